@@ -1,0 +1,105 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Lumo.Host;
+
+public enum NetworkReachability { None, Carrier, Lan }
+
+public enum RuntimePlatform { Desktop, Android, IPhone }
+
+/// <summary>What the device tells the app: screen, network, folders, version, identity.</summary>
+public sealed class DeviceServices
+{
+    private string? deviceId;
+
+    internal DeviceServices(HostOptions options)
+    {
+        ScreenWidth = options.Width;
+        ScreenHeight = options.Height;
+        SafeArea = new Rect(0, 0, options.Width, options.Height);
+        PersistentDataPath = options.DataDir ?? DefaultDataDir();
+        PackagedAssetsPath = options.PackagedAssetsDir ?? Path.Combine(AppContext.BaseDirectory, "PackagedAssets");
+        AppVersion = options.AppVersion;
+    }
+
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+    public float Dpi { get; set; } = 160f;
+
+    /// <summary>The part of the screen not covered by notches and bars, in screen pixels from the lower left.</summary>
+    public Rect SafeArea { get; set; }
+
+    /// <summary>Raised after the screen size changed (window resize).</summary>
+    public event Action? ScreenResized;
+
+    public void SetScreenSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        if (width == ScreenWidth && height == ScreenHeight) return;
+        var fullSafe = SafeArea == new Rect(0, 0, ScreenWidth, ScreenHeight);
+        ScreenWidth = width;
+        ScreenHeight = height;
+        if (fullSafe) SafeArea = new Rect(0, 0, width, height);
+        ScreenResized?.Invoke();
+    }
+
+    public NetworkReachability Reachability { get; set; } = NetworkReachability.Lan;
+
+    /// <summary>The host's own platform: a desktop driven by the mouse.</summary>
+    public RuntimePlatform Platform => RuntimePlatform.Desktop;
+    public bool MousePresent => true;
+
+    public string PersistentDataPath { get; }
+    public string PackagedAssetsPath { get; }
+    public string AppVersion { get; }
+    public string DeviceModel => "Desktop";
+    public string OperatingSystem => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+    public int SleepTimeout { get; set; }
+    public bool FullScreen { get; set; }
+
+    /// <summary>A stable id of this installation: kept in the data folder once made.</summary>
+    public string DeviceUniqueIdentifier
+    {
+        get
+        {
+            if (deviceId is not null) return deviceId;
+            var file = Path.Combine(PersistentDataPath, ".device-id");
+            try
+            {
+                if (File.Exists(file))
+                {
+                    var text = File.ReadAllText(file).Trim();
+                    if (text.Length == 32) return deviceId = text;
+                }
+                var id = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Guid.NewGuid().ToString())))[..32];
+                Directory.CreateDirectory(PersistentDataPath);
+                File.WriteAllText(file, id);
+                return deviceId = id;
+            }
+            catch (IOException)
+            {
+                return deviceId = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Environment.MachineName)))[..32];
+            }
+        }
+    }
+
+    private static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(xdg))
+            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(xdg, "lumo");
+    }
+}
+
+/// <summary>Screen values of the current host.</summary>
+public static class Screen
+{
+    private static DeviceServices Device => HostRuntime.Current.Device;
+    public static int width => Device.ScreenWidth;
+    public static int height => Device.ScreenHeight;
+    public static float dpi => Device.Dpi;
+    public static Rect safeArea => Device.SafeArea;
+    public static int sleepTimeout { get => Device.SleepTimeout; set => Device.SleepTimeout = value; }
+    public static bool fullScreen { get => Device.FullScreen; set => Device.FullScreen = value; }
+}

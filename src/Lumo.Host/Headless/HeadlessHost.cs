@@ -1,0 +1,51 @@
+namespace Lumo.Host;
+
+/// <summary>
+/// A host without a window: frames run on demand with a stepped clock, so timers, animations and
+/// dates are tested without sleeping. Frames are drawn offscreen when a renderer is attached.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const double DefaultFrame = 1.0 / 60.0;
+
+    public HeadlessHost(HostOptions? options = null)
+    {
+        options ??= new HostOptions { InMemoryPreferences = true };
+        options.Now ??= new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        options.Zone ??= HostClock.FixedZone(TimeSpan.FromHours(8));
+        Runtime = new HostRuntime(options);
+    }
+
+    public HostRuntime Runtime { get; }
+    public Scene Scene => Runtime.Scene;
+    public HostClock Clock => Runtime.Clock;
+    public InputState Input => Runtime.Input;
+
+    /// <summary>Runs one frame of the given length (1/60 s by default).</summary>
+    public void Step(double seconds = DefaultFrame) => Runtime.RunFrame(seconds);
+
+    public void StepFrames(int frames, double seconds = DefaultFrame)
+    {
+        for (var i = 0; i < frames; i++) Runtime.RunFrame(seconds);
+    }
+
+    /// <summary>Runs frames for at least the given time.</summary>
+    public void StepSeconds(double total, double frame = DefaultFrame)
+    {
+        var frames = (int)System.Math.Ceiling(total / frame - 1e-9);
+        StepFrames(System.Math.Max(frames, 0), frame);
+    }
+
+    /// <summary>Runs frames until the condition holds; false when the frame limit came first.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600, double frame = DefaultFrame)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Runtime.RunFrame(frame);
+        }
+        return condition();
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}

@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Lumo.Host;
+
+/// <summary>
+/// Typed key/value settings kept in one file. Changes are written at most once per frame and at
+/// quit, through a temp file and a rename, so a crash leaves either the old or the new file.
+/// </summary>
+public sealed class PreferenceStore
+{
+    private enum Kind : byte { Int, Float, String }
+
+    private readonly Dictionary<string, (Kind kind, object value)> values = new(StringComparer.Ordinal);
+    private readonly string? filePath;
+    private bool dirty;
+
+    /// <summary>A store kept in memory only (tests that need no file).</summary>
+    public PreferenceStore() { }
+
+    public PreferenceStore(string filePath)
+    {
+        this.filePath = filePath;
+        Load();
+    }
+
+    public string? FilePath => filePath;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out var v) && v.kind == Kind.Int ? (int)v.value : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        values.TryGetValue(key, out var v) && v.kind == Kind.Float ? (float)v.value : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out var v) && v.kind == Kind.String ? (string)v.value : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, Kind.Int, value);
+    public void SetFloat(string key, float value) => Set(key, Kind.Float, value);
+    public void SetString(string key, string value) => Set(key, Kind.String, value ?? "");
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public void DeleteKey(string key) { if (values.Remove(key)) dirty = true; }
+
+    public void DeleteAll() { if (values.Count > 0) { values.Clear(); dirty = true; } }
+
+    /// <summary>Marks for writing; the host writes at the end of the frame.</summary>
+    public void Save() => dirty = true;
+
+    private void Set(string key, Kind kind, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.TryGetValue(key, out var old) && old.kind == kind && Equals(old.value, value)) return;
+        values[key] = (kind, value);
+        dirty = true;
+    }
+
+    /// <summary>Writes pending changes; called once per frame and at quit.</summary>
+    public void Flush()
+    {
+        if (!dirty || filePath is null) return;
+        dirty = false;
+        var dir = Path.GetDirectoryName(filePath);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var temp = filePath + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var fs = new FileStream(temp, options))
+        {
+            WriteJson(fs);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(temp, filePath, overwrite: true);
+    }
+
+    private void WriteJson(Stream s)
+    {
+        using var w = new Utf8JsonWriter(s);
+        w.WriteStartObject();
+        foreach (var (key, (kind, value)) in values)
+        {
+            w.WriteStartArray(key);
+            switch (kind)
+            {
+                case Kind.Int: w.WriteStringValue("i"); w.WriteNumberValue((int)value); break;
+                case Kind.Float: w.WriteStringValue("f"); w.WriteStringValue(((float)value).ToString("R", CultureInfo.InvariantCulture)); break;
+                default: w.WriteStringValue("s"); w.WriteStringValue((string)value); break;
+            }
+            w.WriteEndArray();
+        }
+        w.WriteEndObject();
+    }
+
+    private void Load()
+    {
+        if (filePath is null || !File.Exists(filePath)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(filePath));
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 2) continue;
+                var kind = p.Value[0].GetString();
+                var v = p.Value[1];
+                switch (kind)
+                {
+                    case "i" when v.TryGetInt32(out var i): values[p.Name] = (Kind.Int, i); break;
+                    case "f" when float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f): values[p.Name] = (Kind.Float, f); break;
+                    case "s" when v.ValueKind == JsonValueKind.String: values[p.Name] = (Kind.String, v.GetString()!); break;
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or DecoderFallbackException)
+        {
+            // The file is only ever replaced whole, so this means outside damage: start empty, keep the bad file aside.
+            values.Clear();
+            try { File.Move(filePath, filePath + ".corrupt", overwrite: true); } catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>Preference store of the current host.</summary>
+public static class Preferences
+{
+    private static PreferenceStore Store => HostRuntime.Current.Prefs;
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+    public static void Save() => Store.Save();
+}

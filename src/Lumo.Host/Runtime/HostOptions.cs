@@ -1,0 +1,16 @@
+namespace Lumo.Host;
+
+/// <summary>How a host starts: screen size, folders, and the clock's starting instant and zone.</summary>
+public sealed class HostOptions
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public string? DataDir { get; set; }
+    public string? PackagedAssetsDir { get; set; }
+    public string AppVersion { get; set; } = "1.0.0";
+    public DateTimeOffset? Now { get; set; }
+    public TimeZoneInfo? Zone { get; set; }
+
+    /// <summary>Keep preferences in memory only (tests that do not look at the file).</summary>
+    public bool InMemoryPreferences { get; set; }
+}

@@ -1,0 +1,170 @@
+
+namespace Lumo.Host;
+
+/// <summary>Points of the frame where toolkit systems run (the rest of the order is fixed here).</summary>
+public enum FramePhase
+{
+    /// <summary>After the input state was built and focus, pause and quit delivered (the event system).</summary>
+    Input,
+    /// <summary>After deferred destroys: layout and mesh rebuilds.</summary>
+    Layout,
+    /// <summary>Drawing of canvases and presenting.</summary>
+    Draw,
+    /// <summary>After drawing, before end-of-frame routines resume (screen capture).</summary>
+    AfterDraw,
+}
+
+/// <summary>
+/// One host: the scene, clocks, routines, main-thread queue, preferences, device and input,
+/// and the frame that runs them in a fixed order. Each test makes its own.
+/// </summary>
+public sealed partial class HostRuntime : IDisposable
+{
+    private static HostRuntime? current;
+    private readonly List<(FramePhase phase, int order, int seq, Action run)> systems = new();
+    private int systemSeq;
+    private double quitStartedAt = -1;
+    private bool quitDelivered;
+    private int inFlight;
+
+    public HostRuntime(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        Options = options;
+        current = this;
+        Log = new HostLog();
+        Clock = new HostClock(options.Now ?? DateTimeOffset.UtcNow, options.Zone ?? TimeZoneInfo.Local);
+        Device = new DeviceServices(options);
+        Input = new InputState();
+        MainThread = new MainThreadQueue(this);
+        Routines = new RoutineScheduler(this);
+        Scene = new Scene(this);
+        Prefs = options.InMemoryPreferences
+            ? new PreferenceStore()
+            : new PreferenceStore(Path.Combine(Device.PersistentDataPath, "prefs.json"));
+        SynchronizationContext.SetSynchronizationContext(new HostSynchronizationContext(MainThread));
+    }
+
+    /// <summary>The host of this process (the last one made; tests make one each and run one after another).</summary>
+    public static HostRuntime Current => current ?? throw new InvalidOperationException("No host is running.");
+    public static bool HasCurrent => current is not null;
+
+    public HostOptions Options { get; }
+    public HostClock Clock { get; }
+    public Scene Scene { get; }
+    public RoutineScheduler Routines { get; }
+    public MainThreadQueue MainThread { get; }
+    public PreferenceStore Prefs { get; }
+    public DeviceServices Device { get; }
+    public InputState Input { get; }
+    public HostLog Log { get; }
+
+    /// <summary>True once quit was delivered; the frame loop keeps running up to 3 s for work the quit started.</summary>
+    public bool Quitting => quitDelivered;
+
+    /// <summary>The frame loop may stop: quit was delivered and its work finished or 3 s passed.</summary>
+    public bool ShouldExit =>
+        quitDelivered && (Clock.realtimeSinceStartup - quitStartedAt >= 3.0 || (Volatile.Read(ref inFlight) == 0 && MainThread.Count == 0));
+
+    internal bool InEndOfFramePhase { get; private set; }
+
+    /// <summary>Work that must finish before the program exits after quit (web requests in flight).</summary>
+    public void BeginWork() => Interlocked.Increment(ref inFlight);
+    public void EndWork() => Interlocked.Decrement(ref inFlight);
+    public int WorkInFlight => Volatile.Read(ref inFlight);
+
+    /// <summary>Registers a toolkit system at a phase; lower order runs first.</summary>
+    public void AddSystem(FramePhase phase, Action run, int order = 0)
+    {
+        systems.Add((phase, order, systemSeq++, run));
+        systems.Sort((a, b) => a.phase != b.phase ? a.phase.CompareTo(b.phase) : a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
+    }
+
+    /// <summary>Asks the app to quit: the quit notice is delivered in the next input phase.</summary>
+    public void RequestQuit() => Input.Enqueue(new InputEvent.Quit());
+
+    /// <summary>Runs one frame of the given unscaled length, in the host's fixed order.</summary>
+    public void RunFrame(double unscaledDeltaSeconds)
+    {
+        Scene.AssertMainThread();
+        // 1. clock
+        Clock.Advance(unscaledDeltaSeconds);
+        MainThread.Publish(Clock.unscaledTime);
+        // 2. input, then focus, pause and quit notices, then the event system
+        foreach (var notice in Input.BeginFrame()) Deliver(notice);
+        RunSystems(FramePhase.Input);
+        // 3. main-thread queue
+        MainThread.RunDue(Clock.unscaledTime);
+        // 4, 5. first frame, per frame
+        Scene.RunFirstFrames();
+        Scene.RunUpdates();
+        // 6. routines
+        Routines.ResumeFramePhase();
+        // 7. late per frame
+        Scene.RunLateUpdates();
+        // 8. deferred destroys
+        Scene.ProcessDestroys();
+        // 9, 10. layout and meshes, draw
+        RunSystems(FramePhase.Layout);
+        RunSystems(FramePhase.Draw);
+        RunSystems(FramePhase.AfterDraw);
+        // 11. end of frame
+        InEndOfFramePhase = true;
+        try { Routines.ResumeEndOfFrame(); }
+        finally { InEndOfFramePhase = false; }
+        Prefs.Flush();
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        foreach (var s in systems)
+        {
+            if (s.phase != phase) continue;
+            try { s.run(); }
+            catch (Exception e) { Log.Exception(e, null); }
+        }
+    }
+
+    private void Deliver(InputEvent notice)
+    {
+        switch (notice)
+        {
+            case InputEvent.Focus f: Scene.Broadcast(b => b.InvokeFocus(f.HasFocus)); break;
+            case InputEvent.Pause p: Scene.Broadcast(b => b.InvokePause(p.Paused)); break;
+            case InputEvent.Quit when !quitDelivered:
+                quitDelivered = true;
+                quitStartedAt = Clock.realtimeSinceStartup;
+                Scene.Broadcast(b => b.InvokeQuit());
+                Prefs.Save();
+                break;
+        }
+    }
+
+    /// <summary>Runs an app callback, logging what it throws so one faulty component cannot stop the frame.</summary>
+    internal void Guard(HostObject context, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { Log.Exception(e, context); }
+    }
+
+    private readonly Dictionary<Type, object> services = new();
+
+    /// <summary>A per-host service made on first use (graphic registry, layout queue, event system hookup).</summary>
+    public T GetService<T>(Func<HostRuntime, T> create) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
+        services[typeof(T)] = made;
+        return made;
+    }
+
+    public T? TryGetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void Dispose()
+    {
+        try { Prefs.Flush(); } catch (IOException) { }
+        Scene.DestroyAll();
+        MainThread.Clear();
+        if (ReferenceEquals(current, this)) current = null;
+    }
+}

@@ -1,0 +1,62 @@
+namespace Lumo.Host;
+
+/// <summary>
+/// Actions posted from any thread, run on the main thread in posting order once their delay
+/// (unscaled time) has passed. An action posted while the queue runs waits for the next frame.
+/// </summary>
+public sealed class MainThreadQueue
+{
+    private readonly object gate = new();
+    private readonly List<(Action action, double due, long seq)> pending = new();
+    private readonly HostRuntime runtime;
+    private long nextSeq;
+    private long unscaledBits;
+
+    internal MainThreadQueue(HostRuntime runtime) => this.runtime = runtime;
+
+    public int Count { get { lock (gate) return pending.Count; } }
+
+    public void Post(Action action, float delaySeconds = 0)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var now = BitConverter.Int64BitsToDouble(Interlocked.Read(ref unscaledBits));
+        lock (gate) pending.Add((action, now + System.Math.Max(0, delaySeconds), nextSeq++));
+    }
+
+    /// <summary>Phase 3.</summary>
+    internal void RunDue(double unscaledNow)
+    {
+        Interlocked.Exchange(ref unscaledBits, BitConverter.DoubleToInt64Bits(unscaledNow));
+        List<Action>? due = null;
+        lock (gate)
+        {
+            if (pending.Count == 0) return;
+            for (var i = 0; i < pending.Count; i++)
+            {
+                if (pending[i].due > unscaledNow) continue;
+                (due ??= new()).Add(pending[i].action);
+                pending.RemoveAt(i--);
+            }
+        }
+        if (due is null) return;
+        foreach (var a in due)
+        {
+            try { a(); }
+            catch (Exception e) { runtime.Log.Exception(e, null); }
+        }
+    }
+
+    internal void Publish(double unscaledNow) => Interlocked.Exchange(ref unscaledBits, BitConverter.DoubleToInt64Bits(unscaledNow));
+
+    internal void Clear() { lock (gate) pending.Clear(); }
+}
+
+/// <summary>Brings every await of main-thread code back to the main-thread queue.</summary>
+internal sealed class HostSynchronizationContext : SynchronizationContext
+{
+    private readonly MainThreadQueue queue;
+    public HostSynchronizationContext(MainThreadQueue queue) => this.queue = queue;
+    public override void Post(SendOrPostCallback d, object? state) => queue.Post(() => d(state));
+    public override void Send(SendOrPostCallback d, object? state) => throw new NotSupportedException("Blocking sends to the main thread would deadlock it.");
+    public override SynchronizationContext CreateCopy() => this;
+}

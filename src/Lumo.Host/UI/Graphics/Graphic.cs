@@ -1,0 +1,192 @@
+using System.Numerics;
+
+namespace Lumo.Host;
+
+/// <summary>A filter on pointer hits by screen point (an image's alpha, a round avatar).</summary>
+public interface IRaycastFilter
+{
+    bool IsRaycastLocationValid(Vector2 screenPoint);
+}
+
+/// <summary>
+/// Something drawn on a canvas: it builds its mesh through a vertex helper, then the mesh effects
+/// on its object rewrite it in component order. Meshes are rebuilt once per frame, after layout.
+/// </summary>
+public abstract partial class Graphic : Behaviour
+{
+    private Color colorValue = Color.white;
+    private Material? materialValue;
+    private Canvas? canvasCache;
+    private bool canvasCacheValid;
+    internal bool verticesDirty = true;
+    internal readonly UIMesh mesh = new();
+
+    /// <summary>Takes part in pointer hits when on.</summary>
+    public bool raycastTarget { get; set; } = true;
+
+    /// <summary>Clipped by rect masks above it.</summary>
+    public bool maskable { get; set; } = true;
+
+    public virtual Color color
+    {
+        get => colorValue;
+        set { if (colorValue != value) { colorValue = value; SetVerticesDirty(); } }
+    }
+
+    public virtual Material? material
+    {
+        get => materialValue;
+        set { if (!ReferenceEquals(materialValue, value)) { materialValue = value; SetMaterialDirty(); } }
+    }
+
+    /// <summary>The texture the mesh samples (white when the graphic has none).</summary>
+    public virtual Texture mainTexture => Texture2D.whiteTexture;
+
+    /// <summary>The nearest canvas above (null when not under a canvas: then it is not drawn).</summary>
+    public Canvas? canvas
+    {
+        get
+        {
+            if (!canvasCacheValid) { canvasCache = GetComponentInParent<Canvas>(); canvasCacheValid = true; }
+            return canvasCache;
+        }
+    }
+
+    /// <summary>Draw order index among all graphics of the frame (assigned while drawing).</summary>
+    public int depth { get; internal set; } = -1;
+
+    /// <summary>The built mesh (after effects), in local space.</summary>
+    public UIMesh Mesh => mesh;
+
+    /// <summary>Raised when the vertices were marked dirty (components that follow the mesh subscribe).</summary>
+    public event Action? VerticesDirtied;
+    public event Action? LayoutDirtied;
+    public event Action? MaterialDirtied;
+
+    public void RegisterDirtyVerticesCallback(Action a) => VerticesDirtied += a;
+    public void UnregisterDirtyVerticesCallback(Action a) => VerticesDirtied -= a;
+    public void RegisterDirtyLayoutCallback(Action a) => LayoutDirtied += a;
+    public void UnregisterDirtyLayoutCallback(Action a) => LayoutDirtied -= a;
+
+    public virtual void SetAllDirty() { SetLayoutDirty(); SetVerticesDirty(); SetMaterialDirty(); }
+
+    public virtual void SetVerticesDirty()
+    {
+        if (gameObjectInternal is null) return;
+        if (!verticesDirty)
+        {
+            verticesDirty = true;
+            GraphicRegistry.For(gameObject.Scene.Runtime).MarkDirty(this);
+        }
+        VerticesDirtied?.Invoke();
+    }
+
+    public virtual void SetLayoutDirty()
+    {
+        if (gameObjectInternal is null) return;
+        gameObject.Scene.Runtime.MarkLayoutDirty(transform);
+        LayoutDirtied?.Invoke();
+    }
+
+    public virtual void SetMaterialDirty() => MaterialDirtied?.Invoke();
+
+    /// <summary>Builds the graphic's own mesh in local space. The default is its rect in its colour.</summary>
+    protected virtual void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        var r = GetPixelAdjustedRect();
+        Color32 c = color;
+        vh.AddVert(new Vector3(r.xMin, r.yMin, 0), c, new Vector2(0, 0));
+        vh.AddVert(new Vector3(r.xMin, r.yMax, 0), c, new Vector2(0, 1));
+        vh.AddVert(new Vector3(r.xMax, r.yMax, 0), c, new Vector2(1, 1));
+        vh.AddVert(new Vector3(r.xMax, r.yMin, 0), c, new Vector2(1, 0));
+        vh.AddTriangle(0, 1, 2);
+        vh.AddTriangle(2, 3, 0);
+    }
+
+    /// <summary>The rect the mesh fills; graphics snap it to pixels where they need to.</summary>
+    public virtual Rect GetPixelAdjustedRect() => rectTransform.rect;
+
+    /// <summary>Rebuilds the mesh now: own mesh, then each enabled mesh effect on the object in component order.</summary>
+    public void Rebuild()
+    {
+        verticesDirty = false;
+        var vh = GraphicRegistry.SharedHelper;
+        vh.Clear();
+        OnPopulateMesh(vh);
+        foreach (var c in gameObject.Components)
+            if (c is IMeshModifier m && c is not Behaviour { enabled: false } && !c.IsDestroyed) m.ModifyMesh(vh);
+        vh.FillMesh(mesh);
+        OnMeshRebuilt();
+    }
+
+    /// <summary>After the mesh was rebuilt (subclasses that track glyph or link positions).</summary>
+    protected virtual void OnMeshRebuilt() { }
+
+    /// <summary>Whether a screen point hits this graphic: inside its rect and accepted by every hit filter on the object.</summary>
+    public virtual bool Raycast(Vector2 screenPoint)
+    {
+        if (!isActiveAndEnabled) return false;
+        foreach (var c in gameObject.Components)
+            if (c is IRaycastFilter f && c is not Behaviour { enabled: false } && !f.IsRaycastLocationValid(screenPoint)) return false;
+        return true;
+    }
+
+    protected override void OnEnabled()
+    {
+        canvasCacheValid = false;
+        GraphicRegistry.For(gameObject.Scene.Runtime).Add(this);
+        verticesDirty = false;
+        SetAllDirty();
+    }
+
+    protected override void OnDisabled()
+    {
+        GraphicRegistry.For(gameObject.Scene.Runtime).Remove(this);
+        SetLayoutDirty();
+    }
+
+    protected internal override void OnTransformParentChanged()
+    {
+        canvasCacheValid = false;
+        SetAllDirty();
+    }
+
+    protected internal override void OnRectTransformDimensionsChange() => SetVerticesDirty();
+    protected internal override void OnCanvasHierarchyChanged() => canvasCacheValid = false;
+    protected internal override void OnDidApplyAnimationProperties() => SetAllDirty();
+}
+
+/// <summary>The enabled graphics of one host and those whose meshes must be rebuilt this frame.</summary>
+public sealed class GraphicRegistry
+{
+    internal static readonly VertexHelper SharedHelper = new();
+    private readonly HashSet<Graphic> graphics = new();
+    private readonly List<Graphic> dirty = new();
+
+    private GraphicRegistry(HostRuntime runtime)
+    {
+        // Meshes follow layout: run after the layout queue in the layout phase.
+        runtime.AddSystem(FramePhase.Layout, RebuildDirty, order: 100);
+    }
+
+    public static GraphicRegistry For(HostRuntime runtime) => runtime.GetService(r => new GraphicRegistry(r));
+
+    public int Count => graphics.Count;
+    internal void Add(Graphic g) => graphics.Add(g);
+    internal void Remove(Graphic g) => graphics.Remove(g);
+    internal void MarkDirty(Graphic g) => dirty.Add(g);
+
+    /// <summary>Rebuilds every dirty mesh (also callable before an immediate draw).</summary>
+    public void RebuildDirty()
+    {
+        for (var i = 0; i < dirty.Count; i++)
+        {
+            var g = dirty[i];
+            if (g.IsDestroyed || !g.verticesDirty || !g.isActiveAndEnabled) continue;
+            try { g.Rebuild(); }
+            catch (Exception e) { g.gameObject.Scene.Runtime.Log.Exception(e, g); }
+        }
+        dirty.Clear();
+    }
+}

@@ -1,0 +1,96 @@
+using System.Collections;
+using Lumo.Host;
+using Xunit;
+
+namespace Lumo.Host.Tests.Scene;
+
+public sealed class RoutineTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private sealed class Probe : Behaviour { }
+
+    [Fact]
+    public void FirstStepRunsInsideTheStartCall()
+    {
+        var probe = new SceneObject("p").AddComponent<Probe>();
+        var steps = new List<string>();
+        IEnumerator Body() { steps.Add("first"); yield return null; steps.Add("second"); }
+        probe.StartRoutine(Body());
+        Assert.Equal(["first"], steps);
+        host.Step();
+        Assert.Equal(["first", "second"], steps);
+    }
+
+    [Fact]
+    public void RealtimeWaitEndsAtTimeScaleZeroWhileScaledWaitDoesNot()
+    {
+        var probe = new SceneObject("p").AddComponent<Probe>();
+        bool scaled = false, real = false;
+        IEnumerator Scaled() { yield return new WaitForSeconds(0.5f); scaled = true; }
+        IEnumerator Real() { yield return new WaitForSecondsRealtime(0.5f); real = true; }
+        host.Clock.timeScale = 0;
+        probe.StartRoutine(Scaled());
+        probe.StartRoutine(Real());
+        host.StepSeconds(1.0);
+        Assert.True(real);
+        Assert.False(scaled);
+        host.Clock.timeScale = 1;
+        host.StepSeconds(0.6);
+        Assert.True(scaled);
+    }
+
+    [Fact]
+    public void DestroyingOrDeactivatingTheHostEndsItsRoutinesButDisablingDoesNot()
+    {
+        var ticks = new int[3];
+        IEnumerator Tick(int i) { while (true) { ticks[i]++; yield return null; } }
+        var destroyed = new SceneObject("a").AddComponent<Probe>();
+        var deactivated = new SceneObject("b").AddComponent<Probe>();
+        var disabled = new SceneObject("c").AddComponent<Probe>();
+        destroyed.StartRoutine(Tick(0));
+        deactivated.StartRoutine(Tick(1));
+        disabled.StartRoutine(Tick(2));
+        HostObject.Destroy(destroyed.gameObject);
+        deactivated.gameObject.SetActive(false);
+        disabled.enabled = false;
+        host.StepFrames(3);
+        Assert.Equal(2, ticks[0]); // one resume in the frame of the destroy, before the deferred destroy
+        Assert.Equal(1, ticks[1]);
+        Assert.Equal(4, ticks[2]);
+    }
+
+    [Fact]
+    public void ObjectDestroyedAtEndOfFrameIsStillThereDuringTheFrame()
+    {
+        var o = new SceneObject("Doomed");
+        var seen = new List<bool>();
+        var watcher = new SceneObject("w").AddComponent<Probe>();
+        IEnumerator Watch()
+        {
+            HostObject.Destroy(o);
+            seen.Add(SceneObject.Find("Doomed") is not null);
+            yield return new WaitForEndOfFrame();
+            seen.Add(SceneObject.Find("Doomed") is not null);
+        }
+        watcher.StartRoutine(Watch());
+        host.Step();
+        Assert.Equal([true, false], seen);
+        Assert.True(o.IsDestroyed);
+        Assert.True(o == null);
+    }
+
+    [Fact]
+    public void NextFrameWaitIssuedDuringAFrameNeverResumesInTheSameFrame()
+    {
+        var probe = new SceneObject("p").AddComponent<Probe>();
+        var frames = new List<long>();
+        IEnumerator Body() { while (frames.Count < 3) { frames.Add(host.Clock.frameCount); yield return null; } }
+        host.Step();
+        probe.StartRoutine(Body());
+        host.StepFrames(2);
+        Assert.Equal([1L, 2L, 3L], frames);
+    }
+}
