@@ -118,3 +118,25 @@ public sealed class HotFixTests : IDisposable
         else Assert.Equal(expected, result);
     }
 }
+
+public sealed class CoreEventTests : IDisposable
+{
+    public void Dispose() => Drim.CoreModule.Event.Clear();
+
+    [Fact]
+    public void SubscribersRunInOrderAndTheLastRemovalDropsTheId()
+    {
+        var got = new List<string>();
+        Action<string> a = s => got.Add("a" + s), b = s => got.Add("b" + s);
+        Drim.CoreModule.Event.Subscribe(Drim.CoreModule.ID.UserGoldUpdated, a);
+        Drim.CoreModule.Event.Subscribe(Drim.CoreModule.ID.UserGoldUpdated, b);
+        Drim.CoreModule.Event.Subscribe(Drim.CoreModule.ID.UserGoldUpdated, null);
+        Drim.CoreModule.Event.Invoke(Drim.CoreModule.ID.UserGoldUpdated, "1");
+        Assert.Equal(["a1", "b1"], got);
+        Drim.CoreModule.Event.Unsubscribe(Drim.CoreModule.ID.UserGoldUpdated, a);
+        Drim.CoreModule.Event.Unsubscribe(Drim.CoreModule.ID.UserGoldUpdated, b);
+        Assert.False(Drim.CoreModule.Event.Delegates.ContainsKey(Drim.CoreModule.ID.UserGoldUpdated));
+        Drim.CoreModule.Event.Invoke(Drim.CoreModule.ID.UserGoldUpdated, "2");
+        Assert.Equal(2, got.Count);
+    }
+}
