@@ -12,7 +12,7 @@ public sealed class HotFixTests : IDisposable
     {
         public readonly List<string> ran = new();
         public virtual void Open() { if (HotFix()) return; ran.Add("Open()"); }
-        public void Open(int x) { if (HotFix([x])) return; ran.Add($"Open({x})"); }
+        public void Open(int x) { if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [x]); return; } ran.Add($"Open({x})"); }
         public int Count(int a, int b) => HotFix(out var r, [a, b]) ? Convert.ToInt32(r) : a + b;
         public static bool IsReady() => HotFixHook.TryStaticOverride(typeof(Screen), nameof(IsReady), null, out var r) ? r is true : true;
     }

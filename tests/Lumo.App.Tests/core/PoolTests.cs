@@ -21,7 +21,7 @@ public sealed class PoolTests : IDisposable
         Assert.Same(a, pool.Get());
         Assert.Equal(1, created);
         Assert.Equal(["get", "release", "get"], events);
-        Assert.Throws<ArgumentNullException>(() => new ObjectPool<object>(null!));
+        Assert.Equal("instanceCreator", Assert.Throws<ArgumentNullException>(() => new ObjectPool<object>(null!)).ParamName);
     }
 
     [Fact]

@@ -24,6 +24,14 @@ public abstract class HotFixBase
     protected bool HotFix(out object? result, object?[]? args = null, [CallerMemberName] string caller = "") =>
         Hook.TryOverride(caller, args, out result);
 
+    /// <summary>
+    /// The prologue of a method with arguments, without boxing them unless an override exists:
+    /// <c>if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [x]); return; }</c>.
+    /// </summary>
+    protected ScriptMethod? HotFixFor(int argCount, [CallerMemberName] string caller = "") => Hook.CheckHotFixMethod(caller, argCount);
+
+    protected object? InvokeHotFix(ScriptMethod method, object?[]? args) => Hook.InvokeHotFix(method, args);
+
     /// <summary>The prologue of a method without a result.</summary>
     protected bool HotFix(object?[]? args = null, [CallerMemberName] string caller = "") =>
         Hook.TryOverride(caller, args, out _);
@@ -53,6 +61,14 @@ public abstract class HotFixBaseInheritMono : Behaviour
 
     protected bool HotFix(object?[]? args = null, [CallerMemberName] string caller = "") =>
         Hook.TryOverride(caller, args, out _);
+
+    /// <summary>
+    /// The prologue of a method with arguments, without boxing them unless an override exists:
+    /// <c>if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [x]); return; }</c>.
+    /// </summary>
+    protected ScriptMethod? HotFixFor(int argCount, [CallerMemberName] string caller = "") => Hook.CheckHotFixMethod(caller, argCount);
+
+    protected object? InvokeHotFix(ScriptMethod method, object?[]? args) => Hook.InvokeHotFix(method, args);
 
     protected bool HotFixRoutineStep() => Hook.TryOverride("MoveNext", null, out _);
 
