@@ -81,18 +81,22 @@ public sealed class ImageFillTests : IDisposable
         Assert.Contains(img.Mesh.Vertices, x => Vector2.Distance(P(x), new Vector2(-50, -50)) < 1e-3f);
     }
 
-    public static IEnumerable<object[]> Radial360Eighths()
+    // Where the hand lies on a diagonal or an edge of its quarter's square, the filled area is
+    // exactly fillAmount of the rect: every half of a radial 90, quarter of a 180, eighth of a 360.
+    // (In between, the hand's angle, not the area, grows with the amount: see the sampling test.)
+    public static IEnumerable<object[]> EvenSteps()
     {
+        foreach (var (method, steps) in new[] { (Image.FillMethod.Radial90, 2), (Image.FillMethod.Radial180, 4), (Image.FillMethod.Radial360, 8) })
         for (var origin = 0; origin < 4; origin++)
         foreach (var cw in new[] { true, false })
-        for (var k = 1; k <= 8; k++)
-            yield return [origin, cw, k / 8f];
+        for (var k = 1; k <= steps; k++)
+            yield return [method, origin, cw, k / (float)steps];
     }
 
-    [Theory, MemberData(nameof(Radial360Eighths))]
-    public void Radial360CoversFillAmountOfTheRectAtEveryEighth(int origin, bool clockwise, float amount)
+    [Theory, MemberData(nameof(EvenSteps))]
+    public void RadialFillCoversFillAmountOfTheRectWhereTheHandMeetsADiagonal(Image.FillMethod method, int origin, bool clockwise, float amount)
     {
-        var img = Filled(Image.FillMethod.Radial360, origin, amount, clockwise, new Vector2(200, 120), new Vector2(0.3f, 0.6f));
+        var img = Filled(method, origin, amount, clockwise, new Vector2(200, 120), new Vector2(0.3f, 0.6f));
         Near(amount * 200 * 120, Area(img.Mesh), 0.05f);
     }
 
