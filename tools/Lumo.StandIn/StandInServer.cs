@@ -75,7 +75,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         var server = new StandInServer(options);
         try
         {
-            await server.app.StartAsync(cancellationToken);
+            await server.app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = server.app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             server.Port = new Uri(address).Port;
             server.BaseUrl = $"http://127.0.0.1:{server.Port}/";
@@ -83,7 +83,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         }
         catch
         {
-            await server.DisposeAsync();
+            await server.DisposeAsync().ConfigureAwait(false);
             throw;
         }
     }
@@ -98,10 +98,11 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
     {
         if (stopped) return;
         stopped = true;
-        try { await app.StopAsync(); }
+        // Callers may sit on a thread whose context runs posts only in its own frames (a host's main thread).
+        try { await app.StopAsync().ConfigureAwait(false); }
         finally
         {
-            await app.DisposeAsync();
+            await app.DisposeAsync().ConfigureAwait(false);
             State.Dispose();
         }
     }

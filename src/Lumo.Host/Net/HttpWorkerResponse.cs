@@ -56,7 +56,7 @@ public sealed class HttpWorkerResponse : IDisposable
         if (Bytes is not null) return Bytes;
         var buffer = new BodyBuffer(ContentLength);
         var stream = Body;
-        while (true)
+        while (!buffer.Complete)
         {
             var read = stream.Read(buffer.Free().Span);
             if (read == 0) break;
@@ -70,7 +70,7 @@ public sealed class HttpWorkerResponse : IDisposable
         if (Bytes is not null) return Bytes;
         var buffer = new BodyBuffer(ContentLength);
         var stream = Body;
-        while (true)
+        while (!buffer.Complete)
         {
             var read = await stream.ReadAsync(buffer.Free()).ConfigureAwait(false);
             if (read == 0) break;

@@ -65,16 +65,26 @@ internal static class NetErrors
     }
 }
 
-/// <summary>A growable receive buffer, sized once when the length is announced.</summary>
+/// <summary>A receive buffer: sized once when the length is announced, growing otherwise.</summary>
 internal sealed class BodyBuffer
 {
+    // Reads of a few hundred kilobytes each: one huge read into fresh memory is much slower on loopback.
+    private const int ReadSize = 256 * 1024;
+    private readonly bool sized;
     private byte[] buffer;
     private int length;
 
-    public BodyBuffer(long? expected) =>
-        buffer = expected is long n && n > 0 && n <= Array.MaxLength ? new byte[n] : new byte[16 * 1024];
+    // Every byte is overwritten by the body before it is handed out, so the array need not be zeroed first.
+    public BodyBuffer(long? expected)
+    {
+        sized = expected is long n && n > 0 && n <= Array.MaxLength;
+        buffer = GC.AllocateUninitializedArray<byte>(sized ? (int)expected!.Value : 16 * 1024);
+    }
 
     public int Length => length;
+
+    /// <summary>All announced bytes arrived; reading on would only grow the buffer for nothing.</summary>
+    public bool Complete => sized && length == buffer.Length;
 
     public Memory<byte> Free()
     {
@@ -83,7 +93,7 @@ internal sealed class BodyBuffer
             if (buffer.Length == Array.MaxLength) throw new InsufficientMemoryException("The body is too large to keep in memory.");
             Array.Resize(ref buffer, (int)System.Math.Min((long)buffer.Length * 2, Array.MaxLength));
         }
-        return buffer.AsMemory(length);
+        return buffer.AsMemory(length, System.Math.Min(buffer.Length - length, ReadSize));
     }
 
     public void Advance(int count) => length += count;

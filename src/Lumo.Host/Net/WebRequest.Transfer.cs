@@ -134,7 +134,7 @@ public sealed partial class WebRequest
         try
         {
             await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            while (true)
+            while (!buffer.Complete)
             {
                 var read = await stream.ReadAsync(buffer.Free(), token).ConfigureAwait(false);
                 if (read == 0) break;
