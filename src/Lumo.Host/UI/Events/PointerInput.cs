@@ -81,8 +81,9 @@ internal sealed class PointerInput
         left.button = PointerEventData.InputButton.Left;
         Raycast(left);
 
-        ProcessButton(input, 0, left, now);
+        // The pointer arrives before it presses, as a finger does.
         HandleExitAndEnter(left, left.pointerCurrentRaycast.gameObject);
+        ProcessButton(input, 0, left, now);
         Drag(left);
         ProcessButton(input, 1, CopyMouse(left, MouseRight, PointerEventData.InputButton.Right), now);
         ProcessButton(input, 2, CopyMouse(left, MouseMiddle, PointerEventData.InputButton.Middle), now);
@@ -228,7 +229,11 @@ internal sealed class PointerInput
         if (target is not null && target.IsDestroyed) target = null;
         if (target is null || data.pointerEnter is null || data.pointerEnter.IsDestroyed)
         {
-            foreach (var h in data.hovered.ToArray()) ExecuteEvents.Execute(h, data, ExecuteEvents.pointerExitHandler);
+            // Innermost first: the object under the pointer, then its parents.
+            for (var t = data.pointerEnter?.transform; t is not null; t = t.parent)
+                if (data.hovered.Remove(t.gameObject)) ExecuteEvents.Execute(t.gameObject, data, ExecuteEvents.pointerExitHandler);
+            for (var i = data.hovered.Count - 1; i >= 0; i--)
+                ExecuteEvents.Execute(data.hovered[i], data, ExecuteEvents.pointerExitHandler);
             data.hovered.Clear();
             if (target is null) { data.pointerEnter = null; return; }
             data.pointerEnter = null;
