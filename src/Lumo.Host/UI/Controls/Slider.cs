@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Lumo.Host;
 
 /// <summary>
-/// A value between a minimum and a maximum, shown by a fill rect and a handle rect. Pressing jumps
+/// A value between a minimum and a maximum, shown by a fill rect (its anchors, or its fill amount
+/// when it is a filled image) and a handle rect. Pressing jumps
 /// the value to the pointer (or grabs the handle where it was touched) and dragging follows it.
 /// </summary>
 public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
@@ -92,7 +93,9 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (gameObjectInternal is null) return;
         var n = normalizedValue;
         var axis = Axis;
-        if (fillContainer is not null && m_FillRect is not null)
+        if (fillContainer is not null && m_FillRect is not null && m_FillRect.gameObject.GetComponent<Image>() is { type: Image.Type.Filled } filled)
+            filled.fillAmount = n;
+        else if (fillContainer is not null && m_FillRect is not null)
         {
             Vector2 min = Vector2.Zero, max = Vector2.One;
             if (Reverse) Set(ref min, axis, 1 - n);
