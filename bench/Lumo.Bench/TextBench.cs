@@ -11,6 +11,7 @@ internal static class TextBench
     private const int Labels = 100;
     private const int CharsPerLabel = 7;
 
+    [Benchmark("text", "100 labels of 7 Chinese characters: first time, glyphs cached, unchanged")]
     public static int Run(string[] args)
     {
         var rounds = args.Length > 0 && int.TryParse(args[0], out var r) && r > 0 ? r : 5;
