@@ -1,13 +1,5 @@
 namespace Lumo.Host;
 
-/// <summary>Where text sits in its rect: three rows (upper, middle, lower) by three columns (left, centre, right).</summary>
-public enum TextAnchor
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}
-
 public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 
 /// <summary>Whether lines wrap at the rect's width or run past it.</summary>
