@@ -16,7 +16,6 @@ public sealed partial class GraphicRaycaster
             public RectTransform transform;
             public int parent;
             public Rect rect;
-            public Matrix4x4 world;
             public Matrix4x4 worldToLocal;
             public bool hasInverse;
         }
@@ -57,7 +56,10 @@ public sealed partial class GraphicRaycaster
             foreach (var child in t.children) Collect(child, index, isRoot: false);
         }
 
-        /// <summary>Rects and world matrices top-down from the cached parent, each node's placement computed once.</summary>
+        /// <summary>
+        /// Rects and inverse world matrices top-down from the cached parent, each node's placement
+        /// computed once. A node that is neither rotated nor scaled only shifts its parent's inverse.
+        /// </summary>
         private void ComputeGeometry()
         {
             for (var i = 0; i < Count; i++)
@@ -67,26 +69,43 @@ public sealed partial class GraphicRaycaster
                 if (n.parent < 0)
                 {
                     n.rect = t.rect;
-                    n.world = t.localToWorldMatrix;
+                    n.hasInverse = Matrix4x4.Invert(t.localToWorldMatrix, out n.worldToLocal);
+                    continue;
                 }
-                else
+                ref var p = ref nodes[n.parent];
+                var pr = p.rect;
+                Vector2 aMin = t.anchorMin, aMax = t.anchorMax, pivot = t.pivot, size = t.sizeDelta;
+                var w = pr.width * (aMax.X - aMin.X) + size.X;
+                var h = pr.height * (aMax.Y - aMin.Y) + size.Y;
+                n.rect = new Rect(-pivot.X * w, -pivot.Y * h, w, h);
+                if (!p.hasInverse) { n.hasInverse = false; continue; }
+                var anchored = t.anchoredPosition3D;
+                var local = new Vector3(
+                    pr.x + pr.width * Mathf.LerpUnclamped(aMin.X, aMax.X, pivot.X) + anchored.X,
+                    pr.y + pr.height * Mathf.LerpUnclamped(aMin.Y, aMax.Y, pivot.Y) + anchored.Y,
+                    anchored.Z);
+                var rotation = t.localRotation;
+                var scale = t.localScale;
+                if (rotation.IsIdentity && scale == Vector3.One)
                 {
-                    ref var p = ref nodes[n.parent];
-                    var pr = p.rect;
-                    Vector2 aMin = t.anchorMin, aMax = t.anchorMax, pivot = t.pivot, size = t.sizeDelta;
-                    var w = pr.width * (aMax.X - aMin.X) + size.X;
-                    var h = pr.height * (aMax.Y - aMin.Y) + size.Y;
-                    n.rect = new Rect(-pivot.X * w, -pivot.Y * h, w, h);
-                    var anchored = t.anchoredPosition3D;
-                    var local = new Vector3(
-                        pr.x + pr.width * Mathf.LerpUnclamped(aMin.X, aMax.X, pivot.X) + anchored.X,
-                        pr.y + pr.height * Mathf.LerpUnclamped(aMin.Y, aMax.Y, pivot.Y) + anchored.Y,
-                        anchored.Z);
-                    var m = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(local);
-                    n.world = m * p.world;
+                    n.worldToLocal = p.worldToLocal;
+                    n.worldToLocal.M41 -= local.X;
+                    n.worldToLocal.M42 -= local.Y;
+                    n.worldToLocal.M43 -= local.Z;
+                    n.hasInverse = true;
+                    continue;
                 }
-                n.hasInverse = Matrix4x4.Invert(n.world, out n.worldToLocal);
+                var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(local);
+                n.hasInverse = Matrix4x4.Invert(m, out var localInverse);
+                if (n.hasInverse) n.worldToLocal = p.worldToLocal * localInverse;
             }
+        }
+
+        /// <summary>The screen point in node i's local plane.</summary>
+        public Vector2 ToLocal(int i, Vector2 screen)
+        {
+            ref var m = ref nodes[i].worldToLocal;
+            return new Vector2(screen.X * m.M11 + screen.Y * m.M21 + m.M41, screen.X * m.M12 + screen.Y * m.M22 + m.M42);
         }
     }
 }

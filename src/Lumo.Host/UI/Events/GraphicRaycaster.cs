@@ -49,16 +49,15 @@ public sealed partial class GraphicRaycaster : Behaviour
         var order = c.renderOrder;
 
         cache.Refresh(transform);
-        var p3 = new Vector3(screenPoint.X, screenPoint.Y, 0);
         for (var i = cache.Count - 1; i >= 0; i--)
         {
+            // Cheapest tests first: most objects are not under the point.
             ref var node = ref cache.Node(i);
+            if (!node.hasInverse || !node.rect.Contains(cache.ToLocal(i, screenPoint))) continue;
             var go = node.transform.gameObject;
-            if (!go.activeInHierarchy || !node.hasInverse) continue;
+            if (!go.activeInHierarchy) continue;
             var g = go.GetComponent<Graphic>();
             if (g is null || !g.raycastTarget || !g.isActiveAndEnabled) continue;
-            var local = Vector3.Transform(p3, node.worldToLocal);
-            if (!node.rect.Contains(new Vector2(local.X, local.Y))) continue;
             if (!g.Raycast(screenPoint) || !CanvasGroup.BlocksHits(node.transform)) continue;
             if (g.maskable && ClippedOut(node.transform, screenPoint)) continue;
             results.Add(new RaycastResult

@@ -59,6 +59,18 @@ public sealed class RaycastTests : IDisposable
         Assert.Equal(["late"], HitsAt(Middle + new Vector2(40, 0)));
     }
 
+    [Fact]
+    public void RotatedAndScaledRectsAreHitInTheirOwnSpace()
+    {
+        var canvas = ui.Canvas();
+        var turned = UiFixture.Rect(canvas, "turned", Vector2.Zero, new Vector2(10, 10));
+        turned.localEulerAngles = new Vector3(0, 0, 90);
+        turned.localScale = new Vector3(2, 2, 1);
+        UiFixture.BoxAt(turned, "bar", Vector2.Zero, new Vector2(100, 10)); // 200 x 20 pixels, standing upright
+        Assert.Equal(["bar"], HitsAt(Middle + new Vector2(0, 90)));
+        Assert.Empty(HitsAt(Middle + new Vector2(90, 0)));
+    }
+
     public enum PassCase { RaycastTargetOff, Inactive, GraphicDisabled, GroupLetsHitsThrough, FilterRejects, OutsideMask }
 
     private sealed class RejectAll : Behaviour, IRaycastFilter
