@@ -90,8 +90,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 var scale = useScale ? ScaleOf(child, axis) : 1f;
                 var room = System.Math.Clamp(inner, min, MathF.Max(min, flexible > 0 ? size : preferred));
                 var start = GetStartOffset(axis, room * scale);
-                if (control) SetChildAlongAxis(child, axis, start, room, scale);
-                else SetChildAlongAxis(child, axis, start + (room - RectTransform.Get(child.sizeDelta, axis)) * alignment, scale);
+                if (control) SetChildAlongAxisWithScale(child, axis, start, room, scale);
+                else SetChildAlongAxisWithScale(child, axis, start + (room - RectTransform.Get(child.sizeDelta, axis)) * alignment, scale);
             }
             return;
         }
@@ -114,8 +114,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             GetChildSizes(child, axis, control, expand, out var min, out var preferred, out var flexible);
             var scale = useScale ? ScaleOf(child, axis) : 1f;
             var childSize = Mathf.LerpUnclamped(min, preferred, lerp) + flexible * multiplier;
-            if (control) SetChildAlongAxis(child, axis, pos, childSize, scale);
-            else SetChildAlongAxis(child, axis, pos + (childSize - RectTransform.Get(child.sizeDelta, axis)) * alignment, scale);
+            if (control) SetChildAlongAxisWithScale(child, axis, pos, childSize, scale);
+            else SetChildAlongAxisWithScale(child, axis, pos + (childSize - RectTransform.Get(child.sizeDelta, axis)) * alignment, scale);
             pos += childSize * scale + spacingValue;
         }
     }

@@ -94,11 +94,19 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
     }
 
     /// <summary>Places a child along an axis, <paramref name="pos"/> from the left or top edge, keeping its size.</summary>
-    protected void SetChildAlongAxis(RectTransform rect, int axis, float pos, float scaleFactor = 1f) =>
+    protected void SetChildAlongAxis(RectTransform rect, int axis, float pos) =>
+        Place(rect, axis, pos, RectTransform.Get(rect.sizeDelta, axis), 1f);
+
+    /// <summary>Places and sizes a child along an axis.</summary>
+    protected void SetChildAlongAxis(RectTransform rect, int axis, float pos, float size) =>
+        SetChildAlongAxisWithScale(rect, axis, pos, size, 1f);
+
+    /// <summary>Places a child keeping its size; its scaled size takes size × scale of room.</summary>
+    protected void SetChildAlongAxisWithScale(RectTransform rect, int axis, float pos, float scaleFactor) =>
         Place(rect, axis, pos, RectTransform.Get(rect.sizeDelta, axis), scaleFactor);
 
-    /// <summary>Places and sizes a child along an axis (its scaled size takes <paramref name="size"/> × scale of room).</summary>
-    protected void SetChildAlongAxis(RectTransform rect, int axis, float pos, float size, float scaleFactor = 1f)
+    /// <summary>Places and sizes a child; its scaled size takes <paramref name="size"/> × scale of room.</summary>
+    protected void SetChildAlongAxisWithScale(RectTransform rect, int axis, float pos, float size, float scaleFactor)
     {
         CheckSize(size, "child size", axis);
         Place(rect, axis, pos, size, scaleFactor);

@@ -42,8 +42,9 @@ public sealed class LayoutRebuilder
     {
         ArgumentNullException.ThrowIfNull(rect);
         var rebuilder = For(rect.gameObject.Scene.Runtime);
-        rebuilder.pending.Remove(rect);
         rebuilder.Rebuild(rect);
+        // Marks this rebuild covered need no pass of their own this frame.
+        rebuilder.pending.RemoveWhere(r => r.IsDestroyed || ReferenceEquals(FindLayoutRoot(r), rect));
     }
 
     /// <summary>Rects marked since the last layout pass.</summary>
