@@ -48,8 +48,12 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
     public virtual void CalculateLayoutInputHorizontal()
     {
         rectChildrenList.Clear();
-        foreach (var child in transform.Children)
+        var t = transform;
+        for (var i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i);
             if (child.gameObject.activeInHierarchy && !IgnoresLayout(child)) rectChildrenList.Add(child);
+        }
     }
 
     public abstract void CalculateLayoutInputVertical();
@@ -58,9 +62,8 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
 
     private static bool IgnoresLayout(RectTransform child)
     {
-        var components = child.gameObject.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is ILayoutIgnorer { ignoreLayout: true } && LayoutRebuilder.IsLive(components[i])) return true;
+        foreach (var part in LayoutParts.Of(child))
+            if ((part.Role & LayoutRole.Ignorer) != 0 && part.IsLive && ((ILayoutIgnorer)part.Component).ignoreLayout) return true;
         return false;
     }
 

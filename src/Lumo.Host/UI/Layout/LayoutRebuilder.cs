@@ -109,19 +109,20 @@ public sealed class LayoutRebuilder
     /// <summary>Layout inputs, children before parents; a rect without layout components ends the walk.</summary>
     private static void Calculate(RectTransform rect, bool horizontal)
     {
-        var components = rect.gameObject.Components;
+        var parts = LayoutParts.Of(rect);
         var takesPart = false;
-        for (var i = 0; i < components.Count && !takesPart; i++)
-            takesPart = components[i] is ILayoutElement or ILayoutGroup && IsLive(components[i]);
+        foreach (var part in parts)
+            if ((part.Role & (LayoutRole.Element | LayoutRole.Group)) != 0 && part.IsLive) { takesPart = true; break; }
         if (!takesPart) return;
         for (var i = 0; i < rect.childCount; i++)
         {
             var child = rect.GetChild(i);
             if (child.gameObject.activeInHierarchy) Calculate(child, horizontal);
         }
-        for (var i = 0; i < components.Count; i++)
+        foreach (var part in parts)
         {
-            if (components[i] is not ILayoutElement element || !IsLive(components[i])) continue;
+            if ((part.Role & LayoutRole.Element) == 0 || !part.IsLive) continue;
+            var element = (ILayoutElement)part.Component;
             if (horizontal) element.CalculateLayoutInputHorizontal();
             else element.CalculateLayoutInputVertical();
         }
@@ -130,15 +131,16 @@ public sealed class LayoutRebuilder
     /// <summary>Sizes and positions, parents before children; on one object the controllers of its own rect go first.</summary>
     private static void Control(RectTransform rect, bool horizontal)
     {
-        var components = rect.gameObject.Components;
+        var parts = LayoutParts.Of(rect);
         var controls = false;
         for (var pass = 0; pass < 2; pass++)
         {
-            for (var i = 0; i < components.Count; i++)
+            foreach (var part in parts)
             {
-                if (components[i] is not ILayoutController controller || !IsLive(components[i])) continue;
-                if ((controller is ILayoutSelfController) != (pass == 0)) continue;
+                if ((part.Role & LayoutRole.Controller) == 0 || !part.IsLive) continue;
+                if (((part.Role & LayoutRole.SelfController) != 0) != (pass == 0)) continue;
                 controls = true;
+                var controller = (ILayoutController)part.Component;
                 if (horizontal) controller.SetLayoutHorizontal();
                 else controller.SetLayoutVertical();
             }
@@ -158,17 +160,9 @@ public sealed class LayoutRebuilder
     internal static RectTransform? FindLayoutRoot(RectTransform rect)
     {
         var root = rect;
-        while (root.parent is { } p && Has<ILayoutGroup>(p)) root = p;
-        if (ReferenceEquals(root, rect) && !Has<ILayoutController>(rect)) return null;
+        while (root.parent is { } p && LayoutParts.Has(p, LayoutRole.Group)) root = p;
+        if (ReferenceEquals(root, rect) && !LayoutParts.Has(rect, LayoutRole.Controller)) return null;
         return root;
-    }
-
-    private static bool Has<T>(RectTransform rect) where T : class
-    {
-        var components = rect.gameObject.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is T && IsLive(components[i])) return true;
-        return false;
     }
 
     /// <summary>Takes part in layout: an enabled behaviour on an active object (or any other live component there).</summary>

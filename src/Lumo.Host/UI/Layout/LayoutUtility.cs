@@ -25,6 +25,36 @@ public static class LayoutUtility
     public static float GetFlexibleWidth(RectTransform rect) => GetLayoutProperty(rect, e => e.flexibleWidth, 0);
     public static float GetFlexibleHeight(RectTransform rect) => GetLayoutProperty(rect, e => e.flexibleHeight, 0);
 
+    /// <summary>
+    /// The minimum, preferred and flexible size along an axis in one walk over the elements (the layout
+    /// groups ask this for every child on every pass); the same values as the three separate calls.
+    /// </summary>
+    internal static void GetSizes(RectTransform rect, int axis, out float min, out float preferred, out float flexible)
+    {
+        min = 0; preferred = 0; flexible = 0;
+        int minPriority = int.MinValue, preferredPriority = int.MinValue, flexiblePriority = int.MinValue;
+        foreach (var part in LayoutParts.Of(rect))
+        {
+            if ((part.Role & LayoutRole.Element) == 0 || !part.IsLive) continue;
+            var e = (ILayoutElement)part.Component;
+            var priority = e.layoutPriority;
+            Take(axis == 0 ? e.minWidth : e.minHeight, priority, ref min, ref minPriority);
+            Take(axis == 0 ? e.preferredWidth : e.preferredHeight, priority, ref preferred, ref preferredPriority);
+            Take(axis == 0 ? e.flexibleWidth : e.flexibleHeight, priority, ref flexible, ref flexiblePriority);
+        }
+        preferred = MathF.Max(min, preferred);
+    }
+
+    private static void Take(float v, int priority, ref float value, ref int bestPriority)
+    {
+        if (v < 0) return;
+        if (priority > bestPriority || (priority == bestPriority && (v > value || float.IsNaN(v))))
+        {
+            value = v;
+            bestPriority = priority;
+        }
+    }
+
     public static float GetLayoutProperty(RectTransform rect, Func<ILayoutElement, float> property, float defaultValue) =>
         GetLayoutProperty(rect, property, defaultValue, out _);
 
@@ -35,10 +65,10 @@ public static class LayoutUtility
         source = null;
         var value = defaultValue;
         var bestPriority = int.MinValue;
-        var components = rect.gameObject.Components;
-        for (var i = 0; i < components.Count; i++)
+        foreach (var part in LayoutParts.Of(rect))
         {
-            if (components[i] is not ILayoutElement element || !LayoutRebuilder.IsLive(components[i])) continue;
+            if ((part.Role & LayoutRole.Element) == 0 || !part.IsLive) continue;
+            var element = (ILayoutElement)part.Component;
             var v = property(element);
             // NaN is not "not set": it goes on to the controller, which refuses it.
             if (v < 0) continue;

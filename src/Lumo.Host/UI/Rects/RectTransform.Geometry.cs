@@ -98,8 +98,20 @@ public sealed partial class RectTransform
         set { var a = AnchorReference(); anchoredPosition3D = new Vector3(value.X - a.X, value.Y - a.Y, value.Z); }
     }
 
-    public Matrix4x4 localMatrix =>
-        Matrix4x4.CreateScale(localScaleValue) * Matrix4x4.CreateFromQuaternion(localRotationValue) * Matrix4x4.CreateTranslation(localPosition);
+    /// <summary>Scale, then rotation, then translation (row vectors: v * S * R * T), built without the two products.</summary>
+    public Matrix4x4 localMatrix
+    {
+        get
+        {
+            var m = localRotationValue.IsIdentity ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(localRotationValue);
+            var s = localScaleValue;
+            m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+            m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+            m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+            m.Translation = localPosition;
+            return m;
+        }
+    }
 
     /// <summary>Local space to world space (screen pixels, origin lower left).</summary>
     public Matrix4x4 localToWorldMatrix

@@ -191,6 +191,14 @@ public sealed class LayoutGroupTests : IDisposable
         group.padding.left = 7; // editing the padding in place re-lays out too
         host.Step();
         Boxes([7, 0, 50, 30], a);
+
+        var late = new SceneObject("late").transform;
+        late.SetParent(area, false);
+        host.Step();
+        Assert.Equal(0, late.rect.width);
+        late.gameObject.AddComponent<LayoutElement>().preferredWidth = 33; // a component added later takes part
+        host.Step();
+        Assert.Equal(33, late.rect.width);
     }
 
     [Fact]
