@@ -13,6 +13,7 @@ internal static class LayoutBench
 {
     private const int Columns = 10, Rows = 100, Iterations = 200;
 
+    [Benchmark("layout", "1,000 rows in 10 vertical groups: full rebuild, unchanged rebuild, one cell changed")]
     public static int Run(string[] args)
     {
         var iterations = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : Iterations;

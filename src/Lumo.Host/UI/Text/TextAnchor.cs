@@ -1,6 +1,6 @@
 namespace Lumo.Host;
 
-/// <summary>Where content sits in its box: three rows (upper, middle, lower) of three columns (left, centre, right).</summary>
+/// <summary>Where text sits in its rect: three rows (upper, middle, lower) by three columns (left, centre, right).</summary>
 public enum TextAnchor
 {
     UpperLeft, UpperCenter, UpperRight,
