@@ -13,6 +13,9 @@ internal static class LayoutBench
 {
     private const int Columns = 10, Rows = 100, Iterations = 200;
 
+    private static void Print(string label, (double mean, double median) t) =>
+        Console.WriteLine($"  {label}: mean {t.mean:F3} ms, median {t.median:F3} ms");
+
     [Benchmark("layout", "1,000 rows in 10 vertical groups: full rebuild, unchanged rebuild, one cell changed")]
     public static int Run(string[] args)
     {
@@ -50,19 +53,20 @@ internal static class LayoutBench
         host.Step();
         var rebuilder = LayoutRebuilder.For(host.Runtime);
 
-        double Measure(Action before, Action pass)
+        // Mean and median of the pass alone (the change before it is not timed), after a warm-up that lets the JIT settle.
+        (double mean, double median) Measure(Action before, Action pass)
         {
             for (var i = 0; i < 300; i++) { before(); pass(); }
-            var total = TimeSpan.Zero;
-            var sw = new Stopwatch();
+            var samples = new double[iterations];
             for (var i = 0; i < iterations; i++)
             {
                 before();
-                sw.Restart();
+                var t = Stopwatch.GetTimestamp();
                 pass();
-                total += sw.Elapsed;
+                samples[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             }
-            return total.TotalMilliseconds / iterations;
+            Array.Sort(samples);
+            return (samples.Average(), samples[iterations / 2]);
         }
 
         var width = 1000f;
@@ -84,11 +88,11 @@ internal static class LayoutBench
             () => root.anchoredPosition = new Vector2(x++ % 2, 0),
             () => { foreach (var t in all) _ = t.localToWorldMatrix; });
 
-        Console.WriteLine($"layout: {rects} rects ({Columns} vertical groups x {Rows} horizontal rows of one cell), {iterations} iterations");
-        Console.WriteLine($"  full rebuild, every width changes : {full:F3} ms");
-        Console.WriteLine($"  full rebuild, nothing changes     : {unchanged:F3} ms");
-        Console.WriteLine($"  frame pass after one cell changed : {one:F3} ms");
-        Console.WriteLine($"  all world matrices after root move: {matrices:F3} ms");
+        Console.WriteLine($"layout: {rects} rects ({Columns} vertical groups x {Rows} horizontal rows of one cell), {iterations} runs each");
+        Print("full rebuild, every width changes ", full);
+        Print("full rebuild, nothing changes     ", unchanged);
+        Print("frame pass after one cell changed ", one);
+        Print("all world matrices after root move", matrices);
         return 0;
     }
 }

@@ -82,6 +82,7 @@ public sealed class SceneObject : HostObject
 
     /// <summary>Bumped when a component is attached or detached (the layout keeps per-object caches on it).</summary>
     internal int ComponentsVersion { get; private set; }
+
     internal int IndexOfComponent(Component c) => components.IndexOf(c);
     internal Component ComponentAt(int index) => components[index];
 

@@ -55,6 +55,7 @@ public sealed class LayoutRebuilder
 
     internal void Mark(RectTransform rect)
     {
+        runtime.Scene.AssertMainThread();
         if (rect.IsDestroyed) return;
         if (rebuilding.Count > 0)
         {

@@ -245,6 +245,8 @@ public sealed class RectGeometryTests : IDisposable
     [InlineData(10, 20, 30)]
     [InlineData(350, 100, 200)]
     [InlineData(45, 270, 0)]
+    [InlineData(90, 30, 0)]   // straight up or down only y + z is defined: it reads back as y
+    [InlineData(270, 45, 0)]
     public void EulerAnglesReadBackAsSet(float x, float y, float z)
     {
         var t = new SceneObject("t").transform;
