@@ -122,8 +122,13 @@ internal static class EventsBench
         host.Input.Enqueue(new InputEvent.MouseButton(0, false));
         host.Step();
         Console.WriteLine($"  content at {content.anchoredPosition.Y:F0}, velocity {scroll.velocity.Y:F0} after release");
-        // Keep it coasting: each measured frame starts from the same speed.
-        Time("frame while the list coasts (inertia, no pointer)", 600, () => { scroll.velocity = new Vector2(0, 400); host.Step(); });
+        // Keep it coasting mid-list: each measured frame starts from the same place and speed.
+        Time("frame while the list coasts (inertia, no pointer)", 600, () =>
+        {
+            content.anchoredPosition = new Vector2(0, 40_000);
+            scroll.velocity = new Vector2(0, 400);
+            host.Step();
+        });
         Console.WriteLine($"  content at {content.anchoredPosition.Y:F0}, velocity {scroll.velocity.Y:F0}");
         scroll.StopMovement();
         Time("frame of the same list at rest (for comparison)", 600, () => host.Step());
