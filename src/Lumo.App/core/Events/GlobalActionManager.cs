@@ -18,6 +18,8 @@ public sealed class GlobalActionManager : HotFixBase
     private static GlobalActionManager? instance;
     public static GlobalActionManager Instance => instance ??= new GlobalActionManager();
 
+    internal GlobalActionManager() { }
+
     // ---- open slots (main thread) ----
     public readonly List<Action<bool>> onAppFocusListener = new();
     public readonly List<Action<bool>> onAppPauseListener = new();
