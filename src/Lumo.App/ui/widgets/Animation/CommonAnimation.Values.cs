@@ -61,8 +61,8 @@ public sealed partial class CommonAnimation
                 rect.localScale = Vector3.Lerp(scaleList[a], scaleList[b], t);
                 break;
             case AnimationType.Color:
-                // The image, else the object's other graphic (its text label).
-                var graphic = (Graphic?)GetComponent<Image>() ?? GetComponent<Graphic>();
+                // The image, else the text label; other graphics are left alone.
+                var graphic = (Graphic?)GetComponent<Image>() ?? GetComponent<Text>();
                 if (graphic is not null) graphic.color = LerpColor(colorList[a], colorList[b], t);
                 break;
             case AnimationType.Alpha:

@@ -336,10 +336,16 @@ public sealed class CommonAnimationTests : IDisposable
     }
 
     [Fact]
-    public void TheAlphaResetAddsACanvasGroupThatStaysAndColourFallsBackToTheObjectsOtherGraphic()
+    public void TheAlphaResetAddsACanvasGroupThatStaysAndColourGoesToTheTextLabelWithoutAnImage()
     {
         var go = AppScene.Make("label");
-        var raw = go.AddComponent<RawImage>();
+        var label = go.AddComponent<Text>();
+        var other = AppScene.Make("picture");
+        var raw = other.AddComponent<RawImage>();
+        var b = other.AddComponent<CommonAnimation>();
+        b.color = true;
+        b.colorList.AddRange([Color.black, Color.blue]);
+        b.Play();
         var a = go.AddComponent<CommonAnimation>();
         a.alpha = true;
         a.alphaList.AddRange([0f, 1f]);
@@ -355,6 +361,7 @@ public sealed class CommonAnimationTests : IDisposable
 
         Assert.Same(group, go.GetComponent<CanvasGroup>());
         Assert.Equal(1, group.alpha);
-        Assert.Equal(Color.blue, raw.color);
+        Assert.Equal(Color.blue, label.color);
+        Assert.Equal(Color.white, raw.color); // neither image nor label: nothing is written
     }
 }
