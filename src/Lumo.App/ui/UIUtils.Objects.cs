@@ -30,6 +30,31 @@ public sealed partial class UIUtils
         go.transform.localEulerAngles = angle;
     }
 
+    /// <summary>
+    /// Attaches go under parent at the origin with unit scale, then fits it: without a template to its
+    /// anchors (a stretched rect fills the parent exactly), with one to the template's size and offsets.
+    /// </summary>
+    public static void AttachAndReset(SceneObject go, RectTransform parent, SceneObject? template = null)
+    {
+        var rect = go.transform;
+        rect.SetParent(parent, true); // the placement is overwritten below
+        rect.localPosition = Vector3.Zero;
+        rect.localScale = Vector3.One;
+        if (template is null)
+        {
+            rect.sizeDelta = Vector2.Zero;
+            rect.localPosition = Vector3.Zero;
+            rect.offsetMax = Vector2.Zero;
+            rect.offsetMin = Vector2.Zero;
+            return;
+        }
+        var from = template.transform;
+        rect.sizeDelta = from.sizeDelta;
+        rect.localPosition = from.localPosition;
+        rect.offsetMax = from.offsetMax;
+        rect.offsetMin = from.offsetMin;
+    }
+
     /// <summary>The component of type tp on go, added when absent.</summary>
     public static Component GetOrCreate(SceneObject go, Type tp) => go.GetComponent(tp) ?? go.AddComponent(tp);
 

@@ -235,4 +235,54 @@ public sealed class UIUtilsTests : IDisposable
         Assert.Same(image, UIUtils.GetOrCreate(go, typeof(Image)));
         Assert.IsType<CanvasGroup>(UIUtils.GetOrCreate(go, typeof(CanvasGroup)));
     }
+
+    [Fact]
+    public void AttachAndResetFitsAStretchedRectToItsNewParentOrToATemplate()
+    {
+        var parent = AppScene.Make("content");
+        parent.transform.sizeDelta = new Vector2(400, 300);
+        var item = AppScene.Make("item");
+        item.transform.anchorMin = Vector2.Zero;
+        item.transform.anchorMax = Vector2.One;
+        item.transform.localScale = new Vector3(2, 2, 2);
+        item.transform.localPosition = new Vector3(70, 80, 0);
+
+        UIUtils.AttachAndReset(item, parent.transform);
+
+        Assert.Same(parent.transform, item.transform.parent);
+        Assert.Equal(Vector3.One, item.transform.localScale);
+        Assert.Equal(new Rect(-200, -150, 400, 300), item.transform.rect);
+        Assert.Equal(Vector3.Zero, item.transform.localPosition);
+
+        var template = AppScene.Make("template", parent);
+        template.transform.anchorMin = Vector2.Zero;
+        template.transform.anchorMax = Vector2.One;
+        template.transform.offsetMin = new Vector2(10, 20);
+        template.transform.offsetMax = new Vector2(-30, -40);
+        var other = AppScene.Make("other");
+        other.transform.anchorMin = Vector2.Zero;
+        other.transform.anchorMax = Vector2.One;
+
+        UIUtils.AttachAndReset(other, parent.transform, template);
+
+        Assert.Equal(template.transform.rect, other.transform.rect);
+        Assert.Equal(template.transform.localPosition, other.transform.localPosition);
+    }
+
+    [Fact]
+    public void ARectIsPlacedInTheCanvasByItsWorldPositionLessItsPivotShare()
+    {
+        var root = AppScene.Make("Canvas");
+        var canvas = root.AddComponent<Canvas>();
+        var card = AppScene.Make("card", root);
+        card.transform.anchoredPosition = new Vector2(100, 50);
+        card.transform.sizeDelta = new Vector2(200, 80);
+        card.transform.pivot = new Vector2(0, 1);
+
+        Assert.Equal(new Rect(100, -30, 200, 80), UIUtils.GetRectInCanvas(canvas, card.transform));
+
+        root.transform.localScale = Vector3.Zero; // a collapsed canvas cannot take the point
+        var e = Assert.Throws<InvalidOperationException>(() => UIUtils.GetRectInCanvas(canvas, card.transform));
+        Assert.Contains("无法放入画布", e.Message);
+    }
 }
