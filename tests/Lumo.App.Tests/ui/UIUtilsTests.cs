@@ -285,4 +285,30 @@ public sealed class UIUtilsTests : IDisposable
         var e = Assert.Throws<InvalidOperationException>(() => UIUtils.GetRectInCanvas(canvas, card.transform));
         Assert.Contains("无法放入画布", e.Message);
     }
+
+    [Fact]
+    public void AnAttachedCanvasSortsOnItsOwnAndTakesPointerHitsUntilDetached()
+    {
+        var root = AppScene.Make("Canvas");
+        root.AddComponent<Canvas>();
+        var popup = AppScene.Make("popup", root);
+
+        UIUtils.AttachCanvas(popup, 30);
+        var canvas = popup.GetComponent<Canvas>()!;
+        Assert.True(canvas.overrideSorting);
+        Assert.Equal(30, canvas.renderOrder);
+        var raycaster = popup.GetComponent<GraphicRaycaster>()!;
+        UIUtils.AttachCanvas(popup, 31); // no second component
+        Assert.Single(popup.GetComponents<GraphicRaycaster>());
+
+        UIUtils.SetCanvasRaycaster(popup.transform, false);
+        Assert.False(raycaster.enabled);
+        UIUtils.SetCanvasRaycaster(root.transform, false); // nothing to switch: nothing happens
+
+        UIUtils.DetachCanvas(popup);
+        scene.Step();
+        Assert.Null(popup.GetComponent<Canvas>());
+        Assert.Null(popup.GetComponent<GraphicRaycaster>());
+        UIUtils.DetachCanvas(popup);
+    }
 }
