@@ -58,18 +58,23 @@ internal static class MaterialEffects
         {
             using var blur = SKImageFilter.CreateBlur(sigma, sigma, SKShaderTileMode.Clamp);
             using var layerPaint = new SKPaint { Color = new SKColor(255, 255, 255, paint.Color.Alpha) };
+            using var maskPaint = new SKPaint { BlendMode = SKBlendMode.DstIn };
+            using var white = SKShader.CreateColor(SKColors.White);
+            using var shape = new SKPaint { Shader = paint.Shader ?? white };
             canvas.ResetMatrix();
-            var rec = new SKCanvasSaveLayerRec { Bounds = device, Backdrop = blur, Paint = layerPaint };
-            canvas.SaveLayer(rec);
+            canvas.Save();
+            // Layer bounds are only a hint: the clip keeps the backdrop to the graphic's area.
+            canvas.ClipRect(device);
+            canvas.SaveLayer(new SKCanvasSaveLayerRec { Bounds = device, Backdrop = blur, Paint = layerPaint });
+            // The inner layer holds the shape; composited with DstIn over its whole area it also
+            // clears the blur around the shape (a DstIn draw alone leaves uncovered pixels alone).
+            canvas.SaveLayer(device, maskPaint);
             canvas.SetMatrix(matrix);
-            using var shape = SKShader.CreateColor(SKColors.White);
-            using var mask = new SKPaint
-            {
-                // The texture (or plain white) alone, ignoring vertex colours, keeps the blur inside the shape.
-                Shader = paint.Shader ?? shape,
-                BlendMode = SKBlendMode.DstIn,
-            };
-            canvas.DrawVertices(mesh.Vertices, SKBlendMode.Src, mask);
+            // The texture (or plain white) alone, ignoring vertex colours, so a faint tint still shows a full blur.
+            canvas.DrawVertices(mesh.Vertices, SKBlendMode.Src, shape);
+            canvas.ResetMatrix();
+            canvas.Restore();
+            canvas.Restore();
             canvas.Restore();
             canvas.SetMatrix(matrix);
         }
