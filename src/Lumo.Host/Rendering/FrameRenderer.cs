@@ -58,17 +58,19 @@ internal sealed partial class FrameRenderer : IDisposable
         var canvas = surface.Canvas;
         canvas.ResetMatrix();
         canvas.Clear(ToSk(ClearColor));
-        drawer.Draw(canvas, frameList.Items, MeshDrawer.ScreenView(h));
-        LastFrame = drawer.Stats;
-        Width = w;
-        Height = h;
-        if (IsGl) Present(surface);
-        else
+        PixelTarget? memory = null;
+        if (!IsGl)
         {
             using var pixmap = surface.PeekPixels();
             Pixels = pixmap.GetPixels();
             RowBytes = pixmap.RowBytes;
+            memory = new PixelTarget(Pixels, RowBytes, w, h);
         }
+        drawer.Draw(canvas, frameList.Items, MeshDrawer.ScreenView(h), memory);
+        LastFrame = drawer.Stats;
+        Width = w;
+        Height = h;
+        if (IsGl) Present(surface);
         hasFrame = true;
     }
 
@@ -175,7 +177,8 @@ internal sealed partial class FrameRenderer : IDisposable
             offscreenList.CollectSubtree(root);
             float sx = target.width / (maxX - minX), sy = target.height / (maxY - minY);
             var view = new SKMatrix(sx, 0, -minX * sx, 0, -sy, target.height + minY * sy, 0, 0, 1);
-            drawer.Draw(canvas, offscreenList.Items, view);
+            using var pixmap = surface.PeekPixels();
+            drawer.Draw(canvas, offscreenList.Items, view, new PixelTarget(pixmap.GetPixels(), pixmap.RowBytes, target.width, target.height));
         }
         canvas.Flush();
         target.MarkDrawn();

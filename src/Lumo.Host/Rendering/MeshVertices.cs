@@ -35,16 +35,11 @@ internal sealed class MeshVertices : IDisposable
     /// <summary>The vertices of a mesh for a texture size (0 × 0 for colour only), rebuilt on change.</summary>
     public static MeshVertices? Of(UIMesh mesh, int texWidth, int texHeight)
     {
-        if (mesh.RendererCache is MeshVertices cached && mesh.RendererCacheVersion == mesh.Version
-            && cached.TexWidth == texWidth && cached.TexHeight == texHeight)
-            return cached;
-        (mesh.RendererCache as IDisposable)?.Dispose();
-        mesh.RendererCache = null;
-        var made = Build(mesh, texWidth, texHeight);
-        if (made is null) return null;
-        mesh.RendererCache = made;
-        mesh.RendererCacheVersion = mesh.Version;
-        return made;
+        var cache = MeshCache.Of(mesh);
+        if (cache.Skia is { } cached && cached.TexWidth == texWidth && cached.TexHeight == texHeight) return cached;
+        cache.Skia?.Dispose();
+        cache.Skia = Build(mesh, texWidth, texHeight);
+        return cache.Skia;
     }
 
     private static MeshVertices? Build(UIMesh mesh, int texWidth, int texHeight)
@@ -90,5 +85,31 @@ internal sealed class MeshVertices : IDisposable
     {
         var k = indices[i];
         return (uint)k < (uint)vertexCount ? k : 0;
+    }
+}
+
+/// <summary>What the renderer keeps per mesh version: the Skia vertices and the raster plan, each made on first use.</summary>
+internal sealed class MeshCache : IDisposable
+{
+    public MeshVertices? Skia;
+    private MeshPlan? plan;
+    private UIMesh? mesh;
+
+    public MeshPlan Plan => plan ??= MeshPlan.Build(mesh!);
+
+    public static MeshCache Of(UIMesh mesh)
+    {
+        if (mesh.RendererCache is MeshCache cached && mesh.RendererCacheVersion == mesh.Version) return cached;
+        (mesh.RendererCache as IDisposable)?.Dispose();
+        var made = new MeshCache { mesh = mesh };
+        mesh.RendererCache = made;
+        mesh.RendererCacheVersion = mesh.Version;
+        return made;
+    }
+
+    public void Dispose()
+    {
+        Skia?.Dispose();
+        Skia = null;
     }
 }
