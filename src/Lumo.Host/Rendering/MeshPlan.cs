@@ -23,12 +23,13 @@ internal struct Field
 }
 
 /// <summary>
-/// Consecutive triangles of a mesh whose colours and texture coordinates follow one affine field
-/// (a quad, a fan of one colour, a vertical gradient): filled as one polygon, its outline being the
-/// triangles' edges that are not shared inside the region.
+/// Consecutive, edge-sharing triangles of a mesh whose colours and texture coordinates follow one
+/// affine field (a quad, a fan of one colour, a vertical gradient): filled as one polygon, its outline
+/// being the triangles' edges that are not shared inside the region.
 /// </summary>
 internal sealed class MeshRegion
 {
+    /// <summary>Premultiplied colour (0..255) and texture coordinates (0..1).</summary>
     public Field R, G, B, A, U, V;
     /// <summary>Directed outline edges in local space: x0, y0, x1, y1 each.</summary>
     public float[] Edges = [];
@@ -92,12 +93,15 @@ internal sealed class MeshPlan
         private bool Fits(MeshRegion r, in UIVertex v)
         {
             float x = v.position.X, y = v.position.Y;
-            return Near(r.R.At(x, y), v.color.r, ColorSlack) && Near(r.G.At(x, y), v.color.g, ColorSlack)
-                && Near(r.B.At(x, y), v.color.b, ColorSlack) && Near(r.A.At(x, y), v.color.a, ColorSlack)
+            return Near(r.R.At(x, y), Pm(v.color.r, v.color.a), ColorSlack) && Near(r.G.At(x, y), Pm(v.color.g, v.color.a), ColorSlack)
+                && Near(r.B.At(x, y), Pm(v.color.b, v.color.a), ColorSlack) && Near(r.A.At(x, y), v.color.a, ColorSlack)
                 && Near(r.U.At(x, y), v.uv0.X, UvSlack) && Near(r.V.At(x, y), v.uv0.Y, UvSlack);
         }
 
         private static bool Near(float a, float b, float slack) => MathF.Abs(a - b) <= slack;
+
+        /// <summary>Colours are interpolated premultiplied (as the GPU path does): channel · alpha / 255.</summary>
+        private static float Pm(byte channel, byte alpha) => channel * alpha / 255f;
 
         /// <summary>
         /// Whether the triangle shares the region's fields. The fields are fitted through the widest
@@ -107,6 +111,9 @@ internal sealed class MeshPlan
         public bool TryAdd(in UIVertex a, in UIVertex b, in UIVertex c)
         {
             if (region is null || members.Count + 3 > MaxVertices) return false;
+            // Only a triangle sharing an edge with the region joins it: a connected patch has no overlaps,
+            // so filling its outline once equals drawing its triangles one by one.
+            if (!SharesEdge(a, b) && !SharesEdge(b, c) && !SharesEdge(c, a)) return false;
             UIVertex na = anchorA, nb = anchorB, nc = anchorC;
             var area = anchorArea;
             foreach (var v in (ReadOnlySpan<UIVertex>)[a, b, c]) Widen(v, ref na, ref nb, ref nc, ref area);
@@ -122,6 +129,10 @@ internal sealed class MeshPlan
             return Fits(region, a) && Fits(region, b) && Fits(region, c);
         }
 
+        private bool SharesEdge(in UIVertex p, in UIVertex q) =>
+            (open.TryGetValue((q.position.X, q.position.Y, p.position.X, p.position.Y), out var n) && n > 0)
+            || (open.TryGetValue((p.position.X, p.position.Y, q.position.X, q.position.Y), out var m) && m > 0);
+
         private static void Widen(in UIVertex v, ref UIVertex a, ref UIVertex b, ref UIVertex c, ref float area)
         {
             float withA = MathF.Abs(Cross(v, b, c)), withB = MathF.Abs(Cross(a, v, c)), withC = MathF.Abs(Cross(a, b, v));
@@ -136,9 +147,9 @@ internal sealed class MeshPlan
             var det = Cross(a, b, c);
             r = new MeshRegion();
             return MathF.Abs(det) >= 1e-8f
-                & Field.TryFit(x0, y0, a.color.r, x1, y1, b.color.r, x2, y2, c.color.r, det, out r.R)
-                & Field.TryFit(x0, y0, a.color.g, x1, y1, b.color.g, x2, y2, c.color.g, det, out r.G)
-                & Field.TryFit(x0, y0, a.color.b, x1, y1, b.color.b, x2, y2, c.color.b, det, out r.B)
+                & Field.TryFit(x0, y0, Pm(a.color.r, a.color.a), x1, y1, Pm(b.color.r, b.color.a), x2, y2, Pm(c.color.r, c.color.a), det, out r.R)
+                & Field.TryFit(x0, y0, Pm(a.color.g, a.color.a), x1, y1, Pm(b.color.g, b.color.a), x2, y2, Pm(c.color.g, c.color.a), det, out r.G)
+                & Field.TryFit(x0, y0, Pm(a.color.b, a.color.a), x1, y1, Pm(b.color.b, b.color.a), x2, y2, Pm(c.color.b, c.color.a), det, out r.B)
                 & Field.TryFit(x0, y0, a.color.a, x1, y1, b.color.a, x2, y2, c.color.a, det, out r.A)
                 & Field.TryFit(x0, y0, a.uv0.X, x1, y1, b.uv0.X, x2, y2, c.uv0.X, det, out r.U)
                 & Field.TryFit(x0, y0, a.uv0.Y, x1, y1, b.uv0.Y, x2, y2, c.uv0.Y, det, out r.V);

@@ -79,9 +79,10 @@ internal static unsafe partial class SoftRaster
             };
             foreach (var region in plan.Regions)
             {
-                shade.R = ToSurface(region.R, ia, ib, ic, id, ie, jf, 1f, 0f);
-                shade.G = ToSurface(region.G, ia, ib, ic, id, ie, jf, 1f, 0f);
-                shade.B = ToSurface(region.B, ia, ib, ic, id, ie, jf, 1f, 0f);
+                // Premultiplied colour: the group alpha scales all four channels.
+                shade.R = ToSurface(region.R, ia, ib, ic, id, ie, jf, alpha, 0f);
+                shade.G = ToSurface(region.G, ia, ib, ic, id, ie, jf, alpha, 0f);
+                shade.B = ToSurface(region.B, ia, ib, ic, id, ie, jf, alpha, 0f);
                 shade.A = ToSurface(region.A, ia, ib, ic, id, ie, jf, alpha, 0f);
                 shade.ConstantColor = region.ConstantColor;
                 if (shade.Textured)
@@ -279,29 +280,25 @@ internal static unsafe partial class SoftRaster
     private static int Fixed(float v) => (int)(Math.Clamp(v, -1f, 256f) * 65536f);
     private static int FixedStep(float v) => (int)(v * 65536f);
 
-    /// <summary>Straight 16.16 channels to a premultiplied pixel.</summary>
+    /// <summary>Premultiplied 16.16 channels to a pixel.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint PackFixed(int r, int g, int b, int a)
     {
-        uint ai = (uint)Math.Clamp((a + 32768) >> 16, 0, 255);
-        uint ri = (uint)Math.Clamp((r + 32768) >> 16, 0, 255), gi = (uint)Math.Clamp((g + 32768) >> 16, 0, 255), bi = (uint)Math.Clamp((b + 32768) >> 16, 0, 255);
-        if (ai != 255)
-        {
-            ri = (ri * ai + 127) / 255; gi = (gi * ai + 127) / 255; bi = (bi * ai + 127) / 255;
-        }
-        return ri | gi << 8 | bi << 16 | ai << 24;
+        var ai = Math.Clamp((a + 32768) >> 16, 0, 255);
+        uint ri = (uint)Math.Clamp((r + 32768) >> 16, 0, ai), gi = (uint)Math.Clamp((g + 32768) >> 16, 0, ai), bi = (uint)Math.Clamp((b + 32768) >> 16, 0, ai);
+        return ri | gi << 8 | bi << 16 | (uint)ai << 24;
     }
 
-    /// <summary>Vertex colour as four multipliers 0..256 for the premultiplied texel: rgb·a and a.</summary>
+    /// <summary>Premultiplied vertex colour (0..255) as four multipliers 0..256 for a premultiplied texel.</summary>
     private readonly record struct Tint(uint R, uint G, uint B, uint A);
 
     private static Tint TintOf(float r, float g, float b, float a)
     {
         a = Math.Clamp(a, 0f, 255f);
-        var am = a / 255f;
+        const float k = 256f / 255f;
         return new Tint(
-            (uint)(Math.Clamp(r, 0f, 255f) * am * (256f / 255f) + 0.5f), (uint)(Math.Clamp(g, 0f, 255f) * am * (256f / 255f) + 0.5f),
-            (uint)(Math.Clamp(b, 0f, 255f) * am * (256f / 255f) + 0.5f), (uint)(a * (256f / 255f) + 0.5f));
+            (uint)(Math.Clamp(r, 0f, a) * k + 0.5f), (uint)(Math.Clamp(g, 0f, a) * k + 0.5f),
+            (uint)(Math.Clamp(b, 0f, a) * k + 0.5f), (uint)(a * k + 0.5f));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -315,14 +312,12 @@ internal static unsafe partial class SoftRaster
         return r | g << 8 | b << 16 | a << 24;
     }
 
-    /// <summary>Straight colour (0..255 floats) to a premultiplied pixel.</summary>
+    /// <summary>Premultiplied colour (0..255 floats) to a pixel; colour channels never exceed alpha.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Pack(float r, float g, float b, float a)
     {
-        a = Math.Clamp(a, 0f, 255f);
-        var am = a / 255f;
-        var ai = (uint)(a + 0.5f);
-        uint ri = (uint)(Math.Clamp(r, 0f, 255f) * am + 0.5f), gi = (uint)(Math.Clamp(g, 0f, 255f) * am + 0.5f), bi = (uint)(Math.Clamp(b, 0f, 255f) * am + 0.5f);
+        var ai = (uint)(Math.Clamp(a, 0f, 255f) + 0.5f);
+        uint ri = (uint)(Math.Max(r, 0f) + 0.5f), gi = (uint)(Math.Max(g, 0f) + 0.5f), bi = (uint)(Math.Max(b, 0f) + 0.5f);
         if (ri > ai) ri = ai;
         if (gi > ai) gi = ai;
         if (bi > ai) bi = ai;
