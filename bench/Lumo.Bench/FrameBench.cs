@@ -82,7 +82,7 @@ internal static class FrameBench
             sw.Stop();
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
-        Report("decode", times);
+        Report("decode", times, "per image");
         sw.Restart();
         var encoded = source.EncodeToJPG(85);
         sw.Stop();
@@ -90,12 +90,12 @@ internal static class FrameBench
         return 0;
     }
 
-    private static void Report(string what, List<double> times)
+    private static void Report(string what, List<double> times, string per = "per frame")
     {
         var sorted = times.Order().ToList();
         var median = sorted[sorted.Count / 2];
         var p95 = sorted[(int)(sorted.Count * 0.95)];
-        Console.WriteLine($"  {what}: mean {times.Average():F3} ms, median {median:F3} ms, p95 {p95:F3} ms per frame");
+        Console.WriteLine($"  {what}: mean {times.Average():F3} ms, median {median:F3} ms, p95 {p95:F3} ms {per}");
     }
 
     private static RectTransform Place(RectTransform parent, string name, float x, float y, float w, float h)

@@ -20,8 +20,9 @@ public static class ScreenCapture
     }
 
     /// <summary>
-    /// Writes a PNG of this frame once it was drawn (before end-of-frame routines resume). A relative
-    /// path is taken inside the persistent data folder. A failure to write is logged.
+    /// Writes a PNG of the next frame drawn: this one when asked before its Draw phase, else the next
+    /// (the file is there before that frame's end-of-frame routines resume). A relative path is taken
+    /// inside the persistent data folder. A failure to write is logged.
     /// </summary>
     public static void CaptureScreenshot(string path)
     {

@@ -18,6 +18,7 @@ internal sealed partial class FrameRenderer : IDisposable
     private SKSurface? raster;
     private int rasterW, rasterH;
     private bool hasFrame;
+    private bool disposed;
 
     private FrameRenderer(HostRuntime runtime)
     {
@@ -49,6 +50,7 @@ internal sealed partial class FrameRenderer : IDisposable
     /// <summary>Draws the frame now: rebuilds meshes still dirty, collects the draw list and draws it.</summary>
     public void DrawFrame()
     {
+        if (disposed) return;
         GraphicRegistry.For(runtime).RebuildDirty();
         frameList.CollectFrame(runtime);
         AssignDepths(frameList.Items);
@@ -192,6 +194,8 @@ internal sealed partial class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        disposed = true;
+        hasFrame = false;
         DisposeGl();
         raster?.Dispose();
         raster = null;

@@ -15,16 +15,21 @@ internal static class ImageCodec
         int w = codec.Info.Width, h = codec.Info.Height;
         if (w <= 0 || h <= 0 || (long)w * h * 4 > Array.MaxLength) return null;
         var info = PixelConvert.Straight(w, h);
-        var buffer = new byte[info.BytesSize];
-        fixed (byte* p = buffer)
+        var pixels = GC.AllocateUninitializedArray<Color32>(w * h);
+        fixed (Color32* p = pixels)
         {
-            var result = codec.GetPixels(info, (IntPtr)p);
+            // Rows straight into their bottom-first places where the decoder hands them out one by one.
+            if (codec.ScanlineOrder == SKCodecScanlineOrder.TopDown && codec.StartScanlineDecode(info) == SKCodecResult.Success)
+            {
+                for (var y = 0; y < h; y++)
+                    if (codec.GetScanlines((IntPtr)(p + (long)(h - 1 - y) * w), 1, w * 4) != 1) return null;
+                return (w, h, pixels);
+            }
             // A truncated file (a broken download) is refused rather than shown half grey.
-            if (result != SKCodecResult.Success) return null;
-            var pixels = new Color32[w * h];
-            PixelConvert.FromTopFirst(p, info.RowBytes, w, h, pixels);
-            return (w, h, pixels);
+            if (codec.GetPixels(info, (IntPtr)p) != SKCodecResult.Success) return null;
         }
+        PixelConvert.FlipRows(pixels, w, h);
+        return (w, h, pixels);
     }
 
     public static byte[] EncodePng(Color32[] pixels, int width, int height) =>

@@ -49,6 +49,21 @@ internal static class PixelConvert
         }
     }
 
+    /// <summary>Turns a buffer upside down in place (top-first rows become bottom-first).</summary>
+    public static void FlipRows(Color32[] pixels, int width, int height)
+    {
+        var span = pixels.AsSpan();
+        var tmp = new Color32[width];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+        {
+            var a = span.Slice(top * width, width);
+            var b = span.Slice(bottom * width, width);
+            a.CopyTo(tmp);
+            b.CopyTo(a);
+            tmp.CopyTo(b);
+        }
+    }
+
     /// <summary>Copies top-first straight pixels into a bottom-first array.</summary>
     public static unsafe void FromTopFirst(byte* src, int rowBytes, int width, int height, Color32[] dst)
     {
@@ -58,17 +73,6 @@ internal static class PixelConvert
             for (var y = 0; y < height; y++)
                 Buffer.MemoryCopy(src + y * rowBytes, d0 + (height - 1 - y) * width, rowLength, rowLength);
         }
-    }
-
-    /// <summary>A premultiplied, top-first image of a texture's pixels.</summary>
-    public static unsafe SKImage ImageOf(Texture2D texture)
-    {
-        int w = texture.width, h = texture.height;
-        var info = Premul(w, h);
-        using var bitmap = new SKBitmap(info);
-        ToPremulTopFirst(texture.RawPixels, w, h, (byte*)bitmap.GetPixels(), bitmap.RowBytes);
-        bitmap.SetImmutable();
-        return SKImage.FromBitmap(bitmap);
     }
 
     /// <summary>Reads a surface region (top-first coordinates) as straight pixels into a bottom-first array.</summary>
