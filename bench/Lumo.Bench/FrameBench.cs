@@ -13,6 +13,7 @@ internal static class FrameBench
     private const int Frames = 600;
     private const int Warmup = 60;
 
+    [Benchmark("frame", "headless 540x960 frames: 100 rounded rects, with and without labels")]
     public static int RunFrame(string[] args)
     {
         Console.WriteLine($"frame: 540x960 headless raster, {Frames} frames after {Warmup} warm-up frames");
@@ -59,6 +60,7 @@ internal static class FrameBench
         return times;
     }
 
+    [Benchmark("jpg", "decode a 1080x1920 JPG into a texture")]
     public static int RunJpg(string[] args)
     {
         const int w = 1080, h = 1920, runs = 20;
