@@ -17,18 +17,24 @@ internal static class FrameBench
     public static int RunFrame(string[] args)
     {
         Console.WriteLine($"frame: 540x960 headless raster, {Frames} frames after {Warmup} warm-up frames");
-        Report("100 rounded rects", Measure(labels: false));
-        Report("100 rounded rects + 100 stand-in labels on whole pixels", Measure(labels: true));
-        Report("100 rounded rects + 100 stand-in labels between pixels", Measure(labels: true, labelOffset: 0.3f));
+        Report("100 rounded rects", Measure(Labels.None));
+        Report("100 rounded rects + 100 Chinese labels (Text, 24 px)", Measure(Labels.Text));
+        Report("100 rounded rects + 100 atlas-quad labels on whole pixels", Measure(Labels.StandIn));
+        Report("100 rounded rects + 100 atlas-quad labels between pixels", Measure(Labels.StandIn, labelOffset: 0.3f));
         return 0;
     }
 
-    private static List<double> Measure(bool labels, float labelOffset = 0)
+    private enum Labels { None, Text, StandIn }
+
+    private static readonly string[] Words = ["今日心情", "睡眠记录", "呼吸练习", "冥想音乐", "成长日记"];
+
+    private static List<double> Measure(Labels labels, float labelOffset = 0)
     {
         using var host = new HeadlessHost(new HostOptions { Width = 540, Height = 960, InMemoryPreferences = true });
         var renderer = FrameRenderer.Attach(host.Runtime);
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-        var atlas = labels ? GlyphAtlasStandIn() : null;
+        var atlas = labels == Labels.StandIn ? GlyphAtlasStandIn() : null;
+        var font = labels == Labels.Text ? new Font("Noto Sans CJK SC") : null;
         for (var i = 0; i < 100; i++)
         {
             int col = i % 5, row = i / 5;
@@ -36,13 +42,23 @@ internal static class FrameBench
             var rect = card.gameObject.AddComponent<BenchRoundedRect>();
             rect.top = new Color(1f, 0.6f, 0.3f);
             rect.bottom = new Color(0.3f, 0.5f, 1f);
-            if (atlas is null) continue;
-            // Labels: replace this stand-in by the toolkit's Text once it lands, e.g.
-            //   var text = Place(card, "label", 10, 8, 80, 26).gameObject.AddComponent<Text>(); text.text = "今日心情";
-            var label = Place(card, "label", 10 + labelOffset, 8 + labelOffset, 80, 26).gameObject.AddComponent<StandInLabel>();
-            label.atlas = atlas;
-            label.glyphs = 4;
-            label.color = Color.black;
+            if (font is not null)
+            {
+                var text = Place(card, "label", 10, 8, 80, 26).gameObject.AddComponent<Text>();
+                text.font = font;
+                text.fontSize = 24;
+                text.alignment = TextAnchor.MiddleCenter;
+                text.color = Color.black;
+                text.text = Words[i % Words.Length];
+            }
+            else if (atlas is not null)
+            {
+                // One quad per character sampling a glyph atlas, placed by hand (on or between pixels).
+                var label = Place(card, "label", 10 + labelOffset, 8 + labelOffset, 80, 26).gameObject.AddComponent<StandInLabel>();
+                label.atlas = atlas;
+                label.glyphs = 4;
+                label.color = Color.black;
+            }
         }
 
         host.StepFrames(Warmup);
