@@ -17,7 +17,9 @@ public sealed partial class Canvas : Behaviour
 
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
+    [SerializeField]
     public int sortingOrder { get => sortingOrderValue; set { sortingOrderValue = value; CanvasRegistry.For(gameObject.Scene.Runtime).OrderChanged(); } }
+    [SerializeField]
     public bool overrideSorting { get => overrideSortingValue; set { overrideSortingValue = value; CanvasRegistry.For(gameObject.Scene.Runtime).OrderChanged(); } }
 
     /// <summary>Screen pixels per canvas unit (set by a canvas scaler on a root canvas).</summary>
