@@ -40,7 +40,7 @@ public sealed class TextAsset : HostObject
     private static string Decode(byte[] bytes)
     {
         ReadOnlySpan<byte> span = bytes;
-        if (span.StartsWith("\xEF\xBB\xBF"u8)) span = span[3..];
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
         return Encoding.UTF8.GetString(span);
     }
 }

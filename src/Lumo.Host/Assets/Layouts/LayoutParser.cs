@@ -77,8 +77,7 @@ internal sealed partial class LayoutParser
         foreach (var c in componentElements) ReadComponent(node, c);
         foreach (var child in e.Elements())
             if (child.Name.LocalName == LayoutSyntax.ObjectElement) ReadObject(child, node.Index, "New Object");
-        var text = string.Concat(e.Nodes().OfType<XText>().Select(t => t.Value)).Trim();
-        if (text.Length > 0) Error(e, "an object holds elements only, not text");
+        if (HasText(e)) Error(e, "an object holds elements only, not text");
     }
 
     private void ReadObjectAttribute(LayoutNode node, XAttribute a)
@@ -179,8 +178,7 @@ internal sealed partial class LayoutParser
             if (!seen.Add(name)) { Error(child, $"'{name}' is given twice"); continue; }
             if (ReadElementValue(m, child, node) is { } v) found[m] = v;
         }
-        var text = string.Concat(e.Nodes().OfType<XText>().Select(t => t.Value)).Trim();
-        if (text.Length > 0) Error(e, $"<{e.Name.LocalName}> holds members as attributes or elements, not text");
+        if (HasText(e)) Error(e, $"<{e.Name.LocalName}> holds members as attributes or elements, not text");
         foreach (var m in table.Members)
             if (found.TryGetValue(m, out var v)) into.Add(new MemberAssignment(m, v));
     }
@@ -191,6 +189,13 @@ internal sealed partial class LayoutParser
         var known = table.Members.Count == 0 ? "it has no saved members" : "saved members: " + string.Join(", ", table.Members.Select(x => x.Name));
         Error(where, $"{table.Type.Name} has no saved field '{name}' ({known})");
         return null;
+    }
+
+    private static bool HasText(XElement e)
+    {
+        foreach (var n in e.Nodes())
+            if (n is XText t && !string.IsNullOrWhiteSpace(t.Value)) return true;
+        return false;
     }
 
     // ---- errors ------------------------------------------------------------------------
