@@ -21,6 +21,7 @@ internal static class AssetsBench
         public List<string> tags = new();
     }
 
+    [Benchmark("assets", "layout of 200 objects: load and copy; bundle open + one sprite")]
     public static int Run(string[] args)
     {
         var iterations = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 200;
