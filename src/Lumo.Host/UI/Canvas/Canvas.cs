@@ -17,9 +17,7 @@ public sealed partial class Canvas : Behaviour
 
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
-    [SerializeField]
     public int sortingOrder { get => sortingOrderValue; set { if (sortingOrderValue != value) { sortingOrderValue = value; OrderChanged(); } } }
-    [SerializeField]
     public bool overrideSorting { get => overrideSortingValue; set { if (overrideSortingValue != value) { overrideSortingValue = value; OrderChanged(); } } }
 
     // Layout loads set fields before the component is attached; the registry learns of it when enabled.

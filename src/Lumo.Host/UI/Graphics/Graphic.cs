@@ -27,14 +27,12 @@ public abstract partial class Graphic : Behaviour
     /// <summary>Clipped by rect masks above it.</summary>
     public bool maskable { get; set; } = true;
 
-    [SerializeField]
     public virtual Color color
     {
         get => colorValue;
         set { if (colorValue != value) { colorValue = value; SetVerticesDirty(); } }
     }
 
-    [SerializeField]
     public virtual Material? material
     {
         get => materialValue;
