@@ -84,6 +84,9 @@ internal static class ObjectCopier
         {
             case MemberKind.ObjectReference:
                 return value is HostObject h && map.TryGetValue(h, out var mapped) ? mapped : value;
+            case MemberKind.Nested when value is IInstantiateCopy own:
+                // Values that know how to copy themselves (control events keep their layout listeners).
+                return own.CopyForInstance(map);
             case MemberKind.Nested when value is not null:
                 var copy = nested!.CreateNested();
                 CopyMembers(nested, value, copy, map);
