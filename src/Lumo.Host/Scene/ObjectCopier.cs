@@ -9,6 +9,10 @@ namespace Lumo.Host;
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class SerializeFieldAttribute : Attribute { }
 
+/// <summary>Keeps a public read/write property (or a public field) out of the saved state: it is derived or run-time only.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class NotSerializedAttribute : Attribute { }
+
 /// <summary>
 /// Copies a live subtree. Each component's saved members (its <see cref="FieldTable"/>, the same
 /// table layout loads use) are copied; references into the source subtree are pointed at the copy's
@@ -26,7 +30,7 @@ internal static class ObjectCopier
         root.name = source.name + "(Clone)";
         // Parent first: setters of saved properties may look at the hierarchy (a nested canvas).
         if (parent is not null) root.transform.SetParent(parent, worldPositionStays);
-        foreach (var (from, to) in pairs) CopyMembers(FieldTable.For(from.GetType()), from, to, map);
+        foreach (var (from, to) in pairs) CopyMembers(FieldTable.For(from.GetType()), from, to, map, to);
         scene.RunCreatedSubtree(root);
         return root;
     }
@@ -57,9 +61,10 @@ internal static class ObjectCopier
         return dst;
     }
 
-    private static void CopyMembers(FieldTable table, object from, object to, Dictionary<HostObject, HostObject> map)
+    private static void CopyMembers(FieldTable table, object from, object to, Dictionary<HostObject, HostObject> map, Component? context)
     {
-        foreach (var m in table.Members) m.SetValue(to, CopyValue(m, m.GetValue(from), map));
+        foreach (var m in table.Members)
+            if (SavedValues.TryGet(m, from, context, out var value)) SavedValues.Set(m, to, CopyValue(m, value, map), context);
     }
 
     private static object? CopyValue(SerializedMember m, object? value, Dictionary<HostObject, HostObject> map)
@@ -89,7 +94,7 @@ internal static class ObjectCopier
                 return own.CopyForInstance(map);
             case MemberKind.Nested when value is not null:
                 var copy = nested!.CreateNested();
-                CopyMembers(nested, value, copy, map);
+                CopyMembers(nested, value, copy, map, null);
                 return copy;
             default:
                 return value;

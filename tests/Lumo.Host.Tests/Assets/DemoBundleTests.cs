@@ -29,6 +29,7 @@ public sealed class DemoBundleTests : IDisposable
         var sprites = Open(SpriteBundle);
         Open("commonresources/audio/sound/click");
         Open("commonresources/config/textconfig");
+        Open("commonresources/font/harmonyos_sans_sc_regular");
         Open("commonresources/animation/toprefreshanim/0");
         Open("commonresources/animation/toprefreshanim/1");
         Open("commonresources/animation/toprefreshanim/toprefreshanim");
@@ -66,6 +67,12 @@ public sealed class DemoBundleTests : IDisposable
         Assert.Equal([copy.transform.Find("Header/Title")!, copy.transform.Find("Body/Hidden")!], demo.links);
         Assert.Contains("200000010", demo.table!.text);
         Assert.Equal(1, copy.GetComponent<Canvas>()!.sortingOrder);
+        var image = copy.transform.Find("Header/Icon")!.gameObject.GetComponent<Image>()!;
+        Assert.Equal(("panel", Image.Type.Sliced, false), (image.sprite!.name, image.type, image.raycastTarget));
+        Assert.Equal(0xCC / 255f, image.color.a, 4);
+        var title = copy.transform.Find("Header/Title")!.gameObject.GetComponent<Text>()!;
+        Assert.Equal(("演示 Demo", 32, TextAnchor.MiddleCenter), (title.text, title.fontSize, title.alignment));
+        Assert.Equal("Noto Sans CJK SC", title.font.familyName);
         Assert.NotNull(copy.transform.Find("Header/Spinner")!.gameObject.GetComponent<Animator>()!.controller);
         Assert.False(copy.transform.Find("Body/Hidden")!.gameObject.activeSelf);
         Assert.Empty(log);

@@ -24,7 +24,9 @@ public sealed class SavedMemberTests : IDisposable
         public int PrivateSetter { get; private set; }
         [field: SerializeField] public int MarkedAuto { get; private set; }
         public int HandWritten { get => privateField; set => privateField = value; }
-        [SerializeField] public int MarkedHandWritten { get => privateField; set => privateField = value; }
+        [SerializeField] private int MarkedPrivate { get => privateField; set => privateField = value; }
+        [NotSerialized] public int Derived { get => privateField * 2; set => privateField = value / 2; }
+        [SerializeField] private int m_Width;
         public Action? callback;
         public Dictionary<string, int> map = new();
         public ResourceBundle? bundle;
@@ -36,12 +38,15 @@ public sealed class SavedMemberTests : IDisposable
 #pragma warning restore CS0169, CS0649, CS0414
 
     [Fact]
-    public void FieldsAutoPropertiesAndMarkedPropertiesAreSavedRunTimeStateIsNot()
+    public void FieldsAndReadWritePropertiesAreSavedRunTimeStateIsNot()
     {
-        var names = FieldTable.For(typeof(Kinds)).Members.Select(m => m.Name);
-        Assert.Equal(["MarkedHandWritten", "publicField", "markedField", "AutoProperty", "MarkedAuto", "padding", "texture"], names);
-        Assert.Equal(MemberKind.Nested, FieldTable.For(typeof(Kinds)).Find("padding")!.Kind);
-        Assert.True(FieldTable.For(typeof(Kinds)).Find("MarkedHandWritten")!.ThroughProperty);
+        var table = FieldTable.For(typeof(Kinds));
+        Assert.Equal(["publicField", "markedField", "AutoProperty", "MarkedAuto", "width", "padding", "texture", "HandWritten", "MarkedPrivate"],
+            table.Members.Select(m => m.Name));
+        Assert.Equal(MemberKind.Nested, table.Find("padding")!.Kind);
+        Assert.True(table.Find("HandWritten")!.ThroughProperty);
+        Assert.False(table.Find("AutoProperty")!.ThroughProperty); // through its backing field: no setter logic runs
+        Assert.Same(table.Find("width"), table.Find("m_Width"));
     }
 
     [Fact]

@@ -77,7 +77,7 @@ public sealed class LayoutAsset : HostObject
             for (var c = 0; c < n.Components.Count; c++)
             {
                 var target = context.Components[i][c];
-                foreach (var m in n.Components[c].Members) m.Member.SetValue(target, m.Value.Materialize(context));
+                foreach (var m in n.Components[c].Members) SavedValues.Set(m.Member, target, m.Value.Materialize(context), target);
             }
         }
         objects[0].name = nodes[0].Name + "(Clone)";

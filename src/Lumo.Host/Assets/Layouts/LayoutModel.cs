@@ -127,7 +127,7 @@ internal sealed class NestedValue(FieldTable table, MemberAssignment[] members) 
     public override object? Materialize(InstanceContext context)
     {
         var value = table.CreateNested();
-        foreach (var m in members) m.Member.SetValue(value, m.Value.Materialize(context));
+        foreach (var m in members) SavedValues.Set(m.Member, value, m.Value.Materialize(context), null);
         return value;
     }
 }

@@ -7,10 +7,11 @@ namespace Lumo.Host;
 
 /// <summary>
 /// The saved members of one type, learnt once per type and shared by layout loads and copies.
-/// Saved are: public fields, [SerializeField] fields, auto-properties with a public getter and
-/// setter (through their backing field, so no setter logic runs), and hand-written properties
-/// marked [SerializeField] (through their setter). Only values a layout can state are saved:
-/// delegates, interfaces, dictionaries and bundles are run-time state and stay out.
+/// Saved are: public fields and [SerializeField] fields (a field "m_Text" is saved as "text"),
+/// auto-properties with a public getter and setter (through their backing field), and other public
+/// read/write properties (through their setter, unless marked [NotSerialized]; a field of the same
+/// name wins). Only values a layout can state are saved: delegates, interfaces, dictionaries and
+/// bundles are run-time state and stay out.
 /// </summary>
 public sealed class FieldTable
 {
@@ -27,7 +28,11 @@ public sealed class FieldTable
         Type = type;
         members = list.ToArray();
         byName = new Dictionary<string, SerializedMember>(StringComparer.Ordinal);
-        foreach (var m in members) byName[m.Name] = m;
+        foreach (var m in members)
+        {
+            byName[m.Name] = m;
+            if (m.FieldName is { } raw && raw != m.Name) byName.TryAdd(raw, m);
+        }
         if (!typeof(Component).IsAssignableFrom(type)) factory = MakeFactory(type);
     }
 
@@ -74,32 +79,34 @@ public sealed class FieldTable
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (var level in chain)
         {
-            var marked = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var p in level.GetProperties(flags))
-            {
-                if (p.GetIndexParameters().Length > 0 || !p.IsDefined(typeof(SerializeFieldAttribute))) continue;
-                if (p.GetMethod is null || p.SetMethod is null) continue;
-                if (Shape(p.PropertyType) is not { } shape) continue;
-                Add(new SerializedMember(p.Name, p, shape));
-                marked.Add(p.Name);
-            }
+            var atLevel = new HashSet<string>(StringComparer.Ordinal);
             foreach (var f in level.GetFields(flags))
             {
-                if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute))) continue;
+                if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute)) || f.IsDefined(typeof(NotSerializedAttribute))) continue;
                 string name;
                 if (AutoPropertyName(f) is { } prop)
                 {
-                    if (marked.Contains(prop)) continue;
                     var p = level.GetProperty(prop, flags);
+                    if (p is not null && p.IsDefined(typeof(NotSerializedAttribute))) continue;
                     var publicAuto = p?.GetMethod?.IsPublic == true && p.SetMethod?.IsPublic == true;
-                    if (!publicAuto && !f.IsDefined(typeof(SerializeFieldAttribute))) continue;
+                    if (!publicAuto && !f.IsDefined(typeof(SerializeFieldAttribute)) && p?.IsDefined(typeof(SerializeFieldAttribute)) != true) continue;
                     name = prop;
                 }
-                else if (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute))) name = f.Name;
+                else if (f.IsDefined(typeof(CompilerGeneratedAttribute))) continue;
+                else if (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute))) name = LayoutName(f.Name);
                 else continue;
-                if (f.IsDefined(typeof(CompilerGeneratedAttribute)) && AutoPropertyName(f) is null) continue;
                 if (Shape(f.FieldType) is not { } shape) continue;
                 Add(new SerializedMember(name, f, shape));
+                atLevel.Add(name);
+            }
+            foreach (var p in level.GetProperties(flags))
+            {
+                if (atLevel.Contains(p.Name) || p.GetIndexParameters().Length > 0 || p.GetMethod is null || p.SetMethod is null) continue;
+                if (p.IsDefined(typeof(NotSerializedAttribute))) continue;
+                var wanted = (p.GetMethod.IsPublic && p.SetMethod.IsPublic) || p.IsDefined(typeof(SerializeFieldAttribute));
+                if (!wanted || p.GetMethod.IsStatic) continue;
+                if (Shape(p.PropertyType) is not { } shape) continue;
+                Add(new SerializedMember(p.Name, p, shape));
             }
         }
         return list;
@@ -107,6 +114,10 @@ public sealed class FieldTable
 
     private static bool IsHostBase(Type t) =>
         t == typeof(object) || t == typeof(HostObject) || t == typeof(Component) || t == typeof(Behaviour) || t == typeof(ValueType);
+
+    /// <summary>The engine habit "m_FontSize" reads "fontSize" in layouts (the raw name is accepted too).</summary>
+    private static string LayoutName(string field) =>
+        field.Length > 2 && field.StartsWith("m_", StringComparison.Ordinal) ? char.ToLowerInvariant(field[2]) + field[3..] : field;
 
     private static string? AutoPropertyName(FieldInfo f)
     {
@@ -157,6 +168,8 @@ public sealed class FieldTable
 
     private static bool IsNestedCandidate(Type t)
     {
+        // Values that copy themselves (control events) are kept per copy whatever their shape.
+        if (typeof(IInstantiateCopy).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface) return true;
         if (t.IsAbstract || t.IsInterface || t.IsPointer || t.IsByRef || t.IsGenericType || t.IsArray || t.IsPrimitive) return false;
         if (typeof(Delegate).IsAssignableFrom(t) || typeof(HostObject).IsAssignableFrom(t) || typeof(IEnumerable).IsAssignableFrom(t)) return false;
         if (t.Assembly == typeof(object).Assembly || (t.Namespace?.StartsWith("System", StringComparison.Ordinal) ?? false)) return false;

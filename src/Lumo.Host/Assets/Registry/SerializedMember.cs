@@ -28,7 +28,11 @@ public sealed class SerializedMember
     private readonly PropertyInfo? property;
 
     internal SerializedMember(string name, FieldInfo field, MemberShape shape)
-        : this(name, field.FieldType, shape) => this.field = field;
+        : this(name, field.FieldType, shape)
+    {
+        this.field = field;
+        FieldName = field.Name;
+    }
 
     internal SerializedMember(string name, PropertyInfo property, MemberShape shape)
         : this(name, property.PropertyType, shape) => this.property = property;
@@ -45,6 +49,10 @@ public sealed class SerializedMember
     }
 
     public string Name { get; }
+
+    /// <summary>The field's own name when stored in a field ("m_Text" for the member "text").</summary>
+    public string? FieldName { get; }
+
     public Type ValueType { get; }
     public MemberKind Kind { get; }
 
