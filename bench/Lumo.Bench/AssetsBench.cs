@@ -65,7 +65,7 @@ internal static class AssetsBench
             }
             sprites.Unload(true);
 
-            Console.WriteLine($"assets: {iterations} iterations, layout of 200 objects (a component each), sprite of 256x256");
+            Console.WriteLine($"assets: {iterations} iterations, layout of 200 objects (a card each, an image on 180), sprite of 256x256");
             Print("layout load (open, parse, unload)", load);
             Print("layout copy (Instantiate, 200 objects)", copy);
             Print("load + copy", load.Zip(copy, (a, b) => a + b).ToArray());
@@ -99,7 +99,7 @@ internal static class AssetsBench
         Console.WriteLine($"  {what,-42} mean {ms.Average(),7:F3} ms   median {sorted[sorted.Length / 2],7:F3} ms   min {sorted[0],7:F3} ms");
     }
 
-    /// <summary>A root, 20 rows and 9 cells in each (200 objects); every object has a card pointing at a neighbour and a sprite.</summary>
+    /// <summary>A root, 20 rows and 9 cells in each (200 objects); every object has a card pointing at a neighbour and a sprite, cells an image.</summary>
     private static string Layout(int objects)
     {
         var sb = new StringBuilder();
@@ -112,7 +112,7 @@ internal static class AssetsBench
             sb.Append($"    <BenchCard label=\"row {r}\" index=\"{r}\" tint=\"#336699FF\" neighbour=\"Row{r}/Cell{r}_0\" icon=\"bench/sprite:icon\" tags=\"a;b\"/>\n");
             made++;
             for (var c = 0; c < 9 && made < objects; c++, made++)
-                sb.Append($"    <Object name=\"Cell{r}_{c}\" anchor=\"left\" pos=\"{c * 110 + 55} 0\" size=\"100 100\"><BenchCard label=\"cell\" index=\"{c}\" neighbour=\"Row{r}\" icon=\"bench/sprite:icon\"/></Object>\n");
+                sb.Append($"    <Object name=\"Cell{r}_{c}\" anchor=\"left\" pos=\"{c * 110 + 55} 0\" size=\"100 100\"><Image sprite=\"bench/sprite:icon\" color=\"#FFFFFFCC\"/><BenchCard label=\"cell\" index=\"{c}\" neighbour=\"Row{r}\" icon=\"bench/sprite:icon\"/></Object>\n");
             sb.Append("  </Object>\n");
         }
         sb.Append("</Object>\n");
