@@ -53,17 +53,12 @@ internal static class BundlePlan
     private static void PlanImage(SourceFile f, List<PlannedAsset> assets, List<BuildError> errors)
     {
         var data = File.ReadAllBytes(f.Path);
-        int width, height;
-        try
+        if (ImageCodec.Decode(data) is not { } image)
         {
-            var image = ImageCodec.Decode(data);
-            (width, height) = (image.Width, image.Height);
-        }
-        catch (InvalidDataException e)
-        {
-            errors.Add(new BuildError(f.Path, 0, 0, e.Message));
+            errors.Add(new BuildError(f.Path, 0, 0, "The picture is not a readable PNG or JPEG file."));
             return;
         }
+        var (width, height) = (image.width, image.height);
         var texture = new PlannedAsset(BundleEntryType.Texture, f.AssetName, f) { Payload = data };
         assets.Add(texture);
         var whole = new Rect(0, 0, width, height);

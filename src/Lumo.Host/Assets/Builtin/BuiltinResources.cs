@@ -86,11 +86,10 @@ public static class BuiltinResources
                         return new Font(font.GetProperty("family").GetString() ?? "", font.TryGetProperty("fallback", out var f) ? f.GetString() : null, name);
                     }
                 case ".png" or ".jpg" or ".jpeg":
-                    var image = ImageCodec.Decode(data);
                     var texture = new Texture2D(1, 1) { name = name };
-                    texture.Replace(image.Width, image.Height, image.Pixels);
+                    if (!texture.LoadImage(data)) throw new InvalidDataException("The picture is not a readable PNG or JPEG file.");
                     if (!wanted.IsAssignableFrom(typeof(Sprite))) return texture;
-                    return new Sprite(texture, new Rect(0, 0, image.Width, image.Height), new Vector2(0.5f, 0.5f), 100f, default, name);
+                    return new Sprite(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), 100f, default, name);
                 case ".wav" or ".mp3" or ".ogg":
                     return AudioDecoder.Decode(data, AudioDecoder.FromExtension(suffix), name);
                 default:

@@ -91,9 +91,8 @@ public sealed partial class ResourceBundle
 
     private static Texture2D MakeTexture(byte[] encoded, string textureName)
     {
-        var image = ImageCodec.Decode(encoded);
         var t = new Texture2D(1, 1) { name = textureName };
-        t.Replace(image.Width, image.Height, image.Pixels);
+        if (!t.LoadImage(encoded)) throw new InvalidDataException("The picture is not a readable PNG or JPEG file.");
         return t;
     }
 
