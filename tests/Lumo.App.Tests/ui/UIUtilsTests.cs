@@ -311,4 +311,33 @@ public sealed class UIUtilsTests : IDisposable
         Assert.Null(popup.GetComponent<GraphicRaycaster>());
         UIUtils.DetachCanvas(popup);
     }
+
+    [Fact]
+    public void CapturesReadTheDrawnScreenWholeOrAroundARect()
+    {
+        ScreenCapture.CaptureScreenshotAsTexture(); // draws from now on
+        var root = AppScene.Make("Canvas");
+        root.AddComponent<Canvas>();
+        var card = AppScene.Make("card", root);
+        card.transform.anchoredPosition = new Vector2(100, 50);
+        card.transform.sizeDelta = new Vector2(100, 60);
+        card.AddComponent<Image>().color = Color.red;
+        scene.Step();
+
+        Texture2D? whole = null, around = null;
+        UIUtils.PrintScreenNextFrame(t => whole = t, new Rect(0, 0, 0, 0), Vector2.Zero);
+        UIUtils.PrintScreenLocal(card.transform, t => around = t, new Vector2(10, 10));
+        Assert.Null(whole); // after this frame is drawn
+        scene.Step();
+
+        Assert.Equal((540, 960), (whole!.width, whole.height));
+        Assert.Equal(Color.red, whole.GetPixel(370, 530));
+        Assert.Equal(Color.white, whole.GetPixel(100, 100));
+        Assert.Equal((120, 80), (around!.width, around.height));
+        Assert.Equal(Color.red, around.GetPixel(60, 40));
+        Assert.Equal(Color.white, around.GetPixel(5, 5)); // the border
+
+        var now = UIUtils.PrintScreen(new Rect(360, 520, 20, 20), new Vector2(0, 0));
+        Assert.Equal(Color.red, now.GetPixel(10, 10));
+    }
 }
