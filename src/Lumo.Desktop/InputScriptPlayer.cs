@@ -12,6 +12,8 @@ namespace Lumo.Desktop;
 /// </summary>
 internal sealed class InputScriptPlayer
 {
+    // Frame times are sums of 1/60 s steps; without a little slack "0.1" could land a frame late.
+    private const double TimeTolerance = 1e-6;
     private readonly IReadOnlyList<ScriptStep> steps;
     private readonly InputState input;
     private readonly Func<ScreenMapping> mapping;
@@ -38,7 +40,7 @@ internal sealed class InputScriptPlayer
             if (!active[i].Advance(frameTime, map)) continue;
             active.RemoveAt(i--);
         }
-        while (next < steps.Count && steps[next].Time <= frameTime)
+        while (next < steps.Count && steps[next].Time <= frameTime + TimeTolerance)
         {
             var g = Begin(steps[next++], map);
             if (g is not null) active.Add(g);
@@ -119,7 +121,7 @@ internal sealed class InputScriptPlayer
                 Input.Enqueue(new InputEvent.MouseButton(0, false));
                 return true;
             }
-            var t = drag.Duration <= 0 ? 1.0 : Math.Clamp((frameTime - drag.Time) / drag.Duration, 0.0, 1.0);
+            var t = drag.Duration <= 0 ? 1.0 : Math.Clamp((frameTime + TimeTolerance - drag.Time) / drag.Duration, 0.0, 1.0);
             var x = drag.X1 + (drag.X2 - drag.X1) * (float)t;
             var y = drag.Y1 + (drag.Y2 - drag.Y1) * (float)t;
             Input.Enqueue(new InputEvent.MouseMove(map.ToScreen(x, y)));
