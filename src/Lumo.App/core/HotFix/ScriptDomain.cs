@@ -1,0 +1,75 @@
+namespace Lumo.App.Core;
+
+/// <summary>
+/// The loaded script package: its classes by full name. Empty until a verified package is loaded;
+/// then hookable methods look their overrides up here.
+/// </summary>
+public sealed class ScriptDomain
+{
+    private readonly Dictionary<string, ScriptClass> classes = new(StringComparer.Ordinal);
+
+    /// <summary>The domain of the running app; null while no package is loaded.</summary>
+    public static ScriptDomain? Current { get; set; }
+
+    public int LoadedClassCount => classes.Count;
+
+    public void Add(ScriptClass cls) => classes[cls.FullName] = cls;
+
+    public ScriptClass? Find(string fullName) => classes.TryGetValue(fullName, out var c) ? c : null;
+}
+
+/// <summary>A class of the script package (or a host class the package refers to, which is not a script class).</summary>
+public sealed class ScriptClass
+{
+    private readonly List<ScriptMethod> methods = new();
+
+    public ScriptClass(string fullName, bool isScriptClass = true, ScriptClass? baseClass = null)
+    {
+        FullName = fullName;
+        IsScriptClass = isScriptClass;
+        BaseClass = baseClass;
+    }
+
+    public string FullName { get; }
+    public bool IsScriptClass { get; }
+    public ScriptClass? BaseClass { get; }
+
+    public ScriptClass Method(string name, int parameterCount, Func<ScriptInstance?, object?[]?, object?> body)
+    {
+        methods.Add(new ScriptMethod(name, parameterCount, body));
+        return this;
+    }
+
+    /// <summary>A method by name and parameter count, inherited script methods included.</summary>
+    public ScriptMethod? FindMethod(string name, int parameterCount)
+    {
+        for (var c = this; c is not null; c = c.BaseClass)
+            foreach (var m in c.methods)
+                if (m.Name == name && m.ParameterCount == parameterCount) return m;
+        return null;
+    }
+
+    /// <summary>A method by name alone (static overrides).</summary>
+    public ScriptMethod? FindMethod(string name)
+    {
+        for (var c = this; c is not null; c = c.BaseClass)
+            foreach (var m in c.methods)
+                if (m.Name == name) return m;
+        return null;
+    }
+
+    public ScriptInstance CreateInstance() => new(this);
+}
+
+public sealed record ScriptMethod(string Name, int ParameterCount, Func<ScriptInstance?, object?[]?, object?> Body)
+{
+    public object? Invoke(ScriptInstance? instance, object?[]? args) => Body(instance, args);
+}
+
+/// <summary>One script object bound to one compiled object; its field "instance" points back at it.</summary>
+public sealed class ScriptInstance
+{
+    internal ScriptInstance(ScriptClass cls) => Class = cls;
+    public ScriptClass Class { get; }
+    public Dictionary<string, object?> Fields { get; } = new(StringComparer.Ordinal);
+}

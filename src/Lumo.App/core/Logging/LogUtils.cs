@@ -1,0 +1,59 @@
+using System.Text;
+using Lumo.Host;
+
+namespace Lumo.App.Core;
+
+/// <summary>
+/// The app's log: host-log lines while the debug switch is on, and an in-memory buffer of time-stamped
+/// entries (uploaded at quit). The buffer is appended from the main thread and from workers, under one lock.
+/// </summary>
+public static partial class LogUtils
+{
+    public const int BufferLimit = 1_048_576;
+    private static readonly object gate = new();
+    private static readonly StringBuilder allLogStr = new();
+
+    private static bool DebugOn => Main.Instance is { } m && m && m.isDebugLog;
+
+    public static void Log(object? message, bool append = false)
+    {
+        var text = message?.ToString() ?? "null";
+        if (DebugOn && HostRuntime.HasCurrent) HostRuntime.Current.Log.Log(text);
+        if (append) AppendLog(text);
+    }
+
+    /// <summary>Like Log(message, true), but only while debug logging is on.</summary>
+    public static void LogError(object? message, bool stackTrace = false)
+    {
+        if (!DebugOn) return;
+        Log(message, true);
+    }
+
+    public static void AppendLog(object? message)
+    {
+        try
+        {
+            var now = HostRuntime.HasCurrent ? HostRuntime.Current.Clock.Now : DateTime.UtcNow;
+            var entry = $"\n{now:yyyy-MM-dd HH:mm:ss}   {message}\n";
+            lock (gate)
+            {
+                if (allLogStr.Length > BufferLimit) allLogStr.Clear();
+                allLogStr.Append(entry);
+            }
+        }
+        catch (Exception e) when (e is OutOfMemoryException or ArgumentOutOfRangeException or FormatException)
+        {
+            if (HostRuntime.HasCurrent) HostRuntime.Current.Log.Error(e.Message);
+        }
+    }
+
+    public static string GetLogStr()
+    {
+        lock (gate) return allLogStr.ToString();
+    }
+
+    internal static void ClearBuffer()
+    {
+        lock (gate) allLogStr.Clear();
+    }
+}

@@ -1,0 +1,238 @@
+using Lumo.Host;
+using Xunit;
+
+namespace Lumo.Host.Tests.Scene;
+
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private static readonly List<string> log = new();
+
+    public LifecycleTests() => log.Clear();
+    public void Dispose() => host.Dispose();
+
+    private sealed class Recorder : Behaviour
+    {
+        public string tag = "";
+        protected override void OnCreated() => log.Add(tag + ":created");
+        protected override void OnEnabled() => log.Add(tag + ":enabled");
+        protected override void OnFirstFrame() => log.Add(tag + ":first");
+        protected override void OnUpdate() => log.Add(tag + ":update");
+        protected override void OnLateUpdate() => log.Add(tag + ":late");
+        protected override void OnDisabled() => log.Add(tag + ":disabled");
+        protected override void OnDestroyed() => log.Add(tag + ":destroyed");
+        protected override void OnAppQuit() => log.Add(tag + ":quit");
+    }
+
+    private static Recorder Make(string tag, SceneObject? parent = null)
+    {
+        var o = new SceneObject(tag);
+        if (parent is not null) o.transform.SetParent(parent.transform, false);
+        var r = new Recorder { tag = tag };
+        o.AddComponent(r);
+        return r;
+    }
+
+    [Fact]
+    public void NotificationsFollowTheFrameOrder()
+    {
+        var a = Make("a");
+        Assert.Equal(["a:created", "a:enabled"], log);
+        log.Clear();
+        host.Step();
+        Assert.Equal(["a:first", "a:update", "a:late"], log);
+        log.Clear();
+        HostObject.Destroy(a.gameObject);
+        host.Step();
+        Assert.Equal(["a:update", "a:late", "a:disabled", "a:destroyed"], log);
+    }
+
+    [Fact]
+    public void ComponentCreatedInactiveGetsItsFirstFrameAfterActivation()
+    {
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        var child = Make("c", parent);
+        Assert.Equal(["c:created"], log);
+        host.StepFrames(2);
+        Assert.Equal(["c:created"], log);
+        parent.SetActive(true);
+        Assert.Equal(["c:created", "c:enabled"], log);
+        host.Step();
+        Assert.Equal(["c:created", "c:enabled", "c:first", "c:update", "c:late"], log);
+        Assert.True(child.isActiveAndEnabled);
+    }
+
+    [Fact]
+    public void DeactivatingAParentDisablesTheSubtreeOnceAndReactivatingEnablesIt()
+    {
+        var root = new SceneObject("root");
+        var a = Make("a", root);
+        var inner = new SceneObject("inner");
+        inner.transform.SetParent(a.transform, false);
+        inner.SetActive(false);
+        var b = Make("b", inner);
+        log.Clear();
+        root.SetActive(false);
+        Assert.Equal(["a:disabled"], log);
+        log.Clear();
+        root.SetActive(true);
+        Assert.Equal(["a:enabled"], log);
+        Assert.False(b.isActiveAndEnabled);
+        Assert.False(inner.activeInHierarchy);
+    }
+
+    [Fact]
+    public void QuitIsDeliveredOnceAndTheHostKeepsRunningUntilItsWorkIsDone()
+    {
+        Make("q");
+        host.Step();
+        log.Clear();
+        host.Runtime.RequestQuit();
+        host.Runtime.RequestQuit();
+        host.Runtime.BeginWork();
+        host.Step();
+        Assert.Single(log, "q:quit");
+        Assert.False(host.Runtime.ShouldExit);
+        host.Runtime.EndWork();
+        Assert.True(host.Runtime.ShouldExit);
+    }
+
+    [Fact]
+    public void QuitWaitsAtMostThreeSeconds()
+    {
+        host.Runtime.BeginWork();
+        host.Runtime.RequestQuit();
+        host.StepSeconds(2.9);
+        Assert.False(host.Runtime.ShouldExit);
+        host.StepSeconds(0.2);
+        Assert.True(host.Runtime.ShouldExit);
+    }
+
+    [Fact]
+    public void AnExceptionInOneComponentIsLoggedAndTheFrameGoesOn()
+    {
+        var messages = new List<string>();
+        host.Runtime.Log.MessageReceived += (m, _, t) => { if (t == LogType.Exception) messages.Add(m); };
+        new SceneObject("bad").AddComponent<Thrower>();
+        Make("good");
+        log.Clear();
+        host.Step();
+        Assert.Contains("good:update", log);
+        Assert.Single(messages);
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        protected override void OnFirstFrame() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void ObjectsKeptThroughSceneUnloadsSurviveAndOthersGo()
+    {
+        var kept = new SceneObject("kept");
+        var child = new SceneObject("child");
+        child.transform.SetParent(kept.transform, false);
+        HostObject.DontDestroyOnLoad(child);
+        var gone = new SceneObject("gone");
+        host.Scene.UnloadScene();
+        Assert.True(kept);
+        Assert.True(child);
+        Assert.False(gone);
+    }
+
+    [Fact]
+    public void LiveObjectCountReturnsToWhereItStarted()
+    {
+        var start = host.Scene.LiveObjectCount;
+        for (var i = 0; i < 10; i++)
+        {
+            var o = new SceneObject("o" + i);
+            new SceneObject("c").transform.SetParent(o.transform, false);
+            if (i % 2 == 0) HostObject.Destroy(o); else HostObject.DestroyImmediate(o);
+        }
+        host.Step();
+        Assert.Equal(start, host.Scene.LiveObjectCount);
+    }
+}
+
+public sealed class HierarchyTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    public void Dispose() => host.Dispose();
+
+    private sealed class Marker : Behaviour { }
+
+    [Fact]
+    public void PathsSiblingsAndSearchesIncludingInactive()
+    {
+        var root = new SceneObject("Root");
+        var viewport = new SceneObject("Viewport");
+        var content = new SceneObject("Content");
+        var first = new SceneObject("First");
+        viewport.transform.SetParent(root.transform, false);
+        content.transform.SetParent(viewport.transform, false);
+        first.transform.SetParent(content.transform, false);
+        var second = new SceneObject("Second");
+        second.transform.SetParent(content.transform, false);
+        second.AddComponent<Marker>();
+        second.SetActive(false);
+
+        Assert.Same(content.transform, root.transform.Find("Viewport/Content"));
+        Assert.Null(root.transform.Find("Viewport/Missing"));
+        Assert.Same(content, SceneObject.Find("Root/Viewport/Content"));
+        Assert.Null(SceneObject.Find("Second")); // inactive objects are not found by name
+
+        second.transform.SetAsFirstSibling();
+        Assert.Equal(0, second.transform.GetSiblingIndex());
+        Assert.Equal(1, first.transform.GetSiblingIndex());
+        first.transform.SetSiblingIndex(0);
+        Assert.Same(first.transform, content.transform.GetChild(0));
+
+        Assert.Null(root.GetComponentInChildren<Marker>());
+        Assert.NotNull(root.GetComponentInChildren<Marker>(includeInactive: true));
+        Assert.Throws<InvalidOperationException>(() => root.transform.SetParent(first.transform));
+    }
+
+    [Fact]
+    public void MessagesByNameReachTheRegisteredHandlersOnTheMainThread()
+    {
+        var got = new List<string?>();
+        host.Scene.Messages.Register<Marker>("OnLogin", (m, arg) => got.Add(m.name + ":" + arg));
+        var target = new SceneObject("PluginTarget");
+        target.AddComponent<Marker>();
+        Assert.True(target.SendMessage("OnLogin", "code=1"));
+        Assert.False(target.SendMessage("Unknown", "x"));
+        var worker = new Thread(() => host.Runtime.MainThread.Post(() => SceneObject.Find("PluginTarget")!.SendMessage("OnLogin", "from-thread")));
+        worker.Start();
+        worker.Join();
+        host.Step();
+        Assert.Equal(["PluginTarget:code=1", "PluginTarget:from-thread"], got);
+    }
+
+    [Fact]
+    public void QueuedActionsRunInPostingOrderAfterTheirDelayOnTheUnscaledClock()
+    {
+        var ran = new List<int>();
+        var q = host.Runtime.MainThread;
+        q.Post(() => ran.Add(1), 0.5f);
+        q.Post(() => { ran.Add(2); q.Post(() => ran.Add(4)); });
+        q.Post(() => ran.Add(3));
+        host.Clock.timeScale = 0;
+        host.Step();
+        Assert.Equal([2, 3], ran);
+        host.Step();
+        Assert.Equal([2, 3, 4], ran);
+        host.StepSeconds(0.5);
+        Assert.Equal([2, 3, 4, 1], ran);
+    }
+
+    [Fact]
+    public void NowAndZoneComeFromTheHost()
+    {
+        host.Clock.SetNow(new DateTimeOffset(2026, 12, 31, 15, 59, 0, TimeSpan.Zero));
+        Assert.Equal(new DateTime(2026, 12, 31, 23, 59, 0), host.Clock.Now);
+        host.StepSeconds(60);
+        Assert.InRange((host.Clock.Now - new DateTime(2027, 1, 1, 0, 0, 0)).TotalSeconds, -0.05, 0.05);
+    }
+}
