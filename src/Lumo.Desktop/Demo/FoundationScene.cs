@@ -4,8 +4,8 @@ using Lumo.Host;
 namespace Lumo.Desktop.Demo;
 
 /// <summary>
-/// The first look at the host's drawing: a light phone screen with a rounded gradient card,
-/// a greeting and a picture on it.
+/// The first look at the host's drawing: a light phone screen with a rounded gradient card
+/// holding a picture and a greeting.
 /// </summary>
 internal static class FoundationScene
 {
@@ -16,30 +16,32 @@ internal static class FoundationScene
         var root = new SceneObject("FoundationDemo");
         root.AddComponent<Canvas>();
 
-        var background = Child(root, "Background", anchorMin: Vector2.Zero, anchorMax: Vector2.One, size: Vector2.Zero);
-        var bg = background.AddComponent<RoundedGradientRect>();
-        bg.topColor = Rgb(0xF6F7FB);
-        bg.bottomColor = Rgb(0xEEF1F8);
+        var background = Child(root, "Background", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        Fill(background, 0xF6F7FB, 0xEBEEF7, radius: 0);
 
-        var card = Child(root, "Card", anchorMin: new(0.5f, 0.5f), anchorMax: new(0.5f, 0.5f), size: new(440, 560));
-        card.transform.anchoredPosition = new Vector2(0, 40);
-        var face = card.AddComponent<RoundedGradientRect>();
-        face.topColor = Rgb(0xFFD3A5);
-        face.bottomColor = Rgb(0xFD6F96);
-        face.radius = 40;
+        var card = Child(root, "Card", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 20), new(440, 560));
+        Fill(card, 0xFFD3A5, 0xFD7E9E, radius: 40);
 
         return root;
     }
 
-    private static SceneObject Child(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size)
+    private static SceneObject Child(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
     {
         var o = new SceneObject(name);
         o.transform.SetParent(parent.transform, false);
         o.transform.anchorMin = anchorMin;
         o.transform.anchorMax = anchorMax;
         o.transform.sizeDelta = size;
-        o.transform.anchoredPosition = Vector2.Zero;
+        o.transform.anchoredPosition = position;
         return o;
+    }
+
+    private static void Fill(SceneObject o, uint top, uint bottom, float radius)
+    {
+        var g = o.AddComponent<RoundedGradientRect>();
+        g.topColor = Rgb(top);
+        g.bottomColor = Rgb(bottom);
+        g.radius = radius;
     }
 
     private static Color Rgb(uint rgb) => new Color32((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, 255);
