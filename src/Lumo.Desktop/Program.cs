@@ -30,9 +30,18 @@ internal static class Program
             catch (UnauthorizedAccessException e) { return Fail($"{scriptPath}: {e.Message}"); }
         }
 
-        return options.Headless
-            ? HeadlessRunner.Run(options, buildScene, script)
-            : WindowRunner.Run(options, buildScene, script);
+        try
+        {
+            return options.Headless
+                ? HeadlessRunner.Run(options, buildScene, script)
+                : WindowRunner.Run(options, buildScene, script);
+        }
+        catch (Exception e)
+        {
+            // A scene that fails to build or a screenshot that cannot be written: say so, exit non-zero.
+            Console.Error.WriteLine(e);
+            return 1;
+        }
     }
 
     private static int Fail(string message)
