@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace Lumo.Host;
+
+/// <summary>Where rect masks let a graphic be seen: what the renderer clips to and what pointer hits check.</summary>
+public static class ClipUtility
+{
+    /// <summary>
+    /// The overlap of the clip rects of every enabled clipper at or above <paramref name="t"/>, in world space;
+    /// false when none clips it. An empty overlap is a zero-size rect (nothing visible).
+    /// </summary>
+    public static bool TryGetWorldClip(RectTransform t, out Rect clip)
+    {
+        clip = default;
+        var any = false;
+        for (var p = t; p is not null; p = p.parent)
+        {
+            foreach (var c in p.gameObject.Components)
+            {
+                if (c is not IClipper clipper || c is Behaviour { enabled: false } || c.IsDestroyed) continue;
+                if (!clipper.TryGetWorldClip(out var r)) continue;
+                clip = any ? Rect.Intersect(clip, r) : r;
+                any = true;
+            }
+        }
+        return any;
+    }
+
+    /// <summary>
+    /// Whether a screen point on the graphic at <paramref name="graphicTransform"/> lies inside every mask
+    /// above it; the event system rejects hits that fail. A graphic that is not maskable is never clipped.
+    /// </summary>
+    public static bool IsVisibleAt(RectTransform graphicTransform, Vector2 screenPoint)
+    {
+        ArgumentNullException.ThrowIfNull(graphicTransform);
+        if (graphicTransform.gameObject.GetComponent<Graphic>() is { maskable: false }) return true;
+        if (!TryGetWorldClip(graphicTransform, out var clip)) return true;
+        return clip.Contains(screenPoint);
+    }
+}
