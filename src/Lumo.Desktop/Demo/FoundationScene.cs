@@ -22,6 +22,13 @@ internal static class FoundationScene
         var card = Child(root, "Card", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 20), new(440, 560));
         Fill(card, 0xFFD3A5, 0xFD7E9E, radius: 40);
 
+        var greeting = Child(card, "Greeting", new(0f, 0f), new(1f, 0f), new(0, 110), new(-40, 64));
+        var text = greeting.AddComponent<Text>();
+        text.text = "柚宝陪你聊聊天";
+        text.fontSize = 40;
+        text.color = Color.white;
+        text.alignment = TextAnchor.MiddleCenter;
+
         return root;
     }
 
