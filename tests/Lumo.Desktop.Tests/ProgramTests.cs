@@ -35,6 +35,8 @@ public sealed class ProgramTests : IDisposable
             onDisplay: true);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        // Software GL is there under Xvfb: the GL run must not have fallen back to the raster path.
+        if (render == "gl") Assert.DoesNotContain("GL unavailable", r.Stderr);
         Assert.True(new FileInfo(Path.Combine(dir, "win.png")).Length > 0);
     }
 
