@@ -66,6 +66,7 @@ internal static class ObjectCopier
             case null: return null;
             case HostObject h: return map.TryGetValue(h, out var m) ? m : h;
             case string: return value;
+            case IInstantiateCopy own: return own.CopyForInstance(map);
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 var copy = (IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var item in list) copy.Add(Remap(item, map));
