@@ -79,5 +79,10 @@ internal sealed class DesktopSession : IDisposable
         }
     }
 
-    public void Dispose() => Runtime.Dispose();
+    /// <summary>Releases the renderer (its GPU context while the window's GL context still exists), then the host.</summary>
+    public void Dispose()
+    {
+        Renderer.Dispose();
+        Runtime.Dispose();
+    }
 }

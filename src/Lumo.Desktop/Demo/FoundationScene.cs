@@ -22,6 +22,11 @@ internal static class FoundationScene
         var card = Child(root, "Card", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 20), new(440, 560));
         Fill(card, 0xFFD3A5, 0xFD7E9E, radius: 40);
 
+        var picture = Child(card, "Picture", new(0.5f, 1f), new(0.5f, 1f), new(0, -240), new(240, 240));
+        var image = picture.AddComponent<Image>();
+        image.sprite = LoadSprite("cloud.png");
+        image.preserveAspect = true;
+
         var greeting = Child(card, "Greeting", new(0f, 0f), new(1f, 0f), new(0, 110), new(-40, 64));
         var text = greeting.AddComponent<Text>();
         text.text = "柚宝陪你聊聊天";
@@ -49,6 +54,18 @@ internal static class FoundationScene
         g.topColor = Rgb(top);
         g.bottomColor = Rgb(bottom);
         g.radius = radius;
+    }
+
+    /// <summary>A picture shipped inside this program.</summary>
+    private static Sprite LoadSprite(string file)
+    {
+        using var stream = typeof(FoundationScene).Assembly.GetManifestResourceStream("Lumo.Desktop.Demo." + file)
+            ?? throw new FileNotFoundException("The demo picture is not in the program.", file);
+        using var bytes = new MemoryStream();
+        stream.CopyTo(bytes);
+        var texture = new Texture2D(1, 1) { name = Path.GetFileNameWithoutExtension(file) };
+        if (!texture.LoadImage(bytes.ToArray())) throw new InvalidDataException($"{file} is not an image.");
+        return Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f));
     }
 
     private static Color Rgb(uint rgb) => new Color32((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, 255);

@@ -49,8 +49,8 @@ internal sealed unsafe class WindowRunner
         finally
         {
             if (window is not null) SDL3.SDL_StopTextInput(window);
-            presenter?.Dispose();
             session?.Dispose();
+            presenter?.Dispose();
             if (window is not null) SDL3.SDL_DestroyWindow(window);
             SDL3.SDL_Quit();
         }
