@@ -15,6 +15,11 @@ internal static class FoundationScene
     {
         var root = new SceneObject("FoundationDemo");
         root.AddComponent<Canvas>();
+        // Laid out for a 540x960 phone; other window sizes scale it.
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(540, 960);
+        scaler.matchWidthOrHeight = 0.5f;
 
         var background = Child(root, "Background", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         Fill(background, 0xF6F7FB, 0xEBEEF7, radius: 0);
