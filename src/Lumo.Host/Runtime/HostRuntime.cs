@@ -168,6 +168,8 @@ public sealed partial class HostRuntime : IDisposable
     {
         try { Prefs.Flush(); } catch (IOException) { }
         Scene.DestroyAll();
+        // Services that hold files or handles (open bundles) let them go with their host.
+        foreach (var s in services.Values) (s as IDisposable)?.Dispose();
         MainThread.Clear();
         if (ReferenceEquals(current, this)) current = null;
     }

@@ -88,18 +88,21 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IPointerCl
     public void SetTextWithoutNotify(string input) => SetText(input, sendCallback: false);
 
     /// <summary>The caret (focus end of the selection); setting it collapses the selection there.</summary>
+    [NotSerialized]
     public int caretPosition
     {
         get => focusPos;
         set { anchorPos = focusPos = ClampPos(value); CaretChanged(); }
     }
 
+    [NotSerialized]
     public int selectionAnchorPosition
     {
         get => anchorPos;
         set { anchorPos = ClampPos(value); CaretChanged(); }
     }
 
+    [NotSerialized]
     public int selectionFocusPosition
     {
         get => focusPos;

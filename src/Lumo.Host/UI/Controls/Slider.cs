@@ -39,6 +39,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     }
 
     /// <summary>The value as 0..1 between minimum and maximum.</summary>
+    [NotSerialized]
     public float normalizedValue
     {
         get => Mathf.Approximately(m_MinValue, m_MaxValue) ? 0 : Mathf.InverseLerp(m_MinValue, m_MaxValue, value);

@@ -62,12 +62,14 @@ public partial class ScrollRect
         return offset;
     }
 
+    [NotSerialized]
     public Vector2 normalizedPosition
     {
         get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
         set { SetNormalizedPosition(value.X, 0); SetNormalizedPosition(value.Y, 1); }
     }
 
+    [NotSerialized]
     public float horizontalNormalizedPosition
     {
         get
@@ -80,6 +82,7 @@ public partial class ScrollRect
         set => SetNormalizedPosition(value, 0);
     }
 
+    [NotSerialized]
     public float verticalNormalizedPosition
     {
         get

@@ -53,6 +53,7 @@ public partial class ScrollRect : Behaviour, IInitializePotentialDragHandler, IB
     public float scrollSensitivity { get => m_ScrollSensitivity; set => m_ScrollSensitivity = value; }
 
     /// <summary>The content's speed in its parent's units per second (positive right and up).</summary>
+    [NotSerialized]
     public Vector2 velocity { get => velocityValue; set => velocityValue = value; }
 
     /// <summary>Raised with the normalized position after each frame in which the content or the bounds moved.</summary>
