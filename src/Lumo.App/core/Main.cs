@@ -31,6 +31,29 @@ public sealed partial class Main : HotFixBaseInheritMono
         FPSManager.Instance.Init(true);
     }
 
+    protected override void OnAppFocus(bool isFocus)
+    {
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [isFocus]); return; }
+        runInBackground = !isFocus;
+        GlobalActionManager.Instance.InvokeAppFocus(isFocus);
+    }
+
+    protected override void OnAppPause(bool pauseStatus)
+    {
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [pauseStatus]); return; }
+        GlobalActionManager.Instance.InvokeAppPause(pauseStatus);
+    }
+
+    protected override void OnAppQuit()
+    {
+        if (HotFix()) return;
+        OnQuitUpload();
+        GlobalActionManager.Instance.InvokeAppQuit();
+    }
+
+    /// <summary>The log upload that runs before the quit event (the log service hooks in here).</summary>
+    partial void OnQuitUpload();
+
     protected override void OnDestroyed()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;

@@ -22,6 +22,7 @@ public sealed partial class HostRuntime : IDisposable
 {
     private static HostRuntime? current;
     private readonly List<(FramePhase phase, int order, int seq, Action run)> systems = new();
+    private (FramePhase phase, int order, int seq, Action run)[]? systemsSnapshot;
     private int systemSeq;
     private double quitStartedAt = -1;
     private bool quitDelivered;
@@ -78,6 +79,7 @@ public sealed partial class HostRuntime : IDisposable
     {
         systems.Add((phase, order, systemSeq++, run));
         systems.Sort((a, b) => a.phase != b.phase ? a.phase.CompareTo(b.phase) : a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
+        systemsSnapshot = null;
     }
 
     /// <summary>Asks the app to quit: the quit notice is delivered in the next input phase.</summary>
@@ -117,7 +119,9 @@ public sealed partial class HostRuntime : IDisposable
 
     private void RunSystems(FramePhase phase)
     {
-        foreach (var s in systems)
+        // A system may add another while it runs (the first layout group made by a click): walk a copy.
+        systemsSnapshot ??= systems.ToArray();
+        foreach (var s in systemsSnapshot)
         {
             if (s.phase != phase) continue;
             try { s.run(); }
@@ -164,6 +168,8 @@ public sealed partial class HostRuntime : IDisposable
     {
         try { Prefs.Flush(); } catch (IOException) { }
         Scene.DestroyAll();
+        // Services that hold files or handles (open bundles) let them go with their host.
+        foreach (var s in services.Values) (s as IDisposable)?.Dispose();
         MainThread.Clear();
         if (ReferenceEquals(current, this)) current = null;
     }

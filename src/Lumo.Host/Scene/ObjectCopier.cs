@@ -1,21 +1,26 @@
 using System.Collections;
-using System.Reflection;
 
 namespace Lumo.Host;
 
-/// <summary>Marks a non-public field as part of a component's saved state (copied and loaded from layouts).</summary>
-[AttributeUsage(AttributeTargets.Field)]
+/// <summary>
+/// Marks a non-public field as part of a component's saved state (copied and loaded from layouts);
+/// on a hand-written property it makes the property saved, set through its setter.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class SerializeFieldAttribute : Attribute { }
 
+/// <summary>Keeps a public read/write property (or a public field) out of the saved state: it is derived or run-time only.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class NotSerializedAttribute : Attribute { }
+
 /// <summary>
-/// Copies a live subtree. Each component's saved state (public fields and [SerializeField] fields,
-/// learnt once per type) is copied; references into the source subtree are pointed at the copy's
-/// counterparts, references outside stay. Then created and enabled run on the copy, as for a layout.
+/// Copies a live subtree. Each component's saved members (its <see cref="FieldTable"/>, the same
+/// table layout loads use) are copied; references into the source subtree are pointed at the copy's
+/// counterparts, references outside stay; lists and nested values are copied, not shared. Then
+/// created and enabled run on the copy, as for a layout.
 /// </summary>
 internal static class ObjectCopier
 {
-    private static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
-
     public static SceneObject Copy(SceneObject source, RectTransform? parent, bool worldPositionStays)
     {
         var scene = source.Scene;
@@ -23,22 +28,25 @@ internal static class ObjectCopier
         var pairs = new List<(Component from, Component to)>();
         var root = CopyTree(source, map, pairs, scene);
         root.name = source.name + "(Clone)";
-        foreach (var (from, to) in pairs) CopyFields(from, to, map);
+        // Parent first: setters of saved properties may look at the hierarchy (a nested canvas).
         if (parent is not null) root.transform.SetParent(parent, worldPositionStays);
+        foreach (var (from, to) in pairs) CopyMembers(FieldTable.For(from.GetType()), from, to, map, to);
         scene.RunCreatedSubtree(root);
         return root;
     }
 
     private static SceneObject CopyTree(SceneObject src, Dictionary<HostObject, HostObject> map, List<(Component, Component)> pairs, Scene scene)
     {
-        var dst = new SceneObject(src.name, scene);
+        var dst = new SceneObject(src.name, scene) { layer = src.layer, tag = src.tag };
         map[src] = dst;
         map[src.transform] = dst.transform;
         src.transform.CopyGeometryTo(dst.transform);
         foreach (var c in src.Components)
         {
             if (c is RectTransform || c.IsDestroyed) continue;
-            var copy = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true) ?? throw new InvalidOperationException());
+            var type = c.GetType();
+            var copy = ComponentRegistry.Find(type)?.Create()
+                ?? (Component)(Activator.CreateInstance(type, nonPublic: true) ?? throw new InvalidOperationException());
             if (c is Behaviour b) ((Behaviour)copy).SetEnabledSilently(b.enabled);
             dst.AttachComponent(copy);
             map[c] = copy;
@@ -53,47 +61,43 @@ internal static class ObjectCopier
         return dst;
     }
 
-    private static void CopyFields(Component from, Component to, Dictionary<HostObject, HostObject> map)
+    private static void CopyMembers(FieldTable table, object from, object to, Dictionary<HostObject, HostObject> map, Component? context)
     {
-        foreach (var f in SavedFields(from.GetType()))
-            f.SetValue(to, Remap(f.GetValue(from), map));
+        foreach (var m in table.Members)
+            if (SavedValues.TryGet(m, from, context, out var value)) SavedValues.Set(m, to, CopyValue(m, value, map), context);
     }
 
-    private static object? Remap(object? value, Dictionary<HostObject, HostObject> map)
+    private static object? CopyValue(SerializedMember m, object? value, Dictionary<HostObject, HostObject> map)
     {
-        switch (value)
+        if (value is null) return null;
+        if (m.Kind != MemberKind.List) return CopySingle(m.Kind, m.Nested, value, map);
+        var source = (IList)value;
+        if (m.IsArray)
         {
-            case null: return null;
-            case HostObject h: return map.TryGetValue(h, out var m) ? m : h;
-            case string: return value;
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-                var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var item in list) copy.Add(Remap(item, map));
-                return copy;
-            case Array arr:
-                var a = (Array)arr.Clone();
-                for (var i = 0; i < a.Length; i++) a.SetValue(Remap(a.GetValue(i), map), i);
-                return a;
-            default: return value;
+            var array = Array.CreateInstance(m.ElementType, source.Count);
+            for (var i = 0; i < source.Count; i++) array.SetValue(CopySingle(m.ElementKind, m.Nested, source[i], map), i);
+            return array;
         }
+        var list = (IList)Activator.CreateInstance(m.ValueType, source.Count)!;
+        foreach (var item in source) list.Add(CopySingle(m.ElementKind, m.Nested, item, map));
+        return list;
     }
 
-    /// <summary>Public instance fields and [SerializeField] fields of app and toolkit types (not host bookkeeping).</summary>
-    internal static FieldInfo[] SavedFields(Type type)
+    private static object? CopySingle(MemberKind kind, FieldTable? nested, object? value, Dictionary<HostObject, HostObject> map)
     {
-        lock (fieldCache)
+        switch (kind)
         {
-            if (fieldCache.TryGetValue(type, out var cached)) return cached;
-            var list = new List<FieldInfo>();
-            for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
-            {
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute))) continue;
-                    if (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute))) list.Add(f);
-                }
-            }
-            return fieldCache[type] = list.ToArray();
+            case MemberKind.ObjectReference:
+                return value is HostObject h && map.TryGetValue(h, out var mapped) ? mapped : value;
+            case MemberKind.Nested when value is IInstantiateCopy own:
+                // Values that know how to copy themselves (control events keep their layout listeners).
+                return own.CopyForInstance(map);
+            case MemberKind.Nested when value is not null:
+                var copy = nested!.CreateNested();
+                CopyMembers(nested, value, copy, map, null);
+                return copy;
+            default:
+                return value;
         }
     }
 }

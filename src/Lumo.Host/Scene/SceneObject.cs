@@ -70,10 +70,19 @@ public sealed class SceneObject : HostObject
         if (component.gameObjectInternal is not null) throw new InvalidOperationException("The component is already attached.");
         component.gameObjectInternal = this;
         components.Add(component);
+        ComponentsVersion++;
         component.OnAttached();
     }
 
-    internal void DetachComponent(Component component) => components.Remove(component);
+    internal void DetachComponent(Component component)
+    {
+        components.Remove(component);
+        ComponentsVersion++;
+    }
+
+    /// <summary>Bumped when a component is attached or detached (the layout keeps per-object caches on it).</summary>
+    internal int ComponentsVersion { get; private set; }
+
     internal int IndexOfComponent(Component c) => components.IndexOf(c);
     internal Component ComponentAt(int index) => components[index];
 

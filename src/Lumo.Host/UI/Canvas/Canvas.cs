@@ -17,8 +17,14 @@ public sealed partial class Canvas : Behaviour
 
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
-    public int sortingOrder { get => sortingOrderValue; set { sortingOrderValue = value; CanvasRegistry.For(gameObject.Scene.Runtime).OrderChanged(); } }
-    public bool overrideSorting { get => overrideSortingValue; set { overrideSortingValue = value; CanvasRegistry.For(gameObject.Scene.Runtime).OrderChanged(); } }
+    public int sortingOrder { get => sortingOrderValue; set { if (sortingOrderValue != value) { sortingOrderValue = value; OrderChanged(); } } }
+    public bool overrideSorting { get => overrideSortingValue; set { if (overrideSortingValue != value) { overrideSortingValue = value; OrderChanged(); } } }
+
+    // Layout loads set fields before the component is attached; the registry learns of it when enabled.
+    private void OrderChanged()
+    {
+        if (gameObjectInternal is not null) CanvasRegistry.For(gameObject.Scene.Runtime).OrderChanged();
+    }
 
     /// <summary>Screen pixels per canvas unit (set by a canvas scaler on a root canvas).</summary>
     public float scaleFactor
@@ -44,6 +50,7 @@ public sealed partial class Canvas : Behaviour
     {
         CanvasRegistry.For(gameObject.Scene.Runtime).Add(this);
         FitToScreen();
+        ApplyScaler();
     }
 
     protected override void OnDisabled() => CanvasRegistry.For(gameObject.Scene.Runtime).Remove(this);
@@ -52,6 +59,13 @@ public sealed partial class Canvas : Behaviour
     {
         CanvasRegistry.For(gameObject.Scene.Runtime).OrderChanged();
         FitToScreen();
+        ApplyScaler();
+    }
+
+    /// <summary>A scaler added before the canvas, or a canvas that just became a root, takes its scale now.</summary>
+    private void ApplyScaler()
+    {
+        if (GetComponent<CanvasScaler>() is { isActiveAndEnabled: true } scaler) scaler.Apply();
     }
 
     /// <summary>A root canvas covers the screen; called when the screen or the scale changes.</summary>
@@ -74,11 +88,13 @@ public sealed partial class Canvas : Behaviour
 public sealed class CanvasRegistry
 {
     private readonly List<Canvas> canvases = new();
+    private readonly List<Canvas> drawOrder = new();
     private bool orderDirty;
+    private long orderHierarchyVersion = -1;
 
     private CanvasRegistry(HostRuntime runtime)
     {
-        runtime.Device.ScreenResized += () => { foreach (var c in canvases) c.FitToScreen(); };
+        runtime.Device.ScreenResized += () => { foreach (var c in canvases.ToArray()) c.FitToScreen(); };
     }
 
     public static CanvasRegistry For(HostRuntime runtime) => runtime.GetService(r => new CanvasRegistry(r));
@@ -87,24 +103,48 @@ public sealed class CanvasRegistry
     internal void Remove(Canvas c) { canvases.Remove(c); orderDirty = true; }
     internal void OrderChanged() => orderDirty = true;
 
-    /// <summary>Canvases that draw their own batch, lowest sorting order first (ties: the order they were enabled).</summary>
+    /// <summary>
+    /// Canvases that draw their own batch, lowest sorting order first; ties go in tree order, so a
+    /// nested canvas that overrides sorting with its root's order draws above its root.
+    /// </summary>
     public IReadOnlyList<Canvas> DrawOrder
     {
         get
         {
-            if (orderDirty)
-            {
-                var indexed = canvases.Select((c, i) => (c, i)).ToList();
-                indexed.Sort((a, b) => a.c.renderOrder != b.c.renderOrder ? a.c.renderOrder.CompareTo(b.c.renderOrder) : a.i.CompareTo(b.i));
-                canvases.Clear();
-                canvases.AddRange(indexed.Select(x => x.c));
-                orderDirty = false;
-            }
-            return canvases.Where(c => c.DrawsSeparately && c.isActiveAndEnabled).ToList();
+            if (orderDirty || orderHierarchyVersion != RectTransform.HierarchyVersion) Sort();
+            return drawOrder;
         }
     }
 
     public IReadOnlyList<Canvas> All => canvases;
+
+    private void Sort()
+    {
+        orderDirty = false;
+        orderHierarchyVersion = RectTransform.HierarchyVersion;
+        var keyed = new List<(Canvas canvas, int order, int[] path)>();
+        foreach (var c in canvases)
+            if (c.DrawsSeparately && c.isActiveAndEnabled) keyed.Add((c, c.renderOrder, TreePath(c.transform)));
+        keyed.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : ComparePaths(a.path, b.path));
+        drawOrder.Clear();
+        foreach (var k in keyed) drawOrder.Add(k.canvas);
+    }
+
+    /// <summary>Sibling indices from the scene root down: ordering them orders objects as the tree is walked.</summary>
+    private static int[] TreePath(RectTransform t)
+    {
+        var path = new List<int>();
+        for (var p = t; p is not null; p = p.parent) path.Add(p.GetSiblingIndex());
+        path.Reverse();
+        return path.ToArray();
+    }
+
+    private static int ComparePaths(int[] a, int[] b)
+    {
+        for (var i = 0; i < a.Length && i < b.Length; i++)
+            if (a[i] != b[i]) return a[i].CompareTo(b[i]);
+        return a.Length.CompareTo(b.Length);
+    }
 }
 
 /// <summary>Fades and gates a subtree: alpha multiplies down the tree, interactable and hit blocking too.</summary>

@@ -43,6 +43,7 @@ public partial class Image : Graphic, ILayoutElement, IRaycastFilter
     }
 
     /// <summary>Drawn instead of <see cref="sprite"/> while set (selection looks, flip-books).</summary>
+    [NotSerialized]
     public Sprite? overrideSprite
     {
         get => activeSprite;

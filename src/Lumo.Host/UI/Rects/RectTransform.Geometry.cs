@@ -32,23 +32,39 @@ public sealed partial class RectTransform
     public Quaternion localRotation { get => localRotationValue; set { if (localRotationValue != value) { localRotationValue = value; PlacementChanged(); } } }
     public Vector3 localScale { get => localScaleValue; set { if (localScaleValue != value) { localScaleValue = value; PlacementChanged(); } } }
 
-    /// <summary>Euler angles in degrees (z is the only one 2D screens use).</summary>
+    /// <summary>Euler angles in degrees, applied z first, then x, then y (z is the only one 2D screens use).</summary>
     public Vector3 localEulerAngles
     {
-        get
-        {
-            var q = localRotationValue;
-            var z = MathF.Atan2(2 * (q.W * q.Z + q.X * q.Y), 1 - 2 * (q.Y * q.Y + q.Z * q.Z));
-            var sinp = 2 * (q.W * q.Y - q.Z * q.X);
-            var y = MathF.Abs(sinp) >= 1 ? MathF.CopySign(MathF.PI / 2, sinp) : MathF.Asin(sinp);
-            var x = MathF.Atan2(2 * (q.W * q.X + q.Y * q.Z), 1 - 2 * (q.X * q.X + q.Y * q.Y));
-            return new Vector3(Deg(x), Deg(y), Deg(z));
-        }
+        get => ToEuler(localRotationValue);
         set => localRotation = Quaternion.CreateFromYawPitchRoll(Rad(value.Y), Rad(value.X), Rad(value.Z));
+    }
+
+    // The inverse of CreateFromYawPitchRoll (R = Ry * Rx * Rz on column vectors): x = asin(-R12),
+    // y = atan2(R02, R22), z = atan2(R10, R11); at x = ±90° only y + z is defined, so z is put to 0.
+    private static Vector3 ToEuler(Quaternion q)
+    {
+        var r12 = 2 * (q.Y * q.Z - q.W * q.X);
+        if (MathF.Abs(r12) > 0.99999f)
+        {
+            var x90 = r12 > 0 ? -MathF.PI / 2 : MathF.PI / 2;
+            var yg = MathF.Atan2(-2 * (q.X * q.Z - q.W * q.Y), 1 - 2 * (q.Y * q.Y + q.Z * q.Z));
+            return new Vector3(Deg(x90), Deg(yg), 0);
+        }
+        var x = MathF.Asin(-r12);
+        var y = MathF.Atan2(2 * (q.X * q.Z + q.W * q.Y), 1 - 2 * (q.X * q.X + q.Y * q.Y));
+        var z = MathF.Atan2(2 * (q.X * q.Y + q.W * q.Z), 1 - 2 * (q.X * q.X + q.Z * q.Z));
+        return new Vector3(Deg(x), Deg(y), Deg(z));
     }
 
     private static float Deg(float r) { var d = r * 180f / MathF.PI; return d < 0 ? d + 360f : d; }
     private static float Rad(float d) => d * MathF.PI / 180f;
+
+    // ---- cached rect and local-to-world matrix --------------------------------------------
+    // A child's cache is only ever valid while its parent's is (it is computed from it), so an
+    // invalidation walking down can stop at the first node that is already invalid.
+    private Rect rectCache;
+    private Matrix4x4 worldCache;
+    private bool rectCacheValid, worldCacheValid;
 
     /// <summary>The parent's rect in the parent's local space (an empty rect for a root).</summary>
     private Rect ParentRect => parentTransform?.rect ?? default;
@@ -66,10 +82,13 @@ public sealed partial class RectTransform
     {
         get
         {
+            if (rectCacheValid) return rectCache;
             var p = ParentRect;
             var w = p.width * (anchorMaxValue.X - anchorMinValue.X) + sizeDeltaValue.X;
             var h = p.height * (anchorMaxValue.Y - anchorMinValue.Y) + sizeDeltaValue.Y;
-            return new Rect(-pivotValue.X * w, -pivotValue.Y * h, w, h);
+            rectCache = new Rect(-pivotValue.X * w, -pivotValue.Y * h, w, h);
+            rectCacheValid = true;
+            return rectCache;
         }
     }
 
@@ -79,81 +98,76 @@ public sealed partial class RectTransform
         set { var a = AnchorReference(); anchoredPosition3D = new Vector3(value.X - a.X, value.Y - a.Y, value.Z); }
     }
 
-    public Matrix4x4 localMatrix =>
-        Matrix4x4.CreateScale(localScaleValue) * Matrix4x4.CreateFromQuaternion(localRotationValue) * Matrix4x4.CreateTranslation(localPosition);
+    /// <summary>Scale, then rotation, then translation (row vectors: v * S * R * T), built without the two products.</summary>
+    public Matrix4x4 localMatrix
+    {
+        get
+        {
+            var m = localRotationValue.IsIdentity ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(localRotationValue);
+            var s = localScaleValue;
+            m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+            m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+            m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+            m.Translation = localPosition;
+            return m;
+        }
+    }
 
     /// <summary>Local space to world space (screen pixels, origin lower left).</summary>
     public Matrix4x4 localToWorldMatrix
     {
         get
         {
+            if (worldCacheValid) return worldCache;
             var m = localMatrix;
-            for (var p = parentTransform; p is not null; p = p.parentTransform) m *= p.localMatrix;
+            if (parentTransform is not null) m *= parentTransform.localToWorldMatrix;
+            worldCache = m;
+            worldCacheValid = true;
             return m;
         }
     }
 
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
-
-    public Vector3 position
+    /// <summary>Size, anchors or pivot changed: this rect, its children's rects and every matrix below.</summary>
+    private void InvalidateRects()
     {
-        get => Vector3.Transform(Vector3.Zero, localToWorldMatrix);
-        set
-        {
-            var parentWorld = parentTransform?.localToWorldMatrix ?? Matrix4x4.Identity;
-            localPosition = Matrix4x4.Invert(parentWorld, out var inv) ? Vector3.Transform(value, inv) : value;
-        }
+        if (!rectCacheValid && !worldCacheValid) return;
+        rectCacheValid = false;
+        worldCacheValid = false;
+        foreach (var c in children) c.InvalidateRects();
     }
 
-    public Vector3 lossyScale
+    /// <summary>Position, rotation or scale changed: the matrices of this subtree.</summary>
+    private void InvalidateMatrices()
     {
-        get { var s = localScaleValue; for (var p = parentTransform; p is not null; p = p.parentTransform) s *= p.localScaleValue; return s; }
+        if (!worldCacheValid) return;
+        worldCacheValid = false;
+        foreach (var c in children) c.InvalidateMatrices();
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, worldToLocalMatrix);
-
-    /// <summary>Corners in world space: lower left, upper left, upper right, lower right.</summary>
-    public void GetWorldCorners(Vector3[] corners)
-    {
-        if (corners is null || corners.Length < 4) throw new ArgumentException("Four corners are needed.", nameof(corners));
-        var r = rect;
-        var m = localToWorldMatrix;
-        corners[0] = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m);
-        corners[1] = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m);
-        corners[2] = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
-        corners[3] = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m);
-    }
+    partial void OnHierarchyChangedPartial() => InvalidateRects();
 
     internal void CopyGeometryTo(RectTransform other)
     {
         other.anchorMinValue = anchorMinValue; other.anchorMaxValue = anchorMaxValue; other.pivotValue = pivotValue;
         other.anchoredPosition3DValue = anchoredPosition3DValue; other.sizeDeltaValue = sizeDeltaValue;
         other.localRotationValue = localRotationValue; other.localScaleValue = localScaleValue;
-        other.PlacementChanged();
-    }
-
-    private Matrix4x4 CaptureWorldPlacement() => localToWorldMatrix;
-
-    private void RestoreWorldPlacement(Matrix4x4 world)
-    {
-        var parentWorld = parentTransform?.localToWorldMatrix ?? Matrix4x4.Identity;
-        if (!Matrix4x4.Invert(parentWorld, out var inv)) return;
-        var local = world * inv;
-        if (!Matrix4x4.Decompose(local, out var s, out var r, out var t)) return;
-        localScaleValue = s;
-        localRotationValue = r;
-        localPosition = t;
+        other.InvalidateRects();
+        GeometryVersion++;
     }
 
     /// <summary>Size or anchors changed: children and layout must follow.</summary>
     private void GeometryChanged()
     {
-        PlacementChanged();
+        InvalidateRects();
+        GeometryVersion++;
         NotifyDimensionsChanged();
     }
 
-    private void PlacementChanged() => GeometryVersion++;
+    private void PlacementChanged()
+    {
+        InvalidateMatrices();
+        GeometryVersion++;
+    }
 
     /// <summary>Bumped on every change of placement anywhere (mesh and draw caches key on it).</summary>
     internal static long GeometryVersion;

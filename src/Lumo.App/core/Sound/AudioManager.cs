@@ -1,0 +1,47 @@
+using Lumo.Host;
+
+namespace Lumo.App.Core;
+
+/// <summary>
+/// The app-wide sound service, a singleton component on its own persistent object. For now it holds only
+/// what the pointer listener's click sound asks of it. The host cannot load or play audio yet, so this
+/// service has no sound player and no clips: nothing is ever playing and every sound is reported missing.
+/// </summary>
+public sealed class AudioManager : Behaviour
+{
+    private static AudioManager? instance;
+
+    /// <summary>The singleton, made on first use (and again after its object was destroyed).</summary>
+    public static AudioManager Instance
+    {
+        get
+        {
+            if (instance == null) Create();
+            return instance!;
+        }
+    }
+
+    /// <summary>Whether the shared sound player is playing: there is no player yet, so never.</summary>
+    public bool IsPlayingSound => false;
+
+    /// <summary>
+    /// Plays a sound on the shared sound player. Until the host has audio clips and players no clip can be
+    /// found, so this is always the missing-clip case: it logs the missing file and plays nothing.
+    /// </summary>
+    public void PlaySound(string soundName, string directoryPath, bool isLoop)
+    {
+        LogUtils.Log("要播放的音效文件不存在：" + soundName, true);
+    }
+
+    private static void Create()
+    {
+        var go = new SceneObject(nameof(AudioManager));
+        instance = go.AddComponent<AudioManager>();
+        DontDestroyOnLoad(go);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Globalization;
+
+namespace Lumo.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record DesktopOptions
+{
+    public const string DefaultScene = "foundation";
+
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public double? Seconds { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? DataDir { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string? InputScriptPath { get; init; }
+    public string Scene { get; init; } = DefaultScene;
+    public bool ReportFirstFrame { get; init; }
+    public bool ReportMemory { get; init; }
+    public bool ShowHelp { get; init; }
+
+    public const string Usage =
+        """
+        Usage: Lumo.Desktop [options]
+          --headless            no window: offscreen frames on a simulated clock, as fast as possible
+          --frames N            quit after N frames
+          --seconds S           quit after S seconds of host time
+          --screenshot FILE     save the last frame as PNG
+          --data-dir DIR        folder for persistent data
+          --size WxH            window / screen size in pixels (default 540x960)
+          --input FILE          replay scripted input
+          --scene NAME          scene to show (default foundation)
+          --report-first-frame  print the time from process start to the first presented frame
+          --report-memory       print resident memory after the last frame
+          --help                show this text
+        """;
+
+    /// <summary>Parses the arguments; on failure returns null and says why.</summary>
+    public static DesktopOptions? TryParse(IReadOnlyList<string> args, out string error)
+    {
+        error = "";
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new OptionException($"{arg} needs a value");
+                return args[++i];
+            }
+            try
+            {
+                o = arg switch
+                {
+                    "--headless" => o with { Headless = true },
+                    "--frames" => o with { Frames = ParseFrames(arg, Value()) },
+                    "--seconds" => o with { Seconds = ParseSeconds(arg, Value()) },
+                    "--screenshot" => o with { ScreenshotPath = Value() },
+                    "--data-dir" => o with { DataDir = Value() },
+                    "--size" => ParseSize(o, Value()),
+                    "--input" => o with { InputScriptPath = Value() },
+                    "--scene" => o with { Scene = Value() },
+                    "--report-first-frame" => o with { ReportFirstFrame = true },
+                    "--report-memory" => o with { ReportMemory = true },
+                    "--help" or "-h" => o with { ShowHelp = true },
+                    _ => throw new OptionException($"unknown option {arg}"),
+                };
+            }
+            catch (OptionException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        if (o.Frames is not null && o.Seconds is not null)
+        {
+            error = "give either --frames or --seconds, not both";
+            return null;
+        }
+        return o;
+    }
+
+    private static int ParseFrames(string name, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new OptionException($"{name} takes a positive whole number, not '{text}'");
+
+    private static double ParseSeconds(string name, string text) =>
+        double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s)
+            ? s
+            : throw new OptionException($"{name} takes a positive number of seconds, not '{text}'");
+
+    private static DesktopOptions ParseSize(DesktopOptions o, string text)
+    {
+        var parts = text.Split('x', 'X');
+        // Beyond 16384 pixels a side no surface or texture can be made anyway.
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is > 0 and <= 16384 && h is > 0 and <= 16384)
+            return o with { Width = w, Height = h };
+        throw new OptionException($"--size takes WIDTHxHEIGHT in pixels (1..16384), not '{text}'");
+    }
+
+    private sealed class OptionException(string message) : Exception(message);
+}

@@ -1,0 +1,88 @@
+using System.Globalization;
+using Lumo.Host;
+
+namespace Lumo.Desktop;
+
+/// <summary>
+/// One run of the program, window or headless: the host, its renderer, the scene, the input
+/// replay and the quit rules of the command line. The runners feed it frames.
+/// </summary>
+internal sealed class DesktopSession : IDisposable
+{
+    private readonly DesktopOptions options;
+    private readonly InputScriptPlayer? player;
+    private bool limitQuitAsked;
+    private bool firstFrameReported;
+
+    public DesktopSession(DesktopOptions options, Action<HostRuntime> buildScene, InputScript? script,
+        int screenWidth, int screenHeight, Func<ScreenMapping> mapping)
+    {
+        this.options = options;
+        Runtime = new HostRuntime(new HostOptions { Width = screenWidth, Height = screenHeight, DataDir = options.DataDir });
+        Runtime.Log.Sink = (type, message) => Console.Error.WriteLine($"[{type}] {message}");
+        Renderer = FrameRenderer.Attach(Runtime);
+        if (script is not null) player = new InputScriptPlayer(script, Runtime.Input, mapping);
+        buildScene(Runtime);
+    }
+
+    public HostRuntime Runtime { get; }
+    public FrameRenderer Renderer { get; }
+    public int FramesRun { get; private set; }
+
+    /// <summary>Seconds per frame at the host's target rate (60 when the app leaves it unset).</summary>
+    public double TargetInterval => 1.0 / (Runtime.Clock.targetFrameRate > 0 ? Runtime.Clock.targetFrameRate : 60);
+
+    public bool ShouldExit => Runtime.ShouldExit;
+
+    /// <summary>Runs one frame; once the --frames or --seconds limit is reached, asks to quit through the app's own quit path.</summary>
+    public void RunFrame(double unscaledDelta)
+    {
+        player?.BeforeFrame(Runtime.Clock.unscaledTime + unscaledDelta);
+        Runtime.RunFrame(unscaledDelta);
+        FramesRun++;
+        if (!limitQuitAsked && LimitReached())
+        {
+            limitQuitAsked = true;
+            Runtime.RequestQuit();
+        }
+    }
+
+    private bool LimitReached() =>
+        options.Frames is { } frames ? FramesRun >= frames
+        // A tolerance: sixty steps of 1/60 s add up to a hair under one second.
+        : options.Seconds is { } seconds && Runtime.Clock.unscaledTime >= seconds - 1e-9;
+
+    /// <summary>Called after a frame reached the screen (or the offscreen surface).</summary>
+    public void FramePresented()
+    {
+        if (!options.ReportFirstFrame || firstFrameReported) return;
+        firstFrameReported = true;
+        var ms = ProcessFigures.MillisecondsSinceProcessStart();
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-frame-ms: {ms:F0}"));
+        Console.Out.Flush();
+    }
+
+    /// <summary>The end of the run: the screenshot and figures the command line asked for.</summary>
+    public void Finish()
+    {
+        if (options.ScreenshotPath is { } path)
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir is not null) Directory.CreateDirectory(dir);
+            Renderer.SaveScreenshot(path);
+        }
+        if (options.ReportMemory)
+        {
+            var rss = ProcessFigures.ResidentKilobytes();
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames: {FramesRun}"));
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rss-mb: {rss / 1024.0:F1}"));
+        }
+    }
+
+    /// <summary>Releases the renderer (its GPU context while the window's GL context still exists), then the host.</summary>
+    public void Dispose()
+    {
+        Renderer.Dispose();
+        Runtime.Dispose();
+    }
+}

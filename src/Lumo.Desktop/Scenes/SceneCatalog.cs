@@ -1,0 +1,28 @@
+using Lumo.Host;
+
+namespace Lumo.Desktop.Scenes;
+
+/// <summary>
+/// The scenes the program can open by name (--scene). Each entry builds its scene in a fresh host;
+/// the app's own start is added here as one more entry.
+/// </summary>
+internal sealed class SceneCatalog
+{
+    private readonly Dictionary<string, Action<HostRuntime>> scenes = new(StringComparer.Ordinal);
+
+    public IEnumerable<string> Names => scenes.Keys.Order(StringComparer.Ordinal);
+
+    public void Add(string name, Action<HostRuntime> build)
+    {
+        if (!scenes.TryAdd(name, build)) throw new ArgumentException($"A scene named '{name}' is already registered.", nameof(name));
+    }
+
+    public bool TryGet(string name, out Action<HostRuntime> build) => scenes.TryGetValue(name, out build!);
+
+    public static SceneCatalog CreateDefault()
+    {
+        var catalog = new SceneCatalog();
+        catalog.Add(Demo.FoundationScene.Name, r => Demo.FoundationScene.Build(r));
+        return catalog;
+    }
+}

@@ -1,0 +1,52 @@
+using System.Diagnostics;
+using SDL;
+
+namespace Lumo.Desktop.Window;
+
+/// <summary>
+/// Measures real frame time for the host clock and keeps the loop at the target rate without
+/// spinning: vsync paces it where it works; where it is missing or does not block (no display
+/// refresh under a virtual X server, a faster monitor than the target) the pacer sleeps.
+/// </summary>
+internal sealed class FramePacer
+{
+    private const int FastFramesBeforeLimiting = 30;
+    private readonly bool vsync;
+    private long last;
+    private bool started, limiting;
+    private int fastFrames;
+
+    public FramePacer(bool vsync)
+    {
+        this.vsync = vsync;
+        limiting = !vsync;
+    }
+
+    public bool Limiting => limiting;
+
+    /// <summary>Waits if the frame came early, then returns the seconds since the previous frame began.</summary>
+    public double NextFrame(double interval)
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (!started)
+        {
+            started = true;
+            last = now;
+            return interval;
+        }
+        var elapsed = Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+        if (vsync && !limiting)
+        {
+            fastFrames = elapsed < interval * 0.75 ? fastFrames + 1 : 0;
+            limiting = fastFrames >= FastFramesBeforeLimiting;
+        }
+        if (limiting && elapsed < interval)
+        {
+            SDL3.SDL_DelayNS((ulong)((interval - elapsed) * 1e9));
+            now = Stopwatch.GetTimestamp();
+            elapsed = Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+        }
+        last = now;
+        return elapsed;
+    }
+}

@@ -1,0 +1,117 @@
+namespace Lumo.Host;
+
+/// <summary>An asynchronous bundle open; reading <see cref="bundle"/> before it is done opens it at once.</summary>
+public sealed class ResourceBundleCreateRequest : AsyncOperation
+{
+    private readonly Func<ResourceBundle?> openNow;
+    private ResourceBundle? result;
+
+    internal ResourceBundleCreateRequest(Func<ResourceBundle?> openNow) => this.openNow = openNow;
+
+    public ResourceBundle? bundle
+    {
+        get
+        {
+            if (!isDone) Complete(openNow());
+            return result;
+        }
+    }
+
+    internal void Complete(ResourceBundle? b)
+    {
+        if (isDone) return;
+        result = b;
+        Finish();
+    }
+}
+
+/// <summary>An asynchronous asset load; reading <see cref="asset"/> before it is done loads it at once.</summary>
+public sealed class AssetLoadRequest : AsyncOperation
+{
+    private readonly Func<HostObject?> loadNow;
+    private HostObject? result;
+
+    internal AssetLoadRequest(Func<HostObject?> loadNow) => this.loadNow = loadNow;
+
+    public HostObject? asset
+    {
+        get
+        {
+            if (!isDone) Complete(loadNow());
+            return result;
+        }
+    }
+
+    internal void Complete(HostObject? a)
+    {
+        if (isDone) return;
+        result = a;
+        Finish();
+    }
+}
+
+// Asynchronous forms: the file is read and pictures and sounds decoded on a worker thread; the
+// result is taken in on the main thread (main-thread queue phase), so completion is seen there.
+public sealed partial class ResourceBundle
+{
+    public static ResourceBundleCreateRequest LoadFromFileAsync(string path)
+    {
+        var runtime = HostRuntime.Current;
+        runtime.Scene.AssertMainThread();
+        var request = new ResourceBundleCreateRequest(() => LoadFromFile(path));
+        Task.Run(() =>
+        {
+            var opened = Open(path, runtime.Log);
+            runtime.MainThread.Post(() =>
+            {
+                if (request.isDone) { opened?.file.Dispose(); return; }
+                request.Complete(opened is null ? null : Register(runtime, path, opened.Value));
+            });
+        });
+        return request;
+    }
+
+    public AssetLoadRequest LoadAssetAsync<T>(string assetName) where T : HostObject => LoadAssetAsync(assetName, typeof(T));
+
+    public AssetLoadRequest LoadAssetAsync(string assetName, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(assetName);
+        runtime.Scene.AssertMainThread();
+        var request = new AssetLoadRequest(() => LoadAsset(assetName, type));
+        var i = IsUnloaded ? -1 : FindEntry(assetName.ToLowerInvariant(), type);
+        if (i < 0) { request.Complete(null); return request; }
+        if (Cached(i) is { } cached) { request.Complete(cached); return request; }
+        var handle = file!;
+        var textureEntry = TextureNeeded(i);
+        Task.Run(() =>
+        {
+            Prepared? prepared = null;
+            string? error = null;
+            try { prepared = Prepare(handle, i, BundleFormat.ReadPayload(handle, entries[i]), textureEntry); }
+            catch (Exception e) when (IsLoadFailure(e)) { error = e.Message; }
+            runtime.MainThread.Post(() => TakeIn(request, i, prepared, error));
+        });
+        return request;
+    }
+
+    private void TakeIn(AssetLoadRequest request, int i, Prepared? prepared, string? error)
+    {
+        if (request.isDone) return;
+        if (IsUnloaded || prepared is null)
+        {
+            // Unloaded meanwhile: the file was closed under the worker, which is no fault of the asset.
+            if (!IsUnloaded && error is not null)
+                runtime.Log.Error($"Bundle {name}: the asset '{entries[i].Name}' ({entries[i].Type}) cannot be loaded: {error}");
+            request.Complete(null);
+            return;
+        }
+        HostObject? asset;
+        try { asset = Complete(i, prepared.Value); }
+        catch (Exception e) when (IsLoadFailure(e))
+        {
+            runtime.Log.Error($"Bundle {name}: the asset '{entries[i].Name}' ({entries[i].Type}) cannot be loaded: {e.Message}");
+            asset = null;
+        }
+        request.Complete(asset);
+    }
+}

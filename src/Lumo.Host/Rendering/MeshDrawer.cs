@@ -1,0 +1,94 @@
+using System.Numerics;
+using SkiaSharp;
+
+namespace Lumo.Host;
+
+/// <summary>
+/// Draws collected graphics: each mesh's triangles with per-vertex colours, modulated by the graphic's
+/// texture, in the graphic's world matrix mapped to the surface. On a raster surface plain graphics are
+/// filled by the span rasteriser; on the GPU, and for material effects, Skia draws the vertices.
+/// </summary>
+internal sealed class MeshDrawer : IDisposable
+{
+    private readonly SKPaint paint = new() { IsAntialias = false, BlendMode = SKBlendMode.SrcOver };
+    private int graphics, draws, vertices, triangles;
+
+    public FrameStats Stats => new(graphics, draws, vertices, triangles);
+
+    /// <summary>Surface matrix for a screen of this height: world has y up from the lower left, surfaces y down from the top.</summary>
+    public static SKMatrix ScreenView(float height) => new(1, 0, 0, 0, -1, height, 0, 0, 1);
+
+    /// <summary>Draws the items; view maps world space to surface pixels; raster is the surface's memory when it has one.</summary>
+    public void Draw(SKCanvas canvas, IReadOnlyList<DrawItem> items, SKMatrix view, PixelTarget? raster)
+    {
+        graphics = draws = vertices = triangles = 0;
+        for (var i = 0; i < items.Count; i++) DrawOne(canvas, items[i], view, raster);
+        canvas.ResetMatrix();
+    }
+
+    private void DrawOne(SKCanvas canvas, in DrawItem item, SKMatrix view, PixelTarget? raster)
+    {
+        if (item.Alpha <= 0f) return;
+        var g = item.Graphic;
+        var texture = g.mainTexture;
+        TextureImage? image = null;
+        if (texture is not null && !ReferenceEquals(texture, Texture2D.whiteTexture))
+        {
+            image = TextureImage.Of(texture);
+            if (image is null) return;
+        }
+        var matrix = SKMatrix.Concat(view, ToSk(item.World));
+        var effect = MaterialEffects.Parse(g.material);
+        graphics++;
+
+        if (raster is { } target && effect == MaterialEffect.None)
+        {
+            var full = new PixelClip(0, 0, target.Width, target.Height);
+            var clip = item.Clipped ? PixelClip.Of(view.MapRect(WorldRect(item.Clip)), full) : full;
+            var plan = MeshCache.Of(g.Mesh).Plan;
+            SoftRaster.Draw(plan, matrix, item.Alpha, image?.Pixels, texture!.filterMode, texture.wrapMode, target, clip);
+            draws++;
+            vertices += plan.VertexCount;
+            triangles += plan.TriangleCount;
+            return;
+        }
+
+        var mesh = MeshVertices.Of(g.Mesh, image?.Width ?? 0, image?.Height ?? 0);
+        if (mesh is null) return;
+        var saved = false;
+        if (item.Clipped)
+        {
+            saved = true;
+            canvas.Save();
+            canvas.ResetMatrix();
+            canvas.ClipRect(view.MapRect(WorldRect(item.Clip)), SKClipOperation.Intersect, false);
+        }
+        canvas.SetMatrix(matrix);
+        paint.Shader = image?.ShaderFor(texture!);
+        paint.Color = new SKColor(255, 255, 255, (byte)MathF.Round(Math.Clamp(item.Alpha, 0f, 1f) * 255f));
+        if (effect == MaterialEffect.None) DrawMesh(canvas, mesh);
+        else MaterialEffects.Draw(this, canvas, effect, g.material!, mesh, matrix, item.Alpha);
+        paint.Shader = null;
+        if (saved) canvas.Restore();
+    }
+
+    /// <summary>The graphic's own look: vertex colour × texture (modulate), with the group alpha.</summary>
+    internal void DrawMesh(SKCanvas canvas, MeshVertices mesh)
+    {
+        canvas.DrawVertices(mesh.Vertices, SKBlendMode.Modulate, paint);
+        draws++;
+        vertices += mesh.VertexCount;
+        triangles += mesh.TriangleCount;
+    }
+
+    /// <summary>The paint of the current graphic (its texture shader and alpha), for effects.</summary>
+    internal SKPaint CurrentPaint => paint;
+
+    /// <summary>A world rect (y up) as a Skia rect with the same numbers (the view flips it).</summary>
+    private static SKRect WorldRect(Rect r) => new(r.xMin, r.yMin, r.xMax, r.yMax);
+
+    /// <summary>The 2D affine part of a row-vector matrix (x' = x·M11 + y·M21 + M41).</summary>
+    internal static SKMatrix ToSk(in Matrix4x4 m) => new(m.M11, m.M21, m.M41, m.M12, m.M22, m.M42, 0, 0, 1);
+
+    public void Dispose() => paint.Dispose();
+}

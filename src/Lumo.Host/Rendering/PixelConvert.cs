@@ -1,0 +1,90 @@
+using SkiaSharp;
+
+namespace Lumo.Host;
+
+/// <summary>
+/// Moves pixels between our textures (straight RGBA, row 0 at the bottom) and Skia's images
+/// (row 0 at the top): the renderer premultiplies on upload, the codecs keep straight alpha.
+/// </summary>
+internal static class PixelConvert
+{
+    /// <summary>Straight RGBA info of a size (what codecs and read-backs use).</summary>
+    public static SKImageInfo Straight(int width, int height) => new(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+
+    public static SKImageInfo Premul(int width, int height) => new(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+
+    /// <summary>Copies bottom-first straight pixels into a top-first premultiplied buffer.</summary>
+    public static unsafe void ToPremulTopFirst(Color32[] src, int width, int height, byte* dst, int rowBytes)
+    {
+        fixed (Color32* s0 = src)
+        {
+            for (var y = 0; y < height; y++)
+            {
+                var s = s0 + (height - 1 - y) * width;
+                var d = (uint*)(dst + y * rowBytes);
+                for (var x = 0; x < width; x++)
+                {
+                    var c = s[x];
+                    d[x] = c.a switch
+                    {
+                        255 => (uint)(c.r | c.g << 8 | c.b << 16 | 0xFF << 24),
+                        0 => 0u,
+                        _ => (uint)(Mul(c.r, c.a) | Mul(c.g, c.a) << 8 | Mul(c.b, c.a) << 16 | c.a << 24),
+                    };
+                }
+            }
+        }
+    }
+
+    private static int Mul(byte v, byte a) => (v * a + 127) / 255;
+
+    /// <summary>Copies bottom-first pixels into a top-first buffer of the same (straight) format.</summary>
+    public static unsafe void ToTopFirst(Color32[] src, int width, int height, byte* dst, int rowBytes)
+    {
+        fixed (Color32* s0 = src)
+        {
+            var rowLength = width * 4;
+            for (var y = 0; y < height; y++)
+                Buffer.MemoryCopy(s0 + (height - 1 - y) * width, dst + y * rowBytes, rowLength, rowLength);
+        }
+    }
+
+    /// <summary>Turns a buffer upside down in place (top-first rows become bottom-first).</summary>
+    public static void FlipRows(Color32[] pixels, int width, int height)
+    {
+        var span = pixels.AsSpan();
+        var tmp = new Color32[width];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+        {
+            var a = span.Slice(top * width, width);
+            var b = span.Slice(bottom * width, width);
+            a.CopyTo(tmp);
+            b.CopyTo(a);
+            tmp.CopyTo(b);
+        }
+    }
+
+    /// <summary>Copies top-first straight pixels into a bottom-first array.</summary>
+    public static unsafe void FromTopFirst(byte* src, int rowBytes, int width, int height, Color32[] dst)
+    {
+        fixed (Color32* d0 = dst)
+        {
+            var rowLength = width * 4;
+            for (var y = 0; y < height; y++)
+                Buffer.MemoryCopy(src + y * rowBytes, d0 + (height - 1 - y) * width, rowLength, rowLength);
+        }
+    }
+
+    /// <summary>Reads a surface region (top-first coordinates) as straight pixels into a bottom-first array.</summary>
+    public static unsafe bool ReadSurface(SKSurface surface, int srcX, int srcYTop, int width, int height, Color32[] dst)
+    {
+        var info = Straight(width, height);
+        var buffer = new byte[width * height * 4];
+        fixed (byte* p = buffer)
+        {
+            if (!surface.ReadPixels(info, (IntPtr)p, width * 4, srcX, srcYTop)) return false;
+            FromTopFirst(p, width * 4, width, height, dst);
+        }
+        return true;
+    }
+}

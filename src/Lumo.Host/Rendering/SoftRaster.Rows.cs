@@ -1,0 +1,82 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
+namespace Lumo.Host;
+
+// Textured spans at one texel per pixel (text and sprites at their raster size, on or between
+// pixels): the bilinear weights are the same for the whole span, so eight pixels are sampled,
+// tinted and blended at once.
+internal static unsafe partial class SoftRaster
+{
+    private static readonly Vector256<ushort> AlphaLanes = Vector256.Create((ushort)3, 3, 3, 3, 7, 7, 7, 7, 11, 11, 11, 11, 15, 15, 15, 15);
+
+    /// <summary>
+    /// Blends texels of rows r0/r1 from column c on (weights wx, wy of 0..255 towards column c + 1 and
+    /// row r1) into line[x0..x1), tinted unless plain. False when the columns leave the texture.
+    /// </summary>
+    private static bool UnitRow(uint* line, int x0, int x1, uint* r0, uint* r1, int c, int tw, uint wx, uint wy, Tint tint, bool plain)
+    {
+        var n = x1 - x0;
+        if (c < 0 || c + n + 1 > tw) return false;
+        var x = x0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var wxv = Vector256.Create((ushort)wx);
+            var iwx = Vector256.Create((ushort)(256 - wx));
+            var wyv = Vector256.Create((ushort)wy);
+            var iwy = Vector256.Create((ushort)(256 - wy));
+            var tintv = Vector256.Create((ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A,
+                (ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A, (ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A,
+                (ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A);
+            var c255 = Vector256.Create((ushort)255);
+            var c128 = Vector256.Create((ushort)128);
+            for (; x + 8 <= x1; x += 8)
+            {
+                var col = c + (x - x0);
+                var (aL, aH) = Vector256.Widen(Vector256.Load((byte*)(r0 + col)));
+                var (bL, bH) = Vector256.Widen(Vector256.Load((byte*)(r0 + col + 1)));
+                var (cL, cH) = Vector256.Widen(Vector256.Load((byte*)(r1 + col)));
+                var (dL, dH) = Vector256.Widen(Vector256.Load((byte*)(r1 + col + 1)));
+                var (eL, eH) = Vector256.Widen(Vector256.Load((byte*)(line + x)));
+                var lo = Blend8(aL, bL, cL, dL, eL, wxv, iwx, wyv, iwy, tintv, plain, c255, c128);
+                var hi = Blend8(aH, bH, cH, dH, eH, wxv, iwx, wyv, iwy, tintv, plain, c255, c128);
+                Vector256.Narrow(lo, hi).Store((byte*)(line + x));
+            }
+        }
+        for (; x < x1; x++)
+        {
+            var col = c + (x - x0);
+            var texel = Lerp(Lerp(r0[col], r0[col + 1], wx), Lerp(r1[col], r1[col + 1], wx), wy);
+            if (texel >> 24 == 0) continue;
+            line[x] = Over(plain ? texel : Modulate(texel, tint), line[x]);
+        }
+        return true;
+    }
+
+    /// <summary>Four pixels as 16-bit channels: bilinear sample, tint, then premultiplied source over destination.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<ushort> Blend8(Vector256<ushort> a, Vector256<ushort> b, Vector256<ushort> c, Vector256<ushort> d, Vector256<ushort> dst,
+        Vector256<ushort> wx, Vector256<ushort> iwx, Vector256<ushort> wy, Vector256<ushort> iwy, Vector256<ushort> tint, bool plain,
+        Vector256<ushort> c255, Vector256<ushort> c128)
+    {
+        // 255 · 256 fits in 16 bits, so each weighted pair is summed before the shift.
+        var top = (a * iwx + b * wx) >>> 8;
+        var bottom = (c * iwx + d * wx) >>> 8;
+        var src = (top * iwy + bottom * wy) >>> 8;
+        if (!plain) src = (src * tint) >>> 8;
+        var inv = c255 - Vector256.Shuffle(src, AlphaLanes);
+        var t = dst * inv + c128;
+        return src + ((t + (t >>> 8)) >>> 8);
+    }
+
+    /// <summary>Splits a texel coordinate of a pixel centre into its left/top tap and the weight of the next one (0..255).</summary>
+    private static void Tap(float coord, bool bilinear, out int tap, out uint weight)
+    {
+        if (!bilinear) { tap = (int)MathF.Floor(coord); weight = 0; return; }
+        var f = coord - 0.5f;
+        tap = (int)MathF.Floor(f);
+        var w = (int)MathF.Round((f - tap) * 256f);
+        if (w >= 256) { tap++; w = 0; }
+        weight = (uint)w;
+    }
+}

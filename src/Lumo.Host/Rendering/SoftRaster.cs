@@ -1,0 +1,381 @@
+using System.Runtime.CompilerServices;
+using SkiaSharp;
+
+namespace Lumo.Host;
+
+/// <summary>A premultiplied RGBA8888 pixel buffer, top row first.</summary>
+internal readonly record struct PixelTarget(IntPtr Pixels, int RowBytes, int Width, int Height);
+
+/// <summary>Integer clip in surface pixels: left, top inclusive; right, bottom exclusive.</summary>
+internal readonly record struct PixelClip(int Left, int Top, int Right, int Bottom)
+{
+    public bool IsEmpty => Right <= Left || Bottom <= Top;
+
+    /// <summary>The pixels whose centres lie inside a surface rect.</summary>
+    public static PixelClip Of(SKRect r, PixelClip within) => new(
+        Math.Max(within.Left, (int)MathF.Ceiling(r.Left - 0.5f)), Math.Max(within.Top, (int)MathF.Ceiling(r.Top - 0.5f)),
+        Math.Min(within.Right, (int)MathF.Ceiling(r.Right - 0.5f)), Math.Min(within.Bottom, (int)MathF.Ceiling(r.Bottom - 0.5f)));
+}
+
+/// <summary>A texture's premultiplied pixels, top row first, for sampling on the CPU.</summary>
+internal sealed class TexturePixels(uint[] data, int width, int height)
+{
+    public uint[] Data { get; } = data;
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+}
+
+/// <summary>
+/// Fills mesh regions straight into a raster surface: each region's outline by scanlines (nonzero
+/// winding, pixel centres, no antialiasing) with its colour and texture coordinates evaluated as
+/// affine fields. Skia's own raster path for vertices pays a pipeline per triangle; this pays per span.
+/// </summary>
+internal static unsafe partial class SoftRaster
+{
+    private struct DeviceEdge
+    {
+        public float Top, Bottom, XTop, Slope;
+        public int Dir, LastRow;
+    }
+
+    /// <summary>The per-region values of one draw, in surface space.</summary>
+    private struct Shade
+    {
+        public Field R, G, B, A, S, T;
+        public bool Textured, ConstantColor, Bilinear, Repeat;
+        /// <summary>Colour (and, for RowFixedV, the texture row) does not change along a row of this region.</summary>
+        public bool FlatRows, RowFixedV;
+        public uint* Tex;
+        public int TexW, TexH;
+    }
+
+    [ThreadStatic] private static DeviceEdge[]? edgeBuffer;
+    [ThreadStatic] private static float[]? crossX;
+    [ThreadStatic] private static int[]? crossDir;
+    [ThreadStatic] private static int[]? rowHeads, nextInRow, activeEdges;
+
+    /// <summary>Draws a plan with a local-to-surface matrix, group alpha, optional texture and clip.</summary>
+    public static void Draw(MeshPlan plan, in SKMatrix m, float alpha, TexturePixels? texture, FilterMode filter, TextureWrapMode wrap, PixelTarget target, PixelClip clip)
+    {
+        clip = new PixelClip(Math.Max(0, clip.Left), Math.Max(0, clip.Top), Math.Min(target.Width, clip.Right), Math.Min(target.Height, clip.Bottom));
+        if (clip.IsEmpty || alpha <= 0) return;
+        float a = m.ScaleX, b = m.SkewX, c = m.TransX, d = m.SkewY, e = m.ScaleY, f = m.TransY;
+        var det = a * e - b * d;
+        if (MathF.Abs(det) < 1e-12f) return;
+        // Surface to local: x = ia·X + ib·Y + ic, y = id·X + ie·Y + jf.
+        float ia = e / det, ib = -b / det, ic = (b * f - e * c) / det;
+        float id = -d / det, ie = a / det, jf = (d * c - a * f) / det;
+
+        fixed (uint* tex = texture?.Data)
+        {
+            var shade = new Shade
+            {
+                Textured = texture is not null,
+                Bilinear = filter == FilterMode.Bilinear,
+                Repeat = wrap == TextureWrapMode.Repeat,
+                Tex = tex,
+                TexW = texture?.Width ?? 0,
+                TexH = texture?.Height ?? 0,
+            };
+            foreach (var region in plan.Regions)
+            {
+                // Premultiplied colour: the group alpha scales all four channels.
+                shade.R = ToSurface(region.R, ia, ib, ic, id, ie, jf, alpha, 0f);
+                shade.G = ToSurface(region.G, ia, ib, ic, id, ie, jf, alpha, 0f);
+                shade.B = ToSurface(region.B, ia, ib, ic, id, ie, jf, alpha, 0f);
+                shade.A = ToSurface(region.A, ia, ib, ic, id, ie, jf, alpha, 0f);
+                shade.ConstantColor = region.ConstantColor;
+                if (shade.Textured)
+                {
+                    // Texture pixels, the image's top row first: s = u·W, t = (1 − v)·H.
+                    shade.S = ToSurface(region.U, ia, ib, ic, id, ie, jf, shade.TexW, 0f);
+                    shade.T = ToSurface(region.V, ia, ib, ic, id, ie, jf, -shade.TexH, shade.TexH);
+                }
+                FillRegion(region, a, b, c, d, e, f, target, clip, ref shade);
+            }
+        }
+    }
+
+    private static Field ToSurface(Field l, float ia, float ib, float ic, float id, float ie, float jf, float scale, float offset) => new(
+        (l.C + l.X * ic + l.Y * jf) * scale + offset, (l.X * ia + l.Y * id) * scale, (l.X * ib + l.Y * ie) * scale);
+
+    private static void FillRegion(MeshRegion region, float a, float b, float c, float d, float e, float f, PixelTarget target, PixelClip clip, ref Shade shade)
+    {
+        var n = region.EdgeCount;
+        var edges = edgeBuffer is { } eb && eb.Length >= n ? eb : edgeBuffer = new DeviceEdge[Math.Max(n, 64)];
+        if (crossX is null || crossX.Length < n) { crossX = new float[Math.Max(n, 64)]; crossDir = new int[crossX.Length]; }
+        var xs = crossX;
+        var ds = crossDir!;
+
+        var count = 0;
+        float top = float.MaxValue, bottom = float.MinValue, left = float.MaxValue, right = float.MinValue;
+        var src = region.Edges;
+        for (var i = 0; i < n; i++)
+        {
+            float lx0 = src[i * 4], ly0 = src[i * 4 + 1], lx1 = src[i * 4 + 2], ly1 = src[i * 4 + 3];
+            float x0 = a * lx0 + b * ly0 + c, y0 = d * lx0 + e * ly0 + f;
+            float x1 = a * lx1 + b * ly1 + c, y1 = d * lx1 + e * ly1 + f;
+            left = MathF.Min(left, MathF.Min(x0, x1));
+            right = MathF.Max(right, MathF.Max(x0, x1));
+            if (y0 == y1) continue;
+            ref var de = ref edges[count++];
+            if (y0 < y1) { de.Top = y0; de.Bottom = y1; de.XTop = x0; de.Dir = 1; }
+            else { de.Top = y1; de.Bottom = y0; de.XTop = x1; de.Dir = -1; }
+            de.Slope = (x1 - x0) / (y1 - y0);
+            if (de.Top < top) top = de.Top;
+            if (de.Bottom > bottom) bottom = de.Bottom;
+        }
+        if (count == 0) return;
+        // Less than a colour step over the region's width (rounding of vertex colours) counts as flat, as does a thousandth of a texel.
+        var width = right - left;
+        shade.FlatRows = shade.ConstantColor
+            || MathF.Max(MathF.Max(MathF.Abs(shade.R.X), MathF.Abs(shade.G.X)), MathF.Max(MathF.Abs(shade.B.X), MathF.Abs(shade.A.X))) * width < 1f;
+        shade.RowFixedV = MathF.Abs(shade.T.X) * width < 1e-3f;
+        var rowStart = Math.Max(clip.Top, (int)MathF.Ceiling(top - 0.5f));
+        var rowEnd = Math.Min(clip.Bottom, (int)MathF.Ceiling(bottom - 0.5f));
+        if (rowEnd <= rowStart) return;
+        var pixels = (byte*)target.Pixels;
+
+        // Edges bucketed by the first row whose centre they cross, then kept in an active list.
+        var rows = rowEnd - rowStart;
+        var heads = rowHeads is { } h && h.Length >= rows ? h : rowHeads = new int[Math.Max(rows, 256)];
+        var next = nextInRow is { } nx && nx.Length >= count ? nx : nextInRow = new int[Math.Max(count, 64)];
+        var active = activeEdges is { } ae && ae.Length >= count ? ae : activeEdges = new int[Math.Max(count, 64)];
+        new Span<int>(heads, 0, rows).Fill(-1);
+        for (var i = 0; i < count; i++)
+        {
+            ref var de = ref edges[i];
+            var first = Math.Max(rowStart, (int)MathF.Ceiling(de.Top - 0.5f));
+            var last = Math.Min(rowEnd, (int)MathF.Ceiling(de.Bottom - 0.5f)); // exclusive
+            if (last <= first) continue;
+            de.LastRow = last;
+            next[i] = heads[first - rowStart];
+            heads[first - rowStart] = i;
+        }
+
+        var activeCount = 0;
+        for (var row = rowStart; row < rowEnd; row++)
+        {
+            for (var i = heads[row - rowStart]; i >= 0; i = next[i]) active[activeCount++] = i;
+            var yc = row + 0.5f;
+            var k = 0;
+            for (var ai = 0; ai < activeCount; ai++)
+            {
+                ref var de = ref edges[active[ai]];
+                if (row >= de.LastRow)
+                {
+                    active[ai--] = active[--activeCount];
+                    continue;
+                }
+                var x = de.XTop + (yc - de.Top) * de.Slope;
+                // Insertion by x: rows cross few edges.
+                var j = k++;
+                while (j > 0 && xs[j - 1] > x) { xs[j] = xs[j - 1]; ds[j] = ds[j - 1]; j--; }
+                xs[j] = x;
+                ds[j] = de.Dir;
+            }
+            if (k < 2) continue;
+            var line = (uint*)(pixels + (long)row * target.RowBytes);
+            int wind = 0;
+            var spanStart = 0f;
+            for (var i = 0; i < k; i++)
+            {
+                var before = wind;
+                wind += ds[i];
+                if (before == 0 && wind != 0) spanStart = xs[i];
+                else if (before != 0 && wind == 0)
+                {
+                    var px0 = Math.Max(clip.Left, (int)MathF.Ceiling(spanStart - 0.5f));
+                    var px1 = Math.Min(clip.Right, (int)MathF.Ceiling(xs[i] - 0.5f));
+                    if (px1 > px0) ShadeSpan(line, px0, px1, yc, ref shade);
+                }
+            }
+        }
+    }
+
+    private static void ShadeSpan(uint* line, int x0, int x1, float yc, ref Shade s)
+    {
+        var xc = x0 + 0.5f;
+        if (!s.Textured)
+        {
+            if (s.FlatRows)
+            {
+                var color = Pack(s.R.At(xc, yc), s.G.At(xc, yc), s.B.At(xc, yc), s.A.At(xc, yc));
+                if (color >> 24 == 255) new Span<uint>(line + x0, x1 - x0).Fill(color);
+                else if (color >> 24 != 0) for (var x = x0; x < x1; x++) line[x] = Over(color, line[x]);
+                return;
+            }
+            // Colour changes along the row: step the channels in 16.16 fixed point.
+            int r = Fixed(s.R.At(xc, yc)), g = Fixed(s.G.At(xc, yc)), b = Fixed(s.B.At(xc, yc)), a = Fixed(s.A.At(xc, yc));
+            int dr = FixedStep(s.R.X), dg = FixedStep(s.G.X), db = FixedStep(s.B.X), da = FixedStep(s.A.X);
+            for (var x = x0; x < x1; x++)
+            {
+                line[x] = Over(PackFixed(r, g, b, a), line[x]);
+                r += dr; g += dg; b += db; a += da;
+            }
+            return;
+        }
+
+        var tex = s.Tex;
+        int tw = s.TexW, th = s.TexH;
+        var repeat = s.Repeat;
+        float cr = s.R.At(xc, yc), cg = s.G.At(xc, yc), cb = s.B.At(xc, yc), ca = s.A.At(xc, yc);
+        var tint = TintOf(cr, cg, cb, ca);
+        var plain = s.FlatRows && tint is { R: 256, G: 256, B: 256, A: 256 };
+        float u = s.S.At(xc, yc), v = s.T.At(xc, yc);
+
+        if (s.RowFixedV && s.FlatRows)
+        {
+            // The usual case (text, sprites, unrotated): one texture row pair per span, only u moves.
+            var du = s.S.X;
+            if (!repeat && MathF.Abs(du - 1f) < 1e-4f)
+            {
+                // One texel per pixel: the same weights for the whole span.
+                Tap(u, s.Bilinear, out var tx, out var wx);
+                Tap(v, s.Bilinear, out var ty, out var wy);
+                uint* row0 = tex + Wrap(ty, th, false) * tw, row1 = tex + Wrap(ty + 1, th, false) * tw;
+                if (UnitRow(line, x0, x1, row0, row1, tx, tw, wx, wy, tint, plain)) return;
+            }
+            if (s.Bilinear)
+            {
+                var fv = v - 0.5f;
+                var iy = (int)MathF.Floor(fv);
+                var wy = (uint)((fv - iy) * 256f + 0.5f);
+                uint* r0 = tex + Wrap(iy, th, repeat) * tw, r1 = tex + Wrap(iy + 1, th, repeat) * tw;
+                var fu = u - 0.5f;
+                for (var x = x0; x < x1; x++, fu += du)
+                {
+                    var ix = (int)MathF.Floor(fu);
+                    var wx = (uint)((fu - ix) * 256f + 0.5f);
+                    int a0 = Wrap(ix, tw, repeat), a1 = Wrap(ix + 1, tw, repeat);
+                    var texel = Lerp(Lerp(r0[a0], r0[a1], wx), Lerp(r1[a0], r1[a1], wx), wy);
+                    if (texel >> 24 == 0) continue;
+                    line[x] = Over(plain ? texel : Modulate(texel, tint), line[x]);
+                }
+            }
+            else
+            {
+                var row = tex + Wrap((int)MathF.Floor(v), th, repeat) * tw;
+                for (var x = x0; x < x1; x++, u += du)
+                {
+                    var texel = row[Wrap((int)MathF.Floor(u), tw, repeat)];
+                    if (texel >> 24 == 0) continue;
+                    line[x] = Over(plain ? texel : Modulate(texel, tint), line[x]);
+                }
+            }
+            return;
+        }
+
+        for (var x = x0; x < x1; x++)
+        {
+            var texel = s.Bilinear ? SampleBilinear(ref s, u, v) : SampleNearest(ref s, u, v);
+            if (!s.FlatRows) tint = TintOf(cr, cg, cb, ca);
+            var src = Modulate(texel, tint);
+            if (src >> 24 != 0) line[x] = Over(src, line[x]);
+            u += s.S.X; v += s.T.X;
+            cr += s.R.X; cg += s.G.X; cb += s.B.X; ca += s.A.X;
+        }
+    }
+
+    private static int Fixed(float v) => (int)(Math.Clamp(v, -1f, 256f) * 65536f);
+    private static int FixedStep(float v) => (int)(v * 65536f);
+
+    /// <summary>Premultiplied 16.16 channels to a pixel.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint PackFixed(int r, int g, int b, int a)
+    {
+        var ai = Math.Clamp((a + 32768) >> 16, 0, 255);
+        uint ri = (uint)Math.Clamp((r + 32768) >> 16, 0, ai), gi = (uint)Math.Clamp((g + 32768) >> 16, 0, ai), bi = (uint)Math.Clamp((b + 32768) >> 16, 0, ai);
+        return ri | gi << 8 | bi << 16 | (uint)ai << 24;
+    }
+
+    /// <summary>Premultiplied vertex colour (0..255) as four multipliers 0..256 for a premultiplied texel.</summary>
+    private readonly record struct Tint(uint R, uint G, uint B, uint A);
+
+    private static Tint TintOf(float r, float g, float b, float a)
+    {
+        a = Math.Clamp(a, 0f, 255f);
+        const float k = 256f / 255f;
+        return new Tint(
+            (uint)(Math.Clamp(r, 0f, a) * k + 0.5f), (uint)(Math.Clamp(g, 0f, a) * k + 0.5f),
+            (uint)(Math.Clamp(b, 0f, a) * k + 0.5f), (uint)(a * k + 0.5f));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Modulate(uint texel, Tint t)
+    {
+        uint r = (texel & 0xFF) * t.R >> 8, g = (texel >> 8 & 0xFF) * t.G >> 8, b = (texel >> 16 & 0xFF) * t.B >> 8, a = (texel >> 24) * t.A >> 8;
+        // Rounding can put a channel one above alpha; premultiplied colour never exceeds it.
+        if (r > a) r = a;
+        if (g > a) g = a;
+        if (b > a) b = a;
+        return r | g << 8 | b << 16 | a << 24;
+    }
+
+    /// <summary>Premultiplied colour (0..255 floats) to a pixel; colour channels never exceed alpha.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Pack(float r, float g, float b, float a)
+    {
+        var ai = (uint)(Math.Clamp(a, 0f, 255f) + 0.5f);
+        uint ri = (uint)(Math.Max(r, 0f) + 0.5f), gi = (uint)(Math.Max(g, 0f) + 0.5f), bi = (uint)(Math.Max(b, 0f) + 0.5f);
+        if (ri > ai) ri = ai;
+        if (gi > ai) gi = ai;
+        if (bi > ai) bi = ai;
+        return ri | gi << 8 | bi << 16 | ai << 24;
+    }
+
+    /// <summary>Premultiplied source over destination.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Over(uint src, uint dst)
+    {
+        var sa = src >> 24;
+        if (sa == 255) return src;
+        if (sa == 0) return dst;
+        var inv = 255 - sa;
+        var rb = (dst & 0x00FF00FF) * inv;
+        var ga = (dst >> 8 & 0x00FF00FF) * inv;
+        rb = (rb + 0x00800080 + (rb >> 8 & 0x00FF00FF)) >> 8 & 0x00FF00FF;
+        ga = (ga + 0x00800080 + (ga >> 8 & 0x00FF00FF)) & 0xFF00FF00;
+        return src + (rb | ga);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Wrap(int i, int n, bool repeat)
+    {
+        if (repeat) { i %= n; return i < 0 ? i + n : i; }
+        return i < 0 ? 0 : i >= n ? n - 1 : i;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint SampleNearest(ref Shade s, float u, float v)
+    {
+        int x = Wrap((int)MathF.Floor(u), s.TexW, s.Repeat), y = Wrap((int)MathF.Floor(v), s.TexH, s.Repeat);
+        return s.Tex[y * s.TexW + x];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint SampleBilinear(ref Shade s, float u, float v)
+    {
+        u -= 0.5f; v -= 0.5f;
+        float fu = MathF.Floor(u), fv = MathF.Floor(v);
+        int ix = (int)fu, iy = (int)fv;
+        var wx = (uint)((u - fu) * 256f + 0.5f);
+        var wy = (uint)((v - fv) * 256f + 0.5f);
+        int x0 = Wrap(ix, s.TexW, s.Repeat), x1 = Wrap(ix + 1, s.TexW, s.Repeat);
+        int y0 = Wrap(iy, s.TexH, s.Repeat), y1 = Wrap(iy + 1, s.TexH, s.Repeat);
+        uint* r0 = s.Tex + y0 * s.TexW, r1 = s.Tex + y1 * s.TexW;
+        return Lerp(Lerp(r0[x0], r0[x1], wx), Lerp(r1[x0], r1[x1], wx), wy);
+    }
+
+    /// <summary>Per-channel a + (b − a)·w/256, two channels per lane.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Lerp(uint p, uint q, uint w)
+    {
+        if (w == 0) return p;
+        if (w >= 256) return q;
+        var iw = 256 - w;
+        var rb = ((p & 0x00FF00FF) * iw + (q & 0x00FF00FF) * w) >> 8 & 0x00FF00FF;
+        var ga = ((p >> 8 & 0x00FF00FF) * iw + (q >> 8 & 0x00FF00FF) * w) & 0xFF00FF00;
+        return rb | ga;
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+
+namespace Lumo.Host;
+
+/// <summary>
+/// Pointer hits for the graphics of one canvas. Switched off, its canvas takes no hits. A hit is a
+/// raycast-target graphic, active, whose rect holds the point, accepted by its hit filters, inside
+/// every clipper above it, and not under a canvas group that lets hits through.
+/// </summary>
+public sealed partial class GraphicRaycaster : Behaviour
+{
+    private readonly HitCache cache = new();
+
+    /// <summary>Bumped when a raycaster comes or goes: the slices of the tree each one covers change.</summary>
+    internal static long Version;
+
+    public Canvas? canvas => GetComponent<Canvas>();
+
+    protected override void OnCreated() => Version++;
+
+    protected override void OnEnabled()
+    {
+        Version++;
+        EventSystemService.For(gameObject.Scene.Runtime).AddRaycaster(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        Version++;
+        EventSystemService.For(gameObject.Scene.Runtime).RemoveRaycaster(this);
+    }
+
+    protected override void OnDestroyed() => Version++;
+
+    /// <summary>Appends the hits of this canvas at a screen point (unsorted).</summary>
+    public void Raycast(Vector2 screenPoint, List<RaycastResult> results) =>
+        Raycast(screenPoint, results, CanvasRegistry.For(gameObject.Scene.Runtime).DrawOrder);
+
+    internal void Raycast(Vector2 screenPoint, List<RaycastResult> results, IReadOnlyList<Canvas> drawOrder)
+    {
+        if (!isActiveAndEnabled) return;
+        var c = canvas;
+        if (c is null || !c.isActiveAndEnabled) return;
+
+        var batch = c;
+        var nesting = 0;
+        while (!batch.DrawsSeparately && batch.parentCanvas is { } up) { batch = up; nesting++; }
+        var batchIndex = IndexOf(drawOrder, batch);
+        var order = c.renderOrder;
+
+        cache.Refresh(transform);
+        for (var i = cache.Count - 1; i >= 0; i--)
+        {
+            // Cheapest tests first: most objects are not under the point.
+            ref var node = ref cache.Node(i);
+            if (!node.hasInverse || !node.rect.Contains(cache.ToLocal(i, screenPoint))) continue;
+            var go = node.transform.gameObject;
+            if (!go.activeInHierarchy) continue;
+            var g = go.GetComponent<Graphic>();
+            if (g is null || !g.raycastTarget || !g.isActiveAndEnabled) continue;
+            if (!g.Raycast(screenPoint) || !CanvasGroup.BlocksHits(node.transform)) continue;
+            if (g.maskable && ClippedOut(node.transform, screenPoint)) continue;
+            results.Add(new RaycastResult
+            {
+                gameObject = go,
+                module = this,
+                screenPosition = screenPoint,
+                depth = i,
+                sortingOrder = order,
+                batchIndex = batchIndex,
+                nesting = nesting,
+            });
+        }
+    }
+
+    private static int IndexOf(IReadOnlyList<Canvas> list, Canvas c)
+    {
+        for (var i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], c)) return i;
+        return -1;
+    }
+
+    /// <summary>Outside the clip rect of any clipper at or above the object: the hit is masked away.</summary>
+    private static bool ClippedOut(RectTransform t, Vector2 screenPoint)
+    {
+        for (var p = t; p is not null; p = p.parent)
+        {
+            foreach (var comp in p.gameObject.Components)
+            {
+                if (comp is not IClipper clipper || comp.IsDestroyed || comp is Behaviour { isActiveAndEnabled: false }) continue;
+                if (clipper.TryGetWorldClip(out var clip) && !clip.Contains(screenPoint)) return true;
+            }
+        }
+        return false;
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+
+namespace Lumo.Host;
+
+// Bounds of the content and the view, both in the view's local space, and the normalized position
+// (0 at the left and bottom ends, 1 at the right and top; beyond while over-dragged).
+public partial class ScrollRect
+{
+    private readonly Vector3[] corners = new Vector3[4];
+
+    /// <summary>The content's rect in the view's local space (a content smaller than the view counts as the view's size).</summary>
+    protected Rect contentBounds { get; set; }
+
+    /// <summary>The view's own rect in its local space.</summary>
+    protected Rect viewBounds { get; set; }
+
+    protected virtual void UpdateBounds()
+    {
+        var view = viewRect;
+        viewBounds = view.rect;
+        if (m_Content is null) { contentBounds = default; return; }
+        m_Content.GetWorldCorners(corners);
+        var toView = view.worldToLocalMatrix;
+        Vector2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        foreach (var c in corners)
+        {
+            var p = Vector3.Transform(c, toView);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        var size = max - min;
+        var center = (min + max) / 2;
+        var pivot = m_Content.pivot;
+        // A content smaller than the view fills it, anchored where its pivot puts it.
+        var excess = viewBounds.size - size;
+        if (excess.X > 0) { center.X -= excess.X * (pivot.X - 0.5f); size.X = viewBounds.width; }
+        if (excess.Y > 0) { center.Y -= excess.Y * (pivot.Y - 0.5f); size.Y = viewBounds.height; }
+        contentBounds = new Rect(center - size / 2, size);
+    }
+
+    /// <summary>How far the content must move (after moving it by delta) to sit inside the view; zero when unrestricted.</summary>
+    protected Vector2 CalculateOffset(Vector2 delta)
+    {
+        var offset = Vector2.Zero;
+        if (m_MovementType == MovementType.Unrestricted) return offset;
+        var c = contentBounds;
+        var v = viewBounds;
+        if (m_Horizontal)
+        {
+            float min = c.xMin + delta.X, max = c.xMax + delta.X;
+            float maxOffset = v.xMax - max, minOffset = v.xMin - min;
+            if (minOffset < -0.001f) offset.X = minOffset;
+            else if (maxOffset > 0.001f) offset.X = maxOffset;
+        }
+        if (m_Vertical)
+        {
+            float min = c.yMin + delta.Y, max = c.yMax + delta.Y;
+            float maxOffset = v.yMax - max, minOffset = v.yMin - min;
+            if (maxOffset > 0.001f) offset.Y = maxOffset;
+            else if (minOffset < -0.001f) offset.Y = minOffset;
+        }
+        return offset;
+    }
+
+    [NotSerialized]
+    public Vector2 normalizedPosition
+    {
+        get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
+        set { SetNormalizedPosition(value.X, 0); SetNormalizedPosition(value.Y, 1); }
+    }
+
+    [NotSerialized]
+    public float horizontalNormalizedPosition
+    {
+        get
+        {
+            UpdateBounds();
+            var c = contentBounds; var v = viewBounds;
+            if (c.width <= v.width || Mathf.Approximately(c.width, v.width)) return v.xMin > c.xMin ? 1 : 0;
+            return (v.xMin - c.xMin) / (c.width - v.width);
+        }
+        set => SetNormalizedPosition(value, 0);
+    }
+
+    [NotSerialized]
+    public float verticalNormalizedPosition
+    {
+        get
+        {
+            UpdateBounds();
+            var c = contentBounds; var v = viewBounds;
+            if (c.height <= v.height || Mathf.Approximately(c.height, v.height)) return v.yMin > c.yMin ? 1 : 0;
+            return (v.yMin - c.yMin) / (c.height - v.height);
+        }
+        set => SetNormalizedPosition(value, 1);
+    }
+
+    /// <summary>Moves the content so the axis reads the value; stops the motion on that axis.</summary>
+    protected virtual void SetNormalizedPosition(float value, int axis)
+    {
+        if (m_Content is null) return;
+        UpdateBounds();
+        var c = contentBounds; var v = viewBounds;
+        var hidden = axis == 0 ? c.width - v.width : c.height - v.height;
+        var contentMin = (axis == 0 ? v.xMin : v.yMin) - value * hidden;
+        var local = m_Content.localPosition;
+        var now = axis == 0 ? local.X : local.Y;
+        var target = now + contentMin - (axis == 0 ? c.xMin : c.yMin);
+        if (MathF.Abs(now - target) <= 0.01f) return;
+        if (axis == 0) local.X = target; else local.Y = target;
+        m_Content.localPosition = local;
+        SetAxis(ref velocityValue, axis, 0);
+        UpdateBounds();
+    }
+}

@@ -1,0 +1,111 @@
+using System.Runtime.CompilerServices;
+using SkiaSharp;
+
+namespace Lumo.Fixtures;
+
+/// <summary>A rendered picture did not match its committed golden.</summary>
+public sealed class GoldenMismatchException(string message) : Exception(message);
+
+/// <summary>
+/// Compares a rendered PNG with a committed golden under tests/&lt;project&gt;/Goldens/. A pixel differs when
+/// any channel is off by more than the tolerance; the match fails when more than the allowed share of
+/// pixels differ (or the sizes differ). With LUMO_UPDATE_GOLDENS=1 the golden is written instead.
+/// On a mismatch the actual picture and a diff (differing pixels in red) are written next to the test
+/// output and named in the failure.
+/// </summary>
+public static class GoldenImage
+{
+    public const string UpdateVariable = "LUMO_UPDATE_GOLDENS";
+
+    public static void AssertMatches(byte[] png, string goldenName, int tolerance = 2, double maxDifferingShare = 0.001,
+        [CallerFilePath] string callerFile = "")
+    {
+        ArgumentNullException.ThrowIfNull(png);
+        var goldenPath = Path.Combine(GoldenFolder(callerFile), goldenName.EndsWith(".png", StringComparison.Ordinal) ? goldenName : goldenName + ".png");
+        if (Environment.GetEnvironmentVariable(UpdateVariable) == "1")
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(goldenPath)!);
+            File.WriteAllBytes(goldenPath, png);
+            return;
+        }
+
+        using var actual = Decode(png) ?? throw new GoldenMismatchException($"The picture for '{goldenName}' is not a PNG.");
+        if (!File.Exists(goldenPath))
+        {
+            var written = WriteFailure(goldenName, png, null);
+            throw new GoldenMismatchException($"No golden '{goldenPath}'. Actual written to {written}; run with {UpdateVariable}=1 to accept it.");
+        }
+        using var golden = Decode(File.ReadAllBytes(goldenPath)) ?? throw new GoldenMismatchException($"The golden '{goldenPath}' is not a PNG.");
+        if (golden.Width != actual.Width || golden.Height != actual.Height)
+        {
+            var written = WriteFailure(goldenName, png, null);
+            throw new GoldenMismatchException(
+                $"'{goldenName}' is {actual.Width}x{actual.Height}, the golden {golden.Width}x{golden.Height}. Actual: {written}");
+        }
+
+        int w = actual.Width, h = actual.Height, differing = 0, worst = 0;
+        using var diff = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var a = actual.GetPixel(x, y);
+                var g = golden.GetPixel(x, y);
+                var d = Math.Max(Math.Max(Math.Abs(a.Red - g.Red), Math.Abs(a.Green - g.Green)), Math.Max(Math.Abs(a.Blue - g.Blue), Math.Abs(a.Alpha - g.Alpha)));
+                worst = Math.Max(worst, d);
+                if (d > tolerance)
+                {
+                    differing++;
+                    diff.SetPixel(x, y, SKColors.Red);
+                }
+                else
+                {
+                    // The matching picture, faded, so the red spots can be placed.
+                    var grey = (byte)(255 - (255 - (a.Red + a.Green + a.Blue) / 3) / 4);
+                    diff.SetPixel(x, y, new SKColor(grey, grey, grey));
+                }
+            }
+        }
+        var share = (double)differing / (w * h);
+        if (share <= maxDifferingShare) return;
+        var files = WriteFailure(goldenName, png, diff);
+        throw new GoldenMismatchException(
+            $"'{goldenName}' differs from its golden in {differing} of {w * h} pixels ({share:P2}, allowed {maxDifferingShare:P2}; " +
+            $"largest channel difference {worst}, tolerance {tolerance}). Written: {files}");
+    }
+
+    private static SKBitmap? Decode(byte[] png)
+    {
+        using var data = SKData.CreateCopy(png);
+        using var codec = SKCodec.Create(data);
+        if (codec is null) return null;
+        var bitmap = new SKBitmap(new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        if (codec.GetPixels(bitmap.Info, bitmap.GetPixels()) != SKCodecResult.Success) { bitmap.Dispose(); return null; }
+        return bitmap;
+    }
+
+    private static string WriteFailure(string goldenName, byte[] actualPng, SKBitmap? diff)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "GoldenFailures");
+        Directory.CreateDirectory(dir);
+        var baseName = Path.GetFileNameWithoutExtension(goldenName);
+        var actualPath = Path.Combine(dir, baseName + ".actual.png");
+        File.WriteAllBytes(actualPath, actualPng);
+        if (diff is null) return actualPath;
+        var diffPath = Path.Combine(dir, baseName + ".diff.png");
+        using (var data = diff.Encode(SKEncodedImageFormat.Png, 100)) File.WriteAllBytes(diffPath, data.ToArray());
+        return actualPath + " and " + diffPath;
+    }
+
+    /// <summary>tests/&lt;project&gt;/Goldens for the test file that called: the nearest folder above it holding a project file.</summary>
+    private static string GoldenFolder(string callerFile)
+    {
+        var dir = Path.GetDirectoryName(callerFile);
+        while (!string.IsNullOrEmpty(dir))
+        {
+            if (Directory.EnumerateFiles(dir, "*.csproj").Any()) return Path.Combine(dir, "Goldens");
+            dir = Path.GetDirectoryName(dir);
+        }
+        throw new InvalidOperationException($"No test project found above '{callerFile}'.");
+    }
+}

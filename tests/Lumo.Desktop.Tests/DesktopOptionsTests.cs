@@ -1,0 +1,53 @@
+using Xunit;
+
+namespace Lumo.Desktop.Tests;
+
+public sealed class DesktopOptionsTests
+{
+    [Fact]
+    public void DefaultsAreAPhoneSizedWindowOnTheFoundationScene()
+    {
+        var o = DesktopOptions.TryParse([], out _)!;
+        Assert.False(o.Headless);
+        Assert.Equal((540, 960), (o.Width, o.Height));
+        Assert.Equal("foundation", o.Scene);
+        Assert.Null(o.Frames);
+        Assert.Null(o.Seconds);
+    }
+
+    [Fact]
+    public void EveryOptionLandsInItsField()
+    {
+        var o = DesktopOptions.TryParse(
+            ["--headless", "--frames", "5", "--screenshot", "a.png", "--data-dir", "d", "--size", "720x1280",
+             "--input", "s.txt", "--scene", "other", "--report-first-frame", "--report-memory"], out var error)!;
+        Assert.Equal("", error);
+        Assert.Equal(new DesktopOptions
+        {
+            Headless = true, Frames = 5, ScreenshotPath = "a.png", DataDir = "d", Width = 720, Height = 1280,
+            InputScriptPath = "s.txt", Scene = "other", ReportFirstFrame = true, ReportMemory = true,
+        }, o);
+        Assert.Equal(2.5, DesktopOptions.TryParse(["--seconds", "2.5"], out _)!.Seconds);
+    }
+
+    [Theory]
+    [InlineData("unknown option --fullscreen", "--fullscreen")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--frames needs a value", "--frames", "--headless")]
+    [InlineData("positive whole number", "--frames", "0")]
+    [InlineData("positive whole number", "--frames", "-3")]
+    [InlineData("positive whole number", "--frames", "1.5")]
+    [InlineData("positive number of seconds", "--seconds", "NaN")]
+    [InlineData("positive number of seconds", "--seconds", "0")]
+    [InlineData("WIDTHxHEIGHT", "--size", "540")]
+    [InlineData("WIDTHxHEIGHT", "--size", "0x960")]
+    [InlineData("WIDTHxHEIGHT", "--size", "540x960x2")]
+    [InlineData("WIDTHxHEIGHT", "--size", "99999x960")]
+    [InlineData("not both", "--frames", "5", "--seconds", "1")]
+    [InlineData("unknown option headless", "headless")]
+    public void BadCommandLinesSayWhatIsWrong(string expected, params string[] args)
+    {
+        Assert.Null(DesktopOptions.TryParse(args, out var error));
+        Assert.Contains(expected, error);
+    }
+}

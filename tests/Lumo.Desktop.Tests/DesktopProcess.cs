@@ -1,0 +1,75 @@
+using System.Diagnostics;
+
+namespace Lumo.Desktop.Tests;
+
+/// <summary>Runs the built desktop program as a child process, optionally on a virtual X display.</summary>
+internal static class DesktopProcess
+{
+    // A guard against a hung child, not a timing check.
+    private static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(90);
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Lumo.Desktop.dll");
+
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, bool onDisplay = false)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        Process? xvfb = null;
+        if (onDisplay && FindOnPath("xvfb-run") is { } xvfbRun)
+        {
+            psi.FileName = xvfbRun;
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add("-screen 0 1280x1024x24 -nolisten tcp");
+            psi.ArgumentList.Add(dotnet);
+        }
+        else
+        {
+            if (onDisplay) psi.Environment["DISPLAY"] = StartXvfb(out xvfb);
+            psi.FileName = dotnet;
+        }
+        psi.ArgumentList.Add(ProgramPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env is not null)
+            foreach (var (k, v) in env) psi.Environment[k] = v;
+        try
+        {
+            using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName);
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(HangGuard))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException($"the desktop program did not exit: {string.Join(' ', args)}");
+            }
+            return new Result(p.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+        }
+        finally
+        {
+            if (xvfb is not null)
+            {
+                xvfb.Kill();
+                xvfb.WaitForExit();
+                xvfb.Dispose();
+            }
+        }
+    }
+
+    /// <summary>Starts Xvfb on a display it picks itself; it prints the number once it accepts clients.</summary>
+    private static string StartXvfb(out Process server)
+    {
+        var path = FindOnPath("Xvfb") ?? throw new InvalidOperationException("Window tests need Xvfb (apt-get install xvfb).");
+        var psi = new ProcessStartInfo(path) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        server = Process.Start(psi) ?? throw new InvalidOperationException("could not start Xvfb");
+        var display = server.StandardOutput.ReadLine();
+        if (string.IsNullOrWhiteSpace(display)) throw new InvalidOperationException("Xvfb did not report a display");
+        return ":" + display.Trim();
+    }
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+}

@@ -1,0 +1,56 @@
+using SkiaSharp;
+using Xunit;
+
+namespace Lumo.Desktop.Tests;
+
+/// <summary>The program end to end, as a child process: headless, in a window, and its command-line errors.</summary>
+public sealed class ProgramTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("lumo-desktop-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void HeadlessRunWritesAScreenshotOfTheScene()
+    {
+        var png = Path.Combine(dir, "shots", "out.png");
+        var r = DesktopProcess.Run(["--headless", "--frames", "5", "--screenshot", png, "--data-dir", Path.Combine(dir, "data")]);
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        using var bitmap = SKBitmap.Decode(png);
+        Assert.NotNull(bitmap);
+        Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
+        var first = bitmap.GetPixel(0, 0);
+        Assert.Contains(bitmap.Pixels, p => p != first);
+    }
+
+    [Theory]
+    [InlineData("gl")]
+    [InlineData("raster")]
+    public void WindowOpensDrawsSixtyFramesAndExits(string render)
+    {
+        var r = DesktopProcess.Run(
+            ["--frames", "60", "--data-dir", Path.Combine(dir, "data"), "--screenshot", Path.Combine(dir, "win.png")],
+            new Dictionary<string, string?> { ["LUMO_RENDER"] = render, ["LIBGL_ALWAYS_SOFTWARE"] = "1" },
+            onDisplay: true);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        // Software GL is there under Xvfb: the GL run must not have fallen back to the raster path.
+        if (render == "gl") Assert.DoesNotContain("GL unavailable", r.Stderr);
+        Assert.True(new FileInfo(Path.Combine(dir, "win.png")).Length > 0);
+    }
+
+    [Theory]
+    [InlineData("unknown option --fullscreen", "--fullscreen")]
+    [InlineData("unknown scene 'nowhere' (known: foundation)", "--headless", "--scene", "nowhere")]
+    [InlineData("line 2: unknown action 'tap'", "--headless", "--input", "{script}")]
+    public void BadCommandLinesExitWithUsageError(string message, params string[] args)
+    {
+        var script = Path.Combine(dir, "bad.txt");
+        File.WriteAllText(script, "0 click 1 1\n1 tap 2 2\n");
+        var r = DesktopProcess.Run(args.Select(a => a == "{script}" ? script : a));
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(message, r.Stderr);
+    }
+}

@@ -1,0 +1,128 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Lumo.BundleBuilder;
+using Lumo.Host;
+using Xunit;
+
+namespace Lumo.Host.Tests.Assets;
+
+/// <summary>The builder run in-process on the demo sources and on small broken ones.</summary>
+public sealed class BundleBuilderTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly AssetPaths.Scratch scratch = new();
+
+    public BundleBuilderTests() => TestComponents.Register();
+
+    public void Dispose()
+    {
+        host.Dispose();
+        scratch.Dispose();
+    }
+
+    private static Dictionary<string, byte[]> ReadTree(string dir) =>
+        Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(dir, f).Replace('\\', '/'), File.ReadAllBytes);
+
+    [Fact]
+    public void TheSameSourcesGiveTheSameBytesAndTheManifestListsEveryBundle()
+    {
+        var first = Path.Combine(scratch.Root, "first");
+        var second = Path.Combine(scratch.Root, "second");
+        Assert.True(BundleBuild.Run(AssetPaths.DemoSources, first, "7").Succeeded);
+        Assert.True(BundleBuild.Run(AssetPaths.DemoSources, second, "7").Succeeded);
+        var a = ReadTree(first);
+        var b = ReadTree(second);
+        Assert.Equal(a.Keys.Order(), b.Keys.Order());
+        foreach (var (name, bytes) in a) Assert.True(bytes.AsSpan().SequenceEqual(b[name]), name);
+
+        using var manifest = JsonDocument.Parse(a[BundleBuild.ManifestName]);
+        Assert.Equal("7", manifest.RootElement.GetProperty("version").GetString());
+        var files = manifest.RootElement.GetProperty("files").EnumerateArray().ToArray();
+        Assert.Equal(a.Keys.Where(k => k != BundleBuild.ManifestName).Order(StringComparer.Ordinal), files.Select(f => f.GetProperty("file").GetString()));
+        foreach (var f in files)
+        {
+            var bytes = a[f.GetProperty("file").GetString()!];
+            Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), f.GetProperty("md5").GetString());
+            Assert.Equal(bytes.Length, f.GetProperty("fileLength").GetInt32());
+        }
+        Assert.Contains("uiresources/nodes/demonode/prefab/demonode", a.Keys);
+        // What the build of the test project wrote is this same output.
+        Assert.True(a["uiresources/nodes/demonode/sprite"].AsSpan().SequenceEqual(File.ReadAllBytes(AssetPaths.Bundle("uiresources/nodes/demonode/sprite"))));
+    }
+
+    [Theory]
+    [InlineData("ui/a/a.layout.xml", "<Object>\n  <Nope/>\n</Object>", "a.layout.xml", 2, "unknown component type 'Nope'")]
+    [InlineData("ui/a/a.layout.xml", "<Object>\n\n  <DemoCard lable=\"x\"/>\n</Object>", "a.layout.xml", 3, "no saved field 'lable'")]
+    [InlineData("ui/a/a.layout.xml", "<Object>\n  <DemoCard target=\"Gone\"/>\n</Object>", "a.layout.xml", 2, "no object 'Gone'")]
+    [InlineData("ui/a/a.layout.xml", "<Object>\n  <DemoCard icon=\"ui/sprites:nope\"/>\n</Object>", "a.layout.xml", 2, "the bundle 'ui/sprites' has no Sprite named 'nope'")]
+    [InlineData("ui/a/a.layout.xml", "<Object>\n  <DemoCard icon=\"ui/none:x\"/>\n</Object>", "a.layout.xml", 2, "no bundle 'ui/none'")]
+    [InlineData("ui/a/a.layout.xml", "<Object>\n  <DemoCard table=\"ui/sprites:dot\"/>\n</Object>", "a.layout.xml", 2, "has no TextAsset named 'dot'")]
+    [InlineData("ui/c/c.controller.json", "{\"states\": [{\"name\": \"A\", \"clip\": \"ui/c:missing\"}]}", "c.controller.json", 0, "has no AnimationClip named 'missing'")]
+    [InlineData("ui/c/c.anim.json", "{\"curves\": [{\"type\": \"RectTransform\", \"property\": \"width\", \"keys\": [[0, 1]]}]}", "c.anim.json", 0, "'RectTransform.width' cannot be animated")]
+    [InlineData("ui/c/c.anim.json", "{\n\"curves\": [,]}", "c.anim.json", 2, "")]
+    [InlineData("ui/m/m.mat.json", "{\"shader\": \"glow\"}", "m.mat.json", 0, "shader 'glow' is not one the renderer draws")]
+    [InlineData("ui/f/f.font.json", "{\"fallback\": \"x.ttf\"}", "f.font.json", 0, "a font is")]
+    [InlineData("ui/s/s.wav", "RIFF....WAVEjunk", "s.wav", 0, "the sound cannot be decoded")]
+    [InlineData("ui/x/notes.doc", "?", "notes.doc", 0, "no kind of source")]
+    [InlineData("ui/sprites/dot.png.json", "{\"sprites\": [{\"name\": \"big\", \"rect\": [0, 0, 9, 9]}]}", "dot.png.json", 0, "does not lie within the 1x1 picture")]
+    [InlineData("ui/sprites/ghost.png.json", "{}", "ghost.png.json", 0, "settings file without its picture")]
+    [InlineData("ui/sprites/deeper/x.txt", "x", "sprites", 0, "cannot be a file inside a folder of the same name")]
+    [InlineData("top.txt", "x", "top.txt", 0, "belong to no bundle")]
+    public void AProblemFailsTheBuildWithItsFileAndLineAndWritesNothing(string file, string content, string errorFile, int line, string message)
+    {
+        var sources = Path.Combine(scratch.Root, "src");
+        File.WriteAllBytes(Directory.CreateDirectory(Path.Combine(sources, "ui", "sprites")).FullName + "/dot.png", OnePixelPng);
+        scratch.Write(Path.Combine("src", file), content);
+        var output = Path.Combine(scratch.Root, "out");
+
+        var result = BundleBuild.Run(sources, output, "1");
+
+        Assert.False(result.Succeeded);
+        var error = Assert.Single(result.Errors);
+        Assert.EndsWith(errorFile, error.File);
+        Assert.Equal(line, error.Line);
+        Assert.Contains(message, error.Message);
+        Assert.Contains(errorFile, error.ToString());
+        Assert.False(Directory.Exists(output));
+    }
+
+    [Fact]
+    public void BundlesWhoseSourcesWentAwayAreRemovedButOtherFilesStay()
+    {
+        var sources = Path.Combine(scratch.Root, "src");
+        scratch.Write("src/a/one/t.txt", "1");
+        scratch.Write("src/a/two/t.txt", "2");
+        var output = Path.Combine(scratch.Root, "out");
+        Assert.True(BundleBuild.Run(sources, output, "1").Succeeded);
+        var stranger = scratch.Write("out/readme.txt", "not mine");
+        Directory.Delete(Path.Combine(sources, "a", "two"), recursive: true);
+
+        var result = BundleBuild.Run(sources, output, "2");
+
+        Assert.Equal(["a/one"], result.Bundles.Select(b => b.File));
+        Assert.False(File.Exists(Path.Combine(output, "a", "two")));
+        Assert.True(File.Exists(stranger));
+        Assert.Contains("\"version\": \"2\"", File.ReadAllText(Path.Combine(output, BundleBuild.ManifestName)));
+    }
+
+    [Fact]
+    public void BundleAndAssetNamesAreLowerCasePathsAndTextsKeepTheirBytes()
+    {
+        var sources = Path.Combine(scratch.Root, "src");
+        var bom = "\uFEFF{\"k\": 1}";
+        scratch.Write("src/CommonResources/Config/Table/Table.json", bom);
+        var output = Path.Combine(scratch.Root, "out");
+        Assert.True(BundleBuild.Run(sources, output, "1").Succeeded);
+
+        var bundle = ResourceBundle.LoadFromFile(Path.Combine(output, "commonresources", "config", "table"))!;
+        Assert.Equal("commonresources/config/table", bundle.name);
+        var table = bundle.LoadAsset<TextAsset>("Table")!;
+        Assert.Equal("{\"k\": 1}", table.text);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(sources, "CommonResources/Config/Table/Table.json")), table.bytes);
+    }
+
+    /// <summary>A 1x1 white PNG.</summary>
+    private static readonly byte[] OnePixelPng = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8/5+hHgAHggJ/PchI7wAAAABJRU5ErkJggg==");
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Lumo.Host;
+
+namespace Lumo.Host.Tests.Rendering;
+
+/// <summary>A headless host with a renderer and helpers to place graphics by screen pixels.</summary>
+internal sealed class RenderScene : IDisposable
+{
+    public RenderScene(int width = 96, int height = 96)
+    {
+        Host = new HeadlessHost(new HostOptions { Width = width, Height = height, InMemoryPreferences = true });
+        Renderer = FrameRenderer.Attach(Host.Runtime);
+        Canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+    }
+
+    public HeadlessHost Host { get; }
+    public FrameRenderer Renderer { get; }
+    public Canvas Canvas { get; }
+
+    /// <summary>A root canvas of its own (sorting order given).</summary>
+    public Canvas AddRootCanvas(string name, int sortingOrder)
+    {
+        var c = new SceneObject(name).AddComponent<Canvas>();
+        c.sortingOrder = sortingOrder;
+        return c;
+    }
+
+    /// <summary>An object whose rect is (x, y, w, h) in its parent's rect, from the parent's lower-left corner.</summary>
+    public static RectTransform Place(RectTransform parent, string name, float x, float y, float w, float h)
+    {
+        var t = new SceneObject(name).transform;
+        t.SetParent(parent, false);
+        t.anchorMin = t.anchorMax = Vector2.Zero;
+        t.pivot = Vector2.Zero;
+        t.anchoredPosition = new Vector2(x, y);
+        t.sizeDelta = new Vector2(w, h);
+        return t;
+    }
+
+    public T Add<T>(RectTransform parent, string name, float x, float y, float w, float h, Color color) where T : Graphic, new()
+    {
+        var g = Place(parent, name, x, y, w, h).gameObject.AddComponent<T>();
+        g.color = color;
+        return g;
+    }
+
+    public QuadGraphic Quad(RectTransform parent, float x, float y, float w, float h, Color color) => Add<QuadGraphic>(parent, "quad", x, y, w, h, color);
+
+    public void Frame() => Host.Step();
+
+    /// <summary>The last frame's pixel at (x, y) counted from the lower left.</summary>
+    public Color32 At(int x, int y)
+    {
+        var one = new Color32[1];
+        if (!Renderer.ReadFrame(x, y, 1, 1, one)) throw new InvalidOperationException($"No pixel at {x},{y}.");
+        return one[0];
+    }
+
+    public void Dispose()
+    {
+        Renderer.Dispose();
+        Host.Dispose();
+    }
+}
+
+/// <summary>The toolkit's default mesh (its rect in its colour), optionally with a texture.</summary>
+internal sealed class QuadGraphic : Graphic
+{
+    public Texture? texture;
+    public override Texture mainTexture => texture ?? base.mainTexture;
+}
+
+/// <summary>A quad with one colour at its bottom edge and another at its top edge.</summary>
+internal sealed class VerticalGradientQuad : Graphic
+{
+    public Color top = Color.red, bottom = Color.blue;
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        var r = GetPixelAdjustedRect();
+        vh.AddVert(new Vector3(r.xMin, r.yMin, 0), bottom, new Vector2(0, 0));
+        vh.AddVert(new Vector3(r.xMin, r.yMax, 0), top, new Vector2(0, 1));
+        vh.AddVert(new Vector3(r.xMax, r.yMax, 0), top, new Vector2(1, 1));
+        vh.AddVert(new Vector3(r.xMax, r.yMin, 0), bottom, new Vector2(1, 0));
+        vh.AddTriangle(0, 1, 2);
+        vh.AddTriangle(2, 3, 0);
+    }
+}
+
+/// <summary>
+/// A rounded rectangle built as a fan around its centre, with a vertical gradient from the bottom
+/// colour to the top colour (what the rounded shapes of later screens send).
+/// </summary>
+internal sealed class RoundedGradientRect : Graphic
+{
+    public float radius = 12;
+    public int segments = 12;
+    public Color top = Color.red, bottom = Color.blue;
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        var r = GetPixelAdjustedRect();
+        var rad = MathF.Min(radius, MathF.Min(r.width, r.height) / 2);
+        Color32 At(float y) => Color.Lerp(bottom, top, (y - r.yMin) / r.height);
+        vh.AddVert(new Vector3(r.center.X, r.center.Y, 0), At(r.center.Y), new Vector2(0.5f, 0.5f));
+        // Corner centres, anticlockwise from the upper right.
+        Vector2[] centres =
+        [
+            new(r.xMax - rad, r.yMax - rad), new(r.xMin + rad, r.yMax - rad),
+            new(r.xMin + rad, r.yMin + rad), new(r.xMax - rad, r.yMin + rad),
+        ];
+        for (var q = 0; q < 4; q++)
+        {
+            for (var j = 0; j <= segments; j++)
+            {
+                var a = MathF.PI / 2 * (q + (float)j / segments);
+                var p = centres[q] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rad;
+                vh.AddVert(new Vector3(p, 0), At(p.Y), new Vector2((p.X - r.xMin) / r.width, (p.Y - r.yMin) / r.height));
+            }
+        }
+        var rim = 4 * (segments + 1);
+        for (var k = 1; k < rim; k++) vh.AddTriangle(0, k, k + 1);
+        vh.AddTriangle(0, rim, 1);
+    }
+}
+
+/// <summary>Clips the graphics below it to its own rect in world space.</summary>
+internal sealed class RectClipper : Behaviour, IClipper
+{
+    public bool TryGetWorldClip(out Lumo.Host.Rect clip)
+    {
+        var corners = new Vector3[4];
+        rectTransform.GetWorldCorners(corners);
+        clip = Lumo.Host.Rect.MinMaxRect(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+        return true;
+    }
+}
