@@ -75,7 +75,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         var server = new StandInServer(options);
         try
         {
-            await server.app.StartAsync(cancellationToken).ConfigureAwait(false);
+            await Task.Run(() => server.app.StartAsync(cancellationToken), cancellationToken).ConfigureAwait(false);
             var address = server.app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             server.Port = new Uri(address).Port;
             server.BaseUrl = $"http://127.0.0.1:{server.Port}/";
@@ -98,11 +98,12 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
     {
         if (stopped) return;
         stopped = true;
-        // Callers may sit on a thread whose context runs posts only in its own frames (a host's main thread).
-        try { await app.StopAsync().ConfigureAwait(false); }
+        // The web host's own awaits keep the caller's context, and a caller may sit on a thread whose
+        // context runs posts only in its frames (a host's main thread): start and stop on the pool.
+        try { await Task.Run(() => app.StopAsync()).ConfigureAwait(false); }
         finally
         {
-            await app.DisposeAsync().ConfigureAwait(false);
+            await Task.Run(() => app.DisposeAsync().AsTask()).ConfigureAwait(false);
             State.Dispose();
         }
     }
