@@ -199,6 +199,21 @@ public sealed class WebRequestTests : IClassFixture<StandInFixture>, IDisposable
         Assert.Equal(text, request.downloadHandler.text);
     }
 
+    [Theory]
+    [InlineData("audio/mpeg", true)]
+    [InlineData("audio/x-wav; charset=binary", true)]
+    [InlineData("application/octet-stream", false)]
+    public void ASoundWithoutExtensionTakesItsEncodingFromTheContentType(string contentType, bool typeTells)
+    {
+        // Bytes no sniffing recognises: only the content type can pick a decoder.
+        using var request = WebRequest.Post(standIn.Url("echo/sound"), new byte[4096], contentType);
+        request.downloadHandler = new AudioClipDownload();
+        Send(request);
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+        Assert.Equal(!typeTells, request.error.Contains("not recognised", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void APutObjectIsStoredAndItsAddressServesTheSameBytes()
     {

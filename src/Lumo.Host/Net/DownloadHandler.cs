@@ -28,22 +28,37 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>Why the body could not be used (empty when it could).</summary>
     public string error { get; private set; } = "";
 
-    /// <summary>Main thread: takes the body; false when the handler cannot use it.</summary>
-    internal bool Deliver(byte[] body, string? type, bool decode)
+    /// <summary>Main thread: takes the body (and what the worker decoded from it); false when the handler cannot use it.</summary>
+    internal bool Deliver(byte[] body, string? type, bool decode, in Decoded decoded)
     {
         bytes = body;
         contentType = type;
         textCache = null;
         isDone = true;
         if (!decode) return true;
-        var failure = Process(body);
+        var failure = decoded.Error ?? Process(decoded.Value);
         if (failure is null) return true;
         error = failure;
         return false;
     }
 
-    /// <summary>Main thread, after a successful answer: turns the bytes into the handler's object. Returns a failure text or null.</summary>
-    private protected virtual string? Process(byte[] body) => null;
+    /// <summary>What a worker made of a successful body, or why it could not.</summary>
+    internal readonly record struct Decoded(object? Value, string? Error);
+
+    /// <summary>
+    /// Worker, after a successful answer: the heavy part of turning the body into the handler's object
+    /// (picture and sound decoding), so the main thread's frame does not pay for it.
+    /// </summary>
+    internal Decoded DecodeOffMainThread(byte[] body, string? type, string url)
+    {
+        try { return Decode(body, type, url); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return new(null, e.Message); }
+    }
+
+    private protected virtual Decoded Decode(byte[] body, string? type, string url) => default;
+
+    /// <summary>Main thread: takes what the worker decoded. Returns a failure text or null.</summary>
+    private protected virtual string? Process(object? decoded) => null;
 
     public virtual void Dispose() { }
 }

@@ -13,6 +13,8 @@ internal sealed class TransferOutcome
     public IReadOnlyDictionary<string, string> Headers { get; init; } = NoHeaders;
     public string? ContentType { get; init; }
     public byte[] Body { get; init; } = [];
+    /// <summary>What the download handler made of a successful body on the worker.</summary>
+    public DownloadHandler.Decoded Decoded { get; set; }
 
     public static TransferOutcome Failed(string error, int status = 0, IReadOnlyDictionary<string, string>? headers = null) => new()
     {

@@ -106,8 +106,10 @@ public sealed partial class WebRequest
             outcome = filePath is not null
                 ? await ReadFileAsync(filePath, token).ConfigureAwait(false)
                 : await ExchangeAsync(message!, token).ConfigureAwait(false);
+            if (outcome is { Result: WebRequestResult.Success, Status: < 400 })
+                outcome.Decoded = handler.DecodeOffMainThread(outcome.Body, outcome.ContentType, url);
         }
-        catch (OperationCanceledException) when (token.IsCancellationRequested) { }
+        catch (OperationCanceledException) when (token.IsCancellationRequested) { outcome = null; }
         catch (Exception e) { outcome = TransferOutcome.Failed(NetErrors.Describe(e)); }
         finally
         {
@@ -187,7 +189,7 @@ public sealed partial class WebRequest
             kind = WebRequestResult.ProtocolError;
             text = outcome.StatusLine;
         }
-        if (!handler.Deliver(outcome.Body, outcome.ContentType, decode: kind == WebRequestResult.Success))
+        if (!handler.Deliver(outcome.Body, outcome.ContentType, decode: kind == WebRequestResult.Success, outcome.Decoded))
         {
             kind = WebRequestResult.DataProcessingError;
             text = handler.error;

@@ -33,8 +33,12 @@ public sealed partial class WebRequest : IDisposable
     // ---- factories -------------------------------------------------------------------
     public static WebRequest Get(string url) => new(url, MethodGet, null, null);
 
-    /// <summary>A GET whose body is kept for decoding into a texture.</summary>
+    /// <summary>A GET whose body is decoded into a texture.</summary>
     public static WebRequest GetTexture(string url) => new(url, MethodGet, null, null) { handler = new TextureDownload() };
+
+    /// <summary>A GET whose body is decoded into an audio clip of the given encoding (or one found from the address, type and bytes).</summary>
+    public static WebRequest GetAudioClip(string url, AudioType type = AudioType.Unknown) =>
+        new(url, MethodGet, null, null) { handler = new AudioClipDownload(type) };
 
     /// <summary>A form post; without a form the body is empty.</summary>
     public static WebRequest Post(string url, WebForm? form) => new(url, MethodPost, form?.Encode() ?? [], WebForm.ContentType);
