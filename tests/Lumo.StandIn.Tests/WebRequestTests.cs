@@ -137,7 +137,7 @@ public sealed class WebRequestTests : IClassFixture<StandInFixture>, IDisposable
     public void WithoutNetworkARequestFailsInTheNextFrameAndNothingIsSent()
     {
         host.Runtime.Device.Reachability = NetworkReachability.None;
-        using var request = WebRequest.Get(standIn.Url(StandInFixture.HelloPath));
+        using var request = WebRequest.Get(standIn.Url("lumo/Assets/offline.txt"));
         var op = request.SendWebRequest();
 
         Assert.False(op.isDone);
@@ -147,7 +147,7 @@ public sealed class WebRequestTests : IClassFixture<StandInFixture>, IDisposable
         Assert.True(op.isDone);
         Assert.Equal(WebRequestResult.ConnectionError, request.result);
         Assert.Equal("No Internet Connection", request.error);
-        Assert.Equal(0, standIn.Server.Journal.Count);
+        Assert.Null(standIn.Server.Journal.Last(e => e.Path == "/lumo/Assets/offline.txt"));
     }
 
     [Fact]

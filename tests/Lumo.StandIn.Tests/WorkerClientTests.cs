@@ -1,3 +1,4 @@
+using Lumo.Fixtures;
 using Lumo.Host;
 using Xunit;
 
@@ -71,14 +72,18 @@ public sealed class WorkerClientTests : IClassFixture<StandInFixture>
     [Theory]
     [InlineData("drop")]
     [InlineData("truncate")]
-    public void ABodyCutShortThrowsWhileReading(string kind)
+    public void ABodyCutShortThrowsInsteadOfEndingEarly(string kind)
     {
         standIn.Server.Faults.Set("/lumo/Assets/music/", kind == "drop" ? Fault.DropAfter(10_000) : Fault.Truncate(10_000));
-        using var response = client.Get(BlobUrl, ByteRange.StartingAt(0));
-        Assert.Equal(206, response.StatusCode);
-        Assert.Equal(standIn.Blob.Length, response.ContentLength);
 
-        Assert.ThrowsAny<IOException>(() => response.ReadAllBytes());
+        // A cut can reach the client before or after the headers: reading the answer fails either way.
+        var failure = Record.Exception(() =>
+        {
+            using var response = client.Get(BlobUrl, ByteRange.StartingAt(0));
+            response.ReadAllBytes();
+        });
+
+        Assert.True(failure is IOException or HttpRequestException, failure?.ToString() ?? "no failure");
     }
 
     [Fact]
@@ -100,7 +105,7 @@ public sealed class WorkerClientTests : IClassFixture<StandInFixture>
             missing = client.GetBytes(standIn.Url("lumo/Assets/none.bin"));
         });
         worker.Start();
-        Assert.True(worker.Join(NetWaitsLimit));
+        Assert.True(worker.Join(NetWaits.WorkerLimit));
 
         Assert.False(HostRuntime.HasCurrent);
         Assert.Equal(200, found!.StatusCode);
@@ -110,6 +115,4 @@ public sealed class WorkerClientTests : IClassFixture<StandInFixture>
         found.Dispose();
         missing.Dispose();
     }
-
-    private static readonly TimeSpan NetWaitsLimit = Fixtures.NetWaits.WorkerLimit;
 }

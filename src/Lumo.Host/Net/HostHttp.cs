@@ -23,7 +23,6 @@ internal static class HostHttp
             // Bodies arrive as sent: lengths and byte ranges must match what is on the wire.
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
-            ConnectTimeout = TimeSpan.FromSeconds(30),
         };
         return new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }

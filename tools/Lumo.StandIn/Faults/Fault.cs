@@ -12,7 +12,7 @@ public sealed record Fault
     /// <summary>Serve the whole file with 200 whatever Range asks for, and announce no range support.</summary>
     public bool IgnoreRange { get; init; }
 
-    /// <summary>Cut the connection once this many body bytes were sent.</summary>
+    /// <summary>Reset the connection once this many body bytes were sent (the reset may overtake them, and even the headers).</summary>
     public long? DropAfterBytes { get; init; }
 
     /// <summary>Announce the full Content-Length but send only this many body bytes, then end the answer.</summary>
