@@ -10,8 +10,9 @@ using Microsoft.Extensions.Logging;
 namespace Lumo.StandIn;
 
 /// <summary>
-/// The local stand-in for the app's outside services, on 127.0.0.1: the CDN over a content folder,
-/// object storage into a data folder, and fault switches for tests. Runs inside a test process or
+/// The local stand-in for the app's outside services, on 127.0.0.1: the app server's gate and
+/// status service, the CDN over a content folder, object storage into a data folder, and fault
+/// switches for tests. Runs inside a test process or
 /// as the standalone program.
 /// </summary>
 public sealed class StandInServer : IAsyncDisposable, IDisposable
@@ -50,12 +51,18 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         CdnHandlers.Map(app, this);
         ObjectStoreHandlers.Map(app, this);
         EchoHandlers.Map(app);
+        Gate = new GateRouter(this);
+        GateHandlers.Map(app, this);
+        StatusHandlers.Map(app, this);
     }
 
     public StandInOptions Options { get; }
     public Faults Faults { get; } = new();
     public RequestJournal Journal { get; } = new();
     public StandInState State { get; }
+
+    /// <summary>The app server's gate: its handlers by protocol id.</summary>
+    public GateRouter Gate { get; }
     public string DataDir { get; }
     internal string ObjectsDir { get; }
 

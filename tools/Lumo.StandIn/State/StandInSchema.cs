@@ -22,6 +22,25 @@ internal static class StandInSchema
             PRIMARY KEY (bucket, key)
         );
         """,
+        // 2: gate sessions (tokens handed out at login) and the server-status switches (one row)
+        """
+        CREATE TABLE sessions (
+            token      TEXT    NOT NULL PRIMARY KEY,
+            user_id    INTEGER NOT NULL,
+            created_ms INTEGER NOT NULL
+        );
+        CREATE TABLE server_status (
+            id              INTEGER NOT NULL PRIMARY KEY CHECK (id = 1),
+            android_running INTEGER NOT NULL,
+            ios_running     INTEGER NOT NULL,
+            android_review  INTEGER NOT NULL,
+            ios_review      INTEGER NOT NULL,
+            notice          TEXT    NOT NULL,
+            failure_status  INTEGER NOT NULL,
+            failure_message TEXT    NOT NULL
+        );
+        INSERT INTO server_status VALUES (1, 1, 1, 0, 0, '', 1, '');
+        """,
     ];
 
     public static int Version => Steps.Length;

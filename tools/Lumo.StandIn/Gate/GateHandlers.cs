@@ -1,0 +1,60 @@
+using Google.Protobuf;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Protocol;
+
+namespace Lumo.StandIn;
+
+/// <summary>
+/// The app server's HTTP gate: "POST /gate/app/post" + a number from 1 to 500, with the form field
+/// "data" holding the Base64 text of a serialised <c>Msg_C2S</c>; the answer body is the Base64 text
+/// of the serialised <c>Msg_S2C</c>. A post without a readable envelope answers 400.
+/// </summary>
+internal static class GateHandlers
+{
+    public const string PathPrefix = "/gate/app/post";
+    public const string FormField = "data";
+
+    public static void Map(WebApplication app, StandInServer server) =>
+        app.MapPost(PathPrefix + "{n:int:range(1,500)}", ctx => Post(ctx, server.Gate));
+
+    private static async Task Post(HttpContext ctx, GateRouter gate)
+    {
+        var message = await ReadEnvelope(ctx);
+        if (message is null)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
+            ctx.Response.ContentType = "text/plain; charset=utf-8";
+            await ctx.Response.WriteAsync("no readable envelope in the form field \"data\"", ctx.RequestAborted);
+            return;
+        }
+        var body = gate.RawAnswers?.Invoke(message);
+        if (body is null)
+        {
+            var reply = await gate.Dispatch(message, ctx.RequestAborted);
+            body = Convert.ToBase64String(reply.ToByteArray());
+            if (gate.QuoteAnswers) body = "\"" + body + "\"";
+        }
+        ctx.Response.StatusCode = StatusCodes.Status200OK;
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        await ctx.Response.WriteAsync(body, ctx.RequestAborted);
+    }
+
+    /// <summary>The posted envelope, or null when the form, its Base64 text or the envelope can't be read.</summary>
+    private static async Task<Msg_C2S?> ReadEnvelope(HttpContext ctx)
+    {
+        if (!ctx.Request.HasFormContentType) return null;
+        try
+        {
+            var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+            var data = form[FormField].ToString();
+            if (data.Length == 0) return null;
+            var message = Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(data));
+            return message.HasProtoId ? message : null;
+        }
+        catch (Exception e) when (e is FormatException or InvalidProtocolBufferException or InvalidDataException or BadHttpRequestException)
+        {
+            return null;
+        }
+    }
+}
