@@ -63,6 +63,9 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
 
     /// <summary>The app server's gate: its handlers by protocol id.</summary>
     public GateRouter Gate { get; }
+
+    /// <summary>For tests of the client's reading: when set, the whole body of every server-status answer.</summary>
+    public string? StatusRawAnswer { get; set; }
     public string DataDir { get; }
     internal string ObjectsDir { get; }
 

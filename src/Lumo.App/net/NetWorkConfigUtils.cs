@@ -129,6 +129,10 @@ public static partial class NetWorkConfigUtils
 
     internal static bool IsIOS => HostRuntime.Current.Device.Platform == RuntimePlatform.IPhone;
 
-    /// <summary>A base from the settings (its default when unset), without a trailing "/".</summary>
-    private static string Base(string setting, string fallback) => AppSettings.Get(setting, fallback).Trim().TrimEnd('/');
+    /// <summary>A base from the settings (its default when unset or empty), without a trailing "/".</summary>
+    private static string Base(string setting, string fallback)
+    {
+        var value = AppSettings.Get(setting).Trim();
+        return (value.Length == 0 ? fallback : value).TrimEnd('/');
+    }
 }

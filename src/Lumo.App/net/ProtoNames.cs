@@ -10,8 +10,8 @@ namespace Lumo.App.Net;
 /// </summary>
 public static class ProtoNames
 {
-    private static readonly EnumDescriptor Ids = ProtocolReflection.Descriptor.FindTypeByName<EnumDescriptor>("protocol.ProtoId");
-    private static readonly EnumDescriptor Codes = ProtocolReflection.Descriptor.FindTypeByName<EnumDescriptor>("protocol.ErrorCode");
+    private static readonly EnumDescriptor Ids = ProtocolReflection.Descriptor.EnumTypes.Single(e => e.Name == "ProtoId");
+    private static readonly EnumDescriptor Codes = ProtocolReflection.Descriptor.EnumTypes.Single(e => e.Name == "ErrorCode");
 
     public static string Of(ProtoId id) => Ids.FindValueByNumber((int)id)?.Name ?? ((int)id).ToString(CultureInfo.InvariantCulture);
 

@@ -14,12 +14,18 @@ internal static class StatusHandlers
     public const string Path = "/status/server/status";
 
     public static void Map(WebApplication app, StandInServer server) =>
-        app.MapPost(Path, ctx => Answer(ctx, server.State.GetStatus()));
+        app.MapPost(Path, ctx => Answer(ctx, server));
 
-    private static async Task Answer(HttpContext ctx, StatusSwitches s)
+    private static async Task Answer(HttpContext ctx, StandInServer server)
     {
         ctx.Response.StatusCode = StatusCodes.Status200OK;
         ctx.Response.ContentType = "application/json; charset=utf-8";
+        if (server.StatusRawAnswer is { } raw)
+        {
+            await ctx.Response.WriteAsync(raw, ctx.RequestAborted);
+            return;
+        }
+        var s = server.State.GetStatus();
         await using var json = new Utf8JsonWriter(ctx.Response.Body);
         json.WriteStartObject();
         json.WriteNumber("status", s.Status);

@@ -1,0 +1,81 @@
+using System.Text.RegularExpressions;
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
+using Lumo.App.Net;
+using Protocol;
+using Xunit;
+
+namespace Lumo.App.Tests.Net;
+
+/// <summary>What the request and reply log lines leave out of an envelope.</summary>
+public sealed class EnvelopeLogTests
+{
+    private const string Marker = "S3CRET-";
+
+    public static TheoryData<string, Msg_C2S> Requests() => new()
+    {
+        { "token login", new Msg_C2S { ProtoId = ProtoId.RequestLogin, Version = "1", Token = Marker + "envelope", RequestLogin = new RequestLogin_C2S { LoginType = LoginType.LoginByToken, Token = Marker + "stored" } } },
+        { "phone code login", new Msg_C2S { ProtoId = ProtoId.RequestLogin, RequestLogin = new RequestLogin_C2S { LoginType = LoginType.LoginByPhoneCode, PhoneNum = Marker + "13800000000", Code = Marker + "1234" } } },
+        { "code request", new Msg_C2S { ProtoId = ProtoId.RequestPhoneCode, RequestPhoneCode = new RequestPhoneCode_C2S { PhoneNum = Marker + "13800000000" } } },
+        { "code check", new Msg_C2S { ProtoId = ProtoId.RequestCheckPhoneCode, RequestCheckPhoneCode = new RequestCheckPhoneCode_C2S { Phone = Marker + "138", Code = Marker + "99" } } },
+        { "apple receipt", new Msg_C2S { ProtoId = ProtoId.RequestVerificationVoucher, RequestVerificationVoucher = new RequestVerificationVoucher_C2S { Voucher = Marker + "receipt" } } },
+        { "redeem code", new Msg_C2S { ProtoId = ProtoId.RequestCdkActivate, RequestCdkActivate = new RequestCdkActivate_C2S { Cdk = Marker + "CDK" } } },
+        { "guardian application", new Msg_C2S { ProtoId = ProtoId.ReportInsertGuardianInfo, ReportInsertGuardianInfo = new ReportInsertGuardianInfo_C2S { AdCardCode = Marker + "110101", RealName = Marker + "张三", Phone = Marker + "139", AdCardTop = Marker + "front.jpg" } } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Requests))]
+    public void SecretsOfARequestNeverReachItsLogLine(string why, Msg_C2S msg)
+    {
+        var before = msg.ToByteArray();
+        var line = EnvelopeLog.Request(msg);
+        Assert.False(line.Contains(Marker, StringComparison.Ordinal), why + ": " + line);
+        Assert.Null(System.Text.Json.Nodes.JsonNode.Parse(line)!["token"]); // the envelope's token is left out
+        Assert.Equal(before, msg.ToByteArray()); // the envelope itself is untouched
+    }
+
+    [Fact]
+    public void TokensOfAReplyAreMaskedAndWhatTheUserWroteShowsOnlyItsLength()
+    {
+        var login = new Msg_S2C
+        {
+            ProtoId = ProtoId.RequestLogin, Result = true,
+            RequestLogin = new RequestLogin_S2C { Token = Marker + "t", SocketHost = "127.0.0.1:1", YunXinToken = Marker + "im", LoginType = LoginType.LoginByGuest },
+        };
+        var line = EnvelopeLog.Reply(login);
+        Assert.DoesNotContain(Marker, line);
+        Assert.Contains("127.0.0.1:1", line);
+
+        var question = new Msg_C2S { ProtoId = ProtoId.RequestOpenAiSocket, RequestOpenAISocket = new RequestOpenAISocket_C2S { Content = "我今天很难过" } };
+        var asked = EnvelopeLog.Request(question);
+        Assert.DoesNotContain("难过", asked);
+        Assert.Contains(EnvelopeLog.LengthMark("我今天很难过"), asked);
+    }
+
+    [Fact]
+    public void EveryMaskNamesAStringMemberOfTheCatalogue()
+    {
+        var strings = AllFields().Where(f => f.FieldType == FieldType.String).Select(f => f.FullName).ToHashSet();
+        Assert.All(EnvelopeLog.MaskedFields.Keys, name => Assert.Contains(name, strings));
+    }
+
+    /// <summary>
+    /// A member whose name says it holds a credential, contact or identity is masked, or was looked at and
+    /// found harmless (device and model names). A new member of that kind fails here until it is decided.
+    /// </summary>
+    [Fact]
+    public void EveryMemberNamedLikeASecretIsMaskedOrReviewed()
+    {
+        string[] reviewed = ["machineCode", "lastLoginDeviceCode", "phoneModel", "phoneSystemVersion"];
+        var suspicious = new Regex("token|phone|code|password|realname|adcard|idcard|voucher|cdk", RegexOptions.IgnoreCase);
+        var unmasked = AllFields()
+            .Where(f => f.FieldType == FieldType.String && suspicious.IsMatch(f.Name) && !reviewed.Contains(f.Name))
+            .Where(f => !EnvelopeLog.MaskedFields.ContainsKey(f.FullName))
+            .Select(f => f.FullName)
+            .ToList();
+        Assert.Empty(unmasked);
+    }
+
+    private static IEnumerable<FieldDescriptor> AllFields() =>
+        ProtocolReflection.Descriptor.MessageTypes.SelectMany(m => m.Fields.InFieldNumberOrder());
+}

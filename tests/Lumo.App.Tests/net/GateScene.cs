@@ -1,0 +1,105 @@
+using Lumo.App.Core;
+using Lumo.App.Net;
+using Lumo.Fixtures;
+using Lumo.Host;
+using Lumo.StandIn;
+
+namespace Lumo.App.Tests.Net;
+
+/// <summary>One stand-in server per test class; each test resets its gate, faults and switches.</summary>
+public sealed class GateStandIn : IDisposable
+{
+    public GateStandIn()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "lumo-gate-" + Guid.NewGuid().ToString("N"));
+        Server = StandInServer.Start(new StandInOptions { ContentDir = Path.Combine(Root, "content"), DataDir = Path.Combine(Root, "data") });
+    }
+
+    public string Root { get; }
+    public StandInServer Server { get; }
+
+    /// <summary>The server's base without the trailing "/", as the endpoint settings hold it.</summary>
+    public string Base => Server.BaseUrl.TrimEnd('/');
+
+    public void Reset()
+    {
+        Server.Faults.Clear();
+        Server.Journal.Clear();
+        Server.Gate.RawAnswers = null;
+        Server.Gate.QuoteAnswers = false;
+        Server.StatusRawAnswer = null;
+        Server.State.SetStatus(StatusSwitches.Normal);
+    }
+
+    public void Dispose()
+    {
+        Server.Dispose();
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// A headless host with the app object running (it hosts the HTTP routines), the "Test" channel on
+/// its internal test server pointed at the stand-in, an empty registry and log buffer, and the host
+/// log collected.
+/// </summary>
+internal sealed class GateScene : IDisposable
+{
+    public GateScene(GateStandIn? standIn = null, string channel = "Test")
+    {
+        standIn?.Reset();
+        Host = new HeadlessHost();
+        Host.Runtime.Log.Sink = (type, text) => { lock (HostLines) HostLines.Add((type, text)); };
+        MiscUtils.channel = channel;
+        NetWorkConfigUtils.curTestNet = TestNetEnum.测试服_内;
+        NetWorkConfigUtils.serverStatusData = new ServerStatusData();
+        AppSettings.Reload();
+        if (standIn is not null)
+        {
+            AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, standIn.Base);
+            AppSettings.Set(NetWorkConfigUtils.InnerTestStatusSetting, standIn.Base);
+            AppSettings.Set(NetWorkConfigUtils.OnlineGateSetting, standIn.Base);
+            AppSettings.Set(NetWorkConfigUtils.OnlineStatusSetting, standIn.Base);
+        }
+        MessageEventPoolManager.commonMEs.Clear();
+        MessageEventPoolManager.allProtoGos.Clear();
+        SocketClient.DropInstance();
+        Main = new SceneObject("Main").AddComponent<Main>();
+        LogUtils.ClearBuffer();
+        Host.Step();
+    }
+
+    public HeadlessHost Host { get; }
+    public Main Main { get; }
+    public List<(LogType type, string text)> HostLines { get; } = new();
+
+    public string Log => LogUtils.GetLogStr();
+
+    /// <summary>Steps frames (waiting for transfers between them) until the condition holds.</summary>
+    public bool Until(Func<bool> condition, int maxFrames = 400) => Host.RunUntilSettled(condition, maxFrames);
+
+    /// <summary>The same while some transfers are held at the server on purpose: waits only for the others.</summary>
+    public bool UntilWhileHeld(int held, Func<bool> condition, int maxFrames = 400)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            SpinWait.SpinUntil(() => Host.Runtime.WorkInFlight <= held || condition(), NetWaits.WorkerLimit);
+            Host.Step();
+        }
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        MessageEventPoolManager.commonMEs.Clear();
+        MessageEventPoolManager.allProtoGos.Clear();
+        SocketClient.DropInstance();
+        MiscUtils.channel = "";
+        NetWorkConfigUtils.curTestNet = TestNetEnum.测试服_内;
+        AppSettings.Reload();
+        LogUtils.ClearBuffer();
+    }
+}
