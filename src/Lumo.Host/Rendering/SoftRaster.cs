@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using SkiaSharp;
 
 namespace Lumo.Host;
@@ -303,8 +304,29 @@ internal static unsafe partial class SoftRaster
 
     private static void FillSpan(uint* line, int x0, int x1, uint color)
     {
-        if (color >> 24 == 255) new Span<uint>(line + x0, x1 - x0).Fill(color);
-        else for (var x = x0; x < x1; x++) line[x] = Over(color, line[x]);
+        if (color >> 24 == 255)
+        {
+            new Span<uint>(line + x0, x1 - x0).Fill(color);
+            return;
+        }
+        var x = x0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // Over with one source, eight pixels at a time, rounded exactly as Over rounds.
+            var inv = Vector256.Create((ushort)(255 - (color >> 24)));
+            var src = Vector256.Widen(Vector256.Create(color).AsByte()).Lower;
+            var c128 = Vector256.Create((ushort)128);
+            for (; x + 8 <= x1; x += 8)
+            {
+                var (lo, hi) = Vector256.Widen(Vector256.Load((byte*)(line + x)));
+                lo *= inv;
+                hi *= inv;
+                lo = src + ((lo + c128 + (lo >>> 8)) >>> 8);
+                hi = src + ((hi + c128 + (hi >>> 8)) >>> 8);
+                Vector256.Narrow(lo, hi).Store((byte*)(line + x));
+            }
+        }
+        for (; x < x1; x++) line[x] = Over(color, line[x]);
     }
 
     private static int Fixed(float v) => (int)(Math.Clamp(v, -1f, 256f) * 65536f);
