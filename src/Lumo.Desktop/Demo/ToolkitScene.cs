@@ -242,7 +242,7 @@ internal sealed record DemoSprites(Sprite Card, Sprite Circle, Sprite Ring, Spri
 {
     // Pixels per unit and borders as the bundle's sprite notes (*.png.json) give them.
     public static DemoSprites Load() => new(
-        Load("card.png", 200, new Vector4(36)),
+        Load("card.png", 200, new Vector4(38)),
         Load("circle.png", 200, new Vector4(32)),
         Load("ring.png"),
         Load("box.png"),
