@@ -120,14 +120,19 @@ public static class OSSUtils
 
     private static string UserPath(string pathAndName) => Area + "/User/" + UserFolder + "/" + pathAndName;
 
-    private static readonly HashSet<string> errorLogKeys = new(StringComparer.Ordinal);
+    /// <summary>The error-log paths used in this app run (one per host).</summary>
+    private sealed class UsedErrorLogPaths
+    {
+        public readonly HashSet<string> paths = new(StringComparer.Ordinal);
+    }
 
     /// <summary>An error-log path not used before in this run: files uploaded within one second get "-1", "-2"… before the name.</summary>
     private static string NextErrorLogPath()
     {
+        var used = HostRuntime.Current.GetService(_ => new UsedErrorLogPaths()).paths;
         var basePath = LogPath("");
         var path = basePath + "ErrorLog.txt";
-        for (var n = 1; !errorLogKeys.Add(path); n++) path = basePath + "-" + n.ToString(CultureInfo.InvariantCulture) + "ErrorLog.txt";
+        for (var n = 1; !used.Add(path); n++) path = basePath + "-" + n.ToString(CultureInfo.InvariantCulture) + "ErrorLog.txt";
         return path;
     }
 

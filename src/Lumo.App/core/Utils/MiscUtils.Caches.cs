@@ -91,26 +91,22 @@ public static partial class MiscUtils
         }
         var type = AudioTypeOf(url);
         var name = CacheFileName(url, hotDown);
-        RoutineHost.StartRoutine(AudioLocalOrDown(UrlConfig.AudioFolderPath + name, name, url, type, callback, failed));
+        RoutineHost.StartRoutine(AudioLocalOrDown(UrlConfig.AudioFolderPath + name, url, type, callback, failed));
     }
 
-    private static IEnumerator AudioLocalOrDown(string path, string name, string url, AudioType type, Action<AudioClip>? callback, Action<string>? failed)
+    private static IEnumerator AudioLocalOrDown(string path, string url, AudioType type, Action<AudioClip>? callback, Action<string>? failed)
     {
         var cached = File.Exists(path);
         var source = cached ? FileScheme + path : url;
         HostRuntime.Current.Log.Error(source);
-        using var request = WebRequest.Get(source);
+        using var request = WebRequest.GetAudioClip(source, type);
         request.timeout = CacheTimeout;
         yield return request.SendWebRequest();
 
-        var error = request.error;
-        AudioClip? clip = null;
-        if (request.result == WebRequestResult.Success && error.Length == 0
-            && !AudioDecoder.TryDecode(request.downloadHandler.data, type, name, out clip, out var decodeError))
-            error = "undecodable audio: " + decodeError;
+        var clip = request.result == WebRequestResult.Success && request.error.Length == 0 ? ((AudioClipDownload)request.downloadHandler).audioClip : null;
         if (clip is null)
         {
-            var message = "音频下载失败：downUrl: " + source + " error: " + error;
+            var message = "音频下载失败：downUrl: " + source + " error: " + request.error;
             HostRuntime.Current.Log.Error(message);
             failed?.Invoke(message);
             yield break;

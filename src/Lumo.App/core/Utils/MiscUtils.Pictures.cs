@@ -9,7 +9,6 @@ namespace Lumo.App.Core;
 public static partial class MiscUtils
 {
     private const int MaxCopyWidth = 1080, MaxCopyHeight = 1920;
-    private const string NotAPicture = "the body is not a PNG or JPG picture";
 
     public static void DownloadSpriteOrGetLocal(string url, Action<Sprite>? callback, Action<string>? failed, int hotDown = -1) =>
         GetImgLocalOrDown(url, texture => callback?.Invoke(TextureToSprite(texture)!), failed, hotDown);
@@ -59,24 +58,16 @@ public static partial class MiscUtils
         var path = UrlConfig.SpriteFolderPath + name;
         var cached = File.Exists(path);
         var source = cached ? FileScheme + path : url;
-        using var request = WebRequest.Get(source);
+        using var request = WebRequest.GetTexture(source);
         request.timeout = CacheTimeout;
         yield return request.SendWebRequest();
 
-        var error = request.error;
-        Texture2D? texture = null;
-        if (request.result == WebRequestResult.Success && error.Length == 0)
-        {
-            texture = DecodePicture(request.downloadHandler.data);
-            if (texture is null)
-            {
-                HostRuntime.Current.Log.Error(string.Format("try getcontent failed：downUrl: {0} error: {1}  e:{2}", source, error, NotAPicture));
-                error = NotAPicture;
-            }
-        }
+        var texture = TextureOf(request);
+        if (request.result == WebRequestResult.DataProcessingError)
+            HostRuntime.Current.Log.Error(string.Format("try getcontent failed：downUrl: {0} error: {1}  e:{2}", source, request.error, request.downloadHandler.error));
         if (texture is null)
         {
-            var message = "图片下载失败：downUrl: " + source + " error: " + error;
+            var message = "图片下载失败：downUrl: " + source + " error: " + request.error;
             HostRuntime.Current.Log.Error(message);
             Deliver(failed, message);
             Deq();
@@ -105,12 +96,9 @@ public static partial class MiscUtils
         }
     }
 
-    /// <summary>A new texture of the picture's bytes (PNG or JPG), or null when they are not a picture.</summary>
-    private static Texture2D? DecodePicture(byte[] bytes)
-    {
-        var texture = new Texture2D(2, 2);
-        return texture.LoadImage(bytes) ? texture : null;
-    }
+    /// <summary>The decoded picture of a finished texture request, or null when it failed or did not decode.</summary>
+    private static Texture2D? TextureOf(WebRequest request) =>
+        request.result == WebRequestResult.Success && request.error.Length == 0 ? ((TextureDownload)request.downloadHandler).texture : null;
 
     /// <summary>The cached picture's file, or null when it is not there (null for an empty address).</summary>
     public static string? CheckImageNoCache(string url, int hotDown = -1)
@@ -136,20 +124,14 @@ public static partial class MiscUtils
             deliver(null);
             yield break;
         }
-        using var request = WebRequest.Get(url);
+        using var request = WebRequest.GetTexture(url);
         yield return request.SendWebRequest();
         var error = request.error;
         Sprite? sprite = null;
-        if (request.result == WebRequestResult.Success)
+        if (TextureOf(request) is { } texture)
         {
-            var texture = DecodePicture(request.downloadHandler.data);
-            if (texture is null) error = NotAPicture;
-            else if (!string.IsNullOrEmpty(path))
-            {
-                var file = NamedCachePath(UrlConfig.SpriteFolderPath, path);
-                if (file is not null && WriteCacheFile(file, texture.EncodeToPNG(), replace: true, quiet: true) is { } failure) error = failure;
-                else sprite = TextureToSprite(texture);
-            }
+            var file = string.IsNullOrEmpty(path) ? null : NamedCachePath(UrlConfig.SpriteFolderPath, path);
+            if (file is not null && WriteCacheFile(file, texture.EncodeToPNG(), replace: true, quiet: true) is { } failure) error = failure;
             else sprite = TextureToSprite(texture);
         }
         if (sprite is null) LogUtils.Log(failureText + url + ", error: " + error, true);
@@ -173,16 +155,14 @@ public static partial class MiscUtils
     {
         var baseUrl = string.IsNullOrEmpty(saveUrl) ? FileScheme + downUrl : downUrl;
         var address = baseUrl + imgName + diff;
-        using var request = WebRequest.Get(address);
+        using var request = WebRequest.GetTexture(address);
         request.timeout = 50;
         yield return request.SendWebRequest();
 
-        var error = request.error;
-        var texture = request.result == WebRequestResult.Success && error.Length == 0 ? DecodePicture(request.downloadHandler.data) : null;
+        var texture = TextureOf(request);
         if (texture is null)
         {
-            if (error.Length == 0) error = NotAPicture;
-            HostRuntime.Current.Log.Error("图片下载失败:" + error + " url:" + address);
+            HostRuntime.Current.Log.Error("图片下载失败:" + request.error + " url:" + address);
             action?.Invoke(null);
             yield break;
         }
