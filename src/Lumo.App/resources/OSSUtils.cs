@@ -16,11 +16,16 @@ public static class OSSUtils
     public const string rootDirName = "lumo/";
 
     /// <summary>The public base address of the bucket including the prefix.</summary>
-    public static string ossRootUrl => ObjectStorageClient.FromSettings().PublicBase + rootDirName;
+    public static string ossRootUrl => Client.PublicBase + rootDirName;
 
     /// <summary>The object-storage credentials: configuration values, never written to any log.</summary>
-    internal static string OSSAccessKeyId => AppSettings.Get(ObjectStorageClient.AccessKeyIdSetting);
-    internal static string OSSAccessKeySecret => AppSettings.Get(ObjectStorageClient.AccessKeySecretSetting);
+    private static string OSSAccessKeyId => AppSettings.Get(ObjectStorageClient.AccessKeyIdSetting);
+    private static string OSSAccessKeySecret => AppSettings.Get(ObjectStorageClient.AccessKeySecretSetting);
+
+    /// <summary>The client of the configured bucket (the configuration is read at each use; tests change it).</summary>
+    private static ObjectStorageClient Client => new(
+        AppSettings.Get(ObjectStorageClient.EndpointSetting), AppSettings.Get(ObjectStorageClient.BucketSetting),
+        AppSettings.Get(ObjectStorageClient.PublicBaseSetting), OSSAccessKeyId, OSSAccessKeySecret);
 
     public static string ContentType(UploadFileType type) => type switch
     {
@@ -140,7 +145,7 @@ public static class OSSUtils
 
     /// <summary>Puts "lumo/" + path; <paramref name="done"/> receives the public address, or null after logging the failure.</summary>
     private static void Put(string path, byte[] bytes, UploadFileType type, Action<string?> done) =>
-        ObjectStorageClient.FromSettings().PutObject(rootDirName + path, bytes, ContentType(type), result =>
+        Client.PutObject(rootDirName + path, bytes, ContentType(type), result =>
         {
             if (!result.Success) LogUtils.Log("上传" + path + "失败，" + result.Error, true);
             done(result.Success ? result.Url : null);

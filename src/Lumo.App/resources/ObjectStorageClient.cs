@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Lumo.App.Core;
 using Lumo.Host;
 
 namespace Lumo.App.Resources;
@@ -12,7 +11,8 @@ public readonly record struct ObjectPutResult(bool Success, string Url, string E
 /// <summary>
 /// The app's object-storage client: one signed HTTP PUT of an object to the configured storage endpoint
 /// ("{endpoint}/{bucket}/{key}"), answering the object's public address. The access key signs the request
-/// and never travels or reaches a log in clear. Started and answered on the main thread.
+/// and never travels or reaches a log in clear. Started and answered on the main thread. The setting names
+/// below are where the app's configuration keeps each value.
 /// </summary>
 public sealed class ObjectStorageClient
 {
@@ -39,11 +39,6 @@ public sealed class ObjectStorageClient
         this.accessKeyId = accessKeyId;
         this.accessKeySecret = accessKeySecret;
     }
-
-    /// <summary>The client of the app's configuration.</summary>
-    public static ObjectStorageClient FromSettings() => new(
-        AppSettings.Get(EndpointSetting), AppSettings.Get(BucketSetting), AppSettings.Get(PublicBaseSetting),
-        AppSettings.Get(AccessKeyIdSetting), AppSettings.Get(AccessKeySecretSetting));
 
     /// <summary>The public base address of the bucket (ends with "/").</summary>
     public string PublicBase => publicBase;
