@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 using Lumo.App.Account;
+using Lumo.App.Core;
 using Lumo.App.Net;
+using Lumo.App.UI;
 using Lumo.Host;
 using Lumo.StandIn;
 using Protocol;
@@ -179,6 +181,26 @@ public sealed class GateRoadTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
+    public void AnErrorCodeWhoseRowShowsATipShowsItsTextAndStillReachesTheFailureCallback()
+    {
+        using var scene = new GateScene(standIn);
+        CommonConfigManager.BaseData[JsonNameConfig.SystemErrorConfig] =
+            System.Text.Json.Nodes.JsonNode.Parse("[{\"ErrorId\":1007,\"ErrorDes\":\"该商品已购买\",\"ShowTip\":\"\"}]")!;
+        standIn.Server.Gate.Handle(ProtoId.RequestGameDetail, GateAccess.Open,
+            r => ValueTask.FromResult(GateReplies.Failure(r.Id, ErrorCode.ErrorWalletSkuFinishBuy)));
+        var failed = false;
+        var tipWhenCalled = "";
+        MessageProcessor.Instance.SendHttpRequest(GameDetail(1), m =>
+        {
+            // A wrapper's payload rule: no payload or result false is its failure.
+            if (!m.Result || m.RequestGameDetail is null) failed = true;
+            tipWhenCalled = string.Join("|", GateScene.Tips().Select(t => t.type + ":" + t.text));
+        });
+        Assert.True(scene.Until(() => failed));
+        Assert.Equal("SimpleTip:该商品已购买", tipWhenCalled);
+    }
+
+    [Fact]
     public void Error1003AsksForANewLoginAndIsStillDispatched()
     {
         using var scene = new GateScene(standIn);
@@ -191,7 +213,8 @@ public sealed class GateRoadTests : IClassFixture<GateStandIn>
         MessageProcessor.Instance.SendHttpRequest(GameDetail(1), m =>
         {
             own = m;
-            events.Add(TipsOpened().Any(t => t.text == LoginManager.TokenExpiredTextId) ? "listener after the alert" : "listener first");
+            var alert = MultilingualManager.GetTextDescribeFromId(LoginManager.TokenExpiredTextId);
+            events.Add(GateScene.Tips().Any(t => t.type == TipType.AlertTip && t.text == alert) ? "listener after the alert" : "listener first");
         });
         Assert.True(scene.Until(() => own is not null));
         Assert.Equal(["listener after the alert"], events);
@@ -224,8 +247,6 @@ public sealed class GateRoadTests : IClassFixture<GateStandIn>
 
     private static void StoreLogin(string token) =>
         Preferences.SetString(LoginManager.LoginDataKey, "{\"isCache\":false,\"token\":\"" + token + "\",\"loginType\":2,\"loginTime\":1,\"phoneNumber\":null,\"lastLoginDeviceCode\":null}");
-
-    internal static IEnumerable<(Lumo.App.UI.TipType type, string text)> TipsOpened() => Lumo.App.UI.TipManager.Opened.Select(t => (t.type, t.text));
 
     internal static void AssertFailureReply(ProtoId id, Msg_S2C? reply)
     {

@@ -1,5 +1,6 @@
 using Lumo.App.Core;
 using Lumo.App.Net;
+using Lumo.App.UI;
 using Lumo.Fixtures;
 using Lumo.Host;
 using Lumo.StandIn;
@@ -49,6 +50,8 @@ internal sealed class GateScene : IDisposable
     public GateScene(GateStandIn? standIn = null, string channel = "Test")
     {
         standIn?.Reset();
+        // Tips are made from the app's bundles (built into the test output).
+        ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
         Host = new HeadlessHost();
         Host.Runtime.Log.Sink = (type, text) => { lock (HostLines) HostLines.Add((type, text)); };
         MiscUtils.channel = channel;
@@ -75,6 +78,13 @@ internal sealed class GateScene : IDisposable
     public List<(LogType type, string text)> HostLines { get; } = new();
 
     public string Log => LogUtils.GetLogStr();
+
+    /// <summary>The tips on screen: kind, text and confirm action.</summary>
+    public static IReadOnlyList<(TipType type, string text, Action? sure)> Tips() =>
+        TipManager.Instance.tips.Values.SelectMany(pool => pool)
+            .Where(t => t && t.isEnable)
+            .Select(t => (t.tipType, t.describeTxt?.text ?? "", t.sureAction))
+            .ToList();
 
     /// <summary>Steps frames (waiting for transfers between them) until the condition holds.</summary>
     public bool Until(Func<bool> condition, int maxFrames = 400) => Host.RunUntilSettled(condition, maxFrames);

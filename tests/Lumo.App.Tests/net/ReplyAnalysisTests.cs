@@ -13,13 +13,7 @@ public sealed class ReplyAnalysisTests : IDisposable
 {
     private readonly GateScene scene = new();
 
-    public ReplyAnalysisTests() => TipManager.Opened.Clear();
-
-    public void Dispose()
-    {
-        TipManager.Opened.Clear();
-        scene.Dispose();
-    }
+    public void Dispose() => scene.Dispose();
 
     [Theory]
     [InlineData(ErrorCode.ErrorNormal, null, null)]
@@ -28,12 +22,27 @@ public sealed class ReplyAnalysisTests : IDisposable
     public void TheErrorCodeIsHandledFirstAndTheEnvelopeStillReachesItsListener(ErrorCode code, TipType? tip, string? text)
     {
         var tipsWhenCalled = -1;
-        MessageEventPoolManager.AddMessageListener(ProtoId.RequestGameDetail, _ => tipsWhenCalled = TipManager.Opened.Count);
+        MessageEventPoolManager.AddMessageListener(ProtoId.RequestGameDetail, _ => tipsWhenCalled = GateScene.Tips().Count);
         MessageProcessor.Instance.AnalysisMessage(new Msg_S2C { ProtoId = ProtoId.RequestGameDetail, Result = false, ErrorCode = code });
 
-        Assert.Equal(TipManager.Opened.Count, tipsWhenCalled);
-        if (tip is null) Assert.Empty(TipManager.Opened);
-        else Assert.Equal((tip.Value, text), Assert.Single(GateRoadTests.TipsOpened()));
+        var tips = GateScene.Tips();
+        Assert.Equal(tips.Count, tipsWhenCalled);
+        if (tip is null) Assert.Empty(tips);
+        else Assert.Equal((tip.Value, MultilingualManager.GetTextDescribeFromId(text)), (Assert.Single(tips).type, tips[0].text));
+    }
+
+    [Theory]
+    [InlineData(1007, "1007", "")]     // a row without a text id: the code's number
+    [InlineData(1022, "1022", "0")]    // a row that suppresses the tip still names its text
+    [InlineData(1029, "兑换码错误", "")]
+    public void TheErrorTableChoosesTheTipAndItsText(int code, string expectedId, string showTip)
+    {
+        CommonConfigManager.BaseData[JsonNameConfig.SystemErrorConfig] = System.Text.Json.Nodes.JsonNode.Parse(
+            "[{\"ErrorId\":\"1007\"},{\"ErrorId\":1022,\"ErrorDes\":\"1022\",\"ShowTip\":\"" + showTip + "\"},{\"ErrorId\":1029,\"ErrorDes\":\"兑换码错误\"},{\"ErrorId\":1029,\"ErrorDes\":\"second row\"}]")!;
+        Assert.Equal(expectedId, RuntimeTool.AnalyisErrorCode(code));
+        var tips = GateScene.Tips();
+        if (showTip.Length > 0) Assert.Empty(tips);
+        else Assert.Equal((TipType.SimpleTip, MultilingualManager.GetTextDescribeFromId(expectedId)), (Assert.Single(tips).type, tips[0].text));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Lumo.App.Core;
 using Lumo.App.Net;
 using Lumo.App.Resources;
 using Lumo.App.UI;
@@ -16,14 +17,12 @@ public sealed class ServerStatusTests : IClassFixture<GateStandIn>, IDisposable
     public ServerStatusTests(GateStandIn standIn)
     {
         this.standIn = standIn;
-        TipManager.Opened.Clear();
         UpdateNoticeNode.data = null;
     }
 
     public void Dispose()
     {
         scene?.Dispose();
-        TipManager.Opened.Clear();
         UpdateNoticeNode.data = null;
     }
 
@@ -34,7 +33,7 @@ public sealed class ServerStatusTests : IClassFixture<GateStandIn>, IDisposable
     {
         var runs = 0;
         NetWorkConfigUtils.CheckServerStatus(() => runs++);
-        Assert.True(s.Until(() => runs > 0 || TipManager.Opened.Count > 0 || UpdateNoticeNode.data is not null));
+        Assert.True(s.Until(() => runs > 0 || GateScene.Tips().Count > 0 || UpdateNoticeNode.data is not null));
         return runs;
     }
 
@@ -46,7 +45,7 @@ public sealed class ServerStatusTests : IClassFixture<GateStandIn>, IDisposable
         var s = Scene(channel);
         standIn.Server.State.SetStatus(StatusSwitches.Normal with { AndroidReviewRunning = true });
         Assert.Equal(1, Check(s));
-        Assert.Empty(TipManager.Opened);
+        Assert.Empty(GateScene.Tips());
         var data = NetWorkConfigUtils.serverStatusData;
         Assert.Equal((true, true, false), (data.isOnlineRuning, data.isExamineRuning, data.isMaintain));
         Assert.Contains("发起Post请求，URL：" + standIn.Base + "/status/server/status", s.Log);
@@ -60,17 +59,16 @@ public sealed class ServerStatusTests : IClassFixture<GateStandIn>, IDisposable
         var before = NetWorkConfigUtils.serverStatusData;
         standIn.Server.State.SetStatus(StatusSwitches.Failure(2, "busy"));
         Assert.Equal(0, Check(s));
-        var tip = Assert.Single(TipManager.Opened);
+        var tip = Assert.Single(GateScene.Tips());
         Assert.Equal((TipType.AlertTip, NetWorkConfigUtils.RetryText), (tip.type, tip.text));
         Assert.Same(before, NetWorkConfigUtils.serverStatusData);
         Assert.Contains("请求服务器状态失败 status:2 error:busy", s.Log);
 
-        // The tip's confirm runs the whole check again.
+        // The tip's confirm runs the whole check again, with the same action.
         standIn.Server.State.SetStatus(StatusSwitches.Normal);
-        var runs = 0;
-        TipManager.Opened.Clear();
-        NetWorkConfigUtils.CheckServerStatus(() => runs++);
-        Assert.True(s.Until(() => runs == 1));
+        tip.sure!();
+        Assert.True(s.Until(() => NetWorkConfigUtils.serverStatusData != before));
+        Assert.True(NetWorkConfigUtils.serverStatusData.isOnlineRuning);
     }
 
     [Theory]
@@ -85,9 +83,9 @@ public sealed class ServerStatusTests : IClassFixture<GateStandIn>, IDisposable
         standIn.Server.StatusRawAnswer = body;
         var runs = 0;
         NetWorkConfigUtils.CheckServerStatus(() => runs++);
-        Assert.True(s.Until(() => TipManager.Opened.Count > 0));
+        Assert.True(s.Until(() => GateScene.Tips().Count > 0));
         Assert.Equal(0, runs);
-        var tip = Assert.Single(TipManager.Opened);
+        var tip = Assert.Single(GateScene.Tips());
         Assert.Equal(NetWorkConfigUtils.RetryText, tip.text);
 
         standIn.Server.Faults.Clear();
@@ -112,7 +110,7 @@ public sealed class ServerStatusTests : IClassFixture<GateStandIn>, IDisposable
         Assert.Null(UpdateNoticeNode.cancleAction);
         Assert.True(socket.threadSendSleep && socket.threadReciveSleep);
         Assert.True(NetWorkConfigUtils.serverStatusData.isMaintain);
-        Assert.Empty(TipManager.Opened);
+        Assert.Empty(GateScene.Tips());
     }
 
     [Theory]
@@ -146,8 +144,8 @@ public sealed class ServerStatusTests : IClassFixture<GateStandIn>, IDisposable
         s.Host.Runtime.Device.Reachability = NetworkReachability.None;
         var runs = 0;
         NetWorkConfigUtils.CheckServerStatus(() => runs++);
-        var tip = Assert.Single(TipManager.Opened);
-        Assert.Equal((TipType.AlertTip, NetWorkConfigUtils.NoNetworkText), (tip.type, tip.text));
+        var tip = Assert.Single(GateScene.Tips());
+        Assert.Equal((TipType.AlertTip, MultilingualManager.GetTextDescribeFromId(NetWorkConfigUtils.NoNetworkText)), (tip.type, tip.text));
         s.Host.StepFrames(3);
         Assert.Equal(0, standIn.Server.Journal.Count);
 

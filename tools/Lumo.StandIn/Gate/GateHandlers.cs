@@ -8,15 +8,34 @@ namespace Lumo.StandIn;
 /// <summary>
 /// The app server's HTTP gate: "POST /gate/app/post" + a number from 1 to 500, with the form field
 /// "data" holding the Base64 text of a serialised <c>Msg_C2S</c>; the answer body is the Base64 text
-/// of the serialised <c>Msg_S2C</c>. A post without a readable envelope answers 400.
+/// of the serialised <c>Msg_S2C</c>. A post without a readable envelope answers 400. Below a gate
+/// address, "/quorvan/appLog/errorLog" registers an uploaded error-log file (form fields "fileUrl",
+/// "phoneModel", "systemVersion", "version").
 /// </summary>
 internal static class GateHandlers
 {
     public const string PathPrefix = "/gate/app/post";
     public const string FormField = "data";
+    public const string ErrorLogPath = "/quorvan/appLog/errorLog";
 
-    public static void Map(WebApplication app, StandInServer server) =>
+    public static void Map(WebApplication app, StandInServer server)
+    {
         app.MapPost(PathPrefix + "{n:int:range(1,500)}", ctx => Post(ctx, server.Gate));
+        app.MapPost(PathPrefix + "{n:int:range(1,500)}" + ErrorLogPath, ctx => RegisterErrorLog(ctx, server.State));
+    }
+
+    private static async Task RegisterErrorLog(HttpContext ctx, StandInState state)
+    {
+        var form = ctx.Request.HasFormContentType ? await ctx.Request.ReadFormAsync(ctx.RequestAborted) : null;
+        var url = form?["fileUrl"].ToString() ?? "";
+        if (url.Length == 0)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        state.AddErrorLog(new ErrorLogEntry(url, form!["phoneModel"].ToString(), form["systemVersion"].ToString(), form["version"].ToString()));
+        ctx.Response.StatusCode = StatusCodes.Status200OK;
+    }
 
     private static async Task Post(HttpContext ctx, GateRouter gate)
     {

@@ -22,12 +22,20 @@ internal static class StandInSchema
             PRIMARY KEY (bucket, key)
         );
         """,
-        // 2: gate sessions (tokens handed out at login) and the server-status switches (one row)
+        // 2: gate sessions (tokens handed out at login), error-log registrations, and the server-status switches (one row)
         """
         CREATE TABLE sessions (
             token      TEXT    NOT NULL PRIMARY KEY,
             user_id    INTEGER NOT NULL,
             created_ms INTEGER NOT NULL
+        );
+        CREATE TABLE error_logs (
+            id             INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            file_url       TEXT    NOT NULL,
+            phone_model    TEXT    NOT NULL,
+            system_version TEXT    NOT NULL,
+            version        TEXT    NOT NULL,
+            created_ms     INTEGER NOT NULL
         );
         CREATE TABLE server_status (
             id              INTEGER NOT NULL PRIMARY KEY CHECK (id = 1),
