@@ -37,6 +37,7 @@ public sealed class LoginManager : HotFixBase
     public void TokenExpired()
     {
         if (HotFix()) return;
+        UserInfoModel.logining = false;
         // Its confirmation logs the user out, which comes with the account area.
         TipManager.Instance.OpenTip(TipType.AlertTip, MultilingualManager.GetTextDescribeFromId(TokenExpiredTextId), 0, null, null, "200000010", "200000012");
     }

@@ -207,6 +207,7 @@ public sealed class GateRoadTests : IClassFixture<GateStandIn>
         // A login-only operation called with a token that names no session: the server says the token expired.
         standIn.Server.Gate.Handle(ProtoId.RequestGameDetail, GateAccess.LoggedIn, r => ValueTask.FromResult(GateReplies.Success(r.Id)));
         StoreLogin("expired-token");
+        UserInfoModel.logining = true;
         var events = new List<string>();
         scene.HostLines.Clear();
         Msg_S2C? own = null;
@@ -220,6 +221,7 @@ public sealed class GateRoadTests : IClassFixture<GateStandIn>
         Assert.Equal(["listener after the alert"], events);
         Assert.False(own!.Result);
         Assert.Equal(ErrorCode.ErrorLoginTokenExpired, own.ErrorCode);
+        Assert.False(UserInfoModel.logining);
         Assert.Contains(scene.HostLines, l => l.type == LogType.Error && l.text == "ERROR_LOGIN_TOKEN_EXPIRED");
     }
 

@@ -107,6 +107,7 @@ internal sealed class GateScene : IDisposable
         MessageEventPoolManager.commonMEs.Clear();
         MessageEventPoolManager.allProtoGos.Clear();
         SocketClient.DropInstance();
+        Lumo.App.Account.UserInfoModel.logining = false;
         MiscUtils.channel = "";
         NetWorkConfigUtils.curTestNet = TestNetEnum.测试服_内;
         AppSettings.Reload();
