@@ -99,6 +99,17 @@ public sealed class GateTests : IClassFixture<StandInFixture>
     }
 
     [Fact]
+    public async Task AnErrorLogIsRegisteredBelowAGateAddress()
+    {
+        var url = "https://cdn.example/log-" + Guid.NewGuid().ToString("N") + ".txt";
+        var (status, _) = await PostForm("gate/app/post42/quorvan/appLog/errorLog",
+            ("phoneModel", "Desktop"), ("systemVersion", "Linux"), ("fileUrl", url), ("version", "1.0.0"));
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Contains(new ErrorLogEntry(url, "Desktop", "Linux", "1.0.0"), standIn.Server.State.ListErrorLogs());
+        Assert.Equal(HttpStatusCode.BadRequest, (await PostForm("gate/app/post42/quorvan/appLog/errorLog", ("version", "1"))).status);
+    }
+
+    [Fact]
     public async Task TheStatusServiceAnswersItsSwitches()
     {
         standIn.Server.State.SetStatus(StatusSwitches.Maintenance("维护中") with { IosReviewRunning = true });

@@ -39,7 +39,7 @@ public sealed class LoginManager : HotFixBase
         if (HotFix()) return;
         UserInfoModel.logining = false;
         // Its confirmation logs the user out, which comes with the account area.
-        TipManager.Instance.OpenTip(TipType.AlertTip, MultilingualManager.GetTextDescribeFromId(TokenExpiredTextId), 0, null, null, "200000010", "200000012");
+        TipManager.Instance.OpenTip(TipType.AlertTip, MultilingualManager.GetTextDescribeFromId(TokenExpiredTextId), 0, null, null, LanguageConfig.BTN_OK, LanguageConfig.BTN_CANCLE);
     }
 
     private static LoginData? Parse(string text)

@@ -22,7 +22,7 @@ public static partial class NetWorkConfigUtils
         if (!MiscUtils.IsNetworkConnecting())
         {
             TipManager.Instance.OpenTip(TipType.AlertTip, MultilingualManager.GetTextDescribeFromId(NoNetworkText), 0,
-                () => CheckServerStatus(action), null, LanguageButtons.Confirm, LanguageButtons.Cancel);
+                () => CheckServerStatus(action), null, LanguageConfig.BTN_OK, LanguageConfig.BTN_CANCLE);
             return;
         }
         MiscUtils.SendHttpPostRequest(HttpGetServerStatusUrl, new WebForm(),
@@ -68,7 +68,7 @@ public static partial class NetWorkConfigUtils
     }
 
     private static void OpenRetryTip(Action? action) =>
-        TipManager.Instance.OpenTip(TipType.AlertTip, RetryText, 0, () => CheckServerStatus(action), null, LanguageButtons.Confirm, LanguageButtons.Cancel);
+        TipManager.Instance.OpenTip(TipType.AlertTip, RetryText, 0, () => CheckServerStatus(action), null, LanguageConfig.BTN_OK, LanguageConfig.BTN_CANCLE);
 
     private sealed record StatusAnswer(int status, string statusText, string message, ServerStatusData data, string notice);
 
@@ -97,11 +97,4 @@ public static partial class NetWorkConfigUtils
         };
         return new StatusAnswer(status, statusText, message, data, online.TryGetString("notice"));
     }
-}
-
-/// <summary>The text ids of a tip's confirm and cancel buttons.</summary>
-internal static class LanguageButtons
-{
-    public const string Confirm = "200000010";
-    public const string Cancel = "200000012";
 }

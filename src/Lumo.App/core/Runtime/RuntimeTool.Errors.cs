@@ -17,7 +17,7 @@ public static partial class RuntimeTool
         var showTip = CommonConfigManager.GetValueByKey(JsonNameConfig.SystemErrorConfig, "ErrorId", value, "ShowTip");
         if (!string.IsNullOrEmpty(showTip)) return textId ?? "";
         if (string.IsNullOrEmpty(textId)) textId = value;
-        TipManager.Instance.OpenTip(TipType.SimpleTip, MultilingualManager.GetTextDescribeFromId(textId), 0, null, null, "200000010", "200000012");
+        TipManager.Instance.OpenTip(TipType.SimpleTip, MultilingualManager.GetTextDescribeFromId(textId), 0, null, null, LanguageConfig.BTN_OK, LanguageConfig.BTN_CANCLE);
         return textId;
     }
 }
