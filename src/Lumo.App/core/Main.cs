@@ -33,6 +33,13 @@ public sealed partial class Main : HotFixBaseInheritMono
         FPSManager.Instance.Init(true);
     }
 
+    /// <summary>Each frame: the back-key poll.</summary>
+    protected override void OnUpdate()
+    {
+        if (HotFix()) return;
+        UI.InputUtils.GetTouchEscape();
+    }
+
     protected override void OnAppFocus(bool isFocus)
     {
         if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [isFocus]); return; }

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumo.App.Core;
 using Lumo.App.Platform;
+using Lumo.App.UI;
 using Lumo.Host;
 
 namespace Lumo.App.Resources;
@@ -126,6 +127,21 @@ public sealed partial class BundleManager
             DestroyImmediate(copy);
         }
         return component;
+    }
+
+    /// <summary>The Panel of a copy of the layout directory + "/" + name + "/Prefab/" + name, the copy named after the panel.</summary>
+    public Panel? GetPanel(string panelName, string path)
+    {
+        if (HotFixFor(2) is { } hf) return InvokeHotFix(hf, [panelName, path]) as Panel;
+        var copy = Copy(path + "/" + panelName + "/Prefab/" + panelName, panelName);
+        if (copy is null) return null;
+        var panel = copy.GetComponent<Panel>();
+        if (panel is null)
+        {
+            LogUtils.Log($"预制体 {path}/{panelName}/Prefab/{panelName} 上没有组件 Panel", true);
+            DestroyImmediate(copy);
+        }
+        return panel;
     }
 
     /// <summary>A copy of the layout at the full path, named after its last segment without extension.</summary>

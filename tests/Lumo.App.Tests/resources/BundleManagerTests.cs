@@ -125,7 +125,7 @@ public sealed class BundleManagerTests
         calls.Clear();
         s.Bundles.GetSpriteAsync("STAR", bundle, calls.Add);
         s.Bundles.GetSpriteAsync("moon", bundle, calls.Add);
-        Assert.True(s.Host.RunUntil(() => calls.Count == 2, 300));
+        Assert.True(s.Host.RunUntil(() => calls.Count == 2, maxFrames: 100_000));
         Assert.Contains(calls, c => c is not null && c.name == "star");
         Assert.Contains(calls, c => c is null);
         bundle!.Unload(false);

@@ -33,6 +33,22 @@ public sealed class AudioManager : Behaviour
         LogUtils.Log("要播放的音效文件不存在：" + soundName, true);
     }
 
+    /// <summary>
+    /// Page music: loops the clip on the music player. No clip can be found yet (see
+    /// <see cref="PlaySound"/>), so this logs the missing file and returns null.
+    /// </summary>
+    public AudioClip? PlayMusic(string musicName, string directoryPath)
+    {
+        LogUtils.Log("要播放的音乐文件不存在：" + musicName, true);
+        return null;
+    }
+
+    /// <summary>Stops the music player; there is none yet, so nothing plays that could stop.</summary>
+    public void StopMusic() { }
+
+    /// <summary>Drops the per-sound players and clips of the sounds played so far; none exist yet.</summary>
+    public void ClearAllTempAudio() { }
+
     private static void Create()
     {
         var go = new SceneObject(nameof(AudioManager));

@@ -1,0 +1,53 @@
+using System.Globalization;
+using Lumo.App.Core;
+
+namespace Lumo.App.UI;
+
+/// <summary>
+/// The busy overlay: one full-screen panel per style number ("LoadingPanel{n}" in "Framework/Panels"),
+/// loaded once, shown and hidden on demand. <see cref="Close"/> acts on the panel shown last.
+/// </summary>
+public sealed class LoadingManager : HotFixBase
+{
+    public const string PanelNameFormat = "LoadingPanel{0}";
+
+    private LoadingManager() { }
+
+    public static LoadingManager Instance => ScreenState.Current.loadingManager ??= new LoadingManager();
+
+    /// <summary>The panel opened last.</summary>
+    public LoadingPanel? panel;
+    public readonly Dictionary<string, LoadingPanel> loadingPanels = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Shows the panel of the style; with autoClose &gt; 0 that same panel closes after autoClose
+    /// seconds of real time, never a panel of another style opened meanwhile.
+    /// </summary>
+    public void Open(int style, float autoClose)
+    {
+        var name = string.Format(CultureInfo.InvariantCulture, PanelNameFormat, style);
+        if (loadingPanels.TryGetValue(name, out var cached) && cached)
+        {
+            panel = cached;
+        }
+        else
+        {
+            var root = Main.Instance is { } main && main ? main.rootCanvas : null;
+            if (PanelManager.GetPanel(name, root, PanelManager.FrameWorkPath) is not LoadingPanel loaded) return;
+            loadingPanels[name] = loaded;
+            panel = loaded;
+        }
+        var shown = panel!;
+        shown.Open();
+        if (autoClose > 0)
+            UIUtils.DelayExecuteAction(autoClose, () =>
+            {
+                if (shown) shown.Close();
+            });
+    }
+
+    public void Close()
+    {
+        if (panel) panel!.Close();
+    }
+}

@@ -1,0 +1,35 @@
+using Lumo.App.Core;
+
+namespace Lumo.App.UI;
+
+// The node change effect and "close last node": both work on the node second from the top.
+public static partial class NodeManager
+{
+    /// <summary>
+    /// The change effect on the node under the top one: isEnter false when a node has just opened
+    /// over it (it slides a quarter width out to the left), true when the top node closes (it slides back).
+    /// </summary>
+    public static void PlayChangeNodeEffect(bool isEnter, bool isHideLastNode)
+    {
+        var list = nodes;
+        if (list.Count < 2) return;
+        var below = list[^2];
+        if (!below) return;
+        if (below.canvasGroup is { } group && group) group.alpha = 1;
+        if (isHideLastNode)
+            below.PlayAnim(isEnter, UISwitchAnimationType.MoveFromLeftHalf, () => below.changeNodeEffectAction?.Invoke(isEnter));
+        else
+            below.changeNodeEffectAction?.Invoke(isEnter);
+    }
+
+    /// <summary>
+    /// Arms the node under the new top node to be destroyed at the end of the next change effect on
+    /// it. The home node is never closed this way.
+    /// </summary>
+    public static void CloseLastNode()
+    {
+        var last = GetLastNode();
+        if (last is null || !last || last is MainNode) return;
+        last.changeNodeEffectAction = _ => last.DestroyNode();
+    }
+}
