@@ -83,6 +83,19 @@ public sealed class LayoutAssetTests : IDisposable
     }
 
     [Fact]
+    public void NumbersReachFloatMembers()
+    {
+        var copy = LayoutAsset.Parse("""
+            <Object name="Row">
+              <LayoutElement preferredHeight="76.5"/>
+              <Image fillAmount="0.25"/>
+            </Object>
+            """, "numbers").Instantiate();
+        Assert.Equal(76.5f, copy.GetComponent<LayoutElement>()!.preferredHeight);
+        Assert.Equal(0.25f, copy.GetComponent<Image>()!.fillAmount);
+    }
+
+    [Fact]
     public void ACopyGoesUnderItsParentWithTheLayoutsRectValues()
     {
         var parent = new SceneObject("Parent");
