@@ -206,4 +206,20 @@ public sealed class BundleManagerTests
         HostObject.DestroyImmediate(first.gameObject);
         Assert.NotSame(first, BundleManager.Instance);
     }
+
+    [Fact]
+    public void AScriptOverrideTakesOverABundleMethodByNameAndArgumentCount()
+    {
+        using var s = new BundleScene();
+        Table(s.PackagedFolder, "compiled");
+        ScriptDomain.Current = new ScriptDomain();
+        try
+        {
+            ScriptDomain.Current.Add(new ScriptClass("VorpHotFix.BundleManagerHotFix").Method("GetJson", 2, (_, args) => "script:" + args![0]));
+            Assert.Equal("script:Which", s.Bundles.GetJson("Which", "CommonResources"));
+            // A method the script class leaves out runs its compiled body.
+            Assert.Equal("compiled", s.Bundles.GetBundleFile<TextAsset>("CommonResources/Config/Which", true)?.text);
+        }
+        finally { ScriptDomain.Current = null; }
+    }
 }
