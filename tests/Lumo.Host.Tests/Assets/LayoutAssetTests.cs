@@ -83,6 +83,14 @@ public sealed class LayoutAssetTests : IDisposable
     }
 
     [Fact]
+    public void AFloatMemberTakesASingleNotADouble()
+    {
+        // A float member once received a boxed double and the copy failed.
+        var copy = LayoutAsset.Parse("""<Object name="Label"><Text lineSpacing="1.25"/></Object>""", "label").Instantiate();
+        Assert.Equal(1.25f, copy.GetComponent<Text>()!.lineSpacing);
+    }
+
+    [Fact]
     public void ACopyGoesUnderItsParentWithTheLayoutsRectValues()
     {
         var parent = new SceneObject("Parent");

@@ -52,7 +52,7 @@ internal static class LayoutSyntax
         {
             if (double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
             {
-                value = type == typeof(float) ? (float)d : d;
+                value = type == typeof(float) ? (object)(float)d : d;
                 return true;
             }
             error = $"'{text}' is not a number";
