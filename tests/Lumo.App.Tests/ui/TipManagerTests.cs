@@ -89,7 +89,7 @@ public sealed class TipManagerTests : IDisposable
     }
 
     [Fact]
-    public void ATappedToastClosesAtOnceAndItsTimerDoesNotCancelItAgain()
+    public void ATappedToastClosesAtOnceAndCancelsOnce()
     {
         var cancelled = 0;
         var toast = Open(TipType.SimpleTip, wait: 3, cancel: () => cancelled++);
