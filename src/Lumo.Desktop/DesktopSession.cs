@@ -19,6 +19,7 @@ internal sealed class DesktopSession : IDisposable
     {
         this.options = options;
         Runtime = new HostRuntime(new HostOptions { Width = screenWidth, Height = screenHeight, DataDir = options.DataDir });
+        Lumo.Platform.Desktop.DesktopPlatform.Install();
         Runtime.Log.Sink = (type, message) => Console.Error.WriteLine($"[{type}] {message}");
         Renderer = FrameRenderer.Attach(Runtime);
         if (script is not null) player = new InputScriptPlayer(script, Runtime.Input, mapping);

@@ -1,6 +1,54 @@
+using System.Globalization;
+
 namespace Lumo.StandIn;
 
+/// <summary>The stand-in as its own program: --port N --content DIR --data DIR [--public-url URL].</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static async Task<int> Main(string[] args)
+    {
+        StandInOptions options;
+        try { options = Parse(args); }
+        catch (ArgumentException e)
+        {
+            await Console.Error.WriteLineAsync(e.Message);
+            await Console.Error.WriteLineAsync("usage: Lumo.StandIn [--port N] [--content DIR] [--data DIR] [--public-url URL]");
+            return 2;
+        }
+        await using var server = await StandInServer.StartAsync(options);
+        Console.WriteLine($"Lumo stand-in at {server.BaseUrl} (content {Path.GetFullPath(options.ContentDir)}, data {server.DataDir})");
+        await server.WaitForShutdownAsync();
+        return 0;
+    }
+
+    internal static StandInOptions Parse(string[] args)
+    {
+        int port = 0;
+        string content = "standin-content", data = "standin-data";
+        string? publicUrl = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
+            switch (args[i])
+            {
+                case "--port":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
+                        throw new ArgumentException("--port takes a number from 0 to 65535.");
+                    break;
+                case "--content": content = Value(); break;
+                case "--data": data = Value(); break;
+                case "--public-url": publicUrl = Value(); break;
+                default: throw new ArgumentException("Unknown argument: " + args[i]);
+            }
+        }
+        return new StandInOptions
+        {
+            Port = port,
+            ContentDir = content,
+            DataDir = data,
+            PublicBaseUrl = publicUrl,
+            ConsoleLog = true,
+            HandleConsoleSignals = true,
+        };
+    }
 }

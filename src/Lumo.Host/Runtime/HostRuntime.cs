@@ -27,6 +27,8 @@ public sealed partial class HostRuntime : IDisposable
     private double quitStartedAt = -1;
     private bool quitDelivered;
     private int inFlight;
+    private readonly SynchronizationContext? previousContext;
+    private readonly SynchronizationContext syncContext;
 
     public HostRuntime(HostOptions? options = null)
     {
@@ -43,7 +45,8 @@ public sealed partial class HostRuntime : IDisposable
         Prefs = options.InMemoryPreferences
             ? new PreferenceStore()
             : new PreferenceStore(Path.Combine(Device.PersistentDataPath, "prefs.json"));
-        SynchronizationContext.SetSynchronizationContext(new HostSynchronizationContext(MainThread));
+        previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(syncContext = new HostSynchronizationContext(MainThread));
     }
 
     /// <summary>The host of this process (the last one made; tests make one each and run one after another).</summary>
@@ -172,5 +175,7 @@ public sealed partial class HostRuntime : IDisposable
         foreach (var s in services.Values) (s as IDisposable)?.Dispose();
         MainThread.Clear();
         if (ReferenceEquals(current, this)) current = null;
+        // An await on this thread after the host is gone must not post into its dead queue.
+        if (ReferenceEquals(SynchronizationContext.Current, syncContext)) SynchronizationContext.SetSynchronizationContext(previousContext);
     }
 }

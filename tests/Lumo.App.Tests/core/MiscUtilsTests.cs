@@ -115,3 +115,32 @@ public sealed class MiscUtilsTests : IDisposable
         finally { Directory.Delete(root, true); }
     }
 }
+
+public sealed class AttachAndResetTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void AStretchedElementFillsItsParentAndATemplateGivesItsOwnShape()
+    {
+        var parent = new SceneObject("parent").transform;
+        parent.sizeDelta = new Vector2(400, 300);
+        var go = new SceneObject("go");
+        go.transform.anchorMin = Vector2.Zero;
+        go.transform.anchorMax = Vector2.One;
+        go.transform.sizeDelta = new Vector2(17, 9);
+        go.transform.localScale = new Vector3(2, 2, 2);
+        MiscUtils.AttachAndReset(go, parent);
+        Assert.Equal(new Rect(-200, -150, 400, 300), go.transform.rect);
+        Assert.Equal(Vector3.One, go.transform.localScale);
+
+        var template = new SceneObject("template");
+        template.transform.anchorMin = template.transform.anchorMax = new Vector2(0.5f, 0.5f);
+        template.transform.sizeDelta = new Vector2(100, 50);
+        var other = new SceneObject("other");
+        other.transform.anchorMin = other.transform.anchorMax = new Vector2(0.5f, 0.5f);
+        MiscUtils.AttachAndReset(other, parent, template);
+        Assert.Equal(new Vector2(100, 50), other.transform.rect.size);
+    }
+}

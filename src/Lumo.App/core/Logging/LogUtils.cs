@@ -12,6 +12,8 @@ public static partial class LogUtils
     public const int BufferLimit = 1_048_576;
     private static readonly object gate = new();
     private static readonly StringBuilder allLogStr = new();
+    /// <summary>Counts the times the buffer was emptied, so an upload removes only what it sent.</summary>
+    private static long bufferGeneration;
 
     private static bool DebugOn => Main.Instance is { } m && m && m.isDebugLog;
 
@@ -37,7 +39,11 @@ public static partial class LogUtils
             var entry = $"\n{now:yyyy-MM-dd HH:mm:ss}   {message}\n";
             lock (gate)
             {
-                if (allLogStr.Length > BufferLimit) allLogStr.Clear();
+                if (allLogStr.Length > BufferLimit)
+                {
+                    allLogStr.Clear();
+                    bufferGeneration++;
+                }
                 allLogStr.Append(entry);
             }
         }
@@ -54,6 +60,10 @@ public static partial class LogUtils
 
     internal static void ClearBuffer()
     {
-        lock (gate) allLogStr.Clear();
+        lock (gate)
+        {
+            allLogStr.Clear();
+            bufferGeneration++;
+        }
     }
 }

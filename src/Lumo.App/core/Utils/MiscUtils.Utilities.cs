@@ -14,7 +14,11 @@ public static partial class MiscUtils
 
     private static readonly DateTime BeijingEpoch = new(1970, 1, 1, 8, 0, 0);
 
-    // ---- textures -----------------------------------------------------------------------------
+    // ---- screen elements and textures -------------------------------------------------------
+
+    /// <summary>Attaches a loaded layout under its parent, stretched over it or shaped like the template (one rule for the whole app).</summary>
+    public static void AttachAndReset(SceneObject go, RectTransform parent, SceneObject? template = null) =>
+        Lumo.App.UI.UIUtils.AttachAndReset(go, parent, template);
 
     public static Sprite? TextureToSprite(Texture2D? texture) =>
         texture is null ? null : Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height), Vector2.Zero);

@@ -1,0 +1,32 @@
+using Lumo.Host;
+
+namespace Lumo.App.Platform;
+
+/// <summary>
+/// The platform layers the app calls, installed per host by the program (the desktop layers) or by a
+/// test. A layer that is not installed answers as a phone without that feature would.
+/// </summary>
+public static class PlatformBridges
+{
+    private sealed class Slots
+    {
+        public ILocationService? Location;
+        public IDeviceBridge? Device;
+        public INetworkInterfaceSource? Network;
+    }
+
+    private static Slots S => HostRuntime.Current.GetService(static _ => new Slots());
+
+    /// <summary>The phone's location service; none installed counts as switched off by the user.</summary>
+    public static ILocationService? Location { get => S.Location; set => S.Location = value; }
+
+    /// <summary>Telephony and secure settings; none installed means no telephony.</summary>
+    public static IDeviceBridge? Device { get => S.Device; set => S.Device = value; }
+
+    /// <summary>The network-interface listing; the system's own unless a test installs another.</summary>
+    public static INetworkInterfaceSource Network
+    {
+        get => S.Network ??= new SystemNetworkInterfaces();
+        set => S.Network = value;
+    }
+}

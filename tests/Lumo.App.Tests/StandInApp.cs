@@ -1,0 +1,186 @@
+using System.Collections.Concurrent;
+using Lumo.App.Account;
+using Lumo.App.Core;
+using Lumo.App.Net;
+using Lumo.App.Resources;
+using Lumo.Fixtures;
+using Lumo.Host;
+using Lumo.StandIn;
+
+namespace Lumo.App.Tests;
+
+/// <summary>One stand-in server per test class, over a content folder the tests fill.</summary>
+public sealed class StandInContent : IDisposable
+{
+    public const string Bucket = "lumo-app";
+
+    public StandInContent()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "lumo-app-standin-" + Guid.NewGuid().ToString("N"));
+        ContentDir = Path.Combine(Root, "content");
+        Server = StandInServer.Start(new StandInOptions { ContentDir = ContentDir, DataDir = Path.Combine(Root, "data") });
+    }
+
+    public string Root { get; }
+    public string ContentDir { get; }
+    public StandInServer Server { get; }
+
+    public string Url(string path) => Server.Url(path);
+
+    /// <summary>Puts a file on the CDN and answers its address.</summary>
+    public string Put(string path, byte[] bytes)
+    {
+        var file = Path.Combine(ContentDir, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
+        return Url(path);
+    }
+
+    /// <summary>Requests the server received for a path ("lumo/Assets/a.png").</summary>
+    public int Requests(string path) => Server.Journal.Entries.Count(e => e.Path == "/" + path.TrimStart('/'));
+
+    public void Reset()
+    {
+        Server.Faults.Clear();
+        Server.Journal.Clear();
+    }
+
+    public void Dispose()
+    {
+        Server.Dispose();
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// One app run for a test: a headless host with its own data folder, the app object (which hosts the
+/// transfers), the settings pointed at the stand-in, and the host's log lines collected.
+/// </summary>
+public sealed class AppRun : IDisposable
+{
+    public const string KeyId = "test-key-id";
+    public const string KeySecret = "test-secret-Zq81vX";
+
+    private readonly ConcurrentQueue<string> hostLines = new();
+
+    public AppRun(StandInContent standIn)
+    {
+        StandIn = standIn;
+        standIn.Reset();
+        Root = Path.Combine(Path.GetTempPath(), "lumo-app-run-" + Guid.NewGuid().ToString("N"));
+        // "/_" in the data folder's path: the error-log move must look only at the file's own name.
+        DataDir = Path.Combine(Root, "_data");
+        var packaged = Path.Combine(Root, "packaged");
+        Directory.CreateDirectory(packaged);
+        Host = new HeadlessHost(new HostOptions
+        {
+            InMemoryPreferences = true,
+            DataDir = DataDir,
+            PackagedAssetsDir = packaged,
+            Now = new DateTimeOffset(2026, 3, 4, 5, 6, 7, TimeSpan.Zero),
+            Zone = HostClock.FixedZone(TimeSpan.FromHours(8)),
+        });
+        Host.Runtime.Log.Sink = (_, line) => hostLines.Enqueue(line);
+        ResetStatics();
+        AppSettings.Reload();
+        AppSettings.Set(NetWorkConfigUtils.GateBaseSetting, standIn.Url("echo"));
+        AppSettings.Set(ObjectStorageClient.EndpointSetting, standIn.Url("oss"));
+        AppSettings.Set(ObjectStorageClient.BucketSetting, StandInContent.Bucket);
+        AppSettings.Set(ObjectStorageClient.PublicBaseSetting, standIn.Url("oss/" + StandInContent.Bucket + "/"));
+        AppSettings.Set(ObjectStorageClient.AccessKeyIdSetting, KeyId);
+        AppSettings.Set(ObjectStorageClient.AccessKeySecretSetting, KeySecret);
+        Main = new SceneObject("Main").AddComponent<Main>();
+    }
+
+    public StandInContent StandIn { get; }
+    public HeadlessHost Host { get; }
+    public Main Main { get; }
+    public string Root { get; }
+    public string DataDir { get; }
+
+    /// <summary>The host log's lines so far.</summary>
+    public IReadOnlyList<string> HostLines => hostLines.ToArray();
+
+    public void LogIn(string userId = "u42", string displayId = "d7")
+    {
+        UserInfoModel.UserId = userId;
+        UserInfoModel.DisplayId = displayId;
+        UserInfoModel.logining = true;
+    }
+
+    /// <summary>Steps frames, waiting for transfers between them, until the condition holds.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 200) => Host.RunUntilSettled(condition, maxFrames);
+
+    /// <summary>Steps frames until every transfer started has ended and its result was handed over.</summary>
+    public void Settle(int frames = 10)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            SpinWait.SpinUntil(() => Host.Runtime.WorkInFlight == 0, NetWaits.WorkerLimit);
+            Host.Step();
+        }
+    }
+
+    /// <summary>Every file under the run's folder (data and packaged assets), relative to it.</summary>
+    public string[] Files() =>
+        Directory.GetFiles(Root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/')).Order().ToArray();
+
+    private static void ResetStatics()
+    {
+        LogUtils.ClearBuffer();
+        LogUtils.ResetErrorFile();
+        MiscUtils.channel = "";
+        UserInfoModel.UserId = "";
+        UserInfoModel.DisplayId = "";
+        UserInfoModel.logining = false;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetStatics();
+        AppSettings.Reload();
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>Small media files made in code.</summary>
+public static class Media
+{
+    public static byte[] Png(int width, int height, byte shade = 200)
+    {
+        var t = new Texture2D(width, height);
+        var pixels = new Color32[width * height];
+        for (var i = 0; i < pixels.Length; i++) pixels[i] = new Color32(shade, (byte)(i % 256), 40, 255);
+        t.SetPixels32(pixels);
+        t.Apply();
+        return t.EncodeToPNG();
+    }
+
+    /// <summary>A mono 16-bit PCM WAV file of the given number of samples.</summary>
+    public static byte[] Wav(int samples, int rate = 8000)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8);
+        w.Write(36 + samples * 2);
+        w.Write("WAVE"u8);
+        w.Write("fmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(samples * 2);
+        for (var i = 0; i < samples; i++) w.Write((short)(i * 97 % 20000 - 10000));
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    public static readonly byte[] ErrorPage = "<html><body>502 Bad Gateway</body></html>"u8.ToArray();
+}

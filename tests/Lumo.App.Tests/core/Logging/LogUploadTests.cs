@@ -1,0 +1,165 @@
+using System.Web;
+using Lumo.App.Core;
+using Lumo.App.Resources;
+using Lumo.Host;
+using Lumo.StandIn;
+using Xunit;
+
+namespace Lumo.App.Tests.Core.Logging;
+
+/// <summary>Uploads of the log buffer and the error-log files to the stand-in's object store.</summary>
+public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
+{
+    private const string LogKey = "lumo/OnLine/Log/Test/u42_d7/20260304130607Log.txt";
+    private readonly AppRun app;
+    private readonly StandInServer server;
+
+    public LogUploadTests(StandInContent standIn)
+    {
+        app = new AppRun(standIn);
+        server = standIn.Server;
+    }
+
+    public void Dispose() => app.Dispose();
+
+    private int Puts() => server.Journal.Entries.Count(e => e.Method == "PUT");
+
+    private string? StoredText(string key)
+    {
+        var entry = server.State.FindObject(StandInContent.Bucket, key);
+        return entry is null ? null : File.ReadAllText(Path.Combine(server.DataDir, entry.StoredPath));
+    }
+
+    [Fact]
+    public void TheBufferReachesTheObjectStoreUnderTheUsersLogKeyAndLeavesTheBuffer()
+    {
+        app.LogIn();
+        LogUtils.Log("下载失败", true);
+        var sent = LogUtils.GetLogStr();
+
+        LogUtils.UploadAllLog();
+        LogUtils.Log("上传途中", true);
+        app.Settle();
+
+        Assert.Equal(sent, StoredText(LogKey));
+        Assert.Equal("text/plain", server.State.FindObject(StandInContent.Bucket, LogKey)!.ContentType);
+        var left = LogUtils.GetLogStr();
+        Assert.DoesNotContain("下载失败", left);
+        Assert.Contains("上传途中", left);
+        Assert.Contains("上传成功", app.HostLines);
+    }
+
+    [Theory]
+    [InlineData(false, "一条")]
+    [InlineData(true, "")]
+    public void NothingIsUploadedBeforeLoginOrFromAnEmptyBuffer(bool loggedIn, string entry)
+    {
+        if (loggedIn) app.LogIn();
+        if (entry.Length > 0) LogUtils.Log(entry, true);
+        LogUtils.UploadAllLog();
+        app.Settle(3);
+        Assert.Equal(0, Puts());
+    }
+
+    [Fact]
+    public void QuittingUploadsTheBuffer()
+    {
+        app.LogIn();
+        LogUtils.Log("退出前", true);
+        app.Host.Runtime.RequestQuit();
+        Assert.True(app.RunUntil(() => app.Host.Runtime.ShouldExit));
+
+        Assert.Contains("退出前", StoredText(LogKey));
+    }
+
+    [Theory]
+    [InlineData(503)]
+    [InlineData(403)]
+    public void AFailedUploadIsReportedOnceKeepsTheBufferAndIsNotRetried(int status)
+    {
+        server.Faults.Set("/oss/", Fault.Answer(status));
+        app.LogIn();
+        LogUtils.Log("重要", true);
+        LogUtils.UploadAllLog();
+        app.Settle();
+        app.Host.StepSeconds(30);
+        app.Settle();
+
+        Assert.Equal(1, Puts());
+        var log = LogUtils.GetLogStr();
+        Assert.Contains("重要", log);
+        Assert.Contains("上传OnLine/Log/Test/u42_d7/20260304130607Log.txt失败，HTTP/1.1 " + status, log);
+    }
+
+    [Fact]
+    public void TheSecretSignsTheRequestButAppearsInNoLogLine()
+    {
+        app.LogIn();
+        LogUtils.Log("一条", true);
+        LogUtils.UploadAllLog();
+        app.Settle();
+        server.Faults.Set("/oss/", Fault.Answer(500));
+        LogUtils.Log("又一条", true);
+        LogUtils.UploadAllLog();
+        LogUtils.LogToFile("错误", "", LogType.Error);
+        MiscUtils.channel = "Vivo";
+        LogUtils.UploadLogError();
+        app.Settle();
+
+        var auth = server.Journal.Entries.Where(e => e.Method == "PUT").Select(e => e.Header("Authorization")).ToList();
+        Assert.Equal(3, auth.Count);
+        Assert.All(auth, a => Assert.StartsWith("LUMO " + AppRun.KeyId + ":", a));
+        Assert.All(server.Journal.Entries, e => Assert.DoesNotContain(AppRun.KeySecret, e.Path + e.Query + string.Join(' ', e.Headers.Values) + e.BodyText));
+        Assert.DoesNotContain(app.HostLines, l => l.Contains(AppRun.KeySecret));
+        Assert.DoesNotContain(AppRun.KeySecret, LogUtils.GetLogStr());
+        Assert.Contains("失败，", LogUtils.GetLogStr());
+    }
+
+    [Fact]
+    public void ErrorLogFilesAreUploadedRegisteredAndThenDeleted()
+    {
+        MiscUtils.channel = "Vivo";
+        app.LogIn();
+        Directory.CreateDirectory(LogUtils.LogErrorPath);
+        File.WriteAllText(LogUtils.LogErrorPath + "u42_old.log", "上次的错误");
+        LogUtils.LogToFile("这次的错误", "", LogType.Error);
+
+        LogUtils.UploadLogError();
+        app.Settle();
+
+        const string folder = "lumo/OnLine/Log/Vivo/u42_d7/20260304130607";
+        var stored = new[] { StoredText(folder + "ErrorLog.txt"), StoredText(folder + "-1ErrorLog.txt") };
+        Assert.Contains(stored, t => t == "上次的错误");
+        Assert.Contains(stored, t => t != null && t.Contains("这次的错误"));
+        var registrations = server.Journal.Entries.Where(e => e.Path.EndsWith("/quorvan/appLog/errorLog")).ToList();
+        Assert.Equal(2, registrations.Count);
+        var form = HttpUtility.ParseQueryString(registrations[0].BodyText);
+        Assert.Equal("Desktop", form["phoneModel"]);
+        Assert.Equal(app.Host.Runtime.Device.OperatingSystem, form["systemVersion"]);
+        Assert.Equal("1.0.0", form["version"]);
+        Assert.StartsWith(OSSUtils.ossRootUrl + "OnLine/Log/Vivo/u42_d7/", form["fileUrl"]);
+        Assert.Empty(Directory.GetFiles(LogUtils.LogErrorPath));
+
+        // The run's own file went with the upload: the next error opens a new one.
+        LogUtils.LogToFile("之后", "", LogType.Error);
+        Assert.Contains("之后", File.ReadAllText(Assert.Single(Directory.GetFiles(LogUtils.LogErrorPath))));
+    }
+
+    [Theory]
+    [InlineData("/echo/", "Vivo")] // the registration fails
+    [InlineData("/oss/", "Vivo")]  // the upload fails
+    [InlineData(null, "Test")]     // the test channel uploads nothing
+    public void AnErrorLogFileStaysUnlessItWasUploadedAndRegistered(string? failingPrefix, string channel)
+    {
+        MiscUtils.channel = channel;
+        app.LogIn();
+        if (failingPrefix is not null) server.Faults.Set(failingPrefix, Fault.Answer(500));
+        LogUtils.LogToFile("错误", "", LogType.Error);
+
+        LogUtils.UploadLogError();
+        app.Settle();
+
+        Assert.Single(Directory.GetFiles(LogUtils.LogErrorPath));
+        if (channel == "Test") Assert.Equal(0, server.Journal.Count);
+    }
+}

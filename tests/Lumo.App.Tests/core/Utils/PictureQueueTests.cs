@@ -1,0 +1,89 @@
+using Lumo.App.Core;
+using Lumo.StandIn;
+using Xunit;
+
+namespace Lumo.App.Tests.Core.Utils;
+
+/// <summary>
+/// The one-at-a-time picture queue. The first picture's answer is delayed, so any load that started
+/// beside it would finish first and show up out of order.
+/// </summary>
+public sealed class PictureQueueTests : IClassFixture<StandInContent>, IDisposable
+{
+    private readonly AppRun app;
+    private readonly StandInContent standIn;
+    private readonly List<string> events = new();
+
+    public PictureQueueTests(StandInContent standIn)
+    {
+        this.standIn = standIn;
+        app = new AppRun(standIn);
+        foreach (var name in new[] { "a", "b", "c", "d" }) standIn.Put($"lumo/Assets/q/{name}.png", Media.Png(4, 4));
+        standIn.Server.Faults.Set("/lumo/Assets/q/a.png", Fault.Delay(150));
+    }
+
+    public void Dispose() => app.Dispose();
+
+    private string Url(string name) => standIn.Url($"lumo/Assets/q/{name}.png");
+
+    private void Load(string name, Action? whenDone = null) =>
+        MiscUtils.DownloadTextureOrGetLocal(Url(name), _ => { events.Add(name); whenDone?.Invoke(); }, f => events.Add(name + " failed"), -1);
+
+    /// <summary>The picture requests in the order the server received them.</summary>
+    private string[] Requested() =>
+        standIn.Server.Journal.Entries.Where(e => e.Path.StartsWith("/lumo/Assets/q/")).Select(e => e.Path[^5..^4]).ToArray();
+
+    [Fact]
+    public void LoadsRunOneAtATimeInTheOrderAccepted()
+    {
+        var requestsAtFirstCallback = -1;
+        Load("a", () => requestsAtFirstCallback = Requested().Length);
+        MiscUtils.DownloadTextureOrGetLocal(standIn.Url("lumo/Assets/q/missing.png"), _ => events.Add("missing"), _ => events.Add("missing failed"), -1);
+        Load("b");
+        Load("c");
+        Assert.Equal(4, MiscUtils.curCount);
+
+        Assert.True(app.RunUntil(() => events.Count == 4));
+        Assert.Equal(["a", "missing failed", "b", "c"], events);
+        Assert.Equal(1, requestsAtFirstCallback);
+        Assert.Equal(0, MiscUtils.curCount);
+    }
+
+    [Fact]
+    public void TheSamePictureTwiceRunsInTurnAndTheSecondReadsTheFirstOnesFile()
+    {
+        Load("a");
+        Load("a");
+        Assert.True(app.RunUntil(() => events.Count == 2));
+
+        Assert.Equal(["a", "a"], events);
+        Assert.Equal(1, standIn.Requests("lumo/Assets/q/a.png"));
+    }
+
+    [Fact]
+    public void ClearingThePoolDropsQueuedLoadsAndNeverLetsTwoRun()
+    {
+        Load("a");
+        Load("b");
+        MiscUtils.ClearPool();
+        Load("c");
+        Load("d");
+
+        Assert.True(app.RunUntil(() => events.Count == 3));
+        app.Settle(5);
+        Assert.Equal(["a", "c", "d"], events);
+        Assert.Equal(["a", "c", "d"], Requested());
+        Assert.Equal(0, MiscUtils.curCount);
+    }
+
+    [Fact]
+    public void ACallbackThatThrowsIsLoggedAndTheQueueMovesOn()
+    {
+        MiscUtils.DownloadTextureOrGetLocal(Url("a"), _ => throw new InvalidOperationException("boom"), _ => { }, -1);
+        Load("b");
+
+        Assert.True(app.RunUntil(() => events.Count == 1));
+        Assert.Equal(["b"], events);
+        Assert.Contains("boom", LogUtils.GetLogStr());
+    }
+}

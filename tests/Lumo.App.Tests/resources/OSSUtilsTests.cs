@@ -1,0 +1,100 @@
+using Lumo.App.Core;
+using Lumo.App.Resources;
+using Lumo.Fixtures;
+using Lumo.Host;
+using Lumo.StandIn;
+using Xunit;
+
+namespace Lumo.App.Tests.Resources;
+
+/// <summary>User-file uploads: object keys, content types, public addresses and the callbacks.</summary>
+public sealed class OSSUtilsTests : IClassFixture<StandInContent>, IDisposable
+{
+    private readonly AppRun app;
+    private readonly StandInServer server;
+
+    public OSSUtilsTests(StandInContent standIn)
+    {
+        app = new AppRun(standIn);
+        server = standIn.Server;
+        app.LogIn();
+    }
+
+    public void Dispose() => app.Dispose();
+
+    private byte[] Fetch(string url)
+    {
+        using var request = WebRequest.Get(url);
+        Assert.True(app.Host.Finish(request.SendWebRequest()));
+        Assert.Equal(WebRequestResult.Success, request.result);
+        return request.downloadHandler.data;
+    }
+
+    [Theory]
+    [InlineData("Vivo", "OnLine")]
+    [InlineData("Test", "Test")]
+    public void AUserFileGoesUnderTheChannelsAreaAndItsAddressServesIt(string channel, string area)
+    {
+        MiscUtils.channel = channel;
+        var bytes = Media.Png(3, 3);
+        string? url = null;
+        OSSUtils.UploadFileToOSS(bytes, "Head/avatar.jpg", UploadFileType.JPG, u => url = u);
+        app.Settle();
+
+        Assert.Equal(OSSUtils.ossRootUrl + area + "/User/u42_d7/Head/avatar.jpg", url);
+        var entry = server.State.FindObject(StandInContent.Bucket, "lumo/" + area + "/User/u42_d7/Head/avatar.jpg");
+        Assert.Equal("image/jpg", entry!.ContentType);
+        Assert.Equal(bytes, Fetch(url!));
+        Assert.Contains("OSS上传了： url:" + url, app.HostLines);
+    }
+
+    [Fact]
+    public void AFailedUserFileCallsNothingAndIsReported()
+    {
+        MiscUtils.channel = "Vivo";
+        server.Faults.Set("/oss/", Fault.Answer(500));
+        var called = false;
+        OSSUtils.UploadFileToOSS([1, 2, 3], "Voice/intro.mp3", UploadFileType.MP3, _ => called = true);
+        app.Settle();
+
+        Assert.False(called);
+        Assert.Contains("上传OnLine/User/u42_d7/Voice/intro.mp3失败，", LogUtils.GetLogStr());
+    }
+
+    [Fact]
+    public void ANumberedSeriesSkipsMissingEntriesKeepsTheirIndicesAndCallsBackOnceWithTheSuccesses()
+    {
+        MiscUtils.channel = "Vivo";
+        const string key = "lumo/OnLine/User/u42_d7/GuardianExamine/pic_{0}.jpg";
+        server.Faults.Set("/oss/" + StandInContent.Bucket + "/" + string.Format(key, 3), Fault.Answer(500));
+        var calls = new List<List<string>>();
+
+        OSSUtils.UploadFilesToOSS([[1], null, [3], [4]], "GuardianExamine", "pic", "jpg", UploadFileType.JPG, calls.Add);
+        app.Settle();
+
+        var urls = Assert.Single(calls);
+        Assert.Equal([OSSUtils.ossRootUrl + "OnLine/User/u42_d7/GuardianExamine/pic_0.jpg", OSSUtils.ossRootUrl + "OnLine/User/u42_d7/GuardianExamine/pic_2.jpg"], urls);
+        Assert.NotNull(server.State.FindObject(StandInContent.Bucket, string.Format(key, 0)));
+        Assert.Null(server.State.FindObject(StandInContent.Bucket, string.Format(key, 1)));
+        Assert.Equal([3], Fetch(urls[1]));
+    }
+
+    [Fact]
+    public void AnEmptySeriesStillCallsBack()
+    {
+        List<string>? urls = null;
+        OSSUtils.UploadFilesToOSS([null, null], "f", "b", "jpg", UploadFileType.JPG, u => urls = u);
+        Assert.Empty(urls!);
+    }
+
+    [Fact]
+    public void WithoutAConfiguredStoreAnUploadFailsAndIsReported()
+    {
+        AppSettings.Set(ObjectStorageClient.EndpointSetting, "");
+        bool? ok = null;
+        OSSUtils.Upload("a/b.txt", [1], UploadFileType.Text, r => ok = r);
+
+        Assert.False(ok);
+        Assert.Contains("上传a/b.txt失败，object storage is not configured", LogUtils.GetLogStr());
+    }
+}

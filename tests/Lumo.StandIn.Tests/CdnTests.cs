@@ -1,0 +1,72 @@
+using System.Net;
+using Xunit;
+
+namespace Lumo.StandIn.Tests;
+
+/// <summary>The CDN's answers as plain HTTP: heads, types, and what the fault switches do to them.</summary>
+public sealed class CdnTests : IClassFixture<StandInFixture>
+{
+    private static readonly HttpClient Http = new();
+    private readonly StandInFixture standIn;
+
+    public CdnTests(StandInFixture standIn)
+    {
+        this.standIn = standIn;
+        standIn.Reset();
+    }
+
+    [Theory]
+    [InlineData("lumo/Assets/hello.txt", "text/plain")]
+    [InlineData("lumo/Assets/music/blob.bin", "application/octet-stream")]
+    [InlineData("lumo/OnLine/BundleAssets/Desktop/1.0.0/Test/Bundle.txt", "text/plain")]
+    public async Task HeadAnswersTheLengthAndTypeWithoutABody(string path, string type)
+    {
+        using var response = await Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, standIn.Url(path)));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(new FileInfo(Path.Combine(standIn.ContentDir, path)).Length, response.Content.Headers.ContentLength);
+        Assert.Equal(type, response.Content.Headers.ContentType?.MediaType);
+        Assert.Contains("bytes", response.Headers.AcceptRanges);
+        Assert.Empty(await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData("lumo/Other/hello.txt")] // not a CDN folder
+    [InlineData("secret.txt")]
+    public async Task OnlyTheCdnFoldersAreServed(string path)
+    {
+        using var response = await Http.GetAsync(standIn.Url(path));
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task APrefixFaultWinsOverTheGlobalOneAndOtherPathsAreUntouched()
+    {
+        standIn.Server.Faults.SetGlobal(Fault.Answer(503));
+        standIn.Server.Faults.Set("/lumo/Assets/music/", Fault.Answer(404));
+        standIn.Server.Faults.Set("/lumo/OnLine/", Fault.NoRanges);
+
+        using var music = await Http.GetAsync(standIn.Url(StandInFixture.BlobPath));
+        using var hello = await Http.GetAsync(standIn.Url(StandInFixture.HelloPath));
+        using var ranged = new HttpRequestMessage(HttpMethod.Get, standIn.Url("lumo/OnLine/BundleAssets/Desktop/1.0.0/Test/Bundle.txt"));
+        ranged.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(2, null);
+        using var bundle = await Http.SendAsync(ranged);
+
+        Assert.Equal(HttpStatusCode.NotFound, music.StatusCode);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, hello.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, bundle.StatusCode);
+        Assert.Equal("manifest", await bundle.Content.ReadAsStringAsync());
+
+        standIn.Server.Faults.Clear();
+        using var after = await Http.GetAsync(standIn.Url(StandInFixture.HelloPath));
+        Assert.Equal(HttpStatusCode.OK, after.StatusCode);
+    }
+
+    [Fact]
+    public async Task AnObjectNeverStoredIsNotFound()
+    {
+        using var response = await Http.GetAsync(standIn.Url("oss/lumo-bucket/lumo/none.txt"));
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.Null(standIn.Server.State.FindObject("lumo-bucket", "lumo/none.txt"));
+    }
+}

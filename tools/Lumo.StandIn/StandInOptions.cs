@@ -1,0 +1,23 @@
+namespace Lumo.StandIn;
+
+/// <summary>How a stand-in server starts.</summary>
+public sealed class StandInOptions
+{
+    /// <summary>Port on 127.0.0.1; 0 picks a free one.</summary>
+    public int Port { get; set; }
+
+    /// <summary>The CDN's files: a request for "/lumo/Assets/x" reads ContentDir/lumo/Assets/x.</summary>
+    public required string ContentDir { get; set; }
+
+    /// <summary>Where the server keeps what clients send (uploaded objects) and its database.</summary>
+    public required string DataDir { get; set; }
+
+    /// <summary>The address clients reach the server at, when not the one it listens on (a proxy).</summary>
+    public string? PublicBaseUrl { get; set; }
+
+    /// <summary>Write request logs to the console (the standalone program).</summary>
+    public bool ConsoleLog { get; set; }
+
+    /// <summary>Stop on Ctrl+C and SIGTERM (the standalone program; an embedded server leaves signals alone).</summary>
+    public bool HandleConsoleSignals { get; set; }
+}

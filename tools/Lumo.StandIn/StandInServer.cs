@@ -1,0 +1,123 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Lumo.StandIn;
+
+/// <summary>
+/// The local stand-in for the app's outside services, on 127.0.0.1: the CDN over a content folder,
+/// object storage into a data folder, and fault switches for tests. Runs inside a test process or
+/// as the standalone program.
+/// </summary>
+public sealed class StandInServer : IAsyncDisposable, IDisposable
+{
+    private readonly WebApplication app;
+    private bool stopped;
+
+    private StandInServer(StandInOptions options)
+    {
+        Options = options;
+        Directory.CreateDirectory(options.ContentDir);
+        State = new StandInState(options.DataDir);
+        DataDir = State.DataDir;
+        ObjectsDir = Path.Combine(DataDir, "objects");
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, options.Port);
+            k.AddServerHeader = false;
+        });
+        builder.Logging.ClearProviders();
+        if (options.ConsoleLog)
+        {
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        }
+        if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        // Delayed answers end at once when stopping; nothing else runs long.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        builder.Services.AddSingleton(this);
+
+        app = builder.Build();
+        app.UseMiddleware<JournalMiddleware>();
+        app.UseMiddleware<FaultMiddleware>();
+        CdnHandlers.Map(app, this);
+        ObjectStoreHandlers.Map(app, this);
+        EchoHandlers.Map(app);
+    }
+
+    public StandInOptions Options { get; }
+    public Faults Faults { get; } = new();
+    public RequestJournal Journal { get; } = new();
+    public StandInState State { get; }
+    public string DataDir { get; }
+    internal string ObjectsDir { get; }
+
+    /// <summary>"http://127.0.0.1:port/" once started.</summary>
+    public string BaseUrl { get; private set; } = "";
+    public int Port { get; private set; }
+
+    /// <summary>The base of addresses handed to clients (uploaded objects): the public one when set, else <see cref="BaseUrl"/>.</summary>
+    public string PublicBaseUrl => Options.PublicBaseUrl is { Length: > 0 } p ? (p.EndsWith('/') ? p : p + "/") : BaseUrl;
+
+    /// <summary>The address of a path on this server ("lumo/Assets/a.png").</summary>
+    public string Url(string path) => BaseUrl + path.TrimStart('/');
+
+    public static async Task<StandInServer> StartAsync(StandInOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var server = new StandInServer(options);
+        try
+        {
+            await Task.Run(() => server.app.StartAsync(cancellationToken), cancellationToken).ConfigureAwait(false);
+            var address = server.app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            server.Port = new Uri(address).Port;
+            server.BaseUrl = $"http://127.0.0.1:{server.Port}/";
+            return server;
+        }
+        catch
+        {
+            await server.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>Blocking start for callers without a task (test constructors).</summary>
+    public static StandInServer Start(StandInOptions options) => StartAsync(options).GetAwaiter().GetResult();
+
+    /// <summary>Completes when the server was told to stop (Ctrl+C for the standalone program).</summary>
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
+
+    public async Task StopAsync()
+    {
+        if (stopped) return;
+        stopped = true;
+        // The web host's own awaits keep the caller's context, and a caller may sit on a thread whose
+        // context runs posts only in its frames (a host's main thread): start and stop on the pool.
+        try { await Task.Run(() => app.StopAsync()).ConfigureAwait(false); }
+        finally
+        {
+            await Task.Run(() => app.DisposeAsync().AsTask()).ConfigureAwait(false);
+            State.Dispose();
+        }
+    }
+
+    public void Stop() => StopAsync().GetAwaiter().GetResult();
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+
+    public void Dispose() => Stop();
+
+    /// <summary>An embedded server leaves the process's signals to its host.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}
