@@ -29,6 +29,21 @@ public static class GoldenImage
             return;
         }
 
+        Compare(png, goldenPath, goldenName, tolerance, maxDifferingShare);
+    }
+
+    /// <summary>
+    /// Compares with a golden that another test owns and writes (a second way of drawing the same
+    /// screen): this one never writes it, not even with LUMO_UPDATE_GOLDENS=1.
+    /// </summary>
+    public static void AssertMatchesFile(byte[] png, string goldenPath, int tolerance = 2, double maxDifferingShare = 0.001)
+    {
+        ArgumentNullException.ThrowIfNull(png);
+        Compare(png, goldenPath, Path.GetFileNameWithoutExtension(goldenPath) + ".other", tolerance, maxDifferingShare);
+    }
+
+    private static void Compare(byte[] png, string goldenPath, string goldenName, int tolerance, double maxDifferingShare)
+    {
         using var actual = Decode(png) ?? throw new GoldenMismatchException($"The picture for '{goldenName}' is not a PNG.");
         if (!File.Exists(goldenPath))
         {

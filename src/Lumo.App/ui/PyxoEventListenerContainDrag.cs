@@ -1,4 +1,3 @@
-using Lumo.App.Core;
 using Lumo.Host;
 
 namespace Lumo.App.UI;
@@ -7,32 +6,13 @@ namespace Lumo.App.UI;
 /// The pointer listener for objects that take the drag themselves (centring carousels, the video player):
 /// the plain listener's delegates plus drag start, drag and drag end. Dragging keeps a pending long press.
 /// </summary>
-public sealed class PyxoEventListenerContainDrag : HotFixBaseInheritMono,
-    IPointerClickHandler, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler, IPointerUpHandler,
-    IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class PyxoEventListenerContainDrag : PointerListenerBase, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public delegate void VoidDelegate(SceneObject go);
     public delegate void VoidDelegateDrag(SceneObject go, PointerEventData eventData);
 
-    /// <summary>The click sound's name in the common sound folder; empty or null plays none.</summary>
-    public string? mAudioType;
-
-    // Handlers belong to the screen that bound them: a copied object starts without any.
-    [NonSerialized] public VoidDelegate? onClick;
-    [NonSerialized] public VoidDelegate? onDown;
-    [NonSerialized] public VoidDelegate? onEnter;
-    [NonSerialized] public VoidDelegate? onExit;
-    [NonSerialized] public VoidDelegate? onUp;
     [NonSerialized] public VoidDelegateDrag? onDragStart;
     [NonSerialized] public VoidDelegateDrag? onDrag;
     [NonSerialized] public VoidDelegateDrag? onDragEnd;
-    [NonSerialized] public VoidDelegate? onLongPress;
-
-    /// <summary>A press is running that may still become a long press.</summary>
-    public bool isDown;
-
-    /// <summary>Real time since start-up of the last press or release, in seconds.</summary>
-    public double time;
 
     /// <summary>The drag listener of an object, added when it has none; null for a missing or destroyed object.</summary>
     public static PyxoEventListenerContainDrag? Get(SceneObject? go)
@@ -48,58 +28,7 @@ public sealed class PyxoEventListenerContainDrag : HotFixBaseInheritMono,
         return listener;
     }
 
-    public void OnPointerClick(PointerEventData eventData)
-    {
-        if (onClick is null || PointerListenerRules.Swallowed(this)) return;
-        PointerListenerRules.PlayClickSound(mAudioType);
-        onClick(gameObject);
-    }
-
-    public void OnPointerDown(PointerEventData eventData)
-    {
-        // The long-press clock starts even on a control that swallows the press, and even when a handler throws.
-        try
-        {
-            if (onDown is not null && !PointerListenerRules.Swallowed(this)) onDown(gameObject);
-        }
-        finally
-        {
-            time = PointerListenerRules.Now;
-            isDown = true;
-        }
-    }
-
-    public void OnPointerUp(PointerEventData eventData)
-    {
-        try
-        {
-            if (onUp is not null && !PointerListenerRules.Swallowed(this)) onUp(gameObject);
-        }
-        finally
-        {
-            time = PointerListenerRules.Now;
-            isDown = false;
-        }
-    }
-
-    public void OnPointerEnter(PointerEventData eventData) => onEnter?.Invoke(gameObject);
-
-    public void OnPointerExit(PointerEventData eventData)
-    {
-        // Leaving the object cancels a pending long press.
-        try { onExit?.Invoke(gameObject); }
-        finally { isDown = false; }
-    }
-
     public void OnBeginDrag(PointerEventData eventData) => onDragStart?.Invoke(gameObject, eventData);
     public void OnDrag(PointerEventData eventData) => onDrag?.Invoke(gameObject, eventData);
     public void OnEndDrag(PointerEventData eventData) => onDragEnd?.Invoke(gameObject, eventData);
-
-    protected override void OnUpdate()
-    {
-        if (!isDown || onLongPress is null || !PointerListenerRules.LongPressDue(time)) return;
-        // Once per press, also when the handler throws.
-        isDown = false;
-        onLongPress(gameObject);
-    }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using SkiaSharp;
 
 namespace Lumo.Host;
@@ -243,6 +244,12 @@ internal static unsafe partial class SoftRaster
                 var wy = (uint)((fv - iy) * 256f + 0.5f);
                 uint* r0 = tex + Wrap(iy, th, repeat) * tw, r1 = tex + Wrap(iy + 1, th, repeat) * tw;
                 var fu = u - 0.5f;
+                if (!repeat && UniformSpan(r0, r1, tw, fu, du, x1 - x0, out var same))
+                {
+                    // A stretched, single-coloured part of a sprite (a sliced card's middle): a colour fill, same result.
+                    if (same >> 24 != 0) FillSpan(line, x0, x1, plain ? same : Modulate(same, tint));
+                    return;
+                }
                 for (var x = x0; x < x1; x++, fu += du)
                 {
                     var ix = (int)MathF.Floor(fu);
@@ -275,6 +282,51 @@ internal static unsafe partial class SoftRaster
             u += s.S.X; v += s.T.X;
             cr += s.R.X; cg += s.G.X; cb += s.B.X; ca += s.A.X;
         }
+    }
+
+    /// <summary>
+    /// True when every texel a magnified span's bilinear taps can reach (rows r0 and r1, a column
+    /// either side to spare for rounding) is the same; then every sample of the span is that texel.
+    /// </summary>
+    private static bool UniformSpan(uint* r0, uint* r1, int tw, float fu, float du, int n, out uint texel)
+    {
+        texel = r0[Math.Clamp((int)MathF.Floor(fu), 0, tw - 1)];
+        var end = fu + du * (n - 1);
+        int lo = (int)MathF.Floor(MathF.Min(fu, end)) - 1, hi = (int)MathF.Floor(MathF.Max(fu, end)) + 2;
+        // Only worth it when the span covers fewer texels than pixels.
+        if (hi - lo > n) return false;
+        lo = Math.Max(lo, 0);
+        hi = Math.Min(hi, tw - 1);
+        for (var i = lo; i <= hi; i++)
+            if (r0[i] != texel || r1[i] != texel) return false;
+        return true;
+    }
+
+    private static void FillSpan(uint* line, int x0, int x1, uint color)
+    {
+        if (color >> 24 == 255)
+        {
+            new Span<uint>(line + x0, x1 - x0).Fill(color);
+            return;
+        }
+        var x = x0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // Over with one source, eight pixels at a time, rounded exactly as Over rounds.
+            var inv = Vector256.Create((ushort)(255 - (color >> 24)));
+            var src = Vector256.Widen(Vector256.Create(color).AsByte()).Lower;
+            var c128 = Vector256.Create((ushort)128);
+            for (; x + 8 <= x1; x += 8)
+            {
+                var (lo, hi) = Vector256.Widen(Vector256.Load((byte*)(line + x)));
+                lo *= inv;
+                hi *= inv;
+                lo = src + ((lo + c128 + (lo >>> 8)) >>> 8);
+                hi = src + ((hi + c128 + (hi >>> 8)) >>> 8);
+                Vector256.Narrow(lo, hi).Store((byte*)(line + x));
+            }
+        }
+        for (; x < x1; x++) line[x] = Over(color, line[x]);
     }
 
     private static int Fixed(float v) => (int)(Math.Clamp(v, -1f, 256f) * 65536f);

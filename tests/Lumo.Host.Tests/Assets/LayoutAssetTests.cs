@@ -83,11 +83,16 @@ public sealed class LayoutAssetTests : IDisposable
     }
 
     [Fact]
-    public void AFloatMemberTakesASingleNotADouble()
+    public void NumbersReachFloatMembers()
     {
-        // A float member once received a boxed double and the copy failed.
-        var copy = LayoutAsset.Parse("""<Object name="Label"><Text lineSpacing="1.25"/></Object>""", "label").Instantiate();
-        Assert.Equal(1.25f, copy.GetComponent<Text>()!.lineSpacing);
+        var copy = LayoutAsset.Parse("""
+            <Object name="Row">
+              <LayoutElement preferredHeight="76.5"/>
+              <Image fillAmount="0.25"/>
+            </Object>
+            """, "numbers").Instantiate();
+        Assert.Equal(76.5f, copy.GetComponent<LayoutElement>()!.preferredHeight);
+        Assert.Equal(0.25f, copy.GetComponent<Image>()!.fillAmount);
     }
 
     [Fact]

@@ -29,7 +29,7 @@ public sealed class SoftRasterTests : IDisposable
     public static TheoryData<string> Scenes => new()
     {
         "vertical gradient", "four corner colours", "rounded gradient", "turned and stretched texture",
-        "repeated texture", "texture between pixels", "clipped and faded",
+        "repeated texture", "texture between pixels", "clipped and faded", "sliced sprite with a flat middle",
     };
 
     private void Build(string name)
@@ -65,6 +65,19 @@ public sealed class SoftRasterTests : IDisposable
                 h.texture = Pattern();
                 var whole = scene.Quad(Root, 50, 10, 8, 8, Color.white);
                 whole.texture = Pattern();
+                break;
+            case "sliced sprite with a flat middle":
+                // The middle and the edges stretch texels of one colour (filled as a colour); the corners vary.
+                var t = Pattern();
+                for (var y = 2; y < 6; y++)
+                    for (var x = 0; x < 8; x++)
+                        if (x is >= 2 and < 6 || y is >= 2 and < 6) t.SetPixel(x, y, (Color)new Color32(200, 100, 50, 180));
+                t.Apply();
+                var sliced = RenderScene.Place(Root, "sliced", 8, 6, 78, 66).gameObject.AddComponent<Image>();
+                sliced.sprite = Sprite.Create(t, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 100, new Vector4(2, 2, 2, 2));
+                sliced.type = Image.Type.Sliced;
+                sliced.pixelsPerUnitMultiplier = 0.25f; // borders of 8 units
+                sliced.color = new Color(1, 0.8f, 0.6f, 0.9f);
                 break;
             case "clipped and faded":
                 var clip = RenderScene.Place(Root, "clip", 15, 15, 50, 50);

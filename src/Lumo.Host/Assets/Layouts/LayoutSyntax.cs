@@ -52,6 +52,7 @@ internal static class LayoutSyntax
         {
             if (double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
             {
+                // Boxed as the member's own type: a conditional of float and double would box a double.
                 value = type == typeof(float) ? (object)(float)d : d;
                 return true;
             }
