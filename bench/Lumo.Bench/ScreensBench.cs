@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Lumo.App.Core;
+using Lumo.App.Resources;
 using Lumo.App.UI;
 using Lumo.Host;
 
@@ -15,7 +16,8 @@ internal static class ScreensBench
         ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
         using var host = new HeadlessHost(new HostOptions { Width = 540, Height = 960, InMemoryPreferences = true });
         var main = BuildApp();
-        var font = ResourceBundle.LoadFromFile(Path.Combine(host.Runtime.Device.PackagedAssetsPath, "AssetBundle", "Android", "commonresources/font/harmonyos_sans_sc_regular"));
+        BundleManager.Instance.LoadNecessaryBundle();
+        MultilingualManager.LoadLanguageConfig();
         PageManager.Instance.OpenPage<MainPage>(PageManager.FrameworkPageDirectoryPath);
         host.StepFrames(2);
 
@@ -33,7 +35,6 @@ internal static class ScreensBench
         Console.WriteLine($"whole rounds (open, 0.5 s of frames, close, 0.5 s of frames): {total.Elapsed.TotalMilliseconds / rounds:F2} ms each");
         Console.WriteLine($"live scene objects: {objects} before, {host.Scene.LiveObjectCount} after");
         Console.WriteLine($"open bundles: {bundles} before, {ResourceBundle.OpenCount} after");
-        font?.Unload(false);
         GC.KeepAlive(main);
         return host.Scene.LiveObjectCount == objects && ResourceBundle.OpenCount == bundles ? 0 : 1;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumo.App.Core;
+using Lumo.App.Resources;
 using Lumo.App.UI;
 using Lumo.Host;
 
@@ -28,8 +29,8 @@ internal static class ScreensScene
         // What the canvas adaptation records: the canvas is matched by width.
         Main.canvasWidth = 1080;
         Main.canvasHeight = 1080f * runtime.Device.ScreenHeight / runtime.Device.ScreenWidth;
-        // The app font stays open, as the start-up load leaves it.
-        ResourceBundle.LoadFromFile(Path.Combine(runtime.Device.PackagedAssetsPath, "AssetBundle", "Android", "commonresources/font/harmonyos_sans_sc_regular"));
+        BundleManager.Instance.LoadNecessaryBundle();
+        MultilingualManager.LoadLanguageConfig();
 
         var page = PageManager.Instance.OpenPage<MainPage>(PageManager.FrameworkPageDirectoryPath);
         if (page?.tipText is { } tip) tip.text = "版本校验中......";

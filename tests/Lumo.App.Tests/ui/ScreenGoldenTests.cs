@@ -12,7 +12,7 @@ public sealed class ScreenGoldenTests : IDisposable
 
     public void Dispose() => scene.Dispose();
 
-    private static void Match(byte[] png, string name) => GoldenImage.AssertMatches(png, name, tolerance: 8, maxDifferingShare: 0.005);
+    private static void Match(byte[] png, string name) => GoldenImage.AssertMatches(png, name, tolerance: 8, maxDifferingShare: 0.001);
 
     [Fact]
     public void TheBootPage()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumo.App.Core;
+using Lumo.App.Resources;
 using Lumo.App.UI;
 using Lumo.Host;
 
@@ -7,8 +8,8 @@ namespace Lumo.App.Tests.UI;
 
 /// <summary>
 /// The app as the screens see it: a headless host with the app's components registered, an event
-/// system, a 1080 x 1920 root canvas (scaled onto a 540 x 960 screen), the app object, the app font
-/// open as the start-up load leaves it, and the app bundles built into the test output. Frames of
+/// system, a 1080 x 1920 root canvas (scaled onto a 540 x 960 screen), the app object, the common bundles
+/// and the text table loaded as at start-up, and the app bundles built into the test output. Frames of
 /// 1/64 s keep sums of times exact. Host log lines are recorded.
 /// </summary>
 internal sealed class ScreenScene : IDisposable
@@ -17,7 +18,6 @@ internal sealed class ScreenScene : IDisposable
     public const float CanvasWidth = 1080, CanvasHeight = 1920;
     public static readonly Vector2 ScreenSize = new(540, 960);
 
-    private readonly ResourceBundle? font;
 
     public ScreenScene(bool render = false)
     {
@@ -41,7 +41,9 @@ internal sealed class ScreenScene : IDisposable
         // What the canvas adaptation records for this canvas.
         Main.canvasWidth = CanvasWidth;
         Main.canvasHeight = CanvasHeight;
-        font = ResourceBundle.LoadFromFile(BundleFolder + "commonresources/font/harmonyos_sans_sc_regular");
+        // The start-up load: the common bundles (the app font among them) and the text table.
+        BundleManager.Instance.LoadNecessaryBundle();
+        MultilingualManager.LoadLanguageConfig();
         LogUtils.ClearBuffer();
         // Capturing once attaches the renderer, which then draws every frame.
         if (render) ScreenCapture.CaptureScreenshotAsTexture();
@@ -108,7 +110,6 @@ internal sealed class ScreenScene : IDisposable
 
     public void Dispose()
     {
-        font?.Unload(false);
         Host.Dispose();
         Main.canvasWidth = Main.canvasHeight = 0;
         LogUtils.ClearBuffer();

@@ -66,7 +66,7 @@ public sealed class TipManagerTests : IDisposable
         Settle();
 
         Assert.Equal(["sure", "cancel", "alert"], log);
-        Assert.Equal("200000010", tip.sureText!.text);
+        Assert.Equal("确定", tip.sureText!.text);
     }
 
     [Fact]
