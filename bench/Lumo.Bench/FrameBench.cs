@@ -39,9 +39,11 @@ internal static class FrameBench
         {
             int col = i % 5, row = i / 5;
             var card = Place(canvas.transform, $"card{i}", 8 + col * 106, 8 + row * 47, 100, 42);
-            var rect = card.gameObject.AddComponent<BenchRoundedRect>();
-            rect.top = new Color(1f, 0.6f, 0.3f);
-            rect.bottom = new Color(0.3f, 0.5f, 1f);
+            var rect = card.gameObject.AddComponent<Lumo.Desktop.Demo.RoundedGradientRect>();
+            rect.topColor = new Color(1f, 0.6f, 0.3f);
+            rect.bottomColor = new Color(0.3f, 0.5f, 1f);
+            rect.radius = 12;
+            rect.cornerSegments = 16;
             if (font is not null)
             {
                 var text = Place(card, "label", 10, 8, 80, 26).gameObject.AddComponent<Text>();
@@ -142,33 +144,6 @@ internal static class FrameBench
             }
         t.Apply();
         return t;
-    }
-
-    /// <summary>The mesh of a rounded rect as the rounded shapes build it: a fan of 16 segments per corner, vertical gradient.</summary>
-    private sealed class BenchRoundedRect : Graphic
-    {
-        public Color top = Color.white, bottom = Color.white;
-
-        protected override void OnPopulateMesh(VertexHelper vh)
-        {
-            const int segments = 16;
-            vh.Clear();
-            var r = GetPixelAdjustedRect();
-            var rad = MathF.Min(r.width, r.height) * 0.3f;
-            Color32 At(float y) => Color.Lerp(bottom, top, (y - r.yMin) / r.height);
-            vh.AddVert(new Vector3(r.center, 0), At(r.center.Y), new Vector2(0.5f, 0.5f));
-            Vector2[] centres = [new(r.xMax - rad, r.yMax - rad), new(r.xMin + rad, r.yMax - rad), new(r.xMin + rad, r.yMin + rad), new(r.xMax - rad, r.yMin + rad)];
-            for (var q = 0; q < 4; q++)
-                for (var j = 0; j <= segments; j++)
-                {
-                    var a = MathF.PI / 2 * (q + (float)j / segments);
-                    var pt = centres[q] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rad;
-                    vh.AddVert(new Vector3(pt, 0), At(pt.Y), new Vector2((pt.X - r.xMin) / r.width, (pt.Y - r.yMin) / r.height));
-                }
-            var rim = 4 * (segments + 1);
-            for (var k = 1; k < rim; k++) vh.AddTriangle(0, k, k + 1);
-            vh.AddTriangle(0, rim, 1);
-        }
     }
 
     /// <summary>What a short label sends the renderer: one quad per character sampling a glyph atlas.</summary>

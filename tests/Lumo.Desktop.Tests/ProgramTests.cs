@@ -24,6 +24,23 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains(bitmap.Pixels, p => p != first);
     }
 
+    [Fact]
+    public void TheScreensSceneShowsAChooseTipOverTheHomeNodeInTheWindow()
+    {
+        var png = Path.Combine(dir, "screens.png");
+        var r = DesktopProcess.Run(
+            ["--scene", "screens", "--seconds", "3.5", "--data-dir", Path.Combine(dir, "data"), "--screenshot", png],
+            new Dictionary<string, string?> { ["LUMO_RENDER"] = "raster" },
+            onDisplay: true);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        using var bitmap = SKBitmap.Decode(png);
+        // The dialog's white card in the middle, the home node dimmed behind it.
+        Assert.Equal(SKColors.White, bitmap.GetPixel(270, 420));
+        var behind = bitmap.GetPixel(270, 800);
+        Assert.True(behind.Red < 160 && Math.Abs(behind.Red - behind.Blue) < 8, $"backdrop {behind}");
+    }
+
     [Theory]
     [InlineData("gl")]
     [InlineData("raster")]
@@ -42,7 +59,7 @@ public sealed class ProgramTests : IDisposable
 
     [Theory]
     [InlineData("unknown option --fullscreen", "--fullscreen")]
-    [InlineData("unknown scene 'nowhere' (known: foundation, toolkit)", "--headless", "--scene", "nowhere")]
+    [InlineData("unknown scene 'nowhere' (known: foundation, screens, toolkit)", "--headless", "--scene", "nowhere")]
     [InlineData("line 2: unknown action 'tap'", "--headless", "--input", "{script}")]
     public void BadCommandLinesExitWithUsageError(string message, params string[] args)
     {

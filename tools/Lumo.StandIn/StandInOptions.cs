@@ -15,6 +15,9 @@ public sealed class StandInOptions
     /// <summary>The address clients reach the server at, when not the one it listens on (a proxy).</summary>
     public string? PublicBaseUrl { get; set; }
 
+    /// <summary>The access key the location services accept; none: any non-empty key.</summary>
+    public string? LocationAccessKey { get; set; }
+
     /// <summary>Write request logs to the console (the standalone program).</summary>
     public bool ConsoleLog { get; set; }
 

@@ -23,6 +23,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
     private StandInServer(StandInOptions options)
     {
         Options = options;
+        Location = new StandInLocation(options.LocationAccessKey);
         Directory.CreateDirectory(options.ContentDir);
         State = new StandInState(options.DataDir);
         DataDir = State.DataDir;
@@ -51,6 +52,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         CdnHandlers.Map(app, this);
         ObjectStoreHandlers.Map(app, this);
         EchoHandlers.Map(app);
+        LocationHandlers.Map(app, this);
         Gate = new GateRouter(this);
         GateHandlers.Map(app, this);
         StatusHandlers.Map(app, this);
@@ -58,6 +60,8 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
 
     public StandInOptions Options { get; }
     public Faults Faults { get; } = new();
+    /// <summary>The location services' key and places (tests change them).</summary>
+    public StandInLocation Location { get; }
     public RequestJournal Journal { get; } = new();
     public StandInState State { get; }
 

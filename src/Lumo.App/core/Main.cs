@@ -25,6 +25,8 @@ public sealed partial class Main : HotFixBaseInheritMono
         var runtime = HostRuntime.Current;
         runtime.Log.Log("GO");
         Instance = this;
+        // Layouts name the app's components; the registry must know them before the first layout loads.
+        ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
         Screen.fullScreen = true;
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         runtime.Log.Enabled = isDebugLog;

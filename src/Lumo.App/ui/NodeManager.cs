@@ -73,7 +73,7 @@ public static partial class NodeManager
             sprites?.Unload(true);
             return null;
         }
-        if (NodeParent() is { } parent) UIUtils.AttachAndReset(instance, parent);
+        if (NodeParent() is { } parent) MiscUtils.AttachAndReset(instance, parent);
 
         var node = instance.GetComponent<Node>();
         if (node is null)

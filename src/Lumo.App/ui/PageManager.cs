@@ -72,7 +72,7 @@ public sealed class PageManager : HotFixBase
                 return null;
             }
         }
-        if (root is not null) UIUtils.AttachAndReset(instance, root);
+        if (root is not null) MiscUtils.AttachAndReset(instance, root);
 
         var page = instance.GetComponent<Page>();
         if (page is null)

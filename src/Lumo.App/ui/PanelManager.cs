@@ -1,3 +1,4 @@
+using Lumo.App.Core;
 using Lumo.App.Resources;
 using Lumo.Host;
 
@@ -20,7 +21,7 @@ public static class PanelManager
             return null;
         }
         panel.spriteAb = sprites;
-        if (parent is not null) UIUtils.AttachAndReset(panel.gameObject, parent);
+        if (parent is not null) MiscUtils.AttachAndReset(panel.gameObject, parent);
         panel.Init();
         return panel;
     }

@@ -68,8 +68,6 @@ public class TipItem : BaseUI
         if (HotFix()) return;
         base.Close();
         isEnable = false;
-        // A tip closed otherwise must not be cancelled a second time by its timer.
-        StopAutoClose();
     }
 
     public override void ExitAnimationEndAction()

@@ -58,7 +58,7 @@ public sealed class TipManager : HotFixBaseInheritMono
         var item = GetOrCreateTip(tipType);
         if (item is null) return;
         curTip = item;
-        UIUtils.AttachAndReset(item.gameObject, transform);
+        MiscUtils.AttachAndReset(item.gameObject, transform);
         if (item.transform.childCount > 1) item.transform.GetChild(1).localRotation = Quaternion.Identity;
         // Undo what an earlier exit left on the item's keyframe animation.
         if (item.GetComponent<CommonAnimation>() is { } keyframes)

@@ -24,6 +24,7 @@ internal sealed class SceneCatalog
         var catalog = new SceneCatalog();
         catalog.Add(Demo.FoundationScene.Name, r => Demo.FoundationScene.Build(r));
         catalog.Add(Demo.ToolkitScene.Name, r => Demo.ToolkitScene.Build(r));
+        catalog.Add(ScreensScene.Name, ScreensScene.Build);
         return catalog;
     }
 }

@@ -17,7 +17,8 @@ public sealed class ReplyAnalysisTests : IDisposable
 
     [Theory]
     [InlineData(ErrorCode.ErrorNormal, null, null)]
-    [InlineData(ErrorCode.ErrorWalletSkuFinishBuy, TipType.SimpleTip, "1007")] // no table row: the code's own number
+    [InlineData(ErrorCode.ErrorWalletSkuFinishBuy, TipType.SimpleTip, "该商品已购买")] // the row of the app's table
+    [InlineData(ErrorCode.ErrorChatTimes, null, null)]                          // its row suppresses the tip
     [InlineData(ErrorCode.ErrorLoginTokenExpired, TipType.AlertTip, LoginManager.TokenExpiredTextId)]
     public void TheErrorCodeIsHandledFirstAndTheEnvelopeStillReachesItsListener(ErrorCode code, TipType? tip, string? text)
     {

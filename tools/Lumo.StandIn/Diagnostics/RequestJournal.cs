@@ -2,15 +2,18 @@ using Microsoft.AspNetCore.Http;
 
 namespace Lumo.StandIn;
 
-/// <summary>One request as the server received it.</summary>
+/// <summary>One request as the server received it; its status is filled in once the answer is done.</summary>
 public sealed record JournalEntry(
     string Method,
     string Path,
     string Query,
     IReadOnlyDictionary<string, string> Headers,
-    byte[]? Body,
-    int Status)
+    byte[]? Body)
 {
+    private int status;
+
+    public int Status { get => Volatile.Read(ref status); internal set => Volatile.Write(ref status, value); }
+
     public string? Header(string name) => Headers.TryGetValue(name, out var v) ? v : null;
     public string BodyText => Body is null ? "" : System.Text.Encoding.UTF8.GetString(Body);
 }
@@ -55,7 +58,10 @@ public sealed class RequestJournal
     }
 }
 
-/// <summary>Records each request (with a small body) once its answer is done.</summary>
+/// <summary>
+/// Records each request (with a small body) when it arrives, before it is answered: a client that has its
+/// answer must find its request in the journal.
+/// </summary>
 internal sealed class JournalMiddleware
 {
     private readonly RequestDelegate next;
@@ -85,10 +91,11 @@ internal sealed class JournalMiddleware
         }
         else if (request.ContentLength == 0) body = [];
         var headers = request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
+        var entry = new JournalEntry(request.Method, request.Path.Value ?? "", request.QueryString.Value ?? "", headers, body);
+        journal.Add(entry);
+        // The status as sent: set when the headers go out, so it is known before the client sees the answer.
+        ctx.Response.OnStarting(() => { entry.Status = ctx.Response.StatusCode; return Task.CompletedTask; });
         try { await next(ctx); }
-        finally
-        {
-            journal.Add(new JournalEntry(request.Method, request.Path.Value ?? "", request.QueryString.Value ?? "", headers, body, ctx.Response.StatusCode));
-        }
+        finally { entry.Status = ctx.Response.StatusCode; }
     }
 }
