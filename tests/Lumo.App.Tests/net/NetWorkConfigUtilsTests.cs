@@ -22,6 +22,8 @@ public sealed class NetWorkConfigUtilsTests : IDisposable
         })
             AppSettings.Set(key, "http://" + key + "/");
         AppSettings.Set(NetWorkConfigUtils.CdnSetting, "https://cdn.example");
+        // The picker's choice is process-wide: every test starts on the internal test server.
+        NetWorkConfigUtils.curTestNet = TestNetEnum.测试服_内;
     }
 
     public void Dispose() => scene.Dispose();
@@ -56,7 +58,8 @@ public sealed class NetWorkConfigUtilsTests : IDisposable
     public void EveryReadDrawsItsOwnNumberFromOneTo500AndTheErrorLogPathFollowsIt()
     {
         MiscUtils.channel = "Test";
-        var numbers = Enumerable.Range(0, 2000)
+        // Enough draws that missing either end by chance is out of the question (about e^-40).
+        var numbers = Enumerable.Range(0, 20_000)
             .Select(_ => int.Parse(Regex.Match(NetWorkConfigUtils.HttpCommonUrl, "post([0-9]+)$").Groups[1].Value))
             .ToList();
         Assert.All(numbers, n => Assert.InRange(n, 1, 500));
