@@ -1,8 +1,21 @@
 #!/usr/bin/env bash
-# Runs the app in a desktop window. Extra arguments go to the program (e.g. --headless --frames 60).
+# Runs the app in a desktop window against the local stand-in server (started here on port 5080,
+# where the app's settings point; LUMO_NO_STANDIN=1 skips it). Extra arguments go to the program.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build src/Lumo.Desktop -c Release -nologo -clp:ErrorsOnly
-exec dotnet src/Lumo.Desktop/bin/Release/net10.0/Lumo.Desktop.dll "$@"
+dotnet build tools/Lumo.StandIn -c Release -nologo -clp:ErrorsOnly
+
+standin_pid=""
+if [ "${LUMO_NO_STANDIN:-0}" != "1" ]; then
+  state="${XDG_DATA_HOME:-$HOME/.local/share}/lumo-standin"
+  mkdir -p "$state/content" "$state/data"
+  dotnet tools/Lumo.StandIn/bin/Release/net10.0/Lumo.StandIn.dll --port 5080 --content "$state/content" --data "$state/data" \
+    > "$state/standin.log" 2>&1 &
+  standin_pid=$!
+  trap '[ -n "$standin_pid" ] && kill "$standin_pid" 2>/dev/null; wait 2>/dev/null || true' EXIT
+fi
+
+dotnet src/Lumo.Desktop/bin/Release/net10.0/Lumo.Desktop.dll "$@"
