@@ -61,25 +61,69 @@ public static partial class LogUtils
         foreach (var file in files)
         {
             var local = file;
-            OSSUtils.UploadLogErrorToOSS(local, url =>
+            // The run's own file keeps growing while the upload and the registration are on their way: the
+            // length read together with the upload's copy marks what the server will hold.
+            lock (fileGate)
             {
-                var form = new WebForm();
-                form.AddField("phoneModel", device.DeviceModel);
-                form.AddField("systemVersion", device.OperatingSystem);
-                form.AddField("fileUrl", url);
-                form.AddField("version", MiscUtils.GetVersion());
-                MiscUtils.SendHttpPostRequest(NetWorkConfigUtils.HttpUploadLogError, form, _ => DeleteRegistered(local), null, 20, true);
-            });
+                var sent = LengthOf(local);
+                OSSUtils.UploadLogErrorToOSS(local, url =>
+                {
+                    var form = new WebForm();
+                    form.AddField("phoneModel", device.DeviceModel);
+                    form.AddField("systemVersion", device.OperatingSystem);
+                    form.AddField("fileUrl", url);
+                    form.AddField("version", MiscUtils.GetVersion());
+                    MiscUtils.SendHttpPostRequest(NetWorkConfigUtils.HttpUploadLogError, form, _ => DeleteRegistered(local, sent), null, 20, true);
+                });
+            }
         }
     }
 
-    private static void DeleteRegistered(string file)
+    private static long LengthOf(string file)
     {
-        CloseErrorFile(file);
-        try { File.Delete(file); }
+        try { return new FileInfo(file).Length; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+    }
+
+    /// <summary>Deletes a registered file; entries written after its upload was read stay in it for a later upload.</summary>
+    private static void DeleteRegistered(string file, long sent)
+    {
+        try
+        {
+            lock (fileGate)
+            {
+                if (LengthOf(file) > sent) KeepUnsent(file, sent);
+                else
+                {
+                    CloseErrorFile(file);
+                    File.Delete(file);
+                }
+            }
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log("删除错误日志失败：" + e.Message, true);
         }
+    }
+
+    /// <summary>Cuts the uploaded part off the front of the file; the run's writer goes on appending to what is left.</summary>
+    private static void KeepUnsent(string file, long sent)
+    {
+        var current = logErrorPath == file && logWrite is not null;
+        if (current)
+        {
+            logWrite!.Dispose();
+            logWrite = null;
+        }
+        using (var stream = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete))
+        {
+            var rest = new byte[stream.Length - sent];
+            stream.Position = sent;
+            stream.ReadExactly(rest);
+            stream.Position = 0;
+            stream.Write(rest);
+            stream.SetLength(rest.Length);
+        }
+        if (current) logWrite = Open(file, FileMode.Append);
     }
 }

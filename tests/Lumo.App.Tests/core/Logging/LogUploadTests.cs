@@ -145,6 +145,29 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
         Assert.Contains("之后", File.ReadAllText(Assert.Single(Directory.GetFiles(LogUtils.LogErrorPath))));
     }
 
+    [Fact]
+    public void AnErrorWrittenWhileTheUploadIsOnItsWayStaysInTheFile()
+    {
+        MiscUtils.channel = "Vivo";
+        app.LogIn();
+        LogUtils.LogToFile("上传的错误", "", LogType.Error);
+
+        LogUtils.UploadLogError();
+        LogUtils.LogToFile("途中的错误", "", LogType.Error);
+        app.Settle();
+
+        var stored = StoredText("lumo/OnLine/Log/Vivo/u42_d7/20260304130607ErrorLog.txt");
+        Assert.Contains("上传的错误", stored);
+        Assert.DoesNotContain("途中的错误", stored);
+        var left = File.ReadAllText(Assert.Single(Directory.GetFiles(LogUtils.LogErrorPath)));
+        Assert.Contains("途中的错误", left);
+        Assert.DoesNotContain("上传的错误", left);
+
+        // The run's writer goes on in the same file.
+        LogUtils.LogToFile("之后", "", LogType.Error);
+        Assert.Contains("之后", File.ReadAllText(Assert.Single(Directory.GetFiles(LogUtils.LogErrorPath))));
+    }
+
     [Theory]
     [InlineData("/gate/", "Vivo")] // the registration fails
     [InlineData("/oss/", "Vivo")]  // the upload fails
