@@ -111,6 +111,10 @@ public sealed class MiscUtilsTests : IDisposable
             Assert.False(File.Exists(root + "/dst/two.meta"));
             Assert.Single(MiscUtils.GetFileInfoFromFolder(root + "/src", SearchOption.AllDirectories));
             Assert.Empty(MiscUtils.GetFileInfoFromFolder(root + "/none", SearchOption.AllDirectories));
+            // Only the leading source folder is swapped: a subfolder that spells the source path again keeps its name.
+            Assert.True(MiscUtils.CreateTextFile(root + "/src" + root + "/src/deep.txt", "深"));
+            MiscUtils.CopyDirectory(root + "/src", root + "/dst", isDeleteExist: true, isReplace: true);
+            Assert.Equal("深", File.ReadAllText(root + "/dst" + root + "/src/deep.txt"));
         }
         finally { Directory.Delete(root, true); }
     }

@@ -223,11 +223,14 @@ public static partial class MiscUtils
     public static void CopyDirectory(string sourceDirectoryPath, string targetDirectoryPath, bool isDeleteExist, bool isReplace, string searchPattern = "*")
     {
         if (isReplace && Directory.Exists(targetDirectoryPath)) Directory.Delete(targetDirectoryPath, true);
+        // The listed paths start with the source folder as given; only that leading part is swapped, so a
+        // subfolder whose path spells the source folder again is not moved elsewhere.
+        var source = sourceDirectoryPath.Replace('\\', '/');
         foreach (var file in Directory.GetFiles(sourceDirectoryPath, searchPattern, SearchOption.AllDirectories))
         {
             var path = file.Replace('\\', '/');
             if (path.EndsWith(".meta", StringComparison.Ordinal) || path.EndsWith(".DS_Store", StringComparison.Ordinal)) continue;
-            var target = path.Replace(sourceDirectoryPath, targetDirectoryPath, StringComparison.Ordinal);
+            var target = targetDirectoryPath + path[source.Length..];
             var dir = Path.GetDirectoryName(target);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             if (File.Exists(target))
