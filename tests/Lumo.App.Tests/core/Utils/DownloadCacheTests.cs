@@ -253,6 +253,49 @@ public sealed class DownloadCacheTests : IClassFixture<StandInContent>, IDisposa
     }
 
     [Fact]
+    public void AUiSpriteComesFromTheNetworkOnceAndThenFromItsFolder()
+    {
+        standIn.Put("lumo/Assets/ui/badge_7.png", Media.Png(6, 5));
+        var folder = app.DataDir + "/ui/";
+        var got = new List<Sprite?>();
+
+        MiscUtils.GetUISprite(standIn.Url("lumo/Assets/ui/"), folder, "badge_7", got.Add, MiscUtils.ImageType.PNG);
+        Assert.True(app.RunUntil(() => got.Count == 1));
+        MiscUtils.GetUISprite(standIn.Url("lumo/Assets/ui/"), folder, "badge_7", got.Add, MiscUtils.ImageType.PNG);
+        Assert.True(app.RunUntil(() => got.Count == 2));
+
+        Assert.All(got, s => Assert.Equal(("badge_7", new Rect(0, 0, 6, 5)), (s!.name, s.rect)));
+        Assert.Equal(Media.Png(6, 5), File.ReadAllBytes(folder + "badge_7.png"));
+        Assert.Equal(1, standIn.Requests("lumo/Assets/ui/badge_7.png"));
+
+        // Missing on the server: no sprite, nothing saved; a name that leaves the folder: refused at once.
+        MiscUtils.GetUISprite(standIn.Url("lumo/Assets/ui/"), folder, "gone", got.Add, MiscUtils.ImageType.JPG);
+        Assert.True(app.RunUntil(() => got.Count == 3));
+        Assert.Null(got[2]);
+        Assert.Contains(app.HostLines, l => l.StartsWith("图片下载失败:") && l.EndsWith(" url:" + standIn.Url("lumo/Assets/ui/gone.jpg")));
+        MiscUtils.GetUISprite(standIn.Url("lumo/Assets/ui/"), folder, "../badge_7", got.Add, MiscUtils.ImageType.PNG);
+        Assert.Equal(4, got.Count);
+        Assert.Null(got[3]);
+        Assert.Equal(["badge_7.png"], Directory.GetFiles(folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void AnUncachedPictureHandsTheCallersObjectBack()
+    {
+        var url = standIn.Put("lumo/Assets/s/tag.png", Media.Png(3, 3));
+        var got = new List<(Sprite? sprite, object? param)>();
+        var marker = new object();
+        app.Main.StartRoutine(MiscUtils.DownloadImageWithParam(url, (s, p) => got.Add((s, p)), marker));
+        app.Main.StartRoutine(MiscUtils.DownloadImageWithParam(standIn.Url("lumo/Assets/s/none.png"), (s, p) => got.Add((s, p)), marker));
+        Assert.True(app.RunUntil(() => got.Count == 2));
+
+        Assert.All(got, g => Assert.Same(marker, g.param));
+        Assert.Single(got, g => g.sprite is { } s && s.rect == new Rect(0, 0, 3, 3));
+        Assert.Contains("下载失败：url: " + standIn.Url("lumo/Assets/s/none.png") + ", error: ", LogUtils.GetLogStr());
+        Assert.DoesNotContain(app.Files(), f => f.StartsWith("_data/sprite/"));
+    }
+
+    [Fact]
     public void NamedDownloadsLandInsideTheirFolders()
     {
         var wav = standIn.Put("lumo/Assets/n/intro.wav", Media.Wav(500));
