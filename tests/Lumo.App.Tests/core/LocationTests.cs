@@ -97,6 +97,14 @@ public sealed class LocationTests : IClassFixture<StandInContent>, IDisposable
     }
 
     [Theory]
+    [InlineData(114.0578612, "114.0579")]
+    [InlineData(-0.1276, "-0.1276")]
+    [InlineData(0.00005, "0.00005")]
+    [InlineData(-1.2345678e-5, "-0.00001234568")]
+    [InlineData(0.0, "0")]
+    public void DegreesAreSentAsPlainDecimalsOfSevenDigits(double degrees, string text) => Assert.Equal(text, MiscUtils.Degrees(degrees));
+
+    [Theory]
     [InlineData(200, "获取定位信息失败")]   // a body that is not the service's JSON
     [InlineData(500, null)]                  // an HTTP error
     public void AnUnreadableOrFailedReverseGeocodingAnswersNone(int status, string? logged)

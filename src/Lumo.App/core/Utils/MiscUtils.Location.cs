@@ -133,8 +133,13 @@ public static partial class MiscUtils
 
     private static string LocationUrl(string path) => AppSettings.Get(LocationApiBaseSetting).TrimEnd('/') + path;
 
-    /// <summary>Up to seven significant digits, with a point.</summary>
-    private static string Degrees(double v) => v.ToString("G7", CultureInfo.InvariantCulture);
+    /// <summary>Up to seven significant digits, with a point, as a plain decimal.</summary>
+    internal static string Degrees(double v)
+    {
+        var text = v.ToString("G7", CultureInfo.InvariantCulture);
+        // G7 turns to exponent form below 1e-4 ("5E-05"), which the service does not read as a coordinate.
+        return text.Contains('E') ? ((decimal)double.Parse(text, CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture) : text;
+    }
 
     /// <summary>
     /// The reply as a JSON object. The parser resolves the reply's escapes itself; resolving them in the text
