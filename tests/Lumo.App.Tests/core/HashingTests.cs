@@ -30,6 +30,19 @@ public sealed class HashingTests
     }
 
     [Fact]
+    public void AFilesMd5IsTheLowerCaseDigestOfItsWholeContent()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "abc");
+            Assert.Equal("900150983cd24fb0d6963f7d28e17f72", MiscUtils.GetMD5HashFromFile(file));
+            Assert.Null(MiscUtils.GetMD5HashFromFile(""));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
     public void HmacForBase64SignsAsciiWithQuestionMarksForOtherCharacters()
     {
         var expected = Convert.ToBase64String(HMACSHA256.HashData(Encoding.ASCII.GetBytes("key"), Encoding.ASCII.GetBytes("a?b")));

@@ -17,6 +17,14 @@ public sealed class HotFixTests : IDisposable
         public static bool IsReady() => HotFixHook.TryStaticOverride(typeof(Screen), nameof(IsReady), null, out var r) ? r is true : true;
     }
 
+    private sealed class Toggle : HotFixBaseInheritMono
+    {
+        public readonly List<string> ran = new();
+        public void OnChange(bool on) { if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [on]); return; } ran.Add($"OnChange({on})"); }
+        public System.Collections.IEnumerator Fade() { if (HotFixRoutineStep()) yield break; ran.Add("Fade"); yield return null; }
+        public System.Collections.IEnumerator Blink() { if (HotFixRoutineStep()) yield break; ran.Add("Blink"); yield return null; }
+    }
+
     private sealed class MainScreen : Screen
     {
         public override void Open() { base.Open(); }
@@ -82,6 +90,36 @@ public sealed class HotFixTests : IDisposable
         var other = new MainScreen();
         other.Open();
         Assert.Empty(other.ran); // the base version called from the override is answered by the derived script
+    }
+
+    [Fact]
+    public void KeysAreTheNameAndArgumentCountAndEveryRoutineOfAClassSharesOne()
+    {
+        Assert.Equal("Open_0", HotFixHook.Key("Open", 0));
+        Assert.Equal("OnChange_1", HotFixHook.Key("OnChange", 1));
+        Assert.Equal(HotFixHook.RoutineStepKey, HotFixHook.Key("MoveNext", 0));
+
+        var got = new List<object?>();
+        Domain(new ScriptClass("VorpHotFix.ToggleHotFix")
+            .Method("OnChange", 1, (_, args) => { got.Add(args![0]); return "hit"; })
+            .Method("MoveNext", 0, (_, _) => null));
+        using var host = new Lumo.Host.HeadlessHost();
+        var toggle = new Lumo.Host.SceneObject("toggle").AddComponent<Toggle>();
+        toggle.OnChange(true);
+        Assert.Equal([true], got);
+        Assert.Equal("hit", toggle.InvokeHotFix("OnChange", [false])); // found by the cached key OnChange_1
+        Assert.Null(toggle.InvokeHotFix("OnChange", null));             // OnChange_0 was never asked
+        Assert.True(toggle.CheckHotFixMethod(out var name, 1, "OnChange"));
+        Assert.Equal("OnChange", name);
+
+        Run(toggle.Fade());
+        Run(toggle.Blink());
+        Assert.Empty(toggle.ran); // one script step takes over both routines
+    }
+
+    private static void Run(System.Collections.IEnumerator routine)
+    {
+        while (routine.MoveNext()) { }
     }
 
     [Fact]

@@ -78,6 +78,14 @@ public sealed class MiscUtilsTests : IDisposable
     }
 
     [Fact]
+    public void VectorsFromTextTakeTheirFirstParts()
+    {
+        Assert.Equal(new Vector2(1.5f, -2), MiscUtils.StrToV2("1.5|-2|9", '|'));
+        Assert.Equal(new Vector3(1, 2, 3), MiscUtils.StrToV3("1, 2, 3", ','));
+        Assert.Equal(new Vector2Int(4, -5), MiscUtils.StrToV2Int("4, -5", ','));
+    }
+
+    [Fact]
     public void PointsStrictlyInsideAQuadrilateral()
     {
         Vector2 a = new(0, 0), b = new(0, 10), c = new(10, 10), d = new(10, 0);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Lumo.Host;
 
@@ -36,7 +37,8 @@ public static partial class LogUtils
         try
         {
             var now = HostRuntime.HasCurrent ? HostRuntime.Current.Clock.Now : DateTime.UtcNow;
-            var entry = $"\n{now:yyyy-MM-dd HH:mm:ss}   {message}\n";
+            // Invariant: the device's culture may bring another calendar or time separator into the record.
+            var entry = "\n" + now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + "   " + message + "\n";
             lock (gate)
             {
                 if (allLogStr.Length > BufferLimit)

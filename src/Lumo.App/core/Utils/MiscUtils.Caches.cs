@@ -18,6 +18,10 @@ public static partial class MiscUtils
     /// <summary>The cache key: the address, or the address + "_" + version when the item has one (−1 = none).</summary>
     public static string CacheKey(string url, int hotDown) => hotDown == -1 ? url : url + "_" + hotDown.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>Downloaded clips and textures by name; nothing in the app fills them, script modules may.</summary>
+    public static Dictionary<string, AudioClip> cacheDowloadAudios => CacheState.Current.cacheDowloadAudios;
+    public static Dictionary<string, Texture2D> cacheDowloadTextures => CacheState.Current.cacheDowloadTextures;
+
     /// <summary>The cache file name of an item: the MD5 of its key, without extension.</summary>
     public static string CacheFileName(string url, int hotDown) => GetMd5Hash(CacheKey(url, hotDown))!;
 
@@ -251,4 +255,7 @@ internal sealed class CacheState
 
     /// <summary>Per named sound: true while its download runs (or after it failed), false once one finished.</summary>
     public readonly Dictionary<string, bool> crashPlaying = new(StringComparer.Ordinal);
+
+    public readonly Dictionary<string, AudioClip> cacheDowloadAudios = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, Texture2D> cacheDowloadTextures = new(StringComparer.Ordinal);
 }

@@ -175,10 +175,10 @@ public static partial class MiscUtils
         return new Vector3(ParseFloat(p[0]), ParseFloat(p[1]), ParseFloat(p[2]));
     }
 
-    public static (int x, int y) StrToV2Int(string str, char separator)
+    public static Vector2Int StrToV2Int(string str, char separator)
     {
         var p = str.Split(separator);
-        return (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture));
+        return new Vector2Int(int.Parse(p[0].Trim(), CultureInfo.InvariantCulture), int.Parse(p[1].Trim(), CultureInfo.InvariantCulture));
     }
 
     public static Color StrToColor(string str, char separator)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Lumo.App.Core;
 using Lumo.Host;
@@ -31,11 +32,20 @@ public sealed class LogBufferTests : IDisposable
         LogUtils.ClearBuffer();
     }
 
-    [Fact]
-    public void AnEntryIsALineBreakTheLocalTimeThreeSpacesTheTextAndALineBreak()
+    [Theory]
+    [InlineData("")]
+    [InlineData("th-TH")] // a Buddhist-era calendar
+    [InlineData("fa-IR")] // a Persian calendar
+    public void AnEntryIsALineBreakTheLocalTimeThreeSpacesTheTextAndALineBreak(string culture)
     {
-        LogUtils.AppendLog("第一条");
-        LogUtils.AppendLog("second");
+        var before = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+        try
+        {
+            LogUtils.AppendLog("第一条");
+            LogUtils.AppendLog("second");
+        }
+        finally { CultureInfo.CurrentCulture = before; }
         Assert.Equal("\n2026-03-04 13:06:07   第一条\n\n2026-03-04 13:06:07   second\n", LogUtils.GetLogStr());
     }
 
