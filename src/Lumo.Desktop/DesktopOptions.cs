@@ -30,7 +30,7 @@ internal sealed record DesktopOptions
           --data-dir DIR        folder for persistent data
           --size WxH            window / screen size in pixels (default 540x960)
           --input FILE          replay scripted input
-          --scene NAME          scene to show: foundation (default) or toolkit
+          --scene NAME          scene to show: foundation (default), toolkit or screens
           --report-first-frame  print the time from process start to the first presented frame
           --report-memory       print resident memory after the last frame
           --help                show this text

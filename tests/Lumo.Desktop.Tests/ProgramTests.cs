@@ -1,3 +1,6 @@
+using Lumo.Desktop.Demo;
+using Lumo.Desktop.Tests.Demo;
+using Lumo.Host;
 using SkiaSharp;
 using Xunit;
 
@@ -22,6 +25,19 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
         var first = bitmap.GetPixel(0, 0);
         Assert.Contains(bitmap.Pixels, p => p != first);
+
+        // The same scene as drawn in this process: pixel for pixel.
+        using var scene = new SceneHost();
+        FoundationScene.Build(scene.Host.Runtime);
+        using var expected = scene.Draw(5);
+        var differing = 0;
+        for (var y = 0; y < 960; y++)
+        for (var x = 0; x < 540; x++)
+        {
+            var c = bitmap.GetPixel(x, y);
+            if (!ScenePicture.Near(expected.At(x, y), new Color32(c.Red, c.Green, c.Blue, c.Alpha), 1)) differing++;
+        }
+        Assert.Equal(0, differing);
     }
 
     [Fact]

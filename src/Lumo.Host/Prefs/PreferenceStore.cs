@@ -61,7 +61,6 @@ public sealed class PreferenceStore
     public void Flush()
     {
         if (!dirty || filePath is null) return;
-        dirty = false;
         var dir = Path.GetDirectoryName(filePath);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = filePath + ".tmp";
@@ -73,6 +72,8 @@ public sealed class PreferenceStore
             fs.Flush(flushToDisk: true);
         }
         File.Move(temp, filePath, overwrite: true);
+        // Only now: a write that failed stays pending and is tried again.
+        dirty = false;
     }
 
     private void WriteJson(Stream s)
@@ -99,15 +100,18 @@ public sealed class PreferenceStore
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(filePath));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object of entries");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                // An entry of another shape is skipped; the rest of the store still loads.
                 if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 2) continue;
+                if (p.Value[0].ValueKind != JsonValueKind.String) continue;
                 var kind = p.Value[0].GetString();
                 var v = p.Value[1];
                 switch (kind)
                 {
-                    case "i" when v.TryGetInt32(out var i): values[p.Name] = (Kind.Int, i); break;
-                    case "f" when float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f): values[p.Name] = (Kind.Float, f); break;
+                    case "i" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i): values[p.Name] = (Kind.Int, i); break;
+                    case "f" when v.ValueKind == JsonValueKind.String && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f): values[p.Name] = (Kind.Float, f); break;
                     case "s" when v.ValueKind == JsonValueKind.String: values[p.Name] = (Kind.String, v.GetString()!); break;
                 }
             }

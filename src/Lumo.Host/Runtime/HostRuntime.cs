@@ -117,7 +117,24 @@ public sealed partial class HostRuntime : IDisposable
         InEndOfFramePhase = true;
         try { Routines.ResumeEndOfFrame(); }
         finally { InEndOfFramePhase = false; }
-        Prefs.Flush();
+        FlushPreferences();
+    }
+
+    private bool prefsWriteFailing;
+
+    /// <summary>A store that cannot be written (full disk, folder gone) must not stop the frame; it stays pending and is tried again.</summary>
+    private void FlushPreferences()
+    {
+        try
+        {
+            Prefs.Flush();
+            prefsWriteFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!prefsWriteFailing) Log.Warning($"Preferences not saved, trying again: {e.Message}");
+            prefsWriteFailing = true;
+        }
     }
 
     private void RunSystems(FramePhase phase)
@@ -169,7 +186,7 @@ public sealed partial class HostRuntime : IDisposable
 
     public void Dispose()
     {
-        try { Prefs.Flush(); } catch (IOException) { }
+        FlushPreferences();
         Scene.DestroyAll();
         // Services that hold files or handles (open bundles) let them go with their host.
         foreach (var s in services.Values) (s as IDisposable)?.Dispose();

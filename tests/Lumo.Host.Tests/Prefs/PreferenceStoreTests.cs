@@ -61,6 +61,39 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void AStoreThatCannotBeWrittenKeepsTheFrameGoingAndIsWrittenOnceItCanBe()
+    {
+        using var host = new HeadlessHost(new HostOptions { DataDir = dir });
+        var warnings = new List<string>();
+        host.Runtime.Log.MessageReceived += (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
+        var path = Path.Combine(dir, "prefs.json");
+        // A directory where the temp file goes: every write fails until it is gone.
+        Directory.CreateDirectory(path + ".tmp");
+        host.Runtime.Prefs.SetInt("a", 1);
+        host.StepFrames(3);
+        Assert.False(File.Exists(path));
+        Assert.Single(warnings);
+
+        Directory.Delete(path + ".tmp");
+        host.Step();
+        Assert.Equal(1, new PreferenceStore(path).GetInt("a"));
+    }
+
+    [Theory]
+    [InlineData("[1, 2]", false, true)]
+    [InlineData("{\"ok\": [\"i\", 5], \"a\": [1, 2], \"b\": [\"i\", \"x\"], \"c\": [\"f\", 3], \"d\": [\"s\", 7], \"e\": 4}", true, false)]
+    [InlineData("{\"ok\": [\"i\", 5], \"a\": [\"i\"", false, true)]
+    public void ADamagedFileLoadsWhatItCanAndNeverStopsTheStart(string content, bool okKept, bool setAside)
+    {
+        var path = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(path, content);
+        var store = new PreferenceStore(path);
+        Assert.Equal(okKept ? 5 : -1, store.GetInt("ok", -1));
+        foreach (var key in new[] { "a", "b", "c", "d", "e" }) Assert.False(store.HasKey(key), key);
+        Assert.Equal(setAside, File.Exists(path + ".corrupt"));
+    }
+
+    [Fact]
     public void KillingTheWriterMidWriteLeavesOldOrNewValuesNeverACorruptFile()
     {
         var path = Path.Combine(dir, "prefs.json");

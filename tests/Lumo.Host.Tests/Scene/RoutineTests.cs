@@ -63,6 +63,55 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void ConditionOperationAndSharedTimedWaitsResumeEachRoutineOnItsOwn()
+    {
+        var probe = new SceneObject("p").AddComponent<Probe>();
+        var flag = false;
+        var operation = new AsyncOperation();
+        var shared = new WaitForSeconds(0.5f);
+        var done = new List<string>();
+        IEnumerator Until() { yield return new WaitUntil(() => flag); done.Add("until"); }
+        IEnumerator Operation() { yield return operation; done.Add("operation"); }
+        IEnumerator Timed(string name) { yield return shared; done.Add(name); }
+        probe.StartRoutine(Until());
+        probe.StartRoutine(Operation());
+        probe.StartRoutine(Timed("early"));
+        host.StepSeconds(0.25);
+        // The same wait object, yielded later, counts from its own start.
+        probe.StartRoutine(Timed("late"));
+        host.StepSeconds(0.3);
+        Assert.Equal(["early"], done);
+
+        flag = true;
+        operation.Finish();
+        host.Step();
+        Assert.Equal(["early", "until", "operation"], done);
+        host.StepSeconds(0.25);
+        Assert.Equal(["early", "until", "operation", "late"], done);
+        Assert.Equal(0, host.Runtime.Routines.PendingCount);
+    }
+
+    [Fact]
+    public void StoppingByHandleOrAllOfOneHostLeavesOtherHostsRunning()
+    {
+        var a = new SceneObject("a").AddComponent<Probe>();
+        var b = new SceneObject("b").AddComponent<Probe>();
+        var ticks = new int[3];
+        IEnumerator Tick(int i) { while (true) { ticks[i]++; yield return null; } }
+        var one = a.StartRoutine(Tick(0));
+        a.StartRoutine(Tick(1));
+        b.StartRoutine(Tick(2));
+        a.StopRoutine(one);
+        host.Step();
+        Assert.True(one.IsFinished);
+        Assert.Equal([1, 2, 2], ticks);
+        a.StopAllRoutines();
+        host.Step();
+        Assert.Equal([1, 2, 3], ticks);
+        Assert.Equal(1, host.Runtime.Routines.PendingCount);
+    }
+
+    [Fact]
     public void ObjectDestroyedAtEndOfFrameIsStillThereDuringTheFrame()
     {
         var o = new SceneObject("Doomed");
