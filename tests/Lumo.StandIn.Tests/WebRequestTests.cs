@@ -120,6 +120,19 @@ public sealed class WebRequestTests : IClassFixture<StandInFixture>, IDisposable
         Assert.Empty(request.downloadHandler.data);
     }
 
+    /// <summary>The same cuts on an answer sent without a length (chunked), as handlers that stream their answer send it.</summary>
+    [Theory]
+    [MemberData(nameof(CutBodies))]
+    public void AStreamedAnswerCutShortIsAnErrorToo(string kind, Fault fault)
+    {
+        standIn.Server.Faults.Set("/echo/", fault);
+
+        using var request = Send(WebRequest.Post(standIn.Url("echo/cut"), standIn.Blob.AsSpan(0, 50_000).ToArray(), "application/octet-stream"));
+
+        Assert.True(request.result == WebRequestResult.ConnectionError, $"{kind}: {request.result} {request.error} ({request.downloadHandler.data.Length} bytes)");
+        Assert.Empty(request.downloadHandler.data);
+    }
+
     [Fact]
     public void ARangeHeaderGetsThePartialAnswer()
     {

@@ -65,12 +65,15 @@ public sealed class Texture2DCodecTests : IDisposable
         Assert.Equal(version, t.Version);
     }
 
-    [Fact]
-    public void TruncatedImageIsRefused()
+    [Theory]
+    [InlineData("png")]
+    [InlineData("jpg")]
+    public void TruncatedImageIsRefused(string format)
     {
-        var png = Pattern(40, 40).EncodeToPNG();
+        var source = Pattern(40, 40);
+        var encoded = format == "png" ? source.EncodeToPNG() : source.EncodeToJPG(90);
         var t = new Texture2D(2, 2);
-        Assert.False(t.LoadImage(png[..(png.Length / 2)]));
+        Assert.False(t.LoadImage(encoded[..(encoded.Length / 2)]));
         Assert.Equal((2, 2), (t.width, t.height));
     }
 

@@ -15,7 +15,7 @@ public sealed record Fault
     /// <summary>Reset the connection once this many body bytes were sent (the reset may overtake them, and even the headers).</summary>
     public long? DropAfterBytes { get; init; }
 
-    /// <summary>Announce the full Content-Length but send only this many body bytes, then end the answer.</summary>
+    /// <summary>Announce the full Content-Length but send only this many body bytes, then end the answer (one without a length ends unfinished).</summary>
     public long? TruncateTo { get; init; }
 
     public static Fault Delay(int ms) => new() { DelayMs = ms };

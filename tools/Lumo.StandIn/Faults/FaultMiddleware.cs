@@ -48,9 +48,13 @@ internal sealed class FaultMiddleware
         }
         if (fault.IgnoreRange) ctx.Items[IgnoreRangeKey] = true;
         var limit = fault.DropAfterBytes ?? fault.TruncateTo;
+        FaultBodyStream? cutter = null;
         if (limit is long bytes)
-            ctx.Response.Body = new FaultBodyStream(ctx, ctx.Response.Body, bytes, drop: fault.DropAfterBytes is not null);
+            ctx.Response.Body = cutter = new FaultBodyStream(ctx, ctx.Response.Body, bytes, drop: fault.DropAfterBytes is not null);
         await next(ctx);
+        // Without an announced length a cut answer would end cleanly, a shorter success to the
+        // client: it must end unfinished, as a cut one does.
+        if (cutter is { Cut: true } && ctx.Response.ContentLength is null) ctx.Abort();
     }
 }
 
@@ -62,6 +66,9 @@ internal sealed class FaultBodyStream : Stream
     private readonly bool drop;
     private long left;
     private bool cut;
+
+    /// <summary>Bytes past the limit were asked for, so the answer was cut.</summary>
+    public bool Cut => cut;
 
     public FaultBodyStream(HttpContext ctx, Stream inner, long limit, bool drop)
     {
