@@ -109,6 +109,7 @@ public static class EnvelopeLog
         Add(Mask.Length, "RequestOpenAISocket_C2S", "content");
         Add(Mask.Length, "AiMessageHistory", "question");
         Add(Mask.Length, "ReportFeedback_C2S", "content");
+        Add(Mask.Length, "FeedbackReply", "feedbackTitle"); // the user's own feedback, sent back with its reply
         Add(Mask.Length, "RequestProblemPut_C2S", "content");
         Add(Mask.Length, "RequestAnswerPut_C2S", "content");
         Add(Mask.Length, "RequestCreateProblemReply_C2S", "content");

@@ -98,10 +98,12 @@ public sealed partial class MessageProcessor
     private void OnGateAnswer(ProtoId sent, string? body, Action<Msg_S2C>? listener)
     {
         var reply = ReadAnswer(body);
-        if (reply is null || !ProtoNames.IsMember(reply.ProtoId))
+        // Unreadable, or an id no listener can have (0 included): the request failed. A request with its
+        // own listener also fails on an answer of another id, whose result says nothing about it.
+        if (reply is null || !ProtoNames.IsMember(reply.ProtoId) || (listener is not null && reply.ProtoId != sent))
         {
-            // Unreadable, or an id no listener can have (0 included): the request failed.
-            LogUtils.LogError("<color=red>无法读取http返回：</color>异常protoId:" + ProtoNames.Of(sent), false);
+            LogUtils.LogError("<color=red>无法读取http返回：</color>异常protoId:" + ProtoNames.Of(sent)
+                + (reply is null ? "" : " 返回protoId:" + ProtoNames.Of(reply.ProtoId)), false);
             Deliver(FailureReply(sent), listener);
             return;
         }

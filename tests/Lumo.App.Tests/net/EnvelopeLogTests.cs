@@ -50,6 +50,13 @@ public sealed class EnvelopeLogTests
         var asked = EnvelopeLog.Request(question);
         Assert.DoesNotContain("难过", asked);
         Assert.Contains(EnvelopeLog.LengthMark("我今天很难过"), asked);
+
+        var replies = new Msg_S2C { ProtoId = ProtoId.RequestFeedbackReplyList, Result = true, RequestFeedbackReplyList = new RequestFeedbackReplyList_S2C { Count = 1, C2S = new() } };
+        replies.RequestFeedbackReplyList.Replies.Add(new FeedbackReply { FeedbackId = 1, ReplyId = 2, FeedbackTitle = "我的手机号换了", Content = "已处理", IsRead = false, ReplyTime = 3 });
+        var answered = EnvelopeLog.Reply(replies);
+        Assert.DoesNotContain("手机号", answered);
+        Assert.Contains(EnvelopeLog.LengthMark("我的手机号换了"), answered);
+        Assert.Contains("已处理", answered);
     }
 
     [Fact]

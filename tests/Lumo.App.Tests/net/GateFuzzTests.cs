@@ -24,7 +24,7 @@ public sealed class GateFuzzTests : IClassFixture<GateStandIn>
         // The request's game id says which body the server answers it with.
         standIn.Server.Gate.RawAnswers = m => bodies[m.RequestGameDetail.GameId];
         var calls = new int[Requests];
-        var usable = 0;
+        int usable = 0, foreign = 0;
 
         for (var start = 0; start < Requests; start += InFlight)
         {
@@ -36,7 +36,8 @@ public sealed class GateFuzzTests : IClassFixture<GateStandIn>
                 MessageProcessor.Instance.SendHttpRequest(msg, reply =>
                 {
                     calls[index]++;
-                    if (reply.Result || reply.ProtoId != ProtoId.RequestGameDetail) usable++;
+                    if (reply.ProtoId != ProtoId.RequestGameDetail) foreign++;
+                    if (reply.Result) usable++;
                 });
             }
             Assert.True(scene.Until(() => calls.Skip(start).Take(end - start).All(c => c > 0), 2000), $"requests from {start} were not all answered");
@@ -45,6 +46,7 @@ public sealed class GateFuzzTests : IClassFixture<GateStandIn>
 
         Assert.All(calls, c => Assert.Equal(1, c));
         Assert.DoesNotContain(scene.HostLines, l => l.type == LogType.Exception);
+        Assert.Equal(0, foreign); // an answer of another id reached its request as the failure reply
         Assert.InRange(usable, 1, Requests - 1); // the mix held answers that read and answers that did not
     }
 

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Google.Protobuf;
 using Lumo.App.Account;
 using Lumo.App.Core;
 using Lumo.App.Net;
@@ -178,6 +179,22 @@ public sealed class GateRoadTests : IClassFixture<GateStandIn>
         AssertFailureReply(ProtoId.RequestGameDetail, own);
         AssertFailureReply(ProtoId.RequestServerTime, viaRegistry[0]);
         Assert.DoesNotContain("收到http返回", scene.Log);
+    }
+
+    [Fact]
+    public void AnAnswerOfAnotherIdReachesARequestWithItsOwnListenerAsTheFailureReply()
+    {
+        using var scene = new GateScene(standIn);
+        var foreign = Convert.ToBase64String(GateReplies.Success(ProtoId.RequestServerTime).ToByteArray());
+        standIn.Server.Gate.RawAnswers = _ => foreign;
+        var viaRegistry = new List<Msg_S2C>();
+        MessageEventPoolManager.AddMessageListener(ProtoId.RequestServerTime, viaRegistry.Add);
+        Msg_S2C? own = null;
+        MessageProcessor.Instance.SendHttpRequest(GameDetail(1), m => own = m);
+        Assert.True(scene.Until(() => own is not null));
+        AssertFailureReply(ProtoId.RequestGameDetail, own);
+        Assert.Empty(viaRegistry);
+        Assert.Contains("返回protoId:REQUEST_SERVER_TIME", scene.Log);
     }
 
     [Fact]

@@ -62,8 +62,12 @@ public sealed class ProtocolCatalogueTests
         var save = new RequestServerSave_C2S();
         save.Keys.AddRange(["a", "b", "c"]);
         Assert.Equal("0A01610A01620A0163", Convert.ToHexString(save.ToByteArray()));
-        var flag = new RequestFinishFlag_C2S { FlagId = -1 };
+        var flag = new RequestFinishFlag_C2S { FlagId = -1 }; // int64
         Assert.Equal("08FFFFFFFFFFFFFFFFFF01", Convert.ToHexString(flag.ToByteArray()));
+        var coupon = new RequestCoupon_S2C { CouponId = -1 }; // int32: no zig-zag, sign-extended to ten bytes too
+        Assert.Equal("08FFFFFFFFFFFFFFFFFF01", Convert.ToHexString(coupon.ToByteArray()));
+        var userInfo = new Msg_S2C { ProtoId = ProtoId.RequestUserInfo, Result = true, RequestUserInfo = new RequestUserInfo_S2C() };
+        Assert.StartsWith("08011A00", Convert.ToHexString(userInfo.ToByteArray())); // the answer of 10003 under tag 3
     }
 
     [Fact]
