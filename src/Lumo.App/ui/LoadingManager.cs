@@ -25,6 +25,7 @@ public sealed class LoadingManager : HotFixBase
     /// </summary>
     public void Open(int style, float autoClose)
     {
+        if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [style, autoClose]); return; }
         var name = string.Format(CultureInfo.InvariantCulture, PanelNameFormat, style);
         if (loadingPanels.TryGetValue(name, out var cached) && cached)
         {
@@ -48,6 +49,7 @@ public sealed class LoadingManager : HotFixBase
 
     public void Close()
     {
+        if (HotFix()) return;
         if (panel) panel!.Close();
     }
 }

@@ -11,6 +11,7 @@ public static partial class NodeManager
     /// </summary>
     public static void PlayChangeNodeEffect(bool isEnter, bool isHideLastNode)
     {
+        if (HotFixFor() is { } hf) { InvokeHotFix(hf, [isEnter, isHideLastNode]); return; }
         var list = nodes;
         if (list.Count < 2) return;
         var below = list[^2];
@@ -28,6 +29,7 @@ public static partial class NodeManager
     /// </summary>
     public static void CloseLastNode()
     {
+        if (HotFixFor() is { } hf) { InvokeHotFix(hf, []); return; }
         var last = GetLastNode();
         if (last is null || !last || last is MainNode) return;
         last.changeNodeEffectAction = _ => last.DestroyNode();

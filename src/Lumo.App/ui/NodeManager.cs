@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Lumo.App.Core;
 using Lumo.App.Resources;
 using Lumo.Host;
@@ -32,6 +33,7 @@ public static partial class NodeManager
 
     public static Node? OpenNodeAc(string nodeName, string directoryPath, bool isCloseLastNode, UISwitchAnimationType animType)
     {
+        if (HotFixFor() is { } hf) return InvokeHotFix(hf, [nodeName, directoryPath, isCloseLastNode, animType]) as Node;
         var node = CreateNode(nodeName, directoryPath);
         if (node is null) return null;
         node.transform.SetAsLastSibling();
@@ -50,6 +52,7 @@ public static partial class NodeManager
     /// <summary>The node from the stack, or a new one loaded from its layout and initialised (hidden); null when it can't be made.</summary>
     public static Node? CreateNode(string? nodeName, string directoryPath)
     {
+        if (HotFixFor() is { } hf) return InvokeHotFix(hf, [nodeName, directoryPath]) as Node;
         if (string.IsNullOrEmpty(nodeName)) return null;
         var list = nodes;
         if (GetNode(nodeName) is { } open)
@@ -91,6 +94,12 @@ public static partial class NodeManager
         return node;
     }
 
+    // The hook prologue of the static operations: the script class of NodeManager takes them over by name alone.
+    private static ScriptMethod? HotFixFor([CallerMemberName] string caller = "") =>
+        HotFixHook.CheckHotFixStaticMethod(typeof(NodeManager), caller, out _);
+
+    private static object? InvokeHotFix(ScriptMethod method, object?[] args) => HotFixHook.InvokeStaticHotFix(method, args);
+
     /// <summary>Nodes hang under the current page; before any page exists, under the root canvas.</summary>
     private static RectTransform? NodeParent()
     {
@@ -101,6 +110,7 @@ public static partial class NodeManager
     /// <summary>The first node from the bottom whose object is named nodeName.</summary>
     public static Node? GetNode(string nodeName)
     {
+        if (HotFixFor() is { } hf) return InvokeHotFix(hf, [nodeName]) as Node;
         foreach (var n in nodes)
             if (n && n.name == nodeName) return n;
         return null;
@@ -117,6 +127,7 @@ public static partial class NodeManager
     /// <summary>The node second from the top; null with fewer than two.</summary>
     public static Node? GetLastNode()
     {
+        if (HotFixFor() is { } hf) return InvokeHotFix(hf, []) as Node;
         var list = nodes;
         return list.Count < 2 ? null : list[^2];
     }
@@ -124,6 +135,7 @@ public static partial class NodeManager
     /// <summary>The node created last while it lives, else the top node (which becomes it).</summary>
     public static Node? GetCurNode()
     {
+        if (HotFixFor() is { } hf) return InvokeHotFix(hf, []) as Node;
         if (curNode is { } cur && cur) return cur;
         var list = nodes;
         curNode = list.Count == 0 ? null : list[^1];
@@ -133,6 +145,7 @@ public static partial class NodeManager
     /// <summary>Destroys every node from the bottom up and empties the stack at once (logout).</summary>
     public static void DestoryAllNode()
     {
+        if (HotFixFor() is { } hf) { InvokeHotFix(hf, []); return; }
         var list = nodes;
         foreach (var n in list.ToArray()) n.DestroyNode();
         list.Clear();

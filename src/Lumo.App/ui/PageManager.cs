@@ -26,13 +26,18 @@ public sealed class PageManager : HotFixBase
 
     public T? OpenPage<T>(string path) where T : Page => OpenPageAc(GetPageType<T>(), path) as T;
 
-    public Page? OpenPage(string pageName, string path) => OpenPageAc(pageName, path);
+    public Page? OpenPage(string pageName, string path)
+    {
+        if (HotFixFor(2) is { } hf) return InvokeHotFix(hf, [pageName, path]) as Page;
+        return OpenPageAc(pageName, path);
+    }
 
     /// <summary>The first active T under the root canvas.</summary>
     public T? GetPage<T>() where T : Page => RootCanvas is { } root ? root.gameObject.GetComponentInChildren<T>() : null;
 
     public Page? OpenPageAc(string pagePath, string path)
     {
+        if (HotFixFor(2) is { } hf) return InvokeHotFix(hf, [pagePath, path]) as Page;
         var page = CreatePage(pagePath, path);
         if (page is null) return null;
         page.transform.SetAsFirstSibling();
@@ -44,6 +49,7 @@ public sealed class PageManager : HotFixBase
 
     public void OpenLastPage()
     {
+        if (HotFix()) return;
         var history = pageHistory;
         if (history.Count > 1) OpenPageAc(history[^2], DefaultPageDirectoryPath);
     }
@@ -51,6 +57,7 @@ public sealed class PageManager : HotFixBase
     /// <summary>The current page of that name, or a page loaded from path/pagePath or path/pagePath/Prefab/name.</summary>
     public Page? CreatePage(string? pagePath, string path)
     {
+        if (HotFixFor(2) is { } hf) return InvokeHotFix(hf, [pagePath, path]) as Page;
         if (string.IsNullOrEmpty(pagePath)) return null;
         var name = Path.GetFileNameWithoutExtension(pagePath);
         if (currentPage && currentPage!.name == name) return currentPage;
@@ -92,6 +99,7 @@ public sealed class PageManager : HotFixBase
 
     public void DestroyCurrentPage(string newPageName)
     {
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [newPageName]); return; }
         if (currentPage) DestroyPage(currentPage!);
         RefreshHistory(newPageName);
     }
@@ -99,6 +107,7 @@ public sealed class PageManager : HotFixBase
     /// <summary>Closes the page and destroys it at once with every node under it, then releases unused assets.</summary>
     public void DestroyPage(Page page)
     {
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [page]); return; }
         page.Close();
         if (page.spriteAB is { } bundle)
         {
@@ -114,6 +123,7 @@ public sealed class PageManager : HotFixBase
     /// <summary>Appends name, or cuts the history back to its first entry of name.</summary>
     public void RefreshHistory(string name)
     {
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [name]); return; }
         var history = pageHistory;
         var i = history.IndexOf(name);
         if (i < 0 || i == history.Count - 1)

@@ -68,6 +68,8 @@ public class TipItem : BaseUI
         if (HotFix()) return;
         base.Close();
         isEnable = false;
+        // A tip closed by its buttons or the back key must not be cancelled again while its exit transition plays.
+        StopAutoClose();
     }
 
     public override void ExitAnimationEndAction()

@@ -53,6 +53,7 @@ public sealed class TipManager : HotFixBaseInheritMono
 
     public void OpenTip(TipType tipType, string describe, float waitTime, Action? sureAction, Action? cancelAction, string sureSt, string cancelSt)
     {
+        if (HotFixFor(7) is { } hf) { InvokeHotFix(hf, [tipType, describe, waitTime, sureAction, cancelAction, sureSt, cancelSt]); return; }
         // Tips are drawn over pages, nodes and loading panels.
         transform.SetAsLastSibling();
         var item = GetOrCreateTip(tipType);
@@ -74,6 +75,7 @@ public sealed class TipManager : HotFixBaseInheritMono
     /// <summary>A free pooled item of the kind, or a new one from its layout; null when the layout can't be loaded.</summary>
     public TipItem? GetOrCreateTip(TipType tipType)
     {
+        if (HotFixFor(1) is { } hf) return InvokeHotFix(hf, [tipType]) as TipItem;
         if (tips.TryGetValue(tipType, out var pool))
         {
             foreach (var free in pool)
@@ -102,6 +104,7 @@ public sealed class TipManager : HotFixBaseInheritMono
     /// <summary>The back key's close of a tip: its cancel action, then its Close.</summary>
     public void CloseTargetTip(TipItem? tipItem)
     {
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [tipItem]); return; }
         if (tipItem is null) return;
         tipItem.cancelAction?.Invoke();
         tipItem.Close();
@@ -110,6 +113,7 @@ public sealed class TipManager : HotFixBaseInheritMono
     /// <summary>Closes every pooled item, in use or not, without running any action.</summary>
     public void CloseAllTip()
     {
+        if (HotFix()) return;
         foreach (var pool in tips.Values)
             foreach (var item in pool.ToArray())
                 if (item) item.Close();

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Lumo.App.Core;
+using Lumo.App.Platform;
 using Lumo.Host;
 using Rect = Lumo.Host.Rect;
 
@@ -40,6 +41,9 @@ public sealed partial class UIUtils
         texture.Apply();
         return texture;
     }
+
+    /// <summary>The phone bridge's screenshot into the persistent data folder; answers the file's path.</summary>
+    public static string IOSCaptureScreenAndSave2DCIM(string fileName, Action? callback) => NativePhotosTool.IOSCapture(fileName, callback);
 
     private static Texture2D NewCapture(Rect rect) => new((int)rect.width, (int)rect.height) { name = "Screenshot" };
 

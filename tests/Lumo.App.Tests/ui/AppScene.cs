@@ -11,10 +11,10 @@ internal sealed class AppScene : IDisposable
 {
     public const double Frame = 1.0 / 64.0;
 
-    public AppScene(double frame = Frame)
+    public AppScene(double frame = Frame, HostOptions? options = null)
     {
         FrameLength = frame;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(options);
         Main = new SceneObject("Main").AddComponent<Main>();
         LogUtils.ClearBuffer();
         // A first frame, so the scaled frame time seen by routines started now is the test's frame.

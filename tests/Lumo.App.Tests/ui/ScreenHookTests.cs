@@ -45,4 +45,38 @@ public sealed class ScreenHookTests : IDisposable
         Assert.True(node.gameObject.activeSelf);
         Assert.Equal("TestNode1", node.text!.text);
     }
+
+    [Fact]
+    public void TheManagersEntryPointsPassThroughTheScriptsOfTheirClasses()
+    {
+        var calls = new List<string>();
+        object? Record(string what, object?[]? args)
+        {
+            calls.Add(what + ":" + string.Join(",", args ?? []));
+            return null;
+        }
+        var domain = new ScriptDomain();
+        domain.Add(new ScriptClass("VorpHotFix.TipManagerHotFix").Method("OpenTip", 7, (_, a) => Record("OpenTip", a)));
+        domain.Add(new ScriptClass("VorpHotFix.LoadingManagerHotFix").Method("Open", 2, (_, a) => Record("Open", a)));
+        domain.Add(new ScriptClass("VorpHotFix.PageManagerHotFix").Method("OpenPageAc", 2, (_, a) => Record("OpenPageAc", a)));
+        // Static operations are found by name alone.
+        domain.Add(new ScriptClass("VorpHotFix.NodeManagerHotFix").Method("OpenNodeAc", 4, (_, a) => Record("OpenNodeAc", a)));
+        ScriptDomain.Current = domain;
+
+        TipManager.Instance.OpenTip(TipType.ChooseTip, "问", 0, null, null, "200000010", "200000012");
+        LoadingManager.Instance.Open(1, 0);
+        Assert.Null(PageManager.Instance.OpenPage<MainPage>(PageManager.DefaultPageDirectoryPath));
+        Assert.Null(NodeManager.OpenNode<TestNode1>(true, NodeManager.DefaultNodeDirectoryPath));
+
+        Assert.Equal(
+        [
+            "OpenTip:ChooseTip,问,0,,,200000010,200000012",
+            "Open:1,0",
+            "OpenPageAc:MainPage,UIResources/Pages",
+            "OpenNodeAc:TestNode1,UIResources/Nodes,True,MoveFromRight",
+        ], calls);
+        Assert.Empty(TipManager.Instance.tips);
+        Assert.Empty(LoadingManager.Instance.loadingPanels);
+        Assert.Empty(NodeManager.nodes);
+    }
 }

@@ -102,6 +102,27 @@ public sealed class TipManagerTests : IDisposable
     }
 
     [Fact]
+    public void ATipClosedByItsButtonsIsNoLongerAutoClosedWhileItsExitTransitionPlays()
+    {
+        var tip = Open(TipType.ChooseTip);
+        tip.OnCancle();
+        Settle();
+        var fade = tip.gameObject.AddComponent<UISwitchAnimation>();
+        fade.exitAnimationType = UISwitchAnimationType.FadeInOrOut;
+        fade.exitAnimationTime = 0.5f;
+        tip.animationMian = fade;
+
+        var log = new List<string>();
+        Assert.Same(tip, Open(TipType.ChooseTip, wait: 1, sure: () => log.Add("sure"), cancel: () => log.Add("cancel")));
+        scene.StepSeconds(0.75);
+        scene.Click(tip.btnSure!);
+        scene.StepSeconds(1);
+
+        Assert.Equal(["sure"], log);
+        Assert.False(tip.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void CloseAllTipRunsNoAction()
     {
         var actions = 0;

@@ -341,3 +341,40 @@ public sealed class UIUtilsTests : IDisposable
         Assert.Equal(Color.red, now.GetPixel(10, 10));
     }
 }
+
+/// <summary>The phone bridge's screenshot, written into the persistent data folder of a host of its own.</summary>
+public sealed class ScreenshotFileTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "lumo-tests", Guid.NewGuid().ToString("N"));
+    private readonly AppScene scene;
+
+    public ScreenshotFileTests() => scene = new AppScene(options: new HostOptions { Width = 64, Height = 48, DataDir = dir, InMemoryPreferences = true });
+
+    public void Dispose()
+    {
+        scene.Dispose();
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void TheSavedScreenshotRunsItsCallbackAtOnceAndAnswersItsPathInTheDataFolder()
+    {
+        var root = AppScene.Make("Canvas");
+        root.AddComponent<Canvas>();
+        var fill = AppScene.Make("fill", root);
+        fill.transform.sizeDelta = new Vector2(64, 48);
+        fill.AddComponent<Image>().color = Color.red;
+
+        var called = false;
+        var path = UIUtils.IOSCaptureScreenAndSave2DCIM("shot.png", () => called = true);
+
+        Assert.True(called);
+        Assert.Equal(dir + "/shot.png", path);
+        Assert.False(File.Exists(path)); // written with the next frame drawn
+        scene.Step();
+        var back = new Texture2D(1, 1);
+        Assert.True(back.LoadImage(File.ReadAllBytes(path)));
+        Assert.Equal((64, 48), (back.width, back.height));
+        Assert.Equal(Color.red, back.GetPixel(32, 24));
+    }
+}
