@@ -19,6 +19,10 @@ public sealed class LoadingManager : HotFixBase
     public LoadingPanel? panel;
     public readonly Dictionary<string, LoadingPanel> loadingPanels = new(StringComparer.Ordinal);
 
+    // Counts each panel's showings (an open while hidden starts a new one), so an auto-close set for one
+    // showing never hides a later one.
+    private readonly Dictionary<LoadingPanel, int> showings = new();
+
     /// <summary>
     /// Shows the panel of the style; with autoClose &gt; 0 that same panel closes after autoClose
     /// seconds of real time, never a panel of another style opened meanwhile.
@@ -39,11 +43,13 @@ public sealed class LoadingManager : HotFixBase
             panel = loaded;
         }
         var shown = panel!;
+        var showing = showings.GetValueOrDefault(shown);
+        if (!shown.gameObject.activeSelf) showings[shown] = ++showing;
         shown.Open();
         if (autoClose > 0)
             UIUtils.DelayExecuteAction(autoClose, () =>
             {
-                if (shown) shown.Close();
+                if (shown && shown.gameObject.activeSelf && showings.GetValueOrDefault(shown) == showing) shown.Close();
             });
     }
 

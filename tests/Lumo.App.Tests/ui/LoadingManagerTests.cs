@@ -59,6 +59,21 @@ public sealed class LoadingManagerTests : IDisposable
         Assert.Same(invitation, Loading.panel);
     }
 
+    [Theory]
+    [InlineData(true, true)]   // closed and shown again: the new showing has no auto-close
+    [InlineData(false, false)] // opened again while shown: still the showing the auto-close was set for
+    public void TheAutoCloseBelongsToTheShowingItWasSetFor(bool closeBetween, bool shownAfter)
+    {
+        Loading.Open(1, 2);
+        var panel = Loading.panel!;
+        scene.StepSeconds(0.5);
+        if (closeBetween) Loading.Close();
+        Loading.Open(1, 0);
+        scene.StepSeconds(2);
+
+        Assert.Equal(shownAfter, panel.gameObject.activeSelf);
+    }
+
     [Fact]
     public void TheCurtainIgnoresACloseWhileItPlaysAndClosesItselfAtTheEnd()
     {
