@@ -77,9 +77,9 @@ public sealed class CommonBundlesTests
         using var s = new BundleScene(builtBundles: true);
         s.Bundles.LoadNecessaryBundle();
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-        var image = Place(canvas.transform, "Avatar", 206, 560, 128, 128).gameObject.AddComponent<Image>();
+        var image = SceneRects.Place(canvas.transform, "Avatar", 206, 560, 128, 128).gameObject.AddComponent<Image>();
         image.sprite = s.Bundles.GetSprite("common_avtar_Lumo", BundleManager.commonCustomAb);
-        var text = Place(canvas.transform, "Name", 120, 440, 300, 80).gameObject.AddComponent<Text>();
+        var text = SceneRects.Place(canvas.transform, "Name", 120, 440, 300, 80).gameObject.AddComponent<Text>();
         text.font = BundleManager.fontHarmonyOS_Sans_SC_Regular!.LoadAsset<Font>("harmonyos_sans_sc_regular")!;
         text.fontSize = 56;
         text.color = new Color(0.2f, 0.2f, 0.25f, 1);
@@ -90,14 +90,4 @@ public sealed class CommonBundlesTests
         GoldenImage.AssertMatches(png, "common-bundles-start", tolerance: 8, maxDifferingShare: 0.01);
     }
 
-    private static RectTransform Place(RectTransform parent, string name, float x, float y, float w, float h)
-    {
-        var t = new SceneObject(name).transform;
-        t.SetParent(parent, false);
-        t.anchorMin = t.anchorMax = Vector2.Zero;
-        t.pivot = Vector2.Zero;
-        t.anchoredPosition = new Vector2(x, y);
-        t.sizeDelta = new Vector2(w, h);
-        return t;
-    }
 }

@@ -1,3 +1,4 @@
+using Lumo.Fixtures;
 using System.Collections;
 using System.Numerics;
 using Lumo.Host;
@@ -73,7 +74,7 @@ public sealed class CaptureTests : IDisposable
         try
         {
             var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-            var g = RenderScene.Place(canvas.transform, "q", 0, 0, 32, 24).gameObject.AddComponent<QuadGraphic>();
+            var g = SceneRects.Place(canvas.transform, "q", 0, 0, 32, 24).gameObject.AddComponent<QuadGraphic>();
             g.color = Color.green;
             ScreenCapture.CaptureScreenshot("shots/frame.png");
             host.Step();
@@ -92,7 +93,7 @@ public sealed class CaptureTests : IDisposable
     public void RenderTextureCapturesASubtreeAndCanBeReadBackOrDrawn()
     {
         // A 40x20 card at (10, 10) with its left half red and right half green.
-        var card = RenderScene.Place(Root, "card", 10, 10, 40, 20);
+        var card = SceneRects.Place(Root, "card", 10, 10, 40, 20);
         scene.Quad(card, 0, 0, 20, 20, Color.red);
         scene.Quad(card, 20, 0, 20, 20, Color.green);
         scene.Quad(Root, 60, 60, 30, 30, Color.blue); // not part of the card
@@ -125,8 +126,8 @@ public sealed class CaptureTests : IDisposable
     [Fact]
     public void RenderTextureDrawsNestedCanvasesOfTheSubtreeInTheirOrder()
     {
-        var card = RenderScene.Place(Root, "card", 0, 0, 40, 40);
-        var nested = RenderScene.Place(card, "nested", 0, 0, 40, 40).gameObject.AddComponent<Canvas>();
+        var card = SceneRects.Place(Root, "card", 0, 0, 40, 40);
+        var nested = SceneRects.Place(card, "nested", 0, 0, 40, 40).gameObject.AddComponent<Canvas>();
         nested.overrideSorting = true;
         nested.sortingOrder = 5;
         scene.Quad(nested.transform, 0, 0, 20, 20, Color.blue);

@@ -98,9 +98,9 @@ public sealed class FrameRendererTests : IDisposable
     [Fact]
     public void ClippersCutMaskableGraphicsToTheIntersectionOfTheirRects()
     {
-        var outer = RenderScene.Place(Root, "outer", 10, 10, 60, 60);
+        var outer = SceneRects.Place(Root, "outer", 10, 10, 60, 60);
         outer.gameObject.AddComponent<RectClipper>();
-        var inner = RenderScene.Place(outer, "inner", 20, 0, 60, 40); // world 30..90 x 10..50, clipped to 30..70
+        var inner = SceneRects.Place(outer, "inner", 20, 0, 60, 40); // world 30..90 x 10..50, clipped to 30..70
         inner.gameObject.AddComponent<RectClipper>();
         scene.Quad(inner, -30, -10, 96, 96, Color.red);
         var loose = scene.Quad(outer, -10, 50, 20, 20, Color.blue); // world 0..20 x 60..80
@@ -138,9 +138,9 @@ public sealed class FrameRendererTests : IDisposable
     [InlineData(0f, 1f, false, 255)]
     public void CanvasGroupsFadeTheirSubtree(float outerAlpha, float innerAlpha, bool innerIgnoresParents, int expectedGrey)
     {
-        var outer = RenderScene.Place(Root, "outer", 0, 0, 96, 96);
+        var outer = SceneRects.Place(Root, "outer", 0, 0, 96, 96);
         outer.gameObject.AddComponent<CanvasGroup>().alpha = outerAlpha;
-        var inner = RenderScene.Place(outer, "inner", 0, 0, 96, 96);
+        var inner = SceneRects.Place(outer, "inner", 0, 0, 96, 96);
         var group = inner.gameObject.AddComponent<CanvasGroup>();
         group.alpha = innerAlpha;
         group.ignoreParentGroups = innerIgnoresParents;
@@ -162,7 +162,7 @@ public sealed class FrameRendererTests : IDisposable
         var middle = scene.Quad(Root, 0, 0, 40, 70, Color.green); // the scene's canvas, order 0
 
         // A canvas nested under "below" that overrides its order to draw above everything.
-        var nested = RenderScene.Place(below.transform, "nested", 0, 0, 96, 96).gameObject.AddComponent<Canvas>();
+        var nested = SceneRects.Place(below.transform, "nested", 0, 0, 96, 96).gameObject.AddComponent<Canvas>();
         nested.overrideSorting = true;
         nested.sortingOrder = 20;
         var top = scene.Quad(nested.transform, 0, 0, 10, 10, Color.black);

@@ -1,3 +1,4 @@
+using Lumo.Fixtures;
 using System.Numerics;
 using Lumo.Host;
 
@@ -25,21 +26,10 @@ internal sealed class RenderScene : IDisposable
         return c;
     }
 
-    /// <summary>An object whose rect is (x, y, w, h) in its parent's rect, from the parent's lower-left corner.</summary>
-    public static RectTransform Place(RectTransform parent, string name, float x, float y, float w, float h)
-    {
-        var t = new SceneObject(name).transform;
-        t.SetParent(parent, false);
-        t.anchorMin = t.anchorMax = Vector2.Zero;
-        t.pivot = Vector2.Zero;
-        t.anchoredPosition = new Vector2(x, y);
-        t.sizeDelta = new Vector2(w, h);
-        return t;
-    }
 
     public T Add<T>(RectTransform parent, string name, float x, float y, float w, float h, Color color) where T : Graphic, new()
     {
-        var g = Place(parent, name, x, y, w, h).gameObject.AddComponent<T>();
+        var g = SceneRects.Place(parent, name, x, y, w, h).gameObject.AddComponent<T>();
         g.color = color;
         return g;
     }

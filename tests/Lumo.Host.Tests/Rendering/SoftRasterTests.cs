@@ -1,3 +1,4 @@
+using Lumo.Fixtures;
 using System.Numerics;
 using Lumo.Host;
 using SkiaSharp;
@@ -73,14 +74,14 @@ public sealed class SoftRasterTests : IDisposable
                     for (var x = 0; x < 8; x++)
                         if (x is >= 2 and < 6 || y is >= 2 and < 6) t.SetPixel(x, y, (Color)new Color32(200, 100, 50, 180));
                 t.Apply();
-                var sliced = RenderScene.Place(Root, "sliced", 8, 6, 78, 66).gameObject.AddComponent<Image>();
+                var sliced = SceneRects.Place(Root, "sliced", 8, 6, 78, 66).gameObject.AddComponent<Image>();
                 sliced.sprite = Sprite.Create(t, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 100, new Vector4(2, 2, 2, 2));
                 sliced.type = Image.Type.Sliced;
                 sliced.pixelsPerUnitMultiplier = 0.25f; // borders of 8 units
                 sliced.color = new Color(1, 0.8f, 0.6f, 0.9f);
                 break;
             case "clipped and faded":
-                var clip = RenderScene.Place(Root, "clip", 15, 15, 50, 50);
+                var clip = SceneRects.Place(Root, "clip", 15, 15, 50, 50);
                 clip.gameObject.AddComponent<RectClipper>();
                 clip.gameObject.AddComponent<CanvasGroup>().alpha = 0.6f;
                 scene.Add<VerticalGradientQuad>(clip, "g", -10, -10, 80, 80, Color.white);
