@@ -12,12 +12,8 @@ public abstract class HotFixBase
     protected HotFixHook Hook => hook ??= new HotFixHook(this);
 
     public void InitHotFix() => Hook.InitHotFix();
-    public bool CheckHotFixMethod(out string? methodName, int argCount = 0, [CallerMemberName] string caller = "")
-    {
-        var hit = Hook.CheckHotFixMethod(caller, argCount) is not null;
-        methodName = Hook.type is null ? null : caller;
-        return hit;
-    }
+    public bool CheckHotFixMethod(out string? methodName, int argCount = 0, [CallerMemberName] string caller = "") =>
+        Hook.CheckHotFixMethod(caller, argCount, out methodName);
     public object? InvokeHotFix(string methodName, object?[]? args) => Hook.InvokeHotFix(methodName, args);
 
     /// <summary>The prologue of a hookable method: true when a script override ran in its place.</summary>
@@ -48,12 +44,8 @@ public abstract class HotFixBaseInheritMono : Behaviour
     protected HotFixHook Hook => hook ??= new HotFixHook(this);
 
     public void InitHotFix() => Hook.InitHotFix();
-    public bool CheckHotFixMethod(out string? methodName, int argCount = 0, [CallerMemberName] string caller = "")
-    {
-        var hit = Hook.CheckHotFixMethod(caller, argCount) is not null;
-        methodName = Hook.type is null ? null : caller;
-        return hit;
-    }
+    public bool CheckHotFixMethod(out string? methodName, int argCount = 0, [CallerMemberName] string caller = "") =>
+        Hook.CheckHotFixMethod(caller, argCount, out methodName);
     public object? InvokeHotFix(string methodName, object?[]? args) => Hook.InvokeHotFix(methodName, args);
 
     protected bool HotFix(out object? result, object?[]? args = null, [CallerMemberName] string caller = "") =>

@@ -61,6 +61,14 @@ public sealed class HotFixHook
         }
     }
 
+    /// <summary>The bases' public check: whether an override exists, and the name to invoke it by once the class is bound.</summary>
+    public bool CheckHotFixMethod(string name, int argCount, out string? methodName)
+    {
+        var hit = CheckHotFixMethod(name, argCount) is not null;
+        methodName = type is null ? null : name;
+        return hit;
+    }
+
     /// <summary>Runs a method found by key in the cache; null when unbound, not asked before, or a cached miss.</summary>
     public object? InvokeHotFix(string name, object?[]? args)
     {
