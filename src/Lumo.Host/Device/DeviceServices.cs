@@ -76,7 +76,7 @@ public sealed class DeviceServices
                 File.WriteAllText(file, id);
                 return deviceId = id;
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 return deviceId = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Environment.MachineName)))[..32];
             }

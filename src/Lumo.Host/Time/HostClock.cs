@@ -26,7 +26,7 @@ public sealed class HostClock
     public float timeScale
     {
         get => timeScaleValue;
-        set => timeScaleValue = value < 0 ? throw new ArgumentOutOfRangeException(nameof(value)) : value;
+        set => timeScaleValue = value < 0 || !float.IsFinite(value) ? throw new ArgumentOutOfRangeException(nameof(value)) : value;
     }
 
     /// <summary>Frames per second the host aims for; headless runs step 1/target each frame.</summary>

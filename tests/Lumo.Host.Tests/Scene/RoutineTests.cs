@@ -42,6 +42,16 @@ public sealed class RoutineTests : IDisposable
         Assert.True(scaled);
     }
 
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void ATimeScaleThatWouldPoisonEveryDeltaIsRefused(float scale)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => host.Clock.timeScale = scale);
+        Assert.Equal(1f, host.Clock.timeScale);
+    }
+
     [Fact]
     public void DestroyingOrDeactivatingTheHostEndsItsRoutinesButDisablingDoesNot()
     {
