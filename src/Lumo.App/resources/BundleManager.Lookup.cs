@@ -47,7 +47,7 @@ public sealed partial class BundleManager
             HostRuntime.Current.Log.Log("获取bundle:" + (file ?? packaged));
             if (file is null) return BuiltinResources.Load<T>(path);
             bundle = ResourceBundle.LoadFromFile(file) ?? throw new InvalidDataException("无法打开bundle文件：" + file);
-            var assetName = AssetName(lower);
+            var assetName = LastSegment(lower);
             var asset = bundle.LoadAsset<T>(assetName);
             if (asset is null && bundle.Contains(assetName))
                 LogUtils.Log($"资源类型不符：{path} 不是 {typeof(T).Name}", true);
@@ -65,9 +65,7 @@ public sealed partial class BundleManager
         }
     }
 
-    /// <summary>The last segment without extension: the asset's name inside its bundle.</summary>
-    private static string AssetName(string lowerPath) => LastSegment(lowerPath);
-
+    /// <summary>The last segment without extension: an asset's name inside its bundle, a copy's name.</summary>
     private static string LastSegment(string path)
     {
         var last = path[(path.LastIndexOf('/') + 1)..];
@@ -118,30 +116,14 @@ public sealed partial class BundleManager
     public T? GetPrefab<T>(string prefabName, string path) where T : Component
     {
         if (HotFixFor(2) is { } hf) return InvokeHotFix(hf, [prefabName, path]) as T;
-        var copy = Copy(path + "/Prefab/" + prefabName, prefabName);
-        if (copy is null) return null;
-        var component = copy.GetComponent<T>();
-        if (component is null)
-        {
-            LogUtils.Log($"预制体 {path}/Prefab/{prefabName} 上没有组件 {typeof(T).Name}", true);
-            DestroyImmediate(copy);
-        }
-        return component;
+        return CopyWith<T>(path + "/Prefab/" + prefabName, prefabName);
     }
 
     /// <summary>The Panel of a copy of the layout directory + "/" + name + "/Prefab/" + name, the copy named after the panel.</summary>
     public Panel? GetPanel(string panelName, string path)
     {
         if (HotFixFor(2) is { } hf) return InvokeHotFix(hf, [panelName, path]) as Panel;
-        var copy = Copy(path + "/" + panelName + "/Prefab/" + panelName, panelName);
-        if (copy is null) return null;
-        var panel = copy.GetComponent<Panel>();
-        if (panel is null)
-        {
-            LogUtils.Log($"预制体 {path}/{panelName}/Prefab/{panelName} 上没有组件 Panel", true);
-            DestroyImmediate(copy);
-        }
-        return panel;
+        return CopyWith<Panel>(path + "/" + panelName + "/Prefab/" + panelName, panelName);
     }
 
     /// <summary>A copy of the layout at the full path, named after its last segment without extension.</summary>
@@ -158,5 +140,19 @@ public sealed partial class BundleManager
         var copy = layout.Instantiate();
         copy.name = name;
         return copy;
+    }
+
+    /// <summary>The component T of a named copy of the layout; a copy without a T is destroyed again.</summary>
+    private T? CopyWith<T>(string layoutPath, string name) where T : Component
+    {
+        var copy = Copy(layoutPath, name);
+        if (copy is null) return null;
+        var component = copy.GetComponent<T>();
+        if (component is null)
+        {
+            LogUtils.Log($"预制体 {layoutPath} 上没有组件 {typeof(T).Name}", true);
+            DestroyImmediate(copy);
+        }
+        return component;
     }
 }

@@ -191,7 +191,9 @@ public sealed class BundleManagerTests
         // A copy without the asked component is not left in the scene.
         var before = s.Host.Scene.Roots.Count;
         Assert.Null(s.Bundles.GetPrefab<Main>("ShopNode", "UIResources/Nodes/ShopNode"));
+        Assert.Null(s.Bundles.GetPanel("ShopNode", "UIResources/Nodes"));
         Assert.Equal(before, s.Host.Scene.Roots.Count);
+        Assert.Contains("预制体 UIResources/Nodes/ShopNode/Prefab/ShopNode 上没有组件 Panel", LogUtils.GetLogStr());
         Assert.Null(s.Bundles.GetPrefab("Missing", "Framework/Tips"));
         Assert.Equal(0, ResourceBundle.OpenCount);
     }
