@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Lumo.App.Resources;
 using Lumo.Host;
 
@@ -166,7 +165,7 @@ public static partial class MiscUtils
             action?.Invoke(null);
             yield break;
         }
-        var sprite = Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height), Vector2.Zero);
+        var sprite = TextureToSprite(texture)!;
         sprite.name = imgName;
         action?.Invoke(sprite);
         if (string.IsNullOrEmpty(saveUrl)) yield break;
