@@ -32,10 +32,7 @@ public static partial class MiscUtils
         var dst = new Color32[w * h];
         for (var y = 0; y < h; y++)
             Array.Copy(src, (y0 + y) * srcW + x0, dst, y * w, w);
-        var t = new Texture2D(w, h);
-        t.SetPixels32(dst);
-        t.Apply();
-        return t;
+        return NewTexture(w, h, dst);
     }
 
     public static Texture2D ScaleTextureBilinear(Texture2D source, float scaleFactor) =>
@@ -70,10 +67,7 @@ public static partial class MiscUtils
                     Mathf.Clamp01(a.a * wa + b.a * wb + c.a * wc + d.a * wd));
             }
         }
-        var t = new Texture2D(dw, dh);
-        t.SetPixels32(dst);
-        t.Apply();
-        return t;
+        return NewTexture(dw, dh, dst);
     }
 
     public static Texture2D RotateTexture(Texture2D texture, float eulerAngles)
@@ -91,8 +85,13 @@ public static partial class MiscUtils
                 var col = (int)(s * dy + c * dx + hw);
                 if (col >= 0 && col < w && row >= 0 && row < h) dst[y * w + x] = src[row * w + col];
             }
-        var t = new Texture2D(w, h);
-        t.SetPixels32(dst);
+        return NewTexture(w, h, dst);
+    }
+
+    private static Texture2D NewTexture(int width, int height, Color32[] pixels)
+    {
+        var t = new Texture2D(width, height);
+        t.SetPixels32(pixels);
         t.Apply();
         return t;
     }
