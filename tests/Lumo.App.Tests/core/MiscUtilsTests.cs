@@ -67,6 +67,26 @@ public sealed class MiscUtilsTests : IDisposable
 
     private static (int, int) Size(Texture2D t) => (t.width, t.height);
 
+    [Fact]
+    public void ResamplingBlendsNeighboursAndASpriteCopyTakesOnlyItsArea()
+    {
+        var ramp = new Texture2D(2, 1);
+        ramp.SetPixel(0, 0, Color.black);
+        ramp.SetPixel(1, 0, Color.white);
+        var wide = MiscUtils.ScaleTextureBilinear(ramp, 2);
+        Assert.Equal((4, 2), Size(wide));
+        Assert.Equal([0f, 0.5f, 1f, 1f], Enumerable.Range(0, 4).Select(x => MathF.Round(wide.GetPixel(x, 0).r, 1)));
+
+        var sheet = new Texture2D(4, 2);
+        sheet.SetPixel(2, 0, Color.green);
+        sheet.SetPixel(3, 1, Color.red);
+        var copy = MiscUtils.SpriteToTexture2D(Sprite.Create(sheet, new Rect(2, 0, 2, 2), Vector2.Zero));
+        Assert.Equal((2, 2), Size(copy));
+        Assert.Equal(Color.green.ToHtml(), copy.GetPixel(0, 0).ToHtml());
+        Assert.Equal(Color.red.ToHtml(), copy.GetPixel(1, 1).ToHtml());
+        Assert.Equal(sheet.GetPixel(0, 0).ToHtml(), copy.GetPixel(1, 0).ToHtml());
+    }
+
     [Theory]
     [InlineData("255,0,0", 1f, 0f, 0f, 1f)]
     [InlineData("0,0,255,51", 0f, 0f, 1f, 0.2f)]
