@@ -100,8 +100,7 @@ public static class OSSUtils
         {
             if (files[i] is not { } bytes) continue;
             var index = i;
-            var path = string.Format(CultureInfo.InvariantCulture, "{0}/User/{1}_{2}/{3}/{4}_{5}.{6}",
-                Area, UserInfoModel.UserId, UserInfoModel.DisplayId, folder, baseName, index, suffix);
+            var path = UserPath(folder + "/" + baseName + "_" + index.ToString(CultureInfo.InvariantCulture) + "." + suffix);
             pending++;
             Put(path, bytes, type, url =>
             {
