@@ -13,35 +13,28 @@ public static partial class MiscUtils
     /// <summary>True unless the device reports the network as not reachable (no probe is sent).</summary>
     public static bool IsNetworkConnecting() => HostRuntime.Current.Device.Reachability != NetworkReachability.None;
 
-    public static void SendHttpGetRequest(string url, Action<WebRequest?>? requestSuccessCallback, Action<WebRequest?>? requestFailCallback, int timeout)
-    {
-        if (!IsNetworkConnecting())
-        {
-            Callback(requestFailCallback, null);
-            return;
-        }
-        RoutineHost.StartRoutine(SendHttpGetRequestAc(url, requestSuccessCallback, requestFailCallback, timeout));
-    }
+    public static void SendHttpGetRequest(string url, Action<WebRequest?>? requestSuccessCallback, Action<WebRequest?>? requestFailCallback, int timeout) =>
+        StartWhenOnline(SendHttpGetRequestAc(url, requestSuccessCallback, requestFailCallback, timeout), requestFailCallback);
 
-    public static void SendHttpPostRequest(string url, WebForm? wwwf, Action<WebRequest?>? requestSuccessCallback, Action<WebRequest?>? requestFailCallback, int timeout, bool isLog = true)
-    {
-        if (!IsNetworkConnecting())
-        {
-            Callback(requestFailCallback, null);
-            return;
-        }
-        RoutineHost.StartRoutine(SendHttpPostRequestAc(url, wwwf, requestSuccessCallback, requestFailCallback, timeout, isLog));
-    }
+    public static void SendHttpPostRequest(string url, WebForm? wwwf, Action<WebRequest?>? requestSuccessCallback, Action<WebRequest?>? requestFailCallback, int timeout, bool isLog = true) =>
+        StartWhenOnline(SendHttpPostRequestAc(url, wwwf, requestSuccessCallback, requestFailCallback, timeout, isLog), requestFailCallback);
 
     /// <summary>Uploads the text's UTF-8 bytes with the method POST (the name is historical).</summary>
-    public static void SendHttpPutRequest(string url, string bytes, Action<WebRequest?>? requestSuccessCallback, Action<WebRequest?>? requestFailCallback, int timeout)
+    public static void SendHttpPutRequest(string url, string bytes, Action<WebRequest?>? requestSuccessCallback, Action<WebRequest?>? requestFailCallback, int timeout) =>
+        StartWhenOnline(SendHttpPutRequestAc(url, bytes, requestSuccessCallback, requestFailCallback, timeout), requestFailCallback);
+
+    /// <summary>
+    /// Starts a request routine, or without network hands the failure callback no request at once. The
+    /// routine's body (its log line and its request) runs only once it is started.
+    /// </summary>
+    private static void StartWhenOnline(IEnumerator routine, Action<WebRequest?>? requestFailCallback)
     {
         if (!IsNetworkConnecting())
         {
             Callback(requestFailCallback, null);
             return;
         }
-        RoutineHost.StartRoutine(SendHttpPutRequestAc(url, bytes, requestSuccessCallback, requestFailCallback, timeout));
+        RoutineHost.StartRoutine(routine);
     }
 
     public static IEnumerator SendHttpGetRequestAc(string url, Action<WebRequest?>? requestSuccessCallback, Action<WebRequest?>? requestFailCallback, int timeout)

@@ -89,8 +89,9 @@ public sealed class HttpRequestTests : IClassFixture<StandInContent>, IDisposabl
         var o = new Outcome();
         MiscUtils.SendHttpGetRequest(helloUrl, o.Ok, o.Fail, 10);
         MiscUtils.SendHttpPostRequest(helloUrl, null, o.Ok, o.Fail, 10);
+        MiscUtils.SendHttpPutRequest(helloUrl, "柚宝", o.Ok, o.Fail, 10);
 
-        Assert.Equal(2, o.Calls);
+        Assert.Equal(3, o.Calls);
         Assert.Null(o.Failure);
         Assert.Null(o.Success);
         app.Settle(3);
