@@ -51,9 +51,8 @@ internal sealed class DrawList
         var parent = start.parent;
         var world = parent?.localToWorldMatrix ?? Matrix4x4.Identity;
         var alpha = parent is null ? 1f : CanvasGroup.EffectiveAlpha(parent);
-        var clipped = false;
         var clip = default(Rect);
-        for (var p = parent; p is not null; p = p.parent) ApplyClippers(p.gameObject, ref clipped, ref clip);
+        var clipped = parent is not null && ClipUtility.TryGetWorldClip(parent, out clip);
         Visit(start, world, alpha, clipped, clip, isStart: true, items, nestedOut);
     }
 
@@ -80,7 +79,7 @@ internal sealed class DrawList
             if (components[i] is CanvasGroup { enabled: true, IsDestroyed: false } group)
                 alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
         }
-        ApplyClippers(go, ref clipped, ref clip);
+        ClipUtility.ApplyClippers(go, ref clipped, ref clip);
 
         for (var i = 0; i < components.Count; i++)
         {
@@ -94,18 +93,5 @@ internal sealed class DrawList
         var children = t.children;
         for (var i = 0; i < children.Count; i++)
             Visit(children[i], world, alpha, clipped, clip, false, items, nestedOut);
-    }
-
-    private static void ApplyClippers(SceneObject go, ref bool clipped, ref Rect clip)
-    {
-        var components = go.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c is not IClipper clipper || c.IsDestroyed || c is Behaviour { enabled: false }) continue;
-            if (!clipper.TryGetWorldClip(out var r)) continue;
-            clip = clipped ? Rect.Intersect(clip, r) : r;
-            clipped = true;
-        }
     }
 }
