@@ -49,14 +49,13 @@ internal sealed class DrawList
     private void CollectFrom(RectTransform start, List<DrawItem> items, List<Canvas>? nestedOut)
     {
         var parent = start.parent;
-        var world = parent?.localToWorldMatrix ?? Matrix4x4.Identity;
         var alpha = parent is null ? 1f : CanvasGroup.EffectiveAlpha(parent);
         var clip = default(Rect);
         var clipped = parent is not null && ClipUtility.TryGetWorldClip(parent, out clip);
-        Visit(start, world, alpha, clipped, clip, isStart: true, items, nestedOut);
+        Visit(start, alpha, clipped, clip, isStart: true, items, nestedOut);
     }
 
-    private void Visit(RectTransform t, Matrix4x4 parentWorld, float alpha, bool clipped, Rect clip, bool isStart, List<DrawItem> items, List<Canvas>? nestedOut)
+    private void Visit(RectTransform t, float alpha, bool clipped, Rect clip, bool isStart, List<DrawItem> items, List<Canvas>? nestedOut)
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.IsDestroyed) return;
@@ -73,7 +72,6 @@ internal sealed class DrawList
             }
         }
 
-        var world = t.localMatrix * parentWorld;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is CanvasGroup { enabled: true, IsDestroyed: false } group)
@@ -87,11 +85,12 @@ internal sealed class DrawList
             if (g.Mesh.Indices.Count == 0) continue;
             var clipThis = clipped && g.maskable;
             if (clipThis && (clip.width <= 0 || clip.height <= 0)) continue; // clipped away entirely
-            items.Add(new DrawItem(g, world, alpha, clipThis, clip));
+            // The transform's cached matrix: a screen that does not move multiplies no matrices.
+            items.Add(new DrawItem(g, t.localToWorldMatrix, alpha, clipThis, clip));
         }
 
         var children = t.children;
         for (var i = 0; i < children.Count; i++)
-            Visit(children[i], world, alpha, clipped, clip, false, items, nestedOut);
+            Visit(children[i], alpha, clipped, clip, false, items, nestedOut);
     }
 }
