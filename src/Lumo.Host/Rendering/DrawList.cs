@@ -49,15 +49,13 @@ internal sealed class DrawList
     private void CollectFrom(RectTransform start, List<DrawItem> items, List<Canvas>? nestedOut)
     {
         var parent = start.parent;
-        var world = parent?.localToWorldMatrix ?? Matrix4x4.Identity;
         var alpha = parent is null ? 1f : CanvasGroup.EffectiveAlpha(parent);
-        var clipped = false;
         var clip = default(Rect);
-        for (var p = parent; p is not null; p = p.parent) ApplyClippers(p.gameObject, ref clipped, ref clip);
-        Visit(start, world, alpha, clipped, clip, isStart: true, items, nestedOut);
+        var clipped = parent is not null && ClipUtility.TryGetWorldClip(parent, out clip);
+        Visit(start, alpha, clipped, clip, isStart: true, items, nestedOut);
     }
 
-    private void Visit(RectTransform t, Matrix4x4 parentWorld, float alpha, bool clipped, Rect clip, bool isStart, List<DrawItem> items, List<Canvas>? nestedOut)
+    private void Visit(RectTransform t, float alpha, bool clipped, Rect clip, bool isStart, List<DrawItem> items, List<Canvas>? nestedOut)
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.IsDestroyed) return;
@@ -74,13 +72,12 @@ internal sealed class DrawList
             }
         }
 
-        var world = t.localMatrix * parentWorld;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is CanvasGroup { enabled: true, IsDestroyed: false } group)
                 alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
         }
-        ApplyClippers(go, ref clipped, ref clip);
+        ClipUtility.ApplyClippers(go, ref clipped, ref clip);
 
         for (var i = 0; i < components.Count; i++)
         {
@@ -88,24 +85,12 @@ internal sealed class DrawList
             if (g.Mesh.Indices.Count == 0) continue;
             var clipThis = clipped && g.maskable;
             if (clipThis && (clip.width <= 0 || clip.height <= 0)) continue; // clipped away entirely
-            items.Add(new DrawItem(g, world, alpha, clipThis, clip));
+            // The transform's cached matrix: a screen that does not move multiplies no matrices.
+            items.Add(new DrawItem(g, t.localToWorldMatrix, alpha, clipThis, clip));
         }
 
         var children = t.children;
         for (var i = 0; i < children.Count; i++)
-            Visit(children[i], world, alpha, clipped, clip, false, items, nestedOut);
-    }
-
-    private static void ApplyClippers(SceneObject go, ref bool clipped, ref Rect clip)
-    {
-        var components = go.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c is not IClipper clipper || c.IsDestroyed || c is Behaviour { enabled: false }) continue;
-            if (!clipper.TryGetWorldClip(out var r)) continue;
-            clip = clipped ? Rect.Intersect(clip, r) : r;
-            clipped = true;
-        }
+            Visit(children[i], alpha, clipped, clip, false, items, nestedOut);
     }
 }

@@ -85,8 +85,8 @@ internal static class MaterialEffects
     private static void ColorRamp(MeshDrawer drawer, SKCanvas canvas, Material material, MeshVertices mesh, SKMatrix matrix, bool vertical)
     {
         var b = mesh.LocalBounds;
-        var a = ToSk(material.GetColor(ColorA, Color.white));
-        var z = ToSk(material.GetColor(ColorB, Color.white));
+        var a = FrameRenderer.ToSk(material.GetColor(ColorA, Color.white));
+        var z = FrameRenderer.ToSk(material.GetColor(ColorB, Color.white));
         canvas.ResetMatrix();
         var device = matrix.MapRect(b);
         device.Inflate(1, 1);
@@ -110,7 +110,7 @@ internal static class MaterialEffects
         var scale = MathF.Sqrt(MathF.Abs(matrix.ScaleX * matrix.ScaleY - matrix.SkewX * matrix.SkewY));
         var width = Math.Max(0f, material.GetFloat(OutlineWidth, 1f)) * scale;
         if (width <= 0) { drawer.DrawMesh(canvas, mesh); return; }
-        var color = ToSk(material.GetColor(OutlineColor, Color.black));
+        var color = FrameRenderer.ToSk(material.GetColor(OutlineColor, Color.black));
         using var tint = SKColorFilter.CreateBlendMode(color, SKBlendMode.SrcIn);
         using var dilate = SKImageFilter.CreateDilate(width, width);
         using var ring = SKImageFilter.CreateColorFilter(tint, dilate);
@@ -125,11 +125,5 @@ internal static class MaterialEffects
         canvas.ResetMatrix();
         canvas.Restore();
         canvas.SetMatrix(matrix);
-    }
-
-    private static SKColor ToSk(Color c)
-    {
-        Color32 b = c;
-        return new SKColor(b.r, b.g, b.b, b.a);
     }
 }

@@ -253,6 +253,25 @@ public sealed class FrameRendererTests : IDisposable
     }
 
     [Fact]
+    public void MovingOrScalingAParentAfterAFrameMovesItsChildrenInTheNext()
+    {
+        var box = SceneRects.Place(Root, "box", 10, 10, 20, 20);
+        scene.Quad(box, 0, 0, 10, 10, Color.red);
+        scene.Frame();
+        Near(Rgb(255, 0, 0), scene.At(12, 12), 0, "first frame");
+
+        box.anchoredPosition = new Vector2(50, 50);
+        scene.Frame();
+        Near(Rgb(255, 255, 255), scene.At(12, 12), 0, "moved away");
+        Near(Rgb(255, 0, 0), scene.At(55, 55), 0, "moved with its parent");
+
+        box.localScale = new Vector3(3, 3, 1);
+        scene.Frame();
+        Near(Rgb(255, 0, 0), scene.At(75, 75), 0, "scaled with its parent");
+        Near(Rgb(255, 255, 255), scene.At(81, 81), 0, "past the scaled quad");
+    }
+
+    [Fact]
     public void GlWithoutAContextFailsAndTheRendererStaysOnTheCpu()
     {
         Assert.False(scene.Renderer.UseGl(_ => IntPtr.Zero));

@@ -115,11 +115,6 @@ public sealed class InputCaret : Graphic
         vh.Clear();
         if (owner is null || owner.IsDestroyed || !owner.CaretVisible || owner.CaretLocalRect() is not { } r) return;
         Color32 c = owner.textComponent?.color ?? color;
-        vh.AddVert(new Vector3(r.xMin, r.yMin, 0), c, Vector2.Zero);
-        vh.AddVert(new Vector3(r.xMin, r.yMax, 0), c, new Vector2(0, 1));
-        vh.AddVert(new Vector3(r.xMax, r.yMax, 0), c, Vector2.One);
-        vh.AddVert(new Vector3(r.xMax, r.yMin, 0), c, new Vector2(1, 0));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
+        AddQuad(vh, r.min, r.max, c, Vector2.Zero, Vector2.One);
     }
 }

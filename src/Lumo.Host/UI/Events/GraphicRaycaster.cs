@@ -59,7 +59,7 @@ public sealed partial class GraphicRaycaster : Behaviour
             var g = go.GetComponent<Graphic>();
             if (g is null || !g.raycastTarget || !g.isActiveAndEnabled) continue;
             if (!g.Raycast(screenPoint) || !CanvasGroup.BlocksHits(node.transform)) continue;
-            if (g.maskable && ClippedOut(node.transform, screenPoint)) continue;
+            if (g.maskable && ClipUtility.TryGetWorldClip(node.transform, out var clip) && !clip.Contains(screenPoint)) continue;
             results.Add(new RaycastResult
             {
                 gameObject = go,
@@ -77,19 +77,5 @@ public sealed partial class GraphicRaycaster : Behaviour
     {
         for (var i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], c)) return i;
         return -1;
-    }
-
-    /// <summary>Outside the clip rect of any clipper at or above the object: the hit is masked away.</summary>
-    private static bool ClippedOut(RectTransform t, Vector2 screenPoint)
-    {
-        for (var p = t; p is not null; p = p.parent)
-        {
-            foreach (var comp in p.gameObject.Components)
-            {
-                if (comp is not IClipper clipper || comp.IsDestroyed || comp is Behaviour { isActiveAndEnabled: false }) continue;
-                if (clipper.TryGetWorldClip(out var clip) && !clip.Contains(screenPoint)) return true;
-            }
-        }
-        return false;
     }
 }

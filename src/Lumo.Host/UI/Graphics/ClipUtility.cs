@@ -13,17 +13,22 @@ public static class ClipUtility
     {
         clip = default;
         var any = false;
-        for (var p = t; p is not null; p = p.parent)
-        {
-            foreach (var c in p.gameObject.Components)
-            {
-                if (c is not IClipper clipper || c is Behaviour { enabled: false } || c.IsDestroyed) continue;
-                if (!clipper.TryGetWorldClip(out var r)) continue;
-                clip = any ? Rect.Intersect(clip, r) : r;
-                any = true;
-            }
-        }
+        for (var p = t; p is not null; p = p.parent) ApplyClippers(p.gameObject, ref any, ref clip);
         return any;
+    }
+
+    /// <summary>Narrows a clip (none yet while <paramref name="clipped"/> is false) by the enabled clippers on one object.</summary>
+    internal static void ApplyClippers(SceneObject go, ref bool clipped, ref Rect clip)
+    {
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is not IClipper clipper || c.IsDestroyed || c is Behaviour { enabled: false }) continue;
+            if (!clipper.TryGetWorldClip(out var r)) continue;
+            clip = clipped ? Rect.Intersect(clip, r) : r;
+            clipped = true;
+        }
     }
 
     /// <summary>

@@ -95,13 +95,19 @@ public abstract partial class Graphic : Behaviour
     {
         vh.Clear();
         var r = GetPixelAdjustedRect();
-        Color32 c = color;
-        vh.AddVert(new Vector3(r.xMin, r.yMin, 0), c, new Vector2(0, 0));
-        vh.AddVert(new Vector3(r.xMin, r.yMax, 0), c, new Vector2(0, 1));
-        vh.AddVert(new Vector3(r.xMax, r.yMax, 0), c, new Vector2(1, 1));
-        vh.AddVert(new Vector3(r.xMax, r.yMin, 0), c, new Vector2(1, 0));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
+        AddQuad(vh, r.min, r.max, color, Vector2.Zero, Vector2.One);
+    }
+
+    /// <summary>Adds an axis-aligned quad: lower left, upper left, upper right, lower right.</summary>
+    protected static void AddQuad(VertexHelper vh, Vector2 posMin, Vector2 posMax, Color32 c, Vector2 uvMin, Vector2 uvMax)
+    {
+        var start = vh.currentVertCount;
+        vh.AddVert(new Vector3(posMin.X, posMin.Y, 0), c, new Vector2(uvMin.X, uvMin.Y));
+        vh.AddVert(new Vector3(posMin.X, posMax.Y, 0), c, new Vector2(uvMin.X, uvMax.Y));
+        vh.AddVert(new Vector3(posMax.X, posMax.Y, 0), c, new Vector2(uvMax.X, uvMax.Y));
+        vh.AddVert(new Vector3(posMax.X, posMin.Y, 0), c, new Vector2(uvMax.X, uvMin.Y));
+        vh.AddTriangle(start, start + 1, start + 2);
+        vh.AddTriangle(start + 2, start + 3, start);
     }
 
     /// <summary>The rect the mesh fills; graphics snap it to pixels where they need to.</summary>

@@ -25,32 +25,22 @@ public partial class Image
         switch (fillMethodValue)
         {
             case FillMethod.Horizontal:
-                if (Origin(2) == (int)OriginHorizontal.Right)
-                {
-                    pos.X = pos.Z - (pos.Z - pos.X) * f;
-                    uv.X = uv.Z - (uv.Z - uv.X) * f;
-                }
-                else
-                {
-                    pos.Z = pos.X + (pos.Z - pos.X) * f;
-                    uv.Z = uv.X + (uv.Z - uv.X) * f;
-                }
+            {
+                var fromRight = Origin(2) == (int)OriginHorizontal.Right;
+                Cut(ref pos.X, ref pos.Z, f, fromRight);
+                Cut(ref uv.X, ref uv.Z, f, fromRight);
                 AddRectQuad(vh, pos, uv, c);
                 break;
+            }
 
             case FillMethod.Vertical:
-                if (Origin(2) == (int)OriginVertical.Top)
-                {
-                    pos.Y = pos.W - (pos.W - pos.Y) * f;
-                    uv.Y = uv.W - (uv.W - uv.Y) * f;
-                }
-                else
-                {
-                    pos.W = pos.Y + (pos.W - pos.Y) * f;
-                    uv.W = uv.Y + (uv.W - uv.Y) * f;
-                }
+            {
+                var fromTop = Origin(2) == (int)OriginVertical.Top;
+                Cut(ref pos.Y, ref pos.W, f, fromTop);
+                Cut(ref uv.Y, ref uv.W, f, fromTop);
                 AddRectQuad(vh, pos, uv, c);
                 break;
+            }
 
             case FillMethod.Radial90:
                 // The fan is the origin corner itself (Origin90 uses the corner order above).
@@ -69,6 +59,13 @@ public partial class Image
 
     /// <summary>The fill origin, or 0 when the method has no such origin.</summary>
     private int Origin(int count) => fillOriginValue >= 0 && fillOriginValue < count ? fillOriginValue : 0;
+
+    /// <summary>Keeps the part f of the span [min, max] at its min end, or at its max end when fromMax.</summary>
+    private static void Cut(ref float min, ref float max, float f, bool fromMax)
+    {
+        if (fromMax) min = max - (max - min) * f;
+        else max = min + (max - min) * f;
+    }
 
     private static void AddRectQuad(VertexHelper vh, Vector4 pos, Vector4 uv, Color32 c) =>
         AddQuad(vh, new Vector2(pos.X, pos.Y), new Vector2(pos.Z, pos.W), c, new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.W));

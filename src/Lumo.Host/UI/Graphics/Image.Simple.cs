@@ -68,18 +68,6 @@ public partial class Image
         return border;
     }
 
-    /// <summary>Adds an axis-aligned quad: lower left, upper left, upper right, lower right.</summary>
-    protected static void AddQuad(VertexHelper vh, Vector2 posMin, Vector2 posMax, Color32 c, Vector2 uvMin, Vector2 uvMax)
-    {
-        var start = vh.currentVertCount;
-        vh.AddVert(new Vector3(posMin.X, posMin.Y, 0), c, new Vector2(uvMin.X, uvMin.Y));
-        vh.AddVert(new Vector3(posMin.X, posMax.Y, 0), c, new Vector2(uvMin.X, uvMax.Y));
-        vh.AddVert(new Vector3(posMax.X, posMax.Y, 0), c, new Vector2(uvMax.X, uvMax.Y));
-        vh.AddVert(new Vector3(posMax.X, posMin.Y, 0), c, new Vector2(uvMax.X, uvMin.Y));
-        vh.AddTriangle(start, start + 1, start + 2);
-        vh.AddTriangle(start + 2, start + 3, start);
-    }
-
     private void GenerateSimple(VertexHelper vh, bool keepAspect)
     {
         vh.Clear();

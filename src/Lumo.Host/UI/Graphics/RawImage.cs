@@ -43,13 +43,6 @@ public sealed class RawImage : Graphic
     {
         vh.Clear();
         var r = GetPixelAdjustedRect();
-        var uv = uvRectValue;
-        Color32 c = color;
-        vh.AddVert(new Vector3(r.xMin, r.yMin, 0), c, new Vector2(uv.xMin, uv.yMin));
-        vh.AddVert(new Vector3(r.xMin, r.yMax, 0), c, new Vector2(uv.xMin, uv.yMax));
-        vh.AddVert(new Vector3(r.xMax, r.yMax, 0), c, new Vector2(uv.xMax, uv.yMax));
-        vh.AddVert(new Vector3(r.xMax, r.yMin, 0), c, new Vector2(uv.xMax, uv.yMin));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
+        AddQuad(vh, r.min, r.max, color, uvRectValue.min, uvRectValue.max);
     }
 }

@@ -45,14 +45,16 @@ public static class LayoutUtility
         preferred = MathF.Max(min, preferred);
     }
 
-    private static void Take(float v, int priority, ref float value, ref int bestPriority)
+    /// <summary>
+    /// Takes v when it is set and wins: a higher priority, or the same priority and a larger value.
+    /// NaN is not "not set": it goes on to the controller, which refuses it.
+    /// </summary>
+    private static bool Take(float v, int priority, ref float value, ref int bestPriority)
     {
-        if (v < 0) return;
-        if (priority > bestPriority || (priority == bestPriority && (v > value || float.IsNaN(v))))
-        {
-            value = v;
-            bestPriority = priority;
-        }
+        if (v < 0) return false;
+        var wins = priority > bestPriority || (priority == bestPriority && (v > value || float.IsNaN(v)));
+        if (wins) { value = v; bestPriority = priority; }
+        return wins;
     }
 
     public static float GetLayoutProperty(RectTransform rect, Func<ILayoutElement, float> property, float defaultValue) =>
@@ -69,16 +71,7 @@ public static class LayoutUtility
         {
             if ((part.Role & LayoutRole.Element) == 0 || !part.IsLive) continue;
             var element = (ILayoutElement)part.Component;
-            var v = property(element);
-            // NaN is not "not set": it goes on to the controller, which refuses it.
-            if (v < 0) continue;
-            var priority = element.layoutPriority;
-            if (priority > bestPriority || (priority == bestPriority && (v > value || float.IsNaN(v))))
-            {
-                value = v;
-                bestPriority = priority;
-                source = element;
-            }
+            if (Take(property(element), element.layoutPriority, ref value, ref bestPriority)) source = element;
         }
         return value;
     }

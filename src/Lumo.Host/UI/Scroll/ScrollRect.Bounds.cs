@@ -65,34 +65,31 @@ public partial class ScrollRect
     [NotSerialized]
     public Vector2 normalizedPosition
     {
-        get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
+        get { UpdateBounds(); return new(NormalizedAlong(0), NormalizedAlong(1)); }
         set { SetNormalizedPosition(value.X, 0); SetNormalizedPosition(value.Y, 1); }
     }
 
     [NotSerialized]
     public float horizontalNormalizedPosition
     {
-        get
-        {
-            UpdateBounds();
-            var c = contentBounds; var v = viewBounds;
-            if (c.width <= v.width || Mathf.Approximately(c.width, v.width)) return v.xMin > c.xMin ? 1 : 0;
-            return (v.xMin - c.xMin) / (c.width - v.width);
-        }
+        get { UpdateBounds(); return NormalizedAlong(0); }
         set => SetNormalizedPosition(value, 0);
     }
 
     [NotSerialized]
     public float verticalNormalizedPosition
     {
-        get
-        {
-            UpdateBounds();
-            var c = contentBounds; var v = viewBounds;
-            if (c.height <= v.height || Mathf.Approximately(c.height, v.height)) return v.yMin > c.yMin ? 1 : 0;
-            return (v.yMin - c.yMin) / (c.height - v.height);
-        }
+        get { UpdateBounds(); return NormalizedAlong(1); }
         set => SetNormalizedPosition(value, 1);
+    }
+
+    /// <summary>The normalized position on an axis from the bounds as last measured.</summary>
+    private float NormalizedAlong(int axis)
+    {
+        float contentMin = Axis(contentBounds.min, axis), contentSize = Axis(contentBounds.size, axis);
+        float viewMin = Axis(viewBounds.min, axis), viewSize = Axis(viewBounds.size, axis);
+        if (contentSize <= viewSize || Mathf.Approximately(contentSize, viewSize)) return viewMin > contentMin ? 1 : 0;
+        return (viewMin - contentMin) / (contentSize - viewSize);
     }
 
     /// <summary>Moves the content so the axis reads the value; stops the motion on that axis.</summary>
@@ -100,12 +97,11 @@ public partial class ScrollRect
     {
         if (m_Content is null) return;
         UpdateBounds();
-        var c = contentBounds; var v = viewBounds;
-        var hidden = axis == 0 ? c.width - v.width : c.height - v.height;
-        var contentMin = (axis == 0 ? v.xMin : v.yMin) - value * hidden;
+        var hidden = Axis(contentBounds.size, axis) - Axis(viewBounds.size, axis);
+        var contentMin = Axis(viewBounds.min, axis) - value * hidden;
         var local = m_Content.localPosition;
         var now = axis == 0 ? local.X : local.Y;
-        var target = now + contentMin - (axis == 0 ? c.xMin : c.yMin);
+        var target = now + contentMin - Axis(contentBounds.min, axis);
         if (MathF.Abs(now - target) <= 0.01f) return;
         if (axis == 0) local.X = target; else local.Y = target;
         m_Content.localPosition = local;
