@@ -1,8 +1,7 @@
 using System.Diagnostics;
-using System.Numerics;
-using Lumo.App.Core;
 using Lumo.App.Resources;
 using Lumo.App.UI;
+using Lumo.Desktop.Scenes;
 using Lumo.Host;
 
 namespace Lumo.Bench;
@@ -13,12 +12,9 @@ internal static class ScreensBench
     public static int Run(string[] args)
     {
         var rounds = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 100;
-        ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
         using var host = new HeadlessHost(new HostOptions { Width = 540, Height = 960, InMemoryPreferences = true });
-        var main = BuildApp();
-        BundleManager.Instance.LoadNecessaryBundle();
-        MultilingualManager.LoadLanguageConfig();
-        PageManager.Instance.OpenPage<MainPage>(PageManager.FrameworkPageDirectoryPath);
+        // The program's screens scene up to its boot page; its timed tips and nodes stay out of the rounds.
+        ScreensScene.Boot(host.Runtime);
         host.StepFrames(2);
 
         // One round first: the tip and track paths, JIT and the layout parse of the first load.
@@ -35,7 +31,6 @@ internal static class ScreensBench
         Console.WriteLine($"whole rounds (open, 0.5 s of frames, close, 0.5 s of frames): {total.Elapsed.TotalMilliseconds / rounds:F2} ms each");
         Console.WriteLine($"live scene objects: {objects} before, {host.Scene.LiveObjectCount} after");
         Console.WriteLine($"open bundles: {bundles} before, {ResourceBundle.OpenCount} after");
-        GC.KeepAlive(main);
         return host.Scene.LiveObjectCount == objects && ResourceBundle.OpenCount == bundles ? 0 : 1;
     }
 
@@ -50,19 +45,4 @@ internal static class ScreensBench
         host.StepFrames(32, 1.0 / 64);
     }
 
-    private static Main BuildApp()
-    {
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var scaler = canvas.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1080, 1920);
-        canvas.AddComponent<GraphicRaycaster>();
-        var main = new SceneObject("Main").AddComponent<Main>();
-        main.rootCanvas = canvas.transform;
-        Main.canvasWidth = 1080;
-        Main.canvasHeight = 1920;
-        return main;
-    }
 }

@@ -37,8 +37,7 @@ public sealed class LoadingManager : HotFixBase
         }
         else
         {
-            var root = Main.Instance is { } main && main ? main.rootCanvas : null;
-            if (PanelManager.GetPanel(name, root, PanelManager.FrameWorkPath) is not LoadingPanel loaded) return;
+            if (PanelManager.GetPanel(name, UIUtils.RootCanvas, PanelManager.FrameWorkPath) is not LoadingPanel loaded) return;
             loadingPanels[name] = loaded;
             panel = loaded;
         }

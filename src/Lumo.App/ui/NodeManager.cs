@@ -104,7 +104,7 @@ public static partial class NodeManager
     private static RectTransform? NodeParent()
     {
         if (PageManager.Instance.currentPage is { } page && page) return page.transform;
-        return Main.Instance is { } main && main ? main.rootCanvas : null;
+        return UIUtils.RootCanvas;
     }
 
     /// <summary>The first node from the bottom whose object is named nodeName.</summary>

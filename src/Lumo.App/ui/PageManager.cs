@@ -33,7 +33,7 @@ public sealed class PageManager : HotFixBase
     }
 
     /// <summary>The first active T under the root canvas.</summary>
-    public T? GetPage<T>() where T : Page => RootCanvas is { } root ? root.gameObject.GetComponentInChildren<T>() : null;
+    public T? GetPage<T>() where T : Page => UIUtils.RootCanvas is { } root ? root.gameObject.GetComponentInChildren<T>() : null;
 
     public Page? OpenPageAc(string pagePath, string path)
     {
@@ -62,7 +62,7 @@ public sealed class PageManager : HotFixBase
         var name = Path.GetFileNameWithoutExtension(pagePath);
         if (currentPage && currentPage!.name == name) return currentPage;
 
-        var root = RootCanvas;
+        var root = UIUtils.RootCanvas;
         if (root is not null && root.gameObject.GetComponentInChildren<Page>(true) is { } found && found.name == pagePath) return found;
 
         ResourceBundle? sprites = null;
@@ -133,6 +133,4 @@ public sealed class PageManager : HotFixBase
         }
         history.RemoveRange(i + 1, history.Count - i - 1);
     }
-
-    private static RectTransform? RootCanvas => Main.Instance is { } main && main ? main.rootCanvas : null;
 }

@@ -33,7 +33,7 @@ public sealed class TipManager : HotFixBaseInheritMono
     {
         var go = new SceneObject(nameof(TipManager));
         var rect = go.transform;
-        if (Main.Instance is { } main && main && main.rootCanvas is { } root) rect.SetParent(root, false);
+        if (UIUtils.RootCanvas is { } root) rect.SetParent(root, false);
         rect.localPosition = Vector3.Zero;
         rect.localRotation = Quaternion.Identity;
         rect.anchorMin = Vector2.Zero;

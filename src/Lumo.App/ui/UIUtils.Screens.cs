@@ -2,7 +2,7 @@ using Lumo.Host;
 
 namespace Lumo.App.UI;
 
-// Button binding by path, and the tip layer that captures leave out.
+// Button binding by path.
 public sealed partial class UIUtils
 {
     /// <summary>Binds a click on the descendant of parent at buttonPath to action; a missing path does nothing.</summary>
@@ -11,6 +11,4 @@ public sealed partial class UIUtils
         if (parent is null || parent.Find(buttonPath) is not { } button) return;
         PyxoEventListener.Get(button.gameObject)!.onClick = _ => action?.Invoke();
     }
-
-    static partial void DestroyTipLayer() => TipManager.DestroyLayer();
 }

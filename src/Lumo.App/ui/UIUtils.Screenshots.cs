@@ -49,17 +49,12 @@ public sealed partial class UIUtils
 
     private static IEnumerator CaptureRoutine(Rect rect, Vector2 dest, Action<Texture2D>? ua)
     {
-        DestroyTipLayer();
+        // The tip layer stays out of captures; the tip manager builds a fresh one on its next use.
+        TipManager.DestroyLayer();
         var texture = NewCapture(rect);
         yield return WaitForUtils.WaitFrame;
         texture.ReadPixels(rect, (int)dest.X, (int)dest.Y);
         texture.Apply();
         ua?.Invoke(texture);
     }
-
-    /// <summary>
-    /// Removes the tip manager's whole layer (any tip on it) so that captures don't show it; the tip
-    /// manager creates a fresh one on its next use. Supplied where the tip manager lives.
-    /// </summary>
-    static partial void DestroyTipLayer();
 }

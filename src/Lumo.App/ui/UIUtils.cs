@@ -1,3 +1,6 @@
+using Lumo.App.Core;
+using Lumo.Host;
+
 namespace Lumo.App.UI;
 
 /// <summary>
@@ -7,4 +10,6 @@ namespace Lumo.App.UI;
 /// </summary>
 public sealed partial class UIUtils
 {
+    /// <summary>The root canvas of the running app object; null while there is none.</summary>
+    internal static RectTransform? RootCanvas => Main.Instance is { } main && main ? main.rootCanvas : null;
 }

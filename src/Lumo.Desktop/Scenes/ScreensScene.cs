@@ -16,6 +16,25 @@ internal static class ScreensScene
 
     public static void Build(HostRuntime runtime)
     {
+        var page = Boot(runtime);
+        if (page?.tipText is { } tip) tip.text = "版本校验中......";
+        UIUtils.DelayExecuteAction(1.5f, () => NodeManager.OpenNode<MainNode>(false, NodeManager.FrameWorkNodePath));
+        UIUtils.DelayExecuteAction(2.5f, () => TipManager.Instance.OpenTip(TipType.ChooseTip, "打开测试页面？", 0,
+            () =>
+            {
+                LoadingManager.Instance.Open(1, 2);
+                UIUtils.DelayExecuteAction(2, () => NodeManager.OpenNode<TestNode1>(false, NodeManager.DefaultNodeDirectoryPath));
+            },
+            () => TipManager.Instance.OpenTip(TipType.SimpleTip, "按 Esc 返回", 0, null, null, "200000010", "200000012"),
+            "200000010", "200000012"));
+    }
+
+    /// <summary>
+    /// The app as it starts, up to the boot page: an event system, the root canvas matched by width,
+    /// the app object, the common bundles and the text table.
+    /// </summary>
+    internal static MainPage? Boot(HostRuntime runtime)
+    {
         ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var canvas = new SceneObject("Canvas");
@@ -31,17 +50,6 @@ internal static class ScreensScene
         Main.canvasHeight = 1080f * runtime.Device.ScreenHeight / runtime.Device.ScreenWidth;
         BundleManager.Instance.LoadNecessaryBundle();
         MultilingualManager.LoadLanguageConfig();
-
-        var page = PageManager.Instance.OpenPage<MainPage>(PageManager.FrameworkPageDirectoryPath);
-        if (page?.tipText is { } tip) tip.text = "版本校验中......";
-        UIUtils.DelayExecuteAction(1.5f, () => NodeManager.OpenNode<MainNode>(false, NodeManager.FrameWorkNodePath));
-        UIUtils.DelayExecuteAction(2.5f, () => TipManager.Instance.OpenTip(TipType.ChooseTip, "打开测试页面？", 0,
-            () =>
-            {
-                LoadingManager.Instance.Open(1, 2);
-                UIUtils.DelayExecuteAction(2, () => NodeManager.OpenNode<TestNode1>(false, NodeManager.DefaultNodeDirectoryPath));
-            },
-            () => TipManager.Instance.OpenTip(TipType.SimpleTip, "按 Esc 返回", 0, null, null, "200000010", "200000012"),
-            "200000010", "200000012"));
+        return PageManager.Instance.OpenPage<MainPage>(PageManager.FrameworkPageDirectoryPath);
     }
 }

@@ -38,6 +38,9 @@ internal sealed class AppScene : IDisposable
         return -1;
     }
 
+    /// <summary>How often text stands in the uploaded log buffer.</summary>
+    public static int LogEntries(string text) => LogUtils.GetLogStr().Split(text).Length - 1;
+
     public static SceneObject Make(string name, SceneObject? parent = null)
     {
         var go = new SceneObject(name);

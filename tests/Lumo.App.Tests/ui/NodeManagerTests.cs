@@ -15,14 +15,6 @@ public sealed class NodeManagerTests : IDisposable
 
     public void Dispose() => scene.Dispose();
 
-    private static int Entries(string text)
-    {
-        var log = LogUtils.GetLogStr();
-        var n = 0;
-        for (var i = log.IndexOf(text, StringComparison.Ordinal); i >= 0; i = log.IndexOf(text, i + text.Length, StringComparison.Ordinal)) n++;
-        return n;
-    }
-
     private static string[] Stack() => NodeManager.nodes.Select(n => n.name).ToArray();
 
     private static T Open<T>(bool closeLast = false) where T : Node =>
@@ -44,8 +36,8 @@ public sealed class NodeManagerTests : IDisposable
         Assert.Same(first, again);
         Assert.Equal(["TestNode2", "TestNode1"], Stack());
         Assert.Equal(first.transform.parent!.childCount - 1, first.transform.GetSiblingIndex());
-        Assert.Equal(1, Entries("TestNode1：Init"));
-        Assert.Equal(2, Entries("TestNode1：Open recodeName="));
+        Assert.Equal(1, AppScene.LogEntries("TestNode1：Init"));
+        Assert.Equal(2, AppScene.LogEntries("TestNode1：Open recodeName="));
         Assert.Equal("TestNode1", first.text!.text);
     }
 

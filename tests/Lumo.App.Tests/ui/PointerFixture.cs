@@ -72,28 +72,18 @@ internal sealed class ListenerLog
     public static ListenerLog Bind(SceneObject go, bool drag)
     {
         var log = new ListenerLog();
-        if (drag)
+        PointerListenerBase l = drag ? PyxoEventListenerContainDrag.Get(go)! : PyxoEventListener.Get(go)!;
+        l.onClick = o => log.Add("click", o);
+        l.onDown = o => log.Add("down", o);
+        l.onUp = o => log.Add("up", o);
+        l.onEnter = o => log.Add("enter", o);
+        l.onExit = o => log.Add("exit", o);
+        l.onLongPress = o => log.Add("long", o);
+        if (l is PyxoEventListenerContainDrag d)
         {
-            var l = PyxoEventListenerContainDrag.Get(go)!;
-            l.onClick = o => log.Add("click", o);
-            l.onDown = o => log.Add("down", o);
-            l.onUp = o => log.Add("up", o);
-            l.onEnter = o => log.Add("enter", o);
-            l.onExit = o => log.Add("exit", o);
-            l.onLongPress = o => log.Add("long", o);
-            l.onDragStart = (o, e) => log.AddDrag("dragStart", o, e);
-            l.onDrag = (o, e) => log.AddDrag("drag", o, e);
-            l.onDragEnd = (o, e) => log.AddDrag("dragEnd", o, e);
-        }
-        else
-        {
-            var l = PyxoEventListener.Get(go)!;
-            l.onClick = o => log.Add("click", o);
-            l.onDown = o => log.Add("down", o);
-            l.onUp = o => log.Add("up", o);
-            l.onEnter = o => log.Add("enter", o);
-            l.onExit = o => log.Add("exit", o);
-            l.onLongPress = o => log.Add("long", o);
+            d.onDragStart = (o, e) => log.AddDrag("dragStart", o, e);
+            d.onDrag = (o, e) => log.AddDrag("drag", o, e);
+            d.onDragEnd = (o, e) => log.AddDrag("dragEnd", o, e);
         }
         return log;
     }

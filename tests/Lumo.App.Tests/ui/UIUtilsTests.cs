@@ -11,14 +11,6 @@ public sealed class UIUtilsTests : IDisposable
     private readonly AppScene scene = new();
     public void Dispose() => scene.Dispose();
 
-    private static int Entries(string text)
-    {
-        var log = LogUtils.GetLogStr();
-        var n = 0;
-        for (var i = log.IndexOf(text, StringComparison.Ordinal); i >= 0; i = log.IndexOf(text, i + text.Length, StringComparison.Ordinal)) n++;
-        return n;
-    }
-
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
@@ -52,7 +44,7 @@ public sealed class UIUtilsTests : IDisposable
         UIUtils.DelayExecuteAction(delay, () => throw new InvalidOperationException("坏了 boom"));
         scene.Step(20);
 
-        Assert.Equal(1, Entries("坏了 boom"));
+        Assert.Equal(1, AppScene.LogEntries("坏了 boom"));
         Assert.Contains("InvalidOperationException", LogUtils.GetLogStr());
     }
 
@@ -85,7 +77,7 @@ public sealed class UIUtilsTests : IDisposable
         scene.Step();
         Assert.Equal([0, 2], ran);
         scene.Step();
-        Assert.Equal(1, Entries("frame boom"));
+        Assert.Equal(1, AppScene.LogEntries("frame boom"));
     }
 
     [Theory]
