@@ -63,7 +63,16 @@ public sealed class RoutineScheduler
         {
             if (r.IsFinished || r.Kind == WaitKind.EndOfFrame) continue;
             if (r.IssuedFrame >= clock.frameCount) continue;
-            if (IsReady(r, clock)) Step(r);
+            bool ready;
+            try { ready = IsReady(r, clock); }
+            catch (Exception e)
+            {
+                // A wait condition is app code: like a throwing step, it ends its own routine only.
+                runtime.Log.Exception(e, r.Host);
+                Finish(r);
+                continue;
+            }
+            if (ready) Step(r);
         }
     }
 
