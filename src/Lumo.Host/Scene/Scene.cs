@@ -125,11 +125,6 @@ public sealed class Scene
         Runtime.Guard(c, c.NotifyCreated);
     }
 
-    internal void CountObject(SceneObject o)
-    {
-        if (!o.createdCounted) { o.createdCounted = true; liveObjects++; }
-    }
-
     private static void CollectAll(SceneObject o, List<Component> list)
     {
         list.AddRange(o.Components);
@@ -140,7 +135,6 @@ public sealed class Scene
     {
         b.updateIndex = behaviours.Count;
         behaviours.Add(b);
-        b.firstFramePending = true;
         firstFrameQueue.Add(b);
     }
 
@@ -185,7 +179,6 @@ public sealed class Scene
         {
             if (b.IsDestroyed) continue;
             if (!b.isActiveAndEnabled) { firstFrameQueue.Add(b); continue; }
-            b.firstFramePending = false;
             b.firstFrameDone = true;
             Runtime.Guard(b, b.InvokeFirstFrame);
         }
