@@ -16,6 +16,15 @@ if [ "${LUMO_NO_STANDIN:-0}" != "1" ]; then
     > "$state/standin.log" 2>&1 &
   standin_pid=$!
   trap '[ -n "$standin_pid" ] && kill "$standin_pid" 2>/dev/null; wait 2>/dev/null || true' EXIT
+  # The app's first requests go out at once: wait until the stand-in answers (any HTTP status will do).
+  for _ in $(seq 100); do
+    curl -s -m 1 -o /dev/null "http://127.0.0.1:5080/" && break
+    if ! kill -0 "$standin_pid" 2>/dev/null; then
+      echo "The stand-in server did not start (is port 5080 taken?); see $state/standin.log" >&2
+      exit 1
+    fi
+    sleep 0.1
+  done
 fi
 
 dotnet src/Lumo.Desktop/bin/Release/net10.0/Lumo.Desktop.dll "$@"

@@ -11,6 +11,8 @@ for p in fonts-noto-cjk fontconfig xvfb xauth libgl1 libgl1-mesa-dri libegl1 lib
 done
 
 if [ ${#need[@]} -gt 0 ]; then
+  if ! command -v apt-get >/dev/null 2>&1; then
+    echo "Missing packages: ${need[*]} (no apt-get here: install them with this system's package manager)." >&2; exit 1; fi
   if [ "$(id -u)" -eq 0 ]; then SUDO=""; elif command -v sudo >/dev/null 2>&1; then SUDO="sudo"; else
     echo "Missing packages: ${need[*]} (run as root or install them)." >&2; exit 1; fi
   echo "Installing: ${need[*]}"

@@ -22,8 +22,6 @@ internal sealed class FramePacer
         limiting = !vsync;
     }
 
-    public bool Limiting => limiting;
-
     /// <summary>Waits if the frame came early, then returns the seconds since the previous frame began.</summary>
     public double NextFrame(double interval)
     {

@@ -10,7 +10,6 @@ public sealed class RoutineScheduler
 {
     private readonly HostRuntime runtime;
     private readonly List<Routine> active = new();
-    private int running;
 
     internal RoutineScheduler(HostRuntime runtime) => this.runtime = runtime;
 
@@ -63,7 +62,16 @@ public sealed class RoutineScheduler
         {
             if (r.IsFinished || r.Kind == WaitKind.EndOfFrame) continue;
             if (r.IssuedFrame >= clock.frameCount) continue;
-            if (IsReady(r, clock)) Step(r);
+            bool ready;
+            try { ready = IsReady(r, clock); }
+            catch (Exception e)
+            {
+                // A wait condition is app code: like a throwing step, it ends its own routine only.
+                runtime.Log.Exception(e, r.Host);
+                Finish(r);
+                continue;
+            }
+            if (ready) Step(r);
         }
     }
 
@@ -96,28 +104,23 @@ public sealed class RoutineScheduler
 
     private void Step(Routine r)
     {
-        running++;
-        try
+        while (!r.IsFinished && r.Stack.Count > 0)
         {
-            while (!r.IsFinished && r.Stack.Count > 0)
+            if (!r.Host || !r.Host.gameObject.activeInHierarchy) { Finish(r); return; }
+            var it = r.Stack.Peek();
+            bool moved;
+            try { moved = it.MoveNext(); }
+            catch (Exception e)
             {
-                if (!r.Host || !r.Host.gameObject.activeInHierarchy) { Finish(r); return; }
-                var it = r.Stack.Peek();
-                bool moved;
-                try { moved = it.MoveNext(); }
-                catch (Exception e)
-                {
-                    runtime.Log.Exception(e, r.Host);
-                    Finish(r);
-                    return;
-                }
-                if (r.IsFinished) return; // stopped from inside its own step
-                if (!moved) { r.Stack.Pop(); continue; }
-                if (Wait(r, it.Current)) return;
+                runtime.Log.Exception(e, r.Host);
+                Finish(r);
+                return;
             }
-            if (!r.IsFinished) Finish(r);
+            if (r.IsFinished) return; // stopped from inside its own step
+            if (!moved) { r.Stack.Pop(); continue; }
+            if (Wait(r, it.Current)) return;
         }
-        finally { running--; }
+        if (!r.IsFinished) Finish(r);
     }
 
     /// <summary>Records what the routine waits for; false when it continues at once (a nested iterator).</summary>

@@ -11,7 +11,6 @@ public abstract class Behaviour : Component
     private bool enabledSelf = true;
     internal bool enabledNotified;
     internal bool firstFrameDone;
-    internal bool firstFramePending;
     internal int updateIndex = -1;
 
     public bool enabled

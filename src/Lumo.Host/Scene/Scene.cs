@@ -102,10 +102,8 @@ public sealed class Scene
     internal void RunCreated(Component c)
     {
         if (c.createdDone) return;
-        c.createdDone = true;
-        if (c is Behaviour b) TrackBehaviour(b);
-        c.NotifyCreated();
-        if (c is Behaviour be && !be.IsDestroyed) RefreshEnabled(be);
+        Create(c);
+        if (c is Behaviour b && !b.IsDestroyed) RefreshEnabled(b);
     }
 
     /// <summary>After a copy or layout load: created on every component in tree order, then enabled on each active one.</summary>
@@ -114,19 +112,17 @@ public sealed class Scene
         var all = new List<Component>();
         CollectAll(root, all);
         foreach (var c in all)
-        {
-            if (c.createdDone) continue;
-            c.createdDone = true;
-            if (c is Behaviour b) TrackBehaviour(b);
-            c.NotifyCreated();
-        }
+            if (!c.createdDone) Create(c);
         foreach (var c in all)
             if (c is Behaviour b && !b.IsDestroyed) RefreshEnabled(b);
     }
 
-    internal void CountObject(SceneObject o)
+    // The notice is app code: one that throws is logged, and the rest of the subtree is still made.
+    private void Create(Component c)
     {
-        if (!o.createdCounted) { o.createdCounted = true; liveObjects++; }
+        c.createdDone = true;
+        if (c is Behaviour b) TrackBehaviour(b);
+        Runtime.Guard(c, c.NotifyCreated);
     }
 
     private static void CollectAll(SceneObject o, List<Component> list)
@@ -139,7 +135,6 @@ public sealed class Scene
     {
         b.updateIndex = behaviours.Count;
         behaviours.Add(b);
-        b.firstFramePending = true;
         firstFrameQueue.Add(b);
     }
 
@@ -149,8 +144,8 @@ public sealed class Scene
         var should = b.isActiveAndEnabled && !b.IsDestroyed;
         if (should == b.enabledNotified) return;
         b.enabledNotified = should;
-        if (should) b.NotifyEnabled();
-        else b.NotifyDisabled();
+        // Guarded: a throw must not stop an activation half-way down the subtree.
+        Runtime.Guard(b, should ? b.NotifyEnabled : b.NotifyDisabled);
     }
 
     internal void PropagateActive(SceneObject o, bool active)
@@ -184,7 +179,6 @@ public sealed class Scene
         {
             if (b.IsDestroyed) continue;
             if (!b.isActiveAndEnabled) { firstFrameQueue.Add(b); continue; }
-            b.firstFramePending = false;
             b.firstFrameDone = true;
             Runtime.Guard(b, b.InvokeFirstFrame);
         }

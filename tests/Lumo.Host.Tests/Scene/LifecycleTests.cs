@@ -127,6 +127,37 @@ public sealed class LifecycleTests : IDisposable
         protected override void OnFirstFrame() => throw new InvalidOperationException("boom");
     }
 
+    private sealed class NoticeThrower : Behaviour
+    {
+        protected override void OnCreated() => throw new InvalidOperationException("created");
+        protected override void OnEnabled() => throw new InvalidOperationException("enabled");
+    }
+
+    [Fact]
+    public void ANoticeThatThrowsStillLeavesTheWholeSubtreeActivatedAndCreated()
+    {
+        var messages = new List<string>();
+        host.Runtime.Log.MessageReceived += (m, _, t) => { if (t == LogType.Exception) messages.Add(m); };
+        var parent = new SceneObject("parent");
+        parent.AddComponent<NoticeThrower>();
+        var child = Make("child", parent);
+        parent.SetActive(false);
+        log.Clear();
+
+        parent.SetActive(true);
+        Assert.True(child.gameObject.activeInHierarchy);
+        Assert.Equal(["child:enabled"], log);
+
+        // A copy is made whole: the component after the faulty one is created, enabled and updated.
+        var copy = HostObject.Instantiate(parent);
+        var copiedChild = copy.GetComponentInChildren<Recorder>()!;
+        Assert.True(copiedChild.isActiveAndEnabled);
+        copiedChild.tag = "copy";
+        host.Step();
+        Assert.Contains("copy:update", log);
+        Assert.Equal(5, messages.Count); // created and enabled, enabled again, then created and enabled of the copy
+    }
+
     [Fact]
     public void ObjectsKeptThroughSceneUnloadsSurviveAndOthersGo()
     {

@@ -102,6 +102,34 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void AWaitConditionThatThrowsEndsOnlyItsRoutineAndTheFrameGoesOn()
+    {
+        var probe = new SceneObject("p").AddComponent<Probe>();
+        var exceptions = new List<string>();
+        host.Runtime.Log.MessageReceived += (m, _, t) => { if (t == LogType.Exception) exceptions.Add(m); };
+        var ticks = 0;
+        var ended = new List<string>();
+        IEnumerator Tick() { while (true) { ticks++; yield return null; } }
+        IEnumerator Until() { yield return new WaitUntil(() => throw new InvalidOperationException("until")); ended.Add("until"); }
+        IEnumerator While() { yield return new WaitWhile(() => throw new InvalidOperationException("while")); ended.Add("while"); }
+        var until = probe.StartRoutine(Until());
+        var whileRoutine = probe.StartRoutine(While());
+        probe.StartRoutine(Tick());
+        var doomed = new SceneObject("doomed");
+        HostObject.Destroy(doomed);
+
+        host.StepFrames(2);
+
+        Assert.True(until.IsFinished);
+        Assert.True(whileRoutine.IsFinished);
+        Assert.Empty(ended);
+        Assert.Equal(3, ticks);
+        Assert.True(doomed.IsDestroyed); // the frame's later phases ran
+        Assert.Equal(2, exceptions.Count);
+        Assert.Equal(1, host.Runtime.Routines.PendingCount);
+    }
+
+    [Fact]
     public void StoppingByHandleOrAllOfOneHostLeavesOtherHostsRunning()
     {
         var a = new SceneObject("a").AddComponent<Probe>();

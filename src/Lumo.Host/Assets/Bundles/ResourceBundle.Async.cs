@@ -100,8 +100,7 @@ public sealed partial class ResourceBundle
         if (IsUnloaded || prepared is null)
         {
             // Unloaded meanwhile: the file was closed under the worker, which is no fault of the asset.
-            if (!IsUnloaded && error is not null)
-                runtime.Log.Error($"Bundle {name}: the asset '{entries[i].Name}' ({entries[i].Type}) cannot be loaded: {error}");
+            if (!IsUnloaded && error is not null) LogLoadFailure(i, error);
             request.Complete(null);
             return;
         }
@@ -109,7 +108,7 @@ public sealed partial class ResourceBundle
         try { asset = Complete(i, prepared.Value); }
         catch (Exception e) when (IsLoadFailure(e))
         {
-            runtime.Log.Error($"Bundle {name}: the asset '{entries[i].Name}' ({entries[i].Type}) cannot be loaded: {e.Message}");
+            LogLoadFailure(i, e.Message);
             asset = null;
         }
         request.Complete(asset);

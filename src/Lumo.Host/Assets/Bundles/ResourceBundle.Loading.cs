@@ -42,13 +42,16 @@ public sealed partial class ResourceBundle
         }
         catch (Exception e) when (IsLoadFailure(e))
         {
-            runtime.Log.Error($"Bundle {name}: the asset '{entries[i].Name}' ({entries[i].Type}) cannot be loaded: {e.Message}");
+            LogLoadFailure(i, e.Message);
             return null;
         }
     }
 
     /// <summary>A damaged asset must not take its caller down: any failure but running out of memory gives null.</summary>
     internal static bool IsLoadFailure(Exception e) => e is not OutOfMemoryException;
+
+    private void LogLoadFailure(int i, string reason) =>
+        runtime.Log.Error($"Bundle {name}: the asset '{entries[i].Name}' ({entries[i].Type}) cannot be loaded: {reason}");
 
     /// <summary>For a sprite whose texture is not loaded yet: that texture's entry, so it is decoded with the sprite.</summary>
     private int? TextureNeeded(int i)

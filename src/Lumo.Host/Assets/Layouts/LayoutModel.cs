@@ -89,9 +89,6 @@ internal sealed class AssetRefValue(AssetReference reference, Type type) : Layou
 {
     private HostObject? resolved;
 
-    public AssetReference Reference => reference;
-    public Type Type => type;
-
     public void TryResolve(ResourceBundle? loading)
     {
         if (resolved is null || resolved.IsDestroyed) resolved = AssetResolver.Resolve(reference, type, loading);

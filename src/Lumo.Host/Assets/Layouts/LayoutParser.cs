@@ -31,8 +31,6 @@ internal sealed partial class LayoutParser
         this.catalog = catalog;
     }
 
-    public IReadOnlyList<LayoutError> Errors => errors;
-
     /// <summary>Parses; the result is null when there were errors.</summary>
     public static (LayoutNode[]? nodes, AssetRefValue[] assets, IReadOnlyList<LayoutError> errors) Parse(
         string text, string source, string defaultRootName, string? ownBundle = null, IAssetCatalog? catalog = null)
