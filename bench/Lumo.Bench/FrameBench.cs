@@ -1,3 +1,4 @@
+using Lumo.Fixtures;
 using System.Diagnostics;
 using System.Numerics;
 using Lumo.Host;
@@ -38,7 +39,7 @@ internal static class FrameBench
         for (var i = 0; i < 100; i++)
         {
             int col = i % 5, row = i / 5;
-            var card = Place(canvas.transform, $"card{i}", 8 + col * 106, 8 + row * 47, 100, 42);
+            var card = SceneRects.Place(canvas.transform, $"card{i}", 8 + col * 106, 8 + row * 47, 100, 42);
             var rect = card.gameObject.AddComponent<Lumo.Desktop.Demo.RoundedGradientRect>();
             rect.topColor = new Color(1f, 0.6f, 0.3f);
             rect.bottomColor = new Color(0.3f, 0.5f, 1f);
@@ -46,7 +47,7 @@ internal static class FrameBench
             rect.cornerSegments = 16;
             if (font is not null)
             {
-                var text = Place(card, "label", 10, 8, 80, 26).gameObject.AddComponent<Text>();
+                var text = SceneRects.Place(card, "label", 10, 8, 80, 26).gameObject.AddComponent<Text>();
                 text.font = font;
                 text.fontSize = 24;
                 text.alignment = TextAnchor.MiddleCenter;
@@ -56,7 +57,7 @@ internal static class FrameBench
             else if (atlas is not null)
             {
                 // One quad per character sampling a glyph atlas, placed by hand (on or between pixels).
-                var label = Place(card, "label", 10 + labelOffset, 8 + labelOffset, 80, 26).gameObject.AddComponent<StandInLabel>();
+                var label = SceneRects.Place(card, "label", 10 + labelOffset, 8 + labelOffset, 80, 26).gameObject.AddComponent<StandInLabel>();
                 label.atlas = atlas;
                 label.glyphs = 4;
                 label.color = Color.black;
@@ -118,16 +119,6 @@ internal static class FrameBench
         Console.WriteLine($"  {what}: mean {times.Average():F3} ms, median {median:F3} ms, p95 {p95:F3} ms {per}");
     }
 
-    private static RectTransform Place(RectTransform parent, string name, float x, float y, float w, float h)
-    {
-        var t = new SceneObject(name).transform;
-        t.SetParent(parent, false);
-        t.anchorMin = t.anchorMax = Vector2.Zero;
-        t.pivot = Vector2.Zero;
-        t.anchoredPosition = new Vector2(x, y);
-        t.sizeDelta = new Vector2(w, h);
-        return t;
-    }
 
     /// <summary>A 1024x1024 atlas with soft blobs in 32-pixel cells where glyphs would be (alpha coverage, white).</summary>
     private static Texture2D GlyphAtlasStandIn()
