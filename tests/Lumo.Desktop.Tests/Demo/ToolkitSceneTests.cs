@@ -36,8 +36,7 @@ public sealed class ToolkitSceneTests : IDisposable
         Assert.True(ScenePicture.Near(ScenePicture.Rgb(0xFFFFFF), picture.At(BoxX - 10, BoxY - 10), 3), "the box is empty");
     }
 
-    [Fact]
-    public void AReplayedJourneyScrollsTheListAndTicksTheToggle()
+    private string Journey()
     {
         var script = Path.Combine(dir, "journey.txt");
         File.WriteAllText(script, """
@@ -45,8 +44,14 @@ public sealed class ToolkitSceneTests : IDisposable
             0.5 drag 270 760 270 460 0.3
             2.0 click 66 364
             """);
+        return script;
+    }
+
+    [Fact]
+    public void AReplayedJourneyScrollsTheListAndTicksTheToggle()
+    {
         var shot = Path.Combine(dir, "journey.png");
-        var r = DesktopProcess.Run(["--headless", "--scene", "toolkit", "--input", script, "--frames", "240",
+        var r = DesktopProcess.Run(["--headless", "--scene", "toolkit", "--input", Journey(), "--frames", "240",
             "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")]);
         Assert.True(r.ExitCode == 0, r.Stderr);
 
@@ -57,6 +62,21 @@ public sealed class ToolkitSceneTests : IDisposable
         Assert.True(firstVisible > 0, "the first row is still the first one visible");
         Assert.True(ScenePicture.Near(ScenePicture.Rgb(ToolkitScene.Accent), picture.At(BoxX - 10, BoxY - 10), 6), "the box is not ticked");
         GoldenImage.AssertMatches(File.ReadAllBytes(shot), "toolkit-journey");
+    }
+
+    [Fact]
+    public void TheSameJourneyWorksInTheWindow()
+    {
+        var shot = Path.Combine(dir, "window-journey.png");
+        var r = DesktopProcess.Run(["--scene", "toolkit", "--input", Journey(), "--seconds", "4",
+            "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")],
+            new Dictionary<string, string?> { ["LUMO_RENDER"] = "raster" },
+            onDisplay: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+
+        using var picture = ScenePicture.FromFile(shot);
+        Assert.True(FirstRowOffset(picture).offset > 300, "the list did not move up in the window");
+        Assert.True(ScenePicture.Near(ScenePicture.Rgb(ToolkitScene.Accent), picture.At(BoxX - 10, BoxY - 10), 6), "the box is not ticked in the window");
     }
 
     /// <summary>
