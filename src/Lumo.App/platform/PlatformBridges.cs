@@ -13,6 +13,7 @@ public static class PlatformBridges
         public ILocationService? Location;
         public IDeviceBridge? Device;
         public INetworkInterfaceSource? Network;
+        public IAndroidPlugin? Plugin;
     }
 
     private static Slots S => HostRuntime.Current.GetService(static _ => new Slots());
@@ -22,6 +23,9 @@ public static class PlatformBridges
 
     /// <summary>Telephony and secure settings; none installed means no telephony.</summary>
     public static IDeviceBridge? Device { get => S.Device; set => S.Device = value; }
+
+    /// <summary>The app's Android plug-in; none installed answers as a build without the plug-in (no call is made).</summary>
+    public static IAndroidPlugin? Plugin { get => S.Plugin; set => S.Plugin = value; }
 
     /// <summary>The network-interface listing; the system's own unless a test installs another.</summary>
     public static INetworkInterfaceSource Network
