@@ -28,6 +28,12 @@ internal sealed unsafe class SdlAudioOutput : IAudioOutput, IDisposable
     }
 
     public SDL_AudioSpec DeviceSpec { get; }
+
+    /// <summary>The device's buffer in frames (what it takes from the streams at a time).</summary>
+    public int DeviceBufferFrames { get; private init; }
+
+    /// <summary>Bytes of a source's audio still queued in its stream (−1 without a stream); for measuring.</summary>
+    internal int QueuedBytes(AudioSource s) => voices.TryGetValue(s, out var v) ? SDL3.SDL_GetAudioStreamQueued(v.stream) : -1;
     public string Driver { get; }
     public SDL_AudioDeviceID Device => device;
 
@@ -66,7 +72,7 @@ internal sealed unsafe class SdlAudioOutput : IAudioOutput, IDisposable
         SDL_AudioSpec actual;
         int frames;
         SDL3.SDL_GetAudioDeviceFormat(id, &actual, &frames);
-        output = new SdlAudioOutput(id, actual, SDL3.SDL_GetCurrentAudioDriver() ?? "");
+        output = new SdlAudioOutput(id, actual, SDL3.SDL_GetCurrentAudioDriver() ?? "") { DeviceBufferFrames = frames };
         why = "";
         return true;
     }
