@@ -239,4 +239,18 @@ public sealed class TimerTests : IDisposable
         Assert.Equal(3, rounds);
         Assert.False(t.IsInit);
     }
+
+    [Fact]
+    public void DestroyingARunningTimerStopsItWithoutRunningItsEndAction()
+    {
+        var (t, _, _, _) = Make();
+        var ended = 0;
+        t.endAction = () => ended++;
+        t.StartTimer(-1, "");
+        HostObject.Destroy(t.gameObject);
+        scene.Step(128);
+        Assert.Equal(0, ended);
+        Assert.False(t.IsInit);
+        Assert.DoesNotContain(hostLog, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
 }
