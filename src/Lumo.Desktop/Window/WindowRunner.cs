@@ -1,3 +1,4 @@
+using Lumo.Desktop.Audio;
 using Lumo.Host;
 using SDL;
 
@@ -14,6 +15,7 @@ internal sealed unsafe class WindowRunner
     private SDL_Window* window;
     private IPresenter? presenter;
     private DesktopSession? session;
+    private SdlAudioOutput? audio;
     private bool minimised;
     private float windowWidth, windowHeight;
 
@@ -39,6 +41,9 @@ internal sealed unsafe class WindowRunner
             }
             var (pw, ph) = PixelSize();
             session = new DesktopSession(options, buildScene, script, pw, ph, Mapping);
+            var log = session.Runtime.Log;
+            audio = SdlAudioOutput.Open(log.Warning);
+            AudioSystem.Of(session.Runtime).Output = audio;
             presenter = CreatePresenter(wantGl, pw, ph);
             if (presenter is null) return 1;
             SDL3.SDL_StartTextInput(window);
@@ -50,6 +55,7 @@ internal sealed unsafe class WindowRunner
         {
             if (window is not null) SDL3.SDL_StopTextInput(window);
             session?.Dispose();
+            audio?.Dispose();
             presenter?.Dispose();
             if (window is not null) SDL3.SDL_DestroyWindow(window);
             SDL3.SDL_Quit();

@@ -37,7 +37,7 @@ public sealed class HotFixHook
         {
             if (type is not null) return;
             var instance = cls.CreateInstance();
-            instance.Fields["instance"] = owner;
+            instance.SetField("instance", owner);
             instanceHotFix = instance;
             type = cls;
         }

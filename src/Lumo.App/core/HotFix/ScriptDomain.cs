@@ -23,16 +23,24 @@ public sealed class ScriptClass
 {
     private readonly List<ScriptMethod> methods = new();
 
-    public ScriptClass(string fullName, bool isScriptClass = true, ScriptClass? baseClass = null)
+    public ScriptClass(string fullName, bool isScriptClass = true, ScriptClass? baseClass = null, Type? clrType = null)
     {
         FullName = fullName;
         IsScriptClass = isScriptClass;
         BaseClass = baseClass;
+        ClrType = clrType;
     }
 
     public string FullName { get; }
     public bool IsScriptClass { get; }
     public ScriptClass? BaseClass { get; }
+
+    /// <summary>The module's .NET class behind this script class; null for classes made in code.</summary>
+    public Type? ClrType { get; }
+
+    public IReadOnlyList<ScriptMethod> Methods => methods;
+
+    internal void Add(ScriptMethod method) => methods.Add(method);
 
     public ScriptClass Method(string name, int parameterCount, Func<ScriptInstance?, object?[]?, object?> body)
     {
@@ -58,7 +66,8 @@ public sealed class ScriptClass
         return null;
     }
 
-    public ScriptInstance CreateInstance() => new(this);
+    /// <summary>A new script object: for a module class, an object of that class made with its own constructor.</summary>
+    public ScriptInstance CreateInstance() => new(this, ClrType is null ? null : Activator.CreateInstance(ClrType, nonPublic: true));
 }
 
 public sealed record ScriptMethod(string Name, int ParameterCount, Func<ScriptInstance?, object?[]?, object?> Body)
@@ -69,7 +78,23 @@ public sealed record ScriptMethod(string Name, int ParameterCount, Func<ScriptIn
 /// <summary>One script object bound to one compiled object; its field "instance" points back at it.</summary>
 public sealed class ScriptInstance
 {
-    internal ScriptInstance(ScriptClass cls) => Class = cls;
+    internal ScriptInstance(ScriptClass cls, object? target)
+    {
+        Class = cls;
+        Target = target;
+    }
+
     public ScriptClass Class { get; }
+
+    /// <summary>The module's object (null for classes made in code, whose state lives in <see cref="Fields"/>).</summary>
+    public object? Target { get; }
+
     public Dictionary<string, object?> Fields { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Sets a field of the script object: in <see cref="Fields"/>, and on the module's object when its class declares one of that name and type.</summary>
+    public void SetField(string name, object? value)
+    {
+        Fields[name] = value;
+        if (Target is not null) ScriptFields.Set(Target, name, value);
+    }
 }

@@ -112,7 +112,7 @@ public static class ComponentRegistry
         if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type} is not a component.", nameof(type));
         if (type == typeof(RectTransform)) throw new ArgumentException("The rect transform is part of every object; layouts set it on the object itself.", nameof(type));
         if (type.IsAbstract || type.ContainsGenericParameters) throw new ArgumentException($"{type} cannot be created.", nameof(type));
-        name ??= type.Name;
+        name ??= DefaultName(type);
         if (name.Length == 0 || name == LayoutSyntax.ObjectElement) throw new ArgumentException($"'{name}' cannot name a component.", nameof(name));
         if (type.Assembly != typeof(Component).Assembly) EnsureHostTypes();
         var made = new ComponentType(name, type, factory);
@@ -140,6 +140,9 @@ public static class ComponentRegistry
         }
         foreach (var t in PublicComponents(typeof(Component).Assembly)) Register(t, null, MakeFactory(t));
     }
+
+    /// <summary>The class name; a nested class is named with its outer class ("NodeAdapter.Adapter"), so two nested classes of one name can both be components.</summary>
+    public static string DefaultName(Type type) => type.IsNested && type.DeclaringType is { } outer ? DefaultName(outer) + "." + type.Name : type.Name;
 
     private static IEnumerable<Type> PublicComponents(Assembly assembly)
     {

@@ -1,0 +1,46 @@
+namespace Lumo.Host;
+
+/// <summary>Where the program sends sound: once a frame it brings the device in step with the sources.</summary>
+public interface IAudioOutput
+{
+    void Sync(IReadOnlyList<AudioSource> sources, double unscaledTime);
+}
+
+/// <summary>
+/// The host's audio: every live source, moved on at the start of each frame by its real time, and the
+/// program's output (none headless) brought in step after the frame was drawn.
+/// </summary>
+public sealed class AudioSystem
+{
+    private readonly HostRuntime runtime;
+    private readonly List<AudioSource> sources = new();
+
+    private AudioSystem(HostRuntime runtime)
+    {
+        this.runtime = runtime;
+        // Straight after the clock, before input and the frame's other work see the positions.
+        runtime.AddSystem(FramePhase.Input, Advance, order: -10_000);
+        runtime.AddSystem(FramePhase.AfterDraw, SyncOutput, order: 1_000);
+    }
+
+    public static AudioSystem Of(HostRuntime runtime) => runtime.GetService(static r => new AudioSystem(r));
+
+    public static AudioSystem Current => Of(HostRuntime.Current);
+
+    /// <summary>The device of the program; null plays silently (headless runs, no sound card).</summary>
+    public IAudioOutput? Output { get; set; }
+
+    public IReadOnlyList<AudioSource> Sources => sources;
+
+    internal void Add(AudioSource s) => sources.Add(s);
+
+    internal void Remove(AudioSource s) => sources.Remove(s);
+
+    private void Advance()
+    {
+        var dt = runtime.Clock.unscaledDeltaTime;
+        foreach (var s in sources) s.Advance(dt);
+    }
+
+    private void SyncOutput() => Output?.Sync(sources, runtime.Clock.unscaledTime);
+}
