@@ -49,6 +49,39 @@ internal static class StandInSchema
         );
         INSERT INTO server_status VALUES (1, 1, 1, 0, 0, '', 1, '');
         """,
+        // 3: the synced per-user store, the AI companion's chat records and ratings, and the AI turns used per day
+        """
+        CREATE TABLE user_saves (
+            user_id INTEGER NOT NULL,
+            key     TEXT    NOT NULL,
+            value   TEXT    NOT NULL,
+            PRIMARY KEY (user_id, key)
+        );
+        CREATE TABLE script_records (
+            id          INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            user_id     INTEGER NOT NULL,
+            script_id   INTEGER NOT NULL,
+            date        TEXT    NOT NULL,
+            step_id     INTEGER NOT NULL,
+            create_time TEXT    NOT NULL,
+            data        BLOB    NOT NULL,
+            UNIQUE (user_id, script_id, date, step_id, create_time)
+        );
+        CREATE TABLE script_stars (
+            id         INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            user_id    INTEGER NOT NULL,
+            script_id  INTEGER NOT NULL,
+            star       INTEGER NOT NULL,
+            content    TEXT    NOT NULL,
+            created_ms INTEGER NOT NULL
+        );
+        CREATE TABLE ai_turns (
+            user_id INTEGER NOT NULL,
+            day     TEXT    NOT NULL,
+            used    INTEGER NOT NULL,
+            PRIMARY KEY (user_id, day)
+        );
+        """,
     ];
 
     public static int Version => Steps.Length;
