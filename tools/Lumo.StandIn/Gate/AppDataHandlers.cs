@@ -11,7 +11,6 @@ namespace Lumo.StandIn;
 internal static class AppDataHandlers
 {
     public const int MaxStarComment = 200;
-    public const int MaxHistory = 5;
 
     public static void Map(StandInServer server)
     {
@@ -65,7 +64,7 @@ internal static class AppDataHandlers
         gate.Handle(ProtoId.RequestOpenAi, GateAccess.LoggedIn, r =>
         {
             var ask = r.Message.RequestOpenAI;
-            if (ask is null || string.IsNullOrEmpty(ask.Msg) || ask.HistoryMsg.Count > MaxHistory) return ValueTask.FromResult(GateReplies.Failure(r.Id));
+            if (ask is null || string.IsNullOrEmpty(ask.Msg)) return ValueTask.FromResult(GateReplies.Failure(r.Id));
             if (state.TakeAiTurn(r.UserId!.Value, out var status) is { } refused) return ValueTask.FromResult(GateReplies.Failure(r.Id, refused));
             var reply = GateReplies.Success(r.Id);
             reply.RequestOpenAI = new RequestOpenAI_S2C { AiResult = AiResponder.Whole(ask.Msg), AiTimes = status.times, AiLeftTimes = status.left, AiEndTime = 0 };
