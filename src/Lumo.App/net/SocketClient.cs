@@ -128,20 +128,22 @@ public sealed partial class SocketClient : HotFixBase
         try
         {
             var s = mSocket;
-            if (s is not null && s.Connected)
+            // Asked once: the shutdown itself may clear the socket's connected state.
+            var connected = s is not null && s.Connected;
+            if (connected)
             {
                 // A peer that already reset the connection makes the shutdown fail; the close below still runs.
-                try { s.Shutdown(SocketShutdown.Both); }
+                try { s!.Shutdown(SocketShutdown.Both); }
                 catch (SocketException) { }
             }
             Log("关闭Socket中...0");
             threadSendSleep = true;
             threadReciveSleep = true;
-            if (s is not null && s.Connected)
+            if (connected)
             {
                 Log("关闭Socket中...00");
                 Log("关闭Socket中...000");
-                s.Close();
+                s!.Close();
                 Log("关闭Socket中...0000");
                 if (ReferenceEquals(mSocket, s)) mSocket = null;
             }
