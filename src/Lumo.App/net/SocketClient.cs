@@ -69,9 +69,23 @@ public sealed partial class SocketClient : HotFixBase
 
     private static SocketState State => HostRuntime.Current.GetService(static _ => new SocketState());
 
-    private sealed class SocketState
+    // The host's end ends its client's threads and socket too (a test host, the program's quit).
+    private sealed class SocketState : IDisposable
     {
         public SocketClient? client;
+
+        public void Dispose()
+        {
+            if (client is not { } c) return;
+            client = null;
+            c.threadSendAlive = false;
+            c.threadReciveAlive = false;
+            c.threadSendSleep = true;
+            c.threadReciveSleep = true;
+            lock (c.timerGate) c.timer?.Stop();
+            try { c.mSocket?.Dispose(); }
+            catch (ObjectDisposedException) { }
+        }
     }
 
     public bool isReconnecting
