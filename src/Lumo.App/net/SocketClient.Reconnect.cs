@@ -157,9 +157,11 @@ public sealed class FocusLossTimer
     public static FocusLossTimer Start(MainThreadQueue clock, double seconds, Action<FocusLossTimer> expired)
     {
         var timer = new FocusLossTimer();
+        // Counted from the moment of the start, not from whenever the thread gets going.
+        var deadline = clock.UnscaledNow + seconds;
         var thread = new Thread(() =>
         {
-            if (clock.WaitRealtime(seconds, () => timer.stopped) && !timer.stopped) expired(timer);
+            if (clock.WaitUntilRealtime(deadline, () => timer.stopped) && !timer.stopped) expired(timer);
         }) { IsBackground = true, Name = "socketFocusTimer" };
         thread.Start();
         return timer;

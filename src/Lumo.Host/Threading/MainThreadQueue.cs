@@ -62,9 +62,11 @@ public sealed class MainThreadQueue
     /// (real time in the program, the stepped clock in tests), or until <paramref name="stop"/> says so
     /// (looked at each frame and at least every 50 ms). True when the time passed.
     /// </summary>
-    public bool WaitRealtime(double seconds, Func<bool>? stop = null)
+    public bool WaitRealtime(double seconds, Func<bool>? stop = null) => WaitUntilRealtime(UnscaledNow + System.Math.Max(0, seconds), stop);
+
+    /// <summary>The same up to an unscaled time taken beforehand (a timer started on the main thread counts from there).</summary>
+    public bool WaitUntilRealtime(double deadline, Func<bool>? stop = null)
     {
-        var deadline = UnscaledNow + System.Math.Max(0, seconds);
         lock (clockGate)
         {
             while (UnscaledNow < deadline)

@@ -15,9 +15,10 @@ public sealed class WorkerWaitTests : IDisposable
     public void AWaitEndsOnlyOnceTheHostsClockHasAdvancedThatFar()
     {
         host.Step();
+        var start = host.Runtime.MainThread.UnscaledNow;
         var done = new ManualResetEventSlim();
         var passed = false;
-        var worker = new Thread(() => { passed = host.Runtime.MainThread.WaitRealtime(2.0); done.Set(); }) { IsBackground = true };
+        var worker = new Thread(() => { passed = host.Runtime.MainThread.WaitUntilRealtime(start + 2.0); done.Set(); }) { IsBackground = true };
         worker.Start();
 
         host.StepSeconds(1.9, 0.1);
