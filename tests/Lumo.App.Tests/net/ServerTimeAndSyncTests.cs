@@ -1,3 +1,4 @@
+using Lumo.App.Account;
 using Lumo.App.Net;
 using Lumo.Host;
 using Xunit;
@@ -38,9 +39,29 @@ public sealed class ServerTimeAndSyncTests : IClassFixture<GateStandIn>
             Assert.Equal(expected.Date, clock.Today);
             Assert.Equal("Manager.ServerTimeManager", clock.gameObject.name);
 
-            // A second answer runs the stored action again.
+            // While a new request is out the phone's clock counts, whatever the earlier answer said;
+            // its answer runs the stored action again.
             clock.OnTimerCompleted(null);
+            Assert.Equal(s.Host.Clock.Now, clock.Now);
             Assert.True(s.Pump(() => ran == 2));
+        }
+        finally { standIn.Server.Clock = () => DateTimeOffset.UtcNow; }
+    }
+
+    [Fact]
+    public void TodayTurnsAtTheServersMidnight()
+    {
+        using var s = Scene(standIn);
+        // 23:59:59.9 in UTC+8.
+        standIn.Server.Clock = () => new DateTimeOffset(2026, 7, 1, 23, 59, 59, 900, TimeSpan.FromHours(8));
+        try
+        {
+            var ran = false;
+            ServerTimeManager.Instance.RequestServerTime(() => ran = true);
+            Assert.True(s.Pump(() => ran));
+            Assert.Equal(new DateTime(2026, 7, 1), ServerTimeManager.Instance.Today);
+            s.Host.StepSeconds(0.2, 0.05);
+            Assert.Equal(new DateTime(2026, 7, 2), ServerTimeManager.Instance.Today);
         }
         finally { standIn.Server.Clock = () => DateTimeOffset.UtcNow; }
     }
@@ -117,6 +138,25 @@ public sealed class ServerTimeAndSyncTests : IClassFixture<GateStandIn>
         SyncDataManager.Instance.GetCaches(["a", "b", "c", "a"], m => map = m);
         Assert.True(s.Pump(() => map is not null));
         Assert.Equal(new Dictionary<string, string> { ["a"] = "local", ["c"] = "3" }, map);
+    }
+
+    [Fact]
+    public void AnotherUserOnThePhoneAsksTheServerAndAnEmptyReportStillGetsAVerdict()
+    {
+        using var s = Scene(standIn);
+        Preferences.SetString(SocketScene.User + "_shared", "mine");
+        UserInfoModel.UserId = "5151"; // someone else logs in on this phone (same session for the stand-in)
+        var posts = standIn.Server.Journal.Count;
+        var answered = false;
+        SyncDataManager.Instance.GetCache("shared", _ => answered = true);
+        Assert.False(answered);
+        Assert.True(s.Pump(() => answered));
+        Assert.True(standIn.Server.Journal.Count > posts);
+
+        bool? verdict = null;
+        SyncDataManager.Instance.SetCaches([], v => verdict = v);
+        Assert.True(s.Pump(() => verdict is not null));
+        Assert.True(verdict);
     }
 
     [Fact]

@@ -278,6 +278,8 @@ public sealed class SocketClientTests : IClassFixture<GateStandIn>
         using var s = new SocketScene(standIn);
         var got = new List<string>();
         MessageEventPoolManager.AddMessageListener(ProtoId.RequestOpenAiSocket, m => got.Add(m.RequestOpenAISocket.Content));
+        var heartAnswers = 0;
+        MessageEventPoolManager.AddMessageListener(ProtoId.SystemHeart, _ => heartAnswers++);
         var client = s.Connect();
         for (var i = 0; i < 5; i++) s.Server.Push(SocketScene.User, Piece("p" + i));
         Assert.True(SocketScene.Within(() => client.ReceivedCount >= 5));
@@ -289,5 +291,8 @@ public sealed class SocketClientTests : IClassFixture<GateStandIn>
         }
         Assert.True(s.Pump(() => got.Count == 5));
         Assert.Equal(["p0", "p1", "p2", "p3", "p4"], got);
+        // The server answered the heartbeat: logged, but no listener hears it.
+        Assert.Contains("收到socket返回：</color>protoId=SYSTEM_HEART", s.Log);
+        Assert.Equal(0, heartAnswers);
     }
 }
