@@ -56,7 +56,7 @@ internal static class AppDataHandlers
         gate.Handle(ProtoId.ReportScriptStar, GateAccess.LoggedIn, r =>
         {
             var star = r.Message.ReportScriptStar;
-            if (star is null || star.Star < 0 || star.Star > 5 || (star.Content ?? "").Length > MaxStarComment)
+            if (star is null || star.Star < 0 || (star.Content ?? "").Length > MaxStarComment)
                 return ValueTask.FromResult(GateReplies.Failure(r.Id));
             state.AddScriptStar(r.UserId!.Value, star.ScriptId, star.Star, star.Content ?? "");
             return ValueTask.FromResult(GateReplies.Success(r.Id));
