@@ -55,7 +55,7 @@ internal static class SocketBench
             totals.Sort();
             cycles.Sort();
             Console.WriteLine($"  restart of the server's socket side → reconnected: median {totals[3]:F1} ms in all, of which {cycles[3]:F1} ms from the start of the"
-                + " cycle (network check, server-status post, connect); the host clock steps over the Part's waits (heartbeat, 200 ms turns) at 0.25 s per frame,"
+                + " cycle (network check, server-status post, connect); the host clock steps over the fixed waits (heartbeat, 200 ms turns) at 0.25 s per frame,"
                 + " each frame giving the threads up to 1 ms");
 
             Dispatch(host, server, client, user);
