@@ -30,50 +30,61 @@ public sealed partial class SocketClient
         if (mSocket is { } first) first.SendTimeout = SendTimeoutMs;
         while (threadSendAlive)
         {
-            if (background || threadSendSleep)
+            // Nothing unforeseen may end the thread (or the process with it): log it and take the next turn.
+            try { SendTurn(); }
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                HostLog("SendMessage：后台运行中或Socket处于关闭状态");
-                WaitSend(10.0);
-                continue;
-            }
-            if (isReconnecting)
-            {
-                Log("SendMessage：等待重连中");
+                Log(e.ToString());
                 WaitSend(0.2);
-                continue;
             }
-            var s = mSocket;
-            if (s is null)
-            {
-                ToReconnect();
-                continue;
-            }
-            Msg_C2S? next = null;
-            var idle = false;
-            lock (sendGate)
-            {
-                if (sendList.Count > 0) next = sendList[0];
-                else if (tempSendList.Count == 0) idle = true;
-                else
-                {
-                    sendList.AddRange(tempSendList);
-                    tempSendList.Clear();
-                }
-            }
-            if (idle)
-            {
-                WaitSend(0.1);
-                continue;
-            }
-            if (next is null) continue;
-            if (!IsConnected(s) && !SafeConnected(s))
-            {
-                ToReconnect();
-                continue;
-            }
-            if (!Send(s, next)) ToReconnect();
         }
         Log("停止线程：threadSendAlive");
+    }
+
+    private void SendTurn()
+    {
+        if (background || threadSendSleep)
+        {
+            HostLog("SendMessage：后台运行中或Socket处于关闭状态");
+            WaitSend(10.0);
+            return;
+        }
+        if (isReconnecting)
+        {
+            Log("SendMessage：等待重连中");
+            WaitSend(0.2);
+            return;
+        }
+        var s = mSocket;
+        if (s is null)
+        {
+            ToReconnect();
+            return;
+        }
+        Msg_C2S? next = null;
+        var idle = false;
+        lock (sendGate)
+        {
+            if (sendList.Count > 0) next = sendList[0];
+            else if (tempSendList.Count == 0) idle = true;
+            else
+            {
+                sendList.AddRange(tempSendList);
+                tempSendList.Clear();
+            }
+        }
+        if (idle)
+        {
+            WaitSend(0.1);
+            return;
+        }
+        if (next is null) return;
+        if (!IsConnected(s) && !SafeConnected(s))
+        {
+            ToReconnect();
+            return;
+        }
+        if (!Send(s, next)) ToReconnect();
     }
 
     private static bool SafeConnected(Socket s)
@@ -155,36 +166,46 @@ public sealed partial class SocketClient
         var chunk = new byte[packageMaxLength];
         while (threadReciveAlive)
         {
-            if (background || threadReciveSleep)
+            try { ReceiveTurn(header, chunk); }
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                HostLog("ReceiveMessage：后台运行中或Socket处于关闭状态");
-                WaitReceive(10.0);
-                continue;
-            }
-            var s = mSocket;
-            if (s is null || !ReadExactly(s, header, 4, chunk))
-            {
-                Log("ReceiveMessage：未接收到数据");
+                Log(e.ToString());
                 WaitReceive(0.2);
-                continue;
             }
-            var length = BinaryPrimitives.ReadInt32BigEndian(header);
-            if (length == 0) continue;
-            if (length < 0 || length > MaxFrameLength)
-            {
-                // A length no envelope has: the stream is out of step; start over on a new connection.
-                Log("ReceiveMessage：数据长度异常 " + length);
-                CloseSocketCore();
-                ToReconnect();
-                continue;
-            }
-            var body = new byte[length];
-            Msg_S2C? msg = null;
-            if (ReadExactly(s, body, length, chunk)) msg = ProtobufSerilizer.DeSerialize<Msg_S2C>(body, text => Log(text));
-            lock (allPackages) allPackages.Enqueue(msg);
-            Interlocked.Increment(ref receivedTotal);
         }
         Log("停止线程：threadReciveAlive");
+    }
+
+    private void ReceiveTurn(byte[] header, byte[] chunk)
+    {
+        if (background || threadReciveSleep)
+        {
+            HostLog("ReceiveMessage：后台运行中或Socket处于关闭状态");
+            WaitReceive(10.0);
+            return;
+        }
+        var s = mSocket;
+        if (s is null || !ReadExactly(s, header, 4, chunk))
+        {
+            Log("ReceiveMessage：未接收到数据");
+            WaitReceive(0.2);
+            return;
+        }
+        var length = BinaryPrimitives.ReadInt32BigEndian(header);
+        if (length == 0) return;
+        if (length < 0 || length > MaxFrameLength)
+        {
+            // A length no envelope has: the stream is out of step; start over on a new connection.
+            Log("ReceiveMessage：数据长度异常 " + length);
+            CloseSocketCore();
+            ToReconnect();
+            return;
+        }
+        var body = new byte[length];
+        Msg_S2C? msg = null;
+        if (ReadExactly(s, body, length, chunk)) msg = ProtobufSerilizer.DeSerialize<Msg_S2C>(body, text => Log(text));
+        lock (allPackages) allPackages.Enqueue(msg);
+        Interlocked.Increment(ref receivedTotal);
     }
 
     private long receivedTotal;
