@@ -27,6 +27,7 @@ public class BarSlide : HotFixBaseInheritMono
 
     protected override void OnFirstFrame()
     {
+        if (HotFix()) return;
         if (isSetDefaultPos) StartRoutine(MoveToDefault());
         foreach (var item in targetItems)
             if (PyxoEventListener.Get(item) is { } listener) listener.onClick += PlaySlide;
@@ -42,18 +43,28 @@ public class BarSlide : HotFixBaseInheritMono
 
     public void ConfigureBarWidth()
     {
+        if (HotFix()) return;
         if (!this || slider is not { } marker || !marker) return;
         var rect = marker.transform;
         rect.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, barWidth != 0 ? barWidth : FirstChildWidth());
         LogWidths();
     }
 
-    public void SetWidthManually(float width) => barWidth = width;
+    public void SetWidthManually(float width)
+    {
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [width]); return; }
+        barWidth = width;
+    }
 
-    public void AddTargetItem(SceneObject target) => targetItems.Add(target);
+    public void AddTargetItem(SceneObject target)
+    {
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [target]); return; }
+        targetItems.Add(target);
+    }
 
     public void SetTargetItemList(List<SceneObject> list)
     {
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [list]); return; }
         var items = list.ToList();
         targetItems.Clear();
         targetItems.AddRange(items);
@@ -61,6 +72,7 @@ public class BarSlide : HotFixBaseInheritMono
 
     public void PlaySlide(SceneObject? go)
     {
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [go]); return; }
         LogWidths();
         if (slider is not { } marker || !marker) return;
         if (go == null)

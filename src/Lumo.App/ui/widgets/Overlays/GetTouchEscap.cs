@@ -22,12 +22,21 @@ public class GetTouchEscap : HotFixBaseInheritMono
     public PanlAnimType panlAnimType = PanlAnimType.Scale;
     public bool isCanUse = true;
 
-    public void SetBaseNode(Node? nodeBase) => this.nodeBase = nodeBase;
+    public void SetBaseNode(Node? nodeBase)
+    {
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [nodeBase]); return; }
+        this.nodeBase = nodeBase;
+    }
 
-    protected override void OnEnabled() => SetBaseNode(nodeBase);
+    protected override void OnEnabled()
+    {
+        if (HotFix()) return;
+        SetBaseNode(nodeBase);
+    }
 
     protected override void OnFirstFrame()
     {
+        if (HotFix()) return;
         SetBaseNode(nodeBase);
         if (PyxoEventListener.Get(mask) is { } m) m.onClick = _ => Close();
         if (PyxoEventListener.Get(btnClose) is { } b) b.onClick = _ => Close();
@@ -35,6 +44,7 @@ public class GetTouchEscap : HotFixBaseInheritMono
 
     protected override void OnUpdate()
     {
+        if (HotFix()) return;
         // The back key belongs to the panel only while its node is the top of the stack.
         var nodes = NodeManager.nodes;
         if (nodeBase is { } node && node && nodes.Count > 0 && ReferenceEquals(nodes[^1], node)) GetPanlTouchEscape();
@@ -42,17 +52,20 @@ public class GetTouchEscap : HotFixBaseInheritMono
 
     public void GetPanlTouchEscape()
     {
+        if (HotFix()) return;
         if (Input.GetKeyDown(Key.Escape) && isCanUse) Close();
     }
 
     public void Close()
     {
+        if (HotFix()) return;
         if (panlAnimType == PanlAnimType.Scale) ScaleCloseAnim();
         else PointCloseAnim();
     }
 
     public void ScaleCloseAnim()
     {
+        if (HotFix()) return;
         if (CommonAnimation is not { } anim || !anim) return;
         isCanUse = false;
         anim.isFoward = false;
@@ -62,6 +75,7 @@ public class GetTouchEscap : HotFixBaseInheritMono
 
     public void PointCloseAnim()
     {
+        if (HotFix()) return;
         if (CommonAnimation is not { } anim || !anim) return;
         isCanUse = false;
         anim.isFoward = false;

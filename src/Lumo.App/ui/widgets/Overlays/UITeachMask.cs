@@ -21,6 +21,7 @@ public class UITeachMask : HotFixBaseInheritMono
 
     public void Init()
     {
+        if (HotFix()) return;
         Clear();
         gameObject.SetActive(false);
     }
@@ -28,6 +29,7 @@ public class UITeachMask : HotFixBaseInheritMono
     /// <summary>Forgets the close action and the lifted targets (those still lifted stay where they are).</summary>
     public void Clear()
     {
+        if (HotFix()) return;
         closeAction = null;
         targets.Clear();
         targetsTranPos.Clear();
@@ -37,6 +39,7 @@ public class UITeachMask : HotFixBaseInheritMono
 
     public void SetTarget(List<RectTransform> targets, Action? closeAction)
     {
+        if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [targets, closeAction]); return; }
         // The caller may hand in the mask's own list, which Clear empties.
         var lifting = targets.ToList();
         Clear();
@@ -59,6 +62,7 @@ public class UITeachMask : HotFixBaseInheritMono
 
     public void Close()
     {
+        if (HotFix()) return;
         for (var i = 0; i < targets.Count; i++)
         {
             var target = targets[i];

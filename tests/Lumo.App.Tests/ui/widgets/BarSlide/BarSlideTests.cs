@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumo.App.Core;
 using Lumo.App.UI;
 using Lumo.Host;
 using Xunit;
@@ -38,7 +39,11 @@ public sealed class BarSlideTests : IDisposable
         bar.targetItems.AddRange(tabs);
     }
 
-    public void Dispose() => scene.Dispose();
+    public void Dispose()
+    {
+        ScriptDomain.Current = null;
+        scene.Dispose();
+    }
 
     private void Seconds(double s) => scene.Step((int)Math.Round(s / AppScene.Frame));
 
@@ -119,5 +124,21 @@ public sealed class BarSlideTests : IDisposable
         scene.Step();
         bar.PlaySlide(null);
         Assert.False(marker.activeSelf);
+    }
+
+    [Fact]
+    public void AScriptPlaySlideTakesOverTheCompiledOne()
+    {
+        var seen = new List<object?>();
+        var domain = new ScriptDomain();
+        domain.Add(new ScriptClass("VorpHotFix.BarSlideHotFix").Method("PlaySlide", 1, (_, a) => { seen.Add(a![0]); return null; }));
+        ScriptDomain.Current = domain;
+        bar.isSetDefaultPos = false;
+        scene.Step();
+
+        bar.PlaySlide(tabs[1]);
+
+        Assert.Equal([tabs[1]], seen);
+        Assert.Same(bar.transform, marker.transform.parent);
     }
 }
