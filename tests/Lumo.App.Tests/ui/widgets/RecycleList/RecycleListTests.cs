@@ -276,4 +276,29 @@ public sealed class RecycleListTests
         for (var x = 0f; x > -2000; x -= 33) f.ScrollTo(x);
         Assert.Equal(f.ExpectedInRange(), f.WithCells());
     }
+
+    [Fact]
+    public void UpdatingTheCountResizesWithoutPaddingsAndRebindsTheCellsInPlace()
+    {
+        using var f = new ListFixture(new Vector2(300, 400), new Vector2(280, 80), configure: l => l.paddingTop = 50);
+        f.List.ShowList(20);
+        var cells = f.WithCells();
+        f.Bound.Clear();
+        f.List.UpdateList(30);
+        Assert.Equal(30 * 80f, f.Content.rect.height); // Spacing is zero: the gap does not enter
+        Assert.Equal(cells, f.BoundIndexes);
+        Assert.Equal(cells, f.WithCells());
+        Assert.Equal(20, f.List.cellInfos!.Length);
+    }
+
+    [Fact]
+    public void GoingToAnItemMovesTheContentByItsLine()
+    {
+        using var f = new ListFixture(new Vector2(300, 400), new Vector2(60, 80), lines: 4);
+        f.List.ShowList(100); // 25 lines of 85, five of them in range
+        f.List.GoToCellPos(42); // line 10, whose top lies at -850
+        Assert.Equal(850 + 80 - 5, f.Content.anchoredPosition.Y);
+        f.List.GoToCellPos(98); // near the end: the start of the last screenful as the last show measured it
+        Assert.Equal(f.List.cellInfos![100 - 1 - f.List.maxIndex].pos.Y, -f.Content.anchoredPosition.Y + 80 - 5);
+    }
 }
