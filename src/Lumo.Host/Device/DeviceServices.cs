@@ -20,6 +20,7 @@ public sealed class DeviceServices
         PersistentDataPath = options.DataDir ?? DefaultDataDir();
         PackagedAssetsPath = options.PackagedAssetsDir ?? Path.Combine(AppContext.BaseDirectory, "PackagedAssets");
         AppVersion = options.AppVersion;
+        Platform = options.Platform;
     }
 
     public int ScreenWidth { get; private set; }
@@ -45,8 +46,8 @@ public sealed class DeviceServices
 
     public NetworkReachability Reachability { get; set; } = NetworkReachability.Lan;
 
-    /// <summary>The host's own platform: a desktop driven by the mouse.</summary>
-    public RuntimePlatform Platform => RuntimePlatform.Desktop;
+    /// <summary>The host's own platform: a desktop driven by the mouse, unless the options name another.</summary>
+    public RuntimePlatform Platform { get; }
     public bool MousePresent => true;
 
     public string PersistentDataPath { get; }
