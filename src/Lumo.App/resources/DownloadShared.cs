@@ -57,9 +57,25 @@ internal sealed class DownloadShared : IDisposable
         {
             if (realtime <= now) return;
             now = realtime;
+            // A worker whose wait is over counts as work again from this frame on, before it even wakes,
+            // so a test that waits for the workers between frames never runs ahead of it.
+            foreach (var w in waiters)
+                if (!w.released && w.until <= now)
+                {
+                    w.released = true;
+                    Runtime.BeginWork();
+                }
             Monitor.PulseAll(gate);
         }
     }
+
+    private sealed class Waiter(double until)
+    {
+        public readonly double until = until;
+        public bool released;
+    }
+
+    private readonly List<Waiter> waiters = new();
 
     /// <summary>
     /// Worker: waits until the host's clock moved on by the given seconds; false when the workers
@@ -67,16 +83,19 @@ internal sealed class DownloadShared : IDisposable
     /// </summary>
     public bool WaitSeconds(double seconds)
     {
-        Runtime.EndWork();
-        try
+        lock (gate)
         {
-            lock (gate)
+            var w = new Waiter(now + seconds);
+            waiters.Add(w);
+            Runtime.EndWork();
+            while (Running && !w.released) Monitor.Wait(gate);
+            waiters.Remove(w);
+            if (!w.released)
             {
-                var until = now + seconds;
-                while (Running && now < until) Monitor.Wait(gate);
+                w.released = true;
+                Runtime.BeginWork();
             }
         }
-        finally { Runtime.BeginWork(); }
         return Running;
     }
 
