@@ -124,6 +124,22 @@ public sealed class VersionUpdateTests : IClassFixture<StandInContent>, IDisposa
     }
 
     [Fact]
+    public void TheNoticesButtonsCloseItAndRunTheirActionOrQuit()
+    {
+        var s = Scene();
+        var runs = 0;
+        UpdateNoticeNode.OpenNode(new UpdateVersionData(), () => runs++, null);
+        UpdateScene.Press(NodeManager.GetNode<UpdateNoticeNode>()!.btnUpdate);
+        Assert.Equal(1, runs);
+        Assert.True(s.Until(() => NodeManager.GetNode<UpdateNoticeNode>() is null));
+
+        UpdateNoticeNode.OpenNode(new UpdateVersionData { isMaintain = true }, null, null);
+        UpdateScene.Press(NodeManager.GetNode<UpdateNoticeNode>()!.btnQuit);
+        s.Step(2);
+        Assert.True(s.Host.Runtime.Quitting);
+    }
+
+    [Fact]
     public void DecliningAnOptionalPackageLooksForBundlesAndWaivesWhenThereAreNone()
     {
         var s = Scene();
