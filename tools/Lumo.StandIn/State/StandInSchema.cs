@@ -49,6 +49,18 @@ internal static class StandInSchema
         );
         INSERT INTO server_status VALUES (1, 1, 1, 0, 0, '', 1, '');
         """,
+        // 3: published app packages, the newest per channel and platform
+        """
+        CREATE TABLE app_releases (
+            channel      TEXT    NOT NULL,
+            platform     INTEGER NOT NULL,
+            version      TEXT    NOT NULL,
+            size         TEXT    NOT NULL,
+            force_update INTEGER NOT NULL,
+            update_info  TEXT    NOT NULL,
+            PRIMARY KEY (channel, platform)
+        );
+        """,
     ];
 
     public static int Version => Steps.Length;
