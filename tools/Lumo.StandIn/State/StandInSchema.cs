@@ -49,6 +49,34 @@ internal static class StandInSchema
         );
         INSERT INTO server_status VALUES (1, 1, 1, 0, 0, '', 1, '');
         """,
+        // 3: the simulated sign-in providers' one-time codes, and the push service's batches and deliveries
+        """
+        CREATE TABLE provider_grants (
+            code      TEXT    NOT NULL PRIMARY KEY,
+            provider  TEXT    NOT NULL,
+            open_id   TEXT    NOT NULL,
+            issued_ms INTEGER NOT NULL,
+            redeemed  INTEGER NOT NULL
+        );
+        CREATE TABLE push_batches (
+            batch_id     TEXT    NOT NULL PRIMARY KEY,
+            target       INTEGER NOT NULL,
+            alias        TEXT    NOT NULL,
+            tags         TEXT    NOT NULL,
+            rids         TEXT    NOT NULL,
+            content      TEXT    NOT NULL,
+            title        TEXT,
+            extras       TEXT    NOT NULL,
+            task_time_ms INTEGER NOT NULL,
+            created_ms   INTEGER NOT NULL,
+            recalled     INTEGER NOT NULL
+        );
+        CREATE TABLE push_deliveries (
+            batch_id TEXT NOT NULL,
+            rid      TEXT NOT NULL,
+            PRIMARY KEY (batch_id, rid)
+        );
+        """,
     ];
 
     public static int Version => Steps.Length;
