@@ -54,6 +54,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         EchoHandlers.Map(app);
         LocationHandlers.Map(app, this);
         Gate = new GateRouter(this);
+        ShareReportHandler.Register(this);
         GateHandlers.Map(app, this);
         StatusHandlers.Map(app, this);
         ProviderHandlers.Map(app, this);

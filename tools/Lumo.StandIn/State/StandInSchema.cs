@@ -49,7 +49,7 @@ internal static class StandInSchema
         );
         INSERT INTO server_status VALUES (1, 1, 1, 0, 0, '', 1, '');
         """,
-        // 3: the simulated sign-in providers' one-time codes, and the push service's batches and deliveries
+        // 3: the simulated sign-in providers' one-time codes, the push service's batches and deliveries, and share reports
         """
         CREATE TABLE provider_grants (
             code      TEXT    NOT NULL PRIMARY KEY,
@@ -75,6 +75,12 @@ internal static class StandInSchema
             batch_id TEXT NOT NULL,
             rid      TEXT NOT NULL,
             PRIMARY KEY (batch_id, rid)
+        );
+        CREATE TABLE share_reports (
+            id         INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            user_id    INTEGER,
+            page_name  TEXT    NOT NULL,
+            created_ms INTEGER NOT NULL
         );
         """,
     ];

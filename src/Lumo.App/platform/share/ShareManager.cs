@@ -81,7 +81,7 @@ public sealed class ShareManager : HotFixBaseInheritMono
         shareTitle = Text(title);
         shareContent = Text(content);
         shareUrl = url;
-        sheet.ShowBg(true);
+        sheet.ShowLink(shareTitle, shareContent, shareUrl, shareThumbIcon);
     }
 
     public void OpenSharePanelForImage(string pageName, Texture2D picture, Action<ShareResult>? callback) =>

@@ -18,6 +18,10 @@ public sealed class ShareNode : Node
     public RawImage? localShareImg;
     public RawImage? sharePicture;
     public SceneObject? bg;
+    public RawImage? bgThumb;
+    public Text? bgTitle;
+    public Text? bgContent;
+    public Text? bgUrl;
     [NonSerialized] public Texture2D? saveTexture;
 
     public override void Init()
@@ -95,6 +99,16 @@ public sealed class ShareNode : Node
     public void ShowBg(bool show)
     {
         if (bg) bg!.SetActive(show);
+    }
+
+    /// <summary>The link's card: its thumbnail, title, text and address.</summary>
+    public void ShowLink(string title, string content, string url, Texture2D? thumb)
+    {
+        ShowBg(true);
+        if (bgTitle) bgTitle!.text = title;
+        if (bgContent) bgContent!.text = content;
+        if (bgUrl) bgUrl!.text = url;
+        if (bgThumb) bgThumb!.texture = thumb;
     }
 
     /// <summary>The picture above the sheet: a full-screen shot in shareImage's place, or the local area in localShareImg.</summary>
