@@ -182,11 +182,20 @@ public sealed partial class DesktopPlugin : IAndroidPlugin
         return true;
     }
 
-    private string EmptyContacts()
+    /// <summary>The phone book file the plug-in writes: an empty list here (null when it cannot be written, as a phone without it).</summary>
+    private string? EmptyContacts()
     {
-        var path = Path.Combine(runtime.Device.PersistentDataPath, "contacts.json");
-        File.WriteAllText(path, "[]");
-        return path;
+        try
+        {
+            Directory.CreateDirectory(runtime.Device.PersistentDataPath);
+            var path = Path.Combine(runtime.Device.PersistentDataPath, "contacts.json");
+            File.WriteAllText(path, "[]");
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private sealed class Instance(DesktopPlugin owner, string className, string? answerObject) : IAndroidPluginObject

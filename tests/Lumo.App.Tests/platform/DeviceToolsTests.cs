@@ -73,10 +73,13 @@ public sealed class DeviceToolsTests : IDisposable
         var ask = Assert.Single(Plugin.CallsTo("PermissionManager.SetRequestPermission"));
         Assert.Equal(("NativePhotosTool", "SaveTexture"), (ask.Args[1], ask.Args[2]));
         var folder = Path.Combine(scene.Host.Runtime.Device.PersistentDataPath, "DCIM", "Camera");
-        Assert.False(Directory.Exists(folder) && Directory.GetFiles(folder).Length > 0);
+        string[] Saved() => Directory.Exists(folder) ? Directory.GetFiles(folder, "*.jpg") : [];
+        var before = Saved();
+        scene.Host.Step();
+        Assert.Equal(before, Saved());
 
         scene.Answer("NativePhotosTool", "SaveTexture", null);
-        var saved = Assert.Single(Directory.GetFiles(folder, "*.jpg"));
+        var saved = Assert.Single(Saved().Except(before));
         Assert.True(new Texture2D(1, 1).LoadImage(File.ReadAllBytes(saved)));
         Assert.Contains("保存成功", PluginScene.TipTexts());
         var scan = Assert.Single(Plugin.CallsTo(AndroidClasses.MediaScanner + ".scanFile"));
@@ -114,6 +117,7 @@ public sealed class DeviceToolsTests : IDisposable
     [Fact]
     public void ContactsComeFromThePluginsFile()
     {
+        Directory.CreateDirectory(scene.Host.Runtime.Device.PersistentDataPath);
         var file = Path.Combine(scene.Host.Runtime.Device.PersistentDataPath, "c.json");
         File.WriteAllText(file, """[{"name":"阿青","phone":"13800000000"},{"name":"无号"}, 3]""");
         var contacts = NativeContactTools.Instance;

@@ -25,7 +25,7 @@ public sealed class PushTests : IClassFixture<GateStandIn>, IDisposable
 
     private PluginScene Scene(string channel)
     {
-        var s = new PluginScene(standIn, channel);
+        var s = new PluginScene(channel);
         AppSettings.Set(PushManager.ApiBaseSetting, standIn.Base);
         AppSettings.Set(PushManager.AppKeySetting, standIn.Server.Push.AppKey);
         AppSettings.Set(PushManager.AppSecretSetting, standIn.Server.Push.AppSecret);
@@ -216,10 +216,10 @@ public sealed class PushTests : IClassFixture<GateStandIn>, IDisposable
         Assert.Equal(before, standIn.Server.State.PushBatches().Count);
 
         var sent = standIn.Server.Journal.Last(e => e.Path == "/v3/push/createPush")!;
-        var lines = scene.Gate.HostLines.Select(l => l.text).Append(LogUtils.GetLogStr()).Append(sent.BodyText).ToList();
+        var lines = scene.HostLines.Select(l => l.text).Append(LogUtils.GetLogStr()).Append(sent.BodyText).ToList();
         Assert.DoesNotContain(lines, l => l.Contains("not-the-secret-9Zp", StringComparison.Ordinal) || l.Contains("wechat-secret-7Qx", StringComparison.Ordinal));
         // The body is logged without the app key.
-        Assert.Contains(scene.Gate.HostLines, l => l.text.Contains("\"pushTarget\"", StringComparison.Ordinal) && !l.text.Contains(standIn.Server.Push.AppKey, StringComparison.Ordinal));
+        Assert.Contains(scene.HostLines, l => l.text.Contains("\"pushTarget\"", StringComparison.Ordinal) && !l.text.Contains(standIn.Server.Push.AppKey, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -21,12 +21,13 @@ public sealed class ShareTests : IClassFixture<GateStandIn>, IDisposable
     private readonly RecordingPlugin plugin = new();
     private readonly List<ShareResult> results = new();
     private int reportsBefore;
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "lumo-share-" + Guid.NewGuid().ToString("N"));
 
     public ShareTests(GateStandIn standIn)
     {
         this.standIn = standIn;
         standIn.Reset();
-        scene = new ScreenScene(render: true);
+        scene = new ScreenScene(render: true, dataDir: dataDir);
         MiscUtils.channel = "Test";
         NetWorkConfigUtils.curTestNet = TestNetEnum.测试服_内;
         AppSettings.Reload();
@@ -42,6 +43,8 @@ public sealed class ShareTests : IClassFixture<GateStandIn>, IDisposable
         scene.Dispose();
         MiscUtils.channel = "";
         AppSettings.Reload();
+        try { Directory.Delete(dataDir, recursive: true); }
+        catch (IOException) { }
     }
 
     private ShareNode OpenLinkShare(string page = "设置页")
