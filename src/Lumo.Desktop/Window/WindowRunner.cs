@@ -39,6 +39,8 @@ internal sealed unsafe class WindowRunner
             }
             var (pw, ph) = PixelSize();
             session = new DesktopSession(options, buildScene, script, pw, ph, Mapping);
+            // With a window, the plug-in's gallery is the system's file chooser.
+            if (Lumo.App.Platform.PlatformBridges.Plugin is Lumo.Platform.Desktop.DesktopPlugin plugin) plugin.FileChooser = SdlFileChooser.For(window);
             presenter = CreatePresenter(wantGl, pw, ph);
             if (presenter is null) return 1;
             SDL3.SDL_StartTextInput(window);

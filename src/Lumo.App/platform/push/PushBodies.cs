@@ -103,7 +103,7 @@ public sealed class PushDropData
 internal static class PushJson
 {
     /// <summary>Chinese texts as they are (the signature covers the exact text sent).</summary>
-    public static readonly JsonSerializerOptions Options = new() { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
+    public static JsonSerializerOptions Options => new() { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
 
     public static JsonArray? Array(IEnumerable<string?>? items) => items is null ? null : new JsonArray(items.Select(i => (JsonNode?)i).ToArray());
 
