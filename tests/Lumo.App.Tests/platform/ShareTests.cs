@@ -1,5 +1,6 @@
 using Lumo.App.Core;
 using Lumo.App.Net;
+using Lumo.App.Resources;
 using Lumo.App.Platform;
 using Lumo.App.Tests.Net;
 using Lumo.App.Tests.UI;
@@ -145,6 +146,34 @@ public sealed class ShareTests : IClassFixture<GateStandIn>, IDisposable
         var thumb = new Texture2D(1, 1);
         Assert.True(thumb.LoadImage((byte[])share.Args[2]!));
         Assert.Equal((150, 150), (thumb.width, thumb.height));
+    }
+
+    [Fact]
+    public void AScreenshotIsUploadedAndSharedAsAPageOfItsOwn()
+    {
+        AppSettings.Set(ObjectStorageClient.EndpointSetting, standIn.Server.Url("oss"));
+        AppSettings.Set(ObjectStorageClient.BucketSetting, "lumo-app");
+        AppSettings.Set(ObjectStorageClient.PublicBaseSetting, standIn.Server.Url("oss/lumo-app/"));
+        AppSettings.Set(ObjectStorageClient.AccessKeyIdSetting, "test-key-id");
+        AppSettings.Set(ObjectStorageClient.AccessKeySecretSetting, "test-key-secret");
+        AppSettings.Set("share.pageBase", "https://lumo.example/share");
+        var shown = new SceneObject("Watermark");
+        shown.SetActive(false);
+        Instance.OpenSharePanelForPrintScreen("报告页", "我的报告", "来看看", [shown], results.Add, true);
+        Assert.True(shown.activeSelf);
+        Assert.True(scene.Host.RunUntilSettled(() => NodeManager.GetNode<ShareNode>() is not null, 200));
+        Assert.False(shown.activeSelf);
+        var url = Instance.imageName;
+        Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(standIn.Server.Url("oss/lumo-app/lumo/")) + ".*/Share/[0-9a-f]{32}\\.jpg$", url);
+        Assert.Equal("https://lumo.example/share?id=" + url, Instance.shareUrl);
+        var sheet = NodeManager.GetNode<ShareNode>()!;
+        Assert.NotNull(sheet.saveTexture);
+        Assert.True(sheet.btnSave!.activeSelf);
+
+        plugin.Script("Tool.IsWechatInstalled", false).Script("Tool.IsQQInstalled", false);
+        Instance.OpenSharePanelForPrintScreen("报告页", "t", "c", null, results.Add, false);
+        scene.Step();
+        Assert.Contains(NotInstalledText, PluginScene.TipTexts());
     }
 
     [Fact]
