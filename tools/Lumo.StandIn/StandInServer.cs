@@ -55,8 +55,11 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         LocationHandlers.Map(app, this);
         Gate = new GateRouter(this);
         AppInfoHandlers.Register(Gate);
+        ShareReportHandler.Register(this);
         GateHandlers.Map(app, this);
         StatusHandlers.Map(app, this);
+        ProviderHandlers.Map(app, this);
+        PushHandlers.Map(app, this);
     }
 
     public StandInOptions Options { get; }
@@ -64,6 +67,10 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
     /// <summary>The location services' key and places (tests change them).</summary>
     public StandInLocation Location { get; }
     public RequestJournal Journal { get; } = new();
+    /// <summary>The simulated WeChat, QQ and Alipay services (tests script their answers).</summary>
+    public StandInProviders Providers { get; } = new();
+    /// <summary>The push vendor's service: its key, secret and clock.</summary>
+    public StandInPush Push { get; } = new();
     public StandInState State { get; }
 
     /// <summary>The app server's gate: its handlers by protocol id.</summary>

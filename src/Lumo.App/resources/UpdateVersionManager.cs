@@ -163,8 +163,9 @@ public sealed partial class UpdateVersionManager : HotFixBase
             LogUtils.Log("没有插件，无法安装：" + path, true);
             return;
         }
-        // The activity handle belongs to the plug-in bridge; the desktop plug-in takes none.
-        plugin.CallStatic("Tool", "InstallApk", null, path);
+        // The SDK bridge holds the current activity; without it in the scene there is no activity to name.
+        if (ThirdPartySdkManager.Instance is { } sdk) sdk.InstallApk(path);
+        else plugin.CallStatic("Tool", "InstallApk", null, path);
     }
 
     /// <summary>After the frame: every finished package file goes; partial ones (".temp") stay for a resume.</summary>

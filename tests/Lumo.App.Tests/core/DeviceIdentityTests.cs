@@ -1,6 +1,7 @@
 using System.Net;
 using Lumo.App.Core;
 using Lumo.App.Platform;
+using Lumo.Fixtures.App;
 using Lumo.Host;
 using Lumo.Platform.Desktop;
 using Xunit;
@@ -20,18 +21,6 @@ public sealed class DeviceIdentityTests : IDisposable
         if (Directory.Exists(data)) Directory.Delete(data, true);
     }
 
-    private sealed class FakeNetwork(bool ipv6, params NetInterface[] list) : INetworkInterfaceSource
-    {
-        public bool SupportsIPv6 => ipv6;
-        public IReadOnlyList<NetInterface> GetInterfaces() => list;
-    }
-
-    private sealed class FakeTelephony(Func<int, string?> imei) : IDeviceBridge
-    {
-        public string? GetImei(int slot) => imei(slot);
-        public string? GetSecureString(string name) => null;
-    }
-
     private static NetInterface If(string description, string mac, params string[] addresses) =>
         new(description, Convert.FromHexString(mac), addresses.Select(IPAddress.Parse).ToArray());
 
@@ -48,24 +37,24 @@ public sealed class DeviceIdentityTests : IDisposable
     [MemberData(nameof(MacCases))]
     public void TheMacAddressIsTheFirstNonEmptyOne(NetInterface[] interfaces, string expected)
     {
-        PlatformBridges.Network = new FakeNetwork(true, interfaces);
+        PlatformBridges.Network = new ScriptedNetwork(true, interfaces);
         Assert.Equal(expected, MiscUtils.GetDeviceMacAddress());
     }
 
     [Fact]
     public void TheIpIsTheLastAddressOfTheFamily()
     {
-        PlatformBridges.Network = new FakeNetwork(true,
+        PlatformBridges.Network = new ScriptedNetwork(true,
             If("wlan0", "a0b1c2d3e4f5", "192.168.1.20", "fe80::1"),
             If("rmnet0", "", "10.12.0.7", "2001:db8::7"));
         Assert.Equal("10.12.0.7", MiscUtils.GetIP(1));
         Assert.Equal("2001:db8::7", MiscUtils.GetIP(2));
 
-        PlatformBridges.Network = new FakeNetwork(false, If("wlan0", "", "192.168.1.20"));
+        PlatformBridges.Network = new ScriptedNetwork(false, If("wlan0", "", "192.168.1.20"));
         Assert.Null(MiscUtils.GetIP(2));
         Assert.Equal("192.168.1.20", MiscUtils.GetIP(1));
 
-        PlatformBridges.Network = new FakeNetwork(true, If("lo", ""));
+        PlatformBridges.Network = new ScriptedNetwork(true, If("lo", ""));
         Assert.Equal("", MiscUtils.GetIP(1));
         Assert.Equal("", MiscUtils.GetIP(2));
     }
@@ -85,7 +74,7 @@ public sealed class DeviceIdentityTests : IDisposable
     [InlineData(null, "861000000000002", ",861000000000002")]
     public void TheImeisOfBothSlotsAreJoined(string? slot0, string? slot1, string expected)
     {
-        PlatformBridges.Device = new FakeTelephony(s => s == 0 ? slot0 : slot1);
+        PlatformBridges.Device = new ScriptedTelephony(s => s == 0 ? slot0 : slot1);
         Assert.Equal(expected, MiscUtils.GetDeviceIMEI_IDFA());
     }
 
@@ -94,7 +83,7 @@ public sealed class DeviceIdentityTests : IDisposable
     {
         Assert.Equal("", MiscUtils.GetDeviceIMEI_IDFA());
         Assert.Equal("", MiscUtils.GetAndroidId());
-        PlatformBridges.Device = new FakeTelephony(_ => throw new UnauthorizedAccessException("no permission"));
+        PlatformBridges.Device = new ScriptedTelephony(_ => throw new UnauthorizedAccessException("no permission"));
         Assert.Equal("", MiscUtils.GetDeviceIMEI_IDFA());
         DesktopPlatform.Install();
         Assert.Equal("", MiscUtils.GetDeviceIMEI_IDFA());

@@ -212,7 +212,7 @@ public sealed class VersionUpdateTests : IClassFixture<StandInContent>, IDisposa
 
         s.Manager.UpdateVersion(result!, null);
         UpdateScene.Press(NodeManager.GetNode<UpdateNoticeNode>()!.btnUpdate);
-        Assert.True(s.Until(() => plugin.Calls.Count > 0, 600));
+        Assert.True(s.Until(() => plugin.CallsTo("Tool.InstallApk").Any(), 600));
 
         var path = UrlConfig.APKFolderPath + "lumo_vivo.apk";
         var call = Assert.Single(plugin.CallsTo("Tool.InstallApk"));

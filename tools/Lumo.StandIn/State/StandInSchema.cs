@@ -61,6 +61,40 @@ internal static class StandInSchema
             PRIMARY KEY (channel, platform)
         );
         """,
+        // 4: the simulated sign-in providers' one-time codes, the push service's batches and deliveries, and share reports
+        """
+        CREATE TABLE provider_grants (
+            code      TEXT    NOT NULL PRIMARY KEY,
+            provider  TEXT    NOT NULL,
+            open_id   TEXT    NOT NULL,
+            issued_ms INTEGER NOT NULL,
+            redeemed  INTEGER NOT NULL
+        );
+        CREATE TABLE push_batches (
+            batch_id     TEXT    NOT NULL PRIMARY KEY,
+            target       INTEGER NOT NULL,
+            alias        TEXT    NOT NULL,
+            tags         TEXT    NOT NULL,
+            rids         TEXT    NOT NULL,
+            content      TEXT    NOT NULL,
+            title        TEXT,
+            extras       TEXT    NOT NULL,
+            task_time_ms INTEGER NOT NULL,
+            created_ms   INTEGER NOT NULL,
+            recalled     INTEGER NOT NULL
+        );
+        CREATE TABLE push_deliveries (
+            batch_id TEXT NOT NULL,
+            rid      TEXT NOT NULL,
+            PRIMARY KEY (batch_id, rid)
+        );
+        CREATE TABLE share_reports (
+            id         INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            user_id    INTEGER,
+            page_name  TEXT    NOT NULL,
+            created_ms INTEGER NOT NULL
+        );
+        """,
     ];
 
     public static int Version => Steps.Length;
