@@ -40,7 +40,7 @@ public class PanelScrollRectCenter : ScrollRect
     [NonSerialized] public Vector2 startMovingPosition;
     [NonSerialized] public Vector2 targetMovingPosition;
 
-    // The float field loses the hundredths a flick test needs once the clock has run a while.
+    // The duration is taken from double clock values and compared in float, the threshold's own precision.
     private double dragStartedAt;
 
     // ---- queries -------------------------------------------------------------------------
@@ -244,7 +244,7 @@ public class PanelScrollRectCenter : ScrollRect
         var c = GetCenter();
         if (c is null || content is null) return;
         var target = c;
-        if (Time.realtimeSinceStartupAsDouble - dragStartedAt < dragThresholdTime && c.name == centerName)
+        if ((float)(Time.realtimeSinceStartupAsDouble - dragStartedAt) < dragThresholdTime && c.name == centerName)
         {
             if (horizontal)
             {

@@ -40,7 +40,7 @@ public class SuperScroll : HotFixBaseInheritMono, IBeginDragHandler, IDragHandle
     [NonSerialized] public float damper = 1;
     [NonSerialized] public Vector2 arrowDim;
 
-    // The float fields lose the hundredths the quick-swipe test needs once the clock has run a while.
+    // The duration is taken from double clock values and compared in float, the limit's own precision.
     private double dragStartedAt;
 
     private float ViewWidth => rect?.rect.width ?? 0;
@@ -208,7 +208,7 @@ public class SuperScroll : HotFixBaseInheritMono, IBeginDragHandler, IDragHandle
         endDragTime = (float)now;
         isDraging = false;
         if (content is null) return;
-        var quick = now - dragStartedAt <= dragTrueTimeMax;
+        var quick = (float)(now - dragStartedAt) <= dragTrueTimeMax;
         RectTransform? target = null;
         if (horizontal) target = Pick(arrowDim.X, ViewWidth, quick, towardsNext: arrowDim.X < 0);
         else if (vertical) target = Pick(arrowDim.Y, ViewHeight, quick, towardsNext: arrowDim.Y > 0);
