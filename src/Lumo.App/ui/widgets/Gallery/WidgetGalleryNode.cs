@@ -53,7 +53,7 @@ public sealed class WidgetGalleryNode : Node
             weekLoop.valueChangeEndAction = (item, _) =>
             {
                 MarkWeekCentre(item);
-                Report("提醒：" + item.name);
+                Report("月份：" + item.name);
             };
         }
         if (cards) cards!.onItemChanged = go => Report("卡片：" + go.name);
@@ -67,7 +67,7 @@ public sealed class WidgetGalleryNode : Node
         hourCenter?.SetCenter("07");
         minuteCenter?.SetCenter("30");
         timerCenter?.SetCenter("30");
-        weekLoop?.SetCenter(0);
+        weekLoop?.SetCenter(2);
     }
 
     private void ScaleWheelItem(SceneObject go, float distance)

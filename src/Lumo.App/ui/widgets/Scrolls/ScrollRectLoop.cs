@@ -154,8 +154,14 @@ public class ScrollRectLoop : ScrollRect
     public IEnumerator SetVelocity()
     {
         if (content is null || content.childCount == 0) yield break;
+        // A slow wheel gets a push just under the snap speed towards the nearest item; it runs one frame
+        // before the approach speed takes over.
+        var pushed = false;
         if (MathF.Abs(velocity.Y) < minSpeed && Nearest(out _) is { } nearest)
+        {
             velocity = new Vector2(velocity.X, Above(nearest) > 0 ? -(minSpeed - 1) : minSpeed - 1);
+            pushed = true;
+        }
         while (MathF.Abs(velocity.Y) >= minSpeed)
         {
             if (LowHolds) Rotate(low: true);
@@ -164,10 +170,12 @@ public class ScrollRectLoop : ScrollRect
         }
         var up = velocity.Y > 0;
         var target = up ? FirstAtOrBelow() : LastAtOrAbove();
-        if (up)
-            while (Above(target) < -10) { velocity = new Vector2(velocity.X, minSpeed); yield return null; }
-        else
-            while (Above(target) > 10) { velocity = new Vector2(velocity.X, -minSpeed); yield return null; }
+        while (up ? Above(target) < -10 : Above(target) > 10)
+        {
+            if (!pushed) velocity = new Vector2(velocity.X, up ? minSpeed : -minSpeed);
+            pushed = false;
+            yield return null;
+        }
         StopMovement();
         while (MathF.Abs(Above(target)) > 2)
         {
