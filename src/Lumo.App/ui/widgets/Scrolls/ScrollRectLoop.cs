@@ -51,6 +51,8 @@ public class ScrollRectLoop : ScrollRect
     public IEnumerator CalculateHeight()
     {
         yield return WaitForUtils.WaitFrame;
+        // A content given after creation brings its layout group only now.
+        _layoutGroup ??= content?.GetComponent<HorizontalOrVerticalLayoutGroup>();
         if (content is null || _layoutGroup is null || content.childCount == 0) yield break;
         var h = content.rect.height;
         _oneHeight = (h - _layoutGroup.padding.top - _layoutGroup.padding.bottom + _layoutGroup.spacing) / content.childCount;
@@ -81,6 +83,8 @@ public class ScrollRectLoop : ScrollRect
             c.localPosition -= new Vector3(0, _oneHeight, 0);
         }
         _isChangeItem = true;
+        // Re-stacked now, so distances measured before the frame's layout pass see the new order.
+        LayoutRebuilder.ForceRebuildLayoutImmediate(c);
         itemChangeAction?.Invoke(moved, !low);
     }
 
@@ -99,8 +103,15 @@ public class ScrollRectLoop : ScrollRect
             if (LowHolds) { AmendBeforeRotation(eventData); Rotate(low: true); _isAmend = true; }
             if (HighHolds) { AmendBeforeRotation(eventData); Rotate(low: false); _isAmend = true; }
         }
-        // The finger takes hold of the shifted content again, so it does not jump.
-        if (_isAmend) base.OnBeginDrag(eventData);
+        // The finger takes hold of the shifted content again from where it was before this movement,
+        // so the movement still applies and nothing jumps.
+        if (_isAmend)
+        {
+            var now = eventData.position;
+            eventData.position = now - eventData.delta;
+            base.OnBeginDrag(eventData);
+            eventData.position = now;
+        }
         base.OnDrag(eventData);
     }
 
@@ -184,6 +195,9 @@ public class ScrollRectLoop : ScrollRect
         }
         while (LowHolds) { Rotate(low: true); yield return null; ValueChange(); }
         while (HighHolds) { Rotate(low: false); yield return null; ValueChange(); }
+        // A rotation's skip may have swallowed the last centre computation: the rest item is measured as it lies.
+        _isChangeItem = false;
+        ValueChange();
         ValueChangeEnd();
     }
 
