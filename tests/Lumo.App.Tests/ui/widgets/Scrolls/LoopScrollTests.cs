@@ -105,8 +105,10 @@ public sealed class LoopScrollTests : IDisposable
             Assert.Equal(start - moved, Above(held), 1);
         }
 
-        Assert.Equal([(last.name, false)], rotations);
-        Assert.Same(last, content.GetChild(0));
+        // 120 units down from the low limit: two items came from the end to the front, the last one first.
+        Assert.Equal((last.name, false), rotations[0]);
+        Assert.Equal(2, rotations.Count);
+        Assert.Same(last, content.GetChild(1));
         // The rotation's jump of one pitch is not taken as speed.
         Assert.All(speeds, v => Assert.InRange(v, -700, 0));
     }
