@@ -54,6 +54,33 @@ public sealed class WidgetGalleryTests : IDisposable
     }
 
     [Fact]
+    public void APickerReusesItsColumnsAndItemsAndHidesWhatAnOpeningDoesNotNeed()
+    {
+        var node = Open();
+        var window = node.selectWindow!;
+        var months = Enumerable.Range(1, 12).Select(m => m + "月").ToList();
+        window.data = new ScrollSelectData { title = "日期", contents = [["2024", "2025"], months, ["1日", "2日"]], selects = ["2025", "5月", "2日"] };
+        window.Open();
+        scene.StepSeconds(0.5);
+        var firstItems = window.items[1].ToList();
+        Assert.Equal(["2025", "5月", "2日"], window.curItems.Select(l => l!.text));
+
+        window.data = new ScrollSelectData { title = "时间", contents = [["上午", "下午"], months.Take(5).ToList()], selects = ["下午", "3月"] };
+        window.Open();
+        scene.StepSeconds(0.5);
+
+        Assert.True(window.scrollRects[1].gameObject.activeSelf);
+        Assert.False(window.scrollRects[2].gameObject.activeSelf);
+        Assert.Null(window.scrollRects[2].onItemChagneCenter);
+        Assert.Null(window.scrollRects[2].onItemChanged);
+        Assert.Equal(firstItems, window.items[1]); // the same labels, reused
+        Assert.All(window.items[1].Take(5), l => Assert.True(l.gameObject.activeSelf));
+        Assert.All(window.items[1].Skip(5), l => Assert.False(l.gameObject.activeSelf));
+        Assert.Equal("时间", window.titleText!.text);
+        Assert.Equal(["下午", "3月"], window.curItems.Take(2).Select(l => l!.text));
+    }
+
+    [Fact]
     public void AStripButtonCentresItsPanel()
     {
         var node = Open();

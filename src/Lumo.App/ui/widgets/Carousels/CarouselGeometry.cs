@@ -20,6 +20,13 @@ internal static class CarouselGeometry
         return axis == 0 ? local.X : local.Y;
     }
 
+    /// <summary>The same with the reference's world-to-local matrix taken once for a walk over many items.</summary>
+    public static float Offset(RectTransform item, in Matrix4x4 toReference, int axis)
+    {
+        var local = Vector3.Transform(item.position, toReference);
+        return axis == 0 ? local.X : local.Y;
+    }
+
     public static float Size(RectTransform t, int axis) => axis == 0 ? t.rect.width : t.rect.height;
 
     public static Vector2 XY(Vector3 v) => new(v.X, v.Y);

@@ -9,7 +9,7 @@ namespace Lumo.App.UI;
 /// </summary>
 public sealed class WidgetGalleryNode : Node
 {
-    public static readonly string[] Signs =
+    public static IReadOnlyList<string> Signs { get; } =
         ["白羊座", "金牛座", "双子座", "巨蟹座", "狮子座", "处女座", "天秤座", "天蝎座", "射手座", "摩羯座", "水瓶座", "双鱼座"];
 
     public ToggleChangeGroup? moodGroup;
@@ -98,7 +98,7 @@ public sealed class WidgetGalleryNode : Node
         {
             title = "星座",
             contents = [[.. Signs]],
-            selects = [Array.IndexOf(Signs, current) >= 0 ? current : "天秤座"],
+            selects = [Signs.Contains(current) ? current : "天秤座"],
         };
         selectWindow.selectAction = result =>
         {

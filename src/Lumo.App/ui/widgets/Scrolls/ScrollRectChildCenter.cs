@@ -118,11 +118,12 @@ public class ScrollRectChildCenter : Behaviour
         if (content is null) return;
         RectTransform? best = null;
         var bestDistance = float.PositiveInfinity;
+        var toView = scrollRect!.viewRect.worldToLocalMatrix;
         for (var i = 0; i < content.childCount; i++)
         {
             var child = content.GetChild(i);
             if (!child.gameObject.activeInHierarchy) continue;
-            var d = MathF.Abs(CarouselGeometry.Offset(child, scrollRect!.viewRect, Axis));
+            var d = MathF.Abs(CarouselGeometry.Offset(child, toView, Axis));
             if (d < bestDistance) { bestDistance = d; best = child; }
         }
         if (best is null) return;
@@ -162,11 +163,12 @@ public class ScrollRectChildCenter : Behaviour
         var content = scrollRect?.content;
         if (onItemChanged is null || content is null || content.childCount <= 1) return;
         var axis = Axis;
+        var toView = scrollRect!.viewRect.worldToLocalMatrix;
         for (var i = 0; i < content.childCount; i++)
         {
             var child = content.GetChild(i);
             var size = CarouselGeometry.Size(child, axis);
-            var ratio = size > 0 ? MathF.Abs(CarouselGeometry.Offset(child, scrollRect!.viewRect, axis)) / size : 1;
+            var ratio = size > 0 ? MathF.Abs(CarouselGeometry.Offset(child, toView, axis)) / size : 1;
             onItemChanged(child.gameObject, Math.Min(ratio, 1));
         }
         if (currentCenter is not null) onItemChagneCenter?.Invoke(currentCenter);

@@ -154,9 +154,11 @@ public class ScrollRectLoop : ScrollRect
         RectTransform? best = null;
         var bestDistance = float.PositiveInfinity;
         if (content is null) return null;
+        var toView = viewRect.worldToLocalMatrix;
+        var line = CarouselGeometry.Offset(adsorbTransform ?? viewRect, toView, 1);
         for (var i = 0; i < content.childCount; i++)
         {
-            var d = MathF.Abs(Above(content.GetChild(i)));
+            var d = MathF.Abs(CarouselGeometry.Offset(content.GetChild(i), toView, 1) - line);
             if (d < bestDistance) { bestDistance = d; best = content.GetChild(i); index = i; }
         }
         return best;

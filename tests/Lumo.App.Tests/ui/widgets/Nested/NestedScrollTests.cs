@@ -148,6 +148,36 @@ public sealed class NestedScrollTests : IDisposable
         Assert.Equal(NewCombinedChildScrollRect.MinValueReal, outer.verticalNormalizedPosition, 4);
     }
 
+    [Fact]
+    public void WithHangDirUpADownwardFlingOnTheInnerViewPassesItsSpeedToTheOuterViewAtTheInnerTop()
+    {
+        var outer = Scroll<ScrollRect>(scene.Canvas, "Outer", new Vector2(540, 300), new Vector2(540, 600), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), vertical: true);
+        var inner = Scroll<NewCombinedChildScrollRect>(outer.content!, "Inner", new Vector2(540, 300), new Vector2(540, 900), new Vector2(0.5f, 0), new Vector2(0.5f, 0), vertical: true);
+        inner.parentScroll2 = outer;
+        inner.hangDir = HangDir.Up;
+        scene.Step();
+        outer.verticalNormalizedPosition = 0;
+        inner.verticalNormalizedPosition = 0.9f;
+        scene.Step();
+
+        // Released pulling down: the inner view leads and coasts towards its top.
+        inner.velocity = new Vector2(0, -1500);
+        inner._setV = inner.StartRoutine(inner.SetVelocity());
+        float innerSpeed = 0;
+        var frames = 0;
+        while (outer.velocity == Vector2.Zero && frames++ < 120)
+        {
+            innerSpeed = inner.velocity.Y;
+            scene.Step();
+        }
+
+        Assert.True(frames < 120, "the outer view took over");
+        Assert.Equal(Vector2.Zero, inner.velocity);
+        Assert.Equal(NewCombinedChildScrollRect.MaxValueReal, inner.verticalNormalizedPosition, 4);
+        // Handed over at a frame end with the inner view's speed of that frame (the outer view then coasts on it).
+        Assert.True(outer.velocity.Y < 0 && outer.velocity.Y >= innerSpeed * 1.01f);
+    }
+
     [Theory]
     [InlineData(0.6f, -1400f)] // completes the opening
     [InlineData(0.4f, 1000f)]  // springs back shut
