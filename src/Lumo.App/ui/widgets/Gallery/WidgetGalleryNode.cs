@@ -21,6 +21,7 @@ public sealed class WidgetGalleryNode : Node
     public ScrollRectLoop? weekLoop;
     public SuperScroll? cards;
     public PanelScrollRectCenter? panels;
+    public RectTransform? strip;
     public ScrollSelect? selectWindow;
     public SceneObject? btnSelect;
     public Text? selectLabel;
@@ -57,7 +58,12 @@ public sealed class WidgetGalleryNode : Node
             };
         }
         if (cards) cards!.onItemChanged = go => Report("卡片：" + go.name);
-        if (panels) panels!.onItemChanged = go => Report("面板：" + go.name);
+        if (panels) panels!.onItemChanged = go =>
+        {
+            Report("面板：" + go.name);
+            // A swipe changes the page too: the strip follows it.
+            if (strip) foreach (var b in strip!.GetComponentsInChildren<ButtonChange>()) b.SetBtnChangeState(ReferenceEquals(b.target, go));
+        };
     }
 
     public override void Open()
