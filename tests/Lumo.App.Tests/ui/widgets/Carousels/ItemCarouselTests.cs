@@ -116,6 +116,28 @@ public sealed class ItemCarouselTests : IDisposable
     }
 
     [Fact]
+    public void LoopPlayMovesTheLastItemToTheFrontOnceItIsMoreThanTwoWidthsAwayWithoutMovingTheView()
+    {
+        carousel.SetViewItem(content.GetChild(0), false, null); // the last item is 1080 away: twice its width, not more
+        carousel.isAutoLoop = true;
+        carousel.loopType = SuperScroll.LoopType.Loop;
+        carousel.loopTimeSpace = 1;
+        carousel.StartRoutine(carousel.LoopScroll(1));
+        scene.Host.StepSeconds(1.1, 1 / 64.0);
+        Assert.Equal("Item2", content.GetChild(2).name);
+
+        carousel.SetViewItem(content.GetChild(0), false, null);
+        content.localPosition += new Vector3(10, 0, 0);
+        var before = X;
+        scene.Host.StepSeconds(1.0, 1 / 64.0);
+
+        Assert.Equal("Item2", content.GetChild(0).name);
+        Assert.Equal(before - W, X, 2);
+        // Re-stacked, the item in view is where it was: 10 right of the middle.
+        Assert.Equal(10, content.Find("Item0")!.localPosition.X + X, 2);
+    }
+
+    [Fact]
     public void InitJumpsTwoFrameEndsLaterAndReportsOnce()
     {
         var done = 0;

@@ -178,6 +178,20 @@ public sealed class NestedScrollTests : IDisposable
         Assert.True(outer.velocity.Y < 0 && outer.velocity.Y >= innerSpeed * 1.01f);
     }
 
+    [Fact]
+    public void ARowWhoseContentFitsItsViewNeverSnaps()
+    {
+        var row = Scroll<SideCombinedChildScrollRect>(scene.Canvas, "Row", new Vector2(400, 80), new Vector2(400, 80), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), vertical: false);
+        scene.Step(2);
+        row._startPosition = 0;
+        row._endPosition = 0.8f;
+
+        row.SetVelocity();
+        scene.Step();
+
+        Assert.Equal(Vector2.Zero, row.velocity);
+    }
+
     [Theory]
     [InlineData(0.6f, -1400f)] // completes the opening
     [InlineData(0.4f, 1000f)]  // springs back shut

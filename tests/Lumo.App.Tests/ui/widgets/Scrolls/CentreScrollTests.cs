@@ -113,6 +113,17 @@ public sealed class CentreScrollTests : IDisposable
     }
 
     [Fact]
+    public void OfTwoChildrenEquallyNearTheMiddleTheEarlierWins()
+    {
+        Build(6);
+        content.localPosition = new Vector3(0, -content.GetChild(2).localPosition.Y - 30, 0); // Item1 30 above, Item2 30 below
+
+        centre.SetCenterTargetPos();
+
+        Assert.Equal(["Item1"], centres);
+    }
+
+    [Fact]
     public void CentringByAMissingNameOrAForeignObjectChangesNothing()
     {
         Build(5);
