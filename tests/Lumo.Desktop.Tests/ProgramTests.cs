@@ -57,6 +57,24 @@ public sealed class ProgramTests : IDisposable
         Assert.True(behind.Red < 160 && Math.Abs(behind.Red - behind.Blue) < 8, $"backdrop {behind}");
     }
 
+    [Fact]
+    public void TheWidgetsSceneShowsTheGalleryAsItsGoldenInTheWindow()
+    {
+        var png = Path.Combine(dir, "widgets.png");
+        var r = DesktopProcess.Run(
+            ["--scene", "widgets", "--seconds", "3.5", "--data-dir", Path.Combine(dir, "data"), "--screenshot", png],
+            new Dictionary<string, string?> { ["LUMO_RENDER"] = "raster" },
+            onDisplay: true);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        // The app tests own the golden, drawn headless from the same bundle at 1/64 s frames; the window's
+        // 1/60 s frames leave the wheels' labels a fraction of a pixel apart, hence the wider share.
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Lumo.slnx"))) root = Path.GetDirectoryName(root)!;
+        Lumo.Fixtures.GoldenImage.AssertMatchesFile(File.ReadAllBytes(png),
+            Path.Combine(root, "tests", "Lumo.App.Tests", "Goldens", "widget-gallery.png"), tolerance: 8, maxDifferingShare: 0.01);
+    }
+
     [Theory]
     [InlineData("gl")]
     [InlineData("raster")]
@@ -75,7 +93,7 @@ public sealed class ProgramTests : IDisposable
 
     [Theory]
     [InlineData("unknown option --fullscreen", "--fullscreen")]
-    [InlineData("unknown scene 'nowhere' (known: foundation, screens, toolkit)", "--headless", "--scene", "nowhere")]
+    [InlineData("unknown scene 'nowhere' (known: foundation, screens, toolkit, widgets)", "--headless", "--scene", "nowhere")]
     [InlineData("line 2: unknown action 'tap'", "--headless", "--input", "{script}")]
     public void BadCommandLinesExitWithUsageError(string message, params string[] args)
     {
