@@ -63,12 +63,15 @@ public sealed class AppRun : IDisposable
     public const string KeySecret = "test-secret-Zq81vX";
 
     private readonly ConcurrentQueue<string> hostLines = new();
+    private readonly bool ownsRoot;
 
-    public AppRun(StandInContent standIn)
+    /// <param name="root">The folder of an earlier run to start again over (its data folder kept); it is not removed at the end.</param>
+    public AppRun(StandInContent standIn, string? root = null)
     {
         StandIn = standIn;
         standIn.Reset();
-        Root = Path.Combine(Path.GetTempPath(), "lumo-app-run-" + Guid.NewGuid().ToString("N"));
+        ownsRoot = root is null;
+        Root = root ?? Path.Combine(Path.GetTempPath(), "lumo-app-run-" + Guid.NewGuid().ToString("N"));
         // "/_" in the data folder's path: the error-log move must look only at the file's own name.
         DataDir = Path.Combine(Root, "_data");
         var packaged = Path.Combine(Root, "packaged");
@@ -141,6 +144,7 @@ public sealed class AppRun : IDisposable
         Host.Dispose();
         ResetStatics();
         AppSettings.Reload();
+        if (!ownsRoot) return;
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }
