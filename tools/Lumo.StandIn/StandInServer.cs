@@ -52,6 +52,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         CdnHandlers.Map(app, this);
         ObjectStoreHandlers.Map(app, this);
         EchoHandlers.Map(app);
+        ShareHandlers.Map(app);
         LocationHandlers.Map(app, this);
         Gate = new GateRouter(this);
         GateHandlers.Map(app, this);
