@@ -94,6 +94,21 @@ public sealed class GateRoadTests : IClassFixture<GateStandIn>
         Assert.Equal(0, standIn.Server.Journal.Count);
     }
 
+    [Fact]
+    public void WithoutTheAppObjectTheFailureReplyArrivesAndNothingIsPosted()
+    {
+        using var scene = new GateScene(standIn);
+        HostObject.DestroyImmediate(scene.Main.gameObject);
+        Msg_S2C? own = null;
+
+        MessageProcessor.Instance.SendHttpRequest(GameDetail(1), m => own = m);
+
+        AssertFailureReply(ProtoId.RequestGameDetail, own);
+        Assert.Contains("应用对象未运行，请求未发送：REQUEST_GAME_DETAIL", scene.Log);
+        scene.Host.StepFrames(3);
+        Assert.Equal(0, standIn.Server.Journal.Count);
+    }
+
     [Theory]
     [InlineData(500)]
     [InlineData(404)]
