@@ -18,7 +18,12 @@ public sealed class StandInContent : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "lumo-app-standin-" + Guid.NewGuid().ToString("N"));
         ContentDir = Path.Combine(Root, "content");
-        Server = StandInServer.Start(new StandInOptions { ContentDir = ContentDir, DataDir = Path.Combine(Root, "data") });
+        Server = StandInServer.Start(new StandInOptions
+        {
+            ContentDir = ContentDir,
+            DataDir = Path.Combine(Root, "data"),
+            ObjectStoreKeys = new Dictionary<string, string> { [AppRun.KeyId] = AppRun.KeySecret },
+        });
     }
 
     public string Root { get; }
@@ -43,6 +48,7 @@ public sealed class StandInContent : IDisposable
     {
         Server.Faults.Clear();
         Server.Journal.Clear();
+        Server.Journal.KeepBodies = false;
     }
 
     public void Dispose()

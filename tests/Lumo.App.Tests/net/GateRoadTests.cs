@@ -39,6 +39,7 @@ public sealed class GateRoadTests : IClassFixture<GateStandIn>
     public void EachPostGoesToTheGatePathWithItsOwnNumberAndCarriesTheEnvelopeInData()
     {
         using var scene = new GateScene(standIn);
+        standIn.Server.Journal.KeepBodies = true;
         AnswerGameDetails();
         var answers = new List<Msg_S2C>();
         for (var i = 1; i <= 30; i++) MessageProcessor.Instance.SendHttpRequest(GameDetail(i), answers.Add);

@@ -140,6 +140,7 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
     [Fact]
     public void TheSecretSignsTheRequestButAppearsInNoLogLine()
     {
+        server.Journal.KeepBodies = true;
         app.LogIn();
         LogUtils.Log("一条", true);
         LogUtils.UploadAllLog();
@@ -164,6 +165,7 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
     [Fact]
     public void ErrorLogFilesAreUploadedRegisteredAndThenDeleted()
     {
+        server.Journal.KeepBodies = true;
         MiscUtils.channel = "Vivo";
         app.LogIn();
         Directory.CreateDirectory(LogUtils.LogErrorPath);
