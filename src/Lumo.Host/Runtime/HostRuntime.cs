@@ -178,6 +178,13 @@ public sealed partial class HostRuntime : IDisposable
         catch (Exception e) { Log.Exception(e, context); }
     }
 
+    /// <summary>The same for a call on the context itself: with a static callback nothing is allocated per call (the per-frame notices).</summary>
+    internal void Guard<T>(T context, Action<T> action) where T : HostObject
+    {
+        try { action(context); }
+        catch (Exception e) { Log.Exception(e, context); }
+    }
+
     private readonly Dictionary<Type, object> services = new();
 
     /// <summary>A per-host service made on first use (graphic registry, layout queue, event system hookup).</summary>
