@@ -32,7 +32,9 @@ public static partial class LogUtils
     private static void UploadBuffer(bool keepUntilConfirmed)
     {
         var runtime = HostRuntime.Current;
-        if (!UserInfoModel.logining || ReferenceEquals(uploadingIn, runtime)) return;
+        if (!UserInfoModel.logining) return;
+        var busy = ReferenceEquals(uploadingIn, runtime);
+        if (busy && !keepUntilConfirmed) return;
         string text;
         long generation;
         lock (gate)
@@ -41,10 +43,12 @@ public static partial class LogUtils
             generation = bufferGeneration;
         }
         if (text.Length == 0) return;
-        uploadingIn = runtime;
         var path = OSSUtils.AllLogPath();
         var bytes = Encoding.UTF8.GetBytes(text);
         var unsent = keepUntilConfirmed ? SaveUnsent(path, bytes) : null;
+        // An upload still on its way at quit: its outcome is not known, so the kept file goes out at the next launch.
+        if (busy) return;
+        uploadingIn = runtime;
         OSSUtils.Upload(path, bytes, UploadFileType.Text, ok =>
         {
             if (ReferenceEquals(uploadingIn, runtime)) uploadingIn = null;
