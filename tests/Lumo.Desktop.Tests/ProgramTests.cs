@@ -95,6 +95,7 @@ public sealed class ProgramTests : IDisposable
     [InlineData("unknown option --fullscreen", "--fullscreen")]
     [InlineData("unknown scene 'nowhere' (known: foundation, screens, toolkit, widgets)", "--headless", "--scene", "nowhere")]
     [InlineData("line 2: unknown action 'tap'", "--headless", "--input", "{script}")]
+    [InlineData("--data-dir takes a folder", "--headless", "--data-dir", "")]
     public void BadCommandLinesExitWithUsageError(string message, params string[] args)
     {
         var script = Path.Combine(dir, "bad.txt");
@@ -103,5 +104,23 @@ public sealed class ProgramTests : IDisposable
 
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(message, r.Stderr);
+    }
+
+    [Fact]
+    public void ADamagedPreferenceFileIsSetAsideWithOneWarningAndEveryStartGoesOn()
+    {
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        var prefs = Path.Combine(data, "prefs.json");
+        File.WriteAllBytes(prefs, [(byte)'{', (byte)'"', (byte)'k', (byte)'"', (byte)':', (byte)'[', (byte)'"', (byte)'s', (byte)'"', (byte)',', (byte)'"', 0xC3, (byte)'"', (byte)']', (byte)'}']);
+
+        for (var start = 0; start < 2; start++)
+        {
+            var r = DesktopProcess.Run(["--headless", "--frames", "3", "--data-dir", data]);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            Assert.DoesNotContain("   at ", r.Stderr);
+            Assert.Equal(start == 0 ? 1 : 0, r.Stderr.Split('\n').Count(l => l.Contains("Preferences unreadable") && l.Contains(prefs)));
+        }
+        Assert.True(File.Exists(prefs + ".corrupt"));
     }
 }

@@ -28,6 +28,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         State = new StandInState(options.DataDir);
         DataDir = State.DataDir;
         ObjectsDir = Path.Combine(DataDir, "objects");
+        ObjectStoreHandlers.ClearIncoming(this);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrel(k =>
@@ -52,6 +53,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         CdnHandlers.Map(app, this);
         ObjectStoreHandlers.Map(app, this);
         EchoHandlers.Map(app);
+        ShareHandlers.Map(app);
         LocationHandlers.Map(app, this);
         Gate = new GateRouter(this);
         AppInfoHandlers.Register(Gate);
@@ -80,6 +82,11 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
     public string? StatusRawAnswer { get; set; }
     public string DataDir { get; }
     internal string ObjectsDir { get; }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SemaphoreSlim> objectLocks = new(StringComparer.Ordinal);
+
+    /// <summary>The lock of one object's file and record.</summary>
+    internal SemaphoreSlim ObjectLock(string bucket, string key) => objectLocks.GetOrAdd(bucket + "/" + key, _ => new SemaphoreSlim(1, 1));
 
     /// <summary>"http://127.0.0.1:port/" once started.</summary>
     public string BaseUrl { get; private set; } = "";

@@ -65,6 +65,9 @@ public sealed class InputState
     public bool ControlHeld => keysHeld.Contains(Key.LeftControl) || keysHeld.Contains(Key.RightControl);
 
     /// <summary>Phase 2: applies queued events; returns the focus, pause and quit events for the host to deliver.</summary>
+    private readonly List<InputEvent> frameNotices = new();
+
+    /// <summary>This frame's focus, pause and quit notices (the list is reused by the next frame).</summary>
     internal List<InputEvent> BeginFrame()
     {
         InputEvent[] batch;
@@ -78,7 +81,9 @@ public sealed class InputState
             if (touches[i].phase is TouchPhase.Ended or TouchPhase.Canceled) { touches.RemoveAt(i); continue; }
             var t = touches[i]; t.phase = TouchPhase.Stationary; t.deltaPosition = Vector2.Zero; touches[i] = t;
         }
-        var notices = new List<InputEvent>();
+        // One list for the frame's notices: a frame without them allocates nothing here.
+        var notices = frameNotices;
+        notices.Clear();
         var text = "";
         foreach (var e in batch)
         {

@@ -44,7 +44,7 @@ public sealed partial class HostRuntime : IDisposable
         Scene = new Scene(this);
         Prefs = options.InMemoryPreferences
             ? new PreferenceStore()
-            : new PreferenceStore(Path.Combine(Device.PersistentDataPath, "prefs.json"));
+            : new PreferenceStore(Path.Combine(Device.PersistentDataPath, "prefs.json"), m => prefsLoadWarning = m);
         previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(syncContext = new HostSynchronizationContext(MainThread));
     }
@@ -92,6 +92,12 @@ public sealed partial class HostRuntime : IDisposable
     public void RunFrame(double unscaledDeltaSeconds)
     {
         Scene.AssertMainThread();
+        // The store was read before anyone could listen to the log: its warning goes out with the first frame.
+        if (prefsLoadWarning is { } warning)
+        {
+            prefsLoadWarning = null;
+            Log.Warning(warning);
+        }
         // 1. clock
         Clock.Advance(unscaledDeltaSeconds);
         MainThread.Publish(Clock.unscaledTime);
@@ -121,6 +127,7 @@ public sealed partial class HostRuntime : IDisposable
     }
 
     private bool prefsWriteFailing;
+    private string? prefsLoadWarning;
 
     /// <summary>A store that cannot be written (full disk, folder gone) must not stop the frame; it stays pending and is tried again.</summary>
     private void FlushPreferences()
@@ -168,6 +175,13 @@ public sealed partial class HostRuntime : IDisposable
     internal void Guard(HostObject context, Action action)
     {
         try { action(); }
+        catch (Exception e) { Log.Exception(e, context); }
+    }
+
+    /// <summary>The same for a call on the context itself: with a static callback nothing is allocated per call (the per-frame notices).</summary>
+    internal void Guard<T>(T context, Action<T> action) where T : HostObject
+    {
+        try { action(context); }
         catch (Exception e) { Log.Exception(e, context); }
     }
 

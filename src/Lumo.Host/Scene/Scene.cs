@@ -180,7 +180,7 @@ public sealed class Scene
             if (b.IsDestroyed) continue;
             if (!b.isActiveAndEnabled) { firstFrameQueue.Add(b); continue; }
             b.firstFrameDone = true;
-            Runtime.Guard(b, b.InvokeFirstFrame);
+            Runtime.Guard(b, static x => x.InvokeFirstFrame());
         }
     }
 
@@ -191,7 +191,7 @@ public sealed class Scene
         {
             var b = behaviours[i];
             if (b is null || !b.firstFrameDone || !b.isActiveAndEnabled) continue;
-            Runtime.Guard(b, b.InvokeUpdate);
+            Runtime.Guard(b, static x => x.InvokeUpdate());
         }
     }
 
@@ -202,7 +202,7 @@ public sealed class Scene
         {
             var b = behaviours[i];
             if (b is null || !b.firstFrameDone || !b.isActiveAndEnabled) continue;
-            Runtime.Guard(b, b.InvokeLateUpdate);
+            Runtime.Guard(b, static x => x.InvokeLateUpdate());
         }
         CompactBehaviours();
     }

@@ -36,6 +36,56 @@ public sealed class GlobalActionManagerTests
     }
 
     [Fact]
+    public void AnOpenSlotRemovesTheLatestRegistrationOfACallback()
+    {
+        var got = new List<string>();
+        Action<bool> a = f => got.Add("a" + f), b = f => got.Add("b" + f);
+        hub.onAppFocusListener.Add(a);
+        hub.onAppFocusListener.Add(b);
+        hub.onAppFocusListener.Add(a);
+
+        hub.onAppFocusListener.Remove(a);
+        hub.InvokeAppFocus(true);
+
+        Assert.Equal(["aTrue", "bTrue"], got); // the earlier registration keeps its place before b
+    }
+
+    [Fact]
+    public void SubscribingNullIsIgnoredInEveryKindOfSlot()
+    {
+        hub.AddNewVipAction(null!);
+        hub.RemoveNewVipAction(null!);
+        hub.onAppQuitListener.Add(null);
+        hub.AddLumoCoin.Add(null);
+
+        hub.InvokeNewVipAlert(null);
+        hub.InvokeAppQuit();
+        hub.InvokeAddLumoCoinAction(5);
+        Assert.Empty(hub.onAppQuitListener);
+    }
+
+    [Fact]
+    public void ACallbackThatUnsubscribesItselfDuringARaiseLetsTheOthersRun()
+    {
+        var got = new List<string>();
+        Action quit = null!;
+        quit = () => { got.Add("self"); hub.onAppQuitListener.Remove(quit); };
+        hub.onAppQuitListener.Add(quit);
+        hub.onAppQuitListener.Add(() => got.Add("other"));
+        Action<AlertNewMessage_S2C?> once = null!;
+        once = _ => { got.Add("once"); hub.RemoveNewMessageAction(once); };
+        hub.AddNewMessageAction(once);
+        hub.AddNewMessageAction(_ => got.Add("always"));
+
+        hub.InvokeAppQuit();
+        hub.InvokeAppQuit();
+        hub.InvokeNewMessage(null);
+        hub.InvokeNewMessage(null);
+
+        Assert.Equal(["self", "other", "other", "once", "always", "always"], got);
+    }
+
+    [Fact]
     public void UserInfoSubscribersThatRemoveBeforeAddingGetItOnce()
     {
         var count = 0;

@@ -18,6 +18,7 @@ public sealed class LocationTests : IClassFixture<StandInContent>, IDisposable
     public LocationTests(StandInContent standIn)
     {
         app = new AppRun(standIn);
+        standIn.Server.Journal.KeepBodies = true;
         standIn.Server.Location.AccessKey = Key;
         standIn.Server.Location.IpPlace = StandInLocation.Cities[3];
         AppSettings.Set(MiscUtils.LocationApiBaseSetting, standIn.Url(""));

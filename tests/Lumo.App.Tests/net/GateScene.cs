@@ -26,6 +26,7 @@ public sealed class GateStandIn : IDisposable
     {
         Server.Faults.Clear();
         Server.Journal.Clear();
+        Server.Journal.KeepBodies = false;
         Server.Gate.RawAnswers = null;
         Server.Gate.QuoteAnswers = false;
         Server.StatusRawAnswer = null;

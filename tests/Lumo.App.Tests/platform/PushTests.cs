@@ -179,6 +179,7 @@ public sealed class PushTests : IClassFixture<GateStandIn>, IDisposable
     [Fact]
     public void AScheduledPushIsSignedAndGoesToTheUsersAlias_AndCanBeRecalled()
     {
+        standIn.Server.Journal.KeepBodies = true;
         Init();
         AppSettings.Set(ConstantUtils.PackageNameSetting, "com.example.lumo");
         string? batch = null;
@@ -205,6 +206,7 @@ public sealed class PushTests : IClassFixture<GateStandIn>, IDisposable
     [Fact]
     public void AWrongSecretGetsNoPush_AndNoSecretIsLoggedOrSent()
     {
+        standIn.Server.Journal.KeepBodies = true;
         Init();
         AppSettings.Set(ThirdPartySdkManager.WechatAppSecretSetting, "wechat-secret-7Qx");
         AppSettings.Set(PushManager.AppSecretSetting, "not-the-secret-9Zp");

@@ -154,8 +154,8 @@ public sealed class ShareTests : IClassFixture<GateStandIn>, IDisposable
         AppSettings.Set(ObjectStorageClient.EndpointSetting, standIn.Server.Url("oss"));
         AppSettings.Set(ObjectStorageClient.BucketSetting, "lumo-app");
         AppSettings.Set(ObjectStorageClient.PublicBaseSetting, standIn.Server.Url("oss/lumo-app/"));
-        AppSettings.Set(ObjectStorageClient.AccessKeyIdSetting, "test-key-id");
-        AppSettings.Set(ObjectStorageClient.AccessKeySecretSetting, "test-key-secret");
+        AppSettings.Set(ObjectStorageClient.AccessKeyIdSetting, "standin-oss-key-id");
+        AppSettings.Set(ObjectStorageClient.AccessKeySecretSetting, "standin-oss-key-secret");
         AppSettings.Set("share.pageBase", "https://lumo.example/share");
         var shown = new SceneObject("Watermark");
         shown.SetActive(false);

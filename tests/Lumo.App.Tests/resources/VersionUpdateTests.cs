@@ -99,6 +99,7 @@ public sealed class VersionUpdateTests : IClassFixture<StandInContent>, IDisposa
     public void TheStandInAnswersTheCallersOwnVersionWhenNothingIsPublished()
     {
         var s = Scene("Huawei", "2.0.1");
+        standIn.Server.Journal.KeepBodies = true;
         var result = s.CheckPackage()!;
         Assert.False(result.isHasNewVersion);
         Assert.Equal("2.0.1", result.version);

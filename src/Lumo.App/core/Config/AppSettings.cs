@@ -35,10 +35,16 @@ public static class AppSettings
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top is not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
                 result[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
         }
-        catch (JsonException) { }
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            // A damaged file gives the built-in defaults, said once; the values themselves are never logged.
+            result.Clear();
+            HostRuntime.Current.Log.Error("设置文件无法读取，使用内置默认值：" + path + "（" + e.GetType().Name + "）");
+        }
         return result;
     }
 }

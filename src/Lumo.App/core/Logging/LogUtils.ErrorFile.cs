@@ -45,7 +45,7 @@ public static partial class LogUtils
                 w.Flush();
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             Log("创建日志文件失败！原因：" + e.Message, true);
         }

@@ -20,7 +20,14 @@ public static partial class LogUtils
 
     public static void Log(object? message, bool append = false)
     {
-        var text = message?.ToString() ?? "null";
+        string text;
+        // Logging never fails the caller, whatever the message's ToString does.
+        try { text = message?.ToString() ?? "null"; }
+        catch (Exception e)
+        {
+            ReportAppendFailure(e);
+            return;
+        }
         if (DebugOn && HostRuntime.HasCurrent) HostRuntime.Current.Log.Log(text);
         if (append) AppendLog(text);
     }
@@ -49,10 +56,16 @@ public static partial class LogUtils
                 allLogStr.Append(entry);
             }
         }
-        catch (Exception e) when (e is OutOfMemoryException or ArgumentOutOfRangeException or FormatException)
+        catch (Exception e)
         {
-            if (HostRuntime.HasCurrent) HostRuntime.Current.Log.Error(e.Message);
+            ReportAppendFailure(e);
         }
+    }
+
+    /// <summary>A failure while logging goes to the host log only.</summary>
+    private static void ReportAppendFailure(Exception e)
+    {
+        if (HostRuntime.HasCurrent) HostRuntime.Current.Log.Error("日志写入失败：" + e.GetType().Name + " " + e.Message);
     }
 
     public static string GetLogStr()

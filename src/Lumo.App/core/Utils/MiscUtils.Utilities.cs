@@ -288,7 +288,7 @@ public static partial class MiscUtils
         foreach (var row in table)
         {
             var c = cell(row);
-            var text = c is JsonValue v && v.TryGetValue<string>(out var s) ? s : c?.ToJsonString();
+            var text = c is null ? null : BrisaExtension.Text(c); // a bool reads "True" here as in every table getter
             if (text != value) continue;
             if (!isMultiple) return row;
             (many ??= new JsonArray()).Add(row?.DeepClone());
