@@ -1,4 +1,5 @@
 using Lumo.App.Core;
+using Lumo.Host;
 
 namespace Lumo.Bench;
 
@@ -14,7 +15,8 @@ internal static class HookBench
     [Benchmark("hook", "a hooked call with no override against the same call without the hook")]
     public static int Run(string[] args)
     {
-        ScriptDomain.Current = null;
+        // The loaded package belongs to a host: the calls run on its thread, as the app's do.
+        using var host = new HeadlessHost();
         var o = new Hooked();
         const int n = 10_000_000;
         var plain = Measure.Time("plain x10M", 5, () => { for (var i = 0; i < n; i++) o.Plain(i); }, warmup: 2);
@@ -22,7 +24,6 @@ internal static class HookBench
         ScriptDomain.Current = new ScriptDomain();
         ScriptDomain.Current.Add(new ScriptClass("VorpHotFix.OtherHotFix"));
         var bound = Measure.Time("hooked, package without this class x10M", 5, () => { for (var i = 0; i < n; i++) o.WithHook(i); }, warmup: 2);
-        ScriptDomain.Current = null;
         Console.WriteLine($"extra per call: no package {(hooked.medianMs - plain.medianMs) * 1e6 / n:F1} ns, package loaded {(bound.medianMs - plain.medianMs) * 1e6 / n:F1} ns");
         return 0;
     }

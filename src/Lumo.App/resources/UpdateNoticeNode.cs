@@ -1,4 +1,5 @@
 using Lumo.App.UI;
+using Lumo.Host;
 
 namespace Lumo.App.Resources;
 
@@ -8,9 +9,18 @@ namespace Lumo.App.Resources;
 /// </summary>
 public sealed class UpdateNoticeNode : Node
 {
-    public static UpdateVersionData? data;
-    public static Action? updateAction;
-    public static Action? cancleAction;
+    // What the notice of the running host was opened with.
+    private sealed class Opened
+    {
+        public UpdateVersionData? data;
+        public Action? updateAction, cancleAction;
+    }
+
+    private static Opened State => HostRuntime.Current.GetService(static _ => new Opened());
+
+    public static UpdateVersionData? data { get => State.data; set => State.data = value; }
+    public static Action? updateAction { get => State.updateAction; set => State.updateAction = value; }
+    public static Action? cancleAction { get => State.cancleAction; set => State.cancleAction = value; }
 
     /// <summary>Opens the notice over the node below; with <c>data.isMaintain</c> it shows the notice and only a quit button.</summary>
     public static void OpenNode(UpdateVersionData data, Action? updateAction, Action? cancelAction)

@@ -101,7 +101,7 @@ public sealed partial class RectTransform : Component
     internal void OnHierarchyChanged()
     {
         OnHierarchyChangedPartial();
-        HierarchyVersion++;
+        Interlocked.Increment(ref HierarchyVersion);
     }
 
     /// <summary>Bumped on every change of parent or sibling order (draw order and raycast caches key on it).</summary>

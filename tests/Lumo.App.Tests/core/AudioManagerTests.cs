@@ -8,13 +8,7 @@ public sealed class AudioManagerTests : IDisposable
 {
     private readonly HeadlessHost host = new();
 
-    public AudioManagerTests() => LogUtils.ClearBuffer();
-
-    public void Dispose()
-    {
-        host.Dispose();
-        LogUtils.ClearBuffer();
-    }
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void TheServiceIsOnePersistentObjectMadeAgainAfterItWasDestroyed()

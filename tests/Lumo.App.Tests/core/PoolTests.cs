@@ -7,7 +7,7 @@ namespace Lumo.App.Tests.Core;
 public sealed class PoolTests : IDisposable
 {
     private readonly HeadlessHost host = new();
-    public void Dispose() { PoolManager.Clear(); host.Dispose(); }
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void ObjectPoolCreatesOnlyWhenEmptyAndRunsItsHooks()

@@ -13,15 +13,11 @@ public sealed class VersionsTests : IDisposable
     {
         Directory.CreateDirectory(packaged);
         host = new HeadlessHost(new HostOptions { InMemoryPreferences = true, PackagedAssetsDir = packaged, AppVersion = "1.2.9" });
-        MiscUtils.channel = "";
-        LogUtils.ClearBuffer();
     }
 
     public void Dispose()
     {
         host.Dispose();
-        MiscUtils.channel = "";
-        LogUtils.ClearBuffer();
         Directory.Delete(packaged, true);
     }
 

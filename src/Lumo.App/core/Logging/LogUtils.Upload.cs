@@ -10,7 +10,7 @@ namespace Lumo.App.Core;
 public static partial class LogUtils
 {
     /// <summary>The host whose buffer upload is on its way, so a second call meanwhile sends nothing twice.</summary>
-    private static HostRuntime? uploadingIn;
+    private static HostRuntime? uploadingIn { get => State.uploadingIn; set => State.uploadingIn = value; }
 
     /// <summary>
     /// Uploads the buffer when a user is logged in and it holds something. On success the uploaded text

@@ -9,7 +9,14 @@ namespace Lumo.App.Core;
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
-    private static AudioManager? instance;
+    private sealed class Slot { public AudioManager? instance; }
+
+    /// <summary>The running host's sound service (each host has its own object).</summary>
+    private static AudioManager? instance
+    {
+        get => HostRuntime.Current.GetService(static _ => new Slot()).instance;
+        set => HostRuntime.Current.GetService(static _ => new Slot()).instance = value;
+    }
 
     /// <summary>The singleton, made on first use (and again after its object was destroyed).</summary>
     public static AudioManager Instance

@@ -152,21 +152,21 @@ public sealed partial class RectTransform
         other.anchoredPosition3DValue = anchoredPosition3DValue; other.sizeDeltaValue = sizeDeltaValue;
         other.localRotationValue = localRotationValue; other.localScaleValue = localScaleValue;
         other.InvalidateRects();
-        GeometryVersion++;
+        Interlocked.Increment(ref GeometryVersion);
     }
 
     /// <summary>Size or anchors changed: children and layout must follow.</summary>
     private void GeometryChanged()
     {
         InvalidateRects();
-        GeometryVersion++;
+        Interlocked.Increment(ref GeometryVersion);
         NotifyDimensionsChanged();
     }
 
     private void PlacementChanged()
     {
         InvalidateMatrices();
-        GeometryVersion++;
+        Interlocked.Increment(ref GeometryVersion);
     }
 
     /// <summary>Bumped on every change of placement anywhere (mesh and draw caches key on it).</summary>
