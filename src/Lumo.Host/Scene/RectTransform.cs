@@ -95,12 +95,10 @@ public sealed partial class RectTransform : Component
         return false;
     }
 
-    /// <summary>The hierarchy above or below changed; the rect code drops cached matrices here.</summary>
-    partial void OnHierarchyChangedPartial();
-
+    /// <summary>The hierarchy above or below changed: cached rects and matrices are dropped.</summary>
     internal void OnHierarchyChanged()
     {
-        OnHierarchyChangedPartial();
+        InvalidateRects();
         Interlocked.Increment(ref HierarchyVersion);
     }
 

@@ -255,6 +255,7 @@ public sealed class Scene
     // ---- destroy -----------------------------------------------------------------------
     internal void RequestDestroy(HostObject obj)
     {
+        AssertMainThread("Destroy");
         if (!destroyQueue.Contains(obj)) destroyQueue.Add(obj);
     }
 
@@ -268,7 +269,7 @@ public sealed class Scene
 
     internal void DestroyNow(HostObject obj)
     {
-        AssertMainThread();
+        AssertMainThread("DestroyImmediate");
         switch (obj)
         {
             case SceneObject so: DestroyObject(so, detach: true); break;

@@ -144,8 +144,6 @@ public sealed partial class RectTransform
         foreach (var c in children) c.InvalidateMatrices();
     }
 
-    partial void OnHierarchyChangedPartial() => InvalidateRects();
-
     internal void CopyGeometryTo(RectTransform other)
     {
         other.anchorMinValue = anchorMinValue; other.anchorMaxValue = anchorMaxValue; other.pivotValue = pivotValue;
@@ -158,6 +156,7 @@ public sealed partial class RectTransform
     /// <summary>Size or anchors changed: children and layout must follow.</summary>
     private void GeometryChanged()
     {
+        gameObjectInternal?.Scene.AssertMainThread("RectTransform");
         InvalidateRects();
         Interlocked.Increment(ref GeometryVersion);
         NotifyDimensionsChanged();
@@ -165,6 +164,7 @@ public sealed partial class RectTransform
 
     private void PlacementChanged()
     {
+        gameObjectInternal?.Scene.AssertMainThread("RectTransform");
         InvalidateMatrices();
         Interlocked.Increment(ref GeometryVersion);
     }
