@@ -2,7 +2,7 @@ using Lumo.App.Core;
 using Lumo.Host;
 using Xunit;
 
-namespace Lumo.App.Tests.Core;
+namespace Lumo.App.Tests.Core.Sound;
 
 public sealed class AudioManagerTests : IDisposable
 {

@@ -2,7 +2,7 @@ using Lumo.App.Core;
 using Lumo.Host;
 using Xunit;
 
-namespace Lumo.App.Tests.Core;
+namespace Lumo.App.Tests.Core.Utils;
 
 public sealed class VersionsTests : IDisposable
 {

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Lumo.App.Core;
 using Xunit;
 
-namespace Lumo.App.Tests.Core;
+namespace Lumo.App.Tests;
 
 /// <summary>
 /// The app keeps its mutable state once per host. A static field of the app's own types that is neither

@@ -10,7 +10,7 @@ using Lumo.StandIn;
 using Protocol;
 using Xunit;
 
-namespace Lumo.App.Tests.Core;
+namespace Lumo.App.Tests;
 
 /// <summary>The app's state lives in its host: a new host starts fresh, and two hosts on two threads keep apart.</summary>
 public sealed class HostStateTests : IClassFixture<GateStandIn>

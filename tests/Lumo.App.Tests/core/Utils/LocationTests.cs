@@ -6,7 +6,7 @@ using Lumo.Platform.Desktop;
 using Lumo.StandIn;
 using Xunit;
 
-namespace Lumo.App.Tests.Core;
+namespace Lumo.App.Tests.Core.Utils;
 
 /// <summary>The phone's position and the location web services of the stand-in.</summary>
 public sealed class LocationTests : IClassFixture<StandInContent>, IDisposable
