@@ -102,15 +102,4 @@ public static partial class LogUtils
             logErrorPath = "";
         }
     }
-
-    /// <summary>Forgets this run's error-log file (a test starts a new run).</summary>
-    internal static void ResetErrorFile()
-    {
-        lock (fileGate)
-        {
-            logWrite?.Dispose();
-            logWrite = null;
-            logErrorPath = "";
-        }
-    }
 }

@@ -198,8 +198,8 @@ public sealed class LocationTests : IClassFixture<StandInContent>, IDisposable
     [Fact]
     public void TheShippedLocationKeyIsASettingAndNoLiteralOfTheCode()
     {
+        // A host of its own reads the shipped settings afresh.
         using var shipped = new HeadlessHost();
-        AppSettings.Reload();
         var key = AppSettings.Get(MiscUtils.LocationAccessKeySetting);
         Assert.NotEqual("", key);
         var src = Path.Combine(RepoRoot(), "src");
