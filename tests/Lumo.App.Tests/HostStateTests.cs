@@ -40,6 +40,7 @@ public sealed class HostStateTests : IClassFixture<GateStandIn>
         ["script package"] = (() => ScriptDomain.Current = new ScriptDomain(), () => ScriptDomain.Current is not null),
         ["setting"] = (() => AppSettings.Set("probe", "set"), () => AppSettings.Get("probe") == "set"),
         ["log buffer"] = (() => LogUtils.AppendLog("line"), () => LogUtils.GetLogStr().Length > 0),
+        ["core bus"] = (() => Drim.CoreModule.Event.Subscribe(Drim.CoreModule.ID.UserGoldUpdated, () => { }), () => Drim.CoreModule.Event.Delegates.Count > 0),
         ["update notice"] = (() => UpdateNoticeNode.data = new UpdateVersionData(), () => UpdateNoticeNode.data is not null),
     };
 
@@ -132,7 +133,8 @@ public sealed class HostStateTests : IClassFixture<GateStandIn>
 
     private void RunSide(int index, Side side, string token, Barrier lockstep, int frames)
     {
-        using var scene = new ScreenScene();
+        // Drawn, so meshes, text and the renderer run on both threads at once too.
+        using var scene = new ScreenScene(render: true);
         side.host = scene.Host.Runtime;
         side.thread = Environment.CurrentManagedThreadId;
         UserInfoModel.UserId = index == 0 ? "user" : "guardian";

@@ -31,7 +31,8 @@ public sealed class ProcessStateTests
     [Fact]
     public void EveryProcessStaticOfTheAppIsOnTheReviewedListAndEveryEntryStillExists()
     {
-        var found = ProcessStatics(typeof(Main).Assembly.GetTypes().Where(t => t.Namespace?.StartsWith("Lumo.App", StringComparison.Ordinal) == true));
+        // Every type of the app's assembly but the protocol classes generated from protocol.proto (their parsers and descriptors).
+        var found = ProcessStatics(typeof(Main).Assembly.GetTypes().Where(t => t.Namespace != "Protocol"));
         Assert.Empty(found.Where(f => !Reviewed.ContainsKey(f)).Select(f => f + " is process state: move it into the host's state or review it here"));
         Assert.Empty(Reviewed.Keys.Except(found));
     }

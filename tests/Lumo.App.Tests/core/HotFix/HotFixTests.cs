@@ -160,7 +160,8 @@ public sealed class HotFixTests : IDisposable
 
 public sealed class CoreEventTests : IDisposable
 {
-    public void Dispose() => Drim.CoreModule.Event.Clear();
+    private readonly HeadlessHost host = new();
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void SubscribersRunInOrderAndTheLastRemovalDropsTheId()
