@@ -132,4 +132,42 @@ public sealed class HostRuntimeTests : IDisposable
         Assert.True(mine.IsDestroyed);
         Assert.DoesNotContain(mine, host.Scene.Roots);
     }
+
+    [Fact]
+    public void AnAwaitInAFrameOfTheEarlierHostComesBackInItsOwnQueue()
+    {
+        var resumedIn = new List<HostRuntime>();
+        async Task Work()
+        {
+            await Task.Yield();
+            resumedIn.Add(HostRuntime.Current);
+        }
+        host.Runtime.MainThread.Post(() => _ = Work());
+        using var later = new HeadlessHost();
+        host.Step();   // the work starts and yields
+        later.Step();  // the later host's frame does not run it
+        Assert.Empty(resumedIn);
+        host.Step();
+        Assert.Equal([host.Runtime], resumedIn);
+    }
+
+    [Fact]
+    public void AWorkerBoundToItsHostFindsItButStillMayNotTouchItsObjects()
+    {
+        var target = new SceneObject("target");
+        HostRuntime? seen = null;
+        Exception? thrown = null;
+        var worker = new Thread(() =>
+        {
+            using var bound = host.Runtime.BindWorkerThread();
+            seen = HostRuntime.Current;
+            try { target.SetActive(false); }
+            catch (InvalidOperationException e) { thrown = e; }
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Same(host.Runtime, seen);
+        Assert.NotNull(thrown);
+        Assert.True(target.activeSelf);
+    }
 }
