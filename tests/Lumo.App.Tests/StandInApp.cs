@@ -91,8 +91,6 @@ public sealed class AppRun : IDisposable
             Zone = HostClock.FixedZone(TimeSpan.FromHours(8)),
         });
         Host.Runtime.Log.Sink = (_, line) => hostLines.Enqueue(line);
-        ResetStatics();
-        AppSettings.Reload();
         AppSettings.Set(NetWorkConfigUtils.OnlineGateSetting, standIn.Url("").TrimEnd('/'));
         AppSettings.Set(ObjectStorageClient.EndpointSetting, standIn.Url("oss"));
         AppSettings.Set(ObjectStorageClient.BucketSetting, StandInContent.Bucket);
@@ -135,21 +133,10 @@ public sealed class AppRun : IDisposable
     public string[] Files() =>
         Directory.GetFiles(Root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/')).Order().ToArray();
 
-    private static void ResetStatics()
-    {
-        LogUtils.ClearBuffer();
-        LogUtils.ResetErrorFile();
-        MiscUtils.channel = "";
-        UserInfoModel.UserId = "";
-        UserInfoModel.DisplayId = "";
-        UserInfoModel.logining = false;
-    }
-
     public void Dispose()
     {
+        // The host takes the app's state with it (the error-log file is closed with it).
         Host.Dispose();
-        ResetStatics();
-        AppSettings.Reload();
         if (!ownsRoot) return;
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }

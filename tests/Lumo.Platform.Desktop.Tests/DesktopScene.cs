@@ -75,10 +75,6 @@ internal sealed class DesktopScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        MessageEventPoolManager.commonMEs.Clear();
-        MessageEventPoolManager.allProtoGos.Clear();
-        MiscUtils.channel = "";
-        AppSettings.Reload();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }

@@ -29,7 +29,6 @@ public sealed class PushLayerTests : IClassFixture<DesktopStandIn>, IDisposable
     public void Dispose()
     {
         scene.Dispose();
-        UserInfoModel.UserId = "";
     }
 
     private string Create(Action<Action<string>> create)

@@ -1,4 +1,5 @@
 using Lumo.App.Core;
+using Lumo.Host;
 using Protocol;
 
 namespace Lumo.App.Net;
@@ -9,7 +10,8 @@ namespace Lumo.App.Net;
 /// </summary>
 public sealed class SocketClient : HotFixBase
 {
-    private static SocketClient? instance;
+    // One client per host, made on first use; it goes with its host.
+    private sealed class Slot { public SocketClient? client; }
     private readonly object sendGate = new();
 
     /// <summary>Envelopes handed in by other code, waiting for the send thread (under its own lock).</summary>
@@ -20,10 +22,12 @@ public sealed class SocketClient : HotFixBase
     private SocketClient() { }
 
     /// <summary>The client, made on first use.</summary>
-    public static SocketClient Instance => instance ??= new SocketClient();
+    public static SocketClient Instance => Held.client ??= new SocketClient();
 
     /// <summary>Whether a client exists, for code that acts only on an existing one (it makes none).</summary>
-    public static bool HasInstance => instance is not null;
+    public static bool HasInstance => HostRuntime.HasCurrent && Held.client is not null;
+
+    private static Slot Held => HostRuntime.Current.GetService(static _ => new Slot());
 
     /// <summary>Takes an envelope whose token and version are filled; from now on it belongs to the client.</summary>
     public void AddSendMessageQueue(Msg_C2S msg)
@@ -51,7 +55,4 @@ public sealed class SocketClient : HotFixBase
     {
         lock (sendGate) return tempSendList.ToArray();
     }
-
-    /// <summary>Drops the client (tests; the socket's own end comes with it).</summary>
-    internal static void DropInstance() => instance = null;
 }

@@ -74,6 +74,8 @@ public sealed partial class DownloadManager
 
     private void WorkLoop(List<DownloadItem> list, DownloadShared shared)
     {
+        // The worker's log lines go to its own host's buffer; scene objects stay out of its reach.
+        using var bound = shared.Runtime.BindWorkerThread();
         try
         {
             while (shared.Running)
@@ -89,6 +91,7 @@ public sealed partial class DownloadManager
 
     private static void RunItem(DownloadItem item, DownloadShared shared)
     {
+        using var bound = shared.Runtime.BindWorkerThread();
         try { item.Init(null); }
         catch (Exception e) { LogUtils.Log(e.Message + "+" + item.tempSaveFilePath, true); }
         finally

@@ -13,7 +13,7 @@ public sealed class SceneObject : HostObject
 
     internal SceneObject(string name, Scene scene)
     {
-        scene.AssertMainThread();
+        scene.AssertMainThread("new SceneObject");
         objectName = name;
         Scene = scene;
         transform = new RectTransform { gameObjectInternal = this };

@@ -27,18 +27,11 @@ public sealed class FailureContainmentTests : IDisposable
         });
         host.Runtime.Log.MessageReceived += (m, _, t) => { lock (lines) lines.Add((t, m)); };
         new SceneObject("Main").AddComponent<Main>();
-        AppSettings.Reload();
-        LogUtils.ClearBuffer();
-        LogUtils.ResetErrorFile();
     }
 
     public void Dispose()
     {
         host.Dispose();
-        AppSettings.Reload();
-        LogUtils.ClearBuffer();
-        LogUtils.ResetErrorFile();
-        UserInfoModel.UserId = "";
         Directory.Delete(root, true);
     }
 

@@ -60,11 +60,6 @@ internal sealed class PluginScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        MessageEventPoolManager.commonMEs.Clear();
-        MessageEventPoolManager.allProtoGos.Clear();
-        MiscUtils.channel = "";
-        AppSettings.Reload();
-        LogUtils.ClearBuffer();
         try { Directory.Delete(root, recursive: true); }
         catch (IOException) { }
     }

@@ -38,7 +38,6 @@ public sealed class PushTests : IClassFixture<GateStandIn>, IDisposable
     public void Dispose()
     {
         scene.Dispose();
-        UserInfoModel.UserId = "";
     }
 
     private PushManager Push => PushManager.Instance;

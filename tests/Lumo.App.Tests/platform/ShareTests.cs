@@ -42,8 +42,6 @@ public sealed class ShareTests : IClassFixture<GateStandIn>, IDisposable
     public void Dispose()
     {
         scene.Dispose();
-        MiscUtils.channel = "";
-        AppSettings.Reload();
         try { Directory.Delete(dataDir, recursive: true); }
         catch (IOException) { }
     }

@@ -168,13 +168,6 @@ internal sealed class UpdateScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        MessageEventPoolManager.commonMEs.Clear();
-        MessageEventPoolManager.allProtoGos.Clear();
-        MiscUtils.channel = "";
-        NetWorkConfigUtils.IsExamine = false;
-        NetWorkConfigUtils.serverStatusData = new ServerStatusData();
-        AppSettings.Reload();
-        LogUtils.ClearBuffer();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }

@@ -15,8 +15,8 @@ public enum MusicType { FM = 0, Music = 1, Meditaion = 2, Breathe = 3 }
 /// </summary>
 public sealed class GlobalActionManager : HotFixBase
 {
-    private static GlobalActionManager? instance;
-    public static GlobalActionManager Instance => instance ??= new GlobalActionManager();
+    /// <summary>The hub of the running host: its listeners go with the host.</summary>
+    public static GlobalActionManager Instance => HostRuntime.Current.GetService(static _ => new GlobalActionManager());
 
     internal GlobalActionManager() { }
 

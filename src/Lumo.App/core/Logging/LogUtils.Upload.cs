@@ -10,7 +10,7 @@ namespace Lumo.App.Core;
 public static partial class LogUtils
 {
     /// <summary>The host whose buffer upload is on its way, so a second call meanwhile sends nothing twice.</summary>
-    private static HostRuntime? uploadingIn;
+    private static HostRuntime? uploadingIn { get => State.uploadingIn; set => State.uploadingIn = value; }
 
     /// <summary>The folder of log buffers whose upload at quit was not confirmed; each file is named after its object path.</summary>
     public static string UnsentLogPath => HostRuntime.Current.Device.PersistentDataPath + "/LogUnsent/";

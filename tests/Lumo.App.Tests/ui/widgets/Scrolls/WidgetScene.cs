@@ -17,8 +17,8 @@ internal sealed class WidgetScene : IDisposable
 
     public WidgetScene(double frame = AppScene.Frame)
     {
-        Main.screenToCanvasScale = 1;
         App = new AppScene(frame, new HostOptions { Width = Width, Height = Height, InMemoryPreferences = true });
+        Main.screenToCanvasScale = 1;
         var es = new SceneObject("EventSystem").AddComponent<EventSystem>();
         es.pixelDragThreshold = 0;
         var canvas = new SceneObject("Canvas");

@@ -3,7 +3,7 @@ using System.Text;
 using Lumo.App.Core;
 using Xunit;
 
-namespace Lumo.App.Tests.Core;
+namespace Lumo.App.Tests.Core.Utils;
 
 public sealed class HashingTests
 {

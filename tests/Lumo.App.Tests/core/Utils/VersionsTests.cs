@@ -2,7 +2,7 @@ using Lumo.App.Core;
 using Lumo.Host;
 using Xunit;
 
-namespace Lumo.App.Tests.Core;
+namespace Lumo.App.Tests.Core.Utils;
 
 public sealed class VersionsTests : IDisposable
 {
@@ -13,15 +13,11 @@ public sealed class VersionsTests : IDisposable
     {
         Directory.CreateDirectory(packaged);
         host = new HeadlessHost(new HostOptions { InMemoryPreferences = true, PackagedAssetsDir = packaged, AppVersion = "1.2.9" });
-        MiscUtils.channel = "";
-        LogUtils.ClearBuffer();
     }
 
     public void Dispose()
     {
         host.Dispose();
-        MiscUtils.channel = "";
-        LogUtils.ClearBuffer();
         Directory.Delete(packaged, true);
     }
 

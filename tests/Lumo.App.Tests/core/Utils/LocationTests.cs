@@ -6,7 +6,7 @@ using Lumo.Platform.Desktop;
 using Lumo.StandIn;
 using Xunit;
 
-namespace Lumo.App.Tests.Core;
+namespace Lumo.App.Tests.Core.Utils;
 
 /// <summary>The phone's position and the location web services of the stand-in.</summary>
 public sealed class LocationTests : IClassFixture<StandInContent>, IDisposable
@@ -199,8 +199,8 @@ public sealed class LocationTests : IClassFixture<StandInContent>, IDisposable
     [Fact]
     public void TheShippedLocationKeyIsASettingAndNoLiteralOfTheCode()
     {
+        // A host of its own reads the shipped settings afresh.
         using var shipped = new HeadlessHost();
-        AppSettings.Reload();
         var key = AppSettings.Get(MiscUtils.LocationAccessKeySetting);
         Assert.NotEqual("", key);
         var src = Path.Combine(RepoRoot(), "src");

@@ -1,12 +1,14 @@
 using Lumo.App.Core;
+using Lumo.Host;
 using Xunit;
 
-namespace Lumo.App.Tests.Core;
+namespace Lumo.App.Tests.Core.HotFix;
 
 public sealed class HotFixTests : IDisposable
 {
-    public HotFixTests() => ScriptDomain.Current = null;
-    public void Dispose() => ScriptDomain.Current = null;
+    // The loaded package belongs to a host: each test's host starts without one.
+    private readonly HeadlessHost host = new();
+    public void Dispose() => host.Dispose();
 
     private class Screen : HotFixBase
     {
@@ -103,7 +105,6 @@ public sealed class HotFixTests : IDisposable
         Domain(new ScriptClass("VorpHotFix.ToggleHotFix")
             .Method("OnChange", 1, (_, args) => { got.Add(args![0]); return "hit"; })
             .Method("MoveNext", 0, (_, _) => null));
-        using var host = new Lumo.Host.HeadlessHost();
         var toggle = new Lumo.Host.SceneObject("toggle").AddComponent<Toggle>();
         toggle.OnChange(true);
         Assert.Equal([true], got);
@@ -159,7 +160,8 @@ public sealed class HotFixTests : IDisposable
 
 public sealed class CoreEventTests : IDisposable
 {
-    public void Dispose() => Drim.CoreModule.Event.Clear();
+    private readonly HeadlessHost host = new();
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void SubscribersRunInOrderAndTheLastRemovalDropsTheId()

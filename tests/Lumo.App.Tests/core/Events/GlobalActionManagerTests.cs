@@ -3,7 +3,7 @@ using Lumo.App.Core;
 using Protocol;
 using Xunit;
 
-namespace Lumo.App.Tests.Core;
+namespace Lumo.App.Tests.Core.Events;
 
 public sealed class GlobalActionManagerTests
 {

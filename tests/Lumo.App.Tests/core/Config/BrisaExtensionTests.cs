@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Lumo.App.Core;
 using Xunit;
 
-namespace Lumo.App.Tests.Core;
+namespace Lumo.App.Tests.Core.Config;
 
 public sealed class BrisaExtensionTests
 {

@@ -2,12 +2,12 @@ using Lumo.App.Core;
 using Lumo.Host;
 using Xunit;
 
-namespace Lumo.App.Tests.Core;
+namespace Lumo.App.Tests.Core.Pools;
 
 public sealed class PoolTests : IDisposable
 {
     private readonly HeadlessHost host = new();
-    public void Dispose() { PoolManager.Clear(); host.Dispose(); }
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void ObjectPoolCreatesOnlyWhenEmptyAndRunsItsHooks()

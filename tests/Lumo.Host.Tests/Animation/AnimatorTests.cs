@@ -1,7 +1,8 @@
 using Lumo.Host;
+using Lumo.Host.Tests.Assets;
 using Xunit;
 
-namespace Lumo.Host.Tests.Assets;
+namespace Lumo.Host.Tests.Animation;
 
 /// <summary>Clips sampled on the stepped clock and states switched by a bool.</summary>
 public sealed class AnimatorTests : IDisposable

@@ -6,7 +6,7 @@ using Lumo.Host;
 using Protocol;
 using Xunit;
 
-namespace Lumo.App.Tests.Core;
+namespace Lumo.App.Tests.Core.Config;
 
 public sealed class ConfigTablesTests
 {

@@ -6,7 +6,7 @@ using Lumo.Host;
 using Lumo.Platform.Desktop;
 using Xunit;
 
-namespace Lumo.App.Tests.Core;
+namespace Lumo.App.Tests.Core.Utils;
 
 public sealed class DeviceIdentityTests : IDisposable
 {

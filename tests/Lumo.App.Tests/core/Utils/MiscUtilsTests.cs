@@ -4,7 +4,7 @@ using Lumo.App.Core;
 using Lumo.Host;
 using Xunit;
 
-namespace Lumo.App.Tests.Core;
+namespace Lumo.App.Tests.Core.Utils;
 
 public sealed class MiscUtilsTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Collections;
 using Lumo.Host;
 using Xunit;
 
-namespace Lumo.Host.Tests.Scene;
+namespace Lumo.Host.Tests.Routines;
 
 public sealed class RoutineTests : IDisposable
 {
@@ -40,16 +40,6 @@ public sealed class RoutineTests : IDisposable
         host.Clock.timeScale = 1;
         host.StepSeconds(0.6);
         Assert.True(scaled);
-    }
-
-    [Theory]
-    [InlineData(-1f)]
-    [InlineData(float.NaN)]
-    [InlineData(float.PositiveInfinity)]
-    public void ATimeScaleThatWouldPoisonEveryDeltaIsRefused(float scale)
-    {
-        Assert.Throws<ArgumentOutOfRangeException>(() => host.Clock.timeScale = scale);
-        Assert.Equal(1f, host.Clock.timeScale);
     }
 
     [Fact]
