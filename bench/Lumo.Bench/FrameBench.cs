@@ -13,11 +13,14 @@ internal static class FrameBench
 {
     private const int Frames = 600;
     private const int Warmup = 60;
+    // The runtime recompiles hot code in the background during the first second or so; frames measured
+    // before that show the compiler, not the frame. Warm up for at least this long as well.
+    private static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(1.5);
 
     [Benchmark("frame", "headless 540x960 frames: 100 rounded rects, with and without labels")]
     public static int RunFrame(string[] args)
     {
-        Console.WriteLine($"frame: 540x960 headless raster, {Frames} frames after {Warmup} warm-up frames");
+        Console.WriteLine($"frame: 540x960 headless raster, {Frames} frames after at least {Warmup} warm-up frames and {WarmupTime.TotalSeconds:F1} s");
         Report("100 rounded rects", Measure(Labels.None));
         Report("100 rounded rects + 100 Chinese labels (Text, 24 px)", Measure(Labels.Text));
         Report("100 rounded rects + 100 atlas-quad labels on whole pixels", Measure(Labels.StandIn));
@@ -29,7 +32,7 @@ internal static class FrameBench
 
     private static readonly string[] Words = ["今日心情", "睡眠记录", "呼吸练习", "冥想音乐", "成长日记"];
 
-    private static List<double> Measure(Labels labels, float labelOffset = 0)
+    private static (List<double> times, double bytesPerFrame, int collections) Measure(Labels labels, float labelOffset = 0)
     {
         using var host = new HeadlessHost(new HostOptions { Width = 540, Height = 960, InMemoryPreferences = true });
         var renderer = FrameRenderer.Attach(host.Runtime);
@@ -64,9 +67,13 @@ internal static class FrameBench
             }
         }
 
-        host.StepFrames(Warmup);
+        var warm = Stopwatch.StartNew();
+        for (var i = 0; i < Warmup || warm.Elapsed < WarmupTime; i++) host.Step();
         var times = new List<double>(Frames);
         var sw = new Stopwatch();
+        // Allocations of this thread only: the frame runs here, and a still frame should allocate nothing.
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var collectionsBefore = GC.CollectionCount(0);
         for (var i = 0; i < Frames; i++)
         {
             sw.Restart();
@@ -74,9 +81,11 @@ internal static class FrameBench
             sw.Stop();
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
+        var bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)Frames;
+        var collections = GC.CollectionCount(0) - collectionsBefore;
         var stats = renderer.LastFrame;
         Console.WriteLine($"  ({stats.GraphicCount} graphics, {stats.DrawCount} draws, {stats.VertexCount} vertices, {stats.TriangleCount} triangles per frame)");
-        return times;
+        return (times, bytesPerFrame, collections);
     }
 
     [Benchmark("jpg", "decode a 1080x1920 JPG into a texture")]
@@ -109,6 +118,12 @@ internal static class FrameBench
         sw.Stop();
         Console.WriteLine($"  encode once: {sw.Elapsed.TotalMilliseconds:F1} ms ({encoded.Length / 1024} KiB)");
         return 0;
+    }
+
+    private static void Report(string what, (List<double> times, double bytesPerFrame, int collections) run)
+    {
+        Report(what, run.times);
+        Console.WriteLine($"    {run.bytesPerFrame:F0} bytes allocated per frame, {run.collections} gen-0 collections in {run.times.Count} frames");
     }
 
     private static void Report(string what, List<double> times, string per = "per frame")

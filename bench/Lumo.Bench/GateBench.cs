@@ -118,7 +118,6 @@ internal static class GateBench
         }
         finally
         {
-            AppSettings.Reload();
             try { Directory.Delete(root, recursive: true); }
             catch (IOException) { }
         }

@@ -1,4 +1,5 @@
 using Lumo.App.Core;
+using Lumo.Host;
 
 namespace Lumo.Bench;
 
@@ -14,7 +15,8 @@ internal static class HookBench
     [Benchmark("hook", "a hooked call with no override against the same call without the hook")]
     public static int Run(string[] args)
     {
-        ScriptDomain.Current = null;
+        // The loaded package belongs to a host: the calls run on its thread, as the app's do.
+        using var host = new HeadlessHost();
         var o = new Hooked();
         const int n = 10_000_000;
         var plain = Measure.Time("plain x10M", 5, () => { for (var i = 0; i < n; i++) o.Plain(i); }, warmup: 2);

@@ -58,7 +58,7 @@ internal sealed record DesktopOptions
                     "--frames" => o with { Frames = ParseFrames(arg, Value()) },
                     "--seconds" => o with { Seconds = ParseSeconds(arg, Value()) },
                     "--screenshot" => o with { ScreenshotPath = Value() },
-                    "--data-dir" => o with { DataDir = Value() },
+                    "--data-dir" => o with { DataDir = NonEmpty(arg, Value()) },
                     "--size" => ParseSize(o, Value()),
                     "--input" => o with { InputScriptPath = Value() },
                     "--scene" => o with { Scene = Value() },
@@ -81,6 +81,10 @@ internal sealed record DesktopOptions
         }
         return o;
     }
+
+    // An empty folder name would put the data in the working folder, wherever the program was started.
+    private static string NonEmpty(string name, string text) =>
+        string.IsNullOrWhiteSpace(text) ? throw new OptionException($"{name} takes a folder, not an empty text") : text;
 
     private static int ParseFrames(string name, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

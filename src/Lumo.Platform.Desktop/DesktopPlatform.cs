@@ -11,5 +11,7 @@ public static class DesktopPlatform
         var runtime = HostRuntime.Current;
         PlatformBridges.Location = new DesktopLocationService();
         PlatformBridges.Device = new DesktopDeviceBridge(runtime.Device);
+        PlatformBridges.Plugin = new DesktopPlugin(runtime);
+        PlatformBridges.Push = new DesktopPushSdk(runtime);
     }
 }

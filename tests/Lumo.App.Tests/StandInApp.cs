@@ -18,7 +18,12 @@ public sealed class StandInContent : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "lumo-app-standin-" + Guid.NewGuid().ToString("N"));
         ContentDir = Path.Combine(Root, "content");
-        Server = StandInServer.Start(new StandInOptions { ContentDir = ContentDir, DataDir = Path.Combine(Root, "data") });
+        Server = StandInServer.Start(new StandInOptions
+        {
+            ContentDir = ContentDir,
+            DataDir = Path.Combine(Root, "data"),
+            ObjectStoreKeys = new Dictionary<string, string> { [AppRun.KeyId] = AppRun.KeySecret },
+        });
     }
 
     public string Root { get; }
@@ -43,6 +48,7 @@ public sealed class StandInContent : IDisposable
     {
         Server.Faults.Clear();
         Server.Journal.Clear();
+        Server.Journal.KeepBodies = false;
     }
 
     public void Dispose()
@@ -63,12 +69,15 @@ public sealed class AppRun : IDisposable
     public const string KeySecret = "test-secret-Zq81vX";
 
     private readonly ConcurrentQueue<string> hostLines = new();
+    private readonly bool ownsRoot;
 
-    public AppRun(StandInContent standIn)
+    /// <param name="root">The folder of an earlier run to start again over (its data folder kept); it is not removed at the end.</param>
+    public AppRun(StandInContent standIn, string? root = null)
     {
         StandIn = standIn;
         standIn.Reset();
-        Root = Path.Combine(Path.GetTempPath(), "lumo-app-run-" + Guid.NewGuid().ToString("N"));
+        ownsRoot = root is null;
+        Root = root ?? Path.Combine(Path.GetTempPath(), "lumo-app-run-" + Guid.NewGuid().ToString("N"));
         // "/_" in the data folder's path: the error-log move must look only at the file's own name.
         DataDir = Path.Combine(Root, "_data");
         var packaged = Path.Combine(Root, "packaged");
@@ -82,8 +91,6 @@ public sealed class AppRun : IDisposable
             Zone = HostClock.FixedZone(TimeSpan.FromHours(8)),
         });
         Host.Runtime.Log.Sink = (_, line) => hostLines.Enqueue(line);
-        ResetStatics();
-        AppSettings.Reload();
         AppSettings.Set(NetWorkConfigUtils.OnlineGateSetting, standIn.Url("").TrimEnd('/'));
         AppSettings.Set(ObjectStorageClient.EndpointSetting, standIn.Url("oss"));
         AppSettings.Set(ObjectStorageClient.BucketSetting, StandInContent.Bucket);
@@ -126,21 +133,11 @@ public sealed class AppRun : IDisposable
     public string[] Files() =>
         Directory.GetFiles(Root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/')).Order().ToArray();
 
-    private static void ResetStatics()
-    {
-        LogUtils.ClearBuffer();
-        LogUtils.ResetErrorFile();
-        MiscUtils.channel = "";
-        UserInfoModel.UserId = "";
-        UserInfoModel.DisplayId = "";
-        UserInfoModel.logining = false;
-    }
-
     public void Dispose()
     {
+        // The host takes the app's state with it (the error-log file is closed with it).
         Host.Dispose();
-        ResetStatics();
-        AppSettings.Reload();
+        if (!ownsRoot) return;
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }

@@ -45,6 +45,8 @@ public sealed class DesktopOptionsTests
     [InlineData("WIDTHxHEIGHT", "--size", "99999x960")]
     [InlineData("not both", "--frames", "5", "--seconds", "1")]
     [InlineData("unknown option headless", "headless")]
+    [InlineData("--data-dir takes a folder", "--data-dir", "")]
+    [InlineData("--data-dir takes a folder", "--data-dir", " ")]
     public void BadCommandLinesSayWhatIsWrong(string expected, params string[] args)
     {
         Assert.Null(DesktopOptions.TryParse(args, out var error));

@@ -57,6 +57,24 @@ public sealed class ProgramTests : IDisposable
         Assert.True(behind.Red < 160 && Math.Abs(behind.Red - behind.Blue) < 8, $"backdrop {behind}");
     }
 
+    [Fact]
+    public void TheWidgetsSceneShowsTheGalleryAsItsGoldenInTheWindow()
+    {
+        var png = Path.Combine(dir, "widgets.png");
+        var r = DesktopProcess.Run(
+            ["--scene", "widgets", "--seconds", "3.5", "--data-dir", Path.Combine(dir, "data"), "--screenshot", png],
+            new Dictionary<string, string?> { ["LUMO_RENDER"] = "raster" },
+            onDisplay: true);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        // The app tests own the golden, drawn headless from the same bundle at 1/64 s frames; the window's
+        // 1/60 s frames leave the wheels' labels a fraction of a pixel apart, hence the wider share.
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Lumo.slnx"))) root = Path.GetDirectoryName(root)!;
+        Lumo.Fixtures.GoldenImage.AssertMatchesFile(File.ReadAllBytes(png),
+            Path.Combine(root, "tests", "Lumo.App.Tests", "Goldens", "widget-gallery.png"), tolerance: 8, maxDifferingShare: 0.01);
+    }
+
     [Theory]
     [InlineData("gl")]
     [InlineData("raster")]
@@ -75,8 +93,9 @@ public sealed class ProgramTests : IDisposable
 
     [Theory]
     [InlineData("unknown option --fullscreen", "--fullscreen")]
-    [InlineData("unknown scene 'nowhere' (known: foundation, screens, toolkit)", "--headless", "--scene", "nowhere")]
+    [InlineData("unknown scene 'nowhere' (known: foundation, screens, toolkit, widgets)", "--headless", "--scene", "nowhere")]
     [InlineData("line 2: unknown action 'tap'", "--headless", "--input", "{script}")]
+    [InlineData("--data-dir takes a folder", "--headless", "--data-dir", "")]
     public void BadCommandLinesExitWithUsageError(string message, params string[] args)
     {
         var script = Path.Combine(dir, "bad.txt");
@@ -85,5 +104,23 @@ public sealed class ProgramTests : IDisposable
 
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(message, r.Stderr);
+    }
+
+    [Fact]
+    public void ADamagedPreferenceFileIsSetAsideWithOneWarningAndEveryStartGoesOn()
+    {
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        var prefs = Path.Combine(data, "prefs.json");
+        File.WriteAllBytes(prefs, [(byte)'{', (byte)'"', (byte)'k', (byte)'"', (byte)':', (byte)'[', (byte)'"', (byte)'s', (byte)'"', (byte)',', (byte)'"', 0xC3, (byte)'"', (byte)']', (byte)'}']);
+
+        for (var start = 0; start < 2; start++)
+        {
+            var r = DesktopProcess.Run(["--headless", "--frames", "3", "--data-dir", data]);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            Assert.DoesNotContain("   at ", r.Stderr);
+            Assert.Equal(start == 0 ? 1 : 0, r.Stderr.Split('\n').Count(l => l.Contains("Preferences unreadable") && l.Contains(prefs)));
+        }
+        Assert.True(File.Exists(prefs + ".corrupt"));
     }
 }

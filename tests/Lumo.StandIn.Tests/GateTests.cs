@@ -40,6 +40,30 @@ public sealed class GateTests : IClassFixture<StandInFixture>
         return msg;
     }
 
+    /// <summary>A feedback envelope whose Base64 form text is about the given number of bytes.</summary>
+    private static Msg_C2S Feedback(int base64Bytes) => new()
+    {
+        ProtoId = ProtoId.ReportFeedback,
+        ReportFeedback = new ReportFeedback_C2S { Content = new string('a', base64Bytes / 4 * 3), Phone = "", FeedbackType = FeedbackType.ProductProposal },
+    };
+
+    [Theory]
+    [InlineData(5 * 1024 * 1024)]  // above the 4 MiB a default form takes
+    [InlineData(20 * 1024 * 1024)]
+    public async Task ALargeValidEnvelopeIsReadAndAnswered(int size)
+    {
+        var reply = await Send(Feedback(size));
+        Assert.Equal(ProtoId.ReportFeedback, reply.ProtoId);
+    }
+
+    [Fact]
+    public async Task AFormAboveTheGatesLimitIsAnswered413WithItsReason()
+    {
+        var (status, body) = await PostForm("gate/app/post7", ("data", Convert.ToBase64String(Feedback(26 * 1024 * 1024).ToByteArray())));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+        Assert.Contains("larger than the gate takes", body);
+    }
+
     [Fact]
     public async Task AnIdWithoutAHandlerAnswersAPlainFailureOfTheSameId()
     {

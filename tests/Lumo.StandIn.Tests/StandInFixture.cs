@@ -38,6 +38,7 @@ public sealed class StandInFixture : IDisposable
     {
         Server.Faults.Clear();
         Server.Journal.Clear();
+        Server.Journal.KeepBodies = false;
     }
 
     private void Write(string relative, byte[] bytes)

@@ -166,6 +166,7 @@ public sealed class WebRequestTests : IClassFixture<StandInFixture>, IDisposable
     [Fact]
     public void FormPostFieldsArriveUrlEncoded()
     {
+        standIn.Server.Journal.KeepBodies = true;
         var form = new WebForm();
         form.AddField("data", "a+b/c==");
         form.AddField("name", "柚宝 & co");
@@ -183,6 +184,7 @@ public sealed class WebRequestTests : IClassFixture<StandInFixture>, IDisposable
     [Fact]
     public void JsonPostCarriesItsHeadersAndBody()
     {
+        standIn.Server.Journal.KeepBodies = true;
         const string json = """{"token":"t-1","text":"你好"}""";
         using var request = WebRequest.Post(standIn.Url("echo/json"), json, "application/json");
         request.SetRequestHeader("Authorization", "Bearer abc");
@@ -227,13 +229,37 @@ public sealed class WebRequestTests : IClassFixture<StandInFixture>, IDisposable
         Assert.Equal(!typeTells, request.error.Contains("not recognised", StringComparison.Ordinal));
     }
 
+    /// <summary>A put signed as the app's storage client signs it (with the stand-in's default key unless told).</summary>
+    private WebRequest SignedPut(string key, byte[] bytes, string type, string keyId = "standin-oss-key-id", string secret = "standin-oss-key-secret")
+    {
+        var request = WebRequest.Put(standIn.Url("oss/lumo-bucket/" + string.Join('/', key.Split('/').Select(Uri.EscapeDataString))), bytes, type);
+        var date = DateTime.UtcNow.ToString("r", System.Globalization.CultureInfo.InvariantCulture);
+        request.SetRequestHeader("Date", date);
+        request.SetRequestHeader("Authorization", ObjectStoreSignature.Header(keyId, secret, type, date, "lumo-bucket", key));
+        return request;
+    }
+
+    [Theory]
+    [InlineData(null)]                  // no signature
+    [InlineData("not-the-secret")]      // signed with a wrong secret
+    public void APutWithoutTheRightSignatureIsRefusedAndStoresNothing(string? secret)
+    {
+        const string key = "lumo/Test/User/7_1007/forged.jpg";
+        using var put = secret is null
+            ? Send(WebRequest.Put(standIn.Url("oss/lumo-bucket/" + key), [1, 2, 3], "image/jpg"))
+            : Send(SignedPut(key, [1, 2, 3], "image/jpg", secret: secret));
+
+        Assert.Equal(403, put.responseCode);
+        Assert.Null(standIn.Server.State.FindObject("lumo-bucket", key));
+    }
+
     [Fact]
     public void APutObjectIsStoredAndItsAddressServesTheSameBytes()
     {
         var bytes = new byte[70_000];
         new Random(3).NextBytes(bytes);
         const string key = "lumo/Test/User/7_1007/avatar 1.jpg";
-        using var put = Send(WebRequest.Put(standIn.Url("oss/lumo-bucket/" + key), bytes, "image/jpg"));
+        using var put = Send(SignedPut(key, bytes, "image/jpg"));
 
         Assert.Equal(WebRequestResult.Success, put.result);
         var address = put.downloadHandler.text;

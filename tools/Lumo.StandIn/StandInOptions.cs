@@ -21,6 +21,13 @@ public sealed class StandInOptions
     /// <summary>The access key the location services accept; none: any non-empty key.</summary>
     public string? LocationAccessKey { get; set; }
 
+    /// <summary>
+    /// The object store's access keys (key id to secret) whose signed puts it takes; by default the key
+    /// of the shipped settings (the app's "oss.accessKeyId" and "oss.accessKeySecret").
+    /// </summary>
+    public IReadOnlyDictionary<string, string> ObjectStoreKeys { get; set; } =
+        new Dictionary<string, string>(StringComparer.Ordinal) { ["standin-oss-key-id"] = "standin-oss-key-secret" };
+
     /// <summary>Write request logs to the console (the standalone program).</summary>
     public bool ConsoleLog { get; set; }
 

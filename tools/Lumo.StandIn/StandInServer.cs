@@ -28,6 +28,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         State = new StandInState(options.DataDir);
         DataDir = State.DataDir;
         ObjectsDir = Path.Combine(DataDir, "objects");
+        ObjectStoreHandlers.ClearIncoming(this);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrel(k =>
@@ -52,10 +53,15 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         CdnHandlers.Map(app, this);
         ObjectStoreHandlers.Map(app, this);
         EchoHandlers.Map(app);
+        ShareHandlers.Map(app);
         LocationHandlers.Map(app, this);
         Gate = new GateRouter(this);
+        AppInfoHandlers.Register(Gate);
+        ShareReportHandler.Register(this);
         GateHandlers.Map(app, this);
         StatusHandlers.Map(app, this);
+        ProviderHandlers.Map(app, this);
+        PushHandlers.Map(app, this);
         Socket = new SocketServer(this);
         AppDataHandlers.Map(this);
     }
@@ -74,6 +80,10 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
     /// <summary>The location services' key and places (tests change them).</summary>
     public StandInLocation Location { get; }
     public RequestJournal Journal { get; } = new();
+    /// <summary>The simulated WeChat, QQ and Alipay services (tests script their answers).</summary>
+    public StandInProviders Providers { get; } = new();
+    /// <summary>The push vendor's service: its key, secret and clock.</summary>
+    public StandInPush Push { get; } = new();
     public StandInState State { get; }
 
     /// <summary>The app server's gate: its handlers by protocol id.</summary>
@@ -83,6 +93,11 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
     public string? StatusRawAnswer { get; set; }
     public string DataDir { get; }
     internal string ObjectsDir { get; }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SemaphoreSlim> objectLocks = new(StringComparer.Ordinal);
+
+    /// <summary>The lock of one object's file and record.</summary>
+    internal SemaphoreSlim ObjectLock(string bucket, string key) => objectLocks.GetOrAdd(bucket + "/" + key, _ => new SemaphoreSlim(1, 1));
 
     /// <summary>"http://127.0.0.1:port/" once started.</summary>
     public string BaseUrl { get; private set; } = "";

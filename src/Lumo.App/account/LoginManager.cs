@@ -15,8 +15,7 @@ public sealed class LoginManager : HotFixBase
     public const string LoginDataKey = "loginData";
     public const string TokenExpiredTextId = "24041034";
 
-    private static LoginManager? instance;
-    public static LoginManager Instance => instance ??= new LoginManager();
+    public static LoginManager Instance => HostRuntime.Current.GetService(static _ => new LoginManager());
 
     private LoginManager() { }
 

@@ -1,3 +1,5 @@
+using Lumo.Host;
+
 namespace Lumo.App.Account;
 
 /// <summary>
@@ -8,12 +10,21 @@ public sealed class UserInfoModel
 {
     private UserInfoModel() { }
 
+    // The user of the running host: two hosts side by side are two users.
+    private sealed class HostState
+    {
+        public string userId = "", displayId = "";
+        public bool logining;
+    }
+
+    private static HostState State => HostRuntime.Current.GetService(static _ => new HostState());
+
     /// <summary>The current user's id; empty before a user is set.</summary>
-    public static string UserId { get; set; } = "";
+    public static string UserId { get => State.userId; set => State.userId = value; }
 
     /// <summary>The current user's public number; empty before a user is set.</summary>
-    public static string DisplayId { get; set; } = "";
+    public static string DisplayId { get => State.displayId; set => State.displayId = value; }
 
     /// <summary>True after a successful login reply, false after an expired token or a logout.</summary>
-    public static bool logining;
+    public static bool logining { get => State.logining; set => State.logining = value; }
 }

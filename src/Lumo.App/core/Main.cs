@@ -6,15 +6,33 @@ namespace Lumo.App.Core;
 /// The app object: the one component the host creates at launch. Records itself, keeps the screen
 /// awake, switches host logging by its debug flag and uncaps the frame rate.
 /// </summary>
-public sealed partial class Main : HotFixBaseInheritMono
+public sealed class Main : HotFixBaseInheritMono
 {
-    public static Main? Instance;
-    public static bool runInBackground;
-    public static float canvasWidth, canvasHeight;
-    public static float canvasWidthScale = 1, canvasHeightScale = 1;
-    public static float screenToCanvasScale = 1;
-    public static int pixelWidth, pixelHeight;
-    public static float canvasMatchMethod;
+    // The app object and the canvas values of the running host; a new host starts from these defaults.
+    private sealed class HostState
+    {
+        public Main? instance;
+        public bool runInBackground;
+        public float canvasWidth, canvasHeight;
+        public float canvasWidthScale = 1, canvasHeightScale = 1;
+        public float screenToCanvasScale = 1;
+        public int pixelWidth, pixelHeight;
+        public float canvasMatchMethod;
+    }
+
+    private static HostState State => HostRuntime.Current.GetService(static _ => new HostState());
+
+    /// <summary>The running app object of this host, or null (none made yet, or destroyed).</summary>
+    public static Main? Instance { get => HostRuntime.CurrentOrNull?.GetService(static _ => new HostState()).instance; set => State.instance = value; }
+    public static bool runInBackground { get => State.runInBackground; set => State.runInBackground = value; }
+    public static float canvasWidth { get => State.canvasWidth; set => State.canvasWidth = value; }
+    public static float canvasHeight { get => State.canvasHeight; set => State.canvasHeight = value; }
+    public static float canvasWidthScale { get => State.canvasWidthScale; set => State.canvasWidthScale = value; }
+    public static float canvasHeightScale { get => State.canvasHeightScale; set => State.canvasHeightScale = value; }
+    public static float screenToCanvasScale { get => State.screenToCanvasScale; set => State.screenToCanvasScale = value; }
+    public static int pixelWidth { get => State.pixelWidth; set => State.pixelWidth = value; }
+    public static int pixelHeight { get => State.pixelHeight; set => State.pixelHeight = value; }
+    public static float canvasMatchMethod { get => State.canvasMatchMethod; set => State.canvasMatchMethod = value; }
 
     public RectTransform? rootCanvas;
     public bool isDebugLog = true;
@@ -56,16 +74,21 @@ public sealed partial class Main : HotFixBaseInheritMono
     protected override void OnAppQuit()
     {
         if (HotFix()) return;
-        OnQuitUpload();
+        // The log buffer goes up (when a user is logged in) before the quit event goes out.
+        LogUtils.UploadAllLogAtQuit();
         GlobalActionManager.Instance.InvokeAppQuit();
     }
 
-    /// <summary>The log upload that runs before the quit event (the log service hooks in here).</summary>
-    partial void OnQuitUpload();
+    protected override void OnFirstFrame()
+    {
+        if (HotFix()) return;
+        // A buffer whose upload at an earlier quit was never confirmed goes up first.
+        LogUtils.UploadUnsentLogs();
+    }
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (HostRuntime.HasCurrent && ReferenceEquals(State.instance, this)) State.instance = null;
     }
 }
 
@@ -78,8 +101,7 @@ public static class SleepTimeout
 /// <summary>The frame-rate setting.</summary>
 public sealed class FPSManager
 {
-    private static FPSManager? instance;
-    public static FPSManager Instance => instance ??= new FPSManager();
+    public static FPSManager Instance => HostRuntime.Current.GetService(static _ => new FPSManager());
 
     public void Init(bool isFreeFrame) =>
         HostRuntime.Current.Clock.targetFrameRate = isFreeFrame ? 1000 : IsHightFPS() ? 120 : 60;

@@ -7,8 +7,8 @@ namespace Lumo.App.Net;
 
 /// <summary>
 /// Envelopes written as JSON for the request and reply log lines, with what must not reach a log taken
-/// out: the envelope's token is left off, secrets (tokens, phone numbers, codes, identity data, receipts
-/// and redeem codes) are replaced by "***", and what the user wrote is replaced by its length.
+/// out: the envelope's token is left off, secrets (tokens, phone numbers, codes, identity data, the
+/// third-party account ids of login and bind, receipts and redeem codes) are replaced by "***", and what the user wrote is replaced by its length.
 /// The envelope itself is never changed; the log works on a copy.
 /// </summary>
 public static class EnvelopeLog
@@ -82,15 +82,15 @@ public static class EnvelopeLog
         {
             foreach (var f in fields) masks["protocol." + message + "." + f] = mask;
         }
-        // Login and IM tokens, and the credentials that stand in for them.
+        // Login and IM tokens, and the credentials that stand in for them (the WeChat or QQ account ids among them).
         Add(Mask.Secret, "Msg_C2S", "token");
-        Add(Mask.Secret, "RequestLogin_C2S", "token", "tokenCode", "md5Password", "phoneNum", "code");
+        Add(Mask.Secret, "RequestLogin_C2S", "token", "tokenCode", "md5Password", "phoneNum", "code", "openId", "unionId");
         Add(Mask.Secret, "RequestLogin_S2C", "token", "yunXinToken");
         Add(Mask.Secret, "RequestResetPswd_C2S", "phoneNum", "code", "md5Password");
         // Phone numbers and verification codes.
         Add(Mask.Secret, "UserOtherInfo", "phoneNum");
         Add(Mask.Secret, "RequestPhoneCode_C2S", "phoneNum");
-        Add(Mask.Secret, "RequestBindThirdAccount_C2S", "phone", "code");
+        Add(Mask.Secret, "RequestBindThirdAccount_C2S", "phone", "code", "openId", "unionId");
         Add(Mask.Secret, "RequestPhoneRegisteredStatus_C2S", "phone");
         Add(Mask.Secret, "RequestCheckPhoneCode_C2S", "phone", "code");
         Add(Mask.Secret, "ReportFeedback_C2S", "phone");
@@ -110,10 +110,10 @@ public static class EnvelopeLog
         Add(Mask.Length, "AiMessageHistory", "question");
         Add(Mask.Length, "ReportFeedback_C2S", "content");
         Add(Mask.Length, "FeedbackReply", "feedbackTitle"); // the user's own feedback, sent back with its reply
-        Add(Mask.Length, "RequestProblemPut_C2S", "content");
+        Add(Mask.Length, "RequestProblemPut_C2S", "title", "content");
         Add(Mask.Length, "RequestAnswerPut_C2S", "content");
         Add(Mask.Length, "RequestCreateProblemReply_C2S", "content");
-        Add(Mask.Length, "WorriesProblem", "content");
+        Add(Mask.Length, "WorriesProblem", "title", "content");
         Add(Mask.Length, "WorriesAnswer", "answerContent");
         Add(Mask.Length, "WorriesReply", "content");
         Add(Mask.Length, "ReportScriptStar_C2S", "content");

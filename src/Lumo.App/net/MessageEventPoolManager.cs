@@ -12,8 +12,16 @@ public readonly record struct MsgData(ProtoId protoId, Action<Msg_S2C>? action, 
 /// </summary>
 public static class MessageEventPoolManager
 {
-    public static readonly Dictionary<ProtoId, MsgData> commonMEs = new();
-    public static readonly Dictionary<ProtoId, MsgData> allProtoGos = new();
+    // The registry of the running host: listeners go with their host.
+    private sealed class Registry
+    {
+        public readonly Dictionary<ProtoId, MsgData> common = new(), bound = new();
+    }
+
+    private static Registry Held => HostRuntime.Current.GetService(static _ => new Registry());
+
+    public static Dictionary<ProtoId, MsgData> commonMEs => Held.common;
+    public static Dictionary<ProtoId, MsgData> allProtoGos => Held.bound;
 
     public static void AddMessageListener(ProtoId protoId, Action<Msg_S2C> action) =>
         commonMEs[protoId] = new MsgData(protoId, action, null);

@@ -78,6 +78,13 @@ public sealed partial class MessageProcessor
             Deliver(FailureReply(id), listener);
             return;
         }
+        if (Main.Instance is not { } main || !main || !main.gameObject.activeInHierarchy)
+        {
+            // The app object hosts every transfer: without it the request can't go, and the caller hears so.
+            LogUtils.Log("应用对象未运行，请求未发送：" + ProtoNames.Of(id), true);
+            Deliver(FailureReply(id), listener);
+            return;
+        }
         var form = new WebForm();
         form.AddField(GateFormField, data);
         MiscUtils.SendHttpPostRequest(NetWorkConfigUtils.HttpCommonUrl, form,

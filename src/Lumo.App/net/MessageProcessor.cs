@@ -12,9 +12,7 @@ namespace Lumo.App.Net;
 /// </summary>
 public sealed partial class MessageProcessor : HotFixBase
 {
-    private static MessageProcessor? instance;
-
-    public static MessageProcessor Instance => instance ??= new MessageProcessor();
+    public static MessageProcessor Instance => HostRuntime.Current.GetService(static _ => new MessageProcessor());
 
     private MessageProcessor() { }
 

@@ -34,14 +34,24 @@ public static partial class NetWorkConfigUtils
     public const string TestChannel = "Test";
     public const string TestOnlineChannel = "TestOnline";
 
+    // The endpoint choice of the running host: a new host starts on the inner test server, not in review.
+    private sealed class HostState
+    {
+        public TestNetEnum curTestNet;
+        public bool isExamine;
+        public ServerStatusData serverStatusData = new();
+    }
+
+    private static HostState State => HostRuntime.Current.GetService(static _ => new HostState());
+
     /// <summary>The test server in use on the "Test" channel; set by the server picker.</summary>
-    public static TestNetEnum curTestNet;
+    public static TestNetEnum curTestNet { get => State.curTestNet; set => State.curTestNet = value; }
 
     /// <summary>The store-review flag: set by the version check, never cleared during a run.</summary>
-    public static bool IsExamine;
+    public static bool IsExamine { get => State.isExamine; set => State.isExamine = value; }
 
     /// <summary>The last valid status answer (an empty record until one arrived).</summary>
-    public static ServerStatusData serverStatusData = new();
+    public static ServerStatusData serverStatusData { get => State.serverStatusData; set => State.serverStatusData = value; }
 
     /// <summary>The folder of downloadable app packages.</summary>
     public static string APKDownloadUrl => CdnBase + "lumo/OnLine/Apk/";

@@ -11,6 +11,9 @@ public interface IAndroidPlugin
     /// <summary>A static call; the result is null for void methods, else a bool, int, long, string or array.</summary>
     object? CallStatic(string className, string method, params object?[] args);
 
+    /// <summary>A static field (the host player's current activity).</summary>
+    object? GetStaticField(string className, string field);
+
     /// <summary>The class's shared instance from its "GetInstance" with the answering object's name.</summary>
     IAndroidPluginObject GetInstance(string className, string answerObject);
 

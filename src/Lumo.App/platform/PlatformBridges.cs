@@ -14,6 +14,8 @@ public static class PlatformBridges
         public IDeviceBridge? Device;
         public INetworkInterfaceSource? Network;
         public IAndroidPlugin? Plugin;
+        public IPushSdk? Push;
+        public IAppleSignIn? AppleSignIn;
     }
 
     private static Slots S => HostRuntime.Current.GetService(static _ => new Slots());
@@ -26,6 +28,12 @@ public static class PlatformBridges
 
     /// <summary>The app's Android plug-in; none installed answers as a build without the plug-in (no call is made).</summary>
     public static IAndroidPlugin? Plugin { get => S.Plugin; set => S.Plugin = value; }
+
+    /// <summary>The push vendor's SDK; none installed means pushes never arrive and no call is made.</summary>
+    public static IPushSdk? Push { get => S.Push; set => S.Push = value; }
+
+    /// <summary>Sign in with Apple (the iOS build); none installed means the sign-in never answers.</summary>
+    public static IAppleSignIn? AppleSignIn { get => S.AppleSignIn; set => S.AppleSignIn = value; }
 
     /// <summary>The network-interface listing; the system's own unless a test installs another.</summary>
     public static INetworkInterfaceSource Network

@@ -53,7 +53,7 @@ public sealed partial class BundleManager
                 LogUtils.Log($"资源类型不符：{path} 不是 {typeof(T).Name}", true);
             return asset;
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or LayoutException)
+        catch (Exception e)
         {
             LogUtils.Log(e.Message, true);
             return null;

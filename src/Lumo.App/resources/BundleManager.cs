@@ -11,7 +11,14 @@ namespace Lumo.App.Resources;
 /// </summary>
 public sealed partial class BundleManager : HotFixBaseInheritMono
 {
-    private static BundleManager? instance;
+    private sealed class Slot { public BundleManager? instance; }
+
+    /// <summary>The running host's bundle service (each host has its own object).</summary>
+    private static BundleManager? instance
+    {
+        get => HostRuntime.Current.GetService(static _ => new Slot()).instance;
+        set => HostRuntime.Current.GetService(static _ => new Slot()).instance = value;
+    }
 
     /// <summary>The common bundles of the running host (a test host starts with none).</summary>
     private sealed class CommonBundles

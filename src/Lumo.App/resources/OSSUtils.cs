@@ -46,7 +46,10 @@ public static class OSSUtils
 
     /// <summary>Uploads the log buffer's bytes under this user's log folder.</summary>
     public static void UploadAllLog(byte[] bytes, Action<bool>? done = null) =>
-        Upload(LogPath("Log.txt"), bytes, UploadFileType.Text, done);
+        Upload(AllLogPath(), bytes, UploadFileType.Text, done);
+
+    /// <summary>The object path of a log-buffer upload now, below the prefix.</summary>
+    public static string AllLogPath() => LogPath("Log.txt");
 
     /// <summary>Uploads an error-log file; the callback receives the object's public address on success.</summary>
     public static void UploadLogErrorToOSS(string filePath, Action<string>? callback)

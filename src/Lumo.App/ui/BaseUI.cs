@@ -31,25 +31,94 @@ public abstract class BaseUI : HotFixBaseInheritMono
         gameObject.SetActive(false);
     }
 
+    // Each accepted open or close starts a new showing; the delayed end hooks of an older one don't run.
+    [NonSerialized] private int showing;
+    [NonSerialized] private bool closing;
+    // Asked for while the other transition plays (its request would be refused): done when it ends.
+    [NonSerialized] private bool enterPending, closePending;
+
+    /// <summary>A close was accepted and the layer has not been opened again since.</summary>
+    public bool IsClosing => closing;
+
+    private bool TransitionPlaying => animationMian && animationMian!.isSwitchAnimPlaying;
+
     public virtual void Open()
     {
         if (HotFix()) return;
         LogUtils.Log(name + "：Open recodeName=" + recodeName, true);
+        var wasEnabled = gameObject.activeInHierarchy;
         gameObject.SetActive(true);
+        // Enabling appends the layer to the back-key list; a layer opened again while enabled moves
+        // to its end too, so the back key acts on what is shown on top.
+        if (wasEnabled)
+        {
+            LeaveBackKeyList();
+            JoinBackKeyList();
+        }
+        closePending = false;
+        if (closing && TransitionPlaying)
+        {
+            // Opened again while its exit plays: it stays, and enters once the exit has ended.
+            closing = false;
+            enterPending = true;
+            showing++;
+            return;
+        }
+        if (TransitionPlaying) return; // already entering
+        closing = false;
+        PlayEnter();
+    }
+
+    private void PlayEnter()
+    {
+        var generation = ++showing;
         PlayAnim(true, animationMian ? animationMian!.enterAnimationType : UISwitchAnimationType.None, () =>
         {
-            UIUtils.DelayExecuteAction(EndActionDelay, EnterAnimationEndAction);
             RecordTrack();
+            if (closePending)
+            {
+                // The back key (or a caller) asked for a close during the enter: close now.
+                closePending = false;
+                Close();
+                return;
+            }
+            UIUtils.DelayExecuteAction(EndActionDelay, () =>
+            {
+                if (generation == showing) EnterAnimationEndAction();
+            });
         });
     }
 
-    /// <summary>Starts the exit transition; hiding or destroying is the subclasses' business in <see cref="ExitAnimationEndAction"/>.</summary>
+    /// <summary>
+    /// Starts the exit transition; hiding or destroying is the subclasses' business in <see cref="ExitAnimationEndAction"/>.
+    /// A close asked for during the enter is done when the enter ends; one asked for while closing is ignored.
+    /// </summary>
     public virtual void Close()
     {
         if (HotFix()) return;
+        if (closing) return;
+        if (TransitionPlaying)
+        {
+            closePending = true;
+            return;
+        }
         LogUtils.Log(name + "：Close", true);
-        PlayAnim(false, animationMian ? animationMian!.exitAnimationType : UISwitchAnimationType.None,
-            () => UIUtils.DelayExecuteAction(EndActionDelay, ExitAnimationEndAction));
+        closing = true;
+        enterPending = false;
+        var generation = ++showing;
+        PlayAnim(false, animationMian ? animationMian!.exitAnimationType : UISwitchAnimationType.None, () =>
+        {
+            if (enterPending)
+            {
+                enterPending = false;
+                PlayEnter();
+                return;
+            }
+            UIUtils.DelayExecuteAction(EndActionDelay, () =>
+            {
+                if (generation == showing) ExitAnimationEndAction();
+            });
+        });
     }
 
     /// <summary>The back key's close.</summary>

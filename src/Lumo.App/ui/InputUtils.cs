@@ -15,7 +15,8 @@ public static class InputUtils
     /// <summary>The back-key list: layers in the order in which their objects were enabled (one list per host).</summary>
     public static List<BaseUI> uis => ScreenState.Current.uis;
 
-    public static bool isQuit;
+    /// <summary>Set once the back key asked the app to quit (the second press on the home node).</summary>
+    public static bool isQuit { get => ScreenState.Current.isQuit; set => ScreenState.Current.isQuit = value; }
 
     private enum Source { Mouse, Touch, None }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lumo.App.Core;
+using Lumo.Host;
 
 namespace Lumo.App.UI;
 
@@ -37,7 +38,13 @@ public sealed class LoadingManager : HotFixBase
         }
         else
         {
-            if (PanelManager.GetPanel(name, UIUtils.RootCanvas, PanelManager.FrameWorkPath) is not LoadingPanel loaded) return;
+            var copy = PanelManager.GetPanel(name, UIUtils.RootCanvas, PanelManager.FrameWorkPath);
+            if (copy is not LoadingPanel loaded)
+            {
+                // Not a loading panel: the copy goes, and its teardown closes its sprite bundle.
+                if (copy) HostObject.DestroyImmediate(copy!.gameObject);
+                return;
+            }
             loadingPanels[name] = loaded;
             panel = loaded;
         }

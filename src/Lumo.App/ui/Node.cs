@@ -53,7 +53,10 @@ public partial class Node : BaseUI
     public override void Close()
     {
         if (HotFix()) return;
+        var wasClosing = IsClosing;
         base.Close();
+        // A close put off until the enter ends, or one while closing, moves nothing yet.
+        if (wasClosing || !IsClosing) return;
         NodeManager.PlayChangeNodeEffect(true, hideLastNode);
     }
 
@@ -79,8 +82,13 @@ public partial class Node : BaseUI
     /// <summary>Destroys the node's object; it leaves the stack at the end of the frame.</summary>
     public void DestroyNode()
     {
-        if (this) Destroy(gameObject);
+        if (!this) return;
+        destroyRequested = true;
+        Destroy(gameObject);
     }
+
+    /// <summary>Destroyed during this frame: it leaves the stack at the frame's end.</summary>
+    [NonSerialized] internal bool destroyRequested;
 
     /// <summary>Releases the sprite bundle with its assets and leaves the stack.</summary>
     protected virtual void Teardown()
@@ -93,6 +101,7 @@ public partial class Node : BaseUI
         }
         ResourceBundle.UnloadUnusedAssets();
         NodeManager.nodes.Remove(this);
+        NodeManager.UncoverTop();
     }
 
     protected override void OnDestroyed() => Teardown();

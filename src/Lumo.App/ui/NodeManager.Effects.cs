@@ -34,4 +34,28 @@ public static partial class NodeManager
         if (last is null || !last || last is MainNode) return;
         last.changeNodeEffectAction = _ => last.DestroyNode();
     }
+
+    /// <summary>
+    /// After a node left the stack, the topmost node that stays is what the user sees next. A change
+    /// effect that was played on a node destroyed meanwhile (close last node) never reached it, so
+    /// it may still be transparent or a quarter width off: it is made visible and slid back in.
+    /// </summary>
+    internal static void UncoverTop()
+    {
+        var list = nodes;
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            var top = list[i];
+            if (!top || top.destroyRequested || top.IsClosing) continue;
+            if (!top.gameObject.activeInHierarchy) return;
+            var anim = top.animationMian;
+            if (anim && anim!.isSwitchAnimPlaying) return;
+            if (top.canvasGroup is { } group && group) group.alpha = 1;
+            var at = top.transform.anchoredPosition;
+            if (at.X == 0) return;
+            if (anim && anim!.ValidEnterAnimation()) top.PlayAnim(true, UISwitchAnimationType.MoveFromLeftHalf, null);
+            else top.transform.anchoredPosition = new System.Numerics.Vector2(0, at.Y);
+            return;
+        }
+    }
 }

@@ -15,6 +15,7 @@ internal sealed class ScreenState
     public PageManager? pageManager;
     public TipManager? tipManager;
     public LoadingManager? loadingManager;
+    public bool isQuit;
 
     public static ScreenState Current => HostRuntime.Current.GetService(static _ => new ScreenState());
 }

@@ -43,7 +43,7 @@ public sealed partial class UIUtils
     }
 
     /// <summary>The phone bridge's screenshot into the persistent data folder; answers the file's path.</summary>
-    public static string IOSCaptureScreenAndSave2DCIM(string fileName, Action? callback) => NativePhotosTool.IOSCapture(fileName, callback);
+    public static string IOSCaptureScreenAndSave2DCIM(string fileName, Action? callback) => NativePhotosTool.Instance.IOSCapture(fileName, callback);
 
     private static Texture2D NewCapture(Rect rect) => new((int)rect.width, (int)rect.height) { name = "Screenshot" };
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumo.App.Core;
+using Lumo.App.Platform;
 using Lumo.App.Resources;
 using Lumo.App.UI;
 using Lumo.Host;
@@ -45,6 +46,8 @@ internal static class ScreensScene
         canvas.AddComponent<GraphicRaycaster>();
         var main = new SceneObject("Main").AddComponent<Main>();
         main.rootCanvas = canvas.transform;
+        // The SDK bridge is part of the app's scene: the plug-in answers its sign-ins and payments by this object's name.
+        new SceneObject(ThirdPartySdkManager.ObjectName).AddComponent<ThirdPartySdkManager>();
         // What the canvas adaptation records: the canvas is matched by width.
         Main.canvasWidth = 1080;
         Main.canvasHeight = 1080f * runtime.Device.ScreenHeight / runtime.Device.ScreenWidth;

@@ -20,6 +20,7 @@ public sealed class DeviceServices
         PersistentDataPath = options.DataDir ?? DefaultDataDir();
         PackagedAssetsPath = options.PackagedAssetsDir ?? Path.Combine(AppContext.BaseDirectory, "PackagedAssets");
         AppVersion = options.AppVersion;
+        Platform = options.Platform;
     }
 
     public int ScreenWidth { get; private set; }
@@ -45,8 +46,8 @@ public sealed class DeviceServices
 
     public NetworkReachability Reachability { get; set; } = NetworkReachability.Lan;
 
-    /// <summary>The host's own platform: a desktop driven by the mouse.</summary>
-    public RuntimePlatform Platform => RuntimePlatform.Desktop;
+    /// <summary>The host's own platform: a desktop driven by the mouse, unless the options name another.</summary>
+    public RuntimePlatform Platform { get; }
     public bool MousePresent => true;
 
     public string PersistentDataPath { get; }
@@ -90,16 +91,4 @@ public sealed class DeviceServices
             xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(xdg, "lumo");
     }
-}
-
-/// <summary>Screen values of the current host.</summary>
-public static class Screen
-{
-    private static DeviceServices Device => HostRuntime.Current.Device;
-    public static int width => Device.ScreenWidth;
-    public static int height => Device.ScreenHeight;
-    public static float dpi => Device.Dpi;
-    public static Rect safeArea => Device.SafeArea;
-    public static int sleepTimeout { get => Device.SleepTimeout; set => Device.SleepTimeout = value; }
-    public static bool fullScreen { get => Device.FullScreen; set => Device.FullScreen = value; }
 }

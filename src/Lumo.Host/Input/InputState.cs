@@ -65,6 +65,9 @@ public sealed class InputState
     public bool ControlHeld => keysHeld.Contains(Key.LeftControl) || keysHeld.Contains(Key.RightControl);
 
     /// <summary>Phase 2: applies queued events; returns the focus, pause and quit events for the host to deliver.</summary>
+    private readonly List<InputEvent> frameNotices = new();
+
+    /// <summary>This frame's focus, pause and quit notices (the list is reused by the next frame).</summary>
     internal List<InputEvent> BeginFrame()
     {
         InputEvent[] batch;
@@ -78,7 +81,9 @@ public sealed class InputState
             if (touches[i].phase is TouchPhase.Ended or TouchPhase.Canceled) { touches.RemoveAt(i); continue; }
             var t = touches[i]; t.phase = TouchPhase.Stationary; t.deltaPosition = Vector2.Zero; touches[i] = t;
         }
-        var notices = new List<InputEvent>();
+        // One list for the frame's notices: a frame without them allocates nothing here.
+        var notices = frameNotices;
+        notices.Clear();
         var text = "";
         foreach (var e in batch)
         {
@@ -120,30 +125,4 @@ public sealed class InputState
         t.phase = t.phase == TouchPhase.Began && tc.Phase == TouchPhase.Moved ? TouchPhase.Began : tc.Phase;
         touches[i] = t;
     }
-}
-
-/// <summary>Input of the current host.</summary>
-public static class Input
-{
-    private static InputState State => HostRuntime.Current.Input;
-    public static Vector2 mousePosition => State.MousePosition;
-    public static Vector2 mouseScrollDelta => State.ScrollDelta;
-    public static string inputString => State.TextThisFrame;
-    public static int touchCount => State.Touches.Count;
-    public static Touch GetTouch(int index) => State.Touches[index];
-    public static bool GetMouseButton(int button) => State.GetMouseButton(button);
-    public static bool GetMouseButtonDown(int button) => State.GetMouseButtonDown(button);
-    public static bool GetMouseButtonUp(int button) => State.GetMouseButtonUp(button);
-    public static bool GetKey(Key key) => State.GetKey(key);
-    public static bool GetKeyDown(Key key) => State.GetKeyDown(key);
-    public static bool GetKeyUp(Key key) => State.GetKeyUp(key);
-
-    /// <summary>"Mouse X", "Mouse Y" (this frame's pointer movement in pixels) and "Mouse ScrollWheel".</summary>
-    public static float GetAxis(string axis) => axis switch
-    {
-        "Mouse X" => State.MouseDelta.X,
-        "Mouse Y" => State.MouseDelta.Y,
-        "Mouse ScrollWheel" => State.ScrollDelta.Y,
-        _ => 0f,
-    };
 }

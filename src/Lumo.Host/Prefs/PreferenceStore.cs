@@ -13,15 +13,21 @@ public sealed class PreferenceStore
     private enum Kind : byte { Int, Float, String }
 
     private readonly Dictionary<string, (Kind kind, object value)> values = new(StringComparer.Ordinal);
+    // Entries of the file this store can't hold (an int beyond 32 bits, a kind it does not know): written
+    // back as they were, until their key is set or deleted.
+    private readonly Dictionary<string, string> kept = new(StringComparer.Ordinal);
     private readonly string? filePath;
+    private readonly Action<string>? warn;
     private bool dirty;
 
     /// <summary>A store kept in memory only (tests that need no file).</summary>
     public PreferenceStore() { }
 
-    public PreferenceStore(string filePath)
+    /// <param name="warn">Told once, naming the file, when the file can't be read and the store starts empty.</param>
+    public PreferenceStore(string filePath, Action<string>? warn = null)
     {
         this.filePath = filePath;
+        this.warn = warn;
         Load();
     }
 
@@ -42,9 +48,15 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
-    public void DeleteKey(string key) { if (values.Remove(key)) dirty = true; }
+    public void DeleteKey(string key) { if (values.Remove(key) | kept.Remove(key)) dirty = true; }
 
-    public void DeleteAll() { if (values.Count > 0) { values.Clear(); dirty = true; } }
+    public void DeleteAll()
+    {
+        if (values.Count == 0 && kept.Count == 0) return;
+        values.Clear();
+        kept.Clear();
+        dirty = true;
+    }
 
     /// <summary>Marks for writing; the host writes at the end of the frame.</summary>
     public void Save() => dirty = true;
@@ -53,6 +65,7 @@ public sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         if (values.TryGetValue(key, out var old) && old.kind == kind && Equals(old.value, value)) return;
+        kept.Remove(key);
         values[key] = (kind, value);
         dirty = true;
     }
@@ -64,6 +77,8 @@ public sealed class PreferenceStore
         var dir = Path.GetDirectoryName(filePath);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = filePath + ".tmp";
+        // A folder in the temp file's place (left by something else) must not block every save.
+        if (Directory.Exists(temp)) temp = filePath + "." + Guid.NewGuid().ToString("N") + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var fs = new FileStream(temp, options))
@@ -72,6 +87,8 @@ public sealed class PreferenceStore
             fs.Flush(flushToDisk: true);
         }
         File.Move(temp, filePath, overwrite: true);
+        // The rename itself must reach the disk too, or a power cut may bring back the old file.
+        if (!string.IsNullOrEmpty(dir)) DirectorySync.Flush(dir);
         // Only now: a write that failed stays pending and is tried again.
         dirty = false;
     }
@@ -91,6 +108,11 @@ public sealed class PreferenceStore
             }
             w.WriteEndArray();
         }
+        foreach (var (key, raw) in kept)
+        {
+            w.WritePropertyName(key);
+            w.WriteRawValue(raw, skipInputValidation: true);
+        }
         w.WriteEndObject();
     }
 
@@ -103,24 +125,36 @@ public sealed class PreferenceStore
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object of entries");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                // An entry of another shape is skipped; the rest of the store still loads.
-                if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 2) continue;
-                if (p.Value[0].ValueKind != JsonValueKind.String) continue;
-                var kind = p.Value[0].GetString();
-                var v = p.Value[1];
-                switch (kind)
-                {
-                    case "i" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i): values[p.Name] = (Kind.Int, i); break;
-                    case "f" when v.ValueKind == JsonValueKind.String && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f): values[p.Name] = (Kind.Float, f); break;
-                    case "s" when v.ValueKind == JsonValueKind.String: values[p.Name] = (Kind.String, v.GetString()!); break;
-                }
+                // An entry of another shape is not read but kept for the next save; the rest of the store still loads.
+                if (!TryRead(p.Value, out var entry)) kept[p.Name] = p.Value.GetRawText();
+                else values[p.Name] = entry;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException or InvalidOperationException or ArgumentException)
         {
-            // The file is only ever replaced whole, so this means outside damage: start empty, keep the bad file aside.
+            // The file is only ever replaced whole, so this means outside damage: start empty, keep the bad
+            // file aside where the folder allows it, and say so once.
             values.Clear();
-            try { File.Move(filePath, filePath + ".corrupt", overwrite: true); } catch (IOException) { }
+            kept.Clear();
+            var aside = filePath + ".corrupt";
+            try { File.Move(filePath, aside, overwrite: true); }
+            catch (Exception moving) when (moving is IOException or UnauthorizedAccessException) { aside = null; }
+            warn?.Invoke("Preferences unreadable, starting empty: " + filePath + (aside is null ? "" : " (kept as " + aside + ")") + ": " + e.Message);
+        }
+    }
+
+    private static bool TryRead(JsonElement e, out (Kind kind, object value) entry)
+    {
+        entry = default;
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2 || e[0].ValueKind != JsonValueKind.String) return false;
+        var v = e[1];
+        switch (e[0].GetString())
+        {
+            case "i" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i): entry = (Kind.Int, i); return true;
+            case "f" when v.ValueKind == JsonValueKind.String && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f): entry = (Kind.Float, f); return true;
+            // GetString throws on a text that is not UTF-8: the whole file counts as damaged.
+            case "s" when v.ValueKind == JsonValueKind.String: entry = (Kind.String, v.GetString()!); return true;
+            default: return false;
         }
     }
 }

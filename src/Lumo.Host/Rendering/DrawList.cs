@@ -18,8 +18,10 @@ internal sealed class DrawList
     public void CollectFrame(HostRuntime runtime)
     {
         Items.Clear();
-        foreach (var canvas in CanvasRegistry.For(runtime).DrawOrder)
-            CollectFrom(canvas.transform, Items, null);
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var order = CanvasRegistry.For(runtime).DrawOrder;
+        for (var i = 0; i < order.Count; i++)
+            CollectFrom(order[i].transform, Items, null);
     }
 
     /// <summary>

@@ -61,11 +61,11 @@ internal sealed partial class FrameRenderer : IDisposable
         canvas.ResetMatrix();
         canvas.Clear(ToSk(ClearColor));
         PixelTarget? memory = null;
-        if (!IsGl)
+        // One pixmap for every frame: peeking into a new one each frame was the still frame's only allocation.
+        if (!IsGl && surface.PeekPixels(framePixmap))
         {
-            using var pixmap = surface.PeekPixels();
-            Pixels = pixmap.GetPixels();
-            RowBytes = pixmap.RowBytes;
+            Pixels = framePixmap.GetPixels();
+            RowBytes = framePixmap.RowBytes;
             memory = new PixelTarget(Pixels, RowBytes, w, h);
         }
         drawer.Draw(canvas, frameList.Items, MeshDrawer.ScreenView(h), memory);
@@ -94,6 +94,8 @@ internal sealed partial class FrameRenderer : IDisposable
     }
 
     /// <summary>The surface this frame draws on: the raster one, or the GPU frame when on GL.</summary>
+    private readonly SKPixmap framePixmap = new();
+
     private SKSurface FrameSurface(int w, int h)
     {
         if (IsGl) return GpuFrame(w, h);

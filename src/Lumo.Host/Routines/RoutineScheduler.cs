@@ -10,6 +10,8 @@ public sealed class RoutineScheduler
 {
     private readonly HostRuntime runtime;
     private readonly List<Routine> active = new();
+    // The routines a phase walks (steps may start or stop others): one list per phase, reused every frame.
+    private readonly List<Routine> framePass = new(), endPass = new();
 
     internal RoutineScheduler(HostRuntime runtime) => this.runtime = runtime;
 
@@ -58,7 +60,8 @@ public sealed class RoutineScheduler
     {
         if (active.Count == 0) return;
         var clock = runtime.Clock;
-        foreach (var r in active.ToArray())
+        var pass = Snapshot(framePass);
+        foreach (var r in pass)
         {
             if (r.IsFinished || r.Kind == WaitKind.EndOfFrame) continue;
             if (r.IssuedFrame >= clock.frameCount) continue;
@@ -73,6 +76,14 @@ public sealed class RoutineScheduler
             }
             if (ready) Step(r);
         }
+        pass.Clear();
+    }
+
+    private List<Routine> Snapshot(List<Routine> into)
+    {
+        into.Clear();
+        into.AddRange(active);
+        return into;
     }
 
     /// <summary>Phase 11: resume routines waiting for the end of this frame.</summary>
@@ -80,13 +91,15 @@ public sealed class RoutineScheduler
     {
         if (active.Count == 0) return;
         var frame = runtime.Clock.frameCount;
-        foreach (var r in active.ToArray())
+        var pass = Snapshot(endPass);
+        foreach (var r in pass)
         {
             if (r.IsFinished || r.Kind != WaitKind.EndOfFrame) continue;
             // Issued during this frame's end phase: that resumes at the next frame's end.
             if (r.IssuedFrame == frame && r.Due < 0) continue;
             Step(r);
         }
+        pass.Clear();
         foreach (var r in active) if (r.Kind == WaitKind.EndOfFrame) r.Due = 0;
     }
 

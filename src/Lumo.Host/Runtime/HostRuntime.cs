@@ -1,4 +1,6 @@
 
+using System.Runtime.CompilerServices;
+
 namespace Lumo.Host;
 
 /// <summary>Points of the frame where toolkit systems run (the rest of the order is fixed here).</summary>
@@ -20,7 +22,9 @@ public enum FramePhase
 /// </summary>
 public sealed partial class HostRuntime : IDisposable
 {
-    private static HostRuntime? current;
+    // The host of the calling thread: a host is made and runs its frames on one thread, so two hosts
+    // on two threads never see each other's state. Workers reach their host through its queue.
+    [ThreadStatic] private static HostRuntime? current;
     private readonly List<(FramePhase phase, int order, int seq, Action run)> systems = new();
     private (FramePhase phase, int order, int seq, Action run)[]? systemsSnapshot;
     private int systemSeq;
@@ -44,14 +48,17 @@ public sealed partial class HostRuntime : IDisposable
         Scene = new Scene(this);
         Prefs = options.InMemoryPreferences
             ? new PreferenceStore()
-            : new PreferenceStore(Path.Combine(Device.PersistentDataPath, "prefs.json"));
+            : new PreferenceStore(Path.Combine(Device.PersistentDataPath, "prefs.json"), m => prefsLoadWarning = m);
         previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(syncContext = new HostSynchronizationContext(MainThread));
     }
 
-    /// <summary>The host of this process (the last one made; tests make one each and run one after another).</summary>
-    public static HostRuntime Current => current ?? throw new InvalidOperationException("No host is running.");
+    /// <summary>The host of the calling thread: the last one made on it, or the one running a frame on it.</summary>
+    public static HostRuntime Current => current ?? throw new InvalidOperationException("No host is running on this thread.");
     public static bool HasCurrent => current is not null;
+
+    /// <summary>The host of the calling thread, or null where none runs (a worker thread).</summary>
+    public static HostRuntime? CurrentOrNull => current;
 
     public HostOptions Options { get; }
     public HostClock Clock { get; }
@@ -92,6 +99,27 @@ public sealed partial class HostRuntime : IDisposable
     public void RunFrame(double unscaledDeltaSeconds)
     {
         Scene.AssertMainThread();
+        var outer = current;
+        var outerContext = SynchronizationContext.Current;
+        current = this;
+        // Awaits of this frame come back to this host's queue even where another host was made later.
+        if (!ReferenceEquals(outerContext, syncContext)) SynchronizationContext.SetSynchronizationContext(syncContext);
+        try { RunPhases(unscaledDeltaSeconds); }
+        finally
+        {
+            current = outer ?? this;
+            if (!ReferenceEquals(outerContext, syncContext)) SynchronizationContext.SetSynchronizationContext(outerContext ?? syncContext);
+        }
+    }
+
+    private void RunPhases(double unscaledDeltaSeconds)
+    {
+        // The store was read before anyone could listen to the log: its warning goes out with the first frame.
+        if (prefsLoadWarning is { } warning)
+        {
+            prefsLoadWarning = null;
+            Log.Warning(warning);
+        }
         // 1. clock
         Clock.Advance(unscaledDeltaSeconds);
         MainThread.Publish(Clock.unscaledTime);
@@ -121,6 +149,7 @@ public sealed partial class HostRuntime : IDisposable
     }
 
     private bool prefsWriteFailing;
+    private string? prefsLoadWarning;
 
     /// <summary>A store that cannot be written (full disk, folder gone) must not stop the frame; it stays pending and is tried again.</summary>
     private void FlushPreferences()
@@ -171,27 +200,90 @@ public sealed partial class HostRuntime : IDisposable
         catch (Exception e) { Log.Exception(e, context); }
     }
 
-    private readonly Dictionary<Type, object> services = new();
+    /// <summary>The same for a call on the context itself: with a static callback nothing is allocated per call (the per-frame notices).</summary>
+    internal void Guard<T>(T context, Action<T> action) where T : HostObject
+    {
+        try { action(context); }
+        catch (Exception e) { Log.Exception(e, context); }
+    }
 
-    /// <summary>A per-host service made on first use (graphic registry, layout queue, event system hookup).</summary>
+    // Services by a slot number per type, so the per-host state behind the app's static names costs
+    // an array read, not a dictionary lookup. Made in order, disposed with the host.
+    private static int slotCount;
+    private static class Slot<T> { public static readonly int Index = Interlocked.Increment(ref slotCount) - 1; }
+    private object?[] services = new object?[32];
+    private readonly List<object> servicesMade = new();
+
+    /// <summary>A per-host service made on first use (graphic registry, layout queue, the app's state).</summary>
     public T GetService<T>(Func<HostRuntime, T> create) where T : class
     {
-        if (services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var i = Slot<T>.Index;
+        var all = services;
+        if ((uint)i < (uint)all.Length && all[i] is { } s) return Unsafe.As<T>(s);
+        return MakeService(i, create);
+    }
+
+    private T MakeService<T>(int slot, Func<HostRuntime, T> create) where T : class
+    {
         var made = create(this);
-        services[typeof(T)] = made;
+        // The maker may have made the same service through another path (or a bound worker at the same
+        // time); the first one stays.
+        lock (servicesMade)
+        {
+            if (TryGetService<T>() is { } first) return first;
+            var all = services;
+            if (slot >= all.Length)
+            {
+                var grown = new object?[System.Math.Max(slot + 1, all.Length * 2)];
+                Array.Copy(all, grown, all.Length);
+                all = grown;
+            }
+            all[slot] = made;
+            services = all;
+            servicesMade.Add(made);
+        }
         return made;
     }
 
-    public T? TryGetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    /// <summary>
+    /// Makes this host the current one of a worker thread it started (socket, downloads) until the scope
+    /// ends, so the app's thread-safe state (the log buffer) finds it. Scene objects still refuse the worker.
+    /// </summary>
+    public WorkerBinding BindWorkerThread()
+    {
+        var outer = current;
+        current = this;
+        return new WorkerBinding(outer);
+    }
+
+    public readonly struct WorkerBinding : IDisposable
+    {
+        private readonly HostRuntime? outer;
+        internal WorkerBinding(HostRuntime? outer) => this.outer = outer;
+        public void Dispose() => current = outer;
+    }
+
+    public T? TryGetService<T>() where T : class
+    {
+        var i = Slot<T>.Index;
+        var all = services;
+        return (uint)i < (uint)all.Length ? all[i] as T : null;
+    }
 
     public void Dispose()
     {
-        FlushPreferences();
-        Scene.DestroyAll();
-        // Services that hold files or handles (open bundles) let them go with their host.
-        foreach (var s in services.Values) (s as IDisposable)?.Dispose();
-        MainThread.Clear();
-        if (ReferenceEquals(current, this)) current = null;
+        // The destroyed notices of its objects run as this host's code, whichever host the thread had last.
+        var outer = current;
+        current = this;
+        try
+        {
+            FlushPreferences();
+            Scene.DestroyAll();
+            // Services that hold files or handles (open bundles) let them go with their host.
+            foreach (var s in servicesMade.ToArray()) (s as IDisposable)?.Dispose();
+            MainThread.Clear();
+        }
+        finally { current = ReferenceEquals(outer, this) ? null : outer; }
         // An await on this thread after the host is gone must not post into its dead queue.
         if (ReferenceEquals(SynchronizationContext.Current, syncContext)) SynchronizationContext.SetSynchronizationContext(previousContext);
     }

@@ -35,14 +35,22 @@ public abstract class HostObject
     public static void Destroy(HostObject? obj)
     {
         if (obj is null || obj.IsDestroyed) return;
-        HostRuntime.Current.Scene.RequestDestroy(obj);
+        SceneOf(obj).RequestDestroy(obj);
     }
 
     public static void DestroyImmediate(HostObject? obj)
     {
         if (obj is null || obj.IsDestroyed) return;
-        HostRuntime.Current.Scene.DestroyNow(obj);
+        SceneOf(obj).DestroyNow(obj);
     }
+
+    // An object goes to the scene it lives in, whichever host the thread has current.
+    private static Scene SceneOf(HostObject obj) => obj switch
+    {
+        SceneObject so => so.Scene,
+        Component { gameObjectInternal: { } go } => go.Scene,
+        _ => HostRuntime.Current.Scene,
+    };
 
     /// <summary>Keeps an object (and its subtree) through scene unloads.</summary>
     public static void DontDestroyOnLoad(HostObject obj)

@@ -95,13 +95,11 @@ public sealed partial class RectTransform : Component
         return false;
     }
 
-    /// <summary>The hierarchy above or below changed; the rect code drops cached matrices here.</summary>
-    partial void OnHierarchyChangedPartial();
-
+    /// <summary>The hierarchy above or below changed: cached rects and matrices are dropped.</summary>
     internal void OnHierarchyChanged()
     {
-        OnHierarchyChangedPartial();
-        HierarchyVersion++;
+        InvalidateRects();
+        Interlocked.Increment(ref HierarchyVersion);
     }
 
     /// <summary>Bumped on every change of parent or sibling order (draw order and raycast caches key on it).</summary>

@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+
 namespace Lumo.Host;
 
 /// <summary>
@@ -37,12 +40,15 @@ public sealed class Scene
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
-    internal void AssertMainThread()
+    /// <summary>Fails fast in every build when a scene operation runs off the host's thread (one id compare).</summary>
+    internal void AssertMainThread([CallerMemberName] string member = "")
     {
-#if DEBUG
-        if (!IsMainThread) throw new InvalidOperationException("Scene objects may only be touched on the main thread.");
-#endif
+        if (Environment.CurrentManagedThreadId != mainThreadId) ThrowOffMainThread(member);
     }
+
+    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowOffMainThread(string member) =>
+        throw new InvalidOperationException($"{member}: scene objects may only be touched on the main thread of their host.");
 
     // ---- roots -------------------------------------------------------------------------
     internal void RegisterRoot(SceneObject o)
@@ -180,7 +186,7 @@ public sealed class Scene
             if (b.IsDestroyed) continue;
             if (!b.isActiveAndEnabled) { firstFrameQueue.Add(b); continue; }
             b.firstFrameDone = true;
-            Runtime.Guard(b, b.InvokeFirstFrame);
+            Runtime.Guard(b, static x => x.InvokeFirstFrame());
         }
     }
 
@@ -191,7 +197,7 @@ public sealed class Scene
         {
             var b = behaviours[i];
             if (b is null || !b.firstFrameDone || !b.isActiveAndEnabled) continue;
-            Runtime.Guard(b, b.InvokeUpdate);
+            Runtime.Guard(b, static x => x.InvokeUpdate());
         }
     }
 
@@ -202,7 +208,7 @@ public sealed class Scene
         {
             var b = behaviours[i];
             if (b is null || !b.firstFrameDone || !b.isActiveAndEnabled) continue;
-            Runtime.Guard(b, b.InvokeLateUpdate);
+            Runtime.Guard(b, static x => x.InvokeLateUpdate());
         }
         CompactBehaviours();
     }
@@ -249,6 +255,7 @@ public sealed class Scene
     // ---- destroy -----------------------------------------------------------------------
     internal void RequestDestroy(HostObject obj)
     {
+        AssertMainThread("Destroy");
         if (!destroyQueue.Contains(obj)) destroyQueue.Add(obj);
     }
 
@@ -262,7 +269,7 @@ public sealed class Scene
 
     internal void DestroyNow(HostObject obj)
     {
-        AssertMainThread();
+        AssertMainThread("DestroyImmediate");
         switch (obj)
         {
             case SceneObject so: DestroyObject(so, detach: true); break;

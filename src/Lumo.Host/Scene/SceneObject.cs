@@ -13,7 +13,7 @@ public sealed class SceneObject : HostObject
 
     internal SceneObject(string name, Scene scene)
     {
-        scene.AssertMainThread();
+        scene.AssertMainThread("new SceneObject");
         objectName = name;
         Scene = scene;
         transform = new RectTransform { gameObjectInternal = this };
@@ -35,7 +35,7 @@ public sealed class SceneObject : HostObject
     public bool activeInHierarchy => activeInHierarchyCache && !IsDestroyed;
     public int layer { get; set; }
     public string tag { get; set; } = "Untagged";
-    public IReadOnlyList<Component> Components => components;
+    public ComponentList Components => new(components);
 
     public void SetActive(bool value)
     {

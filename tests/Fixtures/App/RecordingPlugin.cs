@@ -37,6 +37,9 @@ public sealed class RecordingPlugin : IAndroidPlugin
     public object? CallStatic(string className, string method, params object?[] args) =>
         Record(className, method, args, null);
 
+    /// <summary>Recorded as a call of the field's name; scripted like a method.</summary>
+    public object? GetStaticField(string className, string field) => Record(className, field, [], null);
+
     public IAndroidPluginObject GetInstance(string className, string answerObject)
     {
         Record(className, "GetInstance", [answerObject], answerObject);

@@ -20,6 +20,8 @@ public sealed class EnvelopeLogTests
         { "code check", new Msg_C2S { ProtoId = ProtoId.RequestCheckPhoneCode, RequestCheckPhoneCode = new RequestCheckPhoneCode_C2S { Phone = Marker + "138", Code = Marker + "99" } } },
         { "apple receipt", new Msg_C2S { ProtoId = ProtoId.RequestVerificationVoucher, RequestVerificationVoucher = new RequestVerificationVoucher_C2S { Voucher = Marker + "receipt" } } },
         { "redeem code", new Msg_C2S { ProtoId = ProtoId.RequestCdkActivate, RequestCdkActivate = new RequestCdkActivate_C2S { Cdk = Marker + "CDK" } } },
+        { "wechat login", new Msg_C2S { ProtoId = ProtoId.RequestLogin, RequestLogin = new RequestLogin_C2S { LoginType = LoginType.LoginByWechat, OpenId = Marker + "o6_bm", UnionId = Marker + "uid" } } },
+        { "account bind", new Msg_C2S { ProtoId = ProtoId.RequestBindThirdAccount, RequestBindThirdAccount = new RequestBindThirdAccount_C2S { OpenId = Marker + "o6_bm", UnionId = Marker + "uid" } } },
         { "guardian application", new Msg_C2S { ProtoId = ProtoId.ReportInsertGuardianInfo, ReportInsertGuardianInfo = new ReportInsertGuardianInfo_C2S { AdCardCode = Marker + "110101", RealName = Marker + "张三", Phone = Marker + "139", AdCardTop = Marker + "front.jpg" } } },
     };
 
@@ -74,9 +76,27 @@ public sealed class EnvelopeLogTests
     public void EveryMemberNamedLikeASecretIsMaskedOrReviewed()
     {
         string[] reviewed = ["machineCode", "lastLoginDeviceCode", "phoneModel", "phoneSystemVersion"];
-        var suspicious = new Regex("token|phone|code|password|realname|adcard|idcard|voucher|cdk", RegexOptions.IgnoreCase);
+        var suspicious = new Regex("token|phone|code|password|realname|adcard|idcard|voucher|cdk|openid|unionid", RegexOptions.IgnoreCase);
         var unmasked = AllFields()
             .Where(f => f.FieldType == FieldType.String && suspicious.IsMatch(f.Name) && !reviewed.Contains(f.Name))
+            .Where(f => !EnvelopeLog.MaskedFields.ContainsKey(f.FullName))
+            .Select(f => f.FullName)
+            .ToList();
+        Assert.Empty(unmasked);
+    }
+
+    [Fact]
+    public void WhatTheUserWroteInAWorryShowsOnlyItsLength()
+    {
+        var put = new Msg_C2S { ProtoId = ProtoId.RequestProblemPut, RequestProblemPut = new RequestProblemPut_C2S { Title = "失眠好几天了", Content = "每天都睡不着" } };
+        var line = EnvelopeLog.Request(put);
+        Assert.DoesNotContain("失眠", line);
+        Assert.Contains(EnvelopeLog.LengthMark("失眠好几天了"), line);
+
+        // Every text member of a worry's messages that names a title or content is masked.
+        var written = new Regex("^(title|content)$", RegexOptions.IgnoreCase);
+        var unmasked = AllFields()
+            .Where(f => f.FieldType == FieldType.String && written.IsMatch(f.Name) && (f.ContainingType.Name.Contains("Worr") || f.ContainingType.Name.Contains("Problem")))
             .Where(f => !EnvelopeLog.MaskedFields.ContainsKey(f.FullName))
             .Select(f => f.FullName)
             .ToList();

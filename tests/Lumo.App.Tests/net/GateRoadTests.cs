@@ -39,6 +39,7 @@ public sealed class GateRoadTests : IClassFixture<GateStandIn>
     public void EachPostGoesToTheGatePathWithItsOwnNumberAndCarriesTheEnvelopeInData()
     {
         using var scene = new GateScene(standIn);
+        standIn.Server.Journal.KeepBodies = true;
         AnswerGameDetails();
         var answers = new List<Msg_S2C>();
         for (var i = 1; i <= 30; i++) MessageProcessor.Instance.SendHttpRequest(GameDetail(i), answers.Add);
@@ -90,6 +91,21 @@ public sealed class GateRoadTests : IClassFixture<GateStandIn>
         Assert.Contains("无法连接到网络：REQUEST_GAME_DETAIL", scene.Log);
         Assert.Contains("无法连接到网络：REQUEST_SERVER_TIME", scene.Log);
         Assert.DoesNotContain("发送http请求", scene.Log);
+        scene.Host.StepFrames(3);
+        Assert.Equal(0, standIn.Server.Journal.Count);
+    }
+
+    [Fact]
+    public void WithoutTheAppObjectTheFailureReplyArrivesAndNothingIsPosted()
+    {
+        using var scene = new GateScene(standIn);
+        HostObject.DestroyImmediate(scene.Main.gameObject);
+        Msg_S2C? own = null;
+
+        MessageProcessor.Instance.SendHttpRequest(GameDetail(1), m => own = m);
+
+        AssertFailureReply(ProtoId.RequestGameDetail, own);
+        Assert.Contains("应用对象未运行，请求未发送：REQUEST_GAME_DETAIL", scene.Log);
         scene.Host.StepFrames(3);
         Assert.Equal(0, standIn.Server.Journal.Count);
     }

@@ -26,6 +26,7 @@ public sealed class GateStandIn : IDisposable
     {
         Server.Faults.Clear();
         Server.Journal.Clear();
+        Server.Journal.KeepBodies = false;
         Server.Gate.RawAnswers = null;
         Server.Gate.QuoteAnswers = false;
         Server.StatusRawAnswer = null;
@@ -42,8 +43,8 @@ public sealed class GateStandIn : IDisposable
 
 /// <summary>
 /// A headless host with the app object running (it hosts the HTTP routines), the "Test" channel on
-/// its internal test server pointed at the stand-in, an empty registry and log buffer, and the host
-/// log collected.
+/// its internal test server pointed at the stand-in, and the host log collected. The app's state
+/// (registry, log buffer, channel, user) is the new host's own, so nothing is reset here.
 /// </summary>
 internal sealed class GateScene : IDisposable
 {
@@ -55,9 +56,6 @@ internal sealed class GateScene : IDisposable
         Host = new HeadlessHost();
         Host.Runtime.Log.Sink = (type, text) => { lock (HostLines) HostLines.Add((type, text)); };
         MiscUtils.channel = channel;
-        NetWorkConfigUtils.curTestNet = TestNetEnum.测试服_内;
-        NetWorkConfigUtils.serverStatusData = new ServerStatusData();
-        AppSettings.Reload();
         if (standIn is not null)
         {
             AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, standIn.Base);
@@ -65,11 +63,7 @@ internal sealed class GateScene : IDisposable
             AppSettings.Set(NetWorkConfigUtils.OnlineGateSetting, standIn.Base);
             AppSettings.Set(NetWorkConfigUtils.OnlineStatusSetting, standIn.Base);
         }
-        MessageEventPoolManager.commonMEs.Clear();
-        MessageEventPoolManager.allProtoGos.Clear();
-        SocketClient.DropInstance();
         Main = new SceneObject("Main").AddComponent<Main>();
-        LogUtils.ClearBuffer();
         Host.Step();
     }
 
@@ -101,16 +95,5 @@ internal sealed class GateScene : IDisposable
         return condition();
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        MessageEventPoolManager.commonMEs.Clear();
-        MessageEventPoolManager.allProtoGos.Clear();
-        SocketClient.DropInstance();
-        Lumo.App.Account.UserInfoModel.logining = false;
-        MiscUtils.channel = "";
-        NetWorkConfigUtils.curTestNet = TestNetEnum.测试服_内;
-        AppSettings.Reload();
-        LogUtils.ClearBuffer();
-    }
+    public void Dispose() => Host.Dispose();
 }

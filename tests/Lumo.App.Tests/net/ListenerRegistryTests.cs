@@ -10,8 +10,7 @@ public sealed class ListenerRegistryTests : IDisposable
     private readonly HeadlessHost host = new();
     private static readonly Msg_S2C Time = new() { ProtoId = ProtoId.RequestServerTime, Result = true };
 
-    public ListenerRegistryTests() { MessageEventPoolManager.commonMEs.Clear(); MessageEventPoolManager.allProtoGos.Clear(); }
-    public void Dispose() { MessageEventPoolManager.commonMEs.Clear(); MessageEventPoolManager.allProtoGos.Clear(); host.Dispose(); }
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void TheLastCommonRegistrationWinsAndCommonRunsBeforeBound()

@@ -22,8 +22,6 @@ public sealed class NetWorkConfigUtilsTests : IDisposable
         })
             AppSettings.Set(key, "http://" + key + "/");
         AppSettings.Set(NetWorkConfigUtils.CdnSetting, "https://cdn.example");
-        // The picker's choice is process-wide: every test starts on the internal test server.
-        NetWorkConfigUtils.curTestNet = TestNetEnum.测试服_内;
     }
 
     public void Dispose() => scene.Dispose();

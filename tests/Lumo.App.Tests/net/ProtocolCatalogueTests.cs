@@ -106,8 +106,9 @@ public sealed class ProtocolCatalogueTests
 
 public sealed class ProtobufSerilizerTests : IDisposable
 {
-    public ProtobufSerilizerTests() => Lumo.App.Core.LogUtils.ClearBuffer();
-    public void Dispose() => Lumo.App.Core.LogUtils.ClearBuffer();
+    // The log entries go to the buffer of a running host.
+    private readonly Lumo.Host.HeadlessHost host = new();
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void BytesThatStopInsideAFieldGiveNullAndOneLogEntry()

@@ -14,17 +14,10 @@ public sealed class ServerStatusTests : IClassFixture<GateStandIn>, IDisposable
     private readonly GateStandIn standIn;
     private GateScene? scene;
 
-    public ServerStatusTests(GateStandIn standIn)
-    {
-        this.standIn = standIn;
-        UpdateNoticeNode.data = null;
-    }
+    // The notice's state is the host's own, so each scene starts without one.
+    public ServerStatusTests(GateStandIn standIn) => this.standIn = standIn;
 
-    public void Dispose()
-    {
-        scene?.Dispose();
-        UpdateNoticeNode.data = null;
-    }
+    public void Dispose() => scene?.Dispose();
 
     private GateScene Scene(string channel) => scene = new GateScene(standIn, channel);
 

@@ -24,6 +24,8 @@ internal sealed class SocketScene : IDisposable
         standIn.Server.Socket.Received.Clear();
         standIn.Server.Socket.Responder = AiResponder.Answer;
         Gate = new GateScene(standIn);
+        // The tests read what went to the gate.
+        standIn.Server.Journal.KeepBodies = true;
         Token = standIn.Server.State.CreateSession(User);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + Token + "\"}");
         UserInfoModel.UserId = User.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -72,8 +74,6 @@ internal sealed class SocketScene : IDisposable
     {
         if (SocketClient.HasInstance) SocketClient.Instance.DestroySocket();
         Gate.Dispose();
-        UserInfoModel.UserId = "";
-        Lumo.App.Core.Main.runInBackground = false;
         if (!StandIn.Server.Socket.Running) StandIn.Server.Socket.Start(0);
     }
 }

@@ -214,14 +214,11 @@ public sealed class BundleManagerTests
     {
         using var s = new BundleScene();
         Table(s.PackagedFolder, "compiled");
+        // The package is this host's: it goes with the scene.
         ScriptDomain.Current = new ScriptDomain();
-        try
-        {
-            ScriptDomain.Current.Add(new ScriptClass("VorpHotFix.BundleManagerHotFix").Method("GetJson", 2, (_, args) => "script:" + args![0]));
-            Assert.Equal("script:Which", s.Bundles.GetJson("Which", "CommonResources"));
-            // A method the script class leaves out runs its compiled body.
-            Assert.Equal("compiled", s.Bundles.GetBundleFile<TextAsset>("CommonResources/Config/Which", true)?.text);
-        }
-        finally { ScriptDomain.Current = null; }
+        ScriptDomain.Current.Add(new ScriptClass("VorpHotFix.BundleManagerHotFix").Method("GetJson", 2, (_, args) => "script:" + args![0]));
+        Assert.Equal("script:Which", s.Bundles.GetJson("Which", "CommonResources"));
+        // A method the script class leaves out runs its compiled body.
+        Assert.Equal("compiled", s.Bundles.GetBundleFile<TextAsset>("CommonResources/Config/Which", true)?.text);
     }
 }

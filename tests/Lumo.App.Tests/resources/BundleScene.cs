@@ -19,7 +19,6 @@ internal sealed class BundleScene : IDisposable
         Main = new SceneObject("Main").AddComponent<Main>();
         Main.isLocalVersion = localVersion;
         Host.Runtime.Log.MessageReceived += (m, _, _) => { lock (HostLines) HostLines.Add(m); };
-        LogUtils.ClearBuffer();
     }
 
     public HeadlessHost Host { get; }
@@ -34,7 +33,6 @@ internal sealed class BundleScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        LogUtils.ClearBuffer();
         if (Directory.Exists(root)) Directory.Delete(root, true);
     }
 }

@@ -16,7 +16,6 @@ internal sealed class AppScene : IDisposable
         FrameLength = frame;
         Host = new HeadlessHost(options);
         Main = new SceneObject("Main").AddComponent<Main>();
-        LogUtils.ClearBuffer();
         // A first frame, so the scaled frame time seen by routines started now is the test's frame.
         Step();
     }
@@ -48,10 +47,5 @@ internal sealed class AppScene : IDisposable
         return go;
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        Lumo.App.Core.Main.canvasWidth = Lumo.App.Core.Main.canvasHeight = 0;
-        LogUtils.ClearBuffer();
-    }
+    public void Dispose() => Host.Dispose();
 }

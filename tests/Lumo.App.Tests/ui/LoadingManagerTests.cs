@@ -45,6 +45,22 @@ public sealed class LoadingManagerTests : IDisposable
     }
 
     [Fact]
+    public void AStyleWhosePanelIsNoLoadingPanelLeavesNoCopyAndNoOpenBundle()
+    {
+        scene.Step();
+        var objects = scene.Host.Scene.LiveObjectCount;
+        var bundles = ResourceBundle.OpenCount;
+
+        Loading.Open(8, 0);
+        scene.Step();
+
+        Assert.Null(Loading.panel);
+        Assert.Empty(Loading.loadingPanels);
+        Assert.Equal(objects, scene.Host.Scene.LiveObjectCount);
+        Assert.Equal(bundles, ResourceBundle.OpenCount);
+    }
+
+    [Fact]
     public void TheAutoCloseClosesThePanelItWasSetForNeverTheInvitationOpenedSince()
     {
         Loading.Open(1, 2);

@@ -170,6 +170,104 @@ public sealed class NodeManagerTests : IDisposable
         Assert.Empty(NodeManager.nodes);
     }
 
+    [Theory]
+    [InlineData(false, false)] // the new node leaves the middle one visible; it goes when the new one closes
+    [InlineData(true, true)]   // opened while the middle node still enters: its slide out is refused
+    public void WhenCloseLastNodeTakesTheMiddleNodeTheNodeUnderItEndsVisibleAtItsPlace(bool hideLastNode, bool duringEnter)
+    {
+        var home = Open<MainNode>();
+        Settle();
+        Open<TestNode1>();
+        if (duringEnter) scene.StepSeconds(0.05);
+        else Settle();
+        var top = NodeManager.CreateNode(nameof(TestNode2), Nodes)!;
+        top.hideLastNode = hideLastNode;
+        NodeManager.OpenNodeAc(nameof(TestNode2), Nodes, true, UISwitchAnimationType.MoveFromRight);
+        Settle();
+
+        top.Close();
+        scene.StepSeconds(1);
+
+        Assert.Equal(["MainNode"], Stack());
+        Assert.Equal(1, home.canvasGroup!.alpha);
+        Assert.Equal(0, home.transform.anchoredPosition.X, 3);
+        Assert.Equal([home], InputUtils.uis);
+    }
+
+    [Fact]
+    public void ANodeOpenedAgainWhileItClosesStaysAndEntersAgain()
+    {
+        var below = Open<TestNode1>();
+        Settle();
+        var top = Open<TestNode2>();
+        Settle();
+
+        top.Close();
+        scene.StepSeconds(0.1);
+        var again = Open<TestNode2>();
+        scene.StepSeconds(1);
+
+        Assert.Same(top, again);
+        Assert.True(top);
+        Assert.Equal(["TestNode1", "TestNode2"], Stack());
+        Assert.Equal(0, top.transform.anchoredPosition.X, 3);
+        Assert.Equal(1, top.canvasGroup!.alpha);
+        Assert.Equal(0, below.canvasGroup!.alpha); // covered again
+        Assert.Same(top, InputUtils.uis[^1]);
+    }
+
+    [Fact]
+    public void ABackPressDuringTheEnterClosesTheNodeWhenTheEnterEnds()
+    {
+        var below = Open<TestNode1>();
+        Settle();
+        var top = Open<TestNode2>();
+        scene.StepSeconds(0.05);
+
+        scene.Back();
+        Assert.Equal(0, AppScene.LogEntries("TestNode2：Close")); // not yet: the enter still runs
+        scene.StepSeconds(1);
+
+        Assert.False(top);
+        Assert.Equal(["TestNode1"], Stack());
+        Assert.Equal(1, AppScene.LogEntries("TestNode2：Close"));
+        Assert.Equal(1, below.canvasGroup!.alpha);
+        Assert.Equal(0, below.transform.anchoredPosition.X, 3);
+    }
+
+    [Fact]
+    public void ANodeBroughtBackToTheTopTakesTheBackKey()
+    {
+        var home = Open<MainNode>();
+        Open<TestNode1>();
+        Settle();
+        var last = Open<TestNode5>();
+        Settle();
+
+        scene.Click(last.btnJump!);
+        Settle();
+        Assert.Equal(["TestNode1", "TestNode5", "MainNode"], Stack());
+        Assert.Same(home, InputUtils.uis[^1]);
+
+        scene.Back();
+        Settle();
+        Assert.True(home.isQuit); // the home node asks for a second press; no hidden node closed
+        Assert.Equal(["TestNode1", "TestNode5", "MainNode"], Stack());
+    }
+
+    [Fact]
+    public void TheLastTestScreenOpensTheHomeNodeFromTheFrameworkNodes()
+    {
+        var last = Open<TestNode5>();
+        Settle();
+
+        scene.Click(last.btnJump!);
+        Settle();
+
+        Assert.Equal(["TestNode5", "MainNode"], Stack());
+        Assert.Equal(NodeManager.FrameWorkNodePath, NodeManager.GetNode<MainNode>()!.directoryPath);
+    }
+
     [Fact]
     public void CloseLastNodeNeverClosesTheHomeNodeAndDoesNothingForASingleNode()
     {

@@ -10,13 +10,7 @@ public sealed class PyxoEventListenerTests : IDisposable
 {
     private readonly PointerFixture ui = new();
 
-    public PyxoEventListenerTests() => LogUtils.ClearBuffer();
-
-    public void Dispose()
-    {
-        ui.Dispose();
-        LogUtils.ClearBuffer();
-    }
+    public void Dispose() => ui.Dispose();
 
     // A hold of exactly 0.8 s, reached by frames of various lengths and at various up-times (where the clock's
     // sums round differently), never fires; the next frame does, once; the release still clicks.

@@ -11,11 +11,7 @@ public sealed class ScreenHookTests : IDisposable
 
     public ScreenHookTests() => scene.OpenMainPage();
 
-    public void Dispose()
-    {
-        ScriptDomain.Current = null;
-        scene.Dispose();
-    }
+    public void Dispose() => scene.Dispose();
 
     [Fact]
     public void AScriptRefreshViewOfTheNodesClassTakesOverTheCompiledOne()

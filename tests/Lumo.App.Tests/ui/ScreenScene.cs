@@ -108,10 +108,5 @@ internal sealed class ScreenScene : IDisposable
         return ScreenCapture.CaptureScreenshotAsTexture().EncodeToPNG();
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        Main.canvasWidth = Main.canvasHeight = 0;
-        LogUtils.ClearBuffer();
-    }
+    public void Dispose() => Host.Dispose();
 }

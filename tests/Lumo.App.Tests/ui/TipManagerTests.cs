@@ -49,6 +49,34 @@ public sealed class TipManagerTests : IDisposable
     }
 
     [Fact]
+    public void ATipTakenAgainDuringItsExitEndsShownAndOnceClosedLetsTapsThrough()
+    {
+        var tip = Open(TipType.ChooseTip, "一");
+        var fade = tip.gameObject.AddComponent<UISwitchAnimation>();
+        fade.enterAnimationType = fade.exitAnimationType = UISwitchAnimationType.FadeInOrOut;
+        tip.animationMian = fade;
+        Settle();
+
+        tip.OnCancle();
+        scene.StepSeconds(0.1);
+        var again = Open(TipType.ChooseTip, "二");
+        Settle();
+
+        Assert.Same(tip, again);
+        Assert.True(tip.gameObject.activeSelf);
+        Assert.Equal(1, tip.GetComponent<CanvasGroup>()!.alpha);
+        Assert.Same(tip, InputUtils.uis[^1]);
+
+        tip.OnCancle();
+        Settle();
+        Assert.False(tip.gameObject.activeSelf);
+        Assert.DoesNotContain(tip, InputUtils.uis);
+        scene.Click(NodeManager.GetNode<TestNode1>()!.btnJump!);
+        Settle();
+        Assert.NotNull(NodeManager.GetNode<TestNode2>());
+    }
+
+    [Fact]
     public void TheButtonsRunTheirActionsAndClose()
     {
         var log = new List<string>();

@@ -12,11 +12,7 @@ public sealed class CaptureTests : IDisposable
 {
     private readonly RenderScene scene = new();
 
-    public void Dispose()
-    {
-        RenderTexture.active = null;
-        scene.Dispose();
-    }
+    public void Dispose() => scene.Dispose();
 
     private RectTransform Root => scene.Canvas.transform;
 

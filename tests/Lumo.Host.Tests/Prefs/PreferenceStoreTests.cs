@@ -67,30 +67,85 @@ public sealed class PreferenceStoreTests : IDisposable
         var warnings = new List<string>();
         host.Runtime.Log.MessageReceived += (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
         var path = Path.Combine(dir, "prefs.json");
-        // A directory where the temp file goes: every write fails until it is gone.
-        Directory.CreateDirectory(path + ".tmp");
+        // A directory where the file goes: every write fails until it is gone.
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "x"), "");
         host.Runtime.Prefs.SetInt("a", 1);
         host.StepFrames(3);
-        Assert.False(File.Exists(path));
         Assert.Single(warnings);
 
-        Directory.Delete(path + ".tmp");
+        Directory.Delete(path, recursive: true);
         host.Step();
         Assert.Equal(1, new PreferenceStore(path).GetInt("a"));
+    }
+
+    [Fact]
+    public void AFolderLeftWhereTheTempFileGoesDoesNotBlockSaving()
+    {
+        var path = Path.Combine(dir, "prefs.json");
+        Directory.CreateDirectory(path + ".tmp");
+        var store = new PreferenceStore(path);
+        store.SetInt("a", 1);
+
+        store.Flush();
+
+        Assert.Equal(1, new PreferenceStore(path).GetInt("a"));
+        Assert.Single(Directory.GetFiles(dir)); // no temp file left beside it
+    }
+
+    [Fact]
+    public void EntriesTheStoreCannotHoldAreWrittenBackAsTheyWereUntilTheirKeyIsSet()
+    {
+        var path = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(path, "{\"big\": [\"i\", 8589934592], \"new\": [\"b\", true], \"gone\": [\"x\", 1], \"n\": [\"i\", 3]}");
+        var store = new PreferenceStore(path);
+        Assert.False(store.HasKey("big"));
+        store.SetInt("n", 4);
+        store.SetString("gone", "replaced");
+
+        store.Flush();
+
+        var written = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        Assert.Equal(8589934592L, (long)written["big"]![1]!);
+        Assert.True((bool)written["new"]![1]!);
+        Assert.Equal("replaced", new PreferenceStore(path).GetString("gone"));
+        Assert.Equal(4, new PreferenceStore(path).GetInt("n"));
     }
 
     [Theory]
     [InlineData("[1, 2]", false, true)]
     [InlineData("{\"ok\": [\"i\", 5], \"a\": [1, 2], \"b\": [\"i\", \"x\"], \"c\": [\"f\", 3], \"d\": [\"s\", 7], \"e\": 4}", true, false)]
     [InlineData("{\"ok\": [\"i\", 5], \"a\": [\"i\"", false, true)]
+    [InlineData("{\"ok\": [\"i\", 5], \"a\": [\"s\", \"\u00FF\"]}", false, true)] // one byte that is not UTF-8 (below)
     public void ADamagedFileLoadsWhatItCanAndNeverStopsTheStart(string content, bool okKept, bool setAside)
     {
         var path = Path.Combine(dir, "prefs.json");
-        File.WriteAllText(path, content);
-        var store = new PreferenceStore(path);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(content.Replace("\u00FF", "\u0001"));
+        for (var i = 0; i < bytes.Length; i++) if (bytes[i] == 1) bytes[i] = 0xFF;
+        File.WriteAllBytes(path, bytes);
+        var warnings = new List<string>();
+        var store = new PreferenceStore(path, warnings.Add);
         Assert.Equal(okKept ? 5 : -1, store.GetInt("ok", -1));
         foreach (var key in new[] { "a", "b", "c", "d", "e" }) Assert.False(store.HasKey(key), key);
         Assert.Equal(setAside, File.Exists(path + ".corrupt"));
+        Assert.Equal(setAside ? 1 : 0, warnings.Count(w => w.Contains(path)));
+    }
+
+    [Fact]
+    public void ADamagedFileThatCannotBeSetAsideIsIgnoredWithOneWarning()
+    {
+        var path = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(path, "{ not json");
+        // Where the damaged file would go, something that can't be replaced (as in a read-only folder).
+        Directory.CreateDirectory(path + ".corrupt");
+        File.WriteAllText(Path.Combine(path + ".corrupt", "x"), "");
+        var warnings = new List<string>();
+
+        var store = new PreferenceStore(path, warnings.Add);
+
+        Assert.False(store.HasKey("ok"));
+        Assert.Contains(path, Assert.Single(warnings));
+        Assert.True(File.Exists(path));
     }
 
     [Fact]

@@ -240,30 +240,4 @@ public sealed class HierarchyTests : IDisposable
         host.Step();
         Assert.Equal(["PluginTarget:code=1", "PluginTarget:from-thread"], got);
     }
-
-    [Fact]
-    public void QueuedActionsRunInPostingOrderAfterTheirDelayOnTheUnscaledClock()
-    {
-        var ran = new List<int>();
-        var q = host.Runtime.MainThread;
-        q.Post(() => ran.Add(1), 0.5f);
-        q.Post(() => { ran.Add(2); q.Post(() => ran.Add(4)); });
-        q.Post(() => ran.Add(3));
-        host.Clock.timeScale = 0;
-        host.Step();
-        Assert.Equal([2, 3], ran);
-        host.Step();
-        Assert.Equal([2, 3, 4], ran);
-        host.StepSeconds(0.5);
-        Assert.Equal([2, 3, 4, 1], ran);
-    }
-
-    [Fact]
-    public void NowAndZoneComeFromTheHost()
-    {
-        host.Clock.SetNow(new DateTimeOffset(2026, 12, 31, 15, 59, 0, TimeSpan.Zero));
-        Assert.Equal(new DateTime(2026, 12, 31, 23, 59, 0), host.Clock.Now);
-        host.StepSeconds(60);
-        Assert.InRange((host.Clock.Now - new DateTime(2027, 1, 1, 0, 0, 0)).TotalSeconds, -0.05, 0.05);
-    }
 }

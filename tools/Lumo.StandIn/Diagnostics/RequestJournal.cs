@@ -12,21 +12,43 @@ public sealed record JournalEntry(
 {
     private int status;
 
+    /// <summary>The body, or null when it was not kept (or let go to stay within the journal's bound).</summary>
+    public byte[]? Body { get; private set; } = Body;
+
+    internal void DropBody() => Body = null;
+
     public int Status { get => Volatile.Read(ref status); internal set => Volatile.Write(ref status, value); }
 
     public string? Header(string name) => Headers.TryGetValue(name, out var v) ? v : null;
     public string BodyText => Body is null ? "" : System.Text.Encoding.UTF8.GetString(Body);
 }
 
-/// <summary>The last requests the server received, for tests to check what arrived.</summary>
+/// <summary>
+/// The last requests the server received, for tests to check what arrived. Bodies are kept only while
+/// a test asks for them (<see cref="KeepBodies"/>), each up to <see cref="BodyLimit"/> and together up
+/// to <see cref="TotalBodyLimit"/>: the oldest kept bodies are let go first.
+/// </summary>
 public sealed class RequestJournal
 {
     public const int Capacity = 200;
     /// <summary>Bodies up to this size are kept.</summary>
     public const int BodyLimit = 1 << 20;
+    /// <summary>The bytes of all kept bodies together.</summary>
+    public const int TotalBodyLimit = 8 << 20;
 
     private readonly object gate = new();
     private readonly Queue<JournalEntry> entries = new();
+    private long bodyBytes;
+    private volatile bool keepBodies;
+
+    /// <summary>Keep the bodies of the requests from now on (off by default; a test that reads them turns it on).</summary>
+    public bool KeepBodies { get => keepBodies; set => keepBodies = value; }
+
+    /// <summary>The bytes the kept bodies hold now.</summary>
+    public long BodyBytes
+    {
+        get { lock (gate) return bodyBytes; }
+    }
 
     public IReadOnlyList<JournalEntry> Entries
     {
@@ -45,7 +67,11 @@ public sealed class RequestJournal
 
     public void Clear()
     {
-        lock (gate) entries.Clear();
+        lock (gate)
+        {
+            entries.Clear();
+            bodyBytes = 0;
+        }
     }
 
     internal void Add(JournalEntry entry)
@@ -53,7 +79,16 @@ public sealed class RequestJournal
         lock (gate)
         {
             entries.Enqueue(entry);
-            while (entries.Count > Capacity) entries.Dequeue();
+            bodyBytes += entry.Body?.Length ?? 0;
+            while (entries.Count > Capacity) bodyBytes -= entries.Dequeue().Body?.Length ?? 0;
+            if (bodyBytes <= TotalBodyLimit) return;
+            foreach (var old in entries)
+            {
+                if (bodyBytes <= TotalBodyLimit) break;
+                if (old.Body is not { Length: > 0 } body) continue;
+                bodyBytes -= body.Length;
+                old.DropBody();
+            }
         }
     }
 }
@@ -77,7 +112,7 @@ internal sealed class JournalMiddleware
     {
         var request = ctx.Request;
         byte[]? body = null;
-        if (request.ContentLength is > 0 and <= RequestJournal.BodyLimit)
+        if (journal.KeepBodies && request.ContentLength is > 0 and <= RequestJournal.BodyLimit)
         {
             request.EnableBuffering(RequestJournal.BodyLimit);
             using var copy = new MemoryStream();
@@ -89,7 +124,7 @@ internal sealed class JournalMiddleware
             catch (Exception e) when (e is IOException or OperationCanceledException or BadHttpRequestException) { }
             request.Body.Position = 0;
         }
-        else if (request.ContentLength == 0) body = [];
+        else if (journal.KeepBodies && request.ContentLength == 0) body = [];
         var headers = request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
         var entry = new JournalEntry(request.Method, request.Path.Value ?? "", request.QueryString.Value ?? "", headers, body);
         journal.Add(entry);

@@ -1,6 +1,7 @@
 using Google.Protobuf;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Protocol;
 
 namespace Lumo.StandIn;
@@ -17,6 +18,21 @@ internal static class GateHandlers
     public const string PathPrefix = "/gate/app/post";
     public const string FormField = "data";
     public const string ErrorLogPath = "/quorvan/appLog/errorLog";
+
+    /// <summary>
+    /// The largest form a gate post may carry: room for what the app sends at most (a list of records,
+    /// a long feedback) in Base64; above it the post is answered 413 with the reason.
+    /// </summary>
+    public const int FormLimit = 24 * 1024 * 1024;
+
+    private static readonly FormOptions GateForm = new()
+    {
+        ValueLengthLimit = FormLimit,
+        BufferBodyLengthLimit = FormLimit,
+        MultipartBodyLengthLimit = FormLimit,
+    };
+
+    private static string TooLargeReason => "the form is larger than the gate takes (" + FormLimit + " bytes)";
 
     public static void Map(WebApplication app, StandInServer server)
     {
@@ -39,7 +55,23 @@ internal static class GateHandlers
 
     private static async Task Post(HttpContext ctx, GateRouter gate)
     {
-        var message = await ReadEnvelope(ctx);
+        if (ctx.Request.ContentLength > FormLimit)
+        {
+            await TooLarge(ctx);
+            return;
+        }
+        Msg_C2S? message;
+        try { message = await ReadEnvelope(ctx); }
+        catch (Exception e) when (e is InvalidDataException || e is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge })
+        {
+            // A form without a length that grew past the limit while it was read.
+            await TooLarge(ctx);
+            return;
+        }
+        catch (BadHttpRequestException)
+        {
+            message = null;
+        }
         if (message is null)
         {
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
@@ -59,19 +91,29 @@ internal static class GateHandlers
         await ctx.Response.WriteAsync(body, ctx.RequestAborted);
     }
 
-    /// <summary>The posted envelope, or null when the form, its Base64 text or the envelope can't be read.</summary>
+    private static async Task TooLarge(HttpContext ctx)
+    {
+        ctx.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        await ctx.Response.WriteAsync(TooLargeReason, ctx.RequestAborted);
+    }
+
+    /// <summary>
+    /// The posted envelope, or null when the form, its Base64 text or the envelope can't be read; a form
+    /// over the limit throws <see cref="InvalidDataException"/>.
+    /// </summary>
     private static async Task<Msg_C2S?> ReadEnvelope(HttpContext ctx)
     {
         if (!ctx.Request.HasFormContentType) return null;
+        var form = await ctx.Request.ReadFormAsync(GateForm, ctx.RequestAborted);
         try
         {
-            var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
             var data = form[FormField].ToString();
             if (data.Length == 0) return null;
             var message = Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(data));
             return message.HasProtoId ? message : null;
         }
-        catch (Exception e) when (e is FormatException or InvalidProtocolBufferException or InvalidDataException or BadHttpRequestException)
+        catch (Exception e) when (e is FormatException or InvalidProtocolBufferException)
         {
             return null;
         }

@@ -41,6 +41,9 @@ internal static partial class ObjectStoreHandlers
         return file is null ? null : (bucket, key, file);
     }
 
+    /// <summary>The folder of uploads on their way; what a stopped server left there is removed at start.</summary>
+    public const string IncomingFolder = ".incoming";
+
     private static async Task Put(HttpContext ctx, StandInServer server)
     {
         if (Locate(ctx, server) is not var (bucket, key, file))
@@ -48,7 +51,16 @@ internal static partial class ObjectStoreHandlers
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        var incoming = Path.Combine(server.ObjectsDir, ".incoming");
+        var signed = ObjectStoreSignature.Valid(server.Options.ObjectStoreKeys, ctx.Request.Headers.Authorization.ToString(),
+            ctx.Request.ContentType ?? "", ctx.Request.Headers.Date.ToString(), bucket, key);
+        if (!signed)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
+            ctx.Response.ContentType = "text/plain; charset=utf-8";
+            await ctx.Response.WriteAsync("the request signature is missing or does not match", ctx.RequestAborted);
+            return;
+        }
+        var incoming = Path.Combine(server.ObjectsDir, IncomingFolder);
         Directory.CreateDirectory(incoming);
         var temp = Path.Combine(incoming, Guid.NewGuid().ToString("N"));
         string md5;
@@ -70,8 +82,6 @@ internal static partial class ObjectStoreHandlers
             }
             finally { ArrayPool<byte>.Shared.Return(buffer); }
             md5 = Convert.ToHexString(hash.GetHashAndReset());
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.Move(temp, file, overwrite: true);
         }
         catch (Exception e) when (e is IOException or OperationCanceledException or BadHttpRequestException or UnauthorizedAccessException)
         {
@@ -82,7 +92,22 @@ internal static partial class ObjectStoreHandlers
             return;
         }
         var type = string.IsNullOrWhiteSpace(ctx.Request.ContentType) ? "application/octet-stream" : ctx.Request.ContentType;
-        server.State.PutObject(new ObjectEntry(bucket, key, type, length, md5, Path.GetRelativePath(server.DataDir, file)));
+        // The file and its record change as one step per key, so a read never pairs one upload's body with another's record.
+        var gate = server.ObjectLock(bucket, key);
+        await gate.WaitAsync(CancellationToken.None);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.Move(temp, file, overwrite: true);
+            server.State.PutObject(new ObjectEntry(bucket, key, type, length, md5, Path.GetRelativePath(server.DataDir, file)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            ctx.Response.StatusCode = StatusCodes.Status409Conflict;
+            return;
+        }
+        finally { gate.Release(); }
         var url = PublicUrl(server, bucket, key);
         ctx.Response.StatusCode = StatusCodes.Status200OK;
         ctx.Response.Headers[UrlHeader] = url;
@@ -91,21 +116,36 @@ internal static partial class ObjectStoreHandlers
         await ctx.Response.WriteAsync(url);
     }
 
-    private static Task Get(HttpContext ctx, StandInServer server)
+    private static async Task Get(HttpContext ctx, StandInServer server)
     {
         if (Locate(ctx, server) is not var (bucket, key, _))
         {
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
-            return Task.CompletedTask;
+            return;
         }
-        var entry = server.State.FindObject(bucket, key);
-        if (entry is null)
+        // Held while the answer is sent: a put of the same key waits, so body, ETag and type belong together.
+        var gate = server.ObjectLock(bucket, key);
+        await gate.WaitAsync(ctx.RequestAborted);
+        try
         {
-            ctx.Response.StatusCode = StatusCodes.Status404NotFound;
-            return Task.CompletedTask;
+            var entry = server.State.FindObject(bucket, key);
+            if (entry is null)
+            {
+                ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            ctx.Response.Headers.ETag = "\"" + entry.Md5 + "\"";
+            await FileResponder.SendAsync(ctx, Path.Combine(server.DataDir, entry.StoredPath), entry.ContentType);
         }
-        ctx.Response.Headers.ETag = "\"" + entry.Md5 + "\"";
-        return FileResponder.SendAsync(ctx, Path.Combine(server.DataDir, entry.StoredPath), entry.ContentType);
+        finally { gate.Release(); }
+    }
+
+    /// <summary>Removes the uploads a stopped server left half-written.</summary>
+    internal static void ClearIncoming(StandInServer server)
+    {
+        var incoming = Path.Combine(server.ObjectsDir, IncomingFolder);
+        if (!Directory.Exists(incoming)) return;
+        foreach (var file in Directory.GetFiles(incoming)) TryDelete(file);
     }
 
     private static void TryDelete(string path)

@@ -49,7 +49,53 @@ internal static class StandInSchema
         );
         INSERT INTO server_status VALUES (1, 1, 1, 0, 0, '', 1, '');
         """,
-        // 3: the synced per-user store, the AI companion's chat records and ratings, and the AI turns used per day
+        // 3: published app packages, the newest per channel and platform
+        """
+        CREATE TABLE app_releases (
+            channel      TEXT    NOT NULL,
+            platform     INTEGER NOT NULL,
+            version      TEXT    NOT NULL,
+            size         TEXT    NOT NULL,
+            force_update INTEGER NOT NULL,
+            update_info  TEXT    NOT NULL,
+            PRIMARY KEY (channel, platform)
+        );
+        """,
+        // 4: the simulated sign-in providers' one-time codes, the push service's batches and deliveries, and share reports
+        """
+        CREATE TABLE provider_grants (
+            code      TEXT    NOT NULL PRIMARY KEY,
+            provider  TEXT    NOT NULL,
+            open_id   TEXT    NOT NULL,
+            issued_ms INTEGER NOT NULL,
+            redeemed  INTEGER NOT NULL
+        );
+        CREATE TABLE push_batches (
+            batch_id     TEXT    NOT NULL PRIMARY KEY,
+            target       INTEGER NOT NULL,
+            alias        TEXT    NOT NULL,
+            tags         TEXT    NOT NULL,
+            rids         TEXT    NOT NULL,
+            content      TEXT    NOT NULL,
+            title        TEXT,
+            extras       TEXT    NOT NULL,
+            task_time_ms INTEGER NOT NULL,
+            created_ms   INTEGER NOT NULL,
+            recalled     INTEGER NOT NULL
+        );
+        CREATE TABLE push_deliveries (
+            batch_id TEXT NOT NULL,
+            rid      TEXT NOT NULL,
+            PRIMARY KEY (batch_id, rid)
+        );
+        CREATE TABLE share_reports (
+            id         INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            user_id    INTEGER,
+            page_name  TEXT    NOT NULL,
+            created_ms INTEGER NOT NULL
+        );
+        """,
+        // 5: the synced per-user store, the AI companion's chat records and ratings, and the AI turns used per day
         """
         CREATE TABLE user_saves (
             user_id INTEGER NOT NULL,

@@ -9,22 +9,33 @@ namespace Lumo.App.Core;
 /// </summary>
 public static class AppSettings
 {
-    private static Dictionary<string, string>? values;
+    // The settings of the running host, read from its packaged assets on first use.
+    private sealed class Loaded { public Dictionary<string, string>? values; }
 
-    public static string Get(string key, string fallback = "")
+    private static Dictionary<string, string> Values
     {
-        values ??= Load();
-        return values.TryGetValue(key, out var v) ? v : fallback;
+        get
+        {
+            if (!HostRuntime.HasCurrent) return new Dictionary<string, string>(StringComparer.Ordinal);
+            var held = HostRuntime.Current.GetService(static _ => new Loaded());
+            return held.values ??= Load();
+        }
     }
 
-    /// <summary>Replaces a value (tests and the demo run point endpoints at the stand-in server).</summary>
+    public static string Get(string key, string fallback = "") => Values.TryGetValue(key, out var v) ? v : fallback;
+
+    /// <summary>Replaces a value for this host (tests and the demo run point endpoints at the stand-in server).</summary>
     public static void Set(string key, string value)
     {
-        values ??= Load();
-        values[key] = value;
+        var held = HostRuntime.Current.GetService(static _ => new Loaded());
+        (held.values ??= Load())[key] = value;
     }
 
-    public static void Reload() => values = null;
+    /// <summary>Reads the settings file again on next use (what this host set is dropped).</summary>
+    public static void Reload()
+    {
+        if (HostRuntime.HasCurrent) HostRuntime.Current.GetService(static _ => new Loaded()).values = null;
+    }
 
     private static Dictionary<string, string> Load()
     {
@@ -35,10 +46,16 @@ public static class AppSettings
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top is not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
                 result[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
         }
-        catch (JsonException) { }
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            // A damaged file gives the built-in defaults, said once; the values themselves are never logged.
+            result.Clear();
+            HostRuntime.Current.Log.Error("设置文件无法读取，使用内置默认值：" + path + "（" + e.GetType().Name + "）");
+        }
         return result;
     }
 }

@@ -1,9 +1,14 @@
+using Lumo.Host;
+
 namespace Drim.CoreModule;
 
 /// <summary>The core module's small bus: callbacks by numeric id, called with an argument array.</summary>
 public static class Event
 {
-    public static readonly Dictionary<int, List<Delegate>> Delegates = new();
+    // The bus of the running host: its callbacks go with the host.
+    private sealed class Bus { public readonly Dictionary<int, List<Delegate>> delegates = new(); }
+
+    public static Dictionary<int, List<Delegate>> Delegates => HostRuntime.Current.GetService(static _ => new Bus()).delegates;
 
     public static void Subscribe(int id, Delegate? callback)
     {

@@ -15,16 +15,16 @@ public enum MusicType { FM = 0, Music = 1, Meditaion = 2, Breathe = 3 }
 /// </summary>
 public sealed class GlobalActionManager : HotFixBase
 {
-    private static GlobalActionManager? instance;
-    public static GlobalActionManager Instance => instance ??= new GlobalActionManager();
+    /// <summary>The hub of the running host: its listeners go with the host.</summary>
+    public static GlobalActionManager Instance => HostRuntime.Current.GetService(static _ => new GlobalActionManager());
 
     internal GlobalActionManager() { }
 
     // ---- open slots (main thread) ----
-    public readonly List<Action<bool>> onAppFocusListener = new();
-    public readonly List<Action<bool>> onAppPauseListener = new();
-    public readonly List<Action> onAppQuitListener = new();
-    public readonly List<Action<int>> AddLumoCoin = new();
+    public readonly OpenSlot<Action<bool>> onAppFocusListener = new();
+    public readonly OpenSlot<Action<bool>> onAppPauseListener = new();
+    public readonly OpenSlot<Action> onAppQuitListener = new();
+    public readonly OpenSlot<Action<int>> AddLumoCoin = new();
 
     /// <summary>The user-info event: subscribers remove their (object, method) pair before adding it, so it is there once.</summary>
     public readonly UIEvent<UserInfoData> updateInfoEvent = new();
@@ -109,9 +109,10 @@ internal sealed class EventSlot<T> where T : Delegate
 
     public T[] Calls => Volatile.Read(ref calls);
 
-    public void Add(T callback)
+    /// <summary>A null callback is ignored.</summary>
+    public void Add(T? callback)
     {
-        ArgumentNullException.ThrowIfNull(callback);
+        if (callback is null) return;
         while (true)
         {
             var old = Volatile.Read(ref calls);
@@ -123,8 +124,9 @@ internal sealed class EventSlot<T> where T : Delegate
     }
 
     /// <summary>Removes the most recent registration of the same callback; nothing when it is not there.</summary>
-    public void Remove(T callback)
+    public void Remove(T? callback)
     {
+        if (callback is null) return;
         while (true)
         {
             var old = Volatile.Read(ref calls);

@@ -1,3 +1,5 @@
+using Lumo.Host;
+
 namespace Lumo.App.Core;
 
 /// <summary>
@@ -8,8 +10,14 @@ public sealed class ScriptDomain
 {
     private readonly Dictionary<string, ScriptClass> classes = new(StringComparer.Ordinal);
 
-    /// <summary>The domain of the running app; null while no package is loaded.</summary>
-    public static ScriptDomain? Current { get; set; }
+    private sealed class Slot { public ScriptDomain? domain; }
+
+    /// <summary>The domain of the running host's app; null while no package is loaded (or no host runs on this thread).</summary>
+    public static ScriptDomain? Current
+    {
+        get => HostRuntime.CurrentOrNull?.GetService(static _ => new Slot()).domain;
+        set => HostRuntime.Current.GetService(static _ => new Slot()).domain = value;
+    }
 
     public int LoadedClassCount => classes.Count;
 

@@ -17,9 +17,9 @@ public static partial class LogUtils
         "Cannot create FMOD",
     ];
 
-    private static readonly object fileGate = new();
-    private static string logErrorPath = "";
-    private static StreamWriter? logWrite;
+    private static object fileGate => State.fileGate;
+    private static string logErrorPath { get => State.errorPath; set => State.errorPath = value; }
+    private static StreamWriter? logWrite { get => State.writer; set => State.writer = value; }
 
     /// <summary>The folder of the error-log files.</summary>
     public static string LogErrorPath => HostRuntime.Current.Device.PersistentDataPath + "/LogError/";
@@ -45,7 +45,7 @@ public static partial class LogUtils
                 w.Flush();
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             Log("创建日志文件失败！原因：" + e.Message, true);
         }
@@ -97,17 +97,6 @@ public static partial class LogUtils
         lock (fileGate)
         {
             if (logErrorPath != path) return;
-            logWrite?.Dispose();
-            logWrite = null;
-            logErrorPath = "";
-        }
-    }
-
-    /// <summary>Forgets this run's error-log file (a test starts a new run).</summary>
-    internal static void ResetErrorFile()
-    {
-        lock (fileGate)
-        {
             logWrite?.Dispose();
             logWrite = null;
             logErrorPath = "";

@@ -10,17 +10,31 @@ namespace Lumo.App.Core;
 public static partial class LogUtils
 {
     /// <summary>The host whose buffer upload is on its way, so a second call meanwhile sends nothing twice.</summary>
-    private static HostRuntime? uploadingIn;
+    private static HostRuntime? uploadingIn { get => State.uploadingIn; set => State.uploadingIn = value; }
+
+    /// <summary>The folder of log buffers whose upload at quit was not confirmed; each file is named after its object path.</summary>
+    public static string UnsentLogPath => HostRuntime.Current.Device.PersistentDataPath + "/LogUnsent/";
 
     /// <summary>
     /// Uploads the buffer when a user is logged in and it holds something. On success the uploaded text
     /// leaves the buffer (entries added meanwhile stay); on failure the buffer is kept with the failure entry.
     /// One attempt: a failed upload is not repeated.
     /// </summary>
-    public static void UploadAllLog()
+    public static void UploadAllLog() => UploadBuffer(false);
+
+    /// <summary>
+    /// The upload at quit: the host stops soon after quit, sooner than a slow put may take, so the buffer
+    /// is also written to <see cref="UnsentLogPath"/> first; the file goes once the store confirms, and
+    /// a file left behind is sent at the next launch (<see cref="UploadUnsentLogs"/>).
+    /// </summary>
+    internal static void UploadAllLogAtQuit() => UploadBuffer(true);
+
+    private static void UploadBuffer(bool keepUntilConfirmed)
     {
         var runtime = HostRuntime.Current;
-        if (!UserInfoModel.logining || ReferenceEquals(uploadingIn, runtime)) return;
+        if (!UserInfoModel.logining) return;
+        var busy = ReferenceEquals(uploadingIn, runtime);
+        if (busy && !keepUntilConfirmed) return;
         string text;
         long generation;
         lock (gate)
@@ -29,17 +43,99 @@ public static partial class LogUtils
             generation = bufferGeneration;
         }
         if (text.Length == 0) return;
+        var path = OSSUtils.AllLogPath();
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var unsent = keepUntilConfirmed ? SaveUnsent(path, bytes) : null;
+        // An upload still on its way at quit: its outcome is not known, so the kept file goes out at the next launch.
+        if (busy) return;
         uploadingIn = runtime;
-        OSSUtils.UploadAllLog(Encoding.UTF8.GetBytes(text), ok =>
+        OSSUtils.Upload(path, bytes, UploadFileType.Text, ok =>
         {
             if (ReferenceEquals(uploadingIn, runtime)) uploadingIn = null;
             if (!ok) return;
+            if (unsent is not null) DeleteQuietly(unsent);
             lock (gate)
             {
                 if (bufferGeneration == generation && allLogStr.Length >= text.Length) allLogStr.Remove(0, text.Length);
             }
             Log("上传成功");
         });
+    }
+
+    /// <summary>The log buffers kept at an earlier quit, each sent under its own object path; a file goes once the store confirms it.</summary>
+    public static void UploadUnsentLogs()
+    {
+        var folder = UnsentLogPath;
+        string[] files;
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            files = Directory.GetFiles(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log("上传日志失败：" + e.Message, true);
+            return;
+        }
+        var sending = HostRuntime.Current.GetService(_ => new UnsentInFlight()).files;
+        foreach (var file in files)
+        {
+            // A temporary file is a write cut short at that quit: what it holds was never complete.
+            if (file.EndsWith(".tmp", StringComparison.Ordinal))
+            {
+                DeleteQuietly(file);
+                continue;
+            }
+            var path = Uri.UnescapeDataString(Path.GetFileName(file));
+            if (path.Length == 0 || !sending.Add(file)) continue;
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                sending.Remove(file);
+                Log("上传日志失败：" + e.Message, true);
+                continue;
+            }
+            var local = file;
+            OSSUtils.Upload(path, bytes, UploadFileType.Text, ok =>
+            {
+                sending.Remove(local);
+                if (ok) DeleteQuietly(local);
+            });
+        }
+    }
+
+    private sealed class UnsentInFlight
+    {
+        public readonly HashSet<string> files = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>Writes the bytes under the object path's name (through a temporary file, so a cut write leaves no half file); null when it can't.</summary>
+    private static string? SaveUnsent(string objectPath, byte[] bytes)
+    {
+        try
+        {
+            Directory.CreateDirectory(UnsentLogPath);
+            var file = UnsentLogPath + Uri.EscapeDataString(objectPath);
+            var temp = file + ".tmp";
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, file, overwrite: true);
+            return file;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log("保存日志失败：" + e.Message, true);
+            return null;
+        }
+    }
+
+    private static void DeleteQuietly(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log("删除日志失败：" + e.Message, true);
+        }
     }
 
     /// <summary>

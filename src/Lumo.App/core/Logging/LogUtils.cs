@@ -11,16 +11,46 @@ namespace Lumo.App.Core;
 public static partial class LogUtils
 {
     public const int BufferLimit = 1_048_576;
-    private static readonly object gate = new();
-    private static readonly StringBuilder allLogStr = new();
+
+    // The buffer and the error-log file of the running host; the file is closed when the host ends.
+    private sealed class LogState : IDisposable
+    {
+        public readonly object gate = new(), fileGate = new();
+        public readonly StringBuilder buffer = new();
+        public long generation;
+        public string errorPath = "";
+        public StreamWriter? writer;
+        public HostRuntime? uploadingIn;
+
+        public void Dispose()
+        {
+            lock (fileGate)
+            {
+                writer?.Dispose();
+                writer = null;
+            }
+        }
+    }
+
+    private static LogState State => HostRuntime.Current.GetService(static _ => new LogState());
+
+    private static object gate => State.gate;
+    private static StringBuilder allLogStr => State.buffer;
     /// <summary>Counts the times the buffer was emptied, so an upload removes only what it sent.</summary>
-    private static long bufferGeneration;
+    private static long bufferGeneration { get => State.generation; set => State.generation = value; }
 
     private static bool DebugOn => Main.Instance is { } m && m && m.isDebugLog;
 
     public static void Log(object? message, bool append = false)
     {
-        var text = message?.ToString() ?? "null";
+        string text;
+        // Logging never fails the caller, whatever the message's ToString does.
+        try { text = message?.ToString() ?? "null"; }
+        catch (Exception e)
+        {
+            ReportAppendFailure(e);
+            return;
+        }
         if (DebugOn && HostRuntime.HasCurrent) HostRuntime.Current.Log.Log(text);
         if (append) AppendLog(text);
     }
@@ -32,11 +62,13 @@ public static partial class LogUtils
         Log(message, true);
     }
 
+    /// <summary>Appends to the buffer of this thread's host (a thread without one has no buffer to add to).</summary>
     public static void AppendLog(object? message)
     {
+        if (!HostRuntime.HasCurrent) return;
         try
         {
-            var now = HostRuntime.HasCurrent ? HostRuntime.Current.Clock.Now : DateTime.UtcNow;
+            var now = HostRuntime.Current.Clock.Now;
             // Invariant: the device's culture may bring another calendar or time separator into the record.
             var entry = "\n" + now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + "   " + message + "\n";
             lock (gate)
@@ -49,19 +81,27 @@ public static partial class LogUtils
                 allLogStr.Append(entry);
             }
         }
-        catch (Exception e) when (e is OutOfMemoryException or ArgumentOutOfRangeException or FormatException)
+        catch (Exception e)
         {
-            if (HostRuntime.HasCurrent) HostRuntime.Current.Log.Error(e.Message);
+            ReportAppendFailure(e);
         }
+    }
+
+    /// <summary>A failure while logging goes to the host log only.</summary>
+    private static void ReportAppendFailure(Exception e)
+    {
+        if (HostRuntime.HasCurrent) HostRuntime.Current.Log.Error("日志写入失败：" + e.GetType().Name + " " + e.Message);
     }
 
     public static string GetLogStr()
     {
+        if (!HostRuntime.HasCurrent) return "";
         lock (gate) return allLogStr.ToString();
     }
 
     internal static void ClearBuffer()
     {
+        if (!HostRuntime.HasCurrent) return;
         lock (gate)
         {
             allLogStr.Clear();

@@ -47,7 +47,10 @@ public sealed class ObjectPool<T> : IEnumerable<T>
 /// <summary>A shared pool of empty lists per element type.</summary>
 public static class ListPool<T>
 {
-    public static readonly ObjectPool<List<T>> Pool = new(() => new List<T>(), null, l => l.Clear());
+    // Scratch lists hold no app state, only capacity: one pool per thread, so two hosts never share one.
+    [ThreadStatic] private static ObjectPool<List<T>>? pool;
+
+    public static ObjectPool<List<T>> Pool => pool ??= new(() => new List<T>(), null, l => l.Clear());
 
     public static List<T> Get() => Pool.Get();
 

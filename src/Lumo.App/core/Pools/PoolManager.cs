@@ -8,7 +8,10 @@ public enum PoolUnitStatuType { Idle = 0, Work = 1 }
 /// <summary>Pools of reusable scene objects by pool name (offered to script modules).</summary>
 public static class PoolManager
 {
-    public static readonly Dictionary<string, PoolEntity> poolList = new(StringComparer.Ordinal);
+    // The pools of the running host (they hold its scene objects).
+    private sealed class Pools { public readonly Dictionary<string, PoolEntity> list = new(StringComparer.Ordinal); }
+
+    public static Dictionary<string, PoolEntity> poolList => HostRuntime.Current.GetService(static _ => new Pools()).list;
 
     public static T? CreatePoolEntity<T>(string name, RectTransform? parent = null) where T : PoolEntity, new()
     {

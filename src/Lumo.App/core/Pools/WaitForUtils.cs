@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Lumo.Host;
 
 namespace Lumo.App.Core;
@@ -6,13 +7,10 @@ namespace Lumo.App.Core;
 public static class WaitForUtils
 {
     public static readonly WaitForEndOfFrame WaitFrame = new();
-    private static readonly Dictionary<float, WaitForSeconds> times = new();
+    // The waits are immutable, so one cache serves every host; hosts on two threads may fill it at once.
+    private static readonly ConcurrentDictionary<float, WaitForSeconds> times = new();
 
-    public static WaitForSeconds WaitForSecond(float seconds)
-    {
-        if (!times.TryGetValue(seconds, out var w)) times[seconds] = w = new WaitForSeconds(seconds);
-        return w;
-    }
+    public static WaitForSeconds WaitForSecond(float seconds) => times.GetOrAdd(seconds, static s => new WaitForSeconds(s));
 
     public static WaitForSecondsRealtime WaitForSecondsRealtime(float seconds) => new(seconds);
 }

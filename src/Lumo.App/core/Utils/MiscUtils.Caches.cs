@@ -158,7 +158,7 @@ public static partial class MiscUtils
                 if (AudioDecoder.Sniff(body) != AudioType.Unknown) WriteCacheFile(file, body, replace: true, quiet: true);
                 requestSuccessCallback?.Invoke(request);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { }
+            catch (Exception) { } // any failure of this step is ignored, the caller plays from the address
         }, null, 300);
         return url;
     }

@@ -95,8 +95,9 @@ public static partial class MiscUtils
             var exponent = Convert.FromBase64String(AppSettings.Get("rsa.publicKeyExponent", "AQAB"));
             return Convert.ToBase64String(RsaPkcs1Encrypt(Encoding.UTF8.GetBytes(content), modulus, exponent));
         }
-        catch (Exception e) when (e is FormatException or ArgumentException or CryptographicException)
+        catch (Exception)
         {
+            // Every failure, a zero modulus (a division by zero) among them.
             return "";
         }
     }

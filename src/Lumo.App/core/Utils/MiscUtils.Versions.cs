@@ -9,8 +9,15 @@ namespace Lumo.App.Core;
 // Channel, platform and versions: what every request, bundle address and log file name carries.
 public static partial class MiscUtils
 {
+    // The channel of the running host, read from the packaged file at most once per host.
+    private sealed class ChannelState { public string channel = ""; }
+
     /// <summary>The channel name once read; the packaged file is read at most once per run.</summary>
-    public static string channel = "";
+    public static string channel
+    {
+        get => HostRuntime.Current.GetService(static _ => new ChannelState()).channel;
+        set => HostRuntime.Current.GetService(static _ => new ChannelState()).channel = value;
+    }
 
     public const string ChannelFileName = ".channel";
     public const string DefaultChannel = "Test";

@@ -31,7 +31,7 @@ public abstract class TestNodeBase : Node
         if (text) text!.text = name;
     }
 
-    /// <summary>Opens the next screen of the chain from "UIResources/Nodes".</summary>
+    /// <summary>Opens the next screen of the chain.</summary>
     protected abstract void OpenNext();
 }
 
@@ -57,5 +57,6 @@ public sealed class TestNode4 : TestNodeBase
 
 public sealed class TestNode5 : TestNodeBase
 {
-    protected override void OpenNext() => NodeManager.OpenNode<Core.MainNode>(false, NodeManager.DefaultNodeDirectoryPath);
+    // The home node lives with the framework nodes.
+    protected override void OpenNext() => NodeManager.OpenNode<Core.MainNode>(false, NodeManager.FrameWorkNodePath);
 }

@@ -77,10 +77,15 @@ internal sealed class EventSystemService
         return b.depth.CompareTo(a.depth);
     }
 
+    private BaseEventData? updateData;
+
     private void RunInputPhase()
     {
         if (Current is { isFocused: false }) return;
-        var data = new BaseEventData(Current);
+        // One event for every frame's update-selected notice (its event system is the current one).
+        if (updateData is null || !ReferenceEquals(updateData.eventSystem, Current)) updateData = new BaseEventData(Current);
+        var data = updateData;
+        data.Reset();
         ExecuteEvents.Execute(Selected, data, ExecuteEvents.updateSelectedHandler);
         pointers.Process(Runtime.Input, (float)Runtime.Clock.unscaledTime);
     }

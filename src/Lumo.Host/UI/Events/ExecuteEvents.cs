@@ -8,8 +8,10 @@ public static class ExecuteEvents
 {
     public delegate void EventFunction<in T>(T handler, BaseEventData eventData);
 
-    // Handlers may send events of their own while one is running, so lists are borrowed, not shared.
-    private static readonly Stack<List<Component>> listPool = new();
+    // Handlers may send events of their own while one is running, so lists are borrowed, not shared;
+    // one pool per thread, since hosts on two threads dispatch at the same time.
+    [ThreadStatic] private static Stack<List<Component>>? pool;
+    private static Stack<List<Component>> listPool => pool ??= new();
 
     public static EventFunction<IPointerEnterHandler> pointerEnterHandler { get; } = (h, d) => h.OnPointerEnter(ValidateEventData<PointerEventData>(d));
     public static EventFunction<IPointerExitHandler> pointerExitHandler { get; } = (h, d) => h.OnPointerExit(ValidateEventData<PointerEventData>(d));

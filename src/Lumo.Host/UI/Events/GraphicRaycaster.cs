@@ -16,21 +16,21 @@ public sealed partial class GraphicRaycaster : Behaviour
 
     public Canvas? canvas => GetComponent<Canvas>();
 
-    protected override void OnCreated() => Version++;
+    protected override void OnCreated() => Interlocked.Increment(ref Version);
 
     protected override void OnEnabled()
     {
-        Version++;
+        Interlocked.Increment(ref Version);
         EventSystemService.For(gameObject.Scene.Runtime).AddRaycaster(this);
     }
 
     protected override void OnDisabled()
     {
-        Version++;
+        Interlocked.Increment(ref Version);
         EventSystemService.For(gameObject.Scene.Runtime).RemoveRaycaster(this);
     }
 
-    protected override void OnDestroyed() => Version++;
+    protected override void OnDestroyed() => Interlocked.Increment(ref Version);
 
     /// <summary>Appends the hits of this canvas at a screen point (unsorted).</summary>
     public void Raycast(Vector2 screenPoint, List<RaycastResult> results) =>

@@ -27,8 +27,10 @@ internal sealed class PointerInput
     // ---- touches -----------------------------------------------------------------------
     private void ProcessTouches(InputState input, float now)
     {
-        foreach (var touch in input.Touches)
+        var touches = input.Touches;
+        for (var t = 0; t < touches.Count; t++)
         {
+            var touch = touches[t];
             var created = GetPointer(touch.fingerId, out var data);
             data.Reset();
             // A finger seen for the first time was pressed, even when it also ended in this frame.

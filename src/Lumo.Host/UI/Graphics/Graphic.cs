@@ -166,7 +166,9 @@ public abstract partial class Graphic : Behaviour
 /// <summary>The enabled graphics of one host and those whose meshes must be rebuilt this frame.</summary>
 public sealed class GraphicRegistry
 {
-    internal static readonly VertexHelper SharedHelper = new();
+    // One scratch mesh builder per thread: hosts on two threads rebuild meshes at the same time.
+    [ThreadStatic] private static VertexHelper? sharedHelper;
+    internal static VertexHelper SharedHelper => sharedHelper ??= new();
     private readonly HashSet<Graphic> graphics = new();
     private readonly List<Graphic> dirty = new();
 

@@ -144,29 +144,29 @@ public sealed partial class RectTransform
         foreach (var c in children) c.InvalidateMatrices();
     }
 
-    partial void OnHierarchyChangedPartial() => InvalidateRects();
-
     internal void CopyGeometryTo(RectTransform other)
     {
         other.anchorMinValue = anchorMinValue; other.anchorMaxValue = anchorMaxValue; other.pivotValue = pivotValue;
         other.anchoredPosition3DValue = anchoredPosition3DValue; other.sizeDeltaValue = sizeDeltaValue;
         other.localRotationValue = localRotationValue; other.localScaleValue = localScaleValue;
         other.InvalidateRects();
-        GeometryVersion++;
+        Interlocked.Increment(ref GeometryVersion);
     }
 
     /// <summary>Size or anchors changed: children and layout must follow.</summary>
     private void GeometryChanged()
     {
+        gameObjectInternal?.Scene.AssertMainThread("RectTransform");
         InvalidateRects();
-        GeometryVersion++;
+        Interlocked.Increment(ref GeometryVersion);
         NotifyDimensionsChanged();
     }
 
     private void PlacementChanged()
     {
+        gameObjectInternal?.Scene.AssertMainThread("RectTransform");
         InvalidateMatrices();
-        GeometryVersion++;
+        Interlocked.Increment(ref GeometryVersion);
     }
 
     /// <summary>Bumped on every change of placement anywhere (mesh and draw caches key on it).</summary>

@@ -6,10 +6,14 @@ public sealed partial class Font
 {
     private readonly FontFace?[] styleFaces = new FontFace?[4];
     private readonly Dictionary<(int codepoint, FontStyle style), FontFace?> charFaces = new();
-    private static Font? defaultFont;
+    // Its glyph atlas and the texts listening to it belong to one host, so each host has its own
+    // (a thread without a host, a tool measuring text, has one of its own too).
+    private sealed class DefaultFont { public readonly Font font = new(SystemFonts.DefaultFamily); }
+    [ThreadStatic] private static Font? threadDefault;
 
-    /// <summary>The process-wide font that texts without a font use (the system's Chinese sans face).</summary>
-    public static Font GetDefault() => defaultFont ??= new Font(SystemFonts.DefaultFamily);
+    /// <summary>The font that texts without a font use in the running host (the system's Chinese sans face).</summary>
+    public static Font GetDefault() =>
+        HostRuntime.CurrentOrNull is { } host ? host.GetService(static _ => new DefaultFont()).font : threadDefault ??= new Font(SystemFonts.DefaultFamily);
 
     /// <summary>The family the font resolved to on this system (its own, its file's, or the default face's).</summary>
     internal string resolvedFamily => FaceFor(FontStyle.Normal).FamilyName;

@@ -92,8 +92,6 @@ public sealed class QuillonUtilsTests : IDisposable
     public void Dispose()
     {
         ScriptDomain.Current = null;
-        MiscUtils.channel = "";
-        AppSettings.Reload();
         scene.Dispose();
         key.Dispose();
         if (Directory.Exists(root)) Directory.Delete(root, true);

@@ -29,7 +29,6 @@ public sealed class LogBufferTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        LogUtils.ClearBuffer();
     }
 
     [Theory]
@@ -91,6 +90,7 @@ public sealed class LogBufferTests : IDisposable
         const int perThread = 3000;
         var threads = Enumerable.Range(0, 3).Select(t => new Thread(() =>
         {
+            using var bound = host.Runtime.BindWorkerThread();
             for (var i = 0; i < perThread; i++) LogUtils.Log($"t{t}-{i}", true);
         })).ToList();
         threads.ForEach(t => t.Start());

@@ -13,6 +13,7 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
     private const string LogKey = "lumo/OnLine/Log/Test/u42_d7/20260304130607Log.txt";
     private readonly AppRun app;
     private readonly StandInServer server;
+    private StandInContent StandIn => app.StandIn;
 
     public LogUploadTests(StandInContent standIn)
     {
@@ -72,6 +73,51 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
         Assert.Contains("退出前", StoredText(LogKey));
     }
 
+    [Fact]
+    public void ABufferWhoseQuitUploadWasNotConfirmedIsKeptAndSentAtTheNextLaunch()
+    {
+        // The store answers later than the host's 3 s after quit.
+        server.Faults.Set("/oss/", Fault.Delay(8000));
+        app.LogIn();
+        LogUtils.Log("退出前", true);
+        app.Host.Runtime.RequestQuit();
+        for (var i = 0; i < 400 && !app.Host.Runtime.ShouldExit; i++) app.Host.Step();
+        Assert.True(app.Host.Runtime.ShouldExit);
+        var kept = Assert.Single(Directory.GetFiles(LogUtils.UnsentLogPath));
+        Assert.Contains("退出前", File.ReadAllText(kept));
+        app.Host.Dispose();
+
+        using var next = new AppRun(StandIn, app.Root);
+        Assert.True(next.RunUntil(() => !File.Exists(kept)));
+
+        Assert.Contains("退出前", StoredText(LogKey));
+        Assert.Empty(Directory.GetFiles(LogUtils.UnsentLogPath));
+    }
+
+    [Fact]
+    public void AKeptBufferStaysUntilTheStoreConfirmsIt()
+    {
+        app.LogIn();
+        LogUtils.Log("退出前", true);
+        server.Faults.Set("/oss/", Fault.Answer(503));
+        app.Host.Runtime.RequestQuit();
+        app.RunUntil(() => app.Host.Runtime.ShouldExit);
+        app.Host.Dispose();
+
+        using (var failing = new AppRun(StandIn, app.Root))
+        {
+            server.Faults.Set("/oss/", Fault.Answer(503));
+            failing.Settle();
+            Assert.Single(Directory.GetFiles(LogUtils.UnsentLogPath));
+            failing.Host.Dispose();
+        }
+        using var next = new AppRun(StandIn, app.Root);
+        next.Settle();
+
+        Assert.Contains("退出前", StoredText(LogKey));
+        Assert.Empty(Directory.GetFiles(LogUtils.UnsentLogPath));
+    }
+
     [Theory]
     [InlineData(503)]
     [InlineData(403)]
@@ -94,6 +140,7 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
     [Fact]
     public void TheSecretSignsTheRequestButAppearsInNoLogLine()
     {
+        server.Journal.KeepBodies = true;
         app.LogIn();
         LogUtils.Log("一条", true);
         LogUtils.UploadAllLog();
@@ -118,6 +165,7 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
     [Fact]
     public void ErrorLogFilesAreUploadedRegisteredAndThenDeleted()
     {
+        server.Journal.KeepBodies = true;
         MiscUtils.channel = "Vivo";
         app.LogIn();
         Directory.CreateDirectory(LogUtils.LogErrorPath);

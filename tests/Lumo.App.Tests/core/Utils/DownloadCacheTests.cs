@@ -214,6 +214,21 @@ public sealed class DownloadCacheTests : IClassFixture<StandInContent>, IDisposa
     }
 
     [Fact]
+    public void AFailureInCheckAudiosSuccessStepIsIgnoredWithoutALog()
+    {
+        var url = standIn.Put("lumo/Assets/fm/ep2.wav", Media.Wav(500));
+        var called = false;
+
+        MiscUtils.CheckAudio(url, "第二期.wav", _ => { called = true; throw new NullReferenceException("回调出错"); });
+        Assert.True(app.RunUntil(() => called));
+        app.Settle(3);
+
+        Assert.NotNull(MiscUtils.CheckAudioNoCache("第二期.wav"));
+        Assert.DoesNotContain(app.HostLines, l => l.Contains("回调出错"));
+        Assert.DoesNotContain("回调出错", LogUtils.GetLogStr());
+    }
+
+    [Fact]
     public void CheckAudioDoesNotTryAFailedDownloadAgain()
     {
         var path = "lumo/Assets/fm/missing.mp3";

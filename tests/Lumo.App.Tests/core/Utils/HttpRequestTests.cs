@@ -64,6 +64,7 @@ public sealed class HttpRequestTests : IClassFixture<StandInContent>, IDisposabl
     [Fact]
     public void TheFormAndTheRawBodyArriveAsPosts()
     {
+        app.StandIn.Server.Journal.KeepBodies = true;
         var o = new Outcome();
         var form = new WebForm();
         form.AddField("fileUrl", "a b&c");

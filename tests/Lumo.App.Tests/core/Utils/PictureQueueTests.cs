@@ -63,13 +63,17 @@ public sealed class PictureQueueTests : IClassFixture<StandInContent>, IDisposab
     [Fact]
     public void ClearingThePoolDropsQueuedLoadsAndNeverLetsTwoRun()
     {
-        Load("a");
+        var requestsAtFirstCallback = -1;
+        Load("a", () => requestsAtFirstCallback = Requested().Length);
         Load("b");
         MiscUtils.ClearPool();
+        Assert.Equal(1, MiscUtils.curCount); // the running load still counts
         Load("c");
         Load("d");
 
         Assert.True(app.RunUntil(() => events.Count == 3));
+        // c was asked for only after a had answered: never two loads at once.
+        Assert.Equal(1, requestsAtFirstCallback);
         app.Settle(5);
         Assert.Equal(["a", "c", "d"], events);
         Assert.Equal(["a", "c", "d"], Requested());

@@ -47,10 +47,14 @@ public sealed partial class CommonAnimationNew
         var clip = currentIndex >= 0 && currentIndex < animations.Count ? animations[currentIndex] : null;
         if (clip is null)
         {
-            // An empty entry hands over to the list's last clip; an empty last entry ends the chain.
+            // An empty entry hands over to the chain's last clip in its direction (index 0 for a backward
+            // chain, which would otherwise come back to the empty entry for ever); an empty last entry
+            // ends the chain as a clean chain ends.
             EndRun(run);
-            var last = animations.Count - 1;
-            if (currentIndex != last && last >= 0 && animations[last] is not null) HandOver(animations, isFoward, last, run.generation);
+            var last = isFoward ? animations.Count - 1 : 0;
+            if (currentIndex != last && last < animations.Count && animations[last] is not null)
+                HandOver(animations, isFoward, last, run.generation);
+            else if (!Stopped(run)) FinishChain(animations, isFoward);
             yield break;
         }
 
@@ -72,7 +76,8 @@ public sealed partial class CommonAnimationNew
         while (true)
         {
             yield return WaitForUtils.WaitFrame;
-            while (isPause) yield return WaitForUtils.WaitFrame;
+            // A chain hosted by the app object must not wait for ever on a destroyed component.
+            while (isPause && this) yield return WaitForUtils.WaitFrame;
             if (Stopped(run) || !this)
             {
                 EndRun(run);
@@ -113,13 +118,19 @@ public sealed partial class CommonAnimationNew
             HandOver(animations, isFoward, isFoward ? 0 : animations.Count - 1, run.generation);
             yield break;
         }
+        FinishChain(animations, isFoward);
+    }
+
+    /// <summary>The end of a chain without a loop: back to its first clip with isBackInit, then the last end action once nothing runs.</summary>
+    private void FinishChain(IReadOnlyList<CommonAnimationBase?> animations, bool isFoward)
+    {
         if (isBackInit && animations.Count > 0) animations[isFoward ? 0 : animations.Count - 1]?.Init(gameObject);
         Reconcile();
-        if (currentPlayingCount != 0) yield break;
+        if (currentPlayingCount != 0) return;
         isPause = false;
         isStop = true;
         lastEndAction?.Invoke();
-        if (!isDisappear || !this) yield break;
+        if (!isDisappear || !this) return;
         if (disType == DisappearType.Disable) gameObject.SetActive(false);
         else Destroy(gameObject);
     }

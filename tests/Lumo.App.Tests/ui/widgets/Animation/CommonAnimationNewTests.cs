@@ -179,6 +179,64 @@ public sealed class CommonAnimationNewTests : IDisposable
     }
 
     [Fact]
+    public void AnAlphaClipStoppedMidFadeAndPlayedAgainStillRemovesTheGroupItAdded()
+    {
+        var go = AppScene.Make("card");
+        var a = go.AddComponent<CommonAnimationNew>();
+        a.alpha = true;
+        var fade = new CommonAnimationAlpha { playTime = 0.25f };
+        fade.alphaList.AddRange([1f, 0f]);
+        a.alphaAnimationList.Add(fade);
+
+        a.PlayAlpha(-1);
+        scene.Step(8);
+        a.Stop();
+        scene.Step();
+        Assert.NotNull(go.GetComponent<CanvasGroup>()); // a stopped chain keeps what it wrote
+        a.PlayAlpha(-1);
+        scene.FramesUntil(() => !a.IsPlaying);
+        scene.Step();
+
+        Assert.Null(go.GetComponent<CanvasGroup>()); // fully visible, as after an uninterrupted fade
+    }
+
+    [Fact]
+    public void APausedChainOnTheAppObjectEndsWhenItsComponentIsDestroyed()
+    {
+        var routines = scene.Host.Runtime.Routines;
+        var idle = routines.PendingCount;
+        var go = AppScene.Make("finger");
+        var a = Animator(go, Move("0", 1, 0, 64));
+        a.isPlayOnDisable = true;
+
+        a.PlayPoint(-1);
+        scene.Step(4);
+        a.Pause();
+        Assert.True(routines.PendingCount > idle);
+        HostObject.Destroy(go);
+        scene.Step(4);
+
+        Assert.Equal(idle, routines.PendingCount);
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "0", "2", "last" })]
+    [InlineData(false, new[] { "2", "0", "last" })]
+    public void AChainWithAnEmptyEntryInTheMiddleEndsAndRunsItsEndAction(bool forward, string[] expected)
+    {
+        var go = AppScene.Make("finger");
+        var a = Animator(go, Move("0", 0.125f, 0, 10), null!, Move("2", 0.125f, 40, 50));
+        a.isFoward = forward;
+
+        a.PlayPoint(-1);
+        scene.FramesUntil(() => events.Contains("last"), limit: 200);
+
+        Assert.Equal(expected, events);
+        Assert.Equal(0, a.currentPlayingCount);
+        Assert.False(a.IsPlaying);
+    }
+
+    [Fact]
     public void PauseFreezesTheChainAndAnyPlayOnTheComponentResumesIt()
     {
         var go = AppScene.Make("finger");

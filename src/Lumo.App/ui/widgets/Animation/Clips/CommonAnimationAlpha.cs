@@ -11,6 +11,9 @@ public sealed class CommonAnimationAlpha : CommonAnimationBase
     public List<float> alphaList = new();
     public CanvasGroup? cg;
     public bool hadCanvas;
+    // The group this clip added and has not removed yet: a clip stopped mid-fade and played again
+    // must still remove it at its end instead of taking it for the object's own.
+    private CanvasGroup? added;
 
     public CommonAnimationAlpha()
     {
@@ -23,8 +26,8 @@ public sealed class CommonAnimationAlpha : CommonAnimationBase
         base.Init(go);
         if (!go) return;
         cg = go.GetComponent<CanvasGroup>();
-        hadCanvas = cg is not null;
-        cg ??= go.AddComponent<CanvasGroup>();
+        hadCanvas = cg is not null && !(added is not null && ReferenceEquals(cg, added) && added);
+        if (cg is null) cg = added = go.AddComponent<CanvasGroup>();
         if (alphaList.Count > 0) cg.alpha = alphaList[StartKeyOf(alphaList.Count)];
     }
 
@@ -35,7 +38,7 @@ public sealed class CommonAnimationAlpha : CommonAnimationBase
     public override void PlayAnimation(int startIndex, float progress)
     {
         if (!animObject) return;
-        if (!cg) cg = animObject!.GetComponent<CanvasGroup>() ?? animObject.AddComponent<CanvasGroup>();
+        if (!cg) cg = animObject!.GetComponent<CanvasGroup>() ?? (added = animObject.AddComponent<CanvasGroup>());
         if (!InRange(startIndex, alphaList.Count)) return;
         float a = alphaList[startIndex], b = alphaList[startIndex + 1];
         cg!.alpha = a + (b - a) * progress;
@@ -43,7 +46,11 @@ public sealed class CommonAnimationAlpha : CommonAnimationBase
 
     public override void PlayEndAction()
     {
-        if (!hadCanvas && cg) HostObject.Destroy(cg);
+        if (!hadCanvas && cg)
+        {
+            HostObject.Destroy(cg);
+            added = null;
+        }
         endAction?.Invoke();
     }
 }

@@ -1,0 +1,22 @@
+using Lumo.Host;
+
+namespace Lumo.App.Platform;
+
+/// <summary>What Sign in with Apple answers: an error text (null when none) or the user's id.</summary>
+public sealed record AppleSignInAnswer(string? error, string? userId);
+
+/// <summary>The system's Sign in with Apple, on the iOS build.</summary>
+public interface IAppleSignIn
+{
+    /// <summary>Starts the sign-in; the answer arrives on the main thread, once.</summary>
+    void Start(Action<AppleSignInAnswer> answer);
+}
+
+/// <summary>
+/// The sign-in component on the SDK bridge's object. Without a sign-in service (every build but iOS)
+/// nothing starts and no answer comes.
+/// </summary>
+public sealed class SignInWithApple : Behaviour
+{
+    public void Login(Action<AppleSignInAnswer> answer) => PlatformBridges.AppleSignIn?.Start(answer);
+}

@@ -1,0 +1,57 @@
+using System.Collections;
+using System.Numerics;
+using Lumo.Fixtures;
+using Lumo.Host;
+using Xunit;
+
+namespace Lumo.Host.Tests.Rendering;
+
+/// <summary>A frame in which nothing changes allocates nothing: no garbage, so no collection pauses between frames.</summary>
+public sealed class StillFrameTests
+{
+    private sealed class Ticker : Behaviour
+    {
+        public int frames;
+
+        protected override void OnUpdate() => frames++;
+
+        public IEnumerator EveryFrame()
+        {
+            while (true)
+            {
+                yield return null;
+                yield return WaitForEndOfFrame;
+            }
+        }
+
+        private static readonly WaitForEndOfFrame WaitForEndOfFrame = new();
+    }
+
+    [Fact]
+    public void AStillFrameWithGraphicsTextRoutinesAndAPointerAllocatesNothing()
+    {
+        using var scene = new RenderScene(270, 480);
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        scene.Canvas.gameObject.AddComponent<GraphicRaycaster>();
+        var font = new Font("Noto Sans CJK SC");
+        for (var i = 0; i < 20; i++)
+        {
+            var card = scene.Quad(scene.Canvas.transform, 4 + i % 4 * 66, 4 + i / 4 * 60, 60, 50, new Color(1f, 0.6f, 0.3f));
+            var text = SceneRects.Place(card.transform, "label", 4, 4, 52, 30).gameObject.AddComponent<Text>();
+            text.font = font;
+            text.fontSize = 16;
+            text.text = "今日心情";
+        }
+        var ticker = new SceneObject("Ticker").AddComponent<Ticker>();
+        ticker.StartRoutine(ticker.EveryFrame());
+        scene.Host.Input.Enqueue(new InputEvent.MouseMove(new Vector2(30, 30)));
+        scene.Host.StepFrames(120);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Host.StepFrames(60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(180, ticker.frames);
+        Assert.Equal(0, allocated);
+    }
+}

@@ -1,0 +1,69 @@
+using System.Text.Json;
+
+namespace Lumo.StandIn;
+
+/// <summary>A push as the vendor's service holds it: who it goes to, what it says, when, and whether it was recalled.</summary>
+public sealed record PushBatch(
+    string BatchId, int Target, IReadOnlyList<string> Alias, IReadOnlyList<string> Tags, IReadOnlyList<string> Rids,
+    string Content, string? Title, IReadOnlyDictionary<string, string> Extras, long TaskTimeMs, bool Recalled);
+
+// The push service's batches and what each device was given.
+public sealed partial class StandInState
+{
+    public void AddPushBatch(PushBatch batch)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            INSERT INTO push_batches (batch_id, target, alias, tags, rids, content, title, extras, task_time_ms, created_ms, recalled)
+            VALUES ($id, $target, $alias, $tags, $rids, $content, $title, $extras, $task, $now, 0);
+            """;
+        command.Parameters.AddWithValue("$id", batch.BatchId);
+        command.Parameters.AddWithValue("$target", batch.Target);
+        command.Parameters.AddWithValue("$alias", JsonSerializer.Serialize(batch.Alias));
+        command.Parameters.AddWithValue("$tags", JsonSerializer.Serialize(batch.Tags));
+        command.Parameters.AddWithValue("$rids", JsonSerializer.Serialize(batch.Rids));
+        command.Parameters.AddWithValue("$content", batch.Content);
+        command.Parameters.AddWithValue("$title", (object?)batch.Title ?? DBNull.Value);
+        command.Parameters.AddWithValue("$extras", JsonSerializer.Serialize(batch.Extras));
+        command.Parameters.AddWithValue("$task", batch.TaskTimeMs);
+        command.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>Marks a batch recalled; false when there is none.</summary>
+    public bool RecallPushBatch(string batchId)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE push_batches SET recalled = 1 WHERE batch_id = $id;";
+        command.Parameters.AddWithValue("$id", batchId);
+        return command.ExecuteNonQuery() > 0;
+    }
+
+    public IReadOnlyList<PushBatch> PushBatches()
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT batch_id, target, alias, tags, rids, content, title, extras, task_time_ms, recalled FROM push_batches ORDER BY rowid;";
+        using var reader = command.ExecuteReader();
+        var list = new List<PushBatch>();
+        while (reader.Read())
+            list.Add(new PushBatch(reader.GetString(0), reader.GetInt32(1),
+                JsonSerializer.Deserialize<string[]>(reader.GetString(2)) ?? [], JsonSerializer.Deserialize<string[]>(reader.GetString(3)) ?? [],
+                JsonSerializer.Deserialize<string[]>(reader.GetString(4)) ?? [], reader.GetString(5), reader.IsDBNull(6) ? null : reader.GetString(6),
+                JsonSerializer.Deserialize<Dictionary<string, string>>(reader.GetString(7)) ?? new(), reader.GetInt64(8), reader.GetInt64(9) != 0));
+        return list;
+    }
+
+    /// <summary>Records that a device was given a batch; false when it was given it before.</summary>
+    public bool MarkPushDelivered(string batchId, string rid)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "INSERT OR IGNORE INTO push_deliveries (batch_id, rid) VALUES ($id, $rid);";
+        command.Parameters.AddWithValue("$id", batchId);
+        command.Parameters.AddWithValue("$rid", rid);
+        return command.ExecuteNonQuery() > 0;
+    }
+}
