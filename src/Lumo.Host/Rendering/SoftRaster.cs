@@ -27,8 +27,9 @@ internal sealed class TexturePixels(uint[] data, int width, int height)
 }
 
 /// <summary>
-/// Fills mesh regions straight into a raster surface: each region's outline by scanlines (nonzero
-/// winding, pixel centres, no antialiasing) with its colour and texture coordinates evaluated as
+/// Fills mesh regions straight into a raster surface: each region's outline by scanlines, with each
+/// pixel weighted by the share of it the outline covers (edges shared inside the mesh switch at a
+/// pixel boundary instead, so seams stay closed), its colour and texture coordinates evaluated as
 /// affine fields. Skia's own raster path for vertices pays a pipeline per triangle; this pays per span.
 /// </summary>
 internal static unsafe partial class SoftRaster
@@ -37,6 +38,8 @@ internal static unsafe partial class SoftRaster
     {
         public float Top, Bottom, XTop, Slope;
         public int Dir, LastRow;
+        /// <summary>Shared with another region of the same mesh: switches at a pixel boundary instead of blending.</summary>
+        public bool Hard;
     }
 
     /// <summary>The per-region values of one draw, in surface space.</summary>
@@ -51,8 +54,6 @@ internal static unsafe partial class SoftRaster
     }
 
     [ThreadStatic] private static DeviceEdge[]? edgeBuffer;
-    [ThreadStatic] private static float[]? crossX;
-    [ThreadStatic] private static int[]? crossDir;
     [ThreadStatic] private static int[]? rowHeads, nextInRow, activeEdges;
 
     /// <summary>Draws a plan with a local-to-surface matrix, group alpha, optional texture and clip.</summary>
@@ -104,9 +105,7 @@ internal static unsafe partial class SoftRaster
     {
         var n = region.EdgeCount;
         var edges = edgeBuffer is { } eb && eb.Length >= n ? eb : edgeBuffer = new DeviceEdge[Math.Max(n, 64)];
-        if (crossX is null || crossX.Length < n) { crossX = new float[Math.Max(n, 64)]; crossDir = new int[crossX.Length]; }
-        var xs = crossX;
-        var ds = crossDir!;
+        var hard = region.HardEdges;
 
         var count = 0;
         float top = float.MaxValue, bottom = float.MinValue, left = float.MaxValue, right = float.MinValue;
@@ -123,6 +122,7 @@ internal static unsafe partial class SoftRaster
             if (y0 < y1) { de.Top = y0; de.Bottom = y1; de.XTop = x0; de.Dir = 1; }
             else { de.Top = y1; de.Bottom = y0; de.XTop = x1; de.Dir = -1; }
             de.Slope = (x1 - x0) / (y1 - y0);
+            de.Hard = hard is not null && hard[i];
             if (de.Top < top) top = de.Top;
             if (de.Bottom > bottom) bottom = de.Bottom;
         }
@@ -132,12 +132,18 @@ internal static unsafe partial class SoftRaster
         shade.FlatRows = shade.ConstantColor
             || MathF.Max(MathF.Max(MathF.Abs(shade.R.X), MathF.Abs(shade.G.X)), MathF.Max(MathF.Abs(shade.B.X), MathF.Abs(shade.A.X))) * width < 1f;
         shade.RowFixedV = MathF.Abs(shade.T.X) * width < 1e-3f;
-        var rowStart = Math.Max(clip.Top, (int)MathF.Ceiling(top - 0.5f));
-        var rowEnd = Math.Min(clip.Bottom, (int)MathF.Ceiling(bottom - 0.5f));
+        // Every pixel row the outline touches: the edges' exact coverage decides how much of it is drawn.
+        var rowStart = Math.Max(clip.Top, (int)MathF.Floor(top));
+        var rowEnd = Math.Min(clip.Bottom, (int)MathF.Ceiling(bottom));
         if (rowEnd <= rowStart) return;
         var pixels = (byte*)target.Pixels;
+        var cellCount = clip.Right - clip.Left + 2;
+        var cover = new CoverRow
+        {
+            Cells = coverCells is { } cc && cc.Length >= cellCount ? cc : coverCells = new float[Math.Max(cellCount, 256)],
+            Touched = touchedCells ??= new int[256],
+        };
 
-        // Edges bucketed by the first row whose centre they cross, then kept in an active list.
         var rows = rowEnd - rowStart;
         var heads = rowHeads is { } h && h.Length >= rows ? h : rowHeads = new int[Math.Max(rows, 256)];
         var next = nextInRow is { } nx && nx.Length >= count ? nx : nextInRow = new int[Math.Max(count, 64)];
@@ -146,8 +152,8 @@ internal static unsafe partial class SoftRaster
         for (var i = 0; i < count; i++)
         {
             ref var de = ref edges[i];
-            var first = Math.Max(rowStart, (int)MathF.Ceiling(de.Top - 0.5f));
-            var last = Math.Min(rowEnd, (int)MathF.Ceiling(de.Bottom - 0.5f)); // exclusive
+            var first = Math.Max(rowStart, (int)MathF.Floor(de.Top));
+            var last = Math.Min(rowEnd, (int)MathF.Ceiling(de.Bottom)); // exclusive
             if (last <= first) continue;
             de.LastRow = last;
             next[i] = heads[first - rowStart];
@@ -155,11 +161,11 @@ internal static unsafe partial class SoftRaster
         }
 
         var activeCount = 0;
+        float clipLeft = clip.Left, clipRight = clip.Right;
         for (var row = rowStart; row < rowEnd; row++)
         {
             for (var i = heads[row - rowStart]; i >= 0; i = next[i]) active[activeCount++] = i;
-            var yc = row + 0.5f;
-            var k = 0;
+            cover.Count = 0;
             for (var ai = 0; ai < activeCount; ai++)
             {
                 ref var de = ref edges[active[ai]];
@@ -168,29 +174,159 @@ internal static unsafe partial class SoftRaster
                     active[ai--] = active[--activeCount];
                     continue;
                 }
-                var x = de.XTop + (yc - de.Top) * de.Slope;
-                // Insertion by x: rows cross few edges.
-                var j = k++;
-                while (j > 0 && xs[j - 1] > x) { xs[j] = xs[j - 1]; ds[j] = ds[j - 1]; j--; }
-                xs[j] = x;
-                ds[j] = de.Dir;
-            }
-            if (k < 2) continue;
-            var line = (uint*)(pixels + (long)row * target.RowBytes);
-            int wind = 0;
-            var spanStart = 0f;
-            for (var i = 0; i < k; i++)
-            {
-                var before = wind;
-                wind += ds[i];
-                if (before == 0 && wind != 0) spanStart = xs[i];
-                else if (before != 0 && wind == 0)
+                var y0 = MathF.Max(row, de.Top);
+                var y1 = MathF.Min(row + 1, de.Bottom);
+                if (y1 <= y0) continue;
+                var xa = de.XTop + (y0 - de.Top) * de.Slope;
+                var xb = de.XTop + (y1 - de.Top) * de.Slope;
+                var dy = (y1 - y0) * de.Dir;
+                if (de.Hard)
                 {
-                    var px0 = Math.Max(clip.Left, (int)MathF.Ceiling(spanStart - 0.5f));
-                    var px1 = Math.Min(clip.Right, (int)MathF.Ceiling(xs[i] - 0.5f));
-                    if (px1 > px0) ShadeSpan(line, px0, px1, yc, ref shade);
+                    // An edge shared with another region of the mesh: both sides switch at the same pixel
+                    // boundary, so the seam neither gaps nor doubles.
+                    var snapped = Math.Clamp(MathF.Floor((xa + xb) * 0.5f + 0.5f), clipLeft, clipRight);
+                    cover.Add((int)snapped - clip.Left, dy);
+                }
+                else
+                {
+                    AddSegment(ref cover, Math.Clamp(xa, clipLeft, clipRight) - clipLeft, Math.Clamp(xb, clipLeft, clipRight) - clipLeft, dy);
                 }
             }
+            if (cover.Count == 0) continue;
+            SweepRow((uint*)(pixels + (long)row * target.RowBytes), row + 0.5f, ref cover, clip, ref shade);
+        }
+        touchedCells = cover.Touched;
+    }
+
+    [ThreadStatic] private static float[]? coverCells;
+    [ThreadStatic] private static int[]? touchedCells;
+
+    /// <summary>One row's coverage cells (signed area left to the right of each cell's edges) and the cells touched.</summary>
+    private struct CoverRow
+    {
+        public float[] Cells;
+        public int[] Touched;
+        public int Count;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Add(int cell, float value)
+        {
+            if (value == 0) return;
+            Cells[cell] += value;
+            if (Count == Touched.Length) Array.Resize(ref Touched, Touched.Length * 2);
+            Touched[Count++] = cell;
+        }
+    }
+
+    // Coverage at or above this draws as a full span, below the low limit as nothing.
+    private const float FullCover = 0.998f, NoCover = 0.002f;
+
+    /// <summary>
+    /// Adds the signed area one row's piece of an edge (from x0 to x1 in cell units, height d with its
+    /// direction) leaves to its right: the cells it crosses get their share, the next cell the rest,
+    /// so a running sum along the row is each pixel's coverage.
+    /// </summary>
+    private static void AddSegment(ref CoverRow row, float xa, float xb, float d)
+    {
+        float x0 = MathF.Min(xa, xb), x1 = MathF.Max(xa, xb);
+        var x0Floor = MathF.Floor(x0);
+        var x0i = (int)x0Floor;
+        var x1Ceil = MathF.Ceiling(x1);
+        var x1i = (int)x1Ceil;
+        if (x1i <= x0i + 1)
+        {
+            var mid = 0.5f * (xa + xb) - x0Floor;
+            row.Add(x0i, d - d * mid);
+            row.Add(x0i + 1, d * mid);
+            return;
+        }
+        var s = 1f / (x1 - x0);
+        var x0f = x0 - x0Floor;
+        var a0 = 0.5f * s * (1 - x0f) * (1 - x0f);
+        var x1f = x1 - x1Ceil + 1;
+        var am = 0.5f * s * x1f * x1f;
+        row.Add(x0i, d * a0);
+        if (x1i == x0i + 2) row.Add(x0i + 1, d * (1 - a0 - am));
+        else
+        {
+            var a1 = s * (1.5f - x0f);
+            row.Add(x0i + 1, d * (a1 - a0));
+            for (var xi = x0i + 2; xi < x1i - 1; xi++) row.Add(xi, d * s);
+            var a2 = a1 + (x1i - x0i - 3) * s;
+            row.Add(x1i - 1, d * (1 - a2 - am));
+        }
+        row.Add(x1i, d * am);
+    }
+
+    /// <summary>Runs the coverage sum along a row: full runs are shaded as spans, partly covered pixels weighted.</summary>
+    private static void SweepRow(uint* line, float yc, ref CoverRow row, PixelClip clip, ref Shade shade)
+    {
+        var t = row.Touched;
+        var cells = row.Cells;
+        var n = row.Count;
+        if (n <= 24)
+        {
+            for (var i = 1; i < n; i++)
+            {
+                var v = t[i];
+                var j = i;
+                while (j > 0 && t[j - 1] > v) { t[j] = t[j - 1]; j--; }
+                t[j] = v;
+            }
+        }
+        else Array.Sort(t, 0, n);
+
+        var width = clip.Right - clip.Left;
+        var acc = 0f;
+        int spanStart = -1, spanEnd = -1, prev = -1;
+        for (var k = 0; k < n; k++)
+        {
+            var cell = t[k];
+            if (cell == prev) continue;
+            if (cell > prev + 1 && prev >= 0) Run(line, prev + 1, Math.Min(cell, width), MathF.Abs(acc), yc, clip.Left, ref shade, ref spanStart, ref spanEnd);
+            acc += cells[cell];
+            cells[cell] = 0;
+            if (cell < width) Run(line, cell, cell + 1, MathF.Abs(acc), yc, clip.Left, ref shade, ref spanStart, ref spanEnd);
+            prev = cell;
+        }
+        if (spanStart >= 0) ShadeSpan(line, clip.Left + spanStart, clip.Left + spanEnd, yc, ref shade);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Run(uint* line, int x0, int x1, float cover, float yc, int left, ref Shade shade, ref int spanStart, ref int spanEnd)
+    {
+        if (x1 <= x0) return;
+        if (cover >= FullCover)
+        {
+            if (spanStart < 0) spanStart = x0;
+            spanEnd = x1;
+            return;
+        }
+        if (spanStart >= 0)
+        {
+            ShadeSpan(line, left + spanStart, left + spanEnd, yc, ref shade);
+            spanStart = -1;
+        }
+        if (cover > NoCover) ShadeCovered(line, left + x0, left + x1, yc, ref shade, (uint)(MathF.Min(cover, 1f) * 256f + 0.5f));
+    }
+
+    /// <summary>Pixels an edge covers in part: the shaded colour scaled by the covered share (0..256).</summary>
+    private static void ShadeCovered(uint* line, int x0, int x1, float yc, ref Shade s, uint cover)
+    {
+        var weight = new Tint(cover, cover, cover, cover);
+        for (var x = x0; x < x1; x++)
+        {
+            float xc = x + 0.5f;
+            uint src;
+            if (!s.Textured) src = Pack(s.R.At(xc, yc), s.G.At(xc, yc), s.B.At(xc, yc), s.A.At(xc, yc));
+            else
+            {
+                float u = s.S.At(xc, yc), v = s.T.At(xc, yc);
+                var texel = s.Bilinear ? SampleBilinear(ref s, u, v) : SampleNearest(ref s, u, v);
+                src = Modulate(texel, TintOf(s.R.At(xc, yc), s.G.At(xc, yc), s.B.At(xc, yc), s.A.At(xc, yc)));
+            }
+            src = Modulate(src, weight);
+            if (src >> 24 != 0) line[x] = Over(src, line[x]);
         }
     }
 
