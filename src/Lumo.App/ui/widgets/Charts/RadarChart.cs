@@ -184,7 +184,7 @@ public class RadarChart : Graphic
             var p2 = next + GetNormal(-d2) * w;
             var outer = GetCrossPoint(p1, d1, p2, d2);
             // On one line with its neighbours the offset edges never meet: move the corner out along the edge normal.
-            if (MathF.Abs(d1.X * d2.Y - d1.Y * d2.X) <= 1e-6f || !float.IsFinite(outer.X) || !float.IsFinite(outer.Y))
+            if (MathF.Abs(d1.X * d2.Y - d1.Y * d2.X) <= 1e-3f || !float.IsFinite(outer.X) || !float.IsFinite(outer.Y))
                 outer = corner + GetNormal(d1) * w;
             vh.AddVert(new Vector3(corner, 0), col, Vector2.Zero);
             vh.AddVert(new Vector3(outer, 0), col, Vector2.Zero);
