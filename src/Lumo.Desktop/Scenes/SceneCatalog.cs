@@ -25,6 +25,7 @@ internal sealed class SceneCatalog
         catalog.Add(Demo.FoundationScene.Name, r => Demo.FoundationScene.Build(r));
         catalog.Add(Demo.ToolkitScene.Name, r => Demo.ToolkitScene.Build(r));
         catalog.Add(ScreensScene.Name, ScreensScene.Build);
+        catalog.Add(ShapesScene.Name, ShapesScene.Build);
         return catalog;
     }
 }
