@@ -75,7 +75,7 @@ public sealed class ProgramTests : IDisposable
 
     [Theory]
     [InlineData("unknown option --fullscreen", "--fullscreen")]
-    [InlineData("unknown scene 'nowhere' (known: foundation, screens, toolkit)", "--headless", "--scene", "nowhere")]
+    [InlineData("unknown scene 'nowhere' (known: foundation, screens, shapes, toolkit)", "--headless", "--scene", "nowhere")]
     [InlineData("line 2: unknown action 'tap'", "--headless", "--input", "{script}")]
     public void BadCommandLinesExitWithUsageError(string message, params string[] args)
     {
