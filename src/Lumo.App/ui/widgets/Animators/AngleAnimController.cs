@@ -83,20 +83,17 @@ public class AngleAnimController : HotFixBaseInheritMono
         }
     }
 
-    /// <summary>The pivot to the bottom corner of the tilt, the position moved by half the width so the control does not jump.</summary>
-    private void Corner(RectTransform r, float a)
+    /// <summary>
+    /// The pivot to the bottom corner of the tilt, the position moved by the pivot's shift so the
+    /// control does not jump (from a bottom-centre pivot at x 0 that is x = ∓ half the width).
+    /// </summary>
+    private static void Corner(RectTransform r, float a)
     {
-        var y = r.localPosition.Y;
-        if (a > 0)
-        {
-            r.pivot = new Vector2(0, 0);
-            r.localPosition = new Vector3(-posX, y, 0);
-        }
-        else
-        {
-            r.pivot = new Vector2(1, 0);
-            r.localPosition = new Vector3(posX, y, 0);
-        }
+        var pivot = a > 0 ? new Vector2(0, 0) : new Vector2(1, 0);
+        var size = r.rect.size;
+        var shift = (pivot - r.pivot) * size;
+        r.pivot = pivot;
+        r.localPosition += new Vector3(shift.X, shift.Y, 0);
     }
 
     private static void SetWorldZ(RectTransform r, float z) => r.rotation = Euler(new Vector3(0, 0, z));

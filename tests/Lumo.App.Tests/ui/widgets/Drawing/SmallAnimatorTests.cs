@@ -113,4 +113,29 @@ public sealed class SmallAnimatorTests : IDisposable
         scene.Step(7);
         Assert.Equal(1f, button.transform.localScale.X, 5);
     }
+
+    [Fact]
+    public void RockingTurnsAboutTheBottomCornerOfItsTiltInPlaceAndPutsEverythingBack()
+    {
+        var go = AppScene.Make("bird", canvas);
+        go.transform.sizeDelta = new Vector2(100, 60);
+        go.transform.anchoredPosition = new Vector2(30, 40);
+        var rock = go.AddComponent<AngleAnimController>();
+        rock.speed = 8;
+        var corners = new Vector3[4];
+        go.transform.GetWorldCorners(corners);
+        var bottomRight = corners[3];
+
+        rock.PlayAnim(-10, 1);
+        scene.Step();
+        Assert.Equal(new Vector2(1, 0), go.transform.pivot);
+        go.transform.GetWorldCorners(corners);
+        Assert.True(Vector3.Distance(bottomRight, corners[3]) < 0.01f, "the turning corner stays in place");
+        Assert.True(corners[0].Y > bottomRight.Y, "a negative tilt turns clockwise about the right corner, lifting the left");
+
+        scene.Step(80);
+        Assert.Equal(new Vector2(0.5f, 0.5f), go.transform.pivot);
+        Assert.Equal(new Vector3(30, 40, 0), go.transform.localPosition);
+        Assert.Equal(Quaternion.Identity, go.transform.localRotation);
+    }
 }
