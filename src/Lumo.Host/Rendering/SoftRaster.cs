@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using SkiaSharp;
 
@@ -40,6 +41,9 @@ internal static unsafe partial class SoftRaster
         public int Dir, LastRow;
         /// <summary>Shared with another region of the same mesh: switches at a pixel boundary instead of blending.</summary>
         public bool Hard;
+        /// <summary>Upright and on a pixel boundary (after snapping, for a hard edge): covers whole pixels only.</summary>
+        public bool Step;
+        public float StepX;
     }
 
     /// <summary>The per-region values of one draw, in surface space.</summary>
@@ -51,6 +55,8 @@ internal static unsafe partial class SoftRaster
         public bool FlatRows, RowFixedV;
         public uint* Tex;
         public int TexW, TexH;
+        /// <summary>A row of the target's width for partly covered runs, shaded there first and then blended in.</summary>
+        public uint* Scratch;
     }
 
     [ThreadStatic] private static DeviceEdge[]? edgeBuffer;
@@ -68,7 +74,9 @@ internal static unsafe partial class SoftRaster
         float ia = e / det, ib = -b / det, ic = (b * f - e * c) / det;
         float id = -d / det, ie = a / det, jf = (d * c - a * f) / det;
 
+        var scratch = scratchRow is { } sr && sr.Length >= target.Width ? sr : scratchRow = new uint[Math.Max(target.Width, 256)];
         fixed (uint* tex = texture?.Data)
+        fixed (uint* scratchPtr = scratch)
         {
             var shade = new Shade
             {
@@ -76,6 +84,7 @@ internal static unsafe partial class SoftRaster
                 Bilinear = filter == FilterMode.Bilinear,
                 Repeat = wrap == TextureWrapMode.Repeat,
                 Tex = tex,
+                Scratch = scratchPtr,
                 TexW = texture?.Width ?? 0,
                 TexH = texture?.Height ?? 0,
             };
@@ -123,6 +132,8 @@ internal static unsafe partial class SoftRaster
             else { de.Top = y1; de.Bottom = y0; de.XTop = x1; de.Dir = -1; }
             de.Slope = (x1 - x0) / (y1 - y0);
             de.Hard = hard is not null && hard[i];
+            de.StepX = de.Hard ? MathF.Floor(de.XTop + 0.5f) : de.XTop;
+            de.Step = de.Slope == 0 && de.StepX == MathF.Floor(de.StepX);
             if (de.Top < top) top = de.Top;
             if (de.Bottom > bottom) bottom = de.Bottom;
         }
@@ -165,7 +176,7 @@ internal static unsafe partial class SoftRaster
         for (var row = rowStart; row < rowEnd; row++)
         {
             for (var i = heads[row - rowStart]; i >= 0; i = next[i]) active[activeCount++] = i;
-            cover.Count = 0;
+            var simple = true;
             for (var ai = 0; ai < activeCount; ai++)
             {
                 ref var de = ref edges[active[ai]];
@@ -174,6 +185,19 @@ internal static unsafe partial class SoftRaster
                     active[ai--] = active[--activeCount];
                     continue;
                 }
+                simple &= de.Step && de.Top <= row && de.Bottom >= row + 1;
+            }
+            var line = (uint*)(pixels + (long)row * target.RowBytes);
+            if (simple)
+            {
+                // Only upright edges on pixel boundaries cross this row: whole pixels in or out, as spans.
+                StepRow(line, row + 0.5f, edges, active, activeCount, clip, ref shade);
+                continue;
+            }
+            cover.Count = 0;
+            for (var ai = 0; ai < activeCount; ai++)
+            {
+                ref var de = ref edges[active[ai]];
                 var y0 = MathF.Max(row, de.Top);
                 var y1 = MathF.Min(row + 1, de.Bottom);
                 if (y1 <= y0) continue;
@@ -185,6 +209,7 @@ internal static unsafe partial class SoftRaster
                     // An edge shared with another region of the mesh: both sides switch at the same pixel
                     // boundary, so the seam neither gaps nor doubles.
                     var snapped = Math.Clamp(MathF.Floor((xa + xb) * 0.5f + 0.5f), clipLeft, clipRight);
+                    cover.Reserve(1);
                     cover.Add((int)snapped - clip.Left, dy);
                 }
                 else
@@ -193,11 +218,12 @@ internal static unsafe partial class SoftRaster
                 }
             }
             if (cover.Count == 0) continue;
-            SweepRow((uint*)(pixels + (long)row * target.RowBytes), row + 0.5f, ref cover, clip, ref shade);
+            SweepRow(line, row + 0.5f, ref cover, clip, ref shade);
         }
         touchedCells = cover.Touched;
     }
 
+    [ThreadStatic] private static uint[]? scratchRow;
     [ThreadStatic] private static float[]? coverCells;
     [ThreadStatic] private static int[]? touchedCells;
 
@@ -208,13 +234,20 @@ internal static unsafe partial class SoftRaster
         public int[] Touched;
         public int Count;
 
+        /// <summary>Room for n more touched cells; the adds after it skip their checks.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Reserve(int n)
+        {
+            if (Count + n > Touched.Length) Array.Resize(ref Touched, Math.Max(Touched.Length * 2, Count + n));
+        }
+
+        /// <summary>Cells are in the clip's range plus two (the edges are clamped to it), touched reserved before.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Add(int cell, float value)
         {
             if (value == 0) return;
-            Cells[cell] += value;
-            if (Count == Touched.Length) Array.Resize(ref Touched, Touched.Length * 2);
-            Touched[Count++] = cell;
+            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Cells), cell) += value;
+            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Touched), Count++) = cell;
         }
     }
 
@@ -233,6 +266,7 @@ internal static unsafe partial class SoftRaster
         var x0i = (int)x0Floor;
         var x1Ceil = MathF.Ceiling(x1);
         var x1i = (int)x1Ceil;
+        row.Reserve(x1i - x0i + 2);
         if (x1i <= x0i + 1)
         {
             var mid = 0.5f * (xa + xb) - x0Floor;
@@ -256,6 +290,40 @@ internal static unsafe partial class SoftRaster
             row.Add(x1i - 1, d * (1 - a2 - am));
         }
         row.Add(x1i, d * am);
+    }
+
+    [ThreadStatic] private static float[]? stepX;
+    [ThreadStatic] private static int[]? stepDir;
+
+    /// <summary>A row crossed by upright edges on pixel boundaries only: spans between the crossings, by nonzero winding.</summary>
+    private static void StepRow(uint* line, float yc, DeviceEdge[] edges, int[] active, int activeCount, PixelClip clip, ref Shade shade)
+    {
+        var xs = stepX is { } sx && sx.Length >= activeCount ? sx : stepX = new float[Math.Max(activeCount, 64)];
+        var ds = stepDir is { } sd && sd.Length >= activeCount ? sd : stepDir = new int[xs.Length];
+        var k = 0;
+        for (var ai = 0; ai < activeCount; ai++)
+        {
+            ref var de = ref edges[active[ai]];
+            var x = de.StepX;
+            var j = k++;
+            while (j > 0 && xs[j - 1] > x) { xs[j] = xs[j - 1]; ds[j] = ds[j - 1]; j--; }
+            xs[j] = x;
+            ds[j] = de.Dir;
+        }
+        var wind = 0;
+        var spanStart = 0f;
+        for (var i = 0; i < k; i++)
+        {
+            var before = wind;
+            wind += ds[i];
+            if (before == 0 && wind != 0) spanStart = xs[i];
+            else if (before != 0 && wind == 0)
+            {
+                var px0 = Math.Max(clip.Left, (int)spanStart);
+                var px1 = Math.Min(clip.Right, (int)xs[i]);
+                if (px1 > px0) ShadeSpan(line, px0, px1, yc, ref shade);
+            }
+        }
     }
 
     /// <summary>Runs the coverage sum along a row: full runs are shaded as spans, partly covered pixels weighted.</summary>
@@ -307,13 +375,42 @@ internal static unsafe partial class SoftRaster
             ShadeSpan(line, left + spanStart, left + spanEnd, yc, ref shade);
             spanStart = -1;
         }
-        if (cover > NoCover) ShadeCovered(line, left + x0, left + x1, yc, ref shade, (uint)(MathF.Min(cover, 1f) * 256f + 0.5f));
+        if (cover <= NoCover) return;
+        var weight = (uint)(MathF.Min(cover, 1f) * 256f + 0.5f);
+        if (x1 - x0 >= LongRun) ShadeCoveredRun(line, left + x0, left + x1, yc, ref shade, weight);
+        else ShadeCovered(line, left + x0, left + x1, yc, ref shade, weight);
+    }
+
+    // A partly covered run this long (a horizontal edge between pixel rows) goes through the span shader.
+    private const int LongRun = 4;
+
+    /// <summary>A long partly covered run: shaded by the span shader into the scratch row, then blended in by its share.</summary>
+    private static void ShadeCoveredRun(uint* line, int x0, int x1, float yc, ref Shade s, uint cover)
+    {
+        var scratch = s.Scratch;
+        new Span<uint>(scratch + x0, x1 - x0).Clear();
+        ShadeSpan(scratch, x0, x1, yc, ref s);
+        var weight = new Tint(cover, cover, cover, cover);
+        for (var x = x0; x < x1; x++)
+        {
+            var src = scratch[x];
+            if (src >> 24 == 0) continue;
+            line[x] = Over(Modulate(src, weight), line[x]);
+        }
     }
 
     /// <summary>Pixels an edge covers in part: the shaded colour scaled by the covered share (0..256).</summary>
     private static void ShadeCovered(uint* line, int x0, int x1, float yc, ref Shade s, uint cover)
     {
         var weight = new Tint(cover, cover, cover, cover);
+        if (!s.Textured && s.FlatRows)
+        {
+            float xm = x0 + 0.5f;
+            var flat = Modulate(Pack(s.R.At(xm, yc), s.G.At(xm, yc), s.B.At(xm, yc), s.A.At(xm, yc)), weight);
+            if (flat >> 24 == 0) return;
+            for (var x = x0; x < x1; x++) line[x] = Over(flat, line[x]);
+            return;
+        }
         for (var x = x0; x < x1; x++)
         {
             float xc = x + 0.5f;
