@@ -22,7 +22,14 @@ public partial class HyperlinkText : Text, IPointerClickHandler
         public readonly List<Rect> boxes = new();
     }
 
-    private static readonly StringBuilder s_TextBuilder = new();
+    /// <summary>The reusable builder of the conversion, one per host.</summary>
+    private static StringBuilder s_TextBuilder => HostRuntime.Current.GetService(static _ => new Builder()).Text;
+
+    private sealed class Builder
+    {
+        public readonly StringBuilder Text = new();
+    }
+
     private static readonly Regex s_HrefRegex = HrefRegex();
 
     [NotSerialized] public string m_OutputText = "";
@@ -69,26 +76,27 @@ public partial class HyperlinkText : Text, IPointerClickHandler
     /// <summary>The drawn text: each link replaced by its label in blue; fills the link table.</summary>
     public virtual string GetOutputText(string outputText)
     {
-        s_TextBuilder.Clear();
+        var builder = s_TextBuilder;
+        builder.Clear();
         m_HrefInfos.Clear();
         var p = 0;
         foreach (Match match in s_HrefRegex.Matches(outputText))
         {
-            s_TextBuilder.Append(outputText, p, match.Index - p);
-            s_TextBuilder.Append("<color=blue>");
+            builder.Append(outputText, p, match.Index - p);
+            builder.Append("<color=blue>");
             var label = match.Groups[2];
             m_HrefInfos.Add(new HyperlinkInfo
             {
                 name = match.Groups[1].Value,
-                startIndex = s_TextBuilder.Length * 4,
-                endIndex = (s_TextBuilder.Length + label.Length) * 4 - 1,
+                startIndex = builder.Length * 4,
+                endIndex = (builder.Length + label.Length) * 4 - 1,
             });
-            s_TextBuilder.Append(label.Value);
-            s_TextBuilder.Append("</color>");
+            builder.Append(label.Value);
+            builder.Append("</color>");
             p = match.Index + match.Length;
         }
-        s_TextBuilder.Append(outputText, p, outputText.Length - p);
-        return s_TextBuilder.ToString();
+        builder.Append(outputText, p, outputText.Length - p);
+        return builder.ToString();
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)
