@@ -152,7 +152,7 @@ internal static unsafe partial class SoftRaster
         var cover = new CoverRow
         {
             Cells = coverCells is { } cc && cc.Length >= cellCount ? cc : coverCells = new float[Math.Max(cellCount, 256)],
-            Touched = touchedCells ??= new int[256],
+            Zones = touchedCells ??= new int[256],
         };
 
         var rows = rowEnd - rowStart;
@@ -209,8 +209,9 @@ internal static unsafe partial class SoftRaster
                     // An edge shared with another region of the mesh: both sides switch at the same pixel
                     // boundary, so the seam neither gaps nor doubles.
                     var snapped = Math.Clamp(MathF.Floor((xa + xb) * 0.5f + 0.5f), clipLeft, clipRight);
-                    cover.Reserve(1);
-                    cover.Add((int)snapped - clip.Left, dy);
+                    var cell = (int)snapped - clip.Left;
+                    cover.Add(cell, dy);
+                    cover.AddZone(cell, cell);
                 }
                 else
                 {
@@ -220,35 +221,35 @@ internal static unsafe partial class SoftRaster
             if (cover.Count == 0) continue;
             SweepRow(line, row + 0.5f, ref cover, clip, ref shade);
         }
-        touchedCells = cover.Touched;
+        touchedCells = cover.Zones;
     }
 
     [ThreadStatic] private static uint[]? scratchRow;
     [ThreadStatic] private static float[]? coverCells;
-    [ThreadStatic] private static int[]? touchedCells;
+    [ThreadStatic] private static int[]? touchedCells; // the zones of a row
 
-    /// <summary>One row's coverage cells (signed area left to the right of each cell's edges) and the cells touched.</summary>
+    /// <summary>
+    /// One row's coverage cells (signed area left to the right of each cell's edges) and the zones of
+    /// cells the edge pieces touched: one contiguous range each, so the sweep sorts pieces, not cells.
+    /// </summary>
     private struct CoverRow
     {
         public float[] Cells;
-        public int[] Touched;
+        public int[] Zones; // start, end (inclusive) pairs
         public int Count;
 
-        /// <summary>Room for n more touched cells; the adds after it skip their checks.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Reserve(int n)
+        public void AddZone(int start, int end)
         {
-            if (Count + n > Touched.Length) Array.Resize(ref Touched, Math.Max(Touched.Length * 2, Count + n));
+            if (Count * 2 + 2 > Zones.Length) Array.Resize(ref Zones, Zones.Length * 2);
+            Zones[Count * 2] = start;
+            Zones[Count * 2 + 1] = end;
+            Count++;
         }
 
-        /// <summary>Cells are in the clip's range plus two (the edges are clamped to it), touched reserved before.</summary>
+        /// <summary>Cells are in the clip's range plus two: the edges are clamped to it.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Add(int cell, float value)
-        {
-            if (value == 0) return;
-            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Cells), cell) += value;
-            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Touched), Count++) = cell;
-        }
+        public readonly void Add(int cell, float value) => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Cells), cell) += value;
     }
 
     // Coverage at or above this draws as a full span, below the low limit as nothing.
@@ -266,14 +267,15 @@ internal static unsafe partial class SoftRaster
         var x0i = (int)x0Floor;
         var x1Ceil = MathF.Ceiling(x1);
         var x1i = (int)x1Ceil;
-        row.Reserve(x1i - x0i + 2);
         if (x1i <= x0i + 1)
         {
             var mid = 0.5f * (xa + xb) - x0Floor;
             row.Add(x0i, d - d * mid);
             row.Add(x0i + 1, d * mid);
+            row.AddZone(x0i, x0i + 1);
             return;
         }
+        row.AddZone(x0i, x1i);
         var s = 1f / (x1 - x0);
         var x0f = x0 - x0Floor;
         var a0 = 0.5f * s * (1 - x0f) * (1 - x0f);
@@ -329,33 +331,35 @@ internal static unsafe partial class SoftRaster
     /// <summary>Runs the coverage sum along a row: full runs are shaded as spans, partly covered pixels weighted.</summary>
     private static void SweepRow(uint* line, float yc, ref CoverRow row, PixelClip clip, ref Shade shade)
     {
-        var t = row.Touched;
-        var cells = row.Cells;
+        var z = row.Zones;
         var n = row.Count;
-        if (n <= 24)
+        // Zones by start (rows cross few edges).
+        for (var i = 1; i < n; i++)
         {
-            for (var i = 1; i < n; i++)
-            {
-                var v = t[i];
-                var j = i;
-                while (j > 0 && t[j - 1] > v) { t[j] = t[j - 1]; j--; }
-                t[j] = v;
-            }
+            int s0 = z[i * 2], e0 = z[i * 2 + 1];
+            var j = i;
+            while (j > 0 && z[(j - 1) * 2] > s0) { z[j * 2] = z[(j - 1) * 2]; z[j * 2 + 1] = z[(j - 1) * 2 + 1]; j--; }
+            z[j * 2] = s0;
+            z[j * 2 + 1] = e0;
         }
-        else Array.Sort(t, 0, n);
 
+        var cells = row.Cells;
         var width = clip.Right - clip.Left;
         var acc = 0f;
-        int spanStart = -1, spanEnd = -1, prev = -1;
+        int spanStart = -1, spanEnd = -1, done = -1;
         for (var k = 0; k < n; k++)
         {
-            var cell = t[k];
-            if (cell == prev) continue;
-            if (cell > prev + 1 && prev >= 0) Run(line, prev + 1, Math.Min(cell, width), MathF.Abs(acc), yc, clip.Left, ref shade, ref spanStart, ref spanEnd);
-            acc += cells[cell];
-            cells[cell] = 0;
-            if (cell < width) Run(line, cell, cell + 1, MathF.Abs(acc), yc, clip.Left, ref shade, ref spanStart, ref spanEnd);
-            prev = cell;
+            int start = Math.Max(z[k * 2], done + 1), end = z[k * 2 + 1];
+            if (end < start) continue;
+            // Between zones the sum stands still: one run.
+            if (done >= 0 && start > done + 1) Run(line, done + 1, Math.Min(start, width), MathF.Abs(acc), yc, clip.Left, ref shade, ref spanStart, ref spanEnd);
+            for (var c = start; c <= end; c++)
+            {
+                acc += cells[c];
+                cells[c] = 0;
+                if (c < width) Run(line, c, c + 1, MathF.Abs(acc), yc, clip.Left, ref shade, ref spanStart, ref spanEnd);
+            }
+            done = end;
         }
         if (spanStart >= 0) ShadeSpan(line, clip.Left + spanStart, clip.Left + spanEnd, yc, ref shade);
     }
