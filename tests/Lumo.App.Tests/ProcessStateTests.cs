@@ -30,6 +30,9 @@ public sealed class ProcessStateTests
         ["Lumo.App.Resources.UpdateVersionManager.LogJson"] = "serializer options, made once and only read",
         ["Lumo.App.Net.ProtobufByteBuffer.pool"] = "emptied byte buffers for the socket threads, which have no host; capacity only, under its lock",
         ["Lumo.App.Net.ProtobufByteBuffer.poolGate"] = "the lock of that pool",
+        ["Lumo.App.UI.ShapesDemoNode.Abilities"] = "the demo's fixed sample values; never written",
+        ["Lumo.App.UI.ShapesDemoNode.Moods"] = "the demo's fixed sample values; never written",
+        ["Lumo.App.UI.HyperlinkText.s_HrefRegex"] = "a compiled regular expression, immutable and thread-safe",
         ["Lumo.App.Core.ScriptFields.cache"] = "field look-ups per module type, weakly keyed so an unloaded module goes; filled under a lock, no app state",
     };
 

@@ -34,6 +34,8 @@ internal sealed class MeshRegion
     /// <summary>Directed outline edges in local space: x0, y0, x1, y1 each.</summary>
     public float[] Edges = [];
     public int EdgeCount;
+    /// <summary>Per outline edge: shared (reversed) with another region of the same mesh; null when none is.</summary>
+    public bool[]? HardEdges;
     public float MinX, MinY, MaxX, MaxY;
     public bool ConstantColor;
 }
@@ -72,7 +74,37 @@ internal sealed class MeshPlan
             builder.AddTriangle(va, vb, vc, det);
         }
         builder.Close(plan.Regions);
+        MarkSharedEdges(plan.Regions);
         return plan;
+    }
+
+    /// <summary>
+    /// Edges where two regions of the mesh meet (a sliced image's parts, a chart's fill and band) are
+    /// drawn without edge coverage: two half-covered pixels over each other would let the background through.
+    /// </summary>
+    private static void MarkSharedEdges(List<MeshRegion> regions)
+    {
+        if (regions.Count < 2) return;
+        var owner = new Dictionary<(float, float, float, float), int>();
+        for (var r = 0; r < regions.Count; r++)
+        {
+            var e = regions[r].Edges;
+            for (var i = 0; i < regions[r].EdgeCount; i++)
+            {
+                var key = (e[i * 4], e[i * 4 + 1], e[i * 4 + 2], e[i * 4 + 3]);
+                owner[key] = owner.TryGetValue(key, out var o) && o != r ? -1 : r;
+            }
+        }
+        for (var r = 0; r < regions.Count; r++)
+        {
+            var region = regions[r];
+            var e = region.Edges;
+            for (var i = 0; i < region.EdgeCount; i++)
+            {
+                if (!owner.TryGetValue((e[i * 4 + 2], e[i * 4 + 3], e[i * 4], e[i * 4 + 1]), out var o) || o == r) continue;
+                (region.HardEdges ??= new bool[region.EdgeCount])[i] = true;
+            }
+        }
     }
 
     private static float Cross(in UIVertex a, in UIVertex b, in UIVertex c) =>
