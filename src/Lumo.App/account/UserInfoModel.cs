@@ -19,6 +19,17 @@ public sealed class UserInfoModel
 
     private static HostState State => HostRuntime.Current.GetService(static _ => new HostState());
 
+    /// <summary>The model of the running host.</summary>
+    public static UserInfoModel Instance => HostRuntime.Current.GetService(static _ => new UserInfoModel());
+
+    /// <summary>The current record; null until a user's record is set.</summary>
+    public UserInfoData? data;
+
+    public static bool IsVip => Instance.data?.isVip ?? false;
+
+    /// <summary>The current user's head picture, once loaded.</summary>
+    public static Sprite? HeadIcon => Instance.data?.avatar;
+
     /// <summary>The current user's id; empty before a user is set.</summary>
     public static string UserId { get => State.userId; set => State.userId = value; }
 
