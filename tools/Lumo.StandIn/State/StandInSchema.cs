@@ -128,6 +128,24 @@ internal static class StandInSchema
             PRIMARY KEY (user_id, day)
         );
         """,
+        // 6: chat records keyed by time, step and speaker (a system line and a bubble may share a step and a time)
+        """
+        CREATE TABLE script_records_v6 (
+            id             INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            user_id        INTEGER NOT NULL,
+            script_id      INTEGER NOT NULL,
+            date           TEXT    NOT NULL,
+            step_id        INTEGER NOT NULL,
+            create_time    TEXT    NOT NULL,
+            addressor_type INTEGER NOT NULL DEFAULT 0,
+            data           BLOB    NOT NULL,
+            UNIQUE (user_id, script_id, date, create_time, step_id, addressor_type)
+        );
+        INSERT INTO script_records_v6 (id, user_id, script_id, date, step_id, create_time, addressor_type, data)
+            SELECT id, user_id, script_id, date, step_id, create_time, 0, data FROM script_records;
+        DROP TABLE script_records;
+        ALTER TABLE script_records_v6 RENAME TO script_records;
+        """,
     ];
 
     public static int Version => Steps.Length;

@@ -125,7 +125,10 @@ public class LumoAIChartResult_ImgAndText : LumoAIChartResultBase
             {
                 text!.text = str;
                 text.gameObject.SetActive(true);
-                text.rectTransform.sizeDelta = new Vector2(textWidth + 2, height - PadTop - PadBottom);
+                // The bubble fits what is drawn; the breaks stay where the measure put them.
+                var drawn = Math.Max(textWidth, text.preferredWidth);
+                width = drawn + PadHorizontal;
+                text.rectTransform.sizeDelta = new Vector2(drawn + 2, height - PadTop - PadBottom);
             }
             Size(width, height);
             Answer(str.Length > 0);
