@@ -24,11 +24,11 @@ internal sealed class ChatScene : IDisposable
 {
     public const double Frame = 1.0 / 64.0;
     public const float CanvasWidth = 1080, CanvasHeight = 1920;
-    public const long User = 5151;
+    private static long lastUser = 5100;
     public static readonly Vector2 ScreenSize = new(540, 960);
     public static readonly DateTimeOffset Noon = new(2026, 3, 4, 12, 0, 0, TimeSpan.FromHours(8));
 
-    public ChatScene(GateStandIn standIn, bool render = false, DateTimeOffset? now = null, long user = User, bool vip = false)
+    public ChatScene(GateStandIn standIn, bool render = false, DateTimeOffset? now = null, bool vip = false)
     {
         StandIn = standIn;
         standIn.Reset();
@@ -62,11 +62,14 @@ internal sealed class ChatScene : IDisposable
         BundleManager.Instance.LoadNecessaryBundle();
         MultilingualManager.LoadLanguageConfig();
 
+        // A user of its own: the stand-in keeps every user's synced keys and records across tests.
+        var user = UserId = Interlocked.Increment(ref lastUser);
         var token = standIn.Server.State.CreateSession(user);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + token + "\"}");
         UserInfoModel.Instance.data = new UserInfoData { isVip = vip };
         UserInfoModel.UserId = user.ToString(System.Globalization.CultureInfo.InvariantCulture);
         UserInfoModel.logining = true;
+        NativeShockTools.Instance.Init();
         LogUtils.ClearBuffer();
         if (render) ScreenCapture.CaptureScreenshotAsTexture();
         Step();
@@ -75,6 +78,7 @@ internal sealed class ChatScene : IDisposable
     }
 
     public GateStandIn StandIn { get; }
+    public long UserId { get; }
     public HeadlessHost Host { get; }
     public Main Main { get; }
     public LumoAIManager Engine { get; }
@@ -126,6 +130,20 @@ internal sealed class ChatScene : IDisposable
         step.eventId = LumoAIStepGrammar.Aligned(step.eventIds, option);
         step.nextId = LumoAIStepGrammar.Aligned(step.nextStepIds, option);
         panel.Close(step);
+    }
+
+    /// <summary>A press on the centre of an object's rect, held for the given seconds.</summary>
+    public void Click(SceneObject target, double holdSeconds = 0)
+    {
+        var corners = new Vector3[4];
+        target.transform.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) / 2;
+        Host.Input.Enqueue(new InputEvent.MouseMove(new Vector2(centre.X, centre.Y)));
+        Host.Input.Enqueue(new InputEvent.MouseButton(0, true));
+        Step();
+        if (holdSeconds > 0) StepSeconds(holdSeconds);
+        Host.Input.Enqueue(new InputEvent.MouseButton(0, false));
+        Step();
     }
 
     public bool Logged(string part)

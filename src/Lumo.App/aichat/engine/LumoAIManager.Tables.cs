@@ -52,10 +52,14 @@ public sealed partial class LumoAIManager
     }
 
     /// <summary>The step records of a script's table, in table order (a new record per row).</summary>
-    public List<LumoAIStepData> ReadStepTable(LumoAIScriptData script)
+    public List<LumoAIStepData> ReadStepTable(LumoAIScriptData script) =>
+        ReadStepRows(script.scriptName ?? "", Array(script.scriptName ?? "", JsonPath), script);
+
+    /// <summary>Step records of the given rows of a step table.</summary>
+    internal List<LumoAIStepData> ReadStepRows(string table, IEnumerable<JsonNode> rows, LumoAIScriptData script)
     {
         var steps = new List<LumoAIStepData>();
-        foreach (var (id, row) in Rows(script.scriptName ?? "", JsonPath, "ID", "ResultType", "Skip"))
+        foreach (var (id, row) in Rows(table, rows, "ID", "ResultType", "Skip"))
         {
             steps.Add(new LumoAIStepData
             {
@@ -101,11 +105,14 @@ public sealed partial class LumoAIManager
     /// The rows of a table keyed by the first integer column; rows with a malformed integer column
     /// are skipped and a repeated id keeps its first row.
     /// </summary>
-    private IEnumerable<(int id, JsonNode row)> Rows(string table, string directory, string idColumn, params string[] intColumns)
+    private static IEnumerable<(int id, JsonNode row)> Rows(string table, string directory, string idColumn, params string[] intColumns) =>
+        Rows(table, Array(table, directory), idColumn, intColumns);
+
+    private static IEnumerable<(int id, JsonNode row)> Rows(string table, IEnumerable<JsonNode> rows, string idColumn, params string[] intColumns)
     {
         var seen = new HashSet<int>();
         bool loggedBad = false, loggedDuplicate = false;
-        foreach (var row in Array(table, directory))
+        foreach (var row in rows)
         {
             if (!TryInt(row, idColumn, out var id) || intColumns.Any(c => !TryInt(row, c, out _)))
             {
