@@ -120,7 +120,7 @@ public sealed class ChatRunnerTests : IClassFixture<GateStandIn>
     [Fact]
     public void UnsetTextsAreWrittenAsNull()
     {
-        var text = ChartCacheJson.Write([new LumoAICacheStepData { date = "2026-03-04" }]);
+        var text = new ChartCacheJson().Write([new LumoAICacheStepData { date = "2026-03-04" }]);
         var step = (JsonObject)JsonNode.Parse(text)![0]!["stepData"]!;
         Assert.Null(step["scriptName"]);
         Assert.True(step.ContainsKey("scriptName") && step.ContainsKey("createTime") && step.ContainsKey("eventIds"));

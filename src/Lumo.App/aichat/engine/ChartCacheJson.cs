@@ -5,19 +5,19 @@ namespace Lumo.App.AIChat;
 
 /// <summary>
 /// The day history's JSON: records by their field names, enumerations as numbers, unset texts as
-/// null. Generated at build time, so appending to a long day costs no reflection.
+/// null. One set of options per engine, so the serializer's metadata is built once per host.
 /// </summary>
-[JsonSourceGenerationOptions(IncludeFields = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
-[JsonSerializable(typeof(List<LumoAICacheStepData>))]
-internal sealed partial class ChartCacheJson : JsonSerializerContext
+internal sealed class ChartCacheJson
 {
-    public static string Write(List<LumoAICacheStepData> records) => JsonSerializer.Serialize(records, Default.ListLumoAICacheStepData);
+    private readonly JsonSerializerOptions options = new() { IncludeFields = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never };
+
+    public string Write(List<LumoAICacheStepData> records) => JsonSerializer.Serialize(records, options);
 
     /// <summary>The records of a stored text; null when the text is not a history.</summary>
-    public static List<LumoAICacheStepData>? Read(string text)
+    public List<LumoAICacheStepData>? Read(string text)
     {
         List<LumoAICacheStepData>? list;
-        try { list = JsonSerializer.Deserialize(text, Default.ListLumoAICacheStepData); }
+        try { list = JsonSerializer.Deserialize<List<LumoAICacheStepData>>(text, options); }
         catch (JsonException) { return null; }
         if (list is null) return null;
         // A null written for an object reads back as a fresh one: the runner expects every record whole.

@@ -9,6 +9,8 @@ namespace Lumo.App.AIChat;
 // from the server when the device has none, and the visit list reported to the server.
 public sealed partial class LumoAIManager
 {
+    internal readonly ChartCacheJson cacheJson = new();
+
     /// <summary>The device key of a script's day history.</summary>
     public static string CacheKey(string day, int scriptId) => UserInfoModel.UserId + "_LumoAIChartCache_" + day + "_" + scriptId;
 
@@ -21,7 +23,7 @@ public sealed partial class LumoAIManager
         var key = CacheKey(today, scriptId);
         if (Preferences.HasKey(key))
         {
-            if (ChartCacheJson.Read(Preferences.GetString(key, "")) is { } stored) overDatas.AddRange(stored);
+            if (cacheJson.Read(Preferences.GetString(key, "")) is { } stored) overDatas.AddRange(stored);
             else LogUtils.Log("聊天记录无法读取，按没有记录处理：" + key, true);
             then(overDatas);
             return;
@@ -41,7 +43,7 @@ public sealed partial class LumoAIManager
         if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [stepData]); return; }
         var record = new LumoAICacheStepData { date = DayText(Today()), stepData = stepData };
         overDatas.Add(record);
-        Preferences.SetString(CacheKey(record.date, stepData.scriptId), ChartCacheJson.Write(overDatas));
+        Preferences.SetString(CacheKey(record.date, stepData.scriptId), cacheJson.Write(overDatas));
         curChartCacheDatas.Add(record);
     }
 

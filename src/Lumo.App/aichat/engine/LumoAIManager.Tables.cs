@@ -48,7 +48,7 @@ public sealed partial class LumoAIManager
         foreach (var row in Array("RecallPushConfig", RecallPushDirectory)) recallPushDatas.Add(row.TryGetString("Content", ""));
 
         emotionRecodeRemindDatas.Clear();
-        emotionRecodeRemindDatas.AddRange(EmotionRecodeRemindTexts);
+        emotionRecodeRemindDatas.AddRange(EmotionRecodeRemindTexts());
     }
 
     /// <summary>The step records of a script's table, in table order (a new record per row).</summary>
@@ -88,16 +88,27 @@ public sealed partial class LumoAIManager
         }
     }
 
-    // Integer columns and their defaults when a cell is absent (a present cell must be an integer).
-    private static readonly Dictionary<string, int> IntDefaults = new() { ["ResultType"] = 0, ["Skip"] = -1, ["Type"] = -1, ["MotifyId"] = 0 };
+    // Integer columns with a default when the cell is absent (a present cell must be an integer).
+    private static int? IntDefault(string column) => column switch
+    {
+        "ResultType" => 0,
+        "Skip" => -1,
+        "Type" => -1,
+        "MotifyId" => 0,
+        _ => null,
+    };
 
     private static int Int(JsonNode row, string column) =>
-        TryInt(row, column, out var v) ? v : IntDefaults.GetValueOrDefault(column);
+        TryInt(row, column, out var v) ? v : IntDefault(column) ?? 0;
 
     private static bool TryInt(JsonNode row, string column, out int value)
     {
         var text = row.TryGetString(column, "\0");
-        if (text == "\0" && IntDefaults.TryGetValue(column, out value)) return true;
+        if (text == "\0" && IntDefault(column) is { } d)
+        {
+            value = d;
+            return true;
+        }
         return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
     }
 

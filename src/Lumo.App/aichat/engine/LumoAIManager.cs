@@ -58,7 +58,8 @@ public sealed partial class LumoAIManager : HotFixBase
     /// <summary>Raised when a motif's last-chat time is stamped.</summary>
     public Action? callOnTimeAction;
 
-    public static readonly IReadOnlyList<string> EmotionRecodeRemindTexts =
+    /// <summary>The mood-reminder texts, in their order.</summary>
+    public static string[] EmotionRecodeRemindTexts() =>
     [
         "你还没有记录今天的心情呢！",
         "坚持写心情日记，能更好地掌控情绪哦",
