@@ -170,4 +170,25 @@ public sealed class ChatScreenTests : IClassFixture<GateStandIn>
         Assert.Equal(on ? MotifyModel.Light : MotifyModel.Dark, DarkManager.Instance.GetCurModel());
         Assert.Equal(on ? 0 : 3, (int)s.Node.statusBarPattern);
     }
+
+    [Fact]
+    public void OpeningAndClosingTheChatLeavesNoObjectsOrBundlesBehind()
+    {
+        using var s = OpenEnded();
+        s.Node!.Close();
+        Assert.True(s.Until(() => s.Node is null));
+        s.Step(4);
+        var objects = s.Host.Scene.LiveObjectCount;
+        var bundles = Lumo.Host.ResourceBundle.OpenCount;
+        for (var i = 0; i < 100; i++)
+        {
+            LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
+            Assert.True(s.Until(() => s.Node is not null));
+            s.Node!.Close();
+            Assert.True(s.Until(() => s.Node is null));
+            s.Step(2);
+        }
+        Assert.Equal(objects, s.Host.Scene.LiveObjectCount);
+        Assert.Equal(bundles, Lumo.Host.ResourceBundle.OpenCount);
+    }
 }
