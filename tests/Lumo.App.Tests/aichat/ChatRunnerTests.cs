@@ -246,4 +246,40 @@ public sealed class ChatRunnerTests : IClassFixture<GateStandIn>
         Assert.NotEqual(-1, s.Engine.curStepId);
         Assert.Null(s.Engine.jumpLinkCompleteAction);
     }
+
+    [Fact]
+    public void AnUnfinishedEventResumesWithTheLastRecordsIdsAndRedrawnEntrancesDoNotWait()
+    {
+        using var s = new ChatScene(standIn);
+        Preferences.SetString(NewUserLocal(1), "1_01/01/2026 00:00:00");
+        var entrance = Record(8, LumoAIResultType.Entrance, "2/11", 9);
+        entrance.stepData.resultDes = "2/11/12";
+        entrance.stepData.skip = 1;
+        // The answer of the single-choice step 5 ("6/6/7") chose 7; its event had not ended.
+        var answer = Record(5, LumoAIResultType.SingleSelect, "疲惫", 7);
+        answer.stepData.addressorType = LumoAIChartItemType.USER;
+        answer.stepData.nextStepIds = "6/6/7";
+        answer.stepData.eventId = 5;
+        answer.stepData.eventStepData.isEnd = false;
+        Preferences.SetString(LumoAIManager.CacheKey("2026-03-04", 1001), ChatScreenGoldenTests.ChartCacheJsonText([entrance, answer]));
+        LumoAIManager.OpenNode(1, false, UISwitchAnimationType.None);
+        Assert.True(s.Until(() => s.Node is not null));
+        Assert.Equal(2, s.Rows().Count);
+        var redrawn = s.Node!.scrollRect!.content!.GetChild(0).GetComponent<LumoAIChartItemBase>()!;
+        Assert.False(((LumoAIChartResult_JumpLink)redrawn.resultItem!).btnSkip!.activeSelf);
+        // The event went on at the answer's 7 (not the whole cell's -1), then step 7's event to 8.
+        Assert.True(s.Until(() => s.Engine.curStepId == 8 && s.Rows().Count == 3));
+        Assert.NotNull(s.Engine.jumpLinkCompleteAction); // only the live entrance waits
+    }
+
+    [Fact]
+    public void TodaysRatingIsMarkedPerMotifAndScript()
+    {
+        using var s = new ChatScene(standIn);
+        var script = s.Engine.scriptOfficialDatas[1001];
+        Assert.False(s.Engine.GetFeedBackCache(script));
+        s.Engine.SetFeedBackCache(script);
+        Assert.True(s.Engine.GetFeedBackCache(script));
+        Assert.Equal(1, Preferences.GetInt(s.UserId + "_LumoAIChartFeedBack_2026-03-04_motify1_1001"));
+    }
 }

@@ -125,4 +125,16 @@ public sealed partial class LumoAIManager
         isEnd = state.isEnd,
         stepDatas = new List<LumoAIEventStepData>(state.stepDatas),
     };
+
+    // ---- rating card ----
+
+    /// <summary>The device key that marks today's rating of a script as given.</summary>
+    public static string FeedBackKey(LumoAIScriptData script) =>
+        UserInfoModel.UserId + "_LumoAIChartFeedBack_" + DayText(Today()) + "_motify" + script.motifyId + "_" + script.scriptId;
+
+    /// <summary>Whether today's rating of the script was submitted.</summary>
+    public bool GetFeedBackCache(LumoAIScriptData script) => Preferences.HasKey(FeedBackKey(script));
+
+    /// <summary>Called by the rating card when it is submitted.</summary>
+    public void SetFeedBackCache(LumoAIScriptData script) => Preferences.SetInt(FeedBackKey(script), 1);
 }
