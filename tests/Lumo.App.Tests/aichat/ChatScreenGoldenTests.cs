@@ -67,4 +67,24 @@ public sealed class ChatScreenGoldenTests : IClassFixture<GateStandIn>
         s.StepSeconds(0.3);
         Match(s.Picture(), "ai-chat-typing");
     }
+
+    [Fact]
+    public void TheUsersAnswerAndAnEntranceCardWithItsSkipButton()
+    {
+        using var s = new ChatScene(standIn, render: true);
+        Preferences.SetString(Lumo.App.Net.SyncDataManager.LocalKey(LumoAIManager.NewUserKey(1)), "1_01/01/2026 00:00:00");
+        var records = new List<LumoAICacheStepData>
+        {
+            ChatRunnerTests.Record(1, LumoAIResultType.Text, "今天过得怎么样？", 5),
+            ChatRunnerTests.Record(5, LumoAIResultType.SingleSelect, "平静", 6),
+            ChatRunnerTests.Record(6, LumoAIResultType.MultiSelect, "散步", 8),
+        };
+        records[1].stepData.addressorType = LumoAIChartItemType.USER;
+        records[2].stepData.addressorType = LumoAIChartItemType.USER;
+        Preferences.SetString(LumoAIManager.CacheKey("2026-03-04", 1001), ChartCacheJsonText(records));
+        LumoAIManager.OpenNode(1, false, UISwitchAnimationType.None);
+        Assert.True(s.Until(() => s.Rows().Count == 4));
+        s.StepSeconds(1);
+        Match(s.Picture(), "ai-chat-entrance");
+    }
 }

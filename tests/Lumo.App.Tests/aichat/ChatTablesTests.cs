@@ -153,4 +153,8 @@ public sealed class ChatTablesTests
         engine.GetMotifyLumoHeadIconForId(99, sp => head = sp);
         Assert.Equal("common_avtar_Lumo", head?.name, ignoreCase: true);
     }
+
+    [Fact]
+    public void TheDefaultDateTextIsMonthDayYearAtMidnight() =>
+        Assert.Equal("1_05/03/2024 00:00:00", "1_" + LumoAIManager.DefaultDateText(new DateTime(2024, 5, 3, 17, 45, 0)));
 }
