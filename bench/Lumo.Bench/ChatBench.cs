@@ -77,6 +77,20 @@ internal static class ChatBench
         }
         Array.Sort(cold);
         Console.WriteLine($"500-character bubble layout, new characters: mean {cold.Average():F3} ms, median {cold[cold.Length / 2]:F3} ms ({cold.Length} runs; aim < 2 ms)");
+        // Prose: 500 characters drawn from 80 characters not met before, so each is measured once.
+        var typical = new double[20];
+        for (var i = 0; i < typical.Length; i++)
+        {
+            var pool = Enumerable.Range(next, 80).Select(c => (char)c).ToArray();
+            next += 80;
+            var text = new string(Enumerable.Range(0, 500).Select(k => pool[(k * 37) % pool.Length]).ToArray());
+            var step = new LumoAIStepData { resultType = LumoAIResultType.Text, uiShowDes = text };
+            var t = Stopwatch.GetTimestamp();
+            content.SetData(step, true, true);
+            typical[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        }
+        Array.Sort(typical);
+        Console.WriteLine($"500-character bubble layout, 80 different new characters: mean {typical.Average():F3} ms, median {typical[typical.Length / 2]:F3} ms ({typical.Length} runs)");
         var warmStep = new LumoAIStepData { resultType = LumoAIResultType.Text, uiShowDes = new string(Enumerable.Range(0x4E00, 500).Select(c => (char)c).ToArray()) };
         Measure.Time("500-character bubble layout, known characters", 500, () => content.SetData(warmStep, true, true));
         Close(host);

@@ -282,4 +282,27 @@ public sealed class ChatRunnerTests : IClassFixture<GateStandIn>
         Assert.True(s.Engine.GetFeedBackCache(script));
         Assert.Equal(1, Preferences.GetInt(s.UserId + "_LumoAIChartFeedBack_2026-03-04_motify1_1001"));
     }
+
+    [Fact]
+    public void AStreamedBubbleFillsPieceByPieceAndIsRecordedOnceAtItsEnd()
+    {
+        using var s = new ChatScene(standIn);
+        Preferences.SetString(LumoAIManager.CacheKey("2026-03-04", 201),
+            ChatScreenGoldenTests.ChartCacheJsonText([Record(2, LumoAIResultType.Text, "", -1, 201)]));
+        LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
+        Assert.True(s.Until(() => s.Node is not null));
+        LumoAIStepData? ended = null;
+        s.Engine.CreateChartItemWaitData(LumoAIChartItemType.Lumo, r => ended = r);
+        Assert.Equal(LumoAIChartNode.TypingText, s.Node!.inputPointerText!.text);
+        var piece = new LumoAIStepData { scriptId = 201, addressorType = LumoAIChartItemType.Lumo, uiShowDes = "你好" };
+        s.Engine.InvokeDataAction(new LumoAIWaitData { stepData = piece, index = 0, isCanTTS = true });
+        Assert.Equal([(LumoAIChartItemType.Lumo, "你好")], s.Rows());
+        Assert.Null(ended);
+        piece.uiShowDes = "你好，今天想聊点什么？";
+        s.Engine.InvokeDataAction(new LumoAIWaitData { stepData = piece, index = 1, isEnd = true, isCanTTS = true });
+        Assert.Equal([(LumoAIChartItemType.Lumo, "你好，今天想聊点什么？")], s.Rows());
+        Assert.Same(piece, ended);
+        Assert.Same(piece, Assert.Single(s.Engine.curChartCacheDatas).stepData);
+        Assert.Equal("<b>心情小站</b>", s.Node.inputPointerText.text);
+    }
 }
