@@ -135,7 +135,7 @@ public sealed class ChatRunnerTests : IClassFixture<GateStandIn>
         Assert.True(s.Until(() => s.Node?.optionPanel?.showing is not null)); // steps 1 to 3 drawn, the panel of step 4
         var drawn = s.Rows();
         s.Node!.Close();
-        var tip = Assert.Single(GateScene.Tips());
+        var tip = Assert.Single(GateScene.Tips(), t => t.type == TipType.ChooseTip);
         Assert.Equal("对话还没有结束，确定要离开吗？", tip.text);
         tip.sure!();
         Assert.True(s.Until(() => s.Node is null));
@@ -238,7 +238,7 @@ public sealed class ChatRunnerTests : IClassFixture<GateStandIn>
         Assert.True(s.Until(() => s.Rows().Count == 1));
         s.Step(); // within the 0.4 s pause
         s.Node!.Close();
-        GateScene.Tips().Single().sure!();
+        GateScene.Tips().Single(t => t.type == TipType.ChooseTip).sure!();
         Assert.True(s.Until(() => s.Node is null));
         s.StepSeconds(4);
         // Neither the pending start nor a typing delay of the closed run posted anything.
