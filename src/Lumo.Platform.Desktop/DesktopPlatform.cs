@@ -1,3 +1,4 @@
+using Lumo.App.IM;
 using Lumo.App.Platform;
 using Lumo.Host;
 
@@ -13,5 +14,25 @@ public static class DesktopPlatform
         PlatformBridges.Device = new DesktopDeviceBridge(runtime.Device);
         PlatformBridges.Plugin = new DesktopPlugin(runtime);
         PlatformBridges.Push = new DesktopPushSdk(runtime);
+        ImSdk.Client = NewImClient(runtime);
+    }
+
+    /// <summary>The IM and voice client of a host: its microphones, voice notes and voice rooms through the host's audio.</summary>
+    public static ImClient NewImClient(HostRuntime runtime)
+    {
+        var audio = AudioSystem.Of(runtime);
+        var log = runtime.Log;
+        return new ImClient(new ImClientOptions
+        {
+            Capture = audio.Capture,
+            Player = new HostVoicePlayer(runtime),
+            VoiceSink = () =>
+            {
+                var sink = new AudioStreamSource(RtcEngine.Rate);
+                audio.AddStream(sink);
+                return sink;
+            },
+            Log = line => log.Log(line),
+        });
     }
 }

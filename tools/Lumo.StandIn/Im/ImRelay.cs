@@ -154,11 +154,14 @@ public sealed partial class ImRelay
         if (!FixedEquals(login.AppKey, AppKey)) code = NIMResCode.Refused;
         else if (server.State.FindImAccount(login.Account) is not { } known || !FixedEquals(known.token, login.Token)) code = NIMResCode.WrongToken;
         else code = NIMResCode.Success;
-        await conn.SendAsync(new ImFrame { Kind = ImKind.ImLoginAck, Seq = login.Seq, Code = code }).ConfigureAwait(false);
+        var ack = new ImFrame { Kind = ImKind.ImLoginAck, Seq = login.Seq, Code = code };
+        online.TryGetValue(login.Account, out var older);
+        // The new login is told another device was online; the older is pushed out.
+        if (code == NIMResCode.Success && older is not null) ack.Text = "{\"type\":2,\"other_clients\":[{\"client_type\":0}]}";
+        await conn.SendAsync(ack).ConfigureAwait(false);
         if (code != NIMResCode.Success) return false;
         conn.account = login.Account;
-        // A second login of the account pushes the older out.
-        if (online.TryGetValue(conn.account, out var older) && !ReferenceEquals(older, conn))
+        if (older is not null && !ReferenceEquals(older, conn))
         {
             await older.SendAsync(new ImFrame { Kind = ImKind.ImKicked, Code = 1 }).ConfigureAwait(false);
             older.Abort();

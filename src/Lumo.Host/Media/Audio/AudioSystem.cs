@@ -32,6 +32,18 @@ public sealed class AudioSystem
 
     public IReadOnlyList<AudioSource> Sources => sources;
 
+    /// <summary>The program's microphones; null without any (headless runs).</summary>
+    public IAudioCapture? Capture { get; set; }
+
+    private readonly List<AudioStreamSource> streams = new();
+
+    /// <summary>Streams the device plays besides the sources; any thread.</summary>
+    public IReadOnlyList<AudioStreamSource> Streams { get { lock (streams) return streams.ToArray(); } }
+
+    public void AddStream(AudioStreamSource s) { lock (streams) if (!streams.Contains(s)) streams.Add(s); }
+
+    public void RemoveStream(AudioStreamSource s) { lock (streams) streams.Remove(s); }
+
     internal void Add(AudioSource s) => sources.Add(s);
 
     internal void Remove(AudioSource s) => sources.Remove(s);
