@@ -122,7 +122,8 @@ public sealed class ImageManager : HotFixBase
         return FileHash(filePath);
     }
 
-    internal static string FileHash(string filePath)
+    /// <summary>The same without a host (the IM layer and tests).</summary>
+    public static string FileHash(string filePath)
     {
         byte[] digest;
         try

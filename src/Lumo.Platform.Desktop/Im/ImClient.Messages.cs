@@ -39,13 +39,13 @@ public sealed partial class ImClient
             var up = await RequestAsync(new ImFrame { Kind = ImKind.ImUpload, ClientId = m.ClientMsgID, Ext = UploadExt(m), Data = ByteString.CopyFrom(bytes) }).ConfigureAwait(false);
             if (up is not { Code: NIMResCode.Success })
             {
-                Finish(m, CodeOf(up, true), m.TimeStamp);
+                Finish(m, CodeOf(up), m.TimeStamp);
                 return;
             }
             m.AttachmentUrl = up.Url;
         }
         var ack = await RequestAsync(new ImFrame { Kind = ImKind.ImSend, ClientId = m.ClientMsgID, Message = m.ToJson() }).ConfigureAwait(false);
-        var code = CodeOf(ack, true);
+        var code = CodeOf(ack);
         Finish(m, code, code == NIMResCode.Success ? ack!.Stamp : m.TimeStamp);
     }
 
@@ -197,7 +197,7 @@ public sealed partial class ImClient
 
     public void SetUnreadCountZero(NIMSessionType type, string id, Action<int, NIMSessionInfo?, int> result) =>
         Request(new ImFrame { Kind = ImKind.ImUnreadZero, TalkId = id ?? "" }, a =>
-            result(CodeOf(a, true), a is { Sessions.Count: > 0 } ? ToInfo(a.Sessions[0]) : null, a?.Unread ?? 0));
+            result(CodeOf(a), a is { Sessions.Count: > 0 } ? ToInfo(a.Sessions[0]) : null, a?.Unread ?? 0));
 
     public void QueryUserNameCardOnline(IReadOnlyList<string> accounts, Action<NIMUserNameCard[]?> result)
     {

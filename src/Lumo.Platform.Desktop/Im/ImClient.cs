@@ -246,13 +246,13 @@ public sealed partial class ImClient : IImClient, IDisposable
         catch (InvalidProtocolBufferException) { return null; }
     }
 
-    /// <summary>Sends a request; <paramref name="answer"/> gets its answer, or null after the time-out, a drop or while offline.</summary>
+    /// <summary>Sends a request; <paramref name="answer"/> gets its answer, code 415 while offline, or null after the time-out or a drop.</summary>
     private void Request(ImFrame f, Action<ImFrame?> answer)
     {
         var l = link;
         if (l is null || state != NIMLoginState.Logined)
         {
-            answer(null);
+            answer(new ImFrame { Kind = f.Kind, Code = NIMResCode.Offline });
             return;
         }
         f.Seq = (ulong)Interlocked.Increment(ref nextSeq);
@@ -278,7 +278,7 @@ public sealed partial class ImClient : IImClient, IDisposable
             if (pending.TryRemove(seq, out var p)) p.Complete(null);
     }
 
-    private static int CodeOf(ImFrame? answer, bool online) => answer?.Code ?? (online ? NIMResCode.Timeout : NIMResCode.Offline);
+    private static int CodeOf(ImFrame? answer) => answer?.Code ?? NIMResCode.Timeout;
 
     public void Logout(NIMLogoutType kind, int waitSeconds, Action<int>? done)
     {
@@ -332,13 +332,13 @@ public sealed partial class ImClient : IImClient, IDisposable
     {
         var f = new ImFrame { Kind = ImKind.ImKickOthers };
         f.Accounts.AddRange(deviceIds);
-        Request(f, a => result(CodeOf(a, state == NIMLoginState.Logined), deviceIds));
+        Request(f, a => result(CodeOf(a), deviceIds));
     }
 
     public IRtcEngine CreateRtcEngine() => new RtcEngine(() => config, options);
 
     public void RequestRtcToken(string room, ulong uid, Action<int, string> result) =>
-        Request(new ImFrame { Kind = ImKind.ImRtcToken, Room = room ?? "", Uid = uid }, a => result(CodeOf(a, true), a?.Token ?? ""));
+        Request(new ImFrame { Kind = ImKind.ImRtcToken, Room = room ?? "", Uid = uid }, a => result(CodeOf(a), a?.Token ?? ""));
 
     private sealed class Pending
     {

@@ -107,6 +107,14 @@ public sealed partial class ImRelay
             finally { sendGate.Release(); }
         }
 
+        /// <summary>Closes after what was sent has gone out (a notice before the end must arrive).</summary>
+        public async Task CloseAsync()
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            try { await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cts.Token).ConfigureAwait(false); }
+            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException) { Abort(); }
+        }
+
         public void Abort()
         {
             try { ws.Abort(); }
@@ -164,7 +172,7 @@ public sealed partial class ImRelay
         if (older is not null && !ReferenceEquals(older, conn))
         {
             await older.SendAsync(new ImFrame { Kind = ImKind.ImKicked, Code = 1 }).ConfigureAwait(false);
-            older.Abort();
+            _ = older.CloseAsync();
         }
         online[conn.account] = conn;
         foreach (var json in server.State.PendingImMessages(conn.account))
