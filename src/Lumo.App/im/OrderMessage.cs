@@ -27,8 +27,8 @@ public sealed class OrderMessage
         w.WriteNumber("OrderUid", OrderUid);
     });
 
-    internal static decimal Cents(float money) =>
-        float.IsFinite(money) ? Math.Round((decimal)(double)money, 2, MidpointRounding.AwayFromZero) : 0m;
+    internal static double Cents(float money) =>
+        float.IsFinite(money) ? Math.Round((double)money, 2, MidpointRounding.AwayFromZero) : 0;
 
     /// <summary>Reads a payload; null when the text is not a JSON object.</summary>
     public static OrderMessage? FromJson(string? json)
