@@ -55,6 +55,9 @@ public sealed partial class ImRelay
     /// <summary>For tests: the next n sends are kept and delivered, but the sender's connection is cut before its ack.</summary>
     public void CutNextAcks(int n) => Interlocked.Exchange(ref cutAcks, n);
 
+    /// <summary>For tests: logins are read but not answered while set (a client waits in its progress steps).</summary>
+    public bool HoldLogins { get; set; }
+
     /// <summary>Accounts connected now.</summary>
     public IReadOnlyCollection<string> Online => online.Keys.ToArray();
 
@@ -135,7 +138,13 @@ public sealed partial class ImRelay
         try
         {
             var first = await ImWire.ReceiveAsync(ws, ct).ConfigureAwait(false);
-            if (first is not { Kind: ImKind.ImLogin } || !await LoginAsync(conn, first).ConfigureAwait(false)) return;
+            if (first is not { Kind: ImKind.ImLogin }) return;
+            if (HoldLogins)
+            {
+                await ImWire.ReceiveAsync(ws, ct).ConfigureAwait(false);
+                return;
+            }
+            if (!await LoginAsync(conn, first).ConfigureAwait(false)) return;
             while (ws.State == WebSocketState.Open)
             {
                 var frame = await ImWire.ReceiveAsync(ws, ct).ConfigureAwait(false);
