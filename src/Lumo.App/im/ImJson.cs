@@ -11,7 +11,7 @@ namespace Lumo.App.IM;
 /// </summary>
 internal static class ImJson
 {
-    public static readonly JsonWriterOptions Compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, Indented = false };
+    public static JsonWriterOptions Compact => new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, Indented = false };
 
     public static string Write(Action<Utf8JsonWriter> body)
     {
