@@ -24,7 +24,8 @@ public static class DesktopPlatform
         var log = runtime.Log;
         return new ImClient(new ImClientOptions
         {
-            Capture = audio.Capture,
+            // The program sets its microphones after the layers are installed: asked at each recording.
+            Capture = new HostCapture(audio),
             Player = new HostVoicePlayer(runtime),
             VoiceSink = () =>
             {
@@ -32,7 +33,17 @@ public static class DesktopPlatform
                 audio.AddStream(sink);
                 return sink;
             },
+            VoiceSinkDone = audio.RemoveStream,
             Log = line => log.Log(line),
         });
     }
+}
+
+/// <summary>The host's microphones as they are when a recording starts.</summary>
+internal sealed class HostCapture : IAudioCapture
+{
+    private readonly AudioSystem audio;
+    public HostCapture(AudioSystem audio) => this.audio = audio;
+    public IReadOnlyList<string> Devices => audio.Capture?.Devices ?? Array.Empty<string>();
+    public IDisposable? Open(string device, int rate, Action<ReadOnlySpan<float>> onSamples) => audio.Capture?.Open(device, rate, onSamples);
 }

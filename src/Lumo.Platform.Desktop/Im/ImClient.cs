@@ -421,6 +421,8 @@ public sealed class ImClientOptions
     public IVoicePlayer? Player { get; init; }
     /// <summary>Where a voice room's sound goes (a host's streaming source).</summary>
     public Func<Lumo.Host.AudioStreamSource?>? VoiceSink { get; init; }
+    /// <summary>A room's sink is done with (the room ended).</summary>
+    public Action<Lumo.Host.AudioStreamSource>? VoiceSinkDone { get; init; }
     /// <summary>Fetches voice notes; a default client when none.</summary>
     public HttpClient? Http { get; init; }
     public Action<string>? Log { get; init; }

@@ -164,6 +164,7 @@ public sealed class RtcEngine : IRtcEngine
                 }
             }
             capture?.Dispose();
+            if (sink is not null) engine.options.VoiceSinkDone?.Invoke(sink);
             if (!left)
             {
                 // The relay went away under the room: the engine leaves it.

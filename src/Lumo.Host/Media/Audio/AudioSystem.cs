@@ -4,6 +4,9 @@ namespace Lumo.Host;
 public interface IAudioOutput
 {
     void Sync(IReadOnlyList<AudioSource> sources, double unscaledTime);
+
+    /// <summary>Takes what the streams made since the last frame; a device without stream support plays none.</summary>
+    void SyncStreams(IReadOnlyList<AudioStreamSource> streams) { }
 }
 
 /// <summary>
@@ -54,5 +57,10 @@ public sealed class AudioSystem
         foreach (var s in sources) s.Advance(dt);
     }
 
-    private void SyncOutput() => Output?.Sync(sources, runtime.Clock.unscaledTime);
+    private void SyncOutput()
+    {
+        if (Output is not { } o) return;
+        o.Sync(sources, runtime.Clock.unscaledTime);
+        o.SyncStreams(Streams);
+    }
 }
