@@ -21,6 +21,7 @@ internal sealed class ImLocalLog : IDisposable
         db.Open();
         Exec("""
             PRAGMA journal_mode=WAL;
+            PRAGMA synchronous=NORMAL;
             CREATE TABLE IF NOT EXISTS msgs (
                 talk_id   TEXT    NOT NULL,
                 sender    TEXT    NOT NULL,

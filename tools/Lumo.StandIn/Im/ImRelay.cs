@@ -226,33 +226,26 @@ public sealed partial class ImRelay
             return;
         }
         ack.TalkId = msg.ReceiverID;
-        long stamp;
-        bool isNew;
+        StandInState.ImSendResult r;
         string json = "";
-        ImSessionRow? mine = null, theirs = null;
         lock (storeGate)
         {
-            (stamp, isNew) = server.State.StoreImMessage(conn.account, msg.ReceiverID, msg.ClientMsgID, Clock(), s =>
+            r = server.State.RecordImSend(conn.account, msg.ReceiverID, msg.ClientMsgID, Clock(), s =>
             {
                 msg.TimeStamp = s;
                 msg.LogStatus = NIMMsgLogStatus.Unread;
                 return json = msg.ToJson();
-            });
-            if (isNew)
-            {
-                var preview = Preview(msg);
-                mine = server.State.UpsertImSession(conn.account, msg.ReceiverID, (int)msg.MessageType, preview, stamp, false, (int)NIMMsgLogStatus.Sent);
-                theirs = server.State.UpsertImSession(msg.ReceiverID, conn.account, (int)msg.MessageType, preview, stamp, true, (int)NIMMsgLogStatus.Unread);
-            }
+            }, (int)msg.MessageType, Preview(msg));
         }
-        if (isNew)
+        var stamp = r.Stamp;
+        if (r.IsNew)
         {
             if (online.TryGetValue(msg.ReceiverID, out var peer))
             {
                 await peer.SendAsync(new ImFrame { Kind = ImKind.ImDeliver, Message = json }).ConfigureAwait(false);
-                await PushSessionAsync(peer, theirs!).ConfigureAwait(false);
+                await peer.SendAsync(SessionFrame(r.ReceiverSession!, r.ReceiverUnread)).ConfigureAwait(false);
             }
-            await PushSessionAsync(conn, mine!).ConfigureAwait(false);
+            await conn.SendAsync(SessionFrame(r.SenderSession!, r.SenderUnread)).ConfigureAwait(false);
         }
         if (Interlocked.Decrement(ref cutAcks) >= 0)
         {
@@ -293,10 +286,11 @@ public sealed partial class ImRelay
         Id = s.Peer, MsgType = s.MsgType, Content = s.Content, Stamp = s.Stamp, Unread = s.Unread, Status = s.Status,
     };
 
-    private int TotalUnread(string owner) => server.State.ImSessions(owner).Sum(s => s.Unread);
+    private int TotalUnread(string owner) => server.State.TotalImUnread(owner);
 
-    private Task PushSessionAsync(Connection conn, ImSessionRow s) =>
-        conn.SendAsync(new ImFrame { Kind = ImKind.ImSessionChanged, Sessions = { ToWire(s) }, Unread = TotalUnread(s.Owner) });
+    private static ImFrame SessionFrame(ImSessionRow s, int unread) => new() { Kind = ImKind.ImSessionChanged, Sessions = { ToWire(s) }, Unread = unread };
+
+    private Task PushSessionAsync(Connection conn, ImSessionRow s) => conn.SendAsync(SessionFrame(s, TotalUnread(s.Owner)));
 
     private async Task ReceiptAsync(Connection conn, ImFrame f)
     {

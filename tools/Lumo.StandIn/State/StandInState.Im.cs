@@ -13,7 +13,7 @@ public sealed partial class StandInState
     /// <summary>The IM account and token of a user, made on first ask. Accounts hold no "_": room names are split at it.</summary>
     public (string account, string token) ImAccountFor(long userId)
     {
-        using var connection = Open();
+        using var connection = OpenIm();
         using (var find = connection.CreateCommand())
         {
             find.CommandText = "SELECT account, token FROM im_accounts WHERE user_id = $user;";
@@ -35,7 +35,7 @@ public sealed partial class StandInState
     /// <summary>The user and token of an IM account, or null.</summary>
     public (long userId, string token)? FindImAccount(string account)
     {
-        using var connection = Open();
+        using var connection = OpenIm();
         using var find = connection.CreateCommand();
         find.CommandText = "SELECT user_id, token FROM im_accounts WHERE account = $account;";
         find.Parameters.AddWithValue("$account", account);
@@ -45,7 +45,7 @@ public sealed partial class StandInState
 
     public void SetImProfile(long userId, string nick, string icon, int gender)
     {
-        using var connection = Open();
+        using var connection = OpenIm();
         using var c = connection.CreateCommand();
         c.CommandText = """
             INSERT INTO im_profiles (user_id, nick, icon, gender, guardian_id) VALUES ($user, $nick, $icon, $gender, NULL)
@@ -61,7 +61,7 @@ public sealed partial class StandInState
     /// <summary>Makes a user a confirmed guardian with the given guardian id.</summary>
     public void ConfirmImGuardian(long userId, long guardianId)
     {
-        using var connection = Open();
+        using var connection = OpenIm();
         using var c = connection.CreateCommand();
         c.CommandText = """
             INSERT INTO im_profiles (user_id, nick, icon, gender, guardian_id) VALUES ($user, '', '', 0, $g)
@@ -74,7 +74,7 @@ public sealed partial class StandInState
 
     public ImProfile? FindImProfile(long userId)
     {
-        using var connection = Open();
+        using var connection = OpenIm();
         using var c = connection.CreateCommand();
         c.CommandText = "SELECT nick, icon, gender, guardian_id FROM im_profiles WHERE user_id = $user;";
         c.Parameters.AddWithValue("$user", userId);
@@ -88,8 +88,15 @@ public sealed partial class StandInState
     /// </summary>
     public (long stamp, bool isNew) StoreImMessage(string sender, string receiver, string clientId, long now, Func<long, string> json)
     {
-        using var connection = Open();
+        using var connection = OpenIm();
         using var tx = connection.BeginTransaction(deferred: false);
+        var r = StoreImMessage(connection, tx, sender, receiver, clientId, now, json);
+        tx.Commit();
+        return r;
+    }
+
+    private static (long stamp, bool isNew) StoreImMessage(SqliteConnection connection, SqliteTransaction tx, string sender, string receiver, string clientId, long now, Func<long, string> json)
+    {
         using (var find = connection.CreateCommand())
         {
             find.Transaction = tx;
@@ -123,14 +130,58 @@ public sealed partial class StandInState
             insert.Parameters.AddWithValue("$j", json(stamp));
             insert.ExecuteNonQuery();
         }
-        tx.Commit();
         return (stamp, true);
+    }
+
+    /// <summary>What one new message changed: its stamp, both owners' conversations and their unread totals.</summary>
+    public sealed record ImSendResult(long Stamp, bool IsNew, ImSessionRow? SenderSession, int SenderUnread, ImSessionRow? ReceiverSession, int ReceiverUnread);
+
+    /// <summary>
+    /// Keeps a message and updates both conversations in one transaction; a known (sender, client id)
+    /// changes nothing and answers its first stamp.
+    /// </summary>
+    public ImSendResult RecordImSend(string sender, string receiver, string clientId, long now, Func<long, string> json, int msgType, string preview)
+    {
+        using var connection = OpenIm();
+        using var tx = connection.BeginTransaction(deferred: false);
+        var (stamp, isNew) = StoreImMessage(connection, tx, sender, receiver, clientId, now, json);
+        if (!isNew) return new ImSendResult(stamp, false, null, 0, null, 0);
+        var mine = UpsertImSession(connection, tx, sender, receiver, msgType, preview, stamp, false, 6);
+        var theirs = UpsertImSession(connection, tx, receiver, sender, msgType, preview, stamp, true, 1);
+        var r = new ImSendResult(stamp, true, mine, TotalImUnread(connection, tx, sender), theirs, TotalImUnread(connection, tx, receiver));
+        tx.Commit();
+        return r;
+    }
+
+    // The relay's many small writes need not wait for the disk each time; WAL keeps the file consistent.
+    private SqliteConnection OpenIm()
+    {
+        var connection = Open();
+        using var c = connection.CreateCommand();
+        c.CommandText = "PRAGMA synchronous=NORMAL;";
+        c.ExecuteNonQuery();
+        return connection;
+    }
+
+    public int TotalImUnread(string owner)
+    {
+        using var connection = OpenIm();
+        return TotalImUnread(connection, null, owner);
+    }
+
+    private static int TotalImUnread(SqliteConnection connection, SqliteTransaction? tx, string owner)
+    {
+        using var c = connection.CreateCommand();
+        c.Transaction = tx;
+        c.CommandText = "SELECT COALESCE(SUM(unread), 0) FROM im_sessions WHERE owner = $o;";
+        c.Parameters.AddWithValue("$o", owner);
+        return Convert.ToInt32(c.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The messages a receiver has not acknowledged, oldest first.</summary>
     public IReadOnlyList<string> PendingImMessages(string receiver)
     {
-        using var connection = Open();
+        using var connection = OpenIm();
         using var c = connection.CreateCommand();
         c.CommandText = "SELECT json FROM im_messages WHERE receiver = $r AND delivered = 0 ORDER BY stamp, id;";
         c.Parameters.AddWithValue("$r", receiver);
@@ -142,7 +193,7 @@ public sealed partial class StandInState
 
     public void MarkImDelivered(string sender, string clientId, string receiver)
     {
-        using var connection = Open();
+        using var connection = OpenIm();
         using var c = connection.CreateCommand();
         c.CommandText = "UPDATE im_messages SET delivered = 1 WHERE sender = $s AND client_id = $c AND receiver = $r;";
         c.Parameters.AddWithValue("$s", sender);
@@ -154,9 +205,15 @@ public sealed partial class StandInState
     /// <summary>Records the last message of a conversation for its owner; <paramref name="addUnread"/> counts one more unread.</summary>
     public ImSessionRow UpsertImSession(string owner, string peer, int msgType, string content, long stamp, bool addUnread, int status)
     {
-        using var connection = Open();
+        using var connection = OpenIm();
+        return UpsertImSession(connection, null, owner, peer, msgType, content, stamp, addUnread, status);
+    }
+
+    private static ImSessionRow UpsertImSession(SqliteConnection connection, SqliteTransaction? tx, string owner, string peer, int msgType, string content, long stamp, bool addUnread, int status)
+    {
         using (var c = connection.CreateCommand())
         {
+            c.Transaction = tx;
             c.CommandText = """
                 INSERT INTO im_sessions (owner, peer, msg_type, content, stamp, unread, status) VALUES ($o, $p, $t, $c, $s, $u, $st)
                 ON CONFLICT (owner, peer) DO UPDATE SET msg_type = excluded.msg_type, content = excluded.content,
@@ -171,12 +228,12 @@ public sealed partial class StandInState
             c.Parameters.AddWithValue("$st", status);
             c.ExecuteNonQuery();
         }
-        return FindImSession(connection, owner, peer)!;
+        return FindImSession(connection, tx, owner, peer)!;
     }
 
     public IReadOnlyList<ImSessionRow> ImSessions(string owner)
     {
-        using var connection = Open();
+        using var connection = OpenIm();
         using var c = connection.CreateCommand();
         c.CommandText = "SELECT peer, msg_type, content, stamp, unread, status FROM im_sessions WHERE owner = $o ORDER BY stamp DESC;";
         c.Parameters.AddWithValue("$o", owner);
@@ -189,7 +246,7 @@ public sealed partial class StandInState
     /// <summary>Zeroes a conversation's unread count; null when the owner has no such conversation.</summary>
     public ImSessionRow? ZeroImUnread(string owner, string peer)
     {
-        using var connection = Open();
+        using var connection = OpenIm();
         using (var c = connection.CreateCommand())
         {
             c.CommandText = "UPDATE im_sessions SET unread = 0, status = CASE status WHEN 1 THEN 2 ELSE status END WHERE owner = $o AND peer = $p;";
@@ -203,7 +260,7 @@ public sealed partial class StandInState
     /// <summary>Sets the status of a conversation's last message (a receipt) without other change.</summary>
     public ImSessionRow? SetImSessionStatus(string owner, string peer, int status)
     {
-        using var connection = Open();
+        using var connection = OpenIm();
         using (var c = connection.CreateCommand())
         {
             c.CommandText = "UPDATE im_sessions SET status = $st WHERE owner = $o AND peer = $p;";
@@ -215,9 +272,12 @@ public sealed partial class StandInState
         return FindImSession(connection, owner, peer);
     }
 
-    private static ImSessionRow? FindImSession(SqliteConnection connection, string owner, string peer)
+    private static ImSessionRow? FindImSession(SqliteConnection connection, string owner, string peer) => FindImSession(connection, null, owner, peer);
+
+    private static ImSessionRow? FindImSession(SqliteConnection connection, SqliteTransaction? tx, string owner, string peer)
     {
         using var c = connection.CreateCommand();
+        c.Transaction = tx;
         c.CommandText = "SELECT msg_type, content, stamp, unread, status FROM im_sessions WHERE owner = $o AND peer = $p;";
         c.Parameters.AddWithValue("$o", owner);
         c.Parameters.AddWithValue("$p", peer);
@@ -228,7 +288,7 @@ public sealed partial class StandInState
     /// <summary>Records that a reader read a writer's messages up to a stamp, to be told to the writer.</summary>
     public void SetImReceipt(string writer, string reader, long stamp)
     {
-        using var connection = Open();
+        using var connection = OpenIm();
         using var c = connection.CreateCommand();
         c.CommandText = """
             INSERT INTO im_receipts (writer, reader, stamp, notified) VALUES ($w, $r, $s, 0)
@@ -243,7 +303,7 @@ public sealed partial class StandInState
     /// <summary>Receipts not yet told to their writer: (reader, stamp).</summary>
     public IReadOnlyList<(string reader, long stamp)> PendingImReceipts(string writer)
     {
-        using var connection = Open();
+        using var connection = OpenIm();
         using var c = connection.CreateCommand();
         c.CommandText = "SELECT reader, stamp FROM im_receipts WHERE writer = $w AND notified = 0;";
         c.Parameters.AddWithValue("$w", writer);
@@ -255,7 +315,7 @@ public sealed partial class StandInState
 
     public void MarkImReceiptNotified(string writer, string reader, long stamp)
     {
-        using var connection = Open();
+        using var connection = OpenIm();
         using var c = connection.CreateCommand();
         c.CommandText = "UPDATE im_receipts SET notified = 1 WHERE writer = $w AND reader = $r AND stamp <= $s;";
         c.Parameters.AddWithValue("$w", writer);
@@ -266,7 +326,7 @@ public sealed partial class StandInState
 
     public void RecordImUpload(string account, string clientId, string url, string path)
     {
-        using var connection = Open();
+        using var connection = OpenIm();
         using var c = connection.CreateCommand();
         c.CommandText = """
             INSERT INTO im_uploads (account, client_id, url, path) VALUES ($a, $c, $u, $p)
@@ -282,7 +342,7 @@ public sealed partial class StandInState
     /// <summary>The address the relay issued for a message's attachment, or null.</summary>
     public string? FindImUpload(string account, string clientId)
     {
-        using var connection = Open();
+        using var connection = OpenIm();
         using var c = connection.CreateCommand();
         c.CommandText = "SELECT url FROM im_uploads WHERE account = $a AND client_id = $c;";
         c.Parameters.AddWithValue("$a", account);
