@@ -22,8 +22,12 @@ public sealed partial class ImClient
             Finish(m, NIMResCode.Offline, m.TimeStamp);
             return;
         }
-        _ = Task.Run(() => SendAsync(m));
+        // One after another: a later message never overtakes an earlier one (nor its upload).
+        lock (sendChainGate) sendChain = sendChain.ContinueWith(_ => SendAsync(m), TaskScheduler.Default).Unwrap();
     }
+
+    private readonly object sendChainGate = new();
+    private Task sendChain = Task.CompletedTask;
 
     private async Task SendAsync(NIMIMMessage m)
     {
