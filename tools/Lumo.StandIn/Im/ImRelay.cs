@@ -31,7 +31,8 @@ public sealed partial class ImRelay
     private readonly StandInServer server;
     private readonly ConcurrentDictionary<string, Connection> online = new(StringComparer.Ordinal);
     // One message at a time through the store keeps stamps and sessions in step.
-    private readonly object storeGate = new();
+    // Awaited, not locked: a blocked pool thread per waiting connection starves the server under load.
+    private readonly SemaphoreSlim storeGate = new(1, 1);
     private int cutAcks;
 
     internal ImRelay(StandInServer server)
@@ -197,7 +198,7 @@ public sealed partial class ImRelay
     private Task HandleAsync(Connection conn, ImFrame f) => f.Kind switch
     {
         ImKind.ImSend => SendAsync(conn, f),
-        ImKind.ImDeliverAck => Run(() => server.State.MarkImDelivered(f.TalkId, f.ClientId, conn.account)),
+        ImKind.ImDeliverAck => StoreAsync(() => server.State.MarkImDelivered(f.TalkId, f.ClientId, conn.account)),
         ImKind.ImReceipt => ReceiptAsync(conn, f),
         ImKind.ImSessions => SessionsAsync(conn, f),
         ImKind.ImUnreadZero => UnreadZeroAsync(conn, f),
@@ -208,10 +209,11 @@ public sealed partial class ImRelay
         _ => Task.CompletedTask,
     };
 
-    private static Task Run(Action a)
+    private async Task StoreAsync(Action a)
     {
-        a();
-        return Task.CompletedTask;
+        await storeGate.WaitAsync().ConfigureAwait(false);
+        try { a(); }
+        finally { storeGate.Release(); }
     }
 
     private async Task SendAsync(Connection conn, ImFrame f)
@@ -228,7 +230,8 @@ public sealed partial class ImRelay
         ack.TalkId = msg.ReceiverID;
         StandInState.ImSendResult r;
         string json = "";
-        lock (storeGate)
+        await storeGate.WaitAsync().ConfigureAwait(false);
+        try
         {
             r = server.State.RecordImSend(conn.account, msg.ReceiverID, msg.ClientMsgID, Clock(), s =>
             {
@@ -237,6 +240,7 @@ public sealed partial class ImRelay
                 return json = msg.ToJson();
             }, (int)msg.MessageType, Preview(msg));
         }
+        finally { storeGate.Release(); }
         var stamp = r.Stamp;
         if (r.IsNew)
         {
