@@ -241,4 +241,31 @@ public sealed class NIMManagerTests : IClassFixture<GateStandIn>
         Assert.Equal(NIMResCode.Refused, joins.Last());
         app.Nim.ReleaseSDK();
     }
+
+    [Fact]
+    public void AVoiceNotePlaysThroughTheHostsAudioAndReportsItsStartAndEnd()
+    {
+        using var app = new ImApp(standIn);
+        app.Nim.Init();
+        var events = new ConcurrentQueue<string>();
+        app.Nim.RegStartPlayCb((code, path) => events.Enqueue("start " + code + " " + Path.GetFileName(path)));
+        app.Nim.RegPlayEndCb((code, path) => events.Enqueue("end " + code + " " + Path.GetFileName(path)));
+        app.Nim.RegStopPlayCb((code, path) => events.Enqueue("stop " + code + " " + Path.GetFileName(path)));
+        var file = Path.Combine(app.Root, "note.wav");
+        File.WriteAllBytes(file, ImClient.Wav(new float[8000], 16000)); // half a second
+        app.Nim.PlayAudio(file, 0);
+        Assert.True(app.Pump(() => events.Contains("start 200 note.wav")));
+        Assert.NotNull(app.Host.Runtime.Scene.Find("IM.VoicePlayer"));
+        Assert.True(app.Pump(() => events.Contains("end 200 note.wav"), maxFrames: 120));
+
+        app.Nim.PlayAudio(file, 0);
+        Assert.True(app.Pump(() => events.Count(e => e.StartsWith("start", StringComparison.Ordinal)) == 2));
+        app.Nim.StopPlayAudio();
+        Assert.True(app.Pump(() => events.Contains("stop 200 note.wav")));
+        app.Host.StepSeconds(1, 0.1);
+        Assert.Single(events, e => e.StartsWith("end", StringComparison.Ordinal));
+
+        app.Nim.PlayAudio(Path.Combine(app.Root, "missing.wav"), 0);
+        Assert.True(app.Pump(() => events.Contains("start 403 missing.wav")));
+    }
 }
