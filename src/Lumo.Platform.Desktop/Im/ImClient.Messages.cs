@@ -17,6 +17,8 @@ public sealed partial class ImClient
         m.SenderID = account;
         m.LogStatus = NIMMsgLogStatus.Sending;
         log?.Put(m.ReceiverID, m);
+        // The picture's name travels, the folders of this device do not (the local log keeps the path).
+        if (m is NIMImageMessage pic) pic.ImageAttachment.DisplayName = Path.GetFileName(pic.ImageAttachment.DisplayName);
         if (state != NIMLoginState.Logined)
         {
             Finish(m, NIMResCode.Offline, m.TimeStamp);

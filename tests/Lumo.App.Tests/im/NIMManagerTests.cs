@@ -268,4 +268,23 @@ public sealed class NIMManagerTests : IClassFixture<GateStandIn>
         app.Nim.PlayAudio(Path.Combine(app.Root, "missing.wav"), 0);
         Assert.True(app.Pump(() => events.Contains("start 403 missing.wav")));
     }
+
+    [Fact]
+    public void AtQuitTheAdapterLeavesImAndReleasesTheClient()
+    {
+        using var app = new ImApp(standIn);
+        app.Nim.Init();
+        Assert.True(app.LoggedIn());
+        app.Nim.DoKickOtherClients(["pad-1", "pad-2"]);
+        Assert.True(app.Pump(() => app.Log.Contains("操作结果:200,pad-1 ; pad-2 ; ", StringComparison.Ordinal)));
+
+        app.Host.Runtime.RequestQuit();
+        app.Host.StepFrames(2);
+        Assert.True(app.Pump(() => !standIn.Server.Im.Online.Contains(app.Account)));
+        Assert.Equal(NIMLoginState.Unlogin, app.Nim.GetLoginState());
+        // Released: the log is closed and asks answer as offline.
+        var code = 0;
+        MessagelogAPI.QueryMsglogLocally("x", NIMSessionType.P2P, 20, 0, (c, _) => code = c);
+        Assert.Equal(NIMResCode.Offline, code);
+    }
 }

@@ -270,6 +270,7 @@ public sealed partial class ImRelay
         msg.SenderID = conn.account;
         // A path of the sender's phone means nothing to the receiver.
         msg.LocalFilePath = "";
+        if (msg is NIMImageMessage pic) pic.ImageAttachment.DisplayName = Path.GetFileName(pic.ImageAttachment.DisplayName.Replace('\\', '/'));
         var url = msg.AttachmentUrl;
         if (url.Length > 0 && !string.Equals(url, server.State.FindImUpload(conn.account, msg.ClientMsgID), StringComparison.Ordinal)) return NIMResCode.Refused;
         return NIMResCode.Success;
