@@ -6,7 +6,7 @@ namespace Lumo.App.Core;
 /// The app object: the one component the host creates at launch. Records itself, keeps the screen
 /// awake, switches host logging by its debug flag and uncaps the frame rate.
 /// </summary>
-public sealed class Main : HotFixBaseInheritMono
+public sealed partial class Main : HotFixBaseInheritMono
 {
     // The app object and the canvas values of the running host; a new host starts from these defaults.
     private sealed class HostState
