@@ -57,6 +57,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         LocationHandlers.Map(app, this);
         Gate = new GateRouter(this);
         AppInfoHandlers.Register(Gate);
+        AccountHandlers.Register(this);
         ShareReportHandler.Register(this);
         GateHandlers.Map(app, this);
         StatusHandlers.Map(app, this);

@@ -128,6 +128,55 @@ internal static class StandInSchema
             PRIMARY KEY (user_id, day)
         );
         """,
+        // 6: accounts (profile, account state, how each way finds the user), SMS codes, device reports and page tracks
+        """
+        CREATE TABLE users (
+            id              INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            profile         BLOB    NOT NULL,
+            guest_code_hash TEXT    UNIQUE,
+            phone           TEXT    UNIQUE,
+            wechat_open_id  TEXT    UNIQUE,
+            wechat_union_id TEXT,
+            qq_open_id      TEXT    UNIQUE,
+            apple_open_id   TEXT    UNIQUE,
+            vip_end_ms      INTEGER NOT NULL DEFAULT 0,
+            lifelong_vip    INTEGER NOT NULL DEFAULT 0,
+            app_coin        INTEGER NOT NULL DEFAULT 0,
+            guardian        INTEGER NOT NULL DEFAULT 0,
+            guardian_status INTEGER NOT NULL DEFAULT 0,
+            last_device     TEXT    NOT NULL DEFAULT '',
+            login_days      INTEGER NOT NULL DEFAULT 0,
+            last_login_day  TEXT    NOT NULL DEFAULT '',
+            created_ms      INTEGER NOT NULL
+        );
+        INSERT INTO sqlite_sequence (name, seq) VALUES ('users', 100000);
+        CREATE TABLE phone_codes (
+            phone     TEXT    NOT NULL PRIMARY KEY,
+            code      TEXT    NOT NULL,
+            issued_ms INTEGER NOT NULL,
+            tries     INTEGER NOT NULL
+        );
+        CREATE TABLE device_reports (
+            id           INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            kind         INTEGER NOT NULL,
+            user_id      INTEGER,
+            machine_code TEXT    NOT NULL,
+            longitude    TEXT    NOT NULL,
+            latitude     TEXT    NOT NULL,
+            city         TEXT    NOT NULL,
+            channel      TEXT    NOT NULL,
+            download_key TEXT    NOT NULL,
+            created_ms   INTEGER NOT NULL
+        );
+        CREATE TABLE page_tracks (
+            id           INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            user_id      INTEGER,
+            machine_code TEXT,
+            page_name    TEXT    NOT NULL,
+            param_json   TEXT    NOT NULL,
+            created_ms   INTEGER NOT NULL
+        );
+        """,
     ];
 
     public static int Version => Steps.Length;
