@@ -160,4 +160,32 @@ public sealed class AccountMessagesTests : IClassFixture<GateStandIn>
         Assert.Equal("小柚", standIn.Server.State.FindUser(user)!.Profile.NickName);
         Assert.Equal("小柚", UserInfoModel.NickName);
     }
+
+    [Fact]
+    public void AHeadIconReportSendsTheIdAndAvatarThenAsksForTheRecordWithTheIdAlone()
+    {
+        var (s, user) = LoggedIn("13900007007");
+        using var _ = s;
+        bool? reported = null;
+        MessageProcessor.Instance.ReportUserHeadIcon("https://cdn/head.png", r => reported = r);
+        Assert.True(s.Pump(() => reported is not null && s.PostedIds().Contains(ProtoId.RequestUserInfo)));
+        Assert.True(reported);
+        var reset = s.Posted().Single(m => m.ProtoId == ProtoId.RequestResetUserInfo).RequestResetUserInfo.SimpleInfo;
+        Assert.Equal(new SimpleUserInfo { UserId = user.ToString(System.Globalization.CultureInfo.InvariantCulture), Avatar = "https://cdn/head.png" }, reset);
+        var ask = s.Posted().Single(m => m.ProtoId == ProtoId.RequestUserInfo);
+        Assert.Null(ask.RequestUserInfo);
+        Assert.Equal("https://cdn/head.png", standIn.Server.State.FindUser(user)!.Profile.Avatar);
+    }
+
+    [Fact]
+    public void ARegistrationCheckWithoutItsAnswerCallsNothing()
+    {
+        var (s, _) = LoggedIn("13900007008");
+        using var _ = s;
+        var called = false;
+        MessageProcessor.Instance.RequestPhoneRegisteredStatus("13900007008", _ => called = true);
+        Assert.True(s.Pump(() => s.PostedIds().Contains(ProtoId.RequestPhoneRegisteredStatus)));
+        s.Settle(10);
+        Assert.False(called);
+    }
 }

@@ -52,6 +52,7 @@ public sealed class LoginTests : IClassFixture<GateStandIn>
         // Unticked: the tip, and nothing goes out.
         s.Screen.Click(node.btnGuestLogin!);
         Assert.Contains(LoginManager.NotAgreedText, LoginScene.TipTexts());
+        Assert.True(node.agreeAnim!.IsPlaying);
         Assert.DoesNotContain(ProtoId.RequestLogin, s.PostedIds());
         Assert.Equal(0, Preferences.GetInt(LoginManager.AgreementKey, -1));
 

@@ -86,3 +86,30 @@ public sealed class LogoutTests : IClassFixture<GateStandIn>
         Assert.DoesNotContain(ProtoId.RequestLogin, s.PostedIds());
     }
 }
+
+/// <summary>Where the stored login lives on disk.</summary>
+public sealed class StoredLoginFileTests
+{
+    [Fact]
+    public void TheStoredLoginIsInThePreferenceFileWhichOnlyItsOwnerMayRead()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Path.Combine(Path.GetTempPath(), "lumo-login-file-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var host = new HeadlessHost(new HostOptions { DataDir = dir }))
+            {
+                LoginManager.Instance.SaveCurLoginData(new LoginData { token = "tok-file", loginType = LoginType.LoginByGuest });
+                host.Step();
+                var file = host.Runtime.Prefs.FilePath!;
+                Assert.Contains("tok-file", File.ReadAllText(file));
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}
