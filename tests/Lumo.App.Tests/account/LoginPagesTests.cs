@@ -107,3 +107,40 @@ public sealed class LoginPagesTests : IClassFixture<GateStandIn>
         Assert.False(login.agreeToggle.IsOn);
     }
 }
+
+/// <summary>The login pages release what they load.</summary>
+public sealed class LoginPageLifetimeTests : IDisposable
+{
+    private readonly Lumo.App.Tests.UI.ScreenScene scene = new();
+
+    public void Dispose() => scene.Dispose();
+
+    private void Round<T>() where T : Node
+    {
+        var node = NodeManager.OpenNode<T>(false, NodeManager.DefaultNodeDirectoryPath)!;
+        scene.StepSeconds(0.6);
+        node.Close();
+        scene.StepSeconds(0.6);
+    }
+
+    [Fact]
+    public void OpeningAndClosingEachPageAHundredTimesReturnsObjectsAndBundlesToWhereTheyStarted()
+    {
+        Round<LoginNode>();
+        Round<PhoneCodeLoginNode>();
+        Round<AgreementNode>();
+        var objects = scene.Host.Scene.LiveObjectCount;
+        var bundles = ResourceBundle.OpenCount;
+        var assets = ResourceBundle.LiveAssetCount;
+        for (var i = 0; i < 100; i++)
+        {
+            Round<LoginNode>();
+            Round<PhoneCodeLoginNode>();
+            Round<AgreementNode>();
+        }
+        Assert.Equal(objects, scene.Host.Scene.LiveObjectCount);
+        Assert.Equal(bundles, ResourceBundle.OpenCount);
+        Assert.Equal(assets, ResourceBundle.LiveAssetCount);
+        Assert.Empty(NodeManager.nodes);
+    }
+}
