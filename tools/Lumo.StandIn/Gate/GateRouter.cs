@@ -45,6 +45,9 @@ public sealed class GateRouter
 
     public bool Remove(ProtoId id) => handlers.TryRemove(id, out _);
 
+    /// <summary>The handler of an id and who may call it, or null (a test wraps the real handler with its own timing).</summary>
+    public (GateAccess access, GateHandler handler)? Find(ProtoId id) => handlers.TryGetValue(id, out var entry) ? entry : null;
+
     /// <summary>
     /// For tests of the client's reading: when set and it answers text for an envelope, that text is the
     /// whole answer body, whatever a handler would say.
