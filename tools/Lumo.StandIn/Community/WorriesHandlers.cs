@@ -51,10 +51,9 @@ internal static class WorriesHandlers
         state.Query($"SELECT {WorryColumns} FROM worries w WHERE w.problem_id = $p AND w.deleted = 0;", ReadWorry, ("$p", problemId)).FirstOrDefault();
 
     /// <summary>A worry as one reader sees it.</summary>
-    private static WorriesProblem View(StandInState state, Worry w, long reader, bool hugged, bool answered)
+    private static WorriesProblem View(Worry w, MemberProfile author, long reader, bool hugged, bool answered)
     {
         var isAuthor = reader == w.UserId;
-        var author = state.MemberProfileOf(w.UserId);
         var hidden = w.Anonymous && !isAuthor;
         return new WorriesProblem
         {
@@ -75,15 +74,25 @@ internal static class WorriesHandlers
         };
     }
 
+    /// <summary>
+    /// One page of worries with their authors in one query: the page is cut first (along the index that
+    /// orders it), so the reader's flags and the profiles are looked up for its rows alone.
+    /// </summary>
     private static List<WorriesProblem> Views(StandInState state, string where, string order, long reader, int limit, int offset, params (string, object?)[] args)
     {
         var sql = $"SELECT {WorryColumns}, "
             + "EXISTS (SELECT 1 FROM worry_hugs h WHERE h.problem_id = w.problem_id AND h.user_id = $me), "
-            + "EXISTS (SELECT 1 FROM worry_answers a WHERE a.user_id = $me AND a.problem_id = w.problem_id) "
-            + $"FROM worries w WHERE w.deleted = 0 {where} ORDER BY {order} LIMIT $limit OFFSET $offset;";
-        var rows = state.Query(sql, r => (ReadWorry(r), r.GetInt64(11) != 0, r.GetInt64(12) != 0),
-            [.. args, ("$me", reader), ("$limit", limit), ("$offset", offset)]);
-        return rows.Select(x => View(state, x.Item1, reader, x.Item2, x.Item3)).ToList();
+            + "EXISTS (SELECT 1 FROM worry_answers a WHERE a.user_id = $me AND a.problem_id = w.problem_id), "
+            + "p.nick_name, p.avatar, p.sex, p.guardian, p.level, p.acc_id "
+            + $"FROM (SELECT * FROM worries w WHERE w.deleted = 0 {where} ORDER BY {order} LIMIT $limit OFFSET $offset) w "
+            + $"LEFT JOIN member_profiles p ON p.user_id = w.user_id ORDER BY {order};";
+        return state.Query(sql, r =>
+        {
+            var w = ReadWorry(r);
+            var author = r.IsDBNull(13) ? StandInState.DefaultProfile(w.UserId)
+                : new MemberProfile(w.UserId, r.GetString(13), r.GetString(14), (Sex)r.GetInt32(15), r.GetInt32(16) != 0, (GuardianLevelEnum)r.GetInt32(17), r.GetString(18));
+            return View(w, author, reader, r.GetInt64(11) != 0, r.GetInt64(12) != 0);
+        }, [.. args, ("$me", reader), ("$limit", limit), ("$offset", offset)]);
     }
 
     private static Msg_S2C List(StandInState state, GateRequest r)
@@ -167,7 +176,7 @@ internal static class WorriesHandlers
                 NickName = hidden ? "" : from.NickName,
                 AvatarInfo = new UserAvatarInfo { Avatar = hidden ? "" : from.Avatar, Sex = from.Sex },
                 ReplyTime = x.ms,
-                WorriesProblem = View(state, w, me, false, x.type == InteractType.InteractThank),
+                WorriesProblem = View(w, state.MemberProfileOf(w.UserId), me, false, x.type == InteractType.InteractThank),
                 InteractType = x.type,
             };
         }
@@ -232,7 +241,7 @@ internal static class WorriesHandlers
         var hugged = state.Scalar("SELECT 1 FROM worry_hugs WHERE problem_id = $p AND user_id = $me;", ("$p", w.Id), ("$me", me)) is not null;
         var answered = state.Scalar("SELECT 1 FROM worry_answers WHERE problem_id = $p AND user_id = $me;", ("$p", w.Id), ("$me", me)) is not null;
         read.IsCanRead = true;
-        read.Problem = View(state, w, me, hugged, answered);
+        read.Problem = View(w, state.MemberProfileOf(w.UserId), me, hugged, answered);
         var answerCount = Convert.ToInt32(state.Scalar("SELECT COUNT(*) FROM worry_answers WHERE problem_id = $p;", ("$p", w.Id)), System.Globalization.CultureInfo.InvariantCulture);
         read.AnswerNum = answerCount;
         if (!w.PublicAnswer && !isAuthor) return reply;

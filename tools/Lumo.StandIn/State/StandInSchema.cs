@@ -122,6 +122,7 @@ internal static class StandInSchema
             hug_num       INTEGER NOT NULL,
             deleted       INTEGER NOT NULL
         );
+        CREATE INDEX worries_live ON worries (deleted, problem_id);
         CREATE INDEX worries_by_type ON worries (deleted, worries_type, problem_id);
         CREATE INDEX worries_by_topic ON worries (deleted, topic, problem_id);
         CREATE INDEX worries_by_hugs ON worries (deleted, hug_num, problem_id);

@@ -26,7 +26,9 @@ public sealed partial class StandInState
     public MemberProfile MemberProfileOf(long userId) =>
         Query("SELECT nick_name, avatar, sex, guardian, level, acc_id FROM member_profiles WHERE user_id = $u;",
             r => new MemberProfile(userId, r.GetString(0), r.GetString(1), (Sex)r.GetInt32(2), r.GetInt32(3) != 0, (GuardianLevelEnum)r.GetInt32(4), r.GetString(5)),
-            ("$u", userId)).FirstOrDefault() ?? new MemberProfile(userId, "用户" + (userId % 10000).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            ("$u", userId)).FirstOrDefault() ?? DefaultProfile(userId);
+
+    internal static MemberProfile DefaultProfile(long userId) => new(userId, "用户" + (userId % 10000).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public IReadOnlyList<WorryReport> WorryReports() =>
         Query("SELECT problem_id, user_id, reason, client_address, remote_address FROM worry_reports ORDER BY id;",
