@@ -265,6 +265,7 @@ public sealed class FeatureRequestsTests : IClassFixture<GateStandIn>
         LogIn("匿名的我", out var authorToken);
         Assert.True(Await<bool>(scene, done => MessageProcessor.Instance.RequestResetProblemPut(WorriesType.Campus, "考试焦虑", "明天就要考试了，睡不着", true, false, topic, done)));
 
+        Assert.Empty(Await<List<WorriesProblem>>(scene, done => MessageProcessor.Instance.RequestTopicList(WorriesType.Campus, 1, 10, topic + "无人", done)));
         List<WorriesProblem>? page = null;
         MessageProcessor.Instance.RequestTopicList(WorriesType.Campus, 1, 10, topic, l => page = l);
         Assert.True(scene.Until(() => page is not null));
@@ -298,6 +299,8 @@ public sealed class FeatureRequestsTests : IClassFixture<GateStandIn>
         using var scene = new GateScene(standIn);
         var user = LogIn();
         Server.Journal.KeepBodies = true;
+        // An empty box is a success with no messages.
+        Assert.Equal("list 0", Await<string>(scene, done => MessageProcessor.Instance.RequestEmailList(l => done("list " + l.Count), () => done("failure"))));
         Server.State.PutMessage(user, MessageType.SystemMessage, SystemMessageType.VipMessage, "会员到期提醒", [new ContentItem { Type = ContentItemType.ArticleTypeText, Data = "你的会员还有三天到期" }], 1_700_000_000_000);
         var newest = Server.State.PutMessage(user, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "欢迎", [new ContentItem { Type = ContentItemType.ArticleTypeText, Data = "欢迎来到这里" }], 1_700_000_100_000);
 
