@@ -28,6 +28,8 @@ public sealed class ProcessStateTests
         ["Lumo.App.UI.CommonAnimation.TrackOrder"] = "a constant order of track kinds; never written",
         ["Lumo.App.UI.WidgetGalleryNode.<Signs>k__BackingField"] = "a constant list of sign names behind a getter; never written",
         ["Lumo.App.Resources.UpdateVersionManager.LogJson"] = "serializer options, made once and only read",
+        ["Lumo.App.Net.ProtobufByteBuffer.pool"] = "emptied byte buffers for the socket threads, which have no host; capacity only, under its lock",
+        ["Lumo.App.Net.ProtobufByteBuffer.poolGate"] = "the lock of that pool",
         ["Lumo.App.Core.ScriptFields.cache"] = "field look-ups per module type, weakly keyed so an unloaded module goes; filled under a lock, no app state",
     };
 

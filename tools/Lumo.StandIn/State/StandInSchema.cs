@@ -95,7 +95,40 @@ internal static class StandInSchema
             created_ms INTEGER NOT NULL
         );
         """,
-        // 5: the worry community, the message box, feedback and the alerts waiting for a user's socket; the user's
+        // 5: the synced per-user store, the AI companion's chat records and ratings, and the AI turns used per day
+        """
+        CREATE TABLE user_saves (
+            user_id INTEGER NOT NULL,
+            key     TEXT    NOT NULL,
+            value   TEXT    NOT NULL,
+            PRIMARY KEY (user_id, key)
+        );
+        CREATE TABLE script_records (
+            id          INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            user_id     INTEGER NOT NULL,
+            script_id   INTEGER NOT NULL,
+            date        TEXT    NOT NULL,
+            step_id     INTEGER NOT NULL,
+            create_time TEXT    NOT NULL,
+            data        BLOB    NOT NULL,
+            UNIQUE (user_id, script_id, date, step_id, create_time)
+        );
+        CREATE TABLE script_stars (
+            id         INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            user_id    INTEGER NOT NULL,
+            script_id  INTEGER NOT NULL,
+            star       INTEGER NOT NULL,
+            content    TEXT    NOT NULL,
+            created_ms INTEGER NOT NULL
+        );
+        CREATE TABLE ai_turns (
+            user_id INTEGER NOT NULL,
+            day     TEXT    NOT NULL,
+            used    INTEGER NOT NULL,
+            PRIMARY KEY (user_id, day)
+        );
+        """,
+        // 6: the worry community, the message box, feedback and the alerts waiting for a user's socket; the user's
         // records (moods, sleep, goals, the training reminder), favourites, game results, the know-your-mood content
         // (seeded with a few videos and articles) and guardian orders, services and ratings
         """

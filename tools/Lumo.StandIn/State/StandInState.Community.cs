@@ -73,10 +73,16 @@ public sealed partial class StandInState
         return id;
     }
 
+    /// <summary>Raised with the user's id after an alert was kept for them (the socket side delivers it).</summary>
+    public event Action<long>? AlertQueued;
+
     /// <summary>Keeps an alert for a user until the socket side takes it.</summary>
-    public void AddPendingAlert(long userId, Msg_S2C alert, long nowMs) =>
+    public void AddPendingAlert(long userId, Msg_S2C alert, long nowMs)
+    {
         Execute("INSERT INTO pending_alerts (user_id, proto_id, envelope, created_ms) VALUES ($u, $p, $e, $ms);",
             ("$u", userId), ("$p", (int)alert.ProtoId), ("$e", alert.ToByteArray()), ("$ms", nowMs));
+        AlertQueued?.Invoke(userId);
+    }
 
     /// <summary>The alerts waiting for a user, oldest first; they are removed as they are taken.</summary>
     public IReadOnlyList<Msg_S2C> TakePendingAlerts(long userId)
