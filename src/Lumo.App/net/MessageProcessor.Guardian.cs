@@ -1,110 +1,42 @@
-using Lumo.App.Guardian;
+using System.Globalization;
 using Protocol;
 
 namespace Lumo.App.Net;
 
-// The guardian family's senders: a guardian's home page, the work-center figures, the user's own
-// guardian record and application state (envelopes of the id alone), and the profile reports.
+// A guardian's ratings, order list and order detail.
 public sealed partial class MessageProcessor
 {
-    public void RequestGuardianPageInfo(long guardianId, Action<RequestGuardianPageInfo_S2C>? action, Action? failedAction)
+    /// <summary>One page of a guardian's ratings: the list alone.</summary>
+    public void RequestGuardianOrderFeedbackList(long guardianId, int page, int pageCount, Action<List<GuardianOrderFeedback>>? action, Action? failedAction)
     {
-        if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [guardianId, action, failedAction]); return; }
+        if (HotFixFor(5) is { } hf) { InvokeHotFix(hf, [guardianId, page, pageCount, action, failedAction]); return; }
         var msg = new Msg_C2S
         {
-            ProtoId = ProtoId.RequestGuardianPageInfo,
-            RequestGuardianPageInfo = new RequestGuardianPageInfo_C2S { GuardianId = guardianId },
+            ProtoId = ProtoId.RequestGuardianOrderFeedbackList,
+            RequestGuardianOrderFeedbackList = new RequestGuardianOrderFeedbackList_C2S { GuardianId = guardianId, Page = page, PageCount = pageCount },
         };
-        SendHttpRequest(msg, reply =>
-        {
-            if (reply.Result && reply.RequestGuardianPageInfo is { } answer) action?.Invoke(answer);
-            else failedAction?.Invoke();
-        });
+        SendHttpRequest(msg, reply => Payload(reply, reply.RequestGuardianOrderFeedbackList, list => action?.Invoke(list.Feedbacks.ToList()), failedAction));
     }
 
-    public void RequestGuardianManager(Action<RequestGuardianManager_S2C>? action, Action? failedAction)
+    /// <summary>One page of the current guardian's orders of a month, sent as "2024-03".</summary>
+    public void RequestGuardianOrderList(int year, int month, int page, int pageCount, Action<RequestGuardianOrderList_S2C>? action, Action? failedAction)
     {
-        if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [action, failedAction]); return; }
-        SendHttpRequest(new Msg_C2S { ProtoId = ProtoId.RequestGuardianManager }, reply =>
+        if (HotFixFor(6) is { } hf) { InvokeHotFix(hf, [year, month, page, pageCount, action, failedAction]); return; }
+        var msg = new Msg_C2S
         {
-            if (reply.Result && reply.RequestGuardianManager is { } answer) action?.Invoke(answer);
-            else failedAction?.Invoke();
-        });
-    }
-
-    public void RequestGuardianInfo(Action<RequestGuardianInfo_S2C>? action, Action? failedAction)
-    {
-        if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [action, failedAction]); return; }
-        SendHttpRequest(new Msg_C2S { ProtoId = ProtoId.RequestGuardianInfo }, reply =>
-        {
-            if (reply.Result && reply.RequestGuardianInfo is { } answer) action?.Invoke(answer);
-            else failedAction?.Invoke();
-        });
-    }
-
-    public void RequestGuardianExamineRecord(Action<RequestGuardianExamineRecord_S2C>? action, Action? failedAction)
-    {
-        if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [action, failedAction]); return; }
-        SendHttpRequest(new Msg_C2S { ProtoId = ProtoId.RequestGuardianExamineRecord }, reply =>
-        {
-            if (reply.Result && reply.RequestGuardianExamineRecord is { } answer) action?.Invoke(answer);
-            else failedAction?.Invoke();
-        });
-    }
-
-    /// <summary>The whole edited profile of an approved guardian (it carries no sex: an edit never changes it).</summary>
-    public void ReportEditGuardianInfo(GuardianEditorData data, Action<bool>? action)
-    {
-        if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [data, action]); return; }
-        ArgumentNullException.ThrowIfNull(data);
-        var report = new ReportEditGuardianInfo_C2S
-        {
-            NickName = data.nickName ?? "",
-            Avatar = data.headUrl ?? "",
-            Birthday = data.birthdayTime,
-            City = data.city ?? "",
-            Marry = data.marryType,
-            Constellation = data.constellation ?? "",
-            Introduce = data.selfBrief ?? "",
-            VoiceUrl = data.voiceBriefUrl ?? "",
-            VoiceTime = data.voiceBriefLength,
-            Cert = data.certificationUrl ?? "",
-            SayHi = data.hellowWorld ?? "",
-            Status = data.serviceStaus,
+            ProtoId = ProtoId.RequestGuardianOrderList,
+            RequestGuardianOrderList = new RequestGuardianOrderList_C2S
+            {
+                YyyyMM = string.Format(CultureInfo.InvariantCulture, "{0}-{1:00}", year, month), Page = page, PageCount = pageCount,
+            },
         };
-        if (data.customTags is not null) report.Tags.AddRange(data.customTags);
-        if (data.serviceFunction is not null) report.PTypes.AddRange(data.serviceFunction);
-        SendHttpRequest(new Msg_C2S { ProtoId = ProtoId.ReportEditGuardianInfo, ReportEditGuardianInfo = report }, reply => action?.Invoke(reply.Result));
+        SendHttpRequest(msg, reply => Payload(reply, reply.RequestGuardianOrderList, action, failedAction));
     }
 
-    /// <summary>The application to become a guardian, with the applicant's identity data.</summary>
-    public void ReportInsertGuardianInfo(GuardianExamineData data, Action<bool>? action)
+    public void RequestGuardianOrderDetail(long orderId, Action<RequestGuardianOrderDetail_S2C>? action, Action? failedAction)
     {
-        if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [data, action]); return; }
-        ArgumentNullException.ThrowIfNull(data);
-        var report = new ReportInsertGuardianInfo_C2S
-        {
-            NickName = data.nickName ?? "",
-            Avatar = data.headUrl ?? "",
-            Sex = data.sexType,
-            Birthday = data.birthdayTime,
-            City = data.city ?? "",
-            Marry = data.marryType,
-            Constellation = data.constellation ?? "",
-            Introduce = data.selfBrief ?? "",
-            VoiceUrl = data.voiceBriefUrl ?? "",
-            VoiceTime = data.voiceBriefLength,
-            AdCardCode = data.idCard ?? "",
-            AdCardTop = data.idcardFrontUrl ?? "",
-            AdCardBottom = data.idcardBackUrl ?? "",
-            AdCardWithUser = data.idcardHandHoldUrl ?? "",
-            Cert = data.certificationUrl ?? "",
-            SayHi = data.hellowWorld ?? "",
-            RealName = data.familyName ?? "",
-            Phone = data.phoneNum ?? "",
-        };
-        if (data.customTags is not null) report.Tags.AddRange(data.customTags);
-        if (data.serviceFunction is not null) report.PTypes.AddRange(data.serviceFunction);
-        SendHttpRequest(new Msg_C2S { ProtoId = ProtoId.ReportInsertGuardianInfo, ReportInsertGuardianInfo = report }, reply => action?.Invoke(reply.Result));
+        if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [orderId, action, failedAction]); return; }
+        var msg = new Msg_C2S { ProtoId = ProtoId.RequestGuardianOrderDetail, RequestGuardianOrderDetail = new RequestGuardianOrderDetail_C2S { OrderId = orderId } };
+        SendHttpRequest(msg, reply => Payload(reply, reply.RequestGuardianOrderDetail, action, failedAction));
     }
 }
