@@ -46,11 +46,14 @@ public sealed class FeatureRequestsTests : IClassFixture<GateStandIn>
         return Assert.Single(got);
     }
 
-    /// <summary>The envelopes the app posted to the gate, as the server received them.</summary>
+    /// <summary>The envelopes the app posted to the gate, as the server received them (but the page views that tips report).</summary>
     private List<Msg_C2S> Posted() => Server.Journal.Entries
         .Where(e => e.Path.StartsWith("/gate/", StringComparison.Ordinal))
         .Select(e => Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(System.Web.HttpUtility.ParseQueryString(e.BodyText)["data"]!)))
+        .Where(m => !IsTrack(m))
         .ToList();
+
+    private static bool IsTrack(Msg_C2S m) => m.ProtoId is ProtoId.ReportDeviceTrack or ProtoId.ReportUserTrack;
 
     /// <summary>Sends what the call sends and answers it with the given reply; answers the envelope as posted.</summary>
     private Msg_C2S SentBy(GateScene scene, Action<MessageProcessor> call, Func<Msg_C2S, Msg_S2C>? answer = null)
@@ -59,6 +62,7 @@ public sealed class FeatureRequestsTests : IClassFixture<GateStandIn>
         Server.Journal.KeepBodies = true;
         Server.Gate.RawAnswers = m =>
         {
+            if (IsTrack(m)) return null;
             sent = m;
             return Convert.ToBase64String((answer?.Invoke(m) ?? GateReplies.Success(m.ProtoId)).ToByteArray());
         };

@@ -169,6 +169,8 @@ public sealed class FeatureWrapperTableTests : IClassFixture<GateStandIn>
         var sent = new List<Msg_C2S>();
         standIn.Server.Gate.RawAnswers = msg =>
         {
+            // Page views (a tip opening reports one) are not the wrapper's.
+            if (msg.ProtoId is ProtoId.ReportDeviceTrack or ProtoId.ReportUserTrack) return null;
             lock (sent) sent.Add(msg);
             var answer = way == "answered" ? c.Answer(GateReplies.Success(msg.ProtoId)) : GateReplies.Failure(msg.ProtoId);
             return Convert.ToBase64String(answer.ToByteArray());
