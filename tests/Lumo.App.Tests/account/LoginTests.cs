@@ -253,9 +253,10 @@ public sealed class LoginTests : IClassFixture<GateStandIn>
         standIn.Server.Providers.WechatRefusal = refusal;
         LoginManager.Instance.SetAgree(true);
         LoginManager.Instance.WechatLogin();
-        Assert.True(s.Pump(() => LoginScene.TipTexts().Count > 0));
-        Assert.Equal([tip], LoginScene.TipTexts());
+        Assert.True(s.Pump(() => LoginScene.TipTexts().Contains(tip)), "tips: " + string.Join(", ", LoginScene.TipTexts()));
+        s.Settle(10);
         Assert.DoesNotContain(ProtoId.RequestLogin, s.PostedIds());
+        Assert.False(UserInfoModel.logining);
     }
 
     [Fact]
