@@ -188,4 +188,30 @@ public sealed class AccountMessagesTests : IClassFixture<GateStandIn>
         s.Settle(10);
         Assert.False(called);
     }
+
+    [Theory]
+    [InlineData("lumo/Assets/heads/h1.png", true)]
+    [InlineData("lumo/Assets/heads/missing.png", false)]
+    [InlineData("", false)]
+    public void TheHeadPictureIsDownloadedOrTheDefaultHeadAndTheEventDoesNotWaitForIt(string path, bool downloaded)
+    {
+        using var s = new LoginScene(standIn);
+        if (downloaded)
+        {
+            var file = Path.Combine(standIn.Root, "content", path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, Media.Png(6, 4));
+        }
+        var raised = 0;
+        GlobalActionManager.Instance.updateInfoEvent.AddListener(_ => raised++);
+        var model = UserInfoModel.Instance;
+        var record = new UserInfoData { userId = "5", avatarUrl = path.Length == 0 ? "" : standIn.Server.Url(path) };
+        model.InitUserInfoData(record);
+        Assert.Equal(1, raised);
+        Assert.True(s.Pump(() => record.avatar is not null));
+        var expected = downloaded ? 6 : RuntimeTool.GetHeadSpriteWithSex(Sex.Default)!.texture.width;
+        Assert.Equal(expected, record.avatar!.texture.width);
+        if (!downloaded) Assert.Same(RuntimeTool.GetHeadSpriteWithSex(Sex.Default), record.avatar);
+        Assert.Equal(1, raised);
+    }
 }
