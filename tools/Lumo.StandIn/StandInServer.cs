@@ -58,6 +58,8 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         Gate = new GateRouter(this);
         AppInfoHandlers.Register(Gate);
         ShareReportHandler.Register(this);
+        Commerce = new StandInCommerce(this);
+        CommerceHandlers.Register(this);
         GateHandlers.Map(app, this);
         StatusHandlers.Map(app, this);
         ProviderHandlers.Map(app, this);
@@ -74,6 +76,9 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
     /// <summary>The push vendor's service: its key, secret and clock.</summary>
     public StandInPush Push { get; } = new();
     public StandInState State { get; }
+
+    /// <summary>The shop: products, settlement of provider payments, and the alerts it sends.</summary>
+    public StandInCommerce Commerce { get; }
 
     /// <summary>The app server's gate: its handlers by protocol id.</summary>
     public GateRouter Gate { get; }

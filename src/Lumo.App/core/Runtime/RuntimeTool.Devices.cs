@@ -1,3 +1,5 @@
+using Lumo.Host;
+
 namespace Lumo.App.Core;
 
 // The phone-model tests.
@@ -8,4 +10,11 @@ public static partial class RuntimeTool
     /// so no model is listed and the other notch tests decide.
     /// </summary>
     public static bool IsTopAdapter() => false;
+}
+
+// The platform the app runs on.
+public static partial class RuntimeTool
+{
+    /// <summary>Running on iOS (the store-review and Apple payment paths).</summary>
+    public static bool IsIOSPlatform => HostRuntime.Current.Device.Platform == RuntimePlatform.IPhone;
 }
