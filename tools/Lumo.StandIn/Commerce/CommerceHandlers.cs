@@ -35,7 +35,7 @@ internal static partial class CommerceHandlers
         if (request is null) return GateReplies.Failure(r.Id, ErrorCode.ErrorProtoParamNotEnough);
         if (shop.Products.Find(request.SkuId) is not { } product || product.IsVip != request.IsVipSku)
             return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletSkuError);
-        if (request.Payment is not (Payment.Pay1 or Payment.Pay2 or Payment.Pay7 or Payment.Pay12))
+        if (request.Payment is not (Payment.Pay1 or Payment.Pay2 or Payment.Pay7 or Payment.Pay12) || !product.Sells(request.Payment))
             return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletSkuError);
         var num = request.Num <= 0 ? 1 : request.Num;
         if (num > 999 || (product.IsVip && num != 1)) return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletSkuError);
@@ -62,7 +62,7 @@ internal static partial class CommerceHandlers
             }
             else
             {
-                var coins = (amount + 99) / 100;
+                var coins = (amount * StandInCommerce.CoinsPerYuan + 99) / 100;
                 if (server.State.PayFromCoins(order, coins, product.Name, shop.Products, now) is not { } paid)
                     return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletGoldNotEnough);
                 created = paid.order;

@@ -25,6 +25,9 @@ public sealed class StandInCommerce
     /// <summary>The server's clock (tests set it).</summary>
     public Func<long> NowMs { get; set; } = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
+    /// <summary>Coins per yuan of a price paid from the balance, the rate the shipped coin packages sell at (6 yuan for 60).</summary>
+    public const long CoinsPerYuan = 10;
+
     /// <summary>Places of the lifelong membership opened each day.</summary>
     public int DailyLifelongPlaces { get; set; } = 20;
 
@@ -38,17 +41,23 @@ public sealed class StandInCommerce
     /// <summary>Every alert sent, oldest first.</summary>
     public ConcurrentQueue<SentAlert> Alerts { get; } = new();
 
-    /// <summary>Hands an alert to the user's live connection (the socket side sets it); answers how many connections took it.</summary>
+    /// <summary>
+    /// Hands an alert to the user's live connections (the socket side sets it); answers how many took it.
+    /// Unset, or answering 0, leaves the alert pending in the database for <see cref="StandInState.TakePendingAlerts"/>.
+    /// </summary>
     public Func<long, Msg_S2C, int>? Deliver { get; set; }
 
     /// <summary>Raised after each alert, for tests that hand it on themselves.</summary>
     public event Action<SentAlert>? AlertSent;
 
+    /// <summary>Stores the alert for its user, then hands it to a live connection; delivered only once one took it.</summary>
     public void SendAlert(long userId, Msg_S2C message)
     {
+        var now = NowMs();
+        var id = server.State.AddAlert(userId, message, now);
         var alert = new SentAlert(userId, message);
         Alerts.Enqueue(alert);
-        Deliver?.Invoke(userId, message);
+        if (Deliver?.Invoke(userId, message) > 0) server.State.MarkAlertDelivered(id, now);
         AlertSent?.Invoke(alert);
     }
 

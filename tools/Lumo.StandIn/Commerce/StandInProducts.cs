@@ -5,10 +5,13 @@ using Protocol;
 namespace Lumo.StandIn;
 
 /// <summary>One product as the server sells it: the app's own product table, prices in fen.</summary>
-public sealed record StandInProduct(int ItemId, string Name, int Days, SKUType Type, long PriceFen, float HistoryPrice)
+public sealed record StandInProduct(int ItemId, string Name, int Days, SKUType Type, long PriceFen, float HistoryPrice, IReadOnlyList<int>? Channels = null)
 {
     public bool IsVip => Type == SKUType.Vip;
     public bool IsLifelong => IsVip && Days <= 0;
+
+    /// <summary>Whether the product is sold through the channel (no list: every channel).</summary>
+    public bool Sells(Payment payment) => Channels is null || Channels.Contains((int)payment);
 }
 
 /// <summary>
@@ -32,7 +35,7 @@ public sealed class StandInProducts
             foreach (var row in rows.OfType<JsonObject>())
                 list.Add(new StandInProduct(
                     Int(row, "ItemId"), Text(row, "ItemName"), Int(row, "Param"), (SKUType)Int(row, "SKUType"),
-                    (long)Math.Round(Number(row, "Price") * 100, MidpointRounding.AwayFromZero), (float)Number(row, "HistoryPrice")));
+                    (long)Math.Round(Number(row, "Price") * 100, MidpointRounding.AwayFromZero), (float)Number(row, "HistoryPrice"), Channels(row)));
         return new StandInProducts(list);
     }
 
@@ -43,6 +46,14 @@ public sealed class StandInProducts
             ?? throw new InvalidOperationException("the product table is not embedded");
         using var reader = new StreamReader(stream);
         return FromShopConfig(reader.ReadToEnd());
+    }
+
+    // "0" or no column: every channel; otherwise the channel numbers separated by ",".
+    private static IReadOnlyList<int>? Channels(JsonObject row)
+    {
+        var text = Text(row, "PayChannel").Trim();
+        if (text.Length == 0 || text == "0") return null;
+        return text.Split(',').Select(p => int.TryParse(p.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) ? c : -1).Where(c => c > 0).ToList();
     }
 
     private static string Text(JsonObject row, string name) => row[name] switch

@@ -95,7 +95,7 @@ internal static class StandInSchema
             created_ms INTEGER NOT NULL
         );
         """,
-        // 5: commerce: each user's VIP time, AI pack time and coins, orders, coupons, redeem codes and the coin ledger
+        // 5: commerce: each user's VIP time, AI pack time and coins, orders, coupons, redeem codes, the coin ledger, and the purchase alerts waiting for the user's connection
         """
         CREATE TABLE commerce_wallets (
             user_id     INTEGER NOT NULL PRIMARY KEY,
@@ -145,6 +145,15 @@ internal static class StandInSchema
             finish_value TEXT    NOT NULL
         );
         CREATE INDEX coin_ledger_month ON coin_ledger (user_id, month, id);
+        CREATE TABLE commerce_alerts (
+            id           INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            user_id      INTEGER NOT NULL,
+            proto_id     INTEGER NOT NULL,
+            envelope     BLOB    NOT NULL,
+            created_ms   INTEGER NOT NULL,
+            delivered_ms INTEGER
+        );
+        CREATE INDEX commerce_alerts_pending ON commerce_alerts (user_id, delivered_ms, id);
         """,
     ];
 
