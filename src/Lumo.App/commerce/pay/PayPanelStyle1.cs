@@ -90,7 +90,10 @@ public sealed class PayPanelStyle1 : HotFixBaseInheritMono
             if (!toggle) continue;
             var first = curPayment == 0 && toggle!.gameObject.activeSelf;
             toggle!.ChangeUI(first);
-            if (first) curPayment = payment;
+            if (!first) continue;
+            curPayment = payment;
+            // The group must know the chosen toggle, or a click on another leaves both on.
+            if (toggle.group) toggle.group!.curToggle = toggle;
         }
     }
 
