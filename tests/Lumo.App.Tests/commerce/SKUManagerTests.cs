@@ -83,6 +83,15 @@ public sealed class SKUManagerTests : IDisposable
     }
 
     [Fact]
+    public void EnteringTheAppAfterALoginReloadsTheProductTables()
+    {
+        Load(Table);
+        scene.Main.EnterApp();
+        Assert.Equal("季度会员", SKUManager.Instance.GetSKUNameForId(2));
+        Assert.Equal(("年度会员", 365), (SKUManager.Instance.GetSKUNameForId(3), SKUManager.Instance.GetSKUDay(3)));
+    }
+
+    [Fact]
     public void TheShippedTablesNameEveryProductTheAppSells()
     {
         var skus = SKUManager.Instance;
