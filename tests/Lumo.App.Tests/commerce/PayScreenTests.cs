@@ -109,6 +109,19 @@ public sealed class PayScreenTests : IDisposable
     }
 
     [Fact]
+    public void SharingTheCodeHandsAShotOfTheScreenToTheShareSheet()
+    {
+        var page = Open(new PayData { skuId = "202", skuName = "300柚光币", payPrice = 30 });
+        page.OpenWechatCodePanel(new PayResultData { payResultEnum = PayResultEnum.Success, info = "weixin://wxpay/bizpayurl?pr=abc" });
+        scene.StepSeconds(0.5);
+        scene.Click(page.qrPanel!.btnShare!);
+        Assert.True(scene.Host.RunUntilSettled(() => NodeManager.GetNode<ShareNode>() is not null, 60));
+        var share = ShareManager.Instance;
+        Assert.Equal(("二维码支付", ShareManager.ShareType.Image), (ShareManager.shareComponent, share.shareType));
+        Assert.Equal(((int)ScreenScene.ScreenSize.X, (int)ScreenScene.ScreenSize.Y), (share.shareImg!.width, share.shareImg.height));
+    }
+
+    [Fact]
     public void AFailedQrOrderTipsToTryAnotherChannelAndKeepsThePage()
     {
         var page = Open(Quarter());
