@@ -129,4 +129,25 @@ public sealed class PayEndToEndTests : IClassFixture<GateStandIn>, IDisposable
         Assert.Null(NodeManager.GetNode<PayNode>());
         Assert.Empty(bought);
     }
+
+    [Fact]
+    public void ACoinOrderIsPaidFromTheBalanceByThePreOrderAloneAndAShortBalanceReportsNothing()
+    {
+        Server.State.SetCoins(user, 250);
+        RequestCreatePreOrder_S2C? got = null;
+        PayManager.data = new PayData { skuId = "70001", purchaseType = PurchaseType.Goods, num = 2, bindGuardianId = 8_000_000_001, bindUserId = user, messageId = "c-1" };
+        PayManager.curPayment = Payment.Pay12;
+        PayManager.RequestCreatePreOrder(r => got = r, null);
+        Assert.True(scene.Host.RunUntilSettled(() => got is not null, 200));
+        var order = Server.State.FindOrder(got!.OrderId)!;
+        Assert.Equal((StandInState.OrderPaid, 8_000_000_001L, "c-1"), (order.State, order.GuardianId, order.MessageId));
+        Assert.Equal(52, Server.State.Wallet(user).Coins);
+
+        var answered = false;
+        PayManager.RequestCreatePreOrder(_ => answered = true, null);
+        scene.Host.RunUntilSettled(() => false, 60);
+        Assert.False(answered);
+        Assert.Single(Server.State.Orders(user));
+        Assert.Equal(52, Server.State.Wallet(user).Coins);
+    }
 }
