@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Lumo.StandIn;
 
-/// <summary>The stand-in as its own program: --port N --content DIR --data DIR [--public-url URL].</summary>
+/// <summary>The stand-in as its own program: --port N --socket-port N --content DIR --data DIR [--public-url URL].</summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
@@ -12,18 +12,18 @@ public static class Program
         catch (ArgumentException e)
         {
             await Console.Error.WriteLineAsync(e.Message);
-            await Console.Error.WriteLineAsync("usage: Lumo.StandIn [--port N] [--content DIR] [--data DIR] [--public-url URL]");
+            await Console.Error.WriteLineAsync("usage: Lumo.StandIn [--port N] [--socket-port N] [--content DIR] [--data DIR] [--public-url URL]");
             return 2;
         }
         await using var server = await StandInServer.StartAsync(options);
-        Console.WriteLine($"Lumo stand-in at {server.BaseUrl} (content {Path.GetFullPath(options.ContentDir)}, data {server.DataDir})");
+        Console.WriteLine($"Lumo stand-in at {server.BaseUrl}, socket {server.SocketHost} (content {Path.GetFullPath(options.ContentDir)}, data {server.DataDir})");
         await server.WaitForShutdownAsync();
         return 0;
     }
 
     internal static StandInOptions Parse(string[] args)
     {
-        int port = 0;
+        int port = 0, socketPort = 0;
         string content = "standin-content", data = "standin-data";
         string? publicUrl = null;
         for (var i = 0; i < args.Length; i++)
@@ -35,6 +35,10 @@ public static class Program
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
                         throw new ArgumentException("--port takes a number from 0 to 65535.");
                     break;
+                case "--socket-port":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out socketPort) || socketPort > 65535)
+                        throw new ArgumentException("--socket-port takes a number from 0 to 65535.");
+                    break;
                 case "--content": content = Value(); break;
                 case "--data": data = Value(); break;
                 case "--public-url": publicUrl = Value(); break;
@@ -44,6 +48,7 @@ public static class Program
         return new StandInOptions
         {
             Port = port,
+            SocketPort = socketPort,
             ContentDir = content,
             DataDir = data,
             PublicBaseUrl = publicUrl,

@@ -6,6 +6,9 @@ public sealed class StandInOptions
     /// <summary>Port on 127.0.0.1; 0 picks a free one.</summary>
     public int Port { get; set; }
 
+    /// <summary>Port of the socket side on 127.0.0.1; 0 picks a free one (kept across a restart of that side).</summary>
+    public int SocketPort { get; set; }
+
     /// <summary>The CDN's files: a request for "/lumo/Assets/x" reads ContentDir/lumo/Assets/x.</summary>
     public required string ContentDir { get; set; }
 

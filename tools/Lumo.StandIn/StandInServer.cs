@@ -10,7 +10,7 @@ using Microsoft.Extensions.Logging;
 namespace Lumo.StandIn;
 
 /// <summary>
-/// The local stand-in for the app's outside services, on 127.0.0.1: the app server's gate and
+/// The local stand-in for the app's outside services, on 127.0.0.1: the app server's gate, socket and
 /// status service, the CDN over a content folder, object storage into a data folder, and fault
 /// switches for tests. Runs inside a test process or
 /// as the standalone program.
@@ -60,11 +60,27 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         ShareReportHandler.Register(this);
         Commerce = new StandInCommerce(this);
         CommerceHandlers.Register(this);
+        WorriesHandlers.Register(this);
+        InboxHandlers.Register(this);
+        RecordsHandlers.Register(this);
+        ContentHandlers.Register(this);
+        GuardianOrderHandlers.Register(this);
         GateHandlers.Map(app, this);
         StatusHandlers.Map(app, this);
         ProviderHandlers.Map(app, this);
         PushHandlers.Map(app, this);
+        Socket = new SocketServer(this);
+        AppDataHandlers.Map(this);
     }
+
+    /// <summary>The app server's long connection (its own port on 127.0.0.1).</summary>
+    public SocketServer Socket { get; }
+
+    /// <summary>The socket address a login answer names: the numeric host and the port, joined by a colon.</summary>
+    public string SocketHost => "127.0.0.1:" + Socket.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The server's clock (the time answer of 10046); tests may set it.</summary>
+    public Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;
 
     public StandInOptions Options { get; }
     public Faults Faults { get; } = new();
@@ -79,6 +95,8 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
 
     /// <summary>The shop: products, settlement of provider payments, and the alerts it sends.</summary>
     public StandInCommerce Commerce { get; }
+    /// <summary>The time and calendar the feature handlers stamp records with.</summary>
+    public StandInDays Days { get; } = new();
 
     /// <summary>The app server's gate: its handlers by protocol id.</summary>
     public GateRouter Gate { get; }
@@ -113,6 +131,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
             var address = server.app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             server.Port = new Uri(address).Port;
             server.BaseUrl = $"http://127.0.0.1:{server.Port}/";
+            server.Socket.Start(options.SocketPort);
             return server;
         }
         catch
@@ -132,6 +151,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
     {
         if (stopped) return;
         stopped = true;
+        Socket.Stop();
         // The web host's own awaits keep the caller's context, and a caller may sit on a thread whose
         // context runs posts only in its frames (a host's main thread): start and stop on the pool.
         try { await Task.Run(() => app.StopAsync()).ConfigureAwait(false); }

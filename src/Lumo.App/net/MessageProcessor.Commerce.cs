@@ -61,11 +61,4 @@ public sealed partial class MessageProcessor
 
     /// <summary>The ledger's month key: the year, "-", the month with two digits.</summary>
     public static string LedgerMonth(int year, int month) => string.Format(CultureInfo.InvariantCulture, "{0}-{1:00}", year, month);
-
-    /// <summary>The payload rule: success with the payload when the result is true and the payload is there, else failure.</summary>
-    private static void Payload<T>(Msg_S2C reply, T? payload, Action<T>? success, Action? failure) where T : class
-    {
-        if (reply.Result && payload is not null) success?.Invoke(payload);
-        else failure?.Invoke();
-    }
 }

@@ -46,7 +46,37 @@ public sealed class MainThreadQueue
         }
     }
 
-    internal void Publish(double unscaledNow) => Interlocked.Exchange(ref unscaledBits, BitConverter.DoubleToInt64Bits(unscaledNow));
+    internal void Publish(double unscaledNow)
+    {
+        Interlocked.Exchange(ref unscaledBits, BitConverter.DoubleToInt64Bits(unscaledNow));
+        lock (clockGate) Monitor.PulseAll(clockGate);
+    }
+
+    private readonly object clockGate = new();
+
+    /// <summary>The host's unscaled time as of the latest frame, readable from any thread.</summary>
+    public double UnscaledNow => BitConverter.Int64BitsToDouble(Interlocked.Read(ref unscaledBits));
+
+    /// <summary>
+    /// For worker threads: blocks until the host's unscaled time has advanced by <paramref name="seconds"/>
+    /// (real time in the program, the stepped clock in tests), or until <paramref name="stop"/> says so
+    /// (looked at each frame and at least every 50 ms). True when the time passed.
+    /// </summary>
+    public bool WaitRealtime(double seconds, Func<bool>? stop = null) => WaitUntilRealtime(UnscaledNow + System.Math.Max(0, seconds), stop);
+
+    /// <summary>The same up to an unscaled time taken beforehand (a timer started on the main thread counts from there).</summary>
+    public bool WaitUntilRealtime(double deadline, Func<bool>? stop = null)
+    {
+        lock (clockGate)
+        {
+            while (UnscaledNow < deadline)
+            {
+                if (stop?.Invoke() == true) return false;
+                Monitor.Wait(clockGate, 50);
+            }
+        }
+        return true;
+    }
 
     internal void Clear() { lock (gate) pending.Clear(); }
 }

@@ -42,8 +42,8 @@ public sealed class StandInCommerce
     public ConcurrentQueue<SentAlert> Alerts { get; } = new();
 
     /// <summary>
-    /// Hands an alert to the user's live connections (the socket side sets it); answers how many took it.
-    /// Unset, or answering 0, leaves the alert pending in the database for <see cref="StandInState.TakePendingAlerts"/>.
+    /// Hands an alert on in place of the socket side (tests); answers how many took it, and 0 leaves it
+    /// pending. Unset, the alert is kept and the socket side sends it to the user's connections.
     /// </summary>
     public Func<long, Msg_S2C, int>? Deliver { get; set; }
 
@@ -54,10 +54,14 @@ public sealed class StandInCommerce
     public void SendAlert(long userId, Msg_S2C message)
     {
         var now = NowMs();
-        var id = server.State.AddAlert(userId, message, now);
         var alert = new SentAlert(userId, message);
         Alerts.Enqueue(alert);
-        if (Deliver?.Invoke(userId, message) > 0) server.State.MarkAlertDelivered(id, now);
+        if (Deliver is { } deliver)
+        {
+            var id = server.State.AddAlert(userId, message, now);
+            if (deliver(userId, message) > 0) server.State.MarkAlertDelivered(id, now);
+        }
+        else server.State.AddPendingAlert(userId, message, now);
         AlertSent?.Invoke(alert);
     }
 

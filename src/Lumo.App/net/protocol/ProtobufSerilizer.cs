@@ -6,7 +6,8 @@ namespace Lumo.App.Net;
 /// <summary>Envelopes to bytes and back; failures are logged and answered with null, never thrown.</summary>
 public sealed class ProtobufSerilizer
 {
-    public static byte[]? Serialize(IMessage? message)
+    /// <summary>The bytes of a message; <paramref name="log"/> takes the failure line in place of the app log (worker threads).</summary>
+    public static byte[]? Serialize(IMessage? message, Action<string>? log = null)
     {
         try
         {
@@ -17,12 +18,14 @@ public sealed class ProtobufSerilizer
         }
         catch (Exception e) when (e is InvalidProtocolBufferException or InvalidOperationException or ArgumentException or IOException)
         {
-            LogUtils.Log("序列化失败: " + e.Message, true);
+            var line = "序列化失败: " + e.Message;
+            if (log is null) LogUtils.Log(line, true);
+            else log(line);
             return null;
         }
     }
 
-    public static T? DeSerialize<T>(byte[]? bytes) where T : class, IMessage<T>, new()
+    public static T? DeSerialize<T>(byte[]? bytes, Action<string>? log = null) where T : class, IMessage<T>, new()
     {
         try
         {
@@ -33,7 +36,9 @@ public sealed class ProtobufSerilizer
         }
         catch (Exception e) when (e is InvalidProtocolBufferException or InvalidOperationException or ArgumentException or IOException)
         {
-            LogUtils.Log("反序列化失败: " + e.Message, true);
+            var line = "反序列化失败: " + e.Message;
+            if (log is null) LogUtils.Log(line, true);
+            else log(line);
             return null;
         }
     }

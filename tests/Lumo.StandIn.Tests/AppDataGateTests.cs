@@ -1,0 +1,104 @@
+using System.Net;
+using Google.Protobuf;
+using Protocol;
+using Xunit;
+
+namespace Lumo.StandIn.Tests;
+
+/// <summary>The gate's synced store and AI operations: per-user state, the daily AI quota, and checks of what is reported.</summary>
+public sealed class AppDataGateTests : IClassFixture<StandInFixture>
+{
+    private static readonly HttpClient Http = new();
+    private readonly StandInFixture standIn;
+
+    public AppDataGateTests(StandInFixture standIn) => this.standIn = standIn;
+
+    private async Task<Msg_S2C> Send(Msg_C2S msg)
+    {
+        using var response = await Http.PostAsync(new Uri(standIn.Url("gate/app/post3")),
+            new FormUrlEncodedContent([KeyValuePair.Create("data", Convert.ToBase64String(msg.ToByteArray()))]));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return Msg_S2C.Parser.ParseFrom(Convert.FromBase64String(await response.Content.ReadAsStringAsync()));
+    }
+
+    [Fact]
+    public async Task PairsBelongToTheUserOfTheToken()
+    {
+        var alice = standIn.Server.State.CreateSession(501);
+        var bob = standIn.Server.State.CreateSession(502);
+        var report = new ReportServerSave_C2S();
+        report.Data.Add(new ServeSave { Key = "k", Value = "alice" });
+        Assert.True((await Send(new Msg_C2S { ProtoId = ProtoId.ReportServerSave, Token = alice, ReportServerSave = report })).Result);
+
+        var ask = new RequestServerSave_C2S();
+        ask.Keys.Add("k");
+        var mine = await Send(new Msg_C2S { ProtoId = ProtoId.RequestServerSave, Token = alice, RequestServerSave = ask });
+        var theirs = await Send(new Msg_C2S { ProtoId = ProtoId.RequestServerSave, Token = bob, RequestServerSave = ask });
+        var nobody = await Send(new Msg_C2S { ProtoId = ProtoId.RequestServerSave, RequestServerSave = ask });
+
+        Assert.Equal([("k", "alice")], mine.RequestServerSave.Data.Select(d => (d.Key, d.Value)));
+        Assert.Empty(theirs.RequestServerSave.Data);
+        Assert.Equal((false, ErrorCode.ErrorLoginTokenExpired), (nobody.Result, nobody.ErrorCode));
+    }
+
+    [Fact]
+    public async Task TheDailyQuotaRunsOutWithItsErrorCode()
+    {
+        var token = standIn.Server.State.CreateSession(503);
+        standIn.Server.State.AiDailyTurns = 2;
+        try
+        {
+            var ask = new Msg_C2S { ProtoId = ProtoId.RequestOpenAi, Token = token, RequestOpenAI = new RequestOpenAI_C2S { Msg = "开心" } };
+            var first = await Send(ask);
+            var second = await Send(ask);
+            var third = await Send(ask);
+            var status = await Send(new Msg_C2S { ProtoId = ProtoId.RequestAiChatStatus, Token = token, RequestAIChatStatus = new RequestAIChatStatus_C2S() });
+
+            Assert.Equal((1, 1), (first.RequestOpenAI.AiTimes, first.RequestOpenAI.AiLeftTimes));
+            Assert.Equal((2, 0), (second.RequestOpenAI.AiTimes, second.RequestOpenAI.AiLeftTimes));
+            Assert.Equal((false, ErrorCode.ErrorChatTimes), (third.Result, third.ErrorCode));
+            Assert.Equal((2, 0), (status.RequestAIChatStatus.AiTimes, status.RequestAIChatStatus.AiLeftTimes));
+        }
+        finally { standIn.Server.State.AiDailyTurns = 20; }
+    }
+
+    [Theory]
+    [InlineData(-1, "")]
+    [InlineData(3, null)]         // a comment over 200 characters
+    public async Task ARatingOutsideTheCardIsRefused(int star, string? content)
+    {
+        var token = standIn.Server.State.CreateSession(504);
+        var msg = new Msg_C2S
+        {
+            ProtoId = ProtoId.ReportScriptStar, Token = token,
+            ReportScriptStar = new ReportScriptStar_C2S { ScriptId = 1, Star = star, Content = content ?? new string('字', 201) },
+        };
+        Assert.False((await Send(msg)).Result);
+        Assert.Empty(standIn.Server.State.ListScriptStars(504));
+    }
+
+    [Fact]
+    public async Task RecordsReportedTwiceAreKeptOnceInTheirFirstOrder()
+    {
+        var token = standIn.Server.State.CreateSession(505);
+        var report = new ReportScript_C2S { ScriptId = 4, Date = "2026-03-04", Time = 1 };
+        foreach (var step in new[] { 3, 1 })
+        {
+            report.DataList.Add(new ScriptFlowData
+            {
+                StepId = step, ScriptId = 4, CreateTime = "17670000000" + step, AddressorType = 0, ResultType = 0, ResultDes = "",
+                EventIds = "", NextStepIds = "", Skip = -1, EventId = 0, NextId = -1, UiShowDes = "s" + step,
+            });
+        }
+        var envelope = new Msg_C2S { ProtoId = ProtoId.ReportScript, Token = token, ReportScript = report };
+        Assert.True((await Send(envelope)).Result);
+        Assert.True((await Send(envelope)).Result);
+        var bad = envelope.Clone();
+        bad.ReportScript.Date = "04/03/2026";
+        Assert.False((await Send(bad)).Result);
+
+        var answer = await Send(new Msg_C2S { ProtoId = ProtoId.RequestScript, Token = token, RequestScript = new RequestScript_C2S { ScriptId = 4, Date = "2026-03-04" } });
+        Assert.Equal(["s3", "s1"], answer.RequestScript.DataList.Select(d => d.UiShowDes));
+        Assert.Equal("2026-03-04", answer.RequestScript.C2S.Date);
+    }
+}

@@ -1,0 +1,293 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Google.Protobuf;
+using Protocol;
+
+namespace Lumo.StandIn;
+
+/// <summary>One envelope that reached the socket side, with the user its token named (null: no live session).</summary>
+public sealed record SocketEnvelope(Msg_C2S Message, long? UserId);
+
+/// <summary>
+/// The app server's long connection on 127.0.0.1: length-prefixed envelopes both ways (4-byte big-endian
+/// length, then the serialised envelope). It learns a connection's user from the login token of its
+/// envelopes, answers heartbeats, streams AI answers for 10141 and can push any envelope to a user.
+/// It can be stopped and started again on the same port while the rest of the server keeps answering.
+/// </summary>
+public sealed class SocketServer : IDisposable
+{
+    public const int MaxFrameLength = 16 * 1024 * 1024;
+
+    private readonly StandInServer server;
+    private readonly ConcurrentDictionary<SocketConnection, byte> connections = new();
+    private TcpListener? listener;
+    private CancellationTokenSource? stopping;
+    private long nextStreamId = 1000;
+
+    internal SocketServer(StandInServer server)
+    {
+        this.server = server;
+        server.State.AlertQueued += DeliverPending;
+    }
+
+    /// <summary>Sends the alerts kept for a user to their connections; they stay kept while none is open.</summary>
+    public void DeliverPending(long userId)
+    {
+        if (ConnectionsOf(userId) == 0) return;
+        foreach (var alert in server.State.TakePendingAlerts(userId)) Push(userId, alert);
+    }
+
+    /// <summary>The port, fixed by the first start (0 in the options picks a free one).</summary>
+    public int Port { get; private set; }
+    public bool Running => listener is not null;
+
+    /// <summary>Every envelope received, in arrival order (tests).</summary>
+    public ConcurrentQueue<SocketEnvelope> Received { get; } = new();
+
+    /// <summary>Delay between the pieces of a streamed answer.</summary>
+    public TimeSpan PieceDelay { get; set; } = TimeSpan.FromMilliseconds(5);
+
+    /// <summary>Makes the pieces of an AI answer; tests may put their own.</summary>
+    public Func<string, IReadOnlyList<string>> Responder { get; set; } = AiResponder.Answer;
+
+    public int ConnectionCount => connections.Count;
+
+    /// <summary>Connections whose envelopes named a live session of the user.</summary>
+    public int ConnectionsOf(long userId) => connections.Keys.Count(c => c.UserId == userId);
+
+    public void Start(int port)
+    {
+        if (listener is not null) return;
+        var l = new TcpListener(IPAddress.Loopback, Port != 0 ? Port : port);
+        l.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        l.Start();
+        Port = ((IPEndPoint)l.LocalEndpoint).Port;
+        stopping = new CancellationTokenSource();
+        listener = l;
+        _ = AcceptLoop(l, stopping.Token);
+    }
+
+    /// <summary>Stops listening and drops every connection (the rest of the server keeps running).</summary>
+    public void Stop()
+    {
+        var l = listener;
+        if (l is null) return;
+        listener = null;
+        stopping?.Cancel();
+        l.Stop();
+        foreach (var c in connections.Keys) c.Close();
+        connections.Clear();
+    }
+
+    private async Task AcceptLoop(TcpListener l, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            Socket socket;
+            try { socket = await l.AcceptSocketAsync(stop).ConfigureAwait(false); }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
+            socket.NoDelay = true;
+            var connection = new SocketConnection(socket);
+            connections[connection] = 0;
+            _ = Serve(connection, stop);
+        }
+    }
+
+    private async Task Serve(SocketConnection c, CancellationToken stop)
+    {
+        try
+        {
+            var header = new byte[4];
+            while (!stop.IsCancellationRequested)
+            {
+                if (!await c.ReadExactly(header, stop).ConfigureAwait(false)) break;
+                var length = BinaryPrimitives.ReadInt32BigEndian(header);
+                if (length == 0) continue;
+                if (length < 0 || length > MaxFrameLength) break;
+                var body = new byte[length];
+                if (!await c.ReadExactly(body, stop).ConfigureAwait(false)) break;
+                Msg_C2S message;
+                try { message = Msg_C2S.Parser.ParseFrom(body); }
+                catch (InvalidProtocolBufferException) { continue; }
+                await Handle(c, message, stop).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or IOException or ObjectDisposedException)
+        {
+        }
+        finally
+        {
+            connections.TryRemove(c, out _);
+            c.Close();
+        }
+    }
+
+    private async Task Handle(SocketConnection c, Msg_C2S message, CancellationToken stop)
+    {
+        var user = server.State.FindSessionUser(message.HasToken ? message.Token : null);
+        Received.Enqueue(new SocketEnvelope(message, user));
+        if (user is { } u && c.UserId != u)
+        {
+            c.UserId = u;
+            // What came while the user was away goes out once the connection knows them.
+            DeliverPending(u);
+        }
+        switch (message.ProtoId)
+        {
+            case ProtoId.SystemHeart:
+                await c.Send(new Msg_S2C { ProtoId = ProtoId.SystemHeart, Result = true }, stop).ConfigureAwait(false);
+                return;
+            case ProtoId.RequestOpenAiSocket:
+                if (user is null)
+                {
+                    await c.Send(GateReplies.Failure(message.ProtoId, ErrorCode.ErrorLoginTokenExpired), stop).ConfigureAwait(false);
+                    return;
+                }
+                _ = Stream(c, user.Value, message.RequestOpenAISocket?.Content ?? "", stop);
+                return;
+            default:
+                // Everything else goes over the gate; a real server ignores it here too.
+                return;
+        }
+    }
+
+    private readonly ConcurrentDictionary<(long user, long msgId), CancellationTokenSource> streams = new();
+
+    private async Task Stream(SocketConnection c, long user, string question, CancellationToken stop)
+    {
+        if (question.Length == 0)
+        {
+            await c.Send(GateReplies.Failure(ProtoId.RequestOpenAiSocket), stop).ConfigureAwait(false);
+            return;
+        }
+        if (server.State.TakeAiTurn(user, out _) is { } refused)
+        {
+            await c.Send(GateReplies.Failure(ProtoId.RequestOpenAiSocket, refused), stop).ConfigureAwait(false);
+            return;
+        }
+        var msgId = Interlocked.Increment(ref nextStreamId);
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        streams[(user, msgId)] = cancel;
+        try
+        {
+            var pieces = Responder(question);
+            for (var i = 0; i < pieces.Count; i++)
+            {
+                if (i > 0) await Task.Delay(PieceDelay, cancel.Token).ConfigureAwait(false);
+                var reply = GateReplies.Success(ProtoId.RequestOpenAiSocket);
+                reply.RequestOpenAISocket = new RequestOpenAISocket_S2C { MsgId = msgId, Content = pieces[i], FinishSend = i == pieces.Count - 1 };
+                await c.Send(reply, cancel.Token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or IOException or ObjectDisposedException)
+        {
+        }
+        finally
+        {
+            streams.TryRemove((user, msgId), out _);
+        }
+    }
+
+    /// <summary>Stops a running stream of the user (10143); false when none of that id runs.</summary>
+    public bool StopStream(long user, long msgId)
+    {
+        if (!streams.TryRemove((user, msgId), out var cancel)) return false;
+        try { cancel.Cancel(); }
+        catch (ObjectDisposedException) { }
+        return true;
+    }
+
+    /// <summary>Pushes an envelope to every connection of the user; answers how many got it.</summary>
+    public int Push(long userId, Msg_S2C message)
+    {
+        var sent = 0;
+        foreach (var c in connections.Keys.Where(c => c.UserId == userId))
+        {
+            try
+            {
+                c.Send(message, CancellationToken.None).GetAwaiter().GetResult();
+                sent++;
+            }
+            catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException) { }
+        }
+        return sent;
+    }
+
+    /// <summary>Writes raw bytes to every connection of the user (tests of the client's framing).</summary>
+    public int SendRaw(long userId, ReadOnlyMemory<byte> bytes)
+    {
+        var sent = 0;
+        foreach (var c in connections.Keys.Where(c => c.UserId == userId))
+        {
+            try
+            {
+                c.SendRaw(bytes, CancellationToken.None).GetAwaiter().GetResult();
+                sent++;
+            }
+            catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException) { }
+        }
+        return sent;
+    }
+
+    public void Dispose() => Stop();
+}
+
+/// <summary>One client connection; sends are serialised so pieces and pushes never interleave inside a frame.</summary>
+internal sealed class SocketConnection
+{
+    private readonly Socket socket;
+    private readonly SemaphoreSlim sending = new(1, 1);
+    private volatile bool closed;
+    private long userId = -1;
+
+    public SocketConnection(Socket socket) => this.socket = socket;
+
+    public long? UserId
+    {
+        get { var u = Interlocked.Read(ref userId); return u < 0 ? null : u; }
+        set => Interlocked.Exchange(ref userId, value ?? -1);
+    }
+
+    public async Task<bool> ReadExactly(byte[] target, CancellationToken stop)
+    {
+        var read = 0;
+        while (read < target.Length)
+        {
+            var got = await socket.ReceiveAsync(target.AsMemory(read), SocketFlags.None, stop).ConfigureAwait(false);
+            if (got <= 0) return false;
+            read += got;
+        }
+        return true;
+    }
+
+    public Task Send(Msg_S2C message, CancellationToken stop)
+    {
+        var body = message.ToByteArray();
+        var packet = new byte[4 + body.Length];
+        BinaryPrimitives.WriteInt32BigEndian(packet, body.Length);
+        body.CopyTo(packet, 4);
+        return SendRaw(packet, stop);
+    }
+
+    public async Task SendRaw(ReadOnlyMemory<byte> bytes, CancellationToken stop)
+    {
+        await sending.WaitAsync(stop).ConfigureAwait(false);
+        try
+        {
+            var sent = 0;
+            while (sent < bytes.Length) sent += await socket.SendAsync(bytes[sent..], SocketFlags.None, stop).ConfigureAwait(false);
+        }
+        finally { sending.Release(); }
+    }
+
+    public void Close()
+    {
+        if (closed) return;
+        closed = true;
+        try { socket.Shutdown(SocketShutdown.Both); }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        socket.Dispose();
+    }
+}

@@ -1,0 +1,150 @@
+using System.Globalization;
+
+namespace Lumo.StandIn;
+
+// The synced per-user store, the AI companion's chat records and ratings, and the AI turns of each day.
+public sealed partial class StandInState
+{
+    /// <summary>AI conversations each user gets per day (the server's own rule; tests may change it).</summary>
+    public int AiDailyTurns { get; set; } = 20;
+
+    public void SetSaves(long userId, IEnumerable<(string key, string value)> pairs)
+    {
+        using var connection = Open();
+        using var tx = connection.BeginTransaction();
+        foreach (var (key, value) in pairs)
+        {
+            using var command = connection.CreateCommand();
+            command.Transaction = tx;
+            command.CommandText = """
+                INSERT INTO user_saves (user_id, key, value) VALUES ($user, $key, $value)
+                ON CONFLICT (user_id, key) DO UPDATE SET value = excluded.value;
+                """;
+            command.Parameters.AddWithValue("$user", userId);
+            command.Parameters.AddWithValue("$key", key);
+            command.Parameters.AddWithValue("$value", value);
+            command.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
+    /// <summary>The stored pairs among the keys, in the order asked (a key without a value is left out).</summary>
+    public IReadOnlyList<(string key, string value)> GetSaves(long userId, IEnumerable<string> keys)
+    {
+        using var connection = Open();
+        var found = new List<(string, string)>();
+        foreach (var key in keys)
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT value FROM user_saves WHERE user_id = $user AND key = $key;";
+            command.Parameters.AddWithValue("$user", userId);
+            command.Parameters.AddWithValue("$key", key);
+            if (command.ExecuteScalar() is string value) found.Add((key, value));
+        }
+        return found;
+    }
+
+    /// <summary>Stores a script's records of a day; a record reported again (same step and time) is updated in place.</summary>
+    public void PutScriptRecords(long userId, int scriptId, string date, IEnumerable<(int stepId, string createTime, byte[] data)> records)
+    {
+        using var connection = Open();
+        using var tx = connection.BeginTransaction();
+        foreach (var (stepId, createTime, data) in records)
+        {
+            using var command = connection.CreateCommand();
+            command.Transaction = tx;
+            command.CommandText = """
+                INSERT INTO script_records (user_id, script_id, date, step_id, create_time, data)
+                VALUES ($user, $script, $date, $step, $time, $data)
+                ON CONFLICT (user_id, script_id, date, step_id, create_time) DO UPDATE SET data = excluded.data;
+                """;
+            command.Parameters.AddWithValue("$user", userId);
+            command.Parameters.AddWithValue("$script", scriptId);
+            command.Parameters.AddWithValue("$date", date);
+            command.Parameters.AddWithValue("$step", stepId);
+            command.Parameters.AddWithValue("$time", createTime);
+            command.Parameters.AddWithValue("$data", data);
+            command.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
+    /// <summary>The stored records of a script and day, in the order they were first stored.</summary>
+    public IReadOnlyList<byte[]> GetScriptRecords(long userId, int scriptId, string date)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT data FROM script_records WHERE user_id = $user AND script_id = $script AND date = $date ORDER BY id;";
+        command.Parameters.AddWithValue("$user", userId);
+        command.Parameters.AddWithValue("$script", scriptId);
+        command.Parameters.AddWithValue("$date", date);
+        using var r = command.ExecuteReader();
+        var list = new List<byte[]>();
+        while (r.Read()) list.Add((byte[])r.GetValue(0));
+        return list;
+    }
+
+    public void AddScriptStar(long userId, int scriptId, int star, string content)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "INSERT INTO script_stars (user_id, script_id, star, content, created_ms) VALUES ($user, $script, $star, $content, $now);";
+        command.Parameters.AddWithValue("$user", userId);
+        command.Parameters.AddWithValue("$script", scriptId);
+        command.Parameters.AddWithValue("$star", star);
+        command.Parameters.AddWithValue("$content", content);
+        command.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        command.ExecuteNonQuery();
+    }
+
+    public IReadOnlyList<(int scriptId, int star, string content)> ListScriptStars(long userId)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT script_id, star, content FROM script_stars WHERE user_id = $user ORDER BY id;";
+        command.Parameters.AddWithValue("$user", userId);
+        using var r = command.ExecuteReader();
+        var list = new List<(int, int, string)>();
+        while (r.Read()) list.Add((r.GetInt32(0), r.GetInt32(1), r.GetString(2)));
+        return list;
+    }
+
+    // The users' day is China's (UTC+8), whatever zone the server runs in.
+    private static string AiDay() => DateTimeOffset.UtcNow.ToOffset(TimeSpan.FromHours(8)).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    /// <summary>Today's AI conversations of the user: counted and left.</summary>
+    public (int times, int left) AiStatus(long userId)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT used FROM ai_turns WHERE user_id = $user AND day = $day;";
+        command.Parameters.AddWithValue("$user", userId);
+        command.Parameters.AddWithValue("$day", AiDay());
+        var used = command.ExecuteScalar() is long n ? (int)n : 0;
+        return (used, Math.Max(0, AiDailyTurns - used));
+    }
+
+    /// <summary>Counts one AI conversation; null when allowed, else the refusal (no conversation left).</summary>
+    public Protocol.ErrorCode? TakeAiTurn(long userId, out (int times, int left) status)
+    {
+        if (AiDailyTurns <= 0)
+        {
+            status = AiStatus(userId);
+            return Protocol.ErrorCode.ErrorChatTimes;
+        }
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            INSERT INTO ai_turns (user_id, day, used) VALUES ($user, $day, 1)
+            ON CONFLICT (user_id, day) DO UPDATE SET used = used + 1 WHERE used < $limit
+            RETURNING used;
+            """;
+        command.Parameters.AddWithValue("$user", userId);
+        command.Parameters.AddWithValue("$day", AiDay());
+        command.Parameters.AddWithValue("$limit", AiDailyTurns);
+        var taken = command.ExecuteScalar() is long;
+        status = AiStatus(userId);
+        if (!taken) return Protocol.ErrorCode.ErrorChatTimes;
+        return null;
+    }
+}
