@@ -13,5 +13,6 @@ public static class DesktopPlatform
         PlatformBridges.Device = new DesktopDeviceBridge(runtime.Device);
         PlatformBridges.Plugin = new DesktopPlugin(runtime);
         PlatformBridges.Push = new DesktopPushSdk(runtime);
+        PlatformBridges.Browser = new DesktopBrowser();
     }
 }

@@ -59,6 +59,8 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         AppInfoHandlers.Register(Gate);
         AccountHandlers.Register(this);
         ShareReportHandler.Register(this);
+        Commerce = new StandInCommerce(this);
+        CommerceHandlers.Register(this);
         WorriesHandlers.Register(this);
         InboxHandlers.Register(this);
         RecordsHandlers.Register(this);
@@ -92,6 +94,8 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
     public StandInPush Push { get; } = new();
     public StandInState State { get; }
 
+    /// <summary>The shop: products, settlement of provider payments, and the alerts it sends.</summary>
+    public StandInCommerce Commerce { get; }
     /// <summary>The time and calendar the feature handlers stamp records with.</summary>
     public StandInDays Days { get; } = new();
 

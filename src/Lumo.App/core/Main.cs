@@ -79,6 +79,17 @@ public sealed partial class Main : HotFixBaseInheritMono
         GlobalActionManager.Instance.InvokeAppQuit();
     }
 
+    /// <summary>
+    /// The entry after every successful login: the managers that follow the user start here, in order
+    /// (the push alias, then the product tables).
+    /// </summary>
+    public void EnterApp()
+    {
+        if (HotFix()) return;
+        Platform.PushManager.Instance.LoginAfterInit();
+        Commerce.SKUManager.Instance.Init();
+    }
+
     protected override void OnFirstFrame()
     {
         if (HotFix()) return;

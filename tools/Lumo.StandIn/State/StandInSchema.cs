@@ -375,7 +375,60 @@ internal static class StandInSchema
         );
         CREATE INDEX guardian_feedbacks_by_guardian ON guardian_feedbacks (guardian_id, id);
         """,
-        // 7: accounts (profile, account state, how each way finds the user), SMS codes, device reports and page tracks
+        // 7: commerce: each user's VIP time, AI pack time and coins, orders, coupons, redeem codes, the coin ledger; when a kept alert was taken
+        """
+        CREATE TABLE commerce_wallets (
+            user_id     INTEGER NOT NULL PRIMARY KEY,
+            vip_end_ms  INTEGER NOT NULL,
+            lifelong    INTEGER NOT NULL,
+            ai_end_ms   INTEGER NOT NULL,
+            coins       INTEGER NOT NULL
+        );
+        CREATE TABLE commerce_orders (
+            id            INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            order_id      TEXT    NOT NULL UNIQUE,
+            user_id       INTEGER NOT NULL,
+            sku_id        INTEGER NOT NULL,
+            sku_type      INTEGER NOT NULL,
+            payment       INTEGER NOT NULL,
+            amount_fen    INTEGER NOT NULL,
+            num           INTEGER NOT NULL,
+            coupon_id     INTEGER NOT NULL,
+            guardian_id   INTEGER NOT NULL,
+            message_id    TEXT    NOT NULL,
+            pay_ref       TEXT    NOT NULL UNIQUE,
+            state         TEXT    NOT NULL,
+            created_ms    INTEGER NOT NULL,
+            settled_ms    INTEGER NOT NULL
+        );
+        CREATE TABLE commerce_coupons (
+            id          INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            user_id     INTEGER NOT NULL,
+            off_fen     INTEGER NOT NULL,
+            end_ms      INTEGER NOT NULL,
+            used        INTEGER NOT NULL
+        );
+        CREATE TABLE commerce_cdks (
+            cdk         TEXT    NOT NULL PRIMARY KEY,
+            cdk_type    INTEGER NOT NULL,
+            parameter   TEXT    NOT NULL,
+            sku_id      INTEGER NOT NULL,
+            used_by     INTEGER
+        );
+        CREATE TABLE coin_ledger (
+            id           INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            user_id      INTEGER NOT NULL,
+            month        TEXT    NOT NULL,
+            mark         TEXT    NOT NULL,
+            time_ms      INTEGER NOT NULL,
+            value        TEXT    NOT NULL,
+            finish_value TEXT    NOT NULL
+        );
+        CREATE INDEX coin_ledger_month ON coin_ledger (user_id, month, id);
+        ALTER TABLE pending_alerts ADD COLUMN delivered_ms INTEGER;
+        CREATE INDEX pending_alerts_by_user ON pending_alerts (user_id, delivered_ms, id);
+        """,
+        // 8: accounts (profile, account state, how each way finds the user), SMS codes, device reports and page tracks
         """
         CREATE TABLE users (
             id              INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,

@@ -76,30 +76,15 @@ public sealed partial class StandInState
     /// <summary>Raised with the user's id after an alert was kept for them (the socket side delivers it).</summary>
     public event Action<long>? AlertQueued;
 
-    /// <summary>Keeps an alert for a user until the socket side takes it.</summary>
+    /// <summary>Keeps an alert for a user until the socket side takes it, and tells the socket side.</summary>
     public void AddPendingAlert(long userId, Msg_S2C alert, long nowMs)
     {
-        Execute("INSERT INTO pending_alerts (user_id, proto_id, envelope, created_ms) VALUES ($u, $p, $e, $ms);",
-            ("$u", userId), ("$p", (int)alert.ProtoId), ("$e", alert.ToByteArray()), ("$ms", nowMs));
+        AddAlert(userId, alert, nowMs);
         AlertQueued?.Invoke(userId);
     }
 
-    /// <summary>The alerts waiting for a user, oldest first; they are removed as they are taken.</summary>
-    public IReadOnlyList<Msg_S2C> TakePendingAlerts(long userId)
-    {
-        using var connection = Open();
-        using var tx = connection.BeginTransaction();
-        using var read = Command(connection, "SELECT envelope FROM pending_alerts WHERE user_id = $u ORDER BY id;", [("$u", userId)]);
-        read.Transaction = tx;
-        var list = new List<Msg_S2C>();
-        using (var reader = read.ExecuteReader())
-            while (reader.Read()) list.Add(Msg_S2C.Parser.ParseFrom((byte[])reader[0]));
-        using var delete = Command(connection, "DELETE FROM pending_alerts WHERE user_id = $u;", [("$u", userId)]);
-        delete.Transaction = tx;
-        delete.ExecuteNonQuery();
-        tx.Commit();
-        return list;
-    }
+    /// <summary>The alerts waiting for a user, oldest first, marked as taken.</summary>
+    public IReadOnlyList<Msg_S2C> TakePendingAlerts(long userId) => TakePendingAlerts(userId, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
 
     /// <summary>The service's answer to a feedback; answers the reply's id, or null when there is no such feedback.</summary>
     public long? WriteFeedbackReply(long feedbackId, string content, long replyMs) =>
