@@ -29,12 +29,12 @@ internal static class AssetsBench
         Directory.CreateDirectory(dir);
         try
         {
-            ComponentRegistry.Register<BenchCard>();
             var layoutPath = Path.Combine(dir, "layout");
             var spritePath = Path.Combine(dir, "sprite");
             File.WriteAllBytes(spritePath, BundleFormat.Write("bench/sprite", Sprites()));
             File.WriteAllBytes(layoutPath, BundleFormat.Write("bench/layout", [(BundleEntryType.Layout, "page", Encoding.UTF8.GetBytes(Layout(200)))]));
 
+            ComponentRegistry.Register<BenchCard>("BenchCard");
             using var host = new HeadlessHost();
             var sprites = ResourceBundle.LoadFromFile(spritePath)!;
 

@@ -43,7 +43,6 @@ internal static class HotFixLoadBench
         }
         finally
         {
-            MiscUtils.channel = "";
             AppSettings.Reload();
             if (Directory.Exists(root)) Directory.Delete(root, true);
         }

@@ -65,7 +65,6 @@ internal static class SocketBench
         finally
         {
             AppSettings.Reload();
-            MiscUtils.channel = "";
             try { Directory.Delete(root, recursive: true); }
             catch (IOException) { }
         }

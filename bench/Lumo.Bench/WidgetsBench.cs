@@ -35,8 +35,8 @@ internal static class WidgetsBench
     /// <summary>Builds a widget, then times frames with its per-frame push applied before each.</summary>
     private static List<double> Fling(Func<HeadlessHost, Action> build)
     {
-        Main.screenToCanvasScale = 1;
         using var host = new HeadlessHost(new HostOptions { Width = 540, Height = 960, InMemoryPreferences = true });
+        Main.screenToCanvasScale = 1;
         new SceneObject("Main").AddComponent<Main>();
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var push = build(host);

@@ -14,6 +14,7 @@ public static class DesktopPlatform
         PlatformBridges.Device = new DesktopDeviceBridge(runtime.Device);
         PlatformBridges.Plugin = new DesktopPlugin(runtime);
         PlatformBridges.Push = new DesktopPushSdk(runtime);
+        PlatformBridges.Browser = new DesktopBrowser();
         ImSdk.Client = NewImClient(runtime);
     }
 

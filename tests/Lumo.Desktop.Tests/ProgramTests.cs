@@ -93,7 +93,7 @@ public sealed class ProgramTests : IDisposable
 
     [Theory]
     [InlineData("unknown option --fullscreen", "--fullscreen")]
-    [InlineData("unknown scene 'nowhere' (known: foundation, screens, toolkit, widgets)", "--headless", "--scene", "nowhere")]
+    [InlineData("unknown scene 'nowhere' (known: foundation, screens, shapes, toolkit, widgets)", "--headless", "--scene", "nowhere")]
     [InlineData("line 2: unknown action 'tap'", "--headless", "--input", "{script}")]
     [InlineData("--data-dir takes a folder", "--headless", "--data-dir", "")]
     public void BadCommandLinesExitWithUsageError(string message, params string[] args)

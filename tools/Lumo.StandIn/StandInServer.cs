@@ -58,7 +58,15 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         LocationHandlers.Map(app, this);
         Gate = new GateRouter(this);
         AppInfoHandlers.Register(Gate);
+        AccountHandlers.Register(this);
         ShareReportHandler.Register(this);
+        Commerce = new StandInCommerce(this);
+        CommerceHandlers.Register(this);
+        WorriesHandlers.Register(this);
+        InboxHandlers.Register(this);
+        RecordsHandlers.Register(this);
+        ContentHandlers.Register(this);
+        GuardianOrderHandlers.Register(this);
         GateHandlers.Map(app, this);
         StatusHandlers.Map(app, this);
         ProviderHandlers.Map(app, this);
@@ -91,6 +99,11 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
     /// <summary>The push vendor's service: its key, secret and clock.</summary>
     public StandInPush Push { get; } = new();
     public StandInState State { get; }
+
+    /// <summary>The shop: products, settlement of provider payments, and the alerts it sends.</summary>
+    public StandInCommerce Commerce { get; }
+    /// <summary>The time and calendar the feature handlers stamp records with.</summary>
+    public StandInDays Days { get; } = new();
 
     /// <summary>The app server's gate: its handlers by protocol id.</summary>
     public GateRouter Gate { get; }

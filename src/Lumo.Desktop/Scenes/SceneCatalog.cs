@@ -26,6 +26,7 @@ internal sealed class SceneCatalog
         catalog.Add(Demo.ToolkitScene.Name, r => Demo.ToolkitScene.Build(r));
         catalog.Add(ScreensScene.Name, ScreensScene.Build);
         catalog.Add(WidgetsScene.Name, WidgetsScene.Build);
+        catalog.Add(ShapesScene.Name, ShapesScene.Build);
         return catalog;
     }
 }

@@ -75,6 +75,7 @@ internal static class SdlInput
         SDL_Keycode.SDLK_V => Key.V,
         SDL_Keycode.SDLK_X => Key.X,
         SDL_Keycode.SDLK_Z => Key.Z,
+        SDL_Keycode.SDLK_Q => Key.Q,
         _ => null,
     };
 }

@@ -70,12 +70,22 @@ internal sealed partial class FrameRenderer
         else raster?.Flush();
     }
 
+    /// <summary>Samples per pixel of the GPU frame: mesh edges are multisampled (the raster path weighs edge coverage instead).</summary>
+    public const int GlSamples = 4;
+
+    /// <summary>Samples per pixel the GPU frame got (fewer when the driver offers fewer; 0 off the GPU path).</summary>
+    public int FrameSamples { get; private set; }
+
     private SKSurface GpuFrame(int w, int h)
     {
         if (gpuFrame is null || gpuW != w || gpuH != h)
         {
             gpuFrame?.Dispose();
-            gpuFrame = SKSurface.Create(gr!, false, PixelConvert.Premul(w, h), 0, GRSurfaceOrigin.TopLeft)
+            var info = PixelConvert.Premul(w, h);
+            var samples = Math.Min(GlSamples, gr!.GetMaxSurfaceSampleCount(info.ColorType));
+            gpuFrame = samples > 1 ? SKSurface.Create(gr, false, info, samples, GRSurfaceOrigin.TopLeft) : null;
+            FrameSamples = gpuFrame is null ? 0 : samples;
+            gpuFrame ??= SKSurface.Create(gr, false, info, 0, GRSurfaceOrigin.TopLeft)
                 ?? throw new InvalidOperationException($"No GPU surface of {w}x{h}.");
             gpuW = w;
             gpuH = h;

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using SkiaSharp;
 
@@ -27,8 +28,9 @@ internal sealed class TexturePixels(uint[] data, int width, int height)
 }
 
 /// <summary>
-/// Fills mesh regions straight into a raster surface: each region's outline by scanlines (nonzero
-/// winding, pixel centres, no antialiasing) with its colour and texture coordinates evaluated as
+/// Fills mesh regions straight into a raster surface: each region's outline by scanlines, with each
+/// pixel weighted by the share of it the outline covers (edges shared inside the mesh switch at a
+/// pixel boundary instead, so seams stay closed), its colour and texture coordinates evaluated as
 /// affine fields. Skia's own raster path for vertices pays a pipeline per triangle; this pays per span.
 /// </summary>
 internal static unsafe partial class SoftRaster
@@ -37,6 +39,11 @@ internal static unsafe partial class SoftRaster
     {
         public float Top, Bottom, XTop, Slope;
         public int Dir, LastRow;
+        /// <summary>Shared with another region of the same mesh: switches at a pixel boundary instead of blending.</summary>
+        public bool Hard;
+        /// <summary>Upright and on a pixel boundary (after snapping, for a hard edge): covers whole pixels only.</summary>
+        public bool Step;
+        public float StepX;
     }
 
     /// <summary>The per-region values of one draw, in surface space.</summary>
@@ -48,11 +55,11 @@ internal static unsafe partial class SoftRaster
         public bool FlatRows, RowFixedV;
         public uint* Tex;
         public int TexW, TexH;
+        /// <summary>A row of the target's width for partly covered runs, shaded there first and then blended in.</summary>
+        public uint* Scratch;
     }
 
     [ThreadStatic] private static DeviceEdge[]? edgeBuffer;
-    [ThreadStatic] private static float[]? crossX;
-    [ThreadStatic] private static int[]? crossDir;
     [ThreadStatic] private static int[]? rowHeads, nextInRow, activeEdges;
 
     /// <summary>Draws a plan with a local-to-surface matrix, group alpha, optional texture and clip.</summary>
@@ -67,7 +74,9 @@ internal static unsafe partial class SoftRaster
         float ia = e / det, ib = -b / det, ic = (b * f - e * c) / det;
         float id = -d / det, ie = a / det, jf = (d * c - a * f) / det;
 
+        var scratch = scratchRow is { } sr && sr.Length >= target.Width ? sr : scratchRow = new uint[Math.Max(target.Width, 256)];
         fixed (uint* tex = texture?.Data)
+        fixed (uint* scratchPtr = scratch)
         {
             var shade = new Shade
             {
@@ -75,6 +84,7 @@ internal static unsafe partial class SoftRaster
                 Bilinear = filter == FilterMode.Bilinear,
                 Repeat = wrap == TextureWrapMode.Repeat,
                 Tex = tex,
+                Scratch = scratchPtr,
                 TexW = texture?.Width ?? 0,
                 TexH = texture?.Height ?? 0,
             };
@@ -103,10 +113,14 @@ internal static unsafe partial class SoftRaster
     private static void FillRegion(MeshRegion region, float a, float b, float c, float d, float e, float f, PixelTarget target, PixelClip clip, ref Shade shade)
     {
         var n = region.EdgeCount;
-        var edges = edgeBuffer is { } eb && eb.Length >= n ? eb : edgeBuffer = new DeviceEdge[Math.Max(n, 64)];
-        if (crossX is null || crossX.Length < n) { crossX = new float[Math.Max(n, 64)]; crossDir = new int[crossX.Length]; }
-        var xs = crossX;
-        var ds = crossDir!;
+        // A shared edge may add two steps to its ends.
+        var edges = edgeBuffer is { } eb && eb.Length >= n * 3 ? eb : edgeBuffer = new DeviceEdge[Math.Max(n * 3, 64)];
+        var hard = region.HardEdges;
+        var hardEnds = region.HardEnds;
+        // The flag of a point where a shared edge runs upright on screen (none when the mesh is turned;
+        // a quarter turn leaves a cosine of a few 1e-8, not zero).
+        var uprightEnd = MathF.Abs(b) <= MathF.Abs(a) * 1e-6f ? MeshPlan.HardUprightEnd
+            : MathF.Abs(a) <= MathF.Abs(b) * 1e-6f ? MeshPlan.HardLevelEnd : 0;
 
         var count = 0;
         float top = float.MaxValue, bottom = float.MinValue, left = float.MaxValue, right = float.MinValue;
@@ -118,13 +132,21 @@ internal static unsafe partial class SoftRaster
             float x1 = a * lx1 + b * ly1 + c, y1 = d * lx1 + e * ly1 + f;
             left = MathF.Min(left, MathF.Min(x0, x1));
             right = MathF.Max(right, MathF.Max(x0, x1));
+            var isHard = hard is not null && hard[i];
+            if (isHard && x0 != x1)
+            {
+                // A seam not upright on screen runs between pixel rows, so that no pixel row along it is
+                // half the one region's and half the other's; upright steps join its ends to where they
+                // were, switching at a pixel boundary like the shared upright edge they continue, if any.
+                float s0 = MathF.Floor(y0 + 0.5f), s1 = MathF.Floor(y1 + 0.5f);
+                var ends = hardEnds![i];
+                if (s0 != y0) Put(ref edges[count++], x0, y0, x0, s0, (ends & uprightEnd) != 0, ref top, ref bottom);
+                if (s1 != y1) Put(ref edges[count++], x1, s1, x1, y1, (ends >> 2 & uprightEnd) != 0, ref top, ref bottom);
+                y0 = s0;
+                y1 = s1;
+            }
             if (y0 == y1) continue;
-            ref var de = ref edges[count++];
-            if (y0 < y1) { de.Top = y0; de.Bottom = y1; de.XTop = x0; de.Dir = 1; }
-            else { de.Top = y1; de.Bottom = y0; de.XTop = x1; de.Dir = -1; }
-            de.Slope = (x1 - x0) / (y1 - y0);
-            if (de.Top < top) top = de.Top;
-            if (de.Bottom > bottom) bottom = de.Bottom;
+            Put(ref edges[count++], x0, y0, x1, y1, isHard, ref top, ref bottom);
         }
         if (count == 0) return;
         // Less than a colour step over the region's width (rounding of vertex colours) counts as flat, as does a thousandth of a texel.
@@ -132,12 +154,18 @@ internal static unsafe partial class SoftRaster
         shade.FlatRows = shade.ConstantColor
             || MathF.Max(MathF.Max(MathF.Abs(shade.R.X), MathF.Abs(shade.G.X)), MathF.Max(MathF.Abs(shade.B.X), MathF.Abs(shade.A.X))) * width < 1f;
         shade.RowFixedV = MathF.Abs(shade.T.X) * width < 1e-3f;
-        var rowStart = Math.Max(clip.Top, (int)MathF.Ceiling(top - 0.5f));
-        var rowEnd = Math.Min(clip.Bottom, (int)MathF.Ceiling(bottom - 0.5f));
+        // Every pixel row the outline touches: the edges' exact coverage decides how much of it is drawn.
+        var rowStart = Math.Max(clip.Top, (int)MathF.Floor(top));
+        var rowEnd = Math.Min(clip.Bottom, (int)MathF.Ceiling(bottom));
         if (rowEnd <= rowStart) return;
         var pixels = (byte*)target.Pixels;
+        var cellCount = clip.Right - clip.Left + 2;
+        var cover = new CoverRow
+        {
+            Cells = coverCells is { } cc && cc.Length >= cellCount ? cc : coverCells = new float[Math.Max(cellCount, 256)],
+            Zones = touchedCells ??= new int[256],
+        };
 
-        // Edges bucketed by the first row whose centre they cross, then kept in an active list.
         var rows = rowEnd - rowStart;
         var heads = rowHeads is { } h && h.Length >= rows ? h : rowHeads = new int[Math.Max(rows, 256)];
         var next = nextInRow is { } nx && nx.Length >= count ? nx : nextInRow = new int[Math.Max(count, 64)];
@@ -146,8 +174,8 @@ internal static unsafe partial class SoftRaster
         for (var i = 0; i < count; i++)
         {
             ref var de = ref edges[i];
-            var first = Math.Max(rowStart, (int)MathF.Ceiling(de.Top - 0.5f));
-            var last = Math.Min(rowEnd, (int)MathF.Ceiling(de.Bottom - 0.5f)); // exclusive
+            var first = Math.Max(rowStart, (int)MathF.Floor(de.Top));
+            var last = Math.Min(rowEnd, (int)MathF.Ceiling(de.Bottom)); // exclusive
             if (last <= first) continue;
             de.LastRow = last;
             next[i] = heads[first - rowStart];
@@ -155,11 +183,11 @@ internal static unsafe partial class SoftRaster
         }
 
         var activeCount = 0;
+        float clipLeft = clip.Left, clipRight = clip.Right;
         for (var row = rowStart; row < rowEnd; row++)
         {
             for (var i = heads[row - rowStart]; i >= 0; i = next[i]) active[activeCount++] = i;
-            var yc = row + 0.5f;
-            var k = 0;
+            var simple = true;
             for (var ai = 0; ai < activeCount; ai++)
             {
                 ref var de = ref edges[active[ai]];
@@ -168,29 +196,261 @@ internal static unsafe partial class SoftRaster
                     active[ai--] = active[--activeCount];
                     continue;
                 }
-                var x = de.XTop + (yc - de.Top) * de.Slope;
-                // Insertion by x: rows cross few edges.
-                var j = k++;
-                while (j > 0 && xs[j - 1] > x) { xs[j] = xs[j - 1]; ds[j] = ds[j - 1]; j--; }
-                xs[j] = x;
-                ds[j] = de.Dir;
+                simple &= de.Step && de.Top <= row && de.Bottom >= row + 1;
             }
-            if (k < 2) continue;
             var line = (uint*)(pixels + (long)row * target.RowBytes);
-            int wind = 0;
-            var spanStart = 0f;
-            for (var i = 0; i < k; i++)
+            if (simple)
             {
-                var before = wind;
-                wind += ds[i];
-                if (before == 0 && wind != 0) spanStart = xs[i];
-                else if (before != 0 && wind == 0)
+                // Only upright edges on pixel boundaries cross this row: whole pixels in or out, as spans.
+                StepRow(line, row + 0.5f, edges, active, activeCount, clip, ref shade);
+                continue;
+            }
+            cover.Count = 0;
+            for (var ai = 0; ai < activeCount; ai++)
+            {
+                ref var de = ref edges[active[ai]];
+                var y0 = MathF.Max(row, de.Top);
+                var y1 = MathF.Min(row + 1, de.Bottom);
+                if (y1 <= y0) continue;
+                var xa = de.XTop + (y0 - de.Top) * de.Slope;
+                var xb = de.XTop + (y1 - de.Top) * de.Slope;
+                var dy = (y1 - y0) * de.Dir;
+                if (de.Hard)
                 {
-                    var px0 = Math.Max(clip.Left, (int)MathF.Ceiling(spanStart - 0.5f));
-                    var px1 = Math.Min(clip.Right, (int)MathF.Ceiling(xs[i] - 0.5f));
-                    if (px1 > px0) ShadeSpan(line, px0, px1, yc, ref shade);
+                    // An edge shared with another region of the mesh: both sides switch at the same pixel
+                    // boundary, so the seam neither gaps nor doubles.
+                    var cell = (int)Math.Clamp(MathF.Floor((xa + xb) * 0.5f + 0.5f), clipLeft, clipRight) - clip.Left;
+                    cover.Add(cell, dy);
+                    cover.AddZone(cell, cell);
+                }
+                else
+                {
+                    AddSegment(ref cover, Math.Clamp(xa, clipLeft, clipRight) - clipLeft, Math.Clamp(xb, clipLeft, clipRight) - clipLeft, dy);
                 }
             }
+            if (cover.Count == 0) continue;
+            SweepRow(line, row + 0.5f, ref cover, clip, ref shade);
+        }
+        touchedCells = cover.Zones;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Put(ref DeviceEdge de, float x0, float y0, float x1, float y1, bool hard, ref float top, ref float bottom)
+    {
+        if (y0 < y1) { de.Top = y0; de.Bottom = y1; de.XTop = x0; de.Dir = 1; }
+        else { de.Top = y1; de.Bottom = y0; de.XTop = x1; de.Dir = -1; }
+        de.Slope = (x1 - x0) / (y1 - y0);
+        de.Hard = hard;
+        de.StepX = hard ? MathF.Floor(de.XTop + 0.5f) : de.XTop;
+        de.Step = de.Slope == 0 && de.StepX == MathF.Floor(de.StepX);
+        if (de.Top < top) top = de.Top;
+        if (de.Bottom > bottom) bottom = de.Bottom;
+    }
+
+    [ThreadStatic] private static uint[]? scratchRow;
+    [ThreadStatic] private static float[]? coverCells;
+    [ThreadStatic] private static int[]? touchedCells; // the zones of a row
+
+    /// <summary>
+    /// One row's coverage cells (signed area left to the right of each cell's edges) and the zones of
+    /// cells the edge pieces touched: one contiguous range each, so the sweep sorts pieces, not cells.
+    /// </summary>
+    private struct CoverRow
+    {
+        public float[] Cells;
+        public int[] Zones; // start, end (inclusive) pairs
+        public int Count;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void AddZone(int start, int end)
+        {
+            if (Count * 2 + 2 > Zones.Length) Array.Resize(ref Zones, Zones.Length * 2);
+            Zones[Count * 2] = start;
+            Zones[Count * 2 + 1] = end;
+            Count++;
+        }
+
+        /// <summary>Cells are in the clip's range plus two: the edges are clamped to it.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Add(int cell, float value) => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Cells), cell) += value;
+    }
+
+    // Coverage at or above this draws as a full span, below the low limit as nothing.
+    private const float FullCover = 0.998f, NoCover = 0.002f;
+
+    /// <summary>
+    /// Adds the signed area one row's piece of an edge (from x0 to x1 in cell units, height d with its
+    /// direction) leaves to its right: the cells it crosses get their share, the next cell the rest,
+    /// so a running sum along the row is each pixel's coverage.
+    /// </summary>
+    private static void AddSegment(ref CoverRow row, float xa, float xb, float d)
+    {
+        float x0 = MathF.Min(xa, xb), x1 = MathF.Max(xa, xb);
+        var x0Floor = MathF.Floor(x0);
+        var x0i = (int)x0Floor;
+        var x1Ceil = MathF.Ceiling(x1);
+        var x1i = (int)x1Ceil;
+        if (x1i <= x0i + 1)
+        {
+            var mid = 0.5f * (xa + xb) - x0Floor;
+            row.Add(x0i, d - d * mid);
+            row.Add(x0i + 1, d * mid);
+            row.AddZone(x0i, x0i + 1);
+            return;
+        }
+        row.AddZone(x0i, x1i);
+        var s = 1f / (x1 - x0);
+        var x0f = x0 - x0Floor;
+        var a0 = 0.5f * s * (1 - x0f) * (1 - x0f);
+        var x1f = x1 - x1Ceil + 1;
+        var am = 0.5f * s * x1f * x1f;
+        row.Add(x0i, d * a0);
+        if (x1i == x0i + 2) row.Add(x0i + 1, d * (1 - a0 - am));
+        else
+        {
+            var a1 = s * (1.5f - x0f);
+            row.Add(x0i + 1, d * (a1 - a0));
+            for (var xi = x0i + 2; xi < x1i - 1; xi++) row.Add(xi, d * s);
+            var a2 = a1 + (x1i - x0i - 3) * s;
+            row.Add(x1i - 1, d * (1 - a2 - am));
+        }
+        row.Add(x1i, d * am);
+    }
+
+    [ThreadStatic] private static float[]? stepX;
+    [ThreadStatic] private static int[]? stepDir;
+
+    /// <summary>A row crossed by upright edges on pixel boundaries only: spans between the crossings, by nonzero winding.</summary>
+    private static void StepRow(uint* line, float yc, DeviceEdge[] edges, int[] active, int activeCount, PixelClip clip, ref Shade shade)
+    {
+        var xs = stepX is { } sx && sx.Length >= activeCount ? sx : stepX = new float[Math.Max(activeCount, 64)];
+        var ds = stepDir is { } sd && sd.Length >= activeCount ? sd : stepDir = new int[xs.Length];
+        var k = 0;
+        for (var ai = 0; ai < activeCount; ai++)
+        {
+            ref var de = ref edges[active[ai]];
+            var x = de.StepX;
+            var j = k++;
+            while (j > 0 && xs[j - 1] > x) { xs[j] = xs[j - 1]; ds[j] = ds[j - 1]; j--; }
+            xs[j] = x;
+            ds[j] = de.Dir;
+        }
+        var wind = 0;
+        var spanStart = 0f;
+        for (var i = 0; i < k; i++)
+        {
+            var before = wind;
+            wind += ds[i];
+            if (before == 0 && wind != 0) spanStart = xs[i];
+            else if (before != 0 && wind == 0)
+            {
+                var px0 = Math.Max(clip.Left, (int)spanStart);
+                var px1 = Math.Min(clip.Right, (int)xs[i]);
+                if (px1 > px0) ShadeSpan(line, px0, px1, yc, ref shade);
+            }
+        }
+    }
+
+    /// <summary>Runs the coverage sum along a row: full runs are shaded as spans, partly covered pixels weighted.</summary>
+    private static void SweepRow(uint* line, float yc, ref CoverRow row, PixelClip clip, ref Shade shade)
+    {
+        var z = row.Zones;
+        var n = row.Count;
+        // Zones by start (rows cross few edges).
+        for (var i = 1; i < n; i++)
+        {
+            int s0 = z[i * 2], e0 = z[i * 2 + 1];
+            var j = i;
+            while (j > 0 && z[(j - 1) * 2] > s0) { z[j * 2] = z[(j - 1) * 2]; z[j * 2 + 1] = z[(j - 1) * 2 + 1]; j--; }
+            z[j * 2] = s0;
+            z[j * 2 + 1] = e0;
+        }
+
+        var cells = row.Cells;
+        var width = clip.Right - clip.Left;
+        var acc = 0f;
+        int spanStart = -1, spanEnd = -1, done = -1;
+        for (var k = 0; k < n; k++)
+        {
+            int start = Math.Max(z[k * 2], done + 1), end = z[k * 2 + 1];
+            if (end < start) continue;
+            // Between zones the sum stands still: one run.
+            if (done >= 0 && start > done + 1) Run(line, done + 1, Math.Min(start, width), MathF.Abs(acc), yc, clip.Left, ref shade, ref spanStart, ref spanEnd);
+            for (var c = start; c <= end; c++)
+            {
+                acc += cells[c];
+                cells[c] = 0;
+                if (c < width) Run(line, c, c + 1, MathF.Abs(acc), yc, clip.Left, ref shade, ref spanStart, ref spanEnd);
+            }
+            done = end;
+        }
+        if (spanStart >= 0) ShadeSpan(line, clip.Left + spanStart, clip.Left + spanEnd, yc, ref shade);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Run(uint* line, int x0, int x1, float cover, float yc, int left, ref Shade shade, ref int spanStart, ref int spanEnd)
+    {
+        if (x1 <= x0) return;
+        if (cover >= FullCover)
+        {
+            if (spanStart < 0) spanStart = x0;
+            spanEnd = x1;
+            return;
+        }
+        if (spanStart >= 0)
+        {
+            ShadeSpan(line, left + spanStart, left + spanEnd, yc, ref shade);
+            spanStart = -1;
+        }
+        if (cover <= NoCover) return;
+        var weight = (uint)(MathF.Min(cover, 1f) * 256f + 0.5f);
+        if (x1 - x0 >= LongRun) ShadeCoveredRun(line, left + x0, left + x1, yc, ref shade, weight);
+        else ShadeCovered(line, left + x0, left + x1, yc, ref shade, weight);
+    }
+
+    // A partly covered run this long (a horizontal edge between pixel rows) goes through the span shader.
+    private const int LongRun = 4;
+
+    /// <summary>A long partly covered run: shaded by the span shader into the scratch row, then blended in by its share.</summary>
+    private static void ShadeCoveredRun(uint* line, int x0, int x1, float yc, ref Shade s, uint cover)
+    {
+        var scratch = s.Scratch;
+        new Span<uint>(scratch + x0, x1 - x0).Clear();
+        ShadeSpan(scratch, x0, x1, yc, ref s);
+        var weight = new Tint(cover, cover, cover, cover);
+        for (var x = x0; x < x1; x++)
+        {
+            var src = scratch[x];
+            if (src >> 24 == 0) continue;
+            line[x] = Over(Modulate(src, weight), line[x]);
+        }
+    }
+
+    /// <summary>Pixels an edge covers in part: the shaded colour scaled by the covered share (0..256).</summary>
+    private static void ShadeCovered(uint* line, int x0, int x1, float yc, ref Shade s, uint cover)
+    {
+        var weight = new Tint(cover, cover, cover, cover);
+        if (!s.Textured && s.FlatRows)
+        {
+            float xm = x0 + 0.5f;
+            var flat = Modulate(Pack(s.R.At(xm, yc), s.G.At(xm, yc), s.B.At(xm, yc), s.A.At(xm, yc)), weight);
+            if (flat >> 24 == 0) return;
+            for (var x = x0; x < x1; x++) line[x] = Over(flat, line[x]);
+            return;
+        }
+        for (var x = x0; x < x1; x++)
+        {
+            float xc = x + 0.5f;
+            uint src;
+            if (!s.Textured) src = Pack(s.R.At(xc, yc), s.G.At(xc, yc), s.B.At(xc, yc), s.A.At(xc, yc));
+            else
+            {
+                float u = s.S.At(xc, yc), v = s.T.At(xc, yc);
+                var texel = s.Bilinear ? SampleBilinear(ref s, u, v) : SampleNearest(ref s, u, v);
+                src = Modulate(texel, TintOf(s.R.At(xc, yc), s.G.At(xc, yc), s.B.At(xc, yc), s.A.At(xc, yc)));
+            }
+            src = Modulate(src, weight);
+            if (src >> 24 != 0) line[x] = Over(src, line[x]);
         }
     }
 

@@ -1,6 +1,8 @@
+using Lumo.App.Account;
 using Lumo.App.Core;
 using Lumo.App.IM;
 using Lumo.Host;
+using Protocol;
 
 namespace Lumo.App.Guardian;
 
@@ -19,6 +21,9 @@ public sealed class GrdChatManager : HotFixBase
     /// <summary>The viewer's IM token: used only for the IM login, never logged.</summary>
     public string userAccToken = "";
 
+    /// <summary>Whether the viewer logged in as a confirmed guardian.</summary>
+    public bool isGuardian;
+
     public Action? RefreshUI;
     public List<SessionData>? sessionDatas;
     public Dictionary<string, SessionData>? sessionDataDic;
@@ -35,6 +40,15 @@ public sealed class GrdChatManager : HotFixBase
             readcount = value;
             LogUtils.Log("未读消息数：" + value);
         }
+    }
+
+    /// <summary>Takes the IM identity and role of a login: it replaces the last login's at every login.</summary>
+    public void InitLoginData(RequestLogin_S2C msg)
+    {
+        if (HotFix([msg])) return;
+        userAccId = msg.YunXinAccId ?? "";
+        userAccToken = msg.YunXinToken ?? "";
+        isGuardian = UserInfoModel.IsGuardianReal;
     }
 
     /// <summary>Reloads the recent conversations; <paramref name="act"/> runs after their name cards came.</summary>

@@ -120,8 +120,10 @@ public abstract partial class Graphic : Behaviour
         var vh = GraphicRegistry.SharedHelper;
         vh.Clear();
         OnPopulateMesh(vh);
-        foreach (var c in gameObject.Components)
-            if (c is IMeshModifier m && c is not Behaviour { enabled: false } && !c.IsDestroyed) m.ModifyMesh(vh);
+        // Indexed: an enumerator through the read-only list would be boxed on every rebuild.
+        var components = gameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is IMeshModifier m && components[i] is not Behaviour { enabled: false } && !components[i].IsDestroyed) m.ModifyMesh(vh);
         vh.FillMesh(mesh);
         OnMeshRebuilt();
     }
