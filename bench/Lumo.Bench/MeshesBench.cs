@@ -7,8 +7,9 @@ using Lumo.Host;
 namespace Lumo.Bench;
 
 /// <summary>
-/// `meshes`: one mesh rebuild of each chart and shape, and of a 100-character label with an outline
-/// and letter spacing: time and bytes allocated per rebuild after the first.
+/// `meshes`: one mesh rebuild of each chart and shape, of a sliced image, and of a 100-character label
+/// with an outline and letter spacing: time and bytes allocated per rebuild after the first, and the
+/// same for the raster's plan of the mesh (built again whenever the mesh changes).
 /// </summary>
 internal static class MeshesBench
 {
@@ -59,6 +60,12 @@ internal static class MeshesBench
         var gradient = Add<Image>(canvas, 200, 200);
         gradient.gameObject.AddComponent<GradientColor>();
         Report("Image + GradientColor", gradient);
+        var sliced = Add<Image>(canvas, 300.4f, 120.6f);
+        var texture = new Texture2D(24, 24);
+        texture.Apply();
+        sliced.sprite = Sprite.Create(texture, new Rect(0, 0, 24, 24), new Vector2(0.5f, 0.5f), 100, new Vector4(10, 10, 10, 10));
+        sliced.type = Image.Type.Sliced;
+        Report("Image, sliced", sliced);
 
         var label = Add<Text>(canvas, 500, 400);
         label.fontSize = 24;
@@ -86,5 +93,14 @@ internal static class MeshesBench
         var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
         Console.WriteLine($"  {what}: {elapsed * 1000 / Runs:F2} µs per rebuild, {allocated / (double)Runs:F1} bytes allocated per rebuild ({g.Mesh.Vertices.Count} vertices)");
+
+        for (var i = 0; i < 50; i++) MeshPlan.Build(g.Mesh);
+        bytes = GC.GetAllocatedBytesForCurrentThread();
+        start = Stopwatch.GetTimestamp();
+        MeshPlan? plan = null;
+        for (var i = 0; i < Runs; i++) plan = MeshPlan.Build(g.Mesh);
+        elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Console.WriteLine($"    raster plan: {elapsed * 1000 / Runs:F2} µs per build, {allocated / (double)Runs:F1} bytes allocated per build ({plan!.Regions.Count} regions)");
     }
 }

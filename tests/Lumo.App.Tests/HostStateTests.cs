@@ -41,6 +41,11 @@ public sealed class HostStateTests : IClassFixture<GateStandIn>
         ["setting"] = (() => AppSettings.Set("probe", "set"), () => AppSettings.Get("probe") == "set"),
         ["log buffer"] = (() => LogUtils.AppendLog("line"), () => LogUtils.GetLogStr().Length > 0),
         ["core bus"] = (() => Drim.CoreModule.Event.Subscribe(Drim.CoreModule.ID.UserGoldUpdated, () => { }), () => Drim.CoreModule.Event.Delegates.Count > 0),
+        ["login continuation"] = (() => LoginManager.Instance.successAction = () => { }, () => LoginManager.Instance.successAction is not null),
+        ["current user"] = (() => UserInfoModel.Instance.InitUserInfoData(new UserInfoData { nickName = "n" }), () => UserInfoModel.Data is not null),
+        ["consent continuation"] = (() => StartAgreementNode.agreeAction = () => { }, () => StartAgreementNode.agreeAction is not null),
+        ["agreement switch"] = (() => AgreementNode.IsAgreement = false, () => !AgreementNode.IsAgreement),
+        ["location cache"] = (() => AppManager.Instance.locationsCache = ["1", "2", "p", "c", "0"], () => AppManager.Instance.locationsCache.Length > 0),
         ["update notice"] = (() => UpdateNoticeNode.data = new UpdateVersionData(), () => UpdateNoticeNode.data is not null),
     };
 

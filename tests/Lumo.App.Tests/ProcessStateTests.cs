@@ -28,19 +28,22 @@ public sealed class ProcessStateTests
         ["Lumo.App.UI.CommonAnimation.TrackOrder"] = "a constant order of track kinds; never written",
         ["Lumo.App.UI.WidgetGalleryNode.<Signs>k__BackingField"] = "a constant list of sign names behind a getter; never written",
         ["Lumo.App.Resources.UpdateVersionManager.LogJson"] = "serializer options, made once and only read",
-        ["Lumo.App.Net.ProtobufByteBuffer.pool"] = "emptied byte buffers for the socket threads, which have no host; capacity only, under its lock",
-        ["Lumo.App.Net.ProtobufByteBuffer.poolGate"] = "the lock of that pool",
         ["Lumo.App.UI.ShapesDemoNode.Abilities"] = "the demo's fixed sample values; never written",
         ["Lumo.App.UI.ShapesDemoNode.Moods"] = "the demo's fixed sample values; never written",
         ["Lumo.App.UI.HyperlinkText.s_HrefRegex"] = "a compiled regular expression, immutable and thread-safe",
+        ["Lumo.App.Net.ProtobufByteBuffer.pool"] = "emptied byte buffers for the socket threads, which have no host; capacity only, under its lock",
+        ["Lumo.App.Net.ProtobufByteBuffer.poolGate"] = "the lock of that pool",
+        ["Lumo.App.Core.RuntimeTool.DayTextIds"] = "a constant table of weekday text ids; never written",
         ["Lumo.App.Core.ScriptFields.cache"] = "field look-ups per module type, weakly keyed so an unloaded module goes; filled under a lock, no app state",
     };
 
     [Fact]
     public void EveryProcessStaticOfTheAppIsOnTheReviewedListAndEveryEntryStillExists()
     {
-        // Every type of the app's assembly but the protocol classes generated from protocol.proto (their parsers and descriptors).
-        var found = ProcessStatics(typeof(Main).Assembly.GetTypes().Where(t => t.Namespace != "Protocol"));
+        // Every type of the app's assembly but the protocol classes generated from protocol.proto (their parsers and
+        // descriptors) and the regular expressions the source generator writes (immutable, thread-safe caches).
+        var found = ProcessStatics(typeof(Main).Assembly.GetTypes()
+            .Where(t => t.Namespace is not ("Protocol" or "System.Text.RegularExpressions.Generated")));
         Assert.Empty(found.Where(f => !Reviewed.ContainsKey(f)).Select(f => f + " is process state: move it into the host's state or review it here"));
         Assert.Empty(Reviewed.Keys.Except(found));
     }

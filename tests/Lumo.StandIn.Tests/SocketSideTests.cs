@@ -68,6 +68,24 @@ public sealed class SocketSideTests : IClassFixture<StandInFixture>
     }
 
     [Fact]
+    public void ANewMessageAlertWaitsForTheUsersConnectionAndThenGoesOutAtOnce()
+    {
+        const long user = 79;
+        var token = fixture.Server.State.CreateSession(user);
+        fixture.Server.State.PutMessage(user, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "离线时", [], 1_700_000_000_000);
+
+        using var s = Connect();
+        Send(s, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Token = token, Version = "1.0.0" });
+        var first = Read(s)!;
+        Assert.Equal((ProtoId.AlertNewMessage, "离线时"), (first.ProtoId, first.AlertNewMessage.MessageNature.Title));
+        Assert.Equal(ProtoId.SystemHeart, Read(s)!.ProtoId);
+
+        fixture.Server.State.PutMessage(user, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "在线时", [], 1_700_000_100_000);
+        Assert.Equal("在线时", Read(s)!.AlertNewMessage.MessageNature.Title);
+        Assert.Empty(fixture.Server.State.TakePendingAlerts(user));
+    }
+
+    [Fact]
     public void AStreamNeedsALiveSessionAndComesInPiecesThatJoinToTheAnswer()
     {
         using var s = Connect();

@@ -50,6 +50,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         app = builder.Build();
         app.UseMiddleware<JournalMiddleware>();
         app.UseMiddleware<FaultMiddleware>();
+        app.UseWebSockets();
         CdnHandlers.Map(app, this);
         ObjectStoreHandlers.Map(app, this);
         EchoHandlers.Map(app);
@@ -57,14 +58,27 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         LocationHandlers.Map(app, this);
         Gate = new GateRouter(this);
         AppInfoHandlers.Register(Gate);
+        AccountHandlers.Register(this);
         ShareReportHandler.Register(this);
+        Commerce = new StandInCommerce(this);
+        CommerceHandlers.Register(this);
+        WorriesHandlers.Register(this);
+        InboxHandlers.Register(this);
+        RecordsHandlers.Register(this);
+        ContentHandlers.Register(this);
+        GuardianOrderHandlers.Register(this);
         GateHandlers.Map(app, this);
         StatusHandlers.Map(app, this);
         ProviderHandlers.Map(app, this);
         PushHandlers.Map(app, this);
         Socket = new SocketServer(this);
         AppDataHandlers.Map(this);
+        Im = new ImRelay(this);
+        Im.Map(app);
     }
+
+    /// <summary>The IM and voice relay ("/im/ws", "/rtc/ws", attachments under "/im/files/").</summary>
+    public ImRelay Im { get; }
 
     /// <summary>The app server's long connection (its own port on 127.0.0.1).</summary>
     public SocketServer Socket { get; }
@@ -85,6 +99,11 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
     /// <summary>The push vendor's service: its key, secret and clock.</summary>
     public StandInPush Push { get; } = new();
     public StandInState State { get; }
+
+    /// <summary>The shop: products, settlement of provider payments, and the alerts it sends.</summary>
+    public StandInCommerce Commerce { get; }
+    /// <summary>The time and calendar the feature handlers stamp records with.</summary>
+    public StandInDays Days { get; } = new();
 
     /// <summary>The app server's gate: its handlers by protocol id.</summary>
     public GateRouter Gate { get; }
@@ -140,6 +159,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         if (stopped) return;
         stopped = true;
         Socket.Stop();
+        Im.Stop();
         // The web host's own awaits keep the caller's context, and a caller may sit on a thread whose
         // context runs posts only in its frames (a host's main thread): start and stop on the pool.
         try { await Task.Run(() => app.StopAsync()).ConfigureAwait(false); }

@@ -6,7 +6,7 @@ namespace Lumo.App.Core;
 /// The app object: the one component the host creates at launch. Records itself, keeps the screen
 /// awake, switches host logging by its debug flag and uncaps the frame rate.
 /// </summary>
-public sealed class Main : HotFixBaseInheritMono
+public sealed partial class Main : HotFixBaseInheritMono
 {
     // The app object and the canvas values of the running host; a new host starts from these defaults.
     private sealed class HostState
@@ -77,6 +77,17 @@ public sealed class Main : HotFixBaseInheritMono
         // The log buffer goes up (when a user is logged in) before the quit event goes out.
         LogUtils.UploadAllLogAtQuit();
         GlobalActionManager.Instance.InvokeAppQuit();
+    }
+
+    /// <summary>
+    /// The entry after every successful login: the managers that follow the user start here, in order
+    /// (the push alias, then the product tables).
+    /// </summary>
+    public void EnterApp()
+    {
+        if (HotFix()) return;
+        Platform.PushManager.Instance.LoginAfterInit();
+        Commerce.SKUManager.Instance.Init();
     }
 
     protected override void OnFirstFrame()

@@ -84,7 +84,8 @@ public static class EnvelopeLog
         }
         // Login and IM tokens, and the credentials that stand in for them (the WeChat or QQ account ids among them).
         Add(Mask.Secret, "Msg_C2S", "token");
-        Add(Mask.Secret, "RequestLogin_C2S", "token", "tokenCode", "md5Password", "phoneNum", "code", "openId", "unionId");
+        // The guest login's machine code is this install's secret, a credential like the token.
+        Add(Mask.Secret, "RequestLogin_C2S", "token", "tokenCode", "md5Password", "phoneNum", "code", "openId", "unionId", "machineCode");
         Add(Mask.Secret, "RequestLogin_S2C", "token", "yunXinToken");
         Add(Mask.Secret, "RequestResetPswd_C2S", "phoneNum", "code", "md5Password");
         // Phone numbers and verification codes.

@@ -16,6 +16,8 @@ public static class PlatformBridges
         public IAndroidPlugin? Plugin;
         public IPushSdk? Push;
         public IAppleSignIn? AppleSignIn;
+        public IBrowser? Browser;
+        public IAppleStore? AppleStore;
     }
 
     private static Slots S => HostRuntime.Current.GetService(static _ => new Slots());
@@ -34,6 +36,12 @@ public static class PlatformBridges
 
     /// <summary>Sign in with Apple (the iOS build); none installed means the sign-in never answers.</summary>
     public static IAppleSignIn? AppleSignIn { get => S.AppleSignIn; set => S.AppleSignIn = value; }
+
+    /// <summary>The system browser; none installed opens nothing.</summary>
+    public static IBrowser? Browser { get => S.Browser; set => S.Browser = value; }
+
+    /// <summary>The Apple store's purchases (the iOS build); none installed means a purchase never answers.</summary>
+    public static IAppleStore? AppleStore { get => S.AppleStore; set => S.AppleStore = value; }
 
     /// <summary>The network-interface listing; the system's own unless a test installs another.</summary>
     public static INetworkInterfaceSource Network

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Lumo.Host;
 
 /// <summary>An attribute that is affine over a region: value = C + X·x + Y·y.</summary>
@@ -34,8 +36,13 @@ internal sealed class MeshRegion
     /// <summary>Directed outline edges in local space: x0, y0, x1, y1 each.</summary>
     public float[] Edges = [];
     public int EdgeCount;
-    /// <summary>Per outline edge: shared (reversed) with another region of the same mesh; null when none is.</summary>
+    /// <summary>
+    /// Per outline edge: where the region meets another region of the mesh, lying against its edge
+    /// running the other way; null when no edge does.
+    /// </summary>
     public bool[]? HardEdges;
+    /// <summary>Per shared edge, the shared upright and level edges its ends touch (<see cref="MeshPlan.HardUprightEnd"/>); set with <see cref="HardEdges"/>.</summary>
+    public byte[]? HardEnds;
     public float MinX, MinY, MaxX, MaxY;
     public bool ConstantColor;
 }
@@ -78,34 +85,269 @@ internal sealed class MeshPlan
         return plan;
     }
 
+    // Scratch of the plan builds on this thread: capacity only, cleared before each use.
+    [ThreadStatic] private static Dictionary<EdgeKey, int>? edgeOwners;
+    [ThreadStatic] private static Dictionary<long, int>? lineWays;
+    [ThreadStatic] private static List<LineEdge>? lineEdges;
+    [ThreadStatic] private static LineEdge[]? lineOrder;
+    [ThreadStatic] private static int[]? lineStarts;
+    [ThreadStatic] private static Dictionary<long, byte>? hardEndKinds;
+
+    /// <summary>A directed edge as a key: its ends as <see cref="Point"/>s.</summary>
+    private readonly record struct EdgeKey(long From, long To);
+
+    /// <summary>A point as a key (−0 and 0 alike, as the floats compare).</summary>
+    private static long Point(float x, float y) => (long)BitConverter.SingleToUInt32Bits(x + 0f) << 32 | BitConverter.SingleToUInt32Bits(y + 0f);
+
     /// <summary>
     /// Edges where two regions of the mesh meet (a sliced image's parts, a chart's fill and band) are
     /// drawn without edge coverage: two half-covered pixels over each other would let the background through.
+    /// They meet edge to edge, or along one line with the ends elsewhere (a wide part on several narrow ones).
     /// </summary>
     private static void MarkSharedEdges(List<MeshRegion> regions)
     {
         if (regions.Count < 2) return;
-        var owner = new Dictionary<(float, float, float, float), int>();
+        var owner = edgeOwners ??= new();
+        var ways = lineWays ??= new();
+        owner.Clear();
+        ways.Clear();
         for (var r = 0; r < regions.Count; r++)
         {
             var e = regions[r].Edges;
             for (var i = 0; i < regions[r].EdgeCount; i++)
             {
-                var key = (e[i * 4], e[i * 4 + 1], e[i * 4 + 2], e[i * 4 + 3]);
-                owner[key] = owner.TryGetValue(key, out var o) && o != r ? -1 : r;
+                float x0 = e[i * 4], y0 = e[i * 4 + 1], x1 = e[i * 4 + 2], y1 = e[i * 4 + 3];
+                ref var o = ref CollectionsMarshal.GetValueRefOrAddDefault(owner, new EdgeKey(Point(x0, y0), Point(x1, y1)), out var exists);
+                o = exists && o != r ? -1 : r;
+                if (OnLine(x0, y0, x1, y1, out var line, out var forward))
+                    CollectionsMarshal.GetValueRefOrAddDefault(ways, line, out _) |= forward ? 1 : 2;
             }
         }
+        // Upright and level edges met by no edge end to end, on lines holding edges running each way
+        // (a row of glyphs' bottoms all run one way): candidates for meeting in part, numbered by line.
+        var onLines = lineEdges ??= new();
+        onLines.Clear();
+        var lineCount = 0;
         for (var r = 0; r < regions.Count; r++)
         {
             var region = regions[r];
             var e = region.Edges;
             for (var i = 0; i < region.EdgeCount; i++)
             {
-                if (!owner.TryGetValue((e[i * 4 + 2], e[i * 4 + 3], e[i * 4], e[i * 4 + 1]), out var o) || o == r) continue;
-                (region.HardEdges ??= new bool[region.EdgeCount])[i] = true;
+                float x0 = e[i * 4], y0 = e[i * 4 + 1], x1 = e[i * 4 + 2], y1 = e[i * 4 + 3];
+                if (owner.TryGetValue(new EdgeKey(Point(x1, y1), Point(x0, y0)), out var o) && o != r)
+                {
+                    (region.HardEdges ??= new bool[region.EdgeCount])[i] = true;
+                    continue;
+                }
+                if (!OnLine(x0, y0, x1, y1, out var line, out _)) continue;
+                ref var way = ref CollectionsMarshal.GetValueRefOrNullRef(ways, line);
+                if ((way & 3) != 3) continue;
+                if (way >> 2 == 0) way |= ++lineCount << 2;
+                var id = (way >> 2) - 1;
+                onLines.Add(x0 == x1 ? new LineEdge(id, true, x0, y0, y1, r, i) : new LineEdge(id, false, y0, x0, x1, r, i));
             }
         }
+        if (onLines.Count > 1) SplitAlongLines(regions, onLines, lineCount);
+        if (regions.Exists(r => r.HardEdges is not null)) MarkHardEnds(regions);
     }
+
+    /// <summary>Whether the edge is upright or level; its line as a key (which, and where) and its way.</summary>
+    private static bool OnLine(float x0, float y0, float x1, float y1, out long line, out bool forward)
+    {
+        if (x0 == x1 && y0 != y1) { line = 1L << 32 | BitConverter.SingleToUInt32Bits(x0 + 0f); forward = y1 > y0; return true; }
+        if (y0 == y1 && x0 != x1) { line = BitConverter.SingleToUInt32Bits(y0 + 0f); forward = x1 > x0; return true; }
+        line = 0;
+        forward = false;
+        return false;
+    }
+
+    /// <summary>An upright (x = At) or level (y = At) outline edge of a region, from one position along its line to another.</summary>
+    private readonly record struct LineEdge(int Line, bool Upright, float At, float From, float To, int Region, int Edge)
+    {
+        public bool Forward => To > From;
+        public float Lo => MathF.Min(From, To);
+        public float Hi => MathF.Max(From, To);
+    }
+
+    [ThreadStatic] private static List<float>? linePoints;
+    [ThreadStatic] private static int[]? forwardCount, backwardCount;
+
+    /// <summary>
+    /// Per line, the stretches where edges run both ways are where regions meet: each edge there is
+    /// shared, cut into pieces where it runs partly along such a stretch and partly not.
+    /// </summary>
+    private static void SplitAlongLines(List<MeshRegion> regions, List<LineEdge> onLines, int lineCount)
+    {
+        // The edges in order of their lines (counted out: there are as many lines as a few edges each).
+        var starts = lineStarts is { } ls && ls.Length >= lineCount + 1 ? ls : lineStarts = new int[Math.Max(lineCount + 1, 64)];
+        Array.Clear(starts, 0, lineCount + 1);
+        foreach (var edge in onLines) starts[edge.Line + 1]++;
+        for (var l = 1; l <= lineCount; l++) starts[l] += starts[l - 1];
+        var all = lineOrder is { } lo && lo.Length >= onLines.Count ? lo : lineOrder = new LineEdge[Math.Max(onLines.Count, 64)];
+        foreach (var edge in onLines) all[starts[edge.Line]++] = edge;
+        var points = linePoints ??= new();
+        var pieces = linePieces ??= new();
+        pieces.Clear();
+        var heads = regionPieces is { } rp && rp.Length >= regions.Count ? rp : regionPieces = new int[Math.Max(regions.Count, 64)];
+        new Span<int>(heads, 0, regions.Count).Fill(-1);
+        for (int l = 0, start = 0; l < lineCount; l++)
+        {
+            // starts[l] is now where line l ends.
+            var line = new ReadOnlySpan<LineEdge>(all, start, starts[l] - start);
+            start = starts[l];
+            if (line.Length < 2) continue;
+
+            // The line's stretches between edge ends, and how many edges run each way along each.
+            points.Clear();
+            foreach (var edge in line) { points.Add(edge.From); points.Add(edge.To); }
+            var at = CollectionsMarshal.AsSpan(points);
+            at.Sort();
+            var m = 1;
+            for (var k = 1; k < at.Length; k++) if (at[k] != at[m - 1]) at[m++] = at[k];
+            at = at[..m];
+            var ahead = forwardCount is { } fc && fc.Length >= m ? fc : forwardCount = new int[Math.Max(m, 64)];
+            var back = backwardCount is { } bc && bc.Length >= m ? bc : backwardCount = new int[ahead.Length];
+            Array.Clear(ahead, 0, m);
+            Array.Clear(back, 0, m);
+            foreach (var edge in line)
+            {
+                var counts = edge.Forward ? ahead : back;
+                counts[at.BinarySearch(edge.Lo)]++;
+                counts[at.BinarySearch(edge.Hi)]--;
+            }
+            var any = false;
+            for (var k = 0; k + 1 < m; k++)
+            {
+                if (k > 0) { ahead[k] += ahead[k - 1]; back[k] += back[k - 1]; }
+                any |= ahead[k] > 0 && back[k] > 0;
+            }
+            if (!any) continue;
+
+            foreach (var edge in line)
+            {
+                int first = at.BinarySearch(edge.Lo), last = at.BinarySearch(edge.Hi) - 1;
+                var firstShared = Shared(ahead, back, first);
+                var alike = true;
+                for (var k = first + 1; k <= last && alike; k++) alike = Shared(ahead, back, k) == firstShared;
+                if (alike)
+                {
+                    if (firstShared) (regions[edge.Region].HardEdges ??= new bool[regions[edge.Region].EdgeCount])[edge.Edge] = true;
+                    continue;
+                }
+                // Along the edge's own way; neighbouring stretches alike in being shared stay one piece.
+                int step = edge.Forward ? 1 : -1, k0 = edge.Forward ? first : last, k1 = edge.Forward ? last + 1 : first - 1;
+                var from = edge.From;
+                var hard = Shared(ahead, back, k0);
+                for (var k = k0 + step; k != k1; k += step)
+                {
+                    var next = Shared(ahead, back, k);
+                    if (next == hard) continue;
+                    var cut = edge.Forward ? at[k] : at[k + 1];
+                    AddPiece(pieces, heads, edge, from, cut, hard);
+                    from = cut;
+                    hard = next;
+                }
+                AddPiece(pieces, heads, edge, from, edge.To, hard);
+            }
+        }
+        if (pieces.Count == 0) return;
+        for (var r = 0; r < regions.Count; r++)
+            if (heads[r] >= 0) Rebuild(regions[r], pieces, heads[r]);
+    }
+
+    [ThreadStatic] private static List<Piece>? linePieces;
+    [ThreadStatic] private static int[]? regionPieces; // per region, its last piece (each piece links to the one before)
+
+    private static void AddPiece(List<Piece> pieces, int[] heads, in LineEdge edge, float from, float to, bool hard)
+    {
+        pieces.Add(new Piece(edge.Edge, edge.Upright, edge.At, from, to, hard, heads[edge.Region]));
+        heads[edge.Region] = pieces.Count - 1;
+    }
+
+    /// <summary>Whether edges run both ways along stretch k of a line.</summary>
+    private static bool Shared(int[] ahead, int[] back, int k) => ahead[k] > 0 && back[k] > 0;
+
+    /// <summary>A piece of an upright (x = at) or level (y = at) outline edge, from one position along it to another.</summary>
+    private readonly record struct Piece(int Edge, bool Upright, float At, float From, float To, bool Hard, int Before);
+
+    /// <summary>The region's outline with its cut edges replaced by their pieces (a chain through the list from its last).</summary>
+    private static void Rebuild(MeshRegion region, List<Piece> pieces, int last)
+    {
+        int cutCount = 0, pieceCount = 0;
+        for (var p = last; p >= 0; p = pieces[p].Before)
+        {
+            pieceCount++;
+            // An edge's pieces follow one another in the chain.
+            if (pieces[p].Before < 0 || pieces[pieces[p].Before].Edge != pieces[p].Edge) cutCount++;
+        }
+        var e = region.Edges;
+        var count = region.EdgeCount - cutCount + pieceCount;
+        var edges = new float[count * 4];
+        var hard = new bool[count];
+        var n = 0;
+        for (var i = 0; i < region.EdgeCount; i++)
+        {
+            var cut = false;
+            for (var p = last; p >= 0 && !cut; p = pieces[p].Before) cut = pieces[p].Edge == i;
+            if (cut) continue;
+            Array.Copy(e, i * 4, edges, n * 4, 4);
+            hard[n++] = region.HardEdges?[i] ?? false;
+        }
+        for (var p = last; p >= 0; p = pieces[p].Before)
+        {
+            var piece = pieces[p];
+            if (piece.Upright) { edges[n * 4] = piece.At; edges[n * 4 + 1] = piece.From; edges[n * 4 + 2] = piece.At; edges[n * 4 + 3] = piece.To; }
+            else { edges[n * 4] = piece.From; edges[n * 4 + 1] = piece.At; edges[n * 4 + 2] = piece.To; edges[n * 4 + 3] = piece.At; }
+            hard[n++] = piece.Hard;
+        }
+        region.Edges = edges;
+        region.EdgeCount = count;
+        region.HardEdges = hard;
+    }
+
+    /// <summary>
+    /// For each shared edge, whether a shared upright or level edge (of any region) ends where it
+    /// starts and where it ends: the raster moves shared edges' ends to pixel rows, and the short step
+    /// back to where an end was switches at a pixel boundary when it lies along a shared upright edge.
+    /// </summary>
+    private static void MarkHardEnds(List<MeshRegion> regions)
+    {
+        var at = hardEndKinds ??= new();
+        at.Clear();
+        static ref byte Kinds(Dictionary<long, byte> at, float x, float y) => ref CollectionsMarshal.GetValueRefOrAddDefault(at, Point(x, y), out _);
+        foreach (var region in regions)
+        {
+            if (region.HardEdges is not { } hard) continue;
+            var e = region.Edges;
+            for (var i = 0; i < region.EdgeCount; i++)
+            {
+                if (!hard[i]) continue;
+                float x0 = e[i * 4], y0 = e[i * 4 + 1], x1 = e[i * 4 + 2], y1 = e[i * 4 + 3];
+                var kind = x0 == x1 ? HardUprightEnd : y0 == y1 ? HardLevelEnd : (byte)0;
+                if (kind == 0) continue;
+                Kinds(at, x0, y0) |= kind;
+                Kinds(at, x1, y1) |= kind;
+            }
+        }
+        foreach (var region in regions)
+        {
+            if (region.HardEdges is not { } hard) continue;
+            var e = region.Edges;
+            var ends = new byte[region.EdgeCount];
+            for (var i = 0; i < region.EdgeCount; i++)
+            {
+                if (!hard[i]) continue;
+                var start = at.GetValueOrDefault(Point(e[i * 4], e[i * 4 + 1]));
+                var end = at.GetValueOrDefault(Point(e[i * 4 + 2], e[i * 4 + 3]));
+                ends[i] = (byte)(start | end << 2);
+            }
+            region.HardEnds = ends;
+        }
+    }
+
+    /// <summary>What a shared edge's end touches, in <see cref="MeshRegion.HardEnds"/> (the start's bits, the end's shifted by two).</summary>
+    public const byte HardUprightEnd = 1, HardLevelEnd = 2;
 
     private static float Cross(in UIVertex a, in UIVertex b, in UIVertex c) =>
         (b.position.X - a.position.X) * (c.position.Y - a.position.Y) - (c.position.X - a.position.X) * (b.position.Y - a.position.Y);

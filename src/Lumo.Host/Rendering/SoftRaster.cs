@@ -113,8 +113,14 @@ internal static unsafe partial class SoftRaster
     private static void FillRegion(MeshRegion region, float a, float b, float c, float d, float e, float f, PixelTarget target, PixelClip clip, ref Shade shade)
     {
         var n = region.EdgeCount;
-        var edges = edgeBuffer is { } eb && eb.Length >= n ? eb : edgeBuffer = new DeviceEdge[Math.Max(n, 64)];
+        // A shared edge may add two steps to its ends.
+        var edges = edgeBuffer is { } eb && eb.Length >= n * 3 ? eb : edgeBuffer = new DeviceEdge[Math.Max(n * 3, 64)];
         var hard = region.HardEdges;
+        var hardEnds = region.HardEnds;
+        // The flag of a point where a shared edge runs upright on screen (none when the mesh is turned;
+        // a quarter turn leaves a cosine of a few 1e-8, not zero).
+        var uprightEnd = MathF.Abs(b) <= MathF.Abs(a) * 1e-6f ? MeshPlan.HardUprightEnd
+            : MathF.Abs(a) <= MathF.Abs(b) * 1e-6f ? MeshPlan.HardLevelEnd : 0;
 
         var count = 0;
         float top = float.MaxValue, bottom = float.MinValue, left = float.MaxValue, right = float.MinValue;
@@ -126,16 +132,21 @@ internal static unsafe partial class SoftRaster
             float x1 = a * lx1 + b * ly1 + c, y1 = d * lx1 + e * ly1 + f;
             left = MathF.Min(left, MathF.Min(x0, x1));
             right = MathF.Max(right, MathF.Max(x0, x1));
+            var isHard = hard is not null && hard[i];
+            if (isHard && x0 != x1)
+            {
+                // A seam not upright on screen runs between pixel rows, so that no pixel row along it is
+                // half the one region's and half the other's; upright steps join its ends to where they
+                // were, switching at a pixel boundary like the shared upright edge they continue, if any.
+                float s0 = MathF.Floor(y0 + 0.5f), s1 = MathF.Floor(y1 + 0.5f);
+                var ends = hardEnds![i];
+                if (s0 != y0) Put(ref edges[count++], x0, y0, x0, s0, (ends & uprightEnd) != 0, ref top, ref bottom);
+                if (s1 != y1) Put(ref edges[count++], x1, s1, x1, y1, (ends >> 2 & uprightEnd) != 0, ref top, ref bottom);
+                y0 = s0;
+                y1 = s1;
+            }
             if (y0 == y1) continue;
-            ref var de = ref edges[count++];
-            if (y0 < y1) { de.Top = y0; de.Bottom = y1; de.XTop = x0; de.Dir = 1; }
-            else { de.Top = y1; de.Bottom = y0; de.XTop = x1; de.Dir = -1; }
-            de.Slope = (x1 - x0) / (y1 - y0);
-            de.Hard = hard is not null && hard[i];
-            de.StepX = de.Hard ? MathF.Floor(de.XTop + 0.5f) : de.XTop;
-            de.Step = de.Slope == 0 && de.StepX == MathF.Floor(de.StepX);
-            if (de.Top < top) top = de.Top;
-            if (de.Bottom > bottom) bottom = de.Bottom;
+            Put(ref edges[count++], x0, y0, x1, y1, isHard, ref top, ref bottom);
         }
         if (count == 0) return;
         // Less than a colour step over the region's width (rounding of vertex colours) counts as flat, as does a thousandth of a texel.
@@ -208,8 +219,7 @@ internal static unsafe partial class SoftRaster
                 {
                     // An edge shared with another region of the mesh: both sides switch at the same pixel
                     // boundary, so the seam neither gaps nor doubles.
-                    var snapped = Math.Clamp(MathF.Floor((xa + xb) * 0.5f + 0.5f), clipLeft, clipRight);
-                    var cell = (int)snapped - clip.Left;
+                    var cell = (int)Math.Clamp(MathF.Floor((xa + xb) * 0.5f + 0.5f), clipLeft, clipRight) - clip.Left;
                     cover.Add(cell, dy);
                     cover.AddZone(cell, cell);
                 }
@@ -222,6 +232,19 @@ internal static unsafe partial class SoftRaster
             SweepRow(line, row + 0.5f, ref cover, clip, ref shade);
         }
         touchedCells = cover.Zones;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Put(ref DeviceEdge de, float x0, float y0, float x1, float y1, bool hard, ref float top, ref float bottom)
+    {
+        if (y0 < y1) { de.Top = y0; de.Bottom = y1; de.XTop = x0; de.Dir = 1; }
+        else { de.Top = y1; de.Bottom = y0; de.XTop = x1; de.Dir = -1; }
+        de.Slope = (x1 - x0) / (y1 - y0);
+        de.Hard = hard;
+        de.StepX = hard ? MathF.Floor(de.XTop + 0.5f) : de.XTop;
+        de.Step = de.Slope == 0 && de.StepX == MathF.Floor(de.StepX);
+        if (de.Top < top) top = de.Top;
+        if (de.Bottom > bottom) bottom = de.Bottom;
     }
 
     [ThreadStatic] private static uint[]? scratchRow;

@@ -20,6 +20,7 @@ public sealed class EnvelopeLogTests
         { "code check", new Msg_C2S { ProtoId = ProtoId.RequestCheckPhoneCode, RequestCheckPhoneCode = new RequestCheckPhoneCode_C2S { Phone = Marker + "138", Code = Marker + "99" } } },
         { "apple receipt", new Msg_C2S { ProtoId = ProtoId.RequestVerificationVoucher, RequestVerificationVoucher = new RequestVerificationVoucher_C2S { Voucher = Marker + "receipt" } } },
         { "redeem code", new Msg_C2S { ProtoId = ProtoId.RequestCdkActivate, RequestCdkActivate = new RequestCdkActivate_C2S { Cdk = Marker + "CDK" } } },
+        { "guest login", new Msg_C2S { ProtoId = ProtoId.RequestLogin, RequestLogin = new RequestLogin_C2S { LoginType = LoginType.LoginByGuest, MachineCode = Marker + "guest" } } },
         { "wechat login", new Msg_C2S { ProtoId = ProtoId.RequestLogin, RequestLogin = new RequestLogin_C2S { LoginType = LoginType.LoginByWechat, OpenId = Marker + "o6_bm", UnionId = Marker + "uid" } } },
         { "account bind", new Msg_C2S { ProtoId = ProtoId.RequestBindThirdAccount, RequestBindThirdAccount = new RequestBindThirdAccount_C2S { OpenId = Marker + "o6_bm", UnionId = Marker + "uid" } } },
         { "guardian application", new Msg_C2S { ProtoId = ProtoId.ReportInsertGuardianInfo, ReportInsertGuardianInfo = new ReportInsertGuardianInfo_C2S { AdCardCode = Marker + "110101", RealName = Marker + "张三", Phone = Marker + "139", AdCardTop = Marker + "front.jpg" } } },

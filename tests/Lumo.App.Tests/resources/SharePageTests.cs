@@ -39,6 +39,22 @@ public sealed class SharePageTests : IClassFixture<StandInContent>
         Assert.Contains("Ab_12", await response.Content.ReadAsStringAsync());
     }
 
+    [Fact]
+    public async Task TheShippedPrivacyLinkIsAPageOfTheStandIn()
+    {
+        string shipped;
+        using (new HeadlessHost(new HostOptions { InMemoryPreferences = true }))
+        {
+            AppSettings.Reload();
+            shipped = AppSettings.Get(Lumo.App.Account.AgreementNode.PrivacyUrlSetting);
+            AppSettings.Reload();
+        }
+        using var response = await Http.GetAsync(standIn.Url(new Uri(shipped).AbsolutePath.TrimStart('/')));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Contains("隐私政策", await response.Content.ReadAsStringAsync());
+    }
+
     [Theory]
     [InlineData("share/%3Cscript%3E")]
     [InlineData("share/")]

@@ -5,7 +5,10 @@ using Microsoft.AspNetCore.Http;
 
 namespace Lumo.StandIn;
 
-/// <summary>"GET /share/{id}": the plain page a share link opens (the app appends the share id to its page base).</summary>
+/// <summary>
+/// "GET /share/{id}": the plain page a share link opens (the app appends the share id to its page base);
+/// "GET /privacy": the privacy policy page.
+/// </summary>
 internal static partial class ShareHandlers
 {
     public const string Root = "share";
@@ -13,7 +16,23 @@ internal static partial class ShareHandlers
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
     private static partial Regex ShareId();
 
-    public static void Map(WebApplication app) => app.MapGet("/" + Root + "/{id}", Page);
+    public static void Map(WebApplication app)
+    {
+        app.MapGet("/" + Root + "/{id}", Page);
+        app.MapGet("/privacy", Privacy);
+    }
+
+    /// <summary>"GET /privacy": the plain privacy policy page the consent and login pages link to.</summary>
+    private static Task Privacy(HttpContext ctx)
+    {
+        ctx.Response.StatusCode = StatusCodes.Status200OK;
+        ctx.Response.ContentType = "text/html; charset=utf-8";
+        return ctx.Response.WriteAsync(
+            "<!DOCTYPE html><html lang=\"zh-CN\"><head><meta charset=\"utf-8\"><title>隐私政策</title></head><body><h1>隐私政策</h1>"
+            + "<p>我们只收集提供服务所必需的信息：账号、设备标识与你主动填写的内容。</p>"
+            + "<p>这些信息仅用于登录、同步记录和改进服务，不会出售给任何第三方。你可以随时在设置中注销账号，删除全部数据。</p>"
+            + "</body></html>", ctx.RequestAborted);
+    }
 
     private static async Task Page(HttpContext ctx)
     {

@@ -82,7 +82,7 @@ internal static class GateHandlers
         var body = gate.RawAnswers?.Invoke(message);
         if (body is null)
         {
-            var reply = await gate.Dispatch(message, ctx.RequestAborted);
+            var reply = await gate.Dispatch(message, ctx.RequestAborted, ctx.Connection.RemoteIpAddress?.ToString() ?? "");
             body = Convert.ToBase64String(reply.ToByteArray());
             if (gate.QuoteAnswers) body = "\"" + body + "\"";
         }

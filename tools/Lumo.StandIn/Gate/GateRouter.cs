@@ -16,6 +16,9 @@ public enum GateAccess
 public sealed record GateRequest(Msg_C2S Message, long? UserId, StandInServer Server, CancellationToken Aborted)
 {
     public ProtoId Id => Message.ProtoId;
+
+    /// <summary>The address the envelope came from, as the connection names it (empty when unknown).</summary>
+    public string RemoteAddress { get; init; } = "";
 }
 
 /// <summary>Answers one operation of the gate.</summary>
@@ -42,6 +45,9 @@ public sealed class GateRouter
 
     public bool Remove(ProtoId id) => handlers.TryRemove(id, out _);
 
+    /// <summary>The handler of an id and who may call it, or null (a test wraps the real handler with its own timing).</summary>
+    public (GateAccess access, GateHandler handler)? Find(ProtoId id) => handlers.TryGetValue(id, out var entry) ? entry : null;
+
     /// <summary>
     /// For tests of the client's reading: when set and it answers text for an envelope, that text is the
     /// whole answer body, whatever a handler would say.
@@ -51,13 +57,13 @@ public sealed class GateRouter
     /// <summary>Wrap every answer in double quotes (as a server that answers a JSON string does).</summary>
     public bool QuoteAnswers { get; set; }
 
-    internal async ValueTask<Msg_S2C> Dispatch(Msg_C2S message, CancellationToken aborted)
+    internal async ValueTask<Msg_S2C> Dispatch(Msg_C2S message, CancellationToken aborted, string remoteAddress = "")
     {
         var id = message.ProtoId;
         if (!handlers.TryGetValue(id, out var entry)) return GateReplies.Failure(id);
         var user = server.State.FindSessionUser(message.HasToken ? message.Token : null);
         if (entry.access == GateAccess.LoggedIn && user is null) return GateReplies.Failure(id, ErrorCode.ErrorLoginTokenExpired);
-        var reply = await entry.handler(new GateRequest(message, user, server, aborted));
+        var reply = await entry.handler(new GateRequest(message, user, server, aborted) { RemoteAddress = remoteAddress });
         // The two required members are always written, whatever a handler forgot.
         if (!reply.HasProtoId) reply.ProtoId = id;
         if (!reply.HasResult) reply.Result = false;

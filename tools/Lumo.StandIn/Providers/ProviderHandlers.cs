@@ -23,6 +23,7 @@ internal static class ProviderHandlers
         app.MapPost(QQAuthPath, ctx => Answer(ctx, body => QQSignIn(server, body)));
         app.MapPost(WechatPayPath, ctx => Answer(ctx, body => Pay(server, StandInProviders.Wechat, body, server.Providers.WechatPayVerdict)));
         app.MapPost(AliPayPath, ctx => Answer(ctx, body => Pay(server, StandInProviders.Alipay, body, server.Providers.AliPayVerdict)));
+        CommercePayments.Map(app, server);
     }
 
     private static JsonObject WechatSignIn(StandInServer server, JsonObject body)
@@ -62,6 +63,7 @@ internal static class ProviderHandlers
     {
         var fields = body.ToDictionary(p => p.Key, p => p.Value is JsonValue v && v.TryGetValue<string>(out var s) ? s : p.Value?.ToJsonString() ?? "");
         server.Providers.Orders.Enqueue(new ProviderOrder(provider, fields, verdict));
+        CommercePayments.OnProviderPay(server, provider, fields, verdict);
         return new JsonObject { ["result"] = verdict };
     }
 

@@ -26,7 +26,18 @@ public sealed class SocketServer : IDisposable
     private CancellationTokenSource? stopping;
     private long nextStreamId = 1000;
 
-    internal SocketServer(StandInServer server) => this.server = server;
+    internal SocketServer(StandInServer server)
+    {
+        this.server = server;
+        server.State.AlertQueued += DeliverPending;
+    }
+
+    /// <summary>Sends the alerts kept for a user to their connections; they stay kept while none is open.</summary>
+    public void DeliverPending(long userId)
+    {
+        if (ConnectionsOf(userId) == 0) return;
+        foreach (var alert in server.State.TakePendingAlerts(userId)) Push(userId, alert);
+    }
 
     /// <summary>The port, fixed by the first start (0 in the options picks a free one).</summary>
     public int Port { get; private set; }
@@ -117,7 +128,12 @@ public sealed class SocketServer : IDisposable
     {
         var user = server.State.FindSessionUser(message.HasToken ? message.Token : null);
         Received.Enqueue(new SocketEnvelope(message, user));
-        if (user is { } u) c.UserId = u;
+        if (user is { } u && c.UserId != u)
+        {
+            c.UserId = u;
+            // What came while the user was away goes out once the connection knows them.
+            DeliverPending(u);
+        }
         switch (message.ProtoId)
         {
             case ProtoId.SystemHeart:

@@ -128,7 +128,407 @@ internal static class StandInSchema
             PRIMARY KEY (user_id, day)
         );
         """,
-        // 6: chat records keyed by time, step and speaker (a system line and a bubble may share a step and a time)
+        // 6: the worry community, the message box, feedback and the alerts waiting for a user's socket; the user's
+        // records (moods, sleep, goals, the training reminder), favourites, game results, the know-your-mood content
+        // (seeded with a few videos and articles) and guardian orders, services and ratings
+        """
+        CREATE TABLE member_profiles (
+            user_id   INTEGER NOT NULL PRIMARY KEY,
+            nick_name TEXT    NOT NULL,
+            avatar    TEXT    NOT NULL,
+            sex       INTEGER NOT NULL,
+            guardian  INTEGER NOT NULL,
+            level     INTEGER NOT NULL,
+            acc_id    TEXT    NOT NULL
+        );
+        CREATE TABLE worries (
+            problem_id    INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            user_id       INTEGER NOT NULL,
+            worries_type  INTEGER NOT NULL,
+            title         TEXT    NOT NULL,
+            content       TEXT    NOT NULL,
+            topic         TEXT    NOT NULL,
+            anonymous     INTEGER NOT NULL,
+            public_answer INTEGER NOT NULL,
+            put_ms        INTEGER NOT NULL,
+            browse_num    INTEGER NOT NULL,
+            hug_num       INTEGER NOT NULL,
+            deleted       INTEGER NOT NULL
+        );
+        CREATE INDEX worries_live ON worries (deleted, problem_id);
+        CREATE INDEX worries_by_type ON worries (deleted, worries_type, problem_id);
+        CREATE INDEX worries_by_topic ON worries (deleted, topic, problem_id);
+        CREATE INDEX worries_by_hugs ON worries (deleted, hug_num, problem_id);
+        CREATE INDEX worries_by_user ON worries (user_id, problem_id);
+        CREATE TABLE worry_answers (
+            answer_id  INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            problem_id INTEGER NOT NULL,
+            user_id    INTEGER NOT NULL,
+            content    TEXT    NOT NULL,
+            answer_ms  INTEGER NOT NULL,
+            thanked    INTEGER NOT NULL,
+            thanked_ms INTEGER NOT NULL
+        );
+        CREATE INDEX worry_answers_by_problem ON worry_answers (problem_id, answer_id);
+        CREATE INDEX worry_answers_by_user ON worry_answers (user_id, problem_id);
+        CREATE TABLE worry_replies (
+            id         INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            problem_id INTEGER NOT NULL,
+            answer_id  INTEGER NOT NULL,
+            user_id    INTEGER NOT NULL,
+            to_user_id INTEGER NOT NULL,
+            to_id      INTEGER NOT NULL,
+            content    TEXT    NOT NULL,
+            created_ms INTEGER NOT NULL
+        );
+        CREATE INDEX worry_replies_by_answer ON worry_replies (answer_id, id);
+        CREATE TABLE worry_hugs (
+            problem_id INTEGER NOT NULL,
+            user_id    INTEGER NOT NULL,
+            hug_ms     INTEGER NOT NULL,
+            PRIMARY KEY (problem_id, user_id)
+        );
+        CREATE TABLE worry_reports (
+            id             INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            problem_id     INTEGER NOT NULL,
+            user_id        INTEGER NOT NULL,
+            reason         TEXT    NOT NULL,
+            client_address TEXT    NOT NULL,
+            remote_address TEXT    NOT NULL,
+            created_ms     INTEGER NOT NULL
+        );
+        CREATE TABLE worry_hidden_tags (
+            user_id      INTEGER NOT NULL,
+            worries_type INTEGER NOT NULL,
+            PRIMARY KEY (user_id, worries_type)
+        );
+        CREATE TABLE mailbox (
+            id          INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            user_id     INTEGER NOT NULL,
+            box         INTEGER NOT NULL,
+            kind        INTEGER NOT NULL,
+            title       TEXT    NOT NULL,
+            body        BLOB    NOT NULL,
+            time_ms     INTEGER NOT NULL,
+            is_read     INTEGER NOT NULL,
+            deleted     INTEGER NOT NULL
+        );
+        CREATE INDEX mailbox_by_user ON mailbox (user_id, box, deleted, id);
+        CREATE TABLE feedbacks (
+            id             INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            user_id        INTEGER NOT NULL,
+            content        TEXT    NOT NULL,
+            img_urls       TEXT    NOT NULL,
+            phone          TEXT    NOT NULL,
+            feedback_type  INTEGER NOT NULL,
+            remote_address TEXT    NOT NULL,
+            created_ms     INTEGER NOT NULL
+        );
+        CREATE TABLE feedback_replies (
+            reply_id    INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            feedback_id INTEGER NOT NULL,
+            content     TEXT    NOT NULL,
+            is_read     INTEGER NOT NULL,
+            reply_ms    INTEGER NOT NULL
+        );
+        CREATE TABLE pending_alerts (
+            id         INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            user_id    INTEGER NOT NULL,
+            proto_id   INTEGER NOT NULL,
+            envelope   BLOB    NOT NULL,
+            created_ms INTEGER NOT NULL
+        );
+        CREATE TABLE emotions (
+            user_id   INTEGER NOT NULL,
+            day       TEXT    NOT NULL,
+            emotion   INTEGER NOT NULL,
+            reason    TEXT    NOT NULL,
+            notes     TEXT    NOT NULL,
+            record_ms INTEGER NOT NULL,
+            PRIMARY KEY (user_id, day)
+        );
+        CREATE TABLE sleep_records (
+            user_id          INTEGER NOT NULL,
+            day              TEXT    NOT NULL,
+            start_time       TEXT    NOT NULL,
+            start_sleep_time TEXT    NOT NULL,
+            wake_up_time     TEXT    NOT NULL,
+            wake_up_num      TEXT    NOT NULL,
+            PRIMARY KEY (user_id, day)
+        );
+        CREATE TABLE train_reminders (
+            user_id     INTEGER NOT NULL PRIMARY KEY,
+            days        TEXT    NOT NULL,
+            time        TEXT    NOT NULL,
+            is_reminder INTEGER NOT NULL
+        );
+        CREATE TABLE flags (
+            flag_id      INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            user_id      INTEGER NOT NULL,
+            title        TEXT    NOT NULL,
+            start_ms     INTEGER NOT NULL,
+            end_ms       INTEGER NOT NULL,
+            execute_days TEXT    NOT NULL,
+            execute_time TEXT    NOT NULL,
+            icon         TEXT    NOT NULL,
+            user_closed  INTEGER NOT NULL,
+            created_ms   INTEGER NOT NULL
+        );
+        CREATE INDEX flags_by_user ON flags (user_id, flag_id);
+        CREATE TABLE flag_attendance (
+            flag_id INTEGER NOT NULL,
+            day     TEXT    NOT NULL,
+            PRIMARY KEY (flag_id, day)
+        );
+        CREATE TABLE favourites (
+            user_id      INTEGER NOT NULL,
+            collect_type INTEGER NOT NULL,
+            config_id    INTEGER NOT NULL,
+            created_ms   INTEGER NOT NULL,
+            PRIMARY KEY (user_id, collect_type, config_id)
+        );
+        CREATE TABLE game_settlements (
+            id         INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            user_id    INTEGER NOT NULL,
+            game_id    INTEGER NOT NULL,
+            game_mode  INTEGER NOT NULL,
+            ability    INTEGER NOT NULL,
+            level      INTEGER NOT NULL,
+            schedule   TEXT    NOT NULL,
+            score      INTEGER NOT NULL,
+            created_ms INTEGER NOT NULL
+        );
+        CREATE TABLE content_videos (
+            video_id  INTEGER NOT NULL PRIMARY KEY,
+            title     TEXT    NOT NULL,
+            img_url   TEXT    NOT NULL,
+            sub_title TEXT    NOT NULL,
+            url       TEXT    NOT NULL,
+            top       INTEGER NOT NULL
+        );
+        CREATE TABLE content_articles (
+            article_id INTEGER NOT NULL PRIMARY KEY,
+            title      TEXT    NOT NULL,
+            picture    TEXT    NOT NULL,
+            sub_title  TEXT    NOT NULL,
+            top        INTEGER NOT NULL
+        );
+        CREATE TABLE article_blocks (
+            article_id INTEGER NOT NULL,
+            seq        INTEGER NOT NULL,
+            kind       INTEGER NOT NULL,
+            data       TEXT    NOT NULL,
+            PRIMARY KEY (article_id, seq)
+        );
+        INSERT INTO content_videos VALUES
+            (1, '情绪是什么', 'lumo/Assets/content/video1.jpg', '三分钟认识自己的情绪', 'lumo/Assets/content/video1.mp4', 1),
+            (2, '和焦虑做朋友', 'lumo/Assets/content/video2.jpg', '焦虑来时可以做的小事', 'lumo/Assets/content/video2.mp4', 0),
+            (3, '睡前放松', 'lumo/Assets/content/video3.jpg', '跟着呼吸慢慢放松', 'lumo/Assets/content/video3.mp4', 0);
+        INSERT INTO content_articles VALUES
+            (101, '为什么会心情低落', 'lumo/Assets/content/article101.jpg', '低落是身体在提醒你休息', 1),
+            (102, '好好睡一觉', 'lumo/Assets/content/article102.jpg', '改善睡眠的五个习惯', 0);
+        INSERT INTO article_blocks VALUES
+            (101, 1, 1, '心情低落是每个人都会有的体验，它并不代表你做错了什么。'),
+            (101, 2, 2, 'lumo/Assets/content/article101-1.jpg'),
+            (101, 3, 1, '试着给自己一点时间，写下此刻的感受，或者找信任的人聊一聊。'),
+            (102, 1, 1, '每天在相近的时间上床和起床，身体会慢慢记住这个节奏。'),
+            (102, 2, 1, '睡前一小时放下手机，让大脑从白天的信息里慢慢退出来。');
+        CREATE TABLE guardian_chat_settings (
+            guardian_id      INTEGER NOT NULL PRIMARY KEY,
+            voice_unit_price INTEGER NOT NULL,
+            p_types          TEXT    NOT NULL
+        );
+        CREATE TABLE guardian_orders (
+            order_id       INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            order_no       TEXT    NOT NULL,
+            guardian_id    INTEGER NOT NULL,
+            user_id        INTEGER NOT NULL,
+            sku_id         INTEGER NOT NULL,
+            sku_count      INTEGER NOT NULL,
+            sku_voice      INTEGER NOT NULL,
+            minutes        INTEGER NOT NULL,
+            price          TEXT    NOT NULL,
+            real_price     TEXT    NOT NULL,
+            status         INTEGER NOT NULL,
+            message_id     TEXT    NOT NULL,
+            created_ms     INTEGER NOT NULL,
+            month          TEXT    NOT NULL
+        );
+        CREATE INDEX guardian_orders_by_month ON guardian_orders (guardian_id, month, order_id);
+        CREATE INDEX guardian_orders_by_message ON guardian_orders (message_id);
+        CREATE TABLE guardian_services (
+            service_id INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            order_id   INTEGER NOT NULL UNIQUE,
+            param      TEXT    NOT NULL,
+            started_ms INTEGER NOT NULL,
+            end_ms     INTEGER NOT NULL,
+            finished   INTEGER NOT NULL
+        );
+        CREATE TABLE guardian_feedbacks (
+            id          INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            guardian_id INTEGER NOT NULL,
+            order_id    INTEGER NOT NULL UNIQUE,
+            user_id     INTEGER NOT NULL,
+            star        INTEGER NOT NULL,
+            content     TEXT    NOT NULL,
+            created_ms  INTEGER NOT NULL
+        );
+        CREATE INDEX guardian_feedbacks_by_guardian ON guardian_feedbacks (guardian_id, id);
+        """,
+        // 7: commerce: each user's VIP time, AI pack time and coins, orders, coupons, redeem codes, the coin ledger; when a kept alert was taken
+        """
+        CREATE TABLE commerce_wallets (
+            user_id     INTEGER NOT NULL PRIMARY KEY,
+            vip_end_ms  INTEGER NOT NULL,
+            lifelong    INTEGER NOT NULL,
+            ai_end_ms   INTEGER NOT NULL,
+            coins       INTEGER NOT NULL
+        );
+        CREATE TABLE commerce_orders (
+            id            INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            order_id      TEXT    NOT NULL UNIQUE,
+            user_id       INTEGER NOT NULL,
+            sku_id        INTEGER NOT NULL,
+            sku_type      INTEGER NOT NULL,
+            payment       INTEGER NOT NULL,
+            amount_fen    INTEGER NOT NULL,
+            num           INTEGER NOT NULL,
+            coupon_id     INTEGER NOT NULL,
+            guardian_id   INTEGER NOT NULL,
+            message_id    TEXT    NOT NULL,
+            pay_ref       TEXT    NOT NULL UNIQUE,
+            state         TEXT    NOT NULL,
+            created_ms    INTEGER NOT NULL,
+            settled_ms    INTEGER NOT NULL
+        );
+        CREATE TABLE commerce_coupons (
+            id          INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            user_id     INTEGER NOT NULL,
+            off_fen     INTEGER NOT NULL,
+            end_ms      INTEGER NOT NULL,
+            used        INTEGER NOT NULL
+        );
+        CREATE TABLE commerce_cdks (
+            cdk         TEXT    NOT NULL PRIMARY KEY,
+            cdk_type    INTEGER NOT NULL,
+            parameter   TEXT    NOT NULL,
+            sku_id      INTEGER NOT NULL,
+            used_by     INTEGER
+        );
+        CREATE TABLE coin_ledger (
+            id           INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            user_id      INTEGER NOT NULL,
+            month        TEXT    NOT NULL,
+            mark         TEXT    NOT NULL,
+            time_ms      INTEGER NOT NULL,
+            value        TEXT    NOT NULL,
+            finish_value TEXT    NOT NULL
+        );
+        CREATE INDEX coin_ledger_month ON coin_ledger (user_id, month, id);
+        ALTER TABLE pending_alerts ADD COLUMN delivered_ms INTEGER;
+        CREATE INDEX pending_alerts_by_user ON pending_alerts (user_id, delivered_ms, id);
+        """,
+        // 8: accounts (profile, account state, how each way finds the user), SMS codes, device reports and page tracks
+        """
+        CREATE TABLE users (
+            id              INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            profile         BLOB    NOT NULL,
+            guest_code_hash TEXT    UNIQUE,
+            phone           TEXT    UNIQUE,
+            wechat_open_id  TEXT    UNIQUE,
+            wechat_union_id TEXT,
+            qq_open_id      TEXT    UNIQUE,
+            apple_open_id   TEXT    UNIQUE,
+            vip_end_ms      INTEGER NOT NULL DEFAULT 0,
+            lifelong_vip    INTEGER NOT NULL DEFAULT 0,
+            app_coin        INTEGER NOT NULL DEFAULT 0,
+            guardian        INTEGER NOT NULL DEFAULT 0,
+            guardian_status INTEGER NOT NULL DEFAULT 0,
+            last_device     TEXT    NOT NULL DEFAULT '',
+            login_days      INTEGER NOT NULL DEFAULT 0,
+            last_login_day  TEXT    NOT NULL DEFAULT '',
+            created_ms      INTEGER NOT NULL
+        );
+        INSERT INTO sqlite_sequence (name, seq) VALUES ('users', 100000);
+        CREATE TABLE phone_codes (
+            phone     TEXT    NOT NULL PRIMARY KEY,
+            code      TEXT    NOT NULL,
+            issued_ms INTEGER NOT NULL,
+            tries     INTEGER NOT NULL
+        );
+        CREATE TABLE device_reports (
+            id           INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            kind         INTEGER NOT NULL,
+            user_id      INTEGER,
+            machine_code TEXT    NOT NULL,
+            longitude    TEXT    NOT NULL,
+            latitude     TEXT    NOT NULL,
+            city         TEXT    NOT NULL,
+            channel      TEXT    NOT NULL,
+            download_key TEXT    NOT NULL,
+            created_ms   INTEGER NOT NULL
+        );
+        CREATE TABLE page_tracks (
+            id           INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            user_id      INTEGER,
+            machine_code TEXT,
+            page_name    TEXT    NOT NULL,
+            param_json   TEXT    NOT NULL,
+            created_ms   INTEGER NOT NULL
+        );
+        """,
+        // 9: the IM relay: accounts and tokens per user, name-card profiles, messages (one per sender and client id), recent conversations per owner, read receipts and attachment uploads
+        """
+        CREATE TABLE im_accounts (
+            user_id INTEGER NOT NULL PRIMARY KEY,
+            account TEXT    NOT NULL UNIQUE,
+            token   TEXT    NOT NULL
+        );
+        CREATE TABLE im_profiles (
+            user_id     INTEGER NOT NULL PRIMARY KEY,
+            nick        TEXT    NOT NULL,
+            icon        TEXT    NOT NULL,
+            gender      INTEGER NOT NULL,
+            guardian_id INTEGER
+        );
+        CREATE TABLE im_messages (
+            id        INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            sender    TEXT    NOT NULL,
+            receiver  TEXT    NOT NULL,
+            client_id TEXT    NOT NULL,
+            stamp     INTEGER NOT NULL,
+            json      TEXT    NOT NULL,
+            delivered INTEGER NOT NULL,
+            UNIQUE (sender, client_id)
+        );
+        CREATE INDEX im_messages_pending ON im_messages (receiver, delivered, stamp);
+        CREATE INDEX im_messages_pair ON im_messages (sender, receiver, stamp);
+        CREATE TABLE im_sessions (
+            owner    TEXT    NOT NULL,
+            peer     TEXT    NOT NULL,
+            msg_type INTEGER NOT NULL,
+            content  TEXT    NOT NULL,
+            stamp    INTEGER NOT NULL,
+            unread   INTEGER NOT NULL,
+            status   INTEGER NOT NULL,
+            PRIMARY KEY (owner, peer)
+        );
+        CREATE TABLE im_receipts (
+            writer   TEXT    NOT NULL,
+            reader   TEXT    NOT NULL,
+            stamp    INTEGER NOT NULL,
+            notified INTEGER NOT NULL,
+            PRIMARY KEY (writer, reader)
+        );
+        CREATE TABLE im_uploads (
+            account   TEXT    NOT NULL,
+            client_id TEXT    NOT NULL,
+            url       TEXT    NOT NULL,
+            path      TEXT    NOT NULL,
+            PRIMARY KEY (account, client_id)
+        );
+        """,
+        // 10: chat records keyed by time, step and speaker (a system line and a bubble may share a step and a time)
         """
         CREATE TABLE script_records_v6 (
             id             INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,

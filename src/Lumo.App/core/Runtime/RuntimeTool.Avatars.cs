@@ -27,7 +27,8 @@ public static partial class RuntimeTool
 
     /// <summary>
     /// The head at headUrl (downloaded, not cached) for the callback, or the default head of sex at once
-    /// without a URL. A download that brings no picture calls nothing back.
+    /// without a URL. A download that brings no picture gives the default head too: the download reports
+    /// a failed transfer and an answer without a picture alike, and a head left empty would stay blank.
     /// </summary>
     public static void LoadHeadbySexOrUrl(Sex sex, string? headUrl, Action<Sprite?>? callback)
     {
@@ -36,10 +37,7 @@ public static partial class RuntimeTool
             callback?.Invoke(GetHeadSpriteWithSex(sex));
             return;
         }
-        RoutineHost.StartRoutine(MiscUtils.DownloadImage(headUrl, sprite =>
-        {
-            if (sprite is not null) callback?.Invoke(sprite);
-        }));
+        RoutineHost.StartRoutine(MiscUtils.DownloadImage(headUrl, sprite => callback?.Invoke(sprite ?? GetHeadSpriteWithSex(sex))));
     }
 
     /// <summary>

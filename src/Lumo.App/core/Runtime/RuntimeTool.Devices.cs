@@ -1,3 +1,4 @@
+
 namespace Lumo.App.Core;
 
 // The phone-model tests.

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Lumo.App.Account;
+using Lumo.App.Net;
 using Lumo.Host;
 
 namespace Lumo.App.Core;
@@ -27,12 +29,13 @@ public static partial class RuntimeTool
         return new Vector2Int(0, top);
     }
 
-    /// <summary>Reports a page view or event; no answer is awaited.</summary>
-    public static void RecordTrack(string trackName, string json) => ReportTrack(trackName, json);
-
     /// <summary>
-    /// The report itself (the user's track when logged in, else the device's), supplied by the request
-    /// layer; until it exists a page view goes nowhere.
+    /// Reports a page view or event, no answer awaited: the user's track while logged in, else the
+    /// device's, named by the platform's device id.
     /// </summary>
-    static partial void ReportTrack(string trackName, string json);
+    public static void RecordTrack(string trackName, string json)
+    {
+        if (UserInfoModel.logining) MessageProcessor.Instance.ReportUserTrack(trackName, json);
+        else MessageProcessor.Instance.ReportDeviceTrack(HostRuntime.Current.Device.DeviceUniqueIdentifier, trackName, json);
+    }
 }

@@ -110,7 +110,10 @@ public static partial class MiscUtils
     /// [longitude, latitude, province, city, city code] of the device's address ("-1" without a city code); null
     /// for a reply that cannot be read. A failed request calls nothing.
     /// </summary>
-    public static void GetLocationByIP(Action<string[]?>? ua)
+    public static void GetLocationByIP(Action<string[]?>? ua) => GetLocationByIP(ua, null);
+
+    /// <summary>The same, with <paramref name="failed"/> told when the request itself fails.</summary>
+    public static void GetLocationByIP(Action<string[]?>? ua, Action? failed)
     {
         var form = new WebForm();
         form.AddField("ak", AppSettings.Get(LocationAccessKeySetting));
@@ -128,7 +131,7 @@ public static partial class MiscUtils
             }
             ua?.Invoke(null);
             LogUtils.Log("获取定位信息失败:" + UnicodeUnescape(body) + "," + (failure ?? "缺少 content、point 或 address_detail"), true);
-        }, null, LocationTimeout, true);
+        }, failed is null ? null : _ => failed(), LocationTimeout, true);
     }
 
     private static string LocationUrl(string path) => AppSettings.Get(LocationApiBaseSetting).TrimEnd('/') + path;

@@ -201,11 +201,12 @@ public sealed partial class ThirdPartySdkManager : HotFixBaseInheritMono
         tool?.Create("alipay.AliPay").Call("SendPay", orderInfo, currentActivity);
     }
 
-    /// <summary>Keeps the continuation for the store's answer; the store purchase itself belongs to the iOS build.</summary>
+    /// <summary>Keeps the continuation and starts the store purchase (none without an Apple store: no answer comes).</summary>
     public void SendApplyPay(string productId, bool isVip, Action<PayResultData>? callback)
     {
         if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [productId, isVip, callback]); return; }
         payAction = callback;
+        PlatformBridges.AppleStore?.Purchase(productId, isVip, ApplePayCallBack);
     }
 
     public void WechatPayCallback(string? result)

@@ -1,0 +1,132 @@
+using Lumo.App.Net;
+using System.Text.Json.Nodes;
+using Lumo.Host;
+
+namespace Lumo.App.Core;
+
+/// <summary>The app switches of the table AppCustomConfig (1 on; the last row wins).</summary>
+public sealed class AppCustomData
+{
+    /// <summary>The store-review build.</summary>
+    public bool isExamine;
+    public bool isOpenActivity;
+    public bool isOpenChartGuide;
+    public bool isOpenFeedBackForLumoAIChartEnd;
+
+    /// <summary>The switches of the table's rows; all off without a table.</summary>
+    public static AppCustomData FromTable(JsonNode? table)
+    {
+        var data = new AppCustomData();
+        if (table is not JsonArray rows) return data;
+        foreach (var row in rows)
+        {
+            if (row is not JsonObject o) continue;
+            data.isExamine = o.TryGetInt("IsExamine") == 1;
+            data.isOpenActivity = o.TryGetInt("IsOpenActivity") == 1;
+            data.isOpenChartGuide = o.TryGetInt("FirstRegistForOpenLumoAIChart") == 1;
+            data.isOpenFeedBackForLumoAIChartEnd = o.TryGetInt("IsOpenFeedBackForLumoAIChartEnd") == 1;
+        }
+        return data;
+    }
+}
+
+/// <summary>
+/// App-wide services of a run: the app switches (read from their table on first use and kept for the
+/// host's run), the install id, the location the reports carry (cached once found) and the device
+/// reports around login.
+/// </summary>
+public sealed class AppManager : HotFixBase
+{
+    private sealed class Held { public AppCustomData? customData; }
+
+    private static Held State => HostRuntime.Current.GetService(static _ => new Held());
+
+    /// <summary>The app switches (set by a test or a hot-fix, else read from AppCustomConfig once).</summary>
+    public static AppCustomData CustomData
+    {
+        get => State.customData ??= AppCustomData.FromTable(CommonConfigManager.GetCacheData(JsonNameConfig.AppCustomConfig));
+        set => State.customData = value;
+    }
+
+    public const string DownloadKey = "downLoadKey";
+    public const string ReportPhoneInfoKey = "ReportPhoneInfo";
+    private const string CodeCharacters = "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz";
+
+    /// <summary>The services of the current host.</summary>
+    public static AppManager Instance => HostRuntime.Current.GetService(static _ => new AppManager());
+
+    private AppManager() { }
+
+    /// <summary>The last location found: [longitude, latitude, province, city, city code]; empty until one is.</summary>
+    public string[] locationsCache = [];
+
+    /// <summary>The install id, made and stored on first need.</summary>
+    public string RecordDownLoadKey()
+    {
+        if (Preferences.HasKey(DownloadKey)) return Preferences.GetString(DownloadKey);
+        var code = VerifyCode();
+        Preferences.SetString(DownloadKey, code);
+        return code;
+    }
+
+    /// <summary>13 characters drawn uniformly from the 62 digits and letters.</summary>
+    public static string VerifyCode()
+    {
+        var chars = new char[13];
+        for (var i = 0; i < chars.Length; i++) chars[i] = CodeCharacters[Random.Shared.Next(CodeCharacters.Length)];
+        return new string(chars);
+    }
+
+    /// <summary>
+    /// The location: the cache once found; else the phone's position, else the device's address. When
+    /// neither finds one (the address lookup failing too) the action still gets the (empty) cache, so the
+    /// reports that wait for it go out without a place.
+    /// </summary>
+    public void GetLocation(Action<string[]>? action)
+    {
+        if (locationsCache.Length > 0)
+        {
+            action?.Invoke(locationsCache);
+            return;
+        }
+        MiscUtils.StartGPS(10, 10);
+        MiscUtils.GetLocationByGPS(found =>
+        {
+            if (found is { Length: > 0 })
+            {
+                locationsCache = found;
+                action?.Invoke(locationsCache);
+                return;
+            }
+            MiscUtils.GetLocationByIP(byIp =>
+            {
+                if (byIp is { Length: > 0 }) locationsCache = byIp;
+                action?.Invoke(locationsCache);
+            }, () => action?.Invoke(locationsCache));
+        });
+    }
+
+    /// <summary>The once-per-install device report: sent until one answer, of any result, arrived.</summary>
+    public void ReportPhoneInfo()
+    {
+        if (Preferences.HasKey(ReportPhoneInfoKey)) return;
+        GetLocation(place =>
+        {
+            var (longitude, latitude, city) = Place(place);
+            MessageProcessor.Instance.ReportPhoneInfo(longitude, latitude, city, _ => Preferences.SetInt(ReportPhoneInfoKey, 1));
+        });
+    }
+
+    /// <summary>The device report of a logged-in user, after every login.</summary>
+    public void ReportUserInfo() =>
+        GetLocation(place =>
+        {
+            var (longitude, latitude, city) = Place(place);
+            MessageProcessor.Instance.ReportUserInfo(longitude, latitude, city, null);
+        });
+
+    private static (string longitude, string latitude, string city) Place(string[] place) =>
+        place.Length == 0 ? ("", "", "") : (At(place, 0), At(place, 1), At(place, 3));
+
+    private static string At(string[] list, int index) => index < list.Length ? list[index] ?? "" : "";
+}

@@ -1,0 +1,42 @@
+using System.Globalization;
+using Protocol;
+
+namespace Lumo.App.Net;
+
+// A guardian's ratings, order list and order detail.
+public sealed partial class MessageProcessor
+{
+    /// <summary>One page of a guardian's ratings: the list alone.</summary>
+    public void RequestGuardianOrderFeedbackList(long guardianId, int page, int pageCount, Action<List<GuardianOrderFeedback>>? action, Action? failedAction)
+    {
+        if (HotFixFor(5) is { } hf) { InvokeHotFix(hf, [guardianId, page, pageCount, action, failedAction]); return; }
+        var msg = new Msg_C2S
+        {
+            ProtoId = ProtoId.RequestGuardianOrderFeedbackList,
+            RequestGuardianOrderFeedbackList = new RequestGuardianOrderFeedbackList_C2S { GuardianId = guardianId, Page = page, PageCount = pageCount },
+        };
+        SendHttpRequest(msg, reply => Payload(reply, reply.RequestGuardianOrderFeedbackList, list => action?.Invoke(list.Feedbacks.ToList()), failedAction));
+    }
+
+    /// <summary>One page of the current guardian's orders of a month, sent as "2024-03".</summary>
+    public void RequestGuardianOrderList(int year, int month, int page, int pageCount, Action<RequestGuardianOrderList_S2C>? action, Action? failedAction)
+    {
+        if (HotFixFor(6) is { } hf) { InvokeHotFix(hf, [year, month, page, pageCount, action, failedAction]); return; }
+        var msg = new Msg_C2S
+        {
+            ProtoId = ProtoId.RequestGuardianOrderList,
+            RequestGuardianOrderList = new RequestGuardianOrderList_C2S
+            {
+                YyyyMM = string.Format(CultureInfo.InvariantCulture, "{0}-{1:00}", year, month), Page = page, PageCount = pageCount,
+            },
+        };
+        SendHttpRequest(msg, reply => Payload(reply, reply.RequestGuardianOrderList, action, failedAction));
+    }
+
+    public void RequestGuardianOrderDetail(long orderId, Action<RequestGuardianOrderDetail_S2C>? action, Action? failedAction)
+    {
+        if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [orderId, action, failedAction]); return; }
+        var msg = new Msg_C2S { ProtoId = ProtoId.RequestGuardianOrderDetail, RequestGuardianOrderDetail = new RequestGuardianOrderDetail_C2S { OrderId = orderId } };
+        SendHttpRequest(msg, reply => Payload(reply, reply.RequestGuardianOrderDetail, action, failedAction));
+    }
+}

@@ -1,0 +1,7 @@
+namespace Lumo.App.Platform;
+
+/// <summary>The system browser.</summary>
+public interface IBrowser
+{
+    void OpenURL(string url);
+}

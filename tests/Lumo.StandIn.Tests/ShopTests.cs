@@ -1,0 +1,203 @@
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using Google.Protobuf;
+using Protocol;
+using Xunit;
+
+namespace Lumo.StandIn.Tests;
+
+/// <summary>The stand-in's shop over its gate and its simulated providers: orders at its own prices, settlement, grants and alerts.</summary>
+public sealed class ShopTests : IClassFixture<StandInFixture>
+{
+    private static readonly HttpClient Http = new();
+    private static long nextUser = 9000;
+    private readonly StandInFixture standIn;
+    private readonly long user = Interlocked.Increment(ref nextUser);
+    private readonly string token;
+
+    public ShopTests(StandInFixture standIn)
+    {
+        this.standIn = standIn;
+        standIn.Reset();
+        Server.Providers.Reset();
+        Server.Commerce.Deliver = null;
+        Server.Commerce.NowMs = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        token = Server.State.CreateSession(user);
+    }
+
+    private StandInServer Server => standIn.Server;
+
+    private async Task<Msg_S2C> Send(Msg_C2S msg, string? as_ = null)
+    {
+        msg.Token = as_ ?? token;
+        msg.Version = "1.0.0";
+        using var response = await Http.PostAsync(standIn.Url("gate/app/post7"),
+            new FormUrlEncodedContent([KeyValuePair.Create("data", Convert.ToBase64String(msg.ToByteArray()))]));
+        return Msg_S2C.Parser.ParseFrom(Convert.FromBase64String(await response.Content.ReadAsStringAsync()));
+    }
+
+    private Task<Msg_S2C> PreOrder(int sku, Payment payment, bool vip, string coupon = "-1", int num = 1) => Send(new Msg_C2S
+    {
+        ProtoId = ProtoId.RequestCreatePreOrder,
+        RequestCreatePreOrder = new RequestCreatePreOrder_C2S { SkuId = sku, Payment = payment, IsVipSku = vip, BindCoupon = coupon, Num = num },
+    });
+
+    private Task<Msg_S2C> PayResult(string orderId, string? as_ = null) =>
+        Send(new Msg_C2S { ProtoId = ProtoId.RequestPayResult, RequestPayResult = new RequestPayResult_C2S { OrderId = orderId } }, as_);
+
+    /// <summary>What the phone's WeChat SDK hands its provider: the seven fields of the pre-order's info.</summary>
+    private async Task<string> WechatPays(string info)
+    {
+        var fields = JsonNode.Parse(info)!.AsObject();
+        using var response = await Http.PostAsJsonAsync(standIn.Url("sim/pay/wechat"), fields);
+        return (await response.Content.ReadFromJsonAsync<JsonObject>())!["result"]!.GetValue<string>();
+    }
+
+    [Fact]
+    public async Task AWechatPaidVipOrderIsChargedAtTheServersPrice_ExtendsTheVip_AndLeavesItsAlertPending()
+    {
+        var reply = await PreOrder(2, Payment.Pay1, vip: true);
+        Assert.True(reply.Result);
+        var order = Server.State.FindOrder(reply.RequestCreatePreOrder.OrderId)!;
+        Assert.Equal((StandInState.OrderOpen, 6800L, user), (order.State, order.AmountFen, order.UserId));
+        Assert.False((await PayResult(order.OrderId)).RequestPayResult.PaySuccess);
+
+        Server.Commerce.NowMs = () => 1_700_000_000_000;
+        Assert.Equal("0", await WechatPays(reply.RequestCreatePreOrder.Info));
+
+        Assert.Equal(StandInState.OrderPaid, Server.State.FindOrder(order.OrderId)!.State);
+        var end = 1_700_000_000_000 + 90 * StandInState.DayMs;
+        Assert.Equal(end, Server.State.Wallet(user).VipEndMs);
+        var paid = (await PayResult(order.OrderId)).RequestPayResult;
+        Assert.Equal((true, end, false), (paid.PaySuccess, paid.EndTime, paid.Lifelong));
+
+        var alert = Assert.Single(Server.State.Alerts(user, pendingOnly: true));
+        Assert.Equal((ProtoId.AlertNewVip, 2, end), (alert.ProtoId, alert.Message.AlertNewVip.SkuId, alert.Message.AlertNewVip.EndTime));
+        Assert.Equal(ProtoId.AlertNewVip, Assert.Single(Server.State.TakePendingAlerts(user, 1)).ProtoId);
+        Assert.Empty(Server.State.TakePendingAlerts(user, 2));
+
+        // A second settlement of the same payment grants nothing more.
+        await WechatPays(reply.RequestCreatePreOrder.Info);
+        Assert.Equal(end, Server.State.Wallet(user).VipEndMs);
+    }
+
+    [Theory]
+    [InlineData("-2")]
+    [InlineData("-1")]
+    public async Task AnOrderTheProviderRefusesIsCancelledAndGrantsNothing(string verdict)
+    {
+        Server.Providers.WechatPayVerdict = verdict;
+        var reply = await PreOrder(1, Payment.Pay1, vip: true);
+        Assert.Equal(verdict, await WechatPays(reply.RequestCreatePreOrder.Info));
+        Assert.Equal(StandInState.OrderCancelled, Server.State.FindOrder(reply.RequestCreatePreOrder.OrderId)!.State);
+        Assert.Equal((0L, false), (Server.State.Wallet(user).VipEndMs, Server.State.Wallet(user).Lifelong));
+        Assert.False((await PayResult(reply.RequestCreatePreOrder.OrderId)).RequestPayResult.PaySuccess);
+        Assert.Empty(Server.State.Alerts(user));
+    }
+
+    [Fact]
+    public async Task APaymentWhoseSignatureTheServerDidNotMakeSettlesNothing()
+    {
+        var reply = await PreOrder(1, Payment.Pay1, vip: true);
+        var forged = JsonNode.Parse(reply.RequestCreatePreOrder.Info)!.AsObject();
+        forged["sign"] = new string('0', 64);
+        await Http.PostAsJsonAsync(standIn.Url("sim/pay/wechat"), forged);
+        Assert.Equal(StandInState.OrderOpen, Server.State.FindOrder(reply.RequestCreatePreOrder.OrderId)!.State);
+        Assert.Equal(0, Server.State.Wallet(user).VipEndMs);
+    }
+
+    [Fact]
+    public async Task AnAlipayPaidCoinPackGrantsItsCoinsWithALedgerRowAndItsAlert()
+    {
+        var reply = await PreOrder(202, Payment.Pay2, vip: false);
+        using var response = await Http.PostAsJsonAsync(standIn.Url("sim/pay/alipay"), new JsonObject { ["orderInfo"] = reply.RequestCreatePreOrder.Info });
+        Assert.Equal(300, Server.State.Wallet(user).Coins);
+        var row = Assert.Single(Server.State.LedgerPage(user, StandInState.LedgerMonthOf(Server.Commerce.NowMs()), 1, 20));
+        Assert.Equal(("+300", "300"), (row.Value, row.FinishValue));
+        Assert.Equal(ProtoId.AlertFinishBuySku, Assert.Single(Server.State.Alerts(user)).ProtoId);
+    }
+
+    [Fact]
+    public async Task AQrOrderIsSettledByScanningItsCodeAndItsAlertGoesToALiveConnection()
+    {
+        var delivered = new List<(long, ProtoId)>();
+        Server.Commerce.Deliver = (u, m) => { delivered.Add((u, m.ProtoId)); return 1; };
+        var reply = await PreOrder(101, Payment.Pay7, vip: false);
+        var codeUrl = JsonNode.Parse(reply.RequestCreatePreOrder.Info)!["code_url"]!.GetValue<string>();
+        Assert.StartsWith(Server.BaseUrl, codeUrl, StringComparison.Ordinal);
+        Assert.False(Server.Commerce.SettleCodeUrl(codeUrl.Replace("/qr/", "/qr/x", StringComparison.Ordinal)));
+
+        Assert.True(Server.Commerce.SettleCodeUrl(codeUrl));
+        Assert.False(Server.Commerce.SettleCodeUrl(codeUrl));
+        Assert.True(Server.State.Wallet(user).AiEndMs > 0);
+        Assert.Equal([(user, ProtoId.AlertFinishBuy)], delivered);
+        Assert.Empty(Server.State.Alerts(user, pendingOnly: true));
+    }
+
+    [Fact]
+    public async Task ACoinOrderIsPaidFromTheBalanceAtOnceOrRefusedWhenItIsShort()
+    {
+        // 9.9 yuan a unit is 99 coins.
+        Server.State.SetCoins(user, 197);
+        var shortReply = await PreOrder(70001, Payment.Pay12, vip: false, num: 2);
+        Assert.Equal((false, ErrorCode.ErrorWalletGoldNotEnough), (shortReply.Result, shortReply.ErrorCode));
+        Assert.Empty(Server.State.Orders(user));
+        Assert.Equal(197, Server.State.Wallet(user).Coins);
+
+        Server.State.SetCoins(user, 200);
+        var paid = await PreOrder(70001, Payment.Pay12, vip: false, num: 2);
+        Assert.True(paid.Result);
+        Assert.Equal(StandInState.OrderPaid, Server.State.FindOrder(paid.RequestCreatePreOrder.OrderId)!.State);
+        Assert.Equal(2, Server.State.Wallet(user).Coins);
+        Assert.Equal(("-198", "2"), Server.State.LedgerPage(user, StandInState.LedgerMonthOf(Server.Commerce.NowMs()), 1, 1).Select(r => (r.Value, r.FinishValue)).Single());
+
+        // The live call is metered by the call itself: its order opens and takes nothing yet.
+        var call = await PreOrder(80001, Payment.Pay12, vip: false);
+        Assert.Equal(StandInState.OrderOpen, Server.State.FindOrder(call.RequestCreatePreOrder.OrderId)!.State);
+        Assert.Equal(2, Server.State.Wallet(user).Coins);
+    }
+
+    [Theory]
+    [InlineData(2, Payment.Pay1, false)]     // a membership declared as goods
+    [InlineData(202, Payment.Pay1, true)]    // goods declared as a membership
+    [InlineData(4, Payment.Pay7, true)]      // a channel the product is not sold through
+    [InlineData(80001, Payment.Pay1, false)] // the live call is paid from coins only
+    [InlineData(424242, Payment.Pay1, false)]
+    [InlineData(2, Payment.Pay3, true)]      // Apple purchases have no pre-order
+    public async Task APreOrderTheProductTableDoesNotAllowIsRefused(int sku, Payment payment, bool vip)
+    {
+        var reply = await PreOrder(sku, payment, vip);
+        Assert.Equal((false, ErrorCode.ErrorWalletSkuError), (reply.Result, reply.ErrorCode));
+        Assert.Empty(Server.State.Orders(user));
+    }
+
+    [Fact]
+    public async Task AnotherUsersOrderIsAsUnknownAsAMissingOne()
+    {
+        var reply = await PreOrder(1, Payment.Pay1, vip: true);
+        var other = Server.State.CreateSession(user + 100_000);
+        Assert.False((await PayResult(reply.RequestCreatePreOrder.OrderId, other)).Result);
+        Assert.False((await PayResult("LO-no-such-order")).Result);
+        Assert.True((await PayResult(reply.RequestCreatePreOrder.OrderId)).Result);
+    }
+
+    [Fact]
+    public async Task ACouponTakesItsValueOffAMembershipOnceAndOnlyForItsOwner()
+    {
+        var coupon = Server.State.IssueCoupon(user, 1000, Server.Commerce.NowMs() + StandInState.DayMs);
+        var stranger = Server.State.CreateSession(user + 200_000);
+        var theirs = await Send(new Msg_C2S
+        {
+            ProtoId = ProtoId.RequestCreatePreOrder,
+            RequestCreatePreOrder = new RequestCreatePreOrder_C2S { SkuId = 2, Payment = Payment.Pay1, IsVipSku = true, BindCoupon = coupon.ToString(), Num = 1 },
+        }, stranger);
+        Assert.False(theirs.Result);
+
+        var reply = await PreOrder(2, Payment.Pay1, vip: true, coupon: coupon.ToString());
+        Assert.Equal(5800, Server.State.FindOrder(reply.RequestCreatePreOrder.OrderId)!.AmountFen);
+        await WechatPays(reply.RequestCreatePreOrder.Info);
+        Assert.False((await PreOrder(2, Payment.Pay1, vip: true, coupon: coupon.ToString())).Result);
+        // "0" is an offer without a coupon.
+        Assert.Equal(6800, Server.State.FindOrder((await PreOrder(2, Payment.Pay1, vip: true, coupon: "0")).RequestCreatePreOrder.OrderId)!.AmountFen);
+    }
+}

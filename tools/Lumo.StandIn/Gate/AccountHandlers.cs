@@ -1,0 +1,174 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Protocol;
+
+namespace Lumo.StandIn;
+
+/// <summary>
+/// The login family (10013 in every way the app sends, SMS codes 10015, the user's record 10003, the
+/// profile reset 10005, the user's own guardian record 10176) and the device and page reports (10030,
+/// 10037, 10006, 10050). A login answer names this server's socket side.
+/// </summary>
+internal static class AccountHandlers
+{
+    /// <summary>The shortest guest code taken: the app's is 64 hexadecimal digits.</summary>
+    public const int MinGuestCode = 32;
+
+    public static void Register(StandInServer server)
+    {
+        var gate = server.Gate;
+        var state = server.State;
+        gate.Handle(ProtoId.RequestLogin, GateAccess.Open, r => ValueTask.FromResult(Login(server, r)));
+        gate.Handle(ProtoId.RequestPhoneCode, GateAccess.Open, r =>
+        {
+            var phone = r.Message.RequestPhoneCode?.PhoneNum ?? "";
+            if (!IsPhone(phone)) return Done(GateReplies.Failure(r.Id, ErrorCode.SendError));
+            var code = state.IssuePhoneCode(phone);
+            // No SMS leaves the stand-in: the code goes to its console, masked number beside it.
+            if (server.Options.ConsoleLog) Console.WriteLine("SMS code for " + phone[..3] + "****" + phone[^4..] + ": " + code);
+            return Done(GateReplies.Success(r.Id));
+        });
+        gate.Handle(ProtoId.RequestUserInfo, GateAccess.LoggedIn, r =>
+        {
+            if (state.FindUser(r.UserId!.Value) is not { } user) return Done(GateReplies.Failure(r.Id, ErrorCode.ErrorUserNull));
+            var reply = GateReplies.Success(r.Id);
+            reply.RequestUserInfo = new RequestUserInfo_S2C { SimpleInfo = user.Profile, OtherInfo = Other(user) };
+            return Done(reply);
+        });
+        gate.Handle(ProtoId.RequestResetUserInfo, GateAccess.LoggedIn, r =>
+        {
+            var info = r.Message.RequestResetUserInfo?.SimpleInfo;
+            var id = r.UserId!.Value;
+            // A user changes only their own profile.
+            if (info is null || info.UserId != id.ToString(CultureInfo.InvariantCulture) || state.FindUser(id) is not { } user)
+                return Done(GateReplies.Failure(r.Id, ErrorCode.ErrorParamError));
+            if (!r.Message.RequestResetUserInfo!.SimpleInfo.HasNickName)
+            {
+                // The avatar alone (the head-icon report): the rest of the profile stays.
+                var merged = user.Profile.Clone();
+                merged.Avatar = info.Avatar;
+                info = merged;
+            }
+            state.SetProfile(id, info);
+            return Done(GateReplies.Success(r.Id));
+        });
+        gate.Handle(ProtoId.RequestGuardianInfo, GateAccess.LoggedIn, r =>
+        {
+            if (state.FindUser(r.UserId!.Value) is not { } user) return Done(GateReplies.Failure(r.Id, ErrorCode.ErrorUserNull));
+            var reply = GateReplies.Success(r.Id);
+            reply.RequestGuardianInfo = new RequestGuardianInfo_S2C { GuardianInfo = Guardian(user) };
+            return Done(reply);
+        });
+        gate.Handle(ProtoId.ReportPhoneInfo, GateAccess.Open, r =>
+        {
+            var p = r.Message.ReportPhoneInfo;
+            if (p is null || !p.HasDownloadKey) return Done(GateReplies.Failure(r.Id, ErrorCode.ErrorProtoParamNotEnough));
+            state.AddDeviceReport(new DeviceReport((int)ProtoId.ReportPhoneInfo, r.UserId, p.MachineCode, p.Longitude, p.Latitude, p.City, p.Channel, p.DownloadKey));
+            return Done(GateReplies.Success(r.Id));
+        });
+        gate.Handle(ProtoId.ReportUserInfo, GateAccess.LoggedIn, r =>
+        {
+            var p = r.Message.ReportUserInfo;
+            if (p is null || !p.HasDownloadKey) return Done(GateReplies.Failure(r.Id, ErrorCode.ErrorProtoParamNotEnough));
+            state.AddDeviceReport(new DeviceReport((int)ProtoId.ReportUserInfo, r.UserId, p.MachineCode, p.Longitude, p.Latitude, p.City, p.Channel, p.DownloadKey));
+            return Done(GateReplies.Success(r.Id));
+        });
+        gate.Handle(ProtoId.ReportUserTrack, GateAccess.LoggedIn, r =>
+        {
+            if (r.Message.ReportUserTrack is not { } t) return Done(GateReplies.Failure(r.Id, ErrorCode.ErrorProtoParamNotEnough));
+            state.AddPageTrack(new PageTrack(r.UserId, null, t.PageName, t.ParamJson));
+            return Done(GateReplies.Success(r.Id));
+        });
+        gate.Handle(ProtoId.ReportDeviceTrack, GateAccess.Open, r =>
+        {
+            if (r.Message.ReportDeviceTrack is not { } t) return Done(GateReplies.Failure(r.Id, ErrorCode.ErrorProtoParamNotEnough));
+            state.AddPageTrack(new PageTrack(null, t.MachineCode, t.PageName, t.ParamJson));
+            return Done(GateReplies.Success(r.Id));
+        });
+    }
+
+    private static ValueTask<Msg_S2C> Done(Msg_S2C reply) => ValueTask.FromResult(reply);
+
+    private static bool IsPhone(string phone) => phone.Length == 11 && phone[0] == '1' && phone.All(char.IsAsciiDigit);
+
+    private static Msg_S2C Login(StandInServer server, GateRequest r)
+    {
+        var state = server.State;
+        var request = r.Message.RequestLogin;
+        if (request is null || !request.HasLoginType) return GateReplies.Failure(r.Id, ErrorCode.ErrorProtoParamNotEnough);
+        long? user = null;
+        switch (request.LoginType)
+        {
+            case LoginType.LoginByGuest:
+                if (request.MachineCode.Length >= MinGuestCode) user = state.FindOrCreateUser(AccountKey.GuestCode, request.MachineCode);
+                break;
+            case LoginType.LoginByToken:
+                user = state.FindSessionUser(request.Token);
+                // An ended or unknown session: the app must log in anew.
+                if (user is null) return GateReplies.Failure(r.Id, ErrorCode.ErrorLoginTokenExpired);
+                state.EndSession(request.Token);
+                break;
+            case LoginType.LoginByPhoneCode:
+                if (!IsPhone(request.PhoneNum)) return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
+                if (!state.RedeemPhoneCode(request.PhoneNum, request.Code)) return GateReplies.Failure(r.Id, ErrorCode.CheckError);
+                user = state.FindOrCreateUser(AccountKey.Phone, request.PhoneNum);
+                break;
+            case LoginType.LoginByWechat:
+            case LoginType.LoginByQq:
+                var provider = request.LoginType == LoginType.LoginByWechat ? StandInProviders.Wechat : StandInProviders.QQ;
+                // The provider vouches for the account through the one-time code of its sign-in.
+                var vouched = state.RedeemProviderCode(provider, request.TokenCode);
+                if (vouched is null || vouched != request.OpenId) return GateReplies.Failure(r.Id, ErrorCode.CheckError);
+                var profile = new SimpleUserInfo { NickName = request.NickName, Avatar = request.Avatar, Sex = request.Sex };
+                user = state.FindOrCreateUser(request.LoginType == LoginType.LoginByWechat ? AccountKey.Wechat : AccountKey.QQ, vouched, profile,
+                    request.LoginType == LoginType.LoginByWechat ? request.UnionId : null);
+                break;
+            case LoginType.LoginByAppleId:
+                if (request.OpenId.Length > 0) user = state.FindOrCreateUser(AccountKey.Apple, request.OpenId);
+                break;
+        }
+        if (user is not { } id || state.FindUser(id) is not { } found) return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
+        state.CountLogin(id, server.Clock().ToOffset(TimeSpan.FromHours(8)).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        found = state.FindUser(id)!;
+        var reply = GateReplies.Success(r.Id);
+        reply.RequestLogin = new RequestLogin_S2C
+        {
+            SimpleInfo = found.Profile,
+            OtherInfo = Other(found),
+            Token = state.CreateSession(id),
+            SocketHost = server.SocketHost,
+            LoginType = request.LoginType,
+            LastLoginDeviceCode = found.LastDevice,
+        };
+        // The IM account and token the relay knows the user by.
+        (reply.RequestLogin.YunXinAccId, reply.RequestLogin.YunXinToken) = server.Im.For(id);
+        return reply;
+    }
+
+    private static UserOtherInfo Other(StandInUser u) => new()
+    {
+        Vip = u.LifelongVip || u.VipEndMs > DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+        Guest = u.Guest,
+        FinishBindPhone = u.Phone.Length > 0,
+        PhoneNum = u.Phone,
+        VipEndTime = u.VipEndMs,
+        LifelongVip = u.LifelongVip,
+        SumDays = u.LoginDays,
+        Guardian = u.Guardian,
+        GuardianStatus = u.GuardianStatus,
+        AppCoin = u.AppCoin,
+    };
+
+    private static GuardianInfo Guardian(StandInUser u) => new()
+    {
+        GuardianId = u.Id,
+        NickName = u.Profile.NickName,
+        Avatar = u.Profile.Avatar,
+        Sex = u.Profile.Sex,
+        Level = u.Guardian ? GuardianLevelEnum.GlLv1 : GuardianLevelEnum.GlNormal,
+        Birthday = u.Profile.Birthday,
+        Marry = u.Profile.Marry,
+        AccId = "im" + u.Id.ToString(CultureInfo.InvariantCulture),
+        ShowId = u.Profile.SerialNumber,
+    };
+}
