@@ -81,11 +81,12 @@ public sealed partial class Main : HotFixBaseInheritMono
 
     /// <summary>
     /// The entry after every successful login: the managers that follow the user start here, in order
-    /// (the push alias, then the product tables).
+    /// (the guardian chat, the push alias, then the product tables).
     /// </summary>
     public void EnterApp()
     {
         if (HotFix()) return;
+        Guardian.GrdChatManager.Instance.Init();
         Platform.PushManager.Instance.LoginAfterInit();
         Commerce.SKUManager.Instance.Init();
     }

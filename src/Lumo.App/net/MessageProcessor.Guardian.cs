@@ -3,7 +3,7 @@ using Protocol;
 
 namespace Lumo.App.Net;
 
-// A guardian's ratings, order list and order detail.
+// A guardian's ratings, order list and order detail; a chat's order state, order statuses and the service start.
 public sealed partial class MessageProcessor
 {
     /// <summary>One page of a guardian's ratings: the list alone.</summary>
@@ -38,5 +38,29 @@ public sealed partial class MessageProcessor
         if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [orderId, action, failedAction]); return; }
         var msg = new Msg_C2S { ProtoId = ProtoId.RequestGuardianOrderDetail, RequestGuardianOrderDetail = new RequestGuardianOrderDetail_C2S { OrderId = orderId } };
         SendHttpRequest(msg, reply => Payload(reply, reply.RequestGuardianOrderDetail, action, failedAction));
+    }
+    /// <summary>The order and service state of the chat with a peer (10151); a failed reply reaches no one.</summary>
+    public void RequestGuardianChatInfo(long uid, bool isGuardian, Action<RequestGuardianChatInfo_S2C>? action)
+    {
+        if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [uid, isGuardian, action]); return; }
+        var msg = new Msg_C2S { ProtoId = ProtoId.RequestGuardianChatInfo, RequestGuardianChatInfo = new RequestGuardianChatInfo_C2S { Uid = uid, IsGuardian = isGuardian } };
+        SendHttpRequest(msg, reply => Payload(reply, reply.RequestGuardianChatInfo, action, null));
+    }
+
+    /// <summary>The statuses of order messages by client message id (10181).</summary>
+    public void RequestGuardianOrderStatus(List<string> messageIds, Action<RequestGuardianOrderStatus_S2C>? action)
+    {
+        if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [messageIds, action]); return; }
+        var ask = new RequestGuardianOrderStatus_C2S();
+        ask.MessageIds.AddRange(messageIds);
+        SendHttpRequest(new Msg_C2S { ProtoId = ProtoId.RequestGuardianOrderStatus, RequestGuardianOrderStatus = ask }, reply => Payload(reply, reply.RequestGuardianOrderStatus, action, null));
+    }
+
+    /// <summary>Starts the service of a paid order (10173); the action gets the server's service id.</summary>
+    public void RequestStartService(long orderId, string param, Action<long>? action)
+    {
+        if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [orderId, param, action]); return; }
+        var msg = new Msg_C2S { ProtoId = ProtoId.RequestStartService, RequestStartService = new RequestStartService_C2S { OrderId = orderId, Param = param ?? "" } };
+        SendHttpRequest(msg, reply => Payload(reply, reply.RequestStartService, a => action?.Invoke(a.ServiceId), null));
     }
 }

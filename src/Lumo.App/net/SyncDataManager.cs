@@ -58,6 +58,34 @@ public sealed class SyncDataManager : HotFixBase
             () => action?.Invoke(null));
     }
 
+    /// <summary>
+    /// The same read telling "no value" (found gets null) from a failed server read (failed runs):
+    /// callers that would otherwise start a value afresh must not overwrite one they could not read.
+    /// </summary>
+    public void GetCache(string key, Action<SyncData?>? found, Action? failed)
+    {
+        if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [key, found, failed]); return; }
+        var local = LocalKey(key);
+        if (Preferences.HasKey(local))
+        {
+            found?.Invoke(new SyncData(key, Preferences.GetString(local, "")));
+            return;
+        }
+        var request = new RequestServerSave_C2S();
+        request.Keys.Add(key);
+        var msg = new Msg_C2S { ProtoId = ProtoId.RequestServerSave, RequestServerSave = request };
+        MessageProcessor.Instance.SendHttpRequest(msg, reply =>
+        {
+            if (!reply.Result || reply.RequestServerSave is not { } answer)
+            {
+                failed?.Invoke();
+                return;
+            }
+            var pair = answer.Data.FirstOrDefault(p => p.Key == key);
+            found?.Invoke(pair is null ? null : new SyncData(key, pair.Value));
+        });
+    }
+
     /// <summary>A map of the keys that have a value: the phone's first, the missing ones from the server (empty values dropped).</summary>
     public void GetCaches(List<string> keys, Action<Dictionary<string, string>>? action)
     {

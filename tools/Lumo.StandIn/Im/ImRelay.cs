@@ -17,7 +17,8 @@ namespace Lumo.StandIn;
 /// The IM service: one WebSocket per logged-in account at "/im/ws". It keeps every message once per
 /// sender and client id, stamps it with its own clock, delivers it at once or at the receiver's next login
 /// until acknowledged, keeps each owner's recent conversations, relays read receipts, issues the only
-/// addresses attachments may have, and signs voice-room tokens.
+/// addresses attachments may have, holds users and guardians to their free-message budgets, and signs
+/// voice-room tokens.
 /// </summary>
 public sealed partial class ImRelay
 {
@@ -228,12 +229,13 @@ public sealed partial class ImRelay
             return;
         }
         ack.TalkId = msg.ReceiverID;
-        StandInState.ImSendResult r;
+        StandInState.ImSendResult? r = null;
         string json = "";
         await storeGate.WaitAsync().ConfigureAwait(false);
         try
         {
-            r = server.State.RecordImSend(conn.account, msg.ReceiverID, msg.ClientMsgID, Clock(), s =>
+            if (server.State.AllowImSend(conn.account, msg.ReceiverID, msg.ClientMsgID, (int)msg.MessageType, server.Days.NowMs))
+                r = server.State.RecordImSend(conn.account, msg.ReceiverID, msg.ClientMsgID, Clock(), s =>
             {
                 msg.TimeStamp = s;
                 msg.LogStatus = NIMMsgLogStatus.Unread;
@@ -241,6 +243,13 @@ public sealed partial class ImRelay
             }, (int)msg.MessageType, Preview(msg));
         }
         finally { storeGate.Release(); }
+        if (r is null)
+        {
+            // Over a free-message budget: refused, kept nowhere.
+            ack.Code = NIMResCode.Refused;
+            await conn.SendAsync(ack).ConfigureAwait(false);
+            return;
+        }
         var stamp = r.Stamp;
         if (r.IsNew)
         {

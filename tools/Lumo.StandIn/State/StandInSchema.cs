@@ -546,6 +546,17 @@ internal static class StandInSchema
         DROP TABLE script_records;
         ALTER TABLE script_records_v6 RENAME TO script_records;
         """,
+        // 11: the free-message budgets per user and guardian: the user's counted messages, the guardian's before the user wrote, whether the user wrote
+        """
+        CREATE TABLE im_budgets (
+            user_account     TEXT    NOT NULL,
+            guardian_account TEXT    NOT NULL,
+            user_sent        INTEGER NOT NULL,
+            guardian_sent    INTEGER NOT NULL,
+            user_wrote       INTEGER NOT NULL,
+            PRIMARY KEY (user_account, guardian_account)
+        );
+        """,
     ];
 
     public static int Version => Steps.Length;

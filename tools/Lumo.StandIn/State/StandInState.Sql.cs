@@ -38,4 +38,29 @@ public sealed partial class StandInState
         foreach (var (name, value) in args) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return command;
     }
+    // The same inside a transaction of the caller's connection.
+    internal static int Execute(SqliteConnection c, SqliteTransaction tx, string sql, params (string name, object? value)[] args)
+    {
+        using var command = Command(c, sql, args);
+        command.Transaction = tx;
+        return command.ExecuteNonQuery();
+    }
+
+    internal static object? Scalar(SqliteConnection c, SqliteTransaction tx, string sql, params (string name, object? value)[] args)
+    {
+        using var command = Command(c, sql, args);
+        command.Transaction = tx;
+        var value = command.ExecuteScalar();
+        return value is DBNull ? null : value;
+    }
+
+    internal static List<T> Query<T>(SqliteConnection c, SqliteTransaction tx, string sql, Func<SqliteDataReader, T> row, params (string name, object? value)[] args)
+    {
+        using var command = Command(c, sql, args);
+        command.Transaction = tx;
+        using var reader = command.ExecuteReader();
+        var list = new List<T>();
+        while (reader.Read()) list.Add(row(reader));
+        return list;
+    }
 }

@@ -1,4 +1,5 @@
 using Lumo.App.Account;
+using Lumo.App.AIChat;
 using Lumo.App.Core;
 using Lumo.App.IM;
 using Lumo.Host;
@@ -7,14 +8,20 @@ using Protocol;
 namespace Lumo.App.Guardian;
 
 /// <summary>
-/// The guardian chat hub, as far as the IM adapter reaches into it: the viewer's IM identity, the
-/// recent conversations it loads after the IM login, and the two IM handlers the adapter binds.
+/// The client side of the IM chat between users and guardians: the viewer's IM identity and role,
+/// the recent conversations with their unread counts, the open conversation and its message window,
+/// sending, received messages and send results, read receipts, history paging and the chat page's
+/// opening; the free-message budgets and the order state of the open pair live here too.
 /// </summary>
-public sealed class GrdChatManager : HotFixBase
+public sealed partial class GrdChatManager : HotFixBase
 {
     private GrdChatManager(HostRuntime runtime) => HostQueue = runtime.MainThread;
 
     public static GrdChatManager Instance => HostRuntime.Current.GetService(static r => new GrdChatManager(r));
+
+    public const float maxImgTexWidthRate = 0.58f;
+    public const float minAudioWidthRate = 0.16f;
+    public const float audioAddWidthRate = 0.00352f;
 
     /// <summary>The viewer's own IM account.</summary>
     public string userAccId = "";
@@ -24,13 +31,37 @@ public sealed class GrdChatManager : HotFixBase
     /// <summary>Whether the viewer logged in as a confirmed guardian.</summary>
     public bool isGuardian;
 
+    /// <summary>The open chat page; set by <see cref="OpenAndFit"/>, cleared by the page when it closes.</summary>
+    public GuardianChatNode? chatnode;
+    /// <summary>The companion tab, set by the tab when it initialises.</summary>
+    public LumoPanel? lumoPanel;
+    public Action<chatNodeExistData>? chatNodeExistAction;
     public Action? RefreshUI;
+    /// <summary>A guardian viewer's own avatar, loaded once by the bubbles.</summary>
+    public Texture2D? userGrdHead;
+    public string roomName = "";
+    public long PhoneStartTime;
+    /// <summary>The peer of the call that writes the next call record; cleared after one record.</summary>
+    public string callOtherAccId = "";
+
     public List<SessionData>? sessionDatas;
     public Dictionary<string, SessionData>? sessionDataDic;
     private int readcount;
 
-    /// <summary>The newest order message seen.</summary>
+    /// <summary>The peer of the open (or opening) conversation.</summary>
+    public UserSimpleData? userSimpleData;
+    /// <summary>The loaded messages of the open conversation, index 0 = newest.</summary>
+    public readonly List<NIMIMMessage> messages = new();
+    public readonly ScrollData<NIMIMMessage> scrollMessages = new();
+    /// <summary>The last history page was full, so older messages may exist.</summary>
+    public bool isHaveHistory;
+    /// <summary>The newest order message of the open conversation.</summary>
     public NIMIMMessage? lastOrderMsg;
+    public readonly Dictionary<string, OrderStatusEnum> orderStatue = new(StringComparer.Ordinal);
+    /// <summary>Pictures of picture messages by client message id, filled by the bubbles.</summary>
+    public readonly Dictionary<string, Sprite> msgImage = new(StringComparer.Ordinal);
+    public string playingAudioPath = "";
+    public float maxImgTexWidth, minAudioWidth, audioAddWidth;
 
     public int unreadCounts
     {
@@ -38,9 +69,14 @@ public sealed class GrdChatManager : HotFixBase
         set
         {
             readcount = value;
-            LogUtils.Log("未读消息数：" + value);
+            LogUtils.Log("未读消息数：" + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
+
+    /// <summary>The open peer's IM account, "" when no conversation is open.</summary>
+    private string PeerAcc => userSimpleData?.AccId ?? "";
+
+    private bool IsOpenPeer(string? accId) => userSimpleData is not null && !string.IsNullOrEmpty(accId) && accId == userSimpleData.AccId;
 
     /// <summary>Takes the IM identity and role of a login: it replaces the last login's at every login.</summary>
     public void InitLoginData(RequestLogin_S2C msg)
@@ -51,66 +87,13 @@ public sealed class GrdChatManager : HotFixBase
         isGuardian = UserInfoModel.IsGuardianReal;
     }
 
-    /// <summary>Reloads the recent conversations; <paramref name="act"/> runs after their name cards came.</summary>
-    public void GetSessionData(Action? act)
+    /// <summary>App entry: IM start and login, then the check for a call room left ringing.</summary>
+    public void Init()
     {
-        if (HotFix([act])) return;
-        RefreshUI = act;
-        (sessionDatas ??= new()).Clear();
-        (sessionDataDic ??= new(StringComparer.Ordinal)).Clear();
-        NIMManager.instance?.QueryAllRecentSession(list =>
-        {
-            if (list is null) return;
-            unreadCounts = list.UnreadCount;
-            foreach (var info in list.SessionList) AddNewSession(info);
-            SortSessionList();
-            NIMManager.instance?.QueryUserNameCardOnline(sessionDataDic.Keys.ToList(), OnGetNameCardCompleted);
-        });
+        if (HotFix()) return;
+        NIMManager.instance?.Init();
+        GuardianManager.Instance.CheckInvityVoiceRoomAndDestroy();
     }
-
-    private void AddNewSession(NIMSessionInfo info)
-    {
-        if (string.IsNullOrEmpty(info.Id) || sessionDataDic!.ContainsKey(info.Id)) return;
-        var s = new SessionData
-        {
-            Id = info.Id,
-            TimeTag = info.Timetag,
-            MsgType = info.MsgType,
-            MessageCont = info.Content,
-            UnReadCount = info.UnreadCount,
-            Status = info.Status,
-        };
-        sessionDatas!.Add(s);
-        sessionDataDic[info.Id] = s;
-    }
-
-    private void SortSessionList() => sessionDatas?.Sort((a, b) => Math.Sign(b.TimeTag - a.TimeTag));
-
-    private void OnGetNameCardCompleted(List<NIMUserNameCard> cards)
-    {
-        if (cards.Count == 0) return;
-        foreach (var card in cards)
-            if (sessionDataDic!.TryGetValue(card.AccountId, out var s)) s.Card = card;
-        RefreshUI?.Invoke();
-    }
-
-    /// <summary>The IM layer's message event (its own thread): the work runs on the main thread.</summary>
-    public void OnMessageReceived(NIMReceivedMessage received)
-    {
-        HostQueue.Post(() =>
-        {
-            if (received.Message is not { } msg) return;
-            if (OrderMessage.IsOrderMessage(msg)) lastOrderMsg = msg;
-            MessagesHandled++;
-        });
-    }
-
-    /// <summary>The IM layer's send result (its own thread).</summary>
-    public void OnSendMessageResult(NIMSendMessageAck ack) => HostQueue.Post(() => SendResultsHandled++);
-
-    /// <summary>Received messages and send results handled so far in this run.</summary>
-    public int MessagesHandled { get; private set; }
-    public int SendResultsHandled { get; private set; }
 
     // The queue of the host this hub belongs to, reachable from the IM layer's threads.
     private MainThreadQueue HostQueue { get; }
@@ -119,6 +102,9 @@ public sealed class GrdChatManager : HotFixBase
 /// <summary>One recent conversation.</summary>
 public sealed class SessionData
 {
+    /// <summary>The peer's record, filled from the peer's name card.</summary>
+    public UserSimpleData? SimpleData;
+    /// <summary>The peer's IM account.</summary>
     public string Id = "";
     public long TimeTag;
     public NIMMessageType MsgType;

@@ -1,0 +1,21 @@
+using Lumo.App.Core;
+using Lumo.Host;
+
+namespace Lumo.App.Guardian;
+
+/// <summary>The guardian service outside the IM chat, as far as the chat hub's start-up needs it.</summary>
+public sealed class GuardianManager : HotFixBase
+{
+    private GuardianManager() { }
+
+    public static GuardianManager Instance => HostRuntime.Current.GetService(static _ => new GuardianManager());
+
+    /// <summary>
+    /// Ends a call room left ringing before the app started. The server's question for such a room and
+    /// the call's end come with the voice calls; until then there is no room this app could have left.
+    /// </summary>
+    public void CheckInvityVoiceRoomAndDestroy()
+    {
+        if (HotFix()) return;
+    }
+}

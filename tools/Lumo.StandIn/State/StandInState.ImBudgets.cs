@@ -1,0 +1,72 @@
+using Microsoft.Data.Sqlite;
+using Protocol;
+
+namespace Lumo.StandIn;
+
+// The free-message budgets the relay enforces between a user and a guardian, whatever the apps count.
+public sealed partial class StandInState
+{
+    public const int ImUserFreeMessages = 5;
+    public const int ImGuardianFreeMessages = 1;
+    public const long TextUnitSkuId = 70001;
+
+    /// <summary>
+    /// Whether a new message may go from <paramref name="sender"/> to <paramref name="receiver"/>, counting
+    /// it when it uses a budget. Texts, pictures and voice notes are limited: a user's to a guardian to 5
+    /// while no text order or text service of the pair is open (messages while any order waits or any
+    /// service runs are not counted), a guardian's to a user to 1 until the user has written. A message
+    /// already kept (a re-send) passes uncounted.
+    /// </summary>
+    public bool AllowImSend(string sender, string receiver, string clientId, int msgType, long now)
+    {
+        if (FindImAccount(sender) is not { } from || FindImAccount(receiver) is not { } to) return true;
+        var senderIsGuardian = FindImProfile(from.userId)?.GuardianId is not null;
+        var receiverIsGuardian = FindImProfile(to.userId)?.GuardianId is not null;
+        if (senderIsGuardian == receiverIsGuardian) return true;
+        using var connection = OpenIm();
+        using var tx = connection.BeginTransaction(deferred: false);
+        if (Scalar(connection, tx, "SELECT 1 FROM im_messages WHERE sender = $s AND client_id = $c;", ("$s", sender), ("$c", clientId)) is not null) return true;
+        var (user, guardian, userId, guardianId) = senderIsGuardian ? (receiver, sender, to.userId, from.userId) : (sender, receiver, from.userId, to.userId);
+        Execute(connection, tx, "INSERT OR IGNORE INTO im_budgets VALUES ($u, $g, 0, 0, 0);", ("$u", user), ("$g", guardian));
+        var counted = msgType is 0 or 1 or 2;
+        var allowed = true;
+        if (!senderIsGuardian)
+        {
+            if (counted && !TextOrderOpen(connection, tx, guardianId, userId, now))
+            {
+                var sent = Convert.ToInt32(Scalar(connection, tx, "SELECT user_sent FROM im_budgets WHERE user_account = $u AND guardian_account = $g;", ("$u", user), ("$g", guardian)),
+                    System.Globalization.CultureInfo.InvariantCulture);
+                if (sent >= ImUserFreeMessages) allowed = false;
+                else if (!AnyOrderOpen(connection, tx, guardianId, userId, now))
+                    Execute(connection, tx, "UPDATE im_budgets SET user_sent = user_sent + 1 WHERE user_account = $u AND guardian_account = $g;", ("$u", user), ("$g", guardian));
+            }
+            if (allowed) Execute(connection, tx, "UPDATE im_budgets SET user_wrote = 1 WHERE user_account = $u AND guardian_account = $g;", ("$u", user), ("$g", guardian));
+        }
+        else if (counted)
+        {
+            var row = Query(connection, tx, "SELECT guardian_sent, user_wrote FROM im_budgets WHERE user_account = $u AND guardian_account = $g;",
+                r => (sent: r.GetInt32(0), wrote: r.GetInt32(1) != 0), ("$u", user), ("$g", guardian)).First();
+            if (!row.wrote)
+            {
+                if (row.sent >= ImGuardianFreeMessages) allowed = false;
+                else Execute(connection, tx, "UPDATE im_budgets SET guardian_sent = guardian_sent + 1 WHERE user_account = $u AND guardian_account = $g;", ("$u", user), ("$g", guardian));
+            }
+        }
+        tx.Commit();
+        return allowed;
+    }
+
+    private const string RunningService = "s.finished = 0 AND (o.sku_voice = 1 OR s.end_ms > $now)";
+
+    // A paid text order not yet started, or a text service running.
+    private static bool TextOrderOpen(SqliteConnection c, SqliteTransaction tx, long guardianId, long userId, long now) =>
+        Scalar(c, tx, "SELECT 1 FROM guardian_orders o LEFT JOIN guardian_services s ON s.order_id = o.order_id "
+            + $"WHERE o.guardian_id = $g AND o.user_id = $u AND o.sku_id = $sku AND o.status = $paid AND (s.service_id IS NULL OR ({RunningService})) LIMIT 1;",
+            ("$g", guardianId), ("$u", userId), ("$sku", TextUnitSkuId), ("$paid", (int)OrderStatusEnum.OsFinish), ("$now", now)) is not null;
+
+    // Any paid order not yet started, or any service running: the apps do not count then.
+    private static bool AnyOrderOpen(SqliteConnection c, SqliteTransaction tx, long guardianId, long userId, long now) =>
+        Scalar(c, tx, "SELECT 1 FROM guardian_orders o LEFT JOIN guardian_services s ON s.order_id = o.order_id "
+            + $"WHERE o.guardian_id = $g AND o.user_id = $u AND o.status = $paid AND (s.service_id IS NULL OR ({RunningService})) LIMIT 1;",
+            ("$g", guardianId), ("$u", userId), ("$paid", (int)OrderStatusEnum.OsFinish), ("$now", now)) is not null;
+}
