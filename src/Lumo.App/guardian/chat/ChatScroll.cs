@@ -10,11 +10,12 @@ public sealed class ChatScroll
 {
     public readonly List<GuardianChatItem> items = new();
 
-    /// <summary>One row per message of the shown range.</summary>
-    public void Show(Guardian.ScrollData<NIMIMMessage> window)
+    /// <summary>Shows every loaded message (the range reaches the oldest), one row each.</summary>
+    public void Show(ScrollData<NIMIMMessage> window)
     {
         ArgumentNullException.ThrowIfNull(window);
         items.Clear();
+        while (window.GetEndData() is not null) { }
         foreach (var m in window.curDatas) items.Add(new GuardianChatItem(m));
     }
 

@@ -20,6 +20,7 @@ public sealed partial class GrdChatManager
 
     private T NewMessage<T>(T msg, string receiver, int resendFlag, string? resendMsgId) where T : NIMIMMessage
     {
+        msg.SenderID = userAccId;
         msg.ReceiverID = receiver;
         msg.SessionType = NIMSessionType.P2P;
         msg.TimeStamp = ServerNowMs();
@@ -114,7 +115,6 @@ public sealed partial class GrdChatManager
         if (HotFix([Content, sendOther, rosterId])) return;
         if (string.IsNullOrEmpty(rosterId)) return;
         var msg = NewMessage(new NIMTipMessage { TextContent = Content ?? "" }, rosterId, 0, null);
-        msg.SenderID = userAccId;
         if (sendOther) NIMManager.instance?.SendMessage(msg);
         else NIMManager.instance?.WriteMsglog(userAccId, msg);
         if (!IsOpenPeer(rosterId)) return;

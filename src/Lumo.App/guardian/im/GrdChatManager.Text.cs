@@ -25,7 +25,7 @@ public sealed partial class GrdChatManager
 
     /// <summary>
     /// Cuts a text to a width (CJK ideographs count 2, every other character 1) and adds the postfix;
-    /// a surrogate pair is one character, never split.
+    /// a surrogate pair counts its two units and is never split.
     /// </summary>
     public string AbbrevStringWithinLength(string targetStr, int targetLength, string abbrevPostfix)
     {
