@@ -27,7 +27,7 @@ public sealed class GrdChatHubTests : IClassFixture<GateStandIn>
         Assert.Null(s.Hub.chatnode);
         Assert.True(s.Until(() => order.Count == 1));
         Assert.Equal("action after page", order[0]);
-        Assert.Equal("5_", s.Synced(grd.Account, GrdChatManager.userCacheKey));
+        Assert.True(s.Until(() => s.Synced(grd.Account, GrdChatManager.userCacheKey) == "5_"));
         Assert.Equal((5, "", "0"), (s.Hub.userChatNum, s.Hub.evaluateId, s.Hub.orderId));
 
         s.Hub.OpenChatNode(HubScene.Simple(grd), () => order.Add("again"));

@@ -75,7 +75,7 @@ public sealed partial class GrdChatManager
     }
 
     /// <summary>Reads the pair's stored value at an opening (null = none stored).</summary>
-    private void LoadBudget(string? value, bool readFailed)
+    internal void LoadBudget(string? value, bool readFailed)
     {
         budgetReadFailed = readFailed;
         if (readFailed)
