@@ -54,6 +54,7 @@ internal sealed class HubScene : IDisposable
         Main.canvasWidth = 1080;
         Main.canvasHeight = 1920;
         BundleManager.Instance.LoadNecessaryBundle();
+        Lumo.App.Commerce.SKUManager.Instance.Init();
 
         UserId = userId ?? Interlocked.Increment(ref lastUser);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + standIn.Server.State.CreateSession(UserId) + "\"}");
