@@ -191,7 +191,7 @@ public sealed partial class GrdChatManager
         });
     }
 
-    private void HandleReceived(NIMIMMessage msg)
+    internal void HandleReceived(NIMIMMessage msg)
     {
         var sender = msg.SenderID;
         var fromOpenPeer = IsOpenPeer(sender);
