@@ -37,6 +37,18 @@ public sealed class GrdChatHubTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
+    public void TheOpenedPageShowsThePeersName()
+    {
+        using var s = new HubScene(standIn, render: true);
+        using var grd = new HubPeer(standIn, guardian: true);
+        var simple = HubScene.Simple(grd);
+        simple.UserName = "小林守护者";
+        s.Hub.OpenChatNode(simple, null);
+        Assert.True(s.Until(() => s.Page is { } n && n));
+        Lumo.Fixtures.GoldenImage.AssertMatches(s.Picture(), "guardian-chat-page-opened", tolerance: 8, maxDifferingShare: 0.002);
+    }
+
+    [Fact]
     public void AnotherPeerClosesThePageAndOpensAfterTheTransitionAndOnlyThePeerAskedLastOpens()
     {
         using var s = new HubScene(standIn);

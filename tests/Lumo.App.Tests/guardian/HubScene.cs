@@ -25,7 +25,7 @@ internal sealed class HubScene : IDisposable
 {
     private static long lastUser = 310_000;
 
-    public HubScene(GateStandIn standIn, bool guardian = false, long? userId = null)
+    public HubScene(GateStandIn standIn, bool guardian = false, long? userId = null, bool render = false)
     {
         StandIn = standIn;
         standIn.Reset();
@@ -77,6 +77,7 @@ internal sealed class HubScene : IDisposable
         HostObject.DontDestroyOnLoad(go);
         Nim = go.AddComponent<NIMManager>();
         LogUtils.ClearBuffer();
+        if (render) ScreenCapture.CaptureScreenshotAsTexture();
         Host.Step();
         // The start-up's guidance step fetches the server's time before any chat.
         var clock = ServerTimeManager.Instance;
@@ -156,6 +157,13 @@ internal sealed class HubScene : IDisposable
     /// <summary>The pair's synced value as the server keeps it.</summary>
     public string? Synced(string peerAccount, string key) =>
         StandIn.Server.State.GetSaves(UserId, [Account + "_" + peerAccount + "_" + key]).Select(p => p.Item2).FirstOrDefault();
+
+    /// <summary>The screen as a PNG after the transitions settled.</summary>
+    public byte[] Picture()
+    {
+        Settle(40);
+        return ScreenCapture.CaptureScreenshotAsTexture().EncodeToPNG();
+    }
 
     public void Dispose()
     {
