@@ -220,6 +220,21 @@ public sealed class GrdChatHubTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
+    public void TwoLoadsInARowHoldEachPeerOnceAndTheLastRefreshRunsAfterEachCardAnswer()
+    {
+        using var s = new HubScene(standIn);
+        using var grd = new HubPeer(standIn, guardian: true);
+        Assert.Equal(200, grd.Text(s.Account, "1"));
+        int first = 0, second = 0;
+        s.Hub.GetSessionData(() => first++);
+        s.Hub.GetSessionData(() => second++);
+        Assert.True(s.Until(() => second == 2));
+        s.Settle(10);
+        Assert.Equal((0, 2), (first, second));
+        Assert.Single(s.Hub.sessionDatas!);
+    }
+
+    [Fact]
     public void ConversationsHoldEachPeerOnceWithItsCardAndTheOpenOnesCountStaysTheHubs()
     {
         using var s = new HubScene(standIn);

@@ -123,7 +123,7 @@ public sealed partial class GrdChatManager
                     if (isGuardian && lastOrderMsg is { } last && orderIds.Contains(last.ClientMsgID)
                         && ServerNowMs() - last.TimeStamp < orderLiveTime * 1000L
                         && orderStatue.TryGetValue(last.ClientMsgID, out var status) && status == OrderStatusEnum.OsFinish
-                        && OrderMessage.FromJson(((NIMCustomMessage)last).CustomAttachment) is { } order)
+                        && last is NIMCustomMessage custom && OrderMessage.FromJson(custom.CustomAttachment) is { } order)
                     {
                         orderUserAccId = PeerAcc;
                         orderSkuType = SKUManager.Instance.GetSkuTypeForId(order.SkuId);
