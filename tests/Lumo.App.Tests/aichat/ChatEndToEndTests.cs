@@ -46,6 +46,8 @@ public sealed class ChatEndToEndTests : IClassFixture<GateStandIn>
         // The end syncs motif 1's first-time mark and reports the whole visit.
         Assert.True(s.Until(() => server.GetSaves(s.UserId, ["1_NewUser"]).Count == 1), Trail(s));
         Assert.Equal("1_03/04/2026 00:00:00", server.GetSaves(s.UserId, ["1_NewUser"])[0].value);
+        // The mark and the visit's report are two requests: the report may land after the mark.
+        Assert.True(s.Until(() => server.GetScriptRecords(s.UserId, 101, "2026-03-04").Count == 7), Trail(s));
         var stored = server.GetScriptRecords(s.UserId, 101, "2026-03-04").Select(ScriptFlowData.Parser.ParseFrom).ToList();
         Assert.Equal([1, 2, 3, 4, 5, 7, 8], stored.Select(d => d.StepId));
         Assert.Equal("好呀", stored[3].UiShowDes);
