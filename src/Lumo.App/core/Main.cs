@@ -88,6 +88,7 @@ public sealed partial class Main : HotFixBaseInheritMono
         if (HotFix()) return;
         Platform.PushManager.Instance.LoginAfterInit();
         Commerce.SKUManager.Instance.Init();
+        AIChat.ThirdAIManager.Instance.Init();
     }
 
     protected override void OnFirstFrame()

@@ -141,7 +141,7 @@ internal static partial class CommerceHandlers
         var list = new RequestSKUList_S2C { EndTime = coupon?.endMs ?? 0 };
         foreach (var p in shop.Products.All.Where(p => p.Type == request.SkuType))
         {
-            var sku = new SKU { SkuId = p.ItemId, Price = p.PriceFen / 100f, HistoryPrice = p.HistoryPrice };
+            var sku = new SKU { SkuId = p.ItemId, Price = p.PriceFen / 100f, HistoryPrice = p.HistoryPrice, Tag = p.Tag };
             if (coupon is { } c)
             {
                 sku.UserCouponId = c.id;

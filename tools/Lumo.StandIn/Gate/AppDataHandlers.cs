@@ -65,16 +65,16 @@ internal static class AppDataHandlers
         {
             var ask = r.Message.RequestOpenAI;
             if (ask is null || string.IsNullOrEmpty(ask.Msg)) return ValueTask.FromResult(GateReplies.Failure(r.Id));
-            if (state.TakeAiTurn(r.UserId!.Value, out var status) is { } refused) return ValueTask.FromResult(GateReplies.Failure(r.Id, refused));
+            if (state.TakeAiTurn(r.UserId!.Value, out StandInState.AiQuota status) is { } refused) return ValueTask.FromResult(GateReplies.Failure(r.Id, refused));
             var reply = GateReplies.Success(r.Id);
-            reply.RequestOpenAI = new RequestOpenAI_S2C { AiResult = AiResponder.Whole(ask.Msg), AiTimes = status.times, AiLeftTimes = status.left, AiEndTime = 0 };
+            reply.RequestOpenAI = new RequestOpenAI_S2C { AiResult = AiResponder.Whole(ask.Msg), AiTimes = status.Times, AiLeftTimes = status.Left, AiEndTime = status.EndMs };
             return ValueTask.FromResult(reply);
         });
         gate.Handle(ProtoId.RequestAiChatStatus, GateAccess.LoggedIn, r =>
         {
-            var (times, left) = state.AiStatus(r.UserId!.Value);
+            var q = state.AiQuotaOf(r.UserId!.Value);
             var reply = GateReplies.Success(r.Id);
-            reply.RequestAIChatStatus = new RequestAIChatStatus_S2C { AiTimes = times, AiLeftTimes = left, AiEndTime = 0 };
+            reply.RequestAIChatStatus = new RequestAIChatStatus_S2C { AiTimes = q.Times, AiLeftTimes = q.Left, AiEndTime = q.EndMs };
             return ValueTask.FromResult(reply);
         });
         gate.Handle(ProtoId.RequestStopOpenAiSocket, GateAccess.LoggedIn, r =>

@@ -77,6 +77,24 @@ public sealed partial class StandInState
         tx.Commit();
     }
 
+    /// <summary>Sets the end of the user's VIP time (tests).</summary>
+    public void SetVipEnd(long userId, long endMs)
+    {
+        using var connection = Open();
+        using var tx = connection.BeginTransaction();
+        SaveWallet(connection, tx, Wallet(connection, tx, userId) with { VipEndMs = endMs });
+        tx.Commit();
+    }
+
+    /// <summary>Sets the end of the user's AI pack (0: never bought).</summary>
+    public void SetAiEnd(long userId, long endMs)
+    {
+        using var connection = Open();
+        using var tx = connection.BeginTransaction();
+        SaveWallet(connection, tx, Wallet(connection, tx, userId) with { AiEndMs = endMs });
+        tx.Commit();
+    }
+
     /// <summary>Records an open order and answers it; its order id and payment reference are random.</summary>
     public CommerceOrder CreateOrder(NewOrder order, long nowMs)
     {

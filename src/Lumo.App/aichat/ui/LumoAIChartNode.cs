@@ -100,6 +100,7 @@ public sealed class LumoAIChartNode : Node
     private void CloseChart()
     {
         if (!this || IsClosing) return;
+        ThirdAIManager.Instance.RequestStopOpenAIForStream(null);
         var engine = LumoAIManager.Instance;
         engine.ReportCurChartCache();
         engine.CloseRun();
