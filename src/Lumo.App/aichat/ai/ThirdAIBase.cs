@@ -3,7 +3,7 @@ namespace Lumo.App.AIChat;
 /// <summary>One AI back end. The base bodies do nothing.</summary>
 public abstract class ThirdAIBase
 {
-    public static readonly string[] failMessage =
+    public static IReadOnlyList<string> failMessage =>
     [
         "我没有听清你在说什么，能再说一遍吗？",
         "抱歉，我可能刚才走神了，你可以再说一遍？",
@@ -21,5 +21,5 @@ public abstract class ThirdAIBase
     public virtual void ResetChat() { }
 
     /// <summary>One of the fallback lines, picked uniformly.</summary>
-    protected static string FailLine() => failMessage[ThirdAIManager.Instance.random.Next(failMessage.Length)];
+    protected static string FailLine() => failMessage[ThirdAIManager.Instance.random.Next(failMessage.Count)];
 }

@@ -30,6 +30,8 @@ public sealed class LumoAIChartNode : Node
     public ToggleChange? toggleDarkModel;
     public LumoAIOptionSystemTip? systemTip;
     public LumoAIOptionPanel? optionPanel;
+    public LumoAIOptionBuyVIP? vipBuyGuide;
+    public LumoAIOptionBuyAIService? buyAIService;
     public LumoAIChartResultController? resultController;
     public AudioSource? audioSource;
 
@@ -56,6 +58,7 @@ public sealed class LumoAIChartNode : Node
             optionPanel.Init();
         }
         if (scrollRect) scrollRect!.elasticity = 0.1f;
+        InitBuyCards();
     }
 
     public override void Open()
@@ -66,6 +69,7 @@ public sealed class LumoAIChartNode : Node
         if (toggleDarkModel) toggleDarkModel!.ChangeUI(dark);
         ApplyStatusBar(dark);
         if (optionPanel) optionPanel!.Hide();
+        HideBuyCards();
         if (Content is { } content)
         {
             for (var i = content.childCount - 1; i >= 0; i--)
@@ -106,6 +110,28 @@ public sealed class LumoAIChartNode : Node
         engine.CloseRun();
         dataAction = null;
         base.Close();
+    }
+
+    // ---- purchase cards ----
+
+    private void InitBuyCards()
+    {
+        if (vipBuyGuide)
+        {
+            vipBuyGuide!.node = this;
+            vipBuyGuide.Init();
+        }
+        if (buyAIService)
+        {
+            buyAIService!.node = this;
+            buyAIService.Init();
+        }
+    }
+
+    private void HideBuyCards()
+    {
+        if (vipBuyGuide) vipBuyGuide!.Hide();
+        if (buyAIService) buyAIService!.Hide();
     }
 
     // ---- dark mode ----
