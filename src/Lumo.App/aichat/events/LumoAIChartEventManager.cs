@@ -17,6 +17,12 @@ public sealed class LumoAIChartEventManager : HotFixBase
     public void Trigger(LumoAIStepData stepData, Action<LumoAIStepData>? action)
     {
         if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [stepData, action]); return; }
+        if (FreeChatEvents.Create(stepData.eventId) is { } freeChat)
+        {
+            freeChat.stepData = stepData;
+            freeChat.Execute(action);
+            return;
+        }
         action?.Invoke(stepData);
     }
 
