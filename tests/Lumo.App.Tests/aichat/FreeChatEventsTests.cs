@@ -181,6 +181,26 @@ public sealed class FreeChatEventsTests : IClassFixture<GateStandIn>
         Assert.Equal(eventId == 31 ? 0 : eventId == 30 ? 1 : 2, run.step.eventStepData.nextId);
     }
 
+    [Theory]
+    [InlineData(30, 2, 0)]
+    [InlineData(31, 1, 0)]
+    [InlineData(31, 2, 1)]
+    public void AReopenedChatResumesTheEventAtItsSubStep(int eventId, int nextId, int record)
+    {
+        using var s = new ChatScene(standIn);
+        var node = Open(s);
+        const string text = "我又回来了";
+        var step = new LumoAIStepData { stepId = 9, scriptId = 1001, eventId = eventId, eventIds = eventId.ToString(System.Globalization.CultureInfo.InvariantCulture), nextStepIds = "10", nextId = 10 };
+        step.eventStepData.nextId = nextId;
+        step.eventStepData.isEnd = false;
+        for (var i = 0; i <= record; i++) step.eventStepData.stepDatas.Add(new LumoAIEventStepData { uiShowDes = i == record ? text : "earlier" });
+        Trigger(eventId, step);
+        // A question resumed is sent again and answered; an answer resumed is shown again.
+        var shown = eventId == 31 && nextId == 2 ? text : AiResponder.Whole(text);
+        Assert.True(s.Until(() => Rows(s).Contains((LumoAIChartItemType.Lumo, shown)) && PanelTip(node) is not null), string.Join("\n", Rows(s)));
+        Assert.DoesNotContain((LumoAIChartItemType.System, MultilingualManager.GetTextDescribeFromId("24041047")!), Rows(s).Skip(7));
+    }
+
     [Fact]
     public void Event34WithAnAllowanceOfTwoEndsAtTheVipCardAndTheServerRefusesAThirdQuestion()
     {
