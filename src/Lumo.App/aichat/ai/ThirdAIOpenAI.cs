@@ -11,7 +11,6 @@ public sealed class ThirdAIOpenAI : ThirdAIBase
     public const int HistoryLimit = 6;
 
     internal List<AiMessageHistory> _chatHistory = new();
-    private string streamText = "";
 
     public IReadOnlyList<AiMessageHistory> ChatHistory => _chatHistory;
 
@@ -59,23 +58,25 @@ public sealed class ThirdAIOpenAI : ThirdAIBase
 
     public override void SendChatMsgForStream(string content, Action<ThirdAIMessage>? action)
     {
-        streamText = "";
+        // Each stream gathers into its own buffer, so a stopped one cannot run into the next.
+        var gathered = new System.Text.StringBuilder();
         var result = new ThirdAIMessage();
         ThirdAIManager.Instance.RequestOpenAIForStream(content, piece =>
         {
             LogUtils.Log("收到回复：msgId:" + piece.MsgId + "  content:" + ThirdAIManager.Masked(piece.Content) + " isEnd:" + piece.FinishSend);
-            streamText += piece.Content;
-            result.message = streamText;
+            gathered.Append(piece.Content);
+            result.FollowStream(gathered);
             result.msgId = piece.MsgId;
             result.isReviceEnd = piece.FinishSend;
-            result.index = Math.Max(0, streamText.Length - 1);
+            result.index = Math.Max(0, gathered.Length - 1);
             LogUtils.Log("【OpenAI回复】：" + ThirdAIManager.Masked(piece.Content), true);
             if (!piece.FinishSend)
             {
                 action?.Invoke(result);
                 return;
             }
-            var text = streamText;
+            var text = gathered.ToString();
+            result.message = text;
             ThirdAIManager.Instance.GetAIChatStatus(_ =>
             {
                 var record = FromRecord();
@@ -86,7 +87,7 @@ public sealed class ThirdAIOpenAI : ThirdAIBase
                 result.endTime = record.endTime;
                 action?.Invoke(result);
             });
-            streamText = "";
+            gathered.Clear();
         }, code =>
         {
             var record = FromRecord();
@@ -94,19 +95,19 @@ public sealed class ThirdAIOpenAI : ThirdAIBase
             result.toailCount = record.toailCount;
             result.endTime = record.endTime;
             result.isReviceEnd = true;
-            if (code is ErrorCode.ErrorChatTime or ErrorCode.ErrorChatTimes) ApplyRefusal(result, code, result.message);
+            if (code is ErrorCode.ErrorChatTime or ErrorCode.ErrorChatTimes) ApplyRefusal(result, code, gathered.ToString());
             else
             {
                 result.status = ThirdAIStatus.Default;
-                if (streamText.Length == 0)
+                if (gathered.Length == 0)
                 {
                     result.index = 0;
                     result.message = FailLine();
                 }
                 else
                 {
-                    result.index = streamText.Length - 1;
-                    result.message = streamText;
+                    result.index = gathered.Length - 1;
+                    result.message = gathered.ToString();
                 }
                 UserInfoModel.Instance.UpdateAIChatStatus(result.toailCount, result.leftCount, result.endTime);
             }
@@ -121,12 +122,12 @@ public sealed class ThirdAIOpenAI : ThirdAIBase
         {
             case ErrorCode.ErrorChatTime:
                 result.status = ThirdAIStatus.NoTime;
-                result.message = keptText == "" ? "" : keptText;
+                result.message = keptText;
                 break;
             case ErrorCode.ErrorChatTimes:
                 result.status = ThirdAIStatus.NoCount;
                 result.leftCount = 0;
-                result.message = keptText == "" ? "" : keptText;
+                result.message = keptText;
                 break;
             default:
                 result.status = ThirdAIStatus.Default;
