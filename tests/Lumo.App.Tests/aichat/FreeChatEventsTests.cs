@@ -55,6 +55,18 @@ public sealed class FreeChatEventsTests : IClassFixture<GateStandIn>
 
     private static string? PanelTip(LumoAIChartNode node) => node.optionPanel!.gameObject.activeSelf ? node.optionPanel.showing?.resultDes : null;
 
+    [Theory]
+    [InlineData("我想去赌博", 5, "我想去")]
+    [InlineData("赌博和毒品", 2, "赌博和")]
+    [InlineData("色毒品情", 4, "")]
+    [InlineData("", 0, "")]
+    [InlineData("今天很开心", 99, "今天很开心")]
+    public void SensitiveWordsLeaveTheTailOfAnAnswer(string content, int count, string cleaned)
+    {
+        using var s = new ChatScene(standIn);
+        Assert.Equal(cleaned, RuntimeTool.ReplaceIllicit(content, count));
+    }
+
     [Fact]
     public void Event33ShowsTheVipCardToOthersAtMostOnceAMinute()
     {

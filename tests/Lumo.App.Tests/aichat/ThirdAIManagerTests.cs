@@ -216,6 +216,8 @@ public sealed class ThirdAIManagerTests : IClassFixture<GateStandIn>
             Assert.True(s.Pump(() => seen.Count >= 1));
             var id = ThirdAIManager.Instance.msgStreamId;
             Assert.True(id > 0);
+            // Another user cannot stop this stream.
+            Assert.False(standIn.Server.Socket.StopStream(user + 100_000, id));
             ThirdAIManager.Instance.RequestStopOpenAIForStream(_ => Assert.Fail("the answered stop runs the stop action instead"));
             Assert.True(s.Pump(() => seen[^1].end));
             s.Host.StepFrames(20);
