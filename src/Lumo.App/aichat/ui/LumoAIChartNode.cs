@@ -31,6 +31,8 @@ public sealed class LumoAIChartNode : Node
     public LumoAIOptionSystemTip? systemTip;
     public LumoAIOptionPanel? optionPanel;
     public LumoAIChartResultController? resultController;
+    public LumoAIOptionFeedBack? feedBack;
+    public LumoAIOptionSeeHDImg? seeHDImg;
     public AudioSource? audioSource;
 
     public float contentInitHeight = 100;
@@ -56,6 +58,12 @@ public sealed class LumoAIChartNode : Node
             optionPanel.Init();
         }
         if (scrollRect) scrollRect!.elasticity = 0.1f;
+        if (feedBack)
+        {
+            feedBack!.node = this;
+            feedBack.Init();
+        }
+        if (seeHDImg) seeHDImg!.Init();
     }
 
     public override void Open()
@@ -66,6 +74,8 @@ public sealed class LumoAIChartNode : Node
         if (toggleDarkModel) toggleDarkModel!.ChangeUI(dark);
         ApplyStatusBar(dark);
         if (optionPanel) optionPanel!.Hide();
+        if (feedBack) feedBack!.gameObject.SetActive(false);
+        if (seeHDImg) seeHDImg!.gameObject.SetActive(false);
         if (Content is { } content)
         {
             for (var i = content.childCount - 1; i >= 0; i--)
