@@ -12,10 +12,14 @@ public sealed class LumoAIChartEventManager : HotFixBase
 {
     public static LumoAIChartEventManager Instance => HostRuntime.Current.GetService(static _ => new LumoAIChartEventManager());
 
-    // Id → factory of its event class. The event classes register here as they are written.
+    // Id → factory of its event class.
     private readonly Dictionary<int, Func<LumoAIChartEventBase>> factories = new();
 
-    private LumoAIChartEventManager() { }
+    private LumoAIChartEventManager()
+    {
+        // The event classes are added here as their features land, one line each:
+        // factories[n] = static () => new LumoAIChartEvent_n();
+    }
 
     /// <summary>Sets (or with null removes) the class of an event id on this host.</summary>
     public void SetFactory(int eventId, Func<LumoAIChartEventBase>? factory)
