@@ -76,18 +76,25 @@ public sealed class LumoAIOptionPanel : HotFixBaseInheritMono
     {
         if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [stepData]); return; }
         showing = null;
+        ForgetStep();
         if (node) node!.SetScrollBottom(0);
         gameObject.SetActive(false);
         closeAction?.Invoke(stepData);
+    }
+
+    // A panel answers its step once; the answered step is no longer theirs.
+    private void ForgetStep()
+    {
+        if (inputOption) inputOption!.stepData = null;
+        if (singleOption) singleOption!.stepData = null;
+        if (multiOption) multiOption!.stepData = null;
     }
 
     public void Hide()
     {
         if (HotFix()) return;
         showing = null;
-        if (inputOption) inputOption!.stepData = null;
-        if (singleOption) singleOption!.stepData = null;
-        if (multiOption) multiOption!.stepData = null;
+        ForgetStep();
         gameObject.SetActive(false);
         if (node) node!.SetScrollBottom(0);
     }
