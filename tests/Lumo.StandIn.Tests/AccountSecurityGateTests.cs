@@ -89,6 +89,32 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
         if (kind == "taken") Assert.Equal(ErrorCode.ErrorSettingFinishBind, reply.ErrorCode);
     }
 
+    [Theory]
+    [InlineData("old", true)]
+    [InlineData("none", false)]
+    [InlineData("other session", false)]
+    public async Task ChangingABoundNumberNeedsThisSessionsCheckOfTheOldOne(string check, bool changed)
+    {
+        var (id, token) = NewUser();
+        var old = "133" + Random.Shared.Next(10_000_000, 99_999_999);
+        var fresh = "132" + Random.Shared.Next(10_000_000, 99_999_999);
+        State.BindAccount(id, AccountKey.Phone, old);
+        var checkToken = check == "other session" ? State.CreateSession(id) : token;
+        if (check != "none")
+        {
+            var oldCode = State.IssuePhoneCode(old);
+            var verified = await Send(new Msg_C2S { ProtoId = ProtoId.RequestCheckPhoneCode, RequestCheckPhoneCode = new RequestCheckPhoneCode_C2S { Phone = old, Code = oldCode } }, checkToken);
+            Assert.True(verified.Result);
+        }
+        var reply = await Send(Bind(BindAccountType.BindPhone, fresh, State.IssuePhoneCode(fresh)), token);
+        Assert.Equal(changed, reply.Result);
+        Assert.Equal(changed ? fresh : old, State.FindUser(id)!.Phone);
+        if (!changed) return;
+        // One check, one change.
+        var again = await Send(Bind(BindAccountType.BindPhone, old, State.IssuePhoneCode(old)), token);
+        Assert.False(again.Result);
+    }
+
     [Fact]
     public async Task AProviderBindNeedsAnAuthorisationOfTheCurrentLogin()
     {

@@ -41,7 +41,10 @@ internal static class AccountHandlers
         {
             var check = r.Message.RequestCheckPhoneCode;
             if (check is null || !IsPhone(check.Phone)) return Done(GateReplies.Failure(r.Id, ErrorCode.ErrorParamError));
-            return Done(state.RedeemPhoneCode(check.Phone, check.Code) ? GateReplies.Success(r.Id) : GateReplies.Failure(r.Id, ErrorCode.CheckError));
+            if (!state.RedeemPhoneCode(check.Phone, check.Code)) return Done(GateReplies.Failure(r.Id, ErrorCode.CheckError));
+            // A check of the user's own number is what lets this session change it.
+            if (state.FindUser(r.UserId!.Value)?.Phone == check.Phone) state.MarkPhoneVerified(r.Message.Token, check.Phone);
+            return Done(GateReplies.Success(r.Id));
         });
         gate.Handle(ProtoId.RequestBindThirdAccount, GateAccess.LoggedIn, r => Done(Bind(server, r)));
         gate.Handle(ProtoId.RequestCancelAccount, GateAccess.LoggedIn, r =>
@@ -169,7 +172,8 @@ internal static class AccountHandlers
     }
 
     /// <summary>
-    /// A phone bind needs the code this server issued for the number; a WeChat or QQ bind needs an account
+    /// A phone bind needs the code this server issued for the number (and, to change a bound number, this
+    /// session's check of the old one); a WeChat or QQ bind needs an account
     /// the simulated provider authorised since this session's login (the message carries no code).
     /// </summary>
     private static Msg_S2C Bind(StandInServer server, GateRequest r)
@@ -184,8 +188,14 @@ internal static class AccountHandlers
             case BindAccountType.BindPhone:
                 if (!IsPhone(bind.Phone)) return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
                 if (state.PhoneRegistered(bind.Phone) && state.FindUser(id)?.Phone != bind.Phone) return GateReplies.Failure(r.Id, ErrorCode.ErrorSettingFinishBind);
+                // Changing a bound number needs the old one checked by this session first: a session alone
+                // must not be enough to move the account to another number.
+                var current = state.FindUser(id)?.Phone ?? "";
+                var change = current.Length > 0 && current != bind.Phone;
+                if (change && !state.PhoneVerified(r.Message.Token, current)) return GateReplies.Failure(r.Id, ErrorCode.CheckError);
                 if (!state.RedeemPhoneCode(bind.Phone, bind.Code)) return GateReplies.Failure(r.Id, ErrorCode.CheckError);
                 outcome = state.BindAccount(id, AccountKey.Phone, bind.Phone);
+                if (change && outcome == BindOutcome.Bound) state.ClearPhoneVerified(r.Message.Token);
                 break;
             case BindAccountType.BindWechat:
             case BindAccountType.BindQq:

@@ -477,6 +477,11 @@ internal static class StandInSchema
             created_ms   INTEGER NOT NULL
         );
         """,
+        // 9: a session's check of its user's bound number (changing the number needs it)
+        """
+        ALTER TABLE sessions ADD COLUMN verified_phone TEXT;
+        ALTER TABLE sessions ADD COLUMN verified_ms INTEGER;
+        """,
     ];
 
     public static int Version => Steps.Length;

@@ -37,6 +37,23 @@ public sealed partial class StandInState
         return BindOutcome.Bound;
     }
 
+    /// <summary>Records that the session checked the code of its user's bound number just now.</summary>
+    public void MarkPhoneVerified(string token, string phone) =>
+        Execute("UPDATE sessions SET verified_phone = $p, verified_ms = $now WHERE token = $t;",
+            ("$p", phone), ("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), ("$t", token));
+
+    /// <summary>Whether the session checked this number's code within a code's lifetime.</summary>
+    public bool PhoneVerified(string token, string phone)
+    {
+        var since = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - (long)PhoneCodeLife.TotalMilliseconds;
+        return Scalar("SELECT 1 FROM sessions WHERE token = $t AND verified_phone = $p AND verified_ms >= $since;",
+            ("$t", token), ("$p", phone), ("$since", since)) is not null;
+    }
+
+    /// <summary>Uses the session's check up: one check allows one change.</summary>
+    public void ClearPhoneVerified(string token) =>
+        Execute("UPDATE sessions SET verified_phone = NULL, verified_ms = NULL WHERE token = $t;", ("$t", token));
+
     /// <summary>Whether the user has the provider's account bound.</summary>
     public bool HasBound(long userId, AccountKey key) =>
         Scalar($"SELECT {Column(key)} FROM users WHERE id = $id;", ("$id", userId)) is string value && value.Length > 0;
