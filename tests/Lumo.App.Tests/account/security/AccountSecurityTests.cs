@@ -212,6 +212,10 @@ public sealed class AccountSecurityTests : IClassFixture<GateStandIn>
         node.inputPhone!.text = phone;
         s.Screen.Click(node.btnGetVerCode!);
         Assert.True(s.Pump(() => Tipped("验证码发送成功")));
+        // The page leaves the countdown's length to its layout: a minute.
+        Assert.True(node.countdownTimer!.transform.parent!.gameObject.activeSelf);
+        Assert.Equal(-60, node.countdownTimer.TotalTime);
+        Assert.False(node.btnGetVerCode!.activeSelf);
         CloseTips(s);
         node.inputVerificationCode!.text = s.StandIn.Server.State.PhoneCodeOf(phone)!;
         s.Screen.Click(node.bindBtn!.gameObject);
