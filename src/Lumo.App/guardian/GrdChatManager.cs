@@ -11,6 +11,12 @@ public sealed class GrdChatManager : HotFixBase
 
     private GrdChatManager() { }
 
+    /// <summary>Start of a login; the IM adapter and voice-room invitations come with the guardian chat.</summary>
+    public void Init()
+    {
+        if (HotFix()) return;
+    }
+
     /// <summary>Takes the IM account of the login answer; nothing uses it yet.</summary>
     public void InitLoginData(RequestLogin_S2C reply)
     {

@@ -10,4 +10,10 @@ public static class TestNetChange
     {
         if (HotFixHook.TryStaticOverride(typeof(TestNetChange), nameof(Open), null, out _)) return;
     }
+
+    /// <summary>Hides the picker once a user is logged in; nothing is shown until the picker exists.</summary>
+    public static void Close()
+    {
+        if (HotFixHook.TryStaticOverride(typeof(TestNetChange), nameof(Close), null, out _)) return;
+    }
 }

@@ -31,6 +31,15 @@ public static class AppSettings
         (held.values ??= Load())[key] = value;
     }
 
+    /// <summary>Points every value that begins with <paramref name="oldBase"/> at <paramref name="newBase"/> instead, for this host.</summary>
+    public static void Rebase(string oldBase, string newBase)
+    {
+        var values = HostRuntime.Current.GetService(static _ => new Loaded());
+        var all = values.values ??= Load();
+        foreach (var (key, value) in all.ToArray())
+            if (value.StartsWith(oldBase, StringComparison.Ordinal)) all[key] = newBase + value[oldBase.Length..];
+    }
+
     /// <summary>Reads the settings file again on next use (what this host set is dropped).</summary>
     public static void Reload()
     {

@@ -1,0 +1,34 @@
+using System.Numerics;
+using Lumo.App.Platform;
+using Lumo.Host;
+
+namespace Lumo.App.Core;
+
+/// <summary>
+/// The scene the app launches into: the event system, the root canvas with its scaler (1080 x 1920,
+/// matched by width until the canvas adaptation says otherwise), the SDK bridge and the app object,
+/// whose first frame starts the app.
+/// </summary>
+public static class LaunchScene
+{
+    public static readonly Vector2 ReferenceResolution = new(1080, 1920);
+
+    public static Main Build(bool boot = true)
+    {
+        ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = ReferenceResolution;
+        scaler.matchWidthOrHeight = 0;
+        canvas.AddComponent<GraphicRaycaster>();
+        // The plug-in answers sign-ins and payments by this object's name.
+        if (!ThirdPartySdkManager.Instance) new SceneObject(ThirdPartySdkManager.ObjectName).AddComponent<ThirdPartySdkManager>();
+        var main = new SceneObject("Main").AddComponent<Main>();
+        main.rootCanvas = canvas.transform;
+        main.bootOnFirstFrame = boot;
+        return main;
+    }
+}
