@@ -11,7 +11,7 @@ namespace Lumo.App.Core;
 /// </summary>
 public static class LaunchScene
 {
-    public static readonly Vector2 ReferenceResolution = new(1080, 1920);
+    public const float ReferenceWidth = 1080, ReferenceHeight = 1920;
 
     public static Main Build(bool boot = true)
     {
@@ -21,14 +21,14 @@ public static class LaunchScene
         canvas.AddComponent<Canvas>();
         var scaler = canvas.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = ReferenceResolution;
+        scaler.referenceResolution = new Vector2(ReferenceWidth, ReferenceHeight);
         scaler.matchWidthOrHeight = 0;
         canvas.AddComponent<GraphicRaycaster>();
         // The plug-in answers sign-ins and payments by this object's name.
         if (!ThirdPartySdkManager.Instance) new SceneObject(ThirdPartySdkManager.ObjectName).AddComponent<ThirdPartySdkManager>();
         var main = new SceneObject("Main").AddComponent<Main>();
         main.rootCanvas = canvas.transform;
-        main.bootOnFirstFrame = boot;
+        main.runsBootChain = boot;
         return main;
     }
 }

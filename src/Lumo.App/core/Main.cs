@@ -50,10 +50,12 @@ public sealed partial class Main : HotFixBaseInheritMono
     public bool isLocalVersion = true;
 
     /// <summary>
-    /// Whether the first frame starts the app (assets, canvas adaptation, the boot page). Only the app's
-    /// own launch scene sets it; scenes and fixtures that need the object as a routine host leave it off.
+    /// Whether this app object runs the boot chain: its first frame loads the assets, adapts the canvas
+    /// and opens the boot page, which then walks consent, status, update and login. Only the app's own
+    /// launch scene sets it; scenes and fixtures that need the object as a routine host (or the boot
+    /// page as a plain page) leave it off.
     /// </summary>
-    public bool bootOnFirstFrame;
+    public bool runsBootChain;
 
     /// <summary>The key that marks the companion chat as opened by itself once for the user.</summary>
     public const string GuideChatKey = "Guide_LumoAIChart_1";
@@ -220,7 +222,7 @@ public sealed partial class Main : HotFixBaseInheritMono
         if (HotFix()) return;
         // A buffer whose upload at an earlier quit was never confirmed goes up first.
         LogUtils.UploadUnsentLogs();
-        if (!bootOnFirstFrame) return;
+        if (!runsBootChain) return;
         LoadAssets();
         TestNetChange.Open();
         StartRoutine(UIAdaptInit());

@@ -30,6 +30,7 @@ public sealed class MainPage : Page
     {
         base.Open();
         if (HotFix()) return;
+        if (Main.Instance is not { runsBootChain: true }) return;
         StartAgreementNode.Open(() => NetWorkConfigUtils.CheckServerStatus(CheckUpdateVersion));
     }
 
