@@ -121,3 +121,39 @@ public sealed class RuntimeRulesTests
     public void SpacesOfTableTextsDoNotBreakLines() =>
         Assert.Equal("a\u00A0b\u00A0\u00A0c", RuntimeTool.ReplaceStrSpace("a b  c"));
 }
+
+/// <summary>The games' screen shake on the current page.</summary>
+public sealed class ScreenShakeTests
+{
+    [Fact]
+    public void TheShakeMovesThePageSidewaysAndTakesItsAnimatorOffAgain()
+    {
+        using var scene = new ScreenScene();
+        var page = scene.OpenMainPage();
+        scene.Step();
+        var start = page.transform.localPosition;
+        int Animators() => page.GetComponents<CommonAnimation>().Count(a => a);
+        var before = Animators();
+
+        RuntimeTool.ShakeScreen(true, true, true);
+        Assert.Equal(before + 1, Animators());
+        var xs = new List<float>();
+        for (var i = 0; i < 20; i++)
+        {
+            scene.Step();
+            xs.Add(page.transform.localPosition.X - start.X);
+        }
+
+        Assert.Contains(xs, x => x > 1);
+        Assert.Contains(xs, x => x < -1);
+        Assert.All(xs, x => Assert.InRange(x, -RuntimeTool.ShakeDistance - 0.01f, RuntimeTool.ShakeDistance + 0.01f));
+        Assert.Equal(start, page.transform.localPosition);
+        Assert.Equal(before, Animators());
+
+        // Without the shake an idle animator is left on the page.
+        RuntimeTool.ShakeScreen(false, false, false);
+        scene.Step();
+        Assert.Equal(before + 1, Animators());
+        Assert.Equal(start, page.transform.localPosition);
+    }
+}
