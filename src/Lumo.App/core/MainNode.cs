@@ -22,8 +22,9 @@ public class MainNode : Node
 
     public override void Init()
     {
-        base.Init();
+        // The hook first: the base's own hook would find the same override.
         if (HotFix()) return;
+        base.Init();
         tabs.Clear();
         if (tabsContent)
         {

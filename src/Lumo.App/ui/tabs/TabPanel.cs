@@ -13,8 +13,8 @@ public abstract class TabPanel : Panel
 
     public override void Open()
     {
-        base.Open();
         if (HotFix()) return;
+        base.Open();
         gameObject.SetActive(true);
         if (anim) anim!.PlayEnterAnimation(null);
     }
