@@ -30,7 +30,7 @@ internal sealed class DesktopSession : IDisposable
         Runtime.Log.Sink = (type, message) => Console.Error.WriteLine($"[{type}] {message}");
         Renderer = FrameRenderer.Attach(Runtime);
         if (script is not null) player = new InputScriptPlayer(script, Runtime.Input, mapping);
-        if (options.StandInBase is { } standIn) Lumo.App.Core.AppSettings.Rebase(PackagedStandInBase, standIn);
+        if (options.StandInBase is { } standIn) Lumo.App.Core.AppSettings.RebaseServer(PackagedStandInBase, standIn);
         buildScene(Runtime);
     }
 

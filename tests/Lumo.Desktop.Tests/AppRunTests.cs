@@ -6,7 +6,8 @@ namespace Lumo.Desktop.Tests;
 
 /// <summary>
 /// The program's default run, the app, against a stand-in of its own: a new user's journey from the
-/// consent to the home node by a scripted guest login, then a second start straight home by token.
+/// consent to the home node by a scripted guest login (the guide chat opens over it), then a second
+/// start straight home by token.
 /// </summary>
 public sealed class AppRunTests : IDisposable
 {
@@ -36,10 +37,15 @@ public sealed class AppRunTests : IDisposable
         return [.. args];
     }
 
-    private static void AssertHome(DesktopProcess.Result r, string shot)
+    private static void AssertHomeReached(DesktopProcess.Result r)
     {
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("home-frame-ms:", r.Stdout);
+    }
+
+    private static void AssertHome(DesktopProcess.Result r, string shot)
+    {
+        AssertHomeReached(r);
         using var bitmap = SKBitmap.Decode(shot);
         // The first tab selected: its orange disk; the second tab's grey one.
         var first = bitmap.GetPixel(67, 902);
@@ -59,8 +65,9 @@ public sealed class AppRunTests : IDisposable
         var env = new Dictionary<string, string?> { ["LUMO_RENDER"] = "raster" };
 
         var shot1 = Path.Combine(dir, "first.png");
-        var first = DesktopProcess.Run(Args(data, "5", shot1, headless, script), env, onDisplay: !headless);
-        AssertHome(first, shot1);
+        var first = DesktopProcess.Run(Args(data, "6", shot1, headless, script), env, onDisplay: !headless);
+        // A new user's first home opens the companion's guide chat over it.
+        AssertHomeReached(first);
         Assert.Contains(server.Journal.Entries, e => e.Path == "/status/server/status");
 
         var shot2 = Path.Combine(dir, "second.png");

@@ -6,7 +6,7 @@ namespace Lumo.App.Core;
 
 /// <summary>
 /// The scene the app launches into: the event system, the root canvas with its scaler (1080 x 1920,
-/// matched by width until the canvas adaptation says otherwise), the SDK bridge and the app object,
+/// matched by width until the canvas adaptation says otherwise), the SDK bridge, the IM adapter and the app object,
 /// whose first frame starts the app.
 /// </summary>
 public static class LaunchScene
@@ -26,6 +26,8 @@ public static class LaunchScene
         canvas.AddComponent<GraphicRaycaster>();
         // The plug-in answers sign-ins and payments by this object's name.
         if (!ThirdPartySdkManager.Instance) new SceneObject(ThirdPartySdkManager.ObjectName).AddComponent<ThirdPartySdkManager>();
+        // The IM adapter lives for the whole run; the chat hub logs it in after each login.
+        if (IM.NIMManager.instance is null) new SceneObject("NIMManager").AddComponent<IM.NIMManager>();
         var main = new SceneObject("Main").AddComponent<Main>();
         main.rootCanvas = canvas.transform;
         main.runsBootChain = boot;

@@ -44,6 +44,7 @@ internal sealed unsafe class WindowRunner
             var log = session.Runtime.Log;
             audio = SdlAudioOutput.Open(log.Warning);
             AudioSystem.Of(session.Runtime).Output = audio;
+            if (audio is not null) AudioSystem.Of(session.Runtime).Capture = new SdlAudioCapture();
             // With a window, the plug-in's gallery is the system's file chooser and links open in the system's browser.
             if (Lumo.App.Platform.PlatformBridges.Plugin is Lumo.Platform.Desktop.DesktopPlugin plugin) plugin.FileChooser = SdlFileChooser.For(window);
             if (Lumo.App.Platform.PlatformBridges.Browser is Lumo.Platform.Desktop.DesktopBrowser browser) browser.Launcher = url => SDL3.SDL_OpenURL(url);

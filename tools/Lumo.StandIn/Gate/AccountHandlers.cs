@@ -139,9 +139,9 @@ internal static class AccountHandlers
             SocketHost = server.SocketHost,
             LoginType = request.LoginType,
             LastLoginDeviceCode = found.LastDevice,
-            YunXinAccId = "im" + id.ToString(CultureInfo.InvariantCulture),
-            YunXinToken = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)),
         };
+        // The IM account and token the relay knows the user by.
+        (reply.RequestLogin.YunXinAccId, reply.RequestLogin.YunXinToken) = server.Im.For(id);
         return reply;
     }
 

@@ -40,6 +40,20 @@ public static class AppSettings
             if (value.StartsWith(oldBase, StringComparison.Ordinal)) all[key] = newBase + value[oldBase.Length..];
     }
 
+    /// <summary>
+    /// Points every setting at one server to another (http or https bases): its web addresses and the
+    /// WebSocket addresses of the same host and port.
+    /// </summary>
+    public static void RebaseServer(string oldHttpBase, string newHttpBase)
+    {
+        Rebase(oldHttpBase, newHttpBase);
+        Rebase(WebSocketOf(oldHttpBase), WebSocketOf(newHttpBase));
+    }
+
+    private static string WebSocketOf(string httpBase) =>
+        httpBase.StartsWith("https:", StringComparison.Ordinal) ? "wss:" + httpBase["https:".Length..]
+        : httpBase.StartsWith("http:", StringComparison.Ordinal) ? "ws:" + httpBase["http:".Length..] : httpBase;
+
     /// <summary>Reads the settings file again on next use (what this host set is dropped).</summary>
     public static void Reload()
     {
