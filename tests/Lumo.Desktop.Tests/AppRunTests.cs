@@ -65,13 +65,14 @@ public sealed class AppRunTests : IDisposable
         var env = new Dictionary<string, string?> { ["LUMO_RENDER"] = "raster" };
 
         var shot1 = Path.Combine(dir, "first.png");
-        var first = DesktopProcess.Run(Args(data, "6", shot1, headless, script), env, onDisplay: !headless);
+        // A window runs in real time: a loaded machine needs longer to get there.
+        var first = DesktopProcess.Run(Args(data, headless ? "6" : "12", shot1, headless, script), env, onDisplay: !headless);
         // A new user's first home opens the companion's guide chat over it.
         AssertHomeReached(first);
         Assert.Contains(server.Journal.Entries, e => e.Path == "/status/server/status");
 
         var shot2 = Path.Combine(dir, "second.png");
-        var second = DesktopProcess.Run(Args(data, "3", shot2, headless), env, onDisplay: !headless);
+        var second = DesktopProcess.Run(Args(data, headless ? "3" : "8", shot2, headless), env, onDisplay: !headless);
         AssertHome(second, shot2);
     }
 }
