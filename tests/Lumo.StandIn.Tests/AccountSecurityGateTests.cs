@@ -157,7 +157,7 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
         State.IssueProviderCode(StandInProviders.Wechat, "wechat-" + id);
         State.BindAccount(id, AccountKey.Wechat, "wechat-" + id, "union-" + id);
         State.SetSaves(id, [("mood", "1")]);
-        State.PutScriptRecords(id, 1, "2026-12-27", [(1, "10:00", [1, 2])]);
+        State.PutScriptRecords(id, 1, "2026-12-27", [(1, "10:00", 0, [1, 2])]);
         State.AddScriptStar(id, 1, 5, "很好");
         State.SetCoins(id, 30);
         State.CreateOrder(new NewOrder(id, 1, 1, 1, 100, 1, 0, 0, ""), 1);
@@ -168,6 +168,8 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
         State.AddPendingAlert(id, new Msg_S2C { ProtoId = ProtoId.AlertNewVip, Result = true }, 1);
         State.AddGuardianOrder(new GuardianOrderSeed(other.id, id, 1, 1, false, 10, "1", "1", OrderStatusEnum.OsWaitPay, "m-" + id, 1));
         State.AddShareReport(id, "page");
+        State.ImAccountFor(id);
+        State.SetImProfile(id, "要走的人", "", 0);
         State.AddDeviceReport(new DeviceReport(10037, id, "machine", "", "", "", "Test", "key"));
         State.AddPageTrack(new PageTrack(id, null, "page", "{}"));
         // Answers and hugs both ways between the two users' worries.

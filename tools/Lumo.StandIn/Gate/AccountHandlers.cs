@@ -52,6 +52,7 @@ internal static class AccountHandlers
             var id = r.UserId!.Value;
             // The socket goes first so nothing more is pushed to a deleted account.
             server.Socket.Disconnect(id);
+            server.Im.Forget(id);
             return Done(state.DeleteUser(id) ? GateReplies.Success(r.Id) : GateReplies.Failure(r.Id, ErrorCode.ErrorUserNull));
         });
         gate.Handle(ProtoId.RequestUserInfo, GateAccess.LoggedIn, r =>
@@ -165,9 +166,9 @@ internal static class AccountHandlers
             SocketHost = server.SocketHost,
             LoginType = request.LoginType,
             LastLoginDeviceCode = found.LastDevice,
-            YunXinAccId = "im" + id.ToString(CultureInfo.InvariantCulture),
-            YunXinToken = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)),
         };
+        // The IM account and token the relay knows the user by.
+        (reply.RequestLogin.YunXinAccId, reply.RequestLogin.YunXinToken) = server.Im.For(id);
         return reply;
     }
 

@@ -61,7 +61,7 @@ public sealed partial class StandInState
     /// <summary>
     /// Deletes the account and everything the server keeps of it, in one transaction: sessions, the
     /// account row, saves, chat records, records, favourites, mail, feedback, orders, wallet and ledger,
-    /// reports and tracks. The user's worries go with every answer, reply, hug and report on them; the
+    /// reports and tracks, IM messages and conversations. The user's worries go with every answer, reply, hug and report on them; the
     /// user's answers and replies on other people's worries go too, and the hugs they gave are taken off
     /// the counts. Guardian orders go from both sides' lists. False when there was no such account.
     /// </summary>
@@ -118,6 +118,16 @@ public sealed partial class StandInState
             DELETE FROM guardian_chat_settings WHERE guardian_id = $id;
             UPDATE commerce_cdks SET used_by = NULL WHERE used_by = $id;
             """);
+        // The IM relay knows the user by an account name: their messages, conversations, receipts and uploads go.
+        Run("""
+            DELETE FROM im_messages WHERE sender IN (SELECT account FROM im_accounts WHERE user_id = $id)
+                OR receiver IN (SELECT account FROM im_accounts WHERE user_id = $id);
+            DELETE FROM im_sessions WHERE owner IN (SELECT account FROM im_accounts WHERE user_id = $id)
+                OR peer IN (SELECT account FROM im_accounts WHERE user_id = $id);
+            DELETE FROM im_receipts WHERE writer IN (SELECT account FROM im_accounts WHERE user_id = $id)
+                OR reader IN (SELECT account FROM im_accounts WHERE user_id = $id);
+            DELETE FROM im_uploads WHERE account IN (SELECT account FROM im_accounts WHERE user_id = $id);
+            """);
         foreach (var table in UserTables) Run($"DELETE FROM {table} WHERE user_id = $id;");
         Run("DELETE FROM users WHERE id = $id;");
         tx.Commit();
@@ -129,7 +139,7 @@ public sealed partial class StandInState
     [
         "sessions", "user_saves", "script_records", "script_stars", "ai_turns", "mailbox", "pending_alerts", "emotions",
         "sleep_records", "train_reminders", "favourites", "game_settlements", "commerce_wallets", "commerce_orders",
-        "commerce_coupons", "coin_ledger", "device_reports", "page_tracks", "share_reports",
+        "commerce_coupons", "coin_ledger", "device_reports", "page_tracks", "share_reports", "im_profiles", "im_accounts",
     ];
 
     /// <summary>The tables with a row naming the user (by a user, guardian or recipient column): empty after a deletion.</summary>
