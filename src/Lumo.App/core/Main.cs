@@ -81,13 +81,15 @@ public sealed partial class Main : HotFixBaseInheritMono
 
     /// <summary>
     /// The entry after every successful login: the managers that follow the user start here, in order
-    /// (the push alias, then the product tables).
+    /// (the push alias, the product tables, the VIP table, then the activities).
     /// </summary>
     public void EnterApp()
     {
         if (HotFix()) return;
         Platform.PushManager.Instance.LoginAfterInit();
         Commerce.SKUManager.Instance.Init();
+        Commerce.MemberCenterManger.Instance.InitConfig();
+        Commerce.ActivityManager.Instance.Init();
     }
 
     protected override void OnFirstFrame()
