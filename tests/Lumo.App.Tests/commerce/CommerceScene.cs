@@ -26,6 +26,8 @@ internal sealed class CommerceScene : IDisposable
         standIn.Reset();
         standIn.Server.Providers.Reset();
         standIn.Server.Commerce.Deliver = null;
+        // The server keeps the app's day, so ledger months and offer days agree.
+        standIn.Server.Commerce.NowMs = () => ServerNowMs;
         Screen = new ScreenScene(render: render);
         Host.Clock.SetZone(HostClock.FixedZone(TimeSpan.FromHours(8)));
         Host.Clock.SetNow(Now);
@@ -56,6 +58,17 @@ internal sealed class CommerceScene : IDisposable
 
     /// <summary>10:00 on 15 March 2024 in China.</summary>
     public static readonly DateTimeOffset Now = new(2024, 3, 15, 10, 0, 0, TimeSpan.FromHours(8));
+
+    /// <summary>The server's clock; tests move it on as the app's.</summary>
+    public long ServerNowMs { get; set; } = Now.ToUnixTimeMilliseconds();
+
+    /// <summary>A coin package bought through WeChat Pay and settled at the server (a "+" ledger row).</summary>
+    public void BuyCoinsAtServer(int skuId)
+    {
+        var product = Server.Commerce.Products.Find(skuId)!;
+        var order = Server.State.CreateOrder(new NewOrder(User, skuId, (int)product.Type, (int)Protocol.Payment.Pay1, product.PriceFen, 1, 0, 0, ""), ServerNowMs);
+        Server.State.SettleOrder(order.PayRef, Server.Commerce.Products, ServerNowMs);
+    }
 
     public GateStandIn StandIn { get; }
     public StandInServer Server => StandIn.Server;

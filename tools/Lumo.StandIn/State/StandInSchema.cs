@@ -477,6 +477,10 @@ internal static class StandInSchema
             created_ms   INTEGER NOT NULL
         );
         """,
+        // 9: when a redeem code stops being usable (0: never)
+        """
+        ALTER TABLE commerce_cdks ADD COLUMN expires_ms INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 
     public static int Version => Steps.Length;

@@ -228,7 +228,11 @@ public sealed class MemberCenterNode : Node
         if (HotFix()) return;
         var vip = UserInfoModel.IsVip;
         if (vip && timer) timer!.Stop();
-        if (bottom) bottom!.sizeDelta = new System.Numerics.Vector2(bottom.sizeDelta.X, vip ? VipBottomHeight : OfferBottomHeight);
+        var height = vip ? VipBottomHeight : OfferBottomHeight;
+        if (bottom) bottom!.sizeDelta = new System.Numerics.Vector2(bottom.sizeDelta.X, height);
+        // The page scrolls down to the bar, wherever its top now is (a lifelong page has no bar).
+        if (bottom && bottom!.gameObject.activeSelf && scrollRect && scrollRect!.transform is RectTransform area)
+            area.offsetMin = new System.Numerics.Vector2(area.offsetMin.X, height);
         if (timer) timer!.gameObject.SetActive(!vip);
         if (btnBuyAnim) btnBuyAnim!.SetActive(!vip);
     }
