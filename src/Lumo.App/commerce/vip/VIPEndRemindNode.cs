@@ -14,10 +14,11 @@ public sealed class VIPEndRemindNode : Node
         if (HotFix()) return;
         base.Init();
         hideLastNode = false;
+        // Closed before the centre opens: a node covered while closing would keep its place in the stack.
         if (btnRenew) PyxoEventListener.Get(btnRenew)!.onClick = _ =>
         {
-            NodeManager.OpenNode<MemberCenterNode>(false, NodeManager.DefaultNodeDirectoryPath);
             Close();
+            NodeManager.OpenNode<MemberCenterNode>(false, NodeManager.DefaultNodeDirectoryPath);
         };
     }
 }
