@@ -54,6 +54,10 @@ internal sealed class CommerceScene : IDisposable
         MemberCenterManger.Instance.InitConfig();
         ActivityManager.Instance.Init();
         Screen.Step();
+        // The server's clock, as the guidance step after a login asks for it.
+        var synced = false;
+        ServerTimeManager.Instance.RequestServerTime(() => synced = true);
+        if (!Pump(() => synced)) throw new InvalidOperationException("The server time did not arrive.");
     }
 
     /// <summary>10:00 on 15 March 2024 in China.</summary>

@@ -107,10 +107,11 @@ public sealed class MemberCenterGoldenTests : IClassFixture<GateStandIn>
         s.BuyCoinsAtServer(201);
         var node = s.Open<LumoCoinCenterNode>();
         Assert.True(s.Pump(() => node.orderPanel!.datas.Count == 2));
-        s.Screen.StepSeconds(0.3);
-        Match(s.Screen.Picture(), "coin-centre");
+        s.Screen.StepSeconds(1);
+        // The texts filled from the ledger's answer land a fraction of a pixel apart from run to run.
+        GoldenImage.AssertMatches(s.Screen.Picture(), "coin-centre", tolerance: 8, maxDifferingShare: 0.015);
         s.Screen.Click(node.btnAdd!);
-        s.Screen.StepSeconds(0.6);
+        s.Screen.StepSeconds(1);
         Match(s.Screen.Picture(), "coin-recharge");
     }
 

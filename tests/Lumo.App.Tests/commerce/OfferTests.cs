@@ -153,10 +153,6 @@ public sealed class OfferTests : IClassFixture<GateStandIn>
     public void TheGuidanceShowsOnceAServerDay()
     {
         using var s = new CommerceScene(standIn);
-        // The server's day, as the guidance step asks for it first.
-        var asked = false;
-        Lumo.App.Net.ServerTimeManager.Instance.RequestServerTime(() => asked = true);
-        Assert.True(s.Pump(() => asked));
         var activity = ActivityManager.Instance;
         Assert.True(activity.GetIsShowGuidance());
         activity.SetHasGuidance();
