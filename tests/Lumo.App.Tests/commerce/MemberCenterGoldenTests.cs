@@ -112,7 +112,7 @@ public sealed class MemberCenterGoldenTests : IClassFixture<GateStandIn>
         GoldenImage.AssertMatches(s.Screen.Picture(), "coin-centre", tolerance: 8, maxDifferingShare: 0.015);
         s.Screen.Click(node.btnAdd!);
         s.Screen.StepSeconds(1);
-        Match(s.Screen.Picture(), "coin-recharge");
+        GoldenImage.AssertMatches(s.Screen.Picture(), "coin-recharge", tolerance: 8, maxDifferingShare: 0.015);
     }
 
     [Fact]
