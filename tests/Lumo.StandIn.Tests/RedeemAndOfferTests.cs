@@ -82,4 +82,12 @@ public sealed class RedeemAndOfferTests : IClassFixture<StandInFixture>
         Assert.Equal((298f, 198f), (list[0].HistoryPrice, list[0].Price));
         Assert.Equal((Server.Commerce.DailyLifelongPlaces, Server.Commerce.DailyLifelongPlaces), (list[^1].SumCount, list[^1].SurplusCount));
     }
+
+    [Fact]
+    public async Task TheAutoRenewalTermsAreAPageOfTheirOwn()
+    {
+        using var response = await Http.GetAsync(standIn.Url("vip/auto-renew-terms"));
+        Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+        Assert.Contains("<title>自动续费服务协议</title>", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
 }

@@ -20,7 +20,8 @@ internal sealed class CommerceScene : IDisposable
 {
     private static long nextUser = 41_000;
 
-    public CommerceScene(GateStandIn standIn, bool render = false, bool vip = false, long vipEnd = 0, bool lifelong = false, long? createdMs = null)
+    public CommerceScene(GateStandIn standIn, bool render = false, bool vip = false, long vipEnd = 0, bool lifelong = false, long? createdMs = null,
+        RuntimePlatform platform = RuntimePlatform.Desktop)
     {
         StandIn = standIn;
         standIn.Reset();
@@ -28,7 +29,7 @@ internal sealed class CommerceScene : IDisposable
         standIn.Server.Commerce.Deliver = null;
         // The server keeps the app's day, so ledger months and offer days agree.
         standIn.Server.Commerce.NowMs = () => ServerNowMs;
-        Screen = new ScreenScene(render: render);
+        Screen = new ScreenScene(render: render, platform: platform);
         Host.Clock.SetZone(HostClock.FixedZone(TimeSpan.FromHours(8)));
         Host.Clock.SetNow(Now);
         MiscUtils.channel = "Official";

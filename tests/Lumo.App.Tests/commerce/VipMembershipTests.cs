@@ -297,4 +297,38 @@ public sealed class VipMembershipTests : IClassFixture<GateStandIn>
         Assert.Equal(assets, Lumo.Host.ResourceBundle.LiveAssetCount);
         Assert.Empty(NodeManager.nodes);
     }
+
+    private sealed class Browser : Lumo.App.Platform.IBrowser
+    {
+        public readonly List<string> opened = new();
+        public void OpenURL(string url) => opened.Add(url);
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.IPhone, false, true)]
+    [InlineData(RuntimePlatform.IPhone, true, false)]   // the activity offer is shown instead
+    [InlineData(RuntimePlatform.Android, false, false)]
+    public void TheAutoRenewalRowShowsOnIosWhileTheActivityIsNot(RuntimePlatform platform, bool activity, bool shown)
+    {
+        using var s = new CommerceScene(standIn, platform: platform);
+        AppManager.CustomData.isOpenActivity = activity;
+        var node = s.Open<MemberCenterNode>();
+        Assert.Equal((shown, shown ? 80 : 0), (node.vipAutoService!.gameObject.activeSelf, node.discountsTimer!._exHeight));
+        Assert.Equal(platform == RuntimePlatform.IPhone, node.btnRecover!.activeSelf);
+    }
+
+    [Fact]
+    public void TheAutoRenewalTermsOpenInTheBrowserAndRestoringFindsNothing()
+    {
+        using var s = new CommerceScene(standIn, platform: RuntimePlatform.IPhone);
+        AppManager.CustomData.isOpenActivity = false;
+        var browser = new Browser();
+        Lumo.App.Platform.PlatformBridges.Browser = browser;
+        var node = s.Open<MemberCenterNode>();
+        s.Screen.Click(node.vipAutoService!.btnVipService!);
+        Assert.Equal(["http://127.0.0.1:5080/vip/auto-renew-terms"], browser.opened);
+        node.IOSRecover();
+        var tip = Assert.Single(GateScene.Tips());
+        Assert.Equal((TipType.AlertTip, MemberCenterNode.NothingToRestoreText), (tip.type, tip.text));
+    }
 }
