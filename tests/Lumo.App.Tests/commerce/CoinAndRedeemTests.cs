@@ -214,3 +214,49 @@ public sealed class CoinAndRedeemTests : IClassFixture<GateStandIn>
         Assert.NotNull(NodeManager.GetNode<CDKNode>());
     }
 }
+
+/// <summary>The coin, redeem-code and VIP pages own what they load and their subscriptions.</summary>
+public sealed class CommercePagesLeakTests : IClassFixture<GateStandIn>
+{
+    private readonly GateStandIn standIn;
+
+    public CommercePagesLeakTests(GateStandIn standIn) => this.standIn = standIn;
+
+    private static void Round<T>(CommerceScene s) where T : Node
+    {
+        var node = NodeManager.OpenNode<T>(false, NodeManager.DefaultNodeDirectoryPath)!;
+        s.Settle(30);
+        node.Close();
+        s.Screen.StepSeconds(0.6);
+    }
+
+    private static void All(CommerceScene s)
+    {
+        Round<LumoCoinCenterNode>(s);
+        Round<LumoCoinPayNode>(s);
+        Round<CDKNode>(s);
+        Round<VIPEndRemindNode>(s);
+        Round<VIPBuySuccessNode>(s);
+    }
+
+    [Fact]
+    public void EachPageOpensAndClosesAHundredTimesAndLeavesNothingBehind()
+    {
+        using var s = new CommerceScene(standIn);
+        All(s);
+        var objects = s.Host.Scene.LiveObjectCount;
+        var bundles = ResourceBundle.OpenCount;
+        var assets = ResourceBundle.LiveAssetCount;
+        for (var i = 0; i < 100; i++) All(s);
+        Assert.Equal(objects, s.Host.Scene.LiveObjectCount);
+        Assert.Equal(bundles, ResourceBundle.OpenCount);
+        Assert.Equal(assets, ResourceBundle.LiveAssetCount);
+        Assert.Empty(NodeManager.nodes);
+
+        // A finish alert after the recharge pages have gone asks the server nothing.
+        standIn.Server.Journal.Clear();
+        GlobalActionManager.Instance.InvokeFinishBuySKU(null);
+        s.Settle();
+        Assert.DoesNotContain(standIn.Server.Journal.Entries, e => e.Path.StartsWith("/gate/", StringComparison.Ordinal));
+    }
+}
