@@ -50,6 +50,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         app = builder.Build();
         app.UseMiddleware<JournalMiddleware>();
         app.UseMiddleware<FaultMiddleware>();
+        app.UseWebSockets();
         CdnHandlers.Map(app, this);
         ObjectStoreHandlers.Map(app, this);
         EchoHandlers.Map(app);
@@ -72,7 +73,12 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         PushHandlers.Map(app, this);
         Socket = new SocketServer(this);
         AppDataHandlers.Map(this);
+        Im = new ImRelay(this);
+        Im.Map(app);
     }
+
+    /// <summary>The IM and voice relay ("/im/ws", "/rtc/ws", attachments under "/im/files/").</summary>
+    public ImRelay Im { get; }
 
     /// <summary>The app server's long connection (its own port on 127.0.0.1).</summary>
     public SocketServer Socket { get; }
@@ -153,6 +159,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         if (stopped) return;
         stopped = true;
         Socket.Stop();
+        Im.Stop();
         // The web host's own awaits keep the caller's context, and a caller may sit on a thread whose
         // context runs posts only in its frames (a host's main thread): start and stop on the pool.
         try { await Task.Run(() => app.StopAsync()).ConfigureAwait(false); }

@@ -294,7 +294,7 @@ public sealed class LoginManager : HotFixBase
         AudioManager.Instance.ReleaseMusicInBackground();
         ClearLoginState();
         TrainRemindManager.Instance.ClearAll(null);
-        NIMManager.Instance.LogOut();
+        NIMManager.instance?.LogOut();
         successAction = Main.Instance is { } main && main ? main.EnterApp : null;
         TestNetChange.Open();
         OpenLoginNode();

@@ -56,6 +56,9 @@ public static partial class NetWorkConfigUtils
     /// <summary>The folder of downloadable app packages.</summary>
     public static string APKDownloadUrl => CdnBase + "lumo/OnLine/Apk/";
 
+    /// <summary>The content CDN's media folder ("lumo/Assets/" on the CDN base).</summary>
+    public static string ContentAssetsUrl => CdnBase + "lumo/Assets/";
+
     /// <summary>
     /// The gate URL: its base by channel and test server, then "/gate/app/post" and a number from 1 to 500
     /// drawn at every read. Empty for an unknown test server or a base the deployment did not set.

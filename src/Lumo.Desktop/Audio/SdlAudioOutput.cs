@@ -142,8 +142,37 @@ internal sealed unsafe class SdlAudioOutput : IAudioOutput, IDisposable
         }
     }
 
+    private readonly Dictionary<AudioStreamSource, nint> streamed = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Moves what each stream made into its own SDL stream; a stream gone from the host is closed.</summary>
+    public void SyncStreams(IReadOnlyList<AudioStreamSource> streams)
+    {
+        foreach (var s in streams)
+        {
+            if (!streamed.TryGetValue(s, out var handle))
+            {
+                var spec = new SDL_AudioSpec { format = SDL3.SDL_AUDIO_F32, channels = 1, freq = s.Rate };
+                var created = SDL3.SDL_CreateAudioStream(&spec, null);
+                if (created is null) continue;
+                SDL3.SDL_BindAudioStream(device, created);
+                streamed[s] = handle = (nint)created;
+            }
+            int n;
+            while ((n = s.Read(chunk)) > 0)
+                fixed (float* p = chunk) SDL3.SDL_PutAudioStreamData((SDL_AudioStream*)handle, (IntPtr)p, n * sizeof(float));
+        }
+        foreach (var (s, handle) in streamed.ToArray())
+        {
+            if (streams.Contains(s)) continue;
+            SDL3.SDL_DestroyAudioStream((SDL_AudioStream*)handle);
+            streamed.Remove(s);
+        }
+    }
+
     public void Dispose()
     {
+        foreach (var handle in streamed.Values) SDL3.SDL_DestroyAudioStream((SDL_AudioStream*)handle);
+        streamed.Clear();
         foreach (var v in voices.Values) v.Dispose();
         voices.Clear();
         SDL3.SDL_CloseAudioDevice(device);

@@ -79,7 +79,7 @@ public sealed class LoginTests : IClassFixture<GateStandIn>
         Assert.InRange(stored.loginTime, s.Host.Clock.UtcNow.ToUnixTimeMilliseconds() - 60_000, s.Host.Clock.UtcNow.ToUnixTimeMilliseconds());
         Assert.True(UserInfoModel.logining);
         Assert.Equal(user.ToString(), UserInfoModel.UserId);
-        Assert.Equal("im" + user, UserInfoModel.YunXinAccId);
+        Assert.Equal(standIn.Server.Im.For(user.Value).account, UserInfoModel.YunXinAccId);
 
         // The user's guardian record and the device report follow; the socket opened at the answered address.
         Assert.True(s.Pump(() => s.PostedIds().Contains(ProtoId.RequestGuardianInfo) && s.PostedIds().Contains(ProtoId.ReportUserInfo)));

@@ -42,6 +42,8 @@ public sealed class LogoutTests : IClassFixture<GateStandIn>
     public void TheStepsRunInTheirOrderAndTheNodesGoUnlessTheLoginPageIsOpen(bool loginPageOpen)
     {
         using var s = new LoginScene(standIn);
+        // The IM adapter lives on a kept object of the launch scene.
+        new SceneObject("NIMManager").AddComponent<Lumo.App.IM.NIMManager>();
         var other = NodeManager.OpenNode<ThirdPartySdkNode>(false, NodeManager.DefaultNodeDirectoryPath)!;
         var login = loginPageOpen ? NodeManager.OpenNode<LoginNode>(false, NodeManager.DefaultNodeDirectoryPath) : null;
         s.Screen.Step();

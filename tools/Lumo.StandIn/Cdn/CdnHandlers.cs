@@ -24,6 +24,11 @@ internal static class CdnHandlers
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
             return Task.CompletedTask;
         }
+        // Content the app ships with on every server (the chat's pictures) when the folder has no copy.
+        if (!File.Exists(path) && SafePath.Resolve(SeedDir, relative) is { } seeded && File.Exists(seeded)) path = seeded;
         return FileResponder.SendAsync(ctx, path, FileResponder.ContentTypeFor(path));
     }
+
+    /// <summary>The seed content beside the server's assembly.</summary>
+    public static string SeedDir => Path.Combine(Path.GetDirectoryName(typeof(CdnHandlers).Assembly.Location) ?? AppContext.BaseDirectory, "Seed");
 }

@@ -41,7 +41,7 @@ internal static class AppDataHandlers
             var report = r.Message.ReportScript;
             if (report is null || !report.HasScriptId || !IsDay(report.Date)) return ValueTask.FromResult(GateReplies.Failure(r.Id));
             state.PutScriptRecords(r.UserId!.Value, report.ScriptId, report.Date,
-                report.DataList.Select(d => (d.StepId, d.CreateTime, d.ToByteArray())));
+                report.DataList.Select(d => (d.StepId, d.CreateTime, d.AddressorType, d.ToByteArray())));
             return ValueTask.FromResult(GateReplies.Success(r.Id));
         });
         gate.Handle(ProtoId.RequestScript, GateAccess.LoggedIn, r =>

@@ -477,7 +477,81 @@ internal static class StandInSchema
             created_ms   INTEGER NOT NULL
         );
         """,
-        // 9: when a redeem code stops being usable (0: never)
+        // 9: the IM relay: accounts and tokens per user, name-card profiles, messages (one per sender and client id), recent conversations per owner, read receipts and attachment uploads
+        """
+        CREATE TABLE im_accounts (
+            user_id INTEGER NOT NULL PRIMARY KEY,
+            account TEXT    NOT NULL UNIQUE,
+            token   TEXT    NOT NULL
+        );
+        CREATE TABLE im_profiles (
+            user_id     INTEGER NOT NULL PRIMARY KEY,
+            nick        TEXT    NOT NULL,
+            icon        TEXT    NOT NULL,
+            gender      INTEGER NOT NULL,
+            guardian_id INTEGER
+        );
+        CREATE TABLE im_messages (
+            id        INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            sender    TEXT    NOT NULL,
+            receiver  TEXT    NOT NULL,
+            client_id TEXT    NOT NULL,
+            stamp     INTEGER NOT NULL,
+            json      TEXT    NOT NULL,
+            delivered INTEGER NOT NULL,
+            UNIQUE (sender, client_id)
+        );
+        CREATE INDEX im_messages_pending ON im_messages (receiver, delivered, stamp);
+        CREATE INDEX im_messages_pair ON im_messages (sender, receiver, stamp);
+        CREATE TABLE im_sessions (
+            owner    TEXT    NOT NULL,
+            peer     TEXT    NOT NULL,
+            msg_type INTEGER NOT NULL,
+            content  TEXT    NOT NULL,
+            stamp    INTEGER NOT NULL,
+            unread   INTEGER NOT NULL,
+            status   INTEGER NOT NULL,
+            PRIMARY KEY (owner, peer)
+        );
+        CREATE TABLE im_receipts (
+            writer   TEXT    NOT NULL,
+            reader   TEXT    NOT NULL,
+            stamp    INTEGER NOT NULL,
+            notified INTEGER NOT NULL,
+            PRIMARY KEY (writer, reader)
+        );
+        CREATE TABLE im_uploads (
+            account   TEXT    NOT NULL,
+            client_id TEXT    NOT NULL,
+            url       TEXT    NOT NULL,
+            path      TEXT    NOT NULL,
+            PRIMARY KEY (account, client_id)
+        );
+        """,
+        // 10: chat records keyed by time, step and speaker (a system line and a bubble may share a step and a time)
+        """
+        CREATE TABLE script_records_v6 (
+            id             INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            user_id        INTEGER NOT NULL,
+            script_id      INTEGER NOT NULL,
+            date           TEXT    NOT NULL,
+            step_id        INTEGER NOT NULL,
+            create_time    TEXT    NOT NULL,
+            addressor_type INTEGER NOT NULL DEFAULT 0,
+            data           BLOB    NOT NULL,
+            UNIQUE (user_id, script_id, date, create_time, step_id, addressor_type)
+        );
+        INSERT INTO script_records_v6 (id, user_id, script_id, date, step_id, create_time, addressor_type, data)
+            SELECT id, user_id, script_id, date, step_id, create_time, 0, data FROM script_records;
+        DROP TABLE script_records;
+        ALTER TABLE script_records_v6 RENAME TO script_records;
+        """,
+        // 11: a session's check of its user's bound number (changing the number needs it)
+        """
+        ALTER TABLE sessions ADD COLUMN verified_phone TEXT;
+        ALTER TABLE sessions ADD COLUMN verified_ms INTEGER;
+        """,
+        // 12: when a redeem code stops being usable (0: never)
         """
         ALTER TABLE commerce_cdks ADD COLUMN expires_ms INTEGER NOT NULL DEFAULT 0;
         """,

@@ -45,24 +45,26 @@ public sealed partial class StandInState
     }
 
     /// <summary>Stores a script's records of a day; a record reported again (same step and time) is updated in place.</summary>
-    public void PutScriptRecords(long userId, int scriptId, string date, IEnumerable<(int stepId, string createTime, byte[] data)> records)
+    /// <summary>Merges a report: a record already held (same time, step and speaker) is replaced in place, a new one appended.</summary>
+    public void PutScriptRecords(long userId, int scriptId, string date, IEnumerable<(int stepId, string createTime, int addressorType, byte[] data)> records)
     {
         using var connection = Open();
         using var tx = connection.BeginTransaction();
-        foreach (var (stepId, createTime, data) in records)
+        foreach (var (stepId, createTime, addressorType, data) in records)
         {
             using var command = connection.CreateCommand();
             command.Transaction = tx;
             command.CommandText = """
-                INSERT INTO script_records (user_id, script_id, date, step_id, create_time, data)
-                VALUES ($user, $script, $date, $step, $time, $data)
-                ON CONFLICT (user_id, script_id, date, step_id, create_time) DO UPDATE SET data = excluded.data;
+                INSERT INTO script_records (user_id, script_id, date, step_id, create_time, addressor_type, data)
+                VALUES ($user, $script, $date, $step, $time, $speaker, $data)
+                ON CONFLICT (user_id, script_id, date, create_time, step_id, addressor_type) DO UPDATE SET data = excluded.data;
                 """;
             command.Parameters.AddWithValue("$user", userId);
             command.Parameters.AddWithValue("$script", scriptId);
             command.Parameters.AddWithValue("$date", date);
             command.Parameters.AddWithValue("$step", stepId);
             command.Parameters.AddWithValue("$time", createTime);
+            command.Parameters.AddWithValue("$speaker", addressorType);
             command.Parameters.AddWithValue("$data", data);
             command.ExecuteNonQuery();
         }

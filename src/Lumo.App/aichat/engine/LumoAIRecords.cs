@@ -78,3 +78,35 @@ public sealed class LumoAICacheStepData
     public string? date;
     public LumoAIStepData stepData = new();
 }
+
+/// <summary>One motif: a chat theme of the companion tab.</summary>
+public sealed class LumoAIMotifyData
+{
+    public int motifyId;
+    /// <summary>Text id of the title.</summary>
+    public string? title;
+    /// <summary>Text id of the subtitle.</summary>
+    public string? des;
+    /// <summary>The persona's head picture for the motif, once downloaded; kept in memory only.</summary>
+    public Lumo.Host.Sprite? lumoHeadIcon;
+}
+
+/// <summary>One row of a content pool (jokes, riddles, sleep tips…).</summary>
+public sealed class LumoAIContentData
+{
+    public int id;
+    public string? title;
+    public string? content1;
+    public string? content2;
+}
+
+/// <summary>One piece of a bubble whose text arrives in pieces.</summary>
+public sealed class LumoAIWaitData
+{
+    /// <summary>The bubble's record; its uiShowDes holds the text so far.</summary>
+    public LumoAIStepData stepData = new();
+    /// <summary>0 for the first piece, above 0 for later ones.</summary>
+    public int index;
+    public bool isEnd;
+    public bool isCanTTS;
+}

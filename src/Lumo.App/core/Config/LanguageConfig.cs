@@ -445,13 +445,13 @@ public static class LanguageConfig
     public const string CDKFormatError = "300160014";
     public const string ThacksSubmit = "300160015";
 
-    public const string LumoAIChart_QuitChartTip1 = "300170001";
-    public const string LumoAIChart_VIPGuideTitle1 = "300170002";
-    public const string LumoAIChart_VIPGuideTitle2 = "300170003";
-    public const string LumoAIChart_VIPGuideDes1 = "300170004";
-    public const string LumoAIChart_VIPGuideDes2 = "300170005";
-    public const string LumoAIChart_SystemTip1 = "300170006";
+    public const string LumoAIChart_QuitChartTip1 = "24041054";
+    public const string LumoAIChart_VIPGuideTitle1 = "24041042";
+    public const string LumoAIChart_VIPGuideTitle2 = "24041044";
+    public const string LumoAIChart_VIPGuideDes1 = "24041049";
+    public const string LumoAIChart_VIPGuideDes2 = "24041050";
+    public const string LumoAIChart_SystemTip1 = "24041047";
     public const string LumoAIChart_SystemTip2 = "300170007";
-    public const string LumoAIChart_InputTip1 = "300170008";
+    public const string LumoAIChart_InputTip1 = "24041052";
     public const string LumoAIChart_Event7Des1 = "300170009";
 }

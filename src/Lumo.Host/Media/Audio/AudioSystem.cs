@@ -4,6 +4,9 @@ namespace Lumo.Host;
 public interface IAudioOutput
 {
     void Sync(IReadOnlyList<AudioSource> sources, double unscaledTime);
+
+    /// <summary>Takes what the streams made since the last frame; a device without stream support plays none.</summary>
+    void SyncStreams(IReadOnlyList<AudioStreamSource> streams) { }
 }
 
 /// <summary>
@@ -32,6 +35,18 @@ public sealed class AudioSystem
 
     public IReadOnlyList<AudioSource> Sources => sources;
 
+    /// <summary>The program's microphones; null without any (headless runs).</summary>
+    public IAudioCapture? Capture { get; set; }
+
+    private readonly List<AudioStreamSource> streams = new();
+
+    /// <summary>Streams the device plays besides the sources; any thread.</summary>
+    public IReadOnlyList<AudioStreamSource> Streams { get { lock (streams) return streams.ToArray(); } }
+
+    public void AddStream(AudioStreamSource s) { lock (streams) if (!streams.Contains(s)) streams.Add(s); }
+
+    public void RemoveStream(AudioStreamSource s) { lock (streams) streams.Remove(s); }
+
     internal void Add(AudioSource s) => sources.Add(s);
 
     internal void Remove(AudioSource s) => sources.Remove(s);
@@ -42,5 +57,10 @@ public sealed class AudioSystem
         foreach (var s in sources) s.Advance(dt);
     }
 
-    private void SyncOutput() => Output?.Sync(sources, runtime.Clock.unscaledTime);
+    private void SyncOutput()
+    {
+        if (Output is not { } o) return;
+        o.Sync(sources, runtime.Clock.unscaledTime);
+        o.SyncStreams(Streams);
+    }
 }

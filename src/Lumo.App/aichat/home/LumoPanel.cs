@@ -1,12 +1,13 @@
 using Lumo.App.Commerce;
+using Lumo.App.UI;
 
-namespace Lumo.App.UI;
+namespace Lumo.App.AIChat;
 
 /// <summary>
-/// The companion tab of the home node. Only the part that carries the lifelong-place bubble is here;
-/// the tab's own contents come with the home screen.
+/// The companion tab: the AI companion's home, carrying the lifelong-place bubble of the offers; its
+/// chat entries come with the companion chat.
 /// </summary>
-public class LumoPanel : Panel
+public sealed class LumoPanel : TabPanel
 {
     public ActivityBubble? activityBubble;
 
@@ -24,14 +25,10 @@ public class LumoPanel : Panel
         if (activityBubble) activityBubble!.Open();
     }
 
-    public override void RefreshView()
-    {
-        if (HotFix()) return;
-    }
-
     public override void Close()
     {
         if (HotFix()) return;
+        base.Close();
         if (activityBubble) activityBubble!.Close();
     }
 }

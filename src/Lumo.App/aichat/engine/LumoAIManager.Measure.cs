@@ -1,0 +1,56 @@
+using Lumo.Host;
+
+namespace Lumo.App.AIChat;
+
+// Character widths for laying out bubbles and option buttons, with one text generator reused.
+public sealed partial class LumoAIManager
+{
+    // The generator measures at the size it is given; the bubbles' factors (2.125 = 34/16,
+    // 2.625 = 42/16) scale a measure taken at size 16.
+    public const int MeasureFontSize = 16;
+
+    private readonly TextGenerator measureGenerator = new();
+    private readonly Dictionary<(Font font, FontStyle style, float spacing, char c), float> charWidths = new();
+
+    /// <summary>The width of one character in a text component's font, in canvas units.</summary>
+    public float GetSingleChartWidth(char character, Text textComponent)
+    {
+        var factor = textComponent.fontSize == 34 ? 2.125f : 2.625f;
+        var font = textComponent.font;
+        if (font is null) return 0;
+        var key = (font, textComponent.fontStyle, textComponent.lineSpacing, character);
+        if (!charWidths.TryGetValue(key, out var w))
+        {
+            var settings = new TextGenerationSettings
+            {
+                font = font,
+                fontSize = MeasureFontSize,
+                fontStyle = textComponent.fontStyle,
+                lineSpacing = textComponent.lineSpacing,
+                scaleFactor = 1,
+                richText = false,
+                horizontalOverflow = HorizontalWrapMode.Overflow,
+                verticalOverflow = VerticalWrapMode.Overflow,
+            };
+            if (character == '\n') w = 0;
+            else if (char.IsWhiteSpace(character))
+                // The generator leaves trailing blanks out of a line's width: measure one between two letters.
+                w = measureGenerator.GetPreferredWidth("x" + character + "x", settings) - measureGenerator.GetPreferredWidth("xx", settings);
+            else
+                w = measureGenerator.GetPreferredWidth(character.ToString(), settings);
+            charWidths[key] = w;
+        }
+        return w * factor;
+    }
+
+    /// <summary>The height of one line of a text component, in canvas units.</summary>
+    public float GetLineHeight(Text textComponent)
+    {
+        if (textComponent.font is null) return 0;
+        var settings = textComponent.GetGenerationSettings(System.Numerics.Vector2.Zero);
+        settings.scaleFactor = 1;
+        settings.lineSpacing = 1;
+        settings.horizontalOverflow = HorizontalWrapMode.Overflow;
+        return measureGenerator.GetPreferredHeight("中", settings);
+    }
+}

@@ -1,0 +1,160 @@
+using System.Collections;
+using System.Numerics;
+using Lumo.App.Account;
+using Lumo.App.Core;
+using Lumo.App.UI;
+using Lumo.Host;
+
+namespace Lumo.App.AIChat;
+
+/// <summary>
+/// A bubble row: the typing animation first, then the content the controller picks, shown after the
+/// typing delay (at once for history and later pieces of a streamed bubble).
+/// </summary>
+public class LumoAIChartItemBase : HotFixBaseInheritMono
+{
+    [NonSerialized] public LumoAIChartNode? node;
+    [NonSerialized] public LumoAIStepData stepData = new();
+    [NonSerialized] public LumoAIChartItemType chartType;
+    public RectTransform? resultContent;
+    public SceneObject? anim;
+    public float animTime = 2;
+    [NonSerialized] public float height;
+    [NonSerialized] public LumoAIChartResultBase? resultItem;
+    [NonSerialized] public bool isCache;
+    [NonSerialized] public bool isDataReceiveEnd = true;
+    [NonSerialized] public bool isCanTTS;
+    [NonSerialized] public int dataIndex;
+
+    private RectTransform Rect => (RectTransform)transform;
+
+    /// <summary>Shows the typing animation and grows the list by its height.</summary>
+    public void WaitAnim()
+    {
+        if (HotFix()) return;
+        if (anim)
+        {
+            anim!.SetActive(true);
+            PlayCustomAnim();
+            height = ((RectTransform)anim.transform).sizeDelta.Y;
+        }
+        Rect.sizeDelta = new Vector2(Rect.sizeDelta.X, height);
+        node?.SetContentLayout(height, true);
+    }
+
+    public virtual void Init()
+    {
+        if (HotFix()) return;
+        if (dataIndex <= 0 && resultContent && node)
+        {
+            resultContent!.gameObject.SetActive(false);
+            for (var i = resultContent.childCount - 1; i >= 0; i--) Destroy(resultContent.GetChild(i).gameObject);
+            var template = node!.resultController!.GetChartResult(stepData);
+            resultItem = Instantiate(template, resultContent);
+            resultItem.gameObject.SetActive(false);
+            resultItem.row = this;
+            resultItem.Init();
+        }
+        isCanTTS = true;
+        resultItem?.SetData(stepData, isDataReceiveEnd, true);
+    }
+
+    /// <summary>Shows the content, after the typing delay for a live whole bubble.</summary>
+    public virtual void Open(Action<LumoAIChartItemBase?> done)
+    {
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [done]); return; }
+        if (animTime <= 0 || dataIndex > 0 || isCache)
+        {
+            CreateChartResult(done);
+            return;
+        }
+        UIUtils.DelayExecuteAction(animTime, () =>
+        {
+            if (this) CreateChartResult(done);
+        });
+    }
+
+    public void CreateChartResult(Action<LumoAIChartItemBase?> done)
+    {
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [done]); return; }
+        var content = resultItem;
+        if (content is null)
+        {
+            done(null);
+            return;
+        }
+        content.action = shown =>
+        {
+            if (!this) return;
+            if (shown)
+            {
+                node?.SetContentLayout(content.height - height, false);
+                height = content.height;
+                Rect.sizeDelta = new Vector2(Rect.sizeDelta.X, height);
+            }
+            if (anim) anim!.SetActive(false);
+            if (resultContent) resultContent!.gameObject.SetActive(true);
+            if (isDataReceiveEnd) done(shown ? this : null);
+        };
+        content.gameObject.SetActive(true);
+        content.Open();
+    }
+
+    public virtual void PlayCustomAnim()
+    {
+        if (HotFix()) return;
+    }
+}
+
+/// <summary>The persona's row: the motif's persona head and three typing dots.</summary>
+public sealed class LumoAILumoChartItem : LumoAIChartItemBase
+{
+    public Image? headIcon;
+    public List<SceneObject> anims = new();
+    private Routine? dots;
+
+    public override void Init()
+    {
+        if (HotFix()) return;
+        base.Init();
+        var engine = LumoAIManager.Instance;
+        animTime = 1 + (float)engine.random.NextDouble() * 0.4f;
+        engine.GetMotifyLumoHeadIconForId(engine.CurMotifyId, sprite =>
+        {
+            if (this && headIcon && sprite is not null) headIcon!.sprite = sprite;
+        });
+    }
+
+    public override void PlayCustomAnim()
+    {
+        if (HotFix()) return;
+        if (dots is not null) StopRoutine(dots);
+        dots = StartRoutine(Dots());
+    }
+
+    // One more dot after every two ends of frame; none is hidden again.
+    private IEnumerator Dots()
+    {
+        foreach (var d in anims) d.SetActive(false);
+        foreach (var d in anims)
+        {
+            yield return WaitForUtils.WaitFrame;
+            yield return WaitForUtils.WaitFrame;
+            d.SetActive(true);
+        }
+    }
+}
+
+/// <summary>The user's row: the user's head picture; answers appear without delay.</summary>
+public sealed class LumoAIUserChartItem : LumoAIChartItemBase
+{
+    public Image? headIcon;
+
+    public override void Init()
+    {
+        if (HotFix()) return;
+        base.Init();
+        if (headIcon && UserInfoModel.HeadIcon is { } head) headIcon!.sprite = head;
+        animTime = 0;
+    }
+}

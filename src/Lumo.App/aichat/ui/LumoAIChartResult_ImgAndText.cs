@@ -1,0 +1,200 @@
+using System.Numerics;
+using System.Text;
+using Lumo.App.Core;
+using Lumo.App.Platform;
+using Lumo.App.UI;
+using Lumo.Host;
+
+namespace Lumo.App.AIChat;
+
+/// <summary>
+/// Text and picture bubbles. Text is broken into lines by measuring each character against the
+/// bubble's width; pictures come from the picture or expression library through the picture cache.
+/// </summary>
+public class LumoAIChartResult_ImgAndText : LumoAIChartResultBase
+{
+    public const string CopiedTip = "已复制";
+
+    public float maxWidth;
+    public float minTextHeight;
+    public Text? text;
+    public Image? img;
+    [NonSerialized] public string str = "";
+    [NonSerialized] public string url = "";
+    [NonSerialized] public string imageName = ChartAssets.DefaultPicture;
+    public string suffix = ChartAssets.Suffix;
+    /// <summary>The widest laid-out line.</summary>
+    [NonSerialized] public float textWidth;
+
+    public override void Init()
+    {
+        if (HotFix()) return;
+        base.Init();
+        url = ChartAssets.PictureLibrary;
+        PyxoEventListener.Get(gameObject)!.onLongPress = _ => CopyText();
+        if (text) text!.gameObject.SetActive(false);
+        if (img) img!.gameObject.SetActive(false);
+        maxWidth = Main.canvasWidth / 2 + 100;
+        minTextHeight = text ? LumoAIManager.Instance.GetLineHeight(text!) : 0;
+    }
+
+    private VerticalLayoutGroup? Group => GetComponent<VerticalLayoutGroup>();
+    private float PadTop => Group?.padding.top ?? 0;
+    private float PadBottom => Group?.padding.bottom ?? 0;
+    private float PadHorizontal => Group is { } g ? g.padding.left + g.padding.right : 0;
+
+    private static bool IsText(LumoAIResultType t) => t is LumoAIResultType.Text or LumoAIResultType.ImgAndText
+        or LumoAIResultType.Input or LumoAIResultType.SingleSelect or LumoAIResultType.MultiSelect;
+
+    public override void SetData(LumoAIStepData stepData, bool isReceiveEnd, bool isCanTTS)
+    {
+        if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [stepData, isReceiveEnd, isCanTTS]); return; }
+        base.SetData(stepData, isReceiveEnd, isCanTTS);
+        height = PadTop + PadBottom;
+        if (IsText(stepData.resultType)) LayoutText(stepData.uiShowDes);
+        else if (stepData.resultType == LumoAIResultType.Image) LayoutPicture(stepData.resultDes);
+    }
+
+    private void LayoutText(string? des)
+    {
+        var source = MultilingualManager.GetTextDescribeFromId(des) ?? "";
+        height += minTextHeight;
+        var lineHeight = minTextHeight * (text ? text!.lineSpacing : 1);
+        var engine = LumoAIManager.Instance;
+        var output = new StringBuilder(source.Length + 8);
+        float w = 0, widest = 0;
+        foreach (var c in source)
+        {
+            var cw = text ? engine.GetSingleChartWidth(c, text!) : 0;
+            if (c == '\n')
+            {
+                height += lineHeight;
+                w = 0;
+            }
+            else if (w + cw >= maxWidth)
+            {
+                output.Append('\n');
+                height += lineHeight;
+                w = 0;
+            }
+            output.Append(c);
+            if (c != '\n') w += cw;
+            widest = Math.Max(widest, w);
+        }
+        str = output.ToString();
+        textWidth = widest;
+        width = widest + PadHorizontal;
+    }
+
+    private void LayoutPicture(string? resultDes)
+    {
+        var fields = (resultDes ?? "").Split('/');
+        if (fields.Length == 1)
+        {
+            width = 256;
+            height += 256;
+            url = ChartAssets.PictureLibrary;
+            imageName = ChartAssets.DefaultPicture;
+        }
+        else if (fields[0] == "1")
+        {
+            width = 256;
+            height += 100;
+            url = ChartAssets.PictureLibrary;
+            imageName = fields[1];
+        }
+        else if (fields[0] == "0")
+        {
+            width = 64;
+            height += 64;
+            url = ChartAssets.ExpressionLibrary;
+            imageName = fields[1];
+        }
+        maxWidth = width;
+        str = url + imageName + suffix;
+    }
+
+    public override void Open()
+    {
+        if (HotFix()) return;
+        var step = stepData;
+        if (step is null) { Answer(false); return; }
+        if (IsText(step.resultType))
+        {
+            if (text)
+            {
+                text!.text = str;
+                text.gameObject.SetActive(true);
+                // The bubble fits what is drawn; the breaks stay where the measure put them.
+                var drawn = Math.Max(textWidth, text.preferredWidth);
+                width = drawn + PadHorizontal;
+                text.rectTransform.sizeDelta = new Vector2(drawn + 2, height - PadTop - PadBottom);
+            }
+            Size(width, height);
+            Answer(str.Length > 0);
+            return;
+        }
+        if (step.resultType == LumoAIResultType.Image)
+        {
+            Size(width + PadHorizontal, height);
+            var folder = url;
+            var name = imageName;
+            MiscUtils.DownloadSpriteOrGetLocal(str, sprite => ShowPicture(sprite, folder, name), _ =>
+            {
+                if (this) Answer(true);
+            });
+            return;
+        }
+        // Only text and pictures are drawn here: an event or entrance step that reaches this content
+        // would never be answered, so its row is dropped.
+        LogUtils.Log($"聊天内容无法显示，已丢弃：环节{step.stepId} 类型{(int)step.resultType} {step.resultDes}", true);
+        Answer(false);
+    }
+
+    private void ShowPicture(Sprite sprite, string folder, string name)
+    {
+        if (!this) return;
+        var tex = sprite.rect.size;
+        var shown = maxWidth <= tex.X ? new Vector2(maxWidth, maxWidth * tex.Y / tex.X) : tex;
+        width = shown.X + PadHorizontal;
+        height = shown.Y + PadTop + PadBottom;
+        if (img)
+        {
+            img!.sprite = sprite;
+            img.rectTransform.sizeDelta = shown;
+            img.gameObject.SetActive(true);
+            hdUrl = ChartAssets.HDUrl(folder, name);
+        }
+        Size(width, height);
+        Answer(true);
+    }
+
+    /// <summary>The high-resolution address of the picture shown, for the picture viewer.</summary>
+    [NonSerialized] public string hdUrl = "";
+
+    private void Size(float w, float h)
+    {
+        if (transform is RectTransform rt) rt.sizeDelta = new Vector2(w, h);
+    }
+
+    /// <summary>A long press copies a text bubble's text without breaks, spaces and tabs.</summary>
+    public void CopyText()
+    {
+        if (HotFix()) return;
+        if (stepData is null || !IsText(stepData.resultType)) return;
+        var shown = text ? text!.text : str;
+        var copied = shown.Replace("\n", "").Replace(" ", "").Replace("\t", "");
+        ThirdPartySdkManager.Instance?.CopyToClipboard(copied);
+        NativeShockTools.Instance.CallShockBothPlat(10, 0);
+        TipManager.Instance.OpenTip(TipType.SimpleTip, CopiedTip, 2, null, null, "200000010", "200000012");
+    }
+
+    /// <summary>How often <paramref name="part"/> occurs in <paramref name="text"/>.</summary>
+    public static int GetSubStringCount(string text, string part)
+    {
+        if (string.IsNullOrEmpty(text) || string.IsNullOrEmpty(part)) return 0;
+        var count = 0;
+        for (var i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + part.Length, StringComparison.Ordinal)) count++;
+        return count;
+    }
+}

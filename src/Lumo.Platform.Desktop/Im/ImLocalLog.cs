@@ -1,0 +1,158 @@
+using Lumo.App.IM;
+using Microsoft.Data.Sqlite;
+
+namespace Lumo.Platform.Desktop;
+
+/// <summary>
+/// The account's local message log and the read receipts it was told, in SQLite under the data folder's
+/// account folder. Used from the main thread and the client's thread, under one lock.
+/// </summary>
+internal sealed class ImLocalLog : IDisposable
+{
+    private readonly object gate = new();
+    private readonly SqliteConnection db;
+
+    public string Account { get; init; } = "";
+
+    public ImLocalLog(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(folder, "msglog.db"), Pooling = false }.ToString());
+        db.Open();
+        Exec("""
+            PRAGMA journal_mode=WAL;
+            PRAGMA synchronous=NORMAL;
+            CREATE TABLE IF NOT EXISTS msgs (
+                talk_id   TEXT    NOT NULL,
+                sender    TEXT    NOT NULL,
+                client_id TEXT    NOT NULL,
+                stamp     INTEGER NOT NULL,
+                status    INTEGER NOT NULL,
+                json      TEXT    NOT NULL,
+                PRIMARY KEY (sender, client_id)
+            );
+            CREATE INDEX IF NOT EXISTS msgs_talk ON msgs (talk_id, stamp);
+            CREATE TABLE IF NOT EXISTS receipts (talk_id TEXT NOT NULL PRIMARY KEY, stamp INTEGER NOT NULL);
+            """);
+    }
+
+    private void Exec(string sql)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = sql;
+        c.ExecuteNonQuery();
+    }
+
+    /// <summary>Writes or replaces a message under a conversation.</summary>
+    public void Put(string talkId, NIMIMMessage msg)
+    {
+        lock (gate)
+        {
+            using var c = db.CreateCommand();
+            c.CommandText = """
+                INSERT INTO msgs (talk_id, sender, client_id, stamp, status, json) VALUES ($t, $s, $c, $st, $ls, $j)
+                ON CONFLICT (sender, client_id) DO UPDATE SET talk_id = excluded.talk_id, stamp = excluded.stamp, status = excluded.status, json = excluded.json;
+                """;
+            c.Parameters.AddWithValue("$t", talkId);
+            c.Parameters.AddWithValue("$s", msg.SenderID);
+            c.Parameters.AddWithValue("$c", msg.ClientMsgID);
+            c.Parameters.AddWithValue("$st", msg.TimeStamp);
+            c.Parameters.AddWithValue("$ls", (int)msg.LogStatus);
+            c.Parameters.AddWithValue("$j", msg.ToJson());
+            c.ExecuteNonQuery();
+        }
+    }
+
+    public bool Has(string sender, string clientId)
+    {
+        lock (gate)
+        {
+            using var c = db.CreateCommand();
+            c.CommandText = "SELECT 1 FROM msgs WHERE sender = $s AND client_id = $c;";
+            c.Parameters.AddWithValue("$s", sender);
+            c.Parameters.AddWithValue("$c", clientId);
+            return c.ExecuteScalar() is not null;
+        }
+    }
+
+    /// <summary>Up to <paramref name="limit"/> messages strictly older than the anchor (0: from the newest), newest first.</summary>
+    public List<NIMIMMessage> Query(string talkId, int limit, long anchor)
+    {
+        lock (gate)
+        {
+            using var c = db.CreateCommand();
+            c.CommandText = "SELECT json FROM msgs WHERE talk_id = $t AND ($a = 0 OR stamp < $a) ORDER BY stamp DESC, rowid DESC LIMIT $l;";
+            c.Parameters.AddWithValue("$t", talkId);
+            c.Parameters.AddWithValue("$a", anchor);
+            c.Parameters.AddWithValue("$l", Math.Max(0, limit));
+            var list = new List<NIMIMMessage>();
+            using var r = c.ExecuteReader();
+            while (r.Read())
+                if (NIMIMMessage.FromJson(r.GetString(0)) is { } m) list.Add(m);
+            return list;
+        }
+    }
+
+    public void DeleteTalk(string talkId)
+    {
+        lock (gate)
+        {
+            using var c = db.CreateCommand();
+            c.CommandText = "DELETE FROM msgs WHERE talk_id = $t;";
+            c.Parameters.AddWithValue("$t", talkId);
+            c.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>The peer read up to a stamp: own messages to it up to there take the receipt status.</summary>
+    public void Receipt(string talkId, string self, long stamp)
+    {
+        lock (gate)
+        {
+            using (var c = db.CreateCommand())
+            {
+                c.CommandText = "INSERT INTO receipts (talk_id, stamp) VALUES ($t, $s) ON CONFLICT (talk_id) DO UPDATE SET stamp = MAX(stamp, excluded.stamp);";
+                c.Parameters.AddWithValue("$t", talkId);
+                c.Parameters.AddWithValue("$s", stamp);
+                c.ExecuteNonQuery();
+            }
+            using var u = db.CreateCommand();
+            u.CommandText = "SELECT sender, client_id, json FROM msgs WHERE talk_id = $t AND sender = $me AND stamp <= $s AND status <> $r;";
+            u.Parameters.AddWithValue("$t", talkId);
+            u.Parameters.AddWithValue("$me", self);
+            u.Parameters.AddWithValue("$s", stamp);
+            u.Parameters.AddWithValue("$r", (int)NIMMsgLogStatus.Receipt);
+            var marked = new List<NIMIMMessage>();
+            using (var r = u.ExecuteReader())
+                while (r.Read())
+                    if (NIMIMMessage.FromJson(r.GetString(2)) is { } m) marked.Add(m);
+            foreach (var m in marked)
+            {
+                m.LogStatus = NIMMsgLogStatus.Receipt;
+                using var w = db.CreateCommand();
+                w.CommandText = "UPDATE msgs SET status = $ls, json = $j WHERE sender = $s AND client_id = $c;";
+                w.Parameters.AddWithValue("$ls", (int)m.LogStatus);
+                w.Parameters.AddWithValue("$j", m.ToJson());
+                w.Parameters.AddWithValue("$s", m.SenderID);
+                w.Parameters.AddWithValue("$c", m.ClientMsgID);
+                w.ExecuteNonQuery();
+            }
+        }
+    }
+
+    public long ReceiptStamp(string talkId)
+    {
+        lock (gate)
+        {
+            using var c = db.CreateCommand();
+            c.CommandText = "SELECT stamp FROM receipts WHERE talk_id = $t;";
+            c.Parameters.AddWithValue("$t", talkId);
+            return c.ExecuteScalar() is long s ? s : long.MinValue;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate) db.Dispose();
+    }
+}

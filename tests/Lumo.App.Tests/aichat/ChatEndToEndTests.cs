@@ -1,0 +1,86 @@
+using Lumo.App.Account;
+using Lumo.App.AIChat;
+using Lumo.App.Tests.Net;
+using Lumo.App.UI;
+using Lumo.Host;
+using Protocol;
+using Xunit;
+
+namespace Lumo.App.Tests.AIChat;
+
+/// <summary>A guest's first chat against the stand-in: reported, synced, and restored from the server.</summary>
+public sealed class ChatEndToEndTests : IClassFixture<GateStandIn>
+{
+    private readonly GateStandIn standIn;
+
+    public ChatEndToEndTests(GateStandIn standIn) => this.standIn = standIn;
+
+    [Fact]
+    public void AGuestsFirstChatIsReportedSyncedAndRestoredFromTheServer()
+    {
+        using var s = new ChatScene(standIn);
+        var server = standIn.Server.State;
+        LumoAIManager.OpenNode(1, false, UISwitchAnimationType.MoveFromRight);
+        Assert.True(s.Until(() => s.Node?.optionPanel?.showing is not null), Trail(s));
+        Assert.Equal(LumoAIScriptEnum.NewUser, s.Engine.curScriptData!.type);
+        s.Answer(0, "好呀");
+        Assert.True(s.Until(() => s.Rows().Count == 5), Trail(s)); // steps 1 to 3, the answer, step 5
+        var drawn = s.Rows();
+
+        // Closed mid-script: the visit goes to the server.
+        s.Node!.Close();
+        GateScene.Tips().Single(t => t.type == TipType.ChooseTip).sure!();
+        Assert.True(s.Until(() => s.Node is null && server.GetScriptRecords(s.UserId, 101, "2026-03-04").Count == 5), Trail(s));
+
+        // A phone without the day's records asks the server and resumes after its last record.
+        var login = Preferences.GetString(LoginManager.LoginDataKey, "");
+        Preferences.DeleteAll();
+        Preferences.SetString(LoginManager.LoginDataKey, login);
+        LumoAIManager.OpenNode(1, false, UISwitchAnimationType.MoveFromRight);
+        Assert.True(s.Until(() => s.Node is not null && s.Rows().Count == 5), Trail(s));
+        Assert.Equal(drawn, s.Rows());
+        Assert.Equal(LumoAIScriptEnum.NewUser, s.Engine.curScriptData!.type);
+        Assert.True(s.Until(() => s.Engine.curStepId == -1, 4000), Trail(s));
+        Assert.Equal("今天就先聊到这里，祝你有个好心情~", s.Rows()[^1].what);
+
+        // The end syncs motif 1's first-time mark and reports the whole visit.
+        Assert.True(s.Until(() => server.GetSaves(s.UserId, ["1_NewUser"]).Count == 1), Trail(s));
+        Assert.Equal("1_03/04/2026 00:00:00", server.GetSaves(s.UserId, ["1_NewUser"])[0].value);
+        var stored = server.GetScriptRecords(s.UserId, 101, "2026-03-04").Select(ScriptFlowData.Parser.ParseFrom).ToList();
+        Assert.Equal([1, 2, 3, 4, 5, 7, 8], stored.Select(d => d.StepId));
+        Assert.Equal("好呀", stored[3].UiShowDes);
+        Assert.Equal((int)LumoAIChartItemType.USER, stored[3].AddressorType);
+        Assert.Equal("3", stored[5].UiShowDes); // the entrance's item
+    }
+
+    [Fact]
+    public void AReportReplacesTheRecordsItKnowsAndAppendsTheRest()
+    {
+        using var s = new ChatScene(standIn);
+        var server = standIn.Server.State;
+        LumoAICacheStepData R(int step, string time, LumoAIChartItemType who, string shown) => new()
+        {
+            date = "2026-03-04",
+            stepData = new LumoAIStepData { stepId = step, scriptId = 77, createTime = time, addressorType = who, uiShowDes = shown },
+        };
+        var done = 0;
+        Lumo.App.Net.MessageProcessor.Instance.ReportLumoAIChartDatas([R(1, "10", LumoAIChartItemType.Lumo, "a"), R(1, "10", LumoAIChartItemType.System, "tip")], () => done++, null);
+        Assert.True(s.Until(() => done == 1), Trail(s));
+        Lumo.App.Net.MessageProcessor.Instance.ReportLumoAIChartDatas([R(1, "10", LumoAIChartItemType.Lumo, "a2"), R(2, "20", LumoAIChartItemType.USER, "b")], () => done++, null);
+        Assert.True(s.Until(() => done == 2), Trail(s));
+        var stored = server.GetScriptRecords(s.UserId, 77, "2026-03-04").Select(ScriptFlowData.Parser.ParseFrom).Select(d => d.UiShowDes);
+        Assert.Equal(["a2", "tip", "b"], stored);
+
+        RequestScript_S2C? answer = null;
+        Lumo.App.Net.MessageProcessor.Instance.RequestLumoAIChartData(R(0, "", LumoAIChartItemType.Lumo, ""), a => answer = a, null);
+        Assert.True(s.Until(() => answer is not null), Trail(s));
+        Assert.Equal(["a2", "tip", "b"], answer!.DataList.Select(d => d.UiShowDes));
+        Assert.Equal((77, "2026-03-04"), (answer.C2S.ScriptId, answer.C2S.Date));
+    }
+
+    // What the host logged last, for a failed wait.
+    private static string Trail(ChatScene s)
+    {
+        lock (s.Logs) return string.Join("\n", s.Logs.TakeLast(15).Select(l => l.type + " " + l.message));
+    }
+}

@@ -1,0 +1,194 @@
+using Lumo.App.AIChat;
+using Lumo.App.Core;
+using Lumo.App.Platform;
+using Lumo.App.Tests.Net;
+using Lumo.App.UI;
+using Xunit;
+
+namespace Lumo.App.Tests.AIChat;
+
+/// <summary>The chat screen's bubbles: line breaking, pictures, copying, closing and dark mode.</summary>
+public sealed class ChatScreenTests : IClassFixture<GateStandIn>
+{
+    private readonly GateStandIn standIn;
+
+    public ChatScreenTests(GateStandIn standIn) => this.standIn = standIn;
+
+    /// <summary>An open chat of motif 2 (its script's history says it ended, so nothing else is posted).</summary>
+    private ChatScene OpenEnded()
+    {
+        var s = new ChatScene(standIn);
+        Lumo.Host.Preferences.SetString(LumoAIManager.CacheKey("2026-03-04", 201),
+            ChatScreenGoldenTests.ChartCacheJsonText([ChatRunnerTests.Record(2, LumoAIResultType.Text, "", -1, 201)]));
+        LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
+        Assert.True(s.Until(() => s.Node is not null));
+        Assert.Equal(-1, s.Engine.curStepId);
+        return s;
+    }
+
+    private static LumoAIChartResult_ImgAndText? Post(ChatScene s, LumoAIChartItemType who, LumoAIResultType type, string resultDes, string shown)
+    {
+        LumoAIChartItemBase? row = null;
+        var answered = false;
+        s.Node!.CreateChartItem(new LumoAIStepData { addressorType = who, resultType = type, resultDes = resultDes, uiShowDes = shown }, r => { row = r; answered = true; }, true);
+        Assert.True(s.Until(() => answered));
+        return row?.resultItem as LumoAIChartResult_ImgAndText;
+    }
+
+    [Fact]
+    public void ALineThatWouldReachTheBubblesWidthBreaksBeforeThatCharacter()
+    {
+        using var s = OpenEnded();
+        var one = Post(s, LumoAIChartItemType.Lumo, LumoAIResultType.Text, "", "好")!;
+        Assert.Equal(ChatScene.CanvasWidth / 2 + 100, one.maxWidth);
+        var lineHeight = one.minTextHeight * one.text!.lineSpacing;
+        Assert.Equal(one.height, one.minTextHeight + 56, 2);
+
+        var text = new string('心', 40);
+        var cw = s.Engine.GetSingleChartWidth('心', one.text);
+        var perLine = (int)Math.Ceiling(one.maxWidth / cw) - 1; // the character that would reach maxWidth starts the next line
+        var long1 = Post(s, LumoAIChartItemType.Lumo, LumoAIResultType.Text, "", text)!;
+        Assert.Equal(perLine, long1.str.IndexOf('\n'));
+        var lines = long1.str.Split('\n');
+        Assert.Equal(one.height + (lines.Length - 1) * lineHeight, long1.height, 2);
+
+        var broken = Post(s, LumoAIChartItemType.USER, LumoAIResultType.Text, "", "第一行\n第二行")!;
+        Assert.Equal("第一行\n第二行", broken.str);
+        Assert.Equal(one.height + lineHeight, broken.height, 2);
+    }
+
+    [Fact]
+    public void ACharacterIsMeasuredAtSixteenAndScaledForItsSize()
+    {
+        using var s = OpenEnded();
+        var label = Post(s, LumoAIChartItemType.Lumo, LumoAIResultType.Text, "", "好")!.text!;
+        var at34 = s.Engine.GetSingleChartWidth('好', label);
+        label.fontSize = 42;
+        var at42 = s.Engine.GetSingleChartWidth('好', label);
+        Assert.Equal(at34 / 2.125f * 2.625f, at42, 3);
+        // A measure near the drawn advance, not twice it.
+        label.fontSize = 34;
+        label.text = "好好好好";
+        Assert.InRange(4 * at34 / label.preferredWidth, 0.85, 1.15);
+    }
+
+    [Theory]
+    [InlineData("1/cat", "lumo/Assets/LumoAIChart/PictureLibrary/Battle/cat.png", 256)]
+    [InlineData("0/smile", "lumo/Assets/LumoAIChart/PictureLibrary/Expression/smile.png", 64)]
+    [InlineData("cat", "lumo/Assets/LumoAIChart/PictureLibrary/Battle/researchbasis.png", 256)]
+    public void PicturesComeFromTheirLibraryAtMostTheirWidth(string resultDes, string path, int most)
+    {
+        using var s = OpenEnded();
+        var picture = Post(s, LumoAIChartItemType.Lumo, LumoAIResultType.Image, resultDes, resultDes)!;
+        Assert.Equal(standIn.Base + "/" + path, picture.str);
+        Assert.True(picture.img!.gameObject.activeSelf);
+        var shown = picture.img.rectTransform.sizeDelta;
+        Assert.InRange(shown.X, 1, most);
+        var sprite = picture.img.sprite!.rect.size;
+        Assert.Equal(sprite.Y / sprite.X, shown.Y / shown.X, 2); // the aspect is kept
+        Assert.EndsWith("HD/" + path[(path.LastIndexOf('/') + 1)..].Replace(".png", "_HD.png"), picture.hdUrl);
+    }
+
+    [Fact]
+    public void APictureThatCannotBeFetchedLeavesItsBubble()
+    {
+        using var s = OpenEnded();
+        var picture = Post(s, LumoAIChartItemType.Lumo, LumoAIResultType.Image, "1/nothing-here", "1/nothing-here");
+        Assert.NotNull(picture);
+        Assert.False(picture!.img!.gameObject.activeSelf);
+        Assert.Equal(256 + 72, ((Lumo.Host.RectTransform)picture.transform).sizeDelta.X);
+    }
+
+    [Theory]
+    [InlineData(LumoAIResultType.Text, "")]               // an empty text
+    [InlineData(LumoAIResultType.Event, "an event")]      // not drawn by a bubble
+    [InlineData(LumoAIResultType.Entrance, "30/1")]       // an entrance number outside 1 to 21
+    public void ABubbleThatCannotBeShownIsDroppedAndGivesBackItsHeight(LumoAIResultType type, string text)
+    {
+        using var s = OpenEnded();
+        var content = s.Node!.scrollRect!.content!;
+        var before = content.sizeDelta.Y;
+        var dropped = Post(s, LumoAIChartItemType.Lumo, type, text, text);
+        Assert.Null(dropped);
+        Assert.Equal(before, content.sizeDelta.Y, 1);
+        Assert.Empty(s.Rows());
+    }
+
+    [Fact]
+    public void ASystemSpeakerGetsNoBubbleRow()
+    {
+        using var s = OpenEnded();
+        Assert.Null(Post(s, LumoAIChartItemType.System, LumoAIResultType.Text, "", "系统"));
+        Assert.True(s.Logged("聊天气泡无法创建"));
+        s.Engine.CreateSystemTip("24041047");
+        Assert.Equal((LumoAIChartItemType.System, "柚宝已连接智能陪伴，可以自由聊天啦"), Assert.Single(s.Rows()));
+        // Its record carries the script's id, so it goes to the script's key and report.
+        Assert.Equal(201, s.Engine.curChartCacheDatas[^1].stepData.scriptId);
+    }
+
+    [Fact]
+    public void ALongPressCopiesTheTextWithoutBreaksOrBlanksAndPicturesNothing()
+    {
+        using var s = OpenEnded();
+        var text = Post(s, LumoAIChartItemType.Lumo, LumoAIResultType.Text, "", "早上好 呀\t今天\n也要开心")!;
+        s.Step(2);
+        s.Click(text.gameObject, 1.0);
+        var copied = Assert.Single(s.Plugin.CallsTo("Tool.CopyTextToClipboard"));
+        Assert.Equal("早上好呀今天也要开心", copied.Args[0]);
+        Assert.Contains(GateScene.Tips(), t => t.text == "已复制");
+        Assert.Contains(s.Plugin.Calls, c => c.ClassName == NativeShockTools.PluginClass && c.Method != "GetInstance");
+
+        var picture = Post(s, LumoAIChartItemType.Lumo, LumoAIResultType.Image, "0/smile", "0/smile")!;
+        s.Step(2);
+        s.Click(picture.gameObject, 1.0);
+        Assert.Single(s.Plugin.CallsTo("Tool.CopyTextToClipboard"));
+    }
+
+    [Fact]
+    public void AnEndedChatClosesWithoutAsking()
+    {
+        using var s = OpenEnded();
+        s.Node!.Close();
+        Assert.Empty(GateScene.Tips());
+        Assert.True(s.Until(() => s.Node is null));
+    }
+
+    [Theory]
+    [InlineData(MotifyModel.Dark, true, 3)]
+    [InlineData(MotifyModel.Light, false, 0)]
+    public void DarkModeShowsOnTheSwitchAndTheStatusBar(MotifyModel model, bool on, int pattern)
+    {
+        using var s = new ChatScene(standIn);
+        DarkManager.Instance.ChagneModel(model);
+        LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
+        Assert.True(s.Until(() => s.Node is not null));
+        s.Step(2);
+        Assert.Equal(on, s.Node!.toggleDarkModel!.IsOn);
+        Assert.Equal(pattern, (int)s.Node.statusBarPattern);
+        // Switching stores the other model and applies its pattern.
+        s.Node.ChangeDarkModel(!on);
+        Assert.Equal(on ? MotifyModel.Light : MotifyModel.Dark, DarkManager.Instance.GetCurModel());
+        Assert.Equal(on ? 0 : 3, (int)s.Node.statusBarPattern);
+    }
+
+    [Fact]
+    public void OpeningAndClosingTheChatLeavesNoObjectsOrBundlesBehind()
+    {
+        using var s = OpenEnded();
+        s.Node!.Close();
+        Assert.True(s.Until(() => s.Node is null));
+        s.Step(4);
+        var objects = s.Host.Scene.LiveObjectCount;
+        var bundles = Lumo.Host.ResourceBundle.OpenCount;
+        for (var i = 0; i < 100; i++)
+        {
+            LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
+            Assert.True(s.Until(() => s.Node is not null));
+            s.Node!.Close();
+            Assert.True(s.Until(() => s.Node is null));
+            s.Step(2);
+        }
+        Assert.Equal(objects, s.Host.Scene.LiveObjectCount);
+        Assert.Equal(bundles, Lumo.Host.ResourceBundle.OpenCount);
+    }
+}

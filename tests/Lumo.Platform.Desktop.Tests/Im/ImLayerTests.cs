@@ -1,0 +1,318 @@
+using System.Text.Json;
+using Lumo.App.IM;
+using Xunit;
+
+namespace Lumo.Platform.Desktop.Tests;
+
+/// <summary>Two IM clients through the stand-in's relay: what one sends arrives once, intact, in order.</summary>
+public sealed class ImLayerTests : IClassFixture<DesktopStandIn>
+{
+    private readonly DesktopStandIn standIn;
+    private static long nextUser = 5_000;
+
+    public ImLayerTests(DesktopStandIn standIn)
+    {
+        this.standIn = standIn;
+        standIn.Server.Im.Clock = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    }
+
+    private ImPeer Peer() => new(standIn, Interlocked.Increment(ref nextUser));
+
+    private (ImPeer a, ImPeer b) Pair(bool loginB = true)
+    {
+        var a = Peer();
+        var b = Peer();
+        Assert.Equal(NIMResCode.Success, a.Login());
+        if (loginB) Assert.Equal(NIMResCode.Success, b.Login());
+        return (a, b);
+    }
+
+    private string TempFile(string name, byte[] bytes)
+    {
+        var dir = Path.Combine(standIn.Root, "files-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    [Fact]
+    public void EveryKindArrivesOnceWithItsIdBodyPayloadAndExtension()
+    {
+        var (a, b) = Pair();
+        using var _a = a;
+        using var _b = b;
+        var png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAIAAAADCAYAAAC56t6BAAAAEklEQVR4nGP4z8DwH4QZYAwAR8oH+Qz/3UcAAAAASUVORK5CYII=");
+        var pngPath = TempFile("photo.png", png);
+        var wav = ImClient.Wav(Enumerable.Range(0, 1600).Select(i => MathF.Sin(i * 0.1f) * 0.5f).ToArray(), 16000);
+        var wavPath = TempFile("note.wav", wav);
+        var ext = new MessageExternData { chatLimit = 4, isIntercept = true }.ToJson();
+
+        var text = a.Text(b, "你好 [订单消息] no", ext);
+        var picture = new NIMImageMessage
+        {
+            ReceiverID = b.Account, ClientMsgID = Guid.NewGuid().ToString("D"), LocalFilePath = pngPath, ServerExtension = ext,
+            ImageAttachment = new NIMImageAttachment { MD5 = ImageManager.FileHash(pngPath), Size = png.Length, DisplayName = pngPath, FileExtension = "png", Width = 2, Height = 3 },
+        };
+        var voice = new NIMAudioMessage
+        {
+            ReceiverID = b.Account, ClientMsgID = Guid.NewGuid().ToString("D"), LocalFilePath = wavPath, ServerExtension = ext,
+            AudioAttachment = new NIMAudioAttachment { MD5 = ImageManager.FileHash(wavPath), Size = wav.Length, FileExtension = "wav", Duration = 100 },
+        };
+        var order = new NIMCustomMessage
+        {
+            ReceiverID = b.Account, ClientMsgID = Guid.NewGuid().ToString("D"), Body = OrderMessage.Marker,
+            CustomAttachment = new OrderMessage { OrderTime = 3600, OrderMoney = 3 * 9.9f, SkuId = 70001, Num = 3, OrderUid = 9 }.ToJson(),
+        };
+        var call = new NIMCustomMessage
+        {
+            ReceiverID = b.Account, ClientMsgID = Guid.NewGuid().ToString("D"), Body = PhoneMessage.Marker,
+            CustomAttachment = new PhoneMessage { ClosePhoneStatue = 4, PhoneTime = 61 }.ToJson(),
+        };
+        NIMIMMessage[] sent = [text, picture, voice, order, call];
+        foreach (var m in sent) Assert.Equal(NIMResCode.Success, a.Send(m).Code);
+        Flush(a, b, sent.Length);
+        var got = b.Received.Select(r => r.Message).Take(sent.Length).ToArray();
+        Assert.Equal(sent.Select(m => m.ClientMsgID), got.Select(m => m.ClientMsgID));
+        Assert.All(got, m => Assert.Equal(a.Account, m.SenderID));
+
+        var t = Assert.IsType<NIMTextMessage>(got[0]);
+        Assert.Equal("你好 [订单消息] no", t.TextContent);
+        Assert.Equal(ext, t.ServerExtension);
+        Assert.False(OrderMessage.IsOrderMessage(t)); // a text is never an order, whatever it says
+
+        var p = Assert.IsType<NIMImageMessage>(got[1]);
+        Assert.StartsWith(standIn.Server.Im.FileBase + a.Account + "/" + picture.ClientMsgID, p.ImageAttachment.RemoteUrl);
+        Assert.Equal("photo.png", p.ImageAttachment.DisplayName);
+        Assert.Equal("", p.LocalFilePath);
+        Assert.Equal((2, 3, picture.ImageAttachment.MD5), (p.ImageAttachment.Width, p.ImageAttachment.Height, p.ImageAttachment.MD5));
+
+        var v = Assert.IsType<NIMAudioMessage>(got[2]);
+        Assert.StartsWith(b.Folder, v.LocalFilePath); // fetched by the receiver itself
+        Assert.Equal(wav, File.ReadAllBytes(v.LocalFilePath));
+        Assert.Equal(100, v.AudioAttachment.Duration);
+
+        Assert.True(OrderMessage.IsOrderMessage(got[3]));
+        Assert.False(PhoneMessage.IsPhoneMessage(got[3]));
+        var o = OrderMessage.FromJson(((NIMCustomMessage)got[3]).CustomAttachment)!;
+        Assert.Equal((3600, 29.7f, 70001, 3, 9L), (o.OrderTime, o.OrderMoney, o.SkuId, o.Num, o.OrderUid));
+        Assert.True(PhoneMessage.IsPhoneMessage(got[4]));
+        Assert.Equal(61, PhoneMessage.FromJson(((NIMCustomMessage)got[4]).CustomAttachment)!.PhoneTime);
+
+        // The stamps are the relay's, strictly increasing, and the sender learnt them from the acks.
+        Assert.True(got.Zip(got.Skip(1)).All(x => x.First.TimeStamp < x.Second.TimeStamp));
+        Assert.Equal(got.Select(m => m.TimeStamp), sent.Select(m => a.Acks.First(k => k.MsgID == m.ClientMsgID).TimeStamp));
+    }
+
+    /// <summary>
+    /// Delivery keeps order: once a last marker from <paramref name="a"/> arrived, whatever else was coming
+    /// has arrived. Checks <paramref name="b"/> got exactly <paramref name="expected"/> before it, and drops the marker.
+    /// </summary>
+    private static void Flush(ImPeer a, ImPeer b, int expected)
+    {
+        var marker = a.Text(b, "flush");
+        Assert.Equal(NIMResCode.Success, a.Send(marker).Code);
+        Assert.True(ImPeer.Until(() => b.Received.Any(r => r.Message.ClientMsgID == marker.ClientMsgID)));
+        var before = b.Received.TakeWhile(r => r.Message.ClientMsgID != marker.ClientMsgID).ToArray();
+        Assert.Equal(expected, before.Length);
+        b.Received.Clear();
+        foreach (var r in before) b.Received.Enqueue(r);
+    }
+
+    [Fact]
+    public void MessagesToAnAbsentPeerArriveInOrderAtItsLoginAndCountAsUnreadUntilZeroed()
+    {
+        var (a, b) = Pair(loginB: false);
+        using var _a = a;
+        using var _b = b;
+        var ids = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            var m = a.Text(b, "m" + i);
+            ids.Add(m.ClientMsgID);
+            Assert.Equal(NIMResCode.Success, a.Send(m).Code);
+        }
+        Assert.Equal(NIMResCode.Success, b.Login());
+        Assert.True(ImPeer.Until(() => b.Received.Count == 3));
+        Assert.Equal(ids, b.Received.Select(r => r.Message.ClientMsgID));
+
+        var sessions = b.Sessions_();
+        var s = Assert.Single(sessions.SessionList);
+        Assert.Equal((a.Account, 3, 3, "m2"), (s.Id, s.UnreadCount, sessions.UnreadCount, s.Content));
+        Assert.Equal(0, a.Sessions_().SessionList.Single().UnreadCount);
+
+        var zeroed = -1;
+        b.Client.SetUnreadCountZero(NIMSessionType.P2P, a.Account, (code, info, total) => zeroed = code == 200 ? total + info!.UnreadCount : -2);
+        Assert.True(ImPeer.Until(() => zeroed >= 0));
+        Assert.Equal(0, zeroed);
+        Assert.Equal(0, b.Sessions_().UnreadCount);
+        // The change was pushed to the owner as it happened.
+        Assert.Contains(b.Sessions, x => x.Item1.Id == a.Account && x.Item2 == 0);
+
+        // Delivered once: a new login brings nothing again.
+        b.Client.Logout(NIMLogoutType.ChangeAccount, 10, null);
+        Assert.Equal(NIMResCode.Success, b.Login());
+        Flush(a, b, 3);
+    }
+
+    [Fact]
+    public void AReceiptMarksTheWritersMessageReadAndTellsItTheReader()
+    {
+        var (a, b) = Pair();
+        using var _a = a;
+        using var _b = b;
+        var m = a.Text(b, "read me");
+        a.Send(m);
+        Assert.True(ImPeer.Until(() => !b.Received.IsEmpty));
+        var own = a.Query(b, 0).Single();
+        Assert.False(a.Client.IsMessageBeReaded(own));
+
+        b.Client.SendReceipt(b.Received.Single().Message, null);
+        Assert.True(ImPeer.Until(() => !a.Statuses.IsEmpty));
+        using var doc = JsonDocument.Parse(a.Statuses.Single());
+        Assert.Equal(b.Account, doc.RootElement[0].GetProperty("talk_id").GetString());
+        own = a.Query(b, 0).Single();
+        Assert.True(a.Client.IsMessageBeReaded(own));
+        Assert.Equal(NIMMsgLogStatus.Receipt, own.LogStatus);
+    }
+
+    [Fact]
+    public void AReceiptWhileTheWriterIsAwayReachesItAtLogin()
+    {
+        var (a, b) = Pair();
+        using var _a = a;
+        using var _b = b;
+        a.Send(a.Text(b, "x"));
+        Assert.True(ImPeer.Until(() => !b.Received.IsEmpty));
+        a.Client.Logout(NIMLogoutType.ChangeAccount, 10, null);
+        Assert.True(ImPeer.Until(() => !standIn.Server.Im.Online.Contains(a.Account)));
+        b.Client.SendReceipt(b.Received.Single().Message, null);
+        Assert.True(ImPeer.Until(() => standIn.Server.State.PendingImReceipts(a.Account).Count == 1));
+        Assert.Equal(NIMResCode.Success, a.Login());
+        Assert.True(ImPeer.Until(() => !a.Statuses.IsEmpty));
+        Assert.True(a.Client.IsMessageBeReaded(a.Query(b, 0).Single()));
+    }
+
+    [Fact]
+    public void AnAckCutOffAndTheResendDeliverTheMessageOnce()
+    {
+        var (a, b) = Pair();
+        using var _a = a;
+        using var _b = b;
+        standIn.Server.Im.CutNextAcks(1);
+        var m = a.Text(b, "once");
+        Assert.Equal(NIMResCode.Timeout, a.Send(m).Code);
+        Assert.Equal(NIMMsgLogStatus.SendFailed, a.Query(b, 0).Single().LogStatus);
+        // The client logs itself in again after the drop; the resend keeps its id.
+        Assert.True(ImPeer.Until(() => a.Client.LoginState == NIMLoginState.Logined));
+        m.ResendFlag = true;
+        while (a.Acks.TryDequeue(out _)) { }
+        var again = a.Send(m);
+        Assert.Equal(NIMResCode.Success, again.Code);
+        Flush(a, b, 1);
+        var got = Assert.Single(b.Received);
+        Assert.Equal(again.TimeStamp, got.Message.TimeStamp);
+    }
+
+    [Fact]
+    public void FortyFiveMessagesPageTwentyTwentyFiveNewestFirstEvenWithinOneMillisecond()
+    {
+        var (a, b) = Pair();
+        using var _a = a;
+        using var _b = b;
+        // A frozen relay clock: every message falls in one millisecond, and still no anchor hides one.
+        standIn.Server.Im.Clock = () => 1_700_000_000_000;
+        try
+        {
+            for (var i = 0; i < 45; i++) a.Client.SendMessage(a.Text(b, "n" + i));
+            Assert.True(ImPeer.Until(() => b.Received.Count == 45));
+        }
+        finally { standIn.Server.Im.Clock = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(); }
+        var pages = new List<NIMIMMessage[]>();
+        long anchor = 0;
+        while (true)
+        {
+            var page = b.Query(a, anchor);
+            pages.Add(page);
+            if (page.Length < 20) break;
+            anchor = page[^1].TimeStamp;
+        }
+        Assert.Equal(new[] { 20, 20, 5 }, pages.Select(p => p.Length));
+        var all = pages.SelectMany(p => p).Select(m => ((NIMTextMessage)m).TextContent).ToArray();
+        Assert.Equal(Enumerable.Range(0, 45).Reverse().Select(i => "n" + i), all);
+    }
+
+    [Fact]
+    public void AForgedAddressIsRefusedAndAPathOfTheSendersPhoneNeverArrives()
+    {
+        var (a, b) = Pair();
+        using var _a = a;
+        using var _b = b;
+        var forged = new NIMImageMessage { ReceiverID = b.Account, ClientMsgID = Guid.NewGuid().ToString("D"), ImageAttachment = { RemoteUrl = "http://127.0.0.1:1/steal.png" } };
+        Assert.Equal(NIMResCode.Refused, a.Send(forged).Code);
+
+        // An address the relay issued for one message is no address for another.
+        var png = TempFile("p.png", [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var first = new NIMImageMessage { ReceiverID = b.Account, ClientMsgID = Guid.NewGuid().ToString("D"), LocalFilePath = png };
+        Assert.Equal(NIMResCode.Success, a.Send(first).Code);
+        Assert.True(ImPeer.Until(() => !b.Received.IsEmpty));
+        var issued = ((NIMImageMessage)b.Received.Single().Message).ImageAttachment.RemoteUrl;
+        var reused = new NIMImageMessage { ReceiverID = b.Account, ClientMsgID = Guid.NewGuid().ToString("D"), ImageAttachment = { RemoteUrl = issued } };
+        Assert.Equal(NIMResCode.Refused, a.Send(reused).Code);
+
+        var withPath = a.Text(b, "look");
+        withPath.LocalFilePath = "/etc/passwd";
+        a.Send(withPath);
+        Assert.True(ImPeer.Until(() => b.Received.Count == 2));
+        Assert.Equal("", b.Received.Last().Message.LocalFilePath);
+        // A message to nobody, or with a made-up id form, is refused too.
+        Assert.Equal(NIMResCode.Refused, a.Send(new NIMTextMessage { ReceiverID = "nobody", ClientMsgID = Guid.NewGuid().ToString("D") }).Code);
+        Assert.Equal(NIMResCode.Refused, a.Send(new NIMTextMessage { ReceiverID = b.Account, ClientMsgID = "../../x" }).Code);
+    }
+
+    [Fact]
+    public void LoginReportsItsStepsAWrongTokenIsRefusedAndASecondLoginKicksTheFirst()
+    {
+        using var a = Peer();
+        Assert.Equal(NIMResCode.WrongToken, a.Login("not-the-token"));
+        Assert.Equal(new[] { 0, 1, 2, 3 }, a.Steps.Select(s => s.LoginStep));
+        Assert.Equal(NIMLoginState.Unlogin, a.Client.LoginState);
+        Assert.Equal(NIMResCode.Offline, QueryCode(a));
+
+        Assert.Equal(NIMResCode.Success, a.Login());
+        using var second = new ImPeer(standIn, a.UserId);
+        Assert.Equal(NIMResCode.Success, second.Login());
+        Assert.True(ImPeer.Until(() => !a.Kicked.IsEmpty));
+        Assert.Equal(NIMLoginState.Unlogin, a.Client.LoginState);
+        Assert.Equal(new[] { second.Account }, standIn.Server.Im.Online.Where(x => x == a.Account));
+    }
+
+    private static int QueryCode(ImPeer p)
+    {
+        var code = 0;
+        p.Client.SetUnreadCountZero(NIMSessionType.P2P, "x", (c, _, _) => code = c);
+        Assert.True(ImPeer.Until(() => code != 0));
+        return code;
+    }
+
+    [Fact]
+    public void NameCardsComeFromTheRelaysOwnRecords()
+    {
+        var (a, b) = Pair();
+        using var _a = a;
+        using var _b = b;
+        standIn.Server.Im.SetProfile(b.UserId, "小林", "http://x/icon.png", 2);
+        standIn.Server.Im.ConfirmGuardian(b.UserId, 789);
+        NIMUserNameCard[]? cards = null;
+        a.Client.QueryUserNameCardOnline([b.Account, a.Account, "nobody"], c => cards = c);
+        Assert.True(ImPeer.Until(() => cards is not null));
+        var got = cards!;
+        Assert.Equal(new[] { b.Account, a.Account }, got.Select(c => c.AccountId));
+        Assert.Equal(("小林", "http://x/icon.png", 2), (got[0].NickName, got[0].IconUrl, got[0].Gender));
+        var g = NameCardExtension.FromJson(got[0].ExpandedData)!;
+        Assert.Equal((true, 789L), (g.isGuardian, g.PeerId));
+        var u = NameCardExtension.FromJson(got[1].ExpandedData)!;
+        Assert.Equal((false, a.UserId), (u.isGuardian, u.PeerId));
+        Assert.DoesNotContain("_", a.Account);
+    }
+}

@@ -1,0 +1,402 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Google.Protobuf;
+using Lumo.App.IM;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Protocol;
+
+namespace Lumo.StandIn;
+
+/// <summary>
+/// The IM service: one WebSocket per logged-in account at "/im/ws". It keeps every message once per
+/// sender and client id, stamps it with its own clock, delivers it at once or at the receiver's next login
+/// until acknowledged, keeps each owner's recent conversations, relays read receipts, issues the only
+/// addresses attachments may have, and signs voice-room tokens.
+/// </summary>
+public sealed partial class ImRelay
+{
+    public const string WsPath = "/im/ws";
+    public const string FilesPath = "/im/files/";
+    public const int MaxUpload = 10 * 1024 * 1024;
+
+    private static readonly Regex ClientIdForm = new("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", RegexOptions.CultureInvariant);
+    private static readonly Regex ExtForm = new("^[a-z0-9]{1,5}$", RegexOptions.CultureInvariant);
+
+    private readonly StandInServer server;
+    private readonly ConcurrentDictionary<string, Connection> online = new(StringComparer.Ordinal);
+    // One message at a time through the store keeps stamps and sessions in step.
+    // Awaited, not locked: a blocked pool thread per waiting connection starves the server under load.
+    private readonly SemaphoreSlim storeGate = new(1, 1);
+    private int cutAcks;
+
+    internal ImRelay(StandInServer server)
+    {
+        this.server = server;
+        RtcKey = RandomNumberGenerator.GetBytes(32);
+    }
+
+    /// <summary>The app key clients must log in with (the app's "im.appKey").</summary>
+    public string AppKey { get; set; } = "standin-im-key";
+
+    /// <summary>The base of attachment addresses (the app's "im.fileBase").</summary>
+    public string FileBase => server.PublicBaseUrl + FilesPath.TrimStart('/');
+
+    /// <summary>The relay's WebSocket base (the app's "im.relayBase").</summary>
+    public string RelayBase => "ws" + server.BaseUrl["http".Length..];
+
+    /// <summary>The clock that stamps messages; tests may set it.</summary>
+    public Func<long> Clock { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    /// <summary>For tests: the next n sends are kept and delivered, but the sender's connection is cut before its ack.</summary>
+    public void CutNextAcks(int n) => Interlocked.Exchange(ref cutAcks, n);
+
+    /// <summary>For tests: logins are read but not answered while set (a client waits in its progress steps).</summary>
+    public bool HoldLogins { get; set; }
+
+    /// <summary>Accounts connected now.</summary>
+    public IReadOnlyCollection<string> Online => online.Keys.ToArray();
+
+    /// <summary>The IM account and token the login answer hands a user ("yunXinAccId", "yunXinToken").</summary>
+    public (string account, string token) For(long userId) => server.State.ImAccountFor(userId);
+
+    /// <summary>
+    /// Ends what the relay holds of a user whose account is deleted: the live IM connection and the
+    /// attachments they sent (their rows go with the account's deletion).
+    /// </summary>
+    public void Forget(long userId)
+    {
+        if (server.State.FindImAccountOf(userId) is not { } account) return;
+        if (online.TryRemove(account, out var conn)) _ = conn.CloseAsync();
+        if (SafePath.Resolve(FilesRoot, account) is { } dir && Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+    }
+
+    /// <summary>Test hook: the profile a user's name card shows.</summary>
+    public void SetProfile(long userId, string nick, string icon = "", int gender = 0) => server.State.SetImProfile(userId, nick, icon, gender);
+
+    /// <summary>Test hook: makes a user a confirmed guardian.</summary>
+    public void ConfirmGuardian(long userId, long guardianId) => server.State.ConfirmImGuardian(userId, guardianId);
+
+    internal void Map(WebApplication app)
+    {
+        app.Map(WsPath, Accept);
+        app.MapGet(FilesPath + "{account}/{file}", ServeFile);
+        app.Map(RtcWsPath, AcceptRtc);
+    }
+
+    private async Task ServeFile(HttpContext ctx, string account, string file)
+    {
+        var path = SafePath.Resolve(FilesRoot, account + "/" + file);
+        if (path is null || !File.Exists(path))
+        {
+            ctx.Response.StatusCode = 404;
+            return;
+        }
+        await FileResponder.SendAsync(ctx, path, FileResponder.ContentTypeFor(path)).ConfigureAwait(false);
+    }
+
+    private string FilesRoot => Path.Combine(server.DataDir, "im-files");
+
+    private sealed class Connection
+    {
+        public readonly WebSocket ws;
+        public readonly SemaphoreSlim sendGate = new(1, 1);
+        public string account = "";
+        public Connection(WebSocket ws) => this.ws = ws;
+
+        public async Task SendAsync(ImFrame frame)
+        {
+            var bytes = frame.ToByteArray();
+            await sendGate.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                if (ws.State == WebSocketState.Open)
+                    await ws.SendAsync(bytes, WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException) { }
+            finally { sendGate.Release(); }
+        }
+
+        /// <summary>Closes after what was sent has gone out (a notice before the end must arrive).</summary>
+        public async Task CloseAsync()
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            try { await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cts.Token).ConfigureAwait(false); }
+            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException) { Abort(); }
+        }
+
+        public void Abort()
+        {
+            try { ws.Abort(); }
+            catch (ObjectDisposedException) { }
+        }
+    }
+
+    private async Task Accept(HttpContext ctx)
+    {
+        if (!ctx.WebSockets.IsWebSocketRequest)
+        {
+            ctx.Response.StatusCode = 400;
+            return;
+        }
+        using var ws = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+        var conn = new Connection(ws);
+        var ct = ctx.RequestAborted;
+        try
+        {
+            var first = await ImWire.ReceiveAsync(ws, ct).ConfigureAwait(false);
+            if (first is not { Kind: ImKind.ImLogin }) return;
+            if (HoldLogins)
+            {
+                await ImWire.ReceiveAsync(ws, ct).ConfigureAwait(false);
+                return;
+            }
+            if (!await LoginAsync(conn, first).ConfigureAwait(false)) return;
+            while (ws.State == WebSocketState.Open)
+            {
+                var frame = await ImWire.ReceiveAsync(ws, ct).ConfigureAwait(false);
+                if (frame is null || frame.Kind == ImKind.ImLogout) break;
+                await HandleAsync(conn, frame).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
+        finally
+        {
+            if (conn.account.Length > 0) online.TryRemove(new KeyValuePair<string, Connection>(conn.account, conn));
+            try
+            {
+                if (ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                    await ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is WebSocketException or ObjectDisposedException) { }
+        }
+    }
+
+    private async Task<bool> LoginAsync(Connection conn, ImFrame login)
+    {
+        int code;
+        if (!FixedEquals(login.AppKey, AppKey)) code = NIMResCode.Refused;
+        else if (server.State.FindImAccount(login.Account) is not { } known || !FixedEquals(known.token, login.Token)) code = NIMResCode.WrongToken;
+        else code = NIMResCode.Success;
+        var ack = new ImFrame { Kind = ImKind.ImLoginAck, Seq = login.Seq, Code = code };
+        online.TryGetValue(login.Account, out var older);
+        // The new login is told another device was online; the older is pushed out.
+        if (code == NIMResCode.Success && older is not null) ack.Text = "{\"type\":2,\"other_clients\":[{\"client_type\":0}]}";
+        await conn.SendAsync(ack).ConfigureAwait(false);
+        if (code != NIMResCode.Success) return false;
+        conn.account = login.Account;
+        if (older is not null && !ReferenceEquals(older, conn))
+        {
+            await older.SendAsync(new ImFrame { Kind = ImKind.ImKicked, Code = 1 }).ConfigureAwait(false);
+            _ = older.CloseAsync();
+        }
+        online[conn.account] = conn;
+        foreach (var json in server.State.PendingImMessages(conn.account))
+            await conn.SendAsync(new ImFrame { Kind = ImKind.ImDeliver, Message = json }).ConfigureAwait(false);
+        foreach (var (reader, stamp) in server.State.PendingImReceipts(conn.account))
+            await NotifyReceiptAsync(conn, reader, stamp).ConfigureAwait(false);
+        return true;
+    }
+
+    private static bool FixedEquals(string a, string b) =>
+        CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b)) && a.Length > 0;
+
+    private Task HandleAsync(Connection conn, ImFrame f) => f.Kind switch
+    {
+        ImKind.ImSend => SendAsync(conn, f),
+        ImKind.ImDeliverAck => StoreAsync(() => server.State.MarkImDelivered(f.TalkId, f.ClientId, conn.account)),
+        ImKind.ImReceipt => ReceiptAsync(conn, f),
+        ImKind.ImSessions => SessionsAsync(conn, f),
+        ImKind.ImUnreadZero => UnreadZeroAsync(conn, f),
+        ImKind.ImCards => conn.SendAsync(Cards(f)),
+        ImKind.ImUpload => UploadAsync(conn, f),
+        ImKind.ImRtcToken => conn.SendAsync(RtcToken(conn, f)),
+        ImKind.ImKickOthers => conn.SendAsync(new ImFrame { Kind = ImKind.ImKickOthers, Seq = f.Seq, Code = NIMResCode.Success }),
+        _ => Task.CompletedTask,
+    };
+
+    private async Task StoreAsync(Action a)
+    {
+        await storeGate.WaitAsync().ConfigureAwait(false);
+        try { a(); }
+        finally { storeGate.Release(); }
+    }
+
+    private async Task SendAsync(Connection conn, ImFrame f)
+    {
+        var ack = new ImFrame { Kind = ImKind.ImSendAck, Seq = f.Seq, ClientId = f.ClientId };
+        var msg = NIMIMMessage.FromJson(f.Message);
+        var code = Check(conn, msg);
+        if (code != NIMResCode.Success || msg is null)
+        {
+            ack.Code = code;
+            await conn.SendAsync(ack).ConfigureAwait(false);
+            return;
+        }
+        ack.TalkId = msg.ReceiverID;
+        StandInState.ImSendResult r;
+        string json = "";
+        await storeGate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            r = server.State.RecordImSend(conn.account, msg.ReceiverID, msg.ClientMsgID, Clock(), s =>
+            {
+                msg.TimeStamp = s;
+                msg.LogStatus = NIMMsgLogStatus.Unread;
+                return json = msg.ToJson();
+            }, (int)msg.MessageType, Preview(msg));
+        }
+        finally { storeGate.Release(); }
+        var stamp = r.Stamp;
+        if (r.IsNew)
+        {
+            if (online.TryGetValue(msg.ReceiverID, out var peer))
+            {
+                await peer.SendAsync(new ImFrame { Kind = ImKind.ImDeliver, Message = json }).ConfigureAwait(false);
+                await peer.SendAsync(SessionFrame(r.ReceiverSession!, r.ReceiverUnread)).ConfigureAwait(false);
+            }
+            await conn.SendAsync(SessionFrame(r.SenderSession!, r.SenderUnread)).ConfigureAwait(false);
+        }
+        if (Interlocked.Decrement(ref cutAcks) >= 0)
+        {
+            conn.Abort();
+            return;
+        }
+        Interlocked.Exchange(ref cutAcks, 0);
+        ack.Code = NIMResCode.Success;
+        ack.Stamp = stamp;
+        await conn.SendAsync(ack).ConfigureAwait(false);
+    }
+
+    /// <summary>What a sent message must be: from this connection's account (the relay writes the sender), to a known account, with an attachment address this relay issued for it.</summary>
+    private int Check(Connection conn, NIMIMMessage? msg)
+    {
+        if (msg is null || !ClientIdForm.IsMatch(msg.ClientMsgID) || msg.SessionType != NIMSessionType.P2P) return NIMResCode.Refused;
+        if (msg.ReceiverID.Length == 0 || msg.ReceiverID == conn.account || server.State.FindImAccount(msg.ReceiverID) is null) return NIMResCode.Refused;
+        msg.SenderID = conn.account;
+        // A path of the sender's phone means nothing to the receiver.
+        msg.LocalFilePath = "";
+        if (msg is NIMImageMessage pic) pic.ImageAttachment.DisplayName = Path.GetFileName(pic.ImageAttachment.DisplayName.Replace('\\', '/'));
+        var url = msg.AttachmentUrl;
+        if (url.Length > 0 && !string.Equals(url, server.State.FindImUpload(conn.account, msg.ClientMsgID), StringComparison.Ordinal)) return NIMResCode.Refused;
+        return NIMResCode.Success;
+    }
+
+    internal static string Preview(NIMIMMessage msg) => msg switch
+    {
+        NIMTextMessage t => t.TextContent,
+        NIMTipMessage t => t.TextContent,
+        NIMCustomMessage c => c.Body,
+        NIMImageMessage => "[图片]",
+        NIMAudioMessage => "[语音]",
+        _ => "",
+    };
+
+    private static ImSession ToWire(ImSessionRow s) => new()
+    {
+        Id = s.Peer, MsgType = s.MsgType, Content = s.Content, Stamp = s.Stamp, Unread = s.Unread, Status = s.Status,
+    };
+
+    private int TotalUnread(string owner) => server.State.TotalImUnread(owner);
+
+    private static ImFrame SessionFrame(ImSessionRow s, int unread) => new() { Kind = ImKind.ImSessionChanged, Sessions = { ToWire(s) }, Unread = unread };
+
+    private Task PushSessionAsync(Connection conn, ImSessionRow s) => conn.SendAsync(SessionFrame(s, TotalUnread(s.Owner)));
+
+    private async Task ReceiptAsync(Connection conn, ImFrame f)
+    {
+        var writer = f.TalkId;
+        if (writer.Length == 0 || writer == conn.account) return;
+        server.State.SetImReceipt(writer, conn.account, f.Stamp);
+        if (server.State.SetImSessionStatus(writer, conn.account, (int)NIMMsgLogStatus.Receipt) is { } s && online.TryGetValue(writer, out var w))
+        {
+            await PushSessionAsync(w, s).ConfigureAwait(false);
+            await NotifyReceiptAsync(w, conn.account, f.Stamp).ConfigureAwait(false);
+        }
+    }
+
+    private async Task NotifyReceiptAsync(Connection writer, string reader, long stamp)
+    {
+        var text = JsonSerializer.Serialize(new[] { new Dictionary<string, string> { ["talk_id"] = reader } });
+        await writer.SendAsync(new ImFrame { Kind = ImKind.ImReceiptNotice, Text = text, TalkId = reader, Stamp = stamp }).ConfigureAwait(false);
+        server.State.MarkImReceiptNotified(writer.account, reader, stamp);
+    }
+
+    private Task SessionsAsync(Connection conn, ImFrame f)
+    {
+        var rows = server.State.ImSessions(conn.account);
+        var answer = new ImFrame { Kind = ImKind.ImSessions, Seq = f.Seq, Code = NIMResCode.Success, Unread = rows.Sum(s => s.Unread) };
+        answer.Sessions.AddRange(rows.Select(ToWire));
+        return conn.SendAsync(answer);
+    }
+
+    private async Task UnreadZeroAsync(Connection conn, ImFrame f)
+    {
+        var s = server.State.ZeroImUnread(conn.account, f.TalkId);
+        var answer = new ImFrame { Kind = ImKind.ImUnreadZero, Seq = f.Seq, Code = s is null ? NIMResCode.Refused : NIMResCode.Success, Unread = TotalUnread(conn.account) };
+        if (s is not null) answer.Sessions.Add(ToWire(s));
+        await conn.SendAsync(answer).ConfigureAwait(false);
+        if (s is not null) await PushSessionAsync(conn, s).ConfigureAwait(false);
+    }
+
+    /// <summary>Name cards come only from the relay's own user and guardian records.</summary>
+    private ImFrame Cards(ImFrame f)
+    {
+        var answer = new ImFrame { Kind = ImKind.ImCards, Seq = f.Seq, Code = NIMResCode.Success };
+        foreach (var account in f.Accounts.Distinct(StringComparer.Ordinal))
+        {
+            if (server.State.FindImAccount(account) is not { } known) continue;
+            var profile = server.State.FindImProfile(known.userId);
+            var ext = new NameCardExtension
+            {
+                isGuardian = profile?.GuardianId is not null,
+                guardianId = profile?.GuardianId ?? 0,
+                userId = known.userId,
+            };
+            answer.Cards.Add(new ImCard
+            {
+                Account = account,
+                Nick = profile?.Nick ?? "",
+                Icon = profile?.Icon ?? "",
+                Gender = profile?.Gender ?? 0,
+                Expanded = ext.ToJson(),
+            });
+        }
+        return answer;
+    }
+
+    private async Task UploadAsync(Connection conn, ImFrame f)
+    {
+        var answer = new ImFrame { Kind = ImKind.ImUpload, Seq = f.Seq, ClientId = f.ClientId };
+        if (!ClientIdForm.IsMatch(f.ClientId) || !ExtForm.IsMatch(f.Ext) || f.Data.Length == 0 || f.Data.Length > MaxUpload)
+        {
+            answer.Code = NIMResCode.Refused;
+            await conn.SendAsync(answer).ConfigureAwait(false);
+            return;
+        }
+        var name = f.ClientId + "." + f.Ext;
+        var dir = Path.Combine(FilesRoot, conn.account);
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, name);
+        await File.WriteAllBytesAsync(path, f.Data.ToByteArray()).ConfigureAwait(false);
+        var url = FileBase + conn.account + "/" + name;
+        server.State.RecordImUpload(conn.account, f.ClientId, url, path);
+        answer.Code = NIMResCode.Success;
+        answer.Url = url;
+        await conn.SendAsync(answer).ConfigureAwait(false);
+    }
+
+    internal void Stop()
+    {
+        foreach (var c in online.Values) c.Abort();
+        online.Clear();
+        StopRtc();
+    }
+
+    private static string Num(long v) => v.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,362 @@
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+
+namespace Lumo.StandIn;
+
+public sealed record ImProfile(long UserId, string Nick, string Icon, int Gender, long? GuardianId);
+
+public sealed record ImSessionRow(string Owner, string Peer, int MsgType, string Content, long Stamp, int Unread, int Status);
+
+// The IM relay's records.
+public sealed partial class StandInState
+{
+    /// <summary>The IM account and token of a user, made on first ask. Accounts hold no "_": room names are split at it.</summary>
+    /// <summary>The IM account of a user, or null when the relay never made one.</summary>
+    public string? FindImAccountOf(long userId)
+    {
+        using var connection = OpenIm();
+        using var find = connection.CreateCommand();
+        find.CommandText = "SELECT account FROM im_accounts WHERE user_id = $user;";
+        find.Parameters.AddWithValue("$user", userId);
+        return find.ExecuteScalar() as string;
+    }
+
+    public (string account, string token) ImAccountFor(long userId)
+    {
+        using var connection = OpenIm();
+        using (var find = connection.CreateCommand())
+        {
+            find.CommandText = "SELECT account, token FROM im_accounts WHERE user_id = $user;";
+            find.Parameters.AddWithValue("$user", userId);
+            using var r = find.ExecuteReader();
+            if (r.Read()) return (r.GetString(0), r.GetString(1));
+        }
+        var account = "lumo" + userId.ToString(System.Globalization.CultureInfo.InvariantCulture).Replace('-', 'n');
+        var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
+        using var insert = connection.CreateCommand();
+        insert.CommandText = "INSERT OR IGNORE INTO im_accounts (user_id, account, token) VALUES ($user, $account, $token);";
+        insert.Parameters.AddWithValue("$user", userId);
+        insert.Parameters.AddWithValue("$account", account);
+        insert.Parameters.AddWithValue("$token", token);
+        insert.ExecuteNonQuery();
+        return ImAccountFor(userId);
+    }
+
+    /// <summary>The user and token of an IM account, or null.</summary>
+    public (long userId, string token)? FindImAccount(string account)
+    {
+        using var connection = OpenIm();
+        using var find = connection.CreateCommand();
+        find.CommandText = "SELECT user_id, token FROM im_accounts WHERE account = $account;";
+        find.Parameters.AddWithValue("$account", account);
+        using var r = find.ExecuteReader();
+        return r.Read() ? (r.GetInt64(0), r.GetString(1)) : null;
+    }
+
+    public void SetImProfile(long userId, string nick, string icon, int gender)
+    {
+        using var connection = OpenIm();
+        using var c = connection.CreateCommand();
+        c.CommandText = """
+            INSERT INTO im_profiles (user_id, nick, icon, gender, guardian_id) VALUES ($user, $nick, $icon, $gender, NULL)
+            ON CONFLICT (user_id) DO UPDATE SET nick = excluded.nick, icon = excluded.icon, gender = excluded.gender;
+            """;
+        c.Parameters.AddWithValue("$user", userId);
+        c.Parameters.AddWithValue("$nick", nick);
+        c.Parameters.AddWithValue("$icon", icon);
+        c.Parameters.AddWithValue("$gender", gender);
+        c.ExecuteNonQuery();
+    }
+
+    /// <summary>Makes a user a confirmed guardian with the given guardian id.</summary>
+    public void ConfirmImGuardian(long userId, long guardianId)
+    {
+        using var connection = OpenIm();
+        using var c = connection.CreateCommand();
+        c.CommandText = """
+            INSERT INTO im_profiles (user_id, nick, icon, gender, guardian_id) VALUES ($user, '', '', 0, $g)
+            ON CONFLICT (user_id) DO UPDATE SET guardian_id = excluded.guardian_id;
+            """;
+        c.Parameters.AddWithValue("$user", userId);
+        c.Parameters.AddWithValue("$g", guardianId);
+        c.ExecuteNonQuery();
+    }
+
+    public ImProfile? FindImProfile(long userId)
+    {
+        using var connection = OpenIm();
+        using var c = connection.CreateCommand();
+        c.CommandText = "SELECT nick, icon, gender, guardian_id FROM im_profiles WHERE user_id = $user;";
+        c.Parameters.AddWithValue("$user", userId);
+        using var r = c.ExecuteReader();
+        return r.Read() ? new ImProfile(userId, r.GetString(0), r.GetString(1), r.GetInt32(2), r.IsDBNull(3) ? null : r.GetInt64(3)) : null;
+    }
+
+    /// <summary>
+    /// Keeps a message once per sender and client id. A new one is stamped after every earlier message of
+    /// the pair (at least <paramref name="now"/>); a known one answers its first stamp and false.
+    /// </summary>
+    public (long stamp, bool isNew) StoreImMessage(string sender, string receiver, string clientId, long now, Func<long, string> json)
+    {
+        using var connection = OpenIm();
+        using var tx = connection.BeginTransaction(deferred: false);
+        var r = StoreImMessage(connection, tx, sender, receiver, clientId, now, json);
+        tx.Commit();
+        return r;
+    }
+
+    private static (long stamp, bool isNew) StoreImMessage(SqliteConnection connection, SqliteTransaction tx, string sender, string receiver, string clientId, long now, Func<long, string> json)
+    {
+        using (var find = connection.CreateCommand())
+        {
+            find.Transaction = tx;
+            find.CommandText = "SELECT stamp FROM im_messages WHERE sender = $s AND client_id = $c;";
+            find.Parameters.AddWithValue("$s", sender);
+            find.Parameters.AddWithValue("$c", clientId);
+            if (find.ExecuteScalar() is long known) return (known, false);
+        }
+        long last;
+        using (var max = connection.CreateCommand())
+        {
+            max.Transaction = tx;
+            max.CommandText = """
+                SELECT MAX(m) FROM (
+                  SELECT MAX(stamp) AS m FROM im_messages WHERE sender = $a AND receiver = $b
+                  UNION ALL SELECT MAX(stamp) FROM im_messages WHERE sender = $b AND receiver = $a);
+                """;
+            max.Parameters.AddWithValue("$a", sender);
+            max.Parameters.AddWithValue("$b", receiver);
+            last = max.ExecuteScalar() is long l ? l : long.MinValue;
+        }
+        var stamp = Math.Max(now, last == long.MinValue ? now : last + 1);
+        using (var insert = connection.CreateCommand())
+        {
+            insert.Transaction = tx;
+            insert.CommandText = "INSERT INTO im_messages (sender, receiver, client_id, stamp, json, delivered) VALUES ($s, $r, $c, $t, $j, 0);";
+            insert.Parameters.AddWithValue("$s", sender);
+            insert.Parameters.AddWithValue("$r", receiver);
+            insert.Parameters.AddWithValue("$c", clientId);
+            insert.Parameters.AddWithValue("$t", stamp);
+            insert.Parameters.AddWithValue("$j", json(stamp));
+            insert.ExecuteNonQuery();
+        }
+        return (stamp, true);
+    }
+
+    /// <summary>What one new message changed: its stamp, both owners' conversations and their unread totals.</summary>
+    public sealed record ImSendResult(long Stamp, bool IsNew, ImSessionRow? SenderSession, int SenderUnread, ImSessionRow? ReceiverSession, int ReceiverUnread);
+
+    /// <summary>
+    /// Keeps a message and updates both conversations in one transaction; a known (sender, client id)
+    /// changes nothing and answers its first stamp.
+    /// </summary>
+    public ImSendResult RecordImSend(string sender, string receiver, string clientId, long now, Func<long, string> json, int msgType, string preview)
+    {
+        using var connection = OpenIm();
+        using var tx = connection.BeginTransaction(deferred: false);
+        var (stamp, isNew) = StoreImMessage(connection, tx, sender, receiver, clientId, now, json);
+        if (!isNew) return new ImSendResult(stamp, false, null, 0, null, 0);
+        var mine = UpsertImSession(connection, tx, sender, receiver, msgType, preview, stamp, false, 6);
+        var theirs = UpsertImSession(connection, tx, receiver, sender, msgType, preview, stamp, true, 1);
+        var r = new ImSendResult(stamp, true, mine, TotalImUnread(connection, tx, sender), theirs, TotalImUnread(connection, tx, receiver));
+        tx.Commit();
+        return r;
+    }
+
+    // The relay's many small writes need not wait for the disk each time; WAL keeps the file consistent.
+    private SqliteConnection OpenIm()
+    {
+        var connection = Open();
+        using var c = connection.CreateCommand();
+        c.CommandText = "PRAGMA synchronous=NORMAL;";
+        c.ExecuteNonQuery();
+        return connection;
+    }
+
+    public int TotalImUnread(string owner)
+    {
+        using var connection = OpenIm();
+        return TotalImUnread(connection, null, owner);
+    }
+
+    private static int TotalImUnread(SqliteConnection connection, SqliteTransaction? tx, string owner)
+    {
+        using var c = connection.CreateCommand();
+        c.Transaction = tx;
+        c.CommandText = "SELECT COALESCE(SUM(unread), 0) FROM im_sessions WHERE owner = $o;";
+        c.Parameters.AddWithValue("$o", owner);
+        return Convert.ToInt32(c.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The messages a receiver has not acknowledged, oldest first.</summary>
+    public IReadOnlyList<string> PendingImMessages(string receiver)
+    {
+        using var connection = OpenIm();
+        using var c = connection.CreateCommand();
+        c.CommandText = "SELECT json FROM im_messages WHERE receiver = $r AND delivered = 0 ORDER BY stamp, id;";
+        c.Parameters.AddWithValue("$r", receiver);
+        var list = new List<string>();
+        using var r = c.ExecuteReader();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list;
+    }
+
+    public void MarkImDelivered(string sender, string clientId, string receiver)
+    {
+        using var connection = OpenIm();
+        using var c = connection.CreateCommand();
+        c.CommandText = "UPDATE im_messages SET delivered = 1 WHERE sender = $s AND client_id = $c AND receiver = $r;";
+        c.Parameters.AddWithValue("$s", sender);
+        c.Parameters.AddWithValue("$c", clientId);
+        c.Parameters.AddWithValue("$r", receiver);
+        c.ExecuteNonQuery();
+    }
+
+    /// <summary>Records the last message of a conversation for its owner; <paramref name="addUnread"/> counts one more unread.</summary>
+    public ImSessionRow UpsertImSession(string owner, string peer, int msgType, string content, long stamp, bool addUnread, int status)
+    {
+        using var connection = OpenIm();
+        return UpsertImSession(connection, null, owner, peer, msgType, content, stamp, addUnread, status);
+    }
+
+    private static ImSessionRow UpsertImSession(SqliteConnection connection, SqliteTransaction? tx, string owner, string peer, int msgType, string content, long stamp, bool addUnread, int status)
+    {
+        using (var c = connection.CreateCommand())
+        {
+            c.Transaction = tx;
+            c.CommandText = """
+                INSERT INTO im_sessions (owner, peer, msg_type, content, stamp, unread, status) VALUES ($o, $p, $t, $c, $s, $u, $st)
+                ON CONFLICT (owner, peer) DO UPDATE SET msg_type = excluded.msg_type, content = excluded.content,
+                  stamp = excluded.stamp, unread = unread + excluded.unread, status = excluded.status;
+                """;
+            c.Parameters.AddWithValue("$o", owner);
+            c.Parameters.AddWithValue("$p", peer);
+            c.Parameters.AddWithValue("$t", msgType);
+            c.Parameters.AddWithValue("$c", content);
+            c.Parameters.AddWithValue("$s", stamp);
+            c.Parameters.AddWithValue("$u", addUnread ? 1 : 0);
+            c.Parameters.AddWithValue("$st", status);
+            c.ExecuteNonQuery();
+        }
+        return FindImSession(connection, tx, owner, peer)!;
+    }
+
+    public IReadOnlyList<ImSessionRow> ImSessions(string owner)
+    {
+        using var connection = OpenIm();
+        using var c = connection.CreateCommand();
+        c.CommandText = "SELECT peer, msg_type, content, stamp, unread, status FROM im_sessions WHERE owner = $o ORDER BY stamp DESC;";
+        c.Parameters.AddWithValue("$o", owner);
+        var list = new List<ImSessionRow>();
+        using var r = c.ExecuteReader();
+        while (r.Read()) list.Add(new ImSessionRow(owner, r.GetString(0), r.GetInt32(1), r.GetString(2), r.GetInt64(3), r.GetInt32(4), r.GetInt32(5)));
+        return list;
+    }
+
+    /// <summary>Zeroes a conversation's unread count; null when the owner has no such conversation.</summary>
+    public ImSessionRow? ZeroImUnread(string owner, string peer)
+    {
+        using var connection = OpenIm();
+        using (var c = connection.CreateCommand())
+        {
+            c.CommandText = "UPDATE im_sessions SET unread = 0, status = CASE status WHEN 1 THEN 2 ELSE status END WHERE owner = $o AND peer = $p;";
+            c.Parameters.AddWithValue("$o", owner);
+            c.Parameters.AddWithValue("$p", peer);
+            c.ExecuteNonQuery();
+        }
+        return FindImSession(connection, owner, peer);
+    }
+
+    /// <summary>Sets the status of a conversation's last message (a receipt) without other change.</summary>
+    public ImSessionRow? SetImSessionStatus(string owner, string peer, int status)
+    {
+        using var connection = OpenIm();
+        using (var c = connection.CreateCommand())
+        {
+            c.CommandText = "UPDATE im_sessions SET status = $st WHERE owner = $o AND peer = $p;";
+            c.Parameters.AddWithValue("$o", owner);
+            c.Parameters.AddWithValue("$p", peer);
+            c.Parameters.AddWithValue("$st", status);
+            c.ExecuteNonQuery();
+        }
+        return FindImSession(connection, owner, peer);
+    }
+
+    private static ImSessionRow? FindImSession(SqliteConnection connection, string owner, string peer) => FindImSession(connection, null, owner, peer);
+
+    private static ImSessionRow? FindImSession(SqliteConnection connection, SqliteTransaction? tx, string owner, string peer)
+    {
+        using var c = connection.CreateCommand();
+        c.Transaction = tx;
+        c.CommandText = "SELECT msg_type, content, stamp, unread, status FROM im_sessions WHERE owner = $o AND peer = $p;";
+        c.Parameters.AddWithValue("$o", owner);
+        c.Parameters.AddWithValue("$p", peer);
+        using var r = c.ExecuteReader();
+        return r.Read() ? new ImSessionRow(owner, peer, r.GetInt32(0), r.GetString(1), r.GetInt64(2), r.GetInt32(3), r.GetInt32(4)) : null;
+    }
+
+    /// <summary>Records that a reader read a writer's messages up to a stamp, to be told to the writer.</summary>
+    public void SetImReceipt(string writer, string reader, long stamp)
+    {
+        using var connection = OpenIm();
+        using var c = connection.CreateCommand();
+        c.CommandText = """
+            INSERT INTO im_receipts (writer, reader, stamp, notified) VALUES ($w, $r, $s, 0)
+            ON CONFLICT (writer, reader) DO UPDATE SET stamp = MAX(stamp, excluded.stamp), notified = 0;
+            """;
+        c.Parameters.AddWithValue("$w", writer);
+        c.Parameters.AddWithValue("$r", reader);
+        c.Parameters.AddWithValue("$s", stamp);
+        c.ExecuteNonQuery();
+    }
+
+    /// <summary>Receipts not yet told to their writer: (reader, stamp).</summary>
+    public IReadOnlyList<(string reader, long stamp)> PendingImReceipts(string writer)
+    {
+        using var connection = OpenIm();
+        using var c = connection.CreateCommand();
+        c.CommandText = "SELECT reader, stamp FROM im_receipts WHERE writer = $w AND notified = 0;";
+        c.Parameters.AddWithValue("$w", writer);
+        var list = new List<(string, long)>();
+        using var r = c.ExecuteReader();
+        while (r.Read()) list.Add((r.GetString(0), r.GetInt64(1)));
+        return list;
+    }
+
+    public void MarkImReceiptNotified(string writer, string reader, long stamp)
+    {
+        using var connection = OpenIm();
+        using var c = connection.CreateCommand();
+        c.CommandText = "UPDATE im_receipts SET notified = 1 WHERE writer = $w AND reader = $r AND stamp <= $s;";
+        c.Parameters.AddWithValue("$w", writer);
+        c.Parameters.AddWithValue("$r", reader);
+        c.Parameters.AddWithValue("$s", stamp);
+        c.ExecuteNonQuery();
+    }
+
+    public void RecordImUpload(string account, string clientId, string url, string path)
+    {
+        using var connection = OpenIm();
+        using var c = connection.CreateCommand();
+        c.CommandText = """
+            INSERT INTO im_uploads (account, client_id, url, path) VALUES ($a, $c, $u, $p)
+            ON CONFLICT (account, client_id) DO UPDATE SET url = excluded.url, path = excluded.path;
+            """;
+        c.Parameters.AddWithValue("$a", account);
+        c.Parameters.AddWithValue("$c", clientId);
+        c.Parameters.AddWithValue("$u", url);
+        c.Parameters.AddWithValue("$p", path);
+        c.ExecuteNonQuery();
+    }
+
+    /// <summary>The address the relay issued for a message's attachment, or null.</summary>
+    public string? FindImUpload(string account, string clientId)
+    {
+        using var connection = OpenIm();
+        using var c = connection.CreateCommand();
+        c.CommandText = "SELECT url FROM im_uploads WHERE account = $a AND client_id = $c;";
+        c.Parameters.AddWithValue("$a", account);
+        c.Parameters.AddWithValue("$c", clientId);
+        return c.ExecuteScalar() as string;
+    }
+}
