@@ -551,6 +551,10 @@ internal static class StandInSchema
         ALTER TABLE sessions ADD COLUMN verified_phone TEXT;
         ALTER TABLE sessions ADD COLUMN verified_ms INTEGER;
         """,
+        // 12: when a redeem code stops being usable (0: never)
+        """
+        ALTER TABLE commerce_cdks ADD COLUMN expires_ms INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 
     public static int Version => Steps.Length;
