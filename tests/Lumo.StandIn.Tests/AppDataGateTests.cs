@@ -89,6 +89,7 @@ public sealed class AppDataGateTests : IClassFixture<StandInFixture>
 
     [Theory]
     [InlineData(-1, "")]
+    [InlineData(6, "")]           // the card has five stars
     [InlineData(3, null)]         // a comment over 200 characters
     public async Task ARatingOutsideTheCardIsRefused(int star, string? content)
     {

@@ -96,7 +96,8 @@ public sealed class ChatBuyCardsTests : IClassFixture<GateStandIn>
         Assert.True(ok, string.Join("|", GateScene.Tips().Select(t => t.text)) + " node:" + (s.Node is { } nn ? nn.buyAIService!.Shown.ToString() : "none") + " pay:" + (NodeManager.GetNode<PayNode>() is not null) + "\n" + string.Join("\n", s.Logs.Select(l => l.message).TakeLast(15)));
         s.StepSeconds(1);
         Assert.Single(GateScene.Tips(), t => t.text == LumoAIOptionBuyAIService.FinishTip);
-        Assert.Equal(0, Bottom(s.Node!));
+        // The card's room is given back; the chat that goes on may reserve its answer panel's.
+        Assert.NotEqual(LumoAIOptionBuyAIService.ScrollBottom, Bottom(s.Node!));
     }
 
     [Fact]

@@ -11,6 +11,7 @@ namespace Lumo.StandIn;
 internal static class AppDataHandlers
 {
     public const int MaxStarComment = 200;
+    public const int MaxStar = 5;
 
     public static void Map(StandInServer server)
     {
@@ -56,7 +57,7 @@ internal static class AppDataHandlers
         gate.Handle(ProtoId.ReportScriptStar, GateAccess.LoggedIn, r =>
         {
             var star = r.Message.ReportScriptStar;
-            if (star is null || star.Star < 0 || (star.Content ?? "").Length > MaxStarComment)
+            if (star is null || star.Star < 0 || star.Star > MaxStar || (star.Content ?? "").Length > MaxStarComment)
                 return ValueTask.FromResult(GateReplies.Failure(r.Id));
             state.AddScriptStar(r.UserId!.Value, star.ScriptId, star.Star, star.Content ?? "");
             return ValueTask.FromResult(GateReplies.Success(r.Id));

@@ -546,6 +546,15 @@ internal static class StandInSchema
         DROP TABLE script_records;
         ALTER TABLE script_records_v6 RENAME TO script_records;
         """,
+        // 11: a session's check of its user's bound number (changing the number needs it)
+        """
+        ALTER TABLE sessions ADD COLUMN verified_phone TEXT;
+        ALTER TABLE sessions ADD COLUMN verified_ms INTEGER;
+        """,
+        // 12: when a redeem code stops being usable (0: never)
+        """
+        ALTER TABLE commerce_cdks ADD COLUMN expires_ms INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 
     public static int Version => Steps.Length;

@@ -10,7 +10,7 @@ namespace Lumo.App.AIChat;
 /// The free-chat facade: one back end, the quota kept in the user record and broadcast on
 /// <see cref="updateAIStatusEvent"/>, and the streamed answer with its stop.
 /// </summary>
-public sealed class ThirdAIManager
+public sealed class ThirdAIManager : HotFixBase
 {
     /// <summary>The AI-status event: one quota snapshot.</summary>
     public sealed class AIStatusEvent : UIEvent<AIChatStatus> { }
@@ -30,6 +30,7 @@ public sealed class ThirdAIManager
 
     public void Init()
     {
+        if (HotFix()) return;
         _thirdAI = new ThirdAIOpenAI();
         _thirdAI.Init();
         updateAIStatusEvent = new AIStatusEvent();

@@ -33,6 +33,8 @@ public sealed class LumoAIChartNode : Node
     public LumoAIOptionBuyVIP? vipBuyGuide;
     public LumoAIOptionBuyAIService? buyAIService;
     public LumoAIChartResultController? resultController;
+    public LumoAIOptionFeedBack? feedBack;
+    public LumoAIOptionSeeHDImg? seeHDImg;
     public AudioSource? audioSource;
 
     public float contentInitHeight = 100;
@@ -58,6 +60,12 @@ public sealed class LumoAIChartNode : Node
             optionPanel.Init();
         }
         if (scrollRect) scrollRect!.elasticity = 0.1f;
+        if (feedBack)
+        {
+            feedBack!.node = this;
+            feedBack.Init();
+        }
+        if (seeHDImg) seeHDImg!.Init();
         InitBuyCards();
     }
 
@@ -69,6 +77,8 @@ public sealed class LumoAIChartNode : Node
         if (toggleDarkModel) toggleDarkModel!.ChangeUI(dark);
         ApplyStatusBar(dark);
         if (optionPanel) optionPanel!.Hide();
+        if (feedBack) feedBack!.gameObject.SetActive(false);
+        if (seeHDImg) seeHDImg!.gameObject.SetActive(false);
         HideBuyCards();
         if (Content is { } content)
         {

@@ -3,16 +3,16 @@ using Lumo.Host;
 
 namespace Lumo.App.Commerce;
 
-/// <summary>The corner tag of an offer card; shown only with a text.</summary>
+/// <summary>The badge of a membership card, shown only with a text.</summary>
 public sealed class VIPCardTag : HotFixBaseInheritMono
 {
-    public Text? tagText;
+    public Text? text;
 
-    public void Show(string? tagDes)
+    public void Show(string str)
     {
-        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [tagDes]); return; }
-        var shown = !string.IsNullOrEmpty(tagDes);
-        if (shown && tagText) tagText!.text = tagDes!;
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [str]); return; }
+        var shown = !string.IsNullOrEmpty(str);
         gameObject.SetActive(shown);
+        if (shown && text) text!.text = str;
     }
 }

@@ -42,6 +42,13 @@ public sealed class GrdChatManager : HotFixBase
         }
     }
 
+    /// <summary>Start of a logged-in run: the IM client starts and logs in with the identity of the login.</summary>
+    public void Init()
+    {
+        if (HotFix()) return;
+        NIMManager.instance?.Init();
+    }
+
     /// <summary>Takes the IM identity and role of a login: it replaces the last login's at every login.</summary>
     public void InitLoginData(RequestLogin_S2C msg)
     {
