@@ -18,11 +18,11 @@ internal static class StartupBench
         var data = Directory.CreateTempSubdirectory("lumo-bench-").FullName;
         try
         {
-            FirstFrame("headless", ["--headless", "--frames", "1", "--data-dir", data], runs);
+            FirstFrame("headless", ["--headless", "--scene", "foundation", "--frames", "1", "--data-dir", data], runs);
             if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-                FirstFrame("window", ["--frames", "1", "--data-dir", data], runs);
+                FirstFrame("window", ["--scene", "foundation", "--frames", "1", "--data-dir", data], runs);
 
-            var out600 = Launch(["--headless", "--frames", "600", "--report-memory", "--data-dir", data], out _);
+            var out600 = Launch(["--headless", "--scene", "foundation", "--frames", "600", "--report-memory", "--data-dir", data], out _);
             var rss = Figure(out600, "rss-mb");
             var frames = Figure(out600, "frames");
             Console.WriteLine($"memory after {frames:F0} headless frames: VmRSS {rss:F1} MB (aim < {MemoryAimMb:F0} MB){(rss < MemoryAimMb ? "" : "  OVER")}");

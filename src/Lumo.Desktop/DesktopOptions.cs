@@ -5,7 +5,7 @@ namespace Lumo.Desktop;
 /// <summary>What the command line asked for.</summary>
 internal sealed record DesktopOptions
 {
-    public const string DefaultScene = "foundation";
+    public const string DefaultScene = "app";
 
     public bool Headless { get; init; }
     public int? Frames { get; init; }
@@ -18,6 +18,9 @@ internal sealed record DesktopOptions
     public string Scene { get; init; } = DefaultScene;
     public bool ReportFirstFrame { get; init; }
     public bool ReportMemory { get; init; }
+    /// <summary>A stand-in server's base address that every stand-in address of the settings takes for this run.</summary>
+    public string? StandInBase { get; init; }
+    public bool ReportHome { get; init; }
     public bool ShowHelp { get; init; }
 
     public const string Usage =
@@ -30,8 +33,12 @@ internal sealed record DesktopOptions
           --data-dir DIR        folder for persistent data
           --size WxH            window / screen size in pixels (default 540x960)
           --input FILE          replay scripted input
-          --scene NAME          scene to show: foundation (default), toolkit or screens
+          --scene NAME          scene to show: app (default, the app itself); the demos
+                                foundation, toolkit, screens, widgets and shapes
+          --stand-in URL        use the stand-in server at URL for this run (every address of
+                                the settings that points at the local stand-in)
           --report-first-frame  print the time from process start to the first presented frame
+          --report-home         print the time from process start to the first frame of the home screen
           --report-memory       print resident memory after the last frame
           --help                show this text
         """;
@@ -64,6 +71,8 @@ internal sealed record DesktopOptions
                     "--scene" => o with { Scene = Value() },
                     "--report-first-frame" => o with { ReportFirstFrame = true },
                     "--report-memory" => o with { ReportMemory = true },
+                    "--report-home" => o with { ReportHome = true },
+                    "--stand-in" => o with { StandInBase = ParseBase(arg, Value()) },
                     "--help" or "-h" => o with { ShowHelp = true },
                     _ => throw new OptionException($"unknown option {arg}"),
                 };
@@ -85,6 +94,11 @@ internal sealed record DesktopOptions
     // An empty folder name would put the data in the working folder, wherever the program was started.
     private static string NonEmpty(string name, string text) =>
         string.IsNullOrWhiteSpace(text) ? throw new OptionException($"{name} takes a folder, not an empty text") : text;
+
+    private static string ParseBase(string name, string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+            ? text.TrimEnd('/')
+            : throw new OptionException($"{name} takes an http address, not '{text}'");
 
     private static int ParseFrames(string name, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

@@ -12,7 +12,14 @@ internal sealed class DesktopSession : IDisposable
     private readonly DesktopOptions options;
     private readonly InputScriptPlayer? player;
     private bool limitQuitAsked;
-    private bool firstFrameReported;
+    private bool firstFrameReported, homeReported;
+
+    /// <summary>Where the packaged settings expect the local stand-in server.</summary>
+    public const string PackagedStandInBase = "http://127.0.0.1:5080";
+
+    /// <summary>The app's "as fast as you can" frame rate: the display's rate in a window.</summary>
+    public const int FreeFrameRate = 1000;
+    public const int HeadlessFrameRate = 60;
 
     public DesktopSession(DesktopOptions options, Action<HostRuntime> buildScene, InputScript? script,
         int screenWidth, int screenHeight, Func<ScreenMapping> mapping)
@@ -23,6 +30,7 @@ internal sealed class DesktopSession : IDisposable
         Runtime.Log.Sink = (type, message) => Console.Error.WriteLine($"[{type}] {message}");
         Renderer = FrameRenderer.Attach(Runtime);
         if (script is not null) player = new InputScriptPlayer(script, Runtime.Input, mapping);
+        if (options.StandInBase is { } standIn) Lumo.App.Core.AppSettings.RebaseServer(PackagedStandInBase, standIn);
         buildScene(Runtime);
     }
 
@@ -30,8 +38,14 @@ internal sealed class DesktopSession : IDisposable
     public FrameRenderer Renderer { get; }
     public int FramesRun { get; private set; }
 
-    /// <summary>Seconds per frame at the host's target rate (60 when the app leaves it unset).</summary>
-    public double TargetInterval => 1.0 / (Runtime.Clock.targetFrameRate > 0 ? Runtime.Clock.targetFrameRate : 60);
+    private int TargetRate => Runtime.Clock.targetFrameRate > 0 ? Runtime.Clock.targetFrameRate : 60;
+
+    /// <summary>Seconds per headless frame: the target's, but never shorter than 1/60 s, so an uncapped app steps like a display.</summary>
+    public double HeadlessInterval => 1.0 / Math.Min(TargetRate, HeadlessFrameRate);
+
+    /// <summary>Seconds per window frame: the target's; "as fast as possible" is the display's rate (60 when unknown).</summary>
+    public double WindowInterval(double displayHz) =>
+        1.0 / (TargetRate >= FreeFrameRate ? (displayHz > 0 ? displayHz : 60) : TargetRate);
 
     public bool ShouldExit => Runtime.ShouldExit;
 
@@ -56,11 +70,24 @@ internal sealed class DesktopSession : IDisposable
     /// <summary>Called after a frame reached the screen (or the offscreen surface).</summary>
     public void FramePresented()
     {
+        if (options.ReportHome && !homeReported && HomeShown())
+        {
+            homeReported = true;
+            var home = ProcessFigures.MillisecondsSinceProcessStart();
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"home-frame-ms: {home:F0}"));
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"home-rss-mb: {ProcessFigures.ResidentKilobytes() / 1024.0:F1}"));
+            Console.Out.Flush();
+        }
         if (!options.ReportFirstFrame || firstFrameReported) return;
         firstFrameReported = true;
         var ms = ProcessFigures.MillisecondsSinceProcessStart();
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-frame-ms: {ms:F0}"));
         Console.Out.Flush();
+    }
+
+    private bool HomeShown()
+    {
+        return Lumo.App.UI.NodeManager.GetNode<Lumo.App.Core.MainNode>() is { } node && node;
     }
 
     /// <summary>The end of the run: the screenshot and figures the command line asked for.</summary>

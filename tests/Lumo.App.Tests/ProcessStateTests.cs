@@ -22,6 +22,8 @@ public sealed class ProcessStateTests
         ["Lumo.App.Core.MultilingualManager.ErrorNames"] = "a constant table of error-code names; never written",
         ["Lumo.App.Core.WaitForUtils.times"] = "a thread-safe cache of immutable waits; the same for every host",
         ["Lumo.App.Net.EnvelopeLog.Formatter"] = "the protobuf JSON formatter, stateless after construction",
+        ["Lumo.App.Net.MsgCacheManager.Parser"] = "the protobuf JSON parser, stateless after construction",
+        ["Lumo.App.Account.BindPhoneNode.ElevenDigits"] = "a regular expression, immutable and thread-safe",
         ["Lumo.App.Net.EnvelopeLog.MaskedFields"] = "a constant table of masked fields built once; never written",
         ["Lumo.App.Net.ProtoNames.Codes"] = "the protobuf descriptor of the error codes, immutable",
         ["Lumo.App.Net.ProtoNames.Ids"] = "the protobuf descriptor of the protocol ids, immutable",

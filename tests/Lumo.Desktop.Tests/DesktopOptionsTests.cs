@@ -5,12 +5,12 @@ namespace Lumo.Desktop.Tests;
 public sealed class DesktopOptionsTests
 {
     [Fact]
-    public void DefaultsAreAPhoneSizedWindowOnTheFoundationScene()
+    public void DefaultsAreAPhoneSizedWindowRunningTheApp()
     {
         var o = DesktopOptions.TryParse([], out _)!;
         Assert.False(o.Headless);
         Assert.Equal((540, 960), (o.Width, o.Height));
-        Assert.Equal("foundation", o.Scene);
+        Assert.Equal("app", o.Scene);
         Assert.Null(o.Frames);
         Assert.Null(o.Seconds);
     }
@@ -20,12 +20,14 @@ public sealed class DesktopOptionsTests
     {
         var o = DesktopOptions.TryParse(
             ["--headless", "--frames", "5", "--screenshot", "a.png", "--data-dir", "d", "--size", "720x1280",
-             "--input", "s.txt", "--scene", "other", "--report-first-frame", "--report-memory"], out var error)!;
+             "--input", "s.txt", "--scene", "other", "--report-first-frame", "--report-memory", "--report-home",
+             "--stand-in", "http://127.0.0.1:6000/"], out var error)!;
         Assert.Equal("", error);
         Assert.Equal(new DesktopOptions
         {
             Headless = true, Frames = 5, ScreenshotPath = "a.png", DataDir = "d", Width = 720, Height = 1280,
-            InputScriptPath = "s.txt", Scene = "other", ReportFirstFrame = true, ReportMemory = true,
+            InputScriptPath = "s.txt", Scene = "other", ReportFirstFrame = true, ReportMemory = true, ReportHome = true,
+            StandInBase = "http://127.0.0.1:6000",
         }, o);
         Assert.Equal(2.5, DesktopOptions.TryParse(["--seconds", "2.5"], out _)!.Seconds);
     }
@@ -38,6 +40,8 @@ public sealed class DesktopOptionsTests
     [InlineData("positive whole number", "--frames", "-3")]
     [InlineData("positive whole number", "--frames", "1.5")]
     [InlineData("positive number of seconds", "--seconds", "NaN")]
+    [InlineData("--stand-in takes an http address", "--stand-in", "127.0.0.1:5080")]
+    [InlineData("--stand-in takes an http address", "--stand-in", "file:///tmp")]
     [InlineData("positive number of seconds", "--seconds", "0")]
     [InlineData("WIDTHxHEIGHT", "--size", "540")]
     [InlineData("WIDTHxHEIGHT", "--size", "0x960")]

@@ -17,7 +17,7 @@ public sealed class ProgramTests : IDisposable
     public void HeadlessRunWritesAScreenshotOfTheScene()
     {
         var png = Path.Combine(dir, "shots", "out.png");
-        var r = DesktopProcess.Run(["--headless", "--frames", "5", "--screenshot", png, "--data-dir", Path.Combine(dir, "data")]);
+        var r = DesktopProcess.Run(["--headless", "--scene", "foundation", "--frames", "5", "--screenshot", png, "--data-dir", Path.Combine(dir, "data")]);
 
         Assert.True(r.ExitCode == 0, r.Stderr);
         using var bitmap = SKBitmap.Decode(png);
@@ -81,7 +81,7 @@ public sealed class ProgramTests : IDisposable
     public void WindowOpensDrawsSixtyFramesAndExits(string render)
     {
         var r = DesktopProcess.Run(
-            ["--frames", "60", "--data-dir", Path.Combine(dir, "data"), "--screenshot", Path.Combine(dir, "win.png")],
+            ["--scene", "foundation", "--frames", "60", "--data-dir", Path.Combine(dir, "data"), "--screenshot", Path.Combine(dir, "win.png")],
             new Dictionary<string, string?> { ["LUMO_RENDER"] = render, ["LIBGL_ALWAYS_SOFTWARE"] = "1" },
             onDisplay: true);
 
@@ -93,7 +93,7 @@ public sealed class ProgramTests : IDisposable
 
     [Theory]
     [InlineData("unknown option --fullscreen", "--fullscreen")]
-    [InlineData("unknown scene 'nowhere' (known: foundation, screens, shapes, toolkit, widgets)", "--headless", "--scene", "nowhere")]
+    [InlineData("unknown scene 'nowhere' (known: app, foundation, screens, shapes, toolkit, widgets)", "--headless", "--scene", "nowhere")]
     [InlineData("line 2: unknown action 'tap'", "--headless", "--input", "{script}")]
     [InlineData("--data-dir takes a folder", "--headless", "--data-dir", "")]
     public void BadCommandLinesExitWithUsageError(string message, params string[] args)
@@ -116,7 +116,7 @@ public sealed class ProgramTests : IDisposable
 
         for (var start = 0; start < 2; start++)
         {
-            var r = DesktopProcess.Run(["--headless", "--frames", "3", "--data-dir", data]);
+            var r = DesktopProcess.Run(["--headless", "--scene", "foundation", "--frames", "3", "--data-dir", data]);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
             Assert.DoesNotContain("   at ", r.Stderr);
             Assert.Equal(start == 0 ? 1 : 0, r.Stderr.Split('\n').Count(l => l.Contains("Preferences unreadable") && l.Contains(prefs)));

@@ -41,11 +41,36 @@ public sealed class AppDataGateTests : IClassFixture<StandInFixture>
         Assert.Equal((false, ErrorCode.ErrorLoginTokenExpired), (nobody.Result, nobody.ErrorCode));
     }
 
+    [Theory]
+    [InlineData("plain", 3, ErrorCode.ErrorChatTimes)]
+    [InlineData("vip", 20, ErrorCode.ErrorChatTimes)]
+    [InlineData("ended", 3, ErrorCode.ErrorChatTime)]
+    [InlineData("pack", 25, null)]
+    public async Task TheAllowanceDependsOnVipAndAnActivePackAnswersBeyondIt(string who, int answered, ErrorCode? refusal)
+    {
+        var user = who switch { "plain" => 611, "vip" => 612, "ended" => 613, _ => 614 };
+        var token = standIn.Server.State.CreateSession(user);
+        var now = standIn.Server.Commerce.NowMs();
+        if (who == "vip") standIn.Server.State.SetVipEnd(user, now + 86_400_000);
+        if (who == "ended") standIn.Server.State.SetAiEnd(user, now - 1000);
+        if (who == "pack") standIn.Server.State.SetAiEnd(user, now + 86_400_000);
+        var ask = new Msg_C2S { ProtoId = ProtoId.RequestOpenAi, Token = token, RequestOpenAI = new RequestOpenAI_C2S { Msg = "开心" } };
+        for (var i = 1; i <= answered; i++) Assert.True((await Send(ask)).Result, "question " + i);
+        var next = await Send(ask);
+        var status = await Send(new Msg_C2S { ProtoId = ProtoId.RequestAiChatStatus, Token = token, RequestAIChatStatus = new RequestAIChatStatus_C2S() });
+
+        if (refusal is { } code) Assert.Equal((false, code), (next.Result, next.ErrorCode));
+        else Assert.True(next.Result);
+        var end = standIn.Server.State.Wallet(user).AiEndMs;
+        Assert.Equal(end, status.RequestAIChatStatus.AiEndTime);
+        Assert.Equal(refusal is null ? answered + 1 : answered, status.RequestAIChatStatus.AiTimes);
+    }
+
     [Fact]
     public async Task TheDailyQuotaRunsOutWithItsErrorCode()
     {
         var token = standIn.Server.State.CreateSession(503);
-        standIn.Server.State.AiDailyTurns = 2;
+        standIn.Server.State.AiDailyTurnsPlain = 2;
         try
         {
             var ask = new Msg_C2S { ProtoId = ProtoId.RequestOpenAi, Token = token, RequestOpenAI = new RequestOpenAI_C2S { Msg = "开心" } };
@@ -59,11 +84,12 @@ public sealed class AppDataGateTests : IClassFixture<StandInFixture>
             Assert.Equal((false, ErrorCode.ErrorChatTimes), (third.Result, third.ErrorCode));
             Assert.Equal((2, 0), (status.RequestAIChatStatus.AiTimes, status.RequestAIChatStatus.AiLeftTimes));
         }
-        finally { standIn.Server.State.AiDailyTurns = 20; }
+        finally { standIn.Server.State.AiDailyTurnsPlain = 3; }
     }
 
     [Theory]
     [InlineData(-1, "")]
+    [InlineData(6, "")]           // the card has five stars
     [InlineData(3, null)]         // a comment over 200 characters
     public async Task ARatingOutsideTheCardIsRefused(int star, string? content)
     {

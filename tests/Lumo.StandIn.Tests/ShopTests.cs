@@ -118,6 +118,14 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
     }
 
     [Fact]
+    public async Task TheAiPacksAreListedInTableOrderWithTheirTags()
+    {
+        var reply = await Send(new Msg_C2S { ProtoId = ProtoId.RequestSkuList, RequestSKUList = new RequestSKUList_C2S { SkuType = SKUType.ChatSku } });
+        Assert.Equal([(101, 19.9f, "限时特惠"), (102, 30f, ""), (103, 6f, "")],
+            reply.RequestSKUList.SkuList.Select(k => (k.SkuId, k.Price, k.Tag)));
+    }
+
+    [Fact]
     public async Task AQrOrderIsSettledByScanningItsCodeAndItsAlertGoesToALiveConnection()
     {
         var delivered = new List<(long, ProtoId)>();

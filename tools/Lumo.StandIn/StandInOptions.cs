@@ -28,6 +28,12 @@ public sealed class StandInOptions
     public IReadOnlyDictionary<string, string> ObjectStoreKeys { get; set; } =
         new Dictionary<string, string>(StringComparer.Ordinal) { ["standin-oss-key-id"] = "standin-oss-key-secret" };
 
+    /// <summary>AI questions a day for a user without VIP (an active AI pack answers without limit).</summary>
+    public int AiDailyTurns { get; set; } = 3;
+
+    /// <summary>AI questions a day for a VIP user.</summary>
+    public int AiDailyTurnsVip { get; set; } = 20;
+
     /// <summary>Write request logs to the console (the standalone program).</summary>
     public bool ConsoleLog { get; set; }
 

@@ -25,7 +25,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         Options = options;
         Location = new StandInLocation(options.LocationAccessKey);
         Directory.CreateDirectory(options.ContentDir);
-        State = new StandInState(options.DataDir);
+        State = new StandInState(options.DataDir) { AiDailyTurns = options.AiDailyTurnsVip, AiDailyTurnsPlain = options.AiDailyTurns };
         DataDir = State.DataDir;
         ObjectsDir = Path.Combine(DataDir, "objects");
         ObjectStoreHandlers.ClearIncoming(this);
@@ -61,6 +61,8 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         AccountHandlers.Register(this);
         ShareReportHandler.Register(this);
         Commerce = new StandInCommerce(this);
+        // The AI pack's end is judged on the shop's clock.
+        State.AiNowMs = () => Commerce.NowMs();
         CommerceHandlers.Register(this);
         WorriesHandlers.Register(this);
         InboxHandlers.Register(this);

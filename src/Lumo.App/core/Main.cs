@@ -1,3 +1,14 @@
+using System.Collections;
+using Lumo.App.Account;
+using Lumo.App.AIChat;
+using Lumo.App.Commerce;
+using Lumo.App.Content;
+using Lumo.App.Games;
+using Lumo.App.Guardian;
+using Lumo.App.Net;
+using Lumo.App.Records;
+using Lumo.App.Resources;
+using Lumo.App.UI;
 using Lumo.Host;
 
 namespace Lumo.App.Core;
@@ -37,6 +48,20 @@ public sealed partial class Main : HotFixBaseInheritMono
     public RectTransform? rootCanvas;
     public bool isDebugLog = true;
     public bool isLocalVersion = true;
+
+    /// <summary>
+    /// Whether this app object runs the boot chain: its first frame loads the assets, adapts the canvas
+    /// and opens the boot page, which then walks consent, status, update and login. Only the app's own
+    /// launch scene sets it; scenes and fixtures that need the object as a routine host (or the boot
+    /// page as a plain page) leave it off.
+    /// </summary>
+    public bool runsBootChain;
+
+    /// <summary>The key that marks the companion chat as opened by itself once for the user.</summary>
+    public const string GuideChatKey = "Guide_LumoAIChart_1";
+
+    /// <summary>Width-to-height ratio from which the canvas is matched by height (tablets; phones stay below).</summary>
+    public const float MatchHeightRatio = 0.615f;
 
     protected override void OnCreated()
     {
@@ -79,23 +104,129 @@ public sealed partial class Main : HotFixBaseInheritMono
         GlobalActionManager.Instance.InvokeAppQuit();
     }
 
+    /// <summary>The script package, the start-up bundles and the text table; again after a resource update.</summary>
+    public void LoadAssets()
+    {
+        QuillonUtils.LoadHotFixWithInit();
+        BundleManager.Instance.LoadNecessaryBundle();
+        MultilingualManager.LoadLanguageConfig();
+    }
+
     /// <summary>
-    /// The entry after every successful login: the managers that follow the user start here, in order
-    /// (the guardian chat, the push alias, then the product tables).
+    /// The canvas adaptation: a screen at least 0.615 wide for its height is matched by height (the
+    /// measurements are then taken at the end of the frame, once the canvas took the new match);
+    /// then the canvas measurements are recorded.
+    /// </summary>
+    public IEnumerator UIAdaptInit()
+    {
+        HotFix();
+        var device = HostRuntime.Current.Device;
+        var ratio = (float)device.ScreenWidth / device.ScreenHeight;
+        var scaler = rootCanvas ? rootCanvas!.GetComponent<CanvasScaler>() : null;
+        // A hair of slack: 0.615 itself must count, and in floats it may land just under the bound.
+        if (ratio - 0.625f >= -0.01f - 1e-6f)
+        {
+            if (scaler) scaler!.matchWidthOrHeight = 1;
+            canvasMatchMethod = 1;
+            yield return WaitForUtils.WaitFrame;
+        }
+        if (rootCanvas)
+        {
+            var size = rootCanvas!.rect.size;
+            canvasWidth = size.X;
+            canvasHeight = size.Y;
+            screenToCanvasScale = rootCanvas.localScale.X;
+        }
+        if (scaler)
+        {
+            pixelWidth = (int)scaler!.referenceResolution.X;
+            pixelHeight = (int)scaler.referenceResolution.Y;
+        }
+        if (pixelWidth > 0) canvasWidthScale = canvasWidth / pixelWidth;
+        if (pixelHeight > 0) canvasHeightScale = canvasHeight / pixelHeight;
+    }
+
+    /// <summary>The app services of a launch, after the version check and before the login.</summary>
+    public void InitApp()
+    {
+        var app = AppManager.Instance;
+        app.Init();
+        app.RecordDownLoadKey();
+        app.SetFirstRun();
+        app.ReportPhoneInfo();
+        app.LoadConfig();
+    }
+
+    /// <summary>
+    /// The entry after every successful login: the managers that follow the user start in this order,
+    /// then the guidance chain leads to the home node.
     /// </summary>
     public void EnterApp()
     {
         if (HotFix()) return;
-        Guardian.GrdChatManager.Instance.Init();
+        TestNetChange.Close();
+        GrdChatManager.Instance.Init();
         Platform.PushManager.Instance.LoginAfterInit();
-        Commerce.SKUManager.Instance.Init();
+        TrainRemindManager.Instance.Init();
+        SKUManager.Instance.Init();
+        MemberCenterManger.Instance.InitConfig();
+        ThirdAIManager.Instance.Init();
+        SingleGameManager.Instance.Init();
+        MeditationManager.Instance.Init();
+        MusicManager.Instance.Init();
+        VideoManager.Instance.Init();
+        ArticleManager.Instance.Init();
+        WallPaperManager.Instance.Init();
+        SingleBreatheManager.Instance.Init();
+        ActionCalendarManager.Instance.Init();
+        AttendanceManager.Instance.Init();
+        ActivityManager.Instance.Init();
+        OpenGuidance();
     }
 
+    /// <summary>
+    /// Server time, the VIP reminders, the games' cache and plan, then the home node. Each step starts
+    /// from the answer of the one before; every request ends in its answer or its failure reply, so the
+    /// chain always arrives at the home node.
+    /// </summary>
+    public void OpenGuidance()
+    {
+        if (HotFix()) return;
+        ServerTimeManager.Instance.RequestServerTime(() =>
+        {
+            NodeManager.CloseNode<LoginNode>();
+            MemberCenterManger.Instance.VIPEndRemind();
+            if (!UserInfoModel.IsVip) MainActivityMgr.Instance.OpenNode(ActivityPanelType.Vip);
+            SingleGameManager.Instance.RefresCache(() =>
+                GameTrainManager.Instance.Init(() =>
+                    SyncDataManager.Instance.GetCache(GuideChatKey, OpenHome)));
+        });
+    }
+
+    private static void OpenHome(SyncData? guide)
+    {
+        var ai = LumoAIManager.Instance;
+        ai.RecallPush();
+        ai.EmotionRecodeRemindPush();
+        NodeManager.OpenNode<MainNode>(true, NodeManager.FrameWorkNodePath);
+        NoviceGuideNode.OpenNode();
+        LoadingManager.Instance.Close();
+        if (guide is not null || !AppManager.CustomData.isOpenChartGuide) return;
+        LumoAIManager.OpenNode(1, false, UISwitchAnimationType.MoveFromRight);
+        SyncDataManager.Instance.SetCache(new SyncData(GuideChatKey, "1"), null);
+    }
+
+    /// <summary>The start of the app: assets, the test-server switcher, the canvas adaptation and the boot page.</summary>
     protected override void OnFirstFrame()
     {
         if (HotFix()) return;
         // A buffer whose upload at an earlier quit was never confirmed goes up first.
         LogUtils.UploadUnsentLogs();
+        if (!runsBootChain) return;
+        LoadAssets();
+        TestNetChange.Open();
+        StartRoutine(UIAdaptInit());
+        PageManager.Instance.OpenPage<MainPage>(PageManager.FrameworkPageDirectoryPath);
     }
 
     protected override void OnDestroyed()

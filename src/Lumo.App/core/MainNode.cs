@@ -1,16 +1,156 @@
+using Lumo.App.Account;
+using Lumo.App.Content;
 using Lumo.App.UI;
+using Lumo.Host;
 
 namespace Lumo.App.Core;
 
 /// <summary>
-/// The home node, a root node: the back key asks for a second press and then quits the app. It is
-/// never closed by "close last node". Its tabs arrive with the home screen's own work.
+/// The home node: a bar of bottom tabs over the content area; each tab's panel is loaded the first
+/// time it is chosen and then kept. A root node: the back key asks for a second press and then quits.
 /// </summary>
 public class MainNode : Node
 {
+    public const string RavOdiTipKey = "_Tip_RavOdiTip";
+
+    public RectTransform? panelsContent;
+    public SceneObject? tabsContent;
+    [NonSerialized] public MainNodeTab? curTab;
+    [NonSerialized] public List<MainNodeTab> tabs = new();
+    public SceneObject? ravodiTip;
+    public MusicPlayerHover? MinimizedPlayNode;
+
+    public override void Init()
+    {
+        // The hook first: the base's own hook would find the same override.
+        if (HotFix()) return;
+        base.Init();
+        tabs.Clear();
+        if (tabsContent)
+        {
+            foreach (var tab in tabsContent!.GetComponentsInChildren<MainNodeTab>(true))
+            {
+                tab.index = tabs.Count;
+                tab.node = this;
+                tabs.Add(tab);
+                tab.Init();
+            }
+        }
+        if (ravodiTip) ravodiTip!.SetActive(false);
+        if (MinimizedPlayNode) MinimizedPlayNode!.Init();
+    }
+
+    public override void Open()
+    {
+        base.Open();
+        if (tabs.Count > 0) ChangePanel(tabs[0]);
+    }
+
+    /// <summary>Shows the tab's panel, sliding in the direction of the tab order, and takes its bar settings.</summary>
+    public void ChangePanel(MainNodeTab tab)
+    {
+        if (curTab && curTab == tab) return;
+        tab.SetPanel();
+        if (curTab)
+        {
+            var forward = curTab!.index < tab.index;
+            SetTransitions(curTab.panel, tab.panel, forward);
+            curTab.OnChange(false);
+        }
+        tab.OnChange(true);
+        curTab = tab;
+        if (tab.panel is { } panel && panel)
+        {
+            barDisplay = panel.barDisplay;
+            statusBarPattern = panel.statusBarPattern;
+            navigationBarPattern = panel.navigationBarPattern;
+        }
+    }
+
+    // Going right the shown panel leaves to the left and the new one comes in from the right; back the other way.
+    private static void SetTransitions(Panel? leaving, Panel? entering, bool forward)
+    {
+        if (leaving && leaving!.anim is { } exit && exit)
+            exit.exitAnimationType = forward ? UISwitchAnimationType.MoveFromLeft : UISwitchAnimationType.MoveFromRight;
+        if (entering && entering!.anim is { } enter && enter)
+            enter.enterAnimationType = forward ? UISwitchAnimationType.MoveFromRight : UISwitchAnimationType.MoveFromLeft;
+    }
+
     public override void PhysicalClose()
     {
         if (HotFix()) return;
         PhysicalQuitApp();
+    }
+
+    public override void EnterAnimationEndAction() => base.EnterAnimationEndAction();
+
+    public override void RefreshView()
+    {
+        if (HotFix()) return;
+    }
+
+    /// <summary>The worry tab's tip, once per user: shown and marked when the user's key is not 1 yet.</summary>
+    public void ShowRavOdiTip()
+    {
+        if (HotFix()) return;
+        var key = UserInfoModel.UserId + RavOdiTipKey;
+        if (Preferences.GetInt(key, 0) == 1) return;
+        Preferences.SetInt(key, 1);
+        if (ravodiTip) ravodiTip!.SetActive(true);
+    }
+}
+
+/// <summary>One tab of the home node's bar: its looks, its panel (loaded on first choice) and the panel's visibility.</summary>
+public sealed class MainNodeTab : HotFixBaseInheritMono
+{
+    [NonSerialized] public int index;
+    [NonSerialized] public MainNode? node;
+    public CommonAnimationNew? anim;
+    public SceneObject? normal;
+    public SceneObject? select;
+    public SceneObject? selectText;
+    public string panelName = "";
+    [NonSerialized] public Panel? panel;
+    [NonSerialized] public CanvasGroup? _canvasGroup;
+
+    public void Init()
+    {
+        PyxoEventListener.Get(gameObject)!.onClick = _ =>
+        {
+            if (node) node!.ChangePanel(this);
+        };
+    }
+
+    /// <summary>Loads the tab's panel under the node's content on first use; it enters from the right.</summary>
+    public void SetPanel()
+    {
+        if (panel || string.IsNullOrEmpty(panelName)) return;
+        panel = PanelManager.GetPanel(panelName, node ? node!.panelsContent : null, PanelManager.DefaultPath);
+        if (!panel) return;
+        _canvasGroup = panel!.GetComponent<CanvasGroup>() ?? panel.gameObject.AddComponent<CanvasGroup>();
+        if (panel.anim is { } a && a) a.enterAnimationType = UISwitchAnimationType.MoveFromRight;
+    }
+
+    /// <summary>Selected: the selected look, the panel on top, shown, opened and refreshed. Left: the panel closed and hidden.</summary>
+    public void OnChange(bool isChange)
+    {
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [isChange]); return; }
+        if (normal) normal!.SetActive(!isChange);
+        if (select) select!.SetActive(isChange);
+        if (isChange)
+        {
+            if (anim) anim!.PlayAll();
+            if (!panel) return;
+            panel!.transform.SetAsLastSibling();
+            if (_canvasGroup) _canvasGroup!.alpha = 1;
+            panel.Open();
+            panel.RefreshView();
+            return;
+        }
+        if (panel && panel!.gameObject.activeSelf)
+        {
+            panel.Close();
+            if (_canvasGroup) _canvasGroup!.alpha = 0;
+        }
     }
 }

@@ -108,7 +108,10 @@ public static class EnvelopeLog
         // What users write: questions to the companion, worries, answers, replies, comments, notes, feedback.
         Add(Mask.Length, "RequestOpenAI_C2S", "msg");
         Add(Mask.Length, "RequestOpenAISocket_C2S", "content");
-        Add(Mask.Length, "AiMessageHistory", "question");
+        Add(Mask.Length, "AiMessageHistory", "question", "answer");
+        // The model's answers echo what the user wrote.
+        Add(Mask.Length, "RequestOpenAI_S2C", "aiResult");
+        Add(Mask.Length, "RequestOpenAISocket_S2C", "content");
         Add(Mask.Length, "ReportFeedback_C2S", "content");
         Add(Mask.Length, "FeedbackReply", "feedbackTitle"); // the user's own feedback, sent back with its reply
         Add(Mask.Length, "RequestProblemPut_C2S", "title", "content");

@@ -122,7 +122,7 @@ public sealed partial class MessageProcessor
             MessageEventPoolManager.RemoveCommonListener(ProtoId.RequestOpenAiSocket);
             failedAction?.Invoke(reply.ErrorCode);
         });
-        log.Error("发送消息：content:" + question);
+        log.Error("发送消息：content:[len " + question.Length + "]");
         SendSocketMessage(new Msg_C2S
         {
             ProtoId = ProtoId.RequestOpenAiSocket,

@@ -1,3 +1,4 @@
+using Lumo.App.Core;
 using Lumo.Host;
 
 namespace Lumo.App.Platform;
@@ -18,6 +19,7 @@ public static class PlatformBridges
         public IAppleSignIn? AppleSignIn;
         public IBrowser? Browser;
         public IAppleStore? AppleStore;
+        public IKeyboard? Keyboard;
     }
 
     private static Slots S => HostRuntime.Current.GetService(static _ => new Slots());
@@ -42,6 +44,20 @@ public static class PlatformBridges
 
     /// <summary>The Apple store's purchases (the iOS build); none installed means a purchase never answers.</summary>
     public static IAppleStore? AppleStore { get => S.AppleStore; set => S.AppleStore = value; }
+
+    /// <summary>The on-screen keyboard; none installed (the desktop) has no keyboard on the screen.</summary>
+    public static IKeyboard? Keyboard { get => S.Keyboard; set => S.Keyboard = value; }
+
+    /// <summary>The keyboard's height in pixels; 0 without a keyboard layer or when the reading fails.</summary>
+    public static int KeyboardHeight()
+    {
+        try { return S.Keyboard?.GetKeyboardHeight() ?? 0; }
+        catch (Exception e)
+        {
+            LogUtils.Log("读取键盘高度失败：" + e.Message, true);
+            return 0;
+        }
+    }
 
     /// <summary>The network-interface listing; the system's own unless a test installs another.</summary>
     public static INetworkInterfaceSource Network

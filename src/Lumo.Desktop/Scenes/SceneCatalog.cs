@@ -4,7 +4,7 @@ namespace Lumo.Desktop.Scenes;
 
 /// <summary>
 /// The scenes the program can open by name (--scene). Each entry builds its scene in a fresh host;
-/// the app's own start is added here as one more entry.
+/// "app" is the app's own start, the others are demos.
 /// </summary>
 internal sealed class SceneCatalog
 {
@@ -22,6 +22,7 @@ internal sealed class SceneCatalog
     public static SceneCatalog CreateDefault()
     {
         var catalog = new SceneCatalog();
+        catalog.Add(AppScene.Name, AppScene.Build);
         catalog.Add(Demo.FoundationScene.Name, r => Demo.FoundationScene.Build(r));
         catalog.Add(Demo.ToolkitScene.Name, r => Demo.ToolkitScene.Build(r));
         catalog.Add(ScreensScene.Name, ScreensScene.Build);

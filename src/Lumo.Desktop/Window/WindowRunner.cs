@@ -69,14 +69,23 @@ internal sealed unsafe class WindowRunner
     private void Loop(DesktopSession s, IPresenter p)
     {
         var pacer = new FramePacer(p.VSync);
+        var displayHz = DisplayRate();
         while (!s.ShouldExit)
         {
-            var dt = pacer.NextFrame(s.TargetInterval);
+            var dt = pacer.NextFrame(s.WindowInterval(displayHz));
             PumpEvents(s);
             s.RunFrame(dt);
             p.Present();
             s.FramePresented();
         }
+    }
+
+    // The refresh rate of the window's display; 0 when the display does not say (a virtual X server).
+    private double DisplayRate()
+    {
+        var display = SDL3.SDL_GetDisplayForWindow(window);
+        var mode = display == 0 ? null : SDL3.SDL_GetCurrentDisplayMode(display);
+        return mode is null ? 0 : mode->refresh_rate;
     }
 
     private bool OpenWindow(bool gl)

@@ -53,7 +53,9 @@ public sealed class DeviceServices
     public string PersistentDataPath { get; }
     public string PackagedAssetsPath { get; }
     public string AppVersion { get; }
-    public string DeviceModel => "Desktop";
+    /// <summary>The model name the phone reports; a test may set another.</summary>
+    public string DeviceModel { get; set; } = "Desktop";
+    public string DeviceName { get; set; } = "Desktop";
     public string OperatingSystem => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
     public int SleepTimeout { get; set; }
     public bool FullScreen { get; set; }

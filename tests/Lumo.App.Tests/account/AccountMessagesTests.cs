@@ -183,7 +183,8 @@ public sealed class AccountMessagesTests : IClassFixture<GateStandIn>
         var (s, _) = LoggedIn("13900007008");
         using var _ = s;
         var called = false;
-        MessageProcessor.Instance.RequestPhoneRegisteredStatus("13900007008", _ => called = true);
+        // A malformed number is refused: the answer has no payload.
+        MessageProcessor.Instance.RequestPhoneRegisteredStatus("1390000700", _ => called = true);
         Assert.True(s.Pump(() => s.PostedIds().Contains(ProtoId.RequestPhoneRegisteredStatus)));
         s.Settle(10);
         Assert.False(called);

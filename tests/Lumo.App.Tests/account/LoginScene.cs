@@ -19,14 +19,14 @@ namespace Lumo.App.Tests.Account;
 /// </summary>
 internal sealed class LoginScene : IDisposable
 {
-    public LoginScene(GateStandIn standIn, string channel = "Test", string? dataDir = null)
+    public LoginScene(GateStandIn standIn, string channel = "Test", string? dataDir = null, RuntimePlatform platform = RuntimePlatform.Desktop, bool keepPreferences = false)
     {
         StandIn = standIn;
         standIn.Reset();
         standIn.Server.Providers.Reset();
         if (!standIn.Server.Socket.Running) standIn.Server.Socket.Start(0);
         standIn.Server.Journal.KeepBodies = true;
-        Screen = new ScreenScene(dataDir: dataDir);
+        Screen = new ScreenScene(dataDir: dataDir, platform: platform, keepPreferences: keepPreferences);
         MiscUtils.channel = channel;
         AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, standIn.Base);
         AppSettings.Set(NetWorkConfigUtils.OnlineGateSetting, standIn.Base);

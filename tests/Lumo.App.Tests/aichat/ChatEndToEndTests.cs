@@ -44,7 +44,7 @@ public sealed class ChatEndToEndTests : IClassFixture<GateStandIn>
         Assert.Equal("今天就先聊到这里，祝你有个好心情~", s.Rows()[^1].what);
 
         // The end syncs motif 1's first-time mark and reports the whole visit.
-        Assert.True(s.Until(() => server.GetSaves(s.UserId, ["1_NewUser"]).Count == 1), Trail(s));
+        Assert.True(s.Until(() => server.GetSaves(s.UserId, ["1_NewUser"]).Count == 1 && server.GetScriptRecords(s.UserId, 101, "2026-03-04").Count == 7), Trail(s));
         Assert.Equal("1_03/04/2026 00:00:00", server.GetSaves(s.UserId, ["1_NewUser"])[0].value);
         // The mark and the visit's report are two requests: the report may land after the mark.
         Assert.True(s.Until(() => server.GetScriptRecords(s.UserId, 101, "2026-03-04").Count == 7), Trail(s));
@@ -53,6 +53,65 @@ public sealed class ChatEndToEndTests : IClassFixture<GateStandIn>
         Assert.Equal("好呀", stored[3].UiShowDes);
         Assert.Equal((int)LumoAIChartItemType.USER, stored[3].AddressorType);
         Assert.Equal("3", stored[5].UiShowDes); // the entrance's item
+    }
+
+    /// <summary>Motif 1's Official script from its single-choice step 5, answered by a tap on "疲惫" (to step 7), to the end.</summary>
+    private static LumoAIOptionFeedBack TapThroughToTheCard(ChatScene s)
+    {
+        Preferences.SetString(Lumo.App.Net.SyncDataManager.LocalKey(LumoAIManager.NewUserKey(1)), "1_01/01/2026 00:00:00");
+        Preferences.SetString(LumoAIManager.CacheKey("2026-03-04", 1001),
+            ChatScreenGoldenTests.ChartCacheJsonText([ChatRunnerTests.Record(4, LumoAIResultType.Input, "还不错", 5)]));
+        LumoAIManager.OpenNode(1, false, UISwitchAnimationType.None);
+        var single = () => s.Node?.optionPanel?.singleOption;
+        Assert.True(s.Until(() => single() is { } p && p.gameObject.activeInHierarchy && p.items.Count == 3), Trail(s));
+        s.StepSeconds(0.5);
+        s.Click(single()!.items[2].gameObject);
+        // Step 6 (the multiple choice) is skipped; the entrances wait for their actions.
+        for (var i = 0; i < 3 && s.Engine.curStepId != -1; i++)
+        {
+            Assert.True(s.Until(() => s.Engine.jumpLinkCompleteAction is not null || s.Engine.curStepId == -1, 4000), Trail(s));
+            LumoAIManager.CompleteAction();
+        }
+        Assert.True(s.Until(() => s.Engine.curStepId == -1, 4000), Trail(s));
+        Assert.DoesNotContain(s.Rows(), r => r.what == "散步");
+        Assert.Contains((LumoAIChartItemType.USER, "疲惫"), s.Rows());
+        Assert.True(s.Until(() => s.Node!.feedBack!.gameObject.activeSelf), Trail(s));
+        s.StepSeconds(0.5);
+        return s.Node!.feedBack!;
+    }
+
+    [Fact]
+    public void AnsweredByATapTheScriptEndsOnTheRatingCardWhichReachesTheServer()
+    {
+        using var s = new ChatScene(standIn);
+        Assert.True(Lumo.App.Core.AppManager.CustomData.isOpenFeedBackForLumoAIChartEnd);
+        var card = TapThroughToTheCard(s);
+        s.Click(card.toggles[3].gameObject);
+        card.inputText!.text = "聊得很开心";
+        s.Click(card.btnSubmit!);
+        Assert.True(s.Until(() => s.Node is null), Trail(s));
+        Assert.Equal([(1001, 4, "聊得很开心")], standIn.Server.State.ListScriptStars(s.UserId));
+        Assert.Equal(1, Preferences.GetInt(s.UserId + "_LumoAIChartFeedBack_2026-03-04_motify1_1001"));
+    }
+
+    [Fact]
+    public void WithTheGateFailingTheCardStaysAndNothingIsMarked()
+    {
+        using var s = new ChatScene(standIn);
+        var card = TapThroughToTheCard(s);
+        s.Click(card.toggles[3].gameObject);
+        standIn.Server.Faults.SetGlobal(Lumo.StandIn.Fault.Answer(503));
+        try
+        {
+            s.Click(card.btnSubmit!);
+            Assert.True(s.Until(() => GateScene.Tips().Any(t => t.text == LumoAIOptionFeedBack.FailedTip)), Trail(s));
+        }
+        finally { standIn.Server.Faults.Clear(); }
+        Assert.NotNull(s.Node);
+        Assert.True(card.gameObject.activeSelf);
+        Assert.Equal(4, card.curStar);
+        Assert.False(Preferences.HasKey(s.UserId + "_LumoAIChartFeedBack_2026-03-04_motify1_1001"));
+        Assert.Empty(standIn.Server.State.ListScriptStars(s.UserId));
     }
 
     [Fact]

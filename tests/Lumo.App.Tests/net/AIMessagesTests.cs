@@ -94,7 +94,7 @@ public sealed class AIMessagesTests : IClassFixture<GateStandIn>
         Assert.Equal(history.Select(h => h.Question), sent.HistoryMsg.Select(h => h.Question));
         Assert.Equal("我压力好大", sent.Msg);
         Assert.Equal(AiResponder.Whole("我压力好大"), answer!.AiResult);
-        var left = standIn.Server.State.AiDailyTurns - used - 1;
+        var left = standIn.Server.State.AiQuotaOf(SocketScene.User).Left;
         Assert.Equal((used + 1, left), (answer.AiTimes, answer.AiLeftTimes));
         Assert.Equal((used + 1, left, 0L), (status!.AiTimes, status.AiLeftTimes, status.AiEndTime));
         Assert.NotNull(Posted().Single(m => m.ProtoId == ProtoId.RequestAiChatStatus).RequestAIChatStatus);

@@ -19,11 +19,11 @@ internal sealed class ScreenScene : IDisposable
     public static readonly Vector2 ScreenSize = new(540, 960);
 
 
-    public ScreenScene(bool render = false, string? dataDir = null, RuntimePlatform platform = RuntimePlatform.Desktop)
+    public ScreenScene(bool render = false, string? dataDir = null, RuntimePlatform platform = RuntimePlatform.Desktop, bool keepPreferences = false)
     {
         this.render = render;
         ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
-        Host = new HeadlessHost(new HostOptions { Width = (int)ScreenSize.X, Height = (int)ScreenSize.Y, InMemoryPreferences = true, DataDir = dataDir, Platform = platform });
+        Host = new HeadlessHost(new HostOptions { Width = (int)ScreenSize.X, Height = (int)ScreenSize.Y, InMemoryPreferences = !keepPreferences, DataDir = dataDir, Platform = platform });
         Host.Runtime.Log.MessageReceived += (message, _, type) => Logs.Add((type, message));
 
         new SceneObject("EventSystem").AddComponent<EventSystem>();

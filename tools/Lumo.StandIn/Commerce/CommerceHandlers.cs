@@ -139,9 +139,9 @@ internal static partial class CommerceHandlers
         var coupon = request.SkuType == SKUType.Vip ? server.State.UsableCoupon(r.UserId!.Value, null, now) : null;
         var soldToday = server.State.LifelongSoldOn(StandInState.LedgerDayOf(now), shop.Products);
         var list = new RequestSKUList_S2C { EndTime = coupon?.endMs ?? 0 };
-        foreach (var p in shop.Products.All.Where(p => p.Type == request.SkuType))
+        foreach (var p in DisplayOrder(shop.Products.All.Where(p => p.Type == request.SkuType)))
         {
-            var sku = new SKU { SkuId = p.ItemId, Price = p.PriceFen / 100f, HistoryPrice = p.HistoryPrice };
+            var sku = new SKU { SkuId = p.ItemId, Price = p.PriceFen / 100f, HistoryPrice = p.HistoryPrice, Tag = p.Tag };
             if (coupon is { } c)
             {
                 sku.UserCouponId = c.id;
@@ -159,6 +159,10 @@ internal static partial class CommerceHandlers
         reply.RequestSKUList = list;
         return reply;
     }
+
+    /// <summary>The offers as the shop shows them: the longest membership first, the lifelong one last.</summary>
+    private static IEnumerable<StandInProduct> DisplayOrder(IEnumerable<StandInProduct> products) =>
+        products.OrderBy(p => p.IsLifelong).ThenByDescending(p => p.IsVip ? p.Days : 0).ThenBy(p => p.ItemId);
 
     private static Msg_S2C Coupon(StandInServer server, GateRequest r)
     {
@@ -182,9 +186,30 @@ internal static partial class CommerceHandlers
     private static Msg_S2C CdkActivate(StandInServer server, GateRequest r)
     {
         var shop = server.Commerce;
-        if (server.State.ActivateCdk(r.Message.RequestCdkActivate?.Cdk ?? "", r.UserId!.Value, shop.Products, shop.NowMs()) is not { } cdk)
-            return GateReplies.Failure(r.Id);
+        var user = r.UserId!.Value;
         var reply = GateReplies.Success(r.Id);
+        // A refused code is answered inside a good envelope: the payload's own result and code say why.
+        if (server.State.ActivateCdk(r.Message.RequestCdkActivate?.Cdk ?? "", user, shop.Products, shop.NowMs(), out var refusal, out var wallet) is not { } cdk)
+        {
+            reply.RequestCdkActivate = new RequestCdkActivate_S2C
+            {
+                Result = false,
+                ErrorCode = refusal switch
+                {
+                    StandInState.CdkRefusal.Used => ErrorCode.ErrorExchangeUseLimit,
+                    StandInState.CdkRefusal.Expired => ErrorCode.ErrorExchangeExpire,
+                    _ => ErrorCode.ErrorExchangeError,
+                },
+            };
+            return reply;
+        }
+        // A membership code announces the new VIP time as a purchase does.
+        if (wallet is { } w && shop.Products.Find(cdk.SkuId) is { IsVip: true })
+            shop.SendAlert(user, new Msg_S2C
+            {
+                ProtoId = ProtoId.AlertNewVip, Result = true,
+                AlertNewVip = new AlertNewVip_S2C { SkuId = cdk.SkuId, EndTime = w.Lifelong ? -1 : w.VipEndMs },
+            });
         reply.RequestCdkActivate = new RequestCdkActivate_S2C { Result = true, CdkType = (CdkType)cdk.CdkType, Parameter = cdk.Parameter };
         return reply;
     }

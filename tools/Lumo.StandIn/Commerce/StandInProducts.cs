@@ -5,7 +5,7 @@ using Protocol;
 namespace Lumo.StandIn;
 
 /// <summary>One product as the server sells it: the app's own product table, prices in fen.</summary>
-public sealed record StandInProduct(int ItemId, string Name, int Days, SKUType Type, long PriceFen, float HistoryPrice, IReadOnlyList<int>? Channels = null)
+public sealed record StandInProduct(int ItemId, string Name, int Days, SKUType Type, long PriceFen, float HistoryPrice, IReadOnlyList<int>? Channels = null, string Tag = "")
 {
     public bool IsVip => Type == SKUType.Vip;
     public bool IsLifelong => IsVip && Days <= 0;
@@ -21,10 +21,16 @@ public sealed record StandInProduct(int ItemId, string Name, int Days, SKUType T
 public sealed class StandInProducts
 {
     private readonly Dictionary<int, StandInProduct> byId;
+    private readonly List<StandInProduct> ordered;
 
-    public StandInProducts(IEnumerable<StandInProduct> products) => byId = products.ToDictionary(p => p.ItemId);
+    public StandInProducts(IEnumerable<StandInProduct> products)
+    {
+        ordered = products.ToList();
+        byId = ordered.ToDictionary(p => p.ItemId);
+    }
 
-    public IReadOnlyCollection<StandInProduct> All => byId.Values;
+    /// <summary>Every product in table order.</summary>
+    public IReadOnlyCollection<StandInProduct> All => ordered;
 
     public StandInProduct? Find(int itemId) => byId.GetValueOrDefault(itemId);
 
@@ -35,7 +41,7 @@ public sealed class StandInProducts
             foreach (var row in rows.OfType<JsonObject>())
                 list.Add(new StandInProduct(
                     Int(row, "ItemId"), Text(row, "ItemName"), Int(row, "Param"), (SKUType)Int(row, "SKUType"),
-                    (long)Math.Round(Number(row, "Price") * 100, MidpointRounding.AwayFromZero), (float)Number(row, "HistoryPrice"), Channels(row)));
+                    (long)Math.Round(Number(row, "Price") * 100, MidpointRounding.AwayFromZero), (float)Number(row, "HistoryPrice"), Channels(row), Text(row, "Tag")));
         return new StandInProducts(list);
     }
 

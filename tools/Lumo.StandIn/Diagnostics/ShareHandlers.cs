@@ -7,7 +7,7 @@ namespace Lumo.StandIn;
 
 /// <summary>
 /// "GET /share/{id}": the plain page a share link opens (the app appends the share id to its page base);
-/// "GET /privacy": the privacy policy page.
+/// "GET /privacy": the privacy policy page; "GET /vip/auto-renew-terms": the auto-renewal terms.
 /// </summary>
 internal static partial class ShareHandlers
 {
@@ -20,6 +20,19 @@ internal static partial class ShareHandlers
     {
         app.MapGet("/" + Root + "/{id}", Page);
         app.MapGet("/privacy", Privacy);
+        app.MapGet("/vip/auto-renew-terms", AutoRenewTerms);
+    }
+
+    /// <summary>"GET /vip/auto-renew-terms": the terms of an auto-renewing membership the member centre links to.</summary>
+    private static Task AutoRenewTerms(HttpContext ctx)
+    {
+        ctx.Response.StatusCode = StatusCodes.Status200OK;
+        ctx.Response.ContentType = "text/html; charset=utf-8";
+        return ctx.Response.WriteAsync(
+            "<!DOCTYPE html><html lang=\"zh-CN\"><head><meta charset=\"utf-8\"><title>自动续费服务协议</title></head><body><h1>自动续费服务协议</h1>"
+            + "<p>开通连续包月会员后，每个周期结束前一天将按开通时的价格自动扣费并延长会员。</p>"
+            + "<p>你可以随时在系统的订阅管理中取消自动续费，取消后当前周期内的会员权益不受影响。</p>"
+            + "</body></html>", ctx.RequestAborted);
     }
 
     /// <summary>"GET /privacy": the plain privacy policy page the consent and login pages link to.</summary>

@@ -7,7 +7,8 @@ namespace Lumo.StandIn;
 /// <summary>
 /// The login family (10013 in every way the app sends, SMS codes 10015, the user's record 10003, the
 /// profile reset 10005, the user's own guardian record 10176) and the device and page reports (10030,
-/// 10037, 10006, 10050). A login answer names this server's socket side.
+/// 10037, 10006, 10050), and account security: registration status 10018, code check 10022, binds 10017
+/// and account deletion 10110. A login answer names this server's socket side.
 /// </summary>
 internal static class AccountHandlers
 {
@@ -27,6 +28,32 @@ internal static class AccountHandlers
             // No SMS leaves the stand-in: the code goes to its console, masked number beside it.
             if (server.Options.ConsoleLog) Console.WriteLine("SMS code for " + phone[..3] + "****" + phone[^4..] + ": " + code);
             return Done(GateReplies.Success(r.Id));
+        });
+        gate.Handle(ProtoId.RequestPhoneRegisteredStatus, GateAccess.LoggedIn, r =>
+        {
+            var phone = r.Message.RequestPhoneRegisteredStatus?.Phone ?? "";
+            if (!IsPhone(phone)) return Done(GateReplies.Failure(r.Id, ErrorCode.ErrorParamError));
+            var reply = GateReplies.Success(r.Id);
+            reply.RequestPhoneRegisteredStatus = new RequestPhoneRegisteredStatus_S2C { FinishRegistered = state.PhoneRegistered(phone) };
+            return Done(reply);
+        });
+        gate.Handle(ProtoId.RequestCheckPhoneCode, GateAccess.LoggedIn, r =>
+        {
+            var check = r.Message.RequestCheckPhoneCode;
+            if (check is null || !IsPhone(check.Phone)) return Done(GateReplies.Failure(r.Id, ErrorCode.ErrorParamError));
+            if (!state.RedeemPhoneCode(check.Phone, check.Code)) return Done(GateReplies.Failure(r.Id, ErrorCode.CheckError));
+            // A check of the user's own number is what lets this session change it.
+            if (state.FindUser(r.UserId!.Value)?.Phone == check.Phone) state.MarkPhoneVerified(r.Message.Token, check.Phone);
+            return Done(GateReplies.Success(r.Id));
+        });
+        gate.Handle(ProtoId.RequestBindThirdAccount, GateAccess.LoggedIn, r => Done(Bind(server, r)));
+        gate.Handle(ProtoId.RequestCancelAccount, GateAccess.LoggedIn, r =>
+        {
+            var id = r.UserId!.Value;
+            // The socket goes first so nothing more is pushed to a deleted account.
+            server.Socket.Disconnect(id);
+            server.Im.Forget(id);
+            return Done(state.DeleteUser(id) ? GateReplies.Success(r.Id) : GateReplies.Failure(r.Id, ErrorCode.ErrorUserNull));
         });
         gate.Handle(ProtoId.RequestUserInfo, GateAccess.LoggedIn, r =>
         {
@@ -143,6 +170,51 @@ internal static class AccountHandlers
         // The IM account and token the relay knows the user by.
         (reply.RequestLogin.YunXinAccId, reply.RequestLogin.YunXinToken) = server.Im.For(id);
         return reply;
+    }
+
+    /// <summary>
+    /// A phone bind needs the code this server issued for the number (and, to change a bound number, this
+    /// session's check of the old one); a WeChat or QQ bind needs an account
+    /// the simulated provider authorised since this session's login (the message carries no code).
+    /// </summary>
+    private static Msg_S2C Bind(StandInServer server, GateRequest r)
+    {
+        var state = server.State;
+        var bind = r.Message.RequestBindThirdAccount;
+        if (bind is null || !bind.HasBindType) return GateReplies.Failure(r.Id, ErrorCode.ErrorProtoParamNotEnough);
+        var id = r.UserId!.Value;
+        BindOutcome outcome;
+        switch (bind.BindType)
+        {
+            case BindAccountType.BindPhone:
+                if (!IsPhone(bind.Phone)) return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
+                if (state.PhoneRegistered(bind.Phone) && state.FindUser(id)?.Phone != bind.Phone) return GateReplies.Failure(r.Id, ErrorCode.ErrorSettingFinishBind);
+                // Changing a bound number needs the old one checked by this session first: a session alone
+                // must not be enough to move the account to another number.
+                var current = state.FindUser(id)?.Phone ?? "";
+                var change = current.Length > 0 && current != bind.Phone;
+                if (change && !state.PhoneVerified(r.Message.Token, current)) return GateReplies.Failure(r.Id, ErrorCode.CheckError);
+                if (!state.RedeemPhoneCode(bind.Phone, bind.Code)) return GateReplies.Failure(r.Id, ErrorCode.CheckError);
+                outcome = state.BindAccount(id, AccountKey.Phone, bind.Phone);
+                if (change && outcome == BindOutcome.Bound) state.ClearPhoneVerified(r.Message.Token);
+                break;
+            case BindAccountType.BindWechat:
+            case BindAccountType.BindQq:
+                var wechat = bind.BindType == BindAccountType.BindWechat;
+                var provider = wechat ? StandInProviders.Wechat : StandInProviders.QQ;
+                if (bind.OpenId.Length == 0 || !state.ProviderAuthorisedForSession(provider, bind.OpenId, r.Message.Token))
+                    return GateReplies.Failure(r.Id, ErrorCode.CheckError);
+                outcome = state.BindAccount(id, wechat ? AccountKey.Wechat : AccountKey.QQ, bind.OpenId, wechat && bind.UnionId.Length > 0 ? bind.UnionId : null);
+                break;
+            default:
+                return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
+        }
+        return outcome switch
+        {
+            BindOutcome.Bound => GateReplies.Success(r.Id),
+            BindOutcome.TakenByOther => GateReplies.Failure(r.Id, ErrorCode.ErrorSettingFinishBind),
+            _ => GateReplies.Failure(r.Id, ErrorCode.ErrorUserNull),
+        };
     }
 
     private static UserOtherInfo Other(StandInUser u) => new()

@@ -11,6 +11,7 @@ namespace Lumo.StandIn;
 internal static class AppDataHandlers
 {
     public const int MaxStarComment = 200;
+    public const int MaxStar = 5;
 
     public static void Map(StandInServer server)
     {
@@ -56,7 +57,7 @@ internal static class AppDataHandlers
         gate.Handle(ProtoId.ReportScriptStar, GateAccess.LoggedIn, r =>
         {
             var star = r.Message.ReportScriptStar;
-            if (star is null || star.Star < 0 || (star.Content ?? "").Length > MaxStarComment)
+            if (star is null || star.Star < 0 || star.Star > MaxStar || (star.Content ?? "").Length > MaxStarComment)
                 return ValueTask.FromResult(GateReplies.Failure(r.Id));
             state.AddScriptStar(r.UserId!.Value, star.ScriptId, star.Star, star.Content ?? "");
             return ValueTask.FromResult(GateReplies.Success(r.Id));
@@ -65,16 +66,16 @@ internal static class AppDataHandlers
         {
             var ask = r.Message.RequestOpenAI;
             if (ask is null || string.IsNullOrEmpty(ask.Msg)) return ValueTask.FromResult(GateReplies.Failure(r.Id));
-            if (state.TakeAiTurn(r.UserId!.Value, out var status) is { } refused) return ValueTask.FromResult(GateReplies.Failure(r.Id, refused));
+            if (state.TakeAiTurn(r.UserId!.Value, out StandInState.AiQuota status) is { } refused) return ValueTask.FromResult(GateReplies.Failure(r.Id, refused));
             var reply = GateReplies.Success(r.Id);
-            reply.RequestOpenAI = new RequestOpenAI_S2C { AiResult = AiResponder.Whole(ask.Msg), AiTimes = status.times, AiLeftTimes = status.left, AiEndTime = 0 };
+            reply.RequestOpenAI = new RequestOpenAI_S2C { AiResult = AiResponder.Whole(ask.Msg), AiTimes = status.Times, AiLeftTimes = status.Left, AiEndTime = status.EndMs };
             return ValueTask.FromResult(reply);
         });
         gate.Handle(ProtoId.RequestAiChatStatus, GateAccess.LoggedIn, r =>
         {
-            var (times, left) = state.AiStatus(r.UserId!.Value);
+            var q = state.AiQuotaOf(r.UserId!.Value);
             var reply = GateReplies.Success(r.Id);
-            reply.RequestAIChatStatus = new RequestAIChatStatus_S2C { AiTimes = times, AiLeftTimes = left, AiEndTime = 0 };
+            reply.RequestAIChatStatus = new RequestAIChatStatus_S2C { AiTimes = q.Times, AiLeftTimes = q.Left, AiEndTime = q.EndMs };
             return ValueTask.FromResult(reply);
         });
         gate.Handle(ProtoId.RequestStopOpenAiSocket, GateAccess.LoggedIn, r =>

@@ -66,6 +66,17 @@ public sealed partial class ImRelay
     /// <summary>The IM account and token the login answer hands a user ("yunXinAccId", "yunXinToken").</summary>
     public (string account, string token) For(long userId) => server.State.ImAccountFor(userId);
 
+    /// <summary>
+    /// Ends what the relay holds of a user whose account is deleted: the live IM connection and the
+    /// attachments they sent (their rows go with the account's deletion).
+    /// </summary>
+    public void Forget(long userId)
+    {
+        if (server.State.FindImAccountOf(userId) is not { } account) return;
+        if (online.TryRemove(account, out var conn)) _ = conn.CloseAsync();
+        if (SafePath.Resolve(FilesRoot, account) is { } dir && Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+    }
+
     /// <summary>Test hook: the profile a user's name card shows.</summary>
     public void SetProfile(long userId, string nick, string icon = "", int gender = 0) => server.State.SetImProfile(userId, nick, icon, gender);
 

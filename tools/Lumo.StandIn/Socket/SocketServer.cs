@@ -81,6 +81,19 @@ public sealed class SocketServer : IDisposable
         connections.Clear();
     }
 
+    /// <summary>Closes every connection of a user (a deleted account); answers how many there were.</summary>
+    public int Disconnect(long userId)
+    {
+        var closed = 0;
+        foreach (var c in connections.Keys.Where(c => c.UserId == userId).ToList())
+        {
+            c.Close();
+            connections.TryRemove(c, out _);
+            closed++;
+        }
+        return closed;
+    }
+
     private async Task AcceptLoop(TcpListener l, CancellationToken stop)
     {
         while (!stop.IsCancellationRequested)
@@ -162,7 +175,7 @@ public sealed class SocketServer : IDisposable
             await c.Send(GateReplies.Failure(ProtoId.RequestOpenAiSocket), stop).ConfigureAwait(false);
             return;
         }
-        if (server.State.TakeAiTurn(user, out _) is { } refused)
+        if (server.State.TakeAiTurn(user, out StandInState.AiQuota _) is { } refused)
         {
             await c.Send(GateReplies.Failure(ProtoId.RequestOpenAiSocket, refused), stop).ConfigureAwait(false);
             return;

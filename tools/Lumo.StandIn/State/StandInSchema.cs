@@ -546,7 +546,16 @@ internal static class StandInSchema
         DROP TABLE script_records;
         ALTER TABLE script_records_v6 RENAME TO script_records;
         """,
-        // 11: the free-message budgets per user and guardian: the user's counted messages, the guardian's before the user wrote, whether the user wrote
+        // 11: a session's check of its user's bound number (changing the number needs it)
+        """
+        ALTER TABLE sessions ADD COLUMN verified_phone TEXT;
+        ALTER TABLE sessions ADD COLUMN verified_ms INTEGER;
+        """,
+        // 12: when a redeem code stops being usable (0: never)
+        """
+        ALTER TABLE commerce_cdks ADD COLUMN expires_ms INTEGER NOT NULL DEFAULT 0;
+        """,
+        // 13: the free-message budgets per user and guardian: the user's counted messages, the guardian's before the user wrote, whether the user wrote
         """
         CREATE TABLE im_budgets (
             user_account     TEXT    NOT NULL,

@@ -5,7 +5,7 @@ namespace Lumo.StandIn;
 // The synced per-user store, the AI companion's chat records and ratings, and the AI turns of each day.
 public sealed partial class StandInState
 {
-    /// <summary>AI conversations each user gets per day (the server's own rule; tests may change it).</summary>
+    /// <summary>AI questions a day for a VIP user (the server's own rule; tests may change it).</summary>
     public int AiDailyTurns { get; set; } = 20;
 
     public void SetSaves(long userId, IEnumerable<(string key, string value)> pairs)
@@ -114,39 +114,83 @@ public sealed partial class StandInState
     // The users' day is China's (UTC+8), whatever zone the server runs in.
     private static string AiDay() => DateTimeOffset.UtcNow.ToOffset(TimeSpan.FromHours(8)).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
-    /// <summary>Today's AI conversations of the user: counted and left.</summary>
-    public (int times, int left) AiStatus(long userId)
+    /// <summary>AI questions a day for a user without VIP.</summary>
+    public int AiDailyTurnsPlain { get; set; } = 3;
+
+    /// <summary>The clock of the AI rules (ms since 1970); tests move it.</summary>
+    public Func<long> AiNowMs { get; set; } = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    /// <summary>One user's AI quota now: today's count, what is left, the pack's end (0: never bought).</summary>
+    public readonly record struct AiQuota(int Times, int Left, long EndMs);
+
+    private bool AiVip(long userId, long nowMs)
+    {
+        var w = Wallet(userId);
+        if (w.Lifelong || w.VipEndMs > nowMs) return true;
+        return FindUser(userId) is { } u && (u.LifelongVip || u.VipEndMs > nowMs);
+    }
+
+    private int AiAllowance(long userId, long nowMs) => AiVip(userId, nowMs) ? AiDailyTurns : AiDailyTurnsPlain;
+
+    private int AiUsed(long userId)
     {
         using var connection = Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT used FROM ai_turns WHERE user_id = $user AND day = $day;";
         command.Parameters.AddWithValue("$user", userId);
         command.Parameters.AddWithValue("$day", AiDay());
-        var used = command.ExecuteScalar() is long n ? (int)n : 0;
-        return (used, Math.Max(0, AiDailyTurns - used));
+        return command.ExecuteScalar() is long n ? (int)n : 0;
     }
 
-    /// <summary>Counts one AI conversation; null when allowed, else the refusal (no conversation left).</summary>
+    /// <summary>Today's AI quota of the user.</summary>
+    public AiQuota AiQuotaOf(long userId)
+    {
+        var now = AiNowMs();
+        var end = Wallet(userId).AiEndMs;
+        var used = AiUsed(userId);
+        return new AiQuota(used, Math.Max(0, AiAllowance(userId, now) - used), end);
+    }
+
+    /// <summary>Today's AI conversations of the user: counted and left.</summary>
+    public (int times, int left) AiStatus(long userId)
+    {
+        var q = AiQuotaOf(userId);
+        return (q.Times, q.Left);
+    }
+
     public Protocol.ErrorCode? TakeAiTurn(long userId, out (int times, int left) status)
     {
-        if (AiDailyTurns <= 0)
+        var refused = TakeAiTurn(userId, out AiQuota quota);
+        status = (quota.Times, quota.Left);
+        return refused;
+    }
+
+    /// <summary>
+    /// Counts one AI question; null when answered, else the refusal: 1035 once the user's pack has
+    /// ended, 1034 otherwise. An active pack answers beyond the day's allowance.
+    /// </summary>
+    public Protocol.ErrorCode? TakeAiTurn(long userId, out AiQuota status)
+    {
+        var now = AiNowMs();
+        var end = Wallet(userId).AiEndMs;
+        var limit = end > now ? int.MaxValue : AiAllowance(userId, now);
+        var taken = false;
+        if (limit > 0)
         {
-            status = AiStatus(userId);
-            return Protocol.ErrorCode.ErrorChatTimes;
+            using var connection = Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = """
+                INSERT INTO ai_turns (user_id, day, used) VALUES ($user, $day, 1)
+                ON CONFLICT (user_id, day) DO UPDATE SET used = used + 1 WHERE used < $limit
+                RETURNING used;
+                """;
+            command.Parameters.AddWithValue("$user", userId);
+            command.Parameters.AddWithValue("$day", AiDay());
+            command.Parameters.AddWithValue("$limit", limit);
+            taken = command.ExecuteScalar() is long;
         }
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            INSERT INTO ai_turns (user_id, day, used) VALUES ($user, $day, 1)
-            ON CONFLICT (user_id, day) DO UPDATE SET used = used + 1 WHERE used < $limit
-            RETURNING used;
-            """;
-        command.Parameters.AddWithValue("$user", userId);
-        command.Parameters.AddWithValue("$day", AiDay());
-        command.Parameters.AddWithValue("$limit", AiDailyTurns);
-        var taken = command.ExecuteScalar() is long;
-        status = AiStatus(userId);
-        if (!taken) return Protocol.ErrorCode.ErrorChatTimes;
-        return null;
+        status = AiQuotaOf(userId);
+        if (taken) return null;
+        return end > 0 && end <= now ? Protocol.ErrorCode.ErrorChatTime : Protocol.ErrorCode.ErrorChatTimes;
     }
 }

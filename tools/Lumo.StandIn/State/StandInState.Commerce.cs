@@ -77,6 +77,24 @@ public sealed partial class StandInState
         tx.Commit();
     }
 
+    /// <summary>Sets the end of the user's VIP time (tests).</summary>
+    public void SetVipEnd(long userId, long endMs)
+    {
+        using var connection = Open();
+        using var tx = connection.BeginTransaction();
+        SaveWallet(connection, tx, Wallet(connection, tx, userId) with { VipEndMs = endMs });
+        tx.Commit();
+    }
+
+    /// <summary>Sets the end of the user's AI pack (0: never bought).</summary>
+    public void SetAiEnd(long userId, long endMs)
+    {
+        using var connection = Open();
+        using var tx = connection.BeginTransaction();
+        SaveWallet(connection, tx, Wallet(connection, tx, userId) with { AiEndMs = endMs });
+        tx.Commit();
+    }
+
     /// <summary>Records an open order and answers it; its order id and payment reference are random.</summary>
     public CommerceOrder CreateOrder(NewOrder order, long nowMs)
     {
@@ -305,11 +323,12 @@ public sealed partial class StandInState
         command.ExecuteNonQuery();
     }
 
-    public void AddCdk(string cdk, int cdkType, string parameter, int skuId)
+    public void AddCdk(string cdk, int cdkType, string parameter, int skuId, long expiresMs = 0)
     {
         using var connection = Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "INSERT INTO commerce_cdks (cdk, cdk_type, parameter, sku_id, used_by) VALUES ($c, $t, $p, $s, NULL);";
+        command.CommandText = "INSERT INTO commerce_cdks (cdk, cdk_type, parameter, sku_id, used_by, expires_ms) VALUES ($c, $t, $p, $s, NULL, $e);";
+        command.Parameters.AddWithValue("$e", expiresMs);
         command.Parameters.AddWithValue("$c", cdk);
         command.Parameters.AddWithValue("$t", cdkType);
         command.Parameters.AddWithValue("$p", parameter);
@@ -327,19 +346,38 @@ public sealed partial class StandInState
         return reader.Read() ? new CommerceCdk(reader.GetString(0), reader.GetInt32(1), reader.GetString(2), reader.GetInt32(3), reader.IsDBNull(4) ? null : reader.GetInt64(4)) : null;
     }
 
+    /// <summary>Why a code could not be used: unknown, expired or used already.</summary>
+    public enum CdkRefusal { None, Unknown, Expired, Used }
+
     /// <summary>Uses an unused code for a user and grants its product (a paid order of amount 0); null when it can't be used.</summary>
-    public CommerceCdk? ActivateCdk(string cdk, long userId, StandInProducts products, long nowMs)
+    public CommerceCdk? ActivateCdk(string cdk, long userId, StandInProducts products, long nowMs) =>
+        ActivateCdk(cdk, userId, products, nowMs, out _, out _);
+
+    /// <summary>As above, with the refusal and the wallet after the grant.</summary>
+    public CommerceCdk? ActivateCdk(string cdk, long userId, StandInProducts products, long nowMs, out CdkRefusal refusal, out CommerceWallet? wallet)
     {
+        wallet = null;
         using var connection = Open();
         using var tx = connection.BeginTransaction();
         using (var command = connection.CreateCommand())
         {
             command.Transaction = tx;
-            command.CommandText = "UPDATE commerce_cdks SET used_by = $u WHERE cdk = $c AND used_by IS NULL;";
+            command.CommandText = "UPDATE commerce_cdks SET used_by = $u WHERE cdk = $c AND used_by IS NULL AND (expires_ms = 0 OR expires_ms > $now);";
             command.Parameters.AddWithValue("$u", userId);
             command.Parameters.AddWithValue("$c", cdk);
-            if (command.ExecuteNonQuery() == 0) return null;
+            command.Parameters.AddWithValue("$now", nowMs);
+            if (command.ExecuteNonQuery() == 0)
+            {
+                using var why = connection.CreateCommand();
+                why.Transaction = tx;
+                why.CommandText = "SELECT used_by IS NOT NULL, expires_ms FROM commerce_cdks WHERE cdk = $c;";
+                why.Parameters.AddWithValue("$c", cdk);
+                using var r = why.ExecuteReader();
+                refusal = !r.Read() ? CdkRefusal.Unknown : r.GetBoolean(0) ? CdkRefusal.Used : CdkRefusal.Expired;
+                return null;
+            }
         }
+        refusal = CdkRefusal.None;
         using (var read = connection.CreateCommand())
         {
             read.Transaction = tx;
@@ -352,7 +390,7 @@ public sealed partial class StandInState
             if (products.Find(found.SkuId) is { } product)
             {
                 var order = InsertOrder(connection, tx, new NewOrder(userId, product.ItemId, (int)product.Type, 0, 0, 1, 0, 0, ""), OrderPaid, nowMs);
-                Grant(connection, tx, order, products, nowMs);
+                wallet = Grant(connection, tx, order, products, nowMs);
             }
             tx.Commit();
             return found;

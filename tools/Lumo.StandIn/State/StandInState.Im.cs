@@ -11,6 +11,16 @@ public sealed record ImSessionRow(string Owner, string Peer, int MsgType, string
 public sealed partial class StandInState
 {
     /// <summary>The IM account and token of a user, made on first ask. Accounts hold no "_": room names are split at it.</summary>
+    /// <summary>The IM account of a user, or null when the relay never made one.</summary>
+    public string? FindImAccountOf(long userId)
+    {
+        using var connection = OpenIm();
+        using var find = connection.CreateCommand();
+        find.CommandText = "SELECT account FROM im_accounts WHERE user_id = $user;";
+        find.Parameters.AddWithValue("$user", userId);
+        return find.ExecuteScalar() as string;
+    }
+
     public (string account, string token) ImAccountFor(long userId)
     {
         using var connection = OpenIm();

@@ -135,6 +135,26 @@ public sealed partial class LumoAIManager
     /// <summary>Whether today's rating of the script was submitted.</summary>
     public bool GetFeedBackCache(LumoAIScriptData script) => Preferences.HasKey(FeedBackKey(script));
 
+    /// <summary>Offers the rating card: motif 1 only, not for a trial script, once a day per script.</summary>
+    public void OpenFeedBack(LumoAIScriptData script)
+    {
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [script]); return; }
+        if (script.motifyId != 1 || script.type == LumoAIScriptEnum.Experience || GetFeedBackCache(script)) return;
+        if (!NodeAlive || node!.feedBack is not { } card || !card) return;
+        card.data = script;
+        card.Open();
+    }
+
+    /// <summary>Shows the screen's picture viewer: the picture on screen at once, then its high-resolution variant.</summary>
+    public void OpenHDImage(Sprite? picture, string hdUrl)
+    {
+        if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [picture, hdUrl]); return; }
+        if (!NodeAlive || node!.seeHDImg is not { } viewer || !viewer) return;
+        viewer.normal = picture;
+        viewer.url = hdUrl ?? "";
+        viewer.Open();
+    }
+
     /// <summary>Called by the rating card when it is submitted.</summary>
     public void SetFeedBackCache(LumoAIScriptData script) => Preferences.SetInt(FeedBackKey(script), 1);
 }

@@ -361,6 +361,7 @@ public sealed partial class LumoAIManager
         curStepId = -1;
         if (curScriptData?.type == LumoAIScriptEnum.NewUser)
             SyncDataManager.Instance.SetCache(new SyncData(NewUserKey(curScriptData.motifyId), "1_" + DefaultDateText(Today())), null);
+        if (AppManager.CustomData.isOpenFeedBackForLumoAIChartEnd && curScriptData is { } script) OpenFeedBack(script);
         ReportCurChartCache();
     }
 

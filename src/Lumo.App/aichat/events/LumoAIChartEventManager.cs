@@ -4,20 +4,49 @@ using Lumo.Host;
 namespace Lumo.App.AIChat;
 
 /// <summary>
-/// The registry of the numbered chat events and the recorder of the bubbles an event posts. No
-/// event exists yet, so every event number continues at once with the step it was given.
+/// The registry of the numbered chat events and the recorder of the bubbles an event posts. Each
+/// trigger makes a new event of the id's class; an id without a class continues at once with the
+/// step it was given.
 /// </summary>
 public sealed class LumoAIChartEventManager : HotFixBase
 {
     public static LumoAIChartEventManager Instance => HostRuntime.Current.GetService(static _ => new LumoAIChartEventManager());
 
-    private LumoAIChartEventManager() { }
+    // Id → factory of its event class.
+    private readonly Dictionary<int, Func<LumoAIChartEventBase>> factories = new();
+
+    private LumoAIChartEventManager()
+    {
+        // The event classes are added here as their features land, one line each:
+        // factories[n] = static () => new LumoAIChartEvent_n();
+        factories[30] = static () => new LumoAIChartEvent_30();
+        factories[31] = static () => new LumoAIChartEvent_31();
+        factories[33] = static () => new LumoAIChartEvent_33();
+        factories[34] = static () => new LumoAIChartEvent_34();
+    }
+
+    /// <summary>Sets (or with null removes) the class of an event id on this host.</summary>
+    public void SetFactory(int eventId, Func<LumoAIChartEventBase>? factory)
+    {
+        if (factory is null) factories.Remove(eventId);
+        else factories[eventId] = factory;
+    }
+
+    public bool HasEvent(int eventId) => factories.ContainsKey(eventId);
 
     /// <summary>Runs the event of <c>stepData.eventId</c>; <paramref name="action"/> gets the record the script goes on from.</summary>
     public void Trigger(LumoAIStepData stepData, Action<LumoAIStepData>? action)
     {
         if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [stepData, action]); return; }
-        action?.Invoke(stepData);
+        if (!factories.TryGetValue(stepData.eventId, out var factory))
+        {
+            action?.Invoke(stepData);
+            return;
+        }
+        var ev = factory();
+        ev.stepData = stepData;
+        ev.continuation = action;
+        ev.Execute(action);
     }
 
     /// <summary>Records <paramref name="data"/> as the sub-step of its own event state at its current index (appended past the end).</summary>

@@ -30,7 +30,11 @@ public sealed class LumoAIChartNode : Node
     public ToggleChange? toggleDarkModel;
     public LumoAIOptionSystemTip? systemTip;
     public LumoAIOptionPanel? optionPanel;
+    public LumoAIOptionBuyVIP? vipBuyGuide;
+    public LumoAIOptionBuyAIService? buyAIService;
     public LumoAIChartResultController? resultController;
+    public LumoAIOptionFeedBack? feedBack;
+    public LumoAIOptionSeeHDImg? seeHDImg;
     public AudioSource? audioSource;
 
     public float contentInitHeight = 100;
@@ -56,6 +60,13 @@ public sealed class LumoAIChartNode : Node
             optionPanel.Init();
         }
         if (scrollRect) scrollRect!.elasticity = 0.1f;
+        if (feedBack)
+        {
+            feedBack!.node = this;
+            feedBack.Init();
+        }
+        if (seeHDImg) seeHDImg!.Init();
+        InitBuyCards();
     }
 
     public override void Open()
@@ -66,6 +77,9 @@ public sealed class LumoAIChartNode : Node
         if (toggleDarkModel) toggleDarkModel!.ChangeUI(dark);
         ApplyStatusBar(dark);
         if (optionPanel) optionPanel!.Hide();
+        if (feedBack) feedBack!.gameObject.SetActive(false);
+        if (seeHDImg) seeHDImg!.gameObject.SetActive(false);
+        HideBuyCards();
         if (Content is { } content)
         {
             for (var i = content.childCount - 1; i >= 0; i--)
@@ -100,11 +114,34 @@ public sealed class LumoAIChartNode : Node
     private void CloseChart()
     {
         if (!this || IsClosing) return;
+        ThirdAIManager.Instance.RequestStopOpenAIForStream(null);
         var engine = LumoAIManager.Instance;
         engine.ReportCurChartCache();
         engine.CloseRun();
         dataAction = null;
         base.Close();
+    }
+
+    // ---- purchase cards ----
+
+    private void InitBuyCards()
+    {
+        if (vipBuyGuide)
+        {
+            vipBuyGuide!.node = this;
+            vipBuyGuide.Init();
+        }
+        if (buyAIService)
+        {
+            buyAIService!.node = this;
+            buyAIService.Init();
+        }
+    }
+
+    private void HideBuyCards()
+    {
+        if (vipBuyGuide) vipBuyGuide!.Hide();
+        if (buyAIService) buyAIService!.Hide();
     }
 
     // ---- dark mode ----

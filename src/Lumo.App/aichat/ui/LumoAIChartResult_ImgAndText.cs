@@ -164,6 +164,8 @@ public class LumoAIChartResult_ImgAndText : LumoAIChartResultBase
             img.rectTransform.sizeDelta = shown;
             img.gameObject.SetActive(true);
             hdUrl = ChartAssets.HDUrl(folder, name);
+            var tapped = img;
+            PyxoEventListener.Get(img.gameObject)!.onClick = _ => LumoAIManager.Instance.OpenHDImage(tapped.sprite, hdUrl);
         }
         Size(width, height);
         Answer(true);

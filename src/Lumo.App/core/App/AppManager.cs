@@ -1,4 +1,6 @@
 using Lumo.App.Net;
+using Lumo.App.Platform;
+using Lumo.App.Resources;
 using System.Text.Json.Nodes;
 using Lumo.Host;
 
@@ -30,6 +32,14 @@ public sealed class AppCustomData
     }
 }
 
+/// <summary>A phone model of the table PhoneTypeConfig and the top inset its screen needs.</summary>
+public sealed class DeviceData
+{
+    public string deviceName = "";
+    public string deviceType = "";
+    public int handOffsetTop = RuntimeTool.DefaultTopOffset;
+}
+
 /// <summary>
 /// App-wide services of a run: the app switches (read from their table on first use and kept for the
 /// host's run), the install id, the location the reports carry (cached once found) and the device
@@ -41,12 +51,16 @@ public sealed class AppManager : HotFixBase
 
     private static Held State => HostRuntime.Current.GetService(static _ => new Held());
 
-    /// <summary>The app switches (set by a test or a hot-fix, else read from AppCustomConfig once).</summary>
+    /// <summary>The app switches: those of the last LoadConfig (a test or a hot-fix may set them), read once when asked before it.</summary>
     public static AppCustomData CustomData
     {
-        get => State.customData ??= AppCustomData.FromTable(CommonConfigManager.GetCacheData(JsonNameConfig.AppCustomConfig));
+        get => State.customData ??= ReadCustomData();
         set => State.customData = value;
     }
+
+    // The switches are read from the bundle each time, not through the table cache, so a resource update takes effect.
+    private static AppCustomData ReadCustomData() =>
+        AppCustomData.FromTable(BundleManager.Instance.GetJsonData(JsonNameConfig.AppCustomConfig, ConstantUtils.CommonResourcesFolderName));
 
     public const string DownloadKey = "downLoadKey";
     public const string ReportPhoneInfoKey = "ReportPhoneInfo";
@@ -56,6 +70,64 @@ public sealed class AppManager : HotFixBase
     public static AppManager Instance => HostRuntime.Current.GetService(static _ => new AppManager());
 
     private AppManager() { }
+
+    /// <summary>The phone models of PhoneTypeConfig by model name.</summary>
+    public readonly Dictionary<string, DeviceData> deviceDic = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The services of a launch, in order: the outside SDKs, the permanent alert listeners and the native
+    /// bridges. The host's main-thread queue runs from its creation, so there is no queue to start here.
+    /// </summary>
+    public void Init()
+    {
+        if (HotFix()) return;
+        ThirdPartySdkManager.Instance?.InitSDK();
+        MessageProcessor.Instance.Init();
+        NativePermissionTool.Instance.Init();
+        NativeContactTools.Instance.Init();
+        NativePhotosTool.Instance.Init();
+        NativeNewBarTools.Instance.Init();
+        NativeShockTools.Instance.Init();
+        NativeMarketTools.Instance.Init();
+    }
+
+    public void SetFirstRun() => Preferences.SetInt(PlayerKeyConfig.FirstRunKey, 1);
+
+    public bool IsFirstRun() => !Preferences.HasKey(PlayerKeyConfig.FirstRunKey) || Preferences.GetInt(PlayerKeyConfig.FirstRunKey) == 0;
+
+    public void SetEyeshield(bool isEyeshield) => Preferences.SetInt(PlayerKeyConfig.isSetEyeshield, isEyeshield ? 1 : 0);
+
+    public bool IsEyeshield() => Preferences.GetInt(PlayerKeyConfig.isSetEyeshield, 0) == 1;
+
+    /// <summary>Reads the app switches (the last row wins) and the phone models with their top insets.</summary>
+    public void LoadConfig()
+    {
+        if (HotFix()) return;
+        State.customData = ReadCustomData();
+        if (CommonConfigManager.GetCacheData(PhoneTypeConfigName) is not JsonArray rows) return;
+        foreach (var row in rows)
+        {
+            if (row is not JsonObject o) continue;
+            var data = new DeviceData
+            {
+                deviceName = o.TryGetString("Name", ""),
+                deviceType = o.TryGetString("Type", ""),
+                handOffsetTop = o.TryGetInt("TopOffset", RuntimeTool.DefaultTopOffset),
+            };
+            deviceDic[data.deviceType] = data;
+        }
+    }
+
+    public const string PhoneTypeConfigName = "PhoneTypeConfig";
+
+    /// <summary>This phone's row of PhoneTypeConfig; an unlisted model gets a fresh record with the default inset (the map is left alone).</summary>
+    public DeviceData GetDeviceData()
+    {
+        var device = HostRuntime.Current.Device;
+        return deviceDic.TryGetValue(device.DeviceModel, out var data)
+            ? data
+            : new DeviceData { deviceName = device.DeviceName, deviceType = device.DeviceModel };
+    }
 
     /// <summary>The last location found: [longitude, latitude, province, city, city code]; empty until one is.</summary>
     public string[] locationsCache = [];

@@ -31,6 +31,29 @@ public static class AppSettings
         (held.values ??= Load())[key] = value;
     }
 
+    /// <summary>Points every value that begins with <paramref name="oldBase"/> at <paramref name="newBase"/> instead, for this host.</summary>
+    public static void Rebase(string oldBase, string newBase)
+    {
+        var values = HostRuntime.Current.GetService(static _ => new Loaded());
+        var all = values.values ??= Load();
+        foreach (var (key, value) in all.ToArray())
+            if (value.StartsWith(oldBase, StringComparison.Ordinal)) all[key] = newBase + value[oldBase.Length..];
+    }
+
+    /// <summary>
+    /// Points every setting at one server to another (http or https bases): its web addresses and the
+    /// WebSocket addresses of the same host and port.
+    /// </summary>
+    public static void RebaseServer(string oldHttpBase, string newHttpBase)
+    {
+        Rebase(oldHttpBase, newHttpBase);
+        Rebase(WebSocketOf(oldHttpBase), WebSocketOf(newHttpBase));
+    }
+
+    private static string WebSocketOf(string httpBase) =>
+        httpBase.StartsWith("https:", StringComparison.Ordinal) ? "wss:" + httpBase["https:".Length..]
+        : httpBase.StartsWith("http:", StringComparison.Ordinal) ? "ws:" + httpBase["http:".Length..] : httpBase;
+
     /// <summary>Reads the settings file again on next use (what this host set is dropped).</summary>
     public static void Reload()
     {

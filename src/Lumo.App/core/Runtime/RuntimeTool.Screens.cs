@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumo.App.Account;
 using Lumo.App.Net;
+using Lumo.App.Platform;
 using Lumo.Host;
 
 namespace Lumo.App.Core;
@@ -11,11 +12,30 @@ public static partial class RuntimeTool
     /// <summary>Canvas units kept clear of the status bar on a device without a notch, and on notched models not in the device table.</summary>
     public const int DefaultTopOffset = 90;
 
-    /// <summary>
-    /// The top inset. The device table of notched models is not read yet, and a model missing from
-    /// it uses the default, so every device gets 90 for now.
-    /// </summary>
-    public static int GetDeviceTopOffset() => DefaultTopOffset;
+    /// <summary>The top inset: 90 without a notch, else the model's row of the phone-type table (90 when unlisted).</summary>
+    public static int GetDeviceTopOffset()
+    {
+        var sdk = ThirdPartySdkManager.Instance;
+        var notched = sdk ? sdk!.IsBangDevice() : IsTopAdapter();
+        return notched ? AppManager.Instance.GetDeviceData().handOffsetTop : DefaultTopOffset;
+    }
+
+    /// <summary>Full screen exactly without the bar; with it, the bar shown in its lightness (and the navigation bar kept when asked).</summary>
+    public static void SetStatusBarActivity(bool isShowBar, bool isFullScreen, bool isLight, bool isShowStatu)
+    {
+        Screen.fullScreen = !isShowBar;
+        var bars = NativeNewBarTools.Instance;
+        if (!isShowBar)
+        {
+            bars.SetStatusBar(true, true);
+            return;
+        }
+        bars.SetStatusBarShow();
+        bars.SetStatusBar(true, isLight);
+        if (!isShowStatu) bars.SetStatusHideShowNav();
+    }
+
+    public static void SetPanelStatusBarColor(bool isWhite, bool isShowStatu) => SetStatusBarActivity(true, false, isWhite, isShowStatu);
 
     /// <summary>Moves main below the status bar (upper-right offset (0, −top), lower-left (0, 0)); returns (0, top) in every case.</summary>
     public static Vector2Int SetMainOffset(RectTransform? main)

@@ -10,6 +10,13 @@ public sealed class TrainRemindManager : HotFixBase
 
     private TrainRemindManager() { }
 
+    /// <summary>Start of a login: the reminders are cleared; the server's reminder settings come with the plan screens.</summary>
+    public void Init()
+    {
+        if (HotFix()) return;
+        ClearAll(null);
+    }
+
     /// <summary>Removes the user's reminder tags (none exist yet), then runs <paramref name="action"/>.</summary>
     public void ClearAll(Action? action)
     {

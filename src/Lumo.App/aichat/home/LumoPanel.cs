@@ -1,3 +1,4 @@
+using Lumo.App.Commerce;
 using Lumo.App.Guardian;
 using Lumo.App.UI;
 using Lumo.Host;
@@ -5,11 +6,13 @@ using Lumo.Host;
 namespace Lumo.App.AIChat;
 
 /// <summary>
-/// The companion tab of the home screen, as far as the guardian chat hub reaches into it: the red dot
-/// with the unread count and the conversation rows.
+/// The companion tab: the AI companion's home, carrying the lifelong-place bubble of the offers and,
+/// for the guardian chat hub, the red dot with the unread count and the conversation rows; its chat
+/// entries come with the companion chat.
 /// </summary>
-public sealed class LumoPanel : Panel
+public sealed class LumoPanel : TabPanel
 {
+    public ActivityBubble? activityBubble;
     public SceneObject? redPoint;
     public Text? redPointText;
     /// <summary>The conversation rows, reused by position.</summary>
@@ -24,13 +27,24 @@ public sealed class LumoPanel : Panel
         if (redPointText) redPointText!.text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public override void RefreshView()
+    public override void Init()
     {
         if (HotFix()) return;
+        base.Init();
+        if (activityBubble) activityBubble!.Init();
+    }
+
+    public override void Open()
+    {
+        if (HotFix()) return;
+        base.Open();
+        if (activityBubble) activityBubble!.Open();
     }
 
     public override void Close()
     {
         if (HotFix()) return;
+        base.Close();
+        if (activityBubble) activityBubble!.Close();
     }
 }

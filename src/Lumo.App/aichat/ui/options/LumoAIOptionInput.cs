@@ -1,0 +1,304 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Lumo.App.Core;
+using Lumo.App.Platform;
+using Lumo.App.UI;
+using Lumo.Host;
+
+namespace Lumo.App.AIChat;
+
+/// <summary>The panel's own size, taken once at set-up.</summary>
+public struct RectransformData
+{
+    public float width;
+    public float height;
+}
+
+/// <summary>
+/// The free-text panel: a field with a counter and a send button, an optional strip of quick
+/// replies above it, and a lift that follows the on-screen keyboard.
+/// </summary>
+public sealed class LumoAIOptionInput : HotFixBaseInheritMono
+{
+    public const string EmptyTip = "至少说点什么吧";
+    public const string QuickAnswer = "快捷回复";
+    public const string CounterFormat = "{0}/200";
+    /// <summary>Frames between two readings of the keyboard.</summary>
+    public const int KeyboardFrames = 5;
+
+    [NonSerialized] public Func<bool>? sendAction;
+    [NonSerialized] public LumoAIStepData? stepData;
+    [NonSerialized] public LumoAIOptionPanel? optionPanel;
+    public LumoAIOptionInputQuick? inputQuick;
+    public SceneObject? btnSend;
+    public InputField? inputText;
+    public Text? inputMaxText;
+    [NonSerialized] public RectransformData rectData;
+    public RectTransform? rect;
+    public Text? inputTipText;
+    [NonSerialized] public int nativeKeyboardHeight;
+    [NonSerialized] public Action<bool>? keyboardAction;
+    public SceneObject? btnCloseKeyboard;
+    [NonSerialized] public bool isClose;
+    [NonSerialized] public bool isKeyboardShow;
+
+    private bool setUp;
+    private Routine? keyboardRoutine;
+
+    private RectTransform Rect => rect ?? (RectTransform)transform;
+    private float CurHeight => Rect.sizeDelta.Y;
+
+    public void Init()
+    {
+        if (HotFix()) return;
+        if (setUp) return;
+        setUp = true;
+        if (btnSend) PyxoEventListener.Get(btnSend)!.onClick = _ => Send(inputText ? inputText!.text : "");
+        rectData = new RectransformData { width = Rect.sizeDelta.X, height = Rect.sizeDelta.Y };
+        if (inputTipText) inputTipText!.text = "";
+        if (inputText) inputText!.onValueChanged.AddListener(OnTextChanged);
+        if (btnCloseKeyboard) PyxoEventListener.Get(btnCloseKeyboard)!.onClick = _ => { if (inputText) inputText!.DeactivateInputField(); };
+        keyboardAction = OnKeyboard;
+        if (inputQuick)
+        {
+            inputQuick!.optionInput = this;
+            inputQuick.curHeight = 0;
+        }
+    }
+
+    /// <summary>Only stores the send check.</summary>
+    public void SetInputEvent(Func<bool>? action) => sendAction = action;
+
+    public void Open()
+    {
+        if (HotFix()) return;
+        Init();
+        if (stepData is null) return;
+        if (inputText) inputText!.SetTextWithoutNotify("");
+        if (inputMaxText) inputMaxText!.text = string.Format(CultureInfo.InvariantCulture, CounterFormat, 0);
+        Rect.sizeDelta = new Vector2(Rect.sizeDelta.X, rectData.height);
+        Rect.anchoredPosition = new Vector2(Rect.anchoredPosition.X, 0);
+        if (btnCloseKeyboard) btnCloseKeyboard!.SetActive(false);
+        var parts = (stepData.resultDes ?? "").Split('_', 2);
+        if (inputTipText) inputTipText!.text = MultilingualManager.GetTextDescribeFromId(parts[0]) ?? parts[0];
+        if (inputQuick)
+        {
+            if (parts.Length > 1)
+            {
+                inputQuick!.aContent = parts[1];
+                inputQuick.Open();
+            }
+            else inputQuick!.Hide();
+        }
+        Reserve(rectData.height + QuickHeight);
+        isClose = false;
+        isKeyboardShow = false;
+        nativeKeyboardHeight = 0;
+        if (keyboardRoutine is not null) StopRoutine(keyboardRoutine);
+        keyboardRoutine = gameObject.activeInHierarchy ? StartRoutine(TrackKeyboard()) : null;
+    }
+
+    private float QuickHeight => inputQuick ? inputQuick!.curHeight : 0;
+
+    private void Reserve(float height)
+    {
+        if (optionPanel && optionPanel!.node) optionPanel.node!.SetScrollBottom(height);
+    }
+
+    // The app has no keyboard event of its own: the height is read a few frames apart while the panel is up.
+    private IEnumerator TrackKeyboard()
+    {
+        while (!isClose && gameObject.activeInHierarchy)
+        {
+            KeboardHandler();
+            for (var i = 0; i < KeyboardFrames; i++) yield return null;
+        }
+        keyboardRoutine = null;
+    }
+
+    public void OnTextChanged(string text)
+    {
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [text]); return; }
+        text ??= "";
+        if (inputMaxText) inputMaxText!.text = string.Format(CultureInfo.InvariantCulture, CounterFormat, text.Length);
+        var height = rectData.height;
+        if (inputText && inputText!.textComponent is { } label)
+        {
+            var area = label.rectTransform.rect.width;
+            float fontSize = label.fontSize;
+            if (area < fontSize * text.Length)
+            {
+                float sum = 0;
+                foreach (var _ in text)
+                {
+                    if (area <= sum + fontSize)
+                    {
+                        sum = 0;
+                        height += label.lineSpacing * fontSize;
+                    }
+                    sum += fontSize;
+                }
+            }
+        }
+        Rect.sizeDelta = new Vector2(Rect.sizeDelta.X, height);
+        Reserve(height + nativeKeyboardHeight);
+    }
+
+    public void Send(string text)
+    {
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [text]); return; }
+        if (stepData is null) return;
+        if (string.IsNullOrEmpty(text))
+        {
+            TipManager.Instance.OpenTip(TipType.SimpleTip, EmptyTip, 0, null, null, LanguageConfig.BTN_OK, LanguageConfig.BTN_CANCLE);
+            return;
+        }
+        if (RuntimeTool.IsIllicitContent(text)) return;
+        stepData.uiShowDes = text;
+        stepData.eventId = LumoAIStepGrammar.ParseWhole(stepData.eventIds);
+        stepData.nextId = LumoAIStepGrammar.ParseWhole(stepData.nextStepIds);
+        isClose = true;
+        nativeKeyboardHeight = 0;
+        if (sendAction is null || sendAction())
+        {
+            sendAction = null;
+            var step = stepData;
+            stepData = null;
+            optionPanel?.Close(step);
+        }
+    }
+
+    /// <summary>A quick reply sends its entry as written; the user's bubble resolves a text id.</summary>
+    public void SendQuick(string entry)
+    {
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [entry]); return; }
+        if (inputQuick) inputQuick!.curHeight = 0;
+        Send(entry);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (stepData is null || !Input.GetKeyDown(Key.Return)) return;
+        Send(Input.GetKey(Key.RightControl) ? QuickAnswer : inputText ? inputText!.text : "");
+    }
+
+    /// <summary>One keyboard reading: tells the panel when the keyboard comes up or goes down.</summary>
+    public void KeboardHandler()
+    {
+        if (HotFix()) return;
+        if (isClose) return;
+        nativeKeyboardHeight = PlatformBridges.KeyboardHeight();
+        if (nativeKeyboardHeight > 0 && !isKeyboardShow)
+        {
+            isKeyboardShow = true;
+            keyboardAction?.Invoke(true);
+        }
+        else if (nativeKeyboardHeight <= 0 && isKeyboardShow)
+        {
+            isKeyboardShow = false;
+            keyboardAction?.Invoke(false);
+        }
+    }
+
+    private void OnKeyboard(bool shown)
+    {
+        if (btnCloseKeyboard) btnCloseKeyboard!.SetActive(shown);
+        if (shown)
+        {
+            Reserve(CurHeight + nativeKeyboardHeight);
+            Rect.anchoredPosition = new Vector2(Rect.anchoredPosition.X, nativeKeyboardHeight);
+        }
+        else
+        {
+            Reserve(CurHeight);
+            Rect.anchoredPosition = new Vector2(Rect.anchoredPosition.X, 0);
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        if (keyboardRoutine is not null) StopRoutine(keyboardRoutine);
+        keyboardRoutine = null;
+    }
+}
+
+/// <summary>The strip of quick replies above the free-text field.</summary>
+public sealed class LumoAIOptionInputQuick : HotFixBaseInheritMono
+{
+    public const float BudgetCut = 80;
+
+    [NonSerialized] public LumoAIOptionInput? optionInput;
+    public RectTransform? content;
+    public LumoAIOptionInputQuickItem? item;
+    public VerticalLayoutGroup? verticalLayoutGroup;
+    public HorizontalLayoutGroup? layoutGroup;
+    [NonSerialized] public readonly List<LumoAIOptionInputQuickItem> items = new();
+    [NonSerialized] public string aContent = "";
+    [NonSerialized] public float curWidth, maxWidth, curHeight;
+
+    public void Open()
+    {
+        if (HotFix()) return;
+        gameObject.SetActive(true);
+        curHeight = 0;
+        CreateItem();
+    }
+
+    public void Hide()
+    {
+        if (HotFix()) return;
+        curHeight = 0;
+        gameObject.SetActive(false);
+    }
+
+    public void CreateItem()
+    {
+        if (HotFix()) return;
+        if (!content || !verticalLayoutGroup || !layoutGroup || !item) return;
+        items.Clear();
+        var entries = aContent.Split(LumoAIStepGrammar.Separator);
+        var templateHeight = ((RectTransform)item!.transform).sizeDelta.Y;
+        var pad = item.GetComponent<VerticalLayoutGroup>()?.padding ?? new RectOffset();
+        var texts = entries.Select(e => MultilingualManager.GetTextDescribeFromId(e) ?? e).ToList();
+        var full = OptionRows.Layout(content!, verticalLayoutGroup!, layoutGroup!, templateHeight, BudgetCut, 0, texts,
+            t => OptionRows.Measure(t, item.text!, pad),
+            (row, i, width) =>
+            {
+                var reply = Instantiate(item, row);
+                reply.gameObject.SetActive(true);
+                reply.Set(this, entries[i], texts[i], width, templateHeight);
+                items.Add(reply);
+            });
+        curHeight = OptionRows.PanelHeight(full);
+        OptionRows.Apply((RectTransform)transform, content!, curHeight, full);
+    }
+
+    public void Choose(LumoAIOptionInputQuickItem reply)
+    {
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [reply]); return; }
+        curHeight = 0;
+        gameObject.SetActive(false);
+        optionInput?.SendQuick(reply.des);
+    }
+}
+
+/// <summary>One quick reply.</summary>
+public sealed class LumoAIOptionInputQuickItem : HotFixBaseInheritMono
+{
+    [NonSerialized] public LumoAIOptionInputQuick? inputQuick;
+    [NonSerialized] public string des = "";
+    public Text? text;
+    [NonSerialized] public float width, height;
+
+    public void Set(LumoAIOptionInputQuick owner, string entry, string shown, float width, float height)
+    {
+        inputQuick = owner;
+        des = entry;
+        this.width = width;
+        this.height = height;
+        ((RectTransform)transform).sizeDelta = new Vector2(width, height);
+        if (text) text!.text = shown;
+        PyxoEventListener.Get(gameObject)!.onClick = _ => inputQuick?.Choose(this);
+    }
+}

@@ -1,0 +1,43 @@
+using System.Text.Json.Nodes;
+using Lumo.App.Core;
+using Lumo.Host;
+
+namespace Lumo.App.Games;
+
+/// <summary>
+/// The brain-training games: the game table and the user's game records. The records' model comes
+/// with the games; until then the cache refresh has nothing to read into and goes straight on.
+/// </summary>
+public sealed class SingleGameManager : HotFixBase
+{
+    public static SingleGameManager Instance => HostRuntime.Current.GetService(static _ => new SingleGameManager());
+
+    private SingleGameManager() { }
+
+    /// <summary>The rows of GameConfig by game id.</summary>
+    public readonly Dictionary<int, JsonObject> gameConfigs = new();
+
+    /// <summary>Reads the game table; a row without "GameID" is logged and skipped.</summary>
+    public void Init()
+    {
+        if (HotFix()) return;
+        gameConfigs.Clear();
+        if (CommonConfigManager.GetCacheData(JsonNameConfig.GameConfig) is not JsonArray rows) return;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            if (rows[i] is not JsonObject row || row.TryGetInt("GameID", -1) is var id && id < 0)
+            {
+                LogUtils.Log(string.Format("未从配表:{0}找到索引的游戏id  index={1}", JsonNameConfig.GameConfig, i), true);
+                continue;
+            }
+            gameConfigs[id] = row;
+        }
+    }
+
+    /// <summary>Reads the user's game records, then runs <paramref name="action"/>.</summary>
+    public void RefresCache(Action? action)
+    {
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [action]); return; }
+        action?.Invoke();
+    }
+}

@@ -1,0 +1,78 @@
+using Lumo.StandIn;
+using SkiaSharp;
+using Xunit;
+
+namespace Lumo.Desktop.Tests;
+
+/// <summary>
+/// The program's default run, the app, against a stand-in of its own: a new user's journey from the
+/// consent to the home node by a scripted guest login (the guide chat opens over it), then a second
+/// start straight home by token.
+/// </summary>
+public sealed class AppRunTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("lumo-app-run-").FullName;
+    private readonly StandInServer server;
+
+    public AppRunTests()
+    {
+        server = StandInServer.Start(new StandInOptions { ContentDir = Path.Combine(dir, "content"), DataDir = Path.Combine(dir, "server") });
+        server.Socket.Start(0);
+    }
+
+    public void Dispose()
+    {
+        server.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    // Agree to the privacy terms, tick the login terms, then the guest button (screen pixels of 540 x 960).
+    private const string Journey = "0.5 click 370 707\n1.5 click 98 899\n2.0 click 371 793\n";
+
+    private string[] Args(string data, string seconds, string shot, bool headless, string? script = null)
+    {
+        var args = new List<string> { "--stand-in", server.BaseUrl.TrimEnd('/'), "--data-dir", data, "--seconds", seconds, "--screenshot", shot, "--report-home" };
+        if (headless) args.Add("--headless");
+        if (script is not null) args.AddRange(["--input", script]);
+        return [.. args];
+    }
+
+    private static void AssertHomeReached(DesktopProcess.Result r)
+    {
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Contains("home-frame-ms:", r.Stdout);
+    }
+
+    private static void AssertHome(DesktopProcess.Result r, string shot)
+    {
+        AssertHomeReached(r);
+        using var bitmap = SKBitmap.Decode(shot);
+        // The first tab selected: its orange disk; the second tab's grey one.
+        var first = bitmap.GetPixel(67, 902);
+        var second = bitmap.GetPixel(202, 902);
+        Assert.True(first.Red > 240 && first.Green is > 120 and < 150 && first.Blue < 80, $"first tab {first}");
+        Assert.True(second.Red is > 220 and < 245 && second.Blue > 230, $"second tab {second}");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ANewUserReachesTheHomeNodeAndTheNextStartGoesThereByToken(bool headless)
+    {
+        var data = Path.Combine(dir, headless ? "data-headless" : "data-window");
+        var script = Path.Combine(dir, "journey.txt");
+        File.WriteAllText(script, Journey);
+        var env = new Dictionary<string, string?> { ["LUMO_RENDER"] = "raster" };
+
+        var shot1 = Path.Combine(dir, "first.png");
+        // A window runs in real time: a loaded machine needs longer to get there.
+        var first = DesktopProcess.Run(Args(data, headless ? "6" : "12", shot1, headless, script), env, onDisplay: !headless);
+        // A new user's first home opens the companion's guide chat over it.
+        AssertHomeReached(first);
+        Assert.Contains(server.Journal.Entries, e => e.Path == "/status/server/status");
+
+        var shot2 = Path.Combine(dir, "second.png");
+        var second = DesktopProcess.Run(Args(data, headless ? "3" : "8", shot2, headless), env, onDisplay: !headless);
+        AssertHome(second, shot2);
+    }
+}
