@@ -23,12 +23,21 @@ public sealed class VersionUpdateTests : IClassFixture<StandInContent>, IDisposa
 
     public void Dispose() => scene?.Dispose();
 
-    private UpdateScene Scene(string channel = "Vivo", string appVersion = "1.2.0") => scene = new UpdateScene(standIn, channel, appVersion);
+    private UpdateScene Scene(string channel = "Vivo", string appVersion = "1.2.0")
+    {
+        scene = new UpdateScene(standIn, channel, appVersion);
+        standIn.Server.Journal.KeepBodies = true;
+        return scene;
+    }
 
     private void Publish(string channel, string version, string size = "35.8", bool force = false, string info = "新版本说明") =>
         standIn.Server.State.PublishRelease(new AppRelease(channel, (int)Protocol.Platform.Android, version, size, force, info));
 
-    private int AppInfoRequests() => standIn.Server.Journal.Entries.Count(e => e.Path.StartsWith("/gate/app/post", StringComparison.Ordinal));
+    // Other gate posts (page views the opened screens report) don't count.
+    private int AppInfoRequests() => standIn.Server.Journal.Entries
+        .Where(e => e.Path.StartsWith("/gate/app/post", StringComparison.Ordinal) && e.Body is not null)
+        .Count(e => Protocol.Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(System.Web.HttpUtility.ParseQueryString(System.Text.Encoding.UTF8.GetString(e.Body!))["data"]!)).ProtoId
+            == Protocol.ProtoId.RequestAppInfo);
 
     [Theory]
     [InlineData("1.2.0", "1.10.0", false, true, false, 1)] // numeric per part
