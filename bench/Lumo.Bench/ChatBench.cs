@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Lumo.App.Account;
 using Lumo.App.AIChat;
 using Lumo.App.Core;
@@ -15,25 +14,8 @@ internal static class ChatBench
     [Benchmark("chat", "the companion chat: a 500-character bubble's layout, opening a chat that redraws 200 records, one record added to a 500-record day")]
     public static int Run(string[] args)
     {
-        using var host = new HeadlessHost(new HostOptions { Width = 540, Height = 960, InMemoryPreferences = true });
         // No network: the day's records come from the device, reports fail at once.
-        host.Runtime.Device.Reachability = NetworkReachability.None;
-        ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var scaler = canvas.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1080, 1920);
-        canvas.AddComponent<GraphicRaycaster>();
-        var main = new SceneObject("Main").AddComponent<Main>();
-        main.rootCanvas = canvas.transform;
-        Main.canvasWidth = 1080;
-        Main.canvasHeight = 1920;
-        BundleManager.Instance.LoadNecessaryBundle();
-        MultilingualManager.LoadLanguageConfig();
-        UserInfoModel.UserId = "9001";
-        host.StepFrames(2);
+        using var host = ChatHost.Make("9001");
         var engine = LumoAIManager.Instance;
 
         // Motif 2 opens its Official script (its first-time script was done on another day).

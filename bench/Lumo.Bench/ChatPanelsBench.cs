@@ -27,24 +27,7 @@ internal static class ChatPanelsBench
     [Benchmark("chat-panels", "the chat's answer panels, picture viewer and events: 60 options laid out, one pinch frame, an event of 50 sub-steps resumed")]
     public static int Run(string[] args)
     {
-        using var host = new HeadlessHost(new HostOptions { Width = 540, Height = 960, InMemoryPreferences = true, Platform = RuntimePlatform.Android });
-        host.Runtime.Device.Reachability = NetworkReachability.None;
-        ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var scaler = canvas.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1080, 1920);
-        canvas.AddComponent<GraphicRaycaster>();
-        var main = new SceneObject("Main").AddComponent<Main>();
-        main.rootCanvas = canvas.transform;
-        Main.canvasWidth = 1080;
-        Main.canvasHeight = 1920;
-        BundleManager.Instance.LoadNecessaryBundle();
-        MultilingualManager.LoadLanguageConfig();
-        UserInfoModel.UserId = "9002";
-        host.StepFrames(2);
+        using var host = ChatHost.Make("9002", RuntimePlatform.Android);
         var engine = LumoAIManager.Instance;
         LumoAIChartEventManager.Instance.SetFactory(5, () => new ResumedEvent());
 
