@@ -1,0 +1,150 @@
+using Lumo.App.Account;
+using Lumo.App.Core;
+using Lumo.App.Net;
+using Lumo.App.Platform;
+using Lumo.App.Resources;
+using Lumo.App.Tests.Net;
+using Lumo.App.Tests.Platform;
+using Lumo.App.Tests.UI;
+using Lumo.App.UI;
+using Lumo.Fixtures;
+using Lumo.Fixtures.App;
+using Lumo.Host;
+using Lumo.StandIn;
+using Xunit;
+
+namespace Lumo.App.Tests.Account;
+
+/// <summary>The head-picture menu and the pick-check-upload path, against the stand-in's object store.</summary>
+public sealed class PhotoPickTests : IClassFixture<GateStandIn>, IDisposable
+{
+    private readonly GateStandIn standIn;
+    private readonly ScreenScene scene;
+    private readonly RecordingPlugin plugin = new();
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "lumo-photo-" + Guid.NewGuid().ToString("N"));
+
+    public PhotoPickTests(GateStandIn standIn)
+    {
+        this.standIn = standIn;
+        standIn.Reset();
+        scene = new ScreenScene(render: true, dataDir: dataDir);
+        MiscUtils.channel = "Test";
+        NetWorkConfigUtils.curTestNet = TestNetEnum.测试服_内;
+        AppSettings.Reload();
+        AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, standIn.Base);
+        AppSettings.Set(ObjectStorageClient.EndpointSetting, standIn.Server.Url("oss"));
+        AppSettings.Set(ObjectStorageClient.BucketSetting, "lumo-app");
+        AppSettings.Set(ObjectStorageClient.PublicBaseSetting, standIn.Server.Url("oss/lumo-app/"));
+        AppSettings.Set(ObjectStorageClient.AccessKeyIdSetting, "standin-oss-key-id");
+        AppSettings.Set(ObjectStorageClient.AccessKeySecretSetting, "standin-oss-key-secret");
+        plugin.Script("PermissionManager.SetRequestPermission", true).Script("photos.CusAvatar.HaveCameras", 1);
+        PlatformBridges.Plugin = plugin;
+        NativePermissionTool.Instance.Init();
+        NativePhotosTool.Instance.Init();
+        UserInfoModel.Instance.InitUserInfoData(new UserInfoData { userId = "100001", nickName = "小柚" });
+    }
+
+    public void Dispose()
+    {
+        scene.Dispose();
+        try { Directory.Delete(dataDir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private string PictureFile()
+    {
+        var t = new Texture2D(8, 6);
+        Directory.CreateDirectory(dataDir);
+        var path = Path.Combine(dataDir, "picked.jpg");
+        File.WriteAllBytes(path, t.EncodeToJPG());
+        return path;
+    }
+
+    private PhotoPickMenuNode OpenMenu()
+    {
+        var menu = NodeManager.OpenNode<PhotoPickMenuNode>(false, NodeManager.DefaultNodeDirectoryPath)!;
+        scene.StepSeconds(0.5);
+        return menu;
+    }
+
+    [Theory]
+    [InlineData(PhotoPickTools.MaxJpgBytes, true)]
+    [InlineData(PhotoPickTools.MaxJpgBytes + 1, false)]
+    public void APictureUpToOneAndAHalfMegabytesIsUploaded_OneByteMoreGivesTheTip(int jpgBytes, bool uploaded)
+    {
+        var tools = PhotoPickTools.Instance;
+        tools.EncodeJpg = _ => new byte[jpgBytes];
+        tools.ProcessNewAvatarLocalPath(PictureFile());
+        scene.Step();
+        Assert.Equal(!uploaded, PluginScene.TipTexts().Contains(PhotoPickTools.TooLargeTip));
+        var settled = scene.Host.RunUntilSettled(() => UserInfoModel.Data!.avatarUrl.Length > 0, 200);
+
+        Assert.Equal(uploaded, settled);
+        Assert.Equal(!uploaded, tools._headFlag);
+        if (!uploaded) return;
+        var url = UserInfoModel.Data!.avatarUrl;
+        Assert.Matches("/Head/[0-9a-f]{32}\\.jpg$", url);
+        Assert.Equal(url, tools._headUrl);
+        Assert.NotNull(UserInfoModel.Data.avatar);
+    }
+
+    [Fact]
+    public void AFailedUploadKeepsThePictureWaiting_TheNextTrySendsItAgain()
+    {
+        AppSettings.Set(ObjectStorageClient.AccessKeySecretSetting, "wrong-secret");
+        var tools = PhotoPickTools.Instance;
+        tools.ProcessNewAvatarLocalPath(PictureFile());
+        scene.StepSeconds(2);
+        Assert.True(tools._headFlag);
+        Assert.Equal("", UserInfoModel.Data!.avatarUrl);
+
+        AppSettings.Set(ObjectStorageClient.AccessKeySecretSetting, "standin-oss-key-secret");
+        tools.UploadAndModifyAvatar();
+        Assert.True(scene.Host.RunUntilSettled(() => UserInfoModel.Data!.avatarUrl.Length > 0, 200));
+        Assert.False(tools._headFlag);
+    }
+
+    [Fact]
+    public void AnEmptyPickerAnswerChangesNothing()
+    {
+        var tools = PhotoPickTools.Instance;
+        tools.ProcessNewAvatarLocalPath("");
+        scene.StepSeconds(1);
+        Assert.False(tools._headFlag);
+        Assert.Null(tools._headTexture);
+    }
+
+    [Fact]
+    public void TheNormalButtonLeavesTheMenuOpen_TheGalleryOpensThePickerAndTheMenuSlidesAway()
+    {
+        var menu = OpenMenu();
+        scene.Click(menu.NormalBtn!);
+        scene.StepSeconds(0.5);
+        Assert.NotNull(NodeManager.GetNode<PhotoPickMenuNode>());
+        Assert.Empty(plugin.CallsTo("photos.CusAvatar.OpenPhoto"));
+
+        scene.Click(menu.galleryBtn!);
+        scene.StepSeconds(0.5);
+        Assert.Single(plugin.CallsTo("photos.CusAvatar.OpenPhoto"));
+        Assert.Null(NodeManager.GetNode<PhotoPickMenuNode>());
+    }
+
+    [Fact]
+    public void WithoutACameraTheCameraTipShowsAndTheMenuStillCloses()
+    {
+        plugin.Script("photos.CusAvatar.HaveCameras", 0);
+        var menu = OpenMenu();
+        scene.Click(menu.cameraBtn!);
+        scene.StepSeconds(0.5);
+        Assert.Contains(NativePhotosTool.NoCameraText, PluginScene.TipTexts());
+        Assert.Empty(plugin.CallsTo("photos.CusAvatar.OpenCamera"));
+        Assert.Null(NodeManager.GetNode<PhotoPickMenuNode>());
+    }
+
+    [Fact]
+    public void TheMenuAsDrawn()
+    {
+        OpenMenu();
+        GoldenImage.AssertMatches(scene.Picture(), "photo-pick-menu", tolerance: 8, maxDifferingShare: 0.001);
+    }
+}
