@@ -54,6 +54,7 @@ public static class Program
             PublicBaseUrl = publicUrl,
             ConsoleLog = true,
             HandleConsoleSignals = true,
+            DemoCommunity = true,
         };
     }
 }

@@ -37,6 +37,9 @@ public sealed class StandInOptions
     /// <summary>Write request logs to the console (the standalone program).</summary>
     public bool ConsoleLog { get; set; }
 
+    /// <summary>Fill an empty community with the demo worries at start (the standalone program).</summary>
+    public bool DemoCommunity { get; set; }
+
     /// <summary>Stop on Ctrl+C and SIGTERM (the standalone program; an embedded server leaves signals alone).</summary>
     public bool HandleConsoleSignals { get; set; }
 }

@@ -65,6 +65,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         State.AiNowMs = () => Commerce.NowMs();
         CommerceHandlers.Register(this);
         WorriesHandlers.Register(this);
+        if (options.DemoCommunity) State.SeedDemoWorries(Days.NowMs);
         InboxHandlers.Register(this);
         RecordsHandlers.Register(this);
         ContentHandlers.Register(this);

@@ -112,7 +112,8 @@ internal static class WorriesHandlers
             where += " AND w.topic = $topic";
             args.Add(("$topic", ask.Topic));
         }
-        var order = ask.WorriesType == WorriesType.Hot ? "w.hug_num DESC, w.problem_id DESC" : "w.problem_id DESC";
+        // Hot: hugs and views together, the newer first on a tie; every other list newest first.
+        var order = ask.WorriesType == WorriesType.Hot ? "(w.hug_num + w.browse_num) DESC, w.problem_id DESC" : "w.problem_id DESC";
         var reply = GateReplies.Success(r.Id);
         reply.RequestWorriesList = new RequestWorriesList_S2C { WorriesType = ask.WorriesType };
         reply.RequestWorriesList.WorriesProblem.AddRange(Views(state, where, order, r.UserId!.Value, size, offset, [.. args]));
@@ -206,16 +207,16 @@ internal static class WorriesHandlers
         {
             case InteractType.InteractHug:
                 if (Find(state, ask.OperateId) is null) return GateReplies.Failure(r.Id);
-                if (state.Execute("INSERT OR IGNORE INTO worry_hugs VALUES ($p, $me, $ms);", ("$p", ask.OperateId), ("$me", me), ("$ms", server.Days.NowMs)) > 0)
-                    state.Execute("UPDATE worries SET hug_num = hug_num + 1 WHERE problem_id = $p;", ("$p", ask.OperateId));
+                // One hug per user and worry: a repeat is refused.
+                if (state.Execute("INSERT OR IGNORE INTO worry_hugs VALUES ($p, $me, $ms);", ("$p", ask.OperateId), ("$me", me), ("$ms", server.Days.NowMs)) == 0)
+                    return GateReplies.Failure(r.Id);
+                state.Execute("UPDATE worries SET hug_num = hug_num + 1 WHERE problem_id = $p;", ("$p", ask.OperateId));
                 return GateReplies.Success(r.Id);
             case InteractType.InteractThank:
-                // Only the worry's author thanks an answer to it.
+                // Only the worry's author thanks an answer to it, and once.
                 var thanked = state.Execute("UPDATE worry_answers SET thanked = 1, thanked_ms = $ms WHERE answer_id = $a AND thanked = 0 AND problem_id IN "
                     + "(SELECT problem_id FROM worries WHERE user_id = $me AND deleted = 0);", ("$a", ask.OperateId), ("$me", me), ("$ms", server.Days.NowMs));
-                var isOwnAnswer = state.Scalar("SELECT 1 FROM worry_answers a JOIN worries w ON w.problem_id = a.problem_id WHERE a.answer_id = $a AND w.user_id = $me AND w.deleted = 0;",
-                    ("$a", ask.OperateId), ("$me", me)) is not null;
-                return thanked > 0 || isOwnAnswer ? GateReplies.Success(r.Id) : GateReplies.Failure(r.Id);
+                return thanked > 0 ? GateReplies.Success(r.Id) : GateReplies.Failure(r.Id);
             default:
                 return GateReplies.Failure(r.Id);
         }

@@ -57,6 +57,43 @@ public sealed partial class StandInState
         return Convert.ToInt32(Scalar("SELECT MAX(problem_id) FROM worries;"), System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Adds one worry as its author would publish it; answers its id.</summary>
+    public int AddWorry(long userId, WorriesType type, string title, string content, string topic = "", bool anonymous = false, bool publicAnswer = true,
+        long putMs = 0, int browseNum = 0, int hugNum = 0) =>
+        Convert.ToInt32(Scalar("INSERT INTO worries (user_id, worries_type, title, content, topic, anonymous, public_answer, put_ms, browse_num, hug_num, deleted) "
+            + "VALUES ($u, $t, $title, $c, $topic, $anon, $pub, $ms, $b, $h, 0) RETURNING problem_id;",
+            ("$u", userId), ("$t", (int)type), ("$title", title), ("$c", content), ("$topic", topic), ("$anon", anonymous ? 1 : 0), ("$pub", publicAnswer ? 1 : 0),
+            ("$ms", putMs), ("$b", browseNum), ("$h", hugNum)), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The standalone server's first-run community: a few authors and worries over the seven types,
+    /// anonymous and named, with topics, some answered for the author only. Only into an empty community.
+    /// </summary>
+    public void SeedDemoWorries(long nowMs)
+    {
+        if (Convert.ToInt64(Scalar("SELECT COUNT(*) FROM worries;"), System.Globalization.CultureInfo.InvariantCulture) > 0) return;
+        long[] authors = [9_000_001, 9_000_002, 9_000_003];
+        SetMemberProfile(new MemberProfile(authors[0], "晚风"));
+        SetMemberProfile(new MemberProfile(authors[1], "小鹿同学", Sex: Sex.Male));
+        SetMemberProfile(new MemberProfile(authors[2], "橘子汽水"));
+        (WorriesType type, string title, string content, string topic, bool anon, bool pub)[] rows =
+        [
+            (WorriesType.Affection, "分开以后总是想起他", "明明是我先说的分开，可每天晚上还是会翻以前的聊天记录，不知道怎样才能真正放下。", "#一个人的夜晚", true, true),
+            (WorriesType.Household, "和妈妈又吵架了", "她总觉得我应该回老家找工作，我想留在这座城市试一试，每次打电话最后都变成争吵。", "#和父母的距离", false, true),
+            (WorriesType.Self, "总觉得自己什么都做不好", "看到身边的朋友都很优秀，自己却一直原地踏步，越想越焦虑，晚上也睡不着。", "#我不够好吗", true, false),
+            (WorriesType.Campus, "下周就要期末考试了", "复习计划排得满满的，可是一坐到书桌前就开始走神，担心自己挂科。", "#考试焦虑", false, true),
+            (WorriesType.Work, "领导当众批评了我", "方案其实是大家一起定的，出了问题却只点了我的名字，心里很委屈又不敢说。", "#职场小情绪", true, true),
+            (WorriesType.Social, "不知道怎么融入新同事", "午饭时大家聊得很开心，我总插不上话，慢慢就变成一个人吃饭了。", "", false, true),
+            (WorriesType.Illness, "体检报告有一项异常", "医生说要复查，等结果的这几天什么都做不进去，脑子里全是最坏的情况。", "", true, false),
+            (WorriesType.Self, "又失眠到凌晨三点", "躺在床上脑子停不下来，白天上课一直打瞌睡，想知道大家都是怎么入睡的。", "#失眠打卡", false, true),
+        ];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var r = rows[i];
+            AddWorry(authors[i % authors.Length], r.type, r.title, r.content, r.topic, r.anon, r.pub, nowMs - (rows.Length - i) * 3_600_000L, browseNum: 12 + i * 7, hugNum: i % 4);
+        }
+    }
+
     /// <summary>
     /// Puts a message into a user's box and answers its id; the new-message alert for the user's socket is
     /// kept as pending (see <see cref="TakePendingAlerts"/>).

@@ -1,0 +1,31 @@
+using Lumo.App.Core;
+using Lumo.App.UI;
+using Protocol;
+
+namespace Lumo.App.Community;
+
+// Pages of the community that other screens already lead to; their screens come with the rest of the community.
+
+/// <summary>The answer-writing page.</summary>
+public sealed class RelievePeopleNode : Node
+{
+    public static void OpenNode(WorriesProblem? problem) => LogUtils.Log("写回答：" + (problem?.ProblemId ?? 0), true);
+}
+
+/// <summary>The user's own worries, answers and interactions.</summary>
+public sealed class MyAnswerNode : Node
+{
+    public void OpenAnswerNode(int tab) => LogUtils.Log("我的烦恼：" + tab, true);
+}
+
+/// <summary>The tab settings page.</summary>
+public sealed class RavOdiTabSetNode : Node
+{
+    public static void OpenNode() => LogUtils.Log("标签设置", true);
+}
+
+/// <summary>The square of one official topic.</summary>
+public sealed class TopicSquareNode : Node
+{
+    public static void OpenNode(string topic) => LogUtils.Log("话题广场：" + topic, true);
+}

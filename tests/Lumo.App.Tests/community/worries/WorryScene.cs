@@ -1,0 +1,66 @@
+using Lumo.App.Account;
+using Lumo.App.Core;
+using Lumo.App.Net;
+using Lumo.App.Tests.Net;
+using Lumo.App.Tests.UI;
+using Lumo.App.UI;
+using Lumo.Fixtures;
+using Lumo.Host;
+using Lumo.StandIn;
+using Protocol;
+
+namespace Lumo.App.Tests.Community;
+
+/// <summary>The app's screens over the stand-in, with a logged-in community user.</summary>
+internal sealed class WorryScene : IDisposable
+{
+    private static long nextUser = 70_000;
+
+    public WorryScene(GateStandIn standIn, bool render = false)
+    {
+        StandIn = standIn;
+        standIn.Reset();
+        Scene = new ScreenScene(render: render);
+        MiscUtils.channel = "Test";
+        NetWorkConfigUtils.curTestNet = TestNetEnum.测试服_内;
+        AppSettings.Reload();
+        AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, standIn.Base);
+    }
+
+    public GateStandIn StandIn { get; }
+    public StandInServer Server => StandIn.Server;
+    public ScreenScene Scene { get; }
+
+    /// <summary>Logs the app in as a new stand-in user with a community name; answers the id.</summary>
+    public long LogIn(string nick = "小柚")
+    {
+        var user = Interlocked.Increment(ref nextUser);
+        Server.State.SetMemberProfile(new MemberProfile(user, nick));
+        var token = Server.State.CreateSession(user);
+        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + token + "\",\"loginType\":2}");
+        UserInfoModel.Instance.InitUserInfoData(new UserInfoData { userId = user.ToString(System.Globalization.CultureInfo.InvariantCulture), nickName = nick });
+        return user;
+    }
+
+    /// <summary>A worry put straight into the stand-in; answers its id.</summary>
+    public int Seed(long author, string title, string content, WorriesType type = WorriesType.Self, bool anonymous = false, bool publicAnswer = true,
+        string topic = "", long putMs = 1_714_924_800_000) =>
+        Server.State.AddWorry(author, type, title, content, topic, anonymous, publicAnswer, putMs);
+
+    public bool Until(Func<bool> condition, int maxFrames = 600) => Scene.Host.RunUntilSettled(condition, maxFrames);
+
+    /// <summary>The tips on screen: kind, text and confirm action.</summary>
+    public static IReadOnlyList<(TipType type, string text, Action? sure)> Tips() =>
+        TipManager.Instance.tips.Values.SelectMany(pool => pool)
+            .Where(t => t && t.isEnable)
+            .Select(t => (t.tipType, t.describeTxt?.text ?? "", t.sureAction))
+            .ToList();
+
+    /// <summary>The envelopes of one id the app posted.</summary>
+    public int Posted(ProtoId id) => Server.Journal.Entries
+        .Where(e => e.Path.StartsWith("/gate/", StringComparison.Ordinal) && e.BodyText.Length > 0)
+        .Select(e => Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(System.Web.HttpUtility.ParseQueryString(e.BodyText)["data"]!)))
+        .Count(m => m.ProtoId == id);
+
+    public void Dispose() => Scene.Dispose();
+}
