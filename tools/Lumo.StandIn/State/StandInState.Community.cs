@@ -65,6 +65,26 @@ public sealed partial class StandInState
             ("$u", userId), ("$t", (int)type), ("$title", title), ("$c", content), ("$topic", topic), ("$anon", anonymous ? 1 : 0), ("$pub", publicAnswer ? 1 : 0),
             ("$ms", putMs), ("$b", browseNum), ("$h", hugNum)), System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>Views, hugs and whether it is deleted, of one worry as stored; null when there is none.</summary>
+    public (int BrowseNum, int HugNum, bool Deleted)? WorryCounts(int problemId) =>
+        Query("SELECT browse_num, hug_num, deleted FROM worries WHERE problem_id = $p;", r => (r.GetInt32(0), r.GetInt32(1), r.GetInt32(2) != 0), ("$p", problemId))
+            .Cast<(int, int, bool)?>().FirstOrDefault();
+
+    /// <summary>An answer by a user, as if sent through the gate; answers its id.</summary>
+    public int AddAnswer(int problemId, long userId, string content, long answerMs) =>
+        Convert.ToInt32(Scalar("INSERT INTO worry_answers (problem_id, user_id, content, answer_ms, thanked, thanked_ms) VALUES ($p, $u, $c, $ms, 0, 0) RETURNING answer_id;",
+            ("$p", problemId), ("$u", userId), ("$c", content), ("$ms", answerMs)), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A hug by a user, as if sent through the gate (a repeat counts nothing).</summary>
+    public void AddHug(int problemId, long userId, long hugMs)
+    {
+        if (Execute("INSERT OR IGNORE INTO worry_hugs VALUES ($p, $u, $ms);", ("$p", problemId), ("$u", userId), ("$ms", hugMs)) > 0)
+            Execute("UPDATE worries SET hug_num = hug_num + 1 WHERE problem_id = $p;", ("$p", problemId));
+    }
+
+    /// <summary>Takes a worry down as an operator would.</summary>
+    public void RemoveWorry(int problemId) => Execute("UPDATE worries SET deleted = 1 WHERE problem_id = $p;", ("$p", problemId));
+
     /// <summary>
     /// The standalone server's first-run community: a few authors and worries over the seven types,
     /// anonymous and named, with topics, some answered for the author only. Only into an empty community.

@@ -29,6 +29,8 @@ public sealed partial class AfterReliefNode
             p.HugNum += 1;
             p.IsHasHug = true;
             RefreshView();
+            // The badge waits for the animation's end.
+            if (IconEmbrace) IconEmbrace!.gameObject.SetActive(false);
             if (hugAnim) hugAnim!.gameObject.SetActive(true);
             if (!anim) OnHugAnimationEnd();
         });

@@ -227,7 +227,13 @@ public sealed partial class AfterReliefNode : Node
         UIUtils.DelayExecuteAction(0.1f, () =>
         {
             if (!this) return;
-            if (btnAllQuestion && questionText) btnAllQuestion!.SetActive(((RectTransform)questionText!.transform).rect.height > questionHeightMax);
+            if (btnAllQuestion && questionText && questionContent)
+            {
+                // Collapsed, the frame shows the text up to the height limit.
+                var height = ((RectTransform)questionText!.transform).rect.height;
+                btnAllQuestion!.SetActive(height > questionHeightMax);
+                questionContent!.sizeDelta = new Vector2(questionContent.sizeDelta.X, Math.Min(height, questionHeightMax));
+            }
             RefreshHeight();
         });
     }

@@ -8,10 +8,19 @@ namespace Lumo.App.Core;
 // Text cuts and masks, number words, colours from configuration texts, text widths.
 public static partial class RuntimeTool
 {
+    /// <summary>The first length units and the suffix; a character cut in half by the end (an emoji) is left out whole.</summary>
     public static string ReduceStrToLength(string str, int length, string suffix)
     {
         if (string.IsNullOrEmpty(str) || str.Length <= length) return str;
-        return str[..length] + suffix;
+        return str[..WholeLength(str, length)] + suffix;
+    }
+
+    /// <summary>At most length units of str that end on a whole character.</summary>
+    public static int WholeLength(string str, int length)
+    {
+        if (length <= 0) return 0;
+        if (length >= str.Length) return str.Length;
+        return char.IsHighSurrogate(str[length - 1]) && char.IsLowSurrogate(str[length]) ? length - 1 : length;
     }
 
     /// <summary>The width-aware nickname cut.</summary>

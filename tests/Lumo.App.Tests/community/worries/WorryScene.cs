@@ -20,11 +20,39 @@ internal sealed class WorryScene : IDisposable
     {
         StandIn = standIn;
         standIn.Reset();
+        standIn.Server.Journal.KeepBodies = true;
         Scene = new ScreenScene(render: render);
         MiscUtils.channel = "Test";
         NetWorkConfigUtils.curTestNet = TestNetEnum.测试服_内;
         AppSettings.Reload();
         AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, standIn.Base);
+        // The app's users live in UTC+8.
+        Scene.Host.Runtime.Clock.SetZone(HostClock.FixedZone(TimeSpan.FromHours(8)));
+    }
+
+    /// <summary>Replaces the stand-in's handler of an id for the test; disposing puts the real one back.</summary>
+    public IDisposable Override(ProtoId id, Func<GateHandler, GateHandler> wrap)
+    {
+        var (access, real) = Server.Gate.Find(id)!.Value;
+        Server.Gate.Handle(id, access, wrap(real));
+        return new Restore(() => Server.Gate.Handle(id, access, real));
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
+    /// <summary>Steps until the condition holds while some transfers are held at the server on purpose.</summary>
+    public bool UntilWhileHeld(int held, Func<bool> condition, int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            SpinWait.SpinUntil(() => Scene.Host.Runtime.WorkInFlight <= held || condition(), 2000);
+            Scene.Step();
+        }
+        return condition();
     }
 
     public GateStandIn StandIn { get; }

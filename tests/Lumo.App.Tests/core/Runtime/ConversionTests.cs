@@ -67,6 +67,14 @@ public sealed class ConversionTests : IDisposable
     [InlineData("a", "a")]
     public void MasksKeepTwoCharactersAtEachEnd(string input, string expected) => Assert.Equal(expected, RuntimeTool.GetxxxString(input));
 
+    [Theory]
+    [InlineData("一二三四五六七八九十一二三四五六", 15, "一二三四五六七八九十一二三四五...")]
+    [InlineData("一二三四五六七八九十一二三四五", 15, "一二三四五六七八九十一二三四五")]
+    [InlineData("一二三四五六七八九十一二三四\U0001F60A尾", 15, "一二三四五六七八九十一二三四...")]
+    [InlineData("一二三四五六七八九十一二三\U0001F60A尾巴", 15, "一二三四五六七八九十一二三\U0001F60A...")]
+    public void ACutNeverSplitsACharacter(string text, int length, string expected) =>
+        Assert.Equal(System.Text.RegularExpressions.Regex.Unescape(expected), RuntimeTool.ReduceStrToLength(System.Text.RegularExpressions.Regex.Unescape(text), length, "..."));
+
     [Fact]
     public void TextCutsAndPointNumbers()
     {
