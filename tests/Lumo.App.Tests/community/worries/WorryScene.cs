@@ -84,11 +84,14 @@ internal sealed class WorryScene : IDisposable
             .Select(t => (t.tipType, t.describeTxt?.text ?? "", t.sureAction))
             .ToList();
 
-    /// <summary>The envelopes of one id the app posted.</summary>
-    public int Posted(ProtoId id) => Server.Journal.Entries
+    /// <summary>The envelopes of one id the app posted, in order.</summary>
+    public List<Msg_C2S> Envelopes(ProtoId id) => Server.Journal.Entries
         .Where(e => e.Path.StartsWith("/gate/", StringComparison.Ordinal) && e.BodyText.Length > 0)
         .Select(e => Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(System.Web.HttpUtility.ParseQueryString(e.BodyText)["data"]!)))
-        .Count(m => m.ProtoId == id);
+        .Where(m => m.ProtoId == id)
+        .ToList();
+
+    public int Posted(ProtoId id) => Envelopes(id).Count;
 
     public void Dispose() => Scene.Dispose();
 }
