@@ -82,6 +82,9 @@ public sealed partial class StandInState
             Execute("UPDATE worries SET hug_num = hug_num + 1 WHERE problem_id = $p;", ("$p", problemId));
     }
 
+    /// <summary>Takes every worry down (a fresh community for the next test).</summary>
+    public void RemoveAllWorries() => Execute("UPDATE worries SET deleted = 1 WHERE deleted = 0;");
+
     /// <summary>Takes a worry down as an operator would.</summary>
     public void RemoveWorry(int problemId) => Execute("UPDATE worries SET deleted = 1 WHERE problem_id = $p;", ("$p", problemId));
 
@@ -91,7 +94,7 @@ public sealed partial class StandInState
     /// </summary>
     public void SeedDemoWorries(long nowMs)
     {
-        if (Convert.ToInt64(Scalar("SELECT COUNT(*) FROM worries;"), System.Globalization.CultureInfo.InvariantCulture) > 0) return;
+        if (Convert.ToInt64(Scalar("SELECT COUNT(*) FROM worries WHERE deleted = 0;"), System.Globalization.CultureInfo.InvariantCulture) > 0) return;
         long[] authors = [9_000_001, 9_000_002, 9_000_003];
         SetMemberProfile(new MemberProfile(authors[0], "晚风"));
         SetMemberProfile(new MemberProfile(authors[1], "小鹿同学", Sex: Sex.Male));

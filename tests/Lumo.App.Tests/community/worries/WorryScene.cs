@@ -21,6 +21,7 @@ internal sealed class WorryScene : IDisposable
         StandIn = standIn;
         standIn.Reset();
         standIn.Server.Journal.KeepBodies = true;
+        standIn.Server.State.RemoveAllWorries();
         Scene = new ScreenScene(render: render);
         MiscUtils.channel = "Test";
         NetWorkConfigUtils.curTestNet = TestNetEnum.测试服_内;
