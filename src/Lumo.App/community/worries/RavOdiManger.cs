@@ -26,7 +26,9 @@ public sealed class RavOdiManger : HotFixBase
     public const string HiddenNameTip = "已隐藏昵称";
     public const string ShownNameTip = "已取消匿名";
 
-    private static readonly string[] Titles = ["全部", "情感", "家庭", "自我", "校园", "职场", "社交", "疾病", "热门"];
+    // Titles by type value, ALL 0 to HOT 8.
+    private const string TitleList = "全部|情感|家庭|自我|校园|职场|社交|疾病|热门";
+    private readonly string[] Titles = TitleList.Split('|');
 
     /// <summary>The model of the running host.</summary>
     public static RavOdiManger Instance => HostRuntime.Current.GetService(static _ => new RavOdiManger());
@@ -82,7 +84,7 @@ public sealed class RavOdiManger : HotFixBase
 
     private static IEnumerable<WorriesType> AllTypes()
     {
-        for (var i = 0; i < Titles.Length; i++) yield return (WorriesType)i;
+        for (var i = 0; i <= (int)WorriesType.Hot; i++) yield return (WorriesType)i;
     }
 
     public List<WorriesType> GetTags() => tags;
