@@ -16,12 +16,12 @@ internal sealed class WorryScene : IDisposable
 {
     private static long nextUser = 70_000;
 
-    public WorryScene(GateStandIn standIn, bool render = false)
+    public WorryScene(GateStandIn standIn, bool render = false, bool clearCommunity = true)
     {
         StandIn = standIn;
-        standIn.Reset();
+        if (clearCommunity) standIn.Reset();
         standIn.Server.Journal.KeepBodies = true;
-        standIn.Server.State.RemoveAllWorries();
+        if (clearCommunity) standIn.Server.State.RemoveAllWorries();
         Scene = new ScreenScene(render: render);
         MiscUtils.channel = "Test";
         NetWorkConfigUtils.curTestNet = TestNetEnum.测试服_内;
