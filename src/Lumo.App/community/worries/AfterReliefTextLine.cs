@@ -51,14 +51,15 @@ public sealed class AfterReliefTextLine : HotFixBaseInheritMono
         float h = own.rect.height, s = singleHeight, g = text.lineSpacing;
         var n = LineCount(h, s, g);
         if (n <= 0) return;
+        // The template takes the rules' anchors and size once, so each copy only moves.
+        var template = Line!.transform;
+        template.anchorMin = template.anchorMax = new Vector2(0.5f, 1);
+        template.sizeDelta = new Vector2(own.rect.width, 2);
         for (var i = 0; i < n; i++)
         {
-            var rule = Instantiate(Line!.gameObject, own);
+            var rule = Instantiate(Line.gameObject, own);
+            rule.transform.anchoredPosition = new Vector2(0, -(s * (1 + g) / 2 + i * g * s));
             rule.SetActive(true);
-            var rt = rule.transform;
-            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1);
-            rt.anchoredPosition = new Vector2(0, -(s * (1 + g) / 2 + i * g * s));
-            rt.sizeDelta = new Vector2(own.rect.width, 2);
             lines.Add(rule);
         }
     }
