@@ -287,4 +287,46 @@ public sealed class AfterReliefNodeTests : IClassFixture<GateStandIn>
         w.Scene.StepSeconds(1);
         GoldenImage.AssertMatches(w.Scene.Picture(), "worry-detail-hugged", tolerance: 8, maxDifferingShare: 0.002);
     }
+
+    [Fact]
+    public void AReportNamesNoAddressAndItsTipShowsOnceTheServerTookIt()
+    {
+        using var w = new WorryScene(standIn);
+        var author = w.LogIn("作者");
+        var id = w.Seed(author, "想家", "一个人在外地工作，过节的时候特别想家。");
+        w.LogIn("路人");
+        var page = Open(w, id, ObserverType.Passerby);
+        var release = new TaskCompletionSource();
+        using (w.Override(ProtoId.RequestAccuseProblem, real => async r => { await release.Task; return await real(r); }))
+        {
+            page.SendAccuseProblem("人身攻击");
+            w.UntilWhileHeld(1, () => false, 20);
+            Assert.DoesNotContain(WorryScene.Tips(), t => t.text == AfterReliefNode.ReportedText);
+            release.SetResult();
+            Assert.True(w.Until(() => WorryScene.Tips().Any(t => t.text == AfterReliefNode.ReportedText)));
+        }
+        var report = w.Server.State.WorryReports().Last();
+        Assert.Equal((id, "人身攻击", ""), (report.ProblemId, report.Reason, report.ClientAddress));
+        Assert.Equal("", w.Envelopes(ProtoId.RequestAccuseProblem).Single().RequestAccuseProblem.IpAddress);
+    }
+
+    [Fact]
+    public void APublishersThanksShowsItsTipAndRaisesTheEventOnce_ARepeatIsRefused()
+    {
+        using var w = new WorryScene(standIn);
+        var author = w.LogIn("作者");
+        var id = w.Seed(author, "想家", "一个人在外地工作，过节的时候特别想家。");
+        var answer = w.Server.State.AddAnswer(id, author + 1000, "抱抱你", 1_714_931_000_000);
+        var page = Open(w, id, ObserverType.Puglisher);
+        var thanks = 0;
+        RavOdiManger.Instance.thankAction.AddListener(() => thanks++);
+        var results = new List<bool>();
+        page.Thank(answer, results.Add);
+        Assert.True(w.Until(() => results.Count == 1));
+        page.Thank(answer, results.Add);
+        Assert.True(w.Until(() => results.Count == 2));
+        Assert.Equal([true, false], results);
+        Assert.Equal(1, thanks);
+        Assert.Single(WorryScene.Tips(), t => t.text == AfterReliefNode.ThankedText);
+    }
 }
