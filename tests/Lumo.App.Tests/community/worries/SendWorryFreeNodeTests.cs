@@ -195,4 +195,13 @@ public sealed class SendWorryFreeNodeTests : IClassFixture<GateStandIn>
         w.Scene.StepSeconds(1);
         GoldenImage.AssertMatches(w.Scene.Picture(), "worry-publish-topics", tolerance: 8, maxDifferingShare: 0.002);
     }
+
+    [Fact]
+    public void TheResultPageAsDrawn()
+    {
+        using var w = new WorryScene(standIn, render: true);
+        NodeManager.OpenNode<PublishResultsNode>(false, NodeManager.DefaultNodeDirectoryPath);
+        w.Scene.StepSeconds(0.6);
+        GoldenImage.AssertMatches(w.Scene.Picture(), "worry-publish-result", tolerance: 8, maxDifferingShare: 0.002);
+    }
 }
