@@ -126,21 +126,12 @@ public sealed class LoginPageLifetimeTests : IDisposable
     [Fact]
     public void OpeningAndClosingEachPageAHundredTimesReturnsObjectsAndBundlesToWhereTheyStarted()
     {
-        Round<LoginNode>();
-        Round<PhoneCodeLoginNode>();
-        Round<AgreementNode>();
-        var objects = scene.Host.Scene.LiveObjectCount;
-        var bundles = ResourceBundle.OpenCount;
-        var assets = ResourceBundle.LiveAssetCount;
-        for (var i = 0; i < 100; i++)
+        Lumo.Fixtures.LeakCheck.AssertRoundsLeaveNothing(scene.Host.Scene, () =>
         {
             Round<LoginNode>();
             Round<PhoneCodeLoginNode>();
             Round<AgreementNode>();
-        }
-        Assert.Equal(objects, scene.Host.Scene.LiveObjectCount);
-        Assert.Equal(bundles, ResourceBundle.OpenCount);
-        Assert.Equal(assets, ResourceBundle.LiveAssetCount);
+        });
         Assert.Empty(NodeManager.nodes);
     }
 }

@@ -178,17 +178,13 @@ public sealed class ChatScreenTests : IClassFixture<GateStandIn>
         s.Node!.Close();
         Assert.True(s.Until(() => s.Node is null));
         s.Step(4);
-        var objects = s.Host.Scene.LiveObjectCount;
-        var bundles = Lumo.Host.ResourceBundle.OpenCount;
-        for (var i = 0; i < 100; i++)
+        Lumo.Fixtures.LeakCheck.AssertRoundsLeaveNothing(s.Host.Scene, () =>
         {
             LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
             Assert.True(s.Until(() => s.Node is not null));
             s.Node!.Close();
             Assert.True(s.Until(() => s.Node is null));
             s.Step(2);
-        }
-        Assert.Equal(objects, s.Host.Scene.LiveObjectCount);
-        Assert.Equal(bundles, Lumo.Host.ResourceBundle.OpenCount);
+        });
     }
 }

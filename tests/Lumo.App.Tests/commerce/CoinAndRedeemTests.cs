@@ -243,14 +243,7 @@ public sealed class CommercePagesLeakTests : IClassFixture<GateStandIn>
     public void EachPageOpensAndClosesAHundredTimesAndLeavesNothingBehind()
     {
         using var s = new CommerceScene(standIn);
-        All(s);
-        var objects = s.Host.Scene.LiveObjectCount;
-        var bundles = ResourceBundle.OpenCount;
-        var assets = ResourceBundle.LiveAssetCount;
-        for (var i = 0; i < 100; i++) All(s);
-        Assert.Equal(objects, s.Host.Scene.LiveObjectCount);
-        Assert.Equal(bundles, ResourceBundle.OpenCount);
-        Assert.Equal(assets, ResourceBundle.LiveAssetCount);
+        Lumo.Fixtures.LeakCheck.AssertRoundsLeaveNothing(s.Host.Scene, () => All(s));
         Assert.Empty(NodeManager.nodes);
 
         // A finish alert after the recharge pages have gone asks the server nothing.

@@ -224,14 +224,12 @@ public sealed class PayScreenTests : IDisposable
     {
         Open(Quarter()).payPanelStyle1!.Close();
         scene.StepSeconds(1);
-        var (objects, bundles) = (scene.Host.Scene.LiveObjectCount, ResourceBundle.OpenCount);
-        for (var i = 0; i < 100; i++)
+        Lumo.Fixtures.LeakCheck.AssertRoundsLeaveNothing(scene.Host.Scene, () =>
         {
             Open(Quarter()).payPanelStyle1!.Close();
             scene.StepSeconds(0.5);
-        }
+        });
         Assert.Null(NodeManager.GetNode<PayNode>());
-        Assert.Equal((objects, bundles), (scene.Host.Scene.LiveObjectCount, ResourceBundle.OpenCount));
     }
 }
 

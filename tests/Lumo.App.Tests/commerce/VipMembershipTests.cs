@@ -287,14 +287,7 @@ public sealed class VipMembershipTests : IClassFixture<GateStandIn>
             node.Close();
             s.Screen.StepSeconds(0.6);
         }
-        Round();
-        var objects = s.Host.Scene.LiveObjectCount;
-        var bundles = Lumo.Host.ResourceBundle.OpenCount;
-        var assets = Lumo.Host.ResourceBundle.LiveAssetCount;
-        for (var i = 0; i < 100; i++) Round();
-        Assert.Equal(objects, s.Host.Scene.LiveObjectCount);
-        Assert.Equal(bundles, Lumo.Host.ResourceBundle.OpenCount);
-        Assert.Equal(assets, Lumo.Host.ResourceBundle.LiveAssetCount);
+        Lumo.Fixtures.LeakCheck.AssertRoundsLeaveNothing(s.Host.Scene, Round);
         Assert.Empty(NodeManager.nodes);
     }
 

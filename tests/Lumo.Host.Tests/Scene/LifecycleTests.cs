@@ -185,6 +185,24 @@ public sealed class LifecycleTests : IDisposable
         host.Step();
         Assert.Equal(start, host.Scene.LiveObjectCount);
     }
+
+    [Fact]
+    public void TheLeakCheckPassesRoundsThatCleanUpAndNamesARoundThatKeepsAnObject()
+    {
+        var round = 0;
+        Lumo.Fixtures.LeakCheck.AssertRoundsLeaveNothing(host.Scene, () =>
+        {
+            HostObject.Destroy(new SceneObject("r" + round++));
+            host.Step();
+        }, rounds: 10);
+
+        // The warm-up may keep what a cache keeps; a round after it may not.
+        var kept = new List<SceneObject>();
+        var e = Assert.Throws<Lumo.Fixtures.LeakException>(() =>
+            Lumo.Fixtures.LeakCheck.AssertRoundsLeaveNothing(host.Scene, () => kept.Add(new SceneObject("kept")), rounds: 3));
+        Assert.Contains("after 3 rounds", e.Message);
+        Assert.Equal(4, kept.Count);
+    }
 }
 
 public sealed class HierarchyTests : IDisposable

@@ -24,21 +24,12 @@ public sealed class SecurityScreenLifetimeTests : IDisposable
     [Fact]
     public void OpeningAndClosingEachScreenAHundredTimesReturnsObjectsAndBundlesToWhereTheyStarted()
     {
-        Round<SettingConsolidatedNode>();
-        Round<BindPhoneNode>();
-        Round<BindWQNode>();
-        var objects = scene.Host.Scene.LiveObjectCount;
-        var bundles = ResourceBundle.OpenCount;
-        var assets = ResourceBundle.LiveAssetCount;
-        for (var i = 0; i < 100; i++)
+        Lumo.Fixtures.LeakCheck.AssertRoundsLeaveNothing(scene.Host.Scene, () =>
         {
             Round<SettingConsolidatedNode>();
             Round<BindPhoneNode>();
             Round<BindWQNode>();
-        }
-        Assert.Equal(objects, scene.Host.Scene.LiveObjectCount);
-        Assert.Equal(bundles, ResourceBundle.OpenCount);
-        Assert.Equal(assets, ResourceBundle.LiveAssetCount);
+        });
         Assert.Empty(NodeManager.nodes);
     }
 }
