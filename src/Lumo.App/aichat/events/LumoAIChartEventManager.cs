@@ -19,6 +19,12 @@ public sealed class LumoAIChartEventManager : HotFixBase
     {
         // The event classes are added here as their features land, one line each:
         // factories[n] = static () => new LumoAIChartEvent_n();
+        factories[1] = static () => new LumoAIChartEvent_1();
+        factories[2] = static () => new LumoAIChartEvent_2();
+        factories[3] = static () => new LumoAIChartEvent_3();
+        factories[4] = static () => new LumoAIChartEvent_4();
+        factories[5] = static () => new LumoAIChartEvent_5();
+        factories[6] = static () => new LumoAIChartEvent_6();
         factories[30] = static () => new LumoAIChartEvent_30();
         factories[31] = static () => new LumoAIChartEvent_31();
         factories[33] = static () => new LumoAIChartEvent_33();
