@@ -25,13 +25,16 @@ public sealed class LumoAIChartEventManager : HotFixBase
         factories[4] = static () => new LumoAIChartEvent_4();
         factories[5] = static () => new LumoAIChartEvent_5();
         factories[6] = static () => new LumoAIChartEvent_6();
+        factories[7] = static () => new LumoAIChartEvent_7();
         factories[8] = static () => new LumoAIChartEvent_8();
         factories[9] = static () => new LumoAIChartEvent_9();
         factories[10] = static () => new LumoAIChartEvent_10();
+        factories[11] = static () => new LumoAIChartEvent_11();
         factories[12] = static () => new LumoAIChartEvent_12();
         factories[13] = static () => new LumoAIChartEvent_13();
         factories[14] = static () => new LumoAIChartEvent_14();
         factories[15] = static () => new LumoAIChartEvent_15();
+        factories[16] = static () => new LumoAIChartEvent_16();
         factories[17] = static () => new LumoAIChartEvent_17();
         factories[18] = static () => new LumoAIChartEvent_18();
         factories[19] = static () => new LumoAIChartEvent_19();
