@@ -9,7 +9,7 @@ public sealed class ActionCalendarItem : HotFixBaseInheritMono
 {
     public Text? dayText, yearAndMonthText, weekText, desText;
 
-    public static readonly string[] _weeks = ["星期日", "星期一", "星期二", "星期三", "星期四", "星期五", "星期六"];
+    public readonly string[] _weeks = ["星期日", "星期一", "星期二", "星期三", "星期四", "星期五", "星期六"];
 
     /// <summary>Asks the manager for today's card and draws it when it arrives.</summary>
     public void Refresh()

@@ -14,7 +14,7 @@ public sealed class LumoAIChartEvent_7 : LumoAIChartEventBase
 {
     public const string ecstasyL = "10000156", happyL = "10000159", ordinaryL = "10000162", notwell = "10000165", messy = "10000168";
     public const string MoodOptions = ecstasyL + "/" + happyL + "/" + ordinaryL + "/" + notwell + "/" + messy;
-    public static readonly string[] Openings = ["10000151", "10000152", "10000153", "10000154", "10000155"];
+    public static string[] Openings => ["10000151", "10000152", "10000153", "10000154", "10000155"];
     public const string NotesQuestion = "10000201", NotesTip = "10000202";
     public const string Thanks = "好的，谢谢你愿意告诉我这些";
     public const string PublishOffer = "嗯~感觉你确实是很困扰，需要我帮你发布到【zu】让大家一起帮你解决问题嘛？";
