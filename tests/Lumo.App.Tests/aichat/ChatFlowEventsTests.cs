@@ -128,7 +128,7 @@ public sealed class ChatFlowEventsTests : IClassFixture<GateStandIn>
         Preferences.SetString(Lumo.App.Net.SyncDataManager.LocalKey(LumoAIManager.NewUserKey(1)), "1_12/31/2025 00:00:00");
         var records = new List<LumoAICacheStepData> { ChatRunnerTests.Record(6, LumoAIResultType.MultiSelect, "散步", 7) };
         records[0].date = day;
-        LumoAIChartEventManager.Instance.SetFactory(5, () => new Nest(25, ""));
+        LumoAIChartEventManager.Instance.SetFactory(10, () => new Nest(25, ""));
         Preferences.SetString(LumoAIManager.CacheKey(day, 1001), ChatScreenGoldenTests.ChartCacheJsonText(records));
         LumoAIManager.OpenNode(1, false, Lumo.App.UI.UISwitchAnimationType.None);
         Assert.True(s.Until(() => s.Engine.curStepId == 8));

@@ -566,7 +566,7 @@ internal static class StandInSchema
             PRIMARY KEY (user_account, guardian_account)
         );
         """,
-        // next: the login-day reward coupons: at most one per user and login-day count, and when each was granted
+        // 14: the login-day reward coupons: at most one per user and login-day count, and when each was granted
         """
         ALTER TABLE commerce_coupons ADD COLUMN sum_days INTEGER;
         ALTER TABLE commerce_coupons ADD COLUMN created_ms INTEGER NOT NULL DEFAULT 0;
