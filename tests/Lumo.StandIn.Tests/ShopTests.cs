@@ -208,4 +208,25 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
         // "0" is an offer without a coupon.
         Assert.Equal(6800, Server.State.FindOrder((await PreOrder(2, Payment.Pay1, vip: true, coupon: "0")).RequestCreatePreOrder.OrderId)!.AmountFen);
     }
+
+    [Fact]
+    public async Task TheLoginDayRewardGrantsOneCouponPerLoginDayCountUsableOnAMembership()
+    {
+        var id = Server.State.FindOrCreateUser(AccountKey.GuestCode, "reward-" + Guid.NewGuid().ToString("N"));
+        var session = Server.State.CreateSession(id);
+        Server.State.CountLogin(id, "2026-01-01");
+        async Task<int> Claim() => (await Send(new Msg_C2S { ProtoId = ProtoId.RequestCoupon }, session)).RequestCoupon.CouponId;
+        var first = await Claim();
+        Assert.Equal(first, await Claim()); // the same count: the same coupon
+        Server.State.CountLogin(id, "2026-01-02");
+        var second = await Claim();
+        Assert.NotEqual(first, second);
+        var order = await Send(new Msg_C2S
+        {
+            ProtoId = ProtoId.RequestCreatePreOrder,
+            RequestCreatePreOrder = new RequestCreatePreOrder_C2S { SkuId = 2, Payment = Payment.Pay1, IsVipSku = true, BindCoupon = second.ToString(), Num = 1 },
+        }, session);
+        Assert.True(order.Result);
+        Assert.Equal(6800 - Server.Commerce.CouponOffFen, Server.State.FindOrder(order.RequestCreatePreOrder.OrderId)!.AmountFen);
+    }
 }

@@ -136,12 +136,12 @@ public sealed class ChatEventTests : IClassFixture<GateStandIn>
     private static LumoAIChartEventManager Events => LumoAIChartEventManager.Instance;
 
     /// <summary>
-    /// Motif 1's Official script (1001), resumed at its event step 7 (event 5, next step 8): today's
+    /// Motif 1's Official script (1001), resumed at its event step 7 (event 10, next step 8): today's
     /// history ends with step 6's answer.
     /// </summary>
     internal static void OpenAtEventStep(ChatScene s, Func<LumoAIChartEventBase> event5)
     {
-        Events.SetFactory(5, event5);
+        Events.SetFactory(10, event5);
         Preferences.SetString(SyncDataManager.LocalKey(LumoAIManager.NewUserKey(1)), "1_01/01/2026 00:00:00");
         var records = new List<LumoAICacheStepData> { ChatRunnerTests.Record(6, LumoAIResultType.MultiSelect, "散步", 7) };
         Preferences.SetString(LumoAIManager.CacheKey("2026-03-04", 1001), ChatScreenGoldenTests.ChartCacheJsonText(records));

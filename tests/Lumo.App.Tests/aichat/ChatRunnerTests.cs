@@ -259,7 +259,7 @@ public sealed class ChatRunnerTests : IClassFixture<GateStandIn>
         var answer = Record(5, LumoAIResultType.SingleSelect, "疲惫", 7);
         answer.stepData.addressorType = LumoAIChartItemType.USER;
         answer.stepData.nextStepIds = "6/6/7";
-        answer.stepData.eventId = 5;
+        answer.stepData.eventId = 10;
         answer.stepData.eventStepData.isEnd = false;
         Preferences.SetString(LumoAIManager.CacheKey("2026-03-04", 1001), ChatScreenGoldenTests.ChartCacheJsonText([entrance, answer]));
         LumoAIManager.OpenNode(1, false, UISwitchAnimationType.None);

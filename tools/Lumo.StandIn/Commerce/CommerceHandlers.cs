@@ -167,7 +167,10 @@ internal static partial class CommerceHandlers
     private static Msg_S2C Coupon(StandInServer server, GateRequest r)
     {
         var shop = server.Commerce;
-        var id = server.State.IssueCoupon(r.UserId!.Value, shop.CouponOffFen, shop.NowMs() + shop.CouponLifetimeMs);
+        var user = r.UserId!.Value;
+        // One reward per login-day count: asking again on the same count gives the same coupon.
+        var days = server.State.FindUser(user)?.LoginDays ?? 0;
+        var id = server.State.RewardCoupon(user, days, shop.CouponOffFen, shop.NowMs() + shop.CouponLifetimeMs, shop.NowMs());
         var reply = GateReplies.Success(r.Id);
         reply.RequestCoupon = new RequestCoupon_S2C { CouponId = (int)id };
         return reply;

@@ -566,6 +566,12 @@ internal static class StandInSchema
             PRIMARY KEY (user_account, guardian_account)
         );
         """,
+        // 14: the login-day reward coupons: at most one per user and login-day count, and when each was granted
+        """
+        ALTER TABLE commerce_coupons ADD COLUMN sum_days INTEGER;
+        ALTER TABLE commerce_coupons ADD COLUMN created_ms INTEGER NOT NULL DEFAULT 0;
+        CREATE UNIQUE INDEX commerce_coupons_reward ON commerce_coupons (user_id, sum_days) WHERE sum_days IS NOT NULL;
+        """,
     ];
 
     public static int Version => Steps.Length;

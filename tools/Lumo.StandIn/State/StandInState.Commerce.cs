@@ -300,6 +300,26 @@ public sealed partial class StandInState
         return (long)command.ExecuteScalar()!;
     }
 
+    /// <summary>
+    /// The reward coupon of a user's login-day count: granted once, a repeat claim answers the same id.
+    /// </summary>
+    public long RewardCoupon(long userId, int sumDays, long offFen, long endMs, long nowMs)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            INSERT INTO commerce_coupons (user_id, off_fen, end_ms, used, sum_days, created_ms) VALUES ($u, $o, $e, 0, $d, $now)
+            ON CONFLICT (user_id, sum_days) WHERE sum_days IS NOT NULL DO NOTHING;
+            SELECT id FROM commerce_coupons WHERE user_id = $u AND sum_days = $d;
+            """;
+        command.Parameters.AddWithValue("$u", userId);
+        command.Parameters.AddWithValue("$o", offFen);
+        command.Parameters.AddWithValue("$e", endMs);
+        command.Parameters.AddWithValue("$d", sumDays);
+        command.Parameters.AddWithValue("$now", nowMs);
+        return (long)command.ExecuteScalar()!;
+    }
+
     /// <summary>The user's unused coupon of that id still valid at <paramref name="nowMs"/> (its id, value off and end), or null.</summary>
     public (long id, long offFen, long endMs)? UsableCoupon(long userId, long? couponId, long nowMs)
     {

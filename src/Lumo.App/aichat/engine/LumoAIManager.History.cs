@@ -47,6 +47,15 @@ public sealed partial class LumoAIManager
         curChartCacheDatas.Add(record);
     }
 
+    /// <summary>Stores today's history again, so a resume point an event moved since its last bubble is kept.</summary>
+    public void SaveChartCache()
+    {
+        if (HotFix()) return;
+        if (overDatas.Count == 0) return;
+        var last = overDatas[^1];
+        Preferences.SetString(CacheKey(last.date ?? DayText(Today()), last.stepData.scriptId), cacheJson.Write(overDatas));
+    }
+
     /// <summary>Reports the visit list, whole, when it holds anything; the answer is not acted on.</summary>
     public void ReportCurChartCache()
     {

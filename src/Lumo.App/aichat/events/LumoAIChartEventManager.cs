@@ -19,6 +19,28 @@ public sealed class LumoAIChartEventManager : HotFixBase
     {
         // The event classes are added here as their features land, one line each:
         // factories[n] = static () => new LumoAIChartEvent_n();
+        factories[1] = static () => new LumoAIChartEvent_1();
+        factories[2] = static () => new LumoAIChartEvent_2();
+        factories[3] = static () => new LumoAIChartEvent_3();
+        factories[4] = static () => new LumoAIChartEvent_4();
+        factories[5] = static () => new LumoAIChartEvent_5();
+        factories[6] = static () => new LumoAIChartEvent_6();
+        factories[7] = static () => new LumoAIChartEvent_7();
+        factories[8] = static () => new LumoAIChartEvent_8();
+        factories[9] = static () => new LumoAIChartEvent_9();
+        factories[10] = static () => new LumoAIChartEvent_10();
+        factories[11] = static () => new LumoAIChartEvent_11();
+        factories[12] = static () => new LumoAIChartEvent_12();
+        factories[13] = static () => new LumoAIChartEvent_13();
+        factories[14] = static () => new LumoAIChartEvent_14();
+        factories[15] = static () => new LumoAIChartEvent_15();
+        factories[16] = static () => new LumoAIChartEvent_16();
+        factories[17] = static () => new LumoAIChartEvent_17();
+        factories[18] = static () => new LumoAIChartEvent_18();
+        factories[19] = static () => new LumoAIChartEvent_19();
+        factories[23] = static () => new LumoAIChartEvent_23();
+        factories[25] = static () => new LumoAIChartEvent_25();
+        factories[29] = static () => new LumoAIChartEvent_29();
         factories[30] = static () => new LumoAIChartEvent_30();
         factories[31] = static () => new LumoAIChartEvent_31();
         factories[33] = static () => new LumoAIChartEvent_33();

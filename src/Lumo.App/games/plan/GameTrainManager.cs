@@ -10,6 +10,9 @@ public sealed class GameTrainManager : HotFixBase
 
     private GameTrainManager() { }
 
+    /// <summary>The completed days of the training plan.</summary>
+    public int gameTrainOverCount;
+
     /// <summary>Reads or draws today's plan, then runs <paramref name="action"/>.</summary>
     public void Init(Action? action)
     {

@@ -1,0 +1,19 @@
+namespace Lumo.StandIn;
+
+/// <summary>A worry as published: its type, title, content and whether it hides the author.</summary>
+public sealed record PublishedWorry(int WorriesType, string Title, string Content, bool Anonymous);
+
+/// <summary>A day's mood record: the mood, the reason's text id and the notes.</summary>
+public sealed record DayEmotion(int Emotion, string Reason, string Notes);
+
+// What a chat check-in left on the server, for the tests and the diagnostics page.
+public sealed partial class StandInState
+{
+    public IReadOnlyList<PublishedWorry> WorriesOf(long userId) =>
+        Query("SELECT worries_type, title, content, anonymous FROM worries WHERE user_id = $u AND deleted = 0 ORDER BY rowid;",
+            x => new PublishedWorry(x.GetInt32(0), x.GetString(1), x.GetString(2), x.GetInt64(3) != 0), ("$u", userId));
+
+    public DayEmotion? EmotionOf(long userId, string day) =>
+        Query("SELECT emotion, reason, notes FROM emotions WHERE user_id = $u AND day = $d;",
+            x => new DayEmotion(x.GetInt32(0), x.GetString(1), x.GetString(2)), ("$u", userId), ("$d", day)).SingleOrDefault();
+}
