@@ -23,16 +23,3 @@ public sealed class ActionCalendarManager : HotFixBase
         foreach (var row in rows) dailyTips.Add(row.TryGetString("Content"));
     }
 }
-
-/// <summary>Check-ins. The goals and their default one for a new user come with the records screens.</summary>
-public sealed class AttendanceManager : HotFixBase
-{
-    public static AttendanceManager Instance => HostRuntime.Current.GetService(static _ => new AttendanceManager());
-
-    private AttendanceManager() { }
-
-    public void Init()
-    {
-        if (HotFix()) return;
-    }
-}
