@@ -50,7 +50,8 @@ public sealed class DateWindow : SecondaryWindow
     {
         if (!scroll) return;
         scroll!.valueChangeAction = (_, i) => WheelList.ChangeItemColor(scroll, i);
-        scroll.valueChangeEndAction = (_, i) => rest(i);
+        // The centre is styled at rest too: a fill may end on the entry that was already the centre.
+        scroll.valueChangeEndAction = (_, i) => { WheelList.ChangeItemColor(scroll, i); rest(i); };
         scroll.itemChangeAction = list.Moved;
     }
 
