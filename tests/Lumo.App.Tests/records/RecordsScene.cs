@@ -20,7 +20,7 @@ internal sealed class RecordsScene : IDisposable
     private static long nextUser = 43_000;
     public static readonly TimeSpan Zone = TimeSpan.FromHours(8);
 
-    public RecordsScene(GateStandIn standIn, DateTimeOffset now, bool render = false, long? createdMs = null, TimeSpan deviceAhead = default, long? user = null)
+    public RecordsScene(GateStandIn standIn, DateTimeOffset now, bool render = false, long? createdMs = null, TimeSpan deviceAhead = default, long? user = null, bool vip = false)
     {
         StandIn = standIn;
         standIn.Reset();
@@ -40,8 +40,11 @@ internal sealed class RecordsScene : IDisposable
         {
             userId = User.ToString(System.Globalization.CultureInfo.InvariantCulture),
             nickName = "小柚",
+            isVip = vip,
+            vipEndTime = vip ? now.AddDays(30).ToUnixTimeMilliseconds() : 0,
             createTime = createdMs ?? now.AddDays(-60).ToUnixTimeMilliseconds(),
         });
+        if (vip) Server.State.SetVipEnd(User, now.AddDays(30).ToUnixTimeMilliseconds());
         Screen.Step();
         var synced = false;
         ServerTimeManager.Instance.RequestServerTime(() => synced = true);
