@@ -8,7 +8,7 @@ namespace Lumo.App.Records;
 public sealed class DateOrTimeItem : HotFixBaseInheritMono
 {
     public const int CenterSize = 52, SideSize = 48;
-    private static readonly Color Fade = new(0.13f, 0.13f, 0.13f);
+    private static Color Fade => new(0.13f, 0.13f, 0.13f);
 
     [NonSerialized] public Text? text;
     [NonSerialized] public GradientColor? gradient;

@@ -17,7 +17,6 @@ public sealed class MoodRecodeItem : HotFixBaseInheritMono
     /// <summary>Positions 0 (other) and 1 to 7: 情感, 自我, 校园, 职场, 社交, 疾病, 家庭.</summary>
     public List<SceneObject> tags = new();
 
-    private static readonly string[] TagTexts = ["", "情感", "自我", "校园", "职场", "社交", "疾病", "家庭"];
 
     public static string EmotionName(EmotionEnum emotion) => emotion switch
     {
@@ -30,11 +29,17 @@ public sealed class MoodRecodeItem : HotFixBaseInheritMono
     };
 
     /// <summary>The tag position of a reason text; anything unknown is 0.</summary>
-    public static int TagIndex(string? des)
+    public static int TagIndex(string? des) => des switch
     {
-        var i = Array.IndexOf(TagTexts, des ?? "");
-        return i > 0 ? i : 0;
-    }
+        "情感" => 1,
+        "自我" => 2,
+        "校园" => 3,
+        "职场" => 4,
+        "社交" => 5,
+        "疾病" => 6,
+        "家庭" => 7,
+        _ => 0,
+    };
 
     public void Init()
     {
