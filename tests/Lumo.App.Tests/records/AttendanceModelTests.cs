@@ -120,4 +120,16 @@ public sealed class AttendanceModelTests : IClassFixture<GateStandIn>
         var f = Assert.Single(s.ServerFlags());
         Assert.Equal((RecordsScene.Ms(2026, 1, 31), RecordsScene.Ms(2026, 2, 28)), (f.StartMs, f.EndMs));
     }
+
+    [Fact]
+    public void AtLoginTheCheckWaitsForTheServersTime()
+    {
+        using var s = new RecordsScene(standIn, Now, createdMs: Now.ToUnixTimeMilliseconds() - 4_999, deviceAhead: TimeSpan.FromMinutes(10));
+        // As at a login: the hook runs before the boot chain asks for the server's time; the phone's clock, 10 minutes ahead, must not decide.
+        AttendanceManager.Instance.Init();
+        Lumo.App.Net.ServerTimeManager.Instance.RequestServerTime(null);
+        Assert.False(Lumo.App.Net.ServerTimeManager.Instance.HasServerTime);
+        s.SettleFrozen();
+        Assert.Equal(["早起"], s.ServerFlags().Select(f => f.Title));
+    }
 }
