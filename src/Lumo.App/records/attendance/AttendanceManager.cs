@@ -103,9 +103,9 @@ public sealed class AttendanceManager : HotFixBase
         };
         if (int.TryParse(flag.Icon.Replace("\"", "", StringComparison.Ordinal), NumberStyles.Integer, CultureInfo.InvariantCulture, out var icon)) data.iconIndex = icon;
         else LogUtils.LogError("目标图标无法读取: " + flag.Icon);
-        foreach (var piece in flag.ExecuteDays.Split(','))
+        foreach (var dayText in flag.ExecuteDays.Split(','))
         {
-            if (int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out var day) && day is >= 1 and <= 7) data.daysOfWeek.Add(day);
+            if (int.TryParse(dayText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var day) && day is >= 1 and <= 7) data.daysOfWeek.Add(day);
             else LogUtils.LogError("目标执行日无法读取: " + flag.ExecuteDays);
         }
         data.allCount = GetDaysBetween2Date(data.startTime, data.endTime, data.daysOfWeek);

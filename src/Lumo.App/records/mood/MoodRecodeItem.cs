@@ -54,8 +54,8 @@ public sealed class MoodRecodeItem : HotFixBaseInheritMono
             timeText!.text = string.Format(CultureInfo.InvariantCulture, "{0}/{1} {2}", time, data.Day, at.ToString("HH:mm", CultureInfo.InvariantCulture));
         }
         foreach (var tag in tags) if (tag) tag.SetActive(false);
-        foreach (var piece in (data.EmotionReason ?? "").Split(','))
-            if (GetTagForDes(MultilingualManager.GetTextDescribeFromId(piece)) is { } tag && tag) tag.SetActive(true);
+        foreach (var reason in (data.EmotionReason ?? "").Split(','))
+            if (GetTagForDes(MultilingualManager.GetTextDescribeFromId(reason)) is { } tag && tag) tag.SetActive(true);
         if (desText) desText!.text = data.EmotionNotes ?? "";
     }
 
