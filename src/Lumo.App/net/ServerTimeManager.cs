@@ -17,6 +17,7 @@ public sealed class ServerTimeManager : HotFixBaseInheritMono
 
     private Action? _endAction;
     private bool _requesting;
+    private bool _answered;
     private DateTime _originServerTime;
     private float _originRealtimeSinceStartup;
     /// <summary>A re-request timer; nothing in the app sets it.</summary>
@@ -47,6 +48,9 @@ public sealed class ServerTimeManager : HotFixBaseInheritMono
 
     /// <summary>A request is out: <see cref="Now"/> answers the phone's clock.</summary>
     public bool IsRequesting => _requesting;
+
+    /// <summary>An answer (or its failure reply) has set the clock and no request is out.</summary>
+    public bool HasServerTime => !_requesting && _answered;
 
     protected override void OnEnabled()
     {
@@ -86,6 +90,7 @@ public sealed class ServerTimeManager : HotFixBaseInheritMono
     private void OnServerTime(Msg_S2C msg)
     {
         _requesting = false;
+        _answered = true;
         _originServerTime = msg.RequestServerTime is { Time: not 0 } answer
             ? (DateTime)new MillisecondTimeStamp(answer.Time)
             : HostRuntime.Current.Clock.Now;

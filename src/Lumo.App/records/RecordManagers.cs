@@ -36,16 +36,3 @@ public sealed class ActionCalendarManager : HotFixBase
         callback?.Invoke(today);
     }
 }
-
-/// <summary>Check-ins. The goals and their default one for a new user come with the records screens.</summary>
-public sealed class AttendanceManager : HotFixBase
-{
-    public static AttendanceManager Instance => HostRuntime.Current.GetService(static _ => new AttendanceManager());
-
-    private AttendanceManager() { }
-
-    public void Init()
-    {
-        if (HotFix()) return;
-    }
-}

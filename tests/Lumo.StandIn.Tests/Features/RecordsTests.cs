@@ -99,7 +99,8 @@ public sealed class RecordsTests : IClassFixture<StandInFixture>
         var stranger = Member.New(server);
 
         await user.Ok(attend);
-        await user.Ok(attend);
+        // A second check-in the same server day is refused.
+        Assert.False((await user.Send(attend)).Result);
         Assert.False((await stranger.Send(attend)).Result);
         flag = await OnlyFlag(user);
         Assert.Equal((true, 1), (flag.IsAttendance, flag.AttendanceCount));

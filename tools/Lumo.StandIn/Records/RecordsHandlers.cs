@@ -26,6 +26,7 @@ internal static class RecordsHandlers
         gate.Handle(ProtoId.RequestDelFlag, GateAccess.LoggedIn, r => WorriesHandlers.Done(DeleteFlag(server, r)));
         gate.Handle(ProtoId.ReportAttendance, GateAccess.LoggedIn, r => WorriesHandlers.Done(Attend(server, r)));
         gate.Handle(ProtoId.RequestAttendanceRecord, GateAccess.LoggedIn, r => WorriesHandlers.Done(AttendanceRecord(server, r)));
+        gate.Handle(ProtoId.RequestAppPage, GateAccess.LoggedIn, r => WorriesHandlers.Done(MineHandlers.Answer(server, r)));
     }
 
     private static string Today(StandInServer server) => StandInDays.Text(server.Days.Today);
@@ -179,14 +180,21 @@ internal static class RecordsHandlers
         if (r.Message.ReportAttendance is not { } report) return GateReplies.Failure(r.Id);
         var flag = server.State.Query("SELECT user_closed, start_ms, end_ms FROM flags WHERE flag_id = $f AND user_id = $u;",
             x => (closed: x.GetInt32(0) != 0, start: x.GetInt64(1), end: x.GetInt64(2)), ("$f", report.FlagId), ("$u", r.UserId)).FirstOrDefault();
-        // Only a running goal of the user's takes a check-in; a second one the same day changes nothing.
+        // Only a running goal of the user's takes a check-in, once a server day: a second one is refused.
         if (flag == default || Status(flag.closed, flag.start, flag.end, server.Days.NowMs) != Protocol.FlagStatus.Running) return GateReplies.Failure(r.Id);
-        server.State.Execute("INSERT OR IGNORE INTO flag_attendance VALUES ($f, $d);", ("$f", report.FlagId), ("$d", Today(server)));
-        return GateReplies.Success(r.Id);
+        return server.State.Execute("INSERT OR IGNORE INTO flag_attendance VALUES ($f, $d);", ("$f", report.FlagId), ("$d", Today(server))) > 0
+            ? GateReplies.Success(r.Id) : GateReplies.Failure(r.Id);
     }
 
     private static Msg_S2C AttendanceRecord(StandInServer server, GateRequest r)
     {
+        // A goal still being made (id 0) has no dates yet.
+        if (r.Message.RequestAttendanceRecord is { FlagId: 0 })
+        {
+            var none = GateReplies.Success(r.Id);
+            none.RequestAttendanceRecord = new RequestAttendanceRecord_S2C();
+            return none;
+        }
         if (r.Message.RequestAttendanceRecord is not { } ask
             || server.State.Scalar("SELECT 1 FROM flags WHERE flag_id = $f AND user_id = $u;", ("$f", ask.FlagId), ("$u", r.UserId)) is null)
             return GateReplies.Failure(r.Id);

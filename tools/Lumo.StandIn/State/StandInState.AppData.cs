@@ -123,12 +123,7 @@ public sealed partial class StandInState
     /// <summary>One user's AI quota now: today's count, what is left, the pack's end (0: never bought).</summary>
     public readonly record struct AiQuota(int Times, int Left, long EndMs);
 
-    private bool AiVip(long userId, long nowMs)
-    {
-        var w = Wallet(userId);
-        if (w.Lifelong || w.VipEndMs > nowMs) return true;
-        return FindUser(userId) is { } u && (u.LifelongVip || u.VipEndMs > nowMs);
-    }
+    private bool AiVip(long userId, long nowMs) => IsVipAt(userId, nowMs);
 
     private int AiAllowance(long userId, long nowMs) => AiVip(userId, nowMs) ? AiDailyTurns : AiDailyTurnsPlain;
 
