@@ -26,8 +26,11 @@ public sealed class AppRunTests : IDisposable
         Directory.Delete(dir, recursive: true);
     }
 
-    // Agree to the privacy terms, tick the login terms, then the guest button (screen pixels of 540 x 960).
-    private const string Journey = "0.5 click 370 707\n1.5 click 98 899\n2.0 click 371 793\n";
+    // Agree to the privacy terms, tick the login terms, then the guest button (screen pixels of 540 x 960),
+    // from a start time on: a window runs in real time, and on a machine busy with other test runs its
+    // boot chain can take seconds before the consent page is there to click.
+    private static string Journey(double start) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{start} click 370 707\n{start + 1.0} click 98 899\n{start + 1.5} click 371 793\n");
 
     private string[] Args(string data, string seconds, string shot, bool headless, string? script = null)
     {
@@ -40,7 +43,7 @@ public sealed class AppRunTests : IDisposable
     private static void AssertHomeReached(DesktopProcess.Result r)
     {
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-        Assert.Contains("home-frame-ms:", r.Stdout);
+        Assert.True(r.Stdout.Contains("home-frame-ms:"), $"home not reached; stdout: {r.Stdout}\nstderr: {r.Stderr}");
     }
 
     private static void AssertHome(DesktopProcess.Result r, string shot)
@@ -61,18 +64,18 @@ public sealed class AppRunTests : IDisposable
     {
         var data = Path.Combine(dir, headless ? "data-headless" : "data-window");
         var script = Path.Combine(dir, "journey.txt");
-        File.WriteAllText(script, Journey);
+        File.WriteAllText(script, Journey(headless ? 0.5 : 5.0));
         var env = new Dictionary<string, string?> { ["LUMO_RENDER"] = "raster" };
 
         var shot1 = Path.Combine(dir, "first.png");
         // A window runs in real time: a loaded machine needs longer to get there.
-        var first = DesktopProcess.Run(Args(data, headless ? "6" : "12", shot1, headless, script), env, onDisplay: !headless);
+        var first = DesktopProcess.Run(Args(data, headless ? "6" : "30", shot1, headless, script), env, onDisplay: !headless);
         // A new user's first home opens the companion's guide chat over it.
         AssertHomeReached(first);
         Assert.Contains(server.Journal.Entries, e => e.Path == "/status/server/status");
 
         var shot2 = Path.Combine(dir, "second.png");
-        var second = DesktopProcess.Run(Args(data, headless ? "3" : "8", shot2, headless), env, onDisplay: !headless);
+        var second = DesktopProcess.Run(Args(data, headless ? "3" : "15", shot2, headless), env, onDisplay: !headless);
         AssertHome(second, shot2);
     }
 }

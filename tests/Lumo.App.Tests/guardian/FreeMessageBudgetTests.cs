@@ -85,12 +85,14 @@ public sealed class FreeMessageBudgetTests : IClassFixture<GateStandIn>
         standIn.Server.State.SetSaves(userId, [(account + "_" + grd.Account + "_" + UserKey, "5_")]);
         again.Open(grd);
         Assert.Equal(5, again.Hub.userChatNum);
-        var codes = new List<int>();
-        void Ack(NIMSendMessageAck a) => codes.Add(a.Code);
+        var codes = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        void Ack(NIMSendMessageAck a) => codes.Enqueue(a.Code);
         again.Client.SendMessageCompleted += Ack;
         Assert.True(Send(again, () => again.Hub.SendTextMessage("sixth", 0, "", true)));
+        // The ack comes on the IM layer's own thread.
+        Assert.True(SpinWait.SpinUntil(() => !codes.IsEmpty, 10_000));
         again.Client.SendMessageCompleted -= Ack;
-        Assert.Equal([NIMResCode.Refused], codes);
+        Assert.Equal([NIMResCode.Refused], codes.ToArray());
         Assert.Equal(5, again.Hub.userChatNum);
     }
 
