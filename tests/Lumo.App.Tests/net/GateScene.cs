@@ -15,7 +15,7 @@ public sealed class GateStandIn : IDisposable
     public GateStandIn() : this(Path.Combine(Path.GetTempPath(), "lumo-gate-" + Guid.NewGuid().ToString("N")), keepRoot: false) { }
 
     /// <summary>A server on the given folders; with keepRoot its data outlives it, so a second server starts where it stopped.</summary>
-    public GateStandIn(string root, bool keepRoot)
+    internal GateStandIn(string root, bool keepRoot)
     {
         Root = root;
         this.keepRoot = keepRoot;
