@@ -23,7 +23,7 @@ public sealed class ProfileRoundTripTests : IDisposable
         catch (IOException) { }
     }
 
-    private static void ObjectStore(GateStandIn standIn)
+    internal static void ObjectStore(GateStandIn standIn)
     {
         AppSettings.Set(ObjectStorageClient.EndpointSetting, standIn.Server.Url("oss"));
         AppSettings.Set(ObjectStorageClient.BucketSetting, "lumo-app");
