@@ -25,7 +25,7 @@ public sealed class SuggestContentPanl : HotFixBaseInheritMono
     public const int MinLength = 5;
 
     // Digits here are the ASCII ones: the number is a mainland mobile number.
-    private static readonly Regex Phone = new(@"^(13[0-9]|14[01456879]|15[0-35-9]|16[2567]|17[0-8]|18[0-9]|19[0-35-9])\d{8}$", RegexOptions.ECMAScript);
+    public const string PhonePattern = @"^(13[0-9]|14[01456879]|15[0-35-9]|16[2567]|17[0-8]|18[0-9]|19[0-35-9])\d{8}$";
 
     public FeedBackNode? FeedBackNode;
     public InputField? options;
@@ -52,7 +52,9 @@ public sealed class SuggestContentPanl : HotFixBaseInheritMono
         SetInitPictureUploader();
     }
 
-    public static bool IsPhone(string? text) => text is not null && Phone.IsMatch(text);
+    /// <summary>The whole text must be the number: "$" alone would also let a final line break through.</summary>
+    public static bool IsPhone(string? text) =>
+        text is not null && Regex.Match(text, PhonePattern, RegexOptions.ECMAScript) is { Success: true } m && m.Length == text.Length;
 
     public void ConfirmBtnClick()
     {

@@ -1,8 +1,49 @@
+using Lumo.App.Core;
+using Lumo.App.Net;
 using Lumo.App.UI;
+using Lumo.Host;
+using Protocol;
 
 namespace Lumo.App.Account;
 
-/// <summary>The me tab: the user's own page; its rows come with the profile screens.</summary>
+/// <summary>
+/// The me tab: for now plain entries to the profile, inbox, feedback, group and settings pages, and
+/// the inbox dot, which follows the server's unread count and the new-message alerts.
+/// </summary>
 public sealed class MainMyPanel : TabPanel
 {
+    public SceneObject? btnProfile, btnEmail, btnFeedBack, btnJoinGroup, btnSetting;
+
+    public override void Init()
+    {
+        if (HotFix()) return;
+        base.Init();
+        Tap(btnProfile, Open<PersionalDataNode>);
+        Tap(btnEmail, Open<EmailNode>);
+        Tap(btnFeedBack, Open<FeedBackNode>);
+        Tap(btnJoinGroup, Open<JoinWechatGroupNode>);
+        Tap(btnSetting, Open<SettingNode>);
+        RedManager.Instance.SetRed(RedType.MainMy, false);
+        MessageProcessor.Instance.RequestUnReadMessageCount(MessageType.SystemMessage, reply =>
+            RedManager.Instance.SetRed(RedType.MainMy_Email, reply.Count > 0));
+        GlobalActionManager.Instance.AddNewMessageAction(NewMessageAction);
+    }
+
+    private static void Tap(SceneObject? target, Action action)
+    {
+        if (target) PyxoEventListener.Get(target!)!.onClick = _ => action();
+    }
+
+    private static void Open<T>() where T : Node => NodeManager.OpenNode<T>(false, NodeManager.DefaultNodeDirectoryPath);
+
+    public void NewMessageAction(AlertNewMessage_S2C? alert)
+    {
+        if (alert?.MessageType == MessageType.SystemMessage) RedManager.Instance.SetRed(RedType.MainMy_Email, true);
+    }
+
+    protected override void OnDestroyed()
+    {
+        GlobalActionManager.Instance.RemoveNewMessageAction(NewMessageAction);
+        base.OnDestroyed();
+    }
 }

@@ -59,6 +59,7 @@ public sealed class FeedbackTests : IClassFixture<GateStandIn>
     [InlineData(" 13812345678", false)]
     [InlineData("13812345678 ", false)]
     [InlineData("138123456789", false)]
+    [InlineData("13812345678\n", false)]
     [InlineData("", false)]
     [InlineData("１３８１２３４５６７８", false)] // wide digits are no phone number
     public void ThePhoneMustBeAMainlandMobileNumber(string phone, bool ok) => Assert.Equal(ok, SuggestContentPanl.IsPhone(phone));

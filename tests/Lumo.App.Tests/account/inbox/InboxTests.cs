@@ -316,3 +316,38 @@ public sealed class InboxGoldenTests : IDisposable
         Match(scene.Picture(), "inbox-message");
     }
 }
+
+/// <summary>The me tab's inbox dot: the unread count at its start, then the new-message alerts.</summary>
+public sealed class MeTabDotTests : IClassFixture<GateStandIn>
+{
+    private readonly GateStandIn standIn;
+
+    public MeTabDotTests(GateStandIn standIn) => this.standIn = standIn;
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(2, true)]
+    public void TheDotFollowsTheUnreadCount_ASystemAlertSetsIt(int unread, bool shown)
+    {
+        using var s = new LoginScene(standIn);
+        var id = AccountSecurityTests.LogIn(s);
+        for (var i = 0; i < unread; i++)
+            standIn.Server.State.PutMessage(id, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "消息" + i, [], RuntimeTool.DateTime2TimeStamp(Time.Now));
+        Preferences.SetInt("MainMy", 1);
+        Preferences.SetInt("MainMy_Email", shown ? 0 : 1); // the server's count wins over what was stored
+        var panel = PanelManager.GetPanel<MainMyPanel>(s.Screen.Root, PanelManager.DefaultPath)!;
+        var dot = panel.GetComponentsInChildren<RedItem>(true).Single();
+        Assert.True(s.Pump(() => RedManager.Instance.Check(RedType.MainMy_Email) == shown && Preferences.GetInt("MainMy_Email", -1) == (shown ? 1 : 0)));
+        Assert.Equal(shown, dot.Go_RedDot!.activeSelf);
+        Assert.Equal(0, Preferences.GetInt("MainMy", -1));
+
+        GlobalActionManager.Instance.InvokeNewMessage(new AlertNewMessage_S2C { MessageType = MessageType.InteractMessage });
+        Assert.Equal(shown, dot.Go_RedDot.activeSelf);
+        GlobalActionManager.Instance.InvokeNewMessage(new AlertNewMessage_S2C { MessageType = MessageType.SystemMessage });
+        Assert.True(dot.Go_RedDot.activeSelf);
+
+        s.Screen.Click(panel.btnEmail!);
+        s.Screen.StepSeconds(0.6);
+        Assert.NotNull(NodeManager.GetNode<EmailNode>());
+    }
+}
