@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.IO.Enumeration;
 using Lumo.App.Resources;
 using Lumo.App.UI;
 using Lumo.Host;
@@ -67,23 +68,24 @@ public sealed class ClearCachePanl : SecondaryWindow
     {
         var root = new DirectoryInfo(path);
         if (!root.Exists || IsLink(root)) return 0;
-        long total = 0;
-        var pending = new Stack<DirectoryInfo>();
-        pending.Push(root);
-        while (pending.Count > 0)
+        // One pass over the entries without an object per file; links are neither followed nor counted.
+        var sizes = new FileSystemEnumerable<long>(root.FullName, (ref FileSystemEntry e) => e.Length, Walk())
         {
-            IEnumerable<FileSystemInfo> entries;
-            try { entries = pending.Pop().EnumerateFileSystemInfos(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
-            foreach (var entry in entries)
-            {
-                if (IsLink(entry)) continue;
-                if (entry is DirectoryInfo dir) pending.Push(dir);
-                else if (entry is FileInfo file) total += file.Length;
-            }
-        }
+            ShouldIncludePredicate = (ref FileSystemEntry e) => !e.IsDirectory && (e.Attributes & FileAttributes.ReparsePoint) == 0,
+            ShouldRecursePredicate = (ref FileSystemEntry e) => (e.Attributes & FileAttributes.ReparsePoint) == 0,
+        };
+        long total = 0;
+        foreach (var size in sizes) total += size;
         return total;
     }
+
+    private static EnumerationOptions Walk() => new()
+    {
+        RecurseSubdirectories = true,
+        IgnoreInaccessible = true,
+        AttributesToSkip = 0,
+        ReturnSpecialDirectories = false,
+    };
 
     /// <summary>Deletes the folder with its content; links inside (and a linked folder itself) go without what they point to.</summary>
     private static void DeleteInside(string path)
