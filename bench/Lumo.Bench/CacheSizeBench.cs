@@ -12,7 +12,8 @@ internal static class CacheSizeBench
     [Benchmark("cachesize", "the settings page's cache read-out over 10,000 files in the four cache folders (warm and after a fresh walk)")]
     public static int Run(string[] args)
     {
-        var root = Path.Combine(Path.GetTempPath(), "lumo-cachesizebench-" + Guid.NewGuid().ToString("N"));
+        // An optional first argument names the folder to build the files under (to compare file systems).
+        var root = Path.Combine(args.Length > 0 ? args[0] : Path.GetTempPath(), "lumo-cachesizebench-" + Guid.NewGuid().ToString("N"));
         try
         {
             using var host = new HeadlessHost(new HostOptions { InMemoryPreferences = true, DataDir = root });
@@ -35,6 +36,13 @@ internal static class CacheSizeBench
             if (ClearCachePanl.Size() != bytes) throw new InvalidOperationException("the walk missed files");
 
             var (_, median) = Measure.Time($"read-out over {Files} files (GetCache)", 30, () => _ = ClearCachePanl.GetCache(), warmup: 3);
+            // The floor: the same folders listed by name alone (no size, so no status read per file).
+            Measure.Time($"names alone over {Files} files (no sizes)", 30, () =>
+            {
+                var n = 0;
+                foreach (var (folder, _) in folders)
+                    foreach (var _ in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)) n++;
+            }, warmup: 3);
             // The machine may be shared: the processor time of one read-out says what the walk itself costs.
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             for (var i = 0; i < 10; i++) _ = ClearCachePanl.GetCache();
