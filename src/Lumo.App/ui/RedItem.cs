@@ -1,19 +1,36 @@
 using Lumo.App.Core;
+using Lumo.Host;
 
 namespace Lumo.App.UI;
 
-/// <summary>A red dot: shown while something waits to be seen.</summary>
+/// <summary>
+/// A red dot. Shown while any of its flags is set when it watches flags of <see cref="RedManager"/>;
+/// a list row may also drive it directly with <see cref="SetData"/>.
+/// </summary>
 public sealed class RedItem : HotFixBaseInheritMono
 {
-    private bool shown;
+    public SceneObject? Go_RedDot;
+    public List<RedType> redTypes = new();
+    public bool isAwake = true;
+    [NonSerialized] public bool bCachedRedDot;
 
-    /// <summary>Shows (non-zero) or hides the dot; redraws when forced or when the state changes.</summary>
-    public void SetData(int bRedDot, bool bForceRefresh)
+    protected override void OnCreated()
     {
-        if (HotFix([bRedDot, bForceRefresh])) return;
-        var show = bRedDot != 0;
-        if (!bForceRefresh && show == shown) return;
-        shown = show;
-        gameObject.SetActive(show);
+        if (!isAwake) return;
+        RedManager.Instance.RegisterRedDot(this);
+        SetData(RedManager.Instance.Check(redTypes), true);
     }
+
+    protected override void OnDestroyed() => RedManager.Instance.UnRegisterRedDot(this);
+
+    /// <summary>Shows or hides the dot; only a change (or a forced refresh) touches the dot object.</summary>
+    public void SetData(bool show, bool forceRefresh)
+    {
+        if (HotFix([show, forceRefresh])) return;
+        if (!forceRefresh && show == bCachedRedDot) return;
+        bCachedRedDot = show;
+        (Go_RedDot ?? gameObject).SetActive(show);
+    }
+
+    public List<RedType> GetRedTypes() => redTypes;
 }

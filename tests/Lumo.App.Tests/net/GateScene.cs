@@ -10,9 +10,15 @@ namespace Lumo.App.Tests.Net;
 /// <summary>One stand-in server per test class; each test resets its gate, faults and switches.</summary>
 public sealed class GateStandIn : IDisposable
 {
-    public GateStandIn()
+    private readonly bool keepRoot;
+
+    public GateStandIn() : this(Path.Combine(Path.GetTempPath(), "lumo-gate-" + Guid.NewGuid().ToString("N")), keepRoot: false) { }
+
+    /// <summary>A server on the given folders; with keepRoot its data outlives it, so a second server starts where it stopped.</summary>
+    internal GateStandIn(string root, bool keepRoot)
     {
-        Root = Path.Combine(Path.GetTempPath(), "lumo-gate-" + Guid.NewGuid().ToString("N"));
+        Root = root;
+        this.keepRoot = keepRoot;
         Server = StandInServer.Start(new StandInOptions { ContentDir = Path.Combine(Root, "content"), DataDir = Path.Combine(Root, "data") });
     }
 
@@ -36,6 +42,7 @@ public sealed class GateStandIn : IDisposable
     public void Dispose()
     {
         Server.Dispose();
+        if (keepRoot) return;
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }

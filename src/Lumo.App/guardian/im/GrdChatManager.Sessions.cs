@@ -105,7 +105,7 @@ public sealed partial class GrdChatManager
             if (lumoPanel is { } tab && tab)
             {
                 tab.SetRedPoint(unreadCounts);
-                tab.sessionItems.FirstOrDefault(i => i && i.data?.Id == peer)?.redItem?.SetData(0, true);
+                tab.sessionItems.FirstOrDefault(i => i && i.data?.Id == peer)?.redItem?.SetData(false, true);
             }
         });
     }
