@@ -225,7 +225,13 @@ public sealed class EmotionStatsTests : IClassFixture<GateStandIn>
         Week(s);
         var stats = OpenStats(s);
         var scroll = stats.GetComponentInParent<ScrollRect>()!;
-        foreach (var (y, name) in new[] { (0.62f, "emotion-stats-calendar"), (0.0f, "emotion-stats-charts") })
+        s.Screen.StepSeconds(0.1);
+        // The calendar shot starts just above the block, wherever the tab's entries end.
+        var block = (RectTransform)stats.transform;
+        var blockTop = -block.anchoredPosition.Y - block.rect.height * (1 - block.pivot.Y);
+        var range = scroll.content!.rect.height - scroll.viewport!.rect.height;
+        var calendarAt = 1f - Math.Clamp((blockTop - 40f) / range, 0f, 1f);
+        foreach (var (y, name) in new[] { (calendarAt, "emotion-stats-calendar"), (0.0f, "emotion-stats-charts") })
         {
             scroll.verticalNormalizedPosition = y;
             s.Screen.StepSeconds(0.5);
