@@ -27,7 +27,7 @@ public sealed partial class SingleGameManager
     /// <summary>The game's music address on the content host; empty when the host's address is refused.</summary>
     public static string GameBgmPath(int gameId, string bgm)
     {
-        var url = Net.NetWorkConfigUtils.ContentAssetsUrl + string.Format(CultureInfo.InvariantCulture, "SingleGame/Game{0}/Bgms/{1}.mp3", gameId, bgm);
+        var url = Net.NetWorkConfigUtils.ContentAssetsUrl + string.Format(CultureInfo.InvariantCulture, "Game/SingleGame/Game{0}/Bgms/{1}.mp3", gameId, bgm);
         return MediaAddress.IsAllowed(url) ? url : "";
     }
 

@@ -20,7 +20,7 @@ public sealed partial class SingleGameManager
     /// <summary>Pauses and opens the tutorial; a game without one starts (or goes on) at once.</summary>
     public void OpenTeach()
     {
-        teachWasPlaying = curGame is { } v && v && !v.isPause && !v.isStop;
+        teachWasPlaying = curGame is { } v && v && !v.isPause;
         PauseGame(true, null);
         if (curTeach is not { } teach || !teach) teach = curTeach = node ? node!.CreateTeach() : null;
         if (teach is { } t && t && node && node!.teachPanel is { } panel && panel)

@@ -21,13 +21,15 @@ namespace Lumo.App.Tests.Games;
 internal sealed class GameScene : IDisposable
 {
     private static long nextUser = 80_000;
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "lumo-games-" + Guid.NewGuid().ToString("N"));
 
     public GameScene(GateStandIn standIn, bool render = false, string channel = "Test")
     {
         StandIn = standIn;
         standIn.Reset();
         standIn.Server.Journal.KeepBodies = true;
-        Screen = new ScreenScene(render: render);
+        // A data folder of its own: the download cache starts empty.
+        Screen = new ScreenScene(render: render, dataDir: dataDir);
         BuiltinResources.Register(typeof(GameScene).Assembly);
         MiscUtils.channel = channel;
         NetWorkConfigUtils.curTestNet = TestNetEnum.测试服_内;
@@ -84,5 +86,11 @@ internal sealed class GameScene : IDisposable
         .Where(m => m.ProtoId is not (ProtoId.ReportDeviceTrack or ProtoId.ReportUserTrack))
         .ToList();
 
-    public void Dispose() => Screen.Dispose();
+    public void Dispose()
+    {
+        Screen.Dispose();
+        try { Directory.Delete(dataDir, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
 }
