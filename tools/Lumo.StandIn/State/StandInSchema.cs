@@ -566,6 +566,15 @@ internal static class StandInSchema
             PRIMARY KEY (user_account, guardian_account)
         );
         """,
+        // 14: a game's save held until its settlement report decides it (the pairs of that save, per user)
+        """
+        CREATE TABLE held_game_saves (
+            user_id INTEGER NOT NULL,
+            key     TEXT    NOT NULL,
+            value   TEXT    NOT NULL,
+            PRIMARY KEY (user_id, key)
+        );
+        """,
     ];
 
     public static int Version => Steps.Length;
