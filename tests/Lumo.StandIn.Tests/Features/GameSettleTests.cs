@@ -14,6 +14,7 @@ public sealed class GameSettleTests : IClassFixture<StandInFixture>
         standIn.Reset();
         server = standIn.Server;
         server.State.GameScoreRules.Clear();
+        server.State.GameNotes.Clear();
     }
 
     private static string Record(int gameId, long score, int gain, int round = 3, int max = 0) =>
