@@ -243,11 +243,10 @@ public sealed partial class SingleGameManager
     /// <summary>Releases the game's sprites with everything loaded from them.</summary>
     public void UnloadAssets()
     {
-        if (curGameSpriteAb is { } bundle)
-        {
-            bundle.Unload(true);
-            curGameSpriteAb = null;
-        }
+        if (curGameSpriteAb is not { } bundle) return;
+        bundle.Unload(true);
+        curGameSpriteAb = null;
+        // A full collection: worth it only when a game's sprites were just let go.
         ResourceBundle.UnloadUnusedAssets();
     }
 
