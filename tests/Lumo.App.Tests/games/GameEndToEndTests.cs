@@ -59,6 +59,27 @@ public sealed class GameEndToEndTests : IClassFixture<GateStandIn>, IDisposable
         Assert.Equal((1, 2), (Hub.GetGameTypeLevel(GameType.Heart).curLevel, Hub.GetGameTypeLevel(GameType.Heart).curExp));
     }
 
+    [Fact]
+    public void ReplaysLeaveNoObjectsOrBundlesBehind()
+    {
+        Preferences.SetInt(SingleGameManager.TeachPlayKey(2), 1);
+        void Round()
+        {
+            Hub.OpenGameNode(2, GameModel.Free, false);
+            scene.Screen.StepSeconds(3.2);
+            Hub.curGame!.AddScore(100);
+            Hub.ReplayGame(false);
+            scene.Screen.StepSeconds(0.5);
+            NodeManager.GetNode<SingleGameNode>()!.Close();
+            scene.Screen.StepSeconds(0.6);
+        }
+        Round();
+        var objects = scene.Screen.Host.Scene.LiveObjectCount;
+        var bundles = ResourceBundle.OpenCount;
+        for (var i = 0; i < 20; i++) Round();
+        Assert.Equal((objects, bundles), (scene.Screen.Host.Scene.LiveObjectCount, ResourceBundle.OpenCount));
+    }
+
     public static TheoryData<string> Forgeries => new() { "rule", "ability", "gain", "sold-out" };
 
     [Theory]

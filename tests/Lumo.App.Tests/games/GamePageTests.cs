@@ -245,6 +245,46 @@ public sealed class GamePageTests : IClassFixture<GateStandIn>, IDisposable
         Assert.False(Clock.IsPause);
     }
 
+    [Fact]
+    public void TheCountInShowsThreeTwoOneWithItsSoundThenGoesOn_ItStopsQuietlyWhenThePageGoes()
+    {
+        var page = Playing();
+        var tip = page.gameTimer!.startTip!;
+        var shown = new List<string>();
+        var done = 0;
+        page.gameTimer.StartTimerAction(() => done++);
+        Assert.NotNull(AudioManager.Instance.soundASDict[SingleGameTimerStartTip.Sound].clip);
+        for (var i = 0; i < 200 && done == 0; i++)
+        {
+            if (shown.Count == 0 || shown[^1] != tip.text!.text) shown.Add(tip.text!.text);
+            Screen.Step();
+        }
+        Assert.Equal(["3", "2", "1"], shown);
+        Assert.Equal(1, done);
+        Assert.False(tip.gameObject.activeSelf);
+
+        page.gameTimer.StartTimerAction(() => done++);
+        Screen.StepSeconds(0.5);
+        page.Close();
+        Screen.StepSeconds(3);
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
+    public void ATapDuringPlayLeavesARippleWhereItWent_ThePoolGrowsOnlyWhileAllArePlaying()
+    {
+        var page = Playing();
+        Screen.Click(new System.Numerics.Vector2(540, 700));
+        var ripple = Assert.Single(page.screenInputEffects);
+        Assert.True(ripple.gameObject.activeSelf);
+        Assert.Equal(270, ripple.transform.position.X, 1);
+        Screen.Click(new System.Numerics.Vector2(300, 500));
+        Assert.Equal(2, page.screenInputEffects.Count);
+        Screen.StepSeconds(1);
+        Screen.Click(new System.Numerics.Vector2(300, 500));
+        Assert.Equal(2, page.screenInputEffects.Count);
+    }
+
     // ---- the tutorial ----------------------------------------------------------------------------
 
     [Fact]
