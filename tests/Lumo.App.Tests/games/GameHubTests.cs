@@ -87,6 +87,17 @@ public sealed class GameHubTests : IClassFixture<GateStandIn>, IDisposable
     }
 
     [Fact]
+    public void OpeningAGameWithoutARecordLogsAndOpensNothing()
+    {
+        scene.Boot();
+        Hub.OpenGameNode(42, GameModel.Free, false);
+        scene.Screen.Step();
+        Assert.True(scene.Error("未找到游戏id:42的数据"));
+        Assert.True(scene.Error("游戏数据为空"));
+        Assert.Null(Lumo.App.UI.NodeManager.GetNode<SingleGameNode>());
+    }
+
+    [Fact]
     public void TheShippedTablesHoldEightGames_GameOneHasItsOwnTargets_GameEightIsForMembers()
     {
         Hub.Init();

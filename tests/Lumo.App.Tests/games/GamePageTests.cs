@@ -112,9 +112,11 @@ public sealed class GamePageTests : IClassFixture<GateStandIn>, IDisposable
         old.AddScore(700);
         old.EndRound();
 
-        Screen.Click(page.btnClose!);
+        // The back key opens the menu during play, as the close button does.
+        Screen.Back();
         Assert.True(page.menu!.gameObject.activeSelf);
         Assert.True(View.isPause);
+        Assert.True(Clock.IsPause);
         Screen.Click(page.menu.btnReplay!);
         Screen.Step(2);
 
@@ -304,7 +306,12 @@ public sealed class GamePageTests : IClassFixture<GateStandIn>, IDisposable
         Assert.False(ran);
         Assert.Equal(0, teach.curStepIndex);
 
-        foreach (var i in new[] { 0, 1, 2 }) teach.steps[i]!.EndStep();
+        // A step the asset gave no text shows none.
+        teach.stepDes.RemoveAt(2);
+        teach.steps[0]!.EndStep();
+        teach.steps[1]!.EndStep();
+        Assert.Equal("", panel.teachDes.text);
+        teach.steps[2]!.EndStep();
         Assert.Equal("好啦，快去试试吧。", panel.teachDes.text);
         Assert.True(panel.btnContent!.activeSelf);
         Assert.True(panel.btnReplay!.activeSelf);
