@@ -51,6 +51,7 @@ public sealed partial class SingleGameManager
     public void SetTypeLevel(int exp, int level, int nextLevel, int levelUpExp, Action<GameTypeData>? callback)
     {
         if (callback is null) return;
+        // The level reached follows from the loop; the caller's next level only starts it off.
         _ = nextLevel;
         // A stored threshold of 0 or less would never end the loop; the level's own threshold stands in.
         if (levelUpExp <= 0) levelUpExp = (int)Math.Pow(2, level + 1);

@@ -182,7 +182,8 @@ public sealed partial class SingleGameManager : HotFixBase
         if (found.TryGetValue(GameTypeDatasKey, out var types))
         {
             if (GameJson.Read<List<GameTypeData>>(types) is { } list)
-                foreach (var t in list) gameTypeDatas[t.gameType] = t;
+                foreach (var t in list)
+                    if (t is not null) gameTypeDatas[t.gameType] = t;
             else LogError("存储数据:" + GameTypeDatasKey + "无法解析,已跳过");
         }
 

@@ -141,12 +141,16 @@ public sealed class GameHubTests : IClassFixture<GateStandIn>, IDisposable
             (report.GameType, report.GameAbility, report.Level, report.GameSchedule));
     }
 
-    [Fact]
-    public void TheLoopSpendsEveryThresholdItReaches()
+    [Theory]
+    [InlineData(4 + 8 + 16 + 5, 1, 4, 5, 4, 32)]
+    [InlineData(3, 1, 4, 3, 1, 4)]
+    // A stored threshold of 0 would never end the loop: the level's own threshold stands in.
+    [InlineData(5, 1, 0, 1, 2, 8)]
+    public void TheLoopSpendsEveryThresholdItReaches(int exp, int level, int threshold, int endExp, int endLevel, int endThreshold)
     {
         GameTypeData? got = null;
-        Hub.SetTypeLevel(4 + 8 + 16 + 5, 1, 2, 4, r => got = r);
-        Assert.Equal((5, 4, 32), (got!.curExp, got.curLevel, got.levelUpTotalExp));
+        Hub.SetTypeLevel(exp, level, level + 1, threshold, r => got = r);
+        Assert.Equal((endExp, endLevel, endThreshold), (got!.curExp, got.curLevel, got.levelUpTotalExp));
     }
 
     // ---- settlement: history, save, report ------------------------------------------------------
