@@ -178,6 +178,8 @@ public sealed partial class SingleGameManager : HotFixBase
 
     private void RestoreCache(Dictionary<string, string> found)
     {
+        // The user before may have left a plan's action waiting; it is not this user's plan.
+        gameEndAction = null;
         gameTypeDatas.Clear();
         if (found.TryGetValue(GameTypeDatasKey, out var types))
         {

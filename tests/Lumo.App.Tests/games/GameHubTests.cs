@@ -244,6 +244,20 @@ public sealed class GameHubTests : IClassFixture<GateStandIn>, IDisposable
     }
 
     [Fact]
+    public void APlanActionLeftByTheUserBeforeNeverRunsForTheNext()
+    {
+        scene.Boot();
+        var ran = false;
+        Hub.GameEndAction(() => ran = true);
+        scene.LogIn();
+        scene.Boot();
+        Hub.curGameMode = GameModel.Train;
+        Hub.curGameData = Hub.GetDataForId(3)!;
+        Hub.SettleDataHandler();
+        Assert.False(ran);
+    }
+
+    [Fact]
     public void TheStoredHistoryComesBack_AnUnreadableRecordIsSkipped()
     {
         scene.Boot();
