@@ -30,6 +30,7 @@ public sealed class ProcessStateTests
         ["Lumo.App.UI.CommonAnimation.TrackOrder"] = "a constant order of track kinds; never written",
         ["Lumo.App.UI.WidgetGalleryNode.<Signs>k__BackingField"] = "a constant list of sign names behind a getter; never written",
         ["Lumo.App.Resources.UpdateVersionManager.LogJson"] = "serializer options, made once and only read",
+        ["Lumo.App.Games.GameJson.options"] = "serializer options of the game records, made once and only read",
         ["Lumo.App.UI.ShapesDemoNode.Abilities"] = "the demo's fixed sample values; never written",
         ["Lumo.App.UI.ShapesDemoNode.Moods"] = "the demo's fixed sample values; never written",
         ["Lumo.App.UI.HyperlinkText.s_HrefRegex"] = "a compiled regular expression, immutable and thread-safe",

@@ -73,8 +73,11 @@ public sealed class ContentTests : IClassFixture<StandInFixture>
     }
 
     [Theory]
-    [InlineData(3, GameMode.Free, GameAbility.Flow, "0", true)]
-    [InlineData(8, GameMode.Task, GameAbility.Control, "120", true)]
+    [InlineData(3, GameMode.Free, GameAbility.Control, "0", true)]
+    [InlineData(8, GameMode.Task, GameAbility.Flow, "120", true)]
+    // An ability other than the game's own is refused: game 3 trains control, game 8 flow.
+    [InlineData(3, GameMode.Free, GameAbility.Flow, "0", false)]
+    [InlineData(8, GameMode.Task, GameAbility.Control, "120", false)]
     [InlineData(9, GameMode.Task, GameAbility.Control, "1", false)]
     [InlineData(1, GameMode.Task, GameAbility.Total, "1", false)]
     [InlineData(1, GameMode.Task, GameAbility.Create, "1.5", false)]

@@ -26,7 +26,8 @@ internal static class AppDataHandlers
         gate.Handle(ProtoId.ReportServerSave, GateAccess.LoggedIn, r =>
         {
             var pairs = r.Message.ReportServerSave?.Data.Select(d => (d.Key, d.Value)).ToList() ?? [];
-            state.SetSaves(r.UserId!.Value, pairs);
+            // A game's record waits for its settlement report to decide it.
+            GameSettleHandlers.Save(server, r.UserId!.Value, pairs);
             return ValueTask.FromResult(GateReplies.Success(r.Id));
         });
         gate.Handle(ProtoId.RequestServerSave, GateAccess.LoggedIn, r =>

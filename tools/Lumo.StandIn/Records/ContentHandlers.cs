@@ -17,7 +17,7 @@ internal static class ContentHandlers
         gate.Handle(ProtoId.RequestCancelCollect, GateAccess.LoggedIn, r => WorriesHandlers.Done(Cancel(server, r)));
         gate.Handle(ProtoId.RequestKnowMoodPage, GateAccess.LoggedIn, r => WorriesHandlers.Done(KnowMood(server, r)));
         gate.Handle(ProtoId.RequestScienceArticle, GateAccess.LoggedIn, r => WorriesHandlers.Done(Article(server, r)));
-        gate.Handle(ProtoId.ReportGameSettle, GateAccess.LoggedIn, r => WorriesHandlers.Done(Settle(server, r)));
+        gate.Handle(ProtoId.ReportGameSettle, GateAccess.LoggedIn, r => WorriesHandlers.Done(GameSettleHandlers.Settle(server, r)));
     }
 
     /// <summary>A stored address below the server stays relative in the tables and goes out whole.</summary>
@@ -101,17 +101,5 @@ internal static class ContentHandlers
         var reply = GateReplies.Success(r.Id);
         reply.RequestScienceArticle = new RequestScienceArticle_S2C { Article = article };
         return reply;
-    }
-
-    private static Msg_S2C Settle(StandInServer server, GateRequest r)
-    {
-        if (r.Message.ReportGameSettle is not { } s || s.GameId is < 1 or > GameCount || !Enum.IsDefined(s.GameType) || s.Score < 0 || s.Level < 0
-            || s.GameAbility is not (GameAbility.Create or GameAbility.Happiness or GameAbility.Control or GameAbility.Flow)
-            || !long.TryParse(s.GameSchedule, NumberStyles.None, CultureInfo.InvariantCulture, out _))
-            return GateReplies.Failure(r.Id);
-        server.State.Execute("INSERT INTO game_settlements (user_id, game_id, game_mode, ability, level, schedule, score, created_ms) VALUES ($u, $g, $m, $a, $l, $s, $score, $ms);",
-            ("$u", r.UserId), ("$g", s.GameId), ("$m", (int)s.GameType), ("$a", (int)s.GameAbility), ("$l", s.Level), ("$s", s.GameSchedule), ("$score", s.Score),
-            ("$ms", server.Days.NowMs));
-        return GateReplies.Success(r.Id);
     }
 }

@@ -572,6 +572,15 @@ internal static class StandInSchema
         ALTER TABLE commerce_coupons ADD COLUMN created_ms INTEGER NOT NULL DEFAULT 0;
         CREATE UNIQUE INDEX commerce_coupons_reward ON commerce_coupons (user_id, sum_days) WHERE sum_days IS NOT NULL;
         """,
+        // 15: a game's save held until its settlement report decides it (the pairs of that save, per user)
+        """
+        CREATE TABLE held_game_saves (
+            user_id INTEGER NOT NULL,
+            key     TEXT    NOT NULL,
+            value   TEXT    NOT NULL,
+            PRIMARY KEY (user_id, key)
+        );
+        """,
     ];
 
     public static int Version => Steps.Length;

@@ -1,0 +1,96 @@
+using System.Text.Json.Nodes;
+using Google.Protobuf;
+using Lumo.App.Account;
+using Lumo.App.Core;
+using Lumo.App.Games;
+using Lumo.App.Net;
+using Lumo.App.Tests.Net;
+using Lumo.App.Tests.UI;
+using Lumo.Fixtures;
+using Lumo.Host;
+using Lumo.StandIn;
+using Protocol;
+using Xunit;
+
+namespace Lumo.App.Tests.Games;
+
+/// <summary>
+/// A screen scene logged in as a new stand-in user on the "Test" channel, the content host on the
+/// stand-in, the test bundle's game view registered. Tables may be replaced before the hub reads them.
+/// </summary>
+internal sealed class GameScene : IDisposable
+{
+    private static long nextUser = 80_000;
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "lumo-games-" + Guid.NewGuid().ToString("N"));
+
+    public GameScene(GateStandIn standIn, bool render = false, string channel = "Test")
+    {
+        StandIn = standIn;
+        standIn.Reset();
+        standIn.Server.Journal.KeepBodies = true;
+        // A data folder of its own: the download cache starts empty.
+        Screen = new ScreenScene(render: render, dataDir: dataDir);
+        BuiltinResources.Register(typeof(GameScene).Assembly);
+        MiscUtils.channel = channel;
+        NetWorkConfigUtils.curTestNet = TestNetEnum.测试服_内;
+        AppSettings.Reload();
+        AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, standIn.Base);
+        AppSettings.Set(NetWorkConfigUtils.OnlineGateSetting, standIn.Base);
+        AppSettings.Set(NetWorkConfigUtils.CdnSetting, standIn.Base);
+        UserId = LogIn();
+        Hub.random = new Random(7);
+    }
+
+    public GateStandIn StandIn { get; }
+    public StandInServer Server => StandIn.Server;
+    public ScreenScene Screen { get; }
+    public long UserId { get; private set; }
+    public static SingleGameManager Hub => SingleGameManager.Instance;
+
+    /// <summary>A new stand-in user with a session the app's stored login holds.</summary>
+    public long LogIn()
+    {
+        var user = Interlocked.Increment(ref nextUser);
+        Server.State.SetMemberProfile(new MemberProfile(user, "玩家" + user));
+        var token = Server.State.CreateSession(user);
+        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + token + "\",\"loginType\":2}");
+        UserInfoModel.Instance.InitUserInfoData(new UserInfoData { userId = user.ToString(System.Globalization.CultureInfo.InvariantCulture), nickName = "玩家" });
+        UserId = user;
+        return user;
+    }
+
+    public static void Table(string name, string json) => CommonConfigManager.BaseData[name] = JsonNode.Parse(json)!;
+
+    /// <summary>Init and the cache restore, as the boot does them.</summary>
+    public void Boot()
+    {
+        Hub.Init();
+        var done = false;
+        Hub.RefresCache(() => done = true);
+        Assert.True(Until(() => done));
+        // What the restore asked is not what a test looks at.
+        Server.Journal.Clear();
+    }
+
+    public bool Until(Func<bool> condition, int frames = 600) => Screen.Host.RunUntilSettled(condition, frames);
+
+    /// <summary>Runs frames so that requests in flight are answered and their callbacks run.</summary>
+    public void Settle(int frames = 60) => Screen.Host.RunUntilSettled(() => false, frames);
+
+    public bool Error(string text) => Screen.Logged(LogType.Error, text);
+
+    /// <summary>The envelopes the app posted to the gate, in order (page views left out).</summary>
+    public List<Msg_C2S> Posted() => Server.Journal.Entries
+        .Where(e => e.Path.StartsWith("/gate/", StringComparison.Ordinal))
+        .Select(e => Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(System.Web.HttpUtility.ParseQueryString(e.BodyText)["data"]!)))
+        .Where(m => m.ProtoId is not (ProtoId.ReportDeviceTrack or ProtoId.ReportUserTrack))
+        .ToList();
+
+    public void Dispose()
+    {
+        Screen.Dispose();
+        try { Directory.Delete(dataDir, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,106 @@
+using System.Text.Json.Nodes;
+using Protocol;
+using Xunit;
+
+namespace Lumo.StandIn.Tests.Features;
+
+/// <summary>Game settlements as the server decides them: the held save, its checks and what is stored and served.</summary>
+public sealed class GameSettleTests : IClassFixture<StandInFixture>
+{
+    private readonly StandInServer server;
+
+    public GameSettleTests(StandInFixture standIn)
+    {
+        standIn.Reset();
+        server = standIn.Server;
+        server.State.GameScoreRules.Clear();
+        server.State.GameNotes.Clear();
+    }
+
+    private static string Record(int gameId, long score, int gain, int round = 3, int max = 0) =>
+        $$"""{"gameId":{{gameId}},"curRound":{{round}},"curScore":{{score}},"targetAddScore":{{gain}},"maxHistoryScore":{{Math.Max(max, score)}},"lastHistoryScore":{{score}},"isNewRecode":true}""";
+
+    private static Msg_C2S Save(params (string key, string value)[] pairs)
+    {
+        var report = new ReportServerSave_C2S();
+        foreach (var (k, v) in pairs) report.Data.Add(new ServeSave { Key = k, Value = v });
+        return new Msg_C2S { ProtoId = ProtoId.ReportServerSave, ReportServerSave = report };
+    }
+
+    private static Msg_C2S Report(int gameId, long score, GameMode mode, GameAbility ability, int level = 1, string schedule = "1") => new()
+    {
+        ProtoId = ProtoId.ReportGameSettle,
+        ReportGameSettle = new ReportGameSettle_C2S { Score = score, GameId = gameId, GameType = mode, GameAbility = ability, Level = level, GameSchedule = schedule },
+    };
+
+    private static async Task<Dictionary<string, string>> Served(Member user, params string[] keys)
+    {
+        var ask = new RequestServerSave_C2S();
+        ask.Keys.AddRange(keys);
+        var reply = await user.Send(new Msg_C2S { ProtoId = ProtoId.RequestServerSave, RequestServerSave = ask });
+        return reply.RequestServerSave?.Data.ToDictionary(d => d.Key, d => d.Value) ?? [];
+    }
+
+    [Fact]
+    public async Task AnAcceptedTrainingRunStoresTheServersHistoryAndAbility_TheSaveWaitsForTheReport()
+    {
+        var user = Member.New(server);
+        await user.Ok(Save(("Game_2_Data", Record(2, 3200, 2, max: 9999)), ("GameType_Datas", """[{"gameType":0,"curLevel":9,"curExp":0}]""")));
+        Assert.Empty(await Served(user, "Game_2_Data"));
+
+        await user.Ok(Report(2, 3200, GameMode.Task, GameAbility.Flow, 1, "2"));
+        var served = await Served(user, "Game_2_Data", "GameType_Datas");
+        var record = JsonNode.Parse(served["Game_2_Data"])!;
+        Assert.Equal((3200, 3200, 3), ((long)record["maxHistoryScore"]!, (long)record["lastHistoryScore"]!, (long)record["maxHistoryRound"]!));
+        var ability = JsonNode.Parse(served["GameType_Datas"])!.AsArray().Single()!;
+        Assert.Equal((0, 1, 2, 4, 2), ((int)ability["gameType"]!, (int)ability["curLevel"]!, (int)ability["curExp"]!, (int)ability["levelUpTotalExp"]!, (int)ability["allExp"]!));
+        Assert.Contains(server.State.GameNotes, n => n.StartsWith("客户端能力记录与服务器不同", StringComparison.Ordinal));
+
+        // The next run builds on the server's own records: 2 + 3 passes the threshold 4.
+        await user.Ok(Save(("Game_2_Data", Record(2, 5100, 3, round: 1)), ("GameType_Datas", "[]")));
+        await user.Ok(Report(2, 5100, GameMode.Task, GameAbility.Flow, 2, "1"));
+        served = await Served(user, "Game_2_Data", "GameType_Datas");
+        ability = JsonNode.Parse(served["GameType_Datas"])!.AsArray().Single()!;
+        Assert.Equal((2, 1, 8, 5), ((int)ability["curLevel"]!, (int)ability["curExp"]!, (int)ability["levelUpTotalExp"]!, (int)ability["allExp"]!));
+        record = JsonNode.Parse(served["Game_2_Data"])!;
+        Assert.Equal((5100, 3, 1), ((long)record["maxHistoryScore"]!, (long)record["maxHistoryRound"]!, (long)record["lastHistoryRound"]!));
+    }
+
+    public static TheoryData<string, int, long, GameMode, GameAbility, int> Forged => new()
+    {
+        { "sold-out or unknown game", 9, 100, GameMode.Free, GameAbility.Flow, 1 },
+        { "another game's ability", 2, 100, GameMode.Free, GameAbility.Control, 1 },
+        { "a score other than the save's", 2, 4000, GameMode.Free, GameAbility.Flow, 1 },
+        { "a score the game's rule refuses", 2, 2000, GameMode.Free, GameAbility.Flow, 1 },
+        { "a gain above 3", 2, 2000, GameMode.Task, GameAbility.Flow, 4 },
+        { "a gain below the score's level", 2, 3200, GameMode.Task, GameAbility.Flow, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forged))]
+    public async Task AForgedReportIsRefusedAndItsSaveIsNeverServed(string why, int gameId, long score, GameMode mode, GameAbility ability, int gain)
+    {
+        _ = why;
+        if (why.Contains("rule", StringComparison.Ordinal)) server.State.GameScoreRules[2] = s => s < 1000;
+        var user = Member.New(server);
+        var key = "Game_" + gameId + "_Data";
+        await user.Ok(Save((key, Record(gameId, score == 4000 ? 100 : score, gain)), ("GameType_Datas", "[]")));
+        var reply = await user.Send(Report(gameId, score, mode, ability));
+        Assert.False(reply.Result);
+        Assert.Equal(ErrorCode.ErrorParamError, reply.ErrorCode);
+        Assert.Empty(await Served(user, key, "GameType_Datas"));
+        // The held pairs are gone: a later honest report without a save stores nothing either.
+        await user.Send(Report(2, 100, GameMode.Free, GameAbility.Flow));
+        Assert.Empty(await Served(user, key, "GameType_Datas"));
+    }
+
+    [Fact]
+    public async Task ASaveWithoutAGameRecordIsStoredAtOnce_AReportWithoutASaveAdvancesNothing()
+    {
+        var user = Member.New(server);
+        await user.Ok(Save(("GameAudioSetting_Datas", """{"isMuteBgm":true,"isMuteAudio":false}""")));
+        Assert.Single(await Served(user, "GameAudioSetting_Datas"));
+        await user.Ok(Report(4, 100, GameMode.Task, GameAbility.Create));
+        Assert.Empty(await Served(user, "Game_4_Data", "GameType_Datas"));
+    }
+}
