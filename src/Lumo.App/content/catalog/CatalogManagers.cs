@@ -37,16 +37,6 @@ public abstract class CatalogManager : HotFixBase
     }
 }
 
-public sealed class MeditationManager() : CatalogManager(JsonNameConfig.HotDownMeditationConfig, JsonNameConfig.MeditationConfig)
-{
-    public static MeditationManager Instance => HostRuntime.Current.GetService(static _ => new MeditationManager());
-}
-
-public sealed class MusicManager() : CatalogManager(JsonNameConfig.HotDownMusicConfig, JsonNameConfig.MusicConfig)
-{
-    public static MusicManager Instance => HostRuntime.Current.GetService(static _ => new MusicManager());
-}
-
 public sealed class VideoManager() : CatalogManager(JsonNameConfig.HotDownVideoConfig, JsonNameConfig.VideoConfig)
 {
     public static VideoManager Instance => HostRuntime.Current.GetService(static _ => new VideoManager());

@@ -41,7 +41,7 @@ public sealed class GlobalActionManager : HotFixBase
     private readonly EventSlot<Action<AlertBanGuardian_S2C?>> banAccountForGuardianAction = new();
     private readonly EventSlot<Action<AlertNewIMMessage_S2C?>> roomInvityAction = new();
     private readonly EventSlot<Action<AlertFinishVoiceRoom_S2C?>> roomInvityEndAction = new();
-    private readonly EventSlot<Action<MusicHoverData, bool, bool>> musicHoverDataAction = new();
+    private readonly EventSlot<Action<MusicHoverData?, bool, bool>> musicHoverDataAction = new();
     private readonly EventSlot<Func<MusicType, int, bool>> IsCheckMusicPlay = new();
 
     public void AddSingleGameDataUpdate(Action<SingleGameData> a) => singleGameDataUpdate.Add(a);
@@ -66,8 +66,8 @@ public sealed class GlobalActionManager : HotFixBase
     public void RemoveRoomInvityAction(Action<AlertNewIMMessage_S2C?> a) => roomInvityAction.Remove(a);
     public void AddRoomInvityEndAction(Action<AlertFinishVoiceRoom_S2C?> a) => roomInvityEndAction.Add(a);
     public void RemoveRoomInvityEndAction(Action<AlertFinishVoiceRoom_S2C?> a) => roomInvityEndAction.Remove(a);
-    public void AddMusicHoverDataAction(Action<MusicHoverData, bool, bool> a) => musicHoverDataAction.Add(a);
-    public void RemoveMusicHoverDataAction(Action<MusicHoverData, bool, bool> a) => musicHoverDataAction.Remove(a);
+    public void AddMusicHoverDataAction(Action<MusicHoverData?, bool, bool> a) => musicHoverDataAction.Add(a);
+    public void RemoveMusicHoverDataAction(Action<MusicHoverData?, bool, bool> a) => musicHoverDataAction.Remove(a);
     public void AddIsCheckMusicPlay(Func<MusicType, int, bool> a) => IsCheckMusicPlay.Add(a);
     public void RemoveIsCheckMusicPlay(Func<MusicType, int, bool> a) => IsCheckMusicPlay.Remove(a);
 
@@ -84,7 +84,7 @@ public sealed class GlobalActionManager : HotFixBase
     public void InvokeBanAccountForGuardian(AlertBanGuardian_S2C? msg) { foreach (var a in banAccountForGuardianAction.Calls) a(msg); }
     public void InvokeRoomInvity(AlertNewIMMessage_S2C? msg) { foreach (var a in roomInvityAction.Calls) a(msg); }
     public void InvokeRoomInvityEnd(AlertFinishVoiceRoom_S2C? msg) { foreach (var a in roomInvityEndAction.Calls) a(msg); }
-    public void InvokMusicHoverDataAction(MusicHoverData data, bool isMin, bool isStop) { foreach (var a in musicHoverDataAction.Calls) a(data, isMin, isStop); }
+    public void InvokMusicHoverDataAction(MusicHoverData? data, bool isMin, bool isStop) { foreach (var a in musicHoverDataAction.Calls) a(data, isMin, isStop); }
 
     /// <summary>False with no subscriber; with several, the last one's answer counts.</summary>
     public bool InvokeIsCheckMusicPlay(MusicType type, int musicId)
