@@ -89,6 +89,9 @@ public sealed class MusicPlayerHover : NativeMusicNode
             if (this) StartAudio();
         };
         StartAudio();
+        // The disc shows the clock while one runs, else the item's time.
+        ShowLabel(timer, data.maxTime == 0);
+        ShowLabel(clockTimer, data.maxTime != 0);
         if (data.maxTime != 0 && clockTimer) clockTimer!.StartTimer(data.maxTime, null);
         UIUtils.DelayExecuteAction(SeekDelay, () =>
         {
@@ -96,6 +99,11 @@ public sealed class MusicPlayerHover : NativeMusicNode
             if (timer) timer!.Seek(GetMusicCurPosition());
             if (data.maxTime != 0 && clockTimer) clockTimer!.Seek(data.curTime);
         });
+    }
+
+    private static void ShowLabel(Timer? t, bool on)
+    {
+        if (t && t!.curTimeText is { } label && label) label.gameObject.SetActive(on);
     }
 
     /// <summary>Hides; with stop, the service's audio stops too (the base's stop, not this one's).</summary>
