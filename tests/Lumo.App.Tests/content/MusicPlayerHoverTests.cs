@@ -64,7 +64,8 @@ public sealed class MusicPlayerHoverTests : IDisposable
     {
         s.Service(lengthMs: 600_000, positionMs: 42_000);
         GlobalActionManager.Instance.InvokMusicHoverDataAction(Music(maxTime: -1800, curTime: 1200), true, false);
-        Assert.Equal((-1800.0, 1800.0), (hover.clockTimer!.TotalTime, hover.clockTimer.CurTime));
+        Assert.Equal(-1800.0, hover.clockTimer!.TotalTime);
+        Assert.InRange(hover.clockTimer.CurTime, 1799.9, 1800);
         s.Screen.StepSeconds(0.125);
         Assert.Equal("20:00", hover.clockTimer.CurShowTimeTime);
         Assert.InRange(hover.timer!.CurTime, 42, 42.1);

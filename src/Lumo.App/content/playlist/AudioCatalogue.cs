@@ -143,10 +143,10 @@ public abstract class AudioCatalogueItem<TData, TItem> : HotFixBaseInheritMono
     where TData : SingleAudioItemData, new()
     where TItem : AudioCatalogueItem<TData, TItem>
 {
-    public static readonly Color PlayingColor = new Color32(247, 102, 69, 255);
-    public static readonly Color NormalColor = new Color32(34, 34, 34, 255);
-    public static readonly Color PlayingTimeColor = new Color32(247, 102, 69, 127);
-    public static readonly Color NormalTimeColor = new Color32(34, 34, 34, 127);
+    public static Color PlayingColor => new Color32(247, 102, 69, 255);
+    public static Color NormalColor => new Color32(34, 34, 34, 255);
+    public static Color PlayingTimeColor => new Color32(247, 102, 69, 127);
+    public static Color NormalTimeColor => new Color32(34, 34, 34, 127);
 
     [NonSerialized] public AudioPlayerNode<TData>? player;
     [NonSerialized] public int index;
