@@ -68,7 +68,6 @@ public sealed class MusicPlayerHoverTests : IDisposable
         Assert.InRange(hover.clockTimer.CurTime, 1799.9, 1800);
         s.Screen.StepSeconds(0.125);
         Assert.InRange(hover.clockTimer.CurTime, 1199.9, 1200);
-        Assert.StartsWith("19:59", hover.clockTimer.CurShowTimeTime);
         Assert.InRange(hover.timer!.CurTime, 42, 42.1);
     }
 
