@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Lumo.App.Content;
 using Lumo.App.Core;
 using Lumo.App.Platform;
+using Lumo.App.Resources;
 using Lumo.App.Tests.UI;
 using Lumo.App.UI;
 using Lumo.Fixtures.App;
@@ -80,6 +81,46 @@ internal sealed class MusicScene : IDisposable
         Host.Input.Enqueue(new InputEvent.Pause(paused));
         Screen.Step();
     }
+
+    /// <summary>The packaged catalogues, read as at a login, with each item's pictures already in the picture cache.</summary>
+    public void LoadContent(bool pictures = true)
+    {
+        MeditationManager.Instance.Init();
+        MusicManager.Instance.Init();
+        if (!pictures) return;
+        Directory.CreateDirectory(UrlConfig.SpriteFolderPath);
+        foreach (var d in MeditationManager.Instance.datas.Values) Seed(MeditationManager.Instance, d.id);
+        foreach (var d in MusicManager.Instance.datas.Values) Seed(MusicManager.Instance, d.id);
+    }
+
+    private static void Seed<T>(AudioCatalogManager<T> m, int id) where T : SingleAudioItemData, new()
+    {
+        var v = m.GetHotDownDataForId(id);
+        File.WriteAllBytes(UrlConfig.SpriteFolderPath + MiscUtils.CacheFileName(m.GetBgUrlForId(id), v.bg), Picture(id, 270, 480));
+        File.WriteAllBytes(UrlConfig.SpriteFolderPath + MiscUtils.CacheFileName(m.GetDisplayUrlForId(id), v.display), Picture(id, 200, 200));
+    }
+
+    /// <summary>A soft two-colour gradient of the item's own hue.</summary>
+    public static byte[] Picture(int id, int w, int h)
+    {
+        var t = new Texture2D(w, h);
+        var k = id % 7 / 7f;
+        var top = new Color(0.35f + 0.3f * k, 0.45f, 0.7f - 0.3f * k, 1);
+        var bottom = new Color(0.08f, 0.1f + 0.1f * k, 0.2f, 1);
+        var px = new Color32[w * h];
+        for (var y = 0; y < h; y++)
+        {
+            var c = (Color32)Color.Lerp(bottom, top, y / (float)(h - 1));
+            for (var x = 0; x < w; x++) px[y * w + x] = c;
+        }
+        t.SetPixels32(px);
+        return t.EncodeToPNG();
+    }
+
+    public T? Node<T>() where T : Node => NodeManager.GetNode<T>();
+
+    /// <summary>Steps until the condition holds (pictures and tips load over a few frames).</summary>
+    public bool Until(Func<bool> condition, int frames = 300) => Lumo.Fixtures.NetWaits.RunUntilSettled(Host, condition, frames);
 
     public void SetNow(long unixSeconds) => Host.Runtime.Clock.SetNow(DateTimeOffset.FromUnixTimeSeconds(unixSeconds));
 }
