@@ -210,12 +210,14 @@ public sealed class AudioPlayerTests : IDisposable
         Assert.InRange(data.curTime, 719, 720);
         Assert.Equal(2, data.musicCount);
 
+        // As the mini-player does on a tap.
+        data.channelIndex = 301;
         s.Plugin.Calls.Clear();
         MusicNode.OpenNode(data);
         s.Screen.StepSeconds(0.5);
         var back = s.Node<MusicNode>()!;
         Assert.Empty(s.Commands());
-        Assert.False(back.IsPause || back.IsStop);
+        Assert.Equal((false, false), (back.IsPause, back.IsStop));
         Assert.InRange(back.clockWindow!.timer!.CurTime, 719, 720);
         Assert.Same(MusicManager.Instance.clockDatas[2], MusicNode.curClockData);
     }
