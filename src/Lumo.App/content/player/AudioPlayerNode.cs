@@ -518,6 +518,7 @@ public abstract class AudioPlayerNode<TData> : NativeMusicNode where TData : Sin
     {
         if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [isPause]); return; }
         var wasPlaying = !m_IsPause && !m_IsStop;
+        OnPauseNotice(isPause);
         base.OnAppPause(isPause);
         if (isPause || !wasPlaying) return;
         BeforeResync();
@@ -545,6 +546,9 @@ public abstract class AudioPlayerNode<TData> : NativeMusicNode where TData : Sin
         if (timer) timer!.Stop();
         RefreshView();
     }
+
+    /// <summary>Music holds its sleep clock while away (the desktop keeps stepping frames when minimised).</summary>
+    protected virtual void OnPauseNotice(bool isPause) { }
 
     /// <summary>Music moves its sleep clock on by the time away here.</summary>
     protected virtual void BeforeResync() { }

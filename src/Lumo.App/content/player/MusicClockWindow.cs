@@ -115,7 +115,8 @@ public sealed class MusicClockWindow : SecondaryWindow
         if (timer)
         {
             timer!.StartTimer(option.time * 60, null);
-            node!.SetStopTimer((long)(timer.CurTime * 1000), StopEndType, null);
+            // The full length: the timer's first step already ran inside its start.
+            node!.SetStopTimer(Math.Abs(option.time) * 60_000L, StopEndType, null);
         }
         if (node!.IsPause) node.PlayAudio();
     }

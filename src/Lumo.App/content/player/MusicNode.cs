@@ -106,6 +106,24 @@ public sealed class MusicNode : AudioPlayerNode<SingleMusicData>
         m.maxTimer = m.curTimer = 0;
     }
 
+    private bool clockHeld;
+
+    // Frames may go on while the app is away; the time away is added once, from the wall clock, on return.
+    protected override void OnPauseNotice(bool isPause)
+    {
+        if (!ClockTimer || !ClockTimer!.IsInit) return;
+        if (isPause && !ClockTimer.IsPause)
+        {
+            ClockTimer.Pause();
+            clockHeld = true;
+        }
+        else if (!isPause && clockHeld)
+        {
+            clockHeld = false;
+            ClockTimer.Play();
+        }
+    }
+
     protected override void BeforeResync()
     {
         if (!ClockTimer || !ClockTimer!.IsInit) return;

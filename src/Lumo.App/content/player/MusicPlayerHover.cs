@@ -244,6 +244,12 @@ public sealed class MusicPlayerHover : NativeMusicNode
         if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [isPause]); return; }
         if (m_IsPause || m_IsStop) return;
         base.OnAppPause(isPause);
+        // Frames may go on while the app is away; the time away is added once, from the wall clock, on return.
+        if (clockTimer && clockTimer!.IsInit)
+        {
+            if (isPause) clockTimer.Pause();
+            else clockTimer.Play();
+        }
         if (isPause || musicData is not { } data) return;
         if (!GetPlaying())
         {
