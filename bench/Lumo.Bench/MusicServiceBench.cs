@@ -173,3 +173,83 @@ internal static class MusicServiceBench
         }
     }
 }
+
+/// <summary>Wall time that follows the host's clock; its timers fire when the host has passed their time.</summary>
+internal sealed class HostTime(HostRuntime runtime) : TimeProvider
+{
+    private readonly List<(DateTimeOffset due, TimerCallback callback)> timers = new();
+
+    public override DateTimeOffset GetUtcNow() => runtime.Clock.UtcNow;
+
+    public DateTimeOffset? NextDue => timers.Count == 0 ? null : timers.Min(t => t.due);
+
+    public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+    {
+        var entry = (GetUtcNow() + dueTime, callback);
+        timers.Add(entry);
+        return new Handle(() => timers.Remove(entry));
+    }
+
+    public void Fire()
+    {
+        foreach (var t in timers.Where(t => t.due <= GetUtcNow()).ToList())
+        {
+            timers.Remove(t);
+            t.callback(null);
+        }
+    }
+
+    private sealed class Handle(Action cancel) : ITimer
+    {
+        public bool Change(TimeSpan dueTime, TimeSpan period) => false;
+        public void Dispose() => cancel();
+        public ValueTask DisposeAsync() { cancel(); return ValueTask.CompletedTask; }
+    }
+}
+
+internal static class SleepClockBench
+{
+    [Benchmark("music-clock", "the page's sleep clock against the music service's stop timer after 30 minutes in the background")]
+    public static int Run(string[] args)
+    {
+        foreach (var awayMs in new[] { 30 * 60_000, 30 * 60_000 + 370, 30 * 60_000 + 730, 30 * 60_000 + 999 })
+        {
+            using var host = new HeadlessHost();
+            new SceneObject("Main").AddComponent<Lumo.App.Core.Main>();
+            var plugin = new DesktopPlugin(host.Runtime);
+            Lumo.App.Platform.PlatformBridges.Plugin = plugin;
+            var time = new HostTime(host.Runtime);
+            var tool = plugin.UseMusic(new PullSink(), time, new Random(1));
+            tool.Call("BindService", [Path.GetTempPath()]);
+            var node = new SceneObject("Player").AddComponent<Lumo.App.Content.NativeMusicNode>();
+            node.isSetAdapt = false;
+            node.Init();
+            node.gameObject.SetActive(true);
+            var clock = new SceneObject("Clock").AddComponent<Lumo.App.UI.Timer>();
+
+            // A 60-minute clock chosen a little into a second, then the app goes away.
+            host.StepFrames(37, 1 / 60.0);
+            clock.StartTimer(-3600, null);
+            node.SetStopTimer(3_600_000, 2, null);
+            var due = time.NextDue!.Value;
+            host.StepFrames(600, 1 / 60.0);
+            Lumo.App.Core.GlobalActionManager.Instance.InvokeAppPause(true);
+            clock.Pause();
+            // The desktop keeps stepping frames while minimised, here one a second.
+            var whole = awayMs / 1000;
+            host.StepFrames(whole, 1.0);
+            host.StepFrames(1, (awayMs - whole * 1000) / 1000.0);
+            // The return comes in an ordinary frame.
+            host.StepFrames(1, 1 / 60.0);
+            time.Fire();
+            Lumo.App.Core.GlobalActionManager.Instance.InvokeAppPause(false);
+            clock.Play();
+            clock.Seek(clock.CurTime - node.clockOfflineTime);
+            host.StepFrames(1, 1 / 60.0);
+            var left = (due - host.Runtime.Clock.UtcNow).TotalSeconds;
+            Console.WriteLine($"away {awayMs / 1000.0:F3} s: page clock {clock.CurTime:F3} s left, service timer {left:F3} s left, apart {Math.Abs(clock.CurTime - left):F3} s (aim under 1 s)");
+            tool.Dispose();
+        }
+        return 0;
+    }
+}
