@@ -46,6 +46,7 @@ public sealed class DesktopMusicTool : IDisposable
     private bool started;
     private int failedInARow;
     private ITimer? stopTimer;
+    private string token = "";
 
     internal DesktopMusicTool(HostRuntime runtime, DesktopPlugin plugin)
         : this(runtime, plugin, new ClockSink(runtime), TimeProvider.System, new Random()) { }
@@ -119,11 +120,19 @@ public sealed class DesktopMusicTool : IDisposable
 
     private static int Int(object? value) => value is null ? 0 : Convert.ToInt32(value, CultureInfo.InvariantCulture);
 
+    /// <summary>The header content fetches carry the login token in (never the address or a log line).</summary>
+    public const string TokenHeader = "X-Lumo-Token";
+
+    /// <summary>The logged-in user's token, read on the main thread when a list is loaded; empty before a login.</summary>
+    public Func<string>? LoginToken { get; set; } = static () => Lumo.App.Account.LoginManager.Instance.GetLoginData().token ?? "";
+
     /// <summary>A new list starts playing at once; the start is reported when its first samples are out.</summary>
     private void Load(string joined, int at)
     {
+        var current = LoginToken?.Invoke() ?? "";
         lock (gate)
         {
+            token = current;
             paths = joined.Length == 0 ? [] : joined.Split(PathSeparator);
             index = paths.Length == 0 ? 0 : Math.Clamp(at, 0, paths.Length - 1);
             Shuffle(first: index);
@@ -371,9 +380,17 @@ public sealed class DesktopMusicTool : IDisposable
     {
         if (path.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || path.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
-            using var response = http.GetAsync(path).GetAwaiter().GetResult();
+            using var request = new HttpRequestMessage(HttpMethod.Get, path);
+            string sent;
+            lock (gate) sent = token;
+            if (sent.Length > 0) request.Headers.TryAddWithoutValidation(TokenHeader, sent);
+            using var response = http.Send(request);
             response.EnsureSuccessStatusCode();
-            return new MemoryStream(response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult(), writable: false);
+            using var body = response.Content.ReadAsStream();
+            var copy = new MemoryStream();
+            body.CopyTo(copy);
+            copy.Position = 0;
+            return copy;
         }
         var local = path.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? new Uri(path).LocalPath : path;
         return File.OpenRead(local);
