@@ -77,7 +77,10 @@ public sealed class MusicPlayerHoverTests : IDisposable
     [InlineData(0.1, true, false)]
     public void OnlyAQuickPointerUpInPlaceReopens(double held, bool moved, bool reopened)
     {
-        Minimise(Music());
+        s.LoadContent(pictures: false);
+        var list = MusicManager.Instance.GetDataForsType("自然白噪音");
+        GlobalActionManager.Instance.InvokMusicHoverDataAction(new MusicHoverData { musicType = MusicType.Music, musicCount = list.Count, singleMusicDatas = list }, true, false);
+        s.Screen.Step();
         hover.BeginFunc();
         s.Screen.StepSeconds(held);
         if (moved) ((Lumo.Host.RectTransform)hover.transform).anchoredPosition += new System.Numerics.Vector2(30, 0);
@@ -97,14 +100,30 @@ public sealed class MusicPlayerHoverTests : IDisposable
         s.Plugin.Calls.Clear();
         Assert.False(GlobalActionManager.Instance.InvokeIsCheckMusicPlay(MusicType.Music, 8));
         Assert.False(GlobalActionManager.Instance.InvokeIsCheckMusicPlay(MusicType.Meditaion, 7));
-        Assert.Equal(["ClearTimer()", "ClearTimer()"], s.Commands());
+        Assert.Empty(s.Commands());
         Assert.True(Shown);
 
+        // Item 7 is not in the catalogue: no player can take the audio back, so it stops with the disc.
         s.Plugin.Calls.Clear();
         Assert.True(GlobalActionManager.Instance.InvokeIsCheckMusicPlay(MusicType.Music, 7));
-        Assert.Empty(s.Commands());
+        Assert.Equal(["PauseMusic()", "StopMusic()", "ClearTimer()"], s.Commands());
         Assert.False(Shown);
-        Assert.Contains(s.Screen.Logs, l => l.message == "未找到音乐id:7的配置");
+    }
+
+    [Fact]
+    public void AReopenPastThePlaylistFindsNoItemAndStopsTheAudio()
+    {
+        s.LoadContent(pictures: false);
+        var list = MeditationManager.Instance.GetDataForsType("睡前放松").Take(2).ToList();
+        s.Service(index: 5);
+        GlobalActionManager.Instance.InvokMusicHoverDataAction(new MusicHoverData { musicType = MusicType.Meditaion, musicCount = 2, singleMeditationDatas = list }, true, false);
+        s.Screen.Step();
+        s.Plugin.Calls.Clear();
+        hover.EnterMusicFunc();
+        s.Screen.StepSeconds(0.5);
+        Assert.Null(s.Node<MeditationNode>());
+        Assert.Equal(["PauseMusic()", "StopMusic()", "ClearTimer()"], s.Commands());
+        Assert.False(Shown);
     }
 
     [Theory]

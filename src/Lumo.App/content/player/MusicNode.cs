@@ -161,7 +161,8 @@ public sealed class MusicNode : AudioPlayerNode<SingleMusicData>
         if (HotFix()) return;
         var data = new MusicHoverData { singleMusicDatas = curCatalogueDatas };
         FillHoverData(data);
-        if (ClockTimer && ClockTimer!.IsInit)
+        // Only a clock with time left goes over: an ended one would hide the disc at once.
+        if (ClockTimer && ClockTimer!.IsInit && ClockTimer.CurTime > 0)
         {
             data.maxTime = (float)ClockTimer.TotalTime;
             data.curTime = (float)ClockTimer.CurTime;

@@ -138,8 +138,8 @@ public sealed class MusicPlayerHover : NativeMusicNode
                 return true;
             }
         }
-        // The caller opens its own player, which replaces the audio: the old sleep timer must not end it.
-        ClearStopTimer();
+        // The stop timer stays: a fresh player stops the old audio with its timer, and a card that opens
+        // the member centre instead must leave a running clock alone.
         return false;
     }
 
@@ -228,15 +228,33 @@ public sealed class MusicPlayerHover : NativeMusicNode
         {
             case MusicType.Music:
                 data.channelIndex = IdAt(data.singleMusicDatas, 0);
+                if (!MusicManager.Instance.datas.ContainsKey(data.channelIndex))
+                {
+                    Orphaned();
+                    return;
+                }
                 if (clockTimer) data.curTime = (float)clockTimer!.CurTime;
                 MusicNode.OpenNode(data);
                 break;
             case MusicType.Meditaion:
-                MeditationNode.OpenNode(IdAt(data.singleMeditationDatas, 0), 0, false);
+                var id = IdAt(data.singleMeditationDatas, 0);
+                if (!MeditationManager.Instance.datas.ContainsKey(id))
+                {
+                    Orphaned();
+                    return;
+                }
+                MeditationNode.OpenNode(id, 0, false);
                 break;
             // The FM and breathing players are not here yet: their records never reach the disc.
         }
         Hide(false);
+    }
+
+    // No player can take the audio back: it would play on with nothing to stop it.
+    private void Orphaned()
+    {
+        Debug.LogError("============= 找不到可返回的播放内容");
+        Hide(true);
     }
 
     public override void OnAppPause(bool isPause)
