@@ -59,6 +59,25 @@ public sealed class DesktopMusicTool : IDisposable
         this.sink = sink;
         this.time = time;
         this.random = random;
+        runtime.GetService(static _ => new Services()).Add(this);
+    }
+
+    // The host's music services: their threads end with the host.
+    private sealed class Services : IDisposable
+    {
+        private readonly List<DesktopMusicTool> tools = new();
+
+        public void Add(DesktopMusicTool tool)
+        {
+            lock (tools) tools.Add(tool);
+        }
+
+        public void Dispose()
+        {
+            DesktopMusicTool[] all;
+            lock (tools) all = tools.ToArray();
+            foreach (var t in all) t.Dispose();
+        }
     }
 
     public bool Bound { get; private set; }
@@ -328,7 +347,12 @@ public sealed class DesktopMusicTool : IDisposable
                 }
                 if (playing && drained && sink.Played >= writtenFrames) ItemEnded();
             }
-            if (!busy) wake.WaitOne(4);
+            if (busy) continue;
+            bool idle;
+            lock (gate) idle = !playing && !needOpen && pendingSeekMs < 0;
+            // Nothing to play: sleep until a command; playing: look again shortly for room in the sink.
+            if (idle) wake.WaitOne();
+            else wake.WaitOne(4);
         }
     }
 
@@ -458,6 +482,7 @@ public sealed class DesktopMusicTool : IDisposable
     {
         lock (gate)
         {
+            if (disposed) return;
             disposed = true;
             ClearTimerLocked();
             DropReader();
