@@ -44,7 +44,14 @@ public sealed partial class DesktopPlugin : IAndroidPlugin
     /// <summary>The app id WeChat was registered with, or null before.</summary>
     public string? WechatAppId { get; private set; }
     public string? QQAppId { get; private set; }
-    public DesktopMusicTool Music { get; }
+    public DesktopMusicTool Music { get; private set; }
+
+    /// <summary>Replaces the music service by one on the given sink, wall clock and shuffle.</summary>
+    public DesktopMusicTool UseMusic(IMusicSink sink, TimeProvider time, Random random)
+    {
+        Music.Dispose();
+        return Music = new DesktopMusicTool(runtime, this, sink, time, random);
+    }
 
     /// <summary>The desktop's file chooser for pictures: called with the continuation of the chosen path (null when cancelled); none leaves the configured folder.</summary>
     public Action<Action<string?>>? FileChooser { get; set; }

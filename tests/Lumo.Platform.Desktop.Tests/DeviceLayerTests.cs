@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Lumo.Platform.Desktop.Tests;
 
-/// <summary>Pictures, permissions and the silent music service of the desktop plug-in.</summary>
+/// <summary>Pictures, permissions and the music service of the desktop plug-in.</summary>
 public sealed class DeviceLayerTests : IClassFixture<DesktopStandIn>, IDisposable
 {
     private readonly DesktopScene scene;
@@ -78,95 +78,66 @@ public sealed class DeviceLayerTests : IClassFixture<DesktopStandIn>, IDisposabl
         Assert.Single(scene.Plugin.CallsTo(AndroidClasses.MediaScanner + ".scanFile"));
     }
 
-    private sealed class MusicBridge : Behaviour
-    {
-        public readonly List<(string method, string? arg)> answers = new();
-    }
+    private MusicRig Rig() => new(scene.Host, scene.Plugin);
 
-    private (IAndroidPluginObject tool, MusicBridge bridge) Music()
-    {
-        var bridge = new SceneObject(DesktopMusicTool.AnswerObject).AddComponent<MusicBridge>();
-        scene.Host.Scene.Messages.Register<MusicBridge>("MusicStart", (b, a) => b.answers.Add(("MusicStart", a)));
-        scene.Host.Scene.Messages.Register<MusicBridge>("SetStopTimerFail", (b, a) => b.answers.Add(("SetStopTimerFail", a)));
-        return (scene.Plugin.GetInstance("MyMusicTool", DesktopMusicTool.AnswerObject), bridge);
-    }
+    private static string Tones(params int[] hz) => string.Join("||", hz.Select(h => MusicRig.Asset("tone" + h + ".mp3")));
 
     [Fact]
-    public void TheMusicServiceStartsALoadedList_AndItsPositionFollowsRealTime()
+    public void TheMusicServiceStartsALoadedList_AndItsPositionFollowsWhatWasPlayed()
     {
-        var (tool, bridge) = Music();
-        tool.Call("BindService", "/audio");
-        tool.Call("SetMusicPath", "a.mp3||b.mp3||c.mp3", 1);
-        tool.Call("SetVolume", 1.0f);
-        tool.Call("SetMusicModel", 3);
-        scene.Host.StepSeconds(2);
-        Assert.Equal([("MusicStart", "")], bridge.answers);
-        Assert.Equal((1, true), (tool.Call("GetCurPathIndex"), tool.Call("GetPlaying")));
-        Assert.InRange((int)tool.Call("GetCurrentPosition")!, 1950, 2050);
-        Assert.Equal(0, tool.Call("GetLength"));
+        var rig = Rig();
+        rig.Call("SetMusicPath", Tones(440, 660, 880), 1);
+        rig.Call("SetVolume", 1.0f);
+        rig.Call("SetMusicModel", 3);
+        Assert.True(rig.WaitAnswers(1));
+        Assert.Equal([("MusicStart", "")], rig.Answers);
+        Assert.Equal(660, MusicRig.Pitch(rig.Pull(400), rig.Sink.Rate));
+        Assert.Equal((1, true), (rig.Index, rig.Playing));
+        Assert.InRange(rig.Position, 399, 401);
+        Assert.InRange((int)rig.Call("GetLength")!, 1000, 1100);
 
-        tool.Call("PauseMusic");
-        scene.Host.StepSeconds(1);
-        Assert.InRange((int)tool.Call("GetCurrentPosition")!, 1950, 2050);
-        tool.Call("SeekToPosition", 30_000);
-        tool.Call("PlayMusic");
-        scene.Host.StepSeconds(1);
-        Assert.InRange((int)tool.Call("GetCurrentPosition")!, 30_950, 31_050);
-        tool.Call("StopMusic");
-        Assert.Equal((0, false), (tool.Call("GetCurrentPosition"), tool.Call("GetPlaying")));
+        rig.Call("PauseMusic");
+        Assert.Empty(rig.Pull(50));
+        Assert.InRange(rig.Position, 399, 401);
+        rig.Call("SeekToPosition", 700);
+        rig.Call("PlayMusic");
+        Assert.True(MusicRig.Until(() => rig.Position == 700));
+        rig.Pull(100);
+        Assert.InRange(rig.Position, 799, 801);
+        rig.Call("StopMusic");
+        Assert.Equal((0, false, 1), (rig.Position, rig.Playing, rig.Index));
     }
 
     [Fact]
     public void TheSleepTimerStopsPlayback_AndCannotBeSetWithoutTheService()
     {
-        var (tool, bridge) = Music();
-        tool.Call("SetTimer", 1000L, 2, null);
-        scene.Host.Step();
-        Assert.Equal("SetStopTimerFail", Assert.Single(bridge.answers).method);
+        var rig = Rig();
+        rig.Call("UnBindService");
+        rig.Call("SetTimer", 1000L, 2, null);
+        Assert.True(rig.WaitAnswers(1));
+        Assert.Equal("SetStopTimerFail", rig.Answers[0].method);
 
-        tool.Call("BindService", "/audio");
-        tool.Call("SetMusicPath", "a.mp3", 0);
-        tool.Call("SetTimer", 1500L, 2, null);
-        scene.Host.StepSeconds(1);
-        Assert.Equal(true, tool.Call("GetPlaying"));
-        scene.Host.StepSeconds(1);
-        Assert.Equal(false, tool.Call("GetPlaying"));
-        Assert.InRange((int)tool.Call("GetCurrentPosition")!, 1450, 1550);
+        rig.Call("BindService", "/audio");
+        rig.Call("SetMusicPath", Tones(440), 0);
+        rig.Call("SetMusicModel", 1);
+        rig.Call("SetTimer", 1500L, 2, null);
+        rig.Time.Advance(TimeSpan.FromMilliseconds(1400));
+        Assert.True(rig.Playing);
+        rig.Time.Advance(TimeSpan.FromMilliseconds(200));
+        Assert.Equal((false, 0), (rig.Playing, rig.Index));
     }
 
     [Fact]
-    public void AnItemOfKnownLengthEndsAsThePlayModeSays()
+    public void AnItemEndsAsThePlayModeSays()
     {
-        var folder = Path.Combine(scene.Root, "audio");
-        Directory.CreateDirectory(folder);
-        string Wav(string name)
-        {
-            var path = Path.Combine(folder, name);
-            File.WriteAllBytes(path, SilentWav(8000));
-            return path;
-        }
-        var a = Wav("a.wav");
-        var b = Wav("b.wav");
-        var (tool, _) = Music();
-        tool.Call("BindService", folder);
-        tool.Call("SetMusicPath", a + "||" + b, 0);
-        tool.Call("SetMusicModel", 2);
-        Assert.Equal(1000, tool.Call("GetLength"));
-        scene.Host.StepSeconds(1.5);
-        Assert.Equal((1, true), (tool.Call("GetCurPathIndex"), tool.Call("GetPlaying")));
-        scene.Host.StepSeconds(1);
-        Assert.Equal((1, false), (tool.Call("GetCurPathIndex"), tool.Call("GetPlaying")));
-    }
-
-    /// <summary>One second of 16-bit mono silence at the given rate.</summary>
-    private static byte[] SilentWav(int rate)
-    {
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + rate * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(rate * 2); w.Write(new byte[rate * 2]);
-        w.Flush();
-        return ms.ToArray();
+        var rig = Rig();
+        rig.Call("SetMusicPath", Tones(440, 880), 0);
+        rig.Call("SetMusicModel", 2);
+        rig.Pull(1200);
+        Assert.True(MusicRig.Until(() => rig.Index == 1));
+        Assert.Equal(880, MusicRig.Pitch(rig.Pull(300), rig.Sink.Rate));
+        rig.Pull(1000);
+        Assert.True(MusicRig.Until(() => !rig.Playing));
+        Assert.Equal(1, rig.Index);
     }
 }

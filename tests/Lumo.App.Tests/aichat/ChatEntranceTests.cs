@@ -63,11 +63,11 @@ public sealed class ChatEntranceTests : IClassFixture<GateStandIn>
 
     internal static void FillCatalogues()
     {
-        MusicManager.Instance.catalogRows.Clear();
+        MusicManager.Instance.datas.Clear();
         foreach (var (id, title) in new[] { (101, "雨声"), (102, "海浪"), (2, "晚风") })
-            MusicManager.Instance.catalogRows.Add(JsonNode.Parse($$"""{"Id":{{id}},"Title":"{{title}}","IsVip":"0"}""")!);
-        MeditationManager.Instance.catalogRows.Clear();
-        MeditationManager.Instance.catalogRows.Add(JsonNode.Parse("""{"Id":7,"Title":"身体扫描","DisplayTime":"12","IsVip":"0"}""")!);
+            MusicManager.Instance.datas[id] = new SingleMusicData { id = id, title = title };
+        MeditationManager.Instance.datas.Clear();
+        MeditationManager.Instance.datas[7] = new SingleMeditationData { id = 7, title = "身体扫描", displayTime = "12" };
     }
 
     [Theory]

@@ -154,4 +154,23 @@ public sealed unsafe class SdlAudioOutputTests : IDisposable
         host.StepFrames(6);
         Assert.False(s.isPlaying);
     }
+
+    [Fact]
+    public void TheMusicServicePlaysAnMp3ThroughTheDevice()
+    {
+        OpenDisk();
+        var plugin = new Lumo.Platform.Desktop.DesktopPlugin(host.Runtime);
+        var tool = plugin.GetInstance("MyMusicTool", Lumo.Platform.Desktop.DesktopMusicTool.AnswerObject);
+        tool.Call("BindService", Path.GetTempPath());
+        var mp3 = Path.Combine(AppContext.BaseDirectory, "Seed", "lumo", "Assets", "Meditation", "101", "audio1.mp3");
+        tool.Call("SetMusicPath", mp3, 0);
+        try
+        {
+            // The first item of the seed plays at 330 Hz.
+            var heard = Recorded(Rate / 2);
+            Assert.InRange(Goertzel(heard, 330), 0.2, 1.0);
+            Assert.True(Goertzel(heard, 440) < 0.05);
+        }
+        finally { plugin.Music.Dispose(); }
+    }
 }

@@ -24,6 +24,15 @@ internal static class CdnHandlers
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
             return Task.CompletedTask;
         }
+        if (StandInMedia.IsVipAudio(relative))
+        {
+            var token = ctx.Request.Headers[StandInMedia.TokenHeader].ToString();
+            if (server.State.FindSessionUser(token) is not { } user || !server.State.IsVip(user))
+            {
+                ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
+                return Task.CompletedTask;
+            }
+        }
         // Content the app ships with on every server (the chat's pictures) when the folder has no copy.
         if (!File.Exists(path) && SafePath.Resolve(SeedDir, relative) is { } seeded && File.Exists(seeded)) path = seeded;
         return FileResponder.SendAsync(ctx, path, FileResponder.ContentTypeFor(path));

@@ -123,6 +123,9 @@ public sealed partial class StandInState
     /// <summary>One user's AI quota now: today's count, what is left, the pack's end (0: never bought).</summary>
     public readonly record struct AiQuota(int Times, int Left, long EndMs);
 
+    /// <summary>Whether the user is a member now (the AI rules' clock).</summary>
+    public bool IsVip(long userId) => AiVip(userId, AiNowMs());
+
     private bool AiVip(long userId, long nowMs) => IsVipAt(userId, nowMs);
 
     private int AiAllowance(long userId, long nowMs) => AiVip(userId, nowMs) ? AiDailyTurns : AiDailyTurnsPlain;

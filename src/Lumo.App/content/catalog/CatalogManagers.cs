@@ -76,19 +76,6 @@ public abstract class CatalogManager : HotFixBase
     }
 }
 
-public sealed class MeditationManager() : CatalogManager(JsonNameConfig.HotDownMeditationConfig, JsonNameConfig.MeditationConfig, "冥想", "Meditation")
-{
-    public static MeditationManager Instance => HostRuntime.Current.GetService(static _ => new MeditationManager());
-
-    /// <summary>The item's record; null when the table lacks it.</summary>
-    public SingleMeditationData? GetDataForId(int id) => GetRowForId(id) is { } row ? SingleMeditationData.FromRow(row) : null;
-}
-
-public sealed class MusicManager() : CatalogManager(JsonNameConfig.HotDownMusicConfig, JsonNameConfig.MusicConfig, "音乐", "Music")
-{
-    public static MusicManager Instance => HostRuntime.Current.GetService(static _ => new MusicManager());
-}
-
 public sealed class VideoManager() : CatalogManager(JsonNameConfig.HotDownVideoConfig, JsonNameConfig.VideoConfig, "视频", "Video")
 {
     public static VideoManager Instance => HostRuntime.Current.GetService(static _ => new VideoManager());

@@ -1,25 +1,62 @@
 using Lumo.App.Core;
+using Lumo.App.Resources;
 using Lumo.App.UI;
+using Lumo.Host;
+using Protocol;
 
 namespace Lumo.App.Content;
 
-/// <summary>The meditation player page. Its layout and playback come with the relaxation content.</summary>
-public sealed class MeditationNode : Node
+/// <summary>The guided-meditation player.</summary>
+public sealed class MeditationNode : AudioPlayerNode<SingleMeditationData>
 {
-    [NonSerialized] public int curMeditationId = -1;
-    [NonSerialized] public float seek;
-    [NonSerialized] public bool m_IsOpenPlay;
+    public MeditationCatalogue? catalogue;
 
-    /// <summary>Opens the player on the item; a members-only item for a non-member opens the member centre.</summary>
-    public static MeditationNode? OpenNode(int id, float seek, bool isOpenPlay)
+    private static ClassState S => HostRuntime.Current.GetService(static _ => new ClassState());
+
+    public static SingleMeditationData? curMeditationData => S.curData;
+    public static List<SingleMeditationData> catalogueDatas => S.catalogueDatas;
+
+    protected override ClassState Class => S;
+    protected override AudioCatalogManager<SingleMeditationData> Manager => MeditationManager.Instance;
+    protected override string ModelKeySuffix => "_MeditationPlayModelIndex";
+    protected override CollectType CollectKind => CollectType.Meditation;
+    protected override string EmptyListLog => "冥想目录获取失败 type:";
+    protected override string TemplatePrefix => "Meditation";
+    protected override string TemplateFolder => MeditationManager.MeditationPath + "/";
+    protected override MusicType Kind => MusicType.Meditaion;
+    protected override bool CatalogueShowing => catalogue && catalogue!.gameObject.activeSelf;
+
+    public static void OpenNode(int id, int seek, bool isOpenPlay)
     {
-        var manager = MeditationManager.Instance;
-        if (manager.GetRowForId(id) is null || manager.GateVipFor(id)) return null;
-        var node = NodeManager.OpenNode<MeditationNode>(false, NodeManager.DefaultNodeDirectoryPath);
-        if (node is null) return null;
-        node.curMeditationId = id;
-        node.seek = seek;
-        node.m_IsOpenPlay = isOpenPlay;
-        return node;
+        if (!PrepareOpen(S, MeditationManager.Instance, id, seek, isOpenPlay)) return;
+        NodeManager.OpenNode<MeditationNode>(false, NodeManager.DefaultNodeDirectoryPath);
+    }
+
+    public void ChangeMeditation(SingleMeditationData data) => ChangeItem(data);
+
+    protected override void InitCatalogue()
+    {
+        if (catalogue) catalogue!.Init();
+    }
+
+    protected override void OpenCatalogue()
+    {
+        if (catalogue) catalogue!.Open();
+    }
+
+    protected override void TeardownCatalogue()
+    {
+        if (catalogue) catalogue!.Teardown();
+    }
+
+    protected override SingleAudioItemBase? LoadTemplate(string name, string folder) =>
+        BundleManager.Instance.GetPrefab<SingleMeditationBase>(name, folder);
+
+    public override void RefreshData()
+    {
+        if (HotFix()) return;
+        var data = new MusicHoverData { singleMeditationDatas = curCatalogueDatas };
+        FillHoverData(data);
+        musicHoverData = data;
     }
 }

@@ -35,6 +35,12 @@ public abstract class LumoAIChartEntranceItem : LumoAIChartResult_JumpLink
         image.color = Color.white;
     };
 
+    protected Action<Texture2D?> ShowTextureOn(Image? image)
+    {
+        var show = ShowOn(image);
+        return texture => show(MiscUtils.TextureToSprite(texture));
+    }
+
     protected static void Open<T>() where T : Node => NodeManager.OpenNode<T>(false, NodeManager.DefaultNodeDirectoryPath);
 
     protected static void SetText(Text? label, string? text)
@@ -67,7 +73,7 @@ public sealed class LumoAIChartEntrance_2 : LumoAIChartEntranceItem
         base.Open();
         SetText(titleText, MusicManager.Instance.GetTitleForId(id));
         SetText(numText, string.Format(CultureInfo.InvariantCulture, ListenersFormat, LumoAIManager.Instance.random.Next(100, 2000)));
-        MusicManager.Instance.GetDisplayForId(id, ShowOn(icon));
+        MusicManager.Instance.GetDisplayForId(id, ShowTextureOn(icon));
     }
 
     public override void OnBtnJump()
@@ -92,7 +98,7 @@ public sealed class LumoAIChartEntrance_3 : LumoAIChartEntranceItem
         var manager = MeditationManager.Instance;
         SetText(titleText, manager.GetTitleForId(id));
         SetText(timeText, manager.GetDataForId(id) is { } data ? data.displayTime + "分钟" : "");
-        manager.GetDisplayForId(id, ShowOn(icon));
+        manager.GetDisplayForId(id, ShowTextureOn(icon));
     }
 
     public override void OnBtnJump()

@@ -46,6 +46,9 @@ public sealed class NativeMusicTools : Behaviour
     /// <summary>Run when the service reports that playback started; whoever loads audio last sets it.</summary>
     public Action? MusicPrepareComplete;
 
+    /// <summary>Whether a bridge is up (nothing can be playing without one).</summary>
+    public static bool HasInstance => S.instance is { } t && t;
+
     /// <summary>The bridge, made and bound on first use (and again after it was released).</summary>
     public static NativeMusicTools Instance
     {
@@ -93,6 +96,12 @@ public sealed class NativeMusicTools : Behaviour
         Call(SetVolumeMN, 1.0f);
     }
 
+    public void SetPlayMode(PlayModelEnum mode)
+    {
+        Debug.LogError("音乐====  " + ((int)mode).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Call(SetMusicModelMN, (int)mode);
+    }
+
     public void SetPlayMode(bool isListPlay) => Call(SetMusicListMN, isListPlay);
 
     public void SetMusicLooping(bool isLooping) => Call(SetLoopMN, isLooping);
@@ -120,7 +129,7 @@ public sealed class NativeMusicTools : Behaviour
 
     public void SeekToPosition(int second) => Call(SeekToPositionMN, second * 1000);
 
-    public void SetStopTimer(long milliseconds, int endType, string param) => Call(SetStopTimerMN, milliseconds, endType, param);
+    public void SetStopTimer(long milliseconds, int endType, string? param) => Call(SetStopTimerMN, milliseconds, endType, param);
 
     public void ClearStopTimer() => Call(ClearStopTimerMN);
 
