@@ -128,7 +128,7 @@ public sealed class GrdChatHubTests : IClassFixture<GateStandIn>
         // The guardian reads: the rows of the shown range get their read marks.
         var mine = grd.WaitReceived(1)[^1];
         grd.Client.SendReceipt(mine, null);
-        Assert.True(s.Until(() => s.Hub.chatnode!.chatScroll!.items.Any(i => i.isRead)));
+        Assert.True(s.Until(() => s.Hub.chatnode!.chatScroll!.ShownRows.Any(i => i.userTexState!.gameObject.activeSelf && i.userTexState.text == GuardianChatItem.ReadText)));
         Assert.All(s.Hub.scrollMessages.curDatas, m => Assert.Equal(NIMMsgLogStatus.Receipt, m.LogStatus));
     }
 
