@@ -122,7 +122,8 @@ public sealed class GrdDetailChatItem : HotFixBaseInheritMono
         var (width, wrap) = BubbleMeasure.TextWidth(text!.preferredWidth, Hub.maxImgTexWidth > 0 ? Hub.maxImgTexWidth : Main.canvasWidth * GrdChatManager.maxImgTexWidthRate);
         text.horizontalOverflow = wrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
         var rt = text.rectTransform;
-        rt.sizeDelta = new Vector2(MathF.Ceiling(width) + 2, rt.sizeDelta.Y);
+        // A wrapping text is exactly as wide as the limit; a shorter one gets its width rounded up.
+        rt.sizeDelta = new Vector2(wrap ? width : MathF.Ceiling(width), rt.sizeDelta.Y);
         var height = MathF.Ceiling(text.preferredHeight);
         rt.sizeDelta = new Vector2(rt.sizeDelta.X, height);
         SizeContent(new Vector2(rt.sizeDelta.X + 2 * PadX, height + 2 * PadY));
