@@ -204,6 +204,14 @@ internal sealed class HubScene : IDisposable
         return Page!;
     }
 
+    /// <summary>Opens the chat and lets its enter transition end, so it takes input.</summary>
+    public GuardianChatNode OpenShown(HubPeer p)
+    {
+        var page = Open(p);
+        Settle(30);
+        return page;
+    }
+
     /// <summary>A text straight from this app's IM client (no hub, no budget of the app): answers the code.</summary>
     public int Write(HubPeer to, string text)
     {

@@ -246,6 +246,8 @@ public sealed partial class GuardianChatNode : Node
             hub.chatNodeExistAction?.Invoke(new chatNodeExistData { uID = peer.Id, accID = peer.AccId, exist = false });
         StopStatusPoll();
         StopServicePoll();
+        // A recording still held is dropped with the page: nothing is sent after it has gone.
+        if (isStartAudioTimer) NIMManager.instance?.CancelCapture();
         StopAudioTimer();
         audioAnimWhile = false;
         if (ReferenceEquals(hub.chatnode, this)) hub.chatnode = null;
