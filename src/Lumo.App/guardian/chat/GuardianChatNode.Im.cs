@@ -98,12 +98,17 @@ public sealed partial class GuardianChatNode
         isStartAudioTimer = false;
     }
 
+    // Whole seconds since the recording began, from the clock rather than chained one-second waits,
+    // which lose a frame each and would let a note run past the cap.
     private IEnumerator AudioSeconds()
     {
+        var start = (double)Time.time;
         while (true)
         {
-            yield return new WaitForSeconds(1);
-            audiotime++;
+            yield return null;
+            var counted = (int)Math.Floor((double)Time.time - start + 1e-6);
+            if (counted == audiotime) continue;
+            audiotime = counted;
             if (audiotime < MaxAudioSeconds) continue;
             audioTimer = null;
             EndCapture();
