@@ -45,6 +45,8 @@ public sealed class GrdChatHubTests : IClassFixture<GateStandIn>
         simple.UserName = "小林守护者";
         s.Hub.OpenChatNode(simple, null);
         Assert.True(s.Until(() => s.Page is { } n && n));
+        // The header's status comes with its own answer: the picture waits for it.
+        Assert.True(s.Until(() => s.Page!.texStatue!.text == "在线"));
         Lumo.Fixtures.GoldenImage.AssertMatches(s.Picture(), "guardian-chat-page-opened", tolerance: 8, maxDifferingShare: 0.002);
     }
 
