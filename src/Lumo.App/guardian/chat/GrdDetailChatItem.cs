@@ -181,9 +181,6 @@ public sealed class GrdDetailChatItem : HotFixBaseInheritMono
         }, null);
     }
 
-    /// <summary>Pictures decoded from local files in this run; a benchmark reads it.</summary>
-    public static int LocalDecodes { get; private set; }
-
     private static Sprite? LoadLocal(string path)
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
@@ -193,7 +190,7 @@ public sealed class GrdDetailChatItem : HotFixBaseInheritMono
         catch (UnauthorizedAccessException) { return null; }
         var texture = new Texture2D(2, 2);
         if (!texture.LoadImage(bytes)) return null;
-        LocalDecodes++;
+        Hub.localPictureDecodes++;
         return Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f));
     }
 

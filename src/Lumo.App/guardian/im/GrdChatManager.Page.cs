@@ -11,6 +11,8 @@ public sealed partial class GrdChatManager
 {
     /// <summary>A bubble is fetching the guardian's own avatar: the other rows wait for it.</summary>
     public bool grdHeadLoading;
+    /// <summary>Own pictures decoded from their local files in this run (once per client message id).</summary>
+    public int localPictureDecodes;
 
     /// <summary>Asks the peer's online status: the peer is of the role opposite the viewer's. A failed reply calls nothing.</summary>
     public void RequestUserOnlineStatus(long uid, Action<RequestUserOnlineStatus_S2C>? action)
