@@ -177,6 +177,10 @@ public sealed class ChatEndToEndTests : IClassFixture<GateStandIn>
         Assert.True(s.Until(() => page.sendAudioTips!.activeSelf));
         s.Mic.Push(new float[16000]);
         s.StepSeconds(1);
+        // The level bars move at random: the picture is taken once their cycle has ended, all dimmed.
+        page.audioAnimWhile = false;
+        s.StepSeconds(1.5);
+        Assert.True(page.sendAudioTips!.activeSelf);
         Match(s.Picture(), "guardian-chat-recording");
         s.MoveTo(new Vector2(270, 800));
         Match(s.Picture(), "guardian-chat-recording-cancel");
@@ -184,7 +188,7 @@ public sealed class ChatEndToEndTests : IClassFixture<GateStandIn>
         s.Settle(10);
 
         s.Click(page.btnMore!);
-        s.Settle(15);
+        Match(s.Picture(), "guardian-chat-more-menu");
         s.Click(page.chatMoreWindow!.btnDeleteHst!);
         Match(s.Picture(), "guardian-chat-delete-confirmation");
     }

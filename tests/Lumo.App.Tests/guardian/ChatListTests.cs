@@ -166,7 +166,8 @@ public sealed class ChatListTests : IClassFixture<GateStandIn>
         var failedTop = list.RowEdges(failed).top;
         var afterBottom = list.RowEdges(after).bottom;
 
-        s.Click(failed.btnState!.gameObject);
+        // The retry's own call, so that its answer cannot come before the sending look is read.
+        failed.OnBtnState();
         var resent = list.ShownRows[0];
         Assert.Equal("重发我", TextOf(resent));
         Assert.Equal(["重发我", "之后", "第1条"], list.ShownRows.Take(3).Select(TextOf));
