@@ -346,4 +346,34 @@ public sealed class ChatPageTests : IClassFixture<GateStandIn>
         Assert.DoesNotContain(s.Hub.messages, m => m is NIMAudioMessage);
         Assert.Null(s.Hub.chatnode);
     }
+
+    [Fact]
+    public void OpeningAndClosingThePageLeavesNoObjectsBundlesOrHandlersBehind()
+    {
+        using var s = new HubScene(standIn);
+        using var grd = new HubPeer(standIn, guardian: true);
+        ChatListTests.LogTexts(s, grd, 30);
+        void Cycle()
+        {
+            var page = s.Open(grd);
+            s.Settle(3);
+            page.Close();
+            Assert.True(s.Until(() => s.Page is null));
+            s.Settle(3);
+        }
+        Cycle();
+        var objects = s.Host.Scene.LiveObjectCount;
+        var bundles = ResourceBundle.OpenCount;
+        for (var i = 0; i < 30; i++) Cycle();
+        Assert.Equal(objects, s.Host.Scene.LiveObjectCount);
+        Assert.Equal(bundles, ResourceBundle.OpenCount);
+
+        // One page's handlers only: a message reaches the list once, as one row.
+        var page = s.OpenShown(grd);
+        Assert.Equal(200, grd.Text(s.Account, "只一次"));
+        Assert.True(s.Until(() => s.Hub.messages[0] is NIMTextMessage { TextContent: "只一次" }));
+        s.Settle(10);
+        Assert.Single(s.Hub.messages, m => m is NIMTextMessage { TextContent: "只一次" });
+        Assert.Single(page.chatScroll!.ShownRows, r => r.message is NIMTextMessage { TextContent: "只一次" });
+    }
 }
