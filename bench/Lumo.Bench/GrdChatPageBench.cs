@@ -70,13 +70,14 @@ internal static class GrdChatPageBench
             Pump(host, () => LogUtils.GetLogStr().Contains("HandleLoginResult Login success", StringComparison.Ordinal));
 
             var pictures = Log(client, server, account, peer, root);
+            var decodesAtStart = hub.localPictureDecodes;
             hub.OpenChatNode(new UserSimpleData { Id = peerId, AccId = peer, UserName = "守护者" }, null);
             Pump(host, () => hub.chatnode is { } p && p);
             for (var i = 0; i < 40; i++) host.Step(1.0 / 30);
             var page = hub.chatnode!;
             var list = page.chatScroll!;
 
-            Scroll(host, hub, list, pictures);
+            Scroll(host, hub, list, pictures, decodesAtStart);
             // Sending happens at the newest end: the page opened again shows it.
             page.Close();
             Pump(host, () => !page);
@@ -155,12 +156,11 @@ internal static class GrdChatPageBench
         return pictures;
     }
 
-    private static void Scroll(HeadlessHost host, GrdChatManager hub, ChatScroll list, int pictures)
+    private static void Scroll(HeadlessHost host, GrdChatManager hub, ChatScroll list, int pictures, int decodesAtStart)
     {
         // Idle frames first: the same frame without any list work, to tell the list's share.
         var idle = Frames(host, 300, null);
         var c = list.content!;
-        var decodesBefore = GrdChatManager.Instance.localPictureDecodes;
         var listWork = new List<double>();
         var frames = new List<double>();
         var made = list.RowCount;
@@ -197,9 +197,9 @@ internal static class GrdChatPageBench
         listWork.Sort();
         Console.WriteLine($"frames without a local picture decode: median {listWork[listWork.Count / 2]:F3} ms, p99 {listWork[(int)(listWork.Count * 0.99)]:F3} ms ({listWork.Count} frames)");
         Console.WriteLine($"rows made: {made} at opening, {most} at most while scrolling; messages loaded {hub.messages.Count}");
-        var decodes = GrdChatManager.Instance.localPictureDecodes - decodesBefore;
+        var decodes = GrdChatManager.Instance.localPictureDecodes - decodesAtStart;
         var ownSeen = seen.Count(id => hub.messages.FirstOrDefault(m => m.ClientMsgID == id) is NIMImageMessage p && p.ImageAttachment.RemoteUrl.Length == 0);
-        Console.WriteLine($"pictures: {seen.Count} different ones shown over three passes, {hub.msgImage.Count} kept sprites, {decodes} local decodes for {ownSeen} own pictures shown (one per client message id)");
+        Console.WriteLine($"pictures: {seen.Count} different ones shown over three passes, {hub.msgImage.Count} kept sprites, {decodes} local decodes since the page opened for {ownSeen} own pictures shown (aim: one per client message id)");
     }
 
     private static bool Edge(ChatScroll list, int pass) =>
