@@ -182,6 +182,7 @@ public sealed partial class DesktopPlugin : IAndroidPlugin
     /// <summary>Everything is granted; the plug-in then sends the given method to the given object.</summary>
     private object? Permission(string method, object?[] args)
     {
+        if (method == "HasPermission") return true;
         if (method != "SetRequestPermission") return null;
         var target = Arg(args, 1);
         var then = Arg(args, 2);

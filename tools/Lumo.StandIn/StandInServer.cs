@@ -70,6 +70,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         RecordsHandlers.Register(this);
         ContentHandlers.Register(this);
         GuardianOrderHandlers.Register(this);
+        OnlineStatusHandlers.Register(this);
         GateHandlers.Map(app, this);
         StatusHandlers.Map(app, this);
         ProviderHandlers.Map(app, this);

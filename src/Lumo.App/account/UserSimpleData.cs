@@ -12,6 +12,8 @@ public sealed class UserSimpleData
     public string Avatar = "";
     /// <summary>Filled by the chat pages once downloaded; shared by clones.</summary>
     public Texture2D? AvatarTexture;
+    /// <summary>A chat page is fetching the avatar: the other rows wait for it rather than fetch again.</summary>
+    [NonSerialized] public bool avatarLoading;
 
     public UserSimpleData Clone() => new() { Id = Id, AccId = AccId, UserName = UserName, Avatar = Avatar, AvatarTexture = AvatarTexture };
 }

@@ -186,6 +186,11 @@ public sealed class NIMManager : HotFixBaseInheritMono
     public void RegStartPlayCb(Action<int, string> cb) => AudioAPI.RegStartPlayCb(cb);
     public void RegStopPlayCb(Action<int, string> cb) => AudioAPI.RegStopPlayCb(cb);
     public void RegPlayEndCb(Action<int, string> cb) => AudioAPI.RegPlayEndCb(cb);
+    public void UnregStartCaptureCb(Action<int> cb) => AudioAPI.UnregStartCaptureCb(cb);
+    public void UnregStopCaptureCb(Action<NIMAudioCaptureResult> cb) => AudioAPI.UnregStopCaptureCb(cb);
+    public void UnregStartPlayCb(Action<int, string> cb) => AudioAPI.UnregStartPlayCb(cb);
+    public void UnregStopPlayCb(Action<int, string> cb) => AudioAPI.UnregStopPlayCb(cb);
+    public void UnregPlayEndCb(Action<int, string> cb) => AudioAPI.UnregPlayEndCb(cb);
 
     public void RegMsglogStatusChangedCb(Action<string> action) => MessagelogAPI.RegMsglogStatusChangedCb(json => Post(() => action(json)));
 

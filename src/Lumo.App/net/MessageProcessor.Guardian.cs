@@ -63,4 +63,12 @@ public sealed partial class MessageProcessor
         var msg = new Msg_C2S { ProtoId = ProtoId.RequestStartService, RequestStartService = new RequestStartService_C2S { OrderId = orderId, Param = param ?? "" } };
         SendHttpRequest(msg, reply => Payload(reply, reply.RequestStartService, a => action?.Invoke(a.ServiceId), null));
     }
+
+    /// <summary>The online status of a user or guardian (10190); a failed reply reaches no one.</summary>
+    public void RequestUserOnlineStatus(long uid, bool isGuardian, Action<RequestUserOnlineStatus_S2C>? action)
+    {
+        if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [uid, isGuardian, action]); return; }
+        var msg = new Msg_C2S { ProtoId = ProtoId.RequestUserOnlineStatus, RequestUserOnlineStatus = new RequestUserOnlineStatus_C2S { UId = uid, IsGuardian = isGuardian } };
+        SendHttpRequest(msg, reply => Payload(reply, reply.RequestUserOnlineStatus, action, null));
+    }
 }

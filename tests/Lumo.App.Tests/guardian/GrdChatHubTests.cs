@@ -45,6 +45,8 @@ public sealed class GrdChatHubTests : IClassFixture<GateStandIn>
         simple.UserName = "小林守护者";
         s.Hub.OpenChatNode(simple, null);
         Assert.True(s.Until(() => s.Page is { } n && n));
+        // The header's status comes with its own answer: the picture waits for it.
+        Assert.True(s.Until(() => s.Page!.texStatue!.text == "在线"));
         Lumo.Fixtures.GoldenImage.AssertMatches(s.Picture(), "guardian-chat-page-opened", tolerance: 8, maxDifferingShare: 0.002);
     }
 
@@ -128,7 +130,7 @@ public sealed class GrdChatHubTests : IClassFixture<GateStandIn>
         // The guardian reads: the rows of the shown range get their read marks.
         var mine = grd.WaitReceived(1)[^1];
         grd.Client.SendReceipt(mine, null);
-        Assert.True(s.Until(() => s.Hub.chatnode!.chatScroll!.items.Any(i => i.isRead)));
+        Assert.True(s.Until(() => s.Hub.chatnode!.chatScroll!.ShownRows.Any(i => i.userTexState!.gameObject.activeSelf && i.userTexState.text == GuardianChatItem.ReadText)));
         Assert.All(s.Hub.scrollMessages.curDatas, m => Assert.Equal(NIMMsgLogStatus.Receipt, m.LogStatus));
     }
 

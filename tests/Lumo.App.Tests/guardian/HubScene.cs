@@ -11,6 +11,8 @@ using Lumo.App.UI;
 using Lumo.Host;
 using Lumo.Platform.Desktop;
 using Lumo.Fixtures;
+using Lumo.Fixtures.App;
+using Lumo.App.Platform;
 using Lumo.StandIn;
 using Protocol;
 using Xunit;
@@ -25,7 +27,7 @@ internal sealed class HubScene : IDisposable
 {
     private static long lastUser = 310_000;
 
-    public HubScene(GateStandIn standIn, bool guardian = false, long? userId = null, bool render = false)
+    public HubScene(GateStandIn standIn, bool guardian = false, long? userId = null, bool render = false, bool microphone = true)
     {
         StandIn = standIn;
         standIn.Reset();
@@ -42,9 +44,18 @@ internal sealed class HubScene : IDisposable
         AppSettings.Set(NIMManager.RelayBaseSetting, relay.RelayBase);
         AppSettings.Set(NIMManager.FileBaseSetting, relay.FileBase);
 
+        // The plug-in grants what is asked (the microphone only when the test says so) and answers the picker with Picked.
+        Plugin = new RecordingPlugin()
+            .Script("PermissionManager.HasPermission", _ => microphone)
+            .Script("PermissionManager.SetRequestPermission", true)
+            .Script("photos.CusAvatar.OpenPhoto", _ => { RecordingPlugin.Answer(nameof(NativePhotosTool), "GetTakeImagePath", Picked); return null; });
+        PlatformBridges.Plugin = Plugin;
+        AudioSystem.Of(Host.Runtime).Capture = Mic;
+
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var canvasObject = new SceneObject("Canvas");
         canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<GraphicRaycaster>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(1080, 1920);
@@ -55,6 +66,8 @@ internal sealed class HubScene : IDisposable
         Main.canvasHeight = 1920;
         BundleManager.Instance.LoadNecessaryBundle();
         Lumo.App.Commerce.SKUManager.Instance.Init();
+        NativePermissionTool.Instance.Init();
+        NativePhotosTool.Instance.Init();
 
         UserId = userId ?? Interlocked.Increment(ref lastUser);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + standIn.Server.State.CreateSession(UserId) + "\"}");
@@ -105,6 +118,56 @@ internal sealed class HubScene : IDisposable
     public GrdChatManager Hub { get; }
     public string Log => LogUtils.GetLogStr();
     public GuardianChatNode? Page => NodeManager.GetNode<GuardianChatNode>();
+    public RecordingPlugin Plugin { get; }
+    public ScriptedAudioCapture Mic { get; } = new();
+    /// <summary>The path the photo picker answers.</summary>
+    public string Picked { get; set; } = "";
+
+    /// <summary>A press on the centre of an object, held for the given seconds of stepped time.</summary>
+    public void Click(SceneObject target, double holdSeconds = 0)
+    {
+        Press(target);
+        if (holdSeconds > 0) StepSeconds(holdSeconds);
+        Release();
+    }
+
+    public void Press(SceneObject target)
+    {
+        MoveTo(target);
+        Host.Input.Enqueue(new InputEvent.MouseButton(0, true));
+        Host.Step(1.0 / 30);
+    }
+
+    public void MoveTo(SceneObject target)
+    {
+        var corners = new Vector3[4];
+        target.transform.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) / 2;
+        MoveTo(new Vector2(centre.X, centre.Y));
+    }
+
+    public void MoveTo(Vector2 point)
+    {
+        Host.Input.Enqueue(new InputEvent.MouseMove(point));
+        Host.Step(1.0 / 30);
+    }
+
+    public void Release()
+    {
+        Host.Input.Enqueue(new InputEvent.MouseButton(0, false));
+        Host.Step(1.0 / 30);
+    }
+
+    /// <summary>Steps the clock by the given seconds in frames of 1/30 s, letting posted work run.</summary>
+    public void StepSeconds(double seconds)
+    {
+        var frames = (int)Math.Round(seconds * 30);
+        for (var i = 0; i < frames; i++)
+        {
+            SpinWait.SpinUntil(() => Host.Runtime.WorkInFlight == 0, NetWaits.WorkerLimit);
+            Host.Step(1.0 / 30);
+        }
+    }
 
     /// <summary>Steps frames while the client's threads and the transfers work, until the condition holds.</summary>
     public bool Until(Func<bool> condition, int maxFrames = 1500)
@@ -139,6 +202,14 @@ internal sealed class HubScene : IDisposable
         Hub.OpenChatNode(Simple(p), action);
         Assert.True(Until(() => Page is { } n && n && Hub.chatnode == n), "chat page");
         return Page!;
+    }
+
+    /// <summary>Opens the chat and lets its enter transition end, so it takes input.</summary>
+    public GuardianChatNode OpenShown(HubPeer p)
+    {
+        var page = Open(p);
+        Settle(30);
+        return page;
     }
 
     /// <summary>A text straight from this app's IM client (no hub, no budget of the app): answers the code.</summary>

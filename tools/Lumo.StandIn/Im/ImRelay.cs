@@ -98,7 +98,40 @@ public sealed partial class ImRelay
             ctx.Response.StatusCode = 404;
             return;
         }
+        if (ThumbnailWidth(ctx.Request.QueryString.Value) is { } width && Thumbnail(path, width) is { } small)
+        {
+            ctx.Response.ContentType = "image/png";
+            ctx.Response.ContentLength = small.Length;
+            await ctx.Response.Body.WriteAsync(small).ConfigureAwait(false);
+            return;
+        }
         await FileResponder.SendAsync(ctx, path, FileResponder.ContentTypeFor(path)).ConfigureAwait(false);
+    }
+
+    /// <summary>The width of "?imageView&amp;thumbnail={w}x0" (height follows the picture); null for any other query.</summary>
+    internal static int? ThumbnailWidth(string? query)
+    {
+        if (string.IsNullOrEmpty(query)) return null;
+        var parts = query.TrimStart('?').Split('&');
+        if (!parts.Contains("imageView", StringComparer.Ordinal)) return null;
+        foreach (var p in parts)
+        {
+            if (!p.StartsWith("thumbnail=", StringComparison.Ordinal)) continue;
+            var size = p["thumbnail=".Length..].Split('x');
+            if (size.Length == 2 && size[1] == "0" && int.TryParse(size[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var w) && w is > 0 and <= 4096)
+                return w;
+        }
+        return null;
+    }
+
+    /// <summary>A PNG copy the given width wide, the picture's own when it is no wider; null when the file is no picture.</summary>
+    private static byte[]? Thumbnail(string path, int width)
+    {
+        var picture = new Lumo.Host.Texture2D(1, 1);
+        if (!picture.LoadImage(File.ReadAllBytes(path))) return null;
+        if (picture.width <= width) return picture.EncodeToPNG();
+        var height = MathF.Max(1, MathF.Round(picture.height * (float)width / picture.width));
+        return picture.ResizedCopy(width, height).EncodeToPNG();
     }
 
     private string FilesRoot => Path.Combine(server.DataDir, "im-files");

@@ -32,6 +32,11 @@ public sealed partial class StandInState
         return id;
     }
 
+    /// <summary>Test hook: the buyer started the service of a paid order, running until the given time.</summary>
+    public long StartGuardianService(long orderId, long startedMs, long endMs) =>
+        (long)Scalar("INSERT INTO guardian_services (order_id, param, started_ms, end_ms, finished) VALUES ($o, '', $s, $e, 0) RETURNING service_id;",
+            ("$o", orderId), ("$s", startedMs), ("$e", endMs))!;
+
     /// <summary>The payment side's change of an order's status (paid, void, expired).</summary>
     public bool SetGuardianOrderStatus(long orderId, OrderStatusEnum status) =>
         Execute("UPDATE guardian_orders SET status = $s WHERE order_id = $o;", ("$s", (int)status), ("$o", orderId)) > 0;

@@ -10,6 +10,9 @@ public sealed class GuardianManager : HotFixBase
 
     public static GuardianManager Instance => HostRuntime.Current.GetService(static _ => new GuardianManager());
 
+    /// <summary>The guardian service runs as a beta (the chat page marks it); off until the server's switch is read.</summary>
+    public bool betaSwitch;
+
     /// <summary>
     /// Ends a call room left ringing before the app started. The server's question for such a room and
     /// the call's end come with the voice calls; until then there is no room this app could have left.

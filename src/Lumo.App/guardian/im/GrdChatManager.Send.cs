@@ -266,7 +266,8 @@ public sealed partial class GrdChatManager
         if (HotFix([normal, url])) return;
         if (chatnode is not { } page || !page || page.seeHDImg is not { } viewer || !viewer) return;
         viewer.normal = normal;
-        viewer.url = url ?? "";
+        // Only the IM file service's pictures are fetched; any other address leaves the thumbnail alone.
+        viewer.url = IsImFileUrl(url) ? url : "";
         viewer.Open();
     }
 }

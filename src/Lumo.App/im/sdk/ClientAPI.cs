@@ -118,4 +118,10 @@ public static class AudioAPI
     public static void RegStartPlayCb(Action<int, string> cb) { if (ImSdk.Client is { } c) c.PlayStarted += cb; }
     public static void RegStopPlayCb(Action<int, string> cb) { if (ImSdk.Client is { } c) c.PlayStopped += cb; }
     public static void RegPlayEndCb(Action<int, string> cb) { if (ImSdk.Client is { } c) c.PlayEnded += cb; }
+    // A page that registered removes its callbacks when it closes.
+    public static void UnregStartCaptureCb(Action<int> cb) { if (ImSdk.Client is { } c) c.CaptureStarted -= cb; }
+    public static void UnregStopCaptureCb(Action<NIMAudioCaptureResult> cb) { if (ImSdk.Client is { } c) c.CaptureStopped -= cb; }
+    public static void UnregStartPlayCb(Action<int, string> cb) { if (ImSdk.Client is { } c) c.PlayStarted -= cb; }
+    public static void UnregStopPlayCb(Action<int, string> cb) { if (ImSdk.Client is { } c) c.PlayStopped -= cb; }
+    public static void UnregPlayEndCb(Action<int, string> cb) { if (ImSdk.Client is { } c) c.PlayEnded -= cb; }
 }

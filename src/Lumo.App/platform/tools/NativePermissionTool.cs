@@ -38,6 +38,21 @@ public sealed class NativePermissionTool : Behaviour
         }
     }
 
+    /// <summary>Whether the system permission of that name is granted; false without the plug-in.</summary>
+    public bool HasPermission(string permission)
+    {
+        if (plugin is null) return false;
+        try { return plugin.Call("HasPermission", permission) is true; }
+        catch (Exception e)
+        {
+            LogUtils.Log("权限查询失败：" + e.Message, true);
+            return false;
+        }
+    }
+
+    /// <summary>Asks the system for the permission of that name; the answer comes as a later grant.</summary>
+    public void AskPermission(string permission) => plugin?.Call("AskPermission", permission);
+
     /// <summary>Asks the plug-in for every permission at once (nothing in the app calls it).</summary>
     public void RequestAllPermission() => plugin?.Call("RequestAllPermission");
 }

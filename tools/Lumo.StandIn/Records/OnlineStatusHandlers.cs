@@ -1,0 +1,43 @@
+using Protocol;
+
+namespace Lumo.StandIn;
+
+/// <summary>
+/// A person's status as the chat header shows it: in service while a paid service of theirs runs,
+/// online while their IM connection is up, offline otherwise.
+/// </summary>
+internal static class OnlineStatusHandlers
+{
+    public static void Register(StandInServer server) =>
+        server.Gate.Handle(ProtoId.RequestUserOnlineStatus, GateAccess.LoggedIn, r => WorriesHandlers.Done(Status(server, r)));
+
+    private static Msg_S2C Status(StandInServer server, GateRequest r)
+    {
+        if (r.Message.RequestUserOnlineStatus is not { } ask || ask.UId <= 0) return GateReplies.Failure(r.Id);
+        var state = server.State;
+        var profile = state.MemberProfileOf(ask.UId);
+        // Asked as a guardian, the person must be one.
+        if (ask.IsGuardian && !profile.Guardian) return GateReplies.Failure(r.Id);
+        var reply = GateReplies.Success(r.Id);
+        reply.RequestUserOnlineStatus = new RequestUserOnlineStatus_S2C
+        {
+            Avatar = profile.Avatar,
+            NickName = profile.NickName,
+            Status = InService(server, ask.UId, ask.IsGuardian) ? GuardianServiceStatusEnum.GsseInService
+                : IsConnected(server, ask.UId) ? GuardianServiceStatusEnum.GsseOnline
+                : GuardianServiceStatusEnum.GsseOffline,
+        };
+        return reply;
+    }
+
+    private static bool InService(StandInServer server, long uid, bool asGuardian)
+    {
+        var side = asGuardian ? "o.guardian_id" : "o.user_id";
+        return server.State.Scalar("SELECT 1 FROM guardian_services s JOIN guardian_orders o ON o.order_id = s.order_id "
+            + $"WHERE {side} = $u AND s.finished = 0 AND (o.sku_voice = 1 OR s.end_ms > $now) LIMIT 1;",
+            ("$u", uid), ("$now", server.Days.NowMs)) is not null;
+    }
+
+    private static bool IsConnected(StandInServer server, long uid) =>
+        server.State.FindImAccountOf(uid) is { } account && server.Im.Online.Contains(account);
+}
