@@ -161,8 +161,8 @@ public sealed class ChatEntranceTests : IClassFixture<GateStandIn>
         GlobalActionManager.Instance.AddIsCheckMusicPlay(player);
         Cards<LumoAIChartEntrance_2>(s).Single().OnBtnJump();
         Assert.Equal([(MusicType.Music, 101)], asked);
-        // The player page comes with the relaxation content: without its layout an opening only logs.
-        Assert.Equal(opens, s.Logged("MusicNode/Prefab/MusicNode"));
+        s.Step(2);
+        Assert.Equal(opens, NodeManager.GetNode<MusicNode>() is not null);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Lumo.App.Account;
 using Lumo.App.Core;
 using Lumo.App.Games;
 using Lumo.App.Net;
@@ -369,10 +370,10 @@ public sealed class GamePageTests : IClassFixture<GateStandIn>, IDisposable
         }
         else if (channel != "Test")
         {
-            // Without the feedback page the game page still goes.
+            // Its confirm opens the feedback page and the game page goes.
             tip.sure!();
             Screen.StepSeconds(1);
-            Assert.True(Screen.Logged(LogType.Error, "找不到路径: UIResources/Nodes/FeedBackNode/Prefab/FeedBackNode"));
+            Assert.NotNull(NodeManager.GetNode<FeedBackNode>());
             Assert.Null(Page);
         }
     }
