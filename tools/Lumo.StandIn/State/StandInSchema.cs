@@ -572,6 +572,12 @@ internal static class StandInSchema
         ALTER TABLE commerce_coupons ADD COLUMN created_ms INTEGER NOT NULL DEFAULT 0;
         CREATE UNIQUE INDEX commerce_coupons_reward ON commerce_coupons (user_id, sum_days) WHERE sum_days IS NOT NULL;
         """,
+        // The worry community's red dots: a hug or an answer the worry's author has not seen, a thanks its answerer has not.
+        """
+        ALTER TABLE worry_hugs ADD COLUMN dot INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE worry_answers ADD COLUMN dot INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE worry_answers ADD COLUMN thank_dot INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 
     public static int Version => Steps.Length;

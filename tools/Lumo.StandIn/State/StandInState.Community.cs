@@ -72,15 +72,20 @@ public sealed partial class StandInState
 
     /// <summary>An answer by a user, as if sent through the gate; answers its id.</summary>
     public int AddAnswer(int problemId, long userId, string content, long answerMs) =>
-        Convert.ToInt32(Scalar("INSERT INTO worry_answers (problem_id, user_id, content, answer_ms, thanked, thanked_ms) VALUES ($p, $u, $c, $ms, 0, 0) RETURNING answer_id;",
+        Convert.ToInt32(Scalar("INSERT INTO worry_answers (problem_id, user_id, content, answer_ms, thanked, thanked_ms, dot) VALUES ($p, $u, $c, $ms, 0, 0, "
+            + WorriesHandlers.NewsForAuthor + ") RETURNING answer_id;",
             ("$p", problemId), ("$u", userId), ("$c", content), ("$ms", answerMs)), System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A hug by a user, as if sent through the gate (a repeat counts nothing).</summary>
     public void AddHug(int problemId, long userId, long hugMs)
     {
-        if (Execute("INSERT OR IGNORE INTO worry_hugs VALUES ($p, $u, $ms);", ("$p", problemId), ("$u", userId), ("$ms", hugMs)) > 0)
+        if (Execute("INSERT OR IGNORE INTO worry_hugs (problem_id, user_id, hug_ms, dot) VALUES ($p, $u, $ms, " + WorriesHandlers.NewsForAuthor + ");", ("$p", problemId), ("$u", userId), ("$ms", hugMs)) > 0)
             Execute("UPDATE worries SET hug_num = hug_num + 1 WHERE problem_id = $p;", ("$p", problemId));
     }
+
+    /// <summary>The worry author's thanks for an answer, as if sent through the gate; it is news to the answerer.</summary>
+    public void ThankAnswer(int answerId, long thankMs) =>
+        Execute("UPDATE worry_answers SET thanked = 1, thanked_ms = $ms, thank_dot = 1 WHERE answer_id = $a AND thanked = 0;", ("$a", answerId), ("$ms", thankMs));
 
     /// <summary>Takes every worry down (a fresh community for the next test).</summary>
     public void RemoveAllWorries() => Execute("UPDATE worries SET deleted = 1 WHERE deleted = 0;");

@@ -12,12 +12,6 @@ public sealed class RelievePeopleNode : Node
     public static void OpenNode(WorriesProblem? problem) => LogUtils.Log("写回答：" + (problem?.ProblemId ?? 0), true);
 }
 
-/// <summary>The user's own worries, answers and interactions.</summary>
-public sealed class MyAnswerNode : Node
-{
-    public void OpenAnswerNode(int tab) => LogUtils.Log("我的烦恼：" + tab, true);
-}
-
 /// <summary>The tab settings page.</summary>
 public sealed class RavOdiTabSetNode : Node
 {
