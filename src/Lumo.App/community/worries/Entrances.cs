@@ -17,9 +17,3 @@ public sealed class RavOdiTabSetNode : Node
 {
     public static void OpenNode() => LogUtils.Log("标签设置", true);
 }
-
-/// <summary>The square of one official topic.</summary>
-public sealed class TopicSquareNode : Node
-{
-    public static void OpenNode(string topic) => LogUtils.Log("话题广场：" + topic, true);
-}
