@@ -11,9 +11,3 @@ public sealed class RelievePeopleNode : Node
 {
     public static void OpenNode(WorriesProblem? problem) => LogUtils.Log("写回答：" + (problem?.ProblemId ?? 0), true);
 }
-
-/// <summary>The tab settings page.</summary>
-public sealed class RavOdiTabSetNode : Node
-{
-    public static void OpenNode() => LogUtils.Log("标签设置", true);
-}
