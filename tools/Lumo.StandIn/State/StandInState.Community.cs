@@ -83,6 +83,13 @@ public sealed partial class StandInState
             Execute("UPDATE worries SET hug_num = hug_num + 1 WHERE problem_id = $p;", ("$p", problemId));
     }
 
+    /// <summary>A reply in an answer's thread, as if sent through the gate; answers its id.</summary>
+    public long AddReply(int problemId, int answerId, long userId, long toUserId, long toId, string content, long createdMs) =>
+        Convert.ToInt64(Scalar("INSERT INTO worry_replies (problem_id, answer_id, user_id, to_user_id, to_id, content, created_ms) "
+            + "VALUES ($p, $a, $u, $to, $toId, $c, $ms) RETURNING id;",
+            ("$p", problemId), ("$a", answerId), ("$u", userId), ("$to", toUserId), ("$toId", toId), ("$c", content), ("$ms", createdMs)),
+            System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>The worry author's thanks for an answer, as if sent through the gate; it is news to the answerer.</summary>
     public void ThankAnswer(int answerId, long thankMs) =>
         Execute("UPDATE worry_answers SET thanked = 1, thanked_ms = $ms, thank_dot = 1 WHERE answer_id = $a AND thanked = 0;", ("$a", answerId), ("$ms", thankMs));
