@@ -9,12 +9,12 @@ public sealed partial class MessageProcessor
     public const string WorryDeletedText = "文章已经删除！";
 
     /// <summary>
-    /// REQUEST_WORRIES_LIST of one topic: the page with every worry stamped with the asked topic; nothing is
-    /// called when the answer holds no page.
+    /// REQUEST_WORRIES_LIST of one topic: the page with every worry stamped with the asked topic; an answer
+    /// without a page calls the failure callback, so the caller can ask for that page again.
     /// </summary>
-    public void RequestTopicList(WorriesType type, int page, int pageCount, string topic, Action<List<WorriesProblem>>? action)
+    public void RequestTopicList(WorriesType type, int page, int pageCount, string topic, Action<List<WorriesProblem>>? action, Action? failed = null)
     {
-        if (HotFixFor(5) is { } hf) { InvokeHotFix(hf, [type, page, pageCount, topic, action]); return; }
+        if (HotFixFor(6) is { } hf) { InvokeHotFix(hf, [type, page, pageCount, topic, action, failed]); return; }
         var msg = new Msg_C2S
         {
             ProtoId = ProtoId.RequestWorriesList,
@@ -22,7 +22,11 @@ public sealed partial class MessageProcessor
         };
         SendHttpRequest(msg, reply =>
         {
-            if (!reply.Result || reply.RequestWorriesList is not { } list) return;
+            if (!reply.Result || reply.RequestWorriesList is not { } list)
+            {
+                failed?.Invoke();
+                return;
+            }
             foreach (var worry in list.WorriesProblem) worry.Topic = topic ?? "";
             action?.Invoke(list.WorriesProblem.ToList());
         });

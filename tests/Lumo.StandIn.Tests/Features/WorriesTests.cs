@@ -78,8 +78,8 @@ public sealed class WorriesTests : IClassFixture<StandInFixture>
         var thread = seen.WorriesAnswer[0].ReplyList;
         Assert.Equal([stand, reader.UserId], thread.Select(r => r.UserId));
         Assert.Equal([reader.UserId, stand], thread.Select(r => r.ToUserId));
-        Assert.Equal("", thread[0].UserNickName);
-        Assert.Equal("", thread[1].ToUserNickName);
+        Assert.Equal("匿名", thread[0].UserNickName);
+        Assert.Equal("匿名", thread[1].ToUserNickName);
         Assert.Equal("路人乙", seen.WorriesAnswer[0].NickName);
         Assert.Equal("", Assert.Single(seen.HugUserAvatarInfos).Avatar);
         // Nothing anywhere in what the reader got names the author.
@@ -244,5 +244,41 @@ public sealed class WorriesTests : IClassFixture<StandInFixture>
         Assert.Empty((await Member.New(server).Ok(status)).RequestWorriesTypeStatusList.HideTags);
         await user.Ok(new Msg_C2S { ProtoId = ProtoId.ReportEditWorriesType, ReportEditWorriesType = new ReportEditWorriesType_C2S() });
         Assert.Empty((await user.Ok(status)).RequestWorriesTypeStatusList.HideTags);
+    }
+
+    private static async Task<RequestMyWorriesPA_S2C> Mine(Member who, MyQAType type) =>
+        (await who.Ok(new Msg_C2S { ProtoId = ProtoId.RequestMyWorriesPA, RequestMyWorriesPA = new RequestMyWorriesPA_C2S { MyQAType = type } })).RequestMyWorriesPA;
+
+    [Fact]
+    public async Task NewsDotsMarkUnseenAnswersHugsAndThanks_EachClearsOnItsOwnersRead()
+    {
+        var author = Member.New(server, "作者", "");
+        var helper = Member.New(server, "热心人", "");
+        var quiet = await Publish(author, Put("没人理", anonymous: false));
+        var id = await Publish(author, Put("有人来过", anonymous: false));
+        // The author's own hug is no news to the author.
+        await author.Ok(Hug(quiet));
+        await helper.Ok(Answer(id, "抱抱你"));
+        await helper.Ok(Hug(id));
+        var problems = (await Mine(author, MyQAType.Problem)).Problems;
+        Assert.Equal([(id, true), (quiet, false)], problems.Select(p => (p.ProblemId, p.IsShowRedDot)));
+        var hug = Assert.Single((await Mine(author, MyQAType.Interaction)).Interactions);
+        Assert.Equal((InteractType.InteractHug, true, "热心人"), (hug.InteractType, hug.IsShowRedDot, hug.NickName));
+        // Another reader's visit clears nothing; the author's clears the worry's dot and its hugs'.
+        await helper.Ok(Read(id));
+        Assert.True((await Mine(author, MyQAType.Problem)).Problems[0].IsShowRedDot);
+        var answerId = (await author.Ok(Read(id))).RequestUserReadProblem.WorriesAnswer[0].AnswerId;
+        Assert.All((await Mine(author, MyQAType.Problem)).Problems, p => Assert.False(p.IsShowRedDot));
+        Assert.False(Assert.Single((await Mine(author, MyQAType.Interaction)).Interactions).IsShowRedDot);
+
+        await author.Ok(new Msg_C2S { ProtoId = ProtoId.RequestWorriesOperate, RequestWorriesOperate = new RequestWorriesOperate_C2S { OperateId = answerId, InteractType = InteractType.InteractThank } });
+        var thanks = Assert.Single((await Mine(helper, MyQAType.Interaction)).Interactions);
+        Assert.Equal((InteractType.InteractThank, true), (thanks.InteractType, thanks.IsShowRedDot));
+        // The answered worry carries no dot in the answerer's list: dots are the author's.
+        Assert.False(Assert.Single((await Mine(helper, MyQAType.Answer)).Answers).IsShowRedDot);
+        await author.Ok(Read(id));
+        Assert.True(Assert.Single((await Mine(helper, MyQAType.Interaction)).Interactions).IsShowRedDot);
+        await helper.Ok(Read(id));
+        Assert.False(Assert.Single((await Mine(helper, MyQAType.Interaction)).Interactions).IsShowRedDot);
     }
 }

@@ -105,5 +105,15 @@ public sealed class WorryCommunityTests : IClassFixture<StandInFixture>
         Assert.Contains(all, w => !w.IsAnonymity && w.NickName.Length > 0);
         Assert.Contains(all, w => w.Topic.Length > 0);
         Assert.Contains(all, w => !w.PublicAnswer);
+
+        // Threads and a guardian's answer under the public worries; the seeded hug counts stay.
+        var answers = new List<WorriesAnswer>();
+        foreach (var w in all.Where(w => w.PublicAnswer))
+            answers.AddRange((await reader.Ok(new Msg_C2S { ProtoId = ProtoId.RequestUserReadProblem, RequestUserReadProblem = new RequestUserReadProblem_C2S { ProblemId = w.ProblemId } }))
+                .RequestUserReadProblem.WorriesAnswer);
+        Assert.Contains(answers, a => a.ReplyList.Count >= 2 && a.IsThank);
+        var guardian = Assert.Single(answers, a => a.Guardian);
+        Assert.Equal((GuardianLevelEnum.GlLv2, 9_000_004L, "demo-guardian-9000004"), (guardian.Level, guardian.GuardianId, guardian.AccId));
+        Assert.Equal(all.Sum(w => w.HugNum), (await reader.Ok(List(WorriesType.All))).RequestWorriesList.WorriesProblem.Sum(w => w.HugNum));
     }
 }

@@ -19,6 +19,11 @@ internal static class WorriesHandlers
 
     public const int MaxPageCount = 100;
 
+    public const string AnonymousName = "匿名";
+
+    /// <summary>SQL for a red dot: 1 when user $u is not the author of worry $p, whose news it is.</summary>
+    internal const string NewsForAuthor = "(SELECT CASE WHEN user_id = $u THEN 0 ELSE 1 END FROM worries WHERE problem_id = $p)";
+
     private sealed record Worry(int Id, long UserId, WorriesType Type, string Title, string Content, string Topic, bool Anonymous, bool PublicAnswer,
         long PutMs, int BrowseNum, int HugNum);
 
@@ -51,7 +56,7 @@ internal static class WorriesHandlers
         state.Query($"SELECT {WorryColumns} FROM worries w WHERE w.problem_id = $p AND w.deleted = 0;", ReadWorry, ("$p", problemId)).FirstOrDefault();
 
     /// <summary>A worry as one reader sees it.</summary>
-    private static WorriesProblem View(Worry w, MemberProfile author, long reader, bool hugged, bool answered)
+    private static WorriesProblem View(Worry w, MemberProfile author, long reader, bool hugged, bool answered, bool news = false)
     {
         var isAuthor = reader == w.UserId;
         var hidden = w.Anonymous && !isAuthor;
@@ -71,6 +76,7 @@ internal static class WorriesHandlers
             Topic = w.Topic,
             IsAnonymity = w.Anonymous,
             PublicAnswer = w.PublicAnswer,
+            IsShowRedDot = news && isAuthor,
         };
     }
 
@@ -83,7 +89,9 @@ internal static class WorriesHandlers
         var sql = $"SELECT {WorryColumns}, "
             + "EXISTS (SELECT 1 FROM worry_hugs h WHERE h.problem_id = w.problem_id AND h.user_id = $me), "
             + "EXISTS (SELECT 1 FROM worry_answers a WHERE a.user_id = $me AND a.problem_id = w.problem_id), "
-            + "p.nick_name, p.avatar, p.sex, p.guardian, p.level, p.acc_id "
+            + "p.nick_name, p.avatar, p.sex, p.guardian, p.level, p.acc_id, "
+            + "w.user_id = $me AND (EXISTS (SELECT 1 FROM worry_hugs h3 WHERE h3.problem_id = w.problem_id AND h3.dot = 1) "
+            + "OR EXISTS (SELECT 1 FROM worry_answers a3 WHERE a3.problem_id = w.problem_id AND a3.dot = 1)) "
             + $"FROM (SELECT * FROM worries w WHERE w.deleted = 0 {where} ORDER BY {order} LIMIT $limit OFFSET $offset) w "
             + $"LEFT JOIN member_profiles p ON p.user_id = w.user_id ORDER BY {order};";
         return state.Query(sql, r =>
@@ -91,7 +99,7 @@ internal static class WorriesHandlers
             var w = ReadWorry(r);
             var author = r.IsDBNull(13) ? StandInState.DefaultProfile(w.UserId)
                 : new MemberProfile(w.UserId, r.GetString(13), r.GetString(14), (Sex)r.GetInt32(15), r.GetInt32(16) != 0, (GuardianLevelEnum)r.GetInt32(17), r.GetString(18));
-            return View(w, author, reader, r.GetInt64(11) != 0, r.GetInt64(12) != 0);
+            return View(w, author, reader, r.GetInt64(11) != 0, r.GetInt64(12) != 0, r.GetInt64(19) != 0);
         }, [.. args, ("$me", reader), ("$limit", limit), ("$offset", offset)]);
     }
 
@@ -160,12 +168,12 @@ internal static class WorriesHandlers
     /// <summary>Hugs on the user's worries and thanks for the user's answers, newest first.</summary>
     private static IEnumerable<WorriesInteraction> Interactions(StandInState state, long me)
     {
-        var hugs = state.Query("SELECT h.problem_id, h.user_id, h.hug_ms FROM worry_hugs h JOIN worries w ON w.problem_id = h.problem_id "
-            + "WHERE w.user_id = $me AND w.deleted = 0 AND h.user_id <> $me;", r => (problem: r.GetInt32(0), from: r.GetInt64(1), ms: r.GetInt64(2), type: InteractType.InteractHug),
-            ("$me", me));
-        var thanks = state.Query("SELECT a.problem_id, w.user_id, a.thanked_ms FROM worry_answers a JOIN worries w ON w.problem_id = a.problem_id "
-            + "WHERE a.user_id = $me AND a.thanked = 1 AND w.deleted = 0;", r => (problem: r.GetInt32(0), from: r.GetInt64(1), ms: r.GetInt64(2), type: InteractType.InteractThank),
-            ("$me", me));
+        var hugs = state.Query("SELECT h.problem_id, h.user_id, h.hug_ms, h.dot FROM worry_hugs h JOIN worries w ON w.problem_id = h.problem_id "
+            + "WHERE w.user_id = $me AND w.deleted = 0 AND h.user_id <> $me;",
+            r => (problem: r.GetInt32(0), from: r.GetInt64(1), ms: r.GetInt64(2), type: InteractType.InteractHug, dot: r.GetInt32(3) != 0), ("$me", me));
+        var thanks = state.Query("SELECT a.problem_id, w.user_id, a.thanked_ms, a.thank_dot FROM worry_answers a JOIN worries w ON w.problem_id = a.problem_id "
+            + "WHERE a.user_id = $me AND a.thanked = 1 AND w.deleted = 0;",
+            r => (problem: r.GetInt32(0), from: r.GetInt64(1), ms: r.GetInt64(2), type: InteractType.InteractThank, dot: r.GetInt32(3) != 0), ("$me", me));
         foreach (var x in hugs.Concat(thanks).OrderByDescending(x => x.ms))
         {
             if (Find(state, x.problem) is not { } w) continue;
@@ -179,6 +187,7 @@ internal static class WorriesHandlers
                 ReplyTime = x.ms,
                 WorriesProblem = View(w, state.MemberProfileOf(w.UserId), me, false, x.type == InteractType.InteractThank),
                 InteractType = x.type,
+                IsShowRedDot = x.dot,
             };
         }
     }
@@ -208,13 +217,14 @@ internal static class WorriesHandlers
             case InteractType.InteractHug:
                 if (Find(state, ask.OperateId) is null) return GateReplies.Failure(r.Id);
                 // One hug per user and worry: a repeat is refused.
-                if (state.Execute("INSERT OR IGNORE INTO worry_hugs VALUES ($p, $me, $ms);", ("$p", ask.OperateId), ("$me", me), ("$ms", server.Days.NowMs)) == 0)
+                if (state.Execute("INSERT OR IGNORE INTO worry_hugs (problem_id, user_id, hug_ms, dot) VALUES ($p, $u, $ms, " + NewsForAuthor + ");",
+                        ("$p", ask.OperateId), ("$u", me), ("$ms", server.Days.NowMs)) == 0)
                     return GateReplies.Failure(r.Id);
                 state.Execute("UPDATE worries SET hug_num = hug_num + 1 WHERE problem_id = $p;", ("$p", ask.OperateId));
                 return GateReplies.Success(r.Id);
             case InteractType.InteractThank:
                 // Only the worry's author thanks an answer to it, and once.
-                var thanked = state.Execute("UPDATE worry_answers SET thanked = 1, thanked_ms = $ms WHERE answer_id = $a AND thanked = 0 AND problem_id IN "
+                var thanked = state.Execute("UPDATE worry_answers SET thanked = 1, thanked_ms = $ms, thank_dot = 1 WHERE answer_id = $a AND thanked = 0 AND problem_id IN "
                     + "(SELECT problem_id FROM worries WHERE user_id = $me AND deleted = 0);", ("$a", ask.OperateId), ("$me", me), ("$ms", server.Days.NowMs));
                 return thanked > 0 ? GateReplies.Success(r.Id) : GateReplies.Failure(r.Id);
             default:
@@ -225,7 +235,8 @@ internal static class WorriesHandlers
     private static Msg_S2C Answer(StandInServer server, GateRequest r)
     {
         if (r.Message.RequestAnswerPut is not { } ask || ask.Content.Trim().Length == 0 || Find(server.State, ask.ProblemId) is null) return GateReplies.Failure(r.Id);
-        server.State.Execute("INSERT INTO worry_answers (problem_id, user_id, content, answer_ms, thanked, thanked_ms) VALUES ($p, $u, $c, $ms, 0, 0);",
+        server.State.Execute("INSERT INTO worry_answers (problem_id, user_id, content, answer_ms, thanked, thanked_ms, dot) VALUES ($p, $u, $c, $ms, 0, 0, "
+            + NewsForAuthor + ");",
             ("$p", ask.ProblemId), ("$u", r.UserId), ("$c", ask.Content), ("$ms", server.Days.NowMs));
         return GateReplies.Success(r.Id);
     }
@@ -239,6 +250,13 @@ internal static class WorriesHandlers
         if (Find(state, ask.ProblemId) is not { } w) return reply;
         var me = r.UserId!.Value;
         var isAuthor = me == w.UserId;
+        // Reading is seeing: the author's news on this worry and the reader's thanks under it are no longer new.
+        if (isAuthor)
+        {
+            state.Execute("UPDATE worry_hugs SET dot = 0 WHERE problem_id = $p AND dot = 1;", ("$p", w.Id));
+            state.Execute("UPDATE worry_answers SET dot = 0 WHERE problem_id = $p AND dot = 1;", ("$p", w.Id));
+        }
+        state.Execute("UPDATE worry_answers SET thank_dot = 0 WHERE problem_id = $p AND user_id = $me AND thank_dot = 1;", ("$p", w.Id), ("$me", me));
         var hugged = state.Scalar("SELECT 1 FROM worry_hugs WHERE problem_id = $p AND user_id = $me;", ("$p", w.Id), ("$me", me)) is not null;
         var answered = state.Scalar("SELECT 1 FROM worry_answers WHERE problem_id = $p AND user_id = $me;", ("$p", w.Id), ("$me", me)) is not null;
         read.IsCanRead = true;
@@ -289,7 +307,7 @@ internal static class WorriesHandlers
     private static (long id, string nick, string avatar, MemberProfile profile) Person(StandInState state, Worry w, long user, long reader)
     {
         var p = state.MemberProfileOf(user);
-        if (user == w.UserId && w.Anonymous && reader != w.UserId) return (AnonymousId(w.Id), "", "", p with { Guardian = false, Level = GuardianLevelEnum.GlNormal });
+        if (user == w.UserId && w.Anonymous && reader != w.UserId) return (AnonymousId(w.Id), AnonymousName, "", p with { Guardian = false, Level = GuardianLevelEnum.GlNormal });
         return (user, p.NickName, p.Avatar, p);
     }
 

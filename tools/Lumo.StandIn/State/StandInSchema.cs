@@ -581,6 +581,12 @@ internal static class StandInSchema
             PRIMARY KEY (user_id, key)
         );
         """,
+        // 16: the worry community's red dots: a hug or an answer the worry's author has not seen, a thanks its answerer has not.
+        """
+        ALTER TABLE worry_hugs ADD COLUMN dot INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE worry_answers ADD COLUMN dot INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE worry_answers ADD COLUMN thank_dot INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 
     public static int Version => Steps.Length;

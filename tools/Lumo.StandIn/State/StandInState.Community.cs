@@ -72,15 +72,27 @@ public sealed partial class StandInState
 
     /// <summary>An answer by a user, as if sent through the gate; answers its id.</summary>
     public int AddAnswer(int problemId, long userId, string content, long answerMs) =>
-        Convert.ToInt32(Scalar("INSERT INTO worry_answers (problem_id, user_id, content, answer_ms, thanked, thanked_ms) VALUES ($p, $u, $c, $ms, 0, 0) RETURNING answer_id;",
+        Convert.ToInt32(Scalar("INSERT INTO worry_answers (problem_id, user_id, content, answer_ms, thanked, thanked_ms, dot) VALUES ($p, $u, $c, $ms, 0, 0, "
+            + WorriesHandlers.NewsForAuthor + ") RETURNING answer_id;",
             ("$p", problemId), ("$u", userId), ("$c", content), ("$ms", answerMs)), System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A hug by a user, as if sent through the gate (a repeat counts nothing).</summary>
     public void AddHug(int problemId, long userId, long hugMs)
     {
-        if (Execute("INSERT OR IGNORE INTO worry_hugs VALUES ($p, $u, $ms);", ("$p", problemId), ("$u", userId), ("$ms", hugMs)) > 0)
+        if (Execute("INSERT OR IGNORE INTO worry_hugs (problem_id, user_id, hug_ms, dot) VALUES ($p, $u, $ms, " + WorriesHandlers.NewsForAuthor + ");", ("$p", problemId), ("$u", userId), ("$ms", hugMs)) > 0)
             Execute("UPDATE worries SET hug_num = hug_num + 1 WHERE problem_id = $p;", ("$p", problemId));
     }
+
+    /// <summary>A reply in an answer's thread, as if sent through the gate; answers its id.</summary>
+    public long AddReply(int problemId, int answerId, long userId, long toUserId, long toId, string content, long createdMs) =>
+        Convert.ToInt64(Scalar("INSERT INTO worry_replies (problem_id, answer_id, user_id, to_user_id, to_id, content, created_ms) "
+            + "VALUES ($p, $a, $u, $to, $toId, $c, $ms) RETURNING id;",
+            ("$p", problemId), ("$a", answerId), ("$u", userId), ("$to", toUserId), ("$toId", toId), ("$c", content), ("$ms", createdMs)),
+            System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The worry author's thanks for an answer, as if sent through the gate; it is news to the answerer.</summary>
+    public void ThankAnswer(int answerId, long thankMs) =>
+        Execute("UPDATE worry_answers SET thanked = 1, thanked_ms = $ms, thank_dot = 1 WHERE answer_id = $a AND thanked = 0;", ("$a", answerId), ("$ms", thankMs));
 
     /// <summary>Takes every worry down (a fresh community for the next test).</summary>
     public void RemoveAllWorries() => Execute("UPDATE worries SET deleted = 1 WHERE deleted = 0;");
@@ -110,11 +122,34 @@ public sealed partial class StandInState
             (WorriesType.Illness, "体检报告有一项异常", "医生说要复查，等结果的这几天什么都做不进去，脑子里全是最坏的情况。", "", true, false),
             (WorriesType.Self, "又失眠到凌晨三点", "躺在床上脑子停不下来，白天上课一直打瞌睡，想知道大家都是怎么入睡的。", "#失眠打卡", false, true),
         ];
+        var ids = new int[rows.Length];
         for (var i = 0; i < rows.Length; i++)
         {
             var r = rows[i];
-            AddWorry(authors[i % authors.Length], r.type, r.title, r.content, r.topic, r.anon, r.pub, nowMs - (rows.Length - i) * 3_600_000L, browseNum: 12 + i * 7, hugNum: i % 4);
+            ids[i] = AddWorry(authors[i % authors.Length], r.type, r.title, r.content, r.topic, r.anon, r.pub, nowMs - (rows.Length - i) * 3_600_000L, browseNum: 12 + i * 7, hugNum: i % 4);
         }
+        SeedDemoThreads(authors, ids, nowMs);
+    }
+
+    /// <summary>
+    /// Answers, one by an approved guardian, reply threads and news: hugs and thanks their owners have not
+    /// seen yet. The hugs stand for some of the seeded hug counts, which they leave as they are.
+    /// </summary>
+    private void SeedDemoThreads(long[] authors, int[] ids, long nowMs)
+    {
+        const long guardian = 9_000_004;
+        SetMemberProfile(new MemberProfile(guardian, "暖暖守护者", Sex: Sex.Female, Guardian: true, Level: GuardianLevelEnum.GlLv2, AccId: "demo-guardian-9000004"));
+        var at = nowMs - 1_800_000L;
+        // Worry 1 (household, by 小鹿同学): an answer with a thread, thanked; worry 4 (work): the guardian's answer.
+        var a1 = AddAnswer(ids[1], authors[2], "可以先把你的计划写下来给她看，让她知道你是认真想过的。", at);
+        var r1 = AddReply(ids[1], a1, authors[1], authors[2], 0, "谢谢，我今晚试着和她好好说。", at + 60_000);
+        AddReply(ids[1], a1, authors[2], authors[1], r1, "加油，慢慢来，她会理解的。", at + 120_000);
+        ThankAnswer(a1, at + 180_000);
+        AddAnswer(ids[4], guardian, "被当众批评确实难受。先把事实整理清楚，再找领导单独沟通，别一个人扛着。", at + 240_000);
+        AddAnswer(ids[7], authors[0], "睡前放下手机，听一段白噪音，会好一些。", at + 300_000);
+        // Unseen hugs on worry 2, from two readers.
+        foreach (var (who, k) in new[] { (authors[0], 0), (authors[1], 1) })
+            Execute("INSERT OR IGNORE INTO worry_hugs (problem_id, user_id, hug_ms, dot) VALUES ($p, $u, $ms, 1);", ("$p", ids[2]), ("$u", who), ("$ms", at + k * 60_000));
     }
 
     /// <summary>

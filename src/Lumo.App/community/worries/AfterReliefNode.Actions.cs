@@ -98,6 +98,38 @@ public sealed partial class AfterReliefNode
         });
     }
 
+    /// <summary>Opens the reply pop-up addressed to a writer; the action sends the text and hears the result.</summary>
+    public void OpenReply(string toUserName, Action<string, Action<bool>> sendAction)
+    {
+        if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [toUserName, sendAction]); return; }
+        if (!replyWindow) return;
+        replyWindow!.toUser = toUserName ?? "";
+        replyWindow.sendAction = sendAction;
+        replyWindow.Open();
+    }
+
+    /// <summary>A reply to an answer; once the server took it the worry is read again.</summary>
+    public void SendReplyProblem(int answerId, string text, Action<bool>? done)
+    {
+        if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [answerId, text, done]); return; }
+        if (readData?.Problem is not { } p) { done?.Invoke(false); return; }
+        MessageProcessor.Instance.RequestCreateProblemReplyAnswer(p.ProblemId, answerId, text, ok => Replied(ok, done));
+    }
+
+    /// <summary>A reply to a reply in an answer's thread; the addressee's ids travel whole.</summary>
+    public void SendReplyReply(int answerId, string text, long toUserId, long toReplyId, Action<bool>? done)
+    {
+        if (HotFixFor(5) is { } hf) { InvokeHotFix(hf, [answerId, text, toUserId, toReplyId, done]); return; }
+        if (readData?.Problem is not { } p) { done?.Invoke(false); return; }
+        MessageProcessor.Instance.RequestCreateProblemReplyAnswerReply(p.ProblemId, answerId, text, toUserId, toReplyId, ok => Replied(ok, done));
+    }
+
+    private void Replied(bool ok, Action<bool>? done)
+    {
+        done?.Invoke(ok);
+        if (ok && this) AnswerAction();
+    }
+
     public void PlayQuestionAnim()
     {
         if (HotFix()) return;

@@ -184,6 +184,7 @@ public sealed partial class AfterReliefNode : Node
             row.node = this;
             row.Init();
             row.Open();
+            if (answers[i].ReplyList.Count > 0) row.CreateSingleOther(answers[i].AnswerId, answers[i].ReplyList[0]);
         }
         for (var i = answers.Count; i < answerItems.Count; i++) answerItems[i].Hide();
         UIUtils.DelayExecuteAction(0.1f, () => { if (this) RefreshHeight(); });

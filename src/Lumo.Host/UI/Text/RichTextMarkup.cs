@@ -22,9 +22,20 @@ internal sealed class RichTextMarkup
         sizes.Clear(); colors.Clear();
         bold = italic = 0;
         var i = 0;
+        var literal = false;
         while (i < text.Length)
         {
-            if (richText && text[i] == '<' && TryTag(text, i, out var length))
+            // Inside <noparse> everything up to </noparse> is text, tags included.
+            if (richText && text[i] == '<' && At(text, i, literal ? NoParseEnd : NoParseStart))
+            {
+                var tagStyle = Current(baseStyle, baseSize, baseColor, markup: true);
+                var n = literal ? NoParseEnd.Length : NoParseStart.Length;
+                for (var k = 0; k < n; k++) styles[i + k] = tagStyle;
+                i += n;
+                literal = !literal;
+                continue;
+            }
+            if (richText && !literal && text[i] == '<' && TryTag(text, i, out var length))
             {
                 // Markup keeps the style in force where it stands, so its empty quads carry a sensible colour.
                 var tagStyle = Current(baseStyle, baseSize, baseColor, markup: true);
@@ -36,6 +47,11 @@ internal sealed class RichTextMarkup
             styles[i++] = Current(baseStyle, baseSize, baseColor, markup: false);
         }
     }
+
+    public const string NoParseStart = "<noparse>", NoParseEnd = "</noparse>";
+
+    private static bool At(string text, int i, string tag) =>
+        text.Length - i >= tag.Length && text.AsSpan(i, tag.Length).Equals(tag, StringComparison.OrdinalIgnoreCase);
 
     private CharStyle Current(FontStyle baseStyle, float baseSize, Color32 baseColor, bool markup)
     {

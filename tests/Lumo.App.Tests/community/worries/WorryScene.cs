@@ -61,9 +61,11 @@ internal sealed class WorryScene : IDisposable
     public ScreenScene Scene { get; }
 
     /// <summary>Logs the app in as a new stand-in user with a community name; answers the id.</summary>
-    public long LogIn(string nick = "小柚")
+    public long LogIn(string nick = "小柚") => LogInAs(Interlocked.Increment(ref nextUser), nick);
+
+    /// <summary>Logs the app in again as a user made before.</summary>
+    public long LogInAs(long user, string nick)
     {
-        var user = Interlocked.Increment(ref nextUser);
         Server.State.SetMemberProfile(new MemberProfile(user, nick));
         var token = Server.State.CreateSession(user);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + token + "\",\"loginType\":2}");

@@ -49,6 +49,9 @@ public sealed class RichTextTests
         { "a < b > c", 5, null },
         { "<color=red", 10, null },
         { "<<b>x</b>", 2, null },                                    // the first '<' is text, the tag after it counts
+        { "<noparse><b>x</b></noparse>y", 9, null },                   // inside a literal span tags are text
+        { "<color=red><noparse><color=blue></noparse>红</color>", 13, "ff0000ff ff0000ff ff0000ff ff0000ff ff0000ff ff0000ff ff0000ff ff0000ff ff0000ff ff0000ff ff0000ff ff0000ff ff0000ff" },
+        { "<noparse>a", 1, null },                                     // unclosed: text to the end
     };
 
     [Theory]
@@ -108,5 +111,20 @@ public sealed class RichTextTests
         Assert.Equal(2, shown.Count);
         Assert.True(shown[0].Height > 1000);
         Assert.True(font.texture.width <= Font.DefaultMaxAtlasSize && font.texture.height <= Font.DefaultMaxAtlasSize);
+    }
+
+    [Theory]
+    [InlineData("红<color=red>", 12)]
+    [InlineData("a</noparse><b>x</b>", 19)]
+    [InlineData("a</NoParse>b", 12)]
+    [InlineData("", 0)]
+    public void ALiteralShowsEveryCharacterOfItsTextAsTyped(string text, int visible)
+    {
+        using var kit = new TextKit();
+        var t = kit.Label("<color=#a4a4a4>" + RichText.Literal(text) + "</color>", width: 4000);
+        kit.Build();
+        var shown = TextKit.Quads(t).Where(q => q.Visible).ToList();
+        Assert.Equal(visible, shown.Count);
+        Assert.All(shown, q => Assert.Equal(new Color32(0xa4, 0xa4, 0xa4, 0xff), q.Color));
     }
 }
