@@ -593,6 +593,14 @@ internal static class StandInSchema
             (103, 4, 1, '当焦虑来临时，试着放慢呼吸：吸气四秒，停住四秒，再用六秒慢慢呼出。重复几次，身体会慢慢安定下来。'),
             (104, 1, 2, 'http://203.0.113.9/picture.jpg'),
             (104, 2, 1, '这段文字照常显示。');
+        -- The FM programmes the CDN served, per user, channel and server day: the daily quota is kept by the server.
+        CREATE TABLE fm_served (
+            user_id    INTEGER NOT NULL,
+            channel_id INTEGER NOT NULL,
+            day        TEXT    NOT NULL,
+            programme  TEXT    NOT NULL,
+            PRIMARY KEY (user_id, channel_id, day, programme)
+        );
         """,
     ];
 
