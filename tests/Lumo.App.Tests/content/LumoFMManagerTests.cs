@@ -129,6 +129,15 @@ public sealed class LumoFMManagerTests : IDisposable
     }
 
     [Fact]
+    public void ARepeatedIdKeepsTheFirstProgrammeAndSaysSo()
+    {
+        Assert.False(M.AddProgramme(new LumoFMData { id = 1001, motifyId = 3, title = "dup" }));
+        Assert.Equal(1, M.fmDatas[1001].motifyId);
+        Assert.True(s.Screen.Logged(Lumo.Host.LogType.Error, "配表:LumoFMConfig中已经配置过这个id:1001"));
+        Assert.Equal(2, M.GetDatasForChannelId(3).Count);
+    }
+
+    [Fact]
     public void TheTableIsReadInOrderWithItsText()
     {
         Assert.Equal(39, M.fmDatas.Count);

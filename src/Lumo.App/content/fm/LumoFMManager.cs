@@ -37,13 +37,20 @@ public sealed class LumoFMManager : HotFixBase
                 title = row.TryGetString("Title"),
                 anchor = row.TryGetString("Anchor"),
             };
-            if (!fmDatas.TryAdd(data.id, data))
-            {
-                Debug.LogError(string.Format(CultureInfo.InvariantCulture, "配表:{0}中已经配置过这个id:{1}", JsonNameConfig.LumoFMConfig, data.id));
-                continue;
-            }
-            inOrder.Add(data);
+            AddProgramme(data);
         }
+    }
+
+    /// <summary>Adds a programme after the table's; a repeated id keeps the first (logged). False when refused.</summary>
+    public bool AddProgramme(LumoFMData data)
+    {
+        if (!fmDatas.TryAdd(data.id, data))
+        {
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "配表:{0}中已经配置过这个id:{1}", JsonNameConfig.LumoFMConfig, data.id));
+            return false;
+        }
+        inOrder.Add(data);
+        return true;
     }
 
     /// <summary>The key of today's playlist of the channel for the current user.</summary>
