@@ -56,6 +56,9 @@ public static partial class NetWorkConfigUtils
     /// <summary>The folder of downloadable app packages.</summary>
     public static string APKDownloadUrl => CdnBase + "lumo/OnLine/Apk/";
 
+    /// <summary>The content CDN's base address, ending with "/".</summary>
+    public static string ContentCdnBase => CdnBase;
+
     /// <summary>The content CDN's media folder ("lumo/Assets/" on the CDN base).</summary>
     public static string ContentAssetsUrl => CdnBase + "lumo/Assets/";
 

@@ -61,6 +61,9 @@ public sealed class PreferenceStore
     /// <summary>Marks for writing; the host writes at the end of the frame.</summary>
     public void Save() => dirty = true;
 
+    /// <summary>Values changed since the store was made (setting a value it already holds does not count).</summary>
+    public long Changes { get; private set; }
+
     private void Set(string key, Kind kind, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -68,6 +71,7 @@ public sealed class PreferenceStore
         kept.Remove(key);
         values[key] = (kind, value);
         dirty = true;
+        Changes++;
     }
 
     /// <summary>Writes pending changes; called once per frame and at quit.</summary>

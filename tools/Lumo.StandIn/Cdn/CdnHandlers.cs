@@ -33,6 +33,19 @@ internal static class CdnHandlers
                 return Task.CompletedTask;
             }
         }
+        if (StandInMedia.IsVipArticleBody(relative) || StandInMedia.FmProgramme(relative) is not null)
+        {
+            var token = ctx.Request.Headers[StandInMedia.TokenHeader].ToString();
+            var user = server.State.FindSessionUser(token);
+            var allowed = user is { } u && (StandInMedia.FmProgramme(relative) is { } fm
+                ? server.State.ServeFmProgramme(u, fm.channel, fm.programme)
+                : server.State.IsVip(u));
+            if (!allowed)
+            {
+                ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
+                return Task.CompletedTask;
+            }
+        }
         // Content the app ships with on every server (the chat's pictures) when the folder has no copy.
         if (!File.Exists(path) && SafePath.Resolve(SeedDir, relative) is { } seeded && File.Exists(seeded)) path = seeded;
         return FileResponder.SendAsync(ctx, path, FileResponder.ContentTypeFor(path));

@@ -24,6 +24,44 @@ public static partial class StandInMedia
         return m.Success && int.TryParse(m.Groups[2].Value, out var id) && Vip.Value.Contains((m.Groups[1].Value, id));
     }
 
+    [GeneratedRegex(@"^lumo/Assets/LumoFM/(\d+)/([^/]+)\.mp3$")]
+    private static partial Regex FmPath();
+
+    [GeneratedRegex(@"^lumo/Assets/Article/AritcleLibrary/(\d+)\.json$")]
+    private static partial Regex ArticleBodyPath();
+
+    private static readonly Lazy<HashSet<int>> VipArticles = new(LoadArticles);
+
+    /// <summary>The channel and programme of an FM programme's audio path; null for any other path.</summary>
+    public static (int channel, string programme)? FmProgramme(string relative)
+    {
+        var m = FmPath().Match(relative);
+        return m.Success && int.TryParse(m.Groups[1].Value, out var channel) ? (channel, m.Groups[2].Value) : null;
+    }
+
+    /// <summary>Whether the CDN path is the body of a members-only article.</summary>
+    public static bool IsVipArticleBody(string relative)
+    {
+        var m = ArticleBodyPath().Match(relative);
+        return m.Success && int.TryParse(m.Groups[1].Value, out var id) && VipArticles.Value.Contains(id);
+    }
+
+    private static HashSet<int> LoadArticles()
+    {
+        var set = new HashSet<int>();
+        using var stream = typeof(StandInMedia).Assembly.GetManifestResourceStream("Lumo.StandIn.ArticleConfig.json")
+            ?? throw new InvalidOperationException("ArticleConfig is not embedded");
+        if (JsonNode.Parse(stream) is not JsonArray rows) return set;
+        var seen = new HashSet<int>();
+        foreach (var row in rows.OfType<JsonObject>())
+        {
+            // As the app reads it: the first row of an id counts, a missing flag means members only.
+            if (!int.TryParse(row["Id"]?.ToString(), out var id) || !seen.Add(id)) continue;
+            if ((row["IsVip"]?.ToString() ?? "1") == "1") set.Add(id);
+        }
+        return set;
+    }
+
     private static HashSet<(string, int)> Load()
     {
         var set = new HashSet<(string, int)>();

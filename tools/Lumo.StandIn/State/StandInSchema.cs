@@ -587,6 +587,27 @@ internal static class StandInSchema
         ALTER TABLE worry_answers ADD COLUMN dot INTEGER NOT NULL DEFAULT 0;
         ALTER TABLE worry_answers ADD COLUMN thank_dot INTEGER NOT NULL DEFAULT 0;
         """,
+        // 17: science articles with every kind of paragraph, and one whose picture lies outside the content hosts.
+        """
+        INSERT INTO content_articles VALUES
+            (103, '认识焦虑', 'lumo/Assets/content/article103.jpg', '焦虑是一种保护，也需要被照顾', 0),
+            (104, '外链图片', 'lumo/Assets/content/article104.jpg', '图片不在内容服务器上', 0);
+        INSERT INTO article_blocks VALUES
+            (103, 1, 1, '焦虑并不是坏事，它是身体在面对不确定时发出的提醒，让我们做好准备。'),
+            (103, 2, 2, 'lumo/Assets/content/article103-1.png'),
+            (103, 3, 3, 'lumo/Assets/content/article103-2.mp4'),
+            (103, 4, 1, '当焦虑来临时，试着放慢呼吸：吸气四秒，停住四秒，再用六秒慢慢呼出。重复几次，身体会慢慢安定下来。'),
+            (104, 1, 2, 'http://203.0.113.9/picture.jpg'),
+            (104, 2, 1, '这段文字照常显示。');
+        -- The FM programmes the CDN served, per user, channel and server day: the daily quota is kept by the server.
+        CREATE TABLE fm_served (
+            user_id    INTEGER NOT NULL,
+            channel_id INTEGER NOT NULL,
+            day        TEXT    NOT NULL,
+            programme  TEXT    NOT NULL,
+            PRIMARY KEY (user_id, channel_id, day, programme)
+        );
+        """,
     ];
 
     public static int Version => Steps.Length;

@@ -94,21 +94,6 @@ public sealed class VideoManager() : CatalogManager(JsonNameConfig.HotDownVideoC
     }
 }
 
-public sealed class ArticleManager() : CatalogManager(JsonNameConfig.HotDownArticleConfig, JsonNameConfig.ArticleConfig, "美文", "Article")
-{
-    public static ArticleManager Instance => HostRuntime.Current.GetService(static _ => new ArticleManager());
-
-    public void GetDisplayIconForId(int articleId, Action<Sprite?>? action) => GetDisplayForId(articleId, action);
-
-    /// <summary>Opens the reader on the article; a members-only one for a non-member opens the member centre.</summary>
-    public void OpenArticle(int articleId)
-    {
-        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [articleId]); return; }
-        if (GetRowForId(articleId) is null || GateVipFor(articleId)) return;
-        if (NodeManager.OpenNode<ArticleNode>(false, NodeManager.DefaultNodeDirectoryPath) is { } node) node.articleId = articleId;
-    }
-}
-
 public sealed class WallPaperManager() : CatalogManager(JsonNameConfig.HotDownWallPaperConfig, JsonNameConfig.WallPaperConfig, "壁纸", "WallPaper")
 {
     public static WallPaperManager Instance => HostRuntime.Current.GetService(static _ => new WallPaperManager());

@@ -245,7 +245,10 @@ public sealed class MusicPlayerHover : NativeMusicNode
                 }
                 MeditationNode.OpenNode(id, 0, false);
                 break;
-            // The FM and breathing players are not here yet: their records never reach the disc.
+            case MusicType.FM:
+                LumoFMNode.OpenNode(data.playIndex, data.channelIndex);
+                break;
+            // The breathing player is not here yet: its records never reach the disc.
         }
         Hide(false);
     }

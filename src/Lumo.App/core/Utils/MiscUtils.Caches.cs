@@ -42,6 +42,7 @@ public static partial class MiscUtils
         var source = cached ? FileScheme + path : url;
         using var request = WebRequest.Get(source);
         request.timeout = CacheTimeout;
+        if (!cached) AddContentToken(request, url);
         yield return request.SendWebRequest();
 
         var error = request.error;
@@ -80,6 +81,18 @@ public static partial class MiscUtils
     }
 
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>The header the content CDN reads the login token from, for the files it keeps to members.</summary>
+    public const string ContentTokenHeader = "X-Lumo-Token";
+
+    // Only the app's own content CDN gets the token; any other host never sees it.
+    private static void AddContentToken(WebRequest request, string url)
+    {
+        var cdn = Lumo.App.Net.NetWorkConfigUtils.ContentCdnBase;
+        if (cdn.Length == 0 || !url.StartsWith(cdn, StringComparison.OrdinalIgnoreCase)) return;
+        var token = Lumo.App.Account.LoginManager.Instance.GetLoginData().token;
+        if (!string.IsNullOrEmpty(token)) request.SetRequestHeader(ContentTokenHeader, token);
+    }
 
     // ---- audio --------------------------------------------------------------------------------
 

@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Lumo.App.Account;
+using Lumo.App.Commerce;
+using Lumo.App.Core;
+using Lumo.App.Net;
+using Lumo.App.UI;
+using Lumo.Host;
+
+namespace Lumo.App.Content;
+
+/// <summary>
+/// The article catalogue, read at each entry into the app from its version table and its item table, and
+/// the opener of the reader. Covers and bodies are files on the content CDN, cached under their versions.
+/// </summary>
+public sealed class ArticleManager : HotFixBase
+{
+    public const string UnknownTitle = "未知";
+    public const string EmptyBody = "文章加载失败";
+    public const string NoContent = "内容加载失败";
+
+    public static ArticleManager Instance => HostRuntime.Current.GetService(static _ => new ArticleManager());
+
+    public readonly Dictionary<int, SingleArticleData> datas = new();
+    public readonly Dictionary<int, SingleArticleHotDownData> hotDownDatas = new();
+    public readonly List<string> types = new();
+    public SingleArticleData? curArticleData;
+    private ArticleNode? node;
+    private readonly List<SingleArticleData> inOrder = new();
+
+    /// <summary>The open reader, if any.</summary>
+    public ArticleNode? Node => node ? node : null;
+
+    public void Init()
+    {
+        if (HotFix()) return;
+        datas.Clear();
+        hotDownDatas.Clear();
+        types.Clear();
+        inOrder.Clear();
+        foreach (var row in Rows(JsonNameConfig.HotDownArticleConfig))
+        {
+            var id = row.TryGetInt("Id", -1);
+            if (hotDownDatas.ContainsKey(id))
+            {
+                Repeated(JsonNameConfig.HotDownArticleConfig, id);
+                continue;
+            }
+            // A missing version reads as none: the file is then fetched without one.
+            hotDownDatas[id] = new SingleArticleHotDownData { id = id, display = row.TryGetInt("Display", -1), content = row.TryGetInt("Content", -1) };
+        }
+        foreach (var row in Rows(JsonNameConfig.ArticleConfig))
+        {
+            var id = row.TryGetInt("Id", -1);
+            if (datas.ContainsKey(id))
+            {
+                Repeated(JsonNameConfig.ArticleConfig, id);
+                continue;
+            }
+            var data = new SingleArticleData
+            {
+                articleId = id,
+                type = row.TryGetString("Type"),
+                isPutAway = row.TryGetString("IsPutAway", "1") == "1",
+                title = row.TryGetString("Title", UnknownTitle),
+                author = row.TryGetString("Author"),
+                source = row.TryGetString("Source"),
+                isVip = row.TryGetString("IsVip", "1") == "1",
+                tagType = int.TryParse(row.TryGetString("Tag", "0"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var tag) ? (ArticleTagType)tag : ArticleTagType.Normal,
+            };
+            if (!types.Contains(data.type)) types.Add(data.type);
+            datas[id] = data;
+            inOrder.Add(data);
+        }
+    }
+
+    private static IEnumerable<JsonNode> Rows(string table) =>
+        CommonConfigManager.GetCacheData(table) is JsonArray rows ? rows.OfType<JsonNode>() : [];
+
+    private static void Repeated(string table, int id) =>
+        Debug.LogError(string.Format(CultureInfo.InvariantCulture, "配表:{0}中已经配置过这个id:{1}", table, id));
+
+    public SingleArticleData? GetDataForId(int id)
+    {
+        if (datas.TryGetValue(id, out var d)) return d;
+        Debug.LogError(string.Format(CultureInfo.InvariantCulture, "未找到美文id:{0}的配置", id));
+        return null;
+    }
+
+    public string? GetTitleForId(int id) => Text(id, d => d.title);
+
+    public string? GetAuthorForId(int id) => Text(id, d => d.author);
+
+    public string? GetSourceForId(int id) => Text(id, d => d.source);
+
+    private string? Text(int id, Func<SingleArticleData, string> field)
+    {
+        if (datas.TryGetValue(id, out var d)) return MultilingualManager.GetTextDescribeFromId(field(d));
+        Debug.LogError(string.Format(CultureInfo.InvariantCulture, "未找到美文id:{0}的数据", id));
+        return null;
+    }
+
+    public SingleArticleHotDownData GetHotDownDataForId(int id)
+    {
+        if (hotDownDatas.TryGetValue(id, out var h)) return h;
+        Debug.LogError(string.Format(CultureInfo.InvariantCulture, "未找到美文id:{0}的热更配置", id));
+        return new SingleArticleHotDownData { id = id };
+    }
+
+    /// <summary>A new list, in table order; the records are shared.</summary>
+    public List<SingleArticleData> GetDataForsType(string type) => inOrder.Where(d => d.type == type).ToList();
+
+    public static string DisplayUrl(int id) => NetWorkConfigUtils.ContentCdnBase + "lumo/Assets/Article/Display/" + id.ToString(CultureInfo.InvariantCulture) + ".jpg";
+
+    public static string ContentUrl(int id) => NetWorkConfigUtils.ContentCdnBase + "lumo/Assets/Article/AritcleLibrary/" + id.ToString(CultureInfo.InvariantCulture) + ".json";
+
+    /// <summary>The cover: at once when held, else fetched (null on failure, nothing kept). An unknown id gets null.</summary>
+    public void GetDisplayIconForId(int id, Action<Sprite?>? callback)
+    {
+        if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [id, callback]); return; }
+        if (GetDataForId(id) is not { } d)
+        {
+            callback?.Invoke(null);
+            return;
+        }
+        if (d.display is not null)
+        {
+            callback?.Invoke(d.display);
+            return;
+        }
+        MiscUtils.DownloadSpriteOrGetLocal(DisplayUrl(id), sprite =>
+        {
+            d.display = sprite;
+            callback?.Invoke(sprite);
+        }, _ => callback?.Invoke(null), GetHotDownDataForId(id).display);
+    }
+
+    /// <summary>The body's text; a failed download calls nothing.</summary>
+    public void GetArticleContentForId(int id, Action<string>? callback)
+    {
+        if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [id, callback]); return; }
+        var version = hotDownDatas.TryGetValue(id, out var h) ? h.content : -1;
+        MiscUtils.DownloadJsonOrGetLocal(ContentUrl(id), json => callback?.Invoke(BodyOf(json)), null, version);
+    }
+
+    /// <summary>The "Content" of the body file's first element.</summary>
+    public static string BodyOf(string json)
+    {
+        JsonNode? root;
+        try { root = JsonNode.Parse(json); }
+        catch (JsonException) { return EmptyBody; }
+        if (root is not JsonArray { Count: > 0 } list) return EmptyBody;
+        return list[0].TryGetString("Content", NoContent);
+    }
+
+    public void OpenArticle(int id)
+    {
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [id]); return; }
+        if (GetDataForId(id) is not { } data) return;
+        if (data.isVip && !UserInfoModel.IsVip)
+        {
+            NodeManager.OpenNode<MemberCenterNode>(false, NodeManager.DefaultNodeDirectoryPath);
+            return;
+        }
+        curArticleData = data;
+        // An open reader turns to the new article rather than keep showing the old one.
+        if (Node is { } open) open.ShowArticle();
+        else node = NodeManager.OpenNode<ArticleNode>(false, NodeManager.DefaultNodeDirectoryPath);
+    }
+}

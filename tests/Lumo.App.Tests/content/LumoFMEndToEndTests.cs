@@ -1,0 +1,158 @@
+using System.Globalization;
+using Lumo.App.Account;
+using Lumo.App.Content;
+using Lumo.App.Core;
+using Lumo.App.Net;
+using Lumo.App.Platform;
+using Lumo.Host;
+using Lumo.Platform.Desktop;
+using System.Net;
+using Lumo.StandIn;
+using Xunit;
+
+namespace Lumo.App.Tests.Content;
+
+/// <summary>
+/// The FM radio end to end: the page, the desktop music service fetching each programme from the stand-in's
+/// CDN with the user's token and decoding it into a pull sink the test listens to, and the CDN's daily quota.
+/// </summary>
+public sealed class LumoFMEndToEndTests : IClassFixture<Lumo.App.Tests.Net.GateStandIn>, IDisposable
+{
+    private static long lastUser = 9_000_000;
+    private readonly Lumo.App.Tests.Net.GateStandIn standIn;
+    private readonly MusicScene s = new();
+    private readonly DesktopPlugin plugin;
+    private readonly PullSink sink = new();
+    private readonly long user;
+    private readonly string token;
+
+    public LumoFMEndToEndTests(Lumo.App.Tests.Net.GateStandIn standIn)
+    {
+        this.standIn = standIn;
+        standIn.Reset();
+        AppSettings.Set(NetWorkConfigUtils.CdnSetting, standIn.Server.BaseUrl);
+        user = Interlocked.Increment(ref lastUser);
+        token = standIn.Server.State.CreateSession(user);
+        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + token + "\"}");
+        UserInfoModel.UserId = user.ToString(CultureInfo.InvariantCulture);
+        Preferences.SetInt(LumoFMGuide.KeyPrefix + UserInfoModel.UserId, 1);
+        plugin = new DesktopPlugin(s.Host.Runtime);
+        plugin.UseMusic(sink, TimeProvider.System, new Random(3));
+        PlatformBridges.Plugin = plugin;
+    }
+
+    public void Dispose()
+    {
+        plugin.Music.Dispose();
+        s.Dispose();
+    }
+
+    private void Member()
+    {
+        UserInfoModel.Instance.data!.isVip = true;
+        standIn.Server.State.SetVipEnd(user, DateTimeOffset.UtcNow.AddDays(30).ToUnixTimeMilliseconds());
+    }
+
+    /// <summary>Each seeded programme sounds its own pitch: 300 Hz for the first of the table, 25 Hz higher for each next.</summary>
+    private static double Pitch(LumoFMData d) => 300 + 25 * LumoFMManager.Instance.fmDatas.Keys.ToList().IndexOf(d.id);
+
+    private float[] Listen(int ms)
+    {
+        var want = sink.Rate * ms / 1000;
+        var got = new float[want];
+        var at = 0;
+        var give = DateTime.UtcNow.AddSeconds(15);
+        while (at < want && DateTime.UtcNow < give)
+        {
+            var n = sink.Pull(got.AsSpan(at));
+            at += n;
+            s.Host.Step();
+            if (n == 0) Thread.Sleep(1);
+        }
+        return got[..at];
+    }
+
+    private bool WaitFor(Func<bool> condition)
+    {
+        var give = DateTime.UtcNow.AddSeconds(15);
+        while (!condition() && DateTime.UtcNow < give)
+        {
+            s.Host.Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    private static double Strength(float[] x, int rate, double hz)
+    {
+        var c = 2 * Math.Cos(2 * Math.PI * hz / rate);
+        double s1 = 0, s2 = 0, energy = 0;
+        foreach (var v in x)
+        {
+            var s0 = v + c * s1 - s2;
+            s2 = s1;
+            s1 = s0;
+            energy += v * v;
+        }
+        return energy == 0 ? 0 : (s1 * s1 + s2 * s2 - c * s1 * s2) / (energy * x.Length / 2);
+    }
+
+    [Fact]
+    public void AMemberHearsTheProgrammesToneThenTheNextOnes()
+    {
+        Member();
+        LumoFMNode.OpenNode(-1, -1);
+        s.Screen.StepSeconds(0.6);
+        var node = s.Node<LumoFMNode>()!;
+        var c = node.curItem!.data!;
+        Assert.Equal((2, 5), (c.channelId, c.datas.Count));
+
+        var first = Listen(600);
+        Assert.True(WaitFor(() => node.timer!.TotalTime > 0));
+        Assert.True(Strength(first, sink.Rate, Pitch(c.datas[0])) > 0.5, "first programme");
+        Listen(1600);
+        Assert.True(WaitFor(() => c.playIndex == 1));
+        Assert.True(Strength(Listen(500), sink.Rate, Pitch(c.datas[1])) > 0.5, "second programme");
+    }
+
+    [Fact]
+    public void TheCdnKeepsTheDailyQuotaOfDistinctProgrammes()
+    {
+        var programmes = LumoFMManager.Instance.GetDatasForChannelId(1);
+        using var http = new HttpClient();
+        HttpStatusCode Get(LumoFMData d)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, standIn.Server.Url("lumo/Assets/LumoFM/1/" + d.title + ".mp3"));
+            request.Headers.Add(MiscUtils.ContentTokenHeader, token);
+            using var response = http.Send(request);
+            return response.StatusCode;
+        }
+        Assert.All(programmes.Take(3), d => Assert.Equal(HttpStatusCode.OK, Get(d)));
+        Assert.Equal(HttpStatusCode.Forbidden, Get(programmes[3]));
+        // One already served that day stays open.
+        Assert.Equal(HttpStatusCode.OK, Get(programmes[0]));
+
+        standIn.Server.State.SetVipEnd(user, DateTimeOffset.UtcNow.AddDays(30).ToUnixTimeMilliseconds());
+        Assert.All(programmes.Skip(3).Take(27), d => Assert.Equal(HttpStatusCode.OK, Get(d)));
+        Assert.Equal(HttpStatusCode.Forbidden, Get(programmes[30]));
+
+        // Without a session nothing is served.
+        using var anonymous = http.Send(new HttpRequestMessage(HttpMethod.Get, standIn.Server.Url("lumo/Assets/LumoFM/2/" + LumoFMManager.Instance.GetDatasForChannelId(2)[0].title + ".mp3")));
+        Assert.Equal(HttpStatusCode.Forbidden, anonymous.StatusCode);
+    }
+
+    [Fact]
+    public void AMembersOnlyArticleBodyGoesToMembersOnly()
+    {
+        ArticleManager.Instance.Init();
+        string? body = null;
+        ArticleManager.Instance.GetArticleContentForId(503, t => body = t);
+        s.Until(() => false, 120);
+        Assert.Null(body);
+
+        Member();
+        ArticleManager.Instance.GetArticleContentForId(503, t => body = t);
+        Assert.True(WaitFor(() => body is not null));
+        Assert.StartsWith("窗台上的猫", body, StringComparison.Ordinal);
+    }
+}
