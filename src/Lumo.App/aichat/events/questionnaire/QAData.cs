@@ -25,7 +25,7 @@ public sealed class LumoAIChartEvent32QAData
 /// <summary>The answers of a questionnaire saved so far, in answer order; stored as JSON.</summary>
 public sealed class QAData
 {
-    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
+    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Create(System.Text.Unicode.UnicodeRanges.All) };
 
     public List<LumoAIChartEvent32QAData> data = new();
 
