@@ -572,6 +572,18 @@ internal static class StandInSchema
         ALTER TABLE commerce_coupons ADD COLUMN created_ms INTEGER NOT NULL DEFAULT 0;
         CREATE UNIQUE INDEX commerce_coupons_reward ON commerce_coupons (user_id, sum_days) WHERE sum_days IS NOT NULL;
         """,
+        // 15: speech requests: what was asked of the speech service and how it ended (never the text)
+        """
+        CREATE TABLE tts_requests (
+            sid         TEXT    NOT NULL PRIMARY KEY,
+            app_id      TEXT    NOT NULL,
+            vcn         TEXT    NOT NULL,
+            text_length INTEGER NOT NULL,
+            audio_bytes INTEGER NOT NULL,
+            outcome     TEXT    NOT NULL,
+            created_ms  INTEGER NOT NULL
+        );
+        """,
     ];
 
     public static int Version => Steps.Length;

@@ -23,4 +23,9 @@ public sealed partial class StandInState
     public IReadOnlyList<SleepNight> SleepOf(long userId) =>
         Query("SELECT day, start_time, start_sleep_time, wake_up_time, wake_up_num FROM sleep_records WHERE user_id = $u ORDER BY day;",
             x => new SleepNight(x.GetString(0), x.GetString(1), x.GetString(2), x.GetString(3), x.GetString(4)), ("$u", userId));
+
+    /// <summary>The speech requests, oldest first: (voice, text bytes, audio bytes, outcome).</summary>
+    public IReadOnlyList<(string vcn, int textLength, int audioBytes, string outcome)> TtsRequests() =>
+        Query("SELECT vcn, text_length, audio_bytes, outcome FROM tts_requests ORDER BY created_ms, rowid;",
+            x => (x.GetString(0), x.GetInt32(1), x.GetInt32(2), x.GetString(3)));
 }
