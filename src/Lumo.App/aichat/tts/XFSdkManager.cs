@@ -63,6 +63,8 @@ public sealed class XFSdkManager : HotFixBase
 
     private readonly Queue<Request> waiting = new();
     private Request? current;
+    // The request the connection serves: events of a connection left behind are not the current one's.
+    private Request? onSocket;
     private bool finished;
 
     private XFSdkManager()
@@ -171,8 +173,11 @@ public sealed class XFSdkManager : HotFixBase
             clipAction?.Invoke(null);
             return;
         }
+        onSocket = current;
         webSocketClient.Connect(url);
     }
+
+    private bool Serving => current is not null && onSocket == current && !finished;
 
     /// <summary>The service address with its signed authorization, date and host.</summary>
     public string GetAuthUrl(string hostUrl, string apiKey, string apiSecret)
@@ -206,7 +211,7 @@ public sealed class XFSdkManager : HotFixBase
 
     private void OnOpen()
     {
-        if (current is null) return;
+        if (!Serving) return;
         datas = new List<byte[]>();
         try
         {
@@ -226,7 +231,7 @@ public sealed class XFSdkManager : HotFixBase
     private void OnMessage(string frame)
     {
         HostRuntime.Current.Log.Log("Message:" + frame);
-        if (current is null || finished || string.IsNullOrEmpty(frame)) return;
+        if (!Serving || string.IsNullOrEmpty(frame)) return;
         JsonParse? reply;
         try { reply = JsonSerializer.Deserialize<JsonParse>(frame, FrameJson); }
         catch (JsonException) { return; }
@@ -255,9 +260,10 @@ public sealed class XFSdkManager : HotFixBase
         }
         if (reply.data.status != 2) return;
         finished = true;
+        onSocket = null;
         webSocketClient.Close();
         CloseFile();
-        var request = current;
+        var request = current!;
         try { File.Move(PartPath, path, true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -272,14 +278,14 @@ public sealed class XFSdkManager : HotFixBase
     private void OnError(string error)
     {
         HostRuntime.Current.Log.Log("Error: " + error);
-        if (current is null || finished) return;
+        if (!Serving) return;
         Fail();
     }
 
     private void OnClose(int code)
     {
         HostRuntime.Current.Log.Log(string.Format(CultureInfo.InvariantCulture, "Close:{0}", code));
-        if (current is null || finished) return;
+        if (!Serving) return;
         // Closed before the last frame: what arrived is not a whole answer.
         Fail();
     }
@@ -287,6 +293,7 @@ public sealed class XFSdkManager : HotFixBase
     private void Fail()
     {
         finished = true;
+        onSocket = null;
         CloseFile();
         try { File.Delete(PartPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { LogUtils.Log(e.Message); }

@@ -13,7 +13,6 @@ public sealed class LumoAIChartEvent_21 : LumoAIChartEventBase
     public const string FollowUp = "还是睡不着/晚安", StillAwake = "还是睡不着";
     public const string TryOther = "没事儿，试试其它的办法吧";
     public const float FollowUpDelay = 60f;
-    private static readonly string[] Options = Menu.Split('/');
 
     private int stepId;
 
@@ -37,10 +36,11 @@ public sealed class LumoAIChartEvent_21 : LumoAIChartEventBase
                 ScriptError("找不到环节" + stepId.ToString(CultureInfo.InvariantCulture));
                 return;
             }
-            if (!TrySplit(row.resultDes, '_', Options.Length, out var fields)) return;
-            var index = Math.Max(0, Array.IndexOf(Options, answer.uiShowDes));
+            var options = Menu.Split('/');
+            if (!TrySplit(row.resultDes, '_', options.Length, out var fields)) return;
+            var index = Math.Max(0, Array.IndexOf(options, answer.uiShowDes));
             var parts = fields[index].Split('/');
-            if (index == Options.Length - 1)
+            if (index == options.Length - 1)
             {
                 if (!TryParseId(parts[0], out var eventId)) return;
                 ExctureEvent(eventId, fields[index], _ => GoodNight(action));
