@@ -12,7 +12,10 @@ standin_pid=""
 if [ "${LUMO_NO_STANDIN:-0}" != "1" ]; then
   state="${XDG_DATA_HOME:-$HOME/.local/share}/lumo-standin"
   mkdir -p "$state/content" "$state/data"
+  # The speech service takes the credentials the app ships with.
+  setting() { sed -n "s/^ *\"$1\": *\"\(.*\)\",\{0,1\}$/\1/p" assets/packaged/settings.json; }
   dotnet tools/Lumo.StandIn/bin/Release/net10.0/Lumo.StandIn.dll --port 5080 --socket-port 5081 --content "$state/content" --data "$state/data" \
+    --tts-app-id "$(setting tts.appId)" --tts-api-key "$(setting tts.apiKey)" --tts-api-secret "$(setting tts.apiSecret)" \
     > "$state/standin.log" 2>&1 &
   standin_pid=$!
   trap '[ -n "$standin_pid" ] && kill "$standin_pid" 2>/dev/null; wait 2>/dev/null || true' EXIT

@@ -10,9 +10,9 @@ namespace Lumo.Bench;
 /// <summary>A headless app for the chat benchmarks: offline (the day's records come from the device), the canvas at 1080 x 1920, the bundles and texts loaded, a user logged in.</summary>
 internal static class ChatHost
 {
-    public static HeadlessHost Make(string userId, RuntimePlatform platform = RuntimePlatform.Desktop)
+    public static HeadlessHost Make(string userId, RuntimePlatform platform = RuntimePlatform.Desktop, string? dataDir = null)
     {
-        var host = new HeadlessHost(new HostOptions { Width = 540, Height = 960, InMemoryPreferences = true, Platform = platform });
+        var host = new HeadlessHost(new HostOptions { Width = 540, Height = 960, InMemoryPreferences = true, Platform = platform, DataDir = dataDir });
         host.Runtime.Device.Reachability = NetworkReachability.None;
         ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
         new SceneObject("EventSystem").AddComponent<EventSystem>();

@@ -37,6 +37,8 @@ public sealed class ProcessStateTests
         ["Lumo.App.Net.ProtobufByteBuffer.pool"] = "emptied byte buffers for the socket threads, which have no host; capacity only, under its lock",
         ["Lumo.App.Net.ProtobufByteBuffer.poolGate"] = "the lock of that pool",
         ["Lumo.App.Core.RuntimeTool.DayTextIds"] = "a constant table of weekday text ids; never written",
+        ["Lumo.App.AIChat.QAData.Options"] = "serializer options, made once and only read",
+        ["Lumo.App.AIChat.XFSdkManager.FrameJson"] = "serializer options, made once and only read",
         ["Lumo.App.Core.ScriptFields.cache"] = "field look-ups per module type, weakly keyed so an unloaded module goes; filled under a lock, no app state",
     };
 

@@ -12,7 +12,7 @@ public static class Program
         catch (ArgumentException e)
         {
             await Console.Error.WriteLineAsync(e.Message);
-            await Console.Error.WriteLineAsync("usage: Lumo.StandIn [--port N] [--socket-port N] [--content DIR] [--data DIR] [--public-url URL]");
+            await Console.Error.WriteLineAsync("usage: Lumo.StandIn [--port N] [--socket-port N] [--content DIR] [--data DIR] [--public-url URL] [--tts-app-id ID --tts-api-key KEY --tts-api-secret SECRET]");
             return 2;
         }
         await using var server = await StandInServer.StartAsync(options);
@@ -26,6 +26,8 @@ public static class Program
         int port = 0, socketPort = 0;
         string content = "standin-content", data = "standin-data";
         string? publicUrl = null;
+        var defaults = new StandInOptions { ContentDir = "", DataDir = "" };
+        string ttsAppId = defaults.TtsAppId, ttsApiKey = defaults.TtsApiKey, ttsApiSecret = defaults.TtsApiSecret;
         for (var i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -42,6 +44,9 @@ public static class Program
                 case "--content": content = Value(); break;
                 case "--data": data = Value(); break;
                 case "--public-url": publicUrl = Value(); break;
+                case "--tts-app-id": ttsAppId = Value(); break;
+                case "--tts-api-key": ttsApiKey = Value(); break;
+                case "--tts-api-secret": ttsApiSecret = Value(); break;
                 default: throw new ArgumentException("Unknown argument: " + args[i]);
             }
         }
@@ -52,6 +57,9 @@ public static class Program
             ContentDir = content,
             DataDir = data,
             PublicBaseUrl = publicUrl,
+            TtsAppId = ttsAppId,
+            TtsApiKey = ttsApiKey,
+            TtsApiSecret = ttsApiSecret,
             ConsoleLog = true,
             HandleConsoleSignals = true,
             DemoCommunity = true,

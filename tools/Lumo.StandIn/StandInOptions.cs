@@ -28,6 +28,11 @@ public sealed class StandInOptions
     public IReadOnlyDictionary<string, string> ObjectStoreKeys { get; set; } =
         new Dictionary<string, string>(StringComparer.Ordinal) { ["standin-oss-key-id"] = "standin-oss-key-secret" };
 
+    /// <summary>The speech service's app id, API key and secret; by default those of the shipped settings ("tts.appId", "tts.apiKey", "tts.apiSecret").</summary>
+    public string TtsAppId { get; set; } = "standin-tts-app";
+    public string TtsApiKey { get; set; } = "standin-tts-key";
+    public string TtsApiSecret { get; set; } = "standin-tts-secret";
+
     /// <summary>AI questions a day for a user without VIP (an active AI pack answers without limit).</summary>
     public int AiDailyTurns { get; set; } = 3;
 

@@ -79,7 +79,12 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         AppDataHandlers.Map(this);
         Im = new ImRelay(this);
         Im.Map(app);
+        Speech = new SpeechService(this);
+        Speech.Map(app);
     }
+
+    /// <summary>The speech-synthesis service ("/v2/tts").</summary>
+    public SpeechService Speech { get; }
 
     /// <summary>The IM and voice relay ("/im/ws", "/rtc/ws", attachments under "/im/files/").</summary>
     public ImRelay Im { get; }

@@ -28,7 +28,7 @@ internal sealed class ChatScene : IDisposable
     public static readonly Vector2 ScreenSize = new(540, 960);
     public static readonly DateTimeOffset Noon = new(2026, 3, 4, 12, 0, 0, TimeSpan.FromHours(8));
 
-    public ChatScene(GateStandIn standIn, bool render = false, DateTimeOffset? now = null, bool vip = false, RuntimePlatform platform = RuntimePlatform.Desktop)
+    public ChatScene(GateStandIn standIn, bool render = false, DateTimeOffset? now = null, bool vip = false, RuntimePlatform platform = RuntimePlatform.Desktop, string? dataDir = null)
     {
         StandIn = standIn;
         standIn.Reset();
@@ -37,7 +37,7 @@ internal sealed class ChatScene : IDisposable
         Host = new HeadlessHost(new HostOptions
         {
             Width = (int)ScreenSize.X, Height = (int)ScreenSize.Y, InMemoryPreferences = true,
-            Now = now ?? Noon, Zone = HostClock.FixedZone(TimeSpan.FromHours(8)), Platform = platform,
+            Now = now ?? Noon, Zone = HostClock.FixedZone(TimeSpan.FromHours(8)), Platform = platform, DataDir = dataDir,
         });
         Host.Runtime.Log.MessageReceived += (message, _, type) => { lock (Logs) Logs.Add((type, message)); };
         MiscUtils.channel = "Test";

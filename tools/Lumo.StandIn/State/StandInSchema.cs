@@ -606,6 +606,17 @@ internal static class StandInSchema
             day        TEXT    NOT NULL,
             programme  TEXT    NOT NULL,
             PRIMARY KEY (user_id, channel_id, day, programme)
+        """,
+        // 18: speech requests: what was asked of the speech service and how it ended (never the text)
+        """
+        CREATE TABLE tts_requests (
+            sid         TEXT    NOT NULL PRIMARY KEY,
+            app_id      TEXT    NOT NULL,
+            vcn         TEXT    NOT NULL,
+            text_length INTEGER NOT NULL,
+            audio_bytes INTEGER NOT NULL,
+            outcome     TEXT    NOT NULL,
+            created_ms  INTEGER NOT NULL
         );
         """,
     ];

@@ -45,6 +45,13 @@ public sealed class LumoAIChartEventManager : HotFixBase
         factories[31] = static () => new LumoAIChartEvent_31();
         factories[33] = static () => new LumoAIChartEvent_33();
         factories[34] = static () => new LumoAIChartEvent_34();
+        factories[21] = static () => new LumoAIChartEvent_21();
+        factories[22] = static () => new LumoAIChartEvent_22();
+        factories[26] = static () => new LumoAIChartEvent_26();
+        factories[27] = static () => new LumoAIChartEvent_27();
+        factories[28] = static () => new LumoAIChartEvent_28();
+        factories[32] = static () => new LumoAIChartEvent_32();
+        factories[35] = static () => new LumoAIChartEvent_35();
     }
 
     /// <summary>Sets (or with null removes) the class of an event id on this host.</summary>

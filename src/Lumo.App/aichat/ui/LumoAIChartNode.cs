@@ -27,6 +27,7 @@ public sealed class LumoAIChartNode : Node
     public LumoAIUserChartItem? userChartItem;
     public SceneObject? btnHelp;
     public SceneObject? btnReport;
+    public ReportWindow? reportWindow;
     public ToggleChange? toggleDarkModel;
     public LumoAIOptionSystemTip? systemTip;
     public LumoAIOptionPanel? optionPanel;
@@ -66,6 +67,16 @@ public sealed class LumoAIChartNode : Node
             feedBack.Init();
         }
         if (seeHDImg) seeHDImg!.Init();
+        if (reportWindow)
+        {
+            reportWindow!.hostScreen = nameof(LumoAIChartNode);
+            reportWindow.Init();
+            if (btnReport) PyxoEventListener.Get(btnReport)!.onClick = _ =>
+            {
+                reportWindow.motifyId = LumoAIManager.Instance.CurMotifyId;
+                reportWindow.Open();
+            };
+        }
         InitBuyCards();
     }
 

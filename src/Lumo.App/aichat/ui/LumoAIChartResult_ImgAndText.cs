@@ -25,6 +25,8 @@ public class LumoAIChartResult_ImgAndText : LumoAIChartResultBase
     public string suffix = ChartAssets.Suffix;
     /// <summary>The widest laid-out line.</summary>
     [NonSerialized] public float textWidth;
+    /// <summary>The read-aloud button (persona bubbles only).</summary>
+    public LumoAIChartTTSController? ttsController;
 
     public override void Init()
     {
@@ -36,6 +38,11 @@ public class LumoAIChartResult_ImgAndText : LumoAIChartResultBase
         if (img) img!.gameObject.SetActive(false);
         maxWidth = Main.canvasWidth / 2 + 100;
         minTextHeight = text ? LumoAIManager.Instance.GetLineHeight(text!) : 0;
+        if (ttsController)
+        {
+            ttsController!.Init();
+            ttsController.gameObject.SetActive(false);
+        }
     }
 
     private VerticalLayoutGroup? Group => GetComponent<VerticalLayoutGroup>();
@@ -51,7 +58,12 @@ public class LumoAIChartResult_ImgAndText : LumoAIChartResultBase
         if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [stepData, isReceiveEnd, isCanTTS]); return; }
         base.SetData(stepData, isReceiveEnd, isCanTTS);
         height = PadTop + PadBottom;
-        if (IsText(stepData.resultType)) LayoutText(stepData.uiShowDes);
+        if (IsText(stepData.resultType))
+        {
+            LayoutText(stepData.uiShowDes);
+            if (ttsController)
+                ttsController!.Open(str, isCanTTS && isReceiveEnd && str.Length > 0 && LumoAIManager.Instance.CurMotifyId != 8);
+        }
         else if (stepData.resultType == LumoAIResultType.Image) LayoutPicture(stepData.resultDes);
     }
 
