@@ -206,7 +206,7 @@ public sealed class ArticleReaderTests : IDisposable
     {
         Body(502, "[{\"Content\":\"泡一杯茶。\"}]");
         var node = OpenReader(502);
-        var path = XFSdkManager.CachePath("泡一杯茶。", ArticleNode.Voice);
+        var path = XFSdkManager.FilePath(XFSdkManager.CacheKey("泡一杯茶。", ArticleNode.Voice));
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.Copy(Path.Combine(SeedDir, "lumo/Assets/Music/301/audio1.mp3"), path, overwrite: true);
 

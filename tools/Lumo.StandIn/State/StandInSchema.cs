@@ -606,6 +606,7 @@ internal static class StandInSchema
             day        TEXT    NOT NULL,
             programme  TEXT    NOT NULL,
             PRIMARY KEY (user_id, channel_id, day, programme)
+        );
         """,
         // 18: speech requests: what was asked of the speech service and how it ended (never the text)
         """
