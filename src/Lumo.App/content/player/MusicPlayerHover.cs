@@ -245,7 +245,17 @@ public sealed class MusicPlayerHover : NativeMusicNode
                 }
                 MeditationNode.OpenNode(id, 0, false);
                 break;
-            // The FM and breathing players are not here yet: their records never reach the disc.
+            case MusicType.Breathe:
+                if (SingleBreatheManager.Instance.GetDataForId(data.channelIndex) is null)
+                {
+                    Orphaned();
+                    return;
+                }
+                // The page takes the clock on from where the disc has counted it to.
+                if (clockTimer && clockTimer!.IsInit) data.curTime = (float)clockTimer.CurTime;
+                SingleBreatheManager.Instance.OpenBreathe(data.channelIndex, data);
+                break;
+            // The FM player is not here yet: its records never reach the disc.
         }
         Hide(false);
     }
