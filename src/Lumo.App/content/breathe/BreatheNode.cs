@@ -89,7 +89,8 @@ public sealed class BreatheNode : NativeMusicNode
         var manager = SingleBreatheManager.Instance;
         datas = manager.GetDatas().Values.ToList();
         if (manager.curBreatheData is { } cur && datas.IndexOf(cur) is var at and >= 0) curDataIndex = at;
-        ChaneMute(false);
+        // Music is on at each opening, unless there is no track to play.
+        ChaneMute(manager.curBgmData is not { id: not -1 });
         // One view serves every opening: reopening in place must not pile views up.
         if (items.Count == 0 && item && content)
         {
