@@ -88,7 +88,8 @@ public sealed class BreatheClockWindow : SecondaryWindow
             if (label) label!.gameObject.SetActive(true);
             if (!timer) return;
             timer!.StartTimer(option.time * 60, null);
-            node!.SetStopTimer((long)(timer.CurTime * 1000), StopEndType, null);
+            // The count-down's value at its start: its first frame has already run inside the start.
+            node!.SetStopTimer((long)(Math.Abs(timer.TotalTime) * 1000), StopEndType, null);
             return;
         }
         if (timer) timer!.Stop();
