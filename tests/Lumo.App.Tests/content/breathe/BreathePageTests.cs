@@ -273,4 +273,17 @@ public sealed class BreathePageTests : IDisposable
         s.Screen.StepSeconds(5);
         Assert.False(node.curItem!.stateText!.gameObject.activeSelf);
     }
+
+    [Fact]
+    public void AFavouriteThatTheServerDoesNotTakeIsDrawnBack()
+    {
+        var node = Open();
+        s.Screen.StepSeconds(3.5);
+        var toggle = node.curItem!.toggleCollect!;
+        Assert.False(toggle.isOn);
+        s.Screen.Click(toggle.gameObject);
+        Assert.True(toggle.isOn);
+        Assert.True(s.Until(() => !toggle.isOn, 4000));
+        Assert.False(toggle.select!.activeSelf);
+    }
 }
