@@ -34,12 +34,14 @@ public sealed class BreatheItem : HotFixBaseInheritMono
     [NonSerialized] public bool isStop;
 
     private Routine? leftButtomRoutine, leftTopRoutine, rightButtomRoutine, rightTopRoutine, holdRoutine;
-    private readonly Random random = new();
+    private Random random = new();
     private Action<bool>? collectListener;
 
     public void Init()
     {
         if (HotFix()) return;
+        // Seeded from the host's clock, so a stepped clock replays the same wobble.
+        random = new Random((int)(HostRuntime.Current.Clock.UtcNow.ToUnixTimeMilliseconds() & int.MaxValue));
         collectListener ??= OnCollectToggle;
         if (toggleCollect) toggleCollect!.onValueChanged.AddListener(collectListener);
     }

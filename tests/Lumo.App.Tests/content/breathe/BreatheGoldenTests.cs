@@ -31,4 +31,40 @@ public sealed class BreatheGoldenTests : IDisposable
         s.Screen.StepSeconds(2);
         Match(s.Screen.Picture(), "breathe-inhale");
     }
+
+    [Fact]
+    public void TheMusicPickerOpen()
+    {
+        var node = s.OpenBreathe(401);
+        s.StartReport();
+        s.Screen.StepSeconds(3.5);
+        node.bgmWindow!.Open();
+        s.Screen.StepSeconds(0.6);
+        Match(s.Screen.Picture(), "breathe-music-picker");
+    }
+
+    [Fact]
+    public void TheClockPickerOpenOnFifteenMinutes()
+    {
+        var node = s.OpenBreathe(401);
+        s.StartReport();
+        s.Screen.StepSeconds(3.5);
+        var w = node.clockWindow!;
+        w.Open();
+        s.Screen.StepSeconds(0.3);
+        w.scrollRectChildCenter!.SetCenter(w.items[1].gameObject);
+        s.Screen.StepSeconds(0.6);
+        Match(s.Screen.Picture(), "breathe-clock-picker");
+    }
+
+    [Fact]
+    public void TheMembersOnlyCover()
+    {
+        UserInfoModel.Instance.data!.isVip = true;
+        var node = s.OpenBreathe(403);
+        UserInfoModel.Instance.data!.isVip = false;
+        node.ChangeBreathe();
+        s.Screen.StepSeconds(1);
+        Match(s.Screen.Picture(), "breathe-members-only");
+    }
 }
