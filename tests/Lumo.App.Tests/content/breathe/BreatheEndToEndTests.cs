@@ -81,7 +81,8 @@ public sealed class BreatheEndToEndTests : IClassFixture<Lumo.App.Tests.Net.Gate
     {
         var node = s.OpenBreathe(401);
         var data = SingleBreatheManager.Instance.GetDataForId(401)!;
-        Assert.True(WaitFor(() => data.display is not null && data.bg is not null));
+        Assert.True(WaitFor(() => data.display is not null && data.bg is not null && plugin.Music.Playing));
+        Listen(100);
 
         Assert.True(Strength(Listen(500), sink.Rate, 300) > 0.5, "300 Hz at the start");
         // Past the track's two seconds: looped.
@@ -112,6 +113,8 @@ public sealed class BreatheEndToEndTests : IClassFixture<Lumo.App.Tests.Net.Gate
     public void TheFifteenMinuteClockEndsMusicAndExercise()
     {
         var node = s.OpenBreathe(401);
+        Assert.True(WaitFor(() => plugin.Music.Playing));
+        Listen(100);
         Assert.True(Strength(Listen(300), sink.Rate, 300) > 0.5);
         var clock = node.clockWindow!;
         clock.Open();
