@@ -98,16 +98,3 @@ public sealed class WallPaperManager() : CatalogManager(JsonNameConfig.HotDownWa
 {
     public static WallPaperManager Instance => HostRuntime.Current.GetService(static _ => new WallPaperManager());
 }
-
-public sealed class SingleBreatheManager() : CatalogManager(JsonNameConfig.HotDownBreatheConfig, JsonNameConfig.BreatheConfig, "呼吸", "Breathe")
-{
-    public static SingleBreatheManager Instance => HostRuntime.Current.GetService(static _ => new SingleBreatheManager());
-
-    /// <summary>Opens the exercise; a members-only one for a non-member opens the member centre.</summary>
-    public void OpenBreathe(int breatheId, MusicHoverData? musicHoverData)
-    {
-        if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [breatheId, musicHoverData]); return; }
-        if (GetRowForId(breatheId) is null || GateVipFor(breatheId)) return;
-        BreatheNode.OpenNode(breatheId, musicHoverData);
-    }
-}

@@ -248,7 +248,16 @@ public sealed class MusicPlayerHover : NativeMusicNode
             case MusicType.FM:
                 LumoFMNode.OpenNode(data.playIndex, data.channelIndex);
                 break;
-            // The breathing player is not here yet: its records never reach the disc.
+            case MusicType.Breathe:
+                if (SingleBreatheManager.Instance.GetDataForId(data.channelIndex) is null)
+                {
+                    Orphaned();
+                    return;
+                }
+                // The page takes the clock on from where the disc has counted it to.
+                if (clockTimer && clockTimer!.IsInit) data.curTime = (float)clockTimer.CurTime;
+                SingleBreatheManager.Instance.OpenBreathe(data.channelIndex, data);
+                break;
         }
         Hide(false);
     }

@@ -120,7 +120,7 @@ public sealed partial class TextGenerator
             var adv = advances[i];
             while (wrap && prev >= 0 && !TextChars.IsBreakingSpace(cp) && pen + adv > maxWidth + WidthSlack)
             {
-                var newStart = breakAt > lineStart ? breakAt : After(prev);
+                var newStart = breakAt > lineStart ? breakAt : CharacterBreak(lineStart, prev);
                 if (newStart <= lineStart || newStart > i) break;
                 ranges.Add((lineStart, newStart));
                 lineStart = newStart;
@@ -138,6 +138,21 @@ public sealed partial class TextGenerator
             prev = i;
         }
         ranges.Add((lineStart, n));
+    }
+
+    /// <summary>
+    /// A break inside a run without a break opportunity: after prev, moved back off a no-break space so
+    /// that the space still holds its neighbours together (unless the run is all glue).
+    /// </summary>
+    private int CharacterBreak(int lineStart, int prev)
+    {
+        var cut = After(prev);
+        for (var k = cut; k > lineStart; k--)
+        {
+            if (kinds[k - 1] is not (Kind.Glyph or Kind.Space) || kinds[k] is not (Kind.Glyph or Kind.Space)) return cut;
+            if (!IsGlue(codes[k - 1]) && !IsGlue(codes[k])) return k;
+        }
+        return cut;
     }
 
     /// <summary>The index after a character (after both halves of a surrogate pair).</summary>

@@ -28,6 +28,7 @@ public sealed class TextLayoutTests : IDisposable
         { "aaa bbb ccc", 80, [0, 4, 8] },
         { "aaa\u00A0bbb ccc", 80, [0, 6] },               // no break at the no-break space: the word breaks at the edge
         { "aaaaaaaaaaaa", 100, [0, 8] },                  // one long word breaks by character
+        { "aaaaa\u00A0bbb", 72, [0, 4] },                // ...but not next to a no-break space it holds together
         { "aaa     bbb", 60, [0, 8] },                    // spaces hang past the edge, never start a line
         { "aaa <b>bbb</b>", 60, [0, 4] },                 // the tag goes with the word after it
         { "aa\nbb", 1000, [0, 3] },

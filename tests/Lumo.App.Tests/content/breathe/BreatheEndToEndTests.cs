@@ -1,0 +1,130 @@
+using Lumo.App.Account;
+using Lumo.App.Content;
+using Lumo.App.Core;
+using Lumo.App.Net;
+using Lumo.App.Platform;
+using Lumo.Platform.Desktop;
+using Xunit;
+
+namespace Lumo.App.Tests.Content;
+
+/// <summary>
+/// A breathing exercise end to end: pictures and tracks from the stand-in's CDN, the desktop music service
+/// decoding them into a pull sink the test listens to, and the sleep clock ending it all.
+/// </summary>
+public sealed class BreatheEndToEndTests : IClassFixture<Lumo.App.Tests.Net.GateStandIn>, IDisposable
+{
+    private readonly MusicScene s = new();
+    private readonly DesktopPlugin plugin;
+    private readonly PullSink sink = new();
+
+    public BreatheEndToEndTests(Lumo.App.Tests.Net.GateStandIn standIn)
+    {
+        standIn.Reset();
+        AppSettings.Set(NetWorkConfigUtils.CdnSetting, standIn.Server.BaseUrl);
+        plugin = new DesktopPlugin(s.Host.Runtime);
+        plugin.UseMusic(sink, TimeProvider.System, new Random(3));
+        PlatformBridges.Plugin = plugin;
+        UserInfoModel.UserId = "u1";
+        s.LoadBreathe(pictures: false);
+    }
+
+    public void Dispose()
+    {
+        plugin.Music.Dispose();
+        s.Dispose();
+    }
+
+    private float[] Listen(int ms)
+    {
+        var want = sink.Rate * ms / 1000;
+        var got = new float[want];
+        var at = 0;
+        var give = DateTime.UtcNow.AddSeconds(15);
+        while (at < want && DateTime.UtcNow < give)
+        {
+            var n = sink.Pull(got.AsSpan(at));
+            at += n;
+            s.Host.Step();
+            if (n == 0) Thread.Sleep(1);
+        }
+        return got[..at];
+    }
+
+    private bool WaitFor(Func<bool> condition)
+    {
+        var give = DateTime.UtcNow.AddSeconds(15);
+        while (!condition() && DateTime.UtcNow < give)
+        {
+            s.Host.Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    private static double Strength(float[] x, int rate, double hz)
+    {
+        var c = 2 * Math.Cos(2 * Math.PI * hz / rate);
+        double s1 = 0, s2 = 0, energy = 0;
+        foreach (var v in x)
+        {
+            var s0 = v + c * s1 - s2;
+            s2 = s1;
+            s1 = s0;
+            energy += v * v;
+        }
+        return energy == 0 ? 0 : (s1 * s1 + s2 * s2 - c * s1 * s2) / (energy * x.Length / 2);
+    }
+
+    [Fact]
+    public void TheFirstTrackLoopsTheSecondIsPickedAndOffIsSilent()
+    {
+        var node = s.OpenBreathe(401);
+        var data = SingleBreatheManager.Instance.GetDataForId(401)!;
+        Assert.True(WaitFor(() => data.display is not null && data.bg is not null && plugin.Music.Playing));
+        Listen(100);
+
+        Assert.True(Strength(Listen(500), sink.Rate, 300) > 0.5, "300 Hz at the start");
+        // Past the track's two seconds: looped.
+        Listen(2000);
+        Assert.True(Strength(Listen(500), sink.Rate, 300) > 0.5, "300 Hz after the track's length");
+
+        var bgm = node.bgmWindow!;
+        bgm.Open();
+        s.Screen.StepSeconds(0.3);
+        bgm.scrollRectChildCenter!.SetCenter(bgm.items.First(e => e.data!.id == 2).gameObject);
+        s.Screen.StepSeconds(0.5);
+        bgm.Close();
+        Assert.True(WaitFor(() => plugin.Music.Index == 2));
+        Listen(300);
+        Assert.True(Strength(Listen(500), sink.Rate, 500) > 0.5, "500 Hz once picked");
+
+        bgm.Open();
+        s.Screen.StepSeconds(0.3);
+        bgm.scrollRectChildCenter!.SetCenter(bgm.items[0].gameObject);
+        s.Screen.StepSeconds(0.5);
+        bgm.Close();
+        Assert.True(WaitFor(() => !plugin.Music.Playing));
+        Listen(50);
+        Assert.Empty(Listen(100));
+    }
+
+    [Fact]
+    public void TheFifteenMinuteClockEndsMusicAndExercise()
+    {
+        var node = s.OpenBreathe(401);
+        Assert.True(WaitFor(() => plugin.Music.Playing));
+        Listen(100);
+        Assert.True(Strength(Listen(300), sink.Rate, 300) > 0.5);
+        var clock = node.clockWindow!;
+        clock.Open();
+        s.Screen.StepSeconds(0.3);
+        clock.scrollRectChildCenter!.SetCenter(clock.items.First(e => e.data!.time == -15).gameObject);
+        s.Screen.StepSeconds(0.5);
+        clock.Close();
+        for (var i = 0; i < 15 * 60; i++) s.Host.StepFrames(1, 1.0);
+        Assert.True(node.curItem!.isStop);
+        Assert.True(node.IsStop);
+        Assert.True(WaitFor(() => !plugin.Music.Playing));
+    }
+}
