@@ -50,15 +50,17 @@ public class NoviceGuideVIPNode : Node
         if (detainmentNode) detainmentNode!.Init();
         if (buyBtn) PyxoEventListener.Get(buyBtn)!.onClick = _ => Buy();
         if (closeBtn) PyxoEventListener.Get(closeBtn)!.onClick = _ => Detainment();
-        if (center && payitems)
-        {
-            var h = center!.rect.height;
-            if (h > midH)
-            {
-                var s = (h + midH) / (midH * 2);
-                payitems!.localScale = new Vector3(s, s, payitems.localScale.Z);
-            }
-        }
+        ScaleCards();
+    }
+
+    /// <summary>On a taller card area the cards grow with it, half as fast.</summary>
+    public void ScaleCards()
+    {
+        if (!center || !payitems) return;
+        var h = center!.rect.height;
+        if (h <= midH) return;
+        var s = (h + midH) / (midH * 2);
+        payitems!.localScale = new Vector3(s, s, payitems.localScale.Z);
     }
 
     public override void Open()

@@ -25,8 +25,8 @@ public class NoviceGuideVIP_Tog : ToggleChange
     public void SetInfo(SKU sku, bool isNian)
     {
         if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [sku, isNian]); return; }
-        var (title, price, listPrice, discount) = Texts(sku, isNian);
-        Set(select_labs_Tittle, normal_labs_Tittle, title);
+        var (price, listPrice, discount) = PriceTexts(sku, isNian);
+        Set(select_labs_Tittle, normal_labs_Tittle, SKUManager.Instance.GetSKUNameForId(sku.SkuId));
         Set(select_labs_price, normal_labs_price, price);
         Set(select_labs_yuanjia, normal_labs_yuanjia, listPrice);
         Set(select_labs_dazhe, normal_labs_dazhe, discount);
@@ -36,17 +36,16 @@ public class NoviceGuideVIP_Tog : ToggleChange
         if (normal_CornerMark_tittle) normal_CornerMark_tittle!.SetActive(sku.Recommended);
     }
 
-    /// <summary>Title, price, list-price line and discount label of an offer.</summary>
-    public static (string title, string price, string listPrice, string discount) Texts(SKU sku, bool isNian)
+    /// <summary>Price, list-price line and discount label of an offer.</summary>
+    public static (string price, string listPrice, string discount) PriceTexts(SKU sku, bool isNian)
     {
         var p = NoviceGuideVIPNode.PayPrice(sku);
         var h = sku.HistoryPrice;
-        var title = SKUManager.Instance.GetSKUNameForId(sku.SkuId);
         if (isNian)
-            return (title, string.Format(CultureInfo.InvariantCulture, YearPriceFormat, Number(PerMonth(p))),
+            return (string.Format(CultureInfo.InvariantCulture, YearPriceFormat, Number(PerMonth(p))),
                 string.Format(CultureInfo.InvariantCulture, "¥{0}/年", Number(p)),
                 string.Format(CultureInfo.InvariantCulture, "新用户限时{0}折", Number(Math.Round((double)(p / h), 2, MidpointRounding.AwayFromZero) * 10)));
-        return (title, string.Format(CultureInfo.InvariantCulture, PriceFormat, Number(p)), "原价¥" + Number(h), "已减" + Number(h - p) + "元");
+        return (string.Format(CultureInfo.InvariantCulture, PriceFormat, Number(p)), "原价¥" + Number(h), "已减" + Number(h - p) + "元");
     }
 
     /// <summary>A year's price per month: the single-precision twelfth, rounded to a tenth, halves away from zero.</summary>
