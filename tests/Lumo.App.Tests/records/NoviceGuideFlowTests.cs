@@ -120,6 +120,40 @@ public sealed class NoviceGuideFlowTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
+    public void ANewGuestAnswersBuysTheYearlyCardAndIsNotAskedAgain()
+    {
+        using var s = new GuideScene(standIn);
+        NoviceGuideNode.OpenNode();
+        Assert.True(s.Pump(() => NodeManager.GetNode<NoviceGuideNode>() is not null, 600));
+        var node = NodeManager.GetNode<NoviceGuideNode>()!;
+        s.Screen.StepSeconds(0.5);
+        AnswerAll(s, node);
+        Assert.True(s.Pump(() => s.ServerSave(NoviceGuideNode.save_key) == "1", 600));
+        Assert.Equal(Sex.Female, s.Server.State.FindUser(s.User)!.Profile.Sex);
+
+        var offer = NodeManager.GetNode<NoviceGuideVIPNode>()!;
+        Assert.True(s.Pump(() => offer.req_data is not null));
+        s.Screen.StepSeconds(0.5);
+        Assert.Same(offer.nianVipData, offer.curSkuData);
+        var before = s.Server.State.Wallet(s.User).VipEndMs;
+        s.Screen.Click(offer.buyBtn!);
+        s.Screen.StepSeconds(0.5);
+        var pay = NodeManager.GetNode<Lumo.App.Commerce.PayNode>()!;
+        s.Screen.Click(pay.payPanelStyle1!.btnPay!);
+        Assert.True(s.Pump(() => NodeManager.GetNode<NoviceGuideVIPNode>() is null, 900));
+        var order = Assert.Single(s.Server.State.Orders(s.User));
+        Assert.Equal((StandInState.OrderPaid, offer.nianVipData!.SkuId), (order.State, order.SkuId));
+        var wallet = s.Server.State.Wallet(s.User);
+        Assert.True(wallet.VipEndMs > before + 300 * StandInState.DayMs);
+
+        // Another phone: nothing stored there, the server's value keeps the questionnaire away.
+        Preferences.DeleteKey(LocalKey);
+        NoviceGuideNode.OpenNode();
+        s.Settle(120);
+        Assert.Null(NodeManager.GetNode<NoviceGuideNode>());
+    }
+
+    [Fact]
     public void AReportWithoutASexAnswerKeepsTheStoredSexAndAge()
     {
         using var s = new GuideScene(standIn);
