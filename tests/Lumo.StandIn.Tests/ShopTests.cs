@@ -54,6 +54,35 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
     }
 
     [Fact]
+    public async Task ASettledLifelongOrderTakesADailyPlaceAndNoOrderIsTakenOnceNoneAreLeft()
+    {
+        // A day of its own, so other tests' lifelong orders don't count.
+        var day = 1_900_000_000_000 + user * StandInState.DayMs;
+        Server.Commerce.NowMs = () => day;
+        var places = Server.Commerce.DailyLifelongPlaces;
+        Server.Commerce.DailyLifelongPlaces = 1;
+        try
+        {
+            var list = await Send(new Msg_C2S { ProtoId = ProtoId.RequestSkuList, RequestSKUList = new RequestSKUList_C2S { Platform = Platform.Android, SkuType = SKUType.Vip } });
+            Assert.Equal((1, 1), (list.RequestSKUList.SkuList[^1].SumCount, list.RequestSKUList.SkuList[^1].SurplusCount));
+            var first = await PreOrder(4, Payment.Pay1, vip: true);
+            Assert.True(first.Result);
+            Assert.Equal("0", await WechatPays(first.RequestCreatePreOrder.Info));
+            list = await Send(new Msg_C2S { ProtoId = ProtoId.RequestSkuList, RequestSKUList = new RequestSKUList_C2S { Platform = Platform.Android, SkuType = SKUType.Vip } });
+            Assert.Equal(0, list.RequestSKUList.SkuList[^1].SurplusCount);
+            var refused = await PreOrder(4, Payment.Pay1, vip: true);
+            Assert.Equal((false, ErrorCode.ErrorWalletSkuError), (refused.Result, refused.ErrorCode));
+            // The next day opens new places.
+            Server.Commerce.NowMs = () => day + StandInState.DayMs;
+            Assert.True((await PreOrder(4, Payment.Pay1, vip: true)).Result);
+        }
+        finally
+        {
+            Server.Commerce.DailyLifelongPlaces = places;
+        }
+    }
+
+    [Fact]
     public async Task AWechatPaidVipOrderIsChargedAtTheServersPrice_ExtendsTheVip_AndLeavesItsAlertPending()
     {
         var reply = await PreOrder(2, Payment.Pay1, vip: true);

@@ -41,6 +41,9 @@ internal static partial class CommerceHandlers
         if (num > 999 || (product.IsVip && num != 1)) return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletSkuError);
 
         var now = shop.NowMs();
+        // The day's lifelong places: none left, no new order.
+        if (product.IsLifelong && server.State.LifelongSoldOn(StandInState.LedgerDayOf(now), shop.Products) >= shop.DailyLifelongPlaces)
+            return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletSkuError);
         long couponId = 0, offFen = 0;
         if (long.TryParse(request.BindCoupon, NumberStyles.Integer, CultureInfo.InvariantCulture, out var asked) && asked > 0)
         {
