@@ -392,6 +392,59 @@ public sealed class Game1Tests : IClassFixture<GateStandIn>, IDisposable
         Assert.Equal(1, teach.curStepIndex);
     }
 
+    [Theory]
+    [InlineData("no targets")]
+    [InlineData("no distractors")]
+    [InlineData("three anchors")]
+    public void ARoundIsNeverBuiltFromAnEmptyListOrMoreBalloonsThanAnchors(string fixture)
+    {
+        SeeHints(true, true);
+        var view = Playing();
+        switch (fixture)
+        {
+            case "no targets": view.word1List.Clear(); break;
+            case "no distractors": view.word2List.Clear(); break;
+            case "three anchors": view.parents.RemoveRange(3, view.parents.Count - 3); break;
+        }
+        view.EndRound();
+        view.EndRound();
+        scene.Screen.StepSeconds(2.5);
+        switch (fixture)
+        {
+            case "no targets":
+                Assert.Empty(view.datas);
+                Assert.True(scene.Error("气球游戏没有目标词，本轮不出气球"));
+                Assert.DoesNotContain(view.items, b => b.gameObject.activeSelf);
+                // The clock still runs the game out.
+                scene.Screen.StepSeconds(60);
+                Assert.True(view.isStop);
+                break;
+            case "no distractors":
+                Assert.Equal((7, 0), (view.word1Num, view.word2Num));
+                Assert.All(view.items, b => Assert.Equal(Game1ItemWordType.Right, b.data!.wordType));
+                break;
+            case "three anchors":
+                Assert.Equal(3, view.items.Count);
+                Assert.Equal(1, scene.Screen.Logs.Count(l => l.message.StartsWith("气球锚点只有3个", StringComparison.Ordinal)));
+                break;
+        }
+    }
+
+    [Fact]
+    public void OpeningAndClosingTheGameLeavesNothingBehind()
+    {
+        SeeHints(true, true);
+        LeakCheck.AssertRoundsLeaveNothing(scene.Screen.Host.Scene, () =>
+        {
+            var view = Playing();
+            Arrive();
+            ClearRound(view);
+            scene.Screen.StepSeconds(0.5);
+            Page!.Close();
+            scene.Screen.StepSeconds(0.6);
+        }, rounds: 8);
+    }
+
     [Fact]
     public void Smoke()
     {
