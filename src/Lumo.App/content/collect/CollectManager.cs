@@ -58,7 +58,6 @@ public sealed class CollectManager : HotFixBase
     /// <summary>The kind's favourites by content id; a failed fetch is logged and never calls back.</summary>
     public void GetCollects(CollectType type, Action<Dictionary<int, CollectData>>? callback)
     {
-        if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [type, callback]); return; }
         var name = KindName(type);
         if (Cache.TryGetValue(name, out var held))
         {
@@ -92,7 +91,6 @@ public sealed class CollectManager : HotFixBase
 
     public void RequestCollect(CollectType type, int id, bool isCollect, Action<bool>? callback)
     {
-        if (HotFixFor(4) is { } hf) { InvokeHotFix(hf, [type, id, isCollect, callback]); return; }
         var data = CreateCollectData(type, new Protocol.CollectData { ConfigId = id });
         MessageProcessor.Instance.RequestCollectOrCancel(data, isCollect, ok =>
         {
@@ -107,15 +105,18 @@ public sealed class CollectManager : HotFixBase
 
     public void CheckIsCollect(CollectType type, int id, Action<bool>? callback)
     {
-        if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [type, id, callback]); return; }
         // A cached kind answers without making the list callback.
         if (Cache.TryGetValue(KindName(type), out var held))
         {
             callback?.Invoke(held.ContainsKey(id));
             return;
         }
-        GetCollects(type, map => callback?.Invoke(map.ContainsKey(id)));
+        CheckAfterFetch(type, id, callback);
     }
+
+    // Apart, so that the cached path allocates no closure.
+    private void CheckAfterFetch(CollectType type, int id, Action<bool>? callback) =>
+        GetCollects(type, map => callback?.Invoke(map.ContainsKey(id)));
 
     /// <summary>A cache record of the server's one.</summary>
     public CollectData CreateCollectData(CollectType type, Protocol.CollectData data) => new(data, type);
