@@ -10,7 +10,7 @@ namespace Lumo.App.Games;
 /// <summary>One balloon: its rise, its wobble, its gift window and its taps.</summary>
 public sealed class Game1Item : HotFixBaseInheritMono
 {
-    public static readonly Color ErrorColor = new(1f, 0.35f, 0.35f, 1f);
+    public static Color ErrorColor => new(1f, 0.35f, 0.35f, 1f);
 
     public SceneObject? btnClick;
     public Image? icon;
