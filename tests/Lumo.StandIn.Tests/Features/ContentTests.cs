@@ -61,6 +61,7 @@ public sealed class ContentTests : IClassFixture<StandInFixture>
 
     [Theory]
     [InlineData(CollectType.Train, 9)]
+    [InlineData(CollectType.Train, 99)]
     [InlineData(CollectType.Train, 0)]
     [InlineData(CollectType.Video, 77)]
     [InlineData(CollectType.Article, 1)]
@@ -68,8 +69,24 @@ public sealed class ContentTests : IClassFixture<StandInFixture>
     public async Task AFavouriteOfAnItemTheCatalogueLacksIsRefused(CollectType type, int id)
     {
         var user = Member.New(server);
-        Assert.False((await user.Send(Collect(type, id))).Result);
+        var reply = await user.Send(Collect(type, id));
+        Assert.Equal((false, ErrorCode.ErrorParamError), (reply.Result, reply.ErrorCode));
         Assert.Empty((await user.Ok(Mine(type))).RequestMyCollect.CollectData);
+    }
+
+    [Fact]
+    public async Task RawFavouriteRowsAreAnsweredAsWrittenForTheirUserAndKindOnly()
+    {
+        var user = Member.New(server);
+        await user.Ok(Collect(CollectType.Train, 3));
+        server.State.RawFavourites[(user.UserId, (int)CollectType.Train)] = [5, 7, 5];
+        try
+        {
+            Assert.Equal([5, 7, 5], (await user.Ok(Mine(CollectType.Train))).RequestMyCollect.CollectData.Select(c => c.ConfigId));
+            Assert.Empty((await user.Ok(Mine(CollectType.Music))).RequestMyCollect.CollectData);
+        }
+        finally { server.State.RawFavourites.Clear(); }
+        Assert.Equal([3], (await user.Ok(Mine(CollectType.Train))).RequestMyCollect.CollectData.Select(c => c.ConfigId));
     }
 
     [Theory]

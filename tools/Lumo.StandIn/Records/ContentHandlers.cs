@@ -29,6 +29,11 @@ internal static class ContentHandlers
         if (r.Message.RequestMyCollect is not { } ask || !Enum.IsDefined(ask.CollectType)) return GateReplies.Failure(r.Id);
         var reply = GateReplies.Success(r.Id);
         reply.RequestMyCollect = new RequestMyCollect_S2C { CollectType = ask.CollectType };
+        if (server.State.RawFavourites.TryGetValue((r.UserId!.Value, (int)ask.CollectType), out var raw))
+        {
+            reply.RequestMyCollect.CollectData.AddRange(raw.Select(id => new CollectData { ConfigId = id }));
+            return reply;
+        }
         reply.RequestMyCollect.CollectData.AddRange(server.State.Query(
             "SELECT config_id FROM favourites WHERE user_id = $u AND collect_type = $t ORDER BY created_ms DESC, config_id;",
             x => new CollectData { ConfigId = x.GetInt32(0) }, ("$u", r.UserId), ("$t", (int)ask.CollectType)));
@@ -39,7 +44,7 @@ internal static class ContentHandlers
     private static bool Exists(StandInState state, CollectType type, int configId) => type switch
     {
         _ when configId <= 0 => false,
-        CollectType.Train => configId <= GameCount,
+        CollectType.Train => GameSettleHandlers.Games.ContainsKey(configId),
         CollectType.Video => state.Scalar("SELECT 1 FROM content_videos WHERE video_id = $id;", ("$id", configId)) is not null,
         CollectType.Article => state.Scalar("SELECT 1 FROM content_articles WHERE article_id = $id;", ("$id", configId)) is not null,
         _ => Enum.IsDefined(type),
@@ -47,7 +52,8 @@ internal static class ContentHandlers
 
     private static Msg_S2C Collect(StandInServer server, GateRequest r)
     {
-        if (r.Message.RequestCollect is not { } ask || !Exists(server.State, ask.CollectType, ask.ConfigId)) return GateReplies.Failure(r.Id);
+        if (r.Message.RequestCollect is not { } ask) return GateReplies.Failure(r.Id);
+        if (!Exists(server.State, ask.CollectType, ask.ConfigId)) return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
         // A second add of the same item keeps the first.
         server.State.Execute("INSERT OR IGNORE INTO favourites VALUES ($u, $t, $id, $ms);",
             ("$u", r.UserId), ("$t", (int)ask.CollectType), ("$id", ask.ConfigId), ("$ms", server.Days.NowMs));

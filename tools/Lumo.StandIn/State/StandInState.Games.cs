@@ -9,7 +9,13 @@ public sealed partial class StandInState
     public ConcurrentQueue<string> GameNotes { get; } = new();
 
     /// <summary>Per game, a rule that may refuse a reported score (the game's own limits); a game without one has no cap.</summary>
-    public ConcurrentDictionary<int, Func<long, bool>> GameScoreRules { get; } = new();
+    public ConcurrentDictionary<int, Func<long, bool>> GameScoreRules { get; } = new(DefaultGameScoreRules);
+
+    /// <summary>The games' own limits. Game 1: 20 points for each of 15 balloons per 2 s rise over its 60 s clock.</summary>
+    public static IEnumerable<KeyValuePair<int, Func<long, bool>>> DefaultGameScoreRules =>
+    [
+        new(1, score => score <= 9000),
+    ];
 
     /// <summary>Replaces the user's held save with these pairs.</summary>
     public void HoldGameSave(long userId, IEnumerable<(string key, string value)> pairs)

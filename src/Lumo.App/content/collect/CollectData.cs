@@ -15,7 +15,7 @@ public sealed class CollectData
     public CollectType serverType;
 
     /// <summary>The kind's enumeration name (the favourites cache's key).</summary>
-    public string type => serverType.ToString();
+    public string type => CollectManager.KindName(serverType);
 
     /// <summary>The item's id in its catalogue.</summary>
     public int id => serverData.ConfigId;
