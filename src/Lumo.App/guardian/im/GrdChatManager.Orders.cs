@@ -103,20 +103,6 @@ public sealed partial class GrdChatManager
         });
     }
 
-    /// <summary>
-    /// The service timer's start as far as the chat hub needs it: a guardian takes the service as
-    /// running. The routine that times and ends the service comes with the order flow.
-    /// </summary>
-    public void StartServiceTimer()
-    {
-        if (HotFix()) return;
-        if (isGuardian)
-        {
-            inService = true;
-            orderId = "";
-        }
-    }
-
     /// <summary>The phone button is open with a voice order.</summary>
     public bool CanPhone() => orderSkuType == SKUType.ChatVoiceUnit;
 }
