@@ -22,6 +22,8 @@ public sealed partial class GrdChatManager
     public const string NotRatedLog = "待评价订单号不是数字，未提交评价：";
 
     private Routine? serviceRoutine;
+    /// <summary>Order messages sent to a guardian whose paid state the bubbles asked the server once.</summary>
+    internal readonly HashSet<string> confirmAsked = new(StringComparer.Ordinal);
 
     // The viewer's user id as the wire carries it; 0 before a login.
     private static long ViewerId => long.TryParse(UserInfoModel.UserId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 0;
