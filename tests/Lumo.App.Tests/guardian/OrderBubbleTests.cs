@@ -134,4 +134,28 @@ public sealed class OrderBubbleTests : IClassFixture<GateStandIn>
         s.StepSeconds(4);
         Assert.Equal(after, asked());
     }
+
+    private static void Match(byte[] png, string name) => Lumo.Fixtures.GoldenImage.AssertMatches(png, name, tolerance: 8, maxDifferingShare: 0.002);
+
+    [Fact]
+    public void TheFiveLooksAsDrawn()
+    {
+        using (var s = new HubScene(standIn, render: true))
+        {
+            using var grd = new HubPeer(standIn, guardian: true);
+            s.Open(grd);
+            Card(s, Order(grd.Account, s.Account, 90001, 1, ageSeconds: 2000), newest: false, OrderStatusEnum.OsExpired);
+            Card(s, Order(s.Account, grd.Account, 70001, 3, ageSeconds: 1000), newest: false, OrderStatusEnum.OsNormal);
+            Card(s, Order(grd.Account, s.Account, 70001, 2, ageSeconds: 125), newest: true, OrderStatusEnum.OsNormal);
+            Match(s.Picture(), "guardian-order-cards-user");
+        }
+        using (var s = new HubScene(standIn, guardian: true, render: true))
+        {
+            using var user = new HubPeer(standIn);
+            s.Open(user);
+            Card(s, Order(s.Account, user.Account, 90001, 2, ageSeconds: 3000), newest: false, OrderStatusEnum.OsCancel);
+            Card(s, Order(s.Account, user.Account, 90001, 2, ageSeconds: 30), newest: true, OrderStatusEnum.OsWaitPay);
+            Match(s.Picture(), "guardian-order-cards-guardian");
+        }
+    }
 }
