@@ -39,4 +39,8 @@ public sealed partial class StandInState
     /// <summary>Whether a guardian order already pays the message with this id.</summary>
     public bool IsMessageBound(string messageId) =>
         Scalar("SELECT 1 FROM guardian_orders WHERE message_id = $m LIMIT 1;", ("$m", messageId)) is not null;
+
+    /// <summary>A guardian's ratings as stored: order, star and the (masked) comment, oldest first.</summary>
+    public IReadOnlyList<(long orderId, int star, string content)> GuardianFeedbacks(long guardianId) =>
+        Query("SELECT order_id, star, content FROM guardian_feedbacks WHERE guardian_id = $g ORDER BY id;", x => (x.GetInt64(0), x.GetInt32(1), x.GetString(2)), ("$g", guardianId));
 }
