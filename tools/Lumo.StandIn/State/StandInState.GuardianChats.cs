@@ -1,4 +1,5 @@
 using Lumo.App.IM;
+using Protocol;
 
 namespace Lumo.StandIn;
 
@@ -43,4 +44,9 @@ public sealed partial class StandInState
     /// <summary>A guardian's ratings as stored: order, star and the (masked) comment, oldest first.</summary>
     public IReadOnlyList<(long orderId, int star, string content)> GuardianFeedbacks(long guardianId) =>
         Query("SELECT order_id, star, content FROM guardian_feedbacks WHERE guardian_id = $g ORDER BY id;", x => (x.GetInt64(0), x.GetInt32(1), x.GetString(2)), ("$g", guardianId));
+
+    /// <summary>The guardian order paying a message and its service as stored: ids, status, whether the service ended (null: none started).</summary>
+    public (long orderId, OrderStatusEnum status, bool? finished)? GuardianOrderOf(string messageId) =>
+        Query("SELECT o.order_id, o.status, s.finished FROM guardian_orders o LEFT JOIN guardian_services s ON s.order_id = o.order_id WHERE o.message_id = $m ORDER BY o.order_id LIMIT 1;",
+            x => ((long, OrderStatusEnum, bool?)?)(x.GetInt64(0), (OrderStatusEnum)x.GetInt32(1), x.IsDBNull(2) ? null : x.GetInt32(2) != 0), ("$m", messageId)).FirstOrDefault();
 }
