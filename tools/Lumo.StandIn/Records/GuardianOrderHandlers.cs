@@ -212,13 +212,20 @@ internal static class GuardianOrderHandlers
     {
         if (r.Message.RequestGuardianOrderStatus is not { } ask || ask.MessageIds.Count > MaxMessageIds) return GateReplies.Failure(r.Id);
         var list = new RequestGuardianOrderStatus_S2C();
-        foreach (var messageId in ask.MessageIds.Where(m => m.Length > 0).Distinct(StringComparer.Ordinal))
+        var me = r.UserId!.Value;
+        var ids = ask.MessageIds.Where(m => m.Length > 0).Distinct(StringComparer.Ordinal).ToList();
+        // One query for all: the newest order of each message, and only of the caller's own chats.
+        var args = ids.Select((m, i) => ("$m" + i.ToString(CultureInfo.InvariantCulture), (object?)m)).Append(("$me", me)).ToArray();
+        var known = new Dictionary<string, OrderStatusEnum>(StringComparer.Ordinal);
+        if (ids.Count > 0)
+            foreach (var (messageId, status) in server.State.Query("SELECT message_id, status FROM guardian_orders WHERE message_id IN ("
+                         + string.Join(", ", ids.Select((_, i) => "$m" + i.ToString(CultureInfo.InvariantCulture))) + ") AND (user_id = $me OR guardian_id = $me) ORDER BY order_id DESC;",
+                         x => (x.GetString(0), (OrderStatusEnum)x.GetInt32(1)), args))
+                known.TryAdd(messageId, status);
+        foreach (var messageId in ids)
         {
-            // An order message of someone else's chat says nothing to this user.
-            if (server.State.Scalar("SELECT status FROM guardian_orders WHERE message_id = $m AND (user_id = $me OR guardian_id = $me) ORDER BY order_id DESC LIMIT 1;",
-                    ("$m", messageId), ("$me", r.UserId)) is long status)
-                list.OrderStatusList.Add(new GuardianOrderStatus { MessageId = messageId, Status = (OrderStatusEnum)status });
-            else if (GuardianUnits.UnpaidStatus(server, messageId, r.UserId!.Value) is { } unpaid)
+            if (known.TryGetValue(messageId, out var status)) list.OrderStatusList.Add(new GuardianOrderStatus { MessageId = messageId, Status = status });
+            else if (GuardianUnits.UnpaidStatus(server, messageId, me) is { } unpaid)
                 list.OrderStatusList.Add(new GuardianOrderStatus { MessageId = messageId, Status = unpaid });
         }
         var reply = GateReplies.Success(r.Id);
