@@ -99,7 +99,9 @@ public sealed partial class GrdChatManager
                 SendTipMessage("计时开始", true, grd);
             }
             action?.Invoke();
-            StartServiceTimer();
+            if (orderTime > 0) StartServiceTimer();
+            // A length this side never learned (paid elsewhere): the server's end, not an end at once.
+            else RequestGuardianChatInfo(orderGrdId, _ => { if (inService && endTime > 0) StartServiceTimer(); });
         });
     }
 

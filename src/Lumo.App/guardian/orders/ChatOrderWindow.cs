@@ -19,7 +19,8 @@ public sealed class ChatOrderWindow : SecondaryWindow
     public const int texOrderTime = GrdChatManager.TextUnitMinutes;
     public const string Enabled = "#333333", Disabled = "#C8C8C8";
     public const string LiveOnlyTip = "实时语音服务仅支持用户主动发起";
-    public static readonly Vector2 LiveBottom = new(1080, 79), UnitsBottom = new(1080, 93);
+    public static Vector2 LiveBottom => new(1080, 79);
+    public static Vector2 UnitsBottom => new(1080, 93);
 
     public SceneObject? top;
     public RectTransform? bottom;

@@ -40,11 +40,11 @@ public sealed class GrdChatOrderItem : HotFixBaseInheritMono
     private static GrdChatManager Hub => GrdChatManager.Instance;
 
     /// <summary>The looks of the pay button: background, label, alpha change of the label, countdown shown.</summary>
-    public static readonly (string bg, string label, float alpha, bool countdown) Paid = ("#FF937A", "<color=#FFFFFF>已支付</color>", 0.5f, false),
-        Pay = ("#FF937A", "<color=#FFFFFF>支付</color>", 0.5f, true),
-        Waiting = ("#F4F4F4", "待支付", -0.5f, true),
-        Void = ("#F4F4F4", "已作废", -0.5f, false),
-        Expired = ("#F4F4F4", "已过期", -0.5f, false);
+    public static (string bg, string label, float alpha, bool countdown) Paid => ("#FF937A", "<color=#FFFFFF>已支付</color>", 0.5f, false);
+    public static (string bg, string label, float alpha, bool countdown) Pay => ("#FF937A", "<color=#FFFFFF>支付</color>", 0.5f, true);
+    public static (string bg, string label, float alpha, bool countdown) Waiting => ("#F4F4F4", "待支付", -0.5f, true);
+    public static (string bg, string label, float alpha, bool countdown) Void => ("#F4F4F4", "已作废", -0.5f, false);
+    public static (string bg, string label, float alpha, bool countdown) Expired => ("#F4F4F4", "已过期", -0.5f, false);
 
     public void Init(NIMCustomMessage message)
     {
