@@ -42,6 +42,21 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
         RequestCreatePreOrder = new RequestCreatePreOrder_C2S { SkuId = sku, Payment = payment, IsVipSku = vip, BindCoupon = coupon, Num = num },
     });
 
+    // Units are bought from a guardian for an order message of the buyer's.
+    private Task<Msg_S2C> UnitsPreOrder(int sku, Payment payment, int num)
+    {
+        var guardian = Interlocked.Increment(ref nextUser);
+        Server.State.SetMemberProfile(new MemberProfile(guardian, "守护者", Guardian: true));
+        return Send(new Msg_C2S
+        {
+            ProtoId = ProtoId.RequestCreatePreOrder,
+            RequestCreatePreOrder = new RequestCreatePreOrder_C2S
+            {
+                SkuId = sku, Payment = payment, BindCoupon = "-1", Num = num, BindUserId = user, BindGuardianId = guardian, BindMessageId = Guid.NewGuid().ToString("D"),
+            },
+        });
+    }
+
     private Task<Msg_S2C> PayResult(string orderId, string? as_ = null) =>
         Send(new Msg_C2S { ProtoId = ProtoId.RequestPayResult, RequestPayResult = new RequestPayResult_C2S { OrderId = orderId } }, as_);
 
@@ -176,13 +191,13 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
     {
         // 9.9 yuan a unit is 99 coins.
         Server.State.SetCoins(user, 197);
-        var shortReply = await PreOrder(70001, Payment.Pay12, vip: false, num: 2);
+        var shortReply = await UnitsPreOrder(70001, Payment.Pay12, num: 2);
         Assert.Equal((false, ErrorCode.ErrorWalletGoldNotEnough), (shortReply.Result, shortReply.ErrorCode));
         Assert.Empty(Server.State.Orders(user));
         Assert.Equal(197, Server.State.Wallet(user).Coins);
 
         Server.State.SetCoins(user, 200);
-        var paid = await PreOrder(70001, Payment.Pay12, vip: false, num: 2);
+        var paid = await UnitsPreOrder(70001, Payment.Pay12, num: 2);
         Assert.True(paid.Result);
         Assert.Equal(StandInState.OrderPaid, Server.State.FindOrder(paid.RequestCreatePreOrder.OrderId)!.State);
         Assert.Equal(2, Server.State.Wallet(user).Coins);

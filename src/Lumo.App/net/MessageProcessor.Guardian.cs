@@ -64,6 +64,26 @@ public sealed partial class MessageProcessor
         SendHttpRequest(msg, reply => Payload(reply, reply.RequestStartService, a => action?.Invoke(a.ServiceId), null));
     }
 
+    /// <summary>Ends a running service (10178); the action gets whether the server took it.</summary>
+    public void RequestFinishService(long serviceId, Action<bool>? action)
+    {
+        if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [serviceId, action]); return; }
+        var msg = new Msg_C2S { ProtoId = ProtoId.RequestFinishService, RequestFinishService = new RequestFinishService_C2S { ServiceId = serviceId } };
+        SendHttpRequest(msg, reply => action?.Invoke(reply.Result));
+    }
+
+    /// <summary>Rates a finished service (10153); the action gets whether the server took it.</summary>
+    public void ReportGuardianOrderFeedback(long guardianId, long orderId, int star, string content, Action<bool>? action)
+    {
+        if (HotFixFor(5) is { } hf) { InvokeHotFix(hf, [guardianId, orderId, star, content, action]); return; }
+        var msg = new Msg_C2S
+        {
+            ProtoId = ProtoId.ReportGuardianOrderFeedback,
+            ReportGuardianOrderFeedback = new ReportGuardianOrderFeedback_C2S { GuardianId = guardianId, OrderId = orderId, Star = star, Content = content ?? "" },
+        };
+        SendHttpRequest(msg, reply => action?.Invoke(reply.Result));
+    }
+
     /// <summary>The online status of a user or guardian (10190); a failed reply reaches no one.</summary>
     public void RequestUserOnlineStatus(long uid, bool isGuardian, Action<RequestUserOnlineStatus_S2C>? action)
     {

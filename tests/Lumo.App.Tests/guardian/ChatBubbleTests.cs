@@ -109,7 +109,7 @@ public sealed class ChatBubbleTests : IClassFixture<GateStandIn>
         Assert.True(card.order!.gameObject.activeSelf);
         Assert.False(card.otherChatItem!.messages!.gameObject.activeSelf);
         Assert.Same(card.otherChatItem.rectOrder!.transform, card.order.transform.parent);
-        Assert.Equal("¥9.9", card.order.texMoney!.text);
+        Assert.Equal("<size=68>￥</size>9.<size=72>9</size>", card.order.texOrderMoney!.text);
         Assert.Equal(((Lumo.Host.RectTransform)card.order.transform).sizeDelta.Y, card.Height);
 
         // A kind the list does not draw: an empty bubble on the sender's side.

@@ -40,6 +40,8 @@ internal static partial class CommerceHandlers
         var num = request.Num <= 0 ? 1 : request.Num;
         if (num > 999 || (product.IsVip && num != 1)) return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletSkuError);
 
+        if (product.Type is SKUType.ChatTextUnit or SKUType.ChatVoiceUnit && !GuardianUnits.MayBuy(server, request, user))
+            return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletSkuError);
         var now = shop.NowMs();
         // The day's lifelong places: none left, no new order.
         if (product.IsLifelong && server.State.LifelongSoldOn(StandInState.LedgerDayOf(now), shop.Products) >= shop.DailyLifelongPlaces)
@@ -69,6 +71,7 @@ internal static partial class CommerceHandlers
                 if (server.State.PayFromCoins(order, coins, product.Name, shop.Products, now) is not { } paid)
                     return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletGoldNotEnough);
                 created = paid.order;
+                GuardianUnits.Bind(server, paid.order);
                 shop.Announce(paid.order, paid.wallet);
             }
             info = "";

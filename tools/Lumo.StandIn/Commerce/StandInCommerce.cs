@@ -101,6 +101,7 @@ public sealed class StandInCommerce
     private bool Settle(string payRef)
     {
         if (server.State.SettleOrder(payRef, Products, NowMs()) is not { } settled) return false;
+        GuardianUnits.Bind(server, settled.order);
         Announce(settled.order, settled.wallet);
         return true;
     }

@@ -285,6 +285,7 @@ public sealed partial class ImRelay
                 msg.LogStatus = NIMMsgLogStatus.Unread;
                 return json = msg.ToJson();
             }, (int)msg.MessageType, Preview(msg));
+            if (r is { IsNew: true }) server.State.RecordCarried(conn.account, msg.ReceiverID, msg, server.Days.NowMs);
         }
         finally { storeGate.Release(); }
         if (r is null)

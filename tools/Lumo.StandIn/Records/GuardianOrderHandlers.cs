@@ -50,6 +50,7 @@ internal static class GuardianOrderHandlers
         var (guardian, user) = ask.IsGuardian ? (me, ask.Uid) : (ask.Uid, me);
         if (guardian == user || !IsGuardian(state, guardian)) return GateReplies.Failure(r.Id);
         var now = server.Days.NowMs;
+        FinishOverdue(state, guardian, user, now);
         var info = new RequestGuardianChatInfo_S2C { VoiceUnitPrice = DefaultVoiceUnitPrice, CurrentTime = now };
         var settings = state.Query("SELECT voice_unit_price, p_types FROM guardian_chat_settings WHERE guardian_id = $g;", x => (price: x.GetInt32(0), types: x.GetString(1)),
             ("$g", guardian)).FirstOrDefault();
@@ -89,6 +90,11 @@ internal static class GuardianOrderHandlers
         return reply;
     }
 
+    // A timed service past its end is over whether or not its buyer said so.
+    private static void FinishOverdue(StandInState state, long guardian, long user, long now) =>
+        state.Execute("UPDATE guardian_services SET finished = 1 WHERE finished = 0 AND end_ms > 0 AND end_ms <= $now "
+            + "AND order_id IN (SELECT order_id FROM guardian_orders WHERE guardian_id = $g AND user_id = $u AND sku_voice = 0);", ("$now", now), ("$g", guardian), ("$u", user));
+
     private static Msg_S2C Rate(StandInServer server, GateRequest r)
     {
         if (r.Message.ReportGuardianOrderFeedback is not { } report || report.Star is < 1 or > 5 || report.Content.Length > MaxRatingLength) return GateReplies.Failure(r.Id);
@@ -100,7 +106,7 @@ internal static class GuardianOrderHandlers
             ("$o", report.OrderId), ("$me", me), ("$g", report.GuardianId), ("$now", server.Days.NowMs)) is not null;
         if (!rateable) return GateReplies.Failure(r.Id);
         var added = state.Execute("INSERT OR IGNORE INTO guardian_feedbacks (guardian_id, order_id, user_id, star, content, created_ms) VALUES ($g, $o, $me, $star, $c, $ms);",
-            ("$g", report.GuardianId), ("$o", report.OrderId), ("$me", me), ("$star", report.Star), ("$c", report.Content), ("$ms", server.Days.NowMs));
+            ("$g", report.GuardianId), ("$o", report.OrderId), ("$me", me), ("$star", report.Star), ("$c", GuardianUnits.Mask(report.Content)), ("$ms", server.Days.NowMs));
         return added > 0 ? GateReplies.Success(r.Id) : GateReplies.Failure(r.Id);
     }
 
@@ -180,6 +186,8 @@ internal static class GuardianOrderHandlers
         // Only the buyer starts a paid order, and only once.
         if (r.Message.RequestStartService is not { } ask || Order(server.State, ask.OrderId) is not { } o || o.UserId != me || o.Status != OrderStatusEnum.OsFinish)
             return GateReplies.Failure(r.Id);
+        // Text time runs from the guardian's first reply after payment.
+        if (o.SkuId == StandInState.TextUnitSkuId && server.State.LastGuardianReply(o.GuardianId, o.UserId) < o.CreatedMs) return GateReplies.Failure(r.Id);
         var now = server.Days.NowMs;
         var end = o.VoiceOnline ? 0 : now + o.SkuCount * (long)o.MinutesPerUnit * 60_000;
         var id = server.State.Scalar("INSERT OR IGNORE INTO guardian_services (order_id, param, started_ms, end_ms, finished) VALUES ($o, $p, $ms, $end, 0) RETURNING service_id;",
@@ -204,12 +212,21 @@ internal static class GuardianOrderHandlers
     {
         if (r.Message.RequestGuardianOrderStatus is not { } ask || ask.MessageIds.Count > MaxMessageIds) return GateReplies.Failure(r.Id);
         var list = new RequestGuardianOrderStatus_S2C();
-        foreach (var messageId in ask.MessageIds.Where(m => m.Length > 0).Distinct(StringComparer.Ordinal))
+        var me = r.UserId!.Value;
+        var ids = ask.MessageIds.Where(m => m.Length > 0).Distinct(StringComparer.Ordinal).ToList();
+        // One query for all: the newest order of each message, and only of the caller's own chats.
+        var args = ids.Select((m, i) => ("$m" + i.ToString(CultureInfo.InvariantCulture), (object?)m)).Append(("$me", me)).ToArray();
+        var known = new Dictionary<string, OrderStatusEnum>(StringComparer.Ordinal);
+        if (ids.Count > 0)
+            foreach (var (messageId, status) in server.State.Query("SELECT message_id, status FROM guardian_orders WHERE message_id IN ("
+                         + string.Join(", ", ids.Select((_, i) => "$m" + i.ToString(CultureInfo.InvariantCulture))) + ") AND (user_id = $me OR guardian_id = $me) ORDER BY order_id DESC;",
+                         x => (x.GetString(0), (OrderStatusEnum)x.GetInt32(1)), args))
+                known.TryAdd(messageId, status);
+        foreach (var messageId in ids)
         {
-            // An order message of someone else's chat says nothing to this user.
-            if (server.State.Scalar("SELECT status FROM guardian_orders WHERE message_id = $m AND (user_id = $me OR guardian_id = $me) ORDER BY order_id DESC LIMIT 1;",
-                    ("$m", messageId), ("$me", r.UserId)) is long status)
-                list.OrderStatusList.Add(new GuardianOrderStatus { MessageId = messageId, Status = (OrderStatusEnum)status });
+            if (known.TryGetValue(messageId, out var status)) list.OrderStatusList.Add(new GuardianOrderStatus { MessageId = messageId, Status = status });
+            else if (GuardianUnits.UnpaidStatus(server, messageId, me) is { } unpaid)
+                list.OrderStatusList.Add(new GuardianOrderStatus { MessageId = messageId, Status = unpaid });
         }
         var reply = GateReplies.Success(r.Id);
         reply.RequestGuardianOrderStatus = list;

@@ -620,6 +620,25 @@ internal static class StandInSchema
             created_ms  INTEGER NOT NULL
         );
         """,
+        // 19: the order messages the relay carried between a guardian and a user (which side made it, SKU, units, when),
+        // and when each guardian last wrote to each user
+        """
+        CREATE TABLE guardian_order_messages (
+            message_id  TEXT    NOT NULL PRIMARY KEY,
+            guardian_id INTEGER NOT NULL,
+            user_id     INTEGER NOT NULL,
+            sku_id      INTEGER NOT NULL,
+            num         INTEGER NOT NULL,
+            by_guardian INTEGER NOT NULL,
+            carried_ms  INTEGER NOT NULL
+        );
+        CREATE TABLE guardian_replies (
+            guardian_id INTEGER NOT NULL,
+            user_id     INTEGER NOT NULL,
+            last_ms     INTEGER NOT NULL,
+            PRIMARY KEY (guardian_id, user_id)
+        );
+        """,
     ];
 
     public static int Version => Steps.Length;

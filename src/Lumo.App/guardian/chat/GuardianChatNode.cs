@@ -129,6 +129,7 @@ public sealed partial class GuardianChatNode : Node
         chatMoreWindow?.Init();
         chatChooseTip?.Init();
         chatOrderWindow?.Init();
+        if (chatOrderTipWindow) chatOrderTipWindow!.node = this;
         chatOrderTipWindow?.Init();
         chatEvaluateWindow?.Init();
         seeHDImg?.Init();

@@ -99,22 +99,10 @@ public sealed partial class GrdChatManager
                 SendTipMessage("计时开始", true, grd);
             }
             action?.Invoke();
-            StartServiceTimer();
+            if (orderTime > 0) StartServiceTimer();
+            // A length this side never learned (paid elsewhere): the server's end, not an end at once.
+            else RequestGuardianChatInfo(orderGrdId, _ => { if (inService && endTime > 0) StartServiceTimer(); });
         });
-    }
-
-    /// <summary>
-    /// The service timer's start as far as the chat hub needs it: a guardian takes the service as
-    /// running. The routine that times and ends the service comes with the order flow.
-    /// </summary>
-    public void StartServiceTimer()
-    {
-        if (HotFix()) return;
-        if (isGuardian)
-        {
-            inService = true;
-            orderId = "";
-        }
     }
 
     /// <summary>The phone button is open with a voice order.</summary>
