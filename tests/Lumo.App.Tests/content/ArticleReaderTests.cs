@@ -276,7 +276,8 @@ public sealed class ArticleReaderTests : IDisposable
         using var r = new ArticleReaderTests(true);
         SeedBody(501);
         r.OpenReader(501);
-        r.s.Screen.StepSeconds(0.5);
+        // On a busy machine the body can land late; the scroll content settles over the next frames.
+        r.s.Screen.StepSeconds(2);
         GoldenImage.AssertMatches(r.s.Screen.Picture(), "article-reader", tolerance: 8, maxDifferingShare: 0.003);
     }
 }

@@ -315,6 +315,7 @@ public sealed class LumoFMNodeTests : IDisposable
     {
         using var r = new LumoFMNodeTests(true);
         Preferences.SetInt(LumoFMGuide.KeyPrefix + "u1", 1);
+        LumoFMManager.Instance.random = new Random(7);
         var node = r.Open(lengthMs: 600_000);
         r.s.Screen.StepSeconds(95);
         GoldenImage.AssertMatches(r.s.Screen.Picture(), "fm-page-playing", tolerance: 8, maxDifferingShare: 0.003);

@@ -20,7 +20,7 @@ public sealed class ContentTests : IClassFixture<StandInFixture>
         var user = Member.New(server);
         var page = (await user.Ok(new Msg_C2S { ProtoId = ProtoId.RequestKnowMoodPage })).RequestKnowMoodPage;
         Assert.Equal(3, page.Videos.Count);
-        Assert.Equal(2, page.Articles.Count);
+        Assert.Equal(4, page.Articles.Count); // two of them seeded with every kind of paragraph
         Assert.Equal([TagType.Top], page.Videos[0].Tags);
         Assert.All(page.Videos, v => Assert.StartsWith(server.BaseUrl, v.Url));
         Assert.All(page.Articles, a => Assert.StartsWith(server.BaseUrl, a.ArticlePicture));

@@ -20,6 +20,9 @@ public sealed class LumoFMManager : HotFixBase
 
     public static LumoFMManager Instance => HostRuntime.Current.GetService(static _ => new LumoFMManager());
 
+    /// <summary>The draw's random source; tests set a seeded one.</summary>
+    public Random random = Random.Shared;
+
     /// <summary>The programmes by id, in table order.</summary>
     public readonly Dictionary<int, LumoFMData> fmDatas = new();
     public readonly Dictionary<string, AudioClip> cacheClips = new();
@@ -95,7 +98,7 @@ public sealed class LumoFMManager : HotFixBase
         var now = HostRuntime.Current.Clock.Now;
         while (result.Count < count && pool.Count > 0)
         {
-            var i = Random.Shared.Next(pool.Count);
+            var i = random.Next(pool.Count);
             var copy = pool[i].Copy();
             copy.createTime = now;
             result.Add(copy);
