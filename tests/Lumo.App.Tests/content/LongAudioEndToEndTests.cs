@@ -39,48 +39,11 @@ public sealed class LongAudioEndToEndTests : IClassFixture<Lumo.App.Tests.Net.Ga
 
     private int Loads => plugin.CallsTo("MyMusicTool.SetMusicPath").Count();
 
-    /// <summary>Pulls that much audio, stepping the host meanwhile so the service's reports arrive (bounded wait).</summary>
-    private float[] Listen(int ms)
-    {
-        var want = sink.Rate * ms / 1000;
-        var got = new float[want];
-        var at = 0;
-        var give = DateTime.UtcNow.AddSeconds(15);
-        while (at < want && DateTime.UtcNow < give)
-        {
-            var n = sink.Pull(got.AsSpan(at));
-            at += n;
-            s.Host.Step();
-            if (n == 0) Thread.Sleep(1);
-        }
-        return got[..at];
-    }
+    private float[] Listen(int ms) => ServiceListening.Listen(sink, s.Host, ms);
 
-    /// <summary>Steps the host until the condition holds, waiting on the service's thread (bounded).</summary>
-    private bool WaitFor(Func<bool> condition)
-    {
-        var give = DateTime.UtcNow.AddSeconds(15);
-        while (!condition() && DateTime.UtcNow < give)
-        {
-            s.Host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    private bool WaitFor(Func<bool> condition) => ServiceListening.WaitFor(s.Host, condition);
 
-    private static double Strength(float[] x, int rate, double hz)
-    {
-        var c = 2 * Math.Cos(2 * Math.PI * hz / rate);
-        double s1 = 0, s2 = 0, energy = 0;
-        foreach (var v in x)
-        {
-            var s0 = v + c * s1 - s2;
-            s2 = s1;
-            s1 = s0;
-            energy += v * v;
-        }
-        return energy == 0 ? 0 : (s1 * s1 + s2 * s2 - c * s1 * s2) / (energy * x.Length / 2);
-    }
+    private static double Strength(float[] x, int rate, double hz) => ServiceListening.Strength(x, rate, hz);
 
     [Fact]
     public void ACardPlaysAFreeMeditationThenTheNextAndTheDiscBringsItBack()

@@ -56,46 +56,11 @@ public sealed class LumoFMEndToEndTests : IClassFixture<Lumo.App.Tests.Net.GateS
     /// <summary>Each seeded programme sounds its own pitch: 300 Hz for the first of the table, 25 Hz higher for each next.</summary>
     private static double Pitch(LumoFMData d) => 300 + 25 * LumoFMManager.Instance.fmDatas.Keys.ToList().IndexOf(d.id);
 
-    private float[] Listen(int ms)
-    {
-        var want = sink.Rate * ms / 1000;
-        var got = new float[want];
-        var at = 0;
-        var give = DateTime.UtcNow.AddSeconds(15);
-        while (at < want && DateTime.UtcNow < give)
-        {
-            var n = sink.Pull(got.AsSpan(at));
-            at += n;
-            s.Host.Step();
-            if (n == 0) Thread.Sleep(1);
-        }
-        return got[..at];
-    }
+    private float[] Listen(int ms) => ServiceListening.Listen(sink, s.Host, ms);
 
-    private bool WaitFor(Func<bool> condition)
-    {
-        var give = DateTime.UtcNow.AddSeconds(15);
-        while (!condition() && DateTime.UtcNow < give)
-        {
-            s.Host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    private bool WaitFor(Func<bool> condition) => ServiceListening.WaitFor(s.Host, condition);
 
-    private static double Strength(float[] x, int rate, double hz)
-    {
-        var c = 2 * Math.Cos(2 * Math.PI * hz / rate);
-        double s1 = 0, s2 = 0, energy = 0;
-        foreach (var v in x)
-        {
-            var s0 = v + c * s1 - s2;
-            s2 = s1;
-            s1 = s0;
-            energy += v * v;
-        }
-        return energy == 0 ? 0 : (s1 * s1 + s2 * s2 - c * s1 * s2) / (energy * x.Length / 2);
-    }
+    private static double Strength(float[] x, int rate, double hz) => ServiceListening.Strength(x, rate, hz);
 
     [Fact]
     public void AMemberHearsTheProgrammesToneThenTheNextOnes()
