@@ -14,6 +14,7 @@ namespace Lumo.App.Tests.Content;
 /// A meditation played end to end: the hub card, the player, the desktop music service fetching the item's
 /// audio from the stand-in's CDN and decoding it into a pull sink the test listens to, and the mini-player.
 /// </summary>
+[Collection(ServiceListening.Collection)]
 public sealed class LongAudioEndToEndTests : IClassFixture<Lumo.App.Tests.Net.GateStandIn>, IDisposable
 {
     private readonly MusicScene s = new();

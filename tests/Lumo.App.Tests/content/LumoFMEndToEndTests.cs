@@ -16,6 +16,7 @@ namespace Lumo.App.Tests.Content;
 /// The FM radio end to end: the page, the desktop music service fetching each programme from the stand-in's
 /// CDN with the user's token and decoding it into a pull sink the test listens to, and the CDN's daily quota.
 /// </summary>
+[Collection(ServiceListening.Collection)]
 public sealed class LumoFMEndToEndTests : IClassFixture<Lumo.App.Tests.Net.GateStandIn>, IDisposable
 {
     private static long lastUser = 9_000_000;

@@ -9,6 +9,9 @@ namespace Lumo.App.Tests.Content;
 /// </summary>
 internal static class ServiceListening
 {
+    /// <summary>The end-to-end classes that play through the service run one at a time: each times real playback.</summary>
+    public const string Collection = "music service end to end";
+
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
 
     /// <summary>Pulls that much audio, stepping the host meanwhile so the service's reports arrive.</summary>

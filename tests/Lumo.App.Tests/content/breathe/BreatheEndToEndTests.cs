@@ -12,6 +12,7 @@ namespace Lumo.App.Tests.Content;
 /// A breathing exercise end to end: pictures and tracks from the stand-in's CDN, the desktop music service
 /// decoding them into a pull sink the test listens to, and the sleep clock ending it all.
 /// </summary>
+[Collection(ServiceListening.Collection)]
 public sealed class BreatheEndToEndTests : IClassFixture<Lumo.App.Tests.Net.GateStandIn>, IDisposable
 {
     private readonly MusicScene s = new();
