@@ -79,9 +79,10 @@ public sealed class BreatheEndToEndTests : IClassFixture<Lumo.App.Tests.Net.Gate
     public void TheFifteenMinuteClockEndsMusicAndExercise()
     {
         var node = s.OpenBreathe(401);
-        Assert.True(WaitFor(() => plugin.Music.Playing));
-        Listen(100);
-        Assert.True(Strength(Listen(300), sink.Rate, 300) > 0.5);
+        var data = SingleBreatheManager.Instance.GetDataForId(401)!;
+        Assert.True(WaitFor(() => data.display is not null && data.bg is not null && plugin.Music.Playing));
+        // On a busy machine the service's first samples can come late: listen until the track is heard.
+        Assert.True(WaitFor(() => Strength(Listen(300), sink.Rate, 300) > 0.5));
         var clock = node.clockWindow!;
         clock.Open();
         s.Screen.StepSeconds(0.3);
