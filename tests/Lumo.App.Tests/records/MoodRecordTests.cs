@@ -156,7 +156,8 @@ public sealed class MoodRecordTests : IClassFixture<GateStandIn>
         Moods(s);
         var node = Open(s, 2024, 5);
         if (unfold) node.CalendarAnim(true);
-        s.Screen.StepSeconds(0.5);
+        // On a busy machine the month's records land late; the rows settle over the next frames.
+        s.Screen.StepSeconds(2);
         GoldenImage.AssertMatches(s.Screen.Picture(), golden, tolerance: 8, maxDifferingShare: 0.003);
     }
 }

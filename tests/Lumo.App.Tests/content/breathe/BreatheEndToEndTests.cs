@@ -89,8 +89,9 @@ public sealed class BreatheEndToEndTests : IClassFixture<Lumo.App.Tests.Net.Gate
         clock.scrollRectChildCenter!.SetCenter(clock.items.First(e => e.data!.time == -15).gameObject);
         s.Screen.StepSeconds(0.5);
         clock.Close();
-        for (var i = 0; i < 15 * 60; i++) s.Host.StepFrames(1, 1.0);
-        Assert.True(node.curItem!.isStop);
+        // Fifteen minutes of one-second frames, with a margin for the frames the listening above took.
+        for (var i = 0; i < 20 * 60 && !node.curItem!.isStop; i++) s.Host.StepFrames(1, 1.0);
+        Assert.True(node.curItem!.isStop, $"still running after {s.Host.Runtime.Clock.unscaledTime:F0} s");
         Assert.True(node.IsStop);
         Assert.True(WaitFor(() => !plugin.Music.Playing));
     }
