@@ -23,56 +23,14 @@ internal static class GrdChatPageBench
         try
         {
             using var server = StandInServer.Start(new StandInOptions { ContentDir = Path.Combine(root, "content"), DataDir = Path.Combine(root, "data") });
-            ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
-            using var host = new HeadlessHost(new HostOptions { Width = 540, Height = 960, InMemoryPreferences = true, DataDir = Path.Combine(root, "app") });
-            var gate = server.BaseUrl.TrimEnd('/');
-            MiscUtils.channel = "Test";
-            AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, gate);
-            AppSettings.Set(NetWorkConfigUtils.InnerTestStatusSetting, gate);
-            AppSettings.Set(NetWorkConfigUtils.CdnSetting, gate);
-            AppSettings.Set(NIMManager.AppKeySetting, server.Im.AppKey);
-            AppSettings.Set(NIMManager.RelayBaseSetting, server.Im.RelayBase);
-            AppSettings.Set(NIMManager.FileBaseSetting, server.Im.FileBase);
-            new SceneObject("EventSystem").AddComponent<EventSystem>();
-            var canvas = new SceneObject("Canvas");
-            canvas.AddComponent<Canvas>();
-            var scaler = canvas.AddComponent<CanvasScaler>();
-            scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-            scaler.referenceResolution = new Vector2(1080, 1920);
-            canvas.AddComponent<GraphicRaycaster>();
-            var main = new SceneObject("Main").AddComponent<Main>();
-            main.rootCanvas = canvas.transform;
-            Main.canvasWidth = 1080;
-            Main.canvasHeight = 1920;
-            BundleManager.Instance.LoadNecessaryBundle();
-            Lumo.App.Commerce.SKUManager.Instance.Init();
             const long me = 52, peerId = 53;
-            server.State.SetMemberProfile(new MemberProfile(peerId, "守护者", Guardian: true));
-            server.Im.ConfirmGuardian(peerId, peerId);
-            Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + server.State.CreateSession(me) + "\"}");
-            UserInfoModel.Instance.data = new UserInfoData();
-            UserInfoModel.UserId = "52";
-            UserInfoModel.logining = true;
-            var client = DesktopPlatform.NewImClient(host.Runtime);
-            ImSdk.Client = client;
-            var (account, token) = server.Im.For(me);
-            var (peer, _) = server.Im.For(peerId);
-            var hub = GrdChatManager.Instance;
-            hub.InitLoginData(new RequestLogin_S2C { YunXinAccId = account, YunXinToken = token });
-            var go = new SceneObject("NIMManager");
-            HostObject.DontDestroyOnLoad(go);
-            var nim = go.AddComponent<NIMManager>();
-            host.Step();
-            var clock = ServerTimeManager.Instance;
-            clock.RequestServerTime(null);
-            Pump(host, () => !clock.IsRequesting);
-            nim.Init();
-            Pump(host, () => LogUtils.GetLogStr().Contains("HandleLoginResult Login success", StringComparison.Ordinal));
+            using var app = GuardianBenchApp.Start(server, root, me, peerId);
+            var (host, client, hub, account, peer, peerToken) = (app.Host, app.Client, app.Hub, app.Account, app.Peer, app.PeerToken);
 
             var pictures = Log(client, server, account, peer, root);
             var decodesAtStart = hub.localPictureDecodes;
             hub.OpenChatNode(new UserSimpleData { Id = peerId, AccId = peer, UserName = "守护者" }, null);
-            Pump(host, () => hub.chatnode is { } p && p);
+            GuardianBenchApp.Pump(host, () => hub.chatnode is { } p && p);
             for (var i = 0; i < 40; i++) host.Step(1.0 / 30);
             var page = hub.chatnode!;
             var list = page.chatScroll!;
@@ -80,32 +38,18 @@ internal static class GrdChatPageBench
             Scroll(host, hub, list, pictures, decodesAtStart);
             // Sending happens at the newest end: the page opened again shows it.
             page.Close();
-            Pump(host, () => !page);
+            GuardianBenchApp.Pump(host, () => !page);
             hub.OpenChatNode(new UserSimpleData { Id = peerId, AccId = peer, UserName = "守护者" }, null);
-            Pump(host, () => hub.chatnode is { } p && p);
+            GuardianBenchApp.Pump(host, () => hub.chatnode is { } p && p);
             for (var i = 0; i < 40; i++) host.Step(1.0 / 30);
             page = hub.chatnode!;
             SendTap(host, page, page.chatScroll!);
-            client.Dispose();
             return 0;
         }
         finally
         {
             try { Directory.Delete(root, true); }
             catch (IOException) { }
-        }
-    }
-
-    private static void Pump(HeadlessHost host, Func<bool> until)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (!until())
-        {
-            if (deadline.Elapsed > TimeSpan.FromSeconds(120)) throw new TimeoutException("bench wait: " + LogUtils.GetLogStr()[^Math.Min(1500, LogUtils.GetLogStr().Length)..]);
-            // The host's clock only moves when stepped: transfers get real time to finish first.
-            SpinWait.SpinUntil(() => host.Runtime.MainThread.Count > 0 || host.Runtime.WorkInFlight > 0, 10);
-            SpinWait.SpinUntil(() => host.Runtime.WorkInFlight == 0, 2000);
-            host.Step(1.0 / 30);
         }
     }
 

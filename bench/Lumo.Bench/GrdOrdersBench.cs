@@ -23,78 +23,23 @@ internal static class GrdOrdersBench
         try
         {
             using var server = StandInServer.Start(new StandInOptions { ContentDir = Path.Combine(root, "content"), DataDir = Path.Combine(root, "data") });
-            ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
-            using var host = new HeadlessHost(new HostOptions { Width = 540, Height = 960, InMemoryPreferences = true, DataDir = Path.Combine(root, "app") });
-            var gate = server.BaseUrl.TrimEnd('/');
-            MiscUtils.channel = "Test";
-            AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, gate);
-            AppSettings.Set(NetWorkConfigUtils.InnerTestStatusSetting, gate);
-            AppSettings.Set(NetWorkConfigUtils.CdnSetting, gate);
-            AppSettings.Set(NIMManager.AppKeySetting, server.Im.AppKey);
-            AppSettings.Set(NIMManager.RelayBaseSetting, server.Im.RelayBase);
-            AppSettings.Set(NIMManager.FileBaseSetting, server.Im.FileBase);
-            new SceneObject("EventSystem").AddComponent<EventSystem>();
-            var canvas = new SceneObject("Canvas");
-            canvas.AddComponent<Canvas>();
-            var scaler = canvas.AddComponent<CanvasScaler>();
-            scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-            scaler.referenceResolution = new Vector2(1080, 1920);
-            canvas.AddComponent<GraphicRaycaster>();
-            var main = new SceneObject("Main").AddComponent<Main>();
-            main.rootCanvas = canvas.transform;
-            Main.canvasWidth = 1080;
-            Main.canvasHeight = 1920;
-            BundleManager.Instance.LoadNecessaryBundle();
-            Lumo.App.Commerce.SKUManager.Instance.Init();
             const long me = 62, peerId = 63;
-            server.State.SetMemberProfile(new MemberProfile(peerId, "守护者", Guardian: true));
-            server.Im.ConfirmGuardian(peerId, peerId);
-            Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + server.State.CreateSession(me) + "\"}");
-            UserInfoModel.Instance.data = new UserInfoData();
-            UserInfoModel.UserId = "62";
-            UserInfoModel.logining = true;
-            var client = DesktopPlatform.NewImClient(host.Runtime);
-            ImSdk.Client = client;
-            var (account, token) = server.Im.For(me);
-            var (peer, peerToken) = server.Im.For(peerId);
-            var hub = GrdChatManager.Instance;
-            hub.InitLoginData(new RequestLogin_S2C { YunXinAccId = account, YunXinToken = token });
-            var go = new SceneObject("NIMManager");
-            HostObject.DontDestroyOnLoad(go);
-            var nim = go.AddComponent<NIMManager>();
-            host.Step();
-            var clock = ServerTimeManager.Instance;
-            clock.RequestServerTime(null);
-            Pump(host, () => !clock.IsRequesting);
-            nim.Init();
-            Pump(host, () => LogUtils.GetLogStr().Contains("HandleLoginResult Login success", StringComparison.Ordinal));
+            using var app = GuardianBenchApp.Start(server, root, me, peerId);
+            var (host, client, hub, account, peer, peerToken) = (app.Host, app.Client, app.Hub, app.Account, app.Peer, app.PeerToken);
 
             var ids = Seed(server, me, peerId);
             Statuses(host, hub, ids);
             hub.OpenChatNode(new UserSimpleData { Id = peerId, AccId = peer, UserName = "守护者" }, null);
-            Pump(host, () => hub.chatnode is { } p && p);
+            GuardianBenchApp.Pump(host, () => hub.chatnode is { } p && p);
             for (var i = 0; i < 40; i++) host.Step(1.0 / 30);
             Card(host, hub, peer, account);
             PaidToStarted(host, server, hub, peer, peerToken, peerId, me, root);
-            client.Dispose();
             return 0;
         }
         finally
         {
             try { Directory.Delete(root, true); }
             catch (IOException) { }
-        }
-    }
-
-    private static void Pump(HeadlessHost host, Func<bool> until)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (!until())
-        {
-            if (deadline.Elapsed > TimeSpan.FromSeconds(120)) throw new TimeoutException("bench wait");
-            SpinWait.SpinUntil(() => host.Runtime.MainThread.Count > 0 || host.Runtime.WorkInFlight > 0, 10);
-            SpinWait.SpinUntil(() => host.Runtime.WorkInFlight == 0, 2000);
-            host.Step(1.0 / 30);
         }
     }
 
@@ -122,13 +67,13 @@ internal static class GrdOrdersBench
         {
             RequestGuardianOrderStatus_S2C? answer = null;
             hub.RequestGuardianOrderStatus([], a => answer = a);
-            Pump(host, () => answer is not null);
+            GuardianBenchApp.Pump(host, () => answer is not null);
         }, warmup: 10);
         Measure.Time("order status (10181) of 20 messages, 10,000 orders stored, round trip", 200, () =>
         {
             RequestGuardianOrderStatus_S2C? answer = null;
             hub.RequestGuardianOrderStatus(ids, a => answer = a);
-            Pump(host, () => answer is not null);
+            GuardianBenchApp.Pump(host, () => answer is not null);
         }, warmup: 10);
     }
 
@@ -168,7 +113,7 @@ internal static class GrdOrdersBench
         SpinWait.SpinUntil(() => code != 0, TimeSpan.FromSeconds(15));
         // The user wrote first, so the guardian may answer.
         hub.SendTextMessage("你好", 0, "", true);
-        Pump(host, () => hub.SendResultsHandled > 0);
+        GuardianBenchApp.Pump(host, () => hub.SendResultsHandled > 0);
         var samples = new List<double>();
         for (var run = 0; run < 20; run++)
         {
@@ -178,7 +123,7 @@ internal static class GrdOrdersBench
             var orderId = server.State.AddGuardianOrder(new GuardianOrderSeed(peerId, me, 70001, 1, false, 20, "9.90", "9.90", OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), server.Days.NowMs));
             var ext = new MessageExternData { isIntercept = true, orderid = orderId.ToString(System.Globalization.CultureInfo.InvariantCulture), uid = peerId, orderAccid = peer };
             guardian.SendMessage(new NIMTextMessage { ReceiverID = hub.userAccId, ClientMsgID = Guid.NewGuid().ToString("D"), TextContent = "我在", ServerExtension = ext.ToJson() });
-            Pump(host, () => hub.inService);
+            GuardianBenchApp.Pump(host, () => hub.inService);
             samples.Add(t.Elapsed.TotalMilliseconds);
         }
         samples.Sort();
