@@ -76,29 +76,12 @@ public sealed class MyAttendance : HotFixBaseInheritMono
         if (date) date!.text = curMonth.ToString("yyyy/MM", CultureInfo.InvariantCulture);
         var blanks = ((int)curMonth.DayOfWeek + 6) % 7;
         var parent = calendar ? calendar!.transform : null;
-        for (var i = 0; i < blanks; i++)
-        {
-            if (i >= emptyItems.Count)
-            {
-                if (!emptyItem || parent is null) break;
-                emptyItems.Add(Instantiate(emptyItem!, parent));
-            }
-            emptyItems[i].SetActive(true);
-            emptyItems[i].transform.SetSiblingIndex(i);
-        }
-        for (var i = blanks; i < emptyItems.Count; i++) emptyItems[i].SetActive(false);
+        CalendarCells.ShowBlanks(emptyItems, emptyItem, parent, blanks);
         foreach (var cell in items) cell.gameObject.SetActive(false);
         var length = GetDaysForMonth(curMonth.Year, curMonth.Month);
         for (var d = 1; d <= length; d++)
         {
-            if (d > items.Count)
-            {
-                if (!item || parent is null) break;
-                items.Add(Instantiate(item!, parent));
-            }
-            var cell = items[d - 1];
-            cell.gameObject.SetActive(true);
-            cell.transform.SetAsLastSibling();
+            if (CalendarCells.DayCell(items, item, parent, d) is not { } cell) break;
             cell.SetView(false, d);
         }
         foreach (var day in attendanceDates)

@@ -62,30 +62,13 @@ public sealed class MainMyStats_Calendar : HotFixBaseInheritMono
         if (HotFix()) return;
         var parent = content ? content!.transform : null;
         var blanks = GetWeekForDay(1, year, month);
-        for (var i = 0; i < blanks; i++)
-        {
-            if (i >= emptyItems.Count)
-            {
-                if (!emptyItem || parent is null) break;
-                emptyItems.Add(Instantiate(emptyItem!, parent));
-            }
-            emptyItems[i].transform.SetSiblingIndex(i);
-            emptyItems[i].SetActive(true);
-        }
-        for (var i = blanks; i < emptyItems.Count; i++) emptyItems[i].SetActive(false);
+        CalendarCells.ShowBlanks(emptyItems, emptyItem, parent, blanks);
         var length = GetDaysForMonth(year, month);
         var today = Time.Now.Date;
         for (var d = 1; d <= length; d++)
         {
-            if (d > items.Count)
-            {
-                if (!item || parent is null) break;
-                items.Add(Instantiate(item!, parent));
-            }
-            var cell = items[d - 1];
+            if (CalendarCells.DayCell(items, item, parent, d) is not { } cell) break;
             var upToToday = new DateTime(year, month, d) <= today;
-            cell.gameObject.SetActive(true);
-            cell.transform.SetAsLastSibling();
             cell.Init(d, upToToday ? recodeColor : normalColor, upToToday ? recodeTextColor : normalTextColor, normalSrite);
         }
         for (var d = length; d < items.Count; d++) items[d].gameObject.SetActive(false);
