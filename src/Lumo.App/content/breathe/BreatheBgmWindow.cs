@@ -35,7 +35,7 @@ public sealed class BreatheBgmWindow : SecondaryWindow
         if (HotFix()) return;
         base.Open();
         datas = SingleBreatheManager.Instance.GetBgmDatas().Values.ToList();
-        BreatheEntries.Fill(items, datas.Count, item, content, (entry, i) =>
+        PooledEntries.Fill(items, datas.Count, item, content, (entry, i) =>
         {
             entry.data = datas[i];
             entry.Init();
@@ -113,27 +113,5 @@ public sealed class BreatheBgmItem : HotFixBaseInheritMono
     {
         if (text) text!.color = isOn ? selectColor : normalColor;
         if (canvasGroup) canvasGroup!.alpha = isOn ? 1 : 0.8f;
-    }
-}
-
-internal static class BreatheEntries
-{
-    /// <summary>Reuses entries by position, makes the missing ones from the template, hides the rest.</summary>
-    public static void Fill<T>(List<T> items, int count, T? template, RectTransform? parent, Action<T, int> setup) where T : Behaviour
-    {
-        for (var i = 0; i < count; i++)
-        {
-            T entry;
-            if (i < items.Count) entry = items[i];
-            else
-            {
-                if (!template || !parent) break;
-                entry = Behaviour.Instantiate(template!, parent!);
-                items.Add(entry);
-            }
-            entry.gameObject.SetActive(true);
-            setup(entry, i);
-        }
-        for (var i = count; i < items.Count; i++) items[i].gameObject.SetActive(false);
     }
 }

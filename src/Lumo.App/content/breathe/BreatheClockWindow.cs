@@ -41,7 +41,7 @@ public sealed class BreatheClockWindow : SecondaryWindow
         if (HotFix()) return;
         base.Open();
         datas = SingleBreatheManager.Instance.GetClockDatas();
-        BreatheEntries.Fill(items, datas.Count, item, content, (entry, i) =>
+        PooledEntries.Fill(items, datas.Count, item, content, (entry, i) =>
         {
             entry.data = datas[i];
             entry.Init();

@@ -44,21 +44,11 @@ public sealed class MusicClockWindow : SecondaryWindow
         if (HotFix()) return;
         base.Open();
         datas = MusicManager.Instance.clockDatas;
-        for (var i = 0; i < datas.Count; i++)
+        PooledEntries.Fill(items, datas.Count, item, content, (entry, i) =>
         {
-            MusicClockItem entry;
-            if (i < items.Count) entry = items[i];
-            else
-            {
-                if (!item || !content) break;
-                entry = Instantiate(item!, content);
-                items.Add(entry);
-            }
-            entry.gameObject.SetActive(true);
             entry.data = datas[i];
             entry.Init();
-        }
-        for (var i = datas.Count; i < items.Count; i++) items[i].gameObject.SetActive(false);
+        });
         var remembered = MusicNode.curClockData;
         var match = remembered is null ? null : items.Take(datas.Count).FirstOrDefault(e => e.data?.time == remembered.time);
         if (match) curItem = match;
