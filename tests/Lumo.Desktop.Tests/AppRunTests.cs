@@ -50,6 +50,7 @@ public sealed class AppRunTests : IDisposable
     {
         AssertHomeReached(r);
         // The user never answered the first-run questionnaire, so it opens over the home node.
+        Assert.Contains("NoviceGuide：null", r.Stderr);
         using var bitmap = SKBitmap.Decode(shot);
         Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
     }
