@@ -38,6 +38,7 @@ internal sealed class MeshDrawer : IDisposable
             if (image is null) return;
         }
         var matrix = SKMatrix.Concat(view, ToSk(item.World));
+        if (g.snapsToPixels) matrix = SnapToPixels(matrix, item.World, g.rectTransform.rect);
         var effect = MaterialEffects.Parse(g.material);
         graphics++;
 
@@ -86,6 +87,17 @@ internal sealed class MeshDrawer : IDisposable
 
     /// <summary>A world rect (y up) as a Skia rect with the same numbers (the view flips it).</summary>
     private static SKRect WorldRect(Rect r) => new(r.xMin, r.yMin, r.xMax, r.yMax);
+
+    /// <summary>
+    /// Moves an upright, unmirrored graphic so its rect's upper-left corner lands on a whole pixel:
+    /// glyphs are drawn at screen size, so each texel then covers one pixel. Others are left as they are.
+    /// </summary>
+    internal static SKMatrix SnapToPixels(SKMatrix toPixels, in Matrix4x4 world, Rect r)
+    {
+        if (MathF.Abs(world.M12) > 1e-6f || MathF.Abs(world.M21) > 1e-6f || world.M11 <= 0 || world.M22 <= 0) return toPixels;
+        var p = toPixels.MapPoint(r.xMin, r.yMax);
+        return SKMatrix.Concat(SKMatrix.CreateTranslation(MathF.Round(p.X) - p.X, MathF.Round(p.Y) - p.Y), toPixels);
+    }
 
     /// <summary>The 2D affine part of a row-vector matrix (x' = x·M11 + y·M21 + M41).</summary>
     internal static SKMatrix ToSk(in Matrix4x4 m) => new(m.M11, m.M21, m.M41, m.M12, m.M22, m.M42, 0, 0, 1);

@@ -277,8 +277,6 @@ public sealed class ArticleReaderTests : IDisposable
         SeedBody(501);
         r.OpenReader(501);
         r.s.Screen.StepSeconds(2);
-        // After the other tests of the run the body's glyph edges come out a few levels apart (at most 33 of
-        // 255) from a run of this test alone; a moved or re-broken line differs far more than that.
-        GoldenImage.AssertMatches(r.s.Screen.Picture(), "article-reader", tolerance: 40, maxDifferingShare: 0.003);
+        GoldenImage.AssertMatches(r.s.Screen.Picture(), "article-reader", tolerance: 8, maxDifferingShare: 0.003);
     }
 }

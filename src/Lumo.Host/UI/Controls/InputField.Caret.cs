@@ -86,7 +86,7 @@ public partial class InputField
     /// <summary>Lays the text out as its mesh does (the generator keeps one result, so the mesh reuses it).</summary>
     private static bool Layout(Text t, out TextGenerator gen, out float unit, out Vector2 offset)
     {
-        var r = t.GetPixelAdjustedRect();
+        var r = t.rectTransform.rect;
         var settings = t.GetGenerationSettings(r.size);
         gen = t.cachedTextGenerator;
         unit = 1f / settings.scaleFactor;

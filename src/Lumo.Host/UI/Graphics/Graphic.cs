@@ -110,6 +110,9 @@ public abstract partial class Graphic : Behaviour
         vh.AddTriangle(start + 2, start + 3, start);
     }
 
+    /// <summary>True when the draw moves the graphic so its rect's upper-left corner sits on a whole pixel (texts).</summary>
+    internal virtual bool snapsToPixels => false;
+
     /// <summary>The rect the mesh fills; graphics snap it to pixels where they need to.</summary>
     public virtual Rect GetPixelAdjustedRect() => rectTransform.rect;
 

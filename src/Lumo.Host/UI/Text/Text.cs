@@ -148,6 +148,8 @@ public partial class Text : Graphic, ILayoutElement
     /// The rect moved (not resized) so its upper-left corner sits on a whole screen pixel: glyphs are
     /// drawn at screen size, so this keeps each texel on a pixel. Rotated texts keep their rect.
     /// </summary>
+    internal override bool snapsToPixels => canvas is not null;
+
     public override Rect GetPixelAdjustedRect()
     {
         var r = rectTransform.rect;
@@ -163,7 +165,10 @@ public partial class Text : Graphic, ILayoutElement
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
-        var r = GetPixelAdjustedRect();
+        // The plain rect: the draw puts the rect's corner on a whole pixel where the text is at that
+        // moment. Snapping here would keep the fraction of wherever the text was when the mesh was
+        // built, so a text filled mid-slide stayed between pixels after the slide.
+        var r = rectTransform.rect;
         var settings = GetGenerationSettings(r.size);
         var gen = cachedTextGenerator;
         populating = true;

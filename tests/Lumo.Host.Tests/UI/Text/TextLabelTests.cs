@@ -58,23 +58,29 @@ public sealed class TextLabelTests
         Assert.Equal(1, vertices);
     }
 
-    [Fact]
-    public void GlyphsLandOnWholeScreenPixels()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GlyphsAreDrawnOnWholeScreenPixels(bool movedAfterBuild)
     {
         using var kit = new TextKit(scaleFactor: 1.5f);
         var t = kit.Label("柚宝 Hi", width: 200.3f, height: 60);
         t.rectTransform.anchoredPosition = new Vector2(10.3f, 5.6f);
         t.alignment = TextAnchor.MiddleCenter;
         kit.Build();
+        // A slide that ends between where the mesh was built and a whole pixel.
+        if (movedAfterBuild) t.rectTransform.anchoredPosition += new Vector2(0.37f, -0.21f);
 
+        var world = t.rectTransform.localToWorldMatrix;
+        var toPixels = MeshDrawer.SnapToPixels(SkiaSharp.SKMatrix.Concat(MeshDrawer.ScreenView(960), MeshDrawer.ToSk(world)), world, t.rectTransform.rect);
         var ink = TextKit.Quads(t).Where(q => q.Visible).ToList();
         Assert.Equal(4, ink.Count);
         foreach (var q in ink)
             foreach (var v in new[] { q.A, q.C })
             {
-                var w = t.rectTransform.TransformPoint(v.position);
-                Assert.Equal(MathF.Round(w.X), w.X, 0.01);
-                Assert.Equal(MathF.Round(w.Y), w.Y, 0.01);
+                var p = toPixels.MapPoint(v.position.X, v.position.Y);
+                Assert.Equal(MathF.Round(p.X), p.X, 0.01);
+                Assert.Equal(MathF.Round(p.Y), p.Y, 0.01);
             }
     }
 
