@@ -40,17 +40,20 @@ public sealed class KnowMoodNode : Node
     {
         base.EnterAnimationEndAction();
         // A failed answer leaves the placeholders; the page asks again only when it is opened again.
-        MessageProcessor.Instance.RequestKnowMoodPage(reply =>
-        {
-            if (!IsShowing) return;
-            OpenCloseBgList(false);
-            videosList = reply.Videos.ToList();
-            articleList = reply.Articles.ToList();
-            CreateItem();
-            SetDisplayVideo(0);
-            SetDisplayArticle(0);
-            if (mainContent) LayoutRebuilder.ForceRebuildLayoutImmediate(mainContent!);
-        }, null);
+        MessageProcessor.Instance.RequestKnowMoodPage(Fill, null);
+    }
+
+    /// <summary>The answer: cards for both lists, their picture chains, and the body laid out in this same frame.</summary>
+    public void Fill(RequestKnowMoodPage_S2C reply)
+    {
+        if (!IsShowing) return;
+        OpenCloseBgList(false);
+        videosList = reply.Videos.ToList();
+        articleList = reply.Articles.ToList();
+        CreateItem();
+        SetDisplayVideo(0);
+        SetDisplayArticle(0);
+        if (mainContent) LayoutRebuilder.ForceRebuildLayoutImmediate(mainContent!);
     }
 
     public void CreateItem()
