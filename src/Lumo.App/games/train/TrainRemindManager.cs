@@ -11,7 +11,7 @@ namespace Lumo.App.Games;
 /// The weekly training reminders: one schedule per kind, kept on the server and, on this device, as one
 /// push tag per weekday ("Reminder_Train_{day}_{hour}_{minute}") that the push back-end sends by.
 /// </summary>
-public sealed class TrainRemindManager
+public sealed class TrainRemindManager : HotFixBase
 {
     public enum RemindEnum { Train = 0, BrainMatch = 1 }
 
@@ -42,6 +42,7 @@ public sealed class TrainRemindManager
     /// <summary>Entry into the app: the device's reminder tags go, then the server's record rebuilds them.</summary>
     public void Init()
     {
+        if (HotFix()) return;
         var ticket = Forget();
         var user = UserInfoModel.UserId;
         RemoveReminderTags(() =>
@@ -58,6 +59,7 @@ public sealed class TrainRemindManager
     /// <summary>Every reminder tag of this device goes, and the schedules with them (logout, or a new entry).</summary>
     public void ClearAll(Action? then)
     {
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [then]); return; }
         Forget();
         RemoveReminderTags(then);
     }
