@@ -253,6 +253,20 @@ public sealed class KnowMoodNodeTests(GateStandIn standIn) : IClassFixture<GateS
     }
 
     [Fact]
+    public void OpeningAndClosingThePageAHundredTimesLeavesNothingBehind()
+    {
+        using var s = new ChatScene(standIn);
+        SetPage(s, [Video(1, "一", ""), Video(2, "二", "")], [Article(3, "三", "")]);
+        LeakCheck.AssertRoundsLeaveNothing(s.Host.Scene, () =>
+        {
+            var page = Open(s);
+            page.Close();
+            s.Until(() => !Page, 300);
+            s.Step(2);
+        });
+    }
+
+    [Fact]
     public void TheSciencePageAsDrawn()
     {
         using var s = new ChatScene(standIn, render: true);

@@ -370,6 +370,19 @@ public sealed class TrainRemindTests(GateStandIn standIn) : IClassFixture<GateSt
     }
 
     [Fact]
+    public void OpeningAndClosingThePageAHundredTimesLeavesNothingBehind()
+    {
+        using var r = new RemindScene(standIn);
+        TrainRemindManager.Instance.SetDataForType(RemindEnum.Train, [2, 5], 21, 30);
+        LeakCheck.AssertRoundsLeaveNothing(r.S.Host.Scene, () =>
+        {
+            r.OpenPage().Close();
+            r.S.Until(() => !r.Page, 300);
+            r.S.Step(2);
+        });
+    }
+
+    [Fact]
     public void TheReminderPageAsDrawn()
     {
         using var r = new RemindScene(standIn, render: true);
