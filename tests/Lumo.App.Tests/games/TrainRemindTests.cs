@@ -25,9 +25,9 @@ namespace Lumo.App.Tests.Games;
 /// </summary>
 internal sealed class RemindScene : IDisposable
 {
-    public RemindScene(GateStandIn standIn, string channel = "Test", bool render = false, long? user = null)
+    public RemindScene(GateStandIn standIn, string channel = "Test", bool render = false, long? user = null, string? dataDir = null)
     {
-        S = new ChatScene(standIn, render);
+        S = new ChatScene(standIn, render, dataDir: dataDir);
         if (channel != "Test")
         {
             MiscUtils.channel = channel;
@@ -331,11 +331,20 @@ public sealed class TrainRemindTests(GateStandIn standIn) : IClassFixture<GateSt
             Assert.True(first.S.Until(() => first.KindTags.Length == 2, 600));
             first.Settle();
         }
-        using var second = new RemindScene(standIn, user: user);
-        Assert.Empty(second.KindTags);
-        second.S.Main.EnterApp();
-        Assert.True(second.S.Until(() => second.KindTags.Length == 2, 900));
-        Assert.Equal(["Test_Reminder_Train_1_7_5", "Test_Reminder_Train_3_7_5"], second.KindTags);
+        var folder = Path.Combine(Path.GetTempPath(), "lumo-remind-second-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var second = new RemindScene(standIn, user: user, dataDir: folder);
+            Assert.Empty(second.KindTags);
+            second.S.Main.EnterApp();
+            Assert.True(second.S.Until(() => second.KindTags.Length == 2, 900));
+            Assert.Equal(["Test_Reminder_Train_1_7_5", "Test_Reminder_Train_3_7_5"], second.KindTags);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
     }
 
     [Fact]
