@@ -79,6 +79,43 @@ public sealed class RecordsTests : IClassFixture<StandInFixture>
         Assert.Equal(("2024-03-15", "82800", "86400", "25200", "0"), (night.Time, night.StartTime, night.StartSleepTime, night.WeekUpTime, night.WeekUpNum));
     }
 
+    private static Msg_C2S Remind(string time, bool on, params int[] days)
+    {
+        var remind = new ReportTrainRemind_C2S { Time = time, IsReminder = on };
+        remind.Days.AddRange(days);
+        return new Msg_C2S { ProtoId = ProtoId.ReportTrainRemind, ReportTrainRemind = remind };
+    }
+
+    [Theory]
+    [InlineData("", true, new[] { 1 })]
+    [InlineData("7", true, new[] { 1 })]
+    [InlineData("24:0", true, new[] { 1 })]
+    [InlineData("7:60", true, new[] { 1 })]
+    [InlineData("a:5", true, new[] { 1 })]
+    [InlineData("7:5", true, new[] { 0 })]
+    [InlineData("7:5", true, new[] { 8 })]
+    [InlineData("7:5", true, new[] { 2, 2 })]
+    [InlineData("7:5", false, new[] { 2 })]
+    [InlineData("7:5", true, new int[0])]
+    public async Task AReminderTheAppCouldNotHaveSentIsRefusedAndTheOldOneKept(string time, bool on, int[] days)
+    {
+        var user = Member.New(server);
+        await user.Ok(Remind("21:30", true, 5, 2));
+        Assert.False((await user.Send(Remind(time, on, days))).Result);
+        var kept = (await user.Ok(new Msg_C2S { ProtoId = ProtoId.RequestTrainRemind })).RequestTrainRemind;
+        Assert.Equal(("2,5", "21:30", true), (string.Join(",", kept.Days), kept.Time, kept.IsReminder));
+    }
+
+    [Fact]
+    public async Task NoWeekdayIsARecordWithoutAReminder()
+    {
+        var user = Member.New(server);
+        await user.Ok(Remind("7:5", true, 1, 3));
+        await user.Ok(Remind("19:0", false));
+        var saved = (await user.Ok(new Msg_C2S { ProtoId = ProtoId.RequestTrainRemind })).RequestTrainRemind;
+        Assert.Equal((0, "19:0", false), (saved.Days.Count, saved.Time, saved.IsReminder));
+    }
+
     private static Msg_C2S NewFlag(string title, long start, long end, string days = "1,3,7", string time = "9:00", string icon = "2") => new()
     {
         ProtoId = ProtoId.ReportUserFlag,

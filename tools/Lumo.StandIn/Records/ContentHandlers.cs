@@ -71,6 +71,12 @@ internal static class ContentHandlers
 
     private static Msg_S2C KnowMood(StandInServer server, GateRequest r)
     {
+        if (server.State.KnowMoodPages.TryGetValue(r.UserId!.Value, out var set))
+        {
+            var given = GateReplies.Success(r.Id);
+            given.RequestKnowMoodPage = set.Clone();
+            return given;
+        }
         var page = new RequestKnowMoodPage_S2C();
         page.Videos.AddRange(server.State.Query("SELECT video_id, title, img_url, sub_title, url, top FROM content_videos ORDER BY top DESC, video_id;", x =>
         {

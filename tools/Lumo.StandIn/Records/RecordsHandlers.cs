@@ -97,10 +97,13 @@ internal static class RecordsHandlers
 
     private static Msg_S2C SaveTrainRemind(StandInServer server, GateRequest r)
     {
-        if (r.Message.ReportTrainRemind is not { } report || report.Days.Any(d => d is < 1 or > 7) || (report.Time.Length > 0 && !IsClock(report.Time)))
+        // A record the app could not have sent is refused and the old one kept: weekdays 1 to 7 once each,
+        // an hour:minute in range, and "on" exactly when there is a weekday.
+        if (r.Message.ReportTrainRemind is not { } report || report.Days.Any(d => d is < 1 or > 7) || report.Days.Distinct().Count() != report.Days.Count
+            || !IsClock(report.Time) || report.IsReminder != report.Days.Count > 0)
             return GateReplies.Failure(r.Id);
         server.State.Execute("INSERT OR REPLACE INTO train_reminders VALUES ($u, $d, $t, $on);",
-            ("$u", r.UserId), ("$d", string.Join(',', report.Days.Distinct().Order())), ("$t", report.Time), ("$on", report.IsReminder && report.Days.Count > 0 ? 1 : 0));
+            ("$u", r.UserId), ("$d", string.Join(',', report.Days.Order())), ("$t", report.Time), ("$on", report.IsReminder ? 1 : 0));
         return GateReplies.Success(r.Id);
     }
 

@@ -1,6 +1,7 @@
 using Lumo.App.Commerce;
 using Lumo.App.Core;
 using Lumo.App.Platform;
+using Lumo.App.Games;
 using Lumo.App.UI;
 using Lumo.Host;
 
@@ -52,8 +53,7 @@ public sealed class SettingNode : Node
     {
         Tap(selfData, Open<PersionalDataNode>);
         Tap(sccountSecurityBtn, Open<SettingConsolidatedNode>);
-        // The training-reminder page comes with the games' reminders; until then the entry opens nothing.
-        Tap(setReminder, () => { });
+        Tap(setReminder, Open<TrainingRemaindNode>);
         Tap(codeBtn, Open<CDKNode>);
         Tap(givePraise, () => NativeMarketTools.Instance.OpenMarket("", ""));
         Tap(clearCacheBtn, () => clearCachePanl?.Open());

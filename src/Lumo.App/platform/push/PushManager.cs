@@ -98,6 +98,12 @@ public sealed class PushManager : HotFixBase
     /// <summary>Removes every tag containing the text; the continuation runs after the SDK's removal answer, or at once when none matched.</summary>
     public void RemoveContainTag(string text, Action? callback)
     {
+        // Without a push SDK there is no tag to remove, and no answer would ever come.
+        if (mobPush is null)
+        {
+            callback?.Invoke();
+            return;
+        }
         GetTags(tags =>
         {
             var collected = new List<string>();
