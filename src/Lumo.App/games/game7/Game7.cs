@@ -176,6 +176,8 @@ public sealed partial class Game7 : SingleGameBase
     public override void StartRound()
     {
         base.StartRound();
+        // The frame stops a view for good only at the end of a run; this run has begun.
+        isStop = false;
         if (!mapAnim)
         {
             BeginBoard();

@@ -155,6 +155,8 @@ public sealed class Game8 : SingleGameBase
     public override void StartRound()
     {
         base.StartRound();
+        // The frame stops a view for good only at the end of a run; this run has begun.
+        isStop = false;
         if (backboard) backboard!.gameObject.SetActive(true);
         SingleGameManager.Instance.PlayAudio("EnterOrLevelScene");
         var sw = backboard ? backboard!.GetComponent<UISwitchAnimation>() : null;
