@@ -148,4 +148,53 @@ public sealed class Game7PageTests : IClassFixture<GateStandIn>, IDisposable
         Assert.Equal(name + "  Lv12", Page!.gameTop!.gameNameText!.text);
         Assert.Equal((11, 7), (((Game7)Hub.curGame!).curRound, ((Game7)Hub.curGame!).curLibraryIndex));
     }
+
+    [Fact]
+    public void TheHintPulsesThreeSecondsAfterTheLastTapThenEveryThree_AndAPausedBoardTakesNoTap()
+    {
+        var view = Playing();
+        var pair = M.tipDatas.Select(t => t.pos).ToList();
+        Tap(view, pair[0]);
+        view.tips.Clear();
+        scene.Screen.StepSeconds(2.9);
+        Assert.Empty(view.tips);
+        scene.Screen.StepSeconds(0.2);
+        Assert.Equal(pair, view.tips);
+        view.tips.Clear();
+        scene.Screen.StepSeconds(3);
+        Assert.Equal(pair, view.tips);
+
+        // Under the pause menu a tap neither selects nor links.
+        Hub.PauseGame(true, null);
+        Tap(view, pair[1]);
+        Assert.Equal([pair[0]], view.nowPos);
+        Hub.PauseGame(false, null);
+        Tap(view, pair[1]);
+        Assert.True(view.isLink);
+    }
+
+    [Fact]
+    public void TheTutorialsStepsRunTwoThenEightSecondsEach()
+    {
+        Preferences.DeleteKey(SingleGameManager.TeachPlayKey(7));
+        Hub.OpenGameNode(7, GameModel.Train, false);
+        scene.Screen.StepSeconds(0.6);
+        var teach = (Game7Teach)Page!.CurTeachItem!;
+        Assert.Equal(0, teach.curStepIndex);
+        scene.Screen.StepSeconds(1.3);
+        Assert.Equal(0, teach.curStepIndex);
+        scene.Screen.StepSeconds(0.2);
+        Assert.Equal(1, teach.curStepIndex);
+        var step = (Game7TeachStep2)teach.steps[1]!;
+        Assert.True(step.finger1!.activeSelf && step.item1ClickMask!.activeSelf);
+        scene.Screen.StepSeconds(1.5);
+        Assert.True(!step.finger1.activeSelf && step.finger2!.activeSelf && step.item2ClickMask!.activeSelf);
+        scene.Screen.StepSeconds(1.6);
+        Assert.All(step.lines, l => Assert.Equal(1, l!.alpha));
+        Assert.False(step.right!.activeSelf);
+        scene.Screen.StepSeconds(1.0);
+        Assert.True(step.right!.activeSelf);
+        Assert.True(scene.Until(() => Page!.teachPanel!.btnContent!.activeSelf, 900));
+        Assert.Equal(3, teach.curStepIndex);
+    }
 }

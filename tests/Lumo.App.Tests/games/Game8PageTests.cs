@@ -211,4 +211,22 @@ public sealed class Game8PageTests : IClassFixture<GateStandIn>, IDisposable
         Assert.True(Page!.teachPanel!.btnContent!.activeSelf);
         Assert.False(Game8CtrlInput.Instance.isOpenTeach);
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void ASwipeThatMovesNothingEndsTheRunOnlyOnAFullBoard(bool lastCornerEmpty, bool ends)
+    {
+        var view = Playing();
+        // A checker board of levels 0 and 1, the swipe pushing toward the upper-left edge.
+        foreach (var (key, tile) in view.items) tile.data.level = (key.x + key.y) % 2;
+        if (lastCornerEmpty) view.items[new Lumo.App.Core.Vector2Int(3, 3)].data.level = -1;
+        var score = view.data!.curScore;
+        view.Option(Arrow.Up);
+        scene.Screen.Step(2);
+        Assert.Equal(ends, view.isGameOver);
+        Assert.Equal(score, view.data.curScore);
+        // Without a slide no tile spawns.
+        Assert.Equal(lastCornerEmpty ? 15 : 16, Levels(view).Count(l => l >= 0));
+    }
 }
