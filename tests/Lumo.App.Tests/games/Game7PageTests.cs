@@ -197,4 +197,19 @@ public sealed class Game7PageTests : IClassFixture<GateStandIn>, IDisposable
         Assert.True(scene.Until(() => Page!.teachPanel!.btnContent!.activeSelf, 900));
         Assert.Equal(3, teach.curStepIndex);
     }
+
+    [Theory]
+    [InlineData("Test", true)]
+    [InlineData("Official", false)]
+    public void TheFinishShortcutActsOnlyOnTheTestChannel(string channel, bool finishes)
+    {
+        var view = Playing();
+        MiscUtils.channel = channel;
+        scene.Screen.Host.Input.Enqueue(new InputEvent.KeyChange(Key.D, true));
+        scene.Screen.Step();
+        scene.Screen.Host.Input.Enqueue(new InputEvent.KeyChange(Key.D, false));
+        scene.Screen.Step();
+        Assert.Equal(finishes, view.isEnding);
+        Assert.Equal(finishes, view.gameData!.isSuccess);
+    }
 }
