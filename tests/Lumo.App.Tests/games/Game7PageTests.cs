@@ -212,4 +212,21 @@ public sealed class Game7PageTests : IClassFixture<GateStandIn>, IDisposable
         Assert.Equal(finishes, view.isEnding);
         Assert.Equal(finishes, view.gameData!.isSuccess);
     }
+
+    [Fact]
+    public void TheClockEndingMidLinkCountsNoPairAndTakesTheLinkDown()
+    {
+        var view = Playing();
+        var (a, b) = (M.tipDatas[0].pos, M.tipDatas[1].pos);
+        Tap(view, a);
+        Tap(view, b);
+        Assert.True(view.isLink);
+        Hub.StopGame();
+        view.EndGame(view.data!);
+        scene.Screen.StepSeconds(0.5);
+        Assert.Equal((0, 0), (view.gameData!.curScore, view.gameData.people));
+        Assert.DoesNotContain(view.borderItemDic.Values, v => v.lineUp!.activeSelf || v.lineRight!.activeSelf || v.lineLeft!.activeSelf || v.lineDown!.activeSelf);
+        Assert.False(M.IsChecking);
+        Assert.True(scene.Until(() => NodeManager.GetNode<GameSettleNode>() is not null, 900));
+    }
 }

@@ -60,6 +60,9 @@ public sealed partial class Game7
         action?.Invoke();
     }
 
+    // The segments of the link being drawn, so an end of the run can take them down.
+    private readonly List<SceneObject> linkSegments = new();
+
     /// <summary>Draws the link cell by cell from startPos along pos (the second tile last), one step a frame.</summary>
     public void LinkAinm(Vector2Int startPos, List<Vector2Int> pos, Action? action)
     {
@@ -70,7 +73,8 @@ public sealed partial class Game7
     private IEnumerator Link(Vector2Int startPos, List<Vector2Int> pos, Action? action)
     {
         var left = new List<Vector2Int>(pos);
-        var shown = new List<SceneObject>();
+        var shown = linkSegments;
+        shown.Clear();
         var current = startPos;
         while (left.Count > 0)
         {
@@ -114,6 +118,7 @@ public sealed partial class Game7
         yield return WaitForUtils.WaitForSecond(0.2f);
         foreach (var s in shown)
             if (s) s.SetActive(false);
+        shown.Clear();
         linkRoutine = null;
         action?.Invoke();
     }

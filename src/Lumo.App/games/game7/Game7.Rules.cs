@@ -237,10 +237,21 @@ public sealed partial class Game7
         settlePanel.Open();
     }
 
+    // A link cut short by the end of the run: its segments go and its tiles, already cleared, fade with the rest.
     private void StopLink()
     {
-        if (linkRoutine is { } r) StopRoutine(r);
+        if (linkRoutine is not { } r) return;
+        StopRoutine(r);
         linkRoutine = null;
+        foreach (var s in linkSegments)
+            if (s) s.SetActive(false);
+        linkSegments.Clear();
+        foreach (var p in nowPos)
+            if (borderItemDic.GetValueOrDefault(p) is { } v && v)
+            {
+                v.Normal();
+                v.PlayExitAnim();
+            }
     }
 
     public override void Tick()
