@@ -44,7 +44,8 @@ public sealed class Game7PageTests : IClassFixture<GateStandIn>, IDisposable
         view.BuildBoard();
         Assert.True(scene.Until(() => view.curItems.Count == 35 && view.TakesTaps, 900), $"items {view.curItems.Count} link {view.isLink} busy {view.isBusy} pause {view.isPause} stop {view.isStop} end {view.isEnding} checking {M.IsChecking}\n" + string.Join("\n", scene.Screen.Logs.Where(l => l.type != LogType.Log).Select(l => l.message).Take(20)));
         // Every tile has faded in.
-        scene.Screen.StepSeconds(0.6);
+        Assert.True(scene.Until(() => view.curItems.All(v => v.isEmpty || v.canvasGroup!.alpha >= 1), 300));
+        scene.Screen.StepSeconds(0.2);
         return view;
     }
 
