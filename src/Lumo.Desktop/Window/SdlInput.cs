@@ -76,6 +76,8 @@ internal static class SdlInput
         SDL_Keycode.SDLK_X => Key.X,
         SDL_Keycode.SDLK_Z => Key.Z,
         SDL_Keycode.SDLK_Q => Key.Q,
+        SDL_Keycode.SDLK_R => Key.R,
+        SDL_Keycode.SDLK_D => Key.D,
         _ => null,
     };
 }

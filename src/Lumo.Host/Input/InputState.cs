@@ -5,7 +5,7 @@ namespace Lumo.Host;
 public enum Key
 {
     None, Escape, Return, Backspace, Delete, LeftArrow, RightArrow, UpArrow, DownArrow, Home, End, Tab,
-    A, C, V, X, Z, LeftShift, RightShift, LeftControl, RightControl, Space, Q,
+    A, C, V, X, Z, LeftShift, RightShift, LeftControl, RightControl, Space, Q, R, D,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

@@ -103,4 +103,54 @@ public sealed class GameSettleTests : IClassFixture<StandInFixture>
         await user.Ok(Report(4, 100, GameMode.Task, GameAbility.Create));
         Assert.Empty(await Served(user, "Game_4_Data", "GameType_Datas"));
     }
+
+    private static string Game7Record(long score, int level, int people, bool success) =>
+        $$"""{"gameId":7,"curRound":0,"curScore":{{score}},"targetAddScore":0,"curLevel":{{level}},"people":{{people}},"isSuccess":{{(success ? "true" : "false")}}}""";
+
+    // Previous record: level 1 (9 pairs), 18 in the audience, as after one cleared board of a new record... or none.
+    public static TheoryData<string, bool, long, int, int, bool, bool> Game7Runs => new()
+    {
+        { "first board cleared", false, 180, 2, 18, true, true },
+        { "a forged score above the board", false, 190, 2, 19, true, false },
+        { "score not ten times the audience rise", false, 160, 1, 18, false, false },
+        { "cleared board below full score", false, 160, 2, 16, true, false },
+        { "a clock-ended run moving the level", false, 60, 2, 6, false, false },
+        { "a clock-ended run", false, 60, 1, 6, false, true },
+        { "a level rise of two", false, 180, 3, 18, true, false },
+        { "second run builds on the stored audience", true, 40, 2, 22, false, true },
+        { "second run counting the audience from zero", true, 40, 2, 4, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Game7Runs))]
+    public async Task Game7SettlementsFollowTheBoardAgainstThePreviousRecord(string why, bool afterFirst, long score, int level, int people, bool success, bool accepted)
+    {
+        _ = why;
+        var user = Member.New(server);
+        if (afterFirst)
+        {
+            await user.Ok(Save(("Game_7_Data", Game7Record(180, 2, 18, true))));
+            await user.Ok(Report(7, 180, GameMode.Free, GameAbility.Happiness));
+        }
+        await user.Ok(Save(("Game_7_Data", Game7Record(score, level, people, success))));
+        var reply = await user.Send(Report(7, score, GameMode.Free, GameAbility.Happiness));
+        Assert.Equal(accepted, reply.Result);
+        var served = await Served(user, "Game_7_Data");
+        var stored = served.TryGetValue("Game_7_Data", out var text) ? (int)JsonNode.Parse(text)!["curLevel"]! : -1;
+        // A refused run leaves the server's record as it was.
+        Assert.Equal(accepted ? level : afterFirst ? 2 : -1, stored);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(36, true)]
+    [InlineData(37, false)]
+    [InlineData(-2, false)]
+    public async Task Game8RefusesAnOddOrNegativeScore(long score, bool accepted)
+    {
+        var user = Member.New(server);
+        await user.Ok(Save(("Game_8_Data", Record(8, score, 0))));
+        var reply = await user.Send(Report(8, score, GameMode.Free, GameAbility.Flow));
+        Assert.Equal(accepted, reply.Result);
+    }
 }

@@ -25,8 +25,8 @@ internal static class GameSettleHandlers
         [4] = new(2, true, 1500, 3000, 5000),
         [5] = new(3, true, 1500, 3000, 5000),
         [6] = new(2, true, 1500, 3000, 5000),
-        [7] = new(3, true, 1500, 3000, 5000),
-        [8] = new(0, true, 1500, 3000, 5000),
+        [7] = new(3, true, 60, 120, 180),
+        [8] = new(0, true, 40, 100, 200),
     };
 
     public static bool IsGameKey(string key) => GameIdOf(key) is not null;
@@ -71,6 +71,7 @@ internal static class GameSettleHandlers
         {
             if (Parse(text) is not JsonObject record) return Refuse(state, r, "存档无法解析");
             if (Int(record, "curScore") != s.Score) return Refuse(state, r, "分数与存档不符:" + s.Score);
+            if (GameRuleRefusal(state, user, key, s.GameId, record, s.Score) is { } why) return Refuse(state, r, why);
             var gain = Int(record, "targetAddScore");
             if (train && (gain < Math.Max(1, LevelOf(game, s.Score)) || gain > 3)) return Refuse(state, r, "经验不合规则:" + gain);
 
@@ -86,6 +87,29 @@ internal static class GameSettleHandlers
             ("$u", user), ("$g", s.GameId), ("$m", (int)s.GameType), ("$a", (int)s.GameAbility), ("$l", s.Level), ("$s", s.GameSchedule), ("$score", s.Score),
             ("$ms", server.Days.NowMs));
         return GateReplies.Success(r.Id);
+    }
+
+    /// <summary>
+    /// The games' own rules against the server's record of the previous settlement: game 7 scores 20 a pair
+    /// (10 per audience point), at most every pair of its board, and moves one level only on a cleared board;
+    /// game 8 scores twice a level per merge.
+    /// </summary>
+    private static string? GameRuleRefusal(StandInState state, long user, string key, int gameId, JsonObject record, long score)
+    {
+        if (gameId == 8) return score < 0 || score % 2 != 0 ? "合成游戏分数不合规则:" + score : null;
+        if (gameId != 7) return null;
+        var before = state.GetSaves(user, [key]).Select(p => Parse(p.value)).OfType<JsonObject>().FirstOrDefault();
+        long lastLevel = before is null ? 1 : Math.Max(1, Int(before, "curLevel"));
+        long lastPeople = before is null ? 0 : Int(before, "people");
+        var success = record["isSuccess"] is JsonValue v && v.GetValueKind() == JsonValueKind.True;
+        var rise = Int(record, "people") - lastPeople;
+        if (score != 10 * rise) return "连连看分数与观众人数不符:" + score;
+        // The pairs of the previous level's board: 9, then 2 more every 10 levels, at most 17.
+        var full = 20 * Math.Min(9 + lastLevel / 10 * 2, 17);
+        if (score > full || (success && score != full)) return "连连看分数超出本关:" + score;
+        var levelRise = Int(record, "curLevel") - lastLevel;
+        if (levelRise != (success ? 1 : 0)) return "连连看关卡不合规则:" + levelRise;
+        return null;
     }
 
     private static Msg_S2C Refuse(StandInState state, GateRequest r, string why)
