@@ -228,12 +228,19 @@ public sealed partial class Game6
         PlayAudio("BirdFly");
     }
 
+    // Each flight leaves 0.05 s of game time after the one before, counted from the start so frames don't add up.
     private static IEnumerator Staggered(List<Action> actions)
     {
-        foreach (var action in actions)
+        var elapsed = 0f;
+        for (var i = 0; i < actions.Count; i++)
         {
-            yield return WaitForUtils.WaitForSecond(MoveStagger);
-            action();
+            var due = MoveStagger * (i + 1);
+            while (elapsed < due)
+            {
+                yield return null;
+                elapsed += Time.deltaTime;
+            }
+            actions[i]();
         }
     }
 

@@ -36,6 +36,17 @@ internal static class Game6Boards
 
     public static Game6Manager Lay(params string[] branches) => Lay(0, branches);
 
+    /// <summary>Lays a board under a running view: its subscriptions stay, and the view rebuilds its board.</summary>
+    public static Game6Manager Relay(Game6 view, int cleared, params string[] branches)
+    {
+        var m = Game6Manager.Instance;
+        var (a, b, c, d, e, f, g, h) = (m.selectEvent, m.cancelSelectEvent, m.itemSpecialEvent, m.listAddEvent, m.completeGameEvent, m.reSetPositionEvent, m.normalMoveEvent, m.specialMoveEvent);
+        Lay(cleared, branches);
+        (m.selectEvent, m.cancelSelectEvent, m.itemSpecialEvent, m.listAddEvent, m.completeGameEvent, m.reSetPositionEvent, m.normalMoveEvent, m.specialMoveEvent) = (a, b, c, d, e, f, g, h);
+        view.BuildBoard();
+        return m;
+    }
+
     public static Game6ItemListData List(int index) => Game6Manager.Instance.itemListDataDic.Values.ElementAt(index);
 
     /// <summary>The board as laid out by <see cref="Lay(string[])"/>.</summary>
