@@ -53,8 +53,6 @@ internal sealed class Game6Scene : IDisposable
 
     public void Tap(int listId, int place) => Screen.Click(View._itemListDic[listId].cells[place]!.gameObject);
 
-    public static Game6ItemListData List(int index) => M.itemListDataDic.Values.ElementAt(index);
-
     /// <summary>The simple tips on screen.</summary>
     public static List<string> Tips() => TipManager.Instance.tips.Values.SelectMany(pool => pool)
         .Where(t => t && t.isEnable).Select(t => t.describeTxt?.text ?? "").ToList();
