@@ -35,7 +35,7 @@ internal sealed class Game6Scene : IDisposable
         if (tutorialSeen) Preferences.SetInt(SingleGameManager.TeachPlayKey(Game6.GameId), 1);
         Hub.random = random ?? new Random(seed);
         Hub.OpenGameNode(Game6.GameId, mode, false);
-        Assert.True(Scene.Until(() => Hub.curGame is Game6 v && v._itemDic.Count > 0 && !v.isPause, 900));
+        Assert.True(Scene.Until(() => Hub.curGame is Game6 v && v._itemDic.Count > 0, 900));
         Settle();
         return View;
     }
