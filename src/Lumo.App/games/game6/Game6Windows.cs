@@ -58,8 +58,9 @@ public sealed class Game6QuestionWindow : SecondaryWindow
 /// <summary>The riddle's result: the right face with the prop won, or the wrong face.</summary>
 public sealed class Game6ResultWindow : SecondaryWindow
 {
-    public static readonly string[] PropNames = ["树枝", "提示"];
-    public static readonly string[] PropGains = ["根树枝", "个提示"];
+    public static string PropName(int propType) => propType == 0 ? "树枝" : "提示";
+
+    public static string PropGain(int propType) => propType == 0 ? "根树枝" : "个提示";
 
     public SceneObject? trueResult;
     public SceneObject? falseResult;
@@ -75,8 +76,8 @@ public sealed class Game6ResultWindow : SecondaryWindow
         if (isTrue && propType is 0 or 1)
         {
             if (propIconImage && propType < propSprites.Count) propIconImage!.sprite = propSprites[propType];
-            if (contentText) contentText!.text = PropNames[propType] + " X1";
-            if (desText) desText!.text = "哇，你获得了一" + PropGains[propType] + "~";
+            if (contentText) contentText!.text = PropName(propType) + " X1";
+            if (desText) desText!.text = "哇，你获得了一" + PropGain(propType) + "~";
         }
         Open();
     }
