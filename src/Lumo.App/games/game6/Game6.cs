@@ -267,6 +267,8 @@ public sealed partial class Game6 : SingleGameBase
         if (resultWindow) resultWindow!.OpenWindow(right, Manager.prop1Count == before ? 1 : 0);
         UIUtils.DelayExecuteAction(ResultSeconds, () =>
         {
+            // The delay runs on the app object: the game may have gone meanwhile.
+            if (!this) return;
             if (resultWindow) resultWindow!.Close();
             RunMoveSpecial();
             if (gameData is { } d)

@@ -244,4 +244,21 @@ public sealed class Game6PlayTests : IClassFixture<GateStandIn>, IDisposable
         foreach (var bird in M.itemDataDic.Values)
             Assert.True(Vector3.Distance(view.GetItemPosition(bird), view._itemDic[bird.id].transform.localPosition) < 0.01f);
     }
+
+    [Fact]
+    public void OpeningPlayingAndClosingTheGameLeavesNothingBehind()
+    {
+        Lumo.Fixtures.LeakCheck.AssertRoundsLeaveNothing(g.Screen.Host.Scene, () =>
+        {
+            var view = Play();
+            Assert.True(M.CheckIsCanMove(true, true));
+            var bird = M._selectItemsAuto![^1];
+            g.Tap(bird.pos.x, bird.pos.y);
+            g.Tap(M._targetListIdAuto, 0);
+            g.Screen.StepSeconds(1.2);
+            NodeManager.GetNode<SingleGameNode>()!.Close();
+            g.Screen.StepSeconds(0.6);
+            Assert.Empty(view._abList);
+        }, rounds: 6);
+    }
 }
