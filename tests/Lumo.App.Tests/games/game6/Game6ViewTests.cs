@@ -201,4 +201,23 @@ public sealed class Game6ViewTests : IClassFixture<GateStandIn>, IDisposable
         Assert.Empty(view._targetList);
         Assert.Equal(before, run.Select(b => view._itemDic[b.id].transform.localPosition));
     }
+
+    [Fact]
+    public void ASeedFixesTheGame()
+    {
+        (string[] board, int family, string looks, string pictures) Game()
+        {
+            var view = Play(level: 40);
+            var looks = string.Join(",", Game6BirdLooks.Current._birdDic.OrderBy(kv => kv.Key).Select(kv => kv.Value));
+            var pictures = string.Join(",", view._itemListDic.Values.Select(l => l.bgImage!.sprite!.name));
+            var result = (Game6Boards.Show(), view.itemListIndex, looks, pictures);
+            NodeManager.GetNode<SingleGameNode>()!.Close();
+            g.Screen.StepSeconds(0.6);
+            return result;
+        }
+        var first = Game();
+        var second = Game();
+        Assert.Equal(first.board, second.board);
+        Assert.Equal((first.family, first.looks, first.pictures), (second.family, second.looks, second.pictures));
+    }
 }
