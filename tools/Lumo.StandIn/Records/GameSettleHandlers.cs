@@ -24,7 +24,7 @@ internal static class GameSettleHandlers
         [3] = new(1, true, 1500, 3000, 5000),
         [4] = new(2, true, 1500, 3000, 5000),
         [5] = new(3, true, 1500, 3000, 5000),
-        [6] = new(2, true, 1500, 3000, 5000),
+        [6] = new(2, true, 100, 200, 300),
         [7] = new(3, true, 60, 120, 180),
         [8] = new(0, true, 40, 100, 200),
     };
@@ -67,6 +67,12 @@ internal static class GameSettleHandlers
 
         var key = "Game_" + s.GameId.ToString(CultureInfo.InvariantCulture) + "_Data";
         var train = s.GameType == GameMode.Task;
+        if (state.GameRecordRules.TryGetValue(s.GameId, out var recordRule))
+        {
+            var previous = state.GetSaves(user, [key]).Select(p => Parse(p.value)).OfType<JsonObject>().FirstOrDefault();
+            var sent = held.TryGetValue(key, out var sentText) ? Parse(sentText) as JsonObject : null;
+            if (recordRule(previous, sent, s.Score) is { } why) return Refuse(state, r, why);
+        }
         if (held.TryGetValue(key, out var text))
         {
             if (Parse(text) is not JsonObject record) return Refuse(state, r, "存档无法解析");

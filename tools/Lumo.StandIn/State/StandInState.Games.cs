@@ -17,6 +17,12 @@ public sealed partial class StandInState
         new(1, score => score <= 9000),
     ];
 
+    /// <summary>Per game, a rule on the record against the previous settlement's (null previous: none yet); its answer is why it refuses, or null.</summary>
+    public ConcurrentDictionary<int, Func<System.Text.Json.Nodes.JsonObject?, System.Text.Json.Nodes.JsonObject?, long, string?>> GameRecordRules { get; } = new()
+    {
+        [6] = Game6SettleRule.Check,
+    };
+
     /// <summary>Replaces the user's held save with these pairs.</summary>
     public void HoldGameSave(long userId, IEnumerable<(string key, string value)> pairs)
     {

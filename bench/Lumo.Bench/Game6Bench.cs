@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Numerics;
+using Lumo.App.Core;
+using Lumo.App.Games;
+using Lumo.App.Net;
+using Lumo.App.UI;
+using Lumo.Host;
+using Lumo.StandIn;
+
+namespace Lumo.Bench;
+
+internal static class Game6Bench
+{
+    private const string User = "70061";
+    private const double Frame = 1.0 / 64;
+    private const int Seeds = 10_000;
+
+    [Benchmark("game6", "bird sort: deal attempts and time per deal for every level row and a tight 11 × 10 board over 10,000 seeds, game work per frame with 40 birds flying")]
+    public static int Run(string[] args)
+    {
+        var failed = Deals();
+        failed += Flights();
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static int Deals()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Log.Enabled = false;
+        (int lists, int kinds, bool shipped)[] rows =
+            [(5, 3, true), (6, 3, true), (6, 4, true), (7, 4, true), (7, 5, true), (8, 5, true), (8, 6, true), (9, 7, true), (10, 8, true), (11, 10, false)];
+        var manager = Game6Manager.Instance;
+        var hub = SingleGameManager.Instance;
+        var failed = 0;
+        foreach (var (lists, kinds, shipped) in rows)
+        {
+            var attempts = new int[Seeds];
+            var ms = new double[Seeds];
+            var fallbacks = 0;
+            for (var seed = 0; seed < Seeds; seed++)
+            {
+                hub.random = new Random(seed);
+                var t = Stopwatch.GetTimestamp();
+                manager.Start(lists, kinds * 4);
+                ms[seed] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                attempts[seed] = manager.lastDealAttempts;
+                if (manager.lastDealFellBack) fallbacks++;
+            }
+            Array.Sort(attempts);
+            Array.Sort(ms);
+            var p99 = ms[(int)(Seeds * 0.99)];
+            Console.WriteLine($"deal {lists} branches × {kinds} kinds{(shipped ? "" : " (tight, not shipped)")}: attempts median {attempts[Seeds / 2]}, p99 {attempts[(int)(Seeds * 0.99)]}, max {attempts[^1]}; "
+                + $"time median {ms[Seeds / 2]:F4} ms, p99 {p99:F4} ms; fallbacks {fallbacks} of {Seeds} (aim: median 1 attempt, p99 under 1 ms, no shipped row falling back)");
+            if (shipped && (attempts[Seeds / 2] != 1 || fallbacks > 0 || p99 >= 1)) failed++;
+        }
+        return failed;
+    }
+
+    private static int Flights()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "lumo-game6bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var server = StandInServer.Start(new StandInOptions { ContentDir = Path.Combine(root, "content"), DataDir = Path.Combine(root, "data") });
+            using var host = ChatHost.Make(User);
+            host.Runtime.Device.Reachability = NetworkReachability.Lan;
+            host.Runtime.Log.Enabled = false;
+            Main.Instance!.isDebugLog = false;
+            var token = server.State.CreateSession(long.Parse(User, System.Globalization.CultureInfo.InvariantCulture));
+            MiscUtils.channel = "Test";
+            NetWorkConfigUtils.curTestNet = TestNetEnum.测试服_内;
+            AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, server.BaseUrl.TrimEnd('/'));
+            AppSettings.Set(NetWorkConfigUtils.CdnSetting, server.BaseUrl.TrimEnd('/'));
+            Preferences.SetString(Lumo.App.Account.LoginManager.LoginDataKey, "{\"token\":\"" + token + "\"}");
+            Preferences.SetInt(SingleGameManager.TeachPlayKey(Game6.GameId), 1);
+            var hub = SingleGameManager.Instance;
+            hub.Init();
+            var restored = false;
+            hub.RefresCache(() => restored = true);
+            Until(host, () => restored);
+            hub.gameCustomDatas[SingleGameManager.GameDataKey(Game6.GameId)] = GameJson.Write(new Game6Data { isSelectTeach = true, isDropTeach = true });
+            hub.random = new Random(6);
+            hub.OpenGameNode(Game6.GameId, GameModel.Free, false);
+            Until(host, () => hub.curGame is Game6 v && v._itemDic.Count > 0);
+            var view = (Game6)hub.curGame!;
+            // The tightest board: eleven branches, forty birds.
+            Game6Manager.Instance.Start(11, 40);
+            view.BuildBoard();
+            host.StepFrames(120, Frame);
+            var birds = view._itemDic.Values.OfType<Game6ItemNormal>().ToList();
+            var homes = birds.Select(b => b.transform.localPosition).ToList();
+            var frame = 0;
+            void Step()
+            {
+                // Every bird takes off at once each second, to the place of another.
+                if (frame++ % 64 == 0)
+                    for (var i = 0; i < birds.Count; i++) birds[i].Move(homes[(i + frame / 64 + 1) % homes.Count], null);
+                host.StepFrames(1, Frame);
+            }
+            var flying = Measure.Time($"page frame with {birds.Count} birds flying", 640, Step, warmup: 64);
+            Console.WriteLine($"game work per frame with {birds.Count} birds flying: at most {flying.medianMs:F4} ms median, {flying.meanMs:F4} ms mean (the whole page frame; aim under 2 ms)");
+            return birds.Count == 40 && flying.medianMs < 2 ? 0 : 1;
+        }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static void Until(HeadlessHost host, Func<bool> done)
+    {
+        for (var i = 0; i < 2000 && !done(); i++)
+        {
+            SpinWait.SpinUntil(() => host.Runtime.WorkInFlight == 0, 50);
+            host.StepFrames(1, Frame);
+        }
+        if (!done()) throw new InvalidOperationException("timed out");
+    }
+}
