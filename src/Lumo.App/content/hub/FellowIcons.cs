@@ -14,6 +14,18 @@ internal static class FellowIcons
             if (!card || index >= icons.Count || !icons[index]) return;
             icons[index].sprite = sprite;
             if (index + 1 < icons.Count) Fill(card, icons, index + 1);
-        });
+        }, HubRandom.Current);
+    }
+}
+
+/// <summary>The hub cards' source of chance (watcher counts, avatars); a test seeds it to draw the same cards again.</summary>
+public sealed class HubRandom
+{
+    public Random random = new();
+
+    public static Random Current
+    {
+        get => HostRuntime.Current.GetService(static _ => new HubRandom()).random;
+        set => HostRuntime.Current.GetService(static _ => new HubRandom()).random = value;
     }
 }

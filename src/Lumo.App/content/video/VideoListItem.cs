@@ -41,7 +41,7 @@ public sealed class VideoListItem : DoduDeGroupListItemBase
         if (HotFix()) return;
         if (data is null) return;
         if (titleText) titleText!.text = MultilingualManager.GetTextDescribeFromId(data.title);
-        if (desText) desText!.text = string.Format(CultureInfo.InvariantCulture, WatchersFormat, Random.Shared.Next(200, 1000));
+        if (desText) desText!.text = string.Format(CultureInfo.InvariantCulture, WatchersFormat, HubRandom.Current.Next(200, 1000));
         if (vipTag) vipTag!.SetActive(data.isVip && !UserInfoModel.IsVip);
         if (newTag) newTag!.SetActive(data.tagType == VideoTagType.UpNew);
     }
