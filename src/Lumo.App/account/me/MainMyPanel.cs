@@ -99,6 +99,10 @@ public sealed class MainMyPanel : TabPanel
         base.Open();
         if (stats) stats!.Open();
         if (growUp) growUp!.Open();
+        // The header follows its marker from the start, not only after the first scroll: the page's
+        // first scroll event can come before its rows are laid out.
+        if (mainRect) LayoutRebuilder.ForceRebuildLayoutImmediate(mainRect!);
+        if (topBg1 && topBg2) topBg1!.position = topBg2!.position;
     }
 
     public override void RefreshView()
