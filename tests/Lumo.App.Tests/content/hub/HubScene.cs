@@ -15,10 +15,13 @@ internal static class HubScene
 
     /// <summary>A group of the given type under the screen root, with its tag row, row and card templates.</summary>
 
-    public static (SceneObject root, RectTransform content, DoduDeGroupTypeItemBase row) Frame(MusicScene s, DoduDeGroupItemBase group, bool tags)
+    public static (SceneObject root, RectTransform content, DoduDeGroupTypeItemBase row) Frame(MusicScene s, DoduDeGroupItemBase group, bool tags) =>
+        Frame(s.Screen.Root.gameObject, group, tags);
+
+    public static (SceneObject root, RectTransform content, DoduDeGroupTypeItemBase row) Frame(SceneObject parent, DoduDeGroupItemBase group, bool tags)
     {
         var go = group.gameObject;
-        go.transform.SetParent(s.Screen.Root.transform, false);
+        go.transform.SetParent(parent.transform, false);
         go.transform.sizeDelta = new Vector2(Width, 1000);
         group.canvasGroup = go.AddComponent<CanvasGroup>();
         if (tags)
