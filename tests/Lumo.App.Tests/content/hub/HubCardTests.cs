@@ -60,6 +60,62 @@ public sealed class HubCardTests : IDisposable
         Assert.EndsWith("lumo/Assets/Movie/Display/601.jpg", VideoManager.DisplayUrl(601));
     }
 
+    [Theory]
+    [InlineData(601, false, false, true)]
+    [InlineData(602, false, true, false)]
+    [InlineData(602, true, false, false)]
+    public void AVideoCardIsNamedAndMarkedFromItsRecord(int id, bool member, bool vipMark, bool newMark)
+    {
+        UserInfoModel.Instance.data = new UserInfoData { userId = "u1", isVip = member };
+        VideoManager.Instance.Init();
+        var go = AppScene.Make("Video", s.Screen.Root.gameObject);
+        go.AddComponent<Image>();
+        var card = go.AddComponent<VideoListItem>();
+        card.titleText = AppScene.Make("Title", go).AddComponent<Text>();
+        card.desText = AppScene.Make("Des", go).AddComponent<Text>();
+        card.vipTag = AppScene.Make("Vip", go);
+        card.newTag = AppScene.Make("New", go);
+        card.data = VideoManager.Instance.GetDataForId(id);
+        card.Init();
+        card.Open();
+        for (var i = 0; i < 50; i++)
+        {
+            card.RefreshView();
+            Assert.InRange(int.Parse(card.desText.text[..^4], CultureInfo.InvariantCulture), 200, 999);
+        }
+        var title = MultilingualManager.GetTextDescribeFromId(card.data!.title);
+        Assert.Equal($"id:{id}_type:{card.data.type}_{title}", card.gameObject.name);
+        Assert.Equal(title, card.titleText.text);
+        Assert.Equal((vipMark, newMark), (card.vipTag.activeSelf, card.newTag.activeSelf));
+    }
+
+    [Fact]
+    public void AReusedWallpaperCardClearsThePreviousPictureUntilItsOwnArrives()
+    {
+        WallPaperManager.Instance.Init();
+        var go = AppScene.Make("WallPaper", s.Screen.Root.gameObject);
+        go.AddComponent<Image>();
+        var card = go.AddComponent<WallPaperListItem>();
+        card.icon = AppScene.Make("Icon", go).AddComponent<RawImage>();
+        card.vipTag = AppScene.Make("Vip", go);
+        card.newTag = AppScene.Make("New", go);
+        var shown = new Texture2D(4, 4);
+        WallPaperManager.Instance.GetDataForId(701)!.display = shown;
+        card.data = WallPaperManager.Instance.GetDataForId(701);
+        card.Init();
+        card.RefreshView();
+        card.RefreshDisplay();
+        Assert.Same(shown, card.icon.texture);
+        Assert.Equal((false, true), (card.vipTag.activeSelf, card.newTag.activeSelf));
+
+        // No server answers here: 702's thumbnail never comes, and 701's must not stay on its card.
+        card.data = WallPaperManager.Instance.GetDataForId(702);
+        card.RefreshView();
+        card.RefreshDisplay();
+        Assert.Null(card.icon.texture);
+        Assert.Equal((true, false), (card.vipTag.activeSelf, card.newTag.activeSelf));
+    }
+
     private ArticleListItem ArticleCard(SingleArticleData data)
     {
         var go = AppScene.Make("Article", s.Screen.Root.gameObject);
