@@ -216,8 +216,25 @@ public abstract class DoduDeGroupItem<TCard, TData> : DoduDeGroupItemBase
 
     protected virtual void SetColumns() => groupContentChildCount = Columns;
 
+    /// <summary>Cards waiting for their picture; every rebuild empties it. No screen fills it now.</summary>
+    [NonSerialized] public List<TCard> tempDisplays = new();
+
+    /// <summary>Frames between two pictures of <see cref="ShowDisplay"/>.</summary>
+    protected virtual int DisplayEvery => 1;
+
+    /// <summary>Fetches the pending cards' pictures one at a time, spread over frames.</summary>
+    public IEnumerator ShowDisplay()
+    {
+        foreach (var card in tempDisplays.ToList())
+        {
+            if (card) card.RefreshDisplay();
+            for (var i = 0; i < DisplayEvery; i++) yield return null;
+        }
+    }
+
     protected IEnumerator CreateItems(List<TData> records)
     {
+        tempDisplays.Clear();
         groupItemCount = 0;
         itemCount = records.Count;
         SetColumns();

@@ -64,6 +64,8 @@ public sealed class DoduDeGroupVideo : DoduDeGroupItem<VideoListItem, SingleVide
 {
     protected override int Columns => IsWide ? 3 : 2;
 
+    protected override int DisplayEvery => 3;
+
     public override void Init()
     {
         base.Init();
