@@ -69,4 +69,22 @@ public sealed class CdnTests : IClassFixture<StandInFixture>
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
         Assert.Null(standIn.Server.State.FindObject("lumo-bucket", "lumo/none.txt"));
     }
+
+    [Theory]
+    [InlineData("?x-oss-process=image/resize,h_480,m_lfit", 270, 480)]
+    [InlineData("?x-oss-process=image/resize,m_lfit,h_120", 68, 120)]
+    [InlineData("?x-oss-process=image/resize,w_480", 540, 960)]
+    [InlineData("?x-oss-process=image/resize,h_-3", 540, 960)]
+    [InlineData("?x-oss-process=video/snapshot,t_0", 540, 960)]
+    [InlineData("", 540, 960)]
+    public async Task OnlyAHeightResizeAnswersAScaledCopy(string query, int width, int height)
+    {
+        using var response = await Http.GetAsync(standIn.Url("lumo/Assets/Wallpaper/701.jpg") + query);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("image/jpeg", response.Content.Headers.ContentType?.MediaType);
+        var picture = new Lumo.Host.Texture2D(2, 2);
+        Assert.True(picture.LoadImage(await response.Content.ReadAsByteArrayAsync()));
+        Assert.Equal((width, height), (picture.width, picture.height));
+    }
 }

@@ -33,9 +33,37 @@ public sealed partial class SingleGameManager
 
     public static string DisplayIconUrl(int gameId) => NetWorkConfigUtils.ContentAssetsUrl + "Game/Display/TrainList/" + gameId + ".jpg";
 
-    /// <summary>The game's list icon through the download cache; null on failure.</summary>
-    public void GetDisplayIconForId(int gameId, Action<Sprite?>? action) =>
-        MiscUtils.DownloadSpriteOrGetLocal(DisplayIconUrl(gameId), sprite => action?.Invoke(sprite), _ => action?.Invoke(null));
+    /// <summary>The game's list icon: the one held, else through the download cache and then held; null on failure.</summary>
+    public void GetDisplayIconForId(int gameId, Action<Sprite?>? action)
+    {
+        var ui = gameUIDatas.GetValueOrDefault(gameId);
+        if (ui?.displayIcon is { } held)
+        {
+            action?.Invoke(held);
+            return;
+        }
+        MiscUtils.DownloadSpriteOrGetLocal(DisplayIconUrl(gameId), sprite =>
+        {
+            if (ui is not null) ui.displayIcon = sprite;
+            action?.Invoke(sprite);
+        }, _ => action?.Invoke(null));
+    }
+
+    /// <summary>The ids of the games listed as online, in table order.</summary>
+    public List<int> GetOnlineGameIds() => new(onLineGameIds);
+
+    /// <summary>The game's shown description.</summary>
+    public string? GetDesForId(int gameId) =>
+        GetUIDataForId(gameId) is { } ui ? MultilingualManager.GetTextDescribeFromId(ui.des) ?? ui.des : null;
+
+    /// <summary>The ability's shown name; any value outside the four reads as the first.</summary>
+    public static string GetGameTypeDes(GameType gameType) => gameType switch
+    {
+        GameType.Control => "自控",
+        GameType.Create => "创造",
+        GameType.Happiness => "幸福",
+        _ => "心流",
+    };
 
     /// <summary>Opens the game's ready page in the mode; a game without data logs and opens nothing.</summary>
     public void OpenGameReadyNode(int gameId, GameModel gameModel, bool isCloseLastNode)

@@ -29,7 +29,7 @@ public sealed class EmotionStatsTests : IClassFixture<GateStandIn>
         var stats = panel.stats!;
         Assert.True(s.Pump(() => stats.data is not null && stats.calendar!.data is not null && stats.pieChart!.isOpen));
         s.Screen.StepSeconds(0.5);
-        stats.GetComponentInParent<ScrollRect>()!.verticalNormalizedPosition = scrolled;
+        panel.mainScroll!.verticalNormalizedPosition = scrolled;
         s.Screen.StepSeconds(0.3);
         return stats;
     }
@@ -209,7 +209,7 @@ public sealed class EmotionStatsTests : IClassFixture<GateStandIn>
         Assert.Equal(("开心", "67%", "3条心情记录"), (pie.titleText!.text, pie.valueText!.text, pie.sumText!.text));
         Assert.Equal([4, 1, 4, 0, 0, 0, 0], stats.lineChart!.values);
         Assert.Equal([4f, 1f, 4f, 0f, 0f, 0f, 0f], stats.lineChart.BrokenLineDiagram!.values);
-        stats.GetComponentInParent<ScrollRect>()!.verticalNormalizedPosition = 0.5f;
+        stats.GetComponentInParent<MainMyPanel>()!.mainScroll!.verticalNormalizedPosition = 0.5f;
         s.Screen.StepSeconds(0.3);
         s.Screen.Click(stats.calendar!.btnEnter!);
         s.Screen.StepSeconds(0.5);
@@ -224,10 +224,11 @@ public sealed class EmotionStatsTests : IClassFixture<GateStandIn>
         using var s = new RecordsScene(standIn, Now, render: true);
         Week(s);
         var stats = OpenStats(s);
-        var scroll = stats.GetComponentInParent<ScrollRect>()!;
+        var panel = stats.GetComponentInParent<MainMyPanel>()!;
+        var scroll = panel.mainScroll!;
         s.Screen.StepSeconds(0.1);
-        // The calendar shot starts just above the block, wherever the tab's entries end.
-        var block = (RectTransform)stats.transform;
+        // The calendar shot starts just above the pager that holds the block, wherever the tab's entries end.
+        var block = panel.horScroll!.rectTransform;
         var blockTop = -block.anchoredPosition.Y - block.rect.height * (1 - block.pivot.Y);
         var range = scroll.content!.rect.height - scroll.viewport!.rect.height;
         var calendarAt = 1f - Math.Clamp((blockTop - 40f) / range, 0f, 1f);

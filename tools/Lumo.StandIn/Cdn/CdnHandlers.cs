@@ -48,7 +48,37 @@ internal static class CdnHandlers
         }
         // Content the app ships with on every server (the chat's pictures) when the folder has no copy.
         if (!File.Exists(path) && SafePath.Resolve(SeedDir, relative) is { } seeded && File.Exists(seeded)) path = seeded;
+        if (ResizeHeight(ctx.Request.Query[ProcessQuery].ToString()) is { } height && File.Exists(path)) return SendResized(ctx, path, height);
         return FileResponder.SendAsync(ctx, path, FileResponder.ContentTypeFor(path));
+    }
+
+    /// <summary>The object store's image-processing query, as the wallpaper thumbnails ask for it.</summary>
+    public const string ProcessQuery = "x-oss-process";
+
+    /// <summary>The height of "image/resize,h_{n}[,m_lfit]"; anything else is served unprocessed.</summary>
+    public static int? ResizeHeight(string process)
+    {
+        if (!process.StartsWith("image/resize,", StringComparison.Ordinal)) return null;
+        foreach (var part in process["image/resize,".Length..].Split(','))
+            if (part.StartsWith("h_", StringComparison.Ordinal) && int.TryParse(part[2..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var h) && h is > 0 and <= 4096)
+                return h;
+        return null;
+    }
+
+    /// <summary>A copy scaled to the height, the aspect kept (the store's m_lfit), as a JPEG.</summary>
+    private static async Task SendResized(HttpContext ctx, string path, int height)
+    {
+        var picture = new Lumo.Host.Texture2D(2, 2);
+        if (!picture.LoadImage(await File.ReadAllBytesAsync(path, ctx.RequestAborted)))
+        {
+            ctx.Response.StatusCode = StatusCodes.Status415UnsupportedMediaType;
+            return;
+        }
+        var scaled = picture.ResizedCopy(Math.Max(1f, picture.width * (float)height / picture.height), height);
+        var bytes = scaled.EncodeToJPG(85);
+        ctx.Response.ContentType = "image/jpeg";
+        ctx.Response.ContentLength = bytes.Length;
+        await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted);
     }
 
     /// <summary>The seed content beside the server's assembly.</summary>

@@ -1,5 +1,11 @@
+using System.Numerics;
+using Lumo.App.Commerce;
+using Lumo.App.Community;
+using Lumo.App.Content;
 using Lumo.App.Core;
+using Lumo.App.Guardian;
 using Lumo.App.Net;
+using Lumo.App.Platform;
 using Lumo.App.Records;
 using Lumo.App.UI;
 using Lumo.Host;
@@ -8,28 +14,83 @@ using Protocol;
 namespace Lumo.App.Account;
 
 /// <summary>
-/// The me tab: entries to the profile, inbox, feedback, group and settings pages, the inbox dot
-/// (the server's unread count and the new-message alerts) and the emotion statistics.
+/// The me tab: the profile head with the public ID and the membership badge, the entries, the inbox dot
+/// and a two-page pager of the emotion statistics and the growth radar.
 /// </summary>
 public sealed class MainMyPanel : TabPanel
 {
+    public const int NickLength = 10;
+    public const string CopiedTextId = "24041035";
+    public const string NotVipTip = "成为VIP后点亮哦~", VipTip = "您已经是VIP啦~";
+    public const string TopColor = "#D5E0FA", PageColor = "#F8F8F8";
+
+    public Image? bg;
+    public RectTransform? topBg1, topBg2;
+    public ScrollRect? mainScroll;
+    public RectTransform? mainRect;
+    public PanelScrollRectCenter? horScroll;
+    public ToggleChange? toggleStats, toggleGrowUp;
     public MainMyStats? stats;
-    public SceneObject? btnProfile, btnEmail, btnFeedBack, btnJoinGroup, btnSetting;
+    public MainMyGrowUp? growUp;
+    public Image? headImage;
+    public Text? nickName, userIdText;
+    public SceneObject? copyBtn;
+    public SceneObject? vipNormal, vipTagSelect;
+    public SceneObject? settingBtn, messageBtn, btnHead, btnMembership, btnMyAnser, btnCollection, btnJoinCommunity, btnLumoCoin, btnJoinGuradian, btnGuardianCenter;
 
     public override void Init()
     {
         if (HotFix()) return;
         base.Init();
+        Tap(settingBtn, Open<SettingNode>);
+        Tap(messageBtn, Open<EmailNode>);
+        Tap(btnHead, Open<PersionalDataNode>);
+        Tap(btnMembership, Open<MemberCenterNode>);
+        Tap(btnLumoCoin, Open<LumoCoinCenterNode>);
+        Tap(btnMyAnser, () => NodeManager.OpenNode<MyAnswerNode>(false, NodeManager.DefaultNodeDirectoryPath)?.OpenAnswerNode(1));
+        Tap(btnCollection, Open<CollectionNode>);
+        Tap(btnJoinCommunity, Open<JoinWechatGroupNode>);
+        Tap(btnJoinGuradian, Open<GuardianJoinNode>);
+        Tap(btnGuardianCenter, GuardianManager.Instance.OpenManagerCenter);
+        Tap(copyBtn, CopyId);
+        Tap(vipNormal, () => PlatformTips.Simple(NotVipTip));
+        Tap(vipTagSelect, () => PlatformTips.Simple(VipTip));
+        if (toggleStats) toggleStats!.onValueChanged.AddListener(on => { if (on) ShowPage(true); });
+        if (toggleGrowUp) toggleGrowUp!.onValueChanged.AddListener(on => { if (on) ShowPage(false); });
+        GlobalActionManager.Instance.updateInfoEvent.AddListener(UpdateUserInfo);
+        GlobalActionManager.Instance.AddNewMessageAction(NewMessageAction);
+        if (growUp) growUp!.Init();
         if (stats) stats!.Init();
-        Tap(btnProfile, Open<PersionalDataNode>);
-        Tap(btnEmail, Open<EmailNode>);
-        Tap(btnFeedBack, Open<FeedBackNode>);
-        Tap(btnJoinGroup, Open<JoinWechatGroupNode>);
-        Tap(btnSetting, Open<SettingNode>);
         RedManager.Instance.SetRed(RedType.MainMy, false);
+        // A failed count arrives as 0 and clears the dot.
         MessageProcessor.Instance.RequestUnReadMessageCount(MessageType.SystemMessage, reply =>
             RedManager.Instance.SetRed(RedType.MainMy_Email, reply.Count > 0));
-        GlobalActionManager.Instance.AddNewMessageAction(NewMessageAction);
+        if (mainScroll) mainScroll!.onValueChanged.AddListener(OnScrollValueChanged);
+        FitSizes();
+        if (horScroll) horScroll!.onItemChanged = OnChangeItem;
+    }
+
+    /// <summary>Takes the safe-area offset off the page and widens both pager pages with the canvas.</summary>
+    private void FitSizes()
+    {
+        var o = MainOffset.y;
+        var root = Main.Instance?.rootCanvas;
+        var canvasHeight = root ? root!.rect.height : 1920;
+        var canvasWidth = Main.canvasWidth > 0 ? Main.canvasWidth : 1080;
+        if (mainScroll) mainScroll!.rectTransform.offsetMax = new Vector2(mainScroll.rectTransform.offsetMax.X, -o);
+        if (mainRect) mainRect!.sizeDelta = new Vector2(mainRect.sizeDelta.X, mainRect.rect.height - o + canvasHeight - 1920);
+        if (stats)
+        {
+            var size = stats!.rectTransform.rect;
+            var fitted = new Vector2(size.width + canvasWidth - 1080, size.height);
+            stats.rectTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, fitted.X);
+            stats.rectTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, fitted.Y);
+            if (growUp)
+            {
+                growUp!.rectTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, fitted.X);
+                growUp.rectTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, fitted.Y);
+            }
+        }
     }
 
     public override void Open()
@@ -37,6 +98,92 @@ public sealed class MainMyPanel : TabPanel
         if (HotFix()) return;
         base.Open();
         if (stats) stats!.Open();
+        if (growUp) growUp!.Open();
+        // The header follows its marker from the start, not only after the first scroll: the page's
+        // first scroll event can come before its rows are laid out.
+        if (mainRect) LayoutRebuilder.ForceRebuildLayoutImmediate(mainRect!);
+        if (topBg1 && topBg2) topBg1!.position = topBg2!.position;
+    }
+
+    public override void RefreshView()
+    {
+        if (HotFix()) return;
+        if (headImage) headImage!.sprite = UserInfoModel.HeadIcon;
+        ShowNick(UserInfoModel.NickName);
+        if (userIdText) userIdText!.text = "ID:" + UserInfoModel.DisplayId;
+        ShowVip(UserInfoModel.IsVip);
+        if (btnJoinGuradian) btnJoinGuradian!.SetActive(!UserInfoModel.IsGuardian);
+        if (btnGuardianCenter) btnGuardianCenter!.SetActive(UserInfoModel.IsGuardian);
+    }
+
+    // Does nothing of its own: the tab bar hides the panel by its transparency.
+    public override void Close()
+    {
+        if (HotFix()) return;
+    }
+
+    public void UpdateUserInfo(UserInfoData data)
+    {
+        if (!this) return;
+        if (headImage) headImage!.sprite = data.avatar;
+        ShowNick(data.nickName);
+        ShowVip(data.isVip);
+    }
+
+    /// <summary>A user's own name shows as typed: markup in it is not drawn.</summary>
+    private void ShowNick(string? nick)
+    {
+        if (!nickName) return;
+        nickName!.supportRichText = false;
+        nickName.text = RuntimeTool.ReduceStrToLength(nick ?? "", NickLength, "...");
+    }
+
+    private void ShowVip(bool vip)
+    {
+        if (vipNormal) vipNormal!.SetActive(!vip);
+        if (vipTagSelect) vipTagSelect!.SetActive(vip);
+    }
+
+    private static void CopyId()
+    {
+        ThirdPartySdkManager.Instance?.CopyToClipboard(UserInfoModel.Data?.displayId ?? "");
+        PlatformTips.SimpleId(CopiedTextId);
+    }
+
+    // Set while a swipe sets the tabs, so their change events don't move the pager again.
+    private bool followingPager;
+
+    /// <summary>A tab tap centres its page, animated.</summary>
+    private void ShowPage(bool statsPage)
+    {
+        if (toggleStats) toggleStats!.ChangeUI(statsPage);
+        if (toggleGrowUp) toggleGrowUp!.ChangeUI(!statsPage);
+        if (followingPager) return;
+        var page = statsPage ? stats : (Component?)growUp;
+        if (horScroll && page) horScroll!.SetCenter(page!.rectTransform, true);
+    }
+
+    public void NewMessageAction(AlertNewMessage_S2C? alert)
+    {
+        if (alert?.MessageType == MessageType.SystemMessage) RedManager.Instance.SetRed(RedType.MainMy_Email, true);
+    }
+
+    public void OnScrollValueChanged(Vector2 position)
+    {
+        if (bg) bg!.color = RuntimeTool.TryParseHtmlString(position.Y > 0.8f ? TopColor : PageColor);
+        if (topBg1 && topBg2) topBg1!.position = topBg2!.position;
+    }
+
+    public void OnChangeItem(SceneObject page)
+    {
+        var first = horScroll && horScroll!.content && horScroll.content!.childCount > 0 && horScroll.content.GetChild(0).gameObject == page;
+        followingPager = true;
+        try
+        {
+            if (toggleStats) toggleStats!.SetIsOn(first);
+            if (toggleGrowUp) toggleGrowUp!.SetIsOn(!first);
+        }
+        finally { followingPager = false; }
     }
 
     private static void Tap(SceneObject? target, Action action)
@@ -46,13 +193,9 @@ public sealed class MainMyPanel : TabPanel
 
     private static void Open<T>() where T : Node => NodeManager.OpenNode<T>(false, NodeManager.DefaultNodeDirectoryPath);
 
-    public void NewMessageAction(AlertNewMessage_S2C? alert)
-    {
-        if (alert?.MessageType == MessageType.SystemMessage) RedManager.Instance.SetRed(RedType.MainMy_Email, true);
-    }
-
     protected override void OnDestroyed()
     {
+        GlobalActionManager.Instance.updateInfoEvent.RemoveListener(UpdateUserInfo);
         GlobalActionManager.Instance.RemoveNewMessageAction(NewMessageAction);
         base.OnDestroyed();
     }

@@ -6,14 +6,14 @@ using Lumo.Host;
 namespace Lumo.App.Content;
 
 /// <summary>The breathing card of the relaxation hub.</summary>
-public sealed class BreatheListItem : HotFixBaseInheritMono
+public sealed class BreatheListItem : DoduDeGroupListItemBase
 {
     [NonSerialized] public SingleBreatheData? data;
     public Image? bg;
     public Text? titleText, desText;
     public SceneObject? vipTag, newTag;
 
-    public void Init()
+    public override void Init()
     {
         if (HotFix()) return;
         PyxoEventListener.Get(gameObject)!.onClick = _ => OnClick();
@@ -32,7 +32,7 @@ public sealed class BreatheListItem : HotFixBaseInheritMono
         SingleBreatheManager.Instance.OpenBreathe(data.breatheId, null);
     }
 
-    public void Open()
+    public override void Open()
     {
         if (HotFix()) return;
         if (data is null) return;
@@ -41,7 +41,7 @@ public sealed class BreatheListItem : HotFixBaseInheritMono
         if (bg) bg!.sprite = data.display;
     }
 
-    public void RefreshView()
+    public override void RefreshView()
     {
         if (HotFix()) return;
         if (data is null) return;
@@ -52,7 +52,7 @@ public sealed class BreatheListItem : HotFixBaseInheritMono
         if (newTag) newTag!.SetActive(data.tagType == BreatheTagType.UpNew);
     }
 
-    public void RefreshDisplay()
+    public override void RefreshDisplay()
     {
         if (HotFix()) return;
         if (data is null) return;
@@ -63,7 +63,7 @@ public sealed class BreatheListItem : HotFixBaseInheritMono
         });
     }
 
-    public void Hide()
+    public override void Hide()
     {
         if (HotFix()) return;
         gameObject.SetActive(false);

@@ -260,6 +260,12 @@ internal sealed class CacheState
     /// <summary>Picture loads accepted but not started yet, oldest first.</summary>
     public readonly Queue<IEnumerator> pool = new();
 
+    /// <summary>The screen that queued each waiting load, when it queued inside a <see cref="MiscUtils.PoolScope"/>.</summary>
+    public readonly Dictionary<IEnumerator, object> poolOwners = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The owner of loads queued now; null outside a scope.</summary>
+    public object? scopeOwner;
+
     /// <summary>Picture loads allowed to run at once.</summary>
     public int max = 1;
 

@@ -28,7 +28,11 @@ public static partial class MiscUtils
         }
         var state = CacheState.Current;
         var load = PictureLoad(url, CacheFileName(url, hotDown), callback, failed);
-        if (state.running >= state.max || state.pool.Count > 0) state.pool.Enqueue(load);
+        if (state.running >= state.max || state.pool.Count > 0)
+        {
+            state.pool.Enqueue(load);
+            if (state.scopeOwner is { } owner) state.poolOwners[load] = owner;
+        }
         else Begin(state, load);
     }
 
@@ -40,11 +44,45 @@ public static partial class MiscUtils
     {
         var state = CacheState.Current;
         if (state.running > 0) state.running--;
-        while (state.running < state.max && state.pool.Count > 0) Begin(state, state.pool.Dequeue());
+        while (state.running < state.max && state.pool.Count > 0)
+        {
+            var next = state.pool.Dequeue();
+            state.poolOwners.Remove(next);
+            Begin(state, next);
+        }
     }
 
     /// <summary>Drops the queued picture loads (they never call back); a running load still finishes.</summary>
-    public static void ClearPool() => CacheState.Current.pool.Clear();
+    public static void ClearPool()
+    {
+        CacheState.Current.pool.Clear();
+        CacheState.Current.poolOwners.Clear();
+    }
+
+    /// <summary>Drops only the queued loads the owner queued inside its scope; other screens' loads still call back.</summary>
+    public static void ClearPool(object owner)
+    {
+        var state = CacheState.Current;
+        if (state.poolOwners.Count == 0) return;
+        var kept = state.pool.Where(load => !(state.poolOwners.TryGetValue(load, out var o) && ReferenceEquals(o, owner))).ToList();
+        state.pool.Clear();
+        foreach (var load in kept) state.pool.Enqueue(load);
+        foreach (var pair in state.poolOwners.Where(p => ReferenceEquals(p.Value, owner)).ToList()) state.poolOwners.Remove(pair.Key);
+    }
+
+    /// <summary>Tags the picture loads queued until the scope ends with the owner, so the owner can drop just its own.</summary>
+    public static IDisposable PoolScope(object owner)
+    {
+        var state = CacheState.Current;
+        var outer = state.scopeOwner;
+        state.scopeOwner = owner;
+        return new ScopeEnd(state, outer);
+    }
+
+    private sealed class ScopeEnd(CacheState state, object? outer) : IDisposable
+    {
+        public void Dispose() => state.scopeOwner = outer;
+    }
 
     private static void Begin(CacheState state, IEnumerator load)
     {

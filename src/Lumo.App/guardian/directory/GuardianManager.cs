@@ -1,5 +1,8 @@
+using Lumo.App.Account;
 using Lumo.App.Core;
+using Lumo.App.UI;
 using Lumo.Host;
+using Protocol;
 
 namespace Lumo.App.Guardian;
 
@@ -20,5 +23,15 @@ public sealed class GuardianManager : HotFixBase
     public void CheckInvityVoiceRoomAndDestroy()
     {
         if (HotFix()) return;
+    }
+
+    /// <summary>The work center for an approved guardian; anyone else reaches the application.</summary>
+    public void OpenManagerCenter()
+    {
+        if (HotFix()) return;
+        if (UserInfoModel.GuardianExaminState == GuardianStatusEnum.GsSuccess)
+            NodeManager.OpenNode<GuardianManagerCenterNode>(false, NodeManager.DefaultNodeDirectoryPath);
+        else
+            NodeManager.OpenNode<GuardianExamineNode>(false, NodeManager.DefaultNodeDirectoryPath);
     }
 }

@@ -346,7 +346,7 @@ public sealed class MeTabDotTests : IClassFixture<GateStandIn>
         GlobalActionManager.Instance.InvokeNewMessage(new AlertNewMessage_S2C { MessageType = MessageType.SystemMessage });
         Assert.True(dot.Go_RedDot.activeSelf);
 
-        s.Screen.Click(panel.btnEmail!);
+        s.Screen.Click(panel.messageBtn!);
         s.Screen.StepSeconds(0.6);
         Assert.NotNull(NodeManager.GetNode<EmailNode>());
     }

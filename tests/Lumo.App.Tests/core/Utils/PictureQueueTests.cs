@@ -61,6 +61,25 @@ public sealed class PictureQueueTests : IClassFixture<StandInContent>, IDisposab
     }
 
     [Fact]
+    public void ClearingOneOwnersLoadsKeepsTheOtherScreensQueuedLoads()
+    {
+        var hub = new object();
+        Load("a");
+        using (MiscUtils.PoolScope(hub))
+        {
+            Load("b");
+            Load("c");
+        }
+        Load("d");
+        MiscUtils.ClearPool(hub);
+
+        Assert.True(app.RunUntil(() => events.Count == 2));
+        app.Settle(5);
+        Assert.Equal(["a", "d"], events);
+        Assert.Equal(["a", "d"], Requested());
+    }
+
+    [Fact]
     public void ClearingThePoolDropsQueuedLoadsAndNeverLetsTwoRun()
     {
         var requestsAtFirstCallback = -1;

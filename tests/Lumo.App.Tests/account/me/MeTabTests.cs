@@ -1,0 +1,181 @@
+using System.Numerics;
+using Lumo.App.Account;
+using Lumo.App.Core;
+using Lumo.App.Tests.Net;
+using Lumo.App.UI;
+using Lumo.Fixtures;
+using Lumo.Host;
+using Lumo.StandIn;
+using Protocol;
+using Xunit;
+
+namespace Lumo.App.Tests.Account;
+
+/// <summary>The me tab's head, badges, entries, inbox dot, background and sizes, against the stand-in.</summary>
+public sealed class MeTabTests : IClassFixture<GateStandIn>
+{
+    private readonly GateStandIn standIn;
+
+    public MeTabTests(GateStandIn standIn) => this.standIn = standIn;
+
+    private static MainMyPanel Panel(LoginScene s)
+    {
+        var panel = PanelManager.GetPanel<MainMyPanel>(s.Screen.Root, PanelManager.DefaultPath)!;
+        panel.Open();
+        panel.RefreshView();
+        s.Settle(10);
+        s.Screen.StepSeconds(1);
+        return panel;
+    }
+
+    private static (LoginScene s, long id) LoggedIn(GateStandIn standIn)
+    {
+        var s = new LoginScene(standIn);
+        return (s, AccountSecurityTests.LogIn(s));
+    }
+
+    [Theory]
+    [InlineData("一二三四五六七八九十", "一二三四五六七八九十")]
+    [InlineData("一二三四五六七八九十一", "一二三四五六七八九十...")]
+    [InlineData("<b>粗体</b>", "<b>粗体</b>")]
+    public void TheNicknameIsCutPastTenCharactersAndShownAsTyped(string nick, string shown)
+    {
+        var (s, _) = LoggedIn(standIn);
+        using var _s = s;
+        UserInfoModel.Instance.data!.nickName = nick;
+        UserInfoModel.DisplayId = "8801234";
+        var panel = Panel(s);
+        Assert.Equal(shown, panel.nickName!.text);
+        Assert.False(panel.nickName.supportRichText);
+        Assert.Equal("ID:8801234", panel.userIdText!.text);
+    }
+
+    [Theory]
+    [InlineData(true, MainMyPanel.VipTip)]
+    [InlineData(false, MainMyPanel.NotVipTip)]
+    public void OnlyTheBadgeOfTheUsersStateShowsAndTellsIt(bool vip, string tip)
+    {
+        var (s, _) = LoggedIn(standIn);
+        using var _s = s;
+        UserInfoModel.Instance.data!.isVip = vip;
+        var panel = Panel(s);
+        Assert.Equal((!vip, vip), (panel.vipNormal!.activeSelf, panel.vipTagSelect!.activeSelf));
+        s.Screen.Click(vip ? panel.vipTagSelect : panel.vipNormal);
+        s.Settle(5);
+        Assert.Contains(tip, LoginScene.TipTexts());
+
+        // A change of the user's record redraws the badge without reopening the tab.
+        UserInfoModel.Instance.data.isVip = !vip;
+        GlobalActionManager.Instance.InvokeUserInfoUpdateAction(UserInfoModel.Instance.data);
+        Assert.Equal((vip, !vip), (panel.vipNormal.activeSelf, panel.vipTagSelect.activeSelf));
+    }
+
+    [Fact]
+    public void CopyPutsThePublicIdOnTheClipboard()
+    {
+        var (s, _) = LoggedIn(standIn);
+        using var _s = s;
+        UserInfoModel.DisplayId = "8801234";
+        var panel = Panel(s);
+        s.Screen.Click(panel.copyBtn!);
+        s.Settle(5);
+        Assert.Equal("8801234", s.Plugin.Clipboard);
+        Assert.Contains(MultilingualManager.GetTextDescribeFromId(MainMyPanel.CopiedTextId), LoginScene.TipTexts());
+        Assert.NotEqual(MainMyPanel.CopiedTextId, MultilingualManager.GetTextDescribeFromId(MainMyPanel.CopiedTextId));
+    }
+
+    [Theory]
+    [InlineData(false, GuardianStatusEnum.GsNormal, "GuardianJoinNode")]
+    [InlineData(true, GuardianStatusEnum.GsNormal, "GuardianExamineNode")]
+    [InlineData(true, GuardianStatusEnum.GsSuccess, "GuardianManagerCenterNode")]
+    public void TheGuardianEntryFollowsTheFlagAndTheApplicationsState(bool guardian, GuardianStatusEnum state, string page)
+    {
+        var (s, _) = LoggedIn(standIn);
+        using var _s = s;
+        UserInfoModel.Instance.data!.guardian = guardian;
+        UserInfoModel.GuardianExaminState = state;
+        var panel = Panel(s);
+        Assert.Equal((!guardian, guardian), (panel.btnJoinGuradian!.activeSelf, panel.btnGuardianCenter!.activeSelf));
+        s.Screen.Click(guardian ? panel.btnGuardianCenter : panel.btnJoinGuradian);
+        s.Settle(5);
+        // The guardian pages come later: the tab asks for the right one by name.
+        Assert.True(s.Screen.Logged(LogType.Error, "找不到路径: UIResources/Nodes/" + page + "/Prefab/" + page));
+    }
+
+    [Theory]
+    [InlineData(MessageType.SystemMessage, true)]
+    [InlineData(MessageType.InteractMessage, false)]
+    [InlineData(MessageType.FeedbackReply, false)]
+    public void OnlyASystemMessageLightsTheInboxDot(MessageType kind, bool lit)
+    {
+        var (s, _) = LoggedIn(standIn);
+        using var _s = s;
+        var panel = Panel(s);
+        Assert.False(RedManager.Instance.Check(RedType.MainMy_Email));
+        GlobalActionManager.Instance.InvokeNewMessage(new AlertNewMessage_S2C { MessageType = kind });
+        Assert.Equal(lit, RedManager.Instance.Check(RedType.MainMy_Email));
+    }
+
+    [Fact]
+    public void AFailedUnreadCountClearsTheDot()
+    {
+        var (s, id) = LoggedIn(standIn);
+        using var _s = s;
+        standIn.Server.State.PutMessage(id, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "消息", [], RuntimeTool.DateTime2TimeStamp(Time.Now));
+        RedManager.Instance.SetRed(RedType.MainMy_Email, true);
+        var real = standIn.Server.Gate.Find(ProtoId.RequestUnReadMessageCount)!.Value;
+        standIn.Server.Gate.Handle(ProtoId.RequestUnReadMessageCount, real.access, r => ValueTask.FromResult(GateReplies.Failure(r.Id)));
+        try
+        {
+            Panel(s);
+            Assert.True(s.Pump(() => !RedManager.Instance.Check(RedType.MainMy_Email)));
+        }
+        finally
+        {
+            standIn.Server.Gate.Handle(ProtoId.RequestUnReadMessageCount, real.access, real.handler);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.95f, "#D5E0FA")]
+    [InlineData(0.81f, "#D5E0FA")]
+    [InlineData(0.8f, "#F8F8F8")]
+    [InlineData(0.2f, "#F8F8F8")]
+    public void TheBackgroundIsBlueNearTheTop(float position, string colour)
+    {
+        var (s, _) = LoggedIn(standIn);
+        using var _s = s;
+        var panel = Panel(s);
+        panel.OnScrollValueChanged(new Vector2(0, position));
+        Assert.Equal(RuntimeTool.TryParseHtmlString(colour), panel.bg!.color);
+        Assert.Equal(panel.topBg2!.position, panel.topBg1!.position);
+    }
+
+    [Theory]
+    [InlineData(1080, 960)]
+    [InlineData(1170, 1050)]
+    public void BothPagerPagesWidenWithTheCanvas(float canvasWidth, float pageWidth)
+    {
+        var (s, _) = LoggedIn(standIn);
+        using var _s = s;
+        Main.canvasWidth = canvasWidth;
+        var panel = Panel(s);
+        Assert.Equal(pageWidth, panel.stats!.rectTransform.rect.width, 2);
+        Assert.Equal(pageWidth, panel.growUp!.rectTransform.rect.width, 2);
+        Assert.Equal(panel.stats.rectTransform.rect.height, panel.growUp.rectTransform.rect.height, 2);
+    }
+
+    [Fact]
+    public void ChoosingTheGrowthTabCentresItsPageAndASwipeBackSetsTheTabs()
+    {
+        var (s, _) = LoggedIn(standIn);
+        using var _s = s;
+        var panel = Panel(s);
+        s.Screen.Click(panel.toggleGrowUp!.gameObject);
+        Assert.True(s.Pump(() => panel.horScroll!.GetCenter() == panel.growUp!.rectTransform));
+        Assert.Equal((false, true), (panel.toggleStats!.isOn, panel.toggleGrowUp.isOn));
+
+        panel.OnChangeItem(panel.stats!.gameObject);
+        Assert.Equal((true, false), (panel.toggleStats.isOn, panel.toggleGrowUp.isOn));
+    }
+}
