@@ -41,14 +41,14 @@ public sealed partial class SingleGameManager
     public void OpenGameReadyNode(int gameId, GameModel gameModel, bool isCloseLastNode)
     {
         if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [gameId, gameModel, isCloseLastNode]); return; }
-        if (!gameDatas.ContainsKey(gameId))
+        if (GetDataForId(gameId) is not { } data)
         {
-            LogError("游戏数据为空");
+            LogError(NoGameDataText);
             return;
         }
-        if (NodeManager.OpenNode<GameReadyNode>(isCloseLastNode, NodeManager.DefaultNodeDirectoryPath) is not { } node) return;
-        node.gameId = gameId;
-        node.gameModel = gameModel;
+        curGameMode = gameModel;
+        curGameData = data;
+        NodeManager.OpenNode<GameReadyNode>(isCloseLastNode, NodeManager.DefaultNodeDirectoryPath);
     }
 
     /// <summary>The ability's record; an ability without one gets a fresh level-1 record, stored at the next training settlement.</summary>
