@@ -18,10 +18,10 @@ public static partial class RuntimeTool
     public static Sprite? GetSexIcon(Sex sex) =>
         BundleManager.Instance.GetSprite(SexIconPrefix + ((int)sex).ToString(System.Globalization.CultureInfo.InvariantCulture), BundleManager.commonCustomAb);
 
-    /// <summary>One of the 63 heads at random, loaded asynchronously (null without the heads bundle).</summary>
-    public static void GetHeadIconRandom(Action<Sprite?>? action)
+    /// <summary>One of the 63 heads at random (from <paramref name="random"/> when given), loaded asynchronously (null without the heads bundle).</summary>
+    public static void GetHeadIconRandom(Action<Sprite?>? action, Random? random = null)
     {
-        var n = Random.Shared.Next(1, RandomHeadCount + 1);
+        var n = (random ?? Random.Shared).Next(1, RandomHeadCount + 1);
         BundleManager.Instance.GetSpriteAsync(n.ToString(System.Globalization.CultureInfo.InvariantCulture), BundleManager.commonHeadAb, action);
     }
 
