@@ -53,6 +53,7 @@ public sealed class GameReadyNode : Node
         if (HotFix()) return;
         base.Init();
         GlobalActionManager.Instance.AddSingleGameDataUpdate(SingleGameDataUpdate);
+        GlobalActionManager.Instance.updateInfoEvent.RemoveListener(OnUserInfoUpdate);
         GlobalActionManager.Instance.updateInfoEvent.AddListener(OnUserInfoUpdate);
         if (btnStart) PyxoEventListener.Get(btnStart)!.onClick = _ => StartGame();
         if (btnVip) PyxoEventListener.Get(btnVip)!.onClick = _ => NodeManager.OpenNode<MemberCenterNode>(false, NodeManager.DefaultNodeDirectoryPath);
