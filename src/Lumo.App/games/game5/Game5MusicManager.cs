@@ -54,7 +54,10 @@ public sealed class Game5MusicManager
     private static string Key(string format, int musicId) =>
         string.Format(CultureInfo.InvariantCulture, format, UserInfoModel.UserId, musicId);
 
-    public void Init()
+    public void Init() => Load(SingleGameManager.Instance.SetJsonData(ConfigName, GameId));
+
+    /// <summary>Builds the catalogue from the table's rows with the current user's figures and current song.</summary>
+    public void Load(JsonNode? table)
     {
         loadedFor = UserInfoModel.UserId;
         musicDataDic.Clear();
@@ -62,7 +65,7 @@ public sealed class Game5MusicManager
         mediumDatas.Clear();
         difficultyDatas.Clear();
         allDatas.Clear();
-        if (SingleGameManager.Instance.SetJsonData(ConfigName, GameId) is JsonArray rows)
+        if (table is JsonArray rows)
         {
             foreach (var row in rows)
             {
