@@ -24,7 +24,7 @@ public sealed class GameTrainManager : HotFixBase
     public const string DayDoneText = "今日训练已全部完成，请明日再来";
 
     /// <summary>The order the day's games are drawn and played in.</summary>
-    public static readonly GameType[] DrawOrder = [GameType.Create, GameType.Control, GameType.Happiness, GameType.Heart];
+    public static IReadOnlyList<GameType> DrawOrder => [GameType.Create, GameType.Control, GameType.Happiness, GameType.Heart];
 
     public readonly List<GameTrainItemData> datas = new();
     [NonSerialized] public GameTrainNode? node;
