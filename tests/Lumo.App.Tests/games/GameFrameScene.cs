@@ -21,6 +21,13 @@ internal static class GameFrame
     public static GameTrainNode? Plan => NodeManager.GetNode<GameTrainNode>();
     public static GameTrainReportNode? Report => NodeManager.GetNode<GameTrainReportNode>();
 
+    /// <summary>The user a member or not for the app and for the stand-in alike.</summary>
+    public static void SetVip(GameScene scene, bool vip)
+    {
+        scene.Server.State.SetVipEnd(scene.UserId, vip ? DateTimeOffset.UtcNow.AddYears(5).ToUnixTimeMilliseconds() : 0);
+        SetVip(vip);
+    }
+
     /// <summary>The logged-in user as a member or not; raises the user-info event as a purchase does.</summary>
     public static void SetVip(bool vip)
     {

@@ -89,6 +89,21 @@ public sealed class GameTrainEndToEndTests : IClassFixture<GateStandIn>, IDispos
     }
 
     [Fact]
+    public void AnIndexAboveThePlayedGamesComesBackAsWhatWasPlayed()
+    {
+        Plan.PlayGame(false);
+        scene.Screen.StepSeconds(0.5);
+        PlayFromReady(6);
+        var key = "GameTrain_" + Day + "_PlayIndex";
+        var saved = false;
+        SyncDataManager.Instance.SetCache(new SyncData(key, "3"), _ => saved = true);
+        Assert.True(scene.Until(() => saved));
+        Preferences.DeleteKey(SyncDataManager.LocalKey(key));
+        Init();
+        Assert.Equal(1, Plan.todayPlayIndex);
+    }
+
+    [Fact]
     public void ClosingATrainingResultOpensThePlanAndTheReadyPageGoesWithIt()
     {
         Plan.PlayGame(false);

@@ -87,7 +87,7 @@ public sealed class GameTrainTests : IClassFixture<GateStandIn>, IDisposable
     [Fact]
     public void AMembersDrawIsAmongTheOnlineGamesOfTheAbility_AndKeptForTheDay()
     {
-        SetVip(true);
+        SetVip(scene, true);
         Init();
         var control = Plan.datas.Single(d => d.gameType == GameType.Control).gameId;
         Assert.Contains(control, new[] { 1, 3 });
@@ -118,7 +118,7 @@ public sealed class GameTrainTests : IClassFixture<GateStandIn>, IDisposable
     {
         GameScene.Table("GameConfig", games);
         Hub.Init();
-        SetVip(true);
+        SetVip(scene, true);
         Init();
         Assert.Equal(plan, Plan.datas.Select(d => d.gameId));
         if (plan.Length == 3) Assert.True(scene.Error("训练计划没有心流类的游戏:未找到游戏id:2"));
