@@ -69,6 +69,16 @@ public sealed class GameSettleTests : IClassFixture<GateStandIn>, IDisposable
         Assert.Equal(record, page.newRcode!.activeSelf);
         Assert.Equal(record ? 0 : 1, page.normalacclaims.Count(a => a.activeSelf));
         Assert.Equal("最高分数" + Math.Max(score, best), page.historyMaxScoreText!.text);
+        if (!record) return;
+
+        // The badge's sparkle hides itself shortly after its frames end, and not before.
+        var sparkle = page.newRcode.GetComponentInChildren<GameAnimEnd>()!;
+        Assert.True(sparkle.gameObject.activeSelf);
+        Assert.True(scene.Until(() => sparkle.anim is { IsPlaying: false }));
+        scene.Screen.StepSeconds(0.2);
+        Assert.True(sparkle.gameObject.activeSelf);
+        scene.Screen.StepSeconds(0.2);
+        Assert.False(sparkle.gameObject.activeSelf);
     }
 
     [Fact]
