@@ -105,6 +105,7 @@ public sealed class GameSettleTests : IClassFixture<GateStandIn>, IDisposable
     public void Goldens_FreeAndTrainingResults()
     {
         var page = Run(GameModel.Free, 2400, 1800);
+        Assert.True(scene.Until(() => page.valueItems.All(v => v.icon!.sprite is not null)));
         // The badge's sparkle plays out and hides.
         scene.Screen.StepSeconds(1.5);
         GoldenImage.AssertMatches(scene.Screen.Picture(), "game-result-free", tolerance: 8, maxDifferingShare: 0.001);
@@ -115,7 +116,7 @@ public sealed class GameSettleTests : IClassFixture<GateStandIn>, IDisposable
         // A plan with games left: the page leads on to the next one.
         GameTrainManager.Instance.datas.AddRange([new GameTrainItemData { gameId = 2 }, new GameTrainItemData { gameId = 1 }]);
         page = Run(GameModel.Train, 1600, 5000);
-        Assert.True(scene.Until(() => page.fellow!.fellowIcons.All(i => i.sprite is not null)));
+        Assert.True(scene.Until(() => page.fellow!.fellowIcons.All(i => i.sprite is not null) && page.valueItems.All(v => v.icon!.sprite is not null)));
         scene.Screen.StepSeconds(0.6);
         GoldenImage.AssertMatches(scene.Screen.Picture(), "game-result-train", tolerance: 8, maxDifferingShare: 0.001);
     }
