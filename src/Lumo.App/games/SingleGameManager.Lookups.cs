@@ -49,34 +49,18 @@ public sealed partial class SingleGameManager
         }, _ => action?.Invoke(null));
     }
 
-    /// <summary>The ids of the games listed as online, in table order.</summary>
-    public List<int> GetOnlineGameIds() => new(onLineGameIds);
-
-    /// <summary>The game's shown description.</summary>
-    public string? GetDesForId(int gameId) =>
-        GetUIDataForId(gameId) is { } ui ? MultilingualManager.GetTextDescribeFromId(ui.des) ?? ui.des : null;
-
-    /// <summary>The ability's shown name; any value outside the four reads as the first.</summary>
-    public static string GetGameTypeDes(GameType gameType) => gameType switch
-    {
-        GameType.Control => "自控",
-        GameType.Create => "创造",
-        GameType.Happiness => "幸福",
-        _ => "心流",
-    };
-
     /// <summary>Opens the game's ready page in the mode; a game without data logs and opens nothing.</summary>
     public void OpenGameReadyNode(int gameId, GameModel gameModel, bool isCloseLastNode)
     {
         if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [gameId, gameModel, isCloseLastNode]); return; }
-        if (!gameDatas.ContainsKey(gameId))
+        if (GetDataForId(gameId) is not { } data)
         {
-            LogError("游戏数据为空");
+            LogError(NoGameDataText);
             return;
         }
-        if (NodeManager.OpenNode<GameReadyNode>(isCloseLastNode, NodeManager.DefaultNodeDirectoryPath) is not { } node) return;
-        node.gameId = gameId;
-        node.gameModel = gameModel;
+        curGameMode = gameModel;
+        curGameData = data;
+        NodeManager.OpenNode<GameReadyNode>(isCloseLastNode, NodeManager.DefaultNodeDirectoryPath);
     }
 
     /// <summary>The ability's record; an ability without one gets a fresh level-1 record, stored at the next training settlement.</summary>

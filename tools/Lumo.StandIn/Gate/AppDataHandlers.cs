@@ -26,6 +26,8 @@ internal static class AppDataHandlers
         gate.Handle(ProtoId.ReportServerSave, GateAccess.LoggedIn, r =>
         {
             var pairs = r.Message.ReportServerSave?.Data.Select(d => (d.Key, d.Value)).ToList() ?? [];
+            // A day's training list is the server's to check before anything of the save is kept.
+            if (!TrainPlanHandlers.Accept(server, r.UserId!.Value, pairs)) return ValueTask.FromResult(GateReplies.Failure(r.Id, ErrorCode.ErrorParamError));
             // A game's record waits for its settlement report to decide it.
             GameSettleHandlers.Save(server, r.UserId!.Value, pairs);
             return ValueTask.FromResult(GateReplies.Success(r.Id));
@@ -35,7 +37,7 @@ internal static class AppDataHandlers
             var keys = r.Message.RequestServerSave?.Keys.ToList() ?? [];
             var reply = GateReplies.Success(r.Id);
             reply.RequestServerSave = new RequestServerSave_S2C();
-            foreach (var (key, value) in state.GetSaves(r.UserId!.Value, keys)) reply.RequestServerSave.Data.Add(new ServeSave { Key = key, Value = value });
+            foreach (var (key, value) in TrainPlanHandlers.Serve(state, r.UserId!.Value, state.GetSaves(r.UserId!.Value, keys))) reply.RequestServerSave.Data.Add(new ServeSave { Key = key, Value = value });
             return ValueTask.FromResult(reply);
         });
         gate.Handle(ProtoId.ReportScript, GateAccess.LoggedIn, r =>

@@ -639,6 +639,17 @@ internal static class StandInSchema
             PRIMARY KEY (guardian_id, user_id)
         );
         """,
+        // 20: the daily training lists the server accepted, one per user and day, with the last settlement before each,
+        // so that a day's progress counts only the training settlements made for its list
+        """
+        CREATE TABLE game_train_lists (
+            user_id          INTEGER NOT NULL,
+            day              TEXT    NOT NULL,
+            games            TEXT    NOT NULL,
+            after_settlement INTEGER NOT NULL,
+            PRIMARY KEY (user_id, day)
+        );
+        """,
     ];
 
     public static int Version => Steps.Length;

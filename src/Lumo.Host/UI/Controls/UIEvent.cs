@@ -52,6 +52,9 @@ public abstract class UIEventBase<TDelegate> : IInstantiateCopy where TDelegate 
 
     public int GetPersistentEventCount() => persistent.Count;
 
+    /// <summary>Listeners added at run time (leak checks count them).</summary>
+    public int GetRuntimeEventCount() => runtime.Count;
+
     /// <summary>The callbacks of one raise: persistent first, then run-time, as registered now.</summary>
     protected TDelegate[] GetCalls()
     {

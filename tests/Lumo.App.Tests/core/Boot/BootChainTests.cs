@@ -157,7 +157,8 @@ public sealed class BootChainTests : IClassFixture<GateStandIn>
 
         Assert.Equal(opens ? ["LumoAIManager.OpenNode"] : [], calls);
         Assert.Equal(stored || opens, Preferences.HasKey(key));
-        Assert.Equal(opens, s.Posted().Any(m => m.ProtoId == ProtoId.ReportServerSave));
+        // The day's training plan is saved at the guidance too; only the guide key's save counts here.
+        Assert.Equal(opens, s.Posted().Any(m => m.ProtoId == ProtoId.ReportServerSave && m.ReportServerSave.Data.Any(d => d.Key == Main.GuideChatKey)));
     }
 
     [Fact]
