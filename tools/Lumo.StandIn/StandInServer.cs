@@ -71,6 +71,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         ContentHandlers.Register(this);
         GuardianOrderHandlers.Register(this);
         OnlineStatusHandlers.Register(this);
+        VoiceRoomHandlers.Register(this);
         GateHandlers.Map(app, this);
         StatusHandlers.Map(app, this);
         ProviderHandlers.Map(app, this);
