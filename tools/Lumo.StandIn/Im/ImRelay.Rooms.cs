@@ -107,8 +107,11 @@ public sealed partial class ImRelay
         lock (meterGate) meter ??= new Timer(_ => Meter(), null, 20, 20);
     }
 
-    /// <summary>Charges each connected live room's minutes due and ends the rooms whose paid time is over.</summary>
-    internal void Meter()
+    /// <summary>
+    /// Charges each connected live room's minutes due and ends the rooms whose paid time is over. A timer
+    /// runs it every 20 ms; tests that step the clock faster run it themselves.
+    /// </summary>
+    public void Meter()
     {
         if (!Monitor.TryEnter(meterGate)) return;
         try

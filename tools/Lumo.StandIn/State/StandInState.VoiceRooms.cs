@@ -85,3 +85,9 @@ public sealed partial class StandInState
         Query("SELECT user_id FROM member_profiles WHERE guardian = 0 AND user_id <> $me ORDER BY user_id DESC LIMIT $n;", x => x.GetInt64(0), ("$me", except), ("$n", limit))
             .Select(MemberProfileOf).ToList();
 }
+
+public sealed partial class StandInState
+{
+    /// <summary>Test hook: an order the server no longer knows.</summary>
+    public void RemoveGuardianOrder(long orderId) => Execute("DELETE FROM guardian_orders WHERE order_id = $o;", ("$o", orderId));
+}

@@ -42,6 +42,8 @@ public sealed class AudioVideoCallNode : Node
     [NonSerialized] public bool minimize;
     /// <summary>The room this page joined; the hub forgets its room when a service ends.</summary>
     [NonSerialized] public string room = "";
+    /// <summary>When the peer joined this call (ms); the hub's stamp goes when a live service finishes first.</summary>
+    [NonSerialized] public long joinedAt;
 
     private Routine? timer;
     private Action<bool>? pauseHandler;
@@ -144,9 +146,10 @@ public sealed class AudioVideoCallNode : Node
     private void ShowCallTime()
     {
         var hub = Hub;
-        if (hub.PhoneStartTime != 0)
+        if (joinedAt == 0) joinedAt = hub.PhoneStartTime;
+        if (joinedAt != 0)
         {
-            time = (Now - hub.PhoneStartTime) / 1000;
+            time = (Now - joinedAt) / 1000;
             if (texCallTime) texCallTime!.text = CallTimeText(time);
         }
         else
@@ -224,9 +227,10 @@ public sealed class AudioVideoCallNode : Node
         if (pauseHandler is not null) GlobalActionManager.Instance.onAppPauseListener.Remove(pauseHandler);
         if (!isTimerRun) return;
         var hub = Hub;
-        if (!hub.isGuardian && !small && hub.PhoneStartTime != 0)
+        if (joinedAt == 0) joinedAt = hub.PhoneStartTime;
+        if (!hub.isGuardian && !small && joinedAt != 0)
         {
-            time = (Now - hub.PhoneStartTime) / 1000;
+            time = (Now - joinedAt) / 1000;
             hub.SendPhoneMessage(IMVoiceRoomFinishTypeEnum.ImvrfFinish, time, 0, "");
         }
         if (timer is not null) StopRoutine(timer);
@@ -286,6 +290,7 @@ public sealed class AudioVideoCallNode : Node
     {
         if (HotFix()) return;
         PeerJoined(type, StartService, onlyFirst: false, liveEnd: false);
+        joinedAt = Hub.PhoneStartTime;
     }
 
     /// <summary>The peer is in the room: the service starts (the user's side asks the server first).</summary>
@@ -353,6 +358,7 @@ public sealed class AudioVideoCallNode : Node
         var small = window.GetComponent<CallSmallVideo>();
         if (small is null) return;
         small.room = room;
+        small.joinedAt = joinedAt;
         small.Init(type, avatar, texName ? texName!.text : "");
         Hub.callsmallnode = small;
         minimize = true;

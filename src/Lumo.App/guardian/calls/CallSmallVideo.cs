@@ -19,6 +19,8 @@ public sealed class CallSmallVideo : HotFixBaseInheritMono
     [NonSerialized] public bool isTimerRun;
     [NonSerialized] public bool isCallEnd;
     [NonSerialized] public string room = "";
+    /// <summary>When the peer joined this call (ms), 0 before.</summary>
+    [NonSerialized] public long joinedAt;
 
     private Routine? timer;
     private Action<bool>? pauseHandler;
@@ -46,6 +48,7 @@ public sealed class CallSmallVideo : HotFixBaseInheritMono
         if (page is not null)
         {
             page.room = room;
+            page.joinedAt = joinedAt;
             page.BackRoom(type);
             page.SetUI(username, avatar, 0);
             hub.callnode = page;
@@ -91,9 +94,10 @@ public sealed class CallSmallVideo : HotFixBaseInheritMono
                 yield break;
             }
             remaintime = (hub.endTime - now) / 1000;
-            if (hub.PhoneStartTime != 0)
+            if (joinedAt == 0) joinedAt = hub.PhoneStartTime;
+            if (joinedAt != 0)
             {
-                time = (now - hub.PhoneStartTime) / 1000;
+                time = (now - joinedAt) / 1000;
                 if (swCallTimeTex) swCallTimeTex!.text = AudioVideoCallNode.CallTimeText(time);
             }
             else
@@ -112,9 +116,10 @@ public sealed class CallSmallVideo : HotFixBaseInheritMono
         if (pauseHandler is not null) GlobalActionManager.Instance.onAppPauseListener.Remove(pauseHandler);
         if (!isTimerRun) return;
         var hub = Hub;
-        if (!hub.isGuardian && !magnify && hub.PhoneStartTime != 0)
+        if (joinedAt == 0) joinedAt = hub.PhoneStartTime;
+        if (!hub.isGuardian && !magnify && joinedAt != 0)
         {
-            time = (Now - hub.PhoneStartTime) / 1000;
+            time = (Now - joinedAt) / 1000;
             hub.SendPhoneMessage(IMVoiceRoomFinishTypeEnum.ImvrfFinish, time, 0, "");
         }
         if (timer is not null) StopRoutine(timer);
@@ -152,6 +157,7 @@ public sealed class CallSmallVideo : HotFixBaseInheritMono
     {
         if (HotFix()) return;
         AudioVideoCallNode.PeerJoined(type, StartService, onlyFirst: true, liveEnd: true);
+        if (joinedAt == 0) joinedAt = Hub.PhoneStartTime;
     }
 
     public void OnUserLeaved()
