@@ -291,5 +291,32 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
         Assert.True(c.S.Log.Contains("RtcEngine JoinChannel Failed", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void AGuardiansLiveCallHasNoTimeLimitOfItsOwn()
+    {
+        using var s = new HubScene(standIn, guardian: true);
+        using var user = new HubPeer(standIn);
+        var state = standIn.Server.State;
+        state.SetCoins(user.UserId, 10);
+        var order = state.CreateOrder(new NewOrder(user.UserId, 80001, (int)SKUType.ChatVoiceOnline, (int)Payment.Pay12, 0, 1, 0, s.UserId, ""), standIn.Server.Days.NowMs).OrderId;
+        var hub = s.Hub;
+        hub.orderId = "0";
+        hub.orderSkuType = SKUType.ChatVoiceOnline;
+        hub.OpenCallNode(user.Account + "_" + s.Account + "_1_" + order, user.UserId, "用户", "");
+        Assert.True(s.Until(() => hub.callnode is { } p && p && s.Log.Contains("RtcEngine JoinChannel result : 0", StringComparison.Ordinal)), "joined");
+        var page = hub.callnode!;
+        Assert.False(page.texRemainTime!.gameObject.activeSelf);
+        Assert.False(page.btnRenew!.activeSelf);
+        ChatCallHelper.Instance.OnUserJoinedHandler((ulong)user.UserId);
+        Assert.True(s.Until(() => page.isTimerRun));
+        Assert.Equal(long.MaxValue, hub.endTime);
+        for (var i = 0; i < 1200; i++) s.Host.Step(1);
+        Assert.False(page.isCallEnd);
+        Assert.Equal((user.Account, user.UserId), (hub.orderUserAccId, hub.orderUserId));
+        page.OnBtnClose();
+        // The guardian writes no record of a talk; the user's side does.
+        Assert.DoesNotContain(hub.messages.OfType<NIMCustomMessage>(), m => m.Body == PhoneMessage.Marker);
+    }
+
     private static bool TipShown() => GateScene.Tips().Any(t => t.type == TipType.SimpleTip && t.text == ChatCallHelper.CallFailedTip);
 }
