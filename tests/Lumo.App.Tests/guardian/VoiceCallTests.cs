@@ -27,10 +27,10 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
     /// <summary>The user's app with a paid order with the guardian, ready to call.</summary>
     private sealed class Call : IDisposable
     {
-        public Call(GateStandIn standIn, bool live, int coins = 10, int price = 2)
+        public Call(GateStandIn standIn, bool live, int coins = 10, int price = 2, bool render = false)
         {
             StandIn = standIn;
-            S = new HubScene(standIn);
+            S = new HubScene(standIn, render: render);
             Grd = new HubPeer(standIn, guardian: true);
             var state = standIn.Server.State;
             var hub = S.Hub;
@@ -316,6 +316,29 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
         page.OnBtnClose();
         // The guardian writes no record of a talk; the user's side does.
         Assert.DoesNotContain(hub.messages.OfType<NIMCustomMessage>(), m => m.Body == PhoneMessage.Marker);
+    }
+
+    [Fact]
+    public void TheConnectedCallPageAndItsFloatingWindowLookFinished()
+    {
+        using var c = new Call(standIn, live: true, coins: 30, price: 2, render: true);
+        c.S.OpenShown(c.Grd);
+        c.Dial();
+        c.Answer();
+        var page = c.Page!;
+        // Connected at a whole second: the times shown do not depend on the frame the join landed in.
+        c.Seconds(65);
+        Assert.Equal("01:05", page.texCallTime!.text);
+        c.S.Settle(30);
+        GoldenImage.AssertMatches(c.S.Picture(), "voice-call-page-connected", tolerance: 8, maxDifferingShare: 0.004);
+        page.OnBtnMinimize();
+        Assert.True(c.S.Until(() => c.Page is null), "minimised");
+        var small = c.Hub.callsmallnode!;
+        c.Seconds(1);
+        Assert.Matches(@"^01:\d\d$", small.swCallTimeTex!.text);
+        c.S.Settle(30);
+        GoldenImage.AssertMatches(c.S.Picture(), "voice-call-floating-window", tolerance: 8, maxDifferingShare: 0.004);
+        small.EndCall(true);
     }
 
     private static bool TipShown() => GateScene.Tips().Any(t => t.type == TipType.SimpleTip && t.text == ChatCallHelper.CallFailedTip);

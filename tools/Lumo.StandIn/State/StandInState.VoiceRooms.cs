@@ -91,3 +91,9 @@ public sealed partial class StandInState
     /// <summary>Test hook: an order the server no longer knows.</summary>
     public void RemoveGuardianOrder(long orderId) => Execute("DELETE FROM guardian_orders WHERE order_id = $o;", ("$o", orderId));
 }
+
+public sealed partial class StandInState
+{
+    /// <summary>Test hook: the directory lists no one.</summary>
+    public void ClearGuardianListings() => Execute("DELETE FROM guardian_listings;");
+}

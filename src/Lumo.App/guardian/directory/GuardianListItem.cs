@@ -10,6 +10,7 @@ namespace Lumo.App.Guardian;
 public sealed class GuardianListItem : HotFixBaseInheritMono
 {
     public const int MaxTags = 4;
+    public const float MaxNameWidth = 330;
 
     [NonSerialized] public GuardianData? data;
     [NonSerialized] public GuardianListNode? node;
@@ -81,7 +82,12 @@ public sealed class GuardianListItem : HotFixBaseInheritMono
         if (data is not { } d) return;
         ShowPicture(d);
         CreateTags(d.tags);
-        if (nickNameText) nickNameText!.text = d.data.UserName;
+        if (nickNameText)
+        {
+            nickNameText!.text = d.data.UserName;
+            // The badges follow the name in its row.
+            if (nickNameText.GetComponent<RectTransform>() is { } rect) rect.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, Math.Min(MaxNameWidth, nickNameText.preferredWidth));
+        }
         Show(guardianLevel1, d.level == GuardianLevelEnum.GlLv1);
         Show(guardianLevel2, d.level == GuardianLevelEnum.GlLv2);
         Show(guardianLevel3, d.level == GuardianLevelEnum.GlLv3);
