@@ -31,7 +31,7 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
         {
             StandIn = standIn;
             S = new HubScene(standIn, render: render);
-            Grd = new HubPeer(standIn, guardian: true);
+            Grd = new HubPeer(standIn, guardian: true, voice: true);
             var state = standIn.Server.State;
             var hub = S.Hub;
             var now = standIn.Server.Days.NowMs;
@@ -339,6 +339,74 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
         c.S.Settle(30);
         GoldenImage.AssertMatches(c.S.Picture(), "voice-call-floating-window", tolerance: 8, maxDifferingShare: 0.004);
         small.EndCall(true);
+    }
+
+    /// <summary>Power of one frequency in a block (Goertzel).</summary>
+    private static double Power(ReadOnlySpan<float> x, double hz, int rate = 16000)
+    {
+        var k = 2 * Math.Cos(2 * Math.PI * hz / rate);
+        double s1 = 0, s2 = 0;
+        foreach (var v in x)
+        {
+            var s = v + k * s1 - s2;
+            s2 = s1;
+            s1 = s;
+        }
+        return s1 * s1 + s2 * s2 - k * s1 * s2;
+    }
+
+    [Fact]
+    public void TheUsersVoiceReachesTheGuardianStopsOnMuteAndTheServersEndOfTheServiceEndsTheRoom()
+    {
+        using var c = new Call(standIn, live: false);
+        c.S.Mic.Signal = i => 0.4f * MathF.Sin(2 * MathF.PI * 1000 * i / 16000);
+        var page = c.Dial();
+        // The guardian is rung: the invitation waits for it with the user's name and the room.
+        AlertNewIMMessage_S2C? invite = null;
+        Assert.True(SpinWait.SpinUntil(() => (invite = standIn.Server.State.Alerts(c.Grd.UserId).Select(a => a.Message.AlertNewIMMessage).LastOrDefault(a => a is not null)) is not null,
+            TimeSpan.FromSeconds(10)), "invited");
+        Assert.Equal((IMMessageTypeEnum.ImteVoice, c.Room, c.S.Account, c.S.UserId), (invite!.Type, invite.RoomName, invite.AccId, invite.UId));
+        c.Answer();
+        var output = ((Lumo.Platform.Desktop.RtcEngine)c.GrdEngine!).Output!;
+        var block = new float[640];
+        bool Heard(Func<double, double, bool> test) => SpinWait.SpinUntil(() =>
+        {
+            c.S.Host.Step(1.0 / 30);
+            var n = output.Read(block);
+            return n == block.Length && test(Power(block, 1000), Power(block, 600));
+        }, TimeSpan.FromSeconds(15));
+        Assert.True(Heard((tone, other) => tone > 100 * Math.Max(other, 1e-9)), "the tone reaches the guardian");
+        page.OnTogMuteValueChanged(true);
+        // What was on its way when the mute came plays out; after that nothing of the tone arrives.
+        var mic = c.S.Mic;
+        var mutedAt = mic.Produced;
+        Assert.True(SpinWait.SpinUntil(() => mic.Produced > mutedAt + 200 * 16, TimeSpan.FromSeconds(10)));
+        while (output.Read(block) > 0) { }
+        var quietFrom = mic.Produced;
+        Assert.True(SpinWait.SpinUntil(() => mic.Produced > quietFrom + 300 * 16, TimeSpan.FromSeconds(10)));
+        var after = new List<float>();
+        int got;
+        while ((got = output.Read(block)) > 0) after.AddRange(block.AsSpan(0, got).ToArray());
+        Assert.False(after.Count >= 320 && Power(after.ToArray(), 1000) > 100 * Math.Max(Power(after.ToArray(), 600), 1e-9), "muted");
+
+        // Only the server's clock passes the service's end: the relay ends the room for both.
+        var real = standIn.Server.Days.Now;
+        standIn.Server.Days.Now = () => real() + TimeSpan.FromMinutes(16);
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(() => c.Stored is { State: StandInState.RoomEnded }, TimeSpan.FromSeconds(10)), "ended by the server");
+            Assert.Equal((int)IMVoiceRoomFinishTypeEnum.ImvrfFinish, c.Stored!.Reason);
+            AlertFinishVoiceRoom_S2C? told = null;
+            Assert.True(SpinWait.SpinUntil(() => (told = standIn.Server.State.Alerts(c.S.UserId).Select(a => a.Message.AlertFinishVoiceRoom).LastOrDefault(a => a is not null)) is not null,
+                TimeSpan.FromSeconds(10)), "told");
+            Assert.Contains(standIn.Server.State.Alerts(c.Grd.UserId), a => a.Message.AlertFinishVoiceRoom?.RoomName == c.Room);
+            // The alert as the socket side hands it to the app.
+            GlobalActionManager.Instance.InvokeRoomInvityEnd(told);
+            Assert.True(c.S.Until(() => c.Page is null), "the page ends");
+            var record = Assert.Single(c.Records());
+            Assert.Equal(4, record.ClosePhoneStatue);
+        }
+        finally { standIn.Server.Days.Now = real; }
     }
 
     private static bool TipShown() => GateScene.Tips().Any(t => t.type == TipType.SimpleTip && t.text == ChatCallHelper.CallFailedTip);

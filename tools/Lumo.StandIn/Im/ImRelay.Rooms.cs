@@ -68,7 +68,7 @@ public sealed partial class ImRelay
         {
             if (!state.OpenVoiceRoom(room, call.caller, call.callee, call.type, call.order, now)) return;
             var who = state.MemberProfileOf(call.caller);
-            state.AddAlert(call.callee, new Msg_S2C
+            state.AddPendingAlert(call.callee, new Msg_S2C
             {
                 ProtoId = ProtoId.AlertNewImMessage,
                 Result = true,
@@ -85,7 +85,7 @@ public sealed partial class ImRelay
     }
 
     /// <summary>Ends a room: its media closes and each side named hears why.</summary>
-    internal bool EndRoom(string room, int reason, params long[] tell)
+    public bool EndRoom(string room, int reason, params long[] tell)
     {
         if (!server.State.EndVoiceRoom(room, reason)) return false;
         // A live call's service ends with its room.
@@ -93,7 +93,7 @@ public sealed partial class ImRelay
         if (rooms.TryRemove(room, out var members))
             foreach (var c in members.Values) c.Abort();
         foreach (var user in tell.Distinct())
-            server.State.AddAlert(user, new Msg_S2C
+            server.State.AddPendingAlert(user, new Msg_S2C
             {
                 ProtoId = ProtoId.AlertFinishVoiceRoom,
                 Result = true,
@@ -102,7 +102,8 @@ public sealed partial class ImRelay
         return true;
     }
 
-    private void StartMeter()
+    /// <summary>Starts the 20 ms metering timer; the first join into a room starts it.</summary>
+    public void StartMeter()
     {
         lock (meterGate) meter ??= new Timer(_ => Meter(), null, 20, 20);
     }

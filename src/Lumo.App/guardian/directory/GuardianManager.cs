@@ -155,26 +155,21 @@ public sealed class GuardianManager : HotFixBase
 
     // ---- captions ----
 
-    private static readonly (GuardianTagEnum tag, string title)[] Tags =
-    [
-        (GuardianTagEnum.GaAll, "全部"), (GuardianTagEnum.GaMood, "情绪"), (GuardianTagEnum.GaEmotions, "情感"), (GuardianTagEnum.GaFamily, "家庭"),
-        (GuardianTagEnum.GaSelf, "自我"), (GuardianTagEnum.GaCampus, "校园"), (GuardianTagEnum.GaWorkplace, "职场"), (GuardianTagEnum.GaSocial, "社交"),
-        (GuardianTagEnum.GaSickness, "疾病"),
-    ];
-
     public const string HiddenCaption = "不展示";
 
-    public static string GetTagTitleForType(GuardianTagEnum type)
+    public static string GetTagTitleForType(GuardianTagEnum type) => type switch
     {
-        foreach (var (tag, title) in Tags) if (tag == type) return title;
-        return "";
-    }
+        GuardianTagEnum.GaAll => "全部", GuardianTagEnum.GaMood => "情绪", GuardianTagEnum.GaEmotions => "情感", GuardianTagEnum.GaFamily => "家庭",
+        GuardianTagEnum.GaSelf => "自我", GuardianTagEnum.GaCampus => "校园", GuardianTagEnum.GaWorkplace => "职场", GuardianTagEnum.GaSocial => "社交",
+        GuardianTagEnum.GaSickness => "疾病", _ => "",
+    };
 
-    public static GuardianTagEnum GetTagTypeForTitle(string title)
+    public static GuardianTagEnum GetTagTypeForTitle(string title) => title switch
     {
-        foreach (var (tag, t) in Tags) if (t == title) return tag;
-        return GuardianTagEnum.GaNormal;
-    }
+        "全部" => GuardianTagEnum.GaAll, "情绪" => GuardianTagEnum.GaMood, "情感" => GuardianTagEnum.GaEmotions, "家庭" => GuardianTagEnum.GaFamily,
+        "自我" => GuardianTagEnum.GaSelf, "校园" => GuardianTagEnum.GaCampus, "职场" => GuardianTagEnum.GaWorkplace, "社交" => GuardianTagEnum.GaSocial,
+        "疾病" => GuardianTagEnum.GaSickness, _ => GuardianTagEnum.GaNormal,
+    };
 
     public static string GetSortTitleForType(GuardianSortEnum type) => type switch
     {
