@@ -341,6 +341,48 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
         small.EndCall(true);
     }
 
+    /// <summary>A user (an IM client with its own engine) rings the guardian's app; the guardian's app then asks for the waiting room.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARoomRingingForTheGuardianOpensItsCallOrIsEndedAsUnanswered(bool open)
+    {
+        using var s = new HubScene(standIn, guardian: true);
+        using var user = new HubPeer(standIn, voice: true);
+        var state = standIn.Server.State;
+        var order = state.AddGuardianOrder(new GuardianOrderSeed(s.UserId, user.UserId, 90001, 1, false, 15, "9.90", "9.90", OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), standIn.Server.Days.NowMs));
+        var room = user.Account + "_" + s.Account + "_0_" + order.ToString(CultureInfo.InvariantCulture);
+        var engine = user.Client.CreateRtcEngine();
+        try
+        {
+            Assert.Equal(0, engine.Initialize(new RtcEngineContext { appKey = standIn.Server.Im.AppKey }));
+            user.Client.RequestRtcToken(room, (ulong)user.UserId, (code, token) => { if (code == NIMResCode.Success) engine.JoinChannel(token, room, (ulong)user.UserId); });
+            Assert.True(SpinWait.SpinUntil(() => state.VoiceRoom(room) is { State: StandInState.RoomRinging }, TimeSpan.FromSeconds(15)), "ringing");
+            var hub = s.Hub;
+            if (open)
+            {
+                GuardianManager.Instance.CheckInvityVoiceRoomAndOpen();
+                Assert.True(s.Until(() => hub.callnode is { } p && p && p.isTimerRun), "answered");
+                Assert.Equal((room, user.Account, user.UserId), (hub.callnode!.room, hub.callOtherAccId, hub.orderUserId));
+                Assert.Equal(StandInState.RoomBoth, state.VoiceRoom(room)!.State);
+                for (var i = 0; i < 3; i++) s.Host.Step(1);
+                hub.callnode.OnBtnClose();
+                Assert.True(s.Until(() => state.VoiceRoom(room) is { State: StandInState.RoomEnded }));
+                Assert.Equal(4, state.VoiceRoom(room)!.Reason);
+            }
+            else
+            {
+                // At the app's start: a call left ringing is ended as unanswered, and the caller hears so.
+                GuardianManager.Instance.CheckInvityVoiceRoomAndDestroy();
+                Assert.True(s.Until(() => state.VoiceRoom(room) is { State: StandInState.RoomEnded }), "ended");
+                Assert.Equal(3, state.VoiceRoom(room)!.Reason);
+                Assert.Null(hub.callnode);
+                Assert.Contains(state.Alerts(user.UserId), a => a.Message.AlertFinishVoiceRoom is { Reason: IMVoiceRoomFinishTypeEnum.ImvrfUnConnectTimeOut } f && f.RoomName == room);
+            }
+        }
+        finally { engine.Release(true); }
+    }
+
     /// <summary>Power of one frequency in a block (Goertzel).</summary>
     private static double Power(ReadOnlySpan<float> x, double hz, int rate = 16000)
     {
