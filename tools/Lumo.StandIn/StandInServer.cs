@@ -66,6 +66,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         CommerceHandlers.Register(this);
         WorriesHandlers.Register(this);
         if (options.DemoCommunity) State.SeedDemoWorries(Days.NowMs);
+        if (options.DemoCommunity) State.SeedDemoGuardians();
         InboxHandlers.Register(this);
         RecordsHandlers.Register(this);
         ContentHandlers.Register(this);

@@ -100,4 +100,17 @@ public sealed class VoiceRoomTests : IClassFixture<StandInFixture>
         var info = (await user.Ok(new Msg_C2S { ProtoId = ProtoId.RequestGuardianChatInfo, RequestGuardianChatInfo = new RequestGuardianChatInfo_C2S { Uid = guardian.UserId } })).RequestGuardianChatInfo;
         Assert.False(info.InService);
     }
+
+    [Fact]
+    public void TheDemoGuardiansAreSeededOnceWithTheirPicturesAndClips()
+    {
+        server.State.ClearGuardianListings();
+        server.State.SeedDemoGuardians();
+        server.State.SeedDemoGuardians();
+        Assert.Equal(3, server.State.GuardianListings().Count);
+        var first = server.State.GuardianListingOf(9_100_001)!;
+        Assert.Equal(("2,3,5", 3, "lumo/Assets/Breathe/MusicLibrary/1.mp3"), (first.Tags, first.Level, first.VoiceUrl));
+        Assert.Equal(("安然", "lumo/Assets/Music/Display/301.jpg", 9_100_001L), (server.State.FindImProfile(9_100_001)!.Nick, server.State.FindImProfile(9_100_001)!.Icon, server.State.FindImProfile(9_100_001)!.GuardianId));
+        Assert.True(server.State.MemberProfileOf(9_100_001).Guardian);
+    }
 }

@@ -97,3 +97,33 @@ public sealed partial class StandInState
     /// <summary>Test hook: the directory lists no one.</summary>
     public void ClearGuardianListings() => Execute("DELETE FROM guardian_listings;");
 }
+
+public sealed partial class StandInState
+{
+    /// <summary>
+    /// The demo's guardians for an empty directory: confirmed guardians with IM profiles, listings and
+    /// the seed's pictures and clips.
+    /// </summary>
+    public void SeedDemoGuardians()
+    {
+        if (Convert.ToInt64(Scalar("SELECT COUNT(*) FROM guardian_listings;"), CultureInfo.InvariantCulture) > 0) return;
+        (long id, string name, string tags, int level, int times, string rate, bool cert, int rank)[] demo =
+        [
+            (9_100_001, "安然", "2,3,5", 3, 128, "0.98", true, 3),
+            (9_100_002, "小满", "4,6", 2, 46, "0.95", false, 2),
+            (9_100_003, "青禾", "7,8,2", 1, 9, "1", false, 1),
+        ];
+        var i = 0;
+        foreach (var g in demo)
+        {
+            SetMemberProfile(new MemberProfile(g.id, g.name, Guardian: true));
+            ImAccountFor(g.id);
+            ConfirmImGuardian(g.id, g.id);
+            var picture = "lumo/Assets/Music/Display/" + (301 + i).ToString(CultureInfo.InvariantCulture) + ".jpg";
+            SetImProfile(g.id, g.name, picture, 1);
+            SetGuardianListing(new GuardianListing(g.id, g.tags, g.level, g.times, g.rate, g.cert,
+                "lumo/Assets/Breathe/MusicLibrary/" + (1 + i).ToString(CultureInfo.InvariantCulture) + ".mp3", g.rank));
+            i++;
+        }
+    }
+}
