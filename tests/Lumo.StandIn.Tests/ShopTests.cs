@@ -203,10 +203,25 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
         Assert.Equal(2, Server.State.Wallet(user).Coins);
         Assert.Equal(("-198", "2"), Server.State.LedgerPage(user, StandInState.LedgerMonthOf(Server.Commerce.NowMs()), 1, 1).Select(r => (r.Value, r.FinishValue)).Single());
 
-        // The live call is metered by the call itself: its order opens and takes nothing yet.
-        var call = await PreOrder(80001, Payment.Pay12, vip: false);
+        // The live call is metered by the call itself: with coins for five minutes at the guardian's price
+        // its order opens and takes nothing yet; with fewer, none opens.
+        var guardian = Interlocked.Increment(ref nextUser);
+        Server.State.SetMemberProfile(new MemberProfile(guardian, "守护者", Guardian: true));
+        Server.State.SetGuardianChat(guardian, 2, [GuardianServiceParentTypeEnum.GsptVoice]);
+        Task<Msg_S2C> Live() => Send(new Msg_C2S
+        {
+            ProtoId = ProtoId.RequestCreatePreOrder,
+            RequestCreatePreOrder = new RequestCreatePreOrder_C2S { SkuId = 80001, Payment = Payment.Pay12, BindCoupon = "-1", Num = 1, BindUserId = user, BindGuardianId = guardian },
+        });
+        var poor = await Live();
+        Assert.Equal((false, ErrorCode.ErrorWalletGoldNotEnough), (poor.Result, poor.ErrorCode));
+        Server.State.SetCoins(user, 10);
+        var call = await Live();
         Assert.Equal(StandInState.OrderOpen, Server.State.FindOrder(call.RequestCreatePreOrder.OrderId)!.State);
-        Assert.Equal(2, Server.State.Wallet(user).Coins);
+        Assert.Equal(10, Server.State.Wallet(user).Coins);
+        // Not bound to a guardian: no live call to pay.
+        var unbound = await PreOrder(80001, Payment.Pay12, vip: false);
+        Assert.Equal((false, ErrorCode.ErrorWalletSkuError), (unbound.Result, unbound.ErrorCode));
     }
 
     [Theory]

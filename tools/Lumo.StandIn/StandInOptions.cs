@@ -42,7 +42,7 @@ public sealed class StandInOptions
     /// <summary>Write request logs to the console (the standalone program).</summary>
     public bool ConsoleLog { get; set; }
 
-    /// <summary>Fill an empty community with the demo worries at start (the standalone program).</summary>
+    /// <summary>Fill an empty community with the demo worries and an empty directory with the demo guardians at start (the standalone program).</summary>
     public bool DemoCommunity { get; set; }
 
     /// <summary>Stop on Ctrl+C and SIGTERM (the standalone program; an embedded server leaves signals alone).</summary>

@@ -66,11 +66,13 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         CommerceHandlers.Register(this);
         WorriesHandlers.Register(this);
         if (options.DemoCommunity) State.SeedDemoWorries(Days.NowMs);
+        if (options.DemoCommunity) State.SeedDemoGuardians();
         InboxHandlers.Register(this);
         RecordsHandlers.Register(this);
         ContentHandlers.Register(this);
         GuardianOrderHandlers.Register(this);
         OnlineStatusHandlers.Register(this);
+        VoiceRoomHandlers.Register(this);
         GateHandlers.Map(app, this);
         StatusHandlers.Map(app, this);
         ProviderHandlers.Map(app, this);

@@ -80,6 +80,8 @@ public sealed class UserInfoModel : HotFixBase
 
     /// <summary>The user's own guardian record; an empty one is made and kept on the first read when none exists.</summary>
     public static GuardianInfo GuardianInfo => Instance.guardianInfo ??= new GuardianInfo();
+    /// <summary>A guardian profile was read or made (reading <see cref="GuardianInfo"/> makes an empty one).</summary>
+    public static bool HasGuardianInfo => Instance.guardianInfo is not null;
 
     // ---- records ----
 

@@ -205,6 +205,10 @@ public sealed class ChatPageTests : IClassFixture<GateStandIn>
             s.Hub.requestedCall = null;
             s.Click(page.btnPhone!);
             Assert.Equal(s.Account + "_" + grd.Account + room, s.Hub.requestedCall!.Value.room);
+            // The call page opened over the chat: it goes before the next press.
+            if (s.Hub.callnode is { } call && call) call.EndCall(false);
+            s.Settle(30);
+            CloseTip(s);
         }
 
         s.Click(page.btnExpandClose);

@@ -248,13 +248,14 @@ internal sealed class HubPeer : IDisposable
 {
     private static long lastUser = 380_000;
 
-    public HubPeer(GateStandIn standIn, bool guardian = false)
+    public HubPeer(GateStandIn standIn, bool guardian = false, bool voice = false)
     {
         UserId = Interlocked.Increment(ref lastUser);
         if (guardian) HubScene.MakeGuardian(standIn, UserId);
         var relay = standIn.Server.Im;
         (Account, Token) = relay.For(UserId);
-        Client = new ImClient();
+        // With voice, a room's sound is kept where a test can read it.
+        Client = voice ? new ImClient(new ImClientOptions { VoiceSink = () => new Lumo.Host.AudioStreamSource(RtcEngine.Rate, 30) }) : new ImClient();
         Client.MessageReceived += Received.Enqueue;
         Client.SendMessageCompleted += Acks.Enqueue;
         Client.MsglogStatusChanged += Statuses.Enqueue;

@@ -6,6 +6,7 @@ using Lumo.App.IM;
 using Lumo.App.Tests.Net;
 using Lumo.Host;
 using Lumo.Platform.Desktop;
+using Lumo.StandIn;
 using Xunit;
 
 namespace Lumo.App.Tests.IM;
@@ -225,7 +226,13 @@ public sealed class NIMManagerTests : IClassFixture<GateStandIn>
         var joins = new ConcurrentQueue<int>();
         var engine = (RtcEngine)app.Nim._rtcEngine!;
         engine.OnJoinChannel = (_, code) => joins.Enqueue(code);
-        var room = app.Account + "_lumo1_2_77";
+        // A paid call: the relay lets a user into a room with a guardian about a voice-unit order with time left.
+        const long guardian = 79_001;
+        standIn.Server.State.SetMemberProfile(new MemberProfile(guardian, "守护者", Guardian: true));
+        var (grdAccount, _) = standIn.Server.Im.For(guardian);
+        var order = standIn.Server.State.AddGuardianOrder(new GuardianOrderSeed(guardian, app.UserId, 90001, 1, false, 15, "9.90", "9.90",
+            Protocol.OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), standIn.Server.Days.NowMs));
+        var room = app.Account + "_" + grdAccount + "_0_" + order.ToString(System.Globalization.CultureInfo.InvariantCulture);
         app.Nim.JoinChannel(room);
         Assert.True(app.Pump(() => !joins.IsEmpty));
         Assert.Equal(0, joins.Single());

@@ -61,7 +61,15 @@ public sealed class VoiceLayerTests : IClassFixture<DesktopStandIn>
         Assert.Equal(ImClient.NoDevice, started.Single());
     }
 
-    private static string Room(ImPeer caller, ImPeer callee) => caller.Account + "_" + callee.Account + "_2_" + Random.Shared.Next(1, 99999);
+    /// <summary>A room the relay lets its two sides into: a user calling a guardian about a paid voice-unit order.</summary>
+    private string Room(ImPeer caller, ImPeer callee)
+    {
+        var state = standIn.Server.State;
+        state.SetMemberProfile(new Lumo.StandIn.MemberProfile(callee.UserId, "守护者", Guardian: true));
+        var order = state.AddGuardianOrder(new Lumo.StandIn.GuardianOrderSeed(callee.UserId, caller.UserId, 90001, 1, false, 15, "9.90", "9.90",
+            Protocol.OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), standIn.Server.Days.NowMs));
+        return caller.Account + "_" + callee.Account + "_0_" + order.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     private static (int code, string token) Token(ImPeer p, string room, ulong uid)
     {

@@ -27,7 +27,7 @@ public sealed partial class ImRelay
     {
         var answer = new ImFrame { Kind = ImKind.ImRtcToken, Seq = f.Seq, Room = f.Room, Uid = f.Uid };
         var parts = f.Room.Split('_');
-        if (parts.Length != 4 || (parts[0] != conn.account && parts[1] != conn.account) || f.Uid == 0)
+        if (parts.Length != 4 || (parts[0] != conn.account && parts[1] != conn.account) || f.Uid == 0 || !MayCall(f.Room))
         {
             answer.Code = NIMResCode.Refused;
             return answer;
@@ -86,6 +86,7 @@ public sealed partial class ImRelay
             uid = join.Uid;
             if (members.TryGetValue(uid, out var older)) older.Abort();
             members[uid] = conn;
+            Joined(room, uid);
             foreach (var (other, c) in members)
             {
                 if (other == uid) continue;
@@ -121,6 +122,7 @@ public sealed partial class ImRelay
 
     private void StopRtc()
     {
+        StopMeter();
         foreach (var members in rooms.Values)
             foreach (var c in members.Values) c.Abort();
         rooms.Clear();

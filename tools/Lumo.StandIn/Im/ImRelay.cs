@@ -401,6 +401,16 @@ public sealed partial class ImRelay
                 guardianId = profile?.GuardianId ?? 0,
                 userId = known.userId,
             };
+            // A guardian's card carries what the directory shows, from the server's own listing.
+            if (profile?.GuardianId is { } gid && server.State.GuardianListingOf(gid) is { } listing)
+            {
+                ext.guardianTag = listing.Tags;
+                ext.voiceUrl = listing.VoiceUrl;
+                ext.guardianLevel = listing.Level;
+                ext.favorableRate = listing.FavorableRate;
+                ext.serviceTimes = listing.ServiceTimes.ToString(CultureInfo.InvariantCulture);
+                ext.mindCert = listing.MindCert;
+            }
             answer.Cards.Add(new ImCard
             {
                 Account = account,

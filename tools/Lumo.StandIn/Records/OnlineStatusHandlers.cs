@@ -23,12 +23,16 @@ internal static class OnlineStatusHandlers
         {
             Avatar = profile.Avatar,
             NickName = profile.NickName,
-            Status = InService(server, ask.UId, ask.IsGuardian) ? GuardianServiceStatusEnum.GsseInService
-                : IsConnected(server, ask.UId) ? GuardianServiceStatusEnum.GsseOnline
-                : GuardianServiceStatusEnum.GsseOffline,
+            Status = StatusOf(server, ask.UId, ask.IsGuardian),
         };
         return reply;
     }
+
+    /// <summary>In service, online or offline, as the chat header and the directory show it.</summary>
+    public static GuardianServiceStatusEnum StatusOf(StandInServer server, long uid, bool asGuardian) =>
+        InService(server, uid, asGuardian) ? GuardianServiceStatusEnum.GsseInService
+        : IsConnected(server, uid) ? GuardianServiceStatusEnum.GsseOnline
+        : GuardianServiceStatusEnum.GsseOffline;
 
     private static bool InService(StandInServer server, long uid, bool asGuardian)
     {

@@ -650,6 +650,33 @@ internal static class StandInSchema
             PRIMARY KEY (user_id, day)
         );
         """,
+        // 21: voice rooms (who calls whom about which order, ringing, both in or ended, the paid minutes of a live call)
+        // and the directory's guardian listings (what their name cards carry and how the list sorts them)
+        """
+        CREATE TABLE voice_rooms (
+            room_name    TEXT    NOT NULL PRIMARY KEY,
+            caller_id    INTEGER NOT NULL,
+            callee_id    INTEGER NOT NULL,
+            type         INTEGER NOT NULL,
+            order_id     INTEGER NOT NULL,
+            state        INTEGER NOT NULL,
+            opened_ms    INTEGER NOT NULL,
+            joined_ms    INTEGER NOT NULL,
+            paid_minutes INTEGER NOT NULL,
+            reason       INTEGER NOT NULL
+        );
+        CREATE INDEX voice_rooms_by_callee ON voice_rooms (callee_id, state);
+        CREATE TABLE guardian_listings (
+            guardian_id    INTEGER NOT NULL PRIMARY KEY,
+            tags           TEXT    NOT NULL,
+            level          INTEGER NOT NULL,
+            service_times  INTEGER NOT NULL,
+            favorable_rate TEXT    NOT NULL,
+            mind_cert      INTEGER NOT NULL,
+            voice_url      TEXT    NOT NULL,
+            recommend_rank INTEGER NOT NULL
+        );
+        """,
     ];
 
     public static int Version => Steps.Length;

@@ -14,6 +14,9 @@ public sealed class AppCustomData
     public bool isOpenActivity;
     public bool isOpenChartGuide;
     public bool isOpenFeedBackForLumoAIChartEnd;
+    /// <summary>The guardian service and its beta entries.</summary>
+    public bool isOpenGuardian;
+    public bool isOpenGuardianBeta;
 
     /// <summary>The switches of the table's rows; all off without a table.</summary>
     public static AppCustomData FromTable(JsonNode? table)
@@ -27,6 +30,8 @@ public sealed class AppCustomData
             data.isOpenActivity = o.TryGetInt("IsOpenActivity") == 1;
             data.isOpenChartGuide = o.TryGetInt("FirstRegistForOpenLumoAIChart") == 1;
             data.isOpenFeedBackForLumoAIChartEnd = o.TryGetInt("IsOpenFeedBackForLumoAIChartEnd") == 1;
+            data.isOpenGuardian = o.TryGetInt("IsOpenGuardian") == 1;
+            data.isOpenGuardianBeta = o.TryGetInt("IsOpenGuardianBeta") == 1;
         }
         return data;
     }

@@ -206,7 +206,7 @@ public sealed partial class GrdChatManager
     }
 
     /// <summary>The server-corrected now in ms.</summary>
-    private static long ServerNowMs() => RuntimeTool.DateTime2TimeStamp(ServerTimeManager.Instance.Now);
+    internal static long ServerNowMs() => RuntimeTool.DateTime2TimeStamp(ServerTimeManager.Instance.Now);
 
     private string PairKey(string otherAccId, string key) => userAccId + "_" + otherAccId + "_" + key;
 

@@ -1,0 +1,152 @@
+using System.Globalization;
+using Protocol;
+
+namespace Lumo.StandIn;
+
+// The server's side of voice calls: who may get a room's token, the invitation the caller's join sends,
+// the room's end on either side's word, and the live call's coins: the guardian's price at each
+// minute's start from the guardian's join, the room ended 3 s after the last paid minute (or after a
+// voice-unit service's end). Time is the feature clock tests advance.
+public sealed partial class ImRelay
+{
+    public const int MinLiveMinutes = 5;
+    public const long EndGraceMs = 3000;
+    public const string InviteTitle = "语音通话邀请";
+    public const string InviteText = "邀请你进行语音通话";
+    public const string LiveCoinMark = "实时语音通话";
+
+    private Timer? meter;
+    private readonly object meterGate = new();
+
+    private long Now => server.Days.NowMs;
+
+    /// <summary>
+    /// A room's token goes only to a paid call: a user calling a guardian, about the pair's voice-unit
+    /// order with time left (type 0: the named one, or any of the pair's when the name carries none) or
+    /// the pair's live-call order with coins for five minutes (type 1).
+    /// </summary>
+    internal bool MayCall(string room) => PaidCall(room) is not null;
+
+    /// <summary>The call a room name stands for, when it is a paid one: caller, callee, type and order.</summary>
+    private (long caller, long callee, int type, long order)? PaidCall(string room)
+    {
+        var parts = room.Split('_');
+        var state = server.State;
+        if (parts.Length != 4 || state.FindImAccount(parts[0]) is not { } caller || state.FindImAccount(parts[1]) is not { } callee) return null;
+        if (state.MemberProfileOf(caller.userId).Guardian || !state.MemberProfileOf(callee.userId).Guardian) return null;
+        switch (parts[2])
+        {
+            case "0":
+                long? named = null;
+                if (parts[3].Length > 0)
+                {
+                    if (!long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return null;
+                    named = n;
+                }
+                var order = state.Scalar("SELECT o.order_id FROM guardian_orders o LEFT JOIN guardian_services s ON s.order_id = o.order_id "
+                    + "WHERE ($o IS NULL OR o.order_id = $o) AND o.user_id = $u AND o.guardian_id = $g AND o.sku_id = 90001 AND o.status = $paid "
+                    + "AND (s.service_id IS NULL OR (s.finished = 0 AND s.end_ms > $now)) ORDER BY o.order_id LIMIT 1;",
+                    ("$o", named), ("$u", caller.userId), ("$g", callee.userId), ("$paid", (int)OrderStatusEnum.OsFinish), ("$now", Now));
+                return order is long id ? (caller.userId, callee.userId, 0, id) : null;
+            case "1":
+                if (state.FindOrder(parts[3]) is not { } live || live.SkuId != CommerceHandlers.MeteredVoiceSku || live.UserId != caller.userId || live.GuardianId != callee.userId)
+                    return null;
+                if (state.Wallet(caller.userId).Coins < (long)MinLiveMinutes * state.VoiceUnitPriceOf(callee.userId)) return null;
+                return (caller.userId, callee.userId, 1, live.Id);
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>Someone got into a room's media: the caller rings the callee, the callee's join connects it.</summary>
+    private void Joined(string room, ulong uid)
+    {
+        var state = server.State;
+        var now = Now;
+        var known = state.VoiceRoom(room);
+        if ((known is null || known.State == StandInState.RoomEnded) && PaidCall(room) is { } call && (long)uid == call.caller)
+        {
+            if (!state.OpenVoiceRoom(room, call.caller, call.callee, call.type, call.order, now)) return;
+            var who = state.MemberProfileOf(call.caller);
+            state.AddPendingAlert(call.callee, new Msg_S2C
+            {
+                ProtoId = ProtoId.AlertNewImMessage,
+                Result = true,
+                AlertNewIMMessage = new AlertNewIMMessage_S2C
+                {
+                    Type = IMMessageTypeEnum.ImteVoice, Avatar = who.Avatar, NickName = who.NickName, Title = InviteTitle, Content = InviteText,
+                    AccId = room.Split('_')[0], FromGuardian = false, UId = call.caller, RoomName = room,
+                },
+            }, now);
+        }
+        else if (known is { State: StandInState.RoomRinging } && (long)uid == known.CalleeId && state.JoinVoiceRoom(room, now) && known.Type == 1)
+            Meter();
+        StartMeter();
+    }
+
+    /// <summary>Ends a room: its media closes and each side named hears why.</summary>
+    public bool EndRoom(string room, int reason, params long[] tell)
+    {
+        if (!server.State.EndVoiceRoom(room, reason)) return false;
+        // A live call's service ends with its room.
+        server.State.Execute("UPDATE guardian_services SET finished = 1 WHERE param = $n AND end_ms = 0;", ("$n", room));
+        if (rooms.TryRemove(room, out var members))
+            foreach (var c in members.Values) c.Abort();
+        foreach (var user in tell.Distinct())
+            server.State.AddPendingAlert(user, new Msg_S2C
+            {
+                ProtoId = ProtoId.AlertFinishVoiceRoom,
+                Result = true,
+                AlertFinishVoiceRoom = new AlertFinishVoiceRoom_S2C { RoomName = room, Reason = (IMVoiceRoomFinishTypeEnum)reason },
+            }, Now);
+        return true;
+    }
+
+    /// <summary>Starts the 20 ms metering timer; the first join into a room starts it.</summary>
+    public void StartMeter()
+    {
+        lock (meterGate) meter ??= new Timer(_ => Meter(), null, 20, 20);
+    }
+
+    /// <summary>
+    /// Charges each connected live room's minutes due and ends the rooms whose paid time is over. A timer
+    /// runs it every 20 ms; tests that step the clock faster run it themselves.
+    /// </summary>
+    public void Meter()
+    {
+        if (!Monitor.TryEnter(meterGate)) return;
+        try
+        {
+            var state = server.State;
+            var now = Now;
+            foreach (var r in state.OpenVoiceRooms())
+            {
+                if (r.State != StandInState.RoomBoth) continue;
+                if (r.Type == 1)
+                {
+                    var due = (int)((now - r.JoinedMs) / 60_000) + 1;
+                    var paid = r.PaidMinutes;
+                    var price = state.VoiceUnitPriceOf(r.CalleeId);
+                    while (paid < due && state.ChargeCoins(r.CallerId, price, LiveCoinMark, now)) paid++;
+                    if (paid != r.PaidMinutes) state.SetPaidMinutes(r.Name, paid);
+                    if (paid < due && now >= r.JoinedMs + paid * 60_000L + EndGraceMs)
+                        EndRoom(r.Name, (int)IMVoiceRoomFinishTypeEnum.ImvrfFinish, r.CallerId, r.CalleeId);
+                }
+                else if (state.Scalar("SELECT end_ms FROM guardian_services WHERE order_id = $o ORDER BY service_id DESC LIMIT 1;", ("$o", r.OrderId)) is long end
+                         && end > 0 && now >= end + EndGraceMs)
+                    EndRoom(r.Name, (int)IMVoiceRoomFinishTypeEnum.ImvrfFinish, r.CallerId, r.CalleeId);
+            }
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or ObjectDisposedException or InvalidOperationException) { }
+        finally { Monitor.Exit(meterGate); }
+    }
+
+    private void StopMeter()
+    {
+        lock (meterGate)
+        {
+            meter?.Dispose();
+            meter = null;
+        }
+    }
+}
