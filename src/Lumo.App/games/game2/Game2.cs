@@ -199,7 +199,7 @@ public sealed partial class Game2 : SingleGameBase
     /// <summary>An answer: the scan, then the result and the next face. Ignored while paused, scanning or ended.</summary>
     public void GetResult(int index)
     {
-        if (isPause || isStop || isScanning || ended) return;
+        if (isPause || isScanning || ended) return;
         if (onClickMask && onClickMask!.activeSelf) return;
         sekectIndex = index;
         isScanning = true;

@@ -49,7 +49,13 @@ public sealed class Game2Manger
         spareReported = 0;
         spareRedraws = 0;
         spareReady = null;
-        var rows = BundleManager.Instance.GetJsonData("Game2Config", SingleGameManager.GamePath + "/Game2") as System.Text.Json.Nodes.JsonArray;
+        SetTable(BundleManager.Instance.GetJsonData("Game2Config", SingleGameManager.GamePath + "/Game2") as System.Text.Json.Nodes.JsonArray);
+    }
+
+    /// <summary>The picture table from its rows; a repeated id keeps its first row.</summary>
+    public void SetTable(System.Text.Json.Nodes.JsonArray? rows)
+    {
+        Game2ItemData.Clear();
         foreach (var row in rows ?? [])
         {
             var id = row.TryGetInt("Id", -1);

@@ -47,11 +47,9 @@ public sealed class Game2SelectItem : HotFixBaseInheritMono
         Bind();
     }
 
-    protected override void OnEnabled() => Bind();
-
     private void Bind()
     {
-        if (bound || !gameObject.activeInHierarchy) return;
+        if (bound) return;
         bound = true;
         if (PyxoEventListener.Get(gameObject) is { } tap) tap.onClick = _ => Tapped();
     }

@@ -93,7 +93,7 @@ public sealed class Game3 : SingleGameBase
     /// <summary>A tap on the picture itself; the fourth in a row without a find shows the tip.</summary>
     public void StrayTap()
     {
-        if (isPause || isStop || ended) return;
+        if (isPause || ended) return;
         wrongIndex++;
         if (wrongIndex <= 3) return;
         wrongIndex = 0;
@@ -191,7 +191,7 @@ public sealed class Game3 : SingleGameBase
     /// <summary>A find: the object flies into its slot, then the check mark and star; each object counts once.</summary>
     public void GetResult(int index, CommonAnimationNew? animationNew)
     {
-        if (isPause || isStop || ended) return;
+        if (isPause || ended) return;
         if (index < 0 || index >= objectsStar.Count || index >= objectsEnd.Count || !found.Add(index)) return;
         var hit = objectsStar[index];
         hit.isFound = true;

@@ -38,11 +38,9 @@ public sealed class Game3Item : HotFixBaseInheritMono
         Bind();
     }
 
-    protected override void OnEnabled() => Bind();
-
     private void Bind()
     {
-        if (bound || !gameObject.activeInHierarchy) return;
+        if (bound) return;
         bound = true;
         var target = raycast ? raycast!.gameObject : gameObject;
         if (PyxoEventListener.Get(target) is { } tap) tap.onClick = _ => Tapped();
@@ -50,7 +48,7 @@ public sealed class Game3Item : HotFixBaseInheritMono
 
     public void Tapped()
     {
-        if (isFound || !game || game!.isPause || game.isStop) return;
+        if (isFound || !game || game!.isPause || game.ended) return;
         SingleGameManager.Instance.PlayAudio(AudioNameConfig.GameClick);
         game.GetResult(indexTag, animationNew);
     }
