@@ -248,11 +248,12 @@ public sealed class Game3 : SingleGameBase
                 return;
             }
             Play(AudioNameConfig.GameEnterOrLevelScene);
-            if (anim) anim!.PlayExitAnimation(() =>
+            void Next()
             {
                 if (this && !ended) StartRound();
-            });
-            else StartRound();
+            }
+            // A transition still running refuses a new one; the picture then changes at once.
+            if (!anim || !anim!.PlayExitAnimation(Next)) Next();
         });
     }
 
@@ -285,8 +286,7 @@ public sealed class Game3 : SingleGameBase
                 resultGame.Open();
             }
         }
-        if (anim) anim!.PlayExitAnimation(Then);
-        else Then();
+        if (!anim || !anim!.PlayExitAnimation(Then)) Then();
     }
 
     public override void Tick()

@@ -185,8 +185,7 @@ public sealed class Game4Panel : HotFixBaseInheritMono
             if (this) gameObject.SetActive(false);
             action?.Invoke();
         }
-        if (anim) anim!.PlayExitAnimation(Done);
-        else Done();
+        if (!anim || !anim!.PlayExitAnimation(Done)) Done();
     }
 }
 
