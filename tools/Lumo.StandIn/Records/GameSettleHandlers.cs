@@ -20,9 +20,9 @@ internal static class GameSettleHandlers
     public static readonly IReadOnlyDictionary<int, GameRow> Games = new Dictionary<int, GameRow>
     {
         [1] = new(1, true, 300, 600, 900),
-        [2] = new(0, true, 1500, 3000, 5000),
-        [3] = new(1, true, 1500, 3000, 5000),
-        [4] = new(2, true, 1500, 3000, 5000),
+        [2] = new(0, true, 3, 6, 10),
+        [3] = new(1, true, 30, 80, 150),
+        [4] = new(2, true, 50, 120, 200),
         [5] = new(3, true, 1500, 3000, 5000),
         [6] = new(2, true, 1500, 3000, 5000),
         [7] = new(3, true, 1500, 3000, 5000),
@@ -71,6 +71,8 @@ internal static class GameSettleHandlers
         {
             if (Parse(text) is not JsonObject record) return Refuse(state, r, "存档无法解析");
             if (Int(record, "curScore") != s.Score) return Refuse(state, r, "分数与存档不符:" + s.Score);
+            var previous = state.GetSaves(user, [key]).Select(p => Parse(p.value)).OfType<JsonObject>().FirstOrDefault();
+            if (GameRecordRules.Check(s.GameId, record, previous, s.Score) is { } broken) return Refuse(state, r, broken);
             var gain = Int(record, "targetAddScore");
             if (train && (gain < Math.Max(1, LevelOf(game, s.Score)) || gain > 3)) return Refuse(state, r, "经验不合规则:" + gain);
 
