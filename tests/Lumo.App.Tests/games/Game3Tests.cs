@@ -212,4 +212,34 @@ public sealed class Game3Tests : IClassFixture<GateStandIn>, IDisposable
         Assert.Equal(1, view.gameData.mapId);
         Assert.Equal("pic1", view.Icon!.sprite!.name);
     }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(40, false)]
+    public void Picture1FoundByTaps_LeavesTheNextNumberAtTheServer_WhichChecksTheScoreAgainstIt(int added, bool accepted)
+    {
+        var view = Playing();
+        Complete(view);
+        Assert.True(scene.Until(() => scene.Server.State.GetSaves(scene.UserId, [Game3.MapIdKey]).Any(p => p.value == "2"), 300));
+        // More points than picture 1's finds and fewer than a whole second picture: none, or a second picture's worth.
+        if (added > 0) view.AddScore(added);
+        Hub.StopGame();
+        view.EndGame(view.data!);
+        Assert.True(scene.Until(() => view.resultGame!.items.Count == 1, 300));
+        scene.Screen.StepSeconds(0.5);
+        scene.Screen.Click(view.resultGame!.btnClose!);
+        Assert.True(scene.Until(() => NodeManager.GetNode<GameSettleNode>() is not null, 300));
+        scene.Settle(120);
+        var stored = scene.Server.State.GetSaves(scene.UserId, ["Game_3_Data"]).Select(p => System.Text.Json.Nodes.JsonNode.Parse(p.value)).FirstOrDefault();
+        if (accepted)
+        {
+            Assert.Equal((30, 2), ((int)stored!["curScore"]!, (int)stored["mapId"]!));
+            Assert.DoesNotContain(scene.Server.State.GameNotes, n => n.StartsWith("结算被拒绝", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Null(stored);
+            Assert.Contains("结算被拒绝:分数与完成的图片不符:70", scene.Server.State.GameNotes);
+        }
+    }
 }
