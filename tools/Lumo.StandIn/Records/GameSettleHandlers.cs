@@ -61,7 +61,9 @@ internal static class GameSettleHandlers
         if (r.Message.ReportGameSettle is not { } s || !Enum.IsDefined(s.GameType) || s.Score < 0 || s.Level < 0
             || !long.TryParse(s.GameSchedule, NumberStyles.None, CultureInfo.InvariantCulture, out _))
             return Refuse(state, r, "报告格式不对");
-        if (!Games.TryGetValue(s.GameId, out var game) || !game.Online) return Refuse(state, r, "游戏不在线:" + s.GameId);
+        var game = Games.TryGetValue(s.GameId, out var row) ? row
+            : state.ExtraGames.TryGetValue(s.GameId, out var extra) ? new GameRow(extra.Type, true, extra.Target1, extra.Target2, extra.Target3) : null;
+        if (game is null || !game.Online) return Refuse(state, r, "游戏不在线:" + s.GameId);
         if (s.GameAbility != AbilityOf(game.Type)) return Refuse(state, r, "能力不是这个游戏的:" + s.GameAbility);
         if (state.GameScoreRules.TryGetValue(s.GameId, out var rule) && !rule(s.Score)) return Refuse(state, r, "分数不合规则:" + s.Score);
 

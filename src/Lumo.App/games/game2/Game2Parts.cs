@@ -13,14 +13,17 @@ public sealed class Game2CombinationManger : HotFixBaseInheritMono
     public List<Sprite?> heads = new(), girlHead = new(), hirs = new(), girlHirs = new(), noses = new(), clothes = new(),
         glasses = new(), Pimple = new(), Mustache = new(), sweat = new(), BandAid = new(), eyes = new(), brows = new(), mouths = new();
 
-    private static readonly string[] labels = ["开心", "愤怒", "发呆", "悲伤", "不爽", "惊讶"];
-
     /// <summary>The emotion's label; empty for a value that is none.</summary>
-    public static string setDesignationTxt(Countenance countenance)
+    public static string setDesignationTxt(Countenance countenance) => countenance switch
     {
-        var i = (int)countenance;
-        return i >= 0 && i < labels.Length ? labels[i] : "";
-    }
+        Countenance.Happy => "开心",
+        Countenance.Rage => "愤怒",
+        Countenance.Trance => "发呆",
+        Countenance.Sadness => "悲伤",
+        Countenance.NotWell => "不爽",
+        Countenance.Interest => "惊讶",
+        _ => "",
+    };
 
     public void SetContentSpritesDictionary(List<Game2ContentData> list) => contentSprite = list;
 }
@@ -125,8 +128,6 @@ public sealed class Game2ResultPanl : HotFixBaseInheritMono
     [NonSerialized] public Sprite? achievement;
     public Image? image;
 
-    private static readonly string[] titles = ["初级研究员", "中级研究员", "高级研究员", "专家"];
-
     public void InitData(Game2Data data)
     {
         if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [data]); return; }
@@ -141,7 +142,8 @@ public sealed class Game2ResultPanl : HotFixBaseInheritMono
     {
         if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [level]); return; }
         if (sprites.Count > 0) achievement = level >= 0 && level < sprites.Count ? sprites[level] : sprites[^1];
-        if (level >= 0 && level < titles.Length && resultTitle) resultTitle!.text = titles[level];
+        var title = level switch { 0 => "初级研究员", 1 => "中级研究员", 2 => "高级研究员", 3 => "专家", _ => null };
+        if (title is not null && resultTitle) resultTitle!.text = title;
     }
 
     public void Open(Action? closeAction)
