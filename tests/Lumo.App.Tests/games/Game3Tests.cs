@@ -242,4 +242,19 @@ public sealed class Game3Tests : IClassFixture<GateStandIn>, IDisposable
             Assert.Contains("结算被拒绝:分数与完成的图片不符:70", scene.Server.State.GameNotes);
         }
     }
+
+    [Theory]
+    [InlineData("Official", 1)]
+    [InlineData("Test", 2)]
+    public void TheSpaceShortcut_OnlyOnTheTestChannel_MovesToTheNextPicture(string channel, int picture)
+    {
+        var view = Playing();
+        Lumo.App.Core.MiscUtils.channel = channel;
+        scene.Screen.Host.Input.Enqueue(new InputEvent.KeyChange(Key.Space, true));
+        scene.Screen.Step();
+        scene.Screen.Host.Input.Enqueue(new InputEvent.KeyChange(Key.Space, false));
+        scene.Screen.Step(3);
+        Assert.Equal(picture, view.gameData!.mapId);
+        Assert.Equal("pic" + picture, view.Icon!.sprite!.name);
+    }
 }
