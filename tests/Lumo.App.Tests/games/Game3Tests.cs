@@ -199,7 +199,7 @@ public sealed class Game3Tests : IClassFixture<GateStandIn>, IDisposable
     public void AStoredNumberAnsweredAfterTheFirstPicture_NeverMovesTheRun()
     {
         scene.Server.State.SetSaves(scene.UserId, [(Game3.MapIdKey, "3")]);
-        scene.Server.Faults.Set("/gate/", Lumo.StandIn.Fault.Delay(6000));
+        scene.Server.Faults.Set("/gate/", Lumo.StandIn.Fault.Delay(10000));
         Preferences.SetInt(SingleGameManager.TeachPlayKey(3), 1);
         Hub.OpenGameNode(3, GameModel.Train, false);
         // Stepped without waiting for the server: the popup closes and the first picture starts.
