@@ -17,6 +17,7 @@ public sealed class GameEndToEndTests : IClassFixture<GateStandIn>, IDisposable
         scene = new GameScene(standIn);
         scene.Server.State.GameScoreRules.Clear();
         scene.Server.State.GameNotes.Clear();
+        scene.UseFrameGames();
         scene.Boot();
     }
 
@@ -24,10 +25,10 @@ public sealed class GameEndToEndTests : IClassFixture<GateStandIn>, IDisposable
 
     private static SingleGameManager Hub => SingleGameManager.Instance;
 
-    /// <summary>Opens game 2 in training, closes the tutorial, waits out the popup and scores.</summary>
+    /// <summary>Opens the frame's stand-in game in training, closes the tutorial, waits out the popup and scores.</summary>
     private SingleGameBase Play(int score)
     {
-        Hub.OpenGameNode(2, GameModel.Train, false);
+        Hub.OpenGameNode(GameScene.FrameGame, GameModel.Train, false);
         scene.Screen.StepSeconds(0.6);
         scene.Screen.Click(NodeManager.GetNode<SingleGameNode>()!.teachPanel!.btnCloseTeach!);
         scene.Screen.StepSeconds(3);
@@ -51,7 +52,7 @@ public sealed class GameEndToEndTests : IClassFixture<GateStandIn>, IDisposable
 
         Assert.NotNull(NodeManager.GetNode<GameSettleNode>());
         Assert.Null(NodeManager.GetNode<SingleGameNode>());
-        Assert.Equal((3200, 2), ((int)Stored("Game_2_Data")!["maxHistoryScore"]!, (int)Stored("Game_2_Data")!["targetAddScore"]!));
+        Assert.Equal((3200, 2), ((int)Stored("Game_92_Data")!["maxHistoryScore"]!, (int)Stored("Game_92_Data")!["targetAddScore"]!));
         var ability = Stored("GameType_Datas")!.AsArray().Single()!;
         Assert.Equal((1, 2, 2), ((int)ability["curLevel"]!, (int)ability["curExp"]!, (int)ability["allExp"]!));
         // The app and the server agree, so nothing was noted.
@@ -62,10 +63,10 @@ public sealed class GameEndToEndTests : IClassFixture<GateStandIn>, IDisposable
     [Fact]
     public void ReplaysLeaveNoObjectsOrBundlesBehind()
     {
-        Preferences.SetInt(SingleGameManager.TeachPlayKey(2), 1);
+        Preferences.SetInt(SingleGameManager.TeachPlayKey(GameScene.FrameGame), 1);
         void Round()
         {
-            Hub.OpenGameNode(2, GameModel.Free, false);
+            Hub.OpenGameNode(GameScene.FrameGame, GameModel.Free, false);
             scene.Screen.StepSeconds(3.2);
             Hub.curGame!.AddScore(100);
             Hub.ReplayGame(false);
@@ -90,7 +91,7 @@ public sealed class GameEndToEndTests : IClassFixture<GateStandIn>, IDisposable
         var record = view.data!;
         switch (forgery)
         {
-            case "rule": scene.Server.State.GameScoreRules[2] = s => s <= 3000; break;
+            case "rule": scene.Server.State.GameScoreRules[GameScene.FrameGame] = s => s <= 3000; break;
             case "ability": record.gameType = GameType.Control; break;
             case "gain": record.targetAddScore = 4; break;
             case "sold-out": record.gameId = 9; break;

@@ -13,13 +13,13 @@ using Xunit;
 namespace Lumo.App.Tests.Games;
 
 /// <summary>
-/// The game page and its run on the test bundle's view of game 2 (a heart game, targets 1500, 3000,
+/// The game page and its run on the test bundle's stand-in game (a heart game, targets 1500, 3000,
 /// 5000): tutorial, target popup, clock, pause menu, time-up and the result page, with the widgets.
 /// </summary>
 public sealed class GamePageTests : IClassFixture<GateStandIn>, IDisposable
 {
-    private const int GameId = 2;
-    private const string BgmPath = "/lumo/Assets/Game/SingleGame/Game2/Bgms/bgm1.mp3";
+    private const int GameId = GameScene.FrameGame;
+    private const string BgmPath = "/lumo/Assets/Game/SingleGame/Game92/Bgms/bgm1.mp3";
     // Enter clip 0.3 s, 2 s, leave clip 0.25 s, with a few frames to spare.
     private const double PopupSeconds = 3.0;
 
@@ -28,6 +28,7 @@ public sealed class GamePageTests : IClassFixture<GateStandIn>, IDisposable
     public GamePageTests(GateStandIn standIn)
     {
         scene = new GameScene(standIn, render: true);
+        scene.UseFrameGames();
         scene.Boot();
     }
 
@@ -71,7 +72,7 @@ public sealed class GamePageTests : IClassFixture<GateStandIn>, IDisposable
         Assert.True(View.isPause);
 
         Screen.Click(page.teachPanel.btnCloseTeach!);
-        Assert.Equal(1, Preferences.GetInt("Game2TeachPlay"));
+        Assert.Equal(1, Preferences.GetInt("Game92TeachPlay"));
         Assert.True(page.gameTarget!.gameObject.activeSelf);
         Assert.Equal("获得 <color=#FF5831>1500</color> 分", page.gameTarget.scoreText!.text);
         Assert.True(Clock.IsPause);
@@ -90,13 +91,13 @@ public sealed class GamePageTests : IClassFixture<GateStandIn>, IDisposable
         // The music already playing under its name is not fetched again at the first round.
         Screen.StepSeconds(0.5);
         Assert.Equal(1, Fetches(BgmPath));
-        Assert.Equal("Game2bgm1", page.bgAudioScore!.gameObject.name);
+        Assert.Equal("Game92bgm1", page.bgAudioScore!.gameObject.name);
     }
 
     [Fact]
     public void ASecondPlaySkipsTheTutorial()
     {
-        Preferences.SetInt("Game2TeachPlay", 1);
+        Preferences.SetInt("Game92TeachPlay", 1);
         scene.Boot();
         var page = Open();
         Assert.False(page.teachPanel!.gameObject.activeSelf);
@@ -154,7 +155,7 @@ public sealed class GamePageTests : IClassFixture<GateStandIn>, IDisposable
     [Fact]
     public void TimeUpShowsTheTipThenStopsAndEnds_TapsDuringTheTipScoreNothing_ASecondEndIsIgnored()
     {
-        GameScene.Table("GameConfig", """[{"GameID": 2, "GameTimer": -3}]""");
+        GameScene.Table("GameConfig", """[{"GameID": 92, "GameTimer": -3}]""");
         scene.Boot();
         var page = Playing();
         var view = View;
@@ -179,7 +180,7 @@ public sealed class GamePageTests : IClassFixture<GateStandIn>, IDisposable
         view.EndGame(view.data!);
         scene.Settle();
         Assert.Equal([ProtoId.ReportServerSave, ProtoId.ReportGameSettle], Sent());
-        Assert.True(scene.Error("本局游戏已经结束,忽略重复的结束:2"));
+        Assert.True(scene.Error("本局游戏已经结束,忽略重复的结束:92"));
     }
 
     public static TheoryData<float, int[], (float mark1, float mark2)> SliderWidths => new()
@@ -195,7 +196,7 @@ public sealed class GamePageTests : IClassFixture<GateStandIn>, IDisposable
     public void TheMarksSitAtTheirShareOfTheThirdTarget(float match, int[] targets, (float, float) marks)
     {
         Main.canvasMatchMethod = match;
-        GameScene.Table("GameConfig", $$"""[{"GameID": 2, "Target1Score": {{targets[0]}}, "Target2Score": {{targets[1]}}, "Target3Score": {{targets[2]}}}]""");
+        GameScene.Table("GameConfig", $$"""[{"GameID": 92, "Target1Score": {{targets[0]}}, "Target2Score": {{targets[1]}}, "Target3Score": {{targets[2]}}}]""");
         scene.Boot();
         var slider = Open().gameTop!.topSlider!;
         Assert.Equal(match == 1 ? 1100 : 650, slider.rect!.rect.width);
@@ -332,7 +333,7 @@ public sealed class GamePageTests : IClassFixture<GateStandIn>, IDisposable
         Screen.Click(page.teachPanel!.btnCloseTeach!);
         Assert.False(View.isPause);
         Assert.False(Clock.IsPause);
-        Assert.Equal(2, Preferences.GetInt("Game2TeachPlay"));
+        Assert.Equal(2, Preferences.GetInt("Game92TeachPlay"));
 
         // Replayed: the popup shows; the tutorial opened and closed over it leaves the popup to start play.
         Hub.ReplayGame(false);
@@ -348,9 +349,9 @@ public sealed class GamePageTests : IClassFixture<GateStandIn>, IDisposable
 
     public static TheoryData<string, int, string> MissingAssets => new()
     {
-        { "Test", 4, "没有教学预设，快去搞吧" },
-        { "Test", 3, "没有游戏预设，快去搞吧" },
-        { "Official", 3, "游戏出问题啦，您想要反馈给我们吗？" },
+        { "Test", GameScene.FrameGameWithoutTutorial, "没有教学预设，快去搞吧" },
+        { "Test", GameScene.FrameGameWithoutAssets, "没有游戏预设，快去搞吧" },
+        { "Official", GameScene.FrameGameWithoutAssets, "游戏出问题啦，您想要反馈给我们吗？" },
     };
 
     [Theory]
@@ -361,11 +362,11 @@ public sealed class GamePageTests : IClassFixture<GateStandIn>, IDisposable
         Open(gameId: gameId);
         var tip = Assert.Single(GateScene.Tips());
         Assert.Equal(text, tip.text);
-        if (gameId == 4)
+        if (gameId == GameScene.FrameGameWithoutTutorial)
         {
             // Its confirm counts the tutorial as seen and starts the run.
             tip.sure!();
-            Assert.Equal(1, Preferences.GetInt("Game4TeachPlay"));
+            Assert.Equal(1, Preferences.GetInt("Game94TeachPlay"));
             Assert.True(Page!.gameTarget!.gameObject.activeSelf);
         }
         else if (channel != "Test")
@@ -382,7 +383,7 @@ public sealed class GamePageTests : IClassFixture<GateStandIn>, IDisposable
     public void WithoutATutorialOutsideTheTestChannelTheGameStarts_FromTheTopBarItGoesOnPlaying()
     {
         MiscUtils.channel = "Official";
-        var page = Open(gameId: 4);
+        var page = Open(gameId: GameScene.FrameGameWithoutTutorial);
         Assert.Empty(GateScene.Tips());
         Assert.True(page.gameTarget!.gameObject.activeSelf);
         Screen.StepSeconds(PopupSeconds);
@@ -390,7 +391,7 @@ public sealed class GamePageTests : IClassFixture<GateStandIn>, IDisposable
         Screen.Click(page.gameTop!.btnTeach!);
         Assert.False(View.isPause);
         Assert.False(Clock.IsPause);
-        Assert.Equal(0, Preferences.GetInt("Game4TeachPlay"));
+        Assert.Equal(0, Preferences.GetInt("Game94TeachPlay"));
     }
 
     // ---- the view's record ---------------------------------------------------------------------
@@ -404,7 +405,7 @@ public sealed class GamePageTests : IClassFixture<GateStandIn>, IDisposable
     [Fact]
     public void AnOlderStoredRecordKeepsItsOwnFieldsButTakesTheTableTargetsAndClock()
     {
-        Preferences.SetString(SyncDataManager.LocalKey("Game_2_Data"), """{"gameId":2,"level":7,"target1Score":10,"target2Score":20,"target3Score":30,"gameTimer":-5,"maxHistoryScore":900}""");
+        Preferences.SetString(SyncDataManager.LocalKey("Game_92_Data"), """{"gameId":92,"level":7,"target1Score":10,"target2Score":20,"target3Score":30,"gameTimer":-5,"maxHistoryScore":900}""");
         scene.Boot();
         Open();
         var own = View.SetData<OwnRecord>();

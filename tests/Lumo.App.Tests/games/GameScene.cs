@@ -61,6 +61,37 @@ internal sealed class GameScene : IDisposable
 
     public static void Table(string name, string json) => CommonConfigManager.BaseData[name] = JsonNode.Parse(json)!;
 
+    /// <summary>The frame's own stand-in games, apart from the real ones: with a tutorial, without any asset, without a tutorial.</summary>
+    public const int FrameGame = 92, FrameGameWithoutAssets = 93, FrameGameWithoutTutorial = 94;
+
+    /// <summary>
+    /// Adds the frame's stand-in games to the tables (a heart, a control and a create game, targets
+    /// 1500, 3000, 5000, named as games 2 to 4), to the server's table, and their music to its CDN.
+    /// </summary>
+    public void UseFrameGames()
+    {
+        var config = (JsonArray)CommonConfigManager.GetCacheData("GameConfig")!.DeepClone();
+        var ui = (JsonArray)CommonConfigManager.GetCacheData("GameUIConfig")!.DeepClone();
+        var names = ui.OfType<JsonObject>().ToDictionary(r => (int)r["Id"]!, r => r);
+        foreach (var (id, type, like) in new[] { (FrameGame, 0, 2), (FrameGameWithoutAssets, 1, 3), (FrameGameWithoutTutorial, 2, 4) })
+        {
+            config.Add(new JsonObject
+            {
+                ["GameID"] = id, ["UnLockType"] = 0, ["Type"] = type.ToString(System.Globalization.CultureInfo.InvariantCulture), ["IsPutAway"] = "1",
+                ["GameTimer"] = -60, ["Target1Score"] = 1500, ["Target2Score"] = 3000, ["Target3Score"] = 5000,
+            });
+            var row = (JsonObject)names[like].DeepClone();
+            row["Id"] = id;
+            ui.Add(row);
+            Server.State.ExtraGames[id] = (type, 1500, 3000, 5000);
+            var music = Path.Combine(Server.Options.ContentDir, "lumo", "Assets", "Game", "SingleGame", "Game" + id, "Bgms", "bgm1.mp3");
+            Directory.CreateDirectory(Path.GetDirectoryName(music)!);
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "Seed", "lumo", "Assets", "Game", "SingleGame", "Game2", "Bgms", "bgm1.mp3"), music, true);
+        }
+        CommonConfigManager.BaseData["GameConfig"] = config;
+        CommonConfigManager.BaseData["GameUIConfig"] = ui;
+    }
+
     /// <summary>Init and the cache restore, as the boot does them.</summary>
     public void Boot()
     {

@@ -7,6 +7,8 @@ namespace Lumo.StandIn.Tests.Features;
 /// <summary>Game settlements as the server decides them: the held save, its checks and what is stored and served.</summary>
 public sealed class GameSettleTests : IClassFixture<StandInFixture>
 {
+    // A heart game of the test's own, targets 1500, 3000 and 5000, without a game's own record rules.
+    private const int Heart = 92;
     private readonly StandInServer server;
 
     public GameSettleTests(StandInFixture standIn)
@@ -15,6 +17,7 @@ public sealed class GameSettleTests : IClassFixture<StandInFixture>
         server = standIn.Server;
         server.State.GameScoreRules.Clear();
         server.State.GameNotes.Clear();
+        server.State.ExtraGames[Heart] = (0, 1500, 3000, 5000);
     }
 
     private static string Record(int gameId, long score, int gain, int round = 3, int max = 0) =>
@@ -45,35 +48,35 @@ public sealed class GameSettleTests : IClassFixture<StandInFixture>
     public async Task AnAcceptedTrainingRunStoresTheServersHistoryAndAbility_TheSaveWaitsForTheReport()
     {
         var user = Member.New(server);
-        await user.Ok(Save(("Game_2_Data", Record(2, 3200, 2, max: 9999)), ("GameType_Datas", """[{"gameType":0,"curLevel":9,"curExp":0}]""")));
-        Assert.Empty(await Served(user, "Game_2_Data"));
+        await user.Ok(Save(("Game_92_Data", Record(Heart, 3200, 2, max: 9999)), ("GameType_Datas", """[{"gameType":0,"curLevel":9,"curExp":0}]""")));
+        Assert.Empty(await Served(user, "Game_92_Data"));
 
-        await user.Ok(Report(2, 3200, GameMode.Task, GameAbility.Flow, 1, "2"));
-        var served = await Served(user, "Game_2_Data", "GameType_Datas");
-        var record = JsonNode.Parse(served["Game_2_Data"])!;
+        await user.Ok(Report(Heart, 3200, GameMode.Task, GameAbility.Flow, 1, "2"));
+        var served = await Served(user, "Game_92_Data", "GameType_Datas");
+        var record = JsonNode.Parse(served["Game_92_Data"])!;
         Assert.Equal((3200, 3200, 3), ((long)record["maxHistoryScore"]!, (long)record["lastHistoryScore"]!, (long)record["maxHistoryRound"]!));
         var ability = JsonNode.Parse(served["GameType_Datas"])!.AsArray().Single()!;
         Assert.Equal((0, 1, 2, 4, 2), ((int)ability["gameType"]!, (int)ability["curLevel"]!, (int)ability["curExp"]!, (int)ability["levelUpTotalExp"]!, (int)ability["allExp"]!));
         Assert.Contains(server.State.GameNotes, n => n.StartsWith("客户端能力记录与服务器不同", StringComparison.Ordinal));
 
         // The next run builds on the server's own records: 2 + 3 passes the threshold 4.
-        await user.Ok(Save(("Game_2_Data", Record(2, 5100, 3, round: 1)), ("GameType_Datas", "[]")));
-        await user.Ok(Report(2, 5100, GameMode.Task, GameAbility.Flow, 2, "1"));
-        served = await Served(user, "Game_2_Data", "GameType_Datas");
+        await user.Ok(Save(("Game_92_Data", Record(Heart, 5100, 3, round: 1)), ("GameType_Datas", "[]")));
+        await user.Ok(Report(Heart, 5100, GameMode.Task, GameAbility.Flow, 2, "1"));
+        served = await Served(user, "Game_92_Data", "GameType_Datas");
         ability = JsonNode.Parse(served["GameType_Datas"])!.AsArray().Single()!;
         Assert.Equal((2, 1, 8, 5), ((int)ability["curLevel"]!, (int)ability["curExp"]!, (int)ability["levelUpTotalExp"]!, (int)ability["allExp"]!));
-        record = JsonNode.Parse(served["Game_2_Data"])!;
+        record = JsonNode.Parse(served["Game_92_Data"])!;
         Assert.Equal((5100, 3, 1), ((long)record["maxHistoryScore"]!, (long)record["maxHistoryRound"]!, (long)record["lastHistoryRound"]!));
     }
 
     public static TheoryData<string, int, long, GameMode, GameAbility, int> Forged => new()
     {
         { "sold-out or unknown game", 9, 100, GameMode.Free, GameAbility.Flow, 1 },
-        { "another game's ability", 2, 100, GameMode.Free, GameAbility.Control, 1 },
-        { "a score other than the save's", 2, 4000, GameMode.Free, GameAbility.Flow, 1 },
-        { "a score the game's rule refuses", 2, 2000, GameMode.Free, GameAbility.Flow, 1 },
-        { "a gain above 3", 2, 2000, GameMode.Task, GameAbility.Flow, 4 },
-        { "a gain below the score's level", 2, 3200, GameMode.Task, GameAbility.Flow, 1 },
+        { "another game's ability", Heart, 100, GameMode.Free, GameAbility.Control, 1 },
+        { "a score other than the save's", Heart, 4000, GameMode.Free, GameAbility.Flow, 1 },
+        { "a score the game's rule refuses", Heart, 2000, GameMode.Free, GameAbility.Flow, 1 },
+        { "a gain above 3", Heart, 2000, GameMode.Task, GameAbility.Flow, 4 },
+        { "a gain below the score's level", Heart, 3200, GameMode.Task, GameAbility.Flow, 1 },
     };
 
     [Theory]
@@ -81,7 +84,7 @@ public sealed class GameSettleTests : IClassFixture<StandInFixture>
     public async Task AForgedReportIsRefusedAndItsSaveIsNeverServed(string why, int gameId, long score, GameMode mode, GameAbility ability, int gain)
     {
         _ = why;
-        if (why.Contains("rule", StringComparison.Ordinal)) server.State.GameScoreRules[2] = s => s < 1000;
+        if (why.Contains("rule", StringComparison.Ordinal)) server.State.GameScoreRules[Heart] = s => s < 1000;
         var user = Member.New(server);
         var key = "Game_" + gameId + "_Data";
         await user.Ok(Save((key, Record(gameId, score == 4000 ? 100 : score, gain)), ("GameType_Datas", "[]")));
@@ -90,7 +93,7 @@ public sealed class GameSettleTests : IClassFixture<StandInFixture>
         Assert.Equal(ErrorCode.ErrorParamError, reply.ErrorCode);
         Assert.Empty(await Served(user, key, "GameType_Datas"));
         // The held pairs are gone: a later honest report without a save stores nothing either.
-        await user.Send(Report(2, 100, GameMode.Free, GameAbility.Flow));
+        await user.Send(Report(Heart, 100, GameMode.Free, GameAbility.Flow));
         Assert.Empty(await Served(user, key, "GameType_Datas"));
     }
 

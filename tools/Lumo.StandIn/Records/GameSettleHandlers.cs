@@ -20,9 +20,9 @@ internal static class GameSettleHandlers
     public static readonly IReadOnlyDictionary<int, GameRow> Games = new Dictionary<int, GameRow>
     {
         [1] = new(1, true, 300, 600, 900),
-        [2] = new(0, true, 1500, 3000, 5000),
-        [3] = new(1, true, 1500, 3000, 5000),
-        [4] = new(2, true, 1500, 3000, 5000),
+        [2] = new(0, true, 3, 6, 10),
+        [3] = new(1, true, 30, 80, 150),
+        [4] = new(2, true, 50, 120, 200),
         [5] = new(3, true, 1500, 3000, 5000),
         [6] = new(2, true, 100, 200, 300),
         [7] = new(3, true, 60, 120, 180),
@@ -61,7 +61,9 @@ internal static class GameSettleHandlers
         if (r.Message.ReportGameSettle is not { } s || !Enum.IsDefined(s.GameType) || s.Score < 0 || s.Level < 0
             || !long.TryParse(s.GameSchedule, NumberStyles.None, CultureInfo.InvariantCulture, out _))
             return Refuse(state, r, "报告格式不对");
-        if (!Games.TryGetValue(s.GameId, out var game) || !game.Online) return Refuse(state, r, "游戏不在线:" + s.GameId);
+        var game = Games.TryGetValue(s.GameId, out var row) ? row
+            : state.ExtraGames.TryGetValue(s.GameId, out var extra) ? new GameRow(extra.Type, true, extra.Target1, extra.Target2, extra.Target3) : null;
+        if (game is null || !game.Online) return Refuse(state, r, "游戏不在线:" + s.GameId);
         if (s.GameAbility != AbilityOf(game.Type)) return Refuse(state, r, "能力不是这个游戏的:" + s.GameAbility);
         if (state.GameScoreRules.TryGetValue(s.GameId, out var rule) && !rule(s.Score)) return Refuse(state, r, "分数不合规则:" + s.Score);
 
@@ -78,6 +80,8 @@ internal static class GameSettleHandlers
             if (Parse(text) is not JsonObject record) return Refuse(state, r, "存档无法解析");
             if (Int(record, "curScore") != s.Score) return Refuse(state, r, "分数与存档不符:" + s.Score);
             if (GameRuleRefusal(state, user, key, s.GameId, record, s.Score) is { } why) return Refuse(state, r, why);
+            var previous = state.GetSaves(user, [key]).Select(p => Parse(p.value)).OfType<JsonObject>().FirstOrDefault();
+            if (GameRecordRules.Check(s.GameId, record, previous, s.Score) is { } broken) return Refuse(state, r, broken);
             var gain = Int(record, "targetAddScore");
             if (train && (gain < Math.Max(1, LevelOf(game, s.Score)) || gain > 3)) return Refuse(state, r, "经验不合规则:" + gain);
 

@@ -11,6 +11,9 @@ public sealed partial class StandInState
     /// <summary>Per game, a rule that may refuse a reported score (the game's own limits); a game without one has no cap.</summary>
     public ConcurrentDictionary<int, Func<long, bool>> GameScoreRules { get; } = new(DefaultGameScoreRules);
 
+    /// <summary>Games a test adds to the server's table, online: ability type (0 heart … 3 happiness) and targets.</summary>
+    public ConcurrentDictionary<int, (int Type, int Target1, int Target2, int Target3)> ExtraGames { get; } = new();
+
     /// <summary>The games' own limits. Game 1: 20 points for each of 15 balloons per 2 s rise over its 60 s clock.</summary>
     public static IEnumerable<KeyValuePair<int, Func<long, bool>>> DefaultGameScoreRules =>
     [

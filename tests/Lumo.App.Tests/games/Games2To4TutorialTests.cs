@@ -1,0 +1,36 @@
+using Lumo.App.Games;
+using Lumo.App.Tests.Net;
+using Lumo.App.UI;
+using Lumo.Host;
+using Xunit;
+
+namespace Lumo.App.Tests.Games;
+
+/// <summary>The first-play tutorials of games 2 to 4 run their steps through to the frame's end on their own.</summary>
+public sealed class Games2To4TutorialTests : IClassFixture<GateStandIn>, IDisposable
+{
+    private readonly GameScene scene;
+
+    public Games2To4TutorialTests(GateStandIn standIn)
+    {
+        scene = new GameScene(standIn);
+        scene.Boot();
+    }
+
+    public void Dispose() => scene.Dispose();
+
+    [Theory]
+    [InlineData(2, typeof(Game2Teach), 2)]
+    [InlineData(3, typeof(Game3Teaching), 2)]
+    [InlineData(4, typeof(Game4Teach), 3)]
+    public void TheTutorialPlaysEveryStep(int gameId, Type kind, int steps)
+    {
+        SingleGameManager.Instance.OpenGameNode(gameId, GameModel.Train, false);
+        scene.Screen.StepSeconds(0.6);
+        var teach = NodeManager.GetNode<SingleGameNode>()!.CurTeachItem!;
+        Assert.IsType(kind, teach);
+        Assert.Equal(steps, teach.steps.Count);
+        Assert.True(scene.Until(() => teach.curStepIndex >= steps, 1600));
+        Assert.DoesNotContain(scene.Screen.Logs, l => l.type is LogType.Exception);
+    }
+}
