@@ -40,15 +40,15 @@ public sealed class TrainPlanTests : IClassFixture<StandInFixture>
         return reply.RequestServerSave?.Data.ToDictionary(d => d.Key, d => d.Value) ?? [];
     }
 
-    /// <summary>One accepted training run of the game (its record saved, then reported).</summary>
+    /// <summary>One accepted training run of the game (its record saved, then reported); a scoreless run passes every game's own rules.</summary>
     private static async Task Train(Member user, int game, int type)
     {
-        await user.Ok(Save(("Game_" + game + "_Data", $$"""{"gameId":{{game}},"curRound":1,"curScore":100,"targetAddScore":1}""")));
+        await user.Ok(Save(("Game_" + game + "_Data", $$"""{"gameId":{{game}},"curRound":1,"curLevel":1,"curScore":0,"targetAddScore":1}""")));
         var ability = type switch { 1 => GameAbility.Control, 2 => GameAbility.Create, 3 => GameAbility.Happiness, _ => GameAbility.Flow };
         await user.Ok(new Msg_C2S
         {
             ProtoId = ProtoId.ReportGameSettle,
-            ReportGameSettle = new ReportGameSettle_C2S { Score = 100, GameId = game, GameType = GameMode.Task, GameAbility = ability, Level = 1, GameSchedule = "1" },
+            ReportGameSettle = new ReportGameSettle_C2S { Score = 0, GameId = game, GameType = GameMode.Task, GameAbility = ability, Level = 1, GameSchedule = "1" },
         });
     }
 
