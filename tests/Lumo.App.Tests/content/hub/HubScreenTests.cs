@@ -88,9 +88,10 @@ public sealed class HubScreenTests : IDisposable
         s.Screen.StepSeconds(0.5);
         var card = group.items[0];
         s.Screen.Click(card.gameObject);
-        s.Screen.StepSeconds(0.5);
-        // The ready page comes with the game screens: the card asks for it by name, the hub staying below.
-        Assert.True(s.Screen.Logged(LogType.Error, "找不到路径: UIResources/Nodes/GameReadyNode/Prefab/GameReadyNode"));
+        // The card's game opens its ready page for free play over the hub.
+        Assert.True(s.Until(() => NodeManager.GetNode<GameReadyNode>() is not null, 600));
+        var games = SingleGameManager.Instance;
+        Assert.Equal((GameModel.Free, card.data!.gameId), (games.curGameMode, games.curGameData!.gameId));
         Assert.False(s.Screen.Logged(LogType.Error, "游戏数据为空"));
         Assert.True(panel.gameObject.activeInHierarchy);
     }
