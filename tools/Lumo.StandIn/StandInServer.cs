@@ -73,6 +73,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         GuardianOrderHandlers.Register(this);
         OnlineStatusHandlers.Register(this);
         VoiceRoomHandlers.Register(this);
+        GuardianPageHandlers.Register(this);
         GateHandlers.Map(app, this);
         StatusHandlers.Map(app, this);
         ProviderHandlers.Map(app, this);

@@ -32,6 +32,7 @@ public sealed class LoadingManager : HotFixBase
     {
         if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [style, autoClose]); return; }
         var name = string.Format(CultureInfo.InvariantCulture, PanelNameFormat, style);
+        var previous = panel;
         if (loadingPanels.TryGetValue(name, out var cached) && cached)
         {
             panel = cached;
@@ -49,6 +50,8 @@ public sealed class LoadingManager : HotFixBase
             panel = loaded;
         }
         var shown = panel!;
+        // A layer that is no overlay (the invitation banners) is shown, but a Close stays with the one before.
+        if (!shown.IsCurrentOverlay) panel = previous;
         var showing = showings.GetValueOrDefault(shown);
         if (!shown.gameObject.activeSelf) showings[shown] = ++showing;
         shown.Open();

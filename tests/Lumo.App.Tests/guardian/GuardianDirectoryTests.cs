@@ -148,12 +148,12 @@ public sealed class GuardianDirectoryTests : IClassFixture<GateStandIn>
         using var s = new HubScene(standIn);
         var page = Open(s);
         page.OnToggleChagne(true, GameListTagType.Sort, page.toggleSort);
-        Assert.Equal((page.toggleSort, GameListTagType.Sort, true), (page.curToggle, page.curType, page.window!.activeSelf));
+        Assert.Equal((page.toggleSort, GameListTagType.Sort, true), (page.curToggle, page.curType, page.window!.gameObject.activeSelf));
         page.OnToggleChagne(true, GameListTagType.Type, page.toggleType);
         Assert.Equal((page.toggleType, GameListTagType.Type), (page.curToggle, page.curType));
         page.OnToggleChagne(false, GameListTagType.Type, page.toggleType);
         Assert.Null(page.curToggle);
-        Assert.False(page.window.activeSelf);
+        Assert.True(s.Until(() => !page.window.gameObject.activeSelf), "window hidden");
         Assert.Contains("{\"sort\":1,\"tags\":[1],\"types\":[1]}", s.Log, StringComparison.Ordinal);
     }
 

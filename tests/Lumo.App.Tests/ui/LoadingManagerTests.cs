@@ -67,12 +67,13 @@ public sealed class LoadingManagerTests : IDisposable
         var busy = Loading.panel!;
         scene.StepSeconds(1);
         Loading.Open(4, 0);
-        var invitation = Loading.panel!;
+        var invitation = Loading.loadingPanels["LoadingPanel4"];
         scene.StepSeconds(1.1);
 
         Assert.False(busy.gameObject.activeSelf);
         Assert.True(invitation.gameObject.activeSelf);
-        Assert.Same(invitation, Loading.panel);
+        // The banner layer never becomes the overlay a Close acts on.
+        Assert.Same(busy, Loading.panel);
     }
 
     [Theory]

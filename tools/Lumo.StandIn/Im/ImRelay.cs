@@ -304,6 +304,7 @@ public sealed partial class ImRelay
                 await peer.SendAsync(SessionFrame(r.ReceiverSession!, r.ReceiverUnread)).ConfigureAwait(false);
             }
             await conn.SendAsync(SessionFrame(r.SenderSession!, r.SenderUnread)).ConfigureAwait(false);
+            if (msg.MessageType is NIMMessageType.Text or NIMMessageType.Image or NIMMessageType.Audio) AlertNewMessage(conn.account, msg);
         }
         if (Interlocked.Decrement(ref cutAcks) >= 0)
         {
@@ -328,6 +329,25 @@ public sealed partial class ImRelay
         var url = msg.AttachmentUrl;
         if (url.Length > 0 && !string.Equals(url, server.State.FindImUpload(conn.account, msg.ClientMsgID), StringComparison.Ordinal)) return NIMResCode.Refused;
         return NIMResCode.Success;
+    }
+
+    /// <summary>The receiver's app, when its socket is up, hears of the message (its banner); nothing is kept for later.</summary>
+    private void AlertNewMessage(string senderAccount, NIMIMMessage msg)
+    {
+        var state = server.State;
+        if (state.FindImAccount(senderAccount) is not { } from || state.FindImAccount(msg.ReceiverID) is not { } to) return;
+        var profile = state.FindImProfile(from.userId);
+        var name = profile?.Nick ?? state.MemberProfileOf(from.userId).NickName;
+        server.Socket.Push(to.userId, new Msg_S2C
+        {
+            ProtoId = ProtoId.AlertNewImMessage,
+            Result = true,
+            AlertNewIMMessage = new AlertNewIMMessage_S2C
+            {
+                Type = IMMessageTypeEnum.ImteText, Title = name, Content = Preview(msg), Avatar = profile?.Icon ?? "", NickName = name,
+                AccId = senderAccount, UId = from.userId, FromGuardian = profile?.GuardianId is not null,
+            },
+        });
     }
 
     internal static string Preview(NIMIMMessage msg) => msg switch

@@ -677,6 +677,29 @@ internal static class StandInSchema
             recommend_rank INTEGER NOT NULL
         );
         """,
+        // guardian home pages: the profile a page shows beyond the listing, and each user's waits for a guardian's
+        // first reply in the relay (the page's answer time)
+        """
+        CREATE TABLE guardian_pages (
+            guardian_id   INTEGER NOT NULL PRIMARY KEY,
+            show_id       TEXT    NOT NULL,
+            birthday      INTEGER NOT NULL,
+            city          TEXT    NOT NULL,
+            marry         INTEGER NOT NULL,
+            constellation TEXT    NOT NULL,
+            introduce     TEXT    NOT NULL,
+            voice_time    INTEGER NOT NULL,
+            cert          TEXT    NOT NULL
+        );
+        CREATE TABLE guardian_waits (
+            id          INTEGER NOT NULL PRIMARY KEY AUTOINCREMENT,
+            guardian_id INTEGER NOT NULL,
+            user_id     INTEGER NOT NULL,
+            asked_ms    INTEGER NOT NULL,
+            replied_ms  INTEGER
+        );
+        CREATE INDEX guardian_waits_by_pair ON guardian_waits (guardian_id, user_id, replied_ms);
+        """,
     ];
 
     public static int Version => Steps.Length;

@@ -20,6 +20,12 @@ public sealed partial class StandInState
         var receiverIsGuardian = FindImProfile(to.userId)?.GuardianId is not null;
         if (senderIsGuardian == receiverIsGuardian) return;
         var (guardian, user) = senderIsGuardian ? (from.userId, to.userId) : (to.userId, from.userId);
+        // A user's word opens a wait unless one is open; the guardian's next word closes it.
+        if (senderIsGuardian)
+            Execute("UPDATE guardian_waits SET replied_ms = $t WHERE guardian_id = $g AND user_id = $u AND replied_ms IS NULL;",
+                ("$g", guardian), ("$u", user), ("$t", nowMs));
+        else if (Scalar("SELECT 1 FROM guardian_waits WHERE guardian_id = $g AND user_id = $u AND replied_ms IS NULL;", ("$g", guardian), ("$u", user)) is null)
+            Execute("INSERT INTO guardian_waits (guardian_id, user_id, asked_ms) VALUES ($g, $u, $t);", ("$g", guardian), ("$u", user), ("$t", nowMs));
         if (senderIsGuardian)
             Execute("INSERT INTO guardian_replies VALUES ($g, $u, $t) ON CONFLICT (guardian_id, user_id) DO UPDATE SET last_ms = MAX(last_ms, $t);",
                 ("$g", guardian), ("$u", user), ("$t", nowMs));

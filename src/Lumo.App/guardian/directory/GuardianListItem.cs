@@ -17,6 +17,7 @@ public sealed class GuardianListItem : HotFixBaseInheritMono
     public SceneObject? btnMainMy;
     public SceneObject? btnChat;
     public SceneObject? btnPlayAudio;
+    public GuardianListVoice? voiceSelf;
     public RawImage? headIcon;
     /// <summary>Shown until the guardian's own picture arrives.</summary>
     public SceneObject? defaultIcon;
@@ -29,7 +30,7 @@ public sealed class GuardianListItem : HotFixBaseInheritMono
     public Text? desText;
 
     [NonSerialized] public readonly List<GuardianListTagItem> tagItems = new();
-    /// <summary>The introduction the card's player plays; the player comes with the voice introductions.</summary>
+    /// <summary>The introduction the card's player plays.</summary>
     [NonSerialized] public string voiceUrl = "";
 
     public void Init()
@@ -38,6 +39,11 @@ public sealed class GuardianListItem : HotFixBaseInheritMono
         if (btnChat) PyxoEventListener.Get(btnChat)!.onClick = _ => OnBtnChat();
         if (btnMainMy) PyxoEventListener.Get(btnMainMy)!.onClick = _ => OnBtnMainMy();
         if (tagItem) tagItem!.gameObject.SetActive(false);
+        if (voiceSelf)
+        {
+            voiceSelf!.node = node;
+            voiceSelf.Init();
+        }
     }
 
     public void Open()
@@ -45,7 +51,8 @@ public sealed class GuardianListItem : HotFixBaseInheritMono
         if (HotFix()) return;
         gameObject.SetActive(true);
         RefreshView();
-        SetVoiceUrl(data?.voiceUrl ?? "");
+        voiceUrl = data?.voiceUrl ?? "";
+        if (voiceSelf) voiceSelf!.Open(voiceUrl);
     }
 
     public void Hide()
@@ -58,6 +65,7 @@ public sealed class GuardianListItem : HotFixBaseInheritMono
     {
         if (HotFix([url])) return;
         voiceUrl = url ?? "";
+        if (voiceSelf) voiceSelf!.SetUrl(voiceUrl);
     }
 
     public void OnBtnChat()

@@ -21,8 +21,7 @@ public sealed class GuardianListNode : Node
     public ToggleChange? toggleArea;
     public ToggleChange? toggleType;
     public SceneObject? emptyObj;
-    /// <summary>The filter window's object; its panels come with the filter window.</summary>
-    public SceneObject? window;
+    public GuardianListFilterWindow? window;
     public ScrollRect? scrollRect;
     public GuardianListItem? item;
     public RectTransform? content;
@@ -30,7 +29,7 @@ public sealed class GuardianListNode : Node
 
     [NonSerialized] public GuardianListData data = new();
     /// <summary>A card's introduction starts playing (the players of the page stop theirs).</summary>
-    [NonSerialized] public Action<GuardianListItem>? voiceChangeAction;
+    [NonSerialized] public Action<GuardianListVoice>? voiceChangeAction;
     /// <summary>Every introduction of the page stops.</summary>
     [NonSerialized] public Action? voiceStopAction;
     [NonSerialized] public readonly List<GuardianListItem> items = new();
@@ -41,6 +40,8 @@ public sealed class GuardianListNode : Node
     [NonSerialized] public bool isDataReviceEnd;
     [NonSerialized] public bool isCreating;
     [NonSerialized] public int getTime;
+    // Each load carries the generation it was asked under; a new filter drops the replies of older ones.
+    [NonSerialized] private int loadGeneration;
 
     private Action<bool>? onSort, onArea, onType;
 
@@ -60,7 +61,11 @@ public sealed class GuardianListNode : Node
         if (toggleType) toggleType!.onValueChanged.AddListener(onType);
         if (scrollRect) scrollRect!.onValueChanged.AddListener(OnValueChange);
         if (item) item!.gameObject.SetActive(false);
-        if (window) window!.SetActive(false);
+        if (window)
+        {
+            window!.node = this;
+            window.Init();
+        }
     }
 
     public override void Open()
@@ -91,9 +96,10 @@ public sealed class GuardianListNode : Node
         if (isDataReviceEnd || isCreating) return;
         isCreating = true;
         pageIndex += 1;
+        var generation = loadGeneration;
         Manager.RequestGuardianList(pageIndex, pageCount, data, list =>
         {
-            if (!this) return;
+            if (!this || generation != loadGeneration) return;
             var accounts = new List<string>();
             foreach (var g in list.GuardianList)
             {
@@ -118,15 +124,33 @@ public sealed class GuardianListNode : Node
             }
             GetOtherInfoForYUNXIN(accounts, () =>
             {
+                if (generation != loadGeneration) return;
                 RefreshOtherInfoUI();
                 isCreating = false;
             });
         }, () =>
         {
-            if (!this) return;
+            if (!this || generation != loadGeneration) return;
             isCreating = false;
             pageIndex -= 1;
         });
+    }
+
+    /// <summary>
+    /// The list again from page 1 under the current filter. A load still under way is dropped: its
+    /// reply belongs to the old filter and must not fill the new list.
+    /// </summary>
+    public void Reload()
+    {
+        if (HotFix()) return;
+        loadGeneration++;
+        getTime = 0;
+        isDataReviceEnd = false;
+        isCreating = false;
+        pageIndex = 0;
+        datas.Clear();
+        for (var i = 0; i < items.Count; i++) items[i].Hide();
+        CreateItem();
     }
 
     // The card at a position: made once from the template, reused after.
@@ -155,6 +179,7 @@ public sealed class GuardianListNode : Node
     public void GetOtherInfoForYUNXIN(List<string> accounts, Action continuation)
     {
         if (HotFix([accounts, continuation])) return;
+        var generation = loadGeneration;
         void Answer(List<NIMUserNameCard> cards)
         {
             if (!this) return;
@@ -164,6 +189,7 @@ public sealed class GuardianListNode : Node
                 continuation();
                 return;
             }
+            if (generation != loadGeneration) return;
             if (getTime < NameCardTries)
             {
                 StartRoutine(Retry(accounts, continuation));
@@ -178,7 +204,9 @@ public sealed class GuardianListNode : Node
 
     private IEnumerator Retry(List<string> accounts, Action continuation)
     {
+        var generation = loadGeneration;
         yield return new WaitForSeconds(1);
+        if (generation != loadGeneration) yield break;
         getTime++;
         GetOtherInfoForYUNXIN(accounts, continuation);
     }
@@ -224,14 +252,32 @@ public sealed class GuardianListNode : Node
         if (HotFix([kind])) return;
         LogUtils.Log(FilterJson(data), true);
         curType = kind;
-        if (window) window!.SetActive(true);
+        if (!window) return;
+        var w = window!;
+        w.curType = kind;
+        if (w.gameObject.activeSelf && !w.IsClosing)
+        {
+            w.ChangePanel();
+            return;
+        }
+        w.sort = data.sort;
+        w.areas = data.tags.ToList();
+        w.types = data.types.ToList();
+        w.closeAction = OnWindowClosed;
+        w.Open();
     }
 
-    /// <summary>The window closed: no tab stays highlighted.</summary>
+    /// <summary>The open tab tapped again closes the window.</summary>
     public void CloseWindow()
     {
         if (HotFix()) return;
-        if (window) window!.SetActive(false);
+        if (window && window!.gameObject.activeSelf && !window.IsClosing) window.Close();
+        else OnWindowClosed();
+    }
+
+    // The window closed: no tab stays highlighted.
+    private void OnWindowClosed()
+    {
         if (curToggle is { } t && t)
         {
             t.isOn = false;
