@@ -194,7 +194,9 @@ public sealed class FavouritesScreenTests : IDisposable
     {
         Seed(CollectType.Music, Ids(CollectType.Music, 3));
         Seed(CollectType.Video, Ids(CollectType.Video, 3));
-        Seed(CollectType.Article, Ids(CollectType.Article, 3));
+        var articles = Ids(CollectType.Article, 3);
+        ArticleManager.Instance.datas[articles[0]].title = FavouritesGoldenTests.LongTitle;
+        Seed(CollectType.Article, articles);
         Seed(CollectType.Meditation, Ids(CollectType.Meditation, 2));
         var node = Open();
         static int Number(Text? t, string suffix)
@@ -214,6 +216,9 @@ public sealed class FavouritesScreenTests : IDisposable
             var title = ArticleManager.Instance.GetTitleForId(c.data!.articleId)!;
             Assert.True(s.Screen.Logged(LogType.Log, "美文的内容：" + title));
             Assert.Equal(CollectionArticleItem.CutTitle(title, c.titleWidth, c.MeasureChar), c.titleText!.text);
+            // The label holds a short title whole and cuts the long one.
+            if (title == FavouritesGoldenTests.LongTitle) Assert.Matches(@"^睡前.+\.\.\.$", c.titleText.text);
+            else Assert.Equal(title, c.titleText.text);
         }
         foreach (CollecionMeditationItem c in Show(node, CollectType.Meditation).Cards)
             Assert.Equal(c.data!.displayTime + "分钟", c.desText!.text);
