@@ -296,4 +296,23 @@ public sealed class Game5Tests : IClassFixture<GateStandIn>, IDisposable
         Assert.True(scene.Screen.Logged(LogType.Log, "播放曲目1"));
         Assert.DoesNotContain(scene.Screen.Logs, l => l.type is LogType.Exception);
     }
+
+    [Theory]
+    [InlineData("game5-target")]
+    [InlineData("game5-run")]
+    [InlineData("game5-settle")]
+    public void Game5AsDrawn(string name)
+    {
+        var view = name == "game5-target" ? Open(4) : Playing(name == "game5-run" ? 4 : 2);
+        if (name == "game5-target") Assert.True(scene.Until(() => !view.targetPanel!.anim!.IsPlaying, 120));
+        else if (name == "game5-run") Assert.True(scene.Until(() => view._blockAllCount >= 4, 600));
+        else
+        {
+            Assert.True(scene.Until(() => view.blockItems.Count > 0, 120));
+            scene.Screen.Click(view.blockItems[0].btnClick!);
+            Assert.True(scene.Until(() => view.settlePanel!.gameObject.activeInHierarchy && !view.settlePanel.anim!.IsPlaying, 600));
+        }
+        scene.Screen.StepSeconds(0.5);
+        GoldenImage.AssertMatches(scene.Screen.Picture(), name, tolerance: 8, maxDifferingShare: 0.003);
+    }
 }
