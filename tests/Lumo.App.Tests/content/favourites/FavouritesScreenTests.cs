@@ -274,7 +274,10 @@ public sealed class FavouritesScreenTests : IDisposable
     {
         Main.canvasMatchMethod = wide ? 1 : 0;
         Main.canvasWidth = wide ? 1200 : 1080;
+        Main.pixelWidth = 1080;
         var node = Open();
+        // The tab row spreads by a sixth of the width beyond the reference, on a wide screen only.
+        Assert.Equal(wide ? 20 : 0, node.tabLayout?.spacing ?? 0);
         var page = node.PageFor(kind)!;
         var grid = page.content!.GetComponent<GridLayoutGroup>()!;
         if (kind == CollectType.Video) grid.cellSize = new System.Numerics.Vector2(300, 400);
