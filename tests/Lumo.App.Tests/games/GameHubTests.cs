@@ -268,7 +268,7 @@ public sealed class GameHubTests : IClassFixture<GateStandIn>, IDisposable
         scene.Boot();
 
         var d = Hub.GetDataForId(5)!;
-        Assert.Equal((4200, 900, 12, 3, true, 1500), (d.maxHistoryScore, d.lastHistoryScore, d.maxHistoryRound, d.lastHistoryRound, d.isLock, d.target1Score));
+        Assert.Equal((4200, 900, 12, 3, true, 20), (d.maxHistoryScore, d.lastHistoryScore, d.maxHistoryRound, d.lastHistoryRound, d.isLock, d.target1Score));
         Assert.True(Hub.gameCustomDatas.ContainsKey("Game_5_Data"));
         Assert.False(Hub.gameCustomDatas.ContainsKey("Game_6_Data"));
         Assert.True(scene.Error("存储数据:Game_6_Data无法解析,已跳过"));

@@ -40,13 +40,17 @@ internal static class ContentHandlers
         return reply;
     }
 
+    /// <summary>The server's copy of the ids in the app's own video and article tables (the feed's and the reader's).</summary>
+    public static readonly IReadOnlySet<int> AppVideoIds = new HashSet<int> { 601, 602, 603, 604, 605 };
+    public static readonly IReadOnlySet<int> AppArticleIds = new HashSet<int> { 501, 502, 503, 504, 601, 602, 603, 604 };
+
     /// <summary>An item the catalogue has: a game by its id, a video or an article by its row; other kinds live in the app's own tables.</summary>
     private static bool Exists(StandInState state, CollectType type, int configId) => type switch
     {
         _ when configId <= 0 => false,
         CollectType.Train => GameSettleHandlers.Games.ContainsKey(configId),
-        CollectType.Video => state.Scalar("SELECT 1 FROM content_videos WHERE video_id = $id;", ("$id", configId)) is not null,
-        CollectType.Article => state.Scalar("SELECT 1 FROM content_articles WHERE article_id = $id;", ("$id", configId)) is not null,
+        CollectType.Video => AppVideoIds.Contains(configId) || state.Scalar("SELECT 1 FROM content_videos WHERE video_id = $id;", ("$id", configId)) is not null,
+        CollectType.Article => AppArticleIds.Contains(configId) || state.Scalar("SELECT 1 FROM content_articles WHERE article_id = $id;", ("$id", configId)) is not null,
         _ => Enum.IsDefined(type),
     };
 

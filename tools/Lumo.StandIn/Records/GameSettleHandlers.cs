@@ -23,7 +23,7 @@ internal static class GameSettleHandlers
         [2] = new(0, true, 3, 6, 10),
         [3] = new(1, true, 30, 80, 150),
         [4] = new(2, true, 50, 120, 200),
-        [5] = new(3, true, 1500, 3000, 5000),
+        [5] = new(3, true, 20, 50, 90),
         [6] = new(2, true, 100, 200, 300),
         [7] = new(3, true, 60, 120, 180),
         [8] = new(0, true, 40, 100, 200),

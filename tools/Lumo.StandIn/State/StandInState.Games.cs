@@ -24,6 +24,7 @@ public sealed partial class StandInState
     public ConcurrentDictionary<int, Func<System.Text.Json.Nodes.JsonObject?, System.Text.Json.Nodes.JsonObject?, long, string?>> GameRecordRules { get; } = new()
     {
         [6] = Game6SettleRule.Check,
+        [5] = Game5SettleRule.Check,
     };
 
     /// <summary>Replaces the user's held save with these pairs.</summary>

@@ -474,12 +474,9 @@ public abstract class AudioPlayerNode<TData> : NativeMusicNode where TData : Sin
         if (settingCollect || Class.curData is not { } data) return;
         CollectManager.Instance.RequestCollect(CollectKind, data.id, isOn, ok =>
         {
-            if (!ok)
-            {
-                // A refused change puts the toggle back, quietly.
-                if (this && collectToggle) collectToggle!.ChangeUI(!isOn);
-                return;
-            }
+            // A refused change puts the toggle back, quietly.
+            if (!ok && this && collectToggle) collectToggle!.ChangeUI(!isOn);
+            // The favourites below reload either way, so they show what the server holds.
             CollectionNode.RefreshOpen(CollectKind);
         });
     }
@@ -508,6 +505,7 @@ public abstract class AudioPlayerNode<TData> : NativeMusicNode where TData : Sin
             {
                 if (content) content!.PlayAll();
                 else if (contentCanvasGroup) contentCanvasGroup!.alpha = 0;
+                hideRoutine = null;
                 yield break;
             }
             yield return null;
