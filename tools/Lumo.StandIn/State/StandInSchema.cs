@@ -677,7 +677,7 @@ internal static class StandInSchema
             recommend_rank INTEGER NOT NULL
         );
         """,
-        // guardian home pages: the profile a page shows beyond the listing, and each user's waits for a guardian's
+        // 22: guardian home pages: the profile a page shows beyond the listing, and each user's waits for a guardian's
         // first reply in the relay (the page's answer time)
         """
         CREATE TABLE guardian_pages (
