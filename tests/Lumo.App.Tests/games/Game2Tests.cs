@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
+using Lumo.App.Core;
 using Lumo.App.Games;
+using Lumo.App.Resources;
 using Lumo.App.Tests.Net;
 using Lumo.App.UI;
 using Lumo.Fixtures;
@@ -270,8 +272,11 @@ public sealed class Game2BatchTests : IClassFixture<GateStandIn>, IDisposable
         Hub.OpenGameNode(2, GameModel.Train, false);
         Assert.True(scene.Until(() => Hub.curGame is Game2 g && !g.isPause && FaceShown(g) && Manager.IsSpareReady, 900));
         var view = (Game2)Hub.curGame!;
-        // The batch after the next one is held back by the server.
+        // The batch after the next one is held back by the server; the faces already kept on the device
+        // go too, or a draw of only those would come from them at once.
         standIn.Server.Faults.Set(Faces, Fault.Delay(5000));
+        foreach (var id in Manager.Game2ItemData.Keys)
+            File.Delete(UrlConfig.SpriteFolderPath + MiscUtils.CacheFileName(Game2Manger.PictureUrl(id), -1));
         LastFaceAnswered(view);
         Assert.False(view.batchDue);
         Assert.True(FaceShown(view));
@@ -285,6 +290,8 @@ public sealed class Game2BatchTests : IClassFixture<GateStandIn>, IDisposable
         view.GetResult(0);
         Assert.Equal(2f, view.rounds);
 
+        // The held picture comes; the rest of the batch is no longer held back.
+        standIn.Server.Faults.Clear();
         Assert.True(scene.Until(() => FaceShown(view), 600));
         Assert.False(view.batchDue);
         Assert.Same(Manager.content[0].sprite, view.contentSprite);

@@ -45,15 +45,37 @@ internal static class GameFrame
         return page;
     }
 
-    /// <summary>Ends the current run with a score as a finished game does (no view needed), and lets the save go out.</summary>
+    /// <summary>Ends the current run with a score as a finished game does (with or without a view), and lets the save go out.</summary>
     public static void Finish(GameScene scene, int score)
     {
         var hub = SingleGameManager.Instance;
         var record = hub.curGameData!;
+        // As at time-up: the clock and music of a real view stop before the run ends.
+        hub.StopGame();
         record.curScore = score;
         hub.AddTargetScore(record, level => record.targetAddScore = level);
         hub.EndGame(record);
         scene.Screen.StepSeconds(0.5);
         scene.Settle(20);
+    }
+
+    /// <summary>
+    /// Ends a real game's run at its first target, its own record agreeing as the server's rules for the
+    /// game ask: game 2's faces all answered right, game 7's audience risen by ten per point.
+    /// </summary>
+    public static void FinishAtFirstTarget(GameScene scene)
+    {
+        var record = SingleGameManager.Instance.curGameData!;
+        var score = record.target1Score;
+        switch (record)
+        {
+            case Game2Data faces:
+                (faces.rounds, faces.correct, faces.fastestSpeed) = (score, 100, 1.5f);
+                break;
+            case Game7Data pairs:
+                pairs.people += score / 10;
+                break;
+        }
+        Finish(scene, score);
     }
 }

@@ -17,6 +17,7 @@ public sealed class GameSettleTests : IClassFixture<GateStandIn>, IDisposable
     public GameSettleTests(GateStandIn standIn)
     {
         scene = new GameScene(standIn, render: true);
+        scene.UseFrameGames();
         scene.Boot();
     }
 
@@ -24,11 +25,13 @@ public sealed class GameSettleTests : IClassFixture<GateStandIn>, IDisposable
 
     private static SingleGameManager Hub => SingleGameManager.Instance;
 
-    /// <summary>A run of game 2 from its ready page, ended with the score, through the burst.</summary>
+    private const int Game = GameScene.FrameGame;
+
+    /// <summary>A run of the frame's heart game from its ready page, ended with the score, through the burst.</summary>
     private GameSettleNode Run(GameModel mode, int score, int best = 0)
     {
-        Hub.GetDataForId(2)!.maxHistoryScore = best;
-        OpenReady(scene, 2, mode).StartGame();
+        Hub.GetDataForId(Game)!.maxHistoryScore = best;
+        OpenReady(scene, Game, mode).StartGame();
         scene.Screen.StepSeconds(0.6);
         Finish(scene, score);
         var page = Settle!;
@@ -114,7 +117,7 @@ public sealed class GameSettleTests : IClassFixture<GateStandIn>, IDisposable
         scene.Screen.Step(2);
 
         // A plan with games left: the page leads on to the next one.
-        GameTrainManager.Instance.datas.AddRange([new GameTrainItemData { gameId = 2 }, new GameTrainItemData { gameId = 1 }]);
+        GameTrainManager.Instance.datas.AddRange([new GameTrainItemData { gameId = Game }, new GameTrainItemData { gameId = 1 }]);
         page = Run(GameModel.Train, 1600, 5000);
         Assert.True(scene.Until(() => page.fellow!.fellowIcons.All(i => i.sprite is not null) && page.valueItems.All(v => v.icon!.sprite is not null)));
         scene.Screen.StepSeconds(0.6);

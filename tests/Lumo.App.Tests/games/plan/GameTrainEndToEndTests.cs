@@ -22,6 +22,7 @@ public sealed class GameTrainEndToEndTests : IClassFixture<GateStandIn>, IDispos
         scene.Screen.Host.Clock.SetZone(HostClock.FixedZone(TimeSpan.FromHours(8)));
         scene.Screen.Host.Clock.SetNow(Morning);
         scene.Boot();
+        scene.Server.State.GameNotes.Clear();
         SetVip(false);
         Init();
     }
@@ -37,16 +38,16 @@ public sealed class GameTrainEndToEndTests : IClassFixture<GateStandIn>, IDispos
         Assert.True(scene.Until(() => done));
     }
 
-    /// <summary>The ready page shown: start, the game ends with the score, the result page with its buttons.</summary>
+    /// <summary>The ready page shown: start, the game's run ends at its first target, the result page with its buttons.</summary>
     private GameSettleNode PlayFromReady(int expectedGame)
     {
         var ready = Ready!;
         Assert.Equal((expectedGame, GameModel.Train), (ready.data!.gameId, ready.gameModel));
         scene.Screen.Click(ready.btnStart!);
         scene.Screen.StepSeconds(0.6);
-        // Games without a view yet show the frame's alert; the run is ended as a view ends it.
-        TipManager.Instance.CloseAllTip();
-        Finish(scene, 1600);
+        // Each game of the plan plays on its own view.
+        Assert.True(SingleGameManager.Instance.curGame is { } view && view && view.data!.gameId == expectedGame);
+        FinishAtFirstTarget(scene);
         return Settle!;
     }
 
@@ -78,6 +79,8 @@ public sealed class GameTrainEndToEndTests : IClassFixture<GateStandIn>, IDispos
         Assert.Null(Ready);
         Assert.Null(Settle);
         Assert.Equal(("Level1", "+1"), (Report!.radarHeartLevelText!.text, Report.radarHeartAddText!.text));
+        // The server accepted every game's run by the game's own rules, and agreed with what the app counted.
+        Assert.Empty(scene.Server.State.GameNotes);
 
         // Another device: nothing local, the server's values.
         Assert.True(scene.Until(() => scene.Server.State.GetSaves(scene.UserId, ["GameTrain_OverCount"]).Count == 1));

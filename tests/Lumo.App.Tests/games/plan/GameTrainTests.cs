@@ -51,14 +51,14 @@ public sealed class GameTrainTests : IClassFixture<GateStandIn>, IDisposable
 
     private static List<int> Games(string json) => JsonNode.Parse(json)!.AsArray().Select(e => (int)e!["gameId"]!).ToList();
 
-    /// <summary>The plan's next game from its ready page through a finished run to the result page.</summary>
-    private void PlayNext(int score = 1600)
+    /// <summary>The plan's next game from its ready page through a run finished at its first target to the result page.</summary>
+    private void PlayNext()
     {
         Plan.PlayGame(false);
         scene.Screen.StepSeconds(0.5);
         Ready!.StartGame();
         scene.Screen.StepSeconds(0.6);
-        Finish(scene, score);
+        FinishAtFirstTarget(scene);
     }
 
     private GameTrainNode OpenPlan()
@@ -209,7 +209,7 @@ public sealed class GameTrainTests : IClassFixture<GateStandIn>, IDisposable
         Ready!.StartGame();
         scene.Screen.Host.Clock.SetNow(Morning.Date.AddDays(1).AddMinutes(5));
         scene.Screen.StepSeconds(0.6);
-        Finish(scene, 1600);
+        FinishAtFirstTarget(scene);
         Assert.Equal("1", Local("GameTrain_" + Day + "_PlayIndex"));
         Assert.Null(Local("GameTrain_2026-03-11_PlayIndex"));
 

@@ -138,11 +138,13 @@ public sealed class GameReadyTests : IClassFixture<GateStandIn>, IDisposable
         Assert.Equal(("0", "0"), (page.historyMaxScoreText!.text, page.lastScoreText!.text));
         page.StartGame();
         scene.Screen.StepSeconds(0.6);
-        Finish(scene, 1200);
+        FinishAtFirstTarget(scene);
         scene.Screen.Click(Settle!.btnEnd!);
         scene.Screen.StepSeconds(0.6);
         Assert.Same(page, NodeManager.nodes[^1]);
-        Assert.Equal(("1200", "1200"), (page.historyMaxScoreText.text, page.lastScoreText.text));
+        Assert.Equal(("3", "3"), (page.historyMaxScoreText.text, page.lastScoreText.text));
+        // The server took the run as its best too.
+        Assert.True(scene.Until(() => scene.Server.State.GetSaves(scene.UserId, ["Game_2_Data"]).Select(p => (int?)System.Text.Json.Nodes.JsonNode.Parse(p.value)!["maxHistoryScore"]).SingleOrDefault() == 3));
     }
 
     [Fact]
