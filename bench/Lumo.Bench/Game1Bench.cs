@@ -2,44 +2,28 @@ using System.Diagnostics;
 using Lumo.App.Content;
 using Lumo.App.Core;
 using Lumo.App.Games;
-using Lumo.App.Net;
 using Lumo.App.UI;
 using Lumo.Host;
-using Lumo.StandIn;
 using Protocol;
+using static Lumo.Bench.GameBenchApp;
 
 namespace Lumo.Bench;
 
 internal static class Game1Bench
 {
     private const string User = "70011";
-    private const double Frame = 1.0 / 64;
 
     [Benchmark("game1", "balloons: frames from a round's start to its start action with 15 balloons, game work per frame with 15 wobbling, balloons made over a 60 s run, a cached favourite check")]
     public static int Run(string[] args)
     {
-        var root = Path.Combine(Path.GetTempPath(), "lumo-game1bench-" + Guid.NewGuid().ToString("N"));
-        try
+        return GameBenchApp.Run("game1", User, app =>
         {
-            using var server = StandInServer.Start(new StandInOptions { ContentDir = Path.Combine(root, "content"), DataDir = Path.Combine(root, "data") });
-            using var host = ChatHost.Make(User);
-            host.Runtime.Device.Reachability = NetworkReachability.Lan;
-            host.Runtime.Log.Enabled = false;
-            Main.Instance!.isDebugLog = false;
-            var token = server.State.CreateSession(long.Parse(User, System.Globalization.CultureInfo.InvariantCulture));
-            MiscUtils.channel = "Test";
-            NetWorkConfigUtils.curTestNet = TestNetEnum.测试服_内;
-            AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, server.BaseUrl.TrimEnd('/'));
-            AppSettings.Set(NetWorkConfigUtils.CdnSetting, server.BaseUrl.TrimEnd('/'));
-            Preferences.SetString(Lumo.App.Account.LoginManager.LoginDataKey, "{\"token\":\"" + token + "\"}");
+            var host = app.Host;
+            app.SignIn();
             Preferences.SetInt(SingleGameManager.TeachPlayKey(1), 1);
             Preferences.SetInt(Game1.ShieldTeachKey + User, 1);
             Preferences.SetInt(Game1.DoubleScoreTeachKey + User, 1);
-            var hub = SingleGameManager.Instance;
-            hub.Init();
-            var restored = false;
-            hub.RefresCache(() => restored = true);
-            Until(host, () => restored);
+            var hub = app.RestoreGames();
 
             var failed = 0;
             failed += Rise(host, hub);
@@ -47,12 +31,7 @@ internal static class Game1Bench
             failed += WholeRun(host, hub, 8);
             failed += Favourites();
             return failed == 0 ? 0 : 1;
-        }
-        finally
-        {
-            try { Directory.Delete(root, recursive: true); }
-            catch (IOException) { }
-        }
+        });
     }
 
     private static Game1 Open(HeadlessHost host, SingleGameManager hub, int seed)
@@ -149,15 +128,5 @@ internal static class Game1Bench
         var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
         Console.WriteLine($"CheckIsCollect on a cached kind of 1,000 favourites: {ns:F1} ns a call, {allocated} bytes allocated over {calls:N0} calls (aim: no allocation, under 1 µs); last answer {lastAnswer}");
         return allocated == 0 && ns < 1000 ? 0 : 1;
-    }
-
-    private static void Until(HeadlessHost host, Func<bool> done)
-    {
-        for (var i = 0; i < 2000 && !done(); i++)
-        {
-            SpinWait.SpinUntil(() => host.Runtime.WorkInFlight == 0, 50);
-            host.StepFrames(1, Frame);
-        }
-        if (!done()) throw new InvalidOperationException("timed out");
     }
 }

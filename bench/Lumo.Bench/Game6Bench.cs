@@ -2,17 +2,15 @@ using System.Diagnostics;
 using System.Numerics;
 using Lumo.App.Core;
 using Lumo.App.Games;
-using Lumo.App.Net;
 using Lumo.App.UI;
 using Lumo.Host;
-using Lumo.StandIn;
+using static Lumo.Bench.GameBenchApp;
 
 namespace Lumo.Bench;
 
 internal static class Game6Bench
 {
     private const string User = "70061";
-    private const double Frame = 1.0 / 64;
     private const int Seeds = 10_000;
 
     [Benchmark("game6", "bird sort: deal attempts and time per deal for every level row and a tight 11 × 10 board over 10,000 seeds, game work per frame with 40 birds flying")]
@@ -58,26 +56,12 @@ internal static class Game6Bench
 
     private static int Flights()
     {
-        var root = Path.Combine(Path.GetTempPath(), "lumo-game6bench-" + Guid.NewGuid().ToString("N"));
-        try
+        return GameBenchApp.Run("game6", User, app =>
         {
-            using var server = StandInServer.Start(new StandInOptions { ContentDir = Path.Combine(root, "content"), DataDir = Path.Combine(root, "data") });
-            using var host = ChatHost.Make(User);
-            host.Runtime.Device.Reachability = NetworkReachability.Lan;
-            host.Runtime.Log.Enabled = false;
-            Main.Instance!.isDebugLog = false;
-            var token = server.State.CreateSession(long.Parse(User, System.Globalization.CultureInfo.InvariantCulture));
-            MiscUtils.channel = "Test";
-            NetWorkConfigUtils.curTestNet = TestNetEnum.测试服_内;
-            AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, server.BaseUrl.TrimEnd('/'));
-            AppSettings.Set(NetWorkConfigUtils.CdnSetting, server.BaseUrl.TrimEnd('/'));
-            Preferences.SetString(Lumo.App.Account.LoginManager.LoginDataKey, "{\"token\":\"" + token + "\"}");
+            var host = app.Host;
+            app.SignIn();
             Preferences.SetInt(SingleGameManager.TeachPlayKey(Game6.GameId), 1);
-            var hub = SingleGameManager.Instance;
-            hub.Init();
-            var restored = false;
-            hub.RefresCache(() => restored = true);
-            Until(host, () => restored);
+            var hub = app.RestoreGames();
             hub.gameCustomDatas[SingleGameManager.GameDataKey(Game6.GameId)] = GameJson.Write(new Game6Data { isSelectTeach = true, isDropTeach = true });
             hub.random = new Random(6);
             hub.OpenGameNode(Game6.GameId, GameModel.Free, false);
@@ -100,21 +84,6 @@ internal static class Game6Bench
             var flying = Measure.Time($"page frame with {birds.Count} birds flying", 640, Step, warmup: 64);
             Console.WriteLine($"game work per frame with {birds.Count} birds flying: at most {flying.medianMs:F4} ms median, {flying.meanMs:F4} ms mean (the whole page frame; aim under 2 ms)");
             return birds.Count == 40 && flying.medianMs < 2 ? 0 : 1;
-        }
-        finally
-        {
-            try { Directory.Delete(root, recursive: true); }
-            catch (IOException) { }
-        }
-    }
-
-    private static void Until(HeadlessHost host, Func<bool> done)
-    {
-        for (var i = 0; i < 2000 && !done(); i++)
-        {
-            SpinWait.SpinUntil(() => host.Runtime.WorkInFlight == 0, 50);
-            host.StepFrames(1, Frame);
-        }
-        if (!done()) throw new InvalidOperationException("timed out");
+        });
     }
 }

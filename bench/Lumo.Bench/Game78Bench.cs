@@ -1,56 +1,35 @@
 using System.Diagnostics;
 using Lumo.App.Core;
 using Lumo.App.Games;
-using Lumo.App.Net;
 using Lumo.App.Resources;
 using Lumo.App.UI;
 using Lumo.Host;
-using Lumo.StandIn;
+using static Lumo.Bench.GameBenchApp;
 
 namespace Lumo.Bench;
 
 internal static class Game78Bench
 {
     private const string User = "70078";
-    private const double Frame = 1.0 / 64;
 
     [Benchmark("game78", "link match and merge: dead-end answer frames and reshuffle attempts at levels 1, 40, 80 over 1,000 seeds, one two-turn search, app work per frame of a merge slide, objects and bundles after 10 runs")]
     public static int Run(string[] args)
     {
-        var root = Path.Combine(Path.GetTempPath(), "lumo-game78bench-" + Guid.NewGuid().ToString("N"));
-        try
+        return GameBenchApp.Run("game78", User, app =>
         {
-            using var server = StandInServer.Start(new StandInOptions { ContentDir = Path.Combine(root, "content"), DataDir = Path.Combine(root, "data") });
-            using var host = ChatHost.Make(User);
-            host.Runtime.Device.Reachability = NetworkReachability.Lan;
-            host.Runtime.Log.Enabled = false;
-            Main.Instance!.isDebugLog = false;
+            var host = app.Host;
             var failed = 0;
             foreach (var level in new[] { 1, 40, 80 }) failed += DeadEnds(level);
             failed += Search();
 
-            var token = server.State.CreateSession(long.Parse(User, System.Globalization.CultureInfo.InvariantCulture));
-            MiscUtils.channel = "Test";
-            NetWorkConfigUtils.curTestNet = TestNetEnum.测试服_内;
-            AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, server.BaseUrl.TrimEnd('/'));
-            AppSettings.Set(NetWorkConfigUtils.CdnSetting, server.BaseUrl.TrimEnd('/'));
-            Preferences.SetString(Lumo.App.Account.LoginManager.LoginDataKey, "{\"token\":\"" + token + "\"}");
+            app.SignIn();
             Preferences.SetInt(SingleGameManager.TeachPlayKey(7), 1);
             Preferences.SetInt(SingleGameManager.TeachPlayKey(8), 1);
-            var hub = SingleGameManager.Instance;
-            hub.Init();
-            var restored = false;
-            hub.RefresCache(() => restored = true);
-            Until(host, () => restored);
+            var hub = app.RestoreGames();
             failed += Slides(host, hub);
             failed += Runs(host, hub);
             return failed == 0 ? 0 : 1;
-        }
-        finally
-        {
-            try { Directory.Delete(root, recursive: true); }
-            catch (IOException) { }
-        }
+        });
     }
 
     /// <summary>A board of the level as the view builds it, from the seed.</summary>
@@ -182,15 +161,5 @@ internal static class Game78Bench
         }
         Console.WriteLine($"live scene objects: {objects} before, {host.Scene.LiveObjectCount} after 10 runs of each game; open bundles: {bundles} before, {ResourceBundle.OpenCount} after (aim: unchanged)");
         return host.Scene.LiveObjectCount == objects && ResourceBundle.OpenCount == bundles ? 0 : 1;
-    }
-
-    private static void Until(HeadlessHost host, Func<bool> done)
-    {
-        for (var i = 0; i < 3000 && !done(); i++)
-        {
-            SpinWait.SpinUntil(() => host.Runtime.WorkInFlight == 0, 50);
-            host.StepFrames(1, Frame);
-        }
-        if (!done()) throw new InvalidOperationException("timed out");
     }
 }

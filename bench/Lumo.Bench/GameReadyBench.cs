@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using Lumo.App.Core;
 using Lumo.App.Games;
-using Lumo.App.Net;
 using Lumo.App.UI;
 using Lumo.Host;
 using Lumo.StandIn;
+using static Lumo.Bench.GameBenchApp;
 
 namespace Lumo.Bench;
 
@@ -16,25 +16,12 @@ internal static class GameReadyBench
     public static int Run(string[] args)
     {
         var rounds = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 20;
-        var root = Path.Combine(Path.GetTempPath(), "lumo-gamereadybench-" + Guid.NewGuid().ToString("N"));
-        try
+        return GameBenchApp.Run("gameready", "70002", app =>
         {
-            using var server = StandInServer.Start(new StandInOptions { ContentDir = Path.Combine(root, "content"), DataDir = Path.Combine(root, "data") });
-            using var host = ChatHost.Make("70002", dataDir: Path.Combine(root, "app"));
-            host.Runtime.Device.Reachability = NetworkReachability.Lan;
-            host.Runtime.Log.Enabled = false;
-            Main.Instance!.isDebugLog = false;
-            var token = server.State.CreateSession(70002);
-            MiscUtils.channel = "Test";
-            NetWorkConfigUtils.curTestNet = TestNetEnum.测试服_内;
-            AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, server.BaseUrl.TrimEnd('/'));
-            AppSettings.Set(NetWorkConfigUtils.CdnSetting, server.BaseUrl.TrimEnd('/'));
-            Preferences.SetString(Lumo.App.Account.LoginManager.LoginDataKey, "{\"token\":\"" + token + "\"}");
-            var hub = SingleGameManager.Instance;
-            hub.Init();
-            var restored = false;
-            hub.RefresCache(() => restored = true);
-            Until(host, () => restored);
+            var host = app.Host;
+            var server = app.Server;
+            app.SignIn();
+            var hub = app.RestoreGames();
 
             // Five badges of values the seed holds, on game 3.
             var values = new List<string> { "专注", "自控", "共情", "观察", "规划" };
@@ -71,12 +58,7 @@ internal static class GameReadyBench
             host.StepFrames(2, 1.0 / 64);
 
             return PlanRounds(host, hub, rounds) ? 0 : 1;
-        }
-        finally
-        {
-            try { Directory.Delete(root, recursive: true); }
-            catch (IOException) { }
-        }
+        }, appData: true);
     }
 
     /// <summary>Plan page, ready page, a run ended at once, the result page's close back to the plan, the plan closed.</summary>
@@ -111,18 +93,5 @@ internal static class GameReadyBench
         var after = (host.Scene.LiveObjectCount, ev.GetRuntimeEventCount(), plan.todayEndAction?.GetInvocationList().Length ?? 0);
         Console.WriteLine($"over {rounds} plan-to-result rounds: live scene objects {before.Item1} → {after.Item1}, user-info listeners {before.Item2} → {after.Item2}, plan-end listeners {before.Item3} → {after.Item3}");
         return before == after;
-    }
-
-    private static int Until(HeadlessHost host, Func<bool> done)
-    {
-        var frames = 0;
-        for (var i = 0; i < 4000 && !done(); i++)
-        {
-            SpinWait.SpinUntil(() => host.Runtime.WorkInFlight == 0, 50);
-            host.StepFrames(1, 1.0 / 64);
-            frames++;
-        }
-        if (!done()) throw new InvalidOperationException("timed out");
-        return frames;
     }
 }

@@ -1,52 +1,33 @@
 using System.Diagnostics;
 using Lumo.App.Core;
 using Lumo.App.Games;
-using Lumo.App.Net;
 using Lumo.App.Resources;
 using Lumo.App.UI;
 using Lumo.Host;
 using Lumo.StandIn;
+using static Lumo.Bench.GameBenchApp;
 
 namespace Lumo.Bench;
 
 internal static class Games2To4Bench
 {
     private const string User = "70021";
-    private const double Frame = 1.0 / 64;
     private const int Latency = 100;
 
     [Benchmark("games2to4", "game 2's first batch with 100 ms added CDN latency (cold, warm), game 3's StartRound with its picture bundle, open bundles over 5 pictures")]
     public static int Run(string[] args)
     {
-        var root = Path.Combine(Path.GetTempPath(), "lumo-games2to4bench-" + Guid.NewGuid().ToString("N"));
-        try
+        return GameBenchApp.Run("games2to4", User, app =>
         {
-            using var server = StandInServer.Start(new StandInOptions { ContentDir = Path.Combine(root, "content"), DataDir = Path.Combine(root, "data") });
-            using var host = ChatHost.Make(User);
-            host.Runtime.Device.Reachability = NetworkReachability.Lan;
-            host.Runtime.Log.Enabled = false;
-            Main.Instance!.isDebugLog = false;
-            var token = server.State.CreateSession(long.Parse(User, System.Globalization.CultureInfo.InvariantCulture));
-            MiscUtils.channel = "Test";
-            NetWorkConfigUtils.curTestNet = TestNetEnum.测试服_内;
-            AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, server.BaseUrl.TrimEnd('/'));
-            AppSettings.Set(NetWorkConfigUtils.CdnSetting, server.BaseUrl.TrimEnd('/'));
-            Preferences.SetString(Lumo.App.Account.LoginManager.LoginDataKey, "{\"token\":\"" + token + "\"}");
-            var hub = SingleGameManager.Instance;
-            hub.Init();
-            var restored = false;
-            hub.RefresCache(() => restored = true);
-            Until(host, () => restored);
+            var host = app.Host;
+            var server = app.Server;
+            app.SignIn();
+            var hub = app.RestoreGames();
 
             var failed = FirstBatch(host, server);
             failed += Pictures(host, hub);
             return failed == 0 ? 0 : 1;
-        }
-        finally
-        {
-            try { Directory.Delete(root, recursive: true); }
-            catch (IOException) { }
-        }
+        });
     }
 
     private static double Batch(HeadlessHost host, int seed)
@@ -107,15 +88,5 @@ internal static class Games2To4Bench
     {
         var sorted = values.OrderBy(v => v).ToList();
         return sorted[sorted.Count / 2];
-    }
-
-    private static void Until(HeadlessHost host, Func<bool> done)
-    {
-        for (var i = 0; i < 4000 && !done(); i++)
-        {
-            SpinWait.SpinUntil(() => host.Runtime.WorkInFlight == 0, 50);
-            host.StepFrames(1, Frame);
-        }
-        if (!done()) throw new InvalidOperationException("timed out");
     }
 }

@@ -6,6 +6,7 @@ using Lumo.App.UI;
 using Lumo.Host;
 using Lumo.StandIn;
 using Protocol;
+using static Lumo.Bench.GameBenchApp;
 
 namespace Lumo.Bench;
 
@@ -17,28 +18,15 @@ internal static class GamesBench
     public static int Run(string[] args)
     {
         var rounds = args.Length > 0 && int.TryParse(args[0], out var n) ? n : Rounds;
-        var root = Path.Combine(Path.GetTempPath(), "lumo-gamesbench-" + Guid.NewGuid().ToString("N"));
-        try
+        return GameBenchApp.Run("games", "70001", app =>
         {
-            using var server = StandInServer.Start(new StandInOptions { ContentDir = Path.Combine(root, "content"), DataDir = Path.Combine(root, "data") });
-            using var host = ChatHost.Make("70001");
-            host.Runtime.Device.Reachability = NetworkReachability.Lan;
-            host.Runtime.Log.Enabled = false;
-            Main.Instance!.isDebugLog = false;
+            var host = app.Host;
+            var server = app.Server;
             BuiltinResources.Register(typeof(GamesBench).Assembly);
-            var token = server.State.CreateSession(70001);
-            MiscUtils.channel = "Test";
-            NetWorkConfigUtils.curTestNet = TestNetEnum.测试服_内;
-            AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, server.BaseUrl.TrimEnd('/'));
-            AppSettings.Set(NetWorkConfigUtils.CdnSetting, server.BaseUrl.TrimEnd('/'));
-            Preferences.SetString(Lumo.App.Account.LoginManager.LoginDataKey, "{\"token\":\"" + token + "\"}");
+            app.SignIn();
             // A second play: no tutorial, straight to the popup.
             Preferences.SetInt(SingleGameManager.TeachPlayKey(2), 1);
-            var hub = SingleGameManager.Instance;
-            hub.Init();
-            var restored = false;
-            hub.RefresCache(() => restored = true);
-            Until(host, () => restored);
+            var hub = app.RestoreGames();
 
             // One run first: JIT, layout parses, the music's download and cache.
             Replay(host, hub);
@@ -57,12 +45,7 @@ internal static class GamesBench
 
             Settlements(host, hub, server);
             return host.Scene.LiveObjectCount == objects && ResourceBundle.OpenCount == bundles ? 0 : 1;
-        }
-        finally
-        {
-            try { Directory.Delete(root, recursive: true); }
-            catch (IOException) { }
-        }
+        });
     }
 
     private static double Replay(HeadlessHost host, SingleGameManager hub)
@@ -115,15 +98,5 @@ internal static class GamesBench
         var trip50 = trips[trips.Count / 2];
         var road50 = roads[roads.Count / 2];
         Console.WriteLine($"settlement to the stand-in's report: median {road50:F3} ms; one save round trip {trip50:F3} ms; beyond two round trips {road50 - 2 * trip50:F3} ms (aim under 5 ms); the settlement call itself {calls[calls.Count / 2]:F3} ms");
-    }
-
-    private static void Until(HeadlessHost host, Func<bool> done)
-    {
-        for (var i = 0; i < 2000 && !done(); i++)
-        {
-            SpinWait.SpinUntil(() => host.Runtime.WorkInFlight == 0, 50);
-            host.StepFrames(1, 1.0 / 64);
-        }
-        if (!done()) throw new InvalidOperationException("timed out");
     }
 }

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Lumo.App.Core;
 using Lumo.App.Games;
 using Lumo.App.Tests.Net;
@@ -14,23 +13,13 @@ public sealed class Game7PageTests : IClassFixture<GateStandIn>, IDisposable
 {
     private readonly GameScene scene;
 
-    public Game7PageTests(GateStandIn standIn)
-    {
-        scene = new GameScene(standIn, render: true);
-        scene.Server.State.GameNotes.Clear();
-        scene.Server.State.GameScoreRules.Clear();
-        Preferences.SetInt(SingleGameManager.TeachPlayKey(7), 1);
-        scene.Boot();
-    }
+    public Game7PageTests(GateStandIn standIn) => scene = GameScene.ForGamePage(standIn, 7);
 
     public void Dispose() => scene.Dispose();
 
     private static SingleGameManager Hub => SingleGameManager.Instance;
     private static SingleGameNode? Page => NodeManager.GetNode<SingleGameNode>();
     private static Game7Manager M => Game7Manager.Instance;
-
-    private JsonNode? Stored(string key) =>
-        scene.Server.State.GetSaves(scene.UserId, [key]).Select(p => JsonNode.Parse(p.value)).FirstOrDefault();
 
     /// <summary>Opens game 7 with its draws seeded and waits until the board takes taps.</summary>
     private Game7 Playing(GameModel mode = GameModel.Train, Action<Game7>? before = null)
@@ -88,7 +77,7 @@ public sealed class Game7PageTests : IClassFixture<GateStandIn>, IDisposable
         Assert.True(view.settlePanel.unknowIslandTag!.activeSelf);
         Assert.True(scene.Until(() => NodeManager.GetNode<GameSettleNode>() is not null, 900));
         scene.Settle();
-        var stored = Stored("Game_7_Data")!;
+        var stored = scene.Stored("Game_7_Data")!;
         Assert.Equal((2, 18, 180), ((int)stored["curLevel"]!, (int)stored["people"]!, (int)stored["maxHistoryScore"]!));
         Assert.Empty(scene.Server.State.GameNotes);
     }
@@ -102,7 +91,7 @@ public sealed class Game7PageTests : IClassFixture<GateStandIn>, IDisposable
         Assert.True(scene.Until(() => NodeManager.GetNode<GameSettleNode>() is not null, 900));
         scene.Settle();
         Assert.Contains(scene.Server.State.GameNotes, n => n.Contains("190", StringComparison.Ordinal));
-        Assert.Null(Stored("Game_7_Data"));
+        Assert.Null(scene.Stored("Game_7_Data"));
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Lumo.App.Account;
 using Lumo.App.Core;
 using Lumo.App.Games;
@@ -16,22 +15,12 @@ public sealed class Game8PageTests : IClassFixture<GateStandIn>, IDisposable
 {
     private readonly GameScene scene;
 
-    public Game8PageTests(GateStandIn standIn)
-    {
-        scene = new GameScene(standIn, render: true);
-        scene.Server.State.GameNotes.Clear();
-        scene.Server.State.GameScoreRules.Clear();
-        Preferences.SetInt(SingleGameManager.TeachPlayKey(8), 1);
-        scene.Boot();
-    }
+    public Game8PageTests(GateStandIn standIn) => scene = GameScene.ForGamePage(standIn, 8);
 
     public void Dispose() => scene.Dispose();
 
     private static SingleGameManager Hub => SingleGameManager.Instance;
     private static SingleGameNode? Page => NodeManager.GetNode<SingleGameNode>();
-
-    private JsonNode? Stored(string key) =>
-        scene.Server.State.GetSaves(scene.UserId, [key]).Select(p => JsonNode.Parse(p.value)).FirstOrDefault();
 
     private Game8 Open(GameModel mode = GameModel.Train)
     {
@@ -157,7 +146,7 @@ public sealed class Game8PageTests : IClassFixture<GateStandIn>, IDisposable
         Assert.True(scene.Until(() => NodeManager.GetNode<GameSettleNode>() is not null, 1200));
         scene.Settle();
         Assert.Empty(scene.Server.State.GameNotes);
-        var stored = Stored("Game_8_Data")!;
+        var stored = scene.Stored("Game_8_Data")!;
         Assert.Equal(view.data!.curScore, (int)stored["maxHistoryScore"]!);
         Assert.Equal(0, view.data.curScore % 2);
     }

@@ -103,6 +103,24 @@ internal sealed class GameScene : IDisposable
         Server.Journal.Clear();
     }
 
+    /// <summary>
+    /// A rendered scene for one game's page: the server has no game notes or score rules (a run
+    /// stores just what it played), the game's tutorial is seen, the hub is booted.
+    /// </summary>
+    public static GameScene ForGamePage(GateStandIn standIn, int game)
+    {
+        var scene = new GameScene(standIn, render: true);
+        scene.Server.State.GameNotes.Clear();
+        scene.Server.State.GameScoreRules.Clear();
+        Preferences.SetInt(SingleGameManager.TeachPlayKey(game), 1);
+        scene.Boot();
+        return scene;
+    }
+
+    /// <summary>What the server keeps for this user under the key, parsed; null when nothing.</summary>
+    public JsonNode? Stored(string key) =>
+        Server.State.GetSaves(UserId, [key]).Select(p => JsonNode.Parse(p.value)).FirstOrDefault();
+
     public bool Until(Func<bool> condition, int frames = 600) => Screen.Host.RunUntilSettled(condition, frames);
 
     /// <summary>Runs frames so that requests in flight are answered and their callbacks run.</summary>

@@ -1,7 +1,5 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Lumo.App.Account;
 using Lumo.App.Commerce;
 using Lumo.App.Core;
 using Lumo.App.IM;
@@ -145,18 +143,8 @@ public sealed class AudioVideoCallNode : Node
 
     private void ShowCallTime()
     {
-        var hub = Hub;
-        if (joinedAt == 0) joinedAt = hub.PhoneStartTime;
-        if (joinedAt != 0)
-        {
-            time = (Now - joinedAt) / 1000;
-            if (texCallTime) texCallTime!.text = CallTimeText(time);
-        }
-        else
-        {
-            time = 0;
-            if (texCallTime) texCallTime!.text = Connecting;
-        }
+        var text = CallClock.TalkedText(ref joinedAt, Now, out time);
+        if (texCallTime) texCallTime!.text = text;
     }
 
     public void FreshUI()
@@ -176,10 +164,8 @@ public sealed class AudioVideoCallNode : Node
     public void StartService()
     {
         if (HotFix()) return;
-        var hub = Hub;
-        hub.inService = true;
-        if (hub.IsUserLive(type)) hub.endTime = hub.PhoneStartTime + hub.LiveMinutes() * 60_000L;
-        hub.StartServiceTimer();
+        CallClock.BeginService(type);
+        Hub.StartServiceTimer();
         StartTimer();
     }
 
@@ -190,31 +176,21 @@ public sealed class AudioVideoCallNode : Node
         pauseHandler ??= OnAppPause;
         GlobalActionManager.Instance.onAppPauseListener.Add(pauseHandler);
         isTimerRun = true;
-        timer = StartRoutine(CallTimer());
+        timer = StartRoutine(CallClock.Ticks(() => type, OnTick, OnTimeUp));
     }
 
-    private IEnumerator CallTimer()
+    private void OnTick(long _, long left)
     {
-        var first = true;
-        while (true)
-        {
-            var hub = Hub;
-            var now = Now;
-            // The coins go at the clock's minute boundaries; a tick that misses the boundary second takes none.
-            if (!first && hub.IsUserLive(type) && now / 1000 % 60 == 0) UserInfoModel.Instance.ReduceLumoCoin(hub.voiceUnitPrice);
-            first = false;
-            if (hub.endTime - now <= -1000)
-            {
-                // The routine ends itself: the end must not stop it from inside.
-                timer = null;
-                EndCall(true);
-                yield break;
-            }
-            remaintime = (hub.endTime - now) / 1000;
-            ShowCallTime();
-            ShowRemain();
-            yield return new WaitForSecondsRealtime(1);
-        }
+        remaintime = left;
+        ShowCallTime();
+        ShowRemain();
+    }
+
+    private void OnTimeUp()
+    {
+        // The routine ends itself: the end must not stop it from inside.
+        timer = null;
+        EndCall(true);
     }
 
     /// <summary>
@@ -226,13 +202,7 @@ public sealed class AudioVideoCallNode : Node
         if (HotFix([small])) return;
         if (pauseHandler is not null) GlobalActionManager.Instance.onAppPauseListener.Remove(pauseHandler);
         if (!isTimerRun) return;
-        var hub = Hub;
-        if (joinedAt == 0) joinedAt = hub.PhoneStartTime;
-        if (!hub.isGuardian && !small && joinedAt != 0)
-        {
-            time = (Now - joinedAt) / 1000;
-            hub.SendPhoneMessage(IMVoiceRoomFinishTypeEnum.ImvrfFinish, time, 0, "");
-        }
+        CallClock.RecordTalk(ref joinedAt, ref time, small);
         if (timer is not null) StopRoutine(timer);
         timer = null;
         isTimerRun = false;
@@ -244,36 +214,9 @@ public sealed class AudioVideoCallNode : Node
         if (isCallEnd) return;
         isCallEnd = true;
         StopTimer(false);
-        Ended(type, room, time, request);
+        CallClock.Ended(type, room, time, request);
         minimize = false;
         Close();
-    }
-
-    /// <summary>The end both the page and the window share: the room is left and, for a live call, its service finished.</summary>
-    internal static void Ended(int callType, string roomName, long talked, bool request)
-    {
-        var hub = Hub;
-        hub.PhoneStartTime = 0;
-        var nim = NIMManager.instance;
-        nim?.LeaveChannel();
-        nim?.DestoryChannel(roomName);
-        if (request)
-            GuardianManager.Instance.RequestFinishVoiceRoom(roomName, talked != 0 ? IMVoiceRoomFinishTypeEnum.ImvrfFinish : IMVoiceRoomFinishTypeEnum.ImvrfUnConnectFromCreator);
-        if (callType == 1)
-        {
-            hub.endTime = 0;
-            if (hub.inService)
-            {
-                hub.RequestFinishService();
-                if (!hub.isGuardian)
-                {
-                    ChatCallHelper.ReadBalance();
-                    hub.StopServiceTimer();
-                }
-            }
-        }
-        ChatCallHelper.Instance.UnBindEvent();
-        nim?.ReleaseSDK();
     }
 
     // ---- engine reactions ----
@@ -281,41 +224,14 @@ public sealed class AudioVideoCallNode : Node
     public void OnJoinRoom(int result)
     {
         if (HotFix([result])) return;
-        if (result == 0) return;
-        EndCall(true);
-        ChatCallHelper.CallFailed();
+        CallClock.JoinResult(result, EndCall);
     }
 
     public void OnUserJoined()
     {
         if (HotFix()) return;
-        PeerJoined(type, StartService, onlyFirst: false, liveEnd: false);
+        CallClock.PeerJoined(type, StartService, onlyFirst: false, liveEnd: false);
         joinedAt = Hub.PhoneStartTime;
-    }
-
-    /// <summary>The peer is in the room: the service starts (the user's side asks the server first).</summary>
-    internal static void PeerJoined(int callType, Action startService, bool onlyFirst, bool liveEnd)
-    {
-        var hub = Hub;
-        var now = Now;
-        if (!onlyFirst || hub.PhoneStartTime == 0) hub.PhoneStartTime = now;
-        if (hub.inService)
-        {
-            startService();
-            return;
-        }
-        if (hub.isGuardian)
-        {
-            hub.endTime = callType == 1 ? long.MaxValue : now + hub.orderTime;
-            startService();
-            return;
-        }
-        if (!long.TryParse(hub.orderId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var order)) order = 0;
-        hub.RequestStartService(order, () =>
-        {
-            if (liveEnd && callType == 1) hub.endTime = Now + hub.LiveMinutes() * 60_000L;
-            startService();
-        });
     }
 
     public void OnUserLeaved()
@@ -328,14 +244,7 @@ public sealed class AudioVideoCallNode : Node
     public new void OnAppPause(bool pause)
     {
         if (HotFix([pause])) return;
-        ResumeCoins(type, pause);
-    }
-
-    internal static void ResumeCoins(int callType, bool pause)
-    {
-        var hub = Hub;
-        if (pause || !hub.IsUserLive(callType) || hub.endTime == 0) return;
-        UserInfoModel.Instance.UpdateLumoCoin((int)(hub.voiceUnitPrice * Math.Max(0, (hub.endTime - Now) / 60_000)));
+        CallClock.ResumeCoins(type, pause);
     }
 
     // ---- buttons ----

@@ -1,8 +1,6 @@
-using System.Collections;
 using Lumo.App.Core;
 using Lumo.App.UI;
 using Lumo.Host;
-using Protocol;
 
 namespace Lumo.App.Guardian;
 
@@ -26,7 +24,6 @@ public sealed class CallSmallVideo : HotFixBaseInheritMono
     private Action<bool>? pauseHandler;
 
     private static GrdChatManager Hub => GrdChatManager.Instance;
-    private static long Now => GrdChatManager.ServerNowMs();
 
     public void Init(int calltype, string avatarurl, string name)
     {
@@ -60,11 +57,9 @@ public sealed class CallSmallVideo : HotFixBaseInheritMono
     public void StartService()
     {
         if (HotFix()) return;
-        var hub = Hub;
-        hub.inService = true;
-        if (hub.IsUserLive(type)) hub.endTime = hub.PhoneStartTime + hub.LiveMinutes() * 60_000L;
+        CallClock.BeginService(type);
         StartTimer();
-        hub.StartServiceTimer();
+        Hub.StartServiceTimer();
     }
 
     public void StartTimer()
@@ -75,38 +70,20 @@ public sealed class CallSmallVideo : HotFixBaseInheritMono
         if (!pauses.Contains(pauseHandler)) pauses.Add(pauseHandler);
         if (isTimerRun) return;
         isTimerRun = true;
-        timer = StartRoutine(CallTimer());
+        timer = StartRoutine(CallClock.Ticks(() => type, OnTick, OnTimeUp));
     }
 
-    private IEnumerator CallTimer()
+    private void OnTick(long now, long left)
     {
-        var first = true;
-        while (true)
-        {
-            var hub = Hub;
-            var now = Now;
-            if (!first && hub.IsUserLive(type) && now / 1000 % 60 == 0) Lumo.App.Account.UserInfoModel.Instance.ReduceLumoCoin(hub.voiceUnitPrice);
-            first = false;
-            if (hub.endTime - now <= -1000)
-            {
-                timer = null;
-                EndCall(true);
-                yield break;
-            }
-            remaintime = (hub.endTime - now) / 1000;
-            if (joinedAt == 0) joinedAt = hub.PhoneStartTime;
-            if (joinedAt != 0)
-            {
-                time = (now - joinedAt) / 1000;
-                if (swCallTimeTex) swCallTimeTex!.text = AudioVideoCallNode.CallTimeText(time);
-            }
-            else
-            {
-                time = 0;
-                if (swCallTimeTex) swCallTimeTex!.text = AudioVideoCallNode.Connecting;
-            }
-            yield return new WaitForSecondsRealtime(1);
-        }
+        remaintime = left;
+        var text = CallClock.TalkedText(ref joinedAt, now, out time);
+        if (swCallTimeTex) swCallTimeTex!.text = text;
+    }
+
+    private void OnTimeUp()
+    {
+        timer = null;
+        EndCall(true);
     }
 
     /// <summary>As the page's: the user's record of a talk unless the page takes the call back.</summary>
@@ -115,13 +92,7 @@ public sealed class CallSmallVideo : HotFixBaseInheritMono
         if (HotFix([magnify])) return;
         if (pauseHandler is not null) GlobalActionManager.Instance.onAppPauseListener.Remove(pauseHandler);
         if (!isTimerRun) return;
-        var hub = Hub;
-        if (joinedAt == 0) joinedAt = hub.PhoneStartTime;
-        if (!hub.isGuardian && !magnify && joinedAt != 0)
-        {
-            time = (Now - joinedAt) / 1000;
-            hub.SendPhoneMessage(IMVoiceRoomFinishTypeEnum.ImvrfFinish, time, 0, "");
-        }
+        CallClock.RecordTalk(ref joinedAt, ref time, magnify);
         if (timer is not null) StopRoutine(timer);
         timer = null;
         isTimerRun = false;
@@ -141,22 +112,20 @@ public sealed class CallSmallVideo : HotFixBaseInheritMono
         if (isCallEnd) return;
         isCallEnd = true;
         StopTimer(false);
-        AudioVideoCallNode.Ended(type, room, time, request);
+        CallClock.Ended(type, room, time, request);
         Close(false);
     }
 
     public void OnJoinRoom(int result)
     {
         if (HotFix([result])) return;
-        if (result == 0) return;
-        EndCall(true);
-        ChatCallHelper.CallFailed();
+        CallClock.JoinResult(result, EndCall);
     }
 
     public void OnUserJoined()
     {
         if (HotFix()) return;
-        AudioVideoCallNode.PeerJoined(type, StartService, onlyFirst: true, liveEnd: true);
+        CallClock.PeerJoined(type, StartService, onlyFirst: true, liveEnd: true);
         if (joinedAt == 0) joinedAt = Hub.PhoneStartTime;
     }
 
@@ -169,6 +138,6 @@ public sealed class CallSmallVideo : HotFixBaseInheritMono
     public new void OnAppPause(bool pause)
     {
         if (HotFix([pause])) return;
-        AudioVideoCallNode.ResumeCoins(type, pause);
+        CallClock.ResumeCoins(type, pause);
     }
 }
