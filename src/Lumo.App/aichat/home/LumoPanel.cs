@@ -86,6 +86,8 @@ public sealed class LumoPanel : TabPanel
         if (recommendItem) recommendItem!.gameObject.SetActive(false);
         if (activityBubble) activityBubble!.Init();
         if (reportWindow) reportWindow!.Init();
+        // Only the chosen toggle's list shows; the group raises just that one's event.
+        foreach (var view in new[] { chartScroll, sessionScroll, recommend }) if (view) view!.SetActive(false);
         if (toggleChageGroup)
         {
             var first = GrdChatManager.Instance.isGuardian ? recommendTog : lumoTog;

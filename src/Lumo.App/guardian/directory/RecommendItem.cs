@@ -124,19 +124,23 @@ public static class GreetBudget
     private static string Today => DayText(ServerTimeManager.Instance.Today);
 
     /// <summary>Starts a fresh day's budget when the stored one is not today's.</summary>
-    public static void ResetIfNewDay(long guardianId)
+    public static void ResetIfNewDay(long guardianId) => ResetIfNewDay(guardianId, Today);
+
+    public static void ResetIfNewDay(long guardianId, string today)
     {
         var stored = Preferences.GetString(NumKey(guardianId));
         var cut = stored.IndexOf('_', StringComparison.Ordinal);
         var day = cut < 0 ? stored : stored[..cut];
-        if (day != Today) Preferences.SetString(NumKey(guardianId), Today + "_" + PerDay.ToString(CultureInfo.InvariantCulture));
+        if (day != today) Preferences.SetString(NumKey(guardianId), today + "_" + PerDay.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Greetings left today; a missing, malformed or other day's value counts as a full day.</summary>
-    public static int LeftToday(long guardianId)
+    public static int LeftToday(long guardianId) => LeftToday(guardianId, Today);
+
+    public static int LeftToday(long guardianId, string today)
     {
         var parts = Preferences.GetString(NumKey(guardianId)).Split('_');
-        if (parts.Length != 2 || parts[0] != Today) return PerDay;
+        if (parts.Length != 2 || parts[0] != today) return PerDay;
         return int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var left) && left <= PerDay ? left : PerDay;
     }
 
@@ -149,11 +153,13 @@ public static class GreetBudget
     }
 
     /// <summary>Records one greeting: the user joins the greeted list as stored now, and today's count drops by one.</summary>
-    public static void Spend(long guardianId, long userId, int left)
+    public static void Spend(long guardianId, long userId, int left) => Spend(guardianId, userId, left, Today);
+
+    public static void Spend(long guardianId, long userId, int left, string today)
     {
         var users = Preferences.GetString(UsersKey(guardianId));
         var id = userId.ToString(CultureInfo.InvariantCulture);
         Preferences.SetString(UsersKey(guardianId), users.Length == 0 ? id : users + "," + id);
-        Preferences.SetString(NumKey(guardianId), Today + "_" + (left - 1).ToString(CultureInfo.InvariantCulture));
+        Preferences.SetString(NumKey(guardianId), today + "_" + (left - 1).ToString(CultureInfo.InvariantCulture));
     }
 }
