@@ -677,6 +677,14 @@ internal static class StandInSchema
             recommend_rank INTEGER NOT NULL
         );
         """,
+        // Guardian bans: a banned user's logins are refused until the ban ends.
+        """
+        CREATE TABLE bans (
+            user_id  INTEGER PRIMARY KEY,
+            reason   TEXT    NOT NULL,
+            until_ms INTEGER NOT NULL
+        );
+        """,
     ];
 
     public static int Version => Steps.Length;
