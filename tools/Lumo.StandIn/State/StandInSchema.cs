@@ -677,12 +677,16 @@ internal static class StandInSchema
             recommend_rank INTEGER NOT NULL
         );
         """,
-        // Guardian bans: a banned user's logins are refused until the ban ends.
+        // Guardian bans (a banned user's logins are refused until the ban ends) and whether a guardian takes orders.
         """
         CREATE TABLE bans (
             user_id  INTEGER PRIMARY KEY,
             reason   TEXT    NOT NULL,
             until_ms INTEGER NOT NULL
+        );
+        CREATE TABLE guardian_service_status (
+            guardian_id INTEGER NOT NULL PRIMARY KEY,
+            status      INTEGER NOT NULL
         );
         """,
     ];
