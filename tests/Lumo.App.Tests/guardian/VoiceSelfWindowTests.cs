@@ -123,8 +123,9 @@ public sealed class VoiceSelfWindowTests : IClassFixture<GateStandIn>
         w.OnBtnRecode();
         s.Mic.Push(new float[32767 * 2]);
         w.StopRecode();
+        Assert.True(s.Until(() => !w.isUploading), "silence checked");
         Assert.Equal(GuradianEditorInfo_VoiceSelfWindow.SilentTip, TipManager.Instance.curTip!.describeTxt!.text);
-        Assert.False(w.isUploading);
+        Assert.Null(w.audioSource!.clip);
 
         w.OnBtnRecode();
         s.Mic.Push(Tone(2));

@@ -44,6 +44,7 @@ public sealed class LumoPanel : TabPanel
 
     private Action<int, NIMSessionInfo, int>? sessionHandler;
     private MainThreadQueue? queue;
+    private bool refreshQueued;
 
     /// <summary>Shows the red dot when there are unread messages, with the count.</summary>
     public void SetRedPoint(int count)
@@ -222,14 +223,30 @@ public sealed class LumoPanel : TabPanel
         q.Post(() =>
         {
             if (!this) return;
-            OnSessionChanged(info);
+            // Many changes in one frame rebuild the rows once, after the last of them.
+            if (ApplySessionChange(info) && !refreshQueued)
+            {
+                refreshQueued = true;
+                q.Post(() =>
+                {
+                    refreshQueued = false;
+                    if (this) FreshGrdChatUI();
+                });
+            }
         });
     }
 
+    /// <summary>One conversation change, the rows redrawn at once when the hub knew the conversation.</summary>
     public void OnSessionChanged(NIMSessionInfo? info)
     {
         if (HotFix([info])) return;
-        if (info is null || string.IsNullOrEmpty(info.Id)) return;
+        if (ApplySessionChange(info)) FreshGrdChatUI();
+    }
+
+    // The count and the hub's record; true when the conversation was known before.
+    private bool ApplySessionChange(NIMSessionInfo? info)
+    {
+        if (info is null || string.IsNullOrEmpty(info.Id)) return false;
         var hub = GrdChatManager.Instance;
         var known = hub.sessionDataDic?.ContainsKey(info.Id) == true;
         if (hub.userSimpleData is null || hub.userSimpleData.AccId != info.Id)
@@ -239,7 +256,7 @@ public sealed class LumoPanel : TabPanel
             hub.unreadCounts = others + info.UnreadCount;
         }
         hub.RefreshSessionData(info);
-        if (known) FreshGrdChatUI();
+        return known;
     }
 
     // ---- recommendations ----

@@ -54,7 +54,7 @@ public sealed class GuradianEditorInfo_VoiceSelfWindow : SecondaryWindow
 
     private Routine? waveRoutine;
     private IDisposable? capture;
-    private readonly List<float> captured = new();
+    private List<float> captured = new();
     private readonly object capturedGate = new();
     private int openGeneration;
 
@@ -156,22 +156,56 @@ public sealed class GuradianEditorInfo_VoiceSelfWindow : SecondaryWindow
         Show(btnStopRecode, false);
         StopCoro();
         EndCapture();
-        float[] samples;
-        lock (capturedGate) samples = captured.ToArray();
-        var recorded = AudioClip.Create("VoiceSelf", samples.Length, 1, Rate);
-        recorded.SetData(samples, 0);
-        // No sample above the threshold is no recording, whatever margin the trim would keep.
-        var trimmed = Array.Exists(samples, x => MathF.Abs(x) > SilenceLevel) ? RuntimeTool.TrimSilence(recorded, SilenceLevel) : null;
-        isRecoding = false;
-        if (trimmed is null || trimmed.samples == 0)
+        List<float> taken;
+        lock (capturedGate)
         {
-            // Nothing was said: the introduction stays as it was.
-            TipManager.Instance.OpenTip(TipType.SimpleTip, SilentTip, 0, null, null, LanguageConfig.BTN_OK, LanguageConfig.BTN_CANCLE);
-            return;
+            // The samples change hands; the copy is the worker's.
+            taken = captured;
+            captured = new List<float>();
         }
+        isRecoding = false;
         var name = string.Format(CultureInfo.InvariantCulture, "{0}/VoiceSelf/VoiceSelf_{1:yyyy-MM-dd-HH-mm-ss}.wav", UploadFolder, HostRuntime.Current.Clock.Now);
         isUploading = true;
-        OSSUtils.UploadFileToOSS(RuntimeTool.ConvertAudioClipToWav(trimmed), name, UploadFileType.WAV, uploaded =>
+        // Trimming and encoding a minute of sound take longer than a frame: a worker does them.
+        var runtime = HostRuntime.Current;
+        var queue = runtime.MainThread;
+        runtime.BeginWork();
+        Task.Run(() =>
+        {
+            AudioClip? trimmed = null;
+            byte[]? wav = null;
+            try
+            {
+                // No sample above the threshold is no recording, whatever margin the trim would keep.
+                var samples = taken.ToArray();
+                if (Array.Exists(samples, x => MathF.Abs(x) > SilenceLevel))
+                {
+                    var recorded = AudioClip.Create("VoiceSelf", samples.Length, 1, Rate);
+                    recorded.SetData(samples, 0);
+                    trimmed = RuntimeTool.TrimSilence(recorded, SilenceLevel);
+                    if (trimmed is not null) wav = RuntimeTool.ConvertAudioClipToWav(trimmed);
+                }
+            }
+            finally
+            {
+                queue.Post(() =>
+                {
+                    runtime.EndWork();
+                    Upload(trimmed, wav, name);
+                });
+            }
+        });
+    }
+
+    private void Upload(AudioClip? trimmed, byte[]? wav, string name)
+    {
+        if (trimmed is null || wav is null)
+        {
+            isUploading = false;
+            if (this) TipManager.Instance.OpenTip(TipType.SimpleTip, SilentTip, 0, null, null, LanguageConfig.BTN_OK, LanguageConfig.BTN_CANCLE);
+            return;
+        }
+        OSSUtils.UploadFileToOSS(wav, name, UploadFileType.WAV, uploaded =>
         {
             isUploading = false;
             if (!this) return;
