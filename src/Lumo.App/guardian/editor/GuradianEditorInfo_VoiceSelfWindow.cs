@@ -188,11 +188,9 @@ public sealed class GuradianEditorInfo_VoiceSelfWindow : SecondaryWindow
             }
             finally
             {
-                queue.Post(() =>
-                {
-                    runtime.EndWork();
-                    Upload(trimmed, wav, name);
-                });
+                // Posted before the work counts as done, so a frame waiting on the work finds the result queued.
+                queue.Post(() => Upload(trimmed, wav, name));
+                runtime.EndWork();
             }
         });
     }
