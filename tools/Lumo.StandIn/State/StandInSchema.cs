@@ -677,7 +677,8 @@ internal static class StandInSchema
             recommend_rank INTEGER NOT NULL
         );
         """,
-        // Guardian bans (a banned user's logins are refused until the ban ends) and whether a guardian takes orders.
+        // Guardian bans (a banned user's logins are refused until the ban ends), whether a guardian takes orders,
+        // and the server day of a guardian's first message to a user who had not written (at most 10 users a day).
         """
         CREATE TABLE bans (
             user_id  INTEGER PRIMARY KEY,
@@ -688,6 +689,7 @@ internal static class StandInSchema
             guardian_id INTEGER NOT NULL PRIMARY KEY,
             status      INTEGER NOT NULL
         );
+        ALTER TABLE im_budgets ADD COLUMN greeted_day TEXT NOT NULL DEFAULT '';
         """,
     ];
 
