@@ -5,7 +5,7 @@ namespace Lumo.StandIn;
 
 /// <summary>
 /// A guardian's work center: the header figures (10165: whether orders are taken, the level, the earnings
-/// of paid orders in all and today) and the service settings of a profile save (10160: kinds and status).
+/// of paid orders in all and today) and a profile save (10160: kinds and status; public texts without banned words).
 /// </summary>
 internal static class GuardianCenterHandlers
 {
@@ -42,6 +42,8 @@ internal static class GuardianCenterHandlers
         var state = server.State;
         var me = r.UserId!.Value;
         if (r.Message.ReportEditGuardianInfo is not { } edit || !state.MemberProfileOf(me).Guardian) return GateReplies.Failure(r.Id);
+        // Public texts of a profile carry no banned word.
+        if (GuardianUnits.HasBannedWord(edit.NickName) || GuardianUnits.HasBannedWord(edit.Introduce) || GuardianUnits.HasBannedWord(edit.SayHi)) return GateReplies.Failure(r.Id);
         // A guardian offers at least one way of service.
         if (edit.PTypes.Count == 0 || edit.PTypes.Any(t => t is not (GuardianServiceParentTypeEnum.GsptVoice or GuardianServiceParentTypeEnum.GsptText))) return GateReplies.Failure(r.Id);
         var price = state.Scalar("SELECT voice_unit_price FROM guardian_chat_settings WHERE guardian_id = $g;", ("$g", me)) is long p ? (int)p : GuardianOrderHandlers.DefaultVoiceUnitPrice;
