@@ -117,4 +117,29 @@ public sealed class ImBudgetTests : IClassFixture<StandInFixture>
             Assert.True(Send(g1, g2));
         }
     }
+
+    [Fact]
+    public void AGuardianGreetsAtMostTenSilentUsersADayAndAnAnswerFreesNoSlot()
+    {
+        var (_, guardian) = User(guardian: true);
+        var users = Enumerable.Range(0, 12).Select(_ => User().account).ToArray();
+        for (var i = 0; i < 10; i++) Assert.True(Send(guardian, users[i]), "greeting " + i);
+        Assert.False(Send(guardian, users[10]));
+        // A user who answers leaves the count of unanswered greetings; the guardian may greet one more.
+        Assert.True(Send(users[0], guardian));
+        Assert.True(Send(guardian, users[11]));
+        Assert.False(Send(guardian, users[10]));
+        // The next server day starts afresh.
+        var before = server.Days.Now;
+        try
+        {
+            var tomorrow = before().AddDays(1);
+            server.Days.Now = () => tomorrow;
+            Assert.True(Send(guardian, users[10]));
+        }
+        finally
+        {
+            server.Days.Now = before;
+        }
+    }
 }

@@ -83,6 +83,19 @@ public static class OSSUtils
             callback?.Invoke(url);
         });
 
+    /// <summary>As the upload above, and tells a failure too.</summary>
+    public static void UploadFileToOSS(byte[] bytes, string pathAndName, UploadFileType type, Action<string>? callback, Action? failed) =>
+        Put(UserPath(pathAndName), bytes, type, url =>
+        {
+            if (url is null)
+            {
+                failed?.Invoke();
+                return;
+            }
+            HostRuntime.Current.Log.Error("OSS上传了： url:" + url);
+            callback?.Invoke(url);
+        });
+
     /// <summary>
     /// Uploads each present entry under a numbered name (its index in the list, gaps included) and calls
     /// back once, with the addresses of those that succeeded in list order.

@@ -155,6 +155,7 @@ internal static class AccountHandlers
                 break;
         }
         if (user is not { } id || state.FindUser(id) is not { } found) return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
+        if (state.IsBanned(id, server.Clock().ToUnixTimeMilliseconds())) return GateReplies.Failure(r.Id, ErrorCode.ErrorUserNull);
         state.CountLogin(id, server.Clock().ToOffset(TimeSpan.FromHours(8)).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
         found = state.FindUser(id)!;
         var reply = GateReplies.Success(r.Id);

@@ -77,6 +77,13 @@ public sealed partial class ImRelay
         if (SafePath.Resolve(FilesRoot, account) is { } dir && Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
     }
 
+    /// <summary>Closes a user's live IM connection (a banned account); the account stays.</summary>
+    public void Drop(long userId)
+    {
+        if (server.State.FindImAccountOf(userId) is not { } account) return;
+        if (online.TryRemove(account, out var conn)) _ = conn.CloseAsync();
+    }
+
     /// <summary>Test hook: the profile a user's name card shows.</summary>
     public void SetProfile(long userId, string nick, string icon = "", int gender = 0) => server.State.SetImProfile(userId, nick, icon, gender);
 

@@ -56,6 +56,10 @@ internal static class GuardianUnits
         return reader.ReadToEnd().Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     });
 
+    /// <summary>Whether the text holds a banned word.</summary>
+    public static bool HasBannedWord(string? text) =>
+        !string.IsNullOrEmpty(text) && Words.Value.Any(w => text.Contains(w, StringComparison.Ordinal));
+
     /// <summary>The text with every banned word replaced by as many "*".</summary>
     public static string Mask(string text)
     {

@@ -700,6 +700,20 @@ internal static class StandInSchema
         );
         CREATE INDEX guardian_waits_by_pair ON guardian_waits (guardian_id, user_id, replied_ms);
         """,
+        // 23: Guardian bans (a banned user's logins are refused until the ban ends), whether a guardian takes orders,
+        // and the server day of a guardian's first message to a user who had not written (at most 10 users a day).
+        """
+        CREATE TABLE bans (
+            user_id  INTEGER PRIMARY KEY,
+            reason   TEXT    NOT NULL,
+            until_ms INTEGER NOT NULL
+        );
+        CREATE TABLE guardian_service_status (
+            guardian_id INTEGER NOT NULL PRIMARY KEY,
+            status      INTEGER NOT NULL
+        );
+        ALTER TABLE im_budgets ADD COLUMN greeted_day TEXT NOT NULL DEFAULT '';
+        """,
     ];
 
     public static int Version => Steps.Length;

@@ -8,6 +8,7 @@ public sealed partial class StandInState
 {
     public const int ImUserFreeMessages = 5;
     public const int ImGuardianFreeMessages = 1;
+    public const int ImGuardianGreetingsPerDay = 10;
     public const long TextUnitSkuId = 70001;
 
     /// <summary>
@@ -27,7 +28,7 @@ public sealed partial class StandInState
         using var tx = connection.BeginTransaction(deferred: false);
         if (Scalar(connection, tx, "SELECT 1 FROM im_messages WHERE sender = $s AND client_id = $c;", ("$s", sender), ("$c", clientId)) is not null) return true;
         var (user, guardian, userId, guardianId) = senderIsGuardian ? (receiver, sender, to.userId, from.userId) : (sender, receiver, from.userId, to.userId);
-        Execute(connection, tx, "INSERT OR IGNORE INTO im_budgets VALUES ($u, $g, 0, 0, 0);", ("$u", user), ("$g", guardian));
+        Execute(connection, tx, "INSERT OR IGNORE INTO im_budgets (user_account, guardian_account, user_sent, guardian_sent, user_wrote) VALUES ($u, $g, 0, 0, 0);", ("$u", user), ("$g", guardian));
         var counted = msgType is 0 or 1 or 2;
         var allowed = true;
         if (!senderIsGuardian)
@@ -48,8 +49,13 @@ public sealed partial class StandInState
                 r => (sent: r.GetInt32(0), wrote: r.GetInt32(1) != 0), ("$u", user), ("$g", guardian)).First();
             if (!row.wrote)
             {
-                if (row.sent >= ImGuardianFreeMessages) allowed = false;
-                else Execute(connection, tx, "UPDATE im_budgets SET guardian_sent = guardian_sent + 1 WHERE user_account = $u AND guardian_account = $g;", ("$u", user), ("$g", guardian));
+                var day = DateTimeOffset.FromUnixTimeMilliseconds(now).ToOffset(StandInDays.Zone).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+                // A guardian greets at most 10 users a day who have not written yet.
+                var greeted = Convert.ToInt32(Scalar(connection, tx, "SELECT COUNT(*) FROM im_budgets WHERE guardian_account = $g AND greeted_day = $d AND user_wrote = 0;",
+                    ("$g", guardian), ("$d", day)), System.Globalization.CultureInfo.InvariantCulture);
+                if (row.sent >= ImGuardianFreeMessages || greeted >= ImGuardianGreetingsPerDay) allowed = false;
+                else Execute(connection, tx, "UPDATE im_budgets SET guardian_sent = guardian_sent + 1, greeted_day = $d WHERE user_account = $u AND guardian_account = $g;",
+                    ("$u", user), ("$g", guardian), ("$d", day));
             }
         }
         tx.Commit();

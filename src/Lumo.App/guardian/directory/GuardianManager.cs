@@ -241,18 +241,21 @@ public sealed class GuardianManager : HotFixBase
 
     // ---- alerts ----
 
-    /// <summary>A guardian invitation; its page comes with the companion tab's alerts.</summary>
+    /// <summary>A guardian invitation opens its page.</summary>
     public void JoinGuardianAlert(AlertGuardian_S2C? alert)
     {
         if (HotFix([alert])) return;
         LogUtils.Log("守护者邀请", true);
+        NodeManager.OpenNode<GuardianJoinAlertNode>(false, NodeManager.DefaultNodeDirectoryPath);
     }
 
-    /// <summary>A guardian's ban; its notice comes with the companion tab's alerts.</summary>
+    /// <summary>A guardian's ban opens its notice.</summary>
     public void BanAccountAlert(AlertBanGuardian_S2C? alert)
     {
         if (HotFix([alert])) return;
-        LogUtils.Log("守护者封禁：" + (alert?.Reason ?? ""), true);
+        if (alert is null) return;
+        LogUtils.Log("守护者封禁：" + alert.Reason, true);
+        GuardianBanAccountAlertNode.OpenNode(alert);
     }
 
     /// <summary>A new message or a call for this account: its banner drops in over the screen.</summary>

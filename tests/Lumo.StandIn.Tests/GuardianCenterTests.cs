@@ -1,0 +1,73 @@
+using System.Net;
+using Google.Protobuf;
+using Protocol;
+using Xunit;
+
+namespace Lumo.StandIn.Tests;
+
+/// <summary>The work center's header figures and the profile save of a guardian.</summary>
+public sealed class GuardianCenterTests : IClassFixture<StandInFixture>
+{
+    private static readonly HttpClient Http = new();
+    private static long lastUser = 640_000;
+    private readonly StandInFixture standIn;
+
+    public GuardianCenterTests(StandInFixture standIn) => this.standIn = standIn;
+
+    private async Task<Msg_S2C> Send(Msg_C2S msg)
+    {
+        msg.Version = "1.0.0";
+        using var response = await Http.PostAsync(new Uri(standIn.Url("gate/app/post9")),
+            new FormUrlEncodedContent([KeyValuePair.Create("data", Convert.ToBase64String(msg.ToByteArray()))]));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return Msg_S2C.Parser.ParseFrom(Convert.FromBase64String(await response.Content.ReadAsStringAsync()));
+    }
+
+    private (long id, string token) Guardian()
+    {
+        var id = Interlocked.Increment(ref lastUser);
+        var state = standIn.Server.State;
+        state.SetMemberProfile(new MemberProfile(id, "守护者", Guardian: true));
+        return (id, state.CreateSession(id));
+    }
+
+    [Fact]
+    public async Task TheHeaderCountsPaidOrdersInAllAndToday()
+    {
+        var (id, token) = Guardian();
+        var state = standIn.Server.State;
+        var now = standIn.Server.Days.NowMs;
+        state.AddGuardianOrder(new GuardianOrderSeed(id, 1, 70001, 1, false, 20, "9.90", "9.90", OrderStatusEnum.OsFinish, "m1", now - 1000));
+        state.AddGuardianOrder(new GuardianOrderSeed(id, 1, 70001, 1, false, 20, "10.1", "10.1", OrderStatusEnum.OsFinish, "m2", now - 3L * 86_400_000));
+        state.AddGuardianOrder(new GuardianOrderSeed(id, 1, 70001, 1, false, 20, "50.00", "50.00", OrderStatusEnum.OsWaitPay, "m3", now - 2000));
+        var reply = await Send(new Msg_C2S { ProtoId = ProtoId.RequestGuardianManager, Token = token });
+        Assert.True(reply.Result);
+        Assert.Equal(("20.00", "9.90", GuardianServiceStatusConfigEnum.GssOpen), (reply.RequestGuardianManager.Money, reply.RequestGuardianManager.TodayMoneyPlus, reply.RequestGuardianManager.Status));
+
+        var user = Interlocked.Increment(ref lastUser);
+        state.SetMemberProfile(new MemberProfile(user, "用户"));
+        Assert.False((await Send(new Msg_C2S { ProtoId = ProtoId.RequestGuardianManager, Token = state.CreateSession(user) })).Result);
+    }
+
+    public static TheoryData<string, string, string, GuardianServiceParentTypeEnum[], bool> Saves => new()
+    {
+        { "安然", "我会认真倾听", "你好呀", [GuardianServiceParentTypeEnum.GsptText], true },
+        { "安然", "我会认真倾听", "你好呀", [], false },
+        { "赌博达人", "我会认真倾听", "你好呀", [GuardianServiceParentTypeEnum.GsptText], false },
+        { "安然", "可以代开发票", "你好呀", [GuardianServiceParentTypeEnum.GsptText], false },
+        { "安然", "我会认真倾听", "来聊聊六合彩", [GuardianServiceParentTypeEnum.GsptVoice], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Saves))]
+    public async Task AProfileSaveStoresKindsAndStatusUnlessATextHoldsABannedWord(string nick, string introduce, string sayHi, GuardianServiceParentTypeEnum[] kinds, bool saved)
+    {
+        var (_, token) = Guardian();
+        var edit = new ReportEditGuardianInfo_C2S { NickName = nick, Introduce = introduce, SayHi = sayHi, Status = GuardianServiceStatusConfigEnum.GssClose };
+        edit.PTypes.AddRange(kinds);
+        var reply = await Send(new Msg_C2S { ProtoId = ProtoId.ReportEditGuardianInfo, Token = token, ReportEditGuardianInfo = edit });
+        Assert.Equal(saved, reply.Result);
+        var header = await Send(new Msg_C2S { ProtoId = ProtoId.RequestGuardianManager, Token = token });
+        Assert.Equal(saved ? GuardianServiceStatusConfigEnum.GssClose : GuardianServiceStatusConfigEnum.GssOpen, header.RequestGuardianManager.Status);
+    }
+}
