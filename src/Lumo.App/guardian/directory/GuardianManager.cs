@@ -241,11 +241,11 @@ public sealed class GuardianManager : HotFixBase
 
     // ---- alerts ----
 
-    /// <summary>A guardian invitation; its page comes with the companion tab's alerts.</summary>
+    /// <summary>A guardian invitation; a second push brings the open alert to the top.</summary>
     public void JoinGuardianAlert(AlertGuardian_S2C? alert)
     {
         if (HotFix([alert])) return;
-        LogUtils.Log("守护者邀请", true);
+        NodeManager.OpenNode<GuardianJoinAlertNode>(false, NodeManager.DefaultNodeDirectoryPath);
     }
 
     /// <summary>A guardian's ban; its notice comes with the companion tab's alerts.</summary>
