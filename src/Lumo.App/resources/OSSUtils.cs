@@ -83,6 +83,14 @@ public static class OSSUtils
             callback?.Invoke(url);
         });
 
+    /// <summary>Uploads one user file; the address goes to <paramref name="callback"/>, a failure to <paramref name="failed"/>.</summary>
+    public static void UploadFileToOSS(byte[] bytes, string pathAndName, UploadFileType type, Action<string>? callback, Action? failed) =>
+        Put(UserPath(pathAndName), bytes, type, url =>
+        {
+            if (url is null) failed?.Invoke();
+            else callback?.Invoke(url);
+        });
+
     /// <summary>
     /// Uploads each present entry under a numbered name (its index in the list, gaps included) and calls
     /// back once, with the addresses of those that succeeded in list order.

@@ -1,0 +1,220 @@
+using System.Text;
+using Lumo.App.Account;
+using Lumo.App.Guardian;
+using Lumo.App.Platform;
+using Lumo.App.Tests.UI;
+using Lumo.App.UI;
+using Lumo.Host;
+using Lumo.Platform.Desktop;
+using Protocol;
+using Xunit;
+
+namespace Lumo.App.Tests.Guardian.Application;
+
+/// <summary>The guardian application's pages, its sealed per-user draft and the basic-information checks.</summary>
+public sealed class GuardianExamineTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "lumo-examine-" + Guid.NewGuid().ToString("N"));
+    private readonly ScreenScene scene;
+
+    public GuardianExamineTests()
+    {
+        scene = new ScreenScene(dataDir: dataDir, keepPreferences: true);
+        PlatformBridges.KeyStore = new DesktopKeyStore(HostRuntime.Current.Device.PersistentDataPath);
+        SignIn("100001");
+        scene.Step();
+    }
+
+    public void Dispose()
+    {
+        scene.Dispose();
+        try { Directory.Delete(dataDir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private static void SignIn(string userId, GuardianStatusEnum state = GuardianStatusEnum.GsNormal)
+    {
+        UserInfoModel.Instance.InitUserInfoData(new UserInfoData { userId = userId, nickName = "小柚" });
+        UserInfoModel.GuardianExaminState = state;
+    }
+
+    private GuardianExamineNode Open()
+    {
+        var node = NodeManager.OpenNode<GuardianExamineNode>(false, NodeManager.DefaultNodeDirectoryPath)!;
+        scene.StepSeconds(1);
+        return node;
+    }
+
+    private static string? TipText() => TipManager.Instance.curTip is { } t && t && t.gameObject.activeSelf ? t.describeTxt?.text : null;
+
+    private static GuardianExamineData Filled() => new()
+    {
+        familyName = "张三", phoneNum = "13912345678", nickName = "小橙", sex = "女", sexType = Sex.Female,
+        constellation = "天秤座", birthday = "1990-05", city = "北京", marry = "未婚", marryType = Marry.No,
+        selfBrief = "倾听者", hellowWorld = "你好呀", idCard = "110101199005011234",
+    };
+
+    [Theory]
+    [InlineData(GuardianStatusEnum.GsNormal, 0, false)]
+    [InlineData(GuardianStatusEnum.GsWait, 0, false)]
+    [InlineData(GuardianStatusEnum.GsExamine, 1, false)]
+    [InlineData(GuardianStatusEnum.GsFailReedit, 1, true)]
+    [InlineData(GuardianStatusEnum.GsFail, 1, true)]
+    [InlineData(GuardianStatusEnum.GsFrozen, 1, false)]
+    public void TheStateChoosesTheFormOrTheReviewPageAndOnlyRefusalsShowTheFailedContent(GuardianStatusEnum state, int page, bool failed)
+    {
+        UserInfoModel.GuardianExaminState = state;
+        var node = Open();
+        Assert.Equal(page, node.curIndex);
+        Assert.Equal(page == 0, node.isEditorInfo);
+        if (page == 1)
+        {
+            var review = (GuardianExaminePanel_Examine)node.panels[1];
+            Assert.Equal(failed, review.failedContent!.activeSelf);
+            Assert.Equal(!failed, review.waitContent!.activeSelf);
+        }
+    }
+
+    [Fact]
+    public void LeavingTheFormAsksAndSaveAndExitKeepsTheDraft()
+    {
+        var node = Open();
+        node.data.nickName = "小橙";
+        node.Close();
+        scene.StepSeconds(0.5);
+        Assert.Equal("确定退出填写吗", TipText());
+        scene.Click(TipManager.Instance.curTip!.btnCancel!);
+        scene.StepSeconds(1);
+        Assert.Contains(node, NodeManager.nodes);
+
+        node.Close();
+        scene.StepSeconds(0.5);
+        scene.Click(TipManager.Instance.curTip!.btnSure!);
+        scene.StepSeconds(1.5);
+        Assert.DoesNotContain(NodeManager.nodes, n => n is GuardianExamineNode);
+        Assert.Equal("小橙", Open().data.nickName);
+    }
+
+    [Fact]
+    public void TheReviewPageClosesWithoutAsking()
+    {
+        UserInfoModel.GuardianExaminState = GuardianStatusEnum.GsExamine;
+        var node = Open();
+        node.Close();
+        scene.StepSeconds(1.5);
+        Assert.Null(TipText());
+        Assert.DoesNotContain(NodeManager.nodes, n => n is GuardianExamineNode);
+    }
+
+    [Fact]
+    public void TheDraftIsSealedPerUser()
+    {
+        var data = Filled();
+        Assert.True(GuardianExamineDraft.Save("100001", data));
+        HostRuntime.Current.Prefs.Flush();
+        var stored = File.ReadAllText(Path.Combine(HostRuntime.Current.Device.PersistentDataPath, "prefs.json"));
+        Assert.DoesNotContain("13912345678", stored);
+        Assert.DoesNotContain("110101199005011234", stored);
+        Assert.DoesNotContain("张三", stored);
+
+        var back = GuardianExamineDraft.Load("100001")!;
+        Assert.Equal(data.ToJson(), back.ToJson());
+
+        if (!OperatingSystem.IsWindows())
+        {
+            var keys = Path.Combine(HostRuntime.Current.Device.PersistentDataPath, "keys");
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(keys));
+            Assert.NotEmpty(Directory.GetFiles(keys));
+            foreach (var f in Directory.GetFiles(keys)) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(f));
+        }
+
+        // copied under another user's key it opens as no draft
+        Preferences.SetString(GuardianExamineDraft.PrefKey("100002"), Preferences.GetString(GuardianExamineDraft.PrefKey("100001")));
+        Assert.Null(GuardianExamineDraft.Load("100002"));
+    }
+
+    [Theory]
+    [InlineData("not base64 at all")]
+    [InlineData("")]
+    [InlineData("AAAA")]
+    public void ADraftThatDoesNotOpenIsNoDraft(string stored)
+    {
+        Preferences.SetString(GuardianExamineDraft.PrefKey("100001"), stored);
+        Assert.Null(GuardianExamineDraft.Load("100001"));
+        Assert.Null(Open().data.nickName);
+    }
+
+    [Fact]
+    public void ATamperedDraftIsNoDraft()
+    {
+        GuardianExamineDraft.Save("100001", Filled());
+        var bytes = Convert.FromBase64String(Preferences.GetString(GuardianExamineDraft.PrefKey("100001")));
+        bytes[^1] ^= 1;
+        Preferences.SetString(GuardianExamineDraft.PrefKey("100001"), Convert.ToBase64String(bytes));
+        Assert.Null(GuardianExamineDraft.Load("100001"));
+    }
+
+    [Fact]
+    public void WithoutAKeyStoreNothingIsWritten()
+    {
+        PlatformBridges.KeyStore = null;
+        Assert.False(GuardianExamineDraft.Save("100001", Filled()));
+        Assert.False(Preferences.HasKey(GuardianExamineDraft.PrefKey("100001")));
+    }
+
+    [Fact]
+    public void TheJsonFormHasEveryFieldInOrderWithNumbersForEnumerationsAndNullForUnsetTexts()
+    {
+        var d = new GuardianExamineData { nickName = "小橙", sexType = Sex.Female, birthdayTime = 641491200000 };
+        d.customTags.Add(GuardianTagEnum.GaFamily);
+        d.serviceFunction.Add(GuardianServiceParentTypeEnum.GsptText);
+        using var doc = System.Text.Json.JsonDocument.Parse(d.ToJson());
+        var o = doc.RootElement;
+        Assert.Equal(
+            ["headUrl", "familyName", "phoneNum", "nickName", "sexType", "sex", "constellation", "age", "birthday", "birthdayTime", "city", "marry", "marryType",
+             "selfBrief", "hellowWorld", "customTags", "voiceBriefUrl", "voiceBriefLength", "serviceFunction", "idCard", "idcardFrontUrl", "idcardBackUrl",
+             "idcardHandHoldUrl", "certificationUrl"],
+            o.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, o.GetProperty("headUrl").ValueKind);
+        Assert.Equal(1, o.GetProperty("sexType").GetInt32());
+        Assert.Equal(641491200000, o.GetProperty("birthdayTime").GetInt64());
+        Assert.Equal([4], o.GetProperty("customTags").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.Equal([3], o.GetProperty("serviceFunction").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.Equal(d.ToJson(), GuardianExamineData.FromJson(d.ToJson())!.ToJson());
+    }
+
+    public static TheoryData<string, string, string?> BasicInfoCases => new()
+    {
+        { "everything", "", null },
+        { "no greeting", "hellowWorld=", "必填项不可为空" },
+        { "no head picture", "headUrl=", null },
+        { "10-digit phone", "phoneNum=1391234567", "手机号格式有误" },
+        { "12-digit phone", "phoneNum=139123456789", "手机号格式有误" },
+        { "phone starting 2", "phoneNum=23912345678", "手机号格式有误" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BasicInfoCases))]
+    public void TheBasicInformationChecksStopAtTheFirstFailure(string _, string change, string? tip)
+    {
+        var d = Filled();
+        if (change.Split('=') is [var field, var value])
+            typeof(GuardianExamineData).GetField(field)!.SetValue(d, value.Length == 0 ? null : value);
+        Assert.Equal(tip, GuardianExaminePanel_BasicInfo.CheckFailure(d));
+    }
+
+    [Fact]
+    public void ABirthMonthStoresAgeMonthTextAndLocalMidnight()
+    {
+        var d = new GuardianExamineData();
+        Assert.True(GuardianExaminePanel_BasicInfo.ApplyBirthday(d, ["1990年", "05月"], 2024));
+        Assert.Equal((34, "1990-05"), (d.age, d.birthday));
+        var midnight = TimeZoneInfo.ConvertTimeToUtc(new DateTime(1990, 5, 1, 0, 0, 0, DateTimeKind.Unspecified), HostRuntime.Current.Clock.LocalZone);
+        Assert.Equal(new DateTimeOffset(midnight).ToUnixTimeMilliseconds(), d.birthdayTime);
+
+        var picker = GuardianExaminePanel_BasicInfo.BirthdayPicker(2026);
+        Assert.Equal(("1953年", "2026年"), (picker.contents[0][0], picker.contents[0][^1]));
+        Assert.Equal(("01月", "12月"), (picker.contents[1][0], picker.contents[1][^1]));
+        Assert.Equal(["2000年", "01月"], picker.selects);
+    }
+}
