@@ -38,6 +38,7 @@ public sealed class GuardianExamineNode : Node
         if (HotFix()) return;
         base.Init();
         if (mainScroll) mainScroll!.onItemChanged += OnItemChange;
+        if (toggleChangeGroup) toggleChangeGroup!.Init();
         panels.RemoveAll(p => !p);
         for (var i = 0; i < panels.Count; i++)
         {

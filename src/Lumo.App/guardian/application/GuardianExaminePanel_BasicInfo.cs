@@ -10,9 +10,9 @@ namespace Lumo.App.Guardian;
 public sealed class GuardianExaminePanel_BasicInfo : GuardianExaminePanelBase
 {
     public const string Unchosen = "请选择", Untyped = "请输入";
-    public static readonly string[] Sexes = ["男", "女"];
-    public static readonly string[] Constellations = ["金牛座", "天秤座", "天蝎座", "摩羯座", "巨蟹座", "双鱼座", "水瓶座", "白羊座", "射手座", "狮子座", "处女座", "双子座"];
-    public static readonly string[] Marriages = ["未婚", "已婚", "不展示"];
+    public static IReadOnlyList<string> Sexes => ["男", "女"];
+    public static IReadOnlyList<string> Constellations => ["金牛座", "天秤座", "天蝎座", "摩羯座", "巨蟹座", "双鱼座", "水瓶座", "白羊座", "射手座", "狮子座", "处女座", "双子座"];
+    public static IReadOnlyList<string> Marriages => ["未婚", "已婚", "不展示"];
     public const int FirstBirthYear = 1953;
 
     public RawImage? headIcon;
@@ -213,9 +213,15 @@ public sealed class GuardianExaminePanel_BasicInfo : GuardianExaminePanelBase
         });
     }
 
+    private static Color ChosenColor => new(0x2B / 255f, 0x2D / 255f, 0x33 / 255f, 1);
+    private static Color UnsetColor => new(0xA5 / 255f, 0xAA / 255f, 0xB6 / 255f, 1);
+
     private static void Show(Text? text, string? value, string unset)
     {
-        if (text) text!.text = string.IsNullOrEmpty(value) ? unset : value;
+        if (!text) return;
+        var empty = string.IsNullOrEmpty(value);
+        text!.text = empty ? unset : value!;
+        text.color = empty ? UnsetColor : ChosenColor;
     }
 
     private static void Bind(SceneObject? button, Action action)

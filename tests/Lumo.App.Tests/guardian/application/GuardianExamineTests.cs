@@ -5,6 +5,7 @@ using Lumo.App.Platform;
 using Lumo.App.Tests.UI;
 using Lumo.App.UI;
 using Lumo.Host;
+using Lumo.Fixtures;
 using Lumo.Platform.Desktop;
 using Protocol;
 using Xunit;
@@ -216,5 +217,60 @@ public sealed class GuardianExamineTests : IDisposable
         Assert.Equal(("1953年", "2026年"), (picker.contents[0][0], picker.contents[0][^1]));
         Assert.Equal(("01月", "12月"), (picker.contents[1][0], picker.contents[1][^1]));
         Assert.Equal(["2000年", "01月"], picker.selects);
+    }
+}
+
+/// <summary>The application's pages as drawn.</summary>
+public sealed class GuardianExamineGoldenTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "lumo-examine-shot-" + Guid.NewGuid().ToString("N"));
+    private readonly ScreenScene scene;
+
+    public GuardianExamineGoldenTests()
+    {
+        scene = new ScreenScene(render: true, dataDir: dataDir);
+        PlatformBridges.KeyStore = new DesktopKeyStore(HostRuntime.Current.Device.PersistentDataPath);
+        UserInfoModel.Instance.InitUserInfoData(new UserInfoData { userId = "100001", nickName = "小柚" });
+        scene.Step();
+    }
+
+    public void Dispose()
+    {
+        scene.Dispose();
+        try { Directory.Delete(dataDir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private static void Match(byte[] png, string name) => GoldenImage.AssertMatches(png, name, tolerance: 8, maxDifferingShare: 0.001);
+
+    private GuardianExamineNode Open(GuardianStatusEnum state)
+    {
+        UserInfoModel.GuardianExaminState = state;
+        var node = NodeManager.OpenNode<GuardianExamineNode>(false, NodeManager.DefaultNodeDirectoryPath)!;
+        // the page waits for the carousel to centre and the entry to end
+        scene.StepSeconds(1.5);
+        return node;
+    }
+
+    [Fact]
+    public void TheBasicInformationStepWithAFilledDraft()
+    {
+        GuardianExamineDraft.Save("100001", new GuardianExamineData
+        {
+            familyName = "张三", phoneNum = "13912345678", nickName = "小橙", sex = "女", constellation = "天秤座",
+            birthday = "1990-05", city = "北京", selfBrief = "倾听者",
+        });
+        Open(GuardianStatusEnum.GsNormal);
+        Match(scene.Picture(), "guardian-examine-basic-info");
+    }
+
+    [Theory]
+    [InlineData(GuardianStatusEnum.GsExamine, "guardian-examine-waiting")]
+    [InlineData(GuardianStatusEnum.GsFail, "guardian-examine-refused")]
+    public void TheReviewPage(GuardianStatusEnum state, string golden)
+    {
+        GuardianManager.Instance.examineStateData = new RequestGuardianExamineRecord_S2C { Status = state, Param = "身份证照片不清晰，请重新上传" };
+        Open(state);
+        Match(scene.Picture(), golden);
     }
 }
