@@ -71,6 +71,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         RecordsHandlers.Register(this);
         ContentHandlers.Register(this);
         GuardianOrderHandlers.Register(this);
+        GuardianApplicationHandlers.Register(this);
         OnlineStatusHandlers.Register(this);
         VoiceRoomHandlers.Register(this);
         GateHandlers.Map(app, this);

@@ -677,6 +677,15 @@ internal static class StandInSchema
             recommend_rank INTEGER NOT NULL
         );
         """,
+        // guardian applications: the submitted form and the reviewer's remark
+        """
+        CREATE TABLE guardian_applications (
+            user_id      INTEGER PRIMARY KEY,
+            application  BLOB    NOT NULL,
+            remark       TEXT    NOT NULL DEFAULT '',
+            submitted_ms INTEGER NOT NULL
+        );
+        """,
     ];
 
     public static int Version => Steps.Length;
