@@ -204,6 +204,112 @@ public sealed class GuardianExamineTests : IDisposable
         Assert.Equal(tip, GuardianExaminePanel_BasicInfo.CheckFailure(d));
     }
 
+    private T Step<T>(GuardianExamineNode node) where T : GuardianExaminePanelBase
+    {
+        var form = (GuardianExaminePanel_InfoInput)node.panels[0];
+        var step = form.panels.OfType<T>().Single();
+        form.curIndex = step.index - 1;
+        form.OnNextAction();
+        scene.StepSeconds(1);
+        return step;
+    }
+
+    private void CloseTip()
+    {
+        TipManager.Instance.curTip?.Close();
+        scene.StepSeconds(0.5);
+    }
+
+    [Fact]
+    public void TheLastServiceFormCannotBeTurnedOffAndTheRecordFollowsTheToggles()
+    {
+        var node = Open();
+        var step = Step<GuardianExaminePanel_ServiceFunction>(node);
+        Assert.Equal([GuardianServiceParentTypeEnum.GsptText, GuardianServiceParentTypeEnum.GsptVoice], node.data.serviceFunction);
+        scene.Click(step.voiceToggle!.gameObject);
+        scene.StepSeconds(0.3);
+        Assert.Equal([GuardianServiceParentTypeEnum.GsptText], node.data.serviceFunction);
+        for (var i = 0; i < 2; i++)
+        {
+            scene.Click(step.wordToggle!.gameObject);
+            scene.StepSeconds(0.3);
+            Assert.Equal("至少选择一种服务方式", TipText());
+            Assert.True(step.wordToggle.isOn);
+            Assert.Equal([GuardianServiceParentTypeEnum.GsptText], node.data.serviceFunction);
+            CloseTip();
+        }
+    }
+
+    [Fact]
+    public void TagsAreOneToFiveInChoiceOrder()
+    {
+        var node = Open();
+        var step = Step<GuardianExaminePanel_CustomTag>(node);
+        Assert.Equal(8, step.items.Count(i => i.gameObject.activeSelf));
+        step.Next();
+        scene.StepSeconds(0.3);
+        Assert.Equal("至少要选一个", TipText());
+        CloseTip();
+
+        foreach (var i in new[] { 7, 1, 0, 2, 3 }) { scene.Click(step.items[i].gameObject); scene.StepSeconds(0.2); }
+        Assert.Equal([GuardianTagEnum.GaMood, GuardianTagEnum.GaFamily, GuardianTagEnum.GaEmotions, GuardianTagEnum.GaSelf, GuardianTagEnum.GaCampus], node.data.customTags);
+        scene.Click(step.items[4].gameObject);
+        scene.StepSeconds(0.2);
+        Assert.Equal("最多只能选5个", TipText());
+        Assert.False(step.items[4].isOn);
+        Assert.Equal(5, node.data.customTags.Count);
+        CloseTip();
+
+        foreach (var i in new[] { 1, 0, 2, 3 }) { scene.Click(step.items[i].gameObject); scene.StepSeconds(0.2); }
+        Assert.Equal([GuardianTagEnum.GaMood], node.data.customTags);
+        scene.Click(step.items[7].gameObject);
+        scene.StepSeconds(0.2);
+        Assert.Equal("至少要选一个", TipText());
+        Assert.True(step.items[7].isOn);
+        Assert.Equal([GuardianTagEnum.GaMood], node.data.customTags);
+    }
+
+    [Theory]
+    [InlineData("11010119900501123", 3, "请输入真实有效的身份证号")]
+    [InlineData("", 3, "请输入真实有效的身份证号")]
+    [InlineData("110101199005011234", 2, "请补全身份信息")]
+    [InlineData("110101199005011234", 0, "请补全身份信息")]
+    public void TheIdentityStepAsksForAFullNumberAndThreePictures(string number, int pictures, string tip)
+    {
+        var node = Open();
+        var step = Step<GuardianExaminePanel_IDCard>(node);
+        var cards = new[] { step.idcardFront!, step.idcardBack!, step.idcardhandHold! };
+        for (var i = 0; i < pictures; i++) cards[i].ShowTexture(new Texture2D(4, 4));
+        step.idcardInput!.text = number;
+        step.Next();
+        scene.StepSeconds(0.3);
+        Assert.Equal(tip, TipText());
+        Assert.Null(node.data.idCard);
+        Assert.Equal(tip, GuardianExaminePanel_IDCard.CheckFailure(number, cards));
+    }
+
+    [Fact]
+    public void TheCertificateIsOptionalAndItsRemovalClearsTheField()
+    {
+        var node = Open();
+        node.data.certificationUrl = Path.Combine(dataDir, "missing.jpg");
+        var step = Step<GuardianExaminePanel_Certification>(node);
+        Assert.False(step.certification!.HasPicture);
+        step.certification.ShowTexture(new Texture2D(4, 4));
+        scene.Click(step.certification.btnRemove!);
+        scene.StepSeconds(0.3);
+        Assert.Equal("", node.data.certificationUrl);
+        Assert.False(step.certification.HasPicture);
+        var form = (GuardianExaminePanel_InfoInput)node.panels[0];
+        var uploads = scene.Logs.Count;
+        // passing without a picture uploads nothing and goes on to the submission, which without a
+        // server fails and leaves the form on its last step
+        step.Next();
+        scene.StepSeconds(0.3);
+        Assert.Equal(form.panels.Count - 1, form.curIndex);
+        Assert.DoesNotContain(scene.Logs.Skip(uploads), l => l.message.Contains("Certification", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ABirthMonthStoresAgeMonthTextAndLocalMidnight()
     {
@@ -262,6 +368,27 @@ public sealed class GuardianExamineGoldenTests : IDisposable
         });
         Open(GuardianStatusEnum.GsNormal);
         Match(scene.Picture(), "guardian-examine-basic-info");
+    }
+
+    [Fact]
+    public void TheIdentityStepWithTwoPictures()
+    {
+        var node = Open(GuardianStatusEnum.GsNormal);
+        var form = (GuardianExaminePanel_InfoInput)node.panels[0];
+        var step = form.panels.OfType<GuardianExaminePanel_IDCard>().Single();
+        form.curIndex = step.index - 1;
+        form.OnNextAction();
+        scene.StepSeconds(1.5);
+        var picture = new Texture2D(8, 5);
+        var pixels = new Color32[40];
+        for (var i = 0; i < pixels.Length; i++) pixels[i] = new Color32((byte)(120 + i * 3), 170, 220, 255);
+        picture.SetPixels32(pixels);
+        picture.Apply();
+        step.idcardFront!.ShowTexture(picture);
+        step.idcardBack!.ShowTexture(picture);
+        step.idcardInput!.text = "110101199005011234";
+        scene.StepSeconds(0.3);
+        Match(scene.Picture(), "guardian-examine-id-card");
     }
 
     [Theory]
