@@ -8,6 +8,8 @@ using Lumo.App.Tests.Net;
 using Lumo.App.Tests.UI;
 using Lumo.App.UI;
 using Lumo.Fixtures;
+using Lumo.Fixtures.App;
+using Lumo.App.Resources;
 using Lumo.Host;
 using Lumo.Platform.Desktop;
 using Protocol;
@@ -36,8 +38,18 @@ public sealed class GuardianExamineServerTests : IClassFixture<GateStandIn>, IDi
         Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + standIn.Server.State.CreateSession(userId) + "\"}");
         UserInfoModel.Instance.InitUserInfoData(new UserInfoData { userId = Id, nickName = "小柚" });
         UserInfoModel.logining = true;
+        AppSettings.Set(ObjectStorageClient.EndpointSetting, standIn.Server.Url("oss"));
+        AppSettings.Set(ObjectStorageClient.BucketSetting, "lumo-app");
+        AppSettings.Set(ObjectStorageClient.PublicBaseSetting, standIn.Server.Url("oss/lumo-app/"));
+        AppSettings.Set(ObjectStorageClient.AccessKeyIdSetting, "standin-oss-key-id");
+        AppSettings.Set(ObjectStorageClient.AccessKeySecretSetting, "standin-oss-key-secret");
+        PlatformBridges.Plugin = new RecordingPlugin().Script("PermissionManager.HasPermission", _ => true);
+        NativePermissionTool.Instance.Init();
+        AudioSystem.Of(HostRuntime.Current).Capture = mic;
         scene.Step();
     }
+
+    private readonly ScriptedAudioCapture mic = new();
 
     private string Id => userId.ToString(CultureInfo.InvariantCulture);
 
@@ -124,5 +136,73 @@ public sealed class GuardianExamineServerTests : IClassFixture<GateStandIn>, IDi
         Assert.Equal((0, form.panels.Count - 1, true), (node.curIndex, form.curIndex, node.isEditorInfo));
         Assert.Equal(GuardianStatusEnum.GsNormal, UserInfoModel.GuardianExaminState);
         Assert.Null(standIn.Server.State.FindGuardianApplication(userId));
+    }
+
+    private GuardianExaminePanel_VoiceBrief VoiceStep(GuardianExamineNode node)
+    {
+        var form = (GuardianExaminePanel_InfoInput)node.panels[0];
+        var step = form.panels.OfType<GuardianExaminePanel_VoiceBrief>().Single();
+        form.curIndex = step.index - 1;
+        form.OnNextAction();
+        scene.StepSeconds(1);
+        return step;
+    }
+
+    private static string? TipText() => TipManager.Instance.curTip is { } t && t && t.gameObject.activeSelf ? t.describeTxt?.text : null;
+
+    [Fact]
+    public void ARecordingFramedBySilenceIsCutUploadedAndPlayable()
+    {
+        var node = Open();
+        var step = VoiceStep(node);
+        step.Next();
+        scene.StepSeconds(0.3);
+        Assert.Equal(GuardianExaminePanel_VoiceBrief.NoClip, TipText());
+        TipManager.Instance.curTip!.Close();
+        scene.StepSeconds(0.5);
+
+        scene.Click(step.btnRecode!);
+        scene.StepSeconds(0.2);
+        Assert.True(step.isRecoding);
+        // play while recording does nothing
+        step.OnBtnPlay();
+        Assert.False(step.isPlayAnim);
+        const int rate = GuardianExaminePanel_VoiceBrief.Rate;
+        mic.Push(new float[rate]);
+        mic.Push(Enumerable.Range(0, 3 * rate).Select(i => 0.5f * MathF.Sin(i * 0.2f) + (i % 2 == 0 ? 0.2f : -0.2f)).ToArray());
+        mic.Push(new float[rate]);
+        scene.Click(step.btnStopRecode!);
+        Assert.True(scene.Host.RunUntilSettled(() => !step.isRecoding, 600), "upload");
+        Assert.Equal(3, node.data.voiceBriefLength);
+        Assert.Contains("/GuardianExamine/VoiceSelf/VoiceSelf_", node.data.voiceBriefUrl);
+        Assert.EndsWith(".wav", node.data.voiceBriefUrl);
+        Assert.Equal(rate, step.audioSource!.clip!.frequency);
+        Assert.True(step.btnPlay!.activeSelf);
+        Assert.False(step.normal!.activeSelf);
+
+        step.OnBtnPlay();
+        scene.StepSeconds(0.1);
+        Assert.True(step.isPlayAnim);
+        // a new recording stops the playback and leaves every bar shown
+        step.OnBtnRecode();
+        Assert.False(step.isPlayAnim);
+        Assert.All(step.Bars(), b => Assert.True(b.activeSelf));
+    }
+
+    [Fact]
+    public void ARecordingLeftRunningStopsAtTheLimitAndOneThatHeardNothingKeepsNoClip()
+    {
+        var node = Open();
+        var step = VoiceStep(node);
+        scene.Click(step.btnRecode!);
+        scene.StepSeconds(0.2);
+        Assert.True(step.isRecoding);
+        scene.StepSeconds(61);
+        Assert.False(step.isRecoding);
+        Assert.False(step.btnStopRecode!.activeSelf);
+        Assert.True(step.btnTryAgain!.activeSelf);
+        Assert.Equal(GuardianExaminePanel_VoiceBrief.NothingHeard, TipText());
+        Assert.Null(step.audioSource!.clip);
+        Assert.Null(node.data.voiceBriefUrl);
     }
 }

@@ -391,6 +391,18 @@ public sealed class GuardianExamineGoldenTests : IDisposable
         Match(scene.Picture(), "guardian-examine-id-card");
     }
 
+    [Fact]
+    public void TheVoiceStepBeforeARecording()
+    {
+        var node = Open(GuardianStatusEnum.GsNormal);
+        var form = (GuardianExaminePanel_InfoInput)node.panels[0];
+        var step = form.panels.OfType<GuardianExaminePanel_VoiceBrief>().Single();
+        form.curIndex = step.index - 1;
+        form.OnNextAction();
+        scene.StepSeconds(1.5);
+        Match(scene.Picture(), "guardian-examine-voice");
+    }
+
     [Theory]
     [InlineData(GuardianStatusEnum.GsExamine, "guardian-examine-waiting")]
     [InlineData(GuardianStatusEnum.GsFail, "guardian-examine-refused")]
