@@ -33,12 +33,14 @@ public sealed class GuardianApplicationGateTests : IClassFixture<StandInFixture>
 
     private static string Own(long id, string name) => "http://127.0.0.1/lumo/Test/User/" + id.ToString(CultureInfo.InvariantCulture) + "_8" + id.ToString(CultureInfo.InvariantCulture) + "/GuardianExamine/" + name;
 
+    private static string Private(long id, string name) => PrivateObjects.Reference("lumo/Test/User/" + id.ToString(CultureInfo.InvariantCulture) + "_8" + id.ToString(CultureInfo.InvariantCulture) + "/GuardianExamine/" + name);
+
     private static ReportInsertGuardianInfo_C2S Application(long id)
     {
         var a = new ReportInsertGuardianInfo_C2S
         {
             NickName = "小橙", RealName = "张三", Phone = "13912345678", AdCardCode = "110101199005011234",
-            AdCardTop = Own(id, "IDCard_0.jpg"), AdCardBottom = Own(id, "IDCard_1.jpg"), AdCardWithUser = Own(id, "IDCard_2.jpg"),
+            AdCardTop = Private(id, "IDCard_0.jpg"), AdCardBottom = Private(id, "IDCard_1.jpg"), AdCardWithUser = Private(id, "IDCard_2.jpg"),
             VoiceUrl = Own(id, "VoiceSelf/VoiceSelf_2026-01-01-10-01-00.wav"), VoiceTime = 3, Introduce = "倾听者", SayHi = "你好",
         };
         a.Tags.Add(GuardianTagEnum.GaFamily);
@@ -58,7 +60,7 @@ public sealed class GuardianApplicationGateTests : IClassFixture<StandInFixture>
         Assert.True((await Apply(token, Application(id))).Result);
         Assert.Equal(GuardianStatusEnum.GsExamine, State.FindUser(id)!.GuardianStatus);
         var stored = State.FindGuardianApplication(id)!.Application;
-        Assert.Equal(("张三", "13912345678", Own(id, "IDCard_2.jpg")), (stored.RealName, stored.Phone, stored.AdCardWithUser));
+        Assert.Equal(("张三", "13912345678", Private(id, "IDCard_2.jpg")), (stored.RealName, stored.Phone, stored.AdCardWithUser));
 
         // under review a second application is refused
         Assert.False((await Apply(token, Application(id))).Result);
@@ -86,7 +88,7 @@ public sealed class GuardianApplicationGateTests : IClassFixture<StandInFixture>
         Assert.Null(State.FindGuardianApplication(id));
     }
 
-    public static TheoryData<string> Faults => ["17-character id", "10-digit phone", "phone starting 2", "another user's picture", "a picture outside the folder", "no voice", "no tag", "six tags", "no service"];
+    public static TheoryData<string> Faults => ["17-character id", "10-digit phone", "phone starting 2", "another user's picture", "a picture outside the folder", "a public identity picture", "no voice", "no tag", "six tags", "no service"];
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -99,8 +101,9 @@ public sealed class GuardianApplicationGateTests : IClassFixture<StandInFixture>
             case "17-character id": a.AdCardCode = "11010119900501123"; break;
             case "10-digit phone": a.Phone = "1391234567"; break;
             case "phone starting 2": a.Phone = "23912345678"; break;
-            case "another user's picture": a.AdCardTop = Own(id + 1, "IDCard_0.jpg"); break;
-            case "a picture outside the folder": a.AdCardBottom = "http://127.0.0.1/lumo/Test/User/" + id + "_8" + id + "/Other/IDCard_1.jpg"; break;
+            case "another user's picture": a.AdCardTop = Private(id + 1, "IDCard_0.jpg"); break;
+            case "a picture outside the folder": a.AdCardBottom = PrivateObjects.Reference("lumo/Test/User/" + id + "_8" + id + "/Other/IDCard_1.jpg"); break;
+            case "a public identity picture": a.AdCardWithUser = Own(id, "IDCard_2.jpg"); break;
             case "no voice": a.VoiceUrl = ""; break;
             case "no tag": a.Tags.Clear(); break;
             case "six tags": a.Tags.AddRange([GuardianTagEnum.GaMood, GuardianTagEnum.GaSelf, GuardianTagEnum.GaCampus, GuardianTagEnum.GaSocial, GuardianTagEnum.GaSickness]); break;

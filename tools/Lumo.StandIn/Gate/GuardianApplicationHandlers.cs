@@ -5,8 +5,8 @@ namespace Lumo.StandIn;
 
 /// <summary>
 /// The guardian application and its review: a user applies from the never-applied, waiting or
-/// refused-to-amend states only, with identity pictures, voice and head picture from their own upload
-/// folder; the record answers the state and the reviewer's remark.
+/// refused-to-amend states only, with identity pictures (private references), voice and head picture from their
+/// own upload folder; the record answers the state and the reviewer's remark.
 /// </summary>
 internal static class GuardianApplicationHandlers
 {
@@ -38,11 +38,18 @@ internal static class GuardianApplicationHandlers
         if (string.IsNullOrWhiteSpace(a.RealName) || string.IsNullOrWhiteSpace(a.NickName)) return false;
         if (a.PTypes.Count == 0 || a.Tags.Count is < 1 or > 5) return false;
         if (GuardianUnits.Mask(a.NickName) != a.NickName || GuardianUnits.Mask(a.Introduce) != a.Introduce || GuardianUnits.Mask(a.SayHi) != a.SayHi) return false;
-        string[] required = [a.AdCardTop, a.AdCardBottom, a.AdCardWithUser, a.VoiceUrl];
-        if (!required.All(u => InOwnFolder(u, userId))) return false;
-        string[] optional = [a.Avatar, a.Cert];
-        return optional.All(u => u.Length == 0 || InOwnFolder(u, userId));
+        // identity pictures and the certificate are private references, head picture and voice public addresses
+        string[] identity = [a.AdCardTop, a.AdCardBottom, a.AdCardWithUser];
+        if (!identity.All(u => PrivateInOwnFolder(u, userId))) return false;
+        if (a.Cert.Length > 0 && !PrivateInOwnFolder(a.Cert, userId)) return false;
+        if (!InOwnFolder(a.VoiceUrl, userId)) return false;
+        return a.Avatar.Length == 0 || InOwnFolder(a.Avatar, userId);
     }
+
+    /// <summary>A private reference inside the user's own application folder.</summary>
+    public static bool PrivateInOwnFolder(string reference, long userId) =>
+        PrivateObjects.KeyOf(reference) is { } key && PrivateObjects.OwnerOf(key) == userId
+        && key.Contains("/GuardianExamine/", StringComparison.Ordinal);
 
     /// <summary>An address inside the user's own application folder of the object store.</summary>
     public static bool InOwnFolder(string address, long userId)

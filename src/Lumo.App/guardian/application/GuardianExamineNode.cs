@@ -119,7 +119,8 @@ public sealed class GuardianExamineNode : Node
     public void ReportData(Action<bool>? done)
     {
         if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [done]); return; }
-        OSSUtils.UploadFileToOSS(Encoding.UTF8.GetBytes(data.ToJson()), ExamineFolder + "/Info.txt", UploadFileType.Text, null);
+        // the copy holds the identity data: private, like the documents
+        OSSUtils.UploadPrivateFileToOSS(Encoding.UTF8.GetBytes(data.ToJson()), ExamineFolder + "/Info.txt", UploadFileType.Text, null, null);
         MessageProcessor.Instance.ReportInsertGuardianInfo(data, done);
     }
 
@@ -130,12 +131,19 @@ public sealed class GuardianExamineNode : Node
         OSSUtils.UploadFileToOSS(texture.EncodeToJPG(), ExamineFolder + "/" + name + ".jpg", UploadFileType.JPG, callback, failed);
     }
 
-    /// <summary>Numbered pictures as JPG; the callback gets the addresses that succeeded, in input order.</summary>
+    /// <summary>Numbered identity pictures as JPG to the private store; the callback gets the references that succeeded, in input order.</summary>
     public void UploadImages(IReadOnlyList<Texture2D> textures, string name, Action<List<string>>? callback)
     {
         if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [textures, name, callback]); return; }
-        var files = textures.Select(t => (byte[]?)t.EncodeToJPG()).ToList();
-        OSSUtils.UploadFilesToOSS(files, ExamineFolder, name, "jpg", UploadFileType.JPG, callback);
+        var files = textures.Select(t => t.EncodeToJPG()).ToList();
+        OSSUtils.UploadPrivateFilesToOSS(files, ExamineFolder, name, "jpg", UploadFileType.JPG, callback);
+    }
+
+    /// <summary>A document picture as JPG to the private store; the callback gets its reference.</summary>
+    public void UploadPrivateImage(Texture2D texture, string name, Action<string>? callback, Action? failed)
+    {
+        if (HotFixFor(4) is { } hf) { InvokeHotFix(hf, [texture, name, callback, failed]); return; }
+        OSSUtils.UploadPrivateFileToOSS(texture.EncodeToJPG(), ExamineFolder + "/" + name + ".jpg", UploadFileType.JPG, callback, failed);
     }
 
     public void OpenScrollSelect(ScrollSelectData selectData, Action<List<string>> callback)

@@ -1,5 +1,6 @@
 using Lumo.App.Core;
 using Lumo.App.Platform;
+using Lumo.App.Resources;
 using Lumo.App.UI;
 using Lumo.Host;
 
@@ -35,7 +36,24 @@ public sealed class GuardianExaminePanel5_Card : HotFixBaseInheritMono
             if (NativePhotosTool.Instance.GetTextureForPath(value) is { } local) ShowTexture(local);
             return;
         }
-        // private pictures are never kept in the disk cache
+        if (OSSUtils.IsPrivateReference(value))
+        {
+            // a document: asked for a signed address each time and never kept in the disk cache
+            OSSUtils.GetPrivateUrl(value, url =>
+            {
+                if (url is null || !this || asked != generation) return;
+                var request = WebRequest.Get(url);
+                request.SendWebRequest().Completed += _ =>
+                {
+                    var bytes = request.result == WebRequestResult.Success ? request.downloadHandler.data : null;
+                    request.Dispose();
+                    if (bytes is null || !this || asked != generation) return;
+                    var texture = new Texture2D(2, 2);
+                    if (texture.LoadImage(bytes)) ShowTexture(texture);
+                };
+            });
+            return;
+        }
         MiscUtils.DownloadTextureOrGetLocal(value, t => { if (this && asked == generation) ShowTexture(t); }, null);
     }
 

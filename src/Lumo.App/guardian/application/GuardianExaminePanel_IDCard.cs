@@ -85,7 +85,7 @@ public sealed class GuardianExaminePanel_Certification : GuardianExaminePanelBas
         }
         var owner = node!;
         LoadingManager.Instance.Open(1, 0);
-        owner.UploadImage(picture, "Certification", url =>
+        owner.UploadPrivateImage(picture, "Certification", url =>
         {
             LoadingManager.Instance.Close();
             owner.data.certificationUrl = url;

@@ -260,6 +260,22 @@ public sealed class GuardianEditorInfoNode : Node
         });
     }
 
+    /// <summary>A certificate as JPG to the private store under the editor's folder; the callback gets its reference.</summary>
+    public void UploadPrivateImage(Texture2D texture, string name, Action<string>? callback)
+    {
+        if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [texture, name, callback]); return; }
+        LoadingManager.Instance.Open(1, 0);
+        Resources.OSSUtils.UploadPrivateFileToOSS(texture.EncodeToJPG(), "GuardianEditorExamineInfo/" + name + ".jpg", Resources.UploadFileType.JPG, reference =>
+        {
+            LoadingManager.Instance.Close();
+            callback?.Invoke(reference);
+        }, () =>
+        {
+            LoadingManager.Instance.Close();
+            GuardianExaminePanel_BasicInfo.Tip(GuardianExaminePanel_IDCard.UploadFailed);
+        });
+    }
+
     private void ShowHead(Texture2D texture)
     {
         if (!headIcon) return;

@@ -38,7 +38,7 @@ public sealed class GuardianEditorInfo_CertificationWindow : SecondaryWindow
             GuardianExaminePanel_BasicInfo.Tip(NoPicture);
             return;
         }
-        node?.UploadImage(picture, "Certification", address =>
+        node?.UploadPrivateImage(picture, "Certification", address =>
         {
             action?.Invoke(address);
             if (this) Close();

@@ -62,6 +62,8 @@ public sealed class GuardianExamineServerTests : IClassFixture<GateStandIn>, IDi
 
     private string Own(string name) => standIn.Base + "/lumo/Test/User/" + Id + "_8" + Id + "/GuardianExamine/" + name;
 
+    private string Private(string name) => "private:lumo/Test/User/" + Id + "_/GuardianExamine/" + name;
+
     private GuardianExamineData Ready()
     {
         var d = new GuardianExamineData
@@ -69,7 +71,7 @@ public sealed class GuardianExamineServerTests : IClassFixture<GateStandIn>, IDi
             familyName = "张三", phoneNum = "13912345678", nickName = "小橙", sex = "女", sexType = Sex.Female,
             constellation = "天秤座", birthday = "1990-05", birthdayTime = 641491200000, city = "北京", marry = "未婚", marryType = Marry.No,
             selfBrief = "倾听者", hellowWorld = "你好呀", idCard = "110101199005011234",
-            idcardFrontUrl = Own("IDCard_0.jpg"), idcardBackUrl = Own("IDCard_1.jpg"), idcardHandHoldUrl = Own("IDCard_2.jpg"),
+            idcardFrontUrl = Private("IDCard_0.jpg"), idcardBackUrl = Private("IDCard_1.jpg"), idcardHandHoldUrl = Private("IDCard_2.jpg"),
             voiceBriefUrl = Own("VoiceSelf/VoiceSelf_2026-01-01-10-01-00.wav"), voiceBriefLength = 3,
         };
         d.customTags.Add(GuardianTagEnum.GaFamily);
@@ -105,7 +107,7 @@ public sealed class GuardianExamineServerTests : IClassFixture<GateStandIn>, IDi
         Assert.Equal(GuardianStatusEnum.GsExamine, UserInfoModel.GuardianExaminState);
         Assert.False(node.isEditorInfo);
         var stored = standIn.Server.State.FindGuardianApplication(userId)!.Application;
-        Assert.Equal(("张三", Own("IDCard_2.jpg"), 641491200000L), (stored.RealName, stored.AdCardWithUser, stored.Birthday));
+        Assert.Equal(("张三", Private("IDCard_2.jpg"), 641491200000L), (stored.RealName, stored.AdCardWithUser, stored.Birthday));
         // the draft stays after the submission
         Assert.Equal("13912345678", GuardianExamineDraft.Load(Id)!.phoneNum);
 
@@ -204,5 +206,35 @@ public sealed class GuardianExamineServerTests : IClassFixture<GateStandIn>, IDi
         Assert.Equal(GuardianExaminePanel_VoiceBrief.NothingHeard, TipText());
         Assert.Null(step.audioSource!.clip);
         Assert.Null(node.data.voiceBriefUrl);
+    }
+
+    [Fact]
+    public void TheIdentityPicturesGoToThePrivateStoreAndOnlyTheirReferencesIntoTheRecord()
+    {
+        var node = Open();
+        var form = (GuardianExaminePanel_InfoInput)node.panels[0];
+        var step = form.panels.OfType<GuardianExaminePanel_IDCard>().Single();
+        form.curIndex = step.index - 1;
+        form.OnNextAction();
+        scene.StepSeconds(1);
+        foreach (var card in new[] { step.idcardFront!, step.idcardBack!, step.idcardhandHold! }) card.ShowTexture(new Texture2D(4, 4));
+        step.idcardInput!.text = "110101199005011234";
+        step.Next();
+        Assert.True(scene.Host.RunUntilSettled(() => form.curIndex == step.index + 1, 600), "uploaded and moved on");
+        Assert.Equal(new string?[] { Private("IDCard_0.jpg"), Private("IDCard_1.jpg"), Private("IDCard_2.jpg") }, new[] { node.data.idcardFrontUrl, node.data.idcardBackUrl, node.data.idcardHandHoldUrl });
+        Assert.Equal("110101199005011234", node.data.idCard);
+        var key = Private("IDCard_0.jpg")["private:".Length..];
+        Assert.NotNull(standIn.Server.State.FindObject(standIn.Server.Options.PrivateBucket, key));
+        // the reference names no address and the log holds none of it
+        Assert.DoesNotContain(scene.Logs, l => l.message.Contains("IDCard_", StringComparison.Ordinal) || l.message.Contains("110101199005011234", StringComparison.Ordinal));
+
+        // the owner gets a signed address, and the card shows the picture from it on reopening
+        string? signed = null;
+        OSSUtils.GetPrivateUrl(node.data.idcardFrontUrl!, u => signed = u ?? "");
+        Assert.True(scene.Host.RunUntilSettled(() => signed is not null, 600), "signed");
+        Assert.Contains("expires=", signed);
+        Assert.Contains("signature=", signed);
+        step.Open();
+        Assert.True(scene.Host.RunUntilSettled(() => step.idcardFront!.HasPicture && step.idcardhandHold!.HasPicture, 600), "pictures back");
     }
 }
