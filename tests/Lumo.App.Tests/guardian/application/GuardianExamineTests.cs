@@ -413,3 +413,31 @@ public sealed class GuardianExamineGoldenTests : IDisposable
         Match(scene.Picture(), golden);
     }
 }
+
+/// <summary>The draft across a restart of the app on the same device.</summary>
+public sealed class GuardianExamineDraftRestartTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "lumo-examine-restart-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataDir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void ASavedDraftIsBackAfterARestartAndOnlyForItsUser()
+    {
+        using (var first = new ScreenScene(dataDir: dataDir, keepPreferences: true))
+        {
+            PlatformBridges.KeyStore = new DesktopKeyStore(HostRuntime.Current.Device.PersistentDataPath);
+            Assert.True(GuardianExamineDraft.Save("100001", new GuardianExamineData { nickName = "小橙", idCard = "110101199005011234" }));
+            HostRuntime.Current.Prefs.Flush();
+        }
+        using var second = new ScreenScene(dataDir: dataDir, keepPreferences: true);
+        PlatformBridges.KeyStore = new DesktopKeyStore(HostRuntime.Current.Device.PersistentDataPath);
+        var back = GuardianExamineDraft.Load("100001");
+        Assert.Equal(("小橙", "110101199005011234"), (back?.nickName, back?.idCard));
+        Assert.Null(GuardianExamineDraft.Load("100002"));
+    }
+}
