@@ -71,7 +71,7 @@ public sealed class GuardianApplicationGateTests : IClassFixture<StandInFixture>
 
         // a refusal to amend may apply again; approval makes a guardian
         Assert.True((await Apply(token, Application(id))).Result);
-        Assert.True(State.ApproveGuardianApplication(id));
+        Assert.True(GuardianApplicationHandlers.Approve(standIn.Server, id));
         Assert.Equal((true, GuardianStatusEnum.GsSuccess), (State.FindUser(id)!.Guardian, State.FindUser(id)!.GuardianStatus));
         Assert.False((await Apply(token, Application(id))).Result);
     }

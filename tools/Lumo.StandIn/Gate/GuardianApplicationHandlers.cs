@@ -8,7 +8,7 @@ namespace Lumo.StandIn;
 /// refused-to-amend states only, with identity pictures (private references), voice and head picture from their
 /// own upload folder; the record answers the state and the reviewer's remark.
 /// </summary>
-internal static class GuardianApplicationHandlers
+public static class GuardianApplicationHandlers
 {
     public const int MinIdCardLength = 18;
 
@@ -61,6 +61,14 @@ internal static class GuardianApplicationHandlers
         var rest = uri.AbsolutePath[(at + marker.Length)..];
         var slash = rest.IndexOf('/');
         return slash > 0 && rest[(slash + 1)..].StartsWith("GuardianExamine/", StringComparison.Ordinal);
+    }
+
+    /// <summary>Review hook: approves the application under review and makes the applicant a guardian in the IM relay's records too.</summary>
+    public static bool Approve(StandInServer server, long userId)
+    {
+        if (!server.State.ApproveGuardianApplication(userId)) return false;
+        server.Im.ConfirmGuardian(userId, userId);
+        return true;
     }
 
     private static Msg_S2C Record(StandInServer server, GateRequest r)
