@@ -15,6 +15,7 @@ public static class DesktopPlatform
         PlatformBridges.Plugin = new DesktopPlugin(runtime);
         PlatformBridges.Push = new DesktopPushSdk(runtime);
         PlatformBridges.Browser = new DesktopBrowser();
+        PlatformBridges.KeyStore = new DesktopKeyStore(runtime.Device.PersistentDataPath);
         ImSdk.Client = NewImClient(runtime);
     }
 

@@ -28,6 +28,9 @@ public sealed class StandInOptions
     public IReadOnlyDictionary<string, string> ObjectStoreKeys { get; set; } =
         new Dictionary<string, string>(StringComparer.Ordinal) { ["standin-oss-key-id"] = "standin-oss-key-secret" };
 
+    /// <summary>The object store's private bucket (the app's "oss.privateBucket"): identity documents, read only through signed addresses.</summary>
+    public string PrivateBucket { get; set; } = "lumo-private";
+
     /// <summary>The speech service's app id, API key and secret; by default those of the shipped settings ("tts.appId", "tts.apiKey", "tts.apiSecret").</summary>
     public string TtsAppId { get; set; } = "standin-tts-app";
     public string TtsApiKey { get; set; } = "standin-tts-key";

@@ -72,6 +72,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         ContentHandlers.Register(this);
         GuardianOrderHandlers.Register(this);
         GuardianCenterHandlers.Register(this);
+        GuardianApplicationHandlers.Register(this);
         OnlineStatusHandlers.Register(this);
         VoiceRoomHandlers.Register(this);
         GuardianPageHandlers.Register(this);

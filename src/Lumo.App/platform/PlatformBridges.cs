@@ -20,6 +20,7 @@ public static class PlatformBridges
         public IBrowser? Browser;
         public IAppleStore? AppleStore;
         public IKeyboard? Keyboard;
+        public IKeyStore? KeyStore;
     }
 
     private static Slots S => HostRuntime.Current.GetService(static _ => new Slots());
@@ -47,6 +48,9 @@ public static class PlatformBridges
 
     /// <summary>The on-screen keyboard; none installed (the desktop) has no keyboard on the screen.</summary>
     public static IKeyboard? Keyboard { get => S.Keyboard; set => S.Keyboard = value; }
+
+    /// <summary>The secure key store; none installed keeps nothing that needs a key.</summary>
+    public static IKeyStore? KeyStore { get => S.KeyStore; set => S.KeyStore = value; }
 
     /// <summary>The keyboard's height in pixels; 0 without a keyboard layer or when the reading fails.</summary>
     public static int KeyboardHeight()

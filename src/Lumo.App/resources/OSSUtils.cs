@@ -83,18 +83,58 @@ public static class OSSUtils
             callback?.Invoke(url);
         });
 
-    /// <summary>As the upload above, and tells a failure too.</summary>
+    /// <summary>Uploads one user file; the address goes to <paramref name="callback"/>, a failure to <paramref name="failed"/>.</summary>
     public static void UploadFileToOSS(byte[] bytes, string pathAndName, UploadFileType type, Action<string>? callback, Action? failed) =>
         Put(UserPath(pathAndName), bytes, type, url =>
         {
-            if (url is null)
-            {
-                failed?.Invoke();
-                return;
-            }
-            HostRuntime.Current.Log.Error("OSS上传了： url:" + url);
-            callback?.Invoke(url);
+            if (url is null) failed?.Invoke();
+            else callback?.Invoke(url);
         });
+
+    /// <summary>
+    /// Uploads one user file to the private bucket; the store's reference (never an address) goes to
+    /// <paramref name="callback"/>, a failure to <paramref name="failed"/>. Nothing of it is logged.
+    /// </summary>
+    public static void UploadPrivateFileToOSS(byte[] bytes, string pathAndName, UploadFileType type, Action<string>? callback, Action? failed) =>
+        PutPrivate(UserPath(pathAndName), bytes, type, reference =>
+        {
+            if (reference is null) failed?.Invoke();
+            else callback?.Invoke(reference);
+        });
+
+    /// <summary>Numbered private uploads; the references of those that succeeded, in list order.</summary>
+    public static void UploadPrivateFilesToOSS(IReadOnlyList<byte[]> files, string folder, string baseName, string suffix, UploadFileType type, Action<List<string>>? callback)
+    {
+        var refs = new string?[files.Count];
+        var pending = files.Count;
+        if (pending == 0) { callback?.Invoke([]); return; }
+        for (var i = 0; i < files.Count; i++)
+        {
+            var index = i;
+            PutPrivate(UserPath(folder + "/" + baseName + "_" + index.ToString(CultureInfo.InvariantCulture) + "." + suffix), files[i], type, reference =>
+            {
+                refs[index] = reference;
+                if (--pending > 0) return;
+                callback?.Invoke(refs.Where(r => r is not null).Select(r => r!).ToList());
+            });
+        }
+    }
+
+    /// <summary>An address of a private object signed for a short time, only for its owner; null when refused.</summary>
+    public static void GetPrivateUrl(string reference, Action<string?> callback) =>
+        Client.SignPrivateObject(reference, LoginManager.Instance.GetLoginData().token ?? "", callback);
+
+    public static bool IsPrivateReference(string? value) =>
+        value is not null && value.StartsWith(ObjectStorageClient.PrivateReferencePrefix, StringComparison.Ordinal);
+
+    private static void PutPrivate(string path, byte[] bytes, UploadFileType type, Action<string?> done) =>
+        Client.PutPrivateObject(AppSettings.Get(ObjectStorageClient.PrivateBucketSetting), rootDirName + path, bytes, ContentType(type),
+            LoginManager.Instance.GetLoginData().token ?? "", result =>
+            {
+                // the path names the applicant's documents: only the kind of failure is logged
+                if (!result.Success) LogUtils.Log("私密文件上传失败，" + result.Error, true);
+                done(result.Success ? result.Url : null);
+            });
 
     /// <summary>
     /// Uploads each present entry under a numbered name (its index in the list, gaps included) and calls

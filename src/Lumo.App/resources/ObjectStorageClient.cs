@@ -21,6 +21,11 @@ public sealed class ObjectStorageClient
     public const string PublicBaseSetting = "oss.publicBase";
     public const string AccessKeyIdSetting = "oss.accessKeyId";
     public const string AccessKeySecretSetting = "oss.accessKeySecret";
+    /// <summary>The bucket of identity documents: no public address, read through short-lived signed ones.</summary>
+    public const string PrivateBucketSetting = "oss.privateBucket";
+    public const string TokenHeader = "X-Lumo-Token";
+    /// <summary>How the store names a private object in place of an address.</summary>
+    public const string PrivateReferencePrefix = "private:";
 
     /// <summary>Seconds a put may take; the quit upload must end well inside the host's grace after quit.</summary>
     public const int TimeoutSeconds = 20;
@@ -70,6 +75,58 @@ public sealed class ObjectStorageClient
                 : new ObjectPutResult(false, "", request.error);
             request.Dispose();
             done(result);
+        };
+    }
+
+    /// <summary>
+    /// Puts the bytes as a private object of <paramref name="bucketName"/>, the login token beside the
+    /// signature; on success the result carries the store's reference instead of an address.
+    /// </summary>
+    public void PutPrivateObject(string bucketName, string key, byte[] bytes, string contentType, string token, Action<ObjectPutResult> done)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentNullException.ThrowIfNull(done);
+        if (endpoint.Length == 0 || bucketName.Length == 0 || token.Length == 0)
+        {
+            done(new ObjectPutResult(false, "", "private storage is not configured"));
+            return;
+        }
+        var escapedKey = string.Join('/', key.Split('/').Select(Uri.EscapeDataString));
+        var request = WebRequest.Put(endpoint + "/" + bucketName + "/" + escapedKey, bytes, contentType);
+        var date = HostRuntime.Current.Clock.UtcNow.ToString("r", CultureInfo.InvariantCulture);
+        request.SetRequestHeader("Date", date);
+        request.SetRequestHeader("Authorization", "LUMO " + accessKeyId + ":" + Sign("PUT\n" + contentType + "\n" + date + "\n/" + bucketName + "/" + key));
+        request.SetRequestHeader(TokenHeader, token);
+        request.timeout = TimeoutSeconds;
+        request.SendWebRequest().Completed += _ =>
+        {
+            var reference = request.result == WebRequestResult.Success ? request.downloadHandler.text.Trim() : "";
+            var result = reference.StartsWith(PrivateReferencePrefix, StringComparison.Ordinal)
+                ? new ObjectPutResult(true, reference, "")
+                : new ObjectPutResult(false, "", request.result == WebRequestResult.Success ? "no reference in the answer" : request.error);
+            request.Dispose();
+            done(result);
+        };
+    }
+
+    /// <summary>The owner's signed address of a private object, from the store's signing service; null on failure.</summary>
+    public void SignPrivateObject(string reference, string token, Action<string?> done)
+    {
+        if (endpoint.Length == 0 || !reference.StartsWith(PrivateReferencePrefix, StringComparison.Ordinal))
+        {
+            done(null);
+            return;
+        }
+        var root = endpoint.EndsWith("/oss", StringComparison.Ordinal) ? endpoint[..^4] : endpoint;
+        var request = WebRequest.Get(root + "/oss-sign?ref=" + Uri.EscapeDataString(reference));
+        request.SetRequestHeader(TokenHeader, token);
+        request.timeout = TimeoutSeconds;
+        request.SendWebRequest().Completed += _ =>
+        {
+            var url = request.result == WebRequestResult.Success ? request.downloadHandler.text.Trim() : null;
+            request.Dispose();
+            done(string.IsNullOrEmpty(url) ? null : url);
         };
     }
 

@@ -70,7 +70,7 @@ public sealed class GuardianJoinTests : IClassFixture<GateStandIn>
         var alert = NodeManager.GetNode<GuardianJoinAlertNode>();
         Assert.True(alert);
         s.Settle(20);
-        alert!.OnConfirm();
+        alert!.OnBtnOkClick();
         Assert.True(s.Until(() => NodeManager.GetNode<GuardianJoinNode>() is { } n && n), "recruitment page");
     }
 

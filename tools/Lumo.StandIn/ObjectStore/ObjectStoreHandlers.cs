@@ -22,6 +22,7 @@ internal static partial class ObjectStoreHandlers
     {
         app.MapPut("/" + Root + "/{bucket}/{**key}", ctx => Put(ctx, server));
         app.MapMethods("/" + Root + "/{bucket}/{**key}", [HttpMethods.Get, HttpMethods.Head], ctx => Get(ctx, server));
+        app.MapGet("/" + PrivateObjects.SignPath, ctx => PrivateObjects.Sign(ctx, server));
     }
 
     /// <summary>The public address of an object.</summary>
@@ -58,6 +59,12 @@ internal static partial class ObjectStoreHandlers
             ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
             ctx.Response.ContentType = "text/plain; charset=utf-8";
             await ctx.Response.WriteAsync("the request signature is missing or does not match", ctx.RequestAborted);
+            return;
+        }
+        var isPrivate = bucket == server.Options.PrivateBucket;
+        if (isPrivate && !PrivateObjects.MayPut(server, ctx.Request.Headers[PrivateObjects.TokenHeader].ToString(), key))
+        {
+            ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
         }
         var incoming = Path.Combine(server.ObjectsDir, IncomingFolder);
@@ -108,7 +115,8 @@ internal static partial class ObjectStoreHandlers
             return;
         }
         finally { gate.Release(); }
-        var url = PublicUrl(server, bucket, key);
+        // a private object has no address: its owner gets a reference to ask a signed one for
+        var url = isPrivate ? PrivateObjects.Reference(key) : PublicUrl(server, bucket, key);
         ctx.Response.StatusCode = StatusCodes.Status200OK;
         ctx.Response.Headers[UrlHeader] = url;
         ctx.Response.Headers.ETag = "\"" + md5 + "\"";
@@ -121,6 +129,11 @@ internal static partial class ObjectStoreHandlers
         if (Locate(ctx, server) is not var (bucket, key, _))
         {
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        if (bucket == server.Options.PrivateBucket && !PrivateObjects.SignedGet(server, key, ctx.Request.Query["expires"].ToString(), ctx.Request.Query["signature"].ToString()))
+        {
+            ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
         }
         // Held while the answer is sent: a put of the same key waits, so body, ETag and type belong together.

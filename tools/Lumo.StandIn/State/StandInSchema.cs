@@ -714,6 +714,15 @@ internal static class StandInSchema
         );
         ALTER TABLE im_budgets ADD COLUMN greeted_day TEXT NOT NULL DEFAULT '';
         """,
+        // 24: guardian applications: the submitted form and the reviewer's remark
+        """
+        CREATE TABLE guardian_applications (
+            user_id      INTEGER PRIMARY KEY,
+            application  BLOB    NOT NULL,
+            remark       TEXT    NOT NULL DEFAULT '',
+            submitted_ms INTEGER NOT NULL
+        );
+        """,
     ];
 
     public static int Version => Steps.Length;

@@ -63,24 +63,3 @@ public sealed class GuardianBanAccountAlertNode : Node
         LoginManager.Instance.LoginOut();
     }
 }
-
-/// <summary>The invitation to become a guardian; confirming opens the recruitment page.</summary>
-public sealed class GuardianJoinAlertNode : Node
-{
-    public SceneObject? btnConfirm;
-
-    public override void Init()
-    {
-        if (HotFix()) return;
-        base.Init();
-        hideLastNode = false;
-        if (btnConfirm) PyxoEventListener.Get(btnConfirm)!.onClick = _ => OnConfirm();
-    }
-
-    public void OnConfirm()
-    {
-        if (HotFix()) return;
-        Close();
-        NodeManager.OpenNode<GuardianJoinNode>(false, NodeManager.DefaultNodeDirectoryPath);
-    }
-}

@@ -98,8 +98,9 @@ public sealed class MeTabTests : IClassFixture<GateStandIn>
         Assert.Equal((!guardian, guardian), (panel.btnJoinGuradian!.activeSelf, panel.btnGuardianCenter!.activeSelf));
         s.Screen.Click(guardian ? panel.btnGuardianCenter : panel.btnJoinGuradian);
         s.Settle(5);
-        // The guardian pages come later: the tab asks for the right one by name.
-        Assert.True(s.Screen.Logged(LogType.Error, "找不到路径: UIResources/Nodes/" + page + "/Prefab/" + page));
+        // The tab asks for the right page by name: it opens, or (a page still to come) is missing by that name.
+        Assert.True(NodeManager.nodes.Exists(n => n.GetType().Name == page)
+            || s.Screen.Logged(LogType.Error, "找不到路径: UIResources/Nodes/" + page + "/Prefab/" + page));
     }
 
     [Theory]

@@ -1,0 +1,166 @@
+using Lumo.App.UI;
+using Lumo.Host;
+using Protocol;
+
+namespace Lumo.App.Guardian;
+
+/// <summary>The editor's certificate window: a picture is required, uploaded on save.</summary>
+public sealed class GuardianEditorInfo_CertificationWindow : SecondaryWindow
+{
+    public const string NoPicture = "请上传有效证书图片";
+
+    [NonSerialized] public Action<string>? action;
+    [NonSerialized] public GuardianEditorInfoNode? node;
+    [NonSerialized] public string? url;
+    public SceneObject? btnSave;
+    public GuardianExaminePanel5_Card? certification;
+
+    public override void Init()
+    {
+        if (HotFix()) return;
+        base.Init();
+        if (btnSave) PyxoEventListener.Get(btnSave!)!.onClick = _ => OnBtnSave();
+        if (certification) certification!.Init("", null);
+    }
+
+    public override void Open()
+    {
+        if (HotFix()) return;
+        base.Open();
+        if (certification) certification!.Init(url, null);
+    }
+
+    public void OnBtnSave()
+    {
+        if (HotFix()) return;
+        if (!certification || certification!.Picture is not { } picture)
+        {
+            GuardianExaminePanel_BasicInfo.Tip(NoPicture);
+            return;
+        }
+        node?.UploadPrivateImage(picture, "Certification", address =>
+        {
+            action?.Invoke(address);
+            if (this) Close();
+        });
+    }
+}
+
+/// <summary>The editor's tag window: one to five tags, handed back in choice order on save.</summary>
+public sealed class GuardianEditorInfo_CustomTagWindow : SecondaryWindow
+{
+    [NonSerialized] public Action<List<GuardianTagEnum>>? selectAction;
+    [NonSerialized] public GuardianEditorInfoNode? node;
+    [NonSerialized] public List<string> tags = [.. GuardianExaminePanel_CustomTag.Captions];
+    /// <summary>The profile's tags when the window opened.</summary>
+    [NonSerialized] public List<GuardianTagEnum> current = new();
+    public SceneObject? btnSave;
+    public RectTransform? content;
+    public GuardianEditorInfo_CustomTagItem? item;
+    [NonSerialized] public List<GuardianEditorInfo_CustomTagItem> items = new();
+    [NonSerialized] public List<string> selectTags = new();
+
+    public override void Init()
+    {
+        if (HotFix()) return;
+        base.Init();
+        if (btnSave) PyxoEventListener.Get(btnSave!)!.onClick = _ => OnBtnSave();
+    }
+
+    public override void Open()
+    {
+        if (HotFix()) return;
+        base.Open();
+        selectTags.Clear();
+        // the profile's own order first, so an unchanged save keeps it
+        foreach (var code in current)
+            if (tags.FirstOrDefault(t => GuardianManager.GetTagTypeForTitle(t) == code) is { } caption && !selectTags.Contains(caption)) selectTags.Add(caption);
+        for (var i = 0; i < tags.Count; i++)
+        {
+            GuardianEditorInfo_CustomTagItem one;
+            if (i < items.Count) one = items[i];
+            else
+            {
+                if (!item || !content) break;
+                one = Instantiate(item!, content!);
+                one.panel = this;
+                one.Init();
+                items.Add(one);
+            }
+            one.text = tags[i];
+            one.Open();
+            one.ChangeUI(selectTags.Contains(tags[i]));
+        }
+        for (var i = tags.Count; i < items.Count; i++) items[i].Hide();
+    }
+
+    public void OnAdd(ToggleChange toggle, string caption)
+    {
+        if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [toggle, caption]); return; }
+        if (selectTags.Count < GuardianExaminePanel_CustomTag.MaxTags)
+        {
+            if (!selectTags.Contains(caption)) selectTags.Add(caption);
+            return;
+        }
+        GuardianExaminePanel_BasicInfo.Tip(GuardianExaminePanel_CustomTag.TooMany);
+        toggle.ChangeUI(false);
+    }
+
+    public void OnRemove(ToggleChange toggle, string caption)
+    {
+        if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [toggle, caption]); return; }
+        if (selectTags.Count > 1)
+        {
+            selectTags.Remove(caption);
+            return;
+        }
+        GuardianExaminePanel_BasicInfo.Tip(GuardianExaminePanel_CustomTag.TooFew);
+        toggle.ChangeUI(true);
+    }
+
+    public void OnBtnSave()
+    {
+        if (HotFix()) return;
+        if (selectTags.Count == 0) { GuardianExaminePanel_BasicInfo.Tip(GuardianExaminePanel_CustomTag.TooFew); return; }
+        if (selectTags.Count > GuardianExaminePanel_CustomTag.MaxTags) { GuardianExaminePanel_BasicInfo.Tip(GuardianExaminePanel_CustomTag.TooMany); return; }
+        selectAction?.Invoke(selectTags.Select(GuardianManager.GetTagTypeForTitle).ToList());
+        Close();
+    }
+}
+
+/// <summary>One tag of the editor's tag window.</summary>
+public sealed class GuardianEditorInfo_CustomTagItem : ToggleChange
+{
+    public GuardianEditorInfo_CustomTagWindow? panel;
+    [NonSerialized] public string text = "";
+    public Text? normalText;
+    public Text? selectText;
+
+    public void Init()
+    {
+        if (HotFix()) return;
+        onValueChanged.AddListener(OnSelect);
+    }
+
+    public void OnSelect(bool isOn)
+    {
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [isOn]); return; }
+        if (!panel) return;
+        if (isOn) panel!.OnAdd(this, text);
+        else panel!.OnRemove(this, text);
+    }
+
+    public void Open()
+    {
+        if (HotFix()) return;
+        gameObject.SetActive(true);
+        if (normalText) normalText!.text = text;
+        if (selectText) selectText!.text = text;
+    }
+
+    public void Hide()
+    {
+        if (HotFix()) return;
+        gameObject.SetActive(false);
+    }
+}

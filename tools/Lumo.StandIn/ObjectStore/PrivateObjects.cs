@@ -1,0 +1,73 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+
+namespace Lumo.StandIn;
+
+/// <summary>
+/// The private bucket: only a logged-in user puts, and only into their own folder; its objects are read
+/// through addresses signed for a short time, handed to the owner (and to the review desk's hook).
+/// </summary>
+public static class PrivateObjects
+{
+    public const string TokenHeader = "X-Lumo-Token";
+    public const string ReferencePrefix = "private:";
+    public const string SignPath = "oss-sign";
+    public const int SignedSeconds = 300;
+
+    private static readonly byte[] Secret = RandomNumberGenerator.GetBytes(32);
+
+    public static string Reference(string key) => ReferencePrefix + key;
+
+    /// <summary>The key of a reference; null for anything else or a key that climbs.</summary>
+    public static string? KeyOf(string reference) =>
+        reference.StartsWith(ReferencePrefix, StringComparison.Ordinal) && !reference.Contains("..", StringComparison.Ordinal) ? reference[ReferencePrefix.Length..] : null;
+
+    /// <summary>The user whose upload folder ("…/User/{id}_{shown id}/…") holds the key.</summary>
+    public static long? OwnerOf(string key)
+    {
+        var at = key.IndexOf("/User/", StringComparison.Ordinal);
+        if (at < 0) return null;
+        var rest = key[(at + 6)..];
+        var underscore = rest.IndexOf('_');
+        return underscore > 0 && long.TryParse(rest[..underscore], NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : null;
+    }
+
+    internal static bool MayPut(StandInServer server, string token, string key) =>
+        server.State.FindSessionUser(token) is { } user && OwnerOf(key) == user;
+
+    /// <summary>An address for the object that opens until <see cref="SignedSeconds"/> from now.</summary>
+    public static string SignedUrl(StandInServer server, string key)
+    {
+        var expires = (server.Days.NowMs + SignedSeconds * 1000L).ToString(CultureInfo.InvariantCulture);
+        return ObjectStoreHandlers.PublicUrl(server, server.Options.PrivateBucket, key) + "?expires=" + expires + "&signature=" + Uri.EscapeDataString(Signature(server, key, expires));
+    }
+
+    /// <summary>Review hook: the reviewer's address of an applicant's private object.</summary>
+    public static string? ReviewerUrl(StandInServer server, string reference) => KeyOf(reference) is { } key ? SignedUrl(server, key) : null;
+
+    internal static bool SignedGet(StandInServer server, string key, string expires, string signature)
+    {
+        if (!long.TryParse(expires, NumberStyles.None, CultureInfo.InvariantCulture, out var until) || until <= server.Days.NowMs) return false;
+        var expected = Encoding.ASCII.GetBytes(Signature(server, key, expires));
+        return CryptographicOperations.FixedTimeEquals(expected, Encoding.ASCII.GetBytes(signature));
+    }
+
+    /// <summary>"GET /oss-sign?ref=…": a signed address for the owner of the object, 403 for anyone else.</summary>
+    internal static async Task Sign(HttpContext ctx, StandInServer server)
+    {
+        var key = KeyOf(ctx.Request.Query["ref"].ToString());
+        var user = server.State.FindSessionUser(ctx.Request.Headers[TokenHeader].ToString());
+        if (key is null || user is null || OwnerOf(key) != user)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return;
+        }
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        await ctx.Response.WriteAsync(SignedUrl(server, key));
+    }
+
+    private static string Signature(StandInServer server, string key, string expires) =>
+        Convert.ToBase64String(HMACSHA256.HashData(Secret, Encoding.UTF8.GetBytes(server.Options.PrivateBucket + "/" + key + "\n" + expires)));
+}
