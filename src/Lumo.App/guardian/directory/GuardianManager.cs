@@ -87,14 +87,14 @@ public sealed class GuardianManager : HotFixBase
         MessageProcessor.Instance.RequestFinishVoiceRoom(roomName, reason);
     }
 
-    /// <summary>A waiting room is announced by its banner; the banner comes with the invitation banners.</summary>
+    /// <summary>A room waiting for the user is announced by a call banner with its full countdown.</summary>
     public void CheckInvityVoiceRoomAndTip()
     {
         if (HotFix()) return;
-        RequestInvityVoiceRoom(room => RoomInvityAlert(new AlertNewIMMessage_S2C
+        RequestInvityVoiceRoom(room => RoomInvityPanel.OpenPanel(new RoomInvityData
         {
-            Type = IMMessageTypeEnum.ImteVoice, RoomName = room.RoomName, Avatar = room.Avatar, NickName = room.NickName,
-            Title = room.Title, Content = room.Content, UId = room.UserId,
+            type = IMMessageTypeEnum.ImteVoice, roomName = room.RoomName, avatar = room.Avatar, nickName = room.NickName,
+            title = room.Title, content = room.Content, uId = room.UserId,
         }), null);
     }
 
@@ -248,23 +248,31 @@ public sealed class GuardianManager : HotFixBase
         NodeManager.OpenNode<GuardianJoinAlertNode>(false, NodeManager.DefaultNodeDirectoryPath);
     }
 
-    /// <summary>A guardian's ban; its notice comes with the companion tab's alerts.</summary>
+    /// <summary>A guardian's ban opens its notice.</summary>
     public void BanAccountAlert(AlertBanGuardian_S2C? alert)
     {
         if (HotFix([alert])) return;
-        LogUtils.Log("守护者封禁：" + (alert?.Reason ?? ""), true);
+        if (alert is null) return;
+        LogUtils.Log("守护者封禁：" + alert.Reason, true);
+        GuardianBanAccountAlertNode.OpenNode(alert);
     }
 
-    /// <summary>A room invitation; its banner comes with the invitation banners.</summary>
+    /// <summary>A new message or a call for this account: its banner drops in over the screen.</summary>
     public void RoomInvityAlert(AlertNewIMMessage_S2C? alert)
     {
         if (HotFix([alert])) return;
-        LogUtils.Log("语音邀请：" + (alert?.RoomName ?? ""), true);
+        if (alert is null) return;
+        RoomInvityPanel.OpenPanel(new RoomInvityData
+        {
+            accId = alert.AccId, avatar = alert.Avatar, content = alert.Content, nickName = alert.NickName,
+            roomName = alert.RoomName, title = alert.Title, type = alert.Type, uId = alert.UId,
+        });
     }
 
-    /// <summary>Back from a pause the waiting room is asked for again; with the invitation banners.</summary>
+    /// <summary>Back from the background, a room still waiting for the user rings again.</summary>
     public void OnAppPause(bool pause)
     {
         if (HotFix([pause])) return;
+        if (!pause) CheckInvityVoiceRoomAndTip();
     }
 }
