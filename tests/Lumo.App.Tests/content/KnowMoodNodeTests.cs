@@ -246,10 +246,11 @@ public sealed class KnowMoodNodeTests(GateStandIn standIn) : IClassFixture<GateS
         Assert.False(s.Logged("Framework/Nodes/VideoPlayNode"));
 
         s.Click(page.videoItemList[0].btnClick!);
-        // The player opens from the framework's nodes; until its layout ships the opening is all that can be seen.
-        Assert.True(NodeManager.GetNode<VideoPlayNode>() is { } player
-            ? player.url == Cdn(Folder + "clip.mp4") && player.isSpeed && player.playEndAction is null
-            : s.Logged("找不到路径: Framework/Nodes/VideoPlayNode/Prefab/VideoPlayNode"));
+        var player = NodeManager.GetNode<VideoPlayNode>();
+        Assert.True(player);
+        Assert.Equal(Cdn(Folder + "clip.mp4"), player!.url);
+        Assert.True(player.isSpeed);
+        Assert.Null(player.playEndAction);
     }
 
     [Fact]

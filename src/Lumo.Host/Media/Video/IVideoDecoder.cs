@@ -20,6 +20,9 @@ public interface IVideoDecoder
 
     /// <summary>Starts decoding mono float sound at a time, sped by <paramref name="speed"/>; null without sound.</summary>
     IAudioSampleSource? OpenAudio(string input, double startSeconds, double speed, int rate);
+
+    /// <summary>Whether playback speed can be changed.</summary>
+    bool CanChangeSpeed => true;
 }
 
 public interface IVideoFrameSource : IDisposable

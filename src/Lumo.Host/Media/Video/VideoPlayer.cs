@@ -34,13 +34,14 @@ public sealed class VideoPlayer : Behaviour
 
     private VideoInfo? info;
     private int generation;
-    private bool preparing, playing, playOnPrepared, started, ended;
+    private bool preparing, playing, playOnPrepared, ended;
     private double clock;
     private long presented = -1;
     private float speed = 1;
     private Pump? pump;
     private AudioFeed? audio;
     private bool counted;
+    private long pendingFrame = -1;
 
     public VideoSource source = VideoSource.Url;
     public string url = "";
@@ -53,18 +54,16 @@ public sealed class VideoPlayer : Behaviour
     public bool playOnAwake;
 
     public event Action<VideoPlayer>? prepareCompleted;
-    public event Action<VideoPlayer>? started_;
+    /// <summary>Raised when playback starts (after prepare, or on play from a pause).</summary>
+    public event Action<VideoPlayer>? started;
     public event Action<VideoPlayer>? loopPointReached;
     public event Action<VideoPlayer, string>? errorReceived;
     public event Action<VideoPlayer, long>? frameReady;
 
-    /// <summary>Raised when playback starts (after prepare, or on play from a pause).</summary>
-    public event Action<VideoPlayer>? startedEvent { add => started_ += value; remove => started_ -= value; }
-
     public bool isPrepared => info is not null;
     public bool isPlaying => playing;
     public bool isPaused => !playing;
-    public bool canSetPlaybackSpeed => true;
+    public bool canSetPlaybackSpeed => VideoLayer.Of(gameObject.Scene.Runtime).Decoder.CanChangeSpeed;
     public long frameCount => info?.FrameCount ?? 0;
     public double frameRate => info?.FrameRate ?? 0;
     public int width => info?.Width ?? 0;
@@ -90,7 +89,12 @@ public sealed class VideoPlayer : Behaviour
         get => presented;
         set
         {
-            if (info is null) return;
+            if (info is null)
+            {
+                // Taken up once the facts are known.
+                pendingFrame = Math.Max(0, value);
+                return;
+            }
             var f = Math.Clamp(value, 0, info.FrameCount - 1);
             clock = f / info.FrameRate;
             presented = f - 1;
@@ -145,7 +149,15 @@ public sealed class VideoPlayer : Behaviour
         clock = 0;
         presented = -1;
         ended = false;
-        StartPump(0);
+        if (pendingFrame >= 0)
+        {
+            var f = Math.Min(pendingFrame, probed.FrameCount - 1);
+            pendingFrame = -1;
+            clock = f / probed.FrameRate;
+            presented = f - 1;
+            StartPump(f);
+        }
+        else StartPump(0);
         prepareCompleted?.Invoke(this);
         if (playOnPrepared && this) { playOnPrepared = false; BeginPlaying(); }
     }
@@ -175,8 +187,7 @@ public sealed class VideoPlayer : Behaviour
         if (ended) { clock = 0; presented = -1; ended = false; StartPump(0); }
         playing = true;
         RestartAudio();
-        started = true;
-        started_?.Invoke(this);
+        started?.Invoke(this);
     }
 
     public void Pause()
@@ -191,10 +202,11 @@ public sealed class VideoPlayer : Behaviour
     public void Stop()
     {
         generation++;
-        playing = playOnPrepared = preparing = started = ended = false;
+        playing = playOnPrepared = preparing = ended = false;
         info = null;
         clock = 0;
         presented = -1;
+        pendingFrame = -1;
         StopPump();
         StopAudio();
         Count(false);
