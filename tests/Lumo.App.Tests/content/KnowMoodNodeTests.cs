@@ -26,13 +26,13 @@ public sealed class KnowMoodNodeTests(GateStandIn standIn) : IClassFixture<GateS
 
     private int Asked(string path) => standIn.Server.Journal.Entries.Count(e => e.Path == "/" + path);
 
-    private static VideoItem Video(int id, string title, string img, string sub = "副标题", string url = "") =>
+    private static Protocol.VideoItem Video(int id, string title, string img, string sub = "副标题", string url = "") =>
         new() { VideoId = id, Title = title, ImgUrl = img, SubTitle = sub, Url = url };
 
     private static ScienceArticleSimple Article(long id, string title, string picture, string sub = "副标题") =>
         new() { ArticleId = id, ArticleTitle = title, ArticlePicture = picture, ArticleSubTitle = sub };
 
-    private void SetPage(ChatScene s, IEnumerable<VideoItem> videos, IEnumerable<ScienceArticleSimple> articles)
+    private void SetPage(ChatScene s, IEnumerable<Protocol.VideoItem> videos, IEnumerable<ScienceArticleSimple> articles)
     {
         var page = new RequestKnowMoodPage_S2C();
         page.Videos.AddRange(videos);

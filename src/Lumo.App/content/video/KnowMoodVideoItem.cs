@@ -10,7 +10,7 @@ public sealed class KnowMoodVideoItem : HotFixBaseInheritMono
 {
     public const int TitleLength = 8, SubTitleLength = 9;
 
-    [NonSerialized] public VideoItem? data;
+    [NonSerialized] public Protocol.VideoItem? data;
     public Image? img;
     public Text? title, subTitle;
     public SceneObject? btnClick;
