@@ -85,7 +85,12 @@ public sealed class VideoItem : HotFixBaseInheritMono
 
     private void DropTarget()
     {
-        if (rawImage) rawImage!.texture = null;
+        if (rawImage)
+        {
+            rawImage!.texture = null;
+            // Without a picture the image would draw plain white.
+            rawImage.enabled = false;
+        }
         if (videoPlayer) videoPlayer!.targetTexture = null;
         if (renderTexture is not null) RenderTexture.ReleaseTemporary(renderTexture);
         renderTexture = null;
@@ -95,7 +100,11 @@ public sealed class VideoItem : HotFixBaseInheritMono
     {
         DropTarget();
         renderTexture = RenderTexture.GetTemporary(source.width, source.height);
-        if (rawImage) rawImage!.texture = renderTexture;
+        if (rawImage)
+        {
+            rawImage!.texture = renderTexture;
+            rawImage.enabled = true;
+        }
         source.targetTexture = renderTexture;
         var size = VideoPlayNode.Fit(rectData.width, rectData.height, source.width, source.height);
         if (source.transform is { } rt) rt.sizeDelta = size;

@@ -283,6 +283,31 @@ public sealed class VideoFeedTests(GateStandIn standIn) : IClassFixture<GateStan
         }
     }
 
+    [Fact]
+    public void AFeedPageOnAKnownFrameMatchesItsPicture()
+    {
+        using var s = Scene(vip: true, render: true);
+        var feed = Open(s, Ten, 0);
+        var page = feed.curPlayItem!;
+        Assert.True(s.Until(() => page.videoPlayer!.frame >= 1, 600));
+        page.Pause();
+        page.videoPlayer!.frame = 30;
+        Assert.True(s.Until(() => page.videoPlayer.frame == 30, 300));
+        s.StepSeconds(0.5);
+        GoldenImage.AssertMatches(s.Picture(), "video-feed", tolerance: 8, maxDifferingShare: 0.003);
+    }
+
+    [Fact]
+    public void ALockedPageMatchesItsPicture()
+    {
+        using var s = Scene(render: true);
+        var feed = Open(s, Ten, 4);
+        Drag(s, feed, forward: true);
+        Assert.Equal(VipId, feed.curPlayItem!.data!.videoId);
+        s.StepSeconds(0.5);
+        GoldenImage.AssertMatches(s.Picture(), "video-feed-locked", tolerance: 8, maxDifferingShare: 0.003);
+    }
+
     public sealed class RecordingCollectionNode : CollectionNode
     {
         [NonSerialized] public List<Protocol.CollectType> log = new();
