@@ -125,12 +125,14 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
     private sealed class FrameSource(Process p, int size, long start) : IVideoFrameSource
     {
         private long next = start;
+        // A pool of the stream's own: its buffers go with the stream, not into a process-wide pool.
+        private readonly System.Buffers.ArrayPool<byte> pool = System.Buffers.ArrayPool<byte>.Create(size, 8);
         private int disposed;
 
         public VideoFrame? Next()
         {
             if (Volatile.Read(ref disposed) != 0) return null;
-            var buf = new byte[size];
+            var buf = pool.Rent(size);
             try
             {
                 var s = p.StandardOutput.BaseStream;
@@ -138,12 +140,16 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
                 while (got < size)
                 {
                     var n = s.Read(buf, got, size - got);
-                    if (n <= 0) return null;
+                    if (n <= 0) { pool.Return(buf); return null; }
                     got += n;
                 }
             }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { return null; }
-            return new VideoFrame(next++, buf);
+            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+            {
+                pool.Return(buf);
+                return null;
+            }
+            return new VideoFrame(next++, buf) { Pool = pool };
         }
 
         public void Dispose()

@@ -257,9 +257,10 @@ public sealed class VideoPlayer : Behaviour
                 if (!p.Finished) p.RequestWait();
                 return false;
             }
-            if (f.Index <= presented) continue;
-            if (skip && f.Index < due && p.Frames.Count > 0) { presented = f.Index; continue; }
+            if (f.Index <= presented) { f.Return(); continue; }
+            if (skip && f.Index < due && p.Frames.Count > 0) { presented = f.Index; f.Return(); continue; }
             Draw(f);
+            f.Return();
             presented = f.Index;
             if (sendFrameReadyEvents) frameReady?.Invoke(this, f.Index);
             if (!this || !ReferenceEquals(p, pump)) return true;
@@ -270,10 +271,23 @@ public sealed class VideoPlayer : Behaviour
     private void Draw(VideoFrame f)
     {
         if (targetTexture is not { } t || !t || info is null) return;
+        var canvasSurface = t.Surface;
+        if (t.width == info.Width && t.height == info.Height)
+        {
+            // Same size: the rows go straight into the target (decoded video is opaque, so straight is premultiplied).
+            using var pixmap = canvasSurface.PeekPixels();
+            if (pixmap is not null && pixmap.RowBytes == info.Width * 4 && pixmap.ColorType == SKColorType.Rgba8888)
+            {
+                System.Runtime.InteropServices.Marshal.Copy(f.Rgba, 0, pixmap.GetPixels(), info.Width * info.Height * 4);
+                canvasSurface.Canvas.Flush();
+                t.MarkDrawn();
+                return;
+            }
+        }
         var imageInfo = new SKImageInfo(info.Width, info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var data = SKData.CreateCopy(f.Rgba);
         using var image = SKImage.FromPixels(imageInfo, data, info.Width * 4);
-        var canvas = t.Surface.Canvas;
+        var canvas = canvasSurface.Canvas;
         canvas.Clear(SKColors.Transparent);
         using var paint = new SKPaint();
         canvas.DrawImage(image, new SKRect(0, 0, t.width, t.height), new SKSamplingOptions(SKFilterMode.Linear), paint);
@@ -413,6 +427,7 @@ public sealed class VideoPlayer : Behaviour
         {
             stop.Cancel();
             lock (gate) current?.Dispose();
+            while (Frames.TryTake(out var f)) f.Return();
             Release();
         }
     }
