@@ -113,13 +113,15 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         return p;
     }
 
+    /// <summary>Ends a process whatever state it is in; runs on worker threads, so it never throws.</summary>
     private static void End(Process p)
     {
         try { if (!p.HasExited) p.Kill(entireProcessTree: true); }
-        catch (InvalidOperationException) { }
-        catch (System.ComponentModel.Win32Exception) { }
-        try { p.WaitForExit(2000); } catch (InvalidOperationException) { }
-        p.Dispose();
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+        try { p.WaitForExit(2000); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+        try { p.Dispose(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
     }
 
     private sealed class FrameSource(Process p, int size, long start) : IVideoFrameSource
@@ -144,7 +146,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
                     got += n;
                 }
             }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 pool.Return(buf);
                 return null;
@@ -184,7 +186,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
                 if (carry > 0) Array.Copy(bytes, count * 4, bytes, 0, carry);
                 return count;
             }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { return 0; }
+            catch (Exception e) when (e is not OutOfMemoryException) { return 0; }
         }
 
         public void Dispose()

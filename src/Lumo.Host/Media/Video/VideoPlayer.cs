@@ -271,27 +271,20 @@ public sealed class VideoPlayer : Behaviour
     private void Draw(VideoFrame f)
     {
         if (targetTexture is not { } t || !t || info is null) return;
-        var canvasSurface = t.Surface;
-        if (t.width == info.Width && t.height == info.Height)
+        // Decoded video is opaque; the frame's buffer is read in place (pinned for the one draw), not copied.
+        var imageInfo = new SKImageInfo(info.Width, info.Height, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        var pin = System.Runtime.InteropServices.GCHandle.Alloc(f.Rgba, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try
         {
-            // Same size: the rows go straight into the target (decoded video is opaque, so straight is premultiplied).
-            using var pixmap = canvasSurface.PeekPixels();
-            if (pixmap is not null && pixmap.RowBytes == info.Width * 4 && pixmap.ColorType == SKColorType.Rgba8888)
-            {
-                System.Runtime.InteropServices.Marshal.Copy(f.Rgba, 0, pixmap.GetPixels(), info.Width * info.Height * 4);
-                canvasSurface.Canvas.Flush();
-                t.MarkDrawn();
-                return;
-            }
+            using var pixmap = new SKPixmap(imageInfo, pin.AddrOfPinnedObject(), info.Width * 4);
+            using var image = SKImage.FromPixels(pixmap);
+            var canvas = t.Surface.Canvas;
+            using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
+            if (t.width == info.Width && t.height == info.Height) canvas.DrawImage(image, 0, 0, new SKSamplingOptions(SKFilterMode.Nearest), paint);
+            else canvas.DrawImage(image, new SKRect(0, 0, t.width, t.height), new SKSamplingOptions(SKFilterMode.Linear), paint);
+            canvas.Flush();
         }
-        var imageInfo = new SKImageInfo(info.Width, info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var data = SKData.CreateCopy(f.Rgba);
-        using var image = SKImage.FromPixels(imageInfo, data, info.Width * 4);
-        var canvas = canvasSurface.Canvas;
-        canvas.Clear(SKColors.Transparent);
-        using var paint = new SKPaint();
-        canvas.DrawImage(image, new SKRect(0, 0, t.width, t.height), new SKSamplingOptions(SKFilterMode.Linear), paint);
-        canvas.Flush();
+        finally { pin.Free(); }
         t.MarkDrawn();
     }
 
@@ -412,9 +405,10 @@ public sealed class VideoPlayer : Behaviour
                 }
             }
             catch (OperationCanceledException) { }
-            catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
+            // A worker thread must never take the program down: what stops it is logged.
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                rt.MainThread.Post(() => rt.Log.Error("VideoPlayer decoding stopped: " + e.Message));
+                if (!stop.IsCancellationRequested) rt.MainThread.Post(() => rt.Log.Error("VideoPlayer decoding stopped: " + e.Message));
             }
             finally
             {
@@ -469,7 +463,7 @@ public sealed class VideoPlayer : Behaviour
                         Stream.Write(buf.AsSpan(0, n));
                     }
                 }
-                catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception) { }
+                catch (Exception e) when (e is not OutOfMemoryException) { }
             }) { IsBackground = true, Name = "video sound" };
             thread.Start();
         }

@@ -210,7 +210,7 @@ public sealed class VideoPlayNodeTests(GateStandIn standIn) : IClassFixture<Gate
         Assert.False(Shown(node.btnClose));
         Assert.True(Shown(node.btnReduce));
         Assert.True(s.Until(() => node.videoPlayer!.frame >= 30, 600));
-        s.StepSeconds(0.5);
+        Assert.True(s.Until(() => node.videoPlayer!.frame > 35, 600));
         var at = node.videoPlayer!.frame;
         Press(node, node.btnReduce);
         Assert.Equal(at, back);
