@@ -80,6 +80,7 @@ public sealed class VideoItem : HotFixBaseInheritMono
         if (!MediaAddress.IsAllowed(url)) return;
         videoPlayer!.source = VideoSource.Url;
         videoPlayer.url = url;
+        videoPlayer.requestHeaders = MiscUtils.ContentTokenHeaders(url);
         videoPlayer.Prepare();
     }
 

@@ -54,6 +54,7 @@ public sealed class VideoPlayNode : Node
         node.playEndAction = _playEndAction;
         player.source = VideoSource.Url;
         player.url = url ?? "";
+        player.requestHeaders = MiscUtils.ContentTokenHeaders(player.url);
         node.isFinish = false;
         if (string.IsNullOrEmpty(url)) return null;
         player.Prepare();

@@ -53,6 +53,10 @@ public sealed class VideoPlayer : Behaviour
     public bool sendFrameReadyEvents;
     public bool playOnAwake;
 
+    /// <summary>Headers every request for the address carries (a login token); they reach the host through a loopback relay only.</summary>
+    public Dictionary<string, string>? requestHeaders;
+    private VideoRelay? relay;
+
     public event Action<VideoPlayer>? prepareCompleted;
     /// <summary>Raised when playback starts (after prepare, or on play from a pause).</summary>
     public event Action<VideoPlayer>? started;
@@ -104,7 +108,7 @@ public sealed class VideoPlayer : Behaviour
         }
     }
 
-    private string Input => source == VideoSource.VideoClip ? clip?.originalPath ?? "" : url;
+    private string Input => source == VideoSource.VideoClip ? clip?.originalPath ?? "" : relay?.Address ?? url;
 
     /// <summary>https, or http to a loopback host; a packaged clip is read from its file.</summary>
     public static bool IsPlayableAddress(string? address) =>
@@ -115,13 +119,16 @@ public sealed class VideoPlayer : Behaviour
     {
         if (preparing || info is not null) return;
         var gen = ++generation;
-        var input = Input;
         var rt = gameObject.Scene.Runtime;
-        if (source == VideoSource.Url ? !IsPlayableAddress(input) : !File.Exists(input))
+        EndRelay();
+        var checkedInput = source == VideoSource.VideoClip ? clip?.originalPath ?? "" : url;
+        if (source == VideoSource.Url ? !IsPlayableAddress(checkedInput) : !File.Exists(checkedInput))
         {
-            rt.MainThread.Post(() => { if (gen == generation && this) Fail("The video address is refused: " + input); });
+            rt.MainThread.Post(() => { if (gen == generation && this) Fail("The video address is refused: " + checkedInput); });
             return;
         }
+        if (source == VideoSource.Url && requestHeaders is { Count: > 0 } h) relay = new VideoRelay(url, h);
+        var input = Input;
         preparing = true;
         Count(true);
         var decoder = VideoLayer.Of(rt).Decoder;
@@ -209,7 +216,14 @@ public sealed class VideoPlayer : Behaviour
         pendingFrame = -1;
         StopPump();
         StopAudio();
+        EndRelay();
         Count(false);
+    }
+
+    private void EndRelay()
+    {
+        relay?.Dispose();
+        relay = null;
     }
 
     protected override void OnUpdate()
@@ -332,6 +346,7 @@ public sealed class VideoPlayer : Behaviour
         playing = false;
         StopPump();
         StopAudio();
+        EndRelay();
         Count(false);
     }
 

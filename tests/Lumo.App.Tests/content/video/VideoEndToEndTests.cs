@@ -66,4 +66,54 @@ public sealed class VideoEndToEndTests(GateStandIn standIn) : IClassFixture<Gate
         Assert.Equal(standIn.Base + "/lumo/Assets/Movie/brief/brief.mp4", player.url);
         Assert.True(ToneIn(player.videoPlayer!.AudioStream), "the player's sound is missing");
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AMembersVideoReachesTheDecoderOnlyWithAMembersTokenThatNoCommandLineOrLogShows(bool member)
+    {
+        using var s = new ChatScene(standIn, vip: member);
+        if (member) standIn.Server.State.SetVipEnd(s.UserId, DateTimeOffset.UtcNow.AddDays(30).ToUnixTimeMilliseconds());
+        // 602 is members only in the packaged catalogue, and so on the stand-in.
+        var dir = Directory.CreateDirectory(Path.Combine(standIn.Root, "content", "lumo", "Assets", "Movie", "VideoLibrary")).FullName;
+        File.Copy(VideoClips.Make(300), Path.Combine(dir, "602.mp4"), overwrite: true);
+        var token = Lumo.App.Account.LoginManager.Instance.GetLoginData().token;
+        Assert.False(string.IsNullOrEmpty(token));
+
+        var node = VideoPlayNode.PlayMovieByUrl(VideoManager.VideoUrl(602), true, null)!;
+        var errors = new List<string>();
+        node.videoPlayer!.errorReceived += (_, m) => errors.Add(m);
+        if (member)
+        {
+            Assert.True(s.Until(() => node.videoPlayer.frame >= 5, 900));
+            Assert.DoesNotContain(CommandLines(), line => line.Contains(token, StringComparison.Ordinal));
+            Assert.Contains(CommandLines(), line => line.Contains("127.0.0.1", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.True(s.Until(() => errors.Count > 0, 900));
+            Assert.False(node.videoPlayer.isPrepared);
+        }
+        lock (s.Logs) Assert.DoesNotContain(s.Logs, l => l.message.Contains(token, StringComparison.Ordinal));
+    }
+
+    /// <summary>The command lines of this process's ffmpeg and ffprobe children.</summary>
+    private static List<string> CommandLines()
+    {
+        var me = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var lines = new List<string>();
+        foreach (var d in Directory.EnumerateDirectories("/proc"))
+        {
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(d, "stat"));
+                var close = stat.LastIndexOf(')');
+                var comm = stat[(stat.IndexOf('(') + 1)..close];
+                if (comm is "ffmpeg" or "ffprobe" && stat[(close + 2)..].Split(' ')[1] == me)
+                    lines.Add(File.ReadAllText(Path.Combine(d, "cmdline")).Replace('\0', ' '));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return lines;
+    }
 }
