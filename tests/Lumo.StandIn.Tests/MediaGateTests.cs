@@ -64,6 +64,8 @@ public sealed class VideoGateTests : IClassFixture<StandInFixture>
     [InlineData(603, false)] // no IsVip column: free
     [InlineData(604, false)] // a later row of the id says members only: the first row counts
     [InlineData(605, true)]
+    [InlineData(609, true)]
+    [InlineData(610, false)]
     public async Task MembersOnlyVideosNeedAMembersToken(int id, bool membersOnly)
     {
         var dir = Directory.CreateDirectory(Path.Combine(standIn.Server.Options.ContentDir, "lumo", "Assets", "Movie", "VideoLibrary")).FullName;
