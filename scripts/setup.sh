@@ -7,7 +7,8 @@ have_pkg() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok
 # Fonts: Chinese text is drawn with Noto Sans CJK SC; golden images are pinned to it.
 # Xvfb and Mesa: window tests run the desktop program on a virtual display with software GL.
 # espeak-ng and lame: the stand-in speech service speaks Mandarin and encodes MP3.
-for p in espeak-ng lame fonts-noto-cjk fontconfig xvfb xauth libgl1 libgl1-mesa-dri libegl1 libx11-6 libxext6 libxrandr2 libxcursor1 libxi6 libxfixes3 libxss1 libxkbcommon0 curl; do
+# ffmpeg: the host plays video through it (ffprobe for the facts, ffmpeg for pictures and sound).
+for p in espeak-ng lame ffmpeg fonts-noto-cjk fontconfig xvfb xauth libgl1 libgl1-mesa-dri libegl1 libx11-6 libxext6 libxrandr2 libxcursor1 libxi6 libxfixes3 libxss1 libxkbcommon0 curl; do
   have_pkg "$p" || need+=("$p")
 done
 

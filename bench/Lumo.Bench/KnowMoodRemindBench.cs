@@ -56,7 +56,7 @@ internal static class KnowMoodRemindBench
         var reply = new RequestKnowMoodPage_S2C();
         for (var i = 0; i < Cards; i++)
         {
-            reply.Videos.Add(new VideoItem { VideoId = i, Title = "和焦虑做朋友" + i, SubTitle = "焦虑来时可以做的小事", ImgUrl = picture("v" + i + ".png"), Url = "" });
+            reply.Videos.Add(new Protocol.VideoItem { VideoId = i, Title = "和焦虑做朋友" + i, SubTitle = "焦虑来时可以做的小事", ImgUrl = picture("v" + i + ".png"), Url = "" });
             reply.Articles.Add(new ScienceArticleSimple { ArticleId = i, ArticleTitle = "为什么会心情低落" + i, ArticleSubTitle = "低落是身体在提醒你休息", ArticlePicture = picture("a" + i + ".png") });
         }
         return reply;

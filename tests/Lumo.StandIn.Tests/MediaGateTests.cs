@@ -45,3 +45,48 @@ public sealed class MediaGateTests : IClassFixture<StandInFixture>
         Assert.Equal(HttpStatusCode.OK, await Get(path, member));
     }
 }
+
+/// <summary>The catalogue's video files: members-only ones behind a member's login token.</summary>
+public sealed class VideoGateTests : IClassFixture<StandInFixture>
+{
+    private static readonly HttpClient Http = new();
+    private readonly StandInFixture standIn;
+
+    public VideoGateTests(StandInFixture standIn)
+    {
+        this.standIn = standIn;
+        standIn.Reset();
+    }
+
+    [Theory]
+    [InlineData(601, false)]
+    [InlineData(602, true)]
+    [InlineData(603, false)] // no IsVip column: free
+    [InlineData(604, false)] // a later row of the id says members only: the first row counts
+    [InlineData(605, true)]
+    [InlineData(609, true)]
+    [InlineData(610, false)]
+    public async Task MembersOnlyVideosNeedAMembersToken(int id, bool membersOnly)
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(standIn.Server.Options.ContentDir, "lumo", "Assets", "Movie", "VideoLibrary")).FullName;
+        await File.WriteAllBytesAsync(Path.Combine(dir, id + ".mp4"), new byte[64]);
+        var state = standIn.Server.State;
+        var plain = state.CreateSession(state.FindOrCreateUser(AccountKey.Phone, "13800000011"));
+        var memberId = state.FindOrCreateUser(AccountKey.Phone, "13800000012");
+        state.SetVipEnd(memberId, DateTimeOffset.UtcNow.AddDays(30).ToUnixTimeMilliseconds());
+        var member = state.CreateSession(memberId);
+
+        async Task<HttpStatusCode> Get(string? token)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, standIn.Url("lumo/Assets/Movie/VideoLibrary/" + id + ".mp4"));
+            if (token is not null) request.Headers.Add(StandInMedia.TokenHeader, token);
+            using var response = await Http.SendAsync(request);
+            return response.StatusCode;
+        }
+
+        var closed = membersOnly ? HttpStatusCode.Forbidden : HttpStatusCode.OK;
+        Assert.Equal(closed, await Get(null));
+        Assert.Equal(closed, await Get(plain));
+        Assert.Equal(HttpStatusCode.OK, await Get(member));
+    }
+}

@@ -23,6 +23,8 @@ public static partial class NetWorkConfigUtils
     public const string OuterTestStatusSetting = "status.testOuter";
     public const string DeveloperTestStatusSetting = "status.testDeveloper";
     public const string CdnSetting = "cdn.base";
+    /// <summary>The wallpapers' host; empty means the content CDN.</summary>
+    public const string WallPaperSetting = "wallpaper.base";
 
     /// <summary>The local stand-in server (tools/Lumo.StandIn at its usual port).</summary>
     public const string StandInBase = "http://127.0.0.1:5080";
@@ -61,6 +63,16 @@ public static partial class NetWorkConfigUtils
 
     /// <summary>The content CDN's media folder ("lumo/Assets/" on the CDN base).</summary>
     public static string ContentAssetsUrl => CdnBase + "lumo/Assets/";
+
+    /// <summary>The wallpapers' media folder ("lumo/Assets/" on the wallpaper host).</summary>
+    public static string WallPaperAssetsUrl
+    {
+        get
+        {
+            var host = Base(WallPaperSetting, "");
+            return host.Length == 0 ? ContentAssetsUrl : host + "/lumo/Assets/";
+        }
+    }
 
     /// <summary>
     /// The gate URL: its base by channel and test server, then "/gate/app/post" and a number from 1 to 500

@@ -44,6 +44,8 @@ internal sealed unsafe class WindowRunner
             var log = session.Runtime.Log;
             audio = SdlAudioOutput.Open(log.Warning);
             AudioSystem.Of(session.Runtime).Output = audio;
+            // A window keeps real time: a video picture it is late for is dropped, not waited for.
+            VideoLayer.Of(session.Runtime).SkipLateFrames = true;
             if (audio is not null) AudioSystem.Of(session.Runtime).Capture = new SdlAudioCapture();
             // With a window, the plug-in's gallery is the system's file chooser and links open in the system's browser.
             if (Lumo.App.Platform.PlatformBridges.Plugin is Lumo.Platform.Desktop.DesktopPlugin plugin) plugin.FileChooser = SdlFileChooser.For(window);

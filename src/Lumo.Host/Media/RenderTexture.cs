@@ -30,6 +30,30 @@ public sealed class RenderTexture : Texture
         set => HostRuntime.Current.GetService(static _ => new ActiveTarget()).target = value;
     }
 
+    private sealed class Temporaries { public int live; }
+
+    /// <summary>A target for short use (a video's picture); give it back with <see cref="ReleaseTemporary"/>.</summary>
+    public static RenderTexture GetTemporary(int width, int height)
+    {
+        var rt = new RenderTexture(width, height) { temporary = true };
+        HostRuntime.Current.GetService(static _ => new Temporaries()).live++;
+        return rt;
+    }
+
+    /// <summary>Frees a temporary target; a second release of the same one is ignored.</summary>
+    public static void ReleaseTemporary(RenderTexture? texture)
+    {
+        if (texture is null || !texture.temporary) return;
+        texture.temporary = false;
+        texture.Release();
+        HostRuntime.Current.GetService(static _ => new Temporaries()).live--;
+    }
+
+    /// <summary>Temporary targets taken and not yet released in the running host.</summary>
+    public static int LiveTemporaryCount => HostRuntime.CurrentOrNull?.TryGetService<Temporaries>()?.live ?? 0;
+
+    private bool temporary;
+
     /// <summary>True while it holds a surface (made on first draw, dropped by Release).</summary>
     public bool IsCreated() => surface is not null;
 

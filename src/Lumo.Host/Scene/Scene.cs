@@ -275,6 +275,8 @@ public sealed class Scene
             case SceneObject so: DestroyObject(so, detach: true); break;
             case RectTransform rt: DestroyObject(rt.gameObject, detach: true); break;
             case Component c: DestroyComponent(c); break;
+            // A picture is only let go: it reads as absent and its memory goes with the last reference.
+            case Texture t: t.IsDestroyed = true; break;
         }
     }
 

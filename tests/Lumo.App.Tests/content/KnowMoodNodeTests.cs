@@ -26,13 +26,13 @@ public sealed class KnowMoodNodeTests(GateStandIn standIn) : IClassFixture<GateS
 
     private int Asked(string path) => standIn.Server.Journal.Entries.Count(e => e.Path == "/" + path);
 
-    private static VideoItem Video(int id, string title, string img, string sub = "副标题", string url = "") =>
+    private static Protocol.VideoItem Video(int id, string title, string img, string sub = "副标题", string url = "") =>
         new() { VideoId = id, Title = title, ImgUrl = img, SubTitle = sub, Url = url };
 
     private static ScienceArticleSimple Article(long id, string title, string picture, string sub = "副标题") =>
         new() { ArticleId = id, ArticleTitle = title, ArticlePicture = picture, ArticleSubTitle = sub };
 
-    private void SetPage(ChatScene s, IEnumerable<VideoItem> videos, IEnumerable<ScienceArticleSimple> articles)
+    private void SetPage(ChatScene s, IEnumerable<Protocol.VideoItem> videos, IEnumerable<ScienceArticleSimple> articles)
     {
         var page = new RequestKnowMoodPage_S2C();
         page.Videos.AddRange(videos);
@@ -246,10 +246,11 @@ public sealed class KnowMoodNodeTests(GateStandIn standIn) : IClassFixture<GateS
         Assert.False(s.Logged("Framework/Nodes/VideoPlayNode"));
 
         s.Click(page.videoItemList[0].btnClick!);
-        // The player opens from the framework's nodes; until its layout ships the opening is all that can be seen.
-        Assert.True(NodeManager.GetNode<VideoPlayNode>() is { } player
-            ? player.url == Cdn(Folder + "clip.mp4") && player.isSpeed && player.playEndAction is null
-            : s.Logged("找不到路径: Framework/Nodes/VideoPlayNode/Prefab/VideoPlayNode"));
+        var player = NodeManager.GetNode<VideoPlayNode>();
+        Assert.True(player);
+        Assert.Equal(Cdn(Folder + "clip.mp4"), player!.url);
+        Assert.True(player.isSpeed);
+        Assert.Null(player.playEndAction);
     }
 
     [Fact]

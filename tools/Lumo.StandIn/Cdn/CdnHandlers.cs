@@ -24,7 +24,7 @@ internal static class CdnHandlers
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
             return Task.CompletedTask;
         }
-        if (StandInMedia.IsVipAudio(relative))
+        if (StandInMedia.IsVipAudio(relative) || StandInMedia.IsVipVideo(relative))
         {
             var token = ctx.Request.Headers[StandInMedia.TokenHeader].ToString();
             if (server.State.FindSessionUser(token) is not { } user || !server.State.IsVip(user))

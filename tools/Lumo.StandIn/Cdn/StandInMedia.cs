@@ -39,6 +39,34 @@ public static partial class StandInMedia
         return m.Success && int.TryParse(m.Groups[1].Value, out var channel) ? (channel, m.Groups[2].Value) : null;
     }
 
+    [GeneratedRegex(@"^lumo/Assets/Movie/VideoLibrary/(\d+)\.mp4$")]
+    private static partial Regex VideoPath();
+
+    private static readonly Lazy<HashSet<int>> VipVideos = new(LoadVideos);
+
+    /// <summary>Whether the CDN path is a members-only video's file.</summary>
+    public static bool IsVipVideo(string relative)
+    {
+        var m = VideoPath().Match(relative);
+        return m.Success && int.TryParse(m.Groups[1].Value, out var id) && VipVideos.Value.Contains(id);
+    }
+
+    private static HashSet<int> LoadVideos()
+    {
+        var set = new HashSet<int>();
+        using var stream = typeof(StandInMedia).Assembly.GetManifestResourceStream("Lumo.StandIn.VideoConfig.json")
+            ?? throw new InvalidOperationException("VideoConfig is not embedded");
+        if (JsonNode.Parse(stream) is not JsonArray rows) return set;
+        var seen = new HashSet<int>();
+        foreach (var row in rows.OfType<JsonObject>())
+        {
+            // As the app reads it: the first row of an id counts, a missing flag means free.
+            if (!int.TryParse(row["Id"]?.ToString(), out var id) || !seen.Add(id)) continue;
+            if ((row["IsVip"]?.ToString() ?? "0") == "1") set.Add(id);
+        }
+        return set;
+    }
+
     /// <summary>Whether the CDN path is the body of a members-only article.</summary>
     public static bool IsVipArticleBody(string relative)
     {

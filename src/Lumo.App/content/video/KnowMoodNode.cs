@@ -17,7 +17,7 @@ public sealed class KnowMoodNode : Node
     public KnowMoodArticleItem? aritcleItem;
     public RectTransform? videoContent, articleContent, mainContent;
 
-    [NonSerialized] public List<VideoItem> videosList = new();
+    [NonSerialized] public List<Protocol.VideoItem> videosList = new();
     [NonSerialized] public List<ScienceArticleSimple> articleList = new();
     [NonSerialized] public List<KnowMoodVideoItem> videoItemList = new();
     [NonSerialized] public List<KnowMoodArticleItem> articleItemList = new();

@@ -8,7 +8,7 @@ public sealed class KnowMoodVideoItem : KnowMoodCard
 {
     public const int TitleLength = 8, SubTitleLength = 9;
 
-    [NonSerialized] public VideoItem? data;
+    [NonSerialized] public Protocol.VideoItem? data;
 
     public void Open() => ShowTexts(data?.Title, TitleLength, data?.SubTitle, SubTitleLength);
 

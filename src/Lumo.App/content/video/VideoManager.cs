@@ -8,10 +8,7 @@ using Lumo.Host;
 
 namespace Lumo.App.Content;
 
-/// <summary>
-/// The video catalogue, rebuilt from its two tables at each login. The feed itself comes with the video
-/// screens; until then opening a video only passes the membership gate and makes it current.
-/// </summary>
+/// <summary>The video catalogue, rebuilt from its two tables at each login, and the way into the feed.</summary>
 public sealed class VideoManager : HotFixBase
 {
     public static VideoManager Instance => HostRuntime.Current.GetService(static _ => new VideoManager());
@@ -24,6 +21,14 @@ public sealed class VideoManager : HotFixBase
     /// <summary>The distinct types in the order of their first row.</summary>
     public readonly List<string> types = new();
     public SingleVideoData? curVideoData;
+    private VideoNode? liveNode;
+
+    /// <summary>The feed while it is alive; a destroyed one reads as absent.</summary>
+    public VideoNode? node
+    {
+        get => liveNode ? liveNode : null;
+        set => liveNode = value;
+    }
     private readonly List<SingleVideoData> inOrder = new();
 
     public void Init()
@@ -93,6 +98,8 @@ public sealed class VideoManager : HotFixBase
 
     public static string DisplayUrl(int id) => NetWorkConfigUtils.ContentAssetsUrl + "Movie/Display/" + id.ToString(CultureInfo.InvariantCulture) + ".jpg";
 
+    public string GetVideoUrlForId(int id) => VideoUrl(id);
+
     public static string VideoUrl(int id) => NetWorkConfigUtils.ContentAssetsUrl + "Movie/VideoLibrary/" + id.ToString(CultureInfo.InvariantCulture) + ".mp4";
 
     /// <summary>The cover: at once when held, else fetched and kept (null on failure, nothing kept; an unknown id gets null).</summary>
@@ -116,7 +123,7 @@ public sealed class VideoManager : HotFixBase
         }, _ => action?.Invoke(null), GetHotDownDataForId(id).display);
     }
 
-    /// <summary>A members-only video of a non-member opens the member centre; otherwise the video becomes current.</summary>
+    /// <summary>A members-only video of a non-member opens the member centre; otherwise the video becomes current and the feed opens on it (an open feed stays as it is).</summary>
     public void OpenVideo(int id)
     {
         if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [id]); return; }
@@ -127,5 +134,7 @@ public sealed class VideoManager : HotFixBase
             return;
         }
         curVideoData = d;
+        if (node is not null) return;
+        node = NodeManager.OpenNode<VideoNode>(false, NodeManager.DefaultNodeDirectoryPath);
     }
 }

@@ -9,8 +9,8 @@ using Lumo.Host;
 namespace Lumo.App.Content;
 
 /// <summary>
-/// The wallpaper catalogue, rebuilt from its two tables at each login, with the list thumbnails. The
-/// viewer and full pictures come with the wallpaper screens.
+/// The wallpaper catalogue, rebuilt from its two tables at each login: thumbnails held once fetched,
+/// full pictures held for the most recent loads only, and the way into the viewer.
 /// </summary>
 public sealed class WallPaperManager : HotFixBase
 {
@@ -26,9 +26,25 @@ public sealed class WallPaperManager : HotFixBase
     public SingleWallPaperData? curWallPaperData;
     private readonly List<SingleWallPaperData> inOrder = new();
 
+    /// <summary>The records whose full picture is held, oldest load first.</summary>
+    public readonly List<SingleWallPaperData> _hasLoadDatas = new();
+
+    // Full-picture loads in flight: later asks join the first and are answered in order.
+    private readonly Dictionary<int, List<Action<Texture2D?>?>> loading = new();
+
+    private WallPaperNode? liveNode;
+
+    /// <summary>The viewer while it is alive; a destroyed one reads as absent.</summary>
+    public WallPaperNode? node
+    {
+        get => liveNode ? liveNode : null;
+        set => liveNode = value;
+    }
+
     public void Init()
     {
         if (HotFix()) return;
+        UnloadWallPaper(0);
         datas.Clear();
         hotDownDatas.Clear();
         types.Clear();
@@ -87,7 +103,7 @@ public sealed class WallPaperManager : HotFixBase
         return new SingleWallPaperHotDownData { id = id };
     }
 
-    public static string WallPaperUrl(int id) => NetWorkConfigUtils.ContentAssetsUrl + "Wallpaper/" + id.ToString(CultureInfo.InvariantCulture) + ".jpg";
+    public static string WallPaperUrl(int id) => NetWorkConfigUtils.WallPaperAssetsUrl + "Wallpaper/" + id.ToString(CultureInfo.InvariantCulture) + ".jpg";
 
     /// <summary>The thumbnail's address: the full picture's with the store's resize query, so the two cache apart.</summary>
     public static string DisplayUrl(int id) => WallPaperUrl(id) + ThumbnailQuery;
@@ -114,14 +130,68 @@ public sealed class WallPaperManager : HotFixBase
     }
 
     /// <summary>
-    /// Makes the wallpaper current. Until the viewer exists, a members-only one of a non-member opens the
-    /// member centre, the one page a tap can lead to.
+    /// The full picture: at once when held; else loaded once however many ask meanwhile, kept, and the
+    /// held ones trimmed to the five newest when more than 15 are held. An unknown id gets no answer.
     /// </summary>
+    public void GetWallPaperForId(int id, Action<Texture2D?>? action)
+    {
+        if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [id, action]); return; }
+        if (GetDataForId(id) is not { } d) return;
+        if (d.wallPaper is not null)
+        {
+            action?.Invoke(d.wallPaper);
+            return;
+        }
+        if (loading.TryGetValue(id, out var waiting))
+        {
+            waiting.Add(action);
+            return;
+        }
+        var url = WallPaperUrl(id);
+        if (!MediaAddress.IsAllowed(url))
+        {
+            action?.Invoke(null);
+            return;
+        }
+        var actions = new List<Action<Texture2D?>?> { action };
+        loading[id] = actions;
+        MiscUtils.DownloadTexture2DOrGetLocal(url, texture =>
+        {
+            loading.Remove(id);
+            d.wallPaper = texture;
+            foreach (var a in actions) a?.Invoke(texture);
+            if (_hasLoadDatas.Count > 15) UnloadWallPaper(5);
+            if (!_hasLoadDatas.Contains(d)) _hasLoadDatas.Add(d);
+        }, _ =>
+        {
+            loading.Remove(id);
+            foreach (var a in actions) a?.Invoke(null);
+        }, GetHotDownDataForId(id).wallPaper);
+    }
+
+    /// <summary>The cached full-picture file, when it is on disk.</summary>
+    public string? GetWallPaperPathForId(int id) => MiscUtils.CheckImageNoCache(WallPaperUrl(id), GetHotDownDataForId(id).wallPaper);
+
+    /// <summary>Keeps the newest held full pictures and destroys the older ones, newest of them first; 0 releases all.</summary>
+    public void UnloadWallPaper(int notUnloadCount)
+    {
+        if (HotFixFor(4) is { } hf) { InvokeHotFix(hf, [notUnloadCount]); return; }
+        for (var i = _hasLoadDatas.Count - 1 - Math.Max(0, notUnloadCount); i >= 0; i--)
+        {
+            var d = _hasLoadDatas[i];
+            if (d.wallPaper is { } picture) HostObject.Destroy(picture);
+            d.wallPaper = null;
+            _hasLoadDatas.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Makes the wallpaper current and opens the viewer on it (an open viewer stays as it is).</summary>
     public void OpenWallPaper(int id)
     {
         if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [id]); return; }
         if (GetDataForId(id) is not { } d) return;
         curWallPaperData = d;
-        if (d.isVip && !UserInfoModel.IsVip) NodeManager.OpenNode<MemberCenterNode>(false, NodeManager.DefaultNodeDirectoryPath);
+        if (node is not null) return;
+        node = NodeManager.OpenNode<WallPaperNode>(false, NodeManager.DefaultNodeDirectoryPath);
     }
 }

@@ -94,6 +94,15 @@ public static partial class MiscUtils
         if (!string.IsNullOrEmpty(token)) request.SetRequestHeader(ContentTokenHeader, token);
     }
 
+    /// <summary>The token header for an address on the app's content CDN (a video player's requests); null elsewhere or logged out.</summary>
+    public static Dictionary<string, string>? ContentTokenHeaders(string url)
+    {
+        var cdn = Lumo.App.Net.NetWorkConfigUtils.ContentCdnBase;
+        if (cdn.Length == 0 || !url.StartsWith(cdn, StringComparison.OrdinalIgnoreCase)) return null;
+        var token = Lumo.App.Account.LoginManager.Instance.GetLoginData().token;
+        return string.IsNullOrEmpty(token) ? null : new Dictionary<string, string> { [ContentTokenHeader] = token };
+    }
+
     // ---- audio --------------------------------------------------------------------------------
 
     public static void DownloadAudioOrGetLocal(string url, Action<AudioClip>? callback, Action<string>? failed, int hotDown = -1) =>

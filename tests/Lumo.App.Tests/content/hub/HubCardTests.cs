@@ -47,8 +47,10 @@ public sealed class HubCardTests : IDisposable
         WallPaperManager.Instance.Init();
         var v = VideoManager.Instance;
         var w = WallPaperManager.Instance;
-        Assert.Equal(["4601001", "4601002"], v.types);
-        Assert.Equal([601, 602, 603], v.GetDataForsType("4601001").Select(d => d.videoId));
+        Assert.Equal(["4601001", "4601002", "4601003"], v.types);
+        Assert.Equal([601, 602, 603, 606, 607, 608, 609, 610, 611, 612], v.GetDataForsType("4601001").Select(d => d.videoId));
+        Assert.Equal([604, 605, 613], v.GetDataForsType("4601002").Select(d => d.videoId));
+        Assert.Equal(18, w.GetDataForsType("4602001").Count);
         Assert.Equal("4601002", v.GetDataForId(604)!.type);
         Assert.Equal(2, v.hotDownDatas[605].display);
         Assert.Equal("4602001", w.GetDataForId(701)!.type);
