@@ -11,6 +11,9 @@ namespace Lumo.App.Tests.Resources;
 /// <summary>The download engine against the stand-in CDN and its fault switches.</summary>
 public sealed class DownloadManagerTests : IClassFixture<StandInContent>, IDisposable
 {
+    /// <summary>The store and CDN requests the server saw; the app's own gate requests (device reports, logs) may come at any time.</summary>
+    private List<JournalEntry> Fetches => Server.Journal.Entries.Where(e => !e.Path.StartsWith("/gate/", StringComparison.Ordinal)).ToList();
+
     private const string Apk = "lumo/OnLine/Apk/";
     private readonly UpdateScene scene;
 
@@ -76,7 +79,7 @@ public sealed class DownloadManagerTests : IClassFixture<StandInContent>, IDispo
         tip.sureAction!();
         Assert.True(s.Until(() => completed == 1));
         Assert.Equal([1f], progress);
-        Assert.Equal(["/" + s.ChannelFolder + "ui/b"], Server.Journal.Entries.Select(e => e.Path));
+        Assert.Equal(["/" + s.ChannelFolder + "ui/b"], Fetches.Select(e => e.Path));
         Assert.All(list, b => Assert.True(File.Exists(b.Path)));
     }
 
@@ -122,7 +125,7 @@ public sealed class DownloadManagerTests : IClassFixture<StandInContent>, IDispo
         Assert.True(scene.Until(done, 600));
 
         AssertFile(info, bytes);
-        var entry = Assert.Single(Server.Journal.Entries);
+        var entry = Assert.Single(Fetches);
         Assert.Equal(("bytes=50000-", 200), (entry.Header("Range"), entry.Status));
     }
 
@@ -140,7 +143,7 @@ public sealed class DownloadManagerTests : IClassFixture<StandInContent>, IDispo
         Assert.True(scene.Until(done, 600));
 
         AssertFile(info, bytes);
-        Assert.Equal(416, Assert.Single(Server.Journal.Entries).Status);
+        Assert.Equal(416, Assert.Single(Fetches).Status);
     }
 
     [Fact]
@@ -156,7 +159,7 @@ public sealed class DownloadManagerTests : IClassFixture<StandInContent>, IDispo
 
         AssertFile(info, bytes);
         Assert.Equal([("/" + Apk + "1.1.0/lumo_vivo.apk", 404), ("/" + Apk + "1.1.0/lumo_own.apk", 206)],
-            Server.Journal.Entries.Select(e => (e.Path, e.Status)));
+            Fetches.Select(e => (e.Path, e.Status)));
     }
 
     [Fact]
@@ -198,14 +201,14 @@ public sealed class DownloadManagerTests : IClassFixture<StandInContent>, IDispo
         var temp = Path.ChangeExtension(info.Path, DownloadItem.tempFileExt);
         Assert.True(File.Exists(temp));
         var partial = new FileInfo(temp).Length;
-        Assert.Equal(1, Server.Journal.Count);
+        Assert.Single(Fetches);
 
         // The next transfer (a later start) resumes from it.
         Server.Faults.Clear();
         var (_, again) = Threaded(info);
         Assert.True(scene.Until(again, 600));
         AssertFile(info, bytes);
-        Assert.Equal($"bytes={partial}-", Server.Journal.Entries[^1].Header("Range"));
+        Assert.Equal($"bytes={partial}-", Fetches[^1].Header("Range"));
     }
 
     [Fact]
