@@ -35,58 +35,26 @@ public sealed class ArticleManager : HotFixBase
     public void Init()
     {
         if (HotFix()) return;
-        datas.Clear();
-        hotDownDatas.Clear();
-        types.Clear();
-        inOrder.Clear();
-        foreach (var row in Rows(JsonNameConfig.HotDownArticleConfig))
-        {
-            var id = row.TryGetInt("Id", -1);
-            if (hotDownDatas.ContainsKey(id))
-            {
-                Repeated(JsonNameConfig.HotDownArticleConfig, id);
-                continue;
-            }
+        CatalogTables.Load(
+            JsonNameConfig.HotDownArticleConfig, hotDownDatas,
             // A missing version reads as none: the file is then fetched without one.
-            hotDownDatas[id] = new SingleArticleHotDownData { id = id, display = row.TryGetInt("Display", -1), content = row.TryGetInt("Content", -1) };
-        }
-        foreach (var row in Rows(JsonNameConfig.ArticleConfig))
-        {
-            var id = row.TryGetInt("Id", -1);
-            if (datas.ContainsKey(id))
-            {
-                Repeated(JsonNameConfig.ArticleConfig, id);
-                continue;
-            }
-            var data = new SingleArticleData
+            static (row, id) => new SingleArticleHotDownData { id = id, display = row.TryGetInt("Display", -1), content = row.TryGetInt("Content", -1) },
+            JsonNameConfig.ArticleConfig, datas,
+            static (row, id) => new SingleArticleData
             {
                 articleId = id,
                 type = row.TryGetString("Type"),
-                isPutAway = row.TryGetString("IsPutAway", "1") == "1",
+                isPutAway = CatalogTables.Flag(row, "IsPutAway", "1"),
                 title = row.TryGetString("Title", UnknownTitle),
                 author = row.TryGetString("Author"),
                 source = row.TryGetString("Source"),
-                isVip = row.TryGetString("IsVip", "1") == "1",
-                tagType = int.TryParse(row.TryGetString("Tag", "0"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var tag) ? (ArticleTagType)tag : ArticleTagType.Normal,
-            };
-            if (!types.Contains(data.type)) types.Add(data.type);
-            datas[id] = data;
-            inOrder.Add(data);
-        }
+                isVip = CatalogTables.Flag(row, "IsVip", "1"),
+                tagType = (ArticleTagType)CatalogTables.Tag(row),
+            },
+            static d => d.type, types, inOrder);
     }
 
-    private static IEnumerable<JsonNode> Rows(string table) =>
-        CommonConfigManager.GetCacheData(table) is JsonArray rows ? rows.OfType<JsonNode>() : [];
-
-    private static void Repeated(string table, int id) =>
-        Debug.LogError(string.Format(CultureInfo.InvariantCulture, "配表:{0}中已经配置过这个id:{1}", table, id));
-
-    public SingleArticleData? GetDataForId(int id)
-    {
-        if (datas.TryGetValue(id, out var d)) return d;
-        Debug.LogError(string.Format(CultureInfo.InvariantCulture, "未找到美文id:{0}的配置", id));
-        return null;
-    }
+    public SingleArticleData? GetDataForId(int id) => CatalogTables.Find(datas, id, "未找到美文id:{0}的配置");
 
     public string? GetTitleForId(int id) => Text(id, d => d.title);
 
@@ -94,19 +62,10 @@ public sealed class ArticleManager : HotFixBase
 
     public string? GetSourceForId(int id) => Text(id, d => d.source);
 
-    private string? Text(int id, Func<SingleArticleData, string> field)
-    {
-        if (datas.TryGetValue(id, out var d)) return MultilingualManager.GetTextDescribeFromId(field(d));
-        Debug.LogError(string.Format(CultureInfo.InvariantCulture, "未找到美文id:{0}的数据", id));
-        return null;
-    }
+    private string? Text(int id, Func<SingleArticleData, string> field) =>
+        CatalogTables.Find(datas, id, "未找到美文id:{0}的数据") is { } d ? MultilingualManager.GetTextDescribeFromId(field(d)) : null;
 
-    public SingleArticleHotDownData GetHotDownDataForId(int id)
-    {
-        if (hotDownDatas.TryGetValue(id, out var h)) return h;
-        Debug.LogError(string.Format(CultureInfo.InvariantCulture, "未找到美文id:{0}的热更配置", id));
-        return new SingleArticleHotDownData { id = id };
-    }
+    public SingleArticleHotDownData GetHotDownDataForId(int id) => CatalogTables.Find(hotDownDatas, id, "未找到美文id:{0}的热更配置") ?? new SingleArticleHotDownData { id = id };
 
     /// <summary>A new list, in table order; the records are shared.</summary>
     public List<SingleArticleData> GetDataForsType(string type) => inOrder.Where(d => d.type == type).ToList();
@@ -124,16 +83,8 @@ public sealed class ArticleManager : HotFixBase
             callback?.Invoke(null);
             return;
         }
-        if (d.display is not null)
-        {
-            callback?.Invoke(d.display);
-            return;
-        }
-        MiscUtils.DownloadSpriteOrGetLocal(DisplayUrl(id), sprite =>
-        {
-            d.display = sprite;
-            callback?.Invoke(sprite);
-        }, _ => callback?.Invoke(null), GetHotDownDataForId(id).display);
+        CatalogTables.HeldOrFetched(d.display, callback, DisplayUrl(id), () => GetHotDownDataForId(id).display,
+            sprite => d.display = sprite, MiscUtils.DownloadSpriteOrGetLocal);
     }
 
     /// <summary>The body's text; a failed download calls nothing.</summary>

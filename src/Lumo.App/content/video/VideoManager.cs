@@ -34,29 +34,11 @@ public sealed class VideoManager : HotFixBase
     public void Init()
     {
         if (HotFix()) return;
-        datas.Clear();
-        hotDownDatas.Clear();
-        types.Clear();
-        inOrder.Clear();
-        foreach (var row in CatalogTables.Rows(JsonNameConfig.HotDownVideoConfig))
-        {
-            var id = row.TryGetInt("Id", -1);
-            if (hotDownDatas.ContainsKey(id))
-            {
-                CatalogTables.Repeated(JsonNameConfig.HotDownVideoConfig, id);
-                continue;
-            }
-            hotDownDatas[id] = new SingleVideoHotDownData { id = id, display = CatalogTables.Version(row, "Display") };
-        }
-        foreach (var row in CatalogTables.Rows(JsonNameConfig.VideoConfig))
-        {
-            var id = row.TryGetInt("Id", -1);
-            if (datas.ContainsKey(id))
-            {
-                CatalogTables.Repeated(JsonNameConfig.VideoConfig, id);
-                continue;
-            }
-            var data = new SingleVideoData
+        CatalogTables.Load(
+            JsonNameConfig.HotDownVideoConfig, hotDownDatas,
+            static (row, id) => new SingleVideoHotDownData { id = id, display = CatalogTables.Version(row, "Display") },
+            JsonNameConfig.VideoConfig, datas,
+            static (row, id) => new SingleVideoData
             {
                 videoId = id,
                 type = row.TryGetString("Type"),
@@ -65,36 +47,19 @@ public sealed class VideoManager : HotFixBase
                 // Free unless the row says otherwise.
                 isVip = CatalogTables.Flag(row, "IsVip", "0"),
                 tagType = (VideoTagType)CatalogTables.Tag(row),
-            };
-            if (!types.Contains(data.type)) types.Add(data.type);
-            datas[id] = data;
-            inOrder.Add(data);
-        }
+            },
+            static d => d.type, types, inOrder);
     }
 
     /// <summary>A new list of the type's records, in table order.</summary>
     public List<SingleVideoData> GetDataForsType(string type) => inOrder.Where(d => d.type == type).ToList();
 
-    public SingleVideoData? GetDataForId(int id)
-    {
-        if (datas.TryGetValue(id, out var d)) return d;
-        Debug.LogError(string.Format(CultureInfo.InvariantCulture, "未找到视频id:{0}的配置", id));
-        return null;
-    }
+    public SingleVideoData? GetDataForId(int id) => CatalogTables.Find(datas, id, "未找到视频id:{0}的配置");
 
-    public string? GetTitleForId(int id)
-    {
-        if (datas.TryGetValue(id, out var d)) return MultilingualManager.GetTextDescribeFromId(d.title);
-        Debug.LogError(string.Format(CultureInfo.InvariantCulture, "未找到视频id:{0}的数据", id));
-        return null;
-    }
+    public string? GetTitleForId(int id) =>
+        CatalogTables.Find(datas, id, "未找到视频id:{0}的数据") is { } d ? MultilingualManager.GetTextDescribeFromId(d.title) : null;
 
-    public SingleVideoHotDownData GetHotDownDataForId(int id)
-    {
-        if (hotDownDatas.TryGetValue(id, out var h)) return h;
-        Debug.LogError(string.Format(CultureInfo.InvariantCulture, "未找到视频id:{0}的热更配置", id));
-        return new SingleVideoHotDownData { id = id };
-    }
+    public SingleVideoHotDownData GetHotDownDataForId(int id) => CatalogTables.Find(hotDownDatas, id, "未找到视频id:{0}的热更配置") ?? new SingleVideoHotDownData { id = id };
 
     public static string DisplayUrl(int id) => NetWorkConfigUtils.ContentAssetsUrl + "Movie/Display/" + id.ToString(CultureInfo.InvariantCulture) + ".jpg";
 
@@ -111,16 +76,8 @@ public sealed class VideoManager : HotFixBase
             action?.Invoke(null);
             return;
         }
-        if (d.display is not null)
-        {
-            action?.Invoke(d.display);
-            return;
-        }
-        MiscUtils.DownloadSpriteOrGetLocal(DisplayUrl(id), sprite =>
-        {
-            d.display = sprite;
-            action?.Invoke(sprite);
-        }, _ => action?.Invoke(null), GetHotDownDataForId(id).display);
+        CatalogTables.HeldOrFetched(d.display, action, DisplayUrl(id), () => GetHotDownDataForId(id).display,
+            sprite => d.display = sprite, MiscUtils.DownloadSpriteOrGetLocal);
     }
 
     /// <summary>A members-only video of a non-member opens the member centre; otherwise the video becomes current and the feed opens on it (an open feed stays as it is).</summary>

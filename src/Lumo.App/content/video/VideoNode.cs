@@ -45,11 +45,7 @@ public sealed class VideoNode : Node
         if (manager.curVideoData is not { } cur) return;
         datas = manager.GetDataForsType(cur.type);
         curDataIndex = datas.FindIndex(d => d.videoId == cur.videoId);
-        var count = datas.Count;
-        var n = Math.Clamp(count, 1, 5);
-        var v = curDataIndex <= 2 ? curDataIndex : count - curDataIndex < 3 ? n + curDataIndex - count : 2;
-        startDataIndex = curDataIndex - 2;
-        endDataIndex = curDataIndex + 2;
+        var (n, v) = PageWindow.Open(curDataIndex, datas.Count, out startDataIndex, out endDataIndex);
         if (content) content!.sizeDelta = Vector2.Zero;
         CreateItem(n);
         moveItemIndex = 0;
@@ -67,8 +63,7 @@ public sealed class VideoNode : Node
     }
 
     /// <summary>The record a page starts with: the window's when it lies inside the list, else the list's first or last n.</summary>
-    public static int RecordOf(int i, int start, int end, int count, int n) =>
-        start < 0 ? i : end < count ? start + i : count - n + i;
+    public static int RecordOf(int i, int start, int end, int count, int n) => PageWindow.RecordOf(i, start, end, count, n);
 
     private void CreateItem(int n)
     {
@@ -114,47 +109,31 @@ public sealed class VideoNode : Node
         if (HotFix()) return;
         if (!content) return;
         var y = content!.localPosition.Y;
-        var count = datas.Count;
-        var n = videoItems.Count;
         if (y > lastPos + 0.5f)
-        {
-            startDataIndex++;
-            curDataIndex++;
-            endDataIndex++;
-            ChangePage(go);
-            if (n > 1 && startDataIndex > 0 && endDataIndex < count)
-            {
-                var item = videoItems[moveItemIndex];
-                item.transform.anchoredPosition -= new Vector2(0, item.rectData.height * n);
-                item.transform.SetAsLastSibling();
-                item.data = datas[endDataIndex];
-                item.PreLoad();
-                moveItemIndex = (moveItemIndex + 1) % n;
-            }
-        }
+            PageWindow.Turn(true, datas.Count, videoItems, ref startDataIndex, ref curDataIndex, ref endDataIndex, ref moveItemIndex, () => ChangePage(go), Recycle);
         else if (y < lastPos - 0.5f)
-        {
-            startDataIndex--;
-            curDataIndex--;
-            endDataIndex--;
-            ChangePage(go);
-            if (n > 1 && startDataIndex >= 0 && endDataIndex < count - 1)
-            {
-                moveItemIndex = (moveItemIndex - 1 + n) % n;
-                var item = videoItems[moveItemIndex];
-                item.transform.anchoredPosition += new Vector2(0, item.rectData.height * n);
-                item.transform.SetAsFirstSibling();
-                item.data = datas[startDataIndex];
-                item.PreLoad();
-            }
-        }
-        else if (curDataIndex >= count - 1) Tip(LastTip);
-        else if (curDataIndex <= 0) Tip(FirstTip);
+            PageWindow.Turn(false, datas.Count, videoItems, ref startDataIndex, ref curDataIndex, ref endDataIndex, ref moveItemIndex, () => ChangePage(go), Recycle);
+        else PageWindow.EdgeTip(curDataIndex, datas.Count);
         lastPos = y;
     }
 
-    private static void Tip(string text) =>
-        TipManager.Instance.OpenTip(TipType.SimpleTip, text, 0, null, null, "200000010", "200000012");
+    // Pages stack downwards: one moved on goes below the last, one moved back above the first.
+    private void Recycle(VideoItem item, int record, bool toEnd)
+    {
+        var shift = new Vector2(0, item.rectData.height * videoItems.Count);
+        if (toEnd)
+        {
+            item.transform.anchoredPosition -= shift;
+            item.transform.SetAsLastSibling();
+        }
+        else
+        {
+            item.transform.anchoredPosition += shift;
+            item.transform.SetAsFirstSibling();
+        }
+        item.data = datas[record];
+        item.PreLoad();
+    }
 
     private void ChangePage(SceneObject go)
     {

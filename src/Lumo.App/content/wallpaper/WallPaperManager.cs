@@ -45,34 +45,16 @@ public sealed class WallPaperManager : HotFixBase
     {
         if (HotFix()) return;
         UnloadWallPaper(0);
-        datas.Clear();
-        hotDownDatas.Clear();
-        types.Clear();
-        inOrder.Clear();
-        foreach (var row in CatalogTables.Rows(JsonNameConfig.HotDownWallPaperConfig))
-        {
-            var id = row.TryGetInt("Id", -1);
-            if (hotDownDatas.ContainsKey(id))
-            {
-                CatalogTables.Repeated(JsonNameConfig.HotDownWallPaperConfig, id);
-                continue;
-            }
-            hotDownDatas[id] = new SingleWallPaperHotDownData
+        CatalogTables.Load(
+            JsonNameConfig.HotDownWallPaperConfig, hotDownDatas,
+            static (row, id) => new SingleWallPaperHotDownData
             {
                 id = id,
                 wallPaper = CatalogTables.Version(row, "WallPaper"),
                 display = CatalogTables.Version(row, "Display"),
-            };
-        }
-        foreach (var row in CatalogTables.Rows(JsonNameConfig.WallPaperConfig))
-        {
-            var id = row.TryGetInt("Id", -1);
-            if (datas.ContainsKey(id))
-            {
-                CatalogTables.Repeated(JsonNameConfig.WallPaperConfig, id);
-                continue;
-            }
-            var data = new SingleWallPaperData
+            },
+            JsonNameConfig.WallPaperConfig, datas,
+            static (row, id) => new SingleWallPaperData
             {
                 wallPaperId = id,
                 type = row.TryGetString("Type"),
@@ -80,28 +62,15 @@ public sealed class WallPaperManager : HotFixBase
                 // Members only unless the row says otherwise.
                 isVip = CatalogTables.Flag(row, "IsVip", "1"),
                 tagType = (WallPaperTagType)CatalogTables.Tag(row),
-            };
-            if (!types.Contains(data.type)) types.Add(data.type);
-            datas[id] = data;
-            inOrder.Add(data);
-        }
+            },
+            static d => d.type, types, inOrder);
     }
 
     public List<SingleWallPaperData> GetDataForsType(string type) => inOrder.Where(d => d.type == type).ToList();
 
-    public SingleWallPaperData? GetDataForId(int id)
-    {
-        if (datas.TryGetValue(id, out var d)) return d;
-        Debug.LogError(string.Format(CultureInfo.InvariantCulture, "未找到美图id:{0}的配置", id));
-        return null;
-    }
+    public SingleWallPaperData? GetDataForId(int id) => CatalogTables.Find(datas, id, "未找到美图id:{0}的配置");
 
-    public SingleWallPaperHotDownData GetHotDownDataForId(int id)
-    {
-        if (hotDownDatas.TryGetValue(id, out var h)) return h;
-        Debug.LogError(string.Format(CultureInfo.InvariantCulture, "未找到美图id:{0}的热更配置", id));
-        return new SingleWallPaperHotDownData { id = id };
-    }
+    public SingleWallPaperHotDownData GetHotDownDataForId(int id) => CatalogTables.Find(hotDownDatas, id, "未找到美图id:{0}的热更配置") ?? new SingleWallPaperHotDownData { id = id };
 
     public static string WallPaperUrl(int id) => NetWorkConfigUtils.WallPaperAssetsUrl + "Wallpaper/" + id.ToString(CultureInfo.InvariantCulture) + ".jpg";
 
@@ -117,16 +86,8 @@ public sealed class WallPaperManager : HotFixBase
             action?.Invoke(null);
             return;
         }
-        if (d.display is not null)
-        {
-            action?.Invoke(d.display);
-            return;
-        }
-        MiscUtils.DownloadTextureOrGetLocal(DisplayUrl(id), texture =>
-        {
-            d.display = texture;
-            action?.Invoke(texture);
-        }, _ => action?.Invoke(null), GetHotDownDataForId(id).display);
+        CatalogTables.HeldOrFetched(d.display, action, DisplayUrl(id), () => GetHotDownDataForId(id).display,
+            texture => d.display = texture, MiscUtils.DownloadTextureOrGetLocal);
     }
 
     /// <summary>

@@ -60,11 +60,7 @@ public sealed class WallPaperNode : Node
         {
             datas = manager.GetDataForsType(cur.type);
             curDataIndex = datas.FindIndex(d => d.wallPaperId == cur.wallPaperId);
-            var count = datas.Count;
-            var n = Math.Clamp(count, 1, 5);
-            var v = curDataIndex <= 2 ? curDataIndex : count - curDataIndex < 3 ? n + curDataIndex - count : 2;
-            startDataIndex = curDataIndex - 2;
-            endDataIndex = curDataIndex + 2;
+            var (n, v) = PageWindow.Open(curDataIndex, datas.Count, out startDataIndex, out endDataIndex);
             if (content) content!.sizeDelta = Vector2.Zero;
             CreateItem(n);
             moveItemIndex = 0;
@@ -96,7 +92,7 @@ public sealed class WallPaperNode : Node
         var m = main ? main! : transform;
         for (var i = 0; i < n; i++)
         {
-            var record = VideoNode.RecordOf(i, startDataIndex, endDataIndex, datas.Count, n);
+            var record = PageWindow.RecordOf(i, startDataIndex, endDataIndex, datas.Count, n);
             if (record < 0 || record >= datas.Count) continue;
             var page = Instantiate(item!, content!);
             page.gameObject.SetActive(true);
@@ -115,47 +111,31 @@ public sealed class WallPaperNode : Node
         if (HotFix()) return;
         if (!content) return;
         var x = content!.localPosition.X;
-        var count = datas.Count;
-        var n = items.Count;
         if (x < lastPos - 0.5f)
-        {
-            startDataIndex++;
-            curDataIndex++;
-            endDataIndex++;
-            ChangePage(go);
-            if (n > 1 && startDataIndex > 0 && endDataIndex < count)
-            {
-                var page = items[moveItemIndex];
-                page.transform.anchoredPosition += new Vector2(page.rectData.width * n, 0);
-                page.transform.SetAsLastSibling();
-                page.data = datas[endDataIndex];
-                page.RefreshDisplay();
-                moveItemIndex = (moveItemIndex + 1) % n;
-            }
-        }
+            PageWindow.Turn(true, datas.Count, items, ref startDataIndex, ref curDataIndex, ref endDataIndex, ref moveItemIndex, () => ChangePage(go), Recycle);
         else if (x > lastPos + 0.5f)
-        {
-            startDataIndex--;
-            curDataIndex--;
-            endDataIndex--;
-            ChangePage(go);
-            if (n > 1 && startDataIndex >= 0 && endDataIndex < count - 1)
-            {
-                moveItemIndex = (moveItemIndex - 1 + n) % n;
-                var page = items[moveItemIndex];
-                page.transform.anchoredPosition -= new Vector2(page.rectData.width * n, 0);
-                page.transform.SetAsFirstSibling();
-                page.data = datas[startDataIndex];
-                page.RefreshDisplay();
-            }
-        }
-        else if (curDataIndex >= count - 1) Tip(VideoNode.LastTip);
-        else if (curDataIndex <= 0) Tip(VideoNode.FirstTip);
+            PageWindow.Turn(false, datas.Count, items, ref startDataIndex, ref curDataIndex, ref endDataIndex, ref moveItemIndex, () => ChangePage(go), Recycle);
+        else PageWindow.EdgeTip(curDataIndex, datas.Count);
         lastPos = x;
     }
 
-    private static void Tip(string text) =>
-        TipManager.Instance.OpenTip(TipType.SimpleTip, text, 0, null, null, "200000010", "200000012");
+    // Pages run rightwards: one moved on goes after the last, one moved back before the first.
+    private void Recycle(WallPaperItem page, int record, bool toEnd)
+    {
+        var shift = new Vector2(page.rectData.width * items.Count, 0);
+        if (toEnd)
+        {
+            page.transform.anchoredPosition += shift;
+            page.transform.SetAsLastSibling();
+        }
+        else
+        {
+            page.transform.anchoredPosition -= shift;
+            page.transform.SetAsFirstSibling();
+        }
+        page.data = datas[record];
+        page.RefreshDisplay();
+    }
 
     private void ChangePage(SceneObject go)
     {

@@ -4,7 +4,7 @@ using Lumo.Host;
 namespace Lumo.App.Guardian;
 
 /// <summary>The topics the applicant listens to: one to five, kept in choice order.</summary>
-public sealed class GuardianExaminePanel_CustomTag : GuardianExaminePanelBase
+public sealed class GuardianExaminePanel_CustomTag : GuardianExaminePanelBase, IGuardianTagPicker
 {
     public const string TooMany = "最多只能选5个", TooFew = "至少要选一个";
     public const int MaxTags = 5;
@@ -85,38 +85,9 @@ public sealed class GuardianExaminePanel_CustomTag : GuardianExaminePanelBase
 }
 
 /// <summary>One tag of the topic step; its caption shows on both looks.</summary>
-public sealed class GuardianExaminePanel2Toggle : ToggleChange
+public sealed class GuardianExaminePanel2Toggle : GuardianTagToggle
 {
     public GuardianExaminePanel_CustomTag? panel;
-    [NonSerialized] public string text = "";
-    public Text? normalText;
-    public Text? selectText;
 
-    public void Init()
-    {
-        if (HotFix()) return;
-        onValueChanged.AddListener(OnSelect);
-    }
-
-    public void OnSelect(bool isOn)
-    {
-        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [isOn]); return; }
-        if (!panel) return;
-        if (isOn) panel!.OnAdd(this, text);
-        else panel!.OnRemove(this, text);
-    }
-
-    public void Open()
-    {
-        if (HotFix()) return;
-        gameObject.SetActive(true);
-        if (normalText) normalText!.text = text;
-        if (selectText) selectText!.text = text;
-    }
-
-    public void Hide()
-    {
-        if (HotFix()) return;
-        gameObject.SetActive(false);
-    }
+    protected override IGuardianTagPicker? Picker => panel ? panel : null;
 }

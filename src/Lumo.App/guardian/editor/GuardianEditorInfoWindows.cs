@@ -47,7 +47,7 @@ public sealed class GuardianEditorInfo_CertificationWindow : SecondaryWindow
 }
 
 /// <summary>The editor's tag window: one to five tags, handed back in choice order on save.</summary>
-public sealed class GuardianEditorInfo_CustomTagWindow : SecondaryWindow
+public sealed class GuardianEditorInfo_CustomTagWindow : SecondaryWindow, IGuardianTagPicker
 {
     [NonSerialized] public Action<List<GuardianTagEnum>>? selectAction;
     [NonSerialized] public GuardianEditorInfoNode? node;
@@ -129,38 +129,9 @@ public sealed class GuardianEditorInfo_CustomTagWindow : SecondaryWindow
 }
 
 /// <summary>One tag of the editor's tag window.</summary>
-public sealed class GuardianEditorInfo_CustomTagItem : ToggleChange
+public sealed class GuardianEditorInfo_CustomTagItem : GuardianTagToggle
 {
     public GuardianEditorInfo_CustomTagWindow? panel;
-    [NonSerialized] public string text = "";
-    public Text? normalText;
-    public Text? selectText;
 
-    public void Init()
-    {
-        if (HotFix()) return;
-        onValueChanged.AddListener(OnSelect);
-    }
-
-    public void OnSelect(bool isOn)
-    {
-        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [isOn]); return; }
-        if (!panel) return;
-        if (isOn) panel!.OnAdd(this, text);
-        else panel!.OnRemove(this, text);
-    }
-
-    public void Open()
-    {
-        if (HotFix()) return;
-        gameObject.SetActive(true);
-        if (normalText) normalText!.text = text;
-        if (selectText) selectText!.text = text;
-    }
-
-    public void Hide()
-    {
-        if (HotFix()) return;
-        gameObject.SetActive(false);
-    }
+    protected override IGuardianTagPicker? Picker => panel ? panel : null;
 }

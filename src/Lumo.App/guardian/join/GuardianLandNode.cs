@@ -5,16 +5,10 @@ using Lumo.Host;
 namespace Lumo.App.Guardian;
 
 /// <summary>The landing poster of the guardian service: join, or ask us through the QR code window.</summary>
-public sealed class GuardianLandNode : Node
+public sealed class GuardianLandNode : GuardianPosterNode
 {
-    public SceneObject? btnJoin;
     public SceneObject? btnTalkOut;
     public GuardianServiceWindow? guardianServiceWindow;
-    public RawImage? item;
-    public RectTransform? content;
-    public int itemCount;
-    public string url = "";
-    [NonSerialized] public readonly List<RawImage> items = new();
 
     public override void Init()
     {
@@ -23,19 +17,6 @@ public sealed class GuardianLandNode : Node
         if (btnTalkOut) PyxoEventListener.Get(btnTalkOut)!.onClick = _ => OpenWindow();
         if (btnJoin) PyxoEventListener.Get(btnJoin)!.onClick = _ => BtnJoin();
         if (guardianServiceWindow) guardianServiceWindow!.Init();
-    }
-
-    public override void Open()
-    {
-        if (HotFix()) return;
-        base.Open();
-        CreateItem();
-    }
-
-    public void CreateItem()
-    {
-        if (HotFix()) return;
-        GuardianPoster.CreateItems(item, content, itemCount, url, items);
     }
 
     public void OpenWindow()
