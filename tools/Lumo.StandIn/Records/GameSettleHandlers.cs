@@ -65,23 +65,16 @@ internal static class GameSettleHandlers
             : state.ExtraGames.TryGetValue(s.GameId, out var extra) ? new GameRow(extra.Type, true, extra.Target1, extra.Target2, extra.Target3) : null;
         if (game is null || !game.Online) return Refuse(state, r, "游戏不在线:" + s.GameId);
         if (s.GameAbility != AbilityOf(game.Type)) return Refuse(state, r, "能力不是这个游戏的:" + s.GameAbility);
-        if (state.GameScoreRules.TryGetValue(s.GameId, out var rule) && !rule(s.Score)) return Refuse(state, r, "分数不合规则:" + s.Score);
 
         var key = "Game_" + s.GameId.ToString(CultureInfo.InvariantCulture) + "_Data";
         var train = s.GameType == GameMode.Task;
-        if (state.GameRecordRules.TryGetValue(s.GameId, out var recordRule))
-        {
-            var previous = state.GetSaves(user, [key]).Select(p => Parse(p.value)).OfType<JsonObject>().FirstOrDefault();
-            var sent = held.TryGetValue(key, out var sentText) ? Parse(sentText) as JsonObject : null;
-            if (recordRule(previous, sent, s.Score) is { } why) return Refuse(state, r, why);
-        }
+        var previous = state.GetSaves(user, [key]).Select(p => Parse(p.value)).OfType<JsonObject>().FirstOrDefault();
+        var sent = held.TryGetValue(key, out var sentText) ? Parse(sentText) as JsonObject : null;
+        if (RuleRefusal(state, s.GameId, previous, sent, s.Score) is { } why) return Refuse(state, r, why);
         if (held.TryGetValue(key, out var text))
         {
             if (Parse(text) is not JsonObject record) return Refuse(state, r, "存档无法解析");
             if (Int(record, "curScore") != s.Score) return Refuse(state, r, "分数与存档不符:" + s.Score);
-            if (GameRuleRefusal(state, user, key, s.GameId, record, s.Score) is { } why) return Refuse(state, r, why);
-            var previous = state.GetSaves(user, [key]).Select(p => Parse(p.value)).OfType<JsonObject>().FirstOrDefault();
-            if (GameRecordRules.Check(s.GameId, record, previous, s.Score) is { } broken) return Refuse(state, r, broken);
             var gain = Int(record, "targetAddScore");
             if (train && (gain < Math.Max(1, LevelOf(game, s.Score)) || gain > 3)) return Refuse(state, r, "经验不合规则:" + gain);
 
@@ -99,27 +92,11 @@ internal static class GameSettleHandlers
         return GateReplies.Success(r.Id);
     }
 
-    /// <summary>
-    /// The games' own rules against the server's record of the previous settlement: game 7 scores 20 a pair
-    /// (10 per audience point), at most every pair of its board, and moves one level only on a cleared board;
-    /// game 8 scores twice a level per merge.
-    /// </summary>
-    private static string? GameRuleRefusal(StandInState state, long user, string key, int gameId, JsonObject record, long score)
+    /// <summary>The game's own limits: its score rule first, then its record rule against the previous settlement's record.</summary>
+    private static string? RuleRefusal(StandInState state, int gameId, JsonObject? previous, JsonObject? sent, long score)
     {
-        if (gameId == 8) return score < 0 || score % 2 != 0 ? "合成游戏分数不合规则:" + score : null;
-        if (gameId != 7) return null;
-        var before = state.GetSaves(user, [key]).Select(p => Parse(p.value)).OfType<JsonObject>().FirstOrDefault();
-        long lastLevel = before is null ? 1 : Math.Max(1, Int(before, "curLevel"));
-        long lastPeople = before is null ? 0 : Int(before, "people");
-        var success = record["isSuccess"] is JsonValue v && v.GetValueKind() == JsonValueKind.True;
-        var rise = Int(record, "people") - lastPeople;
-        if (score != 10 * rise) return "连连看分数与观众人数不符:" + score;
-        // The pairs of the previous level's board: 9, then 2 more every 10 levels, at most 17.
-        var full = 20 * Math.Min(9 + lastLevel / 10 * 2, 17);
-        if (score > full || (success && score != full)) return "连连看分数超出本关:" + score;
-        var levelRise = Int(record, "curLevel") - lastLevel;
-        if (levelRise != (success ? 1 : 0)) return "连连看关卡不合规则:" + levelRise;
-        return null;
+        if (state.GameScoreRules.TryGetValue(gameId, out var rule) && !rule(score)) return "分数不合规则:" + score;
+        return state.GameRecordRules.TryGetValue(gameId, out var recordRule) ? recordRule(previous, sent, score) : null;
     }
 
     private static Msg_S2C Refuse(StandInState state, GateRequest r, string why)

@@ -21,11 +21,8 @@ public sealed partial class StandInState
     ];
 
     /// <summary>Per game, a rule on the record against the previous settlement's (null previous: none yet); its answer is why it refuses, or null.</summary>
-    public ConcurrentDictionary<int, Func<System.Text.Json.Nodes.JsonObject?, System.Text.Json.Nodes.JsonObject?, long, string?>> GameRecordRules { get; } = new()
-    {
-        [6] = Game6SettleRule.Check,
-        [5] = Game5SettleRule.Check,
-    };
+    public ConcurrentDictionary<int, Func<System.Text.Json.Nodes.JsonObject?, System.Text.Json.Nodes.JsonObject?, long, string?>> GameRecordRules { get; } =
+        new(Lumo.StandIn.GameRecordRules.Defaults);
 
     /// <summary>Replaces the user's held save with these pairs.</summary>
     public void HoldGameSave(long userId, IEnumerable<(string key, string value)> pairs)

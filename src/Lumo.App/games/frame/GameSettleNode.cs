@@ -144,21 +144,7 @@ public sealed class GameSettleNode : Node
     {
         if (HotFix()) return;
         if (data is not { } d || Hub.GetValuesForId(d.gameId) is not { } values) return;
-        for (var i = 0; i < values.Count; i++)
-        {
-            GameValueItem badge;
-            if (i < valueItems.Count) badge = valueItems[i];
-            else
-            {
-                if (!valueItem || !valueItemContent) return;
-                badge = Instantiate(valueItem!, valueItemContent);
-                valueItems.Add(badge);
-            }
-            badge.gameObject.SetActive(true);
-            badge.name = i.ToString(CultureInfo.InvariantCulture);
-            badge.valueId = values[i];
-            badge.Init();
-        }
+        GameValueItem.Fill(valueItems, valueItem, valueItemContent, values);
     }
 
     protected override void Teardown()

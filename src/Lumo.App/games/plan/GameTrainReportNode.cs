@@ -92,25 +92,13 @@ public sealed class GameTrainReportNode : Node
         SetTextValue(radarHappinessLevelText, radarHappinessAddText, radarHappinessCurText, happinessData);
     }
 
-    /// <summary>Radar value: a never-trained ability stands at 0.15, full at 850 experience.</summary>
-    public static float Ratio(GameTypeData data) => Math.Min((data.allExp + 150) / 1000f, 1f);
+    public static float Ratio(GameTypeData data) => GameTypeBars.Ratio(data);
 
     public void SetRatioList(GameTypeData data) => rations.Add(Ratio(data));
 
-    public void SetSlider(Slider? slider, GameTypeData data)
-    {
-        if (!slider) return;
-        slider!.minValue = 0;
-        slider.maxValue = data.levelUpTotalExp;
-        slider.value = data.curExp;
-    }
+    public void SetSlider(Slider? slider, GameTypeData data) => GameTypeBars.SetSlider(slider, data);
 
-    public void SetTextValue(Text? level, Text? add, Text? cur, GameTypeData data)
-    {
-        if (level) level!.text = string.Format(CultureInfo.InvariantCulture, "Level{0}", data.curLevel);
-        if (add) add!.text = string.Format(CultureInfo.InvariantCulture, "+{0}", data.curAddExp);
-        if (cur) cur!.text = (data.allExp + 15).ToString(CultureInfo.InvariantCulture);
-    }
+    public void SetTextValue(Text? level, Text? add, Text? cur, GameTypeData data) => GameTypeBars.SetTextValue(level, add, cur, data);
 
     public override void EnterAnimationEndAction()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lumo.App.Core;
 using Lumo.Host;
 
@@ -22,5 +23,25 @@ public sealed class GameValueItem : HotFixBaseInheritMono
             if (sprite is not null) icon.SetNativeSize();
         });
         if (desText) desText!.text = SingleGameManager.Instance.GetValueDesForId(id) ?? "";
+    }
+
+    /// <summary>Shows one badge per value, reusing the badges already made and copying the template for the rest.</summary>
+    public static void Fill(List<GameValueItem> badges, GameValueItem? template, RectTransform? content, List<string> values)
+    {
+        for (var i = 0; i < values.Count; i++)
+        {
+            GameValueItem badge;
+            if (i < badges.Count) badge = badges[i];
+            else
+            {
+                if (!template || !content) return;
+                badge = Instantiate(template!, content);
+                badges.Add(badge);
+            }
+            badge.gameObject.SetActive(true);
+            badge.name = i.ToString(CultureInfo.InvariantCulture);
+            badge.valueId = values[i];
+            badge.Init();
+        }
     }
 }

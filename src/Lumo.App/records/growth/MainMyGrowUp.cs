@@ -69,27 +69,15 @@ public sealed class MainMyGrowUp : HotFixBaseInheritMono
         SetTextValue(radarHappinessLevelText, radarHappinessAddText, radarHappinessCurText, happinessData);
     }
 
-    /// <summary>A new user starts at 0.15; from 850 experience on the value is full.</summary>
-    public static float RatioOf(GameTypeData data) => Math.Min((data.allExp + 150) / 1000f, 1f);
+    public static float RatioOf(GameTypeData data) => GameTypeBars.Ratio(data);
 
-    public static int ScoreOf(GameTypeData data) => data.allExp + 15;
+    public static int ScoreOf(GameTypeData data) => GameTypeBars.Score(data);
 
     public void SetRatioList(GameTypeData data) => rations.Add(RatioOf(data));
 
-    public void SetSlider(Slider? slider, GameTypeData data)
-    {
-        if (!slider) return;
-        slider!.minValue = 0;
-        slider.maxValue = data.levelUpTotalExp;
-        slider.value = data.curExp;
-    }
+    public void SetSlider(Slider? slider, GameTypeData data) => GameTypeBars.SetSlider(slider, data);
 
-    public void SetTextValue(Text? levelText, Text? addText, Text? curText, GameTypeData data)
-    {
-        if (levelText) levelText!.text = string.Format(CultureInfo.InvariantCulture, "Level{0}", data.curLevel);
-        if (addText) addText!.text = string.Format(CultureInfo.InvariantCulture, "+{0}", data.curAddExp);
-        if (curText) curText!.text = ScoreOf(data).ToString(CultureInfo.InvariantCulture);
-    }
+    public void SetTextValue(Text? levelText, Text? addText, Text? curText, GameTypeData data) => GameTypeBars.SetTextValue(levelText, addText, curText, data);
 
     public void Hide()
     {
