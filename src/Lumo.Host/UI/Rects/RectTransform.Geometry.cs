@@ -150,7 +150,7 @@ public sealed partial class RectTransform
         other.anchoredPosition3DValue = anchoredPosition3DValue; other.sizeDeltaValue = sizeDeltaValue;
         other.localRotationValue = localRotationValue; other.localScaleValue = localScaleValue;
         other.InvalidateRects();
-        Interlocked.Increment(ref GeometryVersion);
+        other.BumpGeometryVersion();
     }
 
     /// <summary>Size or anchors changed: children and layout must follow.</summary>
@@ -158,7 +158,7 @@ public sealed partial class RectTransform
     {
         gameObjectInternal?.Scene.AssertMainThread("RectTransform");
         InvalidateRects();
-        Interlocked.Increment(ref GeometryVersion);
+        BumpGeometryVersion();
         NotifyDimensionsChanged();
     }
 
@@ -166,11 +166,13 @@ public sealed partial class RectTransform
     {
         gameObjectInternal?.Scene.AssertMainThread("RectTransform");
         InvalidateMatrices();
-        Interlocked.Increment(ref GeometryVersion);
+        BumpGeometryVersion();
     }
 
-    /// <summary>Bumped on every change of placement anywhere (mesh and draw caches key on it).</summary>
-    internal static long GeometryVersion;
+    private void BumpGeometryVersion()
+    {
+        if (gameObjectInternal is { } o) o.Scene.GeometryVersion++;
+    }
 
     internal void NotifyDimensionsChanged()
     {
