@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Lumo.Host;
@@ -154,17 +155,17 @@ public sealed partial class RectTransform
     }
 
     /// <summary>Size or anchors changed: children and layout must follow.</summary>
-    private void GeometryChanged()
+    private void GeometryChanged([CallerMemberName] string member = "")
     {
-        gameObjectInternal?.Scene.AssertMainThread("RectTransform");
+        gameObjectInternal?.Scene.AssertMainThread("RectTransform." + member);
         InvalidateRects();
         BumpGeometryVersion();
         NotifyDimensionsChanged();
     }
 
-    private void PlacementChanged()
+    private void PlacementChanged([CallerMemberName] string member = "")
     {
-        gameObjectInternal?.Scene.AssertMainThread("RectTransform");
+        gameObjectInternal?.Scene.AssertMainThread("RectTransform." + member);
         InvalidateMatrices();
         BumpGeometryVersion();
     }
