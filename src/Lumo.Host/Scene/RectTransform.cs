@@ -99,9 +99,6 @@ public sealed partial class RectTransform : Component
     internal void OnHierarchyChanged()
     {
         InvalidateRects();
-        Interlocked.Increment(ref HierarchyVersion);
+        if (gameObjectInternal is { } o) o.Scene.HierarchyVersion++;
     }
-
-    /// <summary>Bumped on every change of parent or sibling order (draw order and raycast caches key on it).</summary>
-    internal static long HierarchyVersion;
 }

@@ -25,6 +25,13 @@ public sealed class Scene
     }
 
     internal HostRuntime Runtime { get; }
+
+    /// <summary>Bumped on every change of placement in this host (mesh, draw and hit caches key on it).</summary>
+    internal long GeometryVersion;
+    /// <summary>Bumped on every change of parent or sibling order (draw order and hit caches key on it).</summary>
+    internal long HierarchyVersion;
+    /// <summary>Bumped when a raycaster comes or goes: the slices of the tree each one covers change.</summary>
+    internal long RaycasterVersion;
     public MessageHandlers Messages { get; } = new();
     public IReadOnlyList<SceneObject> Roots => roots;
 

@@ -95,7 +95,7 @@ public sealed class VideoNode : Node
 
     public void OnItemOpen(VideoItem item)
     {
-        if (HotFix()) return;
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [item]); return; }
         var id = (curPlayItem ? curPlayItem! : item).data?.videoId ?? -1;
         if (titleText) titleText!.text = VideoManager.Instance.GetTitleForId(id) ?? "";
         CollectManager.Instance.CheckIsCollect(CollectType.Video, id, isOn =>
@@ -106,7 +106,7 @@ public sealed class VideoNode : Node
 
     public void OnItemChangel(SceneObject go)
     {
-        if (HotFix()) return;
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [go]); return; }
         if (!content) return;
         var y = content!.localPosition.Y;
         if (y > lastPos + 0.5f)
@@ -146,7 +146,7 @@ public sealed class VideoNode : Node
 
     public void OnCollectToggle(bool isOn)
     {
-        if (HotFix()) return;
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [isOn]); return; }
         if (curPlayItem?.data is not { } d) return;
         CollectManager.Instance.RequestCollect(CollectType.Video, d.videoId, isOn, _ => CollectionNode.RefreshOpen(CollectType.Video));
     }

@@ -36,7 +36,7 @@ public sealed class WallPaperItem : HotFixBaseInheritMono
 
     public void Init(float mainOffsetY, float topHeight)
     {
-        if (HotFix()) return;
+        if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [mainOffsetY, topHeight]); return; }
         if (!image) return;
         var rt = image!.transform;
         var (size, position) = Place(Main.canvasWidth, Main.canvasHeight, mainOffsetY, topHeight, rt.sizeDelta.Y);

@@ -96,7 +96,7 @@ public sealed class WallPaperManager : HotFixBase
     /// </summary>
     public void GetWallPaperForId(int id, Action<Texture2D?>? action)
     {
-        if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [id, action]); return; }
+        if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [id, action]); return; }
         if (GetDataForId(id) is not { } d) return;
         if (d.wallPaper is not null)
         {
@@ -136,7 +136,7 @@ public sealed class WallPaperManager : HotFixBase
     /// <summary>Keeps the newest held full pictures and destroys the older ones, newest of them first; 0 releases all.</summary>
     public void UnloadWallPaper(int notUnloadCount)
     {
-        if (HotFixFor(4) is { } hf) { InvokeHotFix(hf, [notUnloadCount]); return; }
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [notUnloadCount]); return; }
         for (var i = _hasLoadDatas.Count - 1 - Math.Max(0, notUnloadCount); i >= 0; i--)
         {
             var d = _hasLoadDatas[i];

@@ -108,7 +108,7 @@ public sealed class WallPaperNode : Node
 
     public void ItemChange(SceneObject go)
     {
-        if (HotFix()) return;
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [go]); return; }
         if (!content) return;
         var x = content!.localPosition.X;
         if (x < lastPos - 0.5f)
@@ -176,7 +176,7 @@ public sealed class WallPaperNode : Node
 
     public void OnCollectToggle(bool isOn)
     {
-        if (HotFix()) return;
+        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [isOn]); return; }
         if (!_curItem || _curItem!.data is not { } d) return;
         CollectManager.Instance.RequestCollect(CollectType.WallPaper, d.wallPaperId, isOn, _ => CollectionNode.RefreshOpen(CollectType.WallPaper));
     }

@@ -14,9 +14,10 @@ public sealed class CanvasGroup : Behaviour
     protected override void OnEnabled() => Changed();
     protected override void OnDisabled() => Changed();
 
-    private void Changed()
+    private void Changed([System.Runtime.CompilerServices.CallerMemberName] string member = "")
     {
         if (gameObjectInternal is null) return;
+        gameObject.Scene.AssertMainThread("CanvasGroup." + member);
         gameObject.Scene.NotifyHierarchy(transform, b => b.OnCanvasGroupChanged());
     }
 

@@ -8,8 +8,11 @@ public sealed class CanvasRegistry
     private bool orderDirty;
     private long orderHierarchyVersion = -1;
 
+    private readonly Scene scene;
+
     private CanvasRegistry(HostRuntime runtime)
     {
+        scene = runtime.Scene;
         runtime.Device.ScreenResized += () => { foreach (var c in canvases.ToArray()) c.FitToScreen(); };
     }
 
@@ -27,7 +30,7 @@ public sealed class CanvasRegistry
     {
         get
         {
-            if (orderDirty || orderHierarchyVersion != RectTransform.HierarchyVersion) Sort();
+            if (orderDirty || orderHierarchyVersion != scene.HierarchyVersion) Sort();
             return drawOrder;
         }
     }
@@ -37,7 +40,7 @@ public sealed class CanvasRegistry
     private void Sort()
     {
         orderDirty = false;
-        orderHierarchyVersion = RectTransform.HierarchyVersion;
+        orderHierarchyVersion = scene.HierarchyVersion;
         var keyed = new List<(Canvas canvas, int order, int[] path)>();
         foreach (var c in canvases)
             if (c.DrawsSeparately && c.isActiveAndEnabled) keyed.Add((c, c.renderOrder, TreePath(c.transform)));

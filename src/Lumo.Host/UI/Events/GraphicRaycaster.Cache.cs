@@ -29,19 +29,20 @@ public sealed partial class GraphicRaycaster
 
         public void Refresh(RectTransform canvasRoot)
         {
-            var structural = !ReferenceEquals(root, canvasRoot) || hierarchyVersion != RectTransform.HierarchyVersion || raycasterVersion != Version;
+            var scene = canvasRoot.gameObject.Scene;
+            var structural = !ReferenceEquals(root, canvasRoot) || hierarchyVersion != scene.HierarchyVersion || raycasterVersion != scene.RaycasterVersion;
             if (structural)
             {
                 root = canvasRoot;
-                hierarchyVersion = RectTransform.HierarchyVersion;
-                raycasterVersion = Version;
+                hierarchyVersion = scene.HierarchyVersion;
+                raycasterVersion = scene.RaycasterVersion;
                 Count = 0;
                 Collect(canvasRoot, -1, isRoot: true);
                 geometryVersion = -1;
             }
-            if (geometryVersion != RectTransform.GeometryVersion)
+            if (geometryVersion != scene.GeometryVersion)
             {
-                geometryVersion = RectTransform.GeometryVersion;
+                geometryVersion = scene.GeometryVersion;
                 ComputeGeometry();
             }
         }

@@ -11,26 +11,23 @@ public sealed partial class GraphicRaycaster : Behaviour
 {
     private readonly HitCache cache = new();
 
-    /// <summary>Bumped when a raycaster comes or goes: the slices of the tree each one covers change.</summary>
-    internal static long Version;
-
     public Canvas? canvas => GetComponent<Canvas>();
 
-    protected override void OnCreated() => Interlocked.Increment(ref Version);
+    protected override void OnCreated() => gameObject.Scene.RaycasterVersion++;
 
     protected override void OnEnabled()
     {
-        Interlocked.Increment(ref Version);
+        gameObject.Scene.RaycasterVersion++;
         EventSystemService.For(gameObject.Scene.Runtime).AddRaycaster(this);
     }
 
     protected override void OnDisabled()
     {
-        Interlocked.Increment(ref Version);
+        gameObject.Scene.RaycasterVersion++;
         EventSystemService.For(gameObject.Scene.Runtime).RemoveRaycaster(this);
     }
 
-    protected override void OnDestroyed() => Interlocked.Increment(ref Version);
+    protected override void OnDestroyed() => gameObject.Scene.RaycasterVersion++;
 
     /// <summary>Appends the hits of this canvas at a screen point (unsorted).</summary>
     public void Raycast(Vector2 screenPoint, List<RaycastResult> results) =>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Lumo.Host;
@@ -68,11 +69,17 @@ public abstract partial class Graphic : Behaviour
     public void RegisterDirtyLayoutCallback(Action a) => LayoutDirtied += a;
     public void UnregisterDirtyLayoutCallback(Action a) => LayoutDirtied -= a;
 
-    public virtual void SetAllDirty() { SetLayoutDirty(); SetVerticesDirty(); SetMaterialDirty(); }
+    // Each mark checks the thread (the member is the caller's, so a worker's set names the property);
+    // the dirty lists are the host's and unlocked.
+    public virtual void SetAllDirty([CallerMemberName] string member = "")
+    {
+        SetLayoutDirty(member); SetVerticesDirty(member); SetMaterialDirty(member);
+    }
 
-    public virtual void SetVerticesDirty()
+    public virtual void SetVerticesDirty([CallerMemberName] string member = "")
     {
         if (gameObjectInternal is null) return;
+        CheckThread(member);
         if (!verticesDirty)
         {
             verticesDirty = true;
@@ -81,14 +88,25 @@ public abstract partial class Graphic : Behaviour
         VerticesDirtied?.Invoke();
     }
 
-    public virtual void SetLayoutDirty()
+    public virtual void SetLayoutDirty([CallerMemberName] string member = "")
     {
         if (gameObjectInternal is null) return;
+        CheckThread(member);
         gameObject.Scene.Runtime.MarkLayoutDirty(transform);
         LayoutDirtied?.Invoke();
     }
 
-    public virtual void SetMaterialDirty() => MaterialDirtied?.Invoke();
+    public virtual void SetMaterialDirty([CallerMemberName] string member = "")
+    {
+        if (gameObjectInternal is not null) CheckThread(member);
+        MaterialDirtied?.Invoke();
+    }
+
+    private void CheckThread(string member)
+    {
+        var scene = gameObject.Scene;
+        if (!scene.IsMainThread) scene.AssertMainThread(GetType().Name + "." + member);
+    }
 
     /// <summary>Builds the graphic's own mesh in local space. The default is its rect in its colour.</summary>
     protected virtual void OnPopulateMesh(VertexHelper vh)

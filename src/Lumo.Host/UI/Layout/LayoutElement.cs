@@ -27,9 +27,10 @@ public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }
 
-    private void Set<T>(ref T field, T value)
+    private void Set<T>(ref T field, T value, [System.Runtime.CompilerServices.CallerMemberName] string member = "")
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        if (gameObjectInternal is not null) gameObject.Scene.AssertMainThread("LayoutElement." + member);
         field = value;
         SetDirty();
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Lumo.Host;
@@ -150,27 +151,29 @@ public sealed partial class RectTransform
         other.anchoredPosition3DValue = anchoredPosition3DValue; other.sizeDeltaValue = sizeDeltaValue;
         other.localRotationValue = localRotationValue; other.localScaleValue = localScaleValue;
         other.InvalidateRects();
-        Interlocked.Increment(ref GeometryVersion);
+        other.BumpGeometryVersion();
     }
 
     /// <summary>Size or anchors changed: children and layout must follow.</summary>
-    private void GeometryChanged()
+    private void GeometryChanged([CallerMemberName] string member = "")
     {
-        gameObjectInternal?.Scene.AssertMainThread("RectTransform");
+        gameObjectInternal?.Scene.AssertMainThread("RectTransform." + member);
         InvalidateRects();
-        Interlocked.Increment(ref GeometryVersion);
+        BumpGeometryVersion();
         NotifyDimensionsChanged();
     }
 
-    private void PlacementChanged()
+    private void PlacementChanged([CallerMemberName] string member = "")
     {
-        gameObjectInternal?.Scene.AssertMainThread("RectTransform");
+        gameObjectInternal?.Scene.AssertMainThread("RectTransform." + member);
         InvalidateMatrices();
-        Interlocked.Increment(ref GeometryVersion);
+        BumpGeometryVersion();
     }
 
-    /// <summary>Bumped on every change of placement anywhere (mesh and draw caches key on it).</summary>
-    internal static long GeometryVersion;
+    private void BumpGeometryVersion()
+    {
+        if (gameObjectInternal is { } o) o.Scene.GeometryVersion++;
+    }
 
     internal void NotifyDimensionsChanged()
     {

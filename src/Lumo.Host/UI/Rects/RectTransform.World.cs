@@ -87,6 +87,6 @@ public sealed partial class RectTransform
         InvalidateRects();
         var a = AnchorReference();
         anchoredPosition3DValue = new Vector3(t.X - a.X, t.Y - a.Y, t.Z);
-        Interlocked.Increment(ref GeometryVersion);
+        BumpGeometryVersion();
     }
 }

@@ -104,12 +104,12 @@ public partial class Text : Graphic, ILayoutElement
         generateOutOfBounds = false,
     };
 
-    private void Set<T>(ref T field, T value)
+    private void Set<T>(ref T field, T value, [System.Runtime.CompilerServices.CallerMemberName] string member = "")
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
-        SetVerticesDirty();
-        SetLayoutDirty();
+        SetVerticesDirty(member);
+        SetLayoutDirty(member);
     }
 
     protected override void OnEnabled()

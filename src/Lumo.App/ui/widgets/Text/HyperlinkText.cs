@@ -67,9 +67,9 @@ public partial class HyperlinkText : Text, IPointerClickHandler
         base.OnDisabled();
     }
 
-    public override void SetVerticesDirty()
+    public override void SetVerticesDirty([System.Runtime.CompilerServices.CallerMemberName] string member = "")
     {
-        base.SetVerticesDirty();
+        base.SetVerticesDirty(member);
         m_OutputText = GetOutputText(text);
     }
 
