@@ -14,8 +14,11 @@ internal static class GameSettleHandlers
 {
     public const string GameTypeDatasKey = "GameType_Datas";
 
-    /// <summary>The server's copy of the game table: ability (0 heart, 1 control, 2 create, 3 happiness), online, targets.</summary>
-    public sealed record GameRow(int Type, bool Online, int Target1, int Target2, int Target3);
+    /// <summary>
+    /// The server's copy of the game table: ability (0 heart, 1 control, 2 create, 3 happiness), online, targets,
+    /// and whether its free mode is reserved to members.
+    /// </summary>
+    public sealed record GameRow(int Type, bool Online, int Target1, int Target2, int Target3, bool MembersOnly = false);
 
     public static readonly IReadOnlyDictionary<int, GameRow> Games = new Dictionary<int, GameRow>
     {
@@ -26,7 +29,7 @@ internal static class GameSettleHandlers
         [5] = new(3, true, 20, 50, 90),
         [6] = new(2, true, 100, 200, 300),
         [7] = new(3, true, 60, 120, 180),
-        [8] = new(0, true, 40, 100, 200),
+        [8] = new(0, true, 40, 100, 200, MembersOnly: true),
     };
 
     public static bool IsGameKey(string key) => GameIdOf(key) is not null;
@@ -46,11 +49,19 @@ internal static class GameSettleHandlers
     /// <summary>The highest target the score reaches, 0 to 3.</summary>
     public static int LevelOf(GameRow g, long score) => score >= g.Target3 ? 3 : score >= g.Target2 ? 2 : score >= g.Target1 ? 1 : 0;
 
-    /// <summary>A save with a game's record is held for the report; any other is stored at once.</summary>
+    /// <summary>
+    /// A save with a game's record is held for the report; any other is stored at once, but for ability
+    /// records: only a settlement writes those, computed by the server.
+    /// </summary>
     public static void Save(StandInServer server, long userId, List<(string key, string value)> pairs)
     {
-        if (pairs.Exists(p => IsGameKey(p.key))) server.State.HoldGameSave(userId, pairs);
-        else server.State.SetSaves(userId, pairs);
+        if (pairs.Exists(p => IsGameKey(p.key)))
+        {
+            server.State.HoldGameSave(userId, pairs);
+            return;
+        }
+        if (pairs.RemoveAll(p => p.key == GameTypeDatasKey) > 0) server.State.GameNotes.Enqueue("结算外的能力记录被忽略");
+        if (pairs.Count > 0) server.State.SetSaves(userId, pairs);
     }
 
     public static Msg_S2C Settle(StandInServer server, GateRequest r)
@@ -58,13 +69,15 @@ internal static class GameSettleHandlers
         var state = server.State;
         var user = r.UserId!.Value;
         var held = state.TakeGameSave(user);
-        if (r.Message.ReportGameSettle is not { } s || !Enum.IsDefined(s.GameType) || s.Score < 0 || s.Level < 0
+        if (r.Message.ReportGameSettle is not { } s || !Enum.IsDefined(s.GameType) || s.Level < 0
             || !long.TryParse(s.GameSchedule, NumberStyles.None, CultureInfo.InvariantCulture, out _))
             return Refuse(state, r, "报告格式不对");
         var game = Games.TryGetValue(s.GameId, out var row) ? row
             : state.ExtraGames.TryGetValue(s.GameId, out var extra) ? new GameRow(extra.Type, true, extra.Target1, extra.Target2, extra.Target3) : null;
         if (game is null || !game.Online) return Refuse(state, r, "游戏不在线:" + s.GameId);
         if (s.GameAbility != AbilityOf(game.Type)) return Refuse(state, r, "能力不是这个游戏的:" + s.GameAbility);
+        if (game.MembersOnly && s.GameType == GameMode.Free && !state.IsVipAt(user, server.Days.NowMs))
+            return Refuse(state, r, "会员游戏的自由模式:" + s.GameId);
 
         var key = "Game_" + s.GameId.ToString(CultureInfo.InvariantCulture) + "_Data";
         var train = s.GameType == GameMode.Task;

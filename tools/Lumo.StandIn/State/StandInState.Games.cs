@@ -14,11 +14,9 @@ public sealed partial class StandInState
     /// <summary>Games a test adds to the server's table, online: ability type (0 heart … 3 happiness) and targets.</summary>
     public ConcurrentDictionary<int, (int Type, int Target1, int Target2, int Target3)> ExtraGames { get; } = new();
 
-    /// <summary>The games' own limits. Game 1: 20 points for each of 15 balloons per 2 s rise over its 60 s clock.</summary>
+    /// <summary>The games' own limits: each game's lowest and highest possible score.</summary>
     public static IEnumerable<KeyValuePair<int, Func<long, bool>>> DefaultGameScoreRules =>
-    [
-        new(1, score => score <= 9000),
-    ];
+        GameScoreBounds.Table.Select(b => new KeyValuePair<int, Func<long, bool>>(b.Key, score => score >= b.Value.Lowest && score <= b.Value.Highest));
 
     /// <summary>Per game, a rule on the record against the previous settlement's (null previous: none yet); its answer is why it refuses, or null.</summary>
     public ConcurrentDictionary<int, Func<System.Text.Json.Nodes.JsonObject?, System.Text.Json.Nodes.JsonObject?, long, string?>> GameRecordRules { get; } =
