@@ -285,7 +285,7 @@ public sealed partial class ImRelay
         await storeGate.WaitAsync().ConfigureAwait(false);
         try
         {
-            if (server.State.AllowImSend(conn.account, msg.ReceiverID, msg.ClientMsgID, (int)msg.MessageType, server.Days.NowMs))
+            if (server.State.AllowImMessage(conn.account, msg.ReceiverID, msg, server.Days.NowMs))
                 r = server.State.RecordImSend(conn.account, msg.ReceiverID, msg.ClientMsgID, Clock(), s =>
             {
                 msg.TimeStamp = s;
@@ -297,7 +297,7 @@ public sealed partial class ImRelay
         finally { storeGate.Release(); }
         if (r is null)
         {
-            // Over a free-message budget: refused, kept nowhere.
+            // A message no app sends, or over a free-message budget: refused, kept nowhere.
             ack.Code = NIMResCode.Refused;
             await conn.SendAsync(ack).ConfigureAwait(false);
             return;

@@ -12,7 +12,35 @@ public sealed partial class StandInState
     public const long TextUnitSkuId = 70001;
 
     /// <summary>
-    /// Whether a new message may go from <paramref name="sender"/> to <paramref name="receiver"/>, counting
+    /// Whether this message may go from <paramref name="sender"/> to <paramref name="receiver"/>: only a message the
+    /// apps send, and each from the side that sends it (the service tip from a user whose service with the guardian
+    /// runs, a guardian's order message unpaid, a user's paid by that user, a call record between a user and a guardian);
+    /// then its free-message budget.
+    /// </summary>
+    public bool AllowImMessage(string sender, string receiver, Lumo.App.IM.NIMIMMessage msg, long now)
+    {
+        if (ImMessageRules.ShapeOf(msg) is not { } shape) return false;
+        if (shape != ImMessageRules.Shape.Counted)
+        {
+            if (FindImAccount(sender) is not { } from || FindImAccount(receiver) is not { } to) return false;
+            var senderIsGuardian = FindImProfile(from.userId)?.GuardianId is not null;
+            if (senderIsGuardian == (FindImProfile(to.userId)?.GuardianId is not null)) return false;
+            var (userId, guardianId) = senderIsGuardian ? (to.userId, from.userId) : (from.userId, to.userId);
+            var fits = shape switch
+            {
+                ImMessageRules.Shape.ServiceTip => !senderIsGuardian && ServiceRunning(guardianId, userId, now),
+                ImMessageRules.Shape.Order => ImMessageRules.OrderPayload(((Lumo.App.IM.NIMCustomMessage)msg).CustomAttachment) is { } payer
+                    && (senderIsGuardian ? payer == 0 : payer == userId),
+                _ => true,
+            };
+            if (!fits) return false;
+        }
+        return AllowImSend(sender, receiver, msg.ClientMsgID, (int)msg.MessageType, now);
+    }
+
+    /// <summary>
+    /// The budget step of a message whose kind and body passed <see cref="AllowImMessage"/>: whether it may go
+    /// from <paramref name="sender"/> to <paramref name="receiver"/>, counting
     /// it when it uses a budget. Texts, pictures and voice notes are limited: a user's to a guardian to 5
     /// while no text order or text service of the pair is open (messages while any order waits or any
     /// service runs are not counted), a guardian's to a user to 1 until the user has written. A message
@@ -69,6 +97,10 @@ public sealed partial class StandInState
         Scalar(c, tx, "SELECT 1 FROM guardian_orders o LEFT JOIN guardian_services s ON s.order_id = o.order_id "
             + $"WHERE o.guardian_id = $g AND o.user_id = $u AND o.sku_id = $sku AND o.status = $paid AND (s.service_id IS NULL OR ({RunningService})) LIMIT 1;",
             ("$g", guardianId), ("$u", userId), ("$sku", TextUnitSkuId), ("$paid", (int)OrderStatusEnum.OsFinish), ("$now", now)) is not null;
+
+    private bool ServiceRunning(long guardianId, long userId, long now) =>
+        Scalar("SELECT 1 FROM guardian_orders o JOIN guardian_services s ON s.order_id = o.order_id "
+            + $"WHERE o.guardian_id = $g AND o.user_id = $u AND {RunningService} LIMIT 1;", ("$g", guardianId), ("$u", userId), ("$now", now)) is not null;
 
     // Any paid order not yet started, or any service running: the apps do not count then.
     private static bool AnyOrderOpen(SqliteConnection c, SqliteTransaction tx, long guardianId, long userId, long now) =>
