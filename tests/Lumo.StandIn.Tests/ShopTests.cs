@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Google.Protobuf;
@@ -266,6 +267,42 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
         Assert.False((await PreOrder(2, Payment.Pay1, vip: true, coupon: coupon.ToString())).Result);
         // "0" is an offer without a coupon.
         Assert.Equal(6800, Server.State.FindOrder((await PreOrder(2, Payment.Pay1, vip: true, coupon: "0")).RequestCreatePreOrder.OrderId)!.AmountFen);
+    }
+
+    [Theory]
+    [InlineData("cancelled")]
+    [InlineData("expired")]
+    public async Task AnOpenOrderHoldsItsCouponUntilItIsCancelledOrExpires(string release)
+    {
+        var start = Server.Commerce.NowMs();
+        Server.Commerce.NowMs = () => start;
+        var coupon = Server.State.IssueCoupon(user, 1000, start + StandInState.DayMs).ToString(CultureInfo.InvariantCulture);
+        var first = await PreOrder(2, Payment.Pay1, vip: true, coupon: coupon);
+        Assert.Equal(5800, Server.State.FindOrder(first.RequestCreatePreOrder.OrderId)!.AmountFen);
+        // A second open order with the held coupon (by WeChat or the QR code) is refused, and the offers no longer show it.
+        var second = await PreOrder(2, Payment.Pay1, vip: true, coupon: coupon);
+        Assert.Equal((false, ErrorCode.ErrorWalletSkuError), (second.Result, second.ErrorCode));
+        Assert.False((await PreOrder(2, Payment.Pay7, vip: true, coupon: coupon)).Result);
+        Assert.Null(Server.State.UsableCoupon(user, null, start));
+
+        if (release == "cancelled")
+        {
+            Server.Providers.WechatPayVerdict = "-2";
+            await WechatPays(first.RequestCreatePreOrder.Info);
+            Server.Providers.WechatPayVerdict = "0";
+        }
+        else Server.Commerce.NowMs = () => start + StandInState.OpenOrderLifetimeMs;
+        Assert.Equal(release == "cancelled" ? StandInState.OrderCancelled : StandInState.OrderOpen, Server.State.FindOrder(first.RequestCreatePreOrder.OrderId)!.State);
+
+        var third = await PreOrder(2, Payment.Pay1, vip: true, coupon: coupon);
+        Assert.True(third.Result);
+        Assert.Equal(5800, Server.State.FindOrder(third.RequestCreatePreOrder.OrderId)!.AmountFen);
+        // The closed first order settles nothing any more: one membership at the discount.
+        await WechatPays(first.RequestCreatePreOrder.Info);
+        await WechatPays(third.RequestCreatePreOrder.Info);
+        Assert.Equal(StandInState.OrderPaid, Server.State.FindOrder(third.RequestCreatePreOrder.OrderId)!.State);
+        Assert.NotEqual(StandInState.OrderPaid, Server.State.FindOrder(first.RequestCreatePreOrder.OrderId)!.State);
+        Assert.Equal(Server.Commerce.NowMs() + 90 * StandInState.DayMs, Server.State.Wallet(user).VipEndMs);
     }
 
     [Fact]

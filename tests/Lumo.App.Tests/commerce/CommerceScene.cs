@@ -72,7 +72,7 @@ internal sealed class CommerceScene : IDisposable
     {
         var product = Server.Commerce.Products.Find(skuId)!;
         var order = Server.State.CreateOrder(new NewOrder(User, skuId, (int)product.Type, (int)Protocol.Payment.Pay1, product.PriceFen, 1, 0, 0, ""), ServerNowMs);
-        Server.State.SettleOrder(order.PayRef, Server.Commerce.Products, ServerNowMs);
+        Server.State.SettleOrder(order!.PayRef, Server.Commerce.Products, ServerNowMs);
     }
 
     public GateStandIn StandIn { get; }

@@ -44,7 +44,7 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
             {
                 state.SetCoins(S.UserId, coins);
                 UserInfoModel.Instance.data!.appCoin = coins;
-                order = state.CreateOrder(new NewOrder(S.UserId, 80001, (int)SKUType.ChatVoiceOnline, (int)Payment.Pay12, 0, 1, 0, Grd.UserId, ""), now).OrderId;
+                order = state.CreateOrder(new NewOrder(S.UserId, 80001, (int)SKUType.ChatVoiceOnline, (int)Payment.Pay12, 0, 1, 0, Grd.UserId, ""), now)!.OrderId;
                 hub.orderSkuType = SKUType.ChatVoiceOnline;
             }
             else
@@ -298,7 +298,7 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
         using var user = new HubPeer(standIn);
         var state = standIn.Server.State;
         state.SetCoins(user.UserId, 10);
-        var order = state.CreateOrder(new NewOrder(user.UserId, 80001, (int)SKUType.ChatVoiceOnline, (int)Payment.Pay12, 0, 1, 0, s.UserId, ""), standIn.Server.Days.NowMs).OrderId;
+        var order = state.CreateOrder(new NewOrder(user.UserId, 80001, (int)SKUType.ChatVoiceOnline, (int)Payment.Pay12, 0, 1, 0, s.UserId, ""), standIn.Server.Days.NowMs)!.OrderId;
         var hub = s.Hub;
         hub.orderId = "0";
         hub.orderSkuType = SKUType.ChatVoiceOnline;

@@ -68,7 +68,8 @@ internal static partial class CommerceHandlers
                     return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletSkuError);
                 if (server.State.Wallet(user).Coins < (long)ImRelay.MinLiveMinutes * server.State.VoiceUnitPriceOf(request.BindGuardianId))
                     return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletGoldNotEnough);
-                created = server.State.CreateOrder(order, now);
+                if (server.State.CreateOrder(order, now) is not { } metered) return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletSkuError);
+                created = metered;
             }
             else
             {
@@ -83,7 +84,9 @@ internal static partial class CommerceHandlers
         }
         else
         {
-            created = server.State.CreateOrder(order, now);
+            // A coupon another open order holds is refused here too.
+            if (server.State.CreateOrder(order, now) is not { } open) return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletSkuError);
+            created = open;
             info = request.Payment switch
             {
                 Payment.Pay1 => WechatPayString(shop, created, now),

@@ -89,10 +89,11 @@ public sealed class StandInCommerce
 
     /// <summary>
     /// A provider's verdict on the order of a payment reference: the paid verdict settles and grants it,
-    /// any other cancels it. False when the reference names no open order.
+    /// any other cancels it. False when the reference names no open order (an expired one is closed).
     /// </summary>
     internal bool ProviderVerdict(string payRef, string verdict, string paidVerdict)
     {
+        server.State.ExpireOpenOrders(NowMs());
         if (server.State.FindOrderByPayRef(payRef) is not { State: StandInState.OrderOpen }) return false;
         if (verdict != paidVerdict) return server.State.CancelOrder(payRef);
         return Settle(payRef);

@@ -30,6 +30,15 @@ public sealed partial class StandInState
     public const string OrderOpen = "open";
     public const string OrderPaid = "paid";
     public const string OrderCancelled = "cancelled";
+
+    /// <summary>An open order its provider did not settle within <see cref="OpenOrderLifetimeMs"/>: closed, as the providers close it.</summary>
+    public const string OrderExpired = "expired";
+
+    /// <summary>How long an open order waits for its payment; it holds its coupon meanwhile.</summary>
+    public const long OpenOrderLifetimeMs = 30 * 60 * 1000;
+
+    // A coupon no open order holds.
+    private const string CouponNotHeld = "NOT EXISTS (SELECT 1 FROM commerce_orders o WHERE o.coupon_id = commerce_coupons.id AND o.state = 'open')";
     public const long DayMs = 86_400_000;
 
     private static readonly TimeSpan LedgerZone = TimeSpan.FromHours(8);
@@ -95,11 +104,17 @@ public sealed partial class StandInState
         tx.Commit();
     }
 
-    /// <summary>Records an open order and answers it; its order id and payment reference are random.</summary>
-    public CommerceOrder CreateOrder(NewOrder order, long nowMs)
+    /// <summary>
+    /// Records an open order and answers it; its order id and payment reference are random. Null when its coupon
+    /// is used or held by another open order (checked in the same write transaction, so two orders never share one).
+    /// </summary>
+    public CommerceOrder? CreateOrder(NewOrder order, long nowMs)
     {
         using var connection = Open();
-        using var tx = connection.BeginTransaction();
+        using var tx = connection.BeginTransaction(deferred: false);
+        ExpireOpenOrders(connection, tx, nowMs);
+        if (order.CouponId > 0 && Scalar(connection, tx, $"SELECT 1 FROM commerce_coupons WHERE id = $id AND used = 0 AND {CouponNotHeld};", ("$id", order.CouponId)) is null)
+            return null;
         var created = InsertOrder(connection, tx, order, OrderOpen, nowMs);
         tx.Commit();
         return created;
@@ -194,6 +209,21 @@ public sealed partial class StandInState
         tx.Commit();
         return (order, wallet);
     }
+
+    /// <summary>Closes the open orders past their lifetime; their coupons are free again.</summary>
+    public void ExpireOpenOrders(long nowMs)
+    {
+        using var connection = Open();
+        using var tx = connection.BeginTransaction(deferred: false);
+        ExpireOpenOrders(connection, tx, nowMs);
+        tx.Commit();
+    }
+
+    // Only a payment provider's order has a payment window; a live call's order stays open while the call charges it.
+    private static void ExpireOpenOrders(SqliteConnection connection, SqliteTransaction tx, long nowMs) =>
+        Execute(connection, tx, "UPDATE commerce_orders SET state = $expired, settled_ms = $now WHERE state = $open AND created_ms <= $cut AND payment IN ($p1, $p2, $p7);",
+            ("$expired", OrderExpired), ("$now", nowMs), ("$open", OrderOpen), ("$cut", nowMs - OpenOrderLifetimeMs),
+            ("$p1", (int)Protocol.Payment.Pay1), ("$p2", (int)Protocol.Payment.Pay2), ("$p7", (int)Protocol.Payment.Pay7));
 
     /// <summary>Marks an open order cancelled (the provider refused it); false when it was not open.</summary>
     public bool CancelOrder(string payRef)
@@ -320,12 +350,14 @@ public sealed partial class StandInState
         return (long)command.ExecuteScalar()!;
     }
 
-    /// <summary>The user's unused coupon of that id still valid at <paramref name="nowMs"/> (its id, value off and end), or null.</summary>
+    /// <summary>The user's unused coupon of that id, no open order holding it, still valid at <paramref name="nowMs"/> (its id, value off and end), or null.</summary>
     public (long id, long offFen, long endMs)? UsableCoupon(long userId, long? couponId, long nowMs)
     {
+        // Orders past their payment window hold nothing.
+        ExpireOpenOrders(nowMs);
         using var connection = Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT id, off_fen, end_ms FROM commerce_coupons WHERE user_id = $u AND used = 0 AND end_ms > $now"
+        command.CommandText = $"SELECT id, off_fen, end_ms FROM commerce_coupons WHERE user_id = $u AND used = 0 AND end_ms > $now AND {CouponNotHeld}"
             + (couponId is null ? "" : " AND id = $id") + " ORDER BY off_fen DESC, id LIMIT 1;";
         command.Parameters.AddWithValue("$u", userId);
         command.Parameters.AddWithValue("$now", nowMs);
