@@ -87,7 +87,9 @@ public sealed partial class StoreLayoutTests
     {
         var stores = Sources().Where(f => f.StartsWith("Stores/", StringComparison.Ordinal)).Select(Read).ToList();
         var pending = NotYetInAStore.Select(Read).ToList();
-        Assert.Empty(Tables().Where(t => !stores.Any(s => NamesTable(s, t)) && !pending.Any(s => NamesTable(s, t))));
+        var orphans = Tables().Where(t => !stores.Any(s => NamesTable(s, t)) && !pending.Any(s => NamesTable(s, t)))
+            .Select(t => t + " is named in no store");
+        Assert.Empty(orphans);
     }
 
     // The checks themselves, on small fixtures.
@@ -136,8 +138,15 @@ public sealed partial class StoreLayoutTests
     [GeneratedRegex(@"\.(GetString|GetInt16|GetInt32|GetInt64|GetDouble|GetFloat|GetDecimal|GetBoolean|GetByte|GetChar|GetDateTime|GetGuid|GetValue|GetStream|GetTextReader|GetFieldValue<\w+\??>|IsDBNull)\(\s*\d|\b(r|reader|row)\[\s*\d")]
     private static partial Regex PositionalRead();
 
-    private static IEnumerable<string> Tables() =>
-        Regex.Matches(Read(SchemaFile), @"CREATE TABLE (?:IF NOT EXISTS )?(\w+)").Select(m => m.Groups[1].Value).Distinct();
+    // The tables the schema ends with: one a later step renames away or drops is gone.
+    private static IEnumerable<string> Tables()
+    {
+        var schema = Read(SchemaFile);
+        var gone = Regex.Matches(schema, @"ALTER TABLE (\w+) RENAME TO|DROP TABLE (?:IF EXISTS )?(\w+)")
+            .Select(m => m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value).ToHashSet(StringComparer.Ordinal);
+        gone.ExceptWith(Regex.Matches(schema, @"RENAME TO (\w+)").Select(m => m.Groups[1].Value));
+        return Regex.Matches(schema, @"CREATE TABLE (?:IF NOT EXISTS )?(\w+)").Select(m => m.Groups[1].Value).Distinct().Where(t => !gone.Contains(t));
+    }
 
     private static string Root => Path.Combine(RepoRoot(), "tools", "Lumo.StandIn");
 
