@@ -40,7 +40,6 @@ public sealed partial class StoreLayoutTests
         "State/StandInState.Guardians.cs",
         "State/StandInState.Im.cs",
         "State/StandInState.ImBudgets.cs",
-        "State/StandInState.Objects.cs",
         "State/StandInState.Providers.cs",
         "State/StandInState.Push.cs",
         "State/StandInState.Records.cs",

@@ -1,5 +1,4 @@
 using Microsoft.Data.Sqlite;
-using Lumo.StandIn.Stores;
 
 namespace Lumo.StandIn;
 

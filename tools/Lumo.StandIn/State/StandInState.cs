@@ -8,19 +8,22 @@ namespace Lumo.StandIn;
 /// </summary>
 public sealed partial class StandInState : IDisposable
 {
-    private readonly Stores.StandInDb db;
+    private readonly StandInDb db;
 
     public StandInState(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
         DataDir = Path.GetFullPath(dataDir);
         DatabasePath = Path.Combine(DataDir, "standin.db");
-        db = new Stores.StandInDb(DatabasePath);
+        db = new StandInDb(DatabasePath);
         using (var connection = db.Open()) StandInSchema.Apply(connection);
+        Objects = new ObjectStore(db);
     }
 
     public string DataDir { get; }
     public string DatabasePath { get; }
+
+    public ObjectStore Objects { get; }
 
     internal SqliteConnection Open() => db.Open();
 

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Lumo.StandIn.Stores;
+namespace Lumo.StandIn;
 
 /// <summary>
 /// The one SQLite file of the server and the short forms of parameterised commands. Each call opens a pooled
