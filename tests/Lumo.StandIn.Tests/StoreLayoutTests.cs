@@ -31,7 +31,6 @@ public sealed partial class StoreLayoutTests
         "State/StandInState.ChatRecords.cs",
         "State/StandInState.Commerce.cs",
         "State/StandInState.Community.cs",
-        "State/StandInState.ErrorLogs.cs",
         "State/StandInState.Fm.cs",
         "State/StandInState.Games.cs",
         "State/StandInState.GuardianApplications.cs",
@@ -43,10 +42,7 @@ public sealed partial class StoreLayoutTests
         "State/StandInState.Providers.cs",
         "State/StandInState.Push.cs",
         "State/StandInState.Records.cs",
-        "State/StandInState.Releases.cs",
         "State/StandInState.Sessions.cs",
-        "State/StandInState.Shares.cs",
-        "State/StandInState.Status.cs",
         "State/StandInState.Users.cs",
         "State/StandInState.VoiceRooms.cs",
     };

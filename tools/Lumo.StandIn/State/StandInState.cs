@@ -18,12 +18,14 @@ public sealed partial class StandInState : IDisposable
         db = new StandInDb(DatabasePath);
         using (var connection = db.Open()) StandInSchema.Apply(connection);
         Objects = new ObjectStore(db);
+        Service = new ServiceStore(db);
     }
 
     public string DataDir { get; }
     public string DatabasePath { get; }
 
     public ObjectStore Objects { get; }
+    public ServiceStore Service { get; }
 
     internal SqliteConnection Open() => db.Open();
 
