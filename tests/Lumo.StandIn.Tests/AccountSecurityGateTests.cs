@@ -167,7 +167,7 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
         State.PutMessage(id, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "你好", [], 1);
         State.AddPendingAlert(id, new Msg_S2C { ProtoId = ProtoId.AlertNewVip, Result = true }, 1);
         State.AddGuardianOrder(new GuardianOrderSeed(other.id, id, 1, 1, false, 10, "1", "1", OrderStatusEnum.OsWaitPay, "m-" + id, 1));
-        State.AddShareReport(id, "page");
+        State.Service.AddShareReport(id, "page");
         State.ImAccountFor(id);
         State.SetImProfile(id, "要走的人", "", 0);
         State.AddDeviceReport(new DeviceReport(10037, id, "machine", "", "", "", "Test", "key"));

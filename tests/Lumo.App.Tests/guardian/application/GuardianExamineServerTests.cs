@@ -224,7 +224,7 @@ public sealed class GuardianExamineServerTests : IClassFixture<GateStandIn>, IDi
         Assert.Equal(new string?[] { Private("IDCard_0.jpg"), Private("IDCard_1.jpg"), Private("IDCard_2.jpg") }, new[] { node.data.idcardFrontUrl, node.data.idcardBackUrl, node.data.idcardHandHoldUrl });
         Assert.Equal("110101199005011234", node.data.idCard);
         var key = Private("IDCard_0.jpg")["private:".Length..];
-        Assert.NotNull(standIn.Server.State.FindObject(standIn.Server.Options.PrivateBucket, key));
+        Assert.NotNull(standIn.Server.State.Objects.FindObject(standIn.Server.Options.PrivateBucket, key));
         // the reference names no address and the log holds none of it
         Assert.DoesNotContain(scene.Logs, l => l.message.Contains("IDCard_", StringComparison.Ordinal) || l.message.Contains("110101199005011234", StringComparison.Ordinal));
 
