@@ -173,7 +173,7 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
         State.AddDeviceReport(new DeviceReport(10037, id, "machine", "", "", "", "Test", "key"));
         State.AddPageTrack(new PageTrack(id, null, "page", "{}"));
         // Answers and hugs both ways between the two users' worries.
-        Msg_C2S Answer(int problem) => new() { ProtoId = ProtoId.RequestAnswerPut, RequestAnswerPut = new RequestAnswerPut_C2S { ProblemId = problem, Content = "抱抱你" } };
+        Msg_C2S Answer(int problem) => new() { ProtoId = ProtoId.RequestAnswerPut, RequestAnswerPut = new RequestAnswerPut_C2S { ProblemId = problem, Content = "抱抱你，会好起来的" } };
         Msg_C2S Hug(int problem) => new() { ProtoId = ProtoId.RequestWorriesOperate, RequestWorriesOperate = new RequestWorriesOperate_C2S { OperateId = problem, InteractType = InteractType.InteractHug } };
         Assert.True((await Send(Answer(otherWorry), user.token)).Result);
         Assert.True((await Send(Hug(otherWorry), user.token)).Result);

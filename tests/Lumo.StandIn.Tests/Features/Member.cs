@@ -29,6 +29,9 @@ internal sealed class Member
         return m;
     }
 
+    /// <summary>A session for a user the state already holds (an account made through its keys).</summary>
+    public static Member Of(StandInServer server, long userId) => new(server, userId);
+
     public async Task<Msg_S2C> Send(Msg_C2S msg)
     {
         msg.Version = "1.0.0";

@@ -57,8 +57,9 @@ public sealed class WorryCommunityTests : IClassFixture<StandInFixture>
         Assert.False((await reader.Send(Operate(id, InteractType.InteractHug))).Result);
         var read = (await reader.Ok(Read(id))).RequestUserReadProblem.Problem;
         Assert.True(read.IsHasHug);
-        Assert.Equal((1, 2), (read.HugNum, read.BrowseNum));
-        Assert.Equal((2, 1), (server.State.WorryCounts(id)!.Value.BrowseNum, server.State.WorryCounts(id)!.Value.HugNum));
+        // The reader's second read is no second view.
+        Assert.Equal((1, 1), (read.HugNum, read.BrowseNum));
+        Assert.Equal((1, 1), (server.State.WorryCounts(id)!.Value.BrowseNum, server.State.WorryCounts(id)!.Value.HugNum));
     }
 
     [Fact]

@@ -21,6 +21,9 @@ internal static class WorriesHandlers
 
     public const string AnonymousName = "匿名";
 
+    /// <summary>What the app's forms let through, in 16-bit text units: a title, a worry's text, an answer and a reply.</summary>
+    public const int MaxTitle = 30, MinContent = 15, MaxContent = 2000, MinAnswer = 5, MaxAnswer = 2000, MaxReply = 500;
+
     /// <summary>SQL for a red dot: 1 when user $u is not the author of worry $p, whose news it is.</summary>
     internal const string NewsForAuthor = "(SELECT CASE WHEN user_id = $u THEN 0 ELSE 1 END FROM worries WHERE problem_id = $p)";
 
@@ -64,7 +67,7 @@ internal static class WorriesHandlers
         {
             ProblemId = w.Id,
             NickName = hidden ? "" : author.NickName,
-            AvatarInfo = new UserAvatarInfo { Avatar = hidden ? "" : author.Avatar, Sex = author.Sex },
+            AvatarInfo = new UserAvatarInfo { Avatar = hidden ? "" : author.Avatar, Sex = hidden ? Sex.Default : author.Sex },
             UserId = hidden ? AnonymousId(w.Id) : w.UserId,
             PutTime = w.PutMs,
             Title = w.Title,
@@ -97,7 +100,7 @@ internal static class WorriesHandlers
         return state.Query(sql, r =>
         {
             var w = ReadWorry(r);
-            var author = r.IsDBNull(13) ? StandInState.DefaultProfile(w.UserId)
+            var author = r.IsDBNull(13) ? state.MemberProfileOf(w.UserId)
                 : new MemberProfile(w.UserId, r.GetString(13), r.GetString(14), (Sex)r.GetInt32(15), r.GetInt32(16) != 0, (GuardianLevelEnum)r.GetInt32(17), r.GetString(18));
             return View(w, author, reader, r.GetInt64(11) != 0, r.GetInt64(12) != 0, r.GetInt64(19) != 0);
         }, [.. args, ("$me", reader), ("$limit", limit), ("$offset", offset)]);
@@ -133,6 +136,7 @@ internal static class WorriesHandlers
         if (r.Message.RequestProblemPut is not { } put || put.Title.Trim().Length == 0 || put.Content.Trim().Length == 0
             || put.WorriesType is WorriesType.All or WorriesType.Hot || !Enum.IsDefined(put.WorriesType))
             return GateReplies.Failure(r.Id);
+        if (put.Title.Length > MaxTitle || put.Content.Length is < MinContent or > MaxContent) return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
         server.State.Execute(
             "INSERT INTO worries (user_id, worries_type, title, content, topic, anonymous, public_answer, put_ms, browse_num, hug_num, deleted) "
             + "VALUES ($u, $t, $title, $c, $topic, $anon, $pub, $ms, 0, 0, 0);",
@@ -183,7 +187,7 @@ internal static class WorriesHandlers
             yield return new WorriesInteraction
             {
                 NickName = hidden ? "" : from.NickName,
-                AvatarInfo = new UserAvatarInfo { Avatar = hidden ? "" : from.Avatar, Sex = from.Sex },
+                AvatarInfo = new UserAvatarInfo { Avatar = hidden ? "" : from.Avatar, Sex = hidden ? Sex.Default : from.Sex },
                 ReplyTime = x.ms,
                 WorriesProblem = View(w, state.MemberProfileOf(w.UserId), me, false, x.type == InteractType.InteractThank),
                 InteractType = x.type,
@@ -235,6 +239,7 @@ internal static class WorriesHandlers
     private static Msg_S2C Answer(StandInServer server, GateRequest r)
     {
         if (r.Message.RequestAnswerPut is not { } ask || ask.Content.Trim().Length == 0 || Find(server.State, ask.ProblemId) is null) return GateReplies.Failure(r.Id);
+        if (ask.Content.Length is < MinAnswer or > MaxAnswer) return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
         server.State.Execute("INSERT INTO worry_answers (problem_id, user_id, content, answer_ms, thanked, thanked_ms, dot) VALUES ($p, $u, $c, $ms, 0, 0, "
             + NewsForAuthor + ");",
             ("$p", ask.ProblemId), ("$u", r.UserId), ("$c", ask.Content), ("$ms", server.Days.NowMs));
@@ -246,9 +251,12 @@ internal static class WorriesHandlers
         if (r.Message.RequestUserReadProblem is not { } ask) return GateReplies.Failure(r.Id);
         var reply = GateReplies.Success(r.Id);
         var read = reply.RequestUserReadProblem = new RequestUserReadProblem_S2C { IsCanRead = false };
-        state.Execute("UPDATE worries SET browse_num = browse_num + 1 WHERE problem_id = $p AND deleted = 0;", ("$p", ask.ProblemId));
-        if (Find(state, ask.ProblemId) is not { } w) return reply;
         var me = r.UserId!.Value;
+        // One view per reader, the author's own reads not counted.
+        if (state.Execute("INSERT OR IGNORE INTO worry_views (problem_id, user_id) SELECT problem_id, $me FROM worries WHERE problem_id = $p AND deleted = 0 AND user_id <> $me;",
+                ("$p", ask.ProblemId), ("$me", me)) > 0)
+            state.Execute("UPDATE worries SET browse_num = browse_num + 1 WHERE problem_id = $p;", ("$p", ask.ProblemId));
+        if (Find(state, ask.ProblemId) is not { } w) return reply;
         var isAuthor = me == w.UserId;
         // Reading is seeing: the author's news on this worry and the reader's thanks under it are no longer new.
         if (isAuthor)
@@ -268,7 +276,7 @@ internal static class WorriesHandlers
         {
             var p = state.MemberProfileOf(hugger);
             var hidden = hugger == w.UserId && w.Anonymous && !isAuthor;
-            read.HugUserAvatarInfos.Add(new UserAvatarInfo { Avatar = hidden ? "" : p.Avatar, Sex = p.Sex });
+            read.HugUserAvatarInfos.Add(new UserAvatarInfo { Avatar = hidden ? "" : p.Avatar, Sex = hidden ? Sex.Default : p.Sex });
         }
         var answers = state.Query("SELECT answer_id, user_id, content, answer_ms, thanked FROM worry_answers WHERE problem_id = $p ORDER BY answer_id;",
             x => (id: x.GetInt32(0), user: x.GetInt64(1), content: x.GetString(2), ms: x.GetInt64(3), thanked: x.GetInt32(4) != 0), ("$p", w.Id));
@@ -307,7 +315,8 @@ internal static class WorriesHandlers
     private static (long id, string nick, string avatar, MemberProfile profile) Person(StandInState state, Worry w, long user, long reader)
     {
         var p = state.MemberProfileOf(user);
-        if (user == w.UserId && w.Anonymous && reader != w.UserId) return (AnonymousId(w.Id), AnonymousName, "", p with { Guardian = false, Level = GuardianLevelEnum.GlNormal });
+        if (user == w.UserId && w.Anonymous && reader != w.UserId)
+            return (AnonymousId(w.Id), AnonymousName, "", p with { Sex = Sex.Default, Guardian = false, Level = GuardianLevelEnum.GlNormal });
         return (user, p.NickName, p.Avatar, p);
     }
 
@@ -323,22 +332,19 @@ internal static class WorriesHandlers
     {
         var state = server.State;
         if (r.Message.RequestCreateProblemReply is not { } ask || ask.Content.Trim().Length == 0 || Find(state, ask.ProblemId) is not { } w) return GateReplies.Failure(r.Id);
+        if (ask.Content.Length > MaxReply) return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
         var me = r.UserId!.Value;
         if (state.Scalar("SELECT user_id FROM worry_answers WHERE answer_id = $a AND problem_id = $p;", ("$a", ask.AnswerId), ("$p", w.Id)) is not long answerer)
             return GateReplies.Failure(r.Id);
         // Answers nobody else may see take replies only from the worry's author and the answer's.
         if (!w.PublicAnswer && me != w.UserId && me != answerer) return GateReplies.Failure(r.Id);
+        // The server finds the addressee, whatever user id the app names: the answer's author, or the author of the reply answered.
         long to = answerer;
         if (ask.ToId != 0)
         {
-            // The addressee is the author of the reply answered, whatever id the app names.
             if (state.Scalar("SELECT user_id FROM worry_replies WHERE id = $id AND answer_id = $a;", ("$id", ask.ToId), ("$a", ask.AnswerId)) is not long replier)
                 return GateReplies.Failure(r.Id);
             to = replier;
-        }
-        else if (ask.ToUserId != 0)
-        {
-            to = ask.ToUserId == AnonymousId(w.Id) ? w.UserId : ask.ToUserId;
         }
         state.Execute("INSERT INTO worry_replies (problem_id, answer_id, user_id, to_user_id, to_id, content, created_ms) VALUES ($p, $a, $u, $to, $toId, $c, $ms);",
             ("$p", w.Id), ("$a", ask.AnswerId), ("$u", me), ("$to", to), ("$toId", ask.ToId), ("$c", ask.Content), ("$ms", server.Days.NowMs));

@@ -723,6 +723,14 @@ internal static class StandInSchema
             submitted_ms INTEGER NOT NULL
         );
         """,
+        // 25: who has viewed a worry (one view per reader)
+        """
+        CREATE TABLE worry_views (
+            problem_id INTEGER NOT NULL,
+            user_id    INTEGER NOT NULL,
+            PRIMARY KEY (problem_id, user_id)
+        );
+        """,
     ];
 
     public static int Version => Steps.Length;

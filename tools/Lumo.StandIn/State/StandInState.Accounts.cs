@@ -96,6 +96,7 @@ public sealed partial class StandInState
             DELETE FROM worry_answers WHERE problem_id IN doomed_worries;
             DELETE FROM worry_hugs WHERE problem_id IN doomed_worries;
             DELETE FROM worry_reports WHERE problem_id IN doomed_worries;
+            DELETE FROM worry_views WHERE problem_id IN doomed_worries;
             DELETE FROM worries WHERE problem_id IN doomed_worries;
             DELETE FROM doomed_worries;
             DELETE FROM worry_replies WHERE user_id = $id OR to_user_id = $id
@@ -104,6 +105,7 @@ public sealed partial class StandInState
             UPDATE worries SET hug_num = max(0, hug_num - 1) WHERE problem_id IN (SELECT problem_id FROM worry_hugs WHERE user_id = $id);
             DELETE FROM worry_hugs WHERE user_id = $id;
             DELETE FROM worry_reports WHERE user_id = $id;
+            DELETE FROM worry_views WHERE user_id = $id;
             DELETE FROM worry_hidden_tags WHERE user_id = $id;
             DELETE FROM member_profiles WHERE user_id = $id;
             """);

@@ -22,11 +22,17 @@ public sealed partial class StandInState
         Execute("INSERT OR REPLACE INTO member_profiles VALUES ($u, $n, $a, $s, $g, $l, $acc);",
             ("$u", p.UserId), ("$n", p.NickName), ("$a", p.Avatar), ("$s", (int)p.Sex), ("$g", p.Guardian ? 1 : 0), ("$l", (int)p.Level), ("$acc", p.AccId));
 
-    /// <summary>The profile of a user; a user without one shows as "用户" and the id's last digits.</summary>
+    /// <summary>
+    /// The profile of a user: its community profile, else its account's nickname, picture and sex; a user
+    /// without a nickname shows as "用户" and the id's last digits.
+    /// </summary>
     public MemberProfile MemberProfileOf(long userId) =>
         Query("SELECT nick_name, avatar, sex, guardian, level, acc_id FROM member_profiles WHERE user_id = $u;",
             r => new MemberProfile(userId, r.GetString(0), r.GetString(1), (Sex)r.GetInt32(2), r.GetInt32(3) != 0, (GuardianLevelEnum)r.GetInt32(4), r.GetString(5)),
-            ("$u", userId)).FirstOrDefault() ?? DefaultProfile(userId);
+            ("$u", userId)).FirstOrDefault() ?? AccountProfile(userId);
+
+    private MemberProfile AccountProfile(long userId) =>
+        FindUser(userId)?.Profile is { NickName.Length: > 0 } p ? new MemberProfile(userId, p.NickName, p.Avatar, p.Sex) : DefaultProfile(userId);
 
     internal static MemberProfile DefaultProfile(long userId) => new(userId, "用户" + (userId % 10000).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
