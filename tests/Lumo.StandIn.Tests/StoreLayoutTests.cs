@@ -40,7 +40,6 @@ public sealed partial class StoreLayoutTests
         "State/StandInState.Im.cs",
         "State/StandInState.ImBudgets.cs",
         "State/StandInState.Providers.cs",
-        "State/StandInState.Push.cs",
         "State/StandInState.Records.cs",
         "State/StandInState.Sessions.cs",
         "State/StandInState.Users.cs",

@@ -18,6 +18,7 @@ public sealed partial class StandInState : IDisposable
         db = new StandInDb(DatabasePath);
         using (var connection = db.Open()) StandInSchema.Apply(connection);
         Objects = new ObjectStore(db);
+        Push = new PushStore(db);
         Service = new ServiceStore(db);
     }
 
@@ -25,6 +26,7 @@ public sealed partial class StandInState : IDisposable
     public string DatabasePath { get; }
 
     public ObjectStore Objects { get; }
+    public PushStore Push { get; }
     public ServiceStore Service { get; }
 
     internal SqliteConnection Open() => db.Open();
