@@ -19,7 +19,7 @@ public sealed class RedeemAndOfferTests : IClassFixture<StandInFixture>
         standIn.Reset();
         Server.Commerce.Deliver = null;
         Server.Commerce.NowMs = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        token = Server.State.CreateSession(user);
+        token = Server.State.Accounts.CreateSession(user);
     }
 
     private StandInServer Server => standIn.Server;

@@ -22,7 +22,7 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
         Server.Providers.Reset();
         Server.Commerce.Deliver = null;
         Server.Commerce.NowMs = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        token = Server.State.CreateSession(user);
+        token = Server.State.Accounts.CreateSession(user);
     }
 
     private StandInServer Server => standIn.Server;
@@ -242,7 +242,7 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
     public async Task AnotherUsersOrderIsAsUnknownAsAMissingOne()
     {
         var reply = await PreOrder(1, Payment.Pay1, vip: true);
-        var other = Server.State.CreateSession(user + 100_000);
+        var other = Server.State.Accounts.CreateSession(user + 100_000);
         Assert.False((await PayResult(reply.RequestCreatePreOrder.OrderId, other)).Result);
         Assert.False((await PayResult("LO-no-such-order")).Result);
         Assert.True((await PayResult(reply.RequestCreatePreOrder.OrderId)).Result);
@@ -252,7 +252,7 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
     public async Task ACouponTakesItsValueOffAMembershipOnceAndOnlyForItsOwner()
     {
         var coupon = Server.State.IssueCoupon(user, 1000, Server.Commerce.NowMs() + StandInState.DayMs);
-        var stranger = Server.State.CreateSession(user + 200_000);
+        var stranger = Server.State.Accounts.CreateSession(user + 200_000);
         var theirs = await Send(new Msg_C2S
         {
             ProtoId = ProtoId.RequestCreatePreOrder,
@@ -271,13 +271,13 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
     [Fact]
     public async Task TheLoginDayRewardGrantsOneCouponPerLoginDayCountUsableOnAMembership()
     {
-        var id = Server.State.FindOrCreateUser(AccountKey.GuestCode, "reward-" + Guid.NewGuid().ToString("N"));
-        var session = Server.State.CreateSession(id);
-        Server.State.CountLogin(id, "2026-01-01");
+        var id = Server.State.Accounts.FindOrCreateUser(AccountKey.GuestCode, "reward-" + Guid.NewGuid().ToString("N"));
+        var session = Server.State.Accounts.CreateSession(id);
+        Server.State.Accounts.CountLogin(id, "2026-01-01");
         async Task<int> Claim() => (await Send(new Msg_C2S { ProtoId = ProtoId.RequestCoupon }, session)).RequestCoupon.CouponId;
         var first = await Claim();
         Assert.Equal(first, await Claim()); // the same count: the same coupon
-        Server.State.CountLogin(id, "2026-01-02");
+        Server.State.Accounts.CountLogin(id, "2026-01-02");
         var second = await Claim();
         Assert.NotEqual(first, second);
         var order = await Send(new Msg_C2S

@@ -57,7 +57,7 @@ public sealed class SocketSideTests : IClassFixture<StandInFixture>
     [Fact]
     public void AHeartbeatIsAnsweredAndTheTokenNamesTheConnectionsUser()
     {
-        var token = fixture.Server.State.CreateSession(77);
+        var token = fixture.Server.State.Accounts.CreateSession(77);
         using var s = Connect();
         Send(s, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Token = token, Version = "1.0.0" });
         var answer = Read(s);
@@ -71,7 +71,7 @@ public sealed class SocketSideTests : IClassFixture<StandInFixture>
     public void ANewMessageAlertWaitsForTheUsersConnectionAndThenGoesOutAtOnce()
     {
         const long user = 79;
-        var token = fixture.Server.State.CreateSession(user);
+        var token = fixture.Server.State.Accounts.CreateSession(user);
         fixture.Server.State.PutMessage(user, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "离线时", [], 1_700_000_000_000);
 
         using var s = Connect();
@@ -93,7 +93,7 @@ public sealed class SocketSideTests : IClassFixture<StandInFixture>
         var refused = Read(s)!;
         Assert.Equal((false, ErrorCode.ErrorLoginTokenExpired), (refused.Result, refused.ErrorCode));
 
-        var token = fixture.Server.State.CreateSession(78);
+        var token = fixture.Server.State.Accounts.CreateSession(78);
         Send(s, new Msg_C2S { ProtoId = ProtoId.RequestOpenAiSocket, Token = token, RequestOpenAISocket = new RequestOpenAISocket_C2S { Content = "今天好累" } });
         var text = "";
         while (Read(s) is { } piece)

@@ -24,7 +24,7 @@ public sealed class ThirdAIManagerTests : IClassFixture<GateStandIn>
         var s = new SocketScene(standIn);
         standIn.Server.State.AiDailyTurnsPlain = allowance;
         var user = Interlocked.Increment(ref lastUser);
-        var token = standIn.Server.State.CreateSession(user);
+        var token = standIn.Server.State.Accounts.CreateSession(user);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + token + "\"}");
         UserInfoModel.UserId = user.ToString(System.Globalization.CultureInfo.InvariantCulture);
         UserInfoModel.Instance.data = new UserInfoData();

@@ -39,7 +39,7 @@ internal sealed class CommerceScene : IDisposable
         DesktopPlatform.Install();
         new SceneObject(Lumo.App.Platform.ThirdPartySdkManager.ObjectName).AddComponent<Lumo.App.Platform.ThirdPartySdkManager>();
         User = Interlocked.Increment(ref nextUser);
-        var token = Server.State.CreateSession(User);
+        var token = Server.State.Accounts.CreateSession(User);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"isCache\":false,\"token\":\"" + token + "\",\"loginType\":2,\"loginTime\":1,\"phoneNumber\":null,\"lastLoginDeviceCode\":null}");
         UserInfoModel.Instance.InitUserInfoData(new UserInfoData
         {

@@ -39,7 +39,7 @@ public sealed class PayEndToEndTests : IClassFixture<GateStandIn>, IDisposable
         AppSettings.Set(ThirdPartySdkManager.WechatAppIdSetting, "wx-test-app");
         DesktopPlatform.Install();
         new SceneObject(ThirdPartySdkManager.ObjectName).AddComponent<ThirdPartySdkManager>();
-        var token = Server.State.CreateSession(user);
+        var token = Server.State.Accounts.CreateSession(user);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"isCache\":false,\"token\":\"" + token + "\",\"loginType\":2,\"loginTime\":1,\"phoneNumber\":null,\"lastLoginDeviceCode\":null}");
         SKUManager.Instance.Init();
         scene.Step();

@@ -33,7 +33,7 @@ public sealed class LumoFMEndToEndTests : IClassFixture<Lumo.App.Tests.Net.GateS
         standIn.Reset();
         AppSettings.Set(NetWorkConfigUtils.CdnSetting, standIn.Server.BaseUrl);
         user = Interlocked.Increment(ref lastUser);
-        token = standIn.Server.State.CreateSession(user);
+        token = standIn.Server.State.Accounts.CreateSession(user);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + token + "\"}");
         UserInfoModel.UserId = user.ToString(CultureInfo.InvariantCulture);
         Preferences.SetInt(LumoFMGuide.KeyPrefix + UserInfoModel.UserId, 1);

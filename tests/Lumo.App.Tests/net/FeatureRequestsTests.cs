@@ -29,7 +29,7 @@ public sealed class FeatureRequestsTests : IClassFixture<GateStandIn>
     {
         var user = Interlocked.Increment(ref nextUser);
         Server.State.SetMemberProfile(new MemberProfile(user, nick));
-        token = Server.State.CreateSession(user);
+        token = Server.State.Accounts.CreateSession(user);
         Use(token);
         return user;
     }

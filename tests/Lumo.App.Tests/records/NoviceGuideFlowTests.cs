@@ -109,7 +109,7 @@ public sealed class NoviceGuideFlowTests : IClassFixture<GateStandIn>
         Assert.True(s.Pump(() => s.ServerSave(NoviceGuideNode.save_key) == "1", 600));
 
         Assert.Equal(1, resets);
-        var row = s.Server.State.FindUser(s.User)!.Profile;
+        var row = s.Server.State.Accounts.FindUser(s.User)!.Profile;
         Assert.Equal((Sex.Female, age, status, goals), (row.Sex, row.UserAgeSection, row.CurrentStatus, row.Target));
         Assert.NotEqual("", age + status);
         Assert.Equal("1", Preferences.GetString(LocalKey));
@@ -129,7 +129,7 @@ public sealed class NoviceGuideFlowTests : IClassFixture<GateStandIn>
         s.Screen.StepSeconds(0.5);
         AnswerAll(s, node);
         Assert.True(s.Pump(() => s.ServerSave(NoviceGuideNode.save_key) == "1", 600));
-        Assert.Equal(Sex.Female, s.Server.State.FindUser(s.User)!.Profile.Sex);
+        Assert.Equal(Sex.Female, s.Server.State.Accounts.FindUser(s.User)!.Profile.Sex);
 
         var offer = NodeManager.GetNode<NoviceGuideVIPNode>()!;
         Assert.True(s.Pump(() => offer.req_data is not null));
@@ -162,7 +162,7 @@ public sealed class NoviceGuideFlowTests : IClassFixture<GateStandIn>
         node.SetUserInfo("", "", "缓解压力", Sex.Default);
         node.SendUserInfo();
         Assert.True(s.Pump(() => Preferences.GetString(LocalKey, "") == "1", 600));
-        var row = s.Server.State.FindUser(s.User)!.Profile;
+        var row = s.Server.State.Accounts.FindUser(s.User)!.Profile;
         Assert.Equal((Sex.Male, "25-35岁", "上学中", "缓解压力"), (row.Sex, row.UserAgeSection, row.CurrentStatus, row.Target));
     }
 

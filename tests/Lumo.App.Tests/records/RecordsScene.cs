@@ -34,7 +34,7 @@ internal sealed class RecordsScene : IDisposable
         MiscUtils.channel = "Official";
         AppSettings.Set(NetWorkConfigUtils.OnlineGateSetting, standIn.Base);
         User = user ?? Interlocked.Increment(ref nextUser);
-        var token = Server.State.CreateSession(User);
+        var token = Server.State.Accounts.CreateSession(User);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"isCache\":false,\"token\":\"" + token + "\",\"loginType\":2,\"loginTime\":1,\"phoneNumber\":null,\"lastLoginDeviceCode\":null}");
         UserInfoModel.Instance.InitUserInfoData(new UserInfoData
         {

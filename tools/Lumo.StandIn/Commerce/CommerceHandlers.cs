@@ -180,7 +180,7 @@ internal static partial class CommerceHandlers
         var shop = server.Commerce;
         var user = r.UserId!.Value;
         // One reward per login-day count: asking again on the same count gives the same coupon.
-        var days = server.State.FindUser(user)?.LoginDays ?? 0;
+        var days = server.State.Accounts.FindUser(user)?.LoginDays ?? 0;
         var id = server.State.RewardCoupon(user, days, shop.CouponOffFen, shop.NowMs() + shop.CouponLifetimeMs, shop.NowMs());
         var reply = GateReplies.Success(r.Id);
         reply.RequestCoupon = new RequestCoupon_S2C { CouponId = (int)id };

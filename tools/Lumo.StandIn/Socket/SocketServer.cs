@@ -139,7 +139,7 @@ public sealed class SocketServer : IDisposable
 
     private async Task Handle(SocketConnection c, Msg_C2S message, CancellationToken stop)
     {
-        var user = server.State.FindSessionUser(message.HasToken ? message.Token : null);
+        var user = server.State.Accounts.FindSessionUser(message.HasToken ? message.Token : null);
         Received.Enqueue(new SocketEnvelope(message, user));
         if (user is { } u && c.UserId != u)
         {

@@ -25,6 +25,6 @@ public sealed partial class StandInState
     {
         var w = Wallet(userId);
         if (w.Lifelong || w.VipEndMs > nowMs) return true;
-        return FindUser(userId) is { } u && (u.LifelongVip || u.VipEndMs > nowMs);
+        return Accounts.FindUser(userId) is { } u && (u.LifelongVip || u.VipEndMs > nowMs);
     }
 }

@@ -1,20 +1,5 @@
 namespace Lumo.StandIn;
 
-// Guardian bans: the reason and the end of each user's ban.
-public sealed partial class StandInState
-{
-    public void Ban(long userId, string reason, long untilMs) =>
-        Execute("INSERT INTO bans (user_id, reason, until_ms) VALUES ($u, $r, $t) ON CONFLICT(user_id) DO UPDATE SET reason = $r, until_ms = $t;",
-            ("$u", userId), ("$r", reason), ("$t", untilMs));
-
-    /// <summary>Whether the user is banned at that moment.</summary>
-    public bool IsBanned(long userId, long nowMs) =>
-        Scalar("SELECT 1 FROM bans WHERE user_id = $u AND until_ms > $now;", ("$u", userId), ("$now", nowMs)) is not null;
-
-    /// <summary>Ends every session of a user; answers how many there were.</summary>
-    public int EndSessionsOf(long userId) => Execute("DELETE FROM sessions WHERE user_id = $u;", ("$u", userId));
-}
-
 /// <summary>The server's guardian alerts, as its operators send them.</summary>
 public static class GuardianAlerts
 {
@@ -25,13 +10,13 @@ public static class GuardianAlerts
     public static void Ban(StandInServer server, long userId, string reason, long lengthMs)
     {
         var now = server.Clock().ToUnixTimeMilliseconds();
-        server.State.Ban(userId, reason, now + lengthMs);
+        server.State.Accounts.Ban(userId, reason, now + lengthMs);
         server.Socket.Push(userId, new Protocol.Msg_S2C
         {
             ProtoId = Protocol.ProtoId.AlertBanGuardian, Result = true,
             AlertBanGuardian = new Protocol.AlertBanGuardian_S2C { Reason = reason, BanTimeMill = lengthMs },
         });
-        server.State.EndSessionsOf(userId);
+        server.State.Accounts.EndSessionsOf(userId);
         server.Socket.Disconnect(userId);
         server.Im.Drop(userId);
     }
