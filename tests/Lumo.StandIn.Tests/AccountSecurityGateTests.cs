@@ -159,9 +159,9 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
         State.SetSaves(id, [("mood", "1")]);
         State.PutScriptRecords(id, 1, "2026-12-27", [(1, "10:00", 0, [1, 2])]);
         State.AddScriptStar(id, 1, 5, "很好");
-        State.SetCoins(id, 30);
-        State.CreateOrder(new NewOrder(id, 1, 1, 1, 100, 1, 0, 0, ""), 1);
-        State.IssueCoupon(id, 100, long.MaxValue);
+        State.Commerce.SetCoins(id, 30);
+        State.Commerce.CreateOrder(new NewOrder(id, 1, 1, 1, 100, 1, 0, 0, ""), 1);
+        State.Commerce.IssueCoupon(id, 100, long.MaxValue);
         State.SetMemberProfile(new MemberProfile(id, "要走的人"));
         var mine = State.SeedWorries(id, 1, 1);
         State.PutMessage(id, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "你好", [], 1);

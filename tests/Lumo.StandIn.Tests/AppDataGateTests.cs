@@ -51,9 +51,9 @@ public sealed class AppDataGateTests : IClassFixture<StandInFixture>
         var user = who switch { "plain" => 611, "vip" => 612, "ended" => 613, _ => 614 };
         var token = standIn.Server.State.Accounts.CreateSession(user);
         var now = standIn.Server.Commerce.NowMs();
-        if (who == "vip") standIn.Server.State.SetVipEnd(user, now + 86_400_000);
-        if (who == "ended") standIn.Server.State.SetAiEnd(user, now - 1000);
-        if (who == "pack") standIn.Server.State.SetAiEnd(user, now + 86_400_000);
+        if (who == "vip") standIn.Server.State.Commerce.SetVipEnd(user, now + 86_400_000);
+        if (who == "ended") standIn.Server.State.Commerce.SetAiEnd(user, now - 1000);
+        if (who == "pack") standIn.Server.State.Commerce.SetAiEnd(user, now + 86_400_000);
         var ask = new Msg_C2S { ProtoId = ProtoId.RequestOpenAi, Token = token, RequestOpenAI = new RequestOpenAI_C2S { Msg = "开心" } };
         for (var i = 1; i <= answered; i++) Assert.True((await Send(ask)).Result, "question " + i);
         var next = await Send(ask);
@@ -61,7 +61,7 @@ public sealed class AppDataGateTests : IClassFixture<StandInFixture>
 
         if (refusal is { } code) Assert.Equal((false, code), (next.Result, next.ErrorCode));
         else Assert.True(next.Result);
-        var end = standIn.Server.State.Wallet(user).AiEndMs;
+        var end = standIn.Server.State.Commerce.Wallet(user).AiEndMs;
         Assert.Equal(end, status.RequestAIChatStatus.AiEndTime);
         Assert.Equal(refusal is null ? answered + 1 : answered, status.RequestAIChatStatus.AiTimes);
     }

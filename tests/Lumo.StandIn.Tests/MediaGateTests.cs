@@ -35,7 +35,7 @@ public sealed class MediaGateTests : IClassFixture<StandInFixture>
         var state = standIn.Server.State;
         var plain = state.Accounts.CreateSession(state.Accounts.FindOrCreateUser(AccountKey.Phone, "13800000001"));
         var memberId = state.Accounts.FindOrCreateUser(AccountKey.Phone, "13800000002");
-        state.SetVipEnd(memberId, DateTimeOffset.UtcNow.AddDays(30).ToUnixTimeMilliseconds());
+        state.Commerce.SetVipEnd(memberId, DateTimeOffset.UtcNow.AddDays(30).ToUnixTimeMilliseconds());
         var member = state.Accounts.CreateSession(memberId);
 
         var closed = membersOnly ? HttpStatusCode.Forbidden : HttpStatusCode.OK;
@@ -73,7 +73,7 @@ public sealed class VideoGateTests : IClassFixture<StandInFixture>
         var state = standIn.Server.State;
         var plain = state.Accounts.CreateSession(state.Accounts.FindOrCreateUser(AccountKey.Phone, "13800000011"));
         var memberId = state.Accounts.FindOrCreateUser(AccountKey.Phone, "13800000012");
-        state.SetVipEnd(memberId, DateTimeOffset.UtcNow.AddDays(30).ToUnixTimeMilliseconds());
+        state.Commerce.SetVipEnd(memberId, DateTimeOffset.UtcNow.AddDays(30).ToUnixTimeMilliseconds());
         var member = state.Accounts.CreateSession(memberId);
 
         async Task<HttpStatusCode> Get(string? token)

@@ -28,7 +28,6 @@ public sealed partial class StoreLayoutTests
         "State/StandInState.Alerts.cs",
         "State/StandInState.AppData.cs",
         "State/StandInState.ChatRecords.cs",
-        "State/StandInState.Commerce.cs",
         "State/StandInState.Community.cs",
         "State/StandInState.Fm.cs",
         "State/StandInState.Games.cs",

@@ -71,8 +71,8 @@ internal sealed class CommerceScene : IDisposable
     public void BuyCoinsAtServer(int skuId)
     {
         var product = Server.Commerce.Products.Find(skuId)!;
-        var order = Server.State.CreateOrder(new NewOrder(User, skuId, (int)product.Type, (int)Protocol.Payment.Pay1, product.PriceFen, 1, 0, 0, ""), ServerNowMs);
-        Server.State.SettleOrder(order.PayRef, Server.Commerce.Products, ServerNowMs);
+        var order = Server.State.Commerce.CreateOrder(new NewOrder(User, skuId, (int)product.Type, (int)Protocol.Payment.Pay1, product.PriceFen, 1, 0, 0, ""), ServerNowMs);
+        Server.State.Commerce.SettleOrder(order.PayRef, Server.Commerce.Products, ServerNowMs);
     }
 
     public GateStandIn StandIn { get; }

@@ -42,9 +42,9 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
             string order;
             if (live)
             {
-                state.SetCoins(S.UserId, coins);
+                state.Commerce.SetCoins(S.UserId, coins);
                 UserInfoModel.Instance.data!.appCoin = coins;
-                order = state.CreateOrder(new NewOrder(S.UserId, 80001, (int)SKUType.ChatVoiceOnline, (int)Payment.Pay12, 0, 1, 0, Grd.UserId, ""), now).OrderId;
+                order = state.Commerce.CreateOrder(new NewOrder(S.UserId, 80001, (int)SKUType.ChatVoiceOnline, (int)Payment.Pay12, 0, 1, 0, Grd.UserId, ""), now).OrderId;
                 hub.orderSkuType = SKUType.ChatVoiceOnline;
             }
             else
@@ -244,7 +244,7 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
             Assert.True(page.isCallEnd);
             Assert.True(c.S.Until(() => c.Stored is { State: StandInState.RoomEnded }));
             Assert.Equal(5, c.Stored!.PaidMinutes);
-            Assert.Equal(0, standIn.Server.State.Wallet(c.S.UserId).Coins);
+            Assert.Equal(0, standIn.Server.State.Commerce.Wallet(c.S.UserId).Coins);
             var record = Assert.Single(c.Records());
             Assert.Equal(4, record.ClosePhoneStatue);
             Assert.InRange(record.PhoneTime, 299, 302);
@@ -297,8 +297,8 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
         using var s = new HubScene(standIn, guardian: true);
         using var user = new HubPeer(standIn);
         var state = standIn.Server.State;
-        state.SetCoins(user.UserId, 10);
-        var order = state.CreateOrder(new NewOrder(user.UserId, 80001, (int)SKUType.ChatVoiceOnline, (int)Payment.Pay12, 0, 1, 0, s.UserId, ""), standIn.Server.Days.NowMs).OrderId;
+        state.Commerce.SetCoins(user.UserId, 10);
+        var order = state.Commerce.CreateOrder(new NewOrder(user.UserId, 80001, (int)SKUType.ChatVoiceOnline, (int)Payment.Pay12, 0, 1, 0, s.UserId, ""), standIn.Server.Days.NowMs).OrderId;
         var hub = s.Hub;
         hub.orderId = "0";
         hub.orderSkuType = SKUType.ChatVoiceOnline;

@@ -135,16 +135,16 @@ public sealed class NoviceGuideFlowTests : IClassFixture<GateStandIn>
         Assert.True(s.Pump(() => offer.req_data is not null));
         s.Screen.StepSeconds(0.5);
         Assert.Same(offer.nianVipData, offer.curSkuData);
-        var before = s.Server.State.Wallet(s.User).VipEndMs;
+        var before = s.Server.State.Commerce.Wallet(s.User).VipEndMs;
         s.Screen.Click(offer.buyBtn!);
         s.Screen.StepSeconds(0.5);
         var pay = NodeManager.GetNode<Lumo.App.Commerce.PayNode>()!;
         s.Screen.Click(pay.payPanelStyle1!.btnPay!);
         Assert.True(s.Pump(() => NodeManager.GetNode<NoviceGuideVIPNode>() is null, 900));
-        var order = Assert.Single(s.Server.State.Orders(s.User));
-        Assert.Equal((StandInState.OrderPaid, offer.nianVipData!.SkuId), (order.State, order.SkuId));
-        var wallet = s.Server.State.Wallet(s.User);
-        Assert.True(wallet.VipEndMs > before + 300 * StandInState.DayMs);
+        var order = Assert.Single(s.Server.State.Commerce.Orders(s.User));
+        Assert.Equal((CommerceStore.OrderPaid, offer.nianVipData!.SkuId), (order.State, order.SkuId));
+        var wallet = s.Server.State.Commerce.Wallet(s.User);
+        Assert.True(wallet.VipEndMs > before + 300 * CommerceStore.DayMs);
 
         // Another phone: nothing stored there, the server's value keeps the questionnaire away.
         Preferences.DeleteKey(LocalKey);

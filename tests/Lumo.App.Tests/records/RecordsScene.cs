@@ -44,7 +44,7 @@ internal sealed class RecordsScene : IDisposable
             vipEndTime = vip ? now.AddDays(30).ToUnixTimeMilliseconds() : 0,
             createTime = createdMs ?? now.AddDays(-60).ToUnixTimeMilliseconds(),
         });
-        if (vip) Server.State.SetVipEnd(User, now.AddDays(30).ToUnixTimeMilliseconds());
+        if (vip) Server.State.Commerce.SetVipEnd(User, now.AddDays(30).ToUnixTimeMilliseconds());
         Screen.Step();
         var synced = false;
         ServerTimeManager.Instance.RequestServerTime(() => synced = true);
