@@ -49,7 +49,7 @@ internal static class GrdCallsBench
         var rung = 0;
         var clock = Stopwatch.StartNew();
         long ringAt = 0;
-        server.State.AlertQueued += u => { if (u == guardian) { ringAt = clock.ElapsedTicks; Interlocked.Increment(ref rung); } };
+        server.State.Inbox.AlertQueued += u => { if (u == guardian) { ringAt = clock.ElapsedTicks; Interlocked.Increment(ref rung); } };
         var samples = new List<double>();
         for (var i = 0; i < 30; i++)
         {

@@ -164,8 +164,8 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
         State.Commerce.IssueCoupon(id, 100, long.MaxValue);
         State.SetMemberProfile(new MemberProfile(id, "要走的人"));
         var mine = State.SeedWorries(id, 1, 1);
-        State.PutMessage(id, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "你好", [], 1);
-        State.AddPendingAlert(id, new Msg_S2C { ProtoId = ProtoId.AlertNewVip, Result = true }, 1);
+        State.Inbox.PutMessage(id, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "你好", [], 1);
+        State.Inbox.AddPendingAlert(id, new Msg_S2C { ProtoId = ProtoId.AlertNewVip, Result = true }, 1);
         State.AddGuardianOrder(new GuardianOrderSeed(other.id, id, 1, 1, false, 10, "1", "1", OrderStatusEnum.OsWaitPay, "m-" + id, 1));
         State.Service.AddShareReport(id, "page");
         State.ImAccountFor(id);

@@ -46,14 +46,14 @@ public sealed class RedeemAndOfferTests : IClassFixture<StandInFixture>
         Assert.Equal((true, CdkType.CdkVip, "90"), (reply.RequestCdkActivate.Result, reply.RequestCdkActivate.CdkType, reply.RequestCdkActivate.Parameter));
         var wallet = Server.State.Commerce.Wallet(user);
         Assert.InRange(wallet.VipEndMs - Server.Commerce.NowMs(), 89 * CommerceStore.DayMs, 90 * CommerceStore.DayMs);
-        var alert = Assert.Single(Server.State.Alerts(user, pendingOnly: true));
+        var alert = Assert.Single(Server.State.Inbox.Alerts(user, pendingOnly: true));
         Assert.Equal((ProtoId.AlertNewVip, 2, wallet.VipEndMs), (alert.ProtoId, alert.Message.AlertNewVip.SkuId, alert.Message.AlertNewVip.EndTime));
 
         // Used: refused inside a good envelope, nothing granted again.
         var again = await Activate(code);
         Assert.Equal((true, false, ErrorCode.ErrorExchangeUseLimit), (again.Result, again.RequestCdkActivate.Result, again.RequestCdkActivate.ErrorCode));
         Assert.Equal(wallet.VipEndMs, Server.State.Commerce.Wallet(user).VipEndMs);
-        Assert.Single(Server.State.Alerts(user));
+        Assert.Single(Server.State.Inbox.Alerts(user));
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public sealed class RedeemAndOfferTests : IClassFixture<StandInFixture>
         var ok = await Activate(live);
         Assert.Equal((true, CdkType.CdkGeneral), (ok.RequestCdkActivate.Result, ok.RequestCdkActivate.CdkType));
         // A code that grants no product announces nothing.
-        Assert.Empty(Server.State.Alerts(user));
+        Assert.Empty(Server.State.Inbox.Alerts(user));
     }
 
     [Fact]

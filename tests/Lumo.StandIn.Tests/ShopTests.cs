@@ -115,10 +115,10 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
         var paid = (await PayResult(order.OrderId)).RequestPayResult;
         Assert.Equal((true, end, false), (paid.PaySuccess, paid.EndTime, paid.Lifelong));
 
-        var alert = Assert.Single(Server.State.Alerts(user, pendingOnly: true));
+        var alert = Assert.Single(Server.State.Inbox.Alerts(user, pendingOnly: true));
         Assert.Equal((ProtoId.AlertNewVip, 2, end), (alert.ProtoId, alert.Message.AlertNewVip.SkuId, alert.Message.AlertNewVip.EndTime));
-        Assert.Equal(ProtoId.AlertNewVip, Assert.Single(Server.State.TakePendingAlerts(user, 1)).ProtoId);
-        Assert.Empty(Server.State.TakePendingAlerts(user, 2));
+        Assert.Equal(ProtoId.AlertNewVip, Assert.Single(Server.State.Inbox.TakePendingAlerts(user, 1)).ProtoId);
+        Assert.Empty(Server.State.Inbox.TakePendingAlerts(user, 2));
 
         // A second settlement of the same payment grants nothing more.
         await WechatPays(reply.RequestCreatePreOrder.Info);
@@ -136,7 +136,7 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
         Assert.Equal(CommerceStore.OrderCancelled, Server.State.Commerce.FindOrder(reply.RequestCreatePreOrder.OrderId)!.State);
         Assert.Equal((0L, false), (Server.State.Commerce.Wallet(user).VipEndMs, Server.State.Commerce.Wallet(user).Lifelong));
         Assert.False((await PayResult(reply.RequestCreatePreOrder.OrderId)).RequestPayResult.PaySuccess);
-        Assert.Empty(Server.State.Alerts(user));
+        Assert.Empty(Server.State.Inbox.Alerts(user));
     }
 
     [Fact]
@@ -158,7 +158,7 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
         Assert.Equal(300, Server.State.Commerce.Wallet(user).Coins);
         var row = Assert.Single(Server.State.Commerce.LedgerPage(user, CommerceStore.LedgerMonthOf(Server.Commerce.NowMs()), 1, 20));
         Assert.Equal(("+300", "300"), (row.Value, row.FinishValue));
-        Assert.Equal(ProtoId.AlertFinishBuySku, Assert.Single(Server.State.Alerts(user)).ProtoId);
+        Assert.Equal(ProtoId.AlertFinishBuySku, Assert.Single(Server.State.Inbox.Alerts(user)).ProtoId);
     }
 
     [Fact]
@@ -183,7 +183,7 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
         Assert.False(Server.Commerce.SettleCodeUrl(codeUrl));
         Assert.True(Server.State.Commerce.Wallet(user).AiEndMs > 0);
         Assert.Equal([(user, ProtoId.AlertFinishBuy)], delivered);
-        Assert.Empty(Server.State.Alerts(user, pendingOnly: true));
+        Assert.Empty(Server.State.Inbox.Alerts(user, pendingOnly: true));
     }
 
     [Fact]

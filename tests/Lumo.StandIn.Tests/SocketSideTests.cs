@@ -72,7 +72,7 @@ public sealed class SocketSideTests : IClassFixture<StandInFixture>
     {
         const long user = 79;
         var token = fixture.Server.State.Accounts.CreateSession(user);
-        fixture.Server.State.PutMessage(user, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "离线时", [], 1_700_000_000_000);
+        fixture.Server.State.Inbox.PutMessage(user, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "离线时", [], 1_700_000_000_000);
 
         using var s = Connect();
         Send(s, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Token = token, Version = "1.0.0" });
@@ -80,9 +80,9 @@ public sealed class SocketSideTests : IClassFixture<StandInFixture>
         Assert.Equal((ProtoId.AlertNewMessage, "离线时"), (first.ProtoId, first.AlertNewMessage.MessageNature.Title));
         Assert.Equal(ProtoId.SystemHeart, Read(s)!.ProtoId);
 
-        fixture.Server.State.PutMessage(user, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "在线时", [], 1_700_000_100_000);
+        fixture.Server.State.Inbox.PutMessage(user, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "在线时", [], 1_700_000_100_000);
         Assert.Equal("在线时", Read(s)!.AlertNewMessage.MessageNature.Title);
-        Assert.Empty(fixture.Server.State.TakePendingAlerts(user));
+        Assert.Empty(fixture.Server.State.Inbox.TakePendingAlerts(user));
     }
 
     [Fact]

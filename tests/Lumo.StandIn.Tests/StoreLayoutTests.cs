@@ -12,7 +12,6 @@ public sealed partial class StoreLayoutTests
     // Files that still hold SQL of their own; the list only shrinks as their areas move into stores.
     private static readonly HashSet<string> NotYetInAStore = new(StringComparer.Ordinal)
     {
-        "Community/InboxHandlers.cs",
         "Community/WorriesHandlers.cs",
         "Im/ImRelay.Rooms.cs",
         "Records/ContentHandlers.cs",
@@ -25,7 +24,6 @@ public sealed partial class StoreLayoutTests
         "Records/TrainPlanHandlers.cs",
         "Speech/SpeechService.cs",
         "State/StandInState.Accounts.cs",
-        "State/StandInState.Alerts.cs",
         "State/StandInState.AppData.cs",
         "State/StandInState.ChatRecords.cs",
         "State/StandInState.Community.cs",

@@ -74,7 +74,7 @@ public sealed class CommerceEndToEndTests : IClassFixture<GateStandIn>
         Assert.Equal([(CdkType.CdkVip, "30")], raised);
         var wallet = s.Server.State.Commerce.Wallet(s.User);
         Assert.Equal(s.ServerNowMs + 30 * CommerceStore.DayMs, wallet.VipEndMs);
-        var alert = Assert.Single(s.Server.State.Alerts(s.User, pendingOnly: true));
+        var alert = Assert.Single(s.Server.State.Inbox.Alerts(s.User, pendingOnly: true));
         Assert.Equal((ProtoId.AlertNewVip, 1, wallet.VipEndMs), (alert.ProtoId, alert.Message.AlertNewVip.SkuId, alert.Message.AlertNewVip.EndTime));
 
         TipManager.Instance.CloseAllTip();
@@ -120,6 +120,6 @@ public sealed class CommerceEndToEndTests : IClassFixture<GateStandIn>
         Assert.Equal("有效期至：" + end, centre.endTimeText.text);
         Assert.True(s.Pump(() => centre.btnRenew!.activeSelf && !centre.btnBuy!.activeSelf));
         Assert.False(centre.timer!.gameObject.activeSelf);
-        Assert.Empty(standIn.Server.State.Alerts(user, pendingOnly: true));
+        Assert.Empty(standIn.Server.State.Inbox.Alerts(user, pendingOnly: true));
     }
 }

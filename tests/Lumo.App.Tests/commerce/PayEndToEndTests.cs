@@ -83,7 +83,7 @@ public sealed class PayEndToEndTests : IClassFixture<GateStandIn>, IDisposable
         Assert.Equal((true, wallet.VipEndMs), (answer!.PaySuccess, answer.EndTime));
 
         // The server announces the new VIP time; with no socket connection the alert waits for one.
-        var alert = Assert.Single(Server.State.Alerts(user, pendingOnly: true));
+        var alert = Assert.Single(Server.State.Inbox.Alerts(user, pendingOnly: true));
         Assert.Equal((ProtoId.AlertNewVip, wallet.VipEndMs), (alert.ProtoId, alert.Message.AlertNewVip.EndTime));
         scene.StepSeconds(1);
         Assert.Null(NodeManager.GetNode<PayNode>());
@@ -101,7 +101,7 @@ public sealed class PayEndToEndTests : IClassFixture<GateStandIn>, IDisposable
         var order = Assert.Single(Server.State.Commerce.Orders(user));
         Assert.Equal(CommerceStore.OrderCancelled, order.State);
         Assert.Equal((0L, false), (Server.State.Commerce.Wallet(user).VipEndMs, Server.State.Commerce.Wallet(user).Lifelong));
-        Assert.Empty(Server.State.Alerts(user));
+        Assert.Empty(Server.State.Inbox.Alerts(user));
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public sealed class PayEndToEndTests : IClassFixture<GateStandIn>, IDisposable
         scene.StepSeconds(3);
         Assert.Empty(bought);
         Assert.Equal(300, Server.State.Commerce.Wallet(user).Coins);
-        Assert.Equal(ProtoId.AlertFinishBuySku, Assert.Single(Server.State.Alerts(user, pendingOnly: true)).ProtoId);
+        Assert.Equal(ProtoId.AlertFinishBuySku, Assert.Single(Server.State.Inbox.Alerts(user, pendingOnly: true)).ProtoId);
 
         scene.Click(page.qrPanel!.btnClose!);
         scene.StepSeconds(0.5);

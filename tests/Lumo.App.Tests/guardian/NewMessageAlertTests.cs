@@ -68,6 +68,6 @@ public sealed class NewMessageAlertTests : IClassFixture<GateStandIn>
             (m.Type, m.Title, m.NickName, m.Content, m.AccId, m.UId, m.FromGuardian));
         guardian.Text(offline.Account, "在吗");
         Assert.True(SpinWait.SpinUntil(() => guardian.Acks.Count >= 2, TimeSpan.FromSeconds(10)));
-        Assert.Empty(standIn.Server.State.TakePendingAlerts(offline.UserId));
+        Assert.Empty(standIn.Server.State.Inbox.TakePendingAlerts(offline.UserId));
     }
 }

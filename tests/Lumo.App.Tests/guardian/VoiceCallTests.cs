@@ -377,7 +377,7 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
                 Assert.True(s.Until(() => state.VoiceRoom(room) is { State: StandInState.RoomEnded }), "ended");
                 Assert.Equal(3, state.VoiceRoom(room)!.Reason);
                 Assert.Null(hub.callnode);
-                Assert.Contains(state.Alerts(user.UserId), a => a.Message.AlertFinishVoiceRoom is { Reason: IMVoiceRoomFinishTypeEnum.ImvrfUnConnectTimeOut } f && f.RoomName == room);
+                Assert.Contains(state.Inbox.Alerts(user.UserId), a => a.Message.AlertFinishVoiceRoom is { Reason: IMVoiceRoomFinishTypeEnum.ImvrfUnConnectTimeOut } f && f.RoomName == room);
             }
         }
         finally { engine.Release(true); }
@@ -405,7 +405,7 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
         var page = c.Dial();
         // The guardian is rung: the invitation waits for it with the user's name and the room.
         AlertNewIMMessage_S2C? invite = null;
-        Assert.True(SpinWait.SpinUntil(() => (invite = standIn.Server.State.Alerts(c.Grd.UserId).Select(a => a.Message.AlertNewIMMessage).LastOrDefault(a => a is not null)) is not null,
+        Assert.True(SpinWait.SpinUntil(() => (invite = standIn.Server.State.Inbox.Alerts(c.Grd.UserId).Select(a => a.Message.AlertNewIMMessage).LastOrDefault(a => a is not null)) is not null,
             TimeSpan.FromSeconds(10)), "invited");
         Assert.Equal((IMMessageTypeEnum.ImteVoice, c.Room, c.S.Account, c.S.UserId), (invite!.Type, invite.RoomName, invite.AccId, invite.UId));
         c.Answer();
@@ -439,9 +439,9 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
             Assert.True(SpinWait.SpinUntil(() => c.Stored is { State: StandInState.RoomEnded }, TimeSpan.FromSeconds(10)), "ended by the server");
             Assert.Equal((int)IMVoiceRoomFinishTypeEnum.ImvrfFinish, c.Stored!.Reason);
             AlertFinishVoiceRoom_S2C? told = null;
-            Assert.True(SpinWait.SpinUntil(() => (told = standIn.Server.State.Alerts(c.S.UserId).Select(a => a.Message.AlertFinishVoiceRoom).LastOrDefault(a => a is not null)) is not null,
+            Assert.True(SpinWait.SpinUntil(() => (told = standIn.Server.State.Inbox.Alerts(c.S.UserId).Select(a => a.Message.AlertFinishVoiceRoom).LastOrDefault(a => a is not null)) is not null,
                 TimeSpan.FromSeconds(10)), "told");
-            Assert.Contains(standIn.Server.State.Alerts(c.Grd.UserId), a => a.Message.AlertFinishVoiceRoom?.RoomName == c.Room);
+            Assert.Contains(standIn.Server.State.Inbox.Alerts(c.Grd.UserId), a => a.Message.AlertFinishVoiceRoom?.RoomName == c.Room);
             // The alert as the socket side hands it to the app.
             GlobalActionManager.Instance.InvokeRoomInvityEnd(told);
             Assert.True(c.S.Until(() => c.Page is null), "the page ends");

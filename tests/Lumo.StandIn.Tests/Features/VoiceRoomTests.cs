@@ -55,9 +55,9 @@ public sealed class VoiceRoomTests : IClassFixture<StandInFixture>
         await guardian.Ok(Finish(room, IMVoiceRoomFinishTypeEnum.ImvrfUnConnectFromTo));
         Assert.False((await user.Send(Finish(room, IMVoiceRoomFinishTypeEnum.ImvrfFinish))).Result);
         Assert.Equal((StandInState.RoomEnded, 2), (server.State.VoiceRoom(room)!.State, server.State.VoiceRoom(room)!.Reason));
-        var told = Assert.Single(server.State.Alerts(user.UserId), a => a.ProtoId == ProtoId.AlertFinishVoiceRoom).Message.AlertFinishVoiceRoom;
+        var told = Assert.Single(server.State.Inbox.Alerts(user.UserId), a => a.ProtoId == ProtoId.AlertFinishVoiceRoom).Message.AlertFinishVoiceRoom;
         Assert.Equal((room, IMVoiceRoomFinishTypeEnum.ImvrfUnConnectFromTo), (told.RoomName, told.Reason));
-        Assert.DoesNotContain(server.State.Alerts(guardian.UserId), a => a.ProtoId == ProtoId.AlertFinishVoiceRoom);
+        Assert.DoesNotContain(server.State.Inbox.Alerts(guardian.UserId), a => a.ProtoId == ProtoId.AlertFinishVoiceRoom);
     }
 
     [Fact]
@@ -94,8 +94,8 @@ public sealed class VoiceRoomTests : IClassFixture<StandInFixture>
             var r = server.State.VoiceRoom(room)!;
             Assert.Equal((paid, coins, ended), (r.PaidMinutes, server.State.Commerce.Wallet(user.UserId).Coins, r.State == StandInState.RoomEnded));
         }
-        Assert.Equal(IMVoiceRoomFinishTypeEnum.ImvrfFinish, Assert.Single(server.State.Alerts(user.UserId), a => a.ProtoId == ProtoId.AlertFinishVoiceRoom).Message.AlertFinishVoiceRoom.Reason);
-        Assert.Single(server.State.Alerts(guardian.UserId), a => a.ProtoId == ProtoId.AlertFinishVoiceRoom);
+        Assert.Equal(IMVoiceRoomFinishTypeEnum.ImvrfFinish, Assert.Single(server.State.Inbox.Alerts(user.UserId), a => a.ProtoId == ProtoId.AlertFinishVoiceRoom).Message.AlertFinishVoiceRoom.Reason);
+        Assert.Single(server.State.Inbox.Alerts(guardian.UserId), a => a.ProtoId == ProtoId.AlertFinishVoiceRoom);
         // The live service ended with its room.
         var info = (await user.Ok(new Msg_C2S { ProtoId = ProtoId.RequestGuardianChatInfo, RequestGuardianChatInfo = new RequestGuardianChatInfo_C2S { Uid = guardian.UserId } })).RequestGuardianChatInfo;
         Assert.False(info.InService);

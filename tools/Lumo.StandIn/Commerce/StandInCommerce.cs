@@ -58,10 +58,10 @@ public sealed class StandInCommerce
         Alerts.Enqueue(alert);
         if (Deliver is { } deliver)
         {
-            var id = server.State.AddAlert(userId, message, now);
-            if (deliver(userId, message) > 0) server.State.MarkAlertDelivered(id, now);
+            var id = server.State.Inbox.AddAlert(userId, message, now);
+            if (deliver(userId, message) > 0) server.State.Inbox.MarkAlertDelivered(id, now);
         }
-        else server.State.AddPendingAlert(userId, message, now);
+        else server.State.Inbox.AddPendingAlert(userId, message, now);
         AlertSent?.Invoke(alert);
     }
 

@@ -23,6 +23,6 @@ public static class GuardianAlerts
 
     /// <summary>Invites a user to become a guardian (10158).</summary>
     public static void Invite(StandInServer server, long userId) =>
-        server.State.AddPendingAlert(userId, new Protocol.Msg_S2C { ProtoId = Protocol.ProtoId.AlertGuardian, Result = true, AlertGuardian = new Protocol.AlertGuardian_S2C() },
+        server.State.Inbox.AddPendingAlert(userId, new Protocol.Msg_S2C { ProtoId = Protocol.ProtoId.AlertGuardian, Result = true, AlertGuardian = new Protocol.AlertGuardian_S2C() },
             server.Clock().ToUnixTimeMilliseconds());
 }

@@ -68,7 +68,7 @@ public sealed partial class ImRelay
         {
             if (!state.OpenVoiceRoom(room, call.caller, call.callee, call.type, call.order, now)) return;
             var who = state.MemberProfileOf(call.caller);
-            state.AddPendingAlert(call.callee, new Msg_S2C
+            state.Inbox.AddPendingAlert(call.callee, new Msg_S2C
             {
                 ProtoId = ProtoId.AlertNewImMessage,
                 Result = true,
@@ -93,7 +93,7 @@ public sealed partial class ImRelay
         if (rooms.TryRemove(room, out var members))
             foreach (var c in members.Values) c.Abort();
         foreach (var user in tell.Distinct())
-            server.State.AddPendingAlert(user, new Msg_S2C
+            server.State.Inbox.AddPendingAlert(user, new Msg_S2C
             {
                 ProtoId = ProtoId.AlertFinishVoiceRoom,
                 Result = true,
