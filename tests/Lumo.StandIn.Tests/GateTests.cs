@@ -78,7 +78,7 @@ public sealed class GateTests : IClassFixture<StandInFixture>
     [InlineData("session", GateAccess.LoggedIn, true)]
     public async Task AHandlerThatNeedsALoginChecksTheToken(string? token, GateAccess access, bool handled)
     {
-        if (token == "session") token = standIn.Server.State.CreateSession(77);
+        if (token == "session") token = standIn.Server.State.Accounts.CreateSession(77);
         GateRequest? seen = null;
         standIn.Server.Gate.Handle(ProtoId.RequestGameDetail, access, r =>
         {
@@ -158,13 +158,13 @@ public sealed class GateTests : IClassFixture<StandInFixture>
         string token;
         using (var first = StandInServer.Start(new StandInOptions { ContentDir = standIn.ContentDir, DataDir = data }))
         {
-            token = first.State.CreateSession(5);
+            token = first.State.Accounts.CreateSession(5);
             first.State.Service.SetStatus(StatusSwitches.Maintenance("明天见"));
         }
         using var second = StandInServer.Start(new StandInOptions { ContentDir = standIn.ContentDir, DataDir = data });
-        Assert.Equal(5, second.State.FindSessionUser(token));
+        Assert.Equal(5, second.State.Accounts.FindSessionUser(token));
         Assert.Equal(StatusSwitches.Maintenance("明天见"), second.State.Service.GetStatus());
-        Assert.True(second.State.EndSession(token));
-        Assert.Null(second.State.FindSessionUser(token));
+        Assert.True(second.State.Accounts.EndSession(token));
+        Assert.Null(second.State.Accounts.FindSessionUser(token));
     }
 }

@@ -12,7 +12,6 @@ public sealed partial class StoreLayoutTests
     // Files that still hold SQL of their own; the list only shrinks as their areas move into stores.
     private static readonly HashSet<string> NotYetInAStore = new(StringComparer.Ordinal)
     {
-        "Community/InboxHandlers.cs",
         "Community/WorriesHandlers.cs",
         "Im/ImRelay.Rooms.cs",
         "Records/ContentHandlers.cs",
@@ -25,11 +24,8 @@ public sealed partial class StoreLayoutTests
         "Records/TrainPlanHandlers.cs",
         "Speech/SpeechService.cs",
         "State/StandInState.Accounts.cs",
-        "State/StandInState.Alerts.cs",
         "State/StandInState.AppData.cs",
-        "State/StandInState.Bans.cs",
         "State/StandInState.ChatRecords.cs",
-        "State/StandInState.Commerce.cs",
         "State/StandInState.Community.cs",
         "State/StandInState.Fm.cs",
         "State/StandInState.Games.cs",
@@ -39,11 +35,7 @@ public sealed partial class StoreLayoutTests
         "State/StandInState.Guardians.cs",
         "State/StandInState.Im.cs",
         "State/StandInState.ImBudgets.cs",
-        "State/StandInState.Providers.cs",
-        "State/StandInState.Push.cs",
         "State/StandInState.Records.cs",
-        "State/StandInState.Sessions.cs",
-        "State/StandInState.Users.cs",
         "State/StandInState.VoiceRooms.cs",
     };
 
@@ -107,6 +99,7 @@ public sealed partial class StoreLayoutTests
     [InlineData("r.GetString(r.GetOrdinal(\"key\"))", false)]
     [InlineData("reader[3]", true)]
     [InlineData("RandomNumberGenerator.GetBytes(32)", false)]
+    [InlineData("RandomNumberGenerator.GetInt32(0, 10)", false)]
     public void PositionalReadsAreFound(string source, bool expected) => Assert.Equal(expected, ReadsByPosition(source));
 
     [Theory]
@@ -130,7 +123,7 @@ public sealed partial class StoreLayoutTests
     [GeneratedRegex(@"\bSELECT\s[^;]*?\bFROM\s|\bINSERT\s+(OR\s+[A-Z]+\s+)?INTO\s|\bUPDATE\s+\w+\s+SET\s|\bDELETE\s+FROM\s|\bCREATE\s+(TABLE|INDEX)\s|\bCommandText\b")]
     private static partial Regex SqlText();
 
-    [GeneratedRegex(@"\.(GetString|GetInt16|GetInt32|GetInt64|GetDouble|GetFloat|GetDecimal|GetBoolean|GetByte|GetChar|GetDateTime|GetGuid|GetValue|GetStream|GetTextReader|GetFieldValue<\w+\??>|IsDBNull)\(\s*\d|\b(r|reader|row)\[\s*\d")]
+    [GeneratedRegex(@"(?<!RandomNumberGenerator)\.(GetString|GetInt16|GetInt32|GetInt64|GetDouble|GetFloat|GetDecimal|GetBoolean|GetByte|GetChar|GetDateTime|GetGuid|GetValue|GetStream|GetTextReader|GetFieldValue<\w+\??>|IsDBNull)\(\s*\d|\b(r|reader|row)\[\s*\d")]
     private static partial Regex PositionalRead();
 
     // The tables the schema ends with: one a later step renames away or drops is gone.

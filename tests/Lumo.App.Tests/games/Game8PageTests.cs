@@ -135,7 +135,7 @@ public sealed class Game8PageTests : IClassFixture<GateStandIn>, IDisposable
     {
         UserInfoModel.Instance.data!.isVip = true;
         // The server holds the membership too: free mode of a members' game settles only for a member.
-        scene.Server.State.SetVipEnd(scene.UserId, scene.Server.Days.NowMs + Lumo.StandIn.StandInState.DayMs);
+        scene.Server.State.Commerce.SetVipEnd(scene.UserId, scene.Server.Days.NowMs + Lumo.StandIn.CommerceStore.DayMs);
         var view = Playing(GameModel.Free);
         // Swipes round the clock until the time is up.
         var dirs = new[] { (-60f, 0f), (0f, 60f), (60f, 0f), (0f, -60f) };

@@ -115,7 +115,7 @@ public sealed class GameBoundsTests : IClassFixture<StandInFixture>
     public async Task AMembersGameSettlesInFreeModeOnlyForAMember(GameMode mode, bool member, bool accepted)
     {
         var user = Member.New(server);
-        if (member) server.State.SetVipEnd(user.UserId, server.Days.NowMs + 86_400_000);
+        if (member) server.State.Commerce.SetVipEnd(user.UserId, server.Days.NowMs + 86_400_000);
         await user.Ok(Save(("Game_8_Data", """{"gameId":8,"curScore":36,"targetAddScore":1}""")));
         var reply = await user.Send(Report(8, 36, mode, GameAbility.Flow));
         Assert.Equal(accepted, reply.Result);

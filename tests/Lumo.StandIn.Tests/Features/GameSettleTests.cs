@@ -153,7 +153,7 @@ public sealed class GameSettleTests : IClassFixture<StandInFixture>
     {
         var user = Member.New(server);
         // Game 8's free mode is the members'.
-        server.State.SetVipEnd(user.UserId, server.Days.NowMs + 86_400_000);
+        server.State.Commerce.SetVipEnd(user.UserId, server.Days.NowMs + 86_400_000);
         await user.Ok(Save(("Game_8_Data", Record(8, score, 0))));
         var reply = await user.Send(Report(8, score, GameMode.Free, GameAbility.Flow));
         Assert.Equal(accepted, reply.Result);

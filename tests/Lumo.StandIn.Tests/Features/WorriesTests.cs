@@ -375,7 +375,7 @@ public sealed class WorriesTests : IClassFixture<StandInFixture>
     [Fact]
     public async Task AnAnswerIsSignedWithTheAnswerersOwnNickname()
     {
-        var id = server.State.FindOrCreateUser(AccountKey.GuestCode, "nick-" + Guid.NewGuid().ToString("N"),
+        var id = server.State.Accounts.FindOrCreateUser(AccountKey.GuestCode, "nick-" + Guid.NewGuid().ToString("N"),
             new SimpleUserInfo { NickName = "晴天小猪", Sex = Sex.Female });
         var helper = Member.Of(server, id);
         var author = Member.New(server, "作者");

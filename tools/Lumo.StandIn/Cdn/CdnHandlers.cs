@@ -27,7 +27,7 @@ internal static class CdnHandlers
         if (StandInMedia.IsVipAudio(relative) || StandInMedia.IsVipVideo(relative))
         {
             var token = ctx.Request.Headers[StandInMedia.TokenHeader].ToString();
-            if (server.State.FindSessionUser(token) is not { } user || !server.State.IsVip(user))
+            if (server.State.Accounts.FindSessionUser(token) is not { } user || !server.State.IsVip(user))
             {
                 ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
                 return Task.CompletedTask;
@@ -36,7 +36,7 @@ internal static class CdnHandlers
         if (StandInMedia.IsVipArticleBody(relative) || StandInMedia.FmProgramme(relative) is not null)
         {
             var token = ctx.Request.Headers[StandInMedia.TokenHeader].ToString();
-            var user = server.State.FindSessionUser(token);
+            var user = server.State.Accounts.FindSessionUser(token);
             var allowed = user is { } u && (StandInMedia.FmProgramme(relative) is { } fm
                 ? server.State.ServeFmProgramme(u, fm.channel, fm.programme)
                 : server.State.IsVip(u));

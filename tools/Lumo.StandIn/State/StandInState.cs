@@ -18,6 +18,10 @@ public sealed partial class StandInState : IDisposable
         db = new StandInDb(DatabasePath);
         using (var connection = db.Open()) StandInSchema.Apply(connection);
         Objects = new ObjectStore(db);
+        Inbox = new InboxStore(db);
+        Commerce = new CommerceStore(db);
+        Accounts = new AccountStore(db);
+        Push = new PushStore(db);
         Service = new ServiceStore(db);
     }
 
@@ -25,6 +29,10 @@ public sealed partial class StandInState : IDisposable
     public string DatabasePath { get; }
 
     public ObjectStore Objects { get; }
+    public InboxStore Inbox { get; }
+    public CommerceStore Commerce { get; }
+    public AccountStore Accounts { get; }
+    public PushStore Push { get; }
     public ServiceStore Service { get; }
 
     internal SqliteConnection Open() => db.Open();

@@ -34,8 +34,8 @@ public sealed class GuardianExamineServerTests : IClassFixture<GateStandIn>, IDi
         AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, standIn.Base);
         AppSettings.Set(NetWorkConfigUtils.InnerTestStatusSetting, standIn.Base);
         PlatformBridges.KeyStore = new DesktopKeyStore(HostRuntime.Current.Device.PersistentDataPath);
-        userId = standIn.Server.State.FindOrCreateUser(Lumo.StandIn.AccountKey.Phone, "1380000" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture));
-        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + standIn.Server.State.CreateSession(userId) + "\"}");
+        userId = standIn.Server.State.Accounts.FindOrCreateUser(Lumo.StandIn.AccountKey.Phone, "1380000" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture));
+        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + standIn.Server.State.Accounts.CreateSession(userId) + "\"}");
         UserInfoModel.Instance.InitUserInfoData(new UserInfoData { userId = Id, nickName = "小柚" });
         UserInfoModel.logining = true;
         AppSettings.Set(ObjectStorageClient.EndpointSetting, standIn.Server.Url("oss"));
