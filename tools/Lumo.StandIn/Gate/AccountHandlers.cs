@@ -59,7 +59,7 @@ internal static class AccountHandlers
         {
             if (state.Accounts.FindUser(r.UserId!.Value) is not { } user) return Done(GateReplies.Failure(r.Id, ErrorCode.ErrorUserNull));
             var reply = GateReplies.Success(r.Id);
-            reply.RequestUserInfo = new RequestUserInfo_S2C { SimpleInfo = user.Profile, OtherInfo = Other(user) };
+            reply.RequestUserInfo = new RequestUserInfo_S2C { SimpleInfo = user.Profile, OtherInfo = Other(server, user) };
             return Done(reply);
         });
         gate.Handle(ProtoId.RequestResetUserInfo, GateAccess.LoggedIn, r =>
@@ -162,7 +162,7 @@ internal static class AccountHandlers
         reply.RequestLogin = new RequestLogin_S2C
         {
             SimpleInfo = found.Profile,
-            OtherInfo = Other(found),
+            OtherInfo = Other(server, found),
             Token = state.Accounts.CreateSession(id),
             SocketHost = server.SocketHost,
             LoginType = request.LoginType,
@@ -218,14 +218,17 @@ internal static class AccountHandlers
         };
     }
 
-    private static UserOtherInfo Other(StandInUser u) => new()
+    // The membership is the wallet's, whatever bought or granted it.
+    private static UserOtherInfo Other(StandInServer server, StandInUser u) => Other(u, server.State.Commerce.Wallet(u.Id), server.Days.NowMs);
+
+    private static UserOtherInfo Other(StandInUser u, CommerceWallet w, long nowMs) => new()
     {
-        Vip = u.LifelongVip || u.VipEndMs > DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+        Vip = w.Lifelong || w.VipEndMs > nowMs,
         Guest = u.Guest,
         FinishBindPhone = u.Phone.Length > 0,
         PhoneNum = u.Phone,
-        VipEndTime = u.VipEndMs,
-        LifelongVip = u.LifelongVip,
+        VipEndTime = w.VipEndMs,
+        LifelongVip = w.Lifelong,
         SumDays = u.LoginDays,
         Guardian = u.Guardian,
         GuardianStatus = u.GuardianStatus,
