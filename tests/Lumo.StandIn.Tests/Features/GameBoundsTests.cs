@@ -119,6 +119,8 @@ public sealed class GameBoundsTests : IClassFixture<StandInFixture>
         await user.Ok(Save(("Game_8_Data", """{"gameId":8,"curScore":36,"targetAddScore":1}""")));
         var reply = await user.Send(Report(8, 36, mode, GameAbility.Flow));
         Assert.Equal(accepted, reply.Result);
+        // The refusal carries the members-only code, whose tip the app's error table holds.
+        if (!accepted) Assert.Equal(ErrorCode.ErrorVipOnly, reply.ErrorCode);
         Assert.Equal(accepted, (await Served(user, "Game_8_Data")).ContainsKey("Game_8_Data"));
     }
 }

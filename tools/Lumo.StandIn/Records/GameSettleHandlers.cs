@@ -77,7 +77,7 @@ internal static class GameSettleHandlers
         if (game is null || !game.Online) return Refuse(state, r, "游戏不在线:" + s.GameId);
         if (s.GameAbility != AbilityOf(game.Type)) return Refuse(state, r, "能力不是这个游戏的:" + s.GameAbility);
         if (game.MembersOnly && s.GameType == GameMode.Free && !state.IsVipAt(user, server.Days.NowMs))
-            return Refuse(state, r, "会员游戏的自由模式:" + s.GameId);
+            return Refuse(state, r, "会员游戏的自由模式:" + s.GameId, ErrorCode.ErrorVipOnly);
 
         var key = "Game_" + s.GameId.ToString(CultureInfo.InvariantCulture) + "_Data";
         var train = s.GameType == GameMode.Task;
@@ -112,10 +112,10 @@ internal static class GameSettleHandlers
         return state.GameRecordRules.TryGetValue(gameId, out var recordRule) ? recordRule(previous, sent, score) : null;
     }
 
-    private static Msg_S2C Refuse(StandInState state, GateRequest r, string why)
+    private static Msg_S2C Refuse(StandInState state, GateRequest r, string why, ErrorCode code = ErrorCode.ErrorParamError)
     {
         state.GameNotes.Enqueue("结算被拒绝:" + why);
-        return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
+        return GateReplies.Failure(r.Id, code);
     }
 
     /// <summary>The record with the history the server computes from its own last record of the game.</summary>
