@@ -12,7 +12,6 @@ public sealed partial class StoreLayoutTests
     // Files that still hold SQL of their own; the list only shrinks as their areas move into stores.
     private static readonly HashSet<string> NotYetInAStore = new(StringComparer.Ordinal)
     {
-        "Community/WorriesHandlers.cs",
         "Im/ImRelay.Rooms.cs",
         "Records/ContentHandlers.cs",
         "Records/GameSettleHandlers.cs",
@@ -26,7 +25,6 @@ public sealed partial class StoreLayoutTests
         "State/StandInState.Accounts.cs",
         "State/StandInState.AppData.cs",
         "State/StandInState.ChatRecords.cs",
-        "State/StandInState.Community.cs",
         "State/StandInState.Fm.cs",
         "State/StandInState.Games.cs",
         "State/StandInState.GuardianApplications.cs",

@@ -19,6 +19,7 @@ public sealed partial class StandInState : IDisposable
         using (var connection = db.Open()) StandInSchema.Apply(connection);
         Objects = new ObjectStore(db);
         Inbox = new InboxStore(db);
+        Worries = new WorryStore(db);
         Commerce = new CommerceStore(db);
         Accounts = new AccountStore(db);
         Push = new PushStore(db);
@@ -30,6 +31,7 @@ public sealed partial class StandInState : IDisposable
 
     public ObjectStore Objects { get; }
     public InboxStore Inbox { get; }
+    public WorryStore Worries { get; }
     public CommerceStore Commerce { get; }
     public AccountStore Accounts { get; }
     public PushStore Push { get; }
