@@ -19,7 +19,6 @@ public sealed partial class StoreLayoutTests
         "Records/GuardianOrderHandlers.cs",
         "Records/GuardianPageHandlers.cs",
         "Records/OnlineStatusHandlers.cs",
-        "Records/RecordsHandlers.cs",
         "Records/TrainPlanHandlers.cs",
         "Speech/SpeechService.cs",
         "State/StandInState.Accounts.cs",
@@ -33,7 +32,6 @@ public sealed partial class StoreLayoutTests
         "State/StandInState.Guardians.cs",
         "State/StandInState.Im.cs",
         "State/StandInState.ImBudgets.cs",
-        "State/StandInState.Records.cs",
         "State/StandInState.VoiceRooms.cs",
     };
 

@@ -20,6 +20,7 @@ public sealed partial class StandInState : IDisposable
         Objects = new ObjectStore(db);
         Inbox = new InboxStore(db);
         Worries = new WorryStore(db);
+        Records = new RecordStore(db);
         Commerce = new CommerceStore(db);
         Accounts = new AccountStore(db);
         Push = new PushStore(db);
@@ -32,10 +33,19 @@ public sealed partial class StandInState : IDisposable
     public ObjectStore Objects { get; }
     public InboxStore Inbox { get; }
     public WorryStore Worries { get; }
+    public RecordStore Records { get; }
     public CommerceStore Commerce { get; }
     public AccountStore Accounts { get; }
     public PushStore Push { get; }
     public ServiceStore Service { get; }
+
+    /// <summary>A lifelong member, or one whose VIP time (bought or granted) lies ahead.</summary>
+    public bool IsVipAt(long userId, long nowMs)
+    {
+        var w = Commerce.Wallet(userId);
+        if (w.Lifelong || w.VipEndMs > nowMs) return true;
+        return Accounts.FindUser(userId) is { } u && (u.LifelongVip || u.VipEndMs > nowMs);
+    }
 
     internal SqliteConnection Open() => db.Open();
 

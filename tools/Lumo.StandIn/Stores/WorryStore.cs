@@ -11,6 +11,9 @@ public sealed record MemberProfile(long UserId, string NickName, string Avatar =
 /// <summary>One report of a worry: the reason, the address the app named and the one the server saw.</summary>
 public sealed record WorryReport(int ProblemId, long UserId, string Reason, string ClientAddress, string RemoteAddress);
 
+/// <summary>A worry as published: its type, title, content and whether it hides the author.</summary>
+public sealed record PublishedWorry(int WorriesType, string Title, string Content, bool Anonymous);
+
 /// <summary>
 /// The worry community: worries, answers, replies, hugs, thanks, reports, the publisher's switches, the hidden
 /// tabs and how members show in it. An anonymous worry hides its author from every reader but the author: no
@@ -177,6 +180,11 @@ public sealed class WorryStore(StandInDb db)
     public IReadOnlyList<MemberProfile> RecentUsers(long except, int limit) =>
         db.Query("SELECT user_id FROM member_profiles WHERE guardian = 0 AND user_id <> $me ORDER BY user_id DESC LIMIT $n;", x => x.Long("user_id"), ("$me", except), ("$n", limit))
             .Select(MemberProfileOf).ToList();
+
+    /// <summary>What a chat check-in published, for the tests and the diagnostics page.</summary>
+    public IReadOnlyList<PublishedWorry> WorriesOf(long userId) =>
+        db.Query("SELECT worries_type, title, content, anonymous FROM worries WHERE user_id = $u AND deleted = 0 ORDER BY rowid;",
+            x => new PublishedWorry(x.Int("worries_type"), x.Text("title"), x.Text("content"), x.Flag("anonymous")), ("$u", userId));
 
     // ---- what the gate asks ----
 
