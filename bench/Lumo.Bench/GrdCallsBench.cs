@@ -35,7 +35,7 @@ internal static class GrdCallsBench
     private static void Invitation(StandInServer server, string root)
     {
         const long user = 71, guardian = 72;
-        server.State.SetMemberProfile(new MemberProfile(guardian, "守护者", Guardian: true));
+        server.State.Worries.SetMemberProfile(new MemberProfile(guardian, "守护者", Guardian: true));
         server.Im.ConfirmGuardian(guardian, guardian);
         var (account, token) = server.Im.For(user);
         var (grdAccount, _) = server.Im.For(guardian);
@@ -82,7 +82,7 @@ internal static class GrdCallsBench
         for (var i = 0; i < rooms; i++)
         {
             long user = 10_000 + i, guardian = 20_000 + i;
-            state.SetMemberProfile(new MemberProfile(guardian, "守护者" + i, Guardian: true));
+            state.Worries.SetMemberProfile(new MemberProfile(guardian, "守护者" + i, Guardian: true));
             state.Commerce.SetCoins(user, 1_000);
             var name = "bench" + i + "_grd" + i + "_1_" + i;
             state.OpenVoiceRoom(name, user, guardian, 1, i, joined);
@@ -113,7 +113,7 @@ internal static class GrdCallsBench
         for (var i = 0; i < 10; i++)
         {
             var id = 30_000 + i;
-            server.State.SetMemberProfile(new MemberProfile(id, "守护者" + i, Guardian: true));
+            server.State.Worries.SetMemberProfile(new MemberProfile(id, "守护者" + i, Guardian: true));
             server.Im.ConfirmGuardian(id, id);
             server.Im.For(id);
             server.State.SetImProfile(id, "守护者" + i, "", 1);

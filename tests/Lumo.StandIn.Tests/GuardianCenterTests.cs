@@ -27,7 +27,7 @@ public sealed class GuardianCenterTests : IClassFixture<StandInFixture>
     {
         var id = Interlocked.Increment(ref lastUser);
         var state = standIn.Server.State;
-        state.SetMemberProfile(new MemberProfile(id, "守护者", Guardian: true));
+        state.Worries.SetMemberProfile(new MemberProfile(id, "守护者", Guardian: true));
         return (id, state.Accounts.CreateSession(id));
     }
 
@@ -45,7 +45,7 @@ public sealed class GuardianCenterTests : IClassFixture<StandInFixture>
         Assert.Equal(("20.00", "9.90", GuardianServiceStatusConfigEnum.GssOpen), (reply.RequestGuardianManager.Money, reply.RequestGuardianManager.TodayMoneyPlus, reply.RequestGuardianManager.Status));
 
         var user = Interlocked.Increment(ref lastUser);
-        state.SetMemberProfile(new MemberProfile(user, "用户"));
+        state.Worries.SetMemberProfile(new MemberProfile(user, "用户"));
         Assert.False((await Send(new Msg_C2S { ProtoId = ProtoId.RequestGuardianManager, Token = state.Accounts.CreateSession(user) })).Result);
     }
 

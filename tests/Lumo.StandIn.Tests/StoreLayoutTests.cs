@@ -12,7 +12,6 @@ public sealed partial class StoreLayoutTests
     // Files that still hold SQL of their own; the list only shrinks as their areas move into stores.
     private static readonly HashSet<string> NotYetInAStore = new(StringComparer.Ordinal)
     {
-        "Community/WorriesHandlers.cs",
         "Im/ImRelay.Rooms.cs",
         "Records/ContentHandlers.cs",
         "Records/GameSettleHandlers.cs",
@@ -20,13 +19,11 @@ public sealed partial class StoreLayoutTests
         "Records/GuardianOrderHandlers.cs",
         "Records/GuardianPageHandlers.cs",
         "Records/OnlineStatusHandlers.cs",
-        "Records/RecordsHandlers.cs",
         "Records/TrainPlanHandlers.cs",
         "Speech/SpeechService.cs",
         "State/StandInState.Accounts.cs",
         "State/StandInState.AppData.cs",
         "State/StandInState.ChatRecords.cs",
-        "State/StandInState.Community.cs",
         "State/StandInState.Fm.cs",
         "State/StandInState.Games.cs",
         "State/StandInState.GuardianApplications.cs",
@@ -35,7 +32,6 @@ public sealed partial class StoreLayoutTests
         "State/StandInState.Guardians.cs",
         "State/StandInState.Im.cs",
         "State/StandInState.ImBudgets.cs",
-        "State/StandInState.Records.cs",
         "State/StandInState.VoiceRooms.cs",
     };
 

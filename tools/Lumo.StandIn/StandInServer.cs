@@ -65,7 +65,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         State.AiNowMs = () => Commerce.NowMs();
         CommerceHandlers.Register(this);
         WorriesHandlers.Register(this);
-        if (options.DemoCommunity) State.SeedDemoWorries(Days.NowMs);
+        if (options.DemoCommunity) State.Worries.SeedDemoWorries(Days.NowMs);
         if (options.DemoCommunity) State.SeedDemoGuardians();
         InboxHandlers.Register(this);
         RecordsHandlers.Register(this);

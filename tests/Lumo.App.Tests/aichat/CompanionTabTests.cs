@@ -206,7 +206,7 @@ public sealed class CompanionTabTests : IClassFixture<GateStandIn>
         GuardianManager.Instance.funcSwitch = true;
         // The user the stand-in recommends: the newest ordinary member.
         var user = new HubPeer(standIn);
-        standIn.Server.State.SetMemberProfile(new MemberProfile(user.UserId, "新来的"));
+        standIn.Server.State.Worries.SetMemberProfile(new MemberProfile(user.UserId, "新来的"));
         UserInfoModel.GuardianInfo.SayHi = "你好，我是守护者";
         var tab = CompanionTab.Load(g);
         Assert.True(g.Until(() => tab.recommendItems.Any(r => r.gameObject.activeSelf && r.data!.UserId == user.UserId)), "recommended");

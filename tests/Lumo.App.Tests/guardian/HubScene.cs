@@ -103,7 +103,7 @@ internal sealed class HubScene : IDisposable
     /// <summary>A confirmed guardian at the gate and in the relay's records; guardian id = user id.</summary>
     public static void MakeGuardian(GateStandIn standIn, long userId)
     {
-        standIn.Server.State.SetMemberProfile(new MemberProfile(userId, "守护者" + userId, Guardian: true));
+        standIn.Server.State.Worries.SetMemberProfile(new MemberProfile(userId, "守护者" + userId, Guardian: true));
         standIn.Server.Im.ConfirmGuardian(userId, userId);
     }
 

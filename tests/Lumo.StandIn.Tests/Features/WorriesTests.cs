@@ -170,7 +170,7 @@ public sealed class WorriesTests : IClassFixture<StandInFixture>
             ProtoId = ProtoId.RequestAccuseProblem, RequestAccuseProblem = new RequestAccuseProblem_C2S { ProblemId = 999_999, AccuseContent = "广告" },
         })).Result);
 
-        var report = server.State.WorryReports().Single(r => r.ProblemId == id);
+        var report = server.State.Worries.WorryReports().Single(r => r.ProblemId == id);
         Assert.Equal((reporter.UserId, "广告", "10.1.2.3", "127.0.0.1"), (report.UserId, report.Reason, report.ClientAddress, report.RemoteAddress));
     }
 
@@ -297,8 +297,8 @@ public sealed class WorriesTests : IClassFixture<StandInFixture>
     {
         var author = Member.New(server, "写信的人");
         var text = new string('字', length);
-        var id = server.State.AddWorry(author.UserId, WorriesType.Self, "睡不着", "最近总是睡不好，心里有很多事情放不下。");
-        var answer = server.State.AddAnswer(id, Member.New(server, "路人").UserId, "抱抱你，慢慢来", 1);
+        var id = server.State.Worries.AddWorry(author.UserId, WorriesType.Self, "睡不着", "最近总是睡不好，心里有很多事情放不下。");
+        var answer = server.State.Worries.AddAnswer(id, Member.New(server, "路人").UserId, "抱抱你，慢慢来", 1);
         var reply = await author.Send(field switch
         {
             "title" => new Msg_C2S
@@ -367,7 +367,7 @@ public sealed class WorriesTests : IClassFixture<StandInFixture>
         await reader.Ok(Answer(id, "先想清楚自己想要什么"));
         await reader.Ok(Read(id));
         await author.Ok(Read(id));
-        Assert.Equal(1, server.State.WorryCounts(id)!.Value.BrowseNum);
+        Assert.Equal(1, server.State.Worries.WorryCounts(id)!.Value.BrowseNum);
         await Member.New(server).Ok(Read(id));
         Assert.Equal(2, (await reader.Ok(Read(id))).RequestUserReadProblem.Problem.BrowseNum);
     }

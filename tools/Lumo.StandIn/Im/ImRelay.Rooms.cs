@@ -33,7 +33,7 @@ public sealed partial class ImRelay
         var parts = room.Split('_');
         var state = server.State;
         if (parts.Length != 4 || state.FindImAccount(parts[0]) is not { } caller || state.FindImAccount(parts[1]) is not { } callee) return null;
-        if (state.MemberProfileOf(caller.userId).Guardian || !state.MemberProfileOf(callee.userId).Guardian) return null;
+        if (state.Worries.MemberProfileOf(caller.userId).Guardian || !state.Worries.MemberProfileOf(callee.userId).Guardian) return null;
         switch (parts[2])
         {
             case "0":
@@ -67,7 +67,7 @@ public sealed partial class ImRelay
         if ((known is null || known.State == StandInState.RoomEnded) && PaidCall(room) is { } call && (long)uid == call.caller)
         {
             if (!state.OpenVoiceRoom(room, call.caller, call.callee, call.type, call.order, now)) return;
-            var who = state.MemberProfileOf(call.caller);
+            var who = state.Worries.MemberProfileOf(call.caller);
             state.Inbox.AddPendingAlert(call.callee, new Msg_S2C
             {
                 ProtoId = ProtoId.AlertNewImMessage,

@@ -345,7 +345,7 @@ public sealed partial class ImRelay
         var state = server.State;
         if (state.FindImAccount(senderAccount) is not { } from || state.FindImAccount(msg.ReceiverID) is not { } to) return;
         var profile = state.FindImProfile(from.userId);
-        var name = profile?.Nick ?? state.MemberProfileOf(from.userId).NickName;
+        var name = profile?.Nick ?? state.Worries.MemberProfileOf(from.userId).NickName;
         server.Socket.Push(to.userId, new Msg_S2C
         {
             ProtoId = ProtoId.AlertNewImMessage,

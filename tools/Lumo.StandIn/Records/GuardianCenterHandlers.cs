@@ -20,7 +20,7 @@ internal static class GuardianCenterHandlers
     {
         var state = server.State;
         var me = r.UserId!.Value;
-        if (!state.MemberProfileOf(me).Guardian) return GateReplies.Failure(r.Id);
+        if (!state.Worries.MemberProfileOf(me).Guardian) return GateReplies.Failure(r.Id);
         var status = state.Scalar("SELECT status FROM guardian_service_status WHERE guardian_id = $g;", ("$g", me)) is long s ? (GuardianServiceStatusConfigEnum)s : GuardianServiceStatusConfigEnum.GssOpen;
         var level = state.Scalar("SELECT level FROM guardian_listings WHERE guardian_id = $g;", ("$g", me)) is long l ? (GuardianLevelEnum)l : GuardianLevelEnum.GlLv1;
         var paid = state.Query("SELECT price, created_ms FROM guardian_orders WHERE guardian_id = $g AND status = $paid;",
@@ -41,7 +41,7 @@ internal static class GuardianCenterHandlers
     {
         var state = server.State;
         var me = r.UserId!.Value;
-        if (r.Message.ReportEditGuardianInfo is not { } edit || !state.MemberProfileOf(me).Guardian) return GateReplies.Failure(r.Id);
+        if (r.Message.ReportEditGuardianInfo is not { } edit || !state.Worries.MemberProfileOf(me).Guardian) return GateReplies.Failure(r.Id);
         // Public texts of a profile carry no banned word.
         if (GuardianUnits.HasBannedWord(edit.NickName) || GuardianUnits.HasBannedWord(edit.Introduce) || GuardianUnits.HasBannedWord(edit.SayHi)) return GateReplies.Failure(r.Id);
         // A guardian offers at least one way of service.

@@ -40,7 +40,7 @@ internal static class GuardianOrderHandlers
     private static GuardianOrderSeed? Order(StandInState state, long orderId) =>
         state.Query($"SELECT {OrderColumns} FROM guardian_orders o WHERE o.order_id = $o;", ReadOrder, ("$o", orderId)).FirstOrDefault();
 
-    private static bool IsGuardian(StandInState state, long userId) => state.MemberProfileOf(userId).Guardian;
+    private static bool IsGuardian(StandInState state, long userId) => state.Worries.MemberProfileOf(userId).Guardian;
 
     private static Msg_S2C ChatInfo(StandInServer server, GateRequest r)
     {
@@ -129,7 +129,7 @@ internal static class GuardianOrderHandlers
             x => (user: x.GetInt64(0), star: x.GetInt32(1), content: x.GetString(2), ms: x.GetInt64(3)), ("$g", ask.GuardianId), ("$limit", size), ("$offset", offset));
         foreach (var row in rows)
         {
-            var p = state.MemberProfileOf(row.user);
+            var p = state.Worries.MemberProfileOf(row.user);
             list.Feedbacks.Add(new GuardianOrderFeedback { UserId = row.user, NickName = p.NickName, Sex = p.Sex, Avatar = p.Avatar, Star = row.star, Content = row.content, CreateTime = row.ms });
         }
         var reply = GateReplies.Success(r.Id);
@@ -152,7 +152,7 @@ internal static class GuardianOrderHandlers
         foreach (var o in state.Query($"SELECT {OrderColumns} FROM guardian_orders o WHERE o.guardian_id = $g AND o.month = $m ORDER BY o.created_ms DESC, o.order_id DESC LIMIT $limit OFFSET $offset;",
                      ReadOrder, ("$g", me), ("$m", ask.YyyyMM), ("$limit", size), ("$offset", offset)))
         {
-            var buyer = state.MemberProfileOf(o.UserId);
+            var buyer = state.Worries.MemberProfileOf(o.UserId);
             list.OrderList.Add(new GuardianOrderSimple
             {
                 OrderId = o.OrderId, CreateTime = o.CreatedMs, OrderNo = o.OrderNo, Status = o.Status, Price = o.Price, UserId = o.UserId,
@@ -169,7 +169,7 @@ internal static class GuardianOrderHandlers
         var me = r.UserId!.Value;
         if (r.Message.RequestGuardianOrderDetail is not { } ask || Order(server.State, ask.OrderId) is not { } o || (o.GuardianId != me && o.UserId != me))
             return GateReplies.Failure(r.Id);
-        var buyer = server.State.MemberProfileOf(o.UserId);
+        var buyer = server.State.Worries.MemberProfileOf(o.UserId);
         var reply = GateReplies.Success(r.Id);
         reply.RequestGuardianOrderDetail = new RequestGuardianOrderDetail_S2C
         {

@@ -14,7 +14,7 @@ internal static class GuardianPageHandlers
         var state = server.State;
         if (r.Message.RequestGuardianPageInfo is not { } ask) return GateReplies.Failure(r.Id);
         var id = ask.GuardianId;
-        var member = state.MemberProfileOf(id);
+        var member = state.Worries.MemberProfileOf(id);
         if (!member.Guardian) return GateReplies.Failure(r.Id);
         var listing = state.GuardianListingOf(id);
         var page = state.GuardianPageOf(id) ?? new GuardianPage(id, id.ToString(CultureInfo.InvariantCulture));

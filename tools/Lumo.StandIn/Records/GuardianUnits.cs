@@ -24,7 +24,7 @@ internal static class GuardianUnits
     {
         var state = server.State;
         var messageId = request.BindMessageId ?? "";
-        if (request.BindUserId != caller || request.BindGuardianId == caller || !state.MemberProfileOf(request.BindGuardianId).Guardian) return false;
+        if (request.BindUserId != caller || request.BindGuardianId == caller || !state.Worries.MemberProfileOf(request.BindGuardianId).Guardian) return false;
         if (request.Num is < 1 or > MaxUnits || messageId.Length == 0 || state.IsMessageBound(messageId)) return false;
         if (state.FindCarriedOrder(messageId) is not { } carried) return true;
         return carried.ByGuardian && carried.GuardianId == request.BindGuardianId && carried.UserId == caller && carried.SkuId == request.SkuId

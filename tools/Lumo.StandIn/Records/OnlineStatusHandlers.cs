@@ -15,7 +15,7 @@ internal static class OnlineStatusHandlers
     {
         if (r.Message.RequestUserOnlineStatus is not { } ask || ask.UId <= 0) return GateReplies.Failure(r.Id);
         var state = server.State;
-        var profile = state.MemberProfileOf(ask.UId);
+        var profile = state.Worries.MemberProfileOf(ask.UId);
         // Asked as a guardian, the person must be one.
         if (ask.IsGuardian && !profile.Guardian) return GateReplies.Failure(r.Id);
         var reply = GateReplies.Success(r.Id);

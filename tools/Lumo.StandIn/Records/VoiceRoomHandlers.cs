@@ -28,7 +28,7 @@ internal static class VoiceRoomHandlers
         var answer = reply.RequestInVoiceRoom = new RequestInVoiceRoom_S2C { HasRoom = false };
         if (state.RingingRoomFor(r.UserId!.Value) is { } room)
         {
-            var caller = state.MemberProfileOf(room.CallerId);
+            var caller = state.Worries.MemberProfileOf(room.CallerId);
             answer.HasRoom = true;
             answer.RoomName = room.Name;
             answer.Avatar = caller.Avatar;
@@ -92,9 +92,9 @@ internal static class VoiceRoomHandlers
     {
         var me = r.UserId!.Value;
         var state = server.State;
-        if (!state.MemberProfileOf(me).Guardian) return GateReplies.Failure(r.Id);
+        if (!state.Worries.MemberProfileOf(me).Guardian) return GateReplies.Failure(r.Id);
         var answer = new RequestRecommendedUserList_S2C();
-        foreach (var u in state.RecentUsers(me, RecommendedUsers))
+        foreach (var u in state.Worries.RecentUsers(me, RecommendedUsers))
             answer.Users.Add(new RecommendedUser
             {
                 UserId = u.UserId, NickName = u.NickName, Sex = u.Sex, RecommendReason = "新用户", Avatar = u.Avatar, AccId = state.FindImAccountOf(u.UserId) ?? "",

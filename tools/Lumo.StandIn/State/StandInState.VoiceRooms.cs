@@ -65,11 +65,6 @@ public sealed partial class StandInState
         Query("SELECT l.guardian_id, l.tags, l.level, l.service_times, l.favorable_rate, l.mind_cert, l.voice_url, l.recommend_rank, COALESCE(s.p_types, '1,3') "
             + "FROM guardian_listings l LEFT JOIN guardian_chat_settings s ON s.guardian_id = l.guardian_id;",
             x => (new GuardianListing(x.GetInt64(0), x.GetString(1), x.GetInt32(2), x.GetInt32(3), x.GetString(4), x.GetInt32(5) != 0, x.GetString(6), x.GetInt32(7)), x.GetString(8)));
-
-    /// <summary>Users who are no guardians, newest first (the guardians' greeting list).</summary>
-    public IReadOnlyList<MemberProfile> RecentUsers(long except, int limit) =>
-        Query("SELECT user_id FROM member_profiles WHERE guardian = 0 AND user_id <> $me ORDER BY user_id DESC LIMIT $n;", x => x.GetInt64(0), ("$me", except), ("$n", limit))
-            .Select(MemberProfileOf).ToList();
 }
 
 public sealed partial class StandInState
@@ -102,7 +97,7 @@ public sealed partial class StandInState
         var i = 0;
         foreach (var g in demo)
         {
-            SetMemberProfile(new MemberProfile(g.id, g.name, Guardian: true));
+            Worries.SetMemberProfile(new MemberProfile(g.id, g.name, Guardian: true));
             ImAccountFor(g.id);
             ConfirmImGuardian(g.id, g.id);
             var picture = "lumo/Assets/Music/Display/" + (301 + i).ToString(CultureInfo.InvariantCulture) + ".jpg";

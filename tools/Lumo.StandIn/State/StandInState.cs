@@ -19,8 +19,12 @@ public sealed partial class StandInState : IDisposable
         using (var connection = db.Open()) StandInSchema.Apply(connection);
         Objects = new ObjectStore(db);
         Inbox = new InboxStore(db);
-        Commerce = new CommerceStore(db);
         Accounts = new AccountStore(db);
+        // A member without a community profile shows with the account's own name.
+        var accounts = Accounts;
+        Worries = new WorryStore(db, id => accounts.FindUser(id)?.Profile);
+        Records = new RecordStore(db);
+        Commerce = new CommerceStore(db);
         Push = new PushStore(db);
         Service = new ServiceStore(db);
     }
@@ -30,10 +34,20 @@ public sealed partial class StandInState : IDisposable
 
     public ObjectStore Objects { get; }
     public InboxStore Inbox { get; }
+    public WorryStore Worries { get; }
+    public RecordStore Records { get; }
     public CommerceStore Commerce { get; }
     public AccountStore Accounts { get; }
     public PushStore Push { get; }
     public ServiceStore Service { get; }
+
+    /// <summary>A lifelong member, or one whose VIP time (bought or granted) lies ahead.</summary>
+    public bool IsVipAt(long userId, long nowMs)
+    {
+        // The wallet is the one place of a membership.
+        var w = Commerce.Wallet(userId);
+        return w.Lifelong || w.VipEndMs > nowMs;
+    }
 
     internal SqliteConnection Open() => db.Open();
 
