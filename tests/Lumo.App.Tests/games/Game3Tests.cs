@@ -234,12 +234,12 @@ public sealed class Game3Tests : IClassFixture<GateStandIn>, IDisposable
         if (accepted)
         {
             Assert.Equal((30, 2), ((int)stored!["curScore"]!, (int)stored["mapId"]!));
-            Assert.DoesNotContain(scene.Server.State.GameNotes, n => n.StartsWith("结算被拒绝", StringComparison.Ordinal));
+            Assert.DoesNotContain(scene.Server.State.Games.GameNotes, n => n.StartsWith("结算被拒绝", StringComparison.Ordinal));
         }
         else
         {
             Assert.Null(stored);
-            Assert.Contains("结算被拒绝:分数与完成的图片不符:70", scene.Server.State.GameNotes);
+            Assert.Contains("结算被拒绝:分数与完成的图片不符:70", scene.Server.State.Games.GameNotes);
         }
     }
 

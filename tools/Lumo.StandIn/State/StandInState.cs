@@ -18,6 +18,7 @@ public sealed partial class StandInState : IDisposable
         db = new StandInDb(DatabasePath);
         using (var connection = db.Open()) StandInSchema.Apply(connection);
         Objects = new ObjectStore(db);
+        Games = new GameStore(db);
         Inbox = new InboxStore(db);
         Worries = new WorryStore(db);
         Records = new RecordStore(db);
@@ -31,6 +32,7 @@ public sealed partial class StandInState : IDisposable
     public string DatabasePath { get; }
 
     public ObjectStore Objects { get; }
+    public GameStore Games { get; }
     public InboxStore Inbox { get; }
     public WorryStore Worries { get; }
     public RecordStore Records { get; }
