@@ -20,7 +20,6 @@ public sealed partial class StoreLayoutTests
         "Records/OnlineStatusHandlers.cs",
         "Speech/SpeechService.cs",
         "State/StandInState.Accounts.cs",
-        "State/StandInState.AppData.cs",
         "State/StandInState.ChatRecords.cs",
         "State/StandInState.Fm.cs",
         "State/StandInState.GuardianApplications.cs",

@@ -32,7 +32,7 @@ public sealed class Game1EndToEndTests : IClassFixture<GateStandIn>, IDisposable
     private static SingleGameNode? Page => NodeManager.GetNode<SingleGameNode>();
 
     private JsonNode? Stored(string key) =>
-        scene.Server.State.GetSaves(scene.UserId, [key]).Select(p => JsonNode.Parse(p.value)).FirstOrDefault();
+        scene.Server.State.AppData.GetSaves(scene.UserId, [key]).Select(p => JsonNode.Parse(p.value)).FirstOrDefault();
 
     /// <summary>
     /// The script: every round, once its balloons are up, the first distractor of every third round

@@ -39,7 +39,7 @@ public sealed class GameEndToEndTests : IClassFixture<GateStandIn>, IDisposable
     }
 
     private JsonNode? Stored(string key) =>
-        scene.Server.State.GetSaves(scene.UserId, [key]).Select(p => JsonNode.Parse(p.value)).FirstOrDefault();
+        scene.Server.State.AppData.GetSaves(scene.UserId, [key]).Select(p => JsonNode.Parse(p.value)).FirstOrDefault();
 
     [Fact]
     public void ATrainingRunPlaysItsMinuteAndTheServerStoresItsHistoryAndAbility()

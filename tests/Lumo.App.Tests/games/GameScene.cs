@@ -119,7 +119,7 @@ internal sealed class GameScene : IDisposable
 
     /// <summary>What the server keeps for this user under the key, parsed; null when nothing.</summary>
     public JsonNode? Stored(string key) =>
-        Server.State.GetSaves(UserId, [key]).Select(p => JsonNode.Parse(p.value)).FirstOrDefault();
+        Server.State.AppData.GetSaves(UserId, [key]).Select(p => JsonNode.Parse(p.value)).FirstOrDefault();
 
     public bool Until(Func<bool> condition, int frames = 600) => Screen.Host.RunUntilSettled(condition, frames);
 

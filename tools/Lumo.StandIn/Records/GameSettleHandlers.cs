@@ -50,7 +50,7 @@ internal static class GameSettleHandlers
     public static void Save(StandInServer server, long userId, List<(string key, string value)> pairs)
     {
         if (pairs.Exists(p => IsGameKey(p.key))) server.State.Games.HoldGameSave(userId, pairs);
-        else server.State.SetSaves(userId, pairs);
+        else server.State.AppData.SetSaves(userId, pairs);
     }
 
     public static Msg_S2C Settle(StandInServer server, GateRequest r)
@@ -68,7 +68,7 @@ internal static class GameSettleHandlers
 
         var key = "Game_" + s.GameId.ToString(CultureInfo.InvariantCulture) + "_Data";
         var train = s.GameType == GameMode.Task;
-        var previous = state.GetSaves(user, [key]).Select(p => Parse(p.value)).OfType<JsonObject>().FirstOrDefault();
+        var previous = state.AppData.GetSaves(user, [key]).Select(p => Parse(p.value)).OfType<JsonObject>().FirstOrDefault();
         var sent = held.TryGetValue(key, out var sentText) ? Parse(sentText) as JsonObject : null;
         if (RuleRefusal(state, s.GameId, previous, sent, s.Score) is { } why) return Refuse(state, r, why);
         if (held.TryGetValue(key, out var text))
@@ -84,7 +84,7 @@ internal static class GameSettleHandlers
             // Other pairs of the save (none from the hub today) go in as sent.
             foreach (var (k, v) in held)
                 if (k != key && k != GameTypeDatasKey && !IsGameKey(k)) stored.Add((k, v));
-            state.SetSaves(user, stored);
+            state.AppData.SetSaves(user, stored);
         }
         state.Games.AddSettlement(user, s, server.Days.NowMs);
         return GateReplies.Success(r.Id);
@@ -106,7 +106,7 @@ internal static class GameSettleHandlers
     /// <summary>The record with the history the server computes from its own last record of the game.</summary>
     private static string History(StandInState state, long user, string key, JsonObject record, long score)
     {
-        var before = state.GetSaves(user, [key]).Select(p => Parse(p.value)).OfType<JsonObject>().FirstOrDefault();
+        var before = state.AppData.GetSaves(user, [key]).Select(p => Parse(p.value)).OfType<JsonObject>().FirstOrDefault();
         var maxScore = before is null ? 0 : Int(before, "maxHistoryScore");
         var maxRound = before is null ? 0 : Int(before, "maxHistoryRound");
         var round = Int(record, "curRound");
@@ -121,7 +121,7 @@ internal static class GameSettleHandlers
     /// <summary>The server's own ability records, the game's ability advanced by the gain (level-up at 2^(level+1)).</summary>
     private static string Ability(StandInState state, long user, Dictionary<string, string> held, int type, long gain, ReportGameSettle_C2S s)
     {
-        var records = state.GetSaves(user, [GameTypeDatasKey]).Select(p => Parse(p.value)).OfType<JsonArray>().FirstOrDefault() ?? new JsonArray();
+        var records = state.AppData.GetSaves(user, [GameTypeDatasKey]).Select(p => Parse(p.value)).OfType<JsonArray>().FirstOrDefault() ?? new JsonArray();
         var old = records.OfType<JsonObject>().FirstOrDefault(o => Int(o, "gameType") == type);
         long level = old is null ? 1 : Math.Max(1, Int(old, "curLevel"));
         long exp = old is null ? 0 : Int(old, "curExp");

@@ -18,6 +18,7 @@ public sealed partial class StandInState : IDisposable
         db = new StandInDb(DatabasePath);
         using (var connection = db.Open()) StandInSchema.Apply(connection);
         Objects = new ObjectStore(db);
+        AppData = new AppDataStore(db, this);
         Games = new GameStore(db);
         Inbox = new InboxStore(db);
         Worries = new WorryStore(db);
@@ -32,6 +33,7 @@ public sealed partial class StandInState : IDisposable
     public string DatabasePath { get; }
 
     public ObjectStore Objects { get; }
+    public AppDataStore AppData { get; }
     public GameStore Games { get; }
     public InboxStore Inbox { get; }
     public WorryStore Worries { get; }
@@ -40,6 +42,12 @@ public sealed partial class StandInState : IDisposable
     public AccountStore Accounts { get; }
     public PushStore Push { get; }
     public ServiceStore Service { get; }
+
+    /// <summary>The clock of the membership and AI rules (ms since 1970); tests move it.</summary>
+    public Func<long> AiNowMs { get; set; } = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    /// <summary>Whether the user is a member now (the AI rules' clock).</summary>
+    public bool IsVip(long userId) => IsVipAt(userId, AiNowMs());
 
     /// <summary>A lifelong member, or one whose VIP time (bought or granted) lies ahead.</summary>
     public bool IsVipAt(long userId, long nowMs)

@@ -237,7 +237,7 @@ public sealed class Game5Tests : IClassFixture<GateStandIn>, IDisposable
         Assert.Equal(2, report.Score);
         Assert.Contains(posted, m => m.ProtoId == ProtoId.ReportServerSave);
         Assert.DoesNotContain(scene.Server.State.Games.GameNotes, n => n.Contains("节奏", StringComparison.Ordinal));
-        var saved = scene.Server.State.GetSaves(scene.UserId, ["Game_5_Data"]).Single().value;
+        var saved = scene.Server.State.AppData.GetSaves(scene.UserId, ["Game_5_Data"]).Single().value;
         Assert.Contains("\"musicData\"", saved);
         // The same record with a forged odd score is refused by the server's rule for game 5.
         var record = System.Text.Json.Nodes.JsonNode.Parse(saved)!.AsObject();

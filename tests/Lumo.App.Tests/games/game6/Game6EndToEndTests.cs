@@ -23,7 +23,7 @@ public sealed class Game6EndToEndTests : IClassFixture<GateStandIn>, IDisposable
     public void Dispose() => g.Dispose();
 
     private JsonNode? Stored(string key) =>
-        g.Scene.Server.State.GetSaves(g.Scene.UserId, [key]).Select(p => JsonNode.Parse(p.value)).FirstOrDefault();
+        g.Scene.Server.State.AppData.GetSaves(g.Scene.UserId, [key]).Select(p => JsonNode.Parse(p.value)).FirstOrDefault();
 
     private static string[] Board() => M.itemListDataDic.Values
         .Select(l => string.Concat(l.itemDatas.Select(i => i.IsDrop ? "E" : i.type.ToString(System.Globalization.CultureInfo.InvariantCulture))))

@@ -83,7 +83,7 @@ public sealed class GameTrainEndToEndTests : IClassFixture<GateStandIn>, IDispos
         Assert.Empty(scene.Server.State.Games.GameNotes);
 
         // Another device: nothing local, the server's values.
-        Assert.True(scene.Until(() => scene.Server.State.GetSaves(scene.UserId, ["GameTrain_OverCount"]).Count == 1));
+        Assert.True(scene.Until(() => scene.Server.State.AppData.GetSaves(scene.UserId, ["GameTrain_OverCount"]).Count == 1));
         foreach (var key in new[] { "GameTrain_" + Day + "_PlayIndex", "GameTrain_" + Day + "_TrainList", "GameTrain_OverCount" })
             Preferences.DeleteKey(SyncDataManager.LocalKey(key));
         Init();
