@@ -13,7 +13,6 @@ public sealed partial class StoreLayoutTests
     private static readonly HashSet<string> NotYetInAStore = new(StringComparer.Ordinal)
     {
         "Im/ImRelay.Rooms.cs",
-        "Records/ContentHandlers.cs",
         "Records/GuardianCenterHandlers.cs",
         "Records/GuardianOrderHandlers.cs",
         "Records/GuardianPageHandlers.cs",
@@ -21,7 +20,6 @@ public sealed partial class StoreLayoutTests
         "Speech/SpeechService.cs",
         "State/StandInState.Accounts.cs",
         "State/StandInState.ChatRecords.cs",
-        "State/StandInState.Fm.cs",
         "State/StandInState.GuardianApplications.cs",
         "State/StandInState.GuardianChats.cs",
         "State/StandInState.GuardianPages.cs",

@@ -23,6 +23,7 @@ public sealed partial class StandInState : IDisposable
         Inbox = new InboxStore(db);
         Worries = new WorryStore(db);
         Records = new RecordStore(db);
+        Content = new ContentStore(db, this);
         Commerce = new CommerceStore(db);
         Accounts = new AccountStore(db);
         Push = new PushStore(db);
@@ -38,6 +39,7 @@ public sealed partial class StandInState : IDisposable
     public InboxStore Inbox { get; }
     public WorryStore Worries { get; }
     public RecordStore Records { get; }
+    public ContentStore Content { get; }
     public CommerceStore Commerce { get; }
     public AccountStore Accounts { get; }
     public PushStore Push { get; }
