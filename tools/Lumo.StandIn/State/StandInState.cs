@@ -24,6 +24,7 @@ public sealed partial class StandInState : IDisposable
         Worries = new WorryStore(db);
         Records = new RecordStore(db);
         Content = new ContentStore(db, this);
+        Speech = new SpeechStore(db);
         Commerce = new CommerceStore(db);
         Accounts = new AccountStore(db);
         Push = new PushStore(db);
@@ -40,6 +41,7 @@ public sealed partial class StandInState : IDisposable
     public WorryStore Worries { get; }
     public RecordStore Records { get; }
     public ContentStore Content { get; }
+    public SpeechStore Speech { get; }
     public CommerceStore Commerce { get; }
     public AccountStore Accounts { get; }
     public PushStore Push { get; }
