@@ -116,7 +116,7 @@ internal static class GrdCallsBench
             server.State.Worries.SetMemberProfile(new MemberProfile(id, "守护者" + i, Guardian: true));
             server.Im.ConfirmGuardian(id, id);
             server.Im.For(id);
-            server.State.SetImProfile(id, "守护者" + i, "", 1);
+            server.State.Im.SetImProfile(id, "守护者" + i, "", 1);
             server.State.SetGuardianListing(new GuardianListing(id, "2,3,4", 1 + i % 3, 10 + i, "0.98", i % 2 == 0, "", 10 - i));
         }
         using var app = GuardianBenchApp.Start(server, root, me, 30_000);

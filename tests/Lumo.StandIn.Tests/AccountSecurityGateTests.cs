@@ -168,8 +168,8 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
         State.Inbox.AddPendingAlert(id, new Msg_S2C { ProtoId = ProtoId.AlertNewVip, Result = true }, 1);
         State.AddGuardianOrder(new GuardianOrderSeed(other.id, id, 1, 1, false, 10, "1", "1", OrderStatusEnum.OsWaitPay, "m-" + id, 1));
         State.Service.AddShareReport(id, "page");
-        State.ImAccountFor(id);
-        State.SetImProfile(id, "要走的人", "", 0);
+        State.Im.ImAccountFor(id);
+        State.Im.SetImProfile(id, "要走的人", "", 0);
         State.Accounts.AddDeviceReport(new DeviceReport(10037, id, "machine", "", "", "", "Test", "key"));
         State.Accounts.AddPageTrack(new PageTrack(id, null, "page", "{}"));
         // Answers and hugs both ways between the two users' worries.

@@ -22,8 +22,6 @@ public sealed partial class StoreLayoutTests
         "State/StandInState.GuardianChats.cs",
         "State/StandInState.GuardianPages.cs",
         "State/StandInState.Guardians.cs",
-        "State/StandInState.Im.cs",
-        "State/StandInState.ImBudgets.cs",
         "State/StandInState.VoiceRooms.cs",
     };
 

@@ -23,7 +23,7 @@ public sealed class GuardianDirectoryTests : IClassFixture<GateStandIn>
         var id = Interlocked.Increment(ref lastGuardian);
         HubScene.MakeGuardian(standIn, id);
         standIn.Server.Im.For(id);
-        standIn.Server.State.SetImProfile(id, name, "", 1);
+        standIn.Server.State.Im.SetImProfile(id, name, "", 1);
         standIn.Server.State.SetGuardianListing(new GuardianListing(id, tags, level, times, rate, level == 3, voice, rank));
         return id;
     }

@@ -21,7 +21,7 @@ public sealed class GuardianListFilterWindowTests : IClassFixture<GateStandIn>
         var id = Interlocked.Increment(ref lastGuardian);
         HubScene.MakeGuardian(standIn, id);
         standIn.Server.Im.For(id);
-        standIn.Server.State.SetImProfile(id, name, "", 1);
+        standIn.Server.State.Im.SetImProfile(id, name, "", 1);
         standIn.Server.State.SetGuardianListing(new GuardianListing(id, tags, 1, 3, "0.9", false, "", rank));
         return id;
     }

@@ -29,7 +29,7 @@ public sealed class GuardianListVoiceTests : IClassFixture<GateStandIn>
         var id = Interlocked.Increment(ref lastGuardian);
         HubScene.MakeGuardian(standIn, id);
         standIn.Server.Im.For(id);
-        standIn.Server.State.SetImProfile(id, name, "", 1);
+        standIn.Server.State.Im.SetImProfile(id, name, "", 1);
         standIn.Server.State.SetGuardianListing(new GuardianListing(id, "2", 1, 3, "0.9", false, voice, rank));
     }
 

@@ -29,7 +29,7 @@ public sealed class GuardianMainMyNodeTests : IClassFixture<GateStandIn>
         var gid = id ?? Interlocked.Increment(ref lastGuardian);
         if (id is null) HubScene.MakeGuardian(standIn, gid);
         standIn.Server.Im.For(gid);
-        standIn.Server.State.SetImProfile(gid, name, "", (int)sex);
+        standIn.Server.State.Im.SetImProfile(gid, name, "", (int)sex);
         standIn.Server.State.SetGuardianListing(new GuardianListing(gid, tags, level, 0, "0", cert.Length > 0, voice, 1));
         // Born on the last day of the year: later this year than any test day but that one.
         var born = LocalMs(new DateTime(Time.Now.Year - bornYearsAgo, 12, 31, 12, 0, 0, DateTimeKind.Unspecified));

@@ -110,7 +110,7 @@ public sealed class VoiceRoomTests : IClassFixture<StandInFixture>
         Assert.Equal(3, server.State.GuardianListings().Count);
         var first = server.State.GuardianListingOf(9_100_001)!;
         Assert.Equal(("2,3,5", 3, "lumo/Assets/Breathe/MusicLibrary/1.mp3"), (first.Tags, first.Level, first.VoiceUrl));
-        Assert.Equal(("安然", "lumo/Assets/Music/Display/301.jpg", 9_100_001L), (server.State.FindImProfile(9_100_001)!.Nick, server.State.FindImProfile(9_100_001)!.Icon, server.State.FindImProfile(9_100_001)!.GuardianId));
+        Assert.Equal(("安然", "lumo/Assets/Music/Display/301.jpg", 9_100_001L), (server.State.Im.FindImProfile(9_100_001)!.Nick, server.State.Im.FindImProfile(9_100_001)!.Icon, server.State.Im.FindImProfile(9_100_001)!.GuardianId));
         Assert.True(server.State.Worries.MemberProfileOf(9_100_001).Guardian);
     }
 }

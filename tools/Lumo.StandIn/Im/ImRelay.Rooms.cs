@@ -32,7 +32,7 @@ public sealed partial class ImRelay
     {
         var parts = room.Split('_');
         var state = server.State;
-        if (parts.Length != 4 || state.FindImAccount(parts[0]) is not { } caller || state.FindImAccount(parts[1]) is not { } callee) return null;
+        if (parts.Length != 4 || state.Im.FindImAccount(parts[0]) is not { } caller || state.Im.FindImAccount(parts[1]) is not { } callee) return null;
         if (state.Worries.MemberProfileOf(caller.userId).Guardian || !state.Worries.MemberProfileOf(callee.userId).Guardian) return null;
         switch (parts[2])
         {

@@ -194,7 +194,7 @@ internal static class GuardianOrderHandlers
             && (room is not { State: StandInState.RoomBoth } || room.CallerId != me || room.CalleeId != o.GuardianId || room.OrderId != o.OrderId))
             return GateReplies.Failure(r.Id);
         // Text time runs from the guardian's first reply after payment.
-        if (o.SkuId == StandInState.TextUnitSkuId && server.State.LastGuardianReply(o.GuardianId, o.UserId) < o.CreatedMs) return GateReplies.Failure(r.Id);
+        if (o.SkuId == ImStore.TextUnitSkuId && server.State.LastGuardianReply(o.GuardianId, o.UserId) < o.CreatedMs) return GateReplies.Failure(r.Id);
         var now = server.Days.NowMs;
         var end = o.VoiceOnline ? 0 : now + o.SkuCount * (long)o.MinutesPerUnit * 60_000;
         var id = server.State.Scalar("INSERT OR IGNORE INTO guardian_services (order_id, param, started_ms, end_ms, finished) VALUES ($o, $p, $ms, $end, 0) RETURNING service_id;",

@@ -18,7 +18,7 @@ internal static class GuardianPageHandlers
         if (!member.Guardian) return GateReplies.Failure(r.Id);
         var listing = state.GuardianListingOf(id);
         var page = state.GuardianPageOf(id) ?? new GuardianPage(id, id.ToString(CultureInfo.InvariantCulture));
-        var im = state.FindImProfile(id);
+        var im = state.Im.FindImProfile(id);
         var info = new GuardianInfo
         {
             GuardianId = id,
@@ -34,7 +34,7 @@ internal static class GuardianPageHandlers
             Marry = page.Marry,
             Constellation = page.Constellation,
             Introduce = page.Introduce,
-            AccId = state.FindImAccountOf(id) ?? "",
+            AccId = state.Im.FindImAccountOf(id) ?? "",
             ShowId = page.ShowId,
         };
         foreach (var piece in (listing?.Tags ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))

@@ -76,7 +76,7 @@ internal static class VoiceRoomHandlers
         var list = new RequestGuardianList_S2C { Count = all.Count };
         foreach (var (g, _) in all.Skip(offset).Take(size))
         {
-            if (server.State.FindImAccountOf(g.GuardianId) is not { } account) continue;
+            if (server.State.Im.FindImAccountOf(g.GuardianId) is not { } account) continue;
             list.GuardianList.Add(new GuardianSimpleInfo { GuardianId = g.GuardianId, AccId = account, Status = OnlineStatusHandlers.StatusOf(server, g.GuardianId, true) });
         }
         var reply = GateReplies.Success(r.Id);
@@ -97,7 +97,7 @@ internal static class VoiceRoomHandlers
         foreach (var u in state.Worries.RecentUsers(me, RecommendedUsers))
             answer.Users.Add(new RecommendedUser
             {
-                UserId = u.UserId, NickName = u.NickName, Sex = u.Sex, RecommendReason = "新用户", Avatar = u.Avatar, AccId = state.FindImAccountOf(u.UserId) ?? "",
+                UserId = u.UserId, NickName = u.NickName, Sex = u.Sex, RecommendReason = "新用户", Avatar = u.Avatar, AccId = state.Im.FindImAccountOf(u.UserId) ?? "",
             });
         var reply = GateReplies.Success(r.Id);
         reply.RequestRecommendedUserList = answer;

@@ -15,9 +15,9 @@ public sealed partial class StandInState
     /// </summary>
     public void RecordCarried(string sender, string receiver, NIMIMMessage msg, long nowMs)
     {
-        if (FindImAccount(sender) is not { } from || FindImAccount(receiver) is not { } to) return;
-        var senderIsGuardian = FindImProfile(from.userId)?.GuardianId is not null;
-        var receiverIsGuardian = FindImProfile(to.userId)?.GuardianId is not null;
+        if (Im.FindImAccount(sender) is not { } from || Im.FindImAccount(receiver) is not { } to) return;
+        var senderIsGuardian = Im.FindImProfile(from.userId)?.GuardianId is not null;
+        var receiverIsGuardian = Im.FindImProfile(to.userId)?.GuardianId is not null;
         if (senderIsGuardian == receiverIsGuardian) return;
         var (guardian, user) = senderIsGuardian ? (from.userId, to.userId) : (to.userId, from.userId);
         // A user's word opens a wait unless one is open; the guardian's next word closes it.

@@ -98,10 +98,10 @@ public sealed partial class StandInState
         foreach (var g in demo)
         {
             Worries.SetMemberProfile(new MemberProfile(g.id, g.name, Guardian: true));
-            ImAccountFor(g.id);
-            ConfirmImGuardian(g.id, g.id);
+            Im.ImAccountFor(g.id);
+            Im.ConfirmImGuardian(g.id, g.id);
             var picture = "lumo/Assets/Music/Display/" + (301 + i).ToString(CultureInfo.InvariantCulture) + ".jpg";
-            SetImProfile(g.id, g.name, picture, 1);
+            Im.SetImProfile(g.id, g.name, picture, 1);
             SetGuardianListing(new GuardianListing(g.id, g.tags, g.level, g.times, g.rate, g.cert,
                 "lumo/Assets/Breathe/MusicLibrary/" + (1 + i).ToString(CultureInfo.InvariantCulture) + ".mp3", g.rank));
             i++;

@@ -18,6 +18,7 @@ public sealed partial class StandInState : IDisposable
         db = new StandInDb(DatabasePath);
         using (var connection = db.Open()) StandInSchema.Apply(connection);
         Objects = new ObjectStore(db);
+        Im = new ImStore(db);
         AppData = new AppDataStore(db, this);
         Games = new GameStore(db);
         Inbox = new InboxStore(db);
@@ -35,6 +36,7 @@ public sealed partial class StandInState : IDisposable
     public string DatabasePath { get; }
 
     public ObjectStore Objects { get; }
+    public ImStore Im { get; }
     public AppDataStore AppData { get; }
     public GameStore Games { get; }
     public InboxStore Inbox { get; }
