@@ -166,7 +166,7 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
         var mine = State.Worries.SeedWorries(id, 1, 1);
         State.Inbox.PutMessage(id, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "你好", [], 1);
         State.Inbox.AddPendingAlert(id, new Msg_S2C { ProtoId = ProtoId.AlertNewVip, Result = true }, 1);
-        State.AddGuardianOrder(new GuardianOrderSeed(other.id, id, 1, 1, false, 10, "1", "1", OrderStatusEnum.OsWaitPay, "m-" + id, 1));
+        State.Guardians.AddGuardianOrder(new GuardianOrderSeed(other.id, id, 1, 1, false, 10, "1", "1", OrderStatusEnum.OsWaitPay, "m-" + id, 1));
         State.Service.AddShareReport(id, "page");
         State.Im.ImAccountFor(id);
         State.Im.SetImProfile(id, "要走的人", "", 0);

@@ -69,13 +69,13 @@ public sealed class ImBudgetTests : IClassFixture<StandInFixture>
         var (_, other) = User(guardian: true);
         for (var i = 0; i < 5; i++) Assert.True(Send(user, grd));
         for (var i = 0; i < 5; i++) Assert.True(Send(user, other));
-        var order = server.State.AddGuardianOrder(new GuardianOrderSeed(grdId, userId, ImStore.TextUnitSkuId, 1, false, 20, "9.90", "9.90",
+        var order = server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(grdId, userId, ImStore.TextUnitSkuId, 1, false, 20, "9.90", "9.90",
             OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), server.Days.NowMs));
         Assert.True(Send(user, grd));
         Assert.True(Send(user, grd, Image));
         Assert.False(Send(user, other));
         // A voided order opens nothing.
-        server.State.SetGuardianOrderStatus(order, OrderStatusEnum.OsCancel);
+        server.State.Guardians.SetGuardianOrderStatus(order, OrderStatusEnum.OsCancel);
         Assert.False(Send(user, grd));
     }
 
@@ -84,10 +84,10 @@ public sealed class ImBudgetTests : IClassFixture<StandInFixture>
     {
         var (userId, user) = User();
         var (grdId, grd) = User(guardian: true);
-        var voice = server.State.AddGuardianOrder(new GuardianOrderSeed(grdId, userId, 90001, 1, false, 15, "19.90", "19.90",
+        var voice = server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(grdId, userId, 90001, 1, false, 15, "19.90", "19.90",
             OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), server.Days.NowMs));
         for (var i = 0; i < 8; i++) Assert.True(Send(user, grd));
-        server.State.SetGuardianOrderStatus(voice, OrderStatusEnum.OsExpired);
+        server.State.Guardians.SetGuardianOrderStatus(voice, OrderStatusEnum.OsExpired);
         for (var i = 0; i < 5; i++) Assert.True(Send(user, grd));
         Assert.False(Send(user, grd));
     }

@@ -18,11 +18,6 @@ public sealed partial class StoreLayoutTests
         "Records/GuardianPageHandlers.cs",
         "Records/OnlineStatusHandlers.cs",
         "State/StandInState.Accounts.cs",
-        "State/StandInState.GuardianApplications.cs",
-        "State/StandInState.GuardianChats.cs",
-        "State/StandInState.GuardianPages.cs",
-        "State/StandInState.Guardians.cs",
-        "State/StandInState.VoiceRooms.cs",
     };
 
     [Fact]

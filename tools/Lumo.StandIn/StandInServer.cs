@@ -68,7 +68,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         CommerceHandlers.Register(this);
         WorriesHandlers.Register(this);
         if (options.DemoCommunity) State.Worries.SeedDemoWorries(Days.NowMs);
-        if (options.DemoCommunity) State.SeedDemoGuardians();
+        if (options.DemoCommunity) State.Guardians.SeedDemoGuardians();
         InboxHandlers.Register(this);
         RecordsHandlers.Register(this);
         ContentHandlers.Register(this);

@@ -293,7 +293,7 @@ public sealed partial class ImRelay
                 msg.LogStatus = NIMMsgLogStatus.Unread;
                 return json = msg.ToJson();
             }, (int)msg.MessageType, Preview(msg));
-            if (r is { IsNew: true }) server.State.RecordCarried(conn.account, msg.ReceiverID, msg, server.Days.NowMs);
+            if (r is { IsNew: true }) server.State.Guardians.RecordCarried(conn.account, msg.ReceiverID, msg, server.Days.NowMs);
         }
         finally { storeGate.Release(); }
         if (r is null)
@@ -430,7 +430,7 @@ public sealed partial class ImRelay
                 userId = known.userId,
             };
             // A guardian's card carries what the directory shows, from the server's own listing.
-            if (profile?.GuardianId is { } gid && server.State.GuardianListingOf(gid) is { } listing)
+            if (profile?.GuardianId is { } gid && server.State.Guardians.GuardianListingOf(gid) is { } listing)
             {
                 ext.guardianTag = listing.Tags;
                 ext.voiceUrl = listing.VoiceUrl;

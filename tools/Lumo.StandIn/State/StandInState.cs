@@ -18,6 +18,8 @@ public sealed partial class StandInState : IDisposable
         db = new StandInDb(DatabasePath);
         using (var connection = db.Open()) StandInSchema.Apply(connection);
         Objects = new ObjectStore(db);
+        VoiceRooms = new VoiceRoomStore(db);
+        Guardians = new GuardianStore(db, this);
         Im = new ImStore(db);
         AppData = new AppDataStore(db, this);
         Games = new GameStore(db);
@@ -36,6 +38,8 @@ public sealed partial class StandInState : IDisposable
     public string DatabasePath { get; }
 
     public ObjectStore Objects { get; }
+    public VoiceRoomStore VoiceRooms { get; }
+    public GuardianStore Guardians { get; }
     public ImStore Im { get; }
     public AppDataStore AppData { get; }
     public GameStore Games { get; }

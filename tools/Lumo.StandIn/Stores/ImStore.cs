@@ -390,12 +390,12 @@ public sealed class ImStore(StandInDb db)
         var allowed = true;
         if (!senderIsGuardian)
         {
-            if (counted && !TextOrderOpen(connection, tx, guardianId, userId, now))
+            if (counted && !GuardianStore.TextOrderOpen(connection, tx, guardianId, userId, now))
             {
                 var sent = Convert.ToInt32(StandInDb.Scalar(connection, tx, "SELECT user_sent FROM im_budgets WHERE user_account = $u AND guardian_account = $g;", ("$u", user), ("$g", guardian)),
                     System.Globalization.CultureInfo.InvariantCulture);
                 if (sent >= ImUserFreeMessages) allowed = false;
-                else if (!AnyOrderOpen(connection, tx, guardianId, userId, now))
+                else if (!GuardianStore.AnyOrderOpen(connection, tx, guardianId, userId, now))
                     StandInDb.Execute(connection, tx, "UPDATE im_budgets SET user_sent = user_sent + 1 WHERE user_account = $u AND guardian_account = $g;", ("$u", user), ("$g", guardian));
             }
             if (allowed) StandInDb.Execute(connection, tx, "UPDATE im_budgets SET user_wrote = 1 WHERE user_account = $u AND guardian_account = $g;", ("$u", user), ("$g", guardian));
@@ -418,18 +418,4 @@ public sealed class ImStore(StandInDb db)
         tx.Commit();
         return allowed;
     }
-
-    private const string RunningService = "s.finished = 0 AND (o.sku_voice = 1 OR s.end_ms > $now)";
-
-    // A paid text order not yet started, or a text service running.
-    private static bool TextOrderOpen(SqliteConnection c, SqliteTransaction tx, long guardianId, long userId, long now) =>
-        StandInDb.Scalar(c, tx, "SELECT 1 FROM guardian_orders o LEFT JOIN guardian_services s ON s.order_id = o.order_id "
-            + $"WHERE o.guardian_id = $g AND o.user_id = $u AND o.sku_id = $sku AND o.status = $paid AND (s.service_id IS NULL OR ({RunningService})) LIMIT 1;",
-            ("$g", guardianId), ("$u", userId), ("$sku", TextUnitSkuId), ("$paid", (int)OrderStatusEnum.OsFinish), ("$now", now)) is not null;
-
-    // Any paid order not yet started, or any service running: the apps do not count then.
-    private static bool AnyOrderOpen(SqliteConnection c, SqliteTransaction tx, long guardianId, long userId, long now) =>
-        StandInDb.Scalar(c, tx, "SELECT 1 FROM guardian_orders o LEFT JOIN guardian_services s ON s.order_id = o.order_id "
-            + $"WHERE o.guardian_id = $g AND o.user_id = $u AND o.status = $paid AND (s.service_id IS NULL OR ({RunningService})) LIMIT 1;",
-            ("$g", guardianId), ("$u", userId), ("$paid", (int)OrderStatusEnum.OsFinish), ("$now", now)) is not null;
 }
