@@ -156,9 +156,9 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
         State.Accounts.BindAccount(id, AccountKey.Phone, "134" + (id % 100_000_000).ToString("D8", System.Globalization.CultureInfo.InvariantCulture));
         State.Accounts.IssueProviderCode(StandInProviders.Wechat, "wechat-" + id);
         State.Accounts.BindAccount(id, AccountKey.Wechat, "wechat-" + id, "union-" + id);
-        State.SetSaves(id, [("mood", "1")]);
-        State.PutScriptRecords(id, 1, "2026-12-27", [(1, "10:00", 0, [1, 2])]);
-        State.AddScriptStar(id, 1, 5, "很好");
+        State.AppData.SetSaves(id, [("mood", "1")]);
+        State.AppData.PutScriptRecords(id, 1, "2026-12-27", [(1, "10:00", 0, [1, 2])]);
+        State.AppData.AddScriptStar(id, 1, 5, "很好");
         State.Commerce.SetCoins(id, 30);
         State.Commerce.CreateOrder(new NewOrder(id, 1, 1, 1, 100, 1, 0, 0, ""), 1);
         State.Commerce.IssueCoupon(id, 100, long.MaxValue);
@@ -166,10 +166,10 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
         var mine = State.Worries.SeedWorries(id, 1, 1);
         State.Inbox.PutMessage(id, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "你好", [], 1);
         State.Inbox.AddPendingAlert(id, new Msg_S2C { ProtoId = ProtoId.AlertNewVip, Result = true }, 1);
-        State.AddGuardianOrder(new GuardianOrderSeed(other.id, id, 1, 1, false, 10, "1", "1", OrderStatusEnum.OsWaitPay, "m-" + id, 1));
+        State.Guardians.AddGuardianOrder(new GuardianOrderSeed(other.id, id, 1, 1, false, 10, "1", "1", OrderStatusEnum.OsWaitPay, "m-" + id, 1));
         State.Service.AddShareReport(id, "page");
-        State.ImAccountFor(id);
-        State.SetImProfile(id, "要走的人", "", 0);
+        State.Im.ImAccountFor(id);
+        State.Im.SetImProfile(id, "要走的人", "", 0);
         State.Accounts.AddDeviceReport(new DeviceReport(10037, id, "machine", "", "", "", "Test", "key"));
         State.Accounts.AddPageTrack(new PageTrack(id, null, "page", "{}"));
         // Answers and hugs both ways between the two users' worries.

@@ -20,18 +20,18 @@ public sealed class ImBudgetTests : IClassFixture<StandInFixture>
     private (long id, string account) User(bool guardian = false)
     {
         var id = Interlocked.Increment(ref lastUser);
-        if (guardian) server.State.ConfirmImGuardian(id, id);
-        return (id, server.State.ImAccountFor(id).account);
+        if (guardian) server.State.Im.ConfirmImGuardian(id, id);
+        return (id, server.State.Im.ImAccountFor(id).account);
     }
 
     private bool Send(string from, string to, int type = Text, string? clientId = null) =>
-        server.State.AllowImSend(from, to, clientId ?? Guid.NewGuid().ToString("D"), type, server.Days.NowMs);
+        server.State.Im.AllowImSend(from, to, clientId ?? Guid.NewGuid().ToString("D"), type, server.Days.NowMs);
 
     /// <summary>Keeps a message as the relay does after allowing it (a re-send is then known).</summary>
     private bool SendAndKeep(string from, string to, string clientId)
     {
         if (!Send(from, to, Text, clientId)) return false;
-        server.State.RecordImSend(from, to, clientId, server.Days.NowMs, _ => "{}", Text, "");
+        server.State.Im.RecordImSend(from, to, clientId, server.Days.NowMs, _ => "{}", Text, "");
         return true;
     }
 
@@ -70,13 +70,13 @@ public sealed class ImBudgetTests : IClassFixture<StandInFixture>
         var (_, other) = User(guardian: true);
         for (var i = 0; i < 5; i++) Assert.True(Send(user, grd));
         for (var i = 0; i < 5; i++) Assert.True(Send(user, other));
-        var order = server.State.AddGuardianOrder(new GuardianOrderSeed(grdId, userId, StandInState.TextUnitSkuId, 1, false, 20, "9.90", "9.90",
+        var order = server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(grdId, userId, ImStore.TextUnitSkuId, 1, false, 20, "9.90", "9.90",
             OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), server.Days.NowMs));
         Assert.True(Send(user, grd));
         Assert.True(Send(user, grd, Image));
         Assert.False(Send(user, other));
         // A voided order opens nothing.
-        server.State.SetGuardianOrderStatus(order, OrderStatusEnum.OsCancel);
+        server.State.Guardians.SetGuardianOrderStatus(order, OrderStatusEnum.OsCancel);
         Assert.False(Send(user, grd));
     }
 
@@ -85,10 +85,10 @@ public sealed class ImBudgetTests : IClassFixture<StandInFixture>
     {
         var (userId, user) = User();
         var (grdId, grd) = User(guardian: true);
-        var voice = server.State.AddGuardianOrder(new GuardianOrderSeed(grdId, userId, 90001, 1, false, 15, "19.90", "19.90",
+        var voice = server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(grdId, userId, 90001, 1, false, 15, "19.90", "19.90",
             OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), server.Days.NowMs));
         for (var i = 0; i < 8; i++) Assert.True(Send(user, grd));
-        server.State.SetGuardianOrderStatus(voice, OrderStatusEnum.OsExpired);
+        server.State.Guardians.SetGuardianOrderStatus(voice, OrderStatusEnum.OsExpired);
         for (var i = 0; i < 5; i++) Assert.True(Send(user, grd));
         Assert.False(Send(user, grd));
     }
@@ -192,14 +192,14 @@ public sealed class ImBudgetTests : IClassFixture<StandInFixture>
         if (serviceRuns)
         {
             // A voice service: the user's own messages stay limited while it runs.
-            var order = server.State.AddGuardianOrder(new GuardianOrderSeed(grdId, userId, 90001, 1, false, 15, "19.90", "19.90",
+            var order = server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(grdId, userId, 90001, 1, false, 15, "19.90", "19.90",
                 OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), server.Days.NowMs));
-            server.State.StartGuardianService(order, server.Days.NowMs, server.Days.NowMs + 900_000);
+            server.State.Guardians.StartGuardianService(order, server.Days.NowMs, server.Days.NowMs + 900_000);
         }
         var (from, to) = sender == "user" ? (user, grd) : (grd, user);
         var msg = Message(kind, payer switch { "sender" => userId, "other" => userId + 99, _ => 0 });
         msg.ClientMsgID = Guid.NewGuid().ToString("D");
-        Assert.Equal(passes, server.State.AllowImMessage(from, to, msg, server.Days.NowMs));
+        Assert.Equal(passes, server.State.Im.AllowImMessage(from, to, msg, server.Days.NowMs));
     }
 
     [Fact]
@@ -212,9 +212,9 @@ public sealed class ImBudgetTests : IClassFixture<StandInFixture>
         {
             var m = kinds[i % 3];
             m.ClientMsgID = Guid.NewGuid().ToString("D");
-            Assert.True(server.State.AllowImMessage(user, grd, m, server.Days.NowMs));
+            Assert.True(server.State.Im.AllowImMessage(user, grd, m, server.Days.NowMs));
         }
         var last = new NIMTextMessage { TextContent = "再聊一句", ClientMsgID = Guid.NewGuid().ToString("D") };
-        Assert.False(server.State.AllowImMessage(user, grd, last, server.Days.NowMs));
+        Assert.False(server.State.Im.AllowImMessage(user, grd, last, server.Days.NowMs));
     }
 }

@@ -208,7 +208,7 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
         // its order opens and takes nothing yet; with fewer, none opens.
         var guardian = Interlocked.Increment(ref nextUser);
         Server.State.Worries.SetMemberProfile(new MemberProfile(guardian, "守护者", Guardian: true));
-        Server.State.SetGuardianChat(guardian, 2, [GuardianServiceParentTypeEnum.GsptVoice]);
+        Server.State.Guardians.SetGuardianChat(guardian, 2, [GuardianServiceParentTypeEnum.GsptVoice]);
         Task<Msg_S2C> Live() => Send(new Msg_C2S
         {
             ProtoId = ProtoId.RequestCreatePreOrder,

@@ -13,26 +13,11 @@ public sealed partial class StoreLayoutTests
     private static readonly HashSet<string> NotYetInAStore = new(StringComparer.Ordinal)
     {
         "Im/ImRelay.Rooms.cs",
-        "Records/ContentHandlers.cs",
-        "Records/GameSettleHandlers.cs",
         "Records/GuardianCenterHandlers.cs",
         "Records/GuardianOrderHandlers.cs",
         "Records/GuardianPageHandlers.cs",
         "Records/OnlineStatusHandlers.cs",
-        "Records/TrainPlanHandlers.cs",
-        "Speech/SpeechService.cs",
         "State/StandInState.Accounts.cs",
-        "State/StandInState.AppData.cs",
-        "State/StandInState.ChatRecords.cs",
-        "State/StandInState.Fm.cs",
-        "State/StandInState.Games.cs",
-        "State/StandInState.GuardianApplications.cs",
-        "State/StandInState.GuardianChats.cs",
-        "State/StandInState.GuardianPages.cs",
-        "State/StandInState.Guardians.cs",
-        "State/StandInState.Im.cs",
-        "State/StandInState.ImBudgets.cs",
-        "State/StandInState.VoiceRooms.cs",
     };
 
     [Fact]

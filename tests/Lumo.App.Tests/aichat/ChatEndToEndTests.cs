@@ -90,7 +90,7 @@ public sealed class ChatEndToEndTests : IClassFixture<GateStandIn>
         card.inputText!.text = "聊得很开心";
         s.Click(card.btnSubmit!);
         Assert.True(s.Until(() => s.Node is null), Trail(s));
-        Assert.Equal([(1001, 4, "聊得很开心")], standIn.Server.State.ListScriptStars(s.UserId));
+        Assert.Equal([(1001, 4, "聊得很开心")], standIn.Server.State.AppData.ListScriptStars(s.UserId));
         Assert.Equal(1, Preferences.GetInt(s.UserId + "_LumoAIChartFeedBack_2026-03-04_motify1_1001"));
     }
 
@@ -111,7 +111,7 @@ public sealed class ChatEndToEndTests : IClassFixture<GateStandIn>
         Assert.True(card.gameObject.activeSelf);
         Assert.Equal(4, card.curStar);
         Assert.False(Preferences.HasKey(s.UserId + "_LumoAIChartFeedBack_2026-03-04_motify1_1001"));
-        Assert.Empty(standIn.Server.State.ListScriptStars(s.UserId));
+        Assert.Empty(standIn.Server.State.AppData.ListScriptStars(s.UserId));
     }
 
     [Fact]

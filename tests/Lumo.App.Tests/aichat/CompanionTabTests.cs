@@ -181,7 +181,7 @@ public sealed class CompanionTabTests : IClassFixture<GateStandIn>
     {
         using var s = new HubScene(standIn, guardian: true);
         using var user = new HubPeer(standIn);
-        standIn.Server.State.SetImProfile(user.UserId, "小柚", "", 1);
+        standIn.Server.State.Im.SetImProfile(user.UserId, "小柚", "", 1);
         GuardianManager.Instance.funcSwitch = true;
         var tab = CompanionTab.Load(s);
         tab.RefreshCallBack();

@@ -227,7 +227,7 @@ internal sealed class HubScene : IDisposable
 
     /// <summary>The pair's synced value as the server keeps it.</summary>
     public string? Synced(string peerAccount, string key) =>
-        StandIn.Server.State.GetSaves(UserId, [Account + "_" + peerAccount + "_" + key]).Select(p => p.Item2).FirstOrDefault();
+        StandIn.Server.State.AppData.GetSaves(UserId, [Account + "_" + peerAccount + "_" + key]).Select(p => p.Item2).FirstOrDefault();
 
     /// <summary>The screen as a PNG after the transitions settled.</summary>
     public byte[] Picture()

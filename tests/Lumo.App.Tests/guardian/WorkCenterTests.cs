@@ -71,7 +71,7 @@ public sealed class WorkCenterTests : IClassFixture<GateStandIn>
     }
 
     private long Order(HubScene s, long buyer, string price, OrderStatusEnum status, long createdMs, long sku = 70001) =>
-        standIn.Server.State.AddGuardianOrder(new GuardianOrderSeed(s.UserId, buyer, sku, 1, false, 20, price, price, status, Guid.NewGuid().ToString("D"), createdMs));
+        standIn.Server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(s.UserId, buyer, sku, 1, false, 20, price, price, status, Guid.NewGuid().ToString("D"), createdMs));
 
     [Fact]
     public void FortyFiveOrdersComeInPagesAndAFurtherPullSendsNothing()
@@ -124,7 +124,7 @@ public sealed class WorkCenterTests : IClassFixture<GateStandIn>
         using var s = new HubScene(standIn, guardian: true);
         using var day = new SameDay(standIn, s);
         standIn.Server.State.Worries.SetMemberProfile(new MemberProfile(700_003, "买家"));
-        standIn.Server.State.SetGuardianListing(new GuardianListing(s.UserId, "2", 2, 3, "1", false, "", 0));
+        standIn.Server.State.Guardians.SetGuardianListing(new GuardianListing(s.UserId, "2", 2, 3, "1", false, "", 0));
         var now = standIn.Server.Days.NowMs;
         Order(s, 700_003, "9.90", OrderStatusEnum.OsFinish, now - 1000);
         Order(s, 700_003, "10.00", OrderStatusEnum.OsFinish, now - 3L * 86_400_000);

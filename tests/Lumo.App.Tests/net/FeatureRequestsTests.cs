@@ -393,7 +393,7 @@ public sealed class FeatureRequestsTests : IClassFixture<GateStandIn>
         var guardian = LogIn("守护者");
         Server.State.Worries.SetMemberProfile(new MemberProfile(guardian, "守护者", Guardian: true));
         var made = new DateTimeOffset(2024, 3, 9, 10, 0, 0, TimeSpan.FromHours(8)).ToUnixTimeMilliseconds();
-        var orderId = Server.State.AddGuardianOrder(new GuardianOrderSeed(guardian, buyer, 3002, 1, false, 30, "20.00", "29.90", OrderStatusEnum.OsFinish, "m1", made));
+        var orderId = Server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(guardian, buyer, 3002, 1, false, 30, "20.00", "29.90", OrderStatusEnum.OsFinish, "m1", made));
 
         RequestGuardianOrderList_S2C? list = null;
         var failed = 0;

@@ -13,9 +13,9 @@ public sealed class GameBoundsTests : IClassFixture<StandInFixture>
     {
         standIn.Reset();
         server = standIn.Server;
-        server.State.GameScoreRules.Clear();
-        foreach (var rule in StandInState.DefaultGameScoreRules) server.State.GameScoreRules[rule.Key] = rule.Value;
-        server.State.GameNotes.Clear();
+        server.State.Games.GameScoreRules.Clear();
+        foreach (var rule in GameStore.DefaultGameScoreRules) server.State.Games.GameScoreRules[rule.Key] = rule.Value;
+        server.State.Games.GameNotes.Clear();
     }
 
     private static Msg_C2S Save(params (string key, string value)[] pairs)
@@ -65,7 +65,7 @@ public sealed class GameBoundsTests : IClassFixture<StandInFixture>
     public async Task EachGameTakesTheScoresItsRulesAllow(int gameId, GameAbility ability, long score, bool accepted)
     {
         var user = Member.New(server);
-        if (gameId == 6) server.State.SetSaves(user.UserId, [("Game_6_Data", """{"gameId":6,"curLevel":85}""")]);
+        if (gameId == 6) server.State.AppData.SetSaves(user.UserId, [("Game_6_Data", """{"gameId":6,"curLevel":85}""")]);
         var reply = await user.Send(Report(gameId, score, GameMode.Task, ability));
         Assert.Equal(accepted, reply.Result);
     }

@@ -32,7 +32,7 @@ public sealed partial class ImRelay
     {
         var parts = room.Split('_');
         var state = server.State;
-        if (parts.Length != 4 || state.FindImAccount(parts[0]) is not { } caller || state.FindImAccount(parts[1]) is not { } callee) return null;
+        if (parts.Length != 4 || state.Im.FindImAccount(parts[0]) is not { } caller || state.Im.FindImAccount(parts[1]) is not { } callee) return null;
         if (state.Worries.MemberProfileOf(caller.userId).Guardian || !state.Worries.MemberProfileOf(callee.userId).Guardian) return null;
         switch (parts[2])
         {
@@ -51,7 +51,7 @@ public sealed partial class ImRelay
             case "1":
                 if (state.Commerce.FindOrder(parts[3]) is not { } live || live.SkuId != CommerceHandlers.MeteredVoiceSku || live.UserId != caller.userId || live.GuardianId != callee.userId)
                     return null;
-                if (state.Commerce.Wallet(caller.userId).Coins < (long)MinLiveMinutes * state.VoiceUnitPriceOf(callee.userId)) return null;
+                if (state.Commerce.Wallet(caller.userId).Coins < (long)MinLiveMinutes * state.Guardians.VoiceUnitPriceOf(callee.userId)) return null;
                 return (caller.userId, callee.userId, 1, live.Id);
             default:
                 return null;
@@ -63,10 +63,10 @@ public sealed partial class ImRelay
     {
         var state = server.State;
         var now = Now;
-        var known = state.VoiceRoom(room);
-        if ((known is null || known.State == StandInState.RoomEnded) && PaidCall(room) is { } call && (long)uid == call.caller)
+        var known = state.VoiceRooms.VoiceRoom(room);
+        if ((known is null || known.State == VoiceRoomStore.RoomEnded) && PaidCall(room) is { } call && (long)uid == call.caller)
         {
-            if (!state.OpenVoiceRoom(room, call.caller, call.callee, call.type, call.order, now)) return;
+            if (!state.VoiceRooms.OpenVoiceRoom(room, call.caller, call.callee, call.type, call.order, now)) return;
             var who = state.Worries.MemberProfileOf(call.caller);
             state.Inbox.AddPendingAlert(call.callee, new Msg_S2C
             {
@@ -79,7 +79,7 @@ public sealed partial class ImRelay
                 },
             }, now);
         }
-        else if (known is { State: StandInState.RoomRinging } && (long)uid == known.CalleeId && state.JoinVoiceRoom(room, now) && known.Type == 1)
+        else if (known is { State: VoiceRoomStore.RoomRinging } && (long)uid == known.CalleeId && state.VoiceRooms.JoinVoiceRoom(room, now) && known.Type == 1)
             Meter();
         StartMeter();
     }
@@ -87,7 +87,7 @@ public sealed partial class ImRelay
     /// <summary>Ends a room: its media closes and each side named hears why.</summary>
     public bool EndRoom(string room, int reason, params long[] tell)
     {
-        if (!server.State.EndVoiceRoom(room, reason)) return false;
+        if (!server.State.VoiceRooms.EndVoiceRoom(room, reason)) return false;
         // A live call's service ends with its room.
         server.State.Execute("UPDATE guardian_services SET finished = 1 WHERE param = $n AND end_ms = 0;", ("$n", room));
         if (rooms.TryRemove(room, out var members))
@@ -119,16 +119,16 @@ public sealed partial class ImRelay
         {
             var state = server.State;
             var now = Now;
-            foreach (var r in state.OpenVoiceRooms())
+            foreach (var r in state.VoiceRooms.OpenVoiceRooms())
             {
-                if (r.State != StandInState.RoomBoth) continue;
+                if (r.State != VoiceRoomStore.RoomBoth) continue;
                 if (r.Type == 1)
                 {
                     var due = (int)((now - r.JoinedMs) / 60_000) + 1;
                     var paid = r.PaidMinutes;
-                    var price = state.VoiceUnitPriceOf(r.CalleeId);
+                    var price = state.Guardians.VoiceUnitPriceOf(r.CalleeId);
                     while (paid < due && state.Commerce.ChargeCoins(r.CallerId, price, LiveCoinMark, now)) paid++;
-                    if (paid != r.PaidMinutes) state.SetPaidMinutes(r.Name, paid);
+                    if (paid != r.PaidMinutes) state.VoiceRooms.SetPaidMinutes(r.Name, paid);
                     if (paid < due && now >= r.JoinedMs + paid * 60_000L + EndGraceMs)
                         EndRoom(r.Name, (int)IMVoiceRoomFinishTypeEnum.ImvrfFinish, r.CallerId, r.CalleeId);
                 }

@@ -47,7 +47,7 @@ internal static class GuardianCenterHandlers
         // A guardian offers at least one way of service.
         if (edit.PTypes.Count == 0 || edit.PTypes.Any(t => t is not (GuardianServiceParentTypeEnum.GsptVoice or GuardianServiceParentTypeEnum.GsptText))) return GateReplies.Failure(r.Id);
         var price = state.Scalar("SELECT voice_unit_price FROM guardian_chat_settings WHERE guardian_id = $g;", ("$g", me)) is long p ? (int)p : GuardianOrderHandlers.DefaultVoiceUnitPrice;
-        state.SetGuardianChat(me, price, edit.PTypes.Distinct());
+        state.Guardians.SetGuardianChat(me, price, edit.PTypes.Distinct());
         if (edit.Status is GuardianServiceStatusConfigEnum.GssOpen or GuardianServiceStatusConfigEnum.GssClose)
             state.Execute("INSERT OR REPLACE INTO guardian_service_status VALUES ($g, $s);", ("$g", me), ("$s", (int)edit.Status));
         return GateReplies.Success(r.Id);

@@ -185,16 +185,16 @@ internal static class GuardianOrderHandlers
         var me = r.UserId!.Value;
         if (r.Message.RequestStartService is not { } ask) return GateReplies.Failure(r.Id);
         // A call's service starts only while both sides are in its room; a live call's order is its room's.
-        var room = ask.Param.Length > 0 ? server.State.VoiceRoom(ask.Param) : null;
+        var room = ask.Param.Length > 0 ? server.State.VoiceRooms.VoiceRoom(ask.Param) : null;
         if (room is { Type: 1 }) return StartLive(server, r, room, me);
         // Only the buyer starts a paid order, and only once.
         if (Order(server.State, ask.OrderId) is not { } o || o.UserId != me || o.Status != OrderStatusEnum.OsFinish)
             return GateReplies.Failure(r.Id);
         if (o.SkuId == 90001 && ask.Param.Length > 0
-            && (room is not { State: StandInState.RoomBoth } || room.CallerId != me || room.CalleeId != o.GuardianId || room.OrderId != o.OrderId))
+            && (room is not { State: VoiceRoomStore.RoomBoth } || room.CallerId != me || room.CalleeId != o.GuardianId || room.OrderId != o.OrderId))
             return GateReplies.Failure(r.Id);
         // Text time runs from the guardian's first reply after payment.
-        if (o.SkuId == StandInState.TextUnitSkuId && server.State.LastGuardianReply(o.GuardianId, o.UserId) < o.CreatedMs) return GateReplies.Failure(r.Id);
+        if (o.SkuId == ImStore.TextUnitSkuId && server.State.Guardians.LastGuardianReply(o.GuardianId, o.UserId) < o.CreatedMs) return GateReplies.Failure(r.Id);
         var now = server.Days.NowMs;
         var end = o.VoiceOnline ? 0 : now + o.SkuCount * (long)o.MinutesPerUnit * 60_000;
         var id = server.State.Scalar("INSERT OR IGNORE INTO guardian_services (order_id, param, started_ms, end_ms, finished) VALUES ($o, $p, $ms, $end, 0) RETURNING service_id;",
@@ -207,11 +207,11 @@ internal static class GuardianOrderHandlers
 
     private static Msg_S2C StartLive(StandInServer server, GateRequest r, VoiceRoomRow room, long me)
     {
-        if (room.State != StandInState.RoomBoth || room.CallerId != me) return GateReplies.Failure(r.Id);
+        if (room.State != VoiceRoomStore.RoomBoth || room.CallerId != me) return GateReplies.Failure(r.Id);
         var now = server.Days.NowMs;
         var state = server.State;
         var orderId = state.Scalar("SELECT order_id FROM guardian_orders WHERE message_id = $m AND user_id = $u;", ("$m", room.Name), ("$u", me)) is long known ? known
-            : state.AddGuardianOrder(new GuardianOrderSeed(room.CalleeId, me, CommerceHandlers.MeteredVoiceSku, 1, true, 0,
+            : state.Guardians.AddGuardianOrder(new GuardianOrderSeed(room.CalleeId, me, CommerceHandlers.MeteredVoiceSku, 1, true, 0,
                 "0.00", "0.00", OrderStatusEnum.OsFinish, room.Name, now));
         var id = state.Scalar("INSERT OR IGNORE INTO guardian_services (order_id, param, started_ms, end_ms, finished) VALUES ($o, $p, $ms, 0, 0) RETURNING service_id;",
             ("$o", orderId), ("$p", room.Name), ("$ms", now));

@@ -43,5 +43,5 @@ internal static class OnlineStatusHandlers
     }
 
     private static bool IsConnected(StandInServer server, long uid) =>
-        server.State.FindImAccountOf(uid) is { } account && server.Im.Online.Contains(account);
+        server.State.Im.FindImAccountOf(uid) is { } account && server.Im.Online.Contains(account);
 }
