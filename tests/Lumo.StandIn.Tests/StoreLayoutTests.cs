@@ -12,11 +12,6 @@ public sealed partial class StoreLayoutTests
     // Files that still hold SQL of their own; the list only shrinks as their areas move into stores.
     private static readonly HashSet<string> NotYetInAStore = new(StringComparer.Ordinal)
     {
-        "Im/ImRelay.Rooms.cs",
-        "Records/GuardianCenterHandlers.cs",
-        "Records/GuardianOrderHandlers.cs",
-        "Records/GuardianPageHandlers.cs",
-        "Records/OnlineStatusHandlers.cs",
         "State/StandInState.Accounts.cs",
     };
 

@@ -43,10 +43,7 @@ public sealed partial class ImRelay
                     if (!long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return null;
                     named = n;
                 }
-                var order = state.Scalar("SELECT o.order_id FROM guardian_orders o LEFT JOIN guardian_services s ON s.order_id = o.order_id "
-                    + "WHERE ($o IS NULL OR o.order_id = $o) AND o.user_id = $u AND o.guardian_id = $g AND o.sku_id = 90001 AND o.status = $paid "
-                    + "AND (s.service_id IS NULL OR (s.finished = 0 AND s.end_ms > $now)) ORDER BY o.order_id LIMIT 1;",
-                    ("$o", named), ("$u", caller.userId), ("$g", callee.userId), ("$paid", (int)OrderStatusEnum.OsFinish), ("$now", Now));
+                var order = state.Guardians.VoiceUnitOrder(named, caller.userId, callee.userId, Now);
                 return order is long id ? (caller.userId, callee.userId, 0, id) : null;
             case "1":
                 if (state.Commerce.FindOrder(parts[3]) is not { } live || live.SkuId != CommerceHandlers.MeteredVoiceSku || live.UserId != caller.userId || live.GuardianId != callee.userId)
@@ -89,7 +86,7 @@ public sealed partial class ImRelay
     {
         if (!server.State.VoiceRooms.EndVoiceRoom(room, reason)) return false;
         // A live call's service ends with its room.
-        server.State.Execute("UPDATE guardian_services SET finished = 1 WHERE param = $n AND end_ms = 0;", ("$n", room));
+        server.State.Guardians.FinishLiveService(room);
         if (rooms.TryRemove(room, out var members))
             foreach (var c in members.Values) c.Abort();
         foreach (var user in tell.Distinct())
@@ -132,7 +129,7 @@ public sealed partial class ImRelay
                     if (paid < due && now >= r.JoinedMs + paid * 60_000L + EndGraceMs)
                         EndRoom(r.Name, (int)IMVoiceRoomFinishTypeEnum.ImvrfFinish, r.CallerId, r.CalleeId);
                 }
-                else if (state.Scalar("SELECT end_ms FROM guardian_services WHERE order_id = $o ORDER BY service_id DESC LIMIT 1;", ("$o", r.OrderId)) is long end
+                else if (state.Guardians.ServiceEnd(r.OrderId) is long end
                          && end > 0 && now >= end + EndGraceMs)
                     EndRoom(r.Name, (int)IMVoiceRoomFinishTypeEnum.ImvrfFinish, r.CallerId, r.CalleeId);
             }

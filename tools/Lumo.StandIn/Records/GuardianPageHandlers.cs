@@ -40,8 +40,7 @@ internal static class GuardianPageHandlers
         foreach (var piece in (listing?.Tags ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             if (int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out var tag)) info.Tags.Add((GuardianTagEnum)tag);
         var stars = state.Guardians.GuardianFeedbacks(id).Select(f => f.star).ToList();
-        var finished = Convert.ToInt32(state.Scalar("SELECT COUNT(*) FROM guardian_services s JOIN guardian_orders o ON o.order_id = s.order_id "
-            + "WHERE o.guardian_id = $g AND (s.finished = 1 OR (o.sku_voice = 0 AND s.end_ms <= $now));", ("$g", id), ("$now", server.Days.NowMs)), CultureInfo.InvariantCulture);
+        var finished = state.Guardians.FinishedServices(id, server.Days.NowMs);
         var reply = GateReplies.Success(r.Id);
         reply.RequestGuardianPageInfo = new RequestGuardianPageInfo_S2C
         {

@@ -233,12 +233,12 @@ public sealed class GuardianStore(StandInDb db, StandInState state)
 
     // ---- what the relay's budgets ask, inside their transaction ----
 
-    private const string RunningService = "s.finished = 0 AND (o.sku_voice = 1 OR s.end_ms > $now)";
+    private const string ServiceRuns = "s.finished = 0 AND (o.sku_voice = 1 OR s.end_ms > $now)";
 
     // A paid text order not yet started, or a text service running.
     internal static bool TextOrderOpen(SqliteConnection c, SqliteTransaction tx, long guardianId, long userId, long now) =>
         StandInDb.Scalar(c, tx, "SELECT 1 FROM guardian_orders o LEFT JOIN guardian_services s ON s.order_id = o.order_id "
-            + $"WHERE o.guardian_id = $g AND o.user_id = $u AND o.sku_id = $sku AND o.status = $paid AND (s.service_id IS NULL OR ({RunningService})) LIMIT 1;",
+            + $"WHERE o.guardian_id = $g AND o.user_id = $u AND o.sku_id = $sku AND o.status = $paid AND (s.service_id IS NULL OR ({ServiceRuns})) LIMIT 1;",
             ("$g", guardianId), ("$u", userId), ("$sku", ImStore.TextUnitSkuId), ("$paid", (int)OrderStatusEnum.OsFinish), ("$now", now)) is not null;
 
     // A service of the pair running (the service tip's moment).
@@ -249,6 +249,140 @@ public sealed class GuardianStore(StandInDb db, StandInState state)
     // Any paid order not yet started, or any service running: the apps do not count then.
     internal static bool AnyOrderOpen(SqliteConnection c, SqliteTransaction tx, long guardianId, long userId, long now) =>
         StandInDb.Scalar(c, tx, "SELECT 1 FROM guardian_orders o LEFT JOIN guardian_services s ON s.order_id = o.order_id "
-            + $"WHERE o.guardian_id = $g AND o.user_id = $u AND o.status = $paid AND (s.service_id IS NULL OR ({RunningService})) LIMIT 1;",
+            + $"WHERE o.guardian_id = $g AND o.user_id = $u AND o.status = $paid AND (s.service_id IS NULL OR ({ServiceRuns})) LIMIT 1;",
             ("$g", guardianId), ("$u", userId), ("$paid", (int)OrderStatusEnum.OsFinish), ("$now", now)) is not null;
+
+    // ---- what the order side of the gate asks ----
+
+    private const string OrderColumns = "o.order_id, o.order_no, o.guardian_id, o.user_id, o.sku_id, o.sku_count, o.sku_voice, o.minutes, o.price, o.real_price, o.status, o.message_id, o.created_ms";
+
+    private static GuardianOrderSeed ReadOrder(SqliteDataReader x) => new(x.Long("guardian_id"), x.Long("user_id"), x.Long("sku_id"), x.Int("sku_count"), x.Flag("sku_voice"), x.Int("minutes"),
+        x.Text("price"), x.Text("real_price"), (OrderStatusEnum)x.Int("status"), x.Text("message_id"), x.Long("created_ms")) { OrderId = x.Long("order_id"), OrderNo = x.Text("order_no") };
+
+    public GuardianOrderSeed? Order(long orderId) =>
+        db.Query($"SELECT {OrderColumns} FROM guardian_orders o WHERE o.order_id = $o;", ReadOrder, ("$o", orderId)).FirstOrDefault();
+
+    /// <summary>The guardian's voice price and service kinds ("1,3"); null kinds when the guardian set none.</summary>
+    public (int price, string? types) ChatSettings(long guardianId) =>
+        db.Query("SELECT voice_unit_price, p_types FROM guardian_chat_settings WHERE guardian_id = $g;", x => (price: x.Int("voice_unit_price"), types: (string?)x.Text("p_types")),
+            ("$g", guardianId)).FirstOrDefault();
+
+    /// <summary>The pair's newest running service: its id, end, the order's sku, count, whether it is a call, and the room.</summary>
+    public (long id, long end, long sku, int count, bool voice, string room) RunningService(long guardianId, long userId, long nowMs) =>
+        db.Query("SELECT s.service_id, s.end_ms, o.sku_id, o.sku_count, o.sku_voice, s.param FROM guardian_services s JOIN guardian_orders o ON o.order_id = s.order_id "
+            + "WHERE o.guardian_id = $g AND o.user_id = $u AND s.finished = 0 AND (o.sku_voice = 1 OR s.end_ms > $now) ORDER BY s.service_id DESC LIMIT 1;",
+            x => (id: x.Long("service_id"), end: x.Long("end_ms"), sku: x.Long("sku_id"), count: x.Int("sku_count"), voice: x.Flag("sku_voice"), room: x.Text("param")),
+            ("$g", guardianId), ("$u", userId), ("$now", nowMs)).FirstOrDefault();
+
+    /// <summary>The pair's oldest paid order whose service has not started.</summary>
+    public (long id, long sku, int count) WaitingOrder(long guardianId, long userId) =>
+        db.Query("SELECT o.order_id, o.sku_id, o.sku_count FROM guardian_orders o WHERE o.guardian_id = $g AND o.user_id = $u AND o.status = $paid "
+            + "AND NOT EXISTS (SELECT 1 FROM guardian_services s WHERE s.order_id = o.order_id) ORDER BY o.order_id LIMIT 1;",
+            x => (id: x.Long("order_id"), sku: x.Long("sku_id"), count: x.Int("sku_count")), ("$g", guardianId), ("$u", userId), ("$paid", (int)OrderStatusEnum.OsFinish)).FirstOrDefault();
+
+    /// <summary>A timed service past its end is over whether or not its buyer said so.</summary>
+    public void FinishOverdue(long guardianId, long userId, long nowMs) =>
+        db.Execute("UPDATE guardian_services SET finished = 1 WHERE finished = 0 AND end_ms > 0 AND end_ms <= $now "
+            + "AND order_id IN (SELECT order_id FROM guardian_orders WHERE guardian_id = $g AND user_id = $u AND sku_voice = 0);", ("$now", nowMs), ("$g", guardianId), ("$u", userId));
+
+    /// <summary>The buyer rates an order of that guardian once its service has ended, and once: false otherwise.</summary>
+    public bool Rate(long orderId, long userId, long guardianId, int star, string content, long nowMs)
+    {
+        var rateable = db.Scalar("SELECT 1 FROM guardian_orders o JOIN guardian_services s ON s.order_id = o.order_id "
+            + "WHERE o.order_id = $o AND o.user_id = $me AND o.guardian_id = $g AND (s.finished = 1 OR (o.sku_voice = 0 AND s.end_ms <= $now));",
+            ("$o", orderId), ("$me", userId), ("$g", guardianId), ("$now", nowMs)) is not null;
+        if (!rateable) return false;
+        return db.Execute("INSERT OR IGNORE INTO guardian_feedbacks (guardian_id, order_id, user_id, star, content, created_ms) VALUES ($g, $o, $me, $star, $c, $ms);",
+            ("$g", guardianId), ("$o", orderId), ("$me", userId), ("$star", star), ("$c", content), ("$ms", nowMs)) > 0;
+    }
+
+    public int RatingCount(long guardianId) =>
+        Convert.ToInt32(db.Scalar("SELECT COUNT(*) FROM guardian_feedbacks WHERE guardian_id = $g;", ("$g", guardianId)), CultureInfo.InvariantCulture);
+
+    /// <summary>A page of the guardian's ratings, newest first.</summary>
+    public List<(long user, int star, string content, long ms)> Ratings(long guardianId, int limit, int offset) =>
+        db.Query("SELECT user_id, star, content, created_ms FROM guardian_feedbacks WHERE guardian_id = $g ORDER BY id DESC LIMIT $limit OFFSET $offset;",
+            x => (user: x.Long("user_id"), star: x.Int("star"), content: x.Text("content"), ms: x.Long("created_ms")), ("$g", guardianId), ("$limit", limit), ("$offset", offset));
+
+    public int OrderCount(long guardianId, string month) =>
+        Convert.ToInt32(db.Scalar("SELECT COUNT(*) FROM guardian_orders WHERE guardian_id = $g AND month = $m;", ("$g", guardianId), ("$m", month)), CultureInfo.InvariantCulture);
+
+    /// <summary>A page of the guardian's orders of a month ("yyyy-MM"), newest first.</summary>
+    public List<GuardianOrderSeed> Orders(long guardianId, string month, int limit, int offset) =>
+        db.Query($"SELECT {OrderColumns} FROM guardian_orders o WHERE o.guardian_id = $g AND o.month = $m ORDER BY o.created_ms DESC, o.order_id DESC LIMIT $limit OFFSET $offset;",
+            ReadOrder, ("$g", guardianId), ("$m", month), ("$limit", limit), ("$offset", offset));
+
+    /// <summary>Starts the order's service once; null when it had started.</summary>
+    public long? StartService(long orderId, string param, long nowMs, long endMs) =>
+        db.Scalar("INSERT OR IGNORE INTO guardian_services (order_id, param, started_ms, end_ms, finished) VALUES ($o, $p, $ms, $end, 0) RETURNING service_id;",
+            ("$o", orderId), ("$p", param), ("$ms", nowMs), ("$end", endMs)) as long?;
+
+    /// <summary>The user's order a message (or a live call's room) carries, or null.</summary>
+    public long? OrderOfMessage(string messageId, long userId) =>
+        db.Scalar("SELECT order_id FROM guardian_orders WHERE message_id = $m AND user_id = $u;", ("$m", messageId), ("$u", userId)) as long?;
+
+    /// <summary>The buyer ends a running service; false when the user has no such service running.</summary>
+    public bool FinishService(long serviceId, long userId, long nowMs) =>
+        db.Execute("UPDATE guardian_services SET finished = 1, end_ms = CASE WHEN end_ms = 0 OR end_ms > $now THEN $now ELSE end_ms END "
+            + "WHERE service_id = $s AND finished = 0 AND order_id IN (SELECT order_id FROM guardian_orders WHERE user_id = $me);",
+            ("$s", serviceId), ("$me", userId), ("$now", nowMs)) > 0;
+
+    /// <summary>The newest order of each message, of the user's own chats only, in one query.</summary>
+    public Dictionary<string, OrderStatusEnum> OrderStatuses(IReadOnlyList<string> messageIds, long userId)
+    {
+        var known = new Dictionary<string, OrderStatusEnum>(StringComparer.Ordinal);
+        if (messageIds.Count == 0) return known;
+        var args = messageIds.Select((m, i) => ("$m" + i.ToString(CultureInfo.InvariantCulture), (object?)m)).Append(("$me", userId)).ToArray();
+        foreach (var (messageId, status) in db.Query("SELECT message_id, status FROM guardian_orders WHERE message_id IN ("
+                     + string.Join(", ", messageIds.Select((_, i) => "$m" + i.ToString(CultureInfo.InvariantCulture))) + ") AND (user_id = $me OR guardian_id = $me) ORDER BY order_id DESC;",
+                     x => (x.Text("message_id"), (OrderStatusEnum)x.Int("status")), args))
+            known.TryAdd(messageId, status);
+        return known;
+    }
+
+    // ---- the work centre, the page and the status line ----
+
+    public GuardianServiceStatusConfigEnum ServiceSwitch(long guardianId) =>
+        db.Scalar("SELECT status FROM guardian_service_status WHERE guardian_id = $g;", ("$g", guardianId)) is long s ? (GuardianServiceStatusConfigEnum)s : GuardianServiceStatusConfigEnum.GssOpen;
+
+    public void SetServiceSwitch(long guardianId, GuardianServiceStatusConfigEnum status) =>
+        db.Execute("INSERT OR REPLACE INTO guardian_service_status VALUES ($g, $s);", ("$g", guardianId), ("$s", (int)status));
+
+    public GuardianLevelEnum LevelOf(long guardianId) =>
+        db.Scalar("SELECT level FROM guardian_listings WHERE guardian_id = $g;", ("$g", guardianId)) is long l ? (GuardianLevelEnum)l : GuardianLevelEnum.GlLv1;
+
+    /// <summary>The guardian's paid orders: price and time.</summary>
+    public List<(decimal price, long ms)> PaidOrders(long guardianId) =>
+        db.Query("SELECT price, created_ms FROM guardian_orders WHERE guardian_id = $g AND status = $paid;",
+            x => (price: decimal.TryParse(x.Text("price"), NumberStyles.Number, CultureInfo.InvariantCulture, out var p) ? p : 0m, ms: x.Long("created_ms")),
+            ("$g", guardianId), ("$paid", (int)OrderStatusEnum.OsFinish));
+
+    /// <summary>The guardian's services that are over (a call finished, or a timed service past its end).</summary>
+    public int FinishedServices(long guardianId, long nowMs) =>
+        Convert.ToInt32(db.Scalar("SELECT COUNT(*) FROM guardian_services s JOIN guardian_orders o ON o.order_id = s.order_id "
+            + "WHERE o.guardian_id = $g AND (s.finished = 1 OR (o.sku_voice = 0 AND s.end_ms <= $now));", ("$g", guardianId), ("$now", nowMs)), CultureInfo.InvariantCulture);
+
+    /// <summary>Whether a service of the user (as guardian or as buyer) is running.</summary>
+    public bool InService(long userId, bool asGuardian, long nowMs) => (asGuardian
+        ? db.Scalar("SELECT 1 FROM guardian_services s JOIN guardian_orders o ON o.order_id = s.order_id "
+            + "WHERE o.guardian_id = $u AND s.finished = 0 AND (o.sku_voice = 1 OR s.end_ms > $now) LIMIT 1;", ("$u", userId), ("$now", nowMs))
+        : db.Scalar("SELECT 1 FROM guardian_services s JOIN guardian_orders o ON o.order_id = s.order_id "
+            + "WHERE o.user_id = $u AND s.finished = 0 AND (o.sku_voice = 1 OR s.end_ms > $now) LIMIT 1;", ("$u", userId), ("$now", nowMs))) is not null;
+
+    // ---- what the voice rooms ask ----
+
+    /// <summary>The pair's paid voice-unit order (the one named, or the oldest) whose service has time left.</summary>
+    public long? VoiceUnitOrder(long? orderId, long userId, long guardianId, long nowMs) =>
+        db.Scalar("SELECT o.order_id FROM guardian_orders o LEFT JOIN guardian_services s ON s.order_id = o.order_id "
+            + "WHERE ($o IS NULL OR o.order_id = $o) AND o.user_id = $u AND o.guardian_id = $g AND o.sku_id = 90001 AND o.status = $paid "
+            + "AND (s.service_id IS NULL OR (s.finished = 0 AND s.end_ms > $now)) ORDER BY o.order_id LIMIT 1;",
+            ("$o", orderId), ("$u", userId), ("$g", guardianId), ("$paid", (int)OrderStatusEnum.OsFinish), ("$now", nowMs)) as long?;
+
+    /// <summary>A live call's service ends with its room.</summary>
+    public void FinishLiveService(string room) =>
+        db.Execute("UPDATE guardian_services SET finished = 1 WHERE param = $n AND end_ms = 0;", ("$n", room));
+
+    /// <summary>The end of the order's newest service, or null.</summary>
+    public long? ServiceEnd(long orderId) =>
+        db.Scalar("SELECT end_ms FROM guardian_services WHERE order_id = $o ORDER BY service_id DESC LIMIT 1;", ("$o", orderId)) as long?;
 }
