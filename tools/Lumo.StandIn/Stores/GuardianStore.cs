@@ -244,7 +244,7 @@ public sealed class GuardianStore(StandInDb db, StandInState state)
     // A service of the pair running (the service tip's moment).
     internal static bool ServiceRunning(SqliteConnection c, SqliteTransaction tx, long guardianId, long userId, long now) =>
         StandInDb.Scalar(c, tx, "SELECT 1 FROM guardian_orders o JOIN guardian_services s ON s.order_id = o.order_id "
-            + $"WHERE o.guardian_id = $g AND o.user_id = $u AND {RunningService} LIMIT 1;", ("$g", guardianId), ("$u", userId), ("$now", now)) is not null;
+            + $"WHERE o.guardian_id = $g AND o.user_id = $u AND {ServiceRuns} LIMIT 1;", ("$g", guardianId), ("$u", userId), ("$now", now)) is not null;
 
     // Any paid order not yet started, or any service running: the apps do not count then.
     internal static bool AnyOrderOpen(SqliteConnection c, SqliteTransaction tx, long guardianId, long userId, long now) =>
