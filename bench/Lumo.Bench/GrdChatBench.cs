@@ -30,7 +30,7 @@ internal static class GrdChatBench
             AppSettings.Set(NIMManager.FileBaseSetting, server.Im.FileBase);
             new SceneObject("Main").AddComponent<Main>();
             const long me = 42;
-            Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + server.State.CreateSession(me) + "\"}");
+            Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + server.State.Accounts.CreateSession(me) + "\"}");
             UserInfoModel.Instance.data = new UserInfoData { guardian = true, guardianStatus = GuardianStatusEnum.GsSuccess };
             UserInfoModel.UserId = "42";
             var client = DesktopPlatform.NewImClient(host.Runtime);
@@ -98,7 +98,7 @@ internal static class GrdChatBench
             var userId = 10_000 + i;
             var (peer, _) = server.Im.For(userId);
             server.Im.SetProfile(userId, "用户" + i);
-            server.State.RecordImSend(peer, account, Guid.NewGuid().ToString("D"), 2_000_000 + i, s => "{}", 0, "你好");
+            server.State.Im.RecordImSend(peer, account, Guid.NewGuid().ToString("D"), 2_000_000 + i, s => "{}", 0, "你好");
         }
         var runs = new double[10];
         for (var r = 0; r < runs.Length; r++)

@@ -52,9 +52,9 @@ internal sealed class GuardianBenchApp : IDisposable
         Main.canvasHeight = 1920;
         BundleManager.Instance.LoadNecessaryBundle();
         Lumo.App.Commerce.SKUManager.Instance.Init();
-        server.State.SetMemberProfile(new MemberProfile(peerId, "守护者", Guardian: true));
+        server.State.Worries.SetMemberProfile(new MemberProfile(peerId, "守护者", Guardian: true));
         server.Im.ConfirmGuardian(peerId, peerId);
-        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + server.State.CreateSession(me) + "\"}");
+        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + server.State.Accounts.CreateSession(me) + "\"}");
         UserInfoModel.Instance.data = new UserInfoData();
         UserInfoModel.UserId = me.ToString(System.Globalization.CultureInfo.InvariantCulture);
         UserInfoModel.logining = true;

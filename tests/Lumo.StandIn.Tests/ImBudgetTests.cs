@@ -1,3 +1,4 @@
+using Lumo.App.IM;
 using Protocol;
 using Xunit;
 
@@ -19,18 +20,18 @@ public sealed class ImBudgetTests : IClassFixture<StandInFixture>
     private (long id, string account) User(bool guardian = false)
     {
         var id = Interlocked.Increment(ref lastUser);
-        if (guardian) server.State.ConfirmImGuardian(id, id);
-        return (id, server.State.ImAccountFor(id).account);
+        if (guardian) server.State.Im.ConfirmImGuardian(id, id);
+        return (id, server.State.Im.ImAccountFor(id).account);
     }
 
     private bool Send(string from, string to, int type = Text, string? clientId = null) =>
-        server.State.AllowImSend(from, to, clientId ?? Guid.NewGuid().ToString("D"), type, server.Days.NowMs);
+        server.State.Im.AllowImSend(from, to, clientId ?? Guid.NewGuid().ToString("D"), type, server.Days.NowMs);
 
     /// <summary>Keeps a message as the relay does after allowing it (a re-send is then known).</summary>
     private bool SendAndKeep(string from, string to, string clientId)
     {
         if (!Send(from, to, Text, clientId)) return false;
-        server.State.RecordImSend(from, to, clientId, server.Days.NowMs, _ => "{}", Text, "");
+        server.State.Im.RecordImSend(from, to, clientId, server.Days.NowMs, _ => "{}", Text, "");
         return true;
     }
 
@@ -69,13 +70,13 @@ public sealed class ImBudgetTests : IClassFixture<StandInFixture>
         var (_, other) = User(guardian: true);
         for (var i = 0; i < 5; i++) Assert.True(Send(user, grd));
         for (var i = 0; i < 5; i++) Assert.True(Send(user, other));
-        var order = server.State.AddGuardianOrder(new GuardianOrderSeed(grdId, userId, StandInState.TextUnitSkuId, 1, false, 20, "9.90", "9.90",
+        var order = server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(grdId, userId, ImStore.TextUnitSkuId, 1, false, 20, "9.90", "9.90",
             OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), server.Days.NowMs));
         Assert.True(Send(user, grd));
         Assert.True(Send(user, grd, Image));
         Assert.False(Send(user, other));
         // A voided order opens nothing.
-        server.State.SetGuardianOrderStatus(order, OrderStatusEnum.OsCancel);
+        server.State.Guardians.SetGuardianOrderStatus(order, OrderStatusEnum.OsCancel);
         Assert.False(Send(user, grd));
     }
 
@@ -84,10 +85,10 @@ public sealed class ImBudgetTests : IClassFixture<StandInFixture>
     {
         var (userId, user) = User();
         var (grdId, grd) = User(guardian: true);
-        var voice = server.State.AddGuardianOrder(new GuardianOrderSeed(grdId, userId, 90001, 1, false, 15, "19.90", "19.90",
+        var voice = server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(grdId, userId, 90001, 1, false, 15, "19.90", "19.90",
             OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), server.Days.NowMs));
         for (var i = 0; i < 8; i++) Assert.True(Send(user, grd));
-        server.State.SetGuardianOrderStatus(voice, OrderStatusEnum.OsExpired);
+        server.State.Guardians.SetGuardianOrderStatus(voice, OrderStatusEnum.OsExpired);
         for (var i = 0; i < 5; i++) Assert.True(Send(user, grd));
         Assert.False(Send(user, grd));
     }
@@ -141,5 +142,79 @@ public sealed class ImBudgetTests : IClassFixture<StandInFixture>
         {
             server.Days.Now = before;
         }
+    }
+    private static NIMIMMessage Message(string kind, long payer) => kind switch
+    {
+        "text" => new NIMTextMessage { TextContent = "你好" },
+        "start tip" => new NIMTipMessage { TextContent = "计时开始" },
+        "end tip" => new NIMTipMessage { TextContent = "服务已结束，TA只能接收你的消息" },
+        "chat as tip" => new NIMTipMessage { TextContent = "在吗？想和你聊聊" },
+        "order" => new NIMCustomMessage { Body = "[订单消息]", CustomAttachment = $$"""{"OrderTime":1200,"OrderMoney":9.9,"SkuId":70001,"Num":1,"OrderUid":{{payer}}}""" },
+        "order with chat" => new NIMCustomMessage { Body = "[订单消息]", CustomAttachment = $$"""{"OrderTime":1200,"OrderMoney":9.9,"SkuId":70001,"Num":1,"OrderUid":{{payer}},"Text":"在吗"}""" },
+        "order of 9 units" => new NIMCustomMessage { Body = "[订单消息]", CustomAttachment = $$"""{"OrderTime":1200,"OrderMoney":9.9,"SkuId":70001,"Num":9,"OrderUid":{{payer}}}""" },
+        "call record" => new NIMCustomMessage { Body = "[语音通话]", CustomAttachment = """{"ClosePhoneStatue":4,"PhoneTime":63}""" },
+        "chat as custom" => new NIMCustomMessage { Body = "在吗？想和你聊聊", CustomAttachment = "{}" },
+        _ => throw new ArgumentException(kind),
+    };
+
+    // Sender: "user" to the guardian or "guardian" to the user; payer: "none" (0), "sender" or "other" for an order's payer.
+    public static TheoryData<string, string, string, bool, bool> Shapes => new()
+    {
+        { "user", "start tip", "none", true, true },
+        { "user", "start tip", "none", false, false },
+        { "guardian", "start tip", "none", true, false },
+        { "user", "end tip", "none", true, false },
+        { "guardian", "end tip", "none", true, false },
+        { "user", "chat as tip", "none", false, false },
+        { "guardian", "order", "none", false, true },
+        { "user", "order", "sender", false, true },
+        { "user", "order", "other", false, false },
+        { "user", "order", "none", false, false },
+        { "guardian", "order", "other", false, false },
+        { "guardian", "order with chat", "none", false, false },
+        { "guardian", "order of 9 units", "none", false, false },
+        { "user", "call record", "none", false, true },
+        { "guardian", "call record", "none", false, true },
+        { "user", "chat as custom", "none", false, false },
+        { "guardian", "chat as custom", "none", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void OnlyTheTipsAndCustomMessagesTheAppsSendPass_UncountedEvenOnceTheBudgetIsSpent(string sender, string kind, string payer, bool serviceRuns, bool passes)
+    {
+        var (userId, user) = User();
+        var (grdId, grd) = User(guardian: true);
+        // Both sides have spent their free messages: the user its five, the guardian its one before the user wrote.
+        Assert.True(Send(grd, user));
+        for (var i = 0; i < 5; i++) Assert.True(Send(user, grd));
+        Assert.False(Send(user, grd));
+        if (serviceRuns)
+        {
+            // A voice service: the user's own messages stay limited while it runs.
+            var order = server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(grdId, userId, 90001, 1, false, 15, "19.90", "19.90",
+                OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), server.Days.NowMs));
+            server.State.Guardians.StartGuardianService(order, server.Days.NowMs, server.Days.NowMs + 900_000);
+        }
+        var (from, to) = sender == "user" ? (user, grd) : (grd, user);
+        var msg = Message(kind, payer switch { "sender" => userId, "other" => userId + 99, _ => 0 });
+        msg.ClientMsgID = Guid.NewGuid().ToString("D");
+        Assert.Equal(passes, server.State.Im.AllowImMessage(from, to, msg, server.Days.NowMs));
+    }
+
+    [Fact]
+    public void TextsPicturesAndVoiceNotesThroughTheMessageCheckSpendTheBudget()
+    {
+        var (_, user) = User();
+        var (_, grd) = User(guardian: true);
+        NIMIMMessage[] kinds = [new NIMTextMessage { TextContent = "你好" }, new NIMImageMessage(), new NIMAudioMessage()];
+        for (var i = 0; i < 5; i++)
+        {
+            var m = kinds[i % 3];
+            m.ClientMsgID = Guid.NewGuid().ToString("D");
+            Assert.True(server.State.Im.AllowImMessage(user, grd, m, server.Days.NowMs));
+        }
+        var last = new NIMTextMessage { TextContent = "再聊一句", ClientMsgID = Guid.NewGuid().ToString("D") };
+        Assert.False(server.State.Im.AllowImMessage(user, grd, last, server.Days.NowMs));
     }
 }

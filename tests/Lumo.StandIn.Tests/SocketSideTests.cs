@@ -57,7 +57,7 @@ public sealed class SocketSideTests : IClassFixture<StandInFixture>
     [Fact]
     public void AHeartbeatIsAnsweredAndTheTokenNamesTheConnectionsUser()
     {
-        var token = fixture.Server.State.CreateSession(77);
+        var token = fixture.Server.State.Accounts.CreateSession(77);
         using var s = Connect();
         Send(s, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Token = token, Version = "1.0.0" });
         var answer = Read(s);
@@ -71,8 +71,8 @@ public sealed class SocketSideTests : IClassFixture<StandInFixture>
     public void ANewMessageAlertWaitsForTheUsersConnectionAndThenGoesOutAtOnce()
     {
         const long user = 79;
-        var token = fixture.Server.State.CreateSession(user);
-        fixture.Server.State.PutMessage(user, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "离线时", [], 1_700_000_000_000);
+        var token = fixture.Server.State.Accounts.CreateSession(user);
+        fixture.Server.State.Inbox.PutMessage(user, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "离线时", [], 1_700_000_000_000);
 
         using var s = Connect();
         Send(s, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Token = token, Version = "1.0.0" });
@@ -80,9 +80,9 @@ public sealed class SocketSideTests : IClassFixture<StandInFixture>
         Assert.Equal((ProtoId.AlertNewMessage, "离线时"), (first.ProtoId, first.AlertNewMessage.MessageNature.Title));
         Assert.Equal(ProtoId.SystemHeart, Read(s)!.ProtoId);
 
-        fixture.Server.State.PutMessage(user, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "在线时", [], 1_700_000_100_000);
+        fixture.Server.State.Inbox.PutMessage(user, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "在线时", [], 1_700_000_100_000);
         Assert.Equal("在线时", Read(s)!.AlertNewMessage.MessageNature.Title);
-        Assert.Empty(fixture.Server.State.TakePendingAlerts(user));
+        Assert.Empty(fixture.Server.State.Inbox.TakePendingAlerts(user));
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public sealed class SocketSideTests : IClassFixture<StandInFixture>
         var refused = Read(s)!;
         Assert.Equal((false, ErrorCode.ErrorLoginTokenExpired), (refused.Result, refused.ErrorCode));
 
-        var token = fixture.Server.State.CreateSession(78);
+        var token = fixture.Server.State.Accounts.CreateSession(78);
         Send(s, new Msg_C2S { ProtoId = ProtoId.RequestOpenAiSocket, Token = token, RequestOpenAISocket = new RequestOpenAISocket_C2S { Content = "今天好累" } });
         var text = "";
         while (Read(s) is { } piece)

@@ -23,8 +23,8 @@ public sealed class AiPackEndToEndTests : IClassFixture<GateStandIn>
     public void APackBoughtFromTheChatReopensItAndTheNextQuestionIsAnswered()
     {
         var server = standIn.Server;
-        server.State.AiDailyTurnsPlain = 0;
-        server.State.AiDailyTurns = 0;
+        server.State.AppData.AiDailyTurnsPlain = 0;
+        server.State.AppData.AiDailyTurns = 0;
         try
         {
             using var s = new ChatScene(standIn, vip: true);
@@ -61,10 +61,10 @@ public sealed class AiPackEndToEndTests : IClassFixture<GateStandIn>
             Assert.Null(NodeManager.GetNode<PayNode>());
             Assert.False(s.Node!.buyAIService!.Shown);
 
-            var order = Assert.Single(server.State.Orders(s.UserId));
-            Assert.Equal((StandInState.OrderPaid, 101, 1990L), (order.State, order.SkuId, order.AmountFen));
-            var end = server.State.Wallet(s.UserId).AiEndMs;
-            Assert.InRange(end - start, 7 * StandInState.DayMs, 7 * StandInState.DayMs + 60_000);
+            var order = Assert.Single(server.State.Commerce.Orders(s.UserId));
+            Assert.Equal((CommerceStore.OrderPaid, 101, 1990L), (order.State, order.SkuId, order.AmountFen));
+            var end = server.State.Commerce.Wallet(s.UserId).AiEndMs;
+            Assert.InRange(end - start, 7 * CommerceStore.DayMs, 7 * CommerceStore.DayMs + 60_000);
             Assert.Equal(end, UserInfoModel.Instance.data!.aiEndTime);
 
             ThirdAIMessage? after = null;
@@ -74,8 +74,8 @@ public sealed class AiPackEndToEndTests : IClassFixture<GateStandIn>
         }
         finally
         {
-            server.State.AiDailyTurnsPlain = 3;
-            server.State.AiDailyTurns = 20;
+            server.State.AppData.AiDailyTurnsPlain = 3;
+            server.State.AppData.AiDailyTurns = 20;
         }
     }
 }

@@ -134,6 +134,8 @@ public sealed class Game8PageTests : IClassFixture<GateStandIn>, IDisposable
     public void AVipUsersRunToTimeUpPassesTheServer()
     {
         UserInfoModel.Instance.data!.isVip = true;
+        // The server holds the membership too: free mode of a members' game settles only for a member.
+        scene.Server.State.Commerce.SetVipEnd(scene.UserId, scene.Server.Days.NowMs + Lumo.StandIn.CommerceStore.DayMs);
         var view = Playing(GameModel.Free);
         // Swipes round the clock until the time is up.
         var dirs = new[] { (-60f, 0f), (0f, 60f), (60f, 0f), (0f, -60f) };
@@ -145,7 +147,7 @@ public sealed class Game8PageTests : IClassFixture<GateStandIn>, IDisposable
         }
         Assert.True(scene.Until(() => NodeManager.GetNode<GameSettleNode>() is not null, 1200));
         scene.Settle();
-        Assert.Empty(scene.Server.State.GameNotes);
+        Assert.Empty(scene.Server.State.Games.GameNotes);
         var stored = scene.Stored("Game_8_Data")!;
         Assert.Equal(view.data!.curScore, (int)stored["maxHistoryScore"]!);
         Assert.Equal(0, view.data.curScore % 2);

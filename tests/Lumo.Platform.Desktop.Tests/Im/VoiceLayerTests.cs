@@ -65,8 +65,8 @@ public sealed class VoiceLayerTests : IClassFixture<DesktopStandIn>
     private string Room(ImPeer caller, ImPeer callee)
     {
         var state = standIn.Server.State;
-        state.SetMemberProfile(new Lumo.StandIn.MemberProfile(callee.UserId, "守护者", Guardian: true));
-        var order = state.AddGuardianOrder(new Lumo.StandIn.GuardianOrderSeed(callee.UserId, caller.UserId, 90001, 1, false, 15, "9.90", "9.90",
+        state.Worries.SetMemberProfile(new Lumo.StandIn.MemberProfile(callee.UserId, "守护者", Guardian: true));
+        var order = state.Guardians.AddGuardianOrder(new Lumo.StandIn.GuardianOrderSeed(callee.UserId, caller.UserId, 90001, 1, false, 15, "9.90", "9.90",
             Protocol.OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), standIn.Server.Days.NowMs));
         return caller.Account + "_" + callee.Account + "_0_" + order.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }

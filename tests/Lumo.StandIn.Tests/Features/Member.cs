@@ -14,7 +14,7 @@ internal sealed class Member
     {
         Server = server;
         UserId = userId;
-        Token = server.State.CreateSession(userId);
+        Token = server.State.Accounts.CreateSession(userId);
     }
 
     public StandInServer Server { get; }
@@ -25,9 +25,12 @@ internal sealed class Member
     public static Member New(StandInServer server, string? nick = null, string avatar = "", bool guardian = false)
     {
         var m = new Member(server, Interlocked.Increment(ref nextId));
-        if (nick is not null) server.State.SetMemberProfile(new MemberProfile(m.UserId, nick, avatar, Sex.Male, guardian, guardian ? GuardianLevelEnum.GlLv2 : GuardianLevelEnum.GlNormal, guardian ? "acc" + m.UserId : ""));
+        if (nick is not null) server.State.Worries.SetMemberProfile(new MemberProfile(m.UserId, nick, avatar, Sex.Male, guardian, guardian ? GuardianLevelEnum.GlLv2 : GuardianLevelEnum.GlNormal, guardian ? "acc" + m.UserId : ""));
         return m;
     }
+
+    /// <summary>A session for a user the state already holds (an account made through its keys).</summary>
+    public static Member Of(StandInServer server, long userId) => new(server, userId);
 
     public async Task<Msg_S2C> Send(Msg_C2S msg)
     {

@@ -19,7 +19,7 @@ public sealed class WorriesTests : IClassFixture<StandInFixture>
     private static Msg_C2S Put(string title, bool anonymous, bool publicAnswer = true, WorriesType type = WorriesType.Work, string topic = "") => new()
     {
         ProtoId = ProtoId.RequestProblemPut,
-        RequestProblemPut = new RequestProblemPut_C2S { WorriesType = type, Title = title, Content = "内容：" + title, IsAnonymity = anonymous, Topic = topic, PublicAnswer = publicAnswer },
+        RequestProblemPut = new RequestProblemPut_C2S { WorriesType = type, Title = title, Content = "内容：" + title + "，最近总是想着这件事，睡不好。", IsAnonymity = anonymous, Topic = topic, PublicAnswer = publicAnswer },
     };
 
     private static Msg_C2S Read(int problemId) =>
@@ -170,7 +170,7 @@ public sealed class WorriesTests : IClassFixture<StandInFixture>
             ProtoId = ProtoId.RequestAccuseProblem, RequestAccuseProblem = new RequestAccuseProblem_C2S { ProblemId = 999_999, AccuseContent = "广告" },
         })).Result);
 
-        var report = server.State.WorryReports().Single(r => r.ProblemId == id);
+        var report = server.State.Worries.WorryReports().Single(r => r.ProblemId == id);
         Assert.Equal((reporter.UserId, "广告", "10.1.2.3", "127.0.0.1"), (report.UserId, report.Reason, report.ClientAddress, report.RemoteAddress));
     }
 
@@ -258,7 +258,7 @@ public sealed class WorriesTests : IClassFixture<StandInFixture>
         var id = await Publish(author, Put("有人来过", anonymous: false));
         // The author's own hug is no news to the author.
         await author.Ok(Hug(quiet));
-        await helper.Ok(Answer(id, "抱抱你"));
+        await helper.Ok(Answer(id, "抱抱你，别太累"));
         await helper.Ok(Hug(id));
         var problems = (await Mine(author, MyQAType.Problem)).Problems;
         Assert.Equal([(id, true), (quiet, false)], problems.Select(p => (p.ProblemId, p.IsShowRedDot)));
@@ -280,5 +280,108 @@ public sealed class WorriesTests : IClassFixture<StandInFixture>
         Assert.True(Assert.Single((await Mine(helper, MyQAType.Interaction)).Interactions).IsShowRedDot);
         await helper.Ok(Read(id));
         Assert.False(Assert.Single((await Mine(helper, MyQAType.Interaction)).Interactions).IsShowRedDot);
+    }
+
+    // What the app's forms would never send is refused by the server too (lengths in 16-bit units).
+    public static TheoryData<string, int, bool> Lengths => new()
+    {
+        { "title", 30, true }, { "title", 31, false },
+        { "text", 15, true }, { "text", 14, false }, { "text", 2000, true }, { "text", 2001, false },
+        { "answer", 5, true }, { "answer", 4, false }, { "answer", 2000, true }, { "answer", 2001, false },
+        { "reply", 500, true }, { "reply", 501, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lengths))]
+    public async Task TitlesTextsAnswersAndRepliesKeepTheFormsLimits(string field, int length, bool accepted)
+    {
+        var author = Member.New(server, "写信的人");
+        var text = new string('字', length);
+        var id = server.State.Worries.AddWorry(author.UserId, WorriesType.Self, "睡不着", "最近总是睡不好，心里有很多事情放不下。");
+        var answer = server.State.Worries.AddAnswer(id, Member.New(server, "路人").UserId, "抱抱你，慢慢来", 1);
+        var reply = await author.Send(field switch
+        {
+            "title" => new Msg_C2S
+            {
+                ProtoId = ProtoId.RequestProblemPut,
+                RequestProblemPut = new RequestProblemPut_C2S { WorriesType = WorriesType.Self, Title = text, Content = "最近总是睡不好，心里有很多事情放不下。" },
+            },
+            "text" => new Msg_C2S
+            {
+                ProtoId = ProtoId.RequestProblemPut, RequestProblemPut = new RequestProblemPut_C2S { WorriesType = WorriesType.Self, Title = "睡不着", Content = text },
+            },
+            "answer" => Answer(id, text),
+            _ => Reply(id, answer, text),
+        });
+        Assert.Equal(accepted, reply.Result);
+        if (!accepted) Assert.Equal(ErrorCode.ErrorParamError, reply.ErrorCode);
+    }
+
+    [Fact]
+    public async Task AnAnonymousWorryTellsNoReaderItsAuthorsSex()
+    {
+        var author = Member.New(server, "小雨同学");
+        var helper = Member.New(server, "路人乙");
+        var id = await Publish(author, Put("夜里睡不着", anonymous: true));
+        // The author answers, hugs and replies under the own worry, and thanks the helper's answer.
+        await author.Ok(Answer(id, "我自己也想说几句"));
+        await helper.Ok(Answer(id, "抱抱你，慢慢来"));
+        var answers = (await author.Ok(Read(id))).RequestUserReadProblem.WorriesAnswer;
+        await author.Ok(Reply(id, answers[1].AnswerId, "谢谢你的话"));
+        await author.Ok(Hug(id));
+        await author.Ok(new Msg_C2S
+        {
+            ProtoId = ProtoId.RequestWorriesOperate, RequestWorriesOperate = new RequestWorriesOperate_C2S { OperateId = answers[1].AnswerId, InteractType = InteractType.InteractThank },
+        });
+
+        var seen = (await helper.Ok(Read(id))).RequestUserReadProblem;
+        var thanks = (await Mine(helper, MyQAType.Interaction)).Interactions.Single(i => i.InteractType == InteractType.InteractThank);
+        Sex[] shown = [seen.Problem.AvatarInfo.Sex, seen.WorriesAnswer[0].AvatarInfo.Sex, Assert.Single(seen.HugUserAvatarInfos).Sex, thanks.AvatarInfo.Sex, thanks.WorriesProblem.AvatarInfo.Sex];
+        Assert.All(shown, s => Assert.Equal(Sex.Default, s));
+        // The helper's own answer still shows the helper's.
+        Assert.Equal(Sex.Male, seen.WorriesAnswer[1].AvatarInfo.Sex);
+    }
+
+    [Fact]
+    public async Task AReplyToAnAnswerGoesToItsAnswererWhateverUserIdTheAppNames()
+    {
+        var author = Member.New(server, "作者");
+        var helper = Member.New(server, "热心人");
+        var stranger = Member.New(server, "不相干的人");
+        var id = await Publish(author, Put("有点难过", anonymous: false));
+        await helper.Ok(Answer(id, "我在这里陪你"));
+        var answer = (await author.Ok(Read(id))).RequestUserReadProblem.WorriesAnswer[0].AnswerId;
+        await author.Ok(Reply(id, answer, "谢谢你", toUserId: stranger.UserId));
+        var reply = (await author.Ok(Read(id))).RequestUserReadProblem.WorriesAnswer[0].ReplyList.Single();
+        Assert.Equal((helper.UserId, "热心人"), (reply.ToUserId, reply.ToUserNickName));
+    }
+
+    [Fact]
+    public async Task AWorryCountsOneViewPerReaderAndNoneForItsAuthor()
+    {
+        var author = Member.New(server, "作者");
+        var reader = Member.New(server, "读者");
+        var id = await Publish(author, Put("想换工作", anonymous: false));
+        await author.Ok(Read(id));
+        await reader.Ok(Read(id));
+        await reader.Ok(Answer(id, "先想清楚自己想要什么"));
+        await reader.Ok(Read(id));
+        await author.Ok(Read(id));
+        Assert.Equal(1, server.State.Worries.WorryCounts(id)!.Value.BrowseNum);
+        await Member.New(server).Ok(Read(id));
+        Assert.Equal(2, (await reader.Ok(Read(id))).RequestUserReadProblem.Problem.BrowseNum);
+    }
+
+    [Fact]
+    public async Task AnAnswerIsSignedWithTheAnswerersOwnNickname()
+    {
+        var id = server.State.Accounts.FindOrCreateUser(AccountKey.GuestCode, "nick-" + Guid.NewGuid().ToString("N"),
+            new SimpleUserInfo { NickName = "晴天小猪", Sex = Sex.Female });
+        var helper = Member.Of(server, id);
+        var author = Member.New(server, "作者");
+        var problem = await Publish(author, Put("心里很乱", anonymous: false));
+        await helper.Ok(Answer(problem, "会好起来的，别着急"));
+        var answer = (await author.Ok(Read(problem))).RequestUserReadProblem.WorriesAnswer.Single();
+        Assert.Equal(("晴天小猪", Sex.Female), (answer.NickName, answer.AvatarInfo.Sex));
     }
 }

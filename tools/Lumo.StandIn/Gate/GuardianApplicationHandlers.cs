@@ -23,11 +23,11 @@ public static class GuardianApplicationHandlers
     {
         var id = r.UserId!.Value;
         if (r.Message.ReportInsertGuardianInfo is not { } a) return GateReplies.Failure(r.Id, ErrorCode.ErrorProtoParamNotEnough);
-        if (server.State.FindUser(id) is not { } user) return GateReplies.Failure(r.Id, ErrorCode.ErrorUserNull);
+        if (server.State.Accounts.FindUser(id) is not { } user) return GateReplies.Failure(r.Id, ErrorCode.ErrorUserNull);
         if (!Acceptable(a, id)) return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
         if (user.GuardianStatus is not (GuardianStatusEnum.GsNormal or GuardianStatusEnum.GsWait or GuardianStatusEnum.GsFailReedit))
             return GateReplies.Failure(r.Id);
-        return server.State.SubmitGuardianApplication(id, a, server.Days.NowMs) ? GateReplies.Success(r.Id) : GateReplies.Failure(r.Id);
+        return server.State.Guardians.SubmitGuardianApplication(id, a, server.Days.NowMs) ? GateReplies.Success(r.Id) : GateReplies.Failure(r.Id);
     }
 
     /// <summary>The checks a real review desk relies on before a person looks at the application.</summary>
@@ -66,7 +66,7 @@ public static class GuardianApplicationHandlers
     /// <summary>Review hook: approves the application under review and makes the applicant a guardian in the IM relay's records too.</summary>
     public static bool Approve(StandInServer server, long userId)
     {
-        if (!server.State.ApproveGuardianApplication(userId)) return false;
+        if (!server.State.Guardians.ApproveGuardianApplication(userId)) return false;
         server.Im.ConfirmGuardian(userId, userId);
         return true;
     }
@@ -74,12 +74,12 @@ public static class GuardianApplicationHandlers
     private static Msg_S2C Record(StandInServer server, GateRequest r)
     {
         var id = r.UserId!.Value;
-        if (server.State.FindUser(id) is not { } user) return GateReplies.Failure(r.Id, ErrorCode.ErrorUserNull);
+        if (server.State.Accounts.FindUser(id) is not { } user) return GateReplies.Failure(r.Id, ErrorCode.ErrorUserNull);
         var reply = GateReplies.Success(r.Id);
         reply.RequestGuardianExamineRecord = new RequestGuardianExamineRecord_S2C
         {
             Status = user.GuardianStatus,
-            Param = server.State.FindGuardianApplication(id)?.Remark ?? "",
+            Param = server.State.Guardians.FindGuardianApplication(id)?.Remark ?? "",
         };
         return reply;
     }

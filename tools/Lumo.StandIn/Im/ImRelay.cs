@@ -64,7 +64,7 @@ public sealed partial class ImRelay
     public IReadOnlyCollection<string> Online => online.Keys.ToArray();
 
     /// <summary>The IM account and token the login answer hands a user ("yunXinAccId", "yunXinToken").</summary>
-    public (string account, string token) For(long userId) => server.State.ImAccountFor(userId);
+    public (string account, string token) For(long userId) => server.State.Im.ImAccountFor(userId);
 
     /// <summary>
     /// Ends what the relay holds of a user whose account is deleted: the live IM connection and the
@@ -72,7 +72,7 @@ public sealed partial class ImRelay
     /// </summary>
     public void Forget(long userId)
     {
-        if (server.State.FindImAccountOf(userId) is not { } account) return;
+        if (server.State.Im.FindImAccountOf(userId) is not { } account) return;
         if (online.TryRemove(account, out var conn)) _ = conn.CloseAsync();
         if (SafePath.Resolve(FilesRoot, account) is { } dir && Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
     }
@@ -80,15 +80,15 @@ public sealed partial class ImRelay
     /// <summary>Closes a user's live IM connection (a banned account); the account stays.</summary>
     public void Drop(long userId)
     {
-        if (server.State.FindImAccountOf(userId) is not { } account) return;
+        if (server.State.Im.FindImAccountOf(userId) is not { } account) return;
         if (online.TryRemove(account, out var conn)) _ = conn.CloseAsync();
     }
 
     /// <summary>Test hook: the profile a user's name card shows.</summary>
-    public void SetProfile(long userId, string nick, string icon = "", int gender = 0) => server.State.SetImProfile(userId, nick, icon, gender);
+    public void SetProfile(long userId, string nick, string icon = "", int gender = 0) => server.State.Im.SetImProfile(userId, nick, icon, gender);
 
     /// <summary>Test hook: makes a user a confirmed guardian.</summary>
-    public void ConfirmGuardian(long userId, long guardianId) => server.State.ConfirmImGuardian(userId, guardianId);
+    public void ConfirmGuardian(long userId, long guardianId) => server.State.Im.ConfirmImGuardian(userId, guardianId);
 
     internal void Map(WebApplication app)
     {
@@ -134,11 +134,12 @@ public sealed partial class ImRelay
     /// <summary>A PNG copy the given width wide, the picture's own when it is no wider; null when the file is no picture.</summary>
     private static byte[]? Thumbnail(string path, int width)
     {
-        var picture = new Lumo.Host.Texture2D(1, 1);
-        if (!picture.LoadImage(File.ReadAllBytes(path))) return null;
-        if (picture.width <= width) return picture.EncodeToPNG();
-        var height = MathF.Max(1, MathF.Round(picture.height * (float)width / picture.width));
-        return picture.ResizedCopy(width, height).EncodeToPNG();
+        using var picture = Media.Pictures.Decode(File.ReadAllBytes(path));
+        if (picture is null) return null;
+        if (picture.Width <= width) return Media.Pictures.Png(picture);
+        var height = MathF.Max(1, MathF.Round(picture.Height * (float)width / picture.Width));
+        using var scaled = Media.Pictures.Resized(picture, width, height);
+        return Media.Pictures.Png(scaled);
     }
 
     private string FilesRoot => Path.Combine(server.DataDir, "im-files");
@@ -222,7 +223,7 @@ public sealed partial class ImRelay
     {
         int code;
         if (!FixedEquals(login.AppKey, AppKey)) code = NIMResCode.Refused;
-        else if (server.State.FindImAccount(login.Account) is not { } known || !FixedEquals(known.token, login.Token)) code = NIMResCode.WrongToken;
+        else if (server.State.Im.FindImAccount(login.Account) is not { } known || !FixedEquals(known.token, login.Token)) code = NIMResCode.WrongToken;
         else code = NIMResCode.Success;
         var ack = new ImFrame { Kind = ImKind.ImLoginAck, Seq = login.Seq, Code = code };
         online.TryGetValue(login.Account, out var older);
@@ -237,9 +238,9 @@ public sealed partial class ImRelay
             _ = older.CloseAsync();
         }
         online[conn.account] = conn;
-        foreach (var json in server.State.PendingImMessages(conn.account))
+        foreach (var json in server.State.Im.PendingImMessages(conn.account))
             await conn.SendAsync(new ImFrame { Kind = ImKind.ImDeliver, Message = json }).ConfigureAwait(false);
-        foreach (var (reader, stamp) in server.State.PendingImReceipts(conn.account))
+        foreach (var (reader, stamp) in server.State.Im.PendingImReceipts(conn.account))
             await NotifyReceiptAsync(conn, reader, stamp).ConfigureAwait(false);
         return true;
     }
@@ -250,7 +251,7 @@ public sealed partial class ImRelay
     private Task HandleAsync(Connection conn, ImFrame f) => f.Kind switch
     {
         ImKind.ImSend => SendAsync(conn, f),
-        ImKind.ImDeliverAck => StoreAsync(() => server.State.MarkImDelivered(f.TalkId, f.ClientId, conn.account)),
+        ImKind.ImDeliverAck => StoreAsync(() => server.State.Im.MarkImDelivered(f.TalkId, f.ClientId, conn.account)),
         ImKind.ImReceipt => ReceiptAsync(conn, f),
         ImKind.ImSessions => SessionsAsync(conn, f),
         ImKind.ImUnreadZero => UnreadZeroAsync(conn, f),
@@ -280,24 +281,24 @@ public sealed partial class ImRelay
             return;
         }
         ack.TalkId = msg.ReceiverID;
-        StandInState.ImSendResult? r = null;
+        ImStore.ImSendResult? r = null;
         string json = "";
         await storeGate.WaitAsync().ConfigureAwait(false);
         try
         {
-            if (server.State.AllowImSend(conn.account, msg.ReceiverID, msg.ClientMsgID, (int)msg.MessageType, server.Days.NowMs))
-                r = server.State.RecordImSend(conn.account, msg.ReceiverID, msg.ClientMsgID, Clock(), s =>
+            if (server.State.Im.AllowImMessage(conn.account, msg.ReceiverID, msg, server.Days.NowMs))
+                r = server.State.Im.RecordImSend(conn.account, msg.ReceiverID, msg.ClientMsgID, Clock(), s =>
             {
                 msg.TimeStamp = s;
                 msg.LogStatus = NIMMsgLogStatus.Unread;
                 return json = msg.ToJson();
             }, (int)msg.MessageType, Preview(msg));
-            if (r is { IsNew: true }) server.State.RecordCarried(conn.account, msg.ReceiverID, msg, server.Days.NowMs);
+            if (r is { IsNew: true }) server.State.Guardians.RecordCarried(conn.account, msg.ReceiverID, msg, server.Days.NowMs);
         }
         finally { storeGate.Release(); }
         if (r is null)
         {
-            // Over a free-message budget: refused, kept nowhere.
+            // A message no app sends, or over a free-message budget: refused, kept nowhere.
             ack.Code = NIMResCode.Refused;
             await conn.SendAsync(ack).ConfigureAwait(false);
             return;
@@ -328,13 +329,13 @@ public sealed partial class ImRelay
     private int Check(Connection conn, NIMIMMessage? msg)
     {
         if (msg is null || !ClientIdForm.IsMatch(msg.ClientMsgID) || msg.SessionType != NIMSessionType.P2P) return NIMResCode.Refused;
-        if (msg.ReceiverID.Length == 0 || msg.ReceiverID == conn.account || server.State.FindImAccount(msg.ReceiverID) is null) return NIMResCode.Refused;
+        if (msg.ReceiverID.Length == 0 || msg.ReceiverID == conn.account || server.State.Im.FindImAccount(msg.ReceiverID) is null) return NIMResCode.Refused;
         msg.SenderID = conn.account;
         // A path of the sender's phone means nothing to the receiver.
         msg.LocalFilePath = "";
         if (msg is NIMImageMessage pic) pic.ImageAttachment.DisplayName = Path.GetFileName(pic.ImageAttachment.DisplayName.Replace('\\', '/'));
         var url = msg.AttachmentUrl;
-        if (url.Length > 0 && !string.Equals(url, server.State.FindImUpload(conn.account, msg.ClientMsgID), StringComparison.Ordinal)) return NIMResCode.Refused;
+        if (url.Length > 0 && !string.Equals(url, server.State.Im.FindImUpload(conn.account, msg.ClientMsgID), StringComparison.Ordinal)) return NIMResCode.Refused;
         return NIMResCode.Success;
     }
 
@@ -342,9 +343,9 @@ public sealed partial class ImRelay
     private void AlertNewMessage(string senderAccount, NIMIMMessage msg)
     {
         var state = server.State;
-        if (state.FindImAccount(senderAccount) is not { } from || state.FindImAccount(msg.ReceiverID) is not { } to) return;
-        var profile = state.FindImProfile(from.userId);
-        var name = profile?.Nick ?? state.MemberProfileOf(from.userId).NickName;
+        if (state.Im.FindImAccount(senderAccount) is not { } from || state.Im.FindImAccount(msg.ReceiverID) is not { } to) return;
+        var profile = state.Im.FindImProfile(from.userId);
+        var name = profile?.Nick ?? state.Worries.MemberProfileOf(from.userId).NickName;
         server.Socket.Push(to.userId, new Msg_S2C
         {
             ProtoId = ProtoId.AlertNewImMessage,
@@ -372,7 +373,7 @@ public sealed partial class ImRelay
         Id = s.Peer, MsgType = s.MsgType, Content = s.Content, Stamp = s.Stamp, Unread = s.Unread, Status = s.Status,
     };
 
-    private int TotalUnread(string owner) => server.State.TotalImUnread(owner);
+    private int TotalUnread(string owner) => server.State.Im.TotalImUnread(owner);
 
     private static ImFrame SessionFrame(ImSessionRow s, int unread) => new() { Kind = ImKind.ImSessionChanged, Sessions = { ToWire(s) }, Unread = unread };
 
@@ -382,8 +383,8 @@ public sealed partial class ImRelay
     {
         var writer = f.TalkId;
         if (writer.Length == 0 || writer == conn.account) return;
-        server.State.SetImReceipt(writer, conn.account, f.Stamp);
-        if (server.State.SetImSessionStatus(writer, conn.account, (int)NIMMsgLogStatus.Receipt) is { } s && online.TryGetValue(writer, out var w))
+        server.State.Im.SetImReceipt(writer, conn.account, f.Stamp);
+        if (server.State.Im.SetImSessionStatus(writer, conn.account, (int)NIMMsgLogStatus.Receipt) is { } s && online.TryGetValue(writer, out var w))
         {
             await PushSessionAsync(w, s).ConfigureAwait(false);
             await NotifyReceiptAsync(w, conn.account, f.Stamp).ConfigureAwait(false);
@@ -394,12 +395,12 @@ public sealed partial class ImRelay
     {
         var text = JsonSerializer.Serialize(new[] { new Dictionary<string, string> { ["talk_id"] = reader } });
         await writer.SendAsync(new ImFrame { Kind = ImKind.ImReceiptNotice, Text = text, TalkId = reader, Stamp = stamp }).ConfigureAwait(false);
-        server.State.MarkImReceiptNotified(writer.account, reader, stamp);
+        server.State.Im.MarkImReceiptNotified(writer.account, reader, stamp);
     }
 
     private Task SessionsAsync(Connection conn, ImFrame f)
     {
-        var rows = server.State.ImSessions(conn.account);
+        var rows = server.State.Im.ImSessions(conn.account);
         var answer = new ImFrame { Kind = ImKind.ImSessions, Seq = f.Seq, Code = NIMResCode.Success, Unread = rows.Sum(s => s.Unread) };
         answer.Sessions.AddRange(rows.Select(ToWire));
         return conn.SendAsync(answer);
@@ -407,7 +408,7 @@ public sealed partial class ImRelay
 
     private async Task UnreadZeroAsync(Connection conn, ImFrame f)
     {
-        var s = server.State.ZeroImUnread(conn.account, f.TalkId);
+        var s = server.State.Im.ZeroImUnread(conn.account, f.TalkId);
         var answer = new ImFrame { Kind = ImKind.ImUnreadZero, Seq = f.Seq, Code = s is null ? NIMResCode.Refused : NIMResCode.Success, Unread = TotalUnread(conn.account) };
         if (s is not null) answer.Sessions.Add(ToWire(s));
         await conn.SendAsync(answer).ConfigureAwait(false);
@@ -420,8 +421,8 @@ public sealed partial class ImRelay
         var answer = new ImFrame { Kind = ImKind.ImCards, Seq = f.Seq, Code = NIMResCode.Success };
         foreach (var account in f.Accounts.Distinct(StringComparer.Ordinal))
         {
-            if (server.State.FindImAccount(account) is not { } known) continue;
-            var profile = server.State.FindImProfile(known.userId);
+            if (server.State.Im.FindImAccount(account) is not { } known) continue;
+            var profile = server.State.Im.FindImProfile(known.userId);
             var ext = new NameCardExtension
             {
                 isGuardian = profile?.GuardianId is not null,
@@ -429,7 +430,7 @@ public sealed partial class ImRelay
                 userId = known.userId,
             };
             // A guardian's card carries what the directory shows, from the server's own listing.
-            if (profile?.GuardianId is { } gid && server.State.GuardianListingOf(gid) is { } listing)
+            if (profile?.GuardianId is { } gid && server.State.Guardians.GuardianListingOf(gid) is { } listing)
             {
                 ext.guardianTag = listing.Tags;
                 ext.voiceUrl = listing.VoiceUrl;
@@ -465,7 +466,7 @@ public sealed partial class ImRelay
         var path = Path.Combine(dir, name);
         await File.WriteAllBytesAsync(path, f.Data.ToByteArray()).ConfigureAwait(false);
         var url = FileBase + conn.account + "/" + name;
-        server.State.RecordImUpload(conn.account, f.ClientId, url, path);
+        server.State.Im.RecordImUpload(conn.account, f.ClientId, url, path);
         answer.Code = NIMResCode.Success;
         answer.Url = url;
         await conn.SendAsync(answer).ConfigureAwait(false);

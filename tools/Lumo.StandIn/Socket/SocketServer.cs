@@ -29,14 +29,14 @@ public sealed class SocketServer : IDisposable
     internal SocketServer(StandInServer server)
     {
         this.server = server;
-        server.State.AlertQueued += DeliverPending;
+        server.State.Inbox.AlertQueued += DeliverPending;
     }
 
     /// <summary>Sends the alerts kept for a user to their connections; they stay kept while none is open.</summary>
     public void DeliverPending(long userId)
     {
         if (ConnectionsOf(userId) == 0) return;
-        foreach (var alert in server.State.TakePendingAlerts(userId)) Push(userId, alert);
+        foreach (var alert in server.State.Inbox.TakePendingAlerts(userId)) Push(userId, alert);
     }
 
     /// <summary>The port, fixed by the first start (0 in the options picks a free one).</summary>
@@ -139,7 +139,7 @@ public sealed class SocketServer : IDisposable
 
     private async Task Handle(SocketConnection c, Msg_C2S message, CancellationToken stop)
     {
-        var user = server.State.FindSessionUser(message.HasToken ? message.Token : null);
+        var user = server.State.Accounts.FindSessionUser(message.HasToken ? message.Token : null);
         Received.Enqueue(new SocketEnvelope(message, user));
         if (user is { } u && c.UserId != u)
         {
@@ -175,7 +175,7 @@ public sealed class SocketServer : IDisposable
             await c.Send(GateReplies.Failure(ProtoId.RequestOpenAiSocket), stop).ConfigureAwait(false);
             return;
         }
-        if (server.State.TakeAiTurn(user, out StandInState.AiQuota _) is { } refused)
+        if (server.State.AppData.TakeAiTurn(user, out AppDataStore.AiQuota _) is { } refused)
         {
             await c.Send(GateReplies.Failure(ProtoId.RequestOpenAiSocket, refused), stop).ConfigureAwait(false);
             return;

@@ -6,7 +6,7 @@ namespace Lumo.StandIn;
 /// The database layout as ordered steps; the database records how many ran (user_version).
 /// An area adds its tables by appending a step; a step that shipped is never edited.
 /// </summary>
-internal static class StandInSchema
+public static class StandInSchema
 {
     private static readonly string[] Steps =
     [
@@ -723,11 +723,32 @@ internal static class StandInSchema
             submitted_ms INTEGER NOT NULL
         );
         """,
+        // 25: who has viewed a worry (one view per reader)
+        """
+        CREATE TABLE worry_views (
+            problem_id INTEGER NOT NULL,
+            user_id    INTEGER NOT NULL,
+            PRIMARY KEY (problem_id, user_id)
+        );
+        """,
+        // 26: membership lives in the wallet alone: a VIP end or lifelong flag kept with the account moves there
+        """
+        INSERT INTO commerce_wallets (user_id, vip_end_ms, lifelong, ai_end_ms, coins)
+            SELECT id, vip_end_ms, lifelong_vip, 0, 0 FROM users WHERE vip_end_ms > 0 OR lifelong_vip <> 0
+            ON CONFLICT (user_id) DO UPDATE SET vip_end_ms = max(commerce_wallets.vip_end_ms, excluded.vip_end_ms),
+                lifelong = max(commerce_wallets.lifelong, excluded.lifelong);
+        ALTER TABLE users DROP COLUMN vip_end_ms;
+        ALTER TABLE users DROP COLUMN lifelong_vip;
+        """,
     ];
 
     public static int Version => Steps.Length;
 
-    public static void Apply(SqliteConnection connection)
+    /// <summary>The step (counted from 1) that moved each membership from the account into the wallet.</summary>
+    public const int MembershipInWalletStep = 26;
+
+    /// <summary>Runs the steps the database has not run yet, up to <paramref name="upTo"/> of them (all by default; fewer make an older database).</summary>
+    public static void Apply(SqliteConnection connection, int? upTo = null)
     {
         using (var wal = connection.CreateCommand())
         {
@@ -737,7 +758,7 @@ internal static class StandInSchema
         using var read = connection.CreateCommand();
         read.CommandText = "PRAGMA user_version;";
         var current = Convert.ToInt32(read.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-        for (var i = current; i < Steps.Length; i++)
+        for (var i = current; i < Math.Min(upTo ?? Steps.Length, Steps.Length); i++)
         {
             using var tx = connection.BeginTransaction();
             using var step = connection.CreateCommand();

@@ -66,8 +66,8 @@ public sealed class AccountDeletionTests : IClassFixture<GateStandIn>
     {
         using var s = new LoginScene(standIn, channel: "Online");
         var (_, panel, id) = OpenStatement(s);
-        standIn.Server.State.SetSaves(id, [("mood", "1")]);
-        standIn.Server.State.SeedWorries(id, 2, 1);
+        standIn.Server.State.AppData.SetSaves(id, [("mood", "1")]);
+        standIn.Server.State.Worries.SeedWorries(id, 2, 1);
         Assert.True(s.Pump(() => standIn.Server.Socket.ConnectionsOf(id) == 1));
         panel.inputField!.text = ConfirmLogoutContent.StatementVariant;
         s.Screen.Click(panel.confirmBtn!.gameObject);
@@ -80,7 +80,7 @@ public sealed class AccountDeletionTests : IClassFixture<GateStandIn>
         Assert.True(s.Pump(() => NodeManager.GetNode<LoginNode>() is not null));
         var cancel = s.Posted().Single(m => m.ProtoId == ProtoId.RequestCancelAccount);
         Assert.Null(cancel.RequestCancelAccount); // the id alone
-        Assert.Empty(standIn.Server.State.TablesHolding(id));
+        Assert.Empty(standIn.Server.State.Accounts.TablesHolding(id));
         Assert.False(UserInfoModel.logining);
         Assert.Equal("", s.Stored.token);
         Assert.Null(NodeManager.GetNode<SettingConsolidatedNode>());
@@ -98,7 +98,7 @@ public sealed class AccountDeletionTests : IClassFixture<GateStandIn>
         Assert.Null(Tip(ConfirmLogoutContent.ConfirmQuestion));
         Assert.True(s.Pump(() => NodeManager.GetNode<LoginNode>() is not null));
         Assert.Contains(ProtoId.RequestCancelAccount, s.Requests());
-        Assert.Null(standIn.Server.State.FindUser(id));
+        Assert.Null(standIn.Server.State.Accounts.FindUser(id));
     }
 
     [Fact]
@@ -107,10 +107,10 @@ public sealed class AccountDeletionTests : IClassFixture<GateStandIn>
         using var s = new LoginScene(standIn, channel: "Test");
         var (screen, panel, id) = OpenStatement(s);
         // The session ends elsewhere first: the server refuses with 1003 and the app asks for a new login.
-        standIn.Server.State.EndSession(s.Stored.token!);
+        standIn.Server.State.Accounts.EndSession(s.Stored.token!);
         panel.ConfirmLogoutId();
         s.Settle(20);
-        Assert.NotNull(standIn.Server.State.FindUser(id));
+        Assert.NotNull(standIn.Server.State.Accounts.FindUser(id));
         Assert.True((bool)screen);
         Assert.Null(NodeManager.GetNode<LoginNode>());
     }

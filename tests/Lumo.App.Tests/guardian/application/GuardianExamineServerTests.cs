@@ -34,8 +34,8 @@ public sealed class GuardianExamineServerTests : IClassFixture<GateStandIn>, IDi
         AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, standIn.Base);
         AppSettings.Set(NetWorkConfigUtils.InnerTestStatusSetting, standIn.Base);
         PlatformBridges.KeyStore = new DesktopKeyStore(HostRuntime.Current.Device.PersistentDataPath);
-        userId = standIn.Server.State.FindOrCreateUser(Lumo.StandIn.AccountKey.Phone, "1380000" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture));
-        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + standIn.Server.State.CreateSession(userId) + "\"}");
+        userId = standIn.Server.State.Accounts.FindOrCreateUser(Lumo.StandIn.AccountKey.Phone, "1380000" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture));
+        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + standIn.Server.State.Accounts.CreateSession(userId) + "\"}");
         UserInfoModel.Instance.InitUserInfoData(new UserInfoData { userId = Id, nickName = "小柚" });
         UserInfoModel.logining = true;
         AppSettings.Set(ObjectStorageClient.EndpointSetting, standIn.Server.Url("oss"));
@@ -106,12 +106,12 @@ public sealed class GuardianExamineServerTests : IClassFixture<GateStandIn>, IDi
         scene.StepSeconds(1); // the carousel's move to it
         Assert.Equal(GuardianStatusEnum.GsExamine, UserInfoModel.GuardianExaminState);
         Assert.False(node.isEditorInfo);
-        var stored = standIn.Server.State.FindGuardianApplication(userId)!.Application;
+        var stored = standIn.Server.State.Guardians.FindGuardianApplication(userId)!.Application;
         Assert.Equal(("张三", Private("IDCard_2.jpg"), 641491200000L), (stored.RealName, stored.AdCardWithUser, stored.Birthday));
         // the draft stays after the submission
         Assert.Equal("13912345678", GuardianExamineDraft.Load(Id)!.phoneNum);
 
-        Assert.True(standIn.Server.State.RejectGuardianApplication(userId, GuardianStatusEnum.GsFailReedit, "身份证照片不清晰"));
+        Assert.True(standIn.Server.State.Guardians.RejectGuardianApplication(userId, GuardianStatusEnum.GsFailReedit, "身份证照片不清晰"));
         var review = (GuardianExaminePanel_Examine)node.panels[1];
         review.Open();
         Assert.True(scene.Host.RunUntilSettled(() => review.failedContent!.activeSelf, 600), "refusal shown");
@@ -137,7 +137,7 @@ public sealed class GuardianExamineServerTests : IClassFixture<GateStandIn>, IDi
         var form = (GuardianExaminePanel_InfoInput)node.panels[0];
         Assert.Equal((0, form.panels.Count - 1, true), (node.curIndex, form.curIndex, node.isEditorInfo));
         Assert.Equal(GuardianStatusEnum.GsNormal, UserInfoModel.GuardianExaminState);
-        Assert.Null(standIn.Server.State.FindGuardianApplication(userId));
+        Assert.Null(standIn.Server.State.Guardians.FindGuardianApplication(userId));
     }
 
     private GuardianExaminePanel_VoiceBrief VoiceStep(GuardianExamineNode node)
@@ -224,7 +224,7 @@ public sealed class GuardianExamineServerTests : IClassFixture<GateStandIn>, IDi
         Assert.Equal(new string?[] { Private("IDCard_0.jpg"), Private("IDCard_1.jpg"), Private("IDCard_2.jpg") }, new[] { node.data.idcardFrontUrl, node.data.idcardBackUrl, node.data.idcardHandHoldUrl });
         Assert.Equal("110101199005011234", node.data.idCard);
         var key = Private("IDCard_0.jpg")["private:".Length..];
-        Assert.NotNull(standIn.Server.State.FindObject(standIn.Server.Options.PrivateBucket, key));
+        Assert.NotNull(standIn.Server.State.Objects.FindObject(standIn.Server.Options.PrivateBucket, key));
         // the reference names no address and the log holds none of it
         Assert.DoesNotContain(scene.Logs, l => l.message.Contains("IDCard_", StringComparison.Ordinal) || l.message.Contains("110101199005011234", StringComparison.Ordinal));
 
