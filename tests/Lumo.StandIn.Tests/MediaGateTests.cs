@@ -26,7 +26,7 @@ public sealed class MediaGateTests : IClassFixture<StandInFixture>
     [Theory]
     [InlineData("lumo/Assets/Meditation/101/audio1.mp3", false)]
     [InlineData("lumo/Assets/Meditation/103/audio1.mp3", true)]
-    [InlineData("lumo/Assets/Meditation/104/audio1.mp3", true)] // no IsVip column: members only
+    [InlineData("lumo/Assets/Meditation/104/audio1.mp3", true)]
     [InlineData("lumo/Assets/Music/303/audio1.mp3", true)]
     [InlineData("lumo/Assets/Music/303/bg1.jpg", false)]
     [InlineData("lumo/Assets/Music/Display/303.jpg", false)]

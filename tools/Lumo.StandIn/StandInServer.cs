@@ -144,6 +144,10 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
     /// <summary>The address of a path on this server ("lumo/Assets/a.png").</summary>
     public string Url(string path) => BaseUrl + path.TrimStart('/');
 
+    /// <summary>A stored address as clients get it: a path below the server goes out whole, a whole one as it is.</summary>
+    public string Whole(string stored) =>
+        stored.Length == 0 || stored.Contains("://", StringComparison.Ordinal) ? stored : PublicBaseUrl + stored.TrimStart('/');
+
     public static async Task<StandInServer> StartAsync(StandInOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);

@@ -16,9 +16,9 @@ public sealed class ChatProfileEventsTests : IClassFixture<GateStandIn>
     public ChatProfileEventsTests(GateStandIn standIn) => this.standIn = standIn;
 
     /// <summary>A chat scene whose user has a row on the stand-in, so profile updates are accepted.</summary>
-    internal static ChatScene ProfileScene(GateStandIn standIn, DateTimeOffset? now = null)
+    internal static ChatScene ProfileScene(GateStandIn standIn, DateTimeOffset? now = null, bool shippedScripts = false)
     {
-        var s = new ChatScene(standIn, now: now);
+        var s = new ChatScene(standIn, now: now, shippedScripts: shippedScripts);
         var state = standIn.Server.State;
         var id = state.Accounts.FindOrCreateUser(AccountKey.GuestCode, "chat-" + Guid.NewGuid().ToString("N"));
         Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + state.Accounts.CreateSession(id) + "\"}");

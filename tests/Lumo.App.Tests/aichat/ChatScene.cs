@@ -28,7 +28,7 @@ internal sealed class ChatScene : IDisposable
     public static readonly Vector2 ScreenSize = new(540, 960);
     public static readonly DateTimeOffset Noon = new(2026, 3, 4, 12, 0, 0, TimeSpan.FromHours(8));
 
-    public ChatScene(GateStandIn standIn, bool render = false, DateTimeOffset? now = null, bool vip = false, RuntimePlatform platform = RuntimePlatform.Desktop, string? dataDir = null)
+    public ChatScene(GateStandIn standIn, bool render = false, DateTimeOffset? now = null, bool vip = false, RuntimePlatform platform = RuntimePlatform.Desktop, string? dataDir = null, bool shippedScripts = false)
     {
         StandIn = standIn;
         standIn.Reset();
@@ -75,6 +75,22 @@ internal sealed class ChatScene : IDisposable
         Step();
         Engine = LumoAIManager.Instance;
         Engine.random = new Random(7);
+        if (!shippedScripts)
+        {
+            UseFixtureScripts(Engine);
+            Content.CatalogueFixture.Install();
+        }
+    }
+
+    /// <summary>
+    /// The small scripts of the test fixture (Assets/Builtin, found where no bundle holds them) in
+    /// place of the shipped ones: the tests of the runner, events and cards walk these steps.
+    /// </summary>
+    public static void UseFixtureScripts(LumoAIManager engine)
+    {
+        BuiltinResources.Register(typeof(ChatScene).Assembly);
+        var rows = BundleManager.Instance.GetJsonData("LumoAIScriptFixtureConfig", LumoAIManager.JsonPath) as System.Text.Json.Nodes.JsonArray;
+        engine.LoadScripts("LumoAIScriptFixtureConfig", rows!.OfType<System.Text.Json.Nodes.JsonNode>());
     }
 
     public GateStandIn StandIn { get; }

@@ -10,7 +10,7 @@ using Xunit;
 
 namespace Lumo.App.Tests.AIChat;
 
-/// <summary>The shipped scripts run against the stand-in, answered as a user would.</summary>
+/// <summary>Scripts run against the stand-in, answered as a user would: the shipped ones, and the events tour of the fixture.</summary>
 public sealed class ChatScriptsEndToEndTests : IClassFixture<GateStandIn>
 {
     private readonly GateStandIn standIn;
@@ -43,11 +43,12 @@ public sealed class ChatScriptsEndToEndTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
-    public void ANewUsersScriptLeavesTheProfileTheDaysMoodAndOneWorryOnTheServer()
+    public void TheFirstMeetingLeavesTheProfileOnTheServerAndGreetsByTheNewName()
     {
-        using var s = ChatProfileEventsTests.ProfileScene(standIn);
+        using var s = ChatProfileEventsTests.ProfileScene(standIn, shippedScripts: true);
         standIn.Server.Days.Now = () => s.Host.Clock.UtcNow;
-        LumoAIManager.OpenNode(8, false, UISwitchAnimationType.None);
+        LumoAIManager.OpenNode(1, false, UISwitchAnimationType.None);
+        Choose(s, "先认识一下吧");
         Write(s, "小柚子");
         Choose(s, "女生");
         Choose(s, "19-24岁");
@@ -56,6 +57,26 @@ public sealed class ChatScriptsEndToEndTests : IClassFixture<GateStandIn>
         Assert.StartsWith(ChartProfile.GoalOptions("努力工作"), goals.resultDes);
         goals.uiShowDes = "缓解压力焦虑,改善睡眠";
         s.Node!.optionPanel!.Close(goals);
+        Choose(s, "好期待呀");
+        Choose(s, "知道啦");
+        Assert.True(s.Until(() => s.Engine.curStepId == -1, 4000));
+
+        var user = long.Parse(UserInfoModel.UserId);
+        var row = standIn.Server.State.Accounts.FindUser(user)!.Profile;
+        Assert.Equal(("小柚子", Sex.Female, "19-24岁", "努力工作", "缓解压力焦虑,改善睡眠"), (row.NickName, row.Sex, row.UserAgeSection, row.CurrentStatus, row.Target));
+        var said = s.Rows().Select(r => r.what.Replace("\n", "")).ToList();
+        Assert.Contains("很高兴认识你，小柚子！", said);
+        Assert.Single(said, w => w.StartsWith("你好呀", StringComparison.Ordinal));
+        Assert.DoesNotContain(said, w => w.Contains("又见面", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void OnTheFirstDayTheMoodStationRecordsTheMoodAndPublishesTheWorry()
+    {
+        using var s = ChatProfileEventsTests.ProfileScene(standIn, shippedScripts: true);
+        standIn.Server.Days.Now = () => s.Host.Clock.UtcNow;
+        LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
+        Choose(s, "我现在就想说说");
         Choose(s, "10000165");
         Choose(s, "10000186");
         var notes = "项目一直在延期，每天加班到很晚，回家以后也睡不着觉，感觉整个人都快撑不住了";
@@ -64,12 +85,11 @@ public sealed class ChatScriptsEndToEndTests : IClassFixture<GateStandIn>
         Write(s, "加班太多睡不着");
         Choose(s, "否");
         Choose(s, LumoAIChartEvent_11.ThanksOption);
+        Choose(s, "说出来轻松了一点");
+        Choose(s, "好，每天都来");
         Assert.True(s.Until(() => s.Engine.curStepId == -1, 4000));
 
         var user = long.Parse(UserInfoModel.UserId);
-        var row = standIn.Server.State.Accounts.FindUser(user)!.Profile;
-        Assert.Equal(("小柚子", Sex.Female, "19-24岁", "努力工作", "缓解压力焦虑,改善睡眠"), (row.NickName, row.Sex, row.UserAgeSection, row.CurrentStatus, row.Target));
-        Assert.Contains(s.Rows(), r => r.what.Replace("\n", "") == "很高兴认识你，小柚子！");
         Assert.Equal(new DayEmotion((int)EmotionEnum.NotWell, "10000186", notes), standIn.Server.State.Records.EmotionOf(user, LumoAIManager.DayText(LumoAIManager.Today())));
         Assert.Equal([new PublishedWorry((int)WorriesType.Work, "加班太多睡不着", notes, false)], standIn.Server.State.Worries.WorriesOf(user));
     }

@@ -106,6 +106,16 @@ public sealed class ChatTablesTests
     }
 
     [Fact]
+    public void AScriptRowOfAnotherTypeIsLeftOut()
+    {
+        using var s = new ScreenScene();
+        var engine = LumoAIManager.Instance;
+        engine.LoadScripts("T", [JsonNode.Parse("""{"Id":"9001","MotifyId":"1","Type":"3","ScriptName":"Draft"}""")!, JsonNode.Parse("""{"Id":"7","MotifyId":"1","Type":"2","ScriptName":"Day"}""")!]);
+        Assert.Equal([7], engine.scriptOfficialDatas.Keys);
+        Assert.Empty(engine.scriptExperienceDatas.Keys.Concat(engine.scriptNewUserDatas.Keys));
+    }
+
+    [Fact]
     public void FaultyRowsAreSkippedOnceLoggedAndTheFirstOfADuplicateIdIsKept()
     {
         using var s = new ScreenScene();

@@ -24,6 +24,7 @@ internal sealed class MusicScene : IDisposable
     {
         Screen = new ScreenScene(render);
         PlatformBridges.Plugin = Plugin;
+        CatalogueFixture.Install();
     }
 
     public HeadlessHost Host => Screen.Host;

@@ -79,6 +79,19 @@ public sealed class GuardianMainMyNodeTests : IClassFixture<GateStandIn>
         Assert.True(panel.toggle!.select!.activeSelf);
     }
 
+    // A profile without a birthday or with empty fields reads without them, never as an age from 1970 or bare separators.
+    [Theory]
+    [InlineData(Sex.Female, 0, "天秤座", "杭州", Marry.No, "女 | 天秤座 | 杭州 | 未婚")]
+    [InlineData(Sex.Female, 0, "", "", Marry.No, "女 | 未婚")]
+    [InlineData(Sex.Male, 1996, "", "上海", Marry.Yes, "男 30 | 上海 | 已婚")]
+    [InlineData(Sex.Male, 1996, "双鱼座", " ", Marry.Yes, "男 30 | 双鱼座 | 已婚")]
+    public void TheBasicLineLeavesOutWhatTheProfileLacks(Sex sex, int bornYear, string constellation, string city, Marry marry, string line)
+    {
+        var born = bornYear == 0 ? 0 : new DateTimeOffset(bornYear, 6, 1, 12, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        var info = new GuardianInfo { Sex = sex, Birthday = born, Constellation = constellation, City = city, Marry = marry };
+        Assert.Equal(line, GuardianMainMyBasicPanel.BasicLine(info, 2026));
+    }
+
     [Fact]
     public void TheServiceRecordComesFromFinishedServicesRatingsAndReplyTimes()
     {

@@ -352,7 +352,7 @@ public sealed partial class ImRelay
             Result = true,
             AlertNewIMMessage = new AlertNewIMMessage_S2C
             {
-                Type = IMMessageTypeEnum.ImteText, Title = name, Content = Preview(msg), Avatar = profile?.Icon ?? "", NickName = name,
+                Type = IMMessageTypeEnum.ImteText, Title = name, Content = Preview(msg), Avatar = server.Whole(profile?.Icon ?? ""), NickName = name,
                 AccId = senderAccount, UId = from.userId, FromGuardian = profile?.GuardianId is not null,
             },
         });
@@ -433,7 +433,7 @@ public sealed partial class ImRelay
             if (profile?.GuardianId is { } gid && server.State.Guardians.GuardianListingOf(gid) is { } listing)
             {
                 ext.guardianTag = listing.Tags;
-                ext.voiceUrl = listing.VoiceUrl;
+                ext.voiceUrl = server.Whole(listing.VoiceUrl);
                 ext.guardianLevel = listing.Level;
                 ext.favorableRate = listing.FavorableRate;
                 ext.serviceTimes = listing.ServiceTimes.ToString(CultureInfo.InvariantCulture);
@@ -443,7 +443,7 @@ public sealed partial class ImRelay
             {
                 Account = account,
                 Nick = profile?.Nick ?? "",
-                Icon = profile?.Icon ?? "",
+                Icon = server.Whole(profile?.Icon ?? ""),
                 Gender = profile?.Gender ?? 0,
                 Expanded = ext.ToJson(),
             });

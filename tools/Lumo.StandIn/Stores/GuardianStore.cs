@@ -205,17 +205,24 @@ public sealed class GuardianStore(StandInDb db, StandInState state)
     public void ClearGuardianListings() => db.Execute("DELETE FROM guardian_listings;");
 
     /// <summary>
-    /// The demo's guardians for an empty directory: confirmed guardians with IM profiles, listings and
-    /// the seed's pictures and clips.
+    /// The demo's guardians for an empty directory: confirmed guardians with IM profiles, listings, home
+    /// pages, prices and the seed's pictures and spoken introductions. Each one's services and ratings are
+    /// real rows, so the card, the page and the chat tell the same record.
     /// </summary>
+    private static readonly string[] DemoRaters = ["小鹿", "晴天", "阿木", "橙子", "一颗星", "慢慢", "南风", "七七"];
+
     public void SeedDemoGuardians()
     {
         if (Convert.ToInt64(db.Scalar("SELECT COUNT(*) FROM guardian_listings;"), CultureInfo.InvariantCulture) > 0) return;
-        (long id, string name, string tags, int level, int times, string rate, bool cert, int rank)[] demo =
+        (long id, string name, Sex sex, string tags, int level, int good, int rated, bool cert, int rank, int price, int voiceSeconds,
+            int born, string city, Marry marry, string star, string intro)[] demo =
         [
-            (9_100_001, "安然", "2,3,5", 3, 128, "0.98", true, 3),
-            (9_100_002, "小满", "4,6", 2, 46, "0.95", false, 2),
-            (9_100_003, "青禾", "7,8,2", 1, 9, "1", false, 1),
+            (9_100_001, "安然", Sex.Female, "2,3,5", 3, 19, 20, true, 3, 3, 17, 1992, "杭州", Marry.Yes, "天秤座",
+                "国家二级心理咨询师，做倾听者三年了。焦虑、失眠、和家人的摩擦，都可以慢慢说给我听，我不评判，只陪着你把心里的结一点点理开。"),
+            (9_100_002, "小满", Sex.Female, "4,6", 2, 9, 10, false, 2, 2, 12, 1996, "成都", Marry.No, "双鱼座",
+                "在互联网公司做过五年产品，懂加班的累，也懂被误解的委屈。工作上的烦心事、职场里的人际关系，欢迎来找我聊聊。"),
+            (9_100_003, "青禾", Sex.Male, "7,8,2", 1, 4, 4, false, 1, 2, 13, 1999, "南京", Marry.No, "处女座",
+                "刚毕业不久，一个人在外地生活过，知道孤单是什么滋味。如果你只是想找个人说说话，我在这里，慢慢说就好。"),
         ];
         var i = 0;
         foreach (var g in demo)
@@ -223,10 +230,19 @@ public sealed class GuardianStore(StandInDb db, StandInState state)
             state.Worries.SetMemberProfile(new MemberProfile(g.id, g.name, Guardian: true));
             state.Im.ImAccountFor(g.id);
             state.Im.ConfirmImGuardian(g.id, g.id);
-            var picture = "lumo/Assets/Music/Display/" + (301 + i).ToString(CultureInfo.InvariantCulture) + ".jpg";
-            state.Im.SetImProfile(g.id, g.name, picture, 1);
-            SetGuardianListing(new GuardianListing(g.id, g.tags, g.level, g.times, g.rate, g.cert,
-                "lumo/Assets/Breathe/MusicLibrary/" + (1 + i).ToString(CultureInfo.InvariantCulture) + ".mp3", g.rank));
+            var n = (1 + i).ToString(CultureInfo.InvariantCulture);
+            state.Im.SetImProfile(g.id, g.name, "lumo/Assets/Music/Display/" + (301 + i).ToString(CultureInfo.InvariantCulture) + ".jpg", (int)g.sex);
+            var rate = ((double)g.good / g.rated).ToString("0.##", CultureInfo.InvariantCulture);
+            SetGuardianListing(new GuardianListing(g.id, g.tags, g.level, g.rated, rate, g.cert, "lumo/Assets/Guardian/Voice/" + n + ".mp3", g.rank));
+            var birthday = new DateTimeOffset(g.born, 6, 1, 0, 0, 0, TimeSpan.FromHours(8)).ToUnixTimeMilliseconds();
+            SetGuardianPage(new GuardianPage(g.id, "G" + (10_001 + i).ToString(CultureInfo.InvariantCulture), birthday, g.city, g.marry, g.star, g.intro, g.voiceSeconds,
+                g.cert ? "lumo/Assets/Guardian/Join/0.png" : ""));
+            SetGuardianChat(g.id, g.price, [GuardianServiceParentTypeEnum.GsptText, GuardianServiceParentTypeEnum.GsptVoice]);
+            for (var k = 0; k < g.rated; k++)
+            {
+                state.Worries.SetMemberProfile(new MemberProfile(9_000_001 + k, DemoRaters[k % DemoRaters.Length]));
+                AddGuardianRating(g.id, 9_000_001 + k, k < g.good ? 5 : 3, k < g.good ? "聊完心里轻松多了，谢谢你。" : "还不错。", 1_760_000_000_000 + k * 86_400_000L);
+            }
             i++;
         }
     }

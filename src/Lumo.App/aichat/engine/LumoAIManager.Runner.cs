@@ -95,7 +95,26 @@ public sealed partial class LumoAIManager
     public LumoAIScriptData? GetRandomScriptData(int motifyId, LumoAIScriptEnum type)
     {
         var candidates = ScriptsOf(type).Values.Where(s => s.motifyId == motifyId).ToList();
-        return candidates.Count == 0 ? null : candidates[random.Next(candidates.Count)];
+        if (candidates.Count == 0) return null;
+        return type == LumoAIScriptEnum.Official ? PickDaily(motifyId, candidates) : candidates[random.Next(candidates.Count)];
+    }
+
+    /// <summary>The device key of a motif's daily script: the day and the script id, "yyyy-MM-dd|id".</summary>
+    public static string DailyScriptKey(int motifyId) => "LumoChart_" + UserInfoModel.UserId + "_DailyScript_" + motifyId;
+
+    // A day keeps its script, so reopening the motif goes on with today's conversation; a new day
+    // draws among the others, so it never repeats the last day's.
+    private LumoAIScriptData PickDaily(int motifyId, List<LumoAIScriptData> candidates)
+    {
+        var key = DailyScriptKey(motifyId);
+        var today = DayText(Today());
+        var stored = Preferences.GetString(key, "").Split('|');
+        var last = stored.Length > 1 && int.TryParse(stored[1], NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : 0;
+        if (stored[0] == today && candidates.Find(s => s.scriptId == last) is { } same) return same;
+        var pool = candidates.Count > 1 ? candidates.FindAll(s => s.scriptId != last) : candidates;
+        var pick = pool[random.Next(pool.Count)];
+        Preferences.SetString(key, today + "|" + pick.scriptId.ToString(CultureInfo.InvariantCulture));
+        return pick;
     }
 
     public bool CheckMotifyForScript(LumoAIScriptEnum type, int motifyId) => ScriptsOf(type).Values.Any(s => s.motifyId == motifyId);

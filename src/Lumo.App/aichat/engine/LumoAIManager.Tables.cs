@@ -21,21 +21,7 @@ public sealed partial class LumoAIManager
         foreach (var (id, row) in Rows("LumoAIMotifyUIConfig", JsonPath, "Id"))
             motifyDatas[id] = new LumoAIMotifyData { motifyId = id, title = row.TryGetString("Title", ""), des = row.TryGetString("Des", "") };
 
-        scriptExperienceDatas.Clear();
-        scriptNewUserDatas.Clear();
-        scriptOfficialDatas.Clear();
-        foreach (var (id, row) in Rows("LumoAIScriptConfig", JsonPath, "Id", "MotifyId", "Type"))
-        {
-            var type = Int(row, "Type");
-            var map = type switch
-            {
-                (int)LumoAIScriptEnum.Experience => scriptExperienceDatas,
-                (int)LumoAIScriptEnum.NewUser => scriptNewUserDatas,
-                (int)LumoAIScriptEnum.Official => scriptOfficialDatas,
-                _ => null,
-            };
-            map?.Add(id, new LumoAIScriptData { scriptId = id, motifyId = Int(row, "MotifyId"), type = (LumoAIScriptEnum)type, scriptName = row.TryGetString("ScriptName", "") });
-        }
+        LoadScripts("LumoAIScriptConfig", Array("LumoAIScriptConfig", JsonPath));
 
         LoadPool(jokeDatas, "JokeConfig", row => new LumoAIContentData { content1 = row.TryGetString("JokeContent", DefaultJoke) });
         LoadPool(psyKnowledgeDatas, "PsyKnowledgeConfig", row => new LumoAIContentData { content1 = row.TryGetString("PsyKnowledge", "") });
@@ -49,6 +35,26 @@ public sealed partial class LumoAIManager
 
         emotionRecodeRemindDatas.Clear();
         emotionRecodeRemindDatas.AddRange(EmotionRecodeRemindTexts());
+    }
+
+    /// <summary>Fills the three script maps from the rows of a script table; a row of another type is left out.</summary>
+    internal void LoadScripts(string table, IEnumerable<JsonNode> rows)
+    {
+        scriptExperienceDatas.Clear();
+        scriptNewUserDatas.Clear();
+        scriptOfficialDatas.Clear();
+        foreach (var (id, row) in Rows(table, rows, "Id", "MotifyId", "Type"))
+        {
+            var type = Int(row, "Type");
+            var map = type switch
+            {
+                (int)LumoAIScriptEnum.Experience => scriptExperienceDatas,
+                (int)LumoAIScriptEnum.NewUser => scriptNewUserDatas,
+                (int)LumoAIScriptEnum.Official => scriptOfficialDatas,
+                _ => null,
+            };
+            map?.Add(id, new LumoAIScriptData { scriptId = id, motifyId = Int(row, "MotifyId"), type = (LumoAIScriptEnum)type, scriptName = row.TryGetString("ScriptName", "") });
+        }
     }
 
     /// <summary>The step records of a script's table, in table order (a new record per row).</summary>

@@ -56,13 +56,20 @@ public sealed class GuardianMainMyBasicPanel : GuardianMainMyPanelBase
         if (selfBriefText) selfBriefText!.text = data.Introduce;
     }
 
-    /// <summary>"女 28 | 天秤座 | 杭州 | 未婚": the age is the difference of the years only.</summary>
+    /// <summary>
+    /// "女 28 | 天秤座 | 杭州 | 未婚": the age is the difference of the years only. A birthday the
+    /// profile lacks (0) shows no age, and an empty field is left out with its separator.
+    /// </summary>
     public static string BasicLine(GuardianInfo info, int thisYear)
     {
-        var born = RuntimeTool.ConvertToDateTime(info.Birthday.ToString(CultureInfo.InvariantCulture));
-        return GuardianManager.GetSexTitleForType(info.Sex)
-            + string.Format(CultureInfo.InvariantCulture, " {0}", thisYear - born.Year)
-            + " | " + info.Constellation + " | " + info.City + " | " + GuardianManager.GetMarryTitleForType(info.Marry);
+        var head = GuardianManager.GetSexTitleForType(info.Sex);
+        if (info.Birthday > 0)
+        {
+            var born = RuntimeTool.ConvertToDateTime(info.Birthday.ToString(CultureInfo.InvariantCulture));
+            head += string.Format(CultureInfo.InvariantCulture, " {0}", thisYear - born.Year);
+        }
+        string?[] parts = [head, info.Constellation, info.City, GuardianManager.GetMarryTitleForType(info.Marry)];
+        return string.Join(" | ", parts.Where(p => !string.IsNullOrWhiteSpace(p)));
     }
 }
 
