@@ -33,6 +33,8 @@ public sealed partial class ImRelay
         var parts = room.Split('_');
         var state = server.State;
         if (parts.Length != 4 || state.FindImAccount(parts[0]) is not { } caller || state.FindImAccount(parts[1]) is not { } callee) return null;
+        // An ended call stays ended: neither its room nor its order opens again.
+        if (state.VoiceRoom(room) is { State: StandInState.RoomEnded }) return null;
         if (state.MemberProfileOf(caller.userId).Guardian || !state.MemberProfileOf(callee.userId).Guardian) return null;
         switch (parts[2])
         {
@@ -45,12 +47,14 @@ public sealed partial class ImRelay
                 }
                 var order = state.Scalar("SELECT o.order_id FROM guardian_orders o LEFT JOIN guardian_services s ON s.order_id = o.order_id "
                     + "WHERE ($o IS NULL OR o.order_id = $o) AND o.user_id = $u AND o.guardian_id = $g AND o.sku_id = 90001 AND o.status = $paid "
-                    + "AND (s.service_id IS NULL OR (s.finished = 0 AND s.end_ms > $now)) ORDER BY o.order_id LIMIT 1;",
-                    ("$o", named), ("$u", caller.userId), ("$g", callee.userId), ("$paid", (int)OrderStatusEnum.OsFinish), ("$now", Now));
+                    + "AND (s.service_id IS NULL OR (s.finished = 0 AND s.end_ms > $now)) "
+                    + "AND NOT EXISTS (SELECT 1 FROM voice_rooms r WHERE r.type = 0 AND r.order_id = o.order_id AND r.state = $ended) ORDER BY o.order_id LIMIT 1;",
+                    ("$o", named), ("$u", caller.userId), ("$g", callee.userId), ("$paid", (int)OrderStatusEnum.OsFinish), ("$now", Now), ("$ended", StandInState.RoomEnded));
                 return order is long id ? (caller.userId, callee.userId, 0, id) : null;
             case "1":
                 if (state.FindOrder(parts[3]) is not { } live || live.SkuId != CommerceHandlers.MeteredVoiceSku || live.UserId != caller.userId || live.GuardianId != callee.userId)
                     return null;
+                if (state.CallOfOrderEnded(1, live.Id)) return null;
                 if (state.Wallet(caller.userId).Coins < (long)MinLiveMinutes * state.VoiceUnitPriceOf(callee.userId)) return null;
                 return (caller.userId, callee.userId, 1, live.Id);
             default:
@@ -64,7 +68,7 @@ public sealed partial class ImRelay
         var state = server.State;
         var now = Now;
         var known = state.VoiceRoom(room);
-        if ((known is null || known.State == StandInState.RoomEnded) && PaidCall(room) is { } call && (long)uid == call.caller)
+        if (known is null && PaidCall(room) is { } call && (long)uid == call.caller)
         {
             if (!state.OpenVoiceRoom(room, call.caller, call.callee, call.type, call.order, now)) return;
             var who = state.MemberProfileOf(call.caller);

@@ -21,13 +21,15 @@ public sealed partial class ImRelay
     private byte[] RtcKey { get; }
 
     /// <summary>
-    /// A room name is caller "_" callee "_" type "_" order: only the caller or the callee gets its token.
+    /// A room name is caller "_" callee "_" type "_" order: only the caller or the callee gets its token,
+    /// only for their own uid, and never for a room that has ended.
     /// </summary>
     private ImFrame RtcToken(Connection conn, ImFrame f)
     {
         var answer = new ImFrame { Kind = ImKind.ImRtcToken, Seq = f.Seq, Room = f.Room, Uid = f.Uid };
         var parts = f.Room.Split('_');
-        if (parts.Length != 4 || (parts[0] != conn.account && parts[1] != conn.account) || f.Uid == 0 || !MayCall(f.Room))
+        if (parts.Length != 4 || (parts[0] != conn.account && parts[1] != conn.account) || f.Uid == 0
+            || server.State.FindImAccount(conn.account) is not { } me || (long)f.Uid != me.userId || !MayCall(f.Room))
         {
             answer.Code = NIMResCode.Refused;
             return answer;
@@ -78,10 +80,16 @@ public sealed partial class ImRelay
         {
             var join = await ImWire.ReceiveAsync(ws, ct).ConfigureAwait(false);
             if (join is not { Kind: ImKind.RtcJoin }) return;
-            var members = rooms.GetOrAdd(join.Room, _ => new());
-            var ok = CheckRtcToken(join.Token, join.Room, join.Uid) && (members.ContainsKey(join.Uid) || members.Count < 2);
+            // The check comes before any room entry: a refused join leaves nothing behind.
+            var ok = CheckRtcToken(join.Token, join.Room, join.Uid) && server.State.VoiceRoom(join.Room) is not { State: StandInState.RoomEnded };
+            ConcurrentDictionary<ulong, Connection>? members = null;
+            if (ok)
+            {
+                members = rooms.GetOrAdd(join.Room, _ => new());
+                ok = members.ContainsKey(join.Uid) || members.Count < 2;
+            }
             await conn.SendAsync(new ImFrame { Kind = ImKind.RtcJoin, Room = join.Room, Uid = join.Uid, Code = ok ? 0 : NIMResCode.Refused }).ConfigureAwait(false);
-            if (!ok) return;
+            if (!ok || members is null) return;
             room = join.Room;
             uid = join.Uid;
             if (members.TryGetValue(uid, out var older)) older.Abort();

@@ -17,12 +17,16 @@ public sealed partial class StandInState
     private static VoiceRoomRow ReadRoom(Microsoft.Data.Sqlite.SqliteDataReader x) =>
         new(x.GetString(0), x.GetInt64(1), x.GetInt64(2), x.GetInt32(3), x.GetInt64(4), x.GetInt32(5), x.GetInt64(6), x.GetInt64(7), x.GetInt32(8), x.GetInt32(9));
 
-    /// <summary>The caller's join opens a room, or rings an ended one again; true when it now rings anew.</summary>
+    /// <summary>The caller's join opens a room once; an ended room never rings again. True when it now rings.</summary>
     public bool OpenVoiceRoom(string name, long caller, long callee, int type, long orderId, long nowMs) =>
         Execute($"""
             INSERT INTO voice_rooms ({RoomColumns}) VALUES ($n, $c, $e, $t, $o, 0, $ms, 0, 0, 0)
-            ON CONFLICT (room_name) DO UPDATE SET state = 0, opened_ms = $ms, joined_ms = 0, paid_minutes = 0, reason = 0 WHERE state = 2;
+            ON CONFLICT (room_name) DO NOTHING;
             """, ("$n", name), ("$c", caller), ("$e", callee), ("$t", type), ("$o", orderId), ("$ms", nowMs)) > 0;
+
+    /// <summary>Whether a call about this order (of the room type given) has already ended.</summary>
+    public bool CallOfOrderEnded(int type, long orderId) =>
+        Scalar("SELECT 1 FROM voice_rooms WHERE type = $t AND order_id = $o AND state = 2 LIMIT 1;", ("$t", type), ("$o", orderId)) is not null;
 
     public VoiceRoomRow? VoiceRoom(string name) =>
         Query($"SELECT {RoomColumns} FROM voice_rooms WHERE room_name = $n;", ReadRoom, ("$n", name)).FirstOrDefault();
