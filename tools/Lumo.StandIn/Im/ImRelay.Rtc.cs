@@ -17,6 +17,9 @@ public sealed partial class ImRelay
 
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<ulong, Connection>> rooms = new(StringComparer.Ordinal);
 
+    /// <summary>Voice rooms someone is in now.</summary>
+    public int RoomCount => rooms.Count;
+
     /// <summary>Made at start; tokens of an earlier run are worthless.</summary>
     private byte[] RtcKey { get; }
 
@@ -72,7 +75,7 @@ public sealed partial class ImRelay
             return;
         }
         using var ws = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        var conn = new Connection(ws);
+        var conn = Open(ws);
         var ct = ctx.RequestAborted;
         string? room = null;
         ulong uid = 0;
@@ -92,6 +95,7 @@ public sealed partial class ImRelay
             if (!ok || members is null) return;
             room = join.Room;
             uid = join.Uid;
+            conn.LoggedIn = true;
             if (members.TryGetValue(uid, out var older)) older.Abort();
             members[uid] = conn;
             Joined(room, uid);
@@ -114,11 +118,13 @@ public sealed partial class ImRelay
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
         finally
         {
+            connections.TryRemove(conn, out _);
             if (room is not null && rooms.TryGetValue(room, out var members) && members.TryRemove(new KeyValuePair<ulong, Connection>(uid, conn)))
             {
                 foreach (var (_, c) in members) await c.SendAsync(new ImFrame { Kind = ImKind.RtcUserLeft, Uid = uid }).ConfigureAwait(false);
                 if (members.IsEmpty) rooms.TryRemove(room, out _);
             }
+            await conn.FinishAsync().ConfigureAwait(false);
             try
             {
                 if (ws.State is WebSocketState.Open or WebSocketState.CloseReceived)

@@ -143,36 +143,100 @@ public sealed partial class ImRelay
 
     private string FilesRoot => Path.Combine(server.DataDir, "im-files");
 
+    /// <summary>An IM or voice-room connection must log in (or join) within this time.</summary>
+    public const long LoginWithinMs = 10_000;
+
+    // Every open connection, logged in or not, for the sweep.
+    private readonly ConcurrentDictionary<Connection, byte> connections = new();
+
+    /// <summary>Connections open now, logged in or not.</summary>
+    public int ConnectionCount => connections.Count;
+
+    /// <summary>
+    /// Closes connections that did not log in within <see cref="LoginWithinMs"/> and drops those whose
+    /// outgoing queue stayed full; their messages stay in the store for the next login.
+    /// </summary>
+    public void Sweep()
+    {
+        var now = server.Ticks();
+        foreach (var c in connections.Keys)
+        {
+            if (c.Stalled || (!c.LoggedIn && now - c.openedMs >= LoginWithinMs))
+            {
+                connections.TryRemove(c, out _);
+                if (c.account.Length > 0) online.TryRemove(new KeyValuePair<string, Connection>(c.account, c));
+                c.Abort();
+            }
+        }
+    }
+
+    private Connection Open(WebSocket ws)
+    {
+        var conn = new Connection(ws, server.Ticks);
+        connections[conn] = 0;
+        return conn;
+    }
+
     private sealed class Connection
     {
         public readonly WebSocket ws;
-        public readonly SemaphoreSlim sendGate = new(1, 1);
+        // Null: close once what was queued before has gone out.
+        private readonly OutgoingQueue<byte[]?> outgoing;
+        public readonly long openedMs;
+        private volatile bool loggedIn;
         public string account = "";
-        public Connection(WebSocket ws) => this.ws = ws;
 
-        public async Task SendAsync(ImFrame frame)
+        public Connection(WebSocket ws, Func<long> clock)
         {
-            var bytes = frame.ToByteArray();
-            await sendGate.WaitAsync().ConfigureAwait(false);
-            try
-            {
-                if (ws.State == WebSocketState.Open)
-                    await ws.SendAsync(bytes, WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException) { }
-            finally { sendGate.Release(); }
+            this.ws = ws;
+            openedMs = clock();
+            outgoing = new OutgoingQueue<byte[]?>(Write, clock);
         }
 
-        /// <summary>Closes after what was sent has gone out (a notice before the end must arrive).</summary>
-        public async Task CloseAsync()
+        public bool LoggedIn { get => loggedIn; set => loggedIn = value; }
+
+        public bool Stalled => outgoing.Stalled;
+
+        public int Queued => outgoing.Count;
+
+        private async Task Write(byte[]? bytes)
         {
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-            try { await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cts.Token).ConfigureAwait(false); }
-            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException) { Abort(); }
+            if (bytes is null)
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                try { await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cts.Token).ConfigureAwait(false); }
+                catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException) { Abort(); }
+                outgoing.Complete();
+                return;
+            }
+            if (ws.State == WebSocketState.Open)
+                await ws.SendAsync(bytes, WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
+        }
+
+        /// <summary>Queues a frame for the connection's writer; never waits on the peer.</summary>
+        public Task SendAsync(ImFrame frame)
+        {
+            outgoing.TryPost(frame.ToByteArray());
+            return Task.CompletedTask;
+        }
+
+        /// <summary>Closes after what was queued has gone out (a notice before the end must arrive).</summary>
+        public Task CloseAsync()
+        {
+            if (!outgoing.TryPost(null)) Abort();
+            return Task.CompletedTask;
+        }
+
+        /// <summary>Lets the writer finish for a moment, then cuts what is left (the handler is ending).</summary>
+        public async Task FinishAsync()
+        {
+            outgoing.Complete();
+            if (await Task.WhenAny(outgoing.Writer, Task.Delay(TimeSpan.FromSeconds(2))).ConfigureAwait(false) != outgoing.Writer) Abort();
         }
 
         public void Abort()
         {
+            outgoing.TakeBack();
             try { ws.Abort(); }
             catch (ObjectDisposedException) { }
         }
@@ -186,7 +250,7 @@ public sealed partial class ImRelay
             return;
         }
         using var ws = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        var conn = new Connection(ws);
+        var conn = Open(ws);
         var ct = ctx.RequestAborted;
         try
         {
@@ -208,7 +272,9 @@ public sealed partial class ImRelay
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
         finally
         {
+            connections.TryRemove(conn, out _);
             if (conn.account.Length > 0) online.TryRemove(new KeyValuePair<string, Connection>(conn.account, conn));
+            await conn.FinishAsync().ConfigureAwait(false);
             try
             {
                 if (ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -231,6 +297,7 @@ public sealed partial class ImRelay
         await conn.SendAsync(ack).ConfigureAwait(false);
         if (code != NIMResCode.Success) return false;
         conn.account = login.Account;
+        conn.LoggedIn = true;
         if (older is not null && !ReferenceEquals(older, conn))
         {
             await older.SendAsync(new ImFrame { Kind = ImKind.ImKicked, Code = 1 }).ConfigureAwait(false);
@@ -473,7 +540,8 @@ public sealed partial class ImRelay
 
     internal void Stop()
     {
-        foreach (var c in online.Values) c.Abort();
+        foreach (var c in connections.Keys) c.Abort();
+        connections.Clear();
         online.Clear();
         StopRtc();
     }

@@ -30,7 +30,7 @@ public sealed class StandInProviders
     /// <summary>What Alipay answers ("true" paid, "false" not).</summary>
     public string AliPayVerdict { get; set; } = "true";
 
-    public ConcurrentQueue<ProviderOrder> Orders { get; } = new();
+    public BoundedLog<ProviderOrder> Orders { get; } = new();
 
     public void Reset()
     {
