@@ -146,12 +146,13 @@ internal static class StandInHostileBench
                 return bytes.ToArray();
             }
 
-            bool Going() => Interlocked.Read(ref tried) < limit && Stopwatch.GetTimestamp() < deadline;
+            // Each of the three sides gets a third of the requests.
+            bool Going(ref long side) => Interlocked.Read(ref side) < (limit + 2) / 3 && Stopwatch.GetTimestamp() < deadline;
 
             void GateWorker(int seed)
             {
                 var rng = new Random(seed);
-                while (Going())
+                while (Going(ref gate))
                 {
                     var data = rng.Next(5) == 0 ? new string('%', rng.Next(1, 40)) : Convert.ToBase64String(Envelope(rng));
                     var path = "gate/app/post" + rng.Next(-2, 503).ToString(CultureInfo.InvariantCulture) + (rng.Next(8) == 0 ? "/quorvan/appLog/errorLog" : "");
@@ -170,13 +171,13 @@ internal static class StandInHostileBench
             void SocketWorker(int seed)
             {
                 var rng = new Random(seed);
-                while (Going())
+                while (Going(ref socket))
                 {
                     using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 200 };
                     try
                     {
                         s.Connect("127.0.0.1", server.Socket.Port);
-                        for (var k = 0; k < 20 && Going(); k++)
+                        for (var k = 0; k < 20 && Going(ref socket); k++)
                         {
                             var env = Envelope(rng);
                             var packet = new byte[4 + env.Length];
@@ -197,14 +198,15 @@ internal static class StandInHostileBench
                 var rng = new Random(seed);
                 string[] paths = ["im/ws", "rtc/ws", "v2/tts"];
                 var kinds = Enum.GetValues<ImKind>();
-                while (Going())
+                while (Going(ref webSockets))
                 {
                     using var ws = new ClientWebSocket();
+                    ws.Options.CollectHttpResponseDetails = true;
                     using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
                     try
                     {
                         ws.ConnectAsync(new Uri(new Uri(server.Im.RelayBase), paths[rng.Next(paths.Length)]), cts.Token).GetAwaiter().GetResult();
-                        for (var k = 0; k < 10 && Going() && ws.State == WebSocketState.Open; k++)
+                        for (var k = 0; k < 10 && Going(ref webSockets) && ws.State == WebSocketState.Open; k++)
                         {
                             var f = new ImFrame { Kind = kinds[rng.Next(kinds.Length)], Seq = (ulong)rng.Next(), Room = "a_b_" + rng.Next(3) + "_" + rng.Next(9), Uid = (ulong)rng.Next(), Token = "t", Message = rng.Next(2) == 0 ? "{" : "{\"msg_type\":0}", ClientId = Guid.NewGuid().ToString("D"), Ext = "png" };
                             var bytes = f.ToByteArray();
@@ -214,7 +216,10 @@ internal static class StandInHostileBench
                             Interlocked.Increment(ref webSockets);
                         }
                     }
-                    catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidOperationException) { }
+                    catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidOperationException)
+                    {
+                        if ((int)ws.HttpStatusCode >= 500) Interlocked.Increment(ref fiveHundreds);
+                    }
                 }
             }
 
