@@ -43,7 +43,7 @@ internal sealed class GameBenchApp
     /// <summary>The gate and the CDN are the stand-in's, and a stored login carries the user's session.</summary>
     public void SignIn()
     {
-        var token = Server.State.CreateSession(long.Parse(User, CultureInfo.InvariantCulture));
+        var token = Server.State.Accounts.CreateSession(long.Parse(User, CultureInfo.InvariantCulture));
         MiscUtils.channel = "Test";
         NetWorkConfigUtils.curTestNet = TestNetEnum.测试服_内;
         AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, Server.BaseUrl.TrimEnd('/'));

@@ -84,7 +84,7 @@ internal static class GateBench
         try
         {
             using var server = StandInServer.Start(new StandInOptions { ContentDir = Path.Combine(root, "content"), DataDir = Path.Combine(root, "data") });
-            var token = server.State.CreateSession(1);
+            var token = server.State.Accounts.CreateSession(1);
             server.Gate.Handle(ProtoId.RequestServerTime, GateAccess.LoggedIn, r =>
             {
                 var reply = GateReplies.Success(r.Id);

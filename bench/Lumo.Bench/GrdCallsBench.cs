@@ -49,7 +49,7 @@ internal static class GrdCallsBench
         var rung = 0;
         var clock = Stopwatch.StartNew();
         long ringAt = 0;
-        server.State.AlertQueued += u => { if (u == guardian) { ringAt = clock.ElapsedTicks; Interlocked.Increment(ref rung); } };
+        server.State.Inbox.AlertQueued += u => { if (u == guardian) { ringAt = clock.ElapsedTicks; Interlocked.Increment(ref rung); } };
         var samples = new List<double>();
         for (var i = 0; i < 30; i++)
         {
@@ -83,7 +83,7 @@ internal static class GrdCallsBench
         {
             long user = 10_000 + i, guardian = 20_000 + i;
             state.SetMemberProfile(new MemberProfile(guardian, "守护者" + i, Guardian: true));
-            state.SetCoins(user, 1_000);
+            state.Commerce.SetCoins(user, 1_000);
             var name = "bench" + i + "_grd" + i + "_1_" + i;
             state.OpenVoiceRoom(name, user, guardian, 1, i, joined);
             state.JoinVoiceRoom(name, joined);

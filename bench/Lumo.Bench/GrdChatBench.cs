@@ -30,7 +30,7 @@ internal static class GrdChatBench
             AppSettings.Set(NIMManager.FileBaseSetting, server.Im.FileBase);
             new SceneObject("Main").AddComponent<Main>();
             const long me = 42;
-            Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + server.State.CreateSession(me) + "\"}");
+            Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + server.State.Accounts.CreateSession(me) + "\"}");
             UserInfoModel.Instance.data = new UserInfoData { guardian = true, guardianStatus = GuardianStatusEnum.GsSuccess };
             UserInfoModel.UserId = "42";
             var client = DesktopPlatform.NewImClient(host.Runtime);

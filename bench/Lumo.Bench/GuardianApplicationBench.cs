@@ -69,14 +69,14 @@ internal static class GuardianApplicationBench
         using var host = new HeadlessHost(new HostOptions { InMemoryPreferences = true, DataDir = Path.Combine(root, "upload") });
         new SceneObject("Main").AddComponent<Main>().isDebugLog = false;
         host.Runtime.Log.Enabled = false;
-        var id = server.State.FindOrCreateUser(AccountKey.Phone, "13700009999");
+        var id = server.State.Accounts.FindOrCreateUser(AccountKey.Phone, "13700009999");
         AppSettings.Set(ObjectStorageClient.EndpointSetting, server.Url("oss"));
         AppSettings.Set(ObjectStorageClient.PrivateBucketSetting, server.Options.PrivateBucket);
         AppSettings.Set(ObjectStorageClient.BucketSetting, "lumo-app");
         AppSettings.Set(ObjectStorageClient.PublicBaseSetting, server.Url("oss/lumo-app/"));
         AppSettings.Set(ObjectStorageClient.AccessKeyIdSetting, "standin-oss-key-id");
         AppSettings.Set(ObjectStorageClient.AccessKeySecretSetting, "standin-oss-key-secret");
-        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + server.State.CreateSession(id) + "\"}");
+        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + server.State.Accounts.CreateSession(id) + "\"}");
         UserInfoModel.Instance.InitUserInfoData(new UserInfoData { userId = id.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         var picture = new Texture2D(1080, 720);
         var pixels = new Color32[1080 * 720];

@@ -54,7 +54,7 @@ internal sealed class GuardianBenchApp : IDisposable
         Lumo.App.Commerce.SKUManager.Instance.Init();
         server.State.SetMemberProfile(new MemberProfile(peerId, "守护者", Guardian: true));
         server.Im.ConfirmGuardian(peerId, peerId);
-        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + server.State.CreateSession(me) + "\"}");
+        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + server.State.Accounts.CreateSession(me) + "\"}");
         UserInfoModel.Instance.data = new UserInfoData();
         UserInfoModel.UserId = me.ToString(System.Globalization.CultureInfo.InvariantCulture);
         UserInfoModel.logining = true;

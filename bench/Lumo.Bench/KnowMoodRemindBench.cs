@@ -36,7 +36,7 @@ internal static class KnowMoodRemindBench
             MiscUtils.channel = "Test";
             AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, cdn);
             AppSettings.Set(NetWorkConfigUtils.CdnSetting, cdn);
-            Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + server.State.CreateSession(user) + "\"}");
+            Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + server.State.Accounts.CreateSession(user) + "\"}");
             UserInfoModel.logining = true;
 
             Layout(host, server, user);

@@ -20,7 +20,7 @@ internal static class SocketBench
             using var server = StandInServer.Start(new StandInOptions { ContentDir = Path.Combine(root, "content"), DataDir = Path.Combine(root, "data") });
             server.Socket.KeepReceived = true;
             const long user = 1;
-            var token = server.State.CreateSession(user);
+            var token = server.State.Accounts.CreateSession(user);
             using var host = new HeadlessHost();
             MiscUtils.channel = "Test";
             AppSettings.Set(NetWorkConfigUtils.InnerTestStatusSetting, server.BaseUrl.TrimEnd('/'));

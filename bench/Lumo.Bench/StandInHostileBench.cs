@@ -122,7 +122,7 @@ internal static class StandInHostileBench
         try
         {
             using var server = Start(root);
-            var token = server.State.CreateSession(424242);
+            var token = server.State.Accounts.CreateSession(424242);
             var ids = Enum.GetValues<ProtoId>();
             var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
             long tried = 0, fiveHundreds = 0, gate = 0, socket = 0, webSockets = 0;

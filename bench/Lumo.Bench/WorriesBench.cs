@@ -28,7 +28,7 @@ internal static class WorriesBench
                 server.State.SetMemberProfile(new MemberProfile(100 + a, "作者" + a, "https://cdn.example/avatar/" + a + ".png"));
                 server.State.SeedWorries(100 + a, Worries / 10, 1_767_000_000_000 + a * Worries);
             }
-            var token = server.State.CreateSession(1);
+            var token = server.State.Accounts.CreateSession(1);
             using var host = new HeadlessHost();
             MiscUtils.channel = "Test";
             AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, server.BaseUrl.TrimEnd('/'));

@@ -92,7 +92,7 @@ public sealed class HostStateTests : IClassFixture<GateStandIn>
     {
         // A user and a guardian, each logged in at the one stand-in, each asking who they are.
         standIn.Reset();
-        var tokens = new[] { standIn.Server.State.CreateSession(101), standIn.Server.State.CreateSession(202) };
+        var tokens = new[] { standIn.Server.State.Accounts.CreateSession(101), standIn.Server.State.Accounts.CreateSession(202) };
         standIn.Server.Gate.Handle(ProtoId.RequestServerTime, GateAccess.LoggedIn, r =>
         {
             var reply = GateReplies.Success(r.Id);

@@ -37,9 +37,9 @@ public sealed class ProviderTests : IClassFixture<DesktopStandIn>, IDisposable
         Assert.StartsWith("wechat-", first.openId, StringComparison.Ordinal);
         Assert.Equal(Protocol.Sex.Male, first.sex);
         Assert.NotEmpty(first.nickName);
-        Assert.Equal(first.openId, Server.State.RedeemProviderCode(StandInProviders.Wechat, first.authCode));
-        Assert.Null(Server.State.RedeemProviderCode(StandInProviders.Wechat, first.authCode));
-        Assert.Null(Server.State.RedeemProviderCode(StandInProviders.QQ, first.authCode));
+        Assert.Equal(first.openId, Server.State.Accounts.RedeemProviderCode(StandInProviders.Wechat, first.authCode));
+        Assert.Null(Server.State.Accounts.RedeemProviderCode(StandInProviders.Wechat, first.authCode));
+        Assert.Null(Server.State.Accounts.RedeemProviderCode(StandInProviders.QQ, first.authCode));
 
         var again = WechatLogin();
         Assert.Equal(first.openId, again.openId);
@@ -53,10 +53,10 @@ public sealed class ProviderTests : IClassFixture<DesktopStandIn>, IDisposable
     public void AWechatRefusalIsAFailureWithoutACode(string refusal, string info)
     {
         Server.Providers.WechatRefusal = refusal;
-        var grants = Server.State.ProviderGrants().Count;
+        var grants = Server.State.Accounts.ProviderGrants().Count;
         var got = WechatLogin();
         Assert.Equal((false, info, ""), (got.isSuccess, got.info, got.authCode));
-        Assert.Equal(grants, Server.State.ProviderGrants().Count);
+        Assert.Equal(grants, Server.State.Accounts.ProviderGrants().Count);
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public sealed class ProviderTests : IClassFixture<DesktopStandIn>, IDisposable
         scene.Sdk.QQLogin(d => got = d);
         Assert.True(scene.Until(() => got is not null));
         Assert.True(got!.isSuccess);
-        Assert.Equal((Protocol.Sex.Male, got.openId), (got.sex, Server.State.RedeemProviderCode(StandInProviders.QQ, got.authCode)));
+        Assert.Equal((Protocol.Sex.Male, got.openId), (got.sex, Server.State.Accounts.RedeemProviderCode(StandInProviders.QQ, got.authCode)));
 
         Server.Providers.QQCancel = true;
         got = null;
@@ -87,12 +87,12 @@ public sealed class ProviderTests : IClassFixture<DesktopStandIn>, IDisposable
     public void ABindIsAcceptedOnlyForAnAccountSignedInDuringTheCurrentLogin()
     {
         var before = WechatLogin();
-        var token = Server.State.CreateSession(77);
-        Assert.False(Server.State.ProviderAuthorisedForSession(StandInProviders.Wechat, before.openId, token));
+        var token = Server.State.Accounts.CreateSession(77);
+        Assert.False(Server.State.Accounts.ProviderAuthorisedForSession(StandInProviders.Wechat, before.openId, token));
         var during = WechatLogin();
-        Assert.True(Server.State.ProviderAuthorisedForSession(StandInProviders.Wechat, during.openId, token));
-        Assert.False(Server.State.ProviderAuthorisedForSession(StandInProviders.QQ, during.openId, token));
-        Assert.False(Server.State.ProviderAuthorisedForSession(StandInProviders.Wechat, during.openId, "no-such-token"));
+        Assert.True(Server.State.Accounts.ProviderAuthorisedForSession(StandInProviders.Wechat, during.openId, token));
+        Assert.False(Server.State.Accounts.ProviderAuthorisedForSession(StandInProviders.QQ, during.openId, token));
+        Assert.False(Server.State.Accounts.ProviderAuthorisedForSession(StandInProviders.Wechat, during.openId, "no-such-token"));
     }
 
     [Theory]

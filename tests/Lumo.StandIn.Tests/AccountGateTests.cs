@@ -42,7 +42,7 @@ public sealed class AccountGateTests : IClassFixture<StandInFixture>
         Assert.Equal(answer.SimpleInfo.UserId, again.RequestLogin.SimpleInfo.UserId);
         Assert.NotEqual(answer.SimpleInfo.UserId, other.RequestLogin.SimpleInfo.UserId);
         Assert.NotEqual(answer.Token, again.RequestLogin.Token);
-        Assert.Equal(long.Parse(answer.SimpleInfo.UserId), State.FindSessionUser(answer.Token));
+        Assert.Equal(long.Parse(answer.SimpleInfo.UserId), State.Accounts.FindSessionUser(answer.Token));
     }
 
     [Fact]
@@ -53,7 +53,7 @@ public sealed class AccountGateTests : IClassFixture<StandInFixture>
         var renewed = await Login(new RequestLogin_C2S { LoginType = LoginType.LoginByToken, Token = token });
         Assert.True(renewed.Result);
         Assert.Equal(LoginType.LoginByToken, renewed.RequestLogin.LoginType);
-        Assert.Null(State.FindSessionUser(token));
+        Assert.Null(State.Accounts.FindSessionUser(token));
 
         var stale = await Login(new RequestLogin_C2S { LoginType = LoginType.LoginByToken, Token = token });
         Assert.Equal((false, ErrorCode.ErrorLoginTokenExpired), (stale.Result, stale.ErrorCode));
@@ -81,11 +81,11 @@ public sealed class AccountGateTests : IClassFixture<StandInFixture>
     [Fact]
     public async Task AProvidersCodeVouchesOnceForItsOwnAccountOnly()
     {
-        var code = State.IssueProviderCode(StandInProviders.Wechat, "wechat-alice");
+        var code = State.Accounts.IssueProviderCode(StandInProviders.Wechat, "wechat-alice");
         var elsewhere = await Login(new RequestLogin_C2S { LoginType = LoginType.LoginByWechat, OpenId = "wechat-bob", TokenCode = code });
         Assert.False(elsewhere.Result); // the code is used up by the refused attempt too
 
-        code = State.IssueProviderCode(StandInProviders.Wechat, "wechat-alice");
+        code = State.Accounts.IssueProviderCode(StandInProviders.Wechat, "wechat-alice");
         var ok = await Login(new RequestLogin_C2S { LoginType = LoginType.LoginByWechat, OpenId = "wechat-alice", TokenCode = code, NickName = "Alice", Sex = Sex.Female });
         var replay = await Login(new RequestLogin_C2S { LoginType = LoginType.LoginByWechat, OpenId = "wechat-alice", TokenCode = code });
         Assert.True(ok.Result);
@@ -99,7 +99,7 @@ public sealed class AccountGateTests : IClassFixture<StandInFixture>
         const string phone = "13600000002";
         Assert.False((await Send(new Msg_C2S { ProtoId = ProtoId.RequestPhoneCode, RequestPhoneCode = new RequestPhoneCode_C2S { PhoneNum = "2360000000x" } })).Result);
         Assert.True((await Send(new Msg_C2S { ProtoId = ProtoId.RequestPhoneCode, RequestPhoneCode = new RequestPhoneCode_C2S { PhoneNum = phone } })).Result);
-        var code = State.PhoneCodeOf(phone)!;
+        var code = State.Accounts.PhoneCodeOf(phone)!;
         var wrong = code == "000000" ? "111111" : "000000";
 
         var miss = await Login(new RequestLogin_C2S { LoginType = LoginType.LoginByPhoneCode, PhoneNum = phone, Code = wrong });
@@ -109,8 +109,8 @@ public sealed class AccountGateTests : IClassFixture<StandInFixture>
         Assert.Equal((phone, true), (ok.RequestLogin.OtherInfo.PhoneNum, ok.RequestLogin.OtherInfo.FinishBindPhone));
         Assert.False((await Login(new RequestLogin_C2S { LoginType = LoginType.LoginByPhoneCode, PhoneNum = phone, Code = code })).Result);
 
-        var fresh = State.IssuePhoneCode(phone);
-        for (var i = 0; i < StandInState.PhoneCodeTries; i++)
+        var fresh = State.Accounts.IssuePhoneCode(phone);
+        for (var i = 0; i < AccountStore.PhoneCodeTries; i++)
             await Login(new RequestLogin_C2S { LoginType = LoginType.LoginByPhoneCode, PhoneNum = phone, Code = fresh == "000000" ? "111111" : "000000" });
         Assert.False((await Login(new RequestLogin_C2S { LoginType = LoginType.LoginByPhoneCode, PhoneNum = phone, Code = fresh })).Result);
     }
@@ -118,8 +118,8 @@ public sealed class AccountGateTests : IClassFixture<StandInFixture>
     [Fact]
     public async Task AUserResetsOnlyTheirOwnProfileAndAnAvatarAloneKeepsTheRest()
     {
-        var user = State.FindOrCreateUser(AccountKey.Phone, "13600000003");
-        var token = State.CreateSession(user);
+        var user = State.Accounts.FindOrCreateUser(AccountKey.Phone, "13600000003");
+        var token = State.Accounts.CreateSession(user);
         var id = user.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Task<Msg_S2C> Reset(SimpleUserInfo info) =>
             Send(new Msg_C2S { ProtoId = ProtoId.RequestResetUserInfo, Token = token, RequestResetUserInfo = new RequestResetUserInfo_C2S { SimpleInfo = info } });
@@ -136,17 +136,17 @@ public sealed class AccountGateTests : IClassFixture<StandInFixture>
     [Fact]
     public async Task ReportsAndTracksAreKeptWithTheirUserOrDevice()
     {
-        var user = State.FindOrCreateUser(AccountKey.Phone, "13600000004");
-        var token = State.CreateSession(user);
+        var user = State.Accounts.FindOrCreateUser(AccountKey.Phone, "13600000004");
+        var token = State.Accounts.CreateSession(user);
         var device = new ReportUserInfo_C2S { MachineCode = "dev-9", DownloadKey = "k1", City = "" };
         Assert.True((await Send(new Msg_C2S { ProtoId = ProtoId.ReportUserInfo, Token = token, ReportUserInfo = device })).Result);
         Assert.False((await Send(new Msg_C2S { ProtoId = ProtoId.ReportUserInfo, ReportUserInfo = device })).Result); // logged-in only
         Assert.True((await Send(new Msg_C2S { ProtoId = ProtoId.ReportDeviceTrack, ReportDeviceTrack = new ReportDeviceTrack_C2S { MachineCode = "dev-9", PageName = "P" } })).Result);
         Assert.True((await Send(new Msg_C2S { ProtoId = ProtoId.ReportUserTrack, Token = token, ReportUserTrack = new ReportUserTrack_C2S { PageName = "Q" } })).Result);
 
-        Assert.Contains(State.DeviceReports(), r => r.UserId == user && r.MachineCode == "dev-9");
-        Assert.Equal("dev-9", State.FindUser(user)!.LastDevice);
-        Assert.Contains(State.PageTracks(), t => t.MachineCode == "dev-9" && t.PageName == "P" && t.UserId is null);
-        Assert.Contains(State.PageTracks(), t => t.UserId == user && t.PageName == "Q");
+        Assert.Contains(State.Accounts.DeviceReports(), r => r.UserId == user && r.MachineCode == "dev-9");
+        Assert.Equal("dev-9", State.Accounts.FindUser(user)!.LastDevice);
+        Assert.Contains(State.Accounts.PageTracks(), t => t.MachineCode == "dev-9" && t.PageName == "P" && t.UserId is null);
+        Assert.Contains(State.Accounts.PageTracks(), t => t.UserId == user && t.PageName == "Q");
     }
 }

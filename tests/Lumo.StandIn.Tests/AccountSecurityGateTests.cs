@@ -28,8 +28,8 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
     /// <summary>A new account with a live session.</summary>
     private (long id, string token) NewUser()
     {
-        var id = State.FindOrCreateUser(AccountKey.GuestCode, Guid.NewGuid().ToString("N") + Guid.NewGuid().ToString("N"));
-        return (id, State.CreateSession(id));
+        var id = State.Accounts.FindOrCreateUser(AccountKey.GuestCode, Guid.NewGuid().ToString("N") + Guid.NewGuid().ToString("N"));
+        return (id, State.Accounts.CreateSession(id));
     }
 
     private static Msg_C2S Bind(BindAccountType type, string phone = "", string code = "", string openId = "", string unionId = "") => new()
@@ -43,7 +43,7 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
     {
         var (_, token) = NewUser();
         var holder = NewUser();
-        State.BindAccount(holder.id, AccountKey.Phone, "13500001111");
+        State.Accounts.BindAccount(holder.id, AccountKey.Phone, "13500001111");
         async Task<bool> Registered(string phone) =>
             (await Send(new Msg_C2S { ProtoId = ProtoId.RequestPhoneRegisteredStatus, RequestPhoneRegisteredStatus = new RequestPhoneRegisteredStatus_C2S { Phone = phone } }, token))
             .RequestPhoneRegisteredStatus.FinishRegistered;
@@ -57,7 +57,7 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
     public async Task ACodeCheckUsesTheCodeUp()
     {
         var (_, token) = NewUser();
-        var code = State.IssuePhoneCode("13500002222");
+        var code = State.Accounts.IssuePhoneCode("13500002222");
         Msg_C2S Check(string c) => new() { ProtoId = ProtoId.RequestCheckPhoneCode, RequestCheckPhoneCode = new RequestCheckPhoneCode_C2S { Phone = "13500002222", Code = c } };
         Assert.False((await Send(Check(code == "000000" ? "111111" : "000000"), token)).Result);
         Assert.True((await Send(Check(code), token)).Result);
@@ -79,13 +79,13 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
     {
         var (id, token) = NewUser();
         var phone = "135" + Random.Shared.Next(10_000_000, 99_999_999);
-        if (kind == "taken") State.BindAccount(NewUser().id, AccountKey.Phone, phone);
+        if (kind == "taken") State.Accounts.BindAccount(NewUser().id, AccountKey.Phone, phone);
         if (kind == "short") phone = phone[..10];
-        var code = State.IssuePhoneCode(phone);
+        var code = State.Accounts.IssuePhoneCode(phone);
         var sent = kind switch { "wrong" => code == "000000" ? "111111" : "000000", "" => "", _ => code };
         var reply = await Send(Bind(BindAccountType.BindPhone, phone, sent), token);
         Assert.Equal(bound, reply.Result);
-        Assert.Equal(bound ? phone : "", State.FindUser(id)!.Phone);
+        Assert.Equal(bound ? phone : "", State.Accounts.FindUser(id)!.Phone);
         if (kind == "taken") Assert.Equal(ErrorCode.ErrorSettingFinishBind, reply.ErrorCode);
     }
 
@@ -98,20 +98,20 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
         var (id, token) = NewUser();
         var old = "133" + Random.Shared.Next(10_000_000, 99_999_999);
         var fresh = "132" + Random.Shared.Next(10_000_000, 99_999_999);
-        State.BindAccount(id, AccountKey.Phone, old);
-        var checkToken = check == "other session" ? State.CreateSession(id) : token;
+        State.Accounts.BindAccount(id, AccountKey.Phone, old);
+        var checkToken = check == "other session" ? State.Accounts.CreateSession(id) : token;
         if (check != "none")
         {
-            var oldCode = State.IssuePhoneCode(old);
+            var oldCode = State.Accounts.IssuePhoneCode(old);
             var verified = await Send(new Msg_C2S { ProtoId = ProtoId.RequestCheckPhoneCode, RequestCheckPhoneCode = new RequestCheckPhoneCode_C2S { Phone = old, Code = oldCode } }, checkToken);
             Assert.True(verified.Result);
         }
-        var reply = await Send(Bind(BindAccountType.BindPhone, fresh, State.IssuePhoneCode(fresh)), token);
+        var reply = await Send(Bind(BindAccountType.BindPhone, fresh, State.Accounts.IssuePhoneCode(fresh)), token);
         Assert.Equal(changed, reply.Result);
-        Assert.Equal(changed ? fresh : old, State.FindUser(id)!.Phone);
+        Assert.Equal(changed ? fresh : old, State.Accounts.FindUser(id)!.Phone);
         if (!changed) return;
         // One check, one change.
-        var again = await Send(Bind(BindAccountType.BindPhone, old, State.IssuePhoneCode(old)), token);
+        var again = await Send(Bind(BindAccountType.BindPhone, old, State.Accounts.IssuePhoneCode(old)), token);
         Assert.False(again.Result);
     }
 
@@ -120,20 +120,20 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
     {
         var (id, token) = NewUser();
         // Authorised before this session began: a code of an earlier login proves nothing now.
-        State.IssueProviderCode(StandInProviders.Wechat, "wechat-before");
+        State.Accounts.IssueProviderCode(StandInProviders.Wechat, "wechat-before");
         await Task.Delay(5);
-        var (_, later) = (id, State.CreateSession(id));
-        State.IssueProviderCode(StandInProviders.Wechat, "wechat-now");
-        State.IssueProviderCode(StandInProviders.QQ, "qq-now");
+        var (_, later) = (id, State.Accounts.CreateSession(id));
+        State.Accounts.IssueProviderCode(StandInProviders.Wechat, "wechat-now");
+        State.Accounts.IssueProviderCode(StandInProviders.QQ, "qq-now");
 
         Assert.False((await Send(Bind(BindAccountType.BindWechat, openId: "wechat-before"), later)).Result);
         Assert.False((await Send(Bind(BindAccountType.BindWechat, openId: ""), later)).Result);
         Assert.False((await Send(Bind(BindAccountType.BindQq, openId: "wechat-now"), later)).Result); // another provider's account
-        Assert.False(State.HasBound(id, AccountKey.Wechat));
+        Assert.False(State.Accounts.HasBound(id, AccountKey.Wechat));
         Assert.True((await Send(Bind(BindAccountType.BindWechat, openId: "wechat-now", unionId: "union-now"), later)).Result);
         Assert.True((await Send(Bind(BindAccountType.BindQq, openId: "qq-now"), later)).Result);
-        Assert.True(State.HasBound(id, AccountKey.Wechat) && State.HasBound(id, AccountKey.QQ));
-        Assert.Equal(id, State.FindOrCreateUser(AccountKey.Wechat, "wechat-now"));
+        Assert.True(State.Accounts.HasBound(id, AccountKey.Wechat) && State.Accounts.HasBound(id, AccountKey.QQ));
+        Assert.Equal(id, State.Accounts.FindOrCreateUser(AccountKey.Wechat, "wechat-now"));
         Assert.NotNull(token);
     }
 
@@ -142,36 +142,36 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
     {
         var first = NewUser();
         var second = NewUser();
-        State.IssueProviderCode(StandInProviders.QQ, "qq-shared");
+        State.Accounts.IssueProviderCode(StandInProviders.QQ, "qq-shared");
         Assert.True((await Send(Bind(BindAccountType.BindQq, openId: "qq-shared"), first.token)).Result);
         var reply = await Send(Bind(BindAccountType.BindQq, openId: "qq-shared"), second.token);
         Assert.Equal((false, ErrorCode.ErrorSettingFinishBind), (reply.Result, reply.ErrorCode));
-        Assert.Equal(first.id, State.FindOrCreateUser(AccountKey.QQ, "qq-shared"));
+        Assert.Equal(first.id, State.Accounts.FindOrCreateUser(AccountKey.QQ, "qq-shared"));
     }
 
     /// <summary>Rows in nearly every table the server keeps for a user, and the user's part in another user's worry.</summary>
     private async Task Seed((long id, string token) user, (long id, string token) other, int otherWorry)
     {
         var id = user.id;
-        State.BindAccount(id, AccountKey.Phone, "134" + (id % 100_000_000).ToString("D8", System.Globalization.CultureInfo.InvariantCulture));
-        State.IssueProviderCode(StandInProviders.Wechat, "wechat-" + id);
-        State.BindAccount(id, AccountKey.Wechat, "wechat-" + id, "union-" + id);
+        State.Accounts.BindAccount(id, AccountKey.Phone, "134" + (id % 100_000_000).ToString("D8", System.Globalization.CultureInfo.InvariantCulture));
+        State.Accounts.IssueProviderCode(StandInProviders.Wechat, "wechat-" + id);
+        State.Accounts.BindAccount(id, AccountKey.Wechat, "wechat-" + id, "union-" + id);
         State.SetSaves(id, [("mood", "1")]);
         State.PutScriptRecords(id, 1, "2026-12-27", [(1, "10:00", 0, [1, 2])]);
         State.AddScriptStar(id, 1, 5, "很好");
-        State.SetCoins(id, 30);
-        State.CreateOrder(new NewOrder(id, 1, 1, 1, 100, 1, 0, 0, ""), 1);
-        State.IssueCoupon(id, 100, long.MaxValue);
+        State.Commerce.SetCoins(id, 30);
+        State.Commerce.CreateOrder(new NewOrder(id, 1, 1, 1, 100, 1, 0, 0, ""), 1);
+        State.Commerce.IssueCoupon(id, 100, long.MaxValue);
         State.SetMemberProfile(new MemberProfile(id, "要走的人"));
         var mine = State.SeedWorries(id, 1, 1);
-        State.PutMessage(id, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "你好", [], 1);
-        State.AddPendingAlert(id, new Msg_S2C { ProtoId = ProtoId.AlertNewVip, Result = true }, 1);
+        State.Inbox.PutMessage(id, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "你好", [], 1);
+        State.Inbox.AddPendingAlert(id, new Msg_S2C { ProtoId = ProtoId.AlertNewVip, Result = true }, 1);
         State.AddGuardianOrder(new GuardianOrderSeed(other.id, id, 1, 1, false, 10, "1", "1", OrderStatusEnum.OsWaitPay, "m-" + id, 1));
-        State.AddShareReport(id, "page");
+        State.Service.AddShareReport(id, "page");
         State.ImAccountFor(id);
         State.SetImProfile(id, "要走的人", "", 0);
-        State.AddDeviceReport(new DeviceReport(10037, id, "machine", "", "", "", "Test", "key"));
-        State.AddPageTrack(new PageTrack(id, null, "page", "{}"));
+        State.Accounts.AddDeviceReport(new DeviceReport(10037, id, "machine", "", "", "", "Test", "key"));
+        State.Accounts.AddPageTrack(new PageTrack(id, null, "page", "{}"));
         // Answers and hugs both ways between the two users' worries.
         Msg_C2S Answer(int problem) => new() { ProtoId = ProtoId.RequestAnswerPut, RequestAnswerPut = new RequestAnswerPut_C2S { ProblemId = problem, Content = "抱抱你" } };
         Msg_C2S Hug(int problem) => new() { ProtoId = ProtoId.RequestWorriesOperate, RequestWorriesOperate = new RequestWorriesOperate_C2S { OperateId = problem, InteractType = InteractType.InteractHug } };
@@ -198,16 +198,16 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
 
         Assert.True(reply.Result);
         Assert.Empty(State.TablesHolding(user.id));
-        Assert.Null(State.FindUser(user.id));
-        Assert.Null(State.FindSessionUser(user.token));
-        Assert.DoesNotContain(State.ProviderGrants(), g => g.OpenId == "wechat-" + user.id);
+        Assert.Null(State.Accounts.FindUser(user.id));
+        Assert.Null(State.Accounts.FindSessionUser(user.token));
+        Assert.DoesNotContain(State.Accounts.ProviderGrants(), g => g.OpenId == "wechat-" + user.id);
         // The other user keeps their worry without the deleted user's answer and hug; their answer and hug went with the
         // deleted worry, and the guardian's list lost the deleted user's order.
         Assert.Equal(["sessions.user_id", "member_profiles.user_id", "worries.user_id", "users.id"], State.TablesHolding(other.id));
         var read = await Send(new Msg_C2S { ProtoId = ProtoId.RequestUserReadProblem, RequestUserReadProblem = new RequestUserReadProblem_C2S { ProblemId = otherWorry } }, other.token);
         Assert.Equal((0, 0), (read.RequestUserReadProblem.Problem.HugNum, read.RequestUserReadProblem.AnswerNum));
         // The number and accounts are free again: a new login with them is a new user.
-        Assert.NotEqual(user.id, State.FindOrCreateUser(AccountKey.Wechat, "wechat-" + user.id));
+        Assert.NotEqual(user.id, State.Accounts.FindOrCreateUser(AccountKey.Wechat, "wechat-" + user.id));
         // A second deletion with the ended session is refused.
         Assert.False((await Send(new Msg_C2S { ProtoId = ProtoId.RequestCancelAccount }, user.token)).Result);
     }

@@ -24,8 +24,8 @@ public sealed class AppDataGateTests : IClassFixture<StandInFixture>
     [Fact]
     public async Task PairsBelongToTheUserOfTheToken()
     {
-        var alice = standIn.Server.State.CreateSession(501);
-        var bob = standIn.Server.State.CreateSession(502);
+        var alice = standIn.Server.State.Accounts.CreateSession(501);
+        var bob = standIn.Server.State.Accounts.CreateSession(502);
         var report = new ReportServerSave_C2S();
         report.Data.Add(new ServeSave { Key = "k", Value = "alice" });
         Assert.True((await Send(new Msg_C2S { ProtoId = ProtoId.ReportServerSave, Token = alice, ReportServerSave = report })).Result);
@@ -49,11 +49,11 @@ public sealed class AppDataGateTests : IClassFixture<StandInFixture>
     public async Task TheAllowanceDependsOnVipAndAnActivePackAnswersBeyondIt(string who, int answered, ErrorCode? refusal)
     {
         var user = who switch { "plain" => 611, "vip" => 612, "ended" => 613, _ => 614 };
-        var token = standIn.Server.State.CreateSession(user);
+        var token = standIn.Server.State.Accounts.CreateSession(user);
         var now = standIn.Server.Commerce.NowMs();
-        if (who == "vip") standIn.Server.State.SetVipEnd(user, now + 86_400_000);
-        if (who == "ended") standIn.Server.State.SetAiEnd(user, now - 1000);
-        if (who == "pack") standIn.Server.State.SetAiEnd(user, now + 86_400_000);
+        if (who == "vip") standIn.Server.State.Commerce.SetVipEnd(user, now + 86_400_000);
+        if (who == "ended") standIn.Server.State.Commerce.SetAiEnd(user, now - 1000);
+        if (who == "pack") standIn.Server.State.Commerce.SetAiEnd(user, now + 86_400_000);
         var ask = new Msg_C2S { ProtoId = ProtoId.RequestOpenAi, Token = token, RequestOpenAI = new RequestOpenAI_C2S { Msg = "开心" } };
         for (var i = 1; i <= answered; i++) Assert.True((await Send(ask)).Result, "question " + i);
         var next = await Send(ask);
@@ -61,7 +61,7 @@ public sealed class AppDataGateTests : IClassFixture<StandInFixture>
 
         if (refusal is { } code) Assert.Equal((false, code), (next.Result, next.ErrorCode));
         else Assert.True(next.Result);
-        var end = standIn.Server.State.Wallet(user).AiEndMs;
+        var end = standIn.Server.State.Commerce.Wallet(user).AiEndMs;
         Assert.Equal(end, status.RequestAIChatStatus.AiEndTime);
         Assert.Equal(refusal is null ? answered + 1 : answered, status.RequestAIChatStatus.AiTimes);
     }
@@ -69,7 +69,7 @@ public sealed class AppDataGateTests : IClassFixture<StandInFixture>
     [Fact]
     public async Task TheDailyQuotaRunsOutWithItsErrorCode()
     {
-        var token = standIn.Server.State.CreateSession(503);
+        var token = standIn.Server.State.Accounts.CreateSession(503);
         standIn.Server.State.AiDailyTurnsPlain = 2;
         try
         {
@@ -93,7 +93,7 @@ public sealed class AppDataGateTests : IClassFixture<StandInFixture>
     [InlineData(3, null)]         // a comment over 200 characters
     public async Task ARatingOutsideTheCardIsRefused(int star, string? content)
     {
-        var token = standIn.Server.State.CreateSession(504);
+        var token = standIn.Server.State.Accounts.CreateSession(504);
         var msg = new Msg_C2S
         {
             ProtoId = ProtoId.ReportScriptStar, Token = token,
@@ -106,7 +106,7 @@ public sealed class AppDataGateTests : IClassFixture<StandInFixture>
     [Fact]
     public async Task RecordsReportedTwiceAreKeptOnceInTheirFirstOrder()
     {
-        var token = standIn.Server.State.CreateSession(505);
+        var token = standIn.Server.State.Accounts.CreateSession(505);
         var report = new ReportScript_C2S { ScriptId = 4, Date = "2026-03-04", Time = 1 };
         foreach (var step in new[] { 3, 1 })
         {

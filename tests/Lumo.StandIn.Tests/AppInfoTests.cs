@@ -15,7 +15,7 @@ public sealed class AppInfoTests : IClassFixture<StandInFixture>
     {
         this.standIn = standIn;
         standIn.Reset();
-        standIn.Server.State.ClearReleases();
+        standIn.Server.State.Service.ClearReleases();
     }
 
     private async Task<Msg_S2C> Send(RequestAppInfo_C2S? ask, string version = "1.4.0")
@@ -31,8 +31,8 @@ public sealed class AppInfoTests : IClassFixture<StandInFixture>
     [Fact]
     public async Task APublicationIsAnsweredPerChannelAndPlatformWithoutALogin()
     {
-        standIn.Server.State.PublishRelease(new AppRelease("Vivo", (int)Platform.Android, "1.5.0", "35.8", true, "说明"));
-        standIn.Server.State.PublishRelease(new AppRelease("Vivo", (int)Platform.Android, "1.6.0", "36.1", false, "更新"));
+        standIn.Server.State.Service.PublishRelease(new AppRelease("Vivo", (int)Platform.Android, "1.5.0", "35.8", true, "说明"));
+        standIn.Server.State.Service.PublishRelease(new AppRelease("Vivo", (int)Platform.Android, "1.6.0", "36.1", false, "更新"));
 
         var vivo = await Send(new RequestAppInfo_C2S { Channel = "Vivo", Platform = Platform.Android });
         Assert.True(vivo.Result);

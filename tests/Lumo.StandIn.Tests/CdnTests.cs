@@ -67,7 +67,7 @@ public sealed class CdnTests : IClassFixture<StandInFixture>
     {
         using var response = await Http.GetAsync(standIn.Url("oss/lumo-bucket/lumo/none.txt"));
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
-        Assert.Null(standIn.Server.State.FindObject("lumo-bucket", "lumo/none.txt"));
+        Assert.Null(standIn.Server.State.Objects.FindObject("lumo-bucket", "lumo/none.txt"));
     }
 
     [Theory]

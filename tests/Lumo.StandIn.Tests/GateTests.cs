@@ -17,7 +17,7 @@ public sealed class GateTests : IClassFixture<StandInFixture>
         this.standIn = standIn;
         standIn.Reset();
         standIn.Server.Gate.Remove(ProtoId.RequestGameDetail);
-        standIn.Server.State.SetStatus(StatusSwitches.Normal);
+        standIn.Server.State.Service.SetStatus(StatusSwitches.Normal);
     }
 
     private async Task<(HttpStatusCode status, string body)> PostForm(string path, params (string name, string value)[] fields)
@@ -78,7 +78,7 @@ public sealed class GateTests : IClassFixture<StandInFixture>
     [InlineData("session", GateAccess.LoggedIn, true)]
     public async Task AHandlerThatNeedsALoginChecksTheToken(string? token, GateAccess access, bool handled)
     {
-        if (token == "session") token = standIn.Server.State.CreateSession(77);
+        if (token == "session") token = standIn.Server.State.Accounts.CreateSession(77);
         GateRequest? seen = null;
         standIn.Server.Gate.Handle(ProtoId.RequestGameDetail, access, r =>
         {
@@ -129,14 +129,14 @@ public sealed class GateTests : IClassFixture<StandInFixture>
         var (status, _) = await PostForm("gate/app/post42/quorvan/appLog/errorLog",
             ("phoneModel", "Desktop"), ("systemVersion", "Linux"), ("fileUrl", url), ("version", "1.0.0"));
         Assert.Equal(HttpStatusCode.OK, status);
-        Assert.Contains(new ErrorLogEntry(url, "Desktop", "Linux", "1.0.0"), standIn.Server.State.ListErrorLogs());
+        Assert.Contains(new ErrorLogEntry(url, "Desktop", "Linux", "1.0.0"), standIn.Server.State.Service.ListErrorLogs());
         Assert.Equal(HttpStatusCode.BadRequest, (await PostForm("gate/app/post42/quorvan/appLog/errorLog", ("version", "1"))).status);
     }
 
     [Fact]
     public async Task TheStatusServiceAnswersItsSwitches()
     {
-        standIn.Server.State.SetStatus(StatusSwitches.Maintenance("维护中") with { IosReviewRunning = true });
+        standIn.Server.State.Service.SetStatus(StatusSwitches.Maintenance("维护中") with { IosReviewRunning = true });
         using var response = await Http.PostAsync(standIn.Url("status/server/status"), new FormUrlEncodedContent([]));
         var json = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
         Assert.Equal(1, (int)json["status"]!);
@@ -145,7 +145,7 @@ public sealed class GateTests : IClassFixture<StandInFixture>
         Assert.False((bool)json["result"]!["android_temp"]!["running"]!);
         Assert.True((bool)json["result"]!["ios_review"]!["running"]!);
 
-        standIn.Server.State.SetStatus(StatusSwitches.Failure(2, "忙"));
+        standIn.Server.State.Service.SetStatus(StatusSwitches.Failure(2, "忙"));
         using var failed = await Http.PostAsync(standIn.Url("status/server/status"), new FormUrlEncodedContent([]));
         var answer = JsonNode.Parse(await failed.Content.ReadAsStringAsync())!;
         Assert.Equal((2, "忙"), ((int)answer["status"]!, (string)answer["message"]!));
@@ -158,13 +158,13 @@ public sealed class GateTests : IClassFixture<StandInFixture>
         string token;
         using (var first = StandInServer.Start(new StandInOptions { ContentDir = standIn.ContentDir, DataDir = data }))
         {
-            token = first.State.CreateSession(5);
-            first.State.SetStatus(StatusSwitches.Maintenance("明天见"));
+            token = first.State.Accounts.CreateSession(5);
+            first.State.Service.SetStatus(StatusSwitches.Maintenance("明天见"));
         }
         using var second = StandInServer.Start(new StandInOptions { ContentDir = standIn.ContentDir, DataDir = data });
-        Assert.Equal(5, second.State.FindSessionUser(token));
-        Assert.Equal(StatusSwitches.Maintenance("明天见"), second.State.GetStatus());
-        Assert.True(second.State.EndSession(token));
-        Assert.Null(second.State.FindSessionUser(token));
+        Assert.Equal(5, second.State.Accounts.FindSessionUser(token));
+        Assert.Equal(StatusSwitches.Maintenance("明天见"), second.State.Service.GetStatus());
+        Assert.True(second.State.Accounts.EndSession(token));
+        Assert.Null(second.State.Accounts.FindSessionUser(token));
     }
 }

@@ -27,8 +27,8 @@ public sealed class GuardianApplicationGateTests : IClassFixture<StandInFixture>
 
     private (long id, string token) NewUser()
     {
-        var id = State.FindOrCreateUser(AccountKey.Phone, "1370000" + Interlocked.Increment(ref nextPhone).ToString("D4", CultureInfo.InvariantCulture));
-        return (id, State.CreateSession(id));
+        var id = State.Accounts.FindOrCreateUser(AccountKey.Phone, "1370000" + Interlocked.Increment(ref nextPhone).ToString("D4", CultureInfo.InvariantCulture));
+        return (id, State.Accounts.CreateSession(id));
     }
 
     private static string Own(long id, string name) => "http://127.0.0.1/lumo/Test/User/" + id.ToString(CultureInfo.InvariantCulture) + "_8" + id.ToString(CultureInfo.InvariantCulture) + "/GuardianExamine/" + name;
@@ -58,7 +58,7 @@ public sealed class GuardianApplicationGateTests : IClassFixture<StandInFixture>
     {
         var (id, token) = NewUser();
         Assert.True((await Apply(token, Application(id))).Result);
-        Assert.Equal(GuardianStatusEnum.GsExamine, State.FindUser(id)!.GuardianStatus);
+        Assert.Equal(GuardianStatusEnum.GsExamine, State.Accounts.FindUser(id)!.GuardianStatus);
         var stored = State.FindGuardianApplication(id)!.Application;
         Assert.Equal(("张三", "13912345678", Private(id, "IDCard_2.jpg")), (stored.RealName, stored.Phone, stored.AdCardWithUser));
 
@@ -72,7 +72,7 @@ public sealed class GuardianApplicationGateTests : IClassFixture<StandInFixture>
         // a refusal to amend may apply again; approval makes a guardian
         Assert.True((await Apply(token, Application(id))).Result);
         Assert.True(GuardianApplicationHandlers.Approve(standIn.Server, id));
-        Assert.Equal((true, GuardianStatusEnum.GsSuccess), (State.FindUser(id)!.Guardian, State.FindUser(id)!.GuardianStatus));
+        Assert.Equal((true, GuardianStatusEnum.GsSuccess), (State.Accounts.FindUser(id)!.Guardian, State.Accounts.FindUser(id)!.GuardianStatus));
         Assert.False((await Apply(token, Application(id))).Result);
     }
 
@@ -83,7 +83,7 @@ public sealed class GuardianApplicationGateTests : IClassFixture<StandInFixture>
     public async Task OnlyTheStatesThatMayApplyAreTaken(GuardianStatusEnum state)
     {
         var (id, token) = NewUser();
-        State.SetAccount(id, status: state);
+        State.Accounts.SetAccount(id, status: state);
         Assert.False((await Apply(token, Application(id))).Result);
         Assert.Null(State.FindGuardianApplication(id));
     }
@@ -110,7 +110,7 @@ public sealed class GuardianApplicationGateTests : IClassFixture<StandInFixture>
             case "no service": a.PTypes.Clear(); break;
         }
         Assert.False((await Apply(token, a)).Result);
-        Assert.Equal(GuardianStatusEnum.GsNormal, State.FindUser(id)!.GuardianStatus);
+        Assert.Equal(GuardianStatusEnum.GsNormal, State.Accounts.FindUser(id)!.GuardianStatus);
         Assert.Null(State.FindGuardianApplication(id));
     }
 }

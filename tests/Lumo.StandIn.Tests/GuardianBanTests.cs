@@ -41,7 +41,7 @@ public sealed class GuardianBanTests : IClassFixture<StandInFixture>
             Assert.Equal((false, ErrorCode.ErrorLoginTokenExpired), (asked.Result, asked.ErrorCode));
             Assert.Equal((false, ErrorCode.ErrorUserNull), ((await Guest('z')).Result, (await Guest('z')).ErrorCode));
             // Someone else is not touched.
-            Assert.NotNull(server.State.FindSessionUser(other.RequestLogin.Token));
+            Assert.NotNull(server.State.Accounts.FindSessionUser(other.RequestLogin.Token));
 
             server.Clock = () => start.AddDays(3).AddSeconds(-1);
             Assert.False((await Guest('z')).Result);

@@ -28,7 +28,7 @@ public sealed class GuardianCenterTests : IClassFixture<StandInFixture>
         var id = Interlocked.Increment(ref lastUser);
         var state = standIn.Server.State;
         state.SetMemberProfile(new MemberProfile(id, "守护者", Guardian: true));
-        return (id, state.CreateSession(id));
+        return (id, state.Accounts.CreateSession(id));
     }
 
     [Fact]
@@ -46,7 +46,7 @@ public sealed class GuardianCenterTests : IClassFixture<StandInFixture>
 
         var user = Interlocked.Increment(ref lastUser);
         state.SetMemberProfile(new MemberProfile(user, "用户"));
-        Assert.False((await Send(new Msg_C2S { ProtoId = ProtoId.RequestGuardianManager, Token = state.CreateSession(user) })).Result);
+        Assert.False((await Send(new Msg_C2S { ProtoId = ProtoId.RequestGuardianManager, Token = state.Accounts.CreateSession(user) })).Result);
     }
 
     public static TheoryData<string, string, string, GuardianServiceParentTypeEnum[], bool> Saves => new()

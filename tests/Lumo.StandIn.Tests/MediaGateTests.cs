@@ -33,10 +33,10 @@ public sealed class MediaGateTests : IClassFixture<StandInFixture>
     public async Task MembersOnlyAudioNeedsAMembersToken(string path, bool membersOnly)
     {
         var state = standIn.Server.State;
-        var plain = state.CreateSession(state.FindOrCreateUser(AccountKey.Phone, "13800000001"));
-        var memberId = state.FindOrCreateUser(AccountKey.Phone, "13800000002");
-        state.SetVipEnd(memberId, DateTimeOffset.UtcNow.AddDays(30).ToUnixTimeMilliseconds());
-        var member = state.CreateSession(memberId);
+        var plain = state.Accounts.CreateSession(state.Accounts.FindOrCreateUser(AccountKey.Phone, "13800000001"));
+        var memberId = state.Accounts.FindOrCreateUser(AccountKey.Phone, "13800000002");
+        state.Commerce.SetVipEnd(memberId, DateTimeOffset.UtcNow.AddDays(30).ToUnixTimeMilliseconds());
+        var member = state.Accounts.CreateSession(memberId);
 
         var closed = membersOnly ? HttpStatusCode.Forbidden : HttpStatusCode.OK;
         Assert.Equal(closed, await Get(path, null));
@@ -71,10 +71,10 @@ public sealed class VideoGateTests : IClassFixture<StandInFixture>
         var dir = Directory.CreateDirectory(Path.Combine(standIn.Server.Options.ContentDir, "lumo", "Assets", "Movie", "VideoLibrary")).FullName;
         await File.WriteAllBytesAsync(Path.Combine(dir, id + ".mp4"), new byte[64]);
         var state = standIn.Server.State;
-        var plain = state.CreateSession(state.FindOrCreateUser(AccountKey.Phone, "13800000011"));
-        var memberId = state.FindOrCreateUser(AccountKey.Phone, "13800000012");
-        state.SetVipEnd(memberId, DateTimeOffset.UtcNow.AddDays(30).ToUnixTimeMilliseconds());
-        var member = state.CreateSession(memberId);
+        var plain = state.Accounts.CreateSession(state.Accounts.FindOrCreateUser(AccountKey.Phone, "13800000011"));
+        var memberId = state.Accounts.FindOrCreateUser(AccountKey.Phone, "13800000012");
+        state.Commerce.SetVipEnd(memberId, DateTimeOffset.UtcNow.AddDays(30).ToUnixTimeMilliseconds());
+        var member = state.Accounts.CreateSession(memberId);
 
         async Task<HttpStatusCode> Get(string? token)
         {

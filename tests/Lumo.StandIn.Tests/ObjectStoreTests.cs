@@ -57,7 +57,7 @@ public sealed class ObjectStoreTests : IClassFixture<StandInFixture>
             Assert.Equal(etag, Convert.ToHexString(MD5.HashData(body)));
             Assert.Equal(types[etag], type);
         }
-        var entry = standIn.Server.State.FindObject(Bucket, key)!;
+        var entry = standIn.Server.State.Objects.FindObject(Bucket, key)!;
         Assert.Equal(entry.Md5, Convert.ToHexString(MD5.HashData(File.ReadAllBytes(Path.Combine(standIn.Server.DataDir, entry.StoredPath)))));
         Assert.Equal(types[entry.Md5], entry.ContentType);
     }

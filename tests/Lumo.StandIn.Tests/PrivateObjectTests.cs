@@ -22,8 +22,8 @@ public sealed class PrivateObjectTests : IClassFixture<StandInFixture>
 
     private (long id, string token) NewUser()
     {
-        var id = standIn.Server.State.FindOrCreateUser(AccountKey.Phone, "1360000" + Interlocked.Increment(ref nextPhone).ToString("D4", CultureInfo.InvariantCulture));
-        return (id, standIn.Server.State.CreateSession(id));
+        var id = standIn.Server.State.Accounts.FindOrCreateUser(AccountKey.Phone, "1360000" + Interlocked.Increment(ref nextPhone).ToString("D4", CultureInfo.InvariantCulture));
+        return (id, standIn.Server.State.Accounts.CreateSession(id));
     }
 
     private static string Key(long id, string name) => "lumo/Test/User/" + id.ToString(CultureInfo.InvariantCulture) + "_8" + id.ToString(CultureInfo.InvariantCulture) + "/GuardianExamine/" + name;

@@ -19,7 +19,7 @@ public sealed class RedeemAndOfferTests : IClassFixture<StandInFixture>
         standIn.Reset();
         Server.Commerce.Deliver = null;
         Server.Commerce.NowMs = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        token = Server.State.CreateSession(user);
+        token = Server.State.Accounts.CreateSession(user);
     }
 
     private StandInServer Server => standIn.Server;
@@ -40,37 +40,37 @@ public sealed class RedeemAndOfferTests : IClassFixture<StandInFixture>
     public async Task AVipCodeExtendsTheVipOnceAndAnnouncesIt()
     {
         var code = "V" + user;
-        Server.State.AddCdk(code, (int)CdkType.CdkVip, "90", 2);
+        Server.State.Commerce.AddCdk(code, (int)CdkType.CdkVip, "90", 2);
         var reply = await Activate(code);
         Assert.Equal((true, ErrorCode.ErrorNormal), (reply.Result, reply.ErrorCode));
         Assert.Equal((true, CdkType.CdkVip, "90"), (reply.RequestCdkActivate.Result, reply.RequestCdkActivate.CdkType, reply.RequestCdkActivate.Parameter));
-        var wallet = Server.State.Wallet(user);
-        Assert.InRange(wallet.VipEndMs - Server.Commerce.NowMs(), 89 * StandInState.DayMs, 90 * StandInState.DayMs);
-        var alert = Assert.Single(Server.State.Alerts(user, pendingOnly: true));
+        var wallet = Server.State.Commerce.Wallet(user);
+        Assert.InRange(wallet.VipEndMs - Server.Commerce.NowMs(), 89 * CommerceStore.DayMs, 90 * CommerceStore.DayMs);
+        var alert = Assert.Single(Server.State.Inbox.Alerts(user, pendingOnly: true));
         Assert.Equal((ProtoId.AlertNewVip, 2, wallet.VipEndMs), (alert.ProtoId, alert.Message.AlertNewVip.SkuId, alert.Message.AlertNewVip.EndTime));
 
         // Used: refused inside a good envelope, nothing granted again.
         var again = await Activate(code);
         Assert.Equal((true, false, ErrorCode.ErrorExchangeUseLimit), (again.Result, again.RequestCdkActivate.Result, again.RequestCdkActivate.ErrorCode));
-        Assert.Equal(wallet.VipEndMs, Server.State.Wallet(user).VipEndMs);
-        Assert.Single(Server.State.Alerts(user));
+        Assert.Equal(wallet.VipEndMs, Server.State.Commerce.Wallet(user).VipEndMs);
+        Assert.Single(Server.State.Inbox.Alerts(user));
     }
 
     [Fact]
     public async Task ExpiredAndUnknownCodesAreRefusedWithTheirCodes()
     {
         var expired = "E" + user;
-        Server.State.AddCdk(expired, (int)CdkType.CdkVip, "30", 1, Server.Commerce.NowMs() - 1);
+        Server.State.Commerce.AddCdk(expired, (int)CdkType.CdkVip, "30", 1, Server.Commerce.NowMs() - 1);
         var live = "L" + user;
-        Server.State.AddCdk(live, (int)CdkType.CdkGeneral, "x", 0, Server.Commerce.NowMs() + StandInState.DayMs);
+        Server.State.Commerce.AddCdk(live, (int)CdkType.CdkGeneral, "x", 0, Server.Commerce.NowMs() + CommerceStore.DayMs);
 
         Assert.Equal(ErrorCode.ErrorExchangeExpire, (await Activate(expired)).RequestCdkActivate.ErrorCode);
         Assert.Equal(ErrorCode.ErrorExchangeError, (await Activate("NOPE" + user)).RequestCdkActivate.ErrorCode);
-        Assert.Null(Server.State.FindCdk(expired)!.UsedBy);
+        Assert.Null(Server.State.Commerce.FindCdk(expired)!.UsedBy);
         var ok = await Activate(live);
         Assert.Equal((true, CdkType.CdkGeneral), (ok.RequestCdkActivate.Result, ok.RequestCdkActivate.CdkType));
         // A code that grants no product announces nothing.
-        Assert.Empty(Server.State.Alerts(user));
+        Assert.Empty(Server.State.Inbox.Alerts(user));
     }
 
     [Fact]

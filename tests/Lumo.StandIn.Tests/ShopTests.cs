@@ -22,7 +22,7 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
         Server.Providers.Reset();
         Server.Commerce.Deliver = null;
         Server.Commerce.NowMs = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        token = Server.State.CreateSession(user);
+        token = Server.State.Accounts.CreateSession(user);
     }
 
     private StandInServer Server => standIn.Server;
@@ -72,7 +72,7 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
     public async Task ASettledLifelongOrderTakesADailyPlaceAndNoOrderIsTakenOnceNoneAreLeft()
     {
         // A day of its own, so other tests' lifelong orders don't count.
-        var day = 1_900_000_000_000 + user * StandInState.DayMs;
+        var day = 1_900_000_000_000 + user * CommerceStore.DayMs;
         Server.Commerce.NowMs = () => day;
         var places = Server.Commerce.DailyLifelongPlaces;
         Server.Commerce.DailyLifelongPlaces = 1;
@@ -88,7 +88,7 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
             var refused = await PreOrder(4, Payment.Pay1, vip: true);
             Assert.Equal((false, ErrorCode.ErrorWalletSkuError), (refused.Result, refused.ErrorCode));
             // The next day opens new places.
-            Server.Commerce.NowMs = () => day + StandInState.DayMs;
+            Server.Commerce.NowMs = () => day + CommerceStore.DayMs;
             Assert.True((await PreOrder(4, Payment.Pay1, vip: true)).Result);
         }
         finally
@@ -102,27 +102,27 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
     {
         var reply = await PreOrder(2, Payment.Pay1, vip: true);
         Assert.True(reply.Result);
-        var order = Server.State.FindOrder(reply.RequestCreatePreOrder.OrderId)!;
-        Assert.Equal((StandInState.OrderOpen, 6800L, user), (order.State, order.AmountFen, order.UserId));
+        var order = Server.State.Commerce.FindOrder(reply.RequestCreatePreOrder.OrderId)!;
+        Assert.Equal((CommerceStore.OrderOpen, 6800L, user), (order.State, order.AmountFen, order.UserId));
         Assert.False((await PayResult(order.OrderId)).RequestPayResult.PaySuccess);
 
         Server.Commerce.NowMs = () => 1_700_000_000_000;
         Assert.Equal("0", await WechatPays(reply.RequestCreatePreOrder.Info));
 
-        Assert.Equal(StandInState.OrderPaid, Server.State.FindOrder(order.OrderId)!.State);
-        var end = 1_700_000_000_000 + 90 * StandInState.DayMs;
-        Assert.Equal(end, Server.State.Wallet(user).VipEndMs);
+        Assert.Equal(CommerceStore.OrderPaid, Server.State.Commerce.FindOrder(order.OrderId)!.State);
+        var end = 1_700_000_000_000 + 90 * CommerceStore.DayMs;
+        Assert.Equal(end, Server.State.Commerce.Wallet(user).VipEndMs);
         var paid = (await PayResult(order.OrderId)).RequestPayResult;
         Assert.Equal((true, end, false), (paid.PaySuccess, paid.EndTime, paid.Lifelong));
 
-        var alert = Assert.Single(Server.State.Alerts(user, pendingOnly: true));
+        var alert = Assert.Single(Server.State.Inbox.Alerts(user, pendingOnly: true));
         Assert.Equal((ProtoId.AlertNewVip, 2, end), (alert.ProtoId, alert.Message.AlertNewVip.SkuId, alert.Message.AlertNewVip.EndTime));
-        Assert.Equal(ProtoId.AlertNewVip, Assert.Single(Server.State.TakePendingAlerts(user, 1)).ProtoId);
-        Assert.Empty(Server.State.TakePendingAlerts(user, 2));
+        Assert.Equal(ProtoId.AlertNewVip, Assert.Single(Server.State.Inbox.TakePendingAlerts(user, 1)).ProtoId);
+        Assert.Empty(Server.State.Inbox.TakePendingAlerts(user, 2));
 
         // A second settlement of the same payment grants nothing more.
         await WechatPays(reply.RequestCreatePreOrder.Info);
-        Assert.Equal(end, Server.State.Wallet(user).VipEndMs);
+        Assert.Equal(end, Server.State.Commerce.Wallet(user).VipEndMs);
     }
 
     [Theory]
@@ -133,10 +133,10 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
         Server.Providers.WechatPayVerdict = verdict;
         var reply = await PreOrder(1, Payment.Pay1, vip: true);
         Assert.Equal(verdict, await WechatPays(reply.RequestCreatePreOrder.Info));
-        Assert.Equal(StandInState.OrderCancelled, Server.State.FindOrder(reply.RequestCreatePreOrder.OrderId)!.State);
-        Assert.Equal((0L, false), (Server.State.Wallet(user).VipEndMs, Server.State.Wallet(user).Lifelong));
+        Assert.Equal(CommerceStore.OrderCancelled, Server.State.Commerce.FindOrder(reply.RequestCreatePreOrder.OrderId)!.State);
+        Assert.Equal((0L, false), (Server.State.Commerce.Wallet(user).VipEndMs, Server.State.Commerce.Wallet(user).Lifelong));
         Assert.False((await PayResult(reply.RequestCreatePreOrder.OrderId)).RequestPayResult.PaySuccess);
-        Assert.Empty(Server.State.Alerts(user));
+        Assert.Empty(Server.State.Inbox.Alerts(user));
     }
 
     [Fact]
@@ -146,8 +146,8 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
         var forged = JsonNode.Parse(reply.RequestCreatePreOrder.Info)!.AsObject();
         forged["sign"] = new string('0', 64);
         await Http.PostAsJsonAsync(standIn.Url("sim/pay/wechat"), forged);
-        Assert.Equal(StandInState.OrderOpen, Server.State.FindOrder(reply.RequestCreatePreOrder.OrderId)!.State);
-        Assert.Equal(0, Server.State.Wallet(user).VipEndMs);
+        Assert.Equal(CommerceStore.OrderOpen, Server.State.Commerce.FindOrder(reply.RequestCreatePreOrder.OrderId)!.State);
+        Assert.Equal(0, Server.State.Commerce.Wallet(user).VipEndMs);
     }
 
     [Fact]
@@ -155,10 +155,10 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
     {
         var reply = await PreOrder(202, Payment.Pay2, vip: false);
         using var response = await Http.PostAsJsonAsync(standIn.Url("sim/pay/alipay"), new JsonObject { ["orderInfo"] = reply.RequestCreatePreOrder.Info });
-        Assert.Equal(300, Server.State.Wallet(user).Coins);
-        var row = Assert.Single(Server.State.LedgerPage(user, StandInState.LedgerMonthOf(Server.Commerce.NowMs()), 1, 20));
+        Assert.Equal(300, Server.State.Commerce.Wallet(user).Coins);
+        var row = Assert.Single(Server.State.Commerce.LedgerPage(user, CommerceStore.LedgerMonthOf(Server.Commerce.NowMs()), 1, 20));
         Assert.Equal(("+300", "300"), (row.Value, row.FinishValue));
-        Assert.Equal(ProtoId.AlertFinishBuySku, Assert.Single(Server.State.Alerts(user)).ProtoId);
+        Assert.Equal(ProtoId.AlertFinishBuySku, Assert.Single(Server.State.Inbox.Alerts(user)).ProtoId);
     }
 
     [Fact]
@@ -181,27 +181,27 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
 
         Assert.True(Server.Commerce.SettleCodeUrl(codeUrl));
         Assert.False(Server.Commerce.SettleCodeUrl(codeUrl));
-        Assert.True(Server.State.Wallet(user).AiEndMs > 0);
+        Assert.True(Server.State.Commerce.Wallet(user).AiEndMs > 0);
         Assert.Equal([(user, ProtoId.AlertFinishBuy)], delivered);
-        Assert.Empty(Server.State.Alerts(user, pendingOnly: true));
+        Assert.Empty(Server.State.Inbox.Alerts(user, pendingOnly: true));
     }
 
     [Fact]
     public async Task ACoinOrderIsPaidFromTheBalanceAtOnceOrRefusedWhenItIsShort()
     {
         // 9.9 yuan a unit is 99 coins.
-        Server.State.SetCoins(user, 197);
+        Server.State.Commerce.SetCoins(user, 197);
         var shortReply = await UnitsPreOrder(70001, Payment.Pay12, num: 2);
         Assert.Equal((false, ErrorCode.ErrorWalletGoldNotEnough), (shortReply.Result, shortReply.ErrorCode));
-        Assert.Empty(Server.State.Orders(user));
-        Assert.Equal(197, Server.State.Wallet(user).Coins);
+        Assert.Empty(Server.State.Commerce.Orders(user));
+        Assert.Equal(197, Server.State.Commerce.Wallet(user).Coins);
 
-        Server.State.SetCoins(user, 200);
+        Server.State.Commerce.SetCoins(user, 200);
         var paid = await UnitsPreOrder(70001, Payment.Pay12, num: 2);
         Assert.True(paid.Result);
-        Assert.Equal(StandInState.OrderPaid, Server.State.FindOrder(paid.RequestCreatePreOrder.OrderId)!.State);
-        Assert.Equal(2, Server.State.Wallet(user).Coins);
-        Assert.Equal(("-198", "2"), Server.State.LedgerPage(user, StandInState.LedgerMonthOf(Server.Commerce.NowMs()), 1, 1).Select(r => (r.Value, r.FinishValue)).Single());
+        Assert.Equal(CommerceStore.OrderPaid, Server.State.Commerce.FindOrder(paid.RequestCreatePreOrder.OrderId)!.State);
+        Assert.Equal(2, Server.State.Commerce.Wallet(user).Coins);
+        Assert.Equal(("-198", "2"), Server.State.Commerce.LedgerPage(user, CommerceStore.LedgerMonthOf(Server.Commerce.NowMs()), 1, 1).Select(r => (r.Value, r.FinishValue)).Single());
 
         // The live call is metered by the call itself: with coins for five minutes at the guardian's price
         // its order opens and takes nothing yet; with fewer, none opens.
@@ -215,10 +215,10 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
         });
         var poor = await Live();
         Assert.Equal((false, ErrorCode.ErrorWalletGoldNotEnough), (poor.Result, poor.ErrorCode));
-        Server.State.SetCoins(user, 10);
+        Server.State.Commerce.SetCoins(user, 10);
         var call = await Live();
-        Assert.Equal(StandInState.OrderOpen, Server.State.FindOrder(call.RequestCreatePreOrder.OrderId)!.State);
-        Assert.Equal(10, Server.State.Wallet(user).Coins);
+        Assert.Equal(CommerceStore.OrderOpen, Server.State.Commerce.FindOrder(call.RequestCreatePreOrder.OrderId)!.State);
+        Assert.Equal(10, Server.State.Commerce.Wallet(user).Coins);
         // Not bound to a guardian: no live call to pay.
         var unbound = await PreOrder(80001, Payment.Pay12, vip: false);
         Assert.Equal((false, ErrorCode.ErrorWalletSkuError), (unbound.Result, unbound.ErrorCode));
@@ -235,14 +235,14 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
     {
         var reply = await PreOrder(sku, payment, vip);
         Assert.Equal((false, ErrorCode.ErrorWalletSkuError), (reply.Result, reply.ErrorCode));
-        Assert.Empty(Server.State.Orders(user));
+        Assert.Empty(Server.State.Commerce.Orders(user));
     }
 
     [Fact]
     public async Task AnotherUsersOrderIsAsUnknownAsAMissingOne()
     {
         var reply = await PreOrder(1, Payment.Pay1, vip: true);
-        var other = Server.State.CreateSession(user + 100_000);
+        var other = Server.State.Accounts.CreateSession(user + 100_000);
         Assert.False((await PayResult(reply.RequestCreatePreOrder.OrderId, other)).Result);
         Assert.False((await PayResult("LO-no-such-order")).Result);
         Assert.True((await PayResult(reply.RequestCreatePreOrder.OrderId)).Result);
@@ -251,8 +251,8 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
     [Fact]
     public async Task ACouponTakesItsValueOffAMembershipOnceAndOnlyForItsOwner()
     {
-        var coupon = Server.State.IssueCoupon(user, 1000, Server.Commerce.NowMs() + StandInState.DayMs);
-        var stranger = Server.State.CreateSession(user + 200_000);
+        var coupon = Server.State.Commerce.IssueCoupon(user, 1000, Server.Commerce.NowMs() + CommerceStore.DayMs);
+        var stranger = Server.State.Accounts.CreateSession(user + 200_000);
         var theirs = await Send(new Msg_C2S
         {
             ProtoId = ProtoId.RequestCreatePreOrder,
@@ -261,23 +261,23 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
         Assert.False(theirs.Result);
 
         var reply = await PreOrder(2, Payment.Pay1, vip: true, coupon: coupon.ToString());
-        Assert.Equal(5800, Server.State.FindOrder(reply.RequestCreatePreOrder.OrderId)!.AmountFen);
+        Assert.Equal(5800, Server.State.Commerce.FindOrder(reply.RequestCreatePreOrder.OrderId)!.AmountFen);
         await WechatPays(reply.RequestCreatePreOrder.Info);
         Assert.False((await PreOrder(2, Payment.Pay1, vip: true, coupon: coupon.ToString())).Result);
         // "0" is an offer without a coupon.
-        Assert.Equal(6800, Server.State.FindOrder((await PreOrder(2, Payment.Pay1, vip: true, coupon: "0")).RequestCreatePreOrder.OrderId)!.AmountFen);
+        Assert.Equal(6800, Server.State.Commerce.FindOrder((await PreOrder(2, Payment.Pay1, vip: true, coupon: "0")).RequestCreatePreOrder.OrderId)!.AmountFen);
     }
 
     [Fact]
     public async Task TheLoginDayRewardGrantsOneCouponPerLoginDayCountUsableOnAMembership()
     {
-        var id = Server.State.FindOrCreateUser(AccountKey.GuestCode, "reward-" + Guid.NewGuid().ToString("N"));
-        var session = Server.State.CreateSession(id);
-        Server.State.CountLogin(id, "2026-01-01");
+        var id = Server.State.Accounts.FindOrCreateUser(AccountKey.GuestCode, "reward-" + Guid.NewGuid().ToString("N"));
+        var session = Server.State.Accounts.CreateSession(id);
+        Server.State.Accounts.CountLogin(id, "2026-01-01");
         async Task<int> Claim() => (await Send(new Msg_C2S { ProtoId = ProtoId.RequestCoupon }, session)).RequestCoupon.CouponId;
         var first = await Claim();
         Assert.Equal(first, await Claim()); // the same count: the same coupon
-        Server.State.CountLogin(id, "2026-01-02");
+        Server.State.Accounts.CountLogin(id, "2026-01-02");
         var second = await Claim();
         Assert.NotEqual(first, second);
         var order = await Send(new Msg_C2S
@@ -286,6 +286,6 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
             RequestCreatePreOrder = new RequestCreatePreOrder_C2S { SkuId = 2, Payment = Payment.Pay1, IsVipSku = true, BindCoupon = second.ToString(), Num = 1 },
         }, session);
         Assert.True(order.Result);
-        Assert.Equal(6800 - Server.Commerce.CouponOffFen, Server.State.FindOrder(order.RequestCreatePreOrder.OrderId)!.AmountFen);
+        Assert.Equal(6800 - Server.Commerce.CouponOffFen, Server.State.Commerce.FindOrder(order.RequestCreatePreOrder.OrderId)!.AmountFen);
     }
 }

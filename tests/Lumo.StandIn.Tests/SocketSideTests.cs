@@ -46,9 +46,9 @@ public sealed class SocketSideTests : IClassFixture<StandInFixture>
         const long stuck = 91, other = 92;
         using var dead = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
         dead.Connect("127.0.0.1", fixture.Server.Socket.Port);
-        Send(dead, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Token = fixture.Server.State.CreateSession(stuck), Version = "1.0.0" });
+        Send(dead, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Token = fixture.Server.State.Accounts.CreateSession(stuck), Version = "1.0.0" });
         using var live = Connect();
-        Send(live, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Token = fixture.Server.State.CreateSession(other), Version = "1.0.0" });
+        Send(live, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Token = fixture.Server.State.Accounts.CreateSession(other), Version = "1.0.0" });
         Assert.Equal(ProtoId.SystemHeart, Read(live)!.ProtoId);
         Assert.True(SpinWait.SpinUntil(() => fixture.Server.Socket.ConnectionsOf(stuck) == 1, Limit));
 
@@ -64,7 +64,7 @@ public sealed class SocketSideTests : IClassFixture<StandInFixture>
         Step(1);
         Assert.Equal(0, fixture.Server.Socket.ConnectionsOf(stuck));
         // What was still queued waits for the user's next connection.
-        Assert.NotEmpty(fixture.Server.State.Alerts(stuck, pendingOnly: true));
+        Assert.NotEmpty(fixture.Server.State.Inbox.Alerts(stuck, pendingOnly: true));
         Assert.Equal(1, fixture.Server.Socket.ConnectionsOf(other));
     }
 
@@ -140,7 +140,7 @@ public sealed class SocketSideTests : IClassFixture<StandInFixture>
     [Fact]
     public void AHeartbeatIsAnsweredAndTheTokenNamesTheConnectionsUser()
     {
-        var token = fixture.Server.State.CreateSession(77);
+        var token = fixture.Server.State.Accounts.CreateSession(77);
         using var s = Connect();
         Send(s, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Token = token, Version = "1.0.0" });
         var answer = Read(s);
@@ -154,8 +154,8 @@ public sealed class SocketSideTests : IClassFixture<StandInFixture>
     public void ANewMessageAlertWaitsForTheUsersConnectionAndThenGoesOutAtOnce()
     {
         const long user = 79;
-        var token = fixture.Server.State.CreateSession(user);
-        fixture.Server.State.PutMessage(user, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "离线时", [], 1_700_000_000_000);
+        var token = fixture.Server.State.Accounts.CreateSession(user);
+        fixture.Server.State.Inbox.PutMessage(user, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "离线时", [], 1_700_000_000_000);
 
         using var s = Connect();
         Send(s, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Token = token, Version = "1.0.0" });
@@ -163,9 +163,9 @@ public sealed class SocketSideTests : IClassFixture<StandInFixture>
         Assert.Equal((ProtoId.AlertNewMessage, "离线时"), (first.ProtoId, first.AlertNewMessage.MessageNature.Title));
         Assert.Equal(ProtoId.SystemHeart, Read(s)!.ProtoId);
 
-        fixture.Server.State.PutMessage(user, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "在线时", [], 1_700_000_100_000);
+        fixture.Server.State.Inbox.PutMessage(user, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "在线时", [], 1_700_000_100_000);
         Assert.Equal("在线时", Read(s)!.AlertNewMessage.MessageNature.Title);
-        Assert.Empty(fixture.Server.State.TakePendingAlerts(user));
+        Assert.Empty(fixture.Server.State.Inbox.TakePendingAlerts(user));
     }
 
     [Fact]
@@ -176,7 +176,7 @@ public sealed class SocketSideTests : IClassFixture<StandInFixture>
         var refused = Read(s)!;
         Assert.Equal((false, ErrorCode.ErrorLoginTokenExpired), (refused.Result, refused.ErrorCode));
 
-        var token = fixture.Server.State.CreateSession(78);
+        var token = fixture.Server.State.Accounts.CreateSession(78);
         Send(s, new Msg_C2S { ProtoId = ProtoId.RequestOpenAiSocket, Token = token, RequestOpenAISocket = new RequestOpenAISocket_C2S { Content = "今天好累" } });
         var text = "";
         while (Read(s) is { } piece)

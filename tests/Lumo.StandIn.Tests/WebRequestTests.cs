@@ -250,7 +250,7 @@ public sealed class WebRequestTests : IClassFixture<StandInFixture>, IDisposable
             : Send(SignedPut(key, [1, 2, 3], "image/jpg", secret: secret));
 
         Assert.Equal(403, put.responseCode);
-        Assert.Null(standIn.Server.State.FindObject("lumo-bucket", key));
+        Assert.Null(standIn.Server.State.Objects.FindObject("lumo-bucket", key));
     }
 
     [Fact]
@@ -271,7 +271,7 @@ public sealed class WebRequestTests : IClassFixture<StandInFixture>, IDisposable
         Assert.Equal(bytes, get.downloadHandler.data);
         Assert.Equal("image/jpg", get.GetResponseHeader("Content-Type"));
 
-        var entry = standIn.Server.State.FindObject("lumo-bucket", key)!;
+        var entry = standIn.Server.State.Objects.FindObject("lumo-bucket", key)!;
         Assert.Equal(bytes.Length, entry.Length);
         Assert.Equal(Convert.ToHexString(MD5.HashData(bytes)), entry.Md5);
         Assert.Equal("image/jpg", entry.ContentType);

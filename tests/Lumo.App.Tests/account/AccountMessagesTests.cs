@@ -21,11 +21,11 @@ public sealed class AccountMessagesTests : IClassFixture<GateStandIn>
     private (LoginScene scene, long user) LoggedIn(string phone)
     {
         var s = new LoginScene(standIn);
-        var user = standIn.Server.State.FindOrCreateUser(AccountKey.Phone, phone);
-        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + standIn.Server.State.CreateSession(user) + "\"}");
+        var user = standIn.Server.State.Accounts.FindOrCreateUser(AccountKey.Phone, phone);
+        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + standIn.Server.State.Accounts.CreateSession(user) + "\"}");
         UserInfoModel.logining = true;
         var model = UserInfoModel.Instance;
-        model.data = model.NewUserInfoData(standIn.Server.State.FindUser(user)!.Profile, new UserOtherInfo());
+        model.data = model.NewUserInfoData(standIn.Server.State.Accounts.FindUser(user)!.Profile, new UserOtherInfo());
         return (s, user);
     }
 
@@ -38,9 +38,9 @@ public sealed class AccountMessagesTests : IClassFixture<GateStandIn>
         using var _ = s;
         AppManager.Instance.ReportPhoneInfo();
         AppManager.Instance.ReportUserInfo();
-        Assert.True(s.Pump(() => standIn.Server.State.DeviceReports().Count(r => r.UserId == user) == 2 && Preferences.HasKey(AppManager.ReportPhoneInfoKey)));
+        Assert.True(s.Pump(() => standIn.Server.State.Accounts.DeviceReports().Count(r => r.UserId == user) == 2 && Preferences.HasKey(AppManager.ReportPhoneInfoKey)));
 
-        var reports = standIn.Server.State.DeviceReports().Where(r => r.UserId == user).ToList();
+        var reports = standIn.Server.State.Accounts.DeviceReports().Where(r => r.UserId == user).ToList();
         Assert.Equal([(int)ProtoId.ReportPhoneInfo, (int)ProtoId.ReportUserInfo], reports.Select(r => r.Kind).Order());
         Assert.All(reports, r =>
         {
@@ -63,11 +63,11 @@ public sealed class AccountMessagesTests : IClassFixture<GateStandIn>
     {
         using var s = new LoginScene(standIn);
         RuntimeTool.RecordTrack("HomePage", "");
-        var user = standIn.Server.State.FindOrCreateUser(AccountKey.Phone, "13900007002");
-        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + standIn.Server.State.CreateSession(user) + "\"}");
+        var user = standIn.Server.State.Accounts.FindOrCreateUser(AccountKey.Phone, "13900007002");
+        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + standIn.Server.State.Accounts.CreateSession(user) + "\"}");
         UserInfoModel.logining = true;
         RuntimeTool.RecordTrack("HomePage", "");
-        Assert.True(s.Pump(() => standIn.Server.State.PageTracks().Count(t => t.PageName == "HomePage" && (t.UserId == user || t.MachineCode == s.Host.Runtime.Device.DeviceUniqueIdentifier)) == 2));
+        Assert.True(s.Pump(() => standIn.Server.State.Accounts.PageTracks().Count(t => t.PageName == "HomePage" && (t.UserId == user || t.MachineCode == s.Host.Runtime.Device.DeviceUniqueIdentifier)) == 2));
 
         var posted = s.Posted().Where(m => m.ProtoId is ProtoId.ReportDeviceTrack or ProtoId.ReportUserTrack).Where(m =>
             m.ReportDeviceTrack?.PageName == "HomePage" || m.ReportUserTrack?.PageName == "HomePage").ToList();
@@ -157,7 +157,7 @@ public sealed class AccountMessagesTests : IClassFixture<GateStandIn>
         MessageProcessor.Instance.ReportReserUserInfo(other, r => second = r);
         Assert.True(s.Pump(() => first is not null && second is not null));
         Assert.Equal((true, false), (first, second));
-        Assert.Equal("小柚", standIn.Server.State.FindUser(user)!.Profile.NickName);
+        Assert.Equal("小柚", standIn.Server.State.Accounts.FindUser(user)!.Profile.NickName);
         Assert.Equal("小柚", UserInfoModel.NickName);
     }
 
@@ -174,7 +174,7 @@ public sealed class AccountMessagesTests : IClassFixture<GateStandIn>
         Assert.Equal(new SimpleUserInfo { UserId = user.ToString(System.Globalization.CultureInfo.InvariantCulture), Avatar = "https://cdn/head.png" }, reset);
         var ask = s.Posted().Single(m => m.ProtoId == ProtoId.RequestUserInfo);
         Assert.Null(ask.RequestUserInfo);
-        Assert.Equal("https://cdn/head.png", standIn.Server.State.FindUser(user)!.Profile.Avatar);
+        Assert.Equal("https://cdn/head.png", standIn.Server.State.Accounts.FindUser(user)!.Profile.Avatar);
     }
 
     [Fact]

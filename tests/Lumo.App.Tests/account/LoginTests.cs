@@ -73,7 +73,7 @@ public sealed class LoginTests : IClassFixture<GateStandIn>
         using (var doc = JsonDocument.Parse(Preferences.GetString(LoginManager.LoginDataKey)))
             Assert.Equal(["isCache", "token", "loginType", "loginTime", "phoneNumber", "lastLoginDeviceCode"], doc.RootElement.EnumerateObject().Select(p => p.Name));
         var stored = s.Stored;
-        var user = standIn.Server.State.FindSessionUser(stored.token);
+        var user = standIn.Server.State.Accounts.FindSessionUser(stored.token);
         Assert.NotNull(user);
         Assert.Equal(LoginType.LoginByGuest, stored.loginType);
         Assert.InRange(stored.loginTime, s.Host.Clock.UtcNow.ToUnixTimeMilliseconds() - 60_000, s.Host.Clock.UtcNow.ToUnixTimeMilliseconds());
@@ -94,7 +94,7 @@ public sealed class LoginTests : IClassFixture<GateStandIn>
         LoginManager.Instance.successAction = () => again++;
         LoginManager.Instance.GuestLogin();
         Assert.True(s.Pump(() => again == 1));
-        Assert.Equal(user, standIn.Server.State.FindSessionUser(s.Stored.token));
+        Assert.Equal(user, standIn.Server.State.Accounts.FindSessionUser(s.Stored.token));
     }
 
     [Fact]
@@ -114,8 +114,8 @@ public sealed class LoginTests : IClassFixture<GateStandIn>
     public void TheNextStartLogsInWithTheTokenWithoutTheOverlayAndKeepsTheStoredWay(LoginType way)
     {
         using var s = new LoginScene(standIn);
-        var user = standIn.Server.State.FindOrCreateUser(AccountKey.Phone, "13900002222");
-        var token = standIn.Server.State.CreateSession(user);
+        var user = standIn.Server.State.Accounts.FindOrCreateUser(AccountKey.Phone, "13900002222");
+        var token = standIn.Server.State.Accounts.CreateSession(user);
         Preferences.SetString(LoginManager.LoginDataKey,
             "{\"isCache\":false,\"token\":\"" + token + "\",\"loginType\":" + (int)way + ",\"loginTime\":5,\"phoneNumber\":\"13900001111\",\"lastLoginDeviceCode\":null}");
         var entered = false;
@@ -138,8 +138,8 @@ public sealed class LoginTests : IClassFixture<GateStandIn>
     public void ATokenTheServerExpiredAnswers1003AndLeadsToTheLoginPage()
     {
         using var s = new LoginScene(standIn);
-        var token = standIn.Server.State.CreateSession(standIn.Server.State.FindOrCreateUser(AccountKey.Phone, "13900003333"));
-        standIn.Server.State.EndSession(token);
+        var token = standIn.Server.State.Accounts.CreateSession(standIn.Server.State.Accounts.FindOrCreateUser(AccountKey.Phone, "13900003333"));
+        standIn.Server.State.Accounts.EndSession(token);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + token + "\",\"loginType\":2}");
         var entered = false;
         LoginManager.Instance.successAction = () => entered = true;
@@ -204,7 +204,7 @@ public sealed class LoginTests : IClassFixture<GateStandIn>
         Assert.False(node.btnGetCode!.activeSelf);
         Assert.StartsWith("重新获取(", node.cutDown!.curTimeText!.text);
 
-        var code = standIn.Server.State.PhoneCodeOf(phone)!;
+        var code = standIn.Server.State.Accounts.PhoneCodeOf(phone)!;
         Assert.Matches("^[0-9]{6}$", code);
         node.inputCode!.text = code;
         node.agreeToggle!.SetIsOn(true);
@@ -216,7 +216,7 @@ public sealed class LoginTests : IClassFixture<GateStandIn>
         var stored = s.Stored;
         Assert.Equal((LoginType.LoginByPhoneCode, phone), (stored.loginType, stored.phoneNumber));
         Assert.Equal(phone, UserInfoModel.Data!.phoneNum);
-        Assert.Null(standIn.Server.State.PhoneCodeOf(phone)); // used up
+        Assert.Null(standIn.Server.State.Accounts.PhoneCodeOf(phone)); // used up
         s.Settle(10);
         var log = LogUtils.GetLogStr() + string.Join("\n", s.Screen.Logs.Select(l => l.message));
         Assert.Contains("RequestLogin", log, StringComparison.OrdinalIgnoreCase);
@@ -235,7 +235,7 @@ public sealed class LoginTests : IClassFixture<GateStandIn>
         MessageProcessor.Instance.RequestPhoneCode(phone, r => sent = r);
         Assert.True(s.Pump(() => sent is not null));
         Assert.True(sent);
-        var wrong = standIn.Server.State.PhoneCodeOf(phone) == "000000" ? "111111" : "000000";
+        var wrong = standIn.Server.State.Accounts.PhoneCodeOf(phone) == "000000" ? "111111" : "000000";
         var failed = false;
         LoginManager.Instance.failedAction = () => failed = true;
         LoginManager.Instance.PhoneCodeLogin(phone, wrong);

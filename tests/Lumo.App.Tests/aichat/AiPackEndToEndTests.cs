@@ -61,10 +61,10 @@ public sealed class AiPackEndToEndTests : IClassFixture<GateStandIn>
             Assert.Null(NodeManager.GetNode<PayNode>());
             Assert.False(s.Node!.buyAIService!.Shown);
 
-            var order = Assert.Single(server.State.Orders(s.UserId));
-            Assert.Equal((StandInState.OrderPaid, 101, 1990L), (order.State, order.SkuId, order.AmountFen));
-            var end = server.State.Wallet(s.UserId).AiEndMs;
-            Assert.InRange(end - start, 7 * StandInState.DayMs, 7 * StandInState.DayMs + 60_000);
+            var order = Assert.Single(server.State.Commerce.Orders(s.UserId));
+            Assert.Equal((CommerceStore.OrderPaid, 101, 1990L), (order.State, order.SkuId, order.AmountFen));
+            var end = server.State.Commerce.Wallet(s.UserId).AiEndMs;
+            Assert.InRange(end - start, 7 * CommerceStore.DayMs, 7 * CommerceStore.DayMs + 60_000);
             Assert.Equal(end, UserInfoModel.Instance.data!.aiEndTime);
 
             ThirdAIMessage? after = null;

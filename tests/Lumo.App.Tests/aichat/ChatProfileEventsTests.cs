@@ -20,13 +20,13 @@ public sealed class ChatProfileEventsTests : IClassFixture<GateStandIn>
     {
         var s = new ChatScene(standIn, now: now);
         var state = standIn.Server.State;
-        var id = state.FindOrCreateUser(AccountKey.GuestCode, "chat-" + Guid.NewGuid().ToString("N"));
-        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + state.CreateSession(id) + "\"}");
+        var id = state.Accounts.FindOrCreateUser(AccountKey.GuestCode, "chat-" + Guid.NewGuid().ToString("N"));
+        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + state.Accounts.CreateSession(id) + "\"}");
         UserInfoModel.Instance.data = new UserInfoData { userId = id.ToString(System.Globalization.CultureInfo.InvariantCulture), nickName = "旧名" };
         return s;
     }
 
-    internal static Protocol.SimpleUserInfo Row(ChatScene s) => s.StandIn.Server.State.FindUser(long.Parse(UserInfoModel.UserId))!.Profile;
+    internal static Protocol.SimpleUserInfo Row(ChatScene s) => s.StandIn.Server.State.Accounts.FindUser(long.Parse(UserInfoModel.UserId))!.Profile;
 
     [Theory]
     [InlineData("12345678", true)]

@@ -28,14 +28,14 @@ public sealed class ChatRemindersTests : IClassFixture<GateStandIn>
 
     /// <summary>The live pushes of this scene's user.</summary>
     internal static List<PushBatch> Live(ChatScene s) =>
-        s.StandIn.Server.State.PushBatches().Where(b => !b.Recalled && b.Alias.Contains(PushManager.Alias())).ToList();
+        s.StandIn.Server.State.Push.PushBatches().Where(b => !b.Recalled && b.Alias.Contains(PushManager.Alias())).ToList();
 
     private static void Start(ChatScene s)
     {
-        var before = s.StandIn.Server.State.PushBatches().Count;
+        var before = s.StandIn.Server.State.Push.PushBatches().Count;
         s.Engine.RecallPush();
         s.Engine.EmotionRecodeRemindPush();
-        Assert.True(s.Until(() => s.StandIn.Server.State.PushBatches().Count == before + 3 && Preferences.HasKey(LumoAIManager.EmotionRemindKey(LumoAIManager.Today().AddDays(1)))));
+        Assert.True(s.Until(() => s.StandIn.Server.State.Push.PushBatches().Count == before + 3 && Preferences.HasKey(LumoAIManager.EmotionRemindKey(LumoAIManager.Today().AddDays(1)))));
         s.StepSeconds(0.5);
     }
 

@@ -64,7 +64,7 @@ internal sealed class ChatScene : IDisposable
 
         // A user of its own: the stand-in keeps every user's synced keys and records across tests.
         var user = UserId = Interlocked.Increment(ref lastUser);
-        var token = standIn.Server.State.CreateSession(user);
+        var token = standIn.Server.State.Accounts.CreateSession(user);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + token + "\"}");
         UserInfoModel.Instance.data = new UserInfoData { isVip = vip };
         UserInfoModel.UserId = user.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -67,7 +67,7 @@ public sealed class ChatScriptsEndToEndTests : IClassFixture<GateStandIn>
         Assert.True(s.Until(() => s.Engine.curStepId == -1, 4000));
 
         var user = long.Parse(UserInfoModel.UserId);
-        var row = standIn.Server.State.FindUser(user)!.Profile;
+        var row = standIn.Server.State.Accounts.FindUser(user)!.Profile;
         Assert.Equal(("小柚子", Sex.Female, "19-24岁", "努力工作", "缓解压力焦虑,改善睡眠"), (row.NickName, row.Sex, row.UserAgeSection, row.CurrentStatus, row.Target));
         Assert.Contains(s.Rows(), r => r.what.Replace("\n", "") == "很高兴认识你，小柚子！");
         Assert.Equal(new DayEmotion((int)EmotionEnum.NotWell, "10000186", notes), standIn.Server.State.EmotionOf(user, LumoAIManager.DayText(LumoAIManager.Today())));

@@ -162,7 +162,7 @@ public sealed class TestReportsTests : IClassFixture<GateStandIn>
         window.motifyId = 1;
         window.Open();
         s.StepSeconds(0.5);
-        var before = standIn.Server.State.Feedbacks().Count;
+        var before = standIn.Server.State.Inbox.Feedbacks().Count;
         if (fail) standIn.Server.Faults.SetGlobal(Lumo.StandIn.Fault.Answer(500));
         try
         {
@@ -173,7 +173,7 @@ public sealed class TestReportsTests : IClassFixture<GateStandIn>
         s.StepSeconds(0.5);
         Assert.Equal(fail ? ReportWindow.Failed : ReportWindow.Submitted, GateScene.Tips().Last().text);
         Assert.Equal(fail, window.gameObject.activeSelf);
-        var sent = standIn.Server.State.Feedbacks().Skip(before).Where(f => f.UserId == s.UserId).ToList();
+        var sent = standIn.Server.State.Inbox.Feedbacks().Skip(before).Where(f => f.UserId == s.UserId).ToList();
         if (fail) Assert.Empty(sent);
         else Assert.Equal(("欺诈骗钱 | LumoAIChartNode 1", FeedbackType.ChatAiH5, ""), (Assert.Single(sent).Content, sent[0].Type, sent[0].Phone));
     }

@@ -24,7 +24,7 @@ public sealed class ThirdAIManagerTests : IClassFixture<GateStandIn>
         var s = new SocketScene(standIn);
         standIn.Server.State.AiDailyTurnsPlain = allowance;
         var user = Interlocked.Increment(ref lastUser);
-        var token = standIn.Server.State.CreateSession(user);
+        var token = standIn.Server.State.Accounts.CreateSession(user);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + token + "\"}");
         UserInfoModel.UserId = user.ToString(System.Globalization.CultureInfo.InvariantCulture);
         UserInfoModel.Instance.data = new UserInfoData();
@@ -77,7 +77,7 @@ public sealed class ThirdAIManagerTests : IClassFixture<GateStandIn>
     {
         var (s, user, _) = Scene(allowance: 0);
         using var _s = s;
-        if (how == "ended") standIn.Server.State.SetAiEnd(user, standIn.Server.Commerce.NowMs() - 1000);
+        if (how == "ended") standIn.Server.State.Commerce.SetAiEnd(user, standIn.Server.Commerce.NowMs() - 1000);
         if (how == "fault") standIn.Server.Faults.Set("/gate/", Fault.Answer(500));
         UserInfoModel.Instance.data = new UserInfoData { aiLeftCount = 4, aiTotilCount = 9, aiEndTime = 77 };
         ThirdAIMessage got;
@@ -117,7 +117,7 @@ public sealed class ThirdAIManagerTests : IClassFixture<GateStandIn>
         using var _s = s;
         var now = s.Host.Runtime.Clock.UtcNow.ToUnixTimeMilliseconds();
         var end = endOffset == 0 ? 0 : now + endOffset;
-        standIn.Server.State.SetAiEnd(user, end);
+        standIn.Server.State.Commerce.SetAiEnd(user, end);
         var events = new List<AIChatStatus>();
         ThirdAIManager.Instance.updateAIStatusEvent.AddListener(events.Add);
         GlobalActionManager.Instance.InvokeUserInfoUpdateAction(UserInfoModel.Instance.data!);

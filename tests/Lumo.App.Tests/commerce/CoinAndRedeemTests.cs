@@ -141,7 +141,7 @@ public sealed class CoinAndRedeemTests : IClassFixture<GateStandIn>
     {
         using var s = new CommerceScene(standIn);
         UserInfoModel.Instance.UpdateLumoCoin(100);
-        standIn.Server.State.SetCoins(s.User, 160);
+        standIn.Server.State.Commerce.SetCoins(s.User, 160);
         var added = new List<int>();
         GlobalActionManager.Instance.AddLumoCoin.Add(added.Add);
         var page = s.Open<LumoCoinPayNode>();
@@ -163,7 +163,7 @@ public sealed class CoinAndRedeemTests : IClassFixture<GateStandIn>
     {
         using var s = new CommerceScene(standIn);
         UserInfoModel.Instance.UpdateLumoCoin(100);
-        standIn.Server.State.SetCoins(s.User, 160);
+        standIn.Server.State.Commerce.SetCoins(s.User, 160);
         var added = new List<int>();
         GlobalActionManager.Instance.AddLumoCoin.Add(added.Add);
         var page = s.Open<LumoCoinPayNode>();
@@ -202,7 +202,7 @@ public sealed class CoinAndRedeemTests : IClassFixture<GateStandIn>
     public void ARefusedCodeShowsWhy(string code, string tip)
     {
         using var s = new CommerceScene(standIn);
-        if (code == "EXPIRED1") standIn.Server.State.AddCdk(code, (int)CdkType.CdkVip, "30", 1, CommerceScene.Now.AddDays(-1).ToUnixTimeMilliseconds());
+        if (code == "EXPIRED1") standIn.Server.State.Commerce.AddCdk(code, (int)CdkType.CdkVip, "30", 1, CommerceScene.Now.AddDays(-1).ToUnixTimeMilliseconds());
         var got = new List<CdkType>();
         GlobalActionManager.Instance.AddCdkActiveAction((t, _) => got.Add(t));
         var page = s.Open<CDKNode>();

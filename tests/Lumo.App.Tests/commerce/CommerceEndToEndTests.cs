@@ -33,7 +33,7 @@ public sealed class CommerceEndToEndTests : IClassFixture<GateStandIn>
         var pay = NodeManager.GetNode<PayNode>()!;
         s.Screen.Click(pay.payPanelStyle1!.btnPay!);
         Assert.True(s.Pump(() => UserInfoModel.LumoCoin == 300, 800), "the balance follows the purchase");
-        Assert.Equal(300, s.Server.State.Wallet(s.User).Coins);
+        Assert.Equal(300, s.Server.State.Commerce.Wallet(s.User).Coins);
 
         // A text order with a guardian, paid from the balance by the pre-order alone.
         RequestCreatePreOrder_S2C? order = null;
@@ -45,7 +45,7 @@ public sealed class CommerceEndToEndTests : IClassFixture<GateStandIn>
         PayManager.curPayment = Payment.Pay12;
         PayManager.RequestCreatePreOrder(r => order = r, null);
         Assert.True(s.Pump(() => order is not null));
-        Assert.Equal(201, s.Server.State.Wallet(s.User).Coins);
+        Assert.Equal(201, s.Server.State.Commerce.Wallet(s.User).Coins);
 
         recharge.Close();
         s.Screen.StepSeconds(0.6);
@@ -63,7 +63,7 @@ public sealed class CommerceEndToEndTests : IClassFixture<GateStandIn>
     {
         using var s = new CommerceScene(standIn);
         var code = "VIP" + s.User;
-        s.Server.State.AddCdk(code, (int)CdkType.CdkVip, "30", 1);
+        s.Server.State.Commerce.AddCdk(code, (int)CdkType.CdkVip, "30", 1);
         var raised = new List<(CdkType, string)>();
         GlobalActionManager.Instance.AddCdkActiveAction((t, p) => raised.Add((t, p)));
         var page = s.Open<CDKNode>();
@@ -72,9 +72,9 @@ public sealed class CommerceEndToEndTests : IClassFixture<GateStandIn>
         Assert.True(s.Pump(() => CommerceScene.Tips().Count > 0));
         Assert.Equal(["兑换完成"], CommerceScene.Tips());
         Assert.Equal([(CdkType.CdkVip, "30")], raised);
-        var wallet = s.Server.State.Wallet(s.User);
-        Assert.Equal(s.ServerNowMs + 30 * StandInState.DayMs, wallet.VipEndMs);
-        var alert = Assert.Single(s.Server.State.Alerts(s.User, pendingOnly: true));
+        var wallet = s.Server.State.Commerce.Wallet(s.User);
+        Assert.Equal(s.ServerNowMs + 30 * CommerceStore.DayMs, wallet.VipEndMs);
+        var alert = Assert.Single(s.Server.State.Inbox.Alerts(s.User, pendingOnly: true));
         Assert.Equal((ProtoId.AlertNewVip, 1, wallet.VipEndMs), (alert.ProtoId, alert.Message.AlertNewVip.SkuId, alert.Message.AlertNewVip.EndTime));
 
         TipManager.Instance.CloseAllTip();
@@ -83,7 +83,7 @@ public sealed class CommerceEndToEndTests : IClassFixture<GateStandIn>
         Assert.True(s.Pump(() => CommerceScene.Tips().Count > 0));
         Assert.Equal(["兑换码已达使用上限"], CommerceScene.Tips());
         Assert.Single(raised);
-        Assert.Equal(wallet.VipEndMs, s.Server.State.Wallet(s.User).VipEndMs);
+        Assert.Equal(wallet.VipEndMs, s.Server.State.Commerce.Wallet(s.User).VipEndMs);
     }
 
     [Fact]
@@ -114,12 +114,12 @@ public sealed class CommerceEndToEndTests : IClassFixture<GateStandIn>
         s.Screen.Click(NodeManager.GetNode<PayNode>()!.payPanelStyle1!.btnPay!);
         Assert.True(s.Pump(() => UserInfoModel.IsVip, 1200), "the alert arrived");
 
-        var wallet = standIn.Server.State.Wallet(user);
+        var wallet = standIn.Server.State.Commerce.Wallet(user);
         Assert.Equal((wallet.VipEndMs, false), (UserInfoModel.Data!.vipEndTime, UserInfoModel.Data.lifelongVip));
         var end = ((DateTime)new MillisecondTimeStamp(wallet.VipEndMs)).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal("有效期至：" + end, centre.endTimeText.text);
         Assert.True(s.Pump(() => centre.btnRenew!.activeSelf && !centre.btnBuy!.activeSelf));
         Assert.False(centre.timer!.gameObject.activeSelf);
-        Assert.Empty(standIn.Server.State.Alerts(user, pendingOnly: true));
+        Assert.Empty(standIn.Server.State.Inbox.Alerts(user, pendingOnly: true));
     }
 }

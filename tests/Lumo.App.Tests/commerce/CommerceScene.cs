@@ -39,7 +39,7 @@ internal sealed class CommerceScene : IDisposable
         DesktopPlatform.Install();
         new SceneObject(Lumo.App.Platform.ThirdPartySdkManager.ObjectName).AddComponent<Lumo.App.Platform.ThirdPartySdkManager>();
         User = Interlocked.Increment(ref nextUser);
-        var token = Server.State.CreateSession(User);
+        var token = Server.State.Accounts.CreateSession(User);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"isCache\":false,\"token\":\"" + token + "\",\"loginType\":2,\"loginTime\":1,\"phoneNumber\":null,\"lastLoginDeviceCode\":null}");
         UserInfoModel.Instance.InitUserInfoData(new UserInfoData
         {
@@ -71,8 +71,8 @@ internal sealed class CommerceScene : IDisposable
     public void BuyCoinsAtServer(int skuId)
     {
         var product = Server.Commerce.Products.Find(skuId)!;
-        var order = Server.State.CreateOrder(new NewOrder(User, skuId, (int)product.Type, (int)Protocol.Payment.Pay1, product.PriceFen, 1, 0, 0, ""), ServerNowMs);
-        Server.State.SettleOrder(order.PayRef, Server.Commerce.Products, ServerNowMs);
+        var order = Server.State.Commerce.CreateOrder(new NewOrder(User, skuId, (int)product.Type, (int)Protocol.Payment.Pay1, product.PriceFen, 1, 0, 0, ""), ServerNowMs);
+        Server.State.Commerce.SettleOrder(order.PayRef, Server.Commerce.Products, ServerNowMs);
     }
 
     public GateStandIn StandIn { get; }

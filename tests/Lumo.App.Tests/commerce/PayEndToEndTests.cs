@@ -39,7 +39,7 @@ public sealed class PayEndToEndTests : IClassFixture<GateStandIn>, IDisposable
         AppSettings.Set(ThirdPartySdkManager.WechatAppIdSetting, "wx-test-app");
         DesktopPlatform.Install();
         new SceneObject(ThirdPartySdkManager.ObjectName).AddComponent<ThirdPartySdkManager>();
-        var token = Server.State.CreateSession(user);
+        var token = Server.State.Accounts.CreateSession(user);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"isCache\":false,\"token\":\"" + token + "\",\"loginType\":2,\"loginTime\":1,\"phoneNumber\":null,\"lastLoginDeviceCode\":null}");
         SKUManager.Instance.Init();
         scene.Step();
@@ -70,10 +70,10 @@ public sealed class PayEndToEndTests : IClassFixture<GateStandIn>, IDisposable
         var result = bought[0];
         Assert.Equal(PayResultEnum.Success, result.payResultEnum);
         Assert.EndsWith("\n轮询请求支付结果成功", result.info, StringComparison.Ordinal);
-        var order = Server.State.FindOrder(result.orderId)!;
-        Assert.Equal((StandInState.OrderPaid, 6800L, 2, (int)Payment.Pay1), (order.State, order.AmountFen, order.SkuId, order.Payment));
-        var wallet = Server.State.Wallet(user);
-        Assert.InRange(wallet.VipEndMs - before, 90 * StandInState.DayMs, 90 * StandInState.DayMs + 60_000);
+        var order = Server.State.Commerce.FindOrder(result.orderId)!;
+        Assert.Equal((CommerceStore.OrderPaid, 6800L, 2, (int)Payment.Pay1), (order.State, order.AmountFen, order.SkuId, order.Payment));
+        var wallet = Server.State.Commerce.Wallet(user);
+        Assert.InRange(wallet.VipEndMs - before, 90 * CommerceStore.DayMs, 90 * CommerceStore.DayMs + 60_000);
         Assert.Equal(wallet.VipEndMs, result.endTime);
         Assert.Contains(GateScene.Tips(), t => t.text == "支付成功");
 
@@ -83,7 +83,7 @@ public sealed class PayEndToEndTests : IClassFixture<GateStandIn>, IDisposable
         Assert.Equal((true, wallet.VipEndMs), (answer!.PaySuccess, answer.EndTime));
 
         // The server announces the new VIP time; with no socket connection the alert waits for one.
-        var alert = Assert.Single(Server.State.Alerts(user, pendingOnly: true));
+        var alert = Assert.Single(Server.State.Inbox.Alerts(user, pendingOnly: true));
         Assert.Equal((ProtoId.AlertNewVip, wallet.VipEndMs), (alert.ProtoId, alert.Message.AlertNewVip.EndTime));
         scene.StepSeconds(1);
         Assert.Null(NodeManager.GetNode<PayNode>());
@@ -98,10 +98,10 @@ public sealed class PayEndToEndTests : IClassFixture<GateStandIn>, IDisposable
         Assert.True(scene.Host.RunUntilSettled(() => bought.Count == 1, 600));
 
         Assert.Equal(PayResultEnum.Cancel, bought[0].payResultEnum);
-        var order = Assert.Single(Server.State.Orders(user));
-        Assert.Equal(StandInState.OrderCancelled, order.State);
-        Assert.Equal((0L, false), (Server.State.Wallet(user).VipEndMs, Server.State.Wallet(user).Lifelong));
-        Assert.Empty(Server.State.Alerts(user));
+        var order = Assert.Single(Server.State.Commerce.Orders(user));
+        Assert.Equal(CommerceStore.OrderCancelled, order.State);
+        Assert.Equal((0L, false), (Server.State.Commerce.Wallet(user).VipEndMs, Server.State.Commerce.Wallet(user).Lifelong));
+        Assert.Empty(Server.State.Inbox.Alerts(user));
     }
 
     [Fact]
@@ -113,14 +113,14 @@ public sealed class PayEndToEndTests : IClassFixture<GateStandIn>, IDisposable
         scene.Click(panel.btnPay!);
         Assert.True(scene.Host.RunUntilSettled(() => page.qrPanel!.gameObject.activeSelf, 400));
         Assert.False(page.IsMaskShown);
-        var order = Assert.Single(Server.State.Orders(user));
-        Assert.Equal((StandInState.OrderOpen, 3000L), (order.State, order.AmountFen));
+        var order = Assert.Single(Server.State.Commerce.Orders(user));
+        Assert.Equal((CommerceStore.OrderOpen, 3000L), (order.State, order.AmountFen));
 
         Assert.True(Server.Commerce.SettleCodeUrl(Server.Commerce.CodeUrl(order)));
         scene.StepSeconds(3);
         Assert.Empty(bought);
-        Assert.Equal(300, Server.State.Wallet(user).Coins);
-        Assert.Equal(ProtoId.AlertFinishBuySku, Assert.Single(Server.State.Alerts(user, pendingOnly: true)).ProtoId);
+        Assert.Equal(300, Server.State.Commerce.Wallet(user).Coins);
+        Assert.Equal(ProtoId.AlertFinishBuySku, Assert.Single(Server.State.Inbox.Alerts(user, pendingOnly: true)).ProtoId);
 
         scene.Click(page.qrPanel!.btnClose!);
         scene.StepSeconds(0.5);
@@ -133,7 +133,7 @@ public sealed class PayEndToEndTests : IClassFixture<GateStandIn>, IDisposable
     [Fact]
     public void ACoinOrderIsPaidFromTheBalanceByThePreOrderAloneAndAShortBalanceReportsNothing()
     {
-        Server.State.SetCoins(user, 250);
+        Server.State.Commerce.SetCoins(user, 250);
         // Units are bought from a guardian.
         Server.State.SetMemberProfile(new MemberProfile(8_000_000_001, "守护者", Guardian: true));
         RequestCreatePreOrder_S2C? got = null;
@@ -141,15 +141,15 @@ public sealed class PayEndToEndTests : IClassFixture<GateStandIn>, IDisposable
         PayManager.curPayment = Payment.Pay12;
         PayManager.RequestCreatePreOrder(r => got = r, null);
         Assert.True(scene.Host.RunUntilSettled(() => got is not null, 200));
-        var order = Server.State.FindOrder(got!.OrderId)!;
-        Assert.Equal((StandInState.OrderPaid, 8_000_000_001L, "c-1"), (order.State, order.GuardianId, order.MessageId));
-        Assert.Equal(52, Server.State.Wallet(user).Coins);
+        var order = Server.State.Commerce.FindOrder(got!.OrderId)!;
+        Assert.Equal((CommerceStore.OrderPaid, 8_000_000_001L, "c-1"), (order.State, order.GuardianId, order.MessageId));
+        Assert.Equal(52, Server.State.Commerce.Wallet(user).Coins);
 
         var answered = false;
         PayManager.RequestCreatePreOrder(_ => answered = true, null);
         scene.Host.RunUntilSettled(() => false, 60);
         Assert.False(answered);
-        Assert.Single(Server.State.Orders(user));
-        Assert.Equal(52, Server.State.Wallet(user).Coins);
+        Assert.Single(Server.State.Commerce.Orders(user));
+        Assert.Equal(52, Server.State.Commerce.Wallet(user).Coins);
     }
 }

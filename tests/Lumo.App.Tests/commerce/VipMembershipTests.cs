@@ -255,7 +255,7 @@ public sealed class VipMembershipTests : IClassFixture<GateStandIn>
     public void ACouponOfTheUserShowsOnEveryCardAndTheDiscountCountdownRuns()
     {
         using var s = new CommerceScene(standIn);
-        var coupon = standIn.Server.State.IssueCoupon(s.User, 1000, CommerceScene.Now.AddDays(2).ToUnixTimeMilliseconds());
+        var coupon = standIn.Server.State.Commerce.IssueCoupon(s.User, 1000, CommerceScene.Now.AddDays(2).ToUnixTimeMilliseconds());
         var node = s.Open<MemberCenterNode>();
         Assert.True(s.Pump(() => node.curChoiceCardItem is not null));
         var annual = node.itemDatas[0];

@@ -33,7 +33,7 @@ public sealed class LumoFMEndToEndTests : IClassFixture<Lumo.App.Tests.Net.GateS
         standIn.Reset();
         AppSettings.Set(NetWorkConfigUtils.CdnSetting, standIn.Server.BaseUrl);
         user = Interlocked.Increment(ref lastUser);
-        token = standIn.Server.State.CreateSession(user);
+        token = standIn.Server.State.Accounts.CreateSession(user);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + token + "\"}");
         UserInfoModel.UserId = user.ToString(CultureInfo.InvariantCulture);
         Preferences.SetInt(LumoFMGuide.KeyPrefix + UserInfoModel.UserId, 1);
@@ -51,7 +51,7 @@ public sealed class LumoFMEndToEndTests : IClassFixture<Lumo.App.Tests.Net.GateS
     private void Member()
     {
         UserInfoModel.Instance.data!.isVip = true;
-        standIn.Server.State.SetVipEnd(user, DateTimeOffset.UtcNow.AddDays(30).ToUnixTimeMilliseconds());
+        standIn.Server.State.Commerce.SetVipEnd(user, DateTimeOffset.UtcNow.AddDays(30).ToUnixTimeMilliseconds());
     }
 
     /// <summary>Each seeded programme sounds its own pitch: 300 Hz for the first of the table, 25 Hz higher for each next.</summary>
@@ -98,7 +98,7 @@ public sealed class LumoFMEndToEndTests : IClassFixture<Lumo.App.Tests.Net.GateS
         // One already served that day stays open.
         Assert.Equal(HttpStatusCode.OK, Get(programmes[0]));
 
-        standIn.Server.State.SetVipEnd(user, DateTimeOffset.UtcNow.AddDays(30).ToUnixTimeMilliseconds());
+        standIn.Server.State.Commerce.SetVipEnd(user, DateTimeOffset.UtcNow.AddDays(30).ToUnixTimeMilliseconds());
         Assert.All(programmes.Skip(3).Take(27), d => Assert.Equal(HttpStatusCode.OK, Get(d)));
         Assert.Equal(HttpStatusCode.Forbidden, Get(programmes[30]));
 

@@ -24,7 +24,7 @@ internal static class GameFrame
     /// <summary>The user a member or not for the app and for the stand-in alike.</summary>
     public static void SetVip(GameScene scene, bool vip)
     {
-        scene.Server.State.SetVipEnd(scene.UserId, vip ? DateTimeOffset.UtcNow.AddYears(5).ToUnixTimeMilliseconds() : 0);
+        scene.Server.State.Commerce.SetVipEnd(scene.UserId, vip ? DateTimeOffset.UtcNow.AddYears(5).ToUnixTimeMilliseconds() : 0);
         SetVip(vip);
     }
 

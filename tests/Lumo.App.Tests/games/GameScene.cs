@@ -52,7 +52,7 @@ internal sealed class GameScene : IDisposable
     {
         var user = Interlocked.Increment(ref nextUser);
         Server.State.SetMemberProfile(new MemberProfile(user, "玩家" + user));
-        var token = Server.State.CreateSession(user);
+        var token = Server.State.Accounts.CreateSession(user);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + token + "\",\"loginType\":2}");
         UserInfoModel.Instance.InitUserInfoData(new UserInfoData { userId = user.ToString(System.Globalization.CultureInfo.InvariantCulture), nickName = "玩家" });
         UserId = user;

@@ -49,7 +49,7 @@ internal sealed class RemindScene : IDisposable
     public void Become(GateStandIn standIn, long user)
     {
         UserId = user;
-        var token = standIn.Server.State.CreateSession(user);
+        var token = standIn.Server.State.Accounts.CreateSession(user);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + token + "\"}");
         UserInfoModel.UserId = user.ToString(CultureInfo.InvariantCulture);
         UserInfoModel.logining = true;

@@ -70,7 +70,7 @@ internal sealed class HubScene : IDisposable
         NativePhotosTool.Instance.Init();
 
         UserId = userId ?? Interlocked.Increment(ref lastUser);
-        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + standIn.Server.State.CreateSession(UserId) + "\"}");
+        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + standIn.Server.State.Accounts.CreateSession(UserId) + "\"}");
         UserInfoModel.Instance.data = new UserInfoData
         {
             guardian = guardian,

@@ -23,7 +23,7 @@ public sealed class NewMessageAlertTests : IClassFixture<GateStandIn>
     {
         var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 10_000 };
         s.Connect("127.0.0.1", standIn.Server.Socket.Port);
-        var body = new Msg_C2S { ProtoId = ProtoId.SystemHeart, Token = standIn.Server.State.CreateSession(userId), Version = "1.0.0" }.ToByteArray();
+        var body = new Msg_C2S { ProtoId = ProtoId.SystemHeart, Token = standIn.Server.State.Accounts.CreateSession(userId), Version = "1.0.0" }.ToByteArray();
         var frame = new byte[4 + body.Length];
         BinaryPrimitives.WriteInt32BigEndian(frame, body.Length);
         body.CopyTo(frame, 4);
@@ -68,6 +68,6 @@ public sealed class NewMessageAlertTests : IClassFixture<GateStandIn>
             (m.Type, m.Title, m.NickName, m.Content, m.AccId, m.UId, m.FromGuardian));
         guardian.Text(offline.Account, "在吗");
         Assert.True(SpinWait.SpinUntil(() => guardian.Acks.Count >= 2, TimeSpan.FromSeconds(10)));
-        Assert.Empty(standIn.Server.State.TakePendingAlerts(offline.UserId));
+        Assert.Empty(standIn.Server.State.Inbox.TakePendingAlerts(offline.UserId));
     }
 }

@@ -42,9 +42,9 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
             string order;
             if (live)
             {
-                state.SetCoins(S.UserId, coins);
+                state.Commerce.SetCoins(S.UserId, coins);
                 UserInfoModel.Instance.data!.appCoin = coins;
-                order = state.CreateOrder(new NewOrder(S.UserId, 80001, (int)SKUType.ChatVoiceOnline, (int)Payment.Pay12, 0, 1, 0, Grd.UserId, ""), now).OrderId;
+                order = state.Commerce.CreateOrder(new NewOrder(S.UserId, 80001, (int)SKUType.ChatVoiceOnline, (int)Payment.Pay12, 0, 1, 0, Grd.UserId, ""), now).OrderId;
                 hub.orderSkuType = SKUType.ChatVoiceOnline;
             }
             else
@@ -244,7 +244,7 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
             Assert.True(page.isCallEnd);
             Assert.True(c.S.Until(() => c.Stored is { State: StandInState.RoomEnded }));
             Assert.Equal(5, c.Stored!.PaidMinutes);
-            Assert.Equal(0, standIn.Server.State.Wallet(c.S.UserId).Coins);
+            Assert.Equal(0, standIn.Server.State.Commerce.Wallet(c.S.UserId).Coins);
             var record = Assert.Single(c.Records());
             Assert.Equal(4, record.ClosePhoneStatue);
             Assert.InRange(record.PhoneTime, 299, 302);
@@ -297,8 +297,8 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
         using var s = new HubScene(standIn, guardian: true);
         using var user = new HubPeer(standIn);
         var state = standIn.Server.State;
-        state.SetCoins(user.UserId, 10);
-        var order = state.CreateOrder(new NewOrder(user.UserId, 80001, (int)SKUType.ChatVoiceOnline, (int)Payment.Pay12, 0, 1, 0, s.UserId, ""), standIn.Server.Days.NowMs).OrderId;
+        state.Commerce.SetCoins(user.UserId, 10);
+        var order = state.Commerce.CreateOrder(new NewOrder(user.UserId, 80001, (int)SKUType.ChatVoiceOnline, (int)Payment.Pay12, 0, 1, 0, s.UserId, ""), standIn.Server.Days.NowMs).OrderId;
         var hub = s.Hub;
         hub.orderId = "0";
         hub.orderSkuType = SKUType.ChatVoiceOnline;
@@ -377,7 +377,7 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
                 Assert.True(s.Until(() => state.VoiceRoom(room) is { State: StandInState.RoomEnded }), "ended");
                 Assert.Equal(3, state.VoiceRoom(room)!.Reason);
                 Assert.Null(hub.callnode);
-                Assert.Contains(state.Alerts(user.UserId), a => a.Message.AlertFinishVoiceRoom is { Reason: IMVoiceRoomFinishTypeEnum.ImvrfUnConnectTimeOut } f && f.RoomName == room);
+                Assert.Contains(state.Inbox.Alerts(user.UserId), a => a.Message.AlertFinishVoiceRoom is { Reason: IMVoiceRoomFinishTypeEnum.ImvrfUnConnectTimeOut } f && f.RoomName == room);
             }
         }
         finally { engine.Release(true); }
@@ -405,7 +405,7 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
         var page = c.Dial();
         // The guardian is rung: the invitation waits for it with the user's name and the room.
         AlertNewIMMessage_S2C? invite = null;
-        Assert.True(SpinWait.SpinUntil(() => (invite = standIn.Server.State.Alerts(c.Grd.UserId).Select(a => a.Message.AlertNewIMMessage).LastOrDefault(a => a is not null)) is not null,
+        Assert.True(SpinWait.SpinUntil(() => (invite = standIn.Server.State.Inbox.Alerts(c.Grd.UserId).Select(a => a.Message.AlertNewIMMessage).LastOrDefault(a => a is not null)) is not null,
             TimeSpan.FromSeconds(10)), "invited");
         Assert.Equal((IMMessageTypeEnum.ImteVoice, c.Room, c.S.Account, c.S.UserId), (invite!.Type, invite.RoomName, invite.AccId, invite.UId));
         c.Answer();
@@ -439,9 +439,9 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
             Assert.True(SpinWait.SpinUntil(() => c.Stored is { State: StandInState.RoomEnded }, TimeSpan.FromSeconds(10)), "ended by the server");
             Assert.Equal((int)IMVoiceRoomFinishTypeEnum.ImvrfFinish, c.Stored!.Reason);
             AlertFinishVoiceRoom_S2C? told = null;
-            Assert.True(SpinWait.SpinUntil(() => (told = standIn.Server.State.Alerts(c.S.UserId).Select(a => a.Message.AlertFinishVoiceRoom).LastOrDefault(a => a is not null)) is not null,
+            Assert.True(SpinWait.SpinUntil(() => (told = standIn.Server.State.Inbox.Alerts(c.S.UserId).Select(a => a.Message.AlertFinishVoiceRoom).LastOrDefault(a => a is not null)) is not null,
                 TimeSpan.FromSeconds(10)), "told");
-            Assert.Contains(standIn.Server.State.Alerts(c.Grd.UserId), a => a.Message.AlertFinishVoiceRoom?.RoomName == c.Room);
+            Assert.Contains(standIn.Server.State.Inbox.Alerts(c.Grd.UserId), a => a.Message.AlertFinishVoiceRoom?.RoomName == c.Room);
             // The alert as the socket side hands it to the app.
             GlobalActionManager.Instance.InvokeRoomInvityEnd(told);
             Assert.True(c.S.Until(() => c.Page is null), "the page ends");

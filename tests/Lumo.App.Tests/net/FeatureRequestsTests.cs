@@ -29,7 +29,7 @@ public sealed class FeatureRequestsTests : IClassFixture<GateStandIn>
     {
         var user = Interlocked.Increment(ref nextUser);
         Server.State.SetMemberProfile(new MemberProfile(user, nick));
-        token = Server.State.CreateSession(user);
+        token = Server.State.Accounts.CreateSession(user);
         Use(token);
         return user;
     }
@@ -305,8 +305,8 @@ public sealed class FeatureRequestsTests : IClassFixture<GateStandIn>
         Server.Journal.KeepBodies = true;
         // An empty box is a success with no messages.
         Assert.Equal("list 0", Await<string>(scene, done => MessageProcessor.Instance.RequestEmailList(l => done("list " + l.Count), () => done("failure"))));
-        Server.State.PutMessage(user, MessageType.SystemMessage, SystemMessageType.VipMessage, "会员到期提醒", [new ContentItem { Type = ContentItemType.ArticleTypeText, Data = "你的会员还有三天到期" }], 1_700_000_000_000);
-        var newest = Server.State.PutMessage(user, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "欢迎", [new ContentItem { Type = ContentItemType.ArticleTypeText, Data = "欢迎来到这里" }], 1_700_000_100_000);
+        Server.State.Inbox.PutMessage(user, MessageType.SystemMessage, SystemMessageType.VipMessage, "会员到期提醒", [new ContentItem { Type = ContentItemType.ArticleTypeText, Data = "你的会员还有三天到期" }], 1_700_000_000_000);
+        var newest = Server.State.Inbox.PutMessage(user, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "欢迎", [new ContentItem { Type = ContentItemType.ArticleTypeText, Data = "欢迎来到这里" }], 1_700_000_100_000);
 
         long? count = null;
         MessageProcessor.Instance.RequestUnReadMessageCount(MessageType.SystemMessage, c => count = c.Count);
@@ -330,7 +330,7 @@ public sealed class FeatureRequestsTests : IClassFixture<GateStandIn>
         Assert.Equal(0, count);
         var readAll = Posted().Single(m => m.ProtoId == ProtoId.ReportReadAllMessage);
         Assert.Equal(new Msg_C2S { ProtoId = ProtoId.ReportReadAllMessage, Version = readAll.Version, Token = readAll.Token }, readAll);
-        Assert.Equal(2, Server.State.TakePendingAlerts(user).Count);
+        Assert.Equal(2, Server.State.Inbox.TakePendingAlerts(user).Count);
     }
 
     [Fact]

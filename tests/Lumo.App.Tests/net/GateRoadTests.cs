@@ -262,7 +262,7 @@ public sealed class GateRoadTests : IClassFixture<GateStandIn>
     public void TheTokenReachesTheServerButNeverTheRequestLog()
     {
         using var scene = new GateScene(standIn);
-        var token = standIn.Server.State.CreateSession(42);
+        var token = standIn.Server.State.Accounts.CreateSession(42);
         long? seenUser = null;
         standIn.Server.Gate.Handle(ProtoId.RequestGameDetail, GateAccess.LoggedIn, r =>
         {

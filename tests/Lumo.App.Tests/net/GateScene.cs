@@ -36,7 +36,7 @@ public sealed class GateStandIn : IDisposable
         Server.Gate.RawAnswers = null;
         Server.Gate.QuoteAnswers = false;
         Server.StatusRawAnswer = null;
-        Server.State.SetStatus(StatusSwitches.Normal);
+        Server.State.Service.SetStatus(StatusSwitches.Normal);
     }
 
     public void Dispose()

@@ -36,7 +36,7 @@ public sealed class ServerStatusTests : IClassFixture<GateStandIn>, IDisposable
     public void ARunningServerRunsTheActionAndKeepsTheAnswer(string channel)
     {
         var s = Scene(channel);
-        standIn.Server.State.SetStatus(StatusSwitches.Normal with { AndroidReviewRunning = true });
+        standIn.Server.State.Service.SetStatus(StatusSwitches.Normal with { AndroidReviewRunning = true });
         Assert.Equal(1, Check(s));
         Assert.Empty(GateScene.Tips());
         var data = NetWorkConfigUtils.serverStatusData;
@@ -50,7 +50,7 @@ public sealed class ServerStatusTests : IClassFixture<GateStandIn>, IDisposable
     {
         var s = Scene("Vivo");
         var before = NetWorkConfigUtils.serverStatusData;
-        standIn.Server.State.SetStatus(StatusSwitches.Failure(2, "busy"));
+        standIn.Server.State.Service.SetStatus(StatusSwitches.Failure(2, "busy"));
         Assert.Equal(0, Check(s));
         var tip = Assert.Single(GateScene.Tips());
         Assert.Equal((TipType.AlertTip, NetWorkConfigUtils.RetryText), (tip.type, tip.text));
@@ -58,7 +58,7 @@ public sealed class ServerStatusTests : IClassFixture<GateStandIn>, IDisposable
         Assert.Contains("请求服务器状态失败 status:2 error:busy", s.Log);
 
         // The tip's confirm runs the whole check again, with the same action.
-        standIn.Server.State.SetStatus(StatusSwitches.Normal);
+        standIn.Server.State.Service.SetStatus(StatusSwitches.Normal);
         tip.sure!();
         Assert.True(s.Until(() => NetWorkConfigUtils.serverStatusData != before));
         Assert.True(NetWorkConfigUtils.serverStatusData.isOnlineRuning);
@@ -94,7 +94,7 @@ public sealed class ServerStatusTests : IClassFixture<GateStandIn>, IDisposable
     {
         var s = Scene("Vivo");
         var socket = SocketClient.Instance;
-        standIn.Server.State.SetStatus(StatusSwitches.Maintenance("停机维护至 10:00"));
+        standIn.Server.State.Service.SetStatus(StatusSwitches.Maintenance("停机维护至 10:00"));
         Assert.Equal(0, Check(s));
         Assert.NotNull(UpdateNoticeNode.data);
         Assert.True(UpdateNoticeNode.data!.isMaintain);
@@ -112,7 +112,7 @@ public sealed class ServerStatusTests : IClassFixture<GateStandIn>, IDisposable
     public void TestChannelsAreNeverInMaintenance(string channel)
     {
         var s = Scene(channel);
-        standIn.Server.State.SetStatus(StatusSwitches.Maintenance("维护"));
+        standIn.Server.State.Service.SetStatus(StatusSwitches.Maintenance("维护"));
         Assert.Equal(1, Check(s));
         Assert.Null(UpdateNoticeNode.data);
         Assert.False(NetWorkConfigUtils.serverStatusData.isMaintain);

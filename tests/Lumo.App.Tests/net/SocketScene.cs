@@ -27,7 +27,7 @@ internal sealed class SocketScene : IDisposable
         Gate = new GateScene(standIn);
         // The tests read what went to the gate.
         standIn.Server.Journal.KeepBodies = true;
-        Token = standIn.Server.State.CreateSession(User);
+        Token = standIn.Server.State.Accounts.CreateSession(User);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + Token + "\"}");
         UserInfoModel.UserId = User.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }

@@ -185,7 +185,7 @@ public sealed class PushTests : IClassFixture<GateStandIn>, IDisposable
         Push.CreatePush(2, 1_900_000_000_000, 1, "该休息啦", 1, b => batch = b);
         Assert.True(scene.Until(() => batch is not null));
         Assert.NotEqual("", batch);
-        var stored = Assert.Single(standIn.Server.State.PushBatches(), b => b.BatchId == batch);
+        var stored = Assert.Single(standIn.Server.State.Push.PushBatches(), b => b.BatchId == batch);
         Assert.Equal((2, "Test_u42", "rid-1", "该休息啦", 1_900_000_000_000L), (stored.Target, stored.Alias.Single(), stored.Rids.Single(), stored.Content, stored.TaskTimeMs));
 
         var sent = standIn.Server.Journal.Last(e => e.Path == "/v3/push/createPush")!;
@@ -199,7 +199,7 @@ public sealed class PushTests : IClassFixture<GateStandIn>, IDisposable
         string? recalled = null;
         Push.RecallPush(batch!, r => recalled = r);
         Assert.True(scene.Until(() => recalled is not null));
-        Assert.True(standIn.Server.State.PushBatches().Single(b => b.BatchId == batch).Recalled);
+        Assert.True(standIn.Server.State.Push.PushBatches().Single(b => b.BatchId == batch).Recalled);
     }
 
     [Fact]
@@ -210,11 +210,11 @@ public sealed class PushTests : IClassFixture<GateStandIn>, IDisposable
         AppSettings.Set(ThirdPartySdkManager.WechatAppSecretSetting, "wechat-secret-7Qx");
         AppSettings.Set(PushManager.AppSecretSetting, "not-the-secret-9Zp");
         string? batch = null;
-        var before = standIn.Server.State.PushBatches().Count;
+        var before = standIn.Server.State.Push.PushBatches().Count;
         Push.CreatePush(4, 0, 1, "你好", 0, [new PushExtrasMap("type", "1")], b => batch = b);
         Assert.True(scene.Until(() => batch is not null));
         Assert.Equal("", batch);
-        Assert.Equal(before, standIn.Server.State.PushBatches().Count);
+        Assert.Equal(before, standIn.Server.State.Push.PushBatches().Count);
 
         var sent = standIn.Server.Journal.Last(e => e.Path == "/v3/push/createPush")!;
         var lines = scene.HostLines.Select(l => l.text).Append(LogUtils.GetLogStr()).Append(sent.BodyText).ToList();

@@ -36,7 +36,7 @@ public sealed class ShareTests : IClassFixture<GateStandIn>, IDisposable
         plugin.Script("Tool.IsWechatInstalled", true).Script("Tool.IsQQInstalled", true);
         PlatformBridges.Plugin = plugin;
         new SceneObject(ThirdPartySdkManager.ObjectName).AddComponent<ThirdPartySdkManager>();
-        reportsBefore = standIn.Server.State.ShareReports().Count;
+        reportsBefore = standIn.Server.State.Service.ShareReports().Count;
     }
 
     public void Dispose()
@@ -62,7 +62,7 @@ public sealed class ShareTests : IClassFixture<GateStandIn>, IDisposable
     private List<ShareReport> Reports()
     {
         scene.Host.RunUntilSettled(() => scene.Host.Runtime.WorkInFlight == 0);
-        return standIn.Server.State.ShareReports().Skip(reportsBefore).Select(r => r).ToList();
+        return standIn.Server.State.Service.ShareReports().Skip(reportsBefore).Select(r => r).ToList();
     }
 
     [Fact]

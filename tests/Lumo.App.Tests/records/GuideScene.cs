@@ -41,10 +41,10 @@ internal sealed class GuideScene : IDisposable
         DesktopPlatform.Install();
         new SceneObject(Lumo.App.Platform.ThirdPartySdkManager.ObjectName).AddComponent<Lumo.App.Platform.ThirdPartySdkManager>();
         var guest = "guide-guest-" + Environment.ProcessId + "-" + Interlocked.Increment(ref nextGuest);
-        User = Server.State.FindOrCreateUser(AccountKey.GuestCode, guest, new SimpleUserInfo { Sex = Sex.Male, UserAgeSection = "25-35岁", NickName = "小柚" });
-        var token = Server.State.CreateSession(User);
+        User = Server.State.Accounts.FindOrCreateUser(AccountKey.GuestCode, guest, new SimpleUserInfo { Sex = Sex.Male, UserAgeSection = "25-35岁", NickName = "小柚" });
+        var token = Server.State.Accounts.CreateSession(User);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"isCache\":false,\"token\":\"" + token + "\",\"loginType\":2,\"loginTime\":1,\"phoneNumber\":null,\"lastLoginDeviceCode\":null}");
-        var profile = Server.State.FindUser(User)!.Profile;
+        var profile = Server.State.Accounts.FindUser(User)!.Profile;
         UserInfoModel.Instance.InitUserInfoData(UserInfoModel.Instance.NewUserInfoData(profile, null));
         SKUManager.Instance.Init();
         MemberCenterManger.Instance.InitConfig();

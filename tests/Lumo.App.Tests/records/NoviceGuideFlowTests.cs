@@ -109,7 +109,7 @@ public sealed class NoviceGuideFlowTests : IClassFixture<GateStandIn>
         Assert.True(s.Pump(() => s.ServerSave(NoviceGuideNode.save_key) == "1", 600));
 
         Assert.Equal(1, resets);
-        var row = s.Server.State.FindUser(s.User)!.Profile;
+        var row = s.Server.State.Accounts.FindUser(s.User)!.Profile;
         Assert.Equal((Sex.Female, age, status, goals), (row.Sex, row.UserAgeSection, row.CurrentStatus, row.Target));
         Assert.NotEqual("", age + status);
         Assert.Equal("1", Preferences.GetString(LocalKey));
@@ -129,22 +129,22 @@ public sealed class NoviceGuideFlowTests : IClassFixture<GateStandIn>
         s.Screen.StepSeconds(0.5);
         AnswerAll(s, node);
         Assert.True(s.Pump(() => s.ServerSave(NoviceGuideNode.save_key) == "1", 600));
-        Assert.Equal(Sex.Female, s.Server.State.FindUser(s.User)!.Profile.Sex);
+        Assert.Equal(Sex.Female, s.Server.State.Accounts.FindUser(s.User)!.Profile.Sex);
 
         var offer = NodeManager.GetNode<NoviceGuideVIPNode>()!;
         Assert.True(s.Pump(() => offer.req_data is not null));
         s.Screen.StepSeconds(0.5);
         Assert.Same(offer.nianVipData, offer.curSkuData);
-        var before = s.Server.State.Wallet(s.User).VipEndMs;
+        var before = s.Server.State.Commerce.Wallet(s.User).VipEndMs;
         s.Screen.Click(offer.buyBtn!);
         s.Screen.StepSeconds(0.5);
         var pay = NodeManager.GetNode<Lumo.App.Commerce.PayNode>()!;
         s.Screen.Click(pay.payPanelStyle1!.btnPay!);
         Assert.True(s.Pump(() => NodeManager.GetNode<NoviceGuideVIPNode>() is null, 900));
-        var order = Assert.Single(s.Server.State.Orders(s.User));
-        Assert.Equal((StandInState.OrderPaid, offer.nianVipData!.SkuId), (order.State, order.SkuId));
-        var wallet = s.Server.State.Wallet(s.User);
-        Assert.True(wallet.VipEndMs > before + 300 * StandInState.DayMs);
+        var order = Assert.Single(s.Server.State.Commerce.Orders(s.User));
+        Assert.Equal((CommerceStore.OrderPaid, offer.nianVipData!.SkuId), (order.State, order.SkuId));
+        var wallet = s.Server.State.Commerce.Wallet(s.User);
+        Assert.True(wallet.VipEndMs > before + 300 * CommerceStore.DayMs);
 
         // Another phone: nothing stored there, the server's value keeps the questionnaire away.
         Preferences.DeleteKey(LocalKey);
@@ -162,7 +162,7 @@ public sealed class NoviceGuideFlowTests : IClassFixture<GateStandIn>
         node.SetUserInfo("", "", "缓解压力", Sex.Default);
         node.SendUserInfo();
         Assert.True(s.Pump(() => Preferences.GetString(LocalKey, "") == "1", 600));
-        var row = s.Server.State.FindUser(s.User)!.Profile;
+        var row = s.Server.State.Accounts.FindUser(s.User)!.Profile;
         Assert.Equal((Sex.Male, "25-35岁", "上学中", "缓解压力"), (row.Sex, row.UserAgeSection, row.CurrentStatus, row.Target));
     }
 

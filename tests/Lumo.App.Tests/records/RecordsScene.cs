@@ -34,7 +34,7 @@ internal sealed class RecordsScene : IDisposable
         MiscUtils.channel = "Official";
         AppSettings.Set(NetWorkConfigUtils.OnlineGateSetting, standIn.Base);
         User = user ?? Interlocked.Increment(ref nextUser);
-        var token = Server.State.CreateSession(User);
+        var token = Server.State.Accounts.CreateSession(User);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"isCache\":false,\"token\":\"" + token + "\",\"loginType\":2,\"loginTime\":1,\"phoneNumber\":null,\"lastLoginDeviceCode\":null}");
         UserInfoModel.Instance.InitUserInfoData(new UserInfoData
         {
@@ -44,7 +44,7 @@ internal sealed class RecordsScene : IDisposable
             vipEndTime = vip ? now.AddDays(30).ToUnixTimeMilliseconds() : 0,
             createTime = createdMs ?? now.AddDays(-60).ToUnixTimeMilliseconds(),
         });
-        if (vip) Server.State.SetVipEnd(User, now.AddDays(30).ToUnixTimeMilliseconds());
+        if (vip) Server.State.Commerce.SetVipEnd(User, now.AddDays(30).ToUnixTimeMilliseconds());
         Screen.Step();
         var synced = false;
         ServerTimeManager.Instance.RequestServerTime(() => synced = true);

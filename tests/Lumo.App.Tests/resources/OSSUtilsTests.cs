@@ -42,7 +42,7 @@ public sealed class OSSUtilsTests : IClassFixture<StandInContent>, IDisposable
         app.Settle();
 
         Assert.Equal(OSSUtils.ossRootUrl + area + "/User/u42_d7/Head/avatar.jpg", url);
-        var entry = server.State.FindObject(StandInContent.Bucket, "lumo/" + area + "/User/u42_d7/Head/avatar.jpg");
+        var entry = server.State.Objects.FindObject(StandInContent.Bucket, "lumo/" + area + "/User/u42_d7/Head/avatar.jpg");
         Assert.Equal("image/jpg", entry!.ContentType);
         Assert.Equal(bytes, Fetch(url!));
         Assert.Contains("OSS上传了： url:" + url, app.HostLines);
@@ -74,8 +74,8 @@ public sealed class OSSUtilsTests : IClassFixture<StandInContent>, IDisposable
 
         var urls = Assert.Single(calls);
         Assert.Equal([OSSUtils.ossRootUrl + "OnLine/User/u42_d7/GuardianExamine/pic_0.jpg", OSSUtils.ossRootUrl + "OnLine/User/u42_d7/GuardianExamine/pic_2.jpg"], urls);
-        Assert.NotNull(server.State.FindObject(StandInContent.Bucket, string.Format(key, 0)));
-        Assert.Null(server.State.FindObject(StandInContent.Bucket, string.Format(key, 1)));
+        Assert.NotNull(server.State.Objects.FindObject(StandInContent.Bucket, string.Format(key, 0)));
+        Assert.Null(server.State.Objects.FindObject(StandInContent.Bucket, string.Format(key, 1)));
         Assert.Equal([3], Fetch(urls[1]));
     }
 

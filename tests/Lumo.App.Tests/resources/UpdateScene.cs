@@ -26,8 +26,8 @@ internal sealed class UpdateScene : IDisposable
         standIn.Reset();
         // Each start sees only the CDN files its test puts there.
         if (Directory.Exists(Path.Combine(standIn.ContentDir, "lumo"))) Directory.Delete(Path.Combine(standIn.ContentDir, "lumo"), true);
-        standIn.Server.State.ClearReleases();
-        standIn.Server.State.SetStatus(StatusSwitches.Normal);
+        standIn.Server.State.Service.ClearReleases();
+        standIn.Server.State.Service.SetStatus(StatusSwitches.Normal);
         Root = Path.Combine(Path.GetTempPath(), "lumo-update-" + Guid.NewGuid().ToString("N"));
         var packaged = Path.Combine(Root, "packaged");
         Copy(BuiltPackaged, packaged);

@@ -31,7 +31,7 @@ public sealed class VersionUpdateTests : IClassFixture<StandInContent>, IDisposa
     }
 
     private void Publish(string channel, string version, string size = "35.8", bool force = false, string info = "新版本说明") =>
-        standIn.Server.State.PublishRelease(new AppRelease(channel, (int)Protocol.Platform.Android, version, size, force, info));
+        standIn.Server.State.Service.PublishRelease(new AppRelease(channel, (int)Protocol.Platform.Android, version, size, force, info));
 
     // Other gate posts (page views the opened screens report) don't count.
     private int AppInfoRequests() => standIn.Server.Journal.Entries

@@ -133,8 +133,8 @@ public sealed class VoiceLayerTests : IClassFixture<DesktopStandIn>
         Assert.Equal(200, guardian.Login());
         var state = standIn.Server.State;
         state.SetMemberProfile(new Lumo.StandIn.MemberProfile(guardian.UserId, "守护者", Guardian: true));
-        state.SetCoins(user.UserId, 300);
-        var live = state.CreateOrder(new Lumo.StandIn.NewOrder(user.UserId, 80001, 0, 0, 0, 1, 0, guardian.UserId, ""), standIn.Server.Days.NowMs);
+        state.Commerce.SetCoins(user.UserId, 300);
+        var live = state.Commerce.CreateOrder(new Lumo.StandIn.NewOrder(user.UserId, 80001, 0, 0, 0, 1, 0, guardian.UserId, ""), standIn.Server.Days.NowMs);
         var room = user.Account + "_" + guardian.Account + "_1_" + live.OrderId;
 
         // Either side naming the other's uid is refused, while the call is good.
@@ -158,7 +158,7 @@ public sealed class VoiceLayerTests : IClassFixture<DesktopStandIn>
         Assert.Equal(NIMResCode.Refused, joinsAgain.Single());
         again.LeaveChannel();
         Assert.Equal(Lumo.StandIn.StandInState.RoomEnded, state.VoiceRoom(room)!.State);
-        Assert.Equal(300, state.Wallet(user.UserId).Coins);
+        Assert.Equal(300, state.Commerce.Wallet(user.UserId).Coins);
     }
 
     /// <summary>Power of one frequency in a block (Goertzel).</summary>

@@ -99,11 +99,11 @@ public sealed class GuardianUnitTests : IClassFixture<StandInFixture>
         Assert.Empty((await Member.New(server).Ok(status)).RequestGuardianOrderStatus.OrderStatusList);
 
         // Paid from the balance: 2 × 9.9 yuan.
-        server.State.SetCoins(user.UserId, 200);
+        server.State.Commerce.SetCoins(user.UserId, 200);
         Assert.True((await user.Send(PreOrder(70001, 2, user.UserId, guardian.UserId, fresh, Payment.Pay12))).Result);
-        Assert.Equal(2, server.State.Wallet(user.UserId).Coins);
+        Assert.Equal(2, server.State.Commerce.Wallet(user.UserId).Coins);
         Assert.Equal([OrderStatusEnum.OsExpired, OrderStatusEnum.OsFinish], (await user.Ok(status)).RequestGuardianOrderStatus.OrderStatusList.Select(s => s.Status));
-        server.State.SetCoins(user.UserId, 200);
+        server.State.Commerce.SetCoins(user.UserId, 200);
         Assert.False((await user.Send(PreOrder(70001, 2, user.UserId, guardian.UserId, fresh, Payment.Pay12))).Result);
 
         var info = new Msg_C2S { ProtoId = ProtoId.RequestGuardianChatInfo, RequestGuardianChatInfo = new RequestGuardianChatInfo_C2S { Uid = guardian.UserId } };

@@ -32,7 +32,7 @@ public sealed class InboxTests : IClassFixture<StandInFixture>
         RequestDeleteMessage = new RequestDeleteMessage_C2S { Ids = id, MessageType = MessageType.SystemMessage },
     };
 
-    private long Put(Member to, string title, long ms) => server.State.PutMessage(to.UserId, MessageType.SystemMessage, SystemMessageType.OfficialMessage, title,
+    private long Put(Member to, string title, long ms) => server.State.Inbox.PutMessage(to.UserId, MessageType.SystemMessage, SystemMessageType.OfficialMessage, title,
         [new ContentItem { Type = ContentItemType.ArticleTypeText, Data = "正文：" + title }, new ContentItem { Type = ContentItemType.ArticleTypeImage, Data = "https://cdn.example/m.png" }], ms);
 
     [Fact]
@@ -54,16 +54,16 @@ public sealed class InboxTests : IClassFixture<StandInFixture>
         Assert.Equal(1, (await owner.Ok(Unread())).RequestUnReadMessageCount.Count);
 
         // The socket side takes the alerts once each, in order.
-        var alerts = server.State.TakePendingAlerts(owner.UserId);
+        var alerts = server.State.Inbox.TakePendingAlerts(owner.UserId);
         Assert.Equal([older, newer], alerts.Select(a => a.AlertNewMessage.MessageNature.Id));
         Assert.All(alerts, a => Assert.Equal((ProtoId.AlertNewMessage, MessageType.SystemMessage), (a.ProtoId, a.AlertNewMessage.MessageType)));
-        Assert.Empty(server.State.TakePendingAlerts(owner.UserId));
+        Assert.Empty(server.State.Inbox.TakePendingAlerts(owner.UserId));
 
         Assert.Empty((await other.Ok(List())).RequestMessageList.MessageNature);
         Assert.Equal(0, (await other.Ok(Unread())).RequestUnReadMessageCount.Count);
         Assert.False((await other.Send(Detail(older))).Result);
         Assert.False((await other.Send(Delete(older))).Result);
-        Assert.Empty(server.State.TakePendingAlerts(other.UserId));
+        Assert.Empty(server.State.Inbox.TakePendingAlerts(other.UserId));
     }
 
     [Fact]
@@ -95,11 +95,11 @@ public sealed class InboxTests : IClassFixture<StandInFixture>
         await author.Ok(new Msg_C2S { ProtoId = ProtoId.ReportFeedback, ReportFeedback = report });
         Assert.False((await author.Send(new Msg_C2S { ProtoId = ProtoId.ReportFeedback, ReportFeedback = new ReportFeedback_C2S { Content = "  ", Phone = "", FeedbackType = FeedbackType.ProductProposal } })).Result);
 
-        var kept = server.State.Feedbacks().Single(f => f.UserId == author.UserId);
+        var kept = server.State.Inbox.Feedbacks().Single(f => f.UserId == author.UserId);
         Assert.Equal((report.Content, "13800000000", FeedbackType.ProductProposal, "127.0.0.1"), (kept.Content, kept.Phone, kept.Type, kept.RemoteAddress));
         Assert.Equal(report.ImgUrls, kept.ImgUrls);
-        Assert.Null(server.State.WriteFeedbackReply(987_654_321, "没有这条反馈", 1));
-        for (var i = 0; i < 3; i++) Assert.NotNull(server.State.WriteFeedbackReply(kept.Id, "回复" + i, 1_700_000_000_000 + i));
+        Assert.Null(server.State.Inbox.WriteFeedbackReply(987_654_321, "没有这条反馈", 1));
+        for (var i = 0; i < 3; i++) Assert.NotNull(server.State.Inbox.WriteFeedbackReply(kept.Id, "回复" + i, 1_700_000_000_000 + i));
 
         var first = (await author.Ok(Replies(1, 2))).RequestFeedbackReplyList;
         var last = (await author.Ok(Replies(2, 2))).RequestFeedbackReplyList;

@@ -14,7 +14,7 @@ internal sealed class Member
     {
         Server = server;
         UserId = userId;
-        Token = server.State.CreateSession(userId);
+        Token = server.State.Accounts.CreateSession(userId);
     }
 
     public StandInServer Server { get; }

@@ -43,7 +43,7 @@ public sealed class MinePageTests : IClassFixture<StandInFixture>
     public async Task AVipGetsTheMonthAndTheYearAndOtherPagesAreRefused()
     {
         var user = Member.New(server);
-        server.State.SetVipEnd(user.UserId, Noon.AddDays(1).ToUnixTimeMilliseconds());
+        server.State.Commerce.SetVipEnd(user.UserId, Noon.AddDays(1).ToUnixTimeMilliseconds());
         Moods(user, ("2024-01-10", EmotionEnum.Happy), ("2024-01-11", EmotionEnum.NotWell), ("2024-03-01", EmotionEnum.Ecstasy), ("2024-03-15", EmotionEnum.Ordinary));
         var stats = (await user.Ok(Mine)).RequestAppPage.Mine.EmotionStats;
         Assert.Equal([DatePartial.PartialWeek, DatePartial.PartialMonth, DatePartial.PartialYear], stats.EmotionPieData.EmotionDateInfos.Select(i => i.DatePartial));
@@ -54,7 +54,7 @@ public sealed class MinePageTests : IClassFixture<StandInFixture>
         // January: (4 + 2) / 2 = 3; March: (5 + 3) / 2 = 4.
         Assert.Equal([3, 0, 4, 0, 0, 0, 0, 0, 0, 0, 0, 0], stats.EmotionChange[2].DataValues);
 
-        server.State.SetVipEnd(user.UserId, Noon.AddDays(-1).ToUnixTimeMilliseconds());
+        server.State.Commerce.SetVipEnd(user.UserId, Noon.AddDays(-1).ToUnixTimeMilliseconds());
         Assert.Single((await user.Ok(Mine)).RequestAppPage.Mine.EmotionStats.EmotionPieData.EmotionDateInfos);
         var other = new Msg_C2S { ProtoId = ProtoId.RequestAppPage, RequestAppPage = new RequestAppPage_C2S { Page = PageEnum.Vesk } };
         Assert.False((await user.Send(other)).Result);

@@ -70,7 +70,7 @@ public sealed class TrainPlanTests : IClassFixture<StandInFixture>
     {
         _ = why;
         var user = Member.New(server);
-        if (vip) server.State.SetVipEnd(user.UserId, DateTimeOffset.UtcNow.AddYears(1).ToUnixTimeMilliseconds());
+        if (vip) server.State.Commerce.SetVipEnd(user.UserId, DateTimeOffset.UtcNow.AddYears(1).ToUnixTimeMilliseconds());
         var reply = await user.Send(Save((ListKey, list), (OverKey, "0")));
         Assert.Equal(taken, reply.Result);
         if (!taken) Assert.Equal(ErrorCode.ErrorParamError, reply.ErrorCode);

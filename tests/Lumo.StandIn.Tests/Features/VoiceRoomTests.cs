@@ -55,9 +55,9 @@ public sealed class VoiceRoomTests : IClassFixture<StandInFixture>
         await guardian.Ok(Finish(room, IMVoiceRoomFinishTypeEnum.ImvrfUnConnectFromTo));
         Assert.False((await user.Send(Finish(room, IMVoiceRoomFinishTypeEnum.ImvrfFinish))).Result);
         Assert.Equal((StandInState.RoomEnded, 2), (server.State.VoiceRoom(room)!.State, server.State.VoiceRoom(room)!.Reason));
-        var told = Assert.Single(server.State.Alerts(user.UserId), a => a.ProtoId == ProtoId.AlertFinishVoiceRoom).Message.AlertFinishVoiceRoom;
+        var told = Assert.Single(server.State.Inbox.Alerts(user.UserId), a => a.ProtoId == ProtoId.AlertFinishVoiceRoom).Message.AlertFinishVoiceRoom;
         Assert.Equal((room, IMVoiceRoomFinishTypeEnum.ImvrfUnConnectFromTo), (told.RoomName, told.Reason));
-        Assert.DoesNotContain(server.State.Alerts(guardian.UserId), a => a.ProtoId == ProtoId.AlertFinishVoiceRoom);
+        Assert.DoesNotContain(server.State.Inbox.Alerts(guardian.UserId), a => a.ProtoId == ProtoId.AlertFinishVoiceRoom);
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public sealed class VoiceRoomTests : IClassFixture<StandInFixture>
         var user = Member.New(server, "来电人");
         var guardian = Member.New(server, "守护者", guardian: true);
         server.State.SetGuardianChat(guardian.UserId, 3, [GuardianServiceParentTypeEnum.GsptVoice]);
-        server.State.SetCoins(user.UserId, 7);
+        server.State.Commerce.SetCoins(user.UserId, 7);
         var room = "u" + user.UserId + "_g" + guardian.UserId + "_1_1";
         var joined = now.ToUnixTimeMilliseconds();
         server.State.OpenVoiceRoom(room, user.UserId, guardian.UserId, 1, 1, joined);
@@ -85,17 +85,17 @@ public sealed class VoiceRoomTests : IClassFixture<StandInFixture>
         var service = (await user.Ok(Start(0, room))).RequestStartService.ServiceId;
         Assert.True(service > 0);
         server.Im.Meter();
-        Assert.Equal((1, 4L), (server.State.VoiceRoom(room)!.PaidMinutes, server.State.Wallet(user.UserId).Coins));
+        Assert.Equal((1, 4L), (server.State.VoiceRoom(room)!.PaidMinutes, server.State.Commerce.Wallet(user.UserId).Coins));
         // Each step: seconds after the join, minutes paid, coins left, whether the room is over.
         foreach (var (at, paid, coins, ended) in new[] { (59.9, 1, 4L, false), (60.0, 2, 1L, false), (120.0, 2, 1L, false), (122.9, 2, 1L, false), (123.0, 2, 1L, true) })
         {
             now = DateTimeOffset.FromUnixTimeMilliseconds(joined + (long)(at * 1000)).ToOffset(TimeSpan.FromHours(8));
             server.Im.Meter();
             var r = server.State.VoiceRoom(room)!;
-            Assert.Equal((paid, coins, ended), (r.PaidMinutes, server.State.Wallet(user.UserId).Coins, r.State == StandInState.RoomEnded));
+            Assert.Equal((paid, coins, ended), (r.PaidMinutes, server.State.Commerce.Wallet(user.UserId).Coins, r.State == StandInState.RoomEnded));
         }
-        Assert.Equal(IMVoiceRoomFinishTypeEnum.ImvrfFinish, Assert.Single(server.State.Alerts(user.UserId), a => a.ProtoId == ProtoId.AlertFinishVoiceRoom).Message.AlertFinishVoiceRoom.Reason);
-        Assert.Single(server.State.Alerts(guardian.UserId), a => a.ProtoId == ProtoId.AlertFinishVoiceRoom);
+        Assert.Equal(IMVoiceRoomFinishTypeEnum.ImvrfFinish, Assert.Single(server.State.Inbox.Alerts(user.UserId), a => a.ProtoId == ProtoId.AlertFinishVoiceRoom).Message.AlertFinishVoiceRoom.Reason);
+        Assert.Single(server.State.Inbox.Alerts(guardian.UserId), a => a.ProtoId == ProtoId.AlertFinishVoiceRoom);
         // The live service ended with its room.
         var info = (await user.Ok(new Msg_C2S { ProtoId = ProtoId.RequestGuardianChatInfo, RequestGuardianChatInfo = new RequestGuardianChatInfo_C2S { Uid = guardian.UserId } })).RequestGuardianChatInfo;
         Assert.False(info.InService);

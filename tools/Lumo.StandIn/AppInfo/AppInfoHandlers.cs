@@ -16,7 +16,7 @@ internal static class AppInfoHandlers
         var ask = request.Message.RequestAppInfo;
         if (ask is null || !ask.HasChannel || ask.Channel.Length == 0 || !ask.HasPlatform || !Enum.IsDefined(ask.Platform))
             return ValueTask.FromResult(GateReplies.Failure(request.Id));
-        var release = request.Server.State.FindRelease(ask.Channel, (int)ask.Platform);
+        var release = request.Server.State.Service.FindRelease(ask.Channel, (int)ask.Platform);
         var reply = GateReplies.Success(request.Id);
         reply.RequestAppInfo = release is null
             ? new RequestAppInfo_S2C { Version = request.Message.HasVersion ? request.Message.Version : "", Size = "0", ForceUpdate = false }

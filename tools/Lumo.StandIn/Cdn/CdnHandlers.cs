@@ -27,7 +27,7 @@ internal static class CdnHandlers
         if (StandInMedia.IsVipAudio(relative) || StandInMedia.IsVipVideo(relative))
         {
             var token = ctx.Request.Headers[StandInMedia.TokenHeader].ToString();
-            if (server.State.FindSessionUser(token) is not { } user || !server.State.IsVip(user))
+            if (server.State.Accounts.FindSessionUser(token) is not { } user || !server.State.IsVip(user))
             {
                 ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
                 return Task.CompletedTask;
@@ -36,7 +36,7 @@ internal static class CdnHandlers
         if (StandInMedia.IsVipArticleBody(relative) || StandInMedia.FmProgramme(relative) is not null)
         {
             var token = ctx.Request.Headers[StandInMedia.TokenHeader].ToString();
-            var user = server.State.FindSessionUser(token);
+            var user = server.State.Accounts.FindSessionUser(token);
             var allowed = user is { } u && (StandInMedia.FmProgramme(relative) is { } fm
                 ? server.State.ServeFmProgramme(u, fm.channel, fm.programme)
                 : server.State.IsVip(u));
@@ -68,14 +68,14 @@ internal static class CdnHandlers
     /// <summary>A copy scaled to the height, the aspect kept (the store's m_lfit), as a JPEG.</summary>
     private static async Task SendResized(HttpContext ctx, string path, int height)
     {
-        var picture = new Lumo.Host.Texture2D(2, 2);
-        if (!picture.LoadImage(await File.ReadAllBytesAsync(path, ctx.RequestAborted)))
+        using var picture = Media.Pictures.Decode(await File.ReadAllBytesAsync(path, ctx.RequestAborted));
+        if (picture is null)
         {
             ctx.Response.StatusCode = StatusCodes.Status415UnsupportedMediaType;
             return;
         }
-        var scaled = picture.ResizedCopy(Math.Max(1f, picture.width * (float)height / picture.height), height);
-        var bytes = scaled.EncodeToJPG(85);
+        using var scaled = Media.Pictures.Resized(picture, Math.Max(1f, picture.Width * (float)height / picture.Height), height);
+        var bytes = Media.Pictures.Jpeg(scaled, 85);
         ctx.Response.ContentType = "image/jpeg";
         ctx.Response.ContentLength = bytes.Length;
         await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted);

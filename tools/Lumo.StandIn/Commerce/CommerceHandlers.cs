@@ -44,13 +44,13 @@ internal static partial class CommerceHandlers
             return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletSkuError);
         var now = shop.NowMs();
         // The day's lifelong places: none left, no new order.
-        if (product.IsLifelong && server.State.LifelongSoldOn(StandInState.LedgerDayOf(now), shop.Products) >= shop.DailyLifelongPlaces)
+        if (product.IsLifelong && server.State.Commerce.LifelongSoldOn(CommerceStore.LedgerDayOf(now), shop.Products) >= shop.DailyLifelongPlaces)
             return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletSkuError);
         long couponId = 0, offFen = 0;
         if (long.TryParse(request.BindCoupon, NumberStyles.Integer, CultureInfo.InvariantCulture, out var asked) && asked > 0)
         {
             // Only the caller's own unused coupon, and only on a membership.
-            if (!product.IsVip || server.State.UsableCoupon(user, asked, now) is not { } coupon) return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletSkuError);
+            if (!product.IsVip || server.State.Commerce.UsableCoupon(user, asked, now) is not { } coupon) return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletSkuError);
             (couponId, offFen) = (coupon.id, coupon.offFen);
         }
         var amount = Math.Max(1, product.PriceFen * num - offFen);
@@ -66,14 +66,14 @@ internal static partial class CommerceHandlers
                 // Nothing is charged now: the relay takes each minute as it starts.
                 if (request.BindUserId != user || request.BindGuardianId == user || !server.State.MemberProfileOf(request.BindGuardianId).Guardian)
                     return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletSkuError);
-                if (server.State.Wallet(user).Coins < (long)ImRelay.MinLiveMinutes * server.State.VoiceUnitPriceOf(request.BindGuardianId))
+                if (server.State.Commerce.Wallet(user).Coins < (long)ImRelay.MinLiveMinutes * server.State.VoiceUnitPriceOf(request.BindGuardianId))
                     return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletGoldNotEnough);
-                created = server.State.CreateOrder(order, now);
+                created = server.State.Commerce.CreateOrder(order, now);
             }
             else
             {
                 var coins = (amount * StandInCommerce.CoinsPerYuan + 99) / 100;
-                if (server.State.PayFromCoins(order, coins, product.Name, shop.Products, now) is not { } paid)
+                if (server.State.Commerce.PayFromCoins(order, coins, product.Name, shop.Products, now) is not { } paid)
                     return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletGoldNotEnough);
                 created = paid.order;
                 GuardianUnits.Bind(server, paid.order);
@@ -83,7 +83,7 @@ internal static partial class CommerceHandlers
         }
         else
         {
-            created = server.State.CreateOrder(order, now);
+            created = server.State.Commerce.CreateOrder(order, now);
             info = request.Payment switch
             {
                 Payment.Pay1 => WechatPayString(shop, created, now),
@@ -124,9 +124,9 @@ internal static partial class CommerceHandlers
     {
         var orderId = r.Message.RequestPayResult?.OrderId ?? "";
         // Another user's order is as unknown as a missing one.
-        if (server.State.FindOrder(orderId) is not { } order || order.UserId != r.UserId) return GateReplies.Failure(r.Id);
+        if (server.State.Commerce.FindOrder(orderId) is not { } order || order.UserId != r.UserId) return GateReplies.Failure(r.Id);
         var product = server.Commerce.Products.Find(order.SkuId);
-        var wallet = server.State.Wallet(order.UserId);
+        var wallet = server.State.Commerce.Wallet(order.UserId);
         var vip = product?.IsVip == true;
         var reply = GateReplies.Success(r.Id);
         reply.RequestPayResult = new RequestPayResult_S2C
@@ -147,8 +147,8 @@ internal static partial class CommerceHandlers
         if (request is null || request.SkuType is not (SKUType.Vip or SKUType.ChatSku)) return GateReplies.Failure(r.Id, ErrorCode.ErrorProtoParamNotEnough);
         var shop = server.Commerce;
         var now = shop.NowMs();
-        var coupon = request.SkuType == SKUType.Vip ? server.State.UsableCoupon(r.UserId!.Value, null, now) : null;
-        var soldToday = server.State.LifelongSoldOn(StandInState.LedgerDayOf(now), shop.Products);
+        var coupon = request.SkuType == SKUType.Vip ? server.State.Commerce.UsableCoupon(r.UserId!.Value, null, now) : null;
+        var soldToday = server.State.Commerce.LifelongSoldOn(CommerceStore.LedgerDayOf(now), shop.Products);
         var list = new RequestSKUList_S2C { EndTime = coupon?.endMs ?? 0 };
         foreach (var p in DisplayOrder(shop.Products.All.Where(p => p.Type == request.SkuType)))
         {
@@ -180,8 +180,8 @@ internal static partial class CommerceHandlers
         var shop = server.Commerce;
         var user = r.UserId!.Value;
         // One reward per login-day count: asking again on the same count gives the same coupon.
-        var days = server.State.FindUser(user)?.LoginDays ?? 0;
-        var id = server.State.RewardCoupon(user, days, shop.CouponOffFen, shop.NowMs() + shop.CouponLifetimeMs, shop.NowMs());
+        var days = server.State.Accounts.FindUser(user)?.LoginDays ?? 0;
+        var id = server.State.Commerce.RewardCoupon(user, days, shop.CouponOffFen, shop.NowMs() + shop.CouponLifetimeMs, shop.NowMs());
         var reply = GateReplies.Success(r.Id);
         reply.RequestCoupon = new RequestCoupon_S2C { CouponId = (int)id };
         return reply;
@@ -189,7 +189,7 @@ internal static partial class CommerceHandlers
 
     private static Msg_S2C CdkVerify(StandInServer server, GateRequest r)
     {
-        var cdk = server.State.FindCdk(r.Message.RequestCdkVerify?.Cdk ?? "");
+        var cdk = server.State.Commerce.FindCdk(r.Message.RequestCdkVerify?.Cdk ?? "");
         var reply = GateReplies.Success(r.Id);
         reply.RequestCdkVerify = cdk is { UsedBy: null }
             ? new RequestCdkVerify_S2C { IsCanUse = true, CdkType = (CdkType)cdk.CdkType, Parameter = cdk.Parameter }
@@ -203,15 +203,15 @@ internal static partial class CommerceHandlers
         var user = r.UserId!.Value;
         var reply = GateReplies.Success(r.Id);
         // A refused code is answered inside a good envelope: the payload's own result and code say why.
-        if (server.State.ActivateCdk(r.Message.RequestCdkActivate?.Cdk ?? "", user, shop.Products, shop.NowMs(), out var refusal, out var wallet) is not { } cdk)
+        if (server.State.Commerce.ActivateCdk(r.Message.RequestCdkActivate?.Cdk ?? "", user, shop.Products, shop.NowMs(), out var refusal, out var wallet) is not { } cdk)
         {
             reply.RequestCdkActivate = new RequestCdkActivate_S2C
             {
                 Result = false,
                 ErrorCode = refusal switch
                 {
-                    StandInState.CdkRefusal.Used => ErrorCode.ErrorExchangeUseLimit,
-                    StandInState.CdkRefusal.Expired => ErrorCode.ErrorExchangeExpire,
+                    CommerceStore.CdkRefusal.Used => ErrorCode.ErrorExchangeUseLimit,
+                    CommerceStore.CdkRefusal.Expired => ErrorCode.ErrorExchangeExpire,
                     _ => ErrorCode.ErrorExchangeError,
                 },
             };
@@ -237,8 +237,8 @@ internal static partial class CommerceHandlers
         if (request is null || !MonthPattern().IsMatch(request.YyyyMM) || request.Page < 1 || request.PageCount is < 1 or > 100)
             return GateReplies.Failure(r.Id, ErrorCode.ErrorProtoParamNotEnough);
         var user = r.UserId!.Value;
-        var answer = new RequestAppCoinChangeList_S2C { AppCoin = (int)Math.Min(int.MaxValue, server.State.Wallet(user).Coins) };
-        foreach (var row in server.State.LedgerPage(user, request.YyyyMM, request.Page, request.PageCount))
+        var answer = new RequestAppCoinChangeList_S2C { AppCoin = (int)Math.Min(int.MaxValue, server.State.Commerce.Wallet(user).Coins) };
+        foreach (var row in server.State.Commerce.LedgerPage(user, request.YyyyMM, request.Page, request.PageCount))
             answer.Records.Add(new ChangeRecord { Mark = row.Mark, Time = row.TimeMs, Value = row.Value, FinishValue = row.FinishValue });
         var reply = GateReplies.Success(r.Id);
         reply.RequestAppCoinChangeList = answer;

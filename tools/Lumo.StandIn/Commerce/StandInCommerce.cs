@@ -33,7 +33,7 @@ public sealed class StandInCommerce
 
     /// <summary>What a reward coupon takes off a VIP product, in fen, and how long it lasts.</summary>
     public long CouponOffFen { get; set; } = 1000;
-    public long CouponLifetimeMs { get; set; } = 7 * StandInState.DayMs;
+    public long CouponLifetimeMs { get; set; } = 7 * CommerceStore.DayMs;
 
     /// <summary>The WeChat merchant's app id written into the payment string.</summary>
     public string WechatAppId { get; set; } = "wx-standin-merchant";
@@ -58,10 +58,10 @@ public sealed class StandInCommerce
         Alerts.Enqueue(alert);
         if (Deliver is { } deliver)
         {
-            var id = server.State.AddAlert(userId, message, now);
-            if (deliver(userId, message) > 0) server.State.MarkAlertDelivered(id, now);
+            var id = server.State.Inbox.AddAlert(userId, message, now);
+            if (deliver(userId, message) > 0) server.State.Inbox.MarkAlertDelivered(id, now);
         }
-        else server.State.AddPendingAlert(userId, message, now);
+        else server.State.Inbox.AddPendingAlert(userId, message, now);
         AlertSent?.Invoke(alert);
     }
 
@@ -93,14 +93,14 @@ public sealed class StandInCommerce
     /// </summary>
     internal bool ProviderVerdict(string payRef, string verdict, string paidVerdict)
     {
-        if (server.State.FindOrderByPayRef(payRef) is not { State: StandInState.OrderOpen }) return false;
-        if (verdict != paidVerdict) return server.State.CancelOrder(payRef);
+        if (server.State.Commerce.FindOrderByPayRef(payRef) is not { State: CommerceStore.OrderOpen }) return false;
+        if (verdict != paidVerdict) return server.State.Commerce.CancelOrder(payRef);
         return Settle(payRef);
     }
 
     private bool Settle(string payRef)
     {
-        if (server.State.SettleOrder(payRef, Products, NowMs()) is not { } settled) return false;
+        if (server.State.Commerce.SettleOrder(payRef, Products, NowMs()) is not { } settled) return false;
         GuardianUnits.Bind(server, settled.order);
         Announce(settled.order, settled.wallet);
         return true;

@@ -24,7 +24,7 @@ internal static class AccountHandlers
         {
             var phone = r.Message.RequestPhoneCode?.PhoneNum ?? "";
             if (!IsPhone(phone)) return Done(GateReplies.Failure(r.Id, ErrorCode.SendError));
-            var code = state.IssuePhoneCode(phone);
+            var code = state.Accounts.IssuePhoneCode(phone);
             // No SMS leaves the stand-in: the code goes to its console, masked number beside it.
             if (server.Options.ConsoleLog) Console.WriteLine("SMS code for " + phone[..3] + "****" + phone[^4..] + ": " + code);
             return Done(GateReplies.Success(r.Id));
@@ -34,16 +34,16 @@ internal static class AccountHandlers
             var phone = r.Message.RequestPhoneRegisteredStatus?.Phone ?? "";
             if (!IsPhone(phone)) return Done(GateReplies.Failure(r.Id, ErrorCode.ErrorParamError));
             var reply = GateReplies.Success(r.Id);
-            reply.RequestPhoneRegisteredStatus = new RequestPhoneRegisteredStatus_S2C { FinishRegistered = state.PhoneRegistered(phone) };
+            reply.RequestPhoneRegisteredStatus = new RequestPhoneRegisteredStatus_S2C { FinishRegistered = state.Accounts.PhoneRegistered(phone) };
             return Done(reply);
         });
         gate.Handle(ProtoId.RequestCheckPhoneCode, GateAccess.LoggedIn, r =>
         {
             var check = r.Message.RequestCheckPhoneCode;
             if (check is null || !IsPhone(check.Phone)) return Done(GateReplies.Failure(r.Id, ErrorCode.ErrorParamError));
-            if (!state.RedeemPhoneCode(check.Phone, check.Code)) return Done(GateReplies.Failure(r.Id, ErrorCode.CheckError));
+            if (!state.Accounts.RedeemPhoneCode(check.Phone, check.Code)) return Done(GateReplies.Failure(r.Id, ErrorCode.CheckError));
             // A check of the user's own number is what lets this session change it.
-            if (state.FindUser(r.UserId!.Value)?.Phone == check.Phone) state.MarkPhoneVerified(r.Message.Token, check.Phone);
+            if (state.Accounts.FindUser(r.UserId!.Value)?.Phone == check.Phone) state.Accounts.MarkPhoneVerified(r.Message.Token, check.Phone);
             return Done(GateReplies.Success(r.Id));
         });
         gate.Handle(ProtoId.RequestBindThirdAccount, GateAccess.LoggedIn, r => Done(Bind(server, r)));
@@ -57,7 +57,7 @@ internal static class AccountHandlers
         });
         gate.Handle(ProtoId.RequestUserInfo, GateAccess.LoggedIn, r =>
         {
-            if (state.FindUser(r.UserId!.Value) is not { } user) return Done(GateReplies.Failure(r.Id, ErrorCode.ErrorUserNull));
+            if (state.Accounts.FindUser(r.UserId!.Value) is not { } user) return Done(GateReplies.Failure(r.Id, ErrorCode.ErrorUserNull));
             var reply = GateReplies.Success(r.Id);
             reply.RequestUserInfo = new RequestUserInfo_S2C { SimpleInfo = user.Profile, OtherInfo = Other(user) };
             return Done(reply);
@@ -67,7 +67,7 @@ internal static class AccountHandlers
             var info = r.Message.RequestResetUserInfo?.SimpleInfo;
             var id = r.UserId!.Value;
             // A user changes only their own profile.
-            if (info is null || info.UserId != id.ToString(CultureInfo.InvariantCulture) || state.FindUser(id) is not { } user)
+            if (info is null || info.UserId != id.ToString(CultureInfo.InvariantCulture) || state.Accounts.FindUser(id) is not { } user)
                 return Done(GateReplies.Failure(r.Id, ErrorCode.ErrorParamError));
             if (!r.Message.RequestResetUserInfo!.SimpleInfo.HasNickName)
             {
@@ -76,12 +76,12 @@ internal static class AccountHandlers
                 merged.Avatar = info.Avatar;
                 info = merged;
             }
-            state.SetProfile(id, info);
+            state.Accounts.SetProfile(id, info);
             return Done(GateReplies.Success(r.Id));
         });
         gate.Handle(ProtoId.RequestGuardianInfo, GateAccess.LoggedIn, r =>
         {
-            if (state.FindUser(r.UserId!.Value) is not { } user) return Done(GateReplies.Failure(r.Id, ErrorCode.ErrorUserNull));
+            if (state.Accounts.FindUser(r.UserId!.Value) is not { } user) return Done(GateReplies.Failure(r.Id, ErrorCode.ErrorUserNull));
             var reply = GateReplies.Success(r.Id);
             reply.RequestGuardianInfo = new RequestGuardianInfo_S2C { GuardianInfo = Guardian(user) };
             return Done(reply);
@@ -90,26 +90,26 @@ internal static class AccountHandlers
         {
             var p = r.Message.ReportPhoneInfo;
             if (p is null || !p.HasDownloadKey) return Done(GateReplies.Failure(r.Id, ErrorCode.ErrorProtoParamNotEnough));
-            state.AddDeviceReport(new DeviceReport((int)ProtoId.ReportPhoneInfo, r.UserId, p.MachineCode, p.Longitude, p.Latitude, p.City, p.Channel, p.DownloadKey));
+            state.Accounts.AddDeviceReport(new DeviceReport((int)ProtoId.ReportPhoneInfo, r.UserId, p.MachineCode, p.Longitude, p.Latitude, p.City, p.Channel, p.DownloadKey));
             return Done(GateReplies.Success(r.Id));
         });
         gate.Handle(ProtoId.ReportUserInfo, GateAccess.LoggedIn, r =>
         {
             var p = r.Message.ReportUserInfo;
             if (p is null || !p.HasDownloadKey) return Done(GateReplies.Failure(r.Id, ErrorCode.ErrorProtoParamNotEnough));
-            state.AddDeviceReport(new DeviceReport((int)ProtoId.ReportUserInfo, r.UserId, p.MachineCode, p.Longitude, p.Latitude, p.City, p.Channel, p.DownloadKey));
+            state.Accounts.AddDeviceReport(new DeviceReport((int)ProtoId.ReportUserInfo, r.UserId, p.MachineCode, p.Longitude, p.Latitude, p.City, p.Channel, p.DownloadKey));
             return Done(GateReplies.Success(r.Id));
         });
         gate.Handle(ProtoId.ReportUserTrack, GateAccess.LoggedIn, r =>
         {
             if (r.Message.ReportUserTrack is not { } t) return Done(GateReplies.Failure(r.Id, ErrorCode.ErrorProtoParamNotEnough));
-            state.AddPageTrack(new PageTrack(r.UserId, null, t.PageName, t.ParamJson));
+            state.Accounts.AddPageTrack(new PageTrack(r.UserId, null, t.PageName, t.ParamJson));
             return Done(GateReplies.Success(r.Id));
         });
         gate.Handle(ProtoId.ReportDeviceTrack, GateAccess.Open, r =>
         {
             if (r.Message.ReportDeviceTrack is not { } t) return Done(GateReplies.Failure(r.Id, ErrorCode.ErrorProtoParamNotEnough));
-            state.AddPageTrack(new PageTrack(null, t.MachineCode, t.PageName, t.ParamJson));
+            state.Accounts.AddPageTrack(new PageTrack(null, t.MachineCode, t.PageName, t.ParamJson));
             return Done(GateReplies.Success(r.Id));
         });
     }
@@ -127,43 +127,43 @@ internal static class AccountHandlers
         switch (request.LoginType)
         {
             case LoginType.LoginByGuest:
-                if (request.MachineCode.Length >= MinGuestCode) user = state.FindOrCreateUser(AccountKey.GuestCode, request.MachineCode);
+                if (request.MachineCode.Length >= MinGuestCode) user = state.Accounts.FindOrCreateUser(AccountKey.GuestCode, request.MachineCode);
                 break;
             case LoginType.LoginByToken:
-                user = state.FindSessionUser(request.Token);
+                user = state.Accounts.FindSessionUser(request.Token);
                 // An ended or unknown session: the app must log in anew.
                 if (user is null) return GateReplies.Failure(r.Id, ErrorCode.ErrorLoginTokenExpired);
-                state.EndSession(request.Token);
+                state.Accounts.EndSession(request.Token);
                 break;
             case LoginType.LoginByPhoneCode:
                 if (!IsPhone(request.PhoneNum)) return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
-                if (!state.RedeemPhoneCode(request.PhoneNum, request.Code)) return GateReplies.Failure(r.Id, ErrorCode.CheckError);
-                user = state.FindOrCreateUser(AccountKey.Phone, request.PhoneNum);
+                if (!state.Accounts.RedeemPhoneCode(request.PhoneNum, request.Code)) return GateReplies.Failure(r.Id, ErrorCode.CheckError);
+                user = state.Accounts.FindOrCreateUser(AccountKey.Phone, request.PhoneNum);
                 break;
             case LoginType.LoginByWechat:
             case LoginType.LoginByQq:
                 var provider = request.LoginType == LoginType.LoginByWechat ? StandInProviders.Wechat : StandInProviders.QQ;
                 // The provider vouches for the account through the one-time code of its sign-in.
-                var vouched = state.RedeemProviderCode(provider, request.TokenCode);
+                var vouched = state.Accounts.RedeemProviderCode(provider, request.TokenCode);
                 if (vouched is null || vouched != request.OpenId) return GateReplies.Failure(r.Id, ErrorCode.CheckError);
                 var profile = new SimpleUserInfo { NickName = request.NickName, Avatar = request.Avatar, Sex = request.Sex };
-                user = state.FindOrCreateUser(request.LoginType == LoginType.LoginByWechat ? AccountKey.Wechat : AccountKey.QQ, vouched, profile,
+                user = state.Accounts.FindOrCreateUser(request.LoginType == LoginType.LoginByWechat ? AccountKey.Wechat : AccountKey.QQ, vouched, profile,
                     request.LoginType == LoginType.LoginByWechat ? request.UnionId : null);
                 break;
             case LoginType.LoginByAppleId:
-                if (request.OpenId.Length > 0) user = state.FindOrCreateUser(AccountKey.Apple, request.OpenId);
+                if (request.OpenId.Length > 0) user = state.Accounts.FindOrCreateUser(AccountKey.Apple, request.OpenId);
                 break;
         }
-        if (user is not { } id || state.FindUser(id) is not { } found) return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
-        if (state.IsBanned(id, server.Clock().ToUnixTimeMilliseconds())) return GateReplies.Failure(r.Id, ErrorCode.ErrorUserNull);
-        state.CountLogin(id, server.Clock().ToOffset(TimeSpan.FromHours(8)).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
-        found = state.FindUser(id)!;
+        if (user is not { } id || state.Accounts.FindUser(id) is not { } found) return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
+        if (state.Accounts.IsBanned(id, server.Clock().ToUnixTimeMilliseconds())) return GateReplies.Failure(r.Id, ErrorCode.ErrorUserNull);
+        state.Accounts.CountLogin(id, server.Clock().ToOffset(TimeSpan.FromHours(8)).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        found = state.Accounts.FindUser(id)!;
         var reply = GateReplies.Success(r.Id);
         reply.RequestLogin = new RequestLogin_S2C
         {
             SimpleInfo = found.Profile,
             OtherInfo = Other(found),
-            Token = state.CreateSession(id),
+            Token = state.Accounts.CreateSession(id),
             SocketHost = server.SocketHost,
             LoginType = request.LoginType,
             LastLoginDeviceCode = found.LastDevice,
@@ -189,23 +189,23 @@ internal static class AccountHandlers
         {
             case BindAccountType.BindPhone:
                 if (!IsPhone(bind.Phone)) return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
-                if (state.PhoneRegistered(bind.Phone) && state.FindUser(id)?.Phone != bind.Phone) return GateReplies.Failure(r.Id, ErrorCode.ErrorSettingFinishBind);
+                if (state.Accounts.PhoneRegistered(bind.Phone) && state.Accounts.FindUser(id)?.Phone != bind.Phone) return GateReplies.Failure(r.Id, ErrorCode.ErrorSettingFinishBind);
                 // Changing a bound number needs the old one checked by this session first: a session alone
                 // must not be enough to move the account to another number.
-                var current = state.FindUser(id)?.Phone ?? "";
+                var current = state.Accounts.FindUser(id)?.Phone ?? "";
                 var change = current.Length > 0 && current != bind.Phone;
-                if (change && !state.PhoneVerified(r.Message.Token, current)) return GateReplies.Failure(r.Id, ErrorCode.CheckError);
-                if (!state.RedeemPhoneCode(bind.Phone, bind.Code)) return GateReplies.Failure(r.Id, ErrorCode.CheckError);
-                outcome = state.BindAccount(id, AccountKey.Phone, bind.Phone);
-                if (change && outcome == BindOutcome.Bound) state.ClearPhoneVerified(r.Message.Token);
+                if (change && !state.Accounts.PhoneVerified(r.Message.Token, current)) return GateReplies.Failure(r.Id, ErrorCode.CheckError);
+                if (!state.Accounts.RedeemPhoneCode(bind.Phone, bind.Code)) return GateReplies.Failure(r.Id, ErrorCode.CheckError);
+                outcome = state.Accounts.BindAccount(id, AccountKey.Phone, bind.Phone);
+                if (change && outcome == BindOutcome.Bound) state.Accounts.ClearPhoneVerified(r.Message.Token);
                 break;
             case BindAccountType.BindWechat:
             case BindAccountType.BindQq:
                 var wechat = bind.BindType == BindAccountType.BindWechat;
                 var provider = wechat ? StandInProviders.Wechat : StandInProviders.QQ;
-                if (bind.OpenId.Length == 0 || !state.ProviderAuthorisedForSession(provider, bind.OpenId, r.Message.Token))
+                if (bind.OpenId.Length == 0 || !state.Accounts.ProviderAuthorisedForSession(provider, bind.OpenId, r.Message.Token))
                     return GateReplies.Failure(r.Id, ErrorCode.CheckError);
-                outcome = state.BindAccount(id, wechat ? AccountKey.Wechat : AccountKey.QQ, bind.OpenId, wechat && bind.UnionId.Length > 0 ? bind.UnionId : null);
+                outcome = state.Accounts.BindAccount(id, wechat ? AccountKey.Wechat : AccountKey.QQ, bind.OpenId, wechat && bind.UnionId.Length > 0 ? bind.UnionId : null);
                 break;
             default:
                 return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);

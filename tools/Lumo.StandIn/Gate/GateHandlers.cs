@@ -49,7 +49,7 @@ internal static class GateHandlers
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        state.AddErrorLog(new ErrorLogEntry(url, form!["phoneModel"].ToString(), form["systemVersion"].ToString(), form["version"].ToString()));
+        state.Service.AddErrorLog(new ErrorLogEntry(url, form!["phoneModel"].ToString(), form["systemVersion"].ToString(), form["version"].ToString()));
         ctx.Response.StatusCode = StatusCodes.Status200OK;
     }
 

@@ -61,7 +61,7 @@ public sealed class GateRouter
     {
         var id = message.ProtoId;
         if (!handlers.TryGetValue(id, out var entry)) return GateReplies.Failure(id);
-        var user = server.State.FindSessionUser(message.HasToken ? message.Token : null);
+        var user = server.State.Accounts.FindSessionUser(message.HasToken ? message.Token : null);
         if (entry.access == GateAccess.LoggedIn && user is null) return GateReplies.Failure(id, ErrorCode.ErrorLoginTokenExpired);
         var reply = await entry.handler(new GateRequest(message, user, server, aborted) { RemoteAddress = remoteAddress });
         // The two required members are always written, whatever a handler forgot.

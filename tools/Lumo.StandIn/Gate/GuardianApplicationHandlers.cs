@@ -23,7 +23,7 @@ public static class GuardianApplicationHandlers
     {
         var id = r.UserId!.Value;
         if (r.Message.ReportInsertGuardianInfo is not { } a) return GateReplies.Failure(r.Id, ErrorCode.ErrorProtoParamNotEnough);
-        if (server.State.FindUser(id) is not { } user) return GateReplies.Failure(r.Id, ErrorCode.ErrorUserNull);
+        if (server.State.Accounts.FindUser(id) is not { } user) return GateReplies.Failure(r.Id, ErrorCode.ErrorUserNull);
         if (!Acceptable(a, id)) return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
         if (user.GuardianStatus is not (GuardianStatusEnum.GsNormal or GuardianStatusEnum.GsWait or GuardianStatusEnum.GsFailReedit))
             return GateReplies.Failure(r.Id);
@@ -74,7 +74,7 @@ public static class GuardianApplicationHandlers
     private static Msg_S2C Record(StandInServer server, GateRequest r)
     {
         var id = r.UserId!.Value;
-        if (server.State.FindUser(id) is not { } user) return GateReplies.Failure(r.Id, ErrorCode.ErrorUserNull);
+        if (server.State.Accounts.FindUser(id) is not { } user) return GateReplies.Failure(r.Id, ErrorCode.ErrorUserNull);
         var reply = GateReplies.Success(r.Id);
         reply.RequestGuardianExamineRecord = new RequestGuardianExamineRecord_S2C
         {

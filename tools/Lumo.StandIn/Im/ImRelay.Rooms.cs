@@ -52,10 +52,10 @@ public sealed partial class ImRelay
                     ("$o", named), ("$u", caller.userId), ("$g", callee.userId), ("$paid", (int)OrderStatusEnum.OsFinish), ("$now", Now), ("$ended", StandInState.RoomEnded));
                 return order is long id ? (caller.userId, callee.userId, 0, id) : null;
             case "1":
-                if (state.FindOrder(parts[3]) is not { } live || live.SkuId != CommerceHandlers.MeteredVoiceSku || live.UserId != caller.userId || live.GuardianId != callee.userId)
+                if (state.Commerce.FindOrder(parts[3]) is not { } live || live.SkuId != CommerceHandlers.MeteredVoiceSku || live.UserId != caller.userId || live.GuardianId != callee.userId)
                     return null;
                 if (state.CallOfOrderEnded(1, live.Id)) return null;
-                if (state.Wallet(caller.userId).Coins < (long)MinLiveMinutes * state.VoiceUnitPriceOf(callee.userId)) return null;
+                if (state.Commerce.Wallet(caller.userId).Coins < (long)MinLiveMinutes * state.VoiceUnitPriceOf(callee.userId)) return null;
                 return (caller.userId, callee.userId, 1, live.Id);
             default:
                 return null;
@@ -72,7 +72,7 @@ public sealed partial class ImRelay
         {
             if (!state.OpenVoiceRoom(room, call.caller, call.callee, call.type, call.order, now)) return;
             var who = state.MemberProfileOf(call.caller);
-            state.AddPendingAlert(call.callee, new Msg_S2C
+            state.Inbox.AddPendingAlert(call.callee, new Msg_S2C
             {
                 ProtoId = ProtoId.AlertNewImMessage,
                 Result = true,
@@ -97,7 +97,7 @@ public sealed partial class ImRelay
         if (rooms.TryRemove(room, out var members))
             foreach (var c in members.Values) c.Abort();
         foreach (var user in tell.Distinct())
-            server.State.AddPendingAlert(user, new Msg_S2C
+            server.State.Inbox.AddPendingAlert(user, new Msg_S2C
             {
                 ProtoId = ProtoId.AlertFinishVoiceRoom,
                 Result = true,
@@ -131,7 +131,7 @@ public sealed partial class ImRelay
                     var due = (int)((now - r.JoinedMs) / 60_000) + 1;
                     var paid = r.PaidMinutes;
                     var price = state.VoiceUnitPriceOf(r.CalleeId);
-                    while (paid < due && state.ChargeCoins(r.CallerId, price, LiveCoinMark, now)) paid++;
+                    while (paid < due && state.Commerce.ChargeCoins(r.CallerId, price, LiveCoinMark, now)) paid++;
                     if (paid != r.PaidMinutes) state.SetPaidMinutes(r.Name, paid);
                     if (paid < due && now >= r.JoinedMs + paid * 60_000L + EndGraceMs)
                         EndRoom(r.Name, (int)IMVoiceRoomFinishTypeEnum.ImvrfFinish, r.CallerId, r.CalleeId);

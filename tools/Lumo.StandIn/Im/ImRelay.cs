@@ -134,11 +134,12 @@ public sealed partial class ImRelay
     /// <summary>A PNG copy the given width wide, the picture's own when it is no wider; null when the file is no picture.</summary>
     private static byte[]? Thumbnail(string path, int width)
     {
-        var picture = new Lumo.Host.Texture2D(1, 1);
-        if (!picture.LoadImage(File.ReadAllBytes(path))) return null;
-        if (picture.width <= width) return picture.EncodeToPNG();
-        var height = MathF.Max(1, MathF.Round(picture.height * (float)width / picture.width));
-        return picture.ResizedCopy(width, height).EncodeToPNG();
+        using var picture = Media.Pictures.Decode(File.ReadAllBytes(path));
+        if (picture is null) return null;
+        if (picture.Width <= width) return Media.Pictures.Png(picture);
+        var height = MathF.Max(1, MathF.Round(picture.Height * (float)width / picture.Width));
+        using var scaled = Media.Pictures.Resized(picture, width, height);
+        return Media.Pictures.Png(scaled);
     }
 
     private string FilesRoot => Path.Combine(server.DataDir, "im-files");

@@ -106,7 +106,7 @@ internal static partial class ObjectStoreHandlers
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.Move(temp, file, overwrite: true);
-            server.State.PutObject(new ObjectEntry(bucket, key, type, length, md5, Path.GetRelativePath(server.DataDir, file)));
+            server.State.Objects.PutObject(new ObjectEntry(bucket, key, type, length, md5, Path.GetRelativePath(server.DataDir, file)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -141,7 +141,7 @@ internal static partial class ObjectStoreHandlers
         await gate.WaitAsync(ctx.RequestAborted);
         try
         {
-            var entry = server.State.FindObject(bucket, key);
+            var entry = server.State.Objects.FindObject(bucket, key);
             if (entry is null)
             {
                 ctx.Response.StatusCode = StatusCodes.Status404NotFound;

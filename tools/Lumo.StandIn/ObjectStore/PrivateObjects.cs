@@ -35,7 +35,7 @@ public static class PrivateObjects
     }
 
     internal static bool MayPut(StandInServer server, string token, string key) =>
-        server.State.FindSessionUser(token) is { } user && OwnerOf(key) == user;
+        server.State.Accounts.FindSessionUser(token) is { } user && OwnerOf(key) == user;
 
     /// <summary>An address for the object that opens until <see cref="SignedSeconds"/> from now.</summary>
     public static string SignedUrl(StandInServer server, string key)
@@ -58,7 +58,7 @@ public static class PrivateObjects
     internal static async Task Sign(HttpContext ctx, StandInServer server)
     {
         var key = KeyOf(ctx.Request.Query["ref"].ToString());
-        var user = server.State.FindSessionUser(ctx.Request.Headers[TokenHeader].ToString());
+        var user = server.State.Accounts.FindSessionUser(ctx.Request.Headers[TokenHeader].ToString());
         if (key is null || user is null || OwnerOf(key) != user)
         {
             ctx.Response.StatusCode = StatusCodes.Status403Forbidden;

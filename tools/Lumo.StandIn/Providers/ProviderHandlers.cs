@@ -33,7 +33,7 @@ internal static class ProviderHandlers
         var tail = openId[^4..];
         return new JsonObject
         {
-            ["code"] = server.State.IssueProviderCode(StandInProviders.Wechat, openId),
+            ["code"] = server.State.Accounts.IssueProviderCode(StandInProviders.Wechat, openId),
             ["openid"] = openId,
             ["unionid"] = "union-" + openId[(StandInProviders.Wechat.Length + 1)..],
             ["nickname"] = "微信用户" + tail,
@@ -48,7 +48,7 @@ internal static class ProviderHandlers
         var openId = Account(StandInProviders.QQ, body);
         return new JsonObject
         {
-            ["code"] = server.State.IssueProviderCode(StandInProviders.QQ, openId),
+            ["code"] = server.State.Accounts.IssueProviderCode(StandInProviders.QQ, openId),
             ["openid"] = openId,
             ["nickname"] = "QQ用户" + openId[^4..],
             ["figureurl_qq_1"] = "",

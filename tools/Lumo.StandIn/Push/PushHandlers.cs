@@ -40,13 +40,13 @@ internal static class PushHandlers
         foreach (var e in notify["extrasMapList"] as JsonArray ?? [])
             if (e is JsonObject map && Text(map, "key") is { } key) extras[key] = Text(map, "value") ?? "";
         var batchId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
-        server.State.AddPushBatch(new PushBatch(batchId, Int(target, "target"), Texts(target["alias"]), Texts(target["tags"]), Texts(target["rids"]),
+        server.State.Push.AddPushBatch(new PushBatch(batchId, Int(target, "target"), Texts(target["alias"]), Texts(target["tags"]), Texts(target["rids"]),
             content, Text(notify, "title"), extras, Long(notify, "taskTime"), false));
         return new JsonObject { ["status"] = 200, ["res"] = new JsonObject { ["batchId"] = batchId } };
     }
 
     private static JsonObject Recall(StandInServer server, JsonObject body) =>
-        Text(body, "batchId") is { Length: > 0 } id && server.State.RecallPushBatch(id)
+        Text(body, "batchId") is { Length: > 0 } id && server.State.Push.RecallPushBatch(id)
             ? new JsonObject { ["status"] = 200, ["res"] = new JsonObject { ["batchId"] = id } }
             : Error(4004, "no such batch");
 
@@ -62,7 +62,7 @@ internal static class PushHandlers
         var tags = Texts(body["tags"]);
         var now = server.Push.NowMs();
         var given = new JsonArray();
-        foreach (var b in server.State.PushBatches())
+        foreach (var b in server.State.Push.PushBatches())
         {
             if (b.Recalled || b.TaskTimeMs > now) continue;
             var mine = b.Target switch
@@ -73,7 +73,7 @@ internal static class PushHandlers
                 TargetRids => b.Rids.Contains(rid),
                 _ => false,
             };
-            if (!mine || !server.State.MarkPushDelivered(b.BatchId, rid)) continue;
+            if (!mine || !server.State.Push.MarkPushDelivered(b.BatchId, rid)) continue;
             var extras = new JsonObject();
             foreach (var (k, v) in b.Extras) extras[k] = v;
             given.Add(new JsonObject

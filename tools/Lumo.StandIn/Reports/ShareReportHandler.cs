@@ -9,7 +9,7 @@ internal static class ShareReportHandler
         server.Gate.Handle(ProtoId.ReportShare, GateAccess.Open, request =>
         {
             if (request.Message.ReportShare is not { HasPageName: true } report) return ValueTask.FromResult(GateReplies.Failure(request.Id));
-            request.Server.State.AddShareReport(request.UserId, report.PageName);
+            request.Server.State.Service.AddShareReport(request.UserId, report.PageName);
             return ValueTask.FromResult(GateReplies.Success(request.Id));
         });
 }

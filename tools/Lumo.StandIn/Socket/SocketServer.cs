@@ -29,14 +29,14 @@ public sealed class SocketServer : IDisposable
     internal SocketServer(StandInServer server)
     {
         this.server = server;
-        server.State.AlertQueued += DeliverPending;
+        server.State.Inbox.AlertQueued += DeliverPending;
     }
 
     /// <summary>Sends the alerts kept for a user to their connections; they stay kept while none is open.</summary>
     public void DeliverPending(long userId)
     {
         if (ConnectionsOf(userId) == 0) return;
-        foreach (var alert in server.State.TakePendingAlerts(userId)) Push(userId, alert);
+        foreach (var alert in server.State.Inbox.TakePendingAlerts(userId)) Push(userId, alert);
     }
 
     /// <summary>The port, fixed by the first start (0 in the options picks a free one).</summary>
@@ -159,13 +159,13 @@ public sealed class SocketServer : IDisposable
             var left = c.Close();
             if (stalled && c.UserId is { } user)
                 foreach (var pushed in left)
-                    if (pushed.Pushed is { } alert) server.State.AddPendingAlert(user, alert, server.Days.NowMs);
+                    if (pushed.Pushed is { } alert) server.State.Inbox.AddPendingAlert(user, alert, server.Days.NowMs);
         }
     }
 
     private async Task Handle(SocketConnection c, Msg_C2S message, CancellationToken stop)
     {
-        var user = server.State.FindSessionUser(message.HasToken ? message.Token : null);
+        var user = server.State.Accounts.FindSessionUser(message.HasToken ? message.Token : null);
         if (KeepReceived) Received.Add(new SocketEnvelope(message, user));
         if (user is { } u && c.UserId != u)
         {

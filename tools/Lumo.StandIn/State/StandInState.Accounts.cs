@@ -5,59 +5,9 @@ namespace Lumo.StandIn;
 /// <summary>How a bind of a third account ended.</summary>
 public enum BindOutcome { Bound, TakenByOther, NoUser }
 
-// Account security: whether a number is registered, binding a number or a provider account, and deleting an account with all it owns.
+// Deleting an account with all the stores keep of it.
 public sealed partial class StandInState
 {
-    /// <summary>Whether some account has the number bound.</summary>
-    public bool PhoneRegistered(string phone) =>
-        Scalar("SELECT 1 FROM users WHERE phone = $p LIMIT 1;", ("$p", phone)) is not null;
-
-    /// <summary>
-    /// Binds a number or a provider account to the user, replacing what the user had bound; refused when
-    /// another account already holds it (each way finds at most one user).
-    /// </summary>
-    public BindOutcome BindAccount(long userId, AccountKey key, string value, string? unionId = null)
-    {
-        if (key is AccountKey.GuestCode or AccountKey.Apple) throw new ArgumentOutOfRangeException(nameof(key));
-        var column = Column(key);
-        using var connection = Open();
-        using var tx = connection.BeginTransaction();
-        using (var holder = Command(connection, $"SELECT id FROM users WHERE {column} = $v;", [("$v", value)]))
-        {
-            holder.Transaction = tx;
-            if (holder.ExecuteScalar() is long other && other != userId) return BindOutcome.TakenByOther;
-        }
-        var sql = key == AccountKey.Wechat
-            ? $"UPDATE users SET {column} = $v, wechat_union_id = $u WHERE id = $id;"
-            : $"UPDATE users SET {column} = $v WHERE id = $id;";
-        using var update = Command(connection, sql, [("$v", value), ("$u", unionId), ("$id", userId)]);
-        update.Transaction = tx;
-        if (update.ExecuteNonQuery() == 0) return BindOutcome.NoUser;
-        tx.Commit();
-        return BindOutcome.Bound;
-    }
-
-    /// <summary>Records that the session checked the code of its user's bound number just now.</summary>
-    public void MarkPhoneVerified(string token, string phone) =>
-        Execute("UPDATE sessions SET verified_phone = $p, verified_ms = $now WHERE token = $t;",
-            ("$p", phone), ("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), ("$t", token));
-
-    /// <summary>Whether the session checked this number's code within a code's lifetime.</summary>
-    public bool PhoneVerified(string token, string phone)
-    {
-        var since = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - (long)PhoneCodeLife.TotalMilliseconds;
-        return Scalar("SELECT 1 FROM sessions WHERE token = $t AND verified_phone = $p AND verified_ms >= $since;",
-            ("$t", token), ("$p", phone), ("$since", since)) is not null;
-    }
-
-    /// <summary>Uses the session's check up: one check allows one change.</summary>
-    public void ClearPhoneVerified(string token) =>
-        Execute("UPDATE sessions SET verified_phone = NULL, verified_ms = NULL WHERE token = $t;", ("$t", token));
-
-    /// <summary>Whether the user has the provider's account bound.</summary>
-    public bool HasBound(long userId, AccountKey key) =>
-        Scalar($"SELECT {Column(key)} FROM users WHERE id = $id;", ("$id", userId)) is string value && value.Length > 0;
-
     /// <summary>
     /// Deletes the account and everything the server keeps of it, in one transaction: sessions, the
     /// account row, saves, chat records, records, favourites, mail, feedback, orders, wallet and ledger,

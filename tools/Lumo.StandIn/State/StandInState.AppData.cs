@@ -144,7 +144,7 @@ public sealed partial class StandInState
     public AiQuota AiQuotaOf(long userId)
     {
         var now = AiNowMs();
-        var end = Wallet(userId).AiEndMs;
+        var end = Commerce.Wallet(userId).AiEndMs;
         var used = AiUsed(userId);
         return new AiQuota(used, Math.Max(0, AiAllowance(userId, now) - used), end);
     }
@@ -170,7 +170,7 @@ public sealed partial class StandInState
     public Protocol.ErrorCode? TakeAiTurn(long userId, out AiQuota status)
     {
         var now = AiNowMs();
-        var end = Wallet(userId).AiEndMs;
+        var end = Commerce.Wallet(userId).AiEndMs;
         var limit = end > now ? int.MaxValue : AiAllowance(userId, now);
         var taken = false;
         if (limit > 0)

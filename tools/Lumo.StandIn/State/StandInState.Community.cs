@@ -10,11 +10,7 @@ public sealed record MemberProfile(long UserId, string NickName, string Avatar =
 /// <summary>One report of a worry: the reason, the address the app named and the one the server saw.</summary>
 public sealed record WorryReport(int ProblemId, long UserId, string Reason, string ClientAddress, string RemoteAddress);
 
-/// <summary>One feedback as stored.</summary>
-public sealed record FeedbackEntry(long Id, long UserId, string Content, IReadOnlyList<string> ImgUrls, string Phone, FeedbackType Type, string RemoteAddress);
-
-// The community's profiles, reports and seeding, the message box's deliveries and the feedback replies:
-// what the server's operators (and tests) do from outside the gate.
+// The community's profiles, reports and seeding: what the server's operators (and tests) do from outside the gate.
 public sealed partial class StandInState
 {
     /// <summary>Sets how a user shows in the community (until the account tables hold it).</summary>
@@ -151,45 +147,4 @@ public sealed partial class StandInState
         foreach (var (who, k) in new[] { (authors[0], 0), (authors[1], 1) })
             Execute("INSERT OR IGNORE INTO worry_hugs (problem_id, user_id, hug_ms, dot) VALUES ($p, $u, $ms, 1);", ("$p", ids[2]), ("$u", who), ("$ms", at + k * 60_000));
     }
-
-    /// <summary>
-    /// Puts a message into a user's box and answers its id; the new-message alert for the user's socket is
-    /// kept as pending (see <see cref="TakePendingAlerts"/>).
-    /// </summary>
-    public long PutMessage(long userId, MessageType box, SystemMessageType kind, string title, IEnumerable<ContentItem> content, long timeMs)
-    {
-        var body = new MessageNature { Title = title, Time = timeMs, IsRead = false, Type = box, MessageType = kind };
-        body.Content.AddRange(content);
-        var id = (long)Scalar("INSERT INTO mailbox (user_id, box, kind, title, body, time_ms, is_read, deleted) VALUES ($u, $b, $k, $t, $body, $ms, 0, 0) RETURNING id;",
-            ("$u", userId), ("$b", (int)box), ("$k", (int)kind), ("$t", title), ("$body", body.ToByteArray()), ("$ms", timeMs))!;
-        body.Id = id;
-        var alert = new Msg_S2C { ProtoId = ProtoId.AlertNewMessage, Result = true, AlertNewMessage = new AlertNewMessage_S2C { MessageType = box, MessageNature = body } };
-        AddPendingAlert(userId, alert, timeMs);
-        return id;
-    }
-
-    /// <summary>Raised with the user's id after an alert was kept for them (the socket side delivers it).</summary>
-    public event Action<long>? AlertQueued;
-
-    /// <summary>Keeps an alert for a user until the socket side takes it, and tells the socket side.</summary>
-    public void AddPendingAlert(long userId, Msg_S2C alert, long nowMs)
-    {
-        AddAlert(userId, alert, nowMs);
-        AlertQueued?.Invoke(userId);
-    }
-
-    /// <summary>The alerts waiting for a user, oldest first, marked as taken.</summary>
-    public IReadOnlyList<Msg_S2C> TakePendingAlerts(long userId) => TakePendingAlerts(userId, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-
-    /// <summary>The service's answer to a feedback; answers the reply's id, or null when there is no such feedback.</summary>
-    public long? WriteFeedbackReply(long feedbackId, string content, long replyMs) =>
-        Scalar("SELECT 1 FROM feedbacks WHERE id = $f;", ("$f", feedbackId)) is null
-            ? null
-            : (long?)Scalar("INSERT INTO feedback_replies (feedback_id, content, is_read, reply_ms) VALUES ($f, $c, 0, $ms) RETURNING reply_id;",
-                ("$f", feedbackId), ("$c", content), ("$ms", replyMs));
-
-    public IReadOnlyList<FeedbackEntry> Feedbacks() =>
-        Query("SELECT id, user_id, content, img_urls, phone, feedback_type, remote_address FROM feedbacks ORDER BY id;",
-            r => new FeedbackEntry(r.GetInt64(0), r.GetInt64(1), r.GetString(2),
-                r.GetString(3).Split('\n', StringSplitOptions.RemoveEmptyEntries), r.GetString(4), (FeedbackType)r.GetInt32(5), r.GetString(6)));
 }

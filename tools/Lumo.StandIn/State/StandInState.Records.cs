@@ -23,8 +23,8 @@ public sealed partial class StandInState
     /// <summary>A lifelong member, or one whose VIP time (bought or granted) lies ahead.</summary>
     public bool IsVipAt(long userId, long nowMs)
     {
-        var w = Wallet(userId);
+        var w = Commerce.Wallet(userId);
         if (w.Lifelong || w.VipEndMs > nowMs) return true;
-        return FindUser(userId) is { } u && (u.LifelongVip || u.VipEndMs > nowMs);
+        return Accounts.FindUser(userId) is { } u && (u.LifelongVip || u.VipEndMs > nowMs);
     }
 }

@@ -49,20 +49,6 @@ public sealed partial class StandInState
     public IReadOnlyList<VoiceRoomRow> OpenVoiceRooms() =>
         Query($"SELECT {RoomColumns} FROM voice_rooms WHERE state <> 2;", ReadRoom);
 
-    /// <summary>Takes coins from a balance with a ledger row; nothing when it is short.</summary>
-    public bool ChargeCoins(long userId, long coins, string mark, long nowMs)
-    {
-        using var connection = Open();
-        using var tx = connection.BeginTransaction();
-        var wallet = Wallet(connection, tx, userId);
-        if (wallet.Coins < coins) return false;
-        var after = wallet with { Coins = wallet.Coins - coins };
-        SaveWallet(connection, tx, after);
-        AddLedger(connection, tx, userId, mark, nowMs, "-" + coins.ToString(CultureInfo.InvariantCulture), after.Coins);
-        tx.Commit();
-        return true;
-    }
-
     /// <summary>A guardian's price per minute of a live call.</summary>
     public int VoiceUnitPriceOf(long guardianId) =>
         Scalar("SELECT voice_unit_price FROM guardian_chat_settings WHERE guardian_id = $g;", ("$g", guardianId)) is long p ? (int)p : GuardianOrderHandlers.DefaultVoiceUnitPrice;

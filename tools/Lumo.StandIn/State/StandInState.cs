@@ -8,36 +8,34 @@ namespace Lumo.StandIn;
 /// </summary>
 public sealed partial class StandInState : IDisposable
 {
-    private readonly string connectionString;
+    private readonly StandInDb db;
 
     public StandInState(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
         DataDir = Path.GetFullPath(dataDir);
         DatabasePath = Path.Combine(DataDir, "standin.db");
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = DatabasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-        }.ToString();
-        using var connection = Open();
-        StandInSchema.Apply(connection);
+        db = new StandInDb(DatabasePath);
+        using (var connection = db.Open()) StandInSchema.Apply(connection);
+        Objects = new ObjectStore(db);
+        Inbox = new InboxStore(db);
+        Commerce = new CommerceStore(db);
+        Accounts = new AccountStore(db);
+        Push = new PushStore(db);
+        Service = new ServiceStore(db);
     }
 
     public string DataDir { get; }
     public string DatabasePath { get; }
 
-    internal SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        return connection;
-    }
+    public ObjectStore Objects { get; }
+    public InboxStore Inbox { get; }
+    public CommerceStore Commerce { get; }
+    public AccountStore Accounts { get; }
+    public PushStore Push { get; }
+    public ServiceStore Service { get; }
 
-    public void Dispose()
-    {
-        using var connection = new SqliteConnection(connectionString);
-        SqliteConnection.ClearPool(connection);
-    }
+    internal SqliteConnection Open() => db.Open();
+
+    public void Dispose() => db.Dispose();
 }

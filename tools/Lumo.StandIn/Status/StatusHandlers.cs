@@ -25,7 +25,7 @@ internal static class StatusHandlers
             await ctx.Response.WriteAsync(raw, ctx.RequestAborted);
             return;
         }
-        var s = server.State.GetStatus();
+        var s = server.State.Service.GetStatus();
         await using var json = new Utf8JsonWriter(ctx.Response.Body);
         json.WriteStartObject();
         json.WriteNumber("status", s.Status);

@@ -100,7 +100,7 @@ public sealed class FeedbackTests : IClassFixture<GateStandIn>
         Assert.True(s.Pump(() => LoginScene.TipTexts().Contains(SuggestContentPanl.SentTip)));
         Assert.True(s.Pump(() => NodeManager.GetNode<FeedBackNode>() is null));
 
-        var entry = Assert.Single(standIn.Server.State.Feedbacks(), f => f.UserId == id);
+        var entry = Assert.Single(standIn.Server.State.Inbox.Feedbacks(), f => f.UserId == id);
         Assert.Equal(("睡眠记录的提醒太频繁了", "13812345678", FeedbackType.ProductProposal), (entry.Content, entry.Phone, entry.Type));
         var objects = FeedbackObjects(id);
         var folder = Assert.Single(objects.Select(o => o.Split('/')[1]).Distinct());
@@ -127,8 +127,8 @@ public sealed class FeedbackTests : IClassFixture<GateStandIn>
         var form = Form(Open(s));
         Fill(form, "希望增加夜间模式", "13912345678");
         s.Screen.Click(form.confirmBtn!.gameObject);
-        Assert.True(s.Pump(() => standIn.Server.State.Feedbacks().Any(f => f.UserId == id)));
-        Assert.Empty(standIn.Server.State.Feedbacks().Single(f => f.UserId == id).ImgUrls);
+        Assert.True(s.Pump(() => standIn.Server.State.Inbox.Feedbacks().Any(f => f.UserId == id)));
+        Assert.Empty(standIn.Server.State.Inbox.Feedbacks().Single(f => f.UserId == id).ImgUrls);
         Assert.True(s.Pump(() => FeedbackObjects(id).Any(o => o.EndsWith("/Log.txt", StringComparison.Ordinal))));
     }
 
@@ -213,8 +213,8 @@ public sealed class FeedbackReplyListTests : IClassFixture<GateStandIn>
             var sent = false;
             MessageProcessor.Instance.ReportFeedback("反馈第" + i + "条", null, "13812345678", FeedbackType.ProductProposal, _ => sent = true);
             Assert.True(s.Pump(() => sent));
-            var feedbackId = standIn.Server.State.Feedbacks().Last(f => f.UserId == userId).Id;
-            standIn.Server.State.WriteFeedbackReply(feedbackId, "回复" + i, 1_700_000_000_000 + i);
+            var feedbackId = standIn.Server.State.Inbox.Feedbacks().Last(f => f.UserId == userId).Id;
+            standIn.Server.State.Inbox.WriteFeedbackReply(feedbackId, "回复" + i, 1_700_000_000_000 + i);
         }
         var node = NodeManager.OpenNode<FeedBackNode>(false, NodeManager.DefaultNodeDirectoryPath)!;
         s.Screen.StepSeconds(0.6);

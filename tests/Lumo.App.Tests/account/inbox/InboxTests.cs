@@ -104,7 +104,7 @@ public sealed class InboxTests : IClassFixture<GateStandIn>
     private static ContentItem Block(ContentItemType type, string data) => new() { Type = type, Data = data };
 
     private long Put(long userId, string title, SystemMessageType kind = SystemMessageType.OfficialMessage, long? time = null, params ContentItem[] body) =>
-        standIn.Server.State.PutMessage(userId, MessageType.SystemMessage, kind, title, body, time ?? Now);
+        standIn.Server.State.Inbox.PutMessage(userId, MessageType.SystemMessage, kind, title, body, time ?? Now);
 
     private static EmailNode Open(LoginScene s)
     {
@@ -332,7 +332,7 @@ public sealed class MeTabDotTests : IClassFixture<GateStandIn>
         using var s = new LoginScene(standIn);
         var id = AccountSecurityTests.LogIn(s);
         for (var i = 0; i < unread; i++)
-            standIn.Server.State.PutMessage(id, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "消息" + i, [], RuntimeTool.DateTime2TimeStamp(Time.Now));
+            standIn.Server.State.Inbox.PutMessage(id, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "消息" + i, [], RuntimeTool.DateTime2TimeStamp(Time.Now));
         Preferences.SetInt("MainMy", 1);
         Preferences.SetInt("MainMy_Email", shown ? 0 : 1); // the server's count wins over what was stored
         var panel = PanelManager.GetPanel<MainMyPanel>(s.Screen.Root, PanelManager.DefaultPath)!;

@@ -122,7 +122,7 @@ public sealed class MeTabTests : IClassFixture<GateStandIn>
     {
         var (s, id) = LoggedIn(standIn);
         using var _s = s;
-        standIn.Server.State.PutMessage(id, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "消息", [], RuntimeTool.DateTime2TimeStamp(Time.Now));
+        standIn.Server.State.Inbox.PutMessage(id, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "消息", [], RuntimeTool.DateTime2TimeStamp(Time.Now));
         RedManager.Instance.SetRed(RedType.MainMy_Email, true);
         var real = standIn.Server.Gate.Find(ProtoId.RequestUnReadMessageCount)!.Value;
         standIn.Server.Gate.Handle(ProtoId.RequestUnReadMessageCount, real.access, r => ValueTask.FromResult(GateReplies.Failure(r.Id)));

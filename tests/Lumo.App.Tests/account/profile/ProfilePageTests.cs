@@ -74,7 +74,7 @@ public sealed class ProfilePageTests : IClassFixture<GateStandIn>
         page.Close();
         Assert.True(Gone(s));
         Assert.Contains(PersionalDataNode.SaveOkTip, LoginScene.TipTexts());
-        var stored = standIn.Server.State.FindUser(id)!.Profile;
+        var stored = standIn.Server.State.Accounts.FindUser(id)!.Profile;
         var onServer = new UserInfoData { sex = stored.Sex, marry = stored.Marry, education = stored.Education, profession = stored.Profession, userAgeSection = stored.UserAgeSection };
         Assert.Equal(expected, Field(onServer, expected));
     }

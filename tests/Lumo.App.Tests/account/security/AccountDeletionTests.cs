@@ -98,7 +98,7 @@ public sealed class AccountDeletionTests : IClassFixture<GateStandIn>
         Assert.Null(Tip(ConfirmLogoutContent.ConfirmQuestion));
         Assert.True(s.Pump(() => NodeManager.GetNode<LoginNode>() is not null));
         Assert.Contains(ProtoId.RequestCancelAccount, s.Requests());
-        Assert.Null(standIn.Server.State.FindUser(id));
+        Assert.Null(standIn.Server.State.Accounts.FindUser(id));
     }
 
     [Fact]
@@ -107,10 +107,10 @@ public sealed class AccountDeletionTests : IClassFixture<GateStandIn>
         using var s = new LoginScene(standIn, channel: "Test");
         var (screen, panel, id) = OpenStatement(s);
         // The session ends elsewhere first: the server refuses with 1003 and the app asks for a new login.
-        standIn.Server.State.EndSession(s.Stored.token!);
+        standIn.Server.State.Accounts.EndSession(s.Stored.token!);
         panel.ConfirmLogoutId();
         s.Settle(20);
-        Assert.NotNull(standIn.Server.State.FindUser(id));
+        Assert.NotNull(standIn.Server.State.Accounts.FindUser(id));
         Assert.True((bool)screen);
         Assert.Null(NodeManager.GetNode<LoginNode>());
     }

@@ -26,7 +26,7 @@ public sealed class AccountSecurityTests : IClassFixture<GateStandIn>
         Assert.True(s.Pump(() => entered), "logged in");
         NodeManager.DestoryAllNode();
         s.Screen.Step();
-        return s.StandIn.Server.State.FindSessionUser(s.Stored.token)!.Value;
+        return s.StandIn.Server.State.Accounts.FindSessionUser(s.Stored.token)!.Value;
     }
 
     private static T Open<T>(LoginScene s) where T : Node
@@ -59,7 +59,7 @@ public sealed class AccountSecurityTests : IClassFixture<GateStandIn>
     {
         using var s = new LoginScene(standIn);
         var id = LogIn(s);
-        standIn.Server.State.BindAccount(id, AccountKey.Phone, "13812345678");
+        standIn.Server.State.Accounts.BindAccount(id, AccountKey.Phone, "13812345678");
         UserInfoModel.Instance.UpdatePhone(true, "13812345678");
         var node = Open<BindPhoneNode>(s);
         Assert.Equal("当前已绑定手机号：138****5678", node.bindTextMark!.text);
@@ -72,7 +72,7 @@ public sealed class AccountSecurityTests : IClassFixture<GateStandIn>
     public void ANumberAnotherAccountHoldsIsRefusedWithItsTipAndNoCodeGoesOut()
     {
         using var s = new LoginScene(standIn);
-        standIn.Server.State.FindOrCreateUser(AccountKey.Phone, "13800002222");
+        standIn.Server.State.Accounts.FindOrCreateUser(AccountKey.Phone, "13800002222");
         LogIn(s);
         var node = Open<BindPhoneNode>(s);
         node.inputPhone!.text = "13800002222";
@@ -98,19 +98,19 @@ public sealed class AccountSecurityTests : IClassFixture<GateStandIn>
         node.inputPhone!.text = phone;
         Assert.True(node.btnGetVerCode.activeSelf);
         s.Screen.Click(node.btnGetVerCode);
-        Assert.True(s.Pump(() => standIn.Server.State.PhoneCodeOf(phone) is not null));
+        Assert.True(s.Pump(() => standIn.Server.State.Accounts.PhoneCodeOf(phone) is not null));
         Assert.Equal([ProtoId.RequestPhoneRegisteredStatus, ProtoId.RequestPhoneCode], s.Requests().Where(p => p is ProtoId.RequestPhoneRegisteredStatus or ProtoId.RequestPhoneCode));
         Assert.True(node.countdownTimer!.transform.parent!.gameObject.activeSelf);
         Assert.False(node.btnGetVerCode.activeSelf);
 
         Assert.False(node.btnBind!.interactable);
-        node.inputVerificationCode!.text = standIn.Server.State.PhoneCodeOf(phone)!;
+        node.inputVerificationCode!.text = standIn.Server.State.Accounts.PhoneCodeOf(phone)!;
         Assert.True(node.btnBind.interactable);
         s.Screen.Click(node.btnBind.gameObject);
         Assert.True(s.Pump(() => Tipped("绑定成功")));
         Assert.Equal("已绑定", screen.bindStatusText.text);
         Assert.Equal((true, phone), (UserInfoModel.Data!.finishBindPhone, UserInfoModel.Data.phoneNum));
-        Assert.Equal(phone, standIn.Server.State.FindUser(id)!.Phone);
+        Assert.Equal(phone, standIn.Server.State.Accounts.FindUser(id)!.Phone);
         s.Screen.StepSeconds(1);
         Assert.Null(NodeManager.GetNode<BindPhoneNode>());
     }
@@ -124,14 +124,14 @@ public sealed class AccountSecurityTests : IClassFixture<GateStandIn>
         var node = Open<BindPhoneNode>(s);
         node.inputPhone!.text = phone;
         s.Screen.Click(node.btnGetVerCode!);
-        Assert.True(s.Pump(() => standIn.Server.State.PhoneCodeOf(phone) is not null));
-        node.inputVerificationCode!.text = standIn.Server.State.PhoneCodeOf(phone) == "000000" ? "111111" : "000000";
+        Assert.True(s.Pump(() => standIn.Server.State.Accounts.PhoneCodeOf(phone) is not null));
+        node.inputVerificationCode!.text = standIn.Server.State.Accounts.PhoneCodeOf(phone) == "000000" ? "111111" : "000000";
         var before = s.Requests().Count;
         s.Screen.Click(node.btnBind!.gameObject);
         Assert.True(s.Pump(() => s.Requests().Count > before && s.Requests()[^1] == ProtoId.RequestBindThirdAccount));
         s.Settle(10);
         Assert.False(Tipped("绑定成功"));
-        Assert.Equal("", standIn.Server.State.FindUser(id)!.Phone);
+        Assert.Equal("", standIn.Server.State.Accounts.FindUser(id)!.Phone);
         Assert.False(UserInfoModel.Data!.finishBindPhone);
         Assert.NotNull(NodeManager.GetNode<BindPhoneNode>());
     }
@@ -142,7 +142,7 @@ public sealed class AccountSecurityTests : IClassFixture<GateStandIn>
         using var s = new LoginScene(standIn);
         var id = LogIn(s);
         const string old = "13700004444", fresh = "13700005555";
-        standIn.Server.State.BindAccount(id, AccountKey.Phone, old);
+        standIn.Server.State.Accounts.BindAccount(id, AccountKey.Phone, old);
         UserInfoModel.Instance.UpdatePhone(true, old);
         var node = Open<BindPhoneNode>(s);
         s.Screen.Click(node.btnReBind!);
@@ -159,8 +159,8 @@ public sealed class AccountSecurityTests : IClassFixture<GateStandIn>
         CloseTips(s);
         node.inputPhone.text = old;
         s.Screen.Click(node.btnGetVerCode!);
-        Assert.True(s.Pump(() => standIn.Server.State.PhoneCodeOf(old) is not null));
-        node.inputVerificationCode!.text = standIn.Server.State.PhoneCodeOf(old)!;
+        Assert.True(s.Pump(() => standIn.Server.State.Accounts.PhoneCodeOf(old) is not null));
+        node.inputVerificationCode!.text = standIn.Server.State.Accounts.PhoneCodeOf(old)!;
         s.Screen.Click(node.btnBind!.gameObject);
         Assert.True(s.Pump(() => node.phoneType == PhoneType.NewBindPhone));
         Assert.Equal(("新手机号", "", ""), (node.inputPhoneTitle.text, node.inputPhone.text, node.inputVerificationCode.text));
@@ -168,11 +168,11 @@ public sealed class AccountSecurityTests : IClassFixture<GateStandIn>
 
         node.inputPhone.text = fresh;
         s.Screen.Click(node.btnGetVerCode!);
-        Assert.True(s.Pump(() => standIn.Server.State.PhoneCodeOf(fresh) is not null));
-        node.inputVerificationCode.text = standIn.Server.State.PhoneCodeOf(fresh)!;
+        Assert.True(s.Pump(() => standIn.Server.State.Accounts.PhoneCodeOf(fresh) is not null));
+        node.inputVerificationCode.text = standIn.Server.State.Accounts.PhoneCodeOf(fresh)!;
         s.Screen.Click(node.btnBind.gameObject);
         Assert.True(s.Pump(() => Tipped(" 换绑成功 ")));
-        Assert.Equal(fresh, standIn.Server.State.FindUser(id)!.Phone);
+        Assert.Equal(fresh, standIn.Server.State.Accounts.FindUser(id)!.Phone);
         Assert.Equal(fresh, UserInfoModel.Data!.phoneNum);
     }
 
@@ -206,7 +206,7 @@ public sealed class AccountSecurityTests : IClassFixture<GateStandIn>
     /// <summary>The WeChat/QQ page of a user with a bound number, past the code check.</summary>
     private static BindWQNode VerifiedWQPage(LoginScene s, long id, string phone)
     {
-        s.StandIn.Server.State.BindAccount(id, AccountKey.Phone, phone);
+        s.StandIn.Server.State.Accounts.BindAccount(id, AccountKey.Phone, phone);
         UserInfoModel.Instance.UpdatePhone(true, phone);
         var node = Open<BindWQNode>(s);
         node.inputPhone!.text = phone;
@@ -217,7 +217,7 @@ public sealed class AccountSecurityTests : IClassFixture<GateStandIn>
         Assert.Equal(-60, node.countdownTimer.TotalTime);
         Assert.False(node.btnGetVerCode!.activeSelf);
         CloseTips(s);
-        node.inputVerificationCode!.text = s.StandIn.Server.State.PhoneCodeOf(phone)!;
+        node.inputVerificationCode!.text = s.StandIn.Server.State.Accounts.PhoneCodeOf(phone)!;
         s.Screen.Click(node.bindBtn!.gameObject);
         Assert.True(s.Pump(() => node.directBindObj!.activeSelf));
         Assert.False(node.verifyPhoneObj!.activeSelf);
@@ -239,7 +239,7 @@ public sealed class AccountSecurityTests : IClassFixture<GateStandIn>
         Assert.Equal(type, sent.BindType);
         Assert.NotEmpty(sent.OpenId);
         Assert.Equal(type == BindAccountType.BindWechat, sent.UnionId.Length > 0);
-        Assert.True(standIn.Server.State.HasBound(id, type == BindAccountType.BindWechat ? AccountKey.Wechat : AccountKey.QQ));
+        Assert.True(standIn.Server.State.Accounts.HasBound(id, type == BindAccountType.BindWechat ? AccountKey.Wechat : AccountKey.QQ));
         Assert.Equal(type == BindAccountType.BindWechat ? "已绑定微信" : "已绑定QQ", screen.bindWQStatusTxt!.text);
         Assert.Equal((type == BindAccountType.BindWechat, type == BindAccountType.BindQq), (UserInfoModel.Data!.finishBindWechat, UserInfoModel.Data.finishBindQQ));
         Assert.EndsWith("True\n", node.TestLog!.text);
@@ -256,7 +256,7 @@ public sealed class AccountSecurityTests : IClassFixture<GateStandIn>
         Assert.True(s.Pump(() => Tipped(ThirdPartySdkManager.UserCancelText)));
         s.Settle(10);
         Assert.DoesNotContain(ProtoId.RequestBindThirdAccount, s.Requests());
-        Assert.False(standIn.Server.State.HasBound(id, AccountKey.Wechat));
+        Assert.False(standIn.Server.State.Accounts.HasBound(id, AccountKey.Wechat));
         Assert.NotNull(NodeManager.GetNode<BindWQNode>());
     }
 
@@ -269,7 +269,7 @@ public sealed class AccountSecurityTests : IClassFixture<GateStandIn>
         node.nowBindType = BindAccountType.BindWechat;
         node.RequestBindThirdAccount(new RequestBindThirdAccount_C2S { BindType = BindAccountType.BindWechat, OpenId = "wechat-someone-else" });
         Assert.True(s.Pump(() => Tipped("绑定失败")));
-        Assert.False(standIn.Server.State.HasBound(id, AccountKey.Wechat));
+        Assert.False(standIn.Server.State.Accounts.HasBound(id, AccountKey.Wechat));
         Assert.False(UserInfoModel.Data!.finishBindWechat);
     }
 

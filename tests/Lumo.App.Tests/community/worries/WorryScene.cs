@@ -67,7 +67,7 @@ internal sealed class WorryScene : IDisposable
     public long LogInAs(long user, string nick)
     {
         Server.State.SetMemberProfile(new MemberProfile(user, nick));
-        var token = Server.State.CreateSession(user);
+        var token = Server.State.Accounts.CreateSession(user);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + token + "\",\"loginType\":2}");
         UserInfoModel.Instance.InitUserInfoData(new UserInfoData { userId = user.ToString(System.Globalization.CultureInfo.InvariantCulture), nickName = nick });
         return user;

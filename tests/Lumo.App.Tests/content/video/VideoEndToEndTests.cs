@@ -73,7 +73,7 @@ public sealed class VideoEndToEndTests(GateStandIn standIn) : IClassFixture<Gate
     public void AMembersVideoReachesTheDecoderOnlyWithAMembersTokenThatNoCommandLineOrLogShows(bool member)
     {
         using var s = new ChatScene(standIn, vip: member);
-        if (member) standIn.Server.State.SetVipEnd(s.UserId, DateTimeOffset.UtcNow.AddDays(30).ToUnixTimeMilliseconds());
+        if (member) standIn.Server.State.Commerce.SetVipEnd(s.UserId, DateTimeOffset.UtcNow.AddDays(30).ToUnixTimeMilliseconds());
         // 602 is members only in the packaged catalogue, and so on the stand-in.
         var dir = Directory.CreateDirectory(Path.Combine(standIn.Root, "content", "lumo", "Assets", "Movie", "VideoLibrary")).FullName;
         File.Copy(VideoClips.Make(300), Path.Combine(dir, "602.mp4"), overwrite: true);

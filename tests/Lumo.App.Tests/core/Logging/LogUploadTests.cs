@@ -27,7 +27,7 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
 
     private string? StoredText(string key)
     {
-        var entry = server.State.FindObject(StandInContent.Bucket, key);
+        var entry = server.State.Objects.FindObject(StandInContent.Bucket, key);
         return entry is null ? null : File.ReadAllText(Path.Combine(server.DataDir, entry.StoredPath));
     }
 
@@ -43,7 +43,7 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
         app.Settle();
 
         Assert.Equal(sent, StoredText(LogKey));
-        Assert.Equal("text/plain", server.State.FindObject(StandInContent.Bucket, LogKey)!.ContentType);
+        Assert.Equal("text/plain", server.State.Objects.FindObject(StandInContent.Bucket, LogKey)!.ContentType);
         var left = LogUtils.GetLogStr();
         Assert.DoesNotContain("下载失败", left);
         Assert.Contains("上传途中", left);

@@ -34,8 +34,8 @@ public sealed class GuardianExamineServerTests : IClassFixture<GateStandIn>, IDi
         AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, standIn.Base);
         AppSettings.Set(NetWorkConfigUtils.InnerTestStatusSetting, standIn.Base);
         PlatformBridges.KeyStore = new DesktopKeyStore(HostRuntime.Current.Device.PersistentDataPath);
-        userId = standIn.Server.State.FindOrCreateUser(Lumo.StandIn.AccountKey.Phone, "1380000" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture));
-        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + standIn.Server.State.CreateSession(userId) + "\"}");
+        userId = standIn.Server.State.Accounts.FindOrCreateUser(Lumo.StandIn.AccountKey.Phone, "1380000" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture));
+        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + standIn.Server.State.Accounts.CreateSession(userId) + "\"}");
         UserInfoModel.Instance.InitUserInfoData(new UserInfoData { userId = Id, nickName = "小柚" });
         UserInfoModel.logining = true;
         AppSettings.Set(ObjectStorageClient.EndpointSetting, standIn.Server.Url("oss"));
@@ -224,7 +224,7 @@ public sealed class GuardianExamineServerTests : IClassFixture<GateStandIn>, IDi
         Assert.Equal(new string?[] { Private("IDCard_0.jpg"), Private("IDCard_1.jpg"), Private("IDCard_2.jpg") }, new[] { node.data.idcardFrontUrl, node.data.idcardBackUrl, node.data.idcardHandHoldUrl });
         Assert.Equal("110101199005011234", node.data.idCard);
         var key = Private("IDCard_0.jpg")["private:".Length..];
-        Assert.NotNull(standIn.Server.State.FindObject(standIn.Server.Options.PrivateBucket, key));
+        Assert.NotNull(standIn.Server.State.Objects.FindObject(standIn.Server.Options.PrivateBucket, key));
         // the reference names no address and the log holds none of it
         Assert.DoesNotContain(scene.Logs, l => l.message.Contains("IDCard_", StringComparison.Ordinal) || l.message.Contains("110101199005011234", StringComparison.Ordinal));
 

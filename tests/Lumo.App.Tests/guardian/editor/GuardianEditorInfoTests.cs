@@ -30,8 +30,8 @@ public sealed class GuardianEditorInfoTests : IClassFixture<GateStandIn>, IDispo
         MiscUtils.channel = "Test";
         AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, standIn.Base);
         AppSettings.Set(NetWorkConfigUtils.InnerTestStatusSetting, standIn.Base);
-        var id = standIn.Server.State.FindOrCreateUser(Lumo.StandIn.AccountKey.Phone, "1350000" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture));
-        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + standIn.Server.State.CreateSession(id) + "\"}");
+        var id = standIn.Server.State.Accounts.FindOrCreateUser(Lumo.StandIn.AccountKey.Phone, "1350000" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture));
+        Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + standIn.Server.State.Accounts.CreateSession(id) + "\"}");
         UserInfoModel.Instance.InitUserInfoData(new UserInfoData { userId = id.ToString(CultureInfo.InvariantCulture), nickName = "小柚" });
         UserInfoModel.logining = true;
         // the review desk's answer to a profile change, as the test decides

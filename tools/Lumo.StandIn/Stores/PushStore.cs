@@ -7,12 +7,13 @@ public sealed record PushBatch(
     string BatchId, int Target, IReadOnlyList<string> Alias, IReadOnlyList<string> Tags, IReadOnlyList<string> Rids,
     string Content, string? Title, IReadOnlyDictionary<string, string> Extras, long TaskTimeMs, bool Recalled);
 
-// The push service's batches and what each device was given.
-public sealed partial class StandInState
+/// <summary>The push service's batches and what each device was given.</summary>
+public sealed class PushStore(StandInDb db)
 {
+    // The push service's batches and what each device was given.
     public void AddPushBatch(PushBatch batch)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
             INSERT INTO push_batches (batch_id, target, alias, tags, rids, content, title, extras, task_time_ms, created_ms, recalled)
@@ -34,7 +35,7 @@ public sealed partial class StandInState
     /// <summary>Marks a batch recalled; false when there is none.</summary>
     public bool RecallPushBatch(string batchId)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "UPDATE push_batches SET recalled = 1 WHERE batch_id = $id;";
         command.Parameters.AddWithValue("$id", batchId);
@@ -43,23 +44,23 @@ public sealed partial class StandInState
 
     public IReadOnlyList<PushBatch> PushBatches()
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT batch_id, target, alias, tags, rids, content, title, extras, task_time_ms, recalled FROM push_batches ORDER BY rowid;";
         using var reader = command.ExecuteReader();
         var list = new List<PushBatch>();
         while (reader.Read())
-            list.Add(new PushBatch(reader.GetString(0), reader.GetInt32(1),
-                JsonSerializer.Deserialize<string[]>(reader.GetString(2)) ?? [], JsonSerializer.Deserialize<string[]>(reader.GetString(3)) ?? [],
-                JsonSerializer.Deserialize<string[]>(reader.GetString(4)) ?? [], reader.GetString(5), reader.IsDBNull(6) ? null : reader.GetString(6),
-                JsonSerializer.Deserialize<Dictionary<string, string>>(reader.GetString(7)) ?? new(), reader.GetInt64(8), reader.GetInt64(9) != 0));
+            list.Add(new PushBatch(reader.Text("batch_id"), reader.Int("target"),
+                JsonSerializer.Deserialize<string[]>(reader.Text("alias")) ?? [], JsonSerializer.Deserialize<string[]>(reader.Text("tags")) ?? [],
+                JsonSerializer.Deserialize<string[]>(reader.Text("rids")) ?? [], reader.Text("content"), reader.TextOrNull("title"),
+                JsonSerializer.Deserialize<Dictionary<string, string>>(reader.Text("extras")) ?? new(), reader.Long("task_time_ms"), reader.Flag("recalled")));
         return list;
     }
 
     /// <summary>Records that a device was given a batch; false when it was given it before.</summary>
     public bool MarkPushDelivered(string batchId, string rid)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "INSERT OR IGNORE INTO push_deliveries (batch_id, rid) VALUES ($id, $rid);";
         command.Parameters.AddWithValue("$id", batchId);

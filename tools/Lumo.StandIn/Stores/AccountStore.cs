@@ -1,9 +1,9 @@
-using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
 using Google.Protobuf;
 using Microsoft.Data.Sqlite;
 using Protocol;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 
 namespace Lumo.StandIn;
 
@@ -18,9 +18,13 @@ public sealed record StandInUser(long Id, SimpleUserInfo Profile, long VipEndMs,
 public sealed record DeviceReport(int Kind, long? UserId, string MachineCode, string Longitude, string Latitude, string City, string Channel, string DownloadKey);
 public sealed record PageTrack(long? UserId, string? MachineCode, string PageName, string ParamJson);
 
-// Accounts: found by the way a login names them (a guest's secret is kept only as its hash), made on first login.
-public sealed partial class StandInState
+/// <summary>One authorisation the simulated sign-in provider handed out.</summary>
+public sealed record ProviderGrant(string Provider, string Code, string OpenId, long IssuedMs);
+
+/// <summary>Accounts and their sessions: users found by the way a login names them, SMS codes, the providers' one-time codes, bans, device reports and page tracks.</summary>
+public sealed class AccountStore(StandInDb db)
 {
+    // Accounts: found by the way a login names them (a guest's secret is kept only as its hash), made on first login.
     private static string Column(AccountKey key) => key switch
     {
         AccountKey.GuestCode => "guest_code_hash",
@@ -39,7 +43,7 @@ public sealed partial class StandInState
     {
         var column = Column(key);
         var stored = Stored(key, value);
-        using var connection = Open();
+        using var connection = db.Open();
         using var tx = connection.BeginTransaction();
         using (var find = connection.CreateCommand())
         {
@@ -69,18 +73,18 @@ public sealed partial class StandInState
 
     public StandInUser? FindUser(long id)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
-            SELECT profile, vip_end_ms, lifelong_vip, app_coin, guardian, guardian_status, coalesce(phone, ''), last_device, login_days,
-                   guest_code_hash IS NOT NULL
+            SELECT profile, vip_end_ms, lifelong_vip, app_coin, guardian, guardian_status, coalesce(phone, '') AS phone, last_device, login_days,
+                   guest_code_hash IS NOT NULL AS guest
             FROM users WHERE id = $id;
             """;
         command.Parameters.AddWithValue("$id", id);
         using var r = command.ExecuteReader();
         if (!r.Read()) return null;
-        return new StandInUser(id, SimpleUserInfo.Parser.ParseFrom((byte[])r[0]), r.GetInt64(1), r.GetInt64(2) != 0, r.GetInt32(3), r.GetInt64(4) != 0,
-            (GuardianStatusEnum)r.GetInt32(5), r.GetString(6), r.GetString(7), r.GetInt32(8), r.GetInt64(9) != 0);
+        return new StandInUser(id, SimpleUserInfo.Parser.ParseFrom((byte[])r["profile"]), r.Long("vip_end_ms"), r.Flag("lifelong_vip"), r.Int("app_coin"), r.Flag("guardian"),
+            (GuardianStatusEnum)r.Int("guardian_status"), r.Text("phone"), r.Text("last_device"), r.Int("login_days"), r.Flag("guest"));
     }
 
     /// <summary>A new profile; the id, the public number and the creation time stay the server's.</summary>
@@ -91,7 +95,7 @@ public sealed partial class StandInState
         info.UserId = current.Profile.UserId;
         info.SerialNumber = current.Profile.SerialNumber;
         info.CreateTime = current.Profile.CreateTime;
-        using var connection = Open();
+        using var connection = db.Open();
         using var tx = connection.BeginTransaction();
         WriteProfile(connection, tx, id, info);
         tx.Commit();
@@ -110,7 +114,7 @@ public sealed partial class StandInState
     /// <summary>Account state a test sets: VIP end, coins, the guardian identity and its application state.</summary>
     public void SetAccount(long id, long vipEndMs = 0, int appCoin = 0, bool guardian = false, GuardianStatusEnum status = GuardianStatusEnum.GsNormal)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "UPDATE users SET vip_end_ms = $vip, app_coin = $coin, guardian = $g, guardian_status = $s WHERE id = $id;";
         command.Parameters.AddWithValue("$vip", vipEndMs);
@@ -124,7 +128,7 @@ public sealed partial class StandInState
     /// <summary>Counts the day of a login once per day (by the server's date).</summary>
     public void CountLogin(long id, string day)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "UPDATE users SET login_days = login_days + 1, last_login_day = $day WHERE id = $id AND last_login_day <> $day;";
         command.Parameters.AddWithValue("$day", day);
@@ -141,7 +145,7 @@ public sealed partial class StandInState
     public string IssuePhoneCode(string phone)
     {
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "INSERT OR REPLACE INTO phone_codes (phone, code, issued_ms, tries) VALUES ($phone, $code, $now, 0);";
         command.Parameters.AddWithValue("$phone", phone);
@@ -154,7 +158,7 @@ public sealed partial class StandInState
     /// <summary>The code last issued for a number, or null (tests read it in place of an SMS).</summary>
     public string? PhoneCodeOf(string phone)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT code FROM phone_codes WHERE phone = $phone;";
         command.Parameters.AddWithValue("$phone", phone);
@@ -167,7 +171,7 @@ public sealed partial class StandInState
     /// </summary>
     public bool RedeemPhoneCode(string phone, string code)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var tx = connection.BeginTransaction();
         using var read = connection.CreateCommand();
         read.Transaction = tx;
@@ -179,7 +183,7 @@ public sealed partial class StandInState
         using (var r = read.ExecuteReader())
         {
             if (!r.Read()) return false;
-            (stored, issued, tries) = (r.GetString(0), r.GetInt64(1), r.GetInt32(2));
+            (stored, issued, tries) = (r.Text("code"), r.Long("issued_ms"), r.Int("tries"));
         }
         var live = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - issued <= (long)PhoneCodeLife.TotalMilliseconds && tries < PhoneCodeTries;
         var match = live && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(stored), Encoding.UTF8.GetBytes(code ?? ""));
@@ -195,7 +199,7 @@ public sealed partial class StandInState
     /// <summary>Binds a verified number to the account: the phone login finds the user by it.</summary>
     public void SetPhone(long id, string phone)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "UPDATE users SET phone = $phone WHERE id = $id;";
         command.Parameters.AddWithValue("$phone", phone);
@@ -208,7 +212,7 @@ public sealed partial class StandInState
     /// <summary>Records a device report (kind: 10030 the phone's, 10037 the user's); the user's report names the account's last device.</summary>
     public void AddDeviceReport(DeviceReport report)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
             INSERT INTO device_reports (kind, user_id, machine_code, longitude, latitude, city, channel, download_key, created_ms)
@@ -229,19 +233,19 @@ public sealed partial class StandInState
 
     public IReadOnlyList<DeviceReport> DeviceReports()
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT kind, user_id, machine_code, longitude, latitude, city, channel, download_key FROM device_reports ORDER BY id;";
         using var r = command.ExecuteReader();
         var list = new List<DeviceReport>();
         while (r.Read())
-            list.Add(new DeviceReport(r.GetInt32(0), r.IsDBNull(1) ? null : r.GetInt64(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7)));
+            list.Add(new DeviceReport(r.Int("kind"), r.LongOrNull("user_id"), r.Text("machine_code"), r.Text("longitude"), r.Text("latitude"), r.Text("city"), r.Text("channel"), r.Text("download_key")));
         return list;
     }
 
     public void AddPageTrack(PageTrack track)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "INSERT INTO page_tracks (user_id, machine_code, page_name, param_json, created_ms) VALUES ($user, $machine, $page, $json, $now);";
         command.Parameters.AddWithValue("$user", (object?)track.UserId ?? DBNull.Value);
@@ -254,12 +258,171 @@ public sealed partial class StandInState
 
     public IReadOnlyList<PageTrack> PageTracks()
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT user_id, machine_code, page_name, param_json FROM page_tracks ORDER BY id;";
         using var r = command.ExecuteReader();
         var list = new List<PageTrack>();
-        while (r.Read()) list.Add(new PageTrack(r.IsDBNull(0) ? null : r.GetInt64(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetString(2), r.GetString(3)));
+        while (r.Read()) list.Add(new PageTrack(r.LongOrNull("user_id"), r.TextOrNull("machine_code"), r.Text("page_name"), r.Text("param_json")));
         return list;
     }
+
+    // Account security: whether a number is registered, binding a number or a provider account.
+    /// <summary>Whether some account has the number bound.</summary>
+    public bool PhoneRegistered(string phone) =>
+        db.Scalar("SELECT 1 FROM users WHERE phone = $p LIMIT 1;", ("$p", phone)) is not null;
+
+    /// <summary>
+    /// Binds a number or a provider account to the user, replacing what the user had bound; refused when
+    /// another account already holds it (each way finds at most one user).
+    /// </summary>
+    public BindOutcome BindAccount(long userId, AccountKey key, string value, string? unionId = null)
+    {
+        if (key is AccountKey.GuestCode or AccountKey.Apple) throw new ArgumentOutOfRangeException(nameof(key));
+        var column = Column(key);
+        using var connection = db.Open();
+        using var tx = connection.BeginTransaction();
+        using (var holder = StandInDb.Command(connection, $"SELECT id FROM users WHERE {column} = $v;", [("$v", value)]))
+        {
+            holder.Transaction = tx;
+            if (holder.ExecuteScalar() is long other && other != userId) return BindOutcome.TakenByOther;
+        }
+        var sql = key == AccountKey.Wechat
+            ? $"UPDATE users SET {column} = $v, wechat_union_id = $u WHERE id = $id;"
+            : $"UPDATE users SET {column} = $v WHERE id = $id;";
+        using var update = StandInDb.Command(connection, sql, [("$v", value), ("$u", unionId), ("$id", userId)]);
+        update.Transaction = tx;
+        if (update.ExecuteNonQuery() == 0) return BindOutcome.NoUser;
+        tx.Commit();
+        return BindOutcome.Bound;
+    }
+
+    /// <summary>Records that the session checked the code of its user's bound number just now.</summary>
+    public void MarkPhoneVerified(string token, string phone) =>
+        db.Execute("UPDATE sessions SET verified_phone = $p, verified_ms = $now WHERE token = $t;",
+            ("$p", phone), ("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), ("$t", token));
+
+    /// <summary>Whether the session checked this number's code within a code's lifetime.</summary>
+    public bool PhoneVerified(string token, string phone)
+    {
+        var since = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - (long)PhoneCodeLife.TotalMilliseconds;
+        return db.Scalar("SELECT 1 FROM sessions WHERE token = $t AND verified_phone = $p AND verified_ms >= $since;",
+            ("$t", token), ("$p", phone), ("$since", since)) is not null;
+    }
+
+    /// <summary>Uses the session's check up: one check allows one change.</summary>
+    public void ClearPhoneVerified(string token) =>
+        db.Execute("UPDATE sessions SET verified_phone = NULL, verified_ms = NULL WHERE token = $t;", ("$t", token));
+
+    /// <summary>Whether the user has the provider's account bound.</summary>
+    public bool HasBound(long userId, AccountKey key) =>
+        db.Scalar($"SELECT {Column(key)} FROM users WHERE id = $id;", ("$id", userId)) is string value && value.Length > 0;
+
+    // Login sessions: the token a login hands out, and the user it belongs to.
+    /// <summary>Starts a session for a user and answers its new token (random, 32 bytes as hex).</summary>
+    public string CreateSession(long userId)
+    {
+        var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        using var connection = db.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "INSERT INTO sessions (token, user_id, created_ms) VALUES ($token, $user, $now);";
+        command.Parameters.AddWithValue("$token", token);
+        command.Parameters.AddWithValue("$user", userId);
+        command.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        command.ExecuteNonQuery();
+        return token;
+    }
+
+    /// <summary>The user of a live session, or null for an empty or unknown token.</summary>
+    public long? FindSessionUser(string? token)
+    {
+        if (string.IsNullOrEmpty(token)) return null;
+        using var connection = db.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT user_id FROM sessions WHERE token = $token;";
+        command.Parameters.AddWithValue("$token", token);
+        return command.ExecuteScalar() is long user ? user : null;
+    }
+
+    /// <summary>Ends a session (logout, or a test expiring a token); false when there was none.</summary>
+    public bool EndSession(string token)
+    {
+        using var connection = db.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "DELETE FROM sessions WHERE token = $token;";
+        command.Parameters.AddWithValue("$token", token);
+        return command.ExecuteNonQuery() > 0;
+    }
+
+    // The simulated sign-in providers' authorisations: a one-time code per sign-in, redeemed by the login.
+    /// <summary>Records a sign-in of the provider's account and answers its one-time code (random, 16 bytes as hex).</summary>
+    public string IssueProviderCode(string provider, string openId)
+    {
+        var code = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        using var connection = db.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "INSERT INTO provider_grants (code, provider, open_id, issued_ms, redeemed) VALUES ($code, $provider, $open, $now, 0);";
+        command.Parameters.AddWithValue("$code", code);
+        command.Parameters.AddWithValue("$provider", provider);
+        command.Parameters.AddWithValue("$open", openId);
+        command.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        command.ExecuteNonQuery();
+        return code;
+    }
+
+    /// <summary>
+    /// The account a code was issued for, once: a second redemption, a code of another provider or an
+    /// unknown code answers null.
+    /// </summary>
+    public string? RedeemProviderCode(string provider, string code)
+    {
+        if (string.IsNullOrEmpty(code)) return null;
+        using var connection = db.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE provider_grants SET redeemed = 1 WHERE code = $code AND provider = $provider AND redeemed = 0 RETURNING open_id;";
+        command.Parameters.AddWithValue("$code", code);
+        command.Parameters.AddWithValue("$provider", provider);
+        return command.ExecuteScalar() as string;
+    }
+
+    /// <summary>
+    /// Whether the provider authorised the account since the session's login: binding a third account
+    /// carries no code, so a bind is accepted only for an account signed in during the current login.
+    /// </summary>
+    public bool ProviderAuthorisedForSession(string provider, string openId, string token)
+    {
+        using var connection = db.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            SELECT 1 FROM provider_grants g JOIN sessions s ON s.token = $token
+            WHERE g.provider = $provider AND g.open_id = $open AND g.issued_ms >= s.created_ms LIMIT 1;
+            """;
+        command.Parameters.AddWithValue("$token", token);
+        command.Parameters.AddWithValue("$provider", provider);
+        command.Parameters.AddWithValue("$open", openId);
+        return command.ExecuteScalar() is not null;
+    }
+
+    public IReadOnlyList<ProviderGrant> ProviderGrants()
+    {
+        using var connection = db.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT provider, code, open_id, issued_ms FROM provider_grants ORDER BY rowid;";
+        using var reader = command.ExecuteReader();
+        var list = new List<ProviderGrant>();
+        while (reader.Read()) list.Add(new ProviderGrant(reader.Text("provider"), reader.Text("code"), reader.Text("open_id"), reader.Long("issued_ms")));
+        return list;
+    }
+
+    // Guardian bans: the reason and the end of each user's ban.
+    public void Ban(long userId, string reason, long untilMs) =>
+        db.Execute("INSERT INTO bans (user_id, reason, until_ms) VALUES ($u, $r, $t) ON CONFLICT(user_id) DO UPDATE SET reason = $r, until_ms = $t;",
+            ("$u", userId), ("$r", reason), ("$t", untilMs));
+
+    /// <summary>Whether the user is banned at that moment.</summary>
+    public bool IsBanned(long userId, long nowMs) =>
+        db.Scalar("SELECT 1 FROM bans WHERE user_id = $u AND until_ms > $now;", ("$u", userId), ("$now", nowMs)) is not null;
+
+    /// <summary>Ends every session of a user; answers how many there were.</summary>
+    public int EndSessionsOf(long userId) => db.Execute("DELETE FROM sessions WHERE user_id = $u;", ("$u", userId));
 }

@@ -1,6 +1,6 @@
+using Microsoft.Data.Sqlite;
 using System.Globalization;
 using System.Security.Cryptography;
-using Microsoft.Data.Sqlite;
 
 namespace Lumo.StandIn;
 
@@ -11,7 +11,7 @@ public sealed record CommerceWallet(long UserId, long VipEndMs, bool Lifelong, l
 public sealed record CommerceOrder(long Id, string OrderId, long UserId, int SkuId, int SkuType, int Payment, long AmountFen, int Num,
     long CouponId, long GuardianId, string MessageId, string PayRef, string State, long CreatedMs, long SettledMs)
 {
-    public bool Paid => State == StandInState.OrderPaid;
+    public bool Paid => State == CommerceStore.OrderPaid;
 }
 
 /// <summary>A new order as the gate took it; the amount is the server's own.</summary>
@@ -23,9 +23,8 @@ public sealed record CommerceCdk(string Cdk, int CdkType, string Parameter, int 
 /// <summary>One row of the coin ledger.</summary>
 public sealed record LedgerRow(string Mark, long TimeMs, string Value, string FinishValue);
 
-// Commerce: wallets, orders, coupons, redeem codes and the coin ledger. Every change of what a user
-// owns happens inside one transaction with the order state change that pays for it.
-public sealed partial class StandInState
+/// <summary>Commerce: wallets, orders, coupons, redeem codes and the coin ledger. Every change of what a user owns happens inside one transaction with the order state change that pays for it.</summary>
+public sealed class CommerceStore(StandInDb db)
 {
     public const string OrderOpen = "open";
     public const string OrderPaid = "paid";
@@ -36,7 +35,7 @@ public sealed partial class StandInState
 
     public CommerceWallet Wallet(long userId)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         return Wallet(connection, null, userId);
     }
 
@@ -48,7 +47,7 @@ public sealed partial class StandInState
         command.Parameters.AddWithValue("$u", userId);
         using var reader = command.ExecuteReader();
         return reader.Read()
-            ? new CommerceWallet(userId, reader.GetInt64(0), reader.GetInt64(1) != 0, reader.GetInt64(2), reader.GetInt64(3))
+            ? new CommerceWallet(userId, reader.Long("vip_end_ms"), reader.Flag("lifelong"), reader.Long("ai_end_ms"), reader.Long("coins"))
             : new CommerceWallet(userId, 0, false, 0, 0);
     }
 
@@ -71,7 +70,7 @@ public sealed partial class StandInState
     /// <summary>Sets a user's coin balance (tests, and the voice calls' metering).</summary>
     public void SetCoins(long userId, long coins)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var tx = connection.BeginTransaction();
         SaveWallet(connection, tx, Wallet(connection, tx, userId) with { Coins = coins });
         tx.Commit();
@@ -80,7 +79,7 @@ public sealed partial class StandInState
     /// <summary>Sets the end of the user's VIP time (tests).</summary>
     public void SetVipEnd(long userId, long endMs)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var tx = connection.BeginTransaction();
         SaveWallet(connection, tx, Wallet(connection, tx, userId) with { VipEndMs = endMs });
         tx.Commit();
@@ -89,7 +88,7 @@ public sealed partial class StandInState
     /// <summary>Sets the end of the user's AI pack (0: never bought).</summary>
     public void SetAiEnd(long userId, long endMs)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var tx = connection.BeginTransaction();
         SaveWallet(connection, tx, Wallet(connection, tx, userId) with { AiEndMs = endMs });
         tx.Commit();
@@ -98,7 +97,7 @@ public sealed partial class StandInState
     /// <summary>Records an open order and answers it; its order id and payment reference are random.</summary>
     public CommerceOrder CreateOrder(NewOrder order, long nowMs)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var tx = connection.BeginTransaction();
         var created = InsertOrder(connection, tx, order, OrderOpen, nowMs);
         tx.Commit();
@@ -140,7 +139,7 @@ public sealed partial class StandInState
 
     public IReadOnlyList<CommerceOrder> Orders(long userId)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT " + OrderColumns + " FROM commerce_orders WHERE user_id = $u ORDER BY id;";
         command.Parameters.AddWithValue("$u", userId);
@@ -154,7 +153,7 @@ public sealed partial class StandInState
 
     private CommerceOrder? QueryOrder(string where, string key)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         return QueryOrder(connection, null, where, key);
     }
 
@@ -168,8 +167,8 @@ public sealed partial class StandInState
         return reader.Read() ? ReadOrder(reader) : null;
     }
 
-    private static CommerceOrder ReadOrder(SqliteDataReader r) => new(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetInt32(3), r.GetInt32(4),
-        r.GetInt32(5), r.GetInt64(6), r.GetInt32(7), r.GetInt64(8), r.GetInt64(9), r.GetString(10), r.GetString(11), r.GetString(12), r.GetInt64(13), r.GetInt64(14));
+    private static CommerceOrder ReadOrder(SqliteDataReader r) => new(r.Long("id"), r.Text("order_id"), r.Long("user_id"), r.Int("sku_id"), r.Int("sku_type"),
+        r.Int("payment"), r.Long("amount_fen"), r.Int("num"), r.Long("coupon_id"), r.Long("guardian_id"), r.Text("message_id"), r.Text("pay_ref"), r.Text("state"), r.Long("created_ms"), r.Long("settled_ms"));
 
     /// <summary>
     /// Settles an open order as paid and grants what it sold, in one transaction; null when the order is
@@ -177,7 +176,7 @@ public sealed partial class StandInState
     /// </summary>
     public (CommerceOrder order, CommerceWallet wallet)? SettleOrder(string payRef, StandInProducts products, long nowMs)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var tx = connection.BeginTransaction();
         using (var command = connection.CreateCommand())
         {
@@ -198,7 +197,7 @@ public sealed partial class StandInState
     /// <summary>Marks an open order cancelled (the provider refused it); false when it was not open.</summary>
     public bool CancelOrder(string payRef)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "UPDATE commerce_orders SET state = $c WHERE pay_ref = $r AND state = $open;";
         command.Parameters.AddWithValue("$c", OrderCancelled);
@@ -213,7 +212,7 @@ public sealed partial class StandInState
     /// </summary>
     public (CommerceOrder order, CommerceWallet wallet)? PayFromCoins(NewOrder o, long coins, string mark, StandInProducts products, long nowMs)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var tx = connection.BeginTransaction();
         var wallet = Wallet(connection, tx, o.UserId);
         if (wallet.Coins < coins) return null;
@@ -275,7 +274,7 @@ public sealed partial class StandInState
     /// <summary>One page (from 1) of a user's ledger rows of a month, newest first.</summary>
     public IReadOnlyList<LedgerRow> LedgerPage(long userId, string month, int page, int pageCount)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT mark, time_ms, value, finish_value FROM coin_ledger WHERE user_id = $u AND month = $m ORDER BY id DESC LIMIT $n OFFSET $o;";
         command.Parameters.AddWithValue("$u", userId);
@@ -284,14 +283,14 @@ public sealed partial class StandInState
         command.Parameters.AddWithValue("$o", (long)(page - 1) * pageCount);
         using var reader = command.ExecuteReader();
         var list = new List<LedgerRow>();
-        while (reader.Read()) list.Add(new LedgerRow(reader.GetString(0), reader.GetInt64(1), reader.GetString(2), reader.GetString(3)));
+        while (reader.Read()) list.Add(new LedgerRow(reader.Text("mark"), reader.Long("time_ms"), reader.Text("value"), reader.Text("finish_value")));
         return list;
     }
 
     /// <summary>Gives a user a coupon worth <paramref name="offFen"/> off a VIP product until <paramref name="endMs"/>; answers its id.</summary>
     public long IssueCoupon(long userId, long offFen, long endMs)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "INSERT INTO commerce_coupons (user_id, off_fen, end_ms, used) VALUES ($u, $o, $e, 0) RETURNING id;";
         command.Parameters.AddWithValue("$u", userId);
@@ -305,7 +304,7 @@ public sealed partial class StandInState
     /// </summary>
     public long RewardCoupon(long userId, int sumDays, long offFen, long endMs, long nowMs)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
             INSERT INTO commerce_coupons (user_id, off_fen, end_ms, used, sum_days, created_ms) VALUES ($u, $o, $e, 0, $d, $now)
@@ -323,7 +322,7 @@ public sealed partial class StandInState
     /// <summary>The user's unused coupon of that id still valid at <paramref name="nowMs"/> (its id, value off and end), or null.</summary>
     public (long id, long offFen, long endMs)? UsableCoupon(long userId, long? couponId, long nowMs)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT id, off_fen, end_ms FROM commerce_coupons WHERE user_id = $u AND used = 0 AND end_ms > $now"
             + (couponId is null ? "" : " AND id = $id") + " ORDER BY off_fen DESC, id LIMIT 1;";
@@ -331,7 +330,7 @@ public sealed partial class StandInState
         command.Parameters.AddWithValue("$now", nowMs);
         if (couponId is { } id) command.Parameters.AddWithValue("$id", id);
         using var reader = command.ExecuteReader();
-        return reader.Read() ? (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2)) : null;
+        return reader.Read() ? (reader.Long("id"), reader.Long("off_fen"), reader.Long("end_ms")) : null;
     }
 
     private static void UseCoupon(SqliteConnection connection, SqliteTransaction tx, long couponId)
@@ -345,7 +344,7 @@ public sealed partial class StandInState
 
     public void AddCdk(string cdk, int cdkType, string parameter, int skuId, long expiresMs = 0)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "INSERT INTO commerce_cdks (cdk, cdk_type, parameter, sku_id, used_by, expires_ms) VALUES ($c, $t, $p, $s, NULL, $e);";
         command.Parameters.AddWithValue("$e", expiresMs);
@@ -358,12 +357,12 @@ public sealed partial class StandInState
 
     public CommerceCdk? FindCdk(string cdk)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT cdk, cdk_type, parameter, sku_id, used_by FROM commerce_cdks WHERE cdk = $c;";
         command.Parameters.AddWithValue("$c", cdk);
         using var reader = command.ExecuteReader();
-        return reader.Read() ? new CommerceCdk(reader.GetString(0), reader.GetInt32(1), reader.GetString(2), reader.GetInt32(3), reader.IsDBNull(4) ? null : reader.GetInt64(4)) : null;
+        return reader.Read() ? new CommerceCdk(reader.Text("cdk"), reader.Int("cdk_type"), reader.Text("parameter"), reader.Int("sku_id"), reader.LongOrNull("used_by")) : null;
     }
 
     /// <summary>Why a code could not be used: unknown, expired or used already.</summary>
@@ -377,7 +376,7 @@ public sealed partial class StandInState
     public CommerceCdk? ActivateCdk(string cdk, long userId, StandInProducts products, long nowMs, out CdkRefusal refusal, out CommerceWallet? wallet)
     {
         wallet = null;
-        using var connection = Open();
+        using var connection = db.Open();
         using var tx = connection.BeginTransaction();
         using (var command = connection.CreateCommand())
         {
@@ -390,10 +389,10 @@ public sealed partial class StandInState
             {
                 using var why = connection.CreateCommand();
                 why.Transaction = tx;
-                why.CommandText = "SELECT used_by IS NOT NULL, expires_ms FROM commerce_cdks WHERE cdk = $c;";
+                why.CommandText = "SELECT used_by IS NOT NULL AS used, expires_ms FROM commerce_cdks WHERE cdk = $c;";
                 why.Parameters.AddWithValue("$c", cdk);
                 using var r = why.ExecuteReader();
-                refusal = !r.Read() ? CdkRefusal.Unknown : r.GetBoolean(0) ? CdkRefusal.Used : CdkRefusal.Expired;
+                refusal = !r.Read() ? CdkRefusal.Unknown : r.Flag("used") ? CdkRefusal.Used : CdkRefusal.Expired;
                 return null;
             }
         }
@@ -405,7 +404,7 @@ public sealed partial class StandInState
             read.Parameters.AddWithValue("$c", cdk);
             using var reader = read.ExecuteReader();
             reader.Read();
-            var found = new CommerceCdk(cdk, reader.GetInt32(0), reader.GetString(1), reader.GetInt32(2), userId);
+            var found = new CommerceCdk(cdk, reader.Int("cdk_type"), reader.Text("parameter"), reader.Int("sku_id"), userId);
             reader.Close();
             if (products.Find(found.SkuId) is { } product)
             {
@@ -416,11 +415,8 @@ public sealed partial class StandInState
             return found;
         }
     }
-}
 
-// The lifelong membership's daily places.
-public sealed partial class StandInState
-{
+    // The lifelong membership's daily places.
     /// <summary>The day ("yyyy-MM-dd") of a time in the server's zone.</summary>
     public static string LedgerDayOf(long ms) =>
         DateTimeOffset.FromUnixTimeMilliseconds(ms).ToOffset(LedgerZone).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
@@ -430,14 +426,28 @@ public sealed partial class StandInState
     {
         var lifelong = products.All.Where(p => p.IsLifelong).Select(p => p.ItemId).ToHashSet();
         if (lifelong.Count == 0) return 0;
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT sku_id, settled_ms FROM commerce_orders WHERE state = $paid;";
         command.Parameters.AddWithValue("$paid", OrderPaid);
         using var reader = command.ExecuteReader();
         var count = 0;
         while (reader.Read())
-            if (lifelong.Contains(reader.GetInt32(0)) && LedgerDayOf(reader.GetInt64(1)) == day) count++;
+            if (lifelong.Contains(reader.Int("sku_id")) && LedgerDayOf(reader.Long("settled_ms")) == day) count++;
         return count;
+    }
+
+    /// <summary>Takes coins from a balance with a ledger row; nothing when it is short.</summary>
+    public bool ChargeCoins(long userId, long coins, string mark, long nowMs)
+    {
+        using var connection = db.Open();
+        using var tx = connection.BeginTransaction();
+        var wallet = Wallet(connection, tx, userId);
+        if (wallet.Coins < coins) return false;
+        var after = wallet with { Coins = wallet.Coins - coins };
+        SaveWallet(connection, tx, after);
+        AddLedger(connection, tx, userId, mark, nowMs, "-" + coins.ToString(CultureInfo.InvariantCulture), after.Coins);
+        tx.Commit();
+        return true;
     }
 }

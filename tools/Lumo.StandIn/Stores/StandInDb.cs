@@ -1,0 +1,126 @@
+using Microsoft.Data.Sqlite;
+
+namespace Lumo.StandIn;
+
+/// <summary>
+/// The one SQLite file of the server and the short forms of parameterised commands. Each call opens a pooled
+/// connection, so stores on several threads may use it at once. It knows no table: the stores do.
+/// </summary>
+public sealed class StandInDb : IDisposable
+{
+    private readonly string connectionString;
+
+    public StandInDb(string databasePath)
+    {
+        DatabasePath = databasePath;
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = databasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+        }.ToString();
+    }
+
+    public string DatabasePath { get; }
+
+    internal SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        return connection;
+    }
+
+    internal int Execute(string sql, params (string name, object? value)[] args)
+    {
+        using var connection = Open();
+        using var command = Command(connection, sql, args);
+        return command.ExecuteNonQuery();
+    }
+
+    /// <summary>The first column of the first row, or null.</summary>
+    internal object? Scalar(string sql, params (string name, object? value)[] args)
+    {
+        using var connection = Open();
+        using var command = Command(connection, sql, args);
+        var value = command.ExecuteScalar();
+        return value is DBNull ? null : value;
+    }
+
+    internal List<T> Query<T>(string sql, Func<SqliteDataReader, T> row, params (string name, object? value)[] args)
+    {
+        using var connection = Open();
+        using var command = Command(connection, sql, args);
+        using var reader = command.ExecuteReader();
+        var list = new List<T>();
+        while (reader.Read()) list.Add(row(reader));
+        return list;
+    }
+
+    internal static SqliteCommand Command(SqliteConnection connection, string sql, (string name, object? value)[] args)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in args) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+
+    // The same inside a transaction of the caller's connection.
+    internal static int Execute(SqliteConnection c, SqliteTransaction tx, string sql, params (string name, object? value)[] args)
+    {
+        using var command = Command(c, sql, args);
+        command.Transaction = tx;
+        return command.ExecuteNonQuery();
+    }
+
+    internal static object? Scalar(SqliteConnection c, SqliteTransaction tx, string sql, params (string name, object? value)[] args)
+    {
+        using var command = Command(c, sql, args);
+        command.Transaction = tx;
+        var value = command.ExecuteScalar();
+        return value is DBNull ? null : value;
+    }
+
+    internal static List<T> Query<T>(SqliteConnection c, SqliteTransaction tx, string sql, Func<SqliteDataReader, T> row, params (string name, object? value)[] args)
+    {
+        using var command = Command(c, sql, args);
+        command.Transaction = tx;
+        using var reader = command.ExecuteReader();
+        var list = new List<T>();
+        while (reader.Read()) list.Add(row(reader));
+        return list;
+    }
+
+    public void Dispose()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+}
+
+/// <summary>Columns read by their names, so a changed column list can't shift a value into the wrong field.</summary>
+internal static class Rows
+{
+    public static string Text(this SqliteDataReader r, string column) => r.GetString(r.GetOrdinal(column));
+
+    public static string? TextOrNull(this SqliteDataReader r, string column)
+    {
+        var i = r.GetOrdinal(column);
+        return r.IsDBNull(i) ? null : r.GetString(i);
+    }
+
+    public static long Long(this SqliteDataReader r, string column) => r.GetInt64(r.GetOrdinal(column));
+
+    public static long? LongOrNull(this SqliteDataReader r, string column)
+    {
+        var i = r.GetOrdinal(column);
+        return r.IsDBNull(i) ? null : r.GetInt64(i);
+    }
+
+    public static int Int(this SqliteDataReader r, string column) => r.GetInt32(r.GetOrdinal(column));
+
+    public static double Real(this SqliteDataReader r, string column) => r.GetDouble(r.GetOrdinal(column));
+
+    public static bool Flag(this SqliteDataReader r, string column) => r.GetInt64(r.GetOrdinal(column)) != 0;
+
+    public static bool IsNull(this SqliteDataReader r, string column) => r.IsDBNull(r.GetOrdinal(column));
+}
