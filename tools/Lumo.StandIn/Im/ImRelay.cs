@@ -289,7 +289,7 @@ public sealed partial class ImRelay
     {
         int code;
         if (!FixedEquals(login.AppKey, AppKey)) code = NIMResCode.Refused;
-        else if (server.State.FindImAccount(login.Account) is not { } known || !FixedEquals(known.token, login.Token)) code = NIMResCode.WrongToken;
+        else if (server.State.FindImAccount(login.Account) is null || !server.State.ImTokenMatches(login.Account, login.Token)) code = NIMResCode.WrongToken;
         else code = NIMResCode.Success;
         var ack = new ImFrame { Kind = ImKind.ImLoginAck, Seq = login.Seq, Code = code };
         online.TryGetValue(login.Account, out var older);

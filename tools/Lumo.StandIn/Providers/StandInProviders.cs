@@ -16,6 +16,7 @@ public sealed class StandInProviders
 {
     public const string Wechat = "wechat";
     public const string QQ = "qq";
+    public const string Apple = "apple";
     public const string Alipay = "alipay";
 
     /// <summary>A WeChat refusal to answer instead of a sign-in (an "errcode": "-2" cancel, "-4" denied ...); null signs in.</summary>

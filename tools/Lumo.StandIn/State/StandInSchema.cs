@@ -723,11 +723,35 @@ internal static class StandInSchema
             submitted_ms INTEGER NOT NULL
         );
         """,
+        // 25: secrets kept only as hashes (sessions, IM tokens, SMS and provider codes; the rows a file already holds are
+        // hashed in place, so its sessions stay good), a token login's overlap, and each number's SMS codes and misses
+        """
+        UPDATE sessions SET token = sha256hex(token);
+        ALTER TABLE sessions ADD COLUMN used INTEGER NOT NULL DEFAULT 1;
+        ALTER TABLE sessions ADD COLUMN replaced_by TEXT;
+        ALTER TABLE sessions ADD COLUMN replaced_ms INTEGER;
+        UPDATE phone_codes SET code = sha256hex(code);
+        UPDATE provider_grants SET code = sha256hex(code);
+        CREATE TABLE im_tokens (
+            user_id    INTEGER NOT NULL,
+            seq        INTEGER NOT NULL,
+            token_hash TEXT    NOT NULL,
+            PRIMARY KEY (user_id, seq)
+        );
+        INSERT INTO im_tokens (user_id, seq, token_hash) SELECT user_id, 1, sha256hex(token) FROM im_accounts WHERE token <> '';
+        UPDATE im_accounts SET token = '';
+        CREATE TABLE phone_code_events (
+            phone TEXT    NOT NULL,
+            kind  INTEGER NOT NULL,
+            at_ms INTEGER NOT NULL
+        );
+        CREATE INDEX phone_code_events_by_phone ON phone_code_events (phone, at_ms);
+        """,
     ];
 
     public static int Version => Steps.Length;
 
-    public static void Apply(SqliteConnection connection)
+    public static void Apply(SqliteConnection connection, int upTo = int.MaxValue)
     {
         using (var wal = connection.CreateCommand())
         {
@@ -737,7 +761,7 @@ internal static class StandInSchema
         using var read = connection.CreateCommand();
         read.CommandText = "PRAGMA user_version;";
         var current = Convert.ToInt32(read.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-        for (var i = current; i < Steps.Length; i++)
+        for (var i = current; i < Math.Min(upTo, Steps.Length); i++)
         {
             using var tx = connection.BeginTransaction();
             using var step = connection.CreateCommand();

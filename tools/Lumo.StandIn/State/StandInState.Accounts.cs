@@ -36,6 +36,7 @@ public sealed partial class StandInState
                 SELECT wechat_open_id FROM users WHERE id = $id AND wechat_open_id IS NOT NULL
                 UNION SELECT qq_open_id FROM users WHERE id = $id AND qq_open_id IS NOT NULL);
             DELETE FROM phone_codes WHERE phone = (SELECT phone FROM users WHERE id = $id);
+            DELETE FROM phone_code_events WHERE phone = (SELECT phone FROM users WHERE id = $id);
             """);
         // The community: the user's own worries with all that hangs on them, then the user's part in others'.
         Run("""
@@ -89,7 +90,7 @@ public sealed partial class StandInState
     [
         "sessions", "user_saves", "script_records", "script_stars", "ai_turns", "mailbox", "pending_alerts", "emotions",
         "sleep_records", "train_reminders", "favourites", "game_settlements", "commerce_wallets", "commerce_orders",
-        "commerce_coupons", "coin_ledger", "device_reports", "page_tracks", "share_reports", "im_profiles", "im_accounts",
+        "commerce_coupons", "coin_ledger", "device_reports", "page_tracks", "share_reports", "im_profiles", "im_tokens", "im_accounts",
     ];
 
     /// <summary>The tables with a row naming the user (by a user, guardian or recipient column): empty after a deletion.</summary>
