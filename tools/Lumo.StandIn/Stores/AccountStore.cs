@@ -175,8 +175,11 @@ public sealed class AccountStore(StandInDb db)
         return code;
     }
 
-    /// <summary>The code last sent to a number, or null (tests read it in place of an SMS).</summary>
-    public string? PhoneCodeOf(string phone) => sentCodes.LastOrDefault(c => c.phone == phone).code;
+    /// <summary>The live code last sent to a number, or null once used up (tests read it in place of an SMS).</summary>
+    public string? PhoneCodeOf(string phone) =>
+        sentCodes.LastOrDefault(c => c.phone == phone).code is { } code
+        && db.Scalar("SELECT 1 FROM phone_codes WHERE phone = $phone AND code = $hash;", ("$phone", phone), ("$hash", StandInDb.Hash(code))) is not null
+            ? code : null;
 
     /// <summary>
     /// Whether a code is the live one of the number; a match uses it up. The number has five tries an hour
