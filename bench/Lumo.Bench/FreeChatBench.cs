@@ -20,7 +20,7 @@ internal static class FreeChatBench
         try
         {
             using var server = StandInServer.Start(new StandInOptions { ContentDir = Path.Combine(root, "content"), DataDir = Path.Combine(root, "data") });
-            server.State.AiDailyTurnsPlain = int.MaxValue - 1;
+            server.State.AppData.AiDailyTurnsPlain = int.MaxValue - 1;
             const long user = 1;
             var token = server.State.Accounts.CreateSession(user);
             using var host = new HeadlessHost();

@@ -35,7 +35,7 @@ internal static class GrdCallsBench
     private static void Invitation(StandInServer server, string root)
     {
         const long user = 71, guardian = 72;
-        server.State.SetMemberProfile(new MemberProfile(guardian, "守护者", Guardian: true));
+        server.State.Worries.SetMemberProfile(new MemberProfile(guardian, "守护者", Guardian: true));
         server.Im.ConfirmGuardian(guardian, guardian);
         var (account, token) = server.Im.For(user);
         var (grdAccount, _) = server.Im.For(guardian);
@@ -44,7 +44,7 @@ internal static class GrdCallsBench
         var logged = 0;
         client.Login(server.Im.AppKey, account, token, r => { if (r.LoginStep == 3) logged = r.Code; });
         SpinWait.SpinUntil(() => logged != 0, TimeSpan.FromSeconds(15));
-        var order = server.State.AddGuardianOrder(new GuardianOrderSeed(guardian, user, 90001, 3, false, 15, "29.70", "29.70", OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), server.Days.NowMs));
+        var order = server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(guardian, user, 90001, 3, false, 15, "29.70", "29.70", OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), server.Days.NowMs));
         var room = account + "_" + grdAccount + "_0_" + order.ToString(CultureInfo.InvariantCulture);
         var rung = 0;
         var clock = Stopwatch.StartNew();
@@ -82,16 +82,16 @@ internal static class GrdCallsBench
         for (var i = 0; i < rooms; i++)
         {
             long user = 10_000 + i, guardian = 20_000 + i;
-            state.SetMemberProfile(new MemberProfile(guardian, "守护者" + i, Guardian: true));
+            state.Worries.SetMemberProfile(new MemberProfile(guardian, "守护者" + i, Guardian: true));
             state.Commerce.SetCoins(user, 1_000);
             var name = "bench" + i + "_grd" + i + "_1_" + i;
-            state.OpenVoiceRoom(name, user, guardian, 1, i, joined);
-            state.JoinVoiceRoom(name, joined);
+            state.VoiceRooms.OpenVoiceRoom(name, user, guardian, 1, i, joined);
+            state.VoiceRooms.JoinVoiceRoom(name, joined);
             names.Add(name);
         }
         server.Im.StartMeter();
         // The first minute is taken at the join.
-        SpinWait.SpinUntil(() => names.All(n => state.VoiceRoom(n)!.PaidMinutes == 1), TimeSpan.FromSeconds(10));
+        SpinWait.SpinUntil(() => names.All(n => state.VoiceRooms.VoiceRoom(n)!.PaidMinutes == 1), TimeSpan.FromSeconds(10));
         var lags = new List<double>();
         for (var minute = 1; minute <= 3; minute++)
         {
@@ -99,7 +99,7 @@ internal static class GrdCallsBench
             var boundary = joined + minute * 60_000L;
             offset += TimeSpan.FromMilliseconds(boundary - server.Days.NowMs - 200);
             var t = Stopwatch.StartNew();
-            SpinWait.SpinUntil(() => names.All(n => state.VoiceRoom(n)!.PaidMinutes == minute + 1), TimeSpan.FromSeconds(10));
+            SpinWait.SpinUntil(() => names.All(n => state.VoiceRooms.VoiceRoom(n)!.PaidMinutes == minute + 1), TimeSpan.FromSeconds(10));
             lags.Add(t.Elapsed.TotalMilliseconds - 200);
         }
         server.Days.Now = () => DateTimeOffset.UtcNow;
@@ -113,11 +113,11 @@ internal static class GrdCallsBench
         for (var i = 0; i < 10; i++)
         {
             var id = 30_000 + i;
-            server.State.SetMemberProfile(new MemberProfile(id, "守护者" + i, Guardian: true));
+            server.State.Worries.SetMemberProfile(new MemberProfile(id, "守护者" + i, Guardian: true));
             server.Im.ConfirmGuardian(id, id);
             server.Im.For(id);
-            server.State.SetImProfile(id, "守护者" + i, "", 1);
-            server.State.SetGuardianListing(new GuardianListing(id, "2,3,4", 1 + i % 3, 10 + i, "0.98", i % 2 == 0, "", 10 - i));
+            server.State.Im.SetImProfile(id, "守护者" + i, "", 1);
+            server.State.Guardians.SetGuardianListing(new GuardianListing(id, "2,3,4", 1 + i % 3, 10 + i, "0.98", i % 2 == 0, "", 10 - i));
         }
         using var app = GuardianBenchApp.Start(server, root, me, 30_000);
         var host = app.Host;

@@ -98,7 +98,7 @@ internal static class GrdChatBench
             var userId = 10_000 + i;
             var (peer, _) = server.Im.For(userId);
             server.Im.SetProfile(userId, "用户" + i);
-            server.State.RecordImSend(peer, account, Guid.NewGuid().ToString("D"), 2_000_000 + i, s => "{}", 0, "你好");
+            server.State.Im.RecordImSend(peer, account, Guid.NewGuid().ToString("D"), 2_000_000 + i, s => "{}", 0, "你好");
         }
         var runs = new double[10];
         for (var r = 0; r < runs.Length; r++)

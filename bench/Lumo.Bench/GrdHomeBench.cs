@@ -19,9 +19,9 @@ internal static class GrdHomeBench
         {
             using var server = StandInServer.Start(new StandInOptions { ContentDir = Path.Combine(root, "content"), DataDir = Path.Combine(root, "data") });
             const long me = 81, guardian = 82;
-            server.State.SetGuardianListing(new GuardianListing(guardian, "2,4,7", 2, 12, "0.98", true, "", 1));
-            server.State.SetGuardianPage(new GuardianPage(guardian, "G82", 631_152_000_000, "杭州", Marry.No, "天秤座", "愿意听你说。", 12, ""));
-            for (var i = 0; i < 5; i++) server.State.AddGuardianRating(guardian, 900 + i, 5, "很好", server.Days.NowMs - i * 60_000);
+            server.State.Guardians.SetGuardianListing(new GuardianListing(guardian, "2,4,7", 2, 12, "0.98", true, "", 1));
+            server.State.Guardians.SetGuardianPage(new GuardianPage(guardian, "G82", 631_152_000_000, "杭州", Marry.No, "天秤座", "愿意听你说。", 12, ""));
+            for (var i = 0; i < 5; i++) server.State.Guardians.AddGuardianRating(guardian, 900 + i, 5, "很好", server.Days.NowMs - i * 60_000);
             using var app = GuardianBenchApp.Start(server, root, me, guardian);
             Banner(app);
             HomePage(app, guardian);

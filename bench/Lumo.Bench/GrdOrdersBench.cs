@@ -53,7 +53,7 @@ internal static class GrdOrdersBench
         {
             var id = Guid.NewGuid().ToString("D");
             var buyer = i % 20 == 0 ? me : 1_000 + i;
-            server.State.AddGuardianOrder(new GuardianOrderSeed(guardian, buyer, 70001, 1, false, 20, "9.90", "9.90", OrderStatusEnum.OsFinish, id, now - i * 1000L));
+            server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(guardian, buyer, 70001, 1, false, 20, "9.90", "9.90", OrderStatusEnum.OsFinish, id, now - i * 1000L));
             if (buyer == me && mine.Count < 20) mine.Add(id);
         }
         Console.WriteLine($"seeded 10,000 orders in {t.Elapsed.TotalSeconds:F1} s");
@@ -120,7 +120,7 @@ internal static class GrdOrdersBench
             hub.inService = false;
             hub.StopServiceTimer();
             var t = Stopwatch.StartNew();
-            var orderId = server.State.AddGuardianOrder(new GuardianOrderSeed(peerId, me, 70001, 1, false, 20, "9.90", "9.90", OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), server.Days.NowMs));
+            var orderId = server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(peerId, me, 70001, 1, false, 20, "9.90", "9.90", OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), server.Days.NowMs));
             var ext = new MessageExternData { isIntercept = true, orderid = orderId.ToString(System.Globalization.CultureInfo.InvariantCulture), uid = peerId, orderAccid = peer };
             guardian.SendMessage(new NIMTextMessage { ReceiverID = hub.userAccId, ClientMsgID = Guid.NewGuid().ToString("D"), TextContent = "我在", ServerExtension = ext.ToJson() });
             GuardianBenchApp.Pump(host, () => hub.inService);

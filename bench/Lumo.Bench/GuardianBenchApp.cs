@@ -52,7 +52,7 @@ internal sealed class GuardianBenchApp : IDisposable
         Main.canvasHeight = 1920;
         BundleManager.Instance.LoadNecessaryBundle();
         Lumo.App.Commerce.SKUManager.Instance.Init();
-        server.State.SetMemberProfile(new MemberProfile(peerId, "守护者", Guardian: true));
+        server.State.Worries.SetMemberProfile(new MemberProfile(peerId, "守护者", Guardian: true));
         server.Im.ConfirmGuardian(peerId, peerId);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + server.State.Accounts.CreateSession(me) + "\"}");
         UserInfoModel.Instance.data = new UserInfoData();

@@ -80,7 +80,7 @@ internal static class KnowMoodRemindBench
     private static void Layout(HeadlessHost host, StandInServer server, long user)
     {
         // The page's own answer is empty; the measured answer is handed to it directly.
-        server.State.KnowMoodPages[user] = new RequestKnowMoodPage_S2C();
+        server.State.Content.KnowMoodPages[user] = new RequestKnowMoodPage_S2C();
         var reply = Reply(_ => "");
         var samples = new List<double>();
         for (var round = 0; round < 21; round++)
@@ -113,7 +113,7 @@ internal static class KnowMoodRemindBench
             File.WriteAllBytes(Path.Combine(folder, "a" + i + ".png"), png);
         }
         server.Faults.Set(Folder, Fault.Delay(Latency));
-        server.State.KnowMoodPages[user] = Reply(name => cdn + "/" + Folder + name);
+        server.State.Content.KnowMoodPages[user] = Reply(name => cdn + "/" + Folder + name);
         NodeManager.OpenNode<KnowMoodNode>(false, NodeManager.DefaultNodeDirectoryPath);
         var page = NodeManager.GetNode<KnowMoodNode>()!;
         Step(host, () => page.videoItemList.Count == Cards);

@@ -25,8 +25,8 @@ internal static class WorriesBench
             // Ten authors, a third of their worries anonymous; the reader is someone else.
             for (var a = 0; a < 10; a++)
             {
-                server.State.SetMemberProfile(new MemberProfile(100 + a, "作者" + a, "https://cdn.example/avatar/" + a + ".png"));
-                server.State.SeedWorries(100 + a, Worries / 10, 1_767_000_000_000 + a * Worries);
+                server.State.Worries.SetMemberProfile(new MemberProfile(100 + a, "作者" + a, "https://cdn.example/avatar/" + a + ".png"));
+                server.State.Worries.SeedWorries(100 + a, Worries / 10, 1_767_000_000_000 + a * Worries);
             }
             var token = server.State.Accounts.CreateSession(1);
             using var host = new HeadlessHost();

@@ -166,20 +166,20 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
         State.Accounts.BindAccount(id, AccountKey.Phone, "134" + (id % 100_000_000).ToString("D8", System.Globalization.CultureInfo.InvariantCulture));
         State.Accounts.IssueProviderCode(StandInProviders.Wechat, "wechat-" + id);
         State.Accounts.BindAccount(id, AccountKey.Wechat, "wechat-" + id, "union-" + id);
-        State.SetSaves(id, [("mood", "1")]);
-        State.PutScriptRecords(id, 1, "2026-12-27", [(1, "10:00", 0, [1, 2])]);
-        State.AddScriptStar(id, 1, 5, "很好");
+        State.AppData.SetSaves(id, [("mood", "1")]);
+        State.AppData.PutScriptRecords(id, 1, "2026-12-27", [(1, "10:00", 0, [1, 2])]);
+        State.AppData.AddScriptStar(id, 1, 5, "很好");
         State.Commerce.SetCoins(id, 30);
         State.Commerce.CreateOrder(new NewOrder(id, 1, 1, 1, 100, 1, 0, 0, ""), 1);
         State.Commerce.IssueCoupon(id, 100, long.MaxValue);
-        State.SetMemberProfile(new MemberProfile(id, "要走的人"));
-        var mine = State.SeedWorries(id, 1, 1);
+        State.Worries.SetMemberProfile(new MemberProfile(id, "要走的人"));
+        var mine = State.Worries.SeedWorries(id, 1, 1);
         State.Inbox.PutMessage(id, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "你好", [], 1);
         State.Inbox.AddPendingAlert(id, new Msg_S2C { ProtoId = ProtoId.AlertNewVip, Result = true }, 1);
-        State.AddGuardianOrder(new GuardianOrderSeed(other.id, id, 1, 1, false, 10, "1", "1", OrderStatusEnum.OsWaitPay, "m-" + id, 1));
+        State.Guardians.AddGuardianOrder(new GuardianOrderSeed(other.id, id, 1, 1, false, 10, "1", "1", OrderStatusEnum.OsWaitPay, "m-" + id, 1));
         State.Service.AddShareReport(id, "page");
-        State.ImAccountFor(id);
-        State.SetImProfile(id, "要走的人", "", 0);
+        State.Im.ImAccountFor(id);
+        State.Im.SetImProfile(id, "要走的人", "", 0);
         State.Accounts.AddDeviceReport(new DeviceReport(10037, id, "machine", "", "", "", "Test", "key"));
         State.Accounts.AddPageTrack(new PageTrack(id, null, "page", "{}"));
         // Answers and hugs both ways between the two users' worries.
@@ -196,8 +196,8 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
     {
         var user = NewUser();
         var other = NewUser();
-        State.SetMemberProfile(new MemberProfile(other.id, "留下的人"));
-        var otherWorry = State.SeedWorries(other.id, 1, 1);
+        State.Worries.SetMemberProfile(new MemberProfile(other.id, "留下的人"));
+        var otherWorry = State.Worries.SeedWorries(other.id, 1, 1);
         await Seed(user, other, otherWorry);
         Assert.NotEmpty(State.TablesHolding(user.id));
         Assert.Equal(["sessions.user_id", "member_profiles.user_id", "worries.user_id", "worry_answers.user_id", "worry_hugs.user_id", "guardian_orders.guardian_id", "users.id"],

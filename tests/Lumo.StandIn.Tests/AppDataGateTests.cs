@@ -70,7 +70,7 @@ public sealed class AppDataGateTests : IClassFixture<StandInFixture>
     public async Task TheDailyQuotaRunsOutWithItsErrorCode()
     {
         var token = standIn.Server.State.Accounts.CreateSession(503);
-        standIn.Server.State.AiDailyTurnsPlain = 2;
+        standIn.Server.State.AppData.AiDailyTurnsPlain = 2;
         try
         {
             var ask = new Msg_C2S { ProtoId = ProtoId.RequestOpenAi, Token = token, RequestOpenAI = new RequestOpenAI_C2S { Msg = "开心" } };
@@ -84,7 +84,7 @@ public sealed class AppDataGateTests : IClassFixture<StandInFixture>
             Assert.Equal((false, ErrorCode.ErrorChatTimes), (third.Result, third.ErrorCode));
             Assert.Equal((2, 0), (status.RequestAIChatStatus.AiTimes, status.RequestAIChatStatus.AiLeftTimes));
         }
-        finally { standIn.Server.State.AiDailyTurnsPlain = 3; }
+        finally { standIn.Server.State.AppData.AiDailyTurnsPlain = 3; }
     }
 
     [Theory]
@@ -100,7 +100,7 @@ public sealed class AppDataGateTests : IClassFixture<StandInFixture>
             ReportScriptStar = new ReportScriptStar_C2S { ScriptId = 1, Star = star, Content = content ?? new string('字', 201) },
         };
         Assert.False((await Send(msg)).Result);
-        Assert.Empty(standIn.Server.State.ListScriptStars(504));
+        Assert.Empty(standIn.Server.State.AppData.ListScriptStars(504));
     }
 
     [Fact]

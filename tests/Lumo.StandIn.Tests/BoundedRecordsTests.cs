@@ -19,7 +19,7 @@ public sealed class BoundedRecordsTests : IClassFixture<StandInFixture>
     {
         var (add, count, first) = record switch
         {
-            "game notes" => Of(server.State.GameNotes, i => i.ToString(System.Globalization.CultureInfo.InvariantCulture), n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)),
+            "game notes" => Of(server.State.Games.GameNotes, i => i.ToString(System.Globalization.CultureInfo.InvariantCulture), n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)),
             "sent alerts" => Of(server.Commerce.Alerts, i => new SentAlert(i, new Msg_S2C()), a => (int)a.UserId),
             "provider orders" => Of(server.Providers.Orders, i => new ProviderOrder("wechat", new Dictionary<string, string>(), i.ToString(System.Globalization.CultureInfo.InvariantCulture)), o => int.Parse(o.Verdict, System.Globalization.CultureInfo.InvariantCulture)),
             _ => Of(server.Socket.Received, i => new SocketEnvelope(new Msg_C2S(), i), e => (int)e.UserId!.Value),

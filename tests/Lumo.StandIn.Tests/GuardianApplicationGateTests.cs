@@ -59,13 +59,13 @@ public sealed class GuardianApplicationGateTests : IClassFixture<StandInFixture>
         var (id, token) = NewUser();
         Assert.True((await Apply(token, Application(id))).Result);
         Assert.Equal(GuardianStatusEnum.GsExamine, State.Accounts.FindUser(id)!.GuardianStatus);
-        var stored = State.FindGuardianApplication(id)!.Application;
+        var stored = State.Guardians.FindGuardianApplication(id)!.Application;
         Assert.Equal(("张三", "13912345678", Private(id, "IDCard_2.jpg")), (stored.RealName, stored.Phone, stored.AdCardWithUser));
 
         // under review a second application is refused
         Assert.False((await Apply(token, Application(id))).Result);
 
-        Assert.True(State.RejectGuardianApplication(id, GuardianStatusEnum.GsFailReedit, "身份证照片不清晰"));
+        Assert.True(State.Guardians.RejectGuardianApplication(id, GuardianStatusEnum.GsFailReedit, "身份证照片不清晰"));
         var record = (await Record(token)).RequestGuardianExamineRecord;
         Assert.Equal((GuardianStatusEnum.GsFailReedit, "身份证照片不清晰"), (record.Status, record.Param));
 
@@ -85,7 +85,7 @@ public sealed class GuardianApplicationGateTests : IClassFixture<StandInFixture>
         var (id, token) = NewUser();
         State.Accounts.SetAccount(id, status: state);
         Assert.False((await Apply(token, Application(id))).Result);
-        Assert.Null(State.FindGuardianApplication(id));
+        Assert.Null(State.Guardians.FindGuardianApplication(id));
     }
 
     public static TheoryData<string> Faults => ["17-character id", "10-digit phone", "phone starting 2", "another user's picture", "a picture outside the folder", "a public identity picture", "no voice", "no tag", "six tags", "no service"];
@@ -111,6 +111,6 @@ public sealed class GuardianApplicationGateTests : IClassFixture<StandInFixture>
         }
         Assert.False((await Apply(token, a)).Result);
         Assert.Equal(GuardianStatusEnum.GsNormal, State.Accounts.FindUser(id)!.GuardianStatus);
-        Assert.Null(State.FindGuardianApplication(id));
+        Assert.Null(State.Guardians.FindGuardianApplication(id));
     }
 }

@@ -27,7 +27,7 @@ public sealed class GuardianCenterTests : IClassFixture<StandInFixture>
     {
         var id = Interlocked.Increment(ref lastUser);
         var state = standIn.Server.State;
-        state.SetMemberProfile(new MemberProfile(id, "守护者", Guardian: true));
+        state.Worries.SetMemberProfile(new MemberProfile(id, "守护者", Guardian: true));
         return (id, state.Accounts.CreateSession(id));
     }
 
@@ -37,15 +37,15 @@ public sealed class GuardianCenterTests : IClassFixture<StandInFixture>
         var (id, token) = Guardian();
         var state = standIn.Server.State;
         var now = standIn.Server.Days.NowMs;
-        state.AddGuardianOrder(new GuardianOrderSeed(id, 1, 70001, 1, false, 20, "9.90", "9.90", OrderStatusEnum.OsFinish, "m1", now - 1000));
-        state.AddGuardianOrder(new GuardianOrderSeed(id, 1, 70001, 1, false, 20, "10.1", "10.1", OrderStatusEnum.OsFinish, "m2", now - 3L * 86_400_000));
-        state.AddGuardianOrder(new GuardianOrderSeed(id, 1, 70001, 1, false, 20, "50.00", "50.00", OrderStatusEnum.OsWaitPay, "m3", now - 2000));
+        state.Guardians.AddGuardianOrder(new GuardianOrderSeed(id, 1, 70001, 1, false, 20, "9.90", "9.90", OrderStatusEnum.OsFinish, "m1", now - 1000));
+        state.Guardians.AddGuardianOrder(new GuardianOrderSeed(id, 1, 70001, 1, false, 20, "10.1", "10.1", OrderStatusEnum.OsFinish, "m2", now - 3L * 86_400_000));
+        state.Guardians.AddGuardianOrder(new GuardianOrderSeed(id, 1, 70001, 1, false, 20, "50.00", "50.00", OrderStatusEnum.OsWaitPay, "m3", now - 2000));
         var reply = await Send(new Msg_C2S { ProtoId = ProtoId.RequestGuardianManager, Token = token });
         Assert.True(reply.Result);
         Assert.Equal(("20.00", "9.90", GuardianServiceStatusConfigEnum.GssOpen), (reply.RequestGuardianManager.Money, reply.RequestGuardianManager.TodayMoneyPlus, reply.RequestGuardianManager.Status));
 
         var user = Interlocked.Increment(ref lastUser);
-        state.SetMemberProfile(new MemberProfile(user, "用户"));
+        state.Worries.SetMemberProfile(new MemberProfile(user, "用户"));
         Assert.False((await Send(new Msg_C2S { ProtoId = ProtoId.RequestGuardianManager, Token = state.Accounts.CreateSession(user) })).Result);
     }
 

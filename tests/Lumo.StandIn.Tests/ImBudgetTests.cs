@@ -19,18 +19,18 @@ public sealed class ImBudgetTests : IClassFixture<StandInFixture>
     private (long id, string account) User(bool guardian = false)
     {
         var id = Interlocked.Increment(ref lastUser);
-        if (guardian) server.State.ConfirmImGuardian(id, id);
-        return (id, server.State.ImAccountFor(id).account);
+        if (guardian) server.State.Im.ConfirmImGuardian(id, id);
+        return (id, server.State.Im.ImAccountFor(id).account);
     }
 
     private bool Send(string from, string to, int type = Text, string? clientId = null) =>
-        server.State.AllowImSend(from, to, clientId ?? Guid.NewGuid().ToString("D"), type, server.Days.NowMs);
+        server.State.Im.AllowImSend(from, to, clientId ?? Guid.NewGuid().ToString("D"), type, server.Days.NowMs);
 
     /// <summary>Keeps a message as the relay does after allowing it (a re-send is then known).</summary>
     private bool SendAndKeep(string from, string to, string clientId)
     {
         if (!Send(from, to, Text, clientId)) return false;
-        server.State.RecordImSend(from, to, clientId, server.Days.NowMs, _ => "{}", Text, "");
+        server.State.Im.RecordImSend(from, to, clientId, server.Days.NowMs, _ => "{}", Text, "");
         return true;
     }
 
@@ -69,13 +69,13 @@ public sealed class ImBudgetTests : IClassFixture<StandInFixture>
         var (_, other) = User(guardian: true);
         for (var i = 0; i < 5; i++) Assert.True(Send(user, grd));
         for (var i = 0; i < 5; i++) Assert.True(Send(user, other));
-        var order = server.State.AddGuardianOrder(new GuardianOrderSeed(grdId, userId, StandInState.TextUnitSkuId, 1, false, 20, "9.90", "9.90",
+        var order = server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(grdId, userId, ImStore.TextUnitSkuId, 1, false, 20, "9.90", "9.90",
             OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), server.Days.NowMs));
         Assert.True(Send(user, grd));
         Assert.True(Send(user, grd, Image));
         Assert.False(Send(user, other));
         // A voided order opens nothing.
-        server.State.SetGuardianOrderStatus(order, OrderStatusEnum.OsCancel);
+        server.State.Guardians.SetGuardianOrderStatus(order, OrderStatusEnum.OsCancel);
         Assert.False(Send(user, grd));
     }
 
@@ -84,10 +84,10 @@ public sealed class ImBudgetTests : IClassFixture<StandInFixture>
     {
         var (userId, user) = User();
         var (grdId, grd) = User(guardian: true);
-        var voice = server.State.AddGuardianOrder(new GuardianOrderSeed(grdId, userId, 90001, 1, false, 15, "19.90", "19.90",
+        var voice = server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(grdId, userId, 90001, 1, false, 15, "19.90", "19.90",
             OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), server.Days.NowMs));
         for (var i = 0; i < 8; i++) Assert.True(Send(user, grd));
-        server.State.SetGuardianOrderStatus(voice, OrderStatusEnum.OsExpired);
+        server.State.Guardians.SetGuardianOrderStatus(voice, OrderStatusEnum.OsExpired);
         for (var i = 0; i < 5; i++) Assert.True(Send(user, grd));
         Assert.False(Send(user, grd));
     }

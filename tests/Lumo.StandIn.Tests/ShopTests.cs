@@ -46,7 +46,7 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
     private Task<Msg_S2C> UnitsPreOrder(int sku, Payment payment, int num)
     {
         var guardian = Interlocked.Increment(ref nextUser);
-        Server.State.SetMemberProfile(new MemberProfile(guardian, "守护者", Guardian: true));
+        Server.State.Worries.SetMemberProfile(new MemberProfile(guardian, "守护者", Guardian: true));
         return Send(new Msg_C2S
         {
             ProtoId = ProtoId.RequestCreatePreOrder,
@@ -206,8 +206,8 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
         // The live call is metered by the call itself: with coins for five minutes at the guardian's price
         // its order opens and takes nothing yet; with fewer, none opens.
         var guardian = Interlocked.Increment(ref nextUser);
-        Server.State.SetMemberProfile(new MemberProfile(guardian, "守护者", Guardian: true));
-        Server.State.SetGuardianChat(guardian, 2, [GuardianServiceParentTypeEnum.GsptVoice]);
+        Server.State.Worries.SetMemberProfile(new MemberProfile(guardian, "守护者", Guardian: true));
+        Server.State.Guardians.SetGuardianChat(guardian, 2, [GuardianServiceParentTypeEnum.GsptVoice]);
         Task<Msg_S2C> Live() => Send(new Msg_C2S
         {
             ProtoId = ProtoId.RequestCreatePreOrder,

@@ -12,31 +12,7 @@ public sealed partial class StoreLayoutTests
     // Files that still hold SQL of their own; the list only shrinks as their areas move into stores.
     private static readonly HashSet<string> NotYetInAStore = new(StringComparer.Ordinal)
     {
-        "Community/WorriesHandlers.cs",
-        "Im/ImRelay.Rooms.cs",
-        "Records/ContentHandlers.cs",
-        "Records/GameSettleHandlers.cs",
-        "Records/GuardianCenterHandlers.cs",
-        "Records/GuardianOrderHandlers.cs",
-        "Records/GuardianPageHandlers.cs",
-        "Records/OnlineStatusHandlers.cs",
-        "Records/RecordsHandlers.cs",
-        "Records/TrainPlanHandlers.cs",
-        "Speech/SpeechService.cs",
         "State/StandInState.Accounts.cs",
-        "State/StandInState.AppData.cs",
-        "State/StandInState.ChatRecords.cs",
-        "State/StandInState.Community.cs",
-        "State/StandInState.Fm.cs",
-        "State/StandInState.Games.cs",
-        "State/StandInState.GuardianApplications.cs",
-        "State/StandInState.GuardianChats.cs",
-        "State/StandInState.GuardianPages.cs",
-        "State/StandInState.Guardians.cs",
-        "State/StandInState.Im.cs",
-        "State/StandInState.ImBudgets.cs",
-        "State/StandInState.Records.cs",
-        "State/StandInState.VoiceRooms.cs",
     };
 
     [Fact]

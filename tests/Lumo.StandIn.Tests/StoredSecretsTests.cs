@@ -56,14 +56,14 @@ public sealed class StoredSecretsTests : IDisposable
         {
             state.Accounts.NowMs = () => 9000000000000;
             Assert.Equal(5, state.Accounts.FindSessionUser("clear-session"));
-            Assert.True(state.ImTokenMatches("lumo5", "clear-im-token"));
+            Assert.True(state.Im.ImTokenMatches("lumo5", "clear-im-token"));
             Assert.Equal("wechat-x", state.Accounts.RedeemProviderCode("wechat", "clear-grant"));
             Assert.True(state.Accounts.RedeemPhoneCode("13700000000", "123456"));
-            var (account, token) = state.ImAccountFor(6);
+            var (account, token) = state.Im.ImAccountFor(6);
             state.Accounts.CreateSession(6);
             state.Accounts.IssuePhoneCode("13700000001");
             state.Accounts.IssueProviderCode("qq", "qq-y");
-            Assert.True(state.ImTokenMatches(account, token));
+            Assert.True(state.Im.ImTokenMatches(account, token));
         }
         SqliteConnection.ClearAllPools();
 

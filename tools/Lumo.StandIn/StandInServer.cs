@@ -25,7 +25,9 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         Options = options;
         Location = new StandInLocation(options.LocationAccessKey);
         Directory.CreateDirectory(options.ContentDir);
-        State = new StandInState(options.DataDir) { AiDailyTurns = options.AiDailyTurnsVip, AiDailyTurnsPlain = options.AiDailyTurns };
+        State = new StandInState(options.DataDir);
+        State.AppData.AiDailyTurns = options.AiDailyTurnsVip;
+        State.AppData.AiDailyTurnsPlain = options.AiDailyTurns;
         DataDir = State.DataDir;
         ObjectsDir = Path.Combine(DataDir, "objects");
         ObjectStoreHandlers.ClearIncoming(this);
@@ -65,8 +67,8 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         State.AiNowMs = () => Commerce.NowMs();
         CommerceHandlers.Register(this);
         WorriesHandlers.Register(this);
-        if (options.DemoCommunity) State.SeedDemoWorries(Days.NowMs);
-        if (options.DemoCommunity) State.SeedDemoGuardians();
+        if (options.DemoCommunity) State.Worries.SeedDemoWorries(Days.NowMs);
+        if (options.DemoCommunity) State.Guardians.SeedDemoGuardians();
         InboxHandlers.Register(this);
         RecordsHandlers.Register(this);
         ContentHandlers.Register(this);

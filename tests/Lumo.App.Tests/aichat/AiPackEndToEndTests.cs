@@ -23,8 +23,8 @@ public sealed class AiPackEndToEndTests : IClassFixture<GateStandIn>
     public void APackBoughtFromTheChatReopensItAndTheNextQuestionIsAnswered()
     {
         var server = standIn.Server;
-        server.State.AiDailyTurnsPlain = 0;
-        server.State.AiDailyTurns = 0;
+        server.State.AppData.AiDailyTurnsPlain = 0;
+        server.State.AppData.AiDailyTurns = 0;
         try
         {
             using var s = new ChatScene(standIn, vip: true);
@@ -74,8 +74,8 @@ public sealed class AiPackEndToEndTests : IClassFixture<GateStandIn>
         }
         finally
         {
-            server.State.AiDailyTurnsPlain = 3;
-            server.State.AiDailyTurns = 20;
+            server.State.AppData.AiDailyTurnsPlain = 3;
+            server.State.AppData.AiDailyTurns = 20;
         }
     }
 }

@@ -65,7 +65,7 @@ public sealed class ChatCardTests : IClassFixture<GateStandIn>
         var card = OpenCard(s);
         s.Click(card.btnSubmit!);
         Assert.True(s.Until(() => s.Node is null));
-        Assert.Equal([(1001, 0, "")], standIn.Server.State.ListScriptStars(s.UserId));
+        Assert.Equal([(1001, 0, "")], standIn.Server.State.AppData.ListScriptStars(s.UserId));
         Assert.Contains(LumoAIOptionFeedBack.ThanksTip, TipTexts());
         Assert.Equal(1, Preferences.GetInt(FeedBackKey(s)));
 
@@ -95,7 +95,7 @@ public sealed class ChatCardTests : IClassFixture<GateStandIn>
         Assert.True(card.gameObject.activeSelf);
         Assert.Equal((4, "很好"), (card.curStar, card.inputText.text));
         Assert.False(Preferences.HasKey(FeedBackKey(s)));
-        Assert.Empty(standIn.Server.State.ListScriptStars(s.UserId));
+        Assert.Empty(standIn.Server.State.AppData.ListScriptStars(s.UserId));
     }
 
     // ---- viewer ----

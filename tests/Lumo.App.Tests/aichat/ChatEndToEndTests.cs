@@ -30,7 +30,7 @@ public sealed class ChatEndToEndTests : IClassFixture<GateStandIn>
         // Closed mid-script: the visit goes to the server.
         s.Node!.Close();
         GateScene.Tips().Single(t => t.type == TipType.ChooseTip).sure!();
-        Assert.True(s.Until(() => s.Node is null && server.GetScriptRecords(s.UserId, 101, "2026-03-04").Count == 5), Trail(s));
+        Assert.True(s.Until(() => s.Node is null && server.AppData.GetScriptRecords(s.UserId, 101, "2026-03-04").Count == 5), Trail(s));
 
         // A phone without the day's records asks the server and resumes after its last record.
         var login = Preferences.GetString(LoginManager.LoginDataKey, "");
@@ -44,11 +44,11 @@ public sealed class ChatEndToEndTests : IClassFixture<GateStandIn>
         Assert.Equal("今天就先聊到这里，祝你有个好心情~", s.Rows()[^1].what);
 
         // The end syncs motif 1's first-time mark and reports the whole visit.
-        Assert.True(s.Until(() => server.GetSaves(s.UserId, ["1_NewUser"]).Count == 1 && server.GetScriptRecords(s.UserId, 101, "2026-03-04").Count == 7), Trail(s));
-        Assert.Equal("1_03/04/2026 00:00:00", server.GetSaves(s.UserId, ["1_NewUser"])[0].value);
+        Assert.True(s.Until(() => server.AppData.GetSaves(s.UserId, ["1_NewUser"]).Count == 1 && server.AppData.GetScriptRecords(s.UserId, 101, "2026-03-04").Count == 7), Trail(s));
+        Assert.Equal("1_03/04/2026 00:00:00", server.AppData.GetSaves(s.UserId, ["1_NewUser"])[0].value);
         // The mark and the visit's report are two requests: the report may land after the mark.
-        Assert.True(s.Until(() => server.GetScriptRecords(s.UserId, 101, "2026-03-04").Count == 7), Trail(s));
-        var stored = server.GetScriptRecords(s.UserId, 101, "2026-03-04").Select(ScriptFlowData.Parser.ParseFrom).ToList();
+        Assert.True(s.Until(() => server.AppData.GetScriptRecords(s.UserId, 101, "2026-03-04").Count == 7), Trail(s));
+        var stored = server.AppData.GetScriptRecords(s.UserId, 101, "2026-03-04").Select(ScriptFlowData.Parser.ParseFrom).ToList();
         Assert.Equal([1, 2, 3, 4, 5, 7, 8], stored.Select(d => d.StepId));
         Assert.Equal("好呀", stored[3].UiShowDes);
         Assert.Equal((int)LumoAIChartItemType.USER, stored[3].AddressorType);
@@ -90,7 +90,7 @@ public sealed class ChatEndToEndTests : IClassFixture<GateStandIn>
         card.inputText!.text = "聊得很开心";
         s.Click(card.btnSubmit!);
         Assert.True(s.Until(() => s.Node is null), Trail(s));
-        Assert.Equal([(1001, 4, "聊得很开心")], standIn.Server.State.ListScriptStars(s.UserId));
+        Assert.Equal([(1001, 4, "聊得很开心")], standIn.Server.State.AppData.ListScriptStars(s.UserId));
         Assert.Equal(1, Preferences.GetInt(s.UserId + "_LumoAIChartFeedBack_2026-03-04_motify1_1001"));
     }
 
@@ -111,7 +111,7 @@ public sealed class ChatEndToEndTests : IClassFixture<GateStandIn>
         Assert.True(card.gameObject.activeSelf);
         Assert.Equal(4, card.curStar);
         Assert.False(Preferences.HasKey(s.UserId + "_LumoAIChartFeedBack_2026-03-04_motify1_1001"));
-        Assert.Empty(standIn.Server.State.ListScriptStars(s.UserId));
+        Assert.Empty(standIn.Server.State.AppData.ListScriptStars(s.UserId));
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public sealed class ChatEndToEndTests : IClassFixture<GateStandIn>
         Assert.True(s.Until(() => done == 1), Trail(s));
         Lumo.App.Net.MessageProcessor.Instance.ReportLumoAIChartDatas([R(1, "10", LumoAIChartItemType.Lumo, "a2"), R(2, "20", LumoAIChartItemType.USER, "b")], () => done++, null);
         Assert.True(s.Until(() => done == 2), Trail(s));
-        var stored = server.GetScriptRecords(s.UserId, 77, "2026-03-04").Select(ScriptFlowData.Parser.ParseFrom).Select(d => d.UiShowDes);
+        var stored = server.AppData.GetScriptRecords(s.UserId, 77, "2026-03-04").Select(ScriptFlowData.Parser.ParseFrom).Select(d => d.UiShowDes);
         Assert.Equal(["a2", "tip", "b"], stored);
 
         RequestScript_S2C? answer = null;

@@ -73,7 +73,7 @@ public sealed class ChatMoodEventsTests : IClassFixture<GateStandIn>
         if (offered) Assert.True(s.Until(() => Texts(s).Contains(LumoAIChartEvent_7.PublishOffer)));
         else Assert.True(s.Until(() => s.Engine.curStepId == 8));
         Assert.Equal(offered, Texts(s).Contains(LumoAIChartEvent_7.PublishOffer));
-        var day = standIn.Server.State.EmotionOf(User, LumoAIManager.DayText(LumoAIManager.Today()));
+        var day = standIn.Server.State.Records.EmotionOf(User, LumoAIManager.DayText(LumoAIManager.Today()));
         Assert.Equal(new DayEmotion((int)LumoAIChartEvent_7.GetEmotion(mood), "10000186", notes), day);
     }
 
@@ -107,7 +107,7 @@ public sealed class ChatMoodEventsTests : IClassFixture<GateStandIn>
         Choose(s, LumoAIChartEvent_11.ThanksOption);
         Assert.True(s.Until(() => s.Engine.curStepId == 8));
         // The reason's type is affection for "10000195"; the notes keep their own "|".
-        Assert.Equal([new PublishedWorry((int)WorriesType.Affection, new string('题', 20), notes, true)], standIn.Server.State.WorriesOf(User));
+        Assert.Equal([new PublishedWorry((int)WorriesType.Affection, new string('题', 20), notes, true)], standIn.Server.State.Worries.WorriesOf(User));
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public sealed class ChatMoodEventsTests : IClassFixture<GateStandIn>
         Choose(s, "不用啦");
         Assert.True(s.Until(() => s.Engine.curStepId == 8));
         Assert.Contains(LumoAIChartEvent_7.Secret, Texts(s));
-        Assert.Empty(standIn.Server.State.WorriesOf(User));
+        Assert.Empty(standIn.Server.State.Worries.WorriesOf(User));
     }
 
     [Theory]
@@ -151,11 +151,11 @@ public sealed class ChatMoodEventsTests : IClassFixture<GateStandIn>
         // Closed while the publish runs: the answer posts nothing, and the reopened chat does not publish again.
         s.Node!.Close();
         GateScene.Tips().Last(t => t.type == TipType.ChooseTip).sure!();
-        Assert.True(s.Until(() => s.Node is null && standIn.Server.State.WorriesOf(User).Count == 1));
+        Assert.True(s.Until(() => s.Node is null && standIn.Server.State.Worries.WorriesOf(User).Count == 1));
         LumoAIManager.OpenNode(1, false, UISwitchAnimationType.None);
         Choose(s, LumoAIChartEvent_11.ThanksOption);
         Assert.True(s.Until(() => s.Engine.curStepId == 8));
-        Assert.Equal([new PublishedWorry((int)WorriesType.Work, "考试好难", new string('难', 30), false)], standIn.Server.State.WorriesOf(User));
+        Assert.Equal([new PublishedWorry((int)WorriesType.Work, "考试好难", new string('难', 30), false)], standIn.Server.State.Worries.WorriesOf(User));
         Assert.DoesNotContain(LumoAIChartEvent_11.Published, Texts(s));
     }
 
@@ -170,7 +170,7 @@ public sealed class ChatMoodEventsTests : IClassFixture<GateStandIn>
         Assert.True(s.Until(() => s.Engine.curStepId == 8));
         Assert.True(s.Logged(LumoAIChartEvent_11.PublishFailedLog));
         Assert.Contains(LumoAIChartEvent_11.PublishFailed, Texts(s));
-        Assert.Empty(standIn.Server.State.WorriesOf(User));
+        Assert.Empty(standIn.Server.State.Worries.WorriesOf(User));
     }
 
     [Theory]

@@ -50,8 +50,8 @@ public sealed class ChatQuestionnaireEventsTests : IClassFixture<GateStandIn>
         s.Answer(2, "一个人静一静");
         Assert.True(s.Until(() => Saved(Social)?.data.Count == 3));
         Assert.Equal((3, 2, Q3Options), (Saved(Social)!.data[2].id, Saved(Social)!.data[2].userOption, Saved(Social)!.data[2].options));
-        Assert.True(s.Until(() => standIn.Server.State.GetSaves(s.UserId, [QAData.RecodeKey(Social)]).Count == 1));
-        Assert.Equal(QAData.TodayText(), standIn.Server.State.GetSaves(s.UserId, [QAData.RecodeKey(Social)])[0].value);
+        Assert.True(s.Until(() => standIn.Server.State.AppData.GetSaves(s.UserId, [QAData.RecodeKey(Social)]).Count == 1));
+        Assert.Equal(QAData.TodayText(), standIn.Server.State.AppData.GetSaves(s.UserId, [QAData.RecodeKey(Social)])[0].value);
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public sealed class ChatQuestionnaireEventsTests : IClassFixture<GateStandIn>
             s.Answer(0, option.Split('/')[0]);
         }
         Assert.True(s.Until(() => ChatSleepEventsTests.Shown(s) == Q3Options));
-        Assert.True(s.Until(() => QAData.Parse(standIn.Server.State.GetSaves(s.UserId, [QAData.DayKey(Social, QAData.TodayText())]).SingleOrDefault().value)?.data.Count == 2));
+        Assert.True(s.Until(() => QAData.Parse(standIn.Server.State.AppData.GetSaves(s.UserId, [QAData.DayKey(Social, QAData.TodayText())]).SingleOrDefault().value)?.data.Count == 2));
         ChatSleepEventsTests.CloseChat(s);
 
         // Another phone: neither the answers nor the chat history are on it.

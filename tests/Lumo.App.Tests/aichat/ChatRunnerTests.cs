@@ -181,7 +181,7 @@ public sealed class ChatRunnerTests : IClassFixture<GateStandIn>
         var newDay = Preferences.GetString(s.UserId + "_LumoAIChartCache_2026-03-05_201", "");
         var list = JsonNode.Parse(newDay)!.AsArray();
         Assert.Equal(["2026-03-04", "2026-03-05"], list.Select(r => (string?)r!["date"]));
-        Assert.True(s.Until(() => standIn.Server.State.GetScriptRecords(s.UserId, 201, "2026-03-04").Count == 2));
+        Assert.True(s.Until(() => standIn.Server.State.AppData.GetScriptRecords(s.UserId, 201, "2026-03-04").Count == 2));
     }
 
     [Fact]

@@ -70,8 +70,8 @@ public sealed class ChatScriptsEndToEndTests : IClassFixture<GateStandIn>
         var row = standIn.Server.State.Accounts.FindUser(user)!.Profile;
         Assert.Equal(("小柚子", Sex.Female, "19-24岁", "努力工作", "缓解压力焦虑,改善睡眠"), (row.NickName, row.Sex, row.UserAgeSection, row.CurrentStatus, row.Target));
         Assert.Contains(s.Rows(), r => r.what.Replace("\n", "") == "很高兴认识你，小柚子！");
-        Assert.Equal(new DayEmotion((int)EmotionEnum.NotWell, "10000186", notes), standIn.Server.State.EmotionOf(user, LumoAIManager.DayText(LumoAIManager.Today())));
-        Assert.Equal([new PublishedWorry((int)WorriesType.Work, "加班太多睡不着", notes, false)], standIn.Server.State.WorriesOf(user));
+        Assert.Equal(new DayEmotion((int)EmotionEnum.NotWell, "10000186", notes), standIn.Server.State.Records.EmotionOf(user, LumoAIManager.DayText(LumoAIManager.Today())));
+        Assert.Equal([new PublishedWorry((int)WorriesType.Work, "加班太多睡不着", notes, false)], standIn.Server.State.Worries.WorriesOf(user));
     }
 
     [Fact]

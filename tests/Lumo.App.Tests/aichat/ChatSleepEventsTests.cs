@@ -60,7 +60,7 @@ public sealed class ChatSleepEventsTests : IClassFixture<GateStandIn>
     {
         using var s = new ChatScene(standIn);
         MessageProcessor.Instance.ReportSleepRecode("82800", "84600", "25200", 1);
-        Assert.True(s.Until(() => standIn.Server.State.SleepOf(s.UserId).Count == 1));
+        Assert.True(s.Until(() => standIn.Server.State.Records.SleepOf(s.UserId).Count == 1));
         OpenEventsScriptAt(s, 44);
         Assert.True(s.Until(() => ChatEntranceTests.Cards<LumoAIChartResult_JumpLink>(s).Count == 1));
         Assert.Contains(LumoAIChartEvent_26.Announcement, Texts(s));
@@ -111,17 +111,17 @@ public sealed class ChatSleepEventsTests : IClassFixture<GateStandIn>
         Answer(s, LumoAIChartEvent_27.EveningHours, " 24点 ");
         Answer(s, LumoAIChartEvent_27.MorningHours, " 7点 ");
         s.StepSeconds(1);
-        Assert.Empty(standIn.Server.State.SleepOf(s.UserId));
+        Assert.Empty(standIn.Server.State.Records.SleepOf(s.UserId));
         Answer(s, LumoAIChartEvent_27.Counts, " 3 ");
-        Assert.True(s.Until(() => standIn.Server.State.SleepOf(s.UserId).Count == 1));
-        var night = standIn.Server.State.SleepOf(s.UserId)[0];
+        Assert.True(s.Until(() => standIn.Server.State.Records.SleepOf(s.UserId).Count == 1));
+        var night = standIn.Server.State.Records.SleepOf(s.UserId)[0];
         Assert.Equal(("82800", "86400", "25200", "3"), (night.StartTime, night.StartSleepTime, night.WakeUpTime, night.WakeUpNum));
 
         // Answered again the same day: the report goes out with the new value.
         CloseChat(s);
         OpenEventsScriptAt(s, 48);
         Answer(s, LumoAIChartEvent_27.Counts, " 0 ");
-        Assert.True(s.Until(() => standIn.Server.State.SleepOf(s.UserId).Single().WakeUpNum == "0"));
+        Assert.True(s.Until(() => standIn.Server.State.Records.SleepOf(s.UserId).Single().WakeUpNum == "0"));
     }
 
     [Fact]

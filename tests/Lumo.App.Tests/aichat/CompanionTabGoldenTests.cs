@@ -41,7 +41,7 @@ public sealed class CompanionTabGoldenTests : IClassFixture<GateStandIn>
     {
         using var s = new HubScene(standIn, guardian: true, render: true);
         GuardianManager.Instance.funcSwitch = true;
-        for (var i = 0; i < 3; i++) standIn.Server.State.SetMemberProfile(new MemberProfile(900_000 + i, new[] { "小柚", "阿禾", "晴天" }[i], Sex: i == 1 ? Sex.Male : Sex.Female));
+        for (var i = 0; i < 3; i++) standIn.Server.State.Worries.SetMemberProfile(new MemberProfile(900_000 + i, new[] { "小柚", "阿禾", "晴天" }[i], Sex: i == 1 ? Sex.Male : Sex.Female));
         var tab = CompanionTab.Load(s);
         Assert.True(s.Until(() => tab.recommendItems.Count(r => r.gameObject.activeSelf) >= 3), "recommendations");
         WaitForTiles(s, tab);

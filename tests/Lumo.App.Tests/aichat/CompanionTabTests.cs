@@ -181,7 +181,7 @@ public sealed class CompanionTabTests : IClassFixture<GateStandIn>
     {
         using var s = new HubScene(standIn, guardian: true);
         using var user = new HubPeer(standIn);
-        standIn.Server.State.SetImProfile(user.UserId, "小柚", "", 1);
+        standIn.Server.State.Im.SetImProfile(user.UserId, "小柚", "", 1);
         GuardianManager.Instance.funcSwitch = true;
         var tab = CompanionTab.Load(s);
         tab.RefreshCallBack();
@@ -206,7 +206,7 @@ public sealed class CompanionTabTests : IClassFixture<GateStandIn>
         GuardianManager.Instance.funcSwitch = true;
         // The user the stand-in recommends: the newest ordinary member.
         var user = new HubPeer(standIn);
-        standIn.Server.State.SetMemberProfile(new MemberProfile(user.UserId, "新来的"));
+        standIn.Server.State.Worries.SetMemberProfile(new MemberProfile(user.UserId, "新来的"));
         UserInfoModel.GuardianInfo.SayHi = "你好，我是守护者";
         var tab = CompanionTab.Load(g);
         Assert.True(g.Until(() => tab.recommendItems.Any(r => r.gameObject.activeSelf && r.data!.UserId == user.UserId)), "recommended");

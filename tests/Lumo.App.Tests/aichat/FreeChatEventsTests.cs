@@ -216,7 +216,7 @@ public sealed class FreeChatEventsTests : IClassFixture<GateStandIn>
     [Fact]
     public void Event34WithAnAllowanceOfTwoEndsAtTheVipCardAndTheServerRefusesAThirdQuestion()
     {
-        standIn.Server.State.AiDailyTurnsPlain = 2;
+        standIn.Server.State.AppData.AiDailyTurnsPlain = 2;
         try
         {
             using var s = new ChatScene(standIn);
@@ -240,6 +240,6 @@ public sealed class FreeChatEventsTests : IClassFixture<GateStandIn>
             Assert.True(s.Until(() => refused is not null));
             Assert.Equal(ThirdAIStatus.NoCount, refused!.status);
         }
-        finally { standIn.Server.State.AiDailyTurnsPlain = 3; }
+        finally { standIn.Server.State.AppData.AiDailyTurnsPlain = 3; }
     }
 }

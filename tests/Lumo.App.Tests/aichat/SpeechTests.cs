@@ -61,7 +61,7 @@ public sealed class SpeechTests : IClassFixture<GateStandIn>
 
     public SpeechTests(GateStandIn standIn) => this.standIn = standIn;
 
-    private int Requests => standIn.Server.State.TtsRequests().Count;
+    private int Requests => standIn.Server.State.Speech.TtsRequests().Count;
 
     [Fact]
     public void TheRequestFrameKeepsItsMemberOrderAndNumbers()
@@ -105,7 +105,7 @@ public sealed class SpeechTests : IClassFixture<GateStandIn>
             Assert.True(File.Exists(Path.Combine(t.DataDir, "f7b61068c14b061d1e4ff896b647c295.mp3")));
             Assert.False(File.Exists(t.Mp3("你好") + ".part"));
             Assert.Equal(before + 1, Requests);
-            Assert.Equal((XFSdkManager.Voice, 6, "ok"), standIn.Server.State.TtsRequests()[^1] is var r ? (r.vcn, r.textLength, r.outcome) : default);
+            Assert.Equal((XFSdkManager.Voice, 6, "ok"), standIn.Server.State.Speech.TtsRequests()[^1] is var r ? (r.vcn, r.textLength, r.outcome) : default);
 
             AudioClip? again = null;
             XFSdkManager.Instance.Send("你好", c => again = c, XFSdkManager.Voice);
@@ -168,7 +168,7 @@ public sealed class SpeechTests : IClassFixture<GateStandIn>
         var (answered, clip) = t.Speak(LongText);
         Assert.True(answered);
         Assert.Null(clip);
-        Assert.Equal("cut", standIn.Server.State.TtsRequests()[^1].outcome);
+        Assert.Equal("cut", standIn.Server.State.Speech.TtsRequests()[^1].outcome);
         Assert.Empty(Directory.GetFiles(t.DataDir, "*.mp3*"));
 
         standIn.Server.Speech.CutAfterFrames = null;

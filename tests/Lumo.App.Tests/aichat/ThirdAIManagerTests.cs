@@ -22,7 +22,7 @@ public sealed class ThirdAIManagerTests : IClassFixture<GateStandIn>
     private (SocketScene s, long user, string token) Scene(int allowance = 50)
     {
         var s = new SocketScene(standIn);
-        standIn.Server.State.AiDailyTurnsPlain = allowance;
+        standIn.Server.State.AppData.AiDailyTurnsPlain = allowance;
         var user = Interlocked.Increment(ref lastUser);
         var token = standIn.Server.State.Accounts.CreateSession(user);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + token + "\"}");

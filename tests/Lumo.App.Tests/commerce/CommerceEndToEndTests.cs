@@ -37,7 +37,7 @@ public sealed class CommerceEndToEndTests : IClassFixture<GateStandIn>
 
         // A text order with a guardian, paid from the balance by the pre-order alone.
         RequestCreatePreOrder_S2C? order = null;
-        s.Server.State.SetMemberProfile(new MemberProfile(8_000_000_002, "守护者", Guardian: true));
+        s.Server.State.Worries.SetMemberProfile(new MemberProfile(8_000_000_002, "守护者", Guardian: true));
         PayManager.data = new PayData
         {
             skuId = "70001", purchaseType = PurchaseType.Goods, num = 1, bindGuardianId = 8_000_000_002, bindUserId = s.User, couponId = -1, messageId = Guid.NewGuid().ToString("D"),

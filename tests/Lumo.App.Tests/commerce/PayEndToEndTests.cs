@@ -135,7 +135,7 @@ public sealed class PayEndToEndTests : IClassFixture<GateStandIn>, IDisposable
     {
         Server.State.Commerce.SetCoins(user, 250);
         // Units are bought from a guardian.
-        Server.State.SetMemberProfile(new MemberProfile(8_000_000_001, "守护者", Guardian: true));
+        Server.State.Worries.SetMemberProfile(new MemberProfile(8_000_000_001, "守护者", Guardian: true));
         RequestCreatePreOrder_S2C? got = null;
         PayManager.data = new PayData { skuId = "70001", purchaseType = PurchaseType.Goods, num = 2, bindGuardianId = 8_000_000_001, bindUserId = user, messageId = "c-1" };
         PayManager.curPayment = Payment.Pay12;

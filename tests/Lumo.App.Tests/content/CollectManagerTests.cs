@@ -17,12 +17,12 @@ public sealed class CollectManagerTests : IClassFixture<GateStandIn>, IDisposabl
     public CollectManagerTests(GateStandIn standIn)
     {
         scene = new GameScene(standIn);
-        scene.Server.State.RawFavourites.Clear();
+        scene.Server.State.Content.RawFavourites.Clear();
     }
 
     public void Dispose()
     {
-        scene.Server.State.RawFavourites.Clear();
+        scene.Server.State.Content.RawFavourites.Clear();
         scene.Dispose();
     }
 
@@ -74,7 +74,7 @@ public sealed class CollectManagerTests : IClassFixture<GateStandIn>, IDisposabl
     [Fact]
     public void ARepeatedIdInTheReplyIsMergedWithOneLine()
     {
-        scene.Server.State.RawFavourites[(scene.UserId, (int)CollectType.Train)] = [5, 7, 5];
+        scene.Server.State.Content.RawFavourites[(scene.UserId, (int)CollectType.Train)] = [5, 7, 5];
         var map = Fetch(CollectType.Train)!;
         Assert.Equal([5, 7], map.Keys.Order());
         Assert.All(map.Values, d => Assert.Equal(("TRAIN", CollectType.Train), (d.type, d.serverType)));

@@ -37,7 +37,7 @@ public sealed class KnowMoodNodeTests(GateStandIn standIn) : IClassFixture<GateS
         var page = new RequestKnowMoodPage_S2C();
         page.Videos.AddRange(videos);
         page.Articles.AddRange(articles);
-        standIn.Server.State.KnowMoodPages[s.UserId] = page;
+        standIn.Server.State.Content.KnowMoodPages[s.UserId] = page;
     }
 
     /// <summary>Opens the page and waits until the answer has made the cards (or for the given frames when none come).</summary>

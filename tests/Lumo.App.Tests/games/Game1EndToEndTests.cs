@@ -19,9 +19,9 @@ public sealed class Game1EndToEndTests : IClassFixture<GateStandIn>, IDisposable
     public Game1EndToEndTests(GateStandIn standIn)
     {
         scene = new GameScene(standIn);
-        scene.Server.State.GameNotes.Clear();
-        scene.Server.State.GameScoreRules.Clear();
-        foreach (var rule in Lumo.StandIn.StandInState.DefaultGameScoreRules) scene.Server.State.GameScoreRules[rule.Key] = rule.Value;
+        scene.Server.State.Games.GameNotes.Clear();
+        scene.Server.State.Games.GameScoreRules.Clear();
+        foreach (var rule in Lumo.StandIn.GameStore.DefaultGameScoreRules) scene.Server.State.Games.GameScoreRules[rule.Key] = rule.Value;
         Preferences.DeleteKey(SingleGameManager.TeachPlayKey(1));
         scene.Boot();
     }
@@ -32,7 +32,7 @@ public sealed class Game1EndToEndTests : IClassFixture<GateStandIn>, IDisposable
     private static SingleGameNode? Page => NodeManager.GetNode<SingleGameNode>();
 
     private JsonNode? Stored(string key) =>
-        scene.Server.State.GetSaves(scene.UserId, [key]).Select(p => JsonNode.Parse(p.value)).FirstOrDefault();
+        scene.Server.State.AppData.GetSaves(scene.UserId, [key]).Select(p => JsonNode.Parse(p.value)).FirstOrDefault();
 
     /// <summary>
     /// The script: every round, once its balloons are up, the first distractor of every third round
@@ -98,7 +98,7 @@ public sealed class Game1EndToEndTests : IClassFixture<GateStandIn>, IDisposable
         var ability = Stored("GameType_Datas")!.AsArray().Single()!;
         Assert.Equal((int)GameType.Control, (int)ability["gameType"]!);
         Assert.True((int)ability["allExp"]! >= 1);
-        Assert.Empty(scene.Server.State.GameNotes);
+        Assert.Empty(scene.Server.State.Games.GameNotes);
         // A balloon is reused rather than made anew once the rounds stop growing.
         Assert.True(view.createdCount <= 2 * view.gameData!.max);
     }
@@ -114,7 +114,7 @@ public sealed class Game1EndToEndTests : IClassFixture<GateStandIn>, IDisposable
         view.StopGame();
         view.EndGame(view.data!);
         scene.Settle();
-        Assert.Contains(scene.Server.State.GameNotes, n => n.Contains("9010", StringComparison.Ordinal));
+        Assert.Contains(scene.Server.State.Games.GameNotes, n => n.Contains("9010", StringComparison.Ordinal));
         Assert.Null(Stored("Game_1_Data"));
         Assert.Null(Stored("GameType_Datas"));
     }

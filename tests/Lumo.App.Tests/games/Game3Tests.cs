@@ -198,7 +198,7 @@ public sealed class Game3Tests : IClassFixture<GateStandIn>, IDisposable
     [Fact]
     public void AStoredNumberAnsweredAfterTheFirstPicture_NeverMovesTheRun()
     {
-        scene.Server.State.SetSaves(scene.UserId, [(Game3.MapIdKey, "3")]);
+        scene.Server.State.AppData.SetSaves(scene.UserId, [(Game3.MapIdKey, "3")]);
         scene.Server.Faults.Set("/gate/", Lumo.StandIn.Fault.Delay(10000));
         Preferences.SetInt(SingleGameManager.TeachPlayKey(3), 1);
         Hub.OpenGameNode(3, GameModel.Train, false);
@@ -220,7 +220,7 @@ public sealed class Game3Tests : IClassFixture<GateStandIn>, IDisposable
     {
         var view = Playing();
         Complete(view);
-        Assert.True(scene.Until(() => scene.Server.State.GetSaves(scene.UserId, [Game3.MapIdKey]).Any(p => p.value == "2"), 300));
+        Assert.True(scene.Until(() => scene.Server.State.AppData.GetSaves(scene.UserId, [Game3.MapIdKey]).Any(p => p.value == "2"), 300));
         // More points than picture 1's finds and fewer than a whole second picture: none, or a second picture's worth.
         if (added > 0) view.AddScore(added);
         Hub.StopGame();
@@ -230,16 +230,16 @@ public sealed class Game3Tests : IClassFixture<GateStandIn>, IDisposable
         scene.Screen.Click(view.resultGame!.btnClose!);
         Assert.True(scene.Until(() => NodeManager.GetNode<GameSettleNode>() is not null, 300));
         scene.Settle(120);
-        var stored = scene.Server.State.GetSaves(scene.UserId, ["Game_3_Data"]).Select(p => System.Text.Json.Nodes.JsonNode.Parse(p.value)).FirstOrDefault();
+        var stored = scene.Server.State.AppData.GetSaves(scene.UserId, ["Game_3_Data"]).Select(p => System.Text.Json.Nodes.JsonNode.Parse(p.value)).FirstOrDefault();
         if (accepted)
         {
             Assert.Equal((30, 2), ((int)stored!["curScore"]!, (int)stored["mapId"]!));
-            Assert.DoesNotContain(scene.Server.State.GameNotes, n => n.StartsWith("结算被拒绝", StringComparison.Ordinal));
+            Assert.DoesNotContain(scene.Server.State.Games.GameNotes, n => n.StartsWith("结算被拒绝", StringComparison.Ordinal));
         }
         else
         {
             Assert.Null(stored);
-            Assert.Contains("结算被拒绝:分数与完成的图片不符:70", scene.Server.State.GameNotes);
+            Assert.Contains("结算被拒绝:分数与完成的图片不符:70", scene.Server.State.Games.GameNotes);
         }
     }
 

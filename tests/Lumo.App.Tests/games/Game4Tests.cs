@@ -265,7 +265,7 @@ public sealed class Game4Tests : IClassFixture<GateStandIn>, IDisposable
         scene.Screen.Click(view.settlePanel!.candyNumSettle!.btnClose!);
         Assert.True(scene.Until(() => NodeManager.GetNode<GameSettleNode>() is not null, 200));
         scene.Settle(120);
-        var stored = scene.Server.State.GetSaves(scene.UserId, ["Game_4_Data"]).Select(p => JsonNode.Parse(p.value)).Single()!;
+        var stored = scene.Server.State.AppData.GetSaves(scene.UserId, ["Game_4_Data"]).Select(p => JsonNode.Parse(p.value)).Single()!;
         Assert.Equal((2, 1, 20), ((int)stored["candyNum"]!, (int)stored["bottleNum"]!, (int)stored["curScore"]!));
     }
 }

@@ -79,7 +79,7 @@ public sealed class Game7PageTests : IClassFixture<GateStandIn>, IDisposable
         scene.Settle();
         var stored = scene.Stored("Game_7_Data")!;
         Assert.Equal((2, 18, 180), ((int)stored["curLevel"]!, (int)stored["people"]!, (int)stored["maxHistoryScore"]!));
-        Assert.Empty(scene.Server.State.GameNotes);
+        Assert.Empty(scene.Server.State.Games.GameNotes);
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public sealed class Game7PageTests : IClassFixture<GateStandIn>, IDisposable
         view.gameData!.curScore += 10;
         Assert.True(scene.Until(() => NodeManager.GetNode<GameSettleNode>() is not null, 900));
         scene.Settle();
-        Assert.Contains(scene.Server.State.GameNotes, n => n.Contains("190", StringComparison.Ordinal));
+        Assert.Contains(scene.Server.State.Games.GameNotes, n => n.Contains("190", StringComparison.Ordinal));
         Assert.Null(scene.Stored("Game_7_Data"));
     }
 

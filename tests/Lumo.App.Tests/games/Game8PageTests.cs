@@ -145,7 +145,7 @@ public sealed class Game8PageTests : IClassFixture<GateStandIn>, IDisposable
         }
         Assert.True(scene.Until(() => NodeManager.GetNode<GameSettleNode>() is not null, 1200));
         scene.Settle();
-        Assert.Empty(scene.Server.State.GameNotes);
+        Assert.Empty(scene.Server.State.Games.GameNotes);
         var stored = scene.Stored("Game_8_Data")!;
         Assert.Equal(view.data!.curScore, (int)stored["maxHistoryScore"]!);
         Assert.Equal(0, view.data.curScore % 2);

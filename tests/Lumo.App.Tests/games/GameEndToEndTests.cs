@@ -15,8 +15,8 @@ public sealed class GameEndToEndTests : IClassFixture<GateStandIn>, IDisposable
     public GameEndToEndTests(GateStandIn standIn)
     {
         scene = new GameScene(standIn);
-        scene.Server.State.GameScoreRules.Clear();
-        scene.Server.State.GameNotes.Clear();
+        scene.Server.State.Games.GameScoreRules.Clear();
+        scene.Server.State.Games.GameNotes.Clear();
         scene.UseFrameGames();
         scene.Boot();
     }
@@ -39,7 +39,7 @@ public sealed class GameEndToEndTests : IClassFixture<GateStandIn>, IDisposable
     }
 
     private JsonNode? Stored(string key) =>
-        scene.Server.State.GetSaves(scene.UserId, [key]).Select(p => JsonNode.Parse(p.value)).FirstOrDefault();
+        scene.Server.State.AppData.GetSaves(scene.UserId, [key]).Select(p => JsonNode.Parse(p.value)).FirstOrDefault();
 
     [Fact]
     public void ATrainingRunPlaysItsMinuteAndTheServerStoresItsHistoryAndAbility()
@@ -56,7 +56,7 @@ public sealed class GameEndToEndTests : IClassFixture<GateStandIn>, IDisposable
         var ability = Stored("GameType_Datas")!.AsArray().Single()!;
         Assert.Equal((1, 2, 2), ((int)ability["curLevel"]!, (int)ability["curExp"]!, (int)ability["allExp"]!));
         // The app and the server agree, so nothing was noted.
-        Assert.Empty(scene.Server.State.GameNotes);
+        Assert.Empty(scene.Server.State.Games.GameNotes);
         Assert.Equal((1, 2), (Hub.GetGameTypeLevel(GameType.Heart).curLevel, Hub.GetGameTypeLevel(GameType.Heart).curExp));
     }
 
@@ -91,7 +91,7 @@ public sealed class GameEndToEndTests : IClassFixture<GateStandIn>, IDisposable
         var record = view.data!;
         switch (forgery)
         {
-            case "rule": scene.Server.State.GameScoreRules[GameScene.FrameGame] = s => s <= 3000; break;
+            case "rule": scene.Server.State.Games.GameScoreRules[GameScene.FrameGame] = s => s <= 3000; break;
             case "ability": record.gameType = GameType.Control; break;
             case "gain": record.targetAddScore = 4; break;
             case "sold-out": record.gameId = 9; break;
@@ -100,7 +100,7 @@ public sealed class GameEndToEndTests : IClassFixture<GateStandIn>, IDisposable
         view.EndGame(record);
         scene.Settle();
 
-        Assert.Contains(scene.Server.State.GameNotes, n => n.StartsWith("结算被拒绝", StringComparison.Ordinal));
+        Assert.Contains(scene.Server.State.Games.GameNotes, n => n.StartsWith("结算被拒绝", StringComparison.Ordinal));
         Assert.Null(Stored("Game_" + record.gameId + "_Data"));
         Assert.Null(Stored("GameType_Datas"));
     }

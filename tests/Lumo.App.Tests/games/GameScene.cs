@@ -51,7 +51,7 @@ internal sealed class GameScene : IDisposable
     public long LogIn()
     {
         var user = Interlocked.Increment(ref nextUser);
-        Server.State.SetMemberProfile(new MemberProfile(user, "玩家" + user));
+        Server.State.Worries.SetMemberProfile(new MemberProfile(user, "玩家" + user));
         var token = Server.State.Accounts.CreateSession(user);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + token + "\",\"loginType\":2}");
         UserInfoModel.Instance.InitUserInfoData(new UserInfoData { userId = user.ToString(System.Globalization.CultureInfo.InvariantCulture), nickName = "玩家" });
@@ -83,7 +83,7 @@ internal sealed class GameScene : IDisposable
             var row = (JsonObject)names[like].DeepClone();
             row["Id"] = id;
             ui.Add(row);
-            Server.State.ExtraGames[id] = (type, 1500, 3000, 5000);
+            Server.State.Games.ExtraGames[id] = (type, 1500, 3000, 5000);
             var music = Path.Combine(Server.Options.ContentDir, "lumo", "Assets", "Game", "SingleGame", "Game" + id, "Bgms", "bgm1.mp3");
             Directory.CreateDirectory(Path.GetDirectoryName(music)!);
             File.Copy(Path.Combine(AppContext.BaseDirectory, "Seed", "lumo", "Assets", "Game", "SingleGame", "Game2", "Bgms", "bgm1.mp3"), music, true);
@@ -110,8 +110,8 @@ internal sealed class GameScene : IDisposable
     public static GameScene ForGamePage(GateStandIn standIn, int game)
     {
         var scene = new GameScene(standIn, render: true);
-        scene.Server.State.GameNotes.Clear();
-        scene.Server.State.GameScoreRules.Clear();
+        scene.Server.State.Games.GameNotes.Clear();
+        scene.Server.State.Games.GameScoreRules.Clear();
         Preferences.SetInt(SingleGameManager.TeachPlayKey(game), 1);
         scene.Boot();
         return scene;
@@ -119,7 +119,7 @@ internal sealed class GameScene : IDisposable
 
     /// <summary>What the server keeps for this user under the key, parsed; null when nothing.</summary>
     public JsonNode? Stored(string key) =>
-        Server.State.GetSaves(UserId, [key]).Select(p => JsonNode.Parse(p.value)).FirstOrDefault();
+        Server.State.AppData.GetSaves(UserId, [key]).Select(p => JsonNode.Parse(p.value)).FirstOrDefault();
 
     public bool Until(Func<bool> condition, int frames = 600) => Screen.Host.RunUntilSettled(condition, frames);
 

@@ -76,8 +76,8 @@ public sealed class CallBannerEndToEndTests : IClassFixture<GateStandIn>
             Assert.True(s.Until(() => standIn.Server.Socket.ConnectionsOf(s.UserId) == 1), "user socket");
             var state = standIn.Server.State;
             var now = standIn.Server.Days.NowMs;
-            state.SetGuardianChat(grdId, 2, [GuardianServiceParentTypeEnum.GsptVoice, GuardianServiceParentTypeEnum.GsptText]);
-            var order = state.AddGuardianOrder(new GuardianOrderSeed(grdId, s.UserId, 90001, 1, false, 15, "9.90", "9.90", OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), now))
+            state.Guardians.SetGuardianChat(grdId, 2, [GuardianServiceParentTypeEnum.GsptVoice, GuardianServiceParentTypeEnum.GsptText]);
+            var order = state.Guardians.AddGuardianOrder(new GuardianOrderSeed(grdId, s.UserId, 90001, 1, false, 15, "9.90", "9.90", OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), now))
                 .ToString(CultureInfo.InvariantCulture);
             var hub = s.Hub;
             hub.voiceUnitPrice = 2;
@@ -100,7 +100,7 @@ public sealed class CallBannerEndToEndTests : IClassFixture<GateStandIn>
                 var record = Assert.Single(hub.messages.OfType<NIMCustomMessage>().Where(m => m.Body == PhoneMessage.Marker)
                     .Select(m => PhoneMessage.FromJson(m.CustomAttachment)!));
                 Assert.StartsWith("对方已拒绝", BubbleMeasure.PhoneText(record.ClosePhoneStatue, true, 0, out _));
-                Assert.Equal((StandInState.RoomEnded, (int)IMVoiceRoomFinishTypeEnum.ImvrfUnConnectFromTo), (state.VoiceRoom(room)!.State, state.VoiceRoom(room)!.Reason));
+                Assert.Equal((VoiceRoomStore.RoomEnded, (int)IMVoiceRoomFinishTypeEnum.ImvrfUnConnectFromTo), (state.VoiceRooms.VoiceRoom(room)!.State, state.VoiceRooms.VoiceRoom(room)!.Reason));
                 var finishes = standIn.Server.Journal.Entries.Count(e => e.Path.StartsWith("/gate/", StringComparison.Ordinal) && e.BodyText.Length > 0
                     && Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(System.Web.HttpUtility.ParseQueryString(e.BodyText)["data"]!)).ProtoId == ProtoId.RequestFinishVoiceRoom);
                 Assert.Equal(1, finishes);

@@ -21,7 +21,7 @@ public sealed class ChatOrderStateTests : IClassFixture<GateStandIn>
     };
 
     private long PaidOrder(long guardian, long user, string messageId) =>
-        standIn.Server.State.AddGuardianOrder(new GuardianOrderSeed(guardian, user, 70001, 1, false, 20, "9.90", "9.90", OrderStatusEnum.OsFinish, messageId,
+        standIn.Server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(guardian, user, 70001, 1, false, 20, "9.90", "9.90", OrderStatusEnum.OsFinish, messageId,
             standIn.Server.Days.NowMs));
 
     [Fact]

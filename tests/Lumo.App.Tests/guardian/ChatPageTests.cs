@@ -98,8 +98,8 @@ public sealed class ChatPageTests : IClassFixture<GateStandIn>
         using var s = new HubScene(standIn);
         using var grd = new HubPeer(standIn, guardian: true);
         var now = standIn.Server.Days.NowMs;
-        var order = standIn.Server.State.AddGuardianOrder(new GuardianOrderSeed(grd.UserId, s.UserId, 70001, 1, false, 20, "9.90", "9.90", OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), now));
-        standIn.Server.State.StartGuardianService(order, now, now + 20 * 60_000);
+        var order = standIn.Server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(grd.UserId, s.UserId, 70001, 1, false, 20, "9.90", "9.90", OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), now));
+        standIn.Server.State.Guardians.StartGuardianService(order, now, now + 20 * 60_000);
         var page = s.OpenShown(grd);
         Assert.True(s.Until(() => page.texStatue!.text == "服务中"));
 
@@ -284,7 +284,7 @@ public sealed class ChatPageTests : IClassFixture<GateStandIn>
         using var user = new HubPeer(standIn);
         var now = standIn.Server.Days.NowMs;
         var sku = Lumo.App.Commerce.SKUManager.Instance.GetSKUTypeList(SKUType.ChatTextUnit).First().skuId;
-        var order = standIn.Server.State.AddGuardianOrder(new GuardianOrderSeed(s.UserId, user.UserId, sku, 1, false, 20, "9.90", "9.90", OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), now));
+        var order = standIn.Server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(s.UserId, user.UserId, sku, 1, false, 20, "9.90", "9.90", OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), now));
         var requests = Counter(s, ProtoId.RequestGuardianChatInfo);
         var page = s.OpenShown(user);
         Assert.True(page.isStartServiceTimerRun);
@@ -295,7 +295,7 @@ public sealed class ChatPageTests : IClassFixture<GateStandIn>
         Assert.True(s.Until(() => requests() == asked + 2));
         Assert.False(s.Hub.inService);
 
-        standIn.Server.State.StartGuardianService(order, now, now + 20 * 60_000);
+        standIn.Server.State.Guardians.StartGuardianService(order, now, now + 20 * 60_000);
         s.StepSeconds(2.1);
         Assert.True(s.Until(() => s.Hub.inService));
         s.StepSeconds(2.1);

@@ -82,7 +82,7 @@ public sealed class FreeMessageBudgetTests : IClassFixture<GateStandIn>
         // A new phone and a cleared value: the app thinks five are left, the relay knows better.
         using var again = new HubScene(standIn, userId: userId);
         var (account, _) = standIn.Server.Im.For(userId);
-        standIn.Server.State.SetSaves(userId, [(account + "_" + grd.Account + "_" + UserKey, "5_")]);
+        standIn.Server.State.AppData.SetSaves(userId, [(account + "_" + grd.Account + "_" + UserKey, "5_")]);
         again.Open(grd);
         Assert.Equal(5, again.Hub.userChatNum);
         var codes = new System.Collections.Concurrent.ConcurrentQueue<int>();
@@ -157,7 +157,7 @@ public sealed class FreeMessageBudgetTests : IClassFixture<GateStandIn>
     {
         using var s = new HubScene(standIn);
         using var grd = new HubPeer(standIn, guardian: true);
-        if (stored is not null) standIn.Server.State.SetSaves(s.UserId, [(s.Account + "_" + grd.Account + "_" + UserKey, stored)]);
+        if (stored is not null) standIn.Server.State.AppData.SetSaves(s.UserId, [(s.Account + "_" + grd.Account + "_" + UserKey, stored)]);
         s.Open(grd);
         Assert.Equal((left, value, evaluate), (s.Hub.userChatNum, s.Hub.userCacheVaule, s.Hub.evaluateId));
     }
@@ -171,7 +171,7 @@ public sealed class FreeMessageBudgetTests : IClassFixture<GateStandIn>
     {
         using var s = new HubScene(standIn, guardian: true);
         using var user = new HubPeer(standIn);
-        if (stored is not null) standIn.Server.State.SetSaves(s.UserId, [(s.Account + "_" + user.Account + "_" + GrdKey, stored)]);
+        if (stored is not null) standIn.Server.State.AppData.SetSaves(s.UserId, [(s.Account + "_" + user.Account + "_" + GrdKey, stored)]);
         s.Open(user);
         Assert.Equal(left, s.Hub.grdChatNum);
         Assert.True(s.Until(() => s.Synced(user.Account, GrdKey) == synced));

@@ -23,8 +23,8 @@ public sealed class GuardianDirectoryTests : IClassFixture<GateStandIn>
         var id = Interlocked.Increment(ref lastGuardian);
         HubScene.MakeGuardian(standIn, id);
         standIn.Server.Im.For(id);
-        standIn.Server.State.SetImProfile(id, name, "", 1);
-        standIn.Server.State.SetGuardianListing(new GuardianListing(id, tags, level, times, rate, level == 3, voice, rank));
+        standIn.Server.State.Im.SetImProfile(id, name, "", 1);
+        standIn.Server.State.Guardians.SetGuardianListing(new GuardianListing(id, tags, level, times, rate, level == 3, voice, rank));
         return id;
     }
 
@@ -41,7 +41,7 @@ public sealed class GuardianDirectoryTests : IClassFixture<GateStandIn>
     [Fact]
     public void AnEmptyFirstReplyShowsTheEmptyNoticeAndEndsTheLoad()
     {
-        standIn.Server.State.ClearGuardianListings();
+        standIn.Server.State.Guardians.ClearGuardianListings();
         using var s = new HubScene(standIn);
         var page = Open(s);
         Assert.True(page.emptyObj!.activeSelf);
@@ -53,7 +53,7 @@ public sealed class GuardianDirectoryTests : IClassFixture<GateStandIn>
     [Fact]
     public void ThreeGuardiansShowTheirCardsFromTheNameCards()
     {
-        standIn.Server.State.ClearGuardianListings();
+        standIn.Server.State.Guardians.ClearGuardianListings();
         Listed("安然", tags: "2,3,4,5,6,7", level: 3, times: 12, rate: "0.975", rank: 3, voice: "lumo/Assets/voice.wav");
         Listed("小满", tags: "8", level: 2, times: 40, rate: "1", rank: 2);
         Listed("青禾", tags: "", level: 1, times: 0, rate: "0", rank: 1);
@@ -79,7 +79,7 @@ public sealed class GuardianDirectoryTests : IClassFixture<GateStandIn>
     [Fact]
     public void FullPagesLoadOnAPullPastTheEndAndAShortPageEndsThePaging()
     {
-        standIn.Server.State.ClearGuardianListings();
+        standIn.Server.State.Guardians.ClearGuardianListings();
         for (var i = 0; i < 12; i++) Listed("守护" + i, rank: 100 - i);
         using var s = new HubScene(standIn);
         var page = Open(s);
@@ -101,7 +101,7 @@ public sealed class GuardianDirectoryTests : IClassFixture<GateStandIn>
     [Fact]
     public void EmptyNameCardAnswersAreAskedFiveTimesMoreOneSecondApartThenTheLoadEnds()
     {
-        standIn.Server.State.ClearGuardianListings();
+        standIn.Server.State.Guardians.ClearGuardianListings();
         using var s = new HubScene(standIn);
         var page = Open(s);
         var continued = false;
@@ -126,7 +126,7 @@ public sealed class GuardianDirectoryTests : IClassFixture<GateStandIn>
     [InlineData(false)]
     public void TheCardsButtonsStopTheIntroductionsBeforeLeaving(bool chat)
     {
-        standIn.Server.State.ClearGuardianListings();
+        standIn.Server.State.Guardians.ClearGuardianListings();
         var id = Listed("安然");
         using var s = new HubScene(standIn);
         var page = Open(s);
@@ -144,7 +144,7 @@ public sealed class GuardianDirectoryTests : IClassFixture<GateStandIn>
     [Fact]
     public void ASecondTabMovesTheHighlightAndTheOpenTabTappedAgainClosesTheWindow()
     {
-        standIn.Server.State.ClearGuardianListings();
+        standIn.Server.State.Guardians.ClearGuardianListings();
         using var s = new HubScene(standIn);
         var page = Open(s);
         page.OnToggleChagne(true, GameListTagType.Sort, page.toggleSort);
@@ -171,11 +171,11 @@ public sealed class GuardianDirectoryTests : IClassFixture<GateStandIn>
     [MemberData(nameof(Filters))]
     public void TheListSortsAndFiltersAsAsked(GuardianSortEnum sort, GuardianTagEnum[] tags, GuardianTypeEnum[] types, string[] names)
     {
-        standIn.Server.State.ClearGuardianListings();
+        standIn.Server.State.Guardians.ClearGuardianListings();
         var a = Listed("甲", tags: "4", level: 1, times: 20, rank: 9);
         var b = Listed("乙", tags: "2", level: 2, times: 50, rank: 5);
         var c = Listed("丙", tags: "8,2", level: 3, times: 5, rank: 1);
-        standIn.Server.State.SetGuardianChat(c, 2, [GuardianServiceParentTypeEnum.GsptVoice]);
+        standIn.Server.State.Guardians.SetGuardianChat(c, 2, [GuardianServiceParentTypeEnum.GsptVoice]);
         var byId = new Dictionary<long, string> { [a] = "甲", [b] = "乙", [c] = "丙" };
         using var s = new HubScene(standIn);
         RequestGuardianList_S2C? answer = null;

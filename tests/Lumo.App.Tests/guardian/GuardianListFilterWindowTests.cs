@@ -21,8 +21,8 @@ public sealed class GuardianListFilterWindowTests : IClassFixture<GateStandIn>
         var id = Interlocked.Increment(ref lastGuardian);
         HubScene.MakeGuardian(standIn, id);
         standIn.Server.Im.For(id);
-        standIn.Server.State.SetImProfile(id, name, "", 1);
-        standIn.Server.State.SetGuardianListing(new GuardianListing(id, tags, 1, 3, "0.9", false, "", rank));
+        standIn.Server.State.Im.SetImProfile(id, name, "", 1);
+        standIn.Server.State.Guardians.SetGuardianListing(new GuardianListing(id, tags, 1, 3, "0.9", false, "", rank));
         return id;
     }
 
@@ -81,7 +81,7 @@ public sealed class GuardianListFilterWindowTests : IClassFixture<GateStandIn>
     [MemberData(nameof(Taps))]
     public void TappedOptionsEditTheWorkingCopyAndItsLooks(GameListTagType kind, string[] taps, string[] chosen)
     {
-        standIn.Server.State.ClearGuardianListings();
+        standIn.Server.State.Guardians.ClearGuardianListings();
         using var s = new HubScene(standIn);
         var page = Open(s);
         var w = OpenTab(s, page, kind);
@@ -102,7 +102,7 @@ public sealed class GuardianListFilterWindowTests : IClassFixture<GateStandIn>
     [Fact]
     public void ResetOnTheAreaPanelChangesOnlyTheAreas()
     {
-        standIn.Server.State.ClearGuardianListings();
+        standIn.Server.State.Guardians.ClearGuardianListings();
         using var s = new HubScene(standIn);
         var page = Open(s);
         var w = OpenTab(s, page, GameListTagType.Sort);
@@ -124,7 +124,7 @@ public sealed class GuardianListFilterWindowTests : IClassFixture<GateStandIn>
     [Fact]
     public void ASecondTabSwitchesPanelAndHighlightAndTheOpenTabAgainClosesIt()
     {
-        standIn.Server.State.ClearGuardianListings();
+        standIn.Server.State.Guardians.ClearGuardianListings();
         using var s = new HubScene(standIn);
         var page = Open(s);
         var w = OpenTab(s, page, GameListTagType.Sort);
@@ -143,7 +143,7 @@ public sealed class GuardianListFilterWindowTests : IClassFixture<GateStandIn>
     [Fact]
     public void ClosingWithoutConfirmKeepsThePageAndTheNextOpeningStartsFromItsFilter()
     {
-        standIn.Server.State.ClearGuardianListings();
+        standIn.Server.State.Guardians.ClearGuardianListings();
         Listed("甲", "2", 2);
         Listed("乙", "4", 1);
         using var s = new HubScene(standIn);
@@ -180,7 +180,7 @@ public sealed class GuardianListFilterWindowTests : IClassFixture<GateStandIn>
     [InlineData(true)]
     public void ConfirmAsksForPageOneWithTheNewFilterAndShowsOnlyItsGuardians(bool duringALoad)
     {
-        standIn.Server.State.ClearGuardianListings();
+        standIn.Server.State.Guardians.ClearGuardianListings();
         Listed("甲", "2", 3);
         Listed("乙", "4", 2);
         Listed("丙", "4,8", 1);
@@ -220,7 +220,7 @@ public sealed class GuardianListFilterWindowTests : IClassFixture<GateStandIn>
     [Fact]
     public void TheWindowOnTheAreaPanelLooksAsAuthored()
     {
-        standIn.Server.State.ClearGuardianListings();
+        standIn.Server.State.Guardians.ClearGuardianListings();
         Listed("安然", "2,3", 2);
         using var s = new HubScene(standIn, render: true);
         var page = Open(s);

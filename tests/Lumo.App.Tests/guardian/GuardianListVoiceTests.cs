@@ -29,8 +29,8 @@ public sealed class GuardianListVoiceTests : IClassFixture<GateStandIn>
         var id = Interlocked.Increment(ref lastGuardian);
         HubScene.MakeGuardian(standIn, id);
         standIn.Server.Im.For(id);
-        standIn.Server.State.SetImProfile(id, name, "", 1);
-        standIn.Server.State.SetGuardianListing(new GuardianListing(id, "2", 1, 3, "0.9", false, voice, rank));
+        standIn.Server.State.Im.SetImProfile(id, name, "", 1);
+        standIn.Server.State.Guardians.SetGuardianListing(new GuardianListing(id, "2", 1, 3, "0.9", false, voice, rank));
     }
 
     private sealed class Scene : IDisposable
@@ -56,7 +56,7 @@ public sealed class GuardianListVoiceTests : IClassFixture<GateStandIn>
 
     private Scene OpenWith(params (string name, string voice)[] guardians)
     {
-        standIn.Server.State.ClearGuardianListings();
+        standIn.Server.State.Guardians.ClearGuardianListings();
         for (var i = 0; i < guardians.Length; i++) Listed(guardians[i].name, guardians[i].voice, 100 - i);
         var s = new HubScene(standIn);
         standIn.Server.Journal.KeepBodies = false;

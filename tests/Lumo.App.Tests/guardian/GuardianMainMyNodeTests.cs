@@ -29,11 +29,11 @@ public sealed class GuardianMainMyNodeTests : IClassFixture<GateStandIn>
         var gid = id ?? Interlocked.Increment(ref lastGuardian);
         if (id is null) HubScene.MakeGuardian(standIn, gid);
         standIn.Server.Im.For(gid);
-        standIn.Server.State.SetImProfile(gid, name, "", (int)sex);
-        standIn.Server.State.SetGuardianListing(new GuardianListing(gid, tags, level, 0, "0", cert.Length > 0, voice, 1));
+        standIn.Server.State.Im.SetImProfile(gid, name, "", (int)sex);
+        standIn.Server.State.Guardians.SetGuardianListing(new GuardianListing(gid, tags, level, 0, "0", cert.Length > 0, voice, 1));
         // Born on the last day of the year: later this year than any test day but that one.
         var born = LocalMs(new DateTime(Time.Now.Year - bornYearsAgo, 12, 31, 12, 0, 0, DateTimeKind.Unspecified));
-        standIn.Server.State.SetGuardianPage(new GuardianPage(gid, "G" + gid, born, "杭州", Marry.No, "天秤座", "愿意听你说。", voiceTime, cert));
+        standIn.Server.State.Guardians.SetGuardianPage(new GuardianPage(gid, "G" + gid, born, "杭州", Marry.No, "天秤座", "愿意听你说。", voiceTime, cert));
         return gid;
     }
 
@@ -84,9 +84,9 @@ public sealed class GuardianMainMyNodeTests : IClassFixture<GateStandIn>
     {
         using var s = new HubScene(standIn);
         var id = Guardian("小满", cert: "lumo/Assets/cert.png");
-        foreach (var star in new[] { 5, 4, 3, 1 }) standIn.Server.State.AddGuardianRating(id, 900_001, star, "", 1_700_000_000_000);
-        standIn.Server.State.AddGuardianWait(id, 900_001, 1_000_000, 1_060_000);
-        standIn.Server.State.AddGuardianWait(id, 900_002, 2_000_000, 2_120_000);
+        foreach (var star in new[] { 5, 4, 3, 1 }) standIn.Server.State.Guardians.AddGuardianRating(id, 900_001, star, "", 1_700_000_000_000);
+        standIn.Server.State.Guardians.AddGuardianWait(id, 900_001, 1_000_000, 1_060_000);
+        standIn.Server.State.Guardians.AddGuardianWait(id, 900_002, 2_000_000, 2_120_000);
         var page = OpenPage(s, id);
         Assert.Equal("4", page.serviceCountText!.text);
         Assert.Equal("50%", page.goodText!.text);
@@ -140,7 +140,7 @@ public sealed class GuardianMainMyNodeTests : IClassFixture<GateStandIn>
     {
         using var s = new HubScene(standIn);
         var id = Guardian("青禾");
-        for (var i = 0; i < ratings; i++) standIn.Server.State.AddGuardianRating(id, 900_100 + i, 1 + i % 5, "评价" + i, 1_700_000_000_000 + i * 60_000L);
+        for (var i = 0; i < ratings; i++) standIn.Server.State.Guardians.AddGuardianRating(id, 900_100 + i, 1 + i % 5, "评价" + i, 1_700_000_000_000 + i * 60_000L);
         var page = OpenPage(s, id);
         var panel = (GuardianMainMyCommentPanel)page.panels[1];
         s.Settle(20);
@@ -224,9 +224,9 @@ public sealed class GuardianMainMyNodeTests : IClassFixture<GateStandIn>
     {
         using var s = new HubScene(standIn, render: true);
         var id = Guardian("安然", tags: "2,3,4", level: 3, cert: "lumo/Assets/cert.png", voiceTime: 12);
-        standIn.Server.State.AddGuardianRating(id, 900_201, 5, "很温柔，听我说了很久，心里轻松多了。", 1_700_000_000_000);
-        standIn.Server.State.AddGuardianRating(id, 900_202, 4, "回复很及时。", 1_700_100_000_000);
-        standIn.Server.State.AddGuardianWait(id, 900_201, 1_000_000, 1_150_000);
+        standIn.Server.State.Guardians.AddGuardianRating(id, 900_201, 5, "很温柔，听我说了很久，心里轻松多了。", 1_700_000_000_000);
+        standIn.Server.State.Guardians.AddGuardianRating(id, 900_202, 4, "回复很及时。", 1_700_100_000_000);
+        standIn.Server.State.Guardians.AddGuardianWait(id, 900_201, 1_000_000, 1_150_000);
         VoiceAnimRandom.Current = new Random(35);
         var page = OpenPage(s, id);
         s.Settle(30);

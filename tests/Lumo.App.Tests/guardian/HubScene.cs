@@ -103,7 +103,7 @@ internal sealed class HubScene : IDisposable
     /// <summary>A confirmed guardian at the gate and in the relay's records; guardian id = user id.</summary>
     public static void MakeGuardian(GateStandIn standIn, long userId)
     {
-        standIn.Server.State.SetMemberProfile(new MemberProfile(userId, "守护者" + userId, Guardian: true));
+        standIn.Server.State.Worries.SetMemberProfile(new MemberProfile(userId, "守护者" + userId, Guardian: true));
         standIn.Server.Im.ConfirmGuardian(userId, userId);
     }
 
@@ -227,7 +227,7 @@ internal sealed class HubScene : IDisposable
 
     /// <summary>The pair's synced value as the server keeps it.</summary>
     public string? Synced(string peerAccount, string key) =>
-        StandIn.Server.State.GetSaves(UserId, [Account + "_" + peerAccount + "_" + key]).Select(p => p.Item2).FirstOrDefault();
+        StandIn.Server.State.AppData.GetSaves(UserId, [Account + "_" + peerAccount + "_" + key]).Select(p => p.Item2).FirstOrDefault();
 
     /// <summary>The screen as a PNG after the transitions settled.</summary>
     public byte[] Picture()

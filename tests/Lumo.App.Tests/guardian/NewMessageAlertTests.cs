@@ -58,7 +58,7 @@ public sealed class NewMessageAlertTests : IClassFixture<GateStandIn>
         using var guardian = new HubPeer(standIn, guardian: true);
         using var user = new HubPeer(standIn);
         using var offline = new HubPeer(standIn);
-        standIn.Server.State.SetImProfile(guardian.UserId, "小满", "lumo/Assets/a.png", 2);
+        standIn.Server.State.Im.SetImProfile(guardian.UserId, "小满", "lumo/Assets/a.png", 2);
         using var socket = Connect(user.UserId);
         guardian.Text(user.Account, "你好");
         var alert = Read(socket)!;

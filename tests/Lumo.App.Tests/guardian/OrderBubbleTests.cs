@@ -126,7 +126,7 @@ public sealed class OrderBubbleTests : IClassFixture<GateStandIn>
     {
         s.StepSeconds(6.2);
         Assert.InRange(asked(), 2, 4);
-        standIn.Server.State.AddGuardianOrder(new GuardianOrderSeed(s.UserId, user.UserId, 70001, 2, false, 20, "19.80", "19.80", OrderStatusEnum.OsFinish, msg.ClientMsgID,
+        standIn.Server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(s.UserId, user.UserId, 70001, 2, false, 20, "19.80", "19.80", OrderStatusEnum.OsFinish, msg.ClientMsgID,
             standIn.Server.Days.NowMs));
         Assert.True(s.Until(() => card.Label == "<color=#FFFFFF>已支付</color>"));
         Assert.False(card.isTimerStart);

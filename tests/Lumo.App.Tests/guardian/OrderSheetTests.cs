@@ -143,7 +143,7 @@ public sealed class OrderSheetTests : IClassFixture<GateStandIn>
     {
         using var s = new HubScene(standIn);
         using var grd = new HubPeer(standIn, guardian: true);
-        standIn.Server.State.SetGuardianChat(grd.UserId, 2, [GuardianServiceParentTypeEnum.GsptVoice]);
+        standIn.Server.State.Guardians.SetGuardianChat(grd.UserId, 2, [GuardianServiceParentTypeEnum.GsptVoice]);
         var page = s.Open(grd);
         Assert.Equal(2, s.Hub.voiceUnitPrice);
         UserInfoModel.Instance.data!.appCoin = 9;

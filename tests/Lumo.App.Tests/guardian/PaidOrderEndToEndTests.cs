@@ -53,7 +53,7 @@ public sealed class PaidOrderEndToEndTests : IClassFixture<GateStandIn>
         s.Settle(20);
         s.Click(NodeManager.GetNode<PayNode>()!.payPanelStyle1!.btnPay!);
         Assert.True(s.Until(() => card.Label == "<color=#FFFFFF>已支付</color>", 1500), "paid");
-        var stored = standIn.Server.State.GuardianOrderOf(order.ClientMsgID)!.Value;
+        var stored = standIn.Server.State.Guardians.GuardianOrderOf(order.ClientMsgID)!.Value;
         Assert.Equal((OrderStatusEnum.OsFinish, (bool?)null), (stored.status, stored.finished));
         Assert.Equal(OrderStatusEnum.OsFinish, s.Hub.orderStatue[order.ClientMsgID]);
         Assert.Equal((SKUType.ChatTextUnit, 2_400_000, grd.Account), (s.Hub.orderSkuType, s.Hub.orderTime, s.Hub.orderGrdAccId));
@@ -73,14 +73,14 @@ public sealed class PaidOrderEndToEndTests : IClassFixture<GateStandIn>
         for (var i = 0; i < 41 && s.Hub.inService; i++) s.Host.Step(60);
         Assert.False(s.Hub.inService);
         Assert.True(s.Until(() => s.Hub.orderSeviceId == -1));
-        Assert.True(standIn.Server.State.GuardianOrderOf(order.ClientMsgID)!.Value.finished);
+        Assert.True(standIn.Server.State.Guardians.GuardianOrderOf(order.ClientMsgID)!.Value.finished);
         var rating = page.chatEvaluateWindow!;
         Assert.True(rating.gameObject.activeSelf);
         s.Settle(10);
         rating.OnBtnStar(4);
         rating.inputField!.text = "别聊赌博了";
         rating.OnBtnSure();
-        Assert.True(s.Until(() => standIn.Server.State.GuardianFeedbacks(grd.UserId).Count == 1));
-        Assert.Equal((stored.orderId, 4, "别聊**了"), standIn.Server.State.GuardianFeedbacks(grd.UserId)[0]);
+        Assert.True(s.Until(() => standIn.Server.State.Guardians.GuardianFeedbacks(grd.UserId).Count == 1));
+        Assert.Equal((stored.orderId, 4, "别聊**了"), standIn.Server.State.Guardians.GuardianFeedbacks(grd.UserId)[0]);
     }
 }

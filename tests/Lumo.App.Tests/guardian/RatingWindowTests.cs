@@ -20,8 +20,8 @@ public sealed class RatingWindowTests : IClassFixture<GateStandIn>
     private long Finished(long guardian, long user)
     {
         var now = standIn.Server.Days.NowMs;
-        var order = standIn.Server.State.AddGuardianOrder(new GuardianOrderSeed(guardian, user, 70001, 1, false, 20, "9.90", "9.90", OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), now - 2_000_000));
-        standIn.Server.State.StartGuardianService(order, now - 1_201_000, now - 1_000);
+        var order = standIn.Server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(guardian, user, 70001, 1, false, 20, "9.90", "9.90", OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), now - 2_000_000));
+        standIn.Server.State.Guardians.StartGuardianService(order, now - 1_201_000, now - 1_000);
         return order;
     }
 
@@ -58,7 +58,7 @@ public sealed class RatingWindowTests : IClassFixture<GateStandIn>
         Assert.Equal(comment.Length + "/200", w.texLimit!.text);
         w.OnBtnSure();
         Assert.True(s.Until(() => TipTexts().Contains(ChatEvaluateWindow.SubmittedTip)));
-        Assert.Equal((order, sent, stored), standIn.Server.State.GuardianFeedbacks(grd.UserId).Single());
+        Assert.Equal((order, sent, stored), standIn.Server.State.Guardians.GuardianFeedbacks(grd.UserId).Single());
         Assert.Equal("", s.Hub.evaluateId);
         Assert.True(s.Until(() => s.Synced(grd.Account, GrdChatManager.userCacheKey) is { } v && v.EndsWith('_')));
     }
@@ -105,7 +105,7 @@ public sealed class RatingWindowTests : IClassFixture<GateStandIn>
             s.Settle(10);
             Assert.Equal("", s.Hub.evaluateId);
             Assert.True(s.Until(() => s.Synced(grd.Account, GrdChatManager.userCacheKey) == "5_"));
-            Assert.Empty(standIn.Server.State.GuardianFeedbacks(grd.UserId));
+            Assert.Empty(standIn.Server.State.Guardians.GuardianFeedbacks(grd.UserId));
         }
     }
 

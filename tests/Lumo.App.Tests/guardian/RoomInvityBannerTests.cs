@@ -198,7 +198,7 @@ public sealed class RoomInvityBannerTests : IClassFixture<GateStandIn>
         using var sc = new Scene(standIn);
         var room = Room();
         var caller = sc.S.UserId + 50_000;
-        Assert.True(standIn.Server.State.OpenVoiceRoom(room, caller, sc.S.UserId, 1, 0, standIn.Server.Days.NowMs));
+        Assert.True(standIn.Server.State.VoiceRooms.OpenVoiceRoom(room, caller, sc.S.UserId, 1, 0, standIn.Server.Days.NowMs));
         GuardianManager.Instance.OnAppPause(true);
         sc.S.Settle(10);
         Assert.Null(sc.Banner(IMMessageTypeEnum.ImteVoice));
@@ -213,7 +213,7 @@ public sealed class RoomInvityBannerTests : IClassFixture<GateStandIn>
         Assert.Single(sc.Layer!.items);
         sc.S.StepSeconds(59);
         Assert.True(banner.main!.activeSelf);
-        standIn.Server.State.EndVoiceRoom(room, 3);
+        standIn.Server.State.VoiceRooms.EndVoiceRoom(room, 3);
     }
 
     [Fact]

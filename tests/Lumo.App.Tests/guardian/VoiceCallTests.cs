@@ -35,7 +35,7 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
             var state = standIn.Server.State;
             var hub = S.Hub;
             var now = standIn.Server.Days.NowMs;
-            state.SetGuardianChat(Grd.UserId, price, [GuardianServiceParentTypeEnum.GsptVoice, GuardianServiceParentTypeEnum.GsptText]);
+            state.Guardians.SetGuardianChat(Grd.UserId, price, [GuardianServiceParentTypeEnum.GsptVoice, GuardianServiceParentTypeEnum.GsptText]);
             hub.voiceUnitPrice = price;
             hub.orderGrdAccId = Grd.Account;
             hub.orderGrdId = Grd.UserId;
@@ -49,7 +49,7 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
             }
             else
             {
-                order = state.AddGuardianOrder(new GuardianOrderSeed(Grd.UserId, S.UserId, 90001, 1, false, 15, "9.90", "9.90", OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), now))
+                order = state.Guardians.AddGuardianOrder(new GuardianOrderSeed(Grd.UserId, S.UserId, 90001, 1, false, 15, "9.90", "9.90", OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), now))
                     .ToString(CultureInfo.InvariantCulture);
                 hub.orderSkuType = SKUType.ChatVoiceUnit;
                 hub.orderTime = 15 * 60_000;
@@ -65,13 +65,13 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
         public IRtcEngine? GrdEngine { get; private set; }
         public GrdChatManager Hub => S.Hub;
         public AudioVideoCallNode? Page => Hub.callnode is { } p && p ? p : null;
-        public VoiceRoomRow? Stored => StandIn.Server.State.VoiceRoom(Room);
+        public VoiceRoomRow? Stored => StandIn.Server.State.VoiceRooms.VoiceRoom(Room);
 
         /// <summary>Opens the call and waits until the relay rings it.</summary>
         public AudioVideoCallNode Dial()
         {
             Hub.OpenCallNode(Room, Grd.UserId, "守护者" + Grd.UserId, "");
-            Assert.True(S.Until(() => Stored is { State: StandInState.RoomRinging }), "ringing");
+            Assert.True(S.Until(() => Stored is { State: VoiceRoomStore.RoomRinging }), "ringing");
             return Page!;
         }
 
@@ -179,7 +179,7 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
         {
             Assert.Empty(records);
             Assert.Same(page, c.Page);
-            Assert.Equal(StandInState.RoomRinging, c.Stored!.State);
+            Assert.Equal(VoiceRoomStore.RoomRinging, c.Stored!.State);
             return;
         }
         Assert.Null(c.Page);
@@ -192,10 +192,10 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
         }
         if (reason == 0)
         {
-            Assert.Equal(StandInState.RoomRinging, c.Stored!.State);
+            Assert.Equal(VoiceRoomStore.RoomRinging, c.Stored!.State);
             return;
         }
-        Assert.True(c.S.Until(() => c.Stored is { State: StandInState.RoomEnded }), "ended at the server");
+        Assert.True(c.S.Until(() => c.Stored is { State: VoiceRoomStore.RoomEnded }), "ended at the server");
         Assert.Equal(reason, c.Stored!.Reason);
     }
 
@@ -242,7 +242,7 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
             Assert.False(page.isCallEnd);
             c.Seconds(6);
             Assert.True(page.isCallEnd);
-            Assert.True(c.S.Until(() => c.Stored is { State: StandInState.RoomEnded }));
+            Assert.True(c.S.Until(() => c.Stored is { State: VoiceRoomStore.RoomEnded }));
             Assert.Equal(5, c.Stored!.PaidMinutes);
             Assert.Equal(0, standIn.Server.State.Commerce.Wallet(c.S.UserId).Coins);
             var record = Assert.Single(c.Records());
@@ -273,13 +273,13 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
             case Refusal.AnotherPairsOrder:
                 using (var other = new HubPeer(standIn, guardian: true))
                 {
-                    var foreign = state.AddGuardianOrder(new GuardianOrderSeed(other.UserId, c.S.UserId, 90001, 1, false, 15, "9.90", "9.90", OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), standIn.Server.Days.NowMs));
+                    var foreign = state.Guardians.AddGuardianOrder(new GuardianOrderSeed(other.UserId, c.S.UserId, 90001, 1, false, 15, "9.90", "9.90", OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), standIn.Server.Days.NowMs));
                     c.Room = parts[0] + "_" + parts[1] + "_0_" + foreign.ToString(CultureInfo.InvariantCulture);
-                    state.RemoveGuardianOrder(long.Parse(parts[3], CultureInfo.InvariantCulture));
+                    state.Guardians.RemoveGuardianOrder(long.Parse(parts[3], CultureInfo.InvariantCulture));
                 }
                 break;
             case Refusal.UsedUpVoiceUnits:
-                state.StartGuardianService(long.Parse(parts[3], CultureInfo.InvariantCulture), standIn.Server.Days.NowMs - 900_000, standIn.Server.Days.NowMs - 1);
+                state.Guardians.StartGuardianService(long.Parse(parts[3], CultureInfo.InvariantCulture), standIn.Server.Days.NowMs - 900_000, standIn.Server.Days.NowMs - 1);
                 break;
             case Refusal.GuardianCallingAUser:
                 c.Room = parts[1] + "_" + parts[0] + "_0_" + parts[3];
@@ -287,7 +287,7 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
         }
         c.Hub.OpenCallNode(c.Room, c.Grd.UserId, "守护者", "");
         Assert.True(c.S.Until(() => NodeManager.GetNode<AudioVideoCallNode>() is null && TipShown()), "refused");
-        Assert.Null(state.VoiceRoom(c.Room));
+        Assert.Null(state.VoiceRooms.VoiceRoom(c.Room));
         Assert.True(c.S.Log.Contains("RtcEngine JoinChannel Failed", StringComparison.Ordinal));
     }
 
@@ -350,32 +350,32 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
         using var s = new HubScene(standIn, guardian: true);
         using var user = new HubPeer(standIn, voice: true);
         var state = standIn.Server.State;
-        var order = state.AddGuardianOrder(new GuardianOrderSeed(s.UserId, user.UserId, 90001, 1, false, 15, "9.90", "9.90", OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), standIn.Server.Days.NowMs));
+        var order = state.Guardians.AddGuardianOrder(new GuardianOrderSeed(s.UserId, user.UserId, 90001, 1, false, 15, "9.90", "9.90", OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), standIn.Server.Days.NowMs));
         var room = user.Account + "_" + s.Account + "_0_" + order.ToString(CultureInfo.InvariantCulture);
         var engine = user.Client.CreateRtcEngine();
         try
         {
             Assert.Equal(0, engine.Initialize(new RtcEngineContext { appKey = standIn.Server.Im.AppKey }));
             user.Client.RequestRtcToken(room, (ulong)user.UserId, (code, token) => { if (code == NIMResCode.Success) engine.JoinChannel(token, room, (ulong)user.UserId); });
-            Assert.True(SpinWait.SpinUntil(() => state.VoiceRoom(room) is { State: StandInState.RoomRinging }, TimeSpan.FromSeconds(15)), "ringing");
+            Assert.True(SpinWait.SpinUntil(() => state.VoiceRooms.VoiceRoom(room) is { State: VoiceRoomStore.RoomRinging }, TimeSpan.FromSeconds(15)), "ringing");
             var hub = s.Hub;
             if (open)
             {
                 GuardianManager.Instance.CheckInvityVoiceRoomAndOpen();
                 Assert.True(s.Until(() => hub.callnode is { } p && p && p.isTimerRun), "answered");
                 Assert.Equal((room, user.Account, user.UserId), (hub.callnode!.room, hub.callOtherAccId, hub.orderUserId));
-                Assert.Equal(StandInState.RoomBoth, state.VoiceRoom(room)!.State);
+                Assert.Equal(VoiceRoomStore.RoomBoth, state.VoiceRooms.VoiceRoom(room)!.State);
                 for (var i = 0; i < 3; i++) s.Host.Step(1);
                 hub.callnode.OnBtnClose();
-                Assert.True(s.Until(() => state.VoiceRoom(room) is { State: StandInState.RoomEnded }));
-                Assert.Equal(4, state.VoiceRoom(room)!.Reason);
+                Assert.True(s.Until(() => state.VoiceRooms.VoiceRoom(room) is { State: VoiceRoomStore.RoomEnded }));
+                Assert.Equal(4, state.VoiceRooms.VoiceRoom(room)!.Reason);
             }
             else
             {
                 // At the app's start: a call left ringing is ended as unanswered, and the caller hears so.
                 GuardianManager.Instance.CheckInvityVoiceRoomAndDestroy();
-                Assert.True(s.Until(() => state.VoiceRoom(room) is { State: StandInState.RoomEnded }), "ended");
-                Assert.Equal(3, state.VoiceRoom(room)!.Reason);
+                Assert.True(s.Until(() => state.VoiceRooms.VoiceRoom(room) is { State: VoiceRoomStore.RoomEnded }), "ended");
+                Assert.Equal(3, state.VoiceRooms.VoiceRoom(room)!.Reason);
                 Assert.Null(hub.callnode);
                 Assert.Contains(state.Inbox.Alerts(user.UserId), a => a.Message.AlertFinishVoiceRoom is { Reason: IMVoiceRoomFinishTypeEnum.ImvrfUnConnectTimeOut } f && f.RoomName == room);
             }
@@ -436,7 +436,7 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
         standIn.Server.Days.Now = () => real() + TimeSpan.FromMinutes(16);
         try
         {
-            Assert.True(SpinWait.SpinUntil(() => c.Stored is { State: StandInState.RoomEnded }, TimeSpan.FromSeconds(10)), "ended by the server");
+            Assert.True(SpinWait.SpinUntil(() => c.Stored is { State: VoiceRoomStore.RoomEnded }, TimeSpan.FromSeconds(10)), "ended by the server");
             Assert.Equal((int)IMVoiceRoomFinishTypeEnum.ImvrfFinish, c.Stored!.Reason);
             AlertFinishVoiceRoom_S2C? told = null;
             Assert.True(SpinWait.SpinUntil(() => (told = standIn.Server.State.Inbox.Alerts(c.S.UserId).Select(a => a.Message.AlertFinishVoiceRoom).LastOrDefault(a => a is not null)) is not null,

@@ -71,14 +71,14 @@ public sealed class WorkCenterTests : IClassFixture<GateStandIn>
     }
 
     private long Order(HubScene s, long buyer, string price, OrderStatusEnum status, long createdMs, long sku = 70001) =>
-        standIn.Server.State.AddGuardianOrder(new GuardianOrderSeed(s.UserId, buyer, sku, 1, false, 20, price, price, status, Guid.NewGuid().ToString("D"), createdMs));
+        standIn.Server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(s.UserId, buyer, sku, 1, false, 20, price, price, status, Guid.NewGuid().ToString("D"), createdMs));
 
     [Fact]
     public void FortyFiveOrdersComeInPagesAndAFurtherPullSendsNothing()
     {
         using var s = new HubScene(standIn, guardian: true);
         using var day = new SameDay(standIn, s);
-        standIn.Server.State.SetMemberProfile(new MemberProfile(700_001, "买家"));
+        standIn.Server.State.Worries.SetMemberProfile(new MemberProfile(700_001, "买家"));
         var now = standIn.Server.Days.NowMs;
         for (var i = 0; i < 45; i++) Order(s, 700_001, "9.90", OrderStatusEnum.OsFinish, now - 45_000 + i * 1000);
         var panel = Open(s).orderPanel!;
@@ -101,7 +101,7 @@ public sealed class WorkCenterTests : IClassFixture<GateStandIn>
     {
         using var s = new HubScene(standIn, guardian: true);
         using var day = new SameDay(standIn, s);
-        standIn.Server.State.SetMemberProfile(new MemberProfile(700_002, "买家"));
+        standIn.Server.State.Worries.SetMemberProfile(new MemberProfile(700_002, "买家"));
         var now = s.Host.Runtime.Clock.Now;
         var thisMonth = RuntimeTool.DateTime2TimeStamp(new DateTime(now.Year, now.Month, 15, 12, 0, 0));
         var lastMonth = RuntimeTool.DateTime2TimeStamp(new DateTime(now.Year, now.Month, 15, 12, 0, 0).AddMonths(-1));
@@ -123,8 +123,8 @@ public sealed class WorkCenterTests : IClassFixture<GateStandIn>
     {
         using var s = new HubScene(standIn, guardian: true);
         using var day = new SameDay(standIn, s);
-        standIn.Server.State.SetMemberProfile(new MemberProfile(700_003, "买家"));
-        standIn.Server.State.SetGuardianListing(new GuardianListing(s.UserId, "2", 2, 3, "1", false, "", 0));
+        standIn.Server.State.Worries.SetMemberProfile(new MemberProfile(700_003, "买家"));
+        standIn.Server.State.Guardians.SetGuardianListing(new GuardianListing(s.UserId, "2", 2, 3, "1", false, "", 0));
         var now = standIn.Server.Days.NowMs;
         Order(s, 700_003, "9.90", OrderStatusEnum.OsFinish, now - 1000);
         Order(s, 700_003, "10.00", OrderStatusEnum.OsFinish, now - 3L * 86_400_000);
@@ -143,7 +143,7 @@ public sealed class WorkCenterTests : IClassFixture<GateStandIn>
     {
         using var s = new HubScene(standIn, guardian: true, render: true);
         using var day = new SameDay(standIn, s);
-        standIn.Server.State.SetMemberProfile(new MemberProfile(700_004, "小柚"));
+        standIn.Server.State.Worries.SetMemberProfile(new MemberProfile(700_004, "小柚"));
         Order(s, 700_004, "19.80", OrderStatusEnum.OsFinish, standIn.Server.Days.NowMs - 60_000);
         var page = Open(s);
         var panel = page.orderPanel!;
@@ -178,13 +178,13 @@ public sealed class WorkCenterTests : IClassFixture<GateStandIn>
         var profile = UserInfoModel.GuardianInfo;
 
         // A refused save (not a guardian any more at the server) keeps the window open and the profile as it was.
-        standIn.Server.State.SetMemberProfile(new MemberProfile(s.UserId, "安然", Guardian: false));
+        standIn.Server.State.Worries.SetMemberProfile(new MemberProfile(s.UserId, "安然", Guardian: false));
         w.OnSave();
         s.Settle(30);
         Assert.True(w.gameObject.activeSelf);
         Assert.Equal([GuardianServiceParentTypeEnum.GsptVoice, GuardianServiceParentTypeEnum.GsptText], profile.PTypes);
 
-        standIn.Server.State.SetMemberProfile(new MemberProfile(s.UserId, "安然", Guardian: true));
+        standIn.Server.State.Worries.SetMemberProfile(new MemberProfile(s.UserId, "安然", Guardian: true));
         w.OnSave();
         Assert.True(s.Until(() => profile.PTypes.Count == 1));
         Assert.Equal((GuardianServiceParentTypeEnum.GsptText, GuardianServiceStatusConfigEnum.GssClose), (profile.PTypes[0], profile.ServiceStatus));

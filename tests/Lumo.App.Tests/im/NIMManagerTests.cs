@@ -228,9 +228,9 @@ public sealed class NIMManagerTests : IClassFixture<GateStandIn>
         engine.OnJoinChannel = (_, code) => joins.Enqueue(code);
         // A paid call: the relay lets a user into a room with a guardian about a voice-unit order with time left.
         const long guardian = 79_001;
-        standIn.Server.State.SetMemberProfile(new MemberProfile(guardian, "守护者", Guardian: true));
+        standIn.Server.State.Worries.SetMemberProfile(new MemberProfile(guardian, "守护者", Guardian: true));
         var (grdAccount, _) = standIn.Server.Im.For(guardian);
-        var order = standIn.Server.State.AddGuardianOrder(new GuardianOrderSeed(guardian, app.UserId, 90001, 1, false, 15, "9.90", "9.90",
+        var order = standIn.Server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(guardian, app.UserId, 90001, 1, false, 15, "9.90", "9.90",
             Protocol.OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), standIn.Server.Days.NowMs));
         var room = app.Account + "_" + grdAccount + "_0_" + order.ToString(System.Globalization.CultureInfo.InvariantCulture);
         app.Nim.JoinChannel(room);

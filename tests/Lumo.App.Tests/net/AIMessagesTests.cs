@@ -74,14 +74,14 @@ public sealed class AIMessagesTests : IClassFixture<GateStandIn>
         Assert.True(s.Pump(() => rated is not null && stopped is not null));
         Assert.True(rated);
         Assert.False(stopped); // no stream of that id runs
-        Assert.Equal([(8, 4, "很好")], standIn.Server.State.ListScriptStars(SocketScene.User));
+        Assert.Equal([(8, 4, "很好")], standIn.Server.State.AppData.ListScriptStars(SocketScene.User));
     }
 
     [Fact]
     public void FreeConversationCarriesTheCallersWholeHistoryAndTheQuotaComesBack()
     {
         using var s = new SocketScene(standIn);
-        var used = standIn.Server.State.AiStatus(SocketScene.User).times;
+        var used = standIn.Server.State.AppData.AiStatus(SocketScene.User).times;
         var history = Enumerable.Range(1, 6).Select(i => new AiMessageHistory { Question = "q" + i, Answer = "a" + i }).ToList();
         RequestOpenAI_S2C? answer = null;
         MessageProcessor.Instance.RequestOpenAI(history, "我压力好大", a => answer = a, _ => { });
@@ -94,7 +94,7 @@ public sealed class AIMessagesTests : IClassFixture<GateStandIn>
         Assert.Equal(history.Select(h => h.Question), sent.HistoryMsg.Select(h => h.Question));
         Assert.Equal("我压力好大", sent.Msg);
         Assert.Equal(AiResponder.Whole("我压力好大"), answer!.AiResult);
-        var left = standIn.Server.State.AiQuotaOf(SocketScene.User).Left;
+        var left = standIn.Server.State.AppData.AiQuotaOf(SocketScene.User).Left;
         Assert.Equal((used + 1, left), (answer.AiTimes, answer.AiLeftTimes));
         Assert.Equal((used + 1, left, 0L), (status!.AiTimes, status.AiLeftTimes, status.AiEndTime));
         Assert.NotNull(Posted().Single(m => m.ProtoId == ProtoId.RequestAiChatStatus).RequestAIChatStatus);

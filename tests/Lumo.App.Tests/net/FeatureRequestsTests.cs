@@ -28,7 +28,7 @@ public sealed class FeatureRequestsTests : IClassFixture<GateStandIn>
     private long LogIn(string nick, out string token)
     {
         var user = Interlocked.Increment(ref nextUser);
-        Server.State.SetMemberProfile(new MemberProfile(user, nick));
+        Server.State.Worries.SetMemberProfile(new MemberProfile(user, nick));
         token = Server.State.Accounts.CreateSession(user);
         Use(token);
         return user;
@@ -225,7 +225,7 @@ public sealed class FeatureRequestsTests : IClassFixture<GateStandIn>
     {
         using var scene = new GateScene(standIn);
         var author = LogIn("作者");
-        var problemId = Server.State.SeedWorries(author, 1, 1_700_000_000_000);
+        var problemId = Server.State.Worries.SeedWorries(author, 1, 1_700_000_000_000);
         Assert.True(Await<bool>(scene, done => MessageProcessor.Instance.RequestAnswerPut(problemId, "先自己回答一句", done)));
         var answerId = Await<Msg_S2C>(scene, done => MessageProcessor.Instance.RequesUserRead(problemId, done, null)).RequestUserReadProblem.WorriesAnswer[0].AnswerId;
         var real = Server.Gate.Find(ProtoId.RequestCreateProblemReply)!.Value;
@@ -389,11 +389,11 @@ public sealed class FeatureRequestsTests : IClassFixture<GateStandIn>
     {
         using var scene = new GateScene(standIn);
         var buyer = Interlocked.Increment(ref nextUser);
-        Server.State.SetMemberProfile(new MemberProfile(buyer, "来聊天的人"));
+        Server.State.Worries.SetMemberProfile(new MemberProfile(buyer, "来聊天的人"));
         var guardian = LogIn("守护者");
-        Server.State.SetMemberProfile(new MemberProfile(guardian, "守护者", Guardian: true));
+        Server.State.Worries.SetMemberProfile(new MemberProfile(guardian, "守护者", Guardian: true));
         var made = new DateTimeOffset(2024, 3, 9, 10, 0, 0, TimeSpan.FromHours(8)).ToUnixTimeMilliseconds();
-        var orderId = Server.State.AddGuardianOrder(new GuardianOrderSeed(guardian, buyer, 3002, 1, false, 30, "20.00", "29.90", OrderStatusEnum.OsFinish, "m1", made));
+        var orderId = Server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(guardian, buyer, 3002, 1, false, 30, "20.00", "29.90", OrderStatusEnum.OsFinish, "m1", made));
 
         RequestGuardianOrderList_S2C? list = null;
         var failed = 0;

@@ -104,7 +104,7 @@ public sealed class ServerTimeAndSyncTests : IClassFixture<GateStandIn>
         SyncDataManager.Instance.GetCache("guide", d => read = d);
         Assert.Equal("done", read?.value); // before GetCache returned
         Assert.Equal(posts, standIn.Server.Journal.Count);
-        Assert.Equal([("guide", "done")], standIn.Server.State.GetSaves(SocketScene.User, ["guide"]));
+        Assert.Equal([("guide", "done")], standIn.Server.State.AppData.GetSaves(SocketScene.User, ["guide"]));
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public sealed class ServerTimeAndSyncTests : IClassFixture<GateStandIn>
     public void GetCachesAnswersThePhonesValuesAndTheServersNonEmptyOnes()
     {
         using var s = Scene(standIn);
-        standIn.Server.State.SetSaves(SocketScene.User, [("b", ""), ("c", "3")]);
+        standIn.Server.State.AppData.SetSaves(SocketScene.User, [("b", ""), ("c", "3")]);
         Preferences.SetString(SocketScene.User + "_a", "local");
         Dictionary<string, string>? map = null;
         SyncDataManager.Instance.GetCaches(["a", "b", "c", "a"], m => map = m);
@@ -163,7 +163,7 @@ public sealed class ServerTimeAndSyncTests : IClassFixture<GateStandIn>
     public void OverlappingReadsOfDifferentKeysEachGetTheirOwnValue()
     {
         using var s = Scene(standIn);
-        standIn.Server.State.SetSaves(SocketScene.User, [("k1", "v1"), ("k2", "v2")]);
+        standIn.Server.State.AppData.SetSaves(SocketScene.User, [("k1", "v1"), ("k2", "v2")]);
         SyncData? first = null, second = null;
         SyncDataManager.Instance.GetCache("k1", d => first = d);
         SyncDataManager.Instance.GetCache("k2", d => second = d);

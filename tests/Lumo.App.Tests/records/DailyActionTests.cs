@@ -37,7 +37,7 @@ public sealed class DailyActionTests : IClassFixture<GateStandIn>, IDisposable
         return card!;
     }
 
-    private string? Stored() => s.Server.State.GetSaves(s.User, ["ActionCalendarIndex"]).Select(p => p.value).FirstOrDefault();
+    private string? Stored() => s.Server.State.AppData.GetSaves(s.User, ["ActionCalendarIndex"]).Select(p => p.value).FirstOrDefault();
 
     [Fact]
     public void TheFirstCardOfTheDayIsStoredLocallyAndOnTheServer()

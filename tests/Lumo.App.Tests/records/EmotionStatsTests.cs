@@ -35,7 +35,7 @@ public sealed class EmotionStatsTests : IClassFixture<GateStandIn>
     }
 
     private static void Mood(RecordsScene s, int day, EmotionEnum e, int month = 3) =>
-        s.Server.State.PutEmotion(s.User, $"2026-{month:00}-{day:00}", (int)e, "", "", RecordsScene.Ms(2026, month, day, 9));
+        s.Server.State.Records.PutEmotion(s.User, $"2026-{month:00}-{day:00}", (int)e, "", "", RecordsScene.Ms(2026, month, day, 9));
 
     private static void Week(RecordsScene s)
     {

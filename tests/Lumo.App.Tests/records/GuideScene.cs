@@ -81,7 +81,7 @@ internal sealed class GuideScene : IDisposable
     public void Settle(int frames = 40) => Pump(() => false, frames);
 
     /// <summary>The server's stored value of a synced key of this user.</summary>
-    public string? ServerSave(string key) => Server.State.GetSaves(User, [key]).Select(p => p.value).FirstOrDefault();
+    public string? ServerSave(string key) => Server.State.AppData.GetSaves(User, [key]).Select(p => p.value).FirstOrDefault();
 
     /// <summary>Replaces the stand-in's handler of an id for the test; disposing puts the real one back.</summary>
     public IDisposable Override(ProtoId id, Func<GateHandler, GateHandler> wrap)

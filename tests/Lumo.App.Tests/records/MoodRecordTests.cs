@@ -29,10 +29,10 @@ public sealed class MoodRecordTests : IClassFixture<GateStandIn>
 
     private static void Moods(RecordsScene s)
     {
-        s.Server.State.PutEmotion(s.User, "2024-05-05", (int)EmotionEnum.Happy, "情感,职场", "和同事一起完成了项目，心里很踏实", RecordsScene.Ms(2024, 5, 5, 14, 30));
-        s.Server.State.PutEmotion(s.User, "2024-05-09", (int)EmotionEnum.Messy, "", "", RecordsScene.Ms(2024, 5, 9, 23, 5));
-        s.Server.State.PutEmotion(s.User, "2024-05-12", (int)EmotionEnum.Ecstasy, "家庭,社交,自我", "周末和家人去爬山", RecordsScene.Ms(2024, 5, 12, 8, 0));
-        s.Server.State.PutEmotion(s.User, "2024-04-02", (int)EmotionEnum.NotWell, "疾病", "感冒了", RecordsScene.Ms(2024, 4, 2, 10, 0));
+        s.Server.State.Records.PutEmotion(s.User, "2024-05-05", (int)EmotionEnum.Happy, "情感,职场", "和同事一起完成了项目，心里很踏实", RecordsScene.Ms(2024, 5, 5, 14, 30));
+        s.Server.State.Records.PutEmotion(s.User, "2024-05-09", (int)EmotionEnum.Messy, "", "", RecordsScene.Ms(2024, 5, 9, 23, 5));
+        s.Server.State.Records.PutEmotion(s.User, "2024-05-12", (int)EmotionEnum.Ecstasy, "家庭,社交,自我", "周末和家人去爬山", RecordsScene.Ms(2024, 5, 12, 8, 0));
+        s.Server.State.Records.PutEmotion(s.User, "2024-04-02", (int)EmotionEnum.NotWell, "疾病", "感冒了", RecordsScene.Ms(2024, 4, 2, 10, 0));
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public sealed class MoodRecordTests : IClassFixture<GateStandIn>
     public void EachReasonShowsItsTag(string reason, string tags)
     {
         using var s = new RecordsScene(standIn, Now, createdMs: Registered);
-        s.Server.State.PutEmotion(s.User, "2024-05-05", (int)EmotionEnum.Happy, reason, "", RecordsScene.Ms(2024, 5, 5, 14, 30));
+        s.Server.State.Records.PutEmotion(s.User, "2024-05-05", (int)EmotionEnum.Happy, reason, "", RecordsScene.Ms(2024, 5, 5, 14, 30));
         var node = Open(s, 2024, 5);
         var row = node.recodeItems[0];
         Assert.Equal(tags, string.Join(",", Enumerable.Range(0, 8).Where(i => row.tags[i].activeSelf)));

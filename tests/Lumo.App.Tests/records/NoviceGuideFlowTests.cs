@@ -35,7 +35,7 @@ public sealed class NoviceGuideFlowTests : IClassFixture<GateStandIn>
             case Stored.ServerDown: AppSettings.Set(NetWorkConfigUtils.OnlineGateSetting, "http://127.0.0.1:9"); break;
             case Stored.Empty: Preferences.SetString(LocalKey, ""); break;
             case Stored.Done: Preferences.SetString(LocalKey, "1"); break;
-            case Stored.DoneOnServerOnly: s.Server.State.SetSaves(s.User, [(NoviceGuideNode.save_key, "1")]); break;
+            case Stored.DoneOnServerOnly: s.Server.State.AppData.SetSaves(s.User, [(NoviceGuideNode.save_key, "1")]); break;
         }
         var answered = false;
         NoviceGuideNode.OpenNode();

@@ -93,7 +93,7 @@ internal sealed class RecordsScene : IDisposable
     public static long Ms(int year, int month, int day, int hour = 0, int minute = 0) =>
         new DateTimeOffset(year, month, day, hour, minute, 0, Zone).ToUnixTimeMilliseconds();
 
-    public IReadOnlyList<StandInState.FlagRow> ServerFlags() => Server.State.Flags(User);
+    public IReadOnlyList<FlagRow> ServerFlags() => Server.State.Records.Flags(User);
 
     public void Dispose() => Screen.Dispose();
 }

@@ -22,7 +22,7 @@ public sealed class SleepEntranceTests : IClassFixture<GateStandIn>
         using var s = new ChatScene(standIn);
         // To bed at 23:00, asleep at midnight, up at 7:00, as the chat's sleep questions report it.
         MessageProcessor.Instance.ReportSleepRecode("82800", "86400", "25200", 1);
-        Assert.True(s.Until(() => standIn.Server.State.SleepOf(s.UserId).Count == 1));
+        Assert.True(s.Until(() => standIn.Server.State.Records.SleepOf(s.UserId).Count == 1));
 
         ChatEntranceTests.OpenWithEntrances(s, "17");
         var card = ChatEntranceTests.Cards<LumoAIChartEntrance_17>(s).Single();

@@ -187,7 +187,7 @@ public sealed class ImLayerTests : IClassFixture<DesktopStandIn>
         a.Client.Logout(NIMLogoutType.ChangeAccount, 10, null);
         Assert.True(ImPeer.Until(() => !standIn.Server.Im.Online.Contains(a.Account)));
         b.Client.SendReceipt(b.Received.Single().Message, null);
-        Assert.True(ImPeer.Until(() => standIn.Server.State.PendingImReceipts(a.Account).Count == 1));
+        Assert.True(ImPeer.Until(() => standIn.Server.State.Im.PendingImReceipts(a.Account).Count == 1));
         Assert.Equal(NIMResCode.Success, a.Login());
         Assert.True(ImPeer.Until(() => !a.Statuses.IsEmpty));
         Assert.True(a.Client.IsMessageBeReaded(a.Query(b, 0).Single()));

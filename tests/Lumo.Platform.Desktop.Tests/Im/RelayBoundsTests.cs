@@ -74,7 +74,7 @@ public sealed class RelayBoundsTests : IClassFixture<DesktopStandIn>, IDisposabl
         Assert.Contains(account, standIn.Server.Im.Online);
         Step(1);
         Assert.DoesNotContain(account, standIn.Server.Im.Online);
-        Assert.Equal(count, standIn.Server.State.PendingImMessages(account).Count);
+        Assert.Equal(count, standIn.Server.State.Im.PendingImMessages(account).Count);
     }
 
     private static long OutgoingQueueBound() => Lumo.StandIn.OutgoingQueue.StallMs;

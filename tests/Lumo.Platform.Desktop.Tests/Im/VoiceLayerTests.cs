@@ -65,8 +65,8 @@ public sealed class VoiceLayerTests : IClassFixture<DesktopStandIn>
     private string Room(ImPeer caller, ImPeer callee)
     {
         var state = standIn.Server.State;
-        state.SetMemberProfile(new Lumo.StandIn.MemberProfile(callee.UserId, "守护者", Guardian: true));
-        var order = state.AddGuardianOrder(new Lumo.StandIn.GuardianOrderSeed(callee.UserId, caller.UserId, 90001, 1, false, 15, "9.90", "9.90",
+        state.Worries.SetMemberProfile(new Lumo.StandIn.MemberProfile(callee.UserId, "守护者", Guardian: true));
+        var order = state.Guardians.AddGuardianOrder(new Lumo.StandIn.GuardianOrderSeed(callee.UserId, caller.UserId, 90001, 1, false, 15, "9.90", "9.90",
             Protocol.OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), standIn.Server.Days.NowMs));
         return caller.Account + "_" + callee.Account + "_0_" + order.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
@@ -132,7 +132,7 @@ public sealed class VoiceLayerTests : IClassFixture<DesktopStandIn>
         Assert.Equal(200, user.Login());
         Assert.Equal(200, guardian.Login());
         var state = standIn.Server.State;
-        state.SetMemberProfile(new Lumo.StandIn.MemberProfile(guardian.UserId, "守护者", Guardian: true));
+        state.Worries.SetMemberProfile(new Lumo.StandIn.MemberProfile(guardian.UserId, "守护者", Guardian: true));
         state.Commerce.SetCoins(user.UserId, 300);
         var live = state.Commerce.CreateOrder(new Lumo.StandIn.NewOrder(user.UserId, 80001, 0, 0, 0, 1, 0, guardian.UserId, ""), standIn.Server.Days.NowMs);
         var room = user.Account + "_" + guardian.Account + "_1_" + live.OrderId;
@@ -157,7 +157,7 @@ public sealed class VoiceLayerTests : IClassFixture<DesktopStandIn>
         Assert.True(ImPeer.Until(() => !joinsAgain.IsEmpty));
         Assert.Equal(NIMResCode.Refused, joinsAgain.Single());
         again.LeaveChannel();
-        Assert.Equal(Lumo.StandIn.StandInState.RoomEnded, state.VoiceRoom(room)!.State);
+        Assert.Equal(Lumo.StandIn.VoiceRoomStore.RoomEnded, state.VoiceRooms.VoiceRoom(room)!.State);
         Assert.Equal(300, state.Commerce.Wallet(user.UserId).Coins);
     }
 

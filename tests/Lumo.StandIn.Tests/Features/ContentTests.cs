@@ -79,13 +79,13 @@ public sealed class ContentTests : IClassFixture<StandInFixture>
     {
         var user = Member.New(server);
         await user.Ok(Collect(CollectType.Train, 3));
-        server.State.RawFavourites[(user.UserId, (int)CollectType.Train)] = [5, 7, 5];
+        server.State.Content.RawFavourites[(user.UserId, (int)CollectType.Train)] = [5, 7, 5];
         try
         {
             Assert.Equal([5, 7, 5], (await user.Ok(Mine(CollectType.Train))).RequestMyCollect.CollectData.Select(c => c.ConfigId));
             Assert.Empty((await user.Ok(Mine(CollectType.Music))).RequestMyCollect.CollectData);
         }
-        finally { server.State.RawFavourites.Clear(); }
+        finally { server.State.Content.RawFavourites.Clear(); }
         Assert.Equal([3], (await user.Ok(Mine(CollectType.Train))).RequestMyCollect.CollectData.Select(c => c.ConfigId));
     }
 

@@ -15,9 +15,9 @@ public sealed class GameSettleTests : IClassFixture<StandInFixture>
     {
         standIn.Reset();
         server = standIn.Server;
-        server.State.GameScoreRules.Clear();
-        server.State.GameNotes.Clear();
-        server.State.ExtraGames[Heart] = (0, 1500, 3000, 5000);
+        server.State.Games.GameScoreRules.Clear();
+        server.State.Games.GameNotes.Clear();
+        server.State.Games.ExtraGames[Heart] = (0, 1500, 3000, 5000);
     }
 
     private static string Record(int gameId, long score, int gain, int round = 3, int max = 0) =>
@@ -57,7 +57,7 @@ public sealed class GameSettleTests : IClassFixture<StandInFixture>
         Assert.Equal((3200, 3200, 3), ((long)record["maxHistoryScore"]!, (long)record["lastHistoryScore"]!, (long)record["maxHistoryRound"]!));
         var ability = JsonNode.Parse(served["GameType_Datas"])!.AsArray().Single()!;
         Assert.Equal((0, 1, 2, 4, 2), ((int)ability["gameType"]!, (int)ability["curLevel"]!, (int)ability["curExp"]!, (int)ability["levelUpTotalExp"]!, (int)ability["allExp"]!));
-        Assert.Contains(server.State.GameNotes, n => n.StartsWith("客户端能力记录与服务器不同", StringComparison.Ordinal));
+        Assert.Contains(server.State.Games.GameNotes, n => n.StartsWith("客户端能力记录与服务器不同", StringComparison.Ordinal));
 
         // The next run builds on the server's own records: 2 + 3 passes the threshold 4.
         await user.Ok(Save(("Game_92_Data", Record(Heart, 5100, 3, round: 1)), ("GameType_Datas", "[]")));
@@ -84,7 +84,7 @@ public sealed class GameSettleTests : IClassFixture<StandInFixture>
     public async Task AForgedReportIsRefusedAndItsSaveIsNeverServed(string why, int gameId, long score, GameMode mode, GameAbility ability, int gain)
     {
         _ = why;
-        if (why.Contains("rule", StringComparison.Ordinal)) server.State.GameScoreRules[Heart] = s => s < 1000;
+        if (why.Contains("rule", StringComparison.Ordinal)) server.State.Games.GameScoreRules[Heart] = s => s < 1000;
         var user = Member.New(server);
         var key = "Game_" + gameId + "_Data";
         await user.Ok(Save((key, Record(gameId, score == 4000 ? 100 : score, gain)), ("GameType_Datas", "[]")));

@@ -17,7 +17,7 @@ public sealed class GuardianOrderTests : IClassFixture<StandInFixture>
     }
 
     private long Order(Member guardian, Member buyer, OrderStatusEnum status = OrderStatusEnum.OsFinish, DateTimeOffset? at = null, string messageId = "", bool voice = false) =>
-        server.State.AddGuardianOrder(new GuardianOrderSeed(guardian.UserId, buyer.UserId, 3001, 2, voice, 15, "18.00", "30.00", status, messageId,
+        server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(guardian.UserId, buyer.UserId, 3001, 2, voice, 15, "18.00", "30.00", status, messageId,
             (at ?? Now.AddHours(-1)).ToUnixTimeMilliseconds()));
 
     private static Msg_C2S ChatInfo(long peer, bool asGuardian) =>
@@ -38,7 +38,7 @@ public sealed class GuardianOrderTests : IClassFixture<StandInFixture>
         var guardian = Member.New(server, "守护者", guardian: true);
         var buyer = Member.New(server, "买家");
         var stranger = Member.New(server, "旁人");
-        server.State.SetGuardianChat(guardian.UserId, 6, [GuardianServiceParentTypeEnum.GsptText]);
+        server.State.Guardians.SetGuardianChat(guardian.UserId, 6, [GuardianServiceParentTypeEnum.GsptText]);
         var orderId = Order(guardian, buyer);
 
         var waiting = (await buyer.Ok(ChatInfo(guardian.UserId, false))).RequestGuardianChatInfo;
@@ -127,7 +127,7 @@ public sealed class GuardianOrderTests : IClassFixture<StandInFixture>
         var msg = new Msg_C2S { ProtoId = ProtoId.RequestGuardianOrderStatus, RequestGuardianOrderStatus = ask };
 
         Assert.Equal<(string, OrderStatusEnum)>([(messageId, OrderStatusEnum.OsWaitPay)], (await guardian.Ok(msg)).RequestGuardianOrderStatus.OrderStatusList.Select(s => (s.MessageId, s.Status)));
-        server.State.SetGuardianOrderStatus(orderId, OrderStatusEnum.OsFinish);
+        server.State.Guardians.SetGuardianOrderStatus(orderId, OrderStatusEnum.OsFinish);
         Assert.Equal([OrderStatusEnum.OsFinish], (await buyer.Ok(msg)).RequestGuardianOrderStatus.OrderStatusList.Select(s => s.Status));
         Assert.Empty((await Member.New(server).Ok(msg)).RequestGuardianOrderStatus.OrderStatusList);
     }

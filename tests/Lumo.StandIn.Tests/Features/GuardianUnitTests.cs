@@ -37,7 +37,7 @@ public sealed class GuardianUnitTests : IClassFixture<StandInFixture>
             ClientMsgID = id ?? Guid.NewGuid().ToString("D"), Body = OrderMessage.Marker,
             CustomAttachment = new OrderMessage { SkuId = sku, Num = num, OrderTime = num * 1200, OrderMoney = 9.9f * num }.ToJson(),
         };
-        server.State.RecordCarried(server.Im.For(from.UserId).account, server.Im.For(to.UserId).account, msg, now.ToUnixTimeMilliseconds());
+        server.State.Guardians.RecordCarried(server.Im.For(from.UserId).account, server.Im.For(to.UserId).account, msg, now.ToUnixTimeMilliseconds());
         return msg.ClientMsgID;
     }
 
@@ -113,7 +113,7 @@ public sealed class GuardianUnitTests : IClassFixture<StandInFixture>
         now = now.AddSeconds(5);
         // No word from the guardian since the payment: text time has not begun.
         Assert.False((await user.Send(start)).Result);
-        server.State.RecordCarried(server.Im.For(guardian.UserId).account, server.Im.For(user.UserId).account, new NIMTextMessage { ClientMsgID = Guid.NewGuid().ToString("D") },
+        server.State.Guardians.RecordCarried(server.Im.For(guardian.UserId).account, server.Im.For(user.UserId).account, new NIMTextMessage { ClientMsgID = Guid.NewGuid().ToString("D") },
             now.ToUnixTimeMilliseconds());
         await user.Ok(start);
         Assert.Equal(now.AddMinutes(40).ToUnixTimeMilliseconds(), (await user.Ok(info)).RequestGuardianChatInfo.EndTime);

@@ -25,7 +25,7 @@ internal sealed class Member
     public static Member New(StandInServer server, string? nick = null, string avatar = "", bool guardian = false)
     {
         var m = new Member(server, Interlocked.Increment(ref nextId));
-        if (nick is not null) server.State.SetMemberProfile(new MemberProfile(m.UserId, nick, avatar, Sex.Male, guardian, guardian ? GuardianLevelEnum.GlLv2 : GuardianLevelEnum.GlNormal, guardian ? "acc" + m.UserId : ""));
+        if (nick is not null) server.State.Worries.SetMemberProfile(new MemberProfile(m.UserId, nick, avatar, Sex.Male, guardian, guardian ? GuardianLevelEnum.GlLv2 : GuardianLevelEnum.GlNormal, guardian ? "acc" + m.UserId : ""));
         return m;
     }
 

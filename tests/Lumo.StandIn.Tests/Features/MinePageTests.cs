@@ -20,7 +20,7 @@ public sealed class MinePageTests : IClassFixture<StandInFixture>
 
     private void Moods(Member user, params (string day, EmotionEnum e)[] moods)
     {
-        foreach (var (day, e) in moods) server.State.PutEmotion(user.UserId, day, (int)e, "", "", 0);
+        foreach (var (day, e) in moods) server.State.Records.PutEmotion(user.UserId, day, (int)e, "", "", 0);
     }
 
     [Fact]

@@ -28,15 +28,15 @@ public sealed class OnlineStatusTests : IClassFixture<StandInFixture>
         Assert.Equal((GuardianServiceStatusEnum.GsseOffline, "守护", "https://cdn.example/a.png"), (status.Status, status.NickName, status.Avatar));
 
         var now = server.Days.NowMs;
-        var order = server.State.AddGuardianOrder(new GuardianOrderSeed(guardian.UserId, user.UserId, 3001, 1, false, 20, "9.90", "9.90", OrderStatusEnum.OsFinish, "", now));
-        server.State.StartGuardianService(order, now, now + 60_000);
+        var order = server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(guardian.UserId, user.UserId, 3001, 1, false, 20, "9.90", "9.90", OrderStatusEnum.OsFinish, "", now));
+        server.State.Guardians.StartGuardianService(order, now, now + 60_000);
         Assert.Equal(GuardianServiceStatusEnum.GsseInService, (await user.Ok(Ask(guardian.UserId, true))).RequestUserOnlineStatus.Status);
         Assert.Equal(GuardianServiceStatusEnum.GsseInService, (await guardian.Ok(Ask(user.UserId, false))).RequestUserOnlineStatus.Status);
 
         // A service that ran out is none.
         var other = Member.New(server, "另一位");
-        var old = server.State.AddGuardianOrder(new GuardianOrderSeed(guardian.UserId, other.UserId, 3001, 1, false, 20, "9.90", "9.90", OrderStatusEnum.OsFinish, "", now - 120_000));
-        server.State.StartGuardianService(old, now - 120_000, now - 60_000);
+        var old = server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(guardian.UserId, other.UserId, 3001, 1, false, 20, "9.90", "9.90", OrderStatusEnum.OsFinish, "", now - 120_000));
+        server.State.Guardians.StartGuardianService(old, now - 120_000, now - 60_000);
         Assert.Equal(GuardianServiceStatusEnum.GsseOffline, (await guardian.Ok(Ask(other.UserId, false))).RequestUserOnlineStatus.Status);
     }
 

@@ -17,7 +17,7 @@ public sealed class TrainPlanTests : IClassFixture<StandInFixture>
     {
         standIn.Reset();
         server = standIn.Server;
-        server.State.GameScoreRules.Clear();
+        server.State.Games.GameScoreRules.Clear();
     }
 
     private static string List(params (int game, int type)[] entries) =>

@@ -28,9 +28,9 @@ public sealed class VoiceRoomTests : IClassFixture<StandInFixture>
     {
         var user = Member.New(server, "来电人", "u.png");
         var guardian = Member.New(server, "守护者", guardian: true);
-        var order = server.State.AddGuardianOrder(new GuardianOrderSeed(guardian.UserId, user.UserId, 90001, 1, false, 15, "9.90", "9.90", OrderStatusEnum.OsFinish, "", now.ToUnixTimeMilliseconds()));
+        var order = server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(guardian.UserId, user.UserId, 90001, 1, false, 15, "9.90", "9.90", OrderStatusEnum.OsFinish, "", now.ToUnixTimeMilliseconds()));
         var room = "u" + user.UserId + "_g" + guardian.UserId + "_" + type + "_" + order;
-        Assert.True(server.State.OpenVoiceRoom(room, user.UserId, guardian.UserId, type, order, now.ToUnixTimeMilliseconds()));
+        Assert.True(server.State.VoiceRooms.OpenVoiceRoom(room, user.UserId, guardian.UserId, type, order, now.ToUnixTimeMilliseconds()));
         return (user, guardian, room, order);
     }
 
@@ -41,7 +41,7 @@ public sealed class VoiceRoomTests : IClassFixture<StandInFixture>
         var waiting = (await guardian.Ok(Waiting())).RequestInVoiceRoom;
         Assert.Equal((true, room, "来电人", "u.png", user.UserId, guardian.UserId), (waiting.HasRoom, waiting.RoomName, waiting.NickName, waiting.Avatar, waiting.UserId, waiting.GuardianId));
         Assert.False((await user.Ok(Waiting())).RequestInVoiceRoom.HasRoom);
-        server.State.JoinVoiceRoom(room, now.ToUnixTimeMilliseconds());
+        server.State.VoiceRooms.JoinVoiceRoom(room, now.ToUnixTimeMilliseconds());
         Assert.False((await guardian.Ok(Waiting())).RequestInVoiceRoom.HasRoom);
     }
 
@@ -54,7 +54,7 @@ public sealed class VoiceRoomTests : IClassFixture<StandInFixture>
         Assert.False((await guardian.Send(Finish(room, IMVoiceRoomFinishTypeEnum.ImvrfNormal))).Result);
         await guardian.Ok(Finish(room, IMVoiceRoomFinishTypeEnum.ImvrfUnConnectFromTo));
         Assert.False((await user.Send(Finish(room, IMVoiceRoomFinishTypeEnum.ImvrfFinish))).Result);
-        Assert.Equal((StandInState.RoomEnded, 2), (server.State.VoiceRoom(room)!.State, server.State.VoiceRoom(room)!.Reason));
+        Assert.Equal((VoiceRoomStore.RoomEnded, 2), (server.State.VoiceRooms.VoiceRoom(room)!.State, server.State.VoiceRooms.VoiceRoom(room)!.Reason));
         var told = Assert.Single(server.State.Inbox.Alerts(user.UserId), a => a.ProtoId == ProtoId.AlertFinishVoiceRoom).Message.AlertFinishVoiceRoom;
         Assert.Equal((room, IMVoiceRoomFinishTypeEnum.ImvrfUnConnectFromTo), (told.RoomName, told.Reason));
         Assert.DoesNotContain(server.State.Inbox.Alerts(guardian.UserId), a => a.ProtoId == ProtoId.AlertFinishVoiceRoom);
@@ -65,7 +65,7 @@ public sealed class VoiceRoomTests : IClassFixture<StandInFixture>
     {
         var (user, guardian, room, order) = Ringing();
         Assert.False((await user.Send(Start(order, room))).Result);
-        server.State.JoinVoiceRoom(room, now.ToUnixTimeMilliseconds());
+        server.State.VoiceRooms.JoinVoiceRoom(room, now.ToUnixTimeMilliseconds());
         Assert.False((await guardian.Send(Start(order, room))).Result);
         Assert.False((await user.Send(Start(order, room + "x"))).Result);
         await user.Ok(Start(order, room));
@@ -76,23 +76,23 @@ public sealed class VoiceRoomTests : IClassFixture<StandInFixture>
     {
         var user = Member.New(server, "来电人");
         var guardian = Member.New(server, "守护者", guardian: true);
-        server.State.SetGuardianChat(guardian.UserId, 3, [GuardianServiceParentTypeEnum.GsptVoice]);
+        server.State.Guardians.SetGuardianChat(guardian.UserId, 3, [GuardianServiceParentTypeEnum.GsptVoice]);
         server.State.Commerce.SetCoins(user.UserId, 7);
         var room = "u" + user.UserId + "_g" + guardian.UserId + "_1_1";
         var joined = now.ToUnixTimeMilliseconds();
-        server.State.OpenVoiceRoom(room, user.UserId, guardian.UserId, 1, 1, joined);
-        server.State.JoinVoiceRoom(room, joined);
+        server.State.VoiceRooms.OpenVoiceRoom(room, user.UserId, guardian.UserId, 1, 1, joined);
+        server.State.VoiceRooms.JoinVoiceRoom(room, joined);
         var service = (await user.Ok(Start(0, room))).RequestStartService.ServiceId;
         Assert.True(service > 0);
         server.Im.Meter();
-        Assert.Equal((1, 4L), (server.State.VoiceRoom(room)!.PaidMinutes, server.State.Commerce.Wallet(user.UserId).Coins));
+        Assert.Equal((1, 4L), (server.State.VoiceRooms.VoiceRoom(room)!.PaidMinutes, server.State.Commerce.Wallet(user.UserId).Coins));
         // Each step: seconds after the join, minutes paid, coins left, whether the room is over.
         foreach (var (at, paid, coins, ended) in new[] { (59.9, 1, 4L, false), (60.0, 2, 1L, false), (120.0, 2, 1L, false), (122.9, 2, 1L, false), (123.0, 2, 1L, true) })
         {
             now = DateTimeOffset.FromUnixTimeMilliseconds(joined + (long)(at * 1000)).ToOffset(TimeSpan.FromHours(8));
             server.Im.Meter();
-            var r = server.State.VoiceRoom(room)!;
-            Assert.Equal((paid, coins, ended), (r.PaidMinutes, server.State.Commerce.Wallet(user.UserId).Coins, r.State == StandInState.RoomEnded));
+            var r = server.State.VoiceRooms.VoiceRoom(room)!;
+            Assert.Equal((paid, coins, ended), (r.PaidMinutes, server.State.Commerce.Wallet(user.UserId).Coins, r.State == VoiceRoomStore.RoomEnded));
         }
         Assert.Equal(IMVoiceRoomFinishTypeEnum.ImvrfFinish, Assert.Single(server.State.Inbox.Alerts(user.UserId), a => a.ProtoId == ProtoId.AlertFinishVoiceRoom).Message.AlertFinishVoiceRoom.Reason);
         Assert.Single(server.State.Inbox.Alerts(guardian.UserId), a => a.ProtoId == ProtoId.AlertFinishVoiceRoom);
@@ -104,13 +104,13 @@ public sealed class VoiceRoomTests : IClassFixture<StandInFixture>
     [Fact]
     public void TheDemoGuardiansAreSeededOnceWithTheirPicturesAndClips()
     {
-        server.State.ClearGuardianListings();
-        server.State.SeedDemoGuardians();
-        server.State.SeedDemoGuardians();
-        Assert.Equal(3, server.State.GuardianListings().Count);
-        var first = server.State.GuardianListingOf(9_100_001)!;
+        server.State.Guardians.ClearGuardianListings();
+        server.State.Guardians.SeedDemoGuardians();
+        server.State.Guardians.SeedDemoGuardians();
+        Assert.Equal(3, server.State.Guardians.GuardianListings().Count);
+        var first = server.State.Guardians.GuardianListingOf(9_100_001)!;
         Assert.Equal(("2,3,5", 3, "lumo/Assets/Breathe/MusicLibrary/1.mp3"), (first.Tags, first.Level, first.VoiceUrl));
-        Assert.Equal(("安然", "lumo/Assets/Music/Display/301.jpg", 9_100_001L), (server.State.FindImProfile(9_100_001)!.Nick, server.State.FindImProfile(9_100_001)!.Icon, server.State.FindImProfile(9_100_001)!.GuardianId));
-        Assert.True(server.State.MemberProfileOf(9_100_001).Guardian);
+        Assert.Equal(("安然", "lumo/Assets/Music/Display/301.jpg", 9_100_001L), (server.State.Im.FindImProfile(9_100_001)!.Nick, server.State.Im.FindImProfile(9_100_001)!.Icon, server.State.Im.FindImProfile(9_100_001)!.GuardianId));
+        Assert.True(server.State.Worries.MemberProfileOf(9_100_001).Guardian);
     }
 }

@@ -170,7 +170,7 @@ public sealed class WorriesTests : IClassFixture<StandInFixture>
             ProtoId = ProtoId.RequestAccuseProblem, RequestAccuseProblem = new RequestAccuseProblem_C2S { ProblemId = 999_999, AccuseContent = "广告" },
         })).Result);
 
-        var report = server.State.WorryReports().Single(r => r.ProblemId == id);
+        var report = server.State.Worries.WorryReports().Single(r => r.ProblemId == id);
         Assert.Equal((reporter.UserId, "广告", "10.1.2.3", "127.0.0.1"), (report.UserId, report.Reason, report.ClientAddress, report.RemoteAddress));
     }
 

@@ -12,7 +12,7 @@ public sealed class WorryCommunityTests : IClassFixture<StandInFixture>
     {
         standIn.Reset();
         server = standIn.Server;
-        server.State.RemoveAllWorries();
+        server.State.Worries.RemoveAllWorries();
     }
 
     private static Msg_C2S List(WorriesType type, string topic = "", int page = 1) => new()
@@ -35,10 +35,10 @@ public sealed class WorryCommunityTests : IClassFixture<StandInFixture>
     {
         var author = Member.New(server, "作者");
         var reader = Member.New(server, "读者");
-        server.State.AddWorry(author.UserId, WorriesType.Work, "旧的热门", "内容", browseNum: 5, hugNum: 5);
-        server.State.AddWorry(author.UserId, WorriesType.Work, "并列较新", "内容", topic: "#职场小情绪", browseNum: 9, hugNum: 1);
-        server.State.AddWorry(author.UserId, WorriesType.Social, "最热", "内容", browseNum: 20);
-        server.State.AddWorry(author.UserId, WorriesType.Work, "最新冷门", "内容");
+        server.State.Worries.AddWorry(author.UserId, WorriesType.Work, "旧的热门", "内容", browseNum: 5, hugNum: 5);
+        server.State.Worries.AddWorry(author.UserId, WorriesType.Work, "并列较新", "内容", topic: "#职场小情绪", browseNum: 9, hugNum: 1);
+        server.State.Worries.AddWorry(author.UserId, WorriesType.Social, "最热", "内容", browseNum: 20);
+        server.State.Worries.AddWorry(author.UserId, WorriesType.Work, "最新冷门", "内容");
 
         Assert.Equal(["最热", "并列较新", "旧的热门", "最新冷门"], await Titles(reader, WorriesType.Hot));
         Assert.Equal(["最新冷门", "最热", "并列较新", "旧的热门"], await Titles(reader, WorriesType.All));
@@ -51,14 +51,14 @@ public sealed class WorryCommunityTests : IClassFixture<StandInFixture>
     {
         var author = Member.New(server, "作者");
         var reader = Member.New(server, "读者");
-        var id = server.State.AddWorry(author.UserId, WorriesType.Self, "失眠", "又失眠到凌晨三点");
+        var id = server.State.Worries.AddWorry(author.UserId, WorriesType.Self, "失眠", "又失眠到凌晨三点");
         Assert.False((await reader.Ok(Read(id))).RequestUserReadProblem.Problem.IsHasHug);
         Assert.True((await reader.Send(Operate(id, InteractType.InteractHug))).Result);
         Assert.False((await reader.Send(Operate(id, InteractType.InteractHug))).Result);
         var read = (await reader.Ok(Read(id))).RequestUserReadProblem.Problem;
         Assert.True(read.IsHasHug);
         Assert.Equal((1, 2), (read.HugNum, read.BrowseNum));
-        Assert.Equal((2, 1), (server.State.WorryCounts(id)!.Value.BrowseNum, server.State.WorryCounts(id)!.Value.HugNum));
+        Assert.Equal((2, 1), (server.State.Worries.WorryCounts(id)!.Value.BrowseNum, server.State.Worries.WorryCounts(id)!.Value.HugNum));
     }
 
     [Fact]
@@ -66,8 +66,8 @@ public sealed class WorryCommunityTests : IClassFixture<StandInFixture>
     {
         var author = Member.New(server, "作者");
         var helper = Member.New(server, "热心人");
-        var id = server.State.AddWorry(author.UserId, WorriesType.Self, "失眠", "又失眠到凌晨三点");
-        var answer = server.State.AddAnswer(id, helper.UserId, "睡前别看手机", 1);
+        var id = server.State.Worries.AddWorry(author.UserId, WorriesType.Self, "失眠", "又失眠到凌晨三点");
+        var answer = server.State.Worries.AddAnswer(id, helper.UserId, "睡前别看手机", 1);
         Assert.False((await helper.Send(Operate(answer, InteractType.InteractThank))).Result);
         Assert.True((await author.Send(Operate(answer, InteractType.InteractThank))).Result);
         Assert.False((await author.Send(Operate(answer, InteractType.InteractThank))).Result);
@@ -78,14 +78,14 @@ public sealed class WorryCommunityTests : IClassFixture<StandInFixture>
     {
         var author = Member.New(server, "作者");
         var reader = Member.New(server, "读者");
-        var id = server.State.AddWorry(author.UserId, WorriesType.Self, "失眠", "又失眠到凌晨三点");
+        var id = server.State.Worries.AddWorry(author.UserId, WorriesType.Self, "失眠", "又失眠到凌晨三点");
         var reply = await reader.Send(new Msg_C2S
         {
             ProtoId = ProtoId.RequestAccuseProblem,
             RequestAccuseProblem = new RequestAccuseProblem_C2S { ProblemId = id, AccuseContent = "人身攻击", IpAddress = "" },
         });
         Assert.True(reply.Result);
-        var report = server.State.WorryReports().Last();
+        var report = server.State.Worries.WorryReports().Last();
         Assert.Equal((id, "人身攻击", ""), (report.ProblemId, report.Reason, report.ClientAddress));
         Assert.NotEqual("", report.RemoteAddress);
     }
@@ -93,8 +93,8 @@ public sealed class WorryCommunityTests : IClassFixture<StandInFixture>
     [Fact]
     public async Task TheDemoCommunityCoversTheSevenTypesAnonymousAndNamedWithTopicsAndPrivateAnswers()
     {
-        server.State.SeedDemoWorries(1_714_924_800_000);
-        server.State.SeedDemoWorries(1_714_924_800_000);
+        server.State.Worries.SeedDemoWorries(1_714_924_800_000);
+        server.State.Worries.SeedDemoWorries(1_714_924_800_000);
         var reader = Member.New(server, "读者");
         var all = (await reader.Ok(List(WorriesType.All))).RequestWorriesList.WorriesProblem;
         Assert.Equal(8, all.Count);

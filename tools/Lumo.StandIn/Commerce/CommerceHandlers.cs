@@ -64,9 +64,9 @@ internal static partial class CommerceHandlers
             if (product.ItemId == MeteredVoiceSku)
             {
                 // Nothing is charged now: the relay takes each minute as it starts.
-                if (request.BindUserId != user || request.BindGuardianId == user || !server.State.MemberProfileOf(request.BindGuardianId).Guardian)
+                if (request.BindUserId != user || request.BindGuardianId == user || !server.State.Worries.MemberProfileOf(request.BindGuardianId).Guardian)
                     return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletSkuError);
-                if (server.State.Commerce.Wallet(user).Coins < (long)ImRelay.MinLiveMinutes * server.State.VoiceUnitPriceOf(request.BindGuardianId))
+                if (server.State.Commerce.Wallet(user).Coins < (long)ImRelay.MinLiveMinutes * server.State.Guardians.VoiceUnitPriceOf(request.BindGuardianId))
                     return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletGoldNotEnough);
                 created = server.State.Commerce.CreateOrder(order, now);
             }

@@ -37,14 +37,14 @@ internal static class AppDataHandlers
             var keys = r.Message.RequestServerSave?.Keys.ToList() ?? [];
             var reply = GateReplies.Success(r.Id);
             reply.RequestServerSave = new RequestServerSave_S2C();
-            foreach (var (key, value) in TrainPlanHandlers.Serve(state, r.UserId!.Value, state.GetSaves(r.UserId!.Value, keys))) reply.RequestServerSave.Data.Add(new ServeSave { Key = key, Value = value });
+            foreach (var (key, value) in TrainPlanHandlers.Serve(state, r.UserId!.Value, state.AppData.GetSaves(r.UserId!.Value, keys))) reply.RequestServerSave.Data.Add(new ServeSave { Key = key, Value = value });
             return ValueTask.FromResult(reply);
         });
         gate.Handle(ProtoId.ReportScript, GateAccess.LoggedIn, r =>
         {
             var report = r.Message.ReportScript;
             if (report is null || !report.HasScriptId || !IsDay(report.Date)) return ValueTask.FromResult(GateReplies.Failure(r.Id));
-            state.PutScriptRecords(r.UserId!.Value, report.ScriptId, report.Date,
+            state.AppData.PutScriptRecords(r.UserId!.Value, report.ScriptId, report.Date,
                 report.DataList.Select(d => (d.StepId, d.CreateTime, d.AddressorType, d.ToByteArray())));
             return ValueTask.FromResult(GateReplies.Success(r.Id));
         });
@@ -54,7 +54,7 @@ internal static class AppDataHandlers
             if (ask is null || !ask.HasScriptId || !IsDay(ask.Date)) return ValueTask.FromResult(GateReplies.Failure(r.Id));
             var reply = GateReplies.Success(r.Id);
             reply.RequestScript = new RequestScript_S2C { C2S = ask.Clone() };
-            foreach (var data in state.GetScriptRecords(r.UserId!.Value, ask.ScriptId, ask.Date)) reply.RequestScript.DataList.Add(ScriptFlowData.Parser.ParseFrom(data));
+            foreach (var data in state.AppData.GetScriptRecords(r.UserId!.Value, ask.ScriptId, ask.Date)) reply.RequestScript.DataList.Add(ScriptFlowData.Parser.ParseFrom(data));
             return ValueTask.FromResult(reply);
         });
         gate.Handle(ProtoId.ReportScriptStar, GateAccess.LoggedIn, r =>
@@ -62,21 +62,21 @@ internal static class AppDataHandlers
             var star = r.Message.ReportScriptStar;
             if (star is null || star.Star < 0 || star.Star > MaxStar || (star.Content ?? "").Length > MaxStarComment)
                 return ValueTask.FromResult(GateReplies.Failure(r.Id));
-            state.AddScriptStar(r.UserId!.Value, star.ScriptId, star.Star, star.Content ?? "");
+            state.AppData.AddScriptStar(r.UserId!.Value, star.ScriptId, star.Star, star.Content ?? "");
             return ValueTask.FromResult(GateReplies.Success(r.Id));
         });
         gate.Handle(ProtoId.RequestOpenAi, GateAccess.LoggedIn, r =>
         {
             var ask = r.Message.RequestOpenAI;
             if (ask is null || string.IsNullOrEmpty(ask.Msg)) return ValueTask.FromResult(GateReplies.Failure(r.Id));
-            if (state.TakeAiTurn(r.UserId!.Value, out StandInState.AiQuota status) is { } refused) return ValueTask.FromResult(GateReplies.Failure(r.Id, refused));
+            if (state.AppData.TakeAiTurn(r.UserId!.Value, out AppDataStore.AiQuota status) is { } refused) return ValueTask.FromResult(GateReplies.Failure(r.Id, refused));
             var reply = GateReplies.Success(r.Id);
             reply.RequestOpenAI = new RequestOpenAI_S2C { AiResult = AiResponder.Whole(ask.Msg), AiTimes = status.Times, AiLeftTimes = status.Left, AiEndTime = status.EndMs };
             return ValueTask.FromResult(reply);
         });
         gate.Handle(ProtoId.RequestAiChatStatus, GateAccess.LoggedIn, r =>
         {
-            var q = state.AiQuotaOf(r.UserId!.Value);
+            var q = state.AppData.AiQuotaOf(r.UserId!.Value);
             var reply = GateReplies.Success(r.Id);
             reply.RequestAIChatStatus = new RequestAIChatStatus_S2C { AiTimes = q.Times, AiLeftTimes = q.Left, AiEndTime = q.EndMs };
             return ValueTask.FromResult(reply);

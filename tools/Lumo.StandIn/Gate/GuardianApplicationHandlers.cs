@@ -27,7 +27,7 @@ public static class GuardianApplicationHandlers
         if (!Acceptable(a, id)) return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
         if (user.GuardianStatus is not (GuardianStatusEnum.GsNormal or GuardianStatusEnum.GsWait or GuardianStatusEnum.GsFailReedit))
             return GateReplies.Failure(r.Id);
-        return server.State.SubmitGuardianApplication(id, a, server.Days.NowMs) ? GateReplies.Success(r.Id) : GateReplies.Failure(r.Id);
+        return server.State.Guardians.SubmitGuardianApplication(id, a, server.Days.NowMs) ? GateReplies.Success(r.Id) : GateReplies.Failure(r.Id);
     }
 
     /// <summary>The checks a real review desk relies on before a person looks at the application.</summary>
@@ -66,7 +66,7 @@ public static class GuardianApplicationHandlers
     /// <summary>Review hook: approves the application under review and makes the applicant a guardian in the IM relay's records too.</summary>
     public static bool Approve(StandInServer server, long userId)
     {
-        if (!server.State.ApproveGuardianApplication(userId)) return false;
+        if (!server.State.Guardians.ApproveGuardianApplication(userId)) return false;
         server.Im.ConfirmGuardian(userId, userId);
         return true;
     }
@@ -79,7 +79,7 @@ public static class GuardianApplicationHandlers
         reply.RequestGuardianExamineRecord = new RequestGuardianExamineRecord_S2C
         {
             Status = user.GuardianStatus,
-            Param = server.State.FindGuardianApplication(id)?.Remark ?? "",
+            Param = server.State.Guardians.FindGuardianApplication(id)?.Remark ?? "",
         };
         return reply;
     }

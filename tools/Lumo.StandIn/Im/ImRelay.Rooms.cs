@@ -32,10 +32,10 @@ public sealed partial class ImRelay
     {
         var parts = room.Split('_');
         var state = server.State;
-        if (parts.Length != 4 || state.FindImAccount(parts[0]) is not { } caller || state.FindImAccount(parts[1]) is not { } callee) return null;
+        if (parts.Length != 4 || state.Im.FindImAccount(parts[0]) is not { } caller || state.Im.FindImAccount(parts[1]) is not { } callee) return null;
         // An ended call stays ended: neither its room nor its order opens again.
-        if (state.VoiceRoom(room) is { State: StandInState.RoomEnded }) return null;
-        if (state.MemberProfileOf(caller.userId).Guardian || !state.MemberProfileOf(callee.userId).Guardian) return null;
+        if (state.VoiceRooms.VoiceRoom(room) is { State: VoiceRoomStore.RoomEnded }) return null;
+        if (state.Worries.MemberProfileOf(caller.userId).Guardian || !state.Worries.MemberProfileOf(callee.userId).Guardian) return null;
         switch (parts[2])
         {
             case "0":
@@ -45,17 +45,13 @@ public sealed partial class ImRelay
                     if (!long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return null;
                     named = n;
                 }
-                var order = state.Scalar("SELECT o.order_id FROM guardian_orders o LEFT JOIN guardian_services s ON s.order_id = o.order_id "
-                    + "WHERE ($o IS NULL OR o.order_id = $o) AND o.user_id = $u AND o.guardian_id = $g AND o.sku_id = 90001 AND o.status = $paid "
-                    + "AND (s.service_id IS NULL OR (s.finished = 0 AND s.end_ms > $now)) "
-                    + "AND NOT EXISTS (SELECT 1 FROM voice_rooms r WHERE r.type = 0 AND r.order_id = o.order_id AND r.state = $ended) ORDER BY o.order_id LIMIT 1;",
-                    ("$o", named), ("$u", caller.userId), ("$g", callee.userId), ("$paid", (int)OrderStatusEnum.OsFinish), ("$now", Now), ("$ended", StandInState.RoomEnded));
+                var order = state.Guardians.VoiceUnitOrders(named, caller.userId, callee.userId, Now).Where(o => !state.VoiceRooms.CallOfOrderEnded(0, o)).Cast<long?>().FirstOrDefault();
                 return order is long id ? (caller.userId, callee.userId, 0, id) : null;
             case "1":
                 if (state.Commerce.FindOrder(parts[3]) is not { } live || live.SkuId != CommerceHandlers.MeteredVoiceSku || live.UserId != caller.userId || live.GuardianId != callee.userId)
                     return null;
-                if (state.CallOfOrderEnded(1, live.Id)) return null;
-                if (state.Commerce.Wallet(caller.userId).Coins < (long)MinLiveMinutes * state.VoiceUnitPriceOf(callee.userId)) return null;
+                if (state.VoiceRooms.CallOfOrderEnded(1, live.Id)) return null;
+                if (state.Commerce.Wallet(caller.userId).Coins < (long)MinLiveMinutes * state.Guardians.VoiceUnitPriceOf(callee.userId)) return null;
                 return (caller.userId, callee.userId, 1, live.Id);
             default:
                 return null;
@@ -67,11 +63,11 @@ public sealed partial class ImRelay
     {
         var state = server.State;
         var now = Now;
-        var known = state.VoiceRoom(room);
+        var known = state.VoiceRooms.VoiceRoom(room);
         if (known is null && PaidCall(room) is { } call && (long)uid == call.caller)
         {
-            if (!state.OpenVoiceRoom(room, call.caller, call.callee, call.type, call.order, now)) return;
-            var who = state.MemberProfileOf(call.caller);
+            if (!state.VoiceRooms.OpenVoiceRoom(room, call.caller, call.callee, call.type, call.order, now)) return;
+            var who = state.Worries.MemberProfileOf(call.caller);
             state.Inbox.AddPendingAlert(call.callee, new Msg_S2C
             {
                 ProtoId = ProtoId.AlertNewImMessage,
@@ -83,7 +79,7 @@ public sealed partial class ImRelay
                 },
             }, now);
         }
-        else if (known is { State: StandInState.RoomRinging } && (long)uid == known.CalleeId && state.JoinVoiceRoom(room, now) && known.Type == 1)
+        else if (known is { State: VoiceRoomStore.RoomRinging } && (long)uid == known.CalleeId && state.VoiceRooms.JoinVoiceRoom(room, now) && known.Type == 1)
             Meter();
         StartMeter();
     }
@@ -91,9 +87,9 @@ public sealed partial class ImRelay
     /// <summary>Ends a room: its media closes and each side named hears why.</summary>
     public bool EndRoom(string room, int reason, params long[] tell)
     {
-        if (!server.State.EndVoiceRoom(room, reason)) return false;
+        if (!server.State.VoiceRooms.EndVoiceRoom(room, reason)) return false;
         // A live call's service ends with its room.
-        server.State.Execute("UPDATE guardian_services SET finished = 1 WHERE param = $n AND end_ms = 0;", ("$n", room));
+        server.State.Guardians.FinishLiveService(room);
         if (rooms.TryRemove(room, out var members))
             foreach (var c in members.Values) c.Abort();
         foreach (var user in tell.Distinct())
@@ -123,20 +119,20 @@ public sealed partial class ImRelay
         {
             var state = server.State;
             var now = Now;
-            foreach (var r in state.OpenVoiceRooms())
+            foreach (var r in state.VoiceRooms.OpenVoiceRooms())
             {
-                if (r.State != StandInState.RoomBoth) continue;
+                if (r.State != VoiceRoomStore.RoomBoth) continue;
                 if (r.Type == 1)
                 {
                     var due = (int)((now - r.JoinedMs) / 60_000) + 1;
                     var paid = r.PaidMinutes;
-                    var price = state.VoiceUnitPriceOf(r.CalleeId);
+                    var price = state.Guardians.VoiceUnitPriceOf(r.CalleeId);
                     while (paid < due && state.Commerce.ChargeCoins(r.CallerId, price, LiveCoinMark, now)) paid++;
-                    if (paid != r.PaidMinutes) state.SetPaidMinutes(r.Name, paid);
+                    if (paid != r.PaidMinutes) state.VoiceRooms.SetPaidMinutes(r.Name, paid);
                     if (paid < due && now >= r.JoinedMs + paid * 60_000L + EndGraceMs)
                         EndRoom(r.Name, (int)IMVoiceRoomFinishTypeEnum.ImvrfFinish, r.CallerId, r.CalleeId);
                 }
-                else if (state.Scalar("SELECT end_ms FROM guardian_services WHERE order_id = $o ORDER BY service_id DESC LIMIT 1;", ("$o", r.OrderId)) is long end
+                else if (state.Guardians.ServiceEnd(r.OrderId) is long end
                          && end > 0 && now >= end + EndGraceMs)
                     EndRoom(r.Name, (int)IMVoiceRoomFinishTypeEnum.ImvrfFinish, r.CallerId, r.CalleeId);
             }

@@ -32,7 +32,7 @@ public sealed partial class ImRelay
         var answer = new ImFrame { Kind = ImKind.ImRtcToken, Seq = f.Seq, Room = f.Room, Uid = f.Uid };
         var parts = f.Room.Split('_');
         if (parts.Length != 4 || (parts[0] != conn.account && parts[1] != conn.account) || f.Uid == 0
-            || server.State.FindImAccount(conn.account) is not { } me || (long)f.Uid != me.userId || !MayCall(f.Room))
+            || server.State.Im.FindImAccount(conn.account) is not { } me || (long)f.Uid != me.userId || !MayCall(f.Room))
         {
             answer.Code = NIMResCode.Refused;
             return answer;
@@ -84,7 +84,7 @@ public sealed partial class ImRelay
             var join = await ImWire.ReceiveAsync(ws, ct).ConfigureAwait(false);
             if (join is not { Kind: ImKind.RtcJoin }) return;
             // The check comes before any room entry: a refused join leaves nothing behind.
-            var ok = CheckRtcToken(join.Token, join.Room, join.Uid) && server.State.VoiceRoom(join.Room) is not { State: StandInState.RoomEnded };
+            var ok = CheckRtcToken(join.Token, join.Room, join.Uid) && server.State.VoiceRooms.VoiceRoom(join.Room) is not { State: VoiceRoomStore.RoomEnded };
             ConcurrentDictionary<ulong, Connection>? members = null;
             if (ok)
             {

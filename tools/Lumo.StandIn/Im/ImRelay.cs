@@ -64,7 +64,7 @@ public sealed partial class ImRelay
     public IReadOnlyCollection<string> Online => online.Keys.ToArray();
 
     /// <summary>The IM account and token the login answer hands a user ("yunXinAccId", "yunXinToken").</summary>
-    public (string account, string token) For(long userId) => server.State.ImAccountFor(userId);
+    public (string account, string token) For(long userId) => server.State.Im.ImAccountFor(userId);
 
     /// <summary>
     /// Ends what the relay holds of a user whose account is deleted: the live IM connection and the
@@ -72,7 +72,7 @@ public sealed partial class ImRelay
     /// </summary>
     public void Forget(long userId)
     {
-        if (server.State.FindImAccountOf(userId) is not { } account) return;
+        if (server.State.Im.FindImAccountOf(userId) is not { } account) return;
         if (online.TryRemove(account, out var conn)) _ = conn.CloseAsync();
         if (SafePath.Resolve(FilesRoot, account) is { } dir && Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
     }
@@ -80,15 +80,15 @@ public sealed partial class ImRelay
     /// <summary>Closes a user's live IM connection (a banned account); the account stays.</summary>
     public void Drop(long userId)
     {
-        if (server.State.FindImAccountOf(userId) is not { } account) return;
+        if (server.State.Im.FindImAccountOf(userId) is not { } account) return;
         if (online.TryRemove(account, out var conn)) _ = conn.CloseAsync();
     }
 
     /// <summary>Test hook: the profile a user's name card shows.</summary>
-    public void SetProfile(long userId, string nick, string icon = "", int gender = 0) => server.State.SetImProfile(userId, nick, icon, gender);
+    public void SetProfile(long userId, string nick, string icon = "", int gender = 0) => server.State.Im.SetImProfile(userId, nick, icon, gender);
 
     /// <summary>Test hook: makes a user a confirmed guardian.</summary>
-    public void ConfirmGuardian(long userId, long guardianId) => server.State.ConfirmImGuardian(userId, guardianId);
+    public void ConfirmGuardian(long userId, long guardianId) => server.State.Im.ConfirmImGuardian(userId, guardianId);
 
     internal void Map(WebApplication app)
     {
@@ -289,7 +289,7 @@ public sealed partial class ImRelay
     {
         int code;
         if (!FixedEquals(login.AppKey, AppKey)) code = NIMResCode.Refused;
-        else if (server.State.FindImAccount(login.Account) is null || !server.State.ImTokenMatches(login.Account, login.Token)) code = NIMResCode.WrongToken;
+        else if (server.State.Im.FindImAccount(login.Account) is null || !server.State.Im.ImTokenMatches(login.Account, login.Token)) code = NIMResCode.WrongToken;
         else code = NIMResCode.Success;
         var ack = new ImFrame { Kind = ImKind.ImLoginAck, Seq = login.Seq, Code = code };
         online.TryGetValue(login.Account, out var older);
@@ -305,9 +305,9 @@ public sealed partial class ImRelay
             _ = older.CloseAsync();
         }
         online[conn.account] = conn;
-        foreach (var json in server.State.PendingImMessages(conn.account))
+        foreach (var json in server.State.Im.PendingImMessages(conn.account))
             await conn.SendAsync(new ImFrame { Kind = ImKind.ImDeliver, Message = json }).ConfigureAwait(false);
-        foreach (var (reader, stamp) in server.State.PendingImReceipts(conn.account))
+        foreach (var (reader, stamp) in server.State.Im.PendingImReceipts(conn.account))
             await NotifyReceiptAsync(conn, reader, stamp).ConfigureAwait(false);
         return true;
     }
@@ -318,7 +318,7 @@ public sealed partial class ImRelay
     private Task HandleAsync(Connection conn, ImFrame f) => f.Kind switch
     {
         ImKind.ImSend => SendAsync(conn, f),
-        ImKind.ImDeliverAck => StoreAsync(() => server.State.MarkImDelivered(f.TalkId, f.ClientId, conn.account)),
+        ImKind.ImDeliverAck => StoreAsync(() => server.State.Im.MarkImDelivered(f.TalkId, f.ClientId, conn.account)),
         ImKind.ImReceipt => ReceiptAsync(conn, f),
         ImKind.ImSessions => SessionsAsync(conn, f),
         ImKind.ImUnreadZero => UnreadZeroAsync(conn, f),
@@ -348,19 +348,19 @@ public sealed partial class ImRelay
             return;
         }
         ack.TalkId = msg.ReceiverID;
-        StandInState.ImSendResult? r = null;
+        ImStore.ImSendResult? r = null;
         string json = "";
         await storeGate.WaitAsync().ConfigureAwait(false);
         try
         {
-            if (server.State.AllowImSend(conn.account, msg.ReceiverID, msg.ClientMsgID, (int)msg.MessageType, server.Days.NowMs))
-                r = server.State.RecordImSend(conn.account, msg.ReceiverID, msg.ClientMsgID, Clock(), s =>
+            if (server.State.Im.AllowImSend(conn.account, msg.ReceiverID, msg.ClientMsgID, (int)msg.MessageType, server.Days.NowMs))
+                r = server.State.Im.RecordImSend(conn.account, msg.ReceiverID, msg.ClientMsgID, Clock(), s =>
             {
                 msg.TimeStamp = s;
                 msg.LogStatus = NIMMsgLogStatus.Unread;
                 return json = msg.ToJson();
             }, (int)msg.MessageType, Preview(msg));
-            if (r is { IsNew: true }) server.State.RecordCarried(conn.account, msg.ReceiverID, msg, server.Days.NowMs);
+            if (r is { IsNew: true }) server.State.Guardians.RecordCarried(conn.account, msg.ReceiverID, msg, server.Days.NowMs);
         }
         finally { storeGate.Release(); }
         if (r is null)
@@ -396,13 +396,13 @@ public sealed partial class ImRelay
     private int Check(Connection conn, NIMIMMessage? msg)
     {
         if (msg is null || !ClientIdForm.IsMatch(msg.ClientMsgID) || msg.SessionType != NIMSessionType.P2P) return NIMResCode.Refused;
-        if (msg.ReceiverID.Length == 0 || msg.ReceiverID == conn.account || server.State.FindImAccount(msg.ReceiverID) is null) return NIMResCode.Refused;
+        if (msg.ReceiverID.Length == 0 || msg.ReceiverID == conn.account || server.State.Im.FindImAccount(msg.ReceiverID) is null) return NIMResCode.Refused;
         msg.SenderID = conn.account;
         // A path of the sender's phone means nothing to the receiver.
         msg.LocalFilePath = "";
         if (msg is NIMImageMessage pic) pic.ImageAttachment.DisplayName = Path.GetFileName(pic.ImageAttachment.DisplayName.Replace('\\', '/'));
         var url = msg.AttachmentUrl;
-        if (url.Length > 0 && !string.Equals(url, server.State.FindImUpload(conn.account, msg.ClientMsgID), StringComparison.Ordinal)) return NIMResCode.Refused;
+        if (url.Length > 0 && !string.Equals(url, server.State.Im.FindImUpload(conn.account, msg.ClientMsgID), StringComparison.Ordinal)) return NIMResCode.Refused;
         return NIMResCode.Success;
     }
 
@@ -410,9 +410,9 @@ public sealed partial class ImRelay
     private void AlertNewMessage(string senderAccount, NIMIMMessage msg)
     {
         var state = server.State;
-        if (state.FindImAccount(senderAccount) is not { } from || state.FindImAccount(msg.ReceiverID) is not { } to) return;
-        var profile = state.FindImProfile(from.userId);
-        var name = profile?.Nick ?? state.MemberProfileOf(from.userId).NickName;
+        if (state.Im.FindImAccount(senderAccount) is not { } from || state.Im.FindImAccount(msg.ReceiverID) is not { } to) return;
+        var profile = state.Im.FindImProfile(from.userId);
+        var name = profile?.Nick ?? state.Worries.MemberProfileOf(from.userId).NickName;
         server.Socket.Push(to.userId, new Msg_S2C
         {
             ProtoId = ProtoId.AlertNewImMessage,
@@ -440,7 +440,7 @@ public sealed partial class ImRelay
         Id = s.Peer, MsgType = s.MsgType, Content = s.Content, Stamp = s.Stamp, Unread = s.Unread, Status = s.Status,
     };
 
-    private int TotalUnread(string owner) => server.State.TotalImUnread(owner);
+    private int TotalUnread(string owner) => server.State.Im.TotalImUnread(owner);
 
     private static ImFrame SessionFrame(ImSessionRow s, int unread) => new() { Kind = ImKind.ImSessionChanged, Sessions = { ToWire(s) }, Unread = unread };
 
@@ -450,8 +450,8 @@ public sealed partial class ImRelay
     {
         var writer = f.TalkId;
         if (writer.Length == 0 || writer == conn.account) return;
-        server.State.SetImReceipt(writer, conn.account, f.Stamp);
-        if (server.State.SetImSessionStatus(writer, conn.account, (int)NIMMsgLogStatus.Receipt) is { } s && online.TryGetValue(writer, out var w))
+        server.State.Im.SetImReceipt(writer, conn.account, f.Stamp);
+        if (server.State.Im.SetImSessionStatus(writer, conn.account, (int)NIMMsgLogStatus.Receipt) is { } s && online.TryGetValue(writer, out var w))
         {
             await PushSessionAsync(w, s).ConfigureAwait(false);
             await NotifyReceiptAsync(w, conn.account, f.Stamp).ConfigureAwait(false);
@@ -462,12 +462,12 @@ public sealed partial class ImRelay
     {
         var text = JsonSerializer.Serialize(new[] { new Dictionary<string, string> { ["talk_id"] = reader } });
         await writer.SendAsync(new ImFrame { Kind = ImKind.ImReceiptNotice, Text = text, TalkId = reader, Stamp = stamp }).ConfigureAwait(false);
-        server.State.MarkImReceiptNotified(writer.account, reader, stamp);
+        server.State.Im.MarkImReceiptNotified(writer.account, reader, stamp);
     }
 
     private Task SessionsAsync(Connection conn, ImFrame f)
     {
-        var rows = server.State.ImSessions(conn.account);
+        var rows = server.State.Im.ImSessions(conn.account);
         var answer = new ImFrame { Kind = ImKind.ImSessions, Seq = f.Seq, Code = NIMResCode.Success, Unread = rows.Sum(s => s.Unread) };
         answer.Sessions.AddRange(rows.Select(ToWire));
         return conn.SendAsync(answer);
@@ -475,7 +475,7 @@ public sealed partial class ImRelay
 
     private async Task UnreadZeroAsync(Connection conn, ImFrame f)
     {
-        var s = server.State.ZeroImUnread(conn.account, f.TalkId);
+        var s = server.State.Im.ZeroImUnread(conn.account, f.TalkId);
         var answer = new ImFrame { Kind = ImKind.ImUnreadZero, Seq = f.Seq, Code = s is null ? NIMResCode.Refused : NIMResCode.Success, Unread = TotalUnread(conn.account) };
         if (s is not null) answer.Sessions.Add(ToWire(s));
         await conn.SendAsync(answer).ConfigureAwait(false);
@@ -488,8 +488,8 @@ public sealed partial class ImRelay
         var answer = new ImFrame { Kind = ImKind.ImCards, Seq = f.Seq, Code = NIMResCode.Success };
         foreach (var account in f.Accounts.Distinct(StringComparer.Ordinal))
         {
-            if (server.State.FindImAccount(account) is not { } known) continue;
-            var profile = server.State.FindImProfile(known.userId);
+            if (server.State.Im.FindImAccount(account) is not { } known) continue;
+            var profile = server.State.Im.FindImProfile(known.userId);
             var ext = new NameCardExtension
             {
                 isGuardian = profile?.GuardianId is not null,
@@ -497,7 +497,7 @@ public sealed partial class ImRelay
                 userId = known.userId,
             };
             // A guardian's card carries what the directory shows, from the server's own listing.
-            if (profile?.GuardianId is { } gid && server.State.GuardianListingOf(gid) is { } listing)
+            if (profile?.GuardianId is { } gid && server.State.Guardians.GuardianListingOf(gid) is { } listing)
             {
                 ext.guardianTag = listing.Tags;
                 ext.voiceUrl = listing.VoiceUrl;
@@ -533,7 +533,7 @@ public sealed partial class ImRelay
         var path = Path.Combine(dir, name);
         await File.WriteAllBytesAsync(path, f.Data.ToByteArray()).ConfigureAwait(false);
         var url = FileBase + conn.account + "/" + name;
-        server.State.RecordImUpload(conn.account, f.ClientId, url, path);
+        server.State.Im.RecordImUpload(conn.account, f.ClientId, url, path);
         answer.Code = NIMResCode.Success;
         answer.Url = url;
         await conn.SendAsync(answer).ConfigureAwait(false);

@@ -29,14 +29,12 @@ internal static class ContentHandlers
         if (r.Message.RequestMyCollect is not { } ask || !Enum.IsDefined(ask.CollectType)) return GateReplies.Failure(r.Id);
         var reply = GateReplies.Success(r.Id);
         reply.RequestMyCollect = new RequestMyCollect_S2C { CollectType = ask.CollectType };
-        if (server.State.RawFavourites.TryGetValue((r.UserId!.Value, (int)ask.CollectType), out var raw))
+        if (server.State.Content.RawFavourites.TryGetValue((r.UserId!.Value, (int)ask.CollectType), out var raw))
         {
             reply.RequestMyCollect.CollectData.AddRange(raw.Select(id => new CollectData { ConfigId = id }));
             return reply;
         }
-        reply.RequestMyCollect.CollectData.AddRange(server.State.Query(
-            "SELECT config_id FROM favourites WHERE user_id = $u AND collect_type = $t ORDER BY created_ms DESC, config_id;",
-            x => new CollectData { ConfigId = x.GetInt32(0) }, ("$u", r.UserId), ("$t", (int)ask.CollectType)));
+        reply.RequestMyCollect.CollectData.AddRange(server.State.Content.Favourites(r.UserId.Value, ask.CollectType));
         return reply;
     }
 
@@ -49,8 +47,8 @@ internal static class ContentHandlers
     {
         _ when configId <= 0 => false,
         CollectType.Train => GameSettleHandlers.Games.ContainsKey(configId),
-        CollectType.Video => AppVideoIds.Contains(configId) || state.Scalar("SELECT 1 FROM content_videos WHERE video_id = $id;", ("$id", configId)) is not null,
-        CollectType.Article => AppArticleIds.Contains(configId) || state.Scalar("SELECT 1 FROM content_articles WHERE article_id = $id;", ("$id", configId)) is not null,
+        CollectType.Video => AppVideoIds.Contains(configId) || state.Content.HasVideo(configId),
+        CollectType.Article => AppArticleIds.Contains(configId) || state.Content.HasArticle(configId),
         _ => Enum.IsDefined(type),
     };
 
@@ -58,42 +56,26 @@ internal static class ContentHandlers
     {
         if (r.Message.RequestCollect is not { } ask) return GateReplies.Failure(r.Id);
         if (!Exists(server.State, ask.CollectType, ask.ConfigId)) return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
-        // A second add of the same item keeps the first.
-        server.State.Execute("INSERT OR IGNORE INTO favourites VALUES ($u, $t, $id, $ms);",
-            ("$u", r.UserId), ("$t", (int)ask.CollectType), ("$id", ask.ConfigId), ("$ms", server.Days.NowMs));
+        server.State.Content.Collect(r.UserId!.Value, ask.CollectType, ask.ConfigId, server.Days.NowMs);
         return GateReplies.Success(r.Id);
     }
 
     private static Msg_S2C Cancel(StandInServer server, GateRequest r)
     {
         if (r.Message.RequestCancelCollect is not { } ask || !Enum.IsDefined(ask.CollectType)) return GateReplies.Failure(r.Id);
-        // Removing what is not there leaves the list as the user wants it.
-        server.State.Execute("DELETE FROM favourites WHERE user_id = $u AND collect_type = $t AND config_id = $id;",
-            ("$u", r.UserId), ("$t", (int)ask.CollectType), ("$id", ask.ConfigId));
+        server.State.Content.Uncollect(r.UserId!.Value, ask.CollectType, ask.ConfigId);
         return GateReplies.Success(r.Id);
     }
 
     private static Msg_S2C KnowMood(StandInServer server, GateRequest r)
     {
-        if (server.State.KnowMoodPages.TryGetValue(r.UserId!.Value, out var set))
+        if (server.State.Content.KnowMoodPages.TryGetValue(r.UserId!.Value, out var set))
         {
             var given = GateReplies.Success(r.Id);
             given.RequestKnowMoodPage = set.Clone();
             return given;
         }
-        var page = new RequestKnowMoodPage_S2C();
-        page.Videos.AddRange(server.State.Query("SELECT video_id, title, img_url, sub_title, url, top FROM content_videos ORDER BY top DESC, video_id;", x =>
-        {
-            var v = new VideoItem { VideoId = x.GetInt64(0), Title = x.GetString(1), ImgUrl = Address(server, x.GetString(2)), SubTitle = x.GetString(3), Url = Address(server, x.GetString(4)) };
-            if (x.GetInt32(5) != 0) v.Tags.Add(TagType.Top);
-            return v;
-        }));
-        page.Articles.AddRange(server.State.Query("SELECT article_id, title, picture, sub_title, top FROM content_articles ORDER BY top DESC, article_id;", x =>
-        {
-            var a = new ScienceArticleSimple { ArticleId = x.GetInt64(0), ArticleTitle = x.GetString(1), ArticlePicture = Address(server, x.GetString(2)), ArticleSubTitle = x.GetString(3) };
-            if (x.GetInt32(4) != 0) a.Tags.Add(TagType.Top);
-            return a;
-        }));
+        var page = server.State.Content.KnowMoodPage(stored => Address(server, stored));
         var reply = GateReplies.Success(r.Id);
         reply.RequestKnowMoodPage = page;
         return reply;
@@ -102,18 +84,7 @@ internal static class ContentHandlers
     private static Msg_S2C Article(StandInServer server, GateRequest r)
     {
         if (r.Message.RequestScienceArticle is not { } ask) return GateReplies.Failure(r.Id);
-        var article = server.State.Query("SELECT article_id, title, picture, sub_title, top FROM content_articles WHERE article_id = $id;", x =>
-        {
-            var a = new ScienceArticle { ArticleId = x.GetInt64(0), ArticleTitle = x.GetString(1), ArticlePicture = Address(server, x.GetString(2)), ArticleSubTitle = x.GetString(3) };
-            if (x.GetInt32(4) != 0) a.Tags.Add(TagType.Top);
-            return a;
-        }, ("$id", ask.ArticleId)).FirstOrDefault();
-        if (article is null) return GateReplies.Failure(r.Id);
-        article.ArticleContent.AddRange(server.State.Query("SELECT kind, data FROM article_blocks WHERE article_id = $id ORDER BY seq;", x =>
-        {
-            var kind = (ContentItemType)x.GetInt32(0);
-            return new ContentItem { Type = kind, Data = kind == ContentItemType.ArticleTypeText ? x.GetString(1) : Address(server, x.GetString(1)) };
-        }, ("$id", ask.ArticleId)));
+        if (server.State.Content.Article(ask.ArticleId, stored => Address(server, stored)) is not { } article) return GateReplies.Failure(r.Id);
         var reply = GateReplies.Success(r.Id);
         reply.RequestScienceArticle = new RequestScienceArticle_S2C { Article = article };
         return reply;

@@ -49,26 +49,26 @@ internal static class GameSettleHandlers
     /// <summary>A save with a game's record is held for the report; any other is stored at once.</summary>
     public static void Save(StandInServer server, long userId, List<(string key, string value)> pairs)
     {
-        if (pairs.Exists(p => IsGameKey(p.key))) server.State.HoldGameSave(userId, pairs);
-        else server.State.SetSaves(userId, pairs);
+        if (pairs.Exists(p => IsGameKey(p.key))) server.State.Games.HoldGameSave(userId, pairs);
+        else server.State.AppData.SetSaves(userId, pairs);
     }
 
     public static Msg_S2C Settle(StandInServer server, GateRequest r)
     {
         var state = server.State;
         var user = r.UserId!.Value;
-        var held = state.TakeGameSave(user);
+        var held = state.Games.TakeGameSave(user);
         if (r.Message.ReportGameSettle is not { } s || !Enum.IsDefined(s.GameType) || s.Score < 0 || s.Level < 0
             || !long.TryParse(s.GameSchedule, NumberStyles.None, CultureInfo.InvariantCulture, out _))
             return Refuse(state, r, "报告格式不对");
         var game = Games.TryGetValue(s.GameId, out var row) ? row
-            : state.ExtraGames.TryGetValue(s.GameId, out var extra) ? new GameRow(extra.Type, true, extra.Target1, extra.Target2, extra.Target3) : null;
+            : state.Games.ExtraGames.TryGetValue(s.GameId, out var extra) ? new GameRow(extra.Type, true, extra.Target1, extra.Target2, extra.Target3) : null;
         if (game is null || !game.Online) return Refuse(state, r, "游戏不在线:" + s.GameId);
         if (s.GameAbility != AbilityOf(game.Type)) return Refuse(state, r, "能力不是这个游戏的:" + s.GameAbility);
 
         var key = "Game_" + s.GameId.ToString(CultureInfo.InvariantCulture) + "_Data";
         var train = s.GameType == GameMode.Task;
-        var previous = state.GetSaves(user, [key]).Select(p => Parse(p.value)).OfType<JsonObject>().FirstOrDefault();
+        var previous = state.AppData.GetSaves(user, [key]).Select(p => Parse(p.value)).OfType<JsonObject>().FirstOrDefault();
         var sent = held.TryGetValue(key, out var sentText) ? Parse(sentText) as JsonObject : null;
         if (RuleRefusal(state, s.GameId, previous, sent, s.Score) is { } why) return Refuse(state, r, why);
         if (held.TryGetValue(key, out var text))
@@ -84,31 +84,29 @@ internal static class GameSettleHandlers
             // Other pairs of the save (none from the hub today) go in as sent.
             foreach (var (k, v) in held)
                 if (k != key && k != GameTypeDatasKey && !IsGameKey(k)) stored.Add((k, v));
-            state.SetSaves(user, stored);
+            state.AppData.SetSaves(user, stored);
         }
-        state.Execute("INSERT INTO game_settlements (user_id, game_id, game_mode, ability, level, schedule, score, created_ms) VALUES ($u, $g, $m, $a, $l, $s, $score, $ms);",
-            ("$u", user), ("$g", s.GameId), ("$m", (int)s.GameType), ("$a", (int)s.GameAbility), ("$l", s.Level), ("$s", s.GameSchedule), ("$score", s.Score),
-            ("$ms", server.Days.NowMs));
+        state.Games.AddSettlement(user, s, server.Days.NowMs);
         return GateReplies.Success(r.Id);
     }
 
     /// <summary>The game's own limits: its score rule first, then its record rule against the previous settlement's record.</summary>
     private static string? RuleRefusal(StandInState state, int gameId, JsonObject? previous, JsonObject? sent, long score)
     {
-        if (state.GameScoreRules.TryGetValue(gameId, out var rule) && !rule(score)) return "分数不合规则:" + score;
-        return state.GameRecordRules.TryGetValue(gameId, out var recordRule) ? recordRule(previous, sent, score) : null;
+        if (state.Games.GameScoreRules.TryGetValue(gameId, out var rule) && !rule(score)) return "分数不合规则:" + score;
+        return state.Games.GameRecordRules.TryGetValue(gameId, out var recordRule) ? recordRule(previous, sent, score) : null;
     }
 
     private static Msg_S2C Refuse(StandInState state, GateRequest r, string why)
     {
-        state.GameNotes.Enqueue("结算被拒绝:" + why);
+        state.Games.GameNotes.Enqueue("结算被拒绝:" + why);
         return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
     }
 
     /// <summary>The record with the history the server computes from its own last record of the game.</summary>
     private static string History(StandInState state, long user, string key, JsonObject record, long score)
     {
-        var before = state.GetSaves(user, [key]).Select(p => Parse(p.value)).OfType<JsonObject>().FirstOrDefault();
+        var before = state.AppData.GetSaves(user, [key]).Select(p => Parse(p.value)).OfType<JsonObject>().FirstOrDefault();
         var maxScore = before is null ? 0 : Int(before, "maxHistoryScore");
         var maxRound = before is null ? 0 : Int(before, "maxHistoryRound");
         var round = Int(record, "curRound");
@@ -123,7 +121,7 @@ internal static class GameSettleHandlers
     /// <summary>The server's own ability records, the game's ability advanced by the gain (level-up at 2^(level+1)).</summary>
     private static string Ability(StandInState state, long user, Dictionary<string, string> held, int type, long gain, ReportGameSettle_C2S s)
     {
-        var records = state.GetSaves(user, [GameTypeDatasKey]).Select(p => Parse(p.value)).OfType<JsonArray>().FirstOrDefault() ?? new JsonArray();
+        var records = state.AppData.GetSaves(user, [GameTypeDatasKey]).Select(p => Parse(p.value)).OfType<JsonArray>().FirstOrDefault() ?? new JsonArray();
         var old = records.OfType<JsonObject>().FirstOrDefault(o => Int(o, "gameType") == type);
         long level = old is null ? 1 : Math.Max(1, Int(old, "curLevel"));
         long exp = old is null ? 0 : Int(old, "curExp");
@@ -148,23 +146,23 @@ internal static class GameSettleHandlers
         var client = held.TryGetValue(GameTypeDatasKey, out var t) ? Parse(t) as JsonArray : null;
         var mine = client?.OfType<JsonObject>().FirstOrDefault(o => Int(o, "gameType") == type);
         if (mine is null || Int(mine, "curLevel") != l || Int(mine, "curExp") != e || Int(mine, "allExp") != all + gain)
-            state.GameNotes.Enqueue("客户端能力记录与服务器不同:" + (mine?.ToJsonString() ?? "无"));
+            state.Games.GameNotes.Enqueue("客户端能力记录与服务器不同:" + (mine?.ToJsonString() ?? "无"));
         if (s.Level != l || s.GameSchedule != e.ToString(CultureInfo.InvariantCulture))
-            state.GameNotes.Enqueue("报告的等级或经验与服务器不同:" + s.Level + "/" + s.GameSchedule);
+            state.Games.GameNotes.Enqueue("报告的等级或经验与服务器不同:" + s.Level + "/" + s.GameSchedule);
         return result.ToJsonString();
     }
 
     private static void Set(StandInState state, JsonObject record, string field, long value)
     {
         if (record[field] is { } v && v.GetValueKind() == JsonValueKind.Number && v.GetValue<long>() != value)
-            state.GameNotes.Enqueue("客户端" + field + "与服务器不同:" + v.ToJsonString() + "→" + value);
+            state.Games.GameNotes.Enqueue("客户端" + field + "与服务器不同:" + v.ToJsonString() + "→" + value);
         record[field] = value;
     }
 
     private static void Set(StandInState state, JsonObject record, string field, bool value)
     {
         if (record[field] is { } v && v.GetValueKind() is JsonValueKind.True or JsonValueKind.False && v.GetValue<bool>() != value)
-            state.GameNotes.Enqueue("客户端" + field + "与服务器不同:" + v.ToJsonString() + "→" + value);
+            state.Games.GameNotes.Enqueue("客户端" + field + "与服务器不同:" + v.ToJsonString() + "→" + value);
         record[field] = value;
     }
 

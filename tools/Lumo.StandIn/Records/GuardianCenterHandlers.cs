@@ -20,12 +20,10 @@ internal static class GuardianCenterHandlers
     {
         var state = server.State;
         var me = r.UserId!.Value;
-        if (!state.MemberProfileOf(me).Guardian) return GateReplies.Failure(r.Id);
-        var status = state.Scalar("SELECT status FROM guardian_service_status WHERE guardian_id = $g;", ("$g", me)) is long s ? (GuardianServiceStatusConfigEnum)s : GuardianServiceStatusConfigEnum.GssOpen;
-        var level = state.Scalar("SELECT level FROM guardian_listings WHERE guardian_id = $g;", ("$g", me)) is long l ? (GuardianLevelEnum)l : GuardianLevelEnum.GlLv1;
-        var paid = state.Query("SELECT price, created_ms FROM guardian_orders WHERE guardian_id = $g AND status = $paid;",
-            x => (price: decimal.TryParse(x.GetString(0), NumberStyles.Number, CultureInfo.InvariantCulture, out var p) ? p : 0m, ms: x.GetInt64(1)),
-            ("$g", me), ("$paid", (int)OrderStatusEnum.OsFinish));
+        if (!state.Worries.MemberProfileOf(me).Guardian) return GateReplies.Failure(r.Id);
+        var status = state.Guardians.ServiceSwitch(me);
+        var level = state.Guardians.LevelOf(me);
+        var paid = state.Guardians.PaidOrders(me);
         var today = DateTimeOffset.FromUnixTimeMilliseconds(server.Days.NowMs).ToOffset(StandInDays.Zone).Date;
         var reply = GateReplies.Success(r.Id);
         reply.RequestGuardianManager = new RequestGuardianManager_S2C
@@ -41,15 +39,15 @@ internal static class GuardianCenterHandlers
     {
         var state = server.State;
         var me = r.UserId!.Value;
-        if (r.Message.ReportEditGuardianInfo is not { } edit || !state.MemberProfileOf(me).Guardian) return GateReplies.Failure(r.Id);
+        if (r.Message.ReportEditGuardianInfo is not { } edit || !state.Worries.MemberProfileOf(me).Guardian) return GateReplies.Failure(r.Id);
         // Public texts of a profile carry no banned word.
         if (GuardianUnits.HasBannedWord(edit.NickName) || GuardianUnits.HasBannedWord(edit.Introduce) || GuardianUnits.HasBannedWord(edit.SayHi)) return GateReplies.Failure(r.Id);
         // A guardian offers at least one way of service.
         if (edit.PTypes.Count == 0 || edit.PTypes.Any(t => t is not (GuardianServiceParentTypeEnum.GsptVoice or GuardianServiceParentTypeEnum.GsptText))) return GateReplies.Failure(r.Id);
-        var price = state.Scalar("SELECT voice_unit_price FROM guardian_chat_settings WHERE guardian_id = $g;", ("$g", me)) is long p ? (int)p : GuardianOrderHandlers.DefaultVoiceUnitPrice;
-        state.SetGuardianChat(me, price, edit.PTypes.Distinct());
+        var price = state.Guardians.VoiceUnitPriceOf(me);
+        state.Guardians.SetGuardianChat(me, price, edit.PTypes.Distinct());
         if (edit.Status is GuardianServiceStatusConfigEnum.GssOpen or GuardianServiceStatusConfigEnum.GssClose)
-            state.Execute("INSERT OR REPLACE INTO guardian_service_status VALUES ($g, $s);", ("$g", me), ("$s", (int)edit.Status));
+            state.Guardians.SetServiceSwitch(me, edit.Status);
         return GateReplies.Success(r.Id);
     }
 }

@@ -14,11 +14,11 @@ internal static class GuardianPageHandlers
         var state = server.State;
         if (r.Message.RequestGuardianPageInfo is not { } ask) return GateReplies.Failure(r.Id);
         var id = ask.GuardianId;
-        var member = state.MemberProfileOf(id);
+        var member = state.Worries.MemberProfileOf(id);
         if (!member.Guardian) return GateReplies.Failure(r.Id);
-        var listing = state.GuardianListingOf(id);
-        var page = state.GuardianPageOf(id) ?? new GuardianPage(id, id.ToString(CultureInfo.InvariantCulture));
-        var im = state.FindImProfile(id);
+        var listing = state.Guardians.GuardianListingOf(id);
+        var page = state.Guardians.GuardianPageOf(id) ?? new GuardianPage(id, id.ToString(CultureInfo.InvariantCulture));
+        var im = state.Im.FindImProfile(id);
         var info = new GuardianInfo
         {
             GuardianId = id,
@@ -34,14 +34,13 @@ internal static class GuardianPageHandlers
             Marry = page.Marry,
             Constellation = page.Constellation,
             Introduce = page.Introduce,
-            AccId = state.FindImAccountOf(id) ?? "",
+            AccId = state.Im.FindImAccountOf(id) ?? "",
             ShowId = page.ShowId,
         };
         foreach (var piece in (listing?.Tags ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             if (int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out var tag)) info.Tags.Add((GuardianTagEnum)tag);
-        var stars = state.GuardianFeedbacks(id).Select(f => f.star).ToList();
-        var finished = Convert.ToInt32(state.Scalar("SELECT COUNT(*) FROM guardian_services s JOIN guardian_orders o ON o.order_id = s.order_id "
-            + "WHERE o.guardian_id = $g AND (s.finished = 1 OR (o.sku_voice = 0 AND s.end_ms <= $now));", ("$g", id), ("$now", server.Days.NowMs)), CultureInfo.InvariantCulture);
+        var stars = state.Guardians.GuardianFeedbacks(id).Select(f => f.star).ToList();
+        var finished = state.Guardians.FinishedServices(id, server.Days.NowMs);
         var reply = GateReplies.Success(r.Id);
         reply.RequestGuardianPageInfo = new RequestGuardianPageInfo_S2C
         {
@@ -50,7 +49,7 @@ internal static class GuardianPageHandlers
             {
                 ServiceCount = finished,
                 Rate = stars.Count == 0 ? 0 : stars.Count(s => s >= 4) / (float)stars.Count,
-                Speed = state.MeanReplySeconds(id),
+                Speed = state.Guardians.MeanReplySeconds(id),
                 Status = OnlineStatusHandlers.StatusOf(server, id, asGuardian: true),
             },
             FeedbackCount = stars.Count,

@@ -24,9 +24,9 @@ internal static class GuardianUnits
     {
         var state = server.State;
         var messageId = request.BindMessageId ?? "";
-        if (request.BindUserId != caller || request.BindGuardianId == caller || !state.MemberProfileOf(request.BindGuardianId).Guardian) return false;
-        if (request.Num is < 1 or > MaxUnits || messageId.Length == 0 || state.IsMessageBound(messageId)) return false;
-        if (state.FindCarriedOrder(messageId) is not { } carried) return true;
+        if (request.BindUserId != caller || request.BindGuardianId == caller || !state.Worries.MemberProfileOf(request.BindGuardianId).Guardian) return false;
+        if (request.Num is < 1 or > MaxUnits || messageId.Length == 0 || state.Guardians.IsMessageBound(messageId)) return false;
+        if (state.Guardians.FindCarriedOrder(messageId) is not { } carried) return true;
         return carried.ByGuardian && carried.GuardianId == request.BindGuardianId && carried.UserId == caller && carried.SkuId == request.SkuId
             && carried.Num == request.Num && server.Days.NowMs - carried.CarriedMs < PayWindowMs;
     }
@@ -35,16 +35,16 @@ internal static class GuardianUnits
     public static void Bind(StandInServer server, CommerceOrder order)
     {
         var minutes = UnitMinutes(order.SkuId);
-        if (minutes == 0 || order.MessageId.Length == 0 || server.State.IsMessageBound(order.MessageId)) return;
+        if (minutes == 0 || order.MessageId.Length == 0 || server.State.Guardians.IsMessageBound(order.MessageId)) return;
         var price = (order.AmountFen / 100m).ToString("0.00", CultureInfo.InvariantCulture);
-        server.State.AddGuardianOrder(new GuardianOrderSeed(order.GuardianId, order.UserId, order.SkuId, order.Num, false, minutes, price, price,
+        server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(order.GuardianId, order.UserId, order.SkuId, order.Num, false, minutes, price, price,
             OrderStatusEnum.OsFinish, order.MessageId, server.Days.NowMs));
     }
 
     /// <summary>The status of an order message no order pays yet: a guardian's waits for payment until its window ends.</summary>
     public static OrderStatusEnum? UnpaidStatus(StandInServer server, string messageId, long caller)
     {
-        if (server.State.FindCarriedOrder(messageId) is not { ByGuardian: true } carried || (carried.GuardianId != caller && carried.UserId != caller)) return null;
+        if (server.State.Guardians.FindCarriedOrder(messageId) is not { ByGuardian: true } carried || (carried.GuardianId != caller && carried.UserId != caller)) return null;
         return server.Days.NowMs - carried.CarriedMs >= PayWindowMs ? OrderStatusEnum.OsExpired : OrderStatusEnum.OsWaitPay;
     }
 

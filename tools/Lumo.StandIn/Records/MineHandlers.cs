@@ -19,7 +19,7 @@ internal static class MineHandlers
         reply.RequestAppPage = new RequestAppPage_S2C
         {
             Page = PageEnum.Mine,
-            Mine = new Mine { EmotionStats = Stats(server.State.Emotions(r.UserId ?? 0), server.Days.Today, server.State.IsVipAt(r.UserId ?? 0, server.Days.NowMs)), GrowthData = new GrowthData() },
+            Mine = new Mine { EmotionStats = Stats(server.State.Records.Emotions(r.UserId ?? 0), server.Days.Today, server.State.IsVipAt(r.UserId ?? 0, server.Days.NowMs)), GrowthData = new GrowthData() },
         };
         return reply;
     }

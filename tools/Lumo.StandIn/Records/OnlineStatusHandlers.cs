@@ -15,7 +15,7 @@ internal static class OnlineStatusHandlers
     {
         if (r.Message.RequestUserOnlineStatus is not { } ask || ask.UId <= 0) return GateReplies.Failure(r.Id);
         var state = server.State;
-        var profile = state.MemberProfileOf(ask.UId);
+        var profile = state.Worries.MemberProfileOf(ask.UId);
         // Asked as a guardian, the person must be one.
         if (ask.IsGuardian && !profile.Guardian) return GateReplies.Failure(r.Id);
         var reply = GateReplies.Success(r.Id);
@@ -34,14 +34,8 @@ internal static class OnlineStatusHandlers
         : IsConnected(server, uid) ? GuardianServiceStatusEnum.GsseOnline
         : GuardianServiceStatusEnum.GsseOffline;
 
-    private static bool InService(StandInServer server, long uid, bool asGuardian)
-    {
-        var side = asGuardian ? "o.guardian_id" : "o.user_id";
-        return server.State.Scalar("SELECT 1 FROM guardian_services s JOIN guardian_orders o ON o.order_id = s.order_id "
-            + $"WHERE {side} = $u AND s.finished = 0 AND (o.sku_voice = 1 OR s.end_ms > $now) LIMIT 1;",
-            ("$u", uid), ("$now", server.Days.NowMs)) is not null;
-    }
+    private static bool InService(StandInServer server, long uid, bool asGuardian) => server.State.Guardians.InService(uid, asGuardian, server.Days.NowMs);
 
     private static bool IsConnected(StandInServer server, long uid) =>
-        server.State.FindImAccountOf(uid) is { } account && server.Im.Online.Contains(account);
+        server.State.Im.FindImAccountOf(uid) is { } account && server.Im.Online.Contains(account);
 }

@@ -38,16 +38,14 @@ internal static partial class TrainPlanHandlers
             var day = m.Groups[1].Value;
             if (ListOf(state, user, day) is not null || Valid(state, user, server.Days.NowMs, value) is not { } games)
             {
-                state.GameNotes.Enqueue("训练计划被拒绝:" + day);
+                state.Games.GameNotes.Enqueue("训练计划被拒绝:" + day);
                 return false;
             }
             lists.Add((day, games));
         }
         foreach (var (day, games) in lists)
         {
-            var last = Convert.ToInt64(state.Scalar("SELECT COALESCE(MAX(id), 0) FROM game_settlements WHERE user_id = $u;", ("$u", user)), CultureInfo.InvariantCulture);
-            state.Execute("INSERT INTO game_train_lists (user_id, day, games, after_settlement) VALUES ($u, $d, $g, $a);",
-                ("$u", user), ("$d", day), ("$g", string.Join(',', games)), ("$a", last));
+            state.Games.AddTrainList(user, day, games);
         }
         return true;
     }
@@ -85,8 +83,7 @@ internal static partial class TrainPlanHandlers
 
     private static List<PlanList> Lists(StandInState state, long user)
     {
-        var rows = state.Query("SELECT day, games, after_settlement FROM game_train_lists WHERE user_id = $u ORDER BY rowid;",
-            x => (x.GetString(0), x.GetString(1), x.GetInt64(2)), ("$u", user));
+        var rows = state.Games.TrainLists(user);
         var lists = new List<PlanList>();
         for (var i = 0; i < rows.Count; i++)
         {
@@ -103,8 +100,7 @@ internal static partial class TrainPlanHandlers
     /// <summary>How many of the list's games its accepted training settlements played, in order.</summary>
     private static int Proven(StandInState state, long user, PlanList list)
     {
-        var played = state.Query("SELECT game_id FROM game_settlements WHERE user_id = $u AND game_mode = $m AND id > $a AND id <= $b ORDER BY id;",
-            x => x.GetInt32(0), ("$u", user), ("$m", (int)GameMode.Task), ("$a", list.After), ("$b", list.Until));
+        var played = state.Games.SettledGames(user, GameMode.Task, list.After, list.Until);
         var p = 0;
         foreach (var g in played)
             if (p < list.Games.Count && g == list.Games[p]) p++;
@@ -125,7 +121,7 @@ internal static partial class TrainPlanHandlers
                 proven = lists.FirstOrDefault(l => l.Day == m.Groups[1].Value) is { } list ? Proven(state, user, list) : 0;
             if (proven is { } cap && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var saved) && saved > cap)
             {
-                state.GameNotes.Enqueue("训练进度高于结算:" + key + "=" + value);
+                state.Games.GameNotes.Enqueue("训练进度高于结算:" + key + "=" + value);
                 served.Add((key, cap.ToString(CultureInfo.InvariantCulture)));
             }
             else served.Add((key, value));

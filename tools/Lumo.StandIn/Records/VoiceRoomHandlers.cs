@@ -26,9 +26,9 @@ internal static class VoiceRoomHandlers
         var state = server.State;
         var reply = GateReplies.Success(r.Id);
         var answer = reply.RequestInVoiceRoom = new RequestInVoiceRoom_S2C { HasRoom = false };
-        if (state.RingingRoomFor(r.UserId!.Value) is { } room)
+        if (state.VoiceRooms.RingingRoomFor(r.UserId!.Value) is { } room)
         {
-            var caller = state.MemberProfileOf(room.CallerId);
+            var caller = state.Worries.MemberProfileOf(room.CallerId);
             answer.HasRoom = true;
             answer.RoomName = room.Name;
             answer.Avatar = caller.Avatar;
@@ -45,7 +45,7 @@ internal static class VoiceRoomHandlers
     private static Msg_S2C Finish(StandInServer server, GateRequest r)
     {
         var me = r.UserId!.Value;
-        if (r.Message.RequestFinishVoiceRoom is not { } ask || server.State.VoiceRoom(ask.RoomName) is not { } room || (room.CallerId != me && room.CalleeId != me)
+        if (r.Message.RequestFinishVoiceRoom is not { } ask || server.State.VoiceRooms.VoiceRoom(ask.RoomName) is not { } room || (room.CallerId != me && room.CalleeId != me)
             || ask.Reason is IMVoiceRoomFinishTypeEnum.ImvrfNormal or IMVoiceRoomFinishTypeEnum.ImvrfOther)
             return GateReplies.Failure(r.Id);
         var other = room.CallerId == me ? room.CalleeId : room.CallerId;
@@ -59,7 +59,7 @@ internal static class VoiceRoomHandlers
         var offset = (Math.Max(ask.Page, 1) - 1) * size;
         var areas = ask.Tags.Where(t => t is not (GuardianTagEnum.GaAll or GuardianTagEnum.GaNormal)).Select(t => (int)t).ToHashSet();
         var types = ask.Type.Where(t => t is GuardianTypeEnum.GtText or GuardianTypeEnum.GtVoice).ToList();
-        var rows = server.State.GuardianListings().Where(g =>
+        var rows = server.State.Guardians.GuardianListings().Where(g =>
         {
             var tags = Numbers(g.listing.Tags);
             var offered = Numbers(g.pTypes);
@@ -76,7 +76,7 @@ internal static class VoiceRoomHandlers
         var list = new RequestGuardianList_S2C { Count = all.Count };
         foreach (var (g, _) in all.Skip(offset).Take(size))
         {
-            if (server.State.FindImAccountOf(g.GuardianId) is not { } account) continue;
+            if (server.State.Im.FindImAccountOf(g.GuardianId) is not { } account) continue;
             list.GuardianList.Add(new GuardianSimpleInfo { GuardianId = g.GuardianId, AccId = account, Status = OnlineStatusHandlers.StatusOf(server, g.GuardianId, true) });
         }
         var reply = GateReplies.Success(r.Id);
@@ -92,12 +92,12 @@ internal static class VoiceRoomHandlers
     {
         var me = r.UserId!.Value;
         var state = server.State;
-        if (!state.MemberProfileOf(me).Guardian) return GateReplies.Failure(r.Id);
+        if (!state.Worries.MemberProfileOf(me).Guardian) return GateReplies.Failure(r.Id);
         var answer = new RequestRecommendedUserList_S2C();
-        foreach (var u in state.RecentUsers(me, RecommendedUsers))
+        foreach (var u in state.Worries.RecentUsers(me, RecommendedUsers))
             answer.Users.Add(new RecommendedUser
             {
-                UserId = u.UserId, NickName = u.NickName, Sex = u.Sex, RecommendReason = "新用户", Avatar = u.Avatar, AccId = state.FindImAccountOf(u.UserId) ?? "",
+                UserId = u.UserId, NickName = u.NickName, Sex = u.Sex, RecommendReason = "新用户", Avatar = u.Avatar, AccId = state.Im.FindImAccountOf(u.UserId) ?? "",
             });
         var reply = GateReplies.Success(r.Id);
         reply.RequestRecommendedUserList = answer;

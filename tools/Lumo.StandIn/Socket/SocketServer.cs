@@ -201,7 +201,7 @@ public sealed class SocketServer : IDisposable
             await c.Send(GateReplies.Failure(ProtoId.RequestOpenAiSocket), stop).ConfigureAwait(false);
             return;
         }
-        if (server.State.TakeAiTurn(user, out StandInState.AiQuota _) is { } refused)
+        if (server.State.AppData.TakeAiTurn(user, out AppDataStore.AiQuota _) is { } refused)
         {
             await c.Send(GateReplies.Failure(ProtoId.RequestOpenAiSocket, refused), stop).ConfigureAwait(false);
             return;

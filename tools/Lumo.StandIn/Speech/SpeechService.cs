@@ -174,8 +174,7 @@ public sealed class SpeechService
     }
 
     private void Record(string sid, string appId, string vcn, int textLength, int audioBytes, string outcome) =>
-        server.State.Execute("INSERT INTO tts_requests (sid, app_id, vcn, text_length, audio_bytes, outcome, created_ms) VALUES ($s, $a, $v, $t, $b, $o, $c);",
-            ("$s", sid), ("$a", appId), ("$v", vcn), ("$t", textLength), ("$b", audioBytes), ("$o", outcome), ("$c", server.Days.NowMs));
+        server.State.Speech.Record(sid, appId, vcn, textLength, audioBytes, outcome, server.Days.NowMs);
 
     private static async Task<string?> ReceiveText(WebSocket ws, CancellationToken ct)
     {

@@ -18,7 +18,16 @@ public sealed partial class StandInState : IDisposable
         db = new StandInDb(DatabasePath);
         using (var connection = db.Open()) StandInSchema.Apply(connection);
         Objects = new ObjectStore(db);
+        VoiceRooms = new VoiceRoomStore(db);
+        Guardians = new GuardianStore(db, this);
+        Im = new ImStore(db);
+        AppData = new AppDataStore(db, this);
+        Games = new GameStore(db);
         Inbox = new InboxStore(db);
+        Worries = new WorryStore(db);
+        Records = new RecordStore(db);
+        Content = new ContentStore(db, this);
+        Speech = new SpeechStore(db);
         Commerce = new CommerceStore(db);
         Accounts = new AccountStore(db);
         Push = new PushStore(db);
@@ -29,11 +38,34 @@ public sealed partial class StandInState : IDisposable
     public string DatabasePath { get; }
 
     public ObjectStore Objects { get; }
+    public VoiceRoomStore VoiceRooms { get; }
+    public GuardianStore Guardians { get; }
+    public ImStore Im { get; }
+    public AppDataStore AppData { get; }
+    public GameStore Games { get; }
     public InboxStore Inbox { get; }
+    public WorryStore Worries { get; }
+    public RecordStore Records { get; }
+    public ContentStore Content { get; }
+    public SpeechStore Speech { get; }
     public CommerceStore Commerce { get; }
     public AccountStore Accounts { get; }
     public PushStore Push { get; }
     public ServiceStore Service { get; }
+
+    /// <summary>The clock of the membership and AI rules (ms since 1970); tests move it.</summary>
+    public Func<long> AiNowMs { get; set; } = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    /// <summary>Whether the user is a member now (the AI rules' clock).</summary>
+    public bool IsVip(long userId) => IsVipAt(userId, AiNowMs());
+
+    /// <summary>A lifelong member, or one whose VIP time (bought or granted) lies ahead.</summary>
+    public bool IsVipAt(long userId, long nowMs)
+    {
+        var w = Commerce.Wallet(userId);
+        if (w.Lifelong || w.VipEndMs > nowMs) return true;
+        return Accounts.FindUser(userId) is { } u && (u.LifelongVip || u.VipEndMs > nowMs);
+    }
 
     internal SqliteConnection Open() => db.Open();
 

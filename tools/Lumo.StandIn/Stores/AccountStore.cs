@@ -459,4 +459,19 @@ public sealed class AccountStore(StandInDb db)
 
     /// <summary>Ends every session of a user; answers how many there were.</summary>
     public int EndSessionsOf(long userId) => db.Execute("DELETE FROM sessions WHERE user_id = $u;", ("$u", userId));
+
+    // ---- the guardian standing the account holds ----
+
+    /// <summary>Moves the user's guardian application state to <paramref name="to"/> from one of the states given; false when it was in none.</summary>
+    internal static bool MoveGuardianStatus(SqliteConnection connection, SqliteTransaction tx, long userId, GuardianStatusEnum to, params int[] from)
+    {
+        var current = StandInDb.Scalar(connection, tx, "SELECT guardian_status FROM users WHERE id = $id;", ("$id", userId));
+        if (current is not long state || !from.Contains((int)state)) return false;
+        return StandInDb.Execute(connection, tx, "UPDATE users SET guardian_status = $to WHERE id = $id AND guardian_status = $from;",
+            ("$to", (int)to), ("$id", userId), ("$from", state)) > 0;
+    }
+
+    /// <summary>Makes an examined applicant a guardian; false when the user's application is not under examination.</summary>
+    public bool ApproveGuardian(long userId) =>
+        db.Execute("UPDATE users SET guardian = 1, guardian_status = $s WHERE id = $id AND guardian_status = 2;", ("$s", (int)GuardianStatusEnum.GsSuccess), ("$id", userId)) > 0;
 }

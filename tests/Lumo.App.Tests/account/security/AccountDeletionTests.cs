@@ -66,8 +66,8 @@ public sealed class AccountDeletionTests : IClassFixture<GateStandIn>
     {
         using var s = new LoginScene(standIn, channel: "Online");
         var (_, panel, id) = OpenStatement(s);
-        standIn.Server.State.SetSaves(id, [("mood", "1")]);
-        standIn.Server.State.SeedWorries(id, 2, 1);
+        standIn.Server.State.AppData.SetSaves(id, [("mood", "1")]);
+        standIn.Server.State.Worries.SeedWorries(id, 2, 1);
         Assert.True(s.Pump(() => standIn.Server.Socket.ConnectionsOf(id) == 1));
         panel.inputField!.text = ConfirmLogoutContent.StatementVariant;
         s.Screen.Click(panel.confirmBtn!.gameObject);

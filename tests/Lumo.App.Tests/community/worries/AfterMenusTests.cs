@@ -119,7 +119,7 @@ public sealed class AfterMenusTests : IClassFixture<GateStandIn>
         w.Scene.Click(menu.btnFraud!);
         Assert.True(w.Until(() => WorryScene.Tips().Any(t => t.text == AfterReliefNode.ReportedText)));
         Assert.True(menu.menu.activeSelf);
-        Assert.Equal("诈骗或广告引流", Assert.Single(w.Server.State.WorryReports()).Reason);
+        Assert.Equal("诈骗或广告引流", Assert.Single(w.Server.State.Worries.WorryReports()).Reason);
     }
 
     [Fact]

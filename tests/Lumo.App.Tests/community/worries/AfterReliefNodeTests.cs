@@ -36,7 +36,7 @@ public sealed class AfterReliefNodeTests : IClassFixture<GateStandIn>
         using var w = new WorryScene(standIn);
         var author = w.LogIn("作者");
         var id = w.Seed(author, "一二三四五六七八九十一二三四五六", "最近总是睡不好，心里有很多事情放不下。");
-        w.Server.State.RemoveWorry(id);
+        w.Server.State.Worries.RemoveWorry(id);
         w.LogIn("路人");
         AfterReliefNode.OpenNode(id, ObserverType.Passerby);
         Assert.True(w.Until(() => WorryScene.Tips().Any(t => t.text == MessageProcessor.WorryDeletedText)));
@@ -179,7 +179,7 @@ public sealed class AfterReliefNodeTests : IClassFixture<GateStandIn>
         var author = w.LogIn("作者");
         var id = w.Seed(author, "想家", "一个人在外地工作，过节的时候特别想家。");
         var fan = w.LogIn("路人甲");
-        w.Server.State.SetMemberProfile(new MemberProfile(fan, "路人甲"));
+        w.Server.State.Worries.SetMemberProfile(new MemberProfile(fan, "路人甲"));
         var page = Open(w, id, ObserverType.Passerby);
         var hugs = 0;
         RavOdiManger.Instance.hugAction.AddListener(() => hugs++);
@@ -195,7 +195,7 @@ public sealed class AfterReliefNodeTests : IClassFixture<GateStandIn>
         w.Scene.StepSeconds(0.35);
         Assert.True(page.IconEmbrace.gameObject.activeSelf);
         Assert.False(page.hugAnim.gameObject.activeSelf);
-        Assert.Equal(1, w.Server.State.WorryCounts(id)!.Value.HugNum);
+        Assert.Equal(1, w.Server.State.Worries.WorryCounts(id)!.Value.HugNum);
 
         // A second tap reaches nothing: the switch no longer takes taps.
         w.Scene.Click(page.toggleHug.gameObject);
@@ -241,7 +241,7 @@ public sealed class AfterReliefNodeTests : IClassFixture<GateStandIn>
         Assert.Contains(WorryScene.Tips(), t => t.text == MessageProcessor.WorryDeletedText);
         w.Scene.StepSeconds(1);
         Assert.Null(Page());
-        Assert.True(w.Server.State.WorryCounts(id)!.Value.Deleted);
+        Assert.True(w.Server.State.Worries.WorryCounts(id)!.Value.Deleted);
     }
 
     [Fact]
@@ -278,8 +278,8 @@ public sealed class AfterReliefNodeTests : IClassFixture<GateStandIn>
         var id = w.Seed(author, "和妈妈又吵架了", "她总觉得我应该回老家找工作，我想留在这座城市试一试。每次打电话最后都变成争吵，挂了电话又很后悔，不知道该怎么和她好好说。",
             WorriesType.Household, topic: "#和父母的距离");
         var helper = w.LogIn("小鹿同学");
-        w.Server.State.AddHug(id, helper, 1_714_930_000_000);
-        w.Server.State.AddAnswer(id, helper, "我也经历过，先试着告诉她你的计划和打算，让她知道你不是一时冲动。", 1_714_931_000_000);
+        w.Server.State.Worries.AddHug(id, helper, 1_714_930_000_000);
+        w.Server.State.Worries.AddAnswer(id, helper, "我也经历过，先试着告诉她你的计划和打算，让她知道你不是一时冲动。", 1_714_931_000_000);
         w.LogIn("橘子汽水");
         var page = Open(w, id, ObserverType.Passerby);
         w.Scene.Click(page.toggleHug!.gameObject);
@@ -305,7 +305,7 @@ public sealed class AfterReliefNodeTests : IClassFixture<GateStandIn>
             release.SetResult();
             Assert.True(w.Until(() => WorryScene.Tips().Any(t => t.text == AfterReliefNode.ReportedText)));
         }
-        var report = w.Server.State.WorryReports().Last();
+        var report = w.Server.State.Worries.WorryReports().Last();
         Assert.Equal((id, "人身攻击", ""), (report.ProblemId, report.Reason, report.ClientAddress));
         Assert.Equal("", w.Envelopes(ProtoId.RequestAccuseProblem).Single().RequestAccuseProblem.IpAddress);
     }
@@ -316,7 +316,7 @@ public sealed class AfterReliefNodeTests : IClassFixture<GateStandIn>
         using var w = new WorryScene(standIn);
         var author = w.LogIn("作者");
         var id = w.Seed(author, "想家", "一个人在外地工作，过节的时候特别想家。");
-        var answer = w.Server.State.AddAnswer(id, author + 1000, "抱抱你", 1_714_931_000_000);
+        var answer = w.Server.State.Worries.AddAnswer(id, author + 1000, "抱抱你", 1_714_931_000_000);
         var page = Open(w, id, ObserverType.Puglisher);
         var thanks = 0;
         RavOdiManger.Instance.thankAction.AddListener(() => thanks++);

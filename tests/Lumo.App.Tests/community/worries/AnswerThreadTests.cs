@@ -117,9 +117,9 @@ public sealed class AnswerThreadTests : IClassFixture<GateStandIn>
         var helper = w.LogIn("热心人");
         var author = w.LogIn("作者");
         var id = w.Seed(author, "标题", "内容内容内容。");
-        var first = w.Server.State.AddAnswer(id, helper, "第一条回答", 1_714_930_000_000);
-        w.Server.State.AddAnswer(id, helper, "第二条回答", 1_714_931_000_000);
-        w.Server.State.ThankAnswer(first, 1_714_932_000_000);
+        var first = w.Server.State.Worries.AddAnswer(id, helper, "第一条回答", 1_714_930_000_000);
+        w.Server.State.Worries.AddAnswer(id, helper, "第二条回答", 1_714_931_000_000);
+        w.Server.State.Worries.ThankAnswer(first, 1_714_932_000_000);
 
         AfterReliefNode.OpenNode(id, ObserverType.Puglisher);
         Assert.True(w.Until(() => NodeManager.GetNode<AfterReliefNode>() is not null));
@@ -161,7 +161,7 @@ public sealed class AnswerThreadTests : IClassFixture<GateStandIn>
         var author = w.LogIn("作者");
         var id = w.Seed(author, "标题", "内容内容内容。", anonymous: true);
         var helper = w.LogIn("热心人");
-        w.Server.State.AddAnswer(id, helper, "一条回答", 1_714_930_000_000);
+        w.Server.State.Worries.AddAnswer(id, helper, "一条回答", 1_714_930_000_000);
         AfterReliefNode.OpenNode(id, ObserverType.Passerby);
         Assert.True(w.Until(() => NodeManager.GetNode<AfterReliefNode>() is not null));
         w.Scene.StepSeconds(0.5);
@@ -250,10 +250,10 @@ public sealed class AnswerThreadTests : IClassFixture<GateStandIn>
         var author = w.LogIn("晚风");
         var id = w.Seed(author, "领导当众批评了我", "方案其实是大家一起定的，出了问题却只点了我的名字，心里很委屈又不敢说。", WorriesType.Work, topic: "#职场小情绪");
         var lu = w.LogIn("小鹿同学");
-        var a = w.Server.State.AddAnswer(id, lu, "先别急着责怪自己，找个合适的时间和领导单独聊聊当时的分工。", 1_714_930_000_000);
-        var thanks = w.Server.State.AddReply(id, a, author, lu, 0, "谢谢你，我试着约他聊聊。", 1_714_931_000_000);
+        var a = w.Server.State.Worries.AddAnswer(id, lu, "先别急着责怪自己，找个合适的时间和领导单独聊聊当时的分工。", 1_714_930_000_000);
+        var thanks = w.Server.State.Worries.AddReply(id, a, author, lu, 0, "谢谢你，我试着约他聊聊。", 1_714_931_000_000);
         var orange = w.LogIn("橘子汽水");
-        w.Server.State.AddReply(id, a, orange, author, thanks, "加油，你已经很棒了！", 1_714_932_000_000);
+        w.Server.State.Worries.AddReply(id, a, orange, author, thanks, "加油，你已经很棒了！", 1_714_932_000_000);
         w.LogInAs(author, "晚风");
         AfterReliefNode.OpenNode(id, ObserverType.Puglisher);
         Assert.True(w.Until(() => NodeManager.GetNode<AfterReliefNode>() is not null));

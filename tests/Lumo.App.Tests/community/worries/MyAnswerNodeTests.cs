@@ -46,7 +46,7 @@ public sealed class MyAnswerNodeTests : IClassFixture<GateStandIn>
         var other = w.LogIn("别人");
         var theirs = w.Seed(other, "别人的烦恼", "一段别人写的内容。");
         var me = w.LogIn("我");
-        w.Server.State.AddAnswer(theirs, me, "抱抱你，会好的。", 1_714_930_000_000);
+        w.Server.State.Worries.AddAnswer(theirs, me, "抱抱你，会好的。", 1_714_930_000_000);
         var page = Open(w);
 
         Assert.Equal([MyQAType.Problem], Asked(w));
@@ -81,9 +81,9 @@ public sealed class MyAnswerNodeTests : IClassFixture<GateStandIn>
         var theirs = w.Seed(other, "别人的烦恼", "别人的内容。");
         var me = w.LogIn("我");
         var mine = w.Seed(me, "我的烦恼", "我的内容。");
-        var myAnswer = w.Server.State.AddAnswer(theirs, me, "我的回答", 1_714_930_000_000);
-        w.Server.State.AddHug(mine, other, 1_714_931_000_000);
-        w.Server.State.ThankAnswer(myAnswer, 1_714_932_000_000);
+        var myAnswer = w.Server.State.Worries.AddAnswer(theirs, me, "我的回答", 1_714_930_000_000);
+        w.Server.State.Worries.AddHug(mine, other, 1_714_931_000_000);
+        w.Server.State.Worries.ThankAnswer(myAnswer, 1_714_932_000_000);
         var page = Open(w);
 
         void OpensAs(Action click, int problemId, ObserverType observer)
@@ -182,7 +182,7 @@ public sealed class MyAnswerNodeTests : IClassFixture<GateStandIn>
         var dotted = w.Seed(me, "有人回答", "内容一。");
         var plain = w.Seed(me, "没人理", "内容二。");
         var helper = w.LogIn("热心人");
-        w.Server.State.AddAnswer(dotted, helper, "抱抱你", 1_714_930_000_000);
+        w.Server.State.Worries.AddAnswer(dotted, helper, "抱抱你", 1_714_930_000_000);
         w.LogInAs(me, "我");
         var page = Open(w);
         Assert.True(page.readpoint!.activeSelf);
@@ -219,7 +219,7 @@ public sealed class MyAnswerNodeTests : IClassFixture<GateStandIn>
         var theirs = w.Seed(other, "别人的烦恼", "内容。");
         var me = w.LogIn("我");
         w.Seed(me, "我的烦恼", "我的内容。");
-        w.Server.State.AddAnswer(theirs, me, "回答", 1_714_930_000_000);
+        w.Server.State.Worries.AddAnswer(theirs, me, "回答", 1_714_930_000_000);
         var page = Open(w);
         var release = new TaskCompletionSource();
         using (w.Override(ProtoId.RequestMyWorriesPA, real => async r =>
@@ -264,11 +264,11 @@ public sealed class MyAnswerNodeTests : IClassFixture<GateStandIn>
         var mine = w.Seed(me, "和妈妈又吵架了", "她总觉得我应该回老家找工作，我想留在这座城市试一试，每次打电话最后都变成争吵。");
         var lu = w.LogIn("小鹿同学");
         var theirs = w.Seed(lu, "下周就要期末考试了", "复习计划排得满满的，可是一坐到书桌前就开始走神，担心自己挂科。");
-        w.Server.State.AddHug(mine, lu, 1_714_931_000_000);
+        w.Server.State.Worries.AddHug(mine, lu, 1_714_931_000_000);
         var orange = w.LogIn("橘子汽水");
-        w.Server.State.AddHug(mine, orange, 1_714_935_000_000);
-        var answer = w.Server.State.AddAnswer(theirs, me, "先把最难的一章拆成小块，每天只啃一块。", 1_714_932_000_000);
-        w.Server.State.ThankAnswer(answer, 1_714_933_000_000);
+        w.Server.State.Worries.AddHug(mine, orange, 1_714_935_000_000);
+        var answer = w.Server.State.Worries.AddAnswer(theirs, me, "先把最难的一章拆成小块，每天只啃一块。", 1_714_932_000_000);
+        w.Server.State.Worries.ThankAnswer(answer, 1_714_933_000_000);
         w.LogInAs(me, "晚风");
         var page = Open(w);
         Tap(w, page.interactionTab!);

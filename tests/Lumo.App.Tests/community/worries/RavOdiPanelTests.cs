@@ -291,7 +291,7 @@ public sealed class RavOdiPanelTests : IClassFixture<GateStandIn>
     public void TheTabOnHotAsDrawn()
     {
         using var w = new WorryScene(standIn, render: true);
-        w.Server.State.SeedDemoWorries(1_714_924_800_000);
+        w.Server.State.Worries.SeedDemoWorries(1_714_924_800_000);
         w.LogIn();
         var panel = OpenTab(w);
         // The random topics and their numbers are drawn for the picture as a fixed set.

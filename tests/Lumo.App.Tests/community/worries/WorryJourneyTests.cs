@@ -74,7 +74,7 @@ public sealed class WorryJourneyTests : IClassFixture<GateStandIn>
         Assert.NotEqual(authorId, AfterReliefNode.readData!.Problem.UserId);
         b.Scene.Click(page.toggleHug!.gameObject);
         Assert.True(b.Until(() => card.giveThumbsTxt!.text == "1"));
-        Assert.Equal(1, standIn.Server.State.WorryCounts(id)!.Value.HugNum);
+        Assert.Equal(1, standIn.Server.State.Worries.WorryCounts(id)!.Value.HugNum);
 
         // The same reader's second hug and a delete by the reader are refused by the server.
         var second = new List<bool>();
@@ -82,6 +82,6 @@ public sealed class WorryJourneyTests : IClassFixture<GateStandIn>
         MessageProcessor.Instance.RequestWorriesDelete(id, second.Add);
         Assert.True(b.Until(() => second.Count == 2));
         Assert.Equal([false, false], second);
-        Assert.Equal((1, false), (standIn.Server.State.WorryCounts(id)!.Value.HugNum, standIn.Server.State.WorryCounts(id)!.Value.Deleted));
+        Assert.Equal((1, false), (standIn.Server.State.Worries.WorryCounts(id)!.Value.HugNum, standIn.Server.State.Worries.WorryCounts(id)!.Value.Deleted));
     }
 }

@@ -21,7 +21,7 @@ internal sealed class WorryScene : IDisposable
         StandIn = standIn;
         if (clearCommunity) standIn.Reset();
         standIn.Server.Journal.KeepBodies = true;
-        if (clearCommunity) standIn.Server.State.RemoveAllWorries();
+        if (clearCommunity) standIn.Server.State.Worries.RemoveAllWorries();
         Scene = new ScreenScene(render: render);
         MiscUtils.channel = "Test";
         NetWorkConfigUtils.curTestNet = TestNetEnum.测试服_内;
@@ -66,7 +66,7 @@ internal sealed class WorryScene : IDisposable
     /// <summary>Logs the app in again as a user made before.</summary>
     public long LogInAs(long user, string nick)
     {
-        Server.State.SetMemberProfile(new MemberProfile(user, nick));
+        Server.State.Worries.SetMemberProfile(new MemberProfile(user, nick));
         var token = Server.State.Accounts.CreateSession(user);
         Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + token + "\",\"loginType\":2}");
         UserInfoModel.Instance.InitUserInfoData(new UserInfoData { userId = user.ToString(System.Globalization.CultureInfo.InvariantCulture), nickName = nick });
@@ -76,7 +76,7 @@ internal sealed class WorryScene : IDisposable
     /// <summary>A worry put straight into the stand-in; answers its id.</summary>
     public int Seed(long author, string title, string content, WorriesType type = WorriesType.Self, bool anonymous = false, bool publicAnswer = true,
         string topic = "", long putMs = 1_714_924_800_000) =>
-        Server.State.AddWorry(author, type, title, content, topic, anonymous, publicAnswer, putMs);
+        Server.State.Worries.AddWorry(author, type, title, content, topic, anonymous, publicAnswer, putMs);
 
     public bool Until(Func<bool> condition, int maxFrames = 600) => Scene.Host.RunUntilSettled(condition, maxFrames);
 

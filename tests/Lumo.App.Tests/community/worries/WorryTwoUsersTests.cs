@@ -66,7 +66,7 @@ public sealed class WorryTwoUsersTests : IClassFixture<GateStandIn>
     {
         const long a = 3_000_000_001, b = 3_000_000_002;
         standIn.Reset();
-        standIn.Server.State.RemoveAllWorries();
+        standIn.Server.State.Worries.RemoveAllWorries();
         using var hostA = new HostThread("A");
         using var hostB = new HostThread("B");
         WorryScene? sa = null, sb = null;

@@ -17,7 +17,7 @@ public sealed class FavouritesEndToEndTests : IClassFixture<GateStandIn>, IDispo
     public FavouritesEndToEndTests(GateStandIn standIn)
     {
         scene = new GameScene(standIn);
-        scene.Server.State.RawFavourites.Clear();
+        scene.Server.State.Content.RawFavourites.Clear();
         scene.Boot();
         MeditationManager.Instance.Init();
         MusicManager.Instance.Init();
@@ -29,7 +29,7 @@ public sealed class FavouritesEndToEndTests : IClassFixture<GateStandIn>, IDispo
 
     public void Dispose()
     {
-        scene.Server.State.RawFavourites.Clear();
+        scene.Server.State.Content.RawFavourites.Clear();
         scene.Dispose();
     }
 
@@ -69,7 +69,7 @@ public sealed class FavouritesEndToEndTests : IClassFixture<GateStandIn>, IDispo
         if (kind == CollectType.Train)
         {
             // The server's list repeats a game: the screen still shows one card per game.
-            scene.Server.State.RawFavourites[(scene.UserId, (int)CollectType.Train)] = [5, 7, 5];
+            scene.Server.State.Content.RawFavourites[(scene.UserId, (int)CollectType.Train)] = [5, 7, 5];
             ids = [5, 7];
         }
         else

@@ -236,13 +236,13 @@ public sealed class Game5Tests : IClassFixture<GateStandIn>, IDisposable
         var report = posted.Last(m => m.ProtoId == ProtoId.ReportGameSettle).ReportGameSettle;
         Assert.Equal(2, report.Score);
         Assert.Contains(posted, m => m.ProtoId == ProtoId.ReportServerSave);
-        Assert.DoesNotContain(scene.Server.State.GameNotes, n => n.Contains("节奏", StringComparison.Ordinal));
-        var saved = scene.Server.State.GetSaves(scene.UserId, ["Game_5_Data"]).Single().value;
+        Assert.DoesNotContain(scene.Server.State.Games.GameNotes, n => n.Contains("节奏", StringComparison.Ordinal));
+        var saved = scene.Server.State.AppData.GetSaves(scene.UserId, ["Game_5_Data"]).Single().value;
         Assert.Contains("\"musicData\"", saved);
         // The same record with a forged odd score is refused by the server's rule for game 5.
         var record = System.Text.Json.Nodes.JsonNode.Parse(saved)!.AsObject();
-        Assert.Null(scene.Server.State.GameRecordRules[5](null, record, 2));
-        Assert.NotNull(scene.Server.State.GameRecordRules[5](null, record, 3));
+        Assert.Null(scene.Server.State.Games.GameRecordRules[5](null, record, 2));
+        Assert.NotNull(scene.Server.State.Games.GameRecordRules[5](null, record, 3));
     }
 
     [Fact]

@@ -17,13 +17,13 @@ public sealed class Game6EndToEndTests : IClassFixture<GateStandIn>, IDisposable
     public Game6EndToEndTests(GateStandIn standIn)
     {
         g = new Game6Scene(standIn);
-        g.Scene.Server.State.GameNotes.Clear();
+        g.Scene.Server.State.Games.GameNotes.Clear();
     }
 
     public void Dispose() => g.Dispose();
 
     private JsonNode? Stored(string key) =>
-        g.Scene.Server.State.GetSaves(g.Scene.UserId, [key]).Select(p => JsonNode.Parse(p.value)).FirstOrDefault();
+        g.Scene.Server.State.AppData.GetSaves(g.Scene.UserId, [key]).Select(p => JsonNode.Parse(p.value)).FirstOrDefault();
 
     private static string[] Board() => M.itemListDataDic.Values
         .Select(l => string.Concat(l.itemDatas.Select(i => i.IsDrop ? "E" : i.type.ToString(System.Globalization.CultureInfo.InvariantCulture))))
@@ -93,7 +93,7 @@ public sealed class Game6EndToEndTests : IClassFixture<GateStandIn>, IDisposable
         Assert.True((bool)stored["isDropTeach"]!);
         var report = g.Scene.Posted().Single(m => m.ProtoId == ProtoId.ReportGameSettle).ReportGameSettle;
         Assert.Equal((6, 300L), (report.GameId, report.Score));
-        Assert.DoesNotContain(g.Scene.Server.State.GameNotes, n => n.StartsWith("结算被拒绝", StringComparison.Ordinal));
+        Assert.DoesNotContain(g.Scene.Server.State.Games.GameNotes, n => n.StartsWith("结算被拒绝", StringComparison.Ordinal));
 
         // A forged 250 on the next game is refused and the record stays.
         g.Scene.Server.Journal.Clear();
@@ -104,7 +104,7 @@ public sealed class Game6EndToEndTests : IClassFixture<GateStandIn>, IDisposable
         next.AddScore(250);
         Hub.StopGame();
         next.EndGame(next.data!);
-        Assert.True(g.Scene.Until(() => g.Scene.Server.State.GameNotes.Any(n => n.Contains("250", StringComparison.Ordinal)), 600));
+        Assert.True(g.Scene.Until(() => g.Scene.Server.State.Games.GameNotes.Any(n => n.Contains("250", StringComparison.Ordinal)), 600));
         g.Scene.Settle();
         Assert.Equal(2, (int)Stored("Game_6_Data")!["curLevel"]!);
         Assert.Equal(300, (int)Stored("Game_6_Data")!["maxHistoryScore"]!);

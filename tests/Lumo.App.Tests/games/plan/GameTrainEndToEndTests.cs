@@ -22,7 +22,7 @@ public sealed class GameTrainEndToEndTests : IClassFixture<GateStandIn>, IDispos
         scene.Screen.Host.Clock.SetZone(HostClock.FixedZone(TimeSpan.FromHours(8)));
         scene.Screen.Host.Clock.SetNow(Morning);
         scene.Boot();
-        scene.Server.State.GameNotes.Clear();
+        scene.Server.State.Games.GameNotes.Clear();
         SetVip(false);
         Init();
     }
@@ -80,10 +80,10 @@ public sealed class GameTrainEndToEndTests : IClassFixture<GateStandIn>, IDispos
         Assert.Null(Settle);
         Assert.Equal(("Level1", "+1"), (Report!.radarHeartLevelText!.text, Report.radarHeartAddText!.text));
         // The server accepted every game's run by the game's own rules, and agreed with what the app counted.
-        Assert.Empty(scene.Server.State.GameNotes);
+        Assert.Empty(scene.Server.State.Games.GameNotes);
 
         // Another device: nothing local, the server's values.
-        Assert.True(scene.Until(() => scene.Server.State.GetSaves(scene.UserId, ["GameTrain_OverCount"]).Count == 1));
+        Assert.True(scene.Until(() => scene.Server.State.AppData.GetSaves(scene.UserId, ["GameTrain_OverCount"]).Count == 1));
         foreach (var key in new[] { "GameTrain_" + Day + "_PlayIndex", "GameTrain_" + Day + "_TrainList", "GameTrain_OverCount" })
             Preferences.DeleteKey(SyncDataManager.LocalKey(key));
         Init();

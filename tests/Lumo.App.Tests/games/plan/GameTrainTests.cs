@@ -47,7 +47,7 @@ public sealed class GameTrainTests : IClassFixture<GateStandIn>, IDisposable
     private string? Local(string key) =>
         Preferences.HasKey(SyncDataManager.LocalKey(key)) ? Preferences.GetString(SyncDataManager.LocalKey(key)) : null;
 
-    private string? Served(string key) => scene.Server.State.GetSaves(scene.UserId, [key]).Select(p => p.value).FirstOrDefault();
+    private string? Served(string key) => scene.Server.State.AppData.GetSaves(scene.UserId, [key]).Select(p => p.value).FirstOrDefault();
 
     private static List<int> Games(string json) => JsonNode.Parse(json)!.AsArray().Select(e => (int)e!["gameId"]!).ToList();
 

@@ -144,7 +144,7 @@ public sealed class GameReadyTests : IClassFixture<GateStandIn>, IDisposable
         Assert.Same(page, NodeManager.nodes[^1]);
         Assert.Equal(("3", "3"), (page.historyMaxScoreText.text, page.lastScoreText.text));
         // The server took the run as its best too.
-        Assert.True(scene.Until(() => scene.Server.State.GetSaves(scene.UserId, ["Game_2_Data"]).Select(p => (int?)System.Text.Json.Nodes.JsonNode.Parse(p.value)!["maxHistoryScore"]).SingleOrDefault() == 3));
+        Assert.True(scene.Until(() => scene.Server.State.AppData.GetSaves(scene.UserId, ["Game_2_Data"]).Select(p => (int?)System.Text.Json.Nodes.JsonNode.Parse(p.value)!["maxHistoryScore"]).SingleOrDefault() == 3));
     }
 
     [Fact]

@@ -106,12 +106,12 @@ public sealed class GuardianExamineServerTests : IClassFixture<GateStandIn>, IDi
         scene.StepSeconds(1); // the carousel's move to it
         Assert.Equal(GuardianStatusEnum.GsExamine, UserInfoModel.GuardianExaminState);
         Assert.False(node.isEditorInfo);
-        var stored = standIn.Server.State.FindGuardianApplication(userId)!.Application;
+        var stored = standIn.Server.State.Guardians.FindGuardianApplication(userId)!.Application;
         Assert.Equal(("张三", Private("IDCard_2.jpg"), 641491200000L), (stored.RealName, stored.AdCardWithUser, stored.Birthday));
         // the draft stays after the submission
         Assert.Equal("13912345678", GuardianExamineDraft.Load(Id)!.phoneNum);
 
-        Assert.True(standIn.Server.State.RejectGuardianApplication(userId, GuardianStatusEnum.GsFailReedit, "身份证照片不清晰"));
+        Assert.True(standIn.Server.State.Guardians.RejectGuardianApplication(userId, GuardianStatusEnum.GsFailReedit, "身份证照片不清晰"));
         var review = (GuardianExaminePanel_Examine)node.panels[1];
         review.Open();
         Assert.True(scene.Host.RunUntilSettled(() => review.failedContent!.activeSelf, 600), "refusal shown");
@@ -137,7 +137,7 @@ public sealed class GuardianExamineServerTests : IClassFixture<GateStandIn>, IDi
         var form = (GuardianExaminePanel_InfoInput)node.panels[0];
         Assert.Equal((0, form.panels.Count - 1, true), (node.curIndex, form.curIndex, node.isEditorInfo));
         Assert.Equal(GuardianStatusEnum.GsNormal, UserInfoModel.GuardianExaminState);
-        Assert.Null(standIn.Server.State.FindGuardianApplication(userId));
+        Assert.Null(standIn.Server.State.Guardians.FindGuardianApplication(userId));
     }
 
     private GuardianExaminePanel_VoiceBrief VoiceStep(GuardianExamineNode node)

@@ -2,15 +2,16 @@ using System.Globalization;
 
 namespace Lumo.StandIn;
 
-// The synced per-user store, the AI companion's chat records and ratings, and the AI turns of each day.
-public sealed partial class StandInState
+/// <summary>The synced per-user store, the AI companion's chat records and ratings, and the AI turns of each day.</summary>
+public sealed class AppDataStore(StandInDb db, StandInState state)
 {
+    // The synced per-user store, the AI companion's chat records and ratings, and the AI turns of each day.
     /// <summary>AI questions a day for a VIP user (the server's own rule; tests may change it).</summary>
     public int AiDailyTurns { get; set; } = 20;
 
     public void SetSaves(long userId, IEnumerable<(string key, string value)> pairs)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var tx = connection.BeginTransaction();
         foreach (var (key, value) in pairs)
         {
@@ -31,7 +32,7 @@ public sealed partial class StandInState
     /// <summary>The stored pairs among the keys, in the order asked (a key without a value is left out).</summary>
     public IReadOnlyList<(string key, string value)> GetSaves(long userId, IEnumerable<string> keys)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         var found = new List<(string, string)>();
         foreach (var key in keys)
         {
@@ -48,7 +49,7 @@ public sealed partial class StandInState
     /// <summary>Merges a report: a record already held (same time, step and speaker) is replaced in place, a new one appended.</summary>
     public void PutScriptRecords(long userId, int scriptId, string date, IEnumerable<(int stepId, string createTime, int addressorType, byte[] data)> records)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var tx = connection.BeginTransaction();
         foreach (var (stepId, createTime, addressorType, data) in records)
         {
@@ -74,7 +75,7 @@ public sealed partial class StandInState
     /// <summary>The stored records of a script and day, in the order they were first stored.</summary>
     public IReadOnlyList<byte[]> GetScriptRecords(long userId, int scriptId, string date)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT data FROM script_records WHERE user_id = $user AND script_id = $script AND date = $date ORDER BY id;";
         command.Parameters.AddWithValue("$user", userId);
@@ -82,13 +83,13 @@ public sealed partial class StandInState
         command.Parameters.AddWithValue("$date", date);
         using var r = command.ExecuteReader();
         var list = new List<byte[]>();
-        while (r.Read()) list.Add((byte[])r.GetValue(0));
+        while (r.Read()) list.Add((byte[])r["data"]);
         return list;
     }
 
     public void AddScriptStar(long userId, int scriptId, int star, string content)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "INSERT INTO script_stars (user_id, script_id, star, content, created_ms) VALUES ($user, $script, $star, $content, $now);";
         command.Parameters.AddWithValue("$user", userId);
@@ -101,13 +102,13 @@ public sealed partial class StandInState
 
     public IReadOnlyList<(int scriptId, int star, string content)> ListScriptStars(long userId)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT script_id, star, content FROM script_stars WHERE user_id = $user ORDER BY id;";
         command.Parameters.AddWithValue("$user", userId);
         using var r = command.ExecuteReader();
         var list = new List<(int, int, string)>();
-        while (r.Read()) list.Add((r.GetInt32(0), r.GetInt32(1), r.GetString(2)));
+        while (r.Read()) list.Add((r.Int("script_id"), r.Int("star"), r.Text("content")));
         return list;
     }
 
@@ -117,22 +118,16 @@ public sealed partial class StandInState
     /// <summary>AI questions a day for a user without VIP.</summary>
     public int AiDailyTurnsPlain { get; set; } = 3;
 
-    /// <summary>The clock of the AI rules (ms since 1970); tests move it.</summary>
-    public Func<long> AiNowMs { get; set; } = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-
     /// <summary>One user's AI quota now: today's count, what is left, the pack's end (0: never bought).</summary>
     public readonly record struct AiQuota(int Times, int Left, long EndMs);
 
-    /// <summary>Whether the user is a member now (the AI rules' clock).</summary>
-    public bool IsVip(long userId) => AiVip(userId, AiNowMs());
-
-    private bool AiVip(long userId, long nowMs) => IsVipAt(userId, nowMs);
+    private bool AiVip(long userId, long nowMs) => state.IsVipAt(userId, nowMs);
 
     private int AiAllowance(long userId, long nowMs) => AiVip(userId, nowMs) ? AiDailyTurns : AiDailyTurnsPlain;
 
     private int AiUsed(long userId)
     {
-        using var connection = Open();
+        using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT used FROM ai_turns WHERE user_id = $user AND day = $day;";
         command.Parameters.AddWithValue("$user", userId);
@@ -143,8 +138,8 @@ public sealed partial class StandInState
     /// <summary>Today's AI quota of the user.</summary>
     public AiQuota AiQuotaOf(long userId)
     {
-        var now = AiNowMs();
-        var end = Commerce.Wallet(userId).AiEndMs;
+        var now = state.AiNowMs();
+        var end = state.Commerce.Wallet(userId).AiEndMs;
         var used = AiUsed(userId);
         return new AiQuota(used, Math.Max(0, AiAllowance(userId, now) - used), end);
     }
@@ -169,13 +164,13 @@ public sealed partial class StandInState
     /// </summary>
     public Protocol.ErrorCode? TakeAiTurn(long userId, out AiQuota status)
     {
-        var now = AiNowMs();
-        var end = Commerce.Wallet(userId).AiEndMs;
+        var now = state.AiNowMs();
+        var end = state.Commerce.Wallet(userId).AiEndMs;
         var limit = end > now ? int.MaxValue : AiAllowance(userId, now);
         var taken = false;
         if (limit > 0)
         {
-            using var connection = Open();
+            using var connection = db.Open();
             using var command = connection.CreateCommand();
             command.CommandText = """
                 INSERT INTO ai_turns (user_id, day, used) VALUES ($user, $day, 1)

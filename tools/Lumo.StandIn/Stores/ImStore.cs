@@ -1,5 +1,6 @@
-using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
+using Protocol;
+using System.Security.Cryptography;
 
 namespace Lumo.StandIn;
 
@@ -7,10 +8,10 @@ public sealed record ImProfile(long UserId, string Nick, string Icon, int Gender
 
 public sealed record ImSessionRow(string Owner, string Peer, int MsgType, string Content, long Stamp, int Unread, int Status);
 
-// The IM relay's records.
-public sealed partial class StandInState
+/// <summary>The IM relay's accounts, name cards, messages, conversations, receipts and uploads, and the free-message budgets between users and guardians.</summary>
+public sealed class ImStore(StandInDb db)
 {
-    /// <summary>The IM account and token of a user, made on first ask. Accounts hold no "_": room names are split at it.</summary>
+    // The IM relay's records. Accounts hold no "_": room names are split at it.
     /// <summary>The IM account of a user, or null when the relay never made one.</summary>
     public string? FindImAccountOf(long userId)
     {
@@ -96,7 +97,7 @@ public sealed partial class StandInState
         c.CommandText = "SELECT nick, icon, gender, guardian_id FROM im_profiles WHERE user_id = $user;";
         c.Parameters.AddWithValue("$user", userId);
         using var r = c.ExecuteReader();
-        return r.Read() ? new ImProfile(userId, r.GetString(0), r.GetString(1), r.GetInt32(2), r.IsDBNull(3) ? null : r.GetInt64(3)) : null;
+        return r.Read() ? new ImProfile(userId, r.Text("nick"), r.Text("icon"), r.Int("gender"), r.LongOrNull("guardian_id")) : null;
     }
 
     /// <summary>
@@ -173,7 +174,7 @@ public sealed partial class StandInState
     // The relay's many small writes need not wait for the disk each time; WAL keeps the file consistent.
     private SqliteConnection OpenIm()
     {
-        var connection = Open();
+        var connection = db.Open();
         using var c = connection.CreateCommand();
         c.CommandText = "PRAGMA synchronous=NORMAL;";
         c.ExecuteNonQuery();
@@ -204,7 +205,7 @@ public sealed partial class StandInState
         c.Parameters.AddWithValue("$r", receiver);
         var list = new List<string>();
         using var r = c.ExecuteReader();
-        while (r.Read()) list.Add(r.GetString(0));
+        while (r.Read()) list.Add(r.Text("json"));
         return list;
     }
 
@@ -256,7 +257,7 @@ public sealed partial class StandInState
         c.Parameters.AddWithValue("$o", owner);
         var list = new List<ImSessionRow>();
         using var r = c.ExecuteReader();
-        while (r.Read()) list.Add(new ImSessionRow(owner, r.GetString(0), r.GetInt32(1), r.GetString(2), r.GetInt64(3), r.GetInt32(4), r.GetInt32(5)));
+        while (r.Read()) list.Add(new ImSessionRow(owner, r.Text("peer"), r.Int("msg_type"), r.Text("content"), r.Long("stamp"), r.Int("unread"), r.Int("status")));
         return list;
     }
 
@@ -299,7 +300,7 @@ public sealed partial class StandInState
         c.Parameters.AddWithValue("$o", owner);
         c.Parameters.AddWithValue("$p", peer);
         using var r = c.ExecuteReader();
-        return r.Read() ? new ImSessionRow(owner, peer, r.GetInt32(0), r.GetString(1), r.GetInt64(2), r.GetInt32(3), r.GetInt32(4)) : null;
+        return r.Read() ? new ImSessionRow(owner, peer, r.Int("msg_type"), r.Text("content"), r.Long("stamp"), r.Int("unread"), r.Int("status")) : null;
     }
 
     /// <summary>Records that a reader read a writer's messages up to a stamp, to be told to the writer.</summary>
@@ -326,7 +327,7 @@ public sealed partial class StandInState
         c.Parameters.AddWithValue("$w", writer);
         var list = new List<(string, long)>();
         using var r = c.ExecuteReader();
-        while (r.Read()) list.Add((r.GetString(0), r.GetInt64(1)));
+        while (r.Read()) list.Add((r.Text("reader"), r.Long("stamp")));
         return list;
     }
 
@@ -365,5 +366,62 @@ public sealed partial class StandInState
         c.Parameters.AddWithValue("$a", account);
         c.Parameters.AddWithValue("$c", clientId);
         return c.ExecuteScalar() as string;
+    }
+
+    // The free-message budgets the relay enforces between a user and a guardian, whatever the apps count.
+    public const int ImUserFreeMessages = 5;
+    public const int ImGuardianFreeMessages = 1;
+    public const int ImGuardianGreetingsPerDay = 10;
+    public const long TextUnitSkuId = 70001;
+
+    /// <summary>
+    /// Whether a new message may go from <paramref name="sender"/> to <paramref name="receiver"/>, counting
+    /// it when it uses a budget. Texts, pictures and voice notes are limited: a user's to a guardian to 5
+    /// while no text order or text service of the pair is open (messages while any order waits or any
+    /// service runs are not counted), a guardian's to a user to 1 until the user has written. A message
+    /// already kept (a re-send) passes uncounted.
+    /// </summary>
+    public bool AllowImSend(string sender, string receiver, string clientId, int msgType, long now)
+    {
+        if (FindImAccount(sender) is not { } from || FindImAccount(receiver) is not { } to) return true;
+        var senderIsGuardian = FindImProfile(from.userId)?.GuardianId is not null;
+        var receiverIsGuardian = FindImProfile(to.userId)?.GuardianId is not null;
+        if (senderIsGuardian == receiverIsGuardian) return true;
+        using var connection = OpenIm();
+        using var tx = connection.BeginTransaction(deferred: false);
+        if (StandInDb.Scalar(connection, tx, "SELECT 1 FROM im_messages WHERE sender = $s AND client_id = $c;", ("$s", sender), ("$c", clientId)) is not null) return true;
+        var (user, guardian, userId, guardianId) = senderIsGuardian ? (receiver, sender, to.userId, from.userId) : (sender, receiver, from.userId, to.userId);
+        StandInDb.Execute(connection, tx, "INSERT OR IGNORE INTO im_budgets (user_account, guardian_account, user_sent, guardian_sent, user_wrote) VALUES ($u, $g, 0, 0, 0);", ("$u", user), ("$g", guardian));
+        var counted = msgType is 0 or 1 or 2;
+        var allowed = true;
+        if (!senderIsGuardian)
+        {
+            if (counted && !GuardianStore.TextOrderOpen(connection, tx, guardianId, userId, now))
+            {
+                var sent = Convert.ToInt32(StandInDb.Scalar(connection, tx, "SELECT user_sent FROM im_budgets WHERE user_account = $u AND guardian_account = $g;", ("$u", user), ("$g", guardian)),
+                    System.Globalization.CultureInfo.InvariantCulture);
+                if (sent >= ImUserFreeMessages) allowed = false;
+                else if (!GuardianStore.AnyOrderOpen(connection, tx, guardianId, userId, now))
+                    StandInDb.Execute(connection, tx, "UPDATE im_budgets SET user_sent = user_sent + 1 WHERE user_account = $u AND guardian_account = $g;", ("$u", user), ("$g", guardian));
+            }
+            if (allowed) StandInDb.Execute(connection, tx, "UPDATE im_budgets SET user_wrote = 1 WHERE user_account = $u AND guardian_account = $g;", ("$u", user), ("$g", guardian));
+        }
+        else if (counted)
+        {
+            var row = StandInDb.Query(connection, tx, "SELECT guardian_sent, user_wrote FROM im_budgets WHERE user_account = $u AND guardian_account = $g;",
+                r => (sent: r.Int("guardian_sent"), wrote: r.Flag("user_wrote")), ("$u", user), ("$g", guardian)).First();
+            if (!row.wrote)
+            {
+                var day = DateTimeOffset.FromUnixTimeMilliseconds(now).ToOffset(StandInDays.Zone).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+                // A guardian greets at most 10 users a day who have not written yet.
+                var greeted = Convert.ToInt32(StandInDb.Scalar(connection, tx, "SELECT COUNT(*) FROM im_budgets WHERE guardian_account = $g AND greeted_day = $d AND user_wrote = 0;",
+                    ("$g", guardian), ("$d", day)), System.Globalization.CultureInfo.InvariantCulture);
+                if (row.sent >= ImGuardianFreeMessages || greeted >= ImGuardianGreetingsPerDay) allowed = false;
+                else StandInDb.Execute(connection, tx, "UPDATE im_budgets SET guardian_sent = guardian_sent + 1, greeted_day = $d WHERE user_account = $u AND guardian_account = $g;",
+                    ("$u", user), ("$g", guardian), ("$d", day));
+            }
+        }
+        tx.Commit();
+        return allowed;
     }
 }
