@@ -95,6 +95,29 @@ public sealed class RelayBoundsTests : IClassFixture<DesktopStandIn>, IDisposabl
     }
 
     [Fact]
+    public async Task AnUploadedAttachmentNeverChangesUnderItsClientId()
+    {
+        var (account, token) = standIn.Server.Im.For(Interlocked.Increment(ref nextUser));
+        using var ws = await Raw("im/ws");
+        await Send(ws, new ImFrame { Kind = ImKind.ImLogin, AppKey = standIn.Server.Im.AppKey, Account = account, Token = token });
+        Assert.Equal(NIMResCode.Success, (await Receive(ws))!.Code);
+        var id = Guid.NewGuid().ToString("D");
+        async Task<ImFrame> Upload(byte[] data)
+        {
+            await Send(ws, new ImFrame { Kind = ImKind.ImUpload, Seq = 1, ClientId = id, Ext = "png", Data = ByteString.CopyFrom(data) });
+            return (await Receive(ws))!;
+        }
+
+        var first = await Upload([1, 2, 3]);
+        Assert.Equal(NIMResCode.Success, first.Code);
+        // A retry of the same bytes gets the same address; other bytes under the id are refused and the file stays.
+        Assert.Equal((NIMResCode.Success, first.Url), ((await Upload([1, 2, 3])).Code, (await Upload([1, 2, 3])).Url));
+        Assert.Equal(NIMResCode.Refused, (await Upload([9, 9, 9])).Code);
+        using var http = new HttpClient();
+        Assert.Equal(new byte[] { 1, 2, 3 }, await http.GetByteArrayAsync(first.Url));
+    }
+
+    [Fact]
     public async Task RefusedJoinsLeaveNoRoomBehind()
     {
         for (var i = 0; i < 20; i++)

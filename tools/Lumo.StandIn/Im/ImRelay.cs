@@ -531,11 +531,26 @@ public sealed partial class ImRelay
         var dir = Path.Combine(FilesRoot, conn.account);
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, name);
-        await File.WriteAllBytesAsync(path, f.Data.ToByteArray()).ConfigureAwait(false);
         var url = FileBase + conn.account + "/" + name;
-        server.State.Im.RecordImUpload(conn.account, f.ClientId, url, path);
-        answer.Code = NIMResCode.Success;
-        answer.Url = url;
+        var bytes = f.Data.ToByteArray();
+        // An attachment never changes once uploaded: the same bytes again (a retry) get the same address, anything else is refused.
+        await storeGate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (server.State.Im.FindImUpload(conn.account, f.ClientId) is { } known)
+                answer.Code = known == url && File.Exists(path) && (await File.ReadAllBytesAsync(path).ConfigureAwait(false)).AsSpan().SequenceEqual(bytes)
+                    ? NIMResCode.Success : NIMResCode.Refused;
+            else
+            {
+                var temp = path + "." + Guid.NewGuid().ToString("N") + ".part";
+                await File.WriteAllBytesAsync(temp, bytes).ConfigureAwait(false);
+                File.Move(temp, path, overwrite: true);
+                server.State.Im.RecordImUpload(conn.account, f.ClientId, url, path);
+                answer.Code = NIMResCode.Success;
+            }
+        }
+        finally { storeGate.Release(); }
+        if (answer.Code == NIMResCode.Success) answer.Url = url;
         await conn.SendAsync(answer).ConfigureAwait(false);
     }
 
