@@ -199,21 +199,21 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
         State.Worries.SetMemberProfile(new MemberProfile(other.id, "留下的人"));
         var otherWorry = State.Worries.SeedWorries(other.id, 1, 1);
         await Seed(user, other, otherWorry);
-        Assert.NotEmpty(State.TablesHolding(user.id));
+        Assert.NotEmpty(State.Accounts.TablesHolding(user.id));
         Assert.Equal(["sessions.user_id", "member_profiles.user_id", "worries.user_id", "worry_answers.user_id", "worry_hugs.user_id", "guardian_orders.guardian_id", "users.id"],
-            State.TablesHolding(other.id));
+            State.Accounts.TablesHolding(other.id));
         standIn.Server.Socket.Start(0);
 
         var reply = await Send(new Msg_C2S { ProtoId = ProtoId.RequestCancelAccount }, user.token);
 
         Assert.True(reply.Result);
-        Assert.Empty(State.TablesHolding(user.id));
+        Assert.Empty(State.Accounts.TablesHolding(user.id));
         Assert.Null(State.Accounts.FindUser(user.id));
         Assert.Null(State.Accounts.FindSessionUser(user.token));
         Assert.DoesNotContain(State.Accounts.ProviderGrants(), g => g.OpenId == "wechat-" + user.id);
         // The other user keeps their worry without the deleted user's answer and hug; their answer and hug went with the
         // deleted worry, and the guardian's list lost the deleted user's order.
-        Assert.Equal(["sessions.user_id", "member_profiles.user_id", "worries.user_id", "users.id"], State.TablesHolding(other.id));
+        Assert.Equal(["sessions.user_id", "member_profiles.user_id", "worries.user_id", "users.id"], State.Accounts.TablesHolding(other.id));
         var read = await Send(new Msg_C2S { ProtoId = ProtoId.RequestUserReadProblem, RequestUserReadProblem = new RequestUserReadProblem_C2S { ProblemId = otherWorry } }, other.token);
         Assert.Equal((0, 0), (read.RequestUserReadProblem.Problem.HugNum, read.RequestUserReadProblem.AnswerNum));
         // The number and accounts are free again: a new login with them is a new user.

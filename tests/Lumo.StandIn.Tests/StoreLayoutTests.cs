@@ -9,12 +9,6 @@ namespace Lumo.StandIn.Tests;
 /// </summary>
 public sealed partial class StoreLayoutTests
 {
-    // Files that still hold SQL of their own; the list only shrinks as their areas move into stores.
-    private static readonly HashSet<string> NotYetInAStore = new(StringComparer.Ordinal)
-    {
-        "State/StandInState.Accounts.cs",
-    };
-
     [Fact]
     public void EachTableIsNamedInTheSqlOfOneStoreOnly()
     {
@@ -31,16 +25,15 @@ public sealed partial class StoreLayoutTests
     {
         var holding = Sources()
             .Where(f => !f.StartsWith("Stores/", StringComparison.Ordinal) && f != SchemaFile && HoldsSql(Read(f)))
-            .ToHashSet(StringComparer.Ordinal);
-        Assert.Empty(holding.Except(NotYetInAStore).Select(f => f + " holds SQL: move it into its area's store"));
-        Assert.Empty(NotYetInAStore.Except(holding).Select(f => f + " holds no SQL any more: take it off the list"));
+            .Select(f => f + " holds SQL: move it into its area's store");
+        Assert.Empty(holding);
     }
 
     [Fact]
     public void NoReaderTakesAColumnByPosition()
     {
         var positional = Sources()
-            .Where(f => !NotYetInAStore.Contains(f) && ReadsByPosition(Read(f)))
+            .Where(f => ReadsByPosition(Read(f)))
             .Select(f => f + " reads a column by its position");
         Assert.Empty(positional);
     }
@@ -49,8 +42,7 @@ public sealed partial class StoreLayoutTests
     public void EveryTableOfTheSchemaHasAStore()
     {
         var stores = Sources().Where(f => f.StartsWith("Stores/", StringComparison.Ordinal)).Select(Read).ToList();
-        var pending = NotYetInAStore.Select(Read).ToList();
-        var orphans = Tables().Where(t => !stores.Any(s => NamesTable(s, t)) && !pending.Any(s => NamesTable(s, t)))
+        var orphans = Tables().Where(t => !stores.Any(s => NamesTable(s, t)))
             .Select(t => t + " is named in no store");
         Assert.Empty(orphans);
     }

@@ -3,10 +3,11 @@ using Microsoft.Data.Sqlite;
 namespace Lumo.StandIn;
 
 /// <summary>
-/// What the server remembers, in one SQLite file in the data folder. Each call opens a pooled
-/// connection, so handlers on several threads may use it at once.
+/// What the server remembers, in one SQLite file in the data folder: one store per area, each owning its tables,
+/// its SQL and its rules. Each call opens a pooled connection, so handlers on several threads may use it at once.
+/// This class only holds the stores and the rules that span several of them; it holds no SQL.
 /// </summary>
-public sealed partial class StandInState : IDisposable
+public sealed class StandInState : IDisposable
 {
     private readonly StandInDb db;
 
@@ -67,7 +68,31 @@ public sealed partial class StandInState : IDisposable
         return Accounts.FindUser(userId) is { } u && (u.LifelongVip || u.VipEndMs > nowMs);
     }
 
-    internal SqliteConnection Open() => db.Open();
+    /// <summary>
+    /// Deletes the account and everything the server keeps of it, in one transaction: each store forgets its part (the
+    /// community, mail and feedback, records, guardian orders, commerce, IM, saves, favourites, settlements, share
+    /// reports), the account's own last. False when there was no such account.
+    /// </summary>
+    public bool DeleteUser(long userId)
+    {
+        using var connection = db.Open();
+        using var tx = connection.BeginTransaction();
+        if (!AccountStore.Exists(connection, tx, userId)) return false;
+        WorryStore.Forget(connection, tx, userId);
+        InboxStore.Forget(connection, tx, userId);
+        RecordStore.Forget(connection, tx, userId);
+        GuardianStore.Forget(connection, tx, userId);
+        CommerceStore.Forget(connection, tx, userId);
+        ImStore.Forget(connection, tx, userId);
+        AppDataStore.Forget(connection, tx, userId);
+        ContentStore.Forget(connection, tx, userId);
+        GameStore.Forget(connection, tx, userId);
+        ServiceStore.Forget(connection, tx, userId);
+        AccountStore.Forget(connection, tx, userId);
+        tx.Commit();
+        return true;
+    }
+
 
     /// <summary>Test hook: the database file of a data folder as a build at that schema version left it.</summary>
     public static void CreateDatabaseAt(string dataDir, int version)

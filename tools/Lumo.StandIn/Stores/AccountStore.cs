@@ -21,6 +21,9 @@ public sealed record PageTrack(long? UserId, string? MachineCode, string PageNam
 /// <summary>One authorisation the simulated sign-in provider handed out (its code only as the hash the server keeps).</summary>
 public sealed record ProviderGrant(string Provider, string Code, string OpenId, long IssuedMs);
 
+/// <summary>How a bind of a third account ended.</summary>
+public enum BindOutcome { Bound, TakenByOther, NoUser }
+
 /// <summary>Accounts and their sessions: users found by the way a login names them, SMS codes, the providers' one-time codes, bans, device reports and page tracks.</summary>
 public sealed class AccountStore(StandInDb db)
 {
@@ -474,4 +477,59 @@ public sealed class AccountStore(StandInDb db)
     /// <summary>Makes an examined applicant a guardian; false when the user's application is not under examination.</summary>
     public bool ApproveGuardian(long userId) =>
         db.Execute("UPDATE users SET guardian = 1, guardian_status = $s WHERE id = $id AND guardian_status = 2;", ("$s", (int)GuardianStatusEnum.GsSuccess), ("$id", userId)) > 0;
+
+    /// <summary>Whether the account exists, inside the caller's transaction.</summary>
+    internal static bool Exists(SqliteConnection connection, SqliteTransaction tx, long userId) =>
+        StandInDb.Scalar(connection, tx, "SELECT 1 FROM users WHERE id = $id;", ("$id", userId)) is not null;
+
+    /// <summary>
+    /// Deletes the account itself, last in the account deletion's transaction: the provider grants of its bound accounts and
+    /// its number's code (grants name accounts, not users), its sessions, reports and tracks, and the account row.
+    /// </summary>
+    internal static void Forget(SqliteConnection connection, SqliteTransaction tx, long userId) =>
+        StandInDb.Execute(connection, tx, """
+            DELETE FROM provider_grants WHERE open_id IN (
+                SELECT wechat_open_id FROM users WHERE id = $id AND wechat_open_id IS NOT NULL
+                UNION SELECT qq_open_id FROM users WHERE id = $id AND qq_open_id IS NOT NULL);
+            DELETE FROM phone_codes WHERE phone = (SELECT phone FROM users WHERE id = $id);
+            DELETE FROM phone_code_events WHERE phone = (SELECT phone FROM users WHERE id = $id);
+            DELETE FROM sessions WHERE user_id = $id;
+            DELETE FROM device_reports WHERE user_id = $id;
+            DELETE FROM page_tracks WHERE user_id = $id;
+            DELETE FROM users WHERE id = $id;
+            """, ("$id", userId));
+
+    /// <summary>The tables with a row naming the user (by a user, guardian or recipient column): empty after a deletion.</summary>
+    public IReadOnlyList<string> TablesHolding(long userId)
+    {
+        using var connection = db.Open();
+        var tables = new List<string>();
+        foreach (var table in Tables(connection))
+        {
+            foreach (var column in new[] { "user_id", "guardian_id", "to_user_id", "used_by", "id" })
+            {
+                if (column == "id" && table != "users") continue;
+                if (!HasColumn(connection, table, column)) continue;
+                using var command = StandInDb.Command(connection, $"SELECT 1 FROM {table} WHERE {column} = $id LIMIT 1;", [("$id", userId)]);
+                if (command.ExecuteScalar() is null) continue;
+                tables.Add(table + "." + column);
+            }
+        }
+        return tables;
+    }
+
+    private static List<string> Tables(SqliteConnection connection)
+    {
+        using var command = StandInDb.Command(connection, "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%';", []);
+        using var reader = command.ExecuteReader();
+        var list = new List<string>();
+        while (reader.Read()) list.Add(reader.Text("name"));
+        return list;
+    }
+
+    private static bool HasColumn(SqliteConnection connection, string table, string column)
+    {
+        using var command = StandInDb.Command(connection, "SELECT 1 FROM pragma_table_info($t) WHERE name = $c;", [("$t", table), ("$c", column)]);
+        return command.ExecuteScalar() is not null;
+    }
 }

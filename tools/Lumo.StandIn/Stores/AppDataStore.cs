@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using System.Globalization;
 
 namespace Lumo.StandIn;
@@ -186,4 +187,13 @@ public sealed class AppDataStore(StandInDb db, StandInState state)
         if (taken) return null;
         return end > 0 && end <= now ? Protocol.ErrorCode.ErrorChatTime : Protocol.ErrorCode.ErrorChatTimes;
     }
+
+    /// <summary>Deletes what this store keeps of a user, inside the account deletion's transaction.</summary>
+    internal static void Forget(SqliteConnection connection, SqliteTransaction tx, long userId) =>
+        StandInDb.Execute(connection, tx, """
+            DELETE FROM user_saves WHERE user_id = $id;
+            DELETE FROM script_records WHERE user_id = $id;
+            DELETE FROM script_stars WHERE user_id = $id;
+            DELETE FROM ai_turns WHERE user_id = $id;
+            """, ("$id", userId));
 }

@@ -450,4 +450,14 @@ public sealed class CommerceStore(StandInDb db)
         tx.Commit();
         return true;
     }
+
+    /// <summary>Deletes what this store keeps of a user, inside the account deletion's transaction.</summary>
+    internal static void Forget(SqliteConnection connection, SqliteTransaction tx, long userId) =>
+        StandInDb.Execute(connection, tx, """
+            UPDATE commerce_cdks SET used_by = NULL WHERE used_by = $id;
+            DELETE FROM commerce_wallets WHERE user_id = $id;
+            DELETE FROM commerce_orders WHERE user_id = $id;
+            DELETE FROM commerce_coupons WHERE user_id = $id;
+            DELETE FROM coin_ledger WHERE user_id = $id;
+            """, ("$id", userId));
 }

@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using System.Collections.Concurrent;
 using System.Globalization;
 using Protocol;
@@ -94,4 +95,10 @@ public sealed class ContentStore(StandInDb db, StandInState state)
         db.Execute("INSERT OR IGNORE INTO fm_served VALUES ($u, $c, $d, $p);", key);
         return true;
     }
+
+    /// <summary>Deletes what this store keeps of a user, inside the account deletion's transaction.</summary>
+    internal static void Forget(SqliteConnection connection, SqliteTransaction tx, long userId) =>
+        StandInDb.Execute(connection, tx, """
+            DELETE FROM favourites WHERE user_id = $id;
+            """, ("$id", userId));
 }

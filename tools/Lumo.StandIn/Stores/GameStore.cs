@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using System.Collections.Concurrent;
 
 namespace Lumo.StandIn;
@@ -67,4 +68,10 @@ public sealed class GameStore(StandInDb db)
     public List<int> SettledGames(long userId, Protocol.GameMode mode, long after, long upTo) =>
         db.Query("SELECT game_id FROM game_settlements WHERE user_id = $u AND game_mode = $m AND id > $a AND id <= $b ORDER BY id;",
             x => x.Int("game_id"), ("$u", userId), ("$m", (int)mode), ("$a", after), ("$b", upTo));
+
+    /// <summary>Deletes what this store keeps of a user, inside the account deletion's transaction.</summary>
+    internal static void Forget(SqliteConnection connection, SqliteTransaction tx, long userId) =>
+        StandInDb.Execute(connection, tx, """
+            DELETE FROM game_settlements WHERE user_id = $id;
+            """, ("$id", userId));
 }

@@ -383,4 +383,13 @@ public sealed class GuardianStore(StandInDb db, StandInState state)
     /// <summary>The end of the order's newest service, or null.</summary>
     public long? ServiceEnd(long orderId) =>
         db.Scalar("SELECT end_ms FROM guardian_services WHERE order_id = $o ORDER BY service_id DESC LIMIT 1;", ("$o", orderId)) as long?;
+
+    /// <summary>Deletes the user's guardian orders from both sides' lists, inside the account deletion's transaction.</summary>
+    internal static void Forget(SqliteConnection connection, SqliteTransaction tx, long userId) =>
+        StandInDb.Execute(connection, tx, """
+            DELETE FROM guardian_services WHERE order_id IN (SELECT order_id FROM guardian_orders WHERE user_id = $id OR guardian_id = $id);
+            DELETE FROM guardian_feedbacks WHERE user_id = $id OR guardian_id = $id;
+            DELETE FROM guardian_orders WHERE user_id = $id OR guardian_id = $id;
+            DELETE FROM guardian_chat_settings WHERE guardian_id = $id;
+            """, ("$id", userId));
 }

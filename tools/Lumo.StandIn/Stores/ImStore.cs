@@ -424,4 +424,19 @@ public sealed class ImStore(StandInDb db)
         tx.Commit();
         return allowed;
     }
+
+    /// <summary>The relay knows the user by an account name: their messages, conversations, receipts, uploads, card and account go.</summary>
+    internal static void Forget(SqliteConnection connection, SqliteTransaction tx, long userId) =>
+        StandInDb.Execute(connection, tx, """
+            DELETE FROM im_messages WHERE sender IN (SELECT account FROM im_accounts WHERE user_id = $id)
+                OR receiver IN (SELECT account FROM im_accounts WHERE user_id = $id);
+            DELETE FROM im_sessions WHERE owner IN (SELECT account FROM im_accounts WHERE user_id = $id)
+                OR peer IN (SELECT account FROM im_accounts WHERE user_id = $id);
+            DELETE FROM im_receipts WHERE writer IN (SELECT account FROM im_accounts WHERE user_id = $id)
+                OR reader IN (SELECT account FROM im_accounts WHERE user_id = $id);
+            DELETE FROM im_uploads WHERE account IN (SELECT account FROM im_accounts WHERE user_id = $id);
+            DELETE FROM im_profiles WHERE user_id = $id;
+            DELETE FROM im_tokens WHERE user_id = $id;
+            DELETE FROM im_accounts WHERE user_id = $id;
+            """, ("$id", userId));
 }

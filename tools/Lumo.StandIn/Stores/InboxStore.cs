@@ -181,4 +181,13 @@ public sealed class InboxStore(StandInDb db)
         foreach (var seen in page.Where(p => !p.IsRead)) db.Execute("UPDATE feedback_replies SET is_read = 1 WHERE reply_id = $r;", ("$r", seen.ReplyId));
         return (page, count);
     }
+
+    /// <summary>Deletes what this store keeps of a user, inside the account deletion's transaction.</summary>
+    internal static void Forget(SqliteConnection connection, SqliteTransaction tx, long userId) =>
+        StandInDb.Execute(connection, tx, """
+            DELETE FROM feedback_replies WHERE feedback_id IN (SELECT id FROM feedbacks WHERE user_id = $id);
+            DELETE FROM feedbacks WHERE user_id = $id;
+            DELETE FROM mailbox WHERE user_id = $id;
+            DELETE FROM pending_alerts WHERE user_id = $id;
+            """, ("$id", userId));
 }

@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using System.Globalization;
 using Protocol;
 
@@ -130,4 +131,14 @@ public sealed class RecordStore(StandInDb db)
         db.Scalar("SELECT 1 FROM flags WHERE flag_id = $f AND user_id = $u;", ("$f", flagId), ("$u", userId)) is null
             ? null
             : db.Query("SELECT day FROM flag_attendance WHERE flag_id = $f ORDER BY day;", x => x.Text("day"), ("$f", flagId));
+
+    /// <summary>Deletes what this store keeps of a user, inside the account deletion's transaction.</summary>
+    internal static void Forget(SqliteConnection connection, SqliteTransaction tx, long userId) =>
+        StandInDb.Execute(connection, tx, """
+            DELETE FROM flag_attendance WHERE flag_id IN (SELECT flag_id FROM flags WHERE user_id = $id);
+            DELETE FROM flags WHERE user_id = $id;
+            DELETE FROM emotions WHERE user_id = $id;
+            DELETE FROM sleep_records WHERE user_id = $id;
+            DELETE FROM train_reminders WHERE user_id = $id;
+            """, ("$id", userId));
 }

@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 namespace Lumo.StandIn;
 
 /// <summary>
@@ -168,4 +169,10 @@ public sealed class ServiceStore(StandInDb db)
         while (reader.Read()) list.Add(new ShareReport(reader.LongOrNull("user_id"), reader.Text("page_name")));
         return list;
     }
+
+    /// <summary>Deletes what this store keeps of a user, inside the account deletion's transaction.</summary>
+    internal static void Forget(SqliteConnection connection, SqliteTransaction tx, long userId) =>
+        StandInDb.Execute(connection, tx, """
+            DELETE FROM share_reports WHERE user_id = $id;
+            """, ("$id", userId));
 }

@@ -451,4 +451,30 @@ public sealed class WorryStore(StandInDb db)
 
     public List<WorriesType> HiddenTabs(long userId) =>
         db.Query("SELECT worries_type FROM worry_hidden_tags WHERE user_id = $u ORDER BY worries_type;", x => (WorriesType)x.Int("worries_type"), ("$u", userId));
+
+    /// <summary>
+    /// Deletes what the community keeps of a user, inside the account deletion's transaction: the user's worries go with every
+    /// answer, reply, hug and report on them; the user's answers and replies on other people's worries go too, and the hugs
+    /// they gave are taken off the counts.
+    /// </summary>
+    internal static void Forget(SqliteConnection connection, SqliteTransaction tx, long userId) =>
+        StandInDb.Execute(connection, tx, """
+            CREATE TEMP TABLE IF NOT EXISTS doomed_worries (problem_id INTEGER PRIMARY KEY);
+            DELETE FROM doomed_worries;
+            INSERT INTO doomed_worries SELECT problem_id FROM worries WHERE user_id = $id;
+            DELETE FROM worry_replies WHERE problem_id IN doomed_worries;
+            DELETE FROM worry_answers WHERE problem_id IN doomed_worries;
+            DELETE FROM worry_hugs WHERE problem_id IN doomed_worries;
+            DELETE FROM worry_reports WHERE problem_id IN doomed_worries;
+            DELETE FROM worries WHERE problem_id IN doomed_worries;
+            DELETE FROM doomed_worries;
+            DELETE FROM worry_replies WHERE user_id = $id OR to_user_id = $id
+                OR answer_id IN (SELECT answer_id FROM worry_answers WHERE user_id = $id);
+            DELETE FROM worry_answers WHERE user_id = $id;
+            UPDATE worries SET hug_num = max(0, hug_num - 1) WHERE problem_id IN (SELECT problem_id FROM worry_hugs WHERE user_id = $id);
+            DELETE FROM worry_hugs WHERE user_id = $id;
+            DELETE FROM worry_reports WHERE user_id = $id;
+            DELETE FROM worry_hidden_tags WHERE user_id = $id;
+            DELETE FROM member_profiles WHERE user_id = $id;
+            """, ("$id", userId));
 }

@@ -80,7 +80,7 @@ public sealed class AccountDeletionTests : IClassFixture<GateStandIn>
         Assert.True(s.Pump(() => NodeManager.GetNode<LoginNode>() is not null));
         var cancel = s.Posted().Single(m => m.ProtoId == ProtoId.RequestCancelAccount);
         Assert.Null(cancel.RequestCancelAccount); // the id alone
-        Assert.Empty(standIn.Server.State.TablesHolding(id));
+        Assert.Empty(standIn.Server.State.Accounts.TablesHolding(id));
         Assert.False(UserInfoModel.logining);
         Assert.Equal("", s.Stored.token);
         Assert.Null(NodeManager.GetNode<SettingConsolidatedNode>());
