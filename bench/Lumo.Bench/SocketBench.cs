@@ -18,6 +18,7 @@ internal static class SocketBench
         try
         {
             using var server = StandInServer.Start(new StandInOptions { ContentDir = Path.Combine(root, "content"), DataDir = Path.Combine(root, "data") });
+            server.Socket.KeepReceived = true;
             const long user = 1;
             var token = server.State.Accounts.CreateSession(user);
             using var host = new HeadlessHost();

@@ -15,6 +15,18 @@ public sealed class AccountGateTests : IClassFixture<StandInFixture>
 
     private StandInState State => standIn.Server.State;
 
+    private static long offset;
+
+    /// <summary>Moves the accounts' clock on (from the real time, so codes issued earlier age with it).</summary>
+    private void Later(long ms)
+    {
+        Interlocked.Add(ref offset, ms);
+        State.Accounts.NowMs = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + Interlocked.Read(ref offset);
+    }
+
+    private Task<Msg_S2C> AskCode(string phone) =>
+        Send(new Msg_C2S { ProtoId = ProtoId.RequestPhoneCode, RequestPhoneCode = new RequestPhoneCode_C2S { PhoneNum = phone } });
+
     private async Task<Msg_S2C> Send(Msg_C2S msg)
     {
         using var response = await Http.PostAsync(new Uri(standIn.Url("gate/app/post9")),
@@ -45,18 +57,80 @@ public sealed class AccountGateTests : IClassFixture<StandInFixture>
         Assert.Equal(long.Parse(answer.SimpleInfo.UserId), State.Accounts.FindSessionUser(answer.Token));
     }
 
-    [Fact]
-    public async Task ATokenLoginHandsOutANewSessionAndAnEndedOneAnswers1003()
+    [Theory]
+    [InlineData("the new token's first use")]
+    [InlineData("a minute")]
+    public async Task ATokenLoginsOldTokenStaysGoodUntilTheNewOneIsUsedOrAMinutePasses(string until)
     {
-        var guest = await Login(new RequestLogin_C2S { LoginType = LoginType.LoginByGuest, MachineCode = Guest('c') });
+        var guest = await Login(new RequestLogin_C2S { LoginType = LoginType.LoginByGuest, MachineCode = Guest(until.Length == 1 ? 'c' : 'd') });
         var token = guest.RequestLogin.Token;
+        var user = State.Accounts.FindSessionUser(token);
         var renewed = await Login(new RequestLogin_C2S { LoginType = LoginType.LoginByToken, Token = token });
         Assert.True(renewed.Result);
         Assert.Equal(LoginType.LoginByToken, renewed.RequestLogin.LoginType);
-        Assert.Null(State.Accounts.FindSessionUser(token));
+        // An app that dies before storing the new token still starts with the old one.
+        Later(AccountStore.SessionOverlapMs - 1_000);
+        Assert.Equal(user, State.Accounts.FindSessionUser(token));
 
+        if (until == "a minute") Later(1_000);
+        else Assert.Equal(user, State.Accounts.FindSessionUser(renewed.RequestLogin.Token));
+        Assert.Null(State.Accounts.FindSessionUser(token));
         var stale = await Login(new RequestLogin_C2S { LoginType = LoginType.LoginByToken, Token = token });
         Assert.Equal((false, ErrorCode.ErrorLoginTokenExpired), (stale.Result, stale.ErrorCode));
+        Assert.Equal(user, State.Accounts.FindSessionUser(renewed.RequestLogin.Token));
+    }
+
+    [Theory]
+    [InlineData("a second code within the minute", 1, 59_000)]
+    [InlineData("a sixth code within the hour", 5, 61_000)]
+    public async Task SmsCodesComeOncePerMinuteAndFiveAnHourPerNumber(string why, int earlier, long gapMs)
+    {
+        var phone = "137" + Random.Shared.Next(10_000_000, 99_999_999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        for (var i = 0; i < earlier; i++)
+        {
+            if (i > 0) Later(AccountStore.PhoneCodeGapMs);
+            Assert.True((await AskCode(phone)).Result);
+        }
+        Later(gapMs);
+        var refused = await AskCode(phone);
+        Assert.True((false, ErrorCode.SendError) == (refused.Result, refused.ErrorCode), why);
+        // Another number is not held back by this one's limits.
+        Assert.True((await AskCode("139" + phone[3..])).Result);
+    }
+
+    [Fact]
+    public async Task TheTryBudgetBelongsToTheNumberForTheHourNotToTheCode()
+    {
+        var phone = "138" + Random.Shared.Next(10_000_000, 99_999_999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Task<Msg_S2C> Try(string code) => Login(new RequestLogin_C2S { LoginType = LoginType.LoginByPhoneCode, PhoneNum = phone, Code = code });
+        static string Wrong(string code) => code == "000000" ? "111111" : "000000";
+
+        Assert.True((await AskCode(phone)).Result);
+        for (var i = 0; i < 3; i++) Assert.False((await Try(Wrong(State.Accounts.PhoneCodeOf(phone)!))).Result);
+        // A new code brings no new tries: two are left for the number this hour.
+        Later(AccountStore.PhoneCodeGapMs);
+        Assert.True((await AskCode(phone)).Result);
+        var code = State.Accounts.PhoneCodeOf(phone)!;
+        for (var i = 0; i < 2; i++) Assert.False((await Try(Wrong(code))).Result);
+        Assert.False((await Try(code)).Result);
+
+        Later(3_600_000);
+        Assert.True((await AskCode(phone)).Result);
+        Assert.True((await Try(State.Accounts.PhoneCodeOf(phone)!)).Result);
+    }
+
+    [Fact]
+    public async Task AnAppleLoginNeedsTheOneTimeCodeOfItsSignIn()
+    {
+        // A code vouches only for the account it was issued for, and only once.
+        var other = await Login(new RequestLogin_C2S { LoginType = LoginType.LoginByAppleId, OpenId = "apple-bob",
+            TokenCode = State.Accounts.IssueProviderCode(StandInProviders.Apple, "apple-alice") });
+        Assert.Equal((false, ErrorCode.CheckError), (other.Result, other.ErrorCode));
+        var code = State.Accounts.IssueProviderCode(StandInProviders.Apple, "apple-alice");
+        var ok = await Login(new RequestLogin_C2S { LoginType = LoginType.LoginByAppleId, OpenId = "apple-alice", TokenCode = code });
+        Assert.True(ok.Result);
+        var replay = await Login(new RequestLogin_C2S { LoginType = LoginType.LoginByAppleId, OpenId = "apple-alice", TokenCode = code });
+        Assert.False(replay.Result);
     }
 
     public static TheoryData<string, RequestLogin_C2S> Refused() => new()
@@ -66,6 +140,8 @@ public sealed class AccountGateTests : IClassFixture<StandInFixture>
         { "malformed phone", new RequestLogin_C2S { LoginType = LoginType.LoginByPhoneCode, PhoneNum = "1360000000", Code = "123456" } },
         { "wechat without the provider's code", new RequestLogin_C2S { LoginType = LoginType.LoginByWechat, OpenId = "wechat-x" } },
         { "qq with a forged code", new RequestLogin_C2S { LoginType = LoginType.LoginByQq, OpenId = "qq-x", TokenCode = "00ff" } },
+        { "apple with only an open id", new RequestLogin_C2S { LoginType = LoginType.LoginByAppleId, OpenId = "apple-x" } },
+        { "apple with a forged code", new RequestLogin_C2S { LoginType = LoginType.LoginByAppleId, OpenId = "apple-x", TokenCode = "00ff" } },
         { "a way the app never sends", new RequestLogin_C2S { LoginType = LoginType.LoginByPhonePassword, PhoneNum = "13600000001" } },
     };
 
@@ -109,7 +185,8 @@ public sealed class AccountGateTests : IClassFixture<StandInFixture>
         Assert.Equal((phone, true), (ok.RequestLogin.OtherInfo.PhoneNum, ok.RequestLogin.OtherInfo.FinishBindPhone));
         Assert.False((await Login(new RequestLogin_C2S { LoginType = LoginType.LoginByPhoneCode, PhoneNum = phone, Code = code })).Result);
 
-        var fresh = State.Accounts.IssuePhoneCode(phone);
+        Later(AccountStore.PhoneCodeGapMs);
+        var fresh = State.Accounts.IssuePhoneCode(phone)!;
         for (var i = 0; i < AccountStore.PhoneCodeTries; i++)
             await Login(new RequestLogin_C2S { LoginType = LoginType.LoginByPhoneCode, PhoneNum = phone, Code = fresh == "000000" ? "111111" : "000000" });
         Assert.False((await Login(new RequestLogin_C2S { LoginType = LoginType.LoginByPhoneCode, PhoneNum = phone, Code = fresh })).Result);

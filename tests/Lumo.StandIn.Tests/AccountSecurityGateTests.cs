@@ -15,6 +15,15 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
 
     private StandInState State => standIn.Server.State;
 
+    private static long offset;
+
+    /// <summary>Moves the accounts' clock on past a number's minute between codes.</summary>
+    private void NextMinute()
+    {
+        Interlocked.Add(ref offset, AccountStore.PhoneCodeGapMs);
+        State.Accounts.NowMs = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + Interlocked.Read(ref offset);
+    }
+
     private async Task<Msg_S2C> Send(Msg_C2S msg, string? token = null)
     {
         msg.Version = "1.0.0";
@@ -57,7 +66,7 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
     public async Task ACodeCheckUsesTheCodeUp()
     {
         var (_, token) = NewUser();
-        var code = State.Accounts.IssuePhoneCode("13500002222");
+        var code = State.Accounts.IssuePhoneCode("13500002222")!;
         Msg_C2S Check(string c) => new() { ProtoId = ProtoId.RequestCheckPhoneCode, RequestCheckPhoneCode = new RequestCheckPhoneCode_C2S { Phone = "13500002222", Code = c } };
         Assert.False((await Send(Check(code == "000000" ? "111111" : "000000"), token)).Result);
         Assert.True((await Send(Check(code), token)).Result);
@@ -81,7 +90,7 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
         var phone = "135" + Random.Shared.Next(10_000_000, 99_999_999);
         if (kind == "taken") State.Accounts.BindAccount(NewUser().id, AccountKey.Phone, phone);
         if (kind == "short") phone = phone[..10];
-        var code = State.Accounts.IssuePhoneCode(phone);
+        var code = State.Accounts.IssuePhoneCode(phone)!;
         var sent = kind switch { "wrong" => code == "000000" ? "111111" : "000000", "" => "", _ => code };
         var reply = await Send(Bind(BindAccountType.BindPhone, phone, sent), token);
         Assert.Equal(bound, reply.Result);
@@ -102,16 +111,17 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
         var checkToken = check == "other session" ? State.Accounts.CreateSession(id) : token;
         if (check != "none")
         {
-            var oldCode = State.Accounts.IssuePhoneCode(old);
+            var oldCode = State.Accounts.IssuePhoneCode(old)!;
             var verified = await Send(new Msg_C2S { ProtoId = ProtoId.RequestCheckPhoneCode, RequestCheckPhoneCode = new RequestCheckPhoneCode_C2S { Phone = old, Code = oldCode } }, checkToken);
             Assert.True(verified.Result);
         }
-        var reply = await Send(Bind(BindAccountType.BindPhone, fresh, State.Accounts.IssuePhoneCode(fresh)), token);
+        var reply = await Send(Bind(BindAccountType.BindPhone, fresh, State.Accounts.IssuePhoneCode(fresh)!), token);
         Assert.Equal(changed, reply.Result);
         Assert.Equal(changed ? fresh : old, State.Accounts.FindUser(id)!.Phone);
         if (!changed) return;
         // One check, one change.
-        var again = await Send(Bind(BindAccountType.BindPhone, old, State.Accounts.IssuePhoneCode(old)), token);
+        NextMinute();
+        var again = await Send(Bind(BindAccountType.BindPhone, old, State.Accounts.IssuePhoneCode(old)!), token);
         Assert.False(again.Result);
     }
 

@@ -12,10 +12,93 @@ public sealed class SocketSideTests : IClassFixture<StandInFixture>
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
     private readonly StandInFixture fixture;
 
+    private long ticks;
+
     public SocketSideTests(StandInFixture fixture)
     {
         this.fixture = fixture;
+        fixture.Server.Ticks = () => Interlocked.Read(ref ticks);
         if (!fixture.Server.Socket.Running) fixture.Server.Socket.Start(0);
+    }
+
+    private void Step(long ms)
+    {
+        Interlocked.Add(ref ticks, ms);
+        fixture.Server.Sweep();
+    }
+
+    /// <summary>Whether the server closed the connection (a read ends without a frame).</summary>
+    private static bool Closed(Socket s)
+    {
+        try { return Read(s) is null; }
+        catch (SocketException) { return true; }
+    }
+
+    private static Msg_S2C Big(int i) => new()
+    {
+        ProtoId = ProtoId.AlertNewImMessage, Result = true,
+        AlertNewIMMessage = new AlertNewIMMessage_S2C { Title = i.ToString(System.Globalization.CultureInfo.InvariantCulture), Content = new string('字', 20_000) },
+    };
+
+    [Fact]
+    public async Task AClientThatStopsReadingHoldsUpNoOneAndIsDroppedWithItsPushesKeptAfterTenFullSeconds()
+    {
+        const long stuck = 91, other = 92;
+        using var dead = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
+        dead.Connect("127.0.0.1", fixture.Server.Socket.Port);
+        Send(dead, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Token = fixture.Server.State.Accounts.CreateSession(stuck), Version = "1.0.0" });
+        using var live = Connect();
+        Send(live, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Token = fixture.Server.State.Accounts.CreateSession(other), Version = "1.0.0" });
+        Assert.Equal(ProtoId.SystemHeart, Read(live)!.ProtoId);
+        Assert.True(SpinWait.SpinUntil(() => fixture.Server.Socket.ConnectionsOf(stuck) == 1, Limit));
+
+        // Far more than the socket's buffers and the queue hold: pushing never waits, and the queue's bound refuses the rest.
+        var flood = Task.Run(() => Enumerable.Range(0, 3000).Count(i => fixture.Server.Socket.Push(stuck, Big(i)) == 1));
+        // A push that waited on the client that stopped reading times out here.
+        Assert.InRange(await flood.WaitAsync(Limit), 1, 2999);
+        Assert.Equal(1, fixture.Server.Socket.Push(other, Big(-1)));
+        Assert.Equal("-1", Read(live)!.AlertNewIMMessage.Title);
+
+        Step(OutgoingQueue.StallMs - 1);
+        Assert.Equal(1, fixture.Server.Socket.ConnectionsOf(stuck));
+        Step(1);
+        Assert.Equal(0, fixture.Server.Socket.ConnectionsOf(stuck));
+        // What was still queued waits for the user's next connection.
+        Assert.NotEmpty(fixture.Server.State.Inbox.Alerts(stuck, pendingOnly: true));
+        Assert.Equal(1, fixture.Server.Socket.ConnectionsOf(other));
+    }
+
+    [Fact]
+    public void AConnectionSilentForThreeHeartbeatIntervalsIsClosed()
+    {
+        using var s = Connect();
+        Send(s, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Version = "1.0.0" });
+        Assert.Equal(ProtoId.SystemHeart, Read(s)!.ProtoId);
+        Step(SocketServer.SilentMs - 1);
+        Send(s, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Version = "1.0.0" });
+        Assert.Equal(ProtoId.SystemHeart, Read(s)!.ProtoId);
+        Step(SocketServer.SilentMs - 1);
+        Step(1);
+        Assert.True(Closed(s));
+    }
+
+    [Fact]
+    public void ReceivedEnvelopesAreKeptOnlyWhenAsked()
+    {
+        var socket = fixture.Server.Socket;
+        socket.Received.Clear();
+        using var s = Connect();
+        Send(s, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Version = "1.0.0" });
+        Assert.Equal(ProtoId.SystemHeart, Read(s)!.ProtoId);
+        Assert.Empty(socket.Received);
+        socket.KeepReceived = true;
+        try
+        {
+            Send(s, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Version = "1.0.0" });
+            Assert.Equal(ProtoId.SystemHeart, Read(s)!.ProtoId);
+            Assert.Single(socket.Received);
+        }
+        finally { socket.KeepReceived = false; }
     }
 
     private Socket Connect()

@@ -105,6 +105,16 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
     /// <summary>The server's clock (the time answer of 10046); tests may set it.</summary>
     public Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;
 
+    /// <summary>The monotonic milliseconds connection timeouts count on; tests step it and run <see cref="Sweep"/> themselves.</summary>
+    public Func<long> Ticks { get; set; } = () => Environment.TickCount64;
+
+    /// <summary>Closes the connections that timed out or stalled; a timer runs it every second.</summary>
+    public void Sweep()
+    {
+        Socket.Sweep();
+        Im.Sweep();
+    }
+
     public StandInOptions Options { get; }
     public Faults Faults { get; } = new();
     /// <summary>The location services' key and places (tests change them).</summary>
@@ -120,6 +130,8 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
     public StandInCommerce Commerce { get; }
     /// <summary>The time and calendar the feature handlers stamp records with.</summary>
     public StandInDays Days { get; } = new();
+
+    private Timer? sweeper;
 
     /// <summary>The app server's gate: its handlers by protocol id.</summary>
     public GateRouter Gate { get; }
@@ -159,6 +171,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
             server.Port = new Uri(address).Port;
             server.BaseUrl = $"http://127.0.0.1:{server.Port}/";
             server.Socket.Start(options.SocketPort);
+            server.sweeper = new Timer(_ => server.Sweep(), null, 1000, 1000);
             return server;
         }
         catch
@@ -178,6 +191,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
     {
         if (stopped) return;
         stopped = true;
+        sweeper?.Dispose();
         Socket.Stop();
         Im.Stop();
         // The web host's own awaits keep the caller's context, and a caller may sit on a thread whose

@@ -195,7 +195,7 @@ public sealed class LoginManager : HotFixBase
         ThirdPartySdkManager.Instance?.LoginWithApple(r =>
         {
             if (!SignedIn(r.isSuccess, r.info)) return;
-            Login(new RequestLogin_C2S { LoginType = LoginType.LoginByAppleId, OpenId = r.openId ?? "" });
+            Login(new RequestLogin_C2S { LoginType = LoginType.LoginByAppleId, OpenId = r.openId ?? "", TokenCode = r.authCode ?? "" });
         });
     }
 

@@ -126,6 +126,123 @@ public static class EnvelopeLog
         Add(Mask.Length, "ReportUserEmotion_C2S", "emotionNotes");
         Add(Mask.Length, "EmotionCalendarItem", "emotionNotes");
         Add(Mask.Length, "RequestEmotionDayContent_S2C", "emotionNotes");
+        // What the user's saves, flags and the companion's chat steps hold: the user's own words and choices.
+        Add(Mask.Length, "ServeSave", "value");
+        Add(Mask.Length, "UserFlag", "title");
+        Add(Mask.Length, "ScriptFlowData", "resultDes", "uiShowDes");
+        Add(Mask.Length, "LumoAIEventStepData", "resultDes", "uiShowDes");
+        // A chat message's preview and a report's reason are what someone wrote.
+        Add(Mask.Length, "AlertNewIMMessage_S2C", "content");
+        Add(Mask.Length, "RequestAccuseProblem_C2S", "accuseContent");
+        // An invoice's postal and mail address and the firm's bank account.
+        Add(Mask.Secret, "InvoiceBaseInfo", "address", "eMail");
+        Add(Mask.Secret, "InvoiceFirmData", "bankAccount");
         return masks;
+    }
+
+    /// <summary>
+    /// The text members read and left as they are (versions, ids, addresses, names shown to everyone, the
+    /// server's own texts). A text member of the protocol is either masked or on this list: a new one must be
+    /// looked at before it reaches a log.
+    /// </summary>
+    public static readonly IReadOnlySet<string> ReviewedPlainFields = BuildReviewed();
+
+    private static HashSet<string> BuildReviewed()
+    {
+        (string message, string[] fields)[] reviewed =
+        [
+            ("Msg_C2S", ["version"]),
+            ("RequestSocketHost_S2C", ["socketHost"]),
+            ("ServeSave", ["key"]),
+            ("RequestServerSave_C2S", ["keys"]),
+            ("ReportUserTrack_C2S", ["pageName", "paramJson"]),
+            ("ReportDeviceTrack_C2S", ["machineCode", "pageName", "paramJson"]),
+            ("RequestAppInfo_C2S", ["channel"]),
+            ("RequestAppInfo_S2C", ["version", "size", "updateInfo"]),
+            ("ReportPhoneInfo_C2S", ["machineCode", "latitude", "longitude", "city", "channel", "phoneModel", "phoneSystemVersion", "downloadKey", "idfa", "imei", "oaid", "mac", "androidId"]),
+            ("ReportUserInfo_C2S", ["machineCode", "latitude", "longitude", "city", "channel", "phoneModel", "phoneSystemVersion", "downloadKey", "idfa", "imei", "oaid", "mac", "androidId"]),
+            ("ReportShare_C2S", ["pageName"]),
+            ("ReportErrorLog_C2S", ["logUrl", "channel", "phoneModel", "phoneSystemVersion"]),
+            ("SKU", ["tag"]),
+            ("ChangeRecord", ["mark", "value", "finishValue"]),
+            ("InvoiceInfo", ["totalMoney", "orderName"]),
+            ("InvoiceBaseInfo", ["eNote"]),
+            ("InvoiceFirmData", ["firmName", "firmTFN", "firmAddress", "bankName", "parameter"]),
+            ("InvoiceContentInfo", ["outTradeNo", "orderName", "totalMoney"]),
+            ("RequestCreatePreOrder_C2S", ["bindCoupon", "bindMessageId"]),
+            ("RequestCreatePreOrder_S2C", ["orderId"]),
+            ("RequestVerificationVoucher_C2S", ["bindMessageId"]),
+            ("RequestVerificationVoucher_S2C", ["historyTransactionId"]),
+            ("RequestPayResult_C2S", ["orderId"]),
+            ("RequestCdkVerify_S2C", ["parameter"]),
+            ("RequestCdkActivate_S2C", ["parameter"]),
+            ("RequestAppCoinChangeList_C2S", ["yyyyMM"]),
+            ("AlertFinishBuySKU_S2C", ["param1"]),
+            ("MessageNature", ["title"]),
+            ("FeedbackReply", ["content"]),
+            ("ReportFeedback_C2S", ["imgUrls"]),
+            ("SimpleUserInfo", ["userId", "nickName", "avatar", "city", "profession", "hobby", "education", "serialNumber", "userAgeSection", "currentStatus", "target"]),
+            ("UserOtherInfo", ["machineCode"]),
+            ("RequestLogin_C2S", ["nickName", "avatar"]),
+            ("RequestLogin_S2C", ["socketHost", "lastLoginDeviceCode", "yunXinAccId"]),
+            ("UserAvatarInfo", ["avatar"]),
+            ("WorriesProblem", ["nickName", "topic"]),
+            ("WorriesAnswer", ["nickName", "accId"]),
+            ("WorriesReply", ["userNickName", "toUserNickName"]),
+            ("WorriesInteraction", ["nickName"]),
+            ("EvaluationInfo", ["price"]),
+            ("EvaluationReport", ["totalScore", "reportParameter", "suggestEvaluation"]),
+            ("RequestWorriesList_C2S", ["topic"]),
+            ("RequestProblemPut_C2S", ["topic"]),
+            ("RequestAccuseProblem_C2S", ["ipAddress"]),
+            ("RequestBeginEvaluation_S2C", ["questionAnswer"]),
+            ("ReportEvaluationAnswer_C2S", ["questionAnswer"]),
+            ("EmotionCalendar", ["timeYM"]),
+            ("EmotionCalendarItem", ["emotionReason"]),
+            ("SleepData", ["time", "startTime", "startSleepTime", "weekUpTime", "weekUpNum"]),
+            ("UserFlag", ["executeDays", "executeTime", "icon"]),
+            ("ReportUserEmotion_C2S", ["emotionReason"]),
+            ("RequestEmotionDayContent_C2S", ["timeYMD"]),
+            ("RequestEmotionDayContent_S2C", ["emotionReason"]),
+            ("RequestTrainRemind_S2C", ["time"]),
+            ("ReportTrainRemind_C2S", ["time"]),
+            ("RequestEmotionCalendar_C2S", ["month"]),
+            ("ReportSleepData_C2S", ["startTime", "startSleepTime", "weekUpTime", "weekUpNum"]),
+            ("RequestSleepData_S2C", ["startTime", "endTime"]),
+            ("RequestAttendanceRecord_S2C", ["records"]),
+            ("CollectData", ["parameters"]),
+            ("ContentItem", ["data"]),
+            ("VideoItem", ["title", "imgUrl", "subTitle", "url"]),
+            ("ScienceArticleSimple", ["articleTitle", "articlePicture", "articleSubTitle"]),
+            ("ScienceArticle", ["articleTitle", "articlePicture", "articleSubTitle"]),
+            ("RequestGameDetail_S2C", ["gameSchedule"]),
+            ("ReportGameSettle_C2S", ["gameSchedule"]),
+            ("ScriptFlowData", ["createTime", "eventIds", "nextStepIds"]),
+            ("LumoAIEventStepData", ["createTime", "eventIds", "nextStepIds"]),
+            ("ReportScript_C2S", ["date"]),
+            ("RequestScript_C2S", ["date"]),
+            ("GuardianInfo", ["nickName", "avatar", "voiceUrl", "cert", "city", "constellation", "introduce", "accId", "sayHi", "showId"]),
+            ("GuardianSimpleInfo", ["accId"]),
+            ("RecommendedUser", ["nickName", "recommendReason", "avatar", "age", "tag", "accId"]),
+            ("AlertBanGuardian_S2C", ["reason"]),
+            ("ReportEditGuardianInfo_C2S", ["nickName", "avatar", "city", "constellation", "introduce", "voiceUrl", "cert", "sayHi"]),
+            ("RequestGuardianManager_S2C", ["money", "todayMoneyPlus"]),
+            ("RequestGuardianExamineRecord_S2C", ["param"]),
+            ("ReportInsertGuardianInfo_C2S", ["nickName", "avatar", "city", "constellation", "introduce", "voiceUrl", "cert", "sayHi"]),
+            ("RequestUserOnlineStatus_S2C", ["avatar", "nickName"]),
+            ("GuardianOrderSimple", ["orderNo", "price", "nickName", "avatar"]),
+            ("GuardianOrderStatus", ["messageId"]),
+            ("GuardianOrderFeedback", ["nickName", "avatar"]),
+            ("RequestGuardianChatInfo_S2C", ["voiceRoomName"]),
+            ("RequestGuardianOrderList_C2S", ["yyyyMM"]),
+            ("RequestGuardianOrderDetail_S2C", ["orderNo", "price", "nickName", "realPrice", "avatar", "time"]),
+            ("RequestStartService_C2S", ["param"]),
+            ("RequestGuardianOrderStatus_C2S", ["messageIds"]),
+            ("RequestInVoiceRoom_S2C", ["roomName", "avatar", "nickName", "title", "content"]),
+            ("AlertNewIMMessage_S2C", ["avatar", "nickName", "title", "accId", "roomName"]),
+            ("RequestFinishVoiceRoom_C2S", ["roomName"]),
+            ("AlertFinishVoiceRoom_S2C", ["roomName"]),
+        ];
+        return reviewed.SelectMany(r => r.fields.Select(f => "protocol." + r.message + "." + f)).ToHashSet(StringComparer.Ordinal);
     }
 }

@@ -23,6 +23,10 @@ public sealed class EnvelopeLogTests
         { "guest login", new Msg_C2S { ProtoId = ProtoId.RequestLogin, RequestLogin = new RequestLogin_C2S { LoginType = LoginType.LoginByGuest, MachineCode = Marker + "guest" } } },
         { "wechat login", new Msg_C2S { ProtoId = ProtoId.RequestLogin, RequestLogin = new RequestLogin_C2S { LoginType = LoginType.LoginByWechat, OpenId = Marker + "o6_bm", UnionId = Marker + "uid" } } },
         { "account bind", new Msg_C2S { ProtoId = ProtoId.RequestBindThirdAccount, RequestBindThirdAccount = new RequestBindThirdAccount_C2S { OpenId = Marker + "o6_bm", UnionId = Marker + "uid" } } },
+        { "a save's value", new Msg_C2S { ProtoId = ProtoId.ReportServerSave, ReportServerSave = new ReportServerSave_C2S { Data = { new ServeSave { Key = "Diary", Value = Marker + "今天的心事" } } } } },
+        { "a flag's title", new Msg_C2S { ProtoId = ProtoId.ReportUserFlag, ReportUserFlag = new ReportUserFlag_C2S { Flag = new UserFlag { Title = Marker + "每天早睡" } } } },
+        { "a chat step's words", new Msg_C2S { ProtoId = ProtoId.ReportScript, ReportScript = new ReportScript_C2S { DataList = { new ScriptFlowData { ResultDes = Marker + "我想哭", UiShowDes = Marker + "我想哭" } } } } },
+        { "a report's reason", new Msg_C2S { ProtoId = ProtoId.RequestAccuseProblem, RequestAccuseProblem = new RequestAccuseProblem_C2S { AccuseContent = Marker + "他骂人" } } },
         { "guardian application", new Msg_C2S { ProtoId = ProtoId.ReportInsertGuardianInfo, ReportInsertGuardianInfo = new ReportInsertGuardianInfo_C2S { AdCardCode = Marker + "110101", RealName = Marker + "张三", Phone = Marker + "139", AdCardTop = Marker + "front.jpg" } } },
     };
 
@@ -35,6 +39,17 @@ public sealed class EnvelopeLogTests
         Assert.False(line.Contains(Marker, StringComparison.Ordinal), why + ": " + line);
         Assert.Null(System.Text.Json.Nodes.JsonNode.Parse(line)!["token"]); // the envelope's token is left out
         Assert.Equal(before, msg.ToByteArray()); // the envelope itself is untouched
+    }
+
+    [Fact]
+    public void EveryTextMemberOfTheProtocolIsMaskedOrReviewed()
+    {
+        static IEnumerable<MessageDescriptor> All(IEnumerable<MessageDescriptor> types) => types.SelectMany(t => All(t.NestedTypes).Prepend(t));
+        var texts = All(Msg_C2S.Descriptor.File.MessageTypes).SelectMany(t => t.Fields.InDeclarationOrder())
+            .Where(f => f.FieldType == FieldType.String).Select(f => f.FullName).ToHashSet(StringComparer.Ordinal);
+        Assert.Empty(texts.Where(f => !EnvelopeLog.MaskedFields.ContainsKey(f) && !EnvelopeLog.ReviewedPlainFields.Contains(f)).Select(f => f + " is neither masked nor reviewed"));
+        Assert.Empty(EnvelopeLog.ReviewedPlainFields.Where(EnvelopeLog.MaskedFields.ContainsKey).Select(f => f + " is both masked and reviewed plain"));
+        Assert.Empty(EnvelopeLog.ReviewedPlainFields.Concat(EnvelopeLog.MaskedFields.Keys).Where(f => !texts.Contains(f)).Select(f => f + " names no text member"));
     }
 
     [Fact]

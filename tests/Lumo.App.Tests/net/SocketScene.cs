@@ -21,6 +21,7 @@ internal sealed class SocketScene : IDisposable
     {
         StandIn = standIn;
         if (!standIn.Server.Socket.Running) standIn.Server.Socket.Start(0);
+        standIn.Server.Socket.KeepReceived = true;
         standIn.Server.Socket.Received.Clear();
         standIn.Server.Socket.Responder = AiResponder.Answer;
         Gate = new GateScene(standIn);

@@ -165,6 +165,16 @@ public sealed class ThirdPartySdkManagerTests : IDisposable
     }
 
     [Fact]
+    public void SignInWithApplesOneTimeCodeReachesTheLoginData()
+    {
+        scene.Apple.Answers.Enqueue(new AppleSignInAnswer(null, "apple-user-1", "c0de-once"));
+        var got = new List<AppleIdCallBackData>();
+        scene.Sdk.LoginWithApple(got.Add);
+        scene.Host.Step();
+        Assert.Equal((true, "apple-user-1", "c0de-once"), (Assert.Single(got).isSuccess, got[0].openId, got[0].authCode));
+    }
+
+    [Fact]
     public void TheToolClassAnswersAndWithoutThePluginNothingIsCalled()
     {
         Assert.True(scene.Sdk.IsWechatInstalled());

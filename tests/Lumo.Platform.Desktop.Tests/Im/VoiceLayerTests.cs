@@ -124,6 +124,43 @@ public sealed class VoiceLayerTests : IClassFixture<DesktopStandIn>
         Assert.Equal(0, Join(token, room, (ulong)a.UserId));
     }
 
+    [Fact]
+    public void ATokenIsForTheAskersOwnUidAndAnEndedLiveCallNeverOpensAgain()
+    {
+        using var user = Peer();
+        using var guardian = Peer();
+        Assert.Equal(200, user.Login());
+        Assert.Equal(200, guardian.Login());
+        var state = standIn.Server.State;
+        state.Worries.SetMemberProfile(new Lumo.StandIn.MemberProfile(guardian.UserId, "守护者", Guardian: true));
+        state.Commerce.SetCoins(user.UserId, 300);
+        var live = state.Commerce.CreateOrder(new Lumo.StandIn.NewOrder(user.UserId, 80001, 0, 0, 0, 1, 0, guardian.UserId, ""), standIn.Server.Days.NowMs)!;
+        var room = user.Account + "_" + guardian.Account + "_1_" + live.OrderId;
+
+        // Either side naming the other's uid is refused, while the call is good.
+        Assert.Equal(NIMResCode.Refused, Token(guardian, room, (ulong)user.UserId).code);
+        Assert.Equal(NIMResCode.Refused, Token(user, room, (ulong)guardian.UserId).code);
+        var (code, early) = Token(user, room, (ulong)user.UserId);
+        Assert.Equal(200, code);
+
+        var (e, joins, _, _) = Engine(user);
+        Assert.Equal(0, e.JoinChannel(early, room, (ulong)user.UserId));
+        Assert.True(ImPeer.Until(() => joins.Contains(0)));
+        e.LeaveChannel();
+        Assert.True(standIn.Server.Im.EndRoom(room, (int)Protocol.IMVoiceRoomFinishTypeEnum.ImvrfNormal));
+
+        // Ended: no side gets a token, a token taken before can't join, the room stays ended and nothing is charged.
+        foreach (var (p, uid) in new[] { (user, user.UserId), (guardian, guardian.UserId), (guardian, user.UserId) })
+            Assert.Equal(NIMResCode.Refused, Token(p, room, (ulong)uid).code);
+        var (again, joinsAgain, _, _) = Engine(user);
+        Assert.Equal(0, again.JoinChannel(early, room, (ulong)user.UserId));
+        Assert.True(ImPeer.Until(() => !joinsAgain.IsEmpty));
+        Assert.Equal(NIMResCode.Refused, joinsAgain.Single());
+        again.LeaveChannel();
+        Assert.Equal(Lumo.StandIn.VoiceRoomStore.RoomEnded, state.VoiceRooms.VoiceRoom(room)!.State);
+        Assert.Equal(300, state.Commerce.Wallet(user.UserId).Coins);
+    }
+
     /// <summary>Power of one frequency in a block (Goertzel).</summary>
     private static double Power(ReadOnlySpan<float> x, double hz, int rate = 16000)
     {

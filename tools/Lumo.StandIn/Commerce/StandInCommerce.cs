@@ -39,7 +39,7 @@ public sealed class StandInCommerce
     public string WechatAppId { get; set; } = "wx-standin-merchant";
 
     /// <summary>Every alert sent, oldest first.</summary>
-    public ConcurrentQueue<SentAlert> Alerts { get; } = new();
+    public BoundedLog<SentAlert> Alerts { get; } = new();
 
     /// <summary>
     /// Hands an alert on in place of the socket side (tests); answers how many took it, and 0 leaves it

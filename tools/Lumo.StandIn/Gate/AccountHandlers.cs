@@ -24,7 +24,8 @@ internal static class AccountHandlers
         {
             var phone = r.Message.RequestPhoneCode?.PhoneNum ?? "";
             if (!IsPhone(phone)) return Done(GateReplies.Failure(r.Id, ErrorCode.SendError));
-            var code = state.Accounts.IssuePhoneCode(phone);
+            // Over the number's limits (one a minute, five an hour): the app shows the code's tip.
+            if (state.Accounts.IssuePhoneCode(phone) is not { } code) return Done(GateReplies.Failure(r.Id, ErrorCode.SendError));
             // No SMS leaves the stand-in: the code goes to its console, masked number beside it.
             if (server.Options.ConsoleLog) Console.WriteLine("SMS code for " + phone[..3] + "****" + phone[^4..] + ": " + code);
             return Done(GateReplies.Success(r.Id));
@@ -124,6 +125,7 @@ internal static class AccountHandlers
         var request = r.Message.RequestLogin;
         if (request is null || !request.HasLoginType) return GateReplies.Failure(r.Id, ErrorCode.ErrorProtoParamNotEnough);
         long? user = null;
+        string? replacing = null;
         switch (request.LoginType)
         {
             case LoginType.LoginByGuest:
@@ -133,7 +135,8 @@ internal static class AccountHandlers
                 user = state.Accounts.FindSessionUser(request.Token);
                 // An ended or unknown session: the app must log in anew.
                 if (user is null) return GateReplies.Failure(r.Id, ErrorCode.ErrorLoginTokenExpired);
-                state.Accounts.EndSession(request.Token);
+                // The old token ends once the new one is used (or soon): an app that dies before storing the new one keeps its login.
+                replacing = request.Token;
                 break;
             case LoginType.LoginByPhoneCode:
                 if (!IsPhone(request.PhoneNum)) return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
@@ -151,7 +154,10 @@ internal static class AccountHandlers
                     request.LoginType == LoginType.LoginByWechat ? request.UnionId : null);
                 break;
             case LoginType.LoginByAppleId:
-                if (request.OpenId.Length > 0) user = state.Accounts.FindOrCreateUser(AccountKey.Apple, request.OpenId);
+                // Like WeChat and QQ: only the one-time code of a sign-in at the provider vouches for the account.
+                var apple = state.Accounts.RedeemProviderCode(StandInProviders.Apple, request.TokenCode);
+                if (apple is null || apple != request.OpenId) return GateReplies.Failure(r.Id, ErrorCode.CheckError);
+                user = state.Accounts.FindOrCreateUser(AccountKey.Apple, apple);
                 break;
         }
         if (user is not { } id || state.Accounts.FindUser(id) is not { } found) return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
@@ -163,7 +169,7 @@ internal static class AccountHandlers
         {
             SimpleInfo = found.Profile,
             OtherInfo = Other(server, found),
-            Token = state.Accounts.CreateSession(id),
+            Token = state.Accounts.CreateSession(id, replacing),
             SocketHost = server.SocketHost,
             LoginType = request.LoginType,
             LastLoginDeviceCode = found.LastDevice,

@@ -33,6 +33,8 @@ public sealed partial class ImRelay
         var parts = room.Split('_');
         var state = server.State;
         if (parts.Length != 4 || state.Im.FindImAccount(parts[0]) is not { } caller || state.Im.FindImAccount(parts[1]) is not { } callee) return null;
+        // An ended call stays ended: neither its room nor its order opens again.
+        if (state.VoiceRooms.VoiceRoom(room) is { State: VoiceRoomStore.RoomEnded }) return null;
         if (state.Worries.MemberProfileOf(caller.userId).Guardian || !state.Worries.MemberProfileOf(callee.userId).Guardian) return null;
         switch (parts[2])
         {
@@ -43,11 +45,12 @@ public sealed partial class ImRelay
                     if (!long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return null;
                     named = n;
                 }
-                var order = state.Guardians.VoiceUnitOrder(named, caller.userId, callee.userId, Now);
+                var order = state.Guardians.VoiceUnitOrders(named, caller.userId, callee.userId, Now).Where(o => !state.VoiceRooms.CallOfOrderEnded(0, o)).Cast<long?>().FirstOrDefault();
                 return order is long id ? (caller.userId, callee.userId, 0, id) : null;
             case "1":
                 if (state.Commerce.FindOrder(parts[3]) is not { } live || live.SkuId != CommerceHandlers.MeteredVoiceSku || live.UserId != caller.userId || live.GuardianId != callee.userId)
                     return null;
+                if (state.VoiceRooms.CallOfOrderEnded(1, live.Id)) return null;
                 if (state.Commerce.Wallet(caller.userId).Coins < (long)MinLiveMinutes * state.Guardians.VoiceUnitPriceOf(callee.userId)) return null;
                 return (caller.userId, callee.userId, 1, live.Id);
             default:
@@ -61,7 +64,7 @@ public sealed partial class ImRelay
         var state = server.State;
         var now = Now;
         var known = state.VoiceRooms.VoiceRoom(room);
-        if ((known is null || known.State == VoiceRoomStore.RoomEnded) && PaidCall(room) is { } call && (long)uid == call.caller)
+        if (known is null && PaidCall(room) is { } call && (long)uid == call.caller)
         {
             if (!state.VoiceRooms.OpenVoiceRoom(room, call.caller, call.callee, call.type, call.order, now)) return;
             var who = state.Worries.MemberProfileOf(call.caller);

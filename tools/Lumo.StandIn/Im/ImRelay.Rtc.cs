@@ -17,17 +17,22 @@ public sealed partial class ImRelay
 
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<ulong, Connection>> rooms = new(StringComparer.Ordinal);
 
+    /// <summary>Voice rooms someone is in now.</summary>
+    public int RoomCount => rooms.Count;
+
     /// <summary>Made at start; tokens of an earlier run are worthless.</summary>
     private byte[] RtcKey { get; }
 
     /// <summary>
-    /// A room name is caller "_" callee "_" type "_" order: only the caller or the callee gets its token.
+    /// A room name is caller "_" callee "_" type "_" order: only the caller or the callee gets its token,
+    /// only for their own uid, and never for a room that has ended.
     /// </summary>
     private ImFrame RtcToken(Connection conn, ImFrame f)
     {
         var answer = new ImFrame { Kind = ImKind.ImRtcToken, Seq = f.Seq, Room = f.Room, Uid = f.Uid };
         var parts = f.Room.Split('_');
-        if (parts.Length != 4 || (parts[0] != conn.account && parts[1] != conn.account) || f.Uid == 0 || !MayCall(f.Room))
+        if (parts.Length != 4 || (parts[0] != conn.account && parts[1] != conn.account) || f.Uid == 0
+            || server.State.Im.FindImAccount(conn.account) is not { } me || (long)f.Uid != me.userId || !MayCall(f.Room))
         {
             answer.Code = NIMResCode.Refused;
             return answer;
@@ -70,7 +75,7 @@ public sealed partial class ImRelay
             return;
         }
         using var ws = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        var conn = new Connection(ws);
+        var conn = Open(ws);
         var ct = ctx.RequestAborted;
         string? room = null;
         ulong uid = 0;
@@ -78,12 +83,19 @@ public sealed partial class ImRelay
         {
             var join = await ImWire.ReceiveAsync(ws, ct).ConfigureAwait(false);
             if (join is not { Kind: ImKind.RtcJoin }) return;
-            var members = rooms.GetOrAdd(join.Room, _ => new());
-            var ok = CheckRtcToken(join.Token, join.Room, join.Uid) && (members.ContainsKey(join.Uid) || members.Count < 2);
+            // The check comes before any room entry: a refused join leaves nothing behind.
+            var ok = CheckRtcToken(join.Token, join.Room, join.Uid) && server.State.VoiceRooms.VoiceRoom(join.Room) is not { State: VoiceRoomStore.RoomEnded };
+            ConcurrentDictionary<ulong, Connection>? members = null;
+            if (ok)
+            {
+                members = rooms.GetOrAdd(join.Room, _ => new());
+                ok = members.ContainsKey(join.Uid) || members.Count < 2;
+            }
             await conn.SendAsync(new ImFrame { Kind = ImKind.RtcJoin, Room = join.Room, Uid = join.Uid, Code = ok ? 0 : NIMResCode.Refused }).ConfigureAwait(false);
-            if (!ok) return;
+            if (!ok || members is null) return;
             room = join.Room;
             uid = join.Uid;
+            conn.LoggedIn = true;
             if (members.TryGetValue(uid, out var older)) older.Abort();
             members[uid] = conn;
             Joined(room, uid);
@@ -106,11 +118,13 @@ public sealed partial class ImRelay
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
         finally
         {
+            connections.TryRemove(conn, out _);
             if (room is not null && rooms.TryGetValue(room, out var members) && members.TryRemove(new KeyValuePair<ulong, Connection>(uid, conn)))
             {
                 foreach (var (_, c) in members) await c.SendAsync(new ImFrame { Kind = ImKind.RtcUserLeft, Uid = uid }).ConfigureAwait(false);
                 if (members.IsEmpty) rooms.TryRemove(room, out _);
             }
+            await conn.FinishAsync().ConfigureAwait(false);
             try
             {
                 if (ws.State is WebSocketState.Open or WebSocketState.CloseReceived)

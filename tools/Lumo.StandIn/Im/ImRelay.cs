@@ -144,36 +144,100 @@ public sealed partial class ImRelay
 
     private string FilesRoot => Path.Combine(server.DataDir, "im-files");
 
+    /// <summary>An IM or voice-room connection must log in (or join) within this time.</summary>
+    public const long LoginWithinMs = 10_000;
+
+    // Every open connection, logged in or not, for the sweep.
+    private readonly ConcurrentDictionary<Connection, byte> connections = new();
+
+    /// <summary>Connections open now, logged in or not.</summary>
+    public int ConnectionCount => connections.Count;
+
+    /// <summary>
+    /// Closes connections that did not log in within <see cref="LoginWithinMs"/> and drops those whose
+    /// outgoing queue stayed full; their messages stay in the store for the next login.
+    /// </summary>
+    public void Sweep()
+    {
+        var now = server.Ticks();
+        foreach (var c in connections.Keys)
+        {
+            if (c.Stalled || (!c.LoggedIn && now - c.openedMs >= LoginWithinMs))
+            {
+                connections.TryRemove(c, out _);
+                if (c.account.Length > 0) online.TryRemove(new KeyValuePair<string, Connection>(c.account, c));
+                c.Abort();
+            }
+        }
+    }
+
+    private Connection Open(WebSocket ws)
+    {
+        var conn = new Connection(ws, server.Ticks);
+        connections[conn] = 0;
+        return conn;
+    }
+
     private sealed class Connection
     {
         public readonly WebSocket ws;
-        public readonly SemaphoreSlim sendGate = new(1, 1);
+        // Null: close once what was queued before has gone out.
+        private readonly OutgoingQueue<byte[]?> outgoing;
+        public readonly long openedMs;
+        private volatile bool loggedIn;
         public string account = "";
-        public Connection(WebSocket ws) => this.ws = ws;
 
-        public async Task SendAsync(ImFrame frame)
+        public Connection(WebSocket ws, Func<long> clock)
         {
-            var bytes = frame.ToByteArray();
-            await sendGate.WaitAsync().ConfigureAwait(false);
-            try
-            {
-                if (ws.State == WebSocketState.Open)
-                    await ws.SendAsync(bytes, WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException) { }
-            finally { sendGate.Release(); }
+            this.ws = ws;
+            openedMs = clock();
+            outgoing = new OutgoingQueue<byte[]?>(Write, clock);
         }
 
-        /// <summary>Closes after what was sent has gone out (a notice before the end must arrive).</summary>
-        public async Task CloseAsync()
+        public bool LoggedIn { get => loggedIn; set => loggedIn = value; }
+
+        public bool Stalled => outgoing.Stalled;
+
+        public int Queued => outgoing.Count;
+
+        private async Task Write(byte[]? bytes)
         {
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-            try { await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cts.Token).ConfigureAwait(false); }
-            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException) { Abort(); }
+            if (bytes is null)
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                try { await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cts.Token).ConfigureAwait(false); }
+                catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException) { Abort(); }
+                outgoing.Complete();
+                return;
+            }
+            if (ws.State == WebSocketState.Open)
+                await ws.SendAsync(bytes, WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
+        }
+
+        /// <summary>Queues a frame for the connection's writer; never waits on the peer.</summary>
+        public Task SendAsync(ImFrame frame)
+        {
+            outgoing.TryPost(frame.ToByteArray());
+            return Task.CompletedTask;
+        }
+
+        /// <summary>Closes after what was queued has gone out (a notice before the end must arrive).</summary>
+        public Task CloseAsync()
+        {
+            if (!outgoing.TryPost(null)) Abort();
+            return Task.CompletedTask;
+        }
+
+        /// <summary>Lets the writer finish for a moment, then cuts what is left (the handler is ending).</summary>
+        public async Task FinishAsync()
+        {
+            outgoing.Complete();
+            if (await Task.WhenAny(outgoing.Writer, Task.Delay(TimeSpan.FromSeconds(2))).ConfigureAwait(false) != outgoing.Writer) Abort();
         }
 
         public void Abort()
         {
+            outgoing.TakeBack();
             try { ws.Abort(); }
             catch (ObjectDisposedException) { }
         }
@@ -187,7 +251,7 @@ public sealed partial class ImRelay
             return;
         }
         using var ws = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        var conn = new Connection(ws);
+        var conn = Open(ws);
         var ct = ctx.RequestAborted;
         try
         {
@@ -209,7 +273,9 @@ public sealed partial class ImRelay
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
         finally
         {
+            connections.TryRemove(conn, out _);
             if (conn.account.Length > 0) online.TryRemove(new KeyValuePair<string, Connection>(conn.account, conn));
+            await conn.FinishAsync().ConfigureAwait(false);
             try
             {
                 if (ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -223,7 +289,7 @@ public sealed partial class ImRelay
     {
         int code;
         if (!FixedEquals(login.AppKey, AppKey)) code = NIMResCode.Refused;
-        else if (server.State.Im.FindImAccount(login.Account) is not { } known || !FixedEquals(known.token, login.Token)) code = NIMResCode.WrongToken;
+        else if (server.State.Im.FindImAccount(login.Account) is null || !server.State.Im.ImTokenMatches(login.Account, login.Token)) code = NIMResCode.WrongToken;
         else code = NIMResCode.Success;
         var ack = new ImFrame { Kind = ImKind.ImLoginAck, Seq = login.Seq, Code = code };
         online.TryGetValue(login.Account, out var older);
@@ -232,6 +298,7 @@ public sealed partial class ImRelay
         await conn.SendAsync(ack).ConfigureAwait(false);
         if (code != NIMResCode.Success) return false;
         conn.account = login.Account;
+        conn.LoggedIn = true;
         if (older is not null && !ReferenceEquals(older, conn))
         {
             await older.SendAsync(new ImFrame { Kind = ImKind.ImKicked, Code = 1 }).ConfigureAwait(false);
@@ -464,17 +531,33 @@ public sealed partial class ImRelay
         var dir = Path.Combine(FilesRoot, conn.account);
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, name);
-        await File.WriteAllBytesAsync(path, f.Data.ToByteArray()).ConfigureAwait(false);
         var url = FileBase + conn.account + "/" + name;
-        server.State.Im.RecordImUpload(conn.account, f.ClientId, url, path);
-        answer.Code = NIMResCode.Success;
-        answer.Url = url;
+        var bytes = f.Data.ToByteArray();
+        // An attachment never changes once uploaded: the same bytes again (a retry) get the same address, anything else is refused.
+        await storeGate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (server.State.Im.FindImUpload(conn.account, f.ClientId) is { } known)
+                answer.Code = known == url && File.Exists(path) && (await File.ReadAllBytesAsync(path).ConfigureAwait(false)).AsSpan().SequenceEqual(bytes)
+                    ? NIMResCode.Success : NIMResCode.Refused;
+            else
+            {
+                var temp = path + "." + Guid.NewGuid().ToString("N") + ".part";
+                await File.WriteAllBytesAsync(temp, bytes).ConfigureAwait(false);
+                File.Move(temp, path, overwrite: true);
+                server.State.Im.RecordImUpload(conn.account, f.ClientId, url, path);
+                answer.Code = NIMResCode.Success;
+            }
+        }
+        finally { storeGate.Release(); }
+        if (answer.Code == NIMResCode.Success) answer.Url = url;
         await conn.SendAsync(answer).ConfigureAwait(false);
     }
 
     internal void Stop()
     {
-        foreach (var c in online.Values) c.Abort();
+        foreach (var c in connections.Keys) c.Abort();
+        connections.Clear();
         online.Clear();
         StopRtc();
     }

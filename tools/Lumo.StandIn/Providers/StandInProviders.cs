@@ -16,6 +16,7 @@ public sealed class StandInProviders
 {
     public const string Wechat = "wechat";
     public const string QQ = "qq";
+    public const string Apple = "apple";
     public const string Alipay = "alipay";
 
     /// <summary>A WeChat refusal to answer instead of a sign-in (an "errcode": "-2" cancel, "-4" denied ...); null signs in.</summary>
@@ -30,7 +31,7 @@ public sealed class StandInProviders
     /// <summary>What Alipay answers ("true" paid, "false" not).</summary>
     public string AliPayVerdict { get; set; } = "true";
 
-    public ConcurrentQueue<ProviderOrder> Orders { get; } = new();
+    public BoundedLog<ProviderOrder> Orders { get; } = new();
 
     public void Reset()
     {

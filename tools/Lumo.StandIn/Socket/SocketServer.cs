@@ -43,8 +43,14 @@ public sealed class SocketServer : IDisposable
     public int Port { get; private set; }
     public bool Running => listener is not null;
 
-    /// <summary>Every envelope received, in arrival order (tests).</summary>
-    public ConcurrentQueue<SocketEnvelope> Received { get; } = new();
+    /// <summary>Socket connections close after this long without a frame from the client (three heartbeat intervals).</summary>
+    public const long SilentMs = 45_000;
+
+    /// <summary>The envelopes received while <see cref="KeepReceived"/> is on, the newest <see cref="BoundedLog{T}.Capacity"/> (tests).</summary>
+    public BoundedLog<SocketEnvelope> Received { get; } = new();
+
+    /// <summary>Keep received envelopes in <see cref="Received"/> (off by default; a test that reads them turns it on).</summary>
+    public bool KeepReceived { get; set; }
 
     /// <summary>Delay between the pieces of a streamed answer.</summary>
     public TimeSpan PieceDelay { get; set; } = TimeSpan.FromMilliseconds(5);
@@ -102,7 +108,7 @@ public sealed class SocketServer : IDisposable
             try { socket = await l.AcceptSocketAsync(stop).ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
             socket.NoDelay = true;
-            var connection = new SocketConnection(socket);
+            var connection = new SocketConnection(socket, server.Ticks);
             connections[connection] = 0;
             _ = Serve(connection, stop);
         }
@@ -116,6 +122,7 @@ public sealed class SocketServer : IDisposable
             while (!stop.IsCancellationRequested)
             {
                 if (!await c.ReadExactly(header, stop).ConfigureAwait(false)) break;
+                c.Heard();
                 var length = BinaryPrimitives.ReadInt32BigEndian(header);
                 if (length == 0) continue;
                 if (length < 0 || length > MaxFrameLength) break;
@@ -137,10 +144,29 @@ public sealed class SocketServer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Closes connections silent for <see cref="SilentMs"/> and drops those whose outgoing queue stayed
+    /// full; the pushes still queued for a dropped one wait for the user's next connection.
+    /// </summary>
+    public void Sweep()
+    {
+        var now = server.Ticks();
+        foreach (var c in connections.Keys)
+        {
+            var stalled = c.Stalled;
+            if (!stalled && now - c.LastHeardMs < SilentMs) continue;
+            connections.TryRemove(c, out _);
+            var left = c.Close();
+            if (stalled && c.UserId is { } user)
+                foreach (var pushed in left)
+                    if (pushed.Pushed is { } alert) server.State.Inbox.AddPendingAlert(user, alert, server.Days.NowMs);
+        }
+    }
+
     private async Task Handle(SocketConnection c, Msg_C2S message, CancellationToken stop)
     {
         var user = server.State.Accounts.FindSessionUser(message.HasToken ? message.Token : null);
-        Received.Enqueue(new SocketEnvelope(message, user));
+        if (KeepReceived) Received.Add(new SocketEnvelope(message, user));
         if (user is { } u && c.UserId != u)
         {
             c.UserId = u;
@@ -212,56 +238,64 @@ public sealed class SocketServer : IDisposable
         return true;
     }
 
-    /// <summary>Pushes an envelope to every connection of the user; answers how many got it.</summary>
+    /// <summary>Queues an envelope for every connection of the user; answers how many queues took it. Never waits on a client.</summary>
     public int Push(long userId, Msg_S2C message)
     {
         var sent = 0;
         foreach (var c in connections.Keys.Where(c => c.UserId == userId))
-        {
-            try
-            {
-                c.Send(message, CancellationToken.None).GetAwaiter().GetResult();
-                sent++;
-            }
-            catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException) { }
-        }
+            if (c.Push(message)) sent++;
         return sent;
     }
 
-    /// <summary>Writes raw bytes to every connection of the user (tests of the client's framing).</summary>
+    /// <summary>Queues raw bytes for every connection of the user (tests of the client's framing).</summary>
     public int SendRaw(long userId, ReadOnlyMemory<byte> bytes)
     {
         var sent = 0;
         foreach (var c in connections.Keys.Where(c => c.UserId == userId))
-        {
-            try
-            {
-                c.SendRaw(bytes, CancellationToken.None).GetAwaiter().GetResult();
-                sent++;
-            }
-            catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException) { }
-        }
+            if (c.SendRaw(bytes)) sent++;
         return sent;
     }
 
     public void Dispose() => Stop();
 }
 
-/// <summary>One client connection; sends are serialised so pieces and pushes never interleave inside a frame.</summary>
+/// <summary>
+/// One client connection. What goes to it waits in its own bounded queue, written out in order by its own
+/// writer, so pieces and pushes never interleave inside a frame and no sender waits on this client.
+/// </summary>
 internal sealed class SocketConnection
 {
+    /// <summary>Bytes to write; <see cref="Pushed"/> is the envelope when it was a push (kept again if it never went out).</summary>
+    internal readonly record struct Outgoing(ReadOnlyMemory<byte> Bytes, Msg_S2C? Pushed);
+
     private readonly Socket socket;
-    private readonly SemaphoreSlim sending = new(1, 1);
+    private readonly OutgoingQueue<Outgoing> outgoing;
+    private readonly Func<long> clock;
     private volatile bool closed;
     private long userId = -1;
+    private long lastHeardMs;
 
-    public SocketConnection(Socket socket) => this.socket = socket;
+    public SocketConnection(Socket socket, Func<long> clock)
+    {
+        this.socket = socket;
+        this.clock = clock;
+        lastHeardMs = clock();
+        outgoing = new OutgoingQueue<Outgoing>(Write, clock);
+    }
 
     public long? UserId
     {
         get { var u = Interlocked.Read(ref userId); return u < 0 ? null : u; }
         set => Interlocked.Exchange(ref userId, value ?? -1);
     }
+
+    public long LastHeardMs => Interlocked.Read(ref lastHeardMs);
+
+    public void Heard() => Interlocked.Exchange(ref lastHeardMs, clock());
+
+    public bool Stalled => outgoing.Stalled;
+
+    public int Queued => outgoing.Count;
 
     public async Task<bool> ReadExactly(byte[] target, CancellationToken stop)
     {
@@ -275,32 +309,42 @@ internal sealed class SocketConnection
         return true;
     }
 
-    public Task Send(Msg_S2C message, CancellationToken stop)
+    private static byte[] Frame(Msg_S2C message)
     {
         var body = message.ToByteArray();
         var packet = new byte[4 + body.Length];
         BinaryPrimitives.WriteInt32BigEndian(packet, body.Length);
         body.CopyTo(packet, 4);
-        return SendRaw(packet, stop);
+        return packet;
     }
 
-    public async Task SendRaw(ReadOnlyMemory<byte> bytes, CancellationToken stop)
+    /// <summary>Queues an answer; never waits on the client (a full queue drops it and counts toward the stall).</summary>
+    public Task Send(Msg_S2C message, CancellationToken stop)
     {
-        await sending.WaitAsync(stop).ConfigureAwait(false);
-        try
-        {
-            var sent = 0;
-            while (sent < bytes.Length) sent += await socket.SendAsync(bytes[sent..], SocketFlags.None, stop).ConfigureAwait(false);
-        }
-        finally { sending.Release(); }
+        outgoing.TryPost(new Outgoing(Frame(message), null));
+        return Task.CompletedTask;
     }
 
-    public void Close()
+    public bool Push(Msg_S2C message) => outgoing.TryPost(new Outgoing(Frame(message), message));
+
+    public bool SendRaw(ReadOnlyMemory<byte> bytes) => outgoing.TryPost(new Outgoing(bytes, null));
+
+    private async Task Write(Outgoing o)
     {
-        if (closed) return;
+        var bytes = o.Bytes;
+        var sent = 0;
+        while (sent < bytes.Length) sent += await socket.SendAsync(bytes[sent..], SocketFlags.None).ConfigureAwait(false);
+    }
+
+    /// <summary>Closes the socket; answers what was still queued for it.</summary>
+    public IReadOnlyList<Outgoing> Close()
+    {
+        var left = outgoing.TakeBack();
+        if (closed) return left;
         closed = true;
         try { socket.Shutdown(SocketShutdown.Both); }
         catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         socket.Dispose();
+        return left;
     }
 }

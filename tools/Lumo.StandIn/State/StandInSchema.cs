@@ -740,6 +740,30 @@ public static class StandInSchema
         ALTER TABLE users DROP COLUMN vip_end_ms;
         ALTER TABLE users DROP COLUMN lifelong_vip;
         """,
+        // 27: secrets kept only as hashes (sessions, IM tokens, SMS and provider codes; the rows a file already holds are
+        // hashed in place, so its sessions stay good), a token login's overlap, and each number's SMS codes and misses
+        """
+        UPDATE sessions SET token = sha256hex(token);
+        ALTER TABLE sessions ADD COLUMN used INTEGER NOT NULL DEFAULT 1;
+        ALTER TABLE sessions ADD COLUMN replaced_by TEXT;
+        ALTER TABLE sessions ADD COLUMN replaced_ms INTEGER;
+        UPDATE phone_codes SET code = sha256hex(code);
+        UPDATE provider_grants SET code = sha256hex(code);
+        CREATE TABLE im_tokens (
+            user_id    INTEGER NOT NULL,
+            seq        INTEGER NOT NULL,
+            token_hash TEXT    NOT NULL,
+            PRIMARY KEY (user_id, seq)
+        );
+        INSERT INTO im_tokens (user_id, seq, token_hash) SELECT user_id, 1, sha256hex(token) FROM im_accounts WHERE token <> '';
+        UPDATE im_accounts SET token = '';
+        CREATE TABLE phone_code_events (
+            phone TEXT    NOT NULL,
+            kind  INTEGER NOT NULL,
+            at_ms INTEGER NOT NULL
+        );
+        CREATE INDEX phone_code_events_by_phone ON phone_code_events (phone, at_ms);
+        """,
     ];
 
     public static int Version => Steps.Length;
@@ -755,6 +779,8 @@ public static class StandInSchema
             wal.CommandText = "PRAGMA journal_mode=WAL;";
             wal.ExecuteNonQuery();
         }
+        // A step hashes the secrets an older file kept in the clear, on whichever connection runs it.
+        connection.CreateFunction<string?, string?>("sha256hex", v => v is null ? null : StandInDb.Hash(v), isDeterministic: true);
         using var read = connection.CreateCommand();
         read.CommandText = "PRAGMA user_version;";
         var current = Convert.ToInt32(read.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);

@@ -96,5 +96,14 @@ public sealed class StandInState : IDisposable
     }
 
 
+    /// <summary>Test hook: the database file of a data folder as a build at that schema version left it.</summary>
+    public static void CreateDatabaseAt(string dataDir, int version)
+    {
+        Directory.CreateDirectory(dataDir);
+        using var db = new StandInDb(Path.Combine(dataDir, "standin.db"));
+        using var connection = db.Open();
+        StandInSchema.Apply(connection, version);
+    }
+
     public void Dispose() => db.Dispose();
 }

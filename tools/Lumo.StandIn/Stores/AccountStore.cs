@@ -18,7 +18,7 @@ public sealed record StandInUser(long Id, SimpleUserInfo Profile, int AppCoin, b
 public sealed record DeviceReport(int Kind, long? UserId, string MachineCode, string Longitude, string Latitude, string City, string Channel, string DownloadKey);
 public sealed record PageTrack(long? UserId, string? MachineCode, string PageName, string ParamJson);
 
-/// <summary>One authorisation the simulated sign-in provider handed out.</summary>
+/// <summary>One authorisation the simulated sign-in provider handed out (its code only as the hash the server keeps).</summary>
 public sealed record ProviderGrant(string Provider, string Code, string OpenId, long IssuedMs);
 
 /// <summary>How a bind of a third account ended.</summary>
@@ -27,6 +27,9 @@ public enum BindOutcome { Bound, TakenByOther, NoUser }
 /// <summary>Accounts and their sessions: users found by the way a login names them, SMS codes, the providers' one-time codes, bans, device reports and page tracks.</summary>
 public sealed class AccountStore(StandInDb db)
 {
+    /// <summary>The clock of codes and sessions; tests step it.</summary>
+    public Func<long> NowMs { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
     // Accounts: found by the way a login names them (a guest's secret is kept only as its hash), made on first login.
     private static string Column(AccountKey key) => key switch
     {
@@ -62,12 +65,12 @@ public sealed class AccountStore(StandInDb db)
         insert.Parameters.AddWithValue("$p", Array.Empty<byte>());
         insert.Parameters.AddWithValue("$v", stored);
         insert.Parameters.AddWithValue("$u", (object?)unionId ?? DBNull.Value);
-        insert.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        insert.Parameters.AddWithValue("$now", NowMs());
         var newId = (long)insert.ExecuteScalar()!;
         var idText = newId.ToString(CultureInfo.InvariantCulture);
         info.UserId = idText;
         info.SerialNumber = "8" + idText;
-        info.CreateTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        info.CreateTime = NowMs();
         if (!info.HasNickName || info.NickName.Length == 0) info.NickName = "柚宝用户" + idText[^4..];
         WriteProfile(connection, tx, newId, info);
         tx.Commit();
@@ -142,58 +145,69 @@ public sealed class AccountStore(StandInDb db)
 
     public const int PhoneCodeTries = 5;
     public static readonly TimeSpan PhoneCodeLife = TimeSpan.FromMinutes(5);
+    /// <summary>One code per number a minute, at most <see cref="PhoneCodesPerHour"/> an hour.</summary>
+    public const long PhoneCodeGapMs = 60_000;
+    public const int PhoneCodesPerHour = 5;
+    private const long HourMs = 3_600_000;
+    private const int CodeIssued = 0, CodeMissed = 1;
 
-    /// <summary>Issues a new 6-digit code for a number (replacing an earlier one) and answers it.</summary>
-    public string IssuePhoneCode(string phone)
+    // The codes as sent, for tests in place of an SMS; the database keeps only their hashes.
+    private readonly BoundedLog<(string phone, string code)> sentCodes = new();
+
+    /// <summary>
+    /// Issues a new 6-digit code for a number (replacing an earlier one) and answers it; null when the number
+    /// had a code within the last minute or five within the hour.
+    /// </summary>
+    public string? IssuePhoneCode(string phone)
     {
+        var now = NowMs();
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
         using var connection = db.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "INSERT OR REPLACE INTO phone_codes (phone, code, issued_ms, tries) VALUES ($phone, $code, $now, 0);";
-        command.Parameters.AddWithValue("$phone", phone);
-        command.Parameters.AddWithValue("$code", code);
-        command.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        command.ExecuteNonQuery();
+        using var tx = connection.BeginTransaction();
+        StandInDb.Execute(connection, tx, "DELETE FROM phone_code_events WHERE at_ms <= $old;", ("$old", now - HourMs));
+        var issued = StandInDb.Query(connection, tx, "SELECT at_ms FROM phone_code_events WHERE phone = $phone AND kind = $k;",
+            r => r.Long("at_ms"), ("$phone", phone), ("$k", CodeIssued));
+        if (issued.Count >= PhoneCodesPerHour || issued.Any(at => now - at < PhoneCodeGapMs)) return null;
+        StandInDb.Execute(connection, tx, "INSERT INTO phone_code_events (phone, kind, at_ms) VALUES ($phone, $k, $now);",
+            ("$phone", phone), ("$k", CodeIssued), ("$now", now));
+        StandInDb.Execute(connection, tx, "INSERT OR REPLACE INTO phone_codes (phone, code, issued_ms, tries) VALUES ($phone, $code, $now, 0);",
+            ("$phone", phone), ("$code", StandInDb.Hash(code)), ("$now", now));
+        tx.Commit();
+        sentCodes.Enqueue((phone, code));
         return code;
     }
 
-    /// <summary>The code last issued for a number, or null (tests read it in place of an SMS).</summary>
-    public string? PhoneCodeOf(string phone)
-    {
-        using var connection = db.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT code FROM phone_codes WHERE phone = $phone;";
-        command.Parameters.AddWithValue("$phone", phone);
-        return command.ExecuteScalar() as string;
-    }
+    /// <summary>The live code last sent to a number, or null once used up (tests read it in place of an SMS).</summary>
+    public string? PhoneCodeOf(string phone) =>
+        sentCodes.LastOrDefault(c => c.phone == phone).code is { } code
+        && db.Scalar("SELECT 1 FROM phone_codes WHERE phone = $phone AND code = $hash;", ("$phone", phone), ("$hash", StandInDb.Hash(code))) is not null
+            ? code : null;
 
     /// <summary>
-    /// Whether a code is the live one of the number; a match uses it up, a miss counts against it and
-    /// the fifth miss voids it.
+    /// Whether a code is the live one of the number; a match uses it up. The number has five tries an hour
+    /// whatever codes it was sent: each miss counts against the number, and with none left no code matches.
     /// </summary>
     public bool RedeemPhoneCode(string phone, string code)
     {
+        var now = NowMs();
         using var connection = db.Open();
         using var tx = connection.BeginTransaction();
-        using var read = connection.CreateCommand();
-        read.Transaction = tx;
-        read.CommandText = "SELECT code, issued_ms, tries FROM phone_codes WHERE phone = $phone;";
-        read.Parameters.AddWithValue("$phone", phone);
-        string stored;
-        long issued;
-        int tries;
-        using (var r = read.ExecuteReader())
+        var row = StandInDb.Query(connection, tx, "SELECT code, issued_ms FROM phone_codes WHERE phone = $phone;",
+            r => (hash: r.Text("code"), issued: r.Long("issued_ms")), ("$phone", phone));
+        if (row.Count == 0) return false;
+        var misses = Convert.ToInt32(StandInDb.Scalar(connection, tx, "SELECT COUNT(*) FROM phone_code_events WHERE phone = $phone AND kind = $k AND at_ms > $since;",
+            ("$phone", phone), ("$k", CodeMissed), ("$since", now - HourMs)), CultureInfo.InvariantCulture);
+        var (stored, issued) = row.First();
+        var live = now - issued <= (long)PhoneCodeLife.TotalMilliseconds && misses < PhoneCodeTries;
+        var match = live && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(stored), Encoding.UTF8.GetBytes(StandInDb.Hash(code ?? "")));
+        if (match || now - issued > (long)PhoneCodeLife.TotalMilliseconds)
+            StandInDb.Execute(connection, tx, "DELETE FROM phone_codes WHERE phone = $phone;", ("$phone", phone));
+        else if (live)
         {
-            if (!r.Read()) return false;
-            (stored, issued, tries) = (r.Text("code"), r.Long("issued_ms"), r.Int("tries"));
+            StandInDb.Execute(connection, tx, "INSERT INTO phone_code_events (phone, kind, at_ms) VALUES ($phone, $k, $now);",
+                ("$phone", phone), ("$k", CodeMissed), ("$now", now));
+            StandInDb.Execute(connection, tx, "UPDATE phone_codes SET tries = tries + 1 WHERE phone = $phone;", ("$phone", phone));
         }
-        var live = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - issued <= (long)PhoneCodeLife.TotalMilliseconds && tries < PhoneCodeTries;
-        var match = live && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(stored), Encoding.UTF8.GetBytes(code ?? ""));
-        using var write = connection.CreateCommand();
-        write.Transaction = tx;
-        write.CommandText = match || !live ? "DELETE FROM phone_codes WHERE phone = $phone;" : "UPDATE phone_codes SET tries = tries + 1 WHERE phone = $phone;";
-        write.Parameters.AddWithValue("$phone", phone);
-        write.ExecuteNonQuery();
         tx.Commit();
         return match;
     }
@@ -229,7 +243,7 @@ public sealed class AccountStore(StandInDb db)
         command.Parameters.AddWithValue("$city", report.City);
         command.Parameters.AddWithValue("$channel", report.Channel);
         command.Parameters.AddWithValue("$key", report.DownloadKey);
-        command.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        command.Parameters.AddWithValue("$now", NowMs());
         command.ExecuteNonQuery();
     }
 
@@ -254,7 +268,7 @@ public sealed class AccountStore(StandInDb db)
         command.Parameters.AddWithValue("$machine", (object?)track.MachineCode ?? DBNull.Value);
         command.Parameters.AddWithValue("$page", track.PageName);
         command.Parameters.AddWithValue("$json", track.ParamJson);
-        command.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        command.Parameters.AddWithValue("$now", NowMs());
         command.ExecuteNonQuery();
     }
 
@@ -301,60 +315,80 @@ public sealed class AccountStore(StandInDb db)
 
     /// <summary>Records that the session checked the code of its user's bound number just now.</summary>
     public void MarkPhoneVerified(string token, string phone) =>
-        db.Execute("UPDATE sessions SET verified_phone = $p, verified_ms = $now WHERE token = $t;",
-            ("$p", phone), ("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), ("$t", token));
+        db.Execute("UPDATE sessions SET verified_phone = $p, verified_ms = $now WHERE token = sha256hex($t);",
+            ("$p", phone), ("$now", NowMs()), ("$t", token));
 
     /// <summary>Whether the session checked this number's code within a code's lifetime.</summary>
     public bool PhoneVerified(string token, string phone)
     {
-        var since = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - (long)PhoneCodeLife.TotalMilliseconds;
-        return db.Scalar("SELECT 1 FROM sessions WHERE token = $t AND verified_phone = $p AND verified_ms >= $since;",
+        var since = NowMs() - (long)PhoneCodeLife.TotalMilliseconds;
+        return db.Scalar("SELECT 1 FROM sessions WHERE token = sha256hex($t) AND verified_phone = $p AND verified_ms >= $since;",
             ("$t", token), ("$p", phone), ("$since", since)) is not null;
     }
 
     /// <summary>Uses the session's check up: one check allows one change.</summary>
     public void ClearPhoneVerified(string token) =>
-        db.Execute("UPDATE sessions SET verified_phone = NULL, verified_ms = NULL WHERE token = $t;", ("$t", token));
+        db.Execute("UPDATE sessions SET verified_phone = NULL, verified_ms = NULL WHERE token = sha256hex($t);", ("$t", token));
 
     /// <summary>Whether the user has the provider's account bound.</summary>
     public bool HasBound(long userId, AccountKey key) =>
         db.Scalar($"SELECT {Column(key)} FROM users WHERE id = $id;", ("$id", userId)) is string value && value.Length > 0;
 
-    // Login sessions: the token a login hands out, and the user it belongs to.
-    /// <summary>Starts a session for a user and answers its new token (random, 32 bytes as hex).</summary>
-    public string CreateSession(long userId)
+    // Login sessions: the token a login hands out (kept only as its hash), and the user it belongs to.
+
+    /// <summary>A token login's old token stays good this long, unless the new one is used first.</summary>
+    public const long SessionOverlapMs = 60_000;
+
+    /// <summary>
+    /// Starts a session for a user and answers its new token (random, 32 bytes as hex). A session that
+    /// <paramref name="replacing"/> names ends at the new token's first use, or after <see cref="SessionOverlapMs"/>.
+    /// </summary>
+    public string CreateSession(long userId, string? replacing = null)
     {
         var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        var hash = StandInDb.Hash(token);
+        var now = NowMs();
         using var connection = db.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "INSERT INTO sessions (token, user_id, created_ms) VALUES ($token, $user, $now);";
-        command.Parameters.AddWithValue("$token", token);
-        command.Parameters.AddWithValue("$user", userId);
-        command.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        command.ExecuteNonQuery();
+        using var tx = connection.BeginTransaction();
+        StandInDb.Execute(connection, tx, "INSERT INTO sessions (token, user_id, created_ms, used) VALUES ($token, $user, $now, $used);",
+            ("$token", hash), ("$user", userId), ("$now", now), ("$used", replacing is null ? 1 : 0));
+        if (replacing is not null)
+            StandInDb.Execute(connection, tx, "UPDATE sessions SET replaced_by = $new, replaced_ms = $now WHERE token = $old AND replaced_ms IS NULL;",
+                ("$new", hash), ("$now", now), ("$old", StandInDb.Hash(replacing)));
+        tx.Commit();
         return token;
     }
 
-    /// <summary>The user of a live session, or null for an empty or unknown token.</summary>
+    /// <summary>
+    /// The user of a live session, or null for an empty, unknown or replaced-and-expired token. The first
+    /// use of a token that replaced another ends the other.
+    /// </summary>
     public long? FindSessionUser(string? token)
     {
         if (string.IsNullOrEmpty(token)) return null;
-        using var connection = db.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT user_id FROM sessions WHERE token = $token;";
-        command.Parameters.AddWithValue("$token", token);
-        return command.ExecuteScalar() is long user ? user : null;
+        var hash = StandInDb.Hash(token);
+        var row = db.Query("SELECT user_id, replaced_ms, used FROM sessions WHERE token = $token;",
+            r => (user: r.Long("user_id"), replaced: r.LongOrNull("replaced_ms"), used: r.Flag("used")), ("$token", hash));
+        if (row.Count == 0) return null;
+        var (user, replaced, used) = row.First();
+        if (replaced is { } at && NowMs() - at >= SessionOverlapMs)
+        {
+            db.Execute("DELETE FROM sessions WHERE token = $token;", ("$token", hash));
+            return null;
+        }
+        if (!used)
+        {
+            using var connection = db.Open();
+            using var tx = connection.BeginTransaction();
+            StandInDb.Execute(connection, tx, "UPDATE sessions SET used = 1 WHERE token = $token;", ("$token", hash));
+            StandInDb.Execute(connection, tx, "DELETE FROM sessions WHERE replaced_by = $token;", ("$token", hash));
+            tx.Commit();
+        }
+        return user;
     }
 
     /// <summary>Ends a session (logout, or a test expiring a token); false when there was none.</summary>
-    public bool EndSession(string token)
-    {
-        using var connection = db.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "DELETE FROM sessions WHERE token = $token;";
-        command.Parameters.AddWithValue("$token", token);
-        return command.ExecuteNonQuery() > 0;
-    }
+    public bool EndSession(string token) => db.Execute("DELETE FROM sessions WHERE token = $token;", ("$token", StandInDb.Hash(token ?? ""))) > 0;
 
     // The simulated sign-in providers' authorisations: a one-time code per sign-in, redeemed by the login.
     /// <summary>Records a sign-in of the provider's account and answers its one-time code (random, 16 bytes as hex).</summary>
@@ -364,10 +398,10 @@ public sealed class AccountStore(StandInDb db)
         using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "INSERT INTO provider_grants (code, provider, open_id, issued_ms, redeemed) VALUES ($code, $provider, $open, $now, 0);";
-        command.Parameters.AddWithValue("$code", code);
+        command.Parameters.AddWithValue("$code", StandInDb.Hash(code));
         command.Parameters.AddWithValue("$provider", provider);
         command.Parameters.AddWithValue("$open", openId);
-        command.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        command.Parameters.AddWithValue("$now", NowMs());
         command.ExecuteNonQuery();
         return code;
     }
@@ -382,7 +416,7 @@ public sealed class AccountStore(StandInDb db)
         using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "UPDATE provider_grants SET redeemed = 1 WHERE code = $code AND provider = $provider AND redeemed = 0 RETURNING open_id;";
-        command.Parameters.AddWithValue("$code", code);
+        command.Parameters.AddWithValue("$code", StandInDb.Hash(code));
         command.Parameters.AddWithValue("$provider", provider);
         return command.ExecuteScalar() as string;
     }
@@ -396,7 +430,7 @@ public sealed class AccountStore(StandInDb db)
         using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
-            SELECT 1 FROM provider_grants g JOIN sessions s ON s.token = $token
+            SELECT 1 FROM provider_grants g JOIN sessions s ON s.token = sha256hex($token)
             WHERE g.provider = $provider AND g.open_id = $open AND g.issued_ms >= s.created_ms LIMIT 1;
             """;
         command.Parameters.AddWithValue("$token", token);
@@ -457,6 +491,7 @@ public sealed class AccountStore(StandInDb db)
                 SELECT wechat_open_id FROM users WHERE id = $id AND wechat_open_id IS NOT NULL
                 UNION SELECT qq_open_id FROM users WHERE id = $id AND qq_open_id IS NOT NULL);
             DELETE FROM phone_codes WHERE phone = (SELECT phone FROM users WHERE id = $id);
+            DELETE FROM phone_code_events WHERE phone = (SELECT phone FROM users WHERE id = $id);
             DELETE FROM sessions WHERE user_id = $id;
             DELETE FROM device_reports WHERE user_id = $id;
             DELETE FROM page_tracks WHERE user_id = $id;

@@ -8,7 +8,7 @@ public sealed class GameStore(StandInDb db)
 {
     // The games' settlements: the save a game sends before its report waits here until the report decides it.
     /// <summary>What the settlement rules noted (a client value that differed from the server's, a refusal and why).</summary>
-    public ConcurrentQueue<string> GameNotes { get; } = new();
+    public BoundedLog<string> GameNotes { get; } = new();
 
     /// <summary>Per game, a rule that may refuse a reported score (the game's own limits); a game without one has no cap.</summary>
     public ConcurrentDictionary<int, Func<long, bool>> GameScoreRules { get; } = new(DefaultGameScoreRules);

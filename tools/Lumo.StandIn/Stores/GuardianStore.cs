@@ -388,11 +388,14 @@ public sealed class GuardianStore(StandInDb db, StandInState state)
     // ---- what the voice rooms ask ----
 
     /// <summary>The pair's paid voice-unit order (the one named, or the oldest) whose service has time left.</summary>
-    public long? VoiceUnitOrder(long? orderId, long userId, long guardianId, long nowMs) =>
-        db.Scalar("SELECT o.order_id FROM guardian_orders o LEFT JOIN guardian_services s ON s.order_id = o.order_id "
+    public long? VoiceUnitOrder(long? orderId, long userId, long guardianId, long nowMs) => VoiceUnitOrders(orderId, userId, guardianId, nowMs).FirstOrDefault() is var id and > 0 ? id : null;
+
+    /// <summary>The pair's paid voice-unit orders with time left (the named one only, when named), oldest first.</summary>
+    public IReadOnlyList<long> VoiceUnitOrders(long? orderId, long userId, long guardianId, long nowMs) =>
+        db.Query("SELECT o.order_id FROM guardian_orders o LEFT JOIN guardian_services s ON s.order_id = o.order_id "
             + "WHERE ($o IS NULL OR o.order_id = $o) AND o.user_id = $u AND o.guardian_id = $g AND o.sku_id = 90001 AND o.status = $paid "
-            + "AND (s.service_id IS NULL OR (s.finished = 0 AND s.end_ms > $now)) ORDER BY o.order_id LIMIT 1;",
-            ("$o", orderId), ("$u", userId), ("$g", guardianId), ("$paid", (int)OrderStatusEnum.OsFinish), ("$now", nowMs)) as long?;
+            + "AND (s.service_id IS NULL OR (s.finished = 0 AND s.end_ms > $now)) ORDER BY o.order_id;", r => r.Long("order_id"),
+            ("$o", orderId), ("$u", userId), ("$g", guardianId), ("$paid", (int)OrderStatusEnum.OsFinish), ("$now", nowMs));
 
     /// <summary>A live call's service ends with its room.</summary>
     public void FinishLiveService(string room) =>

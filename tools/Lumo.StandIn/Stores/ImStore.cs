@@ -11,8 +11,7 @@ public sealed record ImSessionRow(string Owner, string Peer, int MsgType, string
 /// <summary>The IM relay's accounts, name cards, messages, conversations, receipts and uploads, and the free-message budgets between users and guardians.</summary>
 public sealed class ImStore(StandInDb db)
 {
-    // The IM relay's records.
-    /// <summary>The IM account and token of a user, made on first ask. Accounts hold no "_": room names are split at it.</summary>
+    // The IM relay's records. Accounts hold no "_": room names are split at it.
     /// <summary>The IM account of a user, or null when the relay never made one.</summary>
     public string? FindImAccountOf(long userId)
     {
@@ -23,37 +22,44 @@ public sealed class ImStore(StandInDb db)
         return find.ExecuteScalar() as string;
     }
 
+    /// <summary>Tokens a user's IM account accepts: the newest this many handed out.</summary>
+    public const int ImTokensKept = 16;
+
+    /// <summary>
+    /// The user's IM account (made on first use) and a new token for it. Only the tokens' hashes are kept,
+    /// so each call hands out a fresh one; the newest <see cref="ImTokensKept"/> stay good.
+    /// </summary>
     public (string account, string token) ImAccountFor(long userId)
     {
-        using var connection = OpenIm();
-        using (var find = connection.CreateCommand())
-        {
-            find.CommandText = "SELECT account, token FROM im_accounts WHERE user_id = $user;";
-            find.Parameters.AddWithValue("$user", userId);
-            using var r = find.ExecuteReader();
-            if (r.Read()) return (r.Text("account"), r.Text("token"));
-        }
-        var account = "lumo" + userId.ToString(System.Globalization.CultureInfo.InvariantCulture).Replace('-', 'n');
         var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
-        using var insert = connection.CreateCommand();
-        insert.CommandText = "INSERT OR IGNORE INTO im_accounts (user_id, account, token) VALUES ($user, $account, $token);";
-        insert.Parameters.AddWithValue("$user", userId);
-        insert.Parameters.AddWithValue("$account", account);
-        insert.Parameters.AddWithValue("$token", token);
-        insert.ExecuteNonQuery();
-        return ImAccountFor(userId);
+        using var connection = OpenIm();
+        using var tx = connection.BeginTransaction();
+        var account = "lumo" + userId.ToString(System.Globalization.CultureInfo.InvariantCulture).Replace('-', 'n');
+        StandInDb.Execute(connection, tx, "INSERT OR IGNORE INTO im_accounts (user_id, account, token) VALUES ($user, $account, '');", ("$user", userId), ("$account", account));
+        account = (string)StandInDb.Scalar(connection, tx, "SELECT account FROM im_accounts WHERE user_id = $user;", ("$user", userId))!;
+        var seq = Convert.ToInt64(StandInDb.Scalar(connection, tx, "SELECT COALESCE(MAX(seq), 0) + 1 FROM im_tokens WHERE user_id = $user;", ("$user", userId)),
+            System.Globalization.CultureInfo.InvariantCulture);
+        StandInDb.Execute(connection, tx, "INSERT INTO im_tokens (user_id, seq, token_hash) VALUES ($user, $seq, $hash);",
+            ("$user", userId), ("$seq", seq), ("$hash", StandInDb.Hash(token)));
+        StandInDb.Execute(connection, tx, "DELETE FROM im_tokens WHERE user_id = $user AND seq <= $old;", ("$user", userId), ("$old", seq - ImTokensKept));
+        tx.Commit();
+        return (account, token);
     }
 
-    /// <summary>The user and token of an IM account, or null.</summary>
-    public (long userId, string token)? FindImAccount(string account)
+    /// <summary>The user of an IM account, or null.</summary>
+    public (long userId, string account)? FindImAccount(string account)
     {
         using var connection = OpenIm();
         using var find = connection.CreateCommand();
-        find.CommandText = "SELECT user_id, token FROM im_accounts WHERE account = $account;";
+        find.CommandText = "SELECT user_id FROM im_accounts WHERE account = $account;";
         find.Parameters.AddWithValue("$account", account);
-        using var r = find.ExecuteReader();
-        return r.Read() ? (r.Long("user_id"), r.Text("token")) : null;
+        return find.ExecuteScalar() is long user ? (user, account) : null;
     }
+
+    /// <summary>Whether a token is one the account was handed (compared by hash).</summary>
+    public bool ImTokenMatches(string account, string token) =>
+        !string.IsNullOrEmpty(token) && db.Scalar("SELECT 1 FROM im_tokens t JOIN im_accounts a ON a.user_id = t.user_id WHERE a.account = $account AND t.token_hash = $hash;",
+            ("$account", account), ("$hash", StandInDb.Hash(token))) is not null;
 
     public void SetImProfile(long userId, string nick, string icon, int gender)
     {
@@ -465,6 +471,7 @@ public sealed class ImStore(StandInDb db)
                 OR reader IN (SELECT account FROM im_accounts WHERE user_id = $id);
             DELETE FROM im_uploads WHERE account IN (SELECT account FROM im_accounts WHERE user_id = $id);
             DELETE FROM im_profiles WHERE user_id = $id;
+            DELETE FROM im_tokens WHERE user_id = $id;
             DELETE FROM im_accounts WHERE user_id = $id;
             """, ("$id", userId));
 }

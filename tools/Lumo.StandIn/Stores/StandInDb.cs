@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace Lumo.StandIn;
@@ -13,6 +15,7 @@ public sealed class StandInDb : IDisposable
     public StandInDb(string databasePath)
     {
         DatabasePath = databasePath;
+        KeepPrivate(databasePath);
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -23,12 +26,27 @@ public sealed class StandInDb : IDisposable
 
     public string DatabasePath { get; }
 
+    /// <summary>The file holds sessions and codes: only the server's own user may read it (0600), made so before SQLite writes a byte.</summary>
+    private static void KeepPrivate(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(path))
+            using (new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = owner })) { }
+        File.SetUnixFileMode(path, owner);
+    }
+
     internal SqliteConnection Open()
     {
         var connection = new SqliteConnection(connectionString);
         connection.Open();
+        // The schema's steps hash secrets an older file kept in the clear.
+        connection.CreateFunction<string?, string?>("sha256hex", v => v is null ? null : Hash(v), isDeterministic: true);
         return connection;
     }
+
+    /// <summary>How a secret (a token, a code) is kept: its SHA-256 as lower-case hex; lookups compare hashes.</summary>
+    public static string Hash(string secret) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
 
     internal int Execute(string sql, params (string name, object? value)[] args)
     {

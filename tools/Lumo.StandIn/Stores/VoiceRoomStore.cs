@@ -15,12 +15,16 @@ public sealed class VoiceRoomStore(StandInDb db)
     private static VoiceRoomRow ReadRoom(Microsoft.Data.Sqlite.SqliteDataReader x) =>
         new(x.Text("room_name"), x.Long("caller_id"), x.Long("callee_id"), x.Int("type"), x.Long("order_id"), x.Int("state"), x.Long("opened_ms"), x.Long("joined_ms"), x.Int("paid_minutes"), x.Int("reason"));
 
-    /// <summary>The caller's join opens a room, or rings an ended one again; true when it now rings anew.</summary>
+    /// <summary>The caller's join opens a room once; an ended room never rings again. True when it now rings.</summary>
     public bool OpenVoiceRoom(string name, long caller, long callee, int type, long orderId, long nowMs) =>
         db.Execute($"""
             INSERT INTO voice_rooms ({RoomColumns}) VALUES ($n, $c, $e, $t, $o, 0, $ms, 0, 0, 0)
-            ON CONFLICT (room_name) DO UPDATE SET state = 0, opened_ms = $ms, joined_ms = 0, paid_minutes = 0, reason = 0 WHERE state = 2;
+            ON CONFLICT (room_name) DO NOTHING;
             """, ("$n", name), ("$c", caller), ("$e", callee), ("$t", type), ("$o", orderId), ("$ms", nowMs)) > 0;
+
+    /// <summary>Whether a call about this order (of the room type given) has already ended.</summary>
+    public bool CallOfOrderEnded(int type, long orderId) =>
+        db.Scalar("SELECT 1 FROM voice_rooms WHERE type = $t AND order_id = $o AND state = 2 LIMIT 1;", ("$t", type), ("$o", orderId)) is not null;
 
     public VoiceRoomRow? VoiceRoom(string name) =>
         db.Query($"SELECT {RoomColumns} FROM voice_rooms WHERE room_name = $n;", ReadRoom, ("$n", name)).FirstOrDefault();

@@ -2,8 +2,8 @@ using Lumo.Host;
 
 namespace Lumo.App.Platform;
 
-/// <summary>What Sign in with Apple answers: an error text (null when none) or the user's id.</summary>
-public sealed record AppleSignInAnswer(string? error, string? userId);
+/// <summary>What Sign in with Apple answers: an error text (null when none) or the user's id with the sign-in's one-time code.</summary>
+public sealed record AppleSignInAnswer(string? error, string? userId, string? authorizationCode = null);
 
 /// <summary>The system's Sign in with Apple, on the iOS build.</summary>
 public interface IAppleSignIn

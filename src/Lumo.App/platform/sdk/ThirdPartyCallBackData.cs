@@ -37,6 +37,8 @@ public sealed class AppleIdCallBackData
     public string info = "";
     public bool isSuccess;
     public string openId = "";
+    /// <summary>The sign-in's one-time code: the server takes the login only with it.</summary>
+    public string authCode = "";
 }
 
 /// <summary>An Alipay answer record (declared for the SDK's shape; payments answer a PayResultData).</summary>

@@ -177,6 +177,7 @@ public sealed partial class ThirdPartySdkManager : HotFixBaseInheritMono
         {
             data.isSuccess = true;
             data.openId = answer.userId;
+            data.authCode = answer.authorizationCode ?? "";
         }
         loginAppleIdCallBack?.Invoke(data);
     }
