@@ -72,12 +72,15 @@ internal sealed unsafe class WindowRunner
     {
         var pacer = new FramePacer(p.VSync);
         var displayHz = DisplayRate();
+        var presented = true;
         while (!s.ShouldExit)
         {
-            var dt = pacer.NextFrame(s.WindowInterval(displayHz));
+            var dt = pacer.NextFrame(s.WindowInterval(displayHz), presented);
             PumpEvents(s);
             s.RunFrame(dt);
-            p.Present();
+            // A frame in which nothing changed leaves the window's picture as it is.
+            presented = s.Renderer.FrameChanged;
+            if (presented) p.Present();
             s.FramePresented();
         }
     }
@@ -136,7 +139,11 @@ internal sealed unsafe class WindowRunner
                     // The same quit as the app's own: frames go on until the host may exit.
                     if (!s.Runtime.Quitting) s.Runtime.RequestQuit();
                     break;
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                    s.Renderer.Invalidate();
+                    break;
                 case SDL_EventType.SDL_EVENT_WINDOW_RESIZED or SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                    s.Renderer.Invalidate();
                     UpdateWindowSize();
                     var (pw, ph) = PixelSize();
                     if (pw > 0 && ph > 0)

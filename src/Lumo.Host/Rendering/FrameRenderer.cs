@@ -47,7 +47,10 @@ internal sealed partial class FrameRenderer : IDisposable
 
     public FrameStats LastFrame { get; private set; }
 
-    /// <summary>Draws the frame now: rebuilds meshes still dirty, collects the draw list and draws it.</summary>
+    /// <summary>
+    /// Draws the frame now: rebuilds meshes still dirty, collects the draw list and draws it, unless
+    /// nothing in it changed since the last frame drawn (then the surface keeps that picture).
+    /// </summary>
     public void DrawFrame()
     {
         if (disposed) return;
@@ -56,6 +59,13 @@ internal sealed partial class FrameRenderer : IDisposable
         AssignDepths(frameList.Items);
 
         int w = runtime.Device.ScreenWidth, h = runtime.Device.ScreenHeight;
+        if (SameAsDrawn(frameList.Items, w, h))
+        {
+            FrameChanged = false;
+            StillFrames++;
+            return;
+        }
+        invalid = true; // until this frame is drawn whole
         var surface = FrameSurface(w, h);
         var canvas = surface.Canvas;
         canvas.ResetMatrix();
@@ -73,7 +83,9 @@ internal sealed partial class FrameRenderer : IDisposable
         Width = w;
         Height = h;
         if (IsGl) Present(surface);
+        RememberDrawn(frameList.Items);
         hasFrame = true;
+        FrameChanged = true;
     }
 
     /// <summary>Draws a frame when none was drawn yet (a capture asked before the first Draw phase).</summary>

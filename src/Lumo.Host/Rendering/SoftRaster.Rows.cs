@@ -17,10 +17,17 @@ internal static unsafe partial class SoftRaster
     private static bool UnitRow(uint* line, int x0, int x1, uint* r0, uint* r1, int c, int tw, uint wx, uint wy, Tint tint, bool plain)
     {
         var n = x1 - x0;
-        if (c < 0 || c + n + 1 > tw) return false;
+        // Each pixel's left tap must be inside the row; the right tap of the last column is clamped to
+        // it, as the stretched path clamps, so a picture reaching its texture's last column stays here.
+        if (c < 0 || c + n > tw) return false;
         var x = x0;
         if (Vector256.IsHardwareAccelerated)
         {
+            if (plain && wx == 0 && wy == 0)
+            {
+                CopyRow(line, x0, x1, r0 + c);
+                return true;
+            }
             var wxv = Vector256.Create((ushort)wx);
             var iwx = Vector256.Create((ushort)(256 - wx));
             var wyv = Vector256.Create((ushort)wy);
@@ -30,13 +37,20 @@ internal static unsafe partial class SoftRaster
                 (ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A);
             var c255 = Vector256.Create((ushort)255);
             var c128 = Vector256.Create((ushort)128);
-            for (; x + 8 <= x1; x += 8)
+            // The eight right taps of a block are read only when they carry weight; then they must be inside the row too.
+            var end = wx == 0 ? x1 : Math.Min(x1, x0 + tw - 1 - c);
+            for (; x + 8 <= end; x += 8)
             {
                 var col = c + (x - x0);
                 var (aL, aH) = Vector256.Widen(Vector256.Load((byte*)(r0 + col)));
-                var (bL, bH) = Vector256.Widen(Vector256.Load((byte*)(r0 + col + 1)));
                 var (cL, cH) = Vector256.Widen(Vector256.Load((byte*)(r1 + col)));
-                var (dL, dH) = Vector256.Widen(Vector256.Load((byte*)(r1 + col + 1)));
+                var (bL, bH) = (aL, aH);
+                var (dL, dH) = (cL, cH);
+                if (wx != 0)
+                {
+                    (bL, bH) = Vector256.Widen(Vector256.Load((byte*)(r0 + col + 1)));
+                    (dL, dH) = Vector256.Widen(Vector256.Load((byte*)(r1 + col + 1)));
+                }
                 var (eL, eH) = Vector256.Widen(Vector256.Load((byte*)(line + x)));
                 var lo = Blend8(aL, bL, cL, dL, eL, wxv, iwx, wyv, iwy, tintv, plain, c255, c128);
                 var hi = Blend8(aH, bH, cH, dH, eH, wxv, iwx, wyv, iwy, tintv, plain, c255, c128);
@@ -46,11 +60,45 @@ internal static unsafe partial class SoftRaster
         for (; x < x1; x++)
         {
             var col = c + (x - x0);
-            var texel = Lerp(Lerp(r0[col], r0[col + 1], wx), Lerp(r1[col], r1[col + 1], wx), wy);
+            var next = Math.Min(col + 1, tw - 1);
+            var texel = Lerp(Lerp(r0[col], r0[next], wx), Lerp(r1[col], r1[next], wx), wy);
             if (texel >> 24 == 0) continue;
             line[x] = Over(plain ? texel : Modulate(texel, tint), line[x]);
         }
         return true;
+    }
+
+    /// <summary>
+    /// Texels onto pixels one for one, untinted: eight opaque texels are copied as they stand, eight
+    /// clear ones leave the pixels alone, others are blended (the same sums as <see cref="Blend8"/>).
+    /// </summary>
+    private static void CopyRow(uint* line, int x0, int x1, uint* src)
+    {
+        var x = x0;
+        var alpha = Vector256.Create(0xFF000000u);
+        var c255 = Vector256.Create((ushort)255);
+        var c128 = Vector256.Create((ushort)128);
+        for (; x + 8 <= x1; x += 8, src += 8)
+        {
+            var s = Vector256.Load(src);
+            var a = s & alpha;
+            if (a == alpha)
+            {
+                s.Store(line + x);
+                continue;
+            }
+            if (a == Vector256<uint>.Zero) continue;
+            var (sL, sH) = Vector256.Widen(s.AsByte());
+            var (dL, dH) = Vector256.Widen(Vector256.Load((byte*)(line + x)));
+            var tL = dL * (c255 - Vector256.Shuffle(sL, AlphaLanes)) + c128;
+            var tH = dH * (c255 - Vector256.Shuffle(sH, AlphaLanes)) + c128;
+            Vector256.Narrow(sL + ((tL + (tL >>> 8)) >>> 8), sH + ((tH + (tH >>> 8)) >>> 8)).Store((byte*)(line + x));
+        }
+        for (; x < x1; x++, src++)
+        {
+            var texel = *src;
+            if (texel >> 24 != 0) line[x] = Over(texel, line[x]);
+        }
     }
 
     /// <summary>Four pixels as 16-bit channels: bilinear sample, tint, then premultiplied source over destination.</summary>
