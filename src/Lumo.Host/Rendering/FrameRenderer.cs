@@ -12,6 +12,8 @@ internal sealed partial class FrameRenderer : IDisposable
     private readonly HostRuntime runtime;
     private readonly DrawList frameList = new();
     private readonly DrawList offscreenList = new();
+    private readonly List<DrawItem> visibleItems = new();
+    private readonly Occlusion occlusion = new();
     private readonly MeshDrawer drawer = new();
     private readonly List<Graphic> lastDrawn = new();
     private readonly List<string> pendingScreenshots = new();
@@ -47,6 +49,9 @@ internal sealed partial class FrameRenderer : IDisposable
 
     public FrameStats LastFrame { get; private set; }
 
+    /// <summary>Graphics of the last frame drawn that were left out because an opaque one covered them.</summary>
+    public int HiddenGraphics => occlusion.Culled;
+
     /// <summary>
     /// Draws the frame now: rebuilds meshes still dirty, collects the draw list and draws it, unless
     /// nothing in it changed since the last frame drawn (then the surface keeps that picture).
@@ -78,7 +83,9 @@ internal sealed partial class FrameRenderer : IDisposable
             RowBytes = framePixmap.RowBytes;
             memory = new PixelTarget(Pixels, RowBytes, w, h);
         }
-        drawer.Draw(canvas, frameList.Items, MeshDrawer.ScreenView(h), memory);
+        var view = MeshDrawer.ScreenView(h);
+        occlusion.Cull(frameList.Items, visibleItems, view, w, h);
+        drawer.Draw(canvas, visibleItems, view, memory);
         LastFrame = drawer.Stats;
         Width = w;
         Height = h;
