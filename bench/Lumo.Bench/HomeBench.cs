@@ -91,7 +91,7 @@ internal static class HomeBench
         }
     }
 
-    private static string Launch(string[] args, out double homeLineMs)
+    internal static string Launch(string[] args, out double homeLineMs)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet")
         {

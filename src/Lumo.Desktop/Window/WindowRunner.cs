@@ -6,7 +6,7 @@ namespace Lumo.Desktop.Window;
 
 /// <summary>
 /// Runs the host in a portrait, phone-shaped SDL window on the process's first thread (SDL video
-/// must own it): GL when it can, the raster path through an SDL renderer otherwise or when
+/// must own it): GL when it can (and its driver is not a software one, unless LUMO_RENDER=gl), the raster path through an SDL renderer otherwise or when
 /// LUMO_RENDER=raster. Window events become host input; closing the window quits the way the app does.
 /// </summary>
 internal sealed unsafe class WindowRunner
@@ -16,7 +16,7 @@ internal sealed unsafe class WindowRunner
     private IPresenter? presenter;
     private DesktopSession? session;
     private SdlAudioOutput? audio;
-    private bool minimised;
+    private bool minimised, forceGl;
     private float windowWidth, windowHeight;
 
     private WindowRunner(DesktopOptions options) => this.options = options;
@@ -33,7 +33,9 @@ internal sealed unsafe class WindowRunner
         }
         try
         {
-            var wantGl = !string.Equals(Environment.GetEnvironmentVariable("LUMO_RENDER"), "raster", StringComparison.OrdinalIgnoreCase);
+            var render = Environment.GetEnvironmentVariable("LUMO_RENDER");
+            var wantGl = !string.Equals(render, "raster", StringComparison.OrdinalIgnoreCase);
+            forceGl = string.Equals(render, "gl", StringComparison.OrdinalIgnoreCase);
             if (!OpenWindow(wantGl) && !(wantGl && OpenWindow(gl: false)))
             {
                 Console.Error.WriteLine("Cannot open a window: " + SDL3.SDL_GetError());
@@ -117,7 +119,7 @@ internal sealed unsafe class WindowRunner
         var flags = SDL3.SDL_GetWindowFlags(window);
         if (wantGl && (flags & SDL_WindowFlags.SDL_WINDOW_OPENGL) != 0)
         {
-            var gl = GlPresenter.TryCreate(window, session!.Renderer, pw, ph, out var why);
+            var gl = GlPresenter.TryCreate(window, session!.Renderer, pw, ph, forceGl, out var why);
             if (gl is not null) return gl;
             Console.Error.WriteLine($"GL unavailable ({why}); drawing through the raster path.");
         }
