@@ -3,11 +3,13 @@ using SkiaSharp;
 namespace Lumo.Host;
 
 /// <summary>
-/// Leaves out of a frame the graphics whose every pixel a later opaque rectangle paints over (a page
-/// under a full-screen page): the picture is the same, without drawing what it hides. A cover is an
-/// upright single quad in opaque vertex colours over an opaque texture, at full group alpha, with
-/// no effect; only the pixels it covers wholly count, and what it hides must lie inside them with a
-/// pixel to spare on every side.
+/// Leaves out of a frame the graphics that cannot show: those wholly outside their clip or the screen
+/// (rows of a long list scrolled away), and those whose every pixel a later opaque rectangle paints
+/// over (a page under a full-screen page). The picture is the same, without drawing what it hides. A
+/// cover is an upright single quad in opaque vertex colours over an opaque texture, at full group
+/// alpha, with no effect; only the pixels it covers wholly count, and what it hides must lie inside
+/// them with a pixel to spare on every side. Graphics with an effect (which may draw beyond their
+/// mesh) are always drawn.
 /// </summary>
 internal sealed class Occlusion
 {
@@ -31,7 +33,16 @@ internal sealed class Occlusion
         {
             var item = items[i];
             hidden[i] = false;
-            if (coverCount > 0 && Bounds(item, view, screen, out var bounds))
+            if (MaterialEffects.Parse(item.Graphic.material) != MaterialEffect.None) continue;
+            if (!Bounds(item, view, screen, out var bounds)) continue;
+            if (bounds.IsEmpty)
+            {
+                // Nothing of it lies inside its clip and the screen.
+                hidden[i] = true;
+                Culled++;
+                continue;
+            }
+            if (coverCount > 0)
             {
                 for (var c = 0; c < coverCount; c++)
                 {
@@ -62,23 +73,15 @@ internal sealed class Occlusion
 
     private static long Area(PixelClip c) => (long)(c.Right - c.Left) * (c.Bottom - c.Top);
 
-    /// <summary>Every pixel the item may touch: its vertices' box with a pixel to spare, inside its clip and the screen.</summary>
+    /// <summary>Every pixel the item may touch: its vertices' box with a pixel to spare, inside its clip and the screen (empty when none).</summary>
     private static bool Bounds(in DrawItem item, SKMatrix view, PixelClip screen, out PixelClip bounds)
     {
         bounds = default;
-        var vertices = item.Graphic.Mesh.Vertices;
-        if (vertices.Count == 0) return false;
+        if (!MeshCache.Of(item.Graphic.Mesh).LocalBounds(out var l, out var b, out var r, out var t)) return false;
         var m = SKMatrix.Concat(view, MeshDrawer.ToSk(item.World));
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        for (var v = 0; v < vertices.Count; v++)
-        {
-            var p = vertices[v].position;
-            var q = m.MapPoint(p.X, p.Y);
-            if (q.X < minX) minX = q.X;
-            if (q.X > maxX) maxX = q.X;
-            if (q.Y < minY) minY = q.Y;
-            if (q.Y > maxY) maxY = q.Y;
-        }
+        SKPoint p0 = m.MapPoint(l, b), p1 = m.MapPoint(l, t), p2 = m.MapPoint(r, t), p3 = m.MapPoint(r, b);
+        float minX = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X)), maxX = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
+        float minY = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y)), maxY = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
         if (!float.IsFinite(minX) || !float.IsFinite(maxX) || !float.IsFinite(minY) || !float.IsFinite(maxY)) return false;
         var within = item.Clipped ? PixelClip.Of(view.MapRect(WorldRect(item.Clip)), screen) : screen;
         bounds = new PixelClip(
@@ -92,7 +95,7 @@ internal sealed class Occlusion
     {
         cover = default;
         var g = item.Graphic;
-        if (item.Alpha < 1f || MaterialEffects.Parse(g.material) != MaterialEffect.None) return false;
+        if (item.Alpha < 1f) return false;
         var mesh = g.Mesh;
         if (mesh.Vertices.Count != 4 || mesh.Indices.Count != 6) return false;
         var w = item.World;

@@ -35,9 +35,13 @@ public sealed class OcclusionTests : IDisposable
         { "picture with a clear texel", 0 },
         { "faded by its group", 0 },
         { "turned", 0 },
-        { "edges between pixels reach the hidden one's edge", 0 },
+        { "edges between pixels reach the hidden one's edge", 1 }, // the one moved off the screen only
         { "with an effect", 0 },
         { "under only in part", 1 },
+        { "an outlined one under the cover", 1 },
+        { "rows scrolled out of their clip", 2 },
+        { "a row a pixel inside its clip", 1 },
+        { "off the screen", 1 },
     };
 
     private void Build(string name)
@@ -71,6 +75,25 @@ public sealed class OcclusionTests : IDisposable
                 cover.material.SetFloat("_OutlineWidth", 2);
                 break;
             case "under only in part": text.rectTransform.anchoredPosition = new Vector2(70, 50); break;
+            case "an outlined one under the cover":
+                // Its outline reaches past its mesh: it stays, the red one goes.
+                text.material = new Material("imageoutline");
+                text.material.SetFloat("_OutlineWidth", 3);
+                break;
+            case "rows scrolled out of their clip":
+            case "a row a pixel inside its clip":
+                cover.gameObject.SetActive(false);
+                var list = SceneRects.Place(Root, "list", 50, 10, 40, 40);
+                list.gameObject.AddComponent<RectClipper>();
+                var content = SceneRects.Place(list, "content", 0, 0, 40, 200);
+                scene.Quad(content, 0, 50, 40, 10, Color.blue); // above the clip
+                scene.Quad(content, 0, name == "rows scrolled out of their clip" ? -30 : -9.5f, 40, 10, Color.red); // below it, or reaching a pixel in
+                scene.Quad(content, 0, 10, 40, 10, Color.black); // inside
+                break;
+            case "off the screen":
+                cover.gameObject.SetActive(false);
+                scene.Quad(Root, 100, 10, 20, 20, Color.blue);
+                break;
         }
     }
 
