@@ -87,7 +87,9 @@ internal static class ScreenFramesBench
             // Down 8 px a frame for 30 frames, then back: every frame moves.
             void Scroll()
             {
-                if (scroll is null) { renderer.Invalidate(); return; }
+                // Drawn whole even where the list found is not the one on screen: a changing frame, whatever moves.
+                renderer.Invalidate();
+                if (scroll is null) return;
                 var step = frame++ % 60;
                 scroll.content!.anchoredPosition = start + new Vector2(0, 8 * (step < 30 ? step : 60 - step));
             }
