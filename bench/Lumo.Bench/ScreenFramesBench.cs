@@ -155,7 +155,7 @@ internal static class ScreenFramesBench
         var aim = w <= 540 ? SmallAimMs : LargeAimMs;
         var stats = renderer.LastFrame;
         Console.WriteLine($"  {w}x{h} {what}: changing frame {Summary(times)} (aim ≤ {aim} ms){(times.Average() <= aim ? "" : "  OVER")}; " +
-                          $"{stats.GraphicCount} graphics drawn, {renderer.HiddenGraphics} hidden under opaque ones");
+                          $"{stats.GraphicCount} graphics drawn, {renderer.HiddenGraphics} left out (outside their clip or under opaque ones)");
     }
 
     /// <summary>The draw items through plain SkiaSharp calls onto a raster surface.</summary>

@@ -49,7 +49,7 @@ internal sealed partial class FrameRenderer : IDisposable
 
     public FrameStats LastFrame { get; private set; }
 
-    /// <summary>Graphics of the last frame drawn that were left out because an opaque one covered them.</summary>
+    /// <summary>Graphics of the last frame drawn that were left out: wholly outside their clip or the screen, or under an opaque one.</summary>
     public int HiddenGraphics => occlusion.Culled;
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Lumo.Host;
 
@@ -99,6 +100,78 @@ internal static unsafe partial class SoftRaster
             var texel = *src;
             if (texel >> 24 != 0) line[x] = Over(texel, line[x]);
         }
+    }
+
+    /// <summary>
+    /// A stretched span along one pair of texture rows (clamped at the texture's sides), eight pixels at
+    /// a time: columns and weights are stepped one pixel after another exactly as the one-pixel loop
+    /// steps them, the texels gathered, blended, tinted and put over the pixels with that loop's rounding.
+    /// False (nothing drawn) where the processor cannot gather.
+    /// </summary>
+    private static bool StretchRow(uint* line, int x0, int x1, uint* r0, uint* r1, int tw, float fu, float du, uint wy, Tint tint, bool plain)
+    {
+        if (!Avx2.IsSupported) return false;
+        var left = stackalloc int[8];
+        var right = stackalloc int[8];
+        var weights = stackalloc ushort[32];
+        var wyv = Vector256.Create((ushort)wy);
+        var iwy = Vector256.Create((ushort)(256 - wy));
+        var tintv = Vector256.Create((ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A,
+            (ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A, (ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A,
+            (ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A);
+        var c256 = Vector256.Create((ushort)256);
+        var c255 = Vector256.Create((ushort)255);
+        var c128 = Vector256.Create((ushort)128);
+        var x = x0;
+        for (; x + 8 <= x1; x += 8)
+        {
+            for (var k = 0; k < 8; k++, fu += du)
+            {
+                var ix = (int)MathF.Floor(fu);
+                var w = (ushort)(uint)((fu - ix) * 256f + 0.5f);
+                left[k] = ix < 0 ? 0 : ix >= tw ? tw - 1 : ix;
+                var next = ix + 1;
+                right[k] = next < 0 ? 0 : next >= tw ? tw - 1 : next;
+                weights[k * 4] = weights[k * 4 + 1] = weights[k * 4 + 2] = weights[k * 4 + 3] = w;
+            }
+            var l = Vector256.Load(left);
+            var r = Vector256.Load(right);
+            var (aL, aH) = Vector256.Widen(Avx2.GatherVector256((int*)r0, l, 4).AsByte());
+            var (bL, bH) = Vector256.Widen(Avx2.GatherVector256((int*)r0, r, 4).AsByte());
+            var (cL, cH) = Vector256.Widen(Avx2.GatherVector256((int*)r1, l, 4).AsByte());
+            var (dL, dH) = Vector256.Widen(Avx2.GatherVector256((int*)r1, r, 4).AsByte());
+            var (eL, eH) = Vector256.Widen(Vector256.Load((byte*)(line + x)));
+            var wL = Vector256.Load(weights);
+            var wH = Vector256.Load(weights + 16);
+            var lo = Stretch4(aL, bL, cL, dL, eL, wL, c256 - wL, wyv, iwy, tintv, plain, c255, c128);
+            var hi = Stretch4(aH, bH, cH, dH, eH, wH, c256 - wH, wyv, iwy, tintv, plain, c255, c128);
+            Vector256.Narrow(lo, hi).Store((byte*)(line + x));
+        }
+        for (; x < x1; x++, fu += du)
+        {
+            var ix = (int)MathF.Floor(fu);
+            var wx = (uint)((fu - ix) * 256f + 0.5f);
+            int a0 = Wrap(ix, tw, false), a1 = Wrap(ix + 1, tw, false);
+            var texel = Lerp(Lerp(r0[a0], r0[a1], wx), Lerp(r1[a0], r1[a1], wx), wy);
+            if (texel >> 24 == 0) continue;
+            line[x] = Over(plain ? texel : Modulate(texel, tint), line[x]);
+        }
+        return true;
+    }
+
+    /// <summary>Four pixels of a stretched span: Lerp, Modulate and Over as the one-pixel loop computes them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<ushort> Stretch4(Vector256<ushort> a, Vector256<ushort> b, Vector256<ushort> c, Vector256<ushort> d, Vector256<ushort> dst,
+        Vector256<ushort> wx, Vector256<ushort> iwx, Vector256<ushort> wy, Vector256<ushort> iwy, Vector256<ushort> tint, bool plain,
+        Vector256<ushort> c255, Vector256<ushort> c128)
+    {
+        // Weights of 0..256 over channels of 0..255: every weighted pair stays within 16 bits.
+        var top = (a * iwx + b * wx) >>> 8;
+        var bottom = (c * iwx + d * wx) >>> 8;
+        var src = (top * iwy + bottom * wy) >>> 8;
+        if (!plain) src = (src * tint) >>> 8;
+        var t = dst * (c255 - Vector256.Shuffle(src, AlphaLanes));
+        return src + ((t + c128 + (t >>> 8)) >>> 8);
     }
 
     /// <summary>Four pixels as 16-bit channels: bilinear sample, tint, then premultiplied source over destination.</summary>
