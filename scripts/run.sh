@@ -5,7 +5,20 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build src/Lumo.Desktop -c Release -nologo -clp:ErrorsOnly
+# The program for this machine's runtime only, compiled ahead (ReadyToRun): it starts without most of
+# the JIT work, and carries no native libraries for other platforms.
+case "$(uname -m)" in
+  x86_64 | amd64) rid=linux-x64 ;;
+  aarch64 | arm64) rid=linux-arm64 ;;
+  *) rid="" ;;
+esac
+if [ -n "$rid" ]; then
+  program="src/Lumo.Desktop/bin/Release/net10.0/$rid/publish"
+  dotnet publish src/Lumo.Desktop -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true -o "$program" -nologo -clp:ErrorsOnly
+else
+  program="src/Lumo.Desktop/bin/Release/net10.0"
+  dotnet build src/Lumo.Desktop -c Release -nologo -clp:ErrorsOnly
+fi
 dotnet build tools/Lumo.StandIn -c Release -nologo -clp:ErrorsOnly
 
 standin_pid=""
@@ -39,4 +52,4 @@ if [ "${LUMO_NO_STANDIN:-0}" != "1" ]; then
   done
 fi
 
-dotnet src/Lumo.Desktop/bin/Release/net10.0/Lumo.Desktop.dll "$@"
+dotnet "$program/Lumo.Desktop.dll" "$@"

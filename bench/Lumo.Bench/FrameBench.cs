@@ -76,6 +76,8 @@ internal static class FrameBench
         var collectionsBefore = GC.CollectionCount(0);
         for (var i = 0; i < Frames; i++)
         {
+            // Drawn whole each time: a frame in which nothing changed would otherwise not be drawn at all.
+            renderer.Invalidate();
             sw.Restart();
             host.Step();
             sw.Stop();

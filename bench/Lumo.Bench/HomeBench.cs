@@ -76,17 +76,22 @@ internal static class HomeBench
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed < TimeSpan.FromSeconds(1.5)) host.Step(1.0 / 60);
         var times = new double[600];
-        for (var i = 0; i < times.Length; i++)
+        foreach (var drawn in new[] { true, false })
         {
-            var t = Stopwatch.GetTimestamp();
-            host.Step(1.0 / 60);
-            times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            for (var i = 0; i < times.Length; i++)
+            {
+                if (drawn) renderer.Invalidate();
+                var t = Stopwatch.GetTimestamp();
+                host.Step(1.0 / 60);
+                times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            }
+            Array.Sort(times);
+            Console.WriteLine($"idle home node frame (540x960, {(drawn ? "drawn every frame" : "left undrawn when nothing changed")}): " +
+                              $"mean {times.Average():F2} ms, median {times[300]:F2} ms, p95 {times[570]:F2} ms, max {times[^1]:F2} ms over {times.Length}");
         }
-        Array.Sort(times);
-        Console.WriteLine($"idle home node frame (540x960, drawn every frame): mean {times.Average():F2} ms, median {times[300]:F2} ms, p95 {times[570]:F2} ms, max {times[^1]:F2} ms over {times.Length}");
     }
 
-    private static string Launch(string[] args, out double homeLineMs)
+    internal static string Launch(string[] args, out double homeLineMs)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet")
         {

@@ -78,6 +78,7 @@ public sealed class ProgramTests : IDisposable
     [Theory]
     [InlineData("gl")]
     [InlineData("raster")]
+    [InlineData("")]
     public void WindowOpensDrawsSixtyFramesAndExits(string render)
     {
         var r = DesktopProcess.Run(
@@ -88,6 +89,8 @@ public sealed class ProgramTests : IDisposable
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         // Software GL is there under Xvfb: the GL run must not have fallen back to the raster path.
         if (render == "gl") Assert.DoesNotContain("GL unavailable", r.Stderr);
+        // Left to itself, the program draws through the raster path on a software GL driver.
+        if (render == "") Assert.Contains("the GL driver is a software one", r.Stderr);
         Assert.True(new FileInfo(Path.Combine(dir, "win.png")).Length > 0);
     }
 

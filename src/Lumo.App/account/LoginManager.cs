@@ -297,6 +297,8 @@ public sealed class LoginManager : HotFixBase
         NIMManager.instance?.LogOut();
         successAction = Main.Instance is { } main && main ? main.EnterApp : null;
         TestNetChange.Open();
+        // Without home the boot page is the background again.
+        if (PageManager.Instance.currentPage is MainPage boot && boot) boot.ShowBootLook(true);
         OpenLoginNode();
     }
 

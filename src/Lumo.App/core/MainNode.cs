@@ -82,7 +82,12 @@ public class MainNode : Node
         PhysicalQuitApp();
     }
 
-    public override void EnterAnimationEndAction() => base.EnterAnimationEndAction();
+    public override void EnterAnimationEndAction()
+    {
+        base.EnterAnimationEndAction();
+        // Home covers the boot page from here on: its fill, card and labels are no longer drawn under every screen.
+        if (PageManager.Instance.currentPage is MainPage boot && boot) boot.ShowBootLook(false);
+    }
 
     public override void RefreshView()
     {

@@ -39,6 +39,16 @@ public sealed class MainPage : Page
         if (HotFix()) return;
     }
 
+    /// <summary>Shows or hides the page's own look (its fill, the card, the slogan and the label), never the nodes over it.</summary>
+    public void ShowBootLook(bool show)
+    {
+        if (GetComponent<Image>() is { } fill && fill) fill.enabled = show;
+        foreach (var part in LookParts)
+            if (transform.Find(part) is { } child && child) child.gameObject.SetActive(show);
+    }
+
+    private static readonly string[] LookParts = ["Logo", "Slogan", "Tip"];
+
     /// <summary>Asks for the newest package and bundles; with nothing new the boot goes on at once.</summary>
     public void CheckUpdateVersion()
     {

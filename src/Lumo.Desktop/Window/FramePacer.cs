@@ -8,7 +8,7 @@ namespace Lumo.Desktop.Window;
 /// spinning: vsync paces it where it works; where it is missing or does not block (no display
 /// refresh under a virtual X server, a faster monitor than the target) the pacer sleeps.
 /// </summary>
-internal sealed class FramePacer
+internal sealed unsafe class FramePacer
 {
     private const int FastFramesBeforeLimiting = 30;
     private readonly bool vsync;
@@ -22,8 +22,11 @@ internal sealed class FramePacer
         limiting = !vsync;
     }
 
-    /// <summary>Waits if the frame came early, then returns the seconds since the previous frame began.</summary>
-    public double NextFrame(double interval)
+    /// <summary>
+    /// Waits if the frame came early, then returns the seconds since the previous frame began. After a
+    /// frame that presented nothing, vsync did not pace it: the wait is the pacer's, cut short by input.
+    /// </summary>
+    public double NextFrame(double interval, bool presented = true)
     {
         var now = Stopwatch.GetTimestamp();
         if (!started)
@@ -33,14 +36,17 @@ internal sealed class FramePacer
             return interval;
         }
         var elapsed = Stopwatch.GetElapsedTime(last, now).TotalSeconds;
-        if (vsync && !limiting)
+        if (vsync && !limiting && presented)
         {
             fastFrames = elapsed < interval * 0.75 ? fastFrames + 1 : 0;
             limiting = fastFrames >= FastFramesBeforeLimiting;
         }
-        if (limiting && elapsed < interval)
+        if ((limiting || !presented) && elapsed < interval)
         {
-            SDL3.SDL_DelayNS((ulong)((interval - elapsed) * 1e9));
+            var wait = interval - elapsed;
+            // An event arriving while nothing is on screen to present ends the wait (the event stays queued).
+            if (!presented && wait >= 0.002) SDL3.SDL_WaitEventTimeout(null, (int)(wait * 1000));
+            else SDL3.SDL_DelayNS((ulong)(wait * 1e9));
             now = Stopwatch.GetTimestamp();
             elapsed = Stopwatch.GetElapsedTime(last, now).TotalSeconds;
         }

@@ -6,7 +6,7 @@ namespace Lumo.Desktop.Window;
 
 /// <summary>
 /// Runs the host in a portrait, phone-shaped SDL window on the process's first thread (SDL video
-/// must own it): GL when it can, the raster path through an SDL renderer otherwise or when
+/// must own it): GL when it can (and its driver is not a software one, unless LUMO_RENDER=gl), the raster path through an SDL renderer otherwise or when
 /// LUMO_RENDER=raster. Window events become host input; closing the window quits the way the app does.
 /// </summary>
 internal sealed unsafe class WindowRunner
@@ -16,7 +16,7 @@ internal sealed unsafe class WindowRunner
     private IPresenter? presenter;
     private DesktopSession? session;
     private SdlAudioOutput? audio;
-    private bool minimised;
+    private bool minimised, forceGl;
     private float windowWidth, windowHeight;
 
     private WindowRunner(DesktopOptions options) => this.options = options;
@@ -33,7 +33,9 @@ internal sealed unsafe class WindowRunner
         }
         try
         {
-            var wantGl = !string.Equals(Environment.GetEnvironmentVariable("LUMO_RENDER"), "raster", StringComparison.OrdinalIgnoreCase);
+            var render = Environment.GetEnvironmentVariable("LUMO_RENDER");
+            var wantGl = !string.Equals(render, "raster", StringComparison.OrdinalIgnoreCase);
+            forceGl = string.Equals(render, "gl", StringComparison.OrdinalIgnoreCase);
             if (!OpenWindow(wantGl) && !(wantGl && OpenWindow(gl: false)))
             {
                 Console.Error.WriteLine("Cannot open a window: " + SDL3.SDL_GetError());
@@ -72,12 +74,15 @@ internal sealed unsafe class WindowRunner
     {
         var pacer = new FramePacer(p.VSync);
         var displayHz = DisplayRate();
+        var presented = true;
         while (!s.ShouldExit)
         {
-            var dt = pacer.NextFrame(s.WindowInterval(displayHz));
+            var dt = pacer.NextFrame(s.WindowInterval(displayHz), presented);
             PumpEvents(s);
             s.RunFrame(dt);
-            p.Present();
+            // A frame in which nothing changed leaves the window's picture as it is.
+            presented = s.Renderer.FrameChanged;
+            if (presented) p.Present();
             s.FramePresented();
         }
     }
@@ -114,7 +119,7 @@ internal sealed unsafe class WindowRunner
         var flags = SDL3.SDL_GetWindowFlags(window);
         if (wantGl && (flags & SDL_WindowFlags.SDL_WINDOW_OPENGL) != 0)
         {
-            var gl = GlPresenter.TryCreate(window, session!.Renderer, pw, ph, out var why);
+            var gl = GlPresenter.TryCreate(window, session!.Renderer, pw, ph, forceGl, out var why);
             if (gl is not null) return gl;
             Console.Error.WriteLine($"GL unavailable ({why}); drawing through the raster path.");
         }
@@ -136,7 +141,11 @@ internal sealed unsafe class WindowRunner
                     // The same quit as the app's own: frames go on until the host may exit.
                     if (!s.Runtime.Quitting) s.Runtime.RequestQuit();
                     break;
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                    s.Renderer.Invalidate();
+                    break;
                 case SDL_EventType.SDL_EVENT_WINDOW_RESIZED or SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                    s.Renderer.Invalidate();
                     UpdateWindowSize();
                     var (pw, ph) = PixelSize();
                     if (pw > 0 && ph > 0)

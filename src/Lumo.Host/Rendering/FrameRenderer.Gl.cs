@@ -30,6 +30,7 @@ internal sealed partial class FrameRenderer
     {
         ArgumentNullException.ThrowIfNull(getProcAddress);
         DisposeGl();
+        invalid = true;
         try
         {
             glLoader = name => name.StartsWith("egl", StringComparison.Ordinal) ? IntPtr.Zero : getProcAddress(name);
@@ -61,6 +62,7 @@ internal sealed partial class FrameRenderer
         targetW = width;
         targetH = height;
         DisposeTarget();
+        invalid = true;
     }
 
     /// <summary>Sends the GPU work recorded so far to the driver.</summary>

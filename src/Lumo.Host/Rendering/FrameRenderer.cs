@@ -12,6 +12,8 @@ internal sealed partial class FrameRenderer : IDisposable
     private readonly HostRuntime runtime;
     private readonly DrawList frameList = new();
     private readonly DrawList offscreenList = new();
+    private readonly List<DrawItem> visibleItems = new();
+    private readonly Occlusion occlusion = new();
     private readonly MeshDrawer drawer = new();
     private readonly List<Graphic> lastDrawn = new();
     private readonly List<string> pendingScreenshots = new();
@@ -47,7 +49,13 @@ internal sealed partial class FrameRenderer : IDisposable
 
     public FrameStats LastFrame { get; private set; }
 
-    /// <summary>Draws the frame now: rebuilds meshes still dirty, collects the draw list and draws it.</summary>
+    /// <summary>Graphics of the last frame drawn that were left out: wholly outside their clip or the screen, or under an opaque one.</summary>
+    public int HiddenGraphics => occlusion.Culled;
+
+    /// <summary>
+    /// Draws the frame now: rebuilds meshes still dirty, collects the draw list and draws it, unless
+    /// nothing in it changed since the last frame drawn (then the surface keeps that picture).
+    /// </summary>
     public void DrawFrame()
     {
         if (disposed) return;
@@ -56,6 +64,13 @@ internal sealed partial class FrameRenderer : IDisposable
         AssignDepths(frameList.Items);
 
         int w = runtime.Device.ScreenWidth, h = runtime.Device.ScreenHeight;
+        if (SameAsDrawn(frameList.Items, w, h))
+        {
+            FrameChanged = false;
+            StillFrames++;
+            return;
+        }
+        invalid = true; // until this frame is drawn whole
         var surface = FrameSurface(w, h);
         var canvas = surface.Canvas;
         canvas.ResetMatrix();
@@ -68,12 +83,16 @@ internal sealed partial class FrameRenderer : IDisposable
             RowBytes = framePixmap.RowBytes;
             memory = new PixelTarget(Pixels, RowBytes, w, h);
         }
-        drawer.Draw(canvas, frameList.Items, MeshDrawer.ScreenView(h), memory);
+        var view = MeshDrawer.ScreenView(h);
+        occlusion.Cull(frameList.Items, visibleItems, view, w, h);
+        drawer.Draw(canvas, visibleItems, view, memory);
         LastFrame = drawer.Stats;
         Width = w;
         Height = h;
         if (IsGl) Present(surface);
+        RememberDrawn(frameList.Items);
         hasFrame = true;
+        FrameChanged = true;
     }
 
     /// <summary>Draws a frame when none was drawn yet (a capture asked before the first Draw phase).</summary>

@@ -97,6 +97,31 @@ internal sealed class MeshCache : IDisposable
 
     public MeshPlan Plan => plan ??= MeshPlan.Build(mesh!);
 
+    private bool boundsKnown;
+    private float minX, minY, maxX, maxY;
+
+    /// <summary>The box of the mesh's vertices in local space; false for an empty mesh.</summary>
+    public bool LocalBounds(out float left, out float bottom, out float right, out float top)
+    {
+        if (!boundsKnown)
+        {
+            boundsKnown = true;
+            minX = minY = float.MaxValue;
+            maxX = maxY = float.MinValue;
+            var vertices = mesh!.Vertices;
+            for (var i = 0; i < vertices.Count; i++)
+            {
+                var p = vertices[i].position;
+                if (p.X < minX) minX = p.X;
+                if (p.X > maxX) maxX = p.X;
+                if (p.Y < minY) minY = p.Y;
+                if (p.Y > maxY) maxY = p.Y;
+            }
+        }
+        (left, bottom, right, top) = (minX, minY, maxX, maxY);
+        return minX <= maxX && minY <= maxY;
+    }
+
     public static MeshCache Of(UIMesh mesh)
     {
         if (mesh.RendererCache is MeshCache cached && mesh.RendererCacheVersion == mesh.Version) return cached;

@@ -510,6 +510,7 @@ internal static unsafe partial class SoftRaster
                     if (same >> 24 != 0) FillSpan(line, x0, x1, plain ? same : Modulate(same, tint));
                     return;
                 }
+                if (!repeat && StretchRow(line, x0, x1, r0, r1, tw, fu, du, wy, tint, plain)) return;
                 for (var x = x0; x < x1; x++, fu += du)
                 {
                     var ix = (int)MathF.Floor(fu);

@@ -13,9 +13,10 @@ internal sealed class TextureImage : IDisposable
     private SKImage? image;
     private SKShader? shader;
     private FilterMode shaderFilter;
+    private bool? opaque;
     private TextureWrapMode shaderWrap;
 
-    private TextureImage(TexturePixels pixels) { this.pixels = pixels; Width = pixels.Width; Height = pixels.Height; }
+    private TextureImage(TexturePixels pixels) { this.pixels = pixels; fromPixels = true; Width = pixels.Width; Height = pixels.Height; }
 
     private TextureImage(SKImage snapshot)
     {
@@ -28,6 +29,23 @@ internal sealed class TextureImage : IDisposable
     public int Height { get; }
 
     public TexturePixels Pixels => pixels ??= ReadBack(image!);
+
+    /// <summary>Every texel fully opaque (so is every sample of it); a render texture never counts, to spare reading it back.</summary>
+    public bool Opaque => opaque ??= fromPixels && AllOpaque(pixels!.Data);
+
+    private readonly bool fromPixels;
+
+    private static bool AllOpaque(uint[] data)
+    {
+        var span = data.AsSpan();
+        var blocks = System.Runtime.InteropServices.MemoryMarshal.Cast<uint, System.Runtime.Intrinsics.Vector256<uint>>(span);
+        var all = System.Runtime.Intrinsics.Vector256<uint>.AllBitsSet;
+        foreach (var b in blocks) all &= b;
+        if (all >> 24 != System.Runtime.Intrinsics.Vector256.Create(255u)) return false;
+        foreach (var p in span[(blocks.Length * 8)..])
+            if (p >> 24 != 255) return false;
+        return true;
+    }
 
     public SKImage Image => image ??= MakeImage(pixels!);
 

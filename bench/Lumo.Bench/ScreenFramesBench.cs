@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using System.Numerics;
+using Lumo.App.Core;
+using Lumo.App.UI;
+using Lumo.Host;
+using Lumo.StandIn;
+using SkiaSharp;
+
+namespace Lumo.Bench;
+
+/// <summary>
+/// Frames of the logged-in app against the in-process stand-in, at 540x960 and 1080x1920: each home
+/// tab with its list scrolled 8 px a frame (a changing frame) and left alone (a still frame), and a
+/// full-screen picture one texel per pixel. Beside each, the same draw items drawn by plain SkiaSharp:
+/// one call per item (a rect or rounded rect in its colour, its picture with the same sampling, its
+/// text with DrawText), nothing kept between frames but the uploaded pictures.
+/// </summary>
+internal static class ScreenFramesBench
+{
+    private const int Frames = 240, Warmup = 60;
+    private static readonly (int w, int h)[] Sizes = [(540, 960), (1080, 1920)];
+    private const double SmallAimMs = 2, LargeAimMs = 4, SkiaAim = 2;
+
+    [Benchmark("screen-frames", "the home tabs and a full-screen picture at 540x960 and 1080x1920: changing and still frames beside plain SkiaSharp drawing the same items")]
+    public static int Run(string[] args)
+    {
+        var dir = Directory.CreateTempSubdirectory("lumo-bench-screens-").FullName;
+        try
+        {
+            using var server = StandInServer.Start(new StandInOptions { ContentDir = Path.Combine(dir, "content"), DataDir = Path.Combine(dir, "server") });
+            server.Socket.Start(0);
+            var standIn = server.BaseUrl.TrimEnd('/');
+            var data = Path.Combine(dir, "data");
+            var script = Path.Combine(dir, "journey.txt");
+            // A first run makes the guest account; the runs measured log in by its token.
+            File.WriteAllText(script, "0.5 click 370 707\n1.5 click 98 899\n2.0 click 371 793\n");
+            HomeBench.Launch(["--headless", "--stand-in", standIn, "--data-dir", data, "--input", script, "--seconds", "5", "--report-home"], out _);
+            Console.WriteLine($"screen-frames: {Frames} frames each after {Warmup} warm-up frames; aims: a changing frame ≤ {SmallAimMs} ms at 540x960, ≤ {LargeAimMs} ms at 1080x1920, ≥ {SkiaAim}× faster than plain Skia; a still frame next to nothing");
+            Console.WriteLine("  (the machine may be shared: figures are noisy, compare within one run)");
+            foreach (var (w, h) in Sizes)
+            {
+                Picture(w, h);
+                HomeTabs(w, h, standIn, data);
+            }
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void HomeTabs(int w, int h, string standIn, string data)
+    {
+        using var host = new HeadlessHost(new HostOptions { Width = w, Height = h, DataDir = data });
+        Lumo.Platform.Desktop.DesktopPlatform.Install();
+        host.Runtime.Log.Enabled = false;
+        using var renderer = FrameRenderer.Attach(host.Runtime);
+        AppSettings.Rebase("http://127.0.0.1:5080", standIn);
+        LaunchScene.Build().isDebugLog = false;
+        for (var i = 0; i < 2000 && !(NodeManager.GetNode<MainNode>() is { } home && home); i++)
+        {
+            SpinWait.SpinUntil(() => host.Runtime.WorkInFlight == 0, TimeSpan.FromSeconds(30));
+            host.Step(1.0 / 60);
+        }
+        if (!(NodeManager.GetNode<MainNode>() is { } node && node)) throw new InvalidOperationException("the home node did not open");
+        // The first-run questionnaire and the membership offer open over home: the tabs are measured without them.
+        NodeManager.CloseNode<Lumo.App.Records.NoviceGuideNode>();
+        NodeManager.CloseNode<Lumo.App.Commerce.MainActivityNode>();
+        for (var i = 0; i < 60; i++) host.Step(1.0 / 60);
+        using var skia = new PlainSkia(w, h);
+        for (var t = 0; t < node.tabs.Count; t++)
+        {
+            node.ChangePanel(node.tabs[t]);
+            // Left open, the questionnaire hides home (and home hides itself under it).
+            foreach (var guide in node.transform.parent!.GetComponentsInChildren<Lumo.App.Records.NoviceGuideNode>(true)) guide.gameObject.SetActive(false);
+            if (node.canvasGroup is { } shown && shown) shown.alpha = 1;
+            for (var i = 0; i < 120; i++)
+            {
+                SpinWait.SpinUntil(() => host.Runtime.WorkInFlight == 0, TimeSpan.FromSeconds(30));
+                host.Step(1.0 / 60);
+            }
+            var panel = node.tabs[t].panel;
+            var scroll = panel ? panel!.GetComponentsInChildren<ScrollRect>().FirstOrDefault(s => s.content is not null && s.vertical) : null;
+            var start = scroll?.content!.anchoredPosition ?? Vector2.Zero;
+            var frame = 0;
+            // Down 8 px a frame for 30 frames, then back: every frame moves.
+            void Scroll()
+            {
+                // Drawn whole even where the list found is not the one on screen: a changing frame, whatever moves.
+                renderer.Invalidate();
+                if (scroll is null) return;
+                var step = frame++ % 60;
+                scroll.content!.anchoredPosition = start + new Vector2(0, 8 * (step < 30 ? step : 60 - step));
+            }
+            var label = $"home tab {t + 1} ({panel?.name ?? "?"}{(scroll is null ? ", nothing to scroll: redrawn whole" : ", list scrolled 8 px a frame")})";
+            Report(label, w, h, Time(() => { Scroll(); host.Step(1.0 / 60); }), renderer);
+            if (scroll is not null) scroll.content!.anchoredPosition = start;
+            for (var i = 0; i < 30; i++) host.Step(1.0 / 60);
+            var still = Time(() => host.Step(1.0 / 60));
+            Console.WriteLine($"    still frame: mean {still.Average():F3} ms, median {Median(still):F3} ms ({renderer.StillFrames} frames left undrawn so far)");
+            var list = new DrawList();
+            Console.WriteLine($"    plain Skia, the same items: {Summary(Time(() => { list.CollectFrame(host.Runtime); skia.Draw(list.Items); }))}");
+        }
+    }
+
+    // One full-screen picture, one texel per pixel, its pixels changing every frame.
+    private static void Picture(int w, int h)
+    {
+        using var host = new HeadlessHost(new HostOptions { Width = w, Height = h, InMemoryPreferences = true });
+        using var renderer = FrameRenderer.Attach(host.Runtime);
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var texture = new Texture2D(w, h);
+        var pixels = new Color32[w * h];
+        for (var i = 0; i < pixels.Length; i++) pixels[i] = new Color32((byte)(i % w), (byte)(i / w), 120, 255);
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        var image = Lumo.Fixtures.SceneRects.Place(canvas.transform, "picture", 0, 0, w, h).gameObject.AddComponent<RawImage>();
+        image.texture = texture;
+        host.StepFrames(2);
+        Report("a full-screen picture, 1:1", w, h, Time(() => { renderer.Invalidate(); host.Step(1.0 / 60); }), renderer);
+        using var skia = new PlainSkia(w, h);
+        var list = new DrawList();
+        list.CollectFrame(host.Runtime);
+        Console.WriteLine($"    plain Skia, the same items: {Summary(Time(() => skia.Draw(list.Items)))}");
+    }
+
+    private static List<double> Time(Action step)
+    {
+        for (var i = 0; i < Warmup; i++) step();
+        var times = new List<double>(Frames);
+        for (var i = 0; i < Frames; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            step();
+            times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
+        return times;
+    }
+
+    private static double Median(List<double> times)
+    {
+        var s = times.Order().ToList();
+        return s[s.Count / 2];
+    }
+
+    private static string Summary(List<double> times)
+    {
+        var s = times.Order().ToList();
+        return $"mean {times.Average():F2} ms, median {s[s.Count / 2]:F2} ms, p95 {s[(int)(s.Count * 0.95)]:F2} ms";
+    }
+
+    private static void Report(string what, int w, int h, List<double> times, FrameRenderer renderer)
+    {
+        var aim = w <= 540 ? SmallAimMs : LargeAimMs;
+        var stats = renderer.LastFrame;
+        Console.WriteLine($"  {w}x{h} {what}: changing frame {Summary(times)} (aim ≤ {aim} ms){(times.Average() <= aim ? "" : "  OVER")}; " +
+                          $"{stats.GraphicCount} graphics drawn, {renderer.HiddenGraphics} left out (outside their clip or under opaque ones)");
+    }
+
+    /// <summary>The draw items through plain SkiaSharp calls onto a raster surface.</summary>
+    private sealed class PlainSkia : IDisposable
+    {
+        private readonly SKSurface surface;
+        private readonly int height;
+        private readonly Dictionary<Texture, (int version, SKImage image)> images = new();
+        private readonly SKTypeface typeface = SKTypeface.FromFamilyName("Noto Sans CJK SC");
+        private readonly Vector3[] corners = new Vector3[4];
+
+        public PlainSkia(int w, int h)
+        {
+            surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+            height = h;
+        }
+
+        public void Draw(List<DrawItem> items)
+        {
+            var canvas = surface.Canvas;
+            canvas.Clear(SKColors.White);
+            foreach (var item in items)
+            {
+                var g = item.Graphic;
+                g.rectTransform.GetWorldCorners(corners);
+                float x0 = corners.Min(c => c.X), x1 = corners.Max(c => c.X), y0 = height - corners.Max(c => c.Y), y1 = height - corners.Min(c => c.Y);
+                var rect = new SKRect(x0, y0, x1, y1);
+                Color32 c = g.color;
+                using var paint = new SKPaint { Color = new SKColor(c.r, c.g, c.b, (byte)(c.a * Math.Clamp(item.Alpha, 0, 1))), IsAntialias = true };
+                if (item.Clipped)
+                {
+                    canvas.Save();
+                    canvas.ClipRect(new SKRect(item.Clip.xMin, height - item.Clip.yMax, item.Clip.xMax, height - item.Clip.yMin));
+                }
+                switch (g)
+                {
+                    case Text t:
+                        using (var font = new SKFont(typeface, t.fontSize))
+                            canvas.DrawText(t.text ?? "", x0, y0 + t.fontSize, SKTextAlign.Left, font, paint);
+                        break;
+                    default:
+                        var texture = g.mainTexture;
+                        if (texture is not null && !ReferenceEquals(texture, Texture2D.whiteTexture) && TextureImage.Of(texture) is { } ti)
+                        {
+                            if (!images.TryGetValue(texture, out var cached) || cached.version != texture.Version)
+                                images[texture] = cached = (texture.Version, ti.Image);
+                            canvas.DrawImage(cached.image, rect, TextureImage.Sampling(texture.filterMode), paint);
+                        }
+                        else if (g.Mesh.Vertices.Count > 4) canvas.DrawRoundRect(rect, 12, 12, paint);
+                        else canvas.DrawRect(rect, paint);
+                        break;
+                }
+                if (item.Clipped) canvas.Restore();
+            }
+            canvas.Flush();
+        }
+
+        public void Dispose()
+        {
+            typeface.Dispose();
+            surface.Dispose();
+        }
+    }
+}

@@ -1,0 +1,142 @@
+using SkiaSharp;
+
+namespace Lumo.Host;
+
+/// <summary>
+/// Leaves out of a frame the graphics that cannot show: those wholly outside their clip or the screen
+/// (rows of a long list scrolled away), and those whose every pixel a later opaque rectangle paints
+/// over (a page under a full-screen page). The picture is the same, without drawing what it hides. A
+/// cover is an upright single quad in opaque vertex colours over an opaque texture, at full group
+/// alpha, with no effect; only the pixels it covers wholly count, and what it hides must lie inside
+/// them with a pixel to spare on every side. Graphics with an effect (which may draw beyond their
+/// mesh) are always drawn.
+/// </summary>
+internal sealed class Occlusion
+{
+    private const int MaxCovers = 4;
+    private readonly PixelClip[] covers = new PixelClip[MaxCovers];
+    private bool[] hidden = new bool[256];
+
+    /// <summary>Graphics left out of the last frame.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>The items of a frame without the hidden ones, in their order.</summary>
+    public void Cull(List<DrawItem> items, List<DrawItem> into, SKMatrix view, int width, int height)
+    {
+        into.Clear();
+        var n = items.Count;
+        if (hidden.Length < n) hidden = new bool[Math.Max(n, hidden.Length * 2)];
+        var screen = new PixelClip(0, 0, width, height);
+        var coverCount = 0;
+        Culled = 0;
+        for (var i = n - 1; i >= 0; i--)
+        {
+            var item = items[i];
+            hidden[i] = false;
+            if (MaterialEffects.Parse(item.Graphic.material) != MaterialEffect.None) continue;
+            if (!Bounds(item, view, screen, out var bounds)) continue;
+            if (bounds.IsEmpty)
+            {
+                // Nothing of it lies inside its clip and the screen.
+                hidden[i] = true;
+                Culled++;
+                continue;
+            }
+            if (coverCount > 0)
+            {
+                for (var c = 0; c < coverCount; c++)
+                {
+                    var k = covers[c];
+                    if (bounds.Left >= k.Left && bounds.Top >= k.Top && bounds.Right <= k.Right && bounds.Bottom <= k.Bottom)
+                    {
+                        hidden[i] = true;
+                        break;
+                    }
+                }
+                if (hidden[i]) { Culled++; continue; }
+            }
+            if (CoverOf(item, view, screen, out var cover)) Keep(cover, ref coverCount);
+        }
+        for (var i = 0; i < n; i++)
+            if (!hidden[i]) into.Add(items[i]);
+    }
+
+    // The largest covers found so far.
+    private void Keep(PixelClip cover, ref int count)
+    {
+        if (count < MaxCovers) { covers[count++] = cover; return; }
+        var smallest = 0;
+        for (var c = 1; c < count; c++)
+            if (Area(covers[c]) < Area(covers[smallest])) smallest = c;
+        if (Area(cover) > Area(covers[smallest])) covers[smallest] = cover;
+    }
+
+    private static long Area(PixelClip c) => (long)(c.Right - c.Left) * (c.Bottom - c.Top);
+
+    /// <summary>Every pixel the item may touch: its vertices' box with a pixel to spare, inside its clip and the screen (empty when none).</summary>
+    private static bool Bounds(in DrawItem item, SKMatrix view, PixelClip screen, out PixelClip bounds)
+    {
+        bounds = default;
+        if (!MeshCache.Of(item.Graphic.Mesh).LocalBounds(out var l, out var b, out var r, out var t)) return false;
+        var m = SKMatrix.Concat(view, MeshDrawer.ToSk(item.World));
+        SKPoint p0 = m.MapPoint(l, b), p1 = m.MapPoint(l, t), p2 = m.MapPoint(r, t), p3 = m.MapPoint(r, b);
+        float minX = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X)), maxX = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
+        float minY = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y)), maxY = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
+        if (!float.IsFinite(minX) || !float.IsFinite(maxX) || !float.IsFinite(minY) || !float.IsFinite(maxY)) return false;
+        var within = item.Clipped ? PixelClip.Of(view.MapRect(WorldRect(item.Clip)), screen) : screen;
+        bounds = new PixelClip(
+            Math.Max(within.Left, (int)MathF.Floor(minX) - 1), Math.Max(within.Top, (int)MathF.Floor(minY) - 1),
+            Math.Min(within.Right, (int)MathF.Ceiling(maxX) + 1), Math.Min(within.Bottom, (int)MathF.Ceiling(maxY) + 1));
+        return true;
+    }
+
+    /// <summary>The pixels an item paints wholly opaque, when it is a cover.</summary>
+    private static bool CoverOf(in DrawItem item, SKMatrix view, PixelClip screen, out PixelClip cover)
+    {
+        cover = default;
+        var g = item.Graphic;
+        if (item.Alpha < 1f) return false;
+        var mesh = g.Mesh;
+        if (mesh.Vertices.Count != 4 || mesh.Indices.Count != 6) return false;
+        var w = item.World;
+        if (w.M12 != 0 || w.M21 != 0 || w.M11 == 0 || w.M22 == 0) return false;
+        var texture = g.mainTexture;
+        if (texture is not null && !ReferenceEquals(texture, Texture2D.whiteTexture) && TextureImage.Of(texture) is not { Opaque: true }) return false;
+        var m = SKMatrix.Concat(view, MeshDrawer.ToSk(w));
+        Span<SKPoint> p = stackalloc SKPoint[4];
+        for (var v = 0; v < 4; v++)
+        {
+            var vertex = mesh.Vertices[v];
+            if (vertex.color.a != 255) return false;
+            p[v] = m.MapPoint(vertex.position.X, vertex.position.Y);
+        }
+        float minX = MathF.Min(MathF.Min(p[0].X, p[1].X), MathF.Min(p[2].X, p[3].X)), maxX = MathF.Max(MathF.Max(p[0].X, p[1].X), MathF.Max(p[2].X, p[3].X));
+        float minY = MathF.Min(MathF.Min(p[0].Y, p[1].Y), MathF.Min(p[2].Y, p[3].Y)), maxY = MathF.Max(MathF.Max(p[0].Y, p[1].Y), MathF.Max(p[2].Y, p[3].Y));
+        // Each vertex a distinct corner of the box...
+        var corners = 0;
+        for (var v = 0; v < 4; v++)
+        {
+            var onX = p[v].X == minX ? 0 : p[v].X == maxX ? 1 : -1;
+            var onY = p[v].Y == minY ? 0 : p[v].Y == maxY ? 2 : -1;
+            if (onX < 0 || onY < 0) return false;
+            corners |= 1 << (onX + onY);
+        }
+        if (corners != 0b1111) return false;
+        // ...and the two triangles split it along a diagonal: together they use every vertex and share two opposite ones.
+        var idx = mesh.Indices;
+        int used = 0, first = 0, second = 0;
+        for (var k = 0; k < 3; k++) { first |= 1 << idx[k]; second |= 1 << idx[k + 3]; }
+        used = first | second;
+        var shared = first & second;
+        if (used != 0b1111 || System.Numerics.BitOperations.PopCount((uint)first) != 3 || System.Numerics.BitOperations.PopCount((uint)second) != 3) return false;
+        int s0 = System.Numerics.BitOperations.TrailingZeroCount(shared), s1 = 31 - System.Numerics.BitOperations.LeadingZeroCount((uint)shared);
+        if (p[s0].X == p[s1].X || p[s0].Y == p[s1].Y) return false;
+        var within = item.Clipped ? PixelClip.Of(view.MapRect(WorldRect(item.Clip)), screen) : screen;
+        cover = new PixelClip(
+            Math.Max(within.Left, (int)MathF.Ceiling(minX)), Math.Max(within.Top, (int)MathF.Ceiling(minY)),
+            Math.Min(within.Right, (int)MathF.Floor(maxX)), Math.Min(within.Bottom, (int)MathF.Floor(maxY)));
+        return !cover.IsEmpty;
+    }
+
+    private static SKRect WorldRect(Rect r) => new(r.xMin, r.yMin, r.xMax, r.yMax);
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Lumo.App.Account;
+using Lumo.App.AIChat;
+using Lumo.App.Content;
+using Lumo.App.Core;
+using Lumo.App.Games;
+using Lumo.App.Tests.AIChat;
+using Lumo.App.Tests.Content;
+using Lumo.App.Tests.Games;
+using Lumo.App.Tests.Net;
+using Lumo.App.UI;
+using Lumo.Fixtures;
+using Lumo.Host;
+using Xunit;
+
+namespace Lumo.App.Tests.UI;
+
+/// <summary>
+/// Journeys through the app in which every frame, whether drawn or kept because nothing in it changed,
+/// is compared with a full redraw of the same frame, byte for byte.
+/// </summary>
+public sealed class RedrawJourneyTests : IClassFixture<GateStandIn>
+{
+    private readonly GateStandIn standIn;
+
+    public RedrawJourneyTests(GateStandIn standIn) => this.standIn = standIn;
+
+    public static TheoryData<string> Journeys => new() { "home's four tabs and a scroll", "a chat", "a game played by taps", "the music player" };
+
+    [Theory]
+    [MemberData(nameof(Journeys))]
+    public void EveryFrameEqualsItsFullRedraw(string journey)
+    {
+        var check = journey switch
+        {
+            "home's four tabs and a scroll" => Home(),
+            "a chat" => Chat(),
+            "a game played by taps" => Game(),
+            _ => Player(),
+        };
+        Assert.True(check.Frames > 60, $"{check.Frames} frames");
+        Assert.True(check.Mismatches == 0, $"{check.Mismatches} frames differ from their full redraw; {check.FirstMismatch}");
+        Assert.True(check.StillFrames > 0, "no frame was kept: the journey never stood still");
+    }
+
+    private static RedrawCheck Home()
+    {
+        using var scene = new ScreenScene(render: true);
+        var check = RedrawCheck.Attach(scene.Host.Runtime);
+        scene.OpenMainPage();
+        var home = NodeManager.OpenNode<MainNode>(false, NodeManager.FrameWorkNodePath)!;
+        scene.StepSeconds(1);
+        foreach (var tab in home.tabs.Skip(1).Append(home.tabs[0]))
+        {
+            scene.Click(tab.gameObject);
+            scene.StepSeconds(0.8);
+        }
+        // A drag up the middle of the first tab, 8 px a frame, then the list coming to rest.
+        var at = new Vector2(270, 300);
+        scene.Host.Input.Enqueue(new InputEvent.MouseMove(at));
+        scene.Host.Input.Enqueue(new InputEvent.MouseButton(0, true));
+        scene.Step();
+        for (var i = 0; i < 30; i++)
+        {
+            at += new Vector2(0, 8);
+            scene.Host.Input.Enqueue(new InputEvent.MouseMove(at));
+            scene.Step();
+        }
+        scene.Host.Input.Enqueue(new InputEvent.MouseButton(0, false));
+        scene.StepSeconds(2);
+        return check;
+    }
+
+    private RedrawCheck Chat()
+    {
+        using var s = new ChatScene(standIn, render: true);
+        var check = RedrawCheck.Attach(s.Host.Runtime);
+        LumoAIManager.OpenNode(1, false, UISwitchAnimationType.None);
+        Assert.True(s.Until(() => s.Node is { } n && n.inputPointerText!.text == LumoAIChartNode.TypingText));
+        s.StepSeconds(3);
+        return check;
+    }
+
+    private RedrawCheck Game()
+    {
+        using var g = new Game6Scene(standIn, render: true);
+        var check = RedrawCheck.Attach(g.Screen.Host.Runtime);
+        Game6Scene.Record(new Game6Data { isSelectTeach = true, isDropTeach = true });
+        g.Playing(seed: 5);
+        g.Settle(0.5);
+        Assert.True(Game6Scene.M.CheckIsCanMove(true, true));
+        var bird = Game6Scene.M._selectItemsAuto![^1];
+        g.Tap(bird.pos.x, bird.pos.y);
+        g.Screen.StepSeconds(0.5);
+        g.Tap(bird.pos.x, bird.pos.y);
+        g.Settle(1);
+        return check;
+    }
+
+    private static RedrawCheck Player()
+    {
+        using var s = new MusicScene(render: true);
+        var check = RedrawCheck.Attach(s.Host.Runtime);
+        UserInfoModel.UserId = "u1";
+        s.LoadContent();
+        s.Service(lengthMs: 600_000, positionMs: 0, index: 0);
+        MusicNode.OpenNode(301, 0, true);
+        s.Screen.StepSeconds(0.5);
+        s.StartReport();
+        s.Screen.StepSeconds(3);
+        return check;
+    }
+}

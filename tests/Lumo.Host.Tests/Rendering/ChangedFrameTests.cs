@@ -1,0 +1,133 @@
+using System.Numerics;
+using Lumo.Fixtures;
+using Lumo.Host;
+using Xunit;
+
+namespace Lumo.Host.Tests.Rendering;
+
+/// <summary>
+/// A frame in which nothing changed keeps the picture before it without drawing; any change to what a
+/// frame shows draws it, and whichever way a frame came about it equals a full redraw, byte for byte.
+/// </summary>
+public sealed class ChangedFrameTests : IDisposable
+{
+    private readonly RenderScene scene = new();
+    private readonly QuadGraphic back, picture, ramp;
+    private readonly RectTransform box, clip;
+    private readonly CanvasGroup group;
+    private readonly Texture2D texture;
+
+    public ChangedFrameTests()
+    {
+        var root = scene.Canvas.transform;
+        back = scene.Quad(root, 0, 0, 96, 50, new Color(0.2f, 0.6f, 0.3f));
+        clip = SceneRects.Place(root, "clip", 4, 4, 70, 70);
+        clip.gameObject.AddComponent<RectClipper>();
+        box = SceneRects.Place(clip, "box", 10, 10, 60, 60);
+        group = box.gameObject.AddComponent<CanvasGroup>();
+        texture = new Texture2D(4, 4);
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 4; x++)
+                texture.SetPixel(x, y, (Color)new Color32((byte)(x * 60), (byte)(y * 60), 200, (byte)(150 + x * 30)));
+        texture.Apply();
+        picture = scene.Quad(box, 0, 0, 40, 40, Color.white);
+        picture.texture = texture;
+        ramp = scene.Quad(root, 50, 60, 40, 30, Color.white);
+        ramp.material = new Material("imagecolorchange");
+        ramp.material.SetColor("_ColorA", Color.red);
+    }
+
+    public void Dispose() => scene.Dispose();
+
+    public static TheoryData<string> Changes => new()
+    {
+        "colour", "moved", "parent moved", "turned", "group alpha", "clip moved", "texture pixels", "texture sampling",
+        "sprite swapped", "hidden", "shown again", "order", "material parameter", "clear colour", "screen size",
+    };
+
+    private void Change(string name)
+    {
+        switch (name)
+        {
+            case "colour": back.color = new Color(0.9f, 0.1f, 0.1f); break;
+            case "moved": picture.rectTransform.anchoredPosition += new Vector2(3, 1); break;
+            case "parent moved": box.anchoredPosition += new Vector2(-2, 5); break;
+            case "turned": picture.rectTransform.localEulerAngles = new Vector3(0, 0, 20); break;
+            case "group alpha": group.alpha = 0.4f; break;
+            case "clip moved": clip.sizeDelta = new Vector2(40, 70); break;
+            case "texture pixels":
+                texture.SetPixel(1, 1, Color.black);
+                texture.Apply();
+                break;
+            case "texture sampling": texture.filterMode = FilterMode.Point; break;
+            case "sprite swapped":
+                var other = new Texture2D(1, 1);
+                other.SetPixel(0, 0, Color.blue);
+                other.Apply();
+                picture.texture = other;
+                break;
+            case "hidden": picture.gameObject.SetActive(false); break;
+            case "shown again": picture.gameObject.SetActive(true); break;
+            case "order": back.rectTransform.SetAsLastSibling(); break;
+            case "material parameter": ramp.material!.SetColor("_ColorA", Color.blue); break;
+            case "clear colour": scene.Renderer.ClearColor = Color.black; break;
+            case "screen size": scene.Host.Runtime.Device.SetScreenSize(80, 96); break;
+        }
+    }
+
+    private void Frame() => scene.Frame();
+
+    private Color32[] Pixels()
+    {
+        int w = scene.Renderer.Width, h = scene.Renderer.Height;
+        var pixels = new Color32[w * h];
+        Assert.True(scene.Renderer.ReadFrame(0, 0, w, h, pixels));
+        return pixels;
+    }
+
+    /// <summary>The frame as it stands against the same frame drawn whole.</summary>
+    private void AssertSameAsFullRedraw(string what)
+    {
+        var shown = Pixels();
+        scene.Renderer.Invalidate();
+        scene.Renderer.DrawFrame();
+        Assert.True(scene.Renderer.FrameChanged);
+        Assert.True(shown.AsSpan().SequenceEqual(Pixels()), what);
+    }
+
+    [Fact]
+    public void AFrameInWhichNothingChangedIsNotDrawnAndKeepsItsPicture()
+    {
+        Frame();
+        Assert.True(scene.Renderer.FrameChanged);
+        var still = scene.Renderer.StillFrames;
+        var before = Pixels();
+
+        Frame();
+        Frame();
+
+        Assert.False(scene.Renderer.FrameChanged);
+        Assert.Equal(still + 2, scene.Renderer.StillFrames);
+        Assert.True(before.AsSpan().SequenceEqual(Pixels()));
+        AssertSameAsFullRedraw("still frame");
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void AnyChangeToWhatTheFrameShowsDrawsItAsAFullRedrawWould(string name)
+    {
+        if (name == "shown again") picture.gameObject.SetActive(false);
+        Frame();
+        Frame();
+        var before = Pixels();
+
+        Change(name);
+        Frame();
+
+        Assert.True(scene.Renderer.FrameChanged, name);
+        Assert.False(before.AsSpan().SequenceEqual(Pixels()), $"{name}: the picture did not change");
+        AssertSameAsFullRedraw(name);
+        Frame();
+        Assert.False(scene.Renderer.FrameChanged, $"{name}: the frame after it changed nothing");
+    }
+}
