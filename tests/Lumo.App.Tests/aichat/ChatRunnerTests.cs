@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Lumo.App.AIChat;
+using Lumo.App.Core;
 using Lumo.App.Net;
 using Lumo.App.Tests.Net;
 using Lumo.App.UI;
@@ -44,6 +45,24 @@ public sealed class ChatRunnerTests : IClassFixture<GateStandIn>
         Assert.Equal(anim, s.Node!.animationMian!.enterAnimationType);
         Assert.Equal(1, stamped);
         Assert.True(Preferences.HasKey(LumoAIManager.CallOnTimeKey(motif)));
+    }
+
+    [Theory]
+    [InlineData(6, true, false, true)]   // a members' motif tried without VIP
+    [InlineData(2, false, false, false)] // an ordinary motif
+    public void TheEndOfATrialScriptShowsTheVipCard(int motif, bool vipMotif, bool vipUser, bool card)
+    {
+        using var s = new ChatScene(standIn, vip: vipUser);
+        LumoAIManager.OpenNode(motif, vipMotif, UISwitchAnimationType.None);
+        RunToEnd(s);
+        s.Step(3);
+        var guide = s.Node!.vipBuyGuide!;
+        Assert.Equal(card, guide.Shown);
+        if (card)
+        {
+            Assert.Equal(MultilingualManager.GetTextDescribeFromId("24041042"), guide.titleText!.text);
+            Assert.Equal(MultilingualManager.GetTextDescribeFromId("24041049"), guide.desText!.text);
+        }
     }
 
     [Fact]
@@ -228,6 +247,24 @@ public sealed class ChatRunnerTests : IClassFixture<GateStandIn>
         for (var i = content.childCount - 1; i >= 0; i--)
             if (content.GetChild(i).gameObject is { activeSelf: true } go && go.GetComponent<LumoAIChartItemBase>() is { } row) return row;
         throw new InvalidOperationException("No row.");
+    }
+
+    [Fact]
+    public void AClosedChatOffersTheHomeNodesWorryTipOnceItHasGone()
+    {
+        using var s = new ChatScene(standIn);
+        var home = NodeManager.OpenNode<MainNode>(false, NodeManager.FrameWorkNodePath)!;
+        s.StepSeconds(0.5);
+        Assert.False(home.ravodiTip!.activeSelf);
+        LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
+        RunToEnd(s);
+        Assert.False(home.ravodiTip.activeSelf);
+
+        s.Node!.Close();
+        Assert.True(s.Until(() => s.Node is null));
+        s.Step(2);
+        Assert.True(home.ravodiTip.activeSelf);
+        Assert.Equal(1, Preferences.GetInt(s.UserId + MainNode.RavOdiTipKey));
     }
 
     [Fact]
