@@ -5,6 +5,7 @@ using Lumo.App.Net;
 using Lumo.App.Tests.Net;
 using Lumo.App.UI;
 using Lumo.Host;
+using Protocol;
 using Xunit;
 
 namespace Lumo.App.Tests.AIChat;
@@ -265,6 +266,55 @@ public sealed class ChatRunnerTests : IClassFixture<GateStandIn>
         s.Step(2);
         Assert.True(home.ravodiTip.activeSelf);
         Assert.Equal(1, Preferences.GetInt(s.UserId + MainNode.RavOdiTipKey));
+    }
+
+    [Fact]
+    public void TheServersHistoryAnswerOfAnEarlierOpeningAddsNothing()
+    {
+        using var s = new ChatScene(standIn);
+        LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
+        RunToEnd(s);
+        var script = s.Engine.curScriptData!.scriptId;
+        var records = s.Engine.overDatas.Count;
+        s.Node!.Close();
+        Assert.True(s.Until(() => s.Node is null && standIn.Server.State.GetScriptRecords(s.UserId, script, "2026-03-04").Count == records));
+        // A new device: the day's history comes from the server, and the first-time script is due again.
+        Preferences.DeleteKey(LumoAIManager.CacheKey("2026-03-04", script));
+        standIn.Server.State.SetSaves(s.UserId, [(LumoAIManager.NewUserKey(2), "0_x")]);
+        Preferences.SetString(NewUserLocal(2), "0_x");
+
+        var asked = 0;
+        var release = new TaskCompletionSource();
+        var real = standIn.Server.Gate.Find(ProtoId.RequestScript)!.Value;
+        standIn.Server.Gate.Handle(ProtoId.RequestScript, real.access, async r => { Interlocked.Increment(ref asked); await release.Task; return await real.handler(r); });
+        try
+        {
+            // Frames without waiting for the held requests: they are answered only once both were asked.
+            bool Frames(Func<bool> condition)
+            {
+                for (var i = 0; i < 200 && !condition(); i++)
+                {
+                    SpinWait.SpinUntil(condition, 50);
+                    s.Host.Step(ChatScene.Frame);
+                }
+                return condition();
+            }
+            LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
+            Assert.True(Frames(() => s.Node is not null && Volatile.Read(ref asked) == 1));
+            // The run waits for its history: the day's ended run closes at once.
+            s.Node!.Close();
+            Assert.True(Frames(() => s.Node is null));
+            LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
+            Assert.True(Frames(() => s.Node is not null && Volatile.Read(ref asked) == 2));
+            Assert.Equal(script, s.Engine.curScriptData!.scriptId);
+            release.SetResult();
+            Assert.True(s.Until(() => s.Engine.curStepId == -1 && s.Rows().Count >= records));
+            s.StepSeconds(2);
+        }
+        finally { standIn.Server.Gate.Handle(ProtoId.RequestScript, real.access, real.handler); }
+
+        Assert.Equal(records, s.Engine.overDatas.Count);
+        Assert.Equal(records, s.Rows().Count);
     }
 
     [Fact]
