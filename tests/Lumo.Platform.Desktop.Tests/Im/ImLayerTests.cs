@@ -155,6 +155,52 @@ public sealed class ImLayerTests : IClassFixture<DesktopStandIn>
         Flush(a, b, 3);
     }
 
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("half")]
+    [InlineData("empty-header")]
+    public void ADamagedLocalLogIsMovedAsideAndTheNextLoginWorksAndGetsWhatWaits(string damage)
+    {
+        var (a, b) = Pair();
+        using var _a = a;
+        Assert.Equal(NIMResCode.Success, a.Send(a.Text(b, "before")).Code);
+        Assert.True(ImPeer.Until(() => b.Received.Count == 1));
+        var folder = b.Folder;
+        b.Dispose();
+
+        var file = Path.Combine(folder, b.Account, "msglog.db");
+        var bytes = File.ReadAllBytes(file);
+        File.WriteAllBytes(file, damage switch
+        {
+            "garbage" => Enumerable.Range(0, 5000).Select(i => (byte)(i * 31 % 251)).ToArray(),
+            "half" => bytes[..(bytes.Length / 2)],
+            _ => [.. new byte[100], .. bytes[100..]],
+        });
+        Assert.Equal(NIMResCode.Success, a.Send(a.Text(b, "while away")).Code);
+
+        using var again = new ImPeer(standIn, b.UserId, folder: folder);
+        Assert.Equal(NIMResCode.Success, again.Login());
+        Assert.True(ImPeer.Until(() => again.Received.Any(r => r.Message is NIMTextMessage { TextContent: "while away" })));
+        Assert.Contains(again.Logged, l => l.Contains("local chat history on this device was lost", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(Path.Combine(folder, b.Account), "msglog.db.damaged-*"));
+        Assert.Contains(again.Query(a, 0), m => m is NIMTextMessage { TextContent: "while away" });
+    }
+
+    [Fact]
+    public void TheLocalLogAndItsFolderAreTheUsersAlone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var (a, b) = Pair();
+        using var _a = a;
+        using var _b = b;
+        Assert.Equal(NIMResCode.Success, a.Send(a.Text(b, "私密的话")).Code);
+        Assert.True(ImPeer.Until(() => b.Received.Count == 1));
+        var folder = Path.Combine(b.Folder, b.Account);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+        foreach (var file in Directory.GetFiles(folder, "msglog.db*"))
+            Assert.Equal((Path.GetFileName(file), UnixFileMode.UserRead | UnixFileMode.UserWrite), (Path.GetFileName(file), File.GetUnixFileMode(file)));
+    }
+
     [Fact]
     public void AReceiptMarksTheWritersMessageReadAndTellsItTheReader()
     {
