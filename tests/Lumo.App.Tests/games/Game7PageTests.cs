@@ -181,6 +181,17 @@ public sealed class Game7PageTests : IClassFixture<GateStandIn>, IDisposable
     }
 
     [Fact]
+    public void TheClockStartsWithTheBoard()
+    {
+        Hub.OpenGameNode(7, GameModel.Train, false);
+        scene.Screen.Step(1);
+        var view = (Game7)Hub.curGame!;
+        var full = Page!.GetCurTime();
+        Assert.True(scene.Until(() => view.curItems.Count > 0, 900));
+        Assert.InRange(MathF.Abs(full - Page!.GetCurTime()), 0, 0.2f);
+    }
+
+    [Fact]
     public void TheTutorialsStepsRunTwoThenEightSecondsEach()
     {
         Preferences.DeleteKey(SingleGameManager.TeachPlayKey(7));
