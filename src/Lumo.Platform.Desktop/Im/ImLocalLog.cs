@@ -20,8 +20,7 @@ internal sealed class ImLocalLog : IDisposable
     public ImLocalLog(string folder, Action<string>? log = null)
     {
         // The log holds the account's chats: its folder and files are the user's alone from the start.
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
-        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        PrivateFiles.CreateFolder(folder);
         var path = Path.Combine(folder, FileName);
         try { db = OpenChecked(path); }
         catch (SqliteException e)
@@ -40,10 +39,8 @@ internal sealed class ImLocalLog : IDisposable
     {
         if (!File.Exists(path))
         {
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             // SQLite gives its journal files the mode of the database file.
-            using (new FileStream(path, options)) { }
+            using (PrivateFiles.Create(path, FileMode.CreateNew)) { }
         }
         var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         try

@@ -187,18 +187,31 @@ public sealed class ImLayerTests : IClassFixture<DesktopStandIn>
     }
 
     [Fact]
-    public void TheLocalLogAndItsFolderAreTheUsersAlone()
+    public void TheLocalLogTheVoiceNotesAndTheirFoldersAreTheUsersAlone()
     {
         if (OperatingSystem.IsWindows()) return;
         var (a, b) = Pair();
         using var _a = a;
         using var _b = b;
         Assert.Equal(NIMResCode.Success, a.Send(a.Text(b, "私密的话")).Code);
-        Assert.True(ImPeer.Until(() => b.Received.Count == 1));
+        var wav = ImClient.Wav(Enumerable.Range(0, 1600).Select(i => MathF.Sin(i * 0.1f) * 0.5f).ToArray(), 16000);
+        var wavPath = TempFile("note.wav", wav);
+        var voice = new NIMAudioMessage
+        {
+            ReceiverID = b.Account, ClientMsgID = Guid.NewGuid().ToString("D"), LocalFilePath = wavPath,
+            AudioAttachment = new NIMAudioAttachment { MD5 = ImageManager.FileHash(wavPath), Size = wav.Length, FileExtension = "wav", Duration = 100 },
+        };
+        Assert.Equal(NIMResCode.Success, a.Send(voice).Code);
+        Assert.True(ImPeer.Until(() => b.Received.Count == 2));
+        const UnixFileMode Folder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        const UnixFileMode Own = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         var folder = Path.Combine(b.Folder, b.Account);
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
-        foreach (var file in Directory.GetFiles(folder, "msglog.db*"))
-            Assert.Equal((Path.GetFileName(file), UnixFileMode.UserRead | UnixFileMode.UserWrite), (Path.GetFileName(file), File.GetUnixFileMode(file)));
+        var note = b.Received.Select(r => r.Message).OfType<NIMAudioMessage>().Single().LocalFilePath;
+        Assert.StartsWith(folder, note);
+        foreach (var dir in new[] { folder, Path.GetDirectoryName(note)! })
+            Assert.Equal((dir, Folder), (dir, File.GetUnixFileMode(dir)));
+        foreach (var file in Directory.GetFiles(folder, "msglog.db*").Append(note))
+            Assert.Equal((Path.GetFileName(file), Own), (Path.GetFileName(file), File.GetUnixFileMode(file)));
     }
 
     [Fact]
