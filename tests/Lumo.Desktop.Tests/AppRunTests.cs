@@ -55,6 +55,33 @@ public sealed class AppRunTests : IDisposable
         Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
     }
 
+    // The catalogues shipped today still hold rows with repeated ids, each reported once per start; they
+    // are being moved to the test fixtures. Delete this filter once the packaged catalogues are clean.
+    private static bool KnownCatalogueRow(string line) => line.Contains("已经配置过这个id", StringComparison.Ordinal);
+
+    private static string[] ErrorLines(DesktopProcess.Result r) =>
+        r.Stderr.Split('\n').Select(l => l.TrimEnd('\r'))
+            .Where(l => (l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal)) && !KnownCatalogueRow(l))
+            .ToArray();
+
+    // After the guide chat has talked a while: the back key, its confirm, then each tab of the home bar.
+    private const string Tabs = "6 key Escape\n6.5 click 375 573\n7.5 key Escape\n8 click 202 915\n9 click 337 915\n10 click 472 915\n11 click 67 915\n12 click 472 915\n";
+
+    [Fact]
+    public void ANewUsersJourneyLogsNoError()
+    {
+        var data = Path.Combine(dir, "data-journey");
+        var script = Path.Combine(dir, "journey-tabs.txt");
+        File.WriteAllText(script, Journey(0.5) + Tabs);
+        var shot = Path.Combine(dir, "journey.png");
+        var run = DesktopProcess.Run(Args(data, "14", shot, headless: true, script), new Dictionary<string, string?> { ["LUMO_RENDER"] = "raster" });
+        AssertHomeReached(run);
+        Assert.Empty(ErrorLines(run));
+        // It got through the chat and the tabs.
+        Assert.Contains("LumoAIChartNode：Open", run.Stderr);
+        foreach (var panel in new[] { "ravodipanel", "dodudepanel", "mainmypanel" }) Assert.Contains("/panels/" + panel + "/", run.Stderr);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

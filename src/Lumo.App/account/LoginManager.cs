@@ -311,7 +311,9 @@ public sealed class LoginManager : HotFixBase
     {
         var code = Preferences.GetString(GuestCodeKey, "");
         if (code.Length > 0) return code;
-        code = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        // Made from the install's key in the key store, so a damaged preference file cannot lose the guest's account.
+        var key = PlatformBridges.KeyStore?.GetOrCreateKey(GuestCodeKey, 32);
+        code = Convert.ToHexStringLower(key is { Length: 32 } ? key : RandomNumberGenerator.GetBytes(32));
         Preferences.SetString(GuestCodeKey, code);
         return code;
     }

@@ -53,6 +53,9 @@ public class MainNode : Node
         tab.SetPanel();
         if (curTab)
         {
+            // A tap within the slide turns it round: both panels take the new transition from where they are.
+            Interrupt(curTab!.panel);
+            Interrupt(tab.panel);
             var forward = curTab!.index < tab.index;
             SetTransitions(curTab.panel, tab.panel, forward);
             curTab.OnChange(false);
@@ -65,6 +68,11 @@ public class MainNode : Node
             statusBarPattern = panel.statusBarPattern;
             navigationBarPattern = panel.navigationBarPattern;
         }
+    }
+
+    private static void Interrupt(Panel? panel)
+    {
+        if (panel && panel!.anim is { } a && a) a.Interrupt();
     }
 
     // Going right the shown panel leaves to the left and the new one comes in from the right; back the other way.

@@ -15,7 +15,7 @@ public sealed partial class SocketClient
     public bool Create(string ip, int port, bool isReconnect)
     {
         if (HotFixFor(3) is { } hf) return InvokeHotFix(hf, [ip, port, isReconnect]) is true;
-        if (string.IsNullOrEmpty(ip) || port == 0) return false;
+        if (string.IsNullOrEmpty(ip) || port == 0 || destroyed) return false;
         this.ip = ip;
         this.port = port;
         if (!isReconnect)

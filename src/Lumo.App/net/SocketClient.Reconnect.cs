@@ -20,6 +20,7 @@ public sealed partial class SocketClient
     public void Reconnect()
     {
         if (HotFix()) return;
+        if (destroyed) return;
         LogUtils.Log("正在尝试重连", true);
         CloseSocketCore();
         reconnectCount++;
@@ -36,6 +37,7 @@ public sealed partial class SocketClient
     private void StartOnMain(IEnumerator<object?> routine)
     {
         StopRoutineOnMain(ref reconnectRoutine);
+        if (destroyed) return;
         if (Main.Instance is { } main && main && main.gameObject.activeInHierarchy) reconnectRoutine = main.StartRoutine(routine);
     }
 

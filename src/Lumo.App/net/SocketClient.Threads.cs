@@ -156,6 +156,7 @@ public sealed partial class SocketClient
     private void ToReconnect()
     {
         Log("正在尝试发起重连");
+        if (destroyed) return;
         if (Interlocked.CompareExchange(ref reconnecting, 1, 0) != 0) return;
         mainQueue.Post(Reconnect);
     }

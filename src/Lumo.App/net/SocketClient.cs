@@ -40,6 +40,7 @@ public sealed partial class SocketClient : HotFixBase
     public volatile bool threadSendSleep, threadReciveSleep;
     public volatile int isConnected = -1;
     private int reconnecting;
+    private volatile bool destroyed;
     public int reconnectCount;
     public int closeSocketLoopCount;
     /// <summary>Received envelopes (null for a body that could not be read), under their own lock.</summary>
@@ -201,6 +202,10 @@ public sealed partial class SocketClient : HotFixBase
             tempSendList.Clear();
         }
         lock (allPackages) allPackages.Clear();
+        // An ended client never connects again: a reconnection under way stops with it.
+        destroyed = true;
+        StopRoutineOnMain(ref reconnectRoutine);
+        isReconnecting = false;
         StopRoutineOnMain(ref heart);
         StopRoutineOnMain(ref dispatch);
         lock (timerGate)

@@ -123,9 +123,11 @@ public sealed class PreferenceStore
     private void Load()
     {
         if (filePath is null || !File.Exists(filePath)) return;
+        byte[] bytes = [];
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(filePath));
+            bytes = File.ReadAllBytes(filePath);
+            using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object of entries");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
@@ -140,10 +142,52 @@ public sealed class PreferenceStore
             // file aside where the folder allows it, and say so once.
             values.Clear();
             kept.Clear();
+            // Every entry that still reads whole is taken back; the next save writes them to a sound file.
+            var recovered = Salvage(bytes);
+            if (recovered > 0) dirty = true;
             var aside = filePath + ".corrupt";
             try { File.Move(filePath, aside, overwrite: true); }
             catch (Exception moving) when (moving is IOException or UnauthorizedAccessException) { aside = null; }
-            warn?.Invoke("Preferences unreadable, starting empty: " + filePath + (aside is null ? "" : " (kept as " + aside + ")") + ": " + e.Message);
+            warn?.Invoke("Preferences unreadable, " + recovered + " whole entries recovered: " + filePath + (aside is null ? "" : " (kept as " + aside + ")") + ": " + e.Message);
+        }
+    }
+
+    /// <summary>Reads every whole entry ("name":[kind, value]) of a damaged file, wherever it lies; answers their number.</summary>
+    private int Salvage(byte[] bytes)
+    {
+        var count = 0;
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            if (bytes[i] != (byte)'"' || !TryEntryAt(bytes, i, out var name, out var entry, out var end)) continue;
+            if (values.TryAdd(name, entry)) count++;
+            i = end - 1;
+        }
+        return count;
+    }
+
+    private static bool TryEntryAt(byte[] bytes, int start, out string name, out (Kind kind, object value) entry, out int end)
+    {
+        name = "";
+        entry = default;
+        end = start;
+        try
+        {
+            var key = new Utf8JsonReader(bytes.AsSpan(start), isFinalBlock: false, state: default);
+            if (!key.Read() || key.TokenType != JsonTokenType.String) return false;
+            name = key.GetString()!;
+            var p = start + (int)key.BytesConsumed;
+            while (p < bytes.Length && bytes[p] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') p++;
+            if (p >= bytes.Length || bytes[p] != (byte)':') return false;
+            p++;
+            var value = new Utf8JsonReader(bytes.AsSpan(p), isFinalBlock: false, state: default);
+            using var doc = JsonDocument.ParseValue(ref value);
+            if (!TryRead(doc.RootElement, out entry)) return false;
+            end = p + (int)value.BytesConsumed;
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or DecoderFallbackException)
+        {
+            return false;
         }
     }
 

@@ -123,9 +123,9 @@ public sealed partial class ImClient
                 return;
             }
             var dir = Path.Combine(dataFolder, account, "audio");
-            Directory.CreateDirectory(dir);
+            PrivateFiles.CreateFolder(dir);
             var file = Path.Combine(dir, m.ClientMsgID + "." + UploadExt(m));
-            File.WriteAllBytes(file, bytes);
+            PrivateFiles.WriteAllBytes(file, bytes);
             m.LocalFilePath = file;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or UnauthorizedAccessException)

@@ -77,10 +77,10 @@ public sealed partial class ImClient
         {
             try
             {
-                Directory.CreateDirectory(voiceFolder);
+                PrivateFiles.CreateFolder(voiceFolder);
                 var path = Path.Combine(voiceFolder, Guid.NewGuid().ToString("D") + ".wav");
                 var bytes = Wav(data, VoiceRate);
-                File.WriteAllBytes(path, bytes);
+                PrivateFiles.WriteAllBytes(path, bytes);
                 CaptureStopped?.Invoke(new NIMAudioCaptureResult(NIMResCode.Success, path, "wav", bytes.Length, (int)(data.LongLength * 1000 / VoiceRate)));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

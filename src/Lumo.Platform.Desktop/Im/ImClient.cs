@@ -177,7 +177,7 @@ public sealed partial class ImClient : IImClient, IDisposable
         {
             if (log is not null && log.Account == account) return;
             log?.Dispose();
-            log = new ImLocalLog(Path.Combine(dataFolder, account)) { Account = account };
+            log = new ImLocalLog(Path.Combine(dataFolder, account), options.Log) { Account = account };
         }
     }
 

@@ -14,29 +14,66 @@ internal sealed class ImLocalLog : IDisposable
 
     public string Account { get; init; } = "";
 
-    public ImLocalLog(string folder)
+    public const string FileName = "msglog.db";
+
+    /// <param name="log">Told when a damaged log was moved aside.</param>
+    public ImLocalLog(string folder, Action<string>? log = null)
     {
-        Directory.CreateDirectory(folder);
-        db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(folder, "msglog.db"), Pooling = false }.ToString());
-        db.Open();
-        Exec("""
-            PRAGMA journal_mode=WAL;
-            PRAGMA synchronous=NORMAL;
-            CREATE TABLE IF NOT EXISTS msgs (
-                talk_id   TEXT    NOT NULL,
-                sender    TEXT    NOT NULL,
-                client_id TEXT    NOT NULL,
-                stamp     INTEGER NOT NULL,
-                status    INTEGER NOT NULL,
-                json      TEXT    NOT NULL,
-                PRIMARY KEY (sender, client_id)
-            );
-            CREATE INDEX IF NOT EXISTS msgs_talk ON msgs (talk_id, stamp);
-            CREATE TABLE IF NOT EXISTS receipts (talk_id TEXT NOT NULL PRIMARY KEY, stamp INTEGER NOT NULL);
-            """);
+        // The log holds the account's chats: its folder and files are the user's alone from the start.
+        PrivateFiles.CreateFolder(folder);
+        var path = Path.Combine(folder, FileName);
+        try { db = OpenChecked(path); }
+        catch (SqliteException e)
+        {
+            // A damaged file (cut short, overwritten) would refuse every later start: keep it aside and begin anew.
+            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+            File.Move(path, aside);
+            foreach (var side in new[] { "-wal", "-shm" })
+                if (File.Exists(path + side)) File.Move(path + side, aside + side);
+            log?.Invoke("IM local message log damaged (" + e.SqliteErrorCode + "), moved aside as " + Path.GetFileName(aside) + "; the local chat history on this device was lost, a new log begins");
+            db = OpenChecked(path);
+        }
     }
 
-    private void Exec(string sql)
+    private static SqliteConnection OpenChecked(string path)
+    {
+        if (!File.Exists(path))
+        {
+            // SQLite gives its journal files the mode of the database file.
+            using (PrivateFiles.Create(path, FileMode.CreateNew)) { }
+        }
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        try
+        {
+            db.Open();
+            Exec(db, """
+                PRAGMA journal_mode=WAL;
+                PRAGMA synchronous=NORMAL;
+                CREATE TABLE IF NOT EXISTS msgs (
+                    talk_id   TEXT    NOT NULL,
+                    sender    TEXT    NOT NULL,
+                    client_id TEXT    NOT NULL,
+                    stamp     INTEGER NOT NULL,
+                    status    INTEGER NOT NULL,
+                    json      TEXT    NOT NULL,
+                    PRIMARY KEY (sender, client_id)
+                );
+                CREATE INDEX IF NOT EXISTS msgs_talk ON msgs (talk_id, stamp);
+                CREATE TABLE IF NOT EXISTS receipts (talk_id TEXT NOT NULL PRIMARY KEY, stamp INTEGER NOT NULL);
+                """);
+            using var check = db.CreateCommand();
+            check.CommandText = "PRAGMA quick_check;";
+            if (check.ExecuteScalar() as string != "ok") throw new SqliteException("the message log fails its check", 11);
+            return db;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    private static void Exec(SqliteConnection db, string sql)
     {
         using var c = db.CreateCommand();
         c.CommandText = sql;

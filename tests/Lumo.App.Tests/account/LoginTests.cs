@@ -98,6 +98,26 @@ public sealed class LoginTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
+    public void AGuestIsFoundAgainAfterThePreferencesWereLost()
+    {
+        using var s = new LoginScene(standIn);
+        Lumo.App.Platform.PlatformBridges.KeyStore = new Lumo.Platform.Desktop.DesktopKeyStore(HostRuntime.Current.Device.PersistentDataPath);
+        var entered = 0;
+        LoginManager.Instance.successAction = () => entered++;
+        LoginManager.Instance.GuestLogin();
+        Assert.True(s.Pump(() => entered == 1));
+        var user = standIn.Server.State.FindSessionUser(s.Stored.token);
+        Assert.NotNull(user);
+
+        // The preference file damaged beyond reading: every entry gone, the key store beside it intact.
+        Preferences.DeleteAll();
+        LoginManager.Instance.successAction = () => entered++;
+        LoginManager.Instance.GuestLogin();
+        Assert.True(s.Pump(() => entered == 2));
+        Assert.Equal(user, standIn.Server.State.FindSessionUser(s.Stored.token));
+    }
+
+    [Fact]
     public void WithoutAStoredTokenTheTokenLoginOpensTheLoginPageAndSendsNothing()
     {
         using var s = new LoginScene(standIn);

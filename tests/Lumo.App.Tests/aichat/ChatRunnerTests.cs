@@ -1,9 +1,11 @@
 using System.Text.Json.Nodes;
 using Lumo.App.AIChat;
+using Lumo.App.Core;
 using Lumo.App.Net;
 using Lumo.App.Tests.Net;
 using Lumo.App.UI;
 using Lumo.Host;
+using Protocol;
 using Xunit;
 
 namespace Lumo.App.Tests.AIChat;
@@ -44,6 +46,24 @@ public sealed class ChatRunnerTests : IClassFixture<GateStandIn>
         Assert.Equal(anim, s.Node!.animationMian!.enterAnimationType);
         Assert.Equal(1, stamped);
         Assert.True(Preferences.HasKey(LumoAIManager.CallOnTimeKey(motif)));
+    }
+
+    [Theory]
+    [InlineData(6, true, false, true)]   // a members' motif tried without VIP
+    [InlineData(2, false, false, false)] // an ordinary motif
+    public void TheEndOfATrialScriptShowsTheVipCard(int motif, bool vipMotif, bool vipUser, bool card)
+    {
+        using var s = new ChatScene(standIn, vip: vipUser);
+        LumoAIManager.OpenNode(motif, vipMotif, UISwitchAnimationType.None);
+        RunToEnd(s);
+        s.Step(3);
+        var guide = s.Node!.vipBuyGuide!;
+        Assert.Equal(card, guide.Shown);
+        if (card)
+        {
+            Assert.Equal(MultilingualManager.GetTextDescribeFromId("24041042"), guide.titleText!.text);
+            Assert.Equal(MultilingualManager.GetTextDescribeFromId("24041049"), guide.desText!.text);
+        }
     }
 
     [Fact]
@@ -228,6 +248,73 @@ public sealed class ChatRunnerTests : IClassFixture<GateStandIn>
         for (var i = content.childCount - 1; i >= 0; i--)
             if (content.GetChild(i).gameObject is { activeSelf: true } go && go.GetComponent<LumoAIChartItemBase>() is { } row) return row;
         throw new InvalidOperationException("No row.");
+    }
+
+    [Fact]
+    public void AClosedChatOffersTheHomeNodesWorryTipOnceItHasGone()
+    {
+        using var s = new ChatScene(standIn);
+        var home = NodeManager.OpenNode<MainNode>(false, NodeManager.FrameWorkNodePath)!;
+        s.StepSeconds(0.5);
+        Assert.False(home.ravodiTip!.activeSelf);
+        LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
+        RunToEnd(s);
+        Assert.False(home.ravodiTip.activeSelf);
+
+        s.Node!.Close();
+        Assert.True(s.Until(() => s.Node is null));
+        s.Step(2);
+        Assert.True(home.ravodiTip.activeSelf);
+        Assert.Equal(1, Preferences.GetInt(s.UserId + MainNode.RavOdiTipKey));
+    }
+
+    [Fact]
+    public void TheServersHistoryAnswerOfAnEarlierOpeningAddsNothing()
+    {
+        using var s = new ChatScene(standIn);
+        LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
+        RunToEnd(s);
+        var script = s.Engine.curScriptData!.scriptId;
+        var records = s.Engine.overDatas.Count;
+        s.Node!.Close();
+        Assert.True(s.Until(() => s.Node is null && standIn.Server.State.GetScriptRecords(s.UserId, script, "2026-03-04").Count == records));
+        // A new device: the day's history comes from the server, and the first-time script is due again.
+        Preferences.DeleteKey(LumoAIManager.CacheKey("2026-03-04", script));
+        standIn.Server.State.SetSaves(s.UserId, [(LumoAIManager.NewUserKey(2), "0_x")]);
+        Preferences.SetString(NewUserLocal(2), "0_x");
+
+        var asked = 0;
+        var release = new TaskCompletionSource();
+        var real = standIn.Server.Gate.Find(ProtoId.RequestScript)!.Value;
+        standIn.Server.Gate.Handle(ProtoId.RequestScript, real.access, async r => { Interlocked.Increment(ref asked); await release.Task; return await real.handler(r); });
+        try
+        {
+            // Frames without waiting for the held requests: they are answered only once both were asked.
+            bool Frames(Func<bool> condition)
+            {
+                for (var i = 0; i < 200 && !condition(); i++)
+                {
+                    SpinWait.SpinUntil(condition, 50);
+                    s.Host.Step(ChatScene.Frame);
+                }
+                return condition();
+            }
+            LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
+            Assert.True(Frames(() => s.Node is not null && Volatile.Read(ref asked) == 1));
+            // The run waits for its history: the day's ended run closes at once.
+            s.Node!.Close();
+            Assert.True(Frames(() => s.Node is null));
+            LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
+            Assert.True(Frames(() => s.Node is not null && Volatile.Read(ref asked) == 2));
+            Assert.Equal(script, s.Engine.curScriptData!.scriptId);
+            release.SetResult();
+            Assert.True(s.Until(() => s.Engine.curStepId == -1 && s.Rows().Count >= records));
+            s.StepSeconds(2);
+        }
+        finally { standIn.Server.Gate.Handle(ProtoId.RequestScript, real.access, real.handler); }
+
+        Assert.Equal(records, s.Engine.overDatas.Count);
+        Assert.Equal(records, s.Rows().Count);
     }
 
     [Fact]

@@ -158,8 +158,10 @@ public sealed class CoinAndRedeemTests : IClassFixture<GateStandIn>
         Assert.Contains("PayNode 支付成功", LogUtils.GetLogStr(), StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void AFailedPurchaseRefreshesNothingAndItsAlertComesTooLate()
+    [Theory]
+    [InlineData(PayResultEnum.Cancel)]
+    [InlineData(PayResultEnum.Failed)]
+    public void AnUnsuccessfulResultLeavesTheServersLaterFinishAlertToRefreshTheBalance(PayResultEnum result)
     {
         using var s = new CommerceScene(standIn);
         UserInfoModel.Instance.UpdateLumoCoin(100);
@@ -170,11 +172,17 @@ public sealed class CoinAndRedeemTests : IClassFixture<GateStandIn>
         s.Screen.Click(page.toggleAgree!.gameObject);
         s.Screen.Click(page.btnPay!);
         s.Screen.StepSeconds(0.5);
-        PayNode.payEndAction!(new PayResultData { payResultEnum = PayResultEnum.Cancel });
-        GlobalActionManager.Instance.InvokeFinishBuySKU(null);
+        PayNode.payEndAction!(new PayResultData { payResultEnum = result });
         s.Settle();
         Assert.Empty(added);
-        Assert.True(page.isPaySucceed);
+        Assert.False(page.isPaySucceed);
+
+        // The order was paid after all (a QR code scanned late): the server's alert brings the balance.
+        GlobalActionManager.Instance.InvokeFinishBuySKU(new AlertFinishBuySKU_S2C { SkuId = 201 });
+        Assert.True(s.Pump(() => added.Count > 0));
+        s.Settle();
+        Assert.Equal([60], added);
+        Assert.Equal(160, UserInfoModel.LumoCoin);
     }
 
     [Theory]
@@ -194,6 +202,23 @@ public sealed class CoinAndRedeemTests : IClassFixture<GateStandIn>
             .Any(m => m.ProtoId == ProtoId.RequestCdkActivate);
         Assert.Equal(sent, posted);
         Assert.Equal(!sent, CommerceScene.Tips().Contains("请输入正确的兑换码"));
+    }
+
+    [Fact]
+    public void ADoubleTapOnRedeemSendsTheCodeOnce()
+    {
+        using var s = new CommerceScene(standIn);
+        standIn.Server.State.AddCdk("TWICE001", (int)CdkType.CdkVip, "30", 1, CommerceScene.Now.AddDays(30).ToUnixTimeMilliseconds());
+        var got = new List<CdkType>();
+        GlobalActionManager.Instance.AddCdkActiveAction((t, _) => got.Add(t));
+        var page = s.Open<CDKNode>();
+        page.cdkInput!.text = "TWICE001";
+        s.Screen.Click(page.btnExchange!);
+        s.Screen.Click(page.btnExchange!);
+        Assert.True(s.Pump(() => got.Count > 0));
+        s.Settle();
+        Assert.Equal([CDKNode.DoneText], CommerceScene.Tips());
+        Assert.Single(got);
     }
 
     [Theory]

@@ -131,6 +131,20 @@ public sealed class PayEndToEndTests : IClassFixture<GateStandIn>, IDisposable
     }
 
     [Fact]
+    public void ADoubleTapOnQrPayMakesOneOrder()
+    {
+        var page = Open(new PayData { skuId = "202", skuName = "300柚光币", payPrice = 30, purchaseType = PurchaseType.Goods });
+        var panel = page.payPanelStyle1!;
+        scene.Click(panel.toggleWechatCodePay!.gameObject);
+        scene.Click(panel.btnPay!);
+        scene.Click(panel.btnPay!);
+        Assert.True(scene.Host.RunUntilSettled(() => page.qrPanel!.gameObject.activeSelf, 400));
+        scene.StepSeconds(1);
+        Assert.Single(Server.State.Orders(user));
+        Assert.False(page.IsMaskShown);
+    }
+
+    [Fact]
     public void ACoinOrderIsPaidFromTheBalanceByThePreOrderAloneAndAShortBalanceReportsNothing()
     {
         Server.State.Commerce.SetCoins(user, 250);

@@ -163,6 +163,34 @@ public sealed class Game7PageTests : IClassFixture<GateStandIn>, IDisposable
         Assert.True(view.isLink);
     }
 
+    [Theory]
+    [InlineData(0.5)] // while the first finger shows
+    [InlineData(1.7)] // while the second finger shows
+    [InlineData(3.1)] // while the link is drawn
+    public void ClosingTheTutorialMidStepLeavesNothingToThrow(double intoStepTwo)
+    {
+        Preferences.DeleteKey(SingleGameManager.TeachPlayKey(7));
+        Hub.OpenGameNode(7, GameModel.Train, false);
+        scene.Screen.StepSeconds(0.6);
+        var teach = (Game7Teach)Page!.CurTeachItem!;
+        Assert.True(scene.Until(() => teach.curStepIndex == 1, 900));
+        scene.Screen.StepSeconds(intoStepTwo);
+        scene.Screen.Click(Page!.teachPanel!.btnCloseTeach!);
+        scene.Screen.StepSeconds(12);
+        Assert.DoesNotContain(scene.Screen.Logs, l => l.message.Contains("Routine cannot start", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheClockStartsWithTheBoard()
+    {
+        Hub.OpenGameNode(7, GameModel.Train, false);
+        scene.Screen.Step(1);
+        var view = (Game7)Hub.curGame!;
+        var full = Page!.GetCurTime();
+        Assert.True(scene.Until(() => view.curItems.Count > 0, 900));
+        Assert.InRange(MathF.Abs(full - Page!.GetCurTime()), 0, 0.2f);
+    }
+
     [Fact]
     public void TheTutorialsStepsRunTwoThenEightSecondsEach()
     {

@@ -97,6 +97,23 @@ public sealed class OrderSheetTests : IClassFixture<GateStandIn>
         : t.color == Lumo.App.Core.RuntimeTool.TryParseHtmlString("#333333") ? "#333333" : t.color.ToString();
 
     [Fact]
+    public void ASheetDestroyedWithItsPageLeavesNoListenerBehind()
+    {
+        using var s = new HubScene(standIn, guardian: true);
+        using var user = new HubPeer(standIn);
+        s.Open(user);
+        var before = Lumo.App.Core.GlobalActionManager.Instance.updateInfoEvent.GetRuntimeEventCount();
+        var sheet = Sheet(s);
+        Assert.Equal(before + 1, Lumo.App.Core.GlobalActionManager.Instance.updateInfoEvent.GetRuntimeEventCount());
+
+        // The page goes while the sheet is still open on it.
+        Lumo.Host.HostObject.Destroy(s.Page!.gameObject);
+        s.Settle(3);
+        Assert.False(sheet);
+        Assert.Equal(before, Lumo.App.Core.GlobalActionManager.Instance.updateInfoEvent.GetRuntimeEventCount());
+    }
+
+    [Fact]
     public void NothingOfferedSelectsNothingAndTheButtonDoesNothing()
     {
         using var s = new HubScene(standIn, guardian: true);

@@ -251,6 +251,42 @@ public sealed class SocketClientTests : IClassFixture<GateStandIn>
         Assert.True(SocketScene.Within(() => client.threadSend is null && s.Server.ConnectionsOf(SocketScene.User) == 0));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClientDestroyedDuringAReconnectionCycleNeverConnectsAgain(bool waitingForTheServer)
+    {
+        using var s = new SocketScene(standIn);
+        var client = s.Connect();
+        if (waitingForTheServer)
+        {
+            // The network is there but the socket side is not: the cycle waits 5 s between attempts.
+            s.Server.Stop();
+            client.isReconnecting = true;
+            client.Reconnect();
+            Assert.True(s.Pump(() => client.reconnectCount >= 2, maxFrames: 2000, frame: 0.1));
+        }
+        else
+        {
+            // No network: the cycle keeps checking 3 s apart.
+            s.Host.Runtime.Device.Reachability = NetworkReachability.None;
+            client.isReconnecting = true;
+            client.Reconnect();
+            s.Host.StepSeconds(4, 0.05);
+        }
+
+        client.DestroySocket();
+        var checks = client.environmentChecks.Count;
+        s.Host.Runtime.Device.Reachability = NetworkReachability.Lan;
+        if (waitingForTheServer) s.Server.Start(0);
+        s.Host.StepSeconds(150, 0.1);
+
+        Assert.Equal(checks, client.environmentChecks.Count);
+        Assert.False(client.isReconnecting);
+        Assert.False(SocketClient.HasInstance);
+        Assert.Equal(0, s.Server.ConnectionsOf(SocketScene.User));
+    }
+
     [Fact]
     public void AfterTheServersSocketSideRestartsTheClientReconnectsByItselfAndTakesTheNextPush()
     {

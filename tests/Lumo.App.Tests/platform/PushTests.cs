@@ -202,6 +202,30 @@ public sealed class PushTests : IClassFixture<GateStandIn>, IDisposable
         Assert.True(standIn.Server.State.Push.PushBatches().Single(b => b.BatchId == batch).Recalled);
     }
 
+    private int ErrorLines()
+    {
+        lock (scene.HostLines) return scene.HostLines.Count(l => l.type is Lumo.Host.LogType.Error or Lumo.Host.LogType.Exception);
+    }
+
+    [Theory]
+    [InlineData("tags", 0, false)]
+    [InlineData("tags", 3, true)]
+    [InlineData("create", 0, false)]
+    public void OnlyAFailureIsLoggedAsAnError(string what, int errorCode, bool error)
+    {
+        Init();
+        var before = ErrorLines();
+        if (what == "tags") Push.OnTagsHandler(0, ["Test"], 0, errorCode);
+        else
+        {
+            string? batch = null;
+            Push.CreatePush(2, 1_900_000_000_000, 1, "该休息啦", 1, b => batch = b);
+            Assert.True(scene.Until(() => batch is not null));
+        }
+        scene.Host.Step();
+        Assert.Equal(error, ErrorLines() > before);
+    }
+
     [Fact]
     public void AWrongSecretGetsNoPush_AndNoSecretIsLoggedOrSent()
     {

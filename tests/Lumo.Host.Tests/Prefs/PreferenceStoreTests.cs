@@ -115,8 +115,8 @@ public sealed class PreferenceStoreTests : IDisposable
     [Theory]
     [InlineData("[1, 2]", false, true)]
     [InlineData("{\"ok\": [\"i\", 5], \"a\": [1, 2], \"b\": [\"i\", \"x\"], \"c\": [\"f\", 3], \"d\": [\"s\", 7], \"e\": 4}", true, false)]
-    [InlineData("{\"ok\": [\"i\", 5], \"a\": [\"i\"", false, true)]
-    [InlineData("{\"ok\": [\"i\", 5], \"a\": [\"s\", \"\u00FF\"]}", false, true)] // one byte that is not UTF-8 (below)
+    [InlineData("{\"ok\": [\"i\", 5], \"a\": [\"i\"", true, true)]
+    [InlineData("{\"ok\": [\"i\", 5], \"a\": [\"s\", \"\u00FF\"]}", true, true)] // one byte that is not UTF-8 (below)
     public void ADamagedFileLoadsWhatItCanAndNeverStopsTheStart(string content, bool okKept, bool setAside)
     {
         var path = Path.Combine(dir, "prefs.json");
@@ -129,6 +129,65 @@ public sealed class PreferenceStoreTests : IDisposable
         foreach (var key in new[] { "a", "b", "c", "d", "e" }) Assert.False(store.HasKey(key), key);
         Assert.Equal(setAside, File.Exists(path + ".corrupt"));
         Assert.Equal(setAside ? 1 : 0, warnings.Count(w => w.Contains(path)));
+    }
+
+    /// <summary>Each entry's byte range in a sound file, from its name's opening quote to its closing bracket.</summary>
+    private static Dictionary<string, (int from, int to)> EntryRanges(byte[] file)
+    {
+        var ranges = new Dictionary<string, (int, int)>();
+        var r = new System.Text.Json.Utf8JsonReader(file);
+        string? name = null;
+        var from = 0;
+        while (r.Read())
+        {
+            if (r.CurrentDepth == 1 && r.TokenType == System.Text.Json.JsonTokenType.PropertyName) { name = r.GetString(); from = (int)r.TokenStartIndex; }
+            else if (r.CurrentDepth == 1 && r.TokenType == System.Text.Json.JsonTokenType.EndArray) ranges[name!] = (from, (int)r.BytesConsumed);
+        }
+        return ranges;
+    }
+
+    [Theory]
+    [InlineData("cut")]
+    [InlineData("flip")]
+    [InlineData("zero")]
+    public void EveryEntryADamagedFileStillHoldsWholeIsRecovered(string damage)
+    {
+        var path = Path.Combine(dir, "prefs.json");
+        var sound = new PreferenceStore(path);
+        sound.SetString("guestMachineCode", "9f2c4e7a1b3d5f60");
+        for (var i = 0; i < 12; i++)
+        {
+            sound.SetString("text" + i, "晚安，柚子" + i + " \"引号\" ]},");
+            sound.SetInt("n" + i, i * 1001);
+            sound.SetFloat("f" + i, i + 0.5f);
+        }
+        sound.Flush();
+        var file = File.ReadAllBytes(path);
+        var ranges = EntryRanges(file);
+        Assert.Equal(37, ranges.Count);
+
+        for (var at = 1; at < file.Length - 1; at += 7)
+        {
+            var bytes = (byte[])file.Clone();
+            if (damage == "cut") bytes = bytes[..at];
+            else bytes[at] = damage == "flip" ? (byte)(bytes[at] ^ 0x5A) : (byte)0;
+            File.WriteAllBytes(path, bytes);
+
+            var store = new PreferenceStore(path);
+            foreach (var (key, (from, to)) in ranges)
+            {
+                var whole = damage == "cut" ? to <= at : at < from || at >= to;
+                if (!whole) continue;
+                Assert.True(store.HasKey(key), $"{damage} at {at}: {key}");
+                if (key == "guestMachineCode") Assert.Equal("9f2c4e7a1b3d5f60", store.GetString(key));
+                else if (key.StartsWith('t')) Assert.Equal("晚安，柚子" + key[4..] + " \"引号\" ]},", store.GetString(key));
+                else if (key.StartsWith('n')) Assert.Equal(int.Parse(key[1..]) * 1001, store.GetInt(key));
+                else Assert.Equal(int.Parse(key[1..]) + 0.5f, store.GetFloat(key));
+            }
+            // What was recovered goes back to a sound file at the next save.
+            store.Flush();
+            Assert.Equal(store.HasKey("guestMachineCode"), new PreferenceStore(path).HasKey("guestMachineCode"));
+        }
     }
 
     [Fact]

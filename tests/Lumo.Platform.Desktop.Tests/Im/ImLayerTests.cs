@@ -155,6 +155,65 @@ public sealed class ImLayerTests : IClassFixture<DesktopStandIn>
         Flush(a, b, 3);
     }
 
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("half")]
+    [InlineData("empty-header")]
+    public void ADamagedLocalLogIsMovedAsideAndTheNextLoginWorksAndGetsWhatWaits(string damage)
+    {
+        var (a, b) = Pair();
+        using var _a = a;
+        Assert.Equal(NIMResCode.Success, a.Send(a.Text(b, "before")).Code);
+        Assert.True(ImPeer.Until(() => b.Received.Count == 1));
+        var folder = b.Folder;
+        b.Dispose();
+
+        var file = Path.Combine(folder, b.Account, "msglog.db");
+        var bytes = File.ReadAllBytes(file);
+        File.WriteAllBytes(file, damage switch
+        {
+            "garbage" => Enumerable.Range(0, 5000).Select(i => (byte)(i * 31 % 251)).ToArray(),
+            "half" => bytes[..(bytes.Length / 2)],
+            _ => [.. new byte[100], .. bytes[100..]],
+        });
+        Assert.Equal(NIMResCode.Success, a.Send(a.Text(b, "while away")).Code);
+
+        using var again = new ImPeer(standIn, b.UserId, folder: folder);
+        Assert.Equal(NIMResCode.Success, again.Login());
+        Assert.True(ImPeer.Until(() => again.Received.Any(r => r.Message is NIMTextMessage { TextContent: "while away" })));
+        Assert.Contains(again.Logged, l => l.Contains("local chat history on this device was lost", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(Path.Combine(folder, b.Account), "msglog.db.damaged-*"));
+        Assert.Contains(again.Query(a, 0), m => m is NIMTextMessage { TextContent: "while away" });
+    }
+
+    [Fact]
+    public void TheLocalLogTheVoiceNotesAndTheirFoldersAreTheUsersAlone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var (a, b) = Pair();
+        using var _a = a;
+        using var _b = b;
+        Assert.Equal(NIMResCode.Success, a.Send(a.Text(b, "私密的话")).Code);
+        var wav = ImClient.Wav(Enumerable.Range(0, 1600).Select(i => MathF.Sin(i * 0.1f) * 0.5f).ToArray(), 16000);
+        var wavPath = TempFile("note.wav", wav);
+        var voice = new NIMAudioMessage
+        {
+            ReceiverID = b.Account, ClientMsgID = Guid.NewGuid().ToString("D"), LocalFilePath = wavPath,
+            AudioAttachment = new NIMAudioAttachment { MD5 = ImageManager.FileHash(wavPath), Size = wav.Length, FileExtension = "wav", Duration = 100 },
+        };
+        Assert.Equal(NIMResCode.Success, a.Send(voice).Code);
+        Assert.True(ImPeer.Until(() => b.Received.Count == 2));
+        const UnixFileMode Folder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        const UnixFileMode Own = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var folder = Path.Combine(b.Folder, b.Account);
+        var note = b.Received.Select(r => r.Message).OfType<NIMAudioMessage>().Single().LocalFilePath;
+        Assert.StartsWith(folder, note);
+        foreach (var dir in new[] { folder, Path.GetDirectoryName(note)! })
+            Assert.Equal((dir, Folder), (dir, File.GetUnixFileMode(dir)));
+        foreach (var file in Directory.GetFiles(folder, "msglog.db*").Append(note))
+            Assert.Equal((Path.GetFileName(file), Own), (Path.GetFileName(file), File.GetUnixFileMode(file)));
+    }
+
     [Fact]
     public void AReceiptMarksTheWritersMessageReadAndTellsItTheReader()
     {

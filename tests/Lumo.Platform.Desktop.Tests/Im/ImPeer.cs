@@ -11,12 +11,13 @@ internal sealed class ImPeer : IDisposable
 {
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(15);
 
-    public ImPeer(DesktopStandIn standIn, long userId, ScriptedAudioCapture? capture = null, Action<NIMConfig>? configure = null)
+    /// <param name="folder">The data folder of an earlier client of the same user to start again over.</param>
+    public ImPeer(DesktopStandIn standIn, long userId, ScriptedAudioCapture? capture = null, Action<NIMConfig>? configure = null, string? folder = null)
     {
         StandIn = standIn;
         UserId = userId;
         (Account, Token) = standIn.Server.Im.For(userId);
-        Folder = Path.Combine(standIn.Root, "peer-" + Guid.NewGuid().ToString("N"), "Sample");
+        Folder = folder ?? Path.Combine(standIn.Root, "peer-" + Guid.NewGuid().ToString("N"), "Sample");
         Capture = capture;
         Client = new ImClient(new ImClientOptions { Capture = capture, Log = Logged.Enqueue, VoiceSink = () => Sink = new Lumo.Host.AudioStreamSource(RtcEngine.Rate, 30) });
         Config = new NIMConfig { AppKey = standIn.Server.Im.AppKey, RelayBase = standIn.Server.Im.RelayBase, FileBase = standIn.Server.Im.FileBase };

@@ -35,6 +35,8 @@ public sealed class EmailDetailsPanel : SecondaryWindow
         RefreshView();
         MessageProcessor.Instance.RequestEmailDetail(listed, full =>
         {
+            // The window may show another message by now: the answer fills only the one it was asked for.
+            if (!this || !ReferenceEquals(data, listed)) return;
             data = full;
             RefreshView();
         }, RefreshView);

@@ -108,7 +108,8 @@ public sealed partial class PersionalDataNode : Node
     {
         if (HotFix([data])) return;
         if (!this) return;
-        if (nickName) nickName!.text = RuntimeTool.ReduceNickNameToLength(data.nickName, NickNameLimit);
+        // The whole name: a width-cut text here would be saved as the new name once editing ends.
+        if (nickName) nickName!.text = data.nickName;
         if (address) address!.text = data.city;
         SetHeadImg(data.avatar);
         SetSexText(data.sex);

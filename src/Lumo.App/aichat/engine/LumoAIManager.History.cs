@@ -29,12 +29,18 @@ public sealed partial class LumoAIManager
             return;
         }
         var ask = new LumoAICacheStepData { date = today, stepData = new LumoAIStepData { scriptId = scriptId } };
+        // The answer of an earlier opening belongs to a run that is gone: it must not reach this run's history.
+        var run = runNumber;
         MessageProcessor.Instance.RequestLumoAIChartData(ask, answer =>
         {
+            if (run != runNumber) return;
             var date = answer.C2S?.Date;
             foreach (var data in answer.DataList) overDatas.Add(ScriptFlowConvert.ToCacheStepData(data, date));
             then(overDatas);
-        }, () => then(overDatas));
+        }, () =>
+        {
+            if (run == runNumber) then(overDatas);
+        });
     }
 
     /// <summary>Adds a record to the day history (rewritten whole under the record's day and script) and to the visit list.</summary>

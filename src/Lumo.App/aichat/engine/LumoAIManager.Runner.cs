@@ -380,6 +380,8 @@ public sealed partial class LumoAIManager
         curStepId = -1;
         if (curScriptData?.type == LumoAIScriptEnum.NewUser)
             SyncDataManager.Instance.SetCache(new SyncData(NewUserKey(curScriptData.motifyId), "1_" + DefaultDateText(Today())), null);
+        else if (curScriptData?.type == LumoAIScriptEnum.Experience && node is { } chat && chat && chat.vipBuyGuide is { } card && card)
+            card.Show(LanguageConfig.LumoAIChart_VIPGuideTitle1, LanguageConfig.LumoAIChart_VIPGuideDes1);
         if (AppManager.CustomData.isOpenFeedBackForLumoAIChartEnd && curScriptData is { } script) OpenFeedBack(script);
         ReportCurChartCache();
     }

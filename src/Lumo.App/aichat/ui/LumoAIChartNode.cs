@@ -122,6 +122,14 @@ public sealed class LumoAIChartNode : Node
 
     public void OnClose() => Close();
 
+    /// <summary>Gone after its exit transition: the home node offers its one-time worry tip.</summary>
+    public override void ExitAnimationEndAction()
+    {
+        if (HotFix()) return;
+        base.ExitAnimationEndAction();
+        if (NodeManager.GetNode<MainNode>() is { } home && home) home.ShowRavOdiTip();
+    }
+
     private void CloseChart()
     {
         if (!this || IsClosing) return;

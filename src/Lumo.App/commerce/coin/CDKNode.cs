@@ -29,6 +29,8 @@ public sealed class CDKNode : Node
         base.Open();
     }
 
+    [NonSerialized] public bool exchanging;
+
     public void Exchange()
     {
         if (HotFix()) return;
@@ -38,8 +40,12 @@ public sealed class CDKNode : Node
             Tip(MultilingualManager.GetTextDescribeFromId(TooShortTextId));
             return;
         }
+        // One request at a time: a second tap would spend the same code twice and be refused after the first.
+        if (exchanging) return;
+        exchanging = true;
         MessageProcessor.Instance.RequestCdkActivate(code, answer =>
         {
+            exchanging = false;
             // A refused code comes back inside a good envelope: its own result and code tell.
             if (!answer.Result)
             {
@@ -49,7 +55,7 @@ public sealed class CDKNode : Node
             }
             Tip(DoneText);
             GlobalActionManager.Instance.InvokeCdkActiveAction(answer.CdkType, answer.Parameter ?? "");
-        }, null);
+        }, () => exchanging = false);
     }
 
     private static void Tip(string text) =>

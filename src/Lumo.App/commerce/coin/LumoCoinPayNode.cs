@@ -130,14 +130,15 @@ public sealed class LumoCoinPayNode : Node
     private void OnPayResult(PayResultData result)
     {
         if (isPaySucceed) return;
-        isPaySucceed = true;
+        // Only a success counts: after a failed or cancelled result the server's finish alert still refreshes.
         if (result.payResultEnum != PayResultEnum.Success)
         {
             LogUtils.LogError("支付失败");
             return;
         }
+        isPaySucceed = true;
         RefreshBalance();
-        LogUtils.LogError("PayNode 支付成功");
+        LogUtils.Log("PayNode 支付成功", true);
     }
 
     public void finishBuySKUAction(AlertFinishBuySKU_S2C? sKU_S2C)
@@ -146,7 +147,7 @@ public sealed class LumoCoinPayNode : Node
         if (isPaySucceed) return;
         isPaySucceed = true;
         RefreshBalance();
-        LogUtils.LogError("finishBuySKUAction 支付成功");
+        LogUtils.Log("finishBuySKUAction 支付成功", true);
     }
 
     // The server's balance less the one shown is what the purchase added.

@@ -105,6 +105,7 @@ public sealed class PayNode : Node
     public void OpenWechatCodePanel(PayResultData data)
     {
         if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [data]); return; }
+        if (this) ShowMask(false);
         if (data.payResultEnum == PayResultEnum.Success)
         {
             var purchase = PayManager.data;

@@ -117,8 +117,10 @@ public sealed class PayPanelStyle1 : HotFixBaseInheritMono
     {
         if (HotFix()) return;
         if (!node) return;
-        PayManager.curPayment = curPayment;
         var page = node!;
+        // A payment under way holds the mask: a second tap starts no second order.
+        if (page.IsMaskShown) return;
+        PayManager.curPayment = curPayment;
         switch (curPayment)
         {
             case Payment.Pay1:
@@ -133,6 +135,7 @@ public sealed class PayPanelStyle1 : HotFixBaseInheritMono
                 break;
             case Payment.Pay7:
                 StopTimer();
+                page.ShowMask(true);
                 PayManager.WechartCodePay(page.OpenWechatCodePanel);
                 break;
         }

@@ -284,7 +284,7 @@ public sealed class MemberCenterNode : Node
             if (result.payResultEnum == PayResultEnum.Success)
             {
                 MemberCenterManger.Instance.NewVipAlert(new AlertNewVip_S2C { SkuId = skuId, EndTime = result.endTime });
-                LogUtils.LogError("支付成功，弹出会员开通");
+                LogUtils.Log("支付成功，弹出会员开通", true);
             }
             else LogUtils.LogError("支付失败");
         });

@@ -222,7 +222,8 @@ public sealed partial class AfterReliefNode : Node
         if (selfTip) selfTip!.SetActive(!p.PublicAnswer && !publisher);
         if (answerTag) answerTag!.SetActive(visible);
         if (answerContent) answerContent!.gameObject.SetActive(visible && answers > 0);
-        if (hugCountText) hugCountText!.text = string.Format(CultureInfo.InvariantCulture, "{0}", heads);
+        // One count on the page: the server's, which a hug raises; the avatar strip may hold fewer heads.
+        if (hugCountText) hugCountText!.text = string.Format(CultureInfo.InvariantCulture, "{0}", p.HugNum);
         if (answerCountText) answerCountText!.text = string.Format(CultureInfo.InvariantCulture, "{0}", answers);
 
         UIUtils.DelayExecuteAction(0.1f, () =>

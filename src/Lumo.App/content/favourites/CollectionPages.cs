@@ -37,16 +37,21 @@ public abstract class CollectionPageBase : HotFixBaseInheritMono
         if (HotFix()) return;
         if (!theFirst) return;
         if (loading) loading!.SetActive(true);
-        CollectManager.Instance.GetCollects(Kind, map => { if (this) Loaded(map); });
+        // Only the latest load fills the page: a refresh while the first is on its way would add every card twice.
+        var mine = ++loads;
+        CollectManager.Instance.GetCollects(Kind, map => { if (this && mine == loads) Loaded(map); });
         theFirst = false;
     }
+
+    [NonSerialized] private int loads;
 
     public void Loaded(Dictionary<int, CollectData> map)
     {
         if (loading) loading!.SetActive(false);
-        if (nullTip) nullTip!.SetActive(map.Count == 0);
         Fill(map.Values.Select(c => c.id));
         CreatList();
+        // Favourites the catalogue does not know make no card: the tip goes by the cards, not the list.
+        if (nullTip) nullTip!.SetActive(Cards.Count == 0);
     }
 
     protected abstract void Fill(IEnumerable<int> ids);

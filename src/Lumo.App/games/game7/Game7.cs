@@ -183,7 +183,18 @@ public sealed partial class Game7 : SingleGameBase
             BeginBoard();
             return;
         }
-        mapAnim!.PlayEnterAnim(BeginBoard);
+        // The clock starts with the board: the island's entrance takes a few seconds before it.
+        HoldClock(true);
+        mapAnim!.PlayEnterAnim(() =>
+        {
+            HoldClock(false);
+            BeginBoard();
+        });
+    }
+
+    private static void HoldClock(bool hold)
+    {
+        if (SingleGameManager.Instance.node is { } node && node) node.OnGamePause(hold);
     }
 
     private void BeginBoard()

@@ -50,7 +50,10 @@ public class Game7TeachLinkStep : SingleGameTeachStepBase
             Game7TeachDelay.After(this, 1.5f, () =>
             {
                 Show(finger2, false);
-                UIUtils.DelayExecuteAction(0, () => StartRoutine(Lines()));
+                UIUtils.DelayExecuteAction(0, () =>
+                {
+                    if (this && gameObject.activeInHierarchy) StartRoutine(Lines());
+                });
             });
         });
     }
@@ -83,12 +86,12 @@ public sealed class Game7TeachStep3 : Game7TeachLinkStep
 {
 }
 
-/// <summary>The tutorial's real-time delays on the app object; one whose step is gone does nothing.</summary>
+/// <summary>The tutorial's real-time delays on the app object; one whose step is gone or hidden (the tutorial closed) does nothing.</summary>
 internal static class Game7TeachDelay
 {
     public static void After(SingleGameTeachStepBase step, float seconds, Action action) =>
         UIUtils.DelayExecuteAction(seconds, () =>
         {
-            if (step) action();
+            if (step && step.gameObject.activeInHierarchy) action();
         });
 }

@@ -124,6 +124,13 @@ public sealed class ChatOrderWindow : SecondaryWindow
         if (togTexAndImg) togTexAndImg!.onValueChanged.RemoveAllListeners();
     }
 
+    // Destroyed with its page while open, it never got its Close: its listener goes here.
+    protected override void OnDestroyed()
+    {
+        if (!HostRuntime.HasCurrent) return;
+        GlobalActionManager.Instance.updateInfoEvent.RemoveListener(UpdateLumoCoin);
+    }
+
     public override void ExitAnimationEndAction()
     {
         if (HotFix()) return;

@@ -78,7 +78,7 @@ public sealed partial class GrdChatManager
                 action?.Invoke(result);
                 return;
             }
-            LogUtils.LogError("支付成功");
+            LogUtils.Log("支付成功", true);
             // The page may have moved on to another peer: the order belongs to the one it was bought with.
             if (IsOpenPeer(peer.AccId))
             {
@@ -104,7 +104,7 @@ public sealed partial class GrdChatManager
                 action?.Invoke(result);
                 return;
             }
-            LogUtils.LogError("支付成功");
+            LogUtils.Log("支付成功", true);
             orderStatue[message.ClientMsgID] = OrderStatusEnum.OsFinish;
             TakePaidOrder(order.SkuId, result.orderId, order.Num * UnitMinutes(order.SkuId) * 60_000, peer);
             action?.Invoke(result);

@@ -137,7 +137,10 @@ public sealed class PushManager : HotFixBase
 
     public void OnTagsHandler(int action, string[] tags, int operation, int errorCode)
     {
-        HostRuntime.Current.Log.Error("OnTagsHandler  action:" + action + " tags:" + string.Join(",", tags) + " operation:" + operation + "errorCode:" + errorCode);
+        var line = "OnTagsHandler  action:" + action + " tags:" + string.Join(",", tags) + " operation:" + operation + "errorCode:" + errorCode;
+        // Only a failed tag operation is an error.
+        if (errorCode != 0) HostRuntime.Current.Log.Error(line);
+        else HostRuntime.Current.Log.Log(line);
         if (operation == 0) getTagsAction?.Invoke(tags.ToList());
         else if (operation == 2) removeTagsAction?.Invoke();
     }
@@ -177,7 +180,7 @@ public sealed class PushManager : HotFixBase
 
     private RootPush Body(int target, long taskTime, int type, string content, int taskCron, List<string?> rids, List<PushExtrasMap>? extras)
     {
-        HostRuntime.Current.Log.Error("创建推送:" + content);
+        HostRuntime.Current.Log.Log("创建推送:" + content);
         return new RootPush
         {
             source = "webapi",
@@ -216,7 +219,7 @@ public sealed class PushManager : HotFixBase
 
     private IEnumerator PostRoutine(string url, string body, string signature, Action<string>? callback)
     {
-        HostRuntime.Current.Log.Error(WithoutKey(body));
+        HostRuntime.Current.Log.Log(WithoutKey(body));
         using var request = WebRequest.Post(url, body, JsonContentType);
         request.SetRequestHeader("key", appkey);
         request.SetRequestHeader("sign", signature);

@@ -232,6 +232,51 @@ public sealed class InboxTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
+    public void ALateDetailAnswerForAnEarlierMessageLeavesTheShownOneAlone()
+    {
+        using var s = new LoginScene(standIn);
+        var id = AccountSecurityTests.LogIn(s);
+        var first = Put(id, "第一条", body: Block(ContentItemType.ArticleTypeText, "第一条的正文"));
+        Put(id, "第二条", body: Block(ContentItemType.ArticleTypeText, "第二条的正文"));
+        var node = Open(s);
+        var rows = Shown(node);
+        var rowOf = rows.ToDictionary(r => r.titleText!.text);
+
+        var release = new TaskCompletionSource();
+        var real = standIn.Server.Gate.Find(ProtoId.RequestMessageDetail)!.Value;
+        standIn.Server.Gate.Handle(ProtoId.RequestMessageDetail, real.access, async r =>
+        {
+            if (r.Message.RequestMessageDetail.Id != first) return GateReplies.Failure(r.Id);
+            await release.Task;
+            return await real.handler(r);
+        });
+        try
+        {
+            rowOf["第一条"].OnBtnOpenEmail();
+            s.Screen.StepSeconds(0.6);
+            node.emailDetailsPanel!.Close();
+            s.Screen.StepSeconds(0.6);
+            rowOf["第二条"].OnBtnOpenEmail();
+            var panel = node.emailDetailsPanel!;
+            // Frames without waiting for the held answer; the second message's own detail is refused.
+            for (var i = 0; i < 40; i++)
+            {
+                SpinWait.SpinUntil(() => false, 5);
+                s.Host.Step(ScreenScene.Frame);
+            }
+            Assert.Equal("第二条", panel.titleText!.text);
+            release.SetResult();
+            s.Screen.StepSeconds(0.5);
+            s.Settle();
+        }
+        finally { standIn.Server.Gate.Handle(ProtoId.RequestMessageDetail, real.access, real.handler); }
+
+        var shown = node.emailDetailsPanel!;
+        Assert.Equal(("第二条", "第二条"), (shown.titleText!.text, shown.data!.Title));
+        Assert.DoesNotContain("第一条的正文\n", shown.articleItems.Select(i => i.GetComponent<Text>()!.text));
+    }
+
+    [Fact]
     public void TheDetailWindowShowsTitleDateAndBody_AVideoBlockIsLeftOut()
     {
         using var s = new LoginScene(standIn);

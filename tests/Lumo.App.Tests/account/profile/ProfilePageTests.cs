@@ -113,6 +113,27 @@ public sealed class ProfilePageTests : IClassFixture<GateStandIn>
         Assert.DoesNotContain(ProtoId.RequestResetUserInfo, s.Requests());
     }
 
+    [Theory]
+    [InlineData("一二三四五六七八九十")]
+    [InlineData("晚风吹过山岗的小柚子呀")]
+    [InlineData("abcdefghijklmno")]
+    public void ALongNicknameIsShownWholeAndTappingInAndOutSendsNothing(string name)
+    {
+        using var s = new LoginScene(standIn);
+        AccountSecurityTests.LogIn(s);
+        UserInfoModel.Instance.UpdateNickName(name);
+        var page = Open(s);
+        var shown = page.nickName!.text;
+
+        s.StandIn.Server.Journal.Clear();
+        page.NickNameEndEdit(page.nickName.text);
+        page.Close();
+        Assert.True(Gone(s));
+        Assert.Equal(name, UserInfoModel.NickName);
+        Assert.DoesNotContain(ProtoId.RequestResetUserInfo, s.Requests());
+        Assert.Equal(name, shown);
+    }
+
     [Fact]
     public void ARefusedSaveSaysSoPutsTheModelBackAndLetsThePageClose()
     {

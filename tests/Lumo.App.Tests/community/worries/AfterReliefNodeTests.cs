@@ -75,7 +75,7 @@ public sealed class AfterReliefNodeTests : IClassFixture<GateStandIn>
             IsCanRead = true,
             Problem = new WorriesProblem
             {
-                ProblemId = 5, UserId = p ? 777 : 888, Title = "标题", Content = "内容", NickName = "别人", PublicAnswer = publicAnswer, IsHasHug = hugged,
+                ProblemId = 5, UserId = p ? 777 : 888, Title = "标题", Content = "内容", NickName = "别人", PublicAnswer = publicAnswer, IsHasHug = hugged, HugNum = avatars,
                 AvatarInfo = new UserAvatarInfo(),
             },
         };
@@ -173,6 +173,23 @@ public sealed class AfterReliefNodeTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
+    public void TheHugCountBesideTheHugsIsTheServersCountAndFollowsAHug()
+    {
+        using var w = new WorryScene(standIn);
+        var author = w.LogIn("作者");
+        var id = w.Seed(author, "想家", "一个人在外地工作，过节的时候特别想家。");
+        for (var other = 0; other < 3; other++) w.Server.State.AddHug(id, 990_000 + other, 1_714_924_900_000 + other);
+        w.LogIn("路人乙");
+        var page = Open(w, id, ObserverType.Passerby);
+        Assert.Equal(("3", "3"), (page.likeText!.text, page.hugCountText!.text));
+
+        w.Scene.Click(page.toggleHug!.gameObject);
+        Assert.True(w.Until(() => page.likeText!.text == "4"));
+        Assert.Equal("4", page.hugCountText.text);
+        Assert.Equal(4, w.Server.State.WorryCounts(id)!.Value.HugNum);
+    }
+
+    [Fact]
     public void AHugAddsOneToTheCountOnly_RaisesTheEventAtTheAnimationsEndAndTheBadgeAfter()
     {
         using var w = new WorryScene(standIn);
@@ -187,7 +204,7 @@ public sealed class AfterReliefNodeTests : IClassFixture<GateStandIn>
         w.Scene.Click(page.toggleHug!.gameObject);
         Assert.True(w.Until(() => page.likeText!.text == "1"));
         Assert.Equal(0, hugs);
-        Assert.Equal("0", page.hugCountText!.text);
+        Assert.Equal("1", page.hugCountText!.text);
         Assert.True(page.hugAnim!.gameObject.activeSelf);
         Assert.False(page.toggleHug.GetComponent<Image>()!.raycastTarget);
         Assert.True(w.Until(() => hugs == 1));

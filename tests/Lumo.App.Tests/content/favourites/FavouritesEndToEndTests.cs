@@ -102,4 +102,27 @@ public sealed class FavouritesEndToEndTests : IClassFixture<GateStandIn>, IDispo
         // The server lists the newest first; the first card opens one of them.
         Assert.Contains(ids, id => Opened(kind, id));
     }
+
+    [Theory]
+    [InlineData(false, 2)] // a refresh while the first fetch is on its way
+    [InlineData(true, 0)]  // favourites the catalogue does not know
+    public void ATabShowsEachKnownFavouriteOnceOrElseItsEmptyTip(bool unknown, int cards)
+    {
+        var ids = unknown ? [987654, 987655] : Free(CollectType.Music);
+        scene.Server.State.RawFavourites[(scene.UserId, (int)CollectType.Music)] = [.. ids];
+        CollectManager.Instance.Init();
+
+        var node = NodeManager.OpenNode<CollectionNode>(false, NodeManager.DefaultNodeDirectoryPath)!;
+        scene.Screen.StepSeconds(0.6);
+        scene.Screen.Click(node.tags[(int)CollectType.Music - 1].gameObject);
+        var page = node.PageFor(CollectType.Music)!;
+        if (!unknown) node.RefreshData(CollectType.Music);
+        Assert.True(scene.Until(() => !page.theFirst && !page.loading!.activeSelf));
+        scene.Settle();
+        scene.Screen.StepSeconds(0.3);
+
+        Assert.Equal(cards, page.Cards.Count);
+        Assert.Equal(cards, page.Cards.Count(c => c && c.gameObject.activeInHierarchy));
+        Assert.Equal(cards == 0, page.nullTip!.activeSelf);
+    }
 }

@@ -42,6 +42,33 @@ public sealed class HomeNodeTests
         Assert.Equal(t0.panel!.transform.parent!.childCount - 1, t0.panel.transform.GetSiblingIndex());
     }
 
+    [Theory]
+    [InlineData("1,0", 0.05)]
+    [InlineData("2,0", 0.1)]
+    [InlineData("1,2,1", 0.05)]
+    [InlineData("3,0,3,0", 0.02)]
+    [InlineData("1,0,1,0,2", 0.15)]
+    [InlineData("2,1,0", 0.3)]
+    public void TapsWithinTheSlideEndOnTheLastChosenPanelInPlace(string taps, double gap)
+    {
+        using var scene = new ScreenScene();
+        var home = OpenHome(scene);
+        var order = taps.Split(',').Select(int.Parse).ToArray();
+        foreach (var i in order)
+        {
+            home.ChangePanel(home.tabs[i]);
+            scene.StepSeconds(gap);
+        }
+        scene.StepSeconds(0.5);
+
+        var shown = home.tabs[order[^1]];
+        Assert.Same(shown, home.curTab);
+        Assert.Equal((0f, 1f), (shown.panel!.transform.anchoredPosition3D.X, shown._canvasGroup!.alpha));
+        Assert.False(Anim(shown).isSwitchAnimPlaying);
+        foreach (var other in home.tabs.Where(t => t != shown && t.panel))
+            Assert.Equal(0f, other._canvasGroup!.alpha);
+    }
+
     [Fact]
     public void ChoosingTheShownTabChangesNothingAndAClickOnATabChoosesIt()
     {

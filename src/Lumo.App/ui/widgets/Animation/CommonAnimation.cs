@@ -53,6 +53,7 @@ public sealed partial class CommonAnimation : Behaviour
     public DisappearType disType = DisappearType.Destroy;
     public int animationNum;
     public int currentFisishNum;
+    private readonly List<(Behaviour Host, Routine Routine)> running = new();
 
     private static readonly AnimationType[] TrackOrder =
     [
@@ -80,6 +81,16 @@ public sealed partial class CommonAnimation : Behaviour
     public void PlayFillAmount() => PlayOne(AnimationType.FillAmount);
 
     public void Stop() => isStop = true;
+
+    /// <summary>Ends every track of the last play where it stands, without its end actions.</summary>
+    public void Halt()
+    {
+        foreach (var (host, routine) in running)
+            if (host) host.StopRoutine(routine);
+        running.Clear();
+        animationNum = 0;
+        currentFisishNum = 0;
+    }
     public void Pause() => isPause = true;
     public void Continue() => isPause = false;
 
@@ -127,6 +138,7 @@ public sealed partial class CommonAnimation : Behaviour
     /// <summary>Every play resets the counters and raises the stop request; the tracks it starts withdraw it.</summary>
     private bool BeginPlay(out Behaviour host)
     {
+        running.Clear();
         animationNum = 0;
         currentFisishNum = 0;
         isStop = true;
@@ -140,7 +152,7 @@ public sealed partial class CommonAnimation : Behaviour
     {
         if (!CanPlay(type)) return;
         animationNum++;
-        host.StartRoutine(PlayAnimation(type, DelayOf(type), TimeOf(type)));
+        running.Add((host, host.StartRoutine(PlayAnimation(type, DelayOf(type), TimeOf(type)))));
     }
 
     /// <summary>A track plays with more than two keyframes, or exactly two that differ.</summary>

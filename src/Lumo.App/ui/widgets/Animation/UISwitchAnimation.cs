@@ -32,6 +32,17 @@ public sealed class UISwitchAnimation : Behaviour
     public bool PlayExitAnimation(Action? animaFinishUA, UISwitchAnimationType type = UISwitchAnimationType.None) =>
         Request(false, animaFinishUA, type);
 
+    /// <summary>
+    /// Cuts a running transition short where it stands, dropping its done action, so that the next
+    /// request is taken; for an owner that turns a transition round before it ended.
+    /// </summary>
+    public void Interrupt()
+    {
+        if (!isSwitchAnimPlaying) return;
+        if (switchAnimation) switchAnimation!.Halt();
+        isSwitchAnimPlaying = false;
+    }
+
     public bool ValidEnterAnimation() => enterAnimationType != UISwitchAnimationType.None && enterAnimationTime > 0;
     public bool ValidExitAnimation() => exitAnimationType != UISwitchAnimationType.None && exitAnimationTime > 0;
 

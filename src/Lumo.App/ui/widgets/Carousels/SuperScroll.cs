@@ -203,7 +203,8 @@ public class SuperScroll : HotFixBaseInheritMono, IBeginDragHandler, IDragHandle
 
     public void OnEndDrag(PointerEventData eventData)
     {
-        if (!isCanDrag) return;
+        // Only a drag that was taken at its start ends in a snap: one begun during a snap would start a second.
+        if (!isCanDrag || !isDraging) return;
         var now = Time.realtimeSinceStartupAsDouble;
         endDragTime = (float)now;
         isDraging = false;

@@ -67,6 +67,9 @@ public class InputContentSize : Behaviour, ILayoutElement
 
     protected override void OnEnabled() => inputField?.onValueChanged.AddListener(OnValueChanged);
 
+    // Every enable adds the listener again: a disable takes it off, or the field would call it once per enable.
+    protected override void OnDisabled() => inputField?.onValueChanged.RemoveListener(OnValueChanged);
+
     public void OnValueChanged(string value)
     {
         if (!fixedWidth)

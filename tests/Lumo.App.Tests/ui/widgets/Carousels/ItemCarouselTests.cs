@@ -76,6 +76,28 @@ public sealed class ItemCarouselTests : IDisposable
         Assert.Equal(-27 * 0.2f, X - before, 3);
     }
 
+    [Theory]
+    [InlineData(-0.6f, 2)]
+    [InlineData(0.6f, 0)]
+    public void ADragThatEndsDuringASnapLeavesTheSnapAloneAndTheChangeIsToldOnce(float views, int expected)
+    {
+        WidgetScene.Begin(carousel);
+        WidgetScene.Drag(carousel, new Vector2(views * W, 0));
+        WidgetScene.End(carousel);
+        scene.Host.Step(1.0 / 60);
+        Assert.True(carousel.isAnimMoving);
+
+        // A second touch within the snap: refused at its start, so its end must not start another snap.
+        WidgetScene.Begin(carousel);
+        WidgetScene.Drag(carousel, new Vector2(-views * W / 4, 0));
+        WidgetScene.End(carousel);
+        scene.Step(30);
+
+        Assert.Equal(Centred(expected), X, 2);
+        Assert.Equal(["Item" + expected], changed);
+        Assert.False(carousel.isAnimMoving);
+    }
+
     [Fact]
     public void DragsAreRefusedWhileASnapRunsOrWhenDraggingIsOff()
     {

@@ -33,6 +33,22 @@ public sealed class InputContentSizeTests : IDisposable
         return field;
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void HiddenAndShownAgainTheFieldKeepsOneListener(int rounds)
+    {
+        var field = Field(200, 40);
+        field.gameObject.AddComponent<InputContentSize>();
+        var before = field.onValueChanged.GetRuntimeEventCount();
+        for (var i = 0; i < rounds; i++)
+        {
+            field.gameObject.SetActive(false);
+            field.gameObject.SetActive(true);
+        }
+        Assert.Equal(before, field.onValueChanged.GetRuntimeEventCount());
+    }
+
     [Fact]
     public void AFreeWidthFieldWidensWithItsTextUpToItsMaximumThenStays()
     {
