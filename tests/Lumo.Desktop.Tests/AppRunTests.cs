@@ -55,13 +55,9 @@ public sealed class AppRunTests : IDisposable
         Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
     }
 
-    // The catalogues shipped today still hold rows with repeated ids, each reported once per start; they
-    // are being moved to the test fixtures. Delete this filter once the packaged catalogues are clean.
-    private static bool KnownCatalogueRow(string line) => line.Contains("已经配置过这个id", StringComparison.Ordinal);
-
     private static string[] ErrorLines(DesktopProcess.Result r) =>
         r.Stderr.Split('\n').Select(l => l.TrimEnd('\r'))
-            .Where(l => (l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal)) && !KnownCatalogueRow(l))
+            .Where(l => (l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal)))
             .ToArray();
 
     // After the guide chat has talked a while: the back key, its confirm, then each tab of the home bar.

@@ -106,7 +106,7 @@ public sealed class LoginTests : IClassFixture<GateStandIn>
         LoginManager.Instance.successAction = () => entered++;
         LoginManager.Instance.GuestLogin();
         Assert.True(s.Pump(() => entered == 1));
-        var user = standIn.Server.State.FindSessionUser(s.Stored.token);
+        var user = standIn.Server.State.Accounts.FindSessionUser(s.Stored.token);
         Assert.NotNull(user);
 
         // The preference file damaged beyond reading: every entry gone, the key store beside it intact.
@@ -114,7 +114,7 @@ public sealed class LoginTests : IClassFixture<GateStandIn>
         LoginManager.Instance.successAction = () => entered++;
         LoginManager.Instance.GuestLogin();
         Assert.True(s.Pump(() => entered == 2));
-        Assert.Equal(user, standIn.Server.State.FindSessionUser(s.Stored.token));
+        Assert.Equal(user, standIn.Server.State.Accounts.FindSessionUser(s.Stored.token));
     }
 
     [Fact]

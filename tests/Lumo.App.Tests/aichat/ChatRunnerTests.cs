@@ -277,10 +277,10 @@ public sealed class ChatRunnerTests : IClassFixture<GateStandIn>
         var script = s.Engine.curScriptData!.scriptId;
         var records = s.Engine.overDatas.Count;
         s.Node!.Close();
-        Assert.True(s.Until(() => s.Node is null && standIn.Server.State.GetScriptRecords(s.UserId, script, "2026-03-04").Count == records));
+        Assert.True(s.Until(() => s.Node is null && standIn.Server.State.AppData.GetScriptRecords(s.UserId, script, "2026-03-04").Count == records));
         // A new device: the day's history comes from the server, and the first-time script is due again.
         Preferences.DeleteKey(LumoAIManager.CacheKey("2026-03-04", script));
-        standIn.Server.State.SetSaves(s.UserId, [(LumoAIManager.NewUserKey(2), "0_x")]);
+        standIn.Server.State.AppData.SetSaves(s.UserId, [(LumoAIManager.NewUserKey(2), "0_x")]);
         Preferences.SetString(NewUserLocal(2), "0_x");
 
         var asked = 0;

@@ -208,7 +208,7 @@ public sealed class CoinAndRedeemTests : IClassFixture<GateStandIn>
     public void ADoubleTapOnRedeemSendsTheCodeOnce()
     {
         using var s = new CommerceScene(standIn);
-        standIn.Server.State.AddCdk("TWICE001", (int)CdkType.CdkVip, "30", 1, CommerceScene.Now.AddDays(30).ToUnixTimeMilliseconds());
+        standIn.Server.State.Commerce.AddCdk("TWICE001", (int)CdkType.CdkVip, "30", 1, CommerceScene.Now.AddDays(30).ToUnixTimeMilliseconds());
         var got = new List<CdkType>();
         GlobalActionManager.Instance.AddCdkActiveAction((t, _) => got.Add(t));
         var page = s.Open<CDKNode>();

@@ -140,7 +140,7 @@ public sealed class PayEndToEndTests : IClassFixture<GateStandIn>, IDisposable
         scene.Click(panel.btnPay!);
         Assert.True(scene.Host.RunUntilSettled(() => page.qrPanel!.gameObject.activeSelf, 400));
         scene.StepSeconds(1);
-        Assert.Single(Server.State.Orders(user));
+        Assert.Single(Server.State.Commerce.Orders(user));
         Assert.False(page.IsMaskShown);
     }
 

@@ -178,7 +178,7 @@ public sealed class AfterReliefNodeTests : IClassFixture<GateStandIn>
         using var w = new WorryScene(standIn);
         var author = w.LogIn("作者");
         var id = w.Seed(author, "想家", "一个人在外地工作，过节的时候特别想家。");
-        for (var other = 0; other < 3; other++) w.Server.State.AddHug(id, 990_000 + other, 1_714_924_900_000 + other);
+        for (var other = 0; other < 3; other++) w.Server.State.Worries.AddHug(id, 990_000 + other, 1_714_924_900_000 + other);
         w.LogIn("路人乙");
         var page = Open(w, id, ObserverType.Passerby);
         Assert.Equal(("3", "3"), (page.likeText!.text, page.hugCountText!.text));
@@ -186,7 +186,7 @@ public sealed class AfterReliefNodeTests : IClassFixture<GateStandIn>
         w.Scene.Click(page.toggleHug!.gameObject);
         Assert.True(w.Until(() => page.likeText!.text == "4"));
         Assert.Equal("4", page.hugCountText.text);
-        Assert.Equal(4, w.Server.State.WorryCounts(id)!.Value.HugNum);
+        Assert.Equal(4, w.Server.State.Worries.WorryCounts(id)!.Value.HugNum);
     }
 
     [Fact]

@@ -109,7 +109,7 @@ public sealed class FavouritesEndToEndTests : IClassFixture<GateStandIn>, IDispo
     public void ATabShowsEachKnownFavouriteOnceOrElseItsEmptyTip(bool unknown, int cards)
     {
         var ids = unknown ? [987654, 987655] : Free(CollectType.Music);
-        scene.Server.State.RawFavourites[(scene.UserId, (int)CollectType.Music)] = [.. ids];
+        scene.Server.State.Content.RawFavourites[(scene.UserId, (int)CollectType.Music)] = [.. ids];
         CollectManager.Instance.Init();
 
         var node = NodeManager.OpenNode<CollectionNode>(false, NodeManager.DefaultNodeDirectoryPath)!;
