@@ -21,6 +21,8 @@ internal sealed record DesktopOptions
     /// <summary>A stand-in server's base address that every stand-in address of the settings takes for this run.</summary>
     public string? StandInBase { get; init; }
     public bool ReportHome { get; init; }
+    /// <summary>Quit this many seconds of host time after the home screen's first frame (before any --seconds limit).</summary>
+    public double? QuitAfterHome { get; init; }
     public bool ShowHelp { get; init; }
 
     public const string Usage =
@@ -39,6 +41,7 @@ internal sealed record DesktopOptions
                                 the settings that points at the local stand-in)
           --report-first-frame  print the time from process start to the first presented frame
           --report-home         print the time from process start to the first frame of the home screen
+          --quit-after-home S   quit S seconds of host time after the home screen's first frame
           --report-memory       print resident memory after the last frame
           --help                show this text
         """;
@@ -72,6 +75,7 @@ internal sealed record DesktopOptions
                     "--report-first-frame" => o with { ReportFirstFrame = true },
                     "--report-memory" => o with { ReportMemory = true },
                     "--report-home" => o with { ReportHome = true },
+                    "--quit-after-home" => o with { QuitAfterHome = ParseSeconds(arg, Value()) },
                     "--stand-in" => o with { StandInBase = ParseBase(arg, Value()) },
                     "--help" or "-h" => o with { ShowHelp = true },
                     _ => throw new OptionException($"unknown option {arg}"),

@@ -21,13 +21,13 @@ public sealed class DesktopOptionsTests
         var o = DesktopOptions.TryParse(
             ["--headless", "--frames", "5", "--screenshot", "a.png", "--data-dir", "d", "--size", "720x1280",
              "--input", "s.txt", "--scene", "other", "--report-first-frame", "--report-memory", "--report-home",
-             "--stand-in", "http://127.0.0.1:6000/"], out var error)!;
+             "--quit-after-home", "1.5", "--stand-in", "http://127.0.0.1:6000/"], out var error)!;
         Assert.Equal("", error);
         Assert.Equal(new DesktopOptions
         {
             Headless = true, Frames = 5, ScreenshotPath = "a.png", DataDir = "d", Width = 720, Height = 1280,
             InputScriptPath = "s.txt", Scene = "other", ReportFirstFrame = true, ReportMemory = true, ReportHome = true,
-            StandInBase = "http://127.0.0.1:6000",
+            QuitAfterHome = 1.5, StandInBase = "http://127.0.0.1:6000",
         }, o);
         Assert.Equal(2.5, DesktopOptions.TryParse(["--seconds", "2.5"], out _)!.Seconds);
     }

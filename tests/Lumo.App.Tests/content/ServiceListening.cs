@@ -9,8 +9,8 @@ namespace Lumo.App.Tests.Content;
 /// </summary>
 internal static class ServiceListening
 {
-    /// <summary>The end-to-end classes that play through the service run one at a time: each times real playback.</summary>
-    public const string Collection = "music service end to end";
+    /// <summary>The end-to-end classes that play through the service run one at a time and alone: each times real playback.</summary>
+    public const string Collection = AloneCollection.Name;
 
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
 
