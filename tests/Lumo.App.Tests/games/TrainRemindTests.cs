@@ -390,7 +390,7 @@ public sealed class TrainRemindTests(GateStandIn standIn) : IClassFixture<GateSt
     }
 
     [Fact]
-    public void OpeningAndClosingThePageAHundredTimesLeavesNothingBehind()
+    public void OpeningAndClosingThePageRepeatedlyLeavesNothingBehind()
     {
         using var r = new RemindScene(standIn);
         TrainRemindManager.Instance.SetDataForType(RemindEnum.Train, [2, 5], 21, 30);
