@@ -5,4 +5,6 @@ cd "$(dirname "$0")/.."
 bash scripts/setup.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build Lumo.slnx -c Release -nologo -clp:ErrorsOnly
-dotnet test Lumo.slnx -c Release --no-build -nologo -- RunConfiguration.TestSessionTimeout=2400000
+# A test that hangs is named and its host ended after the hang limit, instead of the run waiting on it.
+dotnet test Lumo.slnx -c Release --no-build -nologo --blame-hang-timeout 5min --blame-hang-dump-type none \
+    -- RunConfiguration.TestSessionTimeout=2400000

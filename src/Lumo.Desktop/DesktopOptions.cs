@@ -21,7 +21,17 @@ internal sealed record DesktopOptions
     /// <summary>A stand-in server's base address that every stand-in address of the settings takes for this run.</summary>
     public string? StandInBase { get; init; }
     public bool ReportHome { get; init; }
+    /// <summary>Quit this many seconds of host time after the home screen's first frame (before any --seconds limit).</summary>
+    public double? QuitAfterHome { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>The seed of the host's random source: the content's chance choices replay with it.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>A headless run replays unless told otherwise: its seed when none is given.</summary>
+    public const int HeadlessSeed = 1;
+
+    /// <summary>The seed this run uses: the given one, the fixed one when headless, else none (each run differs).</summary>
+    public int? RandomSeed => Seed ?? (Headless ? HeadlessSeed : null);
 
     public const string Usage =
         """
@@ -39,6 +49,8 @@ internal sealed record DesktopOptions
                                 the settings that points at the local stand-in)
           --report-first-frame  print the time from process start to the first presented frame
           --report-home         print the time from process start to the first frame of the home screen
+          --quit-after-home S   quit S seconds of host time after the home screen's first frame
+          --seed N              seed of the content's chance choices (headless: 1 unless given)
           --report-memory       print resident memory after the last frame
           --help                show this text
         """;
@@ -72,6 +84,8 @@ internal sealed record DesktopOptions
                     "--report-first-frame" => o with { ReportFirstFrame = true },
                     "--report-memory" => o with { ReportMemory = true },
                     "--report-home" => o with { ReportHome = true },
+                    "--quit-after-home" => o with { QuitAfterHome = ParseSeconds(arg, Value()) },
+                    "--seed" => o with { Seed = ParseSeed(arg, Value()) },
                     "--stand-in" => o with { StandInBase = ParseBase(arg, Value()) },
                     "--help" or "-h" => o with { ShowHelp = true },
                     _ => throw new OptionException($"unknown option {arg}"),
@@ -99,6 +113,11 @@ internal sealed record DesktopOptions
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
             ? text.TrimEnd('/')
             : throw new OptionException($"{name} takes an http address, not '{text}'");
+
+    private static int ParseSeed(string name, string text) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new OptionException($"{name} takes a whole number, not '{text}'");
 
     private static int ParseFrames(string name, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

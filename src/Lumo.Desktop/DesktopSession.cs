@@ -13,6 +13,7 @@ internal sealed class DesktopSession : IDisposable
     private readonly InputScriptPlayer? player;
     private bool limitQuitAsked;
     private bool firstFrameReported, homeReported;
+    private double? homeSeenAt;
 
     /// <summary>Where the packaged settings expect the local stand-in server.</summary>
     public const string PackagedStandInBase = "http://127.0.0.1:5080";
@@ -25,7 +26,7 @@ internal sealed class DesktopSession : IDisposable
         int screenWidth, int screenHeight, Func<ScreenMapping> mapping)
     {
         this.options = options;
-        Runtime = new HostRuntime(new HostOptions { Width = screenWidth, Height = screenHeight, DataDir = options.DataDir });
+        Runtime = new HostRuntime(new HostOptions { Width = screenWidth, Height = screenHeight, DataDir = options.DataDir, Seed = options.RandomSeed });
         Lumo.Platform.Desktop.DesktopPlatform.Install();
         Runtime.Log.Sink = (type, message) => Console.Error.WriteLine($"[{type}] {message}");
         Renderer = FrameRenderer.Attach(Runtime);
@@ -63,13 +64,15 @@ internal sealed class DesktopSession : IDisposable
     }
 
     private bool LimitReached() =>
-        options.Frames is { } frames ? FramesRun >= frames
+        options.QuitAfterHome is { } afterHome && homeSeenAt is { } home && Runtime.Clock.unscaledTime >= home + afterHome - 1e-9
+        || (options.Frames is { } frames ? FramesRun >= frames
         // A tolerance: sixty steps of 1/60 s add up to a hair under one second.
-        : options.Seconds is { } seconds && Runtime.Clock.unscaledTime >= seconds - 1e-9;
+        : options.Seconds is { } seconds && Runtime.Clock.unscaledTime >= seconds - 1e-9);
 
     /// <summary>Called after a frame reached the screen (or the offscreen surface).</summary>
     public void FramePresented()
     {
+        if (options.QuitAfterHome is not null && homeSeenAt is null && HomeShown()) homeSeenAt = Runtime.Clock.unscaledTime;
         if (options.ReportHome && !homeReported && HomeShown())
         {
             homeReported = true;

@@ -53,24 +53,32 @@ public static class VideoClips
 /// <summary>Serves files on loopback HTTP with byte ranges; "/forbidden/…" answers 403, anything unknown 404.</summary>
 public sealed class LoopbackFiles : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly HttpListener listener;
     private readonly Dictionary<string, string> files = new();
     public int Requests;
 
     public LoopbackFiles()
     {
+        // A listener that failed to start is disposed: each try takes a new one on a port the system gives.
         for (var attempt = 0; ; attempt++)
         {
-            var port = Random.Shared.Next(20000, 60000);
+            var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            var candidate = new HttpListener();
             try
             {
-                listener.Prefixes.Clear();
-                listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-                listener.Start();
+                candidate.Prefixes.Add($"http://127.0.0.1:{port}/");
+                candidate.Start();
+                listener = candidate;
                 Base = $"http://127.0.0.1:{port}";
                 break;
             }
-            catch (HttpListenerException) when (attempt < 20) { }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                candidate.Close();
+            }
         }
         _ = Task.Run(Loop);
     }

@@ -34,7 +34,7 @@ public sealed class AppRunTests : IDisposable
 
     private string[] Args(string data, string seconds, string shot, bool headless, string? script = null)
     {
-        var args = new List<string> { "--stand-in", server.BaseUrl.TrimEnd('/'), "--data-dir", data, "--seconds", seconds, "--screenshot", shot, "--report-home" };
+        var args = new List<string> { "--stand-in", server.BaseUrl.TrimEnd('/'), "--data-dir", data, "--seconds", seconds, "--screenshot", shot, "--report-home", "--quit-after-home", "2" };
         if (headless) args.Add("--headless");
         if (script is not null) args.AddRange(["--input", script]);
         return [.. args];
@@ -89,7 +89,8 @@ public sealed class AppRunTests : IDisposable
         var env = new Dictionary<string, string?> { ["LUMO_RENDER"] = "raster" };
 
         var shot1 = Path.Combine(dir, "first.png");
-        // A window runs in real time: a loaded machine needs longer to get there.
+        // A window runs in real time: a loaded machine needs longer to get there. The run ends soon after the
+        // home screen shows; the seconds only bound a run that never gets there.
         var first = DesktopProcess.Run(Args(data, headless ? "6" : "30", shot1, headless, script), env, onDisplay: !headless);
         // A new user's first home opens the companion's guide chat over it.
         AssertHomeReached(first);

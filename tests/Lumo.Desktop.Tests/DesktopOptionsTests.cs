@@ -21,15 +21,18 @@ public sealed class DesktopOptionsTests
         var o = DesktopOptions.TryParse(
             ["--headless", "--frames", "5", "--screenshot", "a.png", "--data-dir", "d", "--size", "720x1280",
              "--input", "s.txt", "--scene", "other", "--report-first-frame", "--report-memory", "--report-home",
-             "--stand-in", "http://127.0.0.1:6000/"], out var error)!;
+             "--quit-after-home", "1.5", "--seed", "-4", "--stand-in", "http://127.0.0.1:6000/"], out var error)!;
         Assert.Equal("", error);
         Assert.Equal(new DesktopOptions
         {
             Headless = true, Frames = 5, ScreenshotPath = "a.png", DataDir = "d", Width = 720, Height = 1280,
             InputScriptPath = "s.txt", Scene = "other", ReportFirstFrame = true, ReportMemory = true, ReportHome = true,
-            StandInBase = "http://127.0.0.1:6000",
+            QuitAfterHome = 1.5, Seed = -4, StandInBase = "http://127.0.0.1:6000",
         }, o);
         Assert.Equal(2.5, DesktopOptions.TryParse(["--seconds", "2.5"], out _)!.Seconds);
+        // A headless run replays by a fixed seed unless given one; a window run differs each time.
+        Assert.Equal((DesktopOptions.HeadlessSeed, 9, null), (DesktopOptions.TryParse(["--headless"], out _)!.RandomSeed,
+            DesktopOptions.TryParse(["--headless", "--seed", "9"], out _)!.RandomSeed, DesktopOptions.TryParse([], out _)!.RandomSeed));
     }
 
     [Theory]
@@ -38,6 +41,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--frames needs a value", "--frames", "--headless")]
     [InlineData("positive whole number", "--frames", "0")]
     [InlineData("positive whole number", "--frames", "-3")]
+    [InlineData("takes a whole number", "--seed", "x")]
     [InlineData("positive whole number", "--frames", "1.5")]
     [InlineData("positive number of seconds", "--seconds", "NaN")]
     [InlineData("--stand-in takes an http address", "--stand-in", "127.0.0.1:5080")]

@@ -99,7 +99,10 @@ internal sealed class MusicRig
     public int Index => (int)Call("GetCurPathIndex")!;
     public bool Playing => (bool)Call("GetPlaying")!;
 
-    /// <summary>Pulls that many milliseconds of audio (waiting on the service's thread as needed, up to a bound).</summary>
+    /// <summary>
+    /// Pulls that many milliseconds of audio (waiting on the service's thread as needed, up to a bound).
+    /// A service that does not play sends nothing more: what it gave by then is all there is.
+    /// </summary>
     public float[] Pull(int ms)
     {
         var want = (int)(Sink.Rate * (long)ms / 1000);
@@ -110,7 +113,9 @@ internal sealed class MusicRig
         {
             var n = Sink.Pull(got.AsSpan(at));
             at += n;
-            if (n == 0) Thread.Sleep(1);
+            if (n > 0) continue;
+            if (!Service.Playing) break;
+            Thread.Sleep(1);
         }
         return got[..at];
     }

@@ -41,7 +41,7 @@ public sealed partial class SingleGameManager : HotFixBase
     private Action? gameEndAction;
 
     /// <summary>Draws of the hub (the random game); tests seed it.</summary>
-    public Random random = new();
+    public Random random = HostRuntime.RandomOrShared;
 
     public static bool IsMuteBgm => Instance._isMuteBgm;
     public static bool IsMuteAudio => Instance._isMuteAudio;

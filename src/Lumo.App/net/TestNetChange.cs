@@ -50,7 +50,7 @@ public sealed class TestNetChange : HotFixBaseInheritMono
     [NonSerialized] public readonly Dictionary<int, List<int>> origins = new();
 
     /// <summary>The picker's chance: every colour and every sweep's side come from it (tests give their own).</summary>
-    [NonSerialized] public Random random = new();
+    [NonSerialized] public Random random = HostRuntime.RandomOrShared;
 
     protected override void OnCreated()
     {

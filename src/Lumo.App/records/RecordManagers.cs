@@ -62,12 +62,12 @@ public sealed class ActionCalendarManager : HotFixBase
             // Nothing to draw from: today's card stays without a tip and is not stored, so a fixed table draws one.
             if (!emptyLogged) Debug.LogError(EmptyTableLog);
             emptyLogged = true;
-            return new ActionCalendarData { index = Random.Shared.Next(2), des = "", date = today };
+            return new ActionCalendarData { index = HostRuntime.RandomOrShared.Next(2), des = "", date = today };
         }
         var card = new ActionCalendarData
         {
-            index = Random.Shared.Next(2),
-            des = MultilingualManager.GetTextDescribeFromId(_tips[Random.Shared.Next(_tips.Count)]) ?? "",
+            index = HostRuntime.RandomOrShared.Next(2),
+            des = MultilingualManager.GetTextDescribeFromId(_tips[HostRuntime.RandomOrShared.Next(_tips.Count)]) ?? "",
             date = today,
         };
         SyncDataManager.Instance.SetCache(new SyncData(_key, Write(card)), null);

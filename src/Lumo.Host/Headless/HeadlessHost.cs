@@ -8,11 +8,16 @@ public sealed class HeadlessHost : IDisposable
 {
     public const double DefaultFrame = 1.0 / 60.0;
 
+    private readonly string? ownDataDir;
+
     public HeadlessHost(HostOptions? options = null)
     {
         options ??= new HostOptions { InMemoryPreferences = true };
         options.Now ??= new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
         options.Zone ??= HostClock.FixedZone(TimeSpan.FromHours(8));
+        // Without a folder of its own a host would write into the user's data folder, which every other
+        // host (and every other run) shares: it takes a fresh temporary one and removes it at the end.
+        if (options.DataDir is null) options.DataDir = ownDataDir = Directory.CreateTempSubdirectory("lumo-host-").FullName;
         Runtime = new HostRuntime(options);
     }
 
@@ -47,5 +52,13 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        if (ownDataDir is null) return;
+        // Options used again make a host of their own folder again.
+        if (Runtime.Options.DataDir == ownDataDir) Runtime.Options.DataDir = null;
+        try { Directory.Delete(ownDataDir, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 }

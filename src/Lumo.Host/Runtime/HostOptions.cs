@@ -11,6 +11,9 @@ public sealed class HostOptions
     public DateTimeOffset? Now { get; set; }
     public TimeZoneInfo? Zone { get; set; }
 
+    /// <summary>The seed of the host's random source; none: a different run each time.</summary>
+    public int? Seed { get; set; }
+
     /// <summary>The platform the host reports (a desktop unless a test stands in for a phone and its touches).</summary>
     public RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
 

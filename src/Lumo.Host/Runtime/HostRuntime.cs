@@ -41,6 +41,7 @@ public sealed partial class HostRuntime : IDisposable
         current = this;
         Log = new HostLog();
         Clock = new HostClock(options.Now ?? DateTimeOffset.UtcNow, options.Zone ?? TimeZoneInfo.Local);
+        Random = options.Seed is { } seed ? new Random(seed) : new Random();
         Device = new DeviceServices(options);
         Input = new InputState();
         MainThread = new MainThreadQueue(this);
@@ -62,6 +63,15 @@ public sealed partial class HostRuntime : IDisposable
 
     public HostOptions Options { get; }
     public HostClock Clock { get; }
+
+    /// <summary>
+    /// The one source of the content's chance choices (greetings, delays, boards, shuffles), drawn on the
+    /// host's thread: with a seed, one run replays the next. Identifiers and secrets never come from it.
+    /// </summary>
+    public Random Random { get; }
+
+    /// <summary>The calling thread's host's random source, or the shared one where no host runs.</summary>
+    public static Random RandomOrShared => current?.Random ?? System.Random.Shared;
     public Scene Scene { get; }
     public RoutineScheduler Routines { get; }
     public MainThreadQueue MainThread { get; }

@@ -124,7 +124,7 @@ public sealed class LoginPageLifetimeTests : IDisposable
     }
 
     [Fact]
-    public void OpeningAndClosingEachPageAHundredTimesReturnsObjectsAndBundlesToWhereTheyStarted()
+    public void OpeningAndClosingEachPageRepeatedlyReturnsObjectsAndBundlesToWhereTheyStarted()
     {
         Lumo.Fixtures.LeakCheck.AssertRoundsLeaveNothing(scene.Host.Scene, () =>
         {

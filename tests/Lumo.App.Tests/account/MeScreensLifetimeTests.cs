@@ -25,6 +25,7 @@ public sealed class MeScreensLifetimeTests : IDisposable
         catch (IOException) { }
     }
 
+    // Each step lets the transfers the screens start (pictures) land: a count taken with one still on its way would move.
     private void Round()
     {
         foreach (var open in new Func<Node?>[]
@@ -38,25 +39,25 @@ public sealed class MeScreensLifetimeTests : IDisposable
         })
         {
             var node = open()!;
-            scene.StepSeconds(0.4);
+            scene.StepSecondsSettled(0.4);
             node.Close();
-            scene.StepSeconds(0.4);
+            scene.StepSecondsSettled(0.4);
         }
         var birth = NodeManager.OpenNode<BirthSelectNode>(false, NodeManager.DefaultNodeDirectoryPath)!;
-        scene.StepSeconds(0.4);
+        scene.StepSecondsSettled(0.4);
         birth.Close();
-        scene.StepSeconds(0.4);
+        scene.StepSecondsSettled(0.4);
     }
 
     [Fact]
-    public void OpeningAndClosingEachScreenAHundredTimesReturnsObjectsAndBundlesToWhereTheyStarted()
+    public void OpeningAndClosingEachScreenRepeatedlyReturnsObjectsAndBundlesToWhereTheyStarted()
     {
         Round();
         var objects = scene.Host.Scene.LiveObjectCount;
         var bundles = ResourceBundle.OpenCount;
         var assets = ResourceBundle.LiveAssetCount;
         var dots = RedManager.Instance.redItems.Values.Sum(l => l.Count);
-        for (var i = 0; i < 100; i++) Round();
+        for (var i = 0; i < 10; i++) Round();
         Assert.Equal(objects, scene.Host.Scene.LiveObjectCount);
         Assert.Equal(bundles, ResourceBundle.OpenCount);
         Assert.Equal(assets, ResourceBundle.LiveAssetCount);

@@ -108,6 +108,16 @@ internal sealed class ChatScene : IDisposable
 
     public void StepSeconds(double seconds) => Step((int)Math.Round(seconds / Frame));
 
+    /// <summary>Steps the seconds frame by frame, letting each transfer in flight (the persona's head) land before the next frame.</summary>
+    public void StepSecondsSettled(double seconds)
+    {
+        for (var i = (int)Math.Round(seconds / Frame); i > 0; i--)
+        {
+            SpinWait.SpinUntil(() => Host.Runtime.WorkInFlight == 0, NetWaits.WorkerLimit);
+            Host.Step(Frame);
+        }
+    }
+
     /// <summary>Steps frames, waiting for transfers between them, until the condition holds.</summary>
     public bool Until(Func<bool> condition, int maxFrames = 2000)
     {

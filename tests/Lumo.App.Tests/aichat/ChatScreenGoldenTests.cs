@@ -64,7 +64,7 @@ public sealed class ChatScreenGoldenTests : IClassFixture<GateStandIn>
         using var s = new ChatScene(standIn, render: true);
         LumoAIManager.OpenNode(1, false, UISwitchAnimationType.None);
         Assert.True(s.Until(() => s.Node is { } n && n.inputPointerText!.text == LumoAIChartNode.TypingText));
-        s.StepSeconds(0.3);
+        s.StepSecondsSettled(0.3);
         Match(s.Picture(), "ai-chat-typing");
     }
 

@@ -265,7 +265,7 @@ public sealed class CommercePagesLeakTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
-    public void EachPageOpensAndClosesAHundredTimesAndLeavesNothingBehind()
+    public void EachPageOpensAndClosesRepeatedlyAndLeavesNothingBehind()
     {
         using var s = new CommerceScene(standIn);
         Lumo.Fixtures.LeakCheck.AssertRoundsLeaveNothing(s.Host.Scene, () => All(s));

@@ -277,7 +277,7 @@ public sealed class VipMembershipTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
-    public void TheCentreOpensAndClosesAHundredTimesWithoutLeaking()
+    public void TheCentreOpensAndClosesRepeatedlyWithoutLeaking()
     {
         using var s = new CommerceScene(standIn);
         void Round()

@@ -254,7 +254,7 @@ public sealed class KnowMoodNodeTests(GateStandIn standIn) : IClassFixture<GateS
     }
 
     [Fact]
-    public void OpeningAndClosingThePageAHundredTimesLeavesNothingBehind()
+    public void OpeningAndClosingThePageRepeatedlyLeavesNothingBehind()
     {
         using var s = new ChatScene(standIn);
         SetPage(s, [Video(1, "一", ""), Video(2, "二", "")], [Article(3, "三", "")]);

@@ -71,7 +71,7 @@ public sealed class LongAudioEndToEndTests : IClassFixture<Lumo.App.Tests.Net.Ga
         // Paused, the service gives nothing more.
         s.Screen.Click(node.btnPause!);
         Assert.True(WaitFor(() => !plugin.Music.Playing));
-        Assert.Empty(Listen(100));
+        Assert.Empty(ServiceListening.Listen(sink, s.Host, 100, () => plugin.Music.Playing));
         s.Screen.Click(node.btnPlay!);
 
         // Minimised: the disc shows; a tap returns to the player without a new load.

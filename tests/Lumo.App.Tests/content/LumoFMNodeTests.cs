@@ -317,7 +317,9 @@ public sealed class LumoFMNodeTests : IDisposable
         Preferences.SetInt(LumoFMGuide.KeyPrefix + "u1", 1);
         LumoFMManager.Instance.random = new Random(7);
         var node = r.Open(lengthMs: 600_000);
-        r.s.Screen.StepSeconds(95);
+        // Most of the wait in frames of a second (each one is drawn), the last second as a display steps.
+        r.s.Screen.Host.StepFrames(94, 1.0);
+        r.s.Screen.StepSeconds(1);
         GoldenImage.AssertMatches(r.s.Screen.Picture(), "fm-page-playing", tolerance: 8, maxDifferingShare: 0.003);
         node.vipBuyWindow!.Open();
         r.s.Screen.StepSeconds(0.6);

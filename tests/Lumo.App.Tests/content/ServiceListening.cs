@@ -9,13 +9,16 @@ namespace Lumo.App.Tests.Content;
 /// </summary>
 internal static class ServiceListening
 {
-    /// <summary>The end-to-end classes that play through the service run one at a time: each times real playback.</summary>
-    public const string Collection = "music service end to end";
+    /// <summary>The end-to-end classes that play through the service run one at a time and alone: each times real playback.</summary>
+    public const string Collection = AloneCollection.Name;
 
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
 
-    /// <summary>Pulls that much audio, stepping the host meanwhile so the service's reports arrive.</summary>
-    public static float[] Listen(PullSink sink, HeadlessHost host, int ms)
+    /// <summary>
+    /// Pulls that much audio, stepping the host meanwhile so the service's reports arrive. With
+    /// <paramref name="playing"/>, a service that does not play ends the listening: nothing more comes.
+    /// </summary>
+    public static float[] Listen(PullSink sink, HeadlessHost host, int ms, Func<bool>? playing = null)
     {
         var want = sink.Rate * ms / 1000;
         var got = new float[want];
@@ -26,7 +29,9 @@ internal static class ServiceListening
             var n = sink.Pull(got.AsSpan(at));
             at += n;
             host.Step();
-            if (n == 0) Thread.Sleep(1);
+            if (n > 0) continue;
+            if (playing is not null && !playing()) break;
+            Thread.Sleep(1);
         }
         return got[..at];
     }

@@ -415,8 +415,8 @@ public sealed class Game1Tests : IClassFixture<GateStandIn>, IDisposable
                 Assert.Empty(view.datas);
                 Assert.True(scene.Error("气球游戏没有目标词，本轮不出气球"));
                 Assert.DoesNotContain(view.items, b => b.gameObject.activeSelf);
-                // The clock still runs the game out.
-                scene.Screen.StepSeconds(60);
+                // The clock still runs the game out (a minute in frames of half a second: no balloon is on the way).
+                scene.Screen.Host.StepFrames(120, 0.5);
                 Assert.True(view.isStop);
                 break;
             case "no distractors":

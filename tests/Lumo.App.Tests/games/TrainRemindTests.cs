@@ -81,6 +81,14 @@ internal sealed class RemindScene : IDisposable
         return got!;
     }
 
+    /// <summary>
+    /// The schedule reports the server has answered, in the order it took them. A report is not waited for
+    /// by the app, so two confirms in a row can reach the server in either order unless the test waits.
+    /// </summary>
+    public static int Reported(GateStandIn standIn) => standIn.Server.Journal.Entries
+        .Where(e => e.Status != 0 && e.Path.StartsWith("/gate/", StringComparison.Ordinal) && e.BodyText.Length > 0)
+        .Count(e => Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(System.Web.HttpUtility.ParseQueryString(e.BodyText)["data"]!)).ProtoId == ProtoId.ReportTrainRemind);
+
     /// <summary>Steps a little longer so that every push answer and request still under way lands.</summary>
     public void Settle() => S.Until(() => false, 30);
 
@@ -162,12 +170,15 @@ public sealed class TrainRemindTests(GateStandIn standIn) : IClassFixture<GateSt
     public void ConfirmingNoWeekdayRecordsNoReminderAndLeavesNoTagOfTheKind()
     {
         using var r = new RemindScene(standIn);
+        standIn.Server.Journal.KeepBodies = true;
+        var reported = RemindScene.Reported(standIn);
         Confirm(r, 7, 5, 4);
-        Assert.True(r.S.Until(() => r.KindTags.Length == 1, 600));
+        Assert.True(r.S.Until(() => r.KindTags.Length == 1 && RemindScene.Reported(standIn) == reported + 1, 600));
 
         Confirm(r, 7, 5, 4);
+        Assert.True(r.S.Until(() => r.KindTags.Length == 0 && RemindScene.Reported(standIn) == reported + 2, 600));
         r.Settle();
-        Assert.True(r.S.Until(() => r.KindTags.Length == 0, 600));
+        Assert.Empty(r.KindTags);
         var record = r.Record();
         Assert.Equal((0, false), (record.Days.Count, record.IsReminder));
     }
@@ -379,7 +390,7 @@ public sealed class TrainRemindTests(GateStandIn standIn) : IClassFixture<GateSt
     }
 
     [Fact]
-    public void OpeningAndClosingThePageAHundredTimesLeavesNothingBehind()
+    public void OpeningAndClosingThePageRepeatedlyLeavesNothingBehind()
     {
         using var r = new RemindScene(standIn);
         TrainRemindManager.Instance.SetDataForType(RemindEnum.Train, [2, 5], 21, 30);

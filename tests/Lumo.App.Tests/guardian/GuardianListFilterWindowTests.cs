@@ -207,8 +207,10 @@ public sealed class GuardianListFilterWindowTests : IClassFixture<GateStandIn>
         s.StandIn.Server.Faults.Clear();
         Assert.True(s.Until(() => !page.isCreating && Lists(s).Count > asked), "new page");
         s.Settle(duringALoad ? 60 : 10);
-        var sent = Lists(s).Last();
-        Assert.Equal((1, GuardianSortEnum.GseHot), (sent.Page, sent.Sort));
+        // The old filter's page and the new one may reach the server in either order: the new filter's
+        // request is the one with its sort, which nothing asked for before the confirm.
+        var sent = Assert.Single(Lists(s), r => r.Sort == GuardianSortEnum.GseHot);
+        Assert.Equal(1, sent.Page);
         Assert.Equal([GuardianTagEnum.GaFamily], sent.Tags);
         Assert.Equal([GuardianTypeEnum.GtText], sent.Type);
         Assert.Equal(["乙", "丙"], Names(page));

@@ -18,6 +18,7 @@ namespace Lumo.App.Tests.Guardian;
 /// A user's app calling a guardian (an IM client with its own voice engine) through the stand-in's relay:
 /// the call page, its ends and records, the live call's coins and the relay's refusals.
 /// </summary>
+[Collection(AloneCollection.Name)] // real-time audio: the margins for what is on its way need a machine this suite does not crowd
 public sealed class VoiceCallTests : IClassFixture<GateStandIn>
 {
     private readonly GateStandIn standIn;

@@ -9,6 +9,8 @@ using Xunit;
 namespace Lumo.App.Tests.Net;
 
 /// <summary>The socket long connection against the stand-in's socket side, on the stepped clock.</summary>
+// It counts the bytes the whole process allocates.
+[Collection(AloneCollection.Name)]
 public sealed class SocketClientTests : IClassFixture<GateStandIn>
 {
     private readonly GateStandIn standIn;

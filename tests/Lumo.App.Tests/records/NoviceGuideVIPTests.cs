@@ -76,7 +76,8 @@ public sealed class NoviceGuideVIPTests : IClassFixture<GateStandIn>
         Assert.Equal(NoviceGuideVIP_Tog.PriceTexts(list[1], false).listPrice, node.togs[1].normal_labs_yuanjia!.text);
         Assert.Equal((false, true), (node.togs[0].select_labs_line!.activeSelf, node.togs[1].normal_labs_line!.activeSelf));
         Assert.Equal("235959", Digits(node.texts));
-        s.Screen.StepSeconds(86_400);
+        // A whole day in frames of a second: the countdown ticks by the second, so it sees every one.
+        s.Screen.Host.StepFrames(86_400, 1.0);
         Assert.Equal("235959", Digits(node.texts));
         s.Screen.Click(node.togs[2].gameObject);
         Assert.Equal(list[2], node.curSkuData);

@@ -125,7 +125,8 @@ public sealed class BundleManagerTests
         calls.Clear();
         s.Bundles.GetSpriteAsync("STAR", bundle, calls.Add);
         s.Bundles.GetSpriteAsync("moon", bundle, calls.Add);
-        Assert.True(s.Host.RunUntil(() => calls.Count == 2, maxFrames: 100_000));
+        // The loads run on workers: frames go on until both answered, however long a busy machine makes them wait.
+        Assert.True(SpinWait.SpinUntil(() => { s.Host.Step(); return calls.Count == 2; }, Lumo.Fixtures.NetWaits.WorkerLimit));
         Assert.Contains(calls, c => c is not null && c.name == "star");
         Assert.Contains(calls, c => c is null);
         bundle!.Unload(false);

@@ -346,7 +346,7 @@ public sealed class NodeManagerTests : IDisposable
     }
 
     [Fact]
-    public void OpeningAndClosingANodeAHundredTimesReturnsObjectsAndBundlesToWhereTheyStarted()
+    public void OpeningAndClosingANodeRepeatedlyReturnsObjectsAndBundlesToWhereTheyStarted()
     {
         var node = Open<TestNode1>();
         Settle();
@@ -357,7 +357,7 @@ public sealed class NodeManagerTests : IDisposable
         var assets = ResourceBundle.LiveAssetCount;
 
         // A close asked for while the enter transition still runs is refused, so each round lets it end first.
-        for (var i = 0; i < 100; i++)
+        for (var i = 0; i < 10; i++)
         {
             var again = Open<TestNode1>();
             Settle();

@@ -27,7 +27,7 @@ public sealed class ScreenGoldenTests : IDisposable
     {
         scene.OpenMainPage();
         NodeManager.OpenNode<MainNode>(false, NodeManager.FrameWorkNodePath);
-        scene.StepSeconds(0.5);
+        scene.StepSecondsSettled(0.5);
         TipManager.Instance.OpenTip(TipType.ChooseTip, "确定要退出登录吗？", 0, null, null, "200000010", "200000012");
 
         Match(scene.Picture(), "choose-tip-over-node");

@@ -62,6 +62,16 @@ internal sealed class ScreenScene : IDisposable
 
     public void StepSeconds(double seconds) => Step((int)Math.Round(seconds / Frame));
 
+    /// <summary>Steps the seconds frame by frame, letting each transfer in flight (pictures, requests) land before the next frame.</summary>
+    public void StepSecondsSettled(double seconds)
+    {
+        for (var i = (int)Math.Round(seconds / Frame); i > 0; i--)
+        {
+            SpinWait.SpinUntil(() => Host.Runtime.WorkInFlight == 0, Lumo.Fixtures.NetWaits.WorkerLimit);
+            Step();
+        }
+    }
+
     /// <summary>The back key: down for one frame, then up.</summary>
     public void Back()
     {

@@ -23,7 +23,7 @@ public sealed class ThirdAIManager : HotFixBase
     public AIStatusEvent updateAIStatusEvent = new();
     public long msgStreamId = -1;
     public Action? stopAction;
-    public Random random = new();
+    public Random random = HostRuntime.RandomOrShared;
 
     /// <summary>Question and answer texts stay out of logs and the uploaded buffer.</summary>
     public static string Masked(string? text) => "[len " + (text?.Length ?? 0) + "]";

@@ -40,7 +40,7 @@ public sealed partial class LumoAIManager : HotFixBase
     private LumoAIManager() { }
 
     /// <summary>Draws of the chat (alternatives, entrance items, scripts, pools, typing delays); a test may seed it.</summary>
-    public Random random = new();
+    public Random random = HostRuntime.RandomOrShared;
 
     public readonly Dictionary<int, LumoAIMotifyData> motifyDatas = new();
     public readonly Dictionary<int, LumoAIScriptData> scriptExperienceDatas = new();

@@ -52,7 +52,7 @@ public sealed class RavOdiManger : HotFixBase
     ];
     public readonly List<WorriesType> hideTabTypes = new();
 
-    private readonly Random random = new();
+    private readonly Random random = HostRuntime.RandomOrShared;
 
     private RavOdiManger() => InitConfig();
 

@@ -11,7 +11,7 @@ public sealed class RavOdiTopicGroup : HotFixBaseInheritMono
 
     public SceneObject? btnRandomTopic;
     public List<RavOdiToicItem> topicItems = new();
-    private readonly Random random = new();
+    private readonly Random random = HostRuntime.RandomOrShared;
 
     public void Init()
     {

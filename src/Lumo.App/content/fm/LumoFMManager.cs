@@ -21,7 +21,7 @@ public sealed class LumoFMManager : HotFixBase
     public static LumoFMManager Instance => HostRuntime.Current.GetService(static _ => new LumoFMManager());
 
     /// <summary>The draw's random source; tests set a seeded one.</summary>
-    public Random random = Random.Shared;
+    public Random random = HostRuntime.RandomOrShared;
 
     /// <summary>The programmes by id, in table order.</summary>
     public readonly Dictionary<int, LumoFMData> fmDatas = new();

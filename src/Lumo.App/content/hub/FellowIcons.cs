@@ -21,7 +21,7 @@ internal static class FellowIcons
 /// <summary>The hub cards' source of chance (watcher counts, avatars); a test seeds it to draw the same cards again.</summary>
 public sealed class HubRandom
 {
-    public Random random = new();
+    public Random random = HostRuntime.RandomOrShared;
 
     public static Random Current
     {

@@ -104,6 +104,6 @@ public sealed class MusicListItem : AudioListItem<SingleMusicData>
         base.RefreshView();
         if (data is null) return;
         if (titleText) titleText!.text = Manager.GetTitleForId(data.id) ?? "";
-        if (desText) desText!.text = string.Format(CultureInfo.InvariantCulture, ListenersFormat, System.Random.Shared.Next(200, 1000));
+        if (desText) desText!.text = string.Format(CultureInfo.InvariantCulture, ListenersFormat, HostRuntime.RandomOrShared.Next(200, 1000));
     }
 }

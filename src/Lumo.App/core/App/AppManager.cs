@@ -146,11 +146,11 @@ public sealed class AppManager : HotFixBase
         return code;
     }
 
-    /// <summary>13 characters drawn uniformly from the 62 digits and letters.</summary>
+    /// <summary>13 characters drawn uniformly from the 62 digits and letters (a secret: never from a seeded source).</summary>
     public static string VerifyCode()
     {
         var chars = new char[13];
-        for (var i = 0; i < chars.Length; i++) chars[i] = CodeCharacters[Random.Shared.Next(CodeCharacters.Length)];
+        for (var i = 0; i < chars.Length; i++) chars[i] = CodeCharacters[System.Security.Cryptography.RandomNumberGenerator.GetInt32(CodeCharacters.Length)];
         return new string(chars);
     }
 

@@ -19,7 +19,7 @@ public static partial class RuntimeTool
         BundleManager.Instance.GetSprite(SexIconPrefix + ((int)sex).ToString(System.Globalization.CultureInfo.InvariantCulture), BundleManager.commonCustomAb);
 
     /// <summary>One of the 63 heads at random, loaded asynchronously (null without the heads bundle).</summary>
-    public static void GetHeadIconRandom(Action<Sprite?>? action) => GetHeadIconRandom(action, Random.Shared);
+    public static void GetHeadIconRandom(Action<Sprite?>? action) => GetHeadIconRandom(action, HostRuntime.RandomOrShared);
 
     /// <summary>As above, drawn from the given source (a screen that must draw the same heads again passes its own).</summary>
     public static void GetHeadIconRandom(Action<Sprite?>? action, Random random)

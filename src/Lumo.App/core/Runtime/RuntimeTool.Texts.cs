@@ -85,5 +85,5 @@ public static partial class RuntimeTool
         return "#" + c.r.ToString("X2", CultureInfo.InvariantCulture) + c.g.ToString("X2", CultureInfo.InvariantCulture) + c.b.ToString("X2", CultureInfo.InvariantCulture);
     }
 
-    public static Color GetRandomColorForColor() => new(Random.Shared.NextSingle(), Random.Shared.NextSingle(), Random.Shared.NextSingle(), 1);
+    public static Color GetRandomColorForColor() => new(HostRuntime.RandomOrShared.NextSingle(), HostRuntime.RandomOrShared.NextSingle(), HostRuntime.RandomOrShared.NextSingle(), 1);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
+using Lumo.Host;
 
 namespace Lumo.App.Core;
 
@@ -127,7 +128,8 @@ public static partial class MiscUtils
     {
         if (length <= 0) return "";
         var chars = new char[length];
-        for (var i = 0; i < length; i++) chars[i] = RandomAlphabet[Random.Shared.Next(RandomAlphabet.Length)];
+        // Signatures take these: never from a seeded source.
+        for (var i = 0; i < length; i++) chars[i] = RandomAlphabet[System.Security.Cryptography.RandomNumberGenerator.GetInt32(RandomAlphabet.Length)];
         return new string(chars);
     }
 
@@ -140,7 +142,7 @@ public static partial class MiscUtils
         var result = new int[count];
         for (var i = 0; i < count; i++)
         {
-            var r = Random.Shared.Next(total - i);
+            var r = HostRuntime.RandomOrShared.Next(total - i);
             result[i] = a[r];
             a[r] = a[total - i - 1];
         }

@@ -39,7 +39,7 @@ public sealed class Game1Item : HotFixBaseInheritMono
 
     public RectTransform rect => transform;
 
-    private Random Random => game ? game!.Random : System.Random.Shared;
+    private Random Random => game ? game!.Random : HostRuntime.RandomOrShared;
 
     public void Init()
     {

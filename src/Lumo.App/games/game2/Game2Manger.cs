@@ -27,7 +27,7 @@ public sealed class Game2Manger
     public int tempLock;
 
     /// <summary>The view's random source; every draw of a batch uses it.</summary>
-    public Random random = new();
+    public Random random = HostRuntime.RandomOrShared;
 
     private int spareReported;
     private int spareRedraws;

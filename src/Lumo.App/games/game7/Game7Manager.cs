@@ -29,7 +29,7 @@ public sealed partial class Game7Manager
     public List<ItemData> tipDatas = new();
 
     /// <summary>The board's draws; the view hands its own source in so a seeded view gives a seeded board.</summary>
-    public Random random = new();
+    public Random random = HostRuntime.RandomOrShared;
 
     public IReadOnlyList<int> MapKeys => mapKeys;
 

@@ -36,7 +36,7 @@ public sealed class GameTrainManager : HotFixBase
     public DateTime planDate;
 
     /// <summary>Draws of the members' plan; tests seed it.</summary>
-    public Random random = new();
+    public Random random = HostRuntime.RandomOrShared;
 
     public static string TrainListKey(DateTime date) => string.Format(CultureInfo.InvariantCulture, TrainListKeyFormat, date);
 

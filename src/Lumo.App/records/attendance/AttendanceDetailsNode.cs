@@ -25,7 +25,7 @@ public sealed class AttendanceDetailsNode : Node
     public SceneObject? toggleRemind;
 
     [NonSerialized] public readonly string[] weekNames;
-    [NonSerialized] public Random random = new();
+    [NonSerialized] public Random random = HostRuntime.RandomOrShared;
 
     public AttendanceDetailsNode() => weekNames = ["周一", "周二", "周三", "周四", "周五", "周六", "周日"];
 

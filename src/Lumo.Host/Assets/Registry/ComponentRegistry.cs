@@ -49,6 +49,10 @@ public static class ComponentRegistry
     private static readonly Dictionary<Type, ComponentType> byType = new();
     private static readonly HashSet<Assembly> registeredAssemblies = new();
     private static bool hostRegistered;
+    // Held while an assembly's types go in: a host on another thread that asks for the same assembly
+    // waits for all of them instead of going on with half a registry (re-entrant for the registering thread).
+    private static readonly object registering = new();
+    private static volatile bool hostReady;
 
     /// <summary>Registers a type under its class name (or the given one); registering again is harmless.</summary>
     public static ComponentType Register<T>(string? name = null) where T : Component, new() =>
@@ -67,19 +71,22 @@ public static class ComponentRegistry
     public static void RegisterAssembly(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
-        lock (gate) if (!registeredAssemblies.Add(assembly)) return;
-        EnsureHostTypes();
-        var attributes = assembly.GetCustomAttributes<ComponentRegistrationsAttribute>().ToArray();
-        if (attributes.Length == 0)
+        lock (registering)
         {
-            foreach (var t in PublicComponents(assembly)) Register(t);
-            return;
-        }
-        foreach (var a in attributes)
-        {
-            var method = a.Registrations.GetMethod("Register", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, Type.EmptyTypes)
-                ?? throw new InvalidOperationException($"{a.Registrations} has no static Register() method.");
-            method.Invoke(null, null);
+            lock (gate) if (!registeredAssemblies.Add(assembly)) return;
+            EnsureHostTypes();
+            var attributes = assembly.GetCustomAttributes<ComponentRegistrationsAttribute>().ToArray();
+            if (attributes.Length == 0)
+            {
+                foreach (var t in PublicComponents(assembly)) Register(t);
+                return;
+            }
+            foreach (var a in attributes)
+            {
+                var method = a.Registrations.GetMethod("Register", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, Type.EmptyTypes)
+                    ?? throw new InvalidOperationException($"{a.Registrations} has no static Register() method.");
+                method.Invoke(null, null);
+            }
         }
     }
 
@@ -132,13 +139,16 @@ public static class ComponentRegistry
     /// <summary>The host's own components (toolkit, animator, ...), once per process.</summary>
     private static void EnsureHostTypes()
     {
-        lock (gate)
+        if (hostReady) return;
+        lock (registering)
         {
+            // Done, or under way on this very thread (a type's table looking up another).
             if (hostRegistered) return;
             hostRegistered = true;
-            registeredAssemblies.Add(typeof(Component).Assembly);
+            lock (gate) registeredAssemblies.Add(typeof(Component).Assembly);
+            foreach (var t in PublicComponents(typeof(Component).Assembly)) Register(t, null, MakeFactory(t));
+            hostReady = true;
         }
-        foreach (var t in PublicComponents(typeof(Component).Assembly)) Register(t, null, MakeFactory(t));
     }
 
     /// <summary>The class name; a nested class is named with its outer class ("NodeAdapter.Adapter"), so two nested classes of one name can both be components.</summary>

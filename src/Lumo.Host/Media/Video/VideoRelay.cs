@@ -11,7 +11,7 @@ internal sealed class VideoRelay : IDisposable
 {
     private static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(30) };
 
-    private readonly HttpListener listener = new();
+    private readonly HttpListener listener;
     private readonly string upstream;
     private readonly KeyValuePair<string, string>[] headers;
     private readonly CancellationTokenSource stop = new();
@@ -20,24 +20,38 @@ internal sealed class VideoRelay : IDisposable
     {
         this.upstream = upstream;
         this.headers = headers.ToArray();
+        // A listener that failed to start is disposed, so each try takes a new one; the port is one the
+        // system just handed out, which another process can still take before the listener binds it.
         for (var attempt = 0; ; attempt++)
         {
-            var port = Random.Shared.Next(30000, 60000);
+            var port = FreePort();
+            var candidate = new HttpListener();
             try
             {
-                listener.Prefixes.Clear();
-                listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-                listener.Start();
+                candidate.Prefixes.Add($"http://127.0.0.1:{port}/");
+                candidate.Start();
+                listener = candidate;
                 // The file name keeps the address's extension: the decoder guesses the format from it.
                 Address = $"http://127.0.0.1:{port}/media{Path.GetExtension(new Uri(upstream).AbsolutePath)}";
                 break;
             }
-            catch (HttpListenerException) when (attempt < 30) { }
+            catch (HttpListenerException) when (attempt < 30)
+            {
+                candidate.Close();
+            }
         }
         _ = Task.Run(Loop);
     }
 
     public string Address { get; } = "";
+
+    private static int FreePort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        try { return ((IPEndPoint)probe.LocalEndpoint).Port; }
+        finally { probe.Stop(); }
+    }
 
     private async Task Loop()
     {

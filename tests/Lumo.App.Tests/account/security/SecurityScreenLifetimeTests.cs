@@ -22,7 +22,7 @@ public sealed class SecurityScreenLifetimeTests : IDisposable
     }
 
     [Fact]
-    public void OpeningAndClosingEachScreenAHundredTimesReturnsObjectsAndBundlesToWhereTheyStarted()
+    public void OpeningAndClosingEachScreenRepeatedlyReturnsObjectsAndBundlesToWhereTheyStarted()
     {
         Lumo.Fixtures.LeakCheck.AssertRoundsLeaveNothing(scene.Host.Scene, () =>
         {

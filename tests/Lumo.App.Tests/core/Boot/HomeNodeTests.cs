@@ -14,7 +14,8 @@ public sealed class HomeNodeTests
     private static MainNode OpenHome(ScreenScene scene)
     {
         var home = NodeManager.OpenNode<MainNode>(false, NodeManager.FrameWorkNodePath)!;
-        scene.StepSeconds(0.5);
+        // The heads load as transfers: each lands before the next frame, however busy the machine.
+        scene.StepSecondsSettled(0.5);
         return home;
     }
 

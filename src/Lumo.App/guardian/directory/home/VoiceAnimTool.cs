@@ -127,7 +127,7 @@ public sealed class VoiceAnimTool : HotFixBaseInheritMono
 /// <summary>The level meters' source of chance; a test seeds it so the bars are drawn the same again.</summary>
 public sealed class VoiceAnimRandom
 {
-    public Random random = new();
+    public Random random = HostRuntime.RandomOrShared;
 
     public static Random Current
     {
