@@ -316,7 +316,7 @@ public sealed class ChatPageTests : IClassFixture<GateStandIn>
             sku = Lumo.App.Commerce.SKUManager.Instance.GetSKUTypeList(SKUType.ChatTextUnit).First().skuId;
             var page = s.OpenShown(user);
             Assert.False(page.isStartServiceTimerRun);
-            Assert.Equal(200, user.Send(new NIMCustomMessage { ReceiverID = s.Account, Body = OrderMessage.Marker, CustomAttachment = new OrderMessage { SkuId = sku, Num = 1, OrderTime = 1200 }.ToJson() }));
+            Assert.Equal(200, user.Send(new NIMCustomMessage { ReceiverID = s.Account, Body = OrderMessage.Marker, CustomAttachment = new OrderMessage { SkuId = sku, Num = 1, OrderTime = 1200, OrderUid = user.UserId }.ToJson() }));
             Assert.True(s.Until(() => page.isStartServiceTimerRun));
             Assert.True(page.chatScroll!.ShownRows[0].order!.gameObject.activeSelf);
         }
@@ -325,7 +325,7 @@ public sealed class ChatPageTests : IClassFixture<GateStandIn>
         {
             var page = s.OpenShown(grd);
             var id = Guid.NewGuid().ToString("D");
-            Assert.Equal(200, grd.Send(new NIMCustomMessage { ReceiverID = s.Account, ClientMsgID = id, Body = OrderMessage.Marker, CustomAttachment = new OrderMessage { SkuId = sku, Num = 1 }.ToJson() }));
+            Assert.Equal(200, grd.Send(new NIMCustomMessage { ReceiverID = s.Account, ClientMsgID = id, Body = OrderMessage.Marker, CustomAttachment = new OrderMessage { SkuId = sku, Num = 1, OrderTime = 1200 }.ToJson() }));
             Assert.True(s.Until(() => s.Hub.orderStatue.TryGetValue(id, out var st) && st == OrderStatusEnum.OsNormal));
             Assert.False(page.isStartServiceTimerRun);
         }

@@ -267,7 +267,7 @@ public sealed class FeatureRequestsTests : IClassFixture<GateStandIn>
         using var scene = new GateScene(standIn);
         var topic = "#考试" + Interlocked.Increment(ref nextUser);
         LogIn("匿名的我", out var authorToken);
-        Assert.True(Await<bool>(scene, done => MessageProcessor.Instance.RequestResetProblemPut(WorriesType.Campus, "考试焦虑", "明天就要考试了，睡不着", true, false, topic, done)));
+        Assert.True(Await<bool>(scene, done => MessageProcessor.Instance.RequestResetProblemPut(WorriesType.Campus, "考试焦虑", "明天就要考试了，紧张得一整晚都睡不着", true, false, topic, done)));
 
         Assert.Empty(Await<List<WorriesProblem>>(scene, done => MessageProcessor.Instance.RequestTopicList(WorriesType.Campus, 1, 10, topic + "无人", done)));
         List<WorriesProblem>? page = null;

@@ -62,7 +62,7 @@ public sealed class ImLayerTests : IClassFixture<DesktopStandIn>
         var order = new NIMCustomMessage
         {
             ReceiverID = b.Account, ClientMsgID = Guid.NewGuid().ToString("D"), Body = OrderMessage.Marker,
-            CustomAttachment = new OrderMessage { OrderTime = 3600, OrderMoney = 3 * 9.9f, SkuId = 70001, Num = 3, OrderUid = 9 }.ToJson(),
+            CustomAttachment = new OrderMessage { OrderTime = 3600, OrderMoney = 3 * 9.9f, SkuId = 70001, Num = 3, OrderUid = a.UserId }.ToJson(),
         };
         var call = new NIMCustomMessage
         {
@@ -95,7 +95,7 @@ public sealed class ImLayerTests : IClassFixture<DesktopStandIn>
         Assert.True(OrderMessage.IsOrderMessage(got[3]));
         Assert.False(PhoneMessage.IsPhoneMessage(got[3]));
         var o = OrderMessage.FromJson(((NIMCustomMessage)got[3]).CustomAttachment)!;
-        Assert.Equal((3600, 29.7f, 70001, 3, 9L), (o.OrderTime, o.OrderMoney, o.SkuId, o.Num, o.OrderUid));
+        Assert.Equal((3600, 29.7f, 70001, 3, a.UserId), (o.OrderTime, o.OrderMoney, o.SkuId, o.Num, o.OrderUid));
         Assert.True(PhoneMessage.IsPhoneMessage(got[4]));
         Assert.Equal(61, PhoneMessage.FromJson(((NIMCustomMessage)got[4]).CustomAttachment)!.PhoneTime);
 
