@@ -32,9 +32,11 @@ public sealed class AppRunTests : IDisposable
     private static string Journey(double start) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"{start} click 370 707\n{start + 1.0} click 98 899\n{start + 1.5} click 371 793\n");
 
-    private string[] Args(string data, string seconds, string shot, bool headless, string? script = null)
+    private string[] Args(string data, string seconds, string shot, bool headless, string? script = null, bool quitAfterHome = true)
     {
-        var args = new List<string> { "--stand-in", server.BaseUrl.TrimEnd('/'), "--data-dir", data, "--seconds", seconds, "--screenshot", shot, "--report-home", "--quit-after-home", "2" };
+        var args = new List<string> { "--stand-in", server.BaseUrl.TrimEnd('/'), "--data-dir", data, "--seconds", seconds, "--screenshot", shot, "--report-home" };
+        // A journey that goes on past home runs its whole script.
+        if (quitAfterHome) args.AddRange(["--quit-after-home", "2"]);
         if (headless) args.Add("--headless");
         if (script is not null) args.AddRange(["--input", script]);
         return [.. args];
@@ -70,7 +72,7 @@ public sealed class AppRunTests : IDisposable
         var script = Path.Combine(dir, "journey-tabs.txt");
         File.WriteAllText(script, Journey(0.5) + Tabs);
         var shot = Path.Combine(dir, "journey.png");
-        var run = DesktopProcess.Run(Args(data, "14", shot, headless: true, script), new Dictionary<string, string?> { ["LUMO_RENDER"] = "raster" });
+        var run = DesktopProcess.Run(Args(data, "14", shot, headless: true, script, quitAfterHome: false), new Dictionary<string, string?> { ["LUMO_RENDER"] = "raster" });
         AssertHomeReached(run);
         Assert.Empty(ErrorLines(run));
         // It got through the chat and the tabs.
