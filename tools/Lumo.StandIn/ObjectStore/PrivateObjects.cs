@@ -81,6 +81,23 @@ public static class PrivateObjects
         await ctx.Response.WriteAsync(SignedUrl(server, key));
     }
 
-    private static string Signature(StandInServer server, string key, string expires) =>
-        Convert.ToBase64String(HMACSHA256.HashData(Secret, Encoding.UTF8.GetBytes(server.Options.PrivateBucket + "/" + key + "\n" + expires)));
+    private static string Signature(StandInServer server, string key, string expires) => SignatureOf(server.Options.PrivateBucket + "/" + key, expires);
+
+    /// <summary>The signature of an address of <paramref name="resource"/> that opens until <paramref name="expires"/> (ms on the day clock).</summary>
+    private static string SignatureOf(string resource, string expires) =>
+        Convert.ToBase64String(HMACSHA256.HashData(Secret, Encoding.UTF8.GetBytes(resource + "\n" + expires)));
+
+    /// <summary>The query ("expires=…&amp;signature=…") of an address of <paramref name="resource"/> opening for <paramref name="seconds"/> from now.</summary>
+    internal static string SignedQuery(StandInServer server, string resource, int seconds)
+    {
+        var expires = (server.Days.NowMs + seconds * 1000L).ToString(CultureInfo.InvariantCulture);
+        return "expires=" + expires + "&signature=" + Uri.EscapeDataString(SignatureOf(resource, expires));
+    }
+
+    /// <summary>Whether a signed address of <paramref name="resource"/> still opens (the signature compared in constant time).</summary>
+    internal static bool SignatureHolds(StandInServer server, string resource, string expires, string signature)
+    {
+        if (!long.TryParse(expires, NumberStyles.None, CultureInfo.InvariantCulture, out var until) || until <= server.Days.NowMs) return false;
+        return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(SignatureOf(resource, expires)), Encoding.ASCII.GetBytes(signature));
+    }
 }
