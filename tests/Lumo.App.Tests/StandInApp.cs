@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using Lumo.App.Account;
 using Lumo.App.Core;
 using Lumo.App.Net;
@@ -95,6 +96,7 @@ public sealed class AppRun : IDisposable
         AppSettings.Set(ObjectStorageClient.EndpointSetting, standIn.Url("oss"));
         AppSettings.Set(ObjectStorageClient.BucketSetting, StandInContent.Bucket);
         AppSettings.Set(ObjectStorageClient.PublicBaseSetting, standIn.Url("oss/" + StandInContent.Bucket + "/"));
+        AppSettings.Set(ObjectStorageClient.PrivateBucketSetting, standIn.Server.Options.PrivateBucket);
         AppSettings.Set(ObjectStorageClient.AccessKeyIdSetting, KeyId);
         AppSettings.Set(ObjectStorageClient.AccessKeySecretSetting, KeySecret);
         Main = new SceneObject("Main").AddComponent<Main>();
@@ -108,6 +110,25 @@ public sealed class AppRun : IDisposable
 
     /// <summary>The host log's lines so far.</summary>
     public IReadOnlyList<string> HostLines => hostLines.ToArray();
+
+    private static int nextPhone;
+
+    /// <summary>Logs in as a new account of the stand-in, with a session of its own; answers the account's id.</summary>
+    public long LogInWithSession(string displayId = "d7")
+    {
+        var accounts = StandIn.Server.State.Accounts;
+        var id = accounts.FindOrCreateUser(AccountKey.Phone, "1370000" + Interlocked.Increment(ref nextPhone).ToString("D4", CultureInfo.InvariantCulture));
+        Token = accounts.CreateSession(id);
+        UseSession(Token);
+        LogIn(id.ToString(CultureInfo.InvariantCulture), displayId);
+        return id;
+    }
+
+    /// <summary>The session token of <see cref="LogInWithSession"/>.</summary>
+    public string Token { get; private set; } = "";
+
+    /// <summary>Stores the token as this run's login, as a login does.</summary>
+    public static void UseSession(string token) => Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + token + "\"}");
 
     public void LogIn(string userId = "u42", string displayId = "d7")
     {

@@ -92,4 +92,26 @@ public sealed class PrivateObjectTests : IClassFixture<StandInFixture>
         }
         finally { days.Now = before; }
     }
+
+    private static string LogKey(long id, string channel = "Vivo") =>
+        "lumo/OnLine/Log/" + channel + "/" + id.ToString(CultureInfo.InvariantCulture) + "_d7/20260304130607Log.txt";
+
+    [Fact]
+    public async Task ASessionLogIsPutByItsUserAloneAndReadByNoOneButTheService()
+    {
+        var (id, token) = NewUser();
+        var (otherId, other) = NewUser();
+        Assert.Equal(HttpStatusCode.Forbidden, (await Put(LogKey(id), null)).status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await Put(LogKey(id), other)).status);
+        var (status, reference) = await Put(LogKey(id), token);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(PrivateObjects.Reference(LogKey(id)), reference);
+        Assert.NotNull(standIn.Server.State.Objects.FindObject(Bucket, LogKey(id)));
+
+        Assert.Equal(HttpStatusCode.Forbidden, await Get(standIn.Url("oss/" + Bucket + "/" + LogKey(id))));
+        Assert.Equal(HttpStatusCode.Forbidden, (await Sign(reference, token)).status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await Sign(reference, other)).status);
+        // a log folder nested under another user's id is no log of the putter's
+        Assert.Equal(HttpStatusCode.Forbidden, (await Put("lumo/OnLine/Log/Vivo/" + otherId.ToString(CultureInfo.InvariantCulture) + "_d7/x/Log.txt", token)).status);
+    }
 }

@@ -6,7 +6,7 @@ using Lumo.Host;
 namespace Lumo.App.Resources;
 
 /// <summary>
-/// The app's only object-storage uploader: logs, user pictures, voice introductions and feedback
+/// The app's only object-storage uploader: logs (private), user pictures, voice introductions and feedback
 /// attachments, stored under the app's key prefix. Puts run on the network while the main thread goes on;
 /// their outcome comes back to the main thread through the callbacks.
 /// </summary>
@@ -46,12 +46,19 @@ public static class OSSUtils
 
     /// <summary>Uploads the log buffer's bytes under this user's log folder.</summary>
     public static void UploadAllLog(byte[] bytes, Action<bool>? done = null) =>
-        Upload(AllLogPath(), bytes, UploadFileType.Text, done);
+        UploadLog(AllLogPath(), bytes, done);
+
+    /// <summary>
+    /// Puts a log as the private object "lumo/" + path: logs are for the service's eyes only, so they go
+    /// with the login token, never to the public bucket. A failure is logged as <see cref="Upload"/>'s.
+    /// </summary>
+    public static void UploadLog(string path, byte[] bytes, Action<bool>? done = null) =>
+        PutPrivate(path, bytes, UploadFileType.Text, reference => done?.Invoke(reference is not null), error => "上传" + path + "失败，" + error);
 
     /// <summary>The object path of a log-buffer upload now, below the prefix.</summary>
     public static string AllLogPath() => LogPath("Log.txt");
 
-    /// <summary>Uploads an error-log file; the callback receives the object's public address on success.</summary>
+    /// <summary>Uploads an error-log file as a private object; the callback receives the store's reference on success.</summary>
     public static void UploadLogErrorToOSS(string filePath, Action<string>? callback)
     {
         var path = NextErrorLogPath();
@@ -68,10 +75,10 @@ public static class OSSUtils
             LogUtils.Log("上传" + path + "失败，" + e.Message, true);
             return;
         }
-        Put(path, bytes, UploadFileType.Text, url =>
+        PutPrivate(path, bytes, UploadFileType.Text, reference =>
         {
-            if (url is not null) callback?.Invoke(url);
-        });
+            if (reference is not null) callback?.Invoke(reference);
+        }, error => "上传" + path + "失败，" + error);
     }
 
     /// <summary>Uploads one user file; on success logs and hands back its public address (nothing is called on failure).</summary>
@@ -127,12 +134,12 @@ public static class OSSUtils
     public static bool IsPrivateReference(string? value) =>
         value is not null && value.StartsWith(ObjectStorageClient.PrivateReferencePrefix, StringComparison.Ordinal);
 
-    private static void PutPrivate(string path, byte[] bytes, UploadFileType type, Action<string?> done) =>
+    // By default the path names the applicant's documents: only the kind of failure is logged.
+    private static void PutPrivate(string path, byte[] bytes, UploadFileType type, Action<string?> done, Func<string, string>? failure = null) =>
         Client.PutPrivateObject(AppSettings.Get(ObjectStorageClient.PrivateBucketSetting), rootDirName + path, bytes, ContentType(type),
             LoginManager.Instance.GetLoginData().token ?? "", result =>
             {
-                // the path names the applicant's documents: only the kind of failure is logged
-                if (!result.Success) LogUtils.Log("私密文件上传失败，" + result.Error, true);
+                if (!result.Success) LogUtils.Log(failure is null ? "私密文件上传失败，" + result.Error : failure(result.Error), true);
                 done(result.Success ? result.Url : null);
             });
 

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text.RegularExpressions;
 using Google.Protobuf;
 using Lumo.App.IM;
 using Protocol;
@@ -106,7 +107,7 @@ public sealed partial class ImClient
         var url = m.AttachmentUrl;
         if (url.Length == 0) return;
         var prefix = config.FileBase + m.SenderID + "/";
-        if (config.FileBase.Length == 0 || !url.StartsWith(prefix, StringComparison.Ordinal) || url.Contains("..", StringComparison.Ordinal) || url.IndexOf('?') >= 0)
+        if (config.FileBase.Length == 0 || !url.StartsWith(prefix, StringComparison.Ordinal) || url.Contains("..", StringComparison.Ordinal) || !PlainOrSigned(url))
         {
             options.Log?.Invoke("IM attachment address dropped: " + m.ClientMsgID);
             m.AttachmentUrl = "";
@@ -133,6 +134,16 @@ public sealed partial class ImClient
             options.Log?.Invoke("IM voice note not fetched: " + m.ClientMsgID + " (" + e.GetType().Name + ")");
         }
     }
+
+    /// <summary>An address with no query, or only the relay's signature and expiry (it is loaded as given).</summary>
+    private static bool PlainOrSigned(string url)
+    {
+        var q = url.IndexOf('?');
+        return q < 0 || SignedQuery().IsMatch(url.AsSpan(q + 1));
+    }
+
+    [GeneratedRegex("^expires=[0-9]{1,19}&signature=[A-Za-z0-9%._~-]{1,200}$", RegexOptions.CultureInvariant)]
+    private static partial Regex SignedQuery();
 
     private static string ImageManagerHash(byte[] bytes) => ImageManager.HashText(MD5.HashData(bytes));
 

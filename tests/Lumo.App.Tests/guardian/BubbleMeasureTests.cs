@@ -74,5 +74,7 @@ public sealed class BubbleMeasureTests
     [Theory]
     [InlineData("https://cdn.x/im/a.png", "https://cdn.x/im/a.png?imageView&thumbnail=300x0")]
     [InlineData("https://cdn.x/im/a.png?sig=1?x", "https://cdn.x/im/a.png?imageView&thumbnail=300x0")]
+    [InlineData("https://cdn.x/im/a.png?expires=9&signature=a%2Bb", "https://cdn.x/im/a.png?expires=9&signature=a%2Bb&imageView&thumbnail=300x0")]
+    [InlineData("https://cdn.x/im/a.png?imageView&thumbnail=90x0&expires=9&signature=s", "https://cdn.x/im/a.png?expires=9&signature=s&imageView&thumbnail=300x0")]
     public void ThumbnailAddress(string url, string expected) => Assert.Equal(expected, BubbleMeasure.ThumbnailUrl(url));
 }

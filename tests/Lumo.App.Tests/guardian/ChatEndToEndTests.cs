@@ -147,7 +147,7 @@ public sealed class ChatEndToEndTests : IClassFixture<GateStandIn>
     {
         var folder = Path.Combine(standIn.Server.DataDir, "im-files", peer.Account);
         var path = PictureFile(folder, w, h, tint);
-        return standIn.Server.Im.FileBase + peer.Account + "/" + Path.GetFileName(path);
+        return standIn.Server.Im.SignedFileUrl(peer.Account, Path.GetFileName(path));
     }
 
     [Fact]

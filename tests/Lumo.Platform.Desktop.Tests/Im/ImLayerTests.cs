@@ -37,6 +37,63 @@ public sealed class ImLayerTests : IClassFixture<DesktopStandIn>
     }
 
     [Fact]
+    public async Task ADeliveredPictureOpensOnlyAtItsSignedAddressAndOnlyUntilItExpires()
+    {
+        var (a, b) = Pair();
+        using var _a = a;
+        using var _b = b;
+        var png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAIAAAADCAYAAAC56t6BAAAAEklEQVR4nGP4z8DwH4QZYAwAR8oH+Qz/3UcAAAAASUVORK5CYII=");
+        var picture = new NIMImageMessage
+        {
+            ReceiverID = b.Account, ClientMsgID = Guid.NewGuid().ToString("D"), LocalFilePath = TempFile("photo.png", png),
+            ImageAttachment = new NIMImageAttachment { FileExtension = "png", Width = 2, Height = 3 },
+        };
+        var wav = ImClient.Wav(Enumerable.Range(0, 800).Select(i => MathF.Sin(i * 0.2f) * 0.5f).ToArray(), 16000);
+        var wavPath = TempFile("note.wav", wav);
+        var voice = new NIMAudioMessage
+        {
+            ReceiverID = b.Account, ClientMsgID = Guid.NewGuid().ToString("D"), LocalFilePath = wavPath,
+            AudioAttachment = new NIMAudioAttachment { MD5 = ImageManager.FileHash(wavPath), Size = wav.Length, FileExtension = "wav", Duration = 50 },
+        };
+        Assert.Equal(NIMResCode.Success, a.Send(picture).Code);
+        Assert.Equal(NIMResCode.Success, a.Send(voice).Code);
+        Assert.True(ImPeer.Until(() => b.Received.Any(r => r.Message.ClientMsgID == voice.ClientMsgID)));
+        var url = b.Received.Single(r => r.Message.ClientMsgID == picture.ClientMsgID).Message.AttachmentUrl;
+        // the receiver's layer fetched the voice note at the address it was given
+        var note = b.Received.Single(r => r.Message.ClientMsgID == voice.ClientMsgID).Message;
+        Assert.Equal(wav, File.ReadAllBytes(note.LocalFilePath));
+        var plain = url[..url.IndexOf('?', StringComparison.Ordinal)];
+        Assert.StartsWith(standIn.Server.Im.FileBase + a.Account + "/", plain);
+
+        using var http = new HttpClient();
+        async Task<int> Status(string address)
+        {
+            using var response = await http.GetAsync(new Uri(address));
+            return (int)response.StatusCode;
+        }
+        Assert.Equal(png, await http.GetByteArrayAsync(url));
+        Assert.Equal(200, await Status(url + "&imageView&thumbnail=300x0"));
+        foreach (var (refused, why) in new[]
+        {
+            (plain, "no signature"),
+            (plain + "?imageView&thumbnail=300x0", "a thumbnail without signature"),
+            (url.Replace("signature=", "signature=x", StringComparison.Ordinal), "a forged signature"),
+            (url.Replace("expires=", "expires=9", StringComparison.Ordinal), "a changed expiry"),
+        })
+            Assert.True(await Status(refused) == 403, why);
+
+        var days = standIn.Server.Days;
+        var before = days.Now;
+        try
+        {
+            var later = before() + TimeSpan.FromSeconds(Lumo.StandIn.ImRelay.FileSignedSeconds + 1);
+            days.Now = () => later;
+            Assert.Equal(403, await Status(url));
+        }
+        finally { days.Now = before; }
+    }
+
+    [Fact]
     public void EveryKindArrivesOnceWithItsIdBodyPayloadAndExtension()
     {
         var (a, b) = Pair();

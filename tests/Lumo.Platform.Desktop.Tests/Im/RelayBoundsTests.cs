@@ -110,8 +110,9 @@ public sealed class RelayBoundsTests : IClassFixture<DesktopStandIn>, IDisposabl
 
         var first = await Upload([1, 2, 3]);
         Assert.Equal(NIMResCode.Success, first.Code);
-        // A retry of the same bytes gets the same address; other bytes under the id are refused and the file stays.
-        Assert.Equal((NIMResCode.Success, first.Url), ((await Upload([1, 2, 3])).Code, (await Upload([1, 2, 3])).Url));
+        // A retry of the same bytes gets the same address (signed afresh); other bytes under the id are refused and the file stays.
+        static string Plain(string url) => url[..url.IndexOf('?', StringComparison.Ordinal)];
+        Assert.Equal((NIMResCode.Success, Plain(first.Url)), ((await Upload([1, 2, 3])).Code, Plain((await Upload([1, 2, 3])).Url)));
         Assert.Equal(NIMResCode.Refused, (await Upload([9, 9, 9])).Code);
         using var http = new HttpClient();
         Assert.Equal(new byte[] { 1, 2, 3 }, await http.GetByteArrayAsync(first.Url));

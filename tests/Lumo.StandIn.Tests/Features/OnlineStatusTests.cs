@@ -60,7 +60,7 @@ public sealed class OnlineStatusTests : IClassFixture<StandInFixture>
         for (var i = 0; i < pixels.Length; i++) pixels[i] = new Color32((byte)(i % width * 255 / width), 90, 160, 255);
         picture.SetPixels32(pixels);
         File.WriteAllBytes(Path.Combine(folder, name), picture.EncodeToPNG());
-        return server.Im.FileBase + "lumo_thumbs/" + name;
+        return server.Im.SignedFileUrl("lumo_thumbs", name);
     }
 
     [Theory]
@@ -71,7 +71,8 @@ public sealed class OnlineStatusTests : IClassFixture<StandInFixture>
     [InlineData(1000, 500, "?imageView&thumbnail=300x300", 1000, 500)]
     public async Task TheRelayAnswersAThumbnailQueryWithACopyThreeHundredWide(int width, int height, string query, int ew, int eh)
     {
-        var url = PutPicture(width, height) + query;
+        // the picture's address is signed: the thumbnail query follows its signature
+        var url = PutPicture(width, height) + query.Replace('?', '&');
         var bytes = await Http.GetByteArrayAsync(url);
         var got = new Texture2D(1, 1);
         Assert.True(got.LoadImage(bytes));

@@ -48,6 +48,30 @@ public sealed partial class ImRelay
     /// <summary>The base of attachment addresses (the app's "im.fileBase").</summary>
     public string FileBase => server.PublicBaseUrl + FilesPath.TrimStart('/');
 
+    /// <summary>How long an attachment's address, as handed out in an upload's answer or a delivered message, opens.</summary>
+    public const int FileSignedSeconds = 24 * 3600;
+
+    /// <summary>An attachment's address as the relay hands it out: signed, opening for <see cref="FileSignedSeconds"/> from now.</summary>
+    public string SignedFileUrl(string account, string file) =>
+        FileBase + account + "/" + file + "?" + PrivateObjects.SignedQuery(server, FilesPath + account + "/" + file, FileSignedSeconds);
+
+    /// <summary>A plain address under <see cref="FileBase"/> signed afresh; any other text unchanged.</summary>
+    private string Signed(string plainUrl)
+    {
+        if (!plainUrl.StartsWith(FileBase, StringComparison.Ordinal) || plainUrl.Contains('?', StringComparison.Ordinal)) return plainUrl;
+        var rest = plainUrl[FileBase.Length..];
+        var slash = rest.IndexOf('/');
+        return slash <= 0 ? plainUrl : SignedFileUrl(rest[..slash], rest[(slash + 1)..]);
+    }
+
+    /// <summary>A stored message as it goes to its receiver: its attachment's address signed at delivery.</summary>
+    private string ForDelivery(string json)
+    {
+        if (NIMIMMessage.FromJson(json) is not { AttachmentUrl.Length: > 0 } m) return json;
+        m.AttachmentUrl = Signed(m.AttachmentUrl);
+        return m.ToJson();
+    }
+
     /// <summary>The relay's WebSocket base (the app's "im.relayBase").</summary>
     public string RelayBase => "ws" + server.BaseUrl["http".Length..];
 
@@ -99,6 +123,12 @@ public sealed partial class ImRelay
 
     private async Task ServeFile(HttpContext ctx, string account, string file)
     {
+        // Only the signed addresses the relay handed out open, and only until they expire.
+        if (!PrivateObjects.SignatureHolds(server, FilesPath + account + "/" + file, ctx.Request.Query["expires"].ToString(), ctx.Request.Query["signature"].ToString()))
+        {
+            ctx.Response.StatusCode = 403;
+            return;
+        }
         var path = SafePath.Resolve(FilesRoot, account + "/" + file);
         if (path is null || !File.Exists(path))
         {
@@ -306,7 +336,7 @@ public sealed partial class ImRelay
         }
         online[conn.account] = conn;
         foreach (var json in server.State.Im.PendingImMessages(conn.account))
-            await conn.SendAsync(new ImFrame { Kind = ImKind.ImDeliver, Message = json }).ConfigureAwait(false);
+            await conn.SendAsync(new ImFrame { Kind = ImKind.ImDeliver, Message = ForDelivery(json) }).ConfigureAwait(false);
         foreach (var (reader, stamp) in server.State.Im.PendingImReceipts(conn.account))
             await NotifyReceiptAsync(conn, reader, stamp).ConfigureAwait(false);
         return true;
@@ -375,7 +405,7 @@ public sealed partial class ImRelay
         {
             if (online.TryGetValue(msg.ReceiverID, out var peer))
             {
-                await peer.SendAsync(new ImFrame { Kind = ImKind.ImDeliver, Message = json }).ConfigureAwait(false);
+                await peer.SendAsync(new ImFrame { Kind = ImKind.ImDeliver, Message = ForDelivery(json) }).ConfigureAwait(false);
                 await peer.SendAsync(SessionFrame(r.ReceiverSession!, r.ReceiverUnread)).ConfigureAwait(false);
             }
             await conn.SendAsync(SessionFrame(r.SenderSession!, r.SenderUnread)).ConfigureAwait(false);
@@ -401,7 +431,10 @@ public sealed partial class ImRelay
         // A path of the sender's phone means nothing to the receiver.
         msg.LocalFilePath = "";
         if (msg is NIMImageMessage pic) pic.ImageAttachment.DisplayName = Path.GetFileName(pic.ImageAttachment.DisplayName.Replace('\\', '/'));
+        // The address is kept plain (as issued, without its signature) and signed again at each delivery.
         var url = msg.AttachmentUrl;
+        var query = url.IndexOf('?');
+        if (query >= 0) url = msg.AttachmentUrl = url[..query];
         if (url.Length > 0 && !string.Equals(url, server.State.Im.FindImUpload(conn.account, msg.ClientMsgID), StringComparison.Ordinal)) return NIMResCode.Refused;
         return NIMResCode.Success;
     }
@@ -550,7 +583,7 @@ public sealed partial class ImRelay
             }
         }
         finally { storeGate.Release(); }
-        if (answer.Code == NIMResCode.Success) answer.Url = url;
+        if (answer.Code == NIMResCode.Success) answer.Url = Signed(url);
         await conn.SendAsync(answer).ConfigureAwait(false);
     }
 

@@ -6,8 +6,9 @@ using Microsoft.AspNetCore.Http;
 namespace Lumo.StandIn;
 
 /// <summary>
-/// The private bucket: only a logged-in user puts, and only into their own folder; its objects are read
-/// through addresses signed for a short time, handed to the owner (and to the review desk's hook).
+/// The private bucket: only a logged-in user puts, and only into their own folder (or their own session-log
+/// folder); its objects are read through addresses signed for a short time, handed to the owner (and to the
+/// review desk's hook), except logs, which only the service reads.
 /// </summary>
 public static class PrivateObjects
 {
@@ -34,8 +35,20 @@ public static class PrivateObjects
         return underscore > 0 && long.TryParse(rest[..underscore], NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : null;
     }
 
+    /// <summary>
+    /// The user of a session log ("{prefix}/OnLine/Log/{channel}/{id}_{shown id}/{name}"); null for any other key.
+    /// Logs are put by their user and read by the service alone: no signed address is handed out for one.
+    /// </summary>
+    public static long? LogOwnerOf(string key)
+    {
+        var parts = key.Split('/');
+        if (parts.Length != 6 || parts[1] != "OnLine" || parts[2] != "Log" || parts[5].Length == 0) return null;
+        var underscore = parts[4].IndexOf('_');
+        return underscore > 0 && long.TryParse(parts[4][..underscore], NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : null;
+    }
+
     internal static bool MayPut(StandInServer server, string token, string key) =>
-        server.State.Accounts.FindSessionUser(token) is { } user && OwnerOf(key) == user;
+        server.State.Accounts.FindSessionUser(token) is { } user && (OwnerOf(key) == user || LogOwnerOf(key) == user);
 
     /// <summary>An address for the object that opens until <see cref="SignedSeconds"/> from now.</summary>
     public static string SignedUrl(StandInServer server, string key)
@@ -59,7 +72,7 @@ public static class PrivateObjects
     {
         var key = KeyOf(ctx.Request.Query["ref"].ToString());
         var user = server.State.Accounts.FindSessionUser(ctx.Request.Headers[TokenHeader].ToString());
-        if (key is null || user is null || OwnerOf(key) != user)
+        if (key is null || user is null || OwnerOf(key) != user || LogOwnerOf(key) is not null)
         {
             ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
@@ -68,6 +81,23 @@ public static class PrivateObjects
         await ctx.Response.WriteAsync(SignedUrl(server, key));
     }
 
-    private static string Signature(StandInServer server, string key, string expires) =>
-        Convert.ToBase64String(HMACSHA256.HashData(Secret, Encoding.UTF8.GetBytes(server.Options.PrivateBucket + "/" + key + "\n" + expires)));
+    private static string Signature(StandInServer server, string key, string expires) => SignatureOf(server.Options.PrivateBucket + "/" + key, expires);
+
+    /// <summary>The signature of an address of <paramref name="resource"/> that opens until <paramref name="expires"/> (ms on the day clock).</summary>
+    private static string SignatureOf(string resource, string expires) =>
+        Convert.ToBase64String(HMACSHA256.HashData(Secret, Encoding.UTF8.GetBytes(resource + "\n" + expires)));
+
+    /// <summary>The query ("expires=…&amp;signature=…") of an address of <paramref name="resource"/> opening for <paramref name="seconds"/> from now.</summary>
+    internal static string SignedQuery(StandInServer server, string resource, int seconds)
+    {
+        var expires = (server.Days.NowMs + seconds * 1000L).ToString(CultureInfo.InvariantCulture);
+        return "expires=" + expires + "&signature=" + Uri.EscapeDataString(SignatureOf(resource, expires));
+    }
+
+    /// <summary>Whether a signed address of <paramref name="resource"/> still opens (the signature compared in constant time).</summary>
+    internal static bool SignatureHolds(StandInServer server, string resource, string expires, string signature)
+    {
+        if (!long.TryParse(expires, NumberStyles.None, CultureInfo.InvariantCulture, out var until) || until <= server.Days.NowMs) return false;
+        return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(SignatureOf(resource, expires)), Encoding.ASCII.GetBytes(signature));
+    }
 }

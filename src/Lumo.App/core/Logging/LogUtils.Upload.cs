@@ -49,7 +49,7 @@ public static partial class LogUtils
         // An upload still on its way at quit: its outcome is not known, so the kept file goes out at the next launch.
         if (busy) return;
         uploadingIn = runtime;
-        OSSUtils.Upload(path, bytes, UploadFileType.Text, ok =>
+        OSSUtils.UploadLog(path, bytes, ok =>
         {
             if (ReferenceEquals(uploadingIn, runtime)) uploadingIn = null;
             if (!ok) return;
@@ -97,7 +97,7 @@ public static partial class LogUtils
                 continue;
             }
             var local = file;
-            OSSUtils.Upload(path, bytes, UploadFileType.Text, ok =>
+            OSSUtils.UploadLog(path, bytes, ok =>
             {
                 sending.Remove(local);
                 if (ok) DeleteQuietly(local);

@@ -52,10 +52,15 @@ public static class BubbleMeasure
         };
     }
 
-    /// <summary>The thumbnail address: the remote URL up to its first "?" with the 300-wide thumbnail query.</summary>
+    /// <summary>
+    /// The thumbnail address: the remote URL up to its first "?" with the 300-wide thumbnail query; the file
+    /// service's expiry and signature stay, since its address opens only with them.
+    /// </summary>
     public static string ThumbnailUrl(string remoteUrl)
     {
         var q = remoteUrl.IndexOf('?');
-        return (q < 0 ? remoteUrl : remoteUrl[..q]) + "?imageView&thumbnail=300x0";
+        if (q < 0) return remoteUrl + "?imageView&thumbnail=300x0";
+        var kept = remoteUrl[(q + 1)..].Split('&').Where(p => p.StartsWith("expires=", StringComparison.Ordinal) || p.StartsWith("signature=", StringComparison.Ordinal));
+        return remoteUrl[..q] + "?" + string.Concat(kept.Select(p => p + "&")) + "imageView&thumbnail=300x0";
     }
 }

@@ -10,7 +10,6 @@ namespace Lumo.App.Tests.Core.Logging;
 /// <summary>Uploads of the log buffer and the error-log files to the stand-in's object store.</summary>
 public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
 {
-    private const string LogKey = "lumo/OnLine/Log/Test/u42_d7/20260304130607Log.txt";
     private readonly AppRun app;
     private readonly StandInServer server;
     private StandInContent StandIn => app.StandIn;
@@ -25,16 +24,29 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
 
     private int Puts() => server.Journal.Entries.Count(e => e.Method == "PUT");
 
+    private long user;
+
+    /// <summary>The buffer's object below the prefix for the logged-in user.</summary>
+    private string LogPath => "OnLine/Log/Test/" + user + "_d7/20260304130607Log.txt";
+
+    private string LogKey => "lumo/" + LogPath;
+
+    private void LogIn() => user = app.LogInWithSession();
+
+    /// <summary>A log's text in the private bucket, where logs belong.</summary>
     private string? StoredText(string key)
     {
-        var entry = server.State.Objects.FindObject(StandInContent.Bucket, key);
+        var entry = server.State.Objects.FindObject(server.Options.PrivateBucket, key);
         return entry is null ? null : File.ReadAllText(Path.Combine(server.DataDir, entry.StoredPath));
     }
+
+    /// <summary>Logs never reach the public bucket.</summary>
+    private void NothingPublic() => Assert.Empty(server.State.Objects.ListObjects(StandInContent.Bucket));
 
     [Fact]
     public void TheBufferReachesTheObjectStoreUnderTheUsersLogKeyAndLeavesTheBuffer()
     {
-        app.LogIn();
+        LogIn();
         LogUtils.Log("下载失败", true);
         var sent = LogUtils.GetLogStr();
 
@@ -43,7 +55,8 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
         app.Settle();
 
         Assert.Equal(sent, StoredText(LogKey));
-        Assert.Equal("text/plain", server.State.Objects.FindObject(StandInContent.Bucket, LogKey)!.ContentType);
+        Assert.Equal("text/plain", server.State.Objects.FindObject(server.Options.PrivateBucket, LogKey)!.ContentType);
+        NothingPublic();
         var left = LogUtils.GetLogStr();
         Assert.DoesNotContain("下载失败", left);
         Assert.Contains("上传途中", left);
@@ -55,7 +68,7 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
     [InlineData(true, "")]
     public void NothingIsUploadedBeforeLoginOrFromAnEmptyBuffer(bool loggedIn, string entry)
     {
-        if (loggedIn) app.LogIn();
+        if (loggedIn) LogIn();
         if (entry.Length > 0) LogUtils.Log(entry, true);
         LogUtils.UploadAllLog();
         app.Settle(3);
@@ -65,7 +78,7 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
     [Fact]
     public void QuittingUploadsTheBuffer()
     {
-        app.LogIn();
+        LogIn();
         LogUtils.Log("退出前", true);
         app.Host.Runtime.RequestQuit();
         Assert.True(app.RunUntil(() => app.Host.Runtime.ShouldExit));
@@ -78,7 +91,7 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
     {
         // The store answers later than the host's 3 s after quit.
         server.Faults.Set("/oss/", Fault.Delay(8000));
-        app.LogIn();
+        LogIn();
         LogUtils.Log("退出前", true);
         app.Host.Runtime.RequestQuit();
         for (var i = 0; i < 400 && !app.Host.Runtime.ShouldExit; i++) app.Host.Step();
@@ -88,6 +101,7 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
         app.Host.Dispose();
 
         using var next = new AppRun(StandIn, app.Root);
+        AppRun.UseSession(app.Token);
         Assert.True(next.RunUntil(() => !File.Exists(kept)));
 
         Assert.Contains("退出前", StoredText(LogKey));
@@ -97,7 +111,7 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
     [Fact]
     public void AKeptBufferStaysUntilTheStoreConfirmsIt()
     {
-        app.LogIn();
+        LogIn();
         LogUtils.Log("退出前", true);
         server.Faults.Set("/oss/", Fault.Answer(503));
         app.Host.Runtime.RequestQuit();
@@ -106,12 +120,14 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
 
         using (var failing = new AppRun(StandIn, app.Root))
         {
+            AppRun.UseSession(app.Token);
             server.Faults.Set("/oss/", Fault.Answer(503));
             failing.Settle();
             Assert.Single(Directory.GetFiles(LogUtils.UnsentLogPath));
             failing.Host.Dispose();
         }
         using var next = new AppRun(StandIn, app.Root);
+        AppRun.UseSession(app.Token);
         next.Settle();
 
         Assert.Contains("退出前", StoredText(LogKey));
@@ -124,7 +140,7 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
     public void AFailedUploadIsReportedOnceKeepsTheBufferAndIsNotRetried(int status)
     {
         server.Faults.Set("/oss/", Fault.Answer(status));
-        app.LogIn();
+        LogIn();
         LogUtils.Log("重要", true);
         LogUtils.UploadAllLog();
         app.Settle();
@@ -134,14 +150,14 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
         Assert.Equal(1, Puts());
         var log = LogUtils.GetLogStr();
         Assert.Contains("重要", log);
-        Assert.Contains("上传OnLine/Log/Test/u42_d7/20260304130607Log.txt失败，HTTP/1.1 " + status, log);
+        Assert.Contains("上传" + LogPath + "失败，HTTP/1.1 " + status, log);
     }
 
     [Fact]
     public void TheSecretSignsTheRequestButAppearsInNoLogLine()
     {
         server.Journal.KeepBodies = true;
-        app.LogIn();
+        LogIn();
         LogUtils.Log("一条", true);
         LogUtils.UploadAllLog();
         app.Settle();
@@ -167,15 +183,15 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
     {
         server.Journal.KeepBodies = true;
         MiscUtils.channel = "Vivo";
-        app.LogIn();
+        LogIn();
         Directory.CreateDirectory(LogUtils.LogErrorPath);
-        File.WriteAllText(LogUtils.LogErrorPath + "u42_old.log", "上次的错误");
+        File.WriteAllText(LogUtils.LogErrorPath + user + "_old.log", "上次的错误");
         LogUtils.LogToFile("这次的错误", "", LogType.Error);
 
         LogUtils.UploadLogError();
         app.Settle();
 
-        const string folder = "lumo/OnLine/Log/Vivo/u42_d7/20260304130607";
+        var folder = "lumo/OnLine/Log/Vivo/" + user + "_d7/20260304130607";
         var stored = new[] { StoredText(folder + "ErrorLog.txt"), StoredText(folder + "-1ErrorLog.txt") };
         Assert.Contains(stored, t => t == "上次的错误");
         Assert.Contains(stored, t => t != null && t.Contains("这次的错误"));
@@ -185,7 +201,9 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
         Assert.Equal("Desktop", form["phoneModel"]);
         Assert.Equal(app.Host.Runtime.Device.OperatingSystem, form["systemVersion"]);
         Assert.Equal("1.0.0", form["version"]);
-        Assert.StartsWith(OSSUtils.ossRootUrl + "OnLine/Log/Vivo/u42_d7/", form["fileUrl"]);
+        // the server is told the store's reference: the file has no public address
+        Assert.StartsWith("private:lumo/OnLine/Log/Vivo/" + user + "_d7/", form["fileUrl"]);
+        NothingPublic();
         Assert.Empty(Directory.GetFiles(LogUtils.LogErrorPath));
 
         // The run's own file went with the upload: the next error opens a new one.
@@ -197,14 +215,14 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
     public void AnErrorWrittenWhileTheUploadIsOnItsWayStaysInTheFile()
     {
         MiscUtils.channel = "Vivo";
-        app.LogIn();
+        LogIn();
         LogUtils.LogToFile("上传的错误", "", LogType.Error);
 
         LogUtils.UploadLogError();
         LogUtils.LogToFile("途中的错误", "", LogType.Error);
         app.Settle();
 
-        var stored = StoredText("lumo/OnLine/Log/Vivo/u42_d7/20260304130607ErrorLog.txt");
+        var stored = StoredText("lumo/OnLine/Log/Vivo/" + user + "_d7/20260304130607ErrorLog.txt");
         Assert.Contains("上传的错误", stored);
         Assert.DoesNotContain("途中的错误", stored);
         var left = File.ReadAllText(Assert.Single(Directory.GetFiles(LogUtils.LogErrorPath)));
@@ -223,7 +241,7 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
     public void AnErrorLogFileStaysUnlessItWasUploadedAndRegistered(string? failingPrefix, string channel)
     {
         MiscUtils.channel = channel;
-        app.LogIn();
+        LogIn();
         if (failingPrefix is not null) server.Faults.Set(failingPrefix, Fault.Answer(500));
         LogUtils.LogToFile("错误", "", LogType.Error);
 
