@@ -204,7 +204,8 @@ public sealed class ChatEntranceGoldenTests : IClassFixture<GateStandIn>
         GameTrainManager.Instance.gameTrainOverCount = 2;
         AppManager.CustomData.isOpenFeedBackForLumoAIChartEnd = false;
         ChatEntranceTests.OpenWithEntrances(s, "1", "9", "11", "13", "17", "19");
-        s.StepSeconds(1);
+        // The cards' pictures come as transfers: each lands before the next frame.
+        s.StepSecondsSettled(1);
         // Six cards are taller than the screen: the end of the list, then its top.
         GoldenImage.AssertMatches(s.Picture(), "ai-chat-entrances-end", tolerance: 8, maxDifferingShare: 0.002);
         s.Node!.scrollRect!.verticalNormalizedPosition = 1;
