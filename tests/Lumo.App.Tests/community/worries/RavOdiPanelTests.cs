@@ -296,6 +296,20 @@ public sealed class RavOdiPanelTests : IClassFixture<GateStandIn>
             Assert.InRange(corners[1].Y, viewCorners[0].Y, viewCorners[1].Y + 1);
             Assert.InRange(Descendants(hot.content), at1k, most);
         }
+
+        // A view counted on a row stays with that row when its card is given to another before the count shows.
+        void Show(float y)
+        {
+            hot.content.anchoredPosition = new Vector2(hot.content.anchoredPosition.X, y);
+            w.Scene.Step(2);
+        }
+        Show(0);
+        hot.LiveCards.Single(c => c.ID == 1).OnClick();
+        Show(Height(4321));
+        w.Scene.StepSeconds(0.6);
+        Assert.All(hot.LiveCards, c => Assert.Equal(c.sendData!.BrowseNum.ToString(), c.seeTxt!.text));
+        Show(0);
+        Assert.Equal("1", hot.LiveCards.Single(c => c.ID == 1).seeTxt!.text);
     }
 
     [Fact]
