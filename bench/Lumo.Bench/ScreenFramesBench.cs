@@ -21,7 +21,7 @@ internal static class ScreenFramesBench
     private static readonly (int w, int h)[] Sizes = [(540, 960), (1080, 1920)];
     private const double SmallAimMs = 2, LargeAimMs = 4, SkiaAim = 2;
 
-    [Benchmark("screen-frames", "the home tabs and a full-screen picture at 540x960 and 1080x1920: changing and still frames beside plain SkiaSharp drawing the same items")]
+    [Benchmark("screen-frames", "the home tabs and a full-screen picture at 540x960 and 1080x1920: changing and still frames beside plain SkiaSharp drawing the same items; the worry list at 1k and 10k rows (\"lists\" runs that part alone)")]
     public static int Run(string[] args)
     {
         var dir = Directory.CreateTempSubdirectory("lumo-bench-screens-").FullName;
@@ -37,11 +37,15 @@ internal static class ScreenFramesBench
             HomeBench.Launch(["--headless", "--stand-in", standIn, "--data-dir", data, "--input", script, "--seconds", "5", "--report-home"], out _);
             Console.WriteLine($"screen-frames: {Frames} frames each after {Warmup} warm-up frames; aims: a changing frame ≤ {SmallAimMs} ms at 540x960, ≤ {LargeAimMs} ms at 1080x1920, ≥ {SkiaAim}× faster than plain Skia; a still frame next to nothing");
             Console.WriteLine("  (the machine may be shared: figures are noisy, compare within one run)");
-            foreach (var (w, h) in Sizes)
-            {
-                Picture(w, h);
-                HomeTabs(w, h, standIn, data);
-            }
+            var listsOnly = args.Contains("lists");
+            if (!listsOnly)
+                foreach (var (w, h) in Sizes)
+                {
+                    Picture(w, h);
+                    HomeTabs(w, h, standIn, data);
+                }
+            Console.WriteLine("  long lists at 1080x1920, flung 40 px a frame (aim: frame and resident memory at 10k within 1.2× of 1k, open ≤ 200 ms at 10k):");
+            foreach (var rows in new[] { 1_000, 10_000 }) WorryList(1080, 1920, standIn, data, rows);
             return 0;
         }
         finally
@@ -53,21 +57,8 @@ internal static class ScreenFramesBench
     private static void HomeTabs(int w, int h, string standIn, string data)
     {
         using var host = new HeadlessHost(new HostOptions { Width = w, Height = h, DataDir = data });
-        Lumo.Platform.Desktop.DesktopPlatform.Install();
-        host.Runtime.Log.Enabled = false;
         using var renderer = FrameRenderer.Attach(host.Runtime);
-        AppSettings.Rebase("http://127.0.0.1:5080", standIn);
-        LaunchScene.Build().isDebugLog = false;
-        for (var i = 0; i < 2000 && !(NodeManager.GetNode<MainNode>() is { } home && home); i++)
-        {
-            SpinWait.SpinUntil(() => host.Runtime.WorkInFlight == 0, TimeSpan.FromSeconds(30));
-            host.Step(1.0 / 60);
-        }
-        if (!(NodeManager.GetNode<MainNode>() is { } node && node)) throw new InvalidOperationException("the home node did not open");
-        // The first-run questionnaire and the membership offer open over home: the tabs are measured without them.
-        NodeManager.CloseNode<Lumo.App.Records.NoviceGuideNode>();
-        NodeManager.CloseNode<Lumo.App.Commerce.MainActivityNode>();
-        for (var i = 0; i < 60; i++) host.Step(1.0 / 60);
+        var node = OpenHome(host, standIn);
         using var skia = new PlainSkia(w, h);
         for (var t = 0; t < node.tabs.Count; t++)
         {
@@ -102,6 +93,77 @@ internal static class ScreenFramesBench
             var list = new DrawList();
             Console.WriteLine($"    plain Skia, the same items: {Summary(Time(() => { list.CollectFrame(host.Runtime); skia.Draw(list.Items); }))}");
         }
+    }
+
+    // The community tab's hot list given the rows page by page as the gate would send them, then flung.
+    private static void WorryList(int w, int h, string standIn, string data, int count)
+    {
+        using var host = new HeadlessHost(new HostOptions { Width = w, Height = h, DataDir = data });
+        using var renderer = FrameRenderer.Attach(host.Runtime);
+        var node = OpenHome(host, standIn);
+        // The second tab is the community's.
+        var tab = node.tabs[1];
+        node.ChangePanel(tab);
+        foreach (var guide in node.transform.parent!.GetComponentsInChildren<Lumo.App.Records.NoviceGuideNode>(true)) guide.gameObject.SetActive(false);
+        if (node.canvasGroup is { } shown && shown) shown.alpha = 1;
+        for (var i = 0; i < 120; i++)
+        {
+            SpinWait.SpinUntil(() => host.Runtime.WorkInFlight == 0, TimeSpan.FromSeconds(30));
+            host.Step(1.0 / 60);
+        }
+        var panel = (Lumo.App.Community.RavOdiPanel)tab.panel!;
+        var list = panel.panelsDic[Protocol.WorriesType.Hot];
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var before = Environment.WorkingSet;
+        var t0 = Stopwatch.GetTimestamp();
+        for (var start = 0; start < count; start += 10)
+        {
+            var page = new Protocol.RequestWorriesList_S2C { WorriesType = Protocol.WorriesType.Hot };
+            for (var i = start; i < start + 10; i++)
+                page.WorriesProblem.Add(new Protocol.WorriesProblem
+                {
+                    ProblemId = i + 1, Title = "睡不着的第" + i + "个晚上", Content = "躺下以后脑子里总是停不下来，一遍遍想白天说错的话，越想越清醒。",
+                    NickName = "夜猫" + i % 97, Topic = i % 3 == 0 ? "失眠" : "", BrowseNum = i, HugNum = i % 50, AvatarInfo = new Protocol.UserAvatarInfo(),
+                });
+            panel.pageIndex = start / 10 + 1;
+            panel.isDestroy = start == 0;
+            panel.RequestUnFastenWorryListS2C(new Protocol.Msg_S2C { RequestWorriesList = page });
+        }
+        host.Step(1.0 / 60);
+        var open = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var scroll = list.scrollRect!;
+        var frame = 0;
+        var times = Time(() =>
+        {
+            var p = scroll.content!.anchoredPosition;
+            scroll.content.anchoredPosition = new Vector2(p.X, 40 * ++frame);
+            host.Step(1.0 / 60);
+        });
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var resident = Environment.WorkingSet;
+        Console.WriteLine($"    worry list, {count:N0} rows: open {open:F0} ms; flung frame {Summary(times)}; {renderer.LastFrame.GraphicCount} graphics drawn, " +
+                          $"{list.content!.GetComponentsInChildren<Graphic>(true).Length} under the list; resident {resident / 1048576.0:F0} MB ({(resident - before) / 1048576.0:+0;-0} MB for the list)");
+    }
+
+    private static MainNode OpenHome(HeadlessHost host, string standIn)
+    {
+        Lumo.Platform.Desktop.DesktopPlatform.Install();
+        host.Runtime.Log.Enabled = false;
+        AppSettings.Rebase("http://127.0.0.1:5080", standIn);
+        LaunchScene.Build().isDebugLog = false;
+        for (var i = 0; i < 2000 && !(NodeManager.GetNode<MainNode>() is { } home && home); i++)
+        {
+            SpinWait.SpinUntil(() => host.Runtime.WorkInFlight == 0, TimeSpan.FromSeconds(30));
+            host.Step(1.0 / 60);
+        }
+        if (!(NodeManager.GetNode<MainNode>() is { } node && node)) throw new InvalidOperationException("the home node did not open");
+        // The first-run questionnaire and the membership offer open over home: the tabs are measured without them.
+        NodeManager.CloseNode<Lumo.App.Records.NoviceGuideNode>();
+        NodeManager.CloseNode<Lumo.App.Commerce.MainActivityNode>();
+        for (var i = 0; i < 60; i++) host.Step(1.0 / 60);
+        return node;
     }
 
     // One full-screen picture, one texel per pixel, its pixels changing every frame.

@@ -64,10 +64,12 @@ public sealed class AllaySorrowItem : HotFixBaseInheritMono
         if (sendData is null) return;
         if (RavOdiPanel) RavOdiPanel!.curClickItem = this;
         sendData.BrowseNum += 1;
+        var shown = ID;
         AfterReliefNode.OpenNode(ID, ObserverType.Passerby);
+        // A card the list has since given to another row leaves that row's count alone.
         UIUtils.DelayExecuteAction(0.5f, () =>
         {
-            if (this && seeTxt && int.TryParse(seeTxt!.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seen))
+            if (this && ID == shown && seeTxt && int.TryParse(seeTxt!.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seen))
                 seeTxt.text = (seen + 1).ToString(CultureInfo.InvariantCulture);
         });
     }

@@ -155,14 +155,7 @@ public sealed class RavOdiPanel : TabPanel
         var rows = page.WorriesProblem;
         target.loadUpPageLock = rows.Count != request.PageCount;
         if (ReferenceEquals(target, curPanel)) SetNullTip(request.Page == 1 && rows.Count == 0);
-        if (request.IsDestroy && request.Parent) DestroyItem(request.Parent);
-        if (sorrowItem)
-            foreach (var row in rows)
-            {
-                var card = Instantiate(sorrowItem!, target.content);
-                card.RavOdiPanel = this;
-                card.InitData(row);
-            }
+        if (sorrowItem) target.AddRows(rows, request.IsDestroy, sorrowItem!, this);
         if (panelScroll && panelScroll!.content) LayoutRebuilder.ForceRebuildLayoutImmediate(panelScroll.content!);
     }
 

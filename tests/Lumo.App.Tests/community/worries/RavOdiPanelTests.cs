@@ -34,9 +34,7 @@ public sealed class RavOdiPanelTests : IClassFixture<GateStandIn>
 
     private static RavOdiTabPanelBase List(RavOdiPanel p, WorriesType t) => p.panelsDic[t];
 
-    private static List<AllaySorrowItem> Cards(RavOdiTabPanelBase list) =>
-        Enumerable.Range(0, list.content!.childCount).Select(i => list.content.GetChild(i).GetComponent<AllaySorrowItem>()!)
-            .Where(c => c && !c.gameObject.IsDestroyed).ToList();
+    private static List<AllaySorrowItem> Cards(RavOdiTabPanelBase list) => list.LiveCards.ToList();
 
     private static List<RequestWorriesList_C2S> ListAsks(WorryScene w) => w.Envelopes(ProtoId.RequestWorriesList).Select(m => m.RequestWorriesList).ToList();
 
@@ -80,7 +78,7 @@ public sealed class RavOdiPanelTests : IClassFixture<GateStandIn>
 
         SeedMany(w, author, 10, WorriesType.Illness);
         illness.OnChangeRefresh(new Vector2(0, 1.2f));
-        Assert.True(w.Until(() => Cards(illness).Count == 10));
+        Assert.True(w.Until(() => illness.rows.Count == 10));
         Assert.False(panel.nullTip.activeSelf);
         Assert.False(illness.loadUpPageLock);
         illness.OnChangeRefresh(new Vector2(0, 0.5f));
@@ -88,7 +86,7 @@ public sealed class RavOdiPanelTests : IClassFixture<GateStandIn>
         Assert.True(w.Until(() => illness.loadUpPageLock && w.Scene.Host.Runtime.WorkInFlight == 0));
         Assert.Equal(2, ListAsks(w)[^1].Page);
         Assert.False(panel.nullTip.activeSelf);
-        Assert.Equal(10, Cards(illness).Count);
+        Assert.Equal(10, illness.rows.Count);
     }
 
     [Fact]
@@ -100,7 +98,7 @@ public sealed class RavOdiPanelTests : IClassFixture<GateStandIn>
         var panel = OpenTab(w);
         var work = List(panel, WorriesType.Work);
         Tap(work);
-        Assert.True(w.Until(() => Cards(work).Count == 9));
+        Assert.True(w.Until(() => work.rows.Count == 9));
         Assert.True(work.loadUpPageLock);
         var asked = w.Posted(ProtoId.RequestWorriesList);
         work.OnChangeRefresh(new Vector2(0, -0.2f));
@@ -112,7 +110,7 @@ public sealed class RavOdiPanelTests : IClassFixture<GateStandIn>
         Assert.True(w.Until(() => !work.loadUpPageLock && w.Scene.Host.Runtime.WorkInFlight == 0));
         w.Scene.Step(2);
         Assert.Equal(asked + 1, w.Posted(ProtoId.RequestWorriesList));
-        Assert.Equal(10, Cards(work).Count);
+        Assert.Equal(10, work.rows.Count);
         Assert.Equal("第十条", Cards(work)[0].titleTxt!.text);
 
         // Held past the bottom: one request however long; back between the ends, the next pull asks again.
@@ -133,7 +131,7 @@ public sealed class RavOdiPanelTests : IClassFixture<GateStandIn>
         var panel = OpenTab(w);
         var work = List(panel, WorriesType.Work);
         Tap(work);
-        Assert.True(w.Until(() => Cards(work).Count == 10));
+        Assert.True(w.Until(() => work.rows.Count == 10));
         using (w.Override(ProtoId.RequestWorriesList, _ => r => ValueTask.FromResult(GateReplies.Failure(r.Id))))
         {
             work.OnChangeRefresh(new Vector2(0, -0.1f));
@@ -143,7 +141,7 @@ public sealed class RavOdiPanelTests : IClassFixture<GateStandIn>
         Assert.Equal(1, work.index);
         work.OnChangeRefresh(new Vector2(0, 0.5f));
         work.OnChangeRefresh(new Vector2(0, -0.1f));
-        Assert.True(w.Until(() => Cards(work).Count == 12), string.Join(",", ListAsks(w).Select(a => a.WorriesType + ":" + a.Page)) + " cards " + Cards(work).Count + " children " + work.content!.childCount + " index " + work.index + " lock " + work.loadUpPageLock);
+        Assert.True(w.Until(() => work.rows.Count == 12), string.Join(",", ListAsks(w).Select(a => a.WorriesType + ":" + a.Page)) + " cards " + work.rows.Count + " children " + work.content!.childCount + " index " + work.index + " lock " + work.loadUpPageLock);
         Assert.Equal([1, 2, 2], ListAsks(w).Where(a => a.WorriesType == WorriesType.Work).Select(a => a.Page));
     }
 
@@ -236,6 +234,84 @@ public sealed class RavOdiPanelTests : IClassFixture<GateStandIn>
         Assert.True(card.sendData!.IsHasHug);
     }
 
+    // Pages of the hot list as the gate returns them; every third worry has a topic and so a taller card.
+    private static void Deliver(RavOdiPanel panel, int from, int count)
+    {
+        for (var start = from; start < from + count; start += RavOdiTabPanelBase.PageSize)
+        {
+            var page = new RequestWorriesList_S2C { WorriesType = WorriesType.Hot };
+            for (var i = start; i < start + RavOdiTabPanelBase.PageSize; i++)
+                page.WorriesProblem.Add(new WorriesProblem { ProblemId = i + 1, Title = "第" + i + "条", Content = "睡不着的时候总会想很多。", NickName = "小" + i, Topic = i % 3 == 0 ? "失眠" : "", AvatarInfo = new UserAvatarInfo() });
+            panel.RequestUnFastenWorryListS2C(new Msg_S2C { RequestWorriesList = page });
+        }
+    }
+
+    private static int Descendants(RectTransform t)
+    {
+        var n = 0;
+        for (var i = 0; i < t.childCount; i++) n += 1 + Descendants(t.GetChild(i));
+        return n;
+    }
+
+    [Fact]
+    public void ALongListKeepsAsManyCardsAt10kAsAt1k_AndScrollingToARowShowsThatRow()
+    {
+        using var w = new WorryScene(standIn);
+        w.LogIn();
+        var panel = OpenTab(w);
+        var hot = List(panel, WorriesType.Hot);
+        Deliver(panel, 0, 1000);
+        w.Scene.Step(2);
+        var at1k = Descendants(hot.content!);
+        var content1k = hot.content!.rect.height;
+        Deliver(panel, 1000, 9000);
+        w.Scene.Step(2);
+        Assert.Equal(10_000, hot.rows.Count);
+        Assert.Equal(at1k, Descendants(hot.content!));
+        Assert.InRange(hot.LiveCards.Count, 2, 12);
+
+        // The content is as tall as every card and gap would make it.
+        float Height(int rows) => 10 + Enumerable.Range(0, rows).Sum(i => (i % 3 == 0 ? AllaySorrowItem.HeightWithTopic : AllaySorrowItem.HeightWithoutTopic) + 30) - 30 + 220;
+        Assert.Equal(Height(1000), content1k, 0.5f);
+        Assert.Equal(Height(10_000), hot.content.rect.height, 0.5f);
+
+        var view = hot.scrollRect!.viewport!;
+        // However far it scrolls, no more cards than a view and a card either side can hold.
+        var perCard = Descendants((RectTransform)panel.sorrowItem!.transform) + 1;
+        var most = perCard * (int)MathF.Ceiling((view.rect.height + 2 * AllaySorrowItem.HeightWithTopic) / (AllaySorrowItem.HeightWithoutTopic + 30) + 1);
+        foreach (var row in new[] { 7, 4321, 9999 })
+        {
+            var top = Height(row) - 220 + (row == 0 ? 0 : 30);
+            var p = hot.content.anchoredPosition;
+            hot.content.anchoredPosition = new Vector2(p.X, MathF.Min(top, hot.content.rect.height - view.rect.height));
+            w.Scene.Step(2);
+            var card = hot.LiveCards.Single(c => c.ID == row + 1);
+            Assert.Equal("第" + row + "条", card.titleTxt!.text);
+            Assert.True(card.gameObject.activeInHierarchy);
+            // On screen: its top edge lies inside the viewport.
+            var corners = new Vector3[4];
+            var viewCorners = new Vector3[4];
+            card.transform.GetWorldCorners(corners);
+            view.GetWorldCorners(viewCorners);
+            Assert.InRange(corners[1].Y, viewCorners[0].Y, viewCorners[1].Y + 1);
+            Assert.InRange(Descendants(hot.content), at1k, most);
+        }
+
+        // A view counted on a row stays with that row when its card is given to another before the count shows.
+        void Show(float y)
+        {
+            hot.content.anchoredPosition = new Vector2(hot.content.anchoredPosition.X, y);
+            w.Scene.Step(2);
+        }
+        Show(0);
+        hot.LiveCards.Single(c => c.ID == 1).OnClick();
+        Show(Height(4321));
+        w.Scene.StepSeconds(0.6);
+        Assert.All(hot.LiveCards, c => Assert.Equal(c.sendData!.BrowseNum.ToString(), c.seeTxt!.text));
+        Show(0);
+        Assert.Equal("1", hot.LiveCards.Single(c => c.ID == 1).seeTxt!.text);
+    }
+
     [Fact]
     public void HidingTheCentredTypeRecentresHot()
     {
@@ -277,11 +353,11 @@ public sealed class RavOdiPanelTests : IClassFixture<GateStandIn>
             Tap(work);
             Assert.True(w.UntilWhileHeld(1, () => ReferenceEquals(panel.curPanel, work)));
             Tap(social);
-            Assert.True(w.UntilWhileHeld(1, () => Cards(social).Count == 2));
+            Assert.True(w.UntilWhileHeld(1, () => social.rows.Count == 2));
             release.SetResult();
-            Assert.True(w.Until(() => Cards(work).Count == 3), "work " + Cards(work).Count + " social " + Cards(social).Count + " asks " + string.Join(",", ListAsks(w).Select(a => a.WorriesType + ":" + a.Page)));
+            Assert.True(w.Until(() => work.rows.Count == 3), "work " + work.rows.Count + " social " + social.rows.Count + " asks " + string.Join(",", ListAsks(w).Select(a => a.WorriesType + ":" + a.Page)));
             w.Scene.StepSeconds(0.3);
-            Assert.Equal(2, Cards(social).Count);
+            Assert.Equal(2, social.rows.Count);
             Assert.True(work.loadUpPageLock && social.loadUpPageLock);
             Assert.False(panel.nullTip!.activeSelf);
         }

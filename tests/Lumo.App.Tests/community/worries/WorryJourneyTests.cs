@@ -16,8 +16,7 @@ public sealed class WorryJourneyTests : IClassFixture<GateStandIn>
 
     public WorryJourneyTests(GateStandIn standIn) => this.standIn = standIn;
 
-    private static List<AllaySorrowItem> Cards(RavOdiTabPanelBase list) =>
-        Enumerable.Range(0, list.content!.childCount).Select(i => list.content.GetChild(i).GetComponent<AllaySorrowItem>()!).Where(c => c).ToList();
+    private static List<AllaySorrowItem> Cards(RavOdiTabPanelBase list) => list.LiveCards.ToList();
 
     [Fact]
     public void AnAnonymousWorryWithATopicIsFoundUnderItsTypeAllAndHot_HuggedOnce_AndNotDeletedByAReader()
@@ -59,7 +58,7 @@ public sealed class WorryJourneyTests : IClassFixture<GateStandIn>
         {
             var list = panel.panelsDic[type];
             list.tab!.Click(list.tab.gameObject);
-            Assert.True(b.Until(() => Cards(list).Count == 1), type.ToString());
+            Assert.True(b.Until(() => list.rows.Count == 1), type.ToString());
             var found = Cards(list)[0];
             Assert.Equal(("下周就要期末考试了", "匿名", "#考试焦虑"), (found.titleTxt!.text, found.nickName!.text, found.topicText!.text));
         }
