@@ -108,6 +108,7 @@ public sealed class AttendancePagesTests : IClassFixture<GateStandIn>
         Assert.Null(NodeManager.GetNode<AttendanceDetailsNode>());
         if (control != "check") return;
         Assert.Equal(("1/31", false, true), (row.count!.text, row.btnNormal!.activeSelf, row.btnCannot!.activeSelf));
+        Assert.Equal(AttendanceFlagItem.CheckedLabel, row.btnCannot.GetComponentInChildren<Lumo.Host.Text>()!.text);
         // The count rose without asking for the list again.
         Assert.Equal((1, 0), (s.Sent(ProtoId.ReportAttendance), s.Sent(ProtoId.RequestUserFlagList)));
 
