@@ -70,6 +70,7 @@ public sealed class BundleBuilderTests : IDisposable
     [InlineData("ui/sprites/deeper/x.txt", "x", "sprites", 0, "cannot be a file inside a folder of the same name")]
     [InlineData("top.txt", "x", "top.txt", 0, "belong to no bundle")]
     [InlineData("ui/i/i.svg", "<svg viewBox=\"0 0 24 24\"><text>x</text></svg>", "i.svg", 0, "<text> is not drawn")]
+    [InlineData("Style/Style.json", "{\"colors\": {\"accent\": \"orange\"}}", "Style.json", 0, "the colour 'accent' is not #RRGGBB")]
     [InlineData("ui/i/i.svg", "<svg viewBox=\"0 0 24 24\"><path d=\"M0 0\" fill=\"url(#g)\"/></svg>", "i.svg", 0, "the paint 'url(#g)'")]
     public void AProblemFailsTheBuildWithItsFileAndLineAndWritesNothing(string file, string content, string errorFile, int line, string message)
     {
@@ -160,6 +161,30 @@ public sealed class BundleBuilderTests : IDisposable
             if (rgba == 0) Assert.True(c.a == 0, $"({x}, {y}) should be clear, is {got:X8}");
             else Assert.True(Math.Abs(c.a - (int)(rgba & 0xFF)) <= 2 && (c.r << 16 | c.g << 8 | c.b) == (int)(rgba >> 8), $"({x}, {y}) is {got:X8}, not {rgba:X8}");
         }
+    }
+
+    [Fact]
+    public void LayoutsNameTheirColoursAndSizesFromTheStyle()
+    {
+        var sources = Path.Combine(scratch.Root, "src");
+        scratch.Write("src/Style/Style.json", "{\"colors\": {\"accent\": \"#ff8a3d\"}, \"sizes\": {\"type.title\": 46}}");
+        scratch.Write("src/ui/a/a.layout.xml", "<Object name=\"A\">\n  <Text text=\"@accent\" fontSize=\"@type.title\" color=\"@accent/80\"/>\n  <Image color=\"@accent\"/>\n</Object>");
+        var output = Path.Combine(scratch.Root, "out");
+        var result = BundleBuild.Run(sources, output, "1");
+        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+
+        var bundle = ResourceBundle.LoadFromFile(Path.Combine(output, "ui", "a"))!;
+        var root = bundle.LoadAsset<LayoutAsset>("a")!.Instantiate();
+        var text = root.GetComponent<Lumo.Host.Text>()!;
+        Assert.Equal((46, (Color32)text.color), (text.fontSize, new Color32(0xFF, 0x8A, 0x3D, 0x80)));
+        Assert.Equal("@accent", text.text);   // a text is a text, only whole attribute values name the style
+        Assert.Equal(new Color32(0xFF, 0x8A, 0x3D, 0xFF), (Color32)root.GetComponent<Image>()!.color);
+
+        // A name the style lacks fails the build at its line.
+        scratch.Write("src/ui/a/a.layout.xml", "<Object name=\"A\">\n  <Image color=\"@accnet\"/>\n</Object>");
+        var failed = BundleBuild.Run(sources, Path.Combine(scratch.Root, "out2"), "1");
+        var error = Assert.Single(failed.Errors);
+        Assert.Equal((2, true), (error.Line, error.Message.Contains("'@accnet' is no colour or size", StringComparison.Ordinal)));
     }
 
     /// <summary>A 1x1 white PNG.</summary>

@@ -41,6 +41,7 @@ public sealed class TextLayoutTests : IDisposable
         { "柚宝陪，你", 70, [0, 2] },                        // a comma never starts a line: the ideograph before goes with it
         { "柚宝《陪你", 70, [0, 2] },                        // an opening mark never ends one
         { "柚宝。」你", 70, [0, 1, 4] },                      // two closing marks in a row stay with the ideograph before
+        { "aaaa\u00A0b.", 72, [0, 3] },                    // moving off a full stop never lands beside a no-break space
         { "柚，", 30, [0] },                                // with no room to move back the comma hangs past the edge
     };
 
