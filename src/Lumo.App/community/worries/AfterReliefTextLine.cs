@@ -48,8 +48,7 @@ public sealed class AfterReliefTextLine : HotFixBaseInheritMono
         var text = GetComponent<Text>();
         if (!text || string.IsNullOrEmpty(text!.text) || !Line) return;
         var own = (RectTransform)transform;
-        // The text's own height, not its rect's: the fitter may not have grown the rect yet.
-        float h = Math.Max(own.rect.height, text.preferredHeight), s = singleHeight, g = text.lineSpacing;
+        float h = own.rect.height, s = singleHeight, g = text.lineSpacing;
         var n = LineCount(h, s, g);
         if (n <= 0) return;
         // The template takes the rules' anchors and size once, so each copy only moves.
