@@ -17,6 +17,7 @@ internal static partial class AssetCompiler
             switch (a.Type)
             {
                 case BundleEntryType.Layout:
+                    if (catalog.Style is { } style && Text(data).Contains('@', StringComparison.Ordinal)) data = System.Text.Encoding.UTF8.GetBytes(style.Apply(Text(data)));
                     LayoutAsset.Parse(Text(data), a.Name, f.Path, bundleName, catalog);
                     break;
                 case BundleEntryType.Audio:

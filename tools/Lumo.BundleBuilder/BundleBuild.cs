@@ -27,7 +27,7 @@ internal static class BundleBuild
         var sources = SourceScanner.Scan(Path.GetFullPath(sourcesDir), errors);
         var plans = new SortedDictionary<string, List<PlannedAsset>>(StringComparer.Ordinal);
         foreach (var b in sources) plans[b.Name] = BundlePlan.Plan(b, errors);
-        var catalog = new SourceCatalog(plans);
+        var catalog = new SourceCatalog(plans, StyleSheet.Load(Path.GetFullPath(sourcesDir), errors));
         foreach (var (name, assets) in plans)
             foreach (var a in assets) AssetCompiler.Compile(name, a, catalog, errors);
         if (errors.Count > 0) return new BuildResult(errors, []);

@@ -53,6 +53,15 @@ internal static class BundlePlan
     private static void PlanImage(SourceFile f, List<PlannedAsset> assets, List<BuildError> errors)
     {
         var data = File.ReadAllBytes(f.Path);
+        if (f.Path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
+        {
+            try { data = Rasterise(f, data); }
+            catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException)
+            {
+                errors.Add(new BuildError(e is JsonException ? f.Sidecar! : f.Path, 0, 0, e.Message));
+                return;
+            }
+        }
         if (ImageCodec.Decode(data) is not { } image)
         {
             errors.Add(new BuildError(f.Path, 0, 0, "The picture is not a readable PNG or JPEG file."));
@@ -107,6 +116,24 @@ internal static class BundlePlan
                 Payload = AssetPayloads.WriteSprite(new SpriteInfo(f.AssetName, s.rect, s.pivot, s.border, defaults.ppu)),
             });
         }
+    }
+
+    /// <summary>An SVG picture drawn at the "size" [width, height] of its settings file (else 96 wide, in its own proportions).</summary>
+    private static byte[] Rasterise(SourceFile f, byte[] svg)
+    {
+        int? width = null, height = null;
+        if (f.Sidecar is { } sidecar)
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(sidecar), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && Vec2(doc.RootElement, "size") is { } size)
+            {
+                if (size.X <= 0 || size.Y <= 0 || size.X != MathF.Round(size.X) || size.Y != MathF.Round(size.Y))
+                    throw new InvalidDataException("\"size\" must be two whole numbers of pixels above 0");
+                (width, height) = ((int)size.X, (int)size.Y);
+            }
+        }
+        var (pixels, w, h) = SvgRaster.Render(System.Text.Encoding.UTF8.GetString(svg), width, height);
+        return ImageCodec.EncodePng(pixels, w, h);
     }
 
     private static Vector2? Vec2(JsonElement e, string member) =>

@@ -3,8 +3,11 @@ using Lumo.Host;
 namespace Lumo.BundleBuilder;
 
 /// <summary>Every asset the build will produce, so references in layouts and controllers are checked before anything is written.</summary>
-internal sealed class SourceCatalog(IReadOnlyDictionary<string, List<PlannedAsset>> bundles) : IAssetCatalog
+internal sealed class SourceCatalog(IReadOnlyDictionary<string, List<PlannedAsset>> bundles, StyleSheet? style = null) : IAssetCatalog
 {
+    /// <summary>The palette and measures layouts name with "@name", when the sources have one.</summary>
+    public StyleSheet? Style => style;
+
     public string? Check(AssetReference reference, Type type)
     {
         if (!bundles.TryGetValue(reference.Bundle, out var assets))

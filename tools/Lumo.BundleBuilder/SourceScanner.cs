@@ -20,13 +20,13 @@ internal static class SourceScanner
     [
         (".layout.xml", SourceKind.Layout), (".anim.json", SourceKind.AnimationClip), (".controller.json", SourceKind.AnimatorController),
         (".mat.json", SourceKind.Material), (".font.json", SourceKind.Font),
-        (".png", SourceKind.Image), (".jpg", SourceKind.Image), (".jpeg", SourceKind.Image),
+        (".png", SourceKind.Image), (".jpg", SourceKind.Image), (".jpeg", SourceKind.Image), (".svg", SourceKind.Image),
         (".wav", SourceKind.Audio), (".mp3", SourceKind.Audio), (".ogg", SourceKind.Audio),
         (".json", SourceKind.Text), (".txt", SourceKind.Text), (".xml", SourceKind.Text), (".csv", SourceKind.Text),
         (".bytes", SourceKind.Bytes), (".bin", SourceKind.Bytes), (".dat", SourceKind.Bytes),
     ];
 
-    private static readonly string[] sidecarSuffixes = [".png.json", ".jpg.json", ".jpeg.json"];
+    private static readonly string[] sidecarSuffixes = [".png.json", ".jpg.json", ".jpeg.json", ".svg.json"];
 
     public static List<BundleSource> Scan(string root, List<BuildError> errors)
     {

@@ -212,6 +212,7 @@ public sealed partial class Main : HotFixBaseInheritMono
         NoviceGuideNode.OpenNode();
         LoadingManager.Instance.Close();
         if (guide is not null || !AppManager.CustomData.isOpenChartGuide) return;
+        ChartModelItem.MarkSeen(1);
         LumoAIManager.OpenNode(1, false, UISwitchAnimationType.MoveFromRight);
         SyncDataManager.Instance.SetCache(new SyncData(GuideChatKey, "1"), null);
     }

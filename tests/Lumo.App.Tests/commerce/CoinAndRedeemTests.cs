@@ -69,7 +69,7 @@ public sealed class CoinAndRedeemTests : IClassFixture<GateStandIn>
         Assert.Equal("1200.00", node.coinText!.text);
         // Newest first: the last purchase's balance.
         Assert.Equal(("60柚光币", "+60", "余额: 1200"), (ledger.items[0].titleText!.text, ledger.items[0].payText!.text, ledger.items[0].coinText!.text));
-        Assert.Equal("2024-03-15 10:19:00", ledger.items[0].timeText!.text);
+        Assert.Equal("2024/03/15 10:19:00", ledger.items[0].timeText!.text);
 
         ledger.OnValueChange(new Vector2(0, -0.05f));
         Assert.True(s.Pump(() => ledger.pageIndex == 2 && !ledger.isCreating));

@@ -116,7 +116,7 @@ public sealed class CommerceEndToEndTests : IClassFixture<GateStandIn>
 
         var wallet = standIn.Server.State.Commerce.Wallet(user);
         Assert.Equal((wallet.VipEndMs, false), (UserInfoModel.Data!.vipEndTime, UserInfoModel.Data.lifelongVip));
-        var end = ((DateTime)new MillisecondTimeStamp(wallet.VipEndMs)).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        var end = ((DateTime)new MillisecondTimeStamp(wallet.VipEndMs)).ToString("yyyy/MM/dd", System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal("有效期至：" + end, centre.endTimeText.text);
         Assert.True(s.Pump(() => centre.btnRenew!.activeSelf && !centre.btnBuy!.activeSelf));
         Assert.False(centre.timer!.gameObject.activeSelf);

@@ -129,7 +129,7 @@ public sealed class VipMembershipTests : IClassFixture<GateStandIn>
     {
         using var s = new CommerceScene(standIn, vip: true, vipEnd: CommerceScene.Now.AddDays(10).ToUnixTimeMilliseconds());
         var node = s.Open<MemberCenterNode>();
-        Assert.Equal("有效期至：2024-03-25", node.endTimeText!.text);
+        Assert.Equal("有效期至：2024/03/25", node.endTimeText!.text);
         GlobalActionManager.Instance.InvokeVipExpired(new AlertVipExpired_S2C());
         Assert.Equal((false, 0L, false), (UserInfoModel.IsVip, UserInfoModel.Data!.vipEndTime, UserInfoModel.Data.lifelongVip));
         Assert.Equal(MemberCenterNode.NotVipText, node.endTimeText.text);

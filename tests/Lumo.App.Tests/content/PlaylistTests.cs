@@ -98,7 +98,7 @@ public sealed class PlaylistTests : IDisposable
 
     [Theory]
     [InlineData("一二三四五六", "一二三四五六")]
-    [InlineData("一二三四五六七", "一二三四五...")]
+    [InlineData("一二三四五六七", "一二三四五…")]
     [InlineData("", "")]
     public void AMeditationCardShortensTitlesPastSixCharacters(string title, string shown) =>
         Assert.Equal(shown, MeditationListItem.ShortTitle(title));

@@ -108,7 +108,7 @@ public sealed class Game4Tests : IClassFixture<GateStandIn>, IDisposable
         Assert.True(scene.Until(() => review.gameObject.activeInHierarchy, 100));
         scene.Screen.StepSeconds(0.5);
         Assert.Single(review.items);
-        Assert.StartsWith(view.questionLibrary.First(q => q.id == 2).question + ",", review.items[0].questionText!.text);
+        Assert.StartsWith(view.questionLibrary.First(q => q.id == 2).question + "\n我的选择：", review.items[0].questionText!.text);
         GoldenImage.AssertMatches(scene.Screen.Picture(), "game4-review", tolerance: 8, maxDifferingShare: 0.001);
         scene.Screen.Click(review.btnIKnow!);
         Assert.True(scene.Until(() => NodeManager.GetNode<GameSettleNode>() is not null, 200));

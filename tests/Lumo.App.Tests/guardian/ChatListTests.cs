@@ -39,7 +39,8 @@ public sealed class ChatListTests : IClassFixture<GateStandIn>
         using var s = new HubScene(standIn);
         using var grd = new HubPeer(standIn, guardian: true);
         LogTexts(s, grd, 3);
-        var list = s.Open(grd).chatScroll!;
+        var node = s.Open(grd);
+        var list = node.chatScroll!;
         s.Settle(10);
 
         var rows = list.ShownRows;
@@ -50,6 +51,16 @@ public sealed class ChatListTests : IClassFixture<GateStandIn>
         Assert.True(list.top > 0);
         Assert.Equal(-list.top, edges[^1].top, 0.5f);
         Assert.True(list.ContentHeight < list.ViewHeight);
+
+        // The floating buy button never covers the first bubble: a row's gap lies between them.
+        var button = new System.Numerics.Vector3[4];
+        var row = new System.Numerics.Vector3[4];
+        var buy = (RectTransform)node.btnBuy!.transform;
+        buy.GetWorldCorners(button);
+        ((RectTransform)rows[^1].transform).GetWorldCorners(row);
+        var unit = (button[1].Y - button[0].Y) / buy.rect.height;
+        Assert.True(button[0].Y - row[1].Y >= list.spacing * unit - 0.5f,
+            $"the button's bottom {button[0].Y} and the first row's top {row[1].Y}");
     }
 
     [Fact]

@@ -28,8 +28,8 @@ public sealed class ConversationRowsTests : IClassFixture<GateStandIn>
         { NIMMessageType.Text, NIMMsgLogStatus.Read, "你好呀", "你好呀" },
         // Ten ideographs fill the 20 units; the eleventh is cut.
         { NIMMessageType.Text, NIMMsgLogStatus.Read, "一二三四五六七八九十", "一二三四五六七八九十" },
-        { NIMMessageType.Text, NIMMsgLogStatus.Read, "一二三四五六七八九十百", "一二三四五六七八九十..." },
-        { NIMMessageType.Text, NIMMsgLogStatus.Read, "abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqrst..." },
+        { NIMMessageType.Text, NIMMsgLogStatus.Read, "一二三四五六七八九十百", "一二三四五六七八九十…" },
+        { NIMMessageType.Text, NIMMsgLogStatus.Read, "abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqrst…" },
     };
 
     [Theory]

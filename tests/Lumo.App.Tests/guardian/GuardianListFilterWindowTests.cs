@@ -217,7 +217,23 @@ public sealed class GuardianListFilterWindowTests : IClassFixture<GateStandIn>
         Assert.Equal(1, page.pageIndex);
         Assert.True(s.Until(() => !w.gameObject.activeSelf), "closed");
         Assert.Null(page.curToggle);
+        // The tabs now name the filter in force.
+        Assert.Equal(("人气 ▾", "家庭 ▾", "图文 ▾"),
+            (page.toggleSort!.normal!.GetComponent<Lumo.Host.Text>()!.text, page.toggleArea!.normal!.GetComponent<Lumo.Host.Text>()!.text,
+             page.toggleType!.normal!.GetComponent<Lumo.Host.Text>()!.text));
     }
+
+    public static TheoryData<GuardianSortEnum, GuardianTagEnum[], GuardianTypeEnum[], string, string, string> LabelCases => new()
+    {
+        { GuardianSortEnum.GseRecommend, [GuardianTagEnum.GaAll], [GuardianTypeEnum.GtAll], "推荐", GuardianListNode.AreaCaption, GuardianListNode.TypeCaption },
+        { GuardianSortEnum.GseLevel, [GuardianTagEnum.GaSelf], [GuardianTypeEnum.GtVoice], "等级", "自我", "语音" },
+        { GuardianSortEnum.GseHot, [GuardianTagEnum.GaMood, GuardianTagEnum.GaCampus], [GuardianTypeEnum.GtText, GuardianTypeEnum.GtVoice], "人气", "情绪等", GuardianListNode.TypeCaption },
+    };
+
+    [Theory]
+    [MemberData(nameof(LabelCases))]
+    public void EachFilterTabNamesWhatItIsSetTo(GuardianSortEnum sort, GuardianTagEnum[] tags, GuardianTypeEnum[] types, string sortLabel, string areaLabel, string typeLabel) =>
+        Assert.Equal((sortLabel, areaLabel, typeLabel), GuardianListNode.FilterLabels(new GuardianListData { sort = sort, tags = [.. tags], types = [.. types] }));
 
     [Fact]
     public void TheWindowOnTheAreaPanelLooksAsAuthored()

@@ -175,7 +175,7 @@ public sealed class GuardianMainMyNodeTests : IClassFixture<GateStandIn>
             var first = panel.items[0];
             Assert.Equal("评价24", first.commentText!.text);
             Assert.Equal(new[] { true, true, true, true, true }, first.starts.Select(t => t.isOn));
-            Assert.Equal(RuntimeTool.ConvertToDateTime((1_700_000_000_000 + 24 * 60_000L).ToString(System.Globalization.CultureInfo.InvariantCulture)).ToString("yyyy-MM-dd"), first.timeText!.text);
+            Assert.Equal(RuntimeTool.ConvertToDateTime((1_700_000_000_000 + 24 * 60_000L).ToString(System.Globalization.CultureInfo.InvariantCulture)).ToString("yyyy/MM/dd"), first.timeText!.text);
         }
     }
 

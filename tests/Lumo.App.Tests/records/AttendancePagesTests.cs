@@ -108,6 +108,7 @@ public sealed class AttendancePagesTests : IClassFixture<GateStandIn>
         Assert.Null(NodeManager.GetNode<AttendanceDetailsNode>());
         if (control != "check") return;
         Assert.Equal(("1/31", false, true), (row.count!.text, row.btnNormal!.activeSelf, row.btnCannot!.activeSelf));
+        Assert.Equal(AttendanceFlagItem.CheckedLabel, row.btnCannot.GetComponentInChildren<Lumo.Host.Text>()!.text);
         // The count rose without asking for the list again.
         Assert.Equal((1, 0), (s.Sent(ProtoId.ReportAttendance), s.Sent(ProtoId.RequestUserFlagList)));
 
@@ -209,7 +210,7 @@ public sealed class AttendancePagesTests : IClassFixture<GateStandIn>
         s.Settle(5);
         Assert.Equal(tip is null ? [] : [tip], RecordsScene.Tips());
         Assert.NotNull(NodeManager.GetNode<AttendanceDetailsNode>());
-        var text = chosen.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        var text = chosen.ToString("yyyy/MM/dd", System.Globalization.CultureInfo.InvariantCulture);
         if (tip is null && what == "start") Assert.Equal((RecordsScene.Ms(2026, 3, 4), text), (data.startTime, editor.startTimeText!.text));
         else if (tip is null) Assert.Equal((RecordsScene.Ms(2026, 3, 5), text), (data.endTime, editor.endTimeText!.text));
         else Assert.Equal((start, end), (data.startTime, data.endTime));

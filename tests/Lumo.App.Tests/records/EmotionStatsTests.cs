@@ -151,8 +151,13 @@ public sealed class EmotionStatsTests : IClassFixture<GateStandIn>
     {
         using var s = new RecordsScene(standIn, Now);
         var stats = OpenStats(s);
-        stats.data!.EmotionChange.Clear();
         var line = stats.lineChart!;
+        // A week without records is seven points of 0, none of them a mood: no line along the bottom.
+        line.OnToggleChange(DatePartial.PartialWeek);
+        Assert.Equal(new int[7], line.values);
+        Assert.Equal((true, false), (line.emptyDataMask!.activeSelf, line.BrokenLineDiagram!.gameObject.activeSelf));
+
+        stats.data!.EmotionChange.Clear();
         line.OnToggleChange(DatePartial.PartialWeek);
         Assert.Equal((true, false, false), (line.emptyDataMask!.activeSelf, line.BrokenLineDiagram!.gameObject.activeSelf, line.lockMask!.activeSelf));
         // The stand-in's week without records: seven points of 0 and an empty pie.

@@ -27,9 +27,9 @@ public sealed class WidgetsSceneTests : IDisposable
 
         using var picture = ScenePicture.FromFile(shot);
         // 疲惫's selected look, the switch's grey track, the second panel's green, the strip's second button dark.
-        Assert.True(ScenePicture.Near(ScenePicture.Rgb(0x8C8FE8), picture.At(245, 155), 6), $"mood {picture.At(245, 155)}");
-        Assert.True(ScenePicture.Near(ScenePicture.Rgb(0xD5D8E0), picture.At(492, 180), 6), $"switch {picture.At(492, 180)}");
-        Assert.True(ScenePicture.Near(ScenePicture.Rgb(0x5AB7A8), picture.At(470, 440), 6), $"panel {picture.At(470, 440)}");
+        Assert.True(ScenePicture.Near(ScenePicture.Rgb(0xFF8A3D), picture.At(245, 155), 6), $"mood {picture.At(245, 155)}");
+        Assert.True(ScenePicture.Near(ScenePicture.Rgb(0xE6E8EE), picture.At(492, 180), 6), $"switch {picture.At(492, 180)}");
+        Assert.True(ScenePicture.Near(ScenePicture.Rgb(0x5CC8A8), picture.At(470, 440), 6), $"panel {picture.At(470, 440)}");
         Assert.True(ScenePicture.Near(ScenePicture.Rgb(0x1F2330), picture.At(150, 312), 6), $"strip {picture.At(150, 312)}");
         GoldenImage(shot);
     }

@@ -69,6 +69,9 @@ public sealed class BundleBuilderTests : IDisposable
     [InlineData("ui/sprites/ghost.png.json", "{}", "ghost.png.json", 0, "settings file without its picture")]
     [InlineData("ui/sprites/deeper/x.txt", "x", "sprites", 0, "cannot be a file inside a folder of the same name")]
     [InlineData("top.txt", "x", "top.txt", 0, "belong to no bundle")]
+    [InlineData("ui/i/i.svg", "<svg viewBox=\"0 0 24 24\"><text>x</text></svg>", "i.svg", 0, "<text> is not drawn")]
+    [InlineData("Style/Style.json", "{\"colors\": {\"accent\": \"orange\"}}", "Style.json", 0, "the colour 'accent' is not #RRGGBB")]
+    [InlineData("ui/i/i.svg", "<svg viewBox=\"0 0 24 24\"><path d=\"M0 0\" fill=\"url(#g)\"/></svg>", "i.svg", 0, "the paint 'url(#g)'")]
     public void AProblemFailsTheBuildWithItsFileAndLineAndWritesNothing(string file, string content, string errorFile, int line, string message)
     {
         var sources = Path.Combine(scratch.Root, "src");
@@ -120,6 +123,68 @@ public sealed class BundleBuilderTests : IDisposable
         var table = bundle.LoadAsset<TextAsset>("Table")!;
         Assert.Equal("{\"k\": 1}", table.text);
         Assert.Equal(File.ReadAllBytes(Path.Combine(sources, "CommonResources/Config/Table/Table.json")), table.bytes);
+    }
+
+    public static TheoryData<string, string?, int, int, (int x, int y, uint rgba)[]> Drawings => new()
+    {
+        // An outline icon: strokes in currentColor come out white, so an image's colour tints them.
+        {
+            "<svg viewBox=\"0 0 24 24\" fill=\"none\" stroke=\"currentColor\" stroke-width=\"2\"><path stroke=\"none\" d=\"M0 0h24v24H0z\"/><path d=\"M2 12h20\"/></svg>",
+            null, 96, 96, [(48, 48, 0xFFFFFFFF), (48, 10, 0), (2, 48, 0)]
+        },
+        // Artwork at the size of its settings; rows counted from the bottom, as pictures are.
+        {
+            "<svg viewBox=\"0 0 10 20\"><rect x=\"0\" y=\"0\" width=\"10\" height=\"10\" fill=\"#FF0000\"/><circle cx=\"5\" cy=\"15\" r=\"4\" fill=\"#00FF0080\"/></svg>",
+            "{\"size\": [20, 40]}", 20, 40, [(10, 30, 0xFF0000FF), (10, 10, 0x00FF0080), (1, 1, 0)]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Drawings))]
+    public void AnSvgSourceIsDrawnIntoAPictureAndItsSprite(string svg, string? settings, int width, int height, (int x, int y, uint rgba)[] probes)
+    {
+        var sources = Path.Combine(scratch.Root, "src");
+        scratch.Write("src/ui/icons/user.svg", svg);
+        if (settings is not null) scratch.Write("src/ui/icons/user.svg.json", settings);
+        var output = Path.Combine(scratch.Root, "out");
+        var result = BundleBuild.Run(sources, output, "1");
+        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+
+        var bundle = ResourceBundle.LoadFromFile(Path.Combine(output, "ui", "icons"))!;
+        var texture = bundle.LoadAsset<Texture2D>("user")!;
+        Assert.Equal((width, height), (texture.width, texture.height));
+        Assert.NotNull(bundle.LoadAsset<Sprite>("user"));
+        foreach (var (x, y, rgba) in probes)
+        {
+            var c = (Color32)texture.GetPixel(x, y);
+            var got = (uint)(c.r << 24 | c.g << 16 | c.b << 8 | c.a);
+            if (rgba == 0) Assert.True(c.a == 0, $"({x}, {y}) should be clear, is {got:X8}");
+            else Assert.True(Math.Abs(c.a - (int)(rgba & 0xFF)) <= 2 && (c.r << 16 | c.g << 8 | c.b) == (int)(rgba >> 8), $"({x}, {y}) is {got:X8}, not {rgba:X8}");
+        }
+    }
+
+    [Fact]
+    public void LayoutsNameTheirColoursAndSizesFromTheStyle()
+    {
+        var sources = Path.Combine(scratch.Root, "src");
+        scratch.Write("src/Style/Style.json", "{\"colors\": {\"accent\": \"#ff8a3d\"}, \"sizes\": {\"type.title\": 46}}");
+        scratch.Write("src/ui/a/a.layout.xml", "<Object name=\"A\">\n  <Text text=\"@accent\" fontSize=\"@type.title\" color=\"@accent/80\"/>\n  <Image color=\"@accent\"/>\n</Object>");
+        var output = Path.Combine(scratch.Root, "out");
+        var result = BundleBuild.Run(sources, output, "1");
+        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+
+        var bundle = ResourceBundle.LoadFromFile(Path.Combine(output, "ui", "a"))!;
+        var root = bundle.LoadAsset<LayoutAsset>("a")!.Instantiate();
+        var text = root.GetComponent<Lumo.Host.Text>()!;
+        Assert.Equal((46, (Color32)text.color), (text.fontSize, new Color32(0xFF, 0x8A, 0x3D, 0x80)));
+        Assert.Equal("@accent", text.text);   // a text is a text, only whole attribute values name the style
+        Assert.Equal(new Color32(0xFF, 0x8A, 0x3D, 0xFF), (Color32)root.GetComponent<Image>()!.color);
+
+        // A name the style lacks fails the build at its line.
+        scratch.Write("src/ui/a/a.layout.xml", "<Object name=\"A\">\n  <Image color=\"@accnet\"/>\n</Object>");
+        var failed = BundleBuild.Run(sources, Path.Combine(scratch.Root, "out2"), "1");
+        var error = Assert.Single(failed.Errors);
+        Assert.Equal((2, true), (error.Line, error.Message.Contains("'@accnet' is no colour or size", StringComparison.Ordinal)));
     }
 
     /// <summary>A 1x1 white PNG.</summary>

@@ -13,7 +13,7 @@ public sealed class FeedbackReplyItem : HotFixBaseInheritMono
     public Text? answerContent;
     [NonSerialized] public long feedbackReplyItemId;
 
-    public static string CutTitle(string title) => title.Length > TitleLimit ? title[..TitleLimit] + "..." : title;
+    public static string CutTitle(string title) => title.Length > TitleLimit ? title[..TitleLimit] + "…" : title;
 
     public void InitData(FeedbackReply reply)
     {

@@ -22,7 +22,8 @@ public sealed class MainMyPanel : TabPanel
     public const int NickLength = 10;
     public const string CopiedTextId = "24041035";
     public const string NotVipTip = "成为VIP后点亮哦~", VipTip = "您已经是VIP啦~";
-    public const string TopColor = "#D5E0FA", PageColor = "#F8F8F8";
+    public const string MembershipPitch = "解锁全部冥想、音乐与呼吸练习", MembershipLifelong = "终身会员，全部内容随心用";
+    public const string TopColor = "#FFF1E6", PageColor = "#F5F6FA";
 
     public Image? bg;
     public RectTransform? topBg1, topBg2;
@@ -112,6 +113,7 @@ public sealed class MainMyPanel : TabPanel
         ShowNick(UserInfoModel.NickName);
         if (userIdText) userIdText!.text = "ID:" + UserInfoModel.DisplayId;
         ShowVip(UserInfoModel.IsVip);
+        ShowMembership(UserInfoModel.Data);
         if (btnJoinGuradian) btnJoinGuradian!.SetActive(!UserInfoModel.IsGuardian);
         if (btnGuardianCenter) btnGuardianCenter!.SetActive(UserInfoModel.IsGuardian);
     }
@@ -128,6 +130,18 @@ public sealed class MainMyPanel : TabPanel
         if (headImage) headImage!.sprite = data.avatar;
         ShowNick(data.nickName);
         ShowVip(data.isVip);
+        ShowMembership(data);
+    }
+
+    /// <summary>The membership row's line: what membership brings, or for a member until when it lasts.</summary>
+    public static string MembershipLine(UserInfoData? d) =>
+        d is not { isVip: true } ? MembershipPitch
+        : d.lifelongVip ? MembershipLifelong
+        : "会员有效期至" + ((DateTime)new MillisecondTimeStamp(Math.Max(0, d.vipEndTime))).ToString("yyyy/MM/dd", System.Globalization.CultureInfo.InvariantCulture);
+
+    private void ShowMembership(UserInfoData? d)
+    {
+        if (btnMembership && btnMembership!.transform.Find("Hint")?.GetComponent<Text>() is { } hint) hint.text = MembershipLine(d);
     }
 
     /// <summary>A user's own name shows as typed: markup in it is not drawn.</summary>
@@ -135,7 +149,7 @@ public sealed class MainMyPanel : TabPanel
     {
         if (!nickName) return;
         nickName!.supportRichText = false;
-        nickName.text = RuntimeTool.ReduceStrToLength(nick ?? "", NickLength, "...");
+        nickName.text = RuntimeTool.ReduceStrToLength(nick ?? "", NickLength, "…");
     }
 
     private void ShowVip(bool vip)

@@ -50,13 +50,13 @@ public sealed class ClearCachePanl : SecondaryWindow
         clearAction?.Invoke();
     }
 
-    /// <summary>The size as the settings show it: whole kilobytes below 1 MB, rounded megabytes below 1 GB, else nothing.</summary>
+    /// <summary>The size as the settings show it: whole kilobytes ("13 KB") below 1 MB, rounded megabytes ("5 MB") below 1 GB, else nothing.</summary>
     public static string GetCache() => Format(Size());
 
     public static string Format(long size)
     {
-        if (size < OneMegabyte) return (size / 1024).ToString("f0", CultureInfo.InvariantCulture) + "kb";
-        if (size < OneGigabyte) return (size / (double)OneMegabyte).ToString("f0", CultureInfo.InvariantCulture) + "M";
+        if (size < OneMegabyte) return (size / 1024).ToString("f0", CultureInfo.InvariantCulture) + " KB";
+        if (size < OneGigabyte) return (size / (double)OneMegabyte).ToString("f0", CultureInfo.InvariantCulture) + " MB";
         return "";
     }
 

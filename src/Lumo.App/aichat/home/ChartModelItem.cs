@@ -69,6 +69,15 @@ public sealed class ChartModelItem : HotFixBaseInheritMono
         if (redItem) redItem!.SetData(Preferences.GetString(TapKey(motifyId)) != TodayText, true);
     }
 
+    /// <summary>A chat the app opened by itself counts as seen today: its tile shows no dot afterwards.</summary>
+    public static void MarkSeen(int motifyId)
+    {
+        Preferences.SetString(TapKey(motifyId), TodayText);
+        if (GrdChatManager.Instance.lumoPanel is { } panel && panel)
+            foreach (var tile in panel.chartItems)
+                if (tile && tile.modelType == ChartModelType.Chart && tile.motifyId == motifyId && tile.redItem) tile.redItem!.SetData(false, true);
+    }
+
     private static string TodayText => LumoAIManager.DefaultDateText(LumoAIManager.Today());
 
     public void OnClick()

@@ -17,7 +17,7 @@ public sealed class LumoCoinCenterItem : HotFixBaseInheritMono
         gameObject.SetActive(true);
         if (data is not { } d) return;
         if (titleText) titleText!.text = d.Mark ?? "";
-        if (timeText) timeText!.text = ((DateTime)new MillisecondTimeStamp(d.Time)).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+        if (timeText) timeText!.text = ((DateTime)new MillisecondTimeStamp(d.Time)).ToString("yyyy/MM/dd HH:mm:ss", CultureInfo.InvariantCulture);
         if (payText) payText!.text = d.Value ?? "";
         if (coinText) coinText!.text = "余额: " + d.FinishValue;
     }

@@ -140,7 +140,7 @@ public sealed class MemberCenterNode : Node
             if (space) space!.SetActive(false);
             RequestSku();
             if (endTimeText) endTimeText!.text = user.isVip
-                ? "有效期至：" + ((DateTime)new MillisecondTimeStamp(Math.Max(0, user.vipEndTime))).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)
+                ? "有效期至：" + ((DateTime)new MillisecondTimeStamp(Math.Max(0, user.vipEndTime))).ToString("yyyy/MM/dd", CultureInfo.InvariantCulture)
                 : NotVipText;
         }
         RefreshTimer();

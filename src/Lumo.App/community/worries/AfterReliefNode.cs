@@ -195,14 +195,14 @@ public sealed partial class AfterReliefNode : Node
         if (HotFix()) return;
         base.RefreshView();
         var p = Problem;
-        if (textTitle) textTitle!.text = RuntimeTool.ReduceStrToLength(p.Title, 15, "...");
+        if (textTitle) textTitle!.text = RuntimeTool.ReduceStrToLength(p.Title, 15, "…");
         if (questionText)
         {
             questionText!.text = p.Content;
             if (questionText.GetComponent<AfterReliefTextLine>() is { } rules) rules.CreatLine();
         }
         if (timeText) timeText!.text = RuntimeTool.ConvertToDateTime(p.PutTime.ToString(CultureInfo.InvariantCulture))
-            .ToString("yyyy年MM月dd日", CultureInfo.InvariantCulture);
+            .ToString("yyyy/MM/dd", CultureInfo.InvariantCulture);
         var publisher = IsPublisher;
         if (nameText) nameText!.text = AuthorName(p.IsAnonymity, publisher, p.NickName);
         if (seeText) seeText!.text = p.BrowseNum.ToString(CultureInfo.InvariantCulture);
@@ -241,7 +241,7 @@ public sealed partial class AfterReliefNode : Node
     }
 
     private static string AuthorName(bool anonymous, bool publisher, string nickName) =>
-        anonymous ? AnonymousName : publisher ? RuntimeTool.ReduceStrToLength(UserInfoModel.NickName, 7, "...") : nickName;
+        anonymous ? AnonymousName : publisher ? RuntimeTool.ReduceStrToLength(UserInfoModel.NickName, 7, "…") : nickName;
 
     public void RefreshHeight()
     {
@@ -279,7 +279,7 @@ public sealed partial class AfterReliefNode : Node
     public void AnonyAction(WorriesProblem problem)
     {
         if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [problem]); return; }
-        if (nameText) nameText!.text = problem.IsAnonymity ? AnonymousName : RuntimeTool.ReduceStrToLength(UserInfoModel.NickName, 7, "...");
+        if (nameText) nameText!.text = problem.IsAnonymity ? AnonymousName : RuntimeTool.ReduceStrToLength(UserInfoModel.NickName, 7, "…");
     }
 
     protected override void OnDestroyed()

@@ -45,7 +45,7 @@ public sealed class AllaySorrowItem : HotFixBaseInheritMono
         sendData = record;
         ID = record.ProblemId;
         if (ContentTxt) ContentTxt!.text = record.Content;
-        if (titleTxt) titleTxt!.text = RuntimeTool.ReduceStrToLength(record.Title, 15, "...");
+        if (titleTxt) titleTxt!.text = RuntimeTool.ReduceStrToLength(record.Title, 15, "…");
         if (seeTxt) seeTxt!.text = record.BrowseNum.ToString(CultureInfo.InvariantCulture);
         if (giveThumbsTxt) giveThumbsTxt!.text = record.HugNum.ToString(CultureInfo.InvariantCulture);
         if (topicText) topicText!.text = record.Topic;
@@ -53,7 +53,7 @@ public sealed class AllaySorrowItem : HotFixBaseInheritMono
         if (btnTopic) btnTopic!.SetActive(hasTopic);
         var own = transform;
         own.sizeDelta = new Vector2(own.sizeDelta.X, hasTopic ? HeightWithTopic : HeightWithoutTopic);
-        if (nickName) nickName!.text = record.IsAnonymity ? AfterReliefNode.AnonymousName : RuntimeTool.ReduceStrToLength(record.NickName, 4, "...");
+        if (nickName) nickName!.text = record.IsAnonymity ? AfterReliefNode.AnonymousName : RuntimeTool.ReduceStrToLength(record.NickName, 4, "…");
         if (Icon) RuntimeTool.LoadHeadbySexOrUrl(record.AvatarInfo?.Sex ?? Sex.Female, record.IsAnonymity ? "" : record.AvatarInfo?.Avatar ?? "", Icon, null);
         if (replyBtn) replyBtn!.SetActive(record.IsAnswer);
     }

@@ -61,6 +61,8 @@ public sealed class AnswerReplyItem : HotFixBaseInheritMono
         foreach (var reply in items)
             if (reply) Destroy(reply.gameObject);
         items.Clear();
+        // An answer without replies shows no empty reply box.
+        if (otherContent) otherContent!.gameObject.SetActive(false);
         var answer = data ?? new WorriesAnswer();
         if (toggleThank)
         {
@@ -101,6 +103,7 @@ public sealed class AnswerReplyItem : HotFixBaseInheritMono
     {
         if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [sessonId, reply]); return; }
         if (!otherAnswerItem || !otherContent) return;
+        otherContent!.gameObject.SetActive(true);
         var row = Instantiate(otherAnswerItem!, otherContent);
         row.gameObject.SetActive(true);
         row.data = reply;

@@ -171,7 +171,7 @@ public sealed class CollecionVideoItem : CollectionItem<SingleVideoData>
 public sealed class CollectionArticleItem : CollectionItem<SingleArticleData>
 {
     public const string ReadersFormat = "{0}人在看";
-    public const string Ellipsis = "...";
+    public const string Ellipsis = "…";
     /// <summary>A character's measure at the measuring size, scaled to the label.</summary>
     public const float WidthFactor = 2.625f;
 

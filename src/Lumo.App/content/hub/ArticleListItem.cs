@@ -41,7 +41,7 @@ public sealed class ArticleListItem : DoduDeGroupListItemBase
         gameObject.SetActive(true);
         if (data is null) return;
         var title = ArticleManager.Instance.GetTitleForId(data.articleId) ?? "";
-        if (titleText) titleText!.text = RuntimeTool.ReduceStrToLength(title, TitleLength, "...");
+        if (titleText) titleText!.text = RuntimeTool.ReduceStrToLength(title, TitleLength, "…");
         if (desText) desText!.text = string.Format(CultureInfo.InvariantCulture, ReadersFormat, HubRandom.Current.Next(200, 2000));
         if (vipTag) vipTag!.SetActive(data.isVip && !UserInfoModel.IsVip);
     }

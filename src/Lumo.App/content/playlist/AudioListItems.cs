@@ -79,8 +79,8 @@ public sealed class MeditationListItem : AudioListItem<SingleMeditationData>
         if (data is not null) gameObject.name = string.Format(CultureInfo.InvariantCulture, "{0}_{1}", data.id, Manager.GetTitleForId(data.id));
     }
 
-    /// <summary>Past six characters a title shows its first five and "...".</summary>
-    public static string ShortTitle(string title) => title.Length > 6 ? title[..5] + "..." : title;
+    /// <summary>Past six characters a title shows its first five and "…".</summary>
+    public static string ShortTitle(string title) => title.Length > 6 ? title[..5] + "…" : title;
 
     public override void RefreshView()
     {

@@ -27,7 +27,7 @@ public abstract class KnowMoodCard : HotFixBaseInheritMono
 
     protected void ShowTexts(string? titleText, int titleLength, string? subTitleText, int subTitleLength)
     {
-        if (title) title!.text = RuntimeTool.ReduceStrToLength(titleText ?? "", titleLength, "...");
-        if (subTitle) subTitle!.text = RuntimeTool.ReduceStrToLength(subTitleText ?? "", subTitleLength, "...");
+        if (title) title!.text = RuntimeTool.ReduceStrToLength(titleText ?? "", titleLength, "…");
+        if (subTitle) subTitle!.text = RuntimeTool.ReduceStrToLength(subTitleText ?? "", subTitleLength, "…");
     }
 }

@@ -137,6 +137,13 @@ public sealed class VideoItem : HotFixBaseInheritMono
         if (!videoPlayer) return;
         videoPlayer!.frame = 0;
         videoPlayer.Play();
+        ShowPlaying(true);
+    }
+
+    // The play mark shows only while the page is paused, so a tap on a playing page reads as pause.
+    private void ShowPlaying(bool playing)
+    {
+        if (btnPlay) btnPlay!.SetActive(!playing);
     }
 
     public void StopVideo()
@@ -145,16 +152,21 @@ public sealed class VideoItem : HotFixBaseInheritMono
         if (!videoPlayer) return;
         videoPlayer!.frame = 0;
         videoPlayer.Pause();
+        ShowPlaying(false);
     }
 
     public void Play()
     {
-        if (videoPlayer && videoPlayer!.isPrepared) videoPlayer.Play();
+        if (!videoPlayer || !videoPlayer!.isPrepared) return;
+        videoPlayer.Play();
+        ShowPlaying(true);
     }
 
     public void Pause()
     {
-        if (videoPlayer) videoPlayer!.Pause();
+        if (!videoPlayer) return;
+        videoPlayer!.Pause();
+        ShowPlaying(false);
     }
 
     public void SetSlider(float value)

@@ -38,7 +38,7 @@ public static partial class MiscUtils
     }
 
     /// <summary>
-    /// Cuts a text to a display width and appends "...". A character outside the basic plane at the cut
+    /// Cuts a text to a display width and appends "…". A character outside the basic plane at the cut
     /// (an emoji's surrogate pair) is dropped whole, never split into half a character.
     /// </summary>
     public static string ReduceStringToLength(string str, int length)
@@ -52,7 +52,7 @@ public static partial class MiscUtils
         var end = str.Length;
         while (end > 0 && GetStringLengthByGBK(str[..end]) > length - 2)
             end -= end >= 2 && char.IsLowSurrogate(str[end - 1]) && char.IsHighSurrogate(str[end - 2]) ? 2 : 1;
-        return str[..end] + "...";
+        return str[..end] + "…";
     }
 
     public static float GetMillionFromByte(long bytes) => bytes / 1048576f;

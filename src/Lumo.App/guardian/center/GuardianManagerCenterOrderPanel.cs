@@ -206,7 +206,7 @@ public sealed class GuardianManagerCenterOrderItem : HotFixBaseInheritMono
         if (orderIdText) orderIdText!.text = "订单号码:" + d.OrderNo;
         if (earningText) earningText!.text = "+" + d.Price;
         if (nickNameText) nickNameText!.text = d.NickName;
-        if (timeText) timeText!.text = RuntimeTool.ConvertToDateTime(d.CreateTime.ToString(CultureInfo.InvariantCulture)).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+        if (timeText) timeText!.text = RuntimeTool.ConvertToDateTime(d.CreateTime.ToString(CultureInfo.InvariantCulture)).ToString("yyyy/MM/dd HH:mm", CultureInfo.InvariantCulture);
         if (stateOver) stateOver!.SetActive(d.Status == OrderStatusEnum.OsFinish);
         if (stateWait) stateWait!.SetActive(d.Status == OrderStatusEnum.OsWaitPay);
         if (stateCancle) stateCancle!.SetActive(d.Status == OrderStatusEnum.OsCancel);

@@ -29,7 +29,7 @@ public sealed class GuardianManagerCenterOrderInfoWindow : SecondaryWindow
     {
         var created = RuntimeTool.ConvertToDateTime(d.CreateTime.ToString(CultureInfo.InvariantCulture));
         yield return (0, "订单编号: " + d.OrderNo);
-        yield return (1, string.Format(CultureInfo.InvariantCulture, "下单时间:    {0:yyyy年MM月dd日 HH:mm:ss}", created));
+        yield return (1, string.Format(CultureInfo.InvariantCulture, "下单时间：    {0:yyyy/MM/dd HH:mm:ss}", created));
         yield return (2, "订单类型:    " + SKUManager.Instance.GetTypeTitleForId((int)d.SkuId));
         yield return (3, "购买时长:    " + d.Time + "分钟");
         yield return (4, "订单金额:    " + d.RealPrice + "元");

@@ -154,7 +154,8 @@ public sealed partial class GuardianChatNode : Node
         if (chatScroll)
         {
             if (!isGuaridan && btnBuy && btnBuy!.transform is RectTransform buy)
-                chatScroll!.top = buy.sizeDelta.Y - buy.anchoredPosition.Y;
+                // Below the floating buy button, with a row's gap so the first bubble is not under it.
+                chatScroll!.top = buy.sizeDelta.Y - buy.anchoredPosition.Y + chatScroll.spacing;
             chatScroll!.Init();
         }
         userSimpleData = hub.userSimpleData;

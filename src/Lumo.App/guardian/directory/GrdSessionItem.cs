@@ -78,7 +78,7 @@ public sealed class GrdSessionItem : HotFixBaseInheritMono
             NIMMessageType.Image => ImagePreview,
             _ => d.MessageCont ?? "",
         };
-        return GrdChatManager.Instance.AbbrevStringWithinLength(preview, PreviewWidth, "...");
+        return GrdChatManager.Instance.AbbrevStringWithinLength(preview, PreviewWidth, "…");
     }
 
     private void SetHead(Texture2D tex)

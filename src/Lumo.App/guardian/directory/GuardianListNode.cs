@@ -150,7 +150,35 @@ public sealed class GuardianListNode : Node
         pageIndex = 0;
         datas.Clear();
         for (var i = 0; i < items.Count; i++) items[i].Hide();
+        ShowFilterLabels();
         CreateItem();
+    }
+
+    /// <summary>Each filter tab names what it is set to: the sort, the first chosen area, the chosen service type.</summary>
+    public static (string sort, string area, string type) FilterLabels(GuardianListData d)
+    {
+        var areas = d.tags.Where(t => t != Protocol.GuardianTagEnum.GaAll).ToList();
+        var types = d.types.Where(t => t != Protocol.GuardianTypeEnum.GtAll).ToList();
+        var area = areas.Count == 0 ? AreaCaption : GuardianManager.GetTagTitleForType(areas[0]) + (areas.Count > 1 ? "等" : "");
+        var type = types.Count == 1 ? GuardianManager.GetTypeTitleForType(types[0]) : TypeCaption;
+        return (GuardianManager.GetSortTitleForType(d.sort), area, type);
+    }
+
+    public const string AreaCaption = "擅长领域", TypeCaption = "服务类型";
+
+    private void ShowFilterLabels()
+    {
+        var (sort, area, type) = FilterLabels(data);
+        Label(toggleSort, sort);
+        Label(toggleArea, area);
+        Label(toggleType, type);
+    }
+
+    private static void Label(ToggleChange? tab, string caption)
+    {
+        if (!tab || caption.Length == 0) return;
+        if (tab!.normal?.GetComponent<Text>() is { } normal) normal.text = caption + " ▾";
+        if (tab.select?.GetComponent<Text>() is { } select) select.text = caption + " ▴";
     }
 
     // The card at a position: made once from the template, reused after.

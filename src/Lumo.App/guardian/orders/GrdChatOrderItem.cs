@@ -66,7 +66,7 @@ public sealed class GrdChatOrderItem : HotFixBaseInheritMono
         var voice = SKUManager.Instance.GetSkuTypeForId(skuId) == SKUType.ChatVoiceUnit;
         if (imgCallIcon) imgCallIcon!.SetActive(voice);
         if (imgTexImgIcon) imgTexImgIcon!.SetActive(!voice);
-        if (texOrderTitle) texOrderTitle!.text = voice ? "通话订单" : "文字订单";
+        if (texOrderTitle) texOrderTitle!.text = voice ? "语音倾诉" : "图文倾诉";
         var minutes = sound ? order!.Num * GrdChatManager.UnitMinutes(skuId) : 0;
         if (texOrderTime) texOrderTime!.text = string.Format(CultureInfo.InvariantCulture, "<color=\"#ff7353\">{0}</color>分钟", minutes);
         var (whole, cents) = MoneyParts(sound ? GrdChatManager.OrderMoneyOf(skuId, order!.Num) : 0);

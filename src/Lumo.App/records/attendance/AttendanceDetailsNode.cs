@@ -111,7 +111,7 @@ public sealed class AttendanceDetailsNode : Node
 
     private static DateTime LocalDate(long ms) => RuntimeTool.ConvertToDateTime(ms.ToString(CultureInfo.InvariantCulture));
 
-    private static string DateText(long ms) => LocalDate(ms).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    private static string DateText(long ms) => LocalDate(ms).ToString("yyyy/MM/dd", CultureInfo.InvariantCulture);
 
     /// <summary>"每天；9:00", or the weekdays' names: "周一 周三；21:05".</summary>
     public string ExecutionText(SingleFlagData flag)

@@ -9,6 +9,7 @@ namespace Lumo.App.Records;
 public sealed class AttendanceFlagItem : HotFixBaseInheritMono
 {
     public const string EndedTip = "任务已经结束了", DoneTip = "今天已经打过卡了", NotStartedTip = "还没到开始日期哦", CheckedTip = "打卡成功！";
+    public const string CheckLabel = "打卡", CheckedLabel = "已打卡";
 
     public Image? icon;
     public Text? normalTitle, finishTitle;
@@ -47,7 +48,13 @@ public sealed class AttendanceFlagItem : HotFixBaseInheritMono
         if (count) count!.text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", flagData.count, flagData.allCount);
         var canCheck = flagData.status == FlagStatus.Running && !flagData.isAttendance;
         if (btnNormal) btnNormal!.SetActive(canCheck);
-        if (btnCannot) btnCannot!.SetActive(!canCheck);
+        if (btnCannot)
+        {
+            btnCannot!.SetActive(!canCheck);
+            // A goal checked in today says so rather than offering a check-in it will refuse.
+            if (btnCannot.GetComponentInChildren<Text>() is { } label)
+                label.text = flagData.status == FlagStatus.Running && flagData.isAttendance ? CheckedLabel : CheckLabel;
+        }
         var ended = flagData.IsEnded;
         if (ended && finishTitle) finishTitle!.text = flagData.title;
         if (!ended && normalTitle) normalTitle!.text = flagData.title;

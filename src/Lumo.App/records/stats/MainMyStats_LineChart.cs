@@ -46,7 +46,8 @@ public sealed class MainMyStats_LineChart : Lumo.App.Core.HotFixBaseInheritMono
         {
             if (lockMask) lockMask!.SetActive(false);
             values = stats ? stats!.GetEmotionLineChartForType(type) : [];
-            if (values.Count > 0)
+            // 0 marks a day without a record; a period of nothing else has no line to draw.
+            if (values.Any(v => v > 0))
             {
                 if (emptyDataMask) emptyDataMask!.SetActive(false);
                 Create();

@@ -14,6 +14,16 @@ internal static class TextChars
     /// <summary>Spaces that the font may lack take the width of its space (the ideographic space is its own).</summary>
     public static int SpaceFor(int c) => c is '\u3000' ? c : ' ';
 
+    /// <summary>Closing punctuation, which Chinese typesetting never puts at the start of a line.</summary>
+    public static bool IsNoLineStart(int c) => c is
+        '，' or '。' or '、' or '；' or '：' or '！' or '？' or '）' or '》' or '」' or '』' or '】' or '〉' or '〕' or '］' or '｝'
+        or '．' or '…' or '”' or '’' or '·' or '～'
+        or ',' or '.' or ';' or ':' or '!' or '?' or ')' or ']' or '}' or '%';
+
+    /// <summary>Opening punctuation, which never ends a line.</summary>
+    public static bool IsNoLineEnd(int c) => c is
+        '（' or '《' or '「' or '『' or '【' or '〈' or '〔' or '［' or '｛' or '“' or '‘' or '(' or '[' or '{';
+
     /// <summary>Ideographic scripts, where a line may break between any two characters.</summary>
     public static bool IsCjk(int c) =>
         c is >= 0x2E80 and <= 0x2FDF      // radicals

@@ -95,7 +95,8 @@ public sealed partial class TextGenerator
     /// Splits the text into lines: at each newline, and when wrapping, before the character that
     /// would run past the width, at the last place a line may break (after a space, or next to
     /// an ideograph), or right before that character when the line has no such place.
-    /// Spaces never start a wrapped line: they hang at the end of the line before.
+    /// Spaces never start a wrapped line: they hang at the end of the line before. No line starts with
+    /// closing punctuation or ends with opening punctuation: the break moves back to keep them with their text.
     /// </summary>
     private void BreakLines(int n, bool wrap, float maxWidth)
     {
@@ -122,6 +123,9 @@ public sealed partial class TextGenerator
             {
                 var newStart = breakAt > lineStart ? breakAt : CharacterBreak(lineStart, prev);
                 if (newStart <= lineStart || newStart > i) break;
+                // A forced break that would still open a line with a closing mark (or end one on an opening
+                // mark) is not taken: the character hangs past the edge, as hanging punctuation does.
+                if (breakAt <= lineStart && BreaksPunctuation(newStart)) break;
                 ranges.Add((lineStart, newStart));
                 lineStart = newStart;
                 breakAt = -1;
@@ -149,11 +153,28 @@ public sealed partial class TextGenerator
         var cut = After(prev);
         for (var k = cut; k > lineStart; k--)
         {
-            if (kinds[k - 1] is not (Kind.Glyph or Kind.Space) || kinds[k] is not (Kind.Glyph or Kind.Space)) return cut;
-            if (!IsGlue(codes[k - 1]) && !IsGlue(codes[k])) return k;
+            if (kinds[k - 1] is not (Kind.Glyph or Kind.Space) || kinds[k] is not (Kind.Glyph or Kind.Space)) return KeepPunctuation(lineStart, cut);
+            if (!IsGlue(codes[k - 1]) && !IsGlue(codes[k])) return KeepPunctuation(lineStart, k);
+        }
+        return KeepPunctuation(lineStart, cut);
+    }
+
+    /// <summary>
+    /// Moves a forced break back so that closing punctuation does not open the next line and opening
+    /// punctuation does not end this one; a line made only of such marks keeps the cut.
+    /// </summary>
+    private int KeepPunctuation(int lineStart, int cut)
+    {
+        for (var k = cut; k > lineStart + 1; k--)
+        {
+            if (kinds[k] is not (Kind.Glyph or Kind.Space) || kinds[k - 1] is not (Kind.Glyph or Kind.Space)) return k == cut ? cut : k;
+            if (!TextChars.IsNoLineStart(codes[k]) && !TextChars.IsNoLineEnd(codes[k - 1]) && !IsGlue(codes[k]) && !IsGlue(codes[k - 1])) return k;
         }
         return cut;
     }
+
+    private bool BreaksPunctuation(int k) =>
+        kinds[k] == Kind.Glyph && TextChars.IsNoLineStart(codes[k]) || kinds[k - 1] == Kind.Glyph && TextChars.IsNoLineEnd(codes[k - 1]);
 
     /// <summary>The index after a character (after both halves of a surrogate pair).</summary>
     private int After(int i) => i + (codes[i] > 0xFFFF ? 2 : 1);
@@ -161,6 +182,7 @@ public sealed partial class TextGenerator
     private static bool CanBreakBetween(int a, int b)
     {
         if (IsGlue(a) || IsGlue(b) || TextChars.IsBreakingSpace(b)) return false;
+        if (TextChars.IsNoLineStart(b) || TextChars.IsNoLineEnd(a)) return false;
         if (TextChars.IsBreakingSpace(a)) return true;
         return TextChars.IsCjk(a) || TextChars.IsCjk(b);
     }
@@ -202,6 +224,7 @@ public sealed partial class TextGenerator
             kept = 1;
             while (kept < count && tops[kept] + heights[kept] <= h + 0.5f) kept++;
         }
+        var cut = kept < count ? Ellipsize(font, ranges[kept - 1], ranges[kept].start, n, w) : Cut.None;
         var total = tops[kept - 1] + heights[kept - 1];
         var yOffset = Align(h - total, row);
         var widest = 0f;
@@ -209,15 +232,21 @@ public sealed partial class TextGenerator
         var atlasW = (float)font.texture.width;
         var atlasH = (float)font.texture.height;
         float caretX = left, caretY = top;
+        float ellipsisX = 0, ellipsisBaseline = 0;
         for (var k = 0; k < count; k++)
         {
             var (start, end) = ranges[k];
-            var lineWidth = TrimmedWidth(start, end);
+            var lineWidth = k == kept - 1 && cut.Slot >= 0 ? cut.Width + cut.Advance : TrimmedWidth(start, end);
             if (k < kept) widest = Math.Max(widest, lineWidth);
             var lineLeft = left + Align(w - lineWidth, column);
             var lineTop = top - yOffset - tops[k];
             var baseline = lineTop - ascents[k];
             var drawn = k < kept;
+            if (k == kept - 1)
+            {
+                ellipsisX = lineLeft + MathF.Round(cut.Width, MidpointRounding.AwayFromZero);
+                ellipsisBaseline = baseline;
+            }
             if (drawn)
             {
                 var leading = k + 1 < count ? tops[k + 1] - tops[k] - heights[k] : 0f;
@@ -230,12 +259,25 @@ public sealed partial class TextGenerator
                 charList.Add(new UICharInfo(new Vector2(x, lineTop), advances[i]));
                 var color = styles[i].Color;
                 var g = glyphs[i];
-                if (drawn && kinds[i] == Kind.Glyph && g.HasInk)
+                var px = pixelSizes[i];
+                var ink = drawn && kinds[i] == Kind.Glyph;
+                var y = baseline;
+                if (cut.Slot >= 0 && (k == kept - 1 && i >= cut.At || i == cut.Slot))
                 {
-                    var q = (float)pixelSizes[i] / Font.RasterSize(pixelSizes[i]);
+                    // The cut line ends in an ellipsis drawn in the quad of the first character it hides.
+                    ink = i == cut.Slot;
+                    if (ink)
+                    {
+                        g = cut.Glyph; px = cut.PixelSize; color = cut.Color;
+                        x = ellipsisX; y = ellipsisBaseline;
+                    }
+                }
+                if (ink && g.HasInk)
+                {
+                    var q = (float)px / Font.RasterSize(px);
                     var x0 = x + g.Left * q;
                     var x1 = x0 + g.Width * q;
-                    var y1 = baseline - g.Top * q;
+                    var y1 = y - g.Top * q;
                     var y0 = y1 - g.Height * q;
                     float u0 = g.X / atlasW, u1 = (g.X + g.Width) / atlasW, v0 = g.Y / atlasH, v1 = (g.Y + g.Height) / atlasH;
                     vertList.Add(new UIVertex(new Vector3(x0, y0, 0), color, new Vector2(u0, v0)));
@@ -258,6 +300,68 @@ public sealed partial class TextGenerator
         characterCountVisible = kept < count ? ranges[kept].start : n;
         textSize = new Vector2(widest, total);
     }
+
+    private readonly record struct Cut(int At, int Slot, float Width, float Advance, GlyphEntry Glyph, int PixelSize, Color32 Color)
+    {
+        public static readonly Cut None = new(0, -1, 0, 0, default, 0, default);
+    }
+
+    /// <summary>
+    /// When lines with something to draw are dropped, the last kept line gives up as many characters
+    /// as the ellipsis needs (and the spaces or opening marks they leave at its end), so the reader
+    /// sees that the text goes on.
+    /// </summary>
+    private Cut Ellipsize(Font font, (int start, int end) line, int hiddenFrom, int n, float width)
+    {
+        var hidden = false;
+        for (var i = hiddenFrom; i < n && !hidden; i++) hidden = kinds[i] == Kind.Glyph;
+        if (!hidden) return Cut.None;
+        var (start, end) = line;
+        var styleAt = -1;
+        for (var i = start; i < end; i++) if (kinds[i] is Kind.Glyph or Kind.Space) styleAt = i;
+        if (styleAt < 0) styleAt = Math.Min(hiddenFrom, n - 1);
+        var px = pixelSizes[styleAt];
+        var raster = Font.RasterSize(px);
+        var key = new GlyphKey(Ellipsis, raster, styles[styleAt].Style);
+        var atlas = font.Atlas;
+        if (!atlas.TryGet(key, out _))
+        {
+            var generation = atlas.Generation;
+            atlas.Prepare([key]);
+            if (atlas.Generation != generation)
+            {
+                // The atlas moved its glyphs: ask for all of them again and read their new places.
+                keys.Add(key);
+                atlas.Prepare(keys);
+                MeasureAdvances(font, n);
+            }
+        }
+        atlas.TryGet(key, out var glyph);
+        var advance = glyph.Advance * px / raster;
+
+        var at = start;
+        var pen = 0f;
+        for (var i = start; i < end; i++)
+        {
+            if (kinds[i] is Kind.Newline) break;
+            if (pen + advances[i] + advance > width + WidthSlack) break;
+            pen += advances[i];
+            at = i + 1;
+        }
+        while (true)
+        {
+            var j = at - 1;
+            while (j >= start && kinds[j] is Kind.Markup or Kind.Control) j--;
+            if (j < start || !(kinds[j] == Kind.Space || kinds[j] == Kind.Glyph && TextChars.IsNoLineEnd(codes[j]))) break;
+            at = j;
+        }
+        var cutWidth = 0f;
+        for (var i = start; i < at; i++) cutWidth += advances[i];
+        var slot = at < end ? at : end < n ? end : end - 1;
+        return new Cut(at, slot, cutWidth, advance, glyph, px, styles[styleAt].Color);
+    }
+
+    private const int Ellipsis = '…';
 
     /// <summary>The tallest line height and ascent among a line's characters (an empty line takes its own style's).</summary>
     private void LineMetricsOf(Font font, (int start, int end) range, int n, int basePixelSize, out float lineHeight, out float ascent)

@@ -202,7 +202,7 @@ public sealed class FeedbackReplyListTests : IClassFixture<GateStandIn>
     public void AReplyTitleLongerThanTwentyCharactersIsCut(int length, bool cut)
     {
         var title = new string('问', length);
-        Assert.Equal(cut ? new string('问', 20) + "..." : title, FeedbackReplyItem.CutTitle(title));
+        Assert.Equal(cut ? new string('问', 20) + "…" : title, FeedbackReplyItem.CutTitle(title));
     }
 
     private MessageContentPanl OpenReplies(LoginScene s, long userId, int replies)

@@ -36,7 +36,7 @@ public sealed class MeTabTests : IClassFixture<GateStandIn>
 
     [Theory]
     [InlineData("一二三四五六七八九十", "一二三四五六七八九十")]
-    [InlineData("一二三四五六七八九十一", "一二三四五六七八九十...")]
+    [InlineData("一二三四五六七八九十一", "一二三四五六七八九十…")]
     [InlineData("<b>粗体</b>", "<b>粗体</b>")]
     public void TheNicknameIsCutPastTenCharactersAndShownAsTyped(string nick, string shown)
     {
@@ -58,8 +58,12 @@ public sealed class MeTabTests : IClassFixture<GateStandIn>
         var (s, _) = LoggedIn(standIn);
         using var _s = s;
         UserInfoModel.Instance.data!.isVip = vip;
+        UserInfoModel.Instance.data.vipEndTime = new DateTimeOffset(2027, 12, 27, 12, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
         var panel = Panel(s);
         Assert.Equal((!vip, vip), (panel.vipNormal!.activeSelf, panel.vipTagSelect!.activeSelf));
+        // A member's row tells until when the membership lasts rather than what it would unlock.
+        Assert.Equal(vip ? "会员有效期至2027/12/27" : MainMyPanel.MembershipPitch,
+            panel.btnMembership!.transform.Find("Hint")!.GetComponent<Lumo.Host.Text>()!.text);
         s.Screen.Click(vip ? panel.vipTagSelect : panel.vipNormal);
         s.Settle(5);
         Assert.Contains(tip, LoginScene.TipTexts());
@@ -138,11 +142,11 @@ public sealed class MeTabTests : IClassFixture<GateStandIn>
     }
 
     [Theory]
-    [InlineData(0.95f, "#D5E0FA")]
-    [InlineData(0.81f, "#D5E0FA")]
-    [InlineData(0.8f, "#F8F8F8")]
-    [InlineData(0.2f, "#F8F8F8")]
-    public void TheBackgroundIsBlueNearTheTop(float position, string colour)
+    [InlineData(0.95f, MainMyPanel.TopColor)]
+    [InlineData(0.81f, MainMyPanel.TopColor)]
+    [InlineData(0.8f, MainMyPanel.PageColor)]
+    [InlineData(0.2f, MainMyPanel.PageColor)]
+    public void TheBackgroundTakesTheTopColourNearTheTop(float position, string colour)
     {
         var (s, _) = LoggedIn(standIn);
         using var _s = s;

@@ -50,11 +50,11 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0L, "0kb")]
-    [InlineData(1_048_575L, "1023kb")]
-    [InlineData(1_048_576L, "1M")]
-    [InlineData(1_800_000L, "2M")]
-    [InlineData(1_073_741_823L, "1024M")]
+    [InlineData(0L, "0 KB")]
+    [InlineData(1_048_575L, "1023 KB")]
+    [InlineData(1_048_576L, "1 MB")]
+    [InlineData(1_800_000L, "2 MB")]
+    [InlineData(1_073_741_823L, "1024 MB")]
     [InlineData(1_073_741_824L, "")]
     [InlineData(1_610_612_736L, "")]
     public void TheReadOutIsKilobytesBelowAMegabyteRoundedMegabytesBelowAGigabyteElseNothing(long size, string shown) =>
@@ -64,10 +64,10 @@ public sealed class SettingsTests : IDisposable
     public void WithoutCacheFoldersTheEntryAndTheQuestionShowZeroKilobytes()
     {
         var page = Open<SettingNode>();
-        Assert.Equal("0kb", page.clearCacheTxt!.text);
+        Assert.Equal("0 KB", page.clearCacheTxt!.text);
         scene.Click(page.clearCacheBtn!);
         scene.StepSeconds(0.5);
-        Assert.Equal("是否清除项目缓存文件？可以清除约0kb的存储空间 ", page.clearCachePanl!.descriibe!.text);
+        Assert.Equal("是否清除项目缓存文件？可以清除约0 KB的存储空间 ", page.clearCachePanl!.descriibe!.text);
     }
 
     [Fact]
@@ -87,13 +87,13 @@ public sealed class SettingsTests : IDisposable
 
         Assert.Equal(1_800_000, ClearCachePanl.Size());
         var page = Open<SettingNode>();
-        Assert.Equal("2M", page.clearCacheTxt!.text);
+        Assert.Equal("2 MB", page.clearCacheTxt!.text);
 
         scene.Click(page.clearCacheBtn!);
         scene.StepSeconds(0.5);
         scene.Click(page.clearCachePanl!.confirmBtn!);
         scene.StepSeconds(0.5);
-        Assert.Equal("0kb", page.clearCacheTxt.text);
+        Assert.Equal("0 KB", page.clearCacheTxt.text);
         Assert.All(ClearCachePanl.CacheFolders(), f => Assert.False(Directory.Exists(f)));
         Assert.True(File.Exists(json));
         Assert.True(File.Exists(Path.Combine(outside, "photo.jpg")));

@@ -57,7 +57,7 @@ public sealed class AfterMenusTests : IClassFixture<GateStandIn>
         Settle(w);
         var sent = Assert.Single(Resets(w));
         Assert.Equal((id, false, true), (sent.ProblemId, sent.IsAnonymity, sent.PublicAnswer));
-        Assert.Equal("一个很长很长的...", page.nameText.text);
+        Assert.Equal("一个很长很长的…", page.nameText.text);
         Assert.Contains(WorryScene.Tips(), t => t.text == RavOdiManger.ShownNameTip);
         Assert.Equal(1, cards);
         Assert.False(menu.gameObject.activeSelf);

@@ -45,8 +45,8 @@ public sealed class AfterReliefNodeTests : IClassFixture<GateStandIn>
 
         var live = w.Seed(author, "一二三四五六七八九十一二三四五六", "最近总是睡不好，心里有很多事情放不下。", topic: "#失眠打卡");
         var page = Open(w, live, ObserverType.Passerby);
-        Assert.Equal("2024年05月06日", page.timeText!.text);
-        Assert.Equal("一二三四五六七八九十一二三四五...", page.textTitle!.text);
+        Assert.Equal("2024/05/06", page.timeText!.text);
+        Assert.Equal("一二三四五六七八九十一二三四五…", page.textTitle!.text);
         Assert.Equal(("1", "0", "作者"), (page.seeText!.text, page.likeText!.text, page.nameText!.text));
         Assert.True(page.topic!.activeSelf);
         Assert.Equal("#失眠打卡", page.topicText!.text);
@@ -93,7 +93,9 @@ public sealed class AfterReliefNodeTests : IClassFixture<GateStandIn>
         Assert.Equal(shown, got);
         Assert.Equal((avatars.ToString(), answers.ToString()), (page.hugCountText!.text, page.answerCountText!.text));
         Assert.Equal(answers, page.answerItems.Count(r => r.gameObject.activeSelf));
-        Assert.Equal(p ? "我自己的名字很..." : "别人", page.nameText!.text);
+        // Answers without replies show no empty reply box under them.
+        Assert.All(page.answerItems.Where(r => r.gameObject.activeSelf), r => Assert.False(r.otherContent!.gameObject.activeSelf));
+        Assert.Equal(p ? "我自己的名字很…" : "别人", page.nameText!.text);
     }
 
     [Fact]

@@ -117,8 +117,8 @@ public sealed class MyAnswerNodeTests : IClassFixture<GateStandIn>
     {
         // content, title, nickname -> card text, card title, card name
         { new string('字', 33), new string('题', 15), "四个字名", new string('字', 33), new string('题', 15), "四个字名" },
-        { new string('字', 34), new string('题', 16), "五个字的名", new string('字', 33) + "...", new string('题', 15) + "...", "五个字的..." },
-        { "ab😀cd", "短", "a😀bc", "ab😀cd", "短", "a😀b..." },
+        { new string('字', 34), new string('题', 16), "五个字的名", new string('字', 33) + "…", new string('题', 15) + "…", "五个字的…" },
+        { "ab😀cd", "短", "a😀bc", "ab😀cd", "短", "a😀b…" },
     };
 
     [Theory]
@@ -137,9 +137,9 @@ public sealed class MyAnswerNodeTests : IClassFixture<GateStandIn>
         var card = Cards<AnswerItem>(page.problem.tr)[0];
         Assert.Equal((text, cardTitle, name), (card.ContentTxt!.text, card.titleTxt!.text, card.nickName!.text));
         var interaction = Cards<InteractionItem>(page.interaction.tr)[0];
-        var cut = RuntimeTool.ReduceStrToLength(content, 19, "...");
+        var cut = RuntimeTool.ReduceStrToLength(content, 19, "…");
         Assert.Equal((cut, nick), (interaction.contentMessage!.text, interaction.nickName!.text));
-        Assert.Equal(content.Length > 19 ? new string('字', 19) + "..." : content, cut);
+        Assert.Equal(content.Length > 19 ? new string('字', 19) + "…" : content, cut);
     }
 
     [Theory]

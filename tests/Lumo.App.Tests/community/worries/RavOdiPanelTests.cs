@@ -148,8 +148,8 @@ public sealed class RavOdiPanelTests : IClassFixture<GateStandIn>
     public static TheoryData<string, string, bool, string, string, string, float> CardCases => new()
     {
         // title, nickname, anonymous, topic -> title shown, name shown, height
-        { "一二三四五六七八九十一二三四五六", "小鹿", false, "", "一二三四五六七八九十一二三四五...", "小鹿", 320 },
-        { "一二三四五六七八九十一二三四五", "橘子汽水呀", false, "#失眠打卡", "一二三四五六七八九十一二三四五", "橘子汽水...", 388 },
+        { "一二三四五六七八九十一二三四五六", "小鹿", false, "", "一二三四五六七八九十一二三四五…", "小鹿", 320 },
+        { "一二三四五六七八九十一二三四五", "橘子汽水呀", false, "#失眠打卡", "一二三四五六七八九十一二三四五", "橘子汽水…", 388 },
         { "短标题", "橘子汽水", true, "#考试焦虑", "短标题", "匿名", 388 },
     };
 

@@ -217,7 +217,7 @@ public sealed class FavouritesScreenTests : IDisposable
             Assert.True(s.Screen.Logged(LogType.Log, "美文的内容：" + title));
             Assert.Equal(CollectionArticleItem.CutTitle(title, c.titleWidth, c.MeasureChar), c.titleText!.text);
             // The label holds a short title whole and cuts the long one.
-            if (title == FavouritesGoldenTests.LongTitle) Assert.Matches(@"^睡前.+\.\.\.$", c.titleText.text);
+            if (title == FavouritesGoldenTests.LongTitle) Assert.Matches(@"^睡前.+…$", c.titleText.text);
             else Assert.Equal(title, c.titleText.text);
         }
         foreach (CollecionMeditationItem c in Show(node, CollectType.Meditation).Cards)
@@ -226,12 +226,12 @@ public sealed class FavouritesScreenTests : IDisposable
 
     [Theory]
     // first index over the width → what shows
-    [InlineData(10, 20, "ABCDEFGH...")]
+    [InlineData(10, 20, "ABCDEFGH…")]
     [InlineData(-1, 20, "ABCDEFGHIJKLMNOPQRST")]
-    [InlineData(1, 20, "...")]
-    [InlineData(0, 20, "...")]
-    [InlineData(2, 20, "...")]
-    [InlineData(3, 5, "A...")]
+    [InlineData(1, 20, "…")]
+    [InlineData(0, 20, "…")]
+    [InlineData(2, 20, "…")]
+    [InlineData(3, 5, "A…")]
     public void ATitleIsCutTwoBeforeTheFirstCharacterPastTheLabel(int firstOver, int length, string shown)
     {
         var title = new string(Enumerable.Range(0, length).Select(i => (char)('A' + i)).ToArray());

@@ -134,7 +134,7 @@ public sealed class HubCardTests : IDisposable
 
     [Theory]
     [InlineData("一二三四五六七八九十一二三四五六", "一二三四五六七八九十一二三四五六")]
-    [InlineData("一二三四五六七八九十一二三四五六七", "一二三四五六七八九十一二三四五六...")]
+    [InlineData("一二三四五六七八九十一二三四五六七", "一二三四五六七八九十一二三四五六…")]
     public void ArticleTitlesPastSixteenCharactersAreCut(string title, string shown)
     {
         MusicScene.Table(JsonNameConfig.ArticleConfig, $"[{{\"Id\":1,\"Type\":\"a\",\"Title\":\"{title}\",\"IsVip\":\"0\"}}]");

@@ -143,6 +143,10 @@ public sealed class VideoFeedTests(GateStandIn standIn) : IClassFixture<GateStan
         Assert.False(first.videoPlayer!.isPlaying);
         Assert.True(s.Until(() => first.videoPlayer.frame == 0, 200));
         Assert.All(feed.videoItems.Where(i => i != second), i => Assert.False(i.videoPlayer!.isPlaying));
+        // The play mark shows on the stopped page only; a tap pauses the playing one and brings it back.
+        Assert.Equal((true, false), (first.btnPlay!.activeSelf, second.btnPlay!.activeSelf));
+        s.Click(second.btnPause!);
+        Assert.Equal((false, true), (second.videoPlayer!.isPlaying, second.btnPlay.activeSelf));
     }
 
     [Fact]

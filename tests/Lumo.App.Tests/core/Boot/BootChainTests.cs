@@ -157,6 +157,8 @@ public sealed class BootChainTests : IClassFixture<GateStandIn>
 
         Assert.Equal(opens ? ["LumoAIManager.OpenNode"] : [], calls);
         Assert.Equal(stored || opens, Preferences.HasKey(key));
+        // The chat opened for the user counts as seen: its tile on the companion tab has no dot.
+        Assert.Equal(opens, Preferences.HasKey(ChartModelItem.TapKey(1)));
         // The day's training plan is saved at the guidance too; only the guide key's save counts here.
         Assert.Equal(opens, s.Posted().Any(m => m.ProtoId == ProtoId.ReportServerSave && m.ReportServerSave.Data.Any(d => d.Key == Main.GuideChatKey)));
     }

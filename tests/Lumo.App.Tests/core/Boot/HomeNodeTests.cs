@@ -112,6 +112,19 @@ public sealed class HomeNodeTests
         OpenHome(scene);
         GoldenImage.AssertMatches(scene.Picture(), "home-node", tolerance: 8, maxDifferingShare: 0.001);
     }
+
+    [Theory]
+    [InlineData(1, "home-node-worries")]
+    [InlineData(2, "home-node-relax")]
+    [InlineData(3, "home-node-me")]
+    public void EachTabOfTheHomeNodeLooksAsItsGolden(int tab, string golden)
+    {
+        using var scene = new ScreenScene(render: true);
+        var home = OpenHome(scene);
+        home.ChangePanel(home.tabs[tab]);
+        scene.StepSeconds(1);
+        GoldenImage.AssertMatches(scene.Picture(), golden, tolerance: 8, maxDifferingShare: 0.002);
+    }
 }
 
 /// <summary>The canvas adaptation by the screen's shape.</summary>

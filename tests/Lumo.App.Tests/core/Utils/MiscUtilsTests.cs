@@ -31,10 +31,10 @@ public sealed class MiscUtilsTests : IDisposable
     public void DisplayWidthCountsChineseAsTwo(string text, int width) => Assert.Equal(width, MiscUtils.GetStringLengthByGBK(text));
 
     [Theory]
-    [InlineData("柚宝柚宝柚", 6, "柚宝...")]
+    [InlineData("柚宝柚宝柚", 6, "柚宝…")]
     [InlineData("abc", 6, "abc")]
-    [InlineData("ab😀cd", 5, "ab...")]   // the emoji at the cut goes whole
-    [InlineData("a😀", 3, "a...")]
+    [InlineData("ab😀cd", 5, "ab…")]   // the emoji at the cut goes whole
+    [InlineData("a😀", 3, "a…")]
     [InlineData("abcdef", 1, "")]
     public void ShorteningNeverSplitsACharacter(string text, int length, string expected)
     {

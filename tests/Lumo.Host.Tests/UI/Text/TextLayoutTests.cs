@@ -38,7 +38,67 @@ public sealed class TextLayoutTests : IDisposable
         { "柚宝 宝宝", 70, [0, 3] },
         { "柚宝\u00A0宝宝", 70, [0, 1, 4] },                // but not on either side of a no-break space
         { "aaa bbb ccc", 0, [0, 1, 2, 4, 5, 6, 8, 9, 10] }, // no width: a character per line
+        { "柚宝陪，你", 70, [0, 2] },                        // a comma never starts a line: the ideograph before goes with it
+        { "柚宝《陪你", 70, [0, 2] },                        // an opening mark never ends one
+        { "柚宝。」你", 70, [0, 1, 4] },                      // two closing marks in a row stay with the ideograph before
+        { "aaaa\u00A0b.", 72, [0, 3] },                    // moving off a full stop never lands beside a no-break space
+        { "柚，", 30, [0] },                                // with no room to move back the comma hangs past the edge
     };
+
+    // Texts full of marks that may not start or end a line, laid at many widths.
+    public static TheoryData<string> Punctuated => new()
+    {
+        "你的性别是？请选一个。",
+        "缓解压力焦虑，改善睡眠；每天（只要）十分钟！",
+        "他说：“我们一起去看《小王子》吧……”",
+        "「睡前」『放松』【冥想】，、。",
+        "Lumo说，今天也要好好的！(真的)",
+    };
+
+    [Theory]
+    [MemberData(nameof(Punctuated))]
+    public void NoLineStartsWithClosingOrEndsWithOpeningPunctuation(string text)
+    {
+        for (var width = 30; width <= 260; width += 3)
+        {
+            var g = Generate(text, width);
+            var starts = g.lines.Select(l => l.startCharIdx).ToList();
+            for (var k = 1; k < starts.Count; k++)
+            {
+                var first = text[starts[k]];
+                var last = text[..starts[k]].TrimEnd()[^1];
+                Assert.False("，。、；：！？）》」』】…”’,.;:!?)".Contains(first), $"line {k} starts with {first} at width {width}");
+                Assert.False("（《「『【“‘(".Contains(last), $"line {k - 1} ends with {last} at width {width}");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("柚宝陪你聊聊天，也陪你安安静静地睡个好觉。", 70, 1)]
+    [InlineData("柚宝陪你聊聊天，也陪你安安静静地睡个好觉。", 70, 2)]
+    [InlineData("aaa bbb ccc ddd", 60, 1)]
+    [InlineData("柚宝\n陪你\n聊天", 400, 2)]
+    public void ATextCutToFitEndsWithAnEllipsis(string text, float width, int lines)
+    {
+        var g = new TextGenerator();
+        var s = TextKit.Settings(mono, width, 0, 20);
+        var lineHeight = (int)g.GetPreferredHeight("a", s);
+        var ellipsis = TextKit.Quads(Generate("…", 400))[0];
+
+        s.generationExtents = new Vector2(width, lineHeight * lines + 2);
+        Assert.True(g.Populate(text, s));
+        Assert.Equal(lines, g.lineCount);
+        var drawn = TextKit.Quads(g).Where(q => q.Visible).ToList();
+        var end = drawn[^1];
+        Assert.Equal((ellipsis.A.uv0, ellipsis.C.uv0), (end.A.uv0, end.C.uv0));
+        Assert.True(end.XMax <= width / 2 + 1, $"the ellipsis runs past the edge: {end.XMax}");
+        Assert.Single(drawn, q => q.A.uv0 == ellipsis.A.uv0);
+
+        // A text that fits is left as it is.
+        s.generationExtents = new Vector2(width, lineHeight * 20);
+        g.Populate(text, s);
+        Assert.DoesNotContain(TextKit.Quads(g), q => q.Visible && q.A.uv0 == ellipsis.A.uv0);
+    }
 
     [Theory]
     [MemberData(nameof(Breaks))]
@@ -168,7 +228,8 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal(4, g.characterCountVisible);
         var quads = TextKit.Quads(g);
         Assert.Equal(5, quads.Count);
-        Assert.Equal([true, false, true, false, false], quads.Select(q => q.Visible));
+        // The newline after the last kept line carries the ellipsis that says more follows.
+        Assert.Equal([true, false, true, true, false], quads.Select(q => q.Visible));
 
         s.generationExtents = new Vector2(400, 2);
         g.Populate("a\nb", s);

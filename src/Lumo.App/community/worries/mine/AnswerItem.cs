@@ -43,11 +43,11 @@ public sealed class AnswerItem : HotFixBaseInheritMono
     {
         if (HotFix()) return;
         if (data is not { } d) return;
-        if (ContentTxt) ContentTxt!.text = RuntimeTool.ReduceStrToLength(d.Content, 33, "...");
-        if (titleTxt) titleTxt!.text = RuntimeTool.ReduceStrToLength(d.Title, 15, "...");
+        if (ContentTxt) ContentTxt!.text = RuntimeTool.ReduceStrToLength(d.Content, 33, "…");
+        if (titleTxt) titleTxt!.text = RuntimeTool.ReduceStrToLength(d.Title, 15, "…");
         if (seeTxt) seeTxt!.text = d.BrowseNum.ToString(CultureInfo.InvariantCulture);
         if (giveThumbsTxt) giveThumbsTxt!.text = d.HugNum.ToString(CultureInfo.InvariantCulture);
-        if (nickName) nickName!.text = d.IsAnonymity ? AfterReliefNode.AnonymousName : RuntimeTool.ReduceStrToLength(d.NickName, 4, "...");
+        if (nickName) nickName!.text = d.IsAnonymity ? AfterReliefNode.AnonymousName : RuntimeTool.ReduceStrToLength(d.NickName, 4, "…");
         if (Icon) RuntimeTool.LoadHeadbySexOrUrl(d.AvatarInfo?.Sex ?? Sex.Female, d.IsAnonymity ? "" : d.AvatarInfo?.Avatar ?? "", Icon, null);
         if (readPoint) readPoint!.SetActive(d.IsShowRedDot);
     }

@@ -42,7 +42,7 @@ public sealed class InteractionItem : HotFixBaseInheritMono
         if (ContentTxt) ContentTxt!.text = hug ? HuggedText : ThankedText;
         if (displayLabel) displayLabel!.SetActive(hug);
         if (displayLabel1) displayLabel1!.SetActive(!hug);
-        if (contentMessage) contentMessage!.text = RuntimeTool.ReduceStrToLength(d.WorriesProblem?.Content ?? "", 19, "...");
+        if (contentMessage) contentMessage!.text = RuntimeTool.ReduceStrToLength(d.WorriesProblem?.Content ?? "", 19, "…");
         if (time) time!.text = RuntimeTool.ConvertToDateTime(d.ReplyTime.ToString(CultureInfo.InvariantCulture)).ToString("yyyy/MM/dd HH:mm", CultureInfo.InvariantCulture);
         if (headImage) RuntimeTool.LoadHeadbySexOrUrl(d.AvatarInfo?.Sex ?? Sex.Female, d.AvatarInfo?.Avatar ?? "", headImage, null);
     }

@@ -36,7 +36,7 @@ public sealed class GuardianMainMyCommentItem : HotFixBaseInheritMono
         for (var i = 0; i < starts.Count; i++)
             if (starts[i]) starts[i].ChangeUI(i < d.Star);
         if (nickNameText) nickNameText!.text = d.NickName;
-        if (timeText) timeText!.text = RuntimeTool.ConvertToDateTime(d.CreateTime.ToString(CultureInfo.InvariantCulture)).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        if (timeText) timeText!.text = RuntimeTool.ConvertToDateTime(d.CreateTime.ToString(CultureInfo.InvariantCulture)).ToString("yyyy/MM/dd", CultureInfo.InvariantCulture);
         if (commentText) commentText!.text = d.Content;
     }
 }
