@@ -286,7 +286,8 @@ public sealed class SocketClientTests : IClassFixture<GateStandIn>
         Assert.Equal(checks, client.environmentChecks.Count);
         Assert.False(client.isReconnecting);
         Assert.False(SocketClient.HasInstance);
-        Assert.Equal(0, s.Server.ConnectionsOf(SocketScene.User));
+        // The server learns of the closed socket on its own thread.
+        Assert.True(SocketScene.Within(() => s.Server.ConnectionsOf(SocketScene.User) == 0));
     }
 
     [Fact]
