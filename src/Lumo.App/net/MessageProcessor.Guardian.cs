@@ -39,21 +39,21 @@ public sealed partial class MessageProcessor
         var msg = new Msg_C2S { ProtoId = ProtoId.RequestGuardianOrderDetail, RequestGuardianOrderDetail = new RequestGuardianOrderDetail_C2S { OrderId = orderId } };
         SendHttpRequest(msg, reply => Payload(reply, reply.RequestGuardianOrderDetail, action, failedAction));
     }
-    /// <summary>The order and service state of the chat with a peer (10151); a failed reply reaches no one.</summary>
-    public void RequestGuardianChatInfo(long uid, bool isGuardian, Action<RequestGuardianChatInfo_S2C>? action)
+    /// <summary>The order and service state of the chat with a peer (10151).</summary>
+    public void RequestGuardianChatInfo(long uid, bool isGuardian, Action<RequestGuardianChatInfo_S2C>? action, Action? failedAction = null)
     {
-        if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [uid, isGuardian, action]); return; }
+        if (HotFixFor(4) is { } hf) { InvokeHotFix(hf, [uid, isGuardian, action, failedAction]); return; }
         var msg = new Msg_C2S { ProtoId = ProtoId.RequestGuardianChatInfo, RequestGuardianChatInfo = new RequestGuardianChatInfo_C2S { Uid = uid, IsGuardian = isGuardian } };
-        SendHttpRequest(msg, reply => Payload(reply, reply.RequestGuardianChatInfo, action, null));
+        SendHttpRequest(msg, reply => Payload(reply, reply.RequestGuardianChatInfo, action, failedAction));
     }
 
     /// <summary>The statuses of order messages by client message id (10181).</summary>
-    public void RequestGuardianOrderStatus(List<string> messageIds, Action<RequestGuardianOrderStatus_S2C>? action)
+    public void RequestGuardianOrderStatus(List<string> messageIds, Action<RequestGuardianOrderStatus_S2C>? action, Action? failedAction = null)
     {
-        if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [messageIds, action]); return; }
+        if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [messageIds, action, failedAction]); return; }
         var ask = new RequestGuardianOrderStatus_C2S();
         ask.MessageIds.AddRange(messageIds);
-        SendHttpRequest(new Msg_C2S { ProtoId = ProtoId.RequestGuardianOrderStatus, RequestGuardianOrderStatus = ask }, reply => Payload(reply, reply.RequestGuardianOrderStatus, action, null));
+        SendHttpRequest(new Msg_C2S { ProtoId = ProtoId.RequestGuardianOrderStatus, RequestGuardianOrderStatus = ask }, reply => Payload(reply, reply.RequestGuardianOrderStatus, action, failedAction));
     }
 
     /// <summary>Starts the service of a paid order (10173); the action gets the server's service id.</summary>

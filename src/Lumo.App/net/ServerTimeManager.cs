@@ -112,4 +112,21 @@ public sealed class ServerTimeManager : HotFixBaseInheritMono
 
     /// <summary>Midnight of <see cref="Now"/>.</summary>
     public DateTime Today => Now.Date;
+
+    /// <summary>The zone the server counts its days in.</summary>
+    public static readonly TimeSpan ServerDayOffset = TimeSpan.FromHours(8);
+
+    /// <summary>
+    /// The server's date: the server-corrected instant in UTC+8, whatever the phone's zone. Before any
+    /// answer the phone's clock stands in.
+    /// </summary>
+    public DateTime ServerDay
+    {
+        get
+        {
+            var instant = HasServerTime || _requesting ? Now : HostRuntime.Current.Clock.Now;
+            var ms = ((MillisecondTimeStamp)instant).millisecond;
+            return DateTimeOffset.FromUnixTimeMilliseconds(ms).ToOffset(ServerDayOffset).Date;
+        }
+    }
 }

@@ -107,6 +107,57 @@ public sealed class LumoFMEndToEndTests : IClassFixture<Lumo.App.Tests.Net.GateS
         Assert.Equal(HttpStatusCode.Forbidden, anonymous.StatusCode);
     }
 
+    /// <summary>
+    /// A non-member's channel over a day: at 23:00 of the server's day, half an hour after the server's
+    /// midnight, and half an hour after the phone's own midnight. The playlist turns with the server's
+    /// day only, and every programme of it is served.
+    /// </summary>
+    [Theory]
+    [InlineData(-5)]
+    [InlineData(0)]
+    public void TheDaysPlaylistTurnsWithTheServersDayInAnyZoneAndIsAlwaysServed(int zoneHours)
+    {
+        MiscUtils.channel = "Test";
+        AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, standIn.Base);
+        AppSettings.Set(NetWorkConfigUtils.InnerTestStatusSetting, standIn.Base);
+        var zone = TimeSpan.FromHours(zoneHours);
+        s.Host.Runtime.Clock.SetZone(HostClock.FixedZone(zone));
+        var serverEvening = new DateTimeOffset(2026, 3, 10, 23, 0, 0, TimeSpan.FromHours(8));
+        var phoneMidnight = new DateTimeOffset(serverEvening.ToOffset(zone).Date.AddDays(1), zone);
+        var now = serverEvening;
+        standIn.Server.Clock = () => now;
+        using var http = new HttpClient();
+        try
+        {
+            List<string> Playlist(DateTimeOffset at)
+            {
+                now = at;
+                s.Host.Runtime.Clock.SetNow(at);
+                var answered = false;
+                ServerTimeManager.Instance.RequestServerTime(() => answered = true);
+                Assert.True(WaitFor(() => answered));
+                var data = LumoFMManager.Instance.GetChannelDataForId(1);
+                LumoFMManager.Instance.SaveData(data);
+                foreach (var d in data.datas)
+                {
+                    using var request = new HttpRequestMessage(HttpMethod.Get, LumoFMManager.AudioUrl(d));
+                    request.Headers.Add(MiscUtils.ContentTokenHeader, token);
+                    using var response = http.Send(request);
+                    Assert.True(response.StatusCode == HttpStatusCode.OK, d.title + " at " + at.ToString("u", CultureInfo.InvariantCulture));
+                }
+                return data.datas.Select(d => d.title).ToList();
+            }
+
+            var evening = Playlist(serverEvening);
+            Assert.Equal((LumoFMManager.NormalCount, true), (evening.Count, LumoFMManager.KeyFor(1).Contains("_2026-03-10_", StringComparison.Ordinal)));
+            var nextDay = Playlist(serverEvening.AddHours(1.5));
+            Assert.Contains("_2026-03-11_", LumoFMManager.KeyFor(1), StringComparison.Ordinal);
+            Assert.Equal(nextDay, Playlist(phoneMidnight.AddMinutes(30)));
+            Assert.Contains("_2026-03-11_", LumoFMManager.KeyFor(1), StringComparison.Ordinal);
+        }
+        finally { standIn.Server.Clock = () => DateTimeOffset.UtcNow; }
+    }
+
     [Fact]
     public void AMembersOnlyArticleBodyGoesToMembersOnly()
     {

@@ -80,6 +80,8 @@ public sealed class Game7PageTests : IClassFixture<GateStandIn>, IDisposable
         var stored = scene.Stored("Game_7_Data")!;
         Assert.Equal((2, 18, 180), ((int)stored["curLevel"]!, (int)stored["people"]!, (int)stored["maxHistoryScore"]!));
         Assert.Empty(scene.Server.State.Games.GameNotes);
+        // Nothing on the way threw: no tile starts a routine after it has gone.
+        Assert.Empty(scene.Screen.Logs.Where(l => l.message.Contains("Routine cannot start", StringComparison.Ordinal)).Select(l => l.message));
     }
 
     [Fact]

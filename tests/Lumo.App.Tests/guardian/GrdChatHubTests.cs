@@ -86,6 +86,46 @@ public sealed class GrdChatHubTests : IClassFixture<GateStandIn>
         Assert.Null(s.Page);
     }
 
+    [Theory]
+    [InlineData(ProtoId.RequestGuardianChatInfo)]
+    [InlineData(ProtoId.RequestGuardianOrderStatus)]
+    public void AFailedAnswerWhileOpeningShowsTheNetworkTipAndTheNextTapOpens(ProtoId failing)
+    {
+        using var s = new HubScene(standIn, guardian: true);
+        using var user = new HubPeer(standIn);
+        var id = Guid.NewGuid().ToString("D");
+        Assert.Equal(200, user.Send(new NIMCustomMessage
+        {
+            ReceiverID = s.Account, ClientMsgID = id, Body = OrderMessage.Marker,
+            CustomAttachment = new OrderMessage { OrderTime = 1200, OrderMoney = 9.9f, SkuId = 70001, Num = 1, OrderUid = user.UserId }.ToJson(),
+        }));
+        Assert.True(s.Until(() => s.Hub.MessagesHandled == 1));
+        var asked = 0;
+        standIn.Server.Gate.RawAnswers = m =>
+        {
+            if (m.ProtoId != failing) return null;
+            Interlocked.Increment(ref asked);
+            return Convert.ToBase64String(Google.Protobuf.MessageExtensions.ToByteArray(GateReplies.Failure(failing)));
+        };
+        try
+        {
+            var ran = 0;
+            s.Hub.OpenChatNode(HubScene.Simple(user), () => ran++);
+            Assert.True(s.Until(() => GateScene.Tips().Any(t => t.text == Lumo.App.Core.MainPage.NoNetworkText)), "network tip");
+            s.Settle(30);
+            Assert.Equal((0, 1), (ran, Volatile.Read(ref asked)));
+            Assert.Null(s.Page);
+            Assert.Null(s.Hub.userSimpleData);
+
+            Lumo.App.UI.TipManager.Instance.curTip?.Close();
+            standIn.Server.Gate.RawAnswers = null;
+            s.Hub.OpenChatNode(HubScene.Simple(user), () => ran++);
+            Assert.True(s.Until(() => ran == 1 && s.Page is { } p && p));
+            Assert.Equal(user.Account, s.Page!.userSimpleData!.AccId);
+        }
+        finally { standIn.Server.Gate.RawAnswers = null; }
+    }
+
     [Fact]
     public void HistoryPagesOfTwentyAllowAnotherAndTheFirstPageSendsAReceiptOnlyForThePeersNewest()
     {

@@ -38,7 +38,7 @@ internal static class CdnHandlers
             var token = ctx.Request.Headers[StandInMedia.TokenHeader].ToString();
             var user = server.State.Accounts.FindSessionUser(token);
             var allowed = user is { } u && (StandInMedia.FmProgramme(relative) is { } fm
-                ? server.State.Content.ServeFmProgramme(u, fm.channel, fm.programme)
+                ? server.State.Content.ServeFmProgramme(u, fm.channel, fm.programme, server.Clock())
                 : server.State.IsVip(u));
             if (!allowed)
             {

@@ -82,11 +82,12 @@ public sealed class ContentStore(StandInDb db, StandInState state)
 
     /// <summary>
     /// Whether the user may fetch the programme now: one already served today always; a new one while the
-    /// user's distinct programmes of that channel today stay within the quota of their membership.
+    /// user's distinct programmes of that channel today stay within the quota of their membership. The day
+    /// is the date of <paramref name="now"/> (the clock the time answer gives) in UTC+8.
     /// </summary>
-    public bool ServeFmProgramme(long userId, int channelId, string programme)
+    public bool ServeFmProgramme(long userId, int channelId, string programme, DateTimeOffset now)
     {
-        var day = DateTimeOffset.FromUnixTimeMilliseconds(state.AiNowMs()).ToOffset(TimeSpan.FromHours(8)).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var day = now.ToOffset(TimeSpan.FromHours(8)).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         (string, object?)[] key = [("$u", userId), ("$c", channelId), ("$d", day), ("$p", programme)];
         if (Convert.ToInt64(db.Scalar("SELECT COUNT(*) FROM fm_served WHERE user_id = $u AND channel_id = $c AND day = $d AND programme = $p;", key), CultureInfo.InvariantCulture) > 0)
             return true;

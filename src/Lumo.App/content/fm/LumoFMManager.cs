@@ -56,9 +56,9 @@ public sealed class LumoFMManager : HotFixBase
         return true;
     }
 
-    /// <summary>The key of today's playlist of the channel for the current user.</summary>
+    /// <summary>The key of today's playlist of the channel for the current user: today as the server counts its quota.</summary>
     public static string KeyFor(int channelId) => string.Format(CultureInfo.InvariantCulture, KeyFormat,
-        UserInfoModel.UserId, HostRuntime.Current.Clock.Now.Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), channelId);
+        UserInfoModel.UserId, ServerTimeManager.Instance.ServerDay.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), channelId);
 
     /// <summary>Today's stored playlist, else a new one with a fresh draw (stored by its first save).</summary>
     public LumoFMChannelData GetChannelDataForId(int channelId)

@@ -93,6 +93,15 @@ public sealed class Item : HotFixBaseInheritMono
     public void Move(Vector2 targetPos)
     {
         if (moveRoutine is { } r) StopRoutine(r);
+        moveRoutine = null;
+        if (!gameObject.activeInHierarchy)
+        {
+            // A hidden tile cannot animate: it takes the slide's end state at once.
+            if (content) content!.anchoredPosition = targetPos;
+            Init();
+            if (canvasGroup) canvasGroup!.alpha = 1;
+            return;
+        }
         moveRoutine = StartRoutine(Slide(targetPos));
     }
 
@@ -114,6 +123,9 @@ public sealed class Item : HotFixBaseInheritMono
     public void Tip()
     {
         if (tipRoutine is { } r) StopRoutine(r);
+        tipRoutine = null;
+        // A hidden tile has no pulse to show.
+        if (!gameObject.activeInHierarchy) return;
         tipRoutine = StartRoutine(Pulse());
     }
 

@@ -76,7 +76,22 @@ public sealed partial class GrdChatManager
                     LoadBudget(null, readFailed: true);
                     GetHistory(0, action);
                 });
+        }, () =>
+        {
+            if (generation == openGeneration) OpenFailed(simpleData);
         });
+    }
+
+    /// <summary>A load that could not finish: the network tip, and the hub forgets the peer so the next tap starts again.</summary>
+    private void OpenFailed(UserSimpleData simpleData)
+    {
+        if (chatnode is { } page && page) return;
+        if (ReferenceEquals(userSimpleData, simpleData))
+        {
+            userSimpleData = null;
+            chatNodeExistAction?.Invoke(new chatNodeExistData { uID = simpleData.Id, accID = simpleData.AccId, exist = false });
+        }
+        TipManager.Instance.OpenTip(TipType.SimpleTip, MainPage.NoNetworkText, 0, null, null, LanguageConfig.BTN_OK, LanguageConfig.BTN_CANCLE);
     }
 
     /// <summary>Measures the bubbles by the canvas and opens the chat page over the node below.</summary>
@@ -129,6 +144,10 @@ public sealed partial class GrdChatManager
                         orderSkuType = SKUManager.Instance.GetSkuTypeForId(order.SkuId);
                     }
                     AppendPage(page, action);
+                }, () =>
+                {
+                    if (generation != openGeneration) return;
+                    if (userSimpleData is { } opening && (chatnode is not { } open || !open)) OpenFailed(opening);
                 });
             }
             if (time == 0 && page.Count > 0 && page[0].SenderID != userAccId) SendReceipt(page[0]);

@@ -35,10 +35,10 @@ public sealed partial class GrdChatManager
     public long serviceTimer;
     public bool isServiceTimerRun;
 
-    /// <summary>Asks the pair's order and service state; a failed reply changes nothing and runs no action.</summary>
-    public void RequestGuardianChatInfo(long uid, Action<RequestGuardianChatInfo_S2C>? action)
+    /// <summary>Asks the pair's order and service state; a failed reply changes nothing and runs only <paramref name="failedAction"/>.</summary>
+    public void RequestGuardianChatInfo(long uid, Action<RequestGuardianChatInfo_S2C>? action, Action? failedAction = null)
     {
-        if (HotFix([uid, action])) return;
+        if (HotFix([uid, action, failedAction])) return;
         var viewerIsGuardian = isGuardian;
         MessageProcessor.Instance.RequestGuardianChatInfo(uid, viewerIsGuardian, info =>
         {
@@ -64,18 +64,18 @@ public sealed partial class GrdChatManager
                 _ => orderTime,
             };
             action?.Invoke(info);
-        });
+        }, failedAction);
     }
 
     /// <summary>Asks the status of order messages by client message id and keeps each; a failed reply changes nothing.</summary>
-    public void RequestGuardianOrderStatus(List<string> messageIds, Action<RequestGuardianOrderStatus_S2C>? action)
+    public void RequestGuardianOrderStatus(List<string> messageIds, Action<RequestGuardianOrderStatus_S2C>? action, Action? failedAction = null)
     {
-        if (HotFix([messageIds, action])) return;
+        if (HotFix([messageIds, action, failedAction])) return;
         MessageProcessor.Instance.RequestGuardianOrderStatus(messageIds, answer =>
         {
             foreach (var s in answer.OrderStatusList) orderStatue[s.MessageId] = s.Status;
             action?.Invoke(answer);
-        });
+        }, failedAction);
     }
 
     /// <summary>
