@@ -235,26 +235,3 @@ public sealed partial class Main : HotFixBaseInheritMono
         if (HostRuntime.HasCurrent && ReferenceEquals(State.instance, this)) State.instance = null;
     }
 }
-
-public static class SleepTimeout
-{
-    public const int NeverSleep = -1;
-    public const int SystemSetting = -2;
-}
-
-/// <summary>The frame-rate setting.</summary>
-public sealed class FPSManager
-{
-    public static FPSManager Instance => HostRuntime.Current.GetService(static _ => new FPSManager());
-
-    public void Init(bool isFreeFrame) =>
-        HostRuntime.Current.Clock.targetFrameRate = isFreeFrame ? 1000 : IsHightFPS() ? 120 : 60;
-
-    public bool IsHightFPS() => !Preferences.HasKey("FPSToggle") || Preferences.GetInt("FPSToggle") == 1;
-
-    public void SetHightFPS(bool isHight)
-    {
-        Preferences.SetInt("FPSToggle", isHight ? 1 : 0);
-        Init(false);
-    }
-}

@@ -6,12 +6,3 @@ public enum GameModel
     Train = 0,
     Free = 1,
 }
-
-/// <summary>The ability a game trains, as the game hub counts them.</summary>
-public enum GameType
-{
-    Heart = 0,
-    Control = 1,
-    Create = 2,
-    Happiness = 3,
-}

@@ -18,19 +18,3 @@ public sealed class GuardianData
     public Sex sex;
     public GuardianServiceStatusEnum serviceStatusEnum;
 }
-
-/// <summary>The filter of a directory view; neither list is empty while the page runs.</summary>
-public sealed class GuardianListData
-{
-    public GuardianSortEnum sort = GuardianSortEnum.GseRecommend;
-    public List<GuardianTagEnum> tags = [GuardianTagEnum.GaAll];
-    public List<GuardianTypeEnum> types = [GuardianTypeEnum.GtAll];
-}
-
-/// <summary>The kind of a directory filter tab and panel.</summary>
-public enum GameListTagType
-{
-    Sort = 0,
-    Area = 1,
-    Type = 2,
-}

@@ -3,13 +3,6 @@ using Lumo.Host;
 
 namespace Lumo.App.Guardian;
 
-/// <summary>What a tag list does when one of its tags is picked or dropped.</summary>
-public interface IGuardianTagPicker
-{
-    void OnAdd(ToggleChange toggle, string caption);
-    void OnRemove(ToggleChange toggle, string caption);
-}
-
 /// <summary>One tag of a guardian tag list; its caption shows on both looks and each pick goes to its list.</summary>
 public abstract class GuardianTagToggle : ToggleChange
 {

@@ -125,11 +125,3 @@ public sealed class ScrollData<T> : HotFixBase where T : class
         return -1;
     }
 }
-
-/// <summary>Told to the chat hub's presence listeners: whether the chat with a peer is shown.</summary>
-public sealed class chatNodeExistData
-{
-    public long uID;
-    public string accID = "";
-    public bool exist;
-}

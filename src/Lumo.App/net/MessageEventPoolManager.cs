@@ -50,9 +50,3 @@ public static class MessageEventPoolManager
             bound.action(msg);
     }
 }
-
-/// <summary>Removes its object's listeners when the object is destroyed.</summary>
-public sealed class MessageListener : Behaviour
-{
-    protected override void OnDestroyed() => MessageEventPoolManager.RemoveAllListener(gameObject);
-}

@@ -3,14 +3,6 @@ using System.Text;
 
 namespace Lumo.App.Net;
 
-/// <summary>How <see cref="ProtobufByteBuffer.WriteUTF8String"/> writes the byte count in front of the text.</summary>
-public enum LengthType
-{
-    BYTE = 0,
-    SHORT = 1,
-    INT = 2,
-}
-
 /// <summary>
 /// A growable byte buffer with read and write indices (and a saved mark for each); every multi-byte
 /// value is big-endian. The socket builds each outgoing packet in one of exactly its size.

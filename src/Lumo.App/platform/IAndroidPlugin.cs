@@ -20,10 +20,3 @@ public interface IAndroidPlugin
     /// <summary>A new instance of a class that is made per use (a payment object).</summary>
     IAndroidPluginObject Create(string className, params object?[] args);
 }
-
-/// <summary>An instance of a plug-in class.</summary>
-public interface IAndroidPluginObject
-{
-    /// <summary>An instance call; the result as for <see cref="IAndroidPlugin.CallStatic"/>.</summary>
-    object? Call(string method, params object?[] args);
-}

@@ -1,7 +1,5 @@
 namespace Lumo.App.Platform;
 
-public enum LocationServiceStatus { Stopped, Initializing, Running, Failed }
-
 /// <summary>A position fix: degrees east and north.</summary>
 public readonly record struct LocationReading(double longitude, double latitude);
 

@@ -229,10 +229,3 @@ public sealed class DownloadItem
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
     }
 }
-
-/// <summary>The server answered a transfer with an HTTP error status.</summary>
-public sealed class DownloadStatusException(int status, string reason, string url)
-    : IOException(string.Create(CultureInfo.InvariantCulture, $"HTTP {status} {reason} for {url}").TrimEnd())
-{
-    public int Status { get; } = status;
-}

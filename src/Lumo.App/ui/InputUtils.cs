@@ -3,9 +3,6 @@ using Lumo.Host;
 
 namespace Lumo.App.UI;
 
-/// <summary>The device orientation as a host may report it; the desktop reports none.</summary>
-public enum DeviceOrientation { Unknown = 0, Portrait = 1, PortraitUpsideDown = 2, LandscapeLeft = 3, LandscapeRight = 4, FaceUp = 5, FaceDown = 6 }
-
 /// <summary>
 /// Mouse and touch behind one set of queries (desktops read the mouse, phones read touches), and
 /// the back key: the list of layers in the order they were enabled, polled once per frame.

@@ -3,15 +3,6 @@ using Lumo.Host;
 
 namespace Lumo.App.UI;
 
-/// <summary>The flags behind the red dots; each flag's name is its key in the preference store.</summary>
-public enum RedType
-{
-    MainMy = 0,
-    MainMy_Email = 1,
-    MainMy_Setting = 2,
-    MainMy_Answer = 3,
-}
-
 /// <summary>
 /// The red-dot registry: named on/off flags kept in the preference store (1 shown, anything else
 /// hidden; per device) and the dots watching each of them.

@@ -3,10 +3,6 @@ using System.Text;
 
 namespace Lumo.Host;
 
-public enum NetworkReachability { None, Carrier, Lan }
-
-public enum RuntimePlatform { Desktop, Android, IPhone }
-
 /// <summary>What the device tells the app: screen, network, folders, version, identity.</summary>
 public sealed class DeviceServices
 {

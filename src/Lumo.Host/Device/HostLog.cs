@@ -1,7 +1,5 @@
 namespace Lumo.Host;
 
-public enum LogType { Log, Warning, Error, Exception }
-
 /// <summary>The host log, with a notice for every message (the app mirrors messages into its buffer).</summary>
 public sealed class HostLog
 {
@@ -34,13 +32,4 @@ public sealed class HostLog
         }
         handlers?.Invoke(message, stack, type);
     }
-}
-
-/// <summary>Host log of the current host.</summary>
-public static class Debug
-{
-    public static void Log(object? message) => HostRuntime.Current.Log.Log(message?.ToString() ?? "null");
-    public static void LogWarning(object? message) => HostRuntime.Current.Log.Warning(message?.ToString() ?? "null");
-    public static void LogError(object? message) => HostRuntime.Current.Log.Error(message?.ToString() ?? "null");
-    public static void LogException(Exception e) => HostRuntime.Current.Log.Exception(e, null);
 }

@@ -1,8 +1,5 @@
 namespace Lumo.Host;
 
-public enum FilterMode { Point, Bilinear }
-public enum TextureWrapMode { Clamp, Repeat }
-
 /// <summary>Something the renderer can sample: a readable texture or a render texture.</summary>
 public abstract class Texture : HostObject
 {

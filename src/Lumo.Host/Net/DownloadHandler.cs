@@ -63,9 +63,6 @@ public abstract class DownloadHandler : IDisposable
     public virtual void Dispose() { }
 }
 
-/// <summary>Keeps the body as bytes and text.</summary>
-public sealed class BytesDownload : DownloadHandler { }
-
 internal static class TextDecoding
 {
     public static Encoding ForContentType(string? contentType)

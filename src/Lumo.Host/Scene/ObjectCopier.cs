@@ -3,17 +3,6 @@ using System.Collections;
 namespace Lumo.Host;
 
 /// <summary>
-/// Marks a non-public field as part of a component's saved state (copied and loaded from layouts);
-/// on a hand-written property it makes the property saved, set through its setter.
-/// </summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class SerializeFieldAttribute : Attribute { }
-
-/// <summary>Keeps a public read/write property (or a public field) out of the saved state: it is derived or run-time only.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class NotSerializedAttribute : Attribute { }
-
-/// <summary>
 /// Copies a live subtree. Each component's saved members (its <see cref="FieldTable"/>, the same
 /// table layout loads use) are copied; references into the source subtree are pointed at the copy's
 /// counterparts, references outside stay; lists and nested values are copied, not shared. Then

@@ -147,11 +147,3 @@ public sealed partial class ImClient
         return b;
     }
 }
-
-/// <summary>Plays voice notes; callbacks come on the player's own thread.</summary>
-public interface IVoicePlayer
-{
-    void Play(string path, Action<int> started, Action<int> ended);
-    /// <summary>Stops what plays; answers its path, or null when nothing played.</summary>
-    string? Stop();
-}

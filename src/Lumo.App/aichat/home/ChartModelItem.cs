@@ -7,8 +7,6 @@ using Lumo.Host;
 
 namespace Lumo.App.AIChat;
 
-public enum ChartModelType { Chart = 0, FeedBack = 1, GuarDian = 2, LumoFM = 3, Expect = 4 }
-
 /// <summary>A tile of the companion tab: a chat motif or a shortcut, with a red dot until its first tap of the day.</summary>
 public sealed class ChartModelItem : HotFixBaseInheritMono
 {

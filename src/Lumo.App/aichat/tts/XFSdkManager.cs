@@ -9,21 +9,6 @@ using Lumo.Host;
 
 namespace Lumo.App.AIChat;
 
-/// <summary>A reply frame of the speech service.</summary>
-public sealed class JsonParse
-{
-    public int code;
-    public string message = "";
-    public string sid = "";
-    public Data? data;
-
-    public sealed class Data
-    {
-        public int status;
-        public string audio = "";
-    }
-}
-
 /// <summary>
 /// The speech-synthesis client: a text in a voice becomes an MP3 file in the data folder and a clip.
 /// A text already spoken is served from memory within the run and from its file across runs.

@@ -99,16 +99,3 @@ public sealed class LumoAIOptionPanel : HotFixBaseInheritMono
         if (node) node!.SetScrollBottom(0);
     }
 }
-
-/// <summary>A centred system line of the chat.</summary>
-public sealed class LumoAIOptionSystemTip : HotFixBaseInheritMono
-{
-    public Text? desText;
-
-    public void Show(string des)
-    {
-        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [des]); return; }
-        if (desText) desText!.text = MultilingualManager.GetTextDescribeFromId(des) ?? "";
-        gameObject.SetActive(true);
-    }
-}

@@ -8,12 +8,6 @@ using Protocol;
 
 namespace Lumo.App.Commerce;
 
-/// <summary>The kinds of daily offer.</summary>
-public enum ActivityPanelType
-{
-    Vip = 0,
-}
-
 /// <summary>
 /// The lifelong-membership places activity: whether it shows, the lifelong offer of a SKU list, the
 /// once-a-day guidance, and the event that tells its blocks a purchase made the user VIP.

@@ -1,16 +1,5 @@
 namespace Lumo.App.Commerce;
 
-/// <summary>What kind of purchase a <see cref="PayData"/> is.</summary>
-public enum PurchaseType
-{
-    /// <summary>A VIP membership bought once.</summary>
-    Member = 0,
-    /// <summary>Anything that is not a membership: AI packs, coin packages, guardian units and orders.</summary>
-    Goods = 1,
-    /// <summary>An auto-renewing VIP membership.</summary>
-    AutoRenew = 2,
-}
-
 /// <summary>One purchase as the buyer fills it in; the pipeline keeps it as the purchase under way.</summary>
 public sealed class PayData
 {
@@ -39,11 +28,4 @@ public sealed class PayData
 
     /// <summary>A membership (bought once or auto-renewing).</summary>
     public bool IsVipSku => purchaseType is PurchaseType.Member or PurchaseType.AutoRenew;
-}
-
-/// <summary>An order the server made earlier: the channel's payment string and the server's order id.</summary>
-public sealed class PreOrderData
-{
-    public string orderInfo = "";
-    public string orderId = "";
 }

@@ -1,13 +1,5 @@
 namespace Lumo.App.Commerce;
 
-/// <summary>How a purchase ended.</summary>
-public enum PayResultEnum
-{
-    Cancel = 0,
-    Failed = 1,
-    Success = 2,
-}
-
 /// <summary>
 /// The outcome of one purchase as the buyer receives it: built by the SDK bridge from the payment
 /// service's answer and completed by the payment pipeline. The buyer owns it.

@@ -4,14 +4,6 @@ using Lumo.Host;
 
 namespace Lumo.App.Commerce;
 
-/// <summary>What one membership right shows in its window.</summary>
-public sealed class VipRightsWindowModel
-{
-    public Sprite? iconSprite;
-    public string rightName = "";
-    public string description = "";
-}
-
 /// <summary>One membership right in detail: its picture, name and description.</summary>
 public sealed class VIPRightsWindow : SecondaryWindow
 {

@@ -101,14 +101,3 @@ public sealed class RelievePeopleNode : Node
         });
     }
 }
-
-/// <summary>One reply as hot-fix modules pass it around; no screen makes or reads one.</summary>
-public sealed class ReplyData
-{
-    public int problemId;
-    public long toUserId;
-    public long toReplyId;
-    public long fromUserId;
-    public long fromReplyId;
-    public string fromReply = "";
-}

@@ -2,8 +2,6 @@ using Lumo.Host;
 
 namespace Lumo.App.Content;
 
-public enum VideoTagType { Normal = 0, UpNew = 1 }
-
 /// <summary>One video of the catalogue; the cover is fetched on first request and then kept.</summary>
 public sealed class SingleVideoData
 {
@@ -16,11 +14,4 @@ public sealed class SingleVideoData
     public bool isVip;
     public VideoTagType tagType;
     public Sprite? display;
-}
-
-/// <summary>The file version of a video's cover; −1 for none.</summary>
-public sealed class SingleVideoHotDownData
-{
-    public int id;
-    public int display = -1;
 }

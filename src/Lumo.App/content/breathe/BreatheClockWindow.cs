@@ -97,25 +97,3 @@ public sealed class BreatheClockWindow : SecondaryWindow
         if (label) label!.gameObject.SetActive(false);
     }
 }
-
-/// <summary>One option on the clock wheel.</summary>
-public sealed class BreatheClockItem : HotFixBaseInheritMono
-{
-    public CanvasGroup? canvasGroup;
-    [NonSerialized] public BreatheClockData? data;
-    public Text? text;
-    public Color normalColor = new Color32(154, 158, 168, 255);
-    public Color selectColor = new Color32(247, 102, 69, 255);
-
-    public void Init()
-    {
-        gameObject.name = data?.title ?? "";
-        if (text) text!.text = data?.title ?? "";
-    }
-
-    public void Change(bool isOn)
-    {
-        if (text) text!.color = isOn ? selectColor : normalColor;
-        if (canvasGroup) canvasGroup!.alpha = isOn ? 1 : 0.8f;
-    }
-}

@@ -4,8 +4,6 @@ using Lumo.Host;
 
 namespace Lumo.App.Content;
 
-public enum BreathState { Inhale = 1, Hold = 2, Expiration = 3 }
-
 /// <summary>One phase of a beat pattern: its kind and its length in seconds.</summary>
 public sealed class BreatheStateData
 {

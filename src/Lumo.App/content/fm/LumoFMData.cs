@@ -38,31 +38,3 @@ public sealed class LumoFMData
         createTime = DateTime.TryParseExact(node.TryGetString("createTime"), TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var t) ? t : default,
     };
 }
-
-/// <summary>A channel's playlist of the day and the programme being played.</summary>
-public sealed class LumoFMChannelData
-{
-    public int channelId;
-    public int playIndex;
-    public List<LumoFMData> datas = new();
-
-    /// <summary>The programme being played; null for an empty playlist.</summary>
-    public LumoFMData? GetFMData() => playIndex >= 0 && playIndex < datas.Count ? datas[playIndex] : null;
-
-    public string ToJson()
-    {
-        var list = new JsonArray();
-        foreach (var d in datas) list.Add(d.ToJson());
-        return new JsonObject { ["channelId"] = channelId, ["playIndex"] = playIndex, ["datas"] = list }.ToJsonString();
-    }
-
-    public static LumoFMChannelData FromJson(string json)
-    {
-        var node = JsonNode.Parse(json)!;
-        var data = new LumoFMChannelData { channelId = node.TryGetInt("channelId", -1), playIndex = node.TryGetInt("playIndex") };
-        if (node["datas"] is JsonArray rows)
-            foreach (var row in rows)
-                if (row is not null) data.datas.Add(LumoFMData.FromJson(row));
-        return data;
-    }
-}

@@ -11,26 +11,6 @@ using Timer = Lumo.App.UI.Timer;
 
 namespace Lumo.App.Content;
 
-/// <summary>The animated scene shown over a player's background; what it does comes with its script.</summary>
-public abstract class SingleAudioItemBase : HotFixBaseInheritMono
-{
-    [NonSerialized] public SingleAudioItemData? data;
-
-    public virtual void Init()
-    {
-        if (HotFix()) return;
-    }
-
-    public virtual void Open()
-    {
-        if (HotFix()) return;
-    }
-}
-
-public sealed class SingleMeditationBase : SingleAudioItemBase { }
-
-public sealed class SingleMusicBase : SingleAudioItemBase { }
-
 /// <summary>
 /// A full-screen long-audio player (meditation or music): one category of its catalogue as the playlist,
 /// the current item's texts, pictures and template, the progress slider, play/pause, the play-mode cycle,

@@ -9,8 +9,6 @@ using Protocol;
 
 namespace Lumo.App.Core;
 
-public enum LanguageType { ChineseSimplified = 0, English = 1 }
-
 /// <summary>
 /// The text table: numeric text ids (and error-code names) to the text of the current language. An id
 /// the table does not hold is shown as it is, so literal texts pass through the same call.

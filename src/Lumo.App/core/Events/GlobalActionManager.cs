@@ -6,8 +6,6 @@ using Protocol;
 
 namespace Lumo.App.Core;
 
-public enum MusicType { FM = 0, Music = 1, Meditaion = 2, Breathe = 3 }
-
 /// <summary>
 /// The app-wide hub of typed events. Event slots swap their callback list atomically, so subscribing is
 /// safe from any thread; open slots are plain lists for the main thread. A raise runs every callback in

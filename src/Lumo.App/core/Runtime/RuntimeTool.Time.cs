@@ -3,9 +3,6 @@ using Lumo.Host;
 
 namespace Lumo.App.Core;
 
-/// <summary>The parts of a day the app greets by.</summary>
-public enum TimeStage { Morning = 1, Noon = 2, Afternoon = 3, Night = 4 }
-
 // Time stamps, date conversions and duration texts (chat, orders, calls, attendance, records).
 public static partial class RuntimeTool
 {

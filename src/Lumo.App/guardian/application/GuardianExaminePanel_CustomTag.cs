@@ -83,11 +83,3 @@ public sealed class GuardianExaminePanel_CustomTag : GuardianExaminePanelBase, I
         selectTags.Remove(caption);
     }
 }
-
-/// <summary>One tag of the topic step; its caption shows on both looks.</summary>
-public sealed class GuardianExaminePanel2Toggle : GuardianTagToggle
-{
-    public GuardianExaminePanel_CustomTag? panel;
-
-    protected override IGuardianTagPicker? Picker => panel ? panel : null;
-}

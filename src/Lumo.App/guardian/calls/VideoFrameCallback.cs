@@ -12,13 +12,3 @@ public sealed class VideoFrameCallback
     /// <summary>(peer uid, frame, rotation).</summary>
     public void OnRenderVideoFrame(ulong uid, Texture2D frame, int rotation) => callback?.Invoke(uid, frame, rotation);
 }
-
-/// <summary>The channel variant: each frame also names its channel.</summary>
-public sealed class ChannelVideoFrameCallback
-{
-    private readonly Action<string, ulong, Texture2D, int>? callback;
-
-    public ChannelVideoFrameCallback(Action<string, ulong, Texture2D, int>? callback) => this.callback = callback;
-
-    public void OnRenderVideoFrame(string channel, ulong uid, Texture2D frame, int rotation) => callback?.Invoke(channel, uid, frame, rotation);
-}

@@ -5,12 +5,6 @@ using Lumo.Host;
 
 namespace Lumo.App.Guardian;
 
-public enum ChatTipType
-{
-    TextNeedCancle = 0,
-    TextNoCancle = 1,
-}
-
 /// <summary>
 /// A two-button confirmation of the chat page: title, description, a confirming and a cancelling
 /// button, and an optional close by itself that takes the cancelling path.

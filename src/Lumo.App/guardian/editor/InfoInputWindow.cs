@@ -4,14 +4,6 @@ using Lumo.Host;
 
 namespace Lumo.App.Guardian;
 
-/// <summary>What the text entry window asks for and what was typed.</summary>
-public sealed class InfoInputData
-{
-    public string title = "";
-    public string des = "";
-    public string inputValue = "";
-}
-
 /// <summary>Asks for one text of the guardian's profile and hands it back.</summary>
 public sealed class InfoInputWindow : SecondaryWindow
 {

@@ -98,19 +98,3 @@ public sealed partial class GrdChatManager : HotFixBase
     // The queue of the host this hub belongs to, reachable from the IM layer's threads.
     private MainThreadQueue HostQueue { get; }
 }
-
-/// <summary>One recent conversation.</summary>
-public sealed class SessionData
-{
-    /// <summary>The peer's record, filled from the peer's name card.</summary>
-    public UserSimpleData? SimpleData;
-    /// <summary>The peer's IM account.</summary>
-    public string Id = "";
-    public long TimeTag;
-    public NIMMessageType MsgType;
-    public string MessageCont = "";
-    public int UnReadCount;
-    public NIMMsgLogStatus Status;
-    /// <summary>The peer's name card as it came.</summary>
-    public NIMUserNameCard? Card;
-}

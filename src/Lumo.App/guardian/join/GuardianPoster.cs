@@ -39,18 +39,3 @@ internal static class GuardianPoster
     /// <summary>The width over the height of a view's picture, 0 until it came.</summary>
     public static float Aspect(RawImage view) => view.texture is { } t && t.height > 0 ? (float)t.width / t.height : 0;
 }
-
-/// <summary>Keeps a poster picture's height at its width over the picture's aspect, whatever the width becomes.</summary>
-public sealed class PosterPicture : Behaviour
-{
-    public float aspect;
-
-    protected override void OnLateUpdate()
-    {
-        if (aspect <= 0) return;
-        var layout = GetComponent<LayoutElement>() ?? gameObject.AddComponent<LayoutElement>();
-        var width = transform.rect.width;
-        var height = width / aspect;
-        if (Math.Abs(layout.preferredHeight - height) > 0.5f) layout.preferredHeight = height;
-    }
-}

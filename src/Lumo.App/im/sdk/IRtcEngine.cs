@@ -1,14 +1,5 @@
 namespace Lumo.App.IM;
 
-/// <summary>What the voice engine is started with.</summary>
-public sealed class RtcEngineContext
-{
-    public string appKey = "";
-    public string logPath = "";
-    /// <summary>The hosting activity on a phone; nothing on the desktop.</summary>
-    public object? context;
-}
-
 /// <summary>
 /// One-to-one voice rooms. The event slots are public fields the call screen sets and clears; they are
 /// raised on the engine's own threads.

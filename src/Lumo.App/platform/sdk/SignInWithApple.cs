@@ -5,13 +5,6 @@ namespace Lumo.App.Platform;
 /// <summary>What Sign in with Apple answers: an error text (null when none) or the user's id with the sign-in's one-time code.</summary>
 public sealed record AppleSignInAnswer(string? error, string? userId, string? authorizationCode = null);
 
-/// <summary>The system's Sign in with Apple, on the iOS build.</summary>
-public interface IAppleSignIn
-{
-    /// <summary>Starts the sign-in; the answer arrives on the main thread, once.</summary>
-    void Start(Action<AppleSignInAnswer> answer);
-}
-
 /// <summary>
 /// The sign-in component on the SDK bridge's object. Without a sign-in service (every build but iOS)
 /// nothing starts and no answer comes.

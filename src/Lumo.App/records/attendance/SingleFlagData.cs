@@ -1,14 +1,5 @@
 namespace Lumo.App.Records;
 
-/// <summary>The state of a check-in goal; the same numbers as the server's.</summary>
-public enum FlagStatus
-{
-    NotStart = 1,
-    Running = 2,
-    TimeEnd = 3,
-    UserEnd = 4,
-}
-
 /// <summary>A check-in goal as the goal screens hold it; the list's records are shared with the rows and the editor.</summary>
 public class SingleFlagData : IComparable<SingleFlagData>
 {

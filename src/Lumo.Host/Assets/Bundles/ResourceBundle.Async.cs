@@ -1,55 +1,5 @@
 namespace Lumo.Host;
 
-/// <summary>An asynchronous bundle open; reading <see cref="bundle"/> before it is done opens it at once.</summary>
-public sealed class ResourceBundleCreateRequest : AsyncOperation
-{
-    private readonly Func<ResourceBundle?> openNow;
-    private ResourceBundle? result;
-
-    internal ResourceBundleCreateRequest(Func<ResourceBundle?> openNow) => this.openNow = openNow;
-
-    public ResourceBundle? bundle
-    {
-        get
-        {
-            if (!isDone) Complete(openNow());
-            return result;
-        }
-    }
-
-    internal void Complete(ResourceBundle? b)
-    {
-        if (isDone) return;
-        result = b;
-        Finish();
-    }
-}
-
-/// <summary>An asynchronous asset load; reading <see cref="asset"/> before it is done loads it at once.</summary>
-public sealed class AssetLoadRequest : AsyncOperation
-{
-    private readonly Func<HostObject?> loadNow;
-    private HostObject? result;
-
-    internal AssetLoadRequest(Func<HostObject?> loadNow) => this.loadNow = loadNow;
-
-    public HostObject? asset
-    {
-        get
-        {
-            if (!isDone) Complete(loadNow());
-            return result;
-        }
-    }
-
-    internal void Complete(HostObject? a)
-    {
-        if (isDone) return;
-        result = a;
-        Finish();
-    }
-}
-
 // Asynchronous forms: the file is read and pictures and sounds decoded on a worker thread; the
 // result is taken in on the main thread (main-thread queue phase), so completion is seen there.
 public sealed partial class ResourceBundle

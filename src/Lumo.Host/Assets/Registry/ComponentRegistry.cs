@@ -3,40 +3,6 @@ using System.Reflection;
 
 namespace Lumo.Host;
 
-/// <summary>A component type a layout may name: its name, a factory and its saved-member table.</summary>
-public sealed class ComponentType
-{
-    private readonly Func<Component> factory;
-
-    internal ComponentType(string name, Type type, Func<Component> factory)
-    {
-        Name = name;
-        Type = type;
-        this.factory = factory;
-        Fields = FieldTable.For(type);
-    }
-
-    public string Name { get; }
-    public Type Type { get; }
-    public FieldTable Fields { get; }
-
-    /// <summary>A new, unattached instance with its own defaults.</summary>
-    public Component Create() => factory();
-
-    public override string ToString() => Name;
-}
-
-/// <summary>
-/// Names a static class whose parameterless static Register method registers an assembly's
-/// components. The app and the bundle builder both call it, so both see the same names.
-/// </summary>
-[AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
-public sealed class ComponentRegistrationsAttribute : Attribute
-{
-    public ComponentRegistrationsAttribute(Type registrations) => Registrations = registrations;
-    public Type Registrations { get; }
-}
-
 /// <summary>
 /// The process-wide map from type names (as layouts write them) to component types. Host types
 /// register themselves on first use; the app registers its own at start-up. Reflection happens

@@ -2,22 +2,6 @@ using System.Reflection;
 
 namespace Lumo.Host;
 
-/// <summary>How a saved member's value is written in a layout and copied.</summary>
-public enum MemberKind
-{
-    /// <summary>Numbers, text, booleans, colours, vectors, rects.</summary>
-    Scalar,
-    Enum,
-    /// <summary>A scene object or a component (in layouts: an object of the same layout).</summary>
-    ObjectReference,
-    /// <summary>A sprite, texture, font, material, clip, text or layout from a bundle.</summary>
-    AssetReference,
-    /// <summary>A list or an array of one of the other kinds.</summary>
-    List,
-    /// <summary>A plain class or struct whose own saved members are nested.</summary>
-    Nested,
-}
-
 /// <summary>
 /// One saved member of a type: its layout name, value type and accessors, resolved once when the
 /// type's table is built so that loads and copies never look members up again.

@@ -1,8 +1,5 @@
 namespace Lumo.Host;
 
-/// <summary>Encodings a sound file may come in.</summary>
-public enum AudioType { Unknown, Wav, Mpeg, OggVorbis }
-
 /// <summary>Turns an encoded sound file (WAV, MP3, Ogg Vorbis) into a clip, decoding all of it at once.</summary>
 public static class AudioDecoder
 {

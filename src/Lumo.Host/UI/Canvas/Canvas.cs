@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Lumo.Host;
 
-public enum RenderMode { ScreenSpaceOverlay }
-
 /// <summary>
 /// A canvas draws the graphics below it. A root canvas covers the screen: it sits at the screen's
 /// centre, scaled by its scale factor (screen pixels per canvas unit), sized screen / scale.

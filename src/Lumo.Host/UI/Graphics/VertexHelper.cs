@@ -69,16 +69,3 @@ public sealed class VertexHelper
         mesh.Changed();
     }
 }
-
-/// <summary>A component that rewrites the mesh of the graphic on its object (shadows, outlines, gradients).</summary>
-public interface IMeshModifier
-{
-    void ModifyMesh(VertexHelper vh);
-}
-
-/// <summary>A component that clips the graphics below it to a world-space rect (a rect mask).</summary>
-public interface IClipper
-{
-    /// <summary>The clip rect in world space (screen pixels); false when it clips nothing now.</summary>
-    bool TryGetWorldClip(out Rect clip);
-}

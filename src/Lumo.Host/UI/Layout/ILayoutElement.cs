@@ -14,22 +14,3 @@ public interface ILayoutElement
     float flexibleHeight { get; }
     int layoutPriority { get; }
 }
-
-/// <summary>Something that sets rect sizes or positions (layout groups, size fitters).</summary>
-public interface ILayoutController
-{
-    void SetLayoutHorizontal();
-    void SetLayoutVertical();
-}
-
-/// <summary>A controller that drives its children.</summary>
-public interface ILayoutGroup : ILayoutController { }
-
-/// <summary>A controller that drives its own rect.</summary>
-public interface ILayoutSelfController : ILayoutController { }
-
-/// <summary>A layout element whose sizes others should not read (ignored by groups).</summary>
-public interface ILayoutIgnorer
-{
-    bool ignoreLayout { get; }
-}

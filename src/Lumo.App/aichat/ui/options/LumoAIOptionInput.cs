@@ -8,13 +8,6 @@ using Lumo.Host;
 
 namespace Lumo.App.AIChat;
 
-/// <summary>The panel's own size, taken once at set-up.</summary>
-public struct RectransformData
-{
-    public float width;
-    public float height;
-}
-
 /// <summary>
 /// The free-text panel: a field with a counter and a send button, an optional strip of quick
 /// replies above it, and a lift that follows the on-screen keyboard.
@@ -220,85 +213,5 @@ public sealed class LumoAIOptionInput : HotFixBaseInheritMono
     {
         if (keyboardRoutine is not null) StopRoutine(keyboardRoutine);
         keyboardRoutine = null;
-    }
-}
-
-/// <summary>The strip of quick replies above the free-text field.</summary>
-public sealed class LumoAIOptionInputQuick : HotFixBaseInheritMono
-{
-    public const float BudgetCut = 80;
-
-    [NonSerialized] public LumoAIOptionInput? optionInput;
-    public RectTransform? content;
-    public LumoAIOptionInputQuickItem? item;
-    public VerticalLayoutGroup? verticalLayoutGroup;
-    public HorizontalLayoutGroup? layoutGroup;
-    [NonSerialized] public readonly List<LumoAIOptionInputQuickItem> items = new();
-    [NonSerialized] public string aContent = "";
-    [NonSerialized] public float curWidth, maxWidth, curHeight;
-
-    public void Open()
-    {
-        if (HotFix()) return;
-        gameObject.SetActive(true);
-        curHeight = 0;
-        CreateItem();
-    }
-
-    public void Hide()
-    {
-        if (HotFix()) return;
-        curHeight = 0;
-        gameObject.SetActive(false);
-    }
-
-    public void CreateItem()
-    {
-        if (HotFix()) return;
-        if (!content || !verticalLayoutGroup || !layoutGroup || !item) return;
-        items.Clear();
-        var entries = aContent.Split(LumoAIStepGrammar.Separator);
-        var templateHeight = ((RectTransform)item!.transform).sizeDelta.Y;
-        var pad = item.GetComponent<VerticalLayoutGroup>()?.padding ?? new RectOffset();
-        var texts = entries.Select(e => MultilingualManager.GetTextDescribeFromId(e) ?? e).ToList();
-        var full = OptionRows.Layout(content!, verticalLayoutGroup!, layoutGroup!, templateHeight, BudgetCut, 0, texts,
-            t => OptionRows.Measure(t, item.text!, pad),
-            (row, i, width) =>
-            {
-                var reply = Instantiate(item, row);
-                reply.gameObject.SetActive(true);
-                reply.Set(this, entries[i], texts[i], width, templateHeight);
-                items.Add(reply);
-            });
-        curHeight = OptionRows.PanelHeight(full);
-        OptionRows.Apply((RectTransform)transform, content!, curHeight, full);
-    }
-
-    public void Choose(LumoAIOptionInputQuickItem reply)
-    {
-        if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [reply]); return; }
-        curHeight = 0;
-        gameObject.SetActive(false);
-        optionInput?.SendQuick(reply.des);
-    }
-}
-
-/// <summary>One quick reply.</summary>
-public sealed class LumoAIOptionInputQuickItem : HotFixBaseInheritMono
-{
-    [NonSerialized] public LumoAIOptionInputQuick? inputQuick;
-    [NonSerialized] public string des = "";
-    public Text? text;
-    [NonSerialized] public float width, height;
-
-    public void Set(LumoAIOptionInputQuick owner, string entry, string shown, float width, float height)
-    {
-        inputQuick = owner;
-        des = entry;
-        this.width = width;
-        this.height = height;
-        ((RectTransform)transform).sizeDelta = new Vector2(width, height);
-        if (text) text!.text = shown;
-        PyxoEventListener.Get(gameObject)!.onClick = _ => inputQuick?.Choose(this);
     }
 }

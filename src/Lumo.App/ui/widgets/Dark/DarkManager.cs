@@ -4,9 +4,6 @@ using Lumo.Host;
 
 namespace Lumo.App.UI;
 
-/// <summary>The two display models of the per-user dark-mode setting.</summary>
-public enum MotifyModel { Light = 0, Dark = 1 }
-
 /// <summary>
 /// The current display model: stored per user (the user id followed by "_DarkModel") and announced
 /// to the recolouring components. One per host.

@@ -23,8 +23,3 @@ public class InputContent : Behaviour
         if (m_Text) m_Text!.text = m_InputField.text;
     }
 }
-
-/// <summary>The same as <see cref="InputContent"/>, kept as its own component for the layouts that name it.</summary>
-public class InputContentFree : InputContent
-{
-}

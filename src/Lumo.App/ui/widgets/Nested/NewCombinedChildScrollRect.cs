@@ -5,9 +5,6 @@ using Lumo.Host;
 
 namespace Lumo.App.UI;
 
-/// <summary>Which end of the outer view the inner view hangs at.</summary>
-public enum HangDir { Up = 0, Down = 1, Left = 2, Right = 3 }
-
 /// <summary>
 /// An inner view that shares its axis with an outer view (<see cref="parentScroll2"/>): within one drag the
 /// owner changes when the view that has it reaches its end, with the speed carried over, and after release

@@ -3,9 +3,6 @@ using Lumo.Host;
 
 namespace Lumo.App.UI;
 
-/// <summary>Which track of the panel's animation ends its close.</summary>
-public enum PanlAnimType { Point = 0, Scale = 1 }
-
 /// <summary>
 /// Closes a pop-up panel inside a node when the user taps outside it, taps its close button or presses
 /// the back key while the node is on top, playing the panel's opening animation backwards first.

@@ -3,8 +3,6 @@ using Lumo.Host;
 
 namespace Lumo.App.UI;
 
-public enum FSlideType { Horizontal = 0, Vertical = 1 }
-
 /// <summary>One item of a pager: its rect, its id, where the running glide ends and where it last rested.</summary>
 public sealed class FScollObject
 {

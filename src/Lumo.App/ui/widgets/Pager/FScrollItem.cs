@@ -3,14 +3,6 @@ using Lumo.Host;
 
 namespace Lumo.App.UI;
 
-/// <summary>What an item of a pager hears from it: set-up, a tap on it, and settling in the centre.</summary>
-public interface IFScrollItem
-{
-    void OnScrollInit(FScrollPage page, int ItemID);
-    void OnScrollClick();
-    void OnScrollPitch();
-}
-
 /// <summary>
 /// A pager item that turns taps into selections: a press starts the pager's drag, and a release that
 /// moved at most 2 pixels selects this item.

@@ -3,14 +3,6 @@ using Lumo.Host;
 
 namespace Lumo.App.UI;
 
-/// <summary>What a wheel picker window shows: a title, the texts of each column and the text to preselect per column.</summary>
-public class ScrollSelectData
-{
-    public string? title;
-    public List<List<string>> contents = new();
-    public List<string> selects = new();
-}
-
 /// <summary>
 /// A pop-up window of wheel columns (one per list of texts) and an OK button that hands back the centred
 /// text of each column. Columns and items are kept between openings and reused.

@@ -3,22 +3,6 @@ using Lumo.Host;
 
 namespace Lumo.App.UI;
 
-public enum E_Direction { Horizontal = 0, Vertical = 1 }
-
-/// <summary>An item of a recycle list: its place in the content and the cell showing it, if any.</summary>
-public struct CellInfo
-{
-    public Vector3 pos;
-    public SceneObject? obj;
-}
-
-/// <summary>The size a rect had when a screen set it up.</summary>
-public sealed class RectransformData
-{
-    public float width;
-    public float height;
-}
-
 /// <summary>
 /// Turns the scroll view it sits on into a virtualised grid: every item's position is computed once,
 /// and only the items in or next to the view hold a cell; cells that leave go back to a

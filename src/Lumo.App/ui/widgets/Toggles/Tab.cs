@@ -51,10 +51,3 @@ public class Tab : Toggle
         if (isOn && anim) anim!.PlayAll();
     }
 }
-
-/// <summary>A toolkit toggle group that remembers the page its tabs showed last.</summary>
-public class TabGroup : ToggleGroup
-{
-    [NonSerialized] public SceneObject? currentActivityPage;
-    [NonSerialized] public Tab? currentSelectTab;
-}

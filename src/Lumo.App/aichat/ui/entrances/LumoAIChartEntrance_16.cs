@@ -1,0 +1,35 @@
+using System.Globalization;
+using Lumo.App.Account;
+using Lumo.App.Commerce;
+using Lumo.App.Content;
+using Lumo.App.Core;
+using Lumo.App.Games;
+using Lumo.App.Net;
+using Lumo.App.Platform;
+using Lumo.App.Records;
+using Lumo.App.UI;
+using Lumo.Host;
+
+namespace Lumo.App.AIChat;
+
+/// <summary>16: a video of the feed.</summary>
+public sealed class LumoAIChartEntrance_16 : LumoAIChartEntranceItem
+{
+    public Text? titleText;
+    public Image? icon;
+
+    public override void Open()
+    {
+        if (HotFix()) return;
+        base.Open();
+        SetText(titleText, VideoManager.Instance.GetTitleForId(id));
+        VideoManager.Instance.GetDisplayForId(id, ShowOn(icon));
+    }
+
+    public override void OnBtnJump()
+    {
+        if (HotFix()) return;
+        base.OnBtnJump();
+        VideoManager.Instance.OpenVideo(id);
+    }
+}

@@ -1,0 +1,24 @@
+using System.Globalization;
+using Lumo.App.Account;
+using Lumo.App.Commerce;
+using Lumo.App.Content;
+using Lumo.App.Core;
+using Lumo.App.Games;
+using Lumo.App.Net;
+using Lumo.App.Platform;
+using Lumo.App.Records;
+using Lumo.App.UI;
+using Lumo.Host;
+
+namespace Lumo.App.AIChat;
+
+/// <summary>19: the social-style test report.</summary>
+public sealed class LumoAIChartEntrance_19 : LumoAIChartEntranceItem
+{
+    public override void OnBtnJump()
+    {
+        if (HotFix()) return;
+        base.OnBtnJump();
+        Open<SocialReportNode>();
+    }
+}

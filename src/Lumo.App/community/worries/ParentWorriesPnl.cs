@@ -1,0 +1,3 @@
+namespace Lumo.App.Community;
+
+public sealed class ParentWorriesPnl : RavOdiTabPanelBase { }

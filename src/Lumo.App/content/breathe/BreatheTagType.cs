@@ -1,0 +1,5 @@
+using Lumo.Host;
+
+namespace Lumo.App.Content;
+
+public enum BreatheTagType { Normal = 0, UpNew = 1 }

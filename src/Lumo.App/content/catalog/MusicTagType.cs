@@ -1,0 +1,9 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Lumo.App.Core;
+using Lumo.App.Net;
+using Lumo.Host;
+
+namespace Lumo.App.Content;
+
+public enum MusicTagType { Normal = 0, UpNew = 1 }

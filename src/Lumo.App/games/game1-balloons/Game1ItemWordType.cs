@@ -1,0 +1,7 @@
+namespace Lumo.App.Games;
+
+public enum Game1ItemWordType
+{
+    Right = 0,
+    Error = 1,
+}

@@ -1,0 +1,16 @@
+using Lumo.App.UI;
+using Lumo.Host;
+
+namespace Lumo.App.Games;
+
+public sealed class Game3Step2 : SingleGameTeachStepBase
+{
+    public override void StartStep()
+    {
+        base.StartStep();
+        UIUtils.DelayExecuteAction(2, () =>
+        {
+            if (this) EndStep();
+        });
+    }
+}

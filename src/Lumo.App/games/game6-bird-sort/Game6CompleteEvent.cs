@@ -1,0 +1,5 @@
+using Lumo.Host;
+
+namespace Lumo.App.Games;
+
+public sealed class Game6CompleteEvent : UIEvent { }

@@ -1,0 +1,14 @@
+using Lumo.App.UI;
+using Lumo.Host;
+
+namespace Lumo.App.Games;
+
+/// <summary>A first text, 2 s.</summary>
+public sealed class Game7TeachStep1 : SingleGameTeachStepBase
+{
+    public override void StartStep()
+    {
+        base.StartStep();
+        Game7TeachDelay.After(this, 2, EndStep);
+    }
+}

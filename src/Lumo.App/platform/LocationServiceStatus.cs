@@ -1,0 +1,3 @@
+namespace Lumo.App.Platform;
+
+public enum LocationServiceStatus { Stopped, Initializing, Running, Failed }

@@ -1,0 +1,3 @@
+namespace Lumo.Host;
+
+public enum CurveInterpolation { Linear, Constant }

@@ -1,0 +1,3 @@
+namespace Lumo.Host;
+
+public enum LogType { Log, Warning, Error, Exception }

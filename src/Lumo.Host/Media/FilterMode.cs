@@ -1,0 +1,3 @@
+namespace Lumo.Host;
+
+public enum FilterMode { Point, Bilinear }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Lumo.Host;
+
+public enum RenderMode { ScreenSpaceOverlay }

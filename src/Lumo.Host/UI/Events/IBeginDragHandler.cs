@@ -1,0 +1,3 @@
+namespace Lumo.Host;
+
+public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Lumo.Host;
+
+public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Lumo.Host;
+
+public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(BaseEventData eventData); }

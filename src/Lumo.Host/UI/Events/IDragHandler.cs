@@ -1,0 +1,3 @@
+namespace Lumo.Host;
+
+public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Lumo.Host;
+
+public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Lumo.Host;
+
+public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Lumo.Host;
+
+public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Lumo.Host;
+
+public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }

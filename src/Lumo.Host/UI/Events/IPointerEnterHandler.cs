@@ -1,0 +1,3 @@
+namespace Lumo.Host;
+
+public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }

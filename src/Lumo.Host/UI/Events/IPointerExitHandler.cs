@@ -1,0 +1,3 @@
+namespace Lumo.Host;
+
+public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }

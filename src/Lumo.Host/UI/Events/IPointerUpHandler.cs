@@ -1,0 +1,3 @@
+namespace Lumo.Host;
+
+public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Lumo.Host;
+
+public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }

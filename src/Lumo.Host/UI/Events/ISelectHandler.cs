@@ -1,0 +1,3 @@
+namespace Lumo.Host;
+
+public interface ISelectHandler : IEventSystemHandler { void OnSelect(BaseEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Lumo.Host;
+
+public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData eventData); }

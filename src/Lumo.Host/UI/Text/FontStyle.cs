@@ -1,0 +1,3 @@
+namespace Lumo.Host;
+
+public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
