@@ -99,6 +99,8 @@ public sealed class ImLayerTests : IClassFixture<DesktopStandIn>
         var (a, b) = Pair();
         using var _a = a;
         using var _b = b;
+        // Orders and call records pass only between a user and a guardian.
+        standIn.Server.State.Im.ConfirmImGuardian(b.UserId, b.UserId);
         var png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAIAAAADCAYAAAC56t6BAAAAEklEQVR4nGP4z8DwH4QZYAwAR8oH+Qz/3UcAAAAASUVORK5CYII=");
         var pngPath = TempFile("photo.png", png);
         var wav = ImClient.Wav(Enumerable.Range(0, 1600).Select(i => MathF.Sin(i * 0.1f) * 0.5f).ToArray(), 16000);
