@@ -26,9 +26,9 @@ public sealed class AudioPlayerGoldenTests : IDisposable
     private T Open<T>(Action open) where T : Node
     {
         open();
-        s.Screen.StepSeconds(0.5);
+        s.Screen.StepSecondsSettled(0.5);
         s.StartReport();
-        s.Screen.StepSeconds(1);
+        s.Screen.StepSecondsSettled(1);
         return s.Node<T>()!;
     }
 
@@ -36,7 +36,7 @@ public sealed class AudioPlayerGoldenTests : IDisposable
     public void TheMeditationPlayer()
     {
         Open<MeditationNode>(() => MeditationNode.OpenNode(102, 0, true));
-        s.Screen.StepSeconds(1);
+        s.Screen.StepSecondsSettled(1);
         Match(s.Screen.Picture(), "meditation-player");
     }
 
@@ -45,12 +45,12 @@ public sealed class AudioPlayerGoldenTests : IDisposable
     {
         var node = Open<MusicNode>(() => MusicNode.OpenNode(301, 0, true));
         s.Screen.Click(node.btnClock!);
-        s.Screen.StepSeconds(0.5);
+        s.Screen.StepSecondsSettled(0.5);
         node.clockWindow!.scrollRectChildCenter!.SetCenter(node.clockWindow.items[2].gameObject);
-        s.Screen.StepSeconds(0.6);
+        s.Screen.StepSecondsSettled(0.6);
         Match(s.Screen.Picture(), "music-clock-window");
         node.clockWindow.Close();
-        s.Screen.StepSeconds(1);
+        s.Screen.StepSecondsSettled(1);
         Match(s.Screen.Picture(), "music-player");
     }
 
@@ -59,7 +59,7 @@ public sealed class AudioPlayerGoldenTests : IDisposable
     {
         var node = Open<MeditationNode>(() => MeditationNode.OpenNode(101, 0, true));
         s.Screen.Click(node.btnCatalogue!);
-        s.Screen.StepSeconds(0.6);
+        s.Screen.StepSecondsSettled(0.6);
         Match(s.Screen.Picture(), "meditation-playlist");
     }
 
@@ -67,7 +67,7 @@ public sealed class AudioPlayerGoldenTests : IDisposable
     public void TheDiscOverTheHomeNode()
     {
         NodeManager.OpenNode<MainNode>(false, NodeManager.FrameWorkNodePath);
-        s.Screen.StepSeconds(0.5);
+        s.Screen.StepSecondsSettled(0.5);
         s.Service(lengthMs: 600_000, positionMs: 150_000, index: 0);
         GlobalActionManager.Instance.InvokMusicHoverDataAction(new MusicHoverData
         {
@@ -78,7 +78,7 @@ public sealed class AudioPlayerGoldenTests : IDisposable
             maxTime = -1800,
             curTime = 1200,
         }, true, false);
-        s.Screen.StepSeconds(0.5);
+        s.Screen.StepSecondsSettled(0.5);
         Match(s.Screen.Picture(), "music-disc-over-home");
     }
 }
