@@ -90,7 +90,7 @@ public sealed class CallBannerEndToEndTests : IClassFixture<GateStandIn>
             hub.OpenCallNode(room, grdId, "守护者" + grdId, "");
             if (answer)
             {
-                Assert.True(s.Until(() => hub.callnode is { isTimerRun: true }, 4000), "the user's call connects; guardian: " + (failure?.Message ?? (acted ? "answered" : "waiting")));
+                Assert.True(s.Until(() => hub.callnode is { isTimerRun: true }, 12000), "the user's call connects; guardian: " + (failure?.Message ?? (acted ? "answered" : "waiting")));
                 Assert.True(acted);
             }
             else

@@ -92,8 +92,15 @@ public sealed class GateRoadTests : IClassFixture<GateStandIn>
         Assert.Contains("无法连接到网络：REQUEST_SERVER_TIME", scene.Log);
         Assert.DoesNotContain("发送http请求", scene.Log);
         scene.Host.StepFrames(3);
-        Assert.Equal(0, standIn.Server.Journal.Count);
+        Assert.Equal(0, PostsOf(ProtoId.RequestGameDetail, ProtoId.RequestServerTime));
     }
+
+    // Only this test's requests count: one an earlier test left in flight may still land after the journal was cleared.
+    private int PostsOf(params ProtoId[] ids) =>
+        standIn.Server.Journal.Entries.Where(e => e.Path.StartsWith("/gate/", StringComparison.Ordinal))
+            .Select(e => System.Web.HttpUtility.ParseQueryString(e.BodyText)["data"])
+            .Where(d => d is not null)
+            .Count(d => ids.Contains(Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(d!)).ProtoId));
 
     [Fact]
     public void WithoutTheAppObjectTheFailureReplyArrivesAndNothingIsPosted()
@@ -107,7 +114,7 @@ public sealed class GateRoadTests : IClassFixture<GateStandIn>
         AssertFailureReply(ProtoId.RequestGameDetail, own);
         Assert.Contains("应用对象未运行，请求未发送：REQUEST_GAME_DETAIL", scene.Log);
         scene.Host.StepFrames(3);
-        Assert.Equal(0, standIn.Server.Journal.Count);
+        Assert.Equal(0, PostsOf(ProtoId.RequestGameDetail));
     }
 
     [Theory]
