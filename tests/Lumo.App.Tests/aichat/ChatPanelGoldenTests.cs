@@ -23,7 +23,7 @@ public sealed class ChatPanelGoldenTests : IClassFixture<GateStandIn>
         using var s = new ChatScene(standIn, render: true);
         ChatPanelTests.OpenIdle(s);
         ChatPanelTests.Show(s, LumoAIResultType.SingleSelect, "开心/平静/有点疲惫/说不上来/今天特别忙");
-        s.StepSeconds(1);
+        s.StepSecondsSettled(1);
         Match(s.Picture(), "ai-chat-single");
     }
 
@@ -36,7 +36,7 @@ public sealed class ChatPanelGoldenTests : IClassFixture<GateStandIn>
         var multi = s.Node!.optionPanel!.multiOption!;
         multi.choiceItems[1].toggle!.isOn = true;
         multi.choiceItems[3].toggle!.isOn = true;
-        s.StepSeconds(1);
+        s.StepSecondsSettled(1);
         Match(s.Picture(), "ai-chat-multi");
     }
 
@@ -47,7 +47,7 @@ public sealed class ChatPanelGoldenTests : IClassFixture<GateStandIn>
         ChatPanelTests.OpenIdle(s);
         ChatPanelTests.Show(s, LumoAIResultType.Input, "24041052_还不错/有点累/想找人说说话/今天睡得不太好");
         s.Node!.optionPanel!.inputOption!.inputText!.text = "今天还行";
-        s.StepSeconds(1);
+        s.StepSecondsSettled(1);
         Match(s.Picture(), "ai-chat-input");
     }
 
@@ -58,7 +58,7 @@ public sealed class ChatPanelGoldenTests : IClassFixture<GateStandIn>
         var card = ChatCardTests.OpenCard(s);
         s.Click(card.toggles[3].gameObject);
         card.inputText!.text = "聊得很开心，谢谢柚宝";
-        s.StepSeconds(1);
+        s.StepSecondsSettled(1);
         Match(s.Picture(), "ai-chat-rating");
     }
 
@@ -71,7 +71,7 @@ public sealed class ChatPanelGoldenTests : IClassFixture<GateStandIn>
         LumoAIManager.Instance.OpenHDImage(null, ChartAssets.HDUrl(ChartAssets.PictureLibrary, ChartAssets.DefaultPicture));
         var viewer = s.Node!.seeHDImg!;
         Assert.True(s.Until(() => viewer.hdImage!.sprite is not null && MiscUtils.curCount == 0));
-        s.StepSeconds(1);
+        s.StepSecondsSettled(1);
         Match(s.Picture(), "ai-chat-viewer");
     }
 }
