@@ -45,16 +45,8 @@ internal sealed class WorryScene : IDisposable
     }
 
     /// <summary>Steps until the condition holds while some transfers are held at the server on purpose.</summary>
-    public bool UntilWhileHeld(int held, Func<bool> condition, int maxFrames = 600)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            SpinWait.SpinUntil(() => Scene.Host.Runtime.WorkInFlight <= held || condition(), 2000);
-            Scene.Step();
-        }
-        return condition();
-    }
+    public bool UntilWhileHeld(int held, Func<bool> condition, int maxFrames = 600) =>
+        Scene.Host.RunWhileHeld(held, condition, maxFrames, ScreenScene.Frame);
 
     public GateStandIn StandIn { get; }
     public StandInServer Server => StandIn.Server;
