@@ -80,11 +80,7 @@ internal sealed class WorryScene : IDisposable
             .ToList();
 
     /// <summary>The envelopes of one id the app posted, in order.</summary>
-    public List<Msg_C2S> Envelopes(ProtoId id) => Server.Journal.Entries
-        .Where(e => e.Path.StartsWith("/gate/", StringComparison.Ordinal) && e.BodyText.Length > 0)
-        .Select(e => Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(System.Web.HttpUtility.ParseQueryString(e.BodyText)["data"]!)))
-        .Where(m => m.ProtoId == id)
-        .ToList();
+    public List<Msg_C2S> Envelopes(ProtoId id) => Server.Journal.KeptEnvelopes().Where(m => m.ProtoId == id).ToList();
 
     public int Posted(ProtoId id) => Envelopes(id).Count;
 
