@@ -69,6 +69,23 @@ public sealed class SocketSideTests : IClassFixture<StandInFixture>
     }
 
     [Fact]
+    public void AnAlertNoQueueTookStaysPendingForTheUsersNextConnection()
+    {
+        const long stuck = 94;
+        using var dead = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
+        dead.Connect("127.0.0.1", fixture.Server.Socket.Port);
+        Send(dead, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Token = fixture.Server.State.Accounts.CreateSession(stuck), Version = "1.0.0" });
+        Assert.True(SpinWait.SpinUntil(() => fixture.Server.Socket.ConnectionsOf(stuck) == 1, Limit));
+        var pushed = 0;
+        while (pushed < 3000 && fixture.Server.Socket.Push(stuck, Big(pushed)) == 1) pushed++;
+        Assert.InRange(pushed, 1, 2999);
+
+        fixture.Server.State.Inbox.PutMessage(stuck, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "满时", [], 1_700_000_000_000);
+        var pending = Assert.Single(fixture.Server.State.Inbox.Alerts(stuck, pendingOnly: true));
+        Assert.Equal("满时", pending.Message.AlertNewMessage.MessageNature.Title);
+    }
+
+    [Fact]
     public void ABannedUsersConnectionTakesTheBanAlertBeforeItCloses()
     {
         const long user = 93;

@@ -32,11 +32,13 @@ public sealed class SocketServer : IDisposable
         server.State.Inbox.AlertQueued += DeliverPending;
     }
 
-    /// <summary>Sends the alerts kept for a user to their connections; they stay kept while none is open.</summary>
+    /// <summary>Sends the alerts kept for a user to their connections; they stay kept while none is open or none took them.</summary>
     public void DeliverPending(long userId)
     {
         if (ConnectionsOf(userId) == 0) return;
-        foreach (var alert in server.State.Inbox.TakePendingAlerts(userId)) Push(userId, alert);
+        foreach (var alert in server.State.Inbox.TakePendingAlerts(userId))
+            // Kept again without the event: a full queue would otherwise be asked at once again.
+            if (Push(userId, alert) == 0) server.State.Inbox.AddAlert(userId, alert, server.Days.NowMs);
     }
 
     /// <summary>The port, fixed by the first start (0 in the options picks a free one).</summary>
