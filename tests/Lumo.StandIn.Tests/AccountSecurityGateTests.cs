@@ -194,6 +194,22 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
     }
 
     [Fact]
+    public async Task DeletingAnAppleAccountForgetsItsSignInsAtTheProvider()
+    {
+        var openId = "apple-" + Guid.NewGuid().ToString("N");
+        var login = await Send(new Msg_C2S
+        {
+            ProtoId = ProtoId.RequestLogin,
+            RequestLogin = new RequestLogin_C2S { LoginType = LoginType.LoginByAppleId, OpenId = openId, TokenCode = State.Accounts.IssueProviderCode(StandInProviders.Apple, openId) },
+        });
+        Assert.True(login.Result);
+        Assert.Contains(State.Accounts.ProviderGrants(), g => g.OpenId == openId);
+
+        Assert.True((await Send(new Msg_C2S { ProtoId = ProtoId.RequestCancelAccount }, login.RequestLogin.Token)).Result);
+        Assert.DoesNotContain(State.Accounts.ProviderGrants(), g => g.OpenId == openId);
+    }
+
+    [Fact]
     public async Task DeletingAnAccountLeavesNoRowOfItsUserAndKeepsEveryoneElses()
     {
         var user = NewUser();

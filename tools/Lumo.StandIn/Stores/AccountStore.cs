@@ -489,7 +489,8 @@ public sealed class AccountStore(StandInDb db)
         StandInDb.Execute(connection, tx, """
             DELETE FROM provider_grants WHERE open_id IN (
                 SELECT wechat_open_id FROM users WHERE id = $id AND wechat_open_id IS NOT NULL
-                UNION SELECT qq_open_id FROM users WHERE id = $id AND qq_open_id IS NOT NULL);
+                UNION SELECT qq_open_id FROM users WHERE id = $id AND qq_open_id IS NOT NULL
+                UNION SELECT apple_open_id FROM users WHERE id = $id AND apple_open_id IS NOT NULL);
             DELETE FROM phone_codes WHERE phone = (SELECT phone FROM users WHERE id = $id);
             DELETE FROM phone_code_events WHERE phone = (SELECT phone FROM users WHERE id = $id);
             DELETE FROM sessions WHERE user_id = $id;
