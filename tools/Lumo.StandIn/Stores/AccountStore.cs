@@ -42,7 +42,7 @@ public sealed class AccountStore(StandInDb db)
 
     /// <summary>What is stored for a key: a guest's code only as its SHA-256.</summary>
     private static string Stored(AccountKey key, string value) =>
-        key == AccountKey.GuestCode ? Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(value))) : value;
+        key == AccountKey.GuestCode ? StandInDb.Hash(value) : value;
 
     /// <summary>The user a key names, made with <paramref name="profile"/> when there is none yet.</summary>
     public long FindOrCreateUser(AccountKey key, string value, SimpleUserInfo? profile = null, string? unionId = null)
