@@ -412,5 +412,9 @@ public sealed class GuardianStore(StandInDb db, StandInState state)
             DELETE FROM guardian_feedbacks WHERE user_id = $id OR guardian_id = $id;
             DELETE FROM guardian_orders WHERE user_id = $id OR guardian_id = $id;
             DELETE FROM guardian_chat_settings WHERE guardian_id = $id;
+            DELETE FROM guardian_order_messages WHERE user_id = $id OR guardian_id = $id;
+            DELETE FROM guardian_replies WHERE user_id = $id OR guardian_id = $id;
+            DELETE FROM guardian_waits WHERE user_id = $id OR guardian_id = $id;
+            DELETE FROM guardian_applications WHERE user_id = $id;
             """, ("$id", userId));
 }
