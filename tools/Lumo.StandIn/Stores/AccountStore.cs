@@ -203,11 +203,9 @@ public sealed class AccountStore(StandInDb db)
         if (match || now - issued > (long)PhoneCodeLife.TotalMilliseconds)
             StandInDb.Execute(connection, tx, "DELETE FROM phone_codes WHERE phone = $phone;", ("$phone", phone));
         else if (live)
-        {
+            // A miss counts against the number, not the code (the code row's tries column is no longer read).
             StandInDb.Execute(connection, tx, "INSERT INTO phone_code_events (phone, kind, at_ms) VALUES ($phone, $k, $now);",
                 ("$phone", phone), ("$k", CodeMissed), ("$now", now));
-            StandInDb.Execute(connection, tx, "UPDATE phone_codes SET tries = tries + 1 WHERE phone = $phone;", ("$phone", phone));
-        }
         tx.Commit();
         return match;
     }
