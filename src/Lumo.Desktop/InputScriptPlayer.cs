@@ -8,7 +8,8 @@ namespace Lumo.Desktop;
 /// takes. Called before each frame with the host time that frame will have, it queues what that
 /// frame should see: a step is due in the first frame at or after its time; a click or key press
 /// goes down in that frame and up in the next; a drag moves frame by frame over its duration and
-/// lifts in the frame after it arrived.
+/// lifts in the frame after it arrived. A wait stops the script's clock until its object is there:
+/// script time is host time less what was spent waiting.
 /// </summary>
 internal sealed class InputScriptPlayer
 {
@@ -17,14 +18,18 @@ internal sealed class InputScriptPlayer
     private readonly IReadOnlyList<ScriptStep> steps;
     private readonly InputState input;
     private readonly Func<ScreenMapping> mapping;
+    private readonly Func<string, bool> present;
     private readonly List<Gesture> active = new();
     private int next;
+    private double waited;
+    private bool holding;
 
-    public InputScriptPlayer(InputScript script, InputState input, Func<ScreenMapping> mapping)
+    public InputScriptPlayer(InputScript script, InputState input, Func<ScreenMapping> mapping, Func<string, bool>? present = null)
     {
         steps = script.Steps;
         this.input = input;
         this.mapping = mapping;
+        this.present = present ?? (_ => true);
     }
 
     /// <summary>Every step was played and every gesture released.</summary>
@@ -34,14 +39,32 @@ internal sealed class InputScriptPlayer
     public void BeforeFrame(double frameTime)
     {
         var map = mapping();
+        var scriptTime = frameTime - waited;
         // Gestures begun in earlier frames go first, so a release lands before a new press.
         for (var i = 0; i < active.Count; i++)
         {
-            if (!active[i].Advance(frameTime, map)) continue;
+            if (!active[i].Advance(scriptTime, map)) continue;
             active.RemoveAt(i--);
         }
-        while (next < steps.Count && steps[next].Time <= frameTime + TimeTolerance)
+        while (next < steps.Count && steps[next].Time <= scriptTime + TimeTolerance)
         {
+            if (steps[next] is ScriptStep.WaitFor w)
+            {
+                // The clock stays at the wait's time until the object shows.
+                if (!present(w.Name))
+                {
+                    waited = frameTime - w.Time;
+                    holding = true;
+                    return;
+                }
+                // Met after holding: this frame is the wait's own time, so later steps keep their spacing from it.
+                if (holding)
+                {
+                    waited = frameTime - w.Time;
+                    scriptTime = w.Time;
+                    holding = false;
+                }
+            }
             var g = Begin(steps[next++], map);
             if (g is not null) active.Add(g);
         }
@@ -72,6 +95,8 @@ internal sealed class InputScriptPlayer
                 return new KeyRelease(this, k.Key);
             case ScriptStep.TypeText t:
                 input.Enqueue(new InputEvent.Text(t.Text));
+                return null;
+            case ScriptStep.WaitFor:
                 return null;
             default:
                 throw new ArgumentOutOfRangeException(nameof(step), step, "unknown script step");
