@@ -30,7 +30,7 @@ internal sealed class DesktopSession : IDisposable
         Lumo.Platform.Desktop.DesktopPlatform.Install();
         Runtime.Log.Sink = (type, message) => Console.Error.WriteLine($"[{type}] {message}");
         Renderer = FrameRenderer.Attach(Runtime);
-        if (script is not null) player = new InputScriptPlayer(script, Runtime.Input, mapping);
+        if (script is not null) player = new InputScriptPlayer(script, Runtime.Input, mapping, name => Runtime.Scene.Find(name) is not null);
         if (options.StandInBase is { } standIn) Lumo.App.Core.AppSettings.RebaseServer(PackagedStandInBase, standIn);
         buildScene(Runtime);
     }

@@ -14,6 +14,8 @@ internal abstract record ScriptStep(double Time, int Line)
     public sealed record Move(double Time, int Line, float X, float Y) : ScriptStep(Time, Line);
     public sealed record KeyPress(double Time, int Line, Key Key) : ScriptStep(Time, Line);
     public sealed record TypeText(double Time, int Line, string Text) : ScriptStep(Time, Line);
+    /// <summary>Holds the script until an active object of that name (or path) is in the scene.</summary>
+    public sealed record WaitFor(double Time, int Line, string Name) : ScriptStep(Time, Line);
 }
 
 /// <summary>A bad line of an input script.</summary>
@@ -24,8 +26,10 @@ internal sealed class InputScriptException(int line, string message) : FormatExc
 
 /// <summary>
 /// A scripted input journey: plain text, one action a line ("1.5 click 270 800",
-/// "2.0 drag 270 800 270 300 0.3", "3 key Escape", "4 text 你好", "down/up/move x y"),
+/// "2.0 drag 270 800 270 300 0.3", "3 key Escape", "4 text 你好", "down/up/move x y", "5 wait LoginNode"),
 /// with '#' comments and blank lines. Steps are kept in time order (equal times keep file order).
+/// A wait holds the script's clock until the named object is active, so later steps keep their spacing
+/// after it however long the app took to get there.
 /// </summary>
 internal sealed class InputScript
 {
@@ -81,8 +85,11 @@ internal sealed class InputScript
             case "key":
                 Expect(a, 1, n, "key NAME");
                 return new ScriptStep.KeyPress(time, n, ParseKey(a[0], n));
+            case "wait":
+                Expect(a, 1, n, "wait NAME");
+                return new ScriptStep.WaitFor(time, n, a[0]);
             default:
-                throw new InputScriptException(n, $"unknown action '{command}' (click, drag, down, up, move, key, text)");
+                throw new InputScriptException(n, $"unknown action '{command}' (click, drag, down, up, move, key, text, wait)");
         }
     }
 

@@ -8,9 +8,10 @@ namespace Lumo.Desktop;
 /// takes. Called before each frame with the host time that frame will have, it queues what that
 /// frame should see: a step is due in the first frame at or after its time; a click or key press
 /// goes down in that frame and up in the next; a drag moves frame by frame over its duration and
-/// lifts in the frame after it arrived. A press waits for the frame after the pointer's earlier
-/// gesture lifted, and the steps after it wait with it: a long frame in a window can make several
-/// steps due at once, and two clicks must not run together.
+/// lifts in the frame after it arrived. A wait stops the script's clock until its object is there:
+/// script time is host time less what was spent waiting. A press waits for the frame after the
+/// pointer's earlier gesture lifted, and the steps after it wait with it: a long frame in a window
+/// can make several steps due at once, and two clicks must not run together.
 /// </summary>
 internal sealed class InputScriptPlayer
 {
@@ -19,14 +20,18 @@ internal sealed class InputScriptPlayer
     private readonly IReadOnlyList<ScriptStep> steps;
     private readonly InputState input;
     private readonly Func<ScreenMapping> mapping;
+    private readonly Func<string, bool> present;
     private readonly List<Gesture> active = new();
     private int next;
+    private double waited;
+    private bool holding;
 
-    public InputScriptPlayer(InputScript script, InputState input, Func<ScreenMapping> mapping)
+    public InputScriptPlayer(InputScript script, InputState input, Func<ScreenMapping> mapping, Func<string, bool>? present = null)
     {
         steps = script.Steps;
         this.input = input;
         this.mapping = mapping;
+        this.present = present ?? (_ => true);
     }
 
     /// <summary>Every step was played and every gesture released.</summary>
@@ -36,16 +41,34 @@ internal sealed class InputScriptPlayer
     public void BeforeFrame(double frameTime)
     {
         var map = mapping();
+        var scriptTime = frameTime - waited;
         var pointerBusy = PointerGestureActive();
         // Gestures begun in earlier frames go first, so a release lands before a new press.
         for (var i = 0; i < active.Count; i++)
         {
-            if (!active[i].Advance(frameTime, map)) continue;
+            if (!active[i].Advance(scriptTime, map)) continue;
             active.RemoveAt(i--);
         }
-        while (next < steps.Count && steps[next].Time <= frameTime + TimeTolerance)
+        while (next < steps.Count && steps[next].Time <= scriptTime + TimeTolerance)
         {
             if (pointerBusy && steps[next] is ScriptStep.Click or ScriptStep.Drag or ScriptStep.Down) break;
+            if (steps[next] is ScriptStep.WaitFor w)
+            {
+                // The clock stays at the wait's time until the object shows.
+                if (!present(w.Name))
+                {
+                    waited = frameTime - w.Time;
+                    holding = true;
+                    return;
+                }
+                // Met after holding: this frame is the wait's own time, so later steps keep their spacing from it.
+                if (holding)
+                {
+                    waited = frameTime - w.Time;
+                    scriptTime = w.Time;
+                    holding = false;
+                }
+            }
             var g = Begin(steps[next++], map);
             if (g is null) continue;
             active.Add(g);
@@ -85,6 +108,8 @@ internal sealed class InputScriptPlayer
                 return new KeyRelease(this, k.Key);
             case ScriptStep.TypeText t:
                 input.Enqueue(new InputEvent.Text(t.Text));
+                return null;
+            case ScriptStep.WaitFor:
                 return null;
             default:
                 throw new ArgumentOutOfRangeException(nameof(step), step, "unknown script step");

@@ -29,8 +29,10 @@ public sealed class AppRunTests : IDisposable
     // Agree to the privacy terms, tick the login terms, then the guest button (screen pixels of 540 x 960),
     // from a start time on: a window runs in real time, and on a machine busy with other test runs its
     // boot chain can take seconds before the consent page is there to click.
-    private static string Journey(double start) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"{start} click 370 707\n{start + 1.0} click 98 899\n{start + 1.5} click 371 793\n");
+    // Consent, then the login page's terms tick and 游客. Each page is waited for, so a slow start on a busy machine
+    // shifts the clicks instead of landing them before their page.
+    private const string Journey =
+        "0 wait StartAgreementNode\n0.5 click 370 707\n0.5 wait LoginNode\n1.5 click 98 899\n2 click 371 793\n";
 
     private string[] Args(string data, string seconds, string shot, bool headless, string? script = null, bool quitAfterHome = true)
     {
@@ -70,7 +72,7 @@ public sealed class AppRunTests : IDisposable
     {
         var data = Path.Combine(dir, "data-journey");
         var script = Path.Combine(dir, "journey-tabs.txt");
-        File.WriteAllText(script, Journey(0.5) + Tabs);
+        File.WriteAllText(script, Journey + Tabs);
         var shot = Path.Combine(dir, "journey.png");
         var run = DesktopProcess.Run(Args(data, "14", shot, headless: true, script, quitAfterHome: false), new Dictionary<string, string?> { ["LUMO_RENDER"] = "raster" });
         AssertHomeReached(run);
@@ -87,7 +89,7 @@ public sealed class AppRunTests : IDisposable
     {
         var data = Path.Combine(dir, headless ? "data-headless" : "data-window");
         var script = Path.Combine(dir, "journey.txt");
-        File.WriteAllText(script, Journey(headless ? 0.5 : 5.0));
+        File.WriteAllText(script, Journey);
         var env = new Dictionary<string, string?> { ["LUMO_RENDER"] = "raster" };
 
         var shot1 = Path.Combine(dir, "first.png");

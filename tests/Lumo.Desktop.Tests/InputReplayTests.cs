@@ -33,7 +33,7 @@ public sealed class InputReplayTests : IDisposable
     private InputScriptPlayer Player(string script, ScreenMapping? mapping = null)
     {
         var map = mapping ?? ScreenMapping.Identity(540, 960);
-        return new InputScriptPlayer(InputScript.Parse(script), host.Input, () => map);
+        return new InputScriptPlayer(InputScript.Parse(script), host.Input, () => map, name => host.Scene.Find(name) is not null);
     }
 
     private void Run(InputScriptPlayer player, int frames)
@@ -74,6 +74,20 @@ public sealed class InputReplayTests : IDisposable
         Assert.Equal([(1L, new Vector2(100, 860)), (3L, new Vector2(300, 660))], probe.Pointer.Where(p => p.down).Select(p => (p.frame, p.at)));
         Assert.Equal([(2L, new Vector2(100, 860)), (4L, new Vector2(300, 660))], probe.Pointer.Where(p => p.up).Select(p => (p.frame, p.at)));
         Assert.Equal((3L, "escape down"), probe.Keys[0]);
+        Assert.True(player.Finished);
+    }
+
+    [Fact]
+    public void AWaitHoldsLaterStepsUntilItsObjectIsActiveAndKeepsTheirSpacing()
+    {
+        var player = Player("0.1 wait Page\n0.1 click 10 10\n0.2 click 20 20");
+        Run(player, 30);
+        Assert.DoesNotContain(probe.Pointer, p => p.down);
+
+        // The page shows at frame 31: the first click lands in the next frame, the second 0.1 s (6 frames) after it.
+        new SceneObject("Page");
+        Run(player, 10);
+        Assert.Equal([31, 37], probe.Pointer.Where(p => p.down).Select(p => p.frame));
         Assert.True(player.Finished);
     }
 

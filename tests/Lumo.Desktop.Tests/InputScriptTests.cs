@@ -17,6 +17,7 @@ public sealed class InputScriptTests
         { "0 up 10 20", new ScriptStep.Up(0, 1, 10, 20) },
         { "0 move 10 20 # hover the tab", new ScriptStep.Move(0, 1, 10, 20) },
         { "0.25 drag 0 0 0 0 0", new ScriptStep.Drag(0.25, 1, 0, 0, 0, 0, 0) },
+        { "5 wait LoginNode", new ScriptStep.WaitFor(5, 1, "LoginNode") },
     };
 
     [Theory]
@@ -51,6 +52,7 @@ public sealed class InputScriptTests
     [InlineData("1 key None", 1, "unknown key 'None'")]
     [InlineData("1 text   ", 1, "text needs something to type")]
     [InlineData("# ok\n1", 2, "expected a time and an action")]
+    [InlineData("1 wait", 1, "expected 'wait NAME'")]
     public void BadLinesAreReportedWithTheirLineNumber(string text, int line, string message)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));

@@ -182,6 +182,11 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
         State.Im.SetImProfile(id, "要走的人", "", 0);
         State.Accounts.AddDeviceReport(new DeviceReport(10037, id, "machine", "", "", "", "Test", "key"));
         State.Accounts.AddPageTrack(new PageTrack(id, null, "page", "{}"));
+        State.Games.HoldGameSave(id, [("Game_1_Data", "{}")]);
+        State.Games.AddTrainList(id, "2026-12-27", [1, 2]);
+        Assert.True(State.Content.ServeFmProgramme(id, 1, "morning", DateTimeOffset.UnixEpoch));
+        Assert.True(State.Guardians.SubmitGuardianApplication(id, new ReportInsertGuardianInfo_C2S(), 1));
+        State.Guardians.AddGuardianWait(other.id, id, 1, 2);
         // Answers and hugs both ways between the two users' worries.
         Msg_C2S Answer(int problem) => new() { ProtoId = ProtoId.RequestAnswerPut, RequestAnswerPut = new RequestAnswerPut_C2S { ProblemId = problem, Content = "抱抱你，会好起来的" } };
         Msg_C2S Hug(int problem) => new() { ProtoId = ProtoId.RequestWorriesOperate, RequestWorriesOperate = new RequestWorriesOperate_C2S { OperateId = problem, InteractType = InteractType.InteractHug } };
@@ -194,6 +199,22 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
     }
 
     [Fact]
+    public async Task DeletingAnAppleAccountForgetsItsSignInsAtTheProvider()
+    {
+        var openId = "apple-" + Guid.NewGuid().ToString("N");
+        var login = await Send(new Msg_C2S
+        {
+            ProtoId = ProtoId.RequestLogin,
+            RequestLogin = new RequestLogin_C2S { LoginType = LoginType.LoginByAppleId, OpenId = openId, TokenCode = State.Accounts.IssueProviderCode(StandInProviders.Apple, openId) },
+        });
+        Assert.True(login.Result);
+        Assert.Contains(State.Accounts.ProviderGrants(), g => g.OpenId == openId);
+
+        Assert.True((await Send(new Msg_C2S { ProtoId = ProtoId.RequestCancelAccount }, login.RequestLogin.Token)).Result);
+        Assert.DoesNotContain(State.Accounts.ProviderGrants(), g => g.OpenId == openId);
+    }
+
+    [Fact]
     public async Task DeletingAnAccountLeavesNoRowOfItsUserAndKeepsEveryoneElses()
     {
         var user = NewUser();
@@ -202,7 +223,7 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
         var otherWorry = State.Worries.SeedWorries(other.id, 1, 1);
         await Seed(user, other, otherWorry);
         Assert.NotEmpty(State.Accounts.TablesHolding(user.id));
-        Assert.Equal(["sessions.user_id", "member_profiles.user_id", "worries.user_id", "worry_answers.user_id", "worry_hugs.user_id", "guardian_orders.guardian_id", "users.id"],
+        Assert.Equal(["sessions.user_id", "member_profiles.user_id", "worries.user_id", "worry_answers.user_id", "worry_hugs.user_id", "guardian_orders.guardian_id", "users.id", "guardian_waits.guardian_id"],
             State.Accounts.TablesHolding(other.id));
         standIn.Server.Socket.Start(0);
 

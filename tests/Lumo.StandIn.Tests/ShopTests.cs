@@ -269,6 +269,23 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
         Assert.Equal(6800, Server.State.Commerce.FindOrder((await PreOrder(2, Payment.Pay1, vip: true, coupon: "0")).RequestCreatePreOrder.OrderId)!.AmountFen);
     }
 
+    [Fact]
+    public void ACoinPaymentTakesOnlyACouponThatIsStillFree()
+    {
+        var now = Server.Commerce.NowMs();
+        Server.State.Commerce.SetCoins(user, 1000);
+        var used = Server.State.Commerce.IssueCoupon(user, 1000, now + CommerceStore.DayMs);
+        var held = Server.State.Commerce.IssueCoupon(user, 1000, now + CommerceStore.DayMs);
+        NewOrder With(long coupon, Payment payment) => new(user, 2, (int)SKUType.Vip, (int)payment, 5800, 1, coupon, 0, "");
+        Assert.NotNull(Server.State.Commerce.PayFromCoins(With(used, Payment.Pay12), 58, "会员", Server.Commerce.Products, now));
+        Assert.NotNull(Server.State.Commerce.CreateOrder(With(held, Payment.Pay1), now));
+
+        // Both were free when the offer was read; neither is when the payment comes, and nothing is charged.
+        Assert.Null(Server.State.Commerce.PayFromCoins(With(used, Payment.Pay12), 58, "会员", Server.Commerce.Products, now));
+        Assert.Null(Server.State.Commerce.PayFromCoins(With(held, Payment.Pay12), 58, "会员", Server.Commerce.Products, now));
+        Assert.Equal(1000 - 58, Server.State.Commerce.Wallet(user).Coins);
+    }
+
     [Theory]
     [InlineData("cancelled")]
     [InlineData("expired")]

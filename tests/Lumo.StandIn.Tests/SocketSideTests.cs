@@ -69,6 +69,57 @@ public sealed class SocketSideTests : IClassFixture<StandInFixture>
     }
 
     [Fact]
+    public void AnAlertNoQueueTookStaysPendingForTheUsersNextConnection()
+    {
+        const long stuck = 94;
+        using var dead = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
+        dead.Connect("127.0.0.1", fixture.Server.Socket.Port);
+        Send(dead, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Token = fixture.Server.State.Accounts.CreateSession(stuck), Version = "1.0.0" });
+        Assert.True(SpinWait.SpinUntil(() => fixture.Server.Socket.ConnectionsOf(stuck) == 1, Limit));
+        var pushed = 0;
+        while (pushed < 3000 && fixture.Server.Socket.Push(stuck, Big(pushed)) == 1) pushed++;
+        Assert.InRange(pushed, 1, 2999);
+
+        fixture.Server.State.Inbox.PutMessage(stuck, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "满时", [], 1_700_000_000_000);
+        var pending = Assert.Single(fixture.Server.State.Inbox.Alerts(stuck, pendingOnly: true));
+        Assert.Equal("满时", pending.Message.AlertNewMessage.MessageNature.Title);
+    }
+
+    [Fact]
+    public void ABannedUsersConnectionTakesTheBanAlertBeforeItCloses()
+    {
+        const long user = 93;
+        using var s = Connect();
+        Send(s, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Token = fixture.Server.State.Accounts.CreateSession(user), Version = "1.0.0" });
+        Assert.Equal(ProtoId.SystemHeart, Read(s)!.ProtoId);
+
+        GuardianAlerts.Ban(fixture.Server, user, "违规", 86_400_000);
+        Assert.Equal(0, fixture.Server.Socket.ConnectionsOf(user));
+        var alert = Read(s);
+        Assert.Equal((ProtoId.AlertBanGuardian, "违规"), (alert?.ProtoId, alert?.AlertBanGuardian.Reason));
+        Assert.True(Closed(s));
+    }
+
+    [Fact]
+    public void AnEndedConnectionWhosePeerTakesNothingIsCutAfterTheStallTime()
+    {
+        const long user = 95;
+        using var dead = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
+        dead.Connect("127.0.0.1", fixture.Server.Socket.Port);
+        Send(dead, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Token = fixture.Server.State.Accounts.CreateSession(user), Version = "1.0.0" });
+        Assert.True(SpinWait.SpinUntil(() => fixture.Server.Socket.ConnectionsOf(user) == 1, Limit));
+        var open = fixture.Server.Socket.ConnectionCount;
+        // More than the socket's buffers hold, short of a full queue: the writer waits on a peer that never reads.
+        for (var i = 0; i < 200; i++) Assert.Equal(1, fixture.Server.Socket.Push(user, Big(i)));
+
+        Assert.Equal(1, fixture.Server.Socket.Disconnect(user));
+        Step(OutgoingQueue.StallMs - 1);
+        Assert.Equal(open, fixture.Server.Socket.ConnectionCount);
+        Step(1);
+        Assert.Equal(open - 1, fixture.Server.Socket.ConnectionCount);
+    }
+
+    [Fact]
     public void AConnectionSilentForThreeHeartbeatIntervalsIsClosed()
     {
         using var s = Connect();

@@ -133,6 +133,14 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
 
     private Timer? sweeper;
 
+    // An exception out of a timer's callback ends the process; a sweep that failed (the store busy, the server
+    // stopping) runs again a second later.
+    private void SweepOnTimer()
+    {
+        try { Sweep(); }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or ObjectDisposedException or InvalidOperationException) { }
+    }
+
     /// <summary>The app server's gate: its handlers by protocol id.</summary>
     public GateRouter Gate { get; }
 
@@ -171,7 +179,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
             server.Port = new Uri(address).Port;
             server.BaseUrl = $"http://127.0.0.1:{server.Port}/";
             server.Socket.Start(options.SocketPort);
-            server.sweeper = new Timer(_ => server.Sweep(), null, 1000, 1000);
+            server.sweeper = new Timer(_ => server.SweepOnTimer(), null, 1000, 1000);
             return server;
         }
         catch

@@ -51,21 +51,14 @@ public static class PrivateObjects
         server.State.Accounts.FindSessionUser(token) is { } user && (OwnerOf(key) == user || LogOwnerOf(key) == user);
 
     /// <summary>An address for the object that opens until <see cref="SignedSeconds"/> from now.</summary>
-    public static string SignedUrl(StandInServer server, string key)
-    {
-        var expires = (server.Days.NowMs + SignedSeconds * 1000L).ToString(CultureInfo.InvariantCulture);
-        return ObjectStoreHandlers.PublicUrl(server, server.Options.PrivateBucket, key) + "?expires=" + expires + "&signature=" + Uri.EscapeDataString(Signature(server, key, expires));
-    }
+    public static string SignedUrl(StandInServer server, string key) =>
+        ObjectStoreHandlers.PublicUrl(server, server.Options.PrivateBucket, key) + "?" + SignedQuery(server, Resource(server, key), SignedSeconds);
 
     /// <summary>Review hook: the reviewer's address of an applicant's private object.</summary>
     public static string? ReviewerUrl(StandInServer server, string reference) => KeyOf(reference) is { } key ? SignedUrl(server, key) : null;
 
-    internal static bool SignedGet(StandInServer server, string key, string expires, string signature)
-    {
-        if (!long.TryParse(expires, NumberStyles.None, CultureInfo.InvariantCulture, out var until) || until <= server.Days.NowMs) return false;
-        var expected = Encoding.ASCII.GetBytes(Signature(server, key, expires));
-        return CryptographicOperations.FixedTimeEquals(expected, Encoding.ASCII.GetBytes(signature));
-    }
+    internal static bool SignedGet(StandInServer server, string key, string expires, string signature) =>
+        SignatureHolds(server, Resource(server, key), expires, signature);
 
     /// <summary>"GET /oss-sign?ref=…": a signed address for the owner of the object, 403 for anyone else.</summary>
     internal static async Task Sign(HttpContext ctx, StandInServer server)
@@ -81,7 +74,7 @@ public static class PrivateObjects
         await ctx.Response.WriteAsync(SignedUrl(server, key));
     }
 
-    private static string Signature(StandInServer server, string key, string expires) => SignatureOf(server.Options.PrivateBucket + "/" + key, expires);
+    private static string Resource(StandInServer server, string key) => server.Options.PrivateBucket + "/" + key;
 
     /// <summary>The signature of an address of <paramref name="resource"/> that opens until <paramref name="expires"/> (ms on the day clock).</summary>
     private static string SignatureOf(string resource, string expires) =>

@@ -22,9 +22,10 @@ internal sealed class OutgoingQueue<T>
     private const int Capacity = OutgoingQueue.Capacity;
     private const long StallMs = OutgoingQueue.StallMs;
 
+    // Two readers: the writer, and TakeBack on whichever thread drops the connection.
     private readonly Channel<T> channel = Channel.CreateBounded<T>(new BoundedChannelOptions(Capacity)
     {
-        SingleReader = true,
+        SingleReader = false,
         FullMode = BoundedChannelFullMode.Wait,
     });
     private readonly Func<long> clock;

@@ -32,11 +32,13 @@ public sealed class SocketServer : IDisposable
         server.State.Inbox.AlertQueued += DeliverPending;
     }
 
-    /// <summary>Sends the alerts kept for a user to their connections; they stay kept while none is open.</summary>
+    /// <summary>Sends the alerts kept for a user to their connections; they stay kept while none is open or none took them.</summary>
     public void DeliverPending(long userId)
     {
         if (ConnectionsOf(userId) == 0) return;
-        foreach (var alert in server.State.Inbox.TakePendingAlerts(userId)) Push(userId, alert);
+        foreach (var alert in server.State.Inbox.TakePendingAlerts(userId))
+            // Kept again without the event: a full queue would otherwise be asked at once again.
+            if (Push(userId, alert) == 0) server.State.Inbox.AddAlert(userId, alert, server.Days.NowMs);
     }
 
     /// <summary>The port, fixed by the first start (0 in the options picks a free one).</summary>
@@ -87,14 +89,16 @@ public sealed class SocketServer : IDisposable
         connections.Clear();
     }
 
-    /// <summary>Closes every connection of a user (a deleted account); answers how many there were.</summary>
+    /// <summary>
+    /// Ends every connection of a user (a deleted or banned account) once what was queued for it went out, so an
+    /// alert pushed just before arrives; nothing more reaches them. Answers how many there were.
+    /// </summary>
     public int Disconnect(long userId)
     {
         var closed = 0;
         foreach (var c in connections.Keys.Where(c => c.UserId == userId).ToList())
         {
-            c.Close();
-            connections.TryRemove(c, out _);
+            c.CloseWhenSent();
             closed++;
         }
         return closed;
@@ -154,7 +158,7 @@ public sealed class SocketServer : IDisposable
         foreach (var c in connections.Keys)
         {
             var stalled = c.Stalled;
-            if (!stalled && now - c.LastHeardMs < SilentMs) continue;
+            if (!stalled && !c.ClosingFor(now, OutgoingQueue.StallMs) && now - c.LastHeardMs < SilentMs) continue;
             connections.TryRemove(c, out _);
             var left = c.Close();
             if (stalled && c.UserId is { } user)
@@ -167,7 +171,7 @@ public sealed class SocketServer : IDisposable
     {
         var user = server.State.Accounts.FindSessionUser(message.HasToken ? message.Token : null);
         if (KeepReceived) Received.Add(new SocketEnvelope(message, user));
-        if (user is { } u && c.UserId != u)
+        if (user is { } u && c.UserId != u && !c.Closing)
         {
             c.UserId = u;
             // What came while the user was away goes out once the connection knows them.
@@ -266,7 +270,7 @@ public sealed class SocketServer : IDisposable
 internal sealed class SocketConnection
 {
     /// <summary>Bytes to write; <see cref="Pushed"/> is the envelope when it was a push (kept again if it never went out).</summary>
-    internal readonly record struct Outgoing(ReadOnlyMemory<byte> Bytes, Msg_S2C? Pushed);
+    internal readonly record struct Outgoing(ReadOnlyMemory<byte> Bytes, Msg_S2C? Pushed, bool Last = false);
 
     private readonly Socket socket;
     private readonly OutgoingQueue<Outgoing> outgoing;
@@ -274,6 +278,7 @@ internal sealed class SocketConnection
     private volatile bool closed;
     private long userId = -1;
     private long lastHeardMs;
+    private long closingSinceMs = -1;
 
     public SocketConnection(Socket socket, Func<long> clock)
     {
@@ -331,9 +336,32 @@ internal sealed class SocketConnection
 
     private async Task Write(Outgoing o)
     {
+        if (o.Last)
+        {
+            Close();
+            return;
+        }
         var bytes = o.Bytes;
         var sent = 0;
         while (sent < bytes.Length) sent += await socket.SendAsync(bytes[sent..], SocketFlags.None).ConfigureAwait(false);
+    }
+
+    /// <summary>Whether the connection is ending: it belongs to no user any more.</summary>
+    public bool Closing => Interlocked.Read(ref closingSinceMs) >= 0;
+
+    /// <summary>Whether it has been ending for at least <paramref name="ms"/> (a peer that doesn't take its last frames).</summary>
+    public bool ClosingFor(long now, long ms)
+    {
+        var since = Interlocked.Read(ref closingSinceMs);
+        return since >= 0 && now - since >= ms;
+    }
+
+    /// <summary>Closes once what was queued before has gone out; closes at once when the queue is full.</summary>
+    public void CloseWhenSent()
+    {
+        if (Interlocked.CompareExchange(ref closingSinceMs, clock(), -1) != -1) return;
+        UserId = null;
+        if (!outgoing.TryPost(new Outgoing(default, null, Last: true))) Close();
     }
 
     /// <summary>Closes the socket; answers what was still queued for it.</summary>

@@ -42,7 +42,7 @@ public sealed class AccountStore(StandInDb db)
 
     /// <summary>What is stored for a key: a guest's code only as its SHA-256.</summary>
     private static string Stored(AccountKey key, string value) =>
-        key == AccountKey.GuestCode ? Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(value))) : value;
+        key == AccountKey.GuestCode ? StandInDb.Hash(value) : value;
 
     /// <summary>The user a key names, made with <paramref name="profile"/> when there is none yet.</summary>
     public long FindOrCreateUser(AccountKey key, string value, SimpleUserInfo? profile = null, string? unionId = null)
@@ -203,11 +203,9 @@ public sealed class AccountStore(StandInDb db)
         if (match || now - issued > (long)PhoneCodeLife.TotalMilliseconds)
             StandInDb.Execute(connection, tx, "DELETE FROM phone_codes WHERE phone = $phone;", ("$phone", phone));
         else if (live)
-        {
+            // A miss counts against the number, not the code (the code row's tries column is no longer read).
             StandInDb.Execute(connection, tx, "INSERT INTO phone_code_events (phone, kind, at_ms) VALUES ($phone, $k, $now);",
                 ("$phone", phone), ("$k", CodeMissed), ("$now", now));
-            StandInDb.Execute(connection, tx, "UPDATE phone_codes SET tries = tries + 1 WHERE phone = $phone;", ("$phone", phone));
-        }
         tx.Commit();
         return match;
     }
@@ -489,7 +487,8 @@ public sealed class AccountStore(StandInDb db)
         StandInDb.Execute(connection, tx, """
             DELETE FROM provider_grants WHERE open_id IN (
                 SELECT wechat_open_id FROM users WHERE id = $id AND wechat_open_id IS NOT NULL
-                UNION SELECT qq_open_id FROM users WHERE id = $id AND qq_open_id IS NOT NULL);
+                UNION SELECT qq_open_id FROM users WHERE id = $id AND qq_open_id IS NOT NULL
+                UNION SELECT apple_open_id FROM users WHERE id = $id AND apple_open_id IS NOT NULL);
             DELETE FROM phone_codes WHERE phone = (SELECT phone FROM users WHERE id = $id);
             DELETE FROM phone_code_events WHERE phone = (SELECT phone FROM users WHERE id = $id);
             DELETE FROM sessions WHERE user_id = $id;

@@ -112,12 +112,15 @@ public sealed class CommerceStore(StandInDb db)
         using var connection = db.Open();
         using var tx = connection.BeginTransaction(deferred: false);
         ExpireOpenOrders(connection, tx, nowMs);
-        if (order.CouponId > 0 && StandInDb.Scalar(connection, tx, $"SELECT 1 FROM commerce_coupons WHERE id = $id AND used = 0 AND {CouponNotHeld};", ("$id", order.CouponId)) is null)
-            return null;
+        if (!CouponFree(connection, tx, order.CouponId)) return null;
         var created = InsertOrder(connection, tx, order, OrderOpen, nowMs);
         tx.Commit();
         return created;
     }
+
+    // No coupon, or one still unused that no open order holds; asked inside the write transaction that takes it.
+    private static bool CouponFree(SqliteConnection connection, SqliteTransaction tx, long couponId) =>
+        couponId <= 0 || StandInDb.Scalar(connection, tx, $"SELECT 1 FROM commerce_coupons WHERE id = $id AND used = 0 AND {CouponNotHeld};", ("$id", couponId)) is not null;
 
     private static CommerceOrder InsertOrder(SqliteConnection connection, SqliteTransaction tx, NewOrder o, string state, long nowMs)
     {
@@ -238,14 +241,14 @@ public sealed class CommerceStore(StandInDb db)
 
     /// <summary>
     /// An order paid from the coin balance at once (its amount in coins): the order and the grant, or null
-    /// with nothing changed when the balance is short.
+    /// with nothing changed when the balance is short or its coupon is no longer free.
     /// </summary>
     public (CommerceOrder order, CommerceWallet wallet)? PayFromCoins(NewOrder o, long coins, string mark, StandInProducts products, long nowMs)
     {
         using var connection = db.Open();
-        using var tx = connection.BeginTransaction();
+        using var tx = connection.BeginTransaction(deferred: false);
         var wallet = Wallet(connection, tx, o.UserId);
-        if (wallet.Coins < coins) return null;
+        if (wallet.Coins < coins || !CouponFree(connection, tx, o.CouponId)) return null;
         var after = wallet with { Coins = wallet.Coins - coins };
         SaveWallet(connection, tx, after);
         AddLedger(connection, tx, o.UserId, mark, nowMs, "-" + coins.ToString(CultureInfo.InvariantCulture), after.Coins);

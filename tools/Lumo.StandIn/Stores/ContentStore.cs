@@ -101,5 +101,6 @@ public sealed class ContentStore(StandInDb db, StandInState state)
     internal static void Forget(SqliteConnection connection, SqliteTransaction tx, long userId) =>
         StandInDb.Execute(connection, tx, """
             DELETE FROM favourites WHERE user_id = $id;
+            DELETE FROM fm_served WHERE user_id = $id;
             """, ("$id", userId));
 }

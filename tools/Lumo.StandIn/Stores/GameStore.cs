@@ -71,5 +71,7 @@ public sealed class GameStore(StandInDb db)
     internal static void Forget(SqliteConnection connection, SqliteTransaction tx, long userId) =>
         StandInDb.Execute(connection, tx, """
             DELETE FROM game_settlements WHERE user_id = $id;
+            DELETE FROM held_game_saves WHERE user_id = $id;
+            DELETE FROM game_train_lists WHERE user_id = $id;
             """, ("$id", userId));
 }

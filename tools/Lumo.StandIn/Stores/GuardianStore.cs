@@ -286,7 +286,7 @@ public sealed class GuardianStore(StandInDb db, StandInState state)
     /// <summary>The pair's newest running service: its id, end, the order's sku, count, whether it is a call, and the room.</summary>
     public (long id, long end, long sku, int count, bool voice, string room) RunningService(long guardianId, long userId, long nowMs) =>
         db.Query("SELECT s.service_id, s.end_ms, o.sku_id, o.sku_count, o.sku_voice, s.param FROM guardian_services s JOIN guardian_orders o ON o.order_id = s.order_id "
-            + "WHERE o.guardian_id = $g AND o.user_id = $u AND s.finished = 0 AND (o.sku_voice = 1 OR s.end_ms > $now) ORDER BY s.service_id DESC LIMIT 1;",
+            + $"WHERE o.guardian_id = $g AND o.user_id = $u AND {ServiceRuns} ORDER BY s.service_id DESC LIMIT 1;",
             x => (id: x.Long("service_id"), end: x.Long("end_ms"), sku: x.Long("sku_id"), count: x.Int("sku_count"), voice: x.Flag("sku_voice"), room: x.Text("param")),
             ("$g", guardianId), ("$u", userId), ("$now", nowMs)).FirstOrDefault();
 
@@ -379,11 +379,9 @@ public sealed class GuardianStore(StandInDb db, StandInState state)
             + "WHERE o.guardian_id = $g AND (s.finished = 1 OR (o.sku_voice = 0 AND s.end_ms <= $now));", ("$g", guardianId), ("$now", nowMs)), CultureInfo.InvariantCulture);
 
     /// <summary>Whether a service of the user (as guardian or as buyer) is running.</summary>
-    public bool InService(long userId, bool asGuardian, long nowMs) => (asGuardian
-        ? db.Scalar("SELECT 1 FROM guardian_services s JOIN guardian_orders o ON o.order_id = s.order_id "
-            + "WHERE o.guardian_id = $u AND s.finished = 0 AND (o.sku_voice = 1 OR s.end_ms > $now) LIMIT 1;", ("$u", userId), ("$now", nowMs))
-        : db.Scalar("SELECT 1 FROM guardian_services s JOIN guardian_orders o ON o.order_id = s.order_id "
-            + "WHERE o.user_id = $u AND s.finished = 0 AND (o.sku_voice = 1 OR s.end_ms > $now) LIMIT 1;", ("$u", userId), ("$now", nowMs))) is not null;
+    public bool InService(long userId, bool asGuardian, long nowMs) =>
+        db.Scalar("SELECT 1 FROM guardian_services s JOIN guardian_orders o ON o.order_id = s.order_id "
+            + $"WHERE o.{(asGuardian ? "guardian_id" : "user_id")} = $u AND {ServiceRuns} LIMIT 1;", ("$u", userId), ("$now", nowMs)) is not null;
 
     // ---- what the voice rooms ask ----
 
@@ -412,5 +410,9 @@ public sealed class GuardianStore(StandInDb db, StandInState state)
             DELETE FROM guardian_feedbacks WHERE user_id = $id OR guardian_id = $id;
             DELETE FROM guardian_orders WHERE user_id = $id OR guardian_id = $id;
             DELETE FROM guardian_chat_settings WHERE guardian_id = $id;
+            DELETE FROM guardian_order_messages WHERE user_id = $id OR guardian_id = $id;
+            DELETE FROM guardian_replies WHERE user_id = $id OR guardian_id = $id;
+            DELETE FROM guardian_waits WHERE user_id = $id OR guardian_id = $id;
+            DELETE FROM guardian_applications WHERE user_id = $id;
             """, ("$id", userId));
 }

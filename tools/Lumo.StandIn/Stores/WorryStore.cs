@@ -109,11 +109,13 @@ public sealed class WorryStore(StandInDb db, Func<long, SimpleUserInfo?>? accoun
             + NewsForAuthor + ") RETURNING answer_id;",
             ("$p", problemId), ("$u", userId), ("$c", content), ("$ms", answerMs)), System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>A hug by a user, as if sent through the gate (a repeat counts nothing).</summary>
-    public void AddHug(int problemId, long userId, long hugMs)
+    /// <summary>A hug by a user, as if sent through the gate; false for a repeat, which counts nothing.</summary>
+    public bool AddHug(int problemId, long userId, long hugMs)
     {
-        if (db.Execute("INSERT OR IGNORE INTO worry_hugs (problem_id, user_id, hug_ms, dot) VALUES ($p, $u, $ms, " + NewsForAuthor + ");", ("$p", problemId), ("$u", userId), ("$ms", hugMs)) > 0)
-            db.Execute("UPDATE worries SET hug_num = hug_num + 1 WHERE problem_id = $p;", ("$p", problemId));
+        if (db.Execute("INSERT OR IGNORE INTO worry_hugs (problem_id, user_id, hug_ms, dot) VALUES ($p, $u, $ms, " + NewsForAuthor + ");", ("$p", problemId), ("$u", userId), ("$ms", hugMs)) == 0)
+            return false;
+        db.Execute("UPDATE worries SET hug_num = hug_num + 1 WHERE problem_id = $p;", ("$p", problemId));
+        return true;
     }
 
     /// <summary>A reply in an answer's thread, as if sent through the gate; answers its id.</summary>
@@ -304,11 +306,7 @@ public sealed class WorryStore(StandInDb db, Func<long, SimpleUserInfo?>? accoun
 
     /// <summary>Publishes a worry of the user.</summary>
     public void Publish(long userId, WorriesType type, string title, string content, string topic, bool anonymous, bool publicAnswer, long nowMs) =>
-        db.Execute(
-            "INSERT INTO worries (user_id, worries_type, title, content, topic, anonymous, public_answer, put_ms, browse_num, hug_num, deleted) "
-            + "VALUES ($u, $t, $title, $c, $topic, $anon, $pub, $ms, 0, 0, 0);",
-            ("$u", userId), ("$t", (int)type), ("$title", title), ("$c", content), ("$topic", topic),
-            ("$anon", anonymous ? 1 : 0), ("$pub", publicAnswer ? 1 : 0), ("$ms", nowMs));
+        AddWorry(userId, type, title, content, topic, anonymous, publicAnswer, nowMs);
 
     /// <summary>Takes down a worry of its author; false when the user has no such worry.</summary>
     public bool Delete(int problemId, long me) =>
@@ -324,15 +322,7 @@ public sealed class WorryStore(StandInDb db, Func<long, SimpleUserInfo?>? accoun
     }
 
     /// <summary>One hug per user and worry: false for a repeat or a worry that isn't there.</summary>
-    public bool Hug(int problemId, long me, long nowMs)
-    {
-        if (Find(problemId) is null) return false;
-        if (db.Execute("INSERT OR IGNORE INTO worry_hugs (problem_id, user_id, hug_ms, dot) VALUES ($p, $u, $ms, " + NewsForAuthor + ");",
-                ("$p", problemId), ("$u", me), ("$ms", nowMs)) == 0)
-            return false;
-        db.Execute("UPDATE worries SET hug_num = hug_num + 1 WHERE problem_id = $p;", ("$p", problemId));
-        return true;
-    }
+    public bool Hug(int problemId, long me, long nowMs) => Find(problemId) is not null && AddHug(problemId, me, nowMs);
 
     /// <summary>Only the worry's author thanks an answer to it, and once.</summary>
     public bool Thank(int answerId, long me, long nowMs) =>
@@ -343,9 +333,7 @@ public sealed class WorryStore(StandInDb db, Func<long, SimpleUserInfo?>? accoun
     public bool Answer(int problemId, long me, string content, long nowMs)
     {
         if (Find(problemId) is null) return false;
-        db.Execute("INSERT INTO worry_answers (problem_id, user_id, content, answer_ms, thanked, thanked_ms, dot) VALUES ($p, $u, $c, $ms, 0, 0, "
-            + NewsForAuthor + ");",
-            ("$p", problemId), ("$u", me), ("$c", content), ("$ms", nowMs));
+        AddAnswer(problemId, me, content, nowMs);
         return true;
     }
 
@@ -441,8 +429,7 @@ public sealed class WorryStore(StandInDb db, Func<long, SimpleUserInfo?>? accoun
                 return false;
             to = replier;
         }
-        db.Execute("INSERT INTO worry_replies (problem_id, answer_id, user_id, to_user_id, to_id, content, created_ms) VALUES ($p, $a, $u, $to, $toId, $c, $ms);",
-            ("$p", w.Id), ("$a", answerId), ("$u", me), ("$to", to), ("$toId", toId), ("$c", content), ("$ms", nowMs));
+        AddReply(w.Id, answerId, me, to, toId, content, nowMs);
         return true;
     }
 

@@ -128,7 +128,7 @@ public sealed class AccountSecurityTests : IClassFixture<GateStandIn>
         node.inputVerificationCode!.text = standIn.Server.State.Accounts.PhoneCodeOf(phone) == "000000" ? "111111" : "000000";
         var before = s.Requests().Count;
         s.Screen.Click(node.btnBind!.gameObject);
-        Assert.True(s.Pump(() => s.Requests().Count > before && s.Requests()[^1] == ProtoId.RequestBindThirdAccount));
+        Assert.True(s.Pump(() => s.Requests().Skip(before).Contains(ProtoId.RequestBindThirdAccount)));
         s.Settle(10);
         Assert.False(Tipped("绑定成功"));
         Assert.Equal("", standIn.Server.State.Accounts.FindUser(id)!.Phone);
