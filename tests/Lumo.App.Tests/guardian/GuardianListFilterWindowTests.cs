@@ -165,7 +165,7 @@ public sealed class GuardianListFilterWindowTests : IClassFixture<GateStandIn>
         Assert.Equal(["GaAll"], Looks(w, GameListTagType.Area));
     }
 
-    private static List<RequestGuardianList_C2S> Lists(HubScene s) => s.StandIn.Server.Journal.KeptEnvelopes()
+    private static List<RequestGuardianList_C2S> Lists(HubScene s) => s.StandIn.Server.Journal.Envelopes()
         .Where(m => m.ProtoId == ProtoId.RequestGuardianList)
         .Select(m => m.RequestGuardianList)
         .ToList();

@@ -14,10 +14,13 @@ internal static class GatePosts
     public static IEnumerable<JournalEntry> GateEntries(this RequestJournal journal) =>
         journal.Entries.Where(e => e.Path.StartsWith("/gate/", StringComparison.Ordinal));
 
-    /// <summary>Every gate post's envelope, in order; an entry whose body was not kept fails the read.</summary>
-    public static List<Msg_C2S> Envelopes(this RequestJournal journal) => journal.GateEntries().Select(Envelope).ToList();
-
-    /// <summary>The envelopes of the gate posts whose bodies were kept (those since a test turned keeping on), in order.</summary>
-    public static List<Msg_C2S> KeptEnvelopes(this RequestJournal journal) =>
-        journal.GateEntries().Where(e => e.BodyText.Length > 0).Select(Envelope).ToList();
+    /// <summary>
+    /// The envelopes of the gate posts, in order. Keeping must be on; a post without a body arrived before it
+    /// was turned on (one an earlier test left in flight can land after the journal was cleared) and is left out.
+    /// </summary>
+    public static List<Msg_C2S> Envelopes(this RequestJournal journal)
+    {
+        if (!journal.KeepBodies) throw new InvalidOperationException("The journal keeps no bodies: turn KeepBodies on before the posts to read.");
+        return journal.GateEntries().Where(e => e.Body is { Length: > 0 }).Select(Envelope).ToList();
+    }
 }

@@ -107,7 +107,7 @@ public sealed class GateRoadTests : IClassFixture<GateStandIn>
         return token;
     }
 
-    private int PostsOf(string token) => standIn.Server.Journal.KeptEnvelopes().Count(m => m.Token == token);
+    private int PostsOf(string token) => standIn.Server.Journal.Envelopes().Count(m => m.Token == token);
 
     [Fact]
     public void WithoutTheAppObjectTheFailureReplyArrivesAndNothingIsPosted()

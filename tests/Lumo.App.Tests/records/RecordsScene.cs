@@ -74,7 +74,7 @@ internal sealed class RecordsScene : IDisposable
 
     /// <summary>Requests of one id the gate received since the journal started keeping bodies.</summary>
     public int Sent(Protocol.ProtoId id) =>
-        Server.Journal.KeptEnvelopes().Count(m => m.ProtoId == id);
+        Server.Journal.Envelopes().Count(m => m.ProtoId == id);
 
     public static IReadOnlyList<string> Tips() => GateScene.Tips().Select(t => t.text).ToList();
 

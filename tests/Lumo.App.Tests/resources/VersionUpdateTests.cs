@@ -35,7 +35,7 @@ public sealed class VersionUpdateTests : IClassFixture<StandInContent>, IDisposa
         standIn.Server.State.Service.PublishRelease(new AppRelease(channel, (int)Protocol.Platform.Android, version, size, force, info));
 
     // Other gate posts (page views the opened screens report) don't count.
-    private int AppInfoRequests() => standIn.Server.Journal.KeptEnvelopes().Count(m => m.ProtoId == Protocol.ProtoId.RequestAppInfo);
+    private int AppInfoRequests() => standIn.Server.Journal.Envelopes().Count(m => m.ProtoId == Protocol.ProtoId.RequestAppInfo);
 
     [Theory]
     [InlineData("1.2.0", "1.10.0", false, true, false, 1)] // numeric per part

@@ -80,7 +80,7 @@ internal sealed class WorryScene : IDisposable
             .ToList();
 
     /// <summary>The envelopes of one id the app posted, in order.</summary>
-    public List<Msg_C2S> Envelopes(ProtoId id) => Server.Journal.KeptEnvelopes().Where(m => m.ProtoId == id).ToList();
+    public List<Msg_C2S> Envelopes(ProtoId id) => Server.Journal.Envelopes().Where(m => m.ProtoId == id).ToList();
 
     public int Posted(ProtoId id) => Envelopes(id).Count;
 
