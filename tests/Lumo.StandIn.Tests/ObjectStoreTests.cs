@@ -46,49 +46,57 @@ public sealed class ObjectStoreTests : IClassFixture<StandInFixture>
 
     private static readonly DateTimeOffset ServerNow = new(2026, 5, 6, 7, 8, 9, TimeSpan.Zero);
 
-    public enum Owner { Self, Other, NoSession, EndedSession }
+    /// <summary>Who sends a put, and where to.</summary>
+    public enum Putter { Owner, OtherUser, NoSession, EndedSession, OwnerOutsideTheirFolder }
 
     /// <summary>
     /// Which puts the store takes: signed ones dated within 15 minutes of its clock, carrying the session of the
-    /// user whose folder the key lies in. A null minute offset sends no Date; each refusal stores nothing and
-    /// leaves an object already there as it was.
+    /// user whose folder the key lies in. The date is minutes from the server's clock, a header text as it stands,
+    /// or none; a refused put stores nothing.
     /// </summary>
     [Theory]
-    [InlineData(0, Owner.Self, "public", "", true)]
-    [InlineData(-14, Owner.Self, "public", "", true)]
-    [InlineData(14, Owner.Self, "public", "", true)]
-    [InlineData(-15, Owner.Self, "private", "", true)]
-    [InlineData(15, Owner.Self, "private", "", true)]
-    [InlineData(null, Owner.Self, "public", "", false)]
-    [InlineData(-16, Owner.Self, "public", "", false)]
-    [InlineData(16, Owner.Self, "public", "", false)]
-    [InlineData(-16, Owner.Self, "private", "", false)]
-    [InlineData(16, Owner.Self, "private", "", false)]
-    [InlineData(0, Owner.Self, "public", "2026-05-06 07:08:09", false)]  // not an HTTP date
-    [InlineData(0, Owner.Self, "public", "Wed, 06 May 2026 07:08:09", false)]  // no zone
-    [InlineData(0, Owner.Other, "public", "", false)]
-    [InlineData(0, Owner.NoSession, "public", "", false)]
-    [InlineData(0, Owner.EndedSession, "public", "", false)]
-    [InlineData(0, Owner.Other, "private", "", false)]
-    public async Task APutIsTakenOnlyWhenDatedNearTheServersClockAndInsideItsUsersOwnFolder(int? minutes, Owner owner, string bucketKind, string dateText, bool taken)
+    [InlineData(0, Putter.Owner, "public", true)]
+    [InlineData(-14, Putter.Owner, "public", true)]
+    [InlineData(14, Putter.Owner, "public", true)]
+    [InlineData(-15, Putter.Owner, "private", true)]
+    [InlineData(15, Putter.Owner, "private", true)]
+    [InlineData(null, Putter.Owner, "public", false)]
+    [InlineData(-16, Putter.Owner, "public", false)]
+    [InlineData(16, Putter.Owner, "public", false)]
+    [InlineData(-16, Putter.Owner, "private", false)]
+    [InlineData(16, Putter.Owner, "private", false)]
+    [InlineData("2026-05-06 07:08:09", Putter.Owner, "public", false)]        // not an HTTP date
+    [InlineData("Wed, 06 May 2026 07:08:09", Putter.Owner, "public", false)]  // no zone
+    [InlineData(0, Putter.OtherUser, "public", false)]
+    [InlineData(0, Putter.NoSession, "public", false)]
+    [InlineData(0, Putter.EndedSession, "public", false)]
+    [InlineData(0, Putter.OwnerOutsideTheirFolder, "public", false)]
+    [InlineData(0, Putter.OtherUser, "private", false)]
+    public async Task APutIsTakenOnlyWhenDatedNearTheServersClockAndInsideItsUsersOwnFolder(object? date, Putter putter, string bucketKind, bool taken)
     {
         var bucket = bucketKind == "private" ? standIn.Server.Options.PrivateBucket : Bucket;
         var (id, token) = NewUser(standIn);
         var (_, otherToken) = NewUser(standIn);
-        var key = UserKey(id, "Head/" + Guid.NewGuid().ToString("N") + ".jpg");
-        var sent = owner switch
+        var name = "Head/" + Guid.NewGuid().ToString("N") + ".jpg";
+        var key = putter == Putter.OwnerOutsideTheirFolder ? "lumo/OnLine/" + name : UserKey(id, name);
+        var sent = putter switch
         {
-            Owner.Self => token,
-            Owner.Other => otherToken,
-            Owner.EndedSession => standIn.Server.State.Accounts.EndSession(token) ? token : throw new InvalidOperationException(),
+            Putter.OtherUser => otherToken,
+            Putter.NoSession => null,
+            Putter.EndedSession => standIn.Server.State.Accounts.EndSession(token) ? token : throw new InvalidOperationException(),
+            _ => token,
+        };
+        var header = date switch
+        {
+            int minutes => ServerNow.AddMinutes(minutes).ToString("r", CultureInfo.InvariantCulture),
+            string text => text,
             _ => null,
         };
         var before = standIn.Server.Clock;
         standIn.Server.Clock = () => ServerNow;
         try
         {
-            var date = minutes is { } m ? (dateText.Length > 0 ? dateText : ServerNow.AddMinutes(m).ToString("r", CultureInfo.InvariantCulture)) : null;
-            using var response = await Http.SendAsync(Put(standIn, key, [1, 2, 3], "image/jpg", sent, date, bucket));
+            using var response = await Http.SendAsync(Put(standIn, key, [1, 2, 3], "image/jpg", sent, header, bucket));
 
             Assert.Equal(taken ? HttpStatusCode.OK : HttpStatusCode.Forbidden, response.StatusCode);
             Assert.Equal(taken, standIn.Server.State.Objects.FindObject(bucket, key) is not null);

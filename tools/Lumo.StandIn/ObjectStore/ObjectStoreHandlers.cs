@@ -10,7 +10,7 @@ namespace Lumo.StandIn;
 /// Object storage: "PUT /oss/{bucket}/{key}" stores the body and answers 200 with the object's public
 /// address (body text and the X-Object-Url header, MD5 as the ETag); the address then serves it. A put is
 /// signed, dated within 15 minutes of the server's clock, and carries the session of the user whose
-/// folder ("…/User/{id}_{shown id}/…") the key lies in, in either bucket.
+/// folder ("…/User/{id}_{shown id}/…") the key lies in, in either bucket (in the private one also their log folder).
 /// </summary>
 internal static partial class ObjectStoreHandlers
 {
