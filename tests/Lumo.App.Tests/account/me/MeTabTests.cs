@@ -208,15 +208,25 @@ public sealed class MeTabTests : IClassFixture<GateStandIn>
     [Theory]
     [InlineData("calendar", 0, 300, true, false)]
     [InlineData("head", 0, 300, true, false)]
+    [InlineData("growth", 0, 300, true, true)]
     [InlineData("calendar", -300, 0, false, true)]
     public void ADragMovesThePageOrThePagerByItsDirectionWhereverItStarts(string where, float dx, float dy, bool pageScrolls, bool growthShown)
     {
         var (s, _) = LoggedIn(standIn);
         using var _s = s;
         var panel = Panel(s);
-        var start = where == "calendar"
-            ? panel.stats!.GetComponent<Lumo.App.Records.MainMyStats>()!.calendar!.transform.Find("Days")!.gameObject
-            : panel.nickName!.gameObject;
+        if (where == "growth")
+        {
+            s.Screen.Click(panel.toggleGrowUp!.gameObject);
+            Assert.True(s.Pump(() => panel.horScroll!.GetCenter() == panel.growUp!.rectTransform));
+            s.Screen.StepSeconds(1);
+        }
+        var start = where switch
+        {
+            "calendar" => panel.stats!.GetComponent<Lumo.App.Records.MainMyStats>()!.calendar!.transform.Find("Days")!.gameObject,
+            "growth" => panel.growUp!.transform.Find("Card")!.gameObject,
+            _ => panel.nickName!.gameObject,
+        };
         var content = panel.mainScroll!.content!;
         DragFrom(s, start, new Vector2(dx, dy));
         s.Screen.StepSeconds(1);
