@@ -150,6 +150,7 @@ public sealed class GuardianEditorInfoTests : IClassFixture<GateStandIn>, IDispo
         AppSettings.Set(Lumo.App.Resources.ObjectStorageClient.PublicBaseSetting, standIn.Server.Url("oss/lumo-app/"));
         AppSettings.Set(Lumo.App.Resources.ObjectStorageClient.AccessKeyIdSetting, "standin-oss-key-id");
         AppSettings.Set(Lumo.App.Resources.ObjectStorageClient.AccessKeySecretSetting, "standin-oss-key-secret");
+        UploadLogin.ClockFollowsApp(standIn.Server, scene.Host.Clock);
         Lumo.App.Platform.PlatformBridges.Plugin = new Lumo.Fixtures.App.RecordingPlugin().Script("PermissionManager.HasPermission", true);
         Lumo.App.Platform.NativePermissionTool.Instance.Init();
         var mic = new ScriptedAudioCapture();
