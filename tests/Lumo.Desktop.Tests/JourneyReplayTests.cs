@@ -62,19 +62,20 @@ public sealed class JourneyReplayTests : IDisposable
         52.5 click 270 887
         """;
 
-    // The frames looked at (host seconds). The login page before them names the stand-in's own port.
+    // The frames looked at (host seconds).
     private static readonly double[] Captures =
-        [3, 4, 5, 5.9, 8.9, 9.9, 10.9, 11.9, 14.9, 17.9, 22, Balloons, 25.5, 26.5, 28.5, 31, 34.5, Board, 41.5, 45.5, 49.5, 52, 55];
+        [0.6, 1.6, 3, 4, 5, 5.9, 8.9, 9.9, 10.9, 11.9, 14.9, 17.9, 19.5, 21, 22, Balloons, 25.5, 26.5, 28.5, 31, 34.5, Board, 41.5, 45.5, 49.5, 52, 55];
 
     private const double Balloons = 24, Board = 40;
 
     private sealed record Frame(double At, byte[] Png, string? Game, bool Vip);
 
-    /// <summary>The journey on its own data folder and stand-in; the captured frames in order.</summary>
-    private List<Frame> Run(string name, int seed)
+    /// <summary>The journey on its own data folder and stand-in (on the port given, else one the system picks); the captured frames in order.</summary>
+    private List<Frame> Run(string name, int seed, ref int port)
     {
         var run = Path.Combine(dir, name);
-        using var server = StandInServer.Start(new StandInOptions { ContentDir = Path.Combine(run, "content"), DataDir = Path.Combine(run, "server") });
+        using var server = StandInServer.Start(new StandInOptions { ContentDir = Path.Combine(run, "content"), DataDir = Path.Combine(run, "server"), Port = port });
+        port = server.Port;
         server.Socket.Start(0);
         // The server's clock runs with the host's from the same fixed start, so the dates it answers
         // (a membership's end) are the same on any day the test runs.
@@ -116,17 +117,21 @@ public sealed class JourneyReplayTests : IDisposable
     [Fact]
     public void OneSeedReplaysEveryFrameAndAnotherDealsOtherBalloonsAndAnotherBoard()
     {
-        var first = Run("first", seed: DesktopOptions.HeadlessSeed);
+        // The login page shows the server's address, and its digits go into the font's glyph atlas,
+        // where their place moves every later glyph's: the replay takes the first run's port again.
+        var port = 0;
+        var first = Run("first", seed: DesktopOptions.HeadlessSeed, ref port);
         // The journey went where it meant to: each game was on screen when looked at, and the purchase went through.
         Assert.Equal(("Game1", "Game7"), (At(first, Balloons).Game, At(first, Board).Game));
         Assert.False(At(first, 45.5).Vip);
         Assert.True(first[^1].Vip);
 
-        var again = Run("again", seed: DesktopOptions.HeadlessSeed);
+        var again = Run("again", seed: DesktopOptions.HeadlessSeed, ref port);
         var differing = first.Zip(again).Where(p => !p.First.Png.AsSpan().SequenceEqual(p.Second.Png)).Select(p => p.First.At.ToString(CultureInfo.InvariantCulture)).ToList();
         Assert.True(differing.Count == 0, "frames at " + string.Join(", ", differing) + " s differ between two runs of one seed");
 
-        var other = Run("other", seed: 2);
+        var anyPort = 0;
+        var other = Run("other", seed: 2, ref anyPort);
         Assert.NotEqual(At(first, Balloons).Png, At(other, Balloons).Png);
         Assert.NotEqual(At(first, Board).Png, At(other, Board).Png);
     }
