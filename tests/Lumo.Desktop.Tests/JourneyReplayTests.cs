@@ -1,6 +1,8 @@
 using System.Globalization;
 using Lumo.App.Account;
+using Lumo.App.AIChat;
 using Lumo.App.Games;
+using Lumo.App.UI;
 using Lumo.Desktop.Scenes;
 using Lumo.Host;
 using Lumo.StandIn;
@@ -10,7 +12,7 @@ namespace Lumo.Desktop.Tests;
 
 /// <summary>
 /// A whole headless journey of a new user (the guide chat, the four home tabs, two games, a membership
-/// bought) replays frame for frame: run in process as the program runs it, each time on a fresh data
+/// bought, a chat answered by its choices) replays frame for frame: run in process as the program runs it, each time on a fresh data
 /// folder against a fresh stand-in, one seed draws every captured frame the same, another deals other
 /// balloons and another board.
 /// </summary>
@@ -60,15 +62,22 @@ public sealed class JourneyReplayTests : IDisposable
         50 click 122 924
         51 click 270 871
         52.5 click 270 887
+        # on from its welcome, back home; the mood station's chat, answered by two of its choices
+        55.5 click 270 578
+        57 click 40 80
+        58 click 67 915
+        59 click 270 260
+        65.5 click 338 916
+        72.5 click 181 853
         """;
 
     // The frames looked at (host seconds).
     private static readonly double[] Captures =
-        [0.6, 1.6, 3, 4, 5, 5.9, 8.9, 9.9, 10.9, 11.9, 14.9, 17.9, 19.5, 21, 22, Balloons, 25.5, 26.5, 28.5, 31, 34.5, Board, 41.5, 45.5, 49.5, 52, 55];
+        [0.6, 1.6, 3, 4, 5, 5.9, 8.9, 9.9, 10.9, 11.9, 14.9, 17.9, 19.5, 21, 22, Balloons, 25.5, 26.5, 28.5, 31, 34.5, Board, 41.5, 45.5, 49.5, 52, 55, 58.9, 61, 65, 67, 70, 72, 74, Chat];
 
-    private const double Balloons = 24, Board = 40;
+    private const double Balloons = 24, Board = 40, Chat = 77;
 
-    private sealed record Frame(double At, byte[] Png, string? Game, bool Vip);
+    private sealed record Frame(double At, byte[] Png, string? Game, bool Vip, bool Chat);
 
     /// <summary>The journey on its own data folder and stand-in (on the port given, else one the system picks); the captured frames in order.</summary>
     private List<Frame> Run(string name, int seed, ref int port)
@@ -107,7 +116,8 @@ public sealed class JourneyReplayTests : IDisposable
                 session.FramePresented();
                 Interlocked.Exchange(ref hostMs, clock.UtcNow.ToUnixTimeMilliseconds());
             }
-            frames.Add(new Frame(at, session.Renderer.EncodeLastFramePng(), SingleGameManager.Instance.curGame?.GetType().Name, UserInfoModel.IsVip));
+            frames.Add(new Frame(at, session.Renderer.EncodeLastFramePng(), SingleGameManager.Instance.curGame?.GetType().Name, UserInfoModel.IsVip,
+                NodeManager.GetNode<LumoAIChartNode>() is { } chat && chat));
         }
         return frames;
     }
@@ -124,7 +134,8 @@ public sealed class JourneyReplayTests : IDisposable
         // The journey went where it meant to: each game was on screen when looked at, and the purchase went through.
         Assert.Equal(("Game1", "Game7"), (At(first, Balloons).Game, At(first, Board).Game));
         Assert.False(At(first, 45.5).Vip);
-        Assert.True(first[^1].Vip);
+        Assert.True(At(first, 55).Vip);
+        Assert.True(At(first, Chat).Chat);
 
         var again = Run("again", seed: DesktopOptions.HeadlessSeed, ref port);
         var differing = first.Zip(again).Where(p => !p.First.Png.AsSpan().SequenceEqual(p.Second.Png)).Select(p => p.First.At.ToString(CultureInfo.InvariantCulture)).ToList();
