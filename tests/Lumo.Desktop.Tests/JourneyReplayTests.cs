@@ -12,9 +12,9 @@ namespace Lumo.Desktop.Tests;
 
 /// <summary>
 /// A whole headless journey of a new user (the guide chat, the four home tabs, two games, a membership
-/// bought, a chat answered by its choices) replays frame for frame: run in process as the program runs it, each time on a fresh data
-/// folder against a fresh stand-in, one seed draws every captured frame the same, another deals other
-/// balloons and another board.
+/// bought, a chat answered by its choices) replays frame for frame: run in process as the program runs
+/// it, each time on a fresh data folder against a fresh stand-in, one seed draws every captured frame
+/// the same, another deals other balloons and another board.
 /// </summary>
 public sealed class JourneyReplayTests : IDisposable
 {
@@ -73,7 +73,10 @@ public sealed class JourneyReplayTests : IDisposable
 
     // The frames looked at (host seconds).
     private static readonly double[] Captures =
-        [0.6, 1.6, 3, 4, 5, 5.9, 8.9, 9.9, 10.9, 11.9, 14.9, 17.9, 19.5, 21, 22, Balloons, 25.5, 26.5, 28.5, 31, 34.5, Board, 41.5, 45.5, 49.5, 52, 55, 58.9, 61, 65, 67, 70, 72, 74, Chat];
+    [
+        0.6, 1.6, 3, 4, 5, 5.9, 8.9, 9.9, 10.9, 11.9, 14.9, 17.9, 19.5, 21, 22, Balloons, 25.5, 26.5, 28.5, 31, 34.5,
+        Board, 41.5, 45.5, 49.5, 52, 55, 58.9, 61, 65, 67, 70, 72, 74, Chat,
+    ];
 
     private const double Balloons = 24, Board = 40, Chat = 77;
 
