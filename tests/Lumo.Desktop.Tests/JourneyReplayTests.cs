@@ -132,15 +132,27 @@ public sealed class JourneyReplayTests : IDisposable
     {
         // The login page shows the server's address, and its digits go into the font's glyph atlas,
         // where their place moves every later glyph's: the replay takes the first run's port again.
-        var port = 0;
-        var first = Run("first", seed: DesktopOptions.HeadlessSeed, ref port);
+        List<Frame> first, again;
+        for (var attempt = 1; ; attempt++)
+        {
+            var port = 0;
+            first = Run("first-" + attempt, seed: DesktopOptions.HeadlessSeed, ref port);
+            try
+            {
+                again = Run("again-" + attempt, seed: DesktopOptions.HeadlessSeed, ref port);
+                break;
+            }
+            // Another process took the port in between: the pair starts over on a new one.
+            catch (Exception e) when (attempt < 3 && e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+            {
+            }
+        }
         // The journey went where it meant to: each game was on screen when looked at, and the purchase went through.
         Assert.Equal(("Game1", "Game7"), (At(first, Balloons).Game, At(first, Board).Game));
         Assert.False(At(first, 45.5).Vip);
         Assert.True(At(first, 55).Vip);
         Assert.True(At(first, Chat).Chat);
 
-        var again = Run("again", seed: DesktopOptions.HeadlessSeed, ref port);
         var differing = first.Zip(again).Where(p => !p.First.Png.AsSpan().SequenceEqual(p.Second.Png)).Select(p => p.First.At.ToString(CultureInfo.InvariantCulture)).ToList();
         Assert.True(differing.Count == 0, "frames at " + string.Join(", ", differing) + " s differ between two runs of one seed");
 
