@@ -103,7 +103,7 @@ internal static class ChatBench
     private static void Open(HeadlessHost host)
     {
         LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
-        if (NodeManager.GetNode<LumoAIChartNode>()?.scrollRect?.content is not { childCount: 200 })
+        if (NodeManager.GetNode<LumoAIChartNode>() is not { RestoredCount: 200 })
             throw new InvalidOperationException("The chat did not redraw its 200 records: are the app bundles built into the bench output?");
     }
 
