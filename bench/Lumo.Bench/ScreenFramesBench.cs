@@ -178,6 +178,12 @@ internal static class ScreenFramesBench
             Open();
             Close();
             Preferences.SetString(key, engine.cacheJson.Write(ChatRecords(day, script, count)));
+            {
+                var json = Preferences.GetString(key, "");
+                var tj = Stopwatch.GetTimestamp();
+                var parsed = engine.cacheJson.Read(json);
+                Console.WriteLine($"DEBUG json {json.Length} chars, read {Stopwatch.GetElapsedTime(tj).TotalMilliseconds:F0} ms");
+            }
             GC.Collect();
             GC.WaitForPendingFinalizers();
             var before = Environment.WorkingSet;

@@ -107,6 +107,8 @@ public sealed class ChatEntranceTests : IClassFixture<GateStandIn>
             Assert.Equal(MusicManager.Instance.GetTitleForId(c.id), c.title);
             Assert.InRange(int.Parse(c.listeners.Replace("在听", "")), 100, 1999);
         });
+        // A card made again as it comes back into view shows what it showed before.
+        Assert.Equal(cards.ToList(), WalkCards<LumoAIChartEntrance_2, (int id, string title, string listeners)>(s, c => (c.id, c.titleText!.text, c.numText!.text)).ToList());
     }
 
     [Theory]
