@@ -160,9 +160,15 @@ internal static class ScreenFramesBench
         // The day's script is drawn once and kept for the day: its history is the one the chat restores.
         var script = engine.GetRandomScriptData(2, LumoAIScriptEnum.Official)!.scriptId;
         var key = LumoAIManager.CacheKey(day, script);
+        // The frame's preference write is timed on its own: opening stores the visit's time, and the store
+        // rewrites its whole file (the day's history with it) after any change.
+        var rewrite = 0.0;
         LumoAIChartNode Open()
         {
             engine.StartMotify(2, LumoAIScriptEnum.Official, UISwitchAnimationType.None);
+            var t = Stopwatch.GetTimestamp();
+            host.Runtime.Prefs.Flush();
+            rewrite = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             host.Step(1.0 / 60);
             return NodeManager.GetNode<LumoAIChartNode>() ?? throw new InvalidOperationException("the chat did not open");
         }
@@ -178,12 +184,7 @@ internal static class ScreenFramesBench
             Open();
             Close();
             Preferences.SetString(key, engine.cacheJson.Write(ChatRecords(day, script, count)));
-            {
-                var json = Preferences.GetString(key, "");
-                var tj = Stopwatch.GetTimestamp();
-                var parsed = engine.cacheJson.Read(json);
-                Console.WriteLine($"DEBUG json {json.Length} chars, read {Stopwatch.GetElapsedTime(tj).TotalMilliseconds:F0} ms");
-            }
+            host.Runtime.Prefs.Flush();
             GC.Collect();
             GC.WaitForPendingFinalizers();
             var before = Environment.WorkingSet;
@@ -203,8 +204,10 @@ internal static class ScreenFramesBench
             GC.Collect();
             GC.WaitForPendingFinalizers();
             var resident = Environment.WorkingSet;
-            Console.WriteLine($"    chat history, {count:N0} records: open {open:F0} ms; flung frame {Summary(times)}; {renderer.LastFrame.GraphicCount} graphics drawn, " +
-                              $"{content.childCount} rows under the list ({content.GetComponentsInChildren<Graphic>(true).Length} graphics); resident {resident / 1048576.0:F0} MB ({(resident - before) / 1048576.0:+0;-0} MB for the chat)");
+            // The managed heap holds the day itself (the records the engine keeps, the stored text) beside the list.
+            var heap = GC.GetTotalMemory(true);
+            Console.WriteLine($"    chat history, {count:N0} records: open {open:F0} ms to the first frame ({open - rewrite:F0} ms without the {rewrite:F0} ms rewrite of the {Preferences.GetString(key, "").Length / 1e6:F1}M-character preference file); flung frame {Summary(times)}; {renderer.LastFrame.GraphicCount} graphics drawn, " +
+                              $"{content.childCount} rows under the list ({content.GetComponentsInChildren<Graphic>(true).Length} graphics); resident {resident / 1048576.0:F0} MB ({(resident - before) / 1048576.0:+0;-0} MB for the chat), managed heap {heap / 1048576.0:F0} MB");
             Close();
         }
         finally
