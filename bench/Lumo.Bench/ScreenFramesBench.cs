@@ -188,6 +188,8 @@ internal static class ScreenFramesBench
             GC.Collect();
             GC.WaitForPendingFinalizers();
             var before = Environment.WorkingSet;
+            // Storing the day leaves the text and the serializer's and preference writer's pooled buffers on the heap.
+            var heapBefore = GC.GetTotalMemory(true);
             var t0 = Stopwatch.GetTimestamp();
             var node = Open();
             var open = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -204,10 +206,9 @@ internal static class ScreenFramesBench
             GC.Collect();
             GC.WaitForPendingFinalizers();
             var resident = Environment.WorkingSet;
-            // The managed heap holds the day itself (the records the engine keeps, the stored text) beside the list.
             var heap = GC.GetTotalMemory(true);
             Console.WriteLine($"    chat history, {count:N0} records: open {open:F0} ms to the first frame ({open - rewrite:F0} ms without the {rewrite:F0} ms rewrite of the {Preferences.GetString(key, "").Length / 1e6:F1}M-character preference file); flung frame {Summary(times)}; {renderer.LastFrame.GraphicCount} graphics drawn, " +
-                              $"{content.childCount} rows under the list ({content.GetComponentsInChildren<Graphic>(true).Length} graphics); resident {resident / 1048576.0:F0} MB ({(resident - before) / 1048576.0:+0;-0} MB for the chat), managed heap {heap / 1048576.0:F0} MB");
+                              $"{content.childCount} rows under the list ({content.GetComponentsInChildren<Graphic>(true).Length} graphics); resident {resident / 1048576.0:F0} MB ({(resident - before) / 1048576.0:+0;-0} MB for the chat), managed heap {heap / 1048576.0:F0} MB ({heapBefore / 1048576.0:F0} MB of it before the chat opened)");
             Close();
         }
         finally
