@@ -14,7 +14,8 @@ namespace Lumo.Bench;
 /// tab with its list scrolled 8 px a frame (a changing frame) and left alone (a still frame), and a
 /// full-screen picture one texel per pixel. Beside each, the same draw items drawn by plain SkiaSharp:
 /// one call per item (a rect or rounded rect in its colour, its picture with the same sampling, its
-/// text with DrawText), nothing kept between frames but the uploaded pictures.
+/// text with DrawText), nothing kept between frames but the uploaded pictures. Then the long lists at 1k
+/// and 10k rows: the community's worry list and the companion chat's restored day, each opened and flung.
 /// </summary>
 internal static class ScreenFramesBench
 {
