@@ -32,7 +32,6 @@ internal readonly struct GlyphEntry
 internal sealed class GlyphAtlas
 {
     private static readonly Color32 Clear = new(255, 255, 255, 0);
-    private const int GlyphGap = 1;
     private readonly Font font;
     private readonly GlyphRasterizer rasterizer;
     private readonly Dictionary<GlyphKey, GlyphEntry> entries = new();
@@ -126,9 +125,7 @@ internal sealed class GlyphAtlas
         }
         var grew = false;
         int x, y;
-        // One clear texel right of and above each glyph: a scaled text samples between texels and would
-        // otherwise pick up the edge of whichever glyph happens to sit beside it.
-        while (!packer.TryPack(g.Width + GlyphGap, g.Height + GlyphGap, out x, out y))
+        while (!packer.TryPack(g.Width, g.Height, out x, out y))
         {
             if (!TryGrow()) return AddResult.Full;
             grew = true;
