@@ -77,8 +77,9 @@ public sealed class MusicServiceTests : IClassFixture<DesktopStandIn>, IDisposab
         var lines = new List<string>();
         scene.Host.Runtime.Log.MessageReceived += (m, _, _) => { lock (lines) lines.Add(m); };
         var missing = MusicRig.Asset("missing.mp3");
-        rig.Call("SetMusicPath", missing + "||" + Tones(660), 0);
+        // The mode goes first: the service opens the first item at once, and a missing one is passed by the mode it finds.
         rig.Call("SetMusicModel", 2);
+        rig.Call("SetMusicPath", missing + "||" + Tones(660), 0);
         Assert.True(MusicRig.Until(() => rig.Index == 1));
         Assert.Equal(660, MusicRig.Pitch(rig.Pull(300), rig.Sink.Rate));
         lock (lines) Assert.Contains(lines, l => l.StartsWith("后台音乐无法播放：" + missing, StringComparison.Ordinal));

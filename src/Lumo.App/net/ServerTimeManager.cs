@@ -124,7 +124,7 @@ public sealed class ServerTimeManager : HotFixBaseInheritMono
     {
         get
         {
-            var instant = HasServerTime || _requesting ? Now : HostRuntime.Current.Clock.Now;
+            var instant = HasServerTime ? Now : HostRuntime.Current.Clock.Now;
             var ms = ((MillisecondTimeStamp)instant).millisecond;
             return DateTimeOffset.FromUnixTimeMilliseconds(ms).ToOffset(ServerDayOffset).Date;
         }

@@ -53,7 +53,7 @@ public static class OSSUtils
     /// with the login token, never to the public bucket. A failure is logged as <see cref="Upload"/>'s.
     /// </summary>
     public static void UploadLog(string path, byte[] bytes, Action<bool>? done = null) =>
-        PutPrivate(path, bytes, UploadFileType.Text, reference => done?.Invoke(reference is not null), error => "上传" + path + "失败，" + error);
+        PutPrivate(path, bytes, UploadFileType.Text, reference => done?.Invoke(reference is not null), namesPath: true);
 
     /// <summary>The object path of a log-buffer upload now, below the prefix.</summary>
     public static string AllLogPath() => LogPath("Log.txt");
@@ -78,7 +78,7 @@ public static class OSSUtils
         PutPrivate(path, bytes, UploadFileType.Text, reference =>
         {
             if (reference is not null) callback?.Invoke(reference);
-        }, error => "上传" + path + "失败，" + error);
+        }, namesPath: true);
     }
 
     /// <summary>Uploads one user file; on success logs and hands back its public address (nothing is called on failure).</summary>
@@ -134,12 +134,12 @@ public static class OSSUtils
     public static bool IsPrivateReference(string? value) =>
         value is not null && value.StartsWith(ObjectStorageClient.PrivateReferencePrefix, StringComparison.Ordinal);
 
-    // By default the path names the applicant's documents: only the kind of failure is logged.
-    private static void PutPrivate(string path, byte[] bytes, UploadFileType type, Action<string?> done, Func<string, string>? failure = null) =>
+    // A log's path may be logged as a public upload's is; other paths name the applicant's documents: only the kind of failure is logged.
+    private static void PutPrivate(string path, byte[] bytes, UploadFileType type, Action<string?> done, bool namesPath = false) =>
         Client.PutPrivateObject(AppSettings.Get(ObjectStorageClient.PrivateBucketSetting), rootDirName + path, bytes, ContentType(type),
             LoginManager.Instance.GetLoginData().token ?? "", result =>
             {
-                if (!result.Success) LogUtils.Log(failure is null ? "私密文件上传失败，" + result.Error : failure(result.Error), true);
+                if (!result.Success) LogUtils.Log((namesPath ? "上传" + path + "失败，" : "私密文件上传失败，") + result.Error, true);
                 done(result.Success ? result.Url : null);
             });
 

@@ -30,6 +30,9 @@ internal static class MaterialEffects
         _ => MaterialEffect.None,
     };
 
+    /// <summary>The frosted glass's blur sigma, in surface pixels.</summary>
+    public static float BlurSigma(Material material) => Math.Max(0f, material.GetFloat(BlurRadius, 12f));
+
     /// <summary>Draws a graphic with an effect; the canvas holds the graphic's matrix and clip.</summary>
     public static void Draw(MeshDrawer drawer, SKCanvas canvas, MaterialEffect effect, Material material, MeshVertices mesh, SKMatrix matrix, float alpha)
     {
@@ -52,7 +55,7 @@ internal static class MaterialEffects
     {
         var device = matrix.MapRect(mesh.LocalBounds);
         device.Inflate(1, 1);
-        var sigma = Math.Max(0f, material.GetFloat(BlurRadius, 12f));
+        var sigma = BlurSigma(material);
         var paint = drawer.CurrentPaint;
         if (sigma > 0)
         {

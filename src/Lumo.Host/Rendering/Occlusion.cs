@@ -9,7 +9,8 @@ namespace Lumo.Host;
 /// cover is an upright single quad in opaque vertex colours over an opaque texture, at full group
 /// alpha, with no effect; only the pixels it covers wholly count, and what it hides must lie inside
 /// them with a pixel to spare on every side. Graphics with an effect (which may draw beyond their
-/// mesh) are always drawn.
+/// mesh) are always drawn; a frosted glass also reads what is drawn around it, so a cover above it that
+/// leaves part of it showing no longer hides what lies under it.
 /// </summary>
 internal sealed class Occlusion
 {
@@ -33,7 +34,12 @@ internal sealed class Occlusion
         {
             var item = items[i];
             hidden[i] = false;
-            if (MaterialEffects.Parse(item.Graphic.material) != MaterialEffect.None) continue;
+            var effect = MaterialEffects.Parse(item.Graphic.material);
+            if (effect != MaterialEffect.None)
+            {
+                if (effect == MaterialEffect.BackBlur) DropCoversReadBy(item, view, screen, ref coverCount);
+                continue;
+            }
             if (!Bounds(item, view, screen, out var bounds)) continue;
             if (bounds.IsEmpty)
             {
@@ -46,8 +52,7 @@ internal sealed class Occlusion
             {
                 for (var c = 0; c < coverCount; c++)
                 {
-                    var k = covers[c];
-                    if (bounds.Left >= k.Left && bounds.Top >= k.Top && bounds.Right <= k.Right && bounds.Bottom <= k.Bottom)
+                    if (Inside(bounds, covers[c]))
                     {
                         hidden[i] = true;
                         break;
@@ -70,6 +75,31 @@ internal sealed class Occlusion
             if (Area(covers[c]) < Area(covers[smallest])) smallest = c;
         if (Area(cover) > Area(covers[smallest])) covers[smallest] = cover;
     }
+
+    /// <summary>
+    /// Keeps only the covers that hide all a frosted glass shows, or lie beyond the pixels its blur reads:
+    /// what the others hide may show through the glass.
+    /// </summary>
+    private void DropCoversReadBy(in DrawItem item, SKMatrix view, PixelClip screen, ref int count)
+    {
+        if (count == 0) return;
+        if (!Bounds(item, view, screen, out var shown)) { count = 0; return; }
+        if (shown.IsEmpty) return;
+        // The blur's kernel reaches three sigmas (in surface pixels); a little more for its rounding.
+        var reach = (int)MathF.Ceiling(3 * MaterialEffects.BlurSigma(item.Graphic.material!)) + 2;
+        var read = new PixelClip(shown.Left - reach, shown.Top - reach, shown.Right + reach, shown.Bottom + reach);
+        var kept = 0;
+        for (var c = 0; c < count; c++)
+        {
+            var k = covers[c];
+            var apart = k.Right <= read.Left || k.Left >= read.Right || k.Bottom <= read.Top || k.Top >= read.Bottom;
+            if (apart || Inside(shown, k)) covers[kept++] = k;
+        }
+        count = kept;
+    }
+
+    private static bool Inside(PixelClip inner, PixelClip outer) =>
+        inner.Left >= outer.Left && inner.Top >= outer.Top && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom;
 
     private static long Area(PixelClip c) => (long)(c.Right - c.Left) * (c.Bottom - c.Top);
 

@@ -57,8 +57,11 @@ public sealed partial class HostRuntime : IDisposable
     /// </summary>
     public Random Random { get; }
 
-    /// <summary>The calling thread's host's random source, or the shared one where no host runs.</summary>
-    public static Random RandomOrShared => current?.Random ?? System.Random.Shared;
+    /// <summary>
+    /// The calling thread's host's random source, or the shared one where no host runs or on a worker bound
+    /// to a host: the host's source is not safe to draw from beside its thread.
+    /// </summary>
+    public static Random RandomOrShared => current is { } host && host.Scene.IsMainThread ? host.Random : System.Random.Shared;
     public Scene Scene { get; }
     public RoutineScheduler Routines { get; }
     public MainThreadQueue MainThread { get; }

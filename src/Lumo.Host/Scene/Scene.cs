@@ -53,6 +53,12 @@ public sealed class Scene
         if (Environment.CurrentManagedThreadId != mainThreadId) ThrowOffMainThread(member);
     }
 
+    /// <summary>The same check naming owner and member ("RectTransform.sizeDelta"), joined only when it fails: no string per call.</summary>
+    internal void AssertMainThread(string owner, string member)
+    {
+        if (Environment.CurrentManagedThreadId != mainThreadId) ThrowOffMainThread(owner + member);
+    }
+
     [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowOffMainThread(string member) =>
         throw new InvalidOperationException($"{member}: scene objects may only be touched on the main thread of their host.");

@@ -16,6 +16,8 @@ internal sealed class ImLocalLog : IDisposable
 
     public const string FileName = "msglog.db";
 
+    private const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
     /// <param name="log">Told when a damaged log was moved aside.</param>
     public ImLocalLog(string folder, Action<string>? log = null)
     {
@@ -23,9 +25,10 @@ internal sealed class ImLocalLog : IDisposable
         PrivateFiles.CreateFolder(folder);
         var path = Path.Combine(folder, FileName);
         try { db = OpenChecked(path); }
-        catch (SqliteException e)
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
         {
             // A damaged file (cut short, overwritten) would refuse every later start: keep it aside and begin anew.
+            // A file that only cannot be opened now (locked, disk full, no access) stays where it is.
             var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
             File.Move(path, aside);
             foreach (var side in new[] { "-wal", "-shm" })
@@ -63,7 +66,7 @@ internal sealed class ImLocalLog : IDisposable
                 """);
             using var check = db.CreateCommand();
             check.CommandText = "PRAGMA quick_check;";
-            if (check.ExecuteScalar() as string != "ok") throw new SqliteException("the message log fails its check", 11);
+            if (check.ExecuteScalar() as string != "ok") throw new SqliteException("the message log fails its check", SqliteCorrupt);
             return db;
         }
         catch

@@ -114,6 +114,8 @@ internal sealed class ScreenScene : IDisposable
     public byte[] Picture()
     {
         if (!render) throw new InvalidOperationException("The scene was made without a renderer.");
+        // A transfer that finished on a worker lands in this frame rather than after the capture.
+        SpinWait.SpinUntil(() => Host.Runtime.WorkInFlight == 0, Lumo.Fixtures.NetWaits.WorkerLimit);
         Step();
         return ScreenCapture.CaptureScreenshotAsTexture().EncodeToPNG();
     }

@@ -42,6 +42,8 @@ public sealed class OcclusionTests : IDisposable
         { "rows scrolled out of their clip", 2 },
         { "a row a pixel inside its clip", 1 },
         { "off the screen", 1 },
+        { "frosted glass between them, out past the cover", 0 },
+        { "frosted glass between them, wholly under the cover", 2 },
     };
 
     private void Build(string name)
@@ -89,6 +91,16 @@ public sealed class OcclusionTests : IDisposable
                 scene.Quad(content, 0, 50, 40, 10, Color.blue); // above the clip
                 scene.Quad(content, 0, name == "rows scrolled out of their clip" ? -30 : -9.5f, 40, 10, Color.red); // below it, or reaching a pixel in
                 scene.Quad(content, 0, 10, 40, 10, Color.black); // inside
+                break;
+            case "frosted glass between them, out past the cover":
+            case "frosted glass between them, wholly under the cover":
+                // It blurs what lies under it and around it: what it reads must be drawn, unless the cover hides all it shows.
+                var glass = name.EndsWith("past the cover", StringComparison.Ordinal)
+                    ? scene.Quad(Root, 0, 12, 16, 30, new Color(1, 1, 1, 0.2f))
+                    : scene.Quad(Root, 30, 30, 16, 16, new Color(1, 1, 1, 0.2f));
+                glass.material = new Material("backblur");
+                glass.material.SetFloat("_Radius", 4);
+                glass.rectTransform.SetSiblingIndex(2);
                 break;
             case "off the screen":
                 cover.gameObject.SetActive(false);

@@ -27,6 +27,44 @@ public sealed class StillFrameTests
         private static readonly WaitForEndOfFrame WaitForEndOfFrame = new();
     }
 
+    // Placement, group and layout setters check their thread on every call: the check itself must cost no string.
+    private sealed class Mover : Behaviour
+    {
+        public RectTransform? box;
+        public CanvasGroup? group;
+        public LayoutElement? element;
+        public int frames;
+
+        protected override void OnUpdate()
+        {
+            frames++;
+            box!.anchoredPosition = new Vector2(4 + frames % 40, 8);
+            box.localScale = new Vector3(1 + frames % 3 * 0.25f, 1, 1);
+            group!.alpha = 0.5f + frames % 5 * 0.1f;
+            element!.preferredWidth = 20 + frames % 9;
+        }
+    }
+
+    [Fact]
+    public void AFrameThatMovesFadesAndSetsALayoutElementAllocatesNothing()
+    {
+        using var scene = new RenderScene(270, 480);
+        var box = scene.Quad(scene.Canvas.transform, 4, 8, 30, 30, new Color(0.3f, 0.6f, 1f));
+        var mover = new SceneObject("Mover").AddComponent<Mover>();
+        mover.box = box.rectTransform;
+        mover.group = box.gameObject.AddComponent<CanvasGroup>();
+        mover.element = box.gameObject.AddComponent<LayoutElement>();
+        scene.Host.StepFrames(120);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Host.StepFrames(60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(180, mover.frames);
+        Assert.True(scene.Renderer.FrameChanged);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void AStillFrameWithGraphicsTextRoutinesAndAPointerAllocatesNothing()
     {

@@ -170,4 +170,29 @@ public sealed class HostRuntimeTests : IDisposable
         Assert.NotNull(thrown);
         Assert.True(target.activeSelf);
     }
+
+    [Fact]
+    public void ASeededHostReplaysItsChanceOnItsThreadAndAWorkerBoundToItDrawsFromTheSharedSource()
+    {
+        int[] Draws(int seed)
+        {
+            using var seeded = new HeadlessHost(new HostOptions { InMemoryPreferences = true, Seed = seed });
+            return [.. Enumerable.Range(0, 8).Select(_ => HostRuntime.RandomOrShared.Next(1000))];
+        }
+        Assert.Equal(Draws(7), Draws(7));
+        Assert.NotEqual(Draws(7), Draws(8));
+
+        // The host's source is not thread-safe: a bound worker drawing beside the host's thread must not get it.
+        using var other = new HeadlessHost(new HostOptions { InMemoryPreferences = true, Seed = 7 });
+        Random? workerSource = null;
+        var worker = new Thread(() =>
+        {
+            using var bound = other.Runtime.BindWorkerThread();
+            workerSource = HostRuntime.RandomOrShared;
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Same(other.Runtime.Random, HostRuntime.RandomOrShared);
+        Assert.Same(Random.Shared, workerSource);
+    }
 }

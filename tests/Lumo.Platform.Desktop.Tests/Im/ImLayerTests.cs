@@ -246,6 +246,31 @@ public sealed class ImLayerTests : IClassFixture<DesktopStandIn>
     }
 
     [Fact]
+    public void ALogThatCannotBeOpenedForNowStaysWhereItIsAndKeepsItsHistoryForTheNextLogin()
+    {
+        var (a, b) = Pair();
+        using var _a = a;
+        Assert.Equal(NIMResCode.Success, a.Send(a.Text(b, "before")).Code);
+        Assert.True(ImPeer.Until(() => b.Received.Count == 1));
+        var folder = b.Folder;
+        b.Dispose();
+
+        // Sound, but its journal cannot be opened: a folder stands where the journal file goes.
+        var account = Path.Combine(folder, b.Account);
+        var journal = Path.Combine(account, "msglog.db-wal");
+        Assert.False(File.Exists(journal));
+        Directory.CreateDirectory(journal);
+        using (var blocked = new ImPeer(standIn, b.UserId, folder: folder))
+            Assert.Equal(NIMResCode.Refused, blocked.Login());
+        Assert.Empty(Directory.GetFiles(account, "msglog.db.damaged-*"));
+
+        Directory.Delete(journal);
+        using var again = new ImPeer(standIn, b.UserId, folder: folder);
+        Assert.Equal(NIMResCode.Success, again.Login());
+        Assert.Contains(again.Query(a, 0), m => m is NIMTextMessage { TextContent: "before" });
+    }
+
+    [Fact]
     public void TheLocalLogTheVoiceNotesAndTheirFoldersAreTheUsersAlone()
     {
         if (OperatingSystem.IsWindows()) return;

@@ -12,6 +12,9 @@ public sealed class AllaySorrowItem : HotFixBaseInheritMono
 {
     public const float HeightWithTopic = 388, HeightWithoutTopic = 320;
 
+    /// <summary>A card's height for a worry: taller with its topic's button. The list lays out rows without cards by it.</summary>
+    public static float HeightOf(WorriesProblem record) => record.Topic.Length > 0 ? HeightWithTopic : HeightWithoutTopic;
+
     public Text? seeTxt;
     public Text? giveThumbsTxt;
     public Text? titleTxt;
@@ -52,7 +55,7 @@ public sealed class AllaySorrowItem : HotFixBaseInheritMono
         var hasTopic = record.Topic.Length > 0;
         if (btnTopic) btnTopic!.SetActive(hasTopic);
         var own = transform;
-        own.sizeDelta = new Vector2(own.sizeDelta.X, hasTopic ? HeightWithTopic : HeightWithoutTopic);
+        own.sizeDelta = new Vector2(own.sizeDelta.X, HeightOf(record));
         if (nickName) nickName!.text = record.IsAnonymity ? AfterReliefNode.AnonymousName : RuntimeTool.ReduceStrToLength(record.NickName, 4, "…");
         if (Icon) RuntimeTool.LoadHeadbySexOrUrl(record.AvatarInfo?.Sex ?? Sex.Female, record.IsAnonymity ? "" : record.AvatarInfo?.Avatar ?? "", Icon, null);
         if (replyBtn) replyBtn!.SetActive(record.IsAnswer);

@@ -84,8 +84,7 @@ public abstract class RavOdiTabPanelBase : HotFixBaseInheritMono
         ShowRowsInView(true);
     }
 
-    private static int RowHeight(WorriesProblem row) =>
-        (int)(row.Topic.Length > 0 ? AllaySorrowItem.HeightWithTopic : AllaySorrowItem.HeightWithoutTopic);
+    private static int RowHeight(WorriesProblem row) => (int)AllaySorrowItem.HeightOf(row);
 
     /// <summary>Gives the rows in or next to the view a card, takes the others' back, and pads the content for the rest.</summary>
     public void ShowRowsInView(bool rowsChanged = false)

@@ -147,7 +147,7 @@ public sealed partial class GrdChatManager
                 }, () =>
                 {
                     if (generation != openGeneration) return;
-                    if (userSimpleData is { } opening && (chatnode is not { } open || !open)) OpenFailed(opening);
+                    if (userSimpleData is { } opening) OpenFailed(opening);
                 });
             }
             if (time == 0 && page.Count > 0 && page[0].SenderID != userAccId) SendReceipt(page[0]);

@@ -17,7 +17,7 @@ public sealed class CanvasGroup : Behaviour
     private void Changed([System.Runtime.CompilerServices.CallerMemberName] string member = "")
     {
         if (gameObjectInternal is null) return;
-        gameObject.Scene.AssertMainThread("CanvasGroup." + member);
+        gameObject.Scene.AssertMainThread("CanvasGroup.", member);
         gameObject.Scene.NotifyHierarchy(transform, b => b.OnCanvasGroupChanged());
     }
 

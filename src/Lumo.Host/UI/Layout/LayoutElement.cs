@@ -30,7 +30,7 @@ public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
     private void Set<T>(ref T field, T value, [System.Runtime.CompilerServices.CallerMemberName] string member = "")
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        if (gameObjectInternal is not null) gameObject.Scene.AssertMainThread("LayoutElement." + member);
+        if (gameObjectInternal is not null) gameObject.Scene.AssertMainThread("LayoutElement.", member);
         field = value;
         SetDirty();
     }

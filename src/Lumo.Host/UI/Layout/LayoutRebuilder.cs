@@ -55,7 +55,7 @@ public sealed class LayoutRebuilder
 
     internal void Mark(RectTransform rect)
     {
-        runtime.Scene.AssertMainThread("layout of " + rect.gameObject.name);
+        runtime.Scene.AssertMainThread("layout of ", rect.gameObject.name);
         if (rect.IsDestroyed) return;
         if (rebuilding.Count > 0)
         {

@@ -157,7 +157,7 @@ public sealed partial class RectTransform
     /// <summary>Size or anchors changed: children and layout must follow.</summary>
     private void GeometryChanged([CallerMemberName] string member = "")
     {
-        gameObjectInternal?.Scene.AssertMainThread("RectTransform." + member);
+        gameObjectInternal?.Scene.AssertMainThread("RectTransform.", member);
         InvalidateRects();
         BumpGeometryVersion();
         NotifyDimensionsChanged();
@@ -165,7 +165,7 @@ public sealed partial class RectTransform
 
     private void PlacementChanged([CallerMemberName] string member = "")
     {
-        gameObjectInternal?.Scene.AssertMainThread("RectTransform." + member);
+        gameObjectInternal?.Scene.AssertMainThread("RectTransform.", member);
         InvalidateMatrices();
         BumpGeometryVersion();
     }

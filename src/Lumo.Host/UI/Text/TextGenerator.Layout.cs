@@ -167,7 +167,7 @@ public sealed partial class TextGenerator
     {
         for (var k = cut; k > lineStart + 1; k--)
         {
-            if (kinds[k] is not (Kind.Glyph or Kind.Space) || kinds[k - 1] is not (Kind.Glyph or Kind.Space)) return k == cut ? cut : k;
+            if (kinds[k] is not (Kind.Glyph or Kind.Space) || kinds[k - 1] is not (Kind.Glyph or Kind.Space)) return k;
             if (!TextChars.IsNoLineStart(codes[k]) && !TextChars.IsNoLineEnd(codes[k - 1]) && !IsGlue(codes[k]) && !IsGlue(codes[k - 1])) return k;
         }
         return cut;

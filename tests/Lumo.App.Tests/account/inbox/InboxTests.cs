@@ -258,10 +258,10 @@ public sealed class InboxTests : IClassFixture<GateStandIn>
             s.Screen.StepSeconds(0.6);
             rowOf["第二条"].OnBtnOpenEmail();
             var panel = node.emailDetailsPanel!;
-            // Frames without waiting for the held answer; the second message's own detail is refused.
+            // Frames while only the held answer is out: the second message's own detail is refused before them.
             for (var i = 0; i < 40; i++)
             {
-                SpinWait.SpinUntil(() => false, 5);
+                SpinWait.SpinUntil(() => s.Host.Runtime.WorkInFlight <= 1, NetWaits.WorkerLimit);
                 s.Host.Step(ScreenScene.Frame);
             }
             Assert.Equal("第二条", panel.titleText!.text);

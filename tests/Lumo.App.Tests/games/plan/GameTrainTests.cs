@@ -178,8 +178,10 @@ public sealed class GameTrainTests : IClassFixture<GateStandIn>, IDisposable
 
         Assert.True(Plan.IsTodayTrainEnd());
         Assert.Equal(1, completed);
-        var saves = scene.Posted().Where(m => m.ProtoId == ProtoId.ReportServerSave).Select(m => m.ReportServerSave.Data.ToDictionary(d => d.Key, d => d.Value)).ToList();
-        Assert.Contains(saves, s => s.Count == 2 && s["GameTrain_" + Day + "_PlayIndex"] == "4" && s["GameTrain_OverCount"] == "1");
+        // The save is in flight when the day ends: wait for the server to have it.
+        List<Dictionary<string, string>> Saves() => scene.Posted().Where(m => m.ProtoId == ProtoId.ReportServerSave)
+            .Select(m => m.ReportServerSave.Data.ToDictionary(d => d.Key, d => d.Value)).ToList();
+        Assert.True(scene.Until(() => Saves().Exists(s => s.Count == 2 && s["GameTrain_" + Day + "_PlayIndex"] == "4" && s["GameTrain_OverCount"] == "1")));
         Assert.True(page.backChartTip!.activeSelf);
         Assert.Equal(1, Preferences.GetInt("TrainReportBackChartTip_" + UserInfoModel.UserId));
         Assert.Equal((false, true), (page.btnPlay!.activeSelf, page.btnTrainReport!.activeSelf));
@@ -247,7 +249,9 @@ public sealed class GameTrainTests : IClassFixture<GateStandIn>, IDisposable
         Init();
         Plan.todayPlayIndex = 1;
         var page = OpenPlan();
-        Assert.True(scene.Until(() => page.items.All(r => r.icon!.sprite is not null)));
+        // Each icon starts as the layout's blank card: wait until every row holds its game's own picture.
+        Assert.True(scene.Until(() => page.items.All(r =>
+            r.icon!.sprite is { } s && s == Hub.gameUIDatas.GetValueOrDefault(r.data!.gameId)?.displayIcon)));
         scene.Screen.StepSeconds(0.3);
         GoldenImage.AssertMatches(scene.Screen.Picture(), "game-train-plan", tolerance: 8, maxDifferingShare: 0.001);
     }
