@@ -24,7 +24,8 @@ internal static class ChatBench
         var history = new List<LumoAICacheStepData>();
         for (var i = 0; i < 200; i++)
             history.Add(Record(day, i + 1, i % 3 == 1 ? LumoAIChartItemType.USER : LumoAIChartItemType.Lumo, $"第{i + 1}句：今天的天气不错，适合出去走一走，晒晒太阳。", i == 199 ? -1 : i + 2));
-        Preferences.SetString(LumoAIManager.CacheKey(day, 1002), engine.cacheJson.Write(history));
+        // The day's script is drawn once and kept for the day: its key holds the history the chat restores.
+        Preferences.SetString(LumoAIManager.CacheKey(day, engine.GetRandomScriptData(2, LumoAIScriptEnum.Official)!.scriptId), engine.cacheJson.Write(history));
 
         // 1. Opening: the screen made from its bundle, today's 200 records parsed and redrawn.
         Open(host);
@@ -103,7 +104,7 @@ internal static class ChatBench
     private static void Open(HeadlessHost host)
     {
         LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
-        if (NodeManager.GetNode<LumoAIChartNode>()?.scrollRect?.content is not { childCount: 200 })
+        if (NodeManager.GetNode<LumoAIChartNode>() is not { RestoredCount: 200 })
             throw new InvalidOperationException("The chat did not redraw its 200 records: are the app bundles built into the bench output?");
     }
 

@@ -69,6 +69,8 @@ internal static class GuardianApplicationBench
         using var host = new HeadlessHost(new HostOptions { InMemoryPreferences = true, DataDir = Path.Combine(root, "upload") });
         new SceneObject("Main").AddComponent<Main>().isDebugLog = false;
         host.Runtime.Log.Enabled = false;
+        // the store takes puts dated near its clock: the server keeps the app's time
+        server.Clock = () => host.Clock.UtcNow;
         var id = server.State.Accounts.FindOrCreateUser(AccountKey.Phone, "13700009999");
         AppSettings.Set(ObjectStorageClient.EndpointSetting, server.Url("oss"));
         AppSettings.Set(ObjectStorageClient.PrivateBucketSetting, server.Options.PrivateBucket);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Lumo.App.AIChat;
 using Lumo.App.Core;
 using Lumo.App.UI;
 using Lumo.Host;
@@ -13,7 +14,8 @@ namespace Lumo.Bench;
 /// tab with its list scrolled 8 px a frame (a changing frame) and left alone (a still frame), and a
 /// full-screen picture one texel per pixel. Beside each, the same draw items drawn by plain SkiaSharp:
 /// one call per item (a rect or rounded rect in its colour, its picture with the same sampling, its
-/// text with DrawText), nothing kept between frames but the uploaded pictures.
+/// text with DrawText), nothing kept between frames but the uploaded pictures. Then the long lists at 1k
+/// and 10k rows: the community's worry list and the companion chat's restored day, each opened and flung.
 /// </summary>
 internal static class ScreenFramesBench
 {
@@ -21,7 +23,7 @@ internal static class ScreenFramesBench
     private static readonly (int w, int h)[] Sizes = [(540, 960), (1080, 1920)];
     private const double SmallAimMs = 2, LargeAimMs = 4, SkiaAim = 2;
 
-    [Benchmark("screen-frames", "the home tabs and a full-screen picture at 540x960 and 1080x1920: changing and still frames beside plain SkiaSharp drawing the same items; the worry list at 1k and 10k rows (\"lists\" runs that part alone)")]
+    [Benchmark("screen-frames", "the home tabs and a full-screen picture at 540x960 and 1080x1920: changing and still frames beside plain SkiaSharp drawing the same items; the worry list and the companion chat's history at 1k and 10k rows (\"lists\" runs that part alone)")]
     public static int Run(string[] args)
     {
         var dir = Directory.CreateTempSubdirectory("lumo-bench-screens-").FullName;
@@ -46,6 +48,7 @@ internal static class ScreenFramesBench
                 }
             Console.WriteLine("  long lists at 1080x1920, flung 40 px a frame (aim: frame and resident memory at 10k within 1.2× of 1k, open ≤ 200 ms at 10k):");
             foreach (var rows in new[] { 1_000, 10_000 }) WorryList(1080, 1920, standIn, data, rows);
+            foreach (var rows in new[] { 1_000, 10_000 }) ChatHistory(1080, 1920, standIn, data, rows);
             return 0;
         }
         finally
@@ -145,6 +148,100 @@ internal static class ScreenFramesBench
         var resident = Environment.WorkingSet;
         Console.WriteLine($"    worry list, {count:N0} rows: open {open:F0} ms; flung frame {Summary(times)}; {renderer.LastFrame.GraphicCount} graphics drawn, " +
                           $"{list.content!.GetComponentsInChildren<Graphic>(true).Length} under the list; resident {resident / 1048576.0:F0} MB ({(resident - before) / 1048576.0:+0;-0} MB for the list)");
+    }
+
+    // Motif 2's chat opened over home on a day holding the stored records, left to settle at its newest, then flung towards the oldest.
+    private static void ChatHistory(int w, int h, string standIn, string data, int count)
+    {
+        using var host = new HeadlessHost(new HostOptions { Width = w, Height = h, DataDir = data });
+        using var renderer = FrameRenderer.Attach(host.Runtime);
+        OpenHome(host, standIn);
+        var engine = LumoAIManager.Instance;
+        var day = LumoAIManager.DayText(LumoAIManager.Today());
+        // The day's script is drawn once and kept for the day: its history is the one the chat restores.
+        var script = engine.GetRandomScriptData(2, LumoAIScriptEnum.Official)!.scriptId;
+        var key = LumoAIManager.CacheKey(day, script);
+        // The frame's preference write is timed on its own: opening stores the visit's time, and the store
+        // rewrites its whole file (the day's history with it) after any change.
+        var rewrite = 0.0;
+        LumoAIChartNode Open()
+        {
+            engine.StartMotify(2, LumoAIScriptEnum.Official, UISwitchAnimationType.None);
+            var t = Stopwatch.GetTimestamp();
+            host.Runtime.Prefs.Flush();
+            rewrite = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            host.Step(1.0 / 60);
+            return NodeManager.GetNode<LumoAIChartNode>() ?? throw new InvalidOperationException("the chat did not open");
+        }
+        void Close()
+        {
+            NodeManager.DestroyNode<LumoAIChartNode>();
+            for (var i = 0; i < 4; i++) host.Step(1.0 / 60);
+        }
+        try
+        {
+            // A first small chat makes the screen's code ready, so the figures below are of the history alone.
+            Preferences.SetString(key, engine.cacheJson.Write(ChatRecords(day, script, 20)));
+            Open();
+            Close();
+            Preferences.SetString(key, engine.cacheJson.Write(ChatRecords(day, script, count)));
+            host.Runtime.Prefs.Flush();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var before = Environment.WorkingSet;
+            // Storing the day leaves the text and the serializer's and preference writer's pooled buffers on the heap.
+            var heapBefore = GC.GetTotalMemory(true);
+            var t0 = Stopwatch.GetTimestamp();
+            var node = Open();
+            var open = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            // The list's own scroll down to the newest ends within half a second.
+            for (var i = 0; i < 60; i++) host.Step(1.0 / 60);
+            var content = node.scrollRect!.content!;
+            var newest = content.anchoredPosition.Y;
+            var frame = 0;
+            var times = Time(() =>
+            {
+                content.anchoredPosition = new Vector2(content.anchoredPosition.X, newest - 40 * ++frame);
+                host.Step(1.0 / 60);
+            });
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var resident = Environment.WorkingSet;
+            var heap = GC.GetTotalMemory(true);
+            Console.WriteLine($"    chat history, {count:N0} records: open {open:F0} ms to the first frame ({open - rewrite:F0} ms without the {rewrite:F0} ms rewrite of the {Preferences.GetString(key, "").Length / 1e6:F1}M-character preference file); flung frame {Summary(times)}; {renderer.LastFrame.GraphicCount} graphics drawn, " +
+                              $"{content.childCount} rows under the list ({content.GetComponentsInChildren<Graphic>(true).Length} graphics); resident {resident / 1048576.0:F0} MB ({(resident - before) / 1048576.0:+0;-0} MB for the chat), managed heap {heap / 1048576.0:F0} MB ({heapBefore / 1048576.0:F0} MB of it before the chat opened)");
+            Close();
+        }
+        finally
+        {
+            Preferences.DeleteKey(key);
+            Preferences.DeleteKey(LumoAIManager.DailyScriptKey(2));
+        }
+    }
+
+    // Persona and user bubbles of one to four lines, a sticker every 25th record and a system line every 1000th;
+    // the last record ends the script, so nothing new is posted while the list is measured.
+    private static List<LumoAICacheStepData> ChatRecords(string day, int script, int count)
+    {
+        var list = new List<LumoAICacheStepData>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var who = i % 1000 == 999 ? LumoAIChartItemType.System : i % 3 == 1 ? LumoAIChartItemType.USER : LumoAIChartItemType.Lumo;
+            var sticker = i % 25 == 24 && who == LumoAIChartItemType.Lumo;
+            var text = sticker ? "0/smile" : $"第{i + 1}句：" + string.Concat(Enumerable.Repeat("今天的天气不错，适合出去走一走，晒晒太阳。", 1 + i % 4));
+            list.Add(new LumoAICacheStepData
+            {
+                date = day,
+                stepData = new LumoAIStepData
+                {
+                    stepId = i + 1, scriptId = script, scriptName = "LumoAIScript_Official_Common", createTime = "1709500000000", addressorType = who,
+                    resultType = sticker ? LumoAIResultType.Image : LumoAIResultType.Text, resultDes = text,
+                    eventIds = "-1", nextStepIds = "-1", nextId = -1, uiShowDes = text,
+                    eventStepData = new LumoAIEventData { isEnd = i == count - 1 },
+                },
+            });
+        }
+        return list;
     }
 
     private static MainNode OpenHome(HeadlessHost host, string standIn)

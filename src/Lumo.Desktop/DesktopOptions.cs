@@ -33,10 +33,17 @@ internal sealed record DesktopOptions
     /// <summary>The seed this run uses: the given one, the fixed one when headless, else none (each run differs).</summary>
     public int? RandomSeed => Seed ?? (Headless ? HeadlessSeed : null);
 
+    /// <summary>The instant the host's clock starts at: a fixed one when headless (dates replay too), else none (the wall clock's).</summary>
+    public DateTimeOffset? ClockStart => Headless ? Lumo.Host.HeadlessHost.DefaultStart : null;
+
+    /// <summary>The host clock's zone: a fixed one when headless, else none (the machine's).</summary>
+    public TimeZoneInfo? ClockZone => Headless ? Lumo.Host.HeadlessHost.DefaultZone : null;
+
     public const string Usage =
         """
         Usage: Lumo.Desktop [options]
-          --headless            no window: offscreen frames on a simulated clock, as fast as possible
+          --headless            no window: offscreen frames on a simulated clock, as fast as possible,
+                                starting at 2026-01-01 08:00 in UTC+8
           --frames N            quit after N frames
           --seconds S           quit after S seconds of host time
           --screenshot FILE     save the last frame as PNG

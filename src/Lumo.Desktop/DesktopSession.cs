@@ -26,7 +26,11 @@ internal sealed class DesktopSession : IDisposable
         int screenWidth, int screenHeight, Func<ScreenMapping> mapping)
     {
         this.options = options;
-        Runtime = new HostRuntime(new HostOptions { Width = screenWidth, Height = screenHeight, DataDir = options.DataDir, Seed = options.RandomSeed });
+        Runtime = new HostRuntime(new HostOptions
+        {
+            Width = screenWidth, Height = screenHeight, DataDir = options.DataDir, Seed = options.RandomSeed,
+            Now = options.ClockStart, Zone = options.ClockZone,
+        });
         Lumo.Platform.Desktop.DesktopPlatform.Install();
         Runtime.Log.Sink = (type, message) => Console.Error.WriteLine($"[{type}] {message}");
         Renderer = FrameRenderer.Attach(Runtime);

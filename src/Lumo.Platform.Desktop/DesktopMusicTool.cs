@@ -48,8 +48,11 @@ public sealed class DesktopMusicTool : IDisposable
     private ITimer? stopTimer;
     private string token = "";
 
+    // The shuffle is drawn on the service's own thread, so not from the host's source: a stream of its
+    // own, seeded by the host's seed when it has one, so a seeded run replays its random rounds too.
     internal DesktopMusicTool(HostRuntime runtime, DesktopPlugin plugin)
-        : this(runtime, plugin, new ClockSink(runtime), TimeProvider.System, new Random()) { }
+        : this(runtime, plugin, new ClockSink(runtime), TimeProvider.System,
+            runtime.Options.Seed is { } seed ? new Random(seed) : new Random()) { }
 
     /// <summary>A service on its own sink, wall clock and shuffle (tests give a pull sink, a manual clock and a seed).</summary>
     public DesktopMusicTool(HostRuntime runtime, DesktopPlugin plugin, IMusicSink sink, TimeProvider time, Random random)

@@ -42,6 +42,7 @@ public sealed class ProcessStateTests
         ["Lumo.App.Core.ScriptFields.cache"] = "field look-ups per module type, weakly keyed so an unloaded module goes; filled under a lock, no app state",
         ["Lumo.Host.ComponentRegistry.registering"] = "the lock a registration holds until its types are all in, so no host goes on with half a registry",
         ["Lumo.Host.ComponentRegistry.hostReady"] = "whether the host's own components are all in; set once under that lock",
+        ["Lumo.Host.HeadlessHost.DefaultZone"] = "the fixed UTC+8 zone a headless run starts in; an immutable value",
         ["Lumo.Host.TextGenerator+Cut.None"] = "the empty cut of the text layout; an immutable value",
         ["Lumo.App.Net.EnvelopeLog.ReviewedPlainFields"] = "a constant set of protocol fields reviewed as safe to log; built once, never written",
         ["Lumo.App.Core.MainPage.LookParts"] = "a constant list of the boot page's look parts; never written",

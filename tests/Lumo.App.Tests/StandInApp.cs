@@ -61,6 +61,32 @@ public sealed class StandInContent : IDisposable
 }
 
 /// <summary>
+/// What the app's uploads need of a stand-in: its clock agreeing with the app host's (a put is dated by the
+/// phone's clock and taken only near the server's), and a session the app holds (a put goes only into its user's folder).
+/// </summary>
+public static class UploadLogin
+{
+    private static int nextPhone;
+
+    /// <summary>The server's clock follows the host clock given, or this thread's host's, from now on.</summary>
+    public static void ClockFollowsApp(StandInServer server, HostClock? clock = null)
+    {
+        var followed = clock ?? HostRuntime.Current.Clock;
+        server.Clock = () => followed.UtcNow;
+    }
+
+    /// <summary>A new account of the stand-in with a session stored as this run's login; answers the account's id and token.</summary>
+    public static (long id, string token) NewSession(StandInServer server)
+    {
+        var accounts = server.State.Accounts;
+        var id = accounts.FindOrCreateUser(AccountKey.Phone, "1371" + Interlocked.Increment(ref nextPhone).ToString("D7", CultureInfo.InvariantCulture));
+        var token = accounts.CreateSession(id);
+        AppRun.UseSession(token);
+        return (id, token);
+    }
+}
+
+/// <summary>
 /// One app run for a test: a headless host with its own data folder, the app object (which hosts the
 /// transfers), the settings pointed at the stand-in, and the host's log lines collected.
 /// </summary>
@@ -100,6 +126,7 @@ public sealed class AppRun : IDisposable
         AppSettings.Set(ObjectStorageClient.AccessKeyIdSetting, KeyId);
         AppSettings.Set(ObjectStorageClient.AccessKeySecretSetting, KeySecret);
         Main = new SceneObject("Main").AddComponent<Main>();
+        UploadLogin.ClockFollowsApp(standIn.Server, Host.Clock);
     }
 
     public StandInContent StandIn { get; }
@@ -111,15 +138,10 @@ public sealed class AppRun : IDisposable
     /// <summary>The host log's lines so far.</summary>
     public IReadOnlyList<string> HostLines => hostLines.ToArray();
 
-    private static int nextPhone;
-
     /// <summary>Logs in as a new account of the stand-in, with a session of its own; answers the account's id.</summary>
     public long LogInWithSession(string displayId = "d7")
     {
-        var accounts = StandIn.Server.State.Accounts;
-        var id = accounts.FindOrCreateUser(AccountKey.Phone, "1370000" + Interlocked.Increment(ref nextPhone).ToString("D4", CultureInfo.InvariantCulture));
-        Token = accounts.CreateSession(id);
-        UseSession(Token);
+        (var id, Token) = UploadLogin.NewSession(StandIn.Server);
         LogIn(id.ToString(CultureInfo.InvariantCulture), displayId);
         return id;
     }

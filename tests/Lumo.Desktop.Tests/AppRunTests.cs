@@ -6,8 +6,8 @@ namespace Lumo.Desktop.Tests;
 
 /// <summary>
 /// The program's default run, the app, against a stand-in of its own: a new user's journey from the
-/// consent to the home node by a scripted guest login (the guide chat opens over it), then a second
-/// start straight home by token.
+/// consent to the home node by a scripted guest login (the guide chat opens over it) and on through the
+/// tabs, a coin purchase and a game's round, then a second start straight home by token.
 /// </summary>
 public sealed class AppRunTests : IDisposable
 {
@@ -26,11 +26,9 @@ public sealed class AppRunTests : IDisposable
         Directory.Delete(dir, recursive: true);
     }
 
-    // Agree to the privacy terms, tick the login terms, then the guest button (screen pixels of 540 x 960),
-    // from a start time on: a window runs in real time, and on a machine busy with other test runs its
-    // boot chain can take seconds before the consent page is there to click.
-    // Consent, then the login page's terms tick and 游客. Each page is waited for, so a slow start on a busy machine
-    // shifts the clicks instead of landing them before their page.
+    // Agree to the privacy terms, tick the login terms, then the guest button (screen pixels of 540 x 960).
+    // Each page is waited for: a window runs in real time, and on a busy machine its boot chain can take seconds,
+    // so the clicks shift instead of landing before their page.
     private const string Journey =
         "0 wait StartAgreementNode\n0.5 click 370 707\n0.5 wait LoginNode\n1.5 click 98 899\n2 click 371 793\n";
 
@@ -67,19 +65,38 @@ public sealed class AppRunTests : IDisposable
     // After the guide chat has talked a while: the back key, its confirm, then each tab of the home bar.
     private const string Tabs = "6 key Escape\n6.5 click 375 573\n7.5 key Escape\n8 click 202 915\n9 click 337 915\n10 click 472 915\n11 click 67 915\n12 click 472 915\n";
 
+    // From the me tab: the coin centre, its recharge sheet, the terms tick, the first package, WeChat Pay;
+    // then the sheet's close and the back key.
+    private const string Purchase = "13 click 366 450\n14 click 437 205\n15 click 40 833\n15.5 click 270 897\n17 click 270 887\n20 click 503 568\n21 key Escape\n";
+
+    // The relax tab's training list, the balloons game, its start, the tutorial's close and two taps;
+    // the round runs its minute and the settlement page opens.
+    private const string Game = "22 click 337 915\n23 click 481 142\n24 click 270 230\n25 click 325 895\n28 click 500 80\n29 click 270 500\n30 click 150 600\n";
+
     [Fact]
     public void ANewUsersJourneyLogsNoError()
     {
         var data = Path.Combine(dir, "data-journey");
         var script = Path.Combine(dir, "journey-tabs.txt");
-        File.WriteAllText(script, Journey + Tabs);
+        File.WriteAllText(script, Journey + Tabs + Purchase + Game);
         var shot = Path.Combine(dir, "journey.png");
-        var run = DesktopProcess.Run(Args(data, "14", shot, headless: true, script, quitAfterHome: false), new Dictionary<string, string?> { ["LUMO_RENDER"] = "raster" });
+        // A minute of a game's round in simulated time: the child runs longer than the usual guard.
+        var run = DesktopProcess.Run(Args(data, "96", shot, headless: true, script, quitAfterHome: false), new Dictionary<string, string?> { ["LUMO_RENDER"] = "raster" },
+            hangGuard: TimeSpan.FromMinutes(4));
         AssertHomeReached(run);
         Assert.Empty(ErrorLines(run));
         // It got through the chat and the tabs.
         Assert.Contains("LumoAIChartNode：Open", run.Stderr);
         foreach (var panel in new[] { "ravodipanel", "dodudepanel", "mainmypanel" }) Assert.Contains("/panels/" + panel + "/", run.Stderr);
+
+        // The purchase was paid and the server credited its coins to the guest.
+        var orderId = System.Text.RegularExpressions.Regex.Match(run.Stderr, "\"orderId\":\"(LO[0-9a-z]+)\"").Groups[1].Value;
+        Assert.True(server.State.Commerce.FindOrder(orderId) is { Paid: true }, "order " + orderId + " paid");
+        var user = server.State.Commerce.FindOrder(orderId)!.UserId;
+        Assert.Equal(60, server.State.Commerce.Wallet(user).Coins);
+        // The game's round ended in a settlement the server took.
+        Assert.Equal([1], server.State.Games.SettledGames(user, Protocol.GameMode.Free, 0, long.MaxValue));
+        Assert.Contains("GameSettleNode：Open", run.Stderr);
     }
 
     [Theory]

@@ -60,4 +60,22 @@ public sealed class DesktopOptionsTests
         Assert.Null(DesktopOptions.TryParse(args, out var error));
         Assert.Contains(expected, error);
     }
+
+    [Fact]
+    public void AHeadlessRunsClockStartsAtOneFixedInstantInUtcPlus8AndAWindowRunsAtTheMachines()
+    {
+        var data = Directory.CreateTempSubdirectory("lumo-clock-").FullName;
+        try
+        {
+            var headless = DesktopOptions.TryParse(["--headless", "--data-dir", data], out _)!;
+            using (var session = new DesktopSession(headless, _ => { }, null, 540, 960, () => ScreenMapping.Identity(540, 960)))
+            {
+                var clock = session.Runtime.Clock;
+                Assert.Equal((new DateTime(2026, 1, 1, 8, 0, 0), TimeSpan.FromHours(8)), (clock.Now, clock.LocalZone.BaseUtcOffset));
+            }
+            var window = DesktopOptions.TryParse(["--data-dir", data], out _)!;
+            Assert.Equal((null, null), (window.ClockStart, window.ClockZone));
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
 }

@@ -12,7 +12,7 @@ internal static class DesktopProcess
 
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Lumo.Desktop.dll");
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, bool onDisplay = false)
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, bool onDisplay = false, TimeSpan? hangGuard = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -39,7 +39,7 @@ internal static class DesktopProcess
             using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName);
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(HangGuard))
+            if (!p.WaitForExit(hangGuard ?? HangGuard))
             {
                 p.Kill(entireProcessTree: true);
                 throw new TimeoutException($"the desktop program did not exit: {string.Join(' ', args)}");

@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Lumo.StandIn.Tests;
 
-/// <summary>The object store under racing puts, its signature check, and what its journal and data folder keep.</summary>
+/// <summary>The object store under racing puts, which puts it takes, and what its journal and data folder keep.</summary>
 public sealed class ObjectStoreTests : IClassFixture<StandInFixture>
 {
     private const string Bucket = "lumo-bucket";
@@ -19,20 +19,119 @@ public sealed class ObjectStoreTests : IClassFixture<StandInFixture>
         standIn.Reset();
     }
 
-    private static HttpRequestMessage Put(StandInFixture standIn, string key, byte[] body, string type)
+    private static int nextPhone;
+
+    private static (long id, string token) NewUser(StandInFixture standIn)
     {
-        var request = new HttpRequestMessage(HttpMethod.Put, standIn.Url("oss/" + Bucket + "/" + key)) { Content = new ByteArrayContent(body) };
+        var accounts = standIn.Server.State.Accounts;
+        var id = accounts.FindOrCreateUser(AccountKey.Phone, "1350000" + Interlocked.Increment(ref nextPhone).ToString("D4", CultureInfo.InvariantCulture));
+        return (id, accounts.CreateSession(id));
+    }
+
+    private static string UserKey(long id, string name) => "lumo/OnLine/User/" + id.ToString(CultureInfo.InvariantCulture) + "_8" + id.ToString(CultureInfo.InvariantCulture) + "/" + name;
+
+    /// <summary>A put signed as the app signs one; a null date or token leaves that header out.</summary>
+    private static HttpRequestMessage Put(StandInFixture standIn, string key, byte[] body, string type, string? token, string? date = null, string bucket = Bucket)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Put, standIn.Url("oss/" + bucket + "/" + key)) { Content = new ByteArrayContent(body) };
         request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(type);
-        var date = DateTime.UtcNow.ToString("r", CultureInfo.InvariantCulture);
-        request.Headers.TryAddWithoutValidation("Date", date);
-        request.Headers.TryAddWithoutValidation("Authorization", ObjectStoreSignature.Header("standin-oss-key-id", "standin-oss-key-secret", type, date, Bucket, key));
+        if (date is not null) request.Headers.TryAddWithoutValidation("Date", date);
+        request.Headers.TryAddWithoutValidation("Authorization", ObjectStoreSignature.Header("standin-oss-key-id", "standin-oss-key-secret", type, date ?? "", bucket, key));
+        if (token is not null) request.Headers.TryAddWithoutValidation(PrivateObjects.TokenHeader, token);
         return request;
+    }
+
+    private static HttpRequestMessage Put(StandInFixture standIn, string key, byte[] body, string type, string token) =>
+        Put(standIn, key, body, type, token, DateTime.UtcNow.ToString("r", CultureInfo.InvariantCulture));
+
+    private static readonly DateTimeOffset ServerNow = new(2026, 5, 6, 7, 8, 9, TimeSpan.Zero);
+
+    /// <summary>Who sends a put, and where to.</summary>
+    public enum Putter { Owner, OtherUser, NoSession, EndedSession, OwnerOutsideTheirFolder }
+
+    /// <summary>
+    /// Which puts the store takes: signed ones dated within 15 minutes of its clock, carrying the session of the
+    /// user whose folder the key lies in. The date is minutes from the server's clock, a header text as it stands,
+    /// or none; a refused put stores nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(0, Putter.Owner, "public", true)]
+    [InlineData(-14, Putter.Owner, "public", true)]
+    [InlineData(14, Putter.Owner, "public", true)]
+    [InlineData(-15, Putter.Owner, "private", true)]
+    [InlineData(15, Putter.Owner, "private", true)]
+    [InlineData(null, Putter.Owner, "public", false)]
+    [InlineData(-16, Putter.Owner, "public", false)]
+    [InlineData(16, Putter.Owner, "public", false)]
+    [InlineData(-16, Putter.Owner, "private", false)]
+    [InlineData(16, Putter.Owner, "private", false)]
+    [InlineData("2026-05-06 07:08:09", Putter.Owner, "public", false)]        // not an HTTP date
+    [InlineData("Wed, 06 May 2026 07:08:09", Putter.Owner, "public", false)]  // no zone
+    [InlineData(0, Putter.OtherUser, "public", false)]
+    [InlineData(0, Putter.NoSession, "public", false)]
+    [InlineData(0, Putter.EndedSession, "public", false)]
+    [InlineData(0, Putter.OwnerOutsideTheirFolder, "public", false)]
+    [InlineData(0, Putter.OtherUser, "private", false)]
+    public async Task APutIsTakenOnlyWhenDatedNearTheServersClockAndInsideItsUsersOwnFolder(object? date, Putter putter, string bucketKind, bool taken)
+    {
+        var bucket = bucketKind == "private" ? standIn.Server.Options.PrivateBucket : Bucket;
+        var (id, token) = NewUser(standIn);
+        var (_, otherToken) = NewUser(standIn);
+        var name = "Head/" + Guid.NewGuid().ToString("N") + ".jpg";
+        var key = putter == Putter.OwnerOutsideTheirFolder ? "lumo/OnLine/" + name : UserKey(id, name);
+        var sent = putter switch
+        {
+            Putter.OtherUser => otherToken,
+            Putter.NoSession => null,
+            Putter.EndedSession => standIn.Server.State.Accounts.EndSession(token) ? token : throw new InvalidOperationException(),
+            _ => token,
+        };
+        var header = date switch
+        {
+            int minutes => ServerNow.AddMinutes(minutes).ToString("r", CultureInfo.InvariantCulture),
+            string text => text,
+            _ => null,
+        };
+        var before = standIn.Server.Clock;
+        standIn.Server.Clock = () => ServerNow;
+        try
+        {
+            using var response = await Http.SendAsync(Put(standIn, key, [1, 2, 3], "image/jpg", sent, header, bucket));
+
+            Assert.Equal(taken ? HttpStatusCode.OK : HttpStatusCode.Forbidden, response.StatusCode);
+            Assert.Equal(taken, standIn.Server.State.Objects.FindObject(bucket, key) is not null);
+        }
+        finally { standIn.Server.Clock = before; }
+    }
+
+    [Fact]
+    public async Task AnotherUsersPutNeitherReplacesNorReplaysOverAPublicObject_ItsAddressStillServesTheOwnersBytes()
+    {
+        var (id, token) = NewUser(standIn);
+        var (_, other) = NewUser(standIn);
+        var key = UserKey(id, "Head/avatar.jpg");
+        var before = standIn.Server.Clock;
+        standIn.Server.Clock = () => ServerNow;
+        try
+        {
+            var date = ServerNow.ToString("r", CultureInfo.InvariantCulture);
+            using (var put = await Http.SendAsync(Put(standIn, key, [1, 1, 1], "image/jpg", token, date))) Assert.Equal(HttpStatusCode.OK, put.StatusCode);
+            using (var forged = await Http.SendAsync(Put(standIn, key, [6, 6, 6], "image/jpg", other, date))) Assert.Equal(HttpStatusCode.Forbidden, forged.StatusCode);
+            // the owner's own signed put, sent again 16 minutes on
+            standIn.Server.Clock = () => ServerNow.AddMinutes(16);
+            using (var replay = await Http.SendAsync(Put(standIn, key, [6, 6, 6], "image/jpg", token, date))) Assert.Equal(HttpStatusCode.Forbidden, replay.StatusCode);
+        }
+        finally { standIn.Server.Clock = before; }
+
+        // reads of a public object need neither a session nor a signature
+        Assert.Equal([1, 1, 1], await Http.GetByteArrayAsync(standIn.Url("oss/" + Bucket + "/" + key)));
     }
 
     [Fact]
     public async Task RacingPutsOfOneKeyAlwaysServeABodyWithItsOwnETagAndType()
     {
-        const string key = "lumo/OnLine/User/1_1/race.bin";
+        var (id, token) = NewUser(standIn);
+        var key = UserKey(id, "race.bin");
         var bodies = Enumerable.Range(0, 20).Select(i => Enumerable.Repeat((byte)i, 200_000 + i).ToArray()).ToArray();
         var types = Enumerable.Range(0, 20).ToDictionary(i => Convert.ToHexString(MD5.HashData(bodies[i])), i => "application/x-race-" + i);
 
@@ -44,7 +143,7 @@ public sealed class ObjectStoreTests : IClassFixture<StandInFixture>
         }
         var puts = bodies.Select(async (b, i) =>
         {
-            using var response = await Http.SendAsync(Put(standIn, key, b, "application/x-race-" + i));
+            using var response = await Http.SendAsync(Put(standIn, key, b, "application/x-race-" + i, token));
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         }).ToList();
         var reads = Enumerable.Range(0, 20).Select(_ => Read()).ToList();

@@ -230,12 +230,13 @@ public sealed class WebRequestTests : IClassFixture<StandInFixture>, IDisposable
     }
 
     /// <summary>A put signed as the app's storage client signs it (with the stand-in's default key unless told).</summary>
-    private WebRequest SignedPut(string key, byte[] bytes, string type, string keyId = "standin-oss-key-id", string secret = "standin-oss-key-secret")
+    private WebRequest SignedPut(string key, byte[] bytes, string type, string keyId = "standin-oss-key-id", string secret = "standin-oss-key-secret", string? token = null)
     {
         var request = WebRequest.Put(standIn.Url("oss/lumo-bucket/" + string.Join('/', key.Split('/').Select(Uri.EscapeDataString))), bytes, type);
         var date = DateTime.UtcNow.ToString("r", System.Globalization.CultureInfo.InvariantCulture);
         request.SetRequestHeader("Date", date);
         request.SetRequestHeader("Authorization", ObjectStoreSignature.Header(keyId, secret, type, date, "lumo-bucket", key));
+        if (token is not null) request.SetRequestHeader(PrivateObjects.TokenHeader, token);
         return request;
     }
 
@@ -258,8 +259,10 @@ public sealed class WebRequestTests : IClassFixture<StandInFixture>, IDisposable
     {
         var bytes = new byte[70_000];
         new Random(3).NextBytes(bytes);
-        const string key = "lumo/Test/User/7_1007/avatar 1.jpg";
-        using var put = Send(SignedPut(key, bytes, "image/jpg"));
+        var accounts = standIn.Server.State.Accounts;
+        var id = accounts.FindOrCreateUser(AccountKey.Phone, "13900000701");
+        var key = "lumo/Test/User/" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_1007/avatar 1.jpg";
+        using var put = Send(SignedPut(key, bytes, "image/jpg", token: accounts.CreateSession(id)));
 
         Assert.Equal(WebRequestResult.Success, put.result);
         var address = put.downloadHandler.text;

@@ -102,7 +102,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
     /// <summary>The socket address a login answer names: the numeric host and the port, joined by a colon.</summary>
     public string SocketHost => "127.0.0.1:" + Socket.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>The server's clock (the time answer of 10046); tests may set it.</summary>
+    /// <summary>The server's clock (the time answer of 10046, and what an object put's Date is held to); tests may set it.</summary>
     public Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;
 
     /// <summary>The monotonic milliseconds connection timeouts count on; tests step it and run <see cref="Sweep"/> themselves.</summary>

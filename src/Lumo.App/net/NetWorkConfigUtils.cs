@@ -83,9 +83,22 @@ public static partial class NetWorkConfigUtils
         get
         {
             var gate = GateBase;
-            return gate.Length == 0 ? "" : gate + GatePath + Random.Shared.Next(GatePathMin, GatePathMax + 1);
+            return gate.Length == 0 ? "" : gate + GatePath + NextGateNumber();
         }
     }
+
+    /// <summary>
+    /// The gate path's number. A seeded host draws it from a stream of its own seeded alike, so the
+    /// addresses a seeded run shows replay without the posts' count moving the content's chance choices.
+    /// </summary>
+    private static int NextGateNumber()
+    {
+        if (HostRuntime.HasCurrent && HostRuntime.Current is { Options.Seed: { } seed } host && host.Scene.IsMainThread)
+            return host.GetService(_ => new GateNumbers(seed)).Next(GatePathMin, GatePathMax + 1);
+        return Random.Shared.Next(GatePathMin, GatePathMax + 1);
+    }
+
+    private sealed class GateNumbers(int seed) : Random(seed);
 
     /// <summary>The server-status base of this channel, test server and platform.</summary>
     public static string DefaultServerStatusUrl

@@ -207,7 +207,7 @@ public static class OSSUtils
 
     /// <summary>Puts "lumo/" + path; <paramref name="done"/> receives the public address, or null after logging the failure.</summary>
     private static void Put(string path, byte[] bytes, UploadFileType type, Action<string?> done) =>
-        Client.PutObject(rootDirName + path, bytes, ContentType(type), result =>
+        Client.PutObject(rootDirName + path, bytes, ContentType(type), LoginManager.Instance.GetLoginData().token ?? "", result =>
         {
             if (!result.Success) LogUtils.Log("上传" + path + "失败，" + result.Error, true);
             done(result.Success ? result.Url : null);

@@ -51,8 +51,11 @@ public sealed class ObjectStorageClient
     /// <summary>The public address of an object: the bucket's public base + the key.</summary>
     public string PublicUrl(string key) => publicBase + key;
 
-    /// <summary>Puts the bytes as the object <paramref name="key"/>; <paramref name="done"/> runs on the main thread once it ended.</summary>
-    public void PutObject(string key, byte[] bytes, string contentType, Action<ObjectPutResult> done)
+    /// <summary>
+    /// Puts the bytes as the object <paramref name="key"/>, the login token beside the signature (the store takes a
+    /// user's objects only into that user's folder); <paramref name="done"/> runs on the main thread once it ended.
+    /// </summary>
+    public void PutObject(string key, byte[] bytes, string contentType, string token, Action<ObjectPutResult> done)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
         ArgumentNullException.ThrowIfNull(bytes);
@@ -62,11 +65,17 @@ public sealed class ObjectStorageClient
             done(new ObjectPutResult(false, "", "object storage is not configured"));
             return;
         }
+        if (token.Length == 0)
+        {
+            done(new ObjectPutResult(false, "", "not logged in"));
+            return;
+        }
         var escapedKey = string.Join('/', key.Split('/').Select(Uri.EscapeDataString));
         var request = WebRequest.Put(endpoint + "/" + bucket + "/" + escapedKey, bytes, contentType);
         var date = HostRuntime.Current.Clock.UtcNow.ToString("r", CultureInfo.InvariantCulture);
         request.SetRequestHeader("Date", date);
         request.SetRequestHeader("Authorization", "LUMO " + accessKeyId + ":" + Sign("PUT\n" + contentType + "\n" + date + "\n/" + bucket + "/" + key));
+        request.SetRequestHeader(TokenHeader, token);
         request.timeout = TimeoutSeconds;
         request.SendWebRequest().Completed += _ =>
         {

@@ -8,13 +8,19 @@ public sealed class HeadlessHost : IDisposable
 {
     public const double DefaultFrame = 1.0 / 60.0;
 
+    /// <summary>Where a headless clock starts unless told otherwise, so dates replay from run to run.</summary>
+    public static readonly DateTimeOffset DefaultStart = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    /// <summary>The zone of a headless clock unless told otherwise: the app's users live in UTC+8.</summary>
+    public static readonly TimeZoneInfo DefaultZone = HostClock.FixedZone(TimeSpan.FromHours(8));
+
     private readonly string? ownDataDir;
 
     public HeadlessHost(HostOptions? options = null)
     {
         options ??= new HostOptions { InMemoryPreferences = true };
-        options.Now ??= new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
-        options.Zone ??= HostClock.FixedZone(TimeSpan.FromHours(8));
+        options.Now ??= DefaultStart;
+        options.Zone ??= DefaultZone;
         // Without a folder of its own a host would write into the user's data folder, which every other
         // host (and every other run) shares: it takes a fresh temporary one and removes it at the end.
         if (options.DataDir is null) options.DataDir = ownDataDir = Directory.CreateTempSubdirectory("lumo-host-").FullName;

@@ -49,6 +49,12 @@ internal sealed partial class FrameRenderer : IDisposable
 
     public FrameStats LastFrame { get; private set; }
 
+    /// <summary>
+    /// False: each frame still rebuilds its meshes and takes its draw order (which hits depend on) but
+    /// paints nothing, and the surface keeps the last picture; for runs that look only at chosen frames.
+    /// </summary>
+    internal bool Paints { get; set; } = true;
+
     /// <summary>Graphics of the last frame drawn that were left out: wholly outside their clip or the screen, or under an opaque one.</summary>
     public int HiddenGraphics => occlusion.Culled;
 
@@ -62,6 +68,7 @@ internal sealed partial class FrameRenderer : IDisposable
         GraphicRegistry.For(runtime).RebuildDirty();
         frameList.CollectFrame(runtime);
         AssignDepths(frameList.Items);
+        if (!Paints) return;
 
         int w = runtime.Device.ScreenWidth, h = runtime.Device.ScreenHeight;
         if (SameAsDrawn(frameList.Items, w, h))

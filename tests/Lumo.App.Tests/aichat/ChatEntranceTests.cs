@@ -35,6 +35,12 @@ public sealed class ChatEntranceTests : IClassFixture<GateStandIn>
     /// <summary>Today's history of motif 1's Official script: one entrance record per text, then an ended record.</summary>
     internal static void OpenWithEntrances(ChatScene s, params string[] entrances)
     {
+        OpenDayOfEntrances(s, entrances);
+        Assert.True(s.Until(() => Cards<LumoAIChartResult_JumpLink>(s).Count == entrances.Length));
+    }
+
+    private static void OpenDayOfEntrances(ChatScene s, string[] entrances)
+    {
         Preferences.SetString(Lumo.App.Net.SyncDataManager.LocalKey(LumoAIManager.NewUserKey(1)), "1_01/01/2026 00:00:00");
         var day = LumoAIManager.DayText(LumoAIManager.Today());
         var records = entrances.Select(e =>
@@ -49,7 +55,20 @@ public sealed class ChatEntranceTests : IClassFixture<GateStandIn>
         records.Add(end);
         Preferences.SetString(LumoAIManager.CacheKey(day, 1001), ChatScreenGoldenTests.ChartCacheJsonText(records));
         LumoAIManager.OpenNode(1, false, UISwitchAnimationType.None);
-        Assert.True(s.Until(() => Cards<LumoAIChartResult_JumpLink>(s).Count == entrances.Length));
+    }
+
+    /// <summary>What each card of the list reads, by its place: the list only makes rows near the view, so it is walked from the top down.</summary>
+    private static SortedDictionary<int, TOut> WalkCards<T, TOut>(ChatScene s, Func<T, TOut> read) where T : LumoAIChartResultBase
+    {
+        var seen = new SortedDictionary<int, TOut>();
+        var scroll = s.Node!.scrollRect!;
+        for (var k = 0; k <= 20; k++)
+        {
+            scroll.verticalNormalizedPosition = 1 - k / 20f;
+            s.Step(2);
+            foreach (var card in Cards<T>(s)) seen[card.row!.historyIndex] = read(card);
+        }
+        return seen;
     }
 
     internal static List<T> Cards<T>(ChatScene s) where T : LumoAIChartResultBase
@@ -78,14 +97,18 @@ public sealed class ChatEntranceTests : IClassFixture<GateStandIn>
     {
         using var s = new ChatScene(standIn);
         FillCatalogues();
-        OpenWithEntrances(s, Enumerable.Repeat(resultDes, 12).ToArray());
-        var cards = Cards<LumoAIChartEntrance_2>(s);
-        Assert.Equal(ids, cards.Select(c => c.id).Distinct().Order());
-        Assert.All(cards, c =>
+        OpenDayOfEntrances(s, Enumerable.Repeat(resultDes, 12).ToArray());
+        Assert.True(s.Until(() => s.Node is { RestoredCount: 12 } && Cards<LumoAIChartEntrance_2>(s).Count > 0));
+        var cards = WalkCards<LumoAIChartEntrance_2, (int id, string title, string listeners)>(s, c => (c.id, c.titleText!.text, c.numText!.text));
+        Assert.Equal(Enumerable.Range(0, 12), cards.Keys);
+        Assert.Equal(ids, cards.Values.Select(c => c.id).Distinct().Order());
+        Assert.All(cards.Values, c =>
         {
-            Assert.Equal(MusicManager.Instance.GetTitleForId(c.id), c.titleText!.text);
-            Assert.InRange(int.Parse(c.numText!.text.Replace("在听", "")), 100, 1999);
+            Assert.Equal(MusicManager.Instance.GetTitleForId(c.id), c.title);
+            Assert.InRange(int.Parse(c.listeners.Replace("在听", "")), 100, 1999);
         });
+        // A card made again as it comes back into view shows what it showed before.
+        Assert.Equal(cards.ToList(), WalkCards<LumoAIChartEntrance_2, (int id, string title, string listeners)>(s, c => (c.id, c.titleText!.text, c.numText!.text)).ToList());
     }
 
     [Theory]

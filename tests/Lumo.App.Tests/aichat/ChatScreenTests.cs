@@ -3,6 +3,7 @@ using Lumo.App.Core;
 using Lumo.App.Platform;
 using Lumo.App.Tests.Net;
 using Lumo.App.UI;
+using Lumo.Host;
 using Xunit;
 
 namespace Lumo.App.Tests.AIChat;
@@ -186,5 +187,57 @@ public sealed class ChatScreenTests : IClassFixture<GateStandIn>
             Assert.True(s.Until(() => s.Node is null));
             s.Step(2);
         });
+    }
+
+    private static string Said(int i) => "第" + (i + 1) + "句" + (i % 3 == 0 ? "\n还有一行" : "");
+
+    [Fact]
+    public void ADayOfTenThousandRecordsHoldsRowsOnlyNearTheViewFromTheNewestToTheOldest()
+    {
+        using var s = new ChatScene(standIn);
+        var records = Enumerable.Range(0, 10_000).Select(i =>
+        {
+            var r = ChatRunnerTests.Record(i + 1, LumoAIResultType.Text, Said(i), i + 2, 201);
+            r.stepData.addressorType = i % 4 == 1 ? LumoAIChartItemType.USER : LumoAIChartItemType.Lumo;
+            return r;
+        }).ToList();
+        // The last record ends the script: nothing is posted after the restore.
+        records[^1].stepData.nextId = -1;
+        records[^1].stepData.eventStepData.isEnd = true;
+        Preferences.SetString(LumoAIManager.CacheKey("2026-03-04", 201), ChatScreenGoldenTests.ChartCacheJsonText(records));
+        LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
+        Assert.True(s.Until(() => s.Node is { RestoredCount: 10_000 }));
+        s.StepSeconds(1);
+        var node = s.Node!;
+        var content = node.scrollRect!.content!;
+        var height = content.sizeDelta.Y;
+        Assert.InRange(content.childCount, 1, 60);
+        var newest = s.Rows();
+        Assert.Equal(Enumerable.Range(10_000 - newest.Count, newest.Count).Select(Said), newest.Select(r => r.what));
+        Assert.True(InView(node, LastRow(content)), "the newest record is on screen");
+
+        node.scrollRect.verticalNormalizedPosition = 1;
+        s.Step(2);
+        var oldest = s.Rows();
+        Assert.Equal(Enumerable.Range(0, oldest.Count).Select(Said), oldest.Select(r => r.what));
+        Assert.True(InView(node, FirstRow(content)), "the oldest record is on screen");
+        Assert.InRange(content.childCount, 1, 60);
+        // Every row drawn took the height the list had given its record.
+        Assert.Equal(height, content.sizeDelta.Y);
+    }
+
+    private static RectTransform FirstRow(RectTransform content) => Enumerable.Range(0, content.childCount).Select(content.GetChild)
+        .First(c => c.gameObject.activeSelf && c.GetComponent<LumoAIChartItemBase>() is not null);
+
+    private static RectTransform LastRow(RectTransform content) => Enumerable.Range(0, content.childCount).Select(content.GetChild)
+        .Last(c => c.gameObject.activeSelf && c.GetComponent<LumoAIChartItemBase>() is not null);
+
+    private static bool InView(LumoAIChartNode node, RectTransform row)
+    {
+        var r = new System.Numerics.Vector3[4];
+        var v = new System.Numerics.Vector3[4];
+        row.GetWorldCorners(r);
+        node.scrollRect!.viewport!.GetWorldCorners(v);
+        return r[0].Y >= v[0].Y - 0.5f && r[1].Y <= v[1].Y + 0.5f;
     }
 }

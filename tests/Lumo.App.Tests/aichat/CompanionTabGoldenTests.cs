@@ -61,4 +61,17 @@ public sealed class CompanionTabGoldenTests : IClassFixture<GateStandIn>
         s.Settle(30);
         GoldenImage.AssertMatches(s.Picture(), "companion-tab-guardian-chats", tolerance: 8, maxDifferingShare: 0.002);
     }
+
+    [Fact]
+    public void TheGuardiansChatListWithoutChats()
+    {
+        using var s = new HubScene(standIn, guardian: true, render: true);
+        GuardianManager.Instance.funcSwitch = true;
+        var tab = CompanionTab.Load(s);
+        GrdChatManager.Instance.sessionDatas = [];
+        tab.toggleChageGroup!.OnChange(tab.chatTog!);
+        s.Settle(30);
+        Assert.True(tab.grdChatNull!.activeSelf);
+        GoldenImage.AssertMatches(s.Picture(), "companion-tab-guardian-no-chats", tolerance: 8, maxDifferingShare: 0.002);
+    }
 }

@@ -59,6 +59,30 @@ public sealed class CommerceEndToEndTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
+    public void ARechargeFromTheCoinCentreShowsTheNewBalanceAndItsRowThere()
+    {
+        using var s = new CommerceScene(standIn);
+        var centre = s.Open<LumoCoinCenterNode>();
+        var ledger = centre.orderPanel!;
+        Assert.True(s.Pump(() => !ledger.isCreating));
+        Assert.Equal("0.00", centre.coinText!.text);
+        s.Screen.Click(centre.btnAdd!);
+        s.Screen.StepSeconds(0.6);
+        var recharge = NodeManager.GetNode<LumoCoinPayNode>()!;
+        s.Screen.Click(recharge.toggleAgree!.gameObject);
+        s.Screen.Click(recharge.btnPay!);
+        s.Screen.StepSeconds(0.5);
+        s.Screen.Click(NodeManager.GetNode<PayNode>()!.payPanelStyle1!.btnPay!);
+        Assert.True(s.Pump(() => UserInfoModel.LumoCoin == 60, 800), "the balance follows the purchase");
+
+        // the centre under the recharge sheet reads its month again
+        Assert.True(s.Pump(() => centre.coinText.text == "60.00" && ledger.datas.Count == 1), centre.coinText.text);
+        Assert.Equal([("60柚光币", "+60", "余额: 60")],
+            ledger.items.Where(i => i.gameObject.activeSelf).Select(i => (i.titleText!.text, i.payText!.text, i.coinText!.text)));
+        Assert.False(ledger.emptyObj!.activeSelf);
+    }
+
+    [Fact]
     public void AVipCodeWorksOnceAndTheSecondUseIsRefused()
     {
         using var s = new CommerceScene(standIn);

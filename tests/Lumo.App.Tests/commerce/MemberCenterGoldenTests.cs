@@ -99,6 +99,16 @@ public sealed class MemberCenterGoldenTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
+    public void TheCoinCentreWithAnEmptyLedger()
+    {
+        using var s = new CommerceScene(standIn, render: true, createdMs: new DateTimeOffset(2024, 1, 20, 9, 0, 0, TimeSpan.FromHours(8)).ToUnixTimeMilliseconds());
+        var node = s.Open<LumoCoinCenterNode>();
+        Assert.True(s.Pump(() => node.orderPanel!.emptyObj!.activeSelf));
+        s.Screen.StepSeconds(1);
+        GoldenImage.AssertMatches(s.Screen.Picture(), "coin-centre-empty", tolerance: 8, maxDifferingShare: 0.015);
+    }
+
+    [Fact]
     public void TheCoinCentreWithItsLedgerAndTheRechargeSheet()
     {
         using var s = new CommerceScene(standIn, render: true, createdMs: new DateTimeOffset(2024, 1, 20, 9, 0, 0, TimeSpan.FromHours(8)).ToUnixTimeMilliseconds());

@@ -42,12 +42,14 @@ public sealed class GuardianDirectoryTests : IClassFixture<GateStandIn>
     public void AnEmptyFirstReplyShowsTheEmptyNoticeAndEndsTheLoad()
     {
         standIn.Server.State.Guardians.ClearGuardianListings();
-        using var s = new HubScene(standIn);
+        using var s = new HubScene(standIn, render: true);
         var page = Open(s);
         Assert.True(page.emptyObj!.activeSelf);
         Assert.Empty(page.items);
         Assert.True(page.isDataReviceEnd);
         Assert.Equal(1, page.pageIndex);
+        s.Settle(30);
+        GoldenImage.AssertMatches(s.Picture(), "guardian-directory-empty", tolerance: 8, maxDifferingShare: 0.002);
     }
 
     [Fact]

@@ -233,6 +233,21 @@ public sealed class GuardianMainMyNodeTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
+    public void AGuardianWithoutRatingsAsDrawn()
+    {
+        using var s = new HubScene(standIn, render: true);
+        var id = Guardian("青禾", tags: "2,3", level: 1, cert: "lumo/Assets/cert.png", voiceTime: 12);
+        VoiceAnimRandom.Current = new Random(35);
+        var page = OpenPage(s, id);
+        s.Settle(30);
+        var panel = (GuardianMainMyCommentPanel)page.panels[1];
+        s.Click(panel.toggle!.gameObject);
+        Assert.True(s.Until(() => page.curPanel == panel && !panel.isCreating && panel.empty!.activeSelf), "no ratings");
+        s.Settle(30);
+        GoldenImage.AssertMatches(s.Picture(), "guardian-home-page-no-ratings", tolerance: 8, maxDifferingShare: 0.002);
+    }
+
+    [Fact]
     public void AnotherGuardiansPageLooksAsAuthoredOnEachPanel()
     {
         using var s = new HubScene(standIn, render: true);

@@ -27,6 +27,7 @@ public sealed class VoiceSelfWindowTests : IClassFixture<GateStandIn>
         AppSettings.Set(ObjectStorageClient.PublicBaseSetting, standIn.Server.Url("oss/lumo-app/"));
         AppSettings.Set(ObjectStorageClient.AccessKeyIdSetting, "standin-oss-key-id");
         AppSettings.Set(ObjectStorageClient.AccessKeySecretSetting, secret);
+        UploadLogin.ClockFollowsApp(standIn.Server, s.Host.Clock);
         var window = GuradianEditorInfo_VoiceSelfWindow.Load(s.Main.rootCanvas!)!;
         Assert.NotNull(window);
         window.url = url;

@@ -139,6 +139,17 @@ public sealed class WorkCenterTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
+    public void AMonthWithoutOrdersAsDrawn()
+    {
+        using var s = new HubScene(standIn, guardian: true, render: true);
+        using var day = new SameDay(standIn, s);
+        var panel = Open(s).orderPanel!;
+        Assert.True(s.Until(() => !panel.isCreating && panel.emptyObj!.activeSelf));
+        s.Settle(20);
+        GoldenImage.AssertMatches(s.Picture(), "guardian-work-center-empty", tolerance: 8, maxDifferingShare: 0.004);
+    }
+
+    [Fact]
     public void ATextOrdersDetailShowsItsCaptionAndMinutes()
     {
         using var s = new HubScene(standIn, guardian: true, render: true);

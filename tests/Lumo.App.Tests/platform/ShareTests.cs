@@ -1,3 +1,4 @@
+using Lumo.App.Account;
 using Lumo.App.Core;
 using Lumo.App.Net;
 using Lumo.App.Resources;
@@ -154,6 +155,8 @@ public sealed class ShareTests : IClassFixture<GateStandIn>, IDisposable
         AppSettings.Set(ObjectStorageClient.PublicBaseSetting, standIn.Server.Url("oss/lumo-app/"));
         AppSettings.Set(ObjectStorageClient.AccessKeyIdSetting, "standin-oss-key-id");
         AppSettings.Set(ObjectStorageClient.AccessKeySecretSetting, "standin-oss-key-secret");
+        UploadLogin.ClockFollowsApp(standIn.Server, scene.Host.Clock);
+        UserInfoModel.UserId = UploadLogin.NewSession(standIn.Server).id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         AppSettings.Set("share.pageBase", "https://lumo.example/share");
         var shown = new SceneObject("Watermark");
         shown.SetActive(false);

@@ -245,3 +245,25 @@ public sealed class EmotionStatsTests : IClassFixture<GateStandIn>
         }
     }
 }
+
+/// <summary>The statistics block of a user who has recorded nothing yet.</summary>
+public sealed class EmotionStatsEmptyGoldenTests : IClassFixture<GateStandIn>
+{
+    private readonly GateStandIn standIn;
+
+    public EmotionStatsEmptyGoldenTests(GateStandIn standIn) => this.standIn = standIn;
+
+    [Fact]
+    public void TheEmptyChartsAsDrawn()
+    {
+        using var s = new RecordsScene(standIn, new DateTimeOffset(2026, 3, 4, 20, 0, 0, RecordsScene.Zone), render: true);
+        var panel = PanelManager.GetPanel<MainMyPanel>(s.Screen.Root, PanelManager.DefaultPath)!;
+        panel.Open();
+        var stats = panel.stats!;
+        Assert.True(s.Pump(() => stats.data is not null && stats.calendar!.data is not null && stats.pieChart!.isOpen));
+        s.Screen.StepSeconds(0.5);
+        panel.mainScroll!.verticalNormalizedPosition = 0;
+        s.Screen.StepSeconds(0.5);
+        GoldenImage.AssertMatches(s.Screen.Picture(), "emotion-stats-empty", tolerance: 8, maxDifferingShare: 0.003);
+    }
+}

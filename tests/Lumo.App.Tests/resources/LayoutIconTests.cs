@@ -9,8 +9,9 @@ public sealed class LayoutIconTests
 {
     // Objects that hold an icon, by the names the layouts give them.
     private static readonly HashSet<string> IconPlaces = ["Icon", "Icons", "Glyph", "Logo", "Mark"];
+    private const string Weekdays = "一二三四五六日天";
 
-    /// <summary>The paths of the objects (or their parents, up to two levels) named as icon places that draw one ideograph.</summary>
+    /// <summary>The paths of the objects (or their parents, up to two levels) named as icon places, or drawn as a round badge, that draw one ideograph.</summary>
     public static List<string> CharactersAsIcons(XElement root)
     {
         var found = new List<string>();
@@ -19,7 +20,9 @@ public sealed class LayoutIconTests
             var value = (string?)text.Attribute("text") ?? "";
             if (value.Length != 1 || value[0] is < '\u3400' or > '\u9FFF') continue;
             var owners = text.Ancestors("Object").Take(3).ToList();
-            if (owners.Any(o => IconPlaces.Contains((string?)o.Attribute("name") ?? "")))
+            // A character set on a round badge reads as an icon whatever its object is called; the weekdays of a day picker are labels.
+            var onBadge = !Weekdays.Contains(value[0]) && text.Parent?.Elements("Image").Any(i => ((string?)i.Attribute("sprite") ?? "").EndsWith("/circle", StringComparison.Ordinal)) == true;
+            if (onBadge || owners.Any(o => IconPlaces.Contains((string?)o.Attribute("name") ?? "")))
                 found.Add(string.Join("/", owners.AsEnumerable().Reverse().Select(o => (string?)o.Attribute("name"))) + " " + value);
         }
         return found;
@@ -34,6 +37,9 @@ public sealed class LayoutIconTests
         { """<Object name="Week"><Object name="Day1"><Object name="On"><Text text="一"/></Object></Object></Object>""", false },
         { """<Object name="Icon"><Object name="Label"><Text text="我的"/></Object></Object>""", false },
         { """<Object name="Icon"><Text text="‹"/></Object>""", false },
+        { """<Object name="Thank"><Image sprite="CommonResources/Sprite/Basic/circle"/><Text text="谢"/></Object>""", true },
+        { """<Object name="Tag"><Image sprite="x/Sprite/card"/><Text text="新"/></Object>""", false },
+        { """<Object name="D1"><Object name="On"><Image sprite="CommonResources/Sprite/Basic/circle"/><Text text="一"/></Object></Object>""", false },
     };
 
     [Theory]

@@ -12,12 +12,13 @@ public sealed class OSSUtilsTests : IClassFixture<StandInContent>, IDisposable
 {
     private readonly AppRun app;
     private readonly StandInServer server;
+    private readonly string folder;
 
     public OSSUtilsTests(StandInContent standIn)
     {
         app = new AppRun(standIn);
         server = standIn.Server;
-        app.LogIn();
+        folder = app.LogInWithSession().ToString(System.Globalization.CultureInfo.InvariantCulture) + "_d7";
     }
 
     public void Dispose() => app.Dispose();
@@ -41,8 +42,9 @@ public sealed class OSSUtilsTests : IClassFixture<StandInContent>, IDisposable
         OSSUtils.UploadFileToOSS(bytes, "Head/avatar.jpg", UploadFileType.JPG, u => url = u);
         app.Settle();
 
-        Assert.Equal(OSSUtils.ossRootUrl + area + "/User/u42_d7/Head/avatar.jpg", url);
-        var entry = server.State.Objects.FindObject(StandInContent.Bucket, "lumo/" + area + "/User/u42_d7/Head/avatar.jpg");
+        // under the folder of the session's user, which the store ties to the login the put carries
+        Assert.Equal(OSSUtils.ossRootUrl + area + "/User/" + folder + "/Head/avatar.jpg", url);
+        var entry = server.State.Objects.FindObject(StandInContent.Bucket, "lumo/" + area + "/User/" + folder + "/Head/avatar.jpg");
         Assert.Equal("image/jpg", entry!.ContentType);
         Assert.Equal(bytes, Fetch(url!));
         Assert.Contains("OSS上传了： url:" + url, app.HostLines);
@@ -58,14 +60,14 @@ public sealed class OSSUtilsTests : IClassFixture<StandInContent>, IDisposable
         app.Settle();
 
         Assert.False(called);
-        Assert.Contains("上传OnLine/User/u42_d7/Voice/intro.mp3失败，", LogUtils.GetLogStr());
+        Assert.Contains("上传OnLine/User/" + folder + "/Voice/intro.mp3失败，", LogUtils.GetLogStr());
     }
 
     [Fact]
     public void ANumberedSeriesSkipsMissingEntriesKeepsTheirIndicesAndCallsBackOnceWithTheSuccesses()
     {
         MiscUtils.channel = "Vivo";
-        const string key = "lumo/OnLine/User/u42_d7/GuardianExamine/pic_{0}.jpg";
+        var key = "lumo/OnLine/User/" + folder + "/GuardianExamine/pic_{0}.jpg";
         server.Faults.Set("/oss/" + StandInContent.Bucket + "/" + string.Format(key, 3), Fault.Answer(500));
         var calls = new List<List<string>>();
 
@@ -73,10 +75,36 @@ public sealed class OSSUtilsTests : IClassFixture<StandInContent>, IDisposable
         app.Settle();
 
         var urls = Assert.Single(calls);
-        Assert.Equal([OSSUtils.ossRootUrl + "OnLine/User/u42_d7/GuardianExamine/pic_0.jpg", OSSUtils.ossRootUrl + "OnLine/User/u42_d7/GuardianExamine/pic_2.jpg"], urls);
+        Assert.Equal([OSSUtils.ossRootUrl + "OnLine/User/" + folder + "/GuardianExamine/pic_0.jpg", OSSUtils.ossRootUrl + "OnLine/User/" + folder + "/GuardianExamine/pic_2.jpg"], urls);
         Assert.NotNull(server.State.Objects.FindObject(StandInContent.Bucket, string.Format(key, 0)));
         Assert.Null(server.State.Objects.FindObject(StandInContent.Bucket, string.Format(key, 1)));
         Assert.Equal([3], Fetch(urls[1]));
+    }
+
+    [Theory]
+    [InlineData(false, 0)]   // logged out: nothing is sent
+    [InlineData(true, 0)]    // the session ended at the server
+    [InlineData(true, 16)]   // the phone's clock 16 minutes ahead of the server's
+    public void AnUploadTheStoreRefusesCallsTheFailureAndStoresNothing(bool loggedIn, int clockAheadMinutes)
+    {
+        MiscUtils.channel = "Vivo";
+        if (!loggedIn) AppRun.UseSession("");
+        else if (clockAheadMinutes == 0) server.State.Accounts.EndSession(app.Token);
+        else
+        {
+            var serverNow = app.Host.Clock.UtcNow;
+            server.Clock = () => serverNow;
+            app.Host.Clock.SetNow(serverNow.AddMinutes(clockAheadMinutes));
+        }
+        var failed = false;
+        string? url = null;
+        OSSUtils.UploadFileToOSS(Media.Png(2, 2), "Head/avatar.jpg", UploadFileType.JPG, u => url = u, () => failed = true);
+        app.Settle();
+
+        Assert.True(failed);
+        Assert.Null(url);
+        Assert.DoesNotContain(server.State.Objects.ListObjects(StandInContent.Bucket), o => o.Key.Contains("/User/" + folder + "/", StringComparison.Ordinal));
+        Assert.Contains("上传OnLine/User/" + folder + "/Head/avatar.jpg失败，" + (loggedIn ? "" : "not logged in"), LogUtils.GetLogStr());
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class RedrawJourneyTests : IClassFixture<GateStandIn>
 
     public RedrawJourneyTests(GateStandIn standIn) => this.standIn = standIn;
 
-    public static TheoryData<string> Journeys => new() { "home's four tabs and a scroll", "a chat", "a game played by taps", "the music player" };
+    public static TheoryData<string> Journeys => new() { "home's four tabs and a scroll", "a chat", "a long chat dragged towards its oldest", "a game played by taps", "the music player" };
 
     [Theory]
     [MemberData(nameof(Journeys))]
@@ -35,6 +35,7 @@ public sealed class RedrawJourneyTests : IClassFixture<GateStandIn>
         {
             "home's four tabs and a scroll" => Home(),
             "a chat" => Chat(),
+            "a long chat dragged towards its oldest" => LongChat(),
             "a game played by taps" => Game(),
             _ => Player(),
         };
@@ -78,6 +79,47 @@ public sealed class RedrawJourneyTests : IClassFixture<GateStandIn>
         LumoAIManager.OpenNode(1, false, UISwitchAnimationType.None);
         Assert.True(s.Until(() => s.Node is { } n && n.inputPointerText!.text == LumoAIChartNode.TypingText));
         s.StepSeconds(3);
+        return check;
+    }
+
+    // A restored day long enough that rows are made and given back as the list moves, stickers among them.
+    private RedrawCheck LongChat()
+    {
+        using var s = new ChatScene(standIn, render: true);
+        var check = RedrawCheck.Attach(s.Host.Runtime);
+        var records = Enumerable.Range(0, 300).Select(i =>
+        {
+            var sticker = i % 7 == 3;
+            var r = ChatRunnerTests.Record(i + 1, sticker ? LumoAIResultType.Image : LumoAIResultType.Text, sticker ? "0/smile" : "第" + (i + 1) + "句" + (i % 2 == 0 ? "，今天也辛苦啦。" : ""), i + 2, 201);
+            if (sticker) r.stepData.resultDes = "0/smile";
+            r.stepData.addressorType = i % 4 == 1 && !sticker ? LumoAIChartItemType.USER : LumoAIChartItemType.Lumo;
+            return r;
+        }).ToList();
+        records[^1].stepData.nextId = -1;
+        records[^1].stepData.eventStepData.isEnd = true;
+        Preferences.SetString(LumoAIManager.CacheKey("2026-03-04", 201), ChatScreenGoldenTests.ChartCacheJsonText(records));
+        LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
+        Assert.True(s.Until(() => s.Node is { RestoredCount: 300 }));
+        s.StepSecondsSettled(1);
+        var oldestMade = s.Rows()[0].what;
+        // A drag down the middle, 12 px a frame: older rows come in from the top.
+        var at = new Vector2(270, 400);
+        s.Host.Input.Enqueue(new InputEvent.MouseMove(at));
+        s.Host.Input.Enqueue(new InputEvent.MouseButton(0, true));
+        s.Step();
+        for (var i = 0; i < 40; i++)
+        {
+            at -= new Vector2(0, 12);
+            s.Host.Input.Enqueue(new InputEvent.MouseMove(at));
+            SpinWait.SpinUntil(() => s.Host.Runtime.WorkInFlight == 0, NetWaits.WorkerLimit);
+            s.Step();
+        }
+        s.Host.Input.Enqueue(new InputEvent.MouseButton(0, false));
+        s.StepSecondsSettled(2);
+        Assert.NotEqual(oldestMade, s.Rows()[0].what);
+        s.Node!.scrollRect!.verticalNormalizedPosition = 1;
+        s.StepSecondsSettled(1);
+        Assert.Equal("第1句，今天也辛苦啦。", s.Rows()[0].what);
         return check;
     }
 

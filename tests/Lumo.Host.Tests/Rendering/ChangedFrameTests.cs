@@ -130,4 +130,27 @@ public sealed class ChangedFrameTests : IDisposable
         Frame();
         Assert.False(scene.Renderer.FrameChanged, $"{name}: the frame after it changed nothing");
     }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void AChangeInFramesThatDoNotPaintKeepsTheOldPictureUntilAFrameThatPaintsDrawsItAsAFullRedrawWould(string name)
+    {
+        if (name == "shown again") picture.gameObject.SetActive(false);
+        Frame();
+        var before = Pixels();
+
+        scene.Renderer.Paints = false;
+        Change(name);
+        Frame();
+        Frame();
+        Assert.True(before.AsSpan().SequenceEqual(Pixels()), $"{name}: a frame that does not paint changed the picture");
+        // What a tap hits still follows the frame's own order.
+        if (name == "order") Assert.True(back.depth > picture.depth, "the draw order was not taken");
+
+        scene.Renderer.Paints = true;
+        Frame();
+        Assert.True(scene.Renderer.FrameChanged, name);
+        Assert.False(before.AsSpan().SequenceEqual(Pixels()), $"{name}: the picture did not change");
+        AssertSameAsFullRedraw(name);
+    }
 }

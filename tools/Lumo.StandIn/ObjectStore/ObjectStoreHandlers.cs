@@ -8,7 +8,9 @@ namespace Lumo.StandIn;
 
 /// <summary>
 /// Object storage: "PUT /oss/{bucket}/{key}" stores the body and answers 200 with the object's public
-/// address (body text and the X-Object-Url header, MD5 as the ETag); the address then serves it.
+/// address (body text and the X-Object-Url header, MD5 as the ETag); the address then serves it. A put is
+/// signed, dated within 15 minutes of the server's clock, and carries the session of the user whose
+/// folder ("…/User/{id}_{shown id}/…") the key lies in, in either bucket (in the private one also their log folder).
 /// </summary>
 internal static partial class ObjectStoreHandlers
 {
@@ -56,13 +58,17 @@ internal static partial class ObjectStoreHandlers
             ctx.Request.ContentType ?? "", ctx.Request.Headers.Date.ToString(), bucket, key);
         if (!signed)
         {
-            ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
-            ctx.Response.ContentType = "text/plain; charset=utf-8";
-            await ctx.Response.WriteAsync("the request signature is missing or does not match", ctx.RequestAborted);
+            await Refuse(ctx, "the request signature is missing or does not match");
+            return;
+        }
+        // The date is signed too, so a put dated near the server's clock can't be replayed once the window has passed.
+        if (!ObjectStoreSignature.DatedNear(ctx.Request.Headers.Date.ToString(), server.Clock()))
+        {
+            await Refuse(ctx, "the request date is missing or more than 15 minutes from the server's clock");
             return;
         }
         var isPrivate = bucket == server.Options.PrivateBucket;
-        if (isPrivate && !PrivateObjects.MayPut(server, ctx.Request.Headers[PrivateObjects.TokenHeader].ToString(), key))
+        if (!PrivateObjects.MayPut(server, ctx.Request.Headers[PrivateObjects.TokenHeader].ToString(), key, logs: isPrivate))
         {
             ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
@@ -122,6 +128,13 @@ internal static partial class ObjectStoreHandlers
         ctx.Response.Headers.ETag = "\"" + md5 + "\"";
         ctx.Response.ContentType = "text/plain; charset=utf-8";
         await ctx.Response.WriteAsync(url);
+    }
+
+    private static Task Refuse(HttpContext ctx, string why)
+    {
+        ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        return ctx.Response.WriteAsync(why, ctx.RequestAborted);
     }
 
     private static async Task Get(HttpContext ctx, StandInServer server)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -32,4 +33,12 @@ public static class ObjectStoreSignature
         var given = Encoding.ASCII.GetBytes(credential[(colon + 1)..]);
         return CryptographicOperations.FixedTimeEquals(expected, given);
     }
+
+    /// <summary>How far a put's Date may be from the server's clock, either way.</summary>
+    public static readonly TimeSpan DateWindow = TimeSpan.FromMinutes(15);
+
+    /// <summary>Whether the Date header is an HTTP date ("r" form) within <see cref="DateWindow"/> of <paramref name="now"/>.</summary>
+    public static bool DatedNear(string? date, DateTimeOffset now) =>
+        DateTimeOffset.TryParseExact(date, "r", CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal, out var at)
+        && (at - now).Duration() <= DateWindow;
 }

@@ -47,8 +47,12 @@ public static class PrivateObjects
         return underscore > 0 && long.TryParse(parts[4][..underscore], NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : null;
     }
 
-    internal static bool MayPut(StandInServer server, string token, string key) =>
-        server.State.Accounts.FindSessionUser(token) is { } user && (OwnerOf(key) == user || LogOwnerOf(key) == user);
+    /// <summary>
+    /// Whether the session's user may put the key: one inside their own upload folder, in either bucket, or with
+    /// <paramref name="logs"/> (the private bucket) one of their own session-log folder.
+    /// </summary>
+    internal static bool MayPut(StandInServer server, string token, string key, bool logs) =>
+        server.State.Accounts.FindSessionUser(token) is { } user && (OwnerOf(key) == user || logs && LogOwnerOf(key) == user);
 
     /// <summary>An address for the object that opens until <see cref="SignedSeconds"/> from now.</summary>
     public static string SignedUrl(StandInServer server, string key) =>

@@ -109,7 +109,8 @@ public sealed class MainMyPanel : TabPanel
     public override void RefreshView()
     {
         if (HotFix()) return;
-        if (headImage) headImage!.sprite = UserInfoModel.HeadIcon;
+        // Until a picture arrives the layout's round placeholder stays; a missing sprite would draw a bare square.
+        if (headImage && UserInfoModel.HeadIcon is { } head) headImage!.sprite = head;
         ShowNick(UserInfoModel.NickName);
         if (userIdText) userIdText!.text = "ID:" + UserInfoModel.DisplayId;
         ShowVip(UserInfoModel.IsVip);
@@ -127,7 +128,7 @@ public sealed class MainMyPanel : TabPanel
     public void UpdateUserInfo(UserInfoData data)
     {
         if (!this) return;
-        if (headImage) headImage!.sprite = data.avatar;
+        if (headImage && data.avatar is { } avatar) headImage!.sprite = avatar;
         ShowNick(data.nickName);
         ShowVip(data.isVip);
         ShowMembership(data);

@@ -10,7 +10,9 @@ public sealed partial class LumoAIManager
     public const int MeasureFontSize = 16;
 
     private readonly TextGenerator measureGenerator = new();
-    private readonly Dictionary<(Font font, FontStyle style, float spacing, char c), float> charWidths = new();
+    private readonly Dictionary<(Font font, FontStyle style, float spacing), Dictionary<char, float>> charWidths = new();
+    private (Font font, FontStyle style, float spacing) lastWidthsKey;
+    private Dictionary<char, float>? lastWidths;
 
     /// <summary>The width of one character in a text component's font, in canvas units.</summary>
     public float GetSingleChartWidth(char character, Text textComponent)
@@ -18,8 +20,8 @@ public sealed partial class LumoAIManager
         var factor = textComponent.fontSize == 34 ? 2.125f : 2.625f;
         var font = textComponent.font;
         if (font is null) return 0;
-        var key = (font, textComponent.fontStyle, textComponent.lineSpacing, character);
-        if (!charWidths.TryGetValue(key, out var w))
+        var widths = WidthsOf(font, textComponent.fontStyle, textComponent.lineSpacing);
+        if (!widths.TryGetValue(character, out var w))
         {
             var settings = new TextGenerationSettings
             {
@@ -38,9 +40,20 @@ public sealed partial class LumoAIManager
                 w = measureGenerator.GetPreferredWidth("x" + character + "x", settings) - measureGenerator.GetPreferredWidth("xx", settings);
             else
                 w = measureGenerator.GetPreferredWidth(character.ToString(), settings);
-            charWidths[key] = w;
+            widths[character] = w;
         }
         return w * factor;
+    }
+
+    // The measured characters of one font, style and spacing; a restored day's bubbles ask the same one
+    // thousands of times in a row.
+    private Dictionary<char, float> WidthsOf(Font font, FontStyle style, float spacing)
+    {
+        var key = (font, style, spacing);
+        if (lastWidths is not null && lastWidthsKey == key) return lastWidths;
+        if (!charWidths.TryGetValue(key, out var widths)) charWidths[key] = widths = new Dictionary<char, float>();
+        lastWidthsKey = key;
+        return lastWidths = widths;
     }
 
     /// <summary>The height of one line of a text component, in canvas units.</summary>

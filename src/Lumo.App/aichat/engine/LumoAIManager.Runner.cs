@@ -175,20 +175,17 @@ public sealed partial class LumoAIManager
             Resume(null);
             return;
         }
+        var shown = new List<LumoAIStepData>(list.Count);
         foreach (var record in list)
         {
             var s = record.stepData;
             if (s.resultType == LumoAIResultType.Event && s.eventStepData.isEnd) continue;
             if (string.IsNullOrEmpty(s.uiShowDes)) continue;
-            if (!NodeAlive) break;
-            if (s.addressorType == LumoAIChartItemType.System)
-            {
-                node!.CreateSystemTip(s.uiShowDes);
-                continue;
-            }
-            s.skip = -1;
-            node!.CreateChartItem(s, null, true);
+            // A redrawn entrance never waits.
+            if (s.addressorType != LumoAIChartItemType.System) s.skip = -1;
+            shown.Add(s);
         }
+        if (NodeAlive) node!.RestoreHistory(shown);
         Resume(list[^1]);
     }
 

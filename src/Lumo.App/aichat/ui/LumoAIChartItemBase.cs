@@ -25,6 +25,11 @@ public class LumoAIChartItemBase : HotFixBaseInheritMono
     [NonSerialized] public bool isDataReceiveEnd = true;
     [NonSerialized] public bool isCanTTS;
     [NonSerialized] public int dataIndex;
+    /// <summary>The restored record this row shows (its place in the screen's history), or -1 for a row posted while the screen is open.</summary>
+    [NonSerialized] public int historyIndex = -1;
+
+    /// <summary>Whether the row shows a restored record; the list makes such rows only while they are in or near the view.</summary>
+    public bool IsRestored => historyIndex >= 0;
 
     private RectTransform Rect => (RectTransform)transform;
 
@@ -39,7 +44,8 @@ public class LumoAIChartItemBase : HotFixBaseInheritMono
             height = ((RectTransform)anim.transform).sizeDelta.Y;
         }
         Rect.sizeDelta = new Vector2(Rect.sizeDelta.X, height);
-        node?.SetContentLayout(height, true);
+        if (IsRestored) node?.RestoredRowResized(this);
+        else node?.SetContentLayout(height, true);
     }
 
     public virtual void Init()
@@ -88,9 +94,10 @@ public class LumoAIChartItemBase : HotFixBaseInheritMono
             if (!this) return;
             if (shown)
             {
-                node?.SetContentLayout(content.height - height, false);
+                if (!IsRestored) node?.SetContentLayout(content.height - height, false);
                 height = content.height;
                 Rect.sizeDelta = new Vector2(Rect.sizeDelta.X, height);
+                if (IsRestored) node?.RestoredRowResized(this);
             }
             if (anim) anim!.SetActive(false);
             if (resultContent) resultContent!.gameObject.SetActive(true);

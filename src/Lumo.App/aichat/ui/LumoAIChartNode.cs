@@ -13,7 +13,7 @@ namespace Lumo.App.AIChat;
 /// that doubles as the typing indicator, the dark-mode switch, help, and the answer panels rising
 /// from below. The runner posts into it; it draws and reports back.
 /// </summary>
-public sealed class LumoAIChartNode : Node
+public sealed partial class LumoAIChartNode : Node
 {
     public const string TypingText = "柚宝正在输入...";
     public const string HelpTitle = "200000090";
@@ -60,7 +60,11 @@ public sealed class LumoAIChartNode : Node
             optionPanel!.node = this;
             optionPanel.Init();
         }
-        if (scrollRect) scrollRect!.elasticity = 0.1f;
+        if (scrollRect)
+        {
+            scrollRect!.elasticity = 0.1f;
+            scrollRect.onValueChanged.AddListener(_ => ShowHistoryInView());
+        }
         if (feedBack)
         {
             feedBack!.node = this;
@@ -102,6 +106,7 @@ public sealed class LumoAIChartNode : Node
             }
             content.sizeDelta = new Vector2(content.sizeDelta.X, contentInitHeight);
         }
+        ForgetHistory();
         SetInputPointer(false);
         var engine = LumoAIManager.Instance;
         engine.node = this;
@@ -232,12 +237,7 @@ public sealed class LumoAIChartNode : Node
 
     private LumoAIChartItemBase? NewRow(LumoAIChartItemType speaker)
     {
-        LumoAIChartItemBase? template = speaker switch
-        {
-            LumoAIChartItemType.Lumo => lumoChartItem,
-            LumoAIChartItemType.USER => userChartItem,
-            _ => null,
-        };
+        var template = RowTemplate(speaker);
         if (template is null || Content is not { } content)
         {
             // System lines go through CreateSystemTip: no bubble row has their look.

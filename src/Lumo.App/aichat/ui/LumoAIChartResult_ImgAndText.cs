@@ -36,7 +36,7 @@ public class LumoAIChartResult_ImgAndText : LumoAIChartResultBase
         PyxoEventListener.Get(gameObject)!.onLongPress = _ => CopyText();
         if (text) text!.gameObject.SetActive(false);
         if (img) img!.gameObject.SetActive(false);
-        maxWidth = Main.canvasWidth / 2 + 100;
+        maxWidth = TextMaxWidth;
         minTextHeight = text ? LumoAIManager.Instance.GetLineHeight(text!) : 0;
         if (ttsController)
         {
@@ -49,6 +49,12 @@ public class LumoAIChartResult_ImgAndText : LumoAIChartResultBase
     private float PadTop => Group?.padding.top ?? 0;
     private float PadBottom => Group?.padding.bottom ?? 0;
     private float PadHorizontal => Group is { } g ? g.padding.left + g.padding.right : 0;
+
+    /// <summary>Whether this content draws the type: text or a picture.</summary>
+    public static bool Draws(LumoAIResultType t) => IsText(t) || t == LumoAIResultType.Image;
+
+    /// <summary>The log line of a record whose type this content does not draw.</summary>
+    public static string DroppedLine(LumoAIStepData step) => $"聊天内容无法显示，已丢弃：环节{step.stepId} 类型{(int)step.resultType} {step.resultDes}";
 
     private static bool IsText(LumoAIResultType t) => t is LumoAIResultType.Text or LumoAIResultType.ImgAndText
         or LumoAIResultType.Input or LumoAIResultType.SingleSelect or LumoAIResultType.MultiSelect;
@@ -70,10 +76,20 @@ public class LumoAIChartResult_ImgAndText : LumoAIChartResultBase
     private void LayoutText(string? des)
     {
         var source = MultilingualManager.GetTextDescribeFromId(des) ?? "";
-        height += minTextHeight;
-        var lineHeight = minTextHeight * (text ? text!.lineSpacing : 1);
-        var engine = LumoAIManager.Instance;
         var output = new StringBuilder(source.Length + 8);
+        var widest = LayText(source, minTextHeight, maxWidth, output, ref height);
+        str = output.ToString();
+        textWidth = widest;
+        width = widest + PadHorizontal;
+    }
+
+    // Breaks the text where a character would reach the width, adding each line's height to height;
+    // answers the widest line. The output, when given, gets the text with its breaks.
+    private float LayText(string source, float lineTop, float maxWidth, StringBuilder? output, ref float height)
+    {
+        height += lineTop;
+        var lineHeight = lineTop * (text ? text!.lineSpacing : 1);
+        var engine = LumoAIManager.Instance;
         float w = 0, widest = 0;
         foreach (var c in source)
         {
@@ -85,18 +101,41 @@ public class LumoAIChartResult_ImgAndText : LumoAIChartResultBase
             }
             else if (w + cw >= maxWidth)
             {
-                output.Append('\n');
+                output?.Append('\n');
                 height += lineHeight;
                 w = 0;
             }
-            output.Append(c);
+            output?.Append(c);
             if (c != '\n') w += cw;
             widest = Math.Max(widest, w);
         }
-        str = output.ToString();
-        textWidth = widest;
-        width = widest + PadHorizontal;
+        return widest;
     }
+
+    /// <summary>
+    /// The height this content takes for a record, worked out on the template without drawing: the text's
+    /// lines as <see cref="SetData"/> lays them, or a picture's room before it arrives; null when the
+    /// record's bubble would be dropped (an empty text, or a type this content does not draw).
+    /// </summary>
+    public float? HeightOf(LumoAIStepData step)
+    {
+        var h = PadTop + PadBottom;
+        if (IsText(step.resultType))
+        {
+            var source = MultilingualManager.GetTextDescribeFromId(step.uiShowDes) ?? "";
+            if (source.Length == 0) return null;
+            if (measuredLine is not { } line) measuredLine = line = text ? LumoAIManager.Instance.GetLineHeight(text!) : 0;
+            LayText(source, line, TextMaxWidth, null, ref h);
+            return h;
+        }
+        if (step.resultType != LumoAIResultType.Image) return null;
+        var fields = (step.resultDes ?? "").Split('/');
+        return fields.Length == 1 ? h + 256 : fields[0] == "1" ? h + 100 : fields[0] == "0" ? h + 64 : h;
+    }
+
+    [NonSerialized] private float? measuredLine;
+
+    private static float TextMaxWidth => Main.canvasWidth / 2 + 100;
 
     private void LayoutPicture(string? resultDes)
     {
@@ -159,7 +198,7 @@ public class LumoAIChartResult_ImgAndText : LumoAIChartResultBase
         }
         // Only text and pictures are drawn here: an event or entrance step that reaches this content
         // would never be answered, so its row is dropped.
-        LogUtils.Log($"聊天内容无法显示，已丢弃：环节{step.stepId} 类型{(int)step.resultType} {step.resultDes}", true);
+        LogUtils.Log(DroppedLine(step), true);
         Answer(false);
     }
 

@@ -31,7 +31,8 @@ public class LumoAIChartResult_JumpLink : LumoAIChartResultBase
     {
         if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [stepData, isReceiveEnd, isCanTTS]); return; }
         base.SetData(stepData, isReceiveEnd, isCanTTS);
-        stepData.uiShowDes = LumoAIStepGrammar.EntranceItem(stepData.resultDes, LumoAIManager.Instance.random);
+        // A restored card's item was picked when the history was restored: it keeps it in and out of view.
+        if (row is not { IsRestored: true }) stepData.uiShowDes = LumoAIStepGrammar.EntranceItem(stepData.resultDes, LumoAIManager.Instance.random);
         width = cardWidth;
         height = cardHeight;
     }

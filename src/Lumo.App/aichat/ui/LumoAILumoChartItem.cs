@@ -19,7 +19,8 @@ public sealed class LumoAILumoChartItem : LumoAIChartItemBase
         if (HotFix()) return;
         base.Init();
         var engine = LumoAIManager.Instance;
-        animTime = 1 + (float)engine.random.NextDouble() * 0.4f;
+        // A restored row shows at once: its delay was drawn when the history was restored.
+        if (!IsRestored) animTime = 1 + (float)engine.random.NextDouble() * 0.4f;
         engine.GetMotifyLumoHeadIconForId(engine.CurMotifyId, sprite =>
         {
             if (this && headIcon && sprite is not null) headIcon!.sprite = sprite;

@@ -1,15 +1,21 @@
 using System.Globalization;
+using Lumo.App.Core;
 using Lumo.App.UI;
 using Lumo.Host;
 
 namespace Lumo.App.Commerce;
 
-/// <summary>The coin centre: the balance, a recharge button and the ledger month by month.</summary>
+/// <summary>
+/// The coin centre: the balance, a recharge button and the ledger month by month. Coins added while it is
+/// open (a recharge over it) make it read the month shown again, balance included.
+/// </summary>
 public sealed class LumoCoinCenterNode : Node
 {
     public Text? coinText;
     public SceneObject? btnAdd;
     public LumoCoinCenterOrderPanel? orderPanel;
+
+    [NonSerialized] private Action<int>? onCoinsAdded;
 
     public override void Init()
     {
@@ -21,6 +27,15 @@ public sealed class LumoCoinCenterNode : Node
             orderPanel!.node = this;
             orderPanel.Init();
         }
+        onCoinsAdded = _ => { if (this && orderPanel) orderPanel!.Reload(); };
+        GlobalActionManager.Instance.AddLumoCoin.Add(onCoinsAdded);
+    }
+
+    protected override void Teardown()
+    {
+        if (onCoinsAdded is not null) GlobalActionManager.Instance.AddLumoCoin.Remove(onCoinsAdded);
+        onCoinsAdded = null;
+        base.Teardown();
     }
 
     public override void Open()

@@ -30,6 +30,8 @@ public sealed class LumoCoinCenterOrderPanel : HotFixBaseInheritMono
     [NonSerialized] public int pageCount = PageSize;
     [NonSerialized] public int pageIndex;
     [NonSerialized] public bool isCreating, isDataReviceEnd;
+    /// <summary>A reload asked for while a page was on its way: it starts once that page is in.</summary>
+    [NonSerialized] private bool reloadPending;
     [NonSerialized] public DateTime minTime, maxTime;
     [NonSerialized] public long minTimer, maxTimer;
     [NonSerialized] public int curYear, curMonth;
@@ -84,13 +86,35 @@ public sealed class LumoCoinCenterOrderPanel : HotFixBaseInheritMono
             isCreating = false;
             isDataReviceEnd = page.Count < pageCount;
             RefreshView();
+            ReloadIfPending();
         }, () =>
         {
             if (!this) return;
             isCreating = false;
             pageIndex -= 1;
             RefreshView();
+            ReloadIfPending();
         });
+    }
+
+    /// <summary>Reads the month shown again from its first page; the balance comes with it.</summary>
+    public void Reload()
+    {
+        if (HotFix()) return;
+        if (isCreating)
+        {
+            reloadPending = true;
+            return;
+        }
+        Clear();
+        CreateItem();
+    }
+
+    private void ReloadIfPending()
+    {
+        if (!reloadPending) return;
+        reloadPending = false;
+        Reload();
     }
 
     public void RefreshView()

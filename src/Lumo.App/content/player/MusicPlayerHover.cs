@@ -66,7 +66,7 @@ public sealed class MusicPlayerHover : NativeMusicNode
     public void IsPlayMinMusic(MusicHoverData? data, bool isMin, bool isStop)
     {
         if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [data, isMin, isStop]); return; }
-        Debug.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "============== IsPlayMinMusic  isMin:{0}", isMin ? "True" : "False"));
+        Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "============== IsPlayMinMusic  isMin:{0}", isMin ? "True" : "False"));
         if (!isMin || data is null)
         {
             Hide(isStop);

@@ -77,7 +77,7 @@ public sealed class NativeMusicTools : Behaviour
     public void Init()
     {
         if (nbObj is not null) return;
-        Debug.LogError("初始化后台音乐服务");
+        Debug.Log("初始化后台音乐服务");
         nbObj = PlatformBridges.Plugin?.GetInstance(PluginClass, nameof(NativeMusicTools));
         Call(BindServiceMN, UrlConfig.AudioFolderPath);
     }

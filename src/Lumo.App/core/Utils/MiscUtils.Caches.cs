@@ -124,7 +124,7 @@ public static partial class MiscUtils
     {
         var cached = File.Exists(path);
         var source = cached ? FileScheme + path : url;
-        HostRuntime.Current.Log.Error(source);
+        HostRuntime.Current.Log.Log(source);
         using var request = WebRequest.GetAudioClip(source, type);
         request.timeout = CacheTimeout;
         yield return request.SendWebRequest();

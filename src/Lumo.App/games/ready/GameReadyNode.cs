@@ -186,7 +186,7 @@ public sealed class GameReadyNode : Node
             var link = i < links.Count ? links[i] : "";
             row.name = link;
             row.text = "<color=#9F9F9F>" + sources[i] + "</color> \n" + link;
-            HostRuntime.Current.Log.Error("来源:" + sources[i] + " 链接:" + link);
+            HostRuntime.Current.Log.Log("来源:" + sources[i] + " 链接:" + link);
             row.gameObject.SetActive(true);
             PyxoEventListener.Get(row.gameObject)!.onClick = _ => OpenLink(link);
         }

@@ -33,11 +33,9 @@ public sealed class GuardianEditorInfoNode : Node
     public RawImage? headIcon;
     public SceneObject? btnHead, btnNickName, btnConstellation, btnBirthday, btnCity, btnMarry, btnCustomTag, btnVoiceSelf, btnSelfBrief, btnHellowWorld, btnCertification;
     public Text? nickNameText, constellationText, birthdayText, cityText, marryText, certificationText;
-    /// <summary>The one-field text window: title, description, the field and its OK button.</summary>
-    public SceneObject? infoInputWindow, infoInputOk;
-    public Text? infoInputTitle, infoInputDescribe;
-    public InputField? infoInputField;
-    [NonSerialized] private Action<string>? infoInputAction;
+    /// <summary>The shared text and voice windows, made under the page when it is set up.</summary>
+    [NonSerialized] public InfoInputWindow? infoInputWindow;
+    [NonSerialized] public GuradianEditorInfo_VoiceSelfWindow? voiceBriefWindow;
 
     public static void OpenNode(GuardianInfo profile)
     {
@@ -58,14 +56,15 @@ public sealed class GuardianEditorInfoNode : Node
         Bind(btnCity, OnBtnCity);
         Bind(btnMarry, OnBtnMarry);
         Bind(btnCustomTag, OnBtnCustomTag);
+        Bind(btnVoiceSelf, OnBtnVoiceBrief);
         Bind(btnSelfBrief, OnBtnSelfBrief);
         Bind(btnHellowWorld, OnBtnHellowWorld);
         Bind(btnCertification, OnBtnCertification);
         if (scrollSelect) scrollSelect!.Init();
         if (customTagWindow) { customTagWindow!.node = this; customTagWindow.Init(); }
         if (certificationWindow) { certificationWindow!.node = this; certificationWindow.Init(); }
-        if (infoInputOk) PyxoEventListener.Get(infoInputOk!)!.onClick = _ => OnInfoInputOk();
-        if (infoInputWindow) infoInputWindow!.SetActive(false);
+        infoInputWindow = InfoInputWindow.Load(rectTransform);
+        voiceBriefWindow = GuradianEditorInfo_VoiceSelfWindow.Load(rectTransform);
         InitConfig();
     }
 
@@ -174,6 +173,21 @@ public sealed class GuardianEditorInfoNode : Node
         OpenCustomTagWindow(data.customTags, tags => Change(d => d.customTags = tags));
     }
 
+    /// <summary>The voice window answers with the address and the length in seconds; saving without a new recording returns what it was given.</summary>
+    public void OnBtnVoiceBrief()
+    {
+        if (HotFix()) return;
+        OpenVoiceBriefWindow(data.voiceBriefUrl, data.voiceBriefLength, answer =>
+        {
+            if (answer.Count < 2 || !int.TryParse(answer[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds)) return;
+            Change(d =>
+            {
+                d.voiceBriefUrl = answer[0];
+                d.voiceBriefLength = seconds;
+            });
+        });
+    }
+
     public void OnBtnSelfBrief() => OpenInfoInputWindow("自我介绍", "介绍一下你的经验、特长等，让大家更了解你。信息将展示在个人主页，请认真填写。", data.selfBrief,
         text => Change(d => d.selfBrief = text));
 
@@ -190,21 +204,21 @@ public sealed class GuardianEditorInfoNode : Node
     {
         if (HotFixFor(4) is { } hf) { InvokeHotFix(hf, [title, describe, text, callback]); return; }
         if (!infoInputWindow) return;
-        infoInputAction = callback;
-        if (infoInputTitle) infoInputTitle!.text = title;
-        if (infoInputDescribe) infoInputDescribe!.text = describe;
-        if (infoInputField) infoInputField!.text = text ?? "";
-        infoInputWindow!.SetActive(true);
+        infoInputWindow!.data = new InfoInputData { title = title, des = describe, inputValue = text ?? "" };
+        infoInputWindow.action = callback;
         infoInputWindow.transform.SetAsLastSibling();
+        infoInputWindow.Open();
     }
 
-    public void OnInfoInputOk()
+    public void OpenVoiceBriefWindow(string? url, int length, Action<List<string>> callback)
     {
-        if (HotFix()) return;
-        if (infoInputWindow) infoInputWindow!.SetActive(false);
-        var action = infoInputAction;
-        infoInputAction = null;
-        action?.Invoke(infoInputField ? infoInputField!.text : "");
+        if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [url, length, callback]); return; }
+        if (!voiceBriefWindow) return;
+        voiceBriefWindow!.url = url ?? "";
+        voiceBriefWindow.length = length;
+        voiceBriefWindow.action = callback;
+        voiceBriefWindow.transform.SetAsLastSibling();
+        voiceBriefWindow.Open();
     }
 
     public void OpenScrollSelect(ScrollSelectData selectData, Action<List<string>> callback)

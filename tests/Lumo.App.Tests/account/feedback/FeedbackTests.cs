@@ -331,4 +331,18 @@ public sealed class FeedbackGoldenTests : IDisposable
         scene.StepSeconds(0.6);
         Match(scene.Picture(), "feedback-replies");
     }
+
+    [Fact]
+    public void TheEmptyReplyList()
+    {
+        var node = NodeManager.OpenNode<FeedBackNode>(false, NodeManager.DefaultNodeDirectoryPath)!;
+        scene.StepSeconds(0.6);
+        scene.Click(node.TabMessage!.gameObject);
+        var panel = node.messageContentPanl!;
+        panel.pageCount = 10;
+        panel.InitData(new RequestFeedbackReplyList_S2C());
+        scene.StepSeconds(0.6);
+        Assert.True(panel.nullTips!.activeSelf);
+        Match(scene.Picture(), "feedback-replies-empty");
+    }
 }

@@ -183,4 +183,54 @@ public sealed class MeTabTests : IClassFixture<GateStandIn>
         panel.OnChangeItem(panel.stats!.gameObject);
         Assert.Equal((true, false), (panel.toggleStats.isOn, panel.toggleGrowUp.isOn));
     }
+
+    /// <summary>Presses on the object's centre and moves the mouse by the offset in steps, then releases.</summary>
+    private static void DragFrom(LoginScene s, SceneObject start, Vector2 by)
+    {
+        var corners = new Vector3[4];
+        start.transform.GetWorldCorners(corners);
+        var from = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        var input = s.Host.Input;
+        input.Enqueue(new InputEvent.MouseMove(from));
+        s.Screen.Step();
+        input.Enqueue(new InputEvent.MouseButton(0, true));
+        s.Screen.Step();
+        for (var i = 1; i <= 10; i++)
+        {
+            input.Enqueue(new InputEvent.MouseMove(from + by * (i / 10f)));
+            s.Screen.Step();
+        }
+        input.Enqueue(new InputEvent.MouseButton(0, false));
+        s.Screen.Step();
+    }
+
+    /// <summary>A drag on the pager goes by its direction: down the page to the page's scroll, across it to the pager.</summary>
+    [Theory]
+    [InlineData("calendar", 0, 300, true, false)]
+    [InlineData("head", 0, 300, true, false)]
+    [InlineData("growth", 0, 300, true, true)]
+    [InlineData("calendar", -300, 0, false, true)]
+    public void ADragMovesThePageOrThePagerByItsDirectionWhereverItStarts(string where, float dx, float dy, bool pageScrolls, bool growthShown)
+    {
+        var (s, _) = LoggedIn(standIn);
+        using var _s = s;
+        var panel = Panel(s);
+        if (where == "growth")
+        {
+            s.Screen.Click(panel.toggleGrowUp!.gameObject);
+            Assert.True(s.Pump(() => panel.horScroll!.GetCenter() == panel.growUp!.rectTransform));
+            s.Screen.StepSeconds(1);
+        }
+        var start = where switch
+        {
+            "calendar" => panel.stats!.GetComponent<Lumo.App.Records.MainMyStats>()!.calendar!.transform.Find("Days")!.gameObject,
+            "growth" => panel.growUp!.transform.Find("Card")!.gameObject,
+            _ => panel.nickName!.gameObject,
+        };
+        var content = panel.mainScroll!.content!;
+        DragFrom(s, start, new Vector2(dx, dy));
+        s.Screen.StepSeconds(1);
+        Assert.Equal(pageScrolls, content.anchoredPosition.Y > 100);
+        Assert.Equal(growthShown ? panel.growUp!.rectTransform : panel.stats!.rectTransform, panel.horScroll!.GetCenter());
+    }
 }

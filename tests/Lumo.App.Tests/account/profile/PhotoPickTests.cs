@@ -41,7 +41,9 @@ public sealed class PhotoPickTests : IClassFixture<GateStandIn>, IDisposable
         PlatformBridges.Plugin = plugin;
         NativePermissionTool.Instance.Init();
         NativePhotosTool.Instance.Init();
-        UserInfoModel.Instance.InitUserInfoData(new UserInfoData { userId = "100001", nickName = "小柚" });
+        UploadLogin.ClockFollowsApp(standIn.Server, scene.Host.Clock);
+        var (id, _) = UploadLogin.NewSession(standIn.Server);
+        UserInfoModel.Instance.InitUserInfoData(new UserInfoData { userId = id.ToString(System.Globalization.CultureInfo.InvariantCulture), nickName = "小柚" });
     }
 
     public void Dispose()

@@ -30,6 +30,7 @@ public sealed class ProfileRoundTripTests : IDisposable
         AppSettings.Set(ObjectStorageClient.PublicBaseSetting, standIn.Server.Url("oss/lumo-app/"));
         AppSettings.Set(ObjectStorageClient.AccessKeyIdSetting, "standin-oss-key-id");
         AppSettings.Set(ObjectStorageClient.AccessKeySecretSetting, "standin-oss-key-secret");
+        UploadLogin.ClockFollowsApp(standIn.Server);
     }
 
     private string PictureFile()

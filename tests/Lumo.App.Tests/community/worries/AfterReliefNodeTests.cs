@@ -174,6 +174,28 @@ public sealed class AfterReliefNodeTests : IClassFixture<GateStandIn>
         Assert.Equal(ys.Length, go.transform.childCount - 1);
     }
 
+    // The page's clip frame is as tall as the text, so a rule drawn past the text's bottom is lost and
+    // the last line stays bare while the others are ruled.
+    [Theory]
+    [InlineData("想家了。", 1)]
+    [InlineData("方案其实是大家一起定的，出了问题却只点了我的名字，心里很委屈又不敢说。", 2)]
+    [InlineData("一个人在外地工作，过节的时候特别想家。每次打电话都说自己很好，挂了电话又一个人在出租屋里发呆，不知道该和谁说。", 3)]
+    public void EveryLineOfTheWorryTextHasARuleInsideTheClipFrame(string content, int textLines)
+    {
+        using var w = new WorryScene(standIn, render: true);
+        var author = w.LogIn("作者");
+        var id = w.Seed(author, "想家", content);
+        var page = Open(w, id, ObserverType.Puglisher);
+        var rules = page.questionText!.GetComponent<AfterReliefTextLine>()!.lines;
+        Assert.Equal(textLines, rules.Count);
+        var frame = page.questionContent!.rect.height;
+        Assert.All(rules, r =>
+        {
+            var drawn = (RectTransform)r.transform;
+            Assert.InRange(drawn.anchoredPosition.Y + drawn.rect.yMin, -frame, 0);
+        });
+    }
+
     [Fact]
     public void TheHugCountBesideTheHugsIsTheServersCountAndFollowsAHug()
     {

@@ -257,6 +257,17 @@ public sealed class MyAnswerNodeTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
+    public void AnEmptyListAsDrawn()
+    {
+        using var w = new WorryScene(standIn, render: true);
+        w.LogIn("晚风");
+        var page = Open(w);
+        Assert.True(w.Until(() => page.nullTips!.activeSelf));
+        w.Scene.StepSeconds(1);
+        GoldenImage.AssertMatches(w.Scene.Picture(), "worry-mine-empty", tolerance: 8, maxDifferingShare: 0.002);
+    }
+
+    [Fact]
     public void TheInteractionsTabAsDrawn()
     {
         using var w = new WorryScene(standIn, render: true);

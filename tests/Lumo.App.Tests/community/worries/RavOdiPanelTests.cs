@@ -364,6 +364,19 @@ public sealed class RavOdiPanelTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
+    public void AnEmptyTabAsDrawn()
+    {
+        using var w = new WorryScene(standIn, render: true);
+        w.LogIn();
+        var panel = OpenTab(w);
+        var illness = List(panel, WorriesType.Illness);
+        Tap(illness);
+        Assert.True(w.Until(() => ReferenceEquals(panel.curPanel, illness) && panel.nullTip!.activeSelf && w.Scene.Host.Runtime.WorkInFlight == 0));
+        w.Scene.StepSeconds(1);
+        GoldenImage.AssertMatches(w.Scene.Picture(), "worry-tab-empty", tolerance: 8, maxDifferingShare: 0.002);
+    }
+
+    [Fact]
     public void TheTabOnHotAsDrawn()
     {
         using var w = new WorryScene(standIn, render: true);

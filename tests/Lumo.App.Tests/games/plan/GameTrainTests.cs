@@ -181,7 +181,7 @@ public sealed class GameTrainTests : IClassFixture<GateStandIn>, IDisposable
         // The save is in flight when the day ends: wait for the server to have it.
         List<Dictionary<string, string>> Saves() => scene.Posted().Where(m => m.ProtoId == ProtoId.ReportServerSave)
             .Select(m => m.ReportServerSave.Data.ToDictionary(d => d.Key, d => d.Value)).ToList();
-        Assert.True(scene.Until(() => Saves().Exists(s => s.Count == 2 && s["GameTrain_" + Day + "_PlayIndex"] == "4" && s["GameTrain_OverCount"] == "1")));
+        Assert.True(scene.Until(() => Saves().Exists(s => s.Count == 2 && s.GetValueOrDefault("GameTrain_" + Day + "_PlayIndex") == "4" && s.GetValueOrDefault("GameTrain_OverCount") == "1")));
         Assert.True(page.backChartTip!.activeSelf);
         Assert.Equal(1, Preferences.GetInt("TrainReportBackChartTip_" + UserInfoModel.UserId));
         Assert.Equal((false, true), (page.btnPlay!.activeSelf, page.btnTrainReport!.activeSelf));

@@ -92,7 +92,7 @@ public sealed class GameReadyTests : IClassFixture<GateStandIn>, IDisposable
         Assert.Equal(5, page.sourceLinkItems.Count(r => r.gameObject.activeSelf));
         var row = page.sourceLinkItems[0];
         Assert.Equal("<color=#9F9F9F>" + ui.subjectSources[0] + "</color> \n" + ui.subjectSourceLinks[0], row.text);
-        Assert.True(scene.Error("来源:" + ui.subjectSources[0] + " 链接:" + ui.subjectSourceLinks[0]));
+        Assert.True(scene.Screen.Logged(LogType.Log, "来源:" + ui.subjectSources[0] + " 链接:" + ui.subjectSourceLinks[0]));
         ScrollDown(page);
         scene.Screen.Click(row.gameObject);
         Assert.Equal([ui.subjectSourceLinks[0]], browser.opened);

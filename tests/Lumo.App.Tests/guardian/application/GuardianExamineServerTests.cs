@@ -43,6 +43,7 @@ public sealed class GuardianExamineServerTests : IClassFixture<GateStandIn>, IDi
         AppSettings.Set(ObjectStorageClient.PublicBaseSetting, standIn.Server.Url("oss/lumo-app/"));
         AppSettings.Set(ObjectStorageClient.AccessKeyIdSetting, "standin-oss-key-id");
         AppSettings.Set(ObjectStorageClient.AccessKeySecretSetting, "standin-oss-key-secret");
+        UploadLogin.ClockFollowsApp(standIn.Server, scene.Host.Clock);
         PlatformBridges.Plugin = new RecordingPlugin().Script("PermissionManager.HasPermission", _ => true);
         NativePermissionTool.Instance.Init();
         AudioSystem.Of(HostRuntime.Current).Capture = mic;

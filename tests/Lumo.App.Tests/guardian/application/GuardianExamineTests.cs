@@ -305,7 +305,7 @@ public sealed class GuardianExamineTests : IDisposable
         // passing without a picture uploads nothing and goes on to the submission, which without a
         // server fails and leaves the form on its last step
         step.Next();
-        // The refused submission's answer must land before the form is back on its last step.
+        // The refused submission must have come back before the form's step is read.
         scene.StepSecondsSettled(0.3);
         Assert.Equal(form.panels.Count - 1, form.curIndex);
         Assert.DoesNotContain(scene.Logs.Skip(uploads), l => l.message.Contains("Certification", StringComparison.Ordinal));

@@ -106,13 +106,88 @@ public sealed class GuardianEditorInfoTests : IClassFixture<GateStandIn>, IDispo
         accept = false;
         var node = Open();
         node.OnBtnNickName();
-        node.infoInputField!.text = "新名字";
-        node.OnInfoInputOk();
+        node.infoInputWindow!.input!.text = "新名字";
+        node.infoInputWindow.OnBtnOk();
         Answered(1);
         Assert.Equal(GuardianEditorInfoNode.NotSaved, TipText());
         Assert.Equal("新名字", reports[0].NickName);
         Assert.Equal("小橙", GuardianEditorInfoNode.data.nickName);
         Assert.Equal("小橙", node.nickNameText!.text);
+    }
+
+    /// <summary>Each text row opens the shared text window with its own set-up; what is typed is sent as typed.</summary>
+    [Theory]
+    [InlineData("NickName", "昵称", "", "小橙")]
+    [InlineData("SelfBrief", "自我介绍", "介绍一下你的经验、特长等，让大家更了解你。信息将展示在个人主页，请认真填写。", "")]
+    [InlineData("HellowWorld", "打招呼消息", "设置你的打招呼消息内容，可以在聊天时一键发送给他人。", "你好")]
+    public void ATextRowOpensTheSharedTextWindowAndSendsWhatWasTyped(string row, string title, string describe, string prefilled)
+    {
+        var node = Open();
+        scene.Click(node.transform.Find("Main/Rows/" + row)!.gameObject);
+        scene.StepSeconds(0.5);
+        var window = node.infoInputWindow!;
+        Assert.True(window.gameObject.activeInHierarchy, row);
+        Assert.Same(node.transform, window.transform.parent);
+        Assert.Equal((title, describe, prefilled), (window.titleText!.text, window.desText!.text, window.input!.text));
+        window.input.text = "新的" + title;
+        scene.Click(window.btnOk!);
+        Answered(1);
+        var sent = reports[0];
+        Assert.Equal("新的" + title, row switch { "NickName" => sent.NickName, "SelfBrief" => sent.Introduce, _ => sent.SayHi });
+        scene.StepSeconds(0.5);
+        Assert.False(window.gameObject.activeSelf);
+    }
+
+    /// <summary>
+    /// The voice row opens the shared voice window with the profile's introduction; a new recording is sent
+    /// with its address and length, and saving it again unchanged sends the same two.
+    /// </summary>
+    [Fact]
+    public void TheVoiceRowRecordsThroughTheSharedWindowAndSendsTheAddressAndLength()
+    {
+        AppSettings.Set(Lumo.App.Resources.ObjectStorageClient.EndpointSetting, standIn.Server.Url("oss"));
+        AppSettings.Set(Lumo.App.Resources.ObjectStorageClient.BucketSetting, "lumo-app");
+        AppSettings.Set(Lumo.App.Resources.ObjectStorageClient.PublicBaseSetting, standIn.Server.Url("oss/lumo-app/"));
+        AppSettings.Set(Lumo.App.Resources.ObjectStorageClient.AccessKeyIdSetting, "standin-oss-key-id");
+        AppSettings.Set(Lumo.App.Resources.ObjectStorageClient.AccessKeySecretSetting, "standin-oss-key-secret");
+        UploadLogin.ClockFollowsApp(standIn.Server, scene.Host.Clock);
+        Lumo.App.Platform.PlatformBridges.Plugin = new Lumo.Fixtures.App.RecordingPlugin().Script("PermissionManager.HasPermission", true);
+        Lumo.App.Platform.NativePermissionTool.Instance.Init();
+        var mic = new ScriptedAudioCapture();
+        AudioSystem.Of(scene.Host.Runtime).Capture = mic;
+
+        var node = Open();
+        scene.Click(node.btnVoiceSelf!);
+        scene.StepSeconds(0.5);
+        var window = node.voiceBriefWindow!;
+        Assert.True(window.gameObject.activeInHierarchy);
+        Assert.Equal(("v.wav", 3), (window.url, window.length));
+
+        window.OnBtnRecode();
+        Assert.True(window.isRecoding);
+        var rate = GuradianEditorInfo_VoiceSelfWindow.Rate;
+        var tone = new float[rate * 4];
+        for (var i = rate / 2; i < tone.Length - rate / 2; i++) tone[i] = 0.5f * MathF.Sin(2 * MathF.PI * 440 * i / rate);
+        mic.Push(tone);
+        window.StopRecode();
+        Assert.True(scene.Host.RunUntilSettled(() => !window.isUploading && window.url != "v.wav", 600), "uploaded");
+        Assert.Equal(0, Reports());
+        window.OnBtnSave();
+        Answered(1);
+        Assert.Equal((window.url, 3), (reports[0].VoiceUrl, reports[0].VoiceTime));
+        Assert.Equal((window.url, 3), (GuardianEditorInfoNode.data.voiceBriefUrl, GuardianEditorInfoNode.data.voiceBriefLength));
+
+        // opened again, the window plays the stored introduction back and saving sends it unchanged
+        TipManager.Instance.curTip!.Close();
+        window.Close();
+        scene.StepSeconds(0.5);
+        var url = window.url;
+        window.url = "";
+        node.OnBtnVoiceBrief();
+        Assert.True(scene.Host.RunUntilSettled(() => window.btnPlay!.activeSelf, 600), "played back");
+        window.OnBtnSave();
+        Answered(2);
+        Assert.Equal((url, 3), (reports[1].VoiceUrl, reports[1].VoiceTime));
     }
 
     [Fact]

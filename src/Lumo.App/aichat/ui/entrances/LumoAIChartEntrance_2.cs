@@ -18,13 +18,18 @@ public sealed class LumoAIChartEntrance_2 : LumoAIChartEntranceItem
     public const string ListenersFormat = "{0}在听";
     public Text? titleText, numText;
     public Image? icon;
+    /// <summary>The listeners shown; drawn when the card first opens (for a restored card, when the history was restored).</summary>
+    [NonSerialized] public int listeners = -1;
+
+    public static int DrawListeners(Random random) => random.Next(100, 2000);
 
     public override void Open()
     {
         if (HotFix()) return;
         base.Open();
         SetText(titleText, MusicManager.Instance.GetTitleForId(id));
-        SetText(numText, string.Format(CultureInfo.InvariantCulture, ListenersFormat, LumoAIManager.Instance.random.Next(100, 2000)));
+        if (listeners < 0) listeners = DrawListeners(LumoAIManager.Instance.random);
+        SetText(numText, string.Format(CultureInfo.InvariantCulture, ListenersFormat, listeners));
         MusicManager.Instance.GetDisplayForId(id, ShowTextureOn(icon));
     }
 
