@@ -9,7 +9,9 @@ namespace Lumo.Desktop;
 /// frame should see: a step is due in the first frame at or after its time; a click or key press
 /// goes down in that frame and up in the next; a drag moves frame by frame over its duration and
 /// lifts in the frame after it arrived. A wait stops the script's clock until its object is there:
-/// script time is host time less what was spent waiting.
+/// script time is host time less what was spent waiting. A press waits for the frame after the
+/// pointer's earlier gesture lifted, and the steps after it wait with it: a long frame in a window
+/// can make several steps due at once, and two clicks must not run together.
 /// </summary>
 internal sealed class InputScriptPlayer
 {
@@ -40,6 +42,7 @@ internal sealed class InputScriptPlayer
     {
         var map = mapping();
         var scriptTime = frameTime - waited;
+        var pointerBusy = PointerGestureActive();
         // Gestures begun in earlier frames go first, so a release lands before a new press.
         for (var i = 0; i < active.Count; i++)
         {
@@ -48,6 +51,7 @@ internal sealed class InputScriptPlayer
         }
         while (next < steps.Count && steps[next].Time <= scriptTime + TimeTolerance)
         {
+            if (pointerBusy && steps[next] is ScriptStep.Click or ScriptStep.Drag or ScriptStep.Down) break;
             if (steps[next] is ScriptStep.WaitFor w)
             {
                 // The clock stays at the wait's time until the object shows.
@@ -66,8 +70,17 @@ internal sealed class InputScriptPlayer
                 }
             }
             var g = Begin(steps[next++], map);
-            if (g is not null) active.Add(g);
+            if (g is null) continue;
+            active.Add(g);
+            pointerBusy |= g is Release or DragGesture;
         }
+    }
+
+    private bool PointerGestureActive()
+    {
+        foreach (var g in active)
+            if (g is Release or DragGesture) return true;
+        return false;
     }
 
     private Gesture? Begin(ScriptStep step, ScreenMapping map)

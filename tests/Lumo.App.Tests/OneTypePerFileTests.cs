@@ -1,4 +1,4 @@
-using System.Runtime.CompilerServices;
+using Lumo.Fixtures;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
@@ -19,7 +19,7 @@ public sealed class OneTypePerFileTests
     [InlineData("src/Lumo.Desktop")]
     public void EveryPublicTypeLivesInAFileNamedAfterIt(string project)
     {
-        var root = Path.Combine(RepoRoot(), project);
+        var root = RepoPaths.Of(project);
         var wrong = new List<string>();
         foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
         {
@@ -57,12 +57,5 @@ public sealed class OneTypePerFileTests
             if (t is RecordDeclarationSyntax && lines.EndLinePosition.Line - lines.StartLinePosition.Line < 3) continue;
             yield return t.Identifier.ValueText;
         }
-    }
-
-    private static string RepoRoot([CallerFilePath] string self = "")
-    {
-        for (var d = new DirectoryInfo(Path.GetDirectoryName(self)!); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Lumo.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("The repository root (Lumo.slnx) is not above this source file.");
     }
 }

@@ -63,6 +63,21 @@ public sealed class InputReplayTests : IDisposable
     }
 
     [Fact]
+    public void ClicksDueInOneLongFrameGoDownAndUpOneAfterTheOther()
+    {
+        // A window's frame that took half a second (a busy machine, a slow load) makes both clicks and the key due at once.
+        var player = Player("0.1 click 100 100\n0.2 click 300 300\n0.3 key Escape");
+        player.BeforeFrame(host.Clock.unscaledTime + 0.5);
+        host.Step(0.5);
+        Run(player, 6);
+
+        Assert.Equal([(1L, new Vector2(100, 860)), (3L, new Vector2(300, 660))], probe.Pointer.Where(p => p.down).Select(p => (p.frame, p.at)));
+        Assert.Equal([(2L, new Vector2(100, 860)), (4L, new Vector2(300, 660))], probe.Pointer.Where(p => p.up).Select(p => (p.frame, p.at)));
+        Assert.Equal((3L, "escape down"), probe.Keys[0]);
+        Assert.True(player.Finished);
+    }
+
+    [Fact]
     public void AWaitHoldsLaterStepsUntilItsObjectIsActiveAndKeepsTheirSpacing()
     {
         var player = Player("0.1 wait Page\n0.1 click 10 10\n0.2 click 20 20");

@@ -64,10 +64,7 @@ internal sealed class LoginScene : IDisposable
     public void Settle(int frames = 20) => Pump(() => false, frames);
 
     /// <summary>The envelopes posted to the gate so far, in order.</summary>
-    public List<Msg_C2S> Posted() =>
-        StandIn.Server.Journal.Entries.Where(e => e.Path.StartsWith("/gate/", StringComparison.Ordinal))
-            .Select(e => Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(System.Web.HttpUtility.ParseQueryString(e.BodyText)["data"]!)))
-            .ToList();
+    public List<Msg_C2S> Posted() => StandIn.Server.Journal.Envelopes();
 
     public List<ProtoId> PostedIds() => Posted().Select(m => m.ProtoId).ToList();
 

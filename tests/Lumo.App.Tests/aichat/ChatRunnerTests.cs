@@ -4,6 +4,7 @@ using Lumo.App.Core;
 using Lumo.App.Net;
 using Lumo.App.Tests.Net;
 using Lumo.App.UI;
+using Lumo.Fixtures;
 using Lumo.Host;
 using Protocol;
 using Xunit;
@@ -289,23 +290,15 @@ public sealed class ChatRunnerTests : IClassFixture<GateStandIn>
         standIn.Server.Gate.Handle(ProtoId.RequestScript, real.access, async r => { Interlocked.Increment(ref asked); await release.Task; return await real.handler(r); });
         try
         {
-            // Frames without waiting for the held requests: they are answered only once both were asked.
-            bool Frames(Func<bool> condition)
-            {
-                for (var i = 0; i < 200 && !condition(); i++)
-                {
-                    SpinWait.SpinUntil(condition, 50);
-                    s.Host.Step(ChatScene.Frame);
-                }
-                return condition();
-            }
+            // Frames that wait for every transfer but the requests the server holds: those are answered only once both were asked.
+            int Held() => Volatile.Read(ref asked);
             LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
-            Assert.True(Frames(() => s.Node is not null && Volatile.Read(ref asked) == 1));
+            Assert.True(s.Host.RunWhileHeld(Held, () => s.Node is not null && Volatile.Read(ref asked) == 1, 200, ChatScene.Frame));
             // The run waits for its history: the day's ended run closes at once.
             s.Node!.Close();
-            Assert.True(Frames(() => s.Node is null));
+            Assert.True(s.Host.RunWhileHeld(Held, () => s.Node is null, 200, ChatScene.Frame));
             LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
-            Assert.True(Frames(() => s.Node is not null && Volatile.Read(ref asked) == 2));
+            Assert.True(s.Host.RunWhileHeld(Held, () => s.Node is not null && Volatile.Read(ref asked) == 2, 200, ChatScene.Frame));
             Assert.Equal(script, s.Engine.curScriptData!.scriptId);
             release.SetResult();
             Assert.True(s.Until(() => s.Engine.curStepId == -1 && s.Rows().Count >= records));

@@ -34,9 +34,7 @@ public sealed class ThirdAIManagerTests : IClassFixture<GateStandIn>
     }
 
     private List<RequestOpenAI_C2S> SentQuestions() =>
-        standIn.Server.Journal.Entries.Where(e => e.Path.StartsWith("/gate/", StringComparison.Ordinal))
-            .Select(e => Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(System.Web.HttpUtility.ParseQueryString(e.BodyText)["data"]!)))
-            .Where(m => m.ProtoId == ProtoId.RequestOpenAi).Select(m => m.RequestOpenAI).ToList();
+        standIn.Server.Journal.Envelopes().Where(m => m.ProtoId == ProtoId.RequestOpenAi).Select(m => m.RequestOpenAI).ToList();
 
     private static ThirdAIMessage Ask(SocketScene s, string q)
     {
@@ -222,9 +220,7 @@ public sealed class ThirdAIManagerTests : IClassFixture<GateStandIn>
             Assert.True(s.Pump(() => seen[^1].end));
             s.Host.StepFrames(20);
 
-            var stop = standIn.Server.Journal.Entries.Where(e => e.Path.StartsWith("/gate/", StringComparison.Ordinal))
-                .Select(e => Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(System.Web.HttpUtility.ParseQueryString(e.BodyText)["data"]!)))
-                .Single(m => m.ProtoId == ProtoId.RequestStopOpenAiSocket);
+            var stop = standIn.Server.Journal.Envelopes().Single(m => m.ProtoId == ProtoId.RequestStopOpenAiSocket);
             Assert.Equal(id, stop.RequestStopOpenAISocket.MsgId);
             Assert.Single(seen, m => m.end);
             Assert.Equal(ThirdAIStatus.Normal, seen[^1].status);

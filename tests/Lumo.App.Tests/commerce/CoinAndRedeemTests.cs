@@ -197,9 +197,7 @@ public sealed class CoinAndRedeemTests : IClassFixture<GateStandIn>
         page.cdkInput!.text = code;
         s.Screen.Click(page.btnExchange!);
         s.Settle();
-        var posted = standIn.Server.Journal.Entries.Where(e => e.Path.StartsWith("/gate/", StringComparison.Ordinal) && e.BodyText.Length > 0)
-            .Select(e => Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(System.Web.HttpUtility.ParseQueryString(e.BodyText)["data"]!)))
-            .Any(m => m.ProtoId == ProtoId.RequestCdkActivate);
+        var posted = standIn.Server.Journal.Envelopes().Any(m => m.ProtoId == ProtoId.RequestCdkActivate);
         Assert.Equal(sent, posted);
         Assert.Equal(!sent, CommerceScene.Tips().Contains("请输入正确的兑换码"));
     }

@@ -129,9 +129,7 @@ internal sealed class GameScene : IDisposable
     public bool Error(string text) => Screen.Logged(LogType.Error, text);
 
     /// <summary>The envelopes the app posted to the gate, in order (page views left out).</summary>
-    public List<Msg_C2S> Posted() => Server.Journal.Entries
-        .Where(e => e.Path.StartsWith("/gate/", StringComparison.Ordinal))
-        .Select(e => Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(System.Web.HttpUtility.ParseQueryString(e.BodyText)["data"]!)))
+    public List<Msg_C2S> Posted() => Server.Journal.Envelopes()
         .Where(m => m.ProtoId is not (ProtoId.ReportDeviceTrack or ProtoId.ReportUserTrack))
         .ToList();
 

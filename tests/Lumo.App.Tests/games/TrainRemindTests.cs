@@ -85,9 +85,9 @@ internal sealed class RemindScene : IDisposable
     /// The schedule reports the server has answered, in the order it took them. A report is not waited for
     /// by the app, so two confirms in a row can reach the server in either order unless the test waits.
     /// </summary>
-    public static int Reported(GateStandIn standIn) => standIn.Server.Journal.Entries
-        .Where(e => e.Status != 0 && e.Path.StartsWith("/gate/", StringComparison.Ordinal) && e.BodyText.Length > 0)
-        .Count(e => Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(System.Web.HttpUtility.ParseQueryString(e.BodyText)["data"]!)).ProtoId == ProtoId.ReportTrainRemind);
+    public static int Reported(GateStandIn standIn) => standIn.Server.Journal.GateEntries()
+        .Where(e => e.Status != 0 && e.BodyText.Length > 0)
+        .Count(e => e.Envelope().ProtoId == ProtoId.ReportTrainRemind);
 
     /// <summary>Steps a little longer so that every push answer and request still under way lands.</summary>
     public void Settle() => S.Until(() => false, 30);

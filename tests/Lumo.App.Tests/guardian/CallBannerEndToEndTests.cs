@@ -101,8 +101,7 @@ public sealed class CallBannerEndToEndTests : IClassFixture<GateStandIn>
                     .Select(m => PhoneMessage.FromJson(m.CustomAttachment)!));
                 Assert.StartsWith("对方已拒绝", BubbleMeasure.PhoneText(record.ClosePhoneStatue, true, 0, out _));
                 Assert.Equal((VoiceRoomStore.RoomEnded, (int)IMVoiceRoomFinishTypeEnum.ImvrfUnConnectFromTo), (state.VoiceRooms.VoiceRoom(room)!.State, state.VoiceRooms.VoiceRoom(room)!.Reason));
-                var finishes = standIn.Server.Journal.Entries.Count(e => e.Path.StartsWith("/gate/", StringComparison.Ordinal) && e.BodyText.Length > 0
-                    && Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(System.Web.HttpUtility.ParseQueryString(e.BodyText)["data"]!)).ProtoId == ProtoId.RequestFinishVoiceRoom);
+                var finishes = standIn.Server.Journal.Envelopes().Count(m => m.ProtoId == ProtoId.RequestFinishVoiceRoom);
                 Assert.Equal(1, finishes);
             }
             if (hub.callnode is { } page && page) page.OnBtnClose();

@@ -165,9 +165,7 @@ public sealed class GuardianListFilterWindowTests : IClassFixture<GateStandIn>
         Assert.Equal(["GaAll"], Looks(w, GameListTagType.Area));
     }
 
-    private static List<RequestGuardianList_C2S> Lists(HubScene s) => s.StandIn.Server.Journal.Entries
-        .Where(e => e.Path.StartsWith("/gate/", StringComparison.Ordinal) && e.BodyText.Length > 0)
-        .Select(e => Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(System.Web.HttpUtility.ParseQueryString(e.BodyText)["data"]!)))
+    private static List<RequestGuardianList_C2S> Lists(HubScene s) => s.StandIn.Server.Journal.Envelopes()
         .Where(m => m.ProtoId == ProtoId.RequestGuardianList)
         .Select(m => m.RequestGuardianList)
         .ToList();

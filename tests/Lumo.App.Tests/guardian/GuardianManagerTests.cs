@@ -2,6 +2,7 @@ using Lumo.App.Account;
 using Lumo.App.Core;
 using Lumo.App.Guardian;
 using Lumo.App.IM;
+using Lumo.Fixtures;
 using Lumo.Host;
 using Protocol;
 using Xunit;
@@ -119,9 +120,7 @@ public sealed class GuardianManagerTests
     [Fact]
     public void TheShippedTableOpensTheServiceButNotItsBeta()
     {
-        var root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "Lumo.slnx"))) root = Path.GetDirectoryName(root)!;
-        var json = File.ReadAllText(Path.Combine(root, "assets", "app", "CommonResources", "Config", "AppCustomConfig", "AppCustomConfig.json"));
+        var json = File.ReadAllText(RepoPaths.Of("assets", "app", "CommonResources", "Config", "AppCustomConfig", "AppCustomConfig.json"));
         var data = AppCustomData.FromTable(System.Text.Json.Nodes.JsonNode.Parse(json));
         Assert.Equal((true, false), (data.isOpenGuardian, data.isOpenGuardianBeta));
     }

@@ -44,9 +44,7 @@ public sealed class RoomInvityBannerTests : IClassFixture<GateStandIn>
         public bool Ringing => AudioManager.Instance.tempAudioParent is { } parent
             && Enumerable.Range(0, parent.childCount).Select(parent.GetChild).Any(c => c.gameObject.name == RoomInvityItem.RingSound && c.GetComponent<AudioSource>() is { isPlaying: true });
 
-        public List<(string room, IMVoiceRoomFinishTypeEnum reason)> Finished() => S.StandIn.Server.Journal.Entries
-            .Where(e => e.Path.StartsWith("/gate/", StringComparison.Ordinal) && e.BodyText.Length > 0)
-            .Select(e => Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(System.Web.HttpUtility.ParseQueryString(e.BodyText)["data"]!)))
+        public List<(string room, IMVoiceRoomFinishTypeEnum reason)> Finished() => S.StandIn.Server.Journal.Envelopes()
             .Where(m => m.ProtoId == ProtoId.RequestFinishVoiceRoom)
             .Select(m => (m.RequestFinishVoiceRoom.RoomName, m.RequestFinishVoiceRoom.Reason))
             .ToList();

@@ -29,10 +29,7 @@ public sealed class AIMessagesTests : IClassFixture<GateStandIn>
     }
 
     /// <summary>The envelopes posted to the gate so far.</summary>
-    private List<Msg_C2S> Posted() =>
-        standIn.Server.Journal.Entries.Where(e => e.Path.StartsWith("/gate/", StringComparison.Ordinal))
-            .Select(e => Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(System.Web.HttpUtility.ParseQueryString(e.BodyText)["data"]!)))
-            .ToList();
+    private List<Msg_C2S> Posted() => standIn.Server.Journal.Envelopes();
 
     [Fact]
     public void RecordsGoOutInOrderWithTheirEventStatesAndComeBackTheSame()

@@ -47,11 +47,7 @@ public sealed class FeatureRequestsTests : IClassFixture<GateStandIn>
     }
 
     /// <summary>The envelopes the app posted to the gate, as the server received them (but the page views that tips report).</summary>
-    private List<Msg_C2S> Posted() => Server.Journal.Entries
-        .Where(e => e.Path.StartsWith("/gate/", StringComparison.Ordinal))
-        .Select(e => Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(System.Web.HttpUtility.ParseQueryString(e.BodyText)["data"]!)))
-        .Where(m => !IsTrack(m))
-        .ToList();
+    private List<Msg_C2S> Posted() => Server.Journal.Envelopes().Where(m => !IsTrack(m)).ToList();
 
     private static bool IsTrack(Msg_C2S m) => m.ProtoId is ProtoId.ReportDeviceTrack or ProtoId.ReportUserTrack;
 

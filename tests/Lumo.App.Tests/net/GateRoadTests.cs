@@ -50,8 +50,7 @@ public sealed class GateRoadTests : IClassFixture<GateStandIn>
         var numbers = posts.Select(p => int.Parse(Regex.Match(p.Path, "^/gate/app/post([0-9]+)$").Groups[1].Value)).ToList();
         Assert.All(numbers, n => Assert.InRange(n, 1, 500));
         Assert.True(numbers.Distinct().Count() > 1, "the number is drawn anew for each post");
-        var form = System.Web.HttpUtility.ParseQueryString(posts[0].BodyText);
-        var sent = Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(form["data"]!));
+        var sent = posts[0].Envelope();
         Assert.Equal(ProtoId.RequestGameDetail, sent.ProtoId);
         Assert.Equal(scene.Host.Runtime.Device.AppVersion, sent.Version);
         Assert.False(sent.HasToken); // nobody has logged in
@@ -78,43 +77,52 @@ public sealed class GateRoadTests : IClassFixture<GateStandIn>
     public void WithoutNetworkTheFailureReplyArrivesBeforeTheCallReturnsAndNothingIsPosted()
     {
         using var scene = new GateScene(standIn);
+        var own = MarkOwnPosts();
         scene.Host.Runtime.Device.Reachability = NetworkReachability.None;
         var viaRegistry = new List<Msg_S2C>();
         MessageEventPoolManager.AddMessageListener(ProtoId.RequestServerTime, viaRegistry.Add);
-        Msg_S2C? own = null;
+        Msg_S2C? reply = null;
 
-        MessageProcessor.Instance.SendHttpRequest(GameDetail(1), m => own = m);
+        MessageProcessor.Instance.SendHttpRequest(GameDetail(1), m => reply = m);
         MessageProcessor.Instance.SendMessage(ProtoId.RequestServerTime);
 
-        AssertFailureReply(ProtoId.RequestGameDetail, own);
+        AssertFailureReply(ProtoId.RequestGameDetail, reply);
         AssertFailureReply(ProtoId.RequestServerTime, Assert.Single(viaRegistry));
         Assert.Contains("无法连接到网络：REQUEST_GAME_DETAIL", scene.Log);
         Assert.Contains("无法连接到网络：REQUEST_SERVER_TIME", scene.Log);
         Assert.DoesNotContain("发送http请求", scene.Log);
         scene.Host.StepFrames(3);
-        Assert.Equal(0, PostsOf(ProtoId.RequestGameDetail, ProtoId.RequestServerTime));
+        Assert.Equal(0, PostsOf(own));
     }
 
-    // Only this test's requests count: one an earlier test left in flight may still land after the journal was cleared.
-    private int PostsOf(params ProtoId[] ids) =>
-        standIn.Server.Journal.Entries.Where(e => e.Path.StartsWith("/gate/", StringComparison.Ordinal))
-            .Select(e => System.Web.HttpUtility.ParseQueryString(e.BodyText)["data"])
-            .Where(d => d is not null)
-            .Count(d => ids.Contains(Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(d!)).ProtoId));
+    /// <summary>
+    /// Gives this test's posts a token of their own and keeps the bodies, so only its own requests count:
+    /// one an earlier test left in flight may still land after the journal was cleared.
+    /// </summary>
+    private string MarkOwnPosts()
+    {
+        var token = "gate-road-" + Guid.NewGuid().ToString("N");
+        AppRun.UseSession(token);
+        standIn.Server.Journal.KeepBodies = true;
+        return token;
+    }
+
+    private int PostsOf(string token) => standIn.Server.Journal.Envelopes().Count(m => m.Token == token);
 
     [Fact]
     public void WithoutTheAppObjectTheFailureReplyArrivesAndNothingIsPosted()
     {
         using var scene = new GateScene(standIn);
+        var own = MarkOwnPosts();
         HostObject.DestroyImmediate(scene.Main.gameObject);
-        Msg_S2C? own = null;
+        Msg_S2C? reply = null;
 
-        MessageProcessor.Instance.SendHttpRequest(GameDetail(1), m => own = m);
+        MessageProcessor.Instance.SendHttpRequest(GameDetail(1), m => reply = m);
 
-        AssertFailureReply(ProtoId.RequestGameDetail, own);
+        AssertFailureReply(ProtoId.RequestGameDetail, reply);
         Assert.Contains("应用对象未运行，请求未发送：REQUEST_GAME_DETAIL", scene.Log);
         scene.Host.StepFrames(3);
-        Assert.Equal(0, PostsOf(ProtoId.RequestGameDetail));
+        Assert.Equal(0, PostsOf(own));
     }
 
     [Theory]

@@ -91,16 +91,7 @@ internal sealed class GateScene : IDisposable
     public bool Until(Func<bool> condition, int maxFrames = 400) => Host.RunUntilSettled(condition, maxFrames);
 
     /// <summary>The same while some transfers are held at the server on purpose: waits only for the others.</summary>
-    public bool UntilWhileHeld(int held, Func<bool> condition, int maxFrames = 400)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            SpinWait.SpinUntil(() => Host.Runtime.WorkInFlight <= held || condition(), NetWaits.WorkerLimit);
-            Host.Step();
-        }
-        return condition();
-    }
+    public bool UntilWhileHeld(int held, Func<bool> condition, int maxFrames = 400) => Host.RunWhileHeld(held, condition, maxFrames);
 
     public void Dispose() => Host.Dispose();
 }

@@ -5,6 +5,7 @@ using Lumo.App.Core;
 using Lumo.App.Net;
 using Lumo.App.Platform;
 using Lumo.App.Tests.Net;
+using Lumo.Fixtures;
 using Lumo.StandIn;
 using Protocol;
 using Xunit;
@@ -250,8 +251,7 @@ public sealed class PushTests : IClassFixture<GateStandIn>, IDisposable
     [Fact]
     public void NoSettingsValueIsALiteralOfTheSources()
     {
-        var root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "Lumo.slnx"))) root = Path.GetDirectoryName(root)!;
+        var root = RepoPaths.Root;
         var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "assets", "packaged", "settings.json")))!.AsObject();
         var secrets = settings.Where(p => p.Key.Contains("secret", StringComparison.OrdinalIgnoreCase) || p.Key.Contains("key", StringComparison.OrdinalIgnoreCase) || p.Key.EndsWith("RegId", StringComparison.Ordinal))
             .Select(p => (string?)p.Value).OfType<string>().Where(v => v.Length > 0).ToList();

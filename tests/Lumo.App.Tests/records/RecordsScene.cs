@@ -74,9 +74,7 @@ internal sealed class RecordsScene : IDisposable
 
     /// <summary>Requests of one id the gate received since the journal started keeping bodies.</summary>
     public int Sent(Protocol.ProtoId id) =>
-        Server.Journal.Entries.Where(e => e.Path.StartsWith("/gate/", StringComparison.Ordinal) && e.BodyText.Length > 0)
-            .Select(e => Protocol.Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(System.Web.HttpUtility.ParseQueryString(e.BodyText)["data"]!)))
-            .Count(m => m.ProtoId == id);
+        Server.Journal.Envelopes().Count(m => m.ProtoId == id);
 
     public static IReadOnlyList<string> Tips() => GateScene.Tips().Select(t => t.text).ToList();
 

@@ -1,4 +1,5 @@
 using System.Xml.Linq;
+using Lumo.Fixtures;
 using Xunit;
 
 namespace Lumo.App.Tests.Resources;
@@ -59,13 +60,5 @@ public sealed class LayoutIconTests
     public void TheShippedLayoutsDrawTheirIcons(string layout) =>
         Assert.Empty(CharactersAsIcons(XElement.Load(Path.Combine(AppAssets, layout))));
 
-    internal static string AppAssets
-    {
-        get
-        {
-            var root = AppContext.BaseDirectory;
-            while (!File.Exists(Path.Combine(root, "Lumo.slnx"))) root = Path.GetDirectoryName(root)!;
-            return Path.Combine(root, "assets", "app");
-        }
-    }
+    internal static string AppAssets => RepoPaths.Of("assets", "app");
 }

@@ -3,6 +3,7 @@ using Lumo.App.Core;
 using Lumo.App.Net;
 using Lumo.App.Platform;
 using Lumo.App.Resources;
+using Lumo.App.Tests.Net;
 using Lumo.App.UI;
 using Lumo.Fixtures;
 using Lumo.Fixtures.App;
@@ -34,10 +35,7 @@ public sealed class VersionUpdateTests : IClassFixture<StandInContent>, IDisposa
         standIn.Server.State.Service.PublishRelease(new AppRelease(channel, (int)Protocol.Platform.Android, version, size, force, info));
 
     // Other gate posts (page views the opened screens report) don't count.
-    private int AppInfoRequests() => standIn.Server.Journal.Entries
-        .Where(e => e.Path.StartsWith("/gate/app/post", StringComparison.Ordinal) && e.Body is not null)
-        .Count(e => Protocol.Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(System.Web.HttpUtility.ParseQueryString(System.Text.Encoding.UTF8.GetString(e.Body!))["data"]!)).ProtoId
-            == Protocol.ProtoId.RequestAppInfo);
+    private int AppInfoRequests() => standIn.Server.Journal.Envelopes().Count(m => m.ProtoId == Protocol.ProtoId.RequestAppInfo);
 
     [Theory]
     [InlineData("1.2.0", "1.10.0", false, true, false, 1)] // numeric per part
@@ -112,8 +110,7 @@ public sealed class VersionUpdateTests : IClassFixture<StandInContent>, IDisposa
         var result = s.CheckPackage()!;
         Assert.False(result.isHasNewVersion);
         Assert.Equal("2.0.1", result.version);
-        var sent = Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(
-            System.Web.HttpUtility.ParseQueryString(standIn.Server.Journal.Entries.Single().BodyText)["data"]!));
+        var sent = standIn.Server.Journal.Entries.Single().Envelope();
         Assert.Equal(("Huawei", Protocol.Platform.Android), (sent.RequestAppInfo.Channel, sent.RequestAppInfo.Platform));
     }
 

@@ -258,12 +258,8 @@ public sealed class InboxTests : IClassFixture<GateStandIn>
             s.Screen.StepSeconds(0.6);
             rowOf["第二条"].OnBtnOpenEmail();
             var panel = node.emailDetailsPanel!;
-            // Frames while only the held answer is out: the second message's own detail is refused before them.
-            for (var i = 0; i < 40; i++)
-            {
-                SpinWait.SpinUntil(() => s.Host.Runtime.WorkInFlight <= 1, NetWaits.WorkerLimit);
-                s.Host.Step(ScreenScene.Frame);
-            }
+            // Frames that wait for every transfer but the held answer; the second message's own detail is refused.
+            s.Host.RunWhileHeld(1, () => false, 40, ScreenScene.Frame);
             Assert.Equal("第二条", panel.titleText!.text);
             release.SetResult();
             s.Screen.StepSeconds(0.5);

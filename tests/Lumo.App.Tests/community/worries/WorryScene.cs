@@ -45,16 +45,8 @@ internal sealed class WorryScene : IDisposable
     }
 
     /// <summary>Steps until the condition holds while some transfers are held at the server on purpose.</summary>
-    public bool UntilWhileHeld(int held, Func<bool> condition, int maxFrames = 600)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            SpinWait.SpinUntil(() => Scene.Host.Runtime.WorkInFlight <= held || condition(), 2000);
-            Scene.Step();
-        }
-        return condition();
-    }
+    public bool UntilWhileHeld(int held, Func<bool> condition, int maxFrames = 600) =>
+        Scene.Host.RunWhileHeld(held, condition, maxFrames, ScreenScene.Frame);
 
     public GateStandIn StandIn { get; }
     public StandInServer Server => StandIn.Server;
@@ -88,11 +80,7 @@ internal sealed class WorryScene : IDisposable
             .ToList();
 
     /// <summary>The envelopes of one id the app posted, in order.</summary>
-    public List<Msg_C2S> Envelopes(ProtoId id) => Server.Journal.Entries
-        .Where(e => e.Path.StartsWith("/gate/", StringComparison.Ordinal) && e.BodyText.Length > 0)
-        .Select(e => Msg_C2S.Parser.ParseFrom(Convert.FromBase64String(System.Web.HttpUtility.ParseQueryString(e.BodyText)["data"]!)))
-        .Where(m => m.ProtoId == id)
-        .ToList();
+    public List<Msg_C2S> Envelopes(ProtoId id) => Server.Journal.Envelopes().Where(m => m.ProtoId == id).ToList();
 
     public int Posted(ProtoId id) => Envelopes(id).Count;
 

@@ -8,6 +8,8 @@ namespace Lumo.App.Tests.Content;
 /// <summary>The breathing page as drawn.</summary>
 public sealed class BreatheGoldenTests : IDisposable
 {
+    // Frames step with the transfers landing between them: the page's background comes from the picture cache,
+    // and a machine that draws frames fast would otherwise take the picture before it.
     private readonly MusicScene s = new(render: true);
 
     public BreatheGoldenTests()
@@ -27,8 +29,8 @@ public sealed class BreatheGoldenTests : IDisposable
         s.OpenBreathe(401);
         s.StartReport();
         // The count takes three seconds; then two seconds into the four-second inhale.
-        s.Screen.StepSeconds(3.5);
-        s.Screen.StepSeconds(2);
+        s.Screen.StepSecondsSettled(3.5);
+        s.Screen.StepSecondsSettled(2);
         Match(s.Screen.Picture(), "breathe-inhale");
     }
 
@@ -37,9 +39,9 @@ public sealed class BreatheGoldenTests : IDisposable
     {
         var node = s.OpenBreathe(401);
         s.StartReport();
-        s.Screen.StepSeconds(3.5);
+        s.Screen.StepSecondsSettled(3.5);
         node.bgmWindow!.Open();
-        s.Screen.StepSeconds(0.6);
+        s.Screen.StepSecondsSettled(0.6);
         Match(s.Screen.Picture(), "breathe-music-picker");
     }
 
@@ -48,12 +50,12 @@ public sealed class BreatheGoldenTests : IDisposable
     {
         var node = s.OpenBreathe(401);
         s.StartReport();
-        s.Screen.StepSeconds(3.5);
+        s.Screen.StepSecondsSettled(3.5);
         var w = node.clockWindow!;
         w.Open();
-        s.Screen.StepSeconds(0.3);
+        s.Screen.StepSecondsSettled(0.3);
         w.scrollRectChildCenter!.SetCenter(w.items[1].gameObject);
-        s.Screen.StepSeconds(0.6);
+        s.Screen.StepSecondsSettled(0.6);
         Match(s.Screen.Picture(), "breathe-clock-picker");
     }
 
@@ -64,7 +66,7 @@ public sealed class BreatheGoldenTests : IDisposable
         var node = s.OpenBreathe(403);
         UserInfoModel.Instance.data!.isVip = false;
         node.ChangeBreathe();
-        s.Screen.StepSeconds(1);
+        s.Screen.StepSecondsSettled(1);
         Match(s.Screen.Picture(), "breathe-members-only");
     }
 }

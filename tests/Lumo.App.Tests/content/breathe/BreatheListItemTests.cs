@@ -100,7 +100,8 @@ public sealed class BreatheListItemTests : IDisposable
         while (view.bg!.sprite is null && frames++ < 2000)
         {
             Assert.Equal(Color.white, view.bg.color);
-            s.Screen.Step();
+            // The refused fetch and the cached background land between frames, not after a count of them.
+            s.Screen.StepSecondsSettled(ScreenScene.Frame);
         }
         Assert.Null(m.GetDataForId(404)!.display);
         Assert.NotNull(view.bg.sprite);

@@ -1,4 +1,4 @@
-using System.Runtime.CompilerServices;
+using Lumo.Fixtures;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
@@ -128,10 +128,5 @@ public sealed class HotFixPrologueTests
         _ => "this[]",
     };
 
-    private static string AppSources([CallerFilePath] string self = "")
-    {
-        for (var d = new DirectoryInfo(Path.GetDirectoryName(self)!); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Lumo.slnx"))) return Path.Combine(d.FullName, "src", "Lumo.App");
-        throw new DirectoryNotFoundException("The repository root (Lumo.slnx) is not above this source file.");
-    }
+    private static string AppSources() => RepoPaths.Of("src", "Lumo.App");
 }

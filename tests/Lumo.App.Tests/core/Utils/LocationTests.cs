@@ -1,6 +1,7 @@
 using System.Net;
 using Lumo.App.Core;
 using Lumo.App.Platform;
+using Lumo.Fixtures;
 using Lumo.Host;
 using Lumo.Platform.Desktop;
 using Lumo.StandIn;
@@ -203,15 +204,8 @@ public sealed class LocationTests : IClassFixture<StandInContent>, IDisposable
         using var shipped = new HeadlessHost();
         var key = AppSettings.Get(MiscUtils.LocationAccessKeySetting);
         Assert.NotEqual("", key);
-        var src = Path.Combine(RepoRoot(), "src");
+        var src = RepoPaths.Of("src");
         foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
             Assert.DoesNotContain(key, File.ReadAllText(file));
-    }
-
-    private static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string self = "")
-    {
-        var dir = Path.GetDirectoryName(self);
-        while (dir is not null && !File.Exists(Path.Combine(dir, "Lumo.slnx"))) dir = Path.GetDirectoryName(dir);
-        return dir ?? throw new InvalidOperationException("The repository is not above " + self);
     }
 }
