@@ -203,6 +203,8 @@ public sealed class InboxTests : IClassFixture<GateStandIn>
         Assert.False(row.gameObject.activeSelf);
         Assert.False(RedManager.Instance.Check(RedType.MainMy_Email));
         Assert.True(s.Pump(() => s.Requests().Contains(ProtoId.RequestDeleteMessage)));
+        // The journal has the request when it arrives; the list asked next must find it handled.
+        Assert.True(s.Pump(() => standIn.Server.State.Inbox.FindMessage(id, message, MessageType.SystemMessage) is null));
 
         // Reopened, the inbox no longer lists it.
         node.Open();
