@@ -90,10 +90,9 @@ public sealed class Game1EndToEndTests : IClassFixture<GateStandIn>, IDisposable
         Assert.True(view.data!.curRound >= 6);
         Assert.Equal(sum, view.data.curScore);
         Assert.True(scene.Until(() => NodeManager.GetNode<GameSettleNode>() is not null, 600));
-        scene.Settle();
-
+        // The run's save goes up after the settlement: wait for the server to hold its score.
+        Assert.True(scene.Until(() => Stored("Game_1_Data")?["maxHistoryScore"] is { } best && (int)best == sum), "stored " + Stored("Game_1_Data")?.ToJsonString());
         var stored = Stored("Game_1_Data")!;
-        Assert.Equal(sum, (int)stored["maxHistoryScore"]!);
         Assert.True((bool)stored["isLookShieldTeach"]! && (bool)stored["isLookDoubleScoreTeach"]!);
         var ability = Stored("GameType_Datas")!.AsArray().Single()!;
         Assert.Equal((int)GameType.Control, (int)ability["gameType"]!);

@@ -105,8 +105,7 @@ public sealed class Game6EndToEndTests : IClassFixture<GateStandIn>, IDisposable
         Hub.StopGame();
         next.EndGame(next.data!);
         Assert.True(g.Scene.Until(() => g.Scene.Server.State.Games.GameNotes.Any(n => n.Contains("250", StringComparison.Ordinal)), 600));
-        g.Scene.Settle();
+        Assert.True(g.Scene.Until(() => Stored("Game_6_Data")?["maxHistoryScore"] is { } best && (int)best == 300), "stored " + Stored("Game_6_Data")?.ToJsonString());
         Assert.Equal(2, (int)Stored("Game_6_Data")!["curLevel"]!);
-        Assert.Equal(300, (int)Stored("Game_6_Data")!["maxHistoryScore"]!);
     }
 }

@@ -76,7 +76,8 @@ public sealed class Game7PageTests : IClassFixture<GateStandIn>, IDisposable
             view.settlePanel.nextIslandUpExpText!.text, view.settlePanel.islandTotalExpText!.text));
         Assert.True(view.settlePanel.unknowIslandTag!.activeSelf);
         Assert.True(scene.Until(() => NodeManager.GetNode<GameSettleNode>() is not null, 900));
-        scene.Settle();
+        // The run's save goes up after the settlement: wait for the server to hold the finished level.
+        Assert.True(scene.Until(() => scene.Stored("Game_7_Data")?["maxHistoryScore"] is { } best && (int)best == 180), "stored " + scene.Stored("Game_7_Data")?.ToJsonString());
         var stored = scene.Stored("Game_7_Data")!;
         Assert.Equal((2, 18, 180), ((int)stored["curLevel"]!, (int)stored["people"]!, (int)stored["maxHistoryScore"]!));
         Assert.Empty(scene.Server.State.Games.GameNotes);

@@ -148,8 +148,9 @@ public sealed class Game8PageTests : IClassFixture<GateStandIn>, IDisposable
         Assert.True(scene.Until(() => NodeManager.GetNode<GameSettleNode>() is not null, 1200));
         scene.Settle();
         Assert.Empty(scene.Server.State.Games.GameNotes);
-        var stored = scene.Stored("Game_8_Data")!;
-        Assert.Equal(view.data!.curScore, (int)stored["maxHistoryScore"]!);
+        // The run's save goes up after the settlement: wait for the server to hold its score.
+        Assert.True(scene.Until(() => scene.Stored("Game_8_Data")?["maxHistoryScore"] is { } best && (int)best == view.data!.curScore),
+            "stored " + scene.Stored("Game_8_Data")?.ToJsonString() + ", score " + view.data!.curScore);
         Assert.Equal(0, view.data.curScore % 2);
     }
 
