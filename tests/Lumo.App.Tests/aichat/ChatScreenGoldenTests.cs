@@ -41,6 +41,17 @@ public sealed class ChatScreenGoldenTests : IClassFixture<GateStandIn>
         Preferences.SetString(Lumo.App.Net.SyncDataManager.LocalKey(LumoAIManager.NewUserKey(1)), "1_01/01/2026 00:00:00");
     }
 
+    /// <summary>Stores the records as motif 2's day, the last one ending the script, and opens the chat until all are restored.</summary>
+    internal static void OpenRestoredDay(ChatScene s, List<LumoAICacheStepData> records)
+    {
+        // The last record ends the script: nothing is posted after the restore.
+        records[^1].stepData.nextId = -1;
+        records[^1].stepData.eventStepData.isEnd = true;
+        Preferences.SetString(LumoAIManager.CacheKey("2026-03-04", 201), ChartCacheJsonText(records));
+        LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
+        Assert.True(s.Until(() => s.Node is { } n && n.RestoredCount == records.Count));
+    }
+
     internal static string ChartCacheJsonText(List<LumoAICacheStepData> records) =>
         System.Text.Json.JsonSerializer.Serialize(records, new System.Text.Json.JsonSerializerOptions { IncludeFields = true });
 

@@ -201,12 +201,7 @@ public sealed class ChatScreenTests : IClassFixture<GateStandIn>
             r.stepData.addressorType = i % 4 == 1 ? LumoAIChartItemType.USER : LumoAIChartItemType.Lumo;
             return r;
         }).ToList();
-        // The last record ends the script: nothing is posted after the restore.
-        records[^1].stepData.nextId = -1;
-        records[^1].stepData.eventStepData.isEnd = true;
-        Preferences.SetString(LumoAIManager.CacheKey("2026-03-04", 201), ChatScreenGoldenTests.ChartCacheJsonText(records));
-        LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
-        Assert.True(s.Until(() => s.Node is { RestoredCount: 10_000 }));
+        ChatScreenGoldenTests.OpenRestoredDay(s, records);
         s.StepSeconds(1);
         var node = s.Node!;
         var content = node.scrollRect!.content!;

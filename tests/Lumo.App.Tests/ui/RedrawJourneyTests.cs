@@ -95,11 +95,7 @@ public sealed class RedrawJourneyTests : IClassFixture<GateStandIn>
             r.stepData.addressorType = i % 4 == 1 && !sticker ? LumoAIChartItemType.USER : LumoAIChartItemType.Lumo;
             return r;
         }).ToList();
-        records[^1].stepData.nextId = -1;
-        records[^1].stepData.eventStepData.isEnd = true;
-        Preferences.SetString(LumoAIManager.CacheKey("2026-03-04", 201), ChatScreenGoldenTests.ChartCacheJsonText(records));
-        LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
-        Assert.True(s.Until(() => s.Node is { RestoredCount: 300 }));
+        ChatScreenGoldenTests.OpenRestoredDay(s, records);
         s.StepSecondsSettled(1);
         var oldestMade = s.Rows()[0].what;
         // A drag down the middle, 12 px a frame: older rows come in from the top.

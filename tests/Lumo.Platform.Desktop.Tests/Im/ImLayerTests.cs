@@ -214,18 +214,25 @@ public sealed class ImLayerTests : IClassFixture<DesktopStandIn>
         Flush(a, b, 3);
     }
 
+    /// <summary>A pair where b got one message and logged out, leaving its local log in its folder.</summary>
+    private (ImPeer a, ImPeer b, string folder) OneMessageThenGone()
+    {
+        var (a, b) = Pair();
+        Assert.Equal(NIMResCode.Success, a.Send(a.Text(b, "before")).Code);
+        Assert.True(ImPeer.Until(() => b.Received.Count == 1));
+        var folder = b.Folder;
+        b.Dispose();
+        return (a, b, folder);
+    }
+
     [Theory]
     [InlineData("garbage")]
     [InlineData("half")]
     [InlineData("empty-header")]
     public void ADamagedLocalLogIsMovedAsideAndTheNextLoginWorksAndGetsWhatWaits(string damage)
     {
-        var (a, b) = Pair();
+        var (a, b, folder) = OneMessageThenGone();
         using var _a = a;
-        Assert.Equal(NIMResCode.Success, a.Send(a.Text(b, "before")).Code);
-        Assert.True(ImPeer.Until(() => b.Received.Count == 1));
-        var folder = b.Folder;
-        b.Dispose();
 
         var file = Path.Combine(folder, b.Account, "msglog.db");
         var bytes = File.ReadAllBytes(file);
@@ -248,12 +255,8 @@ public sealed class ImLayerTests : IClassFixture<DesktopStandIn>
     [Fact]
     public void ALogThatCannotBeOpenedForNowStaysWhereItIsAndKeepsItsHistoryForTheNextLogin()
     {
-        var (a, b) = Pair();
+        var (a, b, folder) = OneMessageThenGone();
         using var _a = a;
-        Assert.Equal(NIMResCode.Success, a.Send(a.Text(b, "before")).Code);
-        Assert.True(ImPeer.Until(() => b.Received.Count == 1));
-        var folder = b.Folder;
-        b.Dispose();
 
         // Sound, but its journal cannot be opened: a folder stands where the journal file goes.
         var account = Path.Combine(folder, b.Account);
