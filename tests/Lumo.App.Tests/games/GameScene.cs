@@ -123,6 +123,12 @@ internal sealed class GameScene : IDisposable
 
     public bool Until(Func<bool> condition, int frames = 600) => Screen.Host.RunUntilSettled(condition, frames);
 
+    /// <summary>What a failed wait on a settlement shows: the server's notes, the app's errors and the gate answers' statuses.</summary>
+    public string Trace() =>
+        "notes [" + string.Join("; ", Server.State.Games.GameNotes) + "] errors ["
+        + string.Join("; ", Screen.Logs.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.message)) + "] gate ["
+        + string.Join(" ", Server.Journal.GateEntries().Select(e => (e.Body is { Length: > 0 } ? GatePosts.Envelope(e).ProtoId.ToString() + ":" : "") + e.Status)) + "]";
+
     /// <summary>Runs frames so that requests in flight are answered and their callbacks run.</summary>
     public void Settle(int frames = 60) => Screen.Host.RunUntilSettled(() => false, frames);
 

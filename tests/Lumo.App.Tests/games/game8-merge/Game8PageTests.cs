@@ -150,7 +150,7 @@ public sealed class Game8PageTests : IClassFixture<GateStandIn>, IDisposable
         Assert.Empty(scene.Server.State.Games.GameNotes);
         // The run's save goes up after the settlement: wait for the server to hold its score.
         Assert.True(scene.Until(() => scene.Stored("Game_8_Data")?["maxHistoryScore"] is { } best && (int)best == view.data!.curScore),
-            "stored " + scene.Stored("Game_8_Data")?.ToJsonString() + ", score " + view.data!.curScore);
+            "stored " + scene.Stored("Game_8_Data")?.ToJsonString() + ", score " + view.data!.curScore + ", " + scene.Trace());
         Assert.Equal(0, view.data.curScore % 2);
     }
 
