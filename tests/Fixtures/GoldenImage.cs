@@ -59,26 +59,25 @@ public static class GoldenImage
         }
 
         int w = actual.Width, h = actual.Height, differing = 0, worst = 0;
+        // Pixels are read and written as spans: SKBitmap's per-pixel calls take a process-wide lock each,
+        // which serialises every picture test running beside this one.
         using var diff = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        for (var y = 0; y < h; y++)
+        ReadOnlySpan<byte> a = actual.GetPixelSpan(), g = golden.GetPixelSpan();
+        var o = diff.GetPixelSpan();
+        for (var i = 0; i < w * h * 4; i += 4)
         {
-            for (var x = 0; x < w; x++)
+            var d = Math.Max(Math.Max(Math.Abs(a[i] - g[i]), Math.Abs(a[i + 1] - g[i + 1])), Math.Max(Math.Abs(a[i + 2] - g[i + 2]), Math.Abs(a[i + 3] - g[i + 3])));
+            worst = Math.Max(worst, d);
+            if (d > tolerance)
             {
-                var a = actual.GetPixel(x, y);
-                var g = golden.GetPixel(x, y);
-                var d = Math.Max(Math.Max(Math.Abs(a.Red - g.Red), Math.Abs(a.Green - g.Green)), Math.Max(Math.Abs(a.Blue - g.Blue), Math.Abs(a.Alpha - g.Alpha)));
-                worst = Math.Max(worst, d);
-                if (d > tolerance)
-                {
-                    differing++;
-                    diff.SetPixel(x, y, SKColors.Red);
-                }
-                else
-                {
-                    // The matching picture, faded, so the red spots can be placed.
-                    var grey = (byte)(255 - (255 - (a.Red + a.Green + a.Blue) / 3) / 4);
-                    diff.SetPixel(x, y, new SKColor(grey, grey, grey));
-                }
+                differing++;
+                o[i] = 255; o[i + 1] = 0; o[i + 2] = 0; o[i + 3] = 255;
+            }
+            else
+            {
+                // The matching picture, faded, so the red spots can be placed.
+                var grey = (byte)(255 - (255 - (a[i] + a[i + 1] + a[i + 2]) / 3) / 4);
+                o[i] = grey; o[i + 1] = grey; o[i + 2] = grey; o[i + 3] = 255;
             }
         }
         var share = (double)differing / (w * h);
