@@ -161,16 +161,16 @@ internal static class ScreenFramesBench
         // The day's script is drawn once and kept for the day: its history is the one the chat restores.
         var script = engine.GetRandomScriptData(2, LumoAIScriptEnum.Official)!.scriptId;
         var key = LumoAIManager.CacheKey(day, script);
-        // The frame's preference write is timed on its own: opening stores the visit's time, and the store
-        // rewrites its whole file (the day's history with it) after any change.
+        // Opening stores the visit's time, and the store rewrites its whole file (the day's history with it)
+        // behind the frame: that write is timed on its own, from the frame's end until it is on disk.
         var rewrite = 0.0;
         LumoAIChartNode Open()
         {
             engine.StartMotify(2, LumoAIScriptEnum.Official, UISwitchAnimationType.None);
-            var t = Stopwatch.GetTimestamp();
-            host.Runtime.Prefs.Flush();
-            rewrite = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             host.Step(1.0 / 60);
+            var t = Stopwatch.GetTimestamp();
+            host.Runtime.Prefs.WaitForWrites(TimeSpan.FromSeconds(30));
+            rewrite = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             return NodeManager.GetNode<LumoAIChartNode>() ?? throw new InvalidOperationException("the chat did not open");
         }
         void Close()
@@ -193,7 +193,7 @@ internal static class ScreenFramesBench
             var heapBefore = GC.GetTotalMemory(true);
             var t0 = Stopwatch.GetTimestamp();
             var node = Open();
-            var open = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var open = Stopwatch.GetElapsedTime(t0).TotalMilliseconds - rewrite;
             // The list's own scroll down to the newest ends within half a second.
             for (var i = 0; i < 60; i++) host.Step(1.0 / 60);
             var content = node.scrollRect!.content!;
@@ -208,7 +208,7 @@ internal static class ScreenFramesBench
             GC.WaitForPendingFinalizers();
             var resident = Environment.WorkingSet;
             var heap = GC.GetTotalMemory(true);
-            Console.WriteLine($"    chat history, {count:N0} records: open {open:F0} ms to the first frame ({open - rewrite:F0} ms without the {rewrite:F0} ms rewrite of the {Preferences.GetString(key, "").Length / 1e6:F1}M-character preference file); flung frame {Summary(times)}; {renderer.LastFrame.GraphicCount} graphics drawn, " +
+            Console.WriteLine($"    chat history, {count:N0} records: open {open:F0} ms to the first frame (the {Preferences.GetString(key, "").Length / 1e6:F1}M-character preference file then written behind it in {rewrite:F0} ms); flung frame {Summary(times)}; {renderer.LastFrame.GraphicCount} graphics drawn, " +
                               $"{content.childCount} rows under the list ({content.GetComponentsInChildren<Graphic>(true).Length} graphics); resident {resident / 1048576.0:F0} MB ({(resident - before) / 1048576.0:+0;-0} MB for the chat), managed heap {heap / 1048576.0:F0} MB ({heapBefore / 1048576.0:F0} MB of it before the chat opened)");
             Close();
         }

@@ -5,8 +5,8 @@ using System.Text.Json;
 namespace Lumo.Host;
 
 /// <summary>
-/// Typed key/value settings kept in one file. Changes are written at most once per frame and at
-/// quit, through a temp file and a rename, so a crash leaves either the old or the new file.
+/// Typed key/value settings kept in one file. Changes are written at most once per frame, behind
+/// the frame, and at quit, through a temp file and a rename, so a crash leaves either the old or the new file.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -74,10 +74,125 @@ public sealed class PreferenceStore
         Changes++;
     }
 
-    /// <summary>Writes pending changes; called once per frame and at quit.</summary>
+    // ---- writing behind the frame ----
+    // The frame only takes a snapshot (references to the immutable keys and values); one worker at a
+    // time writes the newest snapshot it finds, so generations reach the file in order and a burst of
+    // changes costs one write of the last. A failed snapshot stays for the next call unless a newer one came.
+
+    private sealed record Snapshot(long Generation, KeyValuePair<string, (Kind kind, object value)>[] Values, KeyValuePair<string, string>[] Kept);
+
+    private readonly object gate = new();
+    private Snapshot? queued;
+    private Snapshot? failed;
+    private bool writing;
+    private long generation;
+    private long writtenGeneration;
+    private Exception? writeError;
+
+    /// <summary>Told (on the frame's thread) when a write is handed to the worker, and (on the worker) when it has gone idle.</summary>
+    internal Action? WriteStarted, WriteEnded;
+
+    /// <summary>Test seam: called on the writer with the finished temp file, before it replaces the store's file.</summary>
+    internal Action<string>? BeforeCommit;
+
+    /// <summary>The last write's failure until a later write succeeds; null while the file is sound.</summary>
+    public Exception? WriteError { get { lock (gate) return writeError; } }
+
+    /// <summary>
+    /// Hands pending changes to the background writer and returns at once; called at the end of each
+    /// frame. A write that failed is handed over again.
+    /// </summary>
+    public void WriteBehind()
+    {
+        if (filePath is null) return;
+        Snapshot? take = dirty ? TakeSnapshot() : null;
+        lock (gate)
+        {
+            if (take is not null) { queued = take; failed = null; }
+            else if (failed is not null && queued is null && !writing) { queued = failed; failed = null; }
+            if (queued is null || writing) return;
+            writing = true;
+            WriteStarted?.Invoke();
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static s => s.WriteLoop(), this, preferLocal: false);
+    }
+
+    /// <summary>
+    /// Writes pending changes and waits until they are on the disk (tests, tools, host dispose); throws what
+    /// the write threw, leaving the changes pending.
+    /// </summary>
     public void Flush()
     {
-        if (!dirty || filePath is null) return;
+        if (filePath is null) return;
+        WriteBehind();
+        Exception? error;
+        lock (gate)
+        {
+            while (writing) Monitor.Wait(gate);
+            if (writtenGeneration >= generation) return;
+            error = writeError;
+        }
+        if (error is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
+    }
+
+    /// <summary>Waits until the writer is idle; false when the limit passed first.</summary>
+    public bool WaitForWrites(TimeSpan limit)
+    {
+        var until = DateTime.UtcNow + limit;
+        lock (gate)
+        {
+            while (writing)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(gate, left)) return !writing;
+            }
+            return true;
+        }
+    }
+
+    private Snapshot TakeSnapshot()
+    {
+        dirty = false;
+        return new Snapshot(++generation, values.ToArray(), kept.ToArray());
+    }
+
+    private void WriteLoop()
+    {
+        while (true)
+        {
+            Snapshot? s;
+            lock (gate)
+            {
+                s = queued;
+                queued = null;
+                if (s is null)
+                {
+                    // Counted out before anyone waiting wakes, so a waiter sees no work left in flight.
+                    WriteEnded?.Invoke();
+                    writing = false;
+                    Monitor.PulseAll(gate);
+                    return;
+                }
+            }
+            try
+            {
+                WriteFile(s);
+                lock (gate) { writtenGeneration = s.Generation; writeError = null; }
+            }
+            // Whatever stops a write leaves it pending; a writer that died would hold every later write up.
+            catch (Exception e)
+            {
+                lock (gate)
+                {
+                    writeError = e;
+                    if (queued is null) failed = s;
+                }
+            }
+        }
+    }
+
+    private void WriteFile(Snapshot s)
+    {
         var dir = Path.GetDirectoryName(filePath);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = filePath + ".tmp";
@@ -85,39 +200,68 @@ public sealed class PreferenceStore
         if (Directory.Exists(temp)) temp = filePath + "." + Guid.NewGuid().ToString("N") + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var fs = new FileStream(temp, options))
+        try
         {
-            WriteJson(fs);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(temp, options))
+            {
+                WriteJson(fs, s);
+                fs.Flush(flushToDisk: true);
+            }
+            BeforeCommit?.Invoke(temp);
+            File.Move(temp, filePath!, overwrite: true);
         }
-        File.Move(temp, filePath, overwrite: true);
+        catch
+        {
+            // The store's file is untouched; the half-written temp file goes.
+            try { File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
         // The rename itself must reach the disk too, or a power cut may bring back the old file.
         if (!string.IsNullOrEmpty(dir)) DirectorySync.Flush(dir);
-        // Only now: a write that failed stays pending and is tried again.
-        dirty = false;
     }
 
-    private void WriteJson(Stream s)
+    // Long texts (a day's chat) go out in pieces, so the writer never holds a whole escaped copy.
+    private const int Segment = 16 * 1024, StreamChunk = 64 * 1024;
+
+    private static void WriteJson(Stream s, Snapshot snapshot)
     {
         using var w = new Utf8JsonWriter(s);
         w.WriteStartObject();
-        foreach (var (key, (kind, value)) in values)
+        foreach (var (key, (kind, value)) in snapshot.Values)
         {
             w.WriteStartArray(key);
             switch (kind)
             {
                 case Kind.Int: w.WriteStringValue("i"); w.WriteNumberValue((int)value); break;
                 case Kind.Float: w.WriteStringValue("f"); w.WriteStringValue(((float)value).ToString("R", CultureInfo.InvariantCulture)); break;
-                default: w.WriteStringValue("s"); w.WriteStringValue((string)value); break;
+                default: w.WriteStringValue("s"); WriteText(w, (string)value); break;
             }
             w.WriteEndArray();
+            if (w.BytesPending >= StreamChunk) w.Flush();
         }
-        foreach (var (key, raw) in kept)
+        foreach (var (key, raw) in snapshot.Kept)
         {
             w.WritePropertyName(key);
             w.WriteRawValue(raw, skipInputValidation: true);
+            if (w.BytesPending >= StreamChunk) w.Flush();
         }
         w.WriteEndObject();
+    }
+
+    private static void WriteText(Utf8JsonWriter w, string text)
+    {
+        if (text.Length <= Segment) { w.WriteStringValue(text); return; }
+        var rest = text.AsSpan();
+        while (rest.Length > Segment)
+        {
+            // A surrogate pair is never split: the writer escapes each half of a broken pair on its own.
+            var n = char.IsHighSurrogate(rest[Segment - 1]) ? Segment - 1 : Segment;
+            w.WriteStringValueSegment(rest[..n], isFinalSegment: false);
+            rest = rest[n..];
+            if (w.BytesPending >= StreamChunk) w.Flush();
+        }
+        w.WriteStringValueSegment(rest, isFinalSegment: true);
     }
 
     private void Load()

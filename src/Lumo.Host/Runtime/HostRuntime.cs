@@ -37,6 +37,9 @@ public sealed partial class HostRuntime : IDisposable
         Prefs = options.InMemoryPreferences
             ? new PreferenceStore()
             : new PreferenceStore(Path.Combine(Device.PersistentDataPath, "prefs.json"), m => prefsLoadWarning = m);
+        // A write behind the frame is work the quit waits for, and what a headless test's wait for work sees.
+        Prefs.WriteStarted = BeginWork;
+        Prefs.WriteEnded = EndWork;
         previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(syncContext = new HostSynchronizationContext(MainThread));
     }
@@ -151,19 +154,32 @@ public sealed partial class HostRuntime : IDisposable
     private bool prefsWriteFailing;
     private string? prefsLoadWarning;
 
-    /// <summary>A store that cannot be written (full disk, folder gone) must not stop the frame; it stays pending and is tried again.</summary>
+    /// <summary>
+    /// Hands the frame's changes to the store's writer. A store that cannot be written (full disk, folder
+    /// gone) must not stop the frame: its changes stay pending and are tried again, with one warning.
+    /// </summary>
     private void FlushPreferences()
+    {
+        Prefs.WriteBehind();
+        NotePreferenceWrite(Prefs.WriteError);
+    }
+
+    private void NotePreferenceWrite(Exception? error)
+    {
+        if (error is null) { prefsWriteFailing = false; return; }
+        if (!prefsWriteFailing) Log.Warning($"Preferences not saved, trying again: {error.Message}");
+        prefsWriteFailing = true;
+    }
+
+    /// <summary>The last changes reach the disk before the host goes.</summary>
+    private void FlushPreferencesNow()
     {
         try
         {
             Prefs.Flush();
-            prefsWriteFailing = false;
+            NotePreferenceWrite(null);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (!prefsWriteFailing) Log.Warning($"Preferences not saved, trying again: {e.Message}");
-            prefsWriteFailing = true;
-        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { NotePreferenceWrite(e); }
     }
 
     private void RunSystems(FramePhase phase)
@@ -277,7 +293,7 @@ public sealed partial class HostRuntime : IDisposable
         current = this;
         try
         {
-            FlushPreferences();
+            FlushPreferencesNow();
             Scene.DestroyAll();
             // Services that hold files or handles (open bundles) let them go with their host.
             foreach (var s in servicesMade.ToArray()) (s as IDisposable)?.Dispose();

@@ -103,6 +103,7 @@ public sealed class StoredLoginFileTests
             {
                 LoginManager.Instance.SaveCurLoginData(new LoginData { token = "tok-file", loginType = LoginType.LoginByGuest });
                 host.Step();
+                Assert.True(host.Runtime.Prefs.WaitForWrites(TimeSpan.FromSeconds(30)));
                 var file = host.Runtime.Prefs.FilePath!;
                 Assert.Contains("tok-file", File.ReadAllText(file));
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));

@@ -148,6 +148,29 @@ public sealed class ChatRunnerTests : IClassFixture<GateStandIn>
         Assert.Equal("", (string?)step["resultDes"]);
     }
 
+    // A long day is written and read through buffers of its own: its text must be the one a short day's
+    // records make, record by record, and read back to the same text.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(400)]
+    public void ALongDayIsStoredInTheSameTextAsItsRecordsOneByOne(int count)
+    {
+        var json = new ChartCacheJson();
+        var records = Enumerable.Range(0, count).Select(i =>
+        {
+            var r = Record(i + 1, i % 9 == 0 ? LumoAIResultType.Image : LumoAIResultType.Text, $"第{i}句：晚安，\"柚子\" 😀\n" + new string('好', i % 50), i + 2);
+            r.stepData.scriptName = i % 2 == 0 ? null : "LumoAIScript_Official_Common";
+            if (i % 7 == 0) r.stepData.eventStepData.stepDatas.Add(new Lumo.App.AIChat.LumoAIEventStepData { stepId = 2, resultDes = "嗯" });
+            return r;
+        }).ToList();
+
+        var text = json.Write(records);
+
+        Assert.Equal("[" + string.Join(",", records.Select(r => json.Write([r])[1..^1])) + "]", text);
+        Assert.Equal(count == 400, text.Length > 64 * 1024);
+        Assert.Equal(text, json.Write(json.Read(text)!));
+    }
+
     [Fact]
     public void ClosedMidScriptAndReopenedTheBubblesRedrawAtOnceAndTheScriptGoesOnAfterTheLastRecord()
     {

@@ -53,10 +53,18 @@ public sealed class PreferenceStoreTests : IDisposable
         host.Runtime.Prefs.SetInt("a", 1);
         Assert.False(File.Exists(path));
         host.Step();
+        Assert.True(host.Runtime.Prefs.WaitForWrites(WriteLimit));
         Assert.Equal(1, new PreferenceStore(path).GetInt("a"));
         host.Runtime.Prefs.SetInt("a", 2);
+        using var hold = new ManualResetEventSlim(false);
+        host.Runtime.Prefs.BeforeCommit = _ => { if (!hold.Wait(WriteLimit)) throw new IOException("held too long"); };
         host.Runtime.RequestQuit();
         host.Step();
+        // The quit waits for the write handed over in its frame.
+        Assert.False(host.Runtime.ShouldExit);
+        hold.Set();
+        Assert.True(host.Runtime.Prefs.WaitForWrites(WriteLimit));
+        Assert.True(host.Runtime.ShouldExit);
         Assert.Equal(2, new PreferenceStore(path).GetInt("a"));
     }
 
@@ -71,12 +79,132 @@ public sealed class PreferenceStoreTests : IDisposable
         Directory.CreateDirectory(path);
         File.WriteAllText(Path.Combine(path, "x"), "");
         host.Runtime.Prefs.SetInt("a", 1);
-        host.StepFrames(3);
+        for (var i = 0; i < 3; i++) StepAndWait(host);
         Assert.Single(warnings);
 
         Directory.Delete(path, recursive: true);
-        host.Step();
+        StepAndWait(host);
         Assert.Equal(1, new PreferenceStore(path).GetInt("a"));
+    }
+
+    private static readonly TimeSpan WriteLimit = TimeSpan.FromSeconds(30);
+
+    private static void StepAndWait(HeadlessHost host)
+    {
+        host.Step();
+        Assert.True(host.Runtime.Prefs.WaitForWrites(WriteLimit));
+    }
+
+    private static readonly UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    // The frame hands its changes to a writer behind it; whatever happens to the writes, the file that
+    // stays is whole, owner-only and never older than one written before it.
+    [Theory]
+    [InlineData("disposed right after a change")]
+    [InlineData("a burst of changes, one a frame")]
+    [InlineData("a write that fails once")]
+    [InlineData("a write held up behind the frame")]
+    public void WritesBehindTheFrameEndWithTheNewestValuesOnDisk(string course)
+    {
+        var path = Path.Combine(dir, "prefs.json");
+        var warnings = new List<string>();
+        var committed = new List<int>();
+        var writers = 0;
+        var most = 0;
+        var failNext = false;
+        using var hold = new ManualResetEventSlim(true);
+        var host = new HeadlessHost(new HostOptions { DataDir = dir });
+        var prefs = host.Runtime.Prefs;
+        host.Runtime.Log.MessageReceived += (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
+        prefs.BeforeCommit = temp =>
+        {
+            var now = Interlocked.Increment(ref writers);
+            lock (committed) most = Math.Max(most, now);
+            try
+            {
+                // Thrown on the writer: only a failed write can say so.
+                if (!hold.Wait(WriteLimit)) throw new IOException("held too long");
+                if (failNext) { failNext = false; throw new IOException("disk full"); }
+                lock (committed) committed.Add(new PreferenceStore(temp).GetInt("n"));
+            }
+            finally { Interlocked.Decrement(ref writers); }
+        };
+        prefs.SetString("text", "柚宝");
+        prefs.SetInt("n", 1);
+        var newest = 1;
+        switch (course)
+        {
+            case "disposed right after a change":
+                host.Step();
+                prefs.SetInt("n", newest = 2);
+                break;
+            case "a burst of changes, one a frame":
+                for (var i = 2; i <= 60; i++)
+                {
+                    prefs.SetInt("n", newest = i);
+                    host.Step();
+                }
+                break;
+            case "a write that fails once":
+                StepAndWait(host);
+                failNext = true;
+                prefs.SetInt("n", newest = 2);
+                StepAndWait(host);
+                Assert.Equal(1, new PreferenceStore(path).GetInt("n"));
+                Assert.Single(Directory.GetFiles(dir)); // the failed temp file went
+                // The next frame says so once and tries again.
+                StepAndWait(host);
+                Assert.Contains("disk full", Assert.Single(warnings));
+                Assert.Equal(2, new PreferenceStore(path).GetInt("n"));
+                StepAndWait(host);
+                Assert.Null(prefs.WriteError);
+                break;
+            case "a write held up behind the frame":
+                hold.Reset();
+                host.Step();
+                // The frame is over while its write waits; the wait for work sees it in flight.
+                Assert.False(File.Exists(path));
+                Assert.Equal(1, host.Runtime.WorkInFlight);
+                prefs.SetInt("n", newest = 2);
+                host.Step();
+                hold.Set();
+                Assert.True(prefs.WaitForWrites(WriteLimit));
+                Assert.Equal(0, host.Runtime.WorkInFlight);
+                break;
+        }
+        host.Dispose();
+
+        var back = new PreferenceStore(path);
+        Assert.Equal(newest, back.GetInt("n"));
+        Assert.Equal("柚宝", back.GetString("text"));
+        Assert.Equal(1, most);
+        Assert.Equal(committed.Order().ToList(), committed);
+        Assert.Equal(newest, committed[^1]);
+        if (course != "a write that fails once") Assert.Empty(warnings);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(OwnerOnly, File.GetUnixFileMode(path));
+    }
+
+    [Fact]
+    public void ALongTextIsWrittenInPiecesToTheSameBytesAsWhole()
+    {
+        var path = Path.Combine(dir, "prefs.json");
+        // Escapes, Chinese and pairs of surrogates at every offset around the writer's pieces.
+        var text = string.Concat(Enumerable.Range(0, 9000).Select(i => i % 7 == 0 ? "😀" : i % 5 == 0 ? "\"\\\n" : "今天好"));
+        var store = new PreferenceStore(path);
+        store.SetString("long", text);
+        store.SetString("short", "晚安");
+        store.Flush();
+
+        var whole = new MemoryStream();
+        using (var w = new System.Text.Json.Utf8JsonWriter(whole))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("long"); w.WriteStringValue("s"); w.WriteStringValue(text); w.WriteEndArray();
+            w.WriteStartArray("short"); w.WriteStringValue("s"); w.WriteStringValue("晚安"); w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        Assert.Equal(whole.ToArray(), File.ReadAllBytes(path));
+        Assert.Equal(text, new PreferenceStore(path).GetString("long"));
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -11,13 +13,34 @@ internal sealed class ChartCacheJson
 {
     private readonly JsonSerializerOptions options = new() { IncludeFields = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never };
 
-    public string Write(List<LumoAICacheStepData> records) => JsonSerializer.Serialize(records, options);
+    // A long day's text runs to tens of megabytes of UTF-8. The serializer's own buffers for it come from
+    // the shared pool and stay held there after the call; buffers of our own go with the call instead.
+    private const int PooledUpTo = 64 * 1024;
+
+    public string Write(List<LumoAICacheStepData> records)
+    {
+        if (records.Count < 64) return JsonSerializer.Serialize(records, options);
+        var buffer = new ArrayBufferWriter<byte>(records.Count * 512);
+        // The writer options the serializer itself uses for these options: the same bytes.
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true }))
+            JsonSerializer.Serialize(w, records, options);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 
     /// <summary>The records of a stored text; null when the text is not a history.</summary>
     public List<LumoAICacheStepData>? Read(string text)
     {
         List<LumoAICacheStepData>? list;
-        try { list = JsonSerializer.Deserialize<List<LumoAICacheStepData>>(text, options); }
+        try
+        {
+            if (text.Length <= PooledUpTo) list = JsonSerializer.Deserialize<List<LumoAICacheStepData>>(text, options);
+            else
+            {
+                // Read from the text's exact UTF-8 bytes, made once and dropped with the call.
+                var utf8 = Encoding.UTF8.GetBytes(text);
+                list = JsonSerializer.Deserialize<List<LumoAICacheStepData>>(utf8, options);
+            }
+        }
         catch (JsonException) { return null; }
         if (list is null) return null;
         // A null written for an object reads back as a fresh one: the runner expects every record whole.
