@@ -46,7 +46,7 @@ internal sealed partial class FrameRenderer
     private readonly List<DrawItem> bandItems = new();
     private readonly Dictionary<Graphic, int> drawnIndex = new(ReferenceEqualityComparer.Instance);
     private bool[] drawnMatched = new bool[256];
-    private bool drawnHasBackdrop, drawnUnbounded;
+    private bool drawnUnbounded;
     // The bounds of the collected frame's items were worked out (by the comparison), and whether one was unknown.
     private bool frameBoundsKnown, frameUnbounded;
 
@@ -116,24 +116,26 @@ internal sealed partial class FrameRenderer
             if (!MatchByGraphic(items)) return FrameDiff.Whole;
         }
         if (!changed) return FrameDiff.Same;
-        // A graphic whose bounds are unknown, or a frosted glass (which reads what lies around it), is drawn whole.
-        if (unbounded || drawnUnbounded || drawnHasBackdrop || IsGl) return FrameDiff.Whole;
-        for (var i = 0; i < items.Count; i++)
-            if (MaterialEffects.Parse(items[i].Graphic.material) == MaterialEffect.BackBlur) return FrameDiff.Whole;
+        // A graphic whose bounds are unknown makes the frame drawn whole.
+        if (unbounded || drawnUnbounded || IsGl) return FrameDiff.Whole;
 
         MergeIntoBands();
         if (bands.Count == 0) return FrameDiff.Same;
         var rows = 0;
         foreach (var band in bands) rows += band.Bottom - band.Top;
         if (rows > h * MaxBandShare) return FrameDiff.Whole;
-        // An effect draws through Skia layers and filters, which a band of rows would cut.
+        // An effect draws through Skia layers and filters, which a band of rows would cut; a frosted glass
+        // also reads the pixels around it, so one whose reach meets a band would change with it.
         for (var i = 0; i < items.Count; i++)
         {
-            if (MaterialEffects.Parse(items[i].Graphic.material) == MaterialEffect.None) continue;
+            var material = items[i].Graphic.material;
+            var effect = MaterialEffects.Parse(material);
+            if (effect == MaterialEffect.None) continue;
             var b = frameBounds[i];
             if (b.IsEmpty) continue;
+            var reach = effect == MaterialEffect.BackBlur ? (int)MathF.Ceiling(3 * MaterialEffects.BlurSigma(material!)) + 2 : 0;
             foreach (var band in bands)
-                if (b.Top < band.Bottom && b.Bottom > band.Top) return FrameDiff.Whole;
+                if (b.Top - reach < band.Bottom && b.Bottom + reach > band.Top) return FrameDiff.Whole;
         }
         return FrameDiff.Bands;
     }
@@ -261,7 +263,6 @@ internal sealed partial class FrameRenderer
         drawnBounds.Clear();
         var screen = new PixelClip(0, 0, Width, Height);
         drawnUnbounded = false;
-        drawnHasBackdrop = false;
         for (var i = 0; i < items.Count; i++)
         {
             var g = items[i].Graphic;
@@ -270,7 +271,6 @@ internal sealed partial class FrameRenderer
             if (boundsKnown) b = frameBounds[i];
             else drawnUnbounded |= !BoundsOf(items[i], view, screen, out b);
             drawnBounds.Add(b);
-            drawnHasBackdrop |= MaterialEffects.Parse(g.material) == MaterialEffect.BackBlur;
         }
         if (boundsKnown) drawnUnbounded = frameUnbounded;
         drawnClear = ClearColor;

@@ -42,6 +42,7 @@ public sealed class RedrawJourneyTests : IClassFixture<GateStandIn>
         Assert.True(check.Frames > 60, $"{check.Frames} frames");
         Assert.True(check.Mismatches == 0, $"{check.Mismatches} frames differ from their full redraw; {check.FirstMismatch}");
         Assert.True(check.StillFrames > 0, "no frame was kept: the journey never stood still");
+        Assert.True(check.BandFrames > 0, "no frame was redrawn in bands: the journey never changed only a part");
     }
 
     private static RedrawCheck Home()
