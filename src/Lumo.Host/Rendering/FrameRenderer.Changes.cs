@@ -44,6 +44,7 @@ internal sealed partial class FrameRenderer
     private readonly List<PixelClip> bands = new();
     private readonly List<PixelClip> changedRects = new();
     private readonly List<DrawItem> bandItems = new();
+    private readonly List<int> changedAt = new();
     private readonly Dictionary<Graphic, int> drawnIndex = new(ReferenceEqualityComparer.Instance);
     private bool[] drawnMatched = new bool[256];
     private bool drawnUnbounded;
@@ -88,6 +89,15 @@ internal sealed partial class FrameRenderer
         frameBoundsKnown = false;
         if (invalid || !hasFrame || w != Width || h != Height || ClearColor != drawnClear) return FrameDiff.Whole;
         damage.Clear();
+        changedAt.Clear();
+        var positional = items.Count == drawn.Count && SameGraphics(items);
+        if (positional)
+        {
+            for (var i = 0; i < items.Count; i++)
+                if (!Same(items[i], drawn[i])) changedAt.Add(i);
+            // A still frame stops here, without working out any bounds.
+            if (changedAt.Count == 0) return FrameDiff.Same;
+        }
         var screen = new PixelClip(0, 0, w, h);
         frameBounds.Clear();
         var unbounded = false;
@@ -99,23 +109,15 @@ internal sealed partial class FrameRenderer
         frameUnbounded = unbounded;
         frameBoundsKnown = true;
 
-        var changed = false;
-        if (items.Count == drawn.Count && SameGraphics(items))
+        if (positional)
         {
-            for (var i = 0; i < items.Count; i++)
+            foreach (var i in changedAt)
             {
-                if (Same(items[i], drawn[i])) continue;
-                changed = true;
                 damage.Add(drawnBounds[i]);
                 damage.Add(frameBounds[i]);
             }
         }
-        else
-        {
-            changed = true;
-            if (!MatchByGraphic(items)) return FrameDiff.Whole;
-        }
-        if (!changed) return FrameDiff.Same;
+        else if (!MatchByGraphic(items)) return FrameDiff.Whole;
         // A graphic whose bounds are unknown makes the frame drawn whole.
         if (unbounded || drawnUnbounded || IsGl) return FrameDiff.Whole;
 
