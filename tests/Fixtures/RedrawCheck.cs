@@ -25,6 +25,9 @@ public sealed class RedrawCheck
     /// <summary>Frames that were kept rather than drawn.</summary>
     public int StillFrames { get; private set; }
 
+    /// <summary>Frames redrawn only in the bands of rows that changed.</summary>
+    public int BandFrames { get; private set; }
+
     public int Mismatches { get; private set; }
 
     /// <summary>The first frame that differed from its full redraw, and where.</summary>
@@ -35,6 +38,7 @@ public sealed class RedrawCheck
         if (!renderer.HasFrame) return;
         Frames++;
         if (!renderer.FrameChanged) StillFrames++;
+        else if (!renderer.ChangedWhole) BandFrames++;
         int w = renderer.Width, h = renderer.Height;
         if (shown.Length != w * h) { shown = new Color32[w * h]; full = new Color32[w * h]; }
         if (!renderer.ReadFrame(0, 0, w, h, shown)) return;

@@ -10,6 +10,8 @@ internal sealed unsafe class RasterPresenter : IPresenter
     private SDL_Renderer* renderer;
     private SDL_Texture* texture;
     private int textureWidth, textureHeight;
+    // The renderer's frame count when the texture last took a frame: a frame missed in between uploads whole.
+    private long uploadedFrame = -1;
 
     private RasterPresenter(SDL_Renderer* renderer, FrameRenderer frame, bool vsync)
     {
@@ -46,11 +48,33 @@ internal sealed unsafe class RasterPresenter : IPresenter
             SDL3.SDL_SetTextureBlendMode(texture, SDL_BlendMode.SDL_BLENDMODE_NONE);
             textureWidth = frame.Width;
             textureHeight = frame.Height;
+            uploadedFrame = -1;
         }
-        SDL3.SDL_UpdateTexture(texture, null, frame.Pixels, frame.RowBytes);
+        Upload();
         SDL3.SDL_RenderClear(renderer);
         SDL3.SDL_RenderTexture(renderer, texture, null, null);
         SDL3.SDL_RenderPresent(renderer);
+    }
+
+    /// <summary>Only the rectangles that changed since the frame the texture holds, when the renderer knows them.</summary>
+    private void Upload()
+    {
+        var drawn = frame.DrawnFrames;
+        if (frame.ChangedWhole || uploadedFrame != drawn - 1)
+        {
+            SDL3.SDL_UpdateTexture(texture, null, frame.Pixels, frame.RowBytes);
+        }
+        else
+        {
+            foreach (var r in frame.ChangedRects)
+            {
+                if (r.IsEmpty) continue;
+                var rect = new SDL_Rect { x = r.Left, y = r.Top, w = r.Right - r.Left, h = r.Bottom - r.Top };
+                var first = frame.Pixels + (nint)r.Top * frame.RowBytes + (nint)r.Left * 4;
+                SDL3.SDL_UpdateTexture(texture, &rect, first, frame.RowBytes);
+            }
+        }
+        uploadedFrame = drawn;
     }
 
     public void Dispose()

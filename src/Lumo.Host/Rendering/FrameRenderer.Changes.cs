@@ -1,4 +1,5 @@
 using System.Numerics;
+using SkiaSharp;
 
 namespace Lumo.Host;
 
@@ -6,6 +7,8 @@ namespace Lumo.Host;
 // (each graphic's mesh version, world matrix, group alpha and clip; its texture's pixels version and
 // sampling; its material's parameters; the clear colour and the frame's size) is kept from the last
 // drawn frame. When none moved, the surface still holds that picture: nothing is drawn or presented.
+// When a few graphics moved, only the pixels they covered before and cover now can differ: those rows
+// are cleared and every graphic crossing them drawn again, and only those rectangles presented.
 internal sealed partial class FrameRenderer
 {
     private readonly struct Drawn(in DrawItem item, Texture? texture, int materialStamp, Rect rect)
@@ -25,6 +28,29 @@ internal sealed partial class FrameRenderer
         public readonly Rect Rect = rect;
     }
 
+    /// <summary>How the collected frame differs from the one drawn last.</summary>
+    private enum FrameDiff { Same, Bands, Whole }
+
+    // Above this share of the screen's rows a redraw in bands costs about what a whole one does.
+    private const float MaxBandShare = 0.5f;
+    // Damage this few rows apart is redrawn as one band.
+    private const int BandGap = 8;
+    // Spare pixels round a graphic's vertex box: edge coverage and the half pixel text snaps by.
+    private const int DamagePad = 2;
+
+    private readonly List<PixelClip> drawnBounds = new();
+    private readonly List<PixelClip> frameBounds = new();
+    private readonly List<PixelClip> damage = new();
+    private readonly List<PixelClip> bands = new();
+    private readonly List<PixelClip> changedRects = new();
+    private readonly List<DrawItem> bandItems = new();
+    private readonly List<int> changedAt = new();
+    private readonly Dictionary<Graphic, int> drawnIndex = new(ReferenceEqualityComparer.Instance);
+    private bool[] drawnMatched = new bool[256];
+    private bool drawnUnbounded;
+    // The bounds of the collected frame's items were worked out (by the comparison), and whether one was unknown.
+    private bool frameBoundsKnown, frameUnbounded;
+
     private readonly List<Drawn> drawn = new();
     private Color drawnClear;
     private bool invalid = true;
@@ -35,38 +61,220 @@ internal sealed partial class FrameRenderer
     /// <summary>Frames left undrawn because nothing in them changed (since the renderer was made).</summary>
     public long StillFrames { get; private set; }
 
+    /// <summary>Frames redrawn only in the bands of rows that changed (since the renderer was made).</summary>
+    public long BandFrames { get; private set; }
+
+    /// <summary>
+    /// True when the last frame drawn may differ from the one before anywhere (drawn whole); false when it
+    /// was redrawn in bands and differs only inside <see cref="ChangedRects"/>.
+    /// </summary>
+    public bool ChangedWhole { get; private set; } = true;
+
+    /// <summary>When the last frame was not drawn whole: the rectangles outside which it kept the pixels of the frame before.</summary>
+    internal IReadOnlyList<PixelClip> ChangedRects => changedRects;
+
+    /// <summary>Frames drawn (whole or in bands) since the renderer was made: a presenter that missed one uploads the whole frame.</summary>
+    public long DrawnFrames { get; private set; }
+
     /// <summary>The next frame is drawn in full even if nothing changed (the window lost its picture, or a caller wants a fresh one).</summary>
     public void Invalidate() => invalid = true;
 
-    /// <summary>True when the collected frame has exactly the inputs of the one drawn last.</summary>
-    private bool SameAsDrawn(List<DrawItem> items, int w, int h)
+    /// <summary>
+    /// Compares the collected frame with the one drawn last. For Bands, <see cref="bands"/> holds
+    /// the bands to redraw (whole rows of the surface from top to bottom), each narrowed in its columns
+    /// to the damage inside it.
+    /// </summary>
+    private FrameDiff Diff(List<DrawItem> items, int w, int h, SKMatrix view)
     {
-        if (invalid || !hasFrame || w != Width || h != Height || ClearColor != drawnClear || items.Count != drawn.Count) return false;
+        frameBoundsKnown = false;
+        if (invalid || !hasFrame || w != Width || h != Height || ClearColor != drawnClear) return FrameDiff.Whole;
+        damage.Clear();
+        changedAt.Clear();
+        var positional = items.Count == drawn.Count && SameGraphics(items);
+        if (positional)
+        {
+            for (var i = 0; i < items.Count; i++)
+                if (!Same(items[i], drawn[i])) changedAt.Add(i);
+            // A still frame stops here, without working out any bounds.
+            if (changedAt.Count == 0) return FrameDiff.Same;
+        }
+        var screen = new PixelClip(0, 0, w, h);
+        frameBounds.Clear();
+        var unbounded = false;
         for (var i = 0; i < items.Count; i++)
         {
-            var item = items[i];
-            var d = drawn[i];
-            var g = item.Graphic;
-            if (!ReferenceEquals(g, d.Graphic) || g.Mesh.Version != d.MeshVersion || item.Alpha != d.Alpha || item.Clipped != d.Clipped) return false;
-            if (!item.World.Equals(d.World) || (item.Clipped && !item.Clip.Equals(d.Clip))) return false;
-            var texture = g.mainTexture;
-            if (!ReferenceEquals(texture, d.Texture)) return false;
-            if (texture is not null && (texture.Version != d.TextureVersion || texture.filterMode != d.Filter || texture.wrapMode != d.Wrap)) return false;
-            var material = g.material;
-            if (!ReferenceEquals(material, d.Material) || MaterialStampOf(material) != d.MaterialStamp) return false;
-            if (g.snapsToPixels && !g.rectTransform.rect.Equals(d.Rect)) return false;
+            unbounded |= !BoundsOf(items[i], view, screen, out var b);
+            frameBounds.Add(b);
         }
+        frameUnbounded = unbounded;
+        frameBoundsKnown = true;
+
+        if (positional)
+        {
+            foreach (var i in changedAt)
+            {
+                damage.Add(drawnBounds[i]);
+                damage.Add(frameBounds[i]);
+            }
+        }
+        else if (!MatchByGraphic(items)) return FrameDiff.Whole;
+        // A graphic whose bounds are unknown makes the frame drawn whole.
+        if (unbounded || drawnUnbounded || IsGl) return FrameDiff.Whole;
+
+        MergeIntoBands();
+        if (bands.Count == 0) return FrameDiff.Same;
+        var rows = 0;
+        foreach (var band in bands) rows += band.Bottom - band.Top;
+        if (rows > h * MaxBandShare) return FrameDiff.Whole;
+        // An effect draws through Skia layers and filters, which a band of rows would cut; a frosted glass
+        // also reads the pixels around it, so one whose reach meets a band would change with it.
+        for (var i = 0; i < items.Count; i++)
+        {
+            var material = items[i].Graphic.material;
+            var effect = MaterialEffects.Parse(material);
+            if (effect == MaterialEffect.None) continue;
+            var b = frameBounds[i];
+            if (b.IsEmpty) continue;
+            var reach = effect == MaterialEffect.BackBlur ? (int)MathF.Ceiling(3 * MaterialEffects.BlurSigma(material!)) + 2 : 0;
+            foreach (var band in bands)
+                if (b.Top - reach < band.Bottom && b.Bottom + reach > band.Top) return FrameDiff.Whole;
+        }
+        return FrameDiff.Bands;
+    }
+
+    private bool SameGraphics(List<DrawItem> items)
+    {
+        for (var i = 0; i < items.Count; i++)
+            if (!ReferenceEquals(items[i].Graphic, drawn[i].Graphic)) return false;
         return true;
     }
 
-    private void RememberDrawn(List<DrawItem> items)
+    /// <summary>
+    /// Graphics added, removed or changed between lists that differ: their bounds go to the damage.
+    /// False when the graphics both frames draw are not in the same order (drawn whole then).
+    /// </summary>
+    private bool MatchByGraphic(List<DrawItem> items)
     {
+        drawnIndex.Clear();
+        for (var j = 0; j < drawn.Count; j++) drawnIndex[drawn[j].Graphic] = j;
+        if (drawnMatched.Length < drawn.Count) drawnMatched = new bool[Math.Max(drawn.Count, drawnMatched.Length * 2)];
+        Array.Clear(drawnMatched, 0, drawn.Count);
+        var last = -1;
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (!drawnIndex.TryGetValue(items[i].Graphic, out var j))
+            {
+                damage.Add(frameBounds[i]);
+                continue;
+            }
+            if (j < last) return false;
+            last = j;
+            drawnMatched[j] = true;
+            if (Same(items[i], drawn[j])) continue;
+            damage.Add(drawnBounds[j]);
+            damage.Add(frameBounds[i]);
+        }
+        for (var j = 0; j < drawn.Count; j++)
+            if (!drawnMatched[j]) damage.Add(drawnBounds[j]);
+        return true;
+    }
+
+    /// <summary>True when an item draws exactly what it drew in the last frame drawn.</summary>
+    private static bool Same(in DrawItem item, in Drawn d)
+    {
+        var g = item.Graphic;
+        if (g.Mesh.Version != d.MeshVersion || item.Alpha != d.Alpha || item.Clipped != d.Clipped) return false;
+        if (!item.World.Equals(d.World) || (item.Clipped && !item.Clip.Equals(d.Clip))) return false;
+        var texture = g.mainTexture;
+        if (!ReferenceEquals(texture, d.Texture)) return false;
+        if (texture is not null && (texture.Version != d.TextureVersion || texture.filterMode != d.Filter || texture.wrapMode != d.Wrap)) return false;
+        var material = g.material;
+        if (!ReferenceEquals(material, d.Material) || MaterialStampOf(material) != d.MaterialStamp) return false;
+        if (g.snapsToPixels && !g.rectTransform.rect.Equals(d.Rect)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Every pixel an item may change, inside its clip and the screen (empty when none): its vertex box
+    /// with pixels to spare, and an outline's width beyond it. False when the box is not known.
+    /// </summary>
+    private static bool BoundsOf(in DrawItem item, SKMatrix view, PixelClip screen, out PixelClip bounds)
+    {
+        var pad = DamagePad;
+        var material = item.Graphic.material;
+        if (MaterialEffects.Parse(material) == MaterialEffect.Outline)
+        {
+            var w = item.World;
+            var scale = MathF.Sqrt(MathF.Abs(w.M11 * w.M22 - w.M12 * w.M21));
+            var reach = Math.Max(0f, material!.GetFloat(MaterialEffects.OutlineWidth, 1f)) * scale;
+            if (!float.IsFinite(reach) || reach > 4096) { bounds = default; return false; }
+            pad += (int)MathF.Ceiling(reach) + 1;
+        }
+        return Occlusion.Bounds(item, view, screen, out bounds, pad);
+    }
+
+    /// <summary>The damage as bands of whole rows, each with the columns of the damage inside it.</summary>
+    private void MergeIntoBands()
+    {
+        bands.Clear();
+        damage.RemoveAll(static d => d.IsEmpty);
+        if (damage.Count == 0) return;
+        damage.Sort(static (a, b) => a.Top.CompareTo(b.Top));
+        var band = damage[0];
+        for (var i = 1; i < damage.Count; i++)
+        {
+            var d = damage[i];
+            if (d.Top <= band.Bottom + BandGap)
+            {
+                band = new PixelClip(Math.Min(band.Left, d.Left), band.Top, Math.Max(band.Right, d.Right), Math.Max(band.Bottom, d.Bottom));
+                continue;
+            }
+            bands.Add(band);
+            band = d;
+        }
+        bands.Add(band);
+    }
+
+    /// <summary>Clears the changed bands and draws every visible graphic crossing each, in those rows only.</summary>
+    private void DrawBands(SKCanvas canvas, SKMatrix view, PixelTarget memory, int w)
+    {
+        drawer.StartBands();
+        var clear = ToSk(ClearColor);
+        foreach (var band in bands)
+        {
+            canvas.Save();
+            canvas.ClipRect(new SKRect(0, band.Top, w, band.Bottom), SKClipOperation.Intersect, false);
+            canvas.Clear(clear);
+            canvas.Restore();
+            bandItems.Clear();
+            foreach (var item in visibleItems)
+            {
+                var b = frameBounds[item.Graphic.depth];
+                if (!b.IsEmpty && b.Top < band.Bottom && b.Bottom > band.Top) bandItems.Add(item);
+            }
+            drawer.DrawRows(canvas, bandItems, view, memory, band.Top, band.Bottom);
+        }
+        changedRects.Clear();
+        changedRects.AddRange(bands);
+    }
+
+    private void RememberDrawn(List<DrawItem> items, SKMatrix view)
+    {
+        var boundsKnown = frameBoundsKnown;
         drawn.Clear();
+        drawnBounds.Clear();
+        var screen = new PixelClip(0, 0, Width, Height);
+        drawnUnbounded = false;
         for (var i = 0; i < items.Count; i++)
         {
             var g = items[i].Graphic;
             drawn.Add(new Drawn(items[i], g.mainTexture, MaterialStampOf(g.material), g.snapsToPixels ? g.rectTransform.rect : default));
+            PixelClip b;
+            if (boundsKnown) b = frameBounds[i];
+            else drawnUnbounded |= !BoundsOf(items[i], view, screen, out b);
+            drawnBounds.Add(b);
         }
+        if (boundsKnown) drawnUnbounded = frameUnbounded;
         drawnClear = ClearColor;
         invalid = false;
     }

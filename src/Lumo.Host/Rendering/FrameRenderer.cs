@@ -71,17 +71,18 @@ internal sealed partial class FrameRenderer : IDisposable
         if (!Paints) return;
 
         int w = runtime.Device.ScreenWidth, h = runtime.Device.ScreenHeight;
-        if (SameAsDrawn(frameList.Items, w, h))
+        var view = MeshDrawer.ScreenView(h);
+        var diff = Diff(frameList.Items, w, h, view);
+        if (diff == FrameDiff.Same)
         {
             FrameChanged = false;
             StillFrames++;
             return;
         }
-        invalid = true; // until this frame is drawn whole
+        invalid = true; // until this frame is drawn
         var surface = FrameSurface(w, h);
         var canvas = surface.Canvas;
         canvas.ResetMatrix();
-        canvas.Clear(ToSk(ClearColor));
         PixelTarget? memory = null;
         // One pixmap for every frame: peeking into a new one each frame was the still frame's only allocation.
         if (!IsGl && surface.PeekPixels(framePixmap))
@@ -90,16 +91,28 @@ internal sealed partial class FrameRenderer : IDisposable
             RowBytes = framePixmap.RowBytes;
             memory = new PixelTarget(Pixels, RowBytes, w, h);
         }
-        var view = MeshDrawer.ScreenView(h);
         occlusion.Cull(frameList.Items, visibleItems, view, w, h);
-        drawer.Draw(canvas, visibleItems, view, memory);
+        if (diff == FrameDiff.Bands && memory is { } target)
+        {
+            DrawBands(canvas, view, target, w);
+            BandFrames++;
+            ChangedWhole = false;
+        }
+        else
+        {
+            canvas.Clear(ToSk(ClearColor));
+            drawer.Draw(canvas, visibleItems, view, memory);
+            changedRects.Clear();
+            ChangedWhole = true;
+        }
         LastFrame = drawer.Stats;
         Width = w;
         Height = h;
         if (IsGl) Present(surface);
-        RememberDrawn(frameList.Items);
+        RememberDrawn(frameList.Items, view);
         hasFrame = true;
         FrameChanged = true;
+        DrawnFrames++;
     }
 
     /// <summary>Draws a frame when none was drawn yet (a capture asked before the first Draw phase).</summary>

@@ -22,11 +22,28 @@ internal sealed class MeshDrawer : IDisposable
     public void Draw(SKCanvas canvas, IReadOnlyList<DrawItem> items, SKMatrix view, PixelTarget? raster)
     {
         graphics = draws = vertices = triangles = 0;
-        for (var i = 0; i < items.Count; i++) DrawOne(canvas, items[i], view, raster);
+        for (var i = 0; i < items.Count; i++) DrawOne(canvas, items[i], view, raster, 0, int.MaxValue);
         canvas.ResetMatrix();
     }
 
-    private void DrawOne(SKCanvas canvas, in DrawItem item, SKMatrix view, PixelTarget? raster)
+    /// <summary>
+    /// Counts the stats of a frame redrawn in bands from zero; each band is then drawn with
+    /// <see cref="DrawRows"/>.
+    /// </summary>
+    public void StartBands() => graphics = draws = vertices = triangles = 0;
+
+    /// <summary>
+    /// Draws plain graphics (no effect) into the raster surface, touching only the pixel rows from top
+    /// to bottom (exclusive). The span rasteriser works row by row with each row's coverage and colours
+    /// taken from the whole shape and its own clip, so those rows come out as a whole redraw draws them.
+    /// </summary>
+    public void DrawRows(SKCanvas canvas, IReadOnlyList<DrawItem> items, SKMatrix view, PixelTarget raster, int top, int bottom)
+    {
+        for (var i = 0; i < items.Count; i++) DrawOne(canvas, items[i], view, raster, top, bottom);
+        canvas.ResetMatrix();
+    }
+
+    private void DrawOne(SKCanvas canvas, in DrawItem item, SKMatrix view, PixelTarget? raster, int rowTop, int rowBottom)
     {
         if (item.Alpha <= 0f) return;
         var g = item.Graphic;
@@ -46,6 +63,8 @@ internal sealed class MeshDrawer : IDisposable
         {
             var full = new PixelClip(0, 0, target.Width, target.Height);
             var clip = item.Clipped ? PixelClip.Of(view.MapRect(WorldRect(item.Clip)), full) : full;
+            // Rows only: the columns stay the clip's, which the coverage of each row is counted from.
+            clip = clip with { Top = Math.Max(clip.Top, rowTop), Bottom = Math.Min(clip.Bottom, rowBottom) };
             var plan = MeshCache.Of(g.Mesh).Plan;
             SoftRaster.Draw(plan, matrix, item.Alpha, image?.Pixels, texture!.filterMode, texture.wrapMode, target, clip);
             draws++;
@@ -54,6 +73,8 @@ internal sealed class MeshDrawer : IDisposable
             return;
         }
 
+        // Effects go through Skia layers and filters, which a band would cut: frames with them in a band are drawn whole.
+        if (rowTop != 0 || rowBottom != int.MaxValue) throw new InvalidOperationException("An effect cannot be drawn in a band of rows.");
         var mesh = MeshVertices.Of(g.Mesh, image?.Width ?? 0, image?.Height ?? 0);
         if (mesh is null) return;
         var saved = false;

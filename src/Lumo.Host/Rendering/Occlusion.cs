@@ -103,8 +103,8 @@ internal sealed class Occlusion
 
     private static long Area(PixelClip c) => (long)(c.Right - c.Left) * (c.Bottom - c.Top);
 
-    /// <summary>Every pixel the item may touch: its vertices' box with a pixel to spare, inside its clip and the screen (empty when none).</summary>
-    private static bool Bounds(in DrawItem item, SKMatrix view, PixelClip screen, out PixelClip bounds)
+    /// <summary>Every pixel the item may touch: its vertices' box with pad pixels to spare, inside its clip and the screen (empty when none).</summary>
+    internal static bool Bounds(in DrawItem item, SKMatrix view, PixelClip screen, out PixelClip bounds, int pad = 1)
     {
         bounds = default;
         if (!MeshCache.Of(item.Graphic.Mesh).LocalBounds(out var l, out var b, out var r, out var t)) return false;
@@ -115,8 +115,8 @@ internal sealed class Occlusion
         if (!float.IsFinite(minX) || !float.IsFinite(maxX) || !float.IsFinite(minY) || !float.IsFinite(maxY)) return false;
         var within = item.Clipped ? PixelClip.Of(view.MapRect(WorldRect(item.Clip)), screen) : screen;
         bounds = new PixelClip(
-            Math.Max(within.Left, (int)MathF.Floor(minX) - 1), Math.Max(within.Top, (int)MathF.Floor(minY) - 1),
-            Math.Min(within.Right, (int)MathF.Ceiling(maxX) + 1), Math.Min(within.Bottom, (int)MathF.Ceiling(maxY) + 1));
+            Math.Max(within.Left, (int)MathF.Floor(minX) - pad), Math.Max(within.Top, (int)MathF.Floor(minY) - pad),
+            Math.Min(within.Right, (int)MathF.Ceiling(maxX) + pad), Math.Min(within.Bottom, (int)MathF.Ceiling(maxY) + pad));
         return true;
     }
 

@@ -25,11 +25,19 @@ public sealed class RedrawJourneyTests : IClassFixture<GateStandIn>
 
     public RedrawJourneyTests(GateStandIn standIn) => this.standIn = standIn;
 
-    public static TheoryData<string> Journeys => new() { "home's four tabs and a scroll", "a chat", "a long chat dragged towards its oldest", "a game played by taps", "the music player" };
+    /// <summary>Journey, and whether some of its frames change only a part (redrawn in bands of rows).</summary>
+    public static TheoryData<string, bool> Journeys => new()
+    {
+        { "home's four tabs and a scroll", false }, // tabs and the list move most of the screen
+        { "a chat", true },
+        { "a long chat dragged towards its oldest", true },
+        { "a game played by taps", true },
+        { "the music player", true },
+    };
 
     [Theory]
     [MemberData(nameof(Journeys))]
-    public void EveryFrameEqualsItsFullRedraw(string journey)
+    public void EveryFrameEqualsItsFullRedraw(string journey, bool inBands)
     {
         var check = journey switch
         {
@@ -42,6 +50,7 @@ public sealed class RedrawJourneyTests : IClassFixture<GateStandIn>
         Assert.True(check.Frames > 60, $"{check.Frames} frames");
         Assert.True(check.Mismatches == 0, $"{check.Mismatches} frames differ from their full redraw; {check.FirstMismatch}");
         Assert.True(check.StillFrames > 0, "no frame was kept: the journey never stood still");
+        if (inBands) Assert.True(check.BandFrames > 0, "no frame was redrawn in bands: the journey never changed only a part");
     }
 
     private static RedrawCheck Home()

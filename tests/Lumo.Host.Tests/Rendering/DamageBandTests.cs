@@ -1,0 +1,186 @@
+using System.Numerics;
+using Lumo.Fixtures;
+using Lumo.Host;
+using Xunit;
+
+namespace Lumo.Host.Tests.Rendering;
+
+/// <summary>
+/// A frame in which a little changed is redrawn only in the rows that changed: it must equal a full
+/// redraw of the same frame byte for byte, and every pixel outside the rectangles it reports as changed
+/// (all a presenter uploads) must be the frame before's.
+/// </summary>
+public sealed class DamageBandTests : IDisposable
+{
+    private const int W = 160, H = 320;
+    private readonly RenderScene scene = new(W, H);
+    private readonly QuadGraphic picture, mover, edge, ramp, glass;
+    private readonly RoundedGradientRect rounded;
+    private readonly VerticalGradientQuad back;
+    private readonly Text text;
+    private readonly RectTransform clip;
+
+    public DamageBandTests()
+    {
+        var root = scene.Canvas.transform;
+        back = scene.Add<VerticalGradientQuad>(root, "back", 0, 0, W, H, Color.white);
+        back.top = new Color(0.9f, 0.8f, 0.5f);
+        back.bottom = new Color(0.2f, 0.4f, 0.7f);
+        // A 4x4 picture magnified to 50x50 (the stretched path), a texel of it half clear.
+        picture = scene.Quad(root, 10, 10, 50, 50, Color.white);
+        picture.texture = Picture(4, 4);
+        rounded = scene.Add<RoundedGradientRect>(root, "rounded", 80.4f, 20.3f, 60, 40, Color.white);
+        text = SceneRects.Place(root, "text", 10, 80, 140, 30).gameObject.AddComponent<Text>();
+        text.font = new Font("Noto Sans CJK SC");
+        text.fontSize = 18;
+        text.color = new Color(0.1f, 0.1f, 0.1f);
+        text.text = "今日心情";
+        clip = SceneRects.Place(root, "clip", 10, 130, 80, 40);
+        clip.gameObject.AddComponent<RectClipper>();
+        var clipped = scene.Quad(clip, -5, -5, 100, 50, new Color(0.8f, 0.2f, 0.4f, 0.7f));
+        clipped.texture = Picture(8, 3);
+        mover = scene.Quad(root, 70, 10, 20, 20, new Color(0.1f, 0.7f, 0.3f, 0.6f));
+        edge = scene.Quad(root, 150, 300, 20, 30, new Color(0.6f, 0.1f, 0.8f, 0.8f));
+        ramp = scene.Quad(root, 10, 270, 60, 20, Color.white);
+        ramp.material = new Material("imagecolorchange");
+        ramp.material.SetColor("_ColorA", Color.red);
+        glass = scene.Quad(root, 90, 200, 60, 30, new Color(1, 1, 1, 0.3f));
+        glass.material = new Material("backblur");
+        glass.material.SetFloat("_Radius", 4);
+    }
+
+    public void Dispose() => scene.Dispose();
+
+    private static Texture2D Picture(int w, int h)
+    {
+        var t = new Texture2D(w, h);
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                t.SetPixel(x, y, (Color)new Color32((byte)(x * 255 / w), (byte)(y * 255 / h), 120, x == 1 && y == 2 ? (byte)100 : (byte)255));
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>Changes that leave most of the screen as it was.</summary>
+    public static TheoryData<string> SmallChanges => new()
+    {
+        "a rect moving over a gradient and a stretched picture", "a rounded rect moved by part of a pixel", "text changing",
+        "a picture's alpha changing", "an item removed", "an item added", "a clip changing", "a change at the screen's edge",
+        "a picture turned", "two changes far apart", "a change beside an effect's rows",
+    };
+
+    /// <summary>Changes drawn whole: most of the screen, an effect in a changed band, a frosted glass reaching one.</summary>
+    public static TheoryData<string> WholeChanges => new()
+    {
+        "the background's colour", "an effect's parameter", "a change within a frosted glass's reach",
+    };
+
+    private void Change(string name)
+    {
+        switch (name)
+        {
+            case "a rect moving over a gradient and a stretched picture": mover.rectTransform.anchoredPosition += new Vector2(-27.5f, 3.25f); break;
+            case "a rounded rect moved by part of a pixel": rounded.rectTransform.anchoredPosition += new Vector2(0.3f, 0.45f); break;
+            case "text changing": text.text = "明日晴朗，出去走走"; break;
+            case "a picture's alpha changing": picture.color = new Color(1, 1, 1, 0.45f); break;
+            case "an item removed": rounded.gameObject.SetActive(false); break;
+            case "an item added": scene.Quad(scene.Canvas.transform, 30.5f, 40.5f, 25, 12, new Color(0.9f, 0.9f, 0.1f, 0.5f)); break;
+            case "a clip changing": clip.sizeDelta = new Vector2(57.5f, 33); break;
+            case "a change at the screen's edge": edge.rectTransform.anchoredPosition += new Vector2(-3, -2.5f); break;
+            case "a picture turned": picture.rectTransform.localEulerAngles = new Vector3(0, 0, 15); break;
+            case "two changes far apart":
+                mover.rectTransform.anchoredPosition += new Vector2(5, 0);
+                edge.rectTransform.anchoredPosition += new Vector2(-4, 0);
+                break;
+            case "a change beside an effect's rows": text.color = new Color(0.6f, 0.1f, 0.1f); break;
+            case "the background's colour": back.bottom = Color.black; back.SetVerticesDirty(); break;
+            case "an effect's parameter": ramp.material!.SetColor("_ColorA", Color.blue); break;
+            case "a change within a frosted glass's reach": edge.rectTransform.anchoredPosition = new Vector2(150, 235); break;
+        }
+    }
+
+    private Color32[] Pixels()
+    {
+        var pixels = new Color32[W * H];
+        Assert.True(scene.Renderer.ReadFrame(0, 0, W, H, pixels));
+        return pixels;
+    }
+
+    private Color32[] Settled()
+    {
+        scene.Frame();
+        scene.Frame();
+        Assert.False(scene.Renderer.FrameChanged);
+        return Pixels();
+    }
+
+    /// <summary>The frame as drawn against the same frame drawn whole.</summary>
+    private void AssertSameAsFullRedraw(Color32[] shown, string what)
+    {
+        scene.Renderer.Invalidate();
+        scene.Renderer.DrawFrame();
+        Assert.True(scene.Renderer.ChangedWhole);
+        var full = Pixels();
+        for (var i = 0; i < full.Length; i++)
+            Assert.True(shown[i].Equals(full[i]), $"{what}: pixel {i % W},{i / W} is {shown[i]} in bands, {full[i]} drawn whole");
+    }
+
+    [Theory]
+    [MemberData(nameof(SmallChanges))]
+    public void ASmallChangeRedrawsItsRowsAsAFullRedrawWouldAndChangesNothingOutsideItsRects(string name)
+    {
+        var before = Settled();
+        var bands = scene.Renderer.BandFrames;
+
+        Change(name);
+        scene.Frame();
+
+        Assert.True(scene.Renderer.FrameChanged, name);
+        Assert.False(scene.Renderer.ChangedWhole, $"{name}: drawn whole");
+        Assert.Equal(bands + 1, scene.Renderer.BandFrames);
+        var shown = Pixels();
+        Assert.False(before.AsSpan().SequenceEqual(shown), $"{name}: the picture did not change");
+        var rects = scene.Renderer.ChangedRects;
+        Assert.NotEmpty(rects);
+        Assert.True(rects.Sum(r => r.Bottom - r.Top) < H / 2, $"{name}: {rects.Sum(r => r.Bottom - r.Top)} rows");
+        // Rows top first; the changed rects' pixels may differ, no other may.
+        for (var i = 0; i < shown.Length; i++)
+        {
+            int x = i % W, row = H - 1 - i / W;
+            if (rects.Any(r => x >= r.Left && x < r.Right && row >= r.Top && row < r.Bottom)) continue;
+            Assert.True(shown[i].Equals(before[i]), $"{name}: pixel {x},{row} changed outside the changed rects");
+        }
+        AssertSameAsFullRedraw(shown, name);
+    }
+
+    [Theory]
+    [MemberData(nameof(WholeChanges))]
+    public void AChangeABandCannotHoldIsDrawnWhole(string name)
+    {
+        var before = Settled();
+
+        Change(name);
+        scene.Frame();
+
+        Assert.True(scene.Renderer.FrameChanged, name);
+        Assert.True(scene.Renderer.ChangedWhole, $"{name}: drawn in bands");
+        var shown = Pixels();
+        Assert.False(before.AsSpan().SequenceEqual(shown), $"{name}: the picture did not change");
+        AssertSameAsFullRedraw(shown, name);
+    }
+
+    [Fact]
+    public void FramesKeptInBandsFrameAfterFrameStayTheFullRedraw()
+    {
+        Settled();
+        for (var i = 0; i < 24; i++)
+        {
+            mover.rectTransform.anchoredPosition += new Vector2(1.37f, 0.61f);
+            text.text = "进度 " + i;
+            scene.Frame();
+            Assert.False(scene.Renderer.ChangedWhole, $"frame {i} drawn whole");
+        }
+        var shown = Pixels();
+        AssertSameAsFullRedraw(shown, "after 24 frames in bands");
+    }
+}
