@@ -256,11 +256,14 @@ public sealed class Scene
         return due;
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> perFrameTypes = new();
+    private readonly Dictionary<Type, bool> perFrameTypes = new();
 
     // Looked up once per component type: a type that overrides neither per-frame notice never asks for a frame.
-    private static bool HasPerFrameNotice(Type t) => perFrameTypes.GetOrAdd(t, static type =>
-        Overrides(type, "OnUpdate") || Overrides(type, "OnLateUpdate"));
+    private bool HasPerFrameNotice(Type t)
+    {
+        if (!perFrameTypes.TryGetValue(t, out var has)) perFrameTypes[t] = has = Overrides(t, "OnUpdate") || Overrides(t, "OnLateUpdate");
+        return has;
+    }
 
     private static bool Overrides(Type type, string name) =>
         type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes)
