@@ -84,7 +84,14 @@ internal sealed unsafe class WindowRunner
         var idleFor = 0.0;
         while (!s.ShouldExit)
         {
-            var dt = pacer.NextFrame(s.WindowInterval(displayHz), presented, idleFor);
+            var interval = s.WindowInterval(displayHz);
+            var dt = pacer.NextFrame(interval, presented, idleFor);
+            // The sleep is time in which nothing was due: the frame that ends it is an ordinary one.
+            if (idleFor > interval && dt > interval)
+            {
+                s.Runtime.SkipIdleTime(dt - interval);
+                dt = interval;
+            }
             PumpEvents(s);
             s.RunFrame(dt);
             // A frame in which nothing changed leaves the window's picture as it is.

@@ -139,6 +139,18 @@ public sealed partial class HostRuntime : IDisposable
         return due;
     }
 
+    /// <summary>
+    /// For the window after an idle sleep: the clocks move over time in which nothing was due, without a
+    /// frame, so the frame that follows (input, a wake, a timer's end) has an ordinary delta and a tween or
+    /// state it starts does not leap over the sleep.
+    /// </summary>
+    public void SkipIdleTime(double unscaledSeconds)
+    {
+        Scene.AssertMainThread();
+        Clock.Skip(unscaledSeconds);
+        MainThread.Publish(Clock.unscaledTime);
+    }
+
     /// <summary>Asks the app to quit: the quit notice is delivered in the next input phase.</summary>
     public void RequestQuit() => Input.Enqueue(new InputEvent.Quit());
 

@@ -129,6 +129,27 @@ public sealed class NextDueTests : IDisposable
     }
 
     [Fact]
+    public void SkippedIdleTimeMovesTheClocksWithoutAFrameSoTheNextDeltaIsOrdinary()
+    {
+        var probe = new SceneObject("p").AddComponent<Probe>();
+        var resumedAt = -1L;
+        IEnumerator Body() { yield return new WaitForSecondsRealtime(3); resumedAt = host.Clock.frameCount; }
+        probe.StartRoutine(Body());
+        host.Step();
+        var (frames, time, scaled) = (host.Clock.frameCount, host.Clock.unscaledTime, host.Clock.time);
+        // The sleep ends one frame before the wait does; that frame's own step reaches it.
+        var skip = host.Runtime.NextDue() - time - 1 / 60.0;
+        host.Runtime.SkipIdleTime(skip);
+        Assert.Equal(frames, host.Clock.frameCount);
+        Assert.Equal(scaled + skip, host.Clock.time, 6);
+        Assert.Equal(time + skip, host.Clock.unscaledTime, 6);
+        Assert.Equal(-1, resumedAt);
+        host.Step();
+        Assert.Equal(1 / 60f, host.Clock.deltaTime, 6);
+        Assert.Equal(frames + 1, resumedAt);
+    }
+
+    [Fact]
     public void AWorkersPostWakesTheHostAndIsDueAtOnce()
     {
         host.Step();
