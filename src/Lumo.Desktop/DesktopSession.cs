@@ -73,6 +73,22 @@ internal sealed class DesktopSession : IDisposable
         // A tolerance: sixty steps of 1/60 s add up to a hair under one second.
         : options.Seconds is { } seconds && Runtime.Clock.unscaledTime >= seconds - 1e-9);
 
+    /// <summary>
+    /// The host's unscaled time the next frame has work at: the host's own answer, an input script still
+    /// playing, or the limits of the command line (quit is asked for by a frame).
+    /// </summary>
+    public double NextDue()
+    {
+        var now = Runtime.Clock.unscaledTime;
+        if (player is { Finished: false } || options.Frames is not null) return now;
+        if (options.QuitAfterHome is not null && homeSeenAt is null || options.ReportHome && !homeReported || options.ReportFirstFrame && !firstFrameReported) return now;
+        var due = Runtime.NextDue();
+        if (limitQuitAsked) return due;
+        if (options.Seconds is { } seconds) due = Math.Min(due, seconds);
+        if (options.QuitAfterHome is { } afterHome && homeSeenAt is { } home) due = Math.Min(due, home + afterHome);
+        return due;
+    }
+
     /// <summary>Called after a frame reached the screen (or the offscreen surface).</summary>
     public void FramePresented()
     {

@@ -21,7 +21,7 @@ public sealed class ClockSink : IMusicSink
     public ClockSink(HostRuntime runtime)
     {
         this.runtime = runtime;
-        runtime.AddSystem(FramePhase.Input, Tick, order: -9_000);
+        runtime.AddSystem(FramePhase.Input, Tick, order: -9_000, due: () => Running ? 0 : double.PositiveInfinity);
     }
 
     public void Reset(int rate)

@@ -31,7 +31,7 @@ public sealed class DesktopPushSdk : IPushSdk
     {
         this.runtime = runtime;
         RegistrationId = "rid-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(runtime.Device.DeviceUniqueIdentifier)))[..20];
-        runtime.AddSystem(FramePhase.Input, Tick);
+        runtime.AddSystem(FramePhase.Input, Tick, due: NextPollDue);
     }
 
     public string RegistrationId { get; }
@@ -142,6 +142,15 @@ public sealed class DesktopPushSdk : IPushSdk
     {
         nextPoll = 0;
         Tick();
+    }
+
+    // The next poll, on the host's unscaled clock; one in flight is looked after every frame.
+    private double NextPollDue()
+    {
+        if (polling) return 0;
+        if (Stopped || !PrivacyAgreed) return double.PositiveInfinity;
+        var clock = runtime.Clock;
+        return clock.unscaledTime + Math.Max(0, nextPoll - clock.realtimeSinceStartup);
     }
 
     private void Tick()

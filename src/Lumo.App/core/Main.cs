@@ -77,6 +77,9 @@ public sealed partial class Main : HotFixBaseInheritMono
     }
 
     /// <summary>Each frame: the back-key poll.</summary>
+    // Its step only answers the back key, which comes as input; a script taking the step over may do anything.
+    protected override double NextUpdateDue => CheckHotFixMethod(out _, 0, nameof(OnUpdate)) ? 0 : double.PositiveInfinity;
+
     protected override void OnUpdate()
     {
         if (HotFix()) return;

@@ -128,7 +128,9 @@ public sealed partial class SocketClient
         while (!threadReciveSleep)
         {
             DispatchOne();
-            yield return null;
+            // Each envelope and the close wake the host, so an idle window does not poll the empty queue.
+            if (ReceivedCount == 0) yield return new WaitUntil(() => threadReciveSleep || ReceivedCount > 0, turnsTrueOnWake: true);
+            else yield return null;
         }
         dispatch = null;
     }

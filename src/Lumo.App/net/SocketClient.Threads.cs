@@ -207,6 +207,7 @@ public sealed partial class SocketClient
         if (ReadExactly(s, body, length, chunk)) msg = ProtobufSerilizer.DeSerialize<Msg_S2C>(body, text => Log(text));
         lock (allPackages) allPackages.Enqueue(msg);
         Interlocked.Increment(ref receivedTotal);
+        mainQueue.Wake();
     }
 
     private long receivedTotal;

@@ -83,6 +83,7 @@ public sealed partial class SocketClient : HotFixBase
             c.threadReciveAlive = false;
             c.threadSendSleep = true;
             c.threadReciveSleep = true;
+            c.mainQueue.Wake();
             lock (c.timerGate) c.timer?.Stop();
             try { c.mSocket?.Dispose(); }
             catch (ObjectDisposedException) { }
@@ -154,6 +155,7 @@ public sealed partial class SocketClient : HotFixBase
             Log("关闭Socket中...0");
             threadSendSleep = true;
             threadReciveSleep = true;
+            mainQueue.Wake();
             if (connected)
             {
                 Log("关闭Socket中...00");

@@ -72,6 +72,9 @@ public abstract class PointerListenerBase : HotFixBaseInheritMono,
         finally { isDown = false; }
     }
 
+    // Only a press that may become a long one is watched.
+    protected override double NextUpdateDue => isDown && onLongPress is not null ? 0 : double.PositiveInfinity;
+
     protected override void OnUpdate()
     {
         if (!isDown || onLongPress is null || !LongPressDue(time)) return;

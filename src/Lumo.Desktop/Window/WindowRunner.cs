@@ -17,6 +17,8 @@ internal sealed unsafe class WindowRunner
     private DesktopSession? session;
     private SdlAudioOutput? audio;
     private bool minimised, forceGl;
+    private uint wakeEvent;
+    private int wakePending;
     private float windowWidth, windowHeight;
 
     private WindowRunner(DesktopOptions options) => this.options = options;
@@ -52,6 +54,9 @@ internal sealed unsafe class WindowRunner
             // With a window, the plug-in's gallery is the system's file chooser and links open in the system's browser.
             if (Lumo.App.Platform.PlatformBridges.Plugin is Lumo.Platform.Desktop.DesktopPlugin plugin) plugin.FileChooser = SdlFileChooser.For(window);
             if (Lumo.App.Platform.PlatformBridges.Browser is Lumo.Platform.Desktop.DesktopBrowser browser) browser.Launcher = url => SDL3.SDL_OpenURL(url);
+            // A worker's result wakes the loop from its idle wait; one wake event is queued at a time.
+            wakeEvent = SDL3.SDL_RegisterEvents(1);
+            if (wakeEvent != 0) session.Runtime.Wake = PushWake;
             presenter = CreatePresenter(wantGl, pw, ph);
             if (presenter is null) return 1;
             SDL3.SDL_StartTextInput(window);
@@ -62,6 +67,7 @@ internal sealed unsafe class WindowRunner
         finally
         {
             if (window is not null) SDL3.SDL_StopTextInput(window);
+            if (session is not null) session.Runtime.Wake = null;
             session?.Dispose();
             audio?.Dispose();
             presenter?.Dispose();
@@ -75,16 +81,36 @@ internal sealed unsafe class WindowRunner
         var pacer = new FramePacer(p.VSync);
         var displayHz = DisplayRate();
         var presented = true;
+        var idleFor = 0.0;
         while (!s.ShouldExit)
         {
-            var dt = pacer.NextFrame(s.WindowInterval(displayHz), presented);
+            var interval = s.WindowInterval(displayHz);
+            var dt = pacer.NextFrame(interval, presented, idleFor);
+            // The sleep is time in which nothing was due: the frame that ends it is an ordinary one.
+            if (idleFor > interval && dt > interval)
+            {
+                s.Runtime.SkipIdleTime(dt - interval);
+                dt = interval;
+            }
             PumpEvents(s);
             s.RunFrame(dt);
             // A frame in which nothing changed leaves the window's picture as it is.
             presented = s.Renderer.FrameChanged;
             if (presented) p.Present();
             s.FramePresented();
+            // After a still frame the loop may sleep until the host's next work; a frame that changed the
+            // picture goes on at the display's pace. Without a wake hook every frame is due.
+            idleFor = presented || wakeEvent == 0 ? 0 : s.NextDue() - s.Runtime.Clock.unscaledTime;
         }
+    }
+
+    // Any thread: SDL's event queue is thread-safe, and an event ends the loop's wait.
+    private void PushWake()
+    {
+        if (Interlocked.Exchange(ref wakePending, 1) != 0) return;
+        SDL_Event e = default;
+        e.type = wakeEvent;
+        if (!SDL3.SDL_PushEvent(&e)) Volatile.Write(ref wakePending, 0);
     }
 
     // The refresh rate of the window's display; 0 when the display does not say (a virtual X server).
@@ -134,6 +160,11 @@ internal sealed unsafe class WindowRunner
         SDL_Event e;
         while (SDL3.SDL_PollEvent(&e))
         {
+            if (wakeEvent != 0 && e.type == wakeEvent)
+            {
+                Volatile.Write(ref wakePending, 0);
+                continue;
+            }
             if (SdlInput.Translate(e, input, Mapping())) continue;
             switch (e.Type)
             {

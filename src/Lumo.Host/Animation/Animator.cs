@@ -54,6 +54,9 @@ public sealed class Animator : Behaviour
 
     protected override void OnEnabled() => Restart();
 
+    // A state plays every frame; without a controller or state there is nothing to sample.
+    protected internal override double NextUpdateDue => controllerValue is null || current is null ? double.PositiveInfinity : 0;
+
     protected override void OnUpdate()
     {
         if (controllerValue is null || current is null) return;

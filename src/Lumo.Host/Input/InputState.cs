@@ -25,6 +25,14 @@ public sealed class InputState
     /// <summary>Queues an event (any thread); it takes effect in the next input phase.</summary>
     public void Enqueue(InputEvent e) { lock (gate) queued.Add(e); }
 
+    /// <summary>Events queued for the next frame, or the last frame applied some (its one-frame flags and deltas must clear).</summary>
+    internal bool HasPending
+    {
+        get { lock (gate) return queued.Count > 0 || lastFrameHadEvents; }
+    }
+
+    private bool lastFrameHadEvents;
+
     public bool GetMouseButton(int b) => b is >= 0 and < 3 && held[b];
     public bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && down[b];
     public bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && up[b];
@@ -41,6 +49,8 @@ public sealed class InputState
     {
         InputEvent[] batch;
         lock (gate) { batch = queued.ToArray(); queued.Clear(); }
+        // A touch that ended still has its removal ahead.
+        lastFrameHadEvents = batch.Length > 0 || touches.Exists(static t => t.phase != TouchPhase.Stationary);
         Array.Clear(down); Array.Clear(up);
         keysDown.Clear(); keysUp.Clear();
         ScrollDelta = Vector2.Zero;

@@ -25,9 +25,10 @@ internal sealed partial class FrameRenderer : IDisposable
     private FrameRenderer(HostRuntime runtime)
     {
         this.runtime = runtime;
-        runtime.AddSystem(FramePhase.Draw, DrawFrame);
+        // A still picture has nothing to draw until something changes it or it was lost (expose, resize).
+        runtime.AddSystem(FramePhase.Draw, DrawFrame, due: () => invalid || !hasFrame ? 0 : double.PositiveInfinity);
         // Before anything else after drawing (the desktop may present there): captures read the frame.
-        runtime.AddSystem(FramePhase.AfterDraw, WritePendingScreenshots, order: -1000);
+        runtime.AddSystem(FramePhase.AfterDraw, WritePendingScreenshots, order: -1000, due: () => pendingScreenshots.Count > 0 ? 0 : double.PositiveInfinity);
     }
 
     /// <summary>The renderer of a host, made and hooked into its Draw phase on first use.</summary>

@@ -18,4 +18,4 @@ public sealed class Routine : YieldInstruction
     internal object? WaitTarget;
 }
 
-internal enum WaitKind { None, NextFrame, EndOfFrame, Scaled, Realtime, Until, While, Operation, Routine }
+internal enum WaitKind { None, NextFrame, EndOfFrame, Scaled, Realtime, Until, UntilWoken, While, Operation, Routine }

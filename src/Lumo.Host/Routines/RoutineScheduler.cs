@@ -103,12 +103,41 @@ public sealed class RoutineScheduler
         foreach (var r in active) if (r.Kind == WaitKind.EndOfFrame) r.Due = 0;
     }
 
+    /// <summary>
+    /// The unscaled time the next routine resumes at: now for one waiting a frame, the end of a frame, a
+    /// condition, an operation or another routine (those are looked at every frame); a timed wait's end.
+    /// </summary>
+    internal double NextDue()
+    {
+        var clock = runtime.Clock;
+        var now = clock.unscaledTime;
+        var due = double.PositiveInfinity;
+        foreach (var r in active)
+        {
+            switch (r.Kind)
+            {
+                case WaitKind.Scaled:
+                    // Scaled time stands still at a time scale of 0: such a wait ends only after another change.
+                    if (clock.timeScale > 0) due = Math.Min(due, now + Math.Max(0, r.Due - clock.time) / clock.timeScale);
+                    break;
+                case WaitKind.Realtime:
+                    due = Math.Min(due, now + Math.Max(0, r.Due - clock.realtimeSinceStartup));
+                    break;
+                case WaitKind.UntilWoken:
+                    break;
+                default:
+                    return now;
+            }
+        }
+        return due;
+    }
+
     private static bool IsReady(Routine r, HostClock clock) => r.Kind switch
     {
         WaitKind.NextFrame => true,
         WaitKind.Scaled => clock.time >= r.Due,
         WaitKind.Realtime => clock.realtimeSinceStartup >= r.Due,
-        WaitKind.Until => ((Func<bool>)r.WaitTarget!)(),
+        WaitKind.Until or WaitKind.UntilWoken => ((Func<bool>)r.WaitTarget!)(),
         WaitKind.While => !((Func<bool>)r.WaitTarget!)(),
         WaitKind.Operation => ((AsyncOperation)r.WaitTarget!).isDone,
         WaitKind.Routine => ((Routine)r.WaitTarget!).IsFinished,
@@ -155,7 +184,7 @@ public sealed class RoutineScheduler
             case WaitForSecondsRealtime s:
                 r.Kind = WaitKind.Realtime; r.Due = clock.realtimeSinceStartup + s.Seconds; return true;
             case WaitUntil u:
-                r.Kind = WaitKind.Until; r.WaitTarget = u.Condition; return true;
+                r.Kind = u.TurnsTrueOnWake ? WaitKind.UntilWoken : WaitKind.Until; r.WaitTarget = u.Condition; return true;
             case WaitWhile w:
                 r.Kind = WaitKind.While; r.WaitTarget = w.Condition; return true;
             case Routine other:

@@ -12,8 +12,8 @@ public sealed partial class HostRuntime : IDisposable
     // The host of the calling thread: a host is made and runs its frames on one thread, so two hosts
     // on two threads never see each other's state. Workers reach their host through its queue.
     [ThreadStatic] private static HostRuntime? current;
-    private readonly List<(FramePhase phase, int order, int seq, Action run)> systems = new();
-    private (FramePhase phase, int order, int seq, Action run)[]? systemsSnapshot;
+    private readonly List<(FramePhase phase, int order, int seq, Action run, Func<double>? due)> systems = new();
+    private (FramePhase phase, int order, int seq, Action run, Func<double>? due)[]? systemsSnapshot;
     private int systemSeq;
     private double quitStartedAt = -1;
     private bool quitDelivered;
@@ -87,12 +87,71 @@ public sealed partial class HostRuntime : IDisposable
     public void EndWork() => Interlocked.Decrement(ref inFlight);
     public int WorkInFlight => Volatile.Read(ref inFlight);
 
-    /// <summary>Registers a toolkit system at a phase; lower order runs first.</summary>
-    public void AddSystem(FramePhase phase, Action run, int order = 0)
+    /// <summary>
+    /// Registers a toolkit system at a phase; lower order runs first. <paramref name="due"/> tells when it
+    /// next has work of its own (the host's unscaled time; infinity for none): without it, it has work every frame.
+    /// </summary>
+    public void AddSystem(FramePhase phase, Action run, int order = 0, Func<double>? due = null)
     {
-        systems.Add((phase, order, systemSeq++, run));
+        systems.Add((phase, order, systemSeq++, run, due));
         systems.Sort((a, b) => a.phase != b.phase ? a.phase.CompareTo(b.phase) : a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
         systemsSnapshot = null;
+    }
+
+    /// <summary>
+    /// Called from any thread when work arrives that the next frame must see (a post to the main-thread
+    /// queue, a worker starting to wait on the host's clock): the window loop wakes from its sleep.
+    /// </summary>
+    public Action? Wake { get; set; }
+
+    internal void RaiseWake()
+    {
+        try { Wake?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, null); }
+    }
+
+    /// <summary>
+    /// The host's unscaled time at which the next frame has work of its own, input aside: now or earlier
+    /// when something runs every frame (a routine waiting a frame or a condition, a tween, a playing sound
+    /// or video, a component's per-frame step, quit in progress); a timed wait's end; a post's delay; a
+    /// worker's wait on the host's clock; infinity when nothing is due until input or a wake. When a source
+    /// cannot tell, it is due now. The window sleeps until then after a frame that drew nothing.
+    /// </summary>
+    public double NextDue()
+    {
+        var now = Clock.unscaledTime;
+        if (quitDelivered || Input.HasPending || prefsLoadWarning is not null) return now;
+        var due = Math.Min(Routines.NextDue(), MainThread.NextDue());
+        if (due <= now) return now;
+        due = Math.Min(due, Scene.NextUpdateDue());
+        if (due <= now) return now;
+        systemsSnapshot ??= systems.ToArray();
+        foreach (var s in systemsSnapshot)
+        {
+            if (s.due is null) return now;
+            double d;
+            try { d = s.due(); }
+            catch (Exception e)
+            {
+                Log.Exception(e, null);
+                return now;
+            }
+            if (!(d > now)) return now;
+            due = Math.Min(due, d);
+        }
+        return due;
+    }
+
+    /// <summary>
+    /// For the window after an idle sleep: the clocks move over time in which nothing was due, without a
+    /// frame, so the frame that follows (input, a wake, a timer's end) has an ordinary delta and a tween or
+    /// state it starts does not leap over the sleep.
+    /// </summary>
+    public void SkipIdleTime(double unscaledSeconds)
+    {
+        Scene.AssertMainThread();
+        Clock.Skip(unscaledSeconds);
+        MainThread.Publish(Clock.unscaledTime);
     }
 
     /// <summary>Asks the app to quit: the quit notice is delivered in the next input phase.</summary>

@@ -42,6 +42,13 @@ public abstract class Behaviour : Component
     protected virtual void OnUpdate() { }
     /// <summary>After the frame's other work (routines resumed).</summary>
     protected virtual void OnLateUpdate() { }
+
+    /// <summary>
+    /// The host's unscaled time at which this component's per-frame notices next have work of their own,
+    /// input aside (an input event always brings a frame): at once unless the component says otherwise.
+    /// Only asked of components that override a per-frame notice; the window sleeps until the earliest.
+    /// </summary>
+    protected internal virtual double NextUpdateDue => 0;
     protected virtual void OnDisabled() { }
     protected virtual void OnDestroyed() { }
     protected virtual void OnAppFocus(bool hasFocus) { }

@@ -226,6 +226,49 @@ public sealed class Scene
         CompactBehaviours();
     }
 
+    /// <summary>
+    /// The earliest unscaled time at which a component has per-frame work of its own: at once while a
+    /// first-frame notice is waiting; otherwise the soonest answer of the active components that override
+    /// a per-frame notice (components without one never run anything per frame).
+    /// </summary>
+    internal double NextUpdateDue()
+    {
+        if (destroyQueue.Count > 0) return 0;
+        foreach (var b in firstFrameQueue)
+            if (!b.IsDestroyed && b.isActiveAndEnabled) return 0;
+        var due = double.PositiveInfinity;
+        var count = behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = behaviours[i];
+            if (b is null || !b.firstFrameDone || !b.isActiveAndEnabled || !HasPerFrameNotice(b.GetType())) continue;
+            double d;
+            try { d = b.NextUpdateDue; }
+            catch (Exception e)
+            {
+                Runtime.Log.Exception(e, b);
+                return 0;
+            }
+            if (!(d >= 0)) d = 0;
+            if (d < due) due = d;
+            if (due <= 0) return 0;
+        }
+        return due;
+    }
+
+    private readonly Dictionary<Type, bool> perFrameTypes = new();
+
+    // Looked up once per component type: a type that overrides neither per-frame notice never asks for a frame.
+    private bool HasPerFrameNotice(Type t)
+    {
+        if (!perFrameTypes.TryGetValue(t, out var has)) perFrameTypes[t] = has = Overrides(t, "OnUpdate") || Overrides(t, "OnLateUpdate");
+        return has;
+    }
+
+    private static bool Overrides(Type type, string name) =>
+        type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes)
+            is not { } m || m.DeclaringType != typeof(Behaviour);
+
     internal void Broadcast(Action<Behaviour> notice)
     {
         var count = behaviours.Count;

@@ -21,7 +21,26 @@ public sealed class MainThreadQueue
         ArgumentNullException.ThrowIfNull(action);
         var now = BitConverter.Int64BitsToDouble(Interlocked.Read(ref unscaledBits));
         lock (gate) pending.Add((action, now + System.Math.Max(0, delaySeconds), nextSeq++));
+        runtime.RaiseWake();
     }
+
+    /// <summary>Any thread: work the next frame must look at has arrived (a condition a routine waits for turned true).</summary>
+    public void Wake() => runtime.RaiseWake();
+
+    /// <summary>The unscaled time the earliest posted action is due at, or the earliest worker's wait on the host's clock ends.</summary>
+    internal double NextDue()
+    {
+        var due = double.PositiveInfinity;
+        lock (gate)
+            foreach (var p in pending)
+                due = System.Math.Min(due, p.due);
+        lock (clockGate)
+            foreach (var d in deadlines)
+                due = System.Math.Min(due, d);
+        return due;
+    }
+
+    private readonly List<double> deadlines = new();
 
     /// <summary>Phase 3.</summary>
     internal void RunDue(double unscaledNow)
@@ -69,11 +88,22 @@ public sealed class MainThreadQueue
     {
         lock (clockGate)
         {
-            while (UnscaledNow < deadline)
+            if (UnscaledNow >= deadline) return true;
+            // The host's clock moves only with frames: the window must not sleep past this deadline.
+            deadlines.Add(deadline);
+        }
+        runtime.RaiseWake();
+        lock (clockGate)
+        {
+            try
             {
-                if (stop?.Invoke() == true) return false;
-                Monitor.Wait(clockGate, 50);
+                while (UnscaledNow < deadline)
+                {
+                    if (stop?.Invoke() == true) return false;
+                    Monitor.Wait(clockGate, 50);
+                }
             }
+            finally { deadlines.Remove(deadline); }
         }
         return true;
     }

@@ -60,6 +60,15 @@ public sealed class HostClock
         time += unscaledSeconds * timeScaleValue;
     }
 
+    /// <summary>Time that passed without a frame: the clocks move on, the frame count and deltas stay.</summary>
+    internal void Skip(double unscaledSeconds)
+    {
+        if (!(unscaledSeconds > 0)) return;
+        unscaledTime += unscaledSeconds;
+        realtimeSinceStartup += unscaledSeconds;
+        time += unscaledSeconds * timeScaleValue;
+    }
+
     /// <summary>A zone of fixed offset (tests put the app's users in UTC+8).</summary>
     public static TimeZoneInfo FixedZone(TimeSpan offset) =>
         TimeZoneInfo.CreateCustomTimeZone($"UTC{(offset < TimeSpan.Zero ? "-" : "+")}{offset:hh\\:mm}", offset, null, null);

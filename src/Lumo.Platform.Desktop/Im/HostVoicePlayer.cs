@@ -14,7 +14,7 @@ public sealed class HostVoicePlayer : IVoicePlayer
     public HostVoicePlayer(HostRuntime runtime)
     {
         this.runtime = runtime;
-        runtime.AddSystem(FramePhase.Input, Watch, order: 10);
+        runtime.AddSystem(FramePhase.Input, Watch, order: 10, due: () => Volatile.Read(ref playing) is null ? double.PositiveInfinity : 0);
     }
 
     public void Play(string path, Action<int> started, Action<int> endedCb) => runtime.MainThread.Post(() =>

@@ -13,8 +13,8 @@ public sealed class AudioSystem
     {
         this.runtime = runtime;
         // Straight after the clock, before input and the frame's other work see the positions.
-        runtime.AddSystem(FramePhase.Input, Advance, order: -10_000);
-        runtime.AddSystem(FramePhase.AfterDraw, SyncOutput, order: 1_000);
+        runtime.AddSystem(FramePhase.Input, Advance, order: -10_000, due: AnyPlaying);
+        runtime.AddSystem(FramePhase.AfterDraw, SyncOutput, order: 1_000, due: AnyPlaying);
     }
 
     public static AudioSystem Of(HostRuntime runtime) => runtime.GetService(static r => new AudioSystem(r));
@@ -41,6 +41,13 @@ public sealed class AudioSystem
     internal void Add(AudioSource s) => sources.Add(s);
 
     internal void Remove(AudioSource s) => sources.Remove(s);
+
+    // A playing source moves on every frame; a stopped or paused one waits for a call that comes with a frame.
+    private double AnyPlaying()
+    {
+        foreach (var s in sources) if (s.isPlaying) return 0;
+        return double.PositiveInfinity;
+    }
 
     private void Advance()
     {

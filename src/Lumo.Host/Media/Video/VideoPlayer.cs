@@ -206,6 +206,18 @@ public sealed class VideoPlayer : Behaviour
         relay = null;
     }
 
+    // Playing moves the clock every frame; a stopped player still waits for a picture it is owed.
+    protected internal override double NextUpdateDue
+    {
+        get
+        {
+            if (info is null) return double.PositiveInfinity;
+            if (playing) return 0;
+            var due = Math.Min((long)Math.Floor(clock * info.FrameRate + 1e-9), info.FrameCount - 1);
+            return presented < due ? 0 : double.PositiveInfinity;
+        }
+    }
+
     protected override void OnUpdate()
     {
         if (info is null) return;

@@ -15,7 +15,7 @@ internal sealed class EventSystemService
     {
         Runtime = runtime;
         pointers = new PointerInput(this);
-        runtime.AddSystem(FramePhase.Input, RunInputPhase);
+        runtime.AddSystem(FramePhase.Input, RunInputPhase, due: InputPhaseDue);
     }
 
     public static EventSystemService For(HostRuntime runtime) => runtime.GetService(r => new EventSystemService(r));
@@ -78,6 +78,16 @@ internal sealed class EventSystemService
     }
 
     private BaseEventData? updateData;
+
+    // The selected object hears of every frame (a focused field takes text and blinks its caret); a held
+    // button or finger is followed every frame; otherwise only input moves pointers.
+    private double InputPhaseDue()
+    {
+        var input = Runtime.Input;
+        if (Current is { isFocused: false }) return double.PositiveInfinity;
+        if (Selected is not null || input.Touches.Count > 0 || input.GetMouseButton(0) || input.GetMouseButton(1) || input.GetMouseButton(2)) return 0;
+        return double.PositiveInfinity;
+    }
 
     private void RunInputPhase()
     {

@@ -15,7 +15,7 @@ public sealed class GraphicRegistry
     private GraphicRegistry(HostRuntime runtime)
     {
         // Meshes follow layout: run after the layout queue in the layout phase.
-        runtime.AddSystem(FramePhase.Layout, RebuildDirty, order: 100);
+        runtime.AddSystem(FramePhase.Layout, RebuildDirty, order: 100, due: () => dirty.Count > 0 ? 0 : double.PositiveInfinity);
     }
 
     public static GraphicRegistry For(HostRuntime runtime) => runtime.GetService(r => new GraphicRegistry(r));

@@ -25,7 +25,7 @@ public sealed class LayoutRebuilder
         runtime.LayoutDirty += Mark;
         runtime.Scene.DimensionsChanged += Mark;
         runtime.Scene.ActiveChanged += (o, _) => Mark(o.transform);
-        runtime.AddSystem(FramePhase.Layout, RebuildPending, order: 0);
+        runtime.AddSystem(FramePhase.Layout, RebuildPending, order: 0, due: () => pending.Count > 0 ? 0 : double.PositiveInfinity);
     }
 
     public static LayoutRebuilder For(HostRuntime runtime) => runtime.GetService(r => new LayoutRebuilder(r));

@@ -58,6 +58,20 @@ public partial class ScrollRect
         }
     }
 
+    // At rest: not held, no speed, inside its bounds and nothing moved or resized since the last report.
+    // The bounds are measured afresh, as the next late step would.
+    protected internal override double NextUpdateDue
+    {
+        get
+        {
+            if (m_Content is null) return double.PositiveInfinity;
+            if (dragging || scrolling || velocityValue != Vector2.Zero) return 0;
+            UpdateBounds();
+            return CalculateOffset(Vector2.Zero) != Vector2.Zero || viewBounds != prevViewBounds || contentBounds != prevContentBounds
+                || m_Content.anchoredPosition != prevPosition ? 0 : double.PositiveInfinity;
+        }
+    }
+
     /// <summary>Remembers this frame's position and bounds (the next frame reports a change against them).</summary>
     protected void UpdatePrevData()
     {

@@ -97,7 +97,7 @@ internal sealed class ScrollRectSettling
 
     private ScrollRectSettling(HostRuntime runtime) =>
         // After the layout queue, before meshes are rebuilt.
-        runtime.AddSystem(FramePhase.Layout, Run, order: 90);
+        runtime.AddSystem(FramePhase.Layout, Run, order: 90, due: () => pending.Count > 0 ? 0 : double.PositiveInfinity);
 
     public static ScrollRectSettling For(HostRuntime runtime) => runtime.GetService(r => new ScrollRectSettling(r));
 

@@ -13,7 +13,7 @@ internal sealed class TweenRunner
     private TweenRunner(HostRuntime runtime)
     {
         this.runtime = runtime;
-        runtime.AddSystem(FramePhase.Layout, StepAll, order: -1000);
+        runtime.AddSystem(FramePhase.Layout, StepAll, order: -1000, due: () => tweens.Count > 0 ? 0 : double.PositiveInfinity);
     }
 
     public static TweenRunner For(HostRuntime runtime) => runtime.GetService(r => new TweenRunner(r));

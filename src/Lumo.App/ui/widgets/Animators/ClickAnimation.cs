@@ -41,6 +41,8 @@ public class ClickAnimation : Behaviour
         isPlaying = true;
     }
 
+    protected override double NextUpdateDue => isPlaying ? 0 : double.PositiveInfinity;
+
     protected override void OnUpdate()
     {
         if (!isPlaying) return;

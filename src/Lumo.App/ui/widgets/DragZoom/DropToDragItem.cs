@@ -85,6 +85,9 @@ public class DropToDragItem : HotFixBaseInheritMono, IPointerDownHandler, IPoint
         onPointerUpAction?.Invoke();
     }
 
+    // A press counts up to the long hold every frame; otherwise only keys move it.
+    protected override double NextUpdateDue => isDown && !isCanDrag ? 0 : double.PositiveInfinity;
+
     protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.Space))

@@ -121,6 +121,8 @@ public class ScrollRectLoop : ScrollRect
     }
 
     // The rotation's jump must not count as speed: the speed before it is put back after the scroll view's step.
+    protected override double NextUpdateDue => _isAmend ? 0 : base.NextUpdateDue;
+
     protected override void OnLateUpdate()
     {
         base.OnLateUpdate();
