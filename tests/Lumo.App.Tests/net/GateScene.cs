@@ -93,5 +93,13 @@ internal sealed class GateScene : IDisposable
     /// <summary>The same while some transfers are held at the server on purpose: waits only for the others.</summary>
     public bool UntilWhileHeld(int held, Func<bool> condition, int maxFrames = 400) => Host.RunWhileHeld(held, condition, maxFrames);
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>
+    /// What the scene sent is answered first: a request still on its way when the host went would reach the
+    /// class's server in the next test and count in its journal.
+    /// </summary>
+    public void Dispose()
+    {
+        SpinWait.SpinUntil(() => Host.Runtime.WorkInFlight == 0, NetWaits.WorkerLimit);
+        Host.Dispose();
+    }
 }

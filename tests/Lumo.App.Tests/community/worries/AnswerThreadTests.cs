@@ -184,8 +184,9 @@ public sealed class AnswerThreadTests : IClassFixture<GateStandIn>
         var reads = w.Posted(ProtoId.RequestUserReadProblem);
         // The tip still covers the screen; the send button is pressed in code.
         window.Send();
-        Assert.True(w.Until(() => w.Posted(ProtoId.RequestUserReadProblem) == reads + 1 && w.Scene.Host.Runtime.WorkInFlight == 0));
-        w.Scene.StepSeconds(1);
+        Assert.True(w.Until(() => w.Posted(ProtoId.RequestUserReadProblem) == reads + 1));
+        // The read's answer builds the rows again: wait for the reply to be among them, not for a fixed time.
+        Assert.True(w.Until(() => page.answerItems.Count > 0 && page.answerItems[0].items.Count > 0));
         Assert.Equal("", window.input.text);
         Assert.False(window.gameObject.activeSelf);
         var row = page.answerItems[0];
