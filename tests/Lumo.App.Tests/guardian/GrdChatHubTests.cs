@@ -182,7 +182,9 @@ public sealed class GrdChatHubTests : IClassFixture<GateStandIn>
         s.Open(grd);
         var png = Path.Combine(standIn.Root, "pic-" + Guid.NewGuid().ToString("N") + ".png");
         File.WriteAllBytes(png, PngHeader(12, 7));
-        var before = RuntimeNow(s);
+        // A message carries the app's reckoning of the server's time until the server's own stamp comes back:
+        // either may be the earlier, by as much as the clock request's round trip on a busy machine.
+        var before = Math.Min(RuntimeNow(s), GrdChatManager.ServerNowMs());
 
         Assert.True(s.Hub.SendTextMessage("文字", 0, "", true));
         Assert.True(s.Hub.SendImageMessage(png, 0, ""));

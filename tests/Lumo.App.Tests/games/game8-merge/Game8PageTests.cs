@@ -143,7 +143,9 @@ public sealed class Game8PageTests : IClassFixture<GateStandIn>, IDisposable
         {
             var (dx, dy) = dirs[i % 4];
             Drag(view, dx, dy);
-            scene.Screen.StepSeconds(0.3);
+            // The run ends inside the loop and its save goes up while the swipes go on: the clock must not
+            // outrun that request into its time-out on a slow machine.
+            scene.Screen.StepSecondsSettled(0.3);
         }
         Assert.True(scene.Until(() => NodeManager.GetNode<GameSettleNode>() is not null, 1200));
         scene.Settle();
