@@ -280,7 +280,7 @@ internal static class ScreenFramesBench
             while (frame % 64 != 6) Fling();
             Settle(host, 120);
             var still = Play(() => host.Step(1.0 / 60), renderer);
-            Console.WriteLine($"    still frame: mean {(still.Still.Count > 0 ? still.Still.Average() : double.NaN):F3} ms, median {(still.Still.Count > 0 ? Median(still.Still) : double.NaN):F3} ms ({still.Still.Count} of {Frames} frames left undrawn, {still.Bands} drawn in bands)");
+            Console.WriteLine($"    still frame, the list at rest: mean {(still.Still.Count > 0 ? still.Still.Average() : double.NaN):F3} ms, median {(still.Still.Count > 0 ? Median(still.Still) : double.NaN):F3} ms ({still.Still.Count} of {Frames} frames left undrawn, {still.Bands} drawn in bands)");
             frame = 0;
             Console.WriteLine($"    plain Skia, the same items: {Summary(SkiaFrames(Fling, host, w, h))}");
             NodeManager.DestroyNode<LumoAIChartNode>();
