@@ -7,12 +7,12 @@ using Lumo.Host;
 
 namespace Lumo.Bench;
 
-/// <summary>A headless app for the chat benchmarks: offline (the day's records come from the device), the canvas at 1080 x 1920, the bundles and texts loaded, a user logged in.</summary>
+/// <summary>A headless app for the chat benchmarks: offline (the day's records come from the device), 540x960 unless asked, the canvas at 1080 x 1920, the bundles and texts loaded, a user logged in.</summary>
 internal static class ChatHost
 {
-    public static HeadlessHost Make(string userId, RuntimePlatform platform = RuntimePlatform.Desktop, string? dataDir = null)
+    public static HeadlessHost Make(string userId, RuntimePlatform platform = RuntimePlatform.Desktop, string? dataDir = null, int width = 540, int height = 960)
     {
-        var host = new HeadlessHost(new HostOptions { Width = 540, Height = 960, InMemoryPreferences = true, Platform = platform, DataDir = dataDir });
+        var host = new HeadlessHost(new HostOptions { Width = width, Height = height, InMemoryPreferences = true, Platform = platform, DataDir = dataDir });
         host.Runtime.Device.Reachability = NetworkReachability.None;
         ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
         new SceneObject("EventSystem").AddComponent<EventSystem>();

@@ -11,7 +11,7 @@ namespace Lumo.Bench;
 
 internal static class Game1Bench
 {
-    private const string User = "70011";
+    internal const string User = "70011";
 
     [Benchmark("game1", "balloons: frames from a round's start to its start action with 15 balloons, game work per frame with 15 wobbling, balloons made over a 60 s run, a cached favourite check")]
     public static int Run(string[] args)
@@ -19,11 +19,7 @@ internal static class Game1Bench
         return GameBenchApp.Run("game1", User, app =>
         {
             var host = app.Host;
-            app.SignIn();
-            Preferences.SetInt(SingleGameManager.TeachPlayKey(1), 1);
-            Preferences.SetInt(Game1.ShieldTeachKey + User, 1);
-            Preferences.SetInt(Game1.DoubleScoreTeachKey + User, 1);
-            var hub = app.RestoreGames();
+            var hub = Ready(app);
 
             var failed = 0;
             failed += Rise(host, hub);
@@ -34,7 +30,17 @@ internal static class Game1Bench
         });
     }
 
-    private static Game1 Open(HeadlessHost host, SingleGameManager hub, int seed)
+    /// <summary>Signed in with the lessons seen, the hub restored: a round can start at once.</summary>
+    internal static SingleGameManager Ready(GameBenchApp app)
+    {
+        app.SignIn();
+        Preferences.SetInt(SingleGameManager.TeachPlayKey(1), 1);
+        Preferences.SetInt(Game1.ShieldTeachKey + User, 1);
+        Preferences.SetInt(Game1.DoubleScoreTeachKey + User, 1);
+        return app.RestoreGames();
+    }
+
+    internal static Game1 Open(HeadlessHost host, SingleGameManager hub, int seed)
     {
         hub.OpenGameNode(1, GameModel.Free, false);
         host.StepFrames(1, Frame);
@@ -44,7 +50,7 @@ internal static class Game1Bench
         return view;
     }
 
-    private static bool AllUp(Game1 view) => view.items.Count == view.datas.Count && view.items.All(b => b.isClickEnable);
+    internal static bool AllUp(Game1 view) => view.items.Count == view.datas.Count && view.items.All(b => b.isClickEnable);
 
     private static int Rise(HeadlessHost host, SingleGameManager hub)
     {

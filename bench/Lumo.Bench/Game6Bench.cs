@@ -10,7 +10,7 @@ namespace Lumo.Bench;
 
 internal static class Game6Bench
 {
-    private const string User = "70061";
+    internal const string User = "70061";
     private const int Seeds = 10_000;
 
     [Benchmark("game6", "bird sort: deal attempts and time per deal for every level row and a tight 11 × 10 board over 10,000 seeds, game work per frame with 40 birds flying")]
@@ -54,33 +54,37 @@ internal static class Game6Bench
         return failed;
     }
 
+    /// <summary>The game open on its tightest board (eleven branches, forty birds), and a frame in which every bird takes off at once each second, to the place of another.</summary>
+    internal static (List<Game6ItemNormal> birds, Action step) Flying(GameBenchApp app)
+    {
+        var host = app.Host;
+        app.SignIn();
+        Preferences.SetInt(SingleGameManager.TeachPlayKey(Game6.GameId), 1);
+        var hub = app.RestoreGames();
+        hub.gameCustomDatas[SingleGameManager.GameDataKey(Game6.GameId)] = GameJson.Write(new Game6Data { isSelectTeach = true, isDropTeach = true });
+        hub.random = new Random(6);
+        hub.OpenGameNode(Game6.GameId, GameModel.Free, false);
+        Until(host, () => hub.curGame is Game6 v && v._itemDic.Count > 0);
+        var view = (Game6)hub.curGame!;
+        Game6Manager.Instance.Start(11, 40);
+        view.BuildBoard();
+        host.StepFrames(120, Frame);
+        var birds = view._itemDic.Values.OfType<Game6ItemNormal>().ToList();
+        var homes = birds.Select(b => b.transform.localPosition).ToList();
+        var frame = 0;
+        return (birds, () =>
+        {
+            if (frame++ % 64 == 0)
+                for (var i = 0; i < birds.Count; i++) birds[i].Move(homes[(i + frame / 64 + 1) % homes.Count], null);
+            host.StepFrames(1, Frame);
+        });
+    }
+
     private static int Flights()
     {
         return GameBenchApp.Run("game6", User, app =>
         {
-            var host = app.Host;
-            app.SignIn();
-            Preferences.SetInt(SingleGameManager.TeachPlayKey(Game6.GameId), 1);
-            var hub = app.RestoreGames();
-            hub.gameCustomDatas[SingleGameManager.GameDataKey(Game6.GameId)] = GameJson.Write(new Game6Data { isSelectTeach = true, isDropTeach = true });
-            hub.random = new Random(6);
-            hub.OpenGameNode(Game6.GameId, GameModel.Free, false);
-            Until(host, () => hub.curGame is Game6 v && v._itemDic.Count > 0);
-            var view = (Game6)hub.curGame!;
-            // The tightest board: eleven branches, forty birds.
-            Game6Manager.Instance.Start(11, 40);
-            view.BuildBoard();
-            host.StepFrames(120, Frame);
-            var birds = view._itemDic.Values.OfType<Game6ItemNormal>().ToList();
-            var homes = birds.Select(b => b.transform.localPosition).ToList();
-            var frame = 0;
-            void Step()
-            {
-                // Every bird takes off at once each second, to the place of another.
-                if (frame++ % 64 == 0)
-                    for (var i = 0; i < birds.Count; i++) birds[i].Move(homes[(i + frame / 64 + 1) % homes.Count], null);
-                host.StepFrames(1, Frame);
-            }
+            var (birds, Step) = Flying(app);
             var flying = Measure.Time($"page frame with {birds.Count} birds flying", 640, Step, warmup: 64);
             Console.WriteLine($"game work per frame with {birds.Count} birds flying: at most {flying.medianMs:F4} ms median, {flying.meanMs:F4} ms mean (the whole page frame; aim under 2 ms)");
             return birds.Count == 40 && flying.medianMs < 2 ? 0 : 1;

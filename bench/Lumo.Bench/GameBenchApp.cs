@@ -21,13 +21,13 @@ internal sealed class GameBenchApp
     public required string User { get; init; }
 
     /// <summary>Runs the bench on a fresh app; the folder goes afterwards. With <paramref name="appData"/> the app keeps its files there too.</summary>
-    public static int Run(string name, string user, Func<GameBenchApp, int> bench, bool appData = false)
+    public static int Run(string name, string user, Func<GameBenchApp, int> bench, bool appData = false, int width = 540, int height = 960)
     {
         var root = Path.Combine(Path.GetTempPath(), "lumo-" + name + "bench-" + Guid.NewGuid().ToString("N"));
         try
         {
             using var server = StandInServer.Start(new StandInOptions { ContentDir = Path.Combine(root, "content"), DataDir = Path.Combine(root, "data") });
-            using var host = ChatHost.Make(user, dataDir: appData ? Path.Combine(root, "app") : null);
+            using var host = ChatHost.Make(user, dataDir: appData ? Path.Combine(root, "app") : null, width: width, height: height);
             host.Runtime.Device.Reachability = NetworkReachability.Lan;
             host.Runtime.Log.Enabled = false;
             Main.Instance!.isDebugLog = false;

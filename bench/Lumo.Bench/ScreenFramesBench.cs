@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
 using Lumo.App.AIChat;
+using Lumo.App.Content;
 using Lumo.App.Core;
+using Lumo.App.Platform;
 using Lumo.App.UI;
+using Lumo.Fixtures.App;
 using Lumo.Host;
 using Lumo.StandIn;
 using SkiaSharp;
@@ -12,7 +15,8 @@ namespace Lumo.Bench;
 /// <summary>
 /// Frames of the logged-in app against the in-process stand-in, at 540x960 and 1080x1920: each home
 /// tab with its list scrolled 8 px a frame (a changing frame) and left alone (a still frame), and a
-/// full-screen picture one texel per pixel. Beside each, the same draw items drawn by plain SkiaSharp:
+/// full-screen picture one texel per pixel; the companion chat with 12 bubbles flung, the music player with
+/// its progress ticking, and games 1 and 6 played with seeded input. Beside each, the same draw items drawn by plain SkiaSharp:
 /// one call per item (a rect or rounded rect in its colour, its picture with the same sampling, its
 /// text with DrawText), nothing kept between frames but the uploaded pictures. Then the long lists at 1k
 /// and 10k rows: the community's worry list and the companion chat's restored day, each opened and flung.
@@ -23,7 +27,7 @@ internal static class ScreenFramesBench
     private static readonly (int w, int h)[] Sizes = [(540, 960), (1080, 1920)];
     private const double SmallAimMs = 2, LargeAimMs = 4, SkiaAim = 2;
 
-    [Benchmark("screen-frames", "the home tabs and a full-screen picture at 540x960 and 1080x1920: changing and still frames beside plain SkiaSharp drawing the same items; the worry list and the companion chat's history at 1k and 10k rows (\"lists\" runs that part alone)")]
+    [Benchmark("screen-frames", "the home tabs, a full-screen picture, the chat, the music player and games 1 and 6 at 540x960 and 1080x1920: changing and still frames beside plain SkiaSharp drawing the same items; the worry list and the companion chat's history at 1k and 10k rows (\"lists\", \"chat\", \"player\" or \"games\" runs those parts alone)")]
     public static int Run(string[] args)
     {
         var dir = Directory.CreateTempSubdirectory("lumo-bench-screens-").FullName;
@@ -39,13 +43,21 @@ internal static class ScreenFramesBench
             HomeBench.Launch(["--headless", "--stand-in", standIn, "--data-dir", data, "--input", script, "--seconds", "5", "--report-home"], out _);
             Console.WriteLine($"screen-frames: {Frames} frames each after {Warmup} warm-up frames; aims: a changing frame ≤ {SmallAimMs} ms at 540x960, ≤ {LargeAimMs} ms at 1080x1920, ≥ {SkiaAim}× faster than plain Skia; a still frame next to nothing");
             Console.WriteLine("  (the machine may be shared: figures are noisy, compare within one run)");
-            var listsOnly = args.Contains("lists");
-            if (!listsOnly)
-                foreach (var (w, h) in Sizes)
+            // Named parts run alone; with none named, everything runs.
+            var asked = args.Where(a => a is "lists" or "chat" or "player" or "games").ToHashSet();
+            bool Runs(string part) => asked.Count == 0 || asked.Contains(part);
+            foreach (var (w, h) in Sizes)
+            {
+                if (asked.Count == 0)
                 {
                     Picture(w, h);
                     HomeTabs(w, h, standIn, data);
                 }
+                if (Runs("chat")) Chat(w, h, standIn, data);
+                if (Runs("player")) Player(w, h, standIn, data);
+                if (Runs("games")) Games(w, h);
+            }
+            if (!Runs("lists")) return 0;
             Console.WriteLine("  long lists at 1080x1920, flung 40 px a frame (aim: frame and resident memory at 10k within 1.2× of 1k, open ≤ 200 ms at 10k):");
             foreach (var rows in new[] { 1_000, 10_000 }) WorryList(1080, 1920, standIn, data, rows);
             foreach (var rows in new[] { 1_000, 10_000 }) ChatHistory(1080, 1920, standIn, data, rows);
@@ -88,7 +100,9 @@ internal static class ScreenFramesBench
                 scroll.content!.anchoredPosition = start + new Vector2(0, 8 * (step < 30 ? step : 60 - step));
             }
             var label = $"home tab {t + 1} ({panel?.name ?? "?"}{(scroll is null ? ", nothing to scroll: redrawn whole" : ", list scrolled 8 px a frame")})";
-            Report(label, w, h, Time(() => { Scroll(); host.Step(1.0 / 60); }), renderer);
+            var bands = renderer.BandFrames;
+            var times = Time(() => { Scroll(); host.Step(1.0 / 60); });
+            Report(label, w, h, times, renderer, renderer.BandFrames - bands);
             if (scroll is not null) scroll.content!.anchoredPosition = start;
             for (var i = 0; i < 30; i++) host.Step(1.0 / 60);
             var still = Time(() => host.Step(1.0 / 60));
@@ -166,12 +180,11 @@ internal static class ScreenFramesBench
         var rewrite = 0.0;
         LumoAIChartNode Open()
         {
-            engine.StartMotify(2, LumoAIScriptEnum.Official, UISwitchAnimationType.None);
-            host.Step(1.0 / 60);
+            var node = OpenChat(host);
             var t = Stopwatch.GetTimestamp();
             host.Runtime.Prefs.WaitForWrites(TimeSpan.FromSeconds(30));
             rewrite = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            return NodeManager.GetNode<LumoAIChartNode>() ?? throw new InvalidOperationException("the chat did not open");
+            return node;
         }
         void Close()
         {
@@ -216,6 +229,136 @@ internal static class ScreenFramesBench
         {
             Preferences.DeleteKey(key);
             Preferences.DeleteKey(LumoAIManager.DailyScriptKey(2));
+        }
+    }
+
+    private static LumoAIChartNode OpenChat(HeadlessHost host)
+    {
+        LumoAIManager.Instance.StartMotify(2, LumoAIScriptEnum.Official, UISwitchAnimationType.None);
+        host.Step(1.0 / 60);
+        return NodeManager.GetNode<LumoAIChartNode>() ?? throw new InvalidOperationException("the chat did not open");
+    }
+
+    // Motif 2's chat restoring 12 bubbles over home, flung by a drag of four frames every 64 frames, down then up; then left to rest.
+    private static void Chat(int w, int h, string standIn, string data)
+    {
+        using var host = new HeadlessHost(new HostOptions { Width = w, Height = h, DataDir = data });
+        using var renderer = FrameRenderer.Attach(host.Runtime);
+        OpenHome(host, standIn);
+        var engine = LumoAIManager.Instance;
+        var day = LumoAIManager.DayText(LumoAIManager.Today());
+        var key = LumoAIManager.CacheKey(day, engine.GetRandomScriptData(2, LumoAIScriptEnum.Official)!.scriptId);
+        try
+        {
+            Preferences.SetString(key, engine.cacheJson.Write(ChatRecords(day, engine.GetRandomScriptData(2, LumoAIScriptEnum.Official)!.scriptId, 12)));
+            var node = OpenChat(host);
+            Settle(host, 60);
+            var frame = 0;
+            var at = Vector2.Zero;
+            // Input is from the lower left: down shows older bubbles.
+            void Fling()
+            {
+                var k = frame % 64;
+                var down = frame / 64 % 2 == 0;
+                frame++;
+                if (k == 0)
+                {
+                    at = new Vector2(w / 2f, h * (down ? 0.6f : 0.4f));
+                    host.Input.Enqueue(new InputEvent.MouseMove(at));
+                    host.Input.Enqueue(new InputEvent.MouseButton(0, true));
+                }
+                else if (k <= 4)
+                {
+                    at += new Vector2(0, (down ? -0.04f : 0.04f) * h);
+                    host.Input.Enqueue(new InputEvent.MouseMove(at));
+                }
+                else if (k == 5) host.Input.Enqueue(new InputEvent.MouseButton(0, false));
+                host.Step(1.0 / 60);
+            }
+            Report($"companion chat, {node.scrollRect!.content!.childCount} rows, flung every 64 frames", w, h, Play(Fling, renderer), renderer);
+            // A fling ended, the list at rest.
+            while (frame % 64 != 6) Fling();
+            Settle(host, 120);
+            var still = Play(() => host.Step(1.0 / 60), renderer);
+            Console.WriteLine($"    still frame, the list at rest: mean {(still.Still.Count > 0 ? still.Still.Average() : double.NaN):F3} ms, median {(still.Still.Count > 0 ? Median(still.Still) : double.NaN):F3} ms ({still.Still.Count} of {Frames} frames left undrawn, {still.Bands} drawn in bands)");
+            frame = 0;
+            Console.WriteLine($"    plain Skia, the same items: {Summary(SkiaFrames(Fling, host, w, h))}");
+            NodeManager.DestroyNode<LumoAIChartNode>();
+            host.Step(1.0 / 60);
+        }
+        finally
+        {
+            Preferences.DeleteKey(key);
+            Preferences.DeleteKey(LumoAIManager.DailyScriptKey(2));
+        }
+    }
+
+    // The music player opened on the first track of the catalogue, its service answering a 10-minute track whose position follows the clock.
+    private static void Player(int w, int h, string standIn, string data)
+    {
+        using var host = new HeadlessHost(new HostOptions { Width = w, Height = h, DataDir = data });
+        using var renderer = FrameRenderer.Attach(host.Runtime);
+        OpenHome(host, standIn);
+        if (NativeMusicTools.HasInstance) NativeMusicTools.Instance.ReleaseMusicPlayer();
+        host.Step(1.0 / 60);
+        var start = host.Runtime.Clock.UtcNow;
+        var plugin = new RecordingPlugin();
+        plugin.Script("MyMusicTool.GetLength", 600_000).Script("MyMusicTool.GetCurrentPosition", _ => (int)(host.Runtime.Clock.UtcNow - start).TotalMilliseconds)
+            .Script("MyMusicTool.GetCurPathIndex", 0).Script("MyMusicTool.GetPlaying", true);
+        PlatformBridges.Plugin = plugin;
+        if (MusicManager.Instance.datas.Count == 0) MusicManager.Instance.Init();
+        MusicNode.OpenNode(MusicManager.Instance.datas.Keys.First(), 0, true);
+        Settle(host, 30);
+        RecordingPlugin.Answer("NativeMusicTools", "MusicStart", "");
+        Settle(host, 120);
+        if (!(NodeManager.GetNode<MusicNode>() is { } player && player)) throw new InvalidOperationException("the player did not open");
+        void Tick()
+        {
+            host.Step(1.0 / 60);
+            // The recorded calls would grow without end.
+            plugin.Calls.Clear();
+        }
+        Report("music player, progress ticking", w, h, Play(Tick, renderer), renderer);
+        Console.WriteLine($"    plain Skia, the same items: {Summary(SkiaFrames(Tick, host, w, h))}");
+        player.Close();
+        host.Step(1.0 / 60);
+    }
+
+    // Game 1 tapped at a target every 12 frames once its balloons are up; game 6 with its forty birds taking off each second.
+    private static void Games(int w, int h)
+    {
+        GameBenchApp.Run("screen-frames-game1", Game1Bench.User, app =>
+        {
+            var host = app.Host;
+            var view = Game1Bench.Open(host, Game1Bench.Ready(app), 9);
+            using var renderer = FrameRenderer.Attach(host.Runtime);
+            var frame = 0;
+            void Tap()
+            {
+                if (frame++ % 12 == 0 && !view.isPause && Game1Bench.AllUp(view))
+                    view.items.FirstOrDefault(b => b.data!.wordType == Lumo.App.Games.Game1ItemWordType.Right)?.OnItemClick();
+                host.StepFrames(1, GameBenchApp.Frame);
+            }
+            Report("game 1 in play, a target tapped every 12 frames", w, h, Play(Tap, renderer), renderer);
+            Console.WriteLine($"    plain Skia, the same items: {Summary(SkiaFrames(Tap, host, w, h))}");
+            return 0;
+        }, width: w, height: h);
+        GameBenchApp.Run("screen-frames-game6", Game6Bench.User, app =>
+        {
+            var (birds, step) = Game6Bench.Flying(app);
+            using var renderer = FrameRenderer.Attach(app.Host.Runtime);
+            Report($"game 6 in play, {birds.Count} birds taking off each second", w, h, Play(step, renderer), renderer);
+            Console.WriteLine($"    plain Skia, the same items: {Summary(SkiaFrames(step, app.Host, w, h))}");
+            return 0;
+        }, width: w, height: h);
+    }
+
+    private static void Settle(HeadlessHost host, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            SpinWait.SpinUntil(() => host.Runtime.WorkInFlight == 0, TimeSpan.FromSeconds(30));
+            host.Step(1.0 / 60);
         }
     }
 
@@ -277,7 +420,9 @@ internal static class ScreenFramesBench
         var image = Lumo.Fixtures.SceneRects.Place(canvas.transform, "picture", 0, 0, w, h).gameObject.AddComponent<RawImage>();
         image.texture = texture;
         host.StepFrames(2);
-        Report("a full-screen picture, 1:1", w, h, Time(() => { renderer.Invalidate(); host.Step(1.0 / 60); }), renderer);
+        var bands = renderer.BandFrames;
+        var times = Time(() => { renderer.Invalidate(); host.Step(1.0 / 60); });
+        Report("a full-screen picture, 1:1", w, h, times, renderer, renderer.BandFrames - bands);
         using var skia = new PlainSkia(w, h);
         var list = new DrawList();
         list.CollectFrame(host.Runtime);
@@ -309,12 +454,69 @@ internal static class ScreenFramesBench
         return $"mean {times.Average():F2} ms, median {s[s.Count / 2]:F2} ms, p95 {s[(int)(s.Count * 0.95)]:F2} ms";
     }
 
-    private static void Report(string what, int w, int h, List<double> times, FrameRenderer renderer)
+    // Warm-up frames are counted in the band figure: the home tabs and the picture are invalidated every frame, so it is 0 either way.
+    private static void Report(string what, int w, int h, List<double> times, FrameRenderer renderer, long bands)
     {
         var aim = w <= 540 ? SmallAimMs : LargeAimMs;
         var stats = renderer.LastFrame;
         Console.WriteLine($"  {w}x{h} {what}: changing frame {Summary(times)} (aim ≤ {aim} ms){(times.Average() <= aim ? "" : "  OVER")}; " +
-                          $"{stats.GraphicCount} graphics drawn, {renderer.HiddenGraphics} left out (outside their clip or under opaque ones)");
+                          $"{stats.GraphicCount} graphics drawn, {renderer.HiddenGraphics} left out (outside their clip or under opaque ones); {bands} of {times.Count} frames drawn in bands");
+    }
+
+    /// <summary>Measured frames of a screen left to draw as it does (nothing invalidated): those drawn, in bands or whole, and those kept undrawn.</summary>
+    private sealed record Played(List<double> Drawn, List<double> Still, int Bands, int Whole);
+
+    private static Played Play(Action step, FrameRenderer renderer)
+    {
+        for (var i = 0; i < Warmup; i++) step();
+        var drawn = new List<double>(Frames);
+        var still = new List<double>();
+        int bands = 0, whole = 0;
+        for (var i = 0; i < Frames; i++)
+        {
+            var before = renderer.BandFrames;
+            var t = Stopwatch.GetTimestamp();
+            step();
+            var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            if (!renderer.FrameChanged) still.Add(ms);
+            else
+            {
+                drawn.Add(ms);
+                if (renderer.BandFrames > before) bands++;
+                else whole++;
+            }
+        }
+        return new Played(drawn, still, bands, whole);
+    }
+
+    // The changing frame is the frames that drew something; a frame the screen left unchanged on its own is a still frame.
+    private static void Report(string what, int w, int h, Played played, FrameRenderer renderer)
+    {
+        var aim = w <= 540 ? SmallAimMs : LargeAimMs;
+        var stats = renderer.LastFrame;
+        var changing = played.Drawn.Count == 0 ? "none drawn" : $"{Summary(played.Drawn)} (aim ≤ {aim} ms){(played.Drawn.Average() <= aim ? "" : "  OVER")}";
+        Console.WriteLine($"  {w}x{h} {what}: changing frame {changing}; " +
+                          $"{stats.GraphicCount} graphics drawn, {renderer.HiddenGraphics} left out (outside their clip or under opaque ones); " +
+                          $"of {Frames} frames {played.Bands} drawn in bands, {played.Whole} whole, {played.Still.Count} left undrawn");
+        if (played.Still.Count > 0)
+            Console.WriteLine($"    still frame: mean {played.Still.Average():F3} ms, median {Median(played.Still):F3} ms ({played.Still.Count} frames left undrawn among those)");
+    }
+
+    /// <summary>The same frames stepped, each one's draw items collected and drawn by plain Skia: only that drawing is timed.</summary>
+    private static List<double> SkiaFrames(Action step, HeadlessHost host, int w, int h)
+    {
+        using var skia = new PlainSkia(w, h);
+        var list = new DrawList();
+        var times = new List<double>(Frames);
+        for (var i = 0; i < Warmup + Frames; i++)
+        {
+            step();
+            var t = Stopwatch.GetTimestamp();
+            list.CollectFrame(host.Runtime);
+            skia.Draw(list.Items);
+            if (i >= Warmup) times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
+        return times;
     }
 
     /// <summary>The draw items through plain SkiaSharp calls onto a raster surface.</summary>
