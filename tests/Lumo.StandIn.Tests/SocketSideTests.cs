@@ -104,19 +104,20 @@ public sealed class SocketSideTests : IClassFixture<StandInFixture>
     public void AnEndedConnectionWhosePeerTakesNothingIsCutAfterTheStallTime()
     {
         const long user = 95;
+        // The class's earlier connections close first: one still going would change the count below.
+        Assert.True(SpinWait.SpinUntil(() => fixture.Server.Socket.ConnectionCount == 0, Limit));
         using var dead = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
         dead.Connect("127.0.0.1", fixture.Server.Socket.Port);
         Send(dead, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Token = fixture.Server.State.Accounts.CreateSession(user), Version = "1.0.0" });
         Assert.True(SpinWait.SpinUntil(() => fixture.Server.Socket.ConnectionsOf(user) == 1, Limit));
-        var open = fixture.Server.Socket.ConnectionCount;
         // More than the socket's buffers hold, short of a full queue: the writer waits on a peer that never reads.
         for (var i = 0; i < 200; i++) Assert.Equal(1, fixture.Server.Socket.Push(user, Big(i)));
 
         Assert.Equal(1, fixture.Server.Socket.Disconnect(user));
         Step(OutgoingQueue.StallMs - 1);
-        Assert.Equal(open, fixture.Server.Socket.ConnectionCount);
+        Assert.Equal(1, fixture.Server.Socket.ConnectionCount);
         Step(1);
-        Assert.Equal(open - 1, fixture.Server.Socket.ConnectionCount);
+        Assert.Equal(0, fixture.Server.Socket.ConnectionCount);
     }
 
     [Fact]
