@@ -78,6 +78,9 @@ internal sealed class LoginScene : IDisposable
     public void Dispose()
     {
         if (SocketClient.HasInstance) SocketClient.Instance.DestroySocket();
+        // What the login sent after it (the user's details, the guardian's) is answered first: a request still
+        // on its way when the host went would reach the class's server in the next test and count as its own.
+        SpinWait.SpinUntil(() => Host.Runtime.WorkInFlight == 0, NetWaits.WorkerLimit);
         Screen.Dispose();
     }
 }
