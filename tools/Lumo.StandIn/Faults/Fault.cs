@@ -6,6 +6,9 @@ public sealed record Fault
     /// <summary>Wait this long before answering (the wait ends when the client goes away or the server stops).</summary>
     public int DelayMs { get; init; }
 
+    /// <summary>Hold the answer until this task ends (a test releases it; the hold ends too when the client goes away or the server stops).</summary>
+    public Task? HeldUntil { get; init; }
+
     /// <summary>Answer with this status (and a short text body) instead of the real answer.</summary>
     public int? Status { get; init; }
 
@@ -19,6 +22,7 @@ public sealed record Fault
     public long? TruncateTo { get; init; }
 
     public static Fault Delay(int ms) => new() { DelayMs = ms };
+    public static Fault Hold(Task release) => new() { HeldUntil = release };
     public static Fault Answer(int status) => new() { Status = status };
     public static Fault DropAfter(long bytes) => new() { DropAfterBytes = bytes };
     public static Fault Truncate(long bytes) => new() { TruncateTo = bytes };

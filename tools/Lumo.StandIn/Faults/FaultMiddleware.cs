@@ -29,10 +29,14 @@ internal sealed class FaultMiddleware
             await next(ctx);
             return;
         }
-        if (fault.DelayMs > 0)
+        if (fault.DelayMs > 0 || fault.HeldUntil is not null)
         {
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, lifetime.ApplicationStopping);
-            try { await Task.Delay(fault.DelayMs, stop.Token); }
+            try
+            {
+                if (fault.DelayMs > 0) await Task.Delay(fault.DelayMs, stop.Token);
+                if (fault.HeldUntil is { } held) await held.WaitAsync(stop.Token);
+            }
             catch (OperationCanceledException)
             {
                 ctx.Abort();

@@ -199,15 +199,25 @@ public sealed class Game3Tests : IClassFixture<GateStandIn>, IDisposable
     public void AStoredNumberAnsweredAfterTheFirstPicture_NeverMovesTheRun()
     {
         scene.Server.State.AppData.SetSaves(scene.UserId, [(Game3.MapIdKey, "3")]);
-        scene.Server.Faults.Set("/gate/", Lumo.StandIn.Fault.Delay(10000));
-        Preferences.SetInt(SingleGameManager.TeachPlayKey(3), 1);
-        Hub.OpenGameNode(3, GameModel.Train, false);
-        // Stepped without waiting for the server: the popup closes and the first picture starts.
-        scene.Screen.StepSeconds(3.5);
-        var view = View;
-        Assert.True(view.roundStarted);
-        Assert.Equal(1, view.gameData!.mapId);
-        scene.Server.Faults.Clear();
+        // The server holds every answer until the first picture has started, however slow the machine.
+        var release = new TaskCompletionSource();
+        scene.Server.Faults.Set("/gate/", Lumo.StandIn.Fault.Hold(release.Task));
+        Game3 view;
+        try
+        {
+            Preferences.SetInt(SingleGameManager.TeachPlayKey(3), 1);
+            Hub.OpenGameNode(3, GameModel.Train, false);
+            // Stepped without waiting for the server: the popup closes and the first picture starts.
+            scene.Screen.StepSeconds(3.5);
+            view = View;
+            Assert.True(view.roundStarted);
+            Assert.Equal(1, view.gameData!.mapId);
+        }
+        finally
+        {
+            scene.Server.Faults.Clear();
+            release.SetResult();
+        }
         Assert.True(scene.Until(() => scene.Screen.Logs.Exists(l => l.message.StartsWith("图片编号在开局后才到达", StringComparison.Ordinal)), 600));
         Assert.Equal(1, view.gameData.mapId);
         Assert.Equal("pic1", view.Icon!.sprite!.name);
