@@ -192,10 +192,12 @@ public sealed class GuardianListFilterWindowTests : IClassFixture<GateStandIn>
         s.Click(Option(w, GameListTagType.Area, "GaFamily").gameObject);
         s.Click(Tab(page, GameListTagType.Type).gameObject);
         s.Click(Option(w, GameListTagType.Type, "GtText").gameObject);
+        // The page is still waiting for the old filter's page when the new filter is confirmed: the server
+        // holds that answer until the confirm has gone.
+        var release = new TaskCompletionSource();
         if (duringALoad)
         {
-            // The page is still waiting for the old filter's page when the new filter is confirmed.
-            s.StandIn.Server.Faults.Set("/gate/", Fault.Delay(1200));
+            s.StandIn.Server.Faults.Set("/gate/", Fault.Hold(release.Task));
             page.isDataReviceEnd = false;
             page.CreateItem();
             Assert.True(page.isCreating);
@@ -203,6 +205,7 @@ public sealed class GuardianListFilterWindowTests : IClassFixture<GateStandIn>
         var asked = Lists(s).Count;
         s.Click(w.btnConfirm!);
         s.StandIn.Server.Faults.Clear();
+        release.SetResult();
         Assert.True(s.Until(() => !page.isCreating && Lists(s).Count > asked), "new page");
         s.Settle(duringALoad ? 60 : 10);
         // The old filter's page and the new one may reach the server in either order: the new filter's
