@@ -211,13 +211,19 @@ public sealed class VoiceLayerTests : IClassFixture<DesktopStandIn>
         ea.MuteLocalAudioStream(true);
         var muteAt = micA.Produced;
         Assert.True(ImPeer.Until(() => micA.Produced > muteAt + 200 * 16));
-        while (b.Sink!.Read(block) > 0) { }
+        // From here the microphone plays another tone. Frames sent before the mute may still be on their way
+        // on a busy machine; nothing the muted side captures may reach the peer.
+        micA.Signal = i => 0.4f * MathF.Sin(2 * MathF.PI * 1000 * i / 16000);
         var quietFrom = micA.Produced;
         Assert.True(ImPeer.Until(() => micA.Produced > quietFrom + 300 * 16));
         var after = new List<float>();
         int got;
         while ((got = b.Sink!.Read(block)) > 0) after.AddRange(block.AsSpan(0, got).ToArray());
-        Assert.False(after.Count >= 320 && Tone(after.ToArray()));
+        for (var i = 0; i + 320 <= after.Count; i += 320)
+        {
+            var part = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(after).Slice(i, 320);
+            Assert.False(Power(part, 1000) > 100 * Math.Max(Power(part, 440), 1e-9), "captured after the mute, heard at sample " + i);
+        }
 
         ea.LeaveChannel();
         Assert.True(ImPeer.Until(() => leftB.Contains((ulong)a.UserId)));
