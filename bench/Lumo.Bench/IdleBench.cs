@@ -7,7 +7,9 @@ namespace Lumo.Bench;
 /// <summary>
 /// The windowed program on a virtual display, left alone on its first screen after a token login:
 /// the CPU time it takes per second of wall time from 8 s to 18 s after launch, with the raster
-/// presenter, with GL asked for by name, and with the presenter it picks by itself.
+/// presenter, with GL asked for by name, and with the presenter it picks by itself. Then a screen that
+/// changes a little each frame (the toolkit demo's volume slider dragged to and fro), raster and GL: its
+/// CPU seconds per second and what a frame and a present cost.
 /// </summary>
 internal static class IdleBench
 {
@@ -34,10 +36,19 @@ internal static class IdleBench
             File.WriteAllText(script, "0.5 click 370 707\n1.5 click 98 899\n2.0 click 371 793\n");
             HomeBench.Launch(["--headless", "--stand-in", standIn, "--data-dir", data, "--input", script, "--seconds", "5", "--report-home"], out _);
             Console.WriteLine($"idle: CPU seconds per wall second from {From:F0} s to {To:F0} s after launch, window 540x960 on Xvfb (aim ≤ {AimCoresPerSecond} per s; the machine may be shared)");
+            string[] appArgs = ["--stand-in", standIn, "--data-dir", data];
             foreach (var (label, render) in new[] { ("raster presenter", "raster"), ("GL (asked for by name)", "gl"), ("the program's own choice", "") })
             {
-                var cores = Measure(xvfbPath, standIn, data, render, out var note);
-                Console.WriteLine($"  {label}: {cores:F3} CPU s per s{(cores <= AimCoresPerSecond ? "" : "  OVER")}{note}");
+                var cores = Measure(xvfbPath, appArgs, render, out var note, out var stats);
+                Console.WriteLine($"  {label}: {cores:F3} CPU s per s{(cores <= AimCoresPerSecond ? "" : "  OVER")}{note}  [{stats}]");
+            }
+            var drag = Path.Combine(dir, "drag.txt");
+            File.WriteAllText(drag, SliderDrag());
+            Console.WriteLine($"a little change each frame: the toolkit demo's volume slider dragged 2 px a frame from {From:F0} s to {To:F0} s");
+            foreach (var (label, render) in new[] { ("raster presenter", "raster"), ("GL (asked for by name)", "gl") })
+            {
+                var cores = Measure(xvfbPath, ["--scene", "toolkit", "--data-dir", Path.Combine(dir, "toolkit"), "--input", drag], render, out var note, out var stats);
+                Console.WriteLine($"  {label}: {cores:F3} CPU s per s{note}  [{stats}]");
             }
             return 0;
         }
@@ -47,7 +58,25 @@ internal static class IdleBench
         }
     }
 
-    private static double Measure(string xvfbPath, string standIn, string data, string render, out string note)
+    // The knob sits at (335, 428) of the 540x960 window; held from a second before the count, moved 2 px every 1/60 s.
+    private static string SliderDrag()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var script = new System.Text.StringBuilder();
+        script.Append(inv, $"{From - 1:F3} down 335 428\n");
+        var x = 335;
+        var step = 2;
+        for (var t = From - 1 + 1.0 / 60; t < To + 1; t += 1.0 / 60)
+        {
+            if (x + step > 400 || x + step < 270) step = -step;
+            x += step;
+            script.Append(inv, $"{t:F4} move {x} 428\n");
+        }
+        script.Append(inv, $"{To + 1:F3} up {x} 428\n");
+        return script.ToString();
+    }
+
+    private static double Measure(string xvfbPath, string[] appArgs, string render, out string note, out string stats)
     {
         var xpsi = new ProcessStartInfo(xvfbPath) { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) xpsi.ArgumentList.Add(a);
@@ -64,8 +93,9 @@ internal static class IdleBench
             psi.Environment["DISPLAY"] = display;
             psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
             if (render.Length > 0) psi.Environment["LUMO_RENDER"] = render;
+            psi.Environment["LUMO_PRESENT_STATS"] = From.ToString(CultureInfo.InvariantCulture);
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lumo.Desktop.dll"));
-            foreach (var a in new[] { "--stand-in", standIn, "--data-dir", data, "--seconds", (To + 4).ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+            foreach (var a in appArgs.Concat(["--seconds", (To + 2).ToString(CultureInfo.InvariantCulture)])) psi.ArgumentList.Add(a);
             var start = Stopwatch.GetTimestamp();
             using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the desktop program");
             var stdout = p.StandardOutput.ReadToEndAsync();
@@ -78,7 +108,8 @@ internal static class IdleBench
             var wall1 = Stopwatch.GetElapsedTime(start).TotalSeconds;
             if (!p.WaitForExit(TimeSpan.FromSeconds(60))) p.Kill(entireProcessTree: true);
             var err = stderr.GetAwaiter().GetResult();
-            _ = stdout.GetAwaiter().GetResult();
+            var output = stdout.GetAwaiter().GetResult();
+            stats = output.Split('\n').FirstOrDefault(l => l.StartsWith("present-stats:", StringComparison.Ordinal))?["present-stats:".Length..].Trim() ?? "no present figures";
             note = err.Contains("software", StringComparison.Ordinal) ? " (software GL found: drawn through the raster path)" : "";
             return (cpu1 - cpu0) / (wall1 - wall0);
         }

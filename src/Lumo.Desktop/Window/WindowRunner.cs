@@ -82,6 +82,7 @@ internal sealed unsafe class WindowRunner
         var displayHz = DisplayRate();
         var presented = true;
         var idleFor = 0.0;
+        var stats = PresentStats.FromEnvironment();
         while (!s.ShouldExit)
         {
             var interval = s.WindowInterval(displayHz);
@@ -93,15 +94,19 @@ internal sealed unsafe class WindowRunner
                 dt = interval;
             }
             PumpEvents(s);
+            var frameStart = stats?.Start();
             s.RunFrame(dt);
             // A frame in which nothing changed leaves the window's picture as it is.
             presented = s.Renderer.FrameChanged;
+            var presentStart = stats?.Start();
             if (presented) p.Present();
+            stats?.Frame(frameStart!.Value, presentStart!.Value, presented, s.Renderer.ChangedWhole);
             s.FramePresented();
             // After a still frame the loop may sleep until the host's next work; a frame that changed the
             // picture goes on at the display's pace. Without a wake hook every frame is due.
             idleFor = presented || wakeEvent == 0 ? 0 : s.NextDue() - s.Runtime.Clock.unscaledTime;
         }
+        stats?.Print(p.Name);
     }
 
     // Any thread: SDL's event queue is thread-safe, and an event ends the loop's wait.
@@ -149,7 +154,9 @@ internal sealed unsafe class WindowRunner
             if (gl is not null) return gl;
             Console.Error.WriteLine($"GL unavailable ({why}); drawing through the raster path.");
         }
-        var raster = RasterPresenter.TryCreate(window, session!.Renderer, out var rasterWhy);
+        // LUMO_PRESENT=whole keeps the renderer path, which presents the whole window each frame.
+        var partial = !string.Equals(Environment.GetEnvironmentVariable("LUMO_PRESENT"), "whole", StringComparison.OrdinalIgnoreCase);
+        var raster = RasterPresenter.TryCreate(window, session!.Renderer, partial, out var rasterWhy);
         if (raster is null) Console.Error.WriteLine("Cannot present frames: " + rasterWhy);
         return raster;
     }
