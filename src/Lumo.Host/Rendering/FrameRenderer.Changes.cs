@@ -119,7 +119,7 @@ internal sealed partial class FrameRenderer
         }
         else if (!MatchByGraphic(items)) return FrameDiff.Whole;
         // A graphic whose bounds are unknown makes the frame drawn whole.
-        if (unbounded || drawnUnbounded || IsGl) return FrameDiff.Whole;
+        if (unbounded || drawnUnbounded) return FrameDiff.Whole;
 
         MergeIntoBands();
         if (bands.Count == 0) return FrameDiff.Same;
@@ -236,7 +236,8 @@ internal sealed partial class FrameRenderer
     }
 
     /// <summary>Clears the changed bands and draws every visible graphic crossing each, in those rows only.</summary>
-    private void DrawBands(SKCanvas canvas, SKMatrix view, PixelTarget memory, int w)
+    // On the GPU each band is a scissor of the frame the GPU surface keeps: the same draws inside it give the same pixels.
+    private void DrawBands(SKCanvas canvas, SKMatrix view, PixelTarget? memory, int w)
     {
         drawer.StartBands();
         var clear = ToSk(ClearColor);
@@ -252,7 +253,14 @@ internal sealed partial class FrameRenderer
                 var b = frameBounds[item.Graphic.depth];
                 if (!b.IsEmpty && b.Top < band.Bottom && b.Bottom > band.Top) bandItems.Add(item);
             }
-            drawer.DrawRows(canvas, bandItems, view, memory, band.Top, band.Bottom);
+            if (memory is { } target) drawer.DrawRows(canvas, bandItems, view, target, band.Top, band.Bottom);
+            else
+            {
+                canvas.Save();
+                canvas.ClipRect(new SKRect(0, band.Top, w, band.Bottom), SKClipOperation.Intersect, false);
+                drawer.DrawRows(canvas, bandItems, view, null, 0, int.MaxValue);
+                canvas.Restore();
+            }
         }
         changedRects.Clear();
         changedRects.AddRange(bands);

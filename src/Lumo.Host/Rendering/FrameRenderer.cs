@@ -93,9 +93,9 @@ internal sealed partial class FrameRenderer : IDisposable
             memory = new PixelTarget(Pixels, RowBytes, w, h);
         }
         occlusion.Cull(frameList.Items, visibleItems, view, w, h);
-        if (diff == FrameDiff.Bands && memory is { } target)
+        if (diff == FrameDiff.Bands && (memory is not null || IsGl))
         {
-            DrawBands(canvas, view, target, w);
+            DrawBands(canvas, view, memory, w);
             BandFrames++;
             ChangedWhole = false;
         }

@@ -36,8 +36,9 @@ internal sealed class MeshDrawer : IDisposable
     /// Draws plain graphics (no effect) into the raster surface, touching only the pixel rows from top
     /// to bottom (exclusive). The span rasteriser works row by row with each row's coverage and colours
     /// taken from the whole shape and its own clip, so those rows come out as a whole redraw draws them.
+    /// Without a raster target (the GPU) the rows must be whole (0 to int.MaxValue): the caller clips the canvas.
     /// </summary>
-    public void DrawRows(SKCanvas canvas, IReadOnlyList<DrawItem> items, SKMatrix view, PixelTarget raster, int top, int bottom)
+    public void DrawRows(SKCanvas canvas, IReadOnlyList<DrawItem> items, SKMatrix view, PixelTarget? raster, int top, int bottom)
     {
         for (var i = 0; i < items.Count; i++) DrawOne(canvas, items[i], view, raster, top, bottom);
         canvas.ResetMatrix();
