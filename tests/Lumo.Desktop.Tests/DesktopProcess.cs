@@ -58,7 +58,7 @@ internal static class DesktopProcess
     }
 
     /// <summary>Starts Xvfb on a display it picks itself; it prints the number once it accepts clients.</summary>
-    private static string StartXvfb(out Process server)
+    internal static string StartXvfb(out Process server)
     {
         var path = FindOnPath("Xvfb") ?? throw new InvalidOperationException("Window tests need Xvfb (apt-get install xvfb).");
         var psi = new ProcessStartInfo(path) { RedirectStandardOutput = true, UseShellExecute = false };
