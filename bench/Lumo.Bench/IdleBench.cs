@@ -16,7 +16,7 @@ internal static class IdleBench
     private const double AimCoresPerSecond = 0.02;
     private const double From = 8, To = 18;
 
-    [Benchmark("idle", "the windowed program on a still screen after a token login: CPU seconds per wall second from 8 s to 18 s, raster, GL and its own choice")]
+    [Benchmark("idle", "the windowed program on a still screen after a token login: CPU seconds per wall second from 8 s to 18 s, raster, GL and its own choice; then a slider dragged a little each frame, with frame and present times")]
     public static int Run(string[] args)
     {
         var xvfbPath = FindOnPath("Xvfb");
