@@ -72,6 +72,7 @@ public sealed class BundleBuilderTests : IDisposable
     [InlineData("ui/i/i.svg", "<svg viewBox=\"0 0 24 24\"><text>x</text></svg>", "i.svg", 0, "<text> is not drawn")]
     [InlineData("Style/Style.json", "{\"colors\": {\"accent\": \"orange\"}}", "Style.json", 0, "the colour 'accent' is not #RRGGBB")]
     [InlineData("ui/i/i.svg", "<svg viewBox=\"0 0 24 24\"><path d=\"M0 0\" fill=\"url(#g)\"/></svg>", "i.svg", 0, "the paint 'url(#g)'")]
+    [InlineData("ui/i/i.svg", "<svg viewBox=\"0 0 24 24\"><defs><linearGradient id=\"g\" gradientTransform=\"rotate(45)\"><stop offset=\"0\"/></linearGradient></defs><rect width=\"24\" height=\"24\" fill=\"url(#g)\"/></svg>", "i.svg", 0, "gradient 'g': href, gradientTransform")]
     public void AProblemFailsTheBuildWithItsFileAndLineAndWritesNothing(string file, string content, string errorFile, int line, string message)
     {
         var sources = Path.Combine(scratch.Root, "src");
@@ -136,6 +137,22 @@ public sealed class BundleBuilderTests : IDisposable
         {
             "<svg viewBox=\"0 0 10 20\"><rect x=\"0\" y=\"0\" width=\"10\" height=\"10\" fill=\"#FF0000\"/><circle cx=\"5\" cy=\"15\" r=\"4\" fill=\"#00FF0080\"/></svg>",
             "{\"size\": [20, 40]}", 20, 40, [(10, 30, 0xFF0000FF), (10, 10, 0x00FF0080), (1, 1, 0)]
+        },
+        // A gradient in the picture's units, padded beyond its ends: red above y 5, blue below y 15.
+        {
+            "<svg viewBox=\"0 0 10 20\"><defs><linearGradient id=\"sky\" gradientUnits=\"userSpaceOnUse\" x1=\"0\" y1=\"5\" x2=\"0\" y2=\"15\">" +
+            "<stop offset=\"0\" stop-color=\"#FF0000\"/><stop offset=\"100%\" stop-color=\"#0000FF\"/></linearGradient></defs>" +
+            "<rect x=\"0\" y=\"0\" width=\"10\" height=\"20\" fill=\"url(#sky)\"/></svg>",
+            "{\"size\": [10, 20]}", 10, 20, [(5, 18, 0xFF0000FF), (5, 1, 0x0000FFFF)]
+        },
+        // By default a gradient spans each shape's own box: the right half's rect starts red at its left edge,
+        // and a radial one is opaque green at its circle's centre and fades out (at the shape's opacity) toward its rim.
+        {
+            "<svg viewBox=\"0 0 40 20\"><defs><linearGradient id=\"lr\" x1=\"0.25\" x2=\"0.75\">" +
+            "<stop offset=\"0\" stop-color=\"#FF0000\"/><stop offset=\"1\" stop-color=\"#0000FF\"/></linearGradient>" +
+            "<radialGradient id=\"glow\"><stop offset=\"0.4\" stop-color=\"#00FF00\"/><stop offset=\"1\" stop-color=\"#00FF00\" stop-opacity=\"0\"/></radialGradient></defs>" +
+            "<rect x=\"20\" y=\"0\" width=\"20\" height=\"20\" fill=\"url(#lr)\"/><circle cx=\"10\" cy=\"10\" r=\"10\" fill=\"url(#glow)\" opacity=\"0.5\"/></svg>",
+            "{\"size\": [40, 20]}", 40, 20, [(21, 10, 0xFF0000FF), (38, 10, 0x0000FFFF), (10, 10, 0x00FF0080), (1, 1, 0)]
         },
     };
 
