@@ -30,6 +30,7 @@ public sealed class HostOptions
         return this;
     }
 
+    /// <summary>The same with one instance: options that make more than one host would share it, so give those a maker.</summary>
     public HostOptions Provide<T>(T instance) where T : class
     {
         ArgumentNullException.ThrowIfNull(instance);
