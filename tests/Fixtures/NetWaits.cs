@@ -11,13 +11,35 @@ public static class NetWaits
 {
     public static readonly TimeSpan WorkerLimit = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// Waits, without stepping the host, until at most <paramref name="held"/> pieces of its work are in flight
+    /// (the ones a test keeps at the server on purpose) or <paramref name="done"/> already holds. A wait that
+    /// runs out throws with what was left, so a hung transfer fails where it hung instead of as a later assertion.
+    /// </summary>
+    public static void AwaitWorkers(this HostRuntime host, int held = 0, Func<bool>? done = null, TimeSpan? limit = null) =>
+        host.AwaitWorkers(() => held, done, limit);
+
+    /// <summary>The same with a count of held transfers that grows as the server takes hold of them.</summary>
+    public static void AwaitWorkers(this HostRuntime host, Func<int> held, Func<bool>? done = null, TimeSpan? limit = null)
+    {
+        var wait = limit ?? WorkerLimit;
+        if (SpinWait.SpinUntil(() => host.WorkInFlight <= held() || (done?.Invoke() ?? false), wait)) return;
+        throw new TimeoutException(
+            $"After {wait.TotalSeconds:0.#} s the host still had {host.WorkInFlight} piece(s) of work in flight " +
+            $"(transfers, socket sends, preference writes, downloads; {held()} held on purpose) " +
+            $"and {host.MainThread.Count} post(s) waiting for the main thread.");
+    }
+
+    public static void AwaitWorkers(this HeadlessHost host, int held = 0, Func<bool>? done = null, TimeSpan? limit = null) =>
+        host.Runtime.AwaitWorkers(held, done, limit);
+
     /// <summary>Steps frames until the condition holds; false when the frame limit came first.</summary>
     public static bool RunUntilSettled(this HeadlessHost host, Func<bool> condition, int maxFrames = 100)
     {
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            SpinWait.SpinUntil(() => host.Runtime.WorkInFlight == 0, WorkerLimit);
+            host.AwaitWorkers();
             host.Step();
         }
         return condition();
@@ -36,7 +58,7 @@ public static class NetWaits
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            SpinWait.SpinUntil(() => host.Runtime.WorkInFlight <= held() || condition(), WorkerLimit);
+            host.Runtime.AwaitWorkers(held, condition);
             host.Step(frame);
         }
         return condition();

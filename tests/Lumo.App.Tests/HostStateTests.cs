@@ -9,6 +9,7 @@ using Lumo.Host;
 using Lumo.StandIn;
 using Protocol;
 using Xunit;
+using Lumo.Fixtures;
 
 namespace Lumo.App.Tests;
 
@@ -164,7 +165,7 @@ public sealed class HostStateTests : IClassFixture<GateStandIn>
         side.leftLockstep = true;
         for (var f = 0; f < 600 && side.answer is null; f++)
         {
-            SpinWait.SpinUntil(() => scene.Host.Runtime.WorkInFlight == 0, Lumo.Fixtures.NetWaits.WorkerLimit);
+            scene.Host.Runtime.AwaitWorkers();
             scene.Step();
         }
         side.userId = UserInfoModel.UserId;

@@ -167,7 +167,7 @@ public sealed class AppRun : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            SpinWait.SpinUntil(() => Host.Runtime.WorkInFlight == 0, NetWaits.WorkerLimit);
+            Host.Runtime.AwaitWorkers();
             Host.Step();
         }
     }

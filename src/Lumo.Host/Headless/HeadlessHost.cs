@@ -32,6 +32,11 @@ public sealed class HeadlessHost : IDisposable
     public HostClock Clock => Runtime.Clock;
     public InputState Input => Runtime.Input;
 
+    /// <summary>Hands out <paramref name="instance"/> for <typeparamref name="T"/> on this host; refused once the real one was made.</summary>
+    public void Provide<T>(T instance) where T : class => Runtime.Provide(instance);
+
+    public void Provide<T>(Func<HostRuntime, T> create) where T : class => Runtime.Provide(create);
+
     /// <summary>Runs one frame of the given length (1/60 s by default).</summary>
     public void Step(double seconds = DefaultFrame) => Runtime.RunFrame(seconds);
 

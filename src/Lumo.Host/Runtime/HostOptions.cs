@@ -19,4 +19,21 @@ public sealed class HostOptions
 
     /// <summary>Keep preferences in memory only (tests that do not look at the file).</summary>
     public bool InMemoryPreferences { get; set; }
+
+    internal List<Action<HostRuntime>> Provided { get; } = new();
+
+    /// <summary>A service the host hands out in place of the one its getter makes (see <see cref="HostRuntime.Provide{T}(Func{HostRuntime, T})"/>).</summary>
+    public HostOptions Provide<T>(Func<HostRuntime, T> create) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        Provided.Add(host => host.Provide(create));
+        return this;
+    }
+
+    /// <summary>The same with one instance: options that make more than one host would share it, so give those a maker.</summary>
+    public HostOptions Provide<T>(T instance) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(instance);
+        return Provide<T>(_ => instance);
+    }
 }

@@ -40,6 +40,7 @@ public sealed partial class HostRuntime : IDisposable
         // A write behind the frame is work the quit waits for, and what a headless test's wait for work sees.
         Prefs.WriteStarted = BeginWork;
         Prefs.WriteEnded = EndWork;
+        foreach (var put in options.Provided) put(this);
         previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(syncContext = new HostSynchronizationContext(MainThread));
     }
@@ -298,9 +299,39 @@ public sealed partial class HostRuntime : IDisposable
         return MakeService(i, create);
     }
 
+    // Makers a test put in before first use, by slot: they win over the getter's own maker.
+    private Dictionary<int, Func<HostRuntime, object>>? provided;
+
+    /// <summary>
+    /// Puts in the service this host hands out for <typeparamref name="T"/> (a test's fake of a manager the
+    /// test is not about), before anything asked for it; the host disposes it with the others.
+    /// </summary>
+    public void Provide<T>(T instance) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(instance);
+        Provide<T>(_ => instance);
+    }
+
+    /// <summary>The same with a maker run on first use, on the host's thread.</summary>
+    public void Provide<T>(Func<HostRuntime, T> create) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        lock (servicesMade)
+        {
+            // Code that already holds the real one would go on using it beside the fake.
+            if (TryGetService<T>() is not null)
+                throw new InvalidOperationException($"{typeof(T).FullName} was already made on this host: provide it before its first use.");
+            provided ??= new();
+            if (!provided.TryAdd(Slot<T>.Index, create))
+                throw new InvalidOperationException($"{typeof(T).FullName} was already provided on this host.");
+        }
+    }
+
     private T MakeService<T>(int slot, Func<HostRuntime, T> create) where T : class
     {
-        var made = create(this);
+        Func<HostRuntime, object>? put = null;
+        lock (servicesMade) provided?.TryGetValue(slot, out put);
+        var made = put is null ? create(this) : (T)put(this);
         // The maker may have made the same service through another path (or a bound worker at the same
         // time); the first one stays.
         lock (servicesMade)

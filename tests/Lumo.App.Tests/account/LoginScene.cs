@@ -53,7 +53,7 @@ internal sealed class LoginScene : IDisposable
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            SpinWait.SpinUntil(() => Host.Runtime.WorkInFlight == 0, NetWaits.WorkerLimit);
+            Host.Runtime.AwaitWorkers();
             if (SpinWait.SpinUntil(condition, 2)) return true;
             Host.Step(ScreenScene.Frame);
         }
@@ -80,7 +80,7 @@ internal sealed class LoginScene : IDisposable
         if (SocketClient.HasInstance) SocketClient.Instance.DestroySocket();
         // What the login sent after it (the user's details, the guardian's) is answered first: a request still
         // on its way when the host went would reach the class's server in the next test and count as its own.
-        SpinWait.SpinUntil(() => Host.Runtime.WorkInFlight == 0, NetWaits.WorkerLimit);
+        Host.Runtime.AwaitWorkers();
         Screen.Dispose();
     }
 }

@@ -113,7 +113,7 @@ internal sealed class ChatScene : IDisposable
     {
         for (var i = (int)Math.Round(seconds / Frame); i > 0; i--)
         {
-            SpinWait.SpinUntil(() => Host.Runtime.WorkInFlight == 0, NetWaits.WorkerLimit);
+            Host.Runtime.AwaitWorkers();
             Host.Step(Frame);
         }
     }
@@ -124,7 +124,7 @@ internal sealed class ChatScene : IDisposable
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            SpinWait.SpinUntil(() => Host.Runtime.WorkInFlight == 0, NetWaits.WorkerLimit);
+            Host.Runtime.AwaitWorkers();
             Host.Step(Frame);
         }
         return condition();
@@ -177,11 +177,12 @@ internal sealed class ChatScene : IDisposable
         lock (Logs) return Logs.Exists(l => l.message.Contains(part, StringComparison.Ordinal));
     }
 
-    public byte[] Picture()
+    /// <param name="held">Transfers the test keeps at the server on purpose: the capture does not wait for them.</param>
+    public byte[] Picture(int held = 0)
     {
         if (!render) throw new InvalidOperationException("The scene was made without a renderer.");
         // A transfer that finished on a worker lands in this frame rather than after the capture.
-        SpinWait.SpinUntil(() => Host.Runtime.WorkInFlight == 0, Lumo.Fixtures.NetWaits.WorkerLimit);
+        Host.Runtime.AwaitWorkers(held);
         Step();
         return ScreenCapture.CaptureScreenshotAsTexture().EncodeToPNG();
     }

@@ -261,15 +261,21 @@ public sealed class SpeechTests : IClassFixture<GateStandIn>
         var button = Buttons(s).First(b => b.text == "晚安，做个好梦");
         s.StepSeconds(1);
         Lumo.Fixtures.GoldenImage.AssertMatches(s.Picture(), "chat-tts-idle", tolerance: 8, maxDifferingShare: 0.002);
-        standIn.Server.Faults.Set("/v2/tts", Lumo.StandIn.Fault.Delay(4000));
+        // The speech is kept at the server until the loading look is drawn.
+        var release = new TaskCompletionSource();
+        standIn.Server.Faults.Set("/v2/tts", Lumo.StandIn.Fault.Hold(release.Task));
         try
         {
             s.Click(button.gameObject);
             s.Step(12);
             Assert.True(button.IsLoading);
-            Lumo.Fixtures.GoldenImage.AssertMatches(s.Picture(), "chat-tts-loading", tolerance: 8, maxDifferingShare: 0.002);
+            Lumo.Fixtures.GoldenImage.AssertMatches(s.Picture(held: 1), "chat-tts-loading", tolerance: 8, maxDifferingShare: 0.002);
         }
-        finally { standIn.Server.Faults.Clear(); }
+        finally
+        {
+            standIn.Server.Faults.Clear();
+            release.SetResult();
+        }
         Assert.True(s.Until(() => button.IsPlaying, 600));
         // Two bars of three at the picture's frame.
         s.Step(25);

@@ -8,6 +8,7 @@ using Lumo.App.UI;
 using Lumo.StandIn;
 using Protocol;
 using Xunit;
+using Lumo.App.Tests.Fakes;
 
 namespace Lumo.App.Tests.Commerce;
 
@@ -114,6 +115,8 @@ public sealed class CommerceEndToEndTests : IClassFixture<GateStandIn>
     public void AVipCardPaidThroughWechatPayReachesTheOpenCentreByTheServersAlert()
     {
         using var s = new LoginScene(standIn, "Test");
+        // About the purchase: the entry's reminders and training plan answer at once.
+        s.Host.UseQuietManagers();
         // The permanent alert listeners of start-up.
         MessageProcessor.Instance.Init();
         var entered = false;

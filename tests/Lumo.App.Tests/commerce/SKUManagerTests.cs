@@ -4,6 +4,7 @@ using Lumo.App.Resources;
 using Lumo.App.Tests.Net;
 using Protocol;
 using Xunit;
+using Lumo.App.Tests.Fakes;
 
 namespace Lumo.App.Tests.Commerce;
 
@@ -85,6 +86,8 @@ public sealed class SKUManagerTests : IDisposable
     [Fact]
     public void EnteringTheAppAfterALoginReloadsTheProductTables()
     {
+        // About the product tables: the entry's reminders and training plan answer at once.
+        scene.Host.UseQuietManagers();
         Load(Table);
         scene.Main.EnterApp();
         Assert.Equal("季度会员", SKUManager.Instance.GetSKUNameForId(2));

@@ -98,7 +98,7 @@ internal sealed class RemindScene : IDisposable
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            SpinWait.SpinUntil(() => S.Host.Runtime.WorkInFlight <= held || condition(), NetWaits.WorkerLimit);
+            S.Host.Runtime.AwaitWorkers(held, condition);
             S.Step();
         }
         return condition();

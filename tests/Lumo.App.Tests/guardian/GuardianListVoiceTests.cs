@@ -77,10 +77,16 @@ public sealed class GuardianListVoiceTests : IClassFixture<GateStandIn>
         var (path, url) = Clip("a", 1);
         using var sc = OpenWith(("甲", url));
         var v = sc.Voice(0);
-        standIn.Server.Faults.Set("/" + path, Fault.Delay(800));
-        sc.S.Click(v.btnPlayAudio!);
-        Assert.Equal(("loading", true), (Look(v), v.isCreateing));
-        sc.S.Click(v.btnPlayAudio!);
+        // The clip is kept at the server until the second tap has gone.
+        var release = new TaskCompletionSource();
+        standIn.Server.Faults.Set("/" + path, Fault.Hold(release.Task));
+        try
+        {
+            sc.S.Click(v.btnPlayAudio!);
+            Assert.Equal(("loading", true), (Look(v), v.isCreateing));
+            sc.S.Click(v.btnPlayAudio!);
+        }
+        finally { release.SetResult(); }
         Assert.True(sc.S.Until(() => sc.Channel.Playing), "plays");
         Assert.Equal(("playing", 1), (Look(v), Fetches(path)));
         Assert.Equal(1f, sc.Channel.Length, 2);
@@ -123,9 +129,15 @@ public sealed class GuardianListVoiceTests : IClassFixture<GateStandIn>
         var v = card.voiceSelf!;
         if (duringTheDownload)
         {
-            standIn.Server.Faults.Set("/" + first.path, Fault.Delay(600));
-            sc.S.Click(v.btnPlayAudio!);
-            card.SetVoiceUrl(second.url);
+            // The first clip is kept at the server until the card shows the other guardian.
+            var release = new TaskCompletionSource();
+            standIn.Server.Faults.Set("/" + first.path, Fault.Hold(release.Task));
+            try
+            {
+                sc.S.Click(v.btnPlayAudio!);
+                card.SetVoiceUrl(second.url);
+            }
+            finally { release.SetResult(); }
             Assert.True(sc.S.Until(() => !v.isCreateing), "first arrives");
             Assert.False(sc.Channel.Playing);
             Assert.Equal("idle", Look(v));
@@ -179,14 +191,20 @@ public sealed class GuardianListVoiceTests : IClassFixture<GateStandIn>
         var (path, url) = Clip("a", 10);
         using var sc = OpenWith(("甲", url));
         var v = sc.Voice(0);
-        standIn.Server.Faults.Set("/" + path, Fault.Delay(1500));
-        v.Play();
+        // The clip is kept at the server for the twelve frames of loading dots.
+        var release = new TaskCompletionSource();
+        standIn.Server.Faults.Set("/" + path, Fault.Hold(release.Task));
         var dots = new List<int>();
-        for (var f = 0; f < 12; f++)
+        try
         {
-            dots.Add(v.loadingAnims.Count(d => d.activeSelf));
-            sc.S.Host.Step(1.0 / 30);
+            v.Play();
+            for (var f = 0; f < 12; f++)
+            {
+                dots.Add(v.loadingAnims.Count(d => d.activeSelf));
+                sc.S.Host.Step(1.0 / 30);
+            }
         }
+        finally { release.SetResult(); }
         Assert.Equal([(1, 2), (2, 2), (3, 8)], Runs(dots));
         Assert.True(sc.S.Until(() => sc.Channel.Playing), "plays");
         var bars = new List<int>();

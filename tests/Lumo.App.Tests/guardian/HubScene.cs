@@ -164,7 +164,7 @@ internal sealed class HubScene : IDisposable
         var frames = (int)Math.Round(seconds * 30);
         for (var i = 0; i < frames; i++)
         {
-            SpinWait.SpinUntil(() => Host.Runtime.WorkInFlight == 0, NetWaits.WorkerLimit);
+            Host.Runtime.AwaitWorkers();
             Host.Step(1.0 / 30);
         }
     }
@@ -176,7 +176,7 @@ internal sealed class HubScene : IDisposable
         {
             if (condition()) return true;
             SpinWait.SpinUntil(() => Host.Runtime.MainThread.Count > 0 || Host.Runtime.WorkInFlight > 0, 10);
-            SpinWait.SpinUntil(() => Host.Runtime.WorkInFlight == 0, NetWaits.WorkerLimit);
+            Host.Runtime.AwaitWorkers();
             Host.Step(1.0 / 30);
         }
         return condition();
@@ -187,7 +187,7 @@ internal sealed class HubScene : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            SpinWait.SpinUntil(() => Host.Runtime.WorkInFlight == 0, NetWaits.WorkerLimit);
+            Host.Runtime.AwaitWorkers();
             Thread.Sleep(2);
             Host.Step(1.0 / 30);
         }

@@ -101,7 +101,7 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
         {
             for (var i = 0; i < n; i++)
             {
-                SpinWait.SpinUntil(() => S.Host.Runtime.WorkInFlight == 0, NetWaits.WorkerLimit);
+                S.Host.Runtime.AwaitWorkers();
                 S.Host.Step(1);
                 StandIn.Server.Im.Meter();
             }

@@ -99,7 +99,7 @@ internal sealed class GateScene : IDisposable
     /// </summary>
     public void Dispose()
     {
-        SpinWait.SpinUntil(() => Host.Runtime.WorkInFlight == 0, NetWaits.WorkerLimit);
+        Host.Runtime.AwaitWorkers();
         Host.Dispose();
     }
 }

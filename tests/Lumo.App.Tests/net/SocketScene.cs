@@ -61,7 +61,7 @@ internal sealed class SocketScene : IDisposable
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            SpinWait.SpinUntil(() => Host.Runtime.WorkInFlight == 0, NetWaits.WorkerLimit);
+            Host.Runtime.AwaitWorkers();
             if (SpinWait.SpinUntil(condition, 5)) return true;
             Host.Step(frame);
         }

@@ -72,7 +72,7 @@ internal sealed class GuideScene : IDisposable
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            SpinWait.SpinUntil(() => Host.Runtime.WorkInFlight <= Held || condition(), 2000);
+            Host.Runtime.AwaitWorkers(Held, condition);
             Host.Step();
         }
         return condition();

@@ -67,7 +67,7 @@ internal sealed class RecordsScene : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            SpinWait.SpinUntil(() => Host.Runtime.WorkInFlight == 0, NetWaits.WorkerLimit);
+            Host.Runtime.AwaitWorkers();
             Host.Step(0);
         }
     }

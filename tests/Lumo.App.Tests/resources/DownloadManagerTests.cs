@@ -25,7 +25,7 @@ public sealed class DownloadManagerTests : IClassFixture<StandInContent>, IDispo
 
     /// <summary>Waits (without moving the host clock) until no worker is busy: done, or waiting to retry.</summary>
     private void WorkersIdle() =>
-        Assert.True(SpinWait.SpinUntil(() => scene.Host.Runtime.WorkInFlight == 0, NetWaits.WorkerLimit));
+        scene.Host.Runtime.AwaitWorkers();
 
     private (BundleInfo info, byte[] bytes) PutPackage(int length, int seed, string name = "1.1.0/lumo_vivo.apk")
     {

@@ -116,7 +116,7 @@ public sealed class RedrawJourneyTests : IClassFixture<GateStandIn>
         {
             at -= new Vector2(0, 12);
             s.Host.Input.Enqueue(new InputEvent.MouseMove(at));
-            SpinWait.SpinUntil(() => s.Host.Runtime.WorkInFlight == 0, NetWaits.WorkerLimit);
+            s.Host.Runtime.AwaitWorkers();
             s.Step();
         }
         s.Host.Input.Enqueue(new InputEvent.MouseButton(0, false));

@@ -3,6 +3,7 @@ using Lumo.App.Core;
 using Lumo.App.Resources;
 using Lumo.App.UI;
 using Lumo.Host;
+using Lumo.Fixtures;
 
 namespace Lumo.App.Tests.UI;
 
@@ -67,7 +68,7 @@ internal sealed class ScreenScene : IDisposable
     {
         for (var i = (int)Math.Round(seconds / Frame); i > 0; i--)
         {
-            SpinWait.SpinUntil(() => Host.Runtime.WorkInFlight == 0, Lumo.Fixtures.NetWaits.WorkerLimit);
+            Host.Runtime.AwaitWorkers();
             Step();
         }
     }
@@ -115,7 +116,7 @@ internal sealed class ScreenScene : IDisposable
     {
         if (!render) throw new InvalidOperationException("The scene was made without a renderer.");
         // A transfer that finished on a worker lands in this frame rather than after the capture.
-        SpinWait.SpinUntil(() => Host.Runtime.WorkInFlight == 0, Lumo.Fixtures.NetWaits.WorkerLimit);
+        Host.Runtime.AwaitWorkers();
         Step();
         return ScreenCapture.CaptureScreenshotAsTexture().EncodeToPNG();
     }

@@ -12,11 +12,12 @@ namespace Lumo.App.Games;
 /// The day's training plan: one game per ability, played in order in training mode. The plan, the
 /// day's progress and the count of finished days live in the per-user synced store.
 /// </summary>
-public sealed class GameTrainManager : HotFixBase
+/// <remarks>Open for a test's stand-in where a test about another screen goes through the app's entry.</remarks>
+public class GameTrainManager : HotFixBase
 {
     public static GameTrainManager Instance => HostRuntime.Current.GetService(static _ => new GameTrainManager());
 
-    private GameTrainManager() { }
+    protected GameTrainManager() { }
 
     public const string TrainListKeyFormat = "GameTrain_{0:yyyy-MM-dd}_TrainList";
     public const string PlayIndexKeyFormat = "GameTrain_{0:yyyy-MM-dd}_PlayIndex";
@@ -45,7 +46,7 @@ public sealed class GameTrainManager : HotFixBase
     private static DateTime Today => HostRuntime.Current.Clock.Now.Date;
 
     /// <summary>Reads or draws today's plan, then runs <paramref name="action"/>.</summary>
-    public void Init(Action? action)
+    public virtual void Init(Action? action)
     {
         if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [action]); return; }
         var date = Today;

@@ -11,7 +11,9 @@ namespace Lumo.App.Games;
 /// The weekly training reminders: one schedule per kind, kept on the server and, on this device, as one
 /// push tag per weekday ("Reminder_Train_{day}_{hour}_{minute}") that the push back-end sends by.
 /// </summary>
-public sealed class TrainRemindManager : HotFixBase
+/// <remarks>Open for a test's stand-in where a test about another screen goes through the app's entry.
+/// </remarks>
+public class TrainRemindManager : HotFixBase
 {
     public enum RemindEnum { Train = 0, BrainMatch = 1 }
 
@@ -30,7 +32,7 @@ public sealed class TrainRemindManager : HotFixBase
 
     public static TrainRemindManager Instance => HostRuntime.Current.GetService(static _ => new TrainRemindManager());
 
-    private TrainRemindManager() { }
+    protected TrainRemindManager() { }
 
     /// <summary>The logged-in user's schedules.</summary>
     public readonly Dictionary<RemindEnum, RemindData> remindData = new();
@@ -40,7 +42,7 @@ public sealed class TrainRemindManager : HotFixBase
     private int epoch;
 
     /// <summary>Entry into the app: the device's reminder tags go, then the server's record rebuilds them.</summary>
-    public void Init()
+    public virtual void Init()
     {
         if (HotFix()) return;
         var ticket = Forget();
@@ -57,7 +59,7 @@ public sealed class TrainRemindManager : HotFixBase
     }
 
     /// <summary>Every reminder tag of this device goes, and the schedules with them (logout, or a new entry).</summary>
-    public void ClearAll(Action? then)
+    public virtual void ClearAll(Action? then)
     {
         if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [then]); return; }
         Forget();

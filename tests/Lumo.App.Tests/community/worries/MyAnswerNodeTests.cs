@@ -200,7 +200,7 @@ public sealed class MyAnswerNodeTests : IClassFixture<GateStandIn>
         w.Scene.StepSeconds(0.5);
         cards[1].OnClick();
         // The read (which clears the dot at the server) is done before the stepped second runs out.
-        SpinWait.SpinUntil(() => w.Scene.Host.Runtime.WorkInFlight == 0, 10_000);
+        w.Scene.Host.Runtime.AwaitWorkers();
         w.Scene.StepSeconds(0.5);
         Assert.Equal((1, 1), (raised, Asked(w).Count));
         w.Scene.StepSeconds(0.6);

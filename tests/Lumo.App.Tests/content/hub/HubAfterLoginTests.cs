@@ -5,6 +5,7 @@ using Lumo.App.Tests.Net;
 using Lumo.App.UI;
 using Lumo.Fixtures;
 using Xunit;
+using Lumo.App.Tests.Fakes;
 
 namespace Lumo.App.Tests.Content;
 
@@ -19,6 +20,8 @@ public sealed class HubAfterLoginTests : IClassFixture<GateStandIn>
     public void EveryGroupListsTheShippedCatalogue()
     {
         using var s = new LoginScene(standIn);
+        // About the hub's catalogue: the entry's reminders and training plan answer at once.
+        s.Host.UseQuietManagers();
         var entered = false;
         LoginManager.Instance.successAction = () =>
         {

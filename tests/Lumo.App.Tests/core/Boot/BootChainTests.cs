@@ -9,6 +9,7 @@ using Lumo.Host;
 using Lumo.StandIn;
 using Protocol;
 using Xunit;
+using Lumo.App.Tests.Fakes;
 
 namespace Lumo.App.Tests.Core.Boot;
 
@@ -144,6 +145,8 @@ public sealed class BootChainTests : IClassFixture<GateStandIn>
     public void TheCompanionChatOpensByItselfOnlyWhenTheGuideKeyIsNotStoredAndTheSwitchIsOn(bool stored, bool switchOn, bool opens)
     {
         using var s = Scene();
+        // About the guide chat's key: the training plan of the guidance answers at once.
+        s.Host.UseQuietManagers();
         UserInfoModel.UserId = "u-guide";
         UserInfoModel.logining = true;
         AppManager.CustomData = new AppCustomData { isOpenChartGuide = switchOn };
@@ -159,7 +162,6 @@ public sealed class BootChainTests : IClassFixture<GateStandIn>
         Assert.Equal(stored || opens, Preferences.HasKey(key));
         // The chat opened for the user counts as seen: its tile on the companion tab has no dot.
         Assert.Equal(opens, Preferences.HasKey(ChartModelItem.TapKey(1)));
-        // The day's training plan is saved at the guidance too; only the guide key's save counts here.
         Assert.Equal(opens, s.Posted().Any(m => m.ProtoId == ProtoId.ReportServerSave && m.ReportServerSave.Data.Any(d => d.Key == Main.GuideChatKey)));
     }
 

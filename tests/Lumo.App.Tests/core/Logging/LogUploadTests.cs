@@ -89,16 +89,22 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
     [Fact]
     public void ABufferWhoseQuitUploadWasNotConfirmedIsKeptAndSentAtTheNextLaunch()
     {
-        // The store answers later than the host's 3 s after quit.
-        server.Faults.Set("/oss/", Fault.Delay(8000));
-        LogIn();
-        LogUtils.Log("退出前", true);
-        app.Host.Runtime.RequestQuit();
-        for (var i = 0; i < 400 && !app.Host.Runtime.ShouldExit; i++) app.Host.Step();
-        Assert.True(app.Host.Runtime.ShouldExit);
-        var kept = Assert.Single(Directory.GetFiles(LogUtils.UnsentLogPath));
-        Assert.Contains("退出前", File.ReadAllText(kept));
-        app.Host.Dispose();
+        // The store keeps its answer until the host's 3 s after quit have run out and the host is gone.
+        var release = new TaskCompletionSource();
+        server.Faults.Set("/oss/", Fault.Hold(release.Task));
+        string kept;
+        try
+        {
+            LogIn();
+            LogUtils.Log("退出前", true);
+            app.Host.Runtime.RequestQuit();
+            for (var i = 0; i < 400 && !app.Host.Runtime.ShouldExit; i++) app.Host.Step();
+            Assert.True(app.Host.Runtime.ShouldExit);
+            kept = Assert.Single(Directory.GetFiles(LogUtils.UnsentLogPath));
+            Assert.Contains("退出前", File.ReadAllText(kept));
+            app.Host.Dispose();
+        }
+        finally { release.SetResult(); }
 
         using var next = new AppRun(StandIn, app.Root);
         AppRun.UseSession(app.Token);

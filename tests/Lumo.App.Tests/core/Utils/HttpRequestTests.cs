@@ -103,15 +103,21 @@ public sealed class HttpRequestTests : IClassFixture<StandInContent>, IDisposabl
     [Fact]
     public void ARequestTimesOutOnTheHostClock()
     {
-        app.StandIn.Server.Faults.Set("/lumo/Assets/hello.txt", Fault.Delay(20_000));
-        var o = new Outcome();
-        MiscUtils.SendHttpGetRequest(helloUrl, o.Ok, o.Fail, 2);
+        // The server keeps the answer until the test is over: only the host clock can end the wait.
+        var never = new TaskCompletionSource();
+        app.StandIn.Server.Faults.Set("/lumo/Assets/hello.txt", Fault.Hold(never.Task));
+        try
+        {
+            var o = new Outcome();
+            MiscUtils.SendHttpGetRequest(helloUrl, o.Ok, o.Fail, 2);
 
-        app.Host.StepFrames(3, 0.5);
-        Assert.Equal(0, o.Calls);
-        app.Host.StepFrames(3, 0.5);
-        Assert.Equal(1, o.Calls);
-        Assert.Equal(WebRequestResult.ConnectionError, o.Failure!.result);
+            app.Host.StepFrames(3, 0.5);
+            Assert.Equal(0, o.Calls);
+            app.Host.StepFrames(3, 0.5);
+            Assert.Equal(1, o.Calls);
+            Assert.Equal(WebRequestResult.ConnectionError, o.Failure!.result);
+        }
+        finally { never.SetResult(); }
     }
 
     private static int staticCalls;

@@ -1,4 +1,5 @@
 using Lumo.App.Core;
+using Lumo.Fixtures;
 using Lumo.StandIn;
 using Xunit;
 
@@ -19,10 +20,25 @@ public sealed class PictureQueueTests : IClassFixture<StandInContent>, IDisposab
         this.standIn = standIn;
         app = new AppRun(standIn);
         foreach (var name in new[] { "a", "b", "c", "d" }) standIn.Put($"lumo/Assets/q/{name}.png", Media.Png(4, 4));
-        standIn.Server.Faults.Set("/lumo/Assets/q/a.png", Fault.Delay(150));
+        standIn.Server.Faults.Set("/lumo/Assets/q/a.png", Fault.Hold(aHeld.Task));
     }
 
-    public void Dispose() => app.Dispose();
+    // The first picture's answer is kept at the server until a test lets it go: whatever the queue starts
+    // beside it starts while it is surely still running.
+    private readonly TaskCompletionSource aHeld = new();
+
+    public void Dispose()
+    {
+        aHeld.TrySetResult();
+        app.Dispose();
+    }
+
+    /// <summary>Steps frames while a's answer is held (only a may be on its way), then lets it go.</summary>
+    private void StepWhileAIsHeld()
+    {
+        app.Host.RunWhileHeld(1, () => false, 10);
+        aHeld.SetResult();
+    }
 
     private string Url(string name) => standIn.Url($"lumo/Assets/q/{name}.png");
 
@@ -43,6 +59,7 @@ public sealed class PictureQueueTests : IClassFixture<StandInContent>, IDisposab
         Load("c");
         Assert.Equal(4, MiscUtils.curCount);
 
+        StepWhileAIsHeld();
         Assert.True(app.RunUntil(() => events.Count == 4));
         Assert.Equal(["a", "missing failed", "b", "c"], events);
         Assert.Equal(1, requestsAtFirstCallback);
@@ -54,6 +71,7 @@ public sealed class PictureQueueTests : IClassFixture<StandInContent>, IDisposab
     {
         Load("a");
         Load("a");
+        StepWhileAIsHeld();
         Assert.True(app.RunUntil(() => events.Count == 2));
 
         Assert.Equal(["a", "a"], events);
@@ -73,6 +91,7 @@ public sealed class PictureQueueTests : IClassFixture<StandInContent>, IDisposab
         Load("d");
         MiscUtils.ClearPool(hub);
 
+        StepWhileAIsHeld();
         Assert.True(app.RunUntil(() => events.Count == 2));
         app.Settle(5);
         Assert.Equal(["a", "d"], events);
@@ -90,6 +109,7 @@ public sealed class PictureQueueTests : IClassFixture<StandInContent>, IDisposab
         Load("c");
         Load("d");
 
+        StepWhileAIsHeld();
         Assert.True(app.RunUntil(() => events.Count == 3));
         // c was asked for only after a had answered: never two loads at once.
         Assert.Equal(1, requestsAtFirstCallback);
@@ -105,6 +125,7 @@ public sealed class PictureQueueTests : IClassFixture<StandInContent>, IDisposab
         MiscUtils.DownloadTextureOrGetLocal(Url("a"), _ => throw new InvalidOperationException("boom"), _ => { }, -1);
         Load("b");
 
+        StepWhileAIsHeld();
         Assert.True(app.RunUntil(() => events.Count == 1));
         Assert.Equal(["b"], events);
         Assert.Contains("boom", LogUtils.GetLogStr());

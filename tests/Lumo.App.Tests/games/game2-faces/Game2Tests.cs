@@ -274,7 +274,9 @@ public sealed class Game2BatchTests : IClassFixture<GateStandIn>, IDisposable
         var view = (Game2)Hub.curGame!;
         // The batch after the next one is held back by the server; the faces already kept on the device
         // go too, or a draw of only those would come from them at once.
-        standIn.Server.Faults.Set(Faces, Fault.Delay(5000));
+        var release = new TaskCompletionSource();
+        // A hold that a failed assertion leaves in place ends when the host's client goes or the server stops.
+        standIn.Server.Faults.Set(Faces, Fault.Hold(release.Task));
         foreach (var id in Manager.Game2ItemData.Keys)
             File.Delete(UrlConfig.SpriteFolderPath + MiscUtils.CacheFileName(Game2Manger.PictureUrl(id), -1));
         LastFaceAnswered(view);
@@ -292,6 +294,7 @@ public sealed class Game2BatchTests : IClassFixture<GateStandIn>, IDisposable
 
         // The held picture comes; the rest of the batch is no longer held back.
         standIn.Server.Faults.Clear();
+        release.SetResult();
         Assert.True(scene.Until(() => FaceShown(view), 600));
         Assert.False(view.batchDue);
         Assert.Same(Manager.content[0].sprite, view.contentSprite);
