@@ -15,21 +15,10 @@ internal static class DesktopProcess
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, bool onDisplay = false, TimeSpan? hangGuard = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Xvfb picks a free display itself: "xvfb-run -a" guesses one, and two runs side by side can guess the same.
         Process? xvfb = null;
-        if (onDisplay && FindOnPath("xvfb-run") is { } xvfbRun)
-        {
-            psi.FileName = xvfbRun;
-            psi.ArgumentList.Add("-a");
-            psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add("-screen 0 1280x1024x24 -nolisten tcp");
-            psi.ArgumentList.Add(dotnet);
-        }
-        else
-        {
-            if (onDisplay) psi.Environment["DISPLAY"] = StartXvfb(out xvfb);
-            psi.FileName = dotnet;
-        }
+        if (onDisplay) psi.Environment["DISPLAY"] = StartXvfb(out xvfb);
         psi.ArgumentList.Add(ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env is not null)

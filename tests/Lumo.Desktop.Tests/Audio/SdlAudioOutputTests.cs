@@ -9,6 +9,8 @@ namespace Lumo.Desktop.Tests.Audio;
 /// The sound device on SDL's "disk" driver, which writes what it mixed to a file as it plays (in real
 /// time: the tests wait for the file, never for the host clock).
 /// </summary>
+// Real-time audio on the process-wide SDL driver hints: the device thread starves when the machine is crowded.
+[Collection(AloneCollection.Name)]
 public sealed unsafe class SdlAudioOutputTests : IDisposable
 {
     private const int Rate = 48000;

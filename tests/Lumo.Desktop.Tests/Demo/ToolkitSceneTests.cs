@@ -10,6 +10,9 @@ namespace Lumo.Desktop.Tests.Demo;
 /// screen must match too), and a user journey replayed by the program that scrolls the list and
 /// ticks the toggle.
 /// </summary>
+// The window journey runs in real time: on a crowded machine a late frame takes the whole drag at once and the
+// list loses its glide, so the class runs by itself.
+[Collection(AloneCollection.Name)]
 public sealed class ToolkitSceneTests : IDisposable
 {
     /// <summary>Window pixels of the screen at 540x960: the list's viewport and the toggle's box.</summary>

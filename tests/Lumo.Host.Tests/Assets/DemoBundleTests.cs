@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumo.Fixtures;
 using Lumo.Host;
 using Xunit;
 
@@ -19,6 +20,13 @@ public sealed class DemoBundleTests : IDisposable
     }
 
     public void Dispose() => host.Dispose();
+
+    /// <summary>Waits (without stepping the clock) until the workers have handed over their results, then runs one frame.</summary>
+    private void NextFrameAfterTheWorkers()
+    {
+        Assert.True(SpinWait.SpinUntil(() => host.Runtime.WorkInFlight == 0, NetWaits.WorkerLimit));
+        host.Step();
+    }
 
     private static ResourceBundle Open(string name) =>
         ResourceBundle.LoadFromFile(AssetPaths.Bundle(name)) ?? throw new InvalidOperationException($"{name} was not built");
@@ -217,7 +225,9 @@ public sealed class DemoBundleTests : IDisposable
         var open = ResourceBundle.LoadFromFileAsync(AssetPaths.Bundle(SpriteBundle));
         var missing = ResourceBundle.LoadFromFileAsync(AssetPaths.Bundle("no/such/bundle"));
         Assert.False(open.isDone);
-        Assert.True(host.RunUntil(() => open.isDone && missing.isDone, maxFrames: 100_000));
+        // A load is the host's work in flight until its result waits in the main-thread queue: the next frame takes it in.
+        NextFrameAfterTheWorkers();
+        Assert.True(open.isDone && missing.isDone);
         Assert.Null(missing.bundle);
         var bundle = open.bundle!;
 
@@ -225,7 +235,8 @@ public sealed class DemoBundleTests : IDisposable
         var load = bundle.LoadAssetAsync<Sprite>("atlas_blue");
         load.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
         Assert.False(load.isDone);
-        Assert.True(host.RunUntil(() => load.isDone, maxFrames: 100_000));
+        NextFrameAfterTheWorkers();
+        Assert.True(load.isDone);
         Assert.Equal(main, completedOn);
         var sprite = Assert.IsType<Sprite>(load.asset);
         Assert.Same(sprite, bundle.LoadAsset<Sprite>("atlas_blue"));
@@ -245,14 +256,14 @@ public sealed class DemoBundleTests : IDisposable
         var sprite = load.asset;
         Assert.True(load.isDone);
         Assert.Same(bundle.LoadAsset<Sprite>("icon"), sprite);
-        host.RunUntil(() => host.Runtime.MainThread.Count == 0 && ResourceBundle.LiveAssetCount >= 2, maxFrames: 100_000);
+        NextFrameAfterTheWorkers();
         host.StepFrames(2);
         Assert.Same(sprite, load.asset);
 
         var request = ResourceBundle.LoadFromFileAsync(AssetPaths.Bundle(SpriteBundle));
         var opened = request.bundle;
         Assert.NotNull(opened);
-        host.RunUntil(() => host.Runtime.MainThread.Count == 0, maxFrames: 100_000);
+        NextFrameAfterTheWorkers();
         host.StepFrames(2);
         Assert.Equal(2, ResourceBundle.OpenCount); // the worker's own opening was closed, not registered
     }
@@ -270,7 +281,7 @@ public sealed class DemoBundleTests : IDisposable
             got = r.asset as Sprite;
         }
         runner.StartRoutine(Body());
-        Assert.True(host.RunUntil(() => got is not null, maxFrames: 100_000));
+        Assert.True(host.RunUntilSettled(() => got is not null));
         Assert.Equal("panel", got!.name);
     }
 

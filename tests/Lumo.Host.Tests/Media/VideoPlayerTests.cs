@@ -150,7 +150,7 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => FfmpegChildren() == 0, TimeSpan.FromSeconds(20)), "an ffmpeg process outlived its player");
     }
 
-    /// <summary>ffmpeg processes whose parent is this test process.</summary>
+    /// <summary>ffmpeg processes whose parent is this test process (this is the one class of the assembly that starts any).</summary>
     private static int FfmpegChildren()
     {
         var me = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);

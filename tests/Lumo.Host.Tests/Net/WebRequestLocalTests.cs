@@ -74,10 +74,10 @@ public sealed class WebRequestLocalTests : IDisposable
     [Fact]
     public void ARefusedConnectionIsAConnectionError()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        // A port held bound but not listening refuses, and no other process can start listening on it meanwhile.
+        using var closed = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        closed.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var port = ((IPEndPoint)closed.LocalEndPoint!).Port;
 
         using var request = Send(WebRequest.Get($"http://127.0.0.1:{port}/x"));
 

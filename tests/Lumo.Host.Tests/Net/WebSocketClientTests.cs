@@ -10,14 +10,29 @@ namespace Lumo.Host.Tests.Net;
 public sealed class WebSocketClientTests : IDisposable
 {
     private readonly HeadlessHost host = new();
-    private readonly HttpListener listener = new();
+    private readonly HttpListener listener;
     private readonly int port;
 
     public WebSocketClientTests()
     {
-        port = FreePort();
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        listener.Start();
+        // The free port may be taken by another process before the listener binds it, and a listener that
+        // failed to start is disposed: each try takes a new one on a new port.
+        for (var attempt = 0; ; attempt++)
+        {
+            port = FreePort();
+            var candidate = new HttpListener();
+            try
+            {
+                candidate.Prefixes.Add($"http://127.0.0.1:{port}/");
+                candidate.Start();
+                listener = candidate;
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                candidate.Close();
+            }
+        }
     }
 
     public void Dispose()
@@ -88,13 +103,16 @@ public sealed class WebSocketClientTests : IDisposable
     [Fact]
     public void ARefusedConnectionReportsAnErrorAndAnAbnormalClose()
     {
-        listener.Stop();
+        // A port held bound but not listening refuses, and no other process can start listening on it meanwhile.
+        using var closed = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        closed.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var refusing = ((IPEndPoint)closed.LocalEndPoint!).Port;
         var client = new WebSocketClient();
         var events = new List<string>();
         client.OnOpen += () => events.Add("open");
         client.OnError += _ => events.Add("error");
         client.OnClose += c => events.Add("close " + c);
-        client.Connect(new Uri($"ws://127.0.0.1:{port}/"));
+        client.Connect(new Uri($"ws://127.0.0.1:{refusing}/"));
         Assert.True(Until(() => events.Count == 2, 2000));
         Assert.Equal(["error", "close 1006"], events);
         Assert.Equal(0, host.Runtime.WorkInFlight);

@@ -7,6 +7,8 @@ using Xunit;
 namespace Lumo.Platform.Desktop.Tests;
 
 /// <summary>Voice notes from a scripted microphone, and voice rooms between two clients through the relay.</summary>
+// Real-time voice: a tone must be heard within a second of its own time, a margin a crowded process does not keep.
+[Collection(AloneCollection.Name)]
 public sealed class VoiceLayerTests : IClassFixture<DesktopStandIn>
 {
     private readonly DesktopStandIn standIn;

@@ -2,6 +2,8 @@ namespace Lumo.Host;
 
 // Asynchronous forms: the file is read and pictures and sounds decoded on a worker thread; the
 // result is taken in on the main thread (main-thread queue phase), so completion is seen there.
+// Until its result waits in that queue a load is the host's work in flight: a headless run waits for
+// it before the next frame, so the frame a load completes in is the same on a fast or a busy machine.
 public sealed partial class ResourceBundle
 {
     public static ResourceBundleCreateRequest LoadFromFileAsync(string path)
@@ -9,14 +11,19 @@ public sealed partial class ResourceBundle
         var runtime = HostRuntime.Current;
         runtime.Scene.AssertMainThread();
         var request = new ResourceBundleCreateRequest(() => LoadFromFile(path));
+        runtime.BeginWork();
         Task.Run(() =>
         {
-            var opened = Open(path, runtime.Log);
-            runtime.MainThread.Post(() =>
+            try
             {
-                if (request.isDone) { opened?.file.Dispose(); return; }
-                request.Complete(opened is null ? null : Register(runtime, path, opened.Value));
-            });
+                var opened = Open(path, runtime.Log);
+                runtime.MainThread.Post(() =>
+                {
+                    if (request.isDone) { opened?.file.Dispose(); return; }
+                    request.Complete(opened is null ? null : Register(runtime, path, opened.Value));
+                });
+            }
+            finally { runtime.EndWork(); }
         });
         return request;
     }
@@ -33,13 +40,18 @@ public sealed partial class ResourceBundle
         if (Cached(i) is { } cached) { request.Complete(cached); return request; }
         var handle = file!;
         var textureEntry = TextureNeeded(i);
+        runtime.BeginWork();
         Task.Run(() =>
         {
-            Prepared? prepared = null;
-            string? error = null;
-            try { prepared = Prepare(handle, i, BundleFormat.ReadPayload(handle, entries[i]), textureEntry); }
-            catch (Exception e) when (IsLoadFailure(e)) { error = e.Message; }
-            runtime.MainThread.Post(() => TakeIn(request, i, prepared, error));
+            try
+            {
+                Prepared? prepared = null;
+                string? error = null;
+                try { prepared = Prepare(handle, i, BundleFormat.ReadPayload(handle, entries[i]), textureEntry); }
+                catch (Exception e) when (IsLoadFailure(e)) { error = e.Message; }
+                runtime.MainThread.Post(() => TakeIn(request, i, prepared, error));
+            }
+            finally { runtime.EndWork(); }
         });
         return request;
     }
