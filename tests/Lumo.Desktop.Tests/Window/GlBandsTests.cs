@@ -14,6 +14,8 @@ namespace Lumo.Desktop.Tests.Window;
 /// the GPU surface keeps: each such frame must be, byte for byte, what a whole redraw on the GPU draws.
 /// Drawn on a real GL context (Mesa's software GL on a virtual X display) in this process.
 /// </summary>
+// SDL and the C environment are process-wide: this class inits and quits SDL and sets DISPLAY.
+[Collection(AloneCollection.Name)]
 public sealed unsafe class GlBandsTests : IDisposable
 {
     private readonly Process xvfb;
