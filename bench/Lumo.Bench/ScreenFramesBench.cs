@@ -27,7 +27,7 @@ internal static class ScreenFramesBench
     private static readonly (int w, int h)[] Sizes = [(540, 960), (1080, 1920)];
     private const double SmallAimMs = 2, LargeAimMs = 4, SkiaAim = 2;
 
-    [Benchmark("screen-frames", "the home tabs, a full-screen picture, the chat, the music player and games 1 and 6 at 540x960 and 1080x1920: changing and still frames beside plain SkiaSharp drawing the same items; the worry list and the companion chat's history at 1k and 10k rows (\"lists\", \"chat\", \"player\" or \"games\" runs those parts alone)")]
+    [Benchmark("screen-frames", "the home tabs, a full-screen picture, the chat, the music player and games 1 and 6 at 540x960 and 1080x1920: changing and still frames beside plain SkiaSharp drawing the same items; the worry list and the companion chat's history at 1k and 10k rows (\"lists\", \"chat\", \"player\" or \"games\" runs those parts alone; \"profile\" runs the home tabs alone with their drawing time by kind of graphic)")]
     public static int Run(string[] args)
     {
         var dir = Directory.CreateTempSubdirectory("lumo-bench-screens-").FullName;
@@ -45,14 +45,13 @@ internal static class ScreenFramesBench
             Console.WriteLine("  (the machine may be shared: figures are noisy, compare within one run)");
             // Named parts run alone; with none named, everything runs.
             var asked = args.Where(a => a is "lists" or "chat" or "player" or "games").ToHashSet();
+            var profile = args.Contains("profile");
+            if (profile) asked.Add("profile");
             bool Runs(string part) => asked.Count == 0 || asked.Contains(part);
             foreach (var (w, h) in Sizes)
             {
-                if (asked.Count == 0)
-                {
-                    Picture(w, h);
-                    HomeTabs(w, h, standIn, data);
-                }
+                if (asked.Count == 0) Picture(w, h);
+                if (asked.Count == 0 || profile) HomeTabs(w, h, standIn, data, profile);
                 if (Runs("chat")) Chat(w, h, standIn, data);
                 if (Runs("player")) Player(w, h, standIn, data);
                 if (Runs("games")) Games(w, h);
@@ -69,7 +68,7 @@ internal static class ScreenFramesBench
         }
     }
 
-    private static void HomeTabs(int w, int h, string standIn, string data)
+    private static void HomeTabs(int w, int h, string standIn, string data, bool profile)
     {
         using var host = new HeadlessHost(new HostOptions { Width = w, Height = h, DataDir = data });
         using var renderer = FrameRenderer.Attach(host.Runtime);
@@ -103,6 +102,14 @@ internal static class ScreenFramesBench
             var bands = renderer.BandFrames;
             var times = Time(() => { Scroll(); host.Step(1.0 / 60); });
             Report(label, w, h, times, renderer, renderer.BandFrames - bands);
+            if (profile)
+            {
+                // Timed again with the breakdown on: its own clock readings cost a little.
+                renderer.Profile = new DrawProfile();
+                Time(() => { Scroll(); host.Step(1.0 / 60); });
+                Console.WriteLine($"    drawing {renderer.Profile}");
+                renderer.Profile = null;
+            }
             if (scroll is not null) scroll.content!.anchoredPosition = start;
             for (var i = 0; i < 30; i++) host.Step(1.0 / 60);
             var still = Time(() => host.Step(1.0 / 60));

@@ -65,6 +65,27 @@ internal sealed partial class FrameRenderer : IDisposable
     /// </summary>
     public void DrawFrame()
     {
+        if (Profile is not { } profile)
+        {
+            DrawFrameNow();
+            return;
+        }
+        var t = System.Diagnostics.Stopwatch.GetTimestamp();
+        var drawnBefore = DrawnFrames;
+        DrawFrameNow();
+        profile.FrameTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
+        profile.Frames += DrawnFrames - drawnBefore;
+    }
+
+    /// <summary>When set, the drawing time of each frame drawn is added to it, by kind of graphic.</summary>
+    internal DrawProfile? Profile
+    {
+        get => drawer.Profile;
+        set => drawer.Profile = value;
+    }
+
+    private void DrawFrameNow()
+    {
         if (disposed) return;
         GraphicRegistry.For(runtime).RebuildDirty();
         frameList.CollectFrame(runtime);

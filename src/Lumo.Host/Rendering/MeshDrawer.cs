@@ -15,6 +15,9 @@ internal sealed class MeshDrawer : IDisposable
 
     public FrameStats Stats => new(graphics, draws, vertices, triangles);
 
+    /// <summary>When set, each graphic's drawing time is added to it by kind.</summary>
+    public DrawProfile? Profile { get; set; }
+
     /// <summary>Surface matrix for a screen of this height: world has y up from the lower left, surfaces y down from the top.</summary>
     public static SKMatrix ScreenView(float height) => new(1, 0, 0, 0, -1, height, 0, 0, 1);
 
@@ -44,6 +47,24 @@ internal sealed class MeshDrawer : IDisposable
     }
 
     private void DrawOne(SKCanvas canvas, in DrawItem item, SKMatrix view, PixelTarget? raster, int rowTop, int rowBottom)
+    {
+        if (Profile is not { } profile)
+        {
+            DrawGraphic(canvas, item, view, raster, rowTop, rowBottom);
+            return;
+        }
+        var t = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawGraphic(canvas, item, view, raster, rowTop, rowBottom);
+        var spent = System.Diagnostics.Stopwatch.GetTimestamp() - t;
+        var g = item.Graphic;
+        var texture = g.mainTexture;
+        if (MaterialEffects.Parse(g.material) != MaterialEffect.None) profile.EffectTicks += spent;
+        else if (g is Text) profile.TextTicks += spent;
+        else if (texture is null || ReferenceEquals(texture, Texture2D.whiteTexture)) profile.MeshTicks += spent;
+        else profile.ImageTicks += spent;
+    }
+
+    private void DrawGraphic(SKCanvas canvas, in DrawItem item, SKMatrix view, PixelTarget? raster, int rowTop, int rowBottom)
     {
         if (item.Alpha <= 0f) return;
         var g = item.Graphic;
