@@ -77,6 +77,16 @@ internal sealed partial class FrameRenderer : IDisposable
         profile.Frames += DrawnFrames - drawnBefore;
     }
 
+    /// <summary>Stretched pictures as sampled at their size on screen, kept between frames (<see cref="CachesSprites"/>).</summary>
+    internal SpriteCache Sprites => drawer.Sprites;
+
+    /// <summary>False: stretched pictures are sampled again every frame; the pixels are the same either way.</summary>
+    internal bool CachesSprites
+    {
+        get => drawer.CachesSprites;
+        set => drawer.CachesSprites = value;
+    }
+
     /// <summary>When set, the drawing time of each frame drawn is added to it, by kind of graphic.</summary>
     internal DrawProfile? Profile
     {

@@ -15,6 +15,12 @@ internal sealed class MeshDrawer : IDisposable
 
     public FrameStats Stats => new(graphics, draws, vertices, triangles);
 
+    /// <summary>Stretched pictures as sampled at their size on screen, kept between frames.</summary>
+    internal SpriteCache Sprites { get; } = new();
+
+    /// <summary>False: stretched pictures are sampled again every frame (for comparing the two).</summary>
+    internal bool CachesSprites { get; set; } = true;
+
     /// <summary>When set, each graphic's drawing time is added to it by kind.</summary>
     public DrawProfile? Profile { get; set; }
 
@@ -25,6 +31,7 @@ internal sealed class MeshDrawer : IDisposable
     public void Draw(SKCanvas canvas, IReadOnlyList<DrawItem> items, SKMatrix view, PixelTarget? raster)
     {
         graphics = draws = vertices = triangles = 0;
+        Sprites.BeginFrame();
         for (var i = 0; i < items.Count; i++) DrawOne(canvas, items[i], view, raster, 0, int.MaxValue);
         canvas.ResetMatrix();
     }
@@ -33,7 +40,11 @@ internal sealed class MeshDrawer : IDisposable
     /// Counts the stats of a frame redrawn in bands from zero; each band is then drawn with
     /// <see cref="DrawRows"/>.
     /// </summary>
-    public void StartBands() => graphics = draws = vertices = triangles = 0;
+    public void StartBands()
+    {
+        graphics = draws = vertices = triangles = 0;
+        Sprites.BeginFrame();
+    }
 
     /// <summary>
     /// Draws plain graphics (no effect) into the raster surface, touching only the pixel rows from top
@@ -87,7 +98,8 @@ internal sealed class MeshDrawer : IDisposable
             // Rows only: the columns stay the clip's, which the coverage of each row is counted from.
             clip = clip with { Top = Math.Max(clip.Top, rowTop), Bottom = Math.Min(clip.Bottom, rowBottom) };
             var plan = MeshCache.Of(g.Mesh).Plan;
-            SoftRaster.Draw(plan, matrix, item.Alpha, image?.Pixels, texture!.filterMode, texture.wrapMode, target, clip);
+            SoftRaster.Draw(plan, matrix, item.Alpha, image?.Pixels, texture!.filterMode, texture.wrapMode, target, clip,
+                CachesSprites ? Sprites : null);
             draws++;
             vertices += plan.VertexCount;
             triangles += plan.TriangleCount;
@@ -144,5 +156,9 @@ internal sealed class MeshDrawer : IDisposable
     /// <summary>The 2D affine part of a row-vector matrix (x' = x·M11 + y·M21 + M41).</summary>
     internal static SKMatrix ToSk(in Matrix4x4 m) => new(m.M11, m.M21, m.M41, m.M12, m.M22, m.M42, 0, 0, 1);
 
-    public void Dispose() => paint.Dispose();
+    public void Dispose()
+    {
+        paint.Dispose();
+        Sprites.Clear();
+    }
 }
