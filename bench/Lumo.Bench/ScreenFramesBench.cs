@@ -108,6 +108,8 @@ internal static class ScreenFramesBench
                 renderer.Profile = new DrawProfile();
                 Time(() => { Scroll(); host.Step(1.0 / 60); });
                 Console.WriteLine($"    drawing {renderer.Profile}");
+                Console.WriteLine($"    costliest: {string.Join("; ", renderer.Profile.Costliest(6))}");
+                Console.WriteLine($"    sprite cache: {renderer.Sprites.Bytes / 1048576.0:F1} MB in {renderer.Sprites.StripCount} strips; largest: {string.Join("; ", renderer.Sprites.Largest(5))}");
                 renderer.Profile = null;
             }
             if (scroll is not null) scroll.content!.anchoredPosition = start;

@@ -11,6 +11,15 @@ internal sealed class DrawProfile
     public long TextTicks, ImageTicks, MeshTicks, EffectTicks, FrameTicks;
     public long Frames;
 
+    /// <summary>Time by graphic (its object's name and texture size), for finding the costly ones.</summary>
+    public readonly Dictionary<string, long> ByGraphic = new();
+
+    public IEnumerable<string> Costliest(int count)
+    {
+        var n = Math.Max(1, Frames);
+        return ByGraphic.OrderByDescending(kv => kv.Value).Take(count).Select(kv => $"{kv.Key} {Ms(kv.Value) / n:F3} ms");
+    }
+
     public static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     public void Reset() => TextTicks = ImageTicks = MeshTicks = EffectTicks = FrameTicks = Frames = 0;

@@ -73,6 +73,8 @@ internal sealed class MeshDrawer : IDisposable
         else if (g is Text) profile.TextTicks += spent;
         else if (texture is null || ReferenceEquals(texture, Texture2D.whiteTexture)) profile.MeshTicks += spent;
         else profile.ImageTicks += spent;
+        var name = texture is null ? g.gameObject.name : $"{g.gameObject.name} ({texture.width}x{texture.height} {texture.filterMode} {texture.wrapMode})";
+        profile.ByGraphic[name] = profile.ByGraphic.GetValueOrDefault(name) + spent;
     }
 
     private void DrawGraphic(SKCanvas canvas, in DrawItem item, SKMatrix view, PixelTarget? raster, int rowTop, int rowBottom)

@@ -519,8 +519,8 @@ internal static unsafe partial class SoftRaster
                     return;
                 }
                 if (s.Sprites is { } sprites && x1 - x0 >= SpriteCache.MinSpan
-                    && CachedSpan(sprites, line, x0, x1, new SpriteCache.StripKey(s.TexId, true, BitConverter.SingleToInt32Bits(fu), BitConverter.SingleToInt32Bits(du), x1 - x0),
-                        iy * 257 + (int)wy, r0, r1, tw, fu, du, wy, tint, plain)) return;
+                    && CachedStretch(sprites, line, x0, x1, new SpriteCache.StripKey(s.TexId, true, BitConverter.SingleToInt32Bits(fu), BitConverter.SingleToInt32Bits(du), x1 - x0),
+                        tex, tw, Wrap(iy, th, false), Wrap(iy + 1, th, false), fu, du, wy, tint, plain)) return;
                 if (!repeat && StretchRow(line, x0, x1, r0, r1, tw, fu, du, wy, tint, plain)) return;
                 for (var x = x0; x < x1; x++, fu += du)
                 {
@@ -537,8 +537,8 @@ internal static unsafe partial class SoftRaster
                 var texRow = Wrap((int)MathF.Floor(v), th, repeat);
                 var row = tex + texRow * tw;
                 if (s.Sprites is { } sprites && x1 - x0 >= SpriteCache.MinSpan
-                    && CachedSpan(sprites, line, x0, x1, new SpriteCache.StripKey(s.TexId, false, BitConverter.SingleToInt32Bits(u), BitConverter.SingleToInt32Bits(du), x1 - x0),
-                        texRow, row, row, tw, u, du, 0, tint, plain)) return;
+                    && CachedNearest(sprites, line, x0, x1, new SpriteCache.StripKey(s.TexId, false, BitConverter.SingleToInt32Bits(u), BitConverter.SingleToInt32Bits(du), x1 - x0),
+                        texRow, row, tw, u, du, tint, plain)) return;
                 for (var x = x0; x < x1; x++, u += du)
                 {
                     var texel = row[Wrap((int)MathF.Floor(u), tw, repeat)];

@@ -3,14 +3,16 @@ using System.Runtime.CompilerServices;
 namespace Lumo.Host;
 
 /// <summary>
-/// Rows of stretched pictures as sampled at their size on screen, kept between frames so a still or
-/// scrolled sprite is blended from them one texel per pixel instead of being sampled again. A row is
-/// found by everything its samples are made of: the texture's pixels (a new version is a new copy of
-/// them), the sampling, the first sample's exact coordinate and the exact step between samples, the
-/// length, and the texture row(s) and weight across them. A sprite moved by whole pixels samples the
-/// same way, so it finds its rows; anything else finds none and is sampled as before. Rows are kept
-/// only for sprites already seen in an earlier frame, bounded in bytes (least recently used go first),
-/// and dropped when unused for a while. One per renderer.
+/// Stretched pictures as sampled across at their width on screen, kept between frames so a still or
+/// scrolled sprite is blended from them eight pixels at a time instead of being sampled again. A strip
+/// is found by everything its columns' samples are made of: the texture's pixels (a new version is a
+/// new copy of them), the sampling, the first sample's exact coordinate, the exact step between
+/// samples and the length; it holds each texture row sampled along those columns, and a pixel row of
+/// the sprite blends two of them by its own weight between rows, as the stretched path does. So a
+/// sprite moved by whole pixels sideways, or by any amount up or down, finds its rows; anything else
+/// finds none and is sampled as before. Rows are kept only for sprites already seen in an earlier
+/// frame, bounded in bytes (least recently used go first), and dropped when unused for a while. One
+/// per renderer.
 /// </summary>
 internal sealed class SpriteCache
 {
@@ -68,6 +70,10 @@ internal sealed class SpriteCache
     public long Hits { get; private set; }
     public long Stored { get; private set; }
 
+    /// <summary>The strips holding most, for benchmarks: key, rows kept, bytes.</summary>
+    public IEnumerable<string> Largest(int count) => strips.Values.OrderByDescending(s => s.Bytes).Take(count)
+        .Select(s => $"{(s.Key.Bilinear ? "bilinear" : "point")} {s.Key.Length} px from {BitConverter.Int32BitsToSingle(s.Key.First)} by {BitConverter.Int32BitsToSingle(s.Key.Step)}: {s.Rows.Count} rows, {s.Bytes / 1024} KB");
+
     /// <summary>A new frame: strips unused for the idle time go.</summary>
     public void BeginFrame()
     {
@@ -87,32 +93,36 @@ internal sealed class SpriteCache
     /// <summary>A number for this copy of a texture's pixels, the same while it lives.</summary>
     public int IdOf(TexturePixels pixels) => ids.GetValue(pixels, _ => new StrongBox<int>(++nextId)).Value;
 
-    /// <summary>
-    /// The strip of a span's column sampling, made when new (then it keeps nothing this frame). The
-    /// cached row for rowKey, or null: then the caller samples one and gives it to <see cref="Keep"/>
-    /// when <see cref="Keeps"/> says so.
-    /// </summary>
-    public Row? Find(in StripKey key, int rowKey, out Strip strip)
+    /// <summary>The strip of a span's column sampling, made when new (then it keeps nothing this frame).</summary>
+    public Strip StripOf(in StripKey key)
     {
-        if (last is { } l && l.Key == key) strip = l;
-        else
+        if (last is { } l && l.Key == key) return Touch(l);
+        if (!strips.TryGetValue(key, out var strip))
         {
-            if (!strips.TryGetValue(key, out strip!))
-            {
-                strip = new Strip(key, frame);
-                strip.Node = order.AddFirst(strip);
-                strips.Add(key, strip);
-                Bytes += strip.Bytes;
-                TrimTo(capBytes, strip);
-            }
-            last = strip;
+            strip = new Strip(key, frame);
+            strip.Node = order.AddFirst(strip);
+            strips.Add(key, strip);
+            Bytes += strip.Bytes;
+            TrimTo(capBytes, strip);
         }
+        last = strip;
+        return Touch(strip);
+    }
+
+    private Strip Touch(Strip strip)
+    {
         if (strip.Used != frame)
         {
             strip.Used = frame;
             order.Remove(strip.Node!);
             order.AddFirst(strip.Node!);
         }
+        return strip;
+    }
+
+    /// <summary>The kept row for rowKey (a texture row), or null: then the caller samples one and gives it to <see cref="Keep"/>.</summary>
+    public Row? RowOf(Strip strip, int rowKey)
+    {
         if (!strip.Rows.TryGetValue(rowKey, out var row)) return null;
         Hits++;
         return row;

@@ -137,12 +137,9 @@ public sealed class SpriteCacheTests
             // A new sprite each frame, seen for three frames and kept from its second on: 200 rows of 1 KB each, far over the cap.
             for (var s = Math.Max(0, frame - 2); s <= frame; s++)
             {
-                var key = new SpriteCache.StripKey(texture, true, s, 1, 256);
+                var strip = cache.StripOf(new SpriteCache.StripKey(texture, true, s, 1, 256));
                 for (var row = 0; row < 200; row++)
-                {
-                    if (cache.Find(key, row, out var strip) is not null) continue;
-                    if (cache.Keeps(strip)) cache.Keep(strip, row, new uint[256], true);
-                }
+                    if (cache.RowOf(strip, row) is null && cache.Keeps(strip)) cache.Keep(strip, row, new uint[256], true);
             }
             Assert.InRange(cache.Bytes, 1, 64 * 1024);
         }
