@@ -56,6 +56,12 @@ internal sealed partial class FrameRenderer : IDisposable
     /// </summary>
     internal bool Paints { get; set; } = true;
 
+    /// <summary>Frames (or bands) not cleared first because one graphic paints every pixel of them opaque.</summary>
+    internal long ClearsSkipped { get; private set; }
+
+    /// <summary>False: every frame is cleared first, even under a graphic painting all of it (for comparing the two).</summary>
+    internal bool SkipsCoveredClear { get; set; } = true;
+
     /// <summary>Graphics of the last frame drawn that were left out: wholly outside their clip or the screen, or under an opaque one.</summary>
     public int HiddenGraphics => occlusion.Culled;
 
@@ -132,7 +138,9 @@ internal sealed partial class FrameRenderer : IDisposable
         }
         else
         {
-            canvas.Clear(ToSk(ClearColor));
+            // Under a graphic painting every pixel opaque the clear cannot show; it is a whole screen of writes at large sizes.
+            if (memory is null || !occlusion.ScreenCovered || !SkipsCoveredClear) canvas.Clear(ToSk(ClearColor));
+            else ClearsSkipped++;
             drawer.Draw(canvas, visibleItems, view, memory);
             changedRects.Clear();
             ChangedWhole = true;
