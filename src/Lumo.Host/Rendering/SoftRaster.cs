@@ -20,7 +20,10 @@ internal readonly record struct PixelClip(int Left, int Top, int Right, int Bott
         Math.Min(within.Right, (int)MathF.Ceiling(r.Right - 0.5f)), Math.Min(within.Bottom, (int)MathF.Ceiling(r.Bottom - 0.5f)));
 }
 
-/// <summary>A texture's premultiplied pixels, top row first, for sampling on the CPU.</summary>
+/// <summary>
+/// A texture's premultiplied pixels, top row first, for sampling on the CPU. Never written once made:
+/// new pixels in the texture are a new copy, which the sprite cache tells from the old one.
+/// </summary>
 internal sealed class TexturePixels(uint[] data, int width, int height)
 {
     public uint[] Data { get; } = data;
