@@ -51,8 +51,8 @@ internal static class ScreenFramesBench
             foreach (var (w, h) in Sizes)
             {
                 if (asked.Count == 0) Picture(w, h);
-                if (asked.Count == 0 || profile) HomeTabs(w, h, standIn, data, profile);
-                if (Runs("chat")) Chat(w, h, standIn, data);
+                if (asked.Count == 0 || profile && !asked.Contains("chat")) HomeTabs(w, h, standIn, data, profile);
+                if (Runs("chat")) Chat(w, h, standIn, data, profile);
                 if (Runs("player")) Player(w, h, standIn, data);
                 if (Runs("games")) Games(w, h);
             }
@@ -102,16 +102,7 @@ internal static class ScreenFramesBench
             var bands = renderer.BandFrames;
             var times = Time(() => { Scroll(); host.Step(1.0 / 60); });
             Report(label, w, h, times, renderer, renderer.BandFrames - bands);
-            if (profile)
-            {
-                // Timed again with the breakdown on: its own clock readings cost a little.
-                renderer.Profile = new DrawProfile();
-                Time(() => { Scroll(); host.Step(1.0 / 60); });
-                Console.WriteLine($"    drawing {renderer.Profile}");
-                Console.WriteLine($"    costliest: {string.Join("; ", renderer.Profile.Costliest(6))}");
-                Console.WriteLine($"    sprite cache: {renderer.Sprites.Bytes / 1048576.0:F1} MB in {renderer.Sprites.StripCount} strips; largest: {string.Join("; ", renderer.Sprites.Largest(5))}");
-                renderer.Profile = null;
-            }
+            if (profile) Profile(renderer, () => Time(() => { Scroll(); host.Step(1.0 / 60); }));
             if (scroll is not null) scroll.content!.anchoredPosition = start;
             for (var i = 0; i < 30; i++) host.Step(1.0 / 60);
             var still = Time(() => host.Step(1.0 / 60));
@@ -249,7 +240,7 @@ internal static class ScreenFramesBench
     }
 
     // Motif 2's chat restoring 12 bubbles over home, flung by a drag of four frames every 64 frames, down then up; then left to rest.
-    private static void Chat(int w, int h, string standIn, string data)
+    private static void Chat(int w, int h, string standIn, string data, bool profile)
     {
         using var host = new HeadlessHost(new HostOptions { Width = w, Height = h, DataDir = data });
         using var renderer = FrameRenderer.Attach(host.Runtime);
@@ -285,6 +276,7 @@ internal static class ScreenFramesBench
                 host.Step(1.0 / 60);
             }
             Report($"companion chat, {node.scrollRect!.content!.childCount} rows, flung every 64 frames", w, h, Play(Fling, renderer), renderer);
+            if (profile) Profile(renderer, () => Play(Fling, renderer));
             // A fling ended, the list at rest.
             while (frame % 64 != 6) Fling();
             Settle(host, 120);
@@ -436,6 +428,31 @@ internal static class ScreenFramesBench
         var list = new DrawList();
         list.CollectFrame(host.Runtime);
         Console.WriteLine($"    plain Skia, the same items: {Summary(Time(() => skia.Draw(list.Items)))}");
+    }
+
+    // The frames timed again with the breakdown on (its own clock readings cost a little).
+    private static void Profile(FrameRenderer renderer, Action frames)
+    {
+        renderer.Profile = new DrawProfile();
+        var made = renderer.Sprites.StripsMade;
+        var gcs = GC.CollectionCount(0);
+        frames();
+        Console.WriteLine($"    drawing {renderer.Profile}; {GC.CollectionCount(0) - gcs} collections");
+        Console.WriteLine($"    costliest: {string.Join("; ", renderer.Profile.Costliest(6))}");
+        Console.WriteLine($"    sprite cache: {renderer.Sprites.Bytes / 1048576.0:F1} MB in {renderer.Sprites.StripCount} strips, " +
+                          $"{(renderer.Sprites.StripsMade - made) / (double)(Warmup + Frames):F1} made a frame; largest: {string.Join("; ", renderer.Sprites.Largest(5))}");
+        renderer.Profile = null;
+        // The same frames with stretched pictures sampled afresh, for comparison within the run.
+        renderer.CachesSprites = false;
+        var t = Stopwatch.GetTimestamp();
+        renderer.Profile = new DrawProfile();
+        frames();
+        Console.WriteLine($"    without the sprite cache: {renderer.Profile}; {Stopwatch.GetElapsedTime(t).TotalMilliseconds / (Warmup + Frames):F2} ms a frame in all");
+        renderer.Profile = null;
+        renderer.CachesSprites = true;
+        t = Stopwatch.GetTimestamp();
+        frames();
+        Console.WriteLine($"    with it again: {Stopwatch.GetElapsedTime(t).TotalMilliseconds / (Warmup + Frames):F2} ms a frame in all");
     }
 
     private static List<double> Time(Action step)

@@ -70,6 +70,9 @@ internal sealed class SpriteCache
     public long Hits { get; private set; }
     public long Stored { get; private set; }
 
+    /// <summary>Strips made since the cache was made (each sprite's span sampled a new way).</summary>
+    public long StripsMade { get; private set; }
+
     /// <summary>The strips holding most, for benchmarks: key, rows kept, bytes.</summary>
     public IEnumerable<string> Largest(int count) => strips.Values.OrderByDescending(s => s.Bytes).Take(count)
         .Select(s => $"{(s.Key.Bilinear ? "bilinear" : "point")} {s.Key.Length} px from {BitConverter.Int32BitsToSingle(s.Key.First)} by {BitConverter.Int32BitsToSingle(s.Key.Step)}: {s.Rows.Count} rows, {s.Bytes / 1024} KB");
@@ -100,6 +103,7 @@ internal sealed class SpriteCache
         if (!strips.TryGetValue(key, out var strip))
         {
             strip = new Strip(key, frame);
+            StripsMade++;
             strip.Node = order.AddFirst(strip);
             strips.Add(key, strip);
             Bytes += strip.Bytes;
