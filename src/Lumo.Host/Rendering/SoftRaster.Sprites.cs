@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Lumo.Host;
@@ -5,7 +6,8 @@ namespace Lumo.Host;
 // Stretched spans drawn from texture rows sampled across in an earlier frame (see SpriteCache): the
 // samples are the ones the stretched path makes, blended between rows, tinted and put over the pixels
 // with that path's sums, eight at a time where it works eight at a time and one by one where it does,
-// so the pixels come out the same.
+// so the pixels come out the same. Compiled optimised from the first call: while an app's start keeps the
+// runtime compiling, its unoptimised first form of these loops stayed in use for seconds.
 internal static unsafe partial class SoftRaster
 {
     /// <summary>
@@ -13,6 +15,7 @@ internal static unsafe partial class SoftRaster
     /// sampling and keeping them first when the sprite was seen before. False when it was not (nothing
     /// drawn): the span is drawn the usual way.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool CachedStretch(SpriteCache cache, uint* line, int x0, int x1, in SpriteCache.StripKey key,
         uint* tex, int tw, int r0, int r1, float fu, float du, uint wy, Tint tint, bool plain)
     {
@@ -33,6 +36,7 @@ internal static unsafe partial class SoftRaster
     }
 
     /// <summary>One texture row sampled along the span's columns, as the stretched path steps them; kept.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static uint[] Across(SpriteCache cache, SpriteCache.Strip strip, int rowKey, uint* row, int tw, float fu, float du, int n)
     {
         var samples = new uint[n];
@@ -47,6 +51,7 @@ internal static unsafe partial class SoftRaster
     }
 
     /// <summary>Draws a point-sampled stretched span from its texels as read and kept; false as for <see cref="CachedStretch"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool CachedNearest(SpriteCache cache, uint* line, int x0, int x1, in SpriteCache.StripKey key,
         int rowKey, uint* row, int tw, float u, float du, Tint tint, bool plain)
     {
@@ -83,6 +88,7 @@ internal static unsafe partial class SoftRaster
     /// Two sampled rows blended by wy (1..255 towards the second), tinted and put over the pixels: blocks
     /// of eight with <see cref="Stretch4"/>'s sums from the span's start, the tail one by one, as StretchRow goes.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BlendBetween(uint* line, int x0, int x1, uint* top, uint* bottom, uint wy, Tint tint, bool plain)
     {
         var tintv = Vector256.Create((ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A,
@@ -121,6 +127,7 @@ internal static unsafe partial class SoftRaster
     }
 
     /// <summary>The point-sampled span's texels, as its loop reads them (clear ones as zero: it skips them).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void NearestRow(uint* dst, int n, uint* row, int tw, float u, float du)
     {
         for (var k = 0; k < n; k++, u += du)
@@ -130,6 +137,7 @@ internal static unsafe partial class SoftRaster
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool AllPremultiplied(uint* p, int n)
     {
         for (var k = 0; k < n; k++)
@@ -142,6 +150,7 @@ internal static unsafe partial class SoftRaster
     }
 
     /// <summary>Samples tinted and put over the pixels: blocks of eight with <see cref="Stretch4"/>'s sums, the tail one by one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BlendSampled(uint* line, int x0, int x1, uint* src, Tint tint, bool plain)
     {
         var tintv = Vector256.Create((ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A,
@@ -175,6 +184,7 @@ internal static unsafe partial class SoftRaster
         BlendSampledOneByOne(line, x, x1, src, tint, plain);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BlendSampledOneByOne(uint* line, int x0, int x1, uint* src, Tint tint, bool plain)
     {
         for (var x = x0; x < x1; x++, src++)
