@@ -6,8 +6,8 @@ namespace Lumo.Host;
 // Stretched spans drawn from texture rows sampled across in an earlier frame (see SpriteCache): the
 // samples are the ones the stretched path makes, blended between rows, tinted and put over the pixels
 // with that path's sums, eight at a time where it works eight at a time and one by one where it does,
-// so the pixels come out the same. Compiled optimised from the first call: while an app's start keeps the
-// runtime compiling, its unoptimised first form of these loops stayed in use for seconds.
+// so the pixels come out the same. Compiled optimised from the first call, so these loops do not run in
+// their unoptimised first form while the app's start keeps the runtime busy compiling.
 internal static unsafe partial class SoftRaster
 {
     /// <summary>
