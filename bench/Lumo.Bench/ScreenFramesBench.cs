@@ -27,7 +27,7 @@ internal static class ScreenFramesBench
     private static readonly (int w, int h)[] Sizes = [(540, 960), (1080, 1920)];
     private const double SmallAimMs = 2, LargeAimMs = 4, SkiaAim = 2;
 
-    [Benchmark("screen-frames", "the home tabs, a full-screen picture, the chat, the music player and games 1 and 6 at 540x960 and 1080x1920: changing and still frames beside plain SkiaSharp drawing the same items; the worry list and the companion chat's history at 1k and 10k rows (\"lists\", \"chat\", \"player\" or \"games\" runs those parts alone)")]
+    [Benchmark("screen-frames", "the home tabs, a full-screen picture, the chat, the music player and games 1 and 6 at 540x960 and 1080x1920: changing and still frames beside plain SkiaSharp drawing the same items; the worry list and the companion chat's history at 1k and 10k rows (\"lists\", \"chat\", \"player\" or \"games\" runs those parts alone; \"profile\" runs the home tabs alone with their drawing time by kind of graphic)")]
     public static int Run(string[] args)
     {
         var dir = Directory.CreateTempSubdirectory("lumo-bench-screens-").FullName;
@@ -45,15 +45,14 @@ internal static class ScreenFramesBench
             Console.WriteLine("  (the machine may be shared: figures are noisy, compare within one run)");
             // Named parts run alone; with none named, everything runs.
             var asked = args.Where(a => a is "lists" or "chat" or "player" or "games").ToHashSet();
+            var profile = args.Contains("profile");
+            if (profile) asked.Add("profile");
             bool Runs(string part) => asked.Count == 0 || asked.Contains(part);
             foreach (var (w, h) in Sizes)
             {
-                if (asked.Count == 0)
-                {
-                    Picture(w, h);
-                    HomeTabs(w, h, standIn, data);
-                }
-                if (Runs("chat")) Chat(w, h, standIn, data);
+                if (asked.Count == 0) Picture(w, h);
+                if (asked.Count == 0 || profile && !asked.Contains("chat")) HomeTabs(w, h, standIn, data, profile);
+                if (Runs("chat")) Chat(w, h, standIn, data, profile);
                 if (Runs("player")) Player(w, h, standIn, data);
                 if (Runs("games")) Games(w, h);
             }
@@ -69,7 +68,7 @@ internal static class ScreenFramesBench
         }
     }
 
-    private static void HomeTabs(int w, int h, string standIn, string data)
+    private static void HomeTabs(int w, int h, string standIn, string data, bool profile)
     {
         using var host = new HeadlessHost(new HostOptions { Width = w, Height = h, DataDir = data });
         using var renderer = FrameRenderer.Attach(host.Runtime);
@@ -103,6 +102,7 @@ internal static class ScreenFramesBench
             var bands = renderer.BandFrames;
             var times = Time(() => { Scroll(); host.Step(1.0 / 60); });
             Report(label, w, h, times, renderer, renderer.BandFrames - bands);
+            if (profile) Profile(renderer, () => Time(() => { Scroll(); host.Step(1.0 / 60); }));
             if (scroll is not null) scroll.content!.anchoredPosition = start;
             for (var i = 0; i < 30; i++) host.Step(1.0 / 60);
             var still = Time(() => host.Step(1.0 / 60));
@@ -240,7 +240,7 @@ internal static class ScreenFramesBench
     }
 
     // Motif 2's chat restoring 12 bubbles over home, flung by a drag of four frames every 64 frames, down then up; then left to rest.
-    private static void Chat(int w, int h, string standIn, string data)
+    private static void Chat(int w, int h, string standIn, string data, bool profile)
     {
         using var host = new HeadlessHost(new HostOptions { Width = w, Height = h, DataDir = data });
         using var renderer = FrameRenderer.Attach(host.Runtime);
@@ -276,6 +276,7 @@ internal static class ScreenFramesBench
                 host.Step(1.0 / 60);
             }
             Report($"companion chat, {node.scrollRect!.content!.childCount} rows, flung every 64 frames", w, h, Play(Fling, renderer), renderer);
+            if (profile) Profile(renderer, () => Play(Fling, renderer));
             // A fling ended, the list at rest.
             while (frame % 64 != 6) Fling();
             Settle(host, 120);
@@ -427,6 +428,31 @@ internal static class ScreenFramesBench
         var list = new DrawList();
         list.CollectFrame(host.Runtime);
         Console.WriteLine($"    plain Skia, the same items: {Summary(Time(() => skia.Draw(list.Items)))}");
+    }
+
+    // The frames timed again with the breakdown on (its own clock readings cost a little).
+    private static void Profile(FrameRenderer renderer, Action frames)
+    {
+        renderer.Profile = new DrawProfile();
+        var made = renderer.Sprites.StripsMade;
+        var gcs = GC.CollectionCount(0);
+        frames();
+        Console.WriteLine($"    drawing {renderer.Profile}; {GC.CollectionCount(0) - gcs} collections");
+        Console.WriteLine($"    costliest: {string.Join("; ", renderer.Profile.Costliest(6))}");
+        Console.WriteLine($"    sprite cache: {renderer.Sprites.Bytes / 1048576.0:F1} MB in {renderer.Sprites.StripCount} strips, " +
+                          $"{(renderer.Sprites.StripsMade - made) / (double)(Warmup + Frames):F1} made a frame; largest: {string.Join("; ", renderer.Sprites.Largest(5))}");
+        renderer.Profile = null;
+        // The same frames with stretched pictures sampled afresh, for comparison within the run.
+        renderer.CachesSprites = false;
+        var t = Stopwatch.GetTimestamp();
+        renderer.Profile = new DrawProfile();
+        frames();
+        Console.WriteLine($"    without the sprite cache: {renderer.Profile}; {Stopwatch.GetElapsedTime(t).TotalMilliseconds / (Warmup + Frames):F2} ms a frame in all");
+        renderer.Profile = null;
+        renderer.CachesSprites = true;
+        t = Stopwatch.GetTimestamp();
+        frames();
+        Console.WriteLine($"    with it again: {Stopwatch.GetElapsedTime(t).TotalMilliseconds / (Warmup + Frames):F2} ms a frame in all");
     }
 
     private static List<double> Time(Action step)

@@ -243,10 +243,14 @@ internal sealed partial class FrameRenderer
         var clear = ToSk(ClearColor);
         foreach (var band in bands)
         {
-            canvas.Save();
-            canvas.ClipRect(new SKRect(0, band.Top, w, band.Bottom), SKClipOperation.Intersect, false);
-            canvas.Clear(clear);
-            canvas.Restore();
+            if (occlusion.ScreenCovered && SkipsCoveredClear) ClearsSkipped++;
+            else
+            {
+                canvas.Save();
+                canvas.ClipRect(new SKRect(0, band.Top, w, band.Bottom), SKClipOperation.Intersect, false);
+                canvas.Clear(clear);
+                canvas.Restore();
+            }
             bandItems.Clear();
             foreach (var item in visibleItems)
             {

@@ -56,6 +56,12 @@ internal sealed partial class FrameRenderer : IDisposable
     /// </summary>
     internal bool Paints { get; set; } = true;
 
+    /// <summary>Frames (or bands) not cleared first because one graphic paints every pixel of them opaque.</summary>
+    internal long ClearsSkipped { get; private set; }
+
+    /// <summary>False: every frame is cleared first, even under a graphic painting all of it (for comparing the two).</summary>
+    internal bool SkipsCoveredClear { get; set; } = true;
+
     /// <summary>Graphics of the last frame drawn that were left out: wholly outside their clip or the screen, or under an opaque one.</summary>
     public int HiddenGraphics => occlusion.Culled;
 
@@ -64,6 +70,37 @@ internal sealed partial class FrameRenderer : IDisposable
     /// nothing in it changed since the last frame drawn (then the surface keeps that picture).
     /// </summary>
     public void DrawFrame()
+    {
+        if (Profile is not { } profile)
+        {
+            DrawFrameNow();
+            return;
+        }
+        var t = System.Diagnostics.Stopwatch.GetTimestamp();
+        var drawnBefore = DrawnFrames;
+        DrawFrameNow();
+        profile.FrameTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
+        profile.Frames += DrawnFrames - drawnBefore;
+    }
+
+    /// <summary>Stretched pictures as sampled at their size on screen, kept between frames (<see cref="CachesSprites"/>).</summary>
+    internal SpriteCache Sprites => drawer.Sprites;
+
+    /// <summary>False: stretched pictures are sampled again every frame; the pixels are the same either way.</summary>
+    internal bool CachesSprites
+    {
+        get => drawer.CachesSprites;
+        set => drawer.CachesSprites = value;
+    }
+
+    /// <summary>When set, the drawing time of each frame drawn is added to it, by kind of graphic.</summary>
+    internal DrawProfile? Profile
+    {
+        get => drawer.Profile;
+        set => drawer.Profile = value;
+    }
+
+    private void DrawFrameNow()
     {
         if (disposed) return;
         GraphicRegistry.For(runtime).RebuildDirty();
@@ -101,7 +138,9 @@ internal sealed partial class FrameRenderer : IDisposable
         }
         else
         {
-            canvas.Clear(ToSk(ClearColor));
+            // Under a graphic painting every pixel opaque the clear cannot show; it is a whole screen of writes at large sizes.
+            if (memory is null || !occlusion.ScreenCovered || !SkipsCoveredClear) canvas.Clear(ToSk(ClearColor));
+            else ClearsSkipped++;
             drawer.Draw(canvas, visibleItems, view, memory);
             changedRects.Clear();
             ChangedWhole = true;

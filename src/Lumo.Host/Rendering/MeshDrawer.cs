@@ -15,6 +15,15 @@ internal sealed class MeshDrawer : IDisposable
 
     public FrameStats Stats => new(graphics, draws, vertices, triangles);
 
+    /// <summary>Stretched pictures as sampled at their size on screen, kept between frames.</summary>
+    internal SpriteCache Sprites { get; } = new();
+
+    /// <summary>False: stretched pictures are sampled again every frame (for comparing the two).</summary>
+    internal bool CachesSprites { get; set; } = true;
+
+    /// <summary>When set, each graphic's drawing time is added to it by kind.</summary>
+    public DrawProfile? Profile { get; set; }
+
     /// <summary>Surface matrix for a screen of this height: world has y up from the lower left, surfaces y down from the top.</summary>
     public static SKMatrix ScreenView(float height) => new(1, 0, 0, 0, -1, height, 0, 0, 1);
 
@@ -22,6 +31,7 @@ internal sealed class MeshDrawer : IDisposable
     public void Draw(SKCanvas canvas, IReadOnlyList<DrawItem> items, SKMatrix view, PixelTarget? raster)
     {
         graphics = draws = vertices = triangles = 0;
+        Sprites.BeginFrame();
         for (var i = 0; i < items.Count; i++) DrawOne(canvas, items[i], view, raster, 0, int.MaxValue);
         canvas.ResetMatrix();
     }
@@ -30,7 +40,11 @@ internal sealed class MeshDrawer : IDisposable
     /// Counts the stats of a frame redrawn in bands from zero; each band is then drawn with
     /// <see cref="DrawRows"/>.
     /// </summary>
-    public void StartBands() => graphics = draws = vertices = triangles = 0;
+    public void StartBands()
+    {
+        graphics = draws = vertices = triangles = 0;
+        Sprites.BeginFrame();
+    }
 
     /// <summary>
     /// Draws plain graphics (no effect) into the raster surface, touching only the pixel rows from top
@@ -45,6 +59,26 @@ internal sealed class MeshDrawer : IDisposable
     }
 
     private void DrawOne(SKCanvas canvas, in DrawItem item, SKMatrix view, PixelTarget? raster, int rowTop, int rowBottom)
+    {
+        if (Profile is not { } profile)
+        {
+            DrawGraphic(canvas, item, view, raster, rowTop, rowBottom);
+            return;
+        }
+        var t = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawGraphic(canvas, item, view, raster, rowTop, rowBottom);
+        var spent = System.Diagnostics.Stopwatch.GetTimestamp() - t;
+        var g = item.Graphic;
+        var texture = g.mainTexture;
+        if (MaterialEffects.Parse(g.material) != MaterialEffect.None) profile.EffectTicks += spent;
+        else if (g is Text) profile.TextTicks += spent;
+        else if (texture is null || ReferenceEquals(texture, Texture2D.whiteTexture)) profile.MeshTicks += spent;
+        else profile.ImageTicks += spent;
+        var name = texture is null ? g.gameObject.name : $"{g.gameObject.name} ({texture.width}x{texture.height} {texture.filterMode} {texture.wrapMode})";
+        profile.ByGraphic[name] = profile.ByGraphic.GetValueOrDefault(name) + spent;
+    }
+
+    private void DrawGraphic(SKCanvas canvas, in DrawItem item, SKMatrix view, PixelTarget? raster, int rowTop, int rowBottom)
     {
         if (item.Alpha <= 0f) return;
         var g = item.Graphic;
@@ -67,7 +101,8 @@ internal sealed class MeshDrawer : IDisposable
             // Rows only: the columns stay the clip's, which the coverage of each row is counted from.
             clip = clip with { Top = Math.Max(clip.Top, rowTop), Bottom = Math.Min(clip.Bottom, rowBottom) };
             var plan = MeshCache.Of(g.Mesh).Plan;
-            SoftRaster.Draw(plan, matrix, item.Alpha, image?.Pixels, texture!.filterMode, texture.wrapMode, target, clip);
+            SoftRaster.Draw(plan, matrix, item.Alpha, image?.Pixels, texture!.filterMode, texture.wrapMode, target, clip,
+                CachesSprites ? Sprites : null);
             draws++;
             vertices += plan.VertexCount;
             triangles += plan.TriangleCount;
@@ -124,5 +159,9 @@ internal sealed class MeshDrawer : IDisposable
     /// <summary>The 2D affine part of a row-vector matrix (x' = x·M11 + y·M21 + M41).</summary>
     internal static SKMatrix ToSk(in Matrix4x4 m) => new(m.M11, m.M21, m.M41, m.M12, m.M22, m.M42, 0, 0, 1);
 
-    public void Dispose() => paint.Dispose();
+    public void Dispose()
+    {
+        paint.Dispose();
+        Sprites.Clear();
+    }
 }

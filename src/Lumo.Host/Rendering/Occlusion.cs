@@ -21,6 +21,12 @@ internal sealed class Occlusion
     /// <summary>Graphics left out of the last frame.</summary>
     public int Culled { get; private set; }
 
+    /// <summary>
+    /// One graphic of the last frame paints every pixel of the screen opaque, whatever lies under it:
+    /// what the frame is cleared to cannot show.
+    /// </summary>
+    public bool ScreenCovered { get; private set; }
+
     /// <summary>The items of a frame without the hidden ones, in their order.</summary>
     public void Cull(List<DrawItem> items, List<DrawItem> into, SKMatrix view, int width, int height)
     {
@@ -30,6 +36,7 @@ internal sealed class Occlusion
         var screen = new PixelClip(0, 0, width, height);
         var coverCount = 0;
         Culled = 0;
+        ScreenCovered = false;
         for (var i = n - 1; i >= 0; i--)
         {
             var item = items[i];
@@ -60,7 +67,11 @@ internal sealed class Occlusion
                 }
                 if (hidden[i]) { Culled++; continue; }
             }
-            if (CoverOf(item, view, screen, out var cover)) Keep(cover, ref coverCount);
+            if (CoverOf(item, view, screen, out var cover))
+            {
+                Keep(cover, ref coverCount);
+                ScreenCovered |= Inside(screen, cover);
+            }
         }
         for (var i = 0; i < n; i++)
             if (!hidden[i]) into.Add(items[i]);

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using SkiaSharp;
 
 namespace Lumo.Host;
@@ -19,7 +20,10 @@ internal readonly record struct PixelClip(int Left, int Top, int Right, int Bott
         Math.Min(within.Right, (int)MathF.Ceiling(r.Right - 0.5f)), Math.Min(within.Bottom, (int)MathF.Ceiling(r.Bottom - 0.5f)));
 }
 
-/// <summary>A texture's premultiplied pixels, top row first, for sampling on the CPU.</summary>
+/// <summary>
+/// A texture's premultiplied pixels, top row first, for sampling on the CPU. Never written once made:
+/// new pixels in the texture are a new copy, which the sprite cache tells from the old one.
+/// </summary>
 internal sealed class TexturePixels(uint[] data, int width, int height)
 {
     public uint[] Data { get; } = data;
@@ -57,13 +61,17 @@ internal static unsafe partial class SoftRaster
         public int TexW, TexH;
         /// <summary>A row of the target's width for partly covered runs, shaded there first and then blended in.</summary>
         public uint* Scratch;
+        /// <summary>Stretched rows sampled in earlier frames, and the texture's number in it.</summary>
+        public SpriteCache? Sprites;
+        public int TexId;
     }
 
     [ThreadStatic] private static DeviceEdge[]? edgeBuffer;
     [ThreadStatic] private static int[]? rowHeads, nextInRow, activeEdges;
 
     /// <summary>Draws a plan with a local-to-surface matrix, group alpha, optional texture and clip.</summary>
-    public static void Draw(MeshPlan plan, in SKMatrix m, float alpha, TexturePixels? texture, FilterMode filter, TextureWrapMode wrap, PixelTarget target, PixelClip clip)
+    public static void Draw(MeshPlan plan, in SKMatrix m, float alpha, TexturePixels? texture, FilterMode filter, TextureWrapMode wrap, PixelTarget target, PixelClip clip,
+        SpriteCache? sprites = null)
     {
         clip = new PixelClip(Math.Max(0, clip.Left), Math.Max(0, clip.Top), Math.Min(target.Width, clip.Right), Math.Min(target.Height, clip.Bottom));
         if (clip.IsEmpty || alpha <= 0) return;
@@ -87,7 +95,10 @@ internal static unsafe partial class SoftRaster
                 Scratch = scratchPtr,
                 TexW = texture?.Width ?? 0,
                 TexH = texture?.Height ?? 0,
+                // Repeated pictures (tiles) keep the one-pixel loop; so do those the processor cannot gather for.
+                Sprites = texture is null || wrap == TextureWrapMode.Repeat || (filter == FilterMode.Bilinear && !Avx2.IsSupported) ? null : sprites,
             };
+            if (shade.Sprites is { } cache) shade.TexId = cache.IdOf(texture!);
             foreach (var region in plan.Regions)
             {
                 // Premultiplied colour: the group alpha scales all four channels.
@@ -510,6 +521,9 @@ internal static unsafe partial class SoftRaster
                     if (same >> 24 != 0) FillSpan(line, x0, x1, plain ? same : Modulate(same, tint));
                     return;
                 }
+                if (s.Sprites is { } sprites && x1 - x0 >= SpriteCache.MinSpan
+                    && CachedStretch(sprites, line, x0, x1, new SpriteCache.StripKey(s.TexId, true, BitConverter.SingleToInt32Bits(fu), BitConverter.SingleToInt32Bits(du), x1 - x0),
+                        tex, tw, Wrap(iy, th, false), Wrap(iy + 1, th, false), fu, du, wy, tint, plain)) return;
                 if (!repeat && StretchRow(line, x0, x1, r0, r1, tw, fu, du, wy, tint, plain)) return;
                 for (var x = x0; x < x1; x++, fu += du)
                 {
@@ -523,7 +537,11 @@ internal static unsafe partial class SoftRaster
             }
             else
             {
-                var row = tex + Wrap((int)MathF.Floor(v), th, repeat) * tw;
+                var texRow = Wrap((int)MathF.Floor(v), th, repeat);
+                var row = tex + texRow * tw;
+                if (s.Sprites is { } sprites && x1 - x0 >= SpriteCache.MinSpan
+                    && CachedNearest(sprites, line, x0, x1, new SpriteCache.StripKey(s.TexId, false, BitConverter.SingleToInt32Bits(u), BitConverter.SingleToInt32Bits(du), x1 - x0),
+                        texRow, row, tw, u, du, tint, plain)) return;
                 for (var x = x0; x < x1; x++, u += du)
                 {
                     var texel = row[Wrap((int)MathF.Floor(u), tw, repeat)];

@@ -1,0 +1,164 @@
+using System.Runtime.CompilerServices;
+
+namespace Lumo.Host;
+
+/// <summary>
+/// Stretched pictures as sampled across at their width on screen, kept between frames so a still or
+/// scrolled sprite is blended from them eight pixels at a time instead of being sampled again. A strip
+/// is found by everything its columns' samples are made of: the texture's pixels (a new version is a
+/// new copy of them), the sampling, the first sample's exact coordinate, the exact step between
+/// samples and the length; it holds each texture row sampled along those columns, and a pixel row of
+/// the sprite blends two of them by its own weight between rows, as the stretched path does. So a
+/// sprite moved by whole pixels sideways, or by any amount up or down, finds its rows; anything else
+/// finds none and is sampled as before. Rows are kept only for sprites already seen in an earlier
+/// frame, bounded in bytes (least recently used go first), and dropped when unused for a while. One
+/// per renderer.
+/// </summary>
+internal sealed class SpriteCache
+{
+    /// <summary>About three 1080x1920 screens of pixels.</summary>
+    public const long DefaultCapBytes = 24L << 20;
+    /// <summary>Frames a sprite's rows are kept without being drawn (ten seconds at 60 frames a second).</summary>
+    public const int DefaultIdleFrames = 600;
+    // Shorter spans cost more to look up than to sample.
+    public const int MinSpan = 16;
+    // What a strip or row costs beyond its pixels: the dictionary entry, the array and list node headers.
+    private const int Overhead = 64;
+
+    internal readonly record struct StripKey(int Texture, bool Bilinear, int First, int Step, int Length);
+
+    /// <summary>The rows of one column sampling (one sprite's span), by texture row and weight.</summary>
+    internal sealed class Strip(StripKey key, long frame)
+    {
+        public readonly StripKey Key = key;
+        public readonly long Made = frame;
+        public long Used = frame;
+        public long Bytes = Overhead;
+        public readonly Dictionary<int, Row> Rows = new();
+        public LinkedListNode<Strip>? Node;
+    }
+
+    /// <summary>Sampled texels, before tint; Premultiplied when none has a colour above its alpha (then any may be blended eight at a time).</summary>
+    internal sealed class Row(uint[] pixels, bool premultiplied)
+    {
+        public readonly uint[] Pixels = pixels;
+        public readonly bool Premultiplied = premultiplied;
+    }
+
+    private readonly long capBytes;
+    private readonly int idleFrames;
+    private readonly Dictionary<StripKey, Strip> strips = new();
+    // Most recently used first.
+    private readonly LinkedList<Strip> order = new();
+    private readonly ConditionalWeakTable<TexturePixels, StrongBox<int>> ids = new();
+    private int nextId;
+    private long frame;
+    private Strip? last;
+
+    public SpriteCache(long capBytes = DefaultCapBytes, int idleFrames = DefaultIdleFrames)
+    {
+        this.capBytes = capBytes;
+        this.idleFrames = idleFrames;
+    }
+
+    /// <summary>Bytes held (pixels and a share for bookkeeping).</summary>
+    public long Bytes { get; private set; }
+
+    public int StripCount => strips.Count;
+
+    /// <summary>Rows drawn from the cache, and rows sampled into it, since it was made.</summary>
+    public long Hits { get; private set; }
+    public long Stored { get; private set; }
+
+    /// <summary>Strips made since the cache was made (each sprite's span sampled a new way).</summary>
+    public long StripsMade { get; private set; }
+
+    /// <summary>The strips holding most, for benchmarks: key, rows kept, bytes.</summary>
+    public IEnumerable<string> Largest(int count) => strips.Values.OrderByDescending(s => s.Bytes).Take(count)
+        .Select(s => $"{(s.Key.Bilinear ? "bilinear" : "point")} {s.Key.Length} px from {BitConverter.Int32BitsToSingle(s.Key.First)} by {BitConverter.Int32BitsToSingle(s.Key.Step)}: {s.Rows.Count} rows, {s.Bytes / 1024} KB");
+
+    /// <summary>A new frame: strips unused for the idle time go.</summary>
+    public void BeginFrame()
+    {
+        frame++;
+        while (order.Last is { } oldest && frame - oldest.Value.Used > idleFrames) Remove(oldest.Value);
+    }
+
+    /// <summary>Forgets everything (the pixels' memory with it).</summary>
+    public void Clear()
+    {
+        strips.Clear();
+        order.Clear();
+        last = null;
+        Bytes = 0;
+    }
+
+    /// <summary>A number for this copy of a texture's pixels, the same while it lives.</summary>
+    public int IdOf(TexturePixels pixels) => ids.GetValue(pixels, _ => new StrongBox<int>(++nextId)).Value;
+
+    /// <summary>The strip of a span's column sampling, made when new (then it keeps nothing this frame).</summary>
+    public Strip StripOf(in StripKey key)
+    {
+        if (last is { } l && l.Key == key) return Touch(l);
+        if (!strips.TryGetValue(key, out var strip))
+        {
+            strip = new Strip(key, frame);
+            StripsMade++;
+            strip.Node = order.AddFirst(strip);
+            strips.Add(key, strip);
+            Bytes += strip.Bytes;
+            TrimTo(capBytes, strip);
+        }
+        last = strip;
+        return Touch(strip);
+    }
+
+    private Strip Touch(Strip strip)
+    {
+        if (strip.Used != frame)
+        {
+            strip.Used = frame;
+            order.Remove(strip.Node!);
+            order.AddFirst(strip.Node!);
+        }
+        return strip;
+    }
+
+    /// <summary>The kept row for rowKey (a texture row), or null: then the caller samples one and gives it to <see cref="Keep"/>.</summary>
+    public Row? RowOf(Strip strip, int rowKey)
+    {
+        if (!strip.Rows.TryGetValue(rowKey, out var row)) return null;
+        Hits++;
+        return row;
+    }
+
+    /// <summary>A sprite seen first in this frame may be moving or changing: its rows are kept from its second frame on.</summary>
+    public bool Keeps(Strip strip) => strip.Made < frame && strip.Node is not null;
+
+    public void Keep(Strip strip, int rowKey, uint[] pixels, bool premultiplied)
+    {
+        if (strip.Node is null) return;
+        var bytes = pixels.Length * 4L + Overhead;
+        TrimTo(capBytes - bytes, strip);
+        // One sprite sampled at ever new phases cannot take the cache over.
+        if (Bytes + bytes > capBytes) return;
+        strip.Rows[rowKey] = new Row(pixels, premultiplied);
+        strip.Bytes += bytes;
+        Bytes += bytes;
+        Stored++;
+    }
+
+    private void TrimTo(long cap, Strip keep)
+    {
+        while (Bytes > cap && order.Last is { } oldest && !ReferenceEquals(oldest.Value, keep)) Remove(oldest.Value);
+    }
+
+    private void Remove(Strip strip)
+    {
+        order.Remove(strip.Node!);
+        strip.Node = null;
+        strips.Remove(strip.Key);
+        Bytes -= strip.Bytes;
+        if (ReferenceEquals(last, strip)) last = null;
+    }
+}
