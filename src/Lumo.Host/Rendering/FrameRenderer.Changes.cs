@@ -243,7 +243,8 @@ internal sealed partial class FrameRenderer
         var clear = ToSk(ClearColor);
         foreach (var band in bands)
         {
-            if (occlusion.ScreenCovered && SkipsCoveredClear) ClearsSkipped++;
+            // As for a whole frame, only the raster path leaves out a clear the cover hides.
+            if (memory is not null && occlusion.ScreenCovered && SkipsCoveredClear) ClearsSkipped++;
             else
             {
                 canvas.Save();
