@@ -3,6 +3,7 @@ using Lumo.App.Net;
 using Lumo.App.Platform;
 using Lumo.App.Tests.Net;
 using Lumo.App.UI;
+using Lumo.Fixtures;
 using Lumo.Host;
 using Lumo.StandIn;
 using Protocol;
@@ -150,11 +151,13 @@ public sealed class AccountSecurityTests : IClassFixture<GateStandIn>
 
         // Another 11-digit number is not the old one: a tip, and nothing goes out.
         node.inputPhone!.text = fresh;
+        // What the login and the page sent before must have reached the server, or it would count here.
+        s.Host.Runtime.AwaitWorkers();
         var sent = s.Requests().Count;
         s.Screen.Click(node.btnGetVerCode!);
         Assert.True(Tipped("手机号有误"));
         s.Settle(5);
-        Assert.Equal(sent, s.Requests().Count);
+        Assert.Empty(s.Requests().Skip(sent));
 
         CloseTips(s);
         node.inputPhone.text = old;
