@@ -33,9 +33,7 @@ internal static unsafe partial class SoftRaster
             var iwx = Vector256.Create((ushort)(256 - wx));
             var wyv = Vector256.Create((ushort)wy);
             var iwy = Vector256.Create((ushort)(256 - wy));
-            var tintv = Vector256.Create((ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A,
-                (ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A, (ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A,
-                (ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A);
+            var tintv = TintLanes(tint);
             var c255 = Vector256.Create((ushort)255);
             var c128 = Vector256.Create((ushort)128);
             // The eight right taps of a block are read only when they carry weight; then they must be inside the row too.
@@ -116,9 +114,7 @@ internal static unsafe partial class SoftRaster
         var weights = stackalloc ushort[32];
         var wyv = Vector256.Create((ushort)wy);
         var iwy = Vector256.Create((ushort)(256 - wy));
-        var tintv = Vector256.Create((ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A,
-            (ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A, (ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A,
-            (ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A);
+        var tintv = TintLanes(tint);
         var c256 = Vector256.Create((ushort)256);
         var c255 = Vector256.Create((ushort)255);
         var c128 = Vector256.Create((ushort)128);
@@ -168,11 +164,24 @@ internal static unsafe partial class SoftRaster
         // Weights of 0..256 over channels of 0..255: every weighted pair stays within 16 bits.
         var top = (a * iwx + b * wx) >>> 8;
         var bottom = (c * iwx + d * wx) >>> 8;
-        var src = (top * iwy + bottom * wy) >>> 8;
+        return TintOver((top * iwy + bottom * wy) >>> 8, dst, tint, plain, c255, c128);
+    }
+
+    /// <summary>Four sampled pixels tinted and put over four destination pixels, with the one-pixel loop's sums.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<ushort> TintOver(Vector256<ushort> src, Vector256<ushort> dst, Vector256<ushort> tint, bool plain,
+        Vector256<ushort> c255, Vector256<ushort> c128)
+    {
         if (!plain) src = (src * tint) >>> 8;
         var t = dst * (c255 - Vector256.Shuffle(src, AlphaLanes));
         return src + ((t + c128 + (t >>> 8)) >>> 8);
     }
+
+    /// <summary>A tint as 16-bit channels for four pixels.</summary>
+    private static Vector256<ushort> TintLanes(Tint tint) =>
+        Vector256.Create((ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A,
+            (ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A, (ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A,
+            (ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A);
 
     /// <summary>Four pixels as 16-bit channels: bilinear sample, tint, then premultiplied source over destination.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -91,9 +91,7 @@ internal static unsafe partial class SoftRaster
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BlendBetween(uint* line, int x0, int x1, uint* top, uint* bottom, uint wy, Tint tint, bool plain)
     {
-        var tintv = Vector256.Create((ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A,
-            (ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A, (ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A,
-            (ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A);
+        var tintv = TintLanes(tint);
         var wyv = Vector256.Create((ushort)wy);
         var iwy = Vector256.Create((ushort)(256 - wy));
         var c255 = Vector256.Create((ushort)255);
@@ -106,17 +104,9 @@ internal static unsafe partial class SoftRaster
             if ((a | b) == Vector256<uint>.Zero) continue;
             var (aL, aH) = Vector256.Widen(a.AsByte());
             var (bL, bH) = Vector256.Widen(b.AsByte());
-            var sL = (aL * iwy + bL * wyv) >>> 8;
-            var sH = (aH * iwy + bH * wyv) >>> 8;
-            if (!plain)
-            {
-                sL = (sL * tintv) >>> 8;
-                sH = (sH * tintv) >>> 8;
-            }
             var (dL, dH) = Vector256.Widen(Vector256.Load((byte*)(line + x)));
-            var tL = dL * (c255 - Vector256.Shuffle(sL, AlphaLanes));
-            var tH = dH * (c255 - Vector256.Shuffle(sH, AlphaLanes));
-            Vector256.Narrow(sL + ((tL + c128 + (tL >>> 8)) >>> 8), sH + ((tH + c128 + (tH >>> 8)) >>> 8)).Store((byte*)(line + x));
+            Vector256.Narrow(TintOver((aL * iwy + bL * wyv) >>> 8, dL, tintv, plain, c255, c128),
+                TintOver((aH * iwy + bH * wyv) >>> 8, dH, tintv, plain, c255, c128)).Store((byte*)(line + x));
         }
         for (; x < x1; x++, top++, bottom++)
         {
@@ -153,9 +143,7 @@ internal static unsafe partial class SoftRaster
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BlendSampled(uint* line, int x0, int x1, uint* src, Tint tint, bool plain)
     {
-        var tintv = Vector256.Create((ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A,
-            (ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A, (ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A,
-            (ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A);
+        var tintv = TintLanes(tint);
         var alpha = Vector256.Create(0xFF000000u);
         var c255 = Vector256.Create((ushort)255);
         var c128 = Vector256.Create((ushort)128);
@@ -171,15 +159,8 @@ internal static unsafe partial class SoftRaster
             }
             if (s == Vector256<uint>.Zero) continue;
             var (sL, sH) = Vector256.Widen(s.AsByte());
-            if (!plain)
-            {
-                sL = (sL * tintv) >>> 8;
-                sH = (sH * tintv) >>> 8;
-            }
             var (dL, dH) = Vector256.Widen(Vector256.Load((byte*)(line + x)));
-            var tL = dL * (c255 - Vector256.Shuffle(sL, AlphaLanes));
-            var tH = dH * (c255 - Vector256.Shuffle(sH, AlphaLanes));
-            Vector256.Narrow(sL + ((tL + c128 + (tL >>> 8)) >>> 8), sH + ((tH + c128 + (tH >>> 8)) >>> 8)).Store((byte*)(line + x));
+            Vector256.Narrow(TintOver(sL, dL, tintv, plain, c255, c128), TintOver(sH, dH, tintv, plain, c255, c128)).Store((byte*)(line + x));
         }
         BlendSampledOneByOne(line, x, x1, src, tint, plain);
     }
