@@ -63,6 +63,21 @@ internal sealed class LoginScene : IDisposable
     /// <summary>Lets every started transfer end and its result be handed over.</summary>
     public void Settle(int frames = 20) => Pump(() => false, frames);
 
+    /// <summary>
+    /// Steps until nothing is in flight and no result waits for the main thread, so what a finished answer
+    /// sends next (the login's device report after its location lookup) has been sent and answered too.
+    /// </summary>
+    public void Quiesce(int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            Host.Runtime.AwaitWorkers();
+            if (Host.Runtime.MainThread.Count == 0) return;
+            Host.Step(ScreenScene.Frame);
+        }
+        throw new TimeoutException($"the host was still busy after {maxFrames} frames");
+    }
+
     /// <summary>The envelopes posted to the gate so far, in order.</summary>
     public List<Msg_C2S> Posted() => StandIn.Server.Journal.Envelopes();
 

@@ -151,8 +151,8 @@ public sealed class AccountSecurityTests : IClassFixture<GateStandIn>
 
         // Another 11-digit number is not the old one: a tip, and nothing goes out.
         node.inputPhone!.text = fresh;
-        // What the login and the page sent before must have reached the server, or it would count here.
-        s.Host.Runtime.AwaitWorkers();
+        // What the login and the page sent before, and what their answers send next, must be in first.
+        s.Quiesce();
         var sent = s.Requests().Count;
         s.Screen.Click(node.btnGetVerCode!);
         Assert.True(Tipped("手机号有误"));
