@@ -263,6 +263,7 @@ public sealed class SocketSideTests : IClassFixture<StandInFixture>
             // A heartbeat sent now is answered before any third piece: that one waits.
             Send(s, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Token = token });
             Assert.Equal(ProtoId.SystemHeart, Read(s)!.ProtoId);
+            Assert.True(SpinWait.SpinUntil(() => hold.Reached, Limit));
             Assert.Null(hold.Sent);
 
             if (stopped) Assert.True(fixture.Server.Socket.StopStream(user, first[0].RequestOpenAISocket.MsgId));

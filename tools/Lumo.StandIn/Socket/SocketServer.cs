@@ -224,7 +224,7 @@ public sealed class SocketServer : IDisposable
             for (var i = 0; i < pieces.Count; i++)
             {
                 if (i > 0) await Task.Delay(PieceDelay, cancel.Token).ConfigureAwait(false);
-                if (hold is not null && i == hold.After) await hold.Release.WaitAsync(cancel.Token).ConfigureAwait(false);
+                if (hold is not null && i == hold.After) await hold.Wait(cancel.Token).ConfigureAwait(false);
                 // A stop that came while the piece waited sends nothing more.
                 cancel.Token.ThrowIfCancellationRequested();
                 var reply = GateReplies.Success(ProtoId.RequestOpenAiSocket);

@@ -7,12 +7,22 @@ namespace Lumo.StandIn;
 public sealed class StreamHold(int after, Task release)
 {
     private int sent = -1;
+    private volatile bool reached;
 
     public int After { get; } = after;
     public Task Release { get; } = release;
 
+    /// <summary>Whether a stream has sent its first pieces and waits at the hold.</summary>
+    public bool Reached => reached;
+
     /// <summary>How many pieces the first stream it held sent, once that stream is over (null while it runs).</summary>
     public int? Sent => Volatile.Read(ref sent) is var n and >= 0 ? n : null;
+
+    internal Task Wait(CancellationToken stop)
+    {
+        reached = true;
+        return Release.WaitAsync(stop);
+    }
 
     internal void Ended(int pieces) => Interlocked.CompareExchange(ref sent, pieces, -1);
 }
