@@ -242,6 +242,57 @@ public sealed class SocketSideTests : IClassFixture<StandInFixture>
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AHeldStreamSendsItsFirstPiecesAndTheRestOnlyOnceReleasedUnlessStopped(bool stopped)
+    {
+        var user = stopped ? 82L : 81L;
+        const string question = "今天好累";
+        var pieces = AiResponder.Answer(question);
+        Assert.True(pieces.Count > 2);
+        var release = new TaskCompletionSource();
+        var hold = new StreamHold(2, release.Task);
+        var token = fixture.Server.State.Accounts.CreateSession(user);
+        fixture.Server.Socket.Hold = hold;
+        try
+        {
+            using var s = Connect();
+            Send(s, new Msg_C2S { ProtoId = ProtoId.RequestOpenAiSocket, Token = token, RequestOpenAISocket = new RequestOpenAISocket_C2S { Content = question } });
+            var first = new[] { Read(s)!, Read(s)! };
+            Assert.Equal(pieces.Take(2), first.Select(p => p.RequestOpenAISocket.Content));
+            // A heartbeat sent now is answered before any third piece: that one waits.
+            Send(s, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Token = token });
+            Assert.Equal(ProtoId.SystemHeart, Read(s)!.ProtoId);
+            Assert.True(SpinWait.SpinUntil(() => hold.Reached, Limit));
+            Assert.Null(hold.Sent);
+
+            if (stopped) Assert.True(fixture.Server.Socket.StopStream(user, first[0].RequestOpenAISocket.MsgId));
+            release.SetResult();
+            Assert.True(SpinWait.SpinUntil(() => hold.Sent is not null, Limit));
+            if (stopped)
+            {
+                Assert.Equal(2, hold.Sent);
+                Send(s, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Token = token });
+                Assert.Equal(ProtoId.SystemHeart, Read(s)!.ProtoId);
+                return;
+            }
+            var rest = new List<string>();
+            while (Read(s) is { } piece)
+            {
+                rest.Add(piece.RequestOpenAISocket.Content);
+                if (piece.RequestOpenAISocket.FinishSend) break;
+            }
+            Assert.Equal(pieces.Skip(2), rest);
+            Assert.Equal(pieces.Count, hold.Sent);
+        }
+        finally
+        {
+            fixture.Server.Socket.Hold = null;
+            release.TrySetResult();
+        }
+    }
+
+    [Theory]
     [InlineData(-1)]
     [InlineData(SocketServer.MaxFrameLength + 1)]
     public void ALengthNoEnvelopeHasClosesTheConnection(int length)

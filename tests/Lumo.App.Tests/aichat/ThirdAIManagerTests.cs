@@ -203,30 +203,42 @@ public sealed class ThirdAIManagerTests : IClassFixture<GateStandIn>
     {
         var (s, user, _) = Scene();
         using var _s = s;
-        s.Server.PieceDelay = TimeSpan.FromMilliseconds(300);
+        // The server holds the answer after its first piece until the stop is in, however slow the machine.
+        var release = new TaskCompletionSource();
+        var hold = new StreamHold(1, release.Task);
+        s.Server.Hold = hold;
+        // The back end delivers one object each time: keep what each delivery said.
+        var seen = new List<(string text, bool end, ThirdAIStatus status)>();
+        var texts = new List<string>();
+        long id;
         try
         {
             Assert.True(Connect(s, user));
-            // The back end delivers one object each time: keep what each delivery said.
-            var seen = new List<(string text, bool end, ThirdAIStatus status)>();
-            var texts = new List<string>();
             ThirdAIManager.Instance.SendChatMsgForStream("我最近总是失眠，怎么办才好呢", m => { seen.Add((m.message, m.isReviceEnd, m.status)); texts.Add(m.message); });
             Assert.True(s.Pump(() => seen.Count >= 1));
-            var id = ThirdAIManager.Instance.msgStreamId;
+            id = ThirdAIManager.Instance.msgStreamId;
             Assert.True(id > 0);
             // Another user cannot stop this stream.
             Assert.False(standIn.Server.Socket.StopStream(user + 100_000, id));
             ThirdAIManager.Instance.RequestStopOpenAIForStream(_ => Assert.Fail("the answered stop runs the stop action instead"));
             Assert.True(s.Pump(() => seen[^1].end));
-            s.Host.StepFrames(20);
-
-            var stop = standIn.Server.Journal.Envelopes().Single(m => m.ProtoId == ProtoId.RequestStopOpenAiSocket);
-            Assert.Equal(id, stop.RequestStopOpenAISocket.MsgId);
-            Assert.Single(seen, m => m.end);
-            Assert.Equal(ThirdAIStatus.Normal, seen[^1].status);
-            // The final text is the text gathered before the stop, not doubled.
-            Assert.Equal(texts[^2], texts[^1]);
         }
-        finally { s.Server.PieceDelay = TimeSpan.FromMilliseconds(5); }
+        finally
+        {
+            s.Server.Hold = null;
+            release.TrySetResult();
+        }
+        // Released, the stopped stream has sent nothing past its first piece.
+        Assert.True(s.Pump(() => hold.Sent is not null));
+        Assert.Equal(1, hold.Sent);
+        s.Host.StepFrames(20);
+
+        var stop = standIn.Server.Journal.Envelopes().Single(m => m.ProtoId == ProtoId.RequestStopOpenAiSocket);
+        Assert.Equal(id, stop.RequestStopOpenAISocket.MsgId);
+        Assert.Equal(2, seen.Count);
+        Assert.Single(seen, m => m.end);
+        Assert.Equal(ThirdAIStatus.Normal, seen[^1].status);
+        // The final text is the text gathered before the stop, not doubled.
+        Assert.Equal(texts[^2], texts[^1]);
     }
 }

@@ -24,6 +24,7 @@ internal sealed class SocketScene : IDisposable
         standIn.Server.Socket.KeepReceived = true;
         standIn.Server.Socket.Received.Clear();
         standIn.Server.Socket.Responder = AiResponder.Answer;
+        standIn.Server.Socket.Hold = null;
         Gate = new GateScene(standIn);
         // The tests read what went to the gate.
         standIn.Server.Journal.KeepBodies = true;

@@ -57,6 +57,9 @@ public sealed class SocketServer : IDisposable
     /// <summary>Delay between the pieces of a streamed answer.</summary>
     public TimeSpan PieceDelay { get; set; } = TimeSpan.FromMilliseconds(5);
 
+    /// <summary>Holds the answers streamed from now on after their first pieces until a test releases them (none by default).</summary>
+    public StreamHold? Hold { get; set; }
+
     /// <summary>Makes the pieces of an AI answer; tests may put their own.</summary>
     public Func<string, IReadOnlyList<string>> Responder { get; set; } = AiResponder.Answer;
 
@@ -213,15 +216,21 @@ public sealed class SocketServer : IDisposable
         var msgId = Interlocked.Increment(ref nextStreamId);
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(stop);
         streams[(user, msgId)] = cancel;
+        var hold = Hold;
+        var sent = 0;
         try
         {
             var pieces = Responder(question);
             for (var i = 0; i < pieces.Count; i++)
             {
                 if (i > 0) await Task.Delay(PieceDelay, cancel.Token).ConfigureAwait(false);
+                if (hold is not null && i == hold.After) await hold.Wait(cancel.Token).ConfigureAwait(false);
+                // A stop that came while the piece waited sends nothing more.
+                cancel.Token.ThrowIfCancellationRequested();
                 var reply = GateReplies.Success(ProtoId.RequestOpenAiSocket);
                 reply.RequestOpenAISocket = new RequestOpenAISocket_S2C { MsgId = msgId, Content = pieces[i], FinishSend = i == pieces.Count - 1 };
                 await c.Send(reply, cancel.Token).ConfigureAwait(false);
+                sent++;
             }
         }
         catch (Exception e) when (e is OperationCanceledException or SocketException or IOException or ObjectDisposedException)
@@ -230,6 +239,7 @@ public sealed class SocketServer : IDisposable
         finally
         {
             streams.TryRemove((user, msgId), out _);
+            hold?.Ended(sent);
         }
     }
 
