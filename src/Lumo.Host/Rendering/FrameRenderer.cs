@@ -93,6 +93,13 @@ internal sealed partial class FrameRenderer : IDisposable
         set => drawer.CachesSprites = value;
     }
 
+    /// <summary>False: mirrored pictures at one texel per pixel take the stretched path; the pixels are the same either way.</summary>
+    internal bool WalksMirrorsBack
+    {
+        get => drawer.WalksMirrorsBack;
+        set => drawer.WalksMirrorsBack = value;
+    }
+
     /// <summary>When set, the drawing time of each frame drawn is added to it, by kind of graphic.</summary>
     internal DrawProfile? Profile
     {

@@ -21,6 +21,9 @@ internal sealed class MeshDrawer : IDisposable
     /// <summary>False: stretched pictures are sampled again every frame (for comparing the two).</summary>
     internal bool CachesSprites { get; set; } = true;
 
+    /// <summary>False: mirrored pictures at one texel per pixel are sampled as stretched ones (for comparing the two).</summary>
+    internal bool WalksMirrorsBack { get; set; } = true;
+
     /// <summary>When set, each graphic's drawing time is added to it by kind.</summary>
     public DrawProfile? Profile { get; set; }
 
@@ -102,7 +105,7 @@ internal sealed class MeshDrawer : IDisposable
             clip = clip with { Top = Math.Max(clip.Top, rowTop), Bottom = Math.Min(clip.Bottom, rowBottom) };
             var plan = MeshCache.Of(g.Mesh).Plan;
             SoftRaster.Draw(plan, matrix, item.Alpha, image?.Pixels, texture!.filterMode, texture.wrapMode, target, clip,
-                CachesSprites ? Sprites : null);
+                CachesSprites ? Sprites : null, WalksMirrorsBack);
             draws++;
             vertices += plan.VertexCount;
             triangles += plan.TriangleCount;

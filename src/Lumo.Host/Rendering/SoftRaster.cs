@@ -64,6 +64,8 @@ internal static unsafe partial class SoftRaster
         /// <summary>Stretched rows sampled in earlier frames, and the texture's number in it.</summary>
         public SpriteCache? Sprites;
         public int TexId;
+        /// <summary>Mirrored spans at one texel per pixel may be walked back eight texels at a time (see MirrorRow).</summary>
+        public bool Mirrors;
     }
 
     [ThreadStatic] private static DeviceEdge[]? edgeBuffer;
@@ -71,7 +73,7 @@ internal static unsafe partial class SoftRaster
 
     /// <summary>Draws a plan with a local-to-surface matrix, group alpha, optional texture and clip.</summary>
     public static void Draw(MeshPlan plan, in SKMatrix m, float alpha, TexturePixels? texture, FilterMode filter, TextureWrapMode wrap, PixelTarget target, PixelClip clip,
-        SpriteCache? sprites = null)
+        SpriteCache? sprites = null, bool mirrors = true)
     {
         clip = new PixelClip(Math.Max(0, clip.Left), Math.Max(0, clip.Top), Math.Min(target.Width, clip.Right), Math.Min(target.Height, clip.Bottom));
         if (clip.IsEmpty || alpha <= 0) return;
@@ -95,6 +97,7 @@ internal static unsafe partial class SoftRaster
                 Scratch = scratchPtr,
                 TexW = texture?.Width ?? 0,
                 TexH = texture?.Height ?? 0,
+                Mirrors = mirrors,
                 // Repeated pictures (tiles) keep the one-pixel loop; so do those the processor cannot gather for.
                 Sprites = texture is null || wrap == TextureWrapMode.Repeat || (filter == FilterMode.Bilinear && !Avx2.IsSupported) ? null : sprites,
             };
@@ -521,6 +524,7 @@ internal static unsafe partial class SoftRaster
                     if (same >> 24 != 0) FillSpan(line, x0, x1, plain ? same : Modulate(same, tint));
                     return;
                 }
+                if (!repeat && s.Mirrors && MathF.Abs(du + 1f) < 1e-4f && MirrorRow(line, x0, x1, r0, r1, tw, fu, du, wy, tint, plain)) return;
                 if (s.Sprites is { } sprites && x1 - x0 >= SpriteCache.MinSpan
                     && CachedStretch(sprites, line, x0, x1, new SpriteCache.StripKey(s.TexId, true, BitConverter.SingleToInt32Bits(fu), BitConverter.SingleToInt32Bits(du), x1 - x0),
                         tex, tw, Wrap(iy, th, false), Wrap(iy + 1, th, false), fu, du, wy, tint, plain)) return;
