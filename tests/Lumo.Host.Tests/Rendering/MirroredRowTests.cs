@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Lumo.Fixtures;
 using Lumo.Host;
 using Xunit;
@@ -15,20 +14,6 @@ namespace Lumo.Host.Tests.Rendering;
 public sealed class MirroredRowTests
 {
     private const int W = 160, H = 120;
-
-    private static Texture2D Pattern()
-    {
-        // Every column its own colour (a texel off shows), opaque rows, clear runs and everything between.
-        var t = new Texture2D(40, 28);
-        for (var y = 0; y < 28; y++)
-            for (var x = 0; x < 40; x++)
-            {
-                var a = y % 7 == 0 ? 255 : x is >= 12 and < 20 ? 0 : (x * 37 + y * 53) % 256;
-                t.SetPixel(x, y, (Color)new Color32((byte)(x * 6), (byte)(255 - y * 9), (byte)(x * y % 251), (byte)a));
-            }
-        t.Apply();
-        return t;
-    }
 
     private sealed class Scene : IDisposable
     {
@@ -46,7 +31,7 @@ public sealed class MirroredRowTests
             holder.gameObject.AddComponent<CanvasGroup>().alpha = alpha;
             // Turned about its left edge: it lies left of where it is put.
             var quad = scene.Quad(holder, 124 + phase.X, (scaleY < 0 ? 80 : 10) + phase.Y, 40, 28, tint);
-            quad.texture = Pattern();
+            quad.texture = SpritePattern.Texture();
             sprite = quad.rectTransform;
             sprite.localScale = new Vector3(scaleX, scaleY, 1);
             start = sprite.anchoredPosition;
@@ -54,15 +39,7 @@ public sealed class MirroredRowTests
 
         public FrameRenderer Renderer => scene.Renderer;
 
-        public byte[] Frame(Vector2 moved)
-        {
-            sprite.anchoredPosition = start + moved;
-            scene.Renderer.Invalidate();
-            scene.Frame();
-            var bytes = new byte[scene.Renderer.RowBytes * H];
-            Marshal.Copy(scene.Renderer.Pixels, bytes, 0, bytes.Length);
-            return bytes;
-        }
+        public byte[] Frame(Vector2 moved) => SpritePattern.Frame(scene, sprite, start + moved, H);
 
         public void Dispose() => scene.Dispose();
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Lumo.Fixtures;
 using Lumo.Host;
 using Xunit;
@@ -15,20 +14,6 @@ namespace Lumo.Host.Tests.Rendering;
 public sealed class SpriteCacheTests
 {
     private const int W = 160, H = 140;
-
-    private static Texture2D Pattern(FilterMode filter)
-    {
-        var t = new Texture2D(40, 28) { filterMode = filter };
-        for (var y = 0; y < 28; y++)
-            for (var x = 0; x < 40; x++)
-            {
-                // Opaque rows, clear runs and everything between, so each blend path is taken.
-                var a = y % 7 == 0 ? 255 : x is >= 12 and < 20 ? 0 : (x * 37 + y * 53) % 256;
-                t.SetPixel(x, y, (Color)new Color32((byte)(x * 6), (byte)(255 - y * 9), (byte)(x * y % 251), (byte)a));
-            }
-        t.Apply();
-        return t;
-    }
 
     private sealed class Scene : IDisposable
     {
@@ -46,7 +31,7 @@ public sealed class SpriteCacheTests
             if (clipped) holder.gameObject.AddComponent<RectMask2D>();
             var group = holder.gameObject.AddComponent<CanvasGroup>();
             group.alpha = alpha;
-            Texture = Pattern(filter);
+            Texture = SpritePattern.Texture(filter);
             var quad = scene.Quad(holder, 6 + phase.X, 5 + phase.Y, 40 * scaleX, 28 * scaleY, tint);
             quad.texture = Texture;
             sprite = quad.rectTransform;
@@ -55,16 +40,7 @@ public sealed class SpriteCacheTests
 
         public FrameRenderer Renderer => scene.Renderer;
 
-        /// <summary>Draws the sprite moved from where it started, the whole frame redrawn.</summary>
-        public byte[] Frame(Vector2 moved)
-        {
-            sprite.anchoredPosition = start + moved;
-            scene.Renderer.Invalidate();
-            scene.Frame();
-            var bytes = new byte[scene.Renderer.RowBytes * H];
-            Marshal.Copy(scene.Renderer.Pixels, bytes, 0, bytes.Length);
-            return bytes;
-        }
+        public byte[] Frame(Vector2 moved) => SpritePattern.Frame(scene, sprite, start + moved, H);
 
         public void Dispose() => scene.Dispose();
     }
