@@ -44,9 +44,6 @@ internal sealed class PartialPresent
         Refused,
     }
 
-    /// <summary>The next present shows the whole frame (the window lost its picture).</summary>
-    public void Invalidate() => shownFrame = -1;
-
     public Outcome Present(IWindowPixels window, in FrameView frame)
     {
         rects.Clear();

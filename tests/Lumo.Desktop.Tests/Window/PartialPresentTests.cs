@@ -75,9 +75,9 @@ public sealed unsafe class PartialPresentTests : IDisposable
                 present.Present(window, Draw(0xFF223344, whole: false, band));
                 break;
             case "window exposed":
-                present.Invalidate();
+                // The window lost its picture; the runner's expose makes the renderer draw the next frame whole.
                 window.Pixels.AsSpan().Clear();
-                present.Present(window, Draw(0xFF223344, whole: false, band));
+                present.Present(window, Draw(0xFF223344, whole: true));
                 break;
             case "after a size mismatch":
                 window.Remake(W + 10, H);
