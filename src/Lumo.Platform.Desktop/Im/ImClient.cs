@@ -147,13 +147,10 @@ public sealed partial class ImClient : IImClient, IDisposable
         l.Send(new ImFrame { Kind = ImKind.ImLogin, AppKey = appKey, Account = account, Token = token });
         Report(2, NIMResCode.Success);
         ImFrame? ack;
-        try
-        {
-            using var cts = new CancellationTokenSource(Timeout);
-            ack = Receive(ws, cts.Token);
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { ack = null; }
+        using (var cts = new CancellationTokenSource(Timeout)) ack = Receive(ws, cts.Token);
         var code = ack is { Kind: ImKind.ImLoginAck } ? ack.Code : NIMResCode.Timeout;
+        // A logout or a newer login came while the answer was on its way: this login is over.
+        if (code == NIMResCode.Success && !Current(generation)) code = NIMResCode.Offline;
         if (code == NIMResCode.Success)
         {
             try { OpenLog(); }
@@ -189,9 +186,7 @@ public sealed partial class ImClient : IImClient, IDisposable
         if (l is null) return LinkEnd.Closed;
         while (Current(generation))
         {
-            ImFrame? f;
-            try { f = Receive(l.ws, CancellationToken.None); }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException) { f = null; }
+            var f = Receive(l.ws, CancellationToken.None);
             if (f is null) return l.closing ? LinkEnd.Closed : LinkEnd.Dropped;
             if (f.Kind == ImKind.ImKicked)
             {
@@ -230,13 +225,16 @@ public sealed partial class ImClient : IImClient, IDisposable
         }
     }
 
+    /// <summary>The next frame, or null once the link is gone: closed, dropped, timed out, or disposed by a logout or a newer login.</summary>
     private static ImFrame? Receive(ClientWebSocket ws, CancellationToken ct)
     {
         var buffer = new byte[64 * 1024];
         using var message = new MemoryStream();
         while (true)
         {
-            var r = ws.ReceiveAsync(buffer, ct).GetAwaiter().GetResult();
+            WebSocketReceiveResult r;
+            try { r = ws.ReceiveAsync(buffer, ct).GetAwaiter().GetResult(); }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException) { return null; }
             if (r.MessageType == WebSocketMessageType.Close) return null;
             message.Write(buffer, 0, r.Count);
             if (message.Length > 16 * 1024 * 1024) return null;
@@ -260,7 +258,7 @@ public sealed partial class ImClient : IImClient, IDisposable
         pending[f.Seq] = p;
         p.timer = new Timer(_ =>
         {
-            if (pending.TryRemove(f.Seq, out var gone)) gone.Complete(null);
+            if (pending.TryRemove(f.Seq, out var gone)) Fail(gone);
         }, null, Timeout, System.Threading.Timeout.InfiniteTimeSpan);
         l.Send(f);
     }
@@ -275,7 +273,14 @@ public sealed partial class ImClient : IImClient, IDisposable
     private void FailPending()
     {
         foreach (var seq in pending.Keys)
-            if (pending.TryRemove(seq, out var p)) p.Complete(null);
+            if (pending.TryRemove(seq, out var p)) Fail(p);
+    }
+
+    // Runs on the client's or a timer's thread: a caller's handler that throws must not end the process.
+    private void Fail(Pending p)
+    {
+        try { p.Complete(null); }
+        catch (Exception e) when (e is not OutOfMemoryException) { options.Log?.Invoke("IM answer failed: " + e.GetType().Name); }
     }
 
     private static int CodeOf(ImFrame? answer) => answer?.Code ?? NIMResCode.Timeout;

@@ -139,7 +139,8 @@ public sealed class RtcEngine : IRtcEngine
                 var answer = Receive();
                 code = answer is { Kind: ImKind.RtcJoin } ? answer.Code : NIMResCode.Refused;
             }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or HttpRequestException) { code = NIMResCode.Timeout; }
+            // A leave during the join disposes the socket under it.
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or HttpRequestException or ObjectDisposedException) { code = NIMResCode.Timeout; }
             if (left) return;
             engine.OnJoinChannel?.Invoke(name, code);
             if (code != 0)

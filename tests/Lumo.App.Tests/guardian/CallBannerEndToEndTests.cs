@@ -30,9 +30,10 @@ public sealed class CallBannerEndToEndTests : IClassFixture<GateStandIn>
         HubScene.MakeGuardian(standIn, grdId);
         var grdAccount = standIn.Server.Im.For(grdId).account;
         var ready = new ManualResetEventSlim();
+        var calling = new ManualResetEventSlim();
         var userDone = new ManualResetEventSlim();
         string room = "";
-        var acted = false;
+        var acted = new ManualResetEventSlim();
         Exception? failure = null;
 
         // The guardian's app: logged in, its socket up, waiting for the banner.
@@ -48,6 +49,8 @@ public sealed class CallBannerEndToEndTests : IClassFixture<GateStandIn>
                 _ = GuardianManager.Instance;
                 Assert.True(g.Until(() => standIn.Server.Socket.ConnectionsOf(grdId) == 1), "socket");
                 ready.Set();
+                // The user's app may take long to log in on a busy machine: keep this app running until the call goes out.
+                while (!calling.Wait(0) && !userDone.Wait(0)) g.Settle(2);
                 RoomInvityItem? banner = null;
                 Assert.True(g.Until(() => (banner = (Lumo.App.UI.LoadingManager.Instance.loadingPanels.GetValueOrDefault("LoadingPanel4") as RoomInvityPanel)?
                     .items.FirstOrDefault(b => b.gameObject.activeSelf && b.data?.type == IMMessageTypeEnum.ImteVoice)) is not null, 3000), "banner rings");
@@ -55,14 +58,14 @@ public sealed class CallBannerEndToEndTests : IClassFixture<GateStandIn>
                 g.Settle(10);
                 g.Click(answer ? banner.btnVoiceOk1! : banner.btnVoiceCancel!);
                 if (answer) Assert.True(g.Until(() => g.Hub.callnode is { } p && p && p.isTimerRun, 3000), "the guardian's call connects");
-                acted = true;
+                acted.Set();
                 // Keep the app running until the user's side has seen the outcome.
                 while (!userDone.Wait(0)) g.Settle(2);
             }
             catch (Exception e) { failure = e; ready.Set(); }
         });
         guardian.Start();
-        Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "guardian app");
+        Assert.True(ready.Wait(TimeSpan.FromSeconds(120)), "guardian app");
         Assert.Null(failure);
 
         try
@@ -88,14 +91,15 @@ public sealed class CallBannerEndToEndTests : IClassFixture<GateStandIn>
             hub.orderId = order;
             room = s.Account + "_" + grdAccount + "_0_" + order;
             hub.OpenCallNode(room, grdId, "守护者" + grdId, "");
+            calling.Set();
+            // Either side may see the connection first: wait for both, whichever thread runs ahead.
             if (answer)
-            {
-                Assert.True(s.Until(() => hub.callnode is { isTimerRun: true }, 12000), "the user's call connects; guardian: " + (failure?.Message ?? (acted ? "answered" : "waiting")));
-                Assert.True(acted);
-            }
+                Assert.True(s.Until(() => (hub.callnode is { isTimerRun: true } && acted.IsSet) || Volatile.Read(ref failure) is not null, 12000),
+                    "the user's call connects; guardian: " + (failure?.Message ?? (acted.IsSet ? "answered" : "waiting")));
             else
             {
-                Assert.True(s.Until(() => hub.callnode is null && acted, 4000), "the user's page ends; guardian: " + (failure?.Message ?? (acted ? "refused" : "waiting")));
+                Assert.True(s.Until(() => (hub.callnode is null && acted.IsSet) || Volatile.Read(ref failure) is not null, 12000),
+                    "the user's page ends; guardian: " + (failure?.Message ?? (acted.IsSet ? "refused" : "waiting")));
                 s.Settle(10);
                 var record = Assert.Single(hub.messages.OfType<NIMCustomMessage>().Where(m => m.Body == PhoneMessage.Marker)
                     .Select(m => PhoneMessage.FromJson(m.CustomAttachment)!));

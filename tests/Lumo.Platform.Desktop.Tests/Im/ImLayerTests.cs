@@ -433,6 +433,39 @@ public sealed class ImLayerTests : IClassFixture<DesktopStandIn>
         Assert.Equal(new[] { second.Account }, standIn.Server.Im.Online.Where(x => x == a.Account));
     }
 
+    public enum Interrupt { Logout, Relogin, Cleanup }
+
+    /// <summary>The client's thread is about to read the login's answer when the socket is taken from under it.</summary>
+    [Theory]
+    [InlineData(Interrupt.Logout)]
+    [InlineData(Interrupt.Relogin)]
+    [InlineData(Interrupt.Cleanup)]
+    public void ASocketDisposedWhileTheLoginWaitsForItsAnswerEndsThatLoginQuietly(Interrupt how)
+    {
+        using var a = Peer();
+        NIMLoginResult? final = null;
+        var second = -1;
+        a.Client.Login(a.Config.AppKey, a.Account, a.Token, r =>
+        {
+            if (r.LoginStep == 2)
+                switch (how)
+                {
+                    case Interrupt.Logout: a.Client.Logout(NIMLogoutType.ChangeAccount, 0, null); break;
+                    case Interrupt.Cleanup: a.Client.Cleanup(); break;
+                    case Interrupt.Relogin: a.Client.Login(a.Config.AppKey, a.Account, a.Token, s => { if (s.LoginStep == 3) second = s.Code; }); break;
+                }
+            if (r.LoginStep == 3) final = r;
+        });
+        Assert.True(ImPeer.Until(() => final is not null), "the first login ends");
+        Assert.NotEqual(NIMResCode.Success, final!.Code);
+        if (how == Interrupt.Relogin)
+        {
+            Assert.True(ImPeer.Until(() => second >= 0));
+            Assert.Equal((NIMResCode.Success, NIMLoginState.Logined), (second, a.Client.LoginState));
+        }
+        else Assert.Equal(NIMLoginState.Unlogin, a.Client.LoginState);
+    }
+
     private static int QueryCode(ImPeer p)
     {
         var code = 0;

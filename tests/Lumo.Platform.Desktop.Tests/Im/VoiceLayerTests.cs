@@ -94,6 +94,27 @@ public sealed class VoiceLayerTests : IClassFixture<DesktopStandIn>
         return (e, joins, joined, left);
     }
 
+    /// <summary>A leave as the engine's thread connects or waits for the join's answer disposes the socket under it.</summary>
+    [Fact]
+    public void LeavingARoomWhileItsJoinIsUnderWayEndsTheJoinQuietlyAndTheEngineJoinsAgain()
+    {
+        using var a = Peer();
+        using var b = Peer();
+        Assert.Equal(200, a.Login());
+        var room = Room(a, b);
+        var (code, token) = Token(a, room, (ulong)a.UserId);
+        Assert.Equal(200, code);
+        var (e, joins, _, _) = Engine(a);
+        for (var i = 0; i < 20; i++)
+        {
+            Assert.Equal(0, e.JoinChannel(token, room, (ulong)a.UserId));
+            e.LeaveChannel();
+        }
+        Assert.Equal(0, e.JoinChannel(token, room, (ulong)a.UserId));
+        Assert.True(ImPeer.Until(() => joins.Contains(0)), "the last join connects");
+        e.LeaveChannel();
+    }
+
     [Fact]
     public void OnlyTheCallerOrCalleeGetsATokenAndOnlyForItsRoomUidAndMinute()
     {
