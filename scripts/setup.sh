@@ -18,8 +18,21 @@ if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" -eq 0 ]; then SUDO=""; elif command -v sudo >/dev/null 2>&1; then SUDO="sudo"; else
     echo "Missing packages: ${need[*]} (run as root or install them)." >&2; exit 1; fi
   echo "Installing: ${need[*]}"
-  $SUDO apt-get update -qq
-  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
+  # A second set-up started beside this one holds apt's locks for a while: wait for them instead of failing
+  # (apt-get update has no lock time-out of its own).
+  apt_waiting() {
+    local err
+    for _ in $(seq 180); do
+      if err=$(DEBIAN_FRONTEND=noninteractive $SUDO apt-get -o DPkg::Lock::Timeout=900 "$@" 2>&1 >/dev/null); then return 0; fi
+      case "$err" in
+        *"Could not get lock"* | *"Unable to lock"* | *"Unable to acquire"*) sleep 5 ;;
+        *) echo "$err" >&2; return 1 ;;
+      esac
+    done
+    echo "$err" >&2; return 1
+  }
+  apt_waiting update -qq
+  apt_waiting install -y -qq --no-install-recommends "${need[@]}"
   fc-cache -f >/dev/null 2>&1 || true
 fi
 
