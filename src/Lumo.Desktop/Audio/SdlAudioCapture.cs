@@ -64,24 +64,30 @@ internal sealed unsafe class SdlAudioCapture : IAudioCapture
             thread.Start();
         }
 
+        // The stream is destroyed by this thread as it ends, never under a read still running (a join can time out on a busy machine).
         private void Run()
         {
             var buffer = new float[4096];
-            while (!stopped)
+            try
             {
-                int got;
-                fixed (float* p = buffer) got = SDL3.SDL_GetAudioStreamData(stream, (IntPtr)p, buffer.Length * sizeof(float));
-                if (got > 0) onSamples(buffer.AsSpan(0, got / sizeof(float)));
-                else Thread.Sleep(10);
+                while (!stopped)
+                {
+                    int got;
+                    fixed (float* p = buffer) got = SDL3.SDL_GetAudioStreamData(stream, (IntPtr)p, buffer.Length * sizeof(float));
+                    if (got > 0) onSamples(buffer.AsSpan(0, got / sizeof(float)));
+                    else Thread.Sleep(10);
+                }
             }
+            // What took the samples was closed meanwhile (a voice note's file, a room left): the recording ends.
+            catch (ObjectDisposedException) { stopped = true; }
+            finally { SDL3.SDL_DestroyAudioStream(stream); }
         }
 
         public void Dispose()
         {
-            if (stopped) return;
+            if (stopped && !thread.IsAlive) return;
             stopped = true;
-            thread.Join(TimeSpan.FromSeconds(1));
-            SDL3.SDL_DestroyAudioStream(stream);
+            if (Thread.CurrentThread != thread) thread.Join(TimeSpan.FromSeconds(1));
         }
     }
 }

@@ -175,4 +175,34 @@ public sealed unsafe class SdlAudioOutputTests : IDisposable
         }
         finally { plugin.Music.Dispose(); }
     }
+
+    /// <summary>A recording whose taker was closed under it (a voice note's file, a room left) ends, and the program with it does not.</summary>
+    [Fact]
+    public void ARecordingWhoseTakerIsClosedMidReadEndsQuietlyAndItsDisposeReturns()
+    {
+        var input = file + ".in";
+        File.WriteAllBytes(input, new byte[Rate * sizeof(float)]);
+        try
+        {
+            SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DISK_INPUT_FILE, input);
+            OpenDisk();
+            var calls = 0;
+            using var taken = new ManualResetEventSlim();
+            var recording = new SdlAudioCapture().Open("", 16000, _ =>
+            {
+                Interlocked.Increment(ref calls);
+                taken.Set();
+                throw new ObjectDisposedException("voice note");
+            });
+            Assert.NotNull(recording);
+            Assert.True(taken.Wait(TimeSpan.FromSeconds(30)), "the device delivered");
+            recording!.Dispose();
+            Assert.Equal(1, Volatile.Read(ref calls));
+        }
+        finally
+        {
+            SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DISK_INPUT_FILE, (string?)null);
+            File.Delete(input);
+        }
+    }
 }
