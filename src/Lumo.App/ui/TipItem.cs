@@ -80,14 +80,17 @@ public class TipItem : BaseUI
         gameObject.SetActive(false);
     }
 
+    // A tap on a tip that is already closing (its exit transition still plays) does nothing.
     public void OnSure()
     {
+        if (!isEnable) return;
         sureAction?.Invoke();
         Close();
     }
 
     public void OnCancle()
     {
+        if (!isEnable) return;
         cancelAction?.Invoke();
         Close();
     }

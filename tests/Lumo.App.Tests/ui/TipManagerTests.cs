@@ -150,6 +150,34 @@ public sealed class TipManagerTests : IDisposable
         Assert.False(tip.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASecondTapWhileTheExitTransitionPlaysRunsNothing(bool sure)
+    {
+        var tip = Open(TipType.ChooseTip);
+        tip.OnCancle();
+        Settle();
+        var fade = tip.gameObject.AddComponent<UISwitchAnimation>();
+        fade.exitAnimationType = UISwitchAnimationType.FadeInOrOut;
+        fade.exitAnimationTime = 0.5f;
+        tip.animationMian = fade;
+
+        var log = new List<string>();
+        Assert.Same(tip, Open(TipType.ChooseTip, sure: () => log.Add("sure"), cancel: () => log.Add("cancel")));
+        Settle();
+        var button = sure ? tip.btnSure! : tip.btnCancel!;
+        scene.Click(button);
+        scene.StepSeconds(0.1);
+        scene.Click(button);
+        tip.OnSure();
+        tip.OnCancle();
+        scene.StepSeconds(1);
+
+        Assert.Equal([sure ? "sure" : "cancel"], log);
+        Assert.False(tip.gameObject.activeSelf);
+    }
+
     [Fact]
     public void CloseAllTipRunsNoAction()
     {
