@@ -54,6 +54,14 @@ public sealed partial class Timer : HotFixBaseInheritMono
         if (isAutoPlay) StartTimer(totalTime, timeFormat);
     }
 
+    // Hiding stops the routine with the object; the timer counts as paused so Play continues it.
+    protected override void OnDisabled()
+    {
+        if (HotFix()) return;
+        isPause = true;
+        autoRunRoutine = null;
+    }
+
     protected override void OnDestroyed()
     {
         if (HotFix()) return;
@@ -99,13 +107,13 @@ public sealed partial class Timer : HotFixBaseInheritMono
             Debug.Log("正在计时中 ，不可以再次play,若是执意调用，请忽略此提示");
             return;
         }
-        isPause = false;
         if (!gameObject.activeInHierarchy)
         {
-            // A hidden timer cannot run a routine; it stays marked as running, as if hidden while running.
+            // A hidden timer cannot run a routine; it stays paused so a later Play starts it.
             Debug.LogWarning($"计时器所在物体未激活，无法开始计时：{name}");
             return;
         }
+        isPause = false;
         autoRunRoutine = StartRoutine(AutoRun());
     }
 

@@ -192,7 +192,7 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void HidingARunningTimerStopsItButLeavesItMarkedRunningUntilRestarted()
+    public void ATimerHiddenWhileRunningIsPausedAndPlayContinuesIt()
     {
         var (t, _, _, _) = Make();
         t.Init(10);
@@ -202,9 +202,23 @@ public sealed class TimerTests : IDisposable
         var before = t.CurTime;
         scene.Step(10);
         Assert.Equal(before, t.CurTime);
+        Assert.True(t.IsPause);
         t.Play();
-        Assert.Contains("正在计时中 ，不可以再次play,若是执意调用，请忽略此提示", hostLog);
-        t.StartTimer(10, "");
+        Assert.DoesNotContain("正在计时中 ，不可以再次play,若是执意调用，请忽略此提示", hostLog);
+        scene.Step(9);
+        Assert.Equal(before + 10 * AppScene.Frame, t.CurTime, 6);
+    }
+
+    [Fact]
+    public void PlayOnAHiddenTimerLeavesItPausedSoALaterPlayStartsIt()
+    {
+        var (t, _, _, _) = Make();
+        t.Init(10);
+        t.gameObject.SetActive(false);
+        t.Play();
+        Assert.True(t.IsPause);
+        t.gameObject.SetActive(true);
+        t.Play();
         scene.Step(9);
         Assert.Equal(10 * AppScene.Frame, t.CurTime, 6);
     }
