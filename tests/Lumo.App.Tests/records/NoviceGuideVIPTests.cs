@@ -21,6 +21,8 @@ public sealed class NoviceGuideVIPTests : IClassFixture<GateStandIn>
     [InlineData(183f, 0f, 398f, true, "<color=#222222>¥<size=60>15.3</size></color><size=35>/月</size>", "¥183/年", "新用户限时4.6折")]
     [InlineData(198f, 158f, 398f, true, "<color=#222222>¥<size=60>13.2</size></color><size=35>/月</size>", "¥158/年", "新用户限时4折")]
     [InlineData(68f, 58f, 98f, false, "<color=#222222>¥<size=60>58</size></color>", "原价¥98", "已减40元")]
+    [InlineData(198f, 0f, 0f, true, "<color=#222222>¥<size=60>16.5</size></color><size=35>/月</size>", "¥198/年", "")]
+    [InlineData(0f, 0f, 0f, true, "<color=#222222>¥<size=60>0</size></color><size=35>/月</size>", "¥0/年", "")]
     [InlineData(29.9f, 0f, 39.9f, false, "<color=#222222>¥<size=60>29.9</size></color>", "原价¥39.9", "已减10元")]
     public void ACardShowsItsPriceListPriceAndDiscount(float price, float coupon, float history, bool yearly, string priceText, string listText, string discount)
     {

@@ -44,7 +44,8 @@ public class NoviceGuideVIP_Tog : ToggleChange
         if (isNian)
             return (string.Format(CultureInfo.InvariantCulture, YearPriceFormat, Number(PerMonth(p))),
                 string.Format(CultureInfo.InvariantCulture, "¥{0}/年", Number(p)),
-                string.Format(CultureInfo.InvariantCulture, "新用户限时{0}折", Number(Math.Round((double)(p / h), 2, MidpointRounding.AwayFromZero) * 10)));
+                // Without a list price there is no discount to name (the quotient would be NaN or infinite).
+                h > 0 ? string.Format(CultureInfo.InvariantCulture, "新用户限时{0}折", Number(Math.Round((double)(p / h), 2, MidpointRounding.AwayFromZero) * 10)) : "");
         return (string.Format(CultureInfo.InvariantCulture, PriceFormat, Number(p)), "原价¥" + Number(h), "已减" + Number(h - p) + "元");
     }
 
