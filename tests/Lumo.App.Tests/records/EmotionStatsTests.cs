@@ -147,15 +147,16 @@ public sealed class EmotionStatsTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
-    public void NoTrendPointsShowTheLinesEmptyMask()
+    public void AWeekOfZerosDrawsItsLineAndOnlyNoPointsShowTheEmptyMask()
     {
         using var s = new RecordsScene(standIn, Now);
         var stats = OpenStats(s);
         var line = stats.lineChart!;
-        // A week without records is seven points of 0, none of them a mood: no line along the bottom.
+        // A week without records is seven points of 0: still points, so the line is drawn along the bottom.
         line.OnToggleChange(DatePartial.PartialWeek);
         Assert.Equal(new int[7], line.values);
-        Assert.Equal((true, false), (line.emptyDataMask!.activeSelf, line.BrokenLineDiagram!.gameObject.activeSelf));
+        Assert.Equal((false, true), (line.emptyDataMask!.activeSelf, line.BrokenLineDiagram!.gameObject.activeSelf));
+        Assert.Equal(new float[7], line.BrokenLineDiagram.values);
 
         stats.data!.EmotionChange.Clear();
         line.OnToggleChange(DatePartial.PartialWeek);

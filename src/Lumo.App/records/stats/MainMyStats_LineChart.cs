@@ -46,8 +46,8 @@ public sealed class MainMyStats_LineChart : Lumo.App.Core.HotFixBaseInheritMono
         {
             if (lockMask) lockMask!.SetActive(false);
             values = stats ? stats!.GetEmotionLineChartForType(type) : [];
-            // 0 marks a day without a record; a period of nothing else has no line to draw.
-            if (values.Any(v => v > 0))
+            // A period of zeros still has points to draw; only a period without points shows the mask.
+            if (values.Count > 0)
             {
                 if (emptyDataMask) emptyDataMask!.SetActive(false);
                 Create();
