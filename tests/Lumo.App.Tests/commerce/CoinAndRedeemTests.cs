@@ -97,7 +97,8 @@ public sealed class CoinAndRedeemTests : IClassFixture<GateStandIn>
         var page = s.Open<LumoCoinPayNode>();
         Assert.Equal(["60", "300", "980"], page.texCoinNums.Select(t => t.text));
         Assert.Equal(["￥6", "￥30", "￥98"], page.texMoney.Select(t => t.text));
-        Assert.All(page.discounts, d => Assert.True(d.activeSelf));
+        // The packages carry coins, not old prices: no saving badge.
+        Assert.All(page.discounts, d => Assert.False(d.activeSelf));
         Assert.Equal(201, page.selectSKU!.skuId);
         s.Screen.Click(page.toggles[2].gameObject);
         Assert.Equal(203, page.selectSKU!.skuId);
@@ -120,8 +121,11 @@ public sealed class CoinAndRedeemTests : IClassFixture<GateStandIn>
         s.Screen.Click(page.btnPay!);
         s.Screen.StepSeconds(0.5);
         Assert.NotNull(NodeManager.GetNode<PayNode>());
-        Assert.Equal(("201", "60柚光币", 6f, 60f, 6f, -1L, PurchaseType.Goods),
+        Assert.Equal(("201", "60柚光币", 6f, 6f, 6f, -1L, PurchaseType.Goods),
             (PayManager.data!.skuId, PayManager.data.skuName, PayManager.data.payPrice, PayManager.data.historyPrice, PayManager.data.shoudPrice, PayManager.data.couponId, PayManager.data.purchaseType));
+        // The pay page strikes out no "原价￥60" for a package of 60 coins.
+        var style = NodeManager.GetNode<PayNode>()!.payPanelStyle1!;
+        Assert.False(style.historyPriceText!.gameObject.activeSelf);
     }
 
     [Fact]

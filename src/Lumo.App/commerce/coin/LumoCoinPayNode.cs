@@ -70,7 +70,8 @@ public sealed class LumoCoinPayNode : Node
             });
             if (i < texCoinNums.Length && texCoinNums[i]) texCoinNums[i].text = sku.historyPrice.ToString("G", CultureInfo.InvariantCulture);
             if (i < texMoney.Length && texMoney[i]) texMoney[i].text = "￥" + sku.price.ToString("G", CultureInfo.InvariantCulture);
-            if (i < discounts.Length && discounts[i]) discounts[i].SetActive(sku.historyPrice != sku.price);
+            // A coin package's history price is its coin count, not an old price: there is no saving to badge.
+            if (i < discounts.Length && discounts[i]) discounts[i].SetActive(false);
             if (i < coins.Length && coins[i]) LayoutRebuilder.ForceRebuildLayoutImmediate(coins[i]);
         }
     }
@@ -119,7 +120,8 @@ public sealed class LumoCoinPayNode : Node
             skuId = sku.skuId.ToString(CultureInfo.InvariantCulture),
             skuName = SKUManager.Instance.GetSKUNameForId(sku.skuId),
             shoudPrice = sku.price,
-            historyPrice = sku.historyPrice,
+            // The coin count is no old price; the pay page strikes out none.
+            historyPrice = sku.price,
             payPrice = sku.price,
             couponId = -1,
             purchaseType = PurchaseType.Goods,
