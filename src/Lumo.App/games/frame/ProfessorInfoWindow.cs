@@ -12,21 +12,32 @@ public sealed class ProfessorInfoWindow : SecondaryWindow
     public Text? englishNameText;
     public Text? briefTitleText;
     public Text? briefDesText;
+    // The professor the open window shows; null once it is asked to close.
+    private ProfessorInfoData? shown;
 
     public override void Open()
     {
         if (HotFix()) return;
         base.Open();
         if (data is not { } d) return;
+        shown = d;
         if (icon) icon!.sprite = null;
         d.GetProfessorHeadIcon(-1, sprite =>
         {
-            // A photo that arrives after the window went keeps nothing alive.
+            // A photo that arrives after the window closed, or now shows another professor, is dropped.
+            if (!this || !ReferenceEquals(shown, d)) return;
             if (icon) icon!.sprite = sprite;
         });
         if (chineseNameText) chineseNameText!.text = d.chineseName;
         if (englishNameText) englishNameText!.text = d.englishName;
         if (briefTitleText) briefTitleText!.text = d.chineseName + "(" + d.englishName + "," + d.birthday + ")";
         if (briefDesText) briefDesText!.text = d.GetBrief();
+    }
+
+    public override void Close()
+    {
+        if (HotFix()) return;
+        shown = null;
+        base.Close();
     }
 }

@@ -177,6 +177,22 @@ public sealed class GameReadyTests : IClassFixture<GateStandIn>, IDisposable
     }
 
     [Fact]
+    public void APhotoArrivingAfterTheCardClosedIsDropped()
+    {
+        var page = OpenReady(scene, 5, GameModel.Free);
+        ScrollDown(page);
+        var w = page.professorInfoWindow!;
+        page.OpenProfessorInfoWindow();
+        Assert.Null(w.icon!.sprite);
+        w.Close();
+        scene.Screen.StepSeconds(0.5);
+        Assert.False(w.gameObject.activeSelf);
+        Assert.True(scene.Until(() => Fetches("/lumo/Assets/Game/Professor/4.png") == 1));
+        scene.Screen.StepSeconds(0.5);
+        Assert.Null(w.icon!.sprite);
+    }
+
+    [Fact]
     public void Goldens_MembersGateReadyPage_TrainingReadyPage_ProfessorCard()
     {
         SetVip(false);
