@@ -202,6 +202,22 @@ public sealed class ChatPanelTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
+    public void AQuestionOpenedWithoutACheckIsNotHeldByAnEarlierQuestionsCheck()
+    {
+        using var s = new ChatScene(standIn);
+        OpenIdle(s);
+        var host = s.Node!.optionPanel!;
+        var asked = 0;
+        host.GetIniputOption(() => { asked++; return false; });
+        Show(s, LumoAIResultType.Input, "24041052", "3", "4");
+        // The first question is left unanswered; the next one opens without a check of its own.
+        var answers = Show(s, LumoAIResultType.Input, "24041052", "-1", "5");
+        host.inputOption!.Send("好多了");
+        Assert.Equal(0, asked);
+        Assert.Equal("好多了", Assert.Single(answers).uiShowDes);
+    }
+
+    [Fact]
     public void TheKeyboardLiftsThePanelAndReservesItsHeight()
     {
         using var s = new ChatScene(standIn);

@@ -37,6 +37,8 @@ public sealed class LumoAIOptionInput : HotFixBaseInheritMono
     [NonSerialized] public bool isKeyboardShow;
 
     private bool setUp;
+    // A check is given just before its question opens; an opening without one drops an older question's check.
+    private bool checkGiven;
     private Routine? keyboardRoutine;
 
     private RectTransform Rect => rect ?? (RectTransform)transform;
@@ -60,13 +62,19 @@ public sealed class LumoAIOptionInput : HotFixBaseInheritMono
         }
     }
 
-    /// <summary>Only stores the send check.</summary>
-    public void SetInputEvent(Func<bool>? action) => sendAction = action;
+    /// <summary>Only stores the send check, for the next question the panel opens on.</summary>
+    public void SetInputEvent(Func<bool>? action)
+    {
+        sendAction = action;
+        checkGiven = true;
+    }
 
     public void Open()
     {
         if (HotFix()) return;
         Init();
+        if (!checkGiven) sendAction = null;
+        checkGiven = false;
         if (stepData is null) return;
         if (inputText) inputText!.SetTextWithoutNotify("");
         if (inputMaxText) inputMaxText!.text = string.Format(CultureInfo.InvariantCulture, CounterFormat, 0);
