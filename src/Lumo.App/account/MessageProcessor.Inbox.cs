@@ -39,13 +39,15 @@ public sealed partial class MessageProcessor
         SendHttpRequest(msg, reply => Payload(reply, reply.RequestMessageDetail, success, failure));
     }
 
-    /// <summary>REQUEST_UN_READ_MESSAGE_COUNT: the answer, or a count of 0 when there is none (so the dot clears).</summary>
+    /// <summary>REQUEST_UN_READ_MESSAGE_COUNT: the answer; a failure says nothing about the box, so no call.</summary>
     public void RequestUnReadMessageCount(MessageType type, Action<RequestUnReadMessageCount_S2C>? action)
     {
         if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [type, action]); return; }
         var msg = new Msg_C2S { ProtoId = ProtoId.RequestUnReadMessageCount, RequestUnReadMessageCount = new RequestUnReadMessageCount_C2S { MessageType = type } };
         SendHttpRequest(msg, reply =>
-            action?.Invoke(reply.Result && reply.RequestUnReadMessageCount is { } count ? count : new RequestUnReadMessageCount_S2C { Count = 0 }));
+        {
+            if (reply.Result && reply.RequestUnReadMessageCount is { } count) action?.Invoke(count);
+        });
     }
 
     /// <summary>The system messages of the box.</summary>

@@ -49,7 +49,7 @@ public sealed class FeatureWrapperTableTests : IClassFixture<GateStandIn>
             With(m => m.RequestMessageDetail = new RequestMessageDetail_S2C { MessageType = MessageType.SystemMessage, MessageNature = Mail }), "success", "failure"),
         ["RequestUnReadMessageCount"] = new(ProtoId.RequestUnReadMessageCount, "requestUnReadMessageCount",
             (p, c) => p.RequestUnReadMessageCount(MessageType.SystemMessage, n => c.Add("count " + n.Count)),
-            With(m => m.RequestUnReadMessageCount = new RequestUnReadMessageCount_S2C { Count = 3 }), "count 3", "count 0"),
+            With(m => m.RequestUnReadMessageCount = new RequestUnReadMessageCount_S2C { Count = 3 }), "count 3", ""),
         ["RequestEmailList"] = new(ProtoId.RequestMessageList, "requestMessageList",
             (p, c) => p.RequestEmailList(list => c.Add("list " + list.Count), Failure(c)),
             With(m => m.RequestMessageList = new RequestMessageList_S2C { MessageType = MessageType.SystemMessage, MessageNature = { Mail } }), "list 1", "failure"),

@@ -63,7 +63,7 @@ public sealed class MainMyPanel : TabPanel
         if (growUp) growUp!.Init();
         if (stats) stats!.Init();
         RedManager.Instance.SetRed(RedType.MainMy, false);
-        // A failed count arrives as 0 and clears the dot.
+        // A failed count leaves the dot as it was.
         MessageProcessor.Instance.RequestUnReadMessageCount(MessageType.SystemMessage, reply =>
             RedManager.Instance.SetRed(RedType.MainMy_Email, reply.Count > 0));
         if (mainScroll) mainScroll!.onValueChanged.AddListener(OnScrollValueChanged);

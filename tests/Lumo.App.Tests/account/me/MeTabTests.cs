@@ -122,18 +122,21 @@ public sealed class MeTabTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
-    public void AFailedUnreadCountClearsTheDot()
+    public void AFailedUnreadCountLeavesTheDotAsItWas()
     {
         var (s, id) = LoggedIn(standIn);
         using var _s = s;
         standIn.Server.State.Inbox.PutMessage(id, MessageType.SystemMessage, SystemMessageType.OfficialMessage, "消息", [], RuntimeTool.DateTime2TimeStamp(Time.Now));
         RedManager.Instance.SetRed(RedType.MainMy_Email, true);
         var real = standIn.Server.Gate.Find(ProtoId.RequestUnReadMessageCount)!.Value;
-        standIn.Server.Gate.Handle(ProtoId.RequestUnReadMessageCount, real.access, r => ValueTask.FromResult(GateReplies.Failure(r.Id)));
+        var asked = 0;
+        standIn.Server.Gate.Handle(ProtoId.RequestUnReadMessageCount, real.access, r => { Interlocked.Increment(ref asked); return ValueTask.FromResult(GateReplies.Failure(r.Id)); });
         try
         {
             Panel(s);
-            Assert.True(s.Pump(() => !RedManager.Instance.Check(RedType.MainMy_Email)));
+            Assert.True(s.Pump(() => Volatile.Read(ref asked) == 1 && s.Host.Runtime.WorkInFlight == 0));
+            s.Pump(() => false, 10);
+            Assert.True(RedManager.Instance.Check(RedType.MainMy_Email));
         }
         finally
         {
