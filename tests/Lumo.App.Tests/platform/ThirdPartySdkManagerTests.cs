@@ -40,18 +40,35 @@ public sealed class ThirdPartySdkManagerTests : IDisposable
     }
 
     [Fact]
-    public void AWechatProfileIsRead_AndTheContinuationStaysForALaterAnswer()
+    public void AWechatProfileIsRead_AndARepeatedAnswerRunsTheLoginNoMore()
     {
         var got = new List<WechatCallBackData>();
         scene.Sdk.WechatLogin(got.Add);
         scene.AnswerSdk("WechatLoginCallback",
             """{"nickname":"小明","headimgurl":"http://h/1.png","openid":"o1","unionid":"u1","sex":2,"code":"c-9"}""");
         scene.AnswerSdk("WechatLoginCallback", """{"errcode":"-2"}""");
-        Assert.Equal(2, got.Count);
-        var profile = got[0];
+        var profile = Assert.Single(got);
         Assert.Equal(("小明", "http://h/1.png", "o1", "u1", Sex.Female, "c-9"),
             (profile.nickName, profile.avtar, profile.openId, profile.unionId, profile.sex, profile.authCode));
-        Assert.Equal("用户取消", got[1].info);
+        Assert.Null(scene.Sdk.loginWechatCallback);
+    }
+
+    [Fact]
+    public void ARepeatedQQOrAppleAnswerRunsTheLoginOnce()
+    {
+        scene.Sdk.InitSDK();
+        var qq = new List<QQCallBackData>();
+        scene.Sdk.QQLogin(qq.Add);
+        scene.AnswerSdk("QQLoginCallback", """{"openid":"q1"}""");
+        scene.AnswerSdk("QQLoginCallback", """{"openid":"q1"}""");
+        Assert.Single(qq);
+
+        var apple = new List<AppleIdCallBackData>();
+        scene.Apple.Answers.Enqueue(new AppleSignInAnswer(null, "apple-user-1"));
+        scene.Sdk.LoginWithApple(apple.Add);
+        scene.Host.Step();
+        scene.Sdk.OnAppleLogin(new AppleSignInAnswer(null, "apple-user-1"));
+        Assert.Single(apple);
     }
 
     public static TheoryData<string, bool, string, Sex> QQLoginAnswers => new()
@@ -117,10 +134,10 @@ public sealed class ThirdPartySdkManagerTests : IDisposable
         scene.AnswerSdk(method, answer);
         var result = Assert.Single(got);
         Assert.Equal((outcome, info, 0L, ""), (result.payResultEnum, result.info, result.endTime, result.orderId));
-        // Alipay keeps its continuation; the others let it go after one answer.
-        Assert.Equal(method == "AliPayCallback", scene.Sdk.payAction is not null);
+        // Every channel lets its continuation go after one answer: a repeated answer runs no second result.
+        Assert.Null(scene.Sdk.payAction);
         scene.AnswerSdk(method, answer);
-        Assert.Equal(method == "AliPayCallback" ? 2 : 1, got.Count);
+        Assert.Single(got);
     }
 
     [Fact]

@@ -147,7 +147,10 @@ public sealed partial class ThirdPartySdkManager : HotFixBaseInheritMono
                 data.sex = Text(json, "sex") switch { "1" => Sex.Male, "2" => Sex.Female, _ => Sex.Default };
             }
         }
-        loginWechatCallback?.Invoke(data);
+        // One answer per login: a repeated answer must not log in again.
+        var callback = loginWechatCallback;
+        loginWechatCallback = null;
+        callback?.Invoke(data);
     }
 
     public void QQLoginCallback(string? info)
@@ -166,7 +169,9 @@ public sealed partial class ThirdPartySdkManager : HotFixBaseInheritMono
             data.openId = Text(json, IsIOS ? "openId" : "openid");
             data.authCode = Text(json, "code");
         }
-        loginQQCallback?.Invoke(data);
+        var callback = loginQQCallback;
+        loginQQCallback = null;
+        callback?.Invoke(data);
     }
 
     /// <summary>A sign-in answer with an error text (even an empty one) or without a user id is a failure.</summary>
@@ -179,7 +184,9 @@ public sealed partial class ThirdPartySdkManager : HotFixBaseInheritMono
             data.openId = answer.userId;
             data.authCode = answer.authorizationCode ?? "";
         }
-        loginAppleIdCallBack?.Invoke(data);
+        var callback = loginAppleIdCallBack;
+        loginAppleIdCallBack = null;
+        callback?.Invoke(data);
     }
 
     // ---- payments ----
@@ -220,7 +227,7 @@ public sealed partial class ThirdPartySdkManager : HotFixBaseInheritMono
             "-2" => (PayResultEnum.Cancel, "微信验证支付状态->用户取消 result="),
             _ => (PayResultEnum.Failed, "微信验证支付状态->未知原因失败 result="),
         };
-        Pay(outcome, prefix + result, clear: true);
+        Pay(outcome, prefix + result);
     }
 
     public void AliPayCallback(string? result)
@@ -228,7 +235,7 @@ public sealed partial class ThirdPartySdkManager : HotFixBaseInheritMono
         if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [result]); return; }
         var success = string.Equals(result, "true", StringComparison.OrdinalIgnoreCase);
         Pay(success ? PayResultEnum.Success : PayResultEnum.Failed,
-            (success ? AliPaySuccessPrefix : "支付宝验证支付状态->支付失败 result=") + result, clear: false);
+            (success ? AliPaySuccessPrefix : "支付宝验证支付状态->支付失败 result=") + result);
     }
 
     public const string AliPaySuccessPrefix = "支付宝验证支付状态->支付成功  result=";
@@ -245,14 +252,14 @@ public sealed partial class ThirdPartySdkManager : HotFixBaseInheritMono
             1 when result != "0" => (PayResultEnum.Cancel, "苹果验证支付凭据->用户取消 result="),
             _ => (PayResultEnum.Failed, "苹果验证支付凭据->验证失败 result="),
         };
-        Pay(outcome, prefix + result, clear: true);
+        Pay(outcome, prefix + result);
     }
 
-    /// <summary>An answer without a stored continuation is dropped.</summary>
-    private void Pay(PayResultEnum outcome, string info, bool clear)
+    /// <summary>An answer without a stored continuation is dropped; one answer per payment.</summary>
+    private void Pay(PayResultEnum outcome, string info)
     {
         var action = payAction;
-        if (clear) payAction = null;
+        payAction = null;
         action?.Invoke(new PayResultData { payResultEnum = outcome, endTime = 0, info = info });
     }
 
