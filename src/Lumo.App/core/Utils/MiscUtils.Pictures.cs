@@ -95,13 +95,27 @@ public static partial class MiscUtils
         var path = UrlConfig.SpriteFolderPath + name;
         var cached = File.Exists(path);
         var source = cached ? FileScheme + path : url;
-        using var request = WebRequest.GetTexture(source);
+        var request = WebRequest.GetTexture(source);
         request.timeout = CacheTimeout;
         yield return request.SendWebRequest();
 
         var texture = TextureOf(request);
         if (request.result == WebRequestResult.DataProcessingError)
             HostRuntime.Current.Log.Error(string.Format("try getcontent failed：downUrl: {0} error: {1}  e:{2}", source, request.error, request.downloadHandler.error));
+        if (texture is null && cached)
+        {
+            // A cached copy that does not decode would fail every later load: drop it and fetch the picture again.
+            HostRuntime.Current.Log.Warning("缓存图片无法读取，已删除并重新下载：" + path);
+            request.Dispose();
+            TryDelete(path);
+            cached = false;
+            source = url;
+            request = WebRequest.GetTexture(source);
+            request.timeout = CacheTimeout;
+            yield return request.SendWebRequest();
+            texture = TextureOf(request);
+        }
+        using var _ = request;
         if (texture is null)
         {
             var message = "图片下载失败：downUrl: " + source + " error: " + request.error;

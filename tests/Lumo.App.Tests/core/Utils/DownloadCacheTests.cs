@@ -175,6 +175,24 @@ public sealed class DownloadCacheTests : IClassFixture<StandInContent>, IDisposa
     }
 
     [Fact]
+    public void ACachedPictureThatDoesNotDecodeIsDroppedAndFetchedAgain()
+    {
+        var bytes = Media.Png(5, 3);
+        var url = standIn.Put("lumo/Assets/s/damaged.png", bytes);
+        var path = UrlConfig.SpriteFolderPath + Md5(url);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes[..20]);
+
+        var load = Finish(Picture(url));
+
+        var t = Assert.IsType<Texture2D>(load.Value);
+        Assert.Equal((5, 3), (t.width, t.height));
+        Assert.Equal(bytes, File.ReadAllBytes(path));
+        // The next load reads the repaired copy.
+        Assert.IsType<Texture2D>(Finish(Picture(url)).Value);
+    }
+
+    [Fact]
     public void APictureOverTheSizeLimitIsDeliveredAtItsOwnSizeAndCachedAsReceived()
     {
         var bytes = Media.Png(1100, 4);
