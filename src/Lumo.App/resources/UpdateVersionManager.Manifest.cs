@@ -52,7 +52,14 @@ public sealed partial class UpdateVersionManager
             OpenManifestFailure(callback);
             yield break;
         }
-        callback(Compare(manifest.version, manifest.files, baseUrl));
+        var version = manifest.version;
+        if (version.Length > 0 && !IsVersion(version))
+        {
+            // Stored, it would break every later version comparison: the bundles still update, the version is not kept.
+            HostRuntime.Current.Log.Error("资源清单版本号无效，已忽略：" + version + " 地址： " + url);
+            version = "";
+        }
+        callback(Compare(version, manifest.files, baseUrl));
     }
 
     /// <summary>The alert whose confirm runs the check again on "Common"; the callback waits for that.</summary>
@@ -98,7 +105,7 @@ public sealed partial class UpdateVersionManager
             var localMd5 = MiscUtils.GetMD5HashFromFile(localPath);
             if (localMd5 is not null && localMd5 == md5) continue;
             var length = entry.TryGetInt("fileLength");
-            downloads.Add(new BundleInfo(baseUrl + file, localPath, length));
+            downloads.Add(new BundleInfo(baseUrl + file, localPath, length, string.IsNullOrEmpty(md5) ? null : md5));
             total += length;
         }
         DeleteObsoleteFiles();

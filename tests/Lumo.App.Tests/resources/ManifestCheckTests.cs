@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json.Nodes;
 using Lumo.App.Resources;
 using Lumo.App.UI;
 using Lumo.Host;
@@ -63,14 +64,35 @@ public sealed class ManifestCheckTests : IClassFixture<StandInContent>, IDisposa
         var s = scene;
         var a = s.PutBundle(s.ChannelFolder, "ui/a", B("same"));
         s.WriteLocal("ui/a", B("same"));
-        s.PutManifest(s.ChannelFolder, 12, a);
+        s.PutManifest(s.ChannelFolder, "1.0.3", a);
 
         var result = s.CheckBundles()!;
 
         Assert.False(result.isHasNewVersion);
-        Assert.Equal("12", result.version); // a number is read as its text
+        Assert.Equal("1.0.3", result.version);
         Assert.Equal("0.00", result.size);
         Assert.Empty(result.bmbis!);
+    }
+
+    public static TheoryData<JsonNode> UnreadableVersions => new() { 12, "1.0", "1.0.x", "1.0.7.1", "v1.0.7", "1..7" };
+
+    [Theory]
+    [MemberData(nameof(UnreadableVersions))]
+    public void AManifestVersionThatIsNotThreeNumbersIsRefusedWithALogLine(JsonNode version)
+    {
+        var s = scene;
+        var a = s.PutBundle(s.ChannelFolder, "ui/a", B("new"));
+        s.PutManifest(s.ChannelFolder, version, a);
+
+        var result = s.CheckBundles()!;
+
+        Assert.True(result.isHasNewVersion);
+        Assert.Equal("", result.version);
+        Assert.Contains(s.HostLines, l => l.type == LogType.Error && l.text.StartsWith("资源清单版本号无效", StringComparison.Ordinal));
+        // Finished, the update keeps the version it had, so the comparisons after it still read.
+        s.Manager.VersionUpdateFinish(result.version);
+        Assert.False(Preferences.HasKey(Lumo.App.Core.MiscUtils.VersionPreferenceKey));
+        Assert.Equal(Lumo.App.Core.MiscUtils.GetBigVersion(), Lumo.App.Core.MiscUtils.GetVersion());
     }
 
     [Fact]
