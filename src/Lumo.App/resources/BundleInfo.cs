@@ -9,12 +9,15 @@ public struct BundleInfo : IEquatable<BundleInfo>
     public string Url;
     public string Path;
     public long Length;
+    /// <summary>The MD5 the manifest lists for the file (lower-case hex); null when none is known.</summary>
+    public string? Md5;
 
-    public BundleInfo(string url, string path, long length)
+    public BundleInfo(string url, string path, long length, string? md5 = null)
     {
         Url = url;
         Path = path;
         Length = length;
+        Md5 = md5;
     }
 
     public readonly bool Equals(BundleInfo other) => string.Equals(Url, other.Url, StringComparison.Ordinal);

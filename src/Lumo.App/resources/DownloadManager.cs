@@ -123,19 +123,41 @@ public sealed partial class DownloadManager : HotFixBaseInheritMono
         callback?.Invoke(WriteWhole(info, request.downloadHandler.data));
     }
 
+    /// <summary>
+    /// A body that is not the listed file (an error page served as success, a cut transfer) never replaces
+    /// the live copy: it is checked against the listed size and MD5, then moved over through a part file.
+    /// </summary>
     private static bool WriteWhole(BundleInfo info, byte[] body)
     {
+        if (info.Length > 0 && body.Length != info.Length)
+        {
+            LogFailure(info, "size " + body.Length + " != " + info.Length);
+            return false;
+        }
+        if (info.Md5 is { Length: > 0 } md5)
+        {
+            var got = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(body));
+            if (!string.Equals(got, md5, StringComparison.OrdinalIgnoreCase))
+            {
+                LogFailure(info, "md5 " + got + " != " + md5);
+                return false;
+            }
+        }
         try
         {
             DownloadItem.CreateDirectoryByFilePath(info.Path);
-            File.WriteAllBytes(info.Path, body);
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             LogFailure(info, e.Message);
             return false;
         }
+        if (MiscUtils.WriteCacheFile(info.Path, body, replace: true, quiet: true) is { } error)
+        {
+            LogFailure(info, error);
+            return false;
+        }
+        return true;
     }
 
     private static void LogFailure(BundleInfo info, string error) =>

@@ -83,6 +83,38 @@ public sealed class DownloadManagerTests : IClassFixture<StandInContent>, IDispo
         Assert.All(list, b => Assert.True(File.Exists(b.Path)));
     }
 
+    public static TheoryData<string, string> WrongBodies => new()
+    {
+        // What the server hands over, and what the manifest lists for it.
+        { "<html>出错了</html>", "bundle a" }, // an error page served with 200
+        { "bundle", "bundle a" },              // a short body
+        { "bundle b", "bundle a" },            // the right size, other bytes
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongBodies))]
+    public void ABodyThatIsNotTheListedFileLeavesTheLiveBundleAndOffersARetry(string served, string listed)
+    {
+        var s = scene;
+        var url = s.StandIn.Put(s.ChannelFolder + "ui/a", Encoding.UTF8.GetBytes(served));
+        var live = s.WriteLocal("ui/a", Encoding.UTF8.GetBytes("good old bundle"));
+        var info = new BundleInfo(url, live, listed.Length, UpdateScene.Md5(Encoding.UTF8.GetBytes(listed)));
+        var completed = 0;
+
+        DownloadManager.Instance.DownloadFiles([info], null, () => completed++);
+        Assert.True(s.Until(() => UpdateScene.Tips().Count > 0));
+
+        Assert.Equal(0, completed);
+        Assert.Equal("good old bundle", File.ReadAllText(live));
+        Assert.False(File.Exists(live + ".part"));
+
+        // The listed file served: it replaces the live one.
+        s.StandIn.Put(s.ChannelFolder + "ui/a", Encoding.UTF8.GetBytes(listed));
+        Assert.Single(UpdateScene.Tips()).sureAction!();
+        Assert.True(s.Until(() => completed == 1));
+        Assert.Equal(listed, File.ReadAllText(live));
+    }
+
     [Fact]
     public void ADroppedTransferResumesFromThePartialFileAtAnyCutPoint()
     {
