@@ -51,6 +51,23 @@ public sealed class LumoFMManagerTests : IDisposable
         if (expected == 0) Assert.Null(data.GetFMData());
     }
 
+    [Theory]
+    [InlineData("{\"channelId\":1,\"playIndex\":2,\"datas\":[{\"id\":")]
+    [InlineData("null")]
+    [InlineData("[1,2]")]
+    public void ADamagedStoredPlaylistIsDroppedAndDrawnAgain(string stored)
+    {
+        var warnings = new List<string>();
+        s.Host.Runtime.Log.MessageReceived += (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
+        Preferences.SetString(LumoFMManager.KeyFor(1), stored);
+
+        var data = M.GetChannelDataForId(1);
+
+        Assert.Equal((1, 0, 3), (data.channelId, data.playIndex, data.datas.Count));
+        Assert.False(Preferences.HasKey(LumoFMManager.KeyFor(1)));
+        Assert.Contains(warnings, w => w.StartsWith("FM播放列表已损坏", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void DrawsAreNewRecordsSoPlaylistsNeverShareProgress()
     {

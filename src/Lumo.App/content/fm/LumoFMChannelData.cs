@@ -21,6 +21,19 @@ public sealed class LumoFMChannelData
         return new JsonObject { ["channelId"] = channelId, ["playIndex"] = playIndex, ["datas"] = list }.ToJsonString();
     }
 
+    /// <summary>The stored playlist, or null for text that is no playlist (damaged or cut).</summary>
+    public static LumoFMChannelData? TryFromJson(string json)
+    {
+        try
+        {
+            return JsonNode.Parse(json) is JsonObject ? FromJson(json) : null;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
     public static LumoFMChannelData FromJson(string json)
     {
         var node = JsonNode.Parse(json)!;

@@ -65,7 +65,13 @@ public sealed class LumoFMManager : HotFixBase
     {
         if (HotFixFor(1) is { } hf) return (LumoFMChannelData)InvokeHotFix(hf, [channelId])!;
         var key = KeyFor(channelId);
-        if (Preferences.HasKey(key)) return LumoFMChannelData.FromJson(Preferences.GetString(key));
+        if (Preferences.HasKey(key))
+        {
+            if (LumoFMChannelData.TryFromJson(Preferences.GetString(key)) is { } stored) return stored;
+            // A damaged playlist would fail every opening today: drop it and draw a new one.
+            Debug.LogWarning("FM播放列表已损坏，重新抽取：" + key);
+            Preferences.DeleteKey(key);
+        }
         var data = new LumoFMChannelData { channelId = channelId, playIndex = 0 };
         data.datas.AddRange(GetRandomDatasForChannelId(channelId));
         return data;
