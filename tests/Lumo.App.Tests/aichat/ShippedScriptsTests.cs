@@ -363,4 +363,20 @@ public sealed class ShippedScriptsTests : IClassFixture<GateStandIn>
             Assert.Equal(titles.Count, titles.Distinct().Count());
         }
     }
+
+    [Fact]
+    public void EveryShippedBreathingExerciseNamesTheBeatItsTextDescribes()
+    {
+        using var s = new ChatScene(standIn, shippedScripts: true);
+        foreach (var row in Rows(JsonNameConfig.BreatheConfig))
+        {
+            var id = Cell(row, "Id");
+            var beat = Cell(row, "Beat");
+            Assert.False(beat.Length == 0, $"exercise {id} has no beat and would run the default 4-7-8");
+            var phases = Lumo.App.Content.BreatheStateData.Parse(beat);
+            Assert.Equal(beat.Split(',').Length, phases.Count);
+            if (Cell(row, "Des").Contains("不加停顿", StringComparison.Ordinal))
+                Assert.DoesNotContain(phases, p => p.state == Lumo.App.Content.BreathState.Hold);
+        }
+    }
 }
