@@ -24,14 +24,14 @@ public static class GuardianApplicationHandlers
         var id = r.UserId!.Value;
         if (r.Message.ReportInsertGuardianInfo is not { } a) return GateReplies.Failure(r.Id, ErrorCode.ErrorProtoParamNotEnough);
         if (server.State.Accounts.FindUser(id) is not { } user) return GateReplies.Failure(r.Id, ErrorCode.ErrorUserNull);
-        if (!Acceptable(a, id, user.Profile.SerialNumber)) return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
+        if (!Acceptable(a, id)) return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
         if (user.GuardianStatus is not (GuardianStatusEnum.GsNormal or GuardianStatusEnum.GsWait or GuardianStatusEnum.GsFailReedit))
             return GateReplies.Failure(r.Id);
         return server.State.Guardians.SubmitGuardianApplication(id, a, server.Days.NowMs) ? GateReplies.Success(r.Id) : GateReplies.Failure(r.Id);
     }
 
     /// <summary>The checks a real review desk relies on before a person looks at the application.</summary>
-    public static bool Acceptable(ReportInsertGuardianInfo_C2S a, long userId, string shownId)
+    public static bool Acceptable(ReportInsertGuardianInfo_C2S a, long userId)
     {
         if (a.AdCardCode.Length < MinIdCardLength) return false;
         if (a.Phone.Length != 11 || a.Phone[0] != '1' || !a.Phone.All(char.IsAsciiDigit)) return false;
@@ -40,27 +40,27 @@ public static class GuardianApplicationHandlers
         if (GuardianUnits.Mask(a.NickName) != a.NickName || GuardianUnits.Mask(a.Introduce) != a.Introduce || GuardianUnits.Mask(a.SayHi) != a.SayHi) return false;
         // identity pictures and the certificate are private references, head picture and voice public addresses
         string[] identity = [a.AdCardTop, a.AdCardBottom, a.AdCardWithUser];
-        if (!identity.All(u => PrivateInOwnFolder(u, userId, shownId))) return false;
-        if (a.Cert.Length > 0 && !PrivateInOwnFolder(a.Cert, userId, shownId)) return false;
-        if (!InOwnFolder(a.VoiceUrl, userId, shownId)) return false;
-        return a.Avatar.Length == 0 || InOwnFolder(a.Avatar, userId, shownId);
+        if (!identity.All(u => PrivateInOwnFolder(u, userId))) return false;
+        if (a.Cert.Length > 0 && !PrivateInOwnFolder(a.Cert, userId)) return false;
+        if (!InOwnFolder(a.VoiceUrl, userId)) return false;
+        return a.Avatar.Length == 0 || InOwnFolder(a.Avatar, userId);
     }
 
     /// <summary>The user's own folder in either bucket, named by the id and the shown id together.</summary>
-    private static string OwnFolder(long userId, string shownId) => "/User/" + userId.ToString(CultureInfo.InvariantCulture) + "_" + shownId + "/";
+    private static string OwnFolder(long userId) => "/User/" + userId.ToString(CultureInfo.InvariantCulture) + "_" + AccountStore.ShownId(userId) + "/";
 
     /// <summary>A private reference inside the user's own application folder.</summary>
-    public static bool PrivateInOwnFolder(string reference, long userId, string shownId) =>
-        PrivateObjects.KeyOf(reference) is { } key && OwnedIn(key, userId, shownId);
+    public static bool PrivateInOwnFolder(string reference, long userId) =>
+        PrivateObjects.KeyOf(reference) is { } key && OwnedIn(key, userId);
 
     /// <summary>An address inside the user's own application folder of the object store.</summary>
-    public static bool InOwnFolder(string address, long userId, string shownId) =>
+    public static bool InOwnFolder(string address, long userId) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri) && !uri.AbsolutePath.Contains("..", StringComparison.Ordinal)
-        && OwnedIn(uri.AbsolutePath, userId, shownId);
+        && OwnedIn(uri.AbsolutePath, userId);
 
-    private static bool OwnedIn(string path, long userId, string shownId)
+    private static bool OwnedIn(string path, long userId)
     {
-        var marker = OwnFolder(userId, shownId);
+        var marker = OwnFolder(userId);
         var at = path.IndexOf(marker, StringComparison.Ordinal);
         return at >= 0 && path[(at + marker.Length)..].StartsWith("GuardianExamine/", StringComparison.Ordinal);
     }

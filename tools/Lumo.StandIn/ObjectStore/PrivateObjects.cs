@@ -26,32 +26,32 @@ public static class PrivateObjects
         reference.StartsWith(ReferencePrefix, StringComparison.Ordinal) && !reference.Contains("..", StringComparison.Ordinal) ? reference[ReferencePrefix.Length..] : null;
 
     /// <summary>The user whose upload folder ("…/User/{id}_{shown id}/…") holds the key; null unless the shown id is that user's own.</summary>
-    public static long? OwnerOf(AccountStore accounts, string key)
+    public static long? OwnerOf(string key)
     {
         var at = key.IndexOf("/User/", StringComparison.Ordinal);
         if (at < 0) return null;
         var rest = key[(at + 6)..];
         var slash = rest.IndexOf('/');
-        return slash > 0 ? FolderUser(accounts, rest[..slash]) : null;
+        return slash > 0 ? FolderUser(rest[..slash]) : null;
     }
 
     /// <summary>
     /// The user of a session log ("{prefix}/OnLine/Log/{channel}/{id}_{shown id}/{name}"); null for any other key.
     /// Logs are put by their user and read by the service alone: no signed address is handed out for one.
     /// </summary>
-    public static long? LogOwnerOf(AccountStore accounts, string key)
+    public static long? LogOwnerOf(string key)
     {
         var parts = key.Split('/');
         if (parts.Length != 6 || parts[1] != "OnLine" || parts[2] != "Log" || parts[5].Length == 0) return null;
-        return FolderUser(accounts, parts[4]);
+        return FolderUser(parts[4]);
     }
 
     /// <summary>The user a folder "{id}_{shown id}" names: both parts must be the same account's.</summary>
-    private static long? FolderUser(AccountStore accounts, string folder)
+    private static long? FolderUser(string folder)
     {
         var underscore = folder.IndexOf('_');
         if (underscore <= 0 || !long.TryParse(folder[..underscore], NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return null;
-        return accounts.FindUser(id)?.Profile.SerialNumber is { Length: > 0 } shown && shown == folder[(underscore + 1)..] ? id : null;
+        return folder[(underscore + 1)..] == AccountStore.ShownId(id) ? id : null;
     }
 
     /// <summary>
@@ -60,7 +60,7 @@ public static class PrivateObjects
     /// </summary>
     internal static bool MayPut(StandInServer server, string token, string key, bool logs) =>
         server.State.Accounts.FindSessionUser(token) is { } user
-        && (OwnerOf(server.State.Accounts, key) == user || logs && LogOwnerOf(server.State.Accounts, key) == user);
+        && (OwnerOf(key) == user || logs && LogOwnerOf(key) == user);
 
     /// <summary>An address for the object that opens until <see cref="SignedSeconds"/> from now.</summary>
     public static string SignedUrl(StandInServer server, string key) =>
@@ -77,7 +77,7 @@ public static class PrivateObjects
     {
         var key = KeyOf(ctx.Request.Query["ref"].ToString());
         var user = server.State.Accounts.FindSessionUser(ctx.Request.Headers[TokenHeader].ToString());
-        if (key is null || user is null || OwnerOf(server.State.Accounts, key) != user || LogOwnerOf(server.State.Accounts, key) is not null)
+        if (key is null || user is null || OwnerOf(key) != user || LogOwnerOf(key) is not null)
         {
             ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
