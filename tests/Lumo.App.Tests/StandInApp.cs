@@ -138,11 +138,11 @@ public sealed class AppRun : IDisposable
     /// <summary>The host log's lines so far.</summary>
     public IReadOnlyList<string> HostLines => hostLines.ToArray();
 
-    /// <summary>Logs in as a new account of the stand-in, with a session of its own; answers the account's id.</summary>
-    public long LogInWithSession(string displayId = "d7")
+    /// <summary>Logs in as a new account of the stand-in, with a session of its own and its shown id; answers the account's id.</summary>
+    public long LogInWithSession()
     {
         (var id, Token) = UploadLogin.NewSession(StandIn.Server);
-        LogIn(id.ToString(CultureInfo.InvariantCulture), displayId);
+        LogIn(id.ToString(CultureInfo.InvariantCulture), StandIn.Server.State.Accounts.FindUser(id)!.Profile.SerialNumber);
         return id;
     }
 

@@ -88,7 +88,7 @@ public sealed class GuardianApplicationGateTests : IClassFixture<StandInFixture>
         Assert.Null(State.Guardians.FindGuardianApplication(id));
     }
 
-    public static TheoryData<string> Faults => ["17-character id", "10-digit phone", "phone starting 2", "another user's picture", "a picture outside the folder", "a public identity picture", "no voice", "no tag", "six tags", "no service"];
+    public static TheoryData<string> Faults => ["17-character id", "10-digit phone", "phone starting 2", "another user's picture", "a picture outside the folder", "a picture under another shown id", "a voice under another shown id", "a public identity picture", "no voice", "no tag", "six tags", "no service"];
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -103,6 +103,8 @@ public sealed class GuardianApplicationGateTests : IClassFixture<StandInFixture>
             case "phone starting 2": a.Phone = "23912345678"; break;
             case "another user's picture": a.AdCardTop = Private(id + 1, "IDCard_0.jpg"); break;
             case "a picture outside the folder": a.AdCardBottom = PrivateObjects.Reference("lumo/Test/User/" + id + "_8" + id + "/Other/IDCard_1.jpg"); break;
+            case "a picture under another shown id": a.AdCardTop = PrivateObjects.Reference("lumo/Test/User/" + id + "_8" + (id + 1) + "/GuardianExamine/IDCard_0.jpg"); break;
+            case "a voice under another shown id": a.VoiceUrl = "http://127.0.0.1/lumo/Test/User/" + id + "_8" + (id + 1) + "/GuardianExamine/voice.mp3"; break;
             case "a public identity picture": a.AdCardWithUser = Own(id, "IDCard_2.jpg"); break;
             case "no voice": a.VoiceUrl = ""; break;
             case "no tag": a.Tags.Clear(); break;

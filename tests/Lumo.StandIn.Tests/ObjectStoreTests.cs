@@ -104,6 +104,27 @@ public sealed class ObjectStoreTests : IClassFixture<StandInFixture>
         finally { standIn.Server.Clock = before; }
     }
 
+    /// <summary>A key with a character outside ASCII (a file name as a phone names it) is taken alike in both buckets.</summary>
+    [Theory]
+    [InlineData("public")]
+    [InlineData("private")]
+    public async Task AKeyWithANonAsciiCharacterIsAnsweredAndStoredInEitherBucket(string bucketKind)
+    {
+        var isPrivate = bucketKind == "private";
+        var bucket = isPrivate ? standIn.Server.Options.PrivateBucket : Bucket;
+        var (id, token) = NewUser(standIn);
+        var key = UserKey(id, "Head/照片\u2025" + Guid.NewGuid().ToString("N") + ".jpg");
+        using var response = await Http.SendAsync(Put(standIn, key, [1, 2, 3], "image/jpg", token, DateTime.UtcNow.ToString("r", CultureInfo.InvariantCulture), bucket));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var body = await response.Content.ReadAsStringAsync();
+        if (isPrivate) Assert.Equal(PrivateObjects.Reference(key), body);
+        else Assert.EndsWith("/" + bucket + "/" + key, Uri.UnescapeDataString(body), StringComparison.Ordinal);
+        var header = Assert.Single(response.Headers.GetValues("X-Object-Url"));
+        Assert.Equal(Uri.UnescapeDataString(body), Uri.UnescapeDataString(header));
+        Assert.NotNull(standIn.Server.State.Objects.FindObject(bucket, key));
+    }
+
     [Fact]
     public async Task AnotherUsersPutNeitherReplacesNorReplaysOverAPublicObject_ItsAddressStillServesTheOwnersBytes()
     {

@@ -94,7 +94,7 @@ public sealed class PrivateObjectTests : IClassFixture<StandInFixture>
     }
 
     private static string LogKey(long id, string channel = "Vivo") =>
-        "lumo/OnLine/Log/" + channel + "/" + id.ToString(CultureInfo.InvariantCulture) + "_d7/20260304130607Log.txt";
+        "lumo/OnLine/Log/" + channel + "/" + id.ToString(CultureInfo.InvariantCulture) + "_8" + id.ToString(CultureInfo.InvariantCulture) + "/20260304130607Log.txt";
 
     [Fact]
     public async Task ASessionLogIsPutByItsUserAloneAndReadByNoOneButTheService()
@@ -112,6 +112,21 @@ public sealed class PrivateObjectTests : IClassFixture<StandInFixture>
         Assert.Equal(HttpStatusCode.Forbidden, (await Sign(reference, token)).status);
         Assert.Equal(HttpStatusCode.Forbidden, (await Sign(reference, other)).status);
         // a log folder nested under another user's id is no log of the putter's
-        Assert.Equal(HttpStatusCode.Forbidden, (await Put("lumo/OnLine/Log/Vivo/" + otherId.ToString(CultureInfo.InvariantCulture) + "_d7/x/Log.txt", token)).status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await Put("lumo/OnLine/Log/Vivo/" + otherId.ToString(CultureInfo.InvariantCulture) + "_8" + otherId.ToString(CultureInfo.InvariantCulture) + "/x/Log.txt", token)).status);
+    }
+
+    [Theory]
+    [InlineData("lumo/Test/User/{id}_8{other}/GuardianExamine/IDCard_0.jpg")]
+    [InlineData("lumo/Test/User/{id}_/GuardianExamine/IDCard_0.jpg")]
+    [InlineData("lumo/Test/User/{id}_9{id}/GuardianExamine/IDCard_0.jpg")]
+    [InlineData("lumo/OnLine/Log/Vivo/{id}_8{other}/20260304130607Log.txt")]
+    public async Task AFolderWhoseShownIdIsNotTheUsersOwnIsNoneOfTheirs(string pattern)
+    {
+        var (id, token) = NewUser();
+        var (otherId, _) = NewUser();
+        var key = pattern.Replace("{id}", id.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{other}", otherId.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.Forbidden, (await Put(key, token)).status);
+        Assert.Null(standIn.Server.State.Objects.FindObject(Bucket, key));
     }
 }

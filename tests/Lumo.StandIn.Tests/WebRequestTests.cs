@@ -261,7 +261,7 @@ public sealed class WebRequestTests : IClassFixture<StandInFixture>, IDisposable
         new Random(3).NextBytes(bytes);
         var accounts = standIn.Server.State.Accounts;
         var id = accounts.FindOrCreateUser(AccountKey.Phone, "13900000701");
-        var key = "lumo/Test/User/" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_1007/avatar 1.jpg";
+        var key = "lumo/Test/User/" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_" + AccountStore.ShownId(id) + "/avatar 1.jpg";
         using var put = Send(SignedPut(key, bytes, "image/jpg", token: accounts.CreateSession(id)));
 
         Assert.Equal(WebRequestResult.Success, put.result);

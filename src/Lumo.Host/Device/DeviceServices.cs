@@ -72,7 +72,9 @@ public sealed class DeviceServices
                 }
                 var id = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Guid.NewGuid().ToString())))[..32];
                 Directory.CreateDirectory(PersistentDataPath);
-                File.WriteAllText(file, id);
+                // the install's id names the user's device to the server: the user's alone
+                File.Delete(file);
+                PrivateFiles.WriteAllText(file, id);
                 return deviceId = id;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Google.Protobuf;
 using Lumo.App.IM;
+using Lumo.Host;
 using Protocol;
 
 namespace Lumo.Platform.Desktop;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Lumo.App.IM;
+using Lumo.Host;
 
 namespace Lumo.Platform.Desktop;
 

@@ -3,6 +3,7 @@ using System.Net.WebSockets;
 using System.Threading.Channels;
 using Google.Protobuf;
 using Lumo.App.IM;
+using Lumo.Host;
 using Protocol;
 
 namespace Lumo.Platform.Desktop;
@@ -52,7 +53,7 @@ public sealed partial class ImClient : IImClient, IDisposable
     {
         ArgumentNullException.ThrowIfNull(config);
         if (string.IsNullOrEmpty(dataFolder) || !Uri.TryCreate(config.RelayBase, UriKind.Absolute, out var relay) || relay.Scheme is not ("ws" or "wss")) return false;
-        try { Directory.CreateDirectory(dataFolder); }
+        try { PrivateFiles.CreateFolder(dataFolder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
         this.dataFolder = dataFolder;
         this.config = config;

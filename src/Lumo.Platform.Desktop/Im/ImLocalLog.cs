@@ -1,4 +1,5 @@
 using Lumo.App.IM;
+using Lumo.Host;
 using Microsoft.Data.Sqlite;
 
 namespace Lumo.Platform.Desktop;

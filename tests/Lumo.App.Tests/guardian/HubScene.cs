@@ -77,6 +77,7 @@ internal sealed class HubScene : IDisposable
             guardianStatus = guardian ? GuardianStatusEnum.GsSuccess : GuardianStatusEnum.GsNormal,
         };
         UserInfoModel.UserId = UserId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        UserInfoModel.DisplayId = Lumo.StandIn.AccountStore.ShownId(UserId);
         UserInfoModel.logining = true;
         if (guardian) MakeGuardian(standIn, UserId);
         UserInfoModel.GuardianInfo.GuardianId = UserId;

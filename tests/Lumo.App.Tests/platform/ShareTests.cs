@@ -157,6 +157,7 @@ public sealed class ShareTests : IClassFixture<GateStandIn>, IDisposable
         AppSettings.Set(ObjectStorageClient.AccessKeySecretSetting, "standin-oss-key-secret");
         UploadLogin.ClockFollowsApp(standIn.Server, scene.Host.Clock);
         UserInfoModel.UserId = UploadLogin.NewSession(standIn.Server).id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        UserInfoModel.DisplayId = "8" + UserInfoModel.UserId;
         AppSettings.Set("share.pageBase", "https://lumo.example/share");
         var shown = new SceneObject("Watermark");
         shown.SetActive(false);

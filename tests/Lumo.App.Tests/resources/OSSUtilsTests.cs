@@ -18,7 +18,8 @@ public sealed class OSSUtilsTests : IClassFixture<StandInContent>, IDisposable
     {
         app = new AppRun(standIn);
         server = standIn.Server;
-        folder = app.LogInWithSession().ToString(System.Globalization.CultureInfo.InvariantCulture) + "_d7";
+        var id = app.LogInWithSession().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        folder = id + "_8" + id;
     }
 
     public void Dispose() => app.Dispose();

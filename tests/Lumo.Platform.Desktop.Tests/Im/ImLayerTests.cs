@@ -295,7 +295,7 @@ public sealed class ImLayerTests : IClassFixture<DesktopStandIn>
         var folder = Path.Combine(b.Folder, b.Account);
         var note = b.Received.Select(r => r.Message).OfType<NIMAudioMessage>().Single().LocalFilePath;
         Assert.StartsWith(folder, note);
-        foreach (var dir in new[] { folder, Path.GetDirectoryName(note)! })
+        foreach (var dir in new[] { b.Folder, folder, Path.GetDirectoryName(note)! })
             Assert.Equal((dir, Folder), (dir, File.GetUnixFileMode(dir)));
         foreach (var file in Directory.GetFiles(folder, "msglog.db*").Append(note))
             Assert.Equal((Path.GetFileName(file), Own), (Path.GetFileName(file), File.GetUnixFileMode(file)));

@@ -46,21 +46,23 @@ public static class GuardianApplicationHandlers
         return a.Avatar.Length == 0 || InOwnFolder(a.Avatar, userId);
     }
 
+    /// <summary>The user's own folder in either bucket, named by the id and the shown id together.</summary>
+    private static string OwnFolder(long userId) => "/User/" + userId.ToString(CultureInfo.InvariantCulture) + "_" + AccountStore.ShownId(userId) + "/";
+
     /// <summary>A private reference inside the user's own application folder.</summary>
     public static bool PrivateInOwnFolder(string reference, long userId) =>
-        PrivateObjects.KeyOf(reference) is { } key && PrivateObjects.OwnerOf(key) == userId
-        && key.Contains("/GuardianExamine/", StringComparison.Ordinal);
+        PrivateObjects.KeyOf(reference) is { } key && OwnedIn(key, userId);
 
     /// <summary>An address inside the user's own application folder of the object store.</summary>
-    public static bool InOwnFolder(string address, long userId)
+    public static bool InOwnFolder(string address, long userId) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && !uri.AbsolutePath.Contains("..", StringComparison.Ordinal)
+        && OwnedIn(uri.AbsolutePath, userId);
+
+    private static bool OwnedIn(string path, long userId)
     {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.AbsolutePath.Contains("..", StringComparison.Ordinal)) return false;
-        var marker = "/User/" + userId.ToString(CultureInfo.InvariantCulture) + "_";
-        var at = uri.AbsolutePath.IndexOf(marker, StringComparison.Ordinal);
-        if (at < 0) return false;
-        var rest = uri.AbsolutePath[(at + marker.Length)..];
-        var slash = rest.IndexOf('/');
-        return slash > 0 && rest[(slash + 1)..].StartsWith("GuardianExamine/", StringComparison.Ordinal);
+        var marker = OwnFolder(userId);
+        var at = path.IndexOf(marker, StringComparison.Ordinal);
+        return at >= 0 && path[(at + marker.Length)..].StartsWith("GuardianExamine/", StringComparison.Ordinal);
     }
 
     /// <summary>Review hook: approves the application under review and makes the applicant a guardian in the IM relay's records too.</summary>

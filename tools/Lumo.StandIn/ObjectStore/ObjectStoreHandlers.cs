@@ -29,7 +29,9 @@ internal static partial class ObjectStoreHandlers
 
     /// <summary>The public address of an object.</summary>
     public static string PublicUrl(StandInServer server, string bucket, string key) =>
-        server.PublicBaseUrl + Root + "/" + bucket + "/" + string.Join('/', key.Split('/').Select(Uri.EscapeDataString));
+        server.PublicBaseUrl + Root + "/" + bucket + "/" + EscapedKey(key);
+
+    private static string EscapedKey(string key) => string.Join('/', key.Split('/').Select(Uri.EscapeDataString));
 
     /// <summary>Bucket, key and the object's file, or null when the path is not a plain key inside the store.</summary>
     private static (string bucket, string key, string file)? Locate(HttpContext ctx, StandInServer server)
@@ -105,6 +107,11 @@ internal static partial class ObjectStoreHandlers
             return;
         }
         var type = string.IsNullOrWhiteSpace(ctx.Request.ContentType) ? "application/octet-stream" : ctx.Request.ContentType;
+        // The answer is made before the object is kept, so an answer that can't be sent leaves nothing stored.
+        // A private object has no address: its owner gets a reference to ask a signed one for (in the header with
+        // the key escaped as a public address is, since a header carries no other characters than ASCII).
+        var url = isPrivate ? PrivateObjects.Reference(key) : PublicUrl(server, bucket, key);
+        var headerUrl = isPrivate ? PrivateObjects.Reference(EscapedKey(key)) : url;
         // The file and its record change as one step per key, so a read never pairs one upload's body with another's record.
         var gate = server.ObjectLock(bucket, key);
         await gate.WaitAsync(CancellationToken.None);
@@ -121,10 +128,8 @@ internal static partial class ObjectStoreHandlers
             return;
         }
         finally { gate.Release(); }
-        // a private object has no address: its owner gets a reference to ask a signed one for
-        var url = isPrivate ? PrivateObjects.Reference(key) : PublicUrl(server, bucket, key);
         ctx.Response.StatusCode = StatusCodes.Status200OK;
-        ctx.Response.Headers[UrlHeader] = url;
+        ctx.Response.Headers[UrlHeader] = headerUrl;
         ctx.Response.Headers.ETag = "\"" + md5 + "\"";
         ctx.Response.ContentType = "text/plain; charset=utf-8";
         await ctx.Response.WriteAsync(url);

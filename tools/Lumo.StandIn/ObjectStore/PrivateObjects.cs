@@ -25,14 +25,14 @@ public static class PrivateObjects
     public static string? KeyOf(string reference) =>
         reference.StartsWith(ReferencePrefix, StringComparison.Ordinal) && !reference.Contains("..", StringComparison.Ordinal) ? reference[ReferencePrefix.Length..] : null;
 
-    /// <summary>The user whose upload folder ("…/User/{id}_{shown id}/…") holds the key.</summary>
+    /// <summary>The user whose upload folder ("…/User/{id}_{shown id}/…") holds the key; null unless the shown id is that user's own.</summary>
     public static long? OwnerOf(string key)
     {
         var at = key.IndexOf("/User/", StringComparison.Ordinal);
         if (at < 0) return null;
         var rest = key[(at + 6)..];
-        var underscore = rest.IndexOf('_');
-        return underscore > 0 && long.TryParse(rest[..underscore], NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : null;
+        var slash = rest.IndexOf('/');
+        return slash > 0 ? FolderUser(rest[..slash]) : null;
     }
 
     /// <summary>
@@ -43,8 +43,15 @@ public static class PrivateObjects
     {
         var parts = key.Split('/');
         if (parts.Length != 6 || parts[1] != "OnLine" || parts[2] != "Log" || parts[5].Length == 0) return null;
-        var underscore = parts[4].IndexOf('_');
-        return underscore > 0 && long.TryParse(parts[4][..underscore], NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : null;
+        return FolderUser(parts[4]);
+    }
+
+    /// <summary>The user a folder "{id}_{shown id}" names: both parts must be the same account's.</summary>
+    private static long? FolderUser(string folder)
+    {
+        var underscore = folder.IndexOf('_');
+        if (underscore <= 0 || !long.TryParse(folder[..underscore], NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return null;
+        return folder[(underscore + 1)..] == AccountStore.ShownId(id) ? id : null;
     }
 
     /// <summary>
@@ -52,7 +59,8 @@ public static class PrivateObjects
     /// <paramref name="logs"/> (the private bucket) one of their own session-log folder.
     /// </summary>
     internal static bool MayPut(StandInServer server, string token, string key, bool logs) =>
-        server.State.Accounts.FindSessionUser(token) is { } user && (OwnerOf(key) == user || logs && LogOwnerOf(key) == user);
+        server.State.Accounts.FindSessionUser(token) is { } user
+        && (OwnerOf(key) == user || logs && LogOwnerOf(key) == user);
 
     /// <summary>An address for the object that opens until <see cref="SignedSeconds"/> from now.</summary>
     public static string SignedUrl(StandInServer server, string key) =>

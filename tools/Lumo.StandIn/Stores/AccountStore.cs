@@ -69,13 +69,16 @@ public sealed class AccountStore(StandInDb db)
         var newId = (long)insert.ExecuteScalar()!;
         var idText = newId.ToString(CultureInfo.InvariantCulture);
         info.UserId = idText;
-        info.SerialNumber = "8" + idText;
+        info.SerialNumber = ShownId(newId);
         info.CreateTime = NowMs();
         if (!info.HasNickName || info.NickName.Length == 0) info.NickName = "柚宝用户" + idText[^4..];
         WriteProfile(connection, tx, newId, info);
         tx.Commit();
         return newId;
     }
+
+    /// <summary>The public number an account is shown by (the login's `ShowId`), fixed by its id.</summary>
+    public static string ShownId(long id) => "8" + id.ToString(CultureInfo.InvariantCulture);
 
     public StandInUser? FindUser(long id)
     {

@@ -68,7 +68,7 @@ public static partial class LogUtils
         {
             if (logErrorPath.Length == 0 || logWrite is null)
             {
-                Directory.CreateDirectory(LogErrorPath);
+                PrivateFiles.CreateFolder(LogErrorPath);
                 var device = HostRuntime.Current.Device;
                 var path = LogErrorPath + UserInfoModel.UserId + "_" + device.DeviceUniqueIdentifier + "_" + MiscUtils.GetChannel()
                     + "_v-" + MiscUtils.GetVersion() + "_" + MiscUtils.GetTimeStampByDateTime(HostRuntime.Current.Clock.Now).ToString(CultureInfo.InvariantCulture) + ".log";
@@ -89,7 +89,7 @@ public static partial class LogUtils
     }
 
     private static StreamWriter Open(string path, FileMode mode) =>
-        new(new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete), new UTF8Encoding(false)) { AutoFlush = false };
+        new(PrivateFiles.Create(path, mode, FileShare.ReadWrite | FileShare.Delete), new UTF8Encoding(false)) { AutoFlush = false };
 
     /// <summary>Stops writing to this run's file (it was uploaded and removed); the next entry opens a new one.</summary>
     private static void CloseErrorFile(string path)

@@ -115,10 +115,11 @@ public static partial class LogUtils
     {
         try
         {
-            Directory.CreateDirectory(UnsentLogPath);
+            PrivateFiles.CreateFolder(UnsentLogPath);
             var file = UnsentLogPath + Uri.EscapeDataString(objectPath);
             var temp = file + ".tmp";
-            File.WriteAllBytes(temp, bytes);
+            File.Delete(temp);
+            PrivateFiles.WriteAllBytes(temp, bytes);
             File.Move(temp, file, overwrite: true);
             return file;
         }

@@ -43,7 +43,7 @@ public sealed class PhotoPickTests : IClassFixture<GateStandIn>, IDisposable
         NativePhotosTool.Instance.Init();
         UploadLogin.ClockFollowsApp(standIn.Server, scene.Host.Clock);
         var (id, _) = UploadLogin.NewSession(standIn.Server);
-        UserInfoModel.Instance.InitUserInfoData(new UserInfoData { userId = id.ToString(System.Globalization.CultureInfo.InvariantCulture), nickName = "小柚" });
+        UserInfoModel.Instance.InitUserInfoData(new UserInfoData { userId = id.ToString(System.Globalization.CultureInfo.InvariantCulture), displayId = "8" + id.ToString(System.Globalization.CultureInfo.InvariantCulture), nickName = "小柚" });
     }
 
     public void Dispose()

@@ -27,7 +27,7 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
     private long user;
 
     /// <summary>The buffer's object below the prefix for the logged-in user.</summary>
-    private string LogPath => "OnLine/Log/Test/" + user + "_d7/20260304130607Log.txt";
+    private string LogPath => "OnLine/Log/Test/" + user + "_8" + user + "/20260304130607Log.txt";
 
     private string LogKey => "lumo/" + LogPath;
 
@@ -102,6 +102,12 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
             Assert.True(app.Host.Runtime.ShouldExit);
             kept = Assert.Single(Directory.GetFiles(LogUtils.UnsentLogPath));
             Assert.Contains("退出前", File.ReadAllText(kept));
+            // what the user did is theirs alone on the device
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(kept));
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(LogUtils.UnsentLogPath));
+            }
             app.Host.Dispose();
         }
         finally { release.SetResult(); }
@@ -197,7 +203,7 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
         LogUtils.UploadLogError();
         app.Settle();
 
-        var folder = "lumo/OnLine/Log/Vivo/" + user + "_d7/20260304130607";
+        var folder = "lumo/OnLine/Log/Vivo/" + user + "_8" + user + "/20260304130607";
         var stored = new[] { StoredText(folder + "ErrorLog.txt"), StoredText(folder + "-1ErrorLog.txt") };
         Assert.Contains(stored, t => t == "上次的错误");
         Assert.Contains(stored, t => t != null && t.Contains("这次的错误"));
@@ -208,13 +214,15 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
         Assert.Equal(app.Host.Runtime.Device.OperatingSystem, form["systemVersion"]);
         Assert.Equal("1.0.0", form["version"]);
         // the server is told the store's reference: the file has no public address
-        Assert.StartsWith("private:lumo/OnLine/Log/Vivo/" + user + "_d7/", form["fileUrl"]);
+        Assert.StartsWith("private:lumo/OnLine/Log/Vivo/" + user + "_8" + user + "/", form["fileUrl"]);
         NothingPublic();
         Assert.Empty(Directory.GetFiles(LogUtils.LogErrorPath));
 
         // The run's own file went with the upload: the next error opens a new one.
         LogUtils.LogToFile("之后", "", LogType.Error);
-        Assert.Contains("之后", File.ReadAllText(Assert.Single(Directory.GetFiles(LogUtils.LogErrorPath))));
+        var next = Assert.Single(Directory.GetFiles(LogUtils.LogErrorPath));
+        Assert.Contains("之后", File.ReadAllText(next));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(next));
     }
 
     [Fact]
@@ -228,7 +236,7 @@ public sealed class LogUploadTests : IClassFixture<StandInContent>, IDisposable
         LogUtils.LogToFile("途中的错误", "", LogType.Error);
         app.Settle();
 
-        var stored = StoredText("lumo/OnLine/Log/Vivo/" + user + "_d7/20260304130607ErrorLog.txt");
+        var stored = StoredText("lumo/OnLine/Log/Vivo/" + user + "_8" + user + "/20260304130607ErrorLog.txt");
         Assert.Contains("上传的错误", stored);
         Assert.DoesNotContain("途中的错误", stored);
         var left = File.ReadAllText(Assert.Single(Directory.GetFiles(LogUtils.LogErrorPath)));

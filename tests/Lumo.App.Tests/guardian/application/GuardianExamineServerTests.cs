@@ -36,7 +36,7 @@ public sealed class GuardianExamineServerTests : IClassFixture<GateStandIn>, IDi
         PlatformBridges.KeyStore = new DesktopKeyStore(HostRuntime.Current.Device.PersistentDataPath);
         userId = standIn.Server.State.Accounts.FindOrCreateUser(Lumo.StandIn.AccountKey.Phone, "1380000" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture));
         Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + standIn.Server.State.Accounts.CreateSession(userId) + "\"}");
-        UserInfoModel.Instance.InitUserInfoData(new UserInfoData { userId = Id, nickName = "小柚" });
+        UserInfoModel.Instance.InitUserInfoData(new UserInfoData { userId = Id, displayId = "8" + Id, nickName = "小柚" });
         UserInfoModel.logining = true;
         AppSettings.Set(ObjectStorageClient.EndpointSetting, standIn.Server.Url("oss"));
         AppSettings.Set(ObjectStorageClient.BucketSetting, "lumo-app");
@@ -63,7 +63,7 @@ public sealed class GuardianExamineServerTests : IClassFixture<GateStandIn>, IDi
 
     private string Own(string name) => standIn.Base + "/lumo/Test/User/" + Id + "_8" + Id + "/GuardianExamine/" + name;
 
-    private string Private(string name) => "private:lumo/Test/User/" + Id + "_/GuardianExamine/" + name;
+    private string Private(string name) => "private:lumo/Test/User/" + Id + "_8" + Id + "/GuardianExamine/" + name;
 
     private GuardianExamineData Ready()
     {

@@ -32,7 +32,7 @@ public sealed class GuardianEditorInfoTests : IClassFixture<GateStandIn>, IDispo
         AppSettings.Set(NetWorkConfigUtils.InnerTestStatusSetting, standIn.Base);
         var id = standIn.Server.State.Accounts.FindOrCreateUser(Lumo.StandIn.AccountKey.Phone, "1350000" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture));
         Preferences.SetString(LoginManager.LoginDataKey, "{\"token\":\"" + standIn.Server.State.Accounts.CreateSession(id) + "\"}");
-        UserInfoModel.Instance.InitUserInfoData(new UserInfoData { userId = id.ToString(CultureInfo.InvariantCulture), nickName = "小柚" });
+        UserInfoModel.Instance.InitUserInfoData(new UserInfoData { userId = id.ToString(CultureInfo.InvariantCulture), displayId = "8" + id.ToString(CultureInfo.InvariantCulture), nickName = "小柚" });
         UserInfoModel.logining = true;
         // the review desk's answer to a profile change, as the test decides
         standIn.Server.Gate.RawAnswers = m =>
