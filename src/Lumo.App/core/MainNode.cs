@@ -26,6 +26,7 @@ public class MainNode : Node
         if (HotFix()) return;
         base.Init();
         tabs.Clear();
+        if (panelsContent) panelsBottom = panelsContent!.offsetMin.Y;
         if (tabsContent)
         {
             foreach (var tab in tabsContent!.GetComponentsInChildren<MainNodeTab>(true))
@@ -36,7 +37,11 @@ public class MainNode : Node
                 tab.Init();
             }
         }
-        if (ravodiTip) ravodiTip!.SetActive(false);
+        if (ravodiTip)
+        {
+            ravodiTip!.SetActive(false);
+            PyxoEventListener.Get(ravodiTip)!.onClick = _ => HideRavOdiTip();
+        }
         if (MinimizedPlayNode) MinimizedPlayNode!.Init();
     }
 
@@ -62,6 +67,8 @@ public class MainNode : Node
         }
         tab.OnChange(true);
         curTab = tab;
+        // The tip is about the worry tab: once that tab is open it has said its piece.
+        if (tab.index == WorryTab) HideRavOdiTip();
         if (tab.panel is { } panel && panel)
         {
             barDisplay = panel.barDisplay;
@@ -109,6 +116,28 @@ public class MainNode : Node
         var key = UserInfoModel.UserId + RavOdiTipKey;
         if (Preferences.GetInt(key, 0) == 1) return;
         Preferences.SetInt(key, 1);
-        if (ravodiTip) ravodiTip!.SetActive(true);
+        SetRavOdiTip(true);
     }
+
+    /// <summary>Puts the tip away (a tap on it, or the worry tab opened).</summary>
+    public void HideRavOdiTip()
+    {
+        if (ravodiTip && ravodiTip!.activeSelf) SetRavOdiTip(false);
+    }
+
+    public const int WorryTab = 1;
+
+    // The tip stands over the tab bar, pointing at the worry tab; the panels give up its room so it covers no card.
+    private void SetRavOdiTip(bool on)
+    {
+        if (!ravodiTip) return;
+        ravodiTip!.SetActive(on);
+        if (panelsContent && ravodiTip.transform is RectTransform tip)
+        {
+            var room = on ? tip.anchoredPosition.Y + tip.sizeDelta.Y : 0;
+            panelsContent!.offsetMin = new System.Numerics.Vector2(panelsContent.offsetMin.X, panelsBottom + room);
+        }
+    }
+
+    [NonSerialized] private float panelsBottom;
 }

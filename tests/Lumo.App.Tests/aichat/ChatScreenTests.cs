@@ -37,7 +37,7 @@ public sealed class ChatScreenTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
-    public void ALineThatWouldReachTheBubblesWidthBreaksBeforeThatCharacter()
+    public void ALongTextWrapsAtTheBubblesWidthAndKeepsItsOwnBreaks()
     {
         using var s = OpenEnded();
         var one = Post(s, LumoAIChartItemType.Lumo, LumoAIResultType.Text, "", "好")!;
@@ -45,17 +45,53 @@ public sealed class ChatScreenTests : IClassFixture<GateStandIn>
         var lineHeight = one.minTextHeight * one.text!.lineSpacing;
         Assert.Equal(one.height, one.minTextHeight + 56, 2);
 
-        var text = new string('心', 40);
-        var cw = s.Engine.GetSingleChartWidth('心', one.text);
-        var perLine = (int)Math.Ceiling(one.maxWidth / cw) - 1; // the character that would reach maxWidth starts the next line
-        var long1 = Post(s, LumoAIChartItemType.Lumo, LumoAIResultType.Text, "", text)!;
-        Assert.Equal(perLine, long1.str.IndexOf('\n'));
+        var long1 = Post(s, LumoAIChartItemType.Lumo, LumoAIResultType.Text, "", new string('心', 40))!;
         var lines = long1.str.Split('\n');
+        Assert.True(lines.Length > 1);
+        Assert.Equal(new string('心', 40), string.Concat(lines));
+        // Every line but the last is full: one more character would pass the width.
+        var cw = s.Engine.GetSingleChartWidth('心', one.text);
+        Assert.All(lines[..^1], l => Assert.InRange(l.Length * cw, one.maxWidth - 1.5 * cw, one.maxWidth + 0.5 * cw));
         Assert.Equal(one.height + (lines.Length - 1) * lineHeight, long1.height, 2);
 
         var broken = Post(s, LumoAIChartItemType.USER, LumoAIResultType.Text, "", "第一行\n第二行")!;
         Assert.Equal("第一行\n第二行", broken.str);
         Assert.Equal(one.height + lineHeight, broken.height, 2);
+    }
+
+    // Closing marks stay with the text before them wherever the width falls; the bubble's height, the
+    // history's measure of it and the drawn text agree.
+    [Theory]
+    [InlineData("你好呀，我是柚宝！很高兴在这里遇见你。")]
+    [InlineData("欢迎你来认识我。给第一次来的你准备了一份小礼物")]
+    [InlineData("要不要让我提醒你来训练？每天一小会儿就好")]
+    [InlineData("今天辛苦了，先喝口水、伸个懒腰，再慢慢说给我听")]
+    public void ClosingMarksNeverOpenALine(string sentence)
+    {
+        using var s = OpenEnded();
+        var one = Post(s, LumoAIChartItemType.Lumo, LumoAIResultType.Text, "", "好")!;
+        var template = s.Node!.resultController!.lumoImgAndText!;
+        var cw = s.Engine.GetSingleChartWidth('心', one.text!);
+        var lineHeight = one.minTextHeight * one.text!.lineSpacing;
+        // Slide the sentence along the line so that each of its marks falls at the bubble's edge somewhere.
+        var most = (int)(one.maxWidth / cw) + 2;
+        var opened = 0;
+        for (var pad = 0; pad < most; pad++)
+        {
+            var source = new string('心', pad) + sentence;
+            var bubble = Post(s, LumoAIChartItemType.Lumo, LumoAIResultType.Text, "", source)!;
+            var lines = bubble.str.Split('\n');
+            Assert.Equal(source, string.Concat(lines));
+            foreach (var line in lines.Skip(1))
+                Assert.False("，。、？！；：".Contains(line[0]), $"「{line}」 opens with a closing mark in 「{bubble.str}」");
+            opened += lines.Length - 1;
+            Assert.Equal(one.height + (lines.Length - 1) * lineHeight, bubble.height, 2);
+            Assert.Equal(bubble.height, template.HeightOf(new LumoAIStepData { resultType = LumoAIResultType.Text, uiShowDes = source })!.Value, 2);
+            // The drawn text is as tall as the room the bubble made for it.
+            Assert.Equal(bubble.height - 56, bubble.text!.preferredHeight, 0.5 * lineHeight);
+            Assert.InRange(bubble.textWidth, 0, one.maxWidth + cw);
+        }
+        Assert.True(opened > 0);
     }
 
     [Fact]

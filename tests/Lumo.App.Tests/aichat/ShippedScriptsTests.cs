@@ -379,4 +379,19 @@ public sealed class ShippedScriptsTests : IClassFixture<GateStandIn>
                 Assert.DoesNotContain(phases, p => p.state == Lumo.App.Content.BreathState.Hold);
         }
     }
+
+    // The chat offers the moods by the names the records screens show them under.
+    [Theory]
+    [InlineData(LumoAIChartEvent_7.ecstasyL)]
+    [InlineData(LumoAIChartEvent_7.happyL)]
+    [InlineData(LumoAIChartEvent_7.ordinaryL)]
+    [InlineData(LumoAIChartEvent_7.notwell)]
+    [InlineData(LumoAIChartEvent_7.messy)]
+    public void TheChatsMoodOptionsCarryTheNamesTheRecordsShow(string option)
+    {
+        using var s = new ChatScene(standIn, shippedScripts: true);
+        var mood = LumoAIChartEvent_7.GetEmotion(option);
+        Assert.Equal(Lumo.App.Records.MoodRecodeItem.EmotionName(mood), MultilingualManager.GetTextDescribeFromId(option));
+        Assert.Equal(Lumo.App.Records.MainMyStats.GetEmotionTitleForType(mood), MultilingualManager.GetTextDescribeFromId(option));
+    }
 }

@@ -6,6 +6,7 @@ using Lumo.App.Tests.Net;
 using Lumo.App.UI;
 using Lumo.Fixtures;
 using Lumo.Host;
+using Lumo.StandIn;
 using Protocol;
 using Xunit;
 
@@ -177,6 +178,23 @@ public sealed class EmotionStatsTests : IClassFixture<GateStandIn>
         Assert.Equal(blanks, calendar.emptyItems.Count(b => b.activeSelf));
         Assert.Equal(DateTime.DaysInMonth(year, month), calendar.items.Count(c => c.gameObject.activeSelf));
         Assert.Equal($"{year}/{month:00}", calendar.timeText!.text);
+    }
+
+    // A phone clock already in April while the server's day is still 31 March: the mood told just now is
+    // kept under the server's day, and both calendars open on that day's month with it marked.
+    [Fact]
+    public void TheCalendarsShowTheServersTodayWhateverThePhonesClockSays()
+    {
+        using var s = new RecordsScene(standIn, new DateTimeOffset(2026, 3, 31, 23, 0, 0, RecordsScene.Zone), deviceAhead: TimeSpan.FromHours(2));
+        s.Server.State.Records.PutEmotion(s.User, StandInDays.Text(s.Server.Days.Today), (int)EmotionEnum.Happy, "", "", s.Server.Days.NowMs);
+        var calendar = OpenStats(s, 0.5f).calendar!;
+        Assert.Equal("2026/03", calendar.timeText!.text);
+        Assert.True(calendar.items[30].hasEmotion);
+        Assert.Equal(calendar.recodeTextColor, calendar.items[30].dayText!.color);
+        s.Screen.Click(calendar.btnEnter!);
+        s.Screen.StepSeconds(0.5);
+        var node = NodeManager.GetNode<MoodRecordNode>()!;
+        Assert.Equal((2026, 3), (node.curYear, node.curMonth));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Text;
 using Lumo.Host;
 
 namespace Lumo.App.AIChat;
@@ -54,6 +55,43 @@ public sealed partial class LumoAIManager
         if (!charWidths.TryGetValue(key, out var widths)) charWidths[key] = widths = new Dictionary<char, float>();
         lastWidthsKey = key;
         return lastWidths = widths;
+    }
+
+    /// <summary>
+    /// Breaks a text where the text component would wrap it at <paramref name="maxWidth"/> (canvas units), by the
+    /// host's own line rules, so no closing mark opens a line and no opening mark ends one. Answers the number of
+    /// lines and the widest line; <paramref name="output"/>, when given, gets the text with a newline at each break.
+    /// </summary>
+    public int BreakLines(string source, Text textComponent, float maxWidth, StringBuilder? output, out float widest)
+    {
+        widest = 0;
+        if (textComponent.font is null || source.Length == 0)
+        {
+            output?.Append(source);
+            return 1 + source.Count(c => c == '\n');
+        }
+        var settings = textComponent.GetGenerationSettings(new System.Numerics.Vector2(maxWidth, 0));
+        var scale = settings.scaleFactor > 0 && float.IsFinite(settings.scaleFactor) ? settings.scaleFactor : 1f;
+        settings.horizontalOverflow = HorizontalWrapMode.Wrap;
+        settings.verticalOverflow = VerticalWrapMode.Overflow;
+        settings.generateOutOfBounds = true;
+        settings.pivot = new System.Numerics.Vector2(0, 1);
+        measureGenerator.Populate(source, settings);
+        var lines = measureGenerator.lines;
+        widest = measureGenerator.textSize.X / scale;
+        if (output is not null)
+        {
+            var from = 0;
+            for (var k = 1; k < lines.Count; k++)
+            {
+                var start = Math.Clamp(lines[k].startCharIdx, from, source.Length);
+                output.Append(source, from, start - from);
+                if (start > 0 && source[start - 1] != '\n') output.Append('\n');
+                from = start;
+            }
+            output.Append(source, from, source.Length - from);
+        }
+        return Math.Max(1, lines.Count);
     }
 
     /// <summary>The height of one line of a text component, in canvas units.</summary>

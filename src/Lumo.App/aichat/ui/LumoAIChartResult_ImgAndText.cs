@@ -8,7 +8,7 @@ using Lumo.Host;
 namespace Lumo.App.AIChat;
 
 /// <summary>
-/// Text and picture bubbles. Text is broken into lines by measuring each character against the
+/// Text and picture bubbles. Text is broken into lines where the host's layout wraps it at the
 /// bubble's width; pictures come from the picture or expression library through the picture cache.
 /// </summary>
 public class LumoAIChartResult_ImgAndText : LumoAIChartResultBase
@@ -83,32 +83,18 @@ public class LumoAIChartResult_ImgAndText : LumoAIChartResultBase
         width = widest + PadHorizontal;
     }
 
-    // Breaks the text where a character would reach the width, adding each line's height to height;
+    // Breaks the text as the host lays text out at the width, adding each line's height to height;
     // answers the widest line. The output, when given, gets the text with its breaks.
     private float LayText(string source, float lineTop, float maxWidth, StringBuilder? output, ref float height)
     {
         height += lineTop;
-        var lineHeight = lineTop * (text ? text!.lineSpacing : 1);
-        var engine = LumoAIManager.Instance;
-        float w = 0, widest = 0;
-        foreach (var c in source)
+        if (!text)
         {
-            var cw = text ? engine.GetSingleChartWidth(c, text!) : 0;
-            if (c == '\n')
-            {
-                height += lineHeight;
-                w = 0;
-            }
-            else if (w + cw >= maxWidth)
-            {
-                output?.Append('\n');
-                height += lineHeight;
-                w = 0;
-            }
-            output?.Append(c);
-            if (c != '\n') w += cw;
-            widest = Math.Max(widest, w);
+            output?.Append(source);
+            return 0;
         }
+        var lines = LumoAIManager.Instance.BreakLines(source, text!, maxWidth, output, out var widest);
+        height += (lines - 1) * lineTop * text!.lineSpacing;
         return widest;
     }
 

@@ -59,7 +59,8 @@ public sealed class MoodRecordNode : Node
         if (HotFix()) return;
         base.Open();
         minTime = RuntimeTool.ConvertToDateTime(UserInfoModel.CreateTime.ToString(CultureInfo.InvariantCulture));
-        var now = Time.Now;
+        // Up to the server's today, the day its records are kept under.
+        var now = ServerTimeManager.Instance.ServerDay;
         maxTime = now;
         minTimer = RuntimeTool.DateTime2TimeStamp(new DateTime(minTime.Year, minTime.Month, 1));
         maxTimer = RuntimeTool.DateTime2TimeStamp(now.Date);

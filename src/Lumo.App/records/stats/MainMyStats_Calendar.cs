@@ -41,7 +41,8 @@ public sealed class MainMyStats_Calendar : HotFixBaseInheritMono
     public void Open()
     {
         if (HotFix()) return;
-        var now = Time.Now;
+        // The server decides which day a mood belongs to: its month and its today, whatever the phone's clock says.
+        var now = ServerTimeManager.Instance.ServerDay;
         year = now.Year;
         month = now.Month;
         if (timeText) timeText!.text = now.ToString("yyyy/MM", CultureInfo.InvariantCulture);
@@ -64,7 +65,7 @@ public sealed class MainMyStats_Calendar : HotFixBaseInheritMono
         var blanks = GetWeekForDay(1, year, month);
         CalendarCells.ShowBlanks(emptyItems, emptyItem, parent, blanks);
         var length = GetDaysForMonth(year, month);
-        var today = Time.Now.Date;
+        var today = ServerTimeManager.Instance.ServerDay;
         for (var d = 1; d <= length; d++)
         {
             if (CalendarCells.DayCell(items, item, parent, d) is not { } cell) break;

@@ -105,6 +105,35 @@ public sealed class HomeNodeTests
         Assert.Equal(1, Preferences.GetInt("u1" + MainNode.RavOdiTipKey));
     }
 
+    private static (float left, float bottom, float right, float top) WorldRect(SceneObject o)
+    {
+        var c = new System.Numerics.Vector3[4];
+        ((RectTransform)o.transform).GetWorldCorners(c);
+        return (c[0].X, c[0].Y, c[2].X, c[2].Y);
+    }
+
+    [Fact]
+    public void TheWorryTipPointsAtTheWorryTabAndCoversNoCardUntilThatTabOpens()
+    {
+        using var scene = new ScreenScene(render: true);
+        var home = OpenHome(scene);
+        UserInfoModel.UserId = "u1";
+        var panelsBefore = WorldRect(home.panelsContent!.gameObject);
+        home.ShowRavOdiTip();
+        scene.StepSeconds(0.2);
+        var tip = WorldRect(home.ravodiTip!);
+        var worry = WorldRect(home.tabs[MainNode.WorryTab].gameObject);
+        Assert.InRange((tip.left + tip.right) / 2, worry.left, worry.right);
+        Assert.InRange((tip.left + tip.right) / 2, (worry.left + worry.right) / 2 - 2, (worry.left + worry.right) / 2 + 2);
+        // Nothing of the tab panels lies under the tip.
+        Assert.True(WorldRect(home.panelsContent!.gameObject).bottom >= tip.top - 0.5f);
+        GoldenImage.AssertMatches(scene.Picture(), "home-node-tip", tolerance: 8, maxDifferingShare: 0.002);
+
+        home.ChangePanel(home.tabs[MainNode.WorryTab]);
+        Assert.False(home.ravodiTip!.activeSelf);
+        Assert.Equal(panelsBefore, WorldRect(home.panelsContent!.gameObject));
+    }
+
     [Fact]
     public void TheHomeNodeLooksAsItsGolden()
     {
