@@ -127,6 +127,11 @@ public sealed class GuardianMainMyNodeTests : IClassFixture<GateStandIn>
             Assert.True(s.Until(() => NodeManager.GetNode<AgreementNode>() is { } a && a), "help");
             Assert.Equal(MultilingualManager.GetTextDescribeFromId(GuardianMainMyNode.HelpTitle), NodeManager.GetNode<AgreementNode>()!.title!.text);
             Assert.Equal(0, page.mainContent!.offsetMin.Y);
+            NodeManager.CloseNode<AgreementNode>();
+            s.Settle(10);
+            s.Click(page.btnEditor);
+            Assert.True(s.Until(() => NodeManager.GetNode<GuardianEditorInfoNode>() is { } e && e), "profile editor");
+            Assert.Equal("我自己", GuardianEditorInfoNode.data.nickName);
         }
         else
         {

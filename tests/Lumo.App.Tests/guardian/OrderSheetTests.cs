@@ -179,6 +179,27 @@ public sealed class OrderSheetTests : IClassFixture<GateStandIn>
         Assert.True(page.chatOrderWindow!.gameObject.activeSelf);
     }
 
+    // The pre-order's answer comes a frame or more after the tap, and the sheet stays up until then.
+    [Fact]
+    public void TapsOnTheLiveCallBeforeItsAnswerMakeOneOrder()
+    {
+        using var s = new HubScene(standIn);
+        using var grd = new HubPeer(standIn, guardian: true);
+        standIn.Server.State.Guardians.SetGuardianChat(grd.UserId, 2, [GuardianServiceParentTypeEnum.GsptVoice]);
+        s.Open(grd);
+        standIn.Server.State.Commerce.SetCoins(s.UserId, 20);
+        UserInfoModel.Instance.data!.appCoin = 20;
+        var sheet = Sheet(s);
+        Pick(sheet, "live");
+        sheet.OnbtnSureClick();
+        sheet.OnbtnSureClick();
+        s.Click(sheet.btnSure!);
+        Assert.True(s.Until(() => s.Hub.callnode is { } p && p, 300), "call page");
+        s.Settle(20);
+        var order = Assert.Single(standIn.Server.State.Commerce.Orders(s.UserId), o => o.SkuId == 80001);
+        Assert.EndsWith("_1_" + order.OrderId, s.Hub.callnode!.room);
+    }
+
     [Fact]
     public void TheUsersSheetOnTwoVoiceUnits()
     {

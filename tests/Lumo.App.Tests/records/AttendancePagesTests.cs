@@ -273,6 +273,34 @@ public sealed class AttendancePagesTests : IClassFixture<GateStandIn>
         Assert.Equal("2026/03", calendar.date!.text);
     }
 
+    // The answer to a create comes a frame or more after the tap: taps meanwhile make no second goal, and a failed create may be tried again.
+    [Fact]
+    public void TapsOnCreateBeforeItsAnswerMakeOneGoal()
+    {
+        using var s = new RecordsScene(standIn, Now);
+        AttendanceDetailsNode.OpenNewFlag();
+        s.Screen.StepSeconds(0.5);
+        var editor = NodeManager.GetNode<AttendanceDetailsNode>()!;
+        editor.inputField!.text = "午休二十分钟";
+        standIn.Server.Faults.Set("/gate/", Lumo.StandIn.Fault.Answer(500));
+        try
+        {
+            editor.OnClickStart();
+            editor.OnClickStart();
+            s.Settle(20);
+        }
+        finally { standIn.Server.Faults.Clear(); }
+        Assert.Empty(s.ServerFlags());
+        RecordsScene.CloseTips();
+        s.Screen.Step(2);
+        editor.OnClickStart();
+        editor.OnClickStart();
+        s.Screen.Click(editor.btnStart!);
+        Assert.True(s.Pump(() => NodeManager.GetNode<AttendanceDetailsNode>() is null));
+        s.Screen.Step(5);
+        Assert.Equal(["午休二十分钟"], s.ServerFlags().Select(f => f.Title));
+    }
+
     [Fact]
     public void TheCalendarOfAGoalFromMidMarchToMidMayMovesBetweenMarchAndMayOnly()
     {

@@ -183,11 +183,10 @@ public sealed class GuardianMainMyNode : Node
         AgreementNode.ShowAgreement(HelpTitle, HelpContent, false, true);
     }
 
-    /// <summary>The profile editor comes with the guardian profile pages; until then the tap only logs.</summary>
     public void OnBtnEditor()
     {
         if (HotFix()) return;
-        LogUtils.Log("守护者资料编辑：" + guardianId.ToString(CultureInfo.InvariantCulture), true);
+        GuardianEditorInfoNode.OpenNode(Info);
     }
 
     public void OnBtnGoChart()

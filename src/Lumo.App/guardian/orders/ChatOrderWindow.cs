@@ -237,6 +237,8 @@ public sealed class ChatOrderWindow : SecondaryWindow
     public void UserTimeCallSure()
     {
         if (HotFix()) return;
+        // The call's own answer closes the sheet: a tap in its exit would order again.
+        if (IsClosing) return;
         Hub.StartLiveCall(nowCount, Close);
     }
 

@@ -155,6 +155,9 @@ public sealed partial class GrdChatManager
             close?.Invoke();
             return;
         }
+        // One tap, one order: taps while the pre-order is out wait for its answer.
+        if (liveOrderOut) return;
+        liveOrderOut = true;
         PayManager.data = new PayData
         {
             skuId = LiveSkuId.ToString(CultureInfo.InvariantCulture),
@@ -168,14 +171,17 @@ public sealed partial class GrdChatManager
         PayManager.curPayment = Payment.Pay12;
         PayManager.RequestCreatePreOrder(order =>
         {
+            liveOrderOut = false;
             orderId = order.OrderId ?? "";
             orderSkuType = SKUType.ChatVoiceOnline;
             orderGrdId = peer.Id;
             orderGrdAccId = peer.AccId;
             OpenCallNode(userAccId + "_" + peer.AccId + "_1_" + orderId, peer.Id, peer.UserName ?? "", peer.Avatar ?? "");
             close?.Invoke();
-        }, null);
+        }, () => liveOrderOut = false);
     }
+
+    private bool liveOrderOut;
 
     // ---- service timer ----
 

@@ -26,6 +26,8 @@ public sealed class AttendanceDetailsNode : Node
 
     [NonSerialized] public readonly string[] weekNames;
     [NonSerialized] public Random random = HostRuntime.RandomOrShared;
+    /// <summary>A create or finish request is out or has succeeded: further taps do nothing.</summary>
+    [NonSerialized] public bool requesting;
 
     public AttendanceDetailsNode() => weekNames = ["周一", "周二", "周三", "周四", "周五", "周六", "周日"];
 
@@ -140,14 +142,25 @@ public sealed class AttendanceDetailsNode : Node
             Tip(MultilingualManager.GetTextDescribeFromId(BlankTitleTip));
             return;
         }
-        AttendanceManager.Instance.CreateFlag(goal, ok => { if (ok) ListAndClose(); });
+        if (requesting) return;
+        requesting = true;
+        AttendanceManager.Instance.CreateFlag(goal, ok => Answered(ok));
     }
 
     public void OnClickEnd()
     {
         if (HotFix()) return;
         if (data is not { } goal) return;
-        AttendanceManager.Instance.FinishFlag(goal.flagId, ok => { if (ok) ListAndClose(); });
+        if (requesting) return;
+        requesting = true;
+        AttendanceManager.Instance.FinishFlag(goal.flagId, ok => Answered(ok));
+    }
+
+    // A success closes the editor, so it stays blocked for the taps of its exit.
+    private void Answered(bool ok)
+    {
+        if (ok) ListAndClose();
+        else if (this) requesting = false;
     }
 
     private static void ListAndClose()
