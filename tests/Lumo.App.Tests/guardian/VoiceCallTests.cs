@@ -253,6 +253,38 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
         finally { standIn.Server.Days.Now = () => DateTimeOffset.UtcNow; }
     }
 
+    // The balance falls minute by minute during the call; coming back from the floating window must not price the call again from it.
+    [Fact]
+    public void MinimisingAndRestoringALiveCallKeepsItsEnd()
+    {
+        using var c = new Call(standIn, live: true, coins: 10, price: 2);
+        var start = standIn.Server.Days.Now();
+        var stepped = c.S.Host.Runtime.Clock.unscaledTime;
+        standIn.Server.Days.Now = () => start + TimeSpan.FromSeconds(c.S.Host.Runtime.Clock.unscaledTime - stepped);
+        try
+        {
+            var page = c.Dial();
+            c.Answer();
+            var hub = c.Hub;
+            var end = hub.PhoneStartTime + 5 * 60_000;
+            Assert.Equal(end, hub.endTime);
+            c.Seconds(130);
+            Assert.True(UserInfoModel.LumoCoin < 10);
+            page.OnBtnMinimize();
+            var small = c.Hub.callsmallnode!;
+            Assert.True(c.S.Until(() => c.Page is null));
+            c.Seconds(1);
+            Assert.Equal(end, hub.endTime);
+            small.OnClick();
+            Assert.True(c.S.Until(() => c.Page is { isTimerRun: true }), "restored");
+            Assert.Equal(end, hub.endTime);
+            c.Seconds(1);
+            Assert.False(c.Page!.isCallEnd);
+            c.Page.OnBtnClose();
+        }
+        finally { standIn.Server.Days.Now = () => DateTimeOffset.UtcNow; }
+    }
+
     public enum Refusal { NoOrder, AnotherPairsOrder, UsedUpVoiceUnits, FourMinutesOfCoins, GuardianCallingAUser }
 
     [Theory]

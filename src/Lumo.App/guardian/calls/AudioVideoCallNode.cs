@@ -110,7 +110,9 @@ public sealed class AudioVideoCallNode : Node
         remaintime = SecondsLeft(type);
         ShowRemain();
         ShowCallTime();
-        if (hub.inService) StartService();
+        // A restored call is priced already; the balance has fallen since, so pricing it again would cut it short.
+        if (hub.inService && backFromWindow) Hub.StartServiceTimer();
+        else if (hub.inService) StartService();
     }
 
     /// <summary>Seconds left: to the end when there is one, else what the coins buy (live) or the order's length.</summary>
@@ -158,8 +160,12 @@ public sealed class AudioVideoCallNode : Node
     {
         if (HotFix([calltype])) return;
         type = calltype;
+        backFromWindow = true;
         if (Hub.PhoneStartTime != 0) StartTimer();
     }
+
+    /// <summary>The page took its call back from the floating window: the running service keeps its end.</summary>
+    [NonSerialized] public bool backFromWindow;
 
     public void StartService()
     {
