@@ -161,6 +161,8 @@ public sealed class BreatheItem : HotFixBaseInheritMono
         if (scaleAnim)
         {
             scaleAnim!.Stop();
+            // The ping-pong clip turns at each end it reaches; the next start is an inhale again.
+            foreach (var clip in scaleAnim.scaleAnimationList) if (clip is not null) clip.foward = true;
             scaleAnim.transform.localScale = new Vector3(RestScale, RestScale, RestScale);
         }
         if (stateText) stateText!.gameObject.SetActive(false);

@@ -84,11 +84,15 @@ public sealed class BreatheRunnerTests : IDisposable
         Assert.Equal(("吸气", 1), (Texts.Item1, view.beatIndex));
     }
 
-    [Fact]
-    public void StopRestsTheBubbleAndOpenStartsAgainFromTheFirstPhase()
+    // Stopped after the first inhale (in the hold, in the exhale): the restarted inhale still grows the bubble.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(13)]
+    public void StopRestsTheBubbleAndOpenStartsAgainFromTheFirstPhase(double stopAt)
     {
         Run("1_4,2_7,3_8");
-        s.Screen.StepSeconds(5);
+        s.Screen.StepSeconds(stopAt);
         view.Stop();
         s.Screen.StepSeconds(1);
         Assert.Equal((true, true, 0), (view.isStop, view.isPause, view.beatIndex));
@@ -100,7 +104,12 @@ public sealed class BreatheRunnerTests : IDisposable
         view.Open();
         Assert.Equal(("吸气", "4秒"), Texts);
         Assert.True(view.stateText.gameObject.activeSelf);
-        s.Screen.StepSeconds(4.1);
+        s.Screen.StepSeconds(1);
+        var early = view.scaleAnim.transform.localScale.X;
+        s.Screen.StepSeconds(2.5);
+        Assert.InRange(early, 0.95f, 1.25f);
+        Assert.True(view.scaleAnim.transform.localScale.X > early + 0.05f, "the inhale grows the bubble");
+        s.Screen.StepSeconds(0.6);
         Assert.Equal("屏气", Texts.Item1);
     }
 
