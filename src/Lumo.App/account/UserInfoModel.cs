@@ -106,11 +106,8 @@ public sealed class UserInfoModel : HotFixBase
         if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [info]); return; }
         ArgumentNullException.ThrowIfNull(info);
         data = info;
-        // The picture goes to whatever record is current when it arrives.
-        RuntimeTool.LoadHeadbySexOrUrl(info.sex, info.avatarUrl, sprite =>
-        {
-            if (data is { } now) now.avatar = sprite;
-        });
+        // The picture belongs to this record, whichever is current when it arrives.
+        RuntimeTool.LoadHeadbySexOrUrl(info.sex, info.avatarUrl, sprite => info.avatar = sprite);
         UpdateActoin();
     }
 

@@ -215,4 +215,24 @@ public sealed class AccountMessagesTests : IClassFixture<GateStandIn>
         if (!downloaded) Assert.Same(RuntimeTool.GetHeadSpriteWithSex(Sex.Default), record.avatar);
         Assert.Equal(1, raised);
     }
+
+    // A quick switch from A to B: A's picture arrives after B became current and must not dress B.
+    [Fact]
+    public void AHeadPictureLandsOnTheRecordItWasAskedFor()
+    {
+        using var s = new LoginScene(standIn);
+        var file = Path.Combine(standIn.Root, "content", "lumo/Assets/heads/a-user.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, Media.Png(6, 4));
+        var model = UserInfoModel.Instance;
+        var a = new UserInfoData { userId = "5", avatarUrl = standIn.Server.Url("lumo/Assets/heads/a-user.png") };
+        var b = new UserInfoData { userId = "6", sex = Sex.Female, avatarUrl = "" };
+        model.InitUserInfoData(a);
+        model.InitUserInfoData(b);
+        Assert.True(s.Pump(() => a.avatar is not null));
+        s.Settle(5);
+        Assert.Equal(6, a.avatar!.texture.width);
+        Assert.Same(b, model.data);
+        Assert.Same(RuntimeTool.GetHeadSpriteWithSex(Sex.Female), b.avatar);
+    }
 }
