@@ -199,19 +199,21 @@ public sealed partial class Main : HotFixBaseInheritMono
         {
             NodeManager.CloseNode<LoginNode>();
             MemberCenterManger.Instance.VIPEndRemind();
-            if (!UserInfoModel.IsVip) MainActivityMgr.Instance.OpenNode(ActivityPanelType.Vip);
+            // The day's offer waits for the home node: opened now, home would open over it and close it.
+            var offer = !UserInfoModel.IsVip;
             SingleGameManager.Instance.RefresCache(() =>
                 GameTrainManager.Instance.Init(() =>
-                    SyncDataManager.Instance.GetCache(GuideChatKey, OpenHome)));
+                    SyncDataManager.Instance.GetCache(GuideChatKey, guide => OpenHome(guide, offer))));
         });
     }
 
-    private static void OpenHome(SyncData? guide)
+    private static void OpenHome(SyncData? guide, bool offer)
     {
         var ai = LumoAIManager.Instance;
         ai.RecallPush();
         ai.EmotionRecodeRemindPush();
         NodeManager.OpenNode<MainNode>(true, NodeManager.FrameWorkNodePath);
+        if (offer) MainActivityMgr.Instance.OpenNode(ActivityPanelType.Vip);
         NoviceGuideNode.OpenNode();
         LoadingManager.Instance.Close();
         if (guide is not null || !AppManager.CustomData.isOpenChartGuide) return;

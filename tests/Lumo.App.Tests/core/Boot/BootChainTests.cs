@@ -1,3 +1,4 @@
+using Lumo.App.Commerce;
 using Lumo.App.Account;
 using Lumo.App.AIChat;
 using Lumo.App.Core;
@@ -136,6 +137,35 @@ public sealed class BootChainTests : IClassFixture<GateStandIn>
         s.Screen.Main.EnterApp();
 
         Assert.Equal(steps.Select(x => x.Item1 + "." + x.Item2), calls);
+    }
+
+    // The offer is asked for before the home node opens with "close the node below": it must still end above home.
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void AfterTheGuidanceTheDailyOfferOfANonVipShowsAboveHome(bool vip, bool shown)
+    {
+        using var s = Scene();
+        s.Host.UseQuietManagers();
+        // A session of the stand-in's: the offer asks for the VIP list.
+        var (id, _) = UploadLogin.NewSession(standIn.Server);
+        UserInfoModel.UserId = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        UserInfoModel.logining = true;
+        UserInfoModel.Instance.data!.isVip = vip;
+        UserInfoModel.Instance.data.vipEndTime = vip ? s.Host.Clock.UtcNow.AddDays(30).ToUnixTimeMilliseconds() : 0;
+        UserInfoModel.Instance.data.createTime = s.Host.Clock.UtcNow.AddDays(-10).ToUnixTimeMilliseconds();
+        AppManager.CustomData = new AppCustomData { isOpenChartGuide = false };
+
+        s.Screen.Main.OpenGuidance();
+        Assert.True(s.Pump(() => Home() is not null));
+        s.Screen.StepSeconds(2);
+        var stack = NodeManager.nodes.Where(n => n && !n.destroyRequested).Select(n => n.name).ToList();
+        Assert.True(shown == stack.Contains(nameof(MainActivityNode)), string.Join(",", stack));
+        if (!shown) return;
+        Assert.True(stack.IndexOf(nameof(MainActivityNode)) > stack.IndexOf(nameof(MainNode)), string.Join(",", stack));
+        var offer = NodeManager.GetNode<MainActivityNode>()!;
+        Assert.True(offer.gameObject.activeInHierarchy);
+        Assert.Equal(0, offer.transform.anchoredPosition.X);
     }
 
     [Theory]
