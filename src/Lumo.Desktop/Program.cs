@@ -20,6 +20,12 @@ internal static class Program
         var scenes = SceneCatalog.CreateDefault();
         if (!scenes.TryGet(options.Scene, out var buildScene))
             return Fail($"unknown scene '{options.Scene}' (known: {string.Join(", ", scenes.Names)})" + Environment.NewLine + DesktopOptions.Usage);
+        // Without them every page fails to load and the window stays empty: say so instead.
+        if (scenes.UsesAppBundles(options.Scene) && MissingBundles() is { } manifest)
+        {
+            Console.Error.WriteLine($"Lumo.Desktop: the app's packaged bundles are missing ({manifest} not found); build or publish the program again.");
+            return 1;
+        }
 
         InputScript? script = null;
         if (options.InputScriptPath is { } scriptPath)
@@ -42,6 +48,14 @@ internal static class Program
             Console.Error.WriteLine(e);
             return 1;
         }
+    }
+
+    /// <summary>The packaged bundles' manifest when it is not beside the program, else null.</summary>
+    private static string? MissingBundles()
+    {
+        var manifest = Lumo.App.Resources.UrlConfig.PackagedBundleFolder(Lumo.Host.DeviceServices.DefaultPackagedAssetsPath)
+            + Lumo.App.Core.ConstantUtils.BundleInfoConfigName;
+        return File.Exists(manifest) ? null : manifest;
     }
 
     private static int Fail(string message)

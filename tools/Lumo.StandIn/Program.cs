@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Lumo.StandIn;
 
-/// <summary>The stand-in as its own program: --port N --socket-port N --content DIR --data DIR [--public-url URL].</summary>
+/// <summary>The stand-in as its own program: --port N --socket-port N --content DIR --data DIR [--public-url URL] [--clock-start INSTANT].</summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
@@ -12,7 +12,7 @@ public static class Program
         catch (ArgumentException e)
         {
             await Console.Error.WriteLineAsync(e.Message);
-            await Console.Error.WriteLineAsync("usage: Lumo.StandIn [--port N] [--socket-port N] [--content DIR] [--data DIR] [--public-url URL] [--tts-app-id ID --tts-api-key KEY --tts-api-secret SECRET]");
+            await Console.Error.WriteLineAsync("usage: Lumo.StandIn [--port N] [--socket-port N] [--content DIR] [--data DIR] [--public-url URL] [--clock-start INSTANT] [--tts-app-id ID --tts-api-key KEY --tts-api-secret SECRET]");
             return 2;
         }
         await using var server = await StandInServer.StartAsync(options);
@@ -26,6 +26,7 @@ public static class Program
         int port = 0, socketPort = 0;
         string content = "standin-content", data = "standin-data";
         string? publicUrl = null;
+        DateTimeOffset? clockStart = null;
         var defaults = new StandInOptions { ContentDir = "", DataDir = "" };
         string ttsAppId = defaults.TtsAppId, ttsApiKey = defaults.TtsApiKey, ttsApiSecret = defaults.TtsApiSecret;
         for (var i = 0; i < args.Length; i++)
@@ -44,6 +45,11 @@ public static class Program
                 case "--content": content = Value(); break;
                 case "--data": data = Value(); break;
                 case "--public-url": publicUrl = Value(); break;
+                case "--clock-start":
+                    if (!DateTimeOffset.TryParse(Value(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var start))
+                        throw new ArgumentException("--clock-start takes an instant such as 2026-01-01T08:00:00+08:00.");
+                    clockStart = start;
+                    break;
                 case "--tts-app-id": ttsAppId = Value(); break;
                 case "--tts-api-key": ttsApiKey = Value(); break;
                 case "--tts-api-secret": ttsApiSecret = Value(); break;
@@ -57,6 +63,7 @@ public static class Program
             ContentDir = content,
             DataDir = data,
             PublicBaseUrl = publicUrl,
+            ClockStart = clockStart,
             TtsAppId = ttsAppId,
             TtsApiKey = ttsApiKey,
             TtsApiSecret = ttsApiSecret,

@@ -42,6 +42,12 @@ public sealed class StandInOptions
     /// <summary>AI questions a day for a VIP user.</summary>
     public int AiDailyTurnsVip { get; set; } = 20;
 
+    /// <summary>
+    /// When set, every clock of the server starts at this instant and runs on at the wall clock's pace (a client
+    /// on a simulated clock that starts there: its signed dates and the ends it is sold stay within its own time).
+    /// </summary>
+    public DateTimeOffset? ClockStart { get; set; }
+
     /// <summary>Write request logs to the console (the standalone program).</summary>
     public bool ConsoleLog { get; set; }
 

@@ -29,6 +29,14 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         State.AppData.AiDailyTurns = options.AiDailyTurnsVip;
         State.AppData.AiDailyTurnsPlain = options.AiDailyTurns;
         DataDir = State.DataDir;
+        var now = options.ClockStart is { } clockStart ? ClockFrom(clockStart) : null;
+        if (now is not null)
+        {
+            Clock = now;
+            Days.Now = now;
+            Push.NowMs = () => now().ToUnixTimeMilliseconds();
+            State.Accounts.NowMs = () => now().ToUnixTimeMilliseconds();
+        }
         ObjectsDir = Path.Combine(DataDir, "objects");
         ObjectStoreHandlers.ClearIncoming(this);
 
@@ -88,6 +96,19 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         Im.Map(app);
         Speech = new SpeechService(this);
         Speech.Map(app);
+        if (now is not null)
+        {
+            Commerce.NowMs = () => now().ToUnixTimeMilliseconds();
+            Im.Clock = () => now().ToUnixTimeMilliseconds();
+            Speech.Now = now;
+        }
+    }
+
+    /// <summary>A clock that reads <paramref name="start"/> now and runs on with the wall clock.</summary>
+    private static Func<DateTimeOffset> ClockFrom(DateTimeOffset start)
+    {
+        var since = System.Diagnostics.Stopwatch.StartNew();
+        return () => start + since.Elapsed;
     }
 
     /// <summary>The speech-synthesis service ("/v2/tts").</summary>

@@ -48,8 +48,11 @@ public static class UrlConfig
     public static string PrintScreenPath => P.PrintScreen;
 
     /// <summary>Bundles packaged with the app: the packaged-assets folder + "/AssetBundle/" + platform + "/".</summary>
-    public static string StreamingAssetBundleFolderPath =>
-        HostRuntime.Current.Device.PackagedAssetsPath.TrimEnd('/') + "/AssetBundle/" + MiscUtils.GetCurrentPlatform() + "/";
+    public static string StreamingAssetBundleFolderPath => PackagedBundleFolder(HostRuntime.Current.Device.PackagedAssetsPath);
+
+    /// <summary>The packaged bundles' folder below a packaged-assets folder.</summary>
+    public static string PackagedBundleFolder(string packagedAssetsPath) =>
+        packagedAssetsPath.TrimEnd('/') + "/AssetBundle/" + MiscUtils.GetCurrentPlatform() + "/";
 
     /// <summary>The share page's base address (a setting); a share id is appended.</summary>
     public static string SharePrintScreenUrl => AppSettings.Get("share.pageBase");

@@ -14,10 +14,13 @@ public sealed class DeviceServices
         ScreenHeight = options.Height;
         SafeArea = new Rect(0, 0, options.Width, options.Height);
         PersistentDataPath = options.DataDir ?? DefaultDataDir();
-        PackagedAssetsPath = options.PackagedAssetsDir ?? Path.Combine(AppContext.BaseDirectory, "PackagedAssets");
+        PackagedAssetsPath = options.PackagedAssetsDir ?? DefaultPackagedAssetsPath;
         AppVersion = options.AppVersion;
         Platform = options.Platform;
     }
+
+    /// <summary>The packaged-assets folder a host reads unless told otherwise: beside the program.</summary>
+    public static string DefaultPackagedAssetsPath => Path.Combine(AppContext.BaseDirectory, "PackagedAssets");
 
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
