@@ -12,14 +12,15 @@ internal static class DesktopProcess
 
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Lumo.Desktop.dll");
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, bool onDisplay = false, TimeSpan? hangGuard = null)
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, bool onDisplay = false, TimeSpan? hangGuard = null,
+        string? program = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // Xvfb picks a free display itself: "xvfb-run -a" guesses one, and two runs side by side can guess the same.
         Process? xvfb = null;
         if (onDisplay) psi.Environment["DISPLAY"] = StartXvfb(out xvfb);
-        psi.ArgumentList.Add(ProgramPath);
+        psi.ArgumentList.Add(program ?? ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env is not null)
             foreach (var (k, v) in env) psi.Environment[k] = v;

@@ -109,6 +109,27 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains(message, r.Stderr);
     }
 
+    [Theory]
+    [InlineData("app")]
+    [InlineData("widgets")]
+    public void WithoutItsPackagedBundlesTheProgramSaysSoInOneLineAndExitsWithAnError(string scene)
+    {
+        // The program beside its packaged settings but not its bundles, as a publish that left them out.
+        var program = Path.Combine(dir, "program");
+        Directory.CreateDirectory(Path.Combine(program, "PackagedAssets"));
+        foreach (var file in Directory.GetFiles(AppContext.BaseDirectory))
+            File.Copy(file, Path.Combine(program, Path.GetFileName(file)));
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "PackagedAssets", "settings.json"), Path.Combine(program, "PackagedAssets", "settings.json"));
+        Directory.CreateSymbolicLink(Path.Combine(program, "runtimes"), Path.Combine(AppContext.BaseDirectory, "runtimes"));
+
+        var r = DesktopProcess.Run(["--headless", "--scene", scene, "--seconds", "2", "--data-dir", Path.Combine(dir, "data")],
+            program: Path.Combine(program, "Lumo.Desktop.dll"));
+
+        Assert.Equal(1, r.ExitCode);
+        var manifest = Path.Combine(program, "PackagedAssets", "AssetBundle", "Android", "Bundle.txt");
+        Assert.Equal($"Lumo.Desktop: the app's packaged bundles are missing ({manifest} not found); build or publish the program again.", r.Stderr.Trim());
+    }
+
     [Fact]
     public void ADamagedPreferenceFileIsSetAsideWithOneWarningAndEveryStartGoesOn()
     {

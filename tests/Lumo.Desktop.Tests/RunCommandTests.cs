@@ -95,12 +95,14 @@ public sealed class RunCommandTests : IDisposable
         var stdout = Path.Combine(dir, "stdout.txt");
         var stderr = Path.Combine(dir, "stderr.txt");
         var psi = new ProcessStartInfo("bash") { WorkingDirectory = repo, UseShellExecute = false };
-        foreach (var a in new[] { "-c", "exec bash scripts/run.sh \"$@\" >\"$0\" 2>\"$1\"", stdout, stderr }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-c", "exec bash scripts/run.sh \"$@\" >\"$RUN_STDOUT\" 2>\"$RUN_STDERR\"", "bash" }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // The test host's build and test variables are not a newcomer's.
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("MSBUILD", StringComparison.OrdinalIgnoreCase)
                      || k.StartsWith("VSTEST", StringComparison.OrdinalIgnoreCase) || k.StartsWith("LUMO_", StringComparison.Ordinal)).ToList())
             psi.Environment.Remove(key);
+        psi.Environment["RUN_STDOUT"] = stdout;
+        psi.Environment["RUN_STDERR"] = stderr;
         psi.Environment["XDG_DATA_HOME"] = dataHome;
         psi.Environment["LUMO_STANDIN_PORT"] = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         psi.Environment["LUMO_STANDIN_SOCKET_PORT"] = socketPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
