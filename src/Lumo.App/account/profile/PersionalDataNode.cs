@@ -1,6 +1,7 @@
 using System.Collections;
 using Lumo.App.Core;
 using Lumo.App.Net;
+using Lumo.App.Platform;
 using Lumo.App.UI;
 using Protocol;
 using Lumo.Host;
@@ -93,6 +94,7 @@ public sealed partial class PersionalDataNode : Node
         base.Open();
         isSomethingChange = false;
         saving = false;
+        closeAfterUpload = saveAfterUpload = false;
         opened = UserInfoModel.Data is { } d ? ProfileSnapshot.Of(d) : null;
         if (UserInfoModel.Data is { } data) Refresh(data);
         _curPersonalData = CurPersonalData.None;
@@ -254,6 +256,12 @@ public sealed partial class PersionalDataNode : Node
     public override void Close()
     {
         if (HotFix()) return;
+        // A head picture on its way may still change the profile: leaving waits for its answer.
+        if (HeadUploading)
+        {
+            closeAfterUpload = true;
+            return;
+        }
         if (!isSomethingChange)
         {
             base.Close();
@@ -261,6 +269,26 @@ public sealed partial class PersionalDataNode : Node
         }
         SaveBtnClick();
     }
+
+    /// <summary>The head picture's upload answered (either way): a leave or a save that waited for it goes on.</summary>
+    public void HeadUploadEnded()
+    {
+        if (!this) return;
+        if (closeAfterUpload)
+        {
+            closeAfterUpload = saveAfterUpload = false;
+            Close();
+        }
+        else if (saveAfterUpload)
+        {
+            saveAfterUpload = false;
+            SendMessageReserUserInfo();
+        }
+    }
+
+    [NonSerialized] private bool closeAfterUpload, saveAfterUpload;
+
+    private static bool HeadUploading => PersistentBridge.Find<PhotoPickTools>() is { } tools && tools && tools.Uploading;
 
     public void SaveBtnClick()
     {
@@ -273,6 +301,12 @@ public sealed partial class PersionalDataNode : Node
     {
         if (HotFix()) return;
         if (saving || UserInfoModel.Data is not { } data) return;
+        // The record gets the new head's address only with the upload's answer.
+        if (HeadUploading)
+        {
+            saveAfterUpload = true;
+            return;
+        }
         if (RuntimeTool.IsIllicitContent(nickName ? nickName!.text : data.nickName)) return;
         isChangeHeadInfo = false;
         saving = true;

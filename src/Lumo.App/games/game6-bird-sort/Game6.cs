@@ -285,6 +285,8 @@ public sealed partial class Game6 : SingleGameBase
         var action = _moveSpecialAction;
         _moveSpecialAction = null;
         action?.Invoke();
+        // The egg's leaving changed the board as much as a move does: it may have been the last way out.
+        if (action is not null) Manager.CheckIsNeedReSet();
     }
 
     /// <summary>Once the level is complete and nothing is left on screen, the level goes up and the run ends.</summary>

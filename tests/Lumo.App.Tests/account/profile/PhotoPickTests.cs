@@ -96,7 +96,8 @@ public sealed class PhotoPickTests : IClassFixture<GateStandIn>, IDisposable
         AppSettings.Set(ObjectStorageClient.AccessKeySecretSetting, "wrong-secret");
         var tools = PhotoPickTools.Instance;
         tools.ProcessNewAvatarLocalPath(PictureFile());
-        scene.StepSeconds(2);
+        // The refusal comes back first: a try while the upload is out only waits for it.
+        Assert.True(scene.Host.RunUntilSettled(() => !tools.Uploading, 200));
         Assert.True(tools._headFlag);
         Assert.Equal("", UserInfoModel.Data!.avatarUrl);
 
@@ -104,6 +105,96 @@ public sealed class PhotoPickTests : IClassFixture<GateStandIn>, IDisposable
         tools.UploadAndModifyAvatar();
         Assert.True(scene.Host.RunUntilSettled(() => UserInfoModel.Data!.avatarUrl.Length > 0, 200));
         Assert.False(tools._headFlag);
+    }
+
+    private string Picture(string name, int width, int height)
+    {
+        Directory.CreateDirectory(dataDir);
+        var path = Path.Combine(dataDir, name);
+        File.WriteAllBytes(path, new Texture2D(width, height).EncodeToJPG());
+        return path;
+    }
+
+    /// <summary>The profile page, open, with the tool pointed at it as the menu does.</summary>
+    private PersionalDataNode Editor()
+    {
+        AppSettings.Set(NetWorkConfigUtils.InnerTestGateSetting, standIn.Base);
+        var page = NodeManager.OpenNode<PersionalDataNode>(false, NodeManager.DefaultNodeDirectoryPath)!;
+        scene.StepSeconds(0.6);
+        PhotoPickTools.Instance.GetIt();
+        return page;
+    }
+
+    private long UserId => long.Parse(UserInfoModel.UserId, System.Globalization.CultureInfo.InvariantCulture);
+
+    private string ServerAvatar() => standIn.Server.State.Accounts.FindUser(UserId)!.Profile.Avatar;
+
+    // A refused upload (wrong key) must not show as a changed head; leaving then sends nothing and the old head stays.
+    [Fact]
+    public void AFailedUploadSaysSoAndTheEditorKeepsTheOldHead()
+    {
+        var page = Editor();
+        var before = page.headImg!.sprite;
+        AppSettings.Set(ObjectStorageClient.AccessKeySecretSetting, "wrong-secret");
+        PhotoPickTools.Instance.ProcessNewAvatarLocalPath(Picture("new.jpg", 8, 6));
+        scene.Host.RunUntilSettled(() => PluginScene.TipTexts().Contains(PhotoPickTools.UploadFailedTip), 200);
+        Assert.Contains(PhotoPickTools.UploadFailedTip, PluginScene.TipTexts());
+        Assert.Same(before, page.headImg.sprite);
+        Assert.False(page.isSomethingChange);
+        Assert.Equal("", UserInfoModel.HeadIconUrl);
+        Assert.DoesNotContain(PersionalDataNode.SaveOkTip, PluginScene.TipTexts());
+    }
+
+    // Leaving right after the pick: the save goes once the upload answered, with the new address, not the old one.
+    [Fact]
+    public void LeavingWhileTheHeadUploadsSavesTheNewHeadOnceItIsUp()
+    {
+        var page = Editor();
+        PhotoPickTools.Instance.ProcessNewAvatarLocalPath(Picture("new.jpg", 8, 6));
+        page.Close();
+        Assert.True(scene.Host.RunUntilSettled(() => NodeManager.GetNode<PersionalDataNode>() is null, 300), "page closed after the save");
+        Assert.NotEqual("", UserInfoModel.HeadIconUrl);
+        Assert.Equal(UserInfoModel.HeadIconUrl, ServerAvatar());
+        Assert.Contains(PersionalDataNode.SaveOkTip, PluginScene.TipTexts());
+    }
+
+    // Two picks before either upload answered, within one second: each goes to a key of its own and the newest one is the head.
+    [Fact]
+    public void OfTwoPicksInFlightTheNewestIsTheHeadWithItsOwnAddress()
+    {
+        var page = Editor();
+        standIn.Server.Journal.Clear();
+        var tools = PhotoPickTools.Instance;
+        tools.ProcessNewAvatarLocalPath(Picture("first.jpg", 8, 6));
+        tools.ProcessNewAvatarLocalPath(Picture("second.jpg", 10, 4));
+        scene.Host.RunUntilSettled(() => !tools.Uploading, 300);
+        scene.Host.RunUntilSettled(() => false, 20);
+        var puts = standIn.Server.Journal.Entries.Where(e => e.Method == "PUT" && e.Path.Contains("/Head/", StringComparison.Ordinal)).Select(e => e.Path).ToList();
+        Assert.Equal(2, puts.Distinct().Count());
+        var url = UserInfoModel.HeadIconUrl;
+        var key = url[(url.IndexOf("/lumo-app/", StringComparison.Ordinal) + "/lumo-app/".Length)..];
+        var stored = new Texture2D(2, 2);
+        Assert.True(stored.LoadImage(File.ReadAllBytes(Path.Combine(standIn.Root, "data", "objects", "lumo-app", key))));
+        Assert.Equal((10, 4), (stored.width, stored.height));
+        Assert.Equal((10, 4), (UserInfoModel.HeadIcon!.texture.width, UserInfoModel.HeadIcon.texture.height));
+        Assert.Same(UserInfoModel.HeadIcon.texture, page.headImg!.sprite!.texture);
+        Assert.True(page.isSomethingChange);
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("not-a-picture")]
+    public void AnUnreadablePickedFileGivesATipAndChangesNothing(string what)
+    {
+        Directory.CreateDirectory(dataDir);
+        var path = Path.Combine(dataDir, what + ".jpg");
+        if (what == "not-a-picture") File.WriteAllText(path, "这不是图片");
+        var tools = PhotoPickTools.Instance;
+        tools.ProcessNewAvatarLocalPath(path);
+        scene.Step();
+        Assert.Contains(PhotoPickTools.UnreadableTip, PluginScene.TipTexts());
+        Assert.False(tools._headFlag);
+        Assert.False(tools.Uploading);
     }
 
     [Fact]

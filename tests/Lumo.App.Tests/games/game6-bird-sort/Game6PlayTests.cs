@@ -147,6 +147,22 @@ public sealed class Game6PlayTests : IClassFixture<GateStandIn>, IDisposable
             Assert.True(Vector3.Distance(view.GetItemPosition(bird), view._itemDic[bird.id].transform.localPosition) < 0.01f);
     }
 
+    // The egg under the last birds was the only way out: once it goes, no move is left and the board is dealt again.
+    [Fact]
+    public void ABoardLeftStuckByTheLastEggIsDealtAgain()
+    {
+        var view = Play();
+        Relay(view, 6, "E00", "11", "22", "");
+        g.Settle();
+        g.Tap(List(0).id, 0);
+        g.Screen.Click(view.questionWindow!.btnAbandon!);
+        g.Settle(1);
+        Assert.False(M.HasDrop);
+        Assert.Contains(Game6.ReDealTip, Tips());
+        Assert.True(g.Scene.Until(() => !view.mask!.activeSelf, 400));
+        Assert.True(M.CheckIsCanMove(true, true));
+    }
+
     public static TheoryData<GameModel, string> Titles => new() { { GameModel.Free, "小鸟归巢  Lv1" }, { GameModel.Train, "小鸟归巢" } };
 
     [Theory]
@@ -170,7 +186,8 @@ public sealed class Game6PlayTests : IClassFixture<GateStandIn>, IDisposable
     public void AnAnsweredRiddleShowsItsResultForTwoSecondsBeforeTheEggGoes(string typed, int reward, bool right, string content, string des, int prop1, int prop2)
     {
         var view = Play();
-        Relay(view, 4, "E1", "2");
+        // A board with a move left once the egg goes: not dealt again.
+        Relay(view, 4, "E1", "2", "1");
         g.Settle();
         var egg = List(0).itemDatas[0];
         var bird = List(0).itemDatas[1];
@@ -209,7 +226,8 @@ public sealed class Game6PlayTests : IClassFixture<GateStandIn>, IDisposable
     public void AGivenUpRiddleTakesTheEggWithoutAWindowAndTheBirdsMoveDown()
     {
         var view = Play();
-        Relay(view, 4, "E1", "2");
+        // A board with a move left once the egg goes: not dealt again.
+        Relay(view, 4, "E1", "2", "1");
         g.Settle();
         var egg = List(0).itemDatas[0];
         var bird = List(0).itemDatas[1];
