@@ -139,7 +139,7 @@ public sealed class ChatMoodEventsTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
-    public void ClosingAtTheTitleAsksItAgainAndClosingDuringThePublishSendsNothingMore()
+    public void ClosingAtTheTitleAsksItAgainAndClosingDuringThePublishPublishesOnReopeningAndSaysSo()
     {
         using var s = Scene();
         CheckIn(s, "10000168", "10000186", new string('难', 30));
@@ -148,15 +148,17 @@ public sealed class ChatMoodEventsTests : IClassFixture<GateStandIn>
         CloseAndReopen(s);
         Write(s, "考试好难"); // the title is asked again
         Choose(s, "否");
-        // Closed while the publish runs: the answer posts nothing, and the reopened chat does not publish again.
+        // Closed while the publish runs: the answer posts nothing in the closed chat.
         s.Node!.Close();
         GateScene.Tips().Last(t => t.type == TipType.ChooseTip).sure!();
-        Assert.True(s.Until(() => s.Node is null && standIn.Server.State.Worries.WorriesOf(User).Count == 1));
+        Assert.True(s.Until(() => s.Node is null && s.Host.Runtime.WorkInFlight == 0));
+        // Reopened, the chat does not thank for a worry it never confirmed: it publishes and tells the user.
         LumoAIManager.OpenNode(1, false, UISwitchAnimationType.None);
+        Assert.True(s.Until(() => s.Node is not null && Texts(s).Contains(LumoAIChartEvent_11.Published)));
         Choose(s, LumoAIChartEvent_11.ThanksOption);
         Assert.True(s.Until(() => s.Engine.curStepId == 8));
-        Assert.Equal([new PublishedWorry((int)WorriesType.Work, "考试好难", new string('难', 30), false)], standIn.Server.State.Worries.WorriesOf(User));
-        Assert.DoesNotContain(LumoAIChartEvent_11.Published, Texts(s));
+        Assert.All(standIn.Server.State.Worries.WorriesOf(User), w => Assert.Equal(new PublishedWorry((int)WorriesType.Work, "考试好难", new string('难', 30), false), w));
+        Assert.NotEmpty(standIn.Server.State.Worries.WorriesOf(User));
     }
 
     [Fact]

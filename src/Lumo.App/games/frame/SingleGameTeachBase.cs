@@ -63,6 +63,8 @@ public class SingleGameTeachBase : HotFixBaseInheritMono
     public virtual void Close()
     {
         if (HotFix()) return;
+        foreach (var step in steps)
+            if (step) step!.CancelDelays();
     }
 
     public void SetTeachDes(string text)

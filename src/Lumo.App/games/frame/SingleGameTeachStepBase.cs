@@ -1,5 +1,6 @@
 using System.Collections;
 using Lumo.App.Core;
+using Lumo.App.UI;
 using Lumo.Host;
 
 namespace Lumo.App.Games;
@@ -9,6 +10,8 @@ public class SingleGameTeachStepBase : HotFixBaseInheritMono
 {
     [NonSerialized] public SingleGameTeachBase? gameTeach;
     [NonSerialized] public readonly List<Routine> delayActions = new();
+    // Each opening, start and end of the step begins a new run; a delay of an earlier run does nothing.
+    private int run;
 
     public virtual void Init()
     {
@@ -19,18 +22,38 @@ public class SingleGameTeachStepBase : HotFixBaseInheritMono
     public virtual void Open()
     {
         if (HotFix()) return;
-        foreach (var r in delayActions) StopRoutine(r);
+        CancelDelays();
     }
 
     public virtual void StartStep()
     {
         if (HotFix()) return;
+        run++;
     }
 
     public virtual void EndStep()
     {
         if (HotFix()) return;
+        run++;
         if (gameTeach) gameTeach!.EndStep();
+    }
+
+    /// <summary>Ends every delay the step has started: a closed tutorial's delays end with it.</summary>
+    public void CancelDelays()
+    {
+        run++;
+        foreach (var r in delayActions) StopRoutine(r);
+        delayActions.Clear();
+    }
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of real time, unless the step was reopened, started again, ended or closed meanwhile.</summary>
+    public void After(float seconds, Action action)
+    {
+        var mine = run;
+        UIUtils.DelayExecuteAction(seconds, () =>
+        {
+            if (this && mine == run) action();
+        });
     }
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> seconds of game time, unless the step is hidden first.</summary>

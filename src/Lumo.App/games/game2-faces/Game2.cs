@@ -102,8 +102,18 @@ public sealed partial class Game2 : SingleGameBase
             if (!this) return;
             if (game2Combination) game2Combination!.SetContentSpritesDictionary(list);
             InitGame();
+        }, () =>
+        {
+            if (!this) return;
+            // Without a single face there is nothing to play: say so instead of an empty board for the whole run.
+            var hub = SingleGameManager.Instance;
+            hub.StopGame();
+            if (hub.node is { } page && page) page.Close();
+            TipManager.Instance.OpenTip(TipType.AlertTip, NoFacesText, 0, null, null, LanguageConfig.BTN_OK, LanguageConfig.BTN_CANCLE);
         });
     }
+
+    public const string NoFacesText = "表情图片没能加载出来，请检查网络后再来玩吧";
 
     public override void ShowTarget(Action? then)
     {

@@ -83,19 +83,27 @@ public sealed class Game2Manger
         return picked;
     }
 
-    /// <summary>The first batch; <paramref name="action"/> gets it once every picture has reported and one is usable.</summary>
-    public void GetRangeSprites(Action<List<Game2ContentData>>? action) => GetRangeSprites(action, 0);
+    /// <summary>
+    /// The first batch; <paramref name="action"/> gets it once every picture has reported and one is usable.
+    /// <paramref name="failed"/> runs when no picture could be had, after the redraws.
+    /// </summary>
+    public void GetRangeSprites(Action<List<Game2ContentData>>? action, Action? failed = null) => GetRangeSprites(action, failed, 0);
 
-    private void GetRangeSprites(Action<List<Game2ContentData>>? action, int redraws)
+    private void GetRangeSprites(Action<List<Game2ContentData>>? action, Action? failed, int redraws)
     {
         rangeIndexs = GetRange(reloadNum);
         content = new();
-        if (rangeIndexs.Count == 0) return;
+        if (rangeIndexs.Count == 0)
+        {
+            failed?.Invoke();
+            return;
+        }
         GetSpriteSync(rangeIndexs, () =>
         {
             if (content.Count == 0)
             {
-                if (redraws < MaxRedraws) GetRangeSprites(action, redraws + 1);
+                if (redraws < MaxRedraws) GetRangeSprites(action, failed, redraws + 1);
+                else failed?.Invoke();
                 return;
             }
             DrawSpare();

@@ -33,10 +33,7 @@ public sealed class Game2Step2 : SingleGameTeachStepBase
         {
             if (resultRight) resultRight!.SetActive(true);
             if (scanning) scanning!.SetActive(false);
-            UIUtils.DelayExecuteAction(0.5f, () =>
-            {
-                if (this) EndStep();
-            });
+            After(0.5f, EndStep);
         });
     }
 }

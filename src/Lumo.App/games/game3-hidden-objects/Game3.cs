@@ -257,6 +257,13 @@ public sealed class Game3 : SingleGameBase
         });
     }
 
+    // Quitting (or replaying) within the second after a completed picture still counts that picture.
+    protected override void OnDestroyed()
+    {
+        if (!ended) Advance();
+        base.OnDestroyed();
+    }
+
     // A completed picture moves the stored number on once, also when the clock ends within the second after it.
     private void Advance()
     {

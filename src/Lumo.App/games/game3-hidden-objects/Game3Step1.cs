@@ -28,15 +28,11 @@ public sealed class Game3Step1 : SingleGameTeachStepBase
         {
             if (!this) return;
             if (fingerClick) fingerClick!.SetActive(true);
-            UIUtils.DelayExecuteAction(0.2f, () =>
+            After(0.2f, () =>
             {
-                if (!this) return;
                 if (select) select!.SetActive(true);
                 if (starAnim) starAnim!.SetActive(true);
-                UIUtils.DelayExecuteAction(2, () =>
-                {
-                    if (this) EndStep();
-                });
+                After(2, EndStep);
             });
         });
     }

@@ -8,9 +8,6 @@ public sealed class Game3Step2 : SingleGameTeachStepBase
     public override void StartStep()
     {
         base.StartStep();
-        UIUtils.DelayExecuteAction(2, () =>
-        {
-            if (this) EndStep();
-        });
+        After(2, EndStep);
     }
 }

@@ -18,9 +18,6 @@ public sealed class Game4TeachStep1 : SingleGameTeachStepBase
     {
         base.StartStep();
         if (obj) obj!.SetActive(true);
-        UIUtils.DelayExecuteAction(3, () =>
-        {
-            if (this) EndStep();
-        });
+        After(3, EndStep);
     }
 }

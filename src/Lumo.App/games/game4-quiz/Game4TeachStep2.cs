@@ -29,10 +29,7 @@ public sealed class Game4TeachStep2 : SingleGameTeachStepBase
         if (finger2) finger2!.SetActive(false);
     }
 
-    private void Later(float seconds, Action action) => UIUtils.DelayExecuteAction(seconds, () =>
-    {
-        if (this) action();
-    });
+    private void Later(float seconds, Action action) => After(seconds, action);
 
     private void NoButton(bool clicked)
     {

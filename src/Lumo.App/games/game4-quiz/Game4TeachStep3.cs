@@ -11,9 +11,8 @@ public sealed class Game4TeachStep3 : SingleGameTeachStepBase
     public override void StartStep()
     {
         base.StartStep();
-        FrameAnimations.Play(bottleAnim, () => UIUtils.DelayExecuteAction(1, () =>
+        FrameAnimations.Play(bottleAnim, () => After(1, () =>
         {
-            if (!this) return;
             if (gameTeach is Game4Teach t && t.backborad) t.backborad!.SetActive(false);
             EndStep();
         }));

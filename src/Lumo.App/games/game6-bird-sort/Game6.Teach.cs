@@ -9,7 +9,7 @@ public sealed partial class Game6
     public void CheckSelectTeach()
     {
         if (HotFix()) return;
-        if (ended || gameData is not { } d || d.isSelectTeach || !otherTeach) return;
+        if (ended || gameData is not { } d || d.isSelectTeach || !otherTeach || otherTeach!.IsOpen) return;
         if (Manager.GetCanMoveItemMaxCount() is not { Count: >= 2 } ids) return;
         var views = new List<Game6ItemBase>();
         foreach (var id in ids)
@@ -34,7 +34,8 @@ public sealed partial class Game6
     public void OpenDropTeach(Game6ItemListData list)
     {
         if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [list]); return; }
-        if (ended || gameData is not { } d || !otherTeach || list.totalCount == 0) return;
+        // One guide at a time: the other asks again at its next chance.
+        if (ended || gameData is not { } d || !otherTeach || otherTeach!.IsOpen || list.totalCount == 0) return;
         if (!_itemDic.TryGetValue(list.itemDatas[0].id, out var egg) || !egg) return;
         var targets = new List<RectTransform> { egg.transform };
         PointFinger(egg.transform, targets);

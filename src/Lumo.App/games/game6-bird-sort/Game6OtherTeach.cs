@@ -13,6 +13,8 @@ public sealed class Game6OtherTeach : HotFixBaseInheritMono
     public RectTransform? teachBar;
     public UITeachMask? teachMask;
 
+    public bool IsOpen => gameObject.activeSelf;
+
     public void Init()
     {
         if (teachMask) teachMask!.Init();

@@ -27,12 +27,12 @@ public class Game7TeachLinkStep : SingleGameTeachStepBase
         base.StartStep();
         Show(finger1, true);
         Show(item1ClickMask, true);
-        Game7TeachDelay.After(this, 1.5f, () =>
+        After(1.5f, () =>
         {
             Show(finger1, false);
             Show(finger2, true);
             Show(item2ClickMask, true);
-            Game7TeachDelay.After(this, 1.5f, () =>
+            After(1.5f, () =>
             {
                 Show(finger2, false);
                 UIUtils.DelayExecuteAction(0, () =>
@@ -50,10 +50,10 @@ public class Game7TeachLinkStep : SingleGameTeachStepBase
             for (var f = 0; f < 3; f++) yield return null;
             if (l) l!.alpha = 1;
         }
-        Game7TeachDelay.After(this, 1, () =>
+        After(1, () =>
         {
             Show(right, true);
-            Game7TeachDelay.After(this, 3, EndStep);
+            After(3, EndStep);
         });
     }
 

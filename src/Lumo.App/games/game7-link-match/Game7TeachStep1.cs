@@ -9,6 +9,6 @@ public sealed class Game7TeachStep1 : SingleGameTeachStepBase
     public override void StartStep()
     {
         base.StartStep();
-        Game7TeachDelay.After(this, 2, EndStep);
+        After(2, EndStep);
     }
 }

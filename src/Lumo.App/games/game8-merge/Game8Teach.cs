@@ -7,13 +7,3 @@ namespace Lumo.App.Games;
 public sealed class Game8Teach : SingleGameTeachBase
 {
 }
-
-/// <summary>The tutorial's real-time delays on the app object; one whose step is gone does nothing.</summary>
-internal static class Game8TeachDelay
-{
-    public static void After(SingleGameTeachStepBase step, float seconds, Action action) =>
-        UIUtils.DelayExecuteAction(seconds, () =>
-        {
-            if (step) action();
-        });
-}

@@ -18,6 +18,6 @@ public sealed class Game8TeachStep1 : SingleGameTeachStepBase
     {
         Game8CtrlInput.Instance.isOpenTeach = true;
         base.StartStep();
-        Game8TeachDelay.After(this, 3, EndStep);
+        After(3, EndStep);
     }
 }

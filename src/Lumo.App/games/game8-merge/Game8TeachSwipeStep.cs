@@ -38,14 +38,14 @@ public class Game8TeachSwipeStep : SingleGameTeachStepBase
             finger!.gameObject.SetActive(true);
             finger.PlayPoint(0);
         }
-        Game8TeachDelay.After(this, 1, () => Option(Direction));
+        After(1, () => Option(Direction));
     }
 
     public virtual void Option(Arrow dir)
     {
         if (dir != Direction) return;
         Board(false);
-        Game8TeachDelay.After(this, 3, EndStep);
+        After(3, EndStep);
     }
 
     protected virtual void Board(bool before)

@@ -266,6 +266,18 @@ public sealed class Game2BatchTests : IClassFixture<GateStandIn>, IDisposable
     }
 
     [Fact]
+    public void NoFaceAtAll_ClosesTheGameWithAMessageInsteadOfAnEmptyBoard()
+    {
+        standIn.Server.Faults.Set(Faces, Fault.Answer(404));
+        Preferences.SetInt(SingleGameManager.TeachPlayKey(2), 1);
+        Hub.OpenGameNode(2, GameModel.Train, false);
+        Assert.True(scene.Until(() => Lumo.App.Tests.Net.GateScene.Tips().Any(t => t.text == "表情图片没能加载出来，请检查网络后再来玩吧"), 900));
+        scene.Settle(120);
+        Assert.True(Hub.node is not { } page || !page || !page.gameObject.activeInHierarchy);
+        Assert.Null(NodeManager.GetNode<GameSettleNode>());
+    }
+
+    [Fact]
     public void ALateNextBatch_KeepsTheAnswersCoveredUntilItComes()
     {
         Preferences.SetInt(SingleGameManager.TeachPlayKey(2), 1);

@@ -223,6 +223,23 @@ public sealed class Game3Tests : IClassFixture<GateStandIn>, IDisposable
         Assert.Equal("pic1", view.Icon!.sprite!.name);
     }
 
+    [Fact]
+    public void QuittingWithinTheSecondAfterACompletedPicture_StillCountsIt()
+    {
+        var view = Playing();
+        Find(view, 0);
+        Find(view, 1);
+        scene.Screen.Click(view.objectsStar[2].raycast!.gameObject);
+        Assert.True(scene.Until(() => view.successAnim!.activeSelf, 300));
+        Assert.Equal(1, view.gameData!.mapId);
+
+        Hub.node!.Close();
+        scene.Settle(120);
+
+        Assert.Equal("2", Preferences.GetString(SyncDataManager.LocalKey(Game3.MapIdKey)));
+        Assert.True(scene.Until(() => scene.Server.State.AppData.GetSaves(scene.UserId, [Game3.MapIdKey]).Any(p => p.value == "2"), 300));
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(40, false)]

@@ -68,6 +68,31 @@ public sealed class Game6GuideTests : IClassFixture<GateStandIn>, IDisposable
     }
 
     [Fact]
+    public void AGuideAskedForWhileTheOtherIsOpenWaitsAndBothAreMarkedSeen()
+    {
+        var view = Play(selectSeen: false, dropSeen: false);
+        if (view.otherTeach!.gameObject.activeSelf) CloseGuide(view);
+        view.gameData!.isSelectTeach = false;
+        view.gameData.isDropTeach = false;
+        Relay(view, 0, "011", "233", "1022", "3", "");
+        g.Settle();
+        view.CheckSelectTeach();
+        var finger = view.finger!.position;
+
+        view.OpenDropTeach(List(1));
+        Assert.Equal(Game6.SelectTeachText, view.otherTeach.teachText!.text);
+        Assert.Equal(finger, view.finger.position);
+        CloseGuide(view);
+        Assert.True(view.gameData.isSelectTeach);
+        Assert.False(view.otherTeach.gameObject.activeSelf);
+
+        view.OpenDropTeach(List(1));
+        Assert.Equal(Game6.DropTeachText, view.otherTeach.teachText!.text);
+        CloseGuide(view);
+        Assert.True(view.gameData.isDropTeach);
+    }
+
+    [Fact]
     public void TheEggGuideOpensAfterTheLandingOfTheFirstClearThatLaysEggs()
     {
         var view = Play(dropSeen: false);

@@ -109,13 +109,15 @@ public sealed class LumoAIChartEvent_11 : LumoAIChartEventBase
         var content = des[(cut + 1)..];
         var title = Record(1)?.uiShowDes ?? "";
         var anonymous = Record(3)?.uiShowDes == Anonymous;
-        // Moved on before sending: an interrupted publish is never sent twice.
-        State.nextId = 5;
+        // Stays at this sub-step until the server answers: a chat closed mid-request publishes on reopening
+        // and says so, rather than thanking for a worry nobody knows went out.
+        State.nextId = 4;
         Engine.SaveChartCache();
         MessageProcessor.Instance.RequestProblemPut(GetTag(reason), title, content, anonymous, WhileLive<bool>(ok =>
         {
             if (ok)
             {
+                State.nextId = 5;
                 CreateTextItem(Published, Step5);
                 return;
             }

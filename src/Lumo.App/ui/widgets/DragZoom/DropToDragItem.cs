@@ -90,7 +90,8 @@ public class DropToDragItem : HotFixBaseInheritMono, IPointerDownHandler, IPoint
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(Key.Space))
+        // A space typed into a text field is no glide, and a glide under way is not started again.
+        if (Input.GetKeyDown(Key.Space) && !isSnap && !TextFieldFocused())
         {
             SetClampBorder();
             SetAdsorption();
@@ -104,6 +105,10 @@ public class DropToDragItem : HotFixBaseInheritMono, IPointerDownHandler, IPoint
         }
         pressLongSliderAction?.Invoke(Mathf.Clamp01(held / pressLongTime));
     }
+
+    private static bool TextFieldFocused() =>
+        EventSystem.current is { } events && events.currentSelectedGameObject is { } selected && selected
+        && selected.GetComponent<InputField>() is { isFocused: true };
 
     public void OnBeginDrag(PointerEventData eventData)
     {

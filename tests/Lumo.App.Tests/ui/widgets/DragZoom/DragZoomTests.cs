@@ -101,6 +101,53 @@ public sealed class DropToDragItemTests : IDisposable
         Assert.InRange(X, dockedX - 0.1f, dockedX + 0.1f);
     }
 
+    private void Space()
+    {
+        scene.Host.Input.Enqueue(new InputEvent.KeyChange(Key.Space, true));
+        scene.Step();
+        scene.Host.Input.Enqueue(new InputEvent.KeyChange(Key.Space, false));
+    }
+
+    [Fact]
+    public void SpaceDuringAGlideStartsNoSecondOne()
+    {
+        Space();
+        scene.Step(3);
+        var once = X;
+        item.transform.localPosition = Vector3.Zero;
+        scene.Step(60);
+        Assert.False(item.isSnap);
+        item.transform.localPosition = Vector3.Zero;
+
+        Space();
+        scene.Step(1);
+        Space();
+        scene.Step(1);
+        // One glide moves as far in four frames as it did alone; two at once would have gone further.
+        Assert.Equal(once, X, 3);
+    }
+
+    [Fact]
+    public void SpaceTypedIntoAFocusedTextFieldStartsNoGlide()
+    {
+        var go = AppScene.Make("field", item.transform.parent!.gameObject);
+        go.transform.sizeDelta = new Vector2(300, 60);
+        go.AddComponent<Image>();
+        var field = go.AddComponent<InputField>();
+        field.textComponent = AppScene.Make("Text", go).AddComponent<Text>();
+        field.ActivateInputField();
+        Assert.True(field.isFocused);
+
+        Space();
+        scene.Step(10);
+        Assert.False(item.isSnap);
+        Assert.Equal(0, X);
+
+        field.DeactivateInputField();
+        Space();
+        Assert.True(item.isSnap);
+    }
+
     [Fact]
     public void TheItemFollowsTheFingerOnlyInsideTheArea()
     {
