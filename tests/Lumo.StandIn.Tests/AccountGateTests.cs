@@ -210,6 +210,28 @@ public sealed class AccountGateTests : IClassFixture<StandInFixture>
         Assert.Equal(("柚子", "杭州", "https://cdn/a.png", "8" + id), (profile.NickName, profile.City, profile.Avatar, profile.SerialNumber));
     }
 
+    /// <summary>The profile page's limits hold at the server: a name over 15 characters, a city over 20 or either with a banned word is refused.</summary>
+    [Theory]
+    [InlineData("一二三四五六七八九十一二三四五", "杭州", true)]
+    [InlineData("一二三四五六七八九十一二三四五六", "杭州", false)]
+    [InlineData("柚子", "一二三四五六七八九十一二三四五六七八九十", true)]
+    [InlineData("柚子", "一二三四五六七八九十一二三四五六七八九十一", false)]
+    [InlineData("赌博达人", "杭州", false)]
+    [InlineData("柚子", "赌博之城", false)]
+    public async Task AProfileIsSavedOnlyWithinThePagesLimits(string nick, string city, bool saved)
+    {
+        var user = State.Accounts.FindOrCreateUser(AccountKey.Phone, "1360001" + Random.Shared.Next(0, 10_000).ToString("D4", System.Globalization.CultureInfo.InvariantCulture));
+        var token = State.Accounts.CreateSession(user);
+        var before = State.Accounts.FindUser(user)!.Profile;
+        var info = new SimpleUserInfo { UserId = user.ToString(System.Globalization.CultureInfo.InvariantCulture), NickName = nick, City = city };
+        var answer = await Send(new Msg_C2S { ProtoId = ProtoId.RequestResetUserInfo, Token = token, RequestResetUserInfo = new RequestResetUserInfo_C2S { SimpleInfo = info } });
+
+        Assert.Equal(saved, answer.Result);
+        if (!saved) Assert.Equal(ErrorCode.ErrorParamError, answer.ErrorCode);
+        var after = State.Accounts.FindUser(user)!.Profile;
+        Assert.Equal(saved ? (nick, city) : (before.NickName, before.City), (after.NickName, after.City));
+    }
+
     [Fact]
     public async Task ReportsAndTracksAreKeptWithTheirUserOrDevice()
     {

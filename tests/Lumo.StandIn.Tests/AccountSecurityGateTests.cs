@@ -168,7 +168,7 @@ public sealed class AccountSecurityGateTests : IClassFixture<StandInFixture>
         State.Accounts.BindAccount(id, AccountKey.Wechat, "wechat-" + id, "union-" + id);
         State.AppData.SetSaves(id, [("mood", "1")]);
         State.AppData.PutScriptRecords(id, 1, "2026-12-27", [(1, "10:00", 0, [1, 2])]);
-        State.AppData.AddScriptStar(id, 1, 5, "很好");
+        State.AppData.AddScriptStar(id, 1, 5, "很好", 1, 0);
         State.Commerce.SetCoins(id, 30);
         State.Commerce.CreateOrder(new NewOrder(id, 1, 1, 1, 100, 1, 0, 0, ""), 1);
         State.Commerce.IssueCoupon(id, 100, long.MaxValue);

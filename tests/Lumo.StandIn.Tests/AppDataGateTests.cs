@@ -91,6 +91,7 @@ public sealed class AppDataGateTests : IClassFixture<StandInFixture>
     [InlineData(-1, "")]
     [InlineData(6, "")]           // the card has five stars
     [InlineData(3, null)]         // a comment over 200 characters
+    [InlineData(4, "别聊赌博了")]   // a banned word, which the card never sends
     public async Task ARatingOutsideTheCardIsRefused(int star, string? content)
     {
         var token = standIn.Server.State.Accounts.CreateSession(504);
@@ -101,6 +102,34 @@ public sealed class AppDataGateTests : IClassFixture<StandInFixture>
         };
         Assert.False((await Send(msg)).Result);
         Assert.Empty(standIn.Server.State.AppData.ListScriptStars(504));
+    }
+
+    /// <summary>The card opens for a script once a day: a second rating that day is refused, the next day's is kept.</summary>
+    [Fact]
+    public async Task AScriptIsRatedOnceADay()
+    {
+        var token = standIn.Server.State.Accounts.CreateSession(506);
+        Msg_C2S Rate(int script, int star) => new()
+        {
+            ProtoId = ProtoId.ReportScriptStar, Token = token,
+            ReportScriptStar = new ReportScriptStar_C2S { ScriptId = script, Star = star, Content = "很好" },
+        };
+        var days = standIn.Server.Days;
+        var before = days.Now;
+        // 23:59 of a day in UTC+8, then a minute on
+        var evening = new DateTimeOffset(2026, 3, 4, 23, 59, 0, StandInDays.Zone);
+        try
+        {
+            days.Now = () => evening;
+            Assert.True((await Send(Rate(7, 5))).Result);
+            Assert.False((await Send(Rate(7, 1))).Result);
+            Assert.True((await Send(Rate(8, 4))).Result);
+            days.Now = () => evening.AddMinutes(1);
+            Assert.True((await Send(Rate(7, 3))).Result);
+            Assert.False((await Send(Rate(7, 2))).Result);
+        }
+        finally { days.Now = before; }
+        Assert.Equal([(7, 5), (8, 4), (7, 3)], standIn.Server.State.AppData.ListScriptStars(506).Select(s => (s.scriptId, s.star)));
     }
 
     [Fact]

@@ -81,4 +81,25 @@ public sealed class StoredSecretsTests : IDisposable
         using (new StandInState(dataDir)) { }
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(DbPath));
     }
+
+    /// <summary>An SMS code is one of a million: its plain hash is found by trying them all, so the file keeps a keyed one.</summary>
+    [Fact]
+    public void AnSmsCodeIsKeptUnderTheServersOwnKeySoTheFileAloneGivesNoCode()
+    {
+        string code;
+        using (var state = new StandInState(dataDir)) code = state.Accounts.IssuePhoneCode("13700000002")!;
+        SqliteConnection.ClearAllPools();
+
+        var stored = Assert.Single(Column("SELECT code FROM phone_codes"));
+        var tried = Enumerable.Range(0, 1_000_000).Select(n => n.ToString("D6", System.Globalization.CultureInfo.InvariantCulture));
+        Assert.DoesNotContain(tried, c => StandInDb.Hash(c) == stored);
+        var key = Path.Combine(dataDir, StandInDb.KeyFileName);
+        Assert.Equal(32, File.ReadAllBytes(key).Length);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
+
+        // The key stays with the data folder: the code sent before a restart still logs in after it, once.
+        using var again = new StandInState(dataDir);
+        Assert.False(again.Accounts.RedeemPhoneCode("13700000002", code == "000000" ? "000001" : "000000"));
+        Assert.True(again.Accounts.RedeemPhoneCode("13700000002", code));
+    }
 }

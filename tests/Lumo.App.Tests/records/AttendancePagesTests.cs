@@ -25,8 +25,12 @@ public sealed class AttendancePagesTests : IClassFixture<GateStandIn>
     private static void Goal(RecordsScene s, string title, long start, long end, int hour = 9, int minute = 0, List<int>? days = null, int icon = 0, bool finish = false)
     {
         bool? ok = null;
+        // A goal that started before today was made on its first day (the server takes no start in the past).
+        var now = s.ServerNow;
+        s.ServerNow = DateTimeOffset.FromUnixTimeMilliseconds(Math.Min(start, now.ToUnixTimeMilliseconds())).ToOffset(RecordsScene.Zone);
         AttendanceManager.Instance.CreateFlag(new SingleFlagData { title = title, startTime = start, endTime = end, hour = hour, minute = minute, daysOfWeek = days ?? [1, 2, 3, 4, 5, 6, 7], iconIndex = icon }, r => ok = r);
         Assert.True(s.Pump(() => ok is not null));
+        s.ServerNow = now;
         Assert.True(ok);
         if (!finish) return;
         ok = null;

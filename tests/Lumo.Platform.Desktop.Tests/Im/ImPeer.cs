@@ -96,5 +96,24 @@ internal sealed class ImPeer : IDisposable
         return list!;
     }
 
+    /// <summary>A room the relay lets its two sides into: a user calling a guardian about a paid voice-unit order.</summary>
+    public static string PaidRoom(ImPeer caller, ImPeer callee)
+    {
+        var server = caller.StandIn.Server;
+        server.State.Worries.SetMemberProfile(new MemberProfile(callee.UserId, "守护者", Guardian: true));
+        var order = server.State.Guardians.AddGuardianOrder(new GuardianOrderSeed(callee.UserId, caller.UserId, 90001, 1, false, 15, "9.90", "9.90",
+            Protocol.OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), server.Days.NowMs));
+        return caller.Account + "_" + callee.Account + "_0_" + order.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The relay's answer to the peer's ask for a room token.</summary>
+    public static (int code, string token) RtcToken(ImPeer p, string room, ulong uid)
+    {
+        (int, string)? got = null;
+        p.Client.RequestRtcToken(room, uid, (c, t) => got = (c, t));
+        Assert.True(Until(() => got is not null));
+        return got!.Value;
+    }
+
     public void Dispose() => Client.Dispose();
 }

@@ -77,6 +77,49 @@ public sealed class RelayBoundsTests : IClassFixture<DesktopStandIn>, IDisposabl
         Assert.Equal(count, standIn.Server.State.Im.PendingImMessages(account).Count);
     }
 
+    /// <summary>
+    /// A ban, or the account's deletion, ends every token it holds at once: its live IM connection and its voice room
+    /// are cut, and neither the IM token nor a room token it took before opens anything afterwards.
+    /// </summary>
+    [Theory]
+    [InlineData("ban")]
+    [InlineData("delete")]
+    public async Task ABannedOrDeletedAccountsTokensEndWithItsImConnectionAndVoiceRoom(string end)
+    {
+        var server = standIn.Server;
+        var userId = server.State.Accounts.FindOrCreateUser(Lumo.StandIn.AccountKey.Phone, "1390" + Interlocked.Increment(ref nextUser).ToString("D7", System.Globalization.CultureInfo.InvariantCulture));
+        using var a = new ImPeer(standIn, userId);
+        using var b = new ImPeer(standIn, Interlocked.Increment(ref nextUser));
+        Assert.Equal(NIMResCode.Success, a.Login());
+        var room = ImPeer.PaidRoom(a, b);
+        var (code, roomToken) = ImPeer.RtcToken(a, room, (ulong)userId);
+        Assert.Equal(NIMResCode.Success, code);
+        using var inRoom = await Raw("rtc/ws");
+        await Send(inRoom, new ImFrame { Kind = ImKind.RtcJoin, Room = room, Uid = (ulong)userId, Token = roomToken });
+        Assert.Equal(0, (await Receive(inRoom))!.Code);
+
+        if (end == "ban") Lumo.StandIn.GuardianAlerts.Ban(server, userId, "违规", 86_400_000L);
+        else
+        {
+            var session = server.State.Accounts.CreateSession(userId);
+            using var http = new HttpClient();
+            var msg = new Msg_C2S { ProtoId = ProtoId.RequestCancelAccount, Version = "1.0.0", Token = session, RequestCancelAccount = new RequestCancelAccount_C2S() };
+            using var answer = await http.PostAsync(new Uri(server.Url("gate/app/post9")),
+                new FormUrlEncodedContent([KeyValuePair.Create("data", Convert.ToBase64String(msg.ToByteArray()))]));
+            Assert.True(Msg_S2C.Parser.ParseFrom(Convert.FromBase64String(await answer.Content.ReadAsStringAsync())).Result);
+        }
+
+        Assert.True(ImPeer.Until(() => !server.Im.Online.Contains(a.Account)));
+        Assert.Null(await Receive(inRoom));
+        using var again = await Raw("im/ws");
+        await Send(again, new ImFrame { Kind = ImKind.ImLogin, AppKey = server.Im.AppKey, Account = a.Account, Token = a.Token });
+        Assert.NotEqual(NIMResCode.Success, (await Receive(again))!.Code);
+        using var rejoin = await Raw("rtc/ws");
+        await Send(rejoin, new ImFrame { Kind = ImKind.RtcJoin, Room = room, Uid = (ulong)userId, Token = roomToken });
+        Assert.Equal(NIMResCode.Refused, (await Receive(rejoin))!.Code);
+        Assert.Equal(NIMResCode.Success, b.Login());
+    }
+
     private static long OutgoingQueueBound() => Lumo.StandIn.OutgoingQueue.StallMs;
 
     [Theory]

@@ -64,22 +64,9 @@ public sealed class VoiceLayerTests : IClassFixture<DesktopStandIn>
     }
 
     /// <summary>A room the relay lets its two sides into: a user calling a guardian about a paid voice-unit order.</summary>
-    private string Room(ImPeer caller, ImPeer callee)
-    {
-        var state = standIn.Server.State;
-        state.Worries.SetMemberProfile(new Lumo.StandIn.MemberProfile(callee.UserId, "守护者", Guardian: true));
-        var order = state.Guardians.AddGuardianOrder(new Lumo.StandIn.GuardianOrderSeed(callee.UserId, caller.UserId, 90001, 1, false, 15, "9.90", "9.90",
-            Protocol.OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), standIn.Server.Days.NowMs));
-        return caller.Account + "_" + callee.Account + "_0_" + order.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
+    private string Room(ImPeer caller, ImPeer callee) => ImPeer.PaidRoom(caller, callee);
 
-    private static (int code, string token) Token(ImPeer p, string room, ulong uid)
-    {
-        (int, string)? got = null;
-        p.Client.RequestRtcToken(room, uid, (c, t) => got = (c, t));
-        Assert.True(ImPeer.Until(() => got is not null));
-        return got!.Value;
-    }
+    private static (int code, string token) Token(ImPeer p, string room, ulong uid) => ImPeer.RtcToken(p, room, uid);
 
     private static (RtcEngine engine, ConcurrentQueue<int> joins, ConcurrentQueue<ulong> joined, ConcurrentQueue<ulong> left) Engine(ImPeer p)
     {

@@ -129,7 +129,10 @@ public sealed class RecordsTests : IClassFixture<StandInFixture>
     public async Task AGoalTakesOneCheckInADayWhileItRunsAndOnlyItsOwnerChangesIt()
     {
         var user = Member.New(server);
+        // made the day before, the day it starts
+        server.Days.Now = () => Noon.AddDays(-1);
         await user.Ok(NewFlag("早起", Ms(2024, 3, 14), Ms(2024, 4, 14)));
+        server.Days.Now = () => Noon;
         var flag = await OnlyFlag(user);
         Assert.Equal(("早起", "1,3,7", "9:00", "2", Protocol.FlagStatus.Running, false, 0), (flag.Title, flag.ExecuteDays, flag.ExecuteTime, flag.Icon, flag.Status, flag.IsAttendance, flag.AttendanceCount));
         var attend = new Msg_C2S { ProtoId = ProtoId.ReportAttendance, ReportAttendance = new ReportAttendance_C2S { FlagId = flag.FlagId } };
@@ -164,7 +167,11 @@ public sealed class RecordsTests : IClassFixture<StandInFixture>
     public async Task AGoalsStatusFollowsTheServersDay(int y0, int m0, int d0, int y1, int m1, int d1, Protocol.FlagStatus expected)
     {
         var user = Member.New(server);
+        // made on its first day at the latest
+        var made = new DateTimeOffset(y0, m0, d0, 12, 0, 0, TimeSpan.FromHours(8));
+        server.Days.Now = () => made < Noon ? made : Noon;
         await user.Ok(NewFlag("读书", Ms(y0, m0, d0), Ms(y1, m1, d1)));
+        server.Days.Now = () => Noon;
         var flag = await OnlyFlag(user);
         Assert.Equal(expected, flag.Status);
         Assert.Equal(expected == Protocol.FlagStatus.Running,
@@ -184,5 +191,34 @@ public sealed class RecordsTests : IClassFixture<StandInFixture>
         var user = Member.New(server);
         Assert.False((await user.Send(NewFlag(title, Ms(2024, 3, 15), Ms(2024, 4, 15), days, time, icon))).Result);
         Assert.Empty((await user.Ok(new Msg_C2S { ProtoId = ProtoId.RequestUserFlagList, RequestUserFlagList = new RequestUserFlagList_C2S() })).RequestUserFlagList.Flags);
+    }
+
+    /// <summary>The editor's limits hold at the server: a title of at most 20 characters, no start before today, at most 50 goals kept.</summary>
+    [Theory]
+    [InlineData("一二三四五六七八九十一二三四五六七八九十", 0, true)]
+    [InlineData("一二三四五六七八九十一二三四五六七八九十一", 0, false)]
+    [InlineData("跑步", -1, false)]
+    [InlineData("跑步", 1, true)]
+    public async Task AGoalIsTakenOnlyWithinTheEditorsLimits(string title, int startInDays, bool taken)
+    {
+        var user = Member.New(server);
+        var start = Ms(2024, 3, 15) + startInDays * 86_400_000L;
+        var answer = await user.Send(NewFlag(title, start, Ms(2024, 4, 15)));
+        Assert.Equal(taken, answer.Result);
+        if (!taken) Assert.Equal(ErrorCode.ErrorParamError, answer.ErrorCode);
+        Assert.Equal(taken ? 1 : 0, (await user.Ok(new Msg_C2S { ProtoId = ProtoId.RequestUserFlagList, RequestUserFlagList = new RequestUserFlagList_C2S() })).RequestUserFlagList.Flags.Count);
+    }
+
+    [Fact]
+    public async Task AUserKeepsAtMostFiftyGoalsAndDeletingOneMakesRoom()
+    {
+        var user = Member.New(server);
+        for (var i = 0; i < 50; i++) await user.Ok(NewFlag("目标" + i, Ms(2024, 3, 15), Ms(2024, 4, 15)));
+        var full = await user.Send(NewFlag("再来一个", Ms(2024, 3, 15), Ms(2024, 4, 15)));
+        Assert.Equal((false, ErrorCode.ErrorParamError), (full.Result, full.ErrorCode));
+        var list = (await user.Ok(new Msg_C2S { ProtoId = ProtoId.RequestUserFlagList, RequestUserFlagList = new RequestUserFlagList_C2S() })).RequestUserFlagList.Flags;
+        Assert.Equal(50, list.Count);
+        await user.Ok(new Msg_C2S { ProtoId = ProtoId.RequestDelFlag, RequestDelFlag = new RequestDelFlag_C2S { FlagId = list[0].FlagId } });
+        await user.Ok(NewFlag("再来一个", Ms(2024, 3, 15), Ms(2024, 4, 15)));
     }
 }

@@ -174,6 +174,37 @@ public sealed class WorriesTests : IClassFixture<StandInFixture>
         Assert.Equal((reporter.UserId, "广告", "10.1.2.3", "127.0.0.1"), (report.UserId, report.Reason, report.ClientAddress, report.RemoteAddress));
     }
 
+    /// <summary>A report names one of the menu's reasons: a blank or overlong reason and a repeat are refused, and a user makes at most ten an hour.</summary>
+    [Fact]
+    public async Task AReportsReasonIsShortAndAUserReportsAtMostTenTimesAnHour()
+    {
+        var author = Member.New(server, "某人");
+        var ids = new List<int>();
+        for (var i = 0; i < 11; i++) ids.Add(await Publish(author, Put("被举报的" + i, anonymous: false)));
+        var reporter = Member.New(server);
+        Task<Msg_S2C> Report(int id, string reason) => reporter.Send(new Msg_C2S
+        {
+            ProtoId = ProtoId.RequestAccuseProblem, RequestAccuseProblem = new RequestAccuseProblem_C2S { ProblemId = id, AccuseContent = reason },
+        });
+        var before = server.Days.Now;
+        var start = DateTimeOffset.UtcNow;
+        try
+        {
+            server.Days.Now = () => start;
+            Assert.False((await Report(ids[0], new string('举', WorryStore.MaxReportReason + 1))).Result);
+            Assert.False((await Report(ids[0], " ")).Result);
+            Assert.True((await Report(ids[0], "色情低俗内容")).Result);
+            Assert.False((await Report(ids[0], "色情低俗内容")).Result);
+            Assert.True((await Report(ids[0], "诈骗或广告引流")).Result);
+            for (var i = 1; i < 9; i++) Assert.True((await Report(ids[i], "其他不适内容")).Result);
+            Assert.False((await Report(ids[9], "其他不适内容")).Result);
+            server.Days.Now = () => start.AddHours(1);
+            Assert.True((await Report(ids[9], "其他不适内容")).Result);
+        }
+        finally { server.Days.Now = before; }
+        Assert.Equal(11, server.State.Worries.WorryReports().Count(r => r.UserId == reporter.UserId));
+    }
+
     [Fact]
     public async Task OnlyTheAuthorThanksAnAnswerAndTheAnswererSeesTheThanksWithoutTheAnonymousAuthor()
     {

@@ -77,6 +77,8 @@ internal static class AccountHandlers
                 merged.Avatar = info.Avatar;
                 info = merged;
             }
+            // The profile page's limits hold here too: others see the name and city in the community.
+            if (!ProfileTextsAllowed(info, user.Profile)) return Done(GateReplies.Failure(r.Id, ErrorCode.ErrorParamError));
             state.Accounts.SetProfile(id, info);
             return Done(GateReplies.Success(r.Id));
         });
@@ -253,4 +255,15 @@ internal static class AccountHandlers
         AccId = "im" + u.Id.ToString(CultureInfo.InvariantCulture),
         ShowId = u.Profile.SerialNumber,
     };
+
+    /// <summary>The profile page's nickname (at most 15 characters) and city (at most 20), neither with a banned word.</summary>
+    public const int MaxNickName = 15, MaxCity = 20;
+
+    /// <summary>
+    /// Whether a new nickname and city are ones the page takes; one the account already has (such as a provider's longer
+    /// name from its first login) is kept as it is.
+    /// </summary>
+    private static bool ProfileTextsAllowed(SimpleUserInfo info, SimpleUserInfo stored) =>
+        (info.NickName == stored.NickName || info.NickName.Length <= MaxNickName && !GuardianUnits.HasBannedWord(info.NickName))
+        && (info.City == stored.City || info.City.Length <= MaxCity && !GuardianUnits.HasBannedWord(info.City));
 }

@@ -60,10 +60,12 @@ internal static class AppDataHandlers
         gate.Handle(ProtoId.ReportScriptStar, GateAccess.LoggedIn, r =>
         {
             var star = r.Message.ReportScriptStar;
-            if (star is null || star.Star < 0 || star.Star > MaxStar || (star.Content ?? "").Length > MaxStarComment)
+            if (star is null || star.Star < 0 || star.Star > MaxStar || (star.Content ?? "").Length > MaxStarComment || GuardianUnits.HasBannedWord(star.Content))
                 return ValueTask.FromResult(GateReplies.Failure(r.Id));
-            state.AppData.AddScriptStar(r.UserId!.Value, star.ScriptId, star.Star, star.Content ?? "");
-            return ValueTask.FromResult(GateReplies.Success(r.Id));
+            // A script is rated once a day (the server's day), as the app offers it.
+            var dayStart = new DateTimeOffset(server.Days.Today.ToDateTime(TimeOnly.MinValue), StandInDays.Zone).ToUnixTimeMilliseconds();
+            var added = state.AppData.AddScriptStar(r.UserId!.Value, star.ScriptId, star.Star, star.Content ?? "", server.Days.NowMs, dayStart);
+            return ValueTask.FromResult(added ? GateReplies.Success(r.Id) : GateReplies.Failure(r.Id));
         });
         gate.Handle(ProtoId.RequestOpenAi, GateAccess.LoggedIn, r =>
         {

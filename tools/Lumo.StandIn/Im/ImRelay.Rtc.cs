@@ -84,7 +84,7 @@ public sealed partial class ImRelay
             var join = await ImWire.ReceiveAsync(ws, ct).ConfigureAwait(false);
             if (join is not { Kind: ImKind.RtcJoin }) return;
             // The check comes before any room entry: a refused join leaves nothing behind.
-            var ok = CheckRtcToken(join.Token, join.Room, join.Uid) && server.State.VoiceRooms.VoiceRoom(join.Room) is not { State: VoiceRoomStore.RoomEnded };
+            var ok = CheckRtcToken(join.Token, join.Room, join.Uid) && MayJoin(join.Uid) && server.State.VoiceRooms.VoiceRoom(join.Room) is not { State: VoiceRoomStore.RoomEnded };
             ConcurrentDictionary<ulong, Connection>? members = null;
             if (ok)
             {
@@ -132,6 +132,18 @@ public sealed partial class ImRelay
             }
             catch (Exception e) when (e is WebSocketException or ObjectDisposedException) { }
         }
+    }
+
+    /// <summary>Whether the uid's account may still be in a room: a token taken before a ban or a deletion opens none.</summary>
+    private bool MayJoin(ulong uid) =>
+        uid <= long.MaxValue && server.State.Im.FindImAccountOf((long)uid) is not null
+        && !server.State.Accounts.IsBanned((long)uid, server.Clock().ToUnixTimeMilliseconds());
+
+    /// <summary>Cuts the uid's connections to every room it is in (the others are told it left).</summary>
+    private void LeaveRooms(ulong uid)
+    {
+        foreach (var members in rooms.Values)
+            if (members.TryGetValue(uid, out var c)) c.Abort();
     }
 
     private void StopRtc()

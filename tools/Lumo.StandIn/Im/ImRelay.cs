@@ -96,16 +96,25 @@ public sealed partial class ImRelay
     /// </summary>
     public void Forget(long userId)
     {
+        Drop(userId);
         if (server.State.Im.FindImAccountOf(userId) is not { } account) return;
-        if (online.TryRemove(account, out var conn)) _ = conn.CloseAsync();
         if (SafePath.Resolve(FilesRoot, account) is { } dir && Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
     }
 
-    /// <summary>Closes a user's live IM connection (a banned account); the account stays.</summary>
+    /// <summary>
+    /// Ends everything a banned or deleted account holds on the relay: every IM token it was handed, each of its IM
+    /// connections and its voice-room connections (a join is refused for it from now on); the account stays.
+    /// </summary>
     public void Drop(long userId)
     {
-        if (server.State.Im.FindImAccountOf(userId) is not { } account) return;
-        if (online.TryRemove(account, out var conn)) _ = conn.CloseAsync();
+        server.State.Im.EndImTokensOf(userId);
+        if (server.State.Im.FindImAccountOf(userId) is { } account)
+        {
+            online.TryRemove(account, out _);
+            foreach (var c in connections.Keys)
+                if (c.account == account) _ = c.CloseAsync();
+        }
+        LeaveRooms((ulong)userId);
     }
 
     /// <summary>Test hook: the profile a user's name card shows.</summary>

@@ -113,6 +113,9 @@ internal static class RecordsHandlers
         return reply;
     }
 
+    /// <summary>The goal editor's title field takes 20 characters; a user keeps at most 50 goals (deleting one makes room).</summary>
+    public const int MaxFlagTitle = 20, MaxFlags = 50;
+
     private static Msg_S2C CreateFlag(StandInServer server, GateRequest r)
     {
         if (r.Message.ReportUserFlag?.Flag is not { } flag || flag.Title.Trim().Length == 0 || flag.StartTime >= flag.EndTime || !IsClock(flag.ExecuteTime)
@@ -120,8 +123,11 @@ internal static class RecordsHandlers
             return GateReplies.Failure(r.Id);
         var days = flag.ExecuteDays.Split(',');
         if (days.Any(d => d.Length != 1 || d[0] is < '1' or > '7')) return GateReplies.Failure(r.Id);
-        server.State.Records.AddFlag(r.UserId!.Value, flag, server.Days.NowMs);
-        return GateReplies.Success(r.Id);
+        // The editor's limits: a title of at most 20 characters and no start before today (the server's day, UTC+8).
+        var todayStart = new DateTimeOffset(server.Days.Today.ToDateTime(TimeOnly.MinValue), StandInDays.Zone).ToUnixTimeMilliseconds();
+        if (flag.Title.Length > MaxFlagTitle || flag.StartTime < todayStart) return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
+        return server.State.Records.AddFlag(r.UserId!.Value, flag, server.Days.NowMs, MaxFlags)
+            ? GateReplies.Success(r.Id) : GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
     }
 
     private static Msg_S2C Flags(StandInServer server, GateRequest r)

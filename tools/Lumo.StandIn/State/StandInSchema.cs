@@ -764,6 +764,10 @@ public static class StandInSchema
         );
         CREATE INDEX phone_code_events_by_phone ON phone_code_events (phone, at_ms);
         """,
+        // 28: SMS codes kept as a keyed hash under the server's own secret (the rows a file holds are keyed in place)
+        """
+        UPDATE phone_codes SET code = codekey(code);
+        """,
     ];
 
     public static int Version => Steps.Length;
@@ -772,7 +776,7 @@ public static class StandInSchema
     public const int MembershipInWalletStep = 26;
 
     /// <summary>Runs the steps the database has not run yet, up to <paramref name="upTo"/> of them (all by default; fewer make an older database).</summary>
-    public static void Apply(SqliteConnection connection, int? upTo = null)
+    public static void Apply(SqliteConnection connection, int? upTo = null, byte[]? codeKey = null)
     {
         using (var wal = connection.CreateCommand())
         {
@@ -781,6 +785,9 @@ public static class StandInSchema
         }
         // A step hashes the secrets an older file kept in the clear, on whichever connection runs it.
         connection.CreateFunction<string?, string?>("sha256hex", v => v is null ? null : StandInDb.Hash(v), isDeterministic: true);
+        // A step keys the SMS codes a file holds; without the data folder's key there must be none to key.
+        connection.CreateFunction<string?, string?>("codekey", v => v is null ? null
+            : StandInDb.KeyedOfHash(codeKey ?? throw new InvalidOperationException("keying SMS codes needs the data folder's key"), v), isDeterministic: true);
         using var read = connection.CreateCommand();
         read.CommandText = "PRAGMA user_version;";
         var current = Convert.ToInt32(read.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);

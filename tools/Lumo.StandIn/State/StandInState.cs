@@ -17,7 +17,7 @@ public sealed class StandInState : IDisposable
         DataDir = Path.GetFullPath(dataDir);
         DatabasePath = Path.Combine(DataDir, "standin.db");
         db = new StandInDb(DatabasePath);
-        using (var connection = db.Open()) StandInSchema.Apply(connection);
+        using (var connection = db.Open()) StandInSchema.Apply(connection, codeKey: db.CodeKey);
         Objects = new ObjectStore(db);
         VoiceRooms = new VoiceRoomStore(db);
         Guardians = new GuardianStore(db, this);
@@ -102,7 +102,7 @@ public sealed class StandInState : IDisposable
         Directory.CreateDirectory(dataDir);
         using var db = new StandInDb(Path.Combine(dataDir, "standin.db"));
         using var connection = db.Open();
-        StandInSchema.Apply(connection, version);
+        StandInSchema.Apply(connection, version, db.CodeKey);
     }
 
     public void Dispose() => db.Dispose();

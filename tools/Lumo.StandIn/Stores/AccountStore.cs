@@ -174,7 +174,7 @@ public sealed class AccountStore(StandInDb db)
         StandInDb.Execute(connection, tx, "INSERT INTO phone_code_events (phone, kind, at_ms) VALUES ($phone, $k, $now);",
             ("$phone", phone), ("$k", CodeIssued), ("$now", now));
         StandInDb.Execute(connection, tx, "INSERT OR REPLACE INTO phone_codes (phone, code, issued_ms, tries) VALUES ($phone, $code, $now, 0);",
-            ("$phone", phone), ("$code", StandInDb.Hash(code)), ("$now", now));
+            ("$phone", phone), ("$code", db.KeyedHash(code)), ("$now", now));
         tx.Commit();
         sentCodes.Enqueue((phone, code));
         return code;
@@ -183,7 +183,7 @@ public sealed class AccountStore(StandInDb db)
     /// <summary>The live code last sent to a number, or null once used up (tests read it in place of an SMS).</summary>
     public string? PhoneCodeOf(string phone) =>
         sentCodes.LastOrDefault(c => c.phone == phone).code is { } code
-        && db.Scalar("SELECT 1 FROM phone_codes WHERE phone = $phone AND code = $hash;", ("$phone", phone), ("$hash", StandInDb.Hash(code))) is not null
+        && db.Scalar("SELECT 1 FROM phone_codes WHERE phone = $phone AND code = $hash;", ("$phone", phone), ("$hash", db.KeyedHash(code))) is not null
             ? code : null;
 
     /// <summary>
@@ -202,7 +202,7 @@ public sealed class AccountStore(StandInDb db)
             ("$phone", phone), ("$k", CodeMissed), ("$since", now - HourMs)), CultureInfo.InvariantCulture);
         var (stored, issued) = row.First();
         var live = now - issued <= (long)PhoneCodeLife.TotalMilliseconds && misses < PhoneCodeTries;
-        var match = live && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(stored), Encoding.UTF8.GetBytes(StandInDb.Hash(code ?? "")));
+        var match = live && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(stored), Encoding.UTF8.GetBytes(db.KeyedHash(code ?? "")));
         if (match || now - issued > (long)PhoneCodeLife.TotalMilliseconds)
             StandInDb.Execute(connection, tx, "DELETE FROM phone_codes WHERE phone = $phone;", ("$phone", phone));
         else if (live)

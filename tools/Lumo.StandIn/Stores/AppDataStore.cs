@@ -88,17 +88,17 @@ public sealed class AppDataStore(StandInDb db, StandInState state)
         return list;
     }
 
-    public void AddScriptStar(long userId, int scriptId, int star, string content)
+    /// <summary>Keeps a script's rating unless the user rated that script since <paramref name="dayStartMs"/>; false then.</summary>
+    public bool AddScriptStar(long userId, int scriptId, int star, string content, long nowMs, long dayStartMs)
     {
         using var connection = db.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "INSERT INTO script_stars (user_id, script_id, star, content, created_ms) VALUES ($user, $script, $star, $content, $now);";
-        command.Parameters.AddWithValue("$user", userId);
-        command.Parameters.AddWithValue("$script", scriptId);
-        command.Parameters.AddWithValue("$star", star);
-        command.Parameters.AddWithValue("$content", content);
-        command.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        command.ExecuteNonQuery();
+        using var tx = connection.BeginTransaction(deferred: false);
+        if (StandInDb.Scalar(connection, tx, "SELECT 1 FROM script_stars WHERE user_id = $user AND script_id = $script AND created_ms >= $day;",
+                ("$user", userId), ("$script", scriptId), ("$day", dayStartMs)) is not null) return false;
+        StandInDb.Execute(connection, tx, "INSERT INTO script_stars (user_id, script_id, star, content, created_ms) VALUES ($user, $script, $star, $content, $now);",
+            ("$user", userId), ("$script", scriptId), ("$star", star), ("$content", content), ("$now", nowMs));
+        tx.Commit();
+        return true;
     }
 
     public IReadOnlyList<(int scriptId, int star, string content)> ListScriptStars(long userId)

@@ -46,6 +46,9 @@ public sealed class ImStore(StandInDb db)
         return (account, token);
     }
 
+    /// <summary>Ends every IM token the user holds (a banned or deleted account); the account itself stays.</summary>
+    public void EndImTokensOf(long userId) => db.Execute("DELETE FROM im_tokens WHERE user_id = $user;", ("$user", userId));
+
     /// <summary>The user of an IM account, or null.</summary>
     public (long userId, string account)? FindImAccount(string account)
     {

@@ -86,9 +86,18 @@ public sealed class RecordStore(StandInDb db)
             x => new FlagRow(x.Long("flag_id"), x.Text("title"), x.Long("start_ms"), x.Long("end_ms"), x.Text("execute_days"), x.Text("execute_time"), x.Text("icon"), x.Flag("user_closed")),
             ("$u", userId));
 
-    public void AddFlag(long userId, UserFlag flag, long nowMs) =>
-        db.Execute("INSERT INTO flags (user_id, title, start_ms, end_ms, execute_days, execute_time, icon, user_closed, created_ms) VALUES ($u, $t, $s, $e, $d, $time, $i, 0, $ms);",
+    /// <summary>Keeps a new goal unless the user already keeps <paramref name="most"/>; false then.</summary>
+    public bool AddFlag(long userId, UserFlag flag, long nowMs, int most = int.MaxValue)
+    {
+        using var connection = db.Open();
+        using var tx = connection.BeginTransaction(deferred: false);
+        var kept = Convert.ToInt64(StandInDb.Scalar(connection, tx, "SELECT COUNT(*) FROM flags WHERE user_id = $u;", ("$u", userId)), CultureInfo.InvariantCulture);
+        if (kept >= most) return false;
+        StandInDb.Execute(connection, tx, "INSERT INTO flags (user_id, title, start_ms, end_ms, execute_days, execute_time, icon, user_closed, created_ms) VALUES ($u, $t, $s, $e, $d, $time, $i, 0, $ms);",
             ("$u", userId), ("$t", flag.Title), ("$s", flag.StartTime), ("$e", flag.EndTime), ("$d", flag.ExecuteDays), ("$time", flag.ExecuteTime), ("$i", flag.Icon), ("$ms", nowMs));
+        tx.Commit();
+        return true;
+    }
 
     /// <summary>The user's goals with their state now and whether today ("yyyy-MM-dd") is checked in.</summary>
     public List<UserFlag> FlagList(long userId, string today, long nowMs) =>

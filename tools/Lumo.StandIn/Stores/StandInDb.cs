@@ -16,6 +16,7 @@ public sealed class StandInDb : IDisposable
     {
         DatabasePath = databasePath;
         KeepPrivate(databasePath);
+        CodeKey = LoadKey(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(databasePath))!, KeyFileName));
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -35,6 +36,42 @@ public sealed class StandInDb : IDisposable
             using (new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = owner })) { }
         File.SetUnixFileMode(path, owner);
     }
+
+    /// <summary>The server's secret for keyed hashes, beside the database; a copy of the database alone gives no code.</summary>
+    public const string KeyFileName = "standin.key";
+
+    /// <summary>The secret of <see cref="KeyedHash"/>, made once per data folder (32 random bytes, 0600).</summary>
+    internal byte[] CodeKey { get; }
+
+    private static byte[] LoadKey(string path)
+    {
+        if (File.Exists(path))
+        {
+            var kept = File.ReadAllBytes(path);
+            if (kept.Length == 32)
+            {
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                return kept;
+            }
+        }
+        var key = RandomNumberGenerator.GetBytes(32);
+        var temp = path + ".tmp";
+        File.Delete(temp);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var f = new FileStream(temp, options)) f.Write(key);
+        File.Move(temp, path, overwrite: true);
+        return key;
+    }
+
+    /// <summary>
+    /// How a short secret (a 6-digit SMS code) is kept: an HMAC-SHA256 under <see cref="CodeKey"/> of its <see cref="Hash"/>,
+    /// as lower-case hex, so the few possible codes can't be tried against a stolen file.
+    /// </summary>
+    public string KeyedHash(string secret) => KeyedOfHash(CodeKey, Hash(secret));
+
+    /// <summary>The keyed form of a value already kept as its <see cref="Hash"/> (an older file's rows).</summary>
+    internal static string KeyedOfHash(byte[] key, string hash) => Convert.ToHexStringLower(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(hash)));
 
     internal SqliteConnection Open()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Google.Protobuf;
 using Microsoft.Data.Sqlite;
 using Protocol;
@@ -312,12 +313,29 @@ public sealed class WorryStore(StandInDb db, Func<long, SimpleUserInfo?>? accoun
     public bool Delete(int problemId, long me) =>
         db.Execute("UPDATE worries SET deleted = 1 WHERE problem_id = $p AND user_id = $me AND deleted = 0;", ("$p", problemId), ("$me", me)) > 0;
 
-    /// <summary>Records a report of a worry; false when there is no such worry.</summary>
+    /// <summary>A report's reason is one of the menu's captions: at most this many characters.</summary>
+    public const int MaxReportReason = 20;
+
+    /// <summary>Reports a user may make in an hour, over all worries.</summary>
+    public const int ReportsPerHour = 10;
+
+    /// <summary>
+    /// Records a report of a worry; false when there is no such worry, the reason is blank or longer than
+    /// <see cref="MaxReportReason"/>, the user reported it for that reason already, or made <see cref="ReportsPerHour"/> reports in the last hour.
+    /// </summary>
     public bool Report(int problemId, long userId, string reason, string clientAddress, string remoteAddress, long nowMs)
     {
-        if (Find(problemId) is null) return false;
-        db.Execute("INSERT INTO worry_reports (problem_id, user_id, reason, client_address, remote_address, created_ms) VALUES ($p, $u, $why, $ip, $remote, $ms);",
+        if (string.IsNullOrWhiteSpace(reason) || reason.Length > MaxReportReason || Find(problemId) is null) return false;
+        using var connection = db.Open();
+        using var tx = connection.BeginTransaction(deferred: false);
+        if (StandInDb.Scalar(connection, tx, "SELECT 1 FROM worry_reports WHERE problem_id = $p AND user_id = $u AND reason = $why;",
+                ("$p", problemId), ("$u", userId), ("$why", reason)) is not null) return false;
+        var recent = Convert.ToInt64(StandInDb.Scalar(connection, tx, "SELECT COUNT(*) FROM worry_reports WHERE user_id = $u AND created_ms > $since;",
+            ("$u", userId), ("$since", nowMs - 3_600_000L)), CultureInfo.InvariantCulture);
+        if (recent >= ReportsPerHour) return false;
+        StandInDb.Execute(connection, tx, "INSERT INTO worry_reports (problem_id, user_id, reason, client_address, remote_address, created_ms) VALUES ($p, $u, $why, $ip, $remote, $ms);",
             ("$p", problemId), ("$u", userId), ("$why", reason), ("$ip", clientAddress), ("$remote", remoteAddress), ("$ms", nowMs));
+        tx.Commit();
         return true;
     }
 
