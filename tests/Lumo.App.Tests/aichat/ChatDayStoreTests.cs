@@ -140,6 +140,7 @@ public sealed class ChatDayStoreTests : IDisposable
             for (var i = 0; i < 4; i++) engine.AddChartCache(Record(i).stepData);
             file = Directory.GetFiles(Path.Combine(root, "data"), "*LumoAIChartCache*", SearchOption.AllDirectories).Single();
         }
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         var bytes = File.ReadAllBytes(file);
         File.WriteAllBytes(file, bytes[..^20]);
         using (var host = Host(file: true))

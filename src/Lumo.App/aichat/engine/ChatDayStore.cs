@@ -177,10 +177,11 @@ internal sealed class ChatDayStore
         }
         else
         {
-            Directory.CreateDirectory(folder);
+            // A day's chat is the user's alone, as the preference file is.
+            PrivateFiles.CreateFolder(folder);
             var path = FileOf(key);
             var temp = path + ".tmp";
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = PrivateFiles.Create(temp, FileMode.Create, FileShare.None))
                 fs.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
             File.Move(temp, path, overwrite: true);
         }
