@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Lumo.App.Account;
 using Lumo.App.AIChat;
@@ -11,7 +12,7 @@ namespace Lumo.Bench;
 
 internal static class ChatBench
 {
-    [Benchmark("chat", "the companion chat: a 500-character bubble's layout, opening a chat that redraws 200 records, one record added to a 500-record day")]
+    [Benchmark("chat", "the companion chat: a 500-character bubble's layout, opening a chat that redraws 200 records, one record added to a day of 500, 5,000 and 50,000 records")]
     public static int Run(string[] args)
     {
         // No network: the day's records come from the device, reports fail at once.
@@ -78,16 +79,21 @@ internal static class ChatBench
         Measure.Time("500-character bubble layout, known characters", 500, () => content.SetData(warmStep, true, true));
         Close(host);
 
-        // 3. One record added to a 500-record day: the whole history written as JSON to the store.
-        engine.overDatas.Clear();
-        for (var i = 0; i < 500; i++) engine.overDatas.Add(Record(day, i + 1, LumoAIChartItemType.Lumo, "记录" + i, i + 2));
-        var added = new LumoAIStepData { stepId = 501, scriptId = 1002, uiShowDes = "新的一句", createTime = "1" };
-        Measure.Time("one record added to a 500-record day (JSON included)", 300, () =>
+        // 3. One record added to a day of 500, 5,000 and 50,000 records: what the main thread spends on it.
+        foreach (var n in new[] { 500, 5_000, 50_000 })
         {
-            engine.AddChartCache(added);
-            engine.overDatas.RemoveAt(engine.overDatas.Count - 1);
+            engine.overDatas.Clear();
+            for (var i = 0; i < n; i++) engine.overDatas.Add(Record(day, i + 1, LumoAIChartItemType.Lumo, "记录" + i, i + 2));
+            LumoAIStepData Added() => new() { stepId = 900_001, scriptId = 1002, uiShowDes = "新的一句", createTime = "1" };
+            engine.AddChartCache(Added());
             engine.curChartCacheDatas.RemoveAt(engine.curChartCacheDatas.Count - 1);
-        });
+            Measure.Time(string.Create(CultureInfo.InvariantCulture, $"one record added to a {n:N0}-record day (JSON and store included)"), 300, () =>
+            {
+                engine.overDatas.RemoveAt(engine.overDatas.Count - 1);
+                engine.AddChartCache(Added());
+                engine.curChartCacheDatas.RemoveAt(engine.curChartCacheDatas.Count - 1);
+            });
+        }
         return 0;
     }
 

@@ -47,7 +47,7 @@ internal static class ChatEntrancesBench
         Console.WriteLine($"open a chat redrawing 200 entrance cards of all 21 kinds: mean {opens.Average():F2} ms, median {opens[opens.Length / 2]:F2} ms, max {opens[^1]:F2} ms ({opens.Length} runs; aim < 100 ms)");
 
         // 2. Steps on an open chat with an empty day: what the engine does before a fixed wait begins.
-        Preferences.DeleteKey(LumoAIManager.CacheKey(day, 1002));
+        LumoAIManager.ForgetChartCache(LumoAIManager.CacheKey(day, 1002));
         LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
         host.StepFrames(2, 1.0 / 64);
         var text = new LumoAIStepData { stepId = 1, scriptId = 1002, resultType = LumoAIResultType.Text, resultDes = "今天过得怎么样？/想和我说说吗？", eventIds = "-1", nextStepIds = "-1" };

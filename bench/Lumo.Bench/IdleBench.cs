@@ -42,6 +42,15 @@ internal static class IdleBench
                 var cores = Measure(xvfbPath, appArgs, render, out var note, out var stats);
                 Console.WriteLine($"  {label}: {cores:F3} CPU s per s{(cores <= AimCoresPerSecond ? "" : "  OVER")}{note}  [{stats}]");
             }
+            // Home reached along the paths of a first day: every one must go still, and the loop wake only when something is due.
+            Console.WriteLine($"home after a first day's paths, raster presenter, from {From:F0} s to {To:F0} s (aim: nothing presented, ≤ {AimCoresPerSecond} per s)");
+            foreach (var (label, journey) in FirstDayPaths)
+            {
+                var path = Path.Combine(dir, "path.txt");
+                File.WriteAllText(path, journey);
+                var cores = Measure(xvfbPath, [.. appArgs, "--input", path], "raster", out var note, out var stats);
+                Console.WriteLine($"  {label}: {cores:F3} CPU s per s{(cores <= AimCoresPerSecond ? "" : "  OVER")}, {Wakes(stats)}{note}  [{stats}]");
+            }
             var drag = Path.Combine(dir, "drag.txt");
             File.WriteAllText(drag, SliderDrag());
             Console.WriteLine($"a little change each frame: the toolkit demo's volume slider dragged 2 px a frame from {From:F0} s to {To:F0} s");
@@ -56,6 +65,23 @@ internal static class IdleBench
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    // Window points of 540x960: Escape leaves the questionnaire; 心情小站 and 初次见面 are the second and first
+    // chats of the companion tab; the chat's back arrow asks first, and 确定 leaves.
+    private static readonly (string label, string journey)[] FirstDayPaths =
+    [
+        ("the questionnaire left", "3 key Escape\n"),
+        ("a chat visited and left", "3 key Escape\n4 click 270 250\n6 click 40 90\n6.8 click 374 574\n"),
+        ("初次见面 visited and left", "3 key Escape\n4 click 270 150\n6 click 40 90\n6.8 click 374 574\n"),
+        ("a chat visited, then the other tabs and back", "3 key Escape\n4 click 270 250\n5.5 click 40 90\n6.2 click 374 574\n6.8 click 200 930\n7.2 click 335 930\n7.6 click 67 930\n"),
+    ];
+
+    // Frames the loop ran from the count's start until the window closed (2 s after its end): with nothing presented, each is a wake.
+    private static string Wakes(string stats)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(stats, @"frames=(\d+) presented=(\d+)");
+        return m.Success ? string.Create(CultureInfo.InvariantCulture, $"{int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) / (To + 2 - From):F1} presents and {int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / (To + 2 - From):F1} wakes a second") : "no figures";
     }
 
     // The knob sits at (335, 428) of the 540x960 window; held from a second before the count, moved 2 px every 1/60 s.

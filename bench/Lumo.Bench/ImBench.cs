@@ -110,25 +110,46 @@ internal static class ImBench
         AudioStreamSource? sinkB = null;
         using var a = Client(server, root, 1, new ImClientOptions { Capture = micA, VoiceSink = () => new AudioStreamSource(16000) });
         using var b = Client(server, root, 2, new ImClientOptions { Capture = micB, VoiceSink = () => sinkB = new AudioStreamSource(16000, 30) });
-        var room = a.Account + "_" + b.Account + "_2_1";
-        string Token(ImClient c, ulong uid)
+        // The relay lets only a paid call into a room: the caller's voice-unit order with a guardian.
+        var state = server.State;
+        state.Worries.SetMemberProfile(new MemberProfile(2, "守护者", Guardian: true));
+        var order = state.Guardians.AddGuardianOrder(new GuardianOrderSeed(2, 1, 90001, 1, false, 15, "9.90", "9.90",
+            Protocol.OrderStatusEnum.OsFinish, Guid.NewGuid().ToString("D"), server.Days.NowMs));
+        var room = a.Account + "_" + b.Account + "_0_" + order.ToString(CultureInfo.InvariantCulture);
+        string? Token(ImClient c, ulong uid)
         {
             var done = new ManualResetEventSlim();
             var token = "";
             c.RequestRtcToken(room, uid, (_, t) => { token = t; done.Set(); });
-            done.Wait(TimeSpan.FromSeconds(5));
-            return token;
+            return done.Wait(TimeSpan.FromSeconds(5)) && !string.IsNullOrEmpty(token) ? token : null;
         }
         var ea = (RtcEngine)a.CreateRtcEngine();
         var eb = (RtcEngine)b.CreateRtcEngine();
         var joined = new CountdownEvent(2);
-        ea.OnJoinChannel = (_, _) => joined.Signal();
-        eb.OnJoinChannel = (_, _) => joined.Signal();
+        var codes = new int[2];
+        ea.OnJoinChannel = (_, code) => { codes[0] = code; joined.Signal(); };
+        eb.OnJoinChannel = (_, code) => { codes[1] = code; joined.Signal(); };
         ea.Initialize(new RtcEngineContext { appKey = server.Im.AppKey });
         eb.Initialize(new RtcEngineContext { appKey = server.Im.AppKey });
-        ea.JoinChannel(Token(a, 1), room, 1);
-        eb.JoinChannel(Token(b, 2), room, 2);
-        joined.Wait(TimeSpan.FromSeconds(5));
+        // Each way this part can fail is said, and the benchmark goes on with its next part.
+        var (ta, tb) = (Token(a, 1), Token(b, 2));
+        if (ta is null || tb is null)
+        {
+            Console.WriteLine("capture to playback: not measured, no room token within 5 s" + (ta is null ? " (caller)" : "") + (tb is null ? " (callee)" : ""));
+            return;
+        }
+        ea.JoinChannel(ta, room, 1);
+        eb.JoinChannel(tb, room, 2);
+        // The room hands its sink over just after telling of the join.
+        var inRoom = joined.Wait(TimeSpan.FromSeconds(15)) && codes[0] == 0 && codes[1] == 0
+            && SpinWait.SpinUntil(() => Volatile.Read(ref sinkB) is not null, TimeSpan.FromSeconds(5));
+        if (!inRoom)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"capture to playback: not measured, {(joined.IsSet ? $"join answered {codes[0]} and {codes[1]}" : $"{joined.CurrentCount} of 2 joins unanswered after 15 s")}{(joined.IsSet && codes[0] == 0 && codes[1] == 0 ? ", yet the callee's room made no sink" : "")}"));
+            ea.LeaveChannel();
+            eb.LeaveChannel();
+            return;
+        }
         var results = new List<double>();
         var block = new float[320];
         for (var round = 0; round < 10; round++)

@@ -109,6 +109,7 @@ public sealed partial class SocketClient
             {
                 tempSendList.InsertRange(0, reconnectSendList);
                 reconnectSendList.Clear();
+                Monitor.PulseAll(sendGate);
             }
         }
         LogUtils.Log("建立连接成功!", true);

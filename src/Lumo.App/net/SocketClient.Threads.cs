@@ -25,6 +25,16 @@ public sealed partial class SocketClient
     private void WaitSend(double seconds) => mainQueue.WaitRealtime(seconds, () => !threadSendAlive);
     private void WaitReceive(double seconds) => mainQueue.WaitRealtime(seconds, () => !threadReciveAlive);
 
+    // Idle, the thread waits for a queued envelope (which wakes it) rather than on the host's clock: a
+    // wait there is work the window must wake for, ten times a second on a connection with nothing to send.
+    // The short wait only rereads the flags that are changed without a wake.
+    private void WaitForWork()
+    {
+        lock (sendGate)
+            while (threadSendAlive && !threadSendSleep && !background && sendList.Count == 0 && tempSendList.Count == 0)
+                Monitor.Wait(sendGate, 50);
+    }
+
     private void SendLoop()
     {
         if (mSocket is { } first) first.SendTimeout = SendTimeoutMs;
@@ -75,7 +85,7 @@ public sealed partial class SocketClient
         }
         if (idle)
         {
-            WaitSend(0.1);
+            WaitForWork();
             return;
         }
         if (next is null) return;

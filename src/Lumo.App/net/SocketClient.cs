@@ -110,7 +110,11 @@ public sealed partial class SocketClient : HotFixBase
     public void AddSendMessageQueue(Msg_C2S msg)
     {
         if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [msg]); return; }
-        lock (sendGate) tempSendList.Add(msg);
+        lock (sendGate)
+        {
+            tempSendList.Add(msg);
+            Monitor.PulseAll(sendGate);
+        }
         if (msg.ProtoId != ProtoId.SystemHeart) LogUtils.Log("添加消息到发送队列：" + ProtoNames.Of(msg.ProtoId), true);
         if (Main.runInBackground) return;
         if (threadSend is null)

@@ -150,7 +150,7 @@ public sealed class ChatEventTests : IClassFixture<GateStandIn>
     }
 
     private static List<LumoAIStepData> History(ChatScene s) =>
-        JsonNode.Parse(Preferences.GetString(LumoAIManager.CacheKey("2026-03-04", 1001), "[]"))!.AsArray()
+        JsonNode.Parse(s.Engine.Days.Text(LumoAIManager.CacheKey("2026-03-04", 1001)) ?? "[]")!.AsArray()
             .Select(r => System.Text.Json.JsonSerializer.Deserialize<LumoAICacheStepData>(r!.ToJsonString(), new System.Text.Json.JsonSerializerOptions { IncludeFields = true })!.stepData)
             .ToList();
 

@@ -200,7 +200,7 @@ public sealed class ChatMoodEventsTests : IClassFixture<GateStandIn>
             s.Node!.Close();
             GateScene.Tips().Last(t => t.type == TipType.ChooseTip).sure!();
             Assert.True(s.Until(() => s.Node is null));
-            Preferences.DeleteKey(LumoAIManager.CacheKey("2026-03-04", 1001));
+            LumoAIManager.ForgetChartCache(LumoAIManager.CacheKey("2026-03-04", 1001));
         }
         Assert.Equal(branch, seen.Order());
     }

@@ -121,7 +121,7 @@ public sealed class ChatRunnerTests : IClassFixture<GateStandIn>
         LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
         RunToEnd(s);
         var key = s.UserId + "_LumoAIChartCache_2026-03-04_201";
-        var list = Assert.IsType<JsonArray>(JsonNode.Parse(Preferences.GetString(key, "")));
+        var list = Assert.IsType<JsonArray>(JsonNode.Parse(s.Engine.Days.Text(key) ?? ""));
         Assert.Equal(2, list.Count);
         var record = (JsonObject)list[0]!;
         Assert.Equal(["date", "stepData"], record.Select(p => p.Key));
@@ -222,7 +222,7 @@ public sealed class ChatRunnerTests : IClassFixture<GateStandIn>
         using var s = new ChatScene(standIn, now: new DateTimeOffset(2026, 3, 4, 23, 59, 58, TimeSpan.FromHours(8)));
         LumoAIManager.OpenNode(2, false, UISwitchAnimationType.None);
         RunToEnd(s);
-        var newDay = Preferences.GetString(s.UserId + "_LumoAIChartCache_2026-03-05_201", "");
+        var newDay = s.Engine.Days.Text(s.UserId + "_LumoAIChartCache_2026-03-05_201") ?? "";
         var list = JsonNode.Parse(newDay)!.AsArray();
         Assert.Equal(["2026-03-04", "2026-03-05"], list.Select(r => (string?)r!["date"]));
         Assert.True(s.Until(() => standIn.Server.State.AppData.GetScriptRecords(s.UserId, 201, "2026-03-04").Count == 2));
@@ -303,7 +303,7 @@ public sealed class ChatRunnerTests : IClassFixture<GateStandIn>
         s.Node!.Close();
         Assert.True(s.Until(() => s.Node is null && standIn.Server.State.AppData.GetScriptRecords(s.UserId, script, "2026-03-04").Count == records));
         // A new device: the day's history comes from the server, and the first-time script is due again.
-        Preferences.DeleteKey(LumoAIManager.CacheKey("2026-03-04", script));
+        LumoAIManager.ForgetChartCache(LumoAIManager.CacheKey("2026-03-04", script));
         standIn.Server.State.AppData.SetSaves(s.UserId, [(LumoAIManager.NewUserKey(2), "0_x")]);
         Preferences.SetString(NewUserLocal(2), "0_x");
 

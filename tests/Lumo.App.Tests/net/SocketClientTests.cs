@@ -205,6 +205,20 @@ public sealed class SocketClientTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
+    public void AnIdleConnectionWaitsForItsNextEnvelopeNotOnTheClock()
+    {
+        using var s = new SocketScene(standIn);
+        var client = s.Connect();
+        s.Server.Received.Clear();
+        // The host's clock stands still from here: an idle sender that waited on it would never send.
+        MessageProcessor.Instance.SendSocketMessage(new Msg_C2S
+        {
+            ProtoId = ProtoId.RequestOpenAiSocket, RequestOpenAISocket = new RequestOpenAISocket_C2S { Content = "在吗" },
+        });
+        Assert.True(SocketScene.Within(() => s.Server.Received.Any(e => e.Message.ProtoId == ProtoId.RequestOpenAiSocket)));
+    }
+
+    [Fact]
     public void EnvelopesQueuedWhileDisconnectedGoOutInOrderAfterTheKeptOnes()
     {
         using var s = new SocketScene(standIn);

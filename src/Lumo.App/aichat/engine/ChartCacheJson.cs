@@ -27,6 +27,9 @@ internal sealed class ChartCacheJson
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
+    /// <summary>One record's JSON as UTF-8: the list's text is these, comma-separated, in brackets.</summary>
+    public byte[] WriteOne(LumoAICacheStepData record) => JsonSerializer.SerializeToUtf8Bytes(record, options);
+
     /// <summary>The records of a stored text; null when the text is not a history.</summary>
     public List<LumoAICacheStepData>? Read(string text)
     {

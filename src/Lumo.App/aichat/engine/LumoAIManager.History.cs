@@ -10,6 +10,8 @@ namespace Lumo.App.AIChat;
 public sealed partial class LumoAIManager
 {
     internal readonly ChartCacheJson cacheJson = new();
+    private ChatDayStore? days;
+    internal ChatDayStore Days => days ??= new ChatDayStore(cacheJson);
 
     /// <summary>The device key of a script's day history.</summary>
     public static string CacheKey(string day, int scriptId) => UserInfoModel.UserId + "_LumoAIChartCache_" + day + "_" + scriptId;
@@ -21,9 +23,9 @@ public sealed partial class LumoAIManager
         var today = DayText(Today());
         var scriptId = curScriptData?.scriptId ?? 0;
         var key = CacheKey(today, scriptId);
-        if (Preferences.HasKey(key))
+        if (Days.Has(key))
         {
-            if (cacheJson.Read(Preferences.GetString(key, "")) is { } stored) overDatas.AddRange(stored);
+            if (Days.Load(key) is { } stored) overDatas.AddRange(stored);
             else LogUtils.Log("聊天记录无法读取，按没有记录处理：" + key, true);
             then(overDatas);
             return;
@@ -43,13 +45,13 @@ public sealed partial class LumoAIManager
         });
     }
 
-    /// <summary>Adds a record to the day history (rewritten whole under the record's day and script) and to the visit list.</summary>
+    /// <summary>Adds a record to the day history (stored under the record's day and script) and to the visit list.</summary>
     public void AddChartCache(LumoAIStepData stepData)
     {
         if (HotFixFor(1) is { } hf) { InvokeHotFix(hf, [stepData]); return; }
         var record = new LumoAICacheStepData { date = DayText(Today()), stepData = stepData };
         overDatas.Add(record);
-        Preferences.SetString(CacheKey(record.date, stepData.scriptId), cacheJson.Write(overDatas));
+        Days.Store(CacheKey(record.date, stepData.scriptId), overDatas);
         curChartCacheDatas.Add(record);
     }
 
@@ -59,8 +61,11 @@ public sealed partial class LumoAIManager
         if (HotFix()) return;
         if (overDatas.Count == 0) return;
         var last = overDatas[^1];
-        Preferences.SetString(CacheKey(last.date ?? DayText(Today()), last.stepData.scriptId), cacheJson.Write(overDatas));
+        Days.Store(CacheKey(last.date ?? DayText(Today()), last.stepData.scriptId), overDatas);
     }
+
+    /// <summary>Forgets a stored day history.</summary>
+    internal static void ForgetChartCache(string key) => Instance.Days.Delete(key);
 
     /// <summary>Reports the visit list, whole, when it holds anything; the answer is not acted on.</summary>
     public void ReportCurChartCache()
