@@ -8,6 +8,8 @@ namespace Lumo.Desktop.Tests;
 /// </summary>
 public sealed class AppJourneyTests : AppRun
 {
+    public AppJourneyTests() : base(headlessClock: true) { }
+
     private static string[] ErrorLines(DesktopProcess.Result r) =>
         r.Stderr.Split('\n').Select(l => l.TrimEnd('\r'))
             .Where(l => (l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal)))

@@ -10,9 +10,15 @@ public abstract class AppRun : IDisposable
     protected readonly string dir = Directory.CreateTempSubdirectory("lumo-app-run-").FullName;
     protected readonly StandInServer server;
 
-    protected AppRun()
+    /// <param name="headlessClock">The stand-in's clocks start where a headless program's does, as the run command's headless stand-in does,
+    /// so the app and the server agree on the day (a new user's first day, say).</param>
+    protected AppRun(bool headlessClock = false)
     {
-        server = StandInServer.Start(new StandInOptions { ContentDir = Path.Combine(dir, "content"), DataDir = Path.Combine(dir, "server") });
+        server = StandInServer.Start(new StandInOptions
+        {
+            ContentDir = Path.Combine(dir, "content"), DataDir = Path.Combine(dir, "server"),
+            ClockStart = headlessClock ? Lumo.Host.HeadlessHost.DefaultStart : null,
+        });
         server.Socket.Start(0);
     }
 
