@@ -43,7 +43,7 @@ public sealed class RunCommandTests : IDisposable
         var script = Path.Combine(dir, "journey.txt");
         File.WriteAllText(script, NewUserJourney);
         var shot = Path.Combine(dir, "home.png");
-        var (port, socketPort) = (FreePort(), FreePort());
+        var (port, socketPort) = FreePorts();
 
         var r = RunScript(port, socketPort, "--headless", "--input", script, "--seconds", "9", "--report-home", "--screenshot", shot);
 
@@ -74,7 +74,8 @@ public sealed class RunCommandTests : IDisposable
         using var other = new TcpListener(IPAddress.Loopback, 0);
         other.Start();
         var takenPort = ((IPEndPoint)other.LocalEndpoint).Port;
-        var (port, socketPort) = taken == "server" ? (takenPort, FreePort()) : (FreePort(), takenPort);
+        var free = FreePorts().Item1;
+        var (port, socketPort) = taken == "server" ? (takenPort, free) : (free, takenPort);
 
         var r = RunScript(port, socketPort, "--headless", "--seconds", "1");
 
@@ -120,12 +121,14 @@ public sealed class RunCommandTests : IDisposable
         return new Result(p.ExitCode, File.ReadAllText(stdout), File.ReadAllText(stderr));
     }
 
-    /// <summary>A port nothing listens on now (the system picks it).</summary>
-    private static int FreePort()
+    /// <summary>Two ports nothing listens on now (the system picks them, both held at once so they differ).</summary>
+    private static (int, int) FreePorts()
     {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
+        using var a = new TcpListener(IPAddress.Loopback, 0);
+        using var b = new TcpListener(IPAddress.Loopback, 0);
+        a.Start();
+        b.Start();
+        return (((IPEndPoint)a.LocalEndpoint).Port, ((IPEndPoint)b.LocalEndpoint).Port);
     }
 
     /// <summary>What a fresh clone holds: the tracked files, as the working tree has them.</summary>
