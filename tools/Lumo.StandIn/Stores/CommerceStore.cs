@@ -486,10 +486,13 @@ public sealed class CommerceStore(StandInDb db)
         return true;
     }
 
+    /// <summary>The user a redeem code names once its user's account was deleted: the code stays used.</summary>
+    public const long DeletedUser = 0;
+
     /// <summary>Deletes what this store keeps of a user, inside the account deletion's transaction.</summary>
     internal static void Forget(SqliteConnection connection, SqliteTransaction tx, long userId) =>
         StandInDb.Execute(connection, tx, """
-            UPDATE commerce_cdks SET used_by = NULL WHERE used_by = $id;
+            UPDATE commerce_cdks SET used_by = 0 WHERE used_by = $id;
             DELETE FROM commerce_wallets WHERE user_id = $id;
             DELETE FROM commerce_orders WHERE user_id = $id;
             DELETE FROM commerce_coupons WHERE user_id = $id;
