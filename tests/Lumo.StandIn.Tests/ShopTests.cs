@@ -392,21 +392,32 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
     }
 
     [Fact]
-    public async Task TheLoginDayRewardGrantsOneCouponPerLoginDayCountUsableOnAMembership()
+    public async Task TheLoginDayRewardGrantsOneCouponOnEachCountTheScriptsRewardUsableOnAMembership()
     {
+        Assert.Equal([1, 3, 7, 15, 30], Server.Commerce.RewardLoginDays.Order());
         var id = Server.State.Accounts.FindOrCreateUser(AccountKey.GuestCode, "reward-" + Guid.NewGuid().ToString("N"));
         var session = Server.State.Accounts.CreateSession(id);
-        Server.State.Accounts.CountLogin(id, "2026-01-01");
-        async Task<int> Claim() => (await Send(new Msg_C2S { ProtoId = ProtoId.RequestCoupon }, session)).RequestCoupon.CouponId;
-        var first = await Claim();
-        Assert.Equal(first, await Claim()); // the same count: the same coupon
-        Server.State.Accounts.CountLogin(id, "2026-01-02");
-        var second = await Claim();
-        Assert.NotEqual(first, second);
+        async Task<int?> Claim()
+        {
+            var reply = await Send(new Msg_C2S { ProtoId = ProtoId.RequestCoupon }, session);
+            return reply.Result ? reply.RequestCoupon.CouponId : null;
+        }
+        Assert.Null(await Claim()); // no login counted yet
+        var coupons = new Dictionary<int, int>();
+        for (var day = 1; day <= 7; day++)
+        {
+            Server.State.Accounts.CountLogin(id, new DateOnly(2026, 1, day).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+            var claimed = await Claim();
+            // Only the user's own count, and only one the reward step names; asking again gives the same coupon.
+            Assert.Equal(day is 1 or 3 or 7, claimed is not null);
+            Assert.Equal(claimed, await Claim());
+            if (claimed is { } c) coupons[day] = c;
+        }
+        Assert.Equal(3, coupons.Values.Distinct().Count());
         var order = await Send(new Msg_C2S
         {
             ProtoId = ProtoId.RequestCreatePreOrder,
-            RequestCreatePreOrder = new RequestCreatePreOrder_C2S { SkuId = 2, Payment = Payment.Pay1, IsVipSku = true, BindCoupon = second.ToString(), Num = 1 },
+            RequestCreatePreOrder = new RequestCreatePreOrder_C2S { SkuId = 2, Payment = Payment.Pay1, IsVipSku = true, BindCoupon = coupons[3].ToString(CultureInfo.InvariantCulture), Num = 1 },
         }, session);
         Assert.True(order.Result);
         Assert.Equal(6800 - Server.Commerce.CouponOffFen, Server.State.Commerce.FindOrder(order.RequestCreatePreOrder.OrderId)!.AmountFen);

@@ -185,8 +185,10 @@ internal static partial class CommerceHandlers
     {
         var shop = server.Commerce;
         var user = r.UserId!.Value;
-        // One reward per login-day count: asking again on the same count gives the same coupon.
+        // One reward per login-day count the scripts reward, on the user's own count as the server keeps it:
+        // asking again on the same count gives the same coupon; any other count gives none.
         var days = server.State.Accounts.FindUser(user)?.LoginDays ?? 0;
+        if (!shop.RewardLoginDays.Contains(days)) return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
         var id = server.State.Commerce.RewardCoupon(user, days, shop.CouponOffFen, shop.NowMs() + shop.CouponLifetimeMs, shop.NowMs());
         var reply = GateReplies.Success(r.Id);
         reply.RequestCoupon = new RequestCoupon_S2C { CouponId = (int)id };
