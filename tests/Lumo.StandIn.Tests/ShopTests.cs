@@ -256,6 +256,35 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
         Assert.Empty(Server.State.Inbox.Alerts(user, pendingOnly: true));
     }
 
+    [Theory]
+    [InlineData("0", "支付成功")]
+    [InlineData("-2", "支付未完成")]
+    public async Task AQrCodesAddressOpensAPageWhoseConfirmPaysTheOrder(string verdict, string answer)
+    {
+        Server.Providers.WechatPayVerdict = verdict;
+        var reply = await PreOrder(101, Payment.Pay7, vip: false);
+        var codeUrl = JsonNode.Parse(reply.RequestCreatePreOrder.Info)!["code_url"]!.GetValue<string>();
+        var page = await Http.GetStringAsync(codeUrl);
+        Assert.Contains("￥19.90", page, StringComparison.Ordinal);
+        Assert.Contains("<form method=\"post\"><button type=\"submit\">确认支付</button></form>", page, StringComparison.Ordinal);
+        Assert.False((await PayResult(reply.RequestCreatePreOrder.OrderId)).RequestPayResult.PaySuccess);
+
+        // The user confirms on the page, as a browser posts its form.
+        using (var confirmed = await Http.PostAsync(codeUrl, new FormUrlEncodedContent([])))
+            Assert.Contains("<h1>" + answer + "</h1>", await confirmed.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        var paid = verdict == "0";
+        Assert.Equal(paid, (await PayResult(reply.RequestCreatePreOrder.OrderId)).RequestPayResult.PaySuccess);
+        Assert.Equal(paid, Server.State.Commerce.Wallet(user).AiEndMs > 0);
+        Assert.Equal(paid ? 1 : 0, Server.State.Inbox.Alerts(user).Count(a => a.ProtoId == ProtoId.AlertFinishBuy));
+
+        // Afterwards the page offers nothing to pay, and a second confirm settles nothing.
+        var end = Server.State.Commerce.Wallet(user).AiEndMs;
+        Assert.Contains("<h1>无法支付</h1>", await Http.GetStringAsync(codeUrl), StringComparison.Ordinal);
+        using (var again = await Http.PostAsync(codeUrl, new FormUrlEncodedContent([])))
+            Assert.Contains("<h1>无法支付</h1>", await again.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Equal(end, Server.State.Commerce.Wallet(user).AiEndMs);
+    }
+
     [Fact]
     public async Task ACoinOrderIsPaidFromTheBalanceAtOnceOrRefusedWhenItIsShort()
     {
