@@ -244,6 +244,21 @@ public sealed class VoiceRoomTests : IClassFixture<StandInFixture>
     }
 
     [Fact]
+    public async Task AVoiceUnitCallsRoomBothLeftWaitsForARedialWithinItsPaidTime()
+    {
+        var (user, guardian, room, _) = Ringing(type: 0);
+        var opened = now.ToUnixTimeMilliseconds();
+        await using var caller = await Voice.Join(server, room, user.UserId);
+        await using var callee = await Voice.Join(server, room, guardian.UserId);
+        await caller.SeesJoined(guardian.UserId);
+        await DropAll(room, caller, callee);
+        At(opened, 5 * 60);
+        server.Im.Meter();
+        Assert.Equal(VoiceRoomStore.RoomBoth, server.State.VoiceRooms.VoiceRoom(room)!.State);
+        await using var redial = await Voice.Join(server, room, user.UserId);
+    }
+
+    [Fact]
     public async Task ARingingRoomItsCallerLeftEndsAfterTheGrace()
     {
         var user = Member.New(server, "来电人");

@@ -7,8 +7,8 @@ namespace Lumo.StandIn;
 // The server's side of voice calls: who may get a room's token, the invitation the caller's join sends,
 // the room's end on either side's word, and the live call's coins: the guardian's price at each
 // minute's start from the guardian's join, counted only while both are connected, the room ended 3 s
-// after the last paid minute (or after a voice-unit service's end). A room its members left ends once
-// they have stayed away past a short grace for a reconnect. Time is the feature clock tests advance.
+// after the last paid minute (or after a voice-unit service's end). A live call's room its members left
+// ends once they have stayed away past a short grace for a reconnect. Time is the feature clock tests advance.
 public sealed partial class ImRelay
 {
     public const int MinLiveMinutes = 5;
@@ -97,10 +97,10 @@ public sealed partial class ImRelay
     /// <summary>Raised when a member's voice connection has left its room (tests wait for it).</summary>
     public event Action<string, ulong>? RtcMemberLeft;
 
-    /// <summary>A member's voice connection left: the room notes when it began to lack a member.</summary>
+    /// <summary>A member's voice connection left: a live call's room notes when it began to lack a member.</summary>
     private void Left(string room, ulong uid)
     {
-        if (server.State.VoiceRooms.VoiceRoom(room) is { State: not VoiceRoomStore.RoomEnded } r && !Present(r)) apartSince.TryAdd(room, Now);
+        if (server.State.VoiceRooms.VoiceRoom(room) is { State: not VoiceRoomStore.RoomEnded, Type: 1 } r && !Present(r)) apartSince.TryAdd(room, Now);
         RtcMemberLeft?.Invoke(room, uid);
     }
 
@@ -171,8 +171,9 @@ public sealed partial class ImRelay
             var now = Now;
             foreach (var r in state.VoiceRooms.OpenVoiceRooms())
             {
-                // Nobody pays for a room its members left, and one they stay away from ends.
-                if (EndDeserted(r, now) || r.State != VoiceRoomStore.RoomBoth) continue;
+                // Nobody pays for a live room its members left, and one they stay away from ends. A voice-unit
+                // call's room stays for a redial within its paid time, and ends with it.
+                if ((r.Type == 1 && EndDeserted(r, now)) || r.State != VoiceRoomStore.RoomBoth) continue;
                 if (r.Type == 1)
                 {
                     var due = (int)((now - r.JoinedMs) / 60_000) + 1;
