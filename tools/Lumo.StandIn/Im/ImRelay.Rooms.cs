@@ -13,17 +13,17 @@ public sealed partial class ImRelay
 {
     public const int MinLiveMinutes = 5;
     public const long EndGraceMs = 3000;
-    /// <summary>How long a room waits for a dropped member to come back before it ends.</summary>
+    /// <summary>How long a live call's room waits for a dropped member to come back before it ends.</summary>
     public const long ReconnectGraceMs = 15_000;
-
-    // Since when each open room has lacked a member it needs (the caller while ringing, both once joined).
-    private readonly ConcurrentDictionary<string, long> apartSince = new(StringComparer.Ordinal);
     public const string InviteTitle = "语音通话邀请";
     public const string InviteText = "邀请你进行语音通话";
     public const string LiveCoinMark = "实时语音通话";
 
     private Timer? meter;
     private readonly object meterGate = new();
+
+    // Since when each open live room has lacked a member it needs (the caller while ringing, both once joined).
+    private readonly ConcurrentDictionary<string, long> apartSince = new(StringComparer.Ordinal);
 
     private long Now => server.Days.NowMs;
 
@@ -88,9 +88,8 @@ public sealed partial class ImRelay
         }
         else if (known is { State: VoiceRoomStore.RoomRinging } && (long)uid == known.CalleeId && state.VoiceRooms.JoinVoiceRoom(room, now) && known.Type == 1)
             Meter();
-        else if (known is { State: VoiceRoomStore.RoomBoth } && Together(known) && apartSince.TryRemove(room, out var since) && known.Type == 1)
-            // Back within the grace: the minutes go on from where they stopped, the time apart unpaid.
-            state.VoiceRooms.ShiftJoined(room, now - since);
+        else if (known is { State: VoiceRoomStore.RoomBoth, Type: 1 } && Together(known))
+            Reunited(known, now);
         StartMeter();
     }
 
@@ -111,12 +110,21 @@ public sealed partial class ImRelay
     // A ringing room needs its caller; a joined one both.
     private bool Present(VoiceRoomRow r) => r.State == VoiceRoomStore.RoomRinging ? In(r.Name, r.CallerId) : Together(r);
 
+    /// <summary>Both are back within the grace: the minutes go on from where they stopped, the time apart (since the join) unpaid.</summary>
+    private VoiceRoomRow Reunited(VoiceRoomRow r, long now)
+    {
+        if (!apartSince.TryRemove(r.Name, out var since) || r.State != VoiceRoomStore.RoomBoth) return r;
+        var apart = Math.Max(0, now - Math.Max(since, r.JoinedMs));
+        server.State.VoiceRooms.ShiftJoined(r.Name, apart);
+        return r with { JoinedMs = r.JoinedMs + apart };
+    }
+
     /// <summary>Ends a room whose members stayed away past the grace; the reason names who left (both: a time-out; a ringing room's caller).</summary>
-    private bool EndDeserted(VoiceRoomRow r, long now)
+    private bool EndDeserted(ref VoiceRoomRow r, long now)
     {
         if (Present(r))
         {
-            apartSince.TryRemove(r.Name, out _);
+            r = Reunited(r, now);
             return false;
         }
         // First seen apart here (a server that restarted with the room open): the grace starts now.
@@ -169,11 +177,12 @@ public sealed partial class ImRelay
         {
             var state = server.State;
             var now = Now;
-            foreach (var r in state.VoiceRooms.OpenVoiceRooms())
+            foreach (var open in state.VoiceRooms.OpenVoiceRooms())
             {
+                var r = open;
                 // Nobody pays for a live room its members left, and one they stay away from ends. A voice-unit
                 // call's room stays for a redial within its paid time, and ends with it.
-                if ((r.Type == 1 && EndDeserted(r, now)) || r.State != VoiceRoomStore.RoomBoth) continue;
+                if ((r.Type == 1 && EndDeserted(ref r, now)) || r.State != VoiceRoomStore.RoomBoth) continue;
                 if (r.Type == 1)
                 {
                     var due = (int)((now - r.JoinedMs) / 60_000) + 1;
