@@ -80,6 +80,8 @@ public sealed class VoiceRoomTests : IClassFixture<StandInFixture>
 
         public static async Task<Voice> Join(StandInServer server, string room, long uid)
         {
+            // Only an account with its IM identity is let into a room.
+            server.Im.For(uid);
             var v = new Voice();
             await v.ws.ConnectAsync(new Uri(server.Im.RelayBase.TrimEnd('/') + ImRelay.RtcWsPath), CancellationToken.None);
             await v.Send(new ImFrame { Kind = ImKind.RtcJoin, Room = room, Uid = (ulong)uid, Token = server.Im.RtcTokenFor(room, (ulong)uid) });
