@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Lumo.StandIn.Tests;
 
-/// <summary>A user's membership lives in one place, the wallet, and every answer reads it from there.</summary>
+/// <summary>A user's membership and coins live in one place, the wallet, and every answer reads them from there.</summary>
 public sealed class MembershipTests : IClassFixture<StandInFixture>
 {
     private readonly StandInServer server;
@@ -27,6 +27,26 @@ public sealed class MembershipTests : IClassFixture<StandInFixture>
         var info = (await Member.Of(server, id).Ok(new Msg_C2S { ProtoId = ProtoId.RequestUserInfo })).RequestUserInfo.OtherInfo;
         Assert.Equal((member, end, false), (info.Vip, info.VipEndTime, info.LifelongVip));
         Assert.Equal(member, server.State.IsVipAt(id, server.Days.NowMs));
+    }
+
+    [Fact]
+    public async Task TheLoginAndAccountAnswersTellTheCoinsTheWalletHolds()
+    {
+        var code = new string('c', 32) + Guid.NewGuid().ToString("N");
+        var id = server.State.Accounts.FindOrCreateUser(AccountKey.GuestCode, code, new SimpleUserInfo { NickName = "买币" });
+        // Bought through a provider, then partly spent: the wallet is the only balance.
+        var pack = server.Commerce.Products.Find(202)!;
+        var order = server.State.Commerce.CreateOrder(new NewOrder(id, pack.ItemId, (int)pack.Type, (int)Payment.Pay2, pack.PriceFen, 1, 0, 0, ""), server.Days.NowMs)!;
+        Assert.NotNull(server.State.Commerce.SettleOrder(order.PayRef, server.Commerce.Products, server.Days.NowMs));
+        Assert.True(server.State.Commerce.ChargeCoins(id, 120, "实时语音通话", server.Days.NowMs));
+        var member = Member.Of(server, id);
+
+        var info = (await member.Ok(new Msg_C2S { ProtoId = ProtoId.RequestUserInfo })).RequestUserInfo.OtherInfo;
+        var login = (await member.Ok(new Msg_C2S
+        {
+            ProtoId = ProtoId.RequestLogin, RequestLogin = new RequestLogin_C2S { LoginType = LoginType.LoginByGuest, MachineCode = code },
+        })).RequestLogin.OtherInfo;
+        Assert.Equal((180, 180), (info.AppCoin, login.AppCoin));
     }
 
     [Fact]

@@ -24,17 +24,17 @@ public sealed class RedeemAndOfferTests : IClassFixture<StandInFixture>
 
     private StandInServer Server => standIn.Server;
 
-    private async Task<Msg_S2C> Send(Msg_C2S msg)
+    private async Task<Msg_S2C> Send(Msg_C2S msg, string? as_ = null)
     {
-        msg.Token = token;
+        msg.Token = as_ ?? token;
         msg.Version = "1.0.0";
         using var response = await Http.PostAsync(standIn.Url("gate/app/post3"),
             new FormUrlEncodedContent([KeyValuePair.Create("data", Convert.ToBase64String(msg.ToByteArray()))]));
         return Msg_S2C.Parser.ParseFrom(Convert.FromBase64String(await response.Content.ReadAsStringAsync()));
     }
 
-    private Task<Msg_S2C> Activate(string cdk) =>
-        Send(new Msg_C2S { ProtoId = ProtoId.RequestCdkActivate, RequestCdkActivate = new RequestCdkActivate_C2S { Cdk = cdk } });
+    private Task<Msg_S2C> Activate(string cdk, string? as_ = null) =>
+        Send(new Msg_C2S { ProtoId = ProtoId.RequestCdkActivate, RequestCdkActivate = new RequestCdkActivate_C2S { Cdk = cdk } }, as_);
 
     [Fact]
     public async Task AVipCodeExtendsTheVipOnceAndAnnouncesIt()
@@ -71,6 +71,22 @@ public sealed class RedeemAndOfferTests : IClassFixture<StandInFixture>
         Assert.Equal((true, CdkType.CdkGeneral), (ok.RequestCdkActivate.Result, ok.RequestCdkActivate.CdkType));
         // A code that grants no product announces nothing.
         Assert.Empty(Server.State.Inbox.Alerts(user));
+    }
+
+    [Fact]
+    public async Task AUsedCodeStaysUsedAfterItsAccountIsDeleted()
+    {
+        var code = "D" + user;
+        Server.State.Commerce.AddCdk(code, (int)CdkType.CdkVip, "30", 1);
+        var first = Server.State.Accounts.FindOrCreateUser(AccountKey.GuestCode, "cdk-a-" + code);
+        Assert.True((await Activate(code, Server.State.Accounts.CreateSession(first))).RequestCdkActivate.Result);
+        Assert.True(Server.State.DeleteUser(first));
+
+        var second = Server.State.Accounts.FindOrCreateUser(AccountKey.GuestCode, "cdk-b-" + code);
+        var again = await Activate(code, Server.State.Accounts.CreateSession(second));
+        Assert.Equal((false, ErrorCode.ErrorExchangeUseLimit), (again.RequestCdkActivate.Result, again.RequestCdkActivate.ErrorCode));
+        Assert.Equal((0L, false), (Server.State.Commerce.Wallet(second).VipEndMs, Server.State.Commerce.Wallet(second).Lifelong));
+        Assert.False((await Send(new Msg_C2S { ProtoId = ProtoId.RequestCdkVerify, RequestCdkVerify = new RequestCdkVerify_C2S { Cdk = code } })).RequestCdkVerify.IsCanUse);
     }
 
     [Fact]

@@ -43,19 +43,25 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
         RequestCreatePreOrder = new RequestCreatePreOrder_C2S { SkuId = sku, Payment = payment, IsVipSku = vip, BindCoupon = coupon, Num = num },
     });
 
-    // Units are bought from a guardian for an order message of the buyer's.
-    private Task<Msg_S2C> UnitsPreOrder(int sku, Payment payment, int num)
+    // Units are bought from a guardian for an order message of the buyer's (a new one unless named).
+    private Task<Msg_S2C> UnitsPreOrder(int sku, Payment payment, int num, long? guardian = null, string? message = null)
     {
-        var guardian = Interlocked.Increment(ref nextUser);
-        Server.State.Worries.SetMemberProfile(new MemberProfile(guardian, "守护者", Guardian: true));
+        var seller = guardian ?? NewGuardian();
         return Send(new Msg_C2S
         {
             ProtoId = ProtoId.RequestCreatePreOrder,
             RequestCreatePreOrder = new RequestCreatePreOrder_C2S
             {
-                SkuId = sku, Payment = payment, BindCoupon = "-1", Num = num, BindUserId = user, BindGuardianId = guardian, BindMessageId = Guid.NewGuid().ToString("D"),
+                SkuId = sku, Payment = payment, BindCoupon = "-1", Num = num, BindUserId = user, BindGuardianId = seller, BindMessageId = message ?? Guid.NewGuid().ToString("D"),
             },
         });
+    }
+
+    private long NewGuardian()
+    {
+        var guardian = Interlocked.Increment(ref nextUser);
+        Server.State.Worries.SetMemberProfile(new MemberProfile(guardian, "守护者", Guardian: true));
+        return guardian;
     }
 
     private Task<Msg_S2C> PayResult(string orderId, string? as_ = null) =>
@@ -96,6 +102,69 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
         {
             Server.Commerce.DailyLifelongPlaces = places;
         }
+    }
+
+    [Fact]
+    public async Task LifelongPlacesAreHeldByOpenPreOrdersSoEveryPaidOneHasItsPlace()
+    {
+        // Days of their own, apart from those of the other lifelong test.
+        var day = 2_100_000_000_000 + user * 2 * CommerceStore.DayMs;
+        Server.Commerce.NowMs = () => day;
+        var places = Server.Commerce.DailyLifelongPlaces;
+        Server.Commerce.DailyLifelongPlaces = 3;
+        try
+        {
+            async Task<int> Surplus() => (await Send(new Msg_C2S { ProtoId = ProtoId.RequestSkuList, RequestSKUList = new RequestSKUList_C2S { Platform = Platform.Android, SkuType = SKUType.Vip } }))
+                .RequestSKUList.SkuList[^1].SurplusCount;
+            // Eight open at once before anyone pays: three hold the places, the rest are refused.
+            var opened = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => PreOrder(4, Payment.Pay1, vip: true)));
+            var held = opened.Where(o => o.Result).ToList();
+            Assert.Equal(3, held.Count);
+            Assert.All(opened.Where(o => !o.Result), o => Assert.Equal(ErrorCode.ErrorWalletSkuError, o.ErrorCode));
+            Assert.Equal(0, await Surplus());
+
+            // Two pay; the third stays open and keeps its place until its payment window closes.
+            Assert.Equal("0", await WechatPays(held[0].RequestCreatePreOrder.Info));
+            Assert.Equal("0", await WechatPays(held[1].RequestCreatePreOrder.Info));
+            Assert.False((await PreOrder(4, Payment.Pay1, vip: true)).Result);
+            Server.Commerce.NowMs = () => day + CommerceStore.OpenOrderLifetimeMs;
+            Assert.Equal(1, await Surplus());
+            Assert.True((await PreOrder(4, Payment.Pay1, vip: true)).Result);
+            Assert.False((await PreOrder(4, Payment.Pay1, vip: true)).Result);
+            Assert.Equal(2, Server.State.Commerce.Orders(user).Count(o => o.SkuId == 4 && o.Paid));
+        }
+        finally
+        {
+            Server.Commerce.DailyLifelongPlaces = places;
+        }
+    }
+
+    [Theory]
+    [InlineData(Payment.Pay12, Payment.Pay12)]
+    [InlineData(Payment.Pay1, Payment.Pay12)]
+    [InlineData(Payment.Pay7, Payment.Pay1)]
+    public async Task AnOrderMessageIsPaidOnceHoweverManyPaymentsComeAtOnce(Payment first, Payment rest)
+    {
+        Server.State.Commerce.SetCoins(user, 1000);
+        var guardian = NewGuardian();
+        var message = Guid.NewGuid().ToString("D");
+        var replies = await Task.WhenAll(Enumerable.Range(0, 10).Select(i => UnitsPreOrder(70001, i == 0 ? first : rest, 1, guardian, message)));
+
+        // One order takes the message; the others are refused and charge nothing.
+        var won = Assert.Single(replies, r => r.Result);
+        Assert.All(replies.Where(r => !r.Result), r => Assert.Equal(ErrorCode.ErrorWalletSkuError, r.ErrorCode));
+        var order = Assert.Single(Server.State.Commerce.Orders(user), o => o.MessageId == message);
+        var fromCoins = order.Payment == (int)Payment.Pay12;
+        Assert.Equal(1000 - (fromCoins ? 99 : 0), Server.State.Commerce.Wallet(user).Coins);
+        if (order.Payment == (int)Payment.Pay1) Assert.Equal("0", await WechatPays(won.RequestCreatePreOrder.Info));
+        if (order.Payment == (int)Payment.Pay7) Assert.True(Server.Commerce.SettleCodeUrl(JsonNode.Parse(won.RequestCreatePreOrder.Info)!["code_url"]!.GetValue<string>()));
+        Assert.NotNull(Server.State.Guardians.GuardianOrderOf(message));
+
+        // Paid, the message takes no further payment of any kind.
+        var coins = Server.State.Commerce.Wallet(user).Coins;
+        Assert.False((await UnitsPreOrder(70001, Payment.Pay12, 1, guardian, message)).Result);
+        Assert.False((await UnitsPreOrder(70001, Payment.Pay1, 1, guardian, message)).Result);
+        Assert.Equal(coins, Server.State.Commerce.Wallet(user).Coins);
     }
 
     [Fact]
@@ -185,6 +254,35 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
         Assert.True(Server.State.Commerce.Wallet(user).AiEndMs > 0);
         Assert.Equal([(user, ProtoId.AlertFinishBuy)], delivered);
         Assert.Empty(Server.State.Inbox.Alerts(user, pendingOnly: true));
+    }
+
+    [Theory]
+    [InlineData("0", "支付成功")]
+    [InlineData("-2", "支付未完成")]
+    public async Task AQrCodesAddressOpensAPageWhoseConfirmPaysTheOrder(string verdict, string answer)
+    {
+        Server.Providers.WechatPayVerdict = verdict;
+        var reply = await PreOrder(101, Payment.Pay7, vip: false);
+        var codeUrl = JsonNode.Parse(reply.RequestCreatePreOrder.Info)!["code_url"]!.GetValue<string>();
+        var page = await Http.GetStringAsync(codeUrl);
+        Assert.Contains("￥19.90", page, StringComparison.Ordinal);
+        Assert.Contains("<form method=\"post\"><button type=\"submit\">确认支付</button></form>", page, StringComparison.Ordinal);
+        Assert.False((await PayResult(reply.RequestCreatePreOrder.OrderId)).RequestPayResult.PaySuccess);
+
+        // The user confirms on the page, as a browser posts its form.
+        using (var confirmed = await Http.PostAsync(codeUrl, new FormUrlEncodedContent([])))
+            Assert.Contains("<h1>" + answer + "</h1>", await confirmed.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        var paid = verdict == "0";
+        Assert.Equal(paid, (await PayResult(reply.RequestCreatePreOrder.OrderId)).RequestPayResult.PaySuccess);
+        Assert.Equal(paid, Server.State.Commerce.Wallet(user).AiEndMs > 0);
+        Assert.Equal(paid ? 1 : 0, Server.State.Inbox.Alerts(user).Count(a => a.ProtoId == ProtoId.AlertFinishBuy));
+
+        // Afterwards the page offers nothing to pay, and a second confirm settles nothing.
+        var end = Server.State.Commerce.Wallet(user).AiEndMs;
+        Assert.Contains("<h1>无法支付</h1>", await Http.GetStringAsync(codeUrl), StringComparison.Ordinal);
+        using (var again = await Http.PostAsync(codeUrl, new FormUrlEncodedContent([])))
+            Assert.Contains("<h1>无法支付</h1>", await again.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Equal(end, Server.State.Commerce.Wallet(user).AiEndMs);
     }
 
     [Fact]
@@ -323,21 +421,32 @@ public sealed class ShopTests : IClassFixture<StandInFixture>
     }
 
     [Fact]
-    public async Task TheLoginDayRewardGrantsOneCouponPerLoginDayCountUsableOnAMembership()
+    public async Task TheLoginDayRewardGrantsOneCouponOnEachCountTheScriptsRewardUsableOnAMembership()
     {
+        Assert.Equal([1, 3, 7, 15, 30], Server.Commerce.RewardLoginDays.Order());
         var id = Server.State.Accounts.FindOrCreateUser(AccountKey.GuestCode, "reward-" + Guid.NewGuid().ToString("N"));
         var session = Server.State.Accounts.CreateSession(id);
-        Server.State.Accounts.CountLogin(id, "2026-01-01");
-        async Task<int> Claim() => (await Send(new Msg_C2S { ProtoId = ProtoId.RequestCoupon }, session)).RequestCoupon.CouponId;
-        var first = await Claim();
-        Assert.Equal(first, await Claim()); // the same count: the same coupon
-        Server.State.Accounts.CountLogin(id, "2026-01-02");
-        var second = await Claim();
-        Assert.NotEqual(first, second);
+        async Task<int?> Claim()
+        {
+            var reply = await Send(new Msg_C2S { ProtoId = ProtoId.RequestCoupon }, session);
+            return reply.Result ? reply.RequestCoupon.CouponId : null;
+        }
+        Assert.Null(await Claim()); // no login counted yet
+        var coupons = new Dictionary<int, int>();
+        for (var day = 1; day <= 7; day++)
+        {
+            Server.State.Accounts.CountLogin(id, new DateOnly(2026, 1, day).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+            var claimed = await Claim();
+            // Only the user's own count, and only one the reward step names; asking again gives the same coupon.
+            Assert.Equal(day is 1 or 3 or 7, claimed is not null);
+            Assert.Equal(claimed, await Claim());
+            if (claimed is { } c) coupons[day] = c;
+        }
+        Assert.Equal(3, coupons.Values.Distinct().Count());
         var order = await Send(new Msg_C2S
         {
             ProtoId = ProtoId.RequestCreatePreOrder,
-            RequestCreatePreOrder = new RequestCreatePreOrder_C2S { SkuId = 2, Payment = Payment.Pay1, IsVipSku = true, BindCoupon = second.ToString(), Num = 1 },
+            RequestCreatePreOrder = new RequestCreatePreOrder_C2S { SkuId = 2, Payment = Payment.Pay1, IsVipSku = true, BindCoupon = coupons[3].ToString(CultureInfo.InvariantCulture), Num = 1 },
         }, session);
         Assert.True(order.Result);
         Assert.Equal(6800 - Server.Commerce.CouponOffFen, Server.State.Commerce.FindOrder(order.RequestCreatePreOrder.OrderId)!.AmountFen);

@@ -110,6 +110,8 @@ public sealed class ChatFlowEventsTests : IClassFixture<GateStandIn>
     {
         using var s = ChatProfileEventsTests.ProfileScene(standIn);
         UserInfoModel.Instance.data!.loginTotalDays = days;
+        // The server gives the coupon on its own count of the user's login days.
+        for (var day = 1; day <= days; day++) standIn.Server.State.Accounts.CountLogin(long.Parse(UserInfoModel.UserId, System.Globalization.CultureInfo.InvariantCulture), "2026-02-" + day.ToString("D2", System.Globalization.CultureInfo.InvariantCulture));
         ChatEventTests.OpenAtEventStep(s, () => new Nest(19, "3,7,30"));
         Assert.True(s.Until(() => s.Engine.curStepId == 8));
         Assert.Equal(rewarded, Texts(s).Contains(string.Format(LumoAIChartEvent_19.RewardFormat, days)));

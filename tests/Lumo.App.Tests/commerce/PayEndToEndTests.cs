@@ -116,11 +116,18 @@ public sealed class PayEndToEndTests : IClassFixture<GateStandIn>, IDisposable
         var order = Assert.Single(Server.State.Commerce.Orders(user));
         Assert.Equal((CommerceStore.OrderOpen, 3000L), (order.State, order.AmountFen));
 
-        Assert.True(Server.Commerce.SettleCodeUrl(Server.Commerce.CodeUrl(order)));
+        // Another phone opens the code's address and confirms on the simulated WeChat's page.
+        var (shown, answered) = ConfirmOnPage(Server.Commerce.CodeUrl(order));
+        Assert.Contains("确认支付", shown, StringComparison.Ordinal);
+        Assert.Contains("支付成功", answered, StringComparison.Ordinal);
         scene.StepSeconds(3);
         Assert.Empty(bought);
         Assert.Equal(300, Server.State.Commerce.Wallet(user).Coins);
         Assert.Equal(ProtoId.AlertFinishBuySku, Assert.Single(Server.State.Inbox.Alerts(user, pendingOnly: true)).ProtoId);
+        RequestPayResult_S2C? answer = null;
+        PayManager.RequestPayResult(order.OrderId, r => answer = r, null);
+        Assert.True(scene.Host.RunUntilSettled(() => answer is not null, 200));
+        Assert.True(answer!.PaySuccess);
 
         scene.Click(page.qrPanel!.btnClose!);
         scene.StepSeconds(0.5);
@@ -129,6 +136,15 @@ public sealed class PayEndToEndTests : IClassFixture<GateStandIn>, IDisposable
         Assert.Null(NodeManager.GetNode<PayNode>());
         Assert.Empty(bought);
     }
+
+    /// <summary>What the code's page shows, and its answer to the confirm button's form post (the host does not step meanwhile).</summary>
+    private static (string page, string answer) ConfirmOnPage(string codeUrl) => Task.Run(async () =>
+    {
+        using var http = new HttpClient();
+        var page = await http.GetStringAsync(codeUrl);
+        using var confirmed = await http.PostAsync(codeUrl, new FormUrlEncodedContent([]));
+        return (page, await confirmed.Content.ReadAsStringAsync());
+    }).GetAwaiter().GetResult();
 
     [Fact]
     public void ADoubleTapOnQrPayMakesOneOrder()

@@ -155,6 +155,21 @@ public sealed class OrderSheetTests : IClassFixture<GateStandIn>
         Assert.True(sheet.IsClosing || !sheet.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(12)]
+    public void TheLiveOptionShowsTheGuardiansOwnPriceTheCallIsChargedAt(int price)
+    {
+        using var s = new HubScene(standIn);
+        using var grd = new HubPeer(standIn, guardian: true);
+        standIn.Server.State.Guardians.SetGuardianChat(grd.UserId, price, [GuardianServiceParentTypeEnum.GsptVoice]);
+        s.Open(grd);
+        var sheet = Sheet(s);
+        Pick(sheet, "live");
+        // One price on the sheet, the call's clock and the server's meter.
+        Assert.Equal((price + " /", price, price), (sheet.texOneCoinnum!.text, s.Hub.voiceUnitPrice, standIn.Server.State.Guardians.VoiceUnitPriceOf(grd.UserId)));
+    }
+
     [Fact]
     public void CoinsForUnderFiveMinutesOpenTheRechargePageAndThePromptOpensTheSheet()
     {

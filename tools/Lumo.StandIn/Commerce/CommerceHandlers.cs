@@ -43,9 +43,6 @@ internal static partial class CommerceHandlers
         if (product.Type is SKUType.ChatTextUnit or SKUType.ChatVoiceUnit && !GuardianUnits.MayBuy(server, request, user))
             return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletSkuError);
         var now = shop.NowMs();
-        // The day's lifelong places: none left, no new order.
-        if (product.IsLifelong && server.State.Commerce.LifelongSoldOn(CommerceStore.LedgerDayOf(now), shop.Products) >= shop.DailyLifelongPlaces)
-            return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletSkuError);
         long couponId = 0, offFen = 0;
         if (long.TryParse(request.BindCoupon, NumberStyles.Integer, CultureInfo.InvariantCulture, out var asked) && asked > 0)
         {
@@ -56,6 +53,9 @@ internal static partial class CommerceHandlers
         var amount = Math.Max(1, product.PriceFen * num - offFen);
         var order = new NewOrder(user, product.ItemId, (int)product.Type, (int)request.Payment, amount, num, couponId,
             request.BindGuardianId, request.BindMessageId ?? "");
+        // Units pay one order message once; a lifelong membership takes one of the day's places, which an open order holds.
+        var holds = new OrderHolds(product.Type is SKUType.ChatTextUnit or SKUType.ChatVoiceUnit,
+            product.IsLifelong ? LifelongSkus(shop) : null, shop.DailyLifelongPlaces);
 
         CommerceOrder created;
         string info;
@@ -74,8 +74,9 @@ internal static partial class CommerceHandlers
             else
             {
                 var coins = (amount * StandInCommerce.CoinsPerYuan + 99) / 100;
-                if (server.State.Commerce.PayFromCoins(order, coins, product.Name, shop.Products, now) is not { } paid)
-                    return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletGoldNotEnough);
+                // Refused with the balance enough: its message, place or coupon is taken; nothing was charged.
+                if (server.State.Commerce.PayFromCoins(order, coins, product.Name, shop.Products, now, holds) is not { } paid)
+                    return GateReplies.Failure(r.Id, server.State.Commerce.Wallet(user).Coins < coins ? ErrorCode.ErrorWalletGoldNotEnough : ErrorCode.ErrorWalletSkuError);
                 created = paid.order;
                 GuardianUnits.Bind(server, paid.order);
                 shop.Announce(paid.order, paid.wallet);
@@ -85,7 +86,7 @@ internal static partial class CommerceHandlers
         else
         {
             // A coupon another open order holds is refused here too.
-            if (server.State.Commerce.CreateOrder(order, now) is not { } open) return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletSkuError);
+            if (server.State.Commerce.CreateOrder(order, now, holds) is not { } open) return GateReplies.Failure(r.Id, ErrorCode.ErrorWalletSkuError);
             created = open;
             info = request.Payment switch
             {
@@ -151,7 +152,7 @@ internal static partial class CommerceHandlers
         var shop = server.Commerce;
         var now = shop.NowMs();
         var coupon = request.SkuType == SKUType.Vip ? server.State.Commerce.UsableCoupon(r.UserId!.Value, null, now) : null;
-        var soldToday = server.State.Commerce.LifelongSoldOn(CommerceStore.LedgerDayOf(now), shop.Products);
+        var soldToday = server.State.Commerce.PlacesTakenOn(now, LifelongSkus(shop));
         var list = new RequestSKUList_S2C { EndTime = coupon?.endMs ?? 0 };
         foreach (var p in DisplayOrder(shop.Products.All.Where(p => p.Type == request.SkuType)))
         {
@@ -174,6 +175,8 @@ internal static partial class CommerceHandlers
         return reply;
     }
 
+    private static int[] LifelongSkus(StandInCommerce shop) => shop.Products.All.Where(p => p.IsLifelong).Select(p => p.ItemId).ToArray();
+
     /// <summary>The offers as the shop shows them: the longest membership first, the lifelong one last.</summary>
     private static IEnumerable<StandInProduct> DisplayOrder(IEnumerable<StandInProduct> products) =>
         products.OrderBy(p => p.IsLifelong).ThenByDescending(p => p.IsVip ? p.Days : 0).ThenBy(p => p.ItemId);
@@ -182,8 +185,10 @@ internal static partial class CommerceHandlers
     {
         var shop = server.Commerce;
         var user = r.UserId!.Value;
-        // One reward per login-day count: asking again on the same count gives the same coupon.
+        // One reward per login-day count the scripts reward, on the user's own count as the server keeps it:
+        // asking again on the same count gives the same coupon; any other count gives none.
         var days = server.State.Accounts.FindUser(user)?.LoginDays ?? 0;
+        if (!shop.RewardLoginDays.Contains(days)) return GateReplies.Failure(r.Id, ErrorCode.ErrorParamError);
         var id = server.State.Commerce.RewardCoupon(user, days, shop.CouponOffFen, shop.NowMs() + shop.CouponLifetimeMs, shop.NowMs());
         var reply = GateReplies.Success(r.Id);
         reply.RequestCoupon = new RequestCoupon_S2C { CouponId = (int)id };

@@ -35,6 +35,27 @@ public sealed class StandInCommerce
     public long CouponOffFen { get; set; } = 1000;
     public long CouponLifetimeMs { get; set; } = 7 * CommerceStore.DayMs;
 
+    /// <summary>The login-day counts that give a reward coupon: those the scripts' reward steps (event 19) name.</summary>
+    public IReadOnlySet<int> RewardLoginDays { get; set; } = ScriptRewardDays();
+
+    private static HashSet<int> ScriptRewardDays()
+    {
+        var days = new HashSet<int>();
+        var assembly = typeof(StandInCommerce).Assembly;
+        foreach (var name in assembly.GetManifestResourceNames().Where(n => n.StartsWith("Lumo.StandIn.Scripts.", StringComparison.Ordinal)))
+        {
+            using var stream = assembly.GetManifestResourceStream(name)!;
+            if (System.Text.Json.Nodes.JsonNode.Parse(stream) is not System.Text.Json.Nodes.JsonArray steps) continue;
+            foreach (var step in steps.OfType<System.Text.Json.Nodes.JsonObject>())
+            {
+                if (step["EventId"]?.ToString() != "19") continue;
+                foreach (var entry in (step["ResultDes"]?.ToString() ?? "").Split(','))
+                    if (int.TryParse(entry.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var count) && count > 0) days.Add(count);
+            }
+        }
+        return days;
+    }
+
     /// <summary>The WeChat merchant's app id written into the payment string.</summary>
     public string WechatAppId { get; set; } = "wx-standin-merchant";
 

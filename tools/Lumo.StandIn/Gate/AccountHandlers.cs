@@ -226,7 +226,7 @@ internal static class AccountHandlers
         };
     }
 
-    // The membership is the wallet's, whatever bought or granted it.
+    // The membership and the coins are the wallet's, whatever bought, granted or spent them.
     private static UserOtherInfo Other(StandInServer server, StandInUser u) => Other(u, server.State.Commerce.Wallet(u.Id), server.Days.NowMs);
 
     private static UserOtherInfo Other(StandInUser u, CommerceWallet w, long nowMs) => new()
@@ -240,7 +240,7 @@ internal static class AccountHandlers
         SumDays = u.LoginDays,
         Guardian = u.Guardian,
         GuardianStatus = u.GuardianStatus,
-        AppCoin = u.AppCoin,
+        AppCoin = (int)Math.Min(int.MaxValue, w.Coins),
     };
 
     private static GuardianInfo Guardian(StandInUser u) => new()

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Protocol;
 
@@ -5,18 +6,24 @@ namespace Lumo.StandIn;
 
 // The server's side of voice calls: who may get a room's token, the invitation the caller's join sends,
 // the room's end on either side's word, and the live call's coins: the guardian's price at each
-// minute's start from the guardian's join, the room ended 3 s after the last paid minute (or after a
-// voice-unit service's end). Time is the feature clock tests advance.
+// minute's start from the guardian's join, counted only while both are connected, the room ended 3 s
+// after the last paid minute (or after a voice-unit service's end). A live call's room its members left
+// ends once they have stayed away past a short grace for a reconnect. Time is the feature clock tests advance.
 public sealed partial class ImRelay
 {
     public const int MinLiveMinutes = 5;
     public const long EndGraceMs = 3000;
+    /// <summary>How long a live call's room waits for a dropped member to come back before it ends.</summary>
+    public const long ReconnectGraceMs = 15_000;
     public const string InviteTitle = "语音通话邀请";
     public const string InviteText = "邀请你进行语音通话";
     public const string LiveCoinMark = "实时语音通话";
 
     private Timer? meter;
     private readonly object meterGate = new();
+
+    // Since when each open live room has lacked a member it needs (the caller while ringing, both once joined).
+    private readonly ConcurrentDictionary<string, long> apartSince = new(StringComparer.Ordinal);
 
     private long Now => server.Days.NowMs;
 
@@ -81,13 +88,60 @@ public sealed partial class ImRelay
         }
         else if (known is { State: VoiceRoomStore.RoomRinging } && (long)uid == known.CalleeId && state.VoiceRooms.JoinVoiceRoom(room, now) && known.Type == 1)
             Meter();
+        else if (known is { State: VoiceRoomStore.RoomBoth, Type: 1 } && Together(known))
+            Reunited(known, now);
         StartMeter();
+    }
+
+    /// <summary>Raised when a member's voice connection has left its room (tests wait for it).</summary>
+    public event Action<string, ulong>? RtcMemberLeft;
+
+    /// <summary>A member's voice connection left: a live call's room notes when it began to lack a member.</summary>
+    private void Left(string room, ulong uid)
+    {
+        if (server.State.VoiceRooms.VoiceRoom(room) is { State: not VoiceRoomStore.RoomEnded, Type: 1 } r && !Present(r)) apartSince.TryAdd(room, Now);
+        RtcMemberLeft?.Invoke(room, uid);
+    }
+
+    private bool In(string room, long uid) => rooms.TryGetValue(room, out var members) && members.ContainsKey((ulong)uid);
+
+    private bool Together(VoiceRoomRow r) => In(r.Name, r.CallerId) && In(r.Name, r.CalleeId);
+
+    // A ringing room needs its caller; a joined one both.
+    private bool Present(VoiceRoomRow r) => r.State == VoiceRoomStore.RoomRinging ? In(r.Name, r.CallerId) : Together(r);
+
+    /// <summary>Both are back within the grace: the minutes go on from where they stopped, the time apart (since the join) unpaid.</summary>
+    private VoiceRoomRow Reunited(VoiceRoomRow r, long now)
+    {
+        if (!apartSince.TryRemove(r.Name, out var since) || r.State != VoiceRoomStore.RoomBoth) return r;
+        var apart = Math.Max(0, now - Math.Max(since, r.JoinedMs));
+        server.State.VoiceRooms.ShiftJoined(r.Name, apart);
+        return r with { JoinedMs = r.JoinedMs + apart };
+    }
+
+    /// <summary>Ends a room whose members stayed away past the grace; the reason names who left (both: a time-out; a ringing room's caller).</summary>
+    private bool EndDeserted(ref VoiceRoomRow r, long now)
+    {
+        if (Present(r))
+        {
+            r = Reunited(r, now);
+            return false;
+        }
+        // First seen apart here (a server that restarted with the room open): the grace starts now.
+        if (now - apartSince.GetOrAdd(r.Name, now) < ReconnectGraceMs) return true;
+        var (caller, callee) = (In(r.Name, r.CallerId), In(r.Name, r.CalleeId));
+        var reason = r.State == VoiceRoomStore.RoomRinging ? IMVoiceRoomFinishTypeEnum.ImvrfUnConnectFromCreator
+            : !caller && !callee ? IMVoiceRoomFinishTypeEnum.ImvrfUnConnectTimeOut
+            : !caller ? IMVoiceRoomFinishTypeEnum.ImvrfUnConnectFromCreator : IMVoiceRoomFinishTypeEnum.ImvrfUnConnectFromTo;
+        EndRoom(r.Name, (int)reason, r.CallerId, r.CalleeId);
+        return true;
     }
 
     /// <summary>Ends a room: its media closes and each side named hears why.</summary>
     public bool EndRoom(string room, int reason, params long[] tell)
     {
         if (!server.State.VoiceRooms.EndVoiceRoom(room, reason)) return false;
+        apartSince.TryRemove(room, out _);
         // A live call's service ends with its room.
         server.State.Guardians.FinishLiveService(room);
         if (rooms.TryRemove(room, out var members))
@@ -105,23 +159,30 @@ public sealed partial class ImRelay
     /// <summary>Starts the 20 ms metering timer; the first join into a room starts it.</summary>
     public void StartMeter()
     {
-        lock (meterGate) meter ??= new Timer(_ => Meter(), null, 20, 20);
+        lock (meterGate) meter ??= new Timer(_ => Meter(wait: false), null, 20, 20);
     }
 
     /// <summary>
-    /// Charges each connected live room's minutes due and ends the rooms whose paid time is over. A timer
-    /// runs it every 20 ms; tests that step the clock faster run it themselves.
+    /// Charges each connected live room's minutes due and ends the rooms whose paid time is over or whose
+    /// members stayed away. A timer runs it every 20 ms; tests that step the clock faster run it themselves
+    /// (and wait for a pass of the timer's under way).
     /// </summary>
-    public void Meter()
+    public void Meter() => Meter(wait: true);
+
+    private void Meter(bool wait)
     {
-        if (!Monitor.TryEnter(meterGate)) return;
+        if (wait) Monitor.Enter(meterGate);
+        else if (!Monitor.TryEnter(meterGate)) return;
         try
         {
             var state = server.State;
             var now = Now;
-            foreach (var r in state.VoiceRooms.OpenVoiceRooms())
+            foreach (var open in state.VoiceRooms.OpenVoiceRooms())
             {
-                if (r.State != VoiceRoomStore.RoomBoth) continue;
+                var r = open;
+                // Nobody pays for a live room its members left, and one they stay away from ends. A voice-unit
+                // call's room stays for a redial within its paid time, and ends with it.
+                if ((r.Type == 1 && EndDeserted(ref r, now)) || r.State != VoiceRoomStore.RoomBoth) continue;
                 if (r.Type == 1)
                 {
                     var due = (int)((now - r.JoinedMs) / 60_000) + 1;

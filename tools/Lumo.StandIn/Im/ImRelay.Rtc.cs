@@ -42,6 +42,9 @@ public sealed partial class ImRelay
         return answer;
     }
 
+    /// <summary>Test hook: a voice token for the room and uid, good for a minute.</summary>
+    public string RtcTokenFor(string room, ulong uid) => IssueRtcToken(room, uid, Clock() + RtcTokenLifeMs);
+
     internal string IssueRtcToken(string room, ulong uid, long expiresMs)
     {
         var payload = Encoding.UTF8.GetBytes(room + "|" + uid.ToString(System.Globalization.CultureInfo.InvariantCulture) + "|" + Num(expiresMs));
@@ -122,7 +125,8 @@ public sealed partial class ImRelay
             if (room is not null && rooms.TryGetValue(room, out var members) && members.TryRemove(new KeyValuePair<ulong, Connection>(uid, conn)))
             {
                 foreach (var (_, c) in members) await c.SendAsync(new ImFrame { Kind = ImKind.RtcUserLeft, Uid = uid }).ConfigureAwait(false);
-                if (members.IsEmpty) rooms.TryRemove(room, out _);
+                if (members.IsEmpty) rooms.TryRemove(new KeyValuePair<string, ConcurrentDictionary<ulong, Connection>>(room, members));
+                Left(room, uid);
             }
             await conn.FinishAsync().ConfigureAwait(false);
             try

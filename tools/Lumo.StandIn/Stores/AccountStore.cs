@@ -10,8 +10,8 @@ namespace Lumo.StandIn;
 /// <summary>How a login names its user.</summary>
 public enum AccountKey { GuestCode, Phone, Wechat, QQ, Apple }
 
-/// <summary>One account as the server keeps it: the public profile and the account state.</summary>
-public sealed record StandInUser(long Id, SimpleUserInfo Profile, int AppCoin, bool Guardian,
+/// <summary>One account as the server keeps it: the public profile and the account state (coins and membership are the wallet's).</summary>
+public sealed record StandInUser(long Id, SimpleUserInfo Profile, bool Guardian,
     GuardianStatusEnum GuardianStatus, string Phone, string LastDevice, int LoginDays, bool Guest);
 
 /// <summary>A device report or page track the server received.</summary>
@@ -85,14 +85,14 @@ public sealed class AccountStore(StandInDb db)
         using var connection = db.Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
-            SELECT profile, app_coin, guardian, guardian_status, coalesce(phone, '') AS phone, last_device, login_days,
+            SELECT profile, guardian, guardian_status, coalesce(phone, '') AS phone, last_device, login_days,
                    guest_code_hash IS NOT NULL AS guest
             FROM users WHERE id = $id;
             """;
         command.Parameters.AddWithValue("$id", id);
         using var r = command.ExecuteReader();
         if (!r.Read()) return null;
-        return new StandInUser(id, SimpleUserInfo.Parser.ParseFrom((byte[])r["profile"]), r.Int("app_coin"), r.Flag("guardian"),
+        return new StandInUser(id, SimpleUserInfo.Parser.ParseFrom((byte[])r["profile"]), r.Flag("guardian"),
             (GuardianStatusEnum)r.Int("guardian_status"), r.Text("phone"), r.Text("last_device"), r.Int("login_days"), r.Flag("guest"));
     }
 
@@ -120,13 +120,12 @@ public sealed class AccountStore(StandInDb db)
         command.ExecuteNonQuery();
     }
 
-    /// <summary>Account state a test sets: coins, the guardian identity and its application state (a membership is the wallet's).</summary>
-    public void SetAccount(long id, int appCoin = 0, bool guardian = false, GuardianStatusEnum status = GuardianStatusEnum.GsNormal)
+    /// <summary>Account state a test sets: the guardian identity and its application state (coins and a membership are the wallet's).</summary>
+    public void SetAccount(long id, bool guardian = false, GuardianStatusEnum status = GuardianStatusEnum.GsNormal)
     {
         using var connection = db.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "UPDATE users SET app_coin = $coin, guardian = $g, guardian_status = $s WHERE id = $id;";
-        command.Parameters.AddWithValue("$coin", appCoin);
+        command.CommandText = "UPDATE users SET guardian = $g, guardian_status = $s WHERE id = $id;";
         command.Parameters.AddWithValue("$g", guardian ? 1 : 0);
         command.Parameters.AddWithValue("$s", (int)status);
         command.Parameters.AddWithValue("$id", id);

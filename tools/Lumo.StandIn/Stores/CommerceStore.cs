@@ -17,6 +17,13 @@ public sealed record CommerceOrder(long Id, string OrderId, long UserId, int Sku
 /// <summary>A new order as the gate took it; the amount is the server's own.</summary>
 public sealed record NewOrder(long UserId, int SkuId, int SkuType, int Payment, long AmountFen, int Num, long CouponId, long GuardianId, string MessageId);
 
+/// <summary>
+/// What a new order takes hold of besides its coupon: the order message it pays (one open or paid order a message),
+/// and a place of a product sold in daily places (<paramref name="PlaceSkus"/>, at most <paramref name="Places"/> open
+/// or paid orders made on a day of the server's zone).
+/// </summary>
+public sealed record OrderHolds(bool Message, IReadOnlyCollection<int>? PlaceSkus = null, int Places = 0);
+
 /// <summary>One redeem code.</summary>
 public sealed record CommerceCdk(string Cdk, int CdkType, string Parameter, int SkuId, long? UsedBy);
 
@@ -107,12 +114,12 @@ public sealed class CommerceStore(StandInDb db)
     /// Records an open order and answers it; its order id and payment reference are random. Null when its coupon
     /// is used or held by another open order (checked in the same write transaction, so two orders never share one).
     /// </summary>
-    public CommerceOrder? CreateOrder(NewOrder order, long nowMs)
+    public CommerceOrder? CreateOrder(NewOrder order, long nowMs, OrderHolds? holds = null)
     {
         using var connection = db.Open();
         using var tx = connection.BeginTransaction(deferred: false);
         ExpireOpenOrders(connection, tx, nowMs);
-        if (!CouponFree(connection, tx, order.CouponId)) return null;
+        if (!CouponFree(connection, tx, order.CouponId) || !HoldsFree(connection, tx, order, holds, nowMs)) return null;
         var created = InsertOrder(connection, tx, order, OrderOpen, nowMs);
         tx.Commit();
         return created;
@@ -121,6 +128,27 @@ public sealed class CommerceStore(StandInDb db)
     // No coupon, or one still unused that no open order holds; asked inside the write transaction that takes it.
     private static bool CouponFree(SqliteConnection connection, SqliteTransaction tx, long couponId) =>
         couponId <= 0 || StandInDb.Scalar(connection, tx, $"SELECT 1 FROM commerce_coupons WHERE id = $id AND used = 0 AND {CouponNotHeld};", ("$id", couponId)) is not null;
+
+    // The order's message and place are free, asked inside the write transaction that takes them.
+    private static bool HoldsFree(SqliteConnection connection, SqliteTransaction tx, NewOrder order, OrderHolds? holds, long nowMs)
+    {
+        if (holds is null) return true;
+        if (holds.Message && (order.MessageId.Length == 0
+            || StandInDb.Scalar(connection, tx, "SELECT 1 FROM commerce_orders WHERE message_id = $m AND state IN ($open, $paid) LIMIT 1;",
+                ("$m", order.MessageId), ("$open", OrderOpen), ("$paid", OrderPaid)) is not null))
+            return false;
+        return holds.PlaceSkus is not { Count: > 0 } skus || PlacesTaken(connection, tx, skus, nowMs) < holds.Places;
+    }
+
+    // Open or paid orders of the products made on the day of the time given.
+    private static int PlacesTaken(SqliteConnection connection, SqliteTransaction tx, IReadOnlyCollection<int> skus, long nowMs)
+    {
+        var zone = (long)LedgerZone.TotalMilliseconds;
+        var start = (nowMs + zone) / DayMs * DayMs - zone;
+        var list = string.Join(",", skus.Select(k => k.ToString(CultureInfo.InvariantCulture)));
+        return (int)(long)StandInDb.Scalar(connection, tx, $"SELECT COUNT(*) FROM commerce_orders WHERE sku_id IN ({list}) AND state IN ($open, $paid) AND created_ms >= $from AND created_ms < $to;",
+            ("$open", OrderOpen), ("$paid", OrderPaid), ("$from", start), ("$to", start + DayMs))!;
+    }
 
     private static CommerceOrder InsertOrder(SqliteConnection connection, SqliteTransaction tx, NewOrder o, string state, long nowMs)
     {
@@ -243,12 +271,13 @@ public sealed class CommerceStore(StandInDb db)
     /// An order paid from the coin balance at once (its amount in coins): the order and the grant, or null
     /// with nothing changed when the balance is short or its coupon is no longer free.
     /// </summary>
-    public (CommerceOrder order, CommerceWallet wallet)? PayFromCoins(NewOrder o, long coins, string mark, StandInProducts products, long nowMs)
+    public (CommerceOrder order, CommerceWallet wallet)? PayFromCoins(NewOrder o, long coins, string mark, StandInProducts products, long nowMs, OrderHolds? holds = null)
     {
         using var connection = db.Open();
         using var tx = connection.BeginTransaction(deferred: false);
+        ExpireOpenOrders(connection, tx, nowMs);
         var wallet = Wallet(connection, tx, o.UserId);
-        if (wallet.Coins < coins || !CouponFree(connection, tx, o.CouponId)) return null;
+        if (wallet.Coins < coins || !CouponFree(connection, tx, o.CouponId) || !HoldsFree(connection, tx, o, holds, nowMs)) return null;
         var after = wallet with { Coins = wallet.Coins - coins };
         SaveWallet(connection, tx, after);
         AddLedger(connection, tx, o.UserId, mark, nowMs, "-" + coins.ToString(CultureInfo.InvariantCulture), after.Coins);
@@ -456,20 +485,16 @@ public sealed class CommerceStore(StandInDb db)
     public static string LedgerDayOf(long ms) =>
         DateTimeOffset.FromUnixTimeMilliseconds(ms).ToOffset(LedgerZone).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
-    /// <summary>Lifelong memberships paid on a day.</summary>
-    public int LifelongSoldOn(string day, StandInProducts products)
+    /// <summary>The places of the products taken on the day of the time given: by its open (still in their payment window) and paid orders made that day.</summary>
+    public int PlacesTakenOn(long nowMs, IReadOnlyCollection<int> skus)
     {
-        var lifelong = products.All.Where(p => p.IsLifelong).Select(p => p.ItemId).ToHashSet();
-        if (lifelong.Count == 0) return 0;
+        if (skus.Count == 0) return 0;
         using var connection = db.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT sku_id, settled_ms FROM commerce_orders WHERE state = $paid;";
-        command.Parameters.AddWithValue("$paid", OrderPaid);
-        using var reader = command.ExecuteReader();
-        var count = 0;
-        while (reader.Read())
-            if (lifelong.Contains(reader.Int("sku_id")) && LedgerDayOf(reader.Long("settled_ms")) == day) count++;
-        return count;
+        using var tx = connection.BeginTransaction(deferred: false);
+        ExpireOpenOrders(connection, tx, nowMs);
+        var taken = PlacesTaken(connection, tx, skus, nowMs);
+        tx.Commit();
+        return taken;
     }
 
     /// <summary>Takes coins from a balance with a ledger row; nothing when it is short.</summary>
@@ -486,10 +511,13 @@ public sealed class CommerceStore(StandInDb db)
         return true;
     }
 
+    /// <summary>The user a redeem code names once its user's account was deleted: the code stays used.</summary>
+    public const long DeletedUser = 0;
+
     /// <summary>Deletes what this store keeps of a user, inside the account deletion's transaction.</summary>
     internal static void Forget(SqliteConnection connection, SqliteTransaction tx, long userId) =>
         StandInDb.Execute(connection, tx, """
-            UPDATE commerce_cdks SET used_by = NULL WHERE used_by = $id;
+            UPDATE commerce_cdks SET used_by = 0 WHERE used_by = $id;
             DELETE FROM commerce_wallets WHERE user_id = $id;
             DELETE FROM commerce_orders WHERE user_id = $id;
             DELETE FROM commerce_coupons WHERE user_id = $id;

@@ -37,6 +37,10 @@ public sealed class VoiceRoomStore(StandInDb db)
     public bool EndVoiceRoom(string name, int reason) =>
         db.Execute("UPDATE voice_rooms SET state = 2, reason = $r WHERE room_name = $n AND state <> 2;", ("$n", name), ("$r", reason)) > 0;
 
+    /// <summary>Moves a joined room's start on by the time its members were apart, which its minutes do not count.</summary>
+    public void ShiftJoined(string name, long ms) =>
+        db.Execute("UPDATE voice_rooms SET joined_ms = joined_ms + $d WHERE room_name = $n AND state = 1;", ("$n", name), ("$d", Math.Max(0, ms)));
+
     public void SetPaidMinutes(string name, int minutes) =>
         db.Execute("UPDATE voice_rooms SET paid_minutes = $m WHERE room_name = $n;", ("$n", name), ("$m", minutes));
 

@@ -145,7 +145,8 @@ public sealed class ChatOrderWindow : SecondaryWindow
         if (!on) return;
         nowskuid = timecallDataId;
         if (texStandrad) texStandrad!.text = "资费标准";
-        if (texOneCoinnum) texOneCoinnum!.text = SKUManager.Instance.GetSKUPrice(timecallDataId).ToString(CultureInfo.InvariantCulture) + " /";
+        // The guardian's own price from the chat info: what the server charges each minute and the call counts with.
+        if (texOneCoinnum) texOneCoinnum!.text = Hub.voiceUnitPrice.ToString(CultureInfo.InvariantCulture) + " /";
         if (texMoneyTitle) texMoneyTitle!.text = "余额：";
         if (texCoinnum) texCoinnum!.text = UserInfoModel.LumoCoin.ToString(CultureInfo.InvariantCulture);
         if (texSure) texSure!.text = "立即通话";
