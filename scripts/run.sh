@@ -46,15 +46,8 @@ app_args=()
 if [ "$with_standin" = 1 ]; then
   state="${XDG_DATA_HOME:-$HOME/.local/share}/lumo-standin"
   mkdir -p "$state/content" "$state/data"
-  # The catalogue's videos: 320×568 clips made here (never committed), each frame's colour its index, a 1 kHz tone.
-  library="$state/content/lumo/Assets/Movie/VideoLibrary"
-  mkdir -p "$library"
-  for id in $(sed -n 's/.*"Id": *\([0-9]*\).*/\1/p' assets/app/CommonResources/Config/VideoConfig/VideoConfig.json | sort -u); do
-    [ -f "$library/$id.mp4" ] && continue
-    ffmpeg -nostdin -y -loglevel error -f lavfi -i "color=c=black:s=320x568:r=30:d=2,format=rgb24,geq=r='min(N*4\,255)':g='max(255-N*4\,0)':b='128'" \
-      -f lavfi -i "sine=frequency=1000:sample_rate=48000:duration=2" -frames:v 60 -c:v libx264 -preset ultrafast -crf 12 \
-      -pix_fmt yuv420p -g 15 -movflags +faststart -c:a aac "$library/$id.mp4" || echo "No clip for video $id (ffmpeg failed)" >&2
-  done
+  # The long media (videos, the introduction clip, meditations, music, FM), made once per content folder.
+  bash scripts/media.sh "$state/content"
   # The speech service takes the credentials the app ships with.
   setting() { sed -n "s/^ *\"$1\": *\"\(.*\)\",\{0,1\}$/\1/p" assets/packaged/settings.json; }
   # A headless program's clock starts at its fixed instant (its --help): the server's clocks start there too,

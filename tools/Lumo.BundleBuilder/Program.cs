@@ -1,10 +1,11 @@
 namespace Lumo.BundleBuilder;
 
-/// <summary>Lumo.BundleBuilder &lt;sourcesDir&gt; &lt;outDir&gt; [--version V] [--app &lt;app assembly&gt;]...</summary>
+/// <summary>Lumo.BundleBuilder &lt;sourcesDir&gt; &lt;outDir&gt; [--version V] [--app &lt;app assembly&gt;]..., or --pictures &lt;svgDir&gt; &lt;outDir&gt;</summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args is ["--pictures", var svgDir, var picturesOut]) return PictureFiles.Run(svgDir, picturesOut);
         var positional = new List<string>();
         var apps = new List<string>();
         var version = "1.0.0";
@@ -44,7 +45,7 @@ internal static class Program
 
     private static int Usage(int code)
     {
-        (code == 0 ? Console.Out : Console.Error).WriteLine("usage: Lumo.BundleBuilder <sourcesDir> <outDir> [--version V] [--app <app assembly path>]...");
+        (code == 0 ? Console.Out : Console.Error).WriteLine("usage: Lumo.BundleBuilder <sourcesDir> <outDir> [--version V] [--app <app assembly path>]...\n       Lumo.BundleBuilder --pictures <svgDir> <outDir>");
         return code;
     }
 }

@@ -97,8 +97,16 @@ internal sealed class MusicScene : IDisposable
     private static void Seed<T>(AudioCatalogManager<T> m, int id) where T : SingleAudioItemData, new()
     {
         var v = m.GetHotDownDataForId(id);
-        File.WriteAllBytes(UrlConfig.SpriteFolderPath + MiscUtils.CacheFileName(m.GetBgUrlForId(id), v.bg), Picture(id, 270, 480));
-        File.WriteAllBytes(UrlConfig.SpriteFolderPath + MiscUtils.CacheFileName(m.GetDisplayUrlForId(id), v.display), Picture(id, 200, 200));
+        File.WriteAllBytes(UrlConfig.SpriteFolderPath + MiscUtils.CacheFileName(m.GetBgUrlForId(id), v.bg), Picture(id, 270, 480, m.GetBgUrlForId(id)));
+        File.WriteAllBytes(UrlConfig.SpriteFolderPath + MiscUtils.CacheFileName(m.GetDisplayUrlForId(id), v.display), Picture(id, 200, 200, m.GetDisplayUrlForId(id)));
+    }
+
+    /// <summary>The stand-in seed's picture for a content address, as a user is served it; else a gradient of the item's hue.</summary>
+    public static byte[] Picture(int id, int w, int h, string url)
+    {
+        var at = url.IndexOf("lumo/Assets/", StringComparison.Ordinal);
+        var seed = at < 0 ? "" : Path.Combine(AppContext.BaseDirectory, "Seed", url[at..].Split('?')[0]);
+        return File.Exists(seed) ? File.ReadAllBytes(seed) : Picture(id, w, h);
     }
 
     /// <summary>A soft two-colour gradient of the item's own hue.</summary>

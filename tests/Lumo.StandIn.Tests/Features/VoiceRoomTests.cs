@@ -289,7 +289,7 @@ public sealed class VoiceRoomTests : IClassFixture<StandInFixture>
         Assert.Equal(3, server.State.Guardians.GuardianListings().Count);
         var first = server.State.Guardians.GuardianListingOf(9_100_001)!;
         Assert.Equal(("2,3,5", 3, "lumo/Assets/Guardian/Voice/1.mp3"), (first.Tags, first.Level, first.VoiceUrl));
-        Assert.Equal(("安然", "lumo/Assets/Music/Display/301.jpg", 9_100_001L), (server.State.Im.FindImProfile(9_100_001)!.Nick, server.State.Im.FindImProfile(9_100_001)!.Icon, server.State.Im.FindImProfile(9_100_001)!.GuardianId));
+        Assert.Equal(("安然", "lumo/Assets/Guardian/Avatar/1.jpg", 9_100_001L), (server.State.Im.FindImProfile(9_100_001)!.Nick, server.State.Im.FindImProfile(9_100_001)!.Icon, server.State.Im.FindImProfile(9_100_001)!.GuardianId));
         Assert.True(server.State.Worries.MemberProfileOf(9_100_001).Guardian);
         // One record per guardian: the listing's figures are the rated services the page counts, and the page reads as a profile.
         foreach (var (listing, _) in server.State.Guardians.GuardianListings())
@@ -300,6 +300,8 @@ public sealed class VoiceRoomTests : IClassFixture<StandInFixture>
             var page = server.State.Guardians.GuardianPageOf(listing.GuardianId)!;
             Assert.True(page.Birthday > 0 && page.City.Length > 0 && page.Constellation.Length > 0 && page.Introduce.Length > 20 && page.VoiceTime > 0);
             Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "Seed", listing.VoiceUrl)), listing.VoiceUrl);
+            var icon = server.State.Im.FindImProfile(listing.GuardianId)!.Icon;
+            Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "Seed", icon)), icon);
         }
         // Stored paths go out whole.
         Assert.Equal(server.PublicBaseUrl + "lumo/Assets/Guardian/Voice/1.mp3", server.Whole(first.VoiceUrl));

@@ -231,7 +231,7 @@ public sealed class GuardianStore(StandInDb db, StandInState state)
             state.Im.ImAccountFor(g.id);
             state.Im.ConfirmImGuardian(g.id, g.id);
             var n = (1 + i).ToString(CultureInfo.InvariantCulture);
-            state.Im.SetImProfile(g.id, g.name, "lumo/Assets/Music/Display/" + (301 + i).ToString(CultureInfo.InvariantCulture) + ".jpg", (int)g.sex);
+            state.Im.SetImProfile(g.id, g.name, "lumo/Assets/Guardian/Avatar/" + n + ".jpg", (int)g.sex);
             var rate = ((double)g.good / g.rated).ToString("0.##", CultureInfo.InvariantCulture);
             SetGuardianListing(new GuardianListing(g.id, g.tags, g.level, g.rated, rate, g.cert, "lumo/Assets/Guardian/Voice/" + n + ".mp3", g.rank));
             var birthday = new DateTimeOffset(g.born, 6, 1, 0, 0, 0, TimeSpan.FromHours(8)).ToUnixTimeMilliseconds();

@@ -17,8 +17,8 @@ internal static class BreatheScene
         foreach (var id in m.datas.Keys)
         {
             var v = m.hotDownDatas.TryGetValue(id, out var h) ? h : new SingleBreatheHotDownData { id = id };
-            File.WriteAllBytes(UrlConfig.SpriteFolderPath + MiscUtils.CacheFileName(SingleBreatheManager.GetBgUrlForId(id), v.bg), MusicScene.Picture(id, 270, 480));
-            File.WriteAllBytes(UrlConfig.SpriteFolderPath + MiscUtils.CacheFileName(SingleBreatheManager.GetDisplayUrlForId(id), v.display), MusicScene.Picture(id, 200, 200));
+            File.WriteAllBytes(UrlConfig.SpriteFolderPath + MiscUtils.CacheFileName(SingleBreatheManager.GetBgUrlForId(id), v.bg), MusicScene.Picture(id, 270, 480, SingleBreatheManager.GetBgUrlForId(id)));
+            File.WriteAllBytes(UrlConfig.SpriteFolderPath + MiscUtils.CacheFileName(SingleBreatheManager.GetDisplayUrlForId(id), v.display), MusicScene.Picture(id, 200, 200, SingleBreatheManager.GetDisplayUrlForId(id)));
         }
     }
 

@@ -29,7 +29,7 @@ public sealed class FavouritesGoldenTests : IDisposable
         SingleGameManager.Instance.Init();
         Directory.CreateDirectory(UrlConfig.SpriteFolderPath);
         void Cache(string url, int version, int id, int w, int h) =>
-            File.WriteAllBytes(UrlConfig.SpriteFolderPath + MiscUtils.CacheFileName(url, version), MusicScene.Picture(id, w, h));
+            File.WriteAllBytes(UrlConfig.SpriteFolderPath + MiscUtils.CacheFileName(url, version), MusicScene.Picture(id, w, h, url));
         foreach (var id in ArticleManager.Instance.datas.Keys) Cache(ArticleManager.DisplayUrl(id), ArticleManager.Instance.GetHotDownDataForId(id).display, id, 200, 200);
         foreach (var id in WallPaperManager.Instance.datas.Keys) Cache(WallPaperManager.DisplayUrl(id), WallPaperManager.Instance.GetHotDownDataForId(id).display, id, 270, 480);
         foreach (var id in SingleGameManager.Instance.GetOnlineGameIds()) Cache(SingleGameManager.DisplayIconUrl(id), -1, id, 200, 200);

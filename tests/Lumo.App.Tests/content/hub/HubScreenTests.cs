@@ -28,7 +28,7 @@ public sealed class HubScreenTests : IDisposable
         SingleGameManager.Instance.Init();
         Directory.CreateDirectory(UrlConfig.SpriteFolderPath);
         foreach (var id in ArticleManager.Instance.datas.Keys)
-            File.WriteAllBytes(UrlConfig.SpriteFolderPath + MiscUtils.CacheFileName(ArticleManager.DisplayUrl(id), ArticleManager.Instance.GetHotDownDataForId(id).display), MusicScene.Picture(id, 200, 200));
+            File.WriteAllBytes(UrlConfig.SpriteFolderPath + MiscUtils.CacheFileName(ArticleManager.DisplayUrl(id), ArticleManager.Instance.GetHotDownDataForId(id).display), MusicScene.Picture(id, 200, 200, ArticleManager.DisplayUrl(id)));
     }
 
     public void Dispose() => s.Dispose();
