@@ -127,6 +127,8 @@ public sealed class CommerceEndToEndTests : IClassFixture<GateStandIn>
         };
         LoginManager.Instance.GuestLogin();
         Assert.True(s.Pump(() => entered), "logged in");
+        // The entry opens home, the guidance and its chat once its round trips end: over the pay page, were it open by then.
+        Assert.True(s.Pump(() => NodeManager.GetNode<Lumo.App.AIChat.LumoAIChartNode>() is not null), "the entry's guide chat");
         var user = long.Parse(UserInfoModel.UserId, System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(s.Pump(() => standIn.Server.Socket.ConnectionsOf(user) == 1));
         Assert.Equal(90, MemberCenterManger.Instance.GetVIPDay(2));
