@@ -158,7 +158,9 @@ public sealed class BootChainTests : IClassFixture<GateStandIn>
 
         s.Screen.Main.OpenGuidance();
         Assert.True(s.Pump(() => Home() is not null));
-        s.Screen.StepSeconds(2);
+        // The offer slides in once its list has come, which on a busy machine is frames later: wait for the slide itself.
+        if (shown) Assert.True(s.Pump(() => NodeManager.GetNode<MainActivityNode>() is { } o && o.transform.anchoredPosition.X == 0), "the offer slid in");
+        else s.Screen.StepSeconds(2);
         var stack = NodeManager.nodes.Where(n => n && !n.destroyRequested).Select(n => n.name).ToList();
         Assert.True(shown == stack.Contains(nameof(MainActivityNode)), string.Join(",", stack));
         if (!shown) return;
