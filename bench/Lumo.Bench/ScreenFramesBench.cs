@@ -175,8 +175,8 @@ internal static class ScreenFramesBench
         // The day's script is drawn once and kept for the day: its history is the one the chat restores.
         var script = engine.GetRandomScriptData(2, LumoAIScriptEnum.Official)!.scriptId;
         var key = LumoAIManager.CacheKey(day, script);
-        // Opening stores the visit's time, and the store rewrites its whole file (the day's history with it)
-        // behind the frame: that write is timed on its own, from the frame's end until it is on disk.
+        // Opening stores the visit's time, and the store rewrites its whole file behind the frame: that
+        // write is timed on its own, from the frame's end until it is on disk.
         var rewrite = 0.0;
         LumoAIChartNode Open()
         {
@@ -221,13 +221,13 @@ internal static class ScreenFramesBench
             GC.WaitForPendingFinalizers();
             var resident = Environment.WorkingSet;
             var heap = GC.GetTotalMemory(true);
-            Console.WriteLine($"    chat history, {count:N0} records: open {open:F0} ms to the first frame (the {Preferences.GetString(key, "").Length / 1e6:F1}M-character preference file then written behind it in {rewrite:F0} ms); flung frame {Summary(times)}; {renderer.LastFrame.GraphicCount} graphics drawn, " +
+            Console.WriteLine($"    chat history, {count:N0} records: open {open:F0} ms to the first frame (the preference file, {new FileInfo(host.Runtime.Prefs.FilePath!).Length / 1e6:F1} MB, then written behind it in {rewrite:F0} ms); flung frame {Summary(times)}; {renderer.LastFrame.GraphicCount} graphics drawn, " +
                               $"{content.childCount} rows under the list ({content.GetComponentsInChildren<Graphic>(true).Length} graphics); resident {resident / 1048576.0:F0} MB ({(resident - before) / 1048576.0:+0;-0} MB for the chat), managed heap {heap / 1048576.0:F0} MB ({heapBefore / 1048576.0:F0} MB of it before the chat opened)");
             Close();
         }
         finally
         {
-            Preferences.DeleteKey(key);
+            LumoAIManager.ForgetChartCache(key);
             Preferences.DeleteKey(LumoAIManager.DailyScriptKey(2));
         }
     }
@@ -289,7 +289,7 @@ internal static class ScreenFramesBench
         }
         finally
         {
-            Preferences.DeleteKey(key);
+            LumoAIManager.ForgetChartCache(key);
             Preferences.DeleteKey(LumoAIManager.DailyScriptKey(2));
         }
     }

@@ -54,9 +54,10 @@ public sealed class ChatDayStoreTests : IDisposable
             using (var host = Host(file: true))
             {
                 var engine = LumoAIManager.Instance;
-                Open(engine);
+                Open(engine); // moves the day to its own file, as it is
                 Assert.Equal(n, engine.overDatas.Count);
-                engine.AddChartCache(Record(9_000_001).stepData); // moves the day to its own file, once
+                Assert.False(Preferences.HasKey(Key));
+                engine.AddChartCache(Record(9_000_001).stepData);
                 var (made, written) = (engine.Days.BytesSerialised, engine.Days.BytesWritten);
                 engine.AddChartCache(Record(9_000_002).stepData);
                 costs.Add((engine.Days.BytesSerialised - made, engine.Days.BytesWritten - written));

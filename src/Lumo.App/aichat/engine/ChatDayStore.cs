@@ -7,7 +7,7 @@ namespace Lumo.App.AIChat;
 /// The day histories, each the whole list of records as JSON in a file of its own beside the preference
 /// file (in memory when the preferences are), so a new record costs its own bytes and not the day's:
 /// the tail from the first changed record is rewritten in place. Days the preferences still hold are
-/// read from there and move to their file on their next write.
+/// read from there and moved to their file as they are.
 /// </summary>
 internal sealed class ChatDayStore
 {
@@ -55,7 +55,14 @@ internal sealed class ChatDayStore
     public List<LumoAICacheStepData>? Load(string key)
     {
         trackedKey = null;
-        if (Preferences.HasKey(key)) return json.Read(Preferences.GetString(key, ""));
+        if (Preferences.HasKey(key))
+        {
+            var stored = Preferences.GetString(key, "");
+            var read = json.Read(stored);
+            // Moved to its own file as it is, so the preference file stops carrying it on every later write.
+            if (read is not null) MoveOut(key, System.Text.Encoding.UTF8.GetBytes(stored), read);
+            return read;
+        }
         if (Bytes(key) is not { } bytes) return null;
         // A write cut short leaves a torn last record: the whole ones before it still count.
         var found = Elements(bytes, out var closed);
@@ -71,6 +78,21 @@ internal sealed class ChatDayStore
             end = bytes.Length - 1;
         }
         return list;
+    }
+
+    private void MoveOut(string key, byte[] bytes, List<LumoAICacheStepData> list)
+    {
+        var found = Elements(bytes, out var closed);
+        if (!closed || found.Count != list.Count) return;
+        Put(key, bytes, bytes.Length);
+        BytesWritten += bytes.Length;
+        Preferences.DeleteKey(key);
+        trackedKey = key;
+        records.Clear();
+        records.AddRange(list);
+        starts.Clear();
+        foreach (var (start, _) in found) starts.Add(start);
+        end = bytes.Length - 1;
     }
 
     /// <summary>Where each whole element of a JSON list starts and ends; <paramref name="closed"/> when the list is whole.</summary>
@@ -169,26 +191,30 @@ internal sealed class ChatDayStore
         }
         end = buffer.Length;
         buffer.WriteByte((byte)']');
-        if (folder is null)
-        {
-            var m = new MemoryStream();
-            m.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
-            memory[key] = m;
-        }
-        else
-        {
-            // A day's chat is the user's alone, as the preference file is.
-            PrivateFiles.CreateFolder(folder);
-            var path = FileOf(key);
-            var temp = path + ".tmp";
-            using (var fs = PrivateFiles.Create(temp, FileMode.Create, FileShare.None))
-                fs.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
-            File.Move(temp, path, overwrite: true);
-        }
+        Put(key, buffer.GetBuffer(), (int)buffer.Length);
         BytesWritten += buffer.Length;
         trackedKey = key;
         // Moved out of the preferences: the file holds it from now on.
         if (Preferences.HasKey(key)) Preferences.DeleteKey(key);
+    }
+
+    /// <summary>Replaces a day's stored text whole (through a temp file and a rename).</summary>
+    private void Put(string key, byte[] bytes, int length)
+    {
+        if (folder is null)
+        {
+            var m = new MemoryStream();
+            m.Write(bytes, 0, length);
+            memory[key] = m;
+            return;
+        }
+        // A day's chat is the user's alone, as the preference file is.
+        PrivateFiles.CreateFolder(folder);
+        var path = FileOf(key);
+        var temp = path + ".tmp";
+        using (var fs = PrivateFiles.Create(temp, FileMode.Create, FileShare.None))
+            fs.Write(bytes, 0, length);
+        File.Move(temp, path, overwrite: true);
     }
 
     private Stream Open(string key)
