@@ -47,6 +47,53 @@ internal static class DesktopProcess
         }
     }
 
+    /// <summary>A headless child started and left running, its output read as it comes; the caller kills it or waits.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process process;
+        private readonly Task<string> stdout, stderr;
+
+        internal Running(Process process)
+        {
+            this.process = process;
+            stdout = process.StandardOutput.ReadToEndAsync();
+            stderr = process.StandardError.ReadToEndAsync();
+        }
+
+        /// <summary>Ends the child at once (no quit, no last write) and waits until it is gone.</summary>
+        public void Kill()
+        {
+            try { process.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
+            process.WaitForExit();
+        }
+
+        public bool Killed { get; set; }
+
+        public Result Wait()
+        {
+            if (!process.WaitForExit(HangGuard))
+            {
+                Kill();
+                throw new TimeoutException("the desktop program did not exit");
+            }
+            return new Result(process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+        }
+
+        public void Dispose() => process.Dispose();
+    }
+
+    public static Running Start(IEnumerable<string> args, IDictionary<string, string?>? env = null)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(ProgramPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env is not null)
+            foreach (var (k, v) in env) psi.Environment[k] = v;
+        return new Running(Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName));
+    }
+
     /// <summary>Starts Xvfb on a display it picks itself; it prints the number once it accepts clients.</summary>
     internal static string StartXvfb(out Process server)
     {

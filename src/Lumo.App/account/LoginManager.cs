@@ -236,6 +236,13 @@ public sealed class LoginManager : HotFixBase
             phoneNumber = reply.OtherInfo?.PhoneNum ?? "",
             lastLoginDeviceCode = reply.LastLoginDeviceCode,
         });
+        // The server ends the old session at the new token's first use: the new one must be on disk
+        // before anything below sends it, or a kill in between leaves only a dead token behind.
+        try { Preferences.Flush(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogUtils.LogError("登录凭证未能写入磁盘：" + e.Message, false);
+        }
         var model = UserInfoModel.Instance;
         model.InitGuardianData();
         model.InitUserInfoData(model.NewUserInfoData(reply.SimpleInfo, reply.OtherInfo));

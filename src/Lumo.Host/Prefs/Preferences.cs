@@ -18,4 +18,6 @@ public static class Preferences
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static void Save() => Store.Save();
+    /// <summary>Writes pending changes and waits until they are on the disk; throws what the write threw.</summary>
+    public static void Flush() => Store.Flush();
 }
