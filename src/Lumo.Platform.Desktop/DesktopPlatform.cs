@@ -15,7 +15,7 @@ public static class DesktopPlatform
         PlatformBridges.Plugin = new DesktopPlugin(runtime);
         PlatformBridges.Push = new DesktopPushSdk(runtime);
         PlatformBridges.Browser = new DesktopBrowser();
-        PlatformBridges.KeyStore = new DesktopKeyStore(runtime.Device.PersistentDataPath);
+        PlatformBridges.KeyStore = new DesktopKeyStore(runtime.Device.PersistentDataPath, runtime.Log.Warning);
         ImSdk.Client = NewImClient(runtime);
     }
 

@@ -112,6 +112,8 @@ public sealed class LoginManager : HotFixBase
     public void TryTokenLogin()
     {
         if (HotFix()) return;
+        // Each start mends a store that lost the guest's secret, before the other one can be lost too.
+        KeepGuestSecret();
         var data = GetLoginData();
         if (!data.isCache || string.IsNullOrEmpty(data.token))
         {
@@ -316,12 +318,29 @@ public sealed class LoginManager : HotFixBase
 
     private static string GuestCode()
     {
-        var code = Preferences.GetString(GuestCodeKey, "");
-        if (code.Length > 0) return code;
+        if (KeepGuestSecret() is { } kept) return kept;
         // Made from the install's key in the key store, so a damaged preference file cannot lose the guest's account.
         var key = PlatformBridges.KeyStore?.GetOrCreateKey(GuestCodeKey, 32);
-        code = Convert.ToHexStringLower(key is { Length: 32 } ? key : RandomNumberGenerator.GetBytes(32));
+        var code = Convert.ToHexStringLower(key is { Length: 32 } ? key : RandomNumberGenerator.GetBytes(32));
         Preferences.SetString(GuestCodeKey, code);
+        return code;
+    }
+
+    /// <summary>
+    /// The guest's secret lives in the preferences and in the key store: whichever lost it gets it back from
+    /// the other. Answers the secret when the preferences hold one.
+    /// </summary>
+    private static string? KeepGuestSecret()
+    {
+        var code = Preferences.GetString(GuestCodeKey, "");
+        var store = PlatformBridges.KeyStore;
+        if (code.Length == 0) return null;
+        if (store is null || code.Length != 64) return code;
+        byte[] secret;
+        try { secret = Convert.FromHexString(code); }
+        catch (FormatException) { return code; }
+        if (store.GetOrCreateKey(GuestCodeKey, 32) is { } key && !key.AsSpan().SequenceEqual(secret) && store.SetKey(GuestCodeKey, secret))
+            LogUtils.Log("游客凭证已从偏好设置恢复到密钥库", true);
         return code;
     }
 

@@ -8,6 +8,9 @@ public sealed class DeviceServices
 {
     private string? deviceId;
 
+    /// <summary>Told (once) when the installation's id had to be made anew.</summary>
+    internal Action<string>? Note;
+
     internal DeviceServices(HostOptions options)
     {
         ScreenWidth = options.Width;
@@ -68,11 +71,14 @@ public sealed class DeviceServices
             var file = Path.Combine(PersistentDataPath, ".device-id");
             try
             {
-                if (File.Exists(file))
+                var found = File.Exists(file);
+                if (found)
                 {
                     var text = File.ReadAllText(file).Trim();
                     if (text.Length == 32) return deviceId = text;
                 }
+                // A new id is a new device to the server: a start that makes one says so.
+                Note?.Invoke(found ? "Device id file unreadable, a new id was made: " + file : "Device id file not found, a new id was made: " + file);
                 var id = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Guid.NewGuid().ToString())))[..32];
                 Directory.CreateDirectory(PersistentDataPath);
                 // the install's id names the user's device to the server: the user's alone

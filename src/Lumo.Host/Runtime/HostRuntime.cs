@@ -34,9 +34,13 @@ public sealed partial class HostRuntime : IDisposable
         MainThread = new MainThreadQueue(this);
         Routines = new RoutineScheduler(this);
         Scene = new Scene(this);
+        var prefsFile = Path.Combine(Device.PersistentDataPath, "prefs.json");
+        // A start without the file (a first start, or the file lost) says so: every setting begins empty.
+        if (!options.InMemoryPreferences && !File.Exists(prefsFile)) startNote = "Preferences file not found, starting with none: " + prefsFile;
         Prefs = options.InMemoryPreferences
             ? new PreferenceStore()
-            : new PreferenceStore(Path.Combine(Device.PersistentDataPath, "prefs.json"), m => prefsLoadWarning = m);
+            : new PreferenceStore(prefsFile, m => prefsLoadWarning = m);
+        Device.Note = m => Log.Log(m);
         // A write behind the frame is work the quit waits for, and what a headless test's wait for work sees.
         Prefs.WriteStarted = BeginWork;
         Prefs.WriteEnded = EndWork;
@@ -121,7 +125,7 @@ public sealed partial class HostRuntime : IDisposable
     public double NextDue()
     {
         var now = Clock.unscaledTime;
-        if (quitDelivered || Input.HasPending || prefsLoadWarning is not null) return now;
+        if (quitDelivered || Input.HasPending || prefsLoadWarning is not null || startNote is not null) return now;
         var due = Math.Min(Routines.NextDue(), MainThread.NextDue());
         if (due <= now) return now;
         due = Math.Min(due, Scene.NextUpdateDue());
@@ -183,6 +187,11 @@ public sealed partial class HostRuntime : IDisposable
             prefsLoadWarning = null;
             Log.Warning(warning);
         }
+        if (startNote is { } note)
+        {
+            startNote = null;
+            Log.Log(note);
+        }
         // 1. clock
         Clock.Advance(unscaledDeltaSeconds);
         MainThread.Publish(Clock.unscaledTime);
@@ -213,6 +222,7 @@ public sealed partial class HostRuntime : IDisposable
 
     private bool prefsWriteFailing;
     private string? prefsLoadWarning;
+    private string? startNote;
 
     /// <summary>
     /// Hands the frame's changes to the store's writer. A store that cannot be written (full disk, folder

@@ -117,6 +117,34 @@ public sealed class LoginTests : IClassFixture<GateStandIn>
         Assert.Equal(user, standIn.Server.State.Accounts.FindSessionUser(s.Stored.token));
     }
 
+    // The key file damaged first (a new key is made), the preferences lost later: the start in between gave the store the guest's secret back.
+    [Fact]
+    public void AGuestIsFoundAgainAfterADamagedKeyAndThenLostPreferences()
+    {
+        using var s = new LoginScene(standIn);
+        var data = HostRuntime.Current.Device.PersistentDataPath;
+        Lumo.App.Platform.PlatformBridges.KeyStore = new Lumo.Platform.Desktop.DesktopKeyStore(data);
+        var entered = 0;
+        LoginManager.Instance.successAction = () => entered++;
+        LoginManager.Instance.GuestLogin();
+        Assert.True(s.Pump(() => entered == 1));
+        var user = standIn.Server.State.Accounts.FindSessionUser(s.Stored.token);
+        Assert.NotNull(user);
+
+        var keyFile = Assert.Single(Directory.GetFiles(Path.Combine(data, "keys"), "*.key"));
+        File.WriteAllBytes(keyFile, new byte[7]);
+        // The next start, by the stored token.
+        LoginManager.Instance.successAction = () => entered++;
+        LoginManager.Instance.TryTokenLogin();
+        Assert.True(s.Pump(() => entered == 2));
+
+        Preferences.DeleteAll();
+        LoginManager.Instance.successAction = () => entered++;
+        LoginManager.Instance.GuestLogin();
+        Assert.True(s.Pump(() => entered == 3));
+        Assert.Equal(user, standIn.Server.State.Accounts.FindSessionUser(s.Stored.token));
+    }
+
     [Fact]
     public void WithoutAStoredTokenTheTokenLoginOpensTheLoginPageAndSendsNothing()
     {
