@@ -11,7 +11,7 @@ namespace Lumo.Bench;
 
 internal static class ImBench
 {
-    [Benchmark("im", "IM on loopback: send to the peer's event (p50, p99); relay messages/s with 100 pairs; a page of 20 of 10,000 logged messages; voice capture to playback; probe and hash of a 5 MB JPEG")]
+    [Benchmark("im", "IM on loopback: send to the peer's event (p50, p99); relay messages/s with 100 pairs; ack p50/p99 and losses with 200 clients at 10 messages/s each; a page of 20 of 10,000 logged messages; voice capture to playback; probe and hash of a 5 MB JPEG")]
     public static int Run(string[] args)
     {
         var root = Path.Combine(Path.GetTempPath(), "lumo-imbench-" + Guid.NewGuid().ToString("N"));
@@ -20,6 +20,7 @@ internal static class ImBench
             using var server = StandInServer.Start(new StandInOptions { ContentDir = Path.Combine(root, "content"), DataDir = Path.Combine(root, "data") });
             Latency(server, root);
             Throughput(server, root, pairs: 100, perSender: 50);
+            Load(server, root, clients: 200, perSecond: 10, seconds: 6);
             Paging(root);
             Voice(server, root);
             Probe(root);
@@ -87,6 +88,48 @@ internal static class ImBench
         var s = Stopwatch.GetElapsedTime(t).TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"relay: {received} of {total} messages in {s:F2} s, {received / s:F0} messages/s ({pairs} pairs)"));
         foreach (var c in senders.Concat(receivers)) c.Dispose();
+    }
+
+    /// <summary>
+    /// Every client sends to its partner at a steady rate (both ways, so each conversation carries two senders); the time
+    /// from each send to its acknowledgement, and what is still unacknowledged 5 s after the sends stop.
+    /// </summary>
+    private static void Load(StandInServer server, string root, int clients, int perSecond, int seconds)
+    {
+        var peers = new List<ImClient>();
+        for (var i = 0; i < clients; i++) peers.Add(Client(server, root, 20_000 + i));
+        var sentAt = new ConcurrentDictionary<string, long>(StringComparer.Ordinal);
+        var latencies = new ConcurrentBag<double>();
+        var refused = 0;
+        foreach (var c in peers)
+            c.SendMessageCompleted += ack =>
+            {
+                if (!sentAt.TryRemove(ack.MsgID, out var t)) return;
+                if (ack.Code != NIMResCode.Success) Interlocked.Increment(ref refused);
+                latencies.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            };
+        var total = clients * perSecond * seconds;
+        var start = Stopwatch.GetTimestamp();
+        var tick = TimeSpan.FromSeconds(1.0 / perSecond);
+        for (var n = 0; n < perSecond * seconds; n++)
+        {
+            // each round at its own time, the clients' sends spread over it
+            var due = TimeSpan.FromTicks(tick.Ticks * n) - Stopwatch.GetElapsedTime(start);
+            if (due > TimeSpan.Zero) Thread.Sleep(due);
+            for (var i = 0; i < clients; i++)
+            {
+                var msg = Text(peers[i ^ 1].Account, "负载 " + n);
+                sentAt[msg.ClientMsgID] = Stopwatch.GetTimestamp();
+                peers[i].SendMessage(msg);
+            }
+        }
+        var sendSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        SpinWait.SpinUntil(() => sentAt.IsEmpty, TimeSpan.FromSeconds(5));
+        var sorted = latencies.Order().ToList();
+        double P(double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * q))];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"load: {clients} clients at {perSecond} messages/s each for {sendSeconds:F1} s: {sorted.Count} of {total} acknowledged ({sorted.Count / sendSeconds:F0}/s), ack p50 {P(0.5):F1} ms, p99 {P(0.99):F1} ms, {refused} refused, {sentAt.Count} unacknowledged 5 s after the sends stopped (aim p99 < 250 ms, none lost)"));
+        foreach (var c in peers) c.Dispose();
     }
 
     private static void Paging(string root)

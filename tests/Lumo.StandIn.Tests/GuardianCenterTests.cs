@@ -70,4 +70,43 @@ public sealed class GuardianCenterTests : IClassFixture<StandInFixture>
         var header = await Send(new Msg_C2S { ProtoId = ProtoId.RequestGuardianManager, Token = token });
         Assert.Equal(saved ? GuardianServiceStatusConfigEnum.GssClose : GuardianServiceStatusConfigEnum.GssOpen, header.RequestGuardianManager.Status);
     }
+
+    /// <summary>
+    /// A saved profile waits for review: the home page keeps the approved one until the review approves the new one,
+    /// which then shows whole (name, picture, city, star sign, birthday, marriage, introduction, voice, tags, certificate).
+    /// </summary>
+    [Fact]
+    public async Task AProfileEditWaitsForReviewAndTheHomePageShowsItOnceApproved()
+    {
+        var (id, token) = Guardian();
+        var state = standIn.Server.State;
+        state.Guardians.SetGuardianPage(new GuardianPage(id, "8" + id, City: "杭州", Introduce: "以前的介绍", VoiceTime: 5));
+        state.Guardians.SetGuardianListing(new GuardianListing(id, "1", 2, 30, "98%", false, "https://cdn.example/old.wav", 4));
+        var edit = new ReportEditGuardianInfo_C2S
+        {
+            NickName = "安然", Avatar = "https://cdn.example/head.jpg", Birthday = 631_152_000_000, City = "成都", Marry = Marry.No, Constellation = "天秤座",
+            Introduce = "我会认真倾听你的每一句话", VoiceUrl = "https://cdn.example/voice.wav", VoiceTime = 12, Cert = "https://cdn.example/cert.jpg", SayHi = "你好呀",
+            Status = GuardianServiceStatusConfigEnum.GssOpen,
+        };
+        edit.Tags.AddRange([GuardianTagEnum.GaMood, GuardianTagEnum.GaCampus]);
+        edit.PTypes.Add(GuardianServiceParentTypeEnum.GsptText);
+        Assert.True((await Send(new Msg_C2S { ProtoId = ProtoId.ReportEditGuardianInfo, Token = token, ReportEditGuardianInfo = edit })).Result);
+        async Task<GuardianInfo> Page() =>
+            (await Send(new Msg_C2S { ProtoId = ProtoId.RequestGuardianPageInfo, Token = token, RequestGuardianPageInfo = new RequestGuardianPageInfo_C2S { GuardianId = id } }))
+            .RequestGuardianPageInfo.GuardianInfo;
+
+        var before = await Page();
+        Assert.Equal(("守护者", "杭州", "以前的介绍", 5), (before.NickName, before.City, before.Introduce, before.VoiceTime));
+        Assert.Equal("你好呀", state.Guardians.PendingProfileEdit(id)!.SayHi);
+
+        Assert.True(GuardianCenterHandlers.ApproveProfileEdit(standIn.Server, id));
+        var after = await Page();
+        Assert.Equal(("安然", "https://cdn.example/head.jpg", "成都", "天秤座", 631_152_000_000L, Marry.No),
+            (after.NickName, after.Avatar, after.City, after.Constellation, after.Birthday, after.Marry));
+        Assert.Equal(("我会认真倾听你的每一句话", "https://cdn.example/voice.wav", 12, "https://cdn.example/cert.jpg"), (after.Introduce, after.VoiceUrl, after.VoiceTime, after.Cert));
+        Assert.Equal([GuardianTagEnum.GaMood, GuardianTagEnum.GaCampus], after.Tags);
+        Assert.Equal(("8" + id, GuardianLevelEnum.GlLv2), (after.ShowId, after.Level));
+        Assert.Null(state.Guardians.PendingProfileEdit(id));
+        Assert.False(GuardianCenterHandlers.ApproveProfileEdit(standIn.Server, id));
+    }
 }

@@ -71,8 +71,9 @@ public sealed class AccountMessagesTests : IClassFixture<GateStandIn>
 
         var posted = s.Posted().Where(m => m.ProtoId is ProtoId.ReportDeviceTrack or ProtoId.ReportUserTrack).Where(m =>
             m.ReportDeviceTrack?.PageName == "HomePage" || m.ReportUserTrack?.PageName == "HomePage").ToList();
-        Assert.Equal([ProtoId.ReportDeviceTrack, ProtoId.ReportUserTrack], posted.Select(m => m.ProtoId));
-        Assert.Equal(s.Host.Runtime.Device.DeviceUniqueIdentifier, posted[0].ReportDeviceTrack.MachineCode);
+        // the two posts are in flight together: either may arrive first
+        Assert.Equal([ProtoId.ReportUserTrack, ProtoId.ReportDeviceTrack], posted.Select(m => m.ProtoId).Order());
+        Assert.Equal(s.Host.Runtime.Device.DeviceUniqueIdentifier, posted.Single(m => m.ProtoId == ProtoId.ReportDeviceTrack).ReportDeviceTrack.MachineCode);
     }
 
     [Fact]

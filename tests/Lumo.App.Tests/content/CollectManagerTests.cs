@@ -50,7 +50,7 @@ public sealed class CollectManagerTests : IClassFixture<GateStandIn>, IDisposabl
     public void AKindIsFetchedOnceThenAnsweredFromTheCacheAsTheAppChangesIt()
     {
         bool? first = null;
-        Store.CheckIsCollect(CollectType.Music, 12, r => first = r);
+        Store.CheckIsCollect(CollectType.Music, 301, r => first = r);
         Assert.Null(first);
         scene.Settle();
         Assert.False(first);
@@ -58,10 +58,10 @@ public sealed class CollectManagerTests : IClassFixture<GateStandIn>, IDisposabl
         Assert.True(Store.collects.ContainsKey("MUSIC"));
 
         var answers = new List<bool>();
-        Assert.True(Change(CollectType.Music, 12, true));
-        Store.CheckIsCollect(CollectType.Music, 12, answers.Add);
-        Assert.True(Change(CollectType.Music, 12, false));
-        Store.CheckIsCollect(CollectType.Music, 12, answers.Add);
+        Assert.True(Change(CollectType.Music, 301, true));
+        Store.CheckIsCollect(CollectType.Music, 301, answers.Add);
+        Assert.True(Change(CollectType.Music, 301, false));
+        Store.CheckIsCollect(CollectType.Music, 301, answers.Add);
         // A refused add (no such game) changes nothing.
         Assert.False(Change(CollectType.Train, 99, true));
         Assert.Equal([true, false], answers);
@@ -121,8 +121,8 @@ public sealed class CollectManagerTests : IClassFixture<GateStandIn>, IDisposabl
     [Fact]
     public void AnotherUserNeverSeesTheLastOnesFavourites()
     {
-        Assert.True(Change(CollectType.Music, 40, true));
-        Assert.True(Fetch(CollectType.Music)!.ContainsKey(40));
+        Assert.True(Change(CollectType.Music, 302, true));
+        Assert.True(Fetch(CollectType.Music)!.ContainsKey(302));
         var a = scene.UserId;
 
         scene.LogIn();

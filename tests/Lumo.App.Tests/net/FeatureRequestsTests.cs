@@ -358,7 +358,8 @@ public sealed class FeatureRequestsTests : IClassFixture<GateStandIn>
     {
         using var scene = new GateScene(standIn);
         LogIn();
-        var today = new DateTimeOffset(DateTime.UtcNow.Date, TimeSpan.Zero).AddHours(-8);
+        // today's midnight in China, the server's day (a goal takes no start before it)
+        var today = new DateTimeOffset(DateTimeOffset.UtcNow.ToOffset(TimeSpan.FromHours(8)).Date, TimeSpan.FromHours(8));
         var flag = new SingleFlagData { title = "喝水", startTime = today.ToUnixTimeMilliseconds(), endTime = today.AddMonths(1).ToUnixTimeMilliseconds(), daysOfWeek = [1, 2, 3] };
         var said = new List<bool>();
         MessageProcessor.Instance.ReportUserFlag(flag, said.Add);

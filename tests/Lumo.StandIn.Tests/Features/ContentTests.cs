@@ -47,12 +47,12 @@ public sealed class ContentTests : IClassFixture<StandInFixture>
         await user.Ok(Collect(CollectType.Train, 3));
         await user.Ok(Collect(CollectType.Train, 3));
         await user.Ok(Collect(CollectType.Train, 5));
-        await user.Ok(Collect(CollectType.Music, 12));
+        await user.Ok(Collect(CollectType.Music, 301));
 
         var games = (await user.Ok(Mine(CollectType.Train))).RequestMyCollect;
         Assert.Equal(CollectType.Train, games.CollectType);
         Assert.Equal([3, 5], games.CollectData.Select(c => c.ConfigId).Order());
-        Assert.Equal([12], (await user.Ok(Mine(CollectType.Music))).RequestMyCollect.CollectData.Select(c => c.ConfigId));
+        Assert.Equal([301], (await user.Ok(Mine(CollectType.Music))).RequestMyCollect.CollectData.Select(c => c.ConfigId));
         Assert.Empty((await Member.New(server).Ok(Mine(CollectType.Train))).RequestMyCollect.CollectData);
 
         await user.Ok(new Msg_C2S { ProtoId = ProtoId.RequestCancelCollect, RequestCancelCollect = new RequestCancelCollect_C2S { CollectType = CollectType.Train, ConfigId = 3 } });
@@ -66,12 +66,31 @@ public sealed class ContentTests : IClassFixture<StandInFixture>
     [InlineData(CollectType.Video, 77)]
     [InlineData(CollectType.Article, 1)]
     [InlineData(CollectType.Music, -4)]
+    // the app's own tables: meditations 101…, music 301…, breathing 401–404, wallpapers 701–720
+    [InlineData(CollectType.Music, 12)]
+    [InlineData(CollectType.Meditation, 999)]
+    [InlineData(CollectType.Breathe, 405)]
+    [InlineData(CollectType.WallPaper, 12)]
     public async Task AFavouriteOfAnItemTheCatalogueLacksIsRefused(CollectType type, int id)
     {
         var user = Member.New(server);
         var reply = await user.Send(Collect(type, id));
         Assert.Equal((false, ErrorCode.ErrorParamError), (reply.Result, reply.ErrorCode));
         Assert.Empty((await user.Ok(Mine(type))).RequestMyCollect.CollectData);
+    }
+
+    /// <summary>Each kind takes the items of its own table, each once, so a user's list of a kind is never longer than the table.</summary>
+    [Theory]
+    [InlineData(CollectType.Meditation, 101)]
+    [InlineData(CollectType.Music, 403)]
+    [InlineData(CollectType.Breathe, 404)]
+    [InlineData(CollectType.WallPaper, 720)]
+    public async Task AFavouriteOfAnItemOfItsOwnTableIsKeptOnce(CollectType type, int id)
+    {
+        var user = Member.New(server);
+        await user.Ok(Collect(type, id));
+        await user.Ok(Collect(type, id));
+        Assert.Equal([id], (await user.Ok(Mine(type))).RequestMyCollect.CollectData.Select(c => c.ConfigId));
     }
 
     [Fact]

@@ -77,7 +77,27 @@ public sealed class GameSettleTests : IClassFixture<StandInFixture>
         { "a score the game's rule refuses", Heart, 2000, GameMode.Free, GameAbility.Flow, 1 },
         { "a gain above 3", Heart, 2000, GameMode.Task, GameAbility.Flow, 4 },
         { "a gain below the score's level", Heart, 3200, GameMode.Task, GameAbility.Flow, 1 },
+        { "a gain above the score's level", Heart, 3200, GameMode.Task, GameAbility.Flow, 3 },
+        // game 8 has no penalty, so a score below its first target never reached one
+        { "a gain of 3 for a score of 0", 8, 0, GameMode.Task, GameAbility.Flow, 3 },
+        { "a gain of 2 below the first target", 8, 38, GameMode.Task, GameAbility.Flow, 2 },
     };
+
+    /// <summary>The gain a run earns as the app counts it: the level of the last score that reached a target, at least 1.</summary>
+    [Theory]
+    [InlineData(8, GameAbility.Flow, 0, 1)]
+    [InlineData(8, GameAbility.Flow, 40, 1)]
+    [InlineData(8, GameAbility.Flow, 100, 2)]
+    [InlineData(8, GameAbility.Flow, 200, 3)]
+    // game 1 takes points for a wrong balloon: a run may fall back below the first target after reaching the third
+    [InlineData(1, GameAbility.Control, -10, 3)]
+    public async Task AnHonestTrainingGainIsAccepted(int gameId, GameAbility ability, long score, int gain)
+    {
+        var user = Member.New(server);
+        await user.Ok(Save(("Game_" + gameId + "_Data", Record(gameId, score, gain)), ("GameType_Datas", "[]")));
+        await user.Ok(Report(gameId, score, GameMode.Task, ability));
+        Assert.True((await Served(user, "GameType_Datas")).ContainsKey("GameType_Datas"));
+    }
 
     [Theory]
     [MemberData(nameof(Forged))]

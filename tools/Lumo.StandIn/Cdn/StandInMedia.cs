@@ -107,4 +107,20 @@ public static partial class StandInMedia
         }
         return set;
     }
+
+    /// <summary>The ids of one of the app's own catalogue tables (meditation, music, breathing, wallpapers), as the app reads them.</summary>
+    public static IReadOnlySet<int> CatalogueIds(string table) => Catalogues.GetOrAdd(table, LoadIds);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, IReadOnlySet<int>> Catalogues = new(StringComparer.Ordinal);
+
+    private static IReadOnlySet<int> LoadIds(string table)
+    {
+        using var stream = typeof(StandInMedia).Assembly.GetManifestResourceStream("Lumo.StandIn." + table + ".json")
+            ?? throw new InvalidOperationException(table + " is not embedded");
+        var set = new HashSet<int>();
+        if (JsonNode.Parse(stream) is not JsonArray rows) return set;
+        foreach (var row in rows.OfType<JsonObject>())
+            if (int.TryParse(row["Id"]?.ToString(), out var id)) set.Add(id);
+        return set;
+    }
 }

@@ -49,7 +49,11 @@ internal static class ContentHandlers
         CollectType.Train => GameSettleHandlers.Games.ContainsKey(configId),
         CollectType.Video => AppVideoIds.Contains(configId) || state.Content.HasVideo(configId),
         CollectType.Article => AppArticleIds.Contains(configId) || state.Content.HasArticle(configId),
-        _ => Enum.IsDefined(type),
+        CollectType.Meditation => StandInMedia.CatalogueIds("MeditationConfig").Contains(configId),
+        CollectType.Music => StandInMedia.CatalogueIds("MusicConfig").Contains(configId),
+        CollectType.Breathe => StandInMedia.CatalogueIds("BreatheConfig").Contains(configId),
+        CollectType.WallPaper => StandInMedia.CatalogueIds("WallPaperConfig").Contains(configId),
+        _ => false,
     };
 
     private static Msg_S2C Collect(StandInServer server, GateRequest r)

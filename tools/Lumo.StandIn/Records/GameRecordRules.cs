@@ -55,7 +55,11 @@ public static class GameRecordRules
         return null;
     }
 
-    /// <summary>Game 3: 10 a find, at least the completed pictures' objects, less than those plus the next picture's.</summary>
+    /// <summary>
+    /// Game 3: 10 a find; the run completed the pictures from where it began to the new number (at least their objects,
+    /// less than those plus the next picture's). The app keeps the number at each completed picture, also in a run quit
+    /// from the pause menu, which settles nothing: so a run begins anywhere from the previous settlement's number to the new one.
+    /// </summary>
     public static string? Game3(JsonObject? previous, JsonObject? record, long score)
     {
         if (record is null) return null;
@@ -65,19 +69,25 @@ public static class GameRecordRules
         if (before < 1 || before > n) before = 1;
         var after = Int(record, "mapId");
         if (after < 1 || after > n + 1) return "图片编号不对:" + after;
-        // The pictures completed in the run, from the previous number to the new one, wrapping after the last.
-        long found = 0;
+        // The pictures from the previous number to the new one, wrapping after the last.
+        var walked = new List<int>();
         var p = before;
         for (var guard = 0; p != after && guard <= n; guard++)
         {
-            found += Game3Objects[p - 1];
+            walked.Add(Game3Objects[p - 1]);
             p++;
             if (p == n + 1 && after != n + 1) p = 1;
         }
         if (p != after) return "图片编号不对:" + after;
         var next = after <= n ? Game3Objects[after - 1] : 0;
-        if (score < 10 * found || (next == 0 ? score != 10 * found : score >= 10 * (found + next))) return "分数与完成的图片不符:" + score;
-        return null;
+        // The objects of the pictures a run that began at the i-th of them completed.
+        long found = 0;
+        for (var i = walked.Count; i >= 0; i--)
+        {
+            if (i < walked.Count) found += walked[i];
+            if (next == 0 ? score == 10 * found : score >= 10 * found && score < 10 * (found + next)) return null;
+        }
+        return "分数与完成的图片不符:" + score;
     }
 
     /// <summary>Game 4: candies never fall, bottles are the candies in fifties rounded up, 10 points a candy at most.</summary>

@@ -89,7 +89,7 @@ internal static class GameSettleHandlers
             if (Parse(text) is not JsonObject record) return Refuse(state, r, "存档无法解析");
             if (Int(record, "curScore") != s.Score) return Refuse(state, r, "分数与存档不符:" + s.Score);
             var gain = Int(record, "targetAddScore");
-            if (train && (gain < Math.Max(1, LevelOf(game, s.Score)) || gain > 3)) return Refuse(state, r, "经验不合规则:" + gain);
+            if (train && !GainFits(s.GameId, game, s.Score, gain)) return Refuse(state, r, "经验不合规则:" + gain);
 
             var stored = new List<(string key, string value)>();
             stored.Add((key, History(state, user, key, record, s.Score)));
@@ -101,6 +101,19 @@ internal static class GameSettleHandlers
         }
         state.Games.AddSettlement(user, s, server.Days.NowMs);
         return GateReplies.Success(r.Id);
+    }
+
+    /// <summary>
+    /// Whether a training gain is the one the run earns as the app counts it: the target level of the run's last score
+    /// that reached one. A final score at a target gives that level; below the first target it is 1 (a run's 0 is
+    /// raised), or up to 3 in a game whose penalties let a score fall back from a target it had reached.
+    /// </summary>
+    internal static bool GainFits(int gameId, GameRow game, long score, long gain)
+    {
+        var level = LevelOf(game, score);
+        if (level >= 1) return gain == level;
+        var canFall = !GameScoreBounds.Table.TryGetValue(gameId, out var bounds) || bounds.Lowest < 0;
+        return canFall ? gain is >= 1 and <= 3 : gain == 1;
     }
 
     /// <summary>The game's own limits: its score rule first, then its record rule against the previous settlement's record.</summary>

@@ -7,7 +7,7 @@ namespace Lumo.StandIn;
 /// A guardian's work center: the header figures (10165: whether orders are taken, the level, the earnings
 /// of paid orders in all and today) and a profile save (10160: kinds and status; public texts without banned words).
 /// </summary>
-internal static class GuardianCenterHandlers
+public static class GuardianCenterHandlers
 {
     public static void Register(StandInServer server)
     {
@@ -48,6 +48,24 @@ internal static class GuardianCenterHandlers
         state.Guardians.SetGuardianChat(me, price, edit.PTypes.Distinct());
         if (edit.Status is GuardianServiceStatusConfigEnum.GssOpen or GuardianServiceStatusConfigEnum.GssClose)
             state.Guardians.SetServiceSwitch(me, edit.Status);
+        // The profile users see waits for review ("审核通过后会展示在守护者主页中"); the page keeps the approved one meanwhile.
+        state.Guardians.SubmitProfileEdit(me, edit, server.Days.NowMs);
         return GateReplies.Success(r.Id);
+    }
+
+    /// <summary>
+    /// Review hook: approves the guardian's waiting profile edit, which the home page (10154) then shows: its page and
+    /// card, and the name and head picture in the community and the relay's name card. False when none waits.
+    /// </summary>
+    public static bool ApproveProfileEdit(StandInServer server, long guardianId)
+    {
+        var state = server.State;
+        if (state.Guardians.ApproveProfileEdit(guardianId) is not { } edit) return false;
+        var member = state.Worries.MemberProfileOf(guardianId);
+        var nick = edit.NickName.Length > 0 ? edit.NickName : member.NickName;
+        var avatar = edit.Avatar.Length > 0 ? edit.Avatar : member.Avatar ?? "";
+        state.Worries.SetMemberProfile(member with { NickName = nick, Avatar = avatar });
+        if (state.Im.FindImProfile(guardianId) is { } im) state.Im.SetImProfile(guardianId, nick, avatar, im.Gender);
+        return true;
     }
 }

@@ -768,6 +768,14 @@ public static class StandInSchema
         """
         UPDATE phone_codes SET code = codekey(code);
         """,
+        // 29: a guardian's profile edit waits for review; the home page shows the approved one
+        """
+        CREATE TABLE guardian_profile_edits (
+            guardian_id  INTEGER NOT NULL PRIMARY KEY,
+            edit         BLOB    NOT NULL,
+            submitted_ms INTEGER NOT NULL
+        );
+        """,
     ];
 
     public static int Version => Steps.Length;

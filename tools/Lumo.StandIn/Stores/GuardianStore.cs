@@ -104,6 +104,41 @@ public sealed class GuardianStore(StandInDb db, StandInState state)
         return true;
     }
 
+    /// <summary>Keeps a guardian's submitted profile for review, in place of one still waiting.</summary>
+    public void SubmitProfileEdit(long guardianId, ReportEditGuardianInfo_C2S edit, long nowMs) =>
+        db.Execute("INSERT OR REPLACE INTO guardian_profile_edits (guardian_id, edit, submitted_ms) VALUES ($g, $e, $ms);",
+            ("$g", guardianId), ("$e", edit.ToByteArray()), ("$ms", nowMs));
+
+    /// <summary>The profile a guardian submitted that waits for review, or null.</summary>
+    public ReportEditGuardianInfo_C2S? PendingProfileEdit(long guardianId) =>
+        db.Query("SELECT edit FROM guardian_profile_edits WHERE guardian_id = $g;",
+            r => ReportEditGuardianInfo_C2S.Parser.ParseFrom((byte[])r["edit"]), ("$g", guardianId)).FirstOrDefault();
+
+    /// <summary>
+    /// Review hook: the waiting profile becomes the home page's (its page row and a listed guardian's card, in one
+    /// transaction) and stops waiting; answers it, or null when none waits. The card's standing (level, record, rank) stays.
+    /// </summary>
+    public ReportEditGuardianInfo_C2S? ApproveProfileEdit(long guardianId)
+    {
+        using var connection = db.Open();
+        using var tx = connection.BeginTransaction(deferred: false);
+        var edit = StandInDb.Query(connection, tx, "SELECT edit FROM guardian_profile_edits WHERE guardian_id = $g;",
+            r => ReportEditGuardianInfo_C2S.Parser.ParseFrom((byte[])r["edit"]), ("$g", guardianId)).FirstOrDefault();
+        if (edit is null) return null;
+        var showId = StandInDb.Scalar(connection, tx, "SELECT show_id FROM guardian_pages WHERE guardian_id = $g;", ("$g", guardianId)) as string
+            ?? guardianId.ToString(CultureInfo.InvariantCulture);
+        StandInDb.Execute(connection, tx, "INSERT OR REPLACE INTO guardian_pages VALUES ($g, $s, $b, $c, $m, $k, $i, $v, $e);",
+            ("$g", guardianId), ("$s", showId), ("$b", edit.Birthday), ("$c", edit.City), ("$m", (int)edit.Marry), ("$k", edit.Constellation),
+            ("$i", edit.Introduce), ("$v", edit.VoiceTime), ("$e", edit.Cert));
+        var tags = string.Join(',', edit.Tags.Select(t => ((int)t).ToString(CultureInfo.InvariantCulture)));
+        // Only a listed guardian's card changes: an approval lists no one in the directory.
+        StandInDb.Execute(connection, tx, "UPDATE guardian_listings SET tags = $t, voice_url = $v WHERE guardian_id = $g;",
+            ("$g", guardianId), ("$t", tags), ("$v", edit.VoiceUrl));
+        StandInDb.Execute(connection, tx, "DELETE FROM guardian_profile_edits WHERE guardian_id = $g;", ("$g", guardianId));
+        tx.Commit();
+        return edit;
+    }
+
     public GuardianApplication? FindGuardianApplication(long userId) =>
         db.Query("SELECT application, remark, submitted_ms FROM guardian_applications WHERE user_id = $id;",
             r => new GuardianApplication(userId, ReportInsertGuardianInfo_C2S.Parser.ParseFrom((byte[])r["application"]), r.Text("remark"), r.Long("submitted_ms")),
@@ -414,5 +449,6 @@ public sealed class GuardianStore(StandInDb db, StandInState state)
             DELETE FROM guardian_replies WHERE user_id = $id OR guardian_id = $id;
             DELETE FROM guardian_waits WHERE user_id = $id OR guardian_id = $id;
             DELETE FROM guardian_applications WHERE user_id = $id;
+            DELETE FROM guardian_profile_edits WHERE guardian_id = $id;
             """, ("$id", userId));
 }
