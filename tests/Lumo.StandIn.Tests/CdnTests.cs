@@ -73,10 +73,10 @@ public sealed class CdnTests : IClassFixture<StandInFixture>
     [Theory]
     [InlineData("?x-oss-process=image/resize,h_480,m_lfit", 270, 480)]
     [InlineData("?x-oss-process=image/resize,m_lfit,h_120", 68, 120)]
-    [InlineData("?x-oss-process=image/resize,w_480", 540, 960)]
-    [InlineData("?x-oss-process=image/resize,h_-3", 540, 960)]
-    [InlineData("?x-oss-process=video/snapshot,t_0", 540, 960)]
-    [InlineData("", 540, 960)]
+    [InlineData("?x-oss-process=image/resize,w_480", 1080, 1920)]
+    [InlineData("?x-oss-process=image/resize,h_-3", 1080, 1920)]
+    [InlineData("?x-oss-process=video/snapshot,t_0", 1080, 1920)]
+    [InlineData("", 1080, 1920)]
     public async Task OnlyAHeightResizeAnswersAScaledCopy(string query, int width, int height)
     {
         using var response = await Http.GetAsync(standIn.Url("lumo/Assets/Wallpaper/701.jpg") + query);
