@@ -198,6 +198,18 @@ public sealed class ShippedScriptsTests : IClassFixture<GateStandIn>
         Assert.Equal(Rows("LumoAIScriptConfig", LumoAIManager.JsonPath).Count, scripts.Select(x => x.data.scriptId).Distinct().Count());
     }
 
+    // A conversation can be opened at any hour: no line takes it for night or morning.
+    [Fact]
+    public void NoScriptLineNamesTheTimeOfDay()
+    {
+        using var s = new ChatScene(standIn, shippedScripts: true);
+        string[] hours = ["夜深", "深夜", "晚上好", "早上好", "早安", "中午好", "下午好", "晚安", "今晚"];
+        foreach (var script in Load(s.Engine))
+            foreach (var step in script.steps.Values)
+                foreach (var t in Texts(step))
+                    Assert.False(hours.Any(t.Contains), $"{script.data.scriptName} step {step.stepId}: {t}");
+    }
+
     [Fact]
     public void EveryEventAndEntranceAStepNamesFindsWhatItNeeds()
     {
