@@ -198,6 +198,15 @@ public sealed class ShippedScriptsTests : IClassFixture<GateStandIn>
         Assert.Equal(Rows("LumoAIScriptConfig", LumoAIManager.JsonPath).Count, scripts.Select(x => x.data.scriptId).Distinct().Count());
     }
 
+    // A user who joined today has no week behind them to report on.
+    [Fact]
+    public void ANewUsersWelcomeOffersNoWeeklyReport()
+    {
+        using var s = new ChatScene(standIn, shippedScripts: true);
+        foreach (var script in Load(s.Engine).Where(x => x.data.type == LumoAIScriptEnum.NewUser))
+            Assert.DoesNotContain(Reach(script, [script.first]).SelectMany(id => Entrances(script.steps[id])), e => e.kind == 17);
+    }
+
     // A conversation can be opened at any hour: no line takes it for night or morning.
     [Fact]
     public void NoScriptLineNamesTheTimeOfDay()
