@@ -37,9 +37,12 @@ public sealed class ShippedScriptsTests : IClassFixture<GateStandIn>
     // Where each entrance kind belongs.
     public static readonly TheoryData<int, int> EntranceHomes = new()
     {
-        { 1, 6 }, { 2, 4 }, { 3, 3 }, { 4, 7 }, { 5, 4 }, { 6, 5 }, { 7, 5 }, { 8, 5 }, { 9, 7 }, { 10, 7 }, { 11, 1 },
+        { 1, 6 }, { 2, 4 }, { 3, 3 }, { 4, 7 }, { 5, 4 }, { 6, 5 }, { 7, 5 }, { 9, 7 }, { 10, 7 }, { 11, 1 },
         { 12, 1 }, { 13, 1 }, { 14, 1 }, { 15, 1 }, { 16, 4 }, { 17, 3 }, { 18, 5 }, { 19, 5 }, { 20, 7 }, { 21, 7 },
     };
+
+    // An evaluation card has nothing to open: the content offers none.
+    private const int EvaluationEntrance = 8;
 
     private static readonly int[] EventKinds = [.. Enumerable.Range(1, 35).Where(e => e is not 20 and not 24)];
     private static readonly int[] EndlessEvents = [30, 31];
@@ -207,6 +210,14 @@ public sealed class ShippedScriptsTests : IClassFixture<GateStandIn>
             Assert.DoesNotContain(Reach(script, [script.first]).SelectMany(id => Entrances(script.steps[id])), e => e.kind == 17);
     }
 
+    [Fact]
+    public void NoScriptOffersACardThatOpensNothing()
+    {
+        using var s = new ChatScene(standIn, shippedScripts: true);
+        foreach (var script in Load(s.Engine))
+            Assert.DoesNotContain(script.steps.Values.SelectMany(Entrances), e => e.kind == EvaluationEntrance);
+    }
+
     // A conversation can be opened at any hour: no line takes it for night or morning.
     [Fact]
     public void NoScriptLineNamesTheTimeOfDay()
@@ -327,7 +338,7 @@ public sealed class ShippedScriptsTests : IClassFixture<GateStandIn>
     public void TheTablesNameEveryEventAndEveryEntrance()
     {
         Assert.Equal(EventKinds, EventHomes.Select(r => (int)r[0]).Order());
-        Assert.Equal(Enumerable.Range(1, 21), EntranceHomes.Select(r => (int)r[0]).Order());
+        Assert.Equal(Enumerable.Range(1, 21).Where(k => k != EvaluationEntrance), EntranceHomes.Select(r => (int)r[0]).Order());
     }
 
     // A report is shown only after its questionnaire: with the questionnaire's steps and the branch
