@@ -189,6 +189,29 @@ public sealed class ChatEntranceTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
+    public void LeavingTheReminderPageOpenedFromItsCardLetsTheScriptGoOnSavedOrNot()
+    {
+        using var s = new ChatScene(standIn);
+        OpenWithEntrances(s, "10");
+        var went = 0;
+        foreach (var save in new[] { false, true })
+        {
+            s.Engine.jumpLinkCompleteAction = () => went++;
+            Cards<LumoAIChartEntrance_10>(s).Single().OnBtnJump();
+            Assert.True(s.Until(() => NodeManager.GetNode<TrainingRemaindNode>() is not null));
+            var page = NodeManager.GetNode<TrainingRemaindNode>()!;
+            if (save) page.OnConfirm(); else page.Close();
+            Assert.True(s.Until(() => NodeManager.GetNode<TrainingRemaindNode>() is null));
+            Assert.Equal(save ? 2 : 1, went);
+        }
+        // Opened from elsewhere, leaving it continues nothing.
+        s.Engine.jumpLinkCompleteAction = () => went++;
+        NodeManager.OpenNode<TrainingRemaindNode>(false, NodeManager.DefaultNodeDirectoryPath)!.Close();
+        Assert.True(s.Until(() => NodeManager.GetNode<TrainingRemaindNode>() is null));
+        Assert.Equal(2, went);
+    }
+
+    [Fact]
     public void AnEvaluationCardIsReportedShownSoTheScriptGoesOn()
     {
         using var s = new ChatScene(standIn);

@@ -94,8 +94,23 @@ public sealed class TrainingRemaindNode : Node
         SetCurLocalTime();
         TrainRemindManager.Instance.RegistNotifation(remindData!.type, remindData.weeks, remindData.hour, remindData.mintue);
         TipManager.Instance.OpenTip(TipType.SimpleTip, SavedTip, 0, null, null, LanguageConfig.BTN_OK, LanguageConfig.BTN_CANCLE);
+        fromChat = false;
         LumoAIManager.CompleteAction();
         Close();
+    }
+
+    /// <summary>Opened from the chat's reminder card: leaving without saving lets the waiting script go on too.</summary>
+    [NonSerialized] public bool fromChat;
+
+    public override void Close()
+    {
+        if (HotFix()) return;
+        if (fromChat)
+        {
+            fromChat = false;
+            LumoAIManager.CompleteAction();
+        }
+        base.Close();
     }
 
     /// <summary>Wheel items fade with their distance from the centre, never below <see cref="MinItemAlpha"/>.</summary>

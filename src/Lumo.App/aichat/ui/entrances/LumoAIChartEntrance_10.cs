@@ -19,6 +19,7 @@ public sealed class LumoAIChartEntrance_10 : LumoAIChartEntranceItem
     {
         if (HotFix()) return;
         base.OnBtnJump();
-        Open<TrainingRemaindNode>();
+        // Back from the page, saved or not, the script goes on: the card asked and the user answered.
+        if (NodeManager.OpenNode<TrainingRemaindNode>(false, NodeManager.DefaultNodeDirectoryPath) is { } page && page) page.fromChat = true;
     }
 }
