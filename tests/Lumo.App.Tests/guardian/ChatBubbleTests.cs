@@ -67,14 +67,14 @@ public sealed class ChatBubbleTests : IClassFixture<GateStandIn>
     }
 
     [Theory]
-    [InlineData(1, true, "已取消       ", true)]
-    [InlineData(2, true, "对方已拒绝       ", true)]
-    [InlineData(3, true, "已取消       ", true)]
-    [InlineData(5, true, "通话结束       ", true)]
-    [InlineData(1, false, "       对方已取消", true)]
-    [InlineData(2, false, "       已拒绝", true)]
-    [InlineData(3, false, "       未应答", true)]
-    [InlineData(5, false, "       通话结束", true)]
+    [InlineData(1, true, "已取消" + BubbleMeasure.PhoneGap, true)]
+    [InlineData(2, true, "对方已拒绝" + BubbleMeasure.PhoneGap, true)]
+    [InlineData(3, true, "已取消" + BubbleMeasure.PhoneGap, true)]
+    [InlineData(5, true, "通话结束" + BubbleMeasure.PhoneGap, true)]
+    [InlineData(1, false, BubbleMeasure.PhoneGap + "对方已取消", true)]
+    [InlineData(2, false, BubbleMeasure.PhoneGap + "已拒绝", true)]
+    [InlineData(3, false, BubbleMeasure.PhoneGap + "未应答", true)]
+    [InlineData(5, false, BubbleMeasure.PhoneGap + "通话结束", true)]
     [InlineData(4, true, "通话时长： 02:05", false)]
     [InlineData(4, false, "通话时长： 02:05", false)]
     public void CallRecordsReadByReasonAndSide(int reason, bool own, string line, bool mark)
@@ -90,6 +90,11 @@ public sealed class ChatBubbleTests : IClassFixture<GateStandIn>
         Assert.False((own ? row.otherChatItem! : row.userChatItem!).gameObject.activeSelf);
         Assert.Equal(line, bubble.text!.text);
         Assert.Equal(mark, bubble.imgPhone!.activeSelf);
+        if (!mark) return;
+        // The words leave the phone mark its room: the gap is measured, trailing or leading.
+        var label = bubble.text;
+        var words = label.cachedTextGeneratorForLayout.GetPreferredWidth(line.Trim('\u00A0'), label.GetGenerationSettings(System.Numerics.Vector2.Zero)) / label.pixelsPerUnit;
+        Assert.True(label.preferredWidth - words >= ((Lumo.Host.RectTransform)bubble.imgPhone.transform).rect.width, $"{label.preferredWidth} - {words}");
     }
 
     [Fact]

@@ -215,16 +215,20 @@ public sealed class OrderSheetTests : IClassFixture<GateStandIn>
         Assert.EndsWith("_1_" + order.OrderId, s.Hub.callnode!.room);
     }
 
-    [Fact]
-    public void TheUsersSheetOnTwoVoiceUnits()
+    // Two voice units; the live call's price by the minute with its whole unit.
+    [Theory]
+    [InlineData("voice", "guardian-order-sheet-voice")]
+    [InlineData("live", "guardian-order-sheet-live")]
+    public void TheUsersSheetLooksAsItsGolden(string option, string golden)
     {
         using var s = new HubScene(standIn, render: true);
         using var grd = new HubPeer(standIn, guardian: true);
         s.Open(grd);
         s.Settle(30);
         var sheet = Sheet(s);
-        Pick(sheet, "voice");
-        sheet.OnbtnAdd();
-        Lumo.Fixtures.GoldenImage.AssertMatches(s.Picture(), "guardian-order-sheet-voice", tolerance: 8, maxDifferingShare: 0.002);
+        Pick(sheet, option);
+        if (option == "voice") sheet.OnbtnAdd();
+        s.Settle(5);
+        Lumo.Fixtures.GoldenImage.AssertMatches(s.Picture(), golden, tolerance: 8, maxDifferingShare: 0.002);
     }
 }

@@ -7,8 +7,11 @@ namespace Lumo.App.Guardian;
 /// </summary>
 public static class BubbleMeasure
 {
-    /// <summary>Seven spaces on the side of the phone mark of a call record.</summary>
-    public const string PhoneGap = "       ";
+    /// <summary>
+    /// Seven spaces on the side of the phone mark of a call record: no-break ones, since a line's trailing
+    /// breaking spaces take no width and the mark would cover the last word.
+    /// </summary>
+    public const string PhoneGap = "\u00A0\u00A0\u00A0\u00A0\u00A0\u00A0\u00A0";
 
     /// <summary>A text narrower than the limit keeps its own width; a wider one wraps at the limit.</summary>
     public static (float width, bool wrap) TextWidth(float preferredWidth, float maxWidth) =>
