@@ -21,6 +21,8 @@ public sealed class GameSettleNode : Node
     public RectTransform? mainContent;
     public SceneObject? newRcode;
     public List<SceneObject> normalacclaims = new();
+    /// <summary>The line a run without a point gets instead of praise.</summary>
+    public SceneObject? zeroAcclaim;
     public SequenceAnimation? boom;
     public Text? curScoreText;
     public Text? historyMaxScoreText;
@@ -112,7 +114,10 @@ public sealed class GameSettleNode : Node
         if (newRcode) newRcode!.SetActive(d.isNewRecode);
         foreach (var a in normalacclaims)
             if (a) a.SetActive(false);
-        if (!d.isNewRecode && normalacclaims.Count > 0)
+        if (zeroAcclaim) zeroAcclaim!.SetActive(false);
+        if (!d.isNewRecode && d.curScore == 0 && zeroAcclaim)
+            zeroAcclaim!.SetActive(true);
+        else if (!d.isNewRecode && normalacclaims.Count > 0)
         {
             var pick = normalacclaims[Hub.random.Next(normalacclaims.Count)];
             if (pick) pick.SetActive(true);

@@ -35,7 +35,7 @@ public sealed class GameSettleTests : IClassFixture<GateStandIn>, IDisposable
         scene.Screen.StepSeconds(0.6);
         Finish(scene, score);
         var page = Settle!;
-        Assert.True(scene.Until(() => page.newRcode!.activeSelf || page.normalacclaims.Any(a => a.activeSelf)));
+        Assert.True(scene.Until(() => page.newRcode!.activeSelf || page.zeroAcclaim!.activeSelf || page.normalacclaims.Any(a => a.activeSelf)));
         return page;
     }
 
@@ -82,6 +82,14 @@ public sealed class GameSettleTests : IClassFixture<GateStandIn>, IDisposable
         Assert.True(sparkle.gameObject.activeSelf);
         scene.Screen.StepSeconds(0.2);
         Assert.False(sparkle.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void ARunWithoutAPointIsEncouragedNotPraised()
+    {
+        var page = Run(GameModel.Free, 0, 300);
+        Assert.True(page.zeroAcclaim!.activeSelf);
+        Assert.DoesNotContain(page.normalacclaims, a => a.activeSelf);
     }
 
     [Fact]
