@@ -144,6 +144,19 @@ public sealed class GuardianDirectoryTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
+    public void ATapOnAGuardiansPictureOpensTheirHomePage()
+    {
+        standIn.Server.State.Guardians.ClearGuardianListings();
+        var id = Listed("安然");
+        using var s = new HubScene(standIn);
+        var page = Open(s);
+        s.Settle(10);
+        s.Click(Shown(page).Single().btnMainMy!);
+        Assert.True(s.Until(() => NodeManager.GetNode<GuardianMainMyNode>() is { } home && home, 300), "home page");
+        Assert.Equal(id, GuardianMainMyNode.LastAsked);
+    }
+
+    [Fact]
     public void ASecondTabMovesTheHighlightAndTheOpenTabTappedAgainClosesTheWindow()
     {
         standIn.Server.State.Guardians.ClearGuardianListings();
