@@ -403,6 +403,21 @@ public sealed class TrainRemindTests(GateStandIn standIn) : IClassFixture<GateSt
     }
 
     [Fact]
+    public void TheMinuteWheelRunsFrom00To59()
+    {
+        using var r = new RemindScene(standIn);
+        TrainRemindManager.Instance.SetDataForType(RemindEnum.Train, [1], 8, 0);
+        var page = r.OpenPage();
+        r.S.StepSeconds(1);
+        var content = page.munitumCenter!.scrollRect!.content!;
+        var names = Enumerable.Range(0, content.childCount).Select(i => content.GetChild(i).name).ToList();
+        Assert.Equal(Enumerable.Range(0, 60).Select(m => m.ToString("00", System.Globalization.CultureInfo.InvariantCulture)), names);
+        Assert.Equal("00", RemindScene.Centre(page.munitumCenter));
+        page.SetCurLocalTime();
+        Assert.Equal((8, 0), (page.remindData!.hour, page.remindData.mintue));
+    }
+
+    [Fact]
     public void TheReminderPageAsDrawn()
     {
         using var r = new RemindScene(standIn, render: true);

@@ -62,7 +62,10 @@ public class DataContral : HotFixBaseInheritMono
         Destroy(template.gameObject);
     }
 
-    /// <summary>Minutes show "00" in place of 60, in the last place after 59.</summary>
+    /// <summary>
+    /// Minutes show "00" in place of 60, moved to the first place before "01": the wheel does not loop, so at
+    /// the end a centred "00" would have 58 and 59 above it and nothing below.
+    /// </summary>
     public void SetMumute(ItemType itemType)
     {
         if (itemType != ItemType._mimute || conentRect is null) return;
@@ -73,6 +76,9 @@ public class DataContral : HotFixBaseInheritMono
             {
                 label.text = "00";
                 child.name = "00";
+                child.SetAsFirstSibling();
+                if (textList.Remove(label)) textList.Insert(0, label);
+                break;
             }
         }
     }
