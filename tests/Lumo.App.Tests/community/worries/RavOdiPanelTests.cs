@@ -389,5 +389,22 @@ public sealed class RavOdiPanelTests : IClassFixture<GateStandIn>
         for (var i = 0; i < 3; i++) group.topicItems[i].Show(topics[i], 1200 + i * 345);
         w.Scene.StepSeconds(1);
         GoldenImage.AssertMatches(w.Scene.Picture(), "worry-tab-hot", tolerance: 8, maxDifferingShare: 0.002);
+
+        // At the list's end the last card clears the new-worry button.
+        var list = List(panel, WorriesType.Hot);
+        list.scrollRect!.verticalNormalizedPosition = 0;
+        w.Scene.StepSeconds(1);
+        var content = list.scrollRect.content!;
+        var corners = new System.Numerics.Vector3[4];
+        var lowest = float.MaxValue;
+        for (var i = 0; i < content.childCount; i++)
+        {
+            if (content.GetChild(i) is not RectTransform card || !card.gameObject.activeInHierarchy || card.rect.height < 100) continue;
+            card.GetWorldCorners(corners);
+            lowest = Math.Min(lowest, corners[0].Y);
+        }
+        ((RectTransform)panel.btnCreateNew!.transform).GetWorldCorners(corners);
+        Assert.True(lowest >= corners[1].Y, $"last card's bottom {lowest} under the button's top {corners[1].Y}");
+        GoldenImage.AssertMatches(w.Scene.Picture(), "worry-tab-hot-end", tolerance: 8, maxDifferingShare: 0.002);
     }
 }
