@@ -185,7 +185,8 @@ public sealed class GameReadyNode : Node
             }
             var link = i < links.Count ? links[i] : "";
             row.name = link;
-            row.text = "<color=#9F9F9F>" + sources[i] + "</color> \n" + link;
+            // The address itself is no reading for the page: a tap opens it.
+            row.text = "<color=#9F9F9F>" + sources[i] + "</color>" + (WebLink(link) is null ? "" : " \n" + OpenLinkHint);
             HostRuntime.Current.Log.Log("来源:" + sources[i] + " 链接:" + link);
             row.gameObject.SetActive(true);
             PyxoEventListener.Get(row.gameObject)!.onClick = _ => OpenLink(link);
@@ -193,10 +194,15 @@ public sealed class GameReadyNode : Node
         for (var i = sources.Count; i < sourceLinkItems.Count; i++) sourceLinkItems[i].gameObject.SetActive(false);
     }
 
+    public const string OpenLinkHint = "点击查看原文 ›";
+
+    private static Uri? WebLink(string link) =>
+        Uri.TryCreate(link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp) ? uri : null;
+
     /// <summary>Links come from downloaded tables: only an absolute web address reaches the browser.</summary>
     public static void OpenLink(string link)
     {
-        if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        if (WebLink(link) is not { } uri)
         {
             HostRuntime.Current.Log.Error("来源链接不是网页地址,不打开:" + link);
             return;

@@ -85,13 +85,13 @@ public sealed class GameReadyTests : IClassFixture<GateStandIn>, IDisposable
     }
 
     [Fact]
-    public void SourceRowsShowGreySourceAndLink_AShorterListHidesTheRest_OnlyWebLinksOpen()
+    public void SourceRowsShowGreySourceAndAnOpenHint_AShorterListHidesTheRest_OnlyWebLinksOpen()
     {
         var page = OpenReady(scene, 5, GameModel.Free);
         var ui = Hub.GetUIDataForId(5)!;
         Assert.Equal(5, page.sourceLinkItems.Count(r => r.gameObject.activeSelf));
         var row = page.sourceLinkItems[0];
-        Assert.Equal("<color=#9F9F9F>" + ui.subjectSources[0] + "</color> \n" + ui.subjectSourceLinks[0], row.text);
+        Assert.Equal("<color=#9F9F9F>" + ui.subjectSources[0] + "</color> \n" + GameReadyNode.OpenLinkHint, row.text);
         Assert.True(scene.Screen.Logged(LogType.Log, "来源:" + ui.subjectSources[0] + " 链接:" + ui.subjectSourceLinks[0]));
         ScrollDown(page);
         scene.Screen.Click(row.gameObject);
@@ -103,6 +103,8 @@ public sealed class GameReadyTests : IClassFixture<GateStandIn>, IDisposable
         page.RefreshView();
         scene.Screen.Step(2);
         Assert.Equal([true, true, true, false, false], page.sourceLinkItems.Select(r => r.gameObject.activeSelf));
+        // Only a row whose link opens offers to open it; no row shows its address.
+        Assert.Equal(["<color=#9F9F9F>甲</color>", "<color=#9F9F9F>乙</color>", "<color=#9F9F9F>丙</color> \n" + GameReadyNode.OpenLinkHint], page.sourceLinkItems.Take(3).Select(r => r.text));
         browser.opened.Clear();
         ScrollDown(page);
         scene.Screen.Click(page.sourceLinkItems[0].gameObject);
