@@ -40,6 +40,8 @@ public sealed partial class DesktopPlugin : IAndroidPlugin
     public List<SharedItem> Shares { get; } = new();
     /// <summary>Package files the version update asked to install (nothing is run).</summary>
     public List<string> InstallRequests { get; } = new();
+    /// <summary>Mini programs asked for ("id page"); none opens.</summary>
+    public List<string> MiniProgramRequests { get; } = new();
     public string Clipboard { get; private set; } = "";
     /// <summary>The app id WeChat was registered with, or null before.</summary>
     public string? WechatAppId { get; private set; }
@@ -144,6 +146,10 @@ public sealed partial class DesktopPlugin : IAndroidPlugin
             case "InstallApk":
                 InstallRequests.Add(Arg(args, 1) ?? "");
                 return null;
+            // No WeChat mini programs on a desktop: the request is kept and refused, so the app can say so.
+            case "OpenWechatMiniRoute":
+                MiniProgramRequests.Add(Arg(args, 2) + " " + Arg(args, 3));
+                return false;
             default: return null;
         }
     }

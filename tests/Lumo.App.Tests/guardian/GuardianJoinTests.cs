@@ -1,5 +1,6 @@
 using Lumo.App.Account;
 using Lumo.App.Guardian;
+using Lumo.App.Platform;
 using Lumo.App.Tests.Net;
 using Lumo.App.UI;
 using Lumo.Fixtures;
@@ -60,6 +61,22 @@ public sealed class GuardianJoinTests : IClassFixture<GateStandIn>
         page.itemCount = 0;
         page.Open();
         Assert.DoesNotContain(page.items, i => i.gameObject.activeSelf);
+    }
+
+    // The sign-up is a WeChat mini program: on a desktop the button says so instead of doing nothing.
+    [Fact]
+    public void SigningUpWhereNoMiniProgramOpensSaysWhereTheSignUpIs()
+    {
+        using var s = new HubScene(standIn);
+        var plugin = new Lumo.Platform.Desktop.DesktopPlugin(s.Host.Runtime);
+        PlatformBridges.Plugin = plugin;
+        new SceneObject(ThirdPartySdkManager.ObjectName).AddComponent<ThirdPartySdkManager>();
+        s.Settle(2);
+        var page = NodeManager.OpenNode<GuardianJoinNode>(false, NodeManager.DefaultNodeDirectoryPath)!;
+        s.Settle(10);
+        s.Click(page.btnJoin!);
+        Assert.Single(plugin.MiniProgramRequests);
+        Assert.Contains(Lumo.App.Tests.Net.GateScene.Tips(), t => t.text == GuardianJoinNode.NoMiniProgramTip);
     }
 
     [Fact]

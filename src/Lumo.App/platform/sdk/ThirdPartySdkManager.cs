@@ -277,8 +277,9 @@ public sealed partial class ThirdPartySdkManager : HotFixBaseInheritMono
 
     public string GetDeviceOAID() => tool?.CallStatic(ToolClass, "GetOAID") as string ?? "";
 
-    public void OpenWechatMiniRoutes(string miniId, string path) =>
-        tool?.CallStatic(ToolClass, "OpenWechatMiniRoute", currentActivity, WechatAppId, miniId, path);
+    /// <summary>False when the platform says it cannot open mini programs (the desktop); the phone's plug-in answers nothing.</summary>
+    public bool OpenWechatMiniRoutes(string miniId, string path) =>
+        tool?.CallStatic(ToolClass, "OpenWechatMiniRoute", currentActivity, WechatAppId, miniId, path) is not false;
 
     /// <summary>Installs a downloaded app package (the version update).</summary>
     public void InstallApk(string filePath) => tool?.CallStatic(ToolClass, "InstallApk", currentActivity, filePath);
