@@ -362,6 +362,10 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
         // Connected at a whole second: the times shown do not depend on the frame the join landed in.
         c.Seconds(65);
         Assert.Equal("01:05", page.texCallTime!.text);
+        // The peer's picture sits round in its round frame, not square over it.
+        page.SetUI(page.texName!.text, Lumo.App.Net.NetWorkConfigUtils.ContentCdnBase + "lumo/Assets/Music/Display/301.jpg", page.uid);
+        Assert.True(c.S.Until(() => page.imgHeadRound!.sprite is not null), "picture");
+        Assert.Equal(0, page.imgHeadIcon!.color.a);
         c.S.Settle(30);
         GoldenImage.AssertMatches(c.S.Picture(), "voice-call-page-connected", tolerance: 8, maxDifferingShare: 0.004);
         page.OnBtnMinimize();

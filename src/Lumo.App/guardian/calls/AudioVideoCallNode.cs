@@ -25,6 +25,8 @@ public sealed class AudioVideoCallNode : Node
     public ToggleChange? togMute;
     public ToggleChange? togLoudSpeaker;
     public RawImage? imgHeadIcon;
+    /// <summary>The peer's picture cut to the round frame it sits in (the square one is the fallback).</summary>
+    public CircleImage? imgHeadRound;
     public Text? texName;
     public Text? texRemainTime;
     public Text? texCallTime;
@@ -96,13 +98,27 @@ public sealed class AudioVideoCallNode : Node
         return parts.Length > 2 && int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var t) ? t : 0;
     }
 
+    private void ShowHead(Texture2D? texture)
+    {
+        if (!this) return;
+        if (imgHeadRound && MiscUtils.TextureToSprite(texture) is { } sprite)
+        {
+            imgHeadRound!.sprite = sprite;
+            imgHeadRound.color = Color.white;
+            return;
+        }
+        if (!imgHeadIcon) return;
+        imgHeadIcon!.texture = texture;
+        imgHeadIcon.color = Color.white;
+    }
+
     public void SetUI(string nickName, string avatarUrl, long peerUid)
     {
         if (HotFix([nickName, avatarUrl, peerUid])) return;
         avatar = avatarUrl ?? "";
         uid = peerUid;
         if (!string.IsNullOrEmpty(avatar))
-            MiscUtils.DownloadTextureOrGetLocal(avatar, t => { if (this && imgHeadIcon) { imgHeadIcon!.texture = t; imgHeadIcon.color = Color.white; } }, null);
+            MiscUtils.DownloadTextureOrGetLocal(avatar, ShowHead, null);
         if (texName) texName!.text = nickName ?? "";
         var hub = Hub;
         if (texRemainTime) texRemainTime!.gameObject.SetActive(!(hub.isGuardian && type == 1));
