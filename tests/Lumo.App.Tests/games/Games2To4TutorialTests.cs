@@ -13,7 +13,7 @@ public sealed class Games2To4TutorialTests : IClassFixture<GateStandIn>, IDispos
 
     public Games2To4TutorialTests(GateStandIn standIn)
     {
-        scene = new GameScene(standIn);
+        scene = new GameScene(standIn, render: true);
         scene.Boot();
     }
 
@@ -30,6 +30,9 @@ public sealed class Games2To4TutorialTests : IClassFixture<GateStandIn>, IDispos
         var teach = NodeManager.GetNode<SingleGameNode>()!.CurTeachItem!;
         Assert.IsType(kind, teach);
         Assert.Equal(steps, teach.steps.Count);
+        // Every picture the tutorial draws has arrived (game 3's scene is one of a level's own pictures).
+        Assert.All(teach.GetComponentsInChildren<Image>(true), i => Assert.True(i.sprite is not null || i.gameObject.name is not "Picture" and not "Icon", i.gameObject.name));
+        if (gameId == 3) Lumo.Fixtures.GoldenImage.AssertMatches(scene.Screen.Picture(), "game3-tutorial", tolerance: 8, maxDifferingShare: 0.01);
         Assert.True(scene.Until(() => teach.curStepIndex >= steps, 1600));
         Assert.DoesNotContain(scene.Screen.Logs, l => l.type is LogType.Exception);
     }
