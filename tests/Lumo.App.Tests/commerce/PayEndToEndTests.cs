@@ -158,6 +158,20 @@ public sealed class PayEndToEndTests : IClassFixture<GateStandIn>, IDisposable
         scene.StepSeconds(1);
         Assert.Single(Server.State.Commerce.Orders(user));
         Assert.False(page.IsMaskShown);
+
+        // With the code shown, a further tap on pay asks for no second pre-order.
+        var real = Server.Gate.Find(ProtoId.RequestCreatePreOrder)!.Value;
+        var asked = 0;
+        Server.Gate.Handle(ProtoId.RequestCreatePreOrder, real.access, r => { Interlocked.Increment(ref asked); return real.handler(r); });
+        try
+        {
+            scene.Click(panel.btnPay!);
+            panel.OnBtnPay();
+            scene.Host.RunUntilSettled(() => false, 60);
+        }
+        finally { Server.Gate.Handle(ProtoId.RequestCreatePreOrder, real.access, real.handler); }
+        Assert.Equal(0, Volatile.Read(ref asked));
+        Assert.Single(Server.State.Commerce.Orders(user));
     }
 
     [Fact]

@@ -126,6 +126,9 @@ public sealed class PayNode : Node
 
     public bool IsMaskShown => payMask && payMask!.activeSelf;
 
+    /// <summary>The WeChat QR window is up: its order waits to be paid.</summary>
+    public bool IsCodeShown => qrPanel && qrPanel!.gameObject.activeSelf;
+
     private static string Json(PayResultData r) => new JsonObject
     {
         ["payResultEnum"] = (int)r.payResultEnum,

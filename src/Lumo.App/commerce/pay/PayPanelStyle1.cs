@@ -118,8 +118,8 @@ public sealed class PayPanelStyle1 : HotFixBaseInheritMono
         if (HotFix()) return;
         if (!node) return;
         var page = node!;
-        // A payment under way holds the mask: a second tap starts no second order.
-        if (page.IsMaskShown) return;
+        // A payment under way holds the mask, and a shown QR code is one under way too: a second tap starts no second order.
+        if (page.IsMaskShown || page.IsCodeShown) return;
         PayManager.curPayment = curPayment;
         switch (curPayment)
         {
