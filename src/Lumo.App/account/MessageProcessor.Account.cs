@@ -65,9 +65,12 @@ public sealed partial class MessageProcessor
     /// REQUEST_RESET_USER_INFO with the whole profile of <paramref name="data"/>. Only an answer with result
     /// true and no error makes the record current (and reports true); anything else keeps the current user.
     /// </summary>
-    public void ReportReserUserInfo(UserInfoData data, Action<bool>? action)
+    public void ReportReserUserInfo(UserInfoData data, Action<bool>? action) => ReportReserUserInfo(data, action, null);
+
+    /// <summary>As above; <paramref name="refused"/> also hears the server's error code of a refusal (a failed transfer has none).</summary>
+    public void ReportReserUserInfo(UserInfoData data, Action<bool>? action, Action<ErrorCode>? refused)
     {
-        if (HotFixFor(2) is { } hf) { InvokeHotFix(hf, [data, action]); return; }
+        if (HotFixFor(3) is { } hf) { InvokeHotFix(hf, [data, action, refused]); return; }
         ArgumentNullException.ThrowIfNull(data);
         var info = new SimpleUserInfo
         {
@@ -94,8 +97,10 @@ public sealed partial class MessageProcessor
             {
                 UserInfoModel.Instance.InitUserInfoData(data);
                 action?.Invoke(true);
+                return;
             }
-            else action?.Invoke(false);
+            if (reply.ErrorCode != ErrorCode.ErrorNormal) refused?.Invoke(reply.ErrorCode);
+            action?.Invoke(false);
         });
     }
 

@@ -10,8 +10,8 @@ namespace Lumo.App.Account;
 
 /// <summary>
 /// The profile page: every edit goes into the current-user model at once; leaving after an edit sends
-/// the whole profile and closes when the server took it. A refused or failed save puts the model back
-/// to what the page opened with, says so and closes, so the user is never stuck on the page.
+/// the whole profile and closes when the server took it. A refused or failed save keeps the page open
+/// with its changes and says why, so leaving again sends again.
 /// </summary>
 public sealed partial class PersionalDataNode : Node
 {
@@ -49,7 +49,8 @@ public sealed partial class PersionalDataNode : Node
     public const string NickNameTip = "超出文本限制请保证在15个字符之内或者文本有敏感词汇！";
     public const string CityTip = "文本有敏感词汇，或字符数超过20";
     public const string SaveOkTip = "个人资料保存成功！";
-    public const string SaveFailedTip = "个人资料保存失败，已恢复修改前的资料";
+    public const string SaveFailedTip = "个人资料保存失败，请稍后再试";
+    public const string SaveRefusedTip = "昵称或城市不符合要求，请修改后再保存";
     public const string PleaseChoose = "请选择";
     public const float PickerCloseDelay = 0.25f;
     public const float PagerMoveDelay = 0.15f;
@@ -62,7 +63,7 @@ public sealed partial class PersionalDataNode : Node
     [NonSerialized] private Routine? loopPlay;
     // Sent and not answered yet: another back press must not send again.
     [NonSerialized] private bool saving;
-    [NonSerialized] private ProfileSnapshot? opened;
+    [NonSerialized] private ErrorCode? refusal;
 
     public override void Init()
     {
@@ -95,7 +96,6 @@ public sealed partial class PersionalDataNode : Node
         isSomethingChange = false;
         saving = false;
         closeAfterUpload = saveAfterUpload = false;
-        opened = UserInfoModel.Data is { } d ? ProfileSnapshot.Of(d) : null;
         if (UserInfoModel.Data is { } data) Refresh(data);
         _curPersonalData = CurPersonalData.None;
     }
@@ -310,47 +310,25 @@ public sealed partial class PersionalDataNode : Node
         if (RuntimeTool.IsIllicitContent(nickName ? nickName!.text : data.nickName)) return;
         isChangeHeadInfo = false;
         saving = true;
-        MessageProcessor.Instance.ReportReserUserInfo(data, ResetUserInfoBack);
+        refusal = null;
+        MessageProcessor.Instance.ReportReserUserInfo(data, ResetUserInfoBack, code => refusal = code);
     }
 
     public void ResetUserInfoBack(bool ok)
     {
         if (HotFix([ok])) return;
         saving = false;
-        if (ok)
+        if (!ok)
         {
-            TipManager.Instance.OpenTip(TipType.SimpleTip, SaveOkTip, 0, null, null, "200000010", "200000012");
+            // The page stays with its changes; the server's reason, when it gave one, is told.
+            TipManager.Instance.OpenTip(TipType.SimpleTip, RefusalText(refusal), 0, null, null, "200000010", "200000012");
+            return;
         }
-        else
-        {
-            opened?.RestoreInto(UserInfoModel.Data);
-            UserInfoModel.Instance.UpdateActoin();
-            TipManager.Instance.OpenTip(TipType.SimpleTip, SaveFailedTip, 0, null, null, "200000010", "200000012");
-        }
+        TipManager.Instance.OpenTip(TipType.SimpleTip, SaveOkTip, 0, null, null, "200000010", "200000012");
         isSomethingChange = false;
         if (this) base.Close();
     }
 
-    /// <summary>The profile fields this page edits, as they were when it opened.</summary>
-    private sealed record ProfileSnapshot(string NickName, string City, Sex Sex, Marry Marry, string Education, string Profession,
-        string AgeSection, long Birthday, Sprite? Avatar, string AvatarUrl)
-    {
-        public static ProfileSnapshot Of(UserInfoData d) =>
-            new(d.nickName, d.city, d.sex, d.marry, d.education, d.profession, d.userAgeSection, d.birthday, d.avatar, d.avatarUrl);
-
-        public void RestoreInto(UserInfoData? d)
-        {
-            if (d is null) return;
-            d.nickName = NickName;
-            d.city = City;
-            d.sex = Sex;
-            d.marry = Marry;
-            d.education = Education;
-            d.profession = Profession;
-            d.userAgeSection = AgeSection;
-            d.birthday = Birthday;
-            d.avatar = Avatar;
-            d.avatarUrl = AvatarUrl;
-        }
-    }
+    /// <summary>What a refused or failed save says: a profile the server's rules refuse, or a save that did not get through.</summary>
+    public static string RefusalText(ErrorCode? code) => code is ErrorCode.ErrorParamError or ErrorCode.ErrorProtoParamNotEnough ? SaveRefusedTip : SaveFailedTip;
 }

@@ -134,8 +134,16 @@ public sealed class ProfilePageTests : IClassFixture<GateStandIn>
         Assert.Equal(name, shown);
     }
 
-    [Fact]
-    public void ARefusedSaveSaysSoPutsTheModelBackAndLetsThePageClose()
+    public static TheoryData<ErrorCode, string> Refusals => new()
+    {
+        { ErrorCode.ErrorParamError, PersionalDataNode.SaveRefusedTip },
+        { ErrorCode.ErrorUserNull, PersionalDataNode.SaveFailedTip },
+        { ErrorCode.ErrorNormal, PersionalDataNode.SaveFailedTip }, // failed on the way: no reason of the server's
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void ARefusedSaveKeepsThePageOpenWithItsChangesSaysWhyAndLeavingAgainSendsAgain(ErrorCode code, string told)
     {
         using var s = new LoginScene(standIn);
         AccountSecurityTests.LogIn(s);
@@ -147,17 +155,28 @@ public sealed class ProfilePageTests : IClassFixture<GateStandIn>
         Assert.Equal(("新的名字", "硕士"), (UserInfoModel.NickName, UserInfoModel.Data!.education));
 
         var real = standIn.Server.Gate.Find(ProtoId.RequestResetUserInfo)!.Value;
-        standIn.Server.Gate.Handle(ProtoId.RequestResetUserInfo, real.access, r => ValueTask.FromResult(GateReplies.Failure(r.Id, ErrorCode.ErrorParamError)));
+        var answered = 0;
+        standIn.Server.Gate.Handle(ProtoId.RequestResetUserInfo, real.access, r =>
+        {
+            Interlocked.Increment(ref answered);
+            return ValueTask.FromResult(GateReplies.Failure(r.Id, code));
+        });
         try
         {
             page.Close();
-            Assert.True(Gone(s));
+            Assert.True(s.Pump(() => Volatile.Read(ref answered) == 1 && LoginScene.TipTexts().Contains(told)));
         }
         finally { standIn.Server.Gate.Handle(ProtoId.RequestResetUserInfo, real.access, real.handler); }
-        Assert.Contains(PersionalDataNode.SaveFailedTip, LoginScene.TipTexts());
+        s.Screen.StepSeconds(0.6);
+        Assert.Same(page, NodeManager.GetNode<PersionalDataNode>());
         Assert.DoesNotContain(PersionalDataNode.SaveOkTip, LoginScene.TipTexts());
-        Assert.Equal(("小柚", "大专"), (UserInfoModel.NickName, UserInfoModel.Data!.education));
-        Assert.Single(s.Requests(), ProtoId.RequestResetUserInfo);
+        Assert.Equal(("新的名字", "硕士"), (UserInfoModel.NickName, UserInfoModel.Data!.education));
+
+        // Leaving again sends the changes again; taken, the page closes.
+        page.Close();
+        Assert.True(Gone(s));
+        Assert.Contains(PersionalDataNode.SaveOkTip, LoginScene.TipTexts());
+        Assert.Equal(2, s.Requests().Count(p => p == ProtoId.RequestResetUserInfo));
     }
 
     [Fact]
