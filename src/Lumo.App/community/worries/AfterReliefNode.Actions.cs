@@ -15,19 +15,21 @@ public sealed partial class AfterReliefNode
     {
         if (HotFix()) return;
         var p = Problem;
+        // While the hug is on its way the switch takes no taps: a second tap must not flip it back.
+        HugSwitchTakesTaps(false);
         MessageProcessor.Instance.RequestWorriesOperate(p.ProblemId, InteractType.InteractHug, ok =>
         {
             if (!this) return;
             if (!ok)
             {
-                if (toggleHug) toggleHug!.ChangeUI(p.IsHasHug);
+                SetHugSwitch();
                 return;
             }
             var anim = hugAnim ? hugAnim!.GetComponent<SequenceAnimation>() : null;
             if (anim) anim!.onPlayEndCall = OnHugAnimationEnd;
-            if (toggleHug && toggleHug!.GetComponent<Image>() is { } picture) picture.raycastTarget = false;
             p.HugNum += 1;
             p.IsHasHug = true;
+            SetHugSwitch();
             RefreshView();
             // The badge waits for the animation's end.
             if (IconEmbrace) IconEmbrace!.gameObject.SetActive(false);

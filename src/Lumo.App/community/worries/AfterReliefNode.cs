@@ -50,6 +50,7 @@ public sealed partial class AfterReliefNode : Node
     public Text? topicText;
     public SceneObject? option;
     public ToggleChange? toggleHug;
+    [NonSerialized] private int reads;
     public Image? hugAnim;
     public Sprite? endSprite;
     public Image? IconEmbrace;
@@ -145,7 +146,12 @@ public sealed partial class AfterReliefNode : Node
         if (!toggleHug) return;
         var hugged = Problem.IsHasHug;
         toggleHug!.ChangeUI(hugged);
-        if (toggleHug.GetComponent<Image>() is { } picture) picture.raycastTarget = !hugged;
+        HugSwitchTakesTaps(!hugged);
+    }
+
+    private void HugSwitchTakesTaps(bool takes)
+    {
+        if (toggleHug && toggleHug!.GetComponent<Image>() is { } picture) picture.raycastTarget = takes;
     }
 
     public void CreateHugHead()
@@ -267,9 +273,11 @@ public sealed partial class AfterReliefNode : Node
     {
         if (HotFix()) return;
         if (readData?.Problem is not { } kept) return;
+        // Only the newest re-read is drawn: a late answer to an older one would put back an older page.
+        var asked = ++reads;
         MessageProcessor.Instance.RequesUserRead(kept.ProblemId, reply =>
         {
-            if (!this) return;
+            if (!this || asked != reads) return;
             readData = reply.RequestUserReadProblem;
             CreateSesson();
             RefreshView();

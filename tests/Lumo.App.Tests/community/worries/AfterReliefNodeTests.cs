@@ -245,6 +245,59 @@ public sealed class AfterReliefNodeTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
+    public void ASecondTapBeforeTheHugsAnswerLeavesTheSwitchOnAndSendsOnce()
+    {
+        using var w = new WorryScene(standIn);
+        var author = w.LogIn("作者");
+        var id = w.Seed(author, "想家", "一个人在外地工作，过节的时候特别想家。");
+        w.LogIn("路人乙");
+        var page = Open(w, id, ObserverType.Passerby);
+        var release = new TaskCompletionSource();
+        using (w.Override(ProtoId.RequestWorriesOperate, real => async r => { await release.Task; return await real(r); }))
+        {
+            w.Scene.Click(page.toggleHug!.gameObject);
+            w.UntilWhileHeld(1, () => false, 10);
+            w.Scene.Click(page.toggleHug.gameObject);
+            w.UntilWhileHeld(1, () => false, 10);
+            release.SetResult();
+            Assert.True(w.Until(() => page.likeText!.text == "1"));
+        }
+        Assert.True(page.toggleHug.IsOn);
+        Assert.False(page.toggleHug.GetComponent<Image>()!.raycastTarget);
+        Assert.Equal(1, w.Posted(ProtoId.RequestWorriesOperate));
+    }
+
+    [Fact]
+    public void ALateReReadDoesNotReplaceANewerOne()
+    {
+        using var w = new WorryScene(standIn);
+        var author = w.LogIn("作者");
+        var id = w.Seed(author, "想家", "一个人在外地工作，过节的时候特别想家。");
+        var helper = w.LogIn("路人乙");
+        var page = Open(w, id, ObserverType.Passerby);
+        var release = new TaskCompletionSource();
+        var reads = 0;
+        using (w.Override(ProtoId.RequestUserReadProblem, real => async r =>
+        {
+            // The first re-read is answered with the page as it was, and late.
+            var reply = await real(r);
+            if (Interlocked.Increment(ref reads) == 1) await release.Task;
+            return reply;
+        }))
+        {
+            page.AnswerAction();
+            Assert.True(w.Scene.Host.RunWhileHeld(() => Volatile.Read(ref reads), () => Volatile.Read(ref reads) == 1, 600, ScreenScene.Frame));
+            w.Server.State.Worries.AddAnswer(id, helper, "抱抱你，过节的时候给家里打个电话吧", 1_714_930_000_000);
+            page.AnswerAction();
+            Assert.True(w.UntilWhileHeld(1, () => AfterReliefNode.readData!.WorriesAnswer.Count == 1));
+            release.SetResult();
+            Assert.True(w.Until(() => w.Scene.Host.Runtime.WorkInFlight == 0));
+            w.Scene.StepSeconds(0.5);
+        }
+        Assert.Single(AfterReliefNode.readData!.WorriesAnswer);
+    }
+
+    [Fact]
     public void ARefusedHugPutsTheSwitchBackAndChangesNothing()
     {
         using var w = new WorryScene(standIn);
