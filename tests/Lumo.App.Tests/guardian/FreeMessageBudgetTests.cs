@@ -52,6 +52,24 @@ public sealed class FreeMessageBudgetTests : IClassFixture<GateStandIn>
     }
 
     [Fact]
+    public void SixQuickTextsGoOutAsFiveCountedDownToZeroAndTheSixthOffersTheOrder()
+    {
+        using var s = new HubScene(standIn);
+        using var grd = new HubPeer(standIn, guardian: true);
+        s.Open(grd);
+        Assert.True(s.Until(() => s.Synced(grd.Account, UserKey) == "5_"));
+        // All six before any send result comes back.
+        var sent = Enumerable.Range(0, 6).Select(i => s.Hub.SendTextMessage("快" + i, 0, "", true)).ToList();
+        Assert.Equal([true, true, true, true, true, false], sent);
+        Assert.Equal(["免费5条聊天次数已用完"], Tips(s.Hub));
+        var got = grd.WaitReceived(5);
+        Assert.Equal([4, 3, 2, 1, 0], got.Select(m => MessageExternData.FromJson(m.ServerExtension)!.chatLimit));
+        Assert.True(s.Until(() => s.Hub.SendResultsHandled >= 5));
+        Assert.Equal(0, s.Hub.userChatNum);
+        Assert.True(s.Until(() => s.Synced(grd.Account, UserKey) == "0_"));
+    }
+
+    [Fact]
     public void TheGuardiansAppTellsTheGuardianWhenTheUsersLastFreeMessageCame()
     {
         using var s = new HubScene(standIn, guardian: true);

@@ -153,23 +153,31 @@ public sealed partial class GrdChatManager
     }
 
     /// <summary>
-    /// The count-down on the send result of a counted message to <paramref name="peer"/>. The counters
-    /// are the open pair's: a result that comes after the chat changed counts nothing here.
+    /// The count-down when a counted message to <paramref name="peer"/> is sent; true when it was counted.
+    /// The counters are the open pair's: a message to another peer counts nothing here.
     /// </summary>
-    private void CountDown(string peer, int code)
+    private bool CountAtSend(string peer)
     {
-        if (!IsOpenPeer(peer)) return;
+        if (!IsOpenPeer(peer)) return false;
         if (!isGuardian)
         {
-            if (code != IM.NIMResCode.Success || userChatNum <= 0 || inService || orderGrdAccId == peer) return;
+            if (userChatNum <= 0 || inService || orderGrdAccId == peer) return false;
             userChatNum--;
             SetCacheVaule([0], [userChatNum.ToString(CultureInfo.InvariantCulture)], peer);
-            return;
+            return true;
         }
-        // A guardian's message counts whether or not it went out.
-        if (grdChatNum <= 0) return;
+        if (grdChatNum <= 0) return false;
         grdChatNum--;
         SetCache(grdCacheKey, grdChatNum.ToString(CultureInfo.InvariantCulture), peer);
+        return true;
+    }
+
+    /// <summary>A user's message that did not go out does not count: its free message is given back. A guardian's counts either way.</summary>
+    private void GiveBackIfFailed(string peer, int code)
+    {
+        if (isGuardian || code == IM.NIMResCode.Success || !IsOpenPeer(peer)) return;
+        userChatNum++;
+        SetCacheVaule([0], [userChatNum.ToString(CultureInfo.InvariantCulture)], peer);
     }
 
     /// <summary>Guardian viewer: the user wrote, so this guardian is free with them from now on.</summary>

@@ -173,7 +173,9 @@ public sealed partial class GrdChatManager
 
     private void AddNewMsg(int ResendFlag, NIMIMMessage msg)
     {
-        if (IsCounted(msg) && MessageExternData.FromJson(msg.ServerExtension) is { isIntercept: true }) countedSends[msg.ClientMsgID] = msg.ReceiverID;
+        // Counted as it goes, so quick sends each carry the budget left after them and the next is refused in time.
+        if (IsCounted(msg) && MessageExternData.FromJson(msg.ServerExtension) is { isIntercept: true } && CountAtSend(msg.ReceiverID))
+            countedSends[msg.ClientMsgID] = msg.ReceiverID;
         NIMManager.instance?.SendMessage(msg);
         scrollMessages.AddData(msg, ResendFlag == 0);
         messages.Insert(0, msg);
@@ -235,7 +237,7 @@ public sealed partial class GrdChatManager
 
     private void HandleSendResult(NIMSendMessageAck ack)
     {
-        if (countedSends.Remove(ack.MsgID, out var peer)) CountDown(peer, ack.Code);
+        if (countedSends.Remove(ack.MsgID, out var peer)) GiveBackIfFailed(peer, ack.Code);
         if (chatnode is not { } page || !page || !IsOpenPeer(ack.TalkID)) return;
         if (page.nowSendItem?.message is { } tracked && tracked.ClientMsgID == ack.MsgID && OrderMessage.IsOrderMessage(tracked))
         {
