@@ -110,6 +110,29 @@ public sealed class MusicPlayerHoverTests : IDisposable
         Assert.False(Shown);
     }
 
+    [Theory]
+    [InlineData(MusicType.Music)]
+    [InlineData(MusicType.Meditaion)]
+    public void AMembersOnlyItemAfterTheMembershipEndedOpensTheMemberCentreAndStopsTheAudio(MusicType kind)
+    {
+        s.LoadContent(pictures: false);
+        Assert.False(Lumo.App.Account.UserInfoModel.IsVip);
+        var data = kind == MusicType.Music
+            ? new MusicHoverData { musicType = kind, musicCount = 1, singleMusicDatas = [MusicManager.Instance.datas.Values.First(d => d.isVip)] }
+            : new MusicHoverData { musicType = kind, musicCount = 1, singleMeditationDatas = [MeditationManager.Instance.datas.Values.First(d => d.isVip)] };
+        s.Service(index: 0);
+        GlobalActionManager.Instance.InvokMusicHoverDataAction(data, true, false);
+        s.Screen.Step();
+        s.Plugin.Calls.Clear();
+        hover.EnterMusicFunc();
+        s.Screen.StepSeconds(0.5);
+        Assert.NotNull(s.Node<Lumo.App.Commerce.MemberCenterNode>());
+        Assert.Null(s.Node<MusicNode>());
+        Assert.Null(s.Node<MeditationNode>());
+        Assert.Contains("StopMusic()", s.Commands());
+        Assert.False(Shown);
+    }
+
     [Fact]
     public void AReopenPastThePlaylistFindsNoItemAndStopsTheAudio()
     {

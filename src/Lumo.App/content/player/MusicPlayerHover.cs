@@ -235,6 +235,7 @@ public sealed class MusicPlayerHover : NativeMusicNode
                 }
                 if (clockTimer) data.curTime = (float)clockTimer!.CurTime;
                 MusicNode.OpenNode(data);
+                if (!PlayerTookOver<MusicNode>()) return;
                 break;
             case MusicType.Meditaion:
                 var id = IdAt(data.singleMeditationDatas, 0);
@@ -244,6 +245,7 @@ public sealed class MusicPlayerHover : NativeMusicNode
                     return;
                 }
                 MeditationNode.OpenNode(id, 0, false);
+                if (!PlayerTookOver<MeditationNode>()) return;
                 break;
             case MusicType.FM:
                 LumoFMNode.OpenNode(data.playIndex, data.channelIndex);
@@ -260,6 +262,15 @@ public sealed class MusicPlayerHover : NativeMusicNode
                 break;
         }
         Hide(false);
+    }
+
+    // A members-only item after the membership ended opens the member centre instead of its player:
+    // nothing would take the audio back, so it stops with the mini-player.
+    private bool PlayerTookOver<TNode>() where TNode : Node
+    {
+        if (NodeManager.GetNode<TNode>() is { } page && page) return true;
+        Hide(true);
+        return false;
     }
 
     // No player can take the audio back: it would play on with nothing to stop it.
