@@ -134,6 +134,33 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void AHostThatStallsAfterItsHeadersIsGivenUpAtTheProbeLimitAndItsProbeEnds()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        using var stop = new CancellationTokenSource();
+        _ = Task.Run(async () =>
+        {
+            // Headers of a long video, then nothing.
+            using var client = await listener.AcceptTcpClientAsync(stop.Token);
+            var stream = client.GetStream();
+            _ = await stream.ReadAsync(new byte[4096], stop.Token);
+            await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Type: video/mp4\r\nContent-Length: 50000000\r\n\r\n"u8.ToArray(), stop.Token);
+            await Task.Delay(Timeout.Infinite, stop.Token);
+        });
+        var decoder = new FfmpegVideoDecoder(TimeSpan.Zero);
+
+        var probe = Task.Run(() => decoder.Probe($"http://127.0.0.1:{port}/v.mp4"));
+        // A bound for the test run only: the probe gives up at its own limit, long before.
+        Assert.True(((IAsyncResult)probe).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(20)), "the probe never gave up");
+        var error = Assert.IsType<IOException>(probe.Exception!.InnerException);
+        Assert.Equal("The video did not answer in time.", error.Message);
+        Assert.Equal(0, FfmpegChildren("ffprobe"));
+        stop.Cancel();
+    }
+
+    [Fact]
     public void ADestroyedPlayerEndsItsDecodersAndTargets()
     {
         var before = RenderTexture.LiveTemporaryCount;
@@ -151,7 +178,7 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     /// <summary>ffmpeg processes whose parent is this test process (this is the one class of the assembly that starts any).</summary>
-    private static int FfmpegChildren()
+    private static int FfmpegChildren(string command = "ffmpeg")
     {
         var me = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var n = 0;
@@ -163,7 +190,7 @@ public sealed class VideoPlayerTests : IDisposable
                 var close = stat.LastIndexOf(')');
                 var comm = stat[(stat.IndexOf('(') + 1)..close];
                 var parent = stat[(close + 2)..].Split(' ')[1];
-                if (comm == "ffmpeg" && parent == me) n++;
+                if (comm == command && parent == me) n++;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }

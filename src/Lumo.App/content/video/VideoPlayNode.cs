@@ -170,6 +170,7 @@ public sealed class VideoPlayNode : Node
             videoPlayer!.sendFrameReadyEvents = true;
             videoPlayer.frameReady += PlayingSlider;
             videoPlayer.prepareCompleted += OnPrepared;
+            videoPlayer.errorReceived += OnError;
         }
         if (movieRectTransform) rectData = new AIChat.RectransformData { width = movieRectTransform!.rect.width, height = movieRectTransform.rect.height };
     }
@@ -177,6 +178,13 @@ public sealed class VideoPlayNode : Node
     private static void Click(SceneObject? go, Action action)
     {
         if (go) PyxoEventListener.Get(go)!.onClick = _ => action();
+    }
+
+    // A video that cannot play says so rather than leaving a blank player.
+    private void OnError(VideoPlayer source, string message)
+    {
+        TipManager.Instance.OpenTip(TipType.AlertTip, VideoItem.ErrorTip, 0, null, null, "200000010", "200000012");
+        Debug.LogError(message);
     }
 
     private static void Show(SceneObject? go, bool shown)
@@ -341,6 +349,7 @@ public sealed class VideoPlayNode : Node
         {
             videoPlayer!.prepareCompleted -= OnPrepared;
             videoPlayer.frameReady -= PlayingSlider;
+            videoPlayer.errorReceived -= OnError;
         }
         if (renderTexture is not null) RenderTexture.ReleaseTemporary(renderTexture);
         renderTexture = null;

@@ -11,7 +11,12 @@ namespace Lumo.Host;
 /// </summary>
 public sealed class FfmpegVideoDecoder : IVideoDecoder
 {
-    public static readonly FfmpegVideoDecoder Shared = new();
+    public static readonly FfmpegVideoDecoder Shared = new(TimeSpan.FromSeconds(30));
+
+    private readonly TimeSpan probeLimit;
+
+    /// <param name="probeLimit">How long ffprobe may take over a stream's facts before it is ended (a host that stalls after its headers).</param>
+    public FfmpegVideoDecoder(TimeSpan probeLimit) => this.probeLimit = probeLimit;
 
     public VideoInfo Probe(string input)
     {
@@ -24,9 +29,16 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         };
         foreach (var a in new[] { "-v", "error", "-print_format", "json", "-show_streams", "-show_format", input }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new IOException("ffprobe did not start.");
+        // Both pipes are read aside, so the time limit holds even while ffprobe writes nothing.
         var errTask = p.StandardError.ReadToEndAsync();
-        var json = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(30_000)) { try { p.Kill(true); } catch (InvalidOperationException) { } throw new IOException("The video did not answer in time."); }
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(probeLimit))
+        {
+            try { p.Kill(true); } catch (InvalidOperationException) { }
+            p.WaitForExit();
+            throw new IOException("The video did not answer in time.");
+        }
+        var json = outTask.Result;
         var err = errTask.Result;
         if (p.ExitCode != 0) throw new IOException("The video cannot be read: " + FirstLine(err));
         using var doc = JsonDocument.Parse(json);

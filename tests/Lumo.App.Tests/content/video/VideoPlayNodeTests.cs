@@ -191,6 +191,17 @@ public sealed class VideoPlayNodeTests(GateStandIn standIn) : IClassFixture<Gate
     }
 
     [Fact]
+    public void AVideoThatCannotPlaySaysSo()
+    {
+        using var s = new ChatScene(standIn);
+        var dir = Directory.CreateDirectory(Path.Combine(standIn.Root, "content", Folder)).FullName;
+        File.WriteAllBytes(Path.Combine(dir, "broken.mp4"), System.Text.Encoding.UTF8.GetBytes("这不是视频"));
+        var node = VideoPlayNode.PlayMovieByUrl(standIn.Base + "/" + Folder + "broken.mp4", true, null);
+        Assert.NotNull(node);
+        Assert.True(s.Until(() => GateScene.Tips().Any(t => t.text == VideoItem.ErrorTip), 600));
+    }
+
+    [Fact]
     public void AnEmptyAddressOpensAnIdlePlayerAndReturnsNone()
     {
         using var s = new ChatScene(standIn);
