@@ -154,7 +154,8 @@ public sealed partial class GrdChatManager
 
     /// <summary>
     /// The count-down when a counted message to <paramref name="peer"/> is sent; true when it was counted.
-    /// The counters are the open pair's: a message to another peer counts nothing here.
+    /// The counters are the open pair's: a message to another peer counts nothing here. The synced value
+    /// is written once the pair's sends have all been answered, so quick sends' writes never overtake each other.
     /// </summary>
     private bool CountAtSend(string peer)
     {
@@ -163,21 +164,24 @@ public sealed partial class GrdChatManager
         {
             if (userChatNum <= 0 || inService || orderGrdAccId == peer) return false;
             userChatNum--;
-            SetCacheVaule([0], [userChatNum.ToString(CultureInfo.InvariantCulture)], peer);
             return true;
         }
         if (grdChatNum <= 0) return false;
         grdChatNum--;
-        SetCache(grdCacheKey, grdChatNum.ToString(CultureInfo.InvariantCulture), peer);
         return true;
     }
 
-    /// <summary>A user's message that did not go out does not count: its free message is given back. A guardian's counts either way.</summary>
-    private void GiveBackIfFailed(string peer, int code)
+    /// <summary>
+    /// A counted send's result. A user's message that did not go out does not count: its free message is
+    /// given back; a guardian's counts either way. The last open result of the pair writes the synced value.
+    /// </summary>
+    private void Counted(string peer, int code)
     {
-        if (isGuardian || code == IM.NIMResCode.Success || !IsOpenPeer(peer)) return;
-        userChatNum++;
-        SetCacheVaule([0], [userChatNum.ToString(CultureInfo.InvariantCulture)], peer);
+        if (!IsOpenPeer(peer)) return;
+        if (!isGuardian && code != IM.NIMResCode.Success) userChatNum++;
+        if (countedSends.ContainsValue(peer)) return;
+        if (isGuardian) SetCache(grdCacheKey, grdChatNum.ToString(CultureInfo.InvariantCulture), peer);
+        else SetCacheVaule([0], [userChatNum.ToString(CultureInfo.InvariantCulture)], peer);
     }
 
     /// <summary>Guardian viewer: the user wrote, so this guardian is free with them from now on.</summary>

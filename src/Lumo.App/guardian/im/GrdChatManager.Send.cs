@@ -237,7 +237,7 @@ public sealed partial class GrdChatManager
 
     private void HandleSendResult(NIMSendMessageAck ack)
     {
-        if (countedSends.Remove(ack.MsgID, out var peer)) GiveBackIfFailed(peer, ack.Code);
+        if (countedSends.Remove(ack.MsgID, out var peer)) Counted(peer, ack.Code);
         if (chatnode is not { } page || !page || !IsOpenPeer(ack.TalkID)) return;
         if (page.nowSendItem?.message is { } tracked && tracked.ClientMsgID == ack.MsgID && OrderMessage.IsOrderMessage(tracked))
         {
