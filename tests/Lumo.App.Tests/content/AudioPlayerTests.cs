@@ -97,6 +97,28 @@ public sealed class AudioPlayerTests : IDisposable
     }
 
     [Fact]
+    public void TheLeaveDialogGoesWhenTheAudioEndsUnderIt()
+    {
+        var node = OpenMeditation(101, lengthMs: 3_000);
+        node.ChangeMeditation(node.curCatalogueDatas[0]);
+        node.ChangePlayModel(PlayModelEnum.SingleOnce);
+        node.StartAudio();
+        node.Close();
+        s.Screen.StepSeconds(0.5);
+        Assert.Single(MusicScene.Tips());
+
+        s.Screen.StepSeconds(3.2);
+        Assert.True(node.IsStop && node.btnPlay!.activeSelf);
+        Assert.Empty(MusicScene.Tips());
+        // The page stays; closing it now asks nothing.
+        Assert.NotNull(s.Node<MeditationNode>());
+        node.Close();
+        s.Screen.StepSeconds(0.5);
+        Assert.Empty(MusicScene.Tips());
+        Assert.Null(s.Node<MeditationNode>());
+    }
+
+    [Fact]
     public void ThePlayModeCycleIsKeptPerUser()
     {
         var node = OpenMusic();

@@ -308,6 +308,7 @@ public abstract class AudioPlayerNode<TData> : NativeMusicNode where TData : Sin
         var playing = !m_IsPause && !m_IsStop;
         if (btnPause) btnPause!.SetActive(playing);
         if (btnPlay) btnPlay!.SetActive(!playing);
+        CloseLeaveDialogUnlessPlaying();
     }
 
     /// <summary>Makes a record current and shows it, leaving the audio alone.</summary>

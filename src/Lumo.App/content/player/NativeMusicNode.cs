@@ -119,6 +119,7 @@ public class NativeMusicNode : Node
         if (HotFix()) return;
         m_IsPause = true;
         NativeMusicTools.Instance.PauseMusic();
+        CloseLeaveDialogUnlessPlaying();
     }
 
     public virtual void ResumeAudio()
@@ -180,6 +181,17 @@ public class NativeMusicNode : Node
             return;
         }
         TipManager.Instance.OpenTip(TipType.ChooseTip, closeTip, 0, Minimise, Leave, "最小化", "离开");
+        leaveDialog = TipManager.Instance.curTip;
+    }
+
+    [NonSerialized] private TipItem? leaveDialog;
+
+    /// <summary>The "still playing" leave dialog follows the player: once the audio has paused or ended it goes, running nothing.</summary>
+    protected void CloseLeaveDialogUnlessPlaying()
+    {
+        if (!m_IsPause && !m_IsStop) return;
+        if (leaveDialog is { } tip && tip && tip.isEnable && tip.sureAction is { } sure && ReferenceEquals(sure.Target, this)) tip.Close();
+        leaveDialog = null;
     }
 
     private void Minimise()

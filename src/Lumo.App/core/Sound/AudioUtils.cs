@@ -24,7 +24,12 @@ public sealed class AudioUtils
         ArgumentNullException.ThrowIfNull(audioClip);
         var path = HostRuntime.Current.Device.PersistentDataPath.TrimEnd('/') + "/" + dirname + "/" + fileName + ".wav";
         filepath = path;
-        if (File.Exists(path)) return null;
+        if (File.Exists(path))
+        {
+            if (IsWhole(path)) return null;
+            // A write cut short earlier left a truncated file: it is written again rather than played cut.
+            HostRuntime.Current.Log.Warning("WAV文件不完整，重新写入：" + path);
+        }
 
         using var stream = new MemoryStream(HeaderSize + audioClip.samples * audioClip.channels * BlockSize_16Bit);
         var dataSize = audioClip.samples * audioClip.channels * BlockSize_16Bit;
@@ -36,10 +41,27 @@ public sealed class AudioUtils
         if (saveAsFile)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, bytes);
+            // Through a temporary file and a rename: a cut write never leaves a file under the final name.
+            if (MiscUtils.WriteCacheFile(path, bytes, replace: true, quiet: true) is { } error) throw new IOException(error);
         }
         else filepath = null;
         return bytes;
+    }
+
+    /// <summary>A WAV file whose RIFF header names its own length: not cut short.</summary>
+    private static bool IsWhole(string path)
+    {
+        try
+        {
+            using var file = File.OpenRead(path);
+            Span<byte> head = stackalloc byte[8];
+            if (file.Length < HeaderSize || file.ReadAtLeast(head, 8, throwOnEndOfStream: false) < 8) return false;
+            return head[..4].SequenceEqual("RIFF"u8) && BinaryPrimitives.ReadInt32LittleEndian(head[4..]) + 8L == file.Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The bytes of the clip's WAV file under "recordings", written nowhere.</summary>

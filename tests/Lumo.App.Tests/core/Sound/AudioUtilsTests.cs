@@ -86,6 +86,22 @@ public sealed class AudioUtilsTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(root, "data", "recordings", "unsaved.wav")));
     }
 
+    [Fact]
+    public void AFileCutShortByAnEarlierWriteIsWrittenAgainWhole()
+    {
+        var whole = AudioUtils.FromAudioClip(Sine(1000, 1), out var path, false, "cut")!;
+        path = Path.Combine(root, "data", "recordings", "cut.wav");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, whole[..700]);
+
+        AudioUtils.FromAudioClip(Sine(1000, 1), out var written, true, "cut");
+
+        Assert.Equal(path, written);
+        Assert.Equal(whole, File.ReadAllBytes(path));
+        Assert.False(File.Exists(path + ".part"));
+        Assert.Contains(warnings, w => w.StartsWith("WAV文件不完整", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
