@@ -46,8 +46,9 @@ public sealed class WheelPickerTests : IDisposable
     {
         var minutes = Texts(Column(DataContral.ItemType._mimute));
         Assert.Equal(60, minutes.Count);
-        Assert.Equal(["01", "02"], minutes.Take(2));
-        Assert.Equal(["58", "59", "00"], minutes.TakeLast(3));
+        // The wheel does not loop: "00" stands first, before "01", not after "59".
+        Assert.Equal(["00", "01", "02"], minutes.Take(3));
+        Assert.Equal(["58", "59"], minutes.TakeLast(2));
 
         var hours = Texts(Column(DataContral.ItemType._hour));
         Assert.Equal(Enumerable.Range(1, 24).Select(h => h.ToString("00")), hours);
