@@ -7,6 +7,7 @@ namespace Lumo.BundleBuilder;
 /// <summary>
 /// Draws a folder of SVG pictures into plain picture files for a server's content: "name.jpg.svg" becomes
 /// "name.jpg" (or ".png") at the same place under the output folder, at the picture's own width and height.
+/// Their text (a poster's words) is drawn in the app's face; icon sets of a bundle stay without text.
 /// </summary>
 internal static class PictureFiles
 {
@@ -30,7 +31,7 @@ internal static class PictureFiles
                 var root = XDocument.Parse(text).Root!;
                 int Size(string name) => int.TryParse((string?)root.Attribute(name), NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0
                     ? v : throw new InvalidDataException($"the picture's {name} must be a whole number of pixels");
-                var (pixels, w, h) = SvgRaster.Render(text, Size("width"), Size("height"));
+                var (pixels, w, h) = SvgRaster.Render(text, Size("width"), Size("height"), drawsText: true);
                 using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
                 var colors = new SKColor[w * h];
                 for (var y = 0; y < h; y++)

@@ -9,14 +9,15 @@ namespace Lumo.BundleBuilder;
 /// Draws the plain SVG of icon sets and our own artwork into a picture: paths, circles, ellipses,
 /// rectangles, lines and poly-lines in groups, filled and stroked with the inherited presentation
 /// attributes, in flat colours or the linear and radial gradients of the picture's own definitions
-/// ("url(#id)"). "currentColor" is white, so an image's colour tints the icon. Text, transforms,
-/// gradients that borrow from others and style sheets are refused rather than drawn wrong.
+/// ("url(#id)"). "currentColor" is white, so an image's colour tints the icon. Transforms, gradients
+/// that borrow from others and style sheets are refused rather than drawn wrong; so is text, except in
+/// the content pictures that ask for it (posters), set in the app's own face.
 /// </summary>
 internal static class SvgRaster
 {
     public const int DefaultWidth = 96;
 
-    public static (Color32[] pixels, int width, int height) Render(string svg, int? width, int? height)
+    public static (Color32[] pixels, int width, int height) Render(string svg, int? width, int? height, bool drawsText = false)
     {
         XElement root;
         try { root = XDocument.Parse(svg).Root ?? throw new InvalidDataException("the picture has no <svg> element"); }
@@ -34,7 +35,7 @@ internal static class SvgRaster
             canvas.Clear(SKColors.Transparent);
             canvas.Scale(w / box.Width, h / box.Height);
             canvas.Translate(-box.Left, -box.Top);
-            Draw(canvas, root, Style.Initial, gradients);
+            Draw(canvas, root, Style.Initial, gradients, drawsText);
         }
         // Rows top first in the bitmap, bottom first in the host's pictures.
         var pixels = new Color32[w * h];
@@ -138,7 +139,7 @@ internal static class SvgRaster
             ? v / 100 * whole : throw new InvalidDataException($"<{e.Name.LocalName}> {name}=\"{text}\" is not a number or a percentage");
     }
 
-    private static void Draw(SKCanvas canvas, XElement e, Style inherited, Dictionary<string, Gradient> gradients)
+    private static void Draw(SKCanvas canvas, XElement e, Style inherited, Dictionary<string, Gradient> gradients, bool drawsText)
     {
         if (e.Attribute("transform") is not null || e.Attribute("style") is not null)
             throw new InvalidDataException($"<{e.Name.LocalName}>: transforms and style attributes are not drawn; give the shapes' own coordinates and attributes");
@@ -155,7 +156,10 @@ internal static class SvgRaster
         {
             case "svg":
             case "g":
-                foreach (var child in e.Elements()) Draw(canvas, child, style, gradients);
+                foreach (var child in e.Elements()) Draw(canvas, child, style, gradients, drawsText);
+                break;
+            case "text" when drawsText:
+                DrawText(canvas, e, style, gradients);
                 break;
             case "defs":
             case "linearGradient":
@@ -167,6 +171,26 @@ internal static class SvgRaster
             default:
                 throw new InvalidDataException($"<{e.Name.LocalName}> is not drawn by the builder (paths, circles, ellipses, rects, lines, polylines, polygons and groups are)");
         }
+    }
+
+    /// <summary>The app's text face, as its font asset names it.</summary>
+    public const string TextFamily = "Noto Sans CJK SC";
+
+    // One line of text at x, y (its baseline), in the given size and weight, filled as a shape is.
+    private static void DrawText(SKCanvas canvas, XElement e, Style style, Dictionary<string, Gradient> gradients)
+    {
+        if (e.HasElements) throw new InvalidDataException("<text> holds plain text only (one line, no <tspan>)");
+        if (e.Attribute("font-size") is null) throw new InvalidDataException("<text> must give its font-size");
+        var size = Length(e, "font-size");
+        var bold = (string?)e.Attribute("font-weight") is "bold" or "600" or "700" or "800" or "900";
+        using var face = SKFontManager.Default.MatchFamily(TextFamily, bold ? SKFontStyle.Bold : SKFontStyle.Normal)
+            ?? throw new InvalidDataException($"the text face '{TextFamily}' is not installed");
+        using var font = new SKFont(face, size) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        var text = e.Value.Trim();
+        var width = font.MeasureText(text);
+        var x = Length(e, "x") - ((string?)e.Attribute("text-anchor") switch { "middle" => width / 2, "end" => width, _ => 0 });
+        using var path = font.GetTextPath(text, new SKPoint(x, Length(e, "y")));
+        Paint(canvas, path, style, gradients);
     }
 
     private static void Paint(SKCanvas canvas, SKPath path, Style style, Dictionary<string, Gradient> gradients)

@@ -30,8 +30,8 @@ public sealed class GuardianJoinTests : IClassFixture<GateStandIn>
         Assert.Equal("违规引导私下交易" + days + "天", GuardianBanAccountAlertNode.InfoText(new AlertBanGuardian_S2C { Reason = "违规引导私下交易", BanTimeMill = banTimeMill }));
     }
 
-    // The seeded posters: 540 wide, these heights by index.
-    private static readonly int[] LandHeights = [600, 400, 300];
+    // The seeded posters: 1080 wide (a 1080 × 1920 screen's width), these heights by index.
+    private static readonly int[] LandHeights = [1200, 800, 640];
 
     [Fact]
     public void ThePicturesLandAtTheirIndexInTheirProportionsAndReopeningAddsNoViews()
@@ -42,14 +42,24 @@ public sealed class GuardianJoinTests : IClassFixture<GateStandIn>
         s.Settle(5);
         for (var i = 0; i < 3; i++)
         {
-            Assert.Equal((540, LandHeights[i]), (page.items[i].texture!.width, page.items[i].texture!.height));
+            Assert.Equal((1080, LandHeights[i]), (page.items[i].texture!.width, page.items[i].texture!.height));
             var rect = page.items[i].GetComponent<RectTransform>()!.rect;
-            Assert.Equal(540f / LandHeights[i], rect.width / rect.height, 2);
+            Assert.Equal(1080f / LandHeights[i], rect.width / rect.height, 2);
         }
         page.Open();
         page.Open();
         Assert.Equal(3, page.items.Count);
         Assert.Equal(3, page.content!.childCount);
+    }
+
+    [Fact]
+    public void TheRecruitmentPosterShowsItsWordsAboveItsButton()
+    {
+        using var s = new HubScene(standIn);
+        var page = NodeManager.OpenNode<GuardianJoinNode>(false, NodeManager.DefaultNodeDirectoryPath)!;
+        Assert.True(s.Until(() => page.items.Count == 3 && page.items.All(i => i.texture is not null)), "pictures");
+        s.Settle(30);
+        GoldenImage.AssertMatches(s.Picture(), "guardian-join-poster", tolerance: 8, maxDifferingShare: 0.004);
     }
 
     [Fact]

@@ -44,10 +44,32 @@ public sealed class PictureFilesTests : IDisposable
         Assert.Equal(written.AddHours(-1), File.GetLastWriteTimeUtc(Path.Combine(output, "a", "cover.jpg")));
     }
 
+    [Fact]
+    public void APostersWordsAreDrawnInTheAppsFaceAtTheirAnchor()
+    {
+        // A dark word centred on x = 100 over white: ink lands around the middle, none at the edges.
+        Source("poster.png.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="200" height="60" viewBox="0 0 200 60"><rect x="0" y="0" width="200" height="60" fill="#FFFFFF"/>"""
+            + """<text x="100" y="44" font-size="40" font-weight="bold" fill="#000000" text-anchor="middle">守护</text></svg>""");
+        var output = Path.Combine(scratch.Root, "out");
+        Assert.Equal(0, PictureFiles.Run(Path.Combine(scratch.Root, "src"), output));
+        using var png = SKBitmap.Decode(Path.Combine(output, "poster.png"));
+        int Dark(int x0, int x1)
+        {
+            var n = 0;
+            for (var x = x0; x < x1; x++)
+                for (var y = 0; y < 60; y++)
+                    if (png.GetPixel(x, y).Red < 128) n++;
+            return n;
+        }
+        Assert.True(Dark(70, 130) > 200, "the words are drawn at their centre");
+        Assert.Equal(0, Dark(0, 50) + Dark(150, 200));
+    }
+
     [Theory]
     [InlineData("plain.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\" height=\"4\"/>")]
     [InlineData("nosize.jpg.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 4 4\"/>")]
     [InlineData("text.png.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\" height=\"4\"><text>hi</text></svg>")]
+    [InlineData("tspan.png.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\" height=\"4\"><text font-size=\"2\"><tspan>hi</tspan></text></svg>")]
     public void ASourceThatCannotBeDrawnFailsTheRunAndWritesNothing(string name, string svg)
     {
         Source(name, svg);
