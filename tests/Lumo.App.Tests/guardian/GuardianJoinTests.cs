@@ -52,14 +52,18 @@ public sealed class GuardianJoinTests : IClassFixture<GateStandIn>
         Assert.Equal(3, page.content!.childCount);
     }
 
-    [Fact]
-    public void TheRecruitmentPosterShowsItsWordsAboveItsButton()
+    [Theory]
+    [InlineData(false, "guardian-join-poster")]
+    [InlineData(true, "guardian-land-poster")]
+    public void ThePostersShowTheirWordsAboveTheirButtons(bool landing, string golden)
     {
         using var s = new HubScene(standIn);
-        var page = NodeManager.OpenNode<GuardianJoinNode>(false, NodeManager.DefaultNodeDirectoryPath)!;
+        GuardianPosterNode page = landing
+            ? NodeManager.OpenNode<GuardianLandNode>(false, NodeManager.DefaultNodeDirectoryPath)!
+            : NodeManager.OpenNode<GuardianJoinNode>(false, NodeManager.DefaultNodeDirectoryPath)!;
         Assert.True(s.Until(() => page.items.Count == 3 && page.items.All(i => i.texture is not null)), "pictures");
         s.Settle(30);
-        GoldenImage.AssertMatches(s.Picture(), "guardian-join-poster", tolerance: 8, maxDifferingShare: 0.004);
+        GoldenImage.AssertMatches(s.Picture(), golden, tolerance: 8, maxDifferingShare: 0.004);
     }
 
     [Fact]
