@@ -102,10 +102,13 @@ public sealed class WheelBandTests : IDisposable
     public void TheBandShowsWhatConfirmTakesFromTheFirstFrame(string picker, string[] expected)
     {
         var wheels = Open(picker);
+        // what the first frame drawn after the opening shows, read in that frame's draw
+        (string?[] chosen, string?[] under)? firstDrawn = null;
+        Screen.Host.Runtime.AddSystem(FramePhase.Draw, () => firstDrawn ??= (wheels.Select(w => w.Chosen()).ToArray(), wheels.Select(UnderBand).ToArray()));
 
         Screen.Step();
-        Assert.Equal(expected, wheels.Select(w => w.Chosen()));
-        Assert.Equal(expected, wheels.Select(UnderBand));
+        Assert.Equal(expected, firstDrawn!.Value.chosen);
+        Assert.Equal(expected, firstDrawn.Value.under);
 
         Screen.StepSeconds(2);
         Assert.Equal(expected, wheels.Select(w => w.Chosen()));
