@@ -67,25 +67,50 @@ public class ScrollRectChildCenter : Behaviour
         {
             items.AddRange(content.GetComponentsInChildren<RectTransform>());
             if (items.Count == 0) return;
-            var first = CarouselGeometry.FirstActive(content);
-            var last = CarouselGeometry.LastActive(content);
-            if (content.GetComponent<LayoutGroup>() is { } layout && first is not null && last is not null)
-            {
-                var own = transform.rect;
-                if (scrollRect!.horizontal)
-                {
-                    layout.padding.left = (int)MathF.Max(0, (own.width - first.rect.width) * 0.5f);
-                    layout.padding.right = (int)MathF.Max(0, (own.width - last.rect.width) * 0.5f);
-                }
-                else
-                {
-                    layout.padding.top = (int)MathF.Max(0, (own.height - first.rect.height) * 0.5f);
-                    layout.padding.bottom = (int)MathF.Max(0, (own.height - last.rect.height) * 0.5f);
-                }
-            }
+            Pad(content);
             LongHost.StartRoutine(MoveCheck());
         }
         finally { ListPool<RectTransform>.Release(items); }
+    }
+
+    private void Pad(RectTransform content)
+    {
+        var first = CarouselGeometry.FirstActive(content);
+        var last = CarouselGeometry.LastActive(content);
+        if (content.GetComponent<LayoutGroup>() is not { } layout || first is null || last is null) return;
+        var own = transform.rect;
+        if (scrollRect!.horizontal)
+        {
+            layout.padding.left = (int)MathF.Max(0, (own.width - first.rect.width) * 0.5f);
+            layout.padding.right = (int)MathF.Max(0, (own.width - last.rect.width) * 0.5f);
+        }
+        else
+        {
+            layout.padding.top = (int)MathF.Max(0, (own.height - first.rect.height) * 0.5f);
+            layout.padding.bottom = (int)MathF.Max(0, (own.height - last.rect.height) * 0.5f);
+        }
+    }
+
+    /// <summary>
+    /// Lays the view out now: a column sized by a parent layout has no size of its own until that layout ran,
+    /// and padding taken from a zero size lets the scroll view's bounds pull the content off the chosen child.
+    /// </summary>
+    private void LayOut(RectTransform content)
+    {
+        var root = (RectTransform)transform;
+        while (root.parent is RectTransform p && p.GetComponent<LayoutGroup>() is not null) root = p;
+        if (!ReferenceEquals(root, transform)) LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        Pad(content);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+    }
+
+    /// <summary>Puts the child in the middle and holds it there for <see cref="moveTime"/>.</summary>
+    private void JumpTo(RectTransform content, SceneObject goCenter)
+    {
+        LayOut(content);
+        var p = goCenter.transform.localPosition;
+        content.localPosition = Axis == 0 ? new Vector3(-p.X, 0, 0) : new Vector3(0, -p.Y, 0);
+        BeginEase(goCenter.transform);
     }
 
     /// <summary>Waits, frame end by frame end, until the content is slow enough, then centres.</summary>
@@ -187,7 +212,11 @@ public class ScrollRectChildCenter : Behaviour
             if (d > 0) for (var i = 0; i < d; i++) content.GetChild(0).SetAsLastSibling();
             else for (var i = 0; i < -d; i++) content.GetChild(n - 1).SetAsFirstSibling();
         }
-        if (gameObject.activeInHierarchy) StartRoutine(DelaySetCenter(goCenter));
+        if (!gameObject.activeInHierarchy) return;
+        // In place at once, so the first frame drawn already shows the chosen child in the middle.
+        if (scrollRect is not null) scrollRect.velocity = Vector2.Zero;
+        JumpTo(content, goCenter);
+        StartRoutine(DelaySetCenter(goCenter));
     }
 
     public void SetCenter(string name)
@@ -201,8 +230,6 @@ public class ScrollRectChildCenter : Behaviour
         if (scrollRect is not null) scrollRect.velocity = Vector2.Zero;
         yield return WaitForUtils.WaitFrame;
         if (!goCenter || scrollRect?.content is not { } content) yield break;
-        var p = goCenter.transform.localPosition;
-        content.localPosition = Axis == 0 ? new Vector3(-p.X, 0, 0) : new Vector3(0, -p.Y, 0);
-        BeginEase(goCenter.transform);
+        JumpTo(content, goCenter);
     }
 }
