@@ -31,9 +31,9 @@ public sealed partial class ImRelay
 
     private readonly StandInServer server;
     private readonly ConcurrentDictionary<string, Connection> online = new(StringComparer.Ordinal);
-    // One message at a time through the store keeps stamps and sessions in step.
+    // One upload at a time: its check of a kept attachment and its keeping are one step.
     // Awaited, not locked: a blocked pool thread per waiting connection starves the server under load.
-    private readonly SemaphoreSlim storeGate = new(1, 1);
+    private readonly SemaphoreSlim uploadGate = new(1, 1);
     private int cutAcks;
 
     internal ImRelay(StandInServer server)
@@ -357,7 +357,11 @@ public sealed partial class ImRelay
     private Task HandleAsync(Connection conn, ImFrame f) => f.Kind switch
     {
         ImKind.ImSend => SendAsync(conn, f),
-        ImKind.ImDeliverAck => StoreAsync(() => server.State.Im.MarkImDelivered(f.TalkId, f.ClientId, conn.account)),
+        ImKind.ImDeliverAck => WriteAsync<object>((c, tx) =>
+        {
+            ImStore.MarkImDelivered(c, tx, f.TalkId, f.ClientId, conn.account);
+            return null;
+        }),
         ImKind.ImReceipt => ReceiptAsync(conn, f),
         ImKind.ImSessions => SessionsAsync(conn, f),
         ImKind.ImUnreadZero => UnreadZeroAsync(conn, f),
@@ -367,13 +371,6 @@ public sealed partial class ImRelay
         ImKind.ImKickOthers => conn.SendAsync(new ImFrame { Kind = ImKind.ImKickOthers, Seq = f.Seq, Code = NIMResCode.Success }),
         _ => Task.CompletedTask,
     };
-
-    private async Task StoreAsync(Action a)
-    {
-        await storeGate.WaitAsync().ConfigureAwait(false);
-        try { a(); }
-        finally { storeGate.Release(); }
-    }
 
     private async Task SendAsync(Connection conn, ImFrame f)
     {
@@ -387,21 +384,23 @@ public sealed partial class ImRelay
             return;
         }
         ack.TalkId = msg.ReceiverID;
-        ImStore.ImSendResult? r = null;
         string json = "";
-        await storeGate.WaitAsync().ConfigureAwait(false);
-        try
+        var preview = Preview(msg);
+        // Who the two sides are is read here, beside the other connections' reads; the writer only writes.
+        var pair = server.State.Im.PairOf(conn.account, msg.ReceiverID);
+        var r = await WriteAsync((c, tx) =>
         {
-            if (server.State.Im.AllowImMessage(conn.account, msg.ReceiverID, msg, server.Days.NowMs))
-                r = server.State.Im.RecordImSend(conn.account, msg.ReceiverID, msg.ClientMsgID, Clock(), s =>
+            var now = server.Days.NowMs;
+            if (!ImStore.AllowImMessage(c, tx, pair, conn.account, msg.ReceiverID, msg, now)) return null;
+            var sent = ImStore.RecordImSend(c, tx, conn.account, msg.ReceiverID, msg.ClientMsgID, Clock(), s =>
             {
                 msg.TimeStamp = s;
                 msg.LogStatus = NIMMsgLogStatus.Unread;
                 return json = msg.ToJson();
-            }, (int)msg.MessageType, Preview(msg));
-            if (r is { IsNew: true }) server.State.Guardians.RecordCarried(conn.account, msg.ReceiverID, msg, server.Days.NowMs);
-        }
-        finally { storeGate.Release(); }
+            }, (int)msg.MessageType, preview);
+            if (sent.IsNew) GuardianStore.RecordCarried(c, tx, pair, msg, now);
+            return sent;
+        }).ConfigureAwait(false);
         if (r is null)
         {
             // A message no app sends, or over a free-message budget: refused, kept nowhere.
@@ -576,7 +575,7 @@ public sealed partial class ImRelay
         var url = FileBase + conn.account + "/" + name;
         var bytes = f.Data.ToByteArray();
         // An attachment never changes once uploaded: the same bytes again (a retry) get the same address, anything else is refused.
-        await storeGate.WaitAsync().ConfigureAwait(false);
+        await uploadGate.WaitAsync().ConfigureAwait(false);
         try
         {
             if (server.State.Im.FindImUpload(conn.account, f.ClientId) is { } known)
@@ -591,7 +590,7 @@ public sealed partial class ImRelay
                 answer.Code = NIMResCode.Success;
             }
         }
-        finally { storeGate.Release(); }
+        finally { uploadGate.Release(); }
         if (answer.Code == NIMResCode.Success) answer.Url = Signed(url);
         await conn.SendAsync(answer).ConfigureAwait(false);
     }
@@ -601,6 +600,7 @@ public sealed partial class ImRelay
         foreach (var c in connections.Keys) c.Abort();
         connections.Clear();
         online.Clear();
+        StopWriter();
         StopRtc();
     }
 

@@ -53,7 +53,13 @@ public sealed class ImStore(StandInDb db)
     public (long userId, string account)? FindImAccount(string account)
     {
         using var connection = OpenIm();
+        return FindImAccount(connection, null, account);
+    }
+
+    internal static (long userId, string account)? FindImAccount(SqliteConnection connection, SqliteTransaction? tx, string account)
+    {
         using var find = connection.CreateCommand();
+        find.Transaction = tx;
         find.CommandText = "SELECT user_id FROM im_accounts WHERE account = $account;";
         find.Parameters.AddWithValue("$account", account);
         return find.ExecuteScalar() is long user ? (user, account) : null;
@@ -96,7 +102,13 @@ public sealed class ImStore(StandInDb db)
     public ImProfile? FindImProfile(long userId)
     {
         using var connection = OpenIm();
+        return FindImProfile(connection, null, userId);
+    }
+
+    internal static ImProfile? FindImProfile(SqliteConnection connection, SqliteTransaction? tx, long userId)
+    {
         using var c = connection.CreateCommand();
+        c.Transaction = tx;
         c.CommandText = "SELECT nick, icon, gender, guardian_id FROM im_profiles WHERE user_id = $user;";
         c.Parameters.AddWithValue("$user", userId);
         using var r = c.ExecuteReader();
@@ -118,26 +130,24 @@ public sealed class ImStore(StandInDb db)
 
     private static (long stamp, bool isNew) StoreImMessage(SqliteConnection connection, SqliteTransaction tx, string sender, string receiver, string clientId, long now, Func<long, string> json)
     {
+        // The message's first stamp when it is known, and the pair's last stamp, in one step.
+        long last;
         using (var find = connection.CreateCommand())
         {
             find.Transaction = tx;
-            find.CommandText = "SELECT stamp FROM im_messages WHERE sender = $s AND client_id = $c;";
-            find.Parameters.AddWithValue("$s", sender);
-            find.Parameters.AddWithValue("$c", clientId);
-            if (find.ExecuteScalar() is long known) return (known, false);
-        }
-        long last;
-        using (var max = connection.CreateCommand())
-        {
-            max.Transaction = tx;
-            max.CommandText = """
-                SELECT MAX(m) FROM (
-                  SELECT MAX(stamp) AS m FROM im_messages WHERE sender = $a AND receiver = $b
-                  UNION ALL SELECT MAX(stamp) FROM im_messages WHERE sender = $b AND receiver = $a);
+            find.CommandText = """
+                SELECT (SELECT stamp FROM im_messages WHERE sender = $a AND client_id = $c) AS known,
+                  (SELECT MAX(m) FROM (
+                    SELECT MAX(stamp) AS m FROM im_messages WHERE sender = $a AND receiver = $b
+                    UNION ALL SELECT MAX(stamp) FROM im_messages WHERE sender = $b AND receiver = $a)) AS last;
                 """;
-            max.Parameters.AddWithValue("$a", sender);
-            max.Parameters.AddWithValue("$b", receiver);
-            last = max.ExecuteScalar() is long l ? l : long.MinValue;
+            find.Parameters.AddWithValue("$a", sender);
+            find.Parameters.AddWithValue("$b", receiver);
+            find.Parameters.AddWithValue("$c", clientId);
+            using var r = find.ExecuteReader();
+            r.Read();
+            if (r.LongOrNull("known") is { } known) return (known, false);
+            last = r.LongOrNull("last") ?? long.MinValue;
         }
         var stamp = Math.Max(now, last == long.MinValue ? now : last + 1);
         using (var insert = connection.CreateCommand())
@@ -161,15 +171,37 @@ public sealed class ImStore(StandInDb db)
     /// Keeps a message and updates both conversations in one transaction; a known (sender, client id)
     /// changes nothing and answers its first stamp.
     /// </summary>
-    public ImSendResult RecordImSend(string sender, string receiver, string clientId, long now, Func<long, string> json, int msgType, string preview)
+    public ImSendResult RecordImSend(string sender, string receiver, string clientId, long now, Func<long, string> json, int msgType, string preview) =>
+        InTransaction((connection, tx) => RecordImSend(connection, tx, sender, receiver, clientId, now, json, msgType, preview));
+
+    internal static ImSendResult RecordImSend(SqliteConnection connection, SqliteTransaction tx, string sender, string receiver, string clientId, long now, Func<long, string> json, int msgType, string preview)
     {
-        using var connection = OpenIm();
-        using var tx = connection.BeginTransaction(deferred: false);
         var (stamp, isNew) = StoreImMessage(connection, tx, sender, receiver, clientId, now, json);
         if (!isNew) return new ImSendResult(stamp, false, null, 0, null, 0);
         var mine = UpsertImSession(connection, tx, sender, receiver, msgType, preview, stamp, false, 6);
         var theirs = UpsertImSession(connection, tx, receiver, sender, msgType, preview, stamp, true, 1);
-        var r = new ImSendResult(stamp, true, mine, TotalImUnread(connection, tx, sender), theirs, TotalImUnread(connection, tx, receiver));
+        using var totals = connection.CreateCommand();
+        totals.Transaction = tx;
+        totals.CommandText = """
+            SELECT COALESCE(SUM(CASE WHEN owner = $a THEN unread END), 0) AS a, COALESCE(SUM(CASE WHEN owner = $b THEN unread END), 0) AS b
+            FROM im_sessions WHERE owner IN ($a, $b);
+            """;
+        totals.Parameters.AddWithValue("$a", sender);
+        totals.Parameters.AddWithValue("$b", receiver);
+        using var t = totals.ExecuteReader();
+        t.Read();
+        return new ImSendResult(stamp, true, mine, t.Int("a"), theirs, t.Int("b"));
+    }
+
+    /// <summary>
+    /// Runs the relay's writes in one transaction of their own (taken at once, so no other writer slips between
+    /// its reads and writes); the relay's writer puts many sends behind one commit this way.
+    /// </summary>
+    internal T InTransaction<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        using var connection = OpenIm();
+        using var tx = connection.BeginTransaction(deferred: false);
+        var r = work(connection, tx);
         tx.Commit();
         return r;
     }
@@ -215,7 +247,13 @@ public sealed class ImStore(StandInDb db)
     public void MarkImDelivered(string sender, string clientId, string receiver)
     {
         using var connection = OpenIm();
+        MarkImDelivered(connection, null, sender, clientId, receiver);
+    }
+
+    internal static void MarkImDelivered(SqliteConnection connection, SqliteTransaction? tx, string sender, string clientId, string receiver)
+    {
         using var c = connection.CreateCommand();
+        c.Transaction = tx;
         c.CommandText = "UPDATE im_messages SET delivered = 1 WHERE sender = $s AND client_id = $c AND receiver = $r;";
         c.Parameters.AddWithValue("$s", sender);
         c.Parameters.AddWithValue("$c", clientId);
@@ -238,7 +276,8 @@ public sealed class ImStore(StandInDb db)
             c.CommandText = """
                 INSERT INTO im_sessions (owner, peer, msg_type, content, stamp, unread, status) VALUES ($o, $p, $t, $c, $s, $u, $st)
                 ON CONFLICT (owner, peer) DO UPDATE SET msg_type = excluded.msg_type, content = excluded.content,
-                  stamp = excluded.stamp, unread = unread + excluded.unread, status = excluded.status;
+                  stamp = excluded.stamp, unread = unread + excluded.unread, status = excluded.status
+                RETURNING msg_type, content, stamp, unread, status;
                 """;
             c.Parameters.AddWithValue("$o", owner);
             c.Parameters.AddWithValue("$p", peer);
@@ -247,9 +286,10 @@ public sealed class ImStore(StandInDb db)
             c.Parameters.AddWithValue("$s", stamp);
             c.Parameters.AddWithValue("$u", addUnread ? 1 : 0);
             c.Parameters.AddWithValue("$st", status);
-            c.ExecuteNonQuery();
+            using var r = c.ExecuteReader();
+            r.Read();
+            return new ImSessionRow(owner, peer, r.Int("msg_type"), r.Text("content"), r.Long("stamp"), r.Int("unread"), r.Int("status"));
         }
-        return FindImSession(connection, tx, owner, peer)!;
     }
 
     public IReadOnlyList<ImSessionRow> ImSessions(string owner)
@@ -383,32 +423,41 @@ public sealed class ImStore(StandInDb db)
     /// runs, a guardian's order message unpaid, a user's paid by that user, a call record between a user and a guardian);
     /// then its free-message budget.
     /// </summary>
-    public bool AllowImMessage(string sender, string receiver, Lumo.App.IM.NIMIMMessage msg, long now)
+    public bool AllowImMessage(string sender, string receiver, Lumo.App.IM.NIMIMMessage msg, long now) =>
+        InTransaction((connection, tx) => AllowImMessage(connection, tx, PairOf(connection, tx, sender, receiver), sender, receiver, msg, now));
+
+    /// <summary>The two sides of a message: their users and which of them is a guardian; null when either account is unknown.</summary>
+    public sealed record ImPair(long SenderId, long ReceiverId, bool SenderIsGuardian, bool ReceiverIsGuardian);
+
+    public ImPair? PairOf(string sender, string receiver)
+    {
+        using var connection = OpenIm();
+        return PairOf(connection, null, sender, receiver);
+    }
+
+    internal static ImPair? PairOf(SqliteConnection connection, SqliteTransaction? tx, string sender, string receiver) =>
+        FindImAccount(connection, tx, sender) is not { } from || FindImAccount(connection, tx, receiver) is not { } to ? null
+            : new ImPair(from.userId, to.userId, FindImProfile(connection, tx, from.userId)?.GuardianId is not null, FindImProfile(connection, tx, to.userId)?.GuardianId is not null);
+
+    /// <summary>The same inside the caller's transaction, with the pair read before (the relay reads it outside its writer).</summary>
+    internal static bool AllowImMessage(SqliteConnection connection, SqliteTransaction tx, ImPair? pair, string sender, string receiver, Lumo.App.IM.NIMIMMessage msg, long now)
     {
         if (ImMessageRules.ShapeOf(msg) is not { } shape) return false;
         if (shape != ImMessageRules.Shape.Counted)
         {
-            if (FindImAccount(sender) is not { } from || FindImAccount(receiver) is not { } to) return false;
-            var senderIsGuardian = FindImProfile(from.userId)?.GuardianId is not null;
-            if (senderIsGuardian == (FindImProfile(to.userId)?.GuardianId is not null)) return false;
-            var (userId, guardianId) = senderIsGuardian ? (to.userId, from.userId) : (from.userId, to.userId);
+            if (pair is null || pair.SenderIsGuardian == pair.ReceiverIsGuardian) return false;
+            var senderIsGuardian = pair.SenderIsGuardian;
+            var (userId, guardianId) = senderIsGuardian ? (pair.ReceiverId, pair.SenderId) : (pair.SenderId, pair.ReceiverId);
             var fits = shape switch
             {
-                ImMessageRules.Shape.ServiceTip => !senderIsGuardian && ServiceRunning(guardianId, userId, now),
+                ImMessageRules.Shape.ServiceTip => !senderIsGuardian && GuardianStore.ServiceRunning(connection, tx, guardianId, userId, now),
                 ImMessageRules.Shape.Order => ImMessageRules.OrderPayload(((Lumo.App.IM.NIMCustomMessage)msg).CustomAttachment) is { } payer
                     && (senderIsGuardian ? payer == 0 : payer == userId),
                 _ => true,
             };
             if (!fits) return false;
         }
-        return AllowImSend(sender, receiver, msg.ClientMsgID, (int)msg.MessageType, now);
-    }
-
-    private bool ServiceRunning(long guardianId, long userId, long now)
-    {
-        using var connection = OpenIm();
-        using var tx = connection.BeginTransaction();
-        return GuardianStore.ServiceRunning(connection, tx, guardianId, userId, now);
+        return AllowImSend(connection, tx, pair, sender, receiver, msg.ClientMsgID, (int)msg.MessageType, now);
     }
 
     /// <summary>
@@ -419,16 +468,15 @@ public sealed class ImStore(StandInDb db)
     /// service runs are not counted), a guardian's to a user to 1 until the user has written. A message
     /// already kept (a re-send) passes uncounted.
     /// </summary>
-    public bool AllowImSend(string sender, string receiver, string clientId, int msgType, long now)
+    public bool AllowImSend(string sender, string receiver, string clientId, int msgType, long now) =>
+        InTransaction((connection, tx) => AllowImSend(connection, tx, PairOf(connection, tx, sender, receiver), sender, receiver, clientId, msgType, now));
+
+    private static bool AllowImSend(SqliteConnection connection, SqliteTransaction tx, ImPair? pair, string sender, string receiver, string clientId, int msgType, long now)
     {
-        if (FindImAccount(sender) is not { } from || FindImAccount(receiver) is not { } to) return true;
-        var senderIsGuardian = FindImProfile(from.userId)?.GuardianId is not null;
-        var receiverIsGuardian = FindImProfile(to.userId)?.GuardianId is not null;
-        if (senderIsGuardian == receiverIsGuardian) return true;
-        using var connection = OpenIm();
-        using var tx = connection.BeginTransaction(deferred: false);
+        if (pair is null || pair.SenderIsGuardian == pair.ReceiverIsGuardian) return true;
+        var senderIsGuardian = pair.SenderIsGuardian;
         if (StandInDb.Scalar(connection, tx, "SELECT 1 FROM im_messages WHERE sender = $s AND client_id = $c;", ("$s", sender), ("$c", clientId)) is not null) return true;
-        var (user, guardian, userId, guardianId) = senderIsGuardian ? (receiver, sender, to.userId, from.userId) : (sender, receiver, from.userId, to.userId);
+        var (user, guardian, userId, guardianId) = senderIsGuardian ? (receiver, sender, pair.ReceiverId, pair.SenderId) : (sender, receiver, pair.SenderId, pair.ReceiverId);
         StandInDb.Execute(connection, tx, "INSERT OR IGNORE INTO im_budgets (user_account, guardian_account, user_sent, guardian_sent, user_wrote) VALUES ($u, $g, 0, 0, 0);", ("$u", user), ("$g", guardian));
         var counted = msgType is 0 or 1 or 2;
         var allowed = true;
@@ -459,7 +507,6 @@ public sealed class ImStore(StandInDb db)
                     ("$u", user), ("$g", guardian), ("$d", day));
             }
         }
-        tx.Commit();
         return allowed;
     }
 
