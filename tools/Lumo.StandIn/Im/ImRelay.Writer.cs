@@ -8,27 +8,37 @@ public sealed partial class ImRelay
     /// <summary>The most writes the relay's writer puts behind one commit.</summary>
     public const int WritesPerCommit = 256;
 
+    /// <summary>The most writes one connection has queued at once; its next frame waits until one is committed.</summary>
+    public const int WritesInFlight = 64;
+
     // Sends and delivery acks are kept by one writer, in the order they came, as many as wait in one
     // transaction: stamps and conversations stay in step, and one commit serves them all. What a write
-    // answers goes back only after its commit, so an acknowledged message is on disk.
+    // answers goes out only after its commit (an acknowledged message is on disk), in the writer's order.
     private readonly BlockingCollection<StoreWrite> writes = new();
     private Thread? writer;
 
-    private sealed class StoreWrite(Func<SqliteConnection, SqliteTransaction, object?> run)
+    private sealed class StoreWrite(Connection conn, Func<SqliteConnection, SqliteTransaction, object?> run, Action<object?> after)
     {
+        public readonly Connection Conn = conn;
         public readonly Func<SqliteConnection, SqliteTransaction, object?> Run = run;
-        public readonly TaskCompletionSource<object?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly Action<object?> After = after;
         public object? Result;
     }
 
-    /// <summary>Runs a write on the relay's writer; completes once it is committed.</summary>
-    private async Task<T?> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T?> run) where T : class
+    /// <summary>
+    /// Queues a write of the connection for the writer; <paramref name="after"/> gets its result once it is committed.
+    /// Completes when it is queued, so the connection reads on meanwhile.
+    /// </summary>
+    private async Task WriteAsync(Connection conn, Func<SqliteConnection, SqliteTransaction, object?> run, Action<object?> after)
     {
-        var w = new StoreWrite(run);
+        await conn.writesInFlight.WaitAsync().ConfigureAwait(false);
         StartWriter();
-        try { writes.Add(w); }
-        catch (InvalidOperationException) { throw new OperationCanceledException("the relay stopped"); }
-        return (T?)await w.Done.Task.ConfigureAwait(false);
+        try { writes.Add(new StoreWrite(conn, run, after)); }
+        catch (InvalidOperationException)
+        {
+            conn.writesInFlight.Release();
+            throw new OperationCanceledException("the relay stopped");
+        }
     }
 
     private void StartWriter()
@@ -53,21 +63,39 @@ public sealed partial class ImRelay
                     foreach (var w in batch) w.Result = w.Run(c, tx);
                     return 0;
                 });
-                foreach (var w in batch) w.Done.TrySetResult(w.Result);
+                foreach (var w in batch) Done(w, null);
             }
             catch (Exception) when (batch.Count > 1)
             {
                 // Nothing of the batch was kept; each again on its own, so one failing write takes no other with it.
                 foreach (var w in batch) WriteAlone(w);
             }
-            catch (Exception e) { first.Done.TrySetException(e); }
+            catch (Exception e) { Done(first, e); }
         }
     }
 
     private void WriteAlone(StoreWrite w)
     {
-        try { w.Done.TrySetResult(server.State.Im.InTransaction(w.Run)); }
-        catch (Exception e) { w.Done.TrySetException(e); }
+        try { w.Result = server.State.Im.InTransaction(w.Run); }
+        catch (Exception e)
+        {
+            Done(w, e);
+            return;
+        }
+        Done(w, null);
+    }
+
+    /// <summary>Answers a write; one that could not be kept ends its connection (the client sends it again after its next login).</summary>
+    private static void Done(StoreWrite w, Exception? failed)
+    {
+        w.Conn.writesInFlight.Release();
+        if (failed is not null)
+        {
+            w.Conn.Abort();
+            return;
+        }
+        try { w.After(w.Result); }
+        catch (Exception) { w.Conn.Abort(); }
     }
 
     private void StopWriter()
@@ -77,4 +105,3 @@ public sealed partial class ImRelay
         if (Volatile.Read(ref writer) is { } t && t != Thread.CurrentThread) t.Join(TimeSpan.FromSeconds(5));
     }
 }
-
