@@ -51,6 +51,7 @@ public sealed partial class ImRelay
     private void WriteLoop()
     {
         var batch = new List<StoreWrite>(WritesPerCommit);
+        SqliteConnection? connection = null;
         foreach (var first in writes.GetConsumingEnumerable())
         {
             batch.Clear();
@@ -58,12 +59,14 @@ public sealed partial class ImRelay
             while (batch.Count < WritesPerCommit && writes.TryTake(out var more)) batch.Add(more);
             try
             {
-                server.State.Im.InTransaction((c, tx) =>
+                connection ??= server.State.Im.OpenWriter();
+                ImStore.InTransaction(connection, (c, tx) =>
                 {
                     foreach (var w in batch) w.Result = w.Run(c, tx);
                     return 0;
                 });
                 foreach (var w in batch) Done(w, null);
+                continue;
             }
             catch (Exception) when (batch.Count > 1)
             {
@@ -71,7 +74,11 @@ public sealed partial class ImRelay
                 foreach (var w in batch) WriteAlone(w);
             }
             catch (Exception e) { Done(first, e); }
+            // A connection a failure left behind is not trusted again.
+            if (connection is not null) ImStore.CloseWriter(connection);
+            connection = null;
         }
+        if (connection is not null) ImStore.CloseWriter(connection);
     }
 
     private void WriteAlone(StoreWrite w)

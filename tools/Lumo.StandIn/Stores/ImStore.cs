@@ -132,35 +132,22 @@ public sealed class ImStore(StandInDb db)
     {
         // The message's first stamp when it is known, and the pair's last stamp, in one step.
         long last;
-        using (var find = connection.CreateCommand())
-        {
-            find.Transaction = tx;
-            find.CommandText = """
+        using (var find = Command(connection, tx, """
                 SELECT (SELECT stamp FROM im_messages WHERE sender = $a AND client_id = $c) AS known,
                   (SELECT MAX(m) FROM (
                     SELECT MAX(stamp) AS m FROM im_messages WHERE sender = $a AND receiver = $b
                     UNION ALL SELECT MAX(stamp) FROM im_messages WHERE sender = $b AND receiver = $a)) AS last;
-                """;
-            find.Parameters.AddWithValue("$a", sender);
-            find.Parameters.AddWithValue("$b", receiver);
-            find.Parameters.AddWithValue("$c", clientId);
-            using var r = find.ExecuteReader();
+                """).Set("$a", sender).Set("$b", receiver).Set("$c", clientId))
+        {
+            using var r = find.Sql.ExecuteReader();
             r.Read();
             if (r.LongOrNull("known") is { } known) return (known, false);
             last = r.LongOrNull("last") ?? long.MinValue;
         }
         var stamp = Math.Max(now, last == long.MinValue ? now : last + 1);
-        using (var insert = connection.CreateCommand())
-        {
-            insert.Transaction = tx;
-            insert.CommandText = "INSERT INTO im_messages (sender, receiver, client_id, stamp, json, delivered) VALUES ($s, $r, $c, $t, $j, 0);";
-            insert.Parameters.AddWithValue("$s", sender);
-            insert.Parameters.AddWithValue("$r", receiver);
-            insert.Parameters.AddWithValue("$c", clientId);
-            insert.Parameters.AddWithValue("$t", stamp);
-            insert.Parameters.AddWithValue("$j", json(stamp));
-            insert.ExecuteNonQuery();
-        }
+        using (var insert = Command(connection, tx, "INSERT INTO im_messages (sender, receiver, client_id, stamp, json, delivered) VALUES ($s, $r, $c, $t, $j, 0);")
+            .Set("$s", sender).Set("$r", receiver).Set("$c", clientId).Set("$t", stamp).Set("$j", json(stamp)))
+            insert.Sql.ExecuteNonQuery();
         return (stamp, true);
     }
 
@@ -180,15 +167,11 @@ public sealed class ImStore(StandInDb db)
         if (!isNew) return new ImSendResult(stamp, false, null, 0, null, 0);
         var mine = UpsertImSession(connection, tx, sender, receiver, msgType, preview, stamp, false, 6);
         var theirs = UpsertImSession(connection, tx, receiver, sender, msgType, preview, stamp, true, 1);
-        using var totals = connection.CreateCommand();
-        totals.Transaction = tx;
-        totals.CommandText = """
+        using var totals = Command(connection, tx, """
             SELECT COALESCE(SUM(CASE WHEN owner = $a THEN unread END), 0) AS a, COALESCE(SUM(CASE WHEN owner = $b THEN unread END), 0) AS b
             FROM im_sessions WHERE owner IN ($a, $b);
-            """;
-        totals.Parameters.AddWithValue("$a", sender);
-        totals.Parameters.AddWithValue("$b", receiver);
-        using var t = totals.ExecuteReader();
+            """).Set("$a", sender).Set("$b", receiver);
+        using var t = totals.Sql.ExecuteReader();
         t.Read();
         return new ImSendResult(stamp, true, mine, t.Int("a"), theirs, t.Int("b"));
     }
@@ -200,10 +183,65 @@ public sealed class ImStore(StandInDb db)
     internal T InTransaction<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
         using var connection = OpenIm();
+        return InTransaction(connection, work);
+    }
+
+    internal static T InTransaction<T>(SqliteConnection connection, Func<SqliteConnection, SqliteTransaction, T> work)
+    {
         using var tx = connection.BeginTransaction(deferred: false);
         var r = work(connection, tx);
         tx.Commit();
         return r;
+    }
+
+    // The relay's writer sends the same few commands all day: on its own connection they are prepared once.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SqliteConnection, Dictionary<string, SqliteCommand>> prepared = new();
+
+    /// <summary>A connection of the relay's writer, kept open, whose hot commands stay prepared until <see cref="CloseWriter"/>.</summary>
+    internal SqliteConnection OpenWriter()
+    {
+        var connection = OpenIm();
+        prepared.Add(connection, new Dictionary<string, SqliteCommand>(StringComparer.Ordinal));
+        return connection;
+    }
+
+    internal static void CloseWriter(SqliteConnection connection)
+    {
+        if (prepared.TryGetValue(connection, out var kept))
+            foreach (var c in kept.Values) c.Dispose();
+        prepared.Remove(connection);
+        connection.Dispose();
+    }
+
+    /// <summary>A command for one call, or on a writer's connection its prepared one (which outlives the call).</summary>
+    private static PreparedCommand Command(SqliteConnection connection, SqliteTransaction? tx, string sql)
+    {
+        var owned = !prepared.TryGetValue(connection, out var kept);
+        if (owned || !kept!.TryGetValue(sql, out var c))
+        {
+            c = connection.CreateCommand();
+            c.CommandText = sql;
+            if (!owned) kept![sql] = c;
+        }
+        c.Transaction = tx;
+        return new PreparedCommand(c, owned);
+    }
+
+    private readonly struct PreparedCommand(SqliteCommand command, bool owned) : IDisposable
+    {
+        public SqliteCommand Sql => command;
+
+        public PreparedCommand Set(string name, object value)
+        {
+            if (command.Parameters.Contains(name)) command.Parameters[name].Value = value;
+            else command.Parameters.AddWithValue(name, value);
+            return this;
+        }
+
+        public void Dispose()
+        {
+            if (owned) command.Dispose();
+        }
     }
 
     // The relay's many small writes need not wait for the disk each time; WAL keeps the file consistent.
@@ -252,13 +290,9 @@ public sealed class ImStore(StandInDb db)
 
     internal static void MarkImDelivered(SqliteConnection connection, SqliteTransaction? tx, string sender, string clientId, string receiver)
     {
-        using var c = connection.CreateCommand();
-        c.Transaction = tx;
-        c.CommandText = "UPDATE im_messages SET delivered = 1 WHERE sender = $s AND client_id = $c AND receiver = $r;";
-        c.Parameters.AddWithValue("$s", sender);
-        c.Parameters.AddWithValue("$c", clientId);
-        c.Parameters.AddWithValue("$r", receiver);
-        c.ExecuteNonQuery();
+        using var c = Command(connection, tx, "UPDATE im_messages SET delivered = 1 WHERE sender = $s AND client_id = $c AND receiver = $r;")
+            .Set("$s", sender).Set("$c", clientId).Set("$r", receiver);
+        c.Sql.ExecuteNonQuery();
     }
 
     /// <summary>Records the last message of a conversation for its owner; <paramref name="addUnread"/> counts one more unread.</summary>
@@ -270,26 +304,15 @@ public sealed class ImStore(StandInDb db)
 
     private static ImSessionRow UpsertImSession(SqliteConnection connection, SqliteTransaction? tx, string owner, string peer, int msgType, string content, long stamp, bool addUnread, int status)
     {
-        using (var c = connection.CreateCommand())
-        {
-            c.Transaction = tx;
-            c.CommandText = """
-                INSERT INTO im_sessions (owner, peer, msg_type, content, stamp, unread, status) VALUES ($o, $p, $t, $c, $s, $u, $st)
-                ON CONFLICT (owner, peer) DO UPDATE SET msg_type = excluded.msg_type, content = excluded.content,
-                  stamp = excluded.stamp, unread = unread + excluded.unread, status = excluded.status
-                RETURNING msg_type, content, stamp, unread, status;
-                """;
-            c.Parameters.AddWithValue("$o", owner);
-            c.Parameters.AddWithValue("$p", peer);
-            c.Parameters.AddWithValue("$t", msgType);
-            c.Parameters.AddWithValue("$c", content);
-            c.Parameters.AddWithValue("$s", stamp);
-            c.Parameters.AddWithValue("$u", addUnread ? 1 : 0);
-            c.Parameters.AddWithValue("$st", status);
-            using var r = c.ExecuteReader();
-            r.Read();
-            return new ImSessionRow(owner, peer, r.Int("msg_type"), r.Text("content"), r.Long("stamp"), r.Int("unread"), r.Int("status"));
-        }
+        using var c = Command(connection, tx, """
+            INSERT INTO im_sessions (owner, peer, msg_type, content, stamp, unread, status) VALUES ($o, $p, $t, $c, $s, $u, $st)
+            ON CONFLICT (owner, peer) DO UPDATE SET msg_type = excluded.msg_type, content = excluded.content,
+              stamp = excluded.stamp, unread = unread + excluded.unread, status = excluded.status
+            RETURNING msg_type, content, stamp, unread, status;
+            """).Set("$o", owner).Set("$p", peer).Set("$t", msgType).Set("$c", content).Set("$s", stamp).Set("$u", addUnread ? 1 : 0).Set("$st", status);
+        using var r = c.Sql.ExecuteReader();
+        r.Read();
+        return new ImSessionRow(owner, peer, r.Int("msg_type"), r.Text("content"), r.Long("stamp"), r.Int("unread"), r.Int("status"));
     }
 
     public IReadOnlyList<ImSessionRow> ImSessions(string owner)
