@@ -18,12 +18,14 @@ internal static class ImBench
         try
         {
             using var server = StandInServer.Start(new StandInOptions { ContentDir = Path.Combine(root, "content"), DataDir = Path.Combine(root, "data") });
-            Latency(server, root);
-            Throughput(server, root, pairs: 100, perSender: 50);
-            Load(server, root, clients: 200, perSecond: 10, seconds: 6);
-            Paging(root);
-            Voice(server, root);
-            Probe(root);
+            // "im load" (or any of the part names) runs only those parts.
+            bool Part(string name) => args.Length == 0 || args.Contains(name, StringComparer.Ordinal);
+            if (Part("latency")) Latency(server, root);
+            if (Part("relay")) Throughput(server, root, pairs: 100, perSender: 50);
+            if (Part("load")) Load(server, root, clients: 200, perSecond: 10, seconds: 6);
+            if (Part("paging")) Paging(root);
+            if (Part("voice")) Voice(server, root);
+            if (Part("probe")) Probe(root);
             return 0;
         }
         finally

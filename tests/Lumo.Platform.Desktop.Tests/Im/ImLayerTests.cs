@@ -388,6 +388,68 @@ public sealed class ImLayerTests : IClassFixture<DesktopStandIn>
         Assert.Equal(Enumerable.Range(0, 45).Reverse().Select(i => "n" + i), all);
     }
 
+    /// <summary>
+    /// Both sides of a conversation and a third one send many messages at once (the relay puts many behind one commit):
+    /// each is acknowledged only once it is kept, arrives in the order sent with its acknowledged stamp, and the pair's
+    /// stamps and both conversations stay in step.
+    /// </summary>
+    [Fact]
+    public void ManySendsAtOnceAreEachKeptBeforeTheirAckAndKeepOrderStampsAndConversations()
+    {
+        var (a, b) = Pair();
+        var absent = Peer();
+        using var _a = a;
+        using var _b = b;
+        using var _c = absent;
+        const int each = 60;
+        var toB = Enumerable.Range(0, each).Select(i => a.Text(b, "ab" + i)).ToArray();
+        var toA = Enumerable.Range(0, each).Select(i => b.Text(a, "ba" + i)).ToArray();
+        var toAbsent = Enumerable.Range(0, each).Select(i => a.Text(absent, "ac" + i)).ToHashSet();
+        var ackedBeforeKept = new System.Collections.Concurrent.ConcurrentBag<string>();
+        a.Client.SendMessageCompleted += ack =>
+        {
+            if (ack.TalkID != absent.Account) return;
+            if (!standIn.Server.State.Im.PendingImMessages(absent.Account).Any(json => json.Contains(ack.MsgID, StringComparison.Ordinal))) ackedBeforeKept.Add(ack.MsgID);
+        };
+        // A frozen relay clock: the order comes from the relay alone.
+        standIn.Server.Im.Clock = () => 1_700_000_000_000;
+        try
+        {
+            var absentList = toAbsent.ToArray();
+            for (var i = 0; i < each; i++)
+            {
+                a.Client.SendMessage(toB[i]);
+                b.Client.SendMessage(toA[i]);
+                a.Client.SendMessage(absentList[i]);
+            }
+            Assert.True(ImPeer.Until(() => a.Acks.Count == 2 * each && b.Acks.Count == each && b.Received.Count == each && a.Received.Count == each));
+        }
+        finally { standIn.Server.Im.Clock = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(); }
+
+        Assert.All(a.Acks.Concat(b.Acks), ack => Assert.Equal(NIMResCode.Success, ack.Code));
+        Assert.Empty(ackedBeforeKept);
+        long[] StampsOf(ImPeer sender, NIMIMMessage[] sent) => sent.Select(m => sender.Acks.Single(x => x.MsgID == m.ClientMsgID).TimeStamp).ToArray();
+        var (ab, ba) = (StampsOf(a, toB), StampsOf(b, toA));
+        foreach (var (sent, stamps, receiver) in new[] { (toB, ab, b), (toA, ba, a) })
+        {
+            Assert.Equal(stamps.Order(), stamps);
+            Assert.Equal(sent.Select(m => m.ClientMsgID), receiver.Received.Select(r => r.Message.ClientMsgID));
+            Assert.Equal(stamps, receiver.Received.Select(r => r.Message.TimeStamp));
+        }
+        Assert.Equal(2 * each, ab.Concat(ba).Distinct().Count());
+        Assert.Equal(toAbsent.Select(m => m.ClientMsgID).Order(), standIn.Server.State.Im.PendingImMessages(absent.Account)
+            .Select(json => NIMIMMessage.FromJson(json)!.ClientMsgID).Order());
+
+        // Each side's conversation ends at the pair's last message, and counts what the other side sent as unread.
+        var last = ab.Concat(ba).Max();
+        var lastText = ab.Contains(last) ? toB[Array.IndexOf(ab, last)].TextContent : toA[Array.IndexOf(ba, last)].TextContent;
+        foreach (var (owner, other) in new[] { (a, b), (b, a) })
+        {
+            var s = owner.Sessions_().SessionList.Single(x => x.Id == other.Account);
+            Assert.Equal((last, lastText, each), (s.Timetag, s.Content, s.UnreadCount));
+        }
+    }
+
     [Fact]
     public void AForgedAddressIsRefusedAndAPathOfTheSendersPhoneNeverArrives()
     {

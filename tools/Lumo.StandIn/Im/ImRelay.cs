@@ -31,9 +31,9 @@ public sealed partial class ImRelay
 
     private readonly StandInServer server;
     private readonly ConcurrentDictionary<string, Connection> online = new(StringComparer.Ordinal);
-    // One message at a time through the store keeps stamps and sessions in step.
+    // One upload at a time: its check of a kept attachment and its keeping are one step.
     // Awaited, not locked: a blocked pool thread per waiting connection starves the server under load.
-    private readonly SemaphoreSlim storeGate = new(1, 1);
+    private readonly SemaphoreSlim uploadGate = new(1, 1);
     private int cutAcks;
 
     internal ImRelay(StandInServer server)
@@ -223,6 +223,8 @@ public sealed partial class ImRelay
         // Null: close once what was queued before has gone out.
         private readonly OutgoingQueue<byte[]?> outgoing;
         public readonly long openedMs;
+        // Writes of this connection queued and not yet committed; a full count holds its next frame unread.
+        public readonly SemaphoreSlim writesInFlight = new(WritesInFlight, WritesInFlight);
         private volatile bool loggedIn;
         public string account = "";
 
@@ -357,7 +359,11 @@ public sealed partial class ImRelay
     private Task HandleAsync(Connection conn, ImFrame f) => f.Kind switch
     {
         ImKind.ImSend => SendAsync(conn, f),
-        ImKind.ImDeliverAck => StoreAsync(() => server.State.Im.MarkImDelivered(f.TalkId, f.ClientId, conn.account)),
+        ImKind.ImDeliverAck => WriteAsync(conn, (c, tx) =>
+        {
+            ImStore.MarkImDelivered(c, tx, f.TalkId, f.ClientId, conn.account);
+            return null;
+        }, _ => { }),
         ImKind.ImReceipt => ReceiptAsync(conn, f),
         ImKind.ImSessions => SessionsAsync(conn, f),
         ImKind.ImUnreadZero => UnreadZeroAsync(conn, f),
@@ -367,13 +373,6 @@ public sealed partial class ImRelay
         ImKind.ImKickOthers => conn.SendAsync(new ImFrame { Kind = ImKind.ImKickOthers, Seq = f.Seq, Code = NIMResCode.Success }),
         _ => Task.CompletedTask,
     };
-
-    private async Task StoreAsync(Action a)
-    {
-        await storeGate.WaitAsync().ConfigureAwait(false);
-        try { a(); }
-        finally { storeGate.Release(); }
-    }
 
     private async Task SendAsync(Connection conn, ImFrame f)
     {
@@ -387,38 +386,46 @@ public sealed partial class ImRelay
             return;
         }
         ack.TalkId = msg.ReceiverID;
-        ImStore.ImSendResult? r = null;
         string json = "";
-        await storeGate.WaitAsync().ConfigureAwait(false);
-        try
+        var preview = Preview(msg);
+        // Who the two sides are is read here, beside the other connections' reads; the writer only writes.
+        var pair = server.State.Im.PairOf(conn.account, msg.ReceiverID);
+        var alert = AlertOf(conn.account, msg, pair);
+        // The connection reads its next frame meanwhile; what the send answers goes out after its commit, in the writer's order.
+        await WriteAsync(conn, (c, tx) =>
         {
-            if (server.State.Im.AllowImMessage(conn.account, msg.ReceiverID, msg, server.Days.NowMs))
-                r = server.State.Im.RecordImSend(conn.account, msg.ReceiverID, msg.ClientMsgID, Clock(), s =>
+            var now = server.Days.NowMs;
+            if (!ImStore.AllowImMessage(c, tx, pair, conn.account, msg.ReceiverID, msg, now)) return null;
+            var sent = ImStore.RecordImSend(c, tx, conn.account, msg.ReceiverID, msg.ClientMsgID, Clock(), s =>
             {
                 msg.TimeStamp = s;
                 msg.LogStatus = NIMMsgLogStatus.Unread;
                 return json = msg.ToJson();
-            }, (int)msg.MessageType, Preview(msg));
-            if (r is { IsNew: true }) server.State.Guardians.RecordCarried(conn.account, msg.ReceiverID, msg, server.Days.NowMs);
-        }
-        finally { storeGate.Release(); }
+            }, (int)msg.MessageType, preview);
+            if (sent.IsNew) GuardianStore.RecordCarried(c, tx, pair, msg, now);
+            return sent;
+        }, kept => Sent(conn, msg, json, ack, alert, kept as ImStore.ImSendResult)).ConfigureAwait(false);
+    }
+
+    /// <summary>What a committed send tells: the message and both conversations, then the sender's ack; runs on the writer, in its order.</summary>
+    private void Sent(Connection conn, NIMIMMessage msg, string json, ImFrame ack, (long to, Msg_S2C banner)? alert, ImStore.ImSendResult? r)
+    {
         if (r is null)
         {
             // A message no app sends, or over a free-message budget: refused, kept nowhere.
             ack.Code = NIMResCode.Refused;
-            await conn.SendAsync(ack).ConfigureAwait(false);
+            _ = conn.SendAsync(ack);
             return;
         }
-        var stamp = r.Stamp;
         if (r.IsNew)
         {
             if (online.TryGetValue(msg.ReceiverID, out var peer))
             {
-                await peer.SendAsync(new ImFrame { Kind = ImKind.ImDeliver, Message = ForDelivery(json) }).ConfigureAwait(false);
-                await peer.SendAsync(SessionFrame(r.ReceiverSession!, r.ReceiverUnread)).ConfigureAwait(false);
+                _ = peer.SendAsync(new ImFrame { Kind = ImKind.ImDeliver, Message = msg.AttachmentUrl.Length == 0 ? json : ForDelivery(json) });
+                _ = peer.SendAsync(SessionFrame(r.ReceiverSession!, r.ReceiverUnread));
             }
-            await conn.SendAsync(SessionFrame(r.SenderSession!, r.SenderUnread)).ConfigureAwait(false);
-            if (msg.MessageType is NIMMessageType.Text or NIMMessageType.Image or NIMMessageType.Audio) AlertNewMessage(conn.account, msg);
+            _ = conn.SendAsync(SessionFrame(r.SenderSession!, r.SenderUnread));
+            if (alert is { } a) server.Socket.Push(a.to, a.banner);
         }
         if (Interlocked.Decrement(ref cutAcks) >= 0)
         {
@@ -427,8 +434,8 @@ public sealed partial class ImRelay
         }
         Interlocked.Exchange(ref cutAcks, 0);
         ack.Code = NIMResCode.Success;
-        ack.Stamp = stamp;
-        await conn.SendAsync(ack).ConfigureAwait(false);
+        ack.Stamp = r.Stamp;
+        _ = conn.SendAsync(ack);
     }
 
     /// <summary>What a sent message must be: from this connection's account (the relay writes the sender), to a known account, with an attachment address this relay issued for it.</summary>
@@ -448,21 +455,24 @@ public sealed partial class ImRelay
         return NIMResCode.Success;
     }
 
-    /// <summary>The receiver's app, when its socket is up, hears of the message (its banner); nothing is kept for later.</summary>
-    private void AlertNewMessage(string senderAccount, NIMIMMessage msg)
+    /// <summary>
+    /// The banner the receiver's app hears of the message by, when its socket is up (nothing is kept for later): the receiver's
+    /// user and the envelope, or null for a message that has none.
+    /// </summary>
+    private (long to, Msg_S2C banner)? AlertOf(string senderAccount, NIMIMMessage msg, ImStore.ImPair? pair)
     {
+        if (msg.MessageType is not (NIMMessageType.Text or NIMMessageType.Image or NIMMessageType.Audio) || pair is null) return null;
         var state = server.State;
-        if (state.Im.FindImAccount(senderAccount) is not { } from || state.Im.FindImAccount(msg.ReceiverID) is not { } to) return;
-        var profile = state.Im.FindImProfile(from.userId);
-        var name = profile?.Nick ?? state.Worries.MemberProfileOf(from.userId).NickName;
-        server.Socket.Push(to.userId, new Msg_S2C
+        var profile = state.Im.FindImProfile(pair.SenderId);
+        var name = profile?.Nick ?? state.Worries.MemberProfileOf(pair.SenderId).NickName;
+        return (pair.ReceiverId, new Msg_S2C
         {
             ProtoId = ProtoId.AlertNewImMessage,
             Result = true,
             AlertNewIMMessage = new AlertNewIMMessage_S2C
             {
                 Type = IMMessageTypeEnum.ImteText, Title = name, Content = Preview(msg), Avatar = server.Whole(profile?.Icon ?? ""), NickName = name,
-                AccId = senderAccount, UId = from.userId, FromGuardian = profile?.GuardianId is not null,
+                AccId = senderAccount, UId = pair.SenderId, FromGuardian = profile?.GuardianId is not null,
             },
         });
     }
@@ -576,7 +586,7 @@ public sealed partial class ImRelay
         var url = FileBase + conn.account + "/" + name;
         var bytes = f.Data.ToByteArray();
         // An attachment never changes once uploaded: the same bytes again (a retry) get the same address, anything else is refused.
-        await storeGate.WaitAsync().ConfigureAwait(false);
+        await uploadGate.WaitAsync().ConfigureAwait(false);
         try
         {
             if (server.State.Im.FindImUpload(conn.account, f.ClientId) is { } known)
@@ -591,7 +601,7 @@ public sealed partial class ImRelay
                 answer.Code = NIMResCode.Success;
             }
         }
-        finally { storeGate.Release(); }
+        finally { uploadGate.Release(); }
         if (answer.Code == NIMResCode.Success) answer.Url = Signed(url);
         await conn.SendAsync(answer).ConfigureAwait(false);
     }
@@ -601,6 +611,7 @@ public sealed partial class ImRelay
         foreach (var c in connections.Keys) c.Abort();
         connections.Clear();
         online.Clear();
+        StopWriter();
         StopRtc();
     }
 

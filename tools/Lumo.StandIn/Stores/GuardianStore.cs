@@ -165,24 +165,25 @@ public sealed class GuardianStore(StandInDb db, StandInState state)
     /// Notes a message the relay carried between a guardian and a user: the guardian's last word to the
     /// user, and an order message with its terms (the first carrier of an id keeps it).
     /// </summary>
-    public void RecordCarried(string sender, string receiver, NIMIMMessage msg, long nowMs)
+    public void RecordCarried(string sender, string receiver, NIMIMMessage msg, long nowMs) =>
+        state.Im.InTransaction((c, tx) => { RecordCarried(c, tx, ImStore.PairOf(c, tx, sender, receiver), msg, nowMs); return 0; });
+
+    internal static void RecordCarried(SqliteConnection c, SqliteTransaction tx, ImStore.ImPair? pair, NIMIMMessage msg, long nowMs)
     {
-        if (state.Im.FindImAccount(sender) is not { } from || state.Im.FindImAccount(receiver) is not { } to) return;
-        var senderIsGuardian = state.Im.FindImProfile(from.userId)?.GuardianId is not null;
-        var receiverIsGuardian = state.Im.FindImProfile(to.userId)?.GuardianId is not null;
-        if (senderIsGuardian == receiverIsGuardian) return;
-        var (guardian, user) = senderIsGuardian ? (from.userId, to.userId) : (to.userId, from.userId);
+        if (pair is null || pair.SenderIsGuardian == pair.ReceiverIsGuardian) return;
+        var senderIsGuardian = pair.SenderIsGuardian;
+        var (guardian, user) = senderIsGuardian ? (pair.SenderId, pair.ReceiverId) : (pair.ReceiverId, pair.SenderId);
         // A user's word opens a wait unless one is open; the guardian's next word closes it.
         if (senderIsGuardian)
-            db.Execute("UPDATE guardian_waits SET replied_ms = $t WHERE guardian_id = $g AND user_id = $u AND replied_ms IS NULL;",
+            StandInDb.Execute(c, tx, "UPDATE guardian_waits SET replied_ms = $t WHERE guardian_id = $g AND user_id = $u AND replied_ms IS NULL;",
                 ("$g", guardian), ("$u", user), ("$t", nowMs));
-        else if (db.Scalar("SELECT 1 FROM guardian_waits WHERE guardian_id = $g AND user_id = $u AND replied_ms IS NULL;", ("$g", guardian), ("$u", user)) is null)
-            db.Execute("INSERT INTO guardian_waits (guardian_id, user_id, asked_ms) VALUES ($g, $u, $t);", ("$g", guardian), ("$u", user), ("$t", nowMs));
+        else if (StandInDb.Scalar(c, tx, "SELECT 1 FROM guardian_waits WHERE guardian_id = $g AND user_id = $u AND replied_ms IS NULL;", ("$g", guardian), ("$u", user)) is null)
+            StandInDb.Execute(c, tx, "INSERT INTO guardian_waits (guardian_id, user_id, asked_ms) VALUES ($g, $u, $t);", ("$g", guardian), ("$u", user), ("$t", nowMs));
         if (senderIsGuardian)
-            db.Execute("INSERT INTO guardian_replies VALUES ($g, $u, $t) ON CONFLICT (guardian_id, user_id) DO UPDATE SET last_ms = MAX(last_ms, $t);",
+            StandInDb.Execute(c, tx, "INSERT INTO guardian_replies VALUES ($g, $u, $t) ON CONFLICT (guardian_id, user_id) DO UPDATE SET last_ms = MAX(last_ms, $t);",
                 ("$g", guardian), ("$u", user), ("$t", nowMs));
         if (!OrderMessage.IsOrderMessage(msg) || msg is not NIMCustomMessage custom || OrderMessage.FromJson(custom.CustomAttachment) is not { } order) return;
-        db.Execute("INSERT OR IGNORE INTO guardian_order_messages VALUES ($m, $g, $u, $sku, $n, $by, $t);",
+        StandInDb.Execute(c, tx, "INSERT OR IGNORE INTO guardian_order_messages VALUES ($m, $g, $u, $sku, $n, $by, $t);",
             ("$m", msg.ClientMsgID), ("$g", guardian), ("$u", user), ("$sku", order.SkuId), ("$n", order.Num), ("$by", senderIsGuardian ? 1 : 0), ("$t", nowMs));
     }
 

@@ -53,7 +53,13 @@ public sealed class ImStore(StandInDb db)
     public (long userId, string account)? FindImAccount(string account)
     {
         using var connection = OpenIm();
+        return FindImAccount(connection, null, account);
+    }
+
+    internal static (long userId, string account)? FindImAccount(SqliteConnection connection, SqliteTransaction? tx, string account)
+    {
         using var find = connection.CreateCommand();
+        find.Transaction = tx;
         find.CommandText = "SELECT user_id FROM im_accounts WHERE account = $account;";
         find.Parameters.AddWithValue("$account", account);
         return find.ExecuteScalar() is long user ? (user, account) : null;
@@ -96,7 +102,13 @@ public sealed class ImStore(StandInDb db)
     public ImProfile? FindImProfile(long userId)
     {
         using var connection = OpenIm();
+        return FindImProfile(connection, null, userId);
+    }
+
+    internal static ImProfile? FindImProfile(SqliteConnection connection, SqliteTransaction? tx, long userId)
+    {
         using var c = connection.CreateCommand();
+        c.Transaction = tx;
         c.CommandText = "SELECT nick, icon, gender, guardian_id FROM im_profiles WHERE user_id = $user;";
         c.Parameters.AddWithValue("$user", userId);
         using var r = c.ExecuteReader();
@@ -118,39 +130,24 @@ public sealed class ImStore(StandInDb db)
 
     private static (long stamp, bool isNew) StoreImMessage(SqliteConnection connection, SqliteTransaction tx, string sender, string receiver, string clientId, long now, Func<long, string> json)
     {
-        using (var find = connection.CreateCommand())
-        {
-            find.Transaction = tx;
-            find.CommandText = "SELECT stamp FROM im_messages WHERE sender = $s AND client_id = $c;";
-            find.Parameters.AddWithValue("$s", sender);
-            find.Parameters.AddWithValue("$c", clientId);
-            if (find.ExecuteScalar() is long known) return (known, false);
-        }
+        // The message's first stamp when it is known, and the pair's last stamp, in one step.
         long last;
-        using (var max = connection.CreateCommand())
+        using (var find = Command(connection, tx, """
+                SELECT (SELECT stamp FROM im_messages WHERE sender = $a AND client_id = $c) AS known,
+                  (SELECT MAX(m) FROM (
+                    SELECT MAX(stamp) AS m FROM im_messages WHERE sender = $a AND receiver = $b
+                    UNION ALL SELECT MAX(stamp) FROM im_messages WHERE sender = $b AND receiver = $a)) AS last;
+                """).Set("$a", sender).Set("$b", receiver).Set("$c", clientId))
         {
-            max.Transaction = tx;
-            max.CommandText = """
-                SELECT MAX(m) FROM (
-                  SELECT MAX(stamp) AS m FROM im_messages WHERE sender = $a AND receiver = $b
-                  UNION ALL SELECT MAX(stamp) FROM im_messages WHERE sender = $b AND receiver = $a);
-                """;
-            max.Parameters.AddWithValue("$a", sender);
-            max.Parameters.AddWithValue("$b", receiver);
-            last = max.ExecuteScalar() is long l ? l : long.MinValue;
+            using var r = find.Sql.ExecuteReader();
+            r.Read();
+            if (r.LongOrNull("known") is { } known) return (known, false);
+            last = r.LongOrNull("last") ?? long.MinValue;
         }
         var stamp = Math.Max(now, last == long.MinValue ? now : last + 1);
-        using (var insert = connection.CreateCommand())
-        {
-            insert.Transaction = tx;
-            insert.CommandText = "INSERT INTO im_messages (sender, receiver, client_id, stamp, json, delivered) VALUES ($s, $r, $c, $t, $j, 0);";
-            insert.Parameters.AddWithValue("$s", sender);
-            insert.Parameters.AddWithValue("$r", receiver);
-            insert.Parameters.AddWithValue("$c", clientId);
-            insert.Parameters.AddWithValue("$t", stamp);
-            insert.Parameters.AddWithValue("$j", json(stamp));
-            insert.ExecuteNonQuery();
-        }
+        using (var insert = Command(connection, tx, "INSERT INTO im_messages (sender, receiver, client_id, stamp, json, delivered) VALUES ($s, $r, $c, $t, $j, 0);")
+            .Set("$s", sender).Set("$r", receiver).Set("$c", clientId).Set("$t", stamp).Set("$j", json(stamp)))
+            insert.Sql.ExecuteNonQuery();
         return (stamp, true);
     }
 
@@ -161,17 +158,90 @@ public sealed class ImStore(StandInDb db)
     /// Keeps a message and updates both conversations in one transaction; a known (sender, client id)
     /// changes nothing and answers its first stamp.
     /// </summary>
-    public ImSendResult RecordImSend(string sender, string receiver, string clientId, long now, Func<long, string> json, int msgType, string preview)
+    public ImSendResult RecordImSend(string sender, string receiver, string clientId, long now, Func<long, string> json, int msgType, string preview) =>
+        InTransaction((connection, tx) => RecordImSend(connection, tx, sender, receiver, clientId, now, json, msgType, preview));
+
+    internal static ImSendResult RecordImSend(SqliteConnection connection, SqliteTransaction tx, string sender, string receiver, string clientId, long now, Func<long, string> json, int msgType, string preview)
     {
-        using var connection = OpenIm();
-        using var tx = connection.BeginTransaction(deferred: false);
         var (stamp, isNew) = StoreImMessage(connection, tx, sender, receiver, clientId, now, json);
         if (!isNew) return new ImSendResult(stamp, false, null, 0, null, 0);
         var mine = UpsertImSession(connection, tx, sender, receiver, msgType, preview, stamp, false, 6);
         var theirs = UpsertImSession(connection, tx, receiver, sender, msgType, preview, stamp, true, 1);
-        var r = new ImSendResult(stamp, true, mine, TotalImUnread(connection, tx, sender), theirs, TotalImUnread(connection, tx, receiver));
+        using var totals = Command(connection, tx, """
+            SELECT COALESCE(SUM(CASE WHEN owner = $a THEN unread END), 0) AS a, COALESCE(SUM(CASE WHEN owner = $b THEN unread END), 0) AS b
+            FROM im_sessions WHERE owner IN ($a, $b);
+            """).Set("$a", sender).Set("$b", receiver);
+        using var t = totals.Sql.ExecuteReader();
+        t.Read();
+        return new ImSendResult(stamp, true, mine, t.Int("a"), theirs, t.Int("b"));
+    }
+
+    /// <summary>
+    /// Runs the relay's writes in one transaction of their own (taken at once, so no other writer slips between
+    /// its reads and writes); the relay's writer puts many sends behind one commit this way.
+    /// </summary>
+    internal T InTransaction<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        using var connection = OpenIm();
+        return InTransaction(connection, work);
+    }
+
+    internal static T InTransaction<T>(SqliteConnection connection, Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        using var tx = connection.BeginTransaction(deferred: false);
+        var r = work(connection, tx);
         tx.Commit();
         return r;
+    }
+
+    // The relay's writer sends the same few commands all day: on its own connection they are prepared once.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SqliteConnection, Dictionary<string, SqliteCommand>> prepared = new();
+
+    /// <summary>A connection of the relay's writer, kept open, whose hot commands stay prepared until <see cref="CloseWriter"/>.</summary>
+    internal SqliteConnection OpenWriter()
+    {
+        var connection = OpenIm();
+        prepared.Add(connection, new Dictionary<string, SqliteCommand>(StringComparer.Ordinal));
+        return connection;
+    }
+
+    internal static void CloseWriter(SqliteConnection connection)
+    {
+        if (prepared.TryGetValue(connection, out var kept))
+            foreach (var c in kept.Values) c.Dispose();
+        prepared.Remove(connection);
+        connection.Dispose();
+    }
+
+    /// <summary>A command for one call, or on a writer's connection its prepared one (which outlives the call).</summary>
+    private static PreparedCommand Command(SqliteConnection connection, SqliteTransaction? tx, string sql)
+    {
+        var owned = !prepared.TryGetValue(connection, out var kept);
+        if (owned || !kept!.TryGetValue(sql, out var c))
+        {
+            c = connection.CreateCommand();
+            c.CommandText = sql;
+            if (!owned) kept![sql] = c;
+        }
+        c.Transaction = tx;
+        return new PreparedCommand(c, owned);
+    }
+
+    private readonly struct PreparedCommand(SqliteCommand command, bool owned) : IDisposable
+    {
+        public SqliteCommand Sql => command;
+
+        public PreparedCommand Set(string name, object value)
+        {
+            if (command.Parameters.Contains(name)) command.Parameters[name].Value = value;
+            else command.Parameters.AddWithValue(name, value);
+            return this;
+        }
+
+        public void Dispose()
+        {
+            if (owned) command.Dispose();
+        }
     }
 
     // The relay's many small writes need not wait for the disk each time; WAL keeps the file consistent.
@@ -215,12 +285,14 @@ public sealed class ImStore(StandInDb db)
     public void MarkImDelivered(string sender, string clientId, string receiver)
     {
         using var connection = OpenIm();
-        using var c = connection.CreateCommand();
-        c.CommandText = "UPDATE im_messages SET delivered = 1 WHERE sender = $s AND client_id = $c AND receiver = $r;";
-        c.Parameters.AddWithValue("$s", sender);
-        c.Parameters.AddWithValue("$c", clientId);
-        c.Parameters.AddWithValue("$r", receiver);
-        c.ExecuteNonQuery();
+        MarkImDelivered(connection, null, sender, clientId, receiver);
+    }
+
+    internal static void MarkImDelivered(SqliteConnection connection, SqliteTransaction? tx, string sender, string clientId, string receiver)
+    {
+        using var c = Command(connection, tx, "UPDATE im_messages SET delivered = 1 WHERE sender = $s AND client_id = $c AND receiver = $r;")
+            .Set("$s", sender).Set("$c", clientId).Set("$r", receiver);
+        c.Sql.ExecuteNonQuery();
     }
 
     /// <summary>Records the last message of a conversation for its owner; <paramref name="addUnread"/> counts one more unread.</summary>
@@ -232,24 +304,15 @@ public sealed class ImStore(StandInDb db)
 
     private static ImSessionRow UpsertImSession(SqliteConnection connection, SqliteTransaction? tx, string owner, string peer, int msgType, string content, long stamp, bool addUnread, int status)
     {
-        using (var c = connection.CreateCommand())
-        {
-            c.Transaction = tx;
-            c.CommandText = """
-                INSERT INTO im_sessions (owner, peer, msg_type, content, stamp, unread, status) VALUES ($o, $p, $t, $c, $s, $u, $st)
-                ON CONFLICT (owner, peer) DO UPDATE SET msg_type = excluded.msg_type, content = excluded.content,
-                  stamp = excluded.stamp, unread = unread + excluded.unread, status = excluded.status;
-                """;
-            c.Parameters.AddWithValue("$o", owner);
-            c.Parameters.AddWithValue("$p", peer);
-            c.Parameters.AddWithValue("$t", msgType);
-            c.Parameters.AddWithValue("$c", content);
-            c.Parameters.AddWithValue("$s", stamp);
-            c.Parameters.AddWithValue("$u", addUnread ? 1 : 0);
-            c.Parameters.AddWithValue("$st", status);
-            c.ExecuteNonQuery();
-        }
-        return FindImSession(connection, tx, owner, peer)!;
+        using var c = Command(connection, tx, """
+            INSERT INTO im_sessions (owner, peer, msg_type, content, stamp, unread, status) VALUES ($o, $p, $t, $c, $s, $u, $st)
+            ON CONFLICT (owner, peer) DO UPDATE SET msg_type = excluded.msg_type, content = excluded.content,
+              stamp = excluded.stamp, unread = unread + excluded.unread, status = excluded.status
+            RETURNING msg_type, content, stamp, unread, status;
+            """).Set("$o", owner).Set("$p", peer).Set("$t", msgType).Set("$c", content).Set("$s", stamp).Set("$u", addUnread ? 1 : 0).Set("$st", status);
+        using var r = c.Sql.ExecuteReader();
+        r.Read();
+        return new ImSessionRow(owner, peer, r.Int("msg_type"), r.Text("content"), r.Long("stamp"), r.Int("unread"), r.Int("status"));
     }
 
     public IReadOnlyList<ImSessionRow> ImSessions(string owner)
@@ -383,32 +446,41 @@ public sealed class ImStore(StandInDb db)
     /// runs, a guardian's order message unpaid, a user's paid by that user, a call record between a user and a guardian);
     /// then its free-message budget.
     /// </summary>
-    public bool AllowImMessage(string sender, string receiver, Lumo.App.IM.NIMIMMessage msg, long now)
+    public bool AllowImMessage(string sender, string receiver, Lumo.App.IM.NIMIMMessage msg, long now) =>
+        InTransaction((connection, tx) => AllowImMessage(connection, tx, PairOf(connection, tx, sender, receiver), sender, receiver, msg, now));
+
+    /// <summary>The two sides of a message: their users and which of them is a guardian; null when either account is unknown.</summary>
+    public sealed record ImPair(long SenderId, long ReceiverId, bool SenderIsGuardian, bool ReceiverIsGuardian);
+
+    public ImPair? PairOf(string sender, string receiver)
+    {
+        using var connection = OpenIm();
+        return PairOf(connection, null, sender, receiver);
+    }
+
+    internal static ImPair? PairOf(SqliteConnection connection, SqliteTransaction? tx, string sender, string receiver) =>
+        FindImAccount(connection, tx, sender) is not { } from || FindImAccount(connection, tx, receiver) is not { } to ? null
+            : new ImPair(from.userId, to.userId, FindImProfile(connection, tx, from.userId)?.GuardianId is not null, FindImProfile(connection, tx, to.userId)?.GuardianId is not null);
+
+    /// <summary>The same inside the caller's transaction, with the pair read before (the relay reads it outside its writer).</summary>
+    internal static bool AllowImMessage(SqliteConnection connection, SqliteTransaction tx, ImPair? pair, string sender, string receiver, Lumo.App.IM.NIMIMMessage msg, long now)
     {
         if (ImMessageRules.ShapeOf(msg) is not { } shape) return false;
         if (shape != ImMessageRules.Shape.Counted)
         {
-            if (FindImAccount(sender) is not { } from || FindImAccount(receiver) is not { } to) return false;
-            var senderIsGuardian = FindImProfile(from.userId)?.GuardianId is not null;
-            if (senderIsGuardian == (FindImProfile(to.userId)?.GuardianId is not null)) return false;
-            var (userId, guardianId) = senderIsGuardian ? (to.userId, from.userId) : (from.userId, to.userId);
+            if (pair is null || pair.SenderIsGuardian == pair.ReceiverIsGuardian) return false;
+            var senderIsGuardian = pair.SenderIsGuardian;
+            var (userId, guardianId) = senderIsGuardian ? (pair.ReceiverId, pair.SenderId) : (pair.SenderId, pair.ReceiverId);
             var fits = shape switch
             {
-                ImMessageRules.Shape.ServiceTip => !senderIsGuardian && ServiceRunning(guardianId, userId, now),
+                ImMessageRules.Shape.ServiceTip => !senderIsGuardian && GuardianStore.ServiceRunning(connection, tx, guardianId, userId, now),
                 ImMessageRules.Shape.Order => ImMessageRules.OrderPayload(((Lumo.App.IM.NIMCustomMessage)msg).CustomAttachment) is { } payer
                     && (senderIsGuardian ? payer == 0 : payer == userId),
                 _ => true,
             };
             if (!fits) return false;
         }
-        return AllowImSend(sender, receiver, msg.ClientMsgID, (int)msg.MessageType, now);
-    }
-
-    private bool ServiceRunning(long guardianId, long userId, long now)
-    {
-        using var connection = OpenIm();
-        using var tx = connection.BeginTransaction();
-        return GuardianStore.ServiceRunning(connection, tx, guardianId, userId, now);
+        return AllowImSend(connection, tx, pair, sender, receiver, msg.ClientMsgID, (int)msg.MessageType, now);
     }
 
     /// <summary>
@@ -419,16 +491,15 @@ public sealed class ImStore(StandInDb db)
     /// service runs are not counted), a guardian's to a user to 1 until the user has written. A message
     /// already kept (a re-send) passes uncounted.
     /// </summary>
-    public bool AllowImSend(string sender, string receiver, string clientId, int msgType, long now)
+    public bool AllowImSend(string sender, string receiver, string clientId, int msgType, long now) =>
+        InTransaction((connection, tx) => AllowImSend(connection, tx, PairOf(connection, tx, sender, receiver), sender, receiver, clientId, msgType, now));
+
+    private static bool AllowImSend(SqliteConnection connection, SqliteTransaction tx, ImPair? pair, string sender, string receiver, string clientId, int msgType, long now)
     {
-        if (FindImAccount(sender) is not { } from || FindImAccount(receiver) is not { } to) return true;
-        var senderIsGuardian = FindImProfile(from.userId)?.GuardianId is not null;
-        var receiverIsGuardian = FindImProfile(to.userId)?.GuardianId is not null;
-        if (senderIsGuardian == receiverIsGuardian) return true;
-        using var connection = OpenIm();
-        using var tx = connection.BeginTransaction(deferred: false);
+        if (pair is null || pair.SenderIsGuardian == pair.ReceiverIsGuardian) return true;
+        var senderIsGuardian = pair.SenderIsGuardian;
         if (StandInDb.Scalar(connection, tx, "SELECT 1 FROM im_messages WHERE sender = $s AND client_id = $c;", ("$s", sender), ("$c", clientId)) is not null) return true;
-        var (user, guardian, userId, guardianId) = senderIsGuardian ? (receiver, sender, to.userId, from.userId) : (sender, receiver, from.userId, to.userId);
+        var (user, guardian, userId, guardianId) = senderIsGuardian ? (receiver, sender, pair.ReceiverId, pair.SenderId) : (sender, receiver, pair.SenderId, pair.ReceiverId);
         StandInDb.Execute(connection, tx, "INSERT OR IGNORE INTO im_budgets (user_account, guardian_account, user_sent, guardian_sent, user_wrote) VALUES ($u, $g, 0, 0, 0);", ("$u", user), ("$g", guardian));
         var counted = msgType is 0 or 1 or 2;
         var allowed = true;
@@ -459,7 +530,6 @@ public sealed class ImStore(StandInDb db)
                     ("$u", user), ("$g", guardian), ("$d", day));
             }
         }
-        tx.Commit();
         return allowed;
     }
 
