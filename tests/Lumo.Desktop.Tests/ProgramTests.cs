@@ -61,8 +61,10 @@ public sealed class ProgramTests : IDisposable
     public void TheWidgetsSceneShowsTheGalleryAsItsGoldenInTheWindow()
     {
         var png = Path.Combine(dir, "widgets.png");
+        // The card carousel turns every 4 s of real time, which on a crowded machine runs ahead of the window's
+        // clamped frame clock: the shot is taken at rest (1.5 s after the gallery opens, as the golden) with room to spare.
         var r = DesktopProcess.Run(
-            ["--scene", "widgets", "--seconds", "3.5", "--data-dir", Path.Combine(dir, "data"), "--screenshot", png],
+            ["--scene", "widgets", "--seconds", "2", "--data-dir", Path.Combine(dir, "data"), "--screenshot", png],
             new Dictionary<string, string?> { ["LUMO_RENDER"] = "raster" },
             onDisplay: true);
 
