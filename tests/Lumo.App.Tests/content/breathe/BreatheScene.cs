@@ -26,7 +26,8 @@ internal static class BreatheScene
     public static BreatheNode OpenBreathe(this MusicScene s, int id)
     {
         SingleBreatheManager.Instance.OpenBreathe(id, null);
-        s.Screen.StepSeconds(0.5);
+        // Its pictures load on workers: each frame waits for them, so they land on the same frame however busy the machine.
+        s.Screen.StepSecondsSettled(0.5);
         return s.Node<BreatheNode>()!;
     }
 }
