@@ -5,6 +5,7 @@ using Lumo.App.Content;
 using Lumo.App.Core;
 using Lumo.App.Platform;
 using Lumo.App.UI;
+using Lumo.Fixtures;
 using Lumo.Fixtures.App;
 using Lumo.Host;
 using Lumo.StandIn;
@@ -73,7 +74,6 @@ internal static class ScreenFramesBench
         using var host = new HeadlessHost(new HostOptions { Width = w, Height = h, DataDir = data });
         using var renderer = FrameRenderer.Attach(host.Runtime);
         var node = OpenHome(host, standIn);
-        using var skia = new PlainSkia(w, h);
         for (var t = 0; t < node.tabs.Count; t++)
         {
             node.ChangePanel(node.tabs[t]);
@@ -86,7 +86,9 @@ internal static class ScreenFramesBench
                 host.Step(1.0 / 60);
             }
             var panel = node.tabs[t].panel;
-            var scroll = panel ? panel!.GetComponentsInChildren<ScrollRect>().FirstOrDefault(s => s.content is not null && s.vertical) : null;
+            // The list on screen: the largest vertical one whose view lies within the screen.
+            var scroll = panel ? panel!.GetComponentsInChildren<ScrollRect>().Where(s => s.content is not null && s.vertical && OnScreen(s.viewport ?? (RectTransform)s.transform, w, h) > 0)
+                .OrderByDescending(s => OnScreen(s.viewport ?? (RectTransform)s.transform, w, h)).FirstOrDefault() : null;
             var start = scroll?.content!.anchoredPosition ?? Vector2.Zero;
             var frame = 0;
             // Down 8 px a frame for 30 frames, then back: every frame moves.
@@ -107,9 +109,18 @@ internal static class ScreenFramesBench
             for (var i = 0; i < 30; i++) host.Step(1.0 / 60);
             var still = Time(() => host.Step(1.0 / 60));
             Console.WriteLine($"    still frame: mean {still.Average():F3} ms, median {Median(still):F3} ms ({renderer.StillFrames} frames left undrawn so far)");
-            var list = new DrawList();
-            Console.WriteLine($"    plain Skia, the same items: {Summary(Time(() => { list.CollectFrame(host.Runtime); skia.Draw(list.Items); }))}");
+            frame = 0;
+            SkiaReport(() => { Scroll(); host.Step(1.0 / 60); }, host, renderer, w, h);
         }
+    }
+
+    // The area of a rect's world box on the screen.
+    private static float OnScreen(RectTransform t, int w, int h)
+    {
+        var c = new Vector3[4];
+        t.GetWorldCorners(c);
+        float x0 = Math.Max(0, c.Min(p => p.X)), x1 = Math.Min(w, c.Max(p => p.X)), y0 = Math.Max(0, c.Min(p => p.Y)), y1 = Math.Min(h, c.Max(p => p.Y));
+        return x1 > x0 && y1 > y0 ? (x1 - x0) * (y1 - y0) : 0;
     }
 
     // The community tab's hot list given the rows page by page as the gate would send them, then flung.
@@ -283,7 +294,7 @@ internal static class ScreenFramesBench
             var still = Play(() => host.Step(1.0 / 60), renderer);
             Console.WriteLine($"    still frame, the list at rest: mean {(still.Still.Count > 0 ? still.Still.Average() : double.NaN):F3} ms, median {(still.Still.Count > 0 ? Median(still.Still) : double.NaN):F3} ms ({still.Still.Count} of {Frames} frames left undrawn, {still.Bands} drawn in bands)");
             frame = 0;
-            Console.WriteLine($"    plain Skia, the same items: {Summary(SkiaFrames(Fling, host, w, h))}");
+            SkiaReport(Fling, host, renderer, w, h);
             NodeManager.DestroyNode<LumoAIChartNode>();
             host.Step(1.0 / 60);
         }
@@ -320,7 +331,7 @@ internal static class ScreenFramesBench
             plugin.Calls.Clear();
         }
         Report("music player, progress ticking", w, h, Play(Tick, renderer), renderer);
-        Console.WriteLine($"    plain Skia, the same items: {Summary(SkiaFrames(Tick, host, w, h))}");
+        SkiaReport(Tick, host, renderer, w, h);
         player.Close();
         host.Step(1.0 / 60);
     }
@@ -341,7 +352,7 @@ internal static class ScreenFramesBench
                 host.StepFrames(1, GameBenchApp.Frame);
             }
             Report("game 1 in play, a target tapped every 12 frames", w, h, Play(Tap, renderer), renderer);
-            Console.WriteLine($"    plain Skia, the same items: {Summary(SkiaFrames(Tap, host, w, h))}");
+            SkiaReport(Tap, host, renderer, w, h);
             return 0;
         }, width: w, height: h);
         GameBenchApp.Run("screen-frames-game6", Game6Bench.User, app =>
@@ -349,7 +360,7 @@ internal static class ScreenFramesBench
             var (birds, step) = Game6Bench.Flying(app);
             using var renderer = FrameRenderer.Attach(app.Host.Runtime);
             Report($"game 6 in play, {birds.Count} birds taking off each second", w, h, Play(step, renderer), renderer);
-            Console.WriteLine($"    plain Skia, the same items: {Summary(SkiaFrames(step, app.Host, w, h))}");
+            SkiaReport(step, app.Host, renderer, w, h);
             return 0;
         }, width: w, height: h);
     }
@@ -421,13 +432,20 @@ internal static class ScreenFramesBench
         var image = Lumo.Fixtures.SceneRects.Place(canvas.transform, "picture", 0, 0, w, h).gameObject.AddComponent<RawImage>();
         image.texture = texture;
         host.StepFrames(2);
+        var frame = 0;
+        // Every frame the picture's blue channel moves on: each pixel changes.
+        void Change()
+        {
+            var blue = (byte)(++frame * 7);
+            for (var i = 0; i < pixels.Length; i++) pixels[i].b = blue;
+            texture.SetPixels32(pixels);
+            texture.Apply();
+            host.Step(1.0 / 60);
+        }
         var bands = renderer.BandFrames;
-        var times = Time(() => { renderer.Invalidate(); host.Step(1.0 / 60); });
-        Report("a full-screen picture, 1:1", w, h, times, renderer, renderer.BandFrames - bands);
-        using var skia = new PlainSkia(w, h);
-        var list = new DrawList();
-        list.CollectFrame(host.Runtime);
-        Console.WriteLine($"    plain Skia, the same items: {Summary(Time(() => skia.Draw(list.Items)))}");
+        var times = Time(Change);
+        Report("a full-screen picture, 1:1, its pixels changing", w, h, times, renderer, renderer.BandFrames - bands);
+        SkiaReport(Change, host, renderer, w, h);
     }
 
     // The frames timed again with the breakdown on (its own clock readings cost a little).
@@ -528,82 +546,43 @@ internal static class ScreenFramesBench
             Console.WriteLine($"    still frame: mean {played.Still.Average():F3} ms, median {Median(played.Still):F3} ms ({played.Still.Count} frames left undrawn among those)");
     }
 
-    /// <summary>The same frames stepped, each one's draw items collected and drawn by plain Skia: only that drawing is timed.</summary>
-    private static List<double> SkiaFrames(Action step, HeadlessHost host, int w, int h)
+    /// <summary>
+    /// The same frames stepped, each drawn by Skia as a careful app would, immediate (all of it every frame)
+    /// and retained (unchanged frames skipped, only the changed box redrawn): only that drawing is timed.
+    /// The first frame of each is checked against the host's by the measure the window's raster golden uses.
+    /// </summary>
+    private static void SkiaReport(Action step, HeadlessHost host, FrameRenderer renderer, int w, int h)
     {
-        using var skia = new PlainSkia(w, h);
-        var list = new DrawList();
-        var times = new List<double>(Frames);
+        using var careful = new SkiaReference(w, h);
+        using var retained = new SkiaReference(w, h, retained: true);
+        var immediate = new List<double>(Frames);
+        var kept = new List<double>(Frames);
+        double share = double.NaN, fine = double.NaN;
         for (var i = 0; i < Warmup + Frames; i++)
         {
             step();
             var t = Stopwatch.GetTimestamp();
-            list.CollectFrame(host.Runtime);
-            skia.Draw(list.Items);
-            if (i >= Warmup) times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-        }
-        return times;
-    }
-
-    /// <summary>The draw items through plain SkiaSharp calls onto a raster surface.</summary>
-    private sealed class PlainSkia : IDisposable
-    {
-        private readonly SKSurface surface;
-        private readonly int height;
-        private readonly Dictionary<Texture, (int version, SKImage image)> images = new();
-        private readonly SKTypeface typeface = SKTypeface.FromFamilyName("Noto Sans CJK SC");
-        private readonly Vector3[] corners = new Vector3[4];
-
-        public PlainSkia(int w, int h)
-        {
-            surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-            height = h;
-        }
-
-        public void Draw(List<DrawItem> items)
-        {
-            var canvas = surface.Canvas;
-            canvas.Clear(SKColors.White);
-            foreach (var item in items)
+            careful.DrawFrame(host.Runtime);
+            var a = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            t = Stopwatch.GetTimestamp();
+            retained.DrawFrame(host.Runtime);
+            var b = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            if (i == 0)
             {
-                var g = item.Graphic;
-                g.rectTransform.GetWorldCorners(corners);
-                float x0 = corners.Min(c => c.X), x1 = corners.Max(c => c.X), y0 = height - corners.Max(c => c.Y), y1 = height - corners.Min(c => c.Y);
-                var rect = new SKRect(x0, y0, x1, y1);
-                Color32 c = g.color;
-                using var paint = new SKPaint { Color = new SKColor(c.r, c.g, c.b, (byte)(c.a * Math.Clamp(item.Alpha, 0, 1))), IsAntialias = true };
-                if (item.Clipped)
-                {
-                    canvas.Save();
-                    canvas.ClipRect(new SKRect(item.Clip.xMin, height - item.Clip.yMax, item.Clip.xMax, height - item.Clip.yMin));
-                }
-                switch (g)
-                {
-                    case Text t:
-                        using (var font = new SKFont(typeface, t.fontSize))
-                            canvas.DrawText(t.text ?? "", x0, y0 + t.fontSize, SKTextAlign.Left, font, paint);
-                        break;
-                    default:
-                        var texture = g.mainTexture;
-                        if (texture is not null && !ReferenceEquals(texture, Texture2D.whiteTexture) && TextureImage.Of(texture) is { } ti)
-                        {
-                            if (!images.TryGetValue(texture, out var cached) || cached.version != texture.Version)
-                                images[texture] = cached = (texture.Version, ti.Image);
-                            canvas.DrawImage(cached.image, rect, TextureImage.Sampling(texture.filterMode), paint);
-                        }
-                        else if (g.Mesh.Vertices.Count > 4) canvas.DrawRoundRect(rect, 12, 12, paint);
-                        else canvas.DrawRect(rect, paint);
-                        break;
-                }
-                if (item.Clipped) canvas.Restore();
+                var png = renderer.EncodeLastFramePng();
+                share = GoldenImage.DifferingShare(png, careful.EncodePng(), SkiaTolerance);
+                fine = GoldenImage.DifferingShare(png, careful.EncodePng(), 2);
             }
-            canvas.Flush();
+            if (i < Warmup) continue;
+            immediate.Add(a);
+            kept.Add(b);
         }
-
-        public void Dispose()
-        {
-            typeface.Dispose();
-            surface.Dispose();
-        }
+        Console.WriteLine($"    careful Skia, immediate: {Summary(immediate)}");
+        Console.WriteLine($"    careful Skia, retained: {Summary(kept)} ({retained.SkippedFrames} frames skipped, {retained.PartFrames} drawn in part)");
+        Console.WriteLine($"    careful Skia's first frame against the host's: {share:P2} of pixels off by more than {SkiaTolerance} ({fine:P2} by more than 2){(share <= SkiaShare ? "" : "  DIFFERENT")}");
     }
+
+    // The window's raster golden's measure (the reference test holds the reference to it).
+    private const int SkiaTolerance = 8;
+    private const double SkiaShare = 0.001;
 }
