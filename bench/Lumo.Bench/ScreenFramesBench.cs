@@ -86,8 +86,8 @@ internal static class ScreenFramesBench
                 host.Step(1.0 / 60);
             }
             var panel = node.tabs[t].panel;
-            // The list on screen: the largest vertical one whose view lies within the screen.
-            var scroll = panel ? panel!.GetComponentsInChildren<ScrollRect>().Where(s => s.content is not null && s.vertical && OnScreen(s.viewport ?? (RectTransform)s.transform, w, h) > 0)
+            // The list on screen: the largest vertical one with something in it whose view lies within the screen.
+            var scroll = panel ? panel!.GetComponentsInChildren<ScrollRect>().Where(s => s.content is not null && s.vertical && s.content.GetComponentsInChildren<Graphic>().Length > 0 && OnScreen(s.viewport ?? (RectTransform)s.transform, w, h) > 0)
                 .OrderByDescending(s => OnScreen(s.viewport ?? (RectTransform)s.transform, w, h)).FirstOrDefault() : null;
             var start = scroll?.content!.anchoredPosition ?? Vector2.Zero;
             var frame = 0;

@@ -309,8 +309,10 @@ public sealed class SkiaReference : IDisposable
             // Outer edges between pixels are drawn with their coverage; edges where two parts meet are not (no seam):
             // one part alone is drawn antialiased, several under an antialiased clip with their outer sides pushed out a pixel.
             var whole = upright ? m.MapRect(shape.Local) : shape.Local;
-            var soft = upright && !(Whole(whole.Left) && Whole(whole.Top) && Whole(whole.Right) && Whole(whole.Bottom));
+            // Turned or mirrored, edges fall between pixels anyway; the push is then a pixel in local units.
+            var soft = !upright || !(Whole(whole.Left) && Whole(whole.Top) && Whole(whole.Right) && Whole(whole.Bottom));
             var several = soft && shape.Quads.Count > 1;
+            var push = upright ? 1f : 1.5f / MathF.Sqrt(MathF.Max(1e-6f, MathF.Abs(m.ScaleX * m.ScaleY - m.SkewX * m.SkewY)));
             paint.IsAntialias = soft && !several;
             if (several)
             {
@@ -323,10 +325,10 @@ public sealed class SkiaReference : IDisposable
                 var draw = dst;
                 if (several)
                 {
-                    if (Near(dst.Left, whole.Left)) draw.Left -= 1;
-                    if (Near(dst.Top, whole.Top)) draw.Top -= 1;
-                    if (Near(dst.Right, whole.Right)) draw.Right += 1;
-                    if (Near(dst.Bottom, whole.Bottom)) draw.Bottom += 1;
+                    if (Near(dst.Left, whole.Left)) draw.Left -= push;
+                    if (Near(dst.Top, whole.Top)) draw.Top -= push;
+                    if (Near(dst.Right, whole.Right)) draw.Right += push;
+                    if (Near(dst.Bottom, whole.Bottom)) draw.Bottom += push;
                 }
                 if (image is null)
                 {

@@ -7,8 +7,8 @@ namespace Lumo.Host.Tests.Rendering;
 
 /// <summary>
 /// The Skia drawing the frame benchmark measures the host against draws the picture the host draws
-/// (the goldens' tolerance), so both sides do the same work: sliced and tinted sprites from part of a
-/// picture, text, a gradient, a clipped list, a page over everything; and, kept between frames, a frame
+/// (the goldens' tolerance), so both sides do the same work: sliced, tinted, mirrored and turned sprites
+/// from part of a picture, text, a gradient, a clipped list, a page over everything; and, kept between frames, a frame
 /// after a move and an unchanged frame.
 /// </summary>
 public sealed class SkiaReferenceTests
@@ -37,6 +37,13 @@ public sealed class SkiaReferenceTests
             var simple = SceneRects.Place(root, "simple", 90, 120, 48, 33).gameObject.AddComponent<Image>();
             simple.sprite = Sprite.Create(pattern, new Rect(10, 3, 24, 22), new Vector2(0.5f, 0.5f));
             simple.color = new Color(0.4f, 0.8f, 1f);
+            // Mirrored and turned, as birds fly.
+            var mirrored = SceneRects.Place(root, "mirrored", 100, 160, 30, 24).gameObject.AddComponent<Image>();
+            mirrored.sprite = simple.sprite;
+            mirrored.rectTransform.localScale = new Vector3(-1, 1, 1);
+            var turned = SceneRects.Place(root, "turned", 130, 90, 20, 16).gameObject.AddComponent<Image>();
+            turned.sprite = simple.sprite;
+            turned.rectTransform.localEulerAngles = new Vector3(0, 0, 20);
             var text = SceneRects.Place(root, "text", 8, 90, 140, 26).gameObject.AddComponent<Text>();
             text.font = new Font("Noto Sans CJK SC");
             text.fontSize = 18;
