@@ -16,10 +16,10 @@ namespace Lumo.Bench;
 /// <summary>
 /// Frames of the logged-in app against the in-process stand-in, at 540x960 and 1080x1920: each home
 /// tab with its list scrolled 8 px a frame (a changing frame) and left alone (a still frame), and a
-/// full-screen picture one texel per pixel; the companion chat with 12 bubbles flung, the music player with
-/// its progress ticking, and games 1 and 6 played with seeded input. Beside each, the same draw items drawn by plain SkiaSharp:
-/// one call per item (a rect or rounded rect in its colour, its picture with the same sampling, its
-/// text with DrawText), nothing kept between frames but the uploaded pictures. Then the long lists at 1k
+/// full-screen picture one texel per pixel with its pixels changing; the companion chat with 12 bubbles flung, the music player with
+/// its progress ticking, and games 1 and 6 played with seeded input. Beside each, the same frames drawn by a careful
+/// SkiaSharp app (<see cref="SkiaReference"/>): immediate, all of it every frame, and retained, unchanged frames
+/// skipped and only the changed box redrawn. Then the long lists at 1k
 /// and 10k rows: the community's worry list and the companion chat's restored day, each opened and flung.
 /// </summary>
 internal static class ScreenFramesBench
@@ -28,7 +28,7 @@ internal static class ScreenFramesBench
     private static readonly (int w, int h)[] Sizes = [(540, 960), (1080, 1920)];
     private const double SmallAimMs = 2, LargeAimMs = 4, SkiaAim = 2;
 
-    [Benchmark("screen-frames", "the home tabs, a full-screen picture, the chat, the music player and games 1 and 6 at 540x960 and 1080x1920: changing and still frames beside plain SkiaSharp drawing the same items; the worry list and the companion chat's history at 1k and 10k rows (\"lists\", \"chat\", \"player\" or \"games\" runs those parts alone; \"profile\" runs the home tabs alone with their drawing time by kind of graphic)")]
+    [Benchmark("screen-frames", "the home tabs, a full-screen picture, the chat, the music player and games 1 and 6 at 540x960 and 1080x1920: changing and still frames beside a careful SkiaSharp drawing of the same frames, immediate and retained; the worry list and the companion chat's history at 1k and 10k rows (\"lists\", \"chat\", \"player\" or \"games\" runs those parts alone; \"profile\" runs the home tabs alone with their drawing time by kind of graphic)")]
     public static int Run(string[] args)
     {
         var dir = Directory.CreateTempSubdirectory("lumo-bench-screens-").FullName;
@@ -42,7 +42,7 @@ internal static class ScreenFramesBench
             // A first run makes the guest account; the runs measured log in by its token.
             File.WriteAllText(script, "0.5 click 370 707\n1.5 click 98 899\n2.0 click 371 793\n");
             HomeBench.Launch(["--headless", "--stand-in", standIn, "--data-dir", data, "--input", script, "--seconds", "5", "--report-home"], out _);
-            Console.WriteLine($"screen-frames: {Frames} frames each after {Warmup} warm-up frames; aims: a changing frame ≤ {SmallAimMs} ms at 540x960, ≤ {LargeAimMs} ms at 1080x1920, ≥ {SkiaAim}× faster than plain Skia; a still frame next to nothing");
+            Console.WriteLine($"screen-frames: {Frames} frames each after {Warmup} warm-up frames; aims: a changing frame ≤ {SmallAimMs} ms at 540x960, ≤ {LargeAimMs} ms at 1080x1920, ≥ {SkiaAim}× faster than careful Skia immediate; a still frame next to nothing");
             Console.WriteLine("  (the machine may be shared: figures are noisy, compare within one run)");
             // Named parts run alone; with none named, everything runs.
             var asked = args.Where(a => a is "lists" or "chat" or "player" or "games").ToHashSet();
