@@ -86,21 +86,25 @@ internal static class ScreenFramesBench
                 host.Step(1.0 / 60);
             }
             var panel = node.tabs[t].panel;
-            // The list on screen: the largest vertical one with something in it whose view lies within the screen.
-            var scroll = panel ? panel!.GetComponentsInChildren<ScrollRect>().Where(s => s.content is not null && s.vertical && s.content.GetComponentsInChildren<Graphic>().Length > 0 && OnScreen(s.viewport ?? (RectTransform)s.transform, w, h) > 0)
-                .OrderByDescending(s => OnScreen(s.viewport ?? (RectTransform)s.transform, w, h)).FirstOrDefault() : null;
+            // The list on screen: the largest one with something in it whose view lies within the screen, an upright one
+            // first (the community tab's lists are empty here: its pager is what moves).
+            var scroll = panel ? panel!.GetComponentsInChildren<ScrollRect>().Where(s => s.content is not null && (s.vertical || s.horizontal)
+                    && s.content.GetComponentsInChildren<Graphic>().Length > 0 && OnScreen(s.viewport ?? (RectTransform)s.transform, w, h) > 0)
+                .OrderByDescending(s => s.vertical).ThenByDescending(s => OnScreen(s.viewport ?? (RectTransform)s.transform, w, h)).FirstOrDefault() : null;
+            var way = scroll is { vertical: true } ? new Vector2(0, 8) : new Vector2(-8, 0);
             var start = scroll?.content!.anchoredPosition ?? Vector2.Zero;
             var frame = 0;
-            // Down 8 px a frame for 30 frames, then back: every frame moves.
+            // Down (a pager: left) 8 px a frame for 30 frames, then back: every frame moves.
             void Scroll()
             {
                 // Drawn whole even where the list found is not the one on screen: a changing frame, whatever moves.
                 renderer.Invalidate();
                 if (scroll is null) return;
                 var step = frame++ % 60;
-                scroll.content!.anchoredPosition = start + new Vector2(0, 8 * (step < 30 ? step : 60 - step));
+                scroll.content!.anchoredPosition = start + way * (step < 30 ? step : 60 - step);
             }
-            var label = $"home tab {t + 1} ({panel?.name ?? "?"}{(scroll is null ? ", nothing to scroll: redrawn whole" : ", list scrolled 8 px a frame")})";
+            var moved = scroll is null ? "nothing to scroll: redrawn whole" : $"{(scroll.vertical ? "list" : "pager")} {scroll.name} scrolled 8 px a frame";
+            var label = $"home tab {t + 1} ({panel?.name ?? "?"}, {moved})";
             var bands = renderer.BandFrames;
             var times = Time(() => { Scroll(); host.Step(1.0 / 60); });
             Report(label, w, h, times, renderer, renderer.BandFrames - bands);
