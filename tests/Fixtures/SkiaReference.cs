@@ -46,6 +46,12 @@ public sealed class SkiaReference : IDisposable
         public readonly List<(SKRect local, SKRect texels, Color32 color)> Quads = new();
         public SKVertices? Vertices;
         public SKRect Local;
+        // The batch of parts for the last place and alpha drawn at.
+        public SKRect[]? Sprites;
+        public SKRotationScaleMatrix[]? Transforms;
+        public SKColor[]? Colors;
+        public SKMatrix BatchMatrix;
+        public float BatchAlpha = -1;
     }
 
     private readonly DrawList list = new();
@@ -314,6 +320,15 @@ public sealed class SkiaReference : IDisposable
             var several = soft && shape.Quads.Count > 1;
             var push = upright ? 1f : 1.5f / MathF.Sqrt(MathF.Max(1e-6f, MathF.Abs(m.ScaleX * m.ScaleY - m.SkewX * m.SkewY)));
             paint.IsAntialias = soft && !several;
+            if (upright && !soft && image is not null && shape.Quads.Count > 1 && Batch(shape, m, alpha))
+            {
+                // Parts at one scale on whole pixels (a glyph run): one batched call from the picture.
+                paint.Color = SKColors.White;
+                paint.ColorFilter = null;
+                canvas.DrawAtlas(Native(texture!, image).image, shape.Sprites!, shape.Transforms!, shape.Colors!, SKBlendMode.Modulate, TextureImage.Sampling(texture!.filterMode), paint);
+                if (clipped) canvas.Restore();
+                return;
+            }
             if (several)
             {
                 canvas.Save();
@@ -363,6 +378,28 @@ public sealed class SkiaReference : IDisposable
             if (!upright) canvas.Restore();
         }
         if (clipped) canvas.Restore();
+    }
+
+    // Each part's texels onto its pixels by one uniform scale, from whole pixels; false when some part is not so.
+    private static bool Batch(Shape shape, SKMatrix m, float alpha)
+    {
+        if (shape.Sprites is not null && shape.BatchMatrix == m && shape.BatchAlpha == alpha) return true;
+        var n = shape.Quads.Count;
+        var sprites = shape.Sprites ?? new SKRect[n];
+        var transforms = shape.Transforms ?? new SKRotationScaleMatrix[n];
+        var colors = shape.Colors ?? new SKColor[n];
+        for (var i = 0; i < n; i++)
+        {
+            var (local, texels, c) = shape.Quads[i];
+            var dst = m.MapRect(local);
+            var scale = dst.Width / texels.Width;
+            if (MathF.Abs(dst.Height / texels.Height - scale) > 1e-4f || !Whole(dst.Left) || !Whole(dst.Top)) return false;
+            sprites[i] = texels;
+            transforms[i] = new SKRotationScaleMatrix(scale, 0, MathF.Round(dst.Left), MathF.Round(dst.Top));
+            colors[i] = new SKColor(c.r, c.g, c.b, (byte)MathF.Round(c.a * alpha));
+        }
+        (shape.Sprites, shape.Transforms, shape.Colors, shape.BatchMatrix, shape.BatchAlpha) = (sprites, transforms, colors, m, alpha);
+        return true;
     }
 
     private static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < 1e-3f;
