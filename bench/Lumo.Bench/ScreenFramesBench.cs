@@ -5,6 +5,7 @@ using Lumo.App.Content;
 using Lumo.App.Core;
 using Lumo.App.Platform;
 using Lumo.App.UI;
+using Lumo.Fixtures;
 using Lumo.Fixtures.App;
 using Lumo.Host;
 using Lumo.StandIn;
@@ -15,10 +16,10 @@ namespace Lumo.Bench;
 /// <summary>
 /// Frames of the logged-in app against the in-process stand-in, at 540x960 and 1080x1920: each home
 /// tab with its list scrolled 8 px a frame (a changing frame) and left alone (a still frame), and a
-/// full-screen picture one texel per pixel; the companion chat with 12 bubbles flung, the music player with
-/// its progress ticking, and games 1 and 6 played with seeded input. Beside each, the same draw items drawn by plain SkiaSharp:
-/// one call per item (a rect or rounded rect in its colour, its picture with the same sampling, its
-/// text with DrawText), nothing kept between frames but the uploaded pictures. Then the long lists at 1k
+/// full-screen picture one texel per pixel with its pixels changing; the companion chat with 12 bubbles flung, the music player with
+/// its progress ticking, and games 1 and 6 played with seeded input. Beside each, the same frames drawn by a careful
+/// SkiaSharp app (<see cref="SkiaReference"/>): immediate, all of it every frame, and retained, unchanged frames
+/// skipped and only the changed box redrawn. Then the long lists at 1k
 /// and 10k rows: the community's worry list and the companion chat's restored day, each opened and flung.
 /// </summary>
 internal static class ScreenFramesBench
@@ -27,7 +28,7 @@ internal static class ScreenFramesBench
     private static readonly (int w, int h)[] Sizes = [(540, 960), (1080, 1920)];
     private const double SmallAimMs = 2, LargeAimMs = 4, SkiaAim = 2;
 
-    [Benchmark("screen-frames", "the home tabs, a full-screen picture, the chat, the music player and games 1 and 6 at 540x960 and 1080x1920: changing and still frames beside plain SkiaSharp drawing the same items; the worry list and the companion chat's history at 1k and 10k rows (\"lists\", \"chat\", \"player\" or \"games\" runs those parts alone; \"profile\" runs the home tabs alone with their drawing time by kind of graphic)")]
+    [Benchmark("screen-frames", "the home tabs, a full-screen picture, the chat, the music player and games 1 and 6 at 540x960 and 1080x1920: changing and still frames beside a careful SkiaSharp drawing of the same frames, immediate and retained; the worry list and the companion chat's history at 1k and 10k rows (\"lists\", \"chat\", \"player\" or \"games\" runs those parts alone; \"profile\" runs the home tabs alone with their drawing time by kind of graphic)")]
     public static int Run(string[] args)
     {
         var dir = Directory.CreateTempSubdirectory("lumo-bench-screens-").FullName;
@@ -41,7 +42,7 @@ internal static class ScreenFramesBench
             // A first run makes the guest account; the runs measured log in by its token.
             File.WriteAllText(script, "0.5 click 370 707\n1.5 click 98 899\n2.0 click 371 793\n");
             HomeBench.Launch(["--headless", "--stand-in", standIn, "--data-dir", data, "--input", script, "--seconds", "5", "--report-home"], out _);
-            Console.WriteLine($"screen-frames: {Frames} frames each after {Warmup} warm-up frames; aims: a changing frame ≤ {SmallAimMs} ms at 540x960, ≤ {LargeAimMs} ms at 1080x1920, ≥ {SkiaAim}× faster than plain Skia; a still frame next to nothing");
+            Console.WriteLine($"screen-frames: {Frames} frames each after {Warmup} warm-up frames; aims: a changing frame ≤ {SmallAimMs} ms at 540x960, ≤ {LargeAimMs} ms at 1080x1920, ≥ {SkiaAim}× faster than careful Skia immediate; a still frame next to nothing");
             Console.WriteLine("  (the machine may be shared: figures are noisy, compare within one run)");
             // Named parts run alone; with none named, everything runs.
             var asked = args.Where(a => a is "lists" or "chat" or "player" or "games").ToHashSet();
@@ -73,7 +74,6 @@ internal static class ScreenFramesBench
         using var host = new HeadlessHost(new HostOptions { Width = w, Height = h, DataDir = data });
         using var renderer = FrameRenderer.Attach(host.Runtime);
         var node = OpenHome(host, standIn);
-        using var skia = new PlainSkia(w, h);
         for (var t = 0; t < node.tabs.Count; t++)
         {
             node.ChangePanel(node.tabs[t]);
@@ -86,19 +86,25 @@ internal static class ScreenFramesBench
                 host.Step(1.0 / 60);
             }
             var panel = node.tabs[t].panel;
-            var scroll = panel ? panel!.GetComponentsInChildren<ScrollRect>().FirstOrDefault(s => s.content is not null && s.vertical) : null;
+            // The list on screen: the largest one with something in it whose view lies within the screen, an upright one
+            // first (the community tab's lists are empty here: its pager is what moves).
+            var scroll = panel ? panel!.GetComponentsInChildren<ScrollRect>().Where(s => s.content is not null && (s.vertical || s.horizontal)
+                    && s.content.GetComponentsInChildren<Graphic>().Length > 0 && OnScreen(s.viewport ?? (RectTransform)s.transform, w, h) > 0)
+                .OrderByDescending(s => s.vertical).ThenByDescending(s => OnScreen(s.viewport ?? (RectTransform)s.transform, w, h)).FirstOrDefault() : null;
+            var way = scroll is { vertical: true } ? new Vector2(0, 8) : new Vector2(-8, 0);
             var start = scroll?.content!.anchoredPosition ?? Vector2.Zero;
             var frame = 0;
-            // Down 8 px a frame for 30 frames, then back: every frame moves.
+            // Down (a pager: left) 8 px a frame for 30 frames, then back: every frame moves.
             void Scroll()
             {
                 // Drawn whole even where the list found is not the one on screen: a changing frame, whatever moves.
                 renderer.Invalidate();
                 if (scroll is null) return;
                 var step = frame++ % 60;
-                scroll.content!.anchoredPosition = start + new Vector2(0, 8 * (step < 30 ? step : 60 - step));
+                scroll.content!.anchoredPosition = start + way * (step < 30 ? step : 60 - step);
             }
-            var label = $"home tab {t + 1} ({panel?.name ?? "?"}{(scroll is null ? ", nothing to scroll: redrawn whole" : ", list scrolled 8 px a frame")})";
+            var moved = scroll is null ? "nothing to scroll: redrawn whole" : $"{(scroll.vertical ? "list" : "pager")} {scroll.name} scrolled 8 px a frame";
+            var label = $"home tab {t + 1} ({panel?.name ?? "?"}, {moved})";
             var bands = renderer.BandFrames;
             var times = Time(() => { Scroll(); host.Step(1.0 / 60); });
             Report(label, w, h, times, renderer, renderer.BandFrames - bands);
@@ -107,9 +113,18 @@ internal static class ScreenFramesBench
             for (var i = 0; i < 30; i++) host.Step(1.0 / 60);
             var still = Time(() => host.Step(1.0 / 60));
             Console.WriteLine($"    still frame: mean {still.Average():F3} ms, median {Median(still):F3} ms ({renderer.StillFrames} frames left undrawn so far)");
-            var list = new DrawList();
-            Console.WriteLine($"    plain Skia, the same items: {Summary(Time(() => { list.CollectFrame(host.Runtime); skia.Draw(list.Items); }))}");
+            frame = 0;
+            SkiaReport(() => { Scroll(); host.Step(1.0 / 60); }, host, renderer, w, h);
         }
+    }
+
+    // The area of a rect's world box on the screen.
+    private static float OnScreen(RectTransform t, int w, int h)
+    {
+        var c = new Vector3[4];
+        t.GetWorldCorners(c);
+        float x0 = Math.Max(0, c.Min(p => p.X)), x1 = Math.Min(w, c.Max(p => p.X)), y0 = Math.Max(0, c.Min(p => p.Y)), y1 = Math.Min(h, c.Max(p => p.Y));
+        return x1 > x0 && y1 > y0 ? (x1 - x0) * (y1 - y0) : 0;
     }
 
     // The community tab's hot list given the rows page by page as the gate would send them, then flung.
@@ -283,7 +298,7 @@ internal static class ScreenFramesBench
             var still = Play(() => host.Step(1.0 / 60), renderer);
             Console.WriteLine($"    still frame, the list at rest: mean {(still.Still.Count > 0 ? still.Still.Average() : double.NaN):F3} ms, median {(still.Still.Count > 0 ? Median(still.Still) : double.NaN):F3} ms ({still.Still.Count} of {Frames} frames left undrawn, {still.Bands} drawn in bands)");
             frame = 0;
-            Console.WriteLine($"    plain Skia, the same items: {Summary(SkiaFrames(Fling, host, w, h))}");
+            SkiaReport(Fling, host, renderer, w, h);
             NodeManager.DestroyNode<LumoAIChartNode>();
             host.Step(1.0 / 60);
         }
@@ -320,7 +335,7 @@ internal static class ScreenFramesBench
             plugin.Calls.Clear();
         }
         Report("music player, progress ticking", w, h, Play(Tick, renderer), renderer);
-        Console.WriteLine($"    plain Skia, the same items: {Summary(SkiaFrames(Tick, host, w, h))}");
+        SkiaReport(Tick, host, renderer, w, h);
         player.Close();
         host.Step(1.0 / 60);
     }
@@ -341,7 +356,7 @@ internal static class ScreenFramesBench
                 host.StepFrames(1, GameBenchApp.Frame);
             }
             Report("game 1 in play, a target tapped every 12 frames", w, h, Play(Tap, renderer), renderer);
-            Console.WriteLine($"    plain Skia, the same items: {Summary(SkiaFrames(Tap, host, w, h))}");
+            SkiaReport(Tap, host, renderer, w, h);
             return 0;
         }, width: w, height: h);
         GameBenchApp.Run("screen-frames-game6", Game6Bench.User, app =>
@@ -349,7 +364,7 @@ internal static class ScreenFramesBench
             var (birds, step) = Game6Bench.Flying(app);
             using var renderer = FrameRenderer.Attach(app.Host.Runtime);
             Report($"game 6 in play, {birds.Count} birds taking off each second", w, h, Play(step, renderer), renderer);
-            Console.WriteLine($"    plain Skia, the same items: {Summary(SkiaFrames(step, app.Host, w, h))}");
+            SkiaReport(step, app.Host, renderer, w, h);
             return 0;
         }, width: w, height: h);
     }
@@ -421,13 +436,20 @@ internal static class ScreenFramesBench
         var image = Lumo.Fixtures.SceneRects.Place(canvas.transform, "picture", 0, 0, w, h).gameObject.AddComponent<RawImage>();
         image.texture = texture;
         host.StepFrames(2);
+        var frame = 0;
+        // Every frame the picture's blue channel moves on: each pixel changes.
+        void Change()
+        {
+            var blue = (byte)(++frame * 7);
+            for (var i = 0; i < pixels.Length; i++) pixels[i].b = blue;
+            texture.SetPixels32(pixels);
+            texture.Apply();
+            host.Step(1.0 / 60);
+        }
         var bands = renderer.BandFrames;
-        var times = Time(() => { renderer.Invalidate(); host.Step(1.0 / 60); });
-        Report("a full-screen picture, 1:1", w, h, times, renderer, renderer.BandFrames - bands);
-        using var skia = new PlainSkia(w, h);
-        var list = new DrawList();
-        list.CollectFrame(host.Runtime);
-        Console.WriteLine($"    plain Skia, the same items: {Summary(Time(() => skia.Draw(list.Items)))}");
+        var times = Time(Change);
+        Report("a full-screen picture, 1:1, its pixels changing", w, h, times, renderer, renderer.BandFrames - bands);
+        SkiaReport(Change, host, renderer, w, h);
     }
 
     // The frames timed again with the breakdown on (its own clock readings cost a little).
@@ -528,82 +550,43 @@ internal static class ScreenFramesBench
             Console.WriteLine($"    still frame: mean {played.Still.Average():F3} ms, median {Median(played.Still):F3} ms ({played.Still.Count} frames left undrawn among those)");
     }
 
-    /// <summary>The same frames stepped, each one's draw items collected and drawn by plain Skia: only that drawing is timed.</summary>
-    private static List<double> SkiaFrames(Action step, HeadlessHost host, int w, int h)
+    /// <summary>
+    /// The same frames stepped, each drawn by Skia as a careful app would, immediate (all of it every frame)
+    /// and retained (unchanged frames skipped, only the changed box redrawn): only that drawing is timed.
+    /// The first frame of each is checked against the host's by the measure the window's raster golden uses.
+    /// </summary>
+    private static void SkiaReport(Action step, HeadlessHost host, FrameRenderer renderer, int w, int h)
     {
-        using var skia = new PlainSkia(w, h);
-        var list = new DrawList();
-        var times = new List<double>(Frames);
+        using var careful = new SkiaReference(w, h);
+        using var retained = new SkiaReference(w, h, retained: true);
+        var immediate = new List<double>(Frames);
+        var kept = new List<double>(Frames);
+        double share = double.NaN, fine = double.NaN;
         for (var i = 0; i < Warmup + Frames; i++)
         {
             step();
             var t = Stopwatch.GetTimestamp();
-            list.CollectFrame(host.Runtime);
-            skia.Draw(list.Items);
-            if (i >= Warmup) times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-        }
-        return times;
-    }
-
-    /// <summary>The draw items through plain SkiaSharp calls onto a raster surface.</summary>
-    private sealed class PlainSkia : IDisposable
-    {
-        private readonly SKSurface surface;
-        private readonly int height;
-        private readonly Dictionary<Texture, (int version, SKImage image)> images = new();
-        private readonly SKTypeface typeface = SKTypeface.FromFamilyName("Noto Sans CJK SC");
-        private readonly Vector3[] corners = new Vector3[4];
-
-        public PlainSkia(int w, int h)
-        {
-            surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-            height = h;
-        }
-
-        public void Draw(List<DrawItem> items)
-        {
-            var canvas = surface.Canvas;
-            canvas.Clear(SKColors.White);
-            foreach (var item in items)
+            careful.DrawFrame(host.Runtime);
+            var a = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            t = Stopwatch.GetTimestamp();
+            retained.DrawFrame(host.Runtime);
+            var b = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            if (i == 0)
             {
-                var g = item.Graphic;
-                g.rectTransform.GetWorldCorners(corners);
-                float x0 = corners.Min(c => c.X), x1 = corners.Max(c => c.X), y0 = height - corners.Max(c => c.Y), y1 = height - corners.Min(c => c.Y);
-                var rect = new SKRect(x0, y0, x1, y1);
-                Color32 c = g.color;
-                using var paint = new SKPaint { Color = new SKColor(c.r, c.g, c.b, (byte)(c.a * Math.Clamp(item.Alpha, 0, 1))), IsAntialias = true };
-                if (item.Clipped)
-                {
-                    canvas.Save();
-                    canvas.ClipRect(new SKRect(item.Clip.xMin, height - item.Clip.yMax, item.Clip.xMax, height - item.Clip.yMin));
-                }
-                switch (g)
-                {
-                    case Text t:
-                        using (var font = new SKFont(typeface, t.fontSize))
-                            canvas.DrawText(t.text ?? "", x0, y0 + t.fontSize, SKTextAlign.Left, font, paint);
-                        break;
-                    default:
-                        var texture = g.mainTexture;
-                        if (texture is not null && !ReferenceEquals(texture, Texture2D.whiteTexture) && TextureImage.Of(texture) is { } ti)
-                        {
-                            if (!images.TryGetValue(texture, out var cached) || cached.version != texture.Version)
-                                images[texture] = cached = (texture.Version, ti.Image);
-                            canvas.DrawImage(cached.image, rect, TextureImage.Sampling(texture.filterMode), paint);
-                        }
-                        else if (g.Mesh.Vertices.Count > 4) canvas.DrawRoundRect(rect, 12, 12, paint);
-                        else canvas.DrawRect(rect, paint);
-                        break;
-                }
-                if (item.Clipped) canvas.Restore();
+                var png = renderer.EncodeLastFramePng();
+                share = GoldenImage.DifferingShare(png, careful.EncodePng(), SkiaTolerance);
+                fine = GoldenImage.DifferingShare(png, careful.EncodePng(), 2);
             }
-            canvas.Flush();
+            if (i < Warmup) continue;
+            immediate.Add(a);
+            kept.Add(b);
         }
-
-        public void Dispose()
-        {
-            typeface.Dispose();
-            surface.Dispose();
-        }
+        Console.WriteLine($"    careful Skia, immediate: {Summary(immediate)}");
+        Console.WriteLine($"    careful Skia, retained: {Summary(kept)} ({retained.SkippedFrames} frames skipped, {retained.PartFrames} drawn in part)");
+        Console.WriteLine($"    careful Skia's first frame against the host's: {share:P2} of pixels off by more than {SkiaTolerance} ({fine:P2} by more than 2){(share <= SkiaShare ? "" : "  DIFFERENT")}");
     }
+
+    // The window's raster golden's measure (the reference test holds the reference to it).
+    private const int SkiaTolerance = 8;
+    private const double SkiaShare = 0.001;
 }

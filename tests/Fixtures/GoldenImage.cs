@@ -50,12 +50,43 @@ public static class GoldenImage
             var written = WriteFailure(goldenName, png, null);
             throw new GoldenMismatchException($"No golden '{goldenPath}'. Actual written to {written}; run with {UpdateVariable}=1 to accept it.");
         }
-        using var golden = Decode(File.ReadAllBytes(goldenPath)) ?? throw new GoldenMismatchException($"The golden '{goldenPath}' is not a PNG.");
+        ComparePictures(actual, png, File.ReadAllBytes(goldenPath), goldenName, "its golden", tolerance, maxDifferingShare);
+    }
+
+    /// <summary>
+    /// Compares a picture with another drawing of the same screen by the same measure, no file involved
+    /// (two ways of drawing held to each other).
+    /// </summary>
+    public static void AssertMatchesPicture(byte[] png, byte[] expectedPng, string name, int tolerance = 2, double maxDifferingShare = 0.001)
+    {
+        ArgumentNullException.ThrowIfNull(png);
+        ArgumentNullException.ThrowIfNull(expectedPng);
+        using var actual = Decode(png) ?? throw new GoldenMismatchException($"The picture for '{name}' is not a PNG.");
+        ComparePictures(actual, png, expectedPng, name, "the other drawing", tolerance, maxDifferingShare);
+    }
+
+    /// <summary>The share of pixels with a channel off by more than the tolerance (1 when the sizes differ).</summary>
+    public static double DifferingShare(byte[] pngA, byte[] pngB, int tolerance)
+    {
+        using var a = Decode(pngA) ?? throw new ArgumentException("not a PNG", nameof(pngA));
+        using var b = Decode(pngB) ?? throw new ArgumentException("not a PNG", nameof(pngB));
+        if (a.Width != b.Width || a.Height != b.Height) return 1;
+        ReadOnlySpan<byte> x = a.GetPixelSpan(), y = b.GetPixelSpan();
+        var differing = 0;
+        for (var i = 0; i + 3 < x.Length; i += 4)
+            if (Math.Max(Math.Max(Math.Abs(x[i] - y[i]), Math.Abs(x[i + 1] - y[i + 1])), Math.Max(Math.Abs(x[i + 2] - y[i + 2]), Math.Abs(x[i + 3] - y[i + 3]))) > tolerance)
+                differing++;
+        return differing / (double)(a.Width * a.Height);
+    }
+
+    private static void ComparePictures(SKBitmap actual, byte[] png, byte[] expectedPng, string goldenName, string what, int tolerance, double maxDifferingShare)
+    {
+        using var golden = Decode(expectedPng) ?? throw new GoldenMismatchException($"The picture '{goldenName}' is compared with is not a PNG.");
         if (golden.Width != actual.Width || golden.Height != actual.Height)
         {
             var written = WriteFailure(goldenName, png, null);
             throw new GoldenMismatchException(
-                $"'{goldenName}' is {actual.Width}x{actual.Height}, the golden {golden.Width}x{golden.Height}. Actual: {written}");
+                $"'{goldenName}' is {actual.Width}x{actual.Height}, {what} {golden.Width}x{golden.Height}. Actual: {written}");
         }
 
         int w = actual.Width, h = actual.Height, differing = 0, worst = 0;
@@ -84,7 +115,7 @@ public static class GoldenImage
         if (share <= maxDifferingShare) return;
         var files = WriteFailure(goldenName, png, diff);
         throw new GoldenMismatchException(
-            $"'{goldenName}' differs from its golden in {differing} of {w * h} pixels ({share:P2}, allowed {maxDifferingShare:P2}; " +
+            $"'{goldenName}' differs from {what} in {differing} of {w * h} pixels ({share:P2}, allowed {maxDifferingShare:P2}; " +
             $"largest channel difference {worst}, tolerance {tolerance}). Written: {files}");
     }
 

@@ -1,0 +1,441 @@
+using Lumo.Host;
+using SkiaSharp;
+
+namespace Lumo.Fixtures;
+
+/// <summary>
+/// The frame's draw items drawn as a careful SkiaSharp app would, to measure the host against: a BGRA
+/// surface (the platform's native order), one reused paint, colour filters kept per tint, pictures drawn
+/// from their sub-rectangles (a sliced image as its nine parts, a glyph run from its atlas), meshes that
+/// are no set of upright quads kept as Skia vertices per mesh version, and items clipped away or under
+/// a full-screen opaque one left out. With <see cref="Retained"/> it also keeps its last frame: an
+/// unchanged frame is not drawn, and a changed one is drawn only inside the box of what changed.
+/// </summary>
+public sealed class SkiaReference : IDisposable
+{
+    private readonly SKSurface surface;
+    private readonly int width, height;
+    private readonly SKMatrix view;
+    private readonly SKPaint paint = new() { IsAntialias = false, BlendMode = SKBlendMode.SrcOver };
+    private readonly Dictionary<uint, SKColorFilter> tints = new();
+    private readonly Dictionary<Texture, (int version, SKImage image, SKShader shader)> images = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<UIMesh, Shape> shapes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(Graphic g, SKRect box, long key)> last = new(), now = new();
+    private readonly List<(int index, SKRect rect)> covers = new();
+    private readonly List<bool> hidden = new();
+
+    public SkiaReference(int width, int height, bool retained = false)
+    {
+        this.width = width;
+        this.height = height;
+        Retained = retained;
+        view = MeshDrawer.ScreenView(height);
+        surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul));
+    }
+
+    public bool Retained { get; }
+
+    /// <summary>Frames left undrawn (nothing changed) and drawn in part, with <see cref="Retained"/>.</summary>
+    public int SkippedFrames { get; private set; }
+    public int PartFrames { get; private set; }
+
+    /// <summary>Quads of one colour, in local space with their texel rects; or vertices when the mesh is not that.</summary>
+    private sealed class Shape
+    {
+        public int Version, TexWidth, TexHeight;
+        public readonly List<(SKRect local, SKRect texels, Color32 color)> Quads = new();
+        public SKVertices? Vertices;
+        public SKRect Local;
+        // The batch of parts for the last place and alpha drawn at.
+        public SKRect[]? Sprites;
+        public SKRotationScaleMatrix[]? Transforms;
+        public SKColor[]? Colors;
+        public SKMatrix BatchMatrix;
+        public float BatchAlpha = -1;
+    }
+
+    private readonly DrawList list = new();
+
+    /// <summary>Collects the host's frame as it stands and draws it (the collecting is part of the work).</summary>
+    public void DrawFrame(HostRuntime runtime)
+    {
+        list.CollectFrame(runtime);
+        Draw(list.Items);
+    }
+
+    private void Draw(List<DrawItem> items)
+    {
+        var canvas = surface.Canvas;
+        var screen = new SKRect(0, 0, width, height);
+        now.Clear();
+        covers.Clear();
+        for (var i = 0; i < items.Count; i++)
+        {
+            var box = Box(items[i], screen);
+            now.Add((items[i].Graphic, box, Key(items[i])));
+            if (Cover(items[i], box, out var cover)) covers.Add((i, cover));
+        }
+        // Items wholly under a later opaque quad show nothing; the clear shows nowhere under one over the screen.
+        hidden.Clear();
+        var screenCovered = false;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var under = false;
+            var box = now[i].box;
+            for (var c = covers.Count - 1; c >= 0 && covers[c].index > i && !under; c--)
+                under = covers[c].rect.Contains(box);
+            hidden.Add(under || box.IsEmpty);
+        }
+        foreach (var (index, rect) in covers) screenCovered |= rect.Contains(screen);
+        var dirty = screen;
+        if (Retained && last.Count > 0)
+        {
+            dirty = Changed(screen);
+            if (dirty.IsEmpty)
+            {
+                SkippedFrames++;
+                Swap();
+                return;
+            }
+            if (dirty != screen) PartFrames++;
+        }
+        Swap();
+        canvas.Save();
+        canvas.ClipRect(dirty);
+        if (!screenCovered) canvas.Clear(SKColors.White);
+        for (var i = 0; i < items.Count; i++)
+        {
+            var box = last[i].box;
+            if (hidden[i] || !box.IntersectsWith(dirty) || items[i].Alpha <= 0f) continue;
+            DrawItem(canvas, items[i]);
+        }
+        canvas.Restore();
+        canvas.Flush();
+    }
+
+    /// <summary>The last frame drawn, as RGBA PNG bytes.</summary>
+    public byte[] EncodePng()
+    {
+        using var image = surface.Snapshot();
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    private void Swap()
+    {
+        last.Clear();
+        last.AddRange(now);
+    }
+
+    // The box round what changed: items added, gone, moved or redrawn, in the old frame's and the new one's place.
+    private SKRect Changed(SKRect screen)
+    {
+        var box = SKRect.Empty;
+        void Add(SKRect r)
+        {
+            if (r.IsEmpty) return;
+            box = box.IsEmpty ? r : SKRect.Union(box, r);
+        }
+        var n = Math.Max(last.Count, now.Count);
+        for (var i = 0; i < n; i++)
+        {
+            if (i < last.Count && i < now.Count && ReferenceEquals(last[i].g, now[i].g) && last[i].key == now[i].key && last[i].box == now[i].box) continue;
+            if (i < last.Count) Add(last[i].box);
+            if (i < now.Count) Add(now[i].box);
+        }
+        if (box.IsEmpty) return box;
+        box = new SKRect(MathF.Floor(box.Left) - 1, MathF.Floor(box.Top) - 1, MathF.Ceiling(box.Right) + 1, MathF.Ceiling(box.Bottom) + 1);
+        return box.IntersectsWith(screen) ? SKRect.Intersect(box, screen) : SKRect.Empty;
+    }
+
+    // What a graphic draws with, beside its place: mesh, texture, alpha.
+    private static long Key(in DrawItem item)
+    {
+        var t = item.Graphic.mainTexture;
+        return HashCode.Combine(item.Graphic.Mesh.Version, t?.Version ?? 0, t, item.Alpha, item.World.M11, item.World.M12, item.World.M21, item.Graphic.material);
+    }
+
+    private SKMatrix Matrix(in DrawItem item)
+    {
+        var g = item.Graphic;
+        var m = SKMatrix.Concat(view, MeshDrawer.ToSk(item.World));
+        return g.snapsToPixels ? MeshDrawer.SnapToPixels(m, item.World, g.rectTransform.rect) : m;
+    }
+
+    // The item's pixels on screen inside its clip; empty when it shows nothing.
+    private SKRect Box(in DrawItem item, SKRect screen)
+    {
+        var shape = ShapeOf(item.Graphic);
+        if (shape is null) return SKRect.Empty;
+        var r = Matrix(item).MapRect(shape.Local);
+        r = new SKRect(MathF.Floor(r.Left) - 1, MathF.Floor(r.Top) - 1, MathF.Ceiling(r.Right) + 1, MathF.Ceiling(r.Bottom) + 1);
+        var within = item.Clipped ? view.MapRect(new SKRect(item.Clip.xMin, item.Clip.yMin, item.Clip.xMax, item.Clip.yMax)) : screen;
+        if (!within.IntersectsWith(screen)) return SKRect.Empty;
+        within = SKRect.Intersect(within, screen);
+        return r.IntersectsWith(within) ? SKRect.Intersect(r, within) : SKRect.Empty;
+    }
+
+    // The whole pixels an opaque upright quad paints, inside its clip.
+    private bool Cover(in DrawItem item, SKRect box, out SKRect cover)
+    {
+        cover = SKRect.Empty;
+        if (item.Alpha < 1f || box.IsEmpty || item.Graphic.material is not null) return false;
+        var shape = ShapeOf(item.Graphic);
+        if (shape is not { Vertices: null, Quads.Count: 1 } || shape.Quads[0].color.a != 255) return false;
+        var texture = item.Graphic.mainTexture;
+        if (texture is not null && !ReferenceEquals(texture, Texture2D.whiteTexture) && TextureImage.Of(texture) is not { Opaque: true }) return false;
+        var m = Matrix(item);
+        if (m.SkewX != 0 || m.SkewY != 0) return false;
+        var r = m.MapRect(shape.Quads[0].local);
+        r = new SKRect(MathF.Ceiling(r.Left), MathF.Ceiling(r.Top), MathF.Floor(r.Right), MathF.Floor(r.Bottom));
+        // The box is padded a pixel round the clip or the quad; the cover is within both.
+        var inner = new SKRect(box.Left + 1, box.Top + 1, box.Right - 1, box.Bottom - 1);
+        if (item.Clipped) r = r.IntersectsWith(inner) ? SKRect.Intersect(r, box) : SKRect.Empty;
+        cover = r;
+        return !r.IsEmpty;
+    }
+
+    private Shape? ShapeOf(Graphic g)
+    {
+        var mesh = g.Mesh;
+        var texture = g.mainTexture;
+        var image = texture is not null && !ReferenceEquals(texture, Texture2D.whiteTexture) ? TextureImage.Of(texture) : null;
+        if (texture is not null && !ReferenceEquals(texture, Texture2D.whiteTexture) && image is null) return null;
+        int tw = image?.Width ?? 0, th = image?.Height ?? 0;
+        if (shapes.TryGetValue(mesh, out var s) && s.Version == mesh.Version && s.TexWidth == tw && s.TexHeight == th)
+            return s.Quads.Count == 0 && s.Vertices is null ? null : s;
+        s?.Vertices?.Dispose();
+        s = new Shape { Version = mesh.Version, TexWidth = tw, TexHeight = th };
+        shapes[mesh] = s;
+        Build(mesh, s, tw, th, texture?.wrapMode == TextureWrapMode.Repeat);
+        return s.Quads.Count == 0 && s.Vertices is null ? null : s;
+    }
+
+    // Two triangles over four corners of an upright box, one colour, texels inside the picture: a quad; else the vertices.
+    private static void Build(UIMesh mesh, Shape s, int tw, int th, bool repeats)
+    {
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        if (v.Count == 0 || idx.Count < 3) return;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in v)
+        {
+            minX = MathF.Min(minX, p.position.X); maxX = MathF.Max(maxX, p.position.X);
+            minY = MathF.Min(minY, p.position.Y); maxY = MathF.Max(maxY, p.position.Y);
+        }
+        s.Local = new SKRect(minX, minY, maxX, maxY);
+        var quads = idx.Count % 6 == 0 && !repeats;
+        for (var t = 0; quads && t < idx.Count; t += 6)
+        {
+            Span<int> k = [idx[t], idx[t + 1], idx[t + 2], idx[t + 3], idx[t + 4], idx[t + 5]];
+            foreach (var i in k) if ((uint)i >= (uint)v.Count) { quads = false; break; }
+            if (!quads) break;
+            var corners = new HashSet<int>(k.ToArray());
+            if (corners.Count != 4) { quads = false; break; }
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (var i in corners)
+            {
+                x0 = MathF.Min(x0, v[i].position.X); x1 = MathF.Max(x1, v[i].position.X);
+                y0 = MathF.Min(y0, v[i].position.Y); y1 = MathF.Max(y1, v[i].position.Y);
+            }
+            var c = v[k[0]].color;
+            // u follows x and v follows y, each growing the same way, at the box's corners.
+            float ua = 0, ub = 0, va = 0, vb = 0;
+            var ok = x1 > x0 && y1 > y0;
+            foreach (var i in corners)
+            {
+                var p = v[i];
+                if (!p.color.Equals(c)) ok = false;
+                var atX0 = p.position.X == x0;
+                var atY0 = p.position.Y == y0;
+                if (!atX0 && p.position.X != x1 || !atY0 && p.position.Y != y1) ok = false;
+                if (atX0) ua = p.uv0.X; else ub = p.uv0.X;
+                if (atY0) va = p.uv0.Y; else vb = p.uv0.Y;
+            }
+            foreach (var i in corners)
+            {
+                var p = v[i];
+                if (p.uv0.X != (p.position.X == x0 ? ua : ub) || p.uv0.Y != (p.position.Y == y0 ? va : vb)) ok = false;
+            }
+            if (tw > 0 && (ub < ua || vb < va || ua < 0 || va < 0 || ub > 1 || vb > 1)) ok = false;
+            if (!ok) { quads = false; break; }
+            // Texels top row first: v = 1 is the picture's first row.
+            s.Quads.Add((new SKRect(x0, y0, x1, y1), new SKRect(ua * tw, (1 - vb) * th, ub * tw, (1 - va) * th), c));
+        }
+        if (quads && s.Quads.Count > 0) return;
+        s.Quads.Clear();
+        var positions = new SKPoint[v.Count];
+        var colors = new SKColor[v.Count];
+        var texs = tw > 0 ? new SKPoint[v.Count] : null;
+        for (var i = 0; i < v.Count; i++)
+        {
+            positions[i] = new SKPoint(v[i].position.X, v[i].position.Y);
+            colors[i] = new SKColor(v[i].color.r, v[i].color.g, v[i].color.b, v[i].color.a);
+            if (texs is not null) texs[i] = new SKPoint(v[i].uv0.X * tw, (1 - v[i].uv0.Y) * th);
+        }
+        var indices = new ushort[idx.Count / 3 * 3];
+        for (var i = 0; i < indices.Length; i++) indices[i] = (ushort)((uint)idx[i] < (uint)v.Count ? idx[i] : 0);
+        s.Vertices = v.Count <= ushort.MaxValue + 1 ? SKVertices.CreateCopy(SKVertexMode.Triangles, positions, texs, colors, indices) : null;
+    }
+
+    private void DrawItem(SKCanvas canvas, in DrawItem item)
+    {
+        var g = item.Graphic;
+        var shape = ShapeOf(g);
+        if (shape is null) return;
+        var texture = g.mainTexture;
+        var image = texture is not null && !ReferenceEquals(texture, Texture2D.whiteTexture) ? TextureImage.Of(texture) : null;
+        var alpha = Math.Clamp(item.Alpha, 0f, 1f);
+        var clipped = item.Clipped;
+        if (clipped)
+        {
+            canvas.Save();
+            canvas.ClipRect(view.MapRect(new SKRect(item.Clip.xMin, item.Clip.yMin, item.Clip.xMax, item.Clip.yMax)));
+        }
+        var m = Matrix(item);
+        if (shape.Vertices is { } vertices)
+        {
+            canvas.Save();
+            canvas.Concat(in m);
+            paint.Shader = image is null ? null : Native(texture!, image).shader;
+            paint.ColorFilter = null;
+            paint.Color = new SKColor(255, 255, 255, (byte)MathF.Round(alpha * 255f));
+            canvas.DrawVertices(vertices, SKBlendMode.Modulate, paint);
+            paint.Shader = null;
+            canvas.Restore();
+        }
+        else
+        {
+            var upright = m.SkewX == 0 && m.SkewY == 0 && m.ScaleX > 0 && m.ScaleY < 0;
+            if (!upright)
+            {
+                canvas.Save();
+                canvas.Concat(in m);
+            }
+            // Outer edges between pixels are drawn with their coverage; edges where two parts meet are not (no seam):
+            // one part alone is drawn antialiased, several under an antialiased clip with their outer sides pushed out a pixel.
+            var whole = upright ? m.MapRect(shape.Local) : shape.Local;
+            // Turned or mirrored, edges fall between pixels anyway; the push is then a pixel in local units.
+            var soft = !upright || !(Whole(whole.Left) && Whole(whole.Top) && Whole(whole.Right) && Whole(whole.Bottom));
+            var several = soft && shape.Quads.Count > 1;
+            var push = upright ? 1f : 1.5f / MathF.Sqrt(MathF.Max(1e-6f, MathF.Abs(m.ScaleX * m.ScaleY - m.SkewX * m.SkewY)));
+            paint.IsAntialias = soft && !several;
+            if (upright && !soft && image is not null && shape.Quads.Count > 1 && Batch(shape, m, alpha))
+            {
+                // Parts at one scale on whole pixels (a glyph run): one batched call from the picture.
+                paint.Color = SKColors.White;
+                paint.ColorFilter = null;
+                canvas.DrawAtlas(Native(texture!, image).image, shape.Sprites!, shape.Transforms!, shape.Colors!, SKBlendMode.Modulate, TextureImage.Sampling(texture!.filterMode), paint);
+                if (clipped) canvas.Restore();
+                return;
+            }
+            if (several)
+            {
+                canvas.Save();
+                canvas.ClipRect(whole, SKClipOperation.Intersect, true);
+            }
+            foreach (var (local, texels, c) in shape.Quads)
+            {
+                var dst = upright ? m.MapRect(local) : local;
+                var draw = dst;
+                if (several)
+                {
+                    if (Near(dst.Left, whole.Left)) draw.Left -= push;
+                    if (Near(dst.Top, whole.Top)) draw.Top -= push;
+                    if (Near(dst.Right, whole.Right)) draw.Right += push;
+                    if (Near(dst.Bottom, whole.Bottom)) draw.Bottom += push;
+                }
+                if (image is null)
+                {
+                    paint.ColorFilter = null;
+                    paint.Color = new SKColor(c.r, c.g, c.b, (byte)MathF.Round(c.a * alpha));
+                    canvas.DrawRect(draw, paint);
+                    continue;
+                }
+                paint.Color = new SKColor(255, 255, 255, (byte)MathF.Round(c.a * alpha));
+                paint.ColorFilter = c.r == 255 && c.g == 255 && c.b == 255 ? null : Tint(c);
+                // The part's texels mapped onto its box, sampled from the whole picture as the host samples it (its neighbours at the part's edge).
+                paint.Shader = Native(texture!, image).shader;
+                canvas.Save();
+                if (!upright)
+                {
+                    // Local space is y up: the picture's first row goes at the quad's top.
+                    canvas.Translate(0, local.Top + local.Bottom);
+                    canvas.Scale(1, -1);
+                }
+                float sx = dst.Width / texels.Width, sy = dst.Height / texels.Height;
+                canvas.Translate(dst.Left, dst.Top);
+                canvas.Scale(sx, sy);
+                canvas.Translate(-texels.Left, -texels.Top);
+                canvas.DrawRect(new SKRect(texels.Left + (draw.Left - dst.Left) / sx, texels.Top + (draw.Top - dst.Top) / sy,
+                    texels.Right + (draw.Right - dst.Right) / sx, texels.Bottom + (draw.Bottom - dst.Bottom) / sy), paint);
+                canvas.Restore();
+            }
+            if (several) canvas.Restore();
+            paint.IsAntialias = false;
+            paint.Shader = null;
+            paint.ColorFilter = null;
+            if (!upright) canvas.Restore();
+        }
+        if (clipped) canvas.Restore();
+    }
+
+    // Each part's texels onto its pixels by one uniform scale, from whole pixels; false when some part is not so.
+    private static bool Batch(Shape shape, SKMatrix m, float alpha)
+    {
+        if (shape.Sprites is not null && shape.BatchMatrix == m && shape.BatchAlpha == alpha) return true;
+        var n = shape.Quads.Count;
+        var sprites = shape.Sprites ?? new SKRect[n];
+        var transforms = shape.Transforms ?? new SKRotationScaleMatrix[n];
+        var colors = shape.Colors ?? new SKColor[n];
+        for (var i = 0; i < n; i++)
+        {
+            var (local, texels, c) = shape.Quads[i];
+            var dst = m.MapRect(local);
+            var scale = dst.Width / texels.Width;
+            if (MathF.Abs(dst.Height / texels.Height - scale) > 1e-4f || !Whole(dst.Left) || !Whole(dst.Top)) return false;
+            sprites[i] = texels;
+            transforms[i] = new SKRotationScaleMatrix(scale, 0, MathF.Round(dst.Left), MathF.Round(dst.Top));
+            colors[i] = new SKColor(c.r, c.g, c.b, (byte)MathF.Round(c.a * alpha));
+        }
+        (shape.Sprites, shape.Transforms, shape.Colors, shape.BatchMatrix, shape.BatchAlpha) = (sprites, transforms, colors, m, alpha);
+        return true;
+    }
+
+    private static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < 1e-3f;
+
+    private static bool Near(float a, float b) => MathF.Abs(a - b) < 1e-3f;
+
+    // Each picture copied once (per version) into the surface's own order, so drawing it swaps no channels.
+    private (SKImage image, SKShader shader) Native(Texture texture, TextureImage source)
+    {
+        if (images.TryGetValue(texture, out var kept) && kept.version == texture.Version && kept.shader is not null) return (kept.image, kept.shader);
+        kept.image?.Dispose();
+        kept.shader?.Dispose();
+        var info = new SKImageInfo(source.Width, source.Height, SKColorType.Bgra8888, source.Image.AlphaType);
+        using var bitmap = new SKBitmap(info);
+        source.Image.ReadPixels(info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0);
+        var image = SKImage.FromPixelCopy(info, bitmap.GetPixels(), bitmap.RowBytes);
+        var tile = texture.wrapMode == TextureWrapMode.Repeat ? SKShaderTileMode.Repeat : SKShaderTileMode.Clamp;
+        var shader = image.ToShader(tile, tile, TextureImage.Sampling(texture.filterMode));
+        images[texture] = (texture.Version, image, shader);
+        return (image, shader);
+    }
+
+    private SKColorFilter Tint(Color32 c)
+    {
+        var key = (uint)(c.r << 16 | c.g << 8 | c.b);
+        if (!tints.TryGetValue(key, out var f)) tints[key] = f = SKColorFilter.CreateBlendMode(new SKColor(c.r, c.g, c.b), SKBlendMode.Modulate);
+        return f;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in shapes.Values) s.Vertices?.Dispose();
+        foreach (var f in tints.Values) f.Dispose();
+        foreach (var (_, image, shader) in images.Values) { shader.Dispose(); image.Dispose(); }
+        paint.Dispose();
+        surface.Dispose();
+    }
+}
+

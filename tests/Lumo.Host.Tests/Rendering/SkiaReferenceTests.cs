@@ -1,0 +1,92 @@
+using System.Numerics;
+using Lumo.Fixtures;
+using Lumo.Host;
+using Xunit;
+
+namespace Lumo.Host.Tests.Rendering;
+
+/// <summary>
+/// The Skia drawing the frame benchmark measures the host against draws the picture the host draws
+/// (the goldens' tolerance), so both sides do the same work: sliced, tinted, mirrored and turned sprites
+/// from part of a picture, text, a gradient, a clipped list, a page over everything; and, kept between frames, a frame
+/// after a move and an unchanged frame.
+/// </summary>
+public sealed class SkiaReferenceTests
+{
+    private const int W = 160, H = 200;
+    // The window's raster golden's measure: Skia's tinting rounds a few levels off the host's.
+    private const int Tolerance = 8;
+    private const double Share = 0.001;
+
+    private sealed class Scene : IDisposable
+    {
+        public readonly RenderScene Render = new(W, H);
+        public readonly RectTransform Mover;
+        public readonly Image Page;
+
+        public Scene()
+        {
+            var root = Render.Canvas.transform;
+            Render.Add<VerticalGradientQuad>(root, "back", 0, 0, W, H, Color.white).top = new Color(0.9f, 0.8f, 0.5f);
+            var pattern = SpritePattern.Texture();
+            // Nine parts of a sub-rectangle, tinted.
+            var sliced = SceneRects.Place(root, "sliced", 8.5f, 120.25f, 70, 50).gameObject.AddComponent<Image>();
+            sliced.sprite = Sprite.Create(pattern, new Rect(4, 2, 30, 24), new Vector2(0.5f, 0.5f), 100, new Vector4(6, 5, 7, 4));
+            sliced.type = Image.Type.Sliced;
+            sliced.color = new Color(0.9f, 0.6f, 0.3f, 0.9f);
+            var simple = SceneRects.Place(root, "simple", 90, 120, 48, 33).gameObject.AddComponent<Image>();
+            simple.sprite = Sprite.Create(pattern, new Rect(10, 3, 24, 22), new Vector2(0.5f, 0.5f));
+            simple.color = new Color(0.4f, 0.8f, 1f);
+            // Mirrored and turned, as birds fly.
+            var mirrored = SceneRects.Place(root, "mirrored", 100, 160, 30, 24).gameObject.AddComponent<Image>();
+            mirrored.sprite = simple.sprite;
+            mirrored.rectTransform.localScale = new Vector3(-1, 1, 1);
+            var turned = SceneRects.Place(root, "turned", 130, 90, 20, 16).gameObject.AddComponent<Image>();
+            turned.sprite = simple.sprite;
+            turned.rectTransform.localEulerAngles = new Vector3(0, 0, 20);
+            var text = SceneRects.Place(root, "text", 8, 90, 140, 26).gameObject.AddComponent<Text>();
+            text.font = new Font("Noto Sans CJK SC");
+            text.fontSize = 18;
+            text.color = new Color(0.1f, 0.1f, 0.2f);
+            text.text = "今天也辛苦了。";
+            var list = SceneRects.Place(root, "list", 10, 20, 100, 60);
+            list.gameObject.AddComponent<RectMask2D>();
+            for (var i = 0; i < 5; i++) Render.Quad(list, 4, -10 + i * 22, 120, 18, new Color(0.2f + i * 0.15f, 0.5f, 0.7f, 0.8f));
+            Mover = Render.Quad(root, 120, 30, 24, 24, new Color(0.8f, 0.2f, 0.4f)).rectTransform;
+            // A page over everything: what is under it shows nowhere.
+            Page = SceneRects.Place(root, "page", 0, 0, W, H).gameObject.AddComponent<Image>();
+            Page.color = new Color(0.95f, 0.95f, 0.9f);
+            Page.gameObject.SetActive(false);
+            Render.Host.StepFrames(2);
+        }
+
+        public byte[] Host() => Render.Renderer.EncodeLastFramePng();
+
+        public void Dispose() => Render.Dispose();
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void TheReferenceDrawsTheHostsPicture(bool retained, bool paged)
+    {
+        using var scene = new Scene();
+        using var skia = new SkiaReference(W, H, retained);
+        skia.DrawFrame(scene.Render.Host.Runtime);
+        GoldenImage.AssertMatchesPicture(skia.EncodePng(), scene.Host(), "reference-first", Tolerance, Share);
+
+        // A move (and, paged, the page opening): a kept frame redraws what changed.
+        scene.Mover.anchoredPosition += new Vector2(-7.5f, 3.25f);
+        scene.Page.gameObject.SetActive(paged);
+        scene.Render.Host.StepFrames(1);
+        skia.DrawFrame(scene.Render.Host.Runtime);
+        GoldenImage.AssertMatchesPicture(skia.EncodePng(), scene.Host(), "reference-moved", Tolerance, Share);
+
+        scene.Render.Host.StepFrames(1);
+        skia.DrawFrame(scene.Render.Host.Runtime);
+        GoldenImage.AssertMatchesPicture(skia.EncodePng(), scene.Host(), "reference-still", Tolerance, Share);
+        if (retained) Assert.Equal((1, 1), (skia.SkippedFrames, skia.PartFrames + (paged ? 1 : 0)));
+    }
+}
