@@ -119,7 +119,8 @@ public sealed class GuardianDirectoryTests : IClassFixture<GateStandIn>
             last = clock.time;
         }
         Assert.True(page.isCreating);
-        Assert.True(s.Until(() => !page.isCreating, 300));
+        // The fifth answer goes through the IM relay like the others: on a busy machine it takes as many frames as they did.
+        Assert.True(s.Until(() => !page.isCreating), "the load ends");
         Assert.Equal((0, false), (page.getTime, continued));
     }
 

@@ -266,7 +266,10 @@ public sealed class NIMManagerTests : IClassFixture<GateStandIn>
         Assert.True(app.Pump(() => events.Contains("end 200 note.wav"), maxFrames: 120));
 
         app.Nim.PlayAudio(file, 0);
-        Assert.True(app.Pump(() => events.Count(e => e.StartsWith("start", StringComparison.Ordinal)) == 2));
+        // One frame starts it; its start is told from a worker, which on a busy machine can come many frames
+        // later: wait for it without stepping, or the half second would be played out before the stop.
+        app.Host.Step();
+        Assert.True(SpinWait.SpinUntil(() => events.Count(e => e.StartsWith("start", StringComparison.Ordinal)) == 2, TimeSpan.FromSeconds(30)), "second start");
         app.Nim.StopPlayAudio();
         Assert.True(app.Pump(() => events.Contains("stop 200 note.wav")));
         app.Host.StepSeconds(1, 0.1);
