@@ -14,13 +14,17 @@ if [ "$with_standin" = 1 ]; then
   for p in "$port" "$socket_port"; do
     case "$p" in '' | *[!0-9]*) echo "Not a port number: '$p' (LUMO_STANDIN_PORT, LUMO_STANDIN_SOCKET_PORT)." >&2; exit 2 ;; esac
   done
-  # Another server on a port would answer the app in the stand-in's place: stop before anything starts.
-  for p in "$port" "$socket_port"; do
-    if (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null; then
-      echo "Port $p is taken by another program; stop it, or give the stand-in free ports with LUMO_STANDIN_PORT and LUMO_STANDIN_SOCKET_PORT." >&2
-      exit 1
-    fi
-  done
+  # Another server on a port would answer the app in the stand-in's place: stop before anything starts,
+  # and look again just before the stand-in starts (the build takes a while).
+  ports_free() {
+    for p in "$port" "$socket_port"; do
+      if (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null; then
+        echo "Port $p is taken by another program; stop it, or give the stand-in free ports with LUMO_STANDIN_PORT and LUMO_STANDIN_SOCKET_PORT." >&2
+        exit 1
+      fi
+    done
+  }
+  ports_free
 fi
 
 bash scripts/setup.sh
@@ -48,6 +52,7 @@ if [ "$with_standin" = 1 ]; then
   mkdir -p "$state/content" "$state/data"
   # The long media (videos, the introduction clip, meditations, music, FM), made once per content folder.
   bash scripts/media.sh "$state/content"
+  ports_free
   # The speech service takes the credentials the app ships with.
   setting() { sed -n "s/^ *\"$1\": *\"\(.*\)\",\{0,1\}$/\1/p" assets/packaged/settings.json; }
   # A headless program's clock starts at its fixed instant (its --help): the server's clocks start there too,
@@ -69,7 +74,8 @@ if [ "$with_standin" = 1 ]; then
       exit 1
     fi
     if curl -s -m 1 -X POST "http://127.0.0.1:$port/status/server/status" 2>/dev/null | grep -q '"android_temp"'; then
-      answered=1
+      # Ours, and not another stand-in that took the port first: ours would have ended on the taken port.
+      kill -0 "$standin_pid" 2>/dev/null && answered=1
       break
     fi
     sleep 0.1

@@ -121,14 +121,27 @@ public sealed class RunCommandTests : IDisposable
         return new Result(p.ExitCode, File.ReadAllText(stdout), File.ReadAllText(stderr));
     }
 
-    /// <summary>Two ports nothing listens on now (the system picks them, both held at once so they differ).</summary>
+    /// <summary>
+    /// Two ports nothing listens on now, both held at once so they differ. They are taken below the system's
+    /// ephemeral range: the script builds for minutes before its stand-in binds them, and meanwhile any other
+    /// test process asking for a port of the system's choosing could be handed one from that range.
+    /// </summary>
     private static (int, int) FreePorts()
     {
-        using var a = new TcpListener(IPAddress.Loopback, 0);
-        using var b = new TcpListener(IPAddress.Loopback, 0);
-        a.Start();
-        b.Start();
-        return (((IPEndPoint)a.LocalEndpoint).Port, ((IPEndPoint)b.LocalEndpoint).Port);
+        for (var tries = 0; ; tries++)
+        {
+            var first = Random.Shared.Next(20_000, 32_000);
+            var second = first + 1 + Random.Shared.Next(0, 500);
+            try
+            {
+                using var a = new TcpListener(IPAddress.Loopback, first);
+                using var b = new TcpListener(IPAddress.Loopback, second);
+                a.Start();
+                b.Start();
+                return (first, second);
+            }
+            catch (SocketException) when (tries < 100) { }
+        }
     }
 
     /// <summary>What a fresh clone holds: the tracked files, as the working tree has them.</summary>
