@@ -244,11 +244,12 @@ public sealed class FeatureRequestsTests : IClassFixture<GateStandIn>
             MessageProcessor.Instance.RequestCreateProblemReplyAnswer(problemId, answerId, "先发的", ok => calls.Add("first " + ok));
             MessageProcessor.Instance.RequestCreateProblemReplyAnswerReply(problemId, answerId + 1000, "后发的", 1, 2, ok => calls.Add("second " + ok));
 
-            // On a busy machine the held reply can be answered before the main thread took the other's answer: both then land in one frame.
+            // The held reply is let go once the other is answered at the server; on a busy machine its answer can still
+            // reach the app first, so what counts is that each caller gets its own answer, once.
             Assert.True(scene.UntilWhileHeld(1, () => calls.Count >= 1));
             Assert.True(scene.Until(() => calls.Count == 2));
             scene.Host.RunUntilSettled(() => false, 5);
-            Assert.Equal(["second False", "first True"], calls);
+            Assert.Equal(["first True", "second False"], calls.Order(StringComparer.Ordinal));
         }
         finally
         {
