@@ -68,15 +68,7 @@ internal sealed class ChatDayStore
         var found = Elements(bytes, out var closed);
         var text = closed ? bytes : [.. bytes.AsSpan(0, found.Count == 0 ? 1 : (int)found[^1].end), (byte)']'];
         if (json.Read(System.Text.Encoding.UTF8.GetString(text)) is not { } list) return null;
-        if (closed && list.Count == found.Count)
-        {
-            trackedKey = key;
-            records.Clear();
-            records.AddRange(list);
-            starts.Clear();
-            foreach (var (start, _) in found) starts.Add(start);
-            end = bytes.Length - 1;
-        }
+        if (closed && list.Count == found.Count) Track(key, list, found, bytes.Length);
         return list;
     }
 
@@ -87,12 +79,18 @@ internal sealed class ChatDayStore
         Put(key, bytes, bytes.Length);
         BytesWritten += bytes.Length;
         Preferences.DeleteKey(key);
+        Track(key, list, found, bytes.Length);
+    }
+
+    // The day the store follows from now on: its records and where each starts in its file.
+    private void Track(string key, List<LumoAICacheStepData> list, List<(long start, long end)> found, int length)
+    {
         trackedKey = key;
         records.Clear();
         records.AddRange(list);
         starts.Clear();
         foreach (var (start, _) in found) starts.Add(start);
-        end = bytes.Length - 1;
+        end = length - 1;
     }
 
     /// <summary>Where each whole element of a JSON list starts and ends; <paramref name="closed"/> when the list is whole.</summary>
