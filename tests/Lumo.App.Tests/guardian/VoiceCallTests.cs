@@ -217,40 +217,49 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
         window.EndCall(true);
     }
 
+    /// <summary>The stand-in's time follows the app's stepped clock, so its minutes are the call's, until disposed.</summary>
+    private sealed class FollowTheAppsClock : IDisposable
+    {
+        private readonly GateStandIn standIn;
+
+        public FollowTheAppsClock(Call c)
+        {
+            standIn = c.StandIn;
+            var start = standIn.Server.Days.Now();
+            var stepped = c.S.Host.Runtime.Clock.unscaledTime;
+            standIn.Server.Days.Now = () => start + TimeSpan.FromSeconds(c.S.Host.Runtime.Clock.unscaledTime - stepped);
+        }
+
+        public void Dispose() => standIn.Server.Days.Now = () => DateTimeOffset.UtcNow;
+    }
+
     [Fact]
     public void TenCoinsAtTwoBuyFiveMinutesAndSevenMoreBuyThree()
     {
         using var c = new Call(standIn, live: true, coins: 10, price: 2);
-        // The stand-in's time follows the app's, so its minutes are the call's.
-        var start = standIn.Server.Days.Now();
-        var stepped = c.S.Host.Runtime.Clock.unscaledTime;
-        standIn.Server.Days.Now = () => start + TimeSpan.FromSeconds(c.S.Host.Runtime.Clock.unscaledTime - stepped);
-        try
-        {
-            var page = c.Dial();
-            c.Answer();
-            var hub = c.Hub;
-            Assert.Equal(hub.PhoneStartTime + 5 * 60_000, hub.endTime);
-            c.Seconds(60);
-            var before = hub.endTime;
-            foreach (var add in GlobalActionManager.Instance.AddLumoCoin.ToArray()) add(7);
-            Assert.Equal(before + 3 * 60_000, hub.endTime);
-            hub.endTime = before;
-            // Back from a pause the local balance is what the minutes left are worth.
-            foreach (var pause in GlobalActionManager.Instance.onAppPauseListener.ToArray()) pause(false);
-            Assert.Equal(2 * (int)((hub.endTime - GrdChatManager.ServerNowMs()) / 60_000), UserInfoModel.LumoCoin);
-            c.Seconds(236);
-            Assert.False(page.isCallEnd);
-            c.Seconds(6);
-            Assert.True(page.isCallEnd);
-            Assert.True(c.S.Until(() => c.Stored is { State: VoiceRoomStore.RoomEnded }));
-            Assert.Equal(5, c.Stored!.PaidMinutes);
-            Assert.Equal(0, standIn.Server.State.Commerce.Wallet(c.S.UserId).Coins);
-            var record = Assert.Single(c.Records());
-            Assert.Equal(4, record.ClosePhoneStatue);
-            Assert.InRange(record.PhoneTime, 299, 302);
-        }
-        finally { standIn.Server.Days.Now = () => DateTimeOffset.UtcNow; }
+        using var _ = new FollowTheAppsClock(c);
+        var page = c.Dial();
+        c.Answer();
+        var hub = c.Hub;
+        Assert.Equal(hub.PhoneStartTime + 5 * 60_000, hub.endTime);
+        c.Seconds(60);
+        var before = hub.endTime;
+        foreach (var add in GlobalActionManager.Instance.AddLumoCoin.ToArray()) add(7);
+        Assert.Equal(before + 3 * 60_000, hub.endTime);
+        hub.endTime = before;
+        // Back from a pause the local balance is what the minutes left are worth.
+        foreach (var pause in GlobalActionManager.Instance.onAppPauseListener.ToArray()) pause(false);
+        Assert.Equal(2 * (int)((hub.endTime - GrdChatManager.ServerNowMs()) / 60_000), UserInfoModel.LumoCoin);
+        c.Seconds(236);
+        Assert.False(page.isCallEnd);
+        c.Seconds(6);
+        Assert.True(page.isCallEnd);
+        Assert.True(c.S.Until(() => c.Stored is { State: VoiceRoomStore.RoomEnded }));
+        Assert.Equal(5, c.Stored!.PaidMinutes);
+        Assert.Equal(0, standIn.Server.State.Commerce.Wallet(c.S.UserId).Coins);
+        var record = Assert.Single(c.Records());
+        Assert.Equal(4, record.ClosePhoneStatue);
+        Assert.InRange(record.PhoneTime, 299, 302);
     }
 
     // The balance falls minute by minute during the call; coming back from the floating window must not price the call again from it.
@@ -258,31 +267,25 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
     public void MinimisingAndRestoringALiveCallKeepsItsEnd()
     {
         using var c = new Call(standIn, live: true, coins: 10, price: 2);
-        var start = standIn.Server.Days.Now();
-        var stepped = c.S.Host.Runtime.Clock.unscaledTime;
-        standIn.Server.Days.Now = () => start + TimeSpan.FromSeconds(c.S.Host.Runtime.Clock.unscaledTime - stepped);
-        try
-        {
-            var page = c.Dial();
-            c.Answer();
-            var hub = c.Hub;
-            var end = hub.PhoneStartTime + 5 * 60_000;
-            Assert.Equal(end, hub.endTime);
-            c.Seconds(130);
-            Assert.True(UserInfoModel.LumoCoin < 10);
-            page.OnBtnMinimize();
-            var small = c.Hub.callsmallnode!;
-            Assert.True(c.S.Until(() => c.Page is null));
-            c.Seconds(1);
-            Assert.Equal(end, hub.endTime);
-            small.OnClick();
-            Assert.True(c.S.Until(() => c.Page is { isTimerRun: true }), "restored");
-            Assert.Equal(end, hub.endTime);
-            c.Seconds(1);
-            Assert.False(c.Page!.isCallEnd);
-            c.Page.OnBtnClose();
-        }
-        finally { standIn.Server.Days.Now = () => DateTimeOffset.UtcNow; }
+        using var _ = new FollowTheAppsClock(c);
+        var page = c.Dial();
+        c.Answer();
+        var hub = c.Hub;
+        var end = hub.PhoneStartTime + 5 * 60_000;
+        Assert.Equal(end, hub.endTime);
+        c.Seconds(130);
+        Assert.True(UserInfoModel.LumoCoin < 10);
+        page.OnBtnMinimize();
+        var small = c.Hub.callsmallnode!;
+        Assert.True(c.S.Until(() => c.Page is null));
+        c.Seconds(1);
+        Assert.Equal(end, hub.endTime);
+        small.OnClick();
+        Assert.True(c.S.Until(() => c.Page is { isTimerRun: true }), "restored");
+        Assert.Equal(end, hub.endTime);
+        c.Seconds(1);
+        Assert.False(c.Page!.isCallEnd);
+        c.Page.OnBtnClose();
     }
 
     public enum Refusal { NoOrder, AnotherPairsOrder, UsedUpVoiceUnits, FourMinutesOfCoins, GuardianCallingAUser }
