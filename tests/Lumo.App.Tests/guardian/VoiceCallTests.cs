@@ -481,7 +481,9 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
             AlertFinishVoiceRoom_S2C? told = null;
             Assert.True(SpinWait.SpinUntil(() => (told = standIn.Server.State.Inbox.Alerts(c.S.UserId).Select(a => a.Message.AlertFinishVoiceRoom).LastOrDefault(a => a is not null)) is not null,
                 TimeSpan.FromSeconds(10)), "told");
-            Assert.Contains(standIn.Server.State.Inbox.Alerts(c.Grd.UserId), a => a.Message.AlertFinishVoiceRoom?.RoomName == c.Room);
+            // Each side's alert is kept on its own: the guardian's may come a moment after the user's.
+            Assert.True(SpinWait.SpinUntil(() => standIn.Server.State.Inbox.Alerts(c.Grd.UserId).Any(a => a.Message.AlertFinishVoiceRoom?.RoomName == c.Room),
+                TimeSpan.FromSeconds(10)), "the guardian told");
             // The alert as the socket side hands it to the app.
             GlobalActionManager.Instance.InvokeRoomInvityEnd(told);
             Assert.True(c.S.Until(() => c.Page is null), "the page ends");

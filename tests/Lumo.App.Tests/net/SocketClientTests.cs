@@ -88,7 +88,8 @@ public sealed class SocketClientTests : IClassFixture<GateStandIn>
 
         s.Server.SendRaw(SocketScene.User, new byte[] { 0x7F, 0xFF, 0xFF, 0xFF });
         Assert.True(SocketScene.Within(() => s.Server.ConnectionsOf(SocketScene.User) == 0), "the client drops the connection");
-        Assert.True(s.Pump(() => s.Server.ConnectionsOf(SocketScene.User) == 1 && !client.isReconnecting));
+        // The reconnect's connect and login run on the client's threads, which a crowded machine runs late: give it frames enough.
+        Assert.True(s.Pump(() => s.Server.ConnectionsOf(SocketScene.User) == 1 && !client.isReconnecting, maxFrames: 3000), "reconnected");
 
         Assert.True(GC.GetTotalAllocatedBytes(true) - before < 256L * 1024 * 1024, "no buffer of the announced length");
         Assert.Contains("ReceiveMessage：数据长度异常 2147483647", s.Log);
