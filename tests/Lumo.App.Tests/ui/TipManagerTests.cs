@@ -129,8 +129,8 @@ public sealed class TipManagerTests : IDisposable
         Assert.Equal(1, cancelled);
     }
 
-    [Fact]
-    public void ATipClosedByItsButtonsIsNoLongerAutoClosedWhileItsExitTransitionPlays()
+    /// <summary>The choice tip, opened once and closed, given a half-second exit fade for its next opening.</summary>
+    private TipItem TipWithAnExitFade()
     {
         var tip = Open(TipType.ChooseTip);
         tip.OnCancle();
@@ -139,6 +139,13 @@ public sealed class TipManagerTests : IDisposable
         fade.exitAnimationType = UISwitchAnimationType.FadeInOrOut;
         fade.exitAnimationTime = 0.5f;
         tip.animationMian = fade;
+        return tip;
+    }
+
+    [Fact]
+    public void ATipClosedByItsButtonsIsNoLongerAutoClosedWhileItsExitTransitionPlays()
+    {
+        var tip = TipWithAnExitFade();
 
         var log = new List<string>();
         Assert.Same(tip, Open(TipType.ChooseTip, wait: 1, sure: () => log.Add("sure"), cancel: () => log.Add("cancel")));
@@ -155,13 +162,7 @@ public sealed class TipManagerTests : IDisposable
     [InlineData(false)]
     public void ASecondTapWhileTheExitTransitionPlaysRunsNothing(bool sure)
     {
-        var tip = Open(TipType.ChooseTip);
-        tip.OnCancle();
-        Settle();
-        var fade = tip.gameObject.AddComponent<UISwitchAnimation>();
-        fade.exitAnimationType = UISwitchAnimationType.FadeInOrOut;
-        fade.exitAnimationTime = 0.5f;
-        tip.animationMian = fade;
+        var tip = TipWithAnExitFade();
 
         var log = new List<string>();
         Assert.Same(tip, Open(TipType.ChooseTip, sure: () => log.Add("sure"), cancel: () => log.Add("cancel")));
