@@ -458,18 +458,34 @@ public sealed class VoiceCallTests : IClassFixture<GateStandIn>
             return n == block.Length && test(Power(block, 1000), Power(block, 600));
         }, TimeSpan.FromSeconds(15));
         Assert.True(Heard((tone, other) => tone > 100 * Math.Max(other, 1e-9)), "the tone reaches the guardian");
-        page.OnTogMuteValueChanged(true);
-        // What was on its way when the mute came plays out; after that nothing of the tone arrives.
+        // What the microphone hears while muted never reaches the guardian. The relay keeps the frames' order, so
+        // everything sent before the unmute plays before the first frame of the new tone, however late it arrives.
         var mic = c.S.Mic;
+        page.OnTogMuteValueChanged(true);
+        mic.Signal = i => 0.4f * MathF.Sin(2 * MathF.PI * 800 * i / 16000);
         var mutedAt = mic.Produced;
-        Assert.True(SpinWait.SpinUntil(() => mic.Produced > mutedAt + 200 * 16, TimeSpan.FromSeconds(10)));
-        while (output.Read(block) > 0) { }
-        var quietFrom = mic.Produced;
-        Assert.True(SpinWait.SpinUntil(() => mic.Produced > quietFrom + 300 * 16, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => mic.Produced > mutedAt + 300 * 16, TimeSpan.FromSeconds(10)));
+        mic.Signal = i => 0.4f * MathF.Sin(2 * MathF.PI * 600 * i / 16000);
+        var switchedAt = mic.Produced;
+        Assert.True(SpinWait.SpinUntil(() => mic.Produced > switchedAt + 100 * 16, TimeSpan.FromSeconds(10)));
+        page.OnTogMuteValueChanged(false);
         var after = new List<float>();
-        int got;
-        while ((got = output.Read(block)) > 0) after.AddRange(block.AsSpan(0, got).ToArray());
-        Assert.False(after.Count >= 320 && Power(after.ToArray(), 1000) > 100 * Math.Max(Power(after.ToArray(), 600), 1e-9), "muted");
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            c.S.Host.Step(1.0 / 30);
+            int n;
+            while ((n = output.Read(block)) > 0) after.AddRange(block.AsSpan(0, n).ToArray());
+            if (after.Count < block.Length) return false;
+            var tail = after.ToArray().AsSpan(after.Count - block.Length);
+            return Power(tail, 600) > 100 * Math.Max(Power(tail, 1000), 1e-9);
+        }, TimeSpan.FromSeconds(15)), "unmuted, the new tone reaches the guardian");
+        var heard = after.ToArray();
+        for (var at = 0; at + block.Length <= heard.Length; at += block.Length / 2)
+        {
+            var w = heard.AsSpan(at, block.Length);
+            var muted = Power(w, 800);
+            Assert.False(muted > 1000 && muted > 100 * Math.Max(Power(w, 1000), Power(w, 600)), $"muted sound heard at sample {at}");
+        }
 
         // Only the server's clock passes the service's end: the relay ends the room for both.
         var real = standIn.Server.Days.Now;
