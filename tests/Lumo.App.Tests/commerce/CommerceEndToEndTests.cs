@@ -141,7 +141,11 @@ public sealed class CommerceEndToEndTests : IClassFixture<GateStandIn>
         PayNode.OpenNode(new PayData { skuId = "2", skuName = "季度会员", payPrice = 68, shoudPrice = 68, historyPrice = 98, purchaseType = PurchaseType.Member, couponId = 0 }, _ => { });
         s.Screen.StepSeconds(0.5);
         s.Screen.Click(NodeManager.GetNode<PayNode>()!.payPanelStyle1!.btnPay!);
-        Assert.True(s.Pump(() => UserInfoModel.IsVip, 1200), "the alert arrived");
+        Assert.True(s.Pump(() => UserInfoModel.IsVip, 1200), "the alert arrived; pages "
+            + string.Join(",", NodeManager.nodes.Where(n => n && !n.destroyRequested).Select(n => n.name))
+            + "; orders " + string.Join(",", standIn.Server.State.Commerce.Orders(user).Select(o => o.SkuId + ":" + o.State))
+            + "; connections " + standIn.Server.Socket.ConnectionsOf(user)
+            + "; pending " + standIn.Server.State.Inbox.Alerts(user, pendingOnly: true).Count);
 
         var wallet = standIn.Server.State.Commerce.Wallet(user);
         Assert.Equal((wallet.VipEndMs, false), (UserInfoModel.Data!.vipEndTime, UserInfoModel.Data.lifelongVip));
