@@ -143,7 +143,7 @@ internal sealed class Occlusion
         if (w.M12 != 0 || w.M21 != 0 || w.M11 == 0 || w.M22 == 0) return false;
         var texture = g.mainTexture;
         if (texture is not null && !ReferenceEquals(texture, Texture2D.whiteTexture) && TextureImage.Of(texture) is not { Opaque: true }) return false;
-        var m = SKMatrix.Concat(view, MeshDrawer.ToSk(w));
+        var m = MeshDrawer.PlaceSprite(SKMatrix.Concat(view, MeshDrawer.ToSk(w)), g);
         Span<SKPoint> p = stackalloc SKPoint[4];
         for (var v = 0; v < 4; v++)
         {
