@@ -24,6 +24,9 @@ internal sealed class MeshDrawer : IDisposable
     /// <summary>False: mirrored pictures at one texel per pixel are sampled as stretched ones (for comparing the two).</summary>
     internal bool WalksMirrorsBack { get; set; } = true;
 
+    /// <summary>False: upright pictures are drawn where their layout puts them, not on the half-pixel grid from copies.</summary>
+    internal bool PlacesSprites { get; set; } = true;
+
     /// <summary>When set, each graphic's drawing time is added to it by kind.</summary>
     public DrawProfile? Profile { get; set; }
 
@@ -94,7 +97,7 @@ internal sealed class MeshDrawer : IDisposable
         }
         var matrix = SKMatrix.Concat(view, ToSk(item.World));
         if (g.snapsToPixels) matrix = SnapToPixels(matrix, item.World, g.rectTransform.rect);
-        else matrix = PlaceSprite(matrix, g);
+        else if (PlacesSprites) matrix = PlaceSprite(matrix, g);
         var effect = MaterialEffects.Parse(g.material);
         graphics++;
 
@@ -106,7 +109,7 @@ internal sealed class MeshDrawer : IDisposable
             clip = clip with { Top = Math.Max(clip.Top, rowTop), Bottom = Math.Min(clip.Bottom, rowBottom) };
             var plan = MeshCache.Of(g.Mesh).Plan;
             SoftRaster.Draw(plan, matrix, item.Alpha, image?.Pixels, texture!.filterMode, texture.wrapMode, target, clip,
-                CachesSprites ? Sprites : null, WalksMirrorsBack, copies: !g.snapsToPixels);
+                CachesSprites ? Sprites : null, WalksMirrorsBack, copies: PlacesSprites && !g.snapsToPixels);
             draws++;
             vertices += plan.VertexCount;
             triangles += plan.TriangleCount;
