@@ -381,16 +381,17 @@ internal static class ScreenFramesBench
     }
 
     // The sprite cache's counters and the thread's allocations at the start of a run, printed a frame's share after it.
-    private readonly record struct Cache(long Strips, long Copies, long Hits, long Stored, long Allocated)
+    private readonly record struct Cache(long Strips, long Rows, long Copies, long Hits, long Stored, long Allocated)
     {
         public static Cache Of(FrameRenderer r) =>
-            new(r.Sprites.StripsMade, r.Sprites.CopiesDrawn, r.Sprites.CopyHits, r.Sprites.BytesStored, GC.GetAllocatedBytesForCurrentThread());
+            new(r.Sprites.StripsMade, r.Sprites.Hits, r.Sprites.CopiesDrawn, r.Sprites.CopyHits, r.Sprites.BytesStored, GC.GetAllocatedBytesForCurrentThread());
 
         public void Print(FrameRenderer r)
         {
             var now = Of(r);
             double n = Warmup + Frames;
-            Console.WriteLine($"    sprite cache a frame: {(now.Strips - Strips) / n:F1} strips made, {(now.Copies - Copies) / n:F1} copies drawn, {(now.Hits - Hits) / n:F1} drawn from a kept copy, " +
+            Console.WriteLine($"    sprite cache a frame: {(now.Strips - Strips) / n:F1} strips made, {(now.Rows - Rows) / n:F0} rows drawn from it, " +
+                              $"{(now.Copies - Copies) / n:F1} copies drawn, {(now.Hits - Hits) / n:F1} pictures drawn from a kept copy, " +
                               $"{(now.Stored - Stored) / n / 1024:F1} KB stored; {(now.Allocated - Allocated) / n / 1024:F1} KB allocated on the frame's thread (app and drawing); " +
                               $"holds {r.Sprites.Bytes / 1048576.0:F1} MB in {r.Sprites.StripCount} strips, {r.Sprites.CopyBytes / 1048576.0:F1} MB in {r.Sprites.CopyCount} copies");
         }

@@ -9,7 +9,8 @@ namespace Lumo.Host;
 // finds its copy again instead of being sampled anew every frame. The copy is the picture drawn by the
 // usual path onto clear pixels at its place within its first pixel; put over the screen's pixels it
 // gives what drawing it there gives, and it is made from its key alone, so any frame drawn with it,
-// in bands or whole, comes out the same.
+// in bands or whole, comes out the same. Compiled optimised from the first call, as the row loops are:
+// a game's frames would otherwise pay for their unoptimised first form while the runtime is busy.
 internal static unsafe partial class SoftRaster
 {
     /// <summary>Pictures larger than this either way on screen are drawn as they are (a full-screen one would take much of the cache).</summary>
@@ -20,6 +21,7 @@ internal static unsafe partial class SoftRaster
     /// lands on the half-pixel grid; zero when it is turned, skewed or too large for a copy. Pictures
     /// laid out on whole or half pixels (a 1080-wide layout on a 540-wide screen) do not move.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static SKPoint PlacementShift(in SKMatrix m, float minX, float minY, float maxX, float maxY)
     {
         if (!Upright(m)) return default;
@@ -43,6 +45,7 @@ internal static unsafe partial class SoftRaster
     /// in the cache, or drawn afresh without one); false when it is not such a picture (nothing drawn):
     /// it is then drawn the usual way.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool DrawFromCopy(SpriteCache? cache, MeshPlan plan, in SKMatrix m, float alpha, TexturePixels texture, FilterMode filter,
         PixelTarget target, PixelClip clip, bool mirrors)
     {

@@ -13,6 +13,10 @@ namespace Lumo.Host;
 /// finds none and is sampled as before. Rows are kept only for sprites already seen in an earlier
 /// frame, bounded in bytes (least recently used go first), and dropped when unused for a while. One
 /// per renderer.
+/// It also keeps upright pictures whole as drawn at their shown size on clear pixels (a copy), found
+/// by texture, mesh content, scale, place within the first pixel on the half-pixel grid, alpha and
+/// sampling: a picture moving by parts of a pixel takes one of four such places, so it finds its
+/// copies again. Copies are bounded, kept and dropped as rows are, within a cap of their own.
 /// </summary>
 internal sealed class SpriteCache
 {
@@ -92,6 +96,7 @@ internal sealed class SpriteCache
     public long BytesStored { get; private set; }
 
     /// <summary>The copy for a key (new when unknown); touched as used this frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Copy CopyOf(in CopyKey key)
     {
         if (!copies.TryGetValue(key, out var copy))
