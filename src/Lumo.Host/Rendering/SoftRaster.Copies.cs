@@ -4,7 +4,8 @@ using SkiaSharp;
 
 namespace Lumo.Host;
 
-// Upright pictures drawn from a copy at their shown size (see SpriteCache.Copy): their corner is put on
+// Upright pictures drawn from a copy at their shown size (see SpriteCache.Copy), when stretched (one at
+// a texel per pixel is read straight from its texture, on the same grid): their corner is put on
 // the half-pixel grid, so one moving by parts of a pixel takes one of four places within a pixel and
 // finds its copy again instead of being sampled anew every frame. The copy is the picture drawn by the
 // usual path onto clear pixels at its place within its first pixel; put over the screen's pixels it
@@ -52,7 +53,7 @@ internal static unsafe partial class SoftRaster
         if (!Upright(m) || !plan.Bounds(out var minX, out var minY, out var maxX, out var maxY)) return false;
         float sx = m.ScaleX, sy = m.ScaleY;
         float w = MathF.Abs(sx) * (maxX - minX), h = MathF.Abs(sy) * (maxY - minY);
-        if (!(w > 0 && h > 0 && w <= MaxCopySide && h <= MaxCopySide)) return false;
+        if (!(w > 0 && h > 0 && w <= MaxCopySide && h <= MaxCopySide) || OneTexelPerPixel(plan, sx, sy, texture)) return false;
         // The corner on the half-pixel grid (the caller put it there; rounding again takes off float noise).
         float left = MathF.Round(Corner(sx, minX, maxX, m.TransX) * 2) / 2, top = MathF.Round(Corner(sy, minY, maxY, m.TransY) * 2) / 2;
         int bx = (int)MathF.Floor(left), by = (int)MathF.Floor(top);
@@ -92,6 +93,15 @@ internal static unsafe partial class SoftRaster
                 else BlendSampledOneByOne(line, bx, bx + bw, src, plain, true);
             }
         }
+        return true;
+    }
+
+    // Every region one texel to a pixel each way: its rows are read straight from the texture (see UnitRow), and a copy would only take memory.
+    private static bool OneTexelPerPixel(MeshPlan plan, float sx, float sy, TexturePixels texture)
+    {
+        foreach (var r in plan.Regions)
+            if (MathF.Abs(MathF.Abs(r.U.X * texture.Width / sx) - 1f) >= 1e-4f || MathF.Abs(MathF.Abs(r.V.Y * texture.Height / sy) - 1f) >= 1e-4f
+                || r.U.Y != 0 || r.V.X != 0) return false;
         return true;
     }
 
