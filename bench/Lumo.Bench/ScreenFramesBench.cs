@@ -28,7 +28,7 @@ internal static class ScreenFramesBench
     private static readonly (int w, int h)[] Sizes = [(540, 960), (1080, 1920)];
     private const double SmallAimMs = 2, LargeAimMs = 4, SkiaAim = 2;
 
-    [Benchmark("screen-frames", "the home tabs, a full-screen picture, the chat, the music player and games 1 and 6 at 540x960 and 1080x1920: changing and still frames beside a careful SkiaSharp drawing of the same frames, immediate and retained; the worry list and the companion chat's history at 1k and 10k rows (\"lists\", \"chat\", \"player\" or \"games\" runs those parts alone; \"profile\" runs the home tabs alone with their drawing time by kind of graphic)")]
+    [Benchmark("screen-frames", "the home tabs, a full-screen picture, the chat, the music player and games 1 and 6 at 540x960 and 1080x1920: changing and still frames beside a careful SkiaSharp drawing of the same frames, immediate and retained; the worry list and the companion chat's history at 1k and 10k rows (\"lists\", \"chat\", \"player\" or \"games\" runs those parts alone, \"game1\" or \"game6\" one game, \"540\" or \"1080\" one size; \"profile\" runs the home tabs alone, or with \"chat\" or \"games\" those, with their drawing time by kind of graphic)")]
     public static int Run(string[] args)
     {
         var dir = Directory.CreateTempSubdirectory("lumo-bench-screens-").FullName;
@@ -46,16 +46,21 @@ internal static class ScreenFramesBench
             Console.WriteLine("  (the machine may be shared: figures are noisy, compare within one run)");
             // Named parts run alone; with none named, everything runs.
             var asked = args.Where(a => a is "lists" or "chat" or "player" or "games").ToHashSet();
+            // "game1" or "game6" runs that game alone, "540" or "1080" that size alone.
+            var game = args.FirstOrDefault(a => a is "game1" or "game6");
+            if (game is not null) asked.Add("games");
+            var size = args.FirstOrDefault(a => a is "540" or "1080");
             var profile = args.Contains("profile");
             if (profile) asked.Add("profile");
             bool Runs(string part) => asked.Count == 0 || asked.Contains(part);
             foreach (var (w, h) in Sizes)
             {
+                if (size is not null && w.ToString(System.Globalization.CultureInfo.InvariantCulture) != size) continue;
                 if (asked.Count == 0) Picture(w, h);
-                if (asked.Count == 0 || profile && !asked.Contains("chat")) HomeTabs(w, h, standIn, data, profile);
+                if (asked.Count == 0 || profile && !asked.Contains("chat") && !asked.Contains("games")) HomeTabs(w, h, standIn, data, profile);
                 if (Runs("chat")) Chat(w, h, standIn, data, profile);
                 if (Runs("player")) Player(w, h, standIn, data);
-                if (Runs("games")) Games(w, h);
+                if (Runs("games")) Games(w, h, profile, game);
             }
             if (!Runs("lists")) return 0;
             Console.WriteLine("  long lists at 1080x1920, flung 40 px a frame (aim: frame and resident memory at 10k within 1.2× of 1k, open ≤ 200 ms at 10k):");
@@ -341,9 +346,9 @@ internal static class ScreenFramesBench
     }
 
     // Game 1 tapped at a target every 12 frames once its balloons are up; game 6 with its forty birds taking off each second.
-    private static void Games(int w, int h)
+    private static void Games(int w, int h, bool profile, string? only)
     {
-        GameBenchApp.Run("screen-frames-game1", Game1Bench.User, app =>
+        if (only is null or "game1") GameBenchApp.Run("screen-frames-game1", Game1Bench.User, app =>
         {
             var host = app.Host;
             var view = Game1Bench.Open(host, Game1Bench.Ready(app), 9);
@@ -355,18 +360,41 @@ internal static class ScreenFramesBench
                     view.items.FirstOrDefault(b => b.data!.wordType == Lumo.App.Games.Game1ItemWordType.Right)?.OnItemClick();
                 host.StepFrames(1, GameBenchApp.Frame);
             }
+            var cache = Cache.Of(renderer);
             Report("game 1 in play, a target tapped every 12 frames", w, h, Play(Tap, renderer), renderer);
+            cache.Print(renderer);
+            if (profile) Profile(renderer, () => Play(Tap, renderer));
             SkiaReport(Tap, host, renderer, w, h);
             return 0;
         }, width: w, height: h);
-        GameBenchApp.Run("screen-frames-game6", Game6Bench.User, app =>
+        if (only is null or "game6") GameBenchApp.Run("screen-frames-game6", Game6Bench.User, app =>
         {
             var (birds, step) = Game6Bench.Flying(app);
             using var renderer = FrameRenderer.Attach(app.Host.Runtime);
+            var cache = Cache.Of(renderer);
             Report($"game 6 in play, {birds.Count} birds taking off each second", w, h, Play(step, renderer), renderer);
+            cache.Print(renderer);
+            if (profile) Profile(renderer, () => Play(step, renderer));
             SkiaReport(step, app.Host, renderer, w, h);
             return 0;
         }, width: w, height: h);
+    }
+
+    // The sprite cache's counters and the thread's allocations at the start of a run, printed a frame's share after it.
+    private readonly record struct Cache(long Strips, long Rows, long Copies, long Hits, long Stored, long Allocated)
+    {
+        public static Cache Of(FrameRenderer r) =>
+            new(r.Sprites.StripsMade, r.Sprites.Hits, r.Sprites.CopiesDrawn, r.Sprites.CopyHits, r.Sprites.BytesStored, GC.GetAllocatedBytesForCurrentThread());
+
+        public void Print(FrameRenderer r)
+        {
+            var now = Of(r);
+            double n = Warmup + Frames;
+            Console.WriteLine($"    sprite cache a frame: {(now.Strips - Strips) / n:F1} strips made, {(now.Rows - Rows) / n:F0} rows drawn from it, " +
+                              $"{(now.Copies - Copies) / n:F1} copies drawn, {(now.Hits - Hits) / n:F1} pictures drawn from a kept copy, " +
+                              $"{(now.Stored - Stored) / n / 1024:F1} KB stored; {(now.Allocated - Allocated) / n / 1024:F1} KB allocated on the frame's thread (app and drawing); " +
+                              $"holds {r.Sprites.Bytes / 1048576.0:F1} MB in {r.Sprites.StripCount} strips, {r.Sprites.CopyBytes / 1048576.0:F1} MB in {r.Sprites.CopyCount} copies");
+        }
     }
 
     private static void Settle(HeadlessHost host, int frames)

@@ -159,7 +159,7 @@ public sealed class SkiaReference : IDisposable
     {
         var g = item.Graphic;
         var m = SKMatrix.Concat(view, MeshDrawer.ToSk(item.World));
-        return g.snapsToPixels ? MeshDrawer.SnapToPixels(m, item.World, g.rectTransform.rect) : m;
+        return g.snapsToPixels ? MeshDrawer.SnapToPixels(m, item.World, g.rectTransform.rect) : MeshDrawer.PlaceSprite(m, g);
     }
 
     // The item's pixels on screen inside its clip; empty when it shows nothing.

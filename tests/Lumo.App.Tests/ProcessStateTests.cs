@@ -119,6 +119,7 @@ public sealed class ProcessStateTests
         ["Lumo.Host.MeshPlan.lineWays"] = "[ThreadStatic] scratch buffers of one mesh plan; capacity only, refilled each use",
         ["Lumo.Host.MeshPlan.regionPieces"] = "[ThreadStatic] scratch buffers of one mesh plan; capacity only, refilled each use",
         ["Lumo.Host.SoftRaster.activeEdges"] = "[ThreadStatic] scratch buffers of one raster pass; capacity only, refilled each use",
+        ["Lumo.Host.SoftRaster.copyScratch"] = "[ThreadStatic] scratch pixels of a picture's copy drawn once and not kept; capacity only, cleared each use",
         ["Lumo.Host.SoftRaster.coverCells"] = "[ThreadStatic] scratch buffers of one raster pass; capacity only, refilled each use",
         ["Lumo.Host.SoftRaster.edgeBuffer"] = "[ThreadStatic] scratch buffers of one raster pass; capacity only, refilled each use",
         ["Lumo.Host.SoftRaster.nextInRow"] = "[ThreadStatic] scratch buffers of one raster pass; capacity only, refilled each use",

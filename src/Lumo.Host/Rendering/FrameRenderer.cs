@@ -100,6 +100,13 @@ internal sealed partial class FrameRenderer : IDisposable
         set => drawer.WalksMirrorsBack = value;
     }
 
+    /// <summary>False: upright pictures stay where their layout puts them, between pixels too, and are sampled there (for the raster paths' own tests).</summary>
+    internal bool PlacesSprites
+    {
+        get => drawer.PlacesSprites;
+        set => drawer.PlacesSprites = occlusion.PlacesSprites = value;
+    }
+
     /// <summary>When set, the drawing time of each frame drawn is added to it, by kind of graphic.</summary>
     internal DrawProfile? Profile
     {

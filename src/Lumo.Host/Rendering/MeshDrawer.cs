@@ -18,11 +18,14 @@ internal sealed class MeshDrawer : IDisposable
     /// <summary>Stretched pictures as sampled at their size on screen, kept between frames.</summary>
     internal SpriteCache Sprites { get; } = new();
 
-    /// <summary>False: stretched pictures are sampled again every frame (for comparing the two).</summary>
+    /// <summary>False: stretched pictures are sampled again every frame, upright ones' copies drawn afresh (for comparing the two).</summary>
     internal bool CachesSprites { get; set; } = true;
 
     /// <summary>False: mirrored pictures at one texel per pixel are sampled as stretched ones (for comparing the two).</summary>
     internal bool WalksMirrorsBack { get; set; } = true;
+
+    /// <summary>False: upright pictures are drawn where their layout puts them, not on the half-pixel grid from copies.</summary>
+    internal bool PlacesSprites { get; set; } = true;
 
     /// <summary>When set, each graphic's drawing time is added to it by kind.</summary>
     public DrawProfile? Profile { get; set; }
@@ -94,6 +97,7 @@ internal sealed class MeshDrawer : IDisposable
         }
         var matrix = SKMatrix.Concat(view, ToSk(item.World));
         if (g.snapsToPixels) matrix = SnapToPixels(matrix, item.World, g.rectTransform.rect);
+        else if (PlacesSprites) matrix = PlaceSprite(matrix, g);
         var effect = MaterialEffects.Parse(g.material);
         graphics++;
 
@@ -105,7 +109,7 @@ internal sealed class MeshDrawer : IDisposable
             clip = clip with { Top = Math.Max(clip.Top, rowTop), Bottom = Math.Min(clip.Bottom, rowBottom) };
             var plan = MeshCache.Of(g.Mesh).Plan;
             SoftRaster.Draw(plan, matrix, item.Alpha, image?.Pixels, texture!.filterMode, texture.wrapMode, target, clip,
-                CachesSprites ? Sprites : null, WalksMirrorsBack);
+                CachesSprites ? Sprites : null, WalksMirrorsBack, copies: PlacesSprites && !g.snapsToPixels);
             draws++;
             vertices += plan.VertexCount;
             triangles += plan.TriangleCount;
@@ -157,6 +161,22 @@ internal sealed class MeshDrawer : IDisposable
         if (MathF.Abs(world.M12) > 1e-6f || MathF.Abs(world.M21) > 1e-6f || world.M11 <= 0 || world.M22 <= 0) return toPixels;
         var p = toPixels.MapPoint(r.xMin, r.yMax);
         return SKMatrix.Concat(SKMatrix.CreateTranslation(MathF.Round(p.X) - p.X, MathF.Round(p.Y) - p.Y), toPixels);
+    }
+
+    /// <summary>
+    /// Moves an upright picture (not a glyph run, tile or effect) so its box's corner lands on the
+    /// half-pixel grid: one moving by parts of a pixel is then drawn from a few copies kept at its
+    /// shown size (<see cref="SoftRaster.PlacementShift"/>). Others are left as they are.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    internal static SKMatrix PlaceSprite(SKMatrix toPixels, Graphic g)
+    {
+        var texture = g.mainTexture;
+        if (texture is null || ReferenceEquals(texture, Texture2D.whiteTexture) || texture.wrapMode == TextureWrapMode.Repeat || g.snapsToPixels
+            || MaterialEffects.Parse(g.material) != MaterialEffect.None) return toPixels;
+        if (!MeshCache.Of(g.Mesh).LocalBounds(out var left, out var bottom, out var right, out var top)) return toPixels;
+        var shift = SoftRaster.PlacementShift(toPixels, left, bottom, right, top);
+        return shift.X == 0 && shift.Y == 0 ? toPixels : SKMatrix.Concat(SKMatrix.CreateTranslation(shift.X, shift.Y), toPixels);
     }
 
     /// <summary>The 2D affine part of a row-vector matrix (x' = x·M11 + y·M21 + M41).</summary>

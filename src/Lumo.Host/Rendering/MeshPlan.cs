@@ -58,6 +58,59 @@ internal sealed class MeshPlan
     public int VertexCount { get; private set; }
     public int TriangleCount { get; private set; }
 
+    private int shapeHash;
+    private bool hashed;
+
+    /// <summary>The box of the regions in local space; false when there are none.</summary>
+    public bool Bounds(out float minX, out float minY, out float maxX, out float maxY)
+    {
+        minX = minY = float.MaxValue;
+        maxX = maxY = float.MinValue;
+        foreach (var r in Regions)
+        {
+            minX = MathF.Min(minX, r.MinX); minY = MathF.Min(minY, r.MinY);
+            maxX = MathF.Max(maxX, r.MaxX); maxY = MathF.Max(maxY, r.MaxY);
+        }
+        return Regions.Count > 0 && minX < maxX && minY < maxY;
+    }
+
+    /// <summary>A hash of what the regions draw (a rebuilt mesh with the same vertices hashes the same).</summary>
+    public int ShapeHash
+    {
+        get
+        {
+            if (hashed) return shapeHash;
+            var h = new HashCode();
+            foreach (var r in Regions)
+            {
+                foreach (var f in (ReadOnlySpan<Field>)[r.R, r.G, r.B, r.A, r.U, r.V]) h.Add(HashCode.Combine(f.C, f.X, f.Y));
+                for (var i = 0; i < r.EdgeCount * 4; i++) h.Add(r.Edges[i]);
+            }
+            (shapeHash, hashed) = (h.ToHashCode(), true);
+            return shapeHash;
+        }
+    }
+
+    /// <summary>True when both draw the same: the same regions with the same fields, outlines and shared edges.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public bool SameShape(MeshPlan other)
+    {
+        if (ReferenceEquals(this, other)) return true;
+        if (Regions.Count != other.Regions.Count || ShapeHash != other.ShapeHash) return false;
+        for (var k = 0; k < Regions.Count; k++)
+        {
+            MeshRegion a = Regions[k], b = other.Regions[k];
+            if (!Same(a.R, b.R) || !Same(a.G, b.G) || !Same(a.B, b.B) || !Same(a.A, b.A) || !Same(a.U, b.U) || !Same(a.V, b.V)) return false;
+            if (a.EdgeCount != b.EdgeCount || a.ConstantColor != b.ConstantColor) return false;
+            if (!a.Edges.AsSpan(0, a.EdgeCount * 4).SequenceEqual(b.Edges.AsSpan(0, b.EdgeCount * 4))) return false;
+            if (a.HardEdges is null != b.HardEdges is null || a.HardEdges is not null && !a.HardEdges.AsSpan().SequenceEqual(b.HardEdges)) return false;
+            if (a.HardEnds is null != b.HardEnds is null || a.HardEnds is not null && !a.HardEnds.AsSpan().SequenceEqual(b.HardEnds)) return false;
+        }
+        return true;
+    }
+
+    private static bool Same(Field a, Field b) => a.C.Equals(b.C) && a.X.Equals(b.X) && a.Y.Equals(b.Y);
+
     public static MeshPlan Build(UIMesh mesh)
     {
         var plan = new MeshPlan();

@@ -18,6 +18,9 @@ internal sealed class Occlusion
     private readonly PixelClip[] covers = new PixelClip[MaxCovers];
     private bool[] hidden = new bool[256];
 
+    /// <summary>Covers are counted where the drawer puts upright pictures (see <see cref="MeshDrawer.PlaceSprite"/>).</summary>
+    public bool PlacesSprites { get; set; } = true;
+
     /// <summary>Graphics left out of the last frame.</summary>
     public int Culled { get; private set; }
 
@@ -67,7 +70,7 @@ internal sealed class Occlusion
                 }
                 if (hidden[i]) { Culled++; continue; }
             }
-            if (CoverOf(item, view, screen, out var cover))
+            if (CoverOf(item, view, screen, PlacesSprites, out var cover))
             {
                 Keep(cover, ref coverCount);
                 ScreenCovered |= Inside(screen, cover);
@@ -132,7 +135,7 @@ internal sealed class Occlusion
     }
 
     /// <summary>The pixels an item paints wholly opaque, when it is a cover.</summary>
-    private static bool CoverOf(in DrawItem item, SKMatrix view, PixelClip screen, out PixelClip cover)
+    private static bool CoverOf(in DrawItem item, SKMatrix view, PixelClip screen, bool places, out PixelClip cover)
     {
         cover = default;
         var g = item.Graphic;
@@ -144,6 +147,7 @@ internal sealed class Occlusion
         var texture = g.mainTexture;
         if (texture is not null && !ReferenceEquals(texture, Texture2D.whiteTexture) && TextureImage.Of(texture) is not { Opaque: true }) return false;
         var m = SKMatrix.Concat(view, MeshDrawer.ToSk(w));
+        if (places) m = MeshDrawer.PlaceSprite(m, g);
         Span<SKPoint> p = stackalloc SKPoint[4];
         for (var v = 0; v < 4; v++)
         {

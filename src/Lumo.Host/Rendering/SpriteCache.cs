@@ -13,6 +13,10 @@ namespace Lumo.Host;
 /// finds none and is sampled as before. Rows are kept only for sprites already seen in an earlier
 /// frame, bounded in bytes (least recently used go first), and dropped when unused for a while. One
 /// per renderer.
+/// It also keeps upright pictures whole as drawn at their shown size on clear pixels (a copy), found
+/// by texture, mesh content, scale, place within the first pixel on the half-pixel grid, alpha and
+/// sampling: a picture moving by parts of a pixel takes one of four such places, so it finds its
+/// copies again. Copies are bounded, kept and dropped as rows are, within a cap of their own.
 /// </summary>
 internal sealed class SpriteCache
 {
@@ -43,6 +47,103 @@ internal sealed class SpriteCache
     {
         public readonly uint[] Pixels = pixels;
         public readonly bool Premultiplied = premultiplied;
+    }
+
+    /// <summary>
+    /// What an upright picture's copy at its shown size is made of: the texture's pixels, the mesh's
+    /// regions (by content: a mesh rebuilt alike finds it), the scale each way (its sign is the flip),
+    /// where on the half-pixel grid its corner falls, the group alpha and the sampling.
+    /// </summary>
+    internal readonly struct CopyKey(int texture, MeshPlan plan, float scaleX, float scaleY, float phaseX, float phaseY, float alpha, bool bilinear, bool mirrors)
+        : IEquatable<CopyKey>
+    {
+        public readonly int Texture = texture;
+        public readonly MeshPlan Plan = plan;
+        public readonly float ScaleX = scaleX, ScaleY = scaleY, PhaseX = phaseX, PhaseY = phaseY, Alpha = alpha;
+        public readonly bool Bilinear = bilinear, Mirrors = mirrors;
+
+        public bool Equals(CopyKey o) => Texture == o.Texture && ScaleX.Equals(o.ScaleX) && ScaleY.Equals(o.ScaleY) && PhaseX.Equals(o.PhaseX)
+            && PhaseY.Equals(o.PhaseY) && Alpha.Equals(o.Alpha) && Bilinear == o.Bilinear && Mirrors == o.Mirrors && Plan.SameShape(o.Plan);
+
+        public override bool Equals(object? obj) => obj is CopyKey k && Equals(k);
+
+        public override int GetHashCode() => HashCode.Combine(Texture, ScaleX, ScaleY, PhaseX, PhaseY, Alpha, Plan.ShapeHash, Bilinear);
+    }
+
+    /// <summary>A picture drawn at its shown size onto clear pixels; Pixels stays null until it is asked for in a second frame.</summary>
+    internal sealed class Copy(CopyKey key, long frame)
+    {
+        public readonly CopyKey Key = key;
+        public readonly long Made = frame;
+        public long Used = frame;
+        public uint[]? Pixels;
+        public bool Premultiplied;
+        public LinkedListNode<Copy>? Node;
+        public long Bytes => Overhead + (Pixels?.Length ?? 0) * 4L;
+    }
+
+    private readonly Dictionary<CopyKey, Copy> copies = new();
+    private readonly LinkedList<Copy> copyOrder = new();
+
+    /// <summary>Bytes the copies hold (within the same cap as the strips, counted apart).</summary>
+    public long CopyBytes { get; private set; }
+
+    public int CopyCount => copies.Count;
+
+    /// <summary>Sprites drawn from a kept copy, copies drawn (kept or not), and pixel bytes put in the cache, since it was made.</summary>
+    public long CopyHits { get; private set; }
+    public long CopiesDrawn { get; private set; }
+    public long BytesStored { get; private set; }
+
+    /// <summary>The copy for a key (new when unknown); touched as used this frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public Copy CopyOf(in CopyKey key)
+    {
+        if (!copies.TryGetValue(key, out var copy))
+        {
+            copy = new Copy(key, frame);
+            copy.Node = copyOrder.AddFirst(copy);
+            copies.Add(key, copy);
+            CopyBytes += copy.Bytes;
+            TrimCopies(capBytes, copy);
+        }
+        else if (copy.Used != frame)
+        {
+            copy.Used = frame;
+            copyOrder.Remove(copy.Node!);
+            copyOrder.AddFirst(copy.Node!);
+        }
+        if (copy.Pixels is not null) CopyHits++;
+        return copy;
+    }
+
+    /// <summary>A copy is kept from the second frame it is asked for in: one seen once may be changing every frame.</summary>
+    public bool KeepsCopy(Copy copy) => copy.Made < frame && copy.Node is not null;
+
+    public void Drew(Copy copy, uint[]? kept, bool premultiplied)
+    {
+        CopiesDrawn++;
+        if (kept is null || copy.Node is null) return;
+        var bytes = kept.Length * 4L;
+        TrimCopies(capBytes - bytes, copy);
+        if (CopyBytes + bytes > capBytes) return;
+        copy.Pixels = kept;
+        copy.Premultiplied = premultiplied;
+        CopyBytes += bytes;
+        BytesStored += bytes;
+    }
+
+    private void TrimCopies(long cap, Copy keep)
+    {
+        while (CopyBytes > cap && copyOrder.Last is { } oldest && !ReferenceEquals(oldest.Value, keep)) RemoveCopy(oldest.Value);
+    }
+
+    private void RemoveCopy(Copy copy)
+    {
+        copyOrder.Remove(copy.Node!);
+        copy.Node = null;
+        copies.Remove(copy.Key);
+        CopyBytes -= copy.Bytes;
     }
 
     private readonly long capBytes;
@@ -82,6 +183,7 @@ internal sealed class SpriteCache
     {
         frame++;
         while (order.Last is { } oldest && frame - oldest.Value.Used > idleFrames) Remove(oldest.Value);
+        while (copyOrder.Last is { } oldest && frame - oldest.Value.Used > idleFrames) RemoveCopy(oldest.Value);
     }
 
     /// <summary>Forgets everything (the pixels' memory with it).</summary>
@@ -91,6 +193,9 @@ internal sealed class SpriteCache
         order.Clear();
         last = null;
         Bytes = 0;
+        copies.Clear();
+        copyOrder.Clear();
+        CopyBytes = 0;
     }
 
     /// <summary>A number for this copy of a texture's pixels, the same while it lives.</summary>
@@ -145,6 +250,7 @@ internal sealed class SpriteCache
         strip.Rows[rowKey] = new Row(pixels, premultiplied);
         strip.Bytes += bytes;
         Bytes += bytes;
+        BytesStored += pixels.Length * 4L;
         Stored++;
     }
 

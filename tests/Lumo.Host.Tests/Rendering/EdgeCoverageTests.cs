@@ -75,6 +75,8 @@ public sealed class EdgeCoverageTests : IDisposable
     [InlineData(9.85f, 11.15f, 0.6f)]
     public void ASlicedImageBetweenPixelsHasNoSeamsAtItsSliceLinesAndSoftOuterEdges(float x, float y, float alpha)
     {
+        // The raster path's own edges, between pixels: not moved onto the half-pixel grid.
+        scene.Renderer.PlacesSprites = false;
         scene.Quad(Root, 0, 0, 96, 96, Color.black);
         float w = 70.45f, h = 60.7f;
         var image = SceneRects.Place(Root, "sliced", x, y, w, h).gameObject.AddComponent<Image>();

@@ -24,6 +24,8 @@ public sealed class MirroredRowTests
         public Scene(bool walksBack, float scaleX, float scaleY, Vector2 phase, Color tint, float alpha, bool clipped)
         {
             scene.Renderer.WalksMirrorsBack = walksBack;
+            // The row paths themselves, between pixels: not moved onto the half-pixel grid nor drawn from a copy.
+            scene.Renderer.PlacesSprites = false;
             var root = scene.Canvas.transform;
             scene.Add<VerticalGradientQuad>(root, "back", 0, 0, W, H, Color.white).top = new Color(0.9f, 0.4f, 0.1f, 0.6f);
             var holder = clipped ? SceneRects.Place(root, "clip", 37.5f, 9.25f, 90, 80) : SceneRects.Place(root, "all", 0, 0, W, H);

@@ -25,6 +25,8 @@ public sealed class SpriteCacheTests
         public Scene(bool cached, float scaleX, float scaleY, Vector2 phase, FilterMode filter, Color tint, float alpha, bool clipped)
         {
             scene.Renderer.CachesSprites = cached;
+            // The kept rows themselves, between pixels: not moved onto the half-pixel grid nor drawn from a copy.
+            scene.Renderer.PlacesSprites = false;
             var root = scene.Canvas.transform;
             scene.Add<VerticalGradientQuad>(root, "back", 0, 0, W, H, Color.white).top = new Color(0.9f, 0.4f, 0.1f, 0.6f);
             var holder = clipped ? SceneRects.Place(root, "clip", 17.5f, 9.25f, 110, 96) : SceneRects.Place(root, "all", 0, 0, W, H);

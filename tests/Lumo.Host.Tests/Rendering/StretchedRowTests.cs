@@ -43,6 +43,8 @@ public sealed class StretchedRowTests
     private static Color32[] Draw(TextureWrapMode wrap, float width, float left, Color tint)
     {
         using var scene = new RenderScene(96, 48);
+        // The paths themselves, between pixels: not moved onto the half-pixel grid nor drawn from a copy.
+        scene.Renderer.PlacesSprites = false;
         scene.Quad(scene.Canvas.transform, 0, 0, 96, 48, new Color(0.3f, 0.5f, 0.9f, 0.7f));
         var q = scene.Add<MiddleQuad>(scene.Canvas.transform, "q", left, 6.5f, width, 30, tint);
         q.texture = Pattern(wrap);
