@@ -17,9 +17,14 @@ public sealed class SkiaReference : IDisposable
     private readonly int width, height;
     private readonly SKMatrix view;
     private readonly SKPaint paint = new() { IsAntialias = false, BlendMode = SKBlendMode.SrcOver };
+    private readonly SKPaint layer = new();
     private readonly Dictionary<uint, SKColorFilter> tints = new();
     private readonly Dictionary<Texture, (int version, SKImage image, SKShader shader)> images = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<UIMesh, Shape> shapes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<UIMesh, Blobs> texts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(FontFace face, int size), SKFont> fonts = new();
+    private readonly RichTextMarkup markup = new();
+    private CharStyle[] styles = [];
     private readonly List<(Graphic g, SKRect box, long key)> last = new(), now = new();
     private readonly List<(int index, SKRect rect)> covers = new();
     private readonly List<bool> hidden = new();
@@ -52,6 +57,14 @@ public sealed class SkiaReference : IDisposable
         public SKColor[]? Colors;
         public SKMatrix BatchMatrix;
         public float BatchAlpha = -1;
+    }
+
+    /// <summary>A label's glyphs as text blobs, one per colour, in the label's pixel space (y down): made once per mesh.</summary>
+    private sealed class Blobs
+    {
+        public int Version, Generation;
+        public float Unit;
+        public readonly List<(SKTextBlob blob, Color32 color)> Runs = new();
     }
 
     private readonly DrawList list = new();
@@ -293,7 +306,35 @@ public sealed class SkiaReference : IDisposable
             canvas.ClipRect(view.MapRect(new SKRect(item.Clip.xMin, item.Clip.yMin, item.Clip.xMax, item.Clip.yMax)));
         }
         var m = Matrix(item);
-        if (shape.Vertices is { } vertices)
+        if (g is Text text && BlobsOf(text) is { } blobs)
+        {
+            canvas.Save();
+            var at = SKMatrix.Concat(m, SKMatrix.CreateScale(blobs.Unit, -blobs.Unit));
+            // At the label's own size the glyphs go on whole pixels as the host's do, not through a scale a rounding off 1.
+            if (MathF.Abs(at.ScaleX - 1) < 1e-4f && MathF.Abs(at.ScaleY - 1) < 1e-4f && at.SkewX == 0 && at.SkewY == 0)
+                at = SKMatrix.CreateTranslation(MathF.Round(at.TransX), MathF.Round(at.TransY));
+            canvas.Concat(in at);
+            paint.Shader = null;
+            paint.ColorFilter = null;
+            // Skia picks a glyph mask's contrast by the paint's colour; the host's glyphs are drawn white and tinted,
+            // so a blob is drawn white into a layer the text's colour tints (a dark paint draws thinner strokes).
+            paint.IsAntialias = true;
+            foreach (var (blob, c) in blobs.Runs)
+            {
+                paint.Color = new SKColor(255, 255, 255, (byte)MathF.Round(c.a * alpha));
+                layer.ColorFilter = c.r == 255 && c.g == 255 && c.b == 255 ? null : Tint(c);
+                if (layer.ColorFilter is null) canvas.DrawText(blob, 0, 0, paint);
+                else
+                {
+                    canvas.SaveLayer(blob.Bounds, layer);
+                    canvas.DrawText(blob, 0, 0, paint);
+                    canvas.Restore();
+                }
+            }
+            paint.IsAntialias = false;
+            canvas.Restore();
+        }
+        else if (shape.Vertices is { } vertices)
         {
             canvas.Save();
             canvas.Concat(in m);
@@ -380,6 +421,92 @@ public sealed class SkiaReference : IDisposable
         if (clipped) canvas.Restore();
     }
 
+    // The label's glyphs as blobs, from the host's own layout: each drawn character's quad gives its pen place
+    // (the quad less the glyph's offset) and its glyph; null where that layout cannot be read so (mesh effects,
+    // scaled sizes), and the label is drawn from its quads.
+    private Blobs? BlobsOf(Text text)
+    {
+        var mesh = text.Mesh;
+        var font = text.font;
+        var generation = font.atlasGeneration;
+        if (texts.TryGetValue(mesh, out var kept) && kept.Version == mesh.Version && kept.Generation == generation)
+            return kept.Runs.Count == 0 ? null : kept;
+        if (kept is not null) foreach (var (blob, _) in kept.Runs) blob.Dispose();
+        kept = new Blobs { Version = mesh.Version, Generation = generation, Unit = 1f / text.pixelsPerUnit };
+        texts[mesh] = kept;
+        var str = text.cachedTextGenerator.characterCount > 0 ? text.text : "";
+        var v = mesh.Vertices;
+        if (str.Length == 0 || v.Count != str.Length * 4 || text.cachedTextGenerator.characterCount != str.Length + 1) return null;
+        if (styles.Length < str.Length) styles = new CharStyle[Math.Max(str.Length, styles.Length * 2)];
+        var scale = text.pixelsPerUnit;
+        markup.Parse(str, text.supportRichText, text.fontStyle, text.fontSize > 0 ? text.fontSize : 14, text.color, styles);
+        var atlas = font.Atlas;
+        float aw = font.texture.width, ah = font.texture.height, unit = kept.Unit;
+        var glyphs = new List<(SKFont font, ushort glyph, SKPoint at, Color32 color)>();
+        for (var i = 0; i < str.Length; i++)
+        {
+            var p0 = v[i * 4];
+            var p2 = v[i * 4 + 2];
+            if (p0.position == p2.position) continue;
+            var px = (int)Math.Clamp(MathF.Round(styles[i].Size * scale, MidpointRounding.AwayFromZero), 1, 4096);
+            // Sizes past the largest drawn are the host's glyphs stretched: no blob draws those pixels.
+            if (px != Font.RasterSize(px)) return Fail(kept);
+            int cp = char.IsHighSurrogate(str[i]) && i + 1 < str.Length && char.IsLowSurrogate(str[i + 1]) ? char.ConvertToUtf32(str[i], str[i + 1]) : str[i];
+            int gx = (int)MathF.Round(p0.uv0.X * aw), gy = (int)MathF.Round(p0.uv0.Y * ah);
+            // A cut line shows an ellipsis in the quad of the first character it hides.
+            var found = false;
+            GlyphEntry g = default;
+            foreach (var c in (ReadOnlySpan<int>)[cp, '…'])
+            {
+                if (!atlas.TryGet(new GlyphKey(c, px, styles[i].Style), out g) || g.X != gx || g.Y != gy || !g.HasInk) continue;
+                cp = c;
+                found = true;
+                break;
+            }
+            if (!found || font.FaceFor(cp, styles[i].Style) is not { } face) return Fail(kept);
+            // Pen on the baseline, in the label's pixels, y down.
+            var at = new SKPoint(p0.position.X / unit - g.Left, -(p2.position.Y / unit + g.Top));
+            glyphs.Add((FontOf(face, px), face.GlyphOf(cp), at, p0.color));
+        }
+        // One blob per colour, a run per font within it, in text order.
+        using var builder = new SKTextBlobBuilder();
+        foreach (var color in glyphs.Select(x => x.color).Distinct())
+        {
+            var runs = glyphs.Where(x => x.color.Equals(color)).ToList();
+            for (var start = 0; start < runs.Count;)
+            {
+                var end = start;
+                while (end < runs.Count && ReferenceEquals(runs[end].font, runs[start].font)) end++;
+                var ids = runs.Skip(start).Take(end - start).Select(x => x.glyph).ToArray();
+                var points = runs.Skip(start).Take(end - start).Select(x => x.at).ToArray();
+                builder.AddPositionedRun(ids, runs[start].font, points);
+                start = end;
+            }
+            if (builder.Build() is { } blob) kept.Runs.Add((blob, color));
+        }
+        return kept.Runs.Count == 0 ? null : kept;
+    }
+
+    private static Blobs? Fail(Blobs kept)
+    {
+        foreach (var (blob, _) in kept.Runs) blob.Dispose();
+        kept.Runs.Clear();
+        return null;
+    }
+
+    // The host's glyphs are drawn by Skia with these settings, so a blob at a whole pixel gives the same coverage.
+    private SKFont FontOf(FontFace face, int size)
+    {
+        if (fonts.TryGetValue((face, size), out var f)) return f;
+        f = new SKFont(face.Typeface, size)
+        {
+            Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.None, Subpixel = false, LinearMetrics = true,
+            EmbeddedBitmaps = false, Embolden = face.Embolden, SkewX = face.Skew ? -0.25f : 0f,
+        };
+        fonts[(face, size)] = f;
+        return f;
+    }
+
     // Each part's texels onto its pixels by one uniform scale, from whole pixels; false when some part is not so.
     private static bool Batch(Shape shape, SKMatrix m, float alpha)
     {
@@ -432,9 +559,12 @@ public sealed class SkiaReference : IDisposable
     public void Dispose()
     {
         foreach (var s in shapes.Values) s.Vertices?.Dispose();
+        foreach (var b in texts.Values) Fail(b);
+        foreach (var f in fonts.Values) f.Dispose();
         foreach (var f in tints.Values) f.Dispose();
         foreach (var (_, image, shader) in images.Values) { shader.Dispose(); image.Dispose(); }
         paint.Dispose();
+        layer.Dispose();
         surface.Dispose();
     }
 }
