@@ -44,12 +44,19 @@ public sealed class SkiaReference : IDisposable
     public int SkippedFrames { get; private set; }
     public int PartFrames { get; private set; }
 
+    /// <summary>Items drawn, clip changes and labels drawn from text blobs, over all frames.</summary>
+    public long DrawnItems { get; private set; }
+    public long ClipChanges { get; private set; }
+    public long BlobTexts { get; private set; }
+
     /// <summary>Quads of one colour, in local space with their texel rects; or vertices when the mesh is not that.</summary>
     private sealed class Shape
     {
         public int Version, TexWidth, TexHeight;
         public readonly List<(SKRect local, SKRect texels, Color32 color)> Quads = new();
         public SKVertices? Vertices;
+        // One upright box coloured along one axis (a gradient effect): a gradient shader in local space.
+        public SKShader? Gradient;
         public SKRect Local;
         // The batch of parts for the last place and alpha drawn at.
         public SKRect[]? Sprites;
@@ -116,12 +123,28 @@ public sealed class SkiaReference : IDisposable
         canvas.Save();
         canvas.ClipRect(dirty);
         if (!screenCovered) canvas.Clear(SKColors.White);
+        // Neighbours in a list share their clip: it is set only when it changes.
+        SKRect? clip = null;
         for (var i = 0; i < items.Count; i++)
         {
             var box = last[i].box;
             if (hidden[i] || !box.IntersectsWith(dirty) || items[i].Alpha <= 0f) continue;
+            SKRect? want = items[i].Clipped ? view.MapRect(new SKRect(items[i].Clip.xMin, items[i].Clip.yMin, items[i].Clip.xMax, items[i].Clip.yMax)) : null;
+            if (want != clip)
+            {
+                if (clip is not null) canvas.Restore();
+                if (want is { } r)
+                {
+                    canvas.Save();
+                    canvas.ClipRect(r);
+                }
+                clip = want;
+                ClipChanges++;
+            }
             DrawItem(canvas, items[i]);
+            DrawnItems++;
         }
+        if (clip is not null) canvas.Restore();
         canvas.Restore();
         canvas.Flush();
     }
@@ -216,12 +239,13 @@ public sealed class SkiaReference : IDisposable
         if (texture is not null && !ReferenceEquals(texture, Texture2D.whiteTexture) && image is null) return null;
         int tw = image?.Width ?? 0, th = image?.Height ?? 0;
         if (shapes.TryGetValue(mesh, out var s) && s.Version == mesh.Version && s.TexWidth == tw && s.TexHeight == th)
-            return s.Quads.Count == 0 && s.Vertices is null ? null : s;
+            return s.Quads.Count == 0 && s.Vertices is null && s.Gradient is null ? null : s;
         s?.Vertices?.Dispose();
+        s?.Gradient?.Dispose();
         s = new Shape { Version = mesh.Version, TexWidth = tw, TexHeight = th };
         shapes[mesh] = s;
         Build(mesh, s, tw, th, texture?.wrapMode == TextureWrapMode.Repeat);
-        return s.Quads.Count == 0 && s.Vertices is null ? null : s;
+        return s.Quads.Count == 0 && s.Vertices is null && s.Gradient is null ? null : s;
     }
 
     // Two triangles over four corners of an upright box, one colour, texels inside the picture: a quad; else the vertices.
@@ -277,6 +301,7 @@ public sealed class SkiaReference : IDisposable
         }
         if (quads && s.Quads.Count > 0) return;
         s.Quads.Clear();
+        if (tw == 0 && (s.Gradient = GradientOf(v, idx, s.Local)) is not null) return;
         var positions = new SKPoint[v.Count];
         var colors = new SKColor[v.Count];
         var texs = tw > 0 ? new SKPoint[v.Count] : null;
@@ -291,6 +316,33 @@ public sealed class SkiaReference : IDisposable
         s.Vertices = v.Count <= ushort.MaxValue + 1 ? SKVertices.CreateCopy(SKVertexMode.Triangles, positions, texs, colors, indices) : null;
     }
 
+    // Two triangles over the four corners of an upright box, colours changing along one side only: that gradient.
+    private static SKShader? GradientOf(List<UIVertex> v, List<int> idx, SKRect box)
+    {
+        if (idx.Count != 6 || box.Width <= 0 || box.Height <= 0) return null;
+        var corner = new Color32?[4];
+        foreach (var i in idx)
+        {
+            if ((uint)i >= (uint)v.Count) return null;
+            var p = v[i].position;
+            var atLeft = p.X == box.Left;
+            var atBottom = p.Y == box.Top;
+            if (!atLeft && p.X != box.Right || !atBottom && p.Y != box.Bottom) return null;
+            var k = (atLeft ? 0 : 1) + (atBottom ? 0 : 2);
+            if (corner[k] is { } c && !c.Equals(v[i].color)) return null;
+            corner[k] = v[i].color;
+        }
+        if (corner.Any(c => c is null) || new HashSet<int>(idx).Count != 4) return null;
+        static SKColor Sk(Color32 c) => new(c.r, c.g, c.b, c.a);
+        var (lb, rb, lt, rt) = (corner[0]!.Value, corner[1]!.Value, corner[2]!.Value, corner[3]!.Value);
+        // Local space is y up: box.Top is the bottom edge.
+        if (lb.Equals(rb) && lt.Equals(rt))
+            return SKShader.CreateLinearGradient(new SKPoint(box.Left, box.Top), new SKPoint(box.Left, box.Bottom), [Sk(lb), Sk(lt)], null, SKShaderTileMode.Clamp);
+        if (lb.Equals(lt) && rb.Equals(rt))
+            return SKShader.CreateLinearGradient(new SKPoint(box.Left, box.Top), new SKPoint(box.Right, box.Top), [Sk(lb), Sk(rb)], null, SKShaderTileMode.Clamp);
+        return null;
+    }
+
     private void DrawItem(SKCanvas canvas, in DrawItem item)
     {
         var g = item.Graphic;
@@ -299,15 +351,10 @@ public sealed class SkiaReference : IDisposable
         var texture = g.mainTexture;
         var image = texture is not null && !ReferenceEquals(texture, Texture2D.whiteTexture) ? TextureImage.Of(texture) : null;
         var alpha = Math.Clamp(item.Alpha, 0f, 1f);
-        var clipped = item.Clipped;
-        if (clipped)
-        {
-            canvas.Save();
-            canvas.ClipRect(view.MapRect(new SKRect(item.Clip.xMin, item.Clip.yMin, item.Clip.xMax, item.Clip.yMax)));
-        }
         var m = Matrix(item);
         if (g is Text text && BlobsOf(text) is { } blobs)
         {
+            BlobTexts++;
             canvas.Save();
             var at = SKMatrix.Concat(m, SKMatrix.CreateScale(blobs.Unit, -blobs.Unit));
             // At the label's own size the glyphs go on whole pixels as the host's do, not through a scale a rounding off 1.
@@ -331,6 +378,20 @@ public sealed class SkiaReference : IDisposable
                     canvas.Restore();
                 }
             }
+            paint.IsAntialias = false;
+            canvas.Restore();
+        }
+        else if (shape.Gradient is { } gradient)
+        {
+            canvas.Save();
+            canvas.Concat(in m);
+            var edges = m.MapRect(shape.Local);
+            paint.IsAntialias = !(Whole(edges.Left) && Whole(edges.Top) && Whole(edges.Right) && Whole(edges.Bottom)) || m.SkewX != 0 || m.SkewY != 0;
+            paint.Shader = gradient;
+            paint.ColorFilter = null;
+            paint.Color = new SKColor(255, 255, 255, (byte)MathF.Round(alpha * 255f));
+            canvas.DrawRect(shape.Local, paint);
+            paint.Shader = null;
             paint.IsAntialias = false;
             canvas.Restore();
         }
@@ -367,7 +428,6 @@ public sealed class SkiaReference : IDisposable
                 paint.Color = SKColors.White;
                 paint.ColorFilter = null;
                 canvas.DrawAtlas(Native(texture!, image).image, shape.Sprites!, shape.Transforms!, shape.Colors!, SKBlendMode.Modulate, TextureImage.Sampling(texture!.filterMode), paint);
-                if (clipped) canvas.Restore();
                 return;
             }
             if (several)
@@ -396,6 +456,14 @@ public sealed class SkiaReference : IDisposable
                 paint.Color = new SKColor(255, 255, 255, (byte)MathF.Round(c.a * alpha));
                 paint.ColorFilter = c.r == 255 && c.g == 255 && c.b == 255 ? null : Tint(c);
                 // The part's texels mapped onto its box, sampled from the whole picture as the host samples it (its neighbours at the part's edge).
+                if (upright)
+                {
+                    float ux = dst.Width / texels.Width, uy = dst.Height / texels.Height;
+                    var src = new SKRect(texels.Left + (draw.Left - dst.Left) / ux, texels.Top + (draw.Top - dst.Top) / uy,
+                        texels.Right + (draw.Right - dst.Right) / ux, texels.Bottom + (draw.Bottom - dst.Bottom) / uy);
+                    canvas.DrawImage(Native(texture!, image).image, src, draw, TextureImage.Sampling(texture!.filterMode), paint);
+                    continue;
+                }
                 paint.Shader = Native(texture!, image).shader;
                 canvas.Save();
                 if (!upright)
@@ -418,7 +486,6 @@ public sealed class SkiaReference : IDisposable
             paint.ColorFilter = null;
             if (!upright) canvas.Restore();
         }
-        if (clipped) canvas.Restore();
     }
 
     // The label's glyphs as blobs, from the host's own layout: each drawn character's quad gives its pen place
@@ -558,7 +625,7 @@ public sealed class SkiaReference : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in shapes.Values) s.Vertices?.Dispose();
+        foreach (var s in shapes.Values) { s.Vertices?.Dispose(); s.Gradient?.Dispose(); }
         foreach (var b in texts.Values) Fail(b);
         foreach (var f in fonts.Values) f.Dispose();
         foreach (var f in tints.Values) f.Dispose();

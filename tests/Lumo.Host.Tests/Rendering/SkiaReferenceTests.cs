@@ -75,6 +75,7 @@ public sealed class SkiaReferenceTests
         using var scene = new Scene();
         using var skia = new SkiaReference(W, H, retained);
         skia.DrawFrame(scene.Render.Host.Runtime);
+        File.WriteAllBytes("/tmp/ref-host.png", scene.Host()); File.WriteAllBytes("/tmp/ref-skia.png", skia.EncodePng());
         GoldenImage.AssertMatchesPicture(skia.EncodePng(), scene.Host(), "reference-first", Tolerance, Share);
 
         // A move (and, paged, the page opening): a kept frame redraws what changed.
