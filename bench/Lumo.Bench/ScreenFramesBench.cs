@@ -587,6 +587,9 @@ internal static class ScreenFramesBench
     {
         using var careful = new SkiaReference(w, h);
         using var retained = new SkiaReference(w, h, retained: true);
+        // The warm-up frames are timed per item (each flushed), the measured ones are not.
+        careful.Costs = new();
+        var costs = "";
         var immediate = new List<double>(Frames);
         var kept = new List<double>(Frames);
         double share = double.NaN, fine = double.NaN;
@@ -605,12 +608,19 @@ internal static class ScreenFramesBench
                 share = GoldenImage.DifferingShare(png, careful.EncodePng(), SkiaTolerance);
                 fine = GoldenImage.DifferingShare(png, careful.EncodePng(), 2);
             }
+            if (i == Warmup - 1)
+            {
+                costs = careful.Costliest(5, Warmup);
+                careful.Costs = null;
+            }
             if (i < Warmup) continue;
             immediate.Add(a);
             kept.Add(b);
         }
         Console.WriteLine($"    careful Skia, immediate: {Summary(immediate)}");
         Console.WriteLine($"    careful Skia, retained: {Summary(kept)} ({retained.SkippedFrames} frames skipped, {retained.PartFrames} drawn in part)");
+        Console.WriteLine($"    careful Skia, immediate, per frame: {careful.DrawnItems / (double)(Warmup + Frames):F0} items drawn, {careful.ClipChanges / (double)(Warmup + Frames):F1} clip changes, " +
+                          $"{careful.BlobTexts / (double)(Warmup + Frames):F0} labels from blobs; costliest in warm-up, each flushed: {costs}");
         Console.WriteLine($"    careful Skia's first frame against the host's: {share:P2} of pixels off by more than {SkiaTolerance} ({fine:P2} by more than 2){(share <= SkiaShare ? "" : "  DIFFERENT")}");
     }
 

@@ -18,6 +18,7 @@ public sealed class SkiaReference : IDisposable
     private readonly SKMatrix view;
     private readonly SKPaint paint = new() { IsAntialias = false, BlendMode = SKBlendMode.SrcOver };
     private readonly SKPaint layer = new();
+    private readonly Dictionary<Texture, (int version, bool white)> blank = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<uint, SKColorFilter> tints = new();
     private readonly Dictionary<Texture, (int version, SKImage image, SKShader shader)> images = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<UIMesh, Shape> shapes = new(ReferenceEqualityComparer.Instance);
@@ -49,6 +50,26 @@ public sealed class SkiaReference : IDisposable
     public long ClipChanges { get; private set; }
     public long BlobTexts { get; private set; }
 
+    /// <summary>When set, each item's drawing time by its kind and name, summed over frames.</summary>
+    public Dictionary<string, (double ms, int count)>? Costs { get; set; }
+
+    /// <summary>The costliest entries of <see cref="Costs"/>, per frame.</summary>
+    public string Costliest(int n, int frames) => Costs is null ? "" : string.Join("; ",
+        Costs.OrderByDescending(c => c.Value.ms).Take(n).Select(c => $"{c.Key} {c.Value.ms / frames:F2} ms ({c.Value.count / (double)frames:F1} a frame)"));
+
+    private string Kind(Graphic g)
+    {
+        if (g is Text t && BlobsOf(t) is not null) return "blob";
+        var shape = ShapeOf(g);
+        return shape switch
+        {
+            null => "none",
+            { Gradient: not null } => "gradient",
+            { Vertices: not null } => $"vertices({g.Mesh.Vertices.Count})",
+            _ => $"{(Blank(g.mainTexture) ? "rect" : "image")}x{shape.Quads.Count}",
+        };
+    }
+
     /// <summary>Quads of one colour, in local space with their texel rects; or vertices when the mesh is not that.</summary>
     private sealed class Shape
     {
@@ -57,6 +78,10 @@ public sealed class SkiaReference : IDisposable
         public SKVertices? Vertices;
         // One upright box coloured along one axis (a gradient effect): a gradient shader in local space.
         public SKShader? Gradient;
+        // The shape drawn at its shown size for a matrix, with where its corner went, and the picture it samples.
+        public SKImage? Kept;
+        public SKMatrix? KeptMatrix;
+        public SKPoint KeptAt;
         public SKRect Local;
         // The batch of parts for the last place and alpha drawn at.
         public SKRect[]? Sprites;
@@ -141,7 +166,16 @@ public sealed class SkiaReference : IDisposable
                 clip = want;
                 ClipChanges++;
             }
-            DrawItem(canvas, items[i]);
+            if (Costs is null) DrawItem(canvas, items[i]);
+            else
+            {
+                var t = System.Diagnostics.Stopwatch.GetTimestamp();
+                DrawItem(canvas, items[i]);
+                canvas.Flush();
+                var key = $"{Kind(items[i].Graphic)} {items[i].Graphic.name}";
+                Costs.TryGetValue(key, out var c);
+                Costs[key] = (c.ms + System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalMilliseconds, c.count + 1);
+            }
             DrawnItems++;
         }
         if (clip is not null) canvas.Restore();
@@ -219,7 +253,7 @@ public sealed class SkiaReference : IDisposable
         var shape = ShapeOf(item.Graphic);
         if (shape is not { Vertices: null, Quads.Count: 1 } || shape.Quads[0].color.a != 255) return false;
         var texture = item.Graphic.mainTexture;
-        if (texture is not null && !ReferenceEquals(texture, Texture2D.whiteTexture) && TextureImage.Of(texture) is not { Opaque: true }) return false;
+        if (!Blank(texture) && TextureImage.Of(texture!) is not { Opaque: true }) return false;
         var m = Matrix(item);
         if (m.SkewX != 0 || m.SkewY != 0) return false;
         var r = m.MapRect(shape.Quads[0].local);
@@ -235,13 +269,14 @@ public sealed class SkiaReference : IDisposable
     {
         var mesh = g.Mesh;
         var texture = g.mainTexture;
-        var image = texture is not null && !ReferenceEquals(texture, Texture2D.whiteTexture) ? TextureImage.Of(texture) : null;
-        if (texture is not null && !ReferenceEquals(texture, Texture2D.whiteTexture) && image is null) return null;
+        var image = Blank(texture) ? null : TextureImage.Of(texture!);
+        if (!Blank(texture) && image is null) return null;
         int tw = image?.Width ?? 0, th = image?.Height ?? 0;
         if (shapes.TryGetValue(mesh, out var s) && s.Version == mesh.Version && s.TexWidth == tw && s.TexHeight == th)
             return s.Quads.Count == 0 && s.Vertices is null && s.Gradient is null ? null : s;
         s?.Vertices?.Dispose();
         s?.Gradient?.Dispose();
+        s?.Kept?.Dispose();
         s = new Shape { Version = mesh.Version, TexWidth = tw, TexHeight = th };
         shapes[mesh] = s;
         Build(mesh, s, tw, th, texture?.wrapMode == TextureWrapMode.Repeat);
@@ -321,8 +356,10 @@ public sealed class SkiaReference : IDisposable
     {
         if (idx.Count != 6 || box.Width <= 0 || box.Height <= 0) return null;
         var corner = new Color32?[4];
-        foreach (var i in idx)
+        Span<int> first = stackalloc int[3], second = stackalloc int[3];
+        for (var n = 0; n < 6; n++)
         {
+            var i = idx[n];
             if ((uint)i >= (uint)v.Count) return null;
             var p = v[i].position;
             var atLeft = p.X == box.Left;
@@ -331,8 +368,12 @@ public sealed class SkiaReference : IDisposable
             var k = (atLeft ? 0 : 1) + (atBottom ? 0 : 2);
             if (corner[k] is { } c && !c.Equals(v[i].color)) return null;
             corner[k] = v[i].color;
+            (n < 3 ? first : second)[n % 3] = k;
         }
-        if (corner.Any(c => c is null) || new HashSet<int>(idx).Count != 4) return null;
+        // Each triangle on three corners, the two sharing a diagonal (left-bottom and right-top, or the other two).
+        static int Mask(Span<int> t) => 1 << t[0] | 1 << t[1] | 1 << t[2];
+        int a = Mask(first), b = Mask(second);
+        if (corner.Any(c => c is null) || int.PopCount(a) != 3 || int.PopCount(b) != 3 || (a & b) is not (0b1001 or 0b0110)) return null;
         static SKColor Sk(Color32 c) => new(c.r, c.g, c.b, c.a);
         var (lb, rb, lt, rt) = (corner[0]!.Value, corner[1]!.Value, corner[2]!.Value, corner[3]!.Value);
         // Local space is y up: box.Top is the bottom edge.
@@ -349,7 +390,7 @@ public sealed class SkiaReference : IDisposable
         var shape = ShapeOf(g);
         if (shape is null) return;
         var texture = g.mainTexture;
-        var image = texture is not null && !ReferenceEquals(texture, Texture2D.whiteTexture) ? TextureImage.Of(texture) : null;
+        var image = Blank(texture) ? null : TextureImage.Of(texture!);
         var alpha = Math.Clamp(item.Alpha, 0f, 1f);
         var m = Matrix(item);
         if (g is Text text && BlobsOf(text) is { } blobs)
@@ -381,30 +422,18 @@ public sealed class SkiaReference : IDisposable
             paint.IsAntialias = false;
             canvas.Restore();
         }
-        else if (shape.Gradient is { } gradient)
+        else if (shape.Gradient is not null || shape.Vertices is not null)
         {
-            canvas.Save();
-            canvas.Concat(in m);
-            var edges = m.MapRect(shape.Local);
-            paint.IsAntialias = !(Whole(edges.Left) && Whole(edges.Top) && Whole(edges.Right) && Whole(edges.Bottom)) || m.SkewX != 0 || m.SkewY != 0;
-            paint.Shader = gradient;
-            paint.ColorFilter = null;
-            paint.Color = new SKColor(255, 255, 255, (byte)MathF.Round(alpha * 255f));
-            canvas.DrawRect(shape.Local, paint);
-            paint.Shader = null;
-            paint.IsAntialias = false;
-            canvas.Restore();
-        }
-        else if (shape.Vertices is { } vertices)
-        {
-            canvas.Save();
-            canvas.Concat(in m);
-            paint.Shader = image is null ? null : Native(texture!, image).shader;
-            paint.ColorFilter = null;
-            paint.Color = new SKColor(255, 255, 255, (byte)MathF.Round(alpha * 255f));
-            canvas.DrawVertices(vertices, SKBlendMode.Modulate, paint);
-            paint.Shader = null;
-            canvas.Restore();
+            // Shaded and meshed shapes of colours alone are slow to fill: drawn once into a picture of their shown size,
+            // kept while they only move by whole pixels (drawn directly the frame their matrix changes otherwise).
+            if (image is null && Kept(shape, m, out var at) is { } kept)
+            {
+                paint.Color = new SKColor(255, 255, 255, (byte)MathF.Round(alpha * 255f));
+                paint.ColorFilter = null;
+                canvas.DrawImage(kept, at.X, at.Y, SKSamplingOptions.Default, paint);
+                return;
+            }
+            FillShape(canvas, shape, m, image is null ? null : Native(texture!, image).shader, alpha);
         }
         else
         {
@@ -574,6 +603,62 @@ public sealed class SkiaReference : IDisposable
         return f;
     }
 
+    private void FillShape(SKCanvas canvas, Shape shape, SKMatrix m, SKShader? picture, float alpha)
+    {
+        canvas.Save();
+        canvas.Concat(in m);
+        paint.ColorFilter = null;
+        paint.Color = new SKColor(255, 255, 255, (byte)MathF.Round(alpha * 255f));
+        if (shape.Gradient is { } gradient)
+        {
+            var edges = m.MapRect(shape.Local);
+            paint.IsAntialias = !(Whole(edges.Left) && Whole(edges.Top) && Whole(edges.Right) && Whole(edges.Bottom)) || m.SkewX != 0 || m.SkewY != 0;
+            paint.Shader = gradient;
+            canvas.DrawRect(shape.Local, paint);
+        }
+        else
+        {
+            paint.Shader = picture;
+            canvas.DrawVertices(shape.Vertices!, SKBlendMode.Modulate, paint);
+        }
+        paint.Shader = null;
+        paint.IsAntialias = false;
+        canvas.Restore();
+    }
+
+    // The shape's kept picture and where it goes for this matrix; made when the matrix is the last one's but for whole pixels.
+    private SKImage? Kept(Shape shape, SKMatrix m, out SKPoint at)
+    {
+        at = default;
+        var same = shape.KeptMatrix is { } k && k.ScaleX == m.ScaleX && k.ScaleY == m.ScaleY && k.SkewX == m.SkewX && k.SkewY == m.SkewY
+                   && Whole(m.TransX - k.TransX) && Whole(m.TransY - k.TransY);
+        if (!same)
+        {
+            shape.Kept?.Dispose();
+            shape.Kept = null;
+            shape.KeptMatrix = m;
+            return null;
+        }
+        var dx = MathF.Round(m.TransX - shape.KeptMatrix!.Value.TransX);
+        var dy = MathF.Round(m.TransY - shape.KeptMatrix.Value.TransY);
+        if (shape.Kept is null)
+        {
+            var k0 = shape.KeptMatrix.Value;
+            var r = k0.MapRect(shape.Local);
+            var box = new SKRectI((int)MathF.Floor(r.Left) - 1, (int)MathF.Floor(r.Top) - 1, (int)MathF.Ceiling(r.Right) + 1, (int)MathF.Ceiling(r.Bottom) + 1);
+            if (box.Width <= 0 || box.Height <= 0 || (long)box.Width * box.Height > 4L * width * height) return null;
+            using var layerSurface = SKSurface.Create(new SKImageInfo(box.Width, box.Height, SKColorType.Bgra8888, SKAlphaType.Premul));
+            var c = layerSurface.Canvas;
+            c.Clear(SKColors.Transparent);
+            c.Translate(-box.Left, -box.Top);
+            FillShape(c, shape, k0, null, 1f);
+            shape.Kept = layerSurface.Snapshot();
+            shape.KeptAt = new SKPoint(box.Left, box.Top);
+        }
+        at = new SKPoint(shape.KeptAt.X + dx, shape.KeptAt.Y + dy);
+        return shape.Kept;
+    }
+
     // Each part's texels onto its pixels by one uniform scale, from whole pixels; false when some part is not so.
     private static bool Batch(Shape shape, SKMatrix m, float alpha)
     {
@@ -616,6 +701,25 @@ public sealed class SkiaReference : IDisposable
         return (image, shader);
     }
 
+    // No picture, or a small one of opaque white only (a white sprite under a colour): drawn as its colours alone.
+    private bool Blank(Texture? texture)
+    {
+        if (texture is null || ReferenceEquals(texture, Texture2D.whiteTexture)) return true;
+        if (blank.TryGetValue(texture, out var kept) && kept.version == texture.Version) return kept.white;
+        var white = false;
+        if (TextureImage.Of(texture) is { Width: <= 64, Height: <= 64 } image)
+        {
+            var info = new SKImageInfo(image.Width, image.Height, SKColorType.Bgra8888, SKAlphaType.Premul);
+            var pixels = new uint[image.Width * image.Height];
+            unsafe
+            {
+                fixed (uint* p = pixels) white = image.Image.ReadPixels(info, (IntPtr)p, info.RowBytes, 0, 0) && pixels.All(x => x == 0xFFFFFFFF);
+            }
+        }
+        blank[texture] = (texture.Version, white);
+        return white;
+    }
+
     private SKColorFilter Tint(Color32 c)
     {
         var key = (uint)(c.r << 16 | c.g << 8 | c.b);
@@ -625,7 +729,7 @@ public sealed class SkiaReference : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in shapes.Values) { s.Vertices?.Dispose(); s.Gradient?.Dispose(); }
+        foreach (var s in shapes.Values) { s.Vertices?.Dispose(); s.Gradient?.Dispose(); s.Kept?.Dispose(); }
         foreach (var b in texts.Values) Fail(b);
         foreach (var f in fonts.Values) f.Dispose();
         foreach (var f in tints.Values) f.Dispose();
