@@ -605,6 +605,7 @@ internal static class ScreenFramesBench
             if (i == 0)
             {
                 var png = renderer.EncodeLastFramePng();
+                if (Environment.GetEnvironmentVariable("REF_DUMP") is { } dump) { File.WriteAllBytes($"{dump}-{w}-host.png", png); File.WriteAllBytes($"{dump}-{w}-skia.png", careful.EncodePng()); }
                 share = GoldenImage.DifferingShare(png, careful.EncodePng(), SkiaTolerance);
                 fine = GoldenImage.DifferingShare(png, careful.EncodePng(), 2);
             }
@@ -620,7 +621,7 @@ internal static class ScreenFramesBench
         Console.WriteLine($"    careful Skia, immediate: {Summary(immediate)}");
         Console.WriteLine($"    careful Skia, retained: {Summary(kept)} ({retained.SkippedFrames} frames skipped, {retained.PartFrames} drawn in part)");
         Console.WriteLine($"    careful Skia, immediate, per frame: {careful.DrawnItems / (double)(Warmup + Frames):F0} items drawn, {careful.ClipChanges / (double)(Warmup + Frames):F1} clip changes, " +
-                          $"{careful.BlobTexts / (double)(Warmup + Frames):F0} labels from blobs; costliest in warm-up, each flushed: {costs}");
+                          $"{careful.BlobTexts / (double)(Warmup + Frames):F0} labels from blobs ({careful.BlobsMade} labels' blobs and {careful.MasksMade} masks made); costliest in warm-up, each flushed: {costs}");
         Console.WriteLine($"    careful Skia's first frame against the host's: {share:P2} of pixels off by more than {SkiaTolerance} ({fine:P2} by more than 2){(share <= SkiaShare ? "" : "  DIFFERENT")}");
     }
 

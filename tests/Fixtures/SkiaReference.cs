@@ -17,7 +17,7 @@ public sealed class SkiaReference : IDisposable
     private readonly int width, height;
     private readonly SKMatrix view;
     private readonly SKPaint paint = new() { IsAntialias = false, BlendMode = SKBlendMode.SrcOver };
-    private readonly SKPaint layer = new();
+    private readonly Dictionary<uint, SKBlender> inks = new();
     private readonly Dictionary<Texture, (int version, bool white)> blank = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<uint, SKColorFilter> tints = new();
     private readonly Dictionary<Texture, (int version, SKImage image, SKShader shader)> images = new(ReferenceEqualityComparer.Instance);
@@ -49,6 +49,8 @@ public sealed class SkiaReference : IDisposable
     public long DrawnItems { get; private set; }
     public long ClipChanges { get; private set; }
     public long BlobTexts { get; private set; }
+    public long BlobsMade { get; private set; }
+    public long MasksMade { get; private set; }
 
     /// <summary>When set, each item's drawing time by its kind and name, summed over frames.</summary>
     public Dictionary<string, (double ms, int count)>? Costs { get; set; }
@@ -59,14 +61,14 @@ public sealed class SkiaReference : IDisposable
 
     private string Kind(Graphic g)
     {
-        if (g is Text t && BlobsOf(t) is not null) return "blob";
+        if (g is Text t && BlobsOf(t) is { } bl) return "blob" + (Environment.GetEnvironmentVariable("REF_DEBUG") is null ? "" : string.Join(",", bl.Runs.Select(r => $" {r.Mask?.Width}x{r.Mask?.Height} {r.Blob.Bounds}")));
         var shape = ShapeOf(g);
         return shape switch
         {
             null => "none",
             { Gradient: not null } => "gradient",
             { Vertices: not null } => $"vertices({g.Mesh.Vertices.Count})",
-            _ => $"{(Blank(g.mainTexture) ? "rect" : "image")}x{shape.Quads.Count}",
+            _ => $"{(Blank(g.mainTexture) ? "rect" : "image")}x{shape.Quads.Count}" + (Environment.GetEnvironmentVariable("REF_DEBUG") is null ? "" : $" tex {g.mainTexture?.width}x{g.mainTexture?.height} {g.mainTexture?.wrapMode} {g.mainTexture?.filterMode} local {shape.Local} parts {string.Join("|", shape.Quads.Select(q => $"{q.local}<-{q.texels}"))}"),
         };
     }
 
@@ -96,7 +98,23 @@ public sealed class SkiaReference : IDisposable
     {
         public int Version, Generation;
         public float Unit;
-        public readonly List<(SKTextBlob blob, Color32 color)> Runs = new();
+        public readonly List<Run> Runs = new();
+    }
+
+    private sealed class Run(SKTextBlob blob, Color32 color)
+    {
+        public readonly SKTextBlob Blob = blob;
+        public readonly Color32 Color = color;
+        // The blob drawn white as coverage, and its corner in the label's pixels.
+        public SKImage? Mask;
+        public SKPointI MaskAt;
+        public bool NoMask;
+
+        public void Dispose()
+        {
+            Blob.Dispose();
+            Mask?.Dispose();
+        }
     }
 
     private readonly DrawList list = new();
@@ -404,22 +422,26 @@ public sealed class SkiaReference : IDisposable
             canvas.Concat(in at);
             paint.Shader = null;
             paint.ColorFilter = null;
-            // Skia picks a glyph mask's contrast by the paint's colour; the host's glyphs are drawn white and tinted,
-            // so a blob is drawn white into a layer the text's colour tints (a dark paint draws thinner strokes).
-            paint.IsAntialias = true;
-            foreach (var (blob, c) in blobs.Runs)
+            // Skia picks a glyph mask's contrast by the paint's colour, and the host's glyphs are drawn white and tinted:
+            // each blob is drawn white once into a picture kept with the label (it moves by whole pixels), tinted by the
+            // text's colour. Scaled or turned, the blob is drawn white with a blend that lays the colour.
+            var translated = at.ScaleX == 1 && at.ScaleY == 1 && at.SkewX == 0 && at.SkewY == 0;
+            foreach (var run in blobs.Runs)
             {
-                paint.Color = new SKColor(255, 255, 255, (byte)MathF.Round(c.a * alpha));
-                layer.ColorFilter = c.r == 255 && c.g == 255 && c.b == 255 ? null : Tint(c);
-                if (layer.ColorFilter is null) canvas.DrawText(blob, 0, 0, paint);
-                else
+                var c = run.Color;
+                if (translated && MaskOf(run) is { } mask)
                 {
-                    canvas.SaveLayer(blob.Bounds, layer);
-                    canvas.DrawText(blob, 0, 0, paint);
-                    canvas.Restore();
+                    paint.Color = new SKColor(255, 255, 255, (byte)MathF.Round(c.a * alpha));
+                    canvas.DrawImage(mask, run.MaskAt.X, run.MaskAt.Y, SKSamplingOptions.Default, paint);
+                    continue;
                 }
+                paint.IsAntialias = true;
+                paint.Color = new SKColor(255, 255, 255, (byte)MathF.Round(c.a * alpha));
+                paint.Blender = c.r == 255 && c.g == 255 && c.b == 255 ? null : Ink(c);
+                canvas.DrawText(run.Blob, 0, 0, paint);
+                paint.Blender = null;
+                paint.IsAntialias = false;
             }
-            paint.IsAntialias = false;
             canvas.Restore();
         }
         else if (shape.Gradient is not null || shape.Vertices is not null)
@@ -459,61 +481,89 @@ public sealed class SkiaReference : IDisposable
                 canvas.DrawAtlas(Native(texture!, image).image, shape.Sprites!, shape.Transforms!, shape.Colors!, SKBlendMode.Modulate, TextureImage.Sampling(texture!.filterMode), paint);
                 return;
             }
-            if (several)
+            if (several && upright)
             {
+                // The inside under a hard clip, then only the parts on the outer sides under the soft one (a soft clip
+                // over the whole box costs a mask the box's size).
+                var inner = new SKRect(MathF.Ceiling(whole.Left), MathF.Ceiling(whole.Top), MathF.Floor(whole.Right), MathF.Floor(whole.Bottom));
+                canvas.Save();
+                canvas.ClipRect(inner);
+                Parts(canvas, shape, m, texture, image, alpha, upright, whole, push, several, outerOnly: false);
+                canvas.Restore();
                 canvas.Save();
                 canvas.ClipRect(whole, SKClipOperation.Intersect, true);
-            }
-            foreach (var (local, texels, c) in shape.Quads)
-            {
-                var dst = upright ? m.MapRect(local) : local;
-                var draw = dst;
-                if (several)
-                {
-                    if (Near(dst.Left, whole.Left)) draw.Left -= push;
-                    if (Near(dst.Top, whole.Top)) draw.Top -= push;
-                    if (Near(dst.Right, whole.Right)) draw.Right += push;
-                    if (Near(dst.Bottom, whole.Bottom)) draw.Bottom += push;
-                }
-                if (image is null)
-                {
-                    paint.ColorFilter = null;
-                    paint.Color = new SKColor(c.r, c.g, c.b, (byte)MathF.Round(c.a * alpha));
-                    canvas.DrawRect(draw, paint);
-                    continue;
-                }
-                paint.Color = new SKColor(255, 255, 255, (byte)MathF.Round(c.a * alpha));
-                paint.ColorFilter = c.r == 255 && c.g == 255 && c.b == 255 ? null : Tint(c);
-                // The part's texels mapped onto its box, sampled from the whole picture as the host samples it (its neighbours at the part's edge).
-                if (upright)
-                {
-                    float ux = dst.Width / texels.Width, uy = dst.Height / texels.Height;
-                    var src = new SKRect(texels.Left + (draw.Left - dst.Left) / ux, texels.Top + (draw.Top - dst.Top) / uy,
-                        texels.Right + (draw.Right - dst.Right) / ux, texels.Bottom + (draw.Bottom - dst.Bottom) / uy);
-                    canvas.DrawImage(Native(texture!, image).image, src, draw, TextureImage.Sampling(texture!.filterMode), paint);
-                    continue;
-                }
-                paint.Shader = Native(texture!, image).shader;
-                canvas.Save();
-                if (!upright)
-                {
-                    // Local space is y up: the picture's first row goes at the quad's top.
-                    canvas.Translate(0, local.Top + local.Bottom);
-                    canvas.Scale(1, -1);
-                }
-                float sx = dst.Width / texels.Width, sy = dst.Height / texels.Height;
-                canvas.Translate(dst.Left, dst.Top);
-                canvas.Scale(sx, sy);
-                canvas.Translate(-texels.Left, -texels.Top);
-                canvas.DrawRect(new SKRect(texels.Left + (draw.Left - dst.Left) / sx, texels.Top + (draw.Top - dst.Top) / sy,
-                    texels.Right + (draw.Right - dst.Right) / sx, texels.Bottom + (draw.Bottom - dst.Bottom) / sy), paint);
+                canvas.ClipRect(inner, SKClipOperation.Difference);
+                Parts(canvas, shape, m, texture, image, alpha, upright, whole, push, several, outerOnly: true);
                 canvas.Restore();
             }
-            if (several) canvas.Restore();
+            else
+            {
+                if (several)
+                {
+                    canvas.Save();
+                    canvas.ClipRect(whole, SKClipOperation.Intersect, true);
+                }
+                Parts(canvas, shape, m, texture, image, alpha, upright, whole, push, several, outerOnly: false);
+                if (several) canvas.Restore();
+            }
             paint.IsAntialias = false;
             paint.Shader = null;
             paint.ColorFilter = null;
             if (!upright) canvas.Restore();
+        }
+    }
+
+    private void Parts(SKCanvas canvas, Shape shape, SKMatrix m, Texture? texture, TextureImage? image, float alpha, bool upright, SKRect whole, float push, bool several, bool outerOnly)
+    {
+        foreach (var (local, texels, c) in shape.Quads)
+        {
+            var dst = upright ? m.MapRect(local) : local;
+            var draw = dst;
+            if (several)
+            {
+                if (outerOnly && !(Near(dst.Left, whole.Left) || Near(dst.Top, whole.Top) || Near(dst.Right, whole.Right) || Near(dst.Bottom, whole.Bottom))) continue;
+                if (Near(dst.Left, whole.Left)) draw.Left -= push;
+                if (Near(dst.Top, whole.Top)) draw.Top -= push;
+                if (Near(dst.Right, whole.Right)) draw.Right += push;
+                if (Near(dst.Bottom, whole.Bottom)) draw.Bottom += push;
+            }
+            if (image is null)
+            {
+                paint.ColorFilter = null;
+                paint.Color = new SKColor(c.r, c.g, c.b, (byte)MathF.Round(c.a * alpha));
+                canvas.DrawRect(draw, paint);
+                continue;
+            }
+            paint.Color = new SKColor(255, 255, 255, (byte)MathF.Round(c.a * alpha));
+            paint.ColorFilter = c.r == 255 && c.g == 255 && c.b == 255 ? null : Tint(c);
+            // The part's texels mapped onto its box, sampled from the whole picture as the host samples it (its neighbours at the part's edge).
+            if (upright)
+            {
+                float ux = dst.Width / texels.Width, uy = dst.Height / texels.Height;
+                var src = new SKRect(texels.Left + (draw.Left - dst.Left) / ux, texels.Top + (draw.Top - dst.Top) / uy,
+                    texels.Right + (draw.Right - dst.Right) / ux, texels.Bottom + (draw.Bottom - dst.Bottom) / uy);
+                // Past the picture's edge Skia would shrink the box; the shader below clamps instead.
+                if (src.Left >= 0 && src.Top >= 0 && src.Right <= image.Width && src.Bottom <= image.Height)
+                {
+                    canvas.DrawImage(Native(texture!, image).image, src, draw, TextureImage.Sampling(texture!.filterMode), paint);
+                    continue;
+                }
+            }
+            paint.Shader = Native(texture!, image).shader;
+            canvas.Save();
+            if (!upright)
+            {
+                // Local space is y up: the picture's first row goes at the quad's top.
+                canvas.Translate(0, local.Top + local.Bottom);
+                canvas.Scale(1, -1);
+            }
+            float sx = dst.Width / texels.Width, sy = dst.Height / texels.Height;
+            canvas.Translate(dst.Left, dst.Top);
+            canvas.Scale(sx, sy);
+            canvas.Translate(-texels.Left, -texels.Top);
+            canvas.DrawRect(new SKRect(texels.Left + (draw.Left - dst.Left) / sx, texels.Top + (draw.Top - dst.Top) / sy,
+                texels.Right + (draw.Right - dst.Right) / sx, texels.Bottom + (draw.Bottom - dst.Bottom) / sy), paint);
+            canvas.Restore();
         }
     }
 
@@ -527,8 +577,9 @@ public sealed class SkiaReference : IDisposable
         var generation = font.atlasGeneration;
         if (texts.TryGetValue(mesh, out var kept) && kept.Version == mesh.Version && kept.Generation == generation)
             return kept.Runs.Count == 0 ? null : kept;
-        if (kept is not null) foreach (var (blob, _) in kept.Runs) blob.Dispose();
+        if (kept is not null) Fail(kept);
         kept = new Blobs { Version = mesh.Version, Generation = generation, Unit = 1f / text.pixelsPerUnit };
+        BlobsMade++;
         texts[mesh] = kept;
         var str = text.cachedTextGenerator.characterCount > 0 ? text.text : "";
         var v = mesh.Vertices;
@@ -578,14 +629,47 @@ public sealed class SkiaReference : IDisposable
                 builder.AddPositionedRun(ids, runs[start].font, points);
                 start = end;
             }
-            if (builder.Build() is { } blob) kept.Runs.Add((blob, color));
+            if (builder.Build() is { } blob) kept.Runs.Add(new Run(blob, color));
         }
         return kept.Runs.Count == 0 ? null : kept;
     }
 
+    private readonly SKPaint white = new() { IsAntialias = true, Color = SKColors.White };
+
+    private SKImage? MaskOf(Run run)
+    {
+        if (run.Mask is not null || run.NoMask) return run.Mask;
+        var b = run.Blob.Bounds;
+        var box = new SKRectI((int)MathF.Floor(b.Left) - 1, (int)MathF.Floor(b.Top) - 1, (int)MathF.Ceiling(b.Right) + 1, (int)MathF.Ceiling(b.Bottom) + 1);
+        if (box.Width <= 0 || box.Height <= 0 || (long)box.Width * box.Height > 4L * width * height)
+        {
+            run.NoMask = true;
+            return null;
+        }
+        // In the surface's own order, so drawing it is a plain blit (an alpha-only mask drawn in a colour is several times slower).
+        using var coverage = SKSurface.Create(new SKImageInfo(box.Width, box.Height, SKColorType.Bgra8888, SKAlphaType.Premul));
+        coverage.Canvas.Clear(SKColors.Transparent);
+        coverage.Canvas.DrawText(run.Blob, -box.Left, -box.Top, white);
+        var c = run.Color;
+        if (c.r == 255 && c.g == 255 && c.b == 255) run.Mask = coverage.Snapshot();
+        else
+        {
+            // Tinted once here: a colour filter at each draw costs a blit several times over.
+            using var plain = coverage.Snapshot();
+            using var tinted = SKSurface.Create(new SKImageInfo(box.Width, box.Height, SKColorType.Bgra8888, SKAlphaType.Premul));
+            tinted.Canvas.Clear(SKColors.Transparent);
+            using var tint = new SKPaint { ColorFilter = Tint(c), BlendMode = SKBlendMode.Src };
+            tinted.Canvas.DrawImage(plain, 0, 0, SKSamplingOptions.Default, tint);
+            run.Mask = tinted.Snapshot();
+        }
+        MasksMade++;
+        run.MaskAt = new SKPointI(box.Left, box.Top);
+        return run.Mask;
+    }
+
     private static Blobs? Fail(Blobs kept)
     {
-        foreach (var (blob, _) in kept.Runs) blob.Dispose();
+        foreach (var run in kept.Runs) run.Dispose();
         kept.Runs.Clear();
         return null;
     }
@@ -720,6 +804,20 @@ public sealed class SkiaReference : IDisposable
         return white;
     }
 
+    // Source-over of one colour wherever the source (white, with the paint's alpha) lays coverage.
+    private static readonly SKRuntimeEffect InkEffect = SKRuntimeEffect.CreateBlender(
+        "uniform half4 ink; half4 main(half4 src, half4 dst) { return ink * src.a + dst * (1 - src.a); }", out _)!;
+
+    private SKBlender Ink(Color32 c)
+    {
+        var key = (uint)(c.r << 16 | c.g << 8 | c.b);
+        if (inks.TryGetValue(key, out var b)) return b;
+        var builder = new SKRuntimeBlenderBuilder(InkEffect);
+        builder.Uniforms["ink"] = new[] { c.r / 255f, c.g / 255f, c.b / 255f, 1f };
+        inks[key] = b = builder.Build();
+        return b;
+    }
+
     private SKColorFilter Tint(Color32 c)
     {
         var key = (uint)(c.r << 16 | c.g << 8 | c.b);
@@ -735,7 +833,8 @@ public sealed class SkiaReference : IDisposable
         foreach (var f in tints.Values) f.Dispose();
         foreach (var (_, image, shader) in images.Values) { shader.Dispose(); image.Dispose(); }
         paint.Dispose();
-        layer.Dispose();
+        foreach (var b in inks.Values) b.Dispose();
+        white.Dispose();
         surface.Dispose();
     }
 }
