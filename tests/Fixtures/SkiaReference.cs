@@ -20,7 +20,13 @@ public sealed class SkiaReference : IDisposable
     private readonly Dictionary<uint, SKBlender> inks = new();
     private readonly Dictionary<Texture, (int version, bool white)> blank = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<uint, SKColorFilter> tints = new();
-    private readonly Dictionary<Texture, (int version, SKImage image, SKShader shader)> images = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(Texture texture, uint tint), (int version, SKImage image, SKShader shader)> images = new(new TintKey());
+
+    private sealed class TintKey : IEqualityComparer<(Texture texture, uint tint)>
+    {
+        public bool Equals((Texture texture, uint tint) a, (Texture texture, uint tint) b) => ReferenceEquals(a.texture, b.texture) && a.tint == b.tint;
+        public int GetHashCode((Texture texture, uint tint) k) => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.texture), k.tint);
+    }
     private readonly Dictionary<UIMesh, Shape> shapes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<UIMesh, Blobs> texts = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(FontFace face, int size), SKFont> fonts = new();
@@ -535,7 +541,11 @@ public sealed class SkiaReference : IDisposable
                 continue;
             }
             paint.Color = new SKColor(255, 255, 255, (byte)MathF.Round(c.a * alpha));
-            paint.ColorFilter = c.r == 255 && c.g == 255 && c.b == 255 ? null : Tint(c);
+            // A tinted part is drawn from a tinted copy of its picture: a colour filter costs each draw several times over.
+            var tint = (uint)(c.r << 16 | c.g << 8 | c.b);
+            var small = (long)image.Width * image.Height <= 1 << 20;
+            var picture = Native(texture!, image, small ? tint : 0xFFFFFF);
+            paint.ColorFilter = small || tint == 0xFFFFFF ? null : Tint(c);
             // The part's texels mapped onto its box, sampled from the whole picture as the host samples it (its neighbours at the part's edge).
             if (upright)
             {
@@ -545,11 +555,11 @@ public sealed class SkiaReference : IDisposable
                 // Past the picture's edge Skia would shrink the box; the shader below clamps instead.
                 if (src.Left >= 0 && src.Top >= 0 && src.Right <= image.Width && src.Bottom <= image.Height)
                 {
-                    canvas.DrawImage(Native(texture!, image).image, src, draw, TextureImage.Sampling(texture!.filterMode), paint);
+                    canvas.DrawImage(picture.image, src, draw, TextureImage.Sampling(texture!.filterMode), paint);
                     continue;
                 }
             }
-            paint.Shader = Native(texture!, image).shader;
+            paint.Shader = picture.shader;
             canvas.Save();
             if (!upright)
             {
@@ -770,18 +780,30 @@ public sealed class SkiaReference : IDisposable
     private static bool Near(float a, float b) => MathF.Abs(a - b) < 1e-3f;
 
     // Each picture copied once (per version) into the surface's own order, so drawing it swaps no channels.
-    private (SKImage image, SKShader shader) Native(Texture texture, TextureImage source)
+    private (SKImage image, SKShader shader) Native(Texture texture, TextureImage source, uint tint = 0xFFFFFF)
     {
-        if (images.TryGetValue(texture, out var kept) && kept.version == texture.Version && kept.shader is not null) return (kept.image, kept.shader);
+        if (images.TryGetValue((texture, tint), out var kept) && kept.version == texture.Version && kept.shader is not null) return (kept.image, kept.shader);
         kept.image?.Dispose();
         kept.shader?.Dispose();
         var info = new SKImageInfo(source.Width, source.Height, SKColorType.Bgra8888, source.Image.AlphaType);
-        using var bitmap = new SKBitmap(info);
-        source.Image.ReadPixels(info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0);
-        var image = SKImage.FromPixelCopy(info, bitmap.GetPixels(), bitmap.RowBytes);
+        SKImage image;
+        if (tint == 0xFFFFFF)
+        {
+            using var bitmap = new SKBitmap(info);
+            source.Image.ReadPixels(info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0);
+            image = SKImage.FromPixelCopy(info, bitmap.GetPixels(), bitmap.RowBytes);
+        }
+        else
+        {
+            using var surface = SKSurface.Create(info with { AlphaType = SKAlphaType.Premul });
+            surface.Canvas.Clear(SKColors.Transparent);
+            using var paint = new SKPaint { BlendMode = SKBlendMode.Src, ColorFilter = Tint(new Color32((byte)(tint >> 16), (byte)(tint >> 8), (byte)tint, 255)) };
+            surface.Canvas.DrawImage(Native(texture, source).image, 0, 0, SKSamplingOptions.Default, paint);
+            image = surface.Snapshot();
+        }
         var tile = texture.wrapMode == TextureWrapMode.Repeat ? SKShaderTileMode.Repeat : SKShaderTileMode.Clamp;
         var shader = image.ToShader(tile, tile, TextureImage.Sampling(texture.filterMode));
-        images[texture] = (texture.Version, image, shader);
+        images[(texture, tint)] = (texture.Version, image, shader);
         return (image, shader);
     }
 
