@@ -605,7 +605,6 @@ internal static class ScreenFramesBench
             if (i == 0)
             {
                 var png = renderer.EncodeLastFramePng();
-                if (Environment.GetEnvironmentVariable("REF_DUMP") is { } dump) { File.WriteAllBytes($"{dump}-{w}-host.png", png); File.WriteAllBytes($"{dump}-{w}-skia.png", careful.EncodePng()); }
                 share = GoldenImage.DifferingShare(png, careful.EncodePng(), SkiaTolerance);
                 fine = GoldenImage.DifferingShare(png, careful.EncodePng(), 2);
             }

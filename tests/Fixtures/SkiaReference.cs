@@ -67,14 +67,14 @@ public sealed class SkiaReference : IDisposable
 
     private string Kind(Graphic g)
     {
-        if (g is Text t && BlobsOf(t) is { } bl) return "blob" + (Environment.GetEnvironmentVariable("REF_DEBUG") is null ? "" : string.Join(",", bl.Runs.Select(r => $" {r.Mask?.Width}x{r.Mask?.Height} {r.Blob.Bounds}")));
+        if (g is Text t && BlobsOf(t) is not null) return "blob";
         var shape = ShapeOf(g);
         return shape switch
         {
             null => "none",
             { Gradient: not null } => "gradient",
             { Vertices: not null } => $"vertices({g.Mesh.Vertices.Count})",
-            _ => $"{(Blank(g.mainTexture) ? "rect" : "image")}x{shape.Quads.Count}" + (Environment.GetEnvironmentVariable("REF_DEBUG") is null ? "" : $" tex {g.mainTexture?.width}x{g.mainTexture?.height} {g.mainTexture?.wrapMode} {g.mainTexture?.filterMode} local {shape.Local} parts {string.Join("|", shape.Quads.Select(q => $"{q.local}<-{q.texels}"))}"),
+            _ => $"{(Blank(g.mainTexture) ? "rect" : "image")}x{shape.Quads.Count}",
         };
     }
 
