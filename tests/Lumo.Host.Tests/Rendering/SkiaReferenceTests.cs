@@ -8,8 +8,8 @@ namespace Lumo.Host.Tests.Rendering;
 /// <summary>
 /// The Skia drawing the frame benchmark measures the host against draws the picture the host draws
 /// (the goldens' tolerance), so both sides do the same work: sliced, tinted, mirrored and turned sprites
-/// from part of a picture, text, a gradient, a clipped list, a page over everything; and, kept between frames, a frame
-/// after a move and an unchanged frame.
+/// from part of a picture or all of it, text from blobs, a gradient, a clipped list, a page over everything; and, kept
+/// between frames, a frame after a move and an unchanged frame.
 /// </summary>
 public sealed class SkiaReferenceTests
 {
@@ -34,6 +34,10 @@ public sealed class SkiaReferenceTests
             sliced.sprite = Sprite.Create(pattern, new Rect(4, 2, 30, 24), new Vector2(0.5f, 0.5f), 100, new Vector4(6, 5, 7, 4));
             sliced.type = Image.Type.Sliced;
             sliced.color = new Color(0.9f, 0.6f, 0.3f, 0.9f);
+            // The whole picture sliced, between pixels: its outer texels' soft edges are sampled past the picture.
+            var edge = SceneRects.Place(root, "edge", 20.5f, 172.5f, 62, 21).gameObject.AddComponent<Image>();
+            edge.sprite = Sprite.Create(pattern, new Rect(0, 0, 40, 28), new Vector2(0.5f, 0.5f), 100, new Vector4(5, 6, 5, 6));
+            edge.type = Image.Type.Sliced;
             var simple = SceneRects.Place(root, "simple", 90, 120, 48, 33).gameObject.AddComponent<Image>();
             simple.sprite = Sprite.Create(pattern, new Rect(10, 3, 24, 22), new Vector2(0.5f, 0.5f));
             simple.color = new Color(0.4f, 0.8f, 1f);
@@ -75,7 +79,6 @@ public sealed class SkiaReferenceTests
         using var scene = new Scene();
         using var skia = new SkiaReference(W, H, retained);
         skia.DrawFrame(scene.Render.Host.Runtime);
-        File.WriteAllBytes("/tmp/ref-host.png", scene.Host()); File.WriteAllBytes("/tmp/ref-skia.png", skia.EncodePng());
         GoldenImage.AssertMatchesPicture(skia.EncodePng(), scene.Host(), "reference-first", Tolerance, Share);
 
         // A move (and, paged, the page opening): a kept frame redraws what changed.
@@ -89,5 +92,7 @@ public sealed class SkiaReferenceTests
         skia.DrawFrame(scene.Render.Host.Runtime);
         GoldenImage.AssertMatchesPicture(skia.EncodePng(), scene.Host(), "reference-still", Tolerance, Share);
         if (retained) Assert.Equal((1, 1), (skia.SkippedFrames, skia.PartFrames + (paged ? 1 : 0)));
+        // The label is drawn from its blobs, made once and kept as one picture over the three frames.
+        Assert.Equal((retained || paged ? 1 : 3, 1L, 1L), (skia.BlobTexts, skia.BlobsMade, skia.MasksMade));
     }
 }
