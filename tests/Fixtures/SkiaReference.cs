@@ -17,7 +17,6 @@ public sealed class SkiaReference : IDisposable
     private readonly int width, height;
     private readonly SKMatrix view;
     private readonly SKPaint paint = new() { IsAntialias = false, BlendMode = SKBlendMode.SrcOver };
-    private readonly Dictionary<uint, SKBlender> inks = new();
     private readonly Dictionary<Texture, (int version, bool white)> blank = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<uint, SKColorFilter> tints = new();
     private readonly Dictionary<(Texture texture, uint tint), (int version, SKImage image, SKShader shader)> images = new(new TintKey());
@@ -114,7 +113,6 @@ public sealed class SkiaReference : IDisposable
         // The blob drawn white as coverage, and its corner in the label's pixels.
         public SKImage? Mask;
         public SKPointI MaskAt;
-        public bool NoMask;
 
         public void Dispose()
         {
@@ -417,38 +415,18 @@ public sealed class SkiaReference : IDisposable
         var image = Blank(texture) ? null : TextureImage.Of(texture!);
         var alpha = Math.Clamp(item.Alpha, 0f, 1f);
         var m = Matrix(item);
-        if (g is Text text && BlobsOf(text) is { } blobs)
+        // At the label's own size the glyphs go on whole pixels, as the host's do (scaled, the host stretches its glyph
+        // pictures, and so does the quad path below).
+        if (g is Text text && BlobsOf(text) is { } blobs && OwnSize(m, blobs.Unit, out var pen))
         {
             BlobTexts++;
-            canvas.Save();
-            var at = SKMatrix.Concat(m, SKMatrix.CreateScale(blobs.Unit, -blobs.Unit));
-            // At the label's own size the glyphs go on whole pixels as the host's do, not through a scale a rounding off 1.
-            if (MathF.Abs(at.ScaleX - 1) < 1e-4f && MathF.Abs(at.ScaleY - 1) < 1e-4f && at.SkewX == 0 && at.SkewY == 0)
-                at = SKMatrix.CreateTranslation(MathF.Round(at.TransX), MathF.Round(at.TransY));
-            canvas.Concat(in at);
-            paint.Shader = null;
-            paint.ColorFilter = null;
             // Skia picks a glyph mask's contrast by the paint's colour, and the host's glyphs are drawn white and tinted:
-            // each blob is drawn white once into a picture kept with the label (it moves by whole pixels), tinted by the
-            // text's colour. Scaled or turned, the blob is drawn white with a blend that lays the colour.
-            var translated = at.ScaleX == 1 && at.ScaleY == 1 && at.SkewX == 0 && at.SkewY == 0;
+            // each blob was drawn white once into a picture kept with the label, tinted by the text's colour.
             foreach (var run in blobs.Runs)
             {
-                var c = run.Color;
-                if (translated && MaskOf(run) is { } mask)
-                {
-                    paint.Color = new SKColor(255, 255, 255, (byte)MathF.Round(c.a * alpha));
-                    canvas.DrawImage(mask, run.MaskAt.X, run.MaskAt.Y, SKSamplingOptions.Default, paint);
-                    continue;
-                }
-                paint.IsAntialias = true;
-                paint.Color = new SKColor(255, 255, 255, (byte)MathF.Round(c.a * alpha));
-                paint.Blender = c.r == 255 && c.g == 255 && c.b == 255 ? null : Ink(c);
-                canvas.DrawText(run.Blob, 0, 0, paint);
-                paint.Blender = null;
-                paint.IsAntialias = false;
+                paint.Color = new SKColor(255, 255, 255, (byte)MathF.Round(run.Color.a * alpha));
+                canvas.DrawImage(run.Mask, pen.X + run.MaskAt.X, pen.Y + run.MaskAt.Y, SKSamplingOptions.Default, paint);
             }
-            canvas.Restore();
         }
         else if (shape.Gradient is not null || shape.Vertices is not null)
         {
@@ -641,21 +619,27 @@ public sealed class SkiaReference : IDisposable
             }
             if (builder.Build() is { } blob) kept.Runs.Add(new Run(blob, color));
         }
+        foreach (var run in kept.Runs)
+            if (MaskOf(run) is null) return Fail(kept);
         return kept.Runs.Count == 0 ? null : kept;
+    }
+
+    // The label's pixel space onto the screen by a whole-pixel move alone, and that move.
+    private static bool OwnSize(SKMatrix m, float unit, out SKPoint at)
+    {
+        var t = SKMatrix.Concat(m, SKMatrix.CreateScale(unit, -unit));
+        at = new SKPoint(MathF.Round(t.TransX), MathF.Round(t.TransY));
+        return MathF.Abs(t.ScaleX - 1) < 1e-4f && MathF.Abs(t.ScaleY - 1) < 1e-4f && t.SkewX == 0 && t.SkewY == 0;
     }
 
     private readonly SKPaint white = new() { IsAntialias = true, Color = SKColors.White };
 
     private SKImage? MaskOf(Run run)
     {
-        if (run.Mask is not null || run.NoMask) return run.Mask;
+        if (run.Mask is not null) return run.Mask;
         var b = run.Blob.Bounds;
         var box = new SKRectI((int)MathF.Floor(b.Left) - 1, (int)MathF.Floor(b.Top) - 1, (int)MathF.Ceiling(b.Right) + 1, (int)MathF.Ceiling(b.Bottom) + 1);
-        if (box.Width <= 0 || box.Height <= 0 || (long)box.Width * box.Height > 4L * width * height)
-        {
-            run.NoMask = true;
-            return null;
-        }
+        if (box.Width <= 0 || box.Height <= 0 || (long)box.Width * box.Height > 4L * width * height) return null;
         // In the surface's own order, so drawing it is a plain blit (an alpha-only mask drawn in a colour is several times slower).
         using var coverage = SKSurface.Create(new SKImageInfo(box.Width, box.Height, SKColorType.Bgra8888, SKAlphaType.Premul));
         coverage.Canvas.Clear(SKColors.Transparent);
@@ -826,20 +810,6 @@ public sealed class SkiaReference : IDisposable
         return white;
     }
 
-    // Source-over of one colour wherever the source (white, with the paint's alpha) lays coverage.
-    private static readonly SKRuntimeEffect InkEffect = SKRuntimeEffect.CreateBlender(
-        "uniform half4 ink; half4 main(half4 src, half4 dst) { return ink * src.a + dst * (1 - src.a); }", out _)!;
-
-    private SKBlender Ink(Color32 c)
-    {
-        var key = (uint)(c.r << 16 | c.g << 8 | c.b);
-        if (inks.TryGetValue(key, out var b)) return b;
-        var builder = new SKRuntimeBlenderBuilder(InkEffect);
-        builder.Uniforms["ink"] = new[] { c.r / 255f, c.g / 255f, c.b / 255f, 1f };
-        inks[key] = b = builder.Build();
-        return b;
-    }
-
     private SKColorFilter Tint(Color32 c)
     {
         var key = (uint)(c.r << 16 | c.g << 8 | c.b);
@@ -855,7 +825,6 @@ public sealed class SkiaReference : IDisposable
         foreach (var f in tints.Values) f.Dispose();
         foreach (var (_, image, shader) in images.Values) { shader.Dispose(); image.Dispose(); }
         paint.Dispose();
-        foreach (var b in inks.Values) b.Dispose();
         white.Dispose();
         surface.Dispose();
     }

@@ -53,6 +53,13 @@ public sealed class SkiaReferenceTests
             text.fontSize = 18;
             text.color = new Color(0.1f, 0.1f, 0.2f);
             text.text = "今天也辛苦了。";
+            // Scaled, a label's glyph pictures are stretched.
+            var grown = SceneRects.Place(root, "grown", 84, 178, 60, 18).gameObject.AddComponent<Text>();
+            grown.font = text.font;
+            grown.fontSize = 11;
+            grown.color = Color.white;
+            grown.text = "早点休息";
+            grown.rectTransform.localScale = new Vector3(1.3f, 1.3f, 1);
             var list = SceneRects.Place(root, "list", 10, 20, 100, 60);
             list.gameObject.AddComponent<RectMask2D>();
             for (var i = 0; i < 5; i++) Render.Quad(list, 4, -10 + i * 22, 120, 18, new Color(0.2f + i * 0.15f, 0.5f, 0.7f, 0.8f));
@@ -92,7 +99,7 @@ public sealed class SkiaReferenceTests
         skia.DrawFrame(scene.Render.Host.Runtime);
         GoldenImage.AssertMatchesPicture(skia.EncodePng(), scene.Host(), "reference-still", Tolerance, Share);
         if (retained) Assert.Equal((1, 1), (skia.SkippedFrames, skia.PartFrames + (paged ? 1 : 0)));
-        // The label is drawn from its blobs, made once and kept as one picture over the three frames.
-        Assert.Equal((retained || paged ? 1 : 3, 1L, 1L), (skia.BlobTexts, skia.BlobsMade, skia.MasksMade));
+        // The label at its size is drawn from its blobs, made once and kept as one picture over the three frames.
+        Assert.Equal((retained || paged ? 1 : 3, 2L, 2L), (skia.BlobTexts, skia.BlobsMade, skia.MasksMade));
     }
 }
