@@ -103,6 +103,7 @@ public sealed class SkiaReference : IDisposable
     {
         public int Version, Generation;
         public float Unit;
+        public SKPoint Corner;
         public readonly List<Run> Runs = new();
     }
 
@@ -417,7 +418,7 @@ public sealed class SkiaReference : IDisposable
         var m = Matrix(item);
         // At the label's own size the glyphs go on whole pixels, as the host's do (scaled, the host stretches its glyph
         // pictures, and so does the quad path below).
-        if (g is Text text && BlobsOf(text) is { } blobs && OwnSize(m, blobs.Unit, out var pen))
+        if (g is Text text && BlobsOf(text) is { } blobs && OwnSize(m, blobs, out var pen))
         {
             BlobTexts++;
             // Skia picks a glyph mask's contrast by the paint's colour, and the host's glyphs are drawn white and tinted:
@@ -577,6 +578,8 @@ public sealed class SkiaReference : IDisposable
         markup.Parse(str, text.supportRichText, text.fontStyle, text.fontSize > 0 ? text.fontSize : 14, text.color, styles);
         var atlas = font.Atlas;
         float aw = font.texture.width, ah = font.texture.height, unit = kept.Unit;
+        var rect = text.rectTransform.rect;
+        var corner = kept.Corner = new SKPoint(rect.xMin, rect.yMax);
         var glyphs = new List<(SKFont font, ushort glyph, SKPoint at, Color32 color)>();
         for (var i = 0; i < str.Length; i++)
         {
@@ -599,8 +602,8 @@ public sealed class SkiaReference : IDisposable
                 break;
             }
             if (!found || font.FaceFor(cp, styles[i].Style) is not { } face) return Fail(kept);
-            // Pen on the baseline, in the label's pixels, y down.
-            var at = new SKPoint(p0.position.X / unit - g.Left, -(p2.position.Y / unit + g.Top));
+            // Pen on the baseline, in whole pixels from the label's upper-left corner (which the host puts on a pixel), y down.
+            var at = new SKPoint(MathF.Round((p0.position.X - corner.X) / unit) - g.Left, MathF.Round((corner.Y - p2.position.Y) / unit) - g.Top);
             glyphs.Add((FontOf(face, px), face.GlyphOf(cp), at, p0.color));
         }
         // One blob per colour, a run per font within it, in text order.
@@ -624,11 +627,12 @@ public sealed class SkiaReference : IDisposable
         return kept.Runs.Count == 0 ? null : kept;
     }
 
-    // The label's pixel space onto the screen by a whole-pixel move alone, and that move.
-    private static bool OwnSize(SKMatrix m, float unit, out SKPoint at)
+    // The label's pixels onto the screen's by a move alone, and the whole pixel its corner goes to.
+    private static bool OwnSize(SKMatrix m, Blobs blobs, out SKPoint corner)
     {
-        var t = SKMatrix.Concat(m, SKMatrix.CreateScale(unit, -unit));
-        at = new SKPoint(MathF.Round(t.TransX), MathF.Round(t.TransY));
+        var t = SKMatrix.Concat(m, SKMatrix.CreateScale(blobs.Unit, -blobs.Unit));
+        var p = m.MapPoint(blobs.Corner);
+        corner = new SKPoint(MathF.Round(p.X), MathF.Round(p.Y));
         return MathF.Abs(t.ScaleX - 1) < 1e-4f && MathF.Abs(t.ScaleY - 1) < 1e-4f && t.SkewX == 0 && t.SkewY == 0;
     }
 
