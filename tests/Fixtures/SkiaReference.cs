@@ -5,11 +5,12 @@ namespace Lumo.Fixtures;
 
 /// <summary>
 /// The frame's draw items drawn as a careful SkiaSharp app would, to measure the host against: a BGRA
-/// surface (the platform's native order), one reused paint, colour filters kept per tint, pictures drawn
-/// from their sub-rectangles (a sliced image as its nine parts, a glyph run from its atlas), meshes that
-/// are no set of upright quads kept as Skia vertices per mesh version, and items clipped away or under
-/// a full-screen opaque one left out. With <see cref="Retained"/> it also keeps its last frame: an
-/// unchanged frame is not drawn, and a changed one is drawn only inside the box of what changed.
+/// surface (the platform's native order), one reused paint, pictures drawn from their sub-rectangles (a sliced
+/// image as its nine parts), tinted parts from tinted copies of their pictures, labels from text blobs of the host's
+/// line layout (made once per text, drawn once into a picture kept with the label), one-axis gradients as gradient
+/// shaders and shaded shapes kept at their shown size, a clip set only when it changes, and items clipped away or
+/// under an opaque one left out. With <see cref="Retained"/> it also keeps its last frame: an unchanged frame is not
+/// drawn, and a changed one is drawn only inside the box of what changed.
 /// </summary>
 public sealed class SkiaReference : IDisposable
 {
