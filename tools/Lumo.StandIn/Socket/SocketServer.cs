@@ -252,6 +252,9 @@ public sealed class SocketServer : IDisposable
         return true;
     }
 
+    /// <summary>Whether the user has a socket connection now.</summary>
+    public bool Connected(long userId) => connections.Keys.Any(c => c.UserId == userId);
+
     /// <summary>Queues an envelope for every connection of the user; answers how many queues took it. Never waits on a client.</summary>
     public int Push(long userId, Msg_S2C message)
     {

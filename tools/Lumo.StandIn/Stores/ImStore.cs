@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using Protocol;
 using System.Security.Cryptography;
@@ -58,11 +59,8 @@ public sealed class ImStore(StandInDb db)
 
     internal static (long userId, string account)? FindImAccount(SqliteConnection connection, SqliteTransaction? tx, string account)
     {
-        using var find = connection.CreateCommand();
-        find.Transaction = tx;
-        find.CommandText = "SELECT user_id FROM im_accounts WHERE account = $account;";
-        find.Parameters.AddWithValue("$account", account);
-        return find.ExecuteScalar() is long user ? (user, account) : null;
+        using var find = Command(connection, tx, "SELECT user_id FROM im_accounts WHERE account = $account;").Set("$account", account);
+        return find.Sql.ExecuteScalar() is long user ? (user, account) : null;
     }
 
     /// <summary>Whether a token is one the account was handed (compared by hash).</summary>
@@ -107,12 +105,9 @@ public sealed class ImStore(StandInDb db)
 
     internal static ImProfile? FindImProfile(SqliteConnection connection, SqliteTransaction? tx, long userId)
     {
-        using var c = connection.CreateCommand();
-        c.Transaction = tx;
-        c.CommandText = "SELECT nick, icon, gender, guardian_id FROM im_profiles WHERE user_id = $user;";
-        c.Parameters.AddWithValue("$user", userId);
-        using var r = c.ExecuteReader();
-        return r.Read() ? new ImProfile(userId, r.Text("nick"), r.Text("icon"), r.Int("gender"), r.LongOrNull("guardian_id")) : null;
+        using var c = Command(connection, tx, "SELECT nick, icon, gender, guardian_id FROM im_profiles WHERE user_id = $user;").Set("$user", userId);
+        using var r = c.Sql.ExecuteReader();
+        return r.Read() ? new ImProfile(userId, r.GetString(0), r.GetString(1), r.GetInt32(2), r.IsDBNull(3) ? null : r.GetInt64(3)) : null;
     }
 
     /// <summary>
@@ -141,8 +136,8 @@ public sealed class ImStore(StandInDb db)
         {
             using var r = find.Sql.ExecuteReader();
             r.Read();
-            if (r.LongOrNull("known") is { } known) return (known, false);
-            last = r.LongOrNull("last") ?? long.MinValue;
+            if (!r.IsDBNull(0)) return (r.GetInt64(0), false);
+            last = r.IsDBNull(1) ? long.MinValue : r.GetInt64(1);
         }
         var stamp = Math.Max(now, last == long.MinValue ? now : last + 1);
         using (var insert = Command(connection, tx, "INSERT INTO im_messages (sender, receiver, client_id, stamp, json, delivered) VALUES ($s, $r, $c, $t, $j, 0);")
@@ -173,7 +168,7 @@ public sealed class ImStore(StandInDb db)
             """).Set("$a", sender).Set("$b", receiver);
         using var t = totals.Sql.ExecuteReader();
         t.Read();
-        return new ImSendResult(stamp, true, mine, t.Int("a"), theirs, t.Int("b"));
+        return new ImSendResult(stamp, true, mine, t.GetInt32(0), theirs, t.GetInt32(1));
     }
 
     /// <summary>
@@ -197,15 +192,50 @@ public sealed class ImStore(StandInDb db)
     // The relay's writer sends the same few commands all day: on its own connection they are prepared once.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SqliteConnection, Dictionary<string, SqliteCommand>> prepared = new();
 
-    /// <summary>A connection of the relay's writer, kept open, whose hot commands stay prepared until <see cref="CloseWriter"/>.</summary>
-    internal SqliteConnection OpenWriter()
+    /// <summary>A connection of the relay's writer or readers, kept open, whose hot commands stay prepared until <see cref="CloseKept"/>.</summary>
+    internal SqliteConnection OpenKept()
     {
         var connection = OpenIm();
         prepared.Add(connection, new Dictionary<string, SqliteCommand>(StringComparer.Ordinal));
         return connection;
     }
 
-    internal static void CloseWriter(SqliteConnection connection)
+    // The relay reads accounts and cards on every send: on kept connections, each used by one reader at a time, rather
+    // than a pooled one per read, whose one lock queues every connection's reads behind each other under load.
+    private readonly ConcurrentBag<SqliteConnection> readers = [];
+    private volatile bool readersClosed;
+
+    /// <summary>The most idle reading connections kept.</summary>
+    internal const int ReadersKept = 16;
+
+    /// <summary>Runs a read of the relay on a kept connection (outside any transaction: it sees what was committed).</summary>
+    internal T Read<T>(Func<SqliteConnection, T> read)
+    {
+        if (!readers.TryTake(out var connection)) connection = OpenKept();
+        T result;
+        try { result = read(connection); }
+        catch
+        {
+            CloseKept(connection);
+            throw;
+        }
+        if (readersClosed || readers.Count >= ReadersKept) CloseKept(connection);
+        else
+        {
+            readers.Add(connection);
+            if (readersClosed) CloseReaders();
+        }
+        return result;
+    }
+
+    /// <summary>Closes the kept reading connections (the relay stops); a later read opens and closes its own.</summary>
+    internal void CloseReaders()
+    {
+        readersClosed = true;
+        while (readers.TryTake(out var c)) CloseKept(c);
+    }
+
+    internal static void CloseKept(SqliteConnection connection)
     {
         if (prepared.TryGetValue(connection, out var kept))
             foreach (var c in kept.Values) c.Dispose();
@@ -312,7 +342,8 @@ public sealed class ImStore(StandInDb db)
             """).Set("$o", owner).Set("$p", peer).Set("$t", msgType).Set("$c", content).Set("$s", stamp).Set("$u", addUnread ? 1 : 0).Set("$st", status);
         using var r = c.Sql.ExecuteReader();
         r.Read();
-        return new ImSessionRow(owner, peer, r.Int("msg_type"), r.Text("content"), r.Long("stamp"), r.Int("unread"), r.Int("status"));
+        // By position: a lookup by name builds the reader's name table each time, on the writer's every send.
+        return new ImSessionRow(owner, peer, r.GetInt32(0), r.GetString(1), r.GetInt64(2), r.GetInt32(3), r.GetInt32(4));
     }
 
     public IReadOnlyList<ImSessionRow> ImSessions(string owner)
