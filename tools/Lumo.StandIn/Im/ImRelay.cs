@@ -294,19 +294,20 @@ public sealed partial class ImRelay
         using var ws = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
         var conn = Open(ws);
         var ct = ctx.RequestAborted;
+        var buffer = ImWire.Buffer();
         try
         {
-            var first = await ImWire.ReceiveAsync(ws, ct).ConfigureAwait(false);
+            var first = await ImWire.ReceiveAsync(ws, buffer, ct).ConfigureAwait(false);
             if (first is not { Kind: ImKind.ImLogin }) return;
             if (HoldLogins)
             {
-                await ImWire.ReceiveAsync(ws, ct).ConfigureAwait(false);
+                await ImWire.ReceiveAsync(ws, buffer, ct).ConfigureAwait(false);
                 return;
             }
             if (!await LoginAsync(conn, first).ConfigureAwait(false)) return;
             while (ws.State == WebSocketState.Open)
             {
-                var frame = await ImWire.ReceiveAsync(ws, ct).ConfigureAwait(false);
+                var frame = await ImWire.ReceiveAsync(ws, buffer, ct).ConfigureAwait(false);
                 if (frame is null || frame.Kind == ImKind.ImLogout) break;
                 await HandleAsync(conn, frame).ConfigureAwait(false);
             }
