@@ -107,7 +107,7 @@ public sealed class ImStore(StandInDb db)
     {
         using var c = Command(connection, tx, "SELECT nick, icon, gender, guardian_id FROM im_profiles WHERE user_id = $user;").Set("$user", userId);
         using var r = c.Sql.ExecuteReader();
-        return r.Read() ? new ImProfile(userId, r.GetString(0), r.GetString(1), r.GetInt32(2), r.IsDBNull(3) ? null : r.GetInt64(3)) : null;
+        return r.Read() ? new ImProfile(userId, r.Text("nick"), r.Text("icon"), r.Int("gender"), r.LongOrNull("guardian_id")) : null;
     }
 
     /// <summary>
@@ -136,8 +136,8 @@ public sealed class ImStore(StandInDb db)
         {
             using var r = find.Sql.ExecuteReader();
             r.Read();
-            if (!r.IsDBNull(0)) return (r.GetInt64(0), false);
-            last = r.IsDBNull(1) ? long.MinValue : r.GetInt64(1);
+            if (r.LongOrNull("known") is { } known) return (known, false);
+            last = r.LongOrNull("last") ?? long.MinValue;
         }
         var stamp = Math.Max(now, last == long.MinValue ? now : last + 1);
         using (var insert = Command(connection, tx, "INSERT INTO im_messages (sender, receiver, client_id, stamp, json, delivered) VALUES ($s, $r, $c, $t, $j, 0);")
@@ -168,7 +168,7 @@ public sealed class ImStore(StandInDb db)
             """).Set("$a", sender).Set("$b", receiver);
         using var t = totals.Sql.ExecuteReader();
         t.Read();
-        return new ImSendResult(stamp, true, mine, t.GetInt32(0), theirs, t.GetInt32(1));
+        return new ImSendResult(stamp, true, mine, t.Int("a"), theirs, t.Int("b"));
     }
 
     /// <summary>
@@ -342,8 +342,7 @@ public sealed class ImStore(StandInDb db)
             """).Set("$o", owner).Set("$p", peer).Set("$t", msgType).Set("$c", content).Set("$s", stamp).Set("$u", addUnread ? 1 : 0).Set("$st", status);
         using var r = c.Sql.ExecuteReader();
         r.Read();
-        // By position: a lookup by name builds the reader's name table each time, on the writer's every send.
-        return new ImSessionRow(owner, peer, r.GetInt32(0), r.GetString(1), r.GetInt64(2), r.GetInt32(3), r.GetInt32(4));
+        return new ImSessionRow(owner, peer, r.Int("msg_type"), r.Text("content"), r.Long("stamp"), r.Int("unread"), r.Int("status"));
     }
 
     public IReadOnlyList<ImSessionRow> ImSessions(string owner)
