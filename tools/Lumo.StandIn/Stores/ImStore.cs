@@ -202,16 +202,19 @@ public sealed class ImStore(StandInDb db)
 
     // The relay reads accounts and cards on every send: on kept connections, each used by one reader at a time, rather
     // than a pooled one per read, whose one lock queues every connection's reads behind each other under load.
-    private readonly ConcurrentBag<SqliteConnection> readers = [];
+    private readonly ConcurrentQueue<SqliteConnection> readers = new();
+    private int readersIdle;
     private volatile bool readersClosed;
 
     /// <summary>The most idle reading connections kept.</summary>
-    internal const int ReadersKept = 16;
+    internal const int ReadersKept = 64;
 
     /// <summary>Runs a read of the relay on a kept connection (outside any transaction: it sees what was committed).</summary>
     internal T Read<T>(Func<SqliteConnection, T> read)
     {
-        if (!readers.TryTake(out var connection)) connection = OpenKept();
+        SqliteConnection? connection;
+        if (readers.TryDequeue(out connection)) Interlocked.Decrement(ref readersIdle);
+        else connection = OpenKept();
         T result;
         try { result = read(connection); }
         catch
@@ -219,10 +222,14 @@ public sealed class ImStore(StandInDb db)
             CloseKept(connection);
             throw;
         }
-        if (readersClosed || readers.Count >= ReadersKept) CloseKept(connection);
+        if (readersClosed || Interlocked.Increment(ref readersIdle) > ReadersKept)
+        {
+            if (!readersClosed) Interlocked.Decrement(ref readersIdle);
+            CloseKept(connection);
+        }
         else
         {
-            readers.Add(connection);
+            readers.Enqueue(connection);
             if (readersClosed) CloseReaders();
         }
         return result;
@@ -232,7 +239,7 @@ public sealed class ImStore(StandInDb db)
     internal void CloseReaders()
     {
         readersClosed = true;
-        while (readers.TryTake(out var c)) CloseKept(c);
+        while (readers.TryDequeue(out var c)) CloseKept(c);
     }
 
     internal static void CloseKept(SqliteConnection connection)
