@@ -126,6 +126,9 @@ internal static class ImBench
             }
         }
         var sendSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        // The clients share the process: sends that could not keep their schedule offered less than the load named.
+        if (sendSeconds > seconds * 1.1)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load: the clients fell behind, {total} sends took {sendSeconds:F1} s of a planned {seconds} s"));
         SpinWait.SpinUntil(() => sentAt.IsEmpty, TimeSpan.FromSeconds(5));
         var sorted = latencies.Order().ToList();
         double P(double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * q))];

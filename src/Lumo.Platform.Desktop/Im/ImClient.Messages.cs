@@ -52,9 +52,12 @@ public sealed partial class ImClient
             }
             m.AttachmentUrl = up.Url;
         }
-        var ack = await RequestAsync(new ImFrame { Kind = ImKind.ImSend, ClientId = m.ClientMsgID, Message = m.ToJson() }).ConfigureAwait(false);
-        var code = CodeOf(ack);
-        Finish(m, code, code == NIMResCode.Success ? ack!.Stamp : m.TimeStamp);
+        // The link keeps the order from here: the next message goes out without waiting for this one's answer.
+        Request(new ImFrame { Kind = ImKind.ImSend, ClientId = m.ClientMsgID, Message = m.ToJson() }, ack =>
+        {
+            var code = CodeOf(ack);
+            Finish(m, code, code == NIMResCode.Success ? ack!.Stamp : m.TimeStamp);
+        });
     }
 
     /// <summary>The stored name's extension: the attachment's own, else the file's, letters and digits only.</summary>

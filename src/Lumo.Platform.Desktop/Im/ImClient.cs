@@ -148,7 +148,7 @@ public sealed partial class ImClient : IImClient, IDisposable
         l.Send(new ImFrame { Kind = ImKind.ImLogin, AppKey = appKey, Account = account, Token = token });
         Report(2, NIMResCode.Success);
         ImFrame? ack;
-        using (var cts = new CancellationTokenSource(Timeout)) ack = Receive(ws, cts.Token);
+        using (var cts = new CancellationTokenSource(Timeout)) ack = Receive(l, cts.Token);
         var code = ack is { Kind: ImKind.ImLoginAck } ? ack.Code : NIMResCode.Timeout;
         // A logout or a newer login came while the answer was on its way: this login is over.
         if (code == NIMResCode.Success && !Current(generation)) code = NIMResCode.Offline;
@@ -187,7 +187,7 @@ public sealed partial class ImClient : IImClient, IDisposable
         if (l is null) return LinkEnd.Closed;
         while (Current(generation))
         {
-            var f = Receive(l.ws, CancellationToken.None);
+            var f = Receive(l, CancellationToken.None);
             if (f is null) return l.closing ? LinkEnd.Closed : LinkEnd.Dropped;
             if (f.Kind == ImKind.ImKicked)
             {
@@ -227,21 +227,32 @@ public sealed partial class ImClient : IImClient, IDisposable
     }
 
     /// <summary>The next frame, or null once the link is gone: closed, dropped, timed out, or disposed by a logout or a newer login.</summary>
-    private static ImFrame? Receive(ClientWebSocket ws, CancellationToken ct)
+    private static ImFrame? Receive(Link l, CancellationToken ct)
     {
-        var buffer = new byte[64 * 1024];
-        using var message = new MemoryStream();
-        while (true)
+        var buffer = l.buffer;
+        MemoryStream? message = null;
+        try
         {
-            WebSocketReceiveResult r;
-            try { r = ws.ReceiveAsync(buffer, ct).GetAwaiter().GetResult(); }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException) { return null; }
-            if (r.MessageType == WebSocketMessageType.Close) return null;
-            message.Write(buffer, 0, r.Count);
-            if (message.Length > 16 * 1024 * 1024) return null;
-            if (r.EndOfMessage) break;
+            while (true)
+            {
+                ValueWebSocketReceiveResult r;
+                try { r = l.ws.ReceiveAsync(buffer.AsMemory(), ct).AsTask().GetAwaiter().GetResult(); }
+                catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException) { return null; }
+                if (r.MessageType == WebSocketMessageType.Close) return null;
+                // A frame that came whole needs no copy.
+                if (r.EndOfMessage && message is null) return Parse(buffer, r.Count);
+                message ??= new MemoryStream();
+                message.Write(buffer, 0, r.Count);
+                if (message.Length > 16 * 1024 * 1024) return null;
+                if (r.EndOfMessage) return Parse(message.GetBuffer(), (int)message.Length);
+            }
         }
-        try { return ImFrame.Parser.ParseFrom(message.GetBuffer(), 0, (int)message.Length); }
+        finally { message?.Dispose(); }
+    }
+
+    private static ImFrame? Parse(byte[] bytes, int length)
+    {
+        try { return ImFrame.Parser.ParseFrom(bytes, 0, length); }
         catch (InvalidProtocolBufferException) { return null; }
     }
 
@@ -365,6 +376,8 @@ public sealed partial class ImClient : IImClient, IDisposable
     private sealed class Link
     {
         public readonly ClientWebSocket ws;
+        // What the client's thread receives into, kept for the link's life (one reader at a time).
+        public readonly byte[] buffer = new byte[16 * 1024];
         private readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
         private readonly Task writer;
         public volatile bool closing;

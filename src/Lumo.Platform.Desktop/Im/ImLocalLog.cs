@@ -84,23 +84,31 @@ internal sealed class ImLocalLog : IDisposable
         c.ExecuteNonQuery();
     }
 
+    // Every message sent or received passes these two: prepared once, used under the gate.
+    private SqliteCommand? put, has;
+
     /// <summary>Writes or replaces a message under a conversation.</summary>
     public void Put(string talkId, NIMIMMessage msg)
     {
+        var json = msg.ToJson();
         lock (gate)
         {
-            using var c = db.CreateCommand();
-            c.CommandText = """
-                INSERT INTO msgs (talk_id, sender, client_id, stamp, status, json) VALUES ($t, $s, $c, $st, $ls, $j)
-                ON CONFLICT (sender, client_id) DO UPDATE SET talk_id = excluded.talk_id, stamp = excluded.stamp, status = excluded.status, json = excluded.json;
-                """;
-            c.Parameters.AddWithValue("$t", talkId);
-            c.Parameters.AddWithValue("$s", msg.SenderID);
-            c.Parameters.AddWithValue("$c", msg.ClientMsgID);
-            c.Parameters.AddWithValue("$st", msg.TimeStamp);
-            c.Parameters.AddWithValue("$ls", (int)msg.LogStatus);
-            c.Parameters.AddWithValue("$j", msg.ToJson());
-            c.ExecuteNonQuery();
+            if (put is null)
+            {
+                put = db.CreateCommand();
+                put.CommandText = """
+                    INSERT INTO msgs (talk_id, sender, client_id, stamp, status, json) VALUES ($t, $s, $c, $st, $ls, $j)
+                    ON CONFLICT (sender, client_id) DO UPDATE SET talk_id = excluded.talk_id, stamp = excluded.stamp, status = excluded.status, json = excluded.json;
+                    """;
+                foreach (var name in new[] { "$t", "$s", "$c", "$st", "$ls", "$j" }) put.Parameters.Add(new SqliteParameter { ParameterName = name });
+            }
+            put.Parameters["$t"].Value = talkId;
+            put.Parameters["$s"].Value = msg.SenderID;
+            put.Parameters["$c"].Value = msg.ClientMsgID;
+            put.Parameters["$st"].Value = msg.TimeStamp;
+            put.Parameters["$ls"].Value = (int)msg.LogStatus;
+            put.Parameters["$j"].Value = json;
+            put.ExecuteNonQuery();
         }
     }
 
@@ -108,11 +116,16 @@ internal sealed class ImLocalLog : IDisposable
     {
         lock (gate)
         {
-            using var c = db.CreateCommand();
-            c.CommandText = "SELECT 1 FROM msgs WHERE sender = $s AND client_id = $c;";
-            c.Parameters.AddWithValue("$s", sender);
-            c.Parameters.AddWithValue("$c", clientId);
-            return c.ExecuteScalar() is not null;
+            if (has is null)
+            {
+                has = db.CreateCommand();
+                has.CommandText = "SELECT 1 FROM msgs WHERE sender = $s AND client_id = $c;";
+                has.Parameters.Add(new SqliteParameter { ParameterName = "$s" });
+                has.Parameters.Add(new SqliteParameter { ParameterName = "$c" });
+            }
+            has.Parameters["$s"].Value = sender;
+            has.Parameters["$c"].Value = clientId;
+            return has.ExecuteScalar() is not null;
         }
     }
 
@@ -194,6 +207,12 @@ internal sealed class ImLocalLog : IDisposable
 
     public void Dispose()
     {
-        lock (gate) db.Dispose();
+        lock (gate)
+        {
+            put?.Dispose();
+            has?.Dispose();
+            put = has = null;
+            db.Dispose();
+        }
     }
 }

@@ -59,7 +59,7 @@ public sealed partial class ImRelay
             while (batch.Count < WritesPerCommit && writes.TryTake(out var more)) batch.Add(more);
             try
             {
-                connection ??= server.State.Im.OpenWriter();
+                connection ??= server.State.Im.OpenKept();
                 ImStore.InTransaction(connection, (c, tx) =>
                 {
                     foreach (var w in batch) w.Result = w.Run(c, tx);
@@ -75,10 +75,10 @@ public sealed partial class ImRelay
             }
             catch (Exception e) { Done(first, e); }
             // A connection a failure left behind is not trusted again.
-            if (connection is not null) ImStore.CloseWriter(connection);
+            if (connection is not null) ImStore.CloseKept(connection);
             connection = null;
         }
-        if (connection is not null) ImStore.CloseWriter(connection);
+        if (connection is not null) ImStore.CloseKept(connection);
     }
 
     private void WriteAlone(StoreWrite w)

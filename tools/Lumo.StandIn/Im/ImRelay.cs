@@ -294,19 +294,20 @@ public sealed partial class ImRelay
         using var ws = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
         var conn = Open(ws);
         var ct = ctx.RequestAborted;
+        var buffer = ImWire.Buffer();
         try
         {
-            var first = await ImWire.ReceiveAsync(ws, ct).ConfigureAwait(false);
+            var first = await ImWire.ReceiveAsync(ws, buffer, ct).ConfigureAwait(false);
             if (first is not { Kind: ImKind.ImLogin }) return;
             if (HoldLogins)
             {
-                await ImWire.ReceiveAsync(ws, ct).ConfigureAwait(false);
+                await ImWire.ReceiveAsync(ws, buffer, ct).ConfigureAwait(false);
                 return;
             }
             if (!await LoginAsync(conn, first).ConfigureAwait(false)) return;
             while (ws.State == WebSocketState.Open)
             {
-                var frame = await ImWire.ReceiveAsync(ws, ct).ConfigureAwait(false);
+                var frame = await ImWire.ReceiveAsync(ws, buffer, ct).ConfigureAwait(false);
                 if (frame is null || frame.Kind == ImKind.ImLogout) break;
                 await HandleAsync(conn, frame).ConfigureAwait(false);
             }
@@ -386,20 +387,25 @@ public sealed partial class ImRelay
             return;
         }
         ack.TalkId = msg.ReceiverID;
-        string json = "";
+        // Stamped with the time it came; written out here, off the writer, and again there only when the conversation's
+        // last stamp pushes it later.
+        var came = Clock();
+        msg.TimeStamp = came;
+        msg.LogStatus = NIMMsgLogStatus.Unread;
+        var json = msg.ToJson();
         var preview = Preview(msg);
         // Who the two sides are is read here, beside the other connections' reads; the writer only writes.
-        var pair = server.State.Im.PairOf(conn.account, msg.ReceiverID);
+        var pair = server.State.Im.Read(c => ImStore.PairOf(c, null, conn.account, msg.ReceiverID));
         var alert = AlertOf(conn.account, msg, pair);
         // The connection reads its next frame meanwhile; what the send answers goes out after its commit, in the writer's order.
         await WriteAsync(conn, (c, tx) =>
         {
             var now = server.Days.NowMs;
             if (!ImStore.AllowImMessage(c, tx, pair, conn.account, msg.ReceiverID, msg, now)) return null;
-            var sent = ImStore.RecordImSend(c, tx, conn.account, msg.ReceiverID, msg.ClientMsgID, Clock(), s =>
+            var sent = ImStore.RecordImSend(c, tx, conn.account, msg.ReceiverID, msg.ClientMsgID, came, s =>
             {
+                if (s == msg.TimeStamp) return json;
                 msg.TimeStamp = s;
-                msg.LogStatus = NIMMsgLogStatus.Unread;
                 return json = msg.ToJson();
             }, (int)msg.MessageType, preview);
             if (sent.IsNew) GuardianStore.RecordCarried(c, tx, pair, msg, now);
@@ -442,7 +448,7 @@ public sealed partial class ImRelay
     private int Check(Connection conn, NIMIMMessage? msg)
     {
         if (msg is null || !ClientIdForm.IsMatch(msg.ClientMsgID) || msg.SessionType != NIMSessionType.P2P) return NIMResCode.Refused;
-        if (msg.ReceiverID.Length == 0 || msg.ReceiverID == conn.account || server.State.Im.FindImAccount(msg.ReceiverID) is null) return NIMResCode.Refused;
+        if (msg.ReceiverID.Length == 0 || msg.ReceiverID == conn.account || server.State.Im.Read(c => ImStore.FindImAccount(c, null, msg.ReceiverID)) is null) return NIMResCode.Refused;
         msg.SenderID = conn.account;
         // A path of the sender's phone means nothing to the receiver.
         msg.LocalFilePath = "";
@@ -462,8 +468,10 @@ public sealed partial class ImRelay
     private (long to, Msg_S2C banner)? AlertOf(string senderAccount, NIMIMMessage msg, ImStore.ImPair? pair)
     {
         if (msg.MessageType is not (NIMMessageType.Text or NIMMessageType.Image or NIMMessageType.Audio) || pair is null) return null;
+        // No banner waits for a socket that is not up: nothing to read for it.
+        if (!server.Socket.Connected(pair.ReceiverId)) return null;
         var state = server.State;
-        var profile = state.Im.FindImProfile(pair.SenderId);
+        var profile = state.Im.Read(c => ImStore.FindImProfile(c, null, pair.SenderId));
         var name = profile?.Nick ?? state.Worries.MemberProfileOf(pair.SenderId).NickName;
         return (pair.ReceiverId, new Msg_S2C
         {
@@ -612,6 +620,7 @@ public sealed partial class ImRelay
         connections.Clear();
         online.Clear();
         StopWriter();
+        server.State.Im.CloseReaders();
         StopRtc();
     }
 

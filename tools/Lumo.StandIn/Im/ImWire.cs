@@ -10,19 +10,34 @@ internal static class ImWire
     /// <summary>Frames above this (an attachment upload included) end the connection.</summary>
     public const int MaxFrame = 16 * 1024 * 1024;
 
-    public static async Task<ImFrame?> ReceiveAsync(WebSocket ws, CancellationToken ct)
+    /// <summary>What one connection receives into, kept for its life: a frame is read without a fresh buffer each time.</summary>
+    public static byte[] Buffer() => new byte[16 * 1024];
+
+    public static Task<ImFrame?> ReceiveAsync(WebSocket ws, CancellationToken ct) => ReceiveAsync(ws, Buffer(), ct);
+
+    public static async Task<ImFrame?> ReceiveAsync(WebSocket ws, byte[] buffer, CancellationToken ct)
     {
-        var buffer = new byte[64 * 1024];
-        using var message = new MemoryStream();
-        while (true)
+        MemoryStream? message = null;
+        try
         {
-            var r = await ws.ReceiveAsync(buffer, ct).ConfigureAwait(false);
-            if (r.MessageType == WebSocketMessageType.Close) return null;
-            message.Write(buffer, 0, r.Count);
-            if (message.Length > MaxFrame) return null;
-            if (r.EndOfMessage) break;
+            while (true)
+            {
+                var r = await ws.ReceiveAsync(buffer.AsMemory(), ct).ConfigureAwait(false);
+                if (r.MessageType == WebSocketMessageType.Close) return null;
+                // A frame that came whole needs no copy.
+                if (r.EndOfMessage && message is null) return Parse(buffer, r.Count);
+                message ??= new MemoryStream();
+                message.Write(buffer, 0, r.Count);
+                if (message.Length > MaxFrame) return null;
+                if (r.EndOfMessage) return Parse(message.GetBuffer(), (int)message.Length);
+            }
         }
-        try { return ImFrame.Parser.ParseFrom(message.GetBuffer(), 0, (int)message.Length); }
+        finally { message?.Dispose(); }
+    }
+
+    private static ImFrame? Parse(byte[] bytes, int length)
+    {
+        try { return ImFrame.Parser.ParseFrom(bytes, 0, length); }
         catch (InvalidProtocolBufferException) { return null; }
     }
 }

@@ -252,12 +252,16 @@ public sealed class SocketServer : IDisposable
         return true;
     }
 
+    /// <summary>Whether the user has a socket connection now.</summary>
+    public bool Connected(long userId) => connections.Any(c => c.Key.UserId == userId);
+
     /// <summary>Queues an envelope for every connection of the user; answers how many queues took it. Never waits on a client.</summary>
     public int Push(long userId, Msg_S2C message)
     {
         var sent = 0;
-        foreach (var c in connections.Keys.Where(c => c.UserId == userId))
-            if (c.Push(message)) sent++;
+        // Enumerated as it is: its key list would take every lock of the table on each message.
+        foreach (var (c, _) in connections)
+            if (c.UserId == userId && c.Push(message)) sent++;
         return sent;
     }
 

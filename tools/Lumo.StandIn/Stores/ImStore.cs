@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using Protocol;
 using System.Security.Cryptography;
@@ -58,11 +59,8 @@ public sealed class ImStore(StandInDb db)
 
     internal static (long userId, string account)? FindImAccount(SqliteConnection connection, SqliteTransaction? tx, string account)
     {
-        using var find = connection.CreateCommand();
-        find.Transaction = tx;
-        find.CommandText = "SELECT user_id FROM im_accounts WHERE account = $account;";
-        find.Parameters.AddWithValue("$account", account);
-        return find.ExecuteScalar() is long user ? (user, account) : null;
+        using var find = Command(connection, tx, "SELECT user_id FROM im_accounts WHERE account = $account;").Set("$account", account);
+        return find.Sql.ExecuteScalar() is long user ? (user, account) : null;
     }
 
     /// <summary>Whether a token is one the account was handed (compared by hash).</summary>
@@ -107,11 +105,8 @@ public sealed class ImStore(StandInDb db)
 
     internal static ImProfile? FindImProfile(SqliteConnection connection, SqliteTransaction? tx, long userId)
     {
-        using var c = connection.CreateCommand();
-        c.Transaction = tx;
-        c.CommandText = "SELECT nick, icon, gender, guardian_id FROM im_profiles WHERE user_id = $user;";
-        c.Parameters.AddWithValue("$user", userId);
-        using var r = c.ExecuteReader();
+        using var c = Command(connection, tx, "SELECT nick, icon, gender, guardian_id FROM im_profiles WHERE user_id = $user;").Set("$user", userId);
+        using var r = c.Sql.ExecuteReader();
         return r.Read() ? new ImProfile(userId, r.Text("nick"), r.Text("icon"), r.Int("gender"), r.LongOrNull("guardian_id")) : null;
     }
 
@@ -197,15 +192,57 @@ public sealed class ImStore(StandInDb db)
     // The relay's writer sends the same few commands all day: on its own connection they are prepared once.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SqliteConnection, Dictionary<string, SqliteCommand>> prepared = new();
 
-    /// <summary>A connection of the relay's writer, kept open, whose hot commands stay prepared until <see cref="CloseWriter"/>.</summary>
-    internal SqliteConnection OpenWriter()
+    /// <summary>A connection of the relay's writer or readers, kept open, whose hot commands stay prepared until <see cref="CloseKept"/>.</summary>
+    internal SqliteConnection OpenKept()
     {
         var connection = OpenIm();
         prepared.Add(connection, new Dictionary<string, SqliteCommand>(StringComparer.Ordinal));
         return connection;
     }
 
-    internal static void CloseWriter(SqliteConnection connection)
+    // The relay reads accounts and cards on every send: on kept connections, each used by one reader at a time, rather
+    // than a pooled one per read, whose one lock queues every connection's reads behind each other under load.
+    private readonly ConcurrentQueue<SqliteConnection> readers = new();
+    private int readersIdle;
+    private volatile bool readersClosed;
+
+    /// <summary>The most idle reading connections kept.</summary>
+    internal const int ReadersKept = 64;
+
+    /// <summary>Runs a read of the relay on a kept connection (outside any transaction: it sees what was committed).</summary>
+    internal T Read<T>(Func<SqliteConnection, T> read)
+    {
+        SqliteConnection? connection;
+        if (readers.TryDequeue(out connection)) Interlocked.Decrement(ref readersIdle);
+        else connection = OpenKept();
+        T result;
+        try { result = read(connection); }
+        catch
+        {
+            CloseKept(connection);
+            throw;
+        }
+        if (readersClosed || Interlocked.Increment(ref readersIdle) > ReadersKept)
+        {
+            if (!readersClosed) Interlocked.Decrement(ref readersIdle);
+            CloseKept(connection);
+        }
+        else
+        {
+            readers.Enqueue(connection);
+            if (readersClosed) CloseReaders();
+        }
+        return result;
+    }
+
+    /// <summary>Closes the kept reading connections (the relay stops); a later read opens and closes its own.</summary>
+    internal void CloseReaders()
+    {
+        readersClosed = true;
+        while (readers.TryDequeue(out var c)) CloseKept(c);
+    }
+
+    internal static void CloseKept(SqliteConnection connection)
     {
         if (prepared.TryGetValue(connection, out var kept))
             foreach (var c in kept.Values) c.Dispose();
