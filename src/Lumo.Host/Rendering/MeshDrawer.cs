@@ -95,9 +95,7 @@ internal sealed class MeshDrawer : IDisposable
             image = TextureImage.Of(texture);
             if (image is null) return;
         }
-        var matrix = SKMatrix.Concat(view, ToSk(item.World));
-        if (g.snapsToPixels) matrix = SnapToPixels(matrix, item.World, g.rectTransform.rect);
-        else if (PlacesSprites) matrix = PlaceSprite(matrix, g);
+        var matrix = SurfaceMatrix(g, item.World, view);
         var effect = MaterialEffects.Parse(g.material);
         graphics++;
 
@@ -107,8 +105,17 @@ internal sealed class MeshDrawer : IDisposable
             var clip = item.Clipped ? PixelClip.Of(view.MapRect(WorldRect(item.Clip)), full) : full;
             // Rows only: the columns stay the clip's, which the coverage of each row is counted from.
             clip = clip with { Top = Math.Max(clip.Top, rowTop), Bottom = Math.Min(clip.Bottom, rowBottom) };
-            var plan = MeshCache.Of(g.Mesh).Plan;
-            SoftRaster.Draw(plan, matrix, item.Alpha, image?.Pixels, texture!.filterMode, texture.wrapMode, target, clip,
+            var cache = MeshCache.Of(g.Mesh);
+            var plan = cache.Plan;
+            var rows = target;
+            if (RowOrigin(cache, matrix, out var local, out var origin))
+            {
+                // Drawn from its own row origin: moved by whole rows, it is drawn with the same numbers, one row further.
+                rows = target with { Pixels = target.Pixels + (nint)((long)origin * target.RowBytes), Height = target.Height - origin };
+                clip = clip with { Top = clip.Top - origin, Bottom = clip.Bottom - origin };
+                matrix = local;
+            }
+            SoftRaster.Draw(plan, matrix, item.Alpha, image?.Pixels, texture!.filterMode, texture.wrapMode, rows, clip,
                 CachesSprites ? Sprites : null, WalksMirrorsBack, copies: PlacesSprites && !g.snapsToPixels);
             draws++;
             vertices += plan.VertexCount;
@@ -149,6 +156,14 @@ internal sealed class MeshDrawer : IDisposable
     /// <summary>The paint of the current graphic (its texture shader and alpha), for effects.</summary>
     internal SKPaint CurrentPaint => paint;
 
+    /// <summary>Where a graphic with this world matrix is drawn on the surface: snapped or placed as its kind is.</summary>
+    internal SKMatrix SurfaceMatrix(Graphic g, in Matrix4x4 world, SKMatrix view)
+    {
+        var matrix = SKMatrix.Concat(view, ToSk(world));
+        if (g.snapsToPixels) return SnapToPixels(matrix, world, g.rectTransform.rect);
+        return PlacesSprites ? PlaceSprite(matrix, g) : matrix;
+    }
+
     /// <summary>A world rect (y up) as a Skia rect with the same numbers (the view flips it).</summary>
     private static SKRect WorldRect(Rect r) => new(r.xMin, r.yMin, r.xMax, r.yMax);
 
@@ -177,6 +192,29 @@ internal sealed class MeshDrawer : IDisposable
         if (!MeshCache.Of(g.Mesh).LocalBounds(out var left, out var bottom, out var right, out var top)) return toPixels;
         var shift = SoftRaster.PlacementShift(toPixels, left, bottom, right, top);
         return shift.X == 0 && shift.Y == 0 ? toPixels : SKMatrix.Concat(SKMatrix.CreateTranslation(shift.X, shift.Y), toPixels);
+    }
+
+    /// <summary>
+    /// Splits a graphic's surface matrix into a local one whose rows start just above zero and the
+    /// surface row they count from. The local matrix keeps only the part of a row of the
+    /// vertical offset, so two frames of a graphic moved up or down by whole rows give the same local
+    /// matrix and origins apart by that many rows: the rasteriser then works out the same pixels there.
+    /// </summary>
+    internal static bool RowOrigin(MeshCache cache, in SKMatrix m, out SKMatrix local, out int origin)
+    {
+        local = m;
+        origin = 0;
+        if (!cache.LocalBounds(out var l, out var b, out var r, out var t)) return false;
+        float y0 = m.SkewY * l + m.ScaleY * b, y1 = m.SkewY * l + m.ScaleY * t, y2 = m.SkewY * r + m.ScaleY * t, y3 = m.SkewY * r + m.ScaleY * b;
+        var top = MathF.Min(MathF.Min(y0, y1), MathF.Min(y2, y3));
+        const float Far = 1 << 24;
+        if (!float.IsFinite(top) || MathF.Abs(top) > Far || !float.IsFinite(m.TransY) || MathF.Abs(m.TransY) > Far) return false;
+        var whole = MathF.Floor(m.TransY);
+        // A row to spare above the shape: its local rows are never below zero, where the target's clip ends.
+        var lift = 1 - (int)MathF.Floor(top);
+        local.TransY = (m.TransY - whole) + lift;
+        origin = (int)whole - lift;
+        return true;
     }
 
     /// <summary>The 2D affine part of a row-vector matrix (x' = x·M11 + y·M21 + M41).</summary>
