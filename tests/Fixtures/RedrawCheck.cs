@@ -10,6 +10,7 @@ public sealed class RedrawCheck
 {
     private readonly FrameRenderer renderer;
     private Color32[] shown = [], full = [];
+    private long scrollsSeen;
 
     private RedrawCheck(HostRuntime runtime)
     {
@@ -28,6 +29,9 @@ public sealed class RedrawCheck
     /// <summary>Frames redrawn only in the bands of rows that changed.</summary>
     public int BandFrames { get; private set; }
 
+    /// <summary>Frames in which a scrolled list's pixels were moved rather than drawn (counted in <see cref="BandFrames"/> too).</summary>
+    public int ScrollFrames { get; private set; }
+
     public int Mismatches { get; private set; }
 
     /// <summary>The first frame that differed from its full redraw, and where.</summary>
@@ -39,6 +43,8 @@ public sealed class RedrawCheck
         Frames++;
         if (!renderer.FrameChanged) StillFrames++;
         else if (!renderer.ChangedWhole) BandFrames++;
+        if (renderer.FrameChanged && renderer.ScrollFrames != scrollsSeen) ScrollFrames++;
+        scrollsSeen = renderer.ScrollFrames;
         int w = renderer.Width, h = renderer.Height;
         if (shown.Length != w * h) { shown = new Color32[w * h]; full = new Color32[w * h]; }
         if (!renderer.ReadFrame(0, 0, w, h, shown)) return;

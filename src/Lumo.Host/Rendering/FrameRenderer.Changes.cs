@@ -29,7 +29,7 @@ internal sealed partial class FrameRenderer
     }
 
     /// <summary>How the collected frame differs from the one drawn last.</summary>
-    private enum FrameDiff { Same, Bands, Whole }
+    private enum FrameDiff { Same, Bands, Scroll, Whole }
 
     // Above this share of the screen's rows a redraw in bands costs about what a whole one does.
     private const float MaxBandShare = 0.5f;
@@ -125,7 +125,12 @@ internal sealed partial class FrameRenderer
         if (bands.Count == 0) return FrameDiff.Same;
         var rows = 0;
         foreach (var band in bands) rows += band.Bottom - band.Top;
-        if (rows > h * MaxBandShare) return FrameDiff.Whole;
+        var scrolled = false;
+        if (rows > h * MaxBandShare)
+        {
+            if (!TryScroll(items, positional, view, screen, h)) return FrameDiff.Whole;
+            scrolled = true;
+        }
         // An effect draws through Skia layers and filters, which a band of rows would cut; a frosted glass
         // also reads the pixels around it, so one whose reach meets a band would change with it.
         for (var i = 0; i < items.Count; i++)
@@ -138,8 +143,11 @@ internal sealed partial class FrameRenderer
             var reach = effect == MaterialEffect.BackBlur ? (int)MathF.Ceiling(3 * MaterialEffects.BlurSigma(material!)) + 2 : 0;
             foreach (var band in bands)
                 if (b.Top - reach < band.Bottom && b.Bottom + reach > band.Top) return FrameDiff.Whole;
+            // Nor may the copied rows lie under one or within a frosted glass's reach.
+            if (scrolled && b.Left - reach < scrollRect.Right && b.Right + reach > scrollRect.Left
+                && b.Top - reach < scrollRect.Bottom && b.Bottom + reach > scrollRect.Top) return FrameDiff.Whole;
         }
-        return FrameDiff.Bands;
+        return scrolled ? FrameDiff.Scroll : FrameDiff.Bands;
     }
 
     private bool SameGraphics(List<DrawItem> items)

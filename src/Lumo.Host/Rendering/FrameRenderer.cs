@@ -144,7 +144,16 @@ internal sealed partial class FrameRenderer : IDisposable
             memory = new PixelTarget(Pixels, RowBytes, w, h);
         }
         occlusion.Cull(frameList.Items, visibleItems, view, w, h);
-        if (diff == FrameDiff.Bands && (memory is not null || IsGl))
+        if (diff == FrameDiff.Scroll && memory is { } moved)
+        {
+            MoveRows(moved, scrollRect, scrollRows);
+            DrawBands(canvas, view, memory, w);
+            changedRects.Add(scrollRect);
+            BandFrames++;
+            ScrollFrames++;
+            ChangedWhole = false;
+        }
+        else if (diff == FrameDiff.Bands && (memory is not null || IsGl))
         {
             DrawBands(canvas, view, memory, w);
             BandFrames++;

@@ -141,18 +141,28 @@ internal sealed class Occlusion
         var g = item.Graphic;
         if (item.Alpha < 1f) return false;
         var mesh = g.Mesh;
+        if (mesh.Vertices.Count != 4) return false;
+        for (var v = 0; v < 4; v++)
+            if (mesh.Vertices[v].color.a != 255) return false;
+        var texture = g.mainTexture;
+        if (texture is not null && !ReferenceEquals(texture, Texture2D.whiteTexture) && TextureImage.Of(texture) is not { Opaque: true }) return false;
+        return WholePixels(item, view, screen, out cover);
+    }
+
+    /// <summary>The pixels an upright single quad covers wholly, inside its clip and the screen.</summary>
+    internal static bool WholePixels(in DrawItem item, SKMatrix view, PixelClip screen, out PixelClip cover)
+    {
+        cover = default;
+        var mesh = item.Graphic.Mesh;
         if (mesh.Vertices.Count != 4 || mesh.Indices.Count != 6) return false;
         var w = item.World;
         if (w.M12 != 0 || w.M21 != 0 || w.M11 == 0 || w.M22 == 0) return false;
-        var texture = g.mainTexture;
-        if (texture is not null && !ReferenceEquals(texture, Texture2D.whiteTexture) && TextureImage.Of(texture) is not { Opaque: true }) return false;
         var m = SKMatrix.Concat(view, MeshDrawer.ToSk(w));
         if (places) m = MeshDrawer.PlaceSprite(m, g);
         Span<SKPoint> p = stackalloc SKPoint[4];
         for (var v = 0; v < 4; v++)
         {
             var vertex = mesh.Vertices[v];
-            if (vertex.color.a != 255) return false;
             p[v] = m.MapPoint(vertex.position.X, vertex.position.Y);
         }
         float minX = MathF.Min(MathF.Min(p[0].X, p[1].X), MathF.Min(p[2].X, p[3].X)), maxX = MathF.Max(MathF.Max(p[0].X, p[1].X), MathF.Max(p[2].X, p[3].X));

@@ -51,6 +51,7 @@ public sealed class RedrawJourneyTests : IClassFixture<GateStandIn>
         Assert.True(check.Mismatches == 0, $"{check.Mismatches} frames differ from their full redraw; {check.FirstMismatch}");
         Assert.True(check.StillFrames > 0, "no frame was kept: the journey never stood still");
         if (inBands) Assert.True(check.BandFrames > 0, "no frame was redrawn in bands: the journey never changed only a part");
+        Console.Error.WriteLine($"DBG {journey}: {check.Frames} frames, {check.BandFrames} bands, {check.ScrollFrames} scrolls");
     }
 
     private static RedrawCheck Home()
