@@ -13,6 +13,8 @@ internal sealed partial class FrameRenderer
 {
     private readonly List<int> movedRows = new();
     private PixelClip scrollRect;
+    // The frame's items were culled by the scroll's check: drawing it need not do it again.
+    private bool culledAhead;
     private int scrollRows;
 
     /// <summary>Frames in which a scrolled clip's pixels were moved rather than drawn (counted in <see cref="BandFrames"/> too).</summary>
@@ -57,6 +59,9 @@ internal sealed partial class FrameRenderer
         var s = PixelClip.Of(view.MapRect(new SKRect(clip.xMin, clip.yMin, clip.xMax, clip.yMax)), screen);
         if (s.IsEmpty || Math.Abs(dy) >= s.Bottom - s.Top) return false;
 
+        // What lies under an opaque rectangle that stayed put shows in neither frame.
+        occlusion.Cull(items, visibleItems, view, screen.Right, screen.Bottom);
+        culledAhead = true;
         damage.Clear();
         // The rows the move uncovers; the rest of the clip is copied from dy rows away.
         damage.Add(dy > 0 ? s with { Bottom = s.Top + dy } : s with { Top = s.Bottom + dy });
@@ -67,7 +72,7 @@ internal sealed partial class FrameRenderer
             var now = frameBounds[i];
             if (j >= 0 && Same(items[i], drawn[j]))
             {
-                if (!Meets(now, s) || FlatOver(items[i], view, screen, s)) continue;
+                if (!Meets(now, s) || FlatOver(items[i], view, screen, s) || UnderStill(items, i, positional)) continue;
                 damage.Add(Within(now, s, 0));
                 damage.Add(Within(now, s, dy));
                 continue;
@@ -93,6 +98,14 @@ internal sealed partial class FrameRenderer
         scrollRect = dy > 0 ? s with { Top = s.Top + dy } : s with { Bottom = s.Bottom + dy };
         scrollRows = dy;
         return true;
+    }
+
+    private bool UnderStill(List<DrawItem> items, int i, bool positional)
+    {
+        var cover = occlusion.HiddenUnder(i);
+        if (cover < 0 || movedRows[cover] != NotMoved) return false;
+        var j = MatchOf(items, cover, positional);
+        return j >= 0 && Same(items[cover], drawn[j]);
     }
 
     private int MatchOf(List<DrawItem> items, int i, bool positional) =>

@@ -124,6 +124,7 @@ internal sealed partial class FrameRenderer : IDisposable
 
         int w = runtime.Device.ScreenWidth, h = runtime.Device.ScreenHeight;
         var view = MeshDrawer.ScreenView(h);
+        culledAhead = false;
         var diff = Diff(frameList.Items, w, h, view);
         if (diff == FrameDiff.Same)
         {
@@ -143,7 +144,8 @@ internal sealed partial class FrameRenderer : IDisposable
             RowBytes = framePixmap.RowBytes;
             memory = new PixelTarget(Pixels, RowBytes, w, h);
         }
-        occlusion.Cull(frameList.Items, visibleItems, view, w, h);
+        if (!culledAhead) occlusion.Cull(frameList.Items, visibleItems, view, w, h);
+        culledAhead = false;
         if (diff == FrameDiff.Scroll && memory is { } moved)
         {
             MoveRows(moved, scrollRect, scrollRows);

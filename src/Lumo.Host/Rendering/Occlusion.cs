@@ -16,7 +16,9 @@ internal sealed class Occlusion
 {
     private const int MaxCovers = 4;
     private readonly PixelClip[] covers = new PixelClip[MaxCovers];
+    private readonly int[] coverItems = new int[MaxCovers];
     private bool[] hidden = new bool[256];
+    private int[] hiddenBy = new int[256];
 
     /// <summary>Covers are counted where the drawer puts upright pictures (see <see cref="MeshDrawer.PlaceSprite"/>).</summary>
     public bool PlacesSprites { get; set; } = true;
@@ -36,6 +38,7 @@ internal sealed class Occlusion
         into.Clear();
         var n = items.Count;
         if (hidden.Length < n) hidden = new bool[Math.Max(n, hidden.Length * 2)];
+        if (hiddenBy.Length < n) hiddenBy = new int[Math.Max(n, hiddenBy.Length * 2)];
         var screen = new PixelClip(0, 0, width, height);
         var coverCount = 0;
         Culled = 0;
@@ -44,6 +47,7 @@ internal sealed class Occlusion
         {
             var item = items[i];
             hidden[i] = false;
+            hiddenBy[i] = -1;
             var effect = MaterialEffects.Parse(item.Graphic.material);
             if (effect != MaterialEffect.None)
             {
@@ -65,6 +69,7 @@ internal sealed class Occlusion
                     if (Inside(bounds, covers[c]))
                     {
                         hidden[i] = true;
+                        hiddenBy[i] = coverItems[c];
                         break;
                     }
                 }
@@ -72,7 +77,7 @@ internal sealed class Occlusion
             }
             if (CoverOf(item, view, screen, PlacesSprites, out var cover))
             {
-                Keep(cover, ref coverCount);
+                Keep(cover, i, ref coverCount);
                 ScreenCovered |= Inside(screen, cover);
             }
         }
@@ -81,14 +86,17 @@ internal sealed class Occlusion
     }
 
     // The largest covers found so far.
-    private void Keep(PixelClip cover, ref int count)
+    private void Keep(PixelClip cover, int item, ref int count)
     {
-        if (count < MaxCovers) { covers[count++] = cover; return; }
+        if (count < MaxCovers) { coverItems[count] = item; covers[count++] = cover; return; }
         var smallest = 0;
         for (var c = 1; c < count; c++)
             if (Area(covers[c]) < Area(covers[smallest])) smallest = c;
-        if (Area(cover) > Area(covers[smallest])) covers[smallest] = cover;
+        if (Area(cover) > Area(covers[smallest])) { covers[smallest] = cover; coverItems[smallest] = item; }
     }
+
+    /// <summary>After <see cref="Cull"/>: the index of the item whose opaque rectangle hides item i, or -1 when it is not under one.</summary>
+    public int HiddenUnder(int i) => hiddenBy[i];
 
     /// <summary>
     /// Keeps only the covers that hide all a frosted glass shows, or lie beyond the pixels its blur reads:
@@ -107,7 +115,9 @@ internal sealed class Occlusion
         {
             var k = covers[c];
             var apart = k.Right <= read.Left || k.Left >= read.Right || k.Bottom <= read.Top || k.Top >= read.Bottom;
-            if (apart || Inside(shown, k)) covers[kept++] = k;
+            if (!apart && !Inside(shown, k)) continue;
+            coverItems[kept] = coverItems[c];
+            covers[kept++] = k;
         }
         count = kept;
     }

@@ -30,7 +30,7 @@ public sealed class RedrawJourneyTests : IClassFixture<GateStandIn>
     {
         { "home's four tabs and a scroll", false }, // tabs and the list move most of the screen
         { "a chat", true },
-        { "a long chat dragged towards its oldest", true },
+        { "a long chat dragged towards its oldest", true }, // moved by whole pixels: its rows are copied, not drawn
         { "a game played by taps", true },
         { "the music player", true },
     };
@@ -51,7 +51,7 @@ public sealed class RedrawJourneyTests : IClassFixture<GateStandIn>
         Assert.True(check.Mismatches == 0, $"{check.Mismatches} frames differ from their full redraw; {check.FirstMismatch}");
         Assert.True(check.StillFrames > 0, "no frame was kept: the journey never stood still");
         if (inBands) Assert.True(check.BandFrames > 0, "no frame was redrawn in bands: the journey never changed only a part");
-        Console.Error.WriteLine($"DBG {journey}: {check.Frames} frames, {check.BandFrames} bands, {check.ScrollFrames} scrolls");
+        if (journey.Contains("long chat")) Assert.True(check.ScrollFrames > 0, "no frame moved the list's pixels: every scrolled frame was drawn again");
     }
 
     private static RedrawCheck Home()
