@@ -284,6 +284,7 @@ internal sealed partial class FrameRenderer
         var boundsKnown = frameBoundsKnown;
         drawn.Clear();
         drawnBounds.Clear();
+        drawnHidden.Clear();
         var screen = new PixelClip(0, 0, Width, Height);
         drawnUnbounded = false;
         for (var i = 0; i < items.Count; i++)
@@ -294,6 +295,7 @@ internal sealed partial class FrameRenderer
             if (boundsKnown) b = frameBounds[i];
             else drawnUnbounded |= !BoundsOf(items[i], view, screen, out b);
             drawnBounds.Add(b);
+            drawnHidden.Add(occlusion.IsHidden(i));
         }
         if (boundsKnown) drawnUnbounded = frameUnbounded;
         drawnClear = ClearColor;

@@ -12,6 +12,8 @@ namespace Lumo.Host;
 internal sealed partial class FrameRenderer
 {
     private readonly List<int> movedRows = new();
+    // Which graphics of the last frame drawn were left out of it (under an opaque one, or outside their clip).
+    private readonly List<bool> drawnHidden = new();
     private PixelClip scrollRect;
     // The frame's items were culled by the scroll's check: drawing it need not do it again.
     private bool culledAhead;
@@ -44,10 +46,14 @@ internal sealed partial class FrameRenderer
             if (j >= 0 && !Same(items[i], drawn[j]) && MovedByRows(items[i], drawn[j], view, out var by))
             {
                 rows = by;
-                var k = 0;
-                while (k < keyCount && !(keys[k].rows == by && keys[k].clip.Equals(items[i].Clip))) k++;
-                if (k < keyCount) keys[k].count++;
-                else if (keyCount < keys.Length) keys[keyCount++] = (items[i].Clip, by, 1);
+                // Only graphics clipped as before name a scrolled clip (those in a box of their own within it are matched below).
+                if (items[i].Clip.Equals(drawn[j].Clip))
+                {
+                    var k = 0;
+                    while (k < keyCount && !(keys[k].rows == by && keys[k].clip.Equals(items[i].Clip))) k++;
+                    if (k < keyCount) keys[k].count++;
+                    else if (keyCount < keys.Length) keys[keyCount++] = (items[i].Clip, by, 1);
+                }
             }
             movedRows.Add(rows);
         }
@@ -67,16 +73,18 @@ internal sealed partial class FrameRenderer
         damage.Add(dy > 0 ? s with { Bottom = s.Top + dy } : s with { Top = s.Bottom + dy });
         for (var i = 0; i < items.Count; i++)
         {
-            if (movedRows[i] == dy && items[i].Clipped && items[i].Clip.Equals(clip)) continue;
             var j = MatchOf(items, i, positional);
+            if (movedRows[i] == dy && ClipMovesWith(items[i].Clip, drawn[j].Clip, view, screen, s, dy)) continue;
             var now = frameBounds[i];
             if (j >= 0 && Same(items[i], drawn[j]))
             {
-                if (!Meets(now, s) || FlatOver(items[i], view, screen, s) || UnderStill(items, i, positional)) continue;
+                if (!Meets(now, s) || FlatOver(items[i], view, screen, s) || UnderStill(items, i, j, positional)) continue;
                 damage.Add(Within(now, s, 0));
                 damage.Add(Within(now, s, dy));
                 continue;
             }
+            // Changed or new, but left out of both frames: it shows in neither.
+            if (occlusion.IsHidden(i) && (j < 0 || drawnHidden[j])) continue;
             damage.Add(now);
             if (j < 0) continue;
             damage.Add(drawnBounds[j]);
@@ -86,7 +94,7 @@ internal sealed partial class FrameRenderer
         {
             for (var j = 0; j < drawn.Count; j++)
             {
-                if (drawnMatched[j]) continue;
+                if (drawnMatched[j] || drawnHidden[j]) continue;
                 damage.Add(drawnBounds[j]);
                 damage.Add(Within(drawnBounds[j], s, dy));
             }
@@ -100,28 +108,50 @@ internal sealed partial class FrameRenderer
         return true;
     }
 
-    private bool UnderStill(List<DrawItem> items, int i, bool positional)
+    /// <summary>A graphic that shows in neither frame: left out of both, or under an opaque rectangle that stayed put.</summary>
+    private bool UnderStill(List<DrawItem> items, int i, int j, bool positional)
     {
+        if (occlusion.IsHidden(i) && drawnHidden[j]) return true;
         var cover = occlusion.HiddenUnder(i);
         if (cover < 0 || movedRows[cover] != NotMoved) return false;
-        var j = MatchOf(items, cover, positional);
-        return j >= 0 && Same(items[cover], drawn[j]);
+        var k = MatchOf(items, cover, positional);
+        return k >= 0 && Same(items[cover], drawn[k]);
     }
+
+    /// <summary>
+    /// Whether a graphic's clip, within the scrolled one, moved with it: the same columns, and inside the
+    /// copied rows the same rows as before moved by rows (a box of its own in the list, cut by the list's edge).
+    /// </summary>
+    private static bool ClipMovesWith(Rect now, Rect before, SKMatrix view, PixelClip screen, PixelClip scrolled, int rows)
+    {
+        var n = PixelClip.Of(view.MapRect(new SKRect(now.xMin, now.yMin, now.xMax, now.yMax)), screen);
+        var b = PixelClip.Of(view.MapRect(new SKRect(before.xMin, before.yMin, before.xMax, before.yMax)), screen);
+        if (n.IsEmpty && b.IsEmpty) return true;
+        if (n.Left != b.Left || n.Right != b.Right) return false;
+        if (!InsideOf(n, scrolled) || !InsideOf(b, scrolled)) return false;
+        int kept = rows > 0 ? scrolled.Top + rows : scrolled.Top, keptEnd = rows > 0 ? scrolled.Bottom : scrolled.Bottom + rows;
+        int nTop = Math.Max(n.Top, kept), nBottom = Math.Min(n.Bottom, keptEnd);
+        int bTop = Math.Max(b.Top + rows, kept), bBottom = Math.Min(b.Bottom + rows, keptEnd);
+        return nBottom <= nTop ? bBottom <= bTop : nTop == bTop && nBottom == bBottom;
+    }
+
+    private static bool InsideOf(PixelClip inner, PixelClip outer) =>
+        inner.IsEmpty || (inner.Left >= outer.Left && inner.Top >= outer.Top && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom);
 
     private int MatchOf(List<DrawItem> items, int i, bool positional) =>
         positional ? i : drawnIndex.TryGetValue(items[i].Graphic, out var j) ? j : -1;
 
     /// <summary>
-    /// True when an item differs from its last drawing only by a move up or down that leaves its local
-    /// matrix from its row origin the same; rows: how many surface rows down it moved.
+    /// True when a clipped item differs from its last drawing only by a move up or down that leaves its
+    /// local matrix from its row origin the same, and perhaps its clip; rows: how many surface rows down it moved.
     /// </summary>
     private static bool MovedByRows(in DrawItem item, in Drawn d, SKMatrix view, out int rows)
     {
         rows = 0;
-        if (!item.Clipped || !d.Clipped || !item.Clip.Equals(d.Clip)) return false;
+        if (!item.Clipped || !d.Clipped) return false;
         var world = item.World;
         world.M42 = d.World.M42;
-        if (!world.Equals(d.World) || !Same(item with { World = d.World }, d)) return false;
+        if (!world.Equals(d.World) || !Same(item with { World = d.World, Clip = d.Clip }, d)) return false;
         var g = item.Graphic;
         if (MaterialEffects.Parse(g.material) != MaterialEffect.None) return false;
         var cache = MeshCache.Of(g.Mesh);

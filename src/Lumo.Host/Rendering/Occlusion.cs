@@ -95,6 +95,9 @@ internal sealed class Occlusion
         if (Area(cover) > Area(covers[smallest])) { covers[smallest] = cover; coverItems[smallest] = item; }
     }
 
+    /// <summary>After <see cref="Cull"/>: whether item i was left out.</summary>
+    public bool IsHidden(int i) => hidden[i];
+
     /// <summary>After <see cref="Cull"/>: the index of the item whose opaque rectangle hides item i, or -1 when it is not under one.</summary>
     public int HiddenUnder(int i) => hiddenBy[i];
 

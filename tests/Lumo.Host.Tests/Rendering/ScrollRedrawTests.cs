@@ -16,7 +16,7 @@ public sealed class ScrollRedrawTests : IDisposable
     private readonly RenderScene scene = new(W, H);
     private readonly QuadGraphic back, button;
     private readonly VerticalGradientQuad under;
-    private readonly RectTransform content;
+    private readonly RectTransform content, box;
     private readonly Text footer;
 
     public ScrollRedrawTests()
@@ -51,6 +51,12 @@ public sealed class ScrollRedrawTests : IDisposable
             line.color = new Color(0.2f, 0.2f, 0.25f);
             line.text = $"第{k + 1}条，今天也要好好的。";
         }
+        // A box of its own in the list: its clip moves with the rows and is cut by the list's edge.
+        box = SceneRects.Place(content, "box", 20, 420.5f, 120, 30);
+        box.gameObject.AddComponent<RectMask2D>();
+        var boxed = scene.Add<RoundedGradientRect>(box, "boxed", -10, -6, 140, 60, Color.white);
+        boxed.top = new Color(0.4f, 0.7f, 0.6f, 0.85f);
+        boxed.bottom = new Color(0.9f, 0.6f, 0.3f, 0.9f);
         // Over the list: a floating button, half clear.
         button = scene.Quad(root, 118.5f, 60, 30, 30, new Color(0.3f, 0.6f, 0.9f, 0.7f));
         footer = SceneRects.Place(root, "footer", 8, 8, 140, 24).gameObject.AddComponent<Text>();
@@ -83,6 +89,7 @@ public sealed class ScrollRedrawTests : IDisposable
         { "by whole pixels over a gradient inside the clip", false },
         { "by whole pixels under a translucent flat veil", true },
         { "by whole pixels, texts snapping by turns", false },
+        { "by whole pixels, a box in the list growing", true },
     };
 
     private float Step(string move, int frame) => move switch
@@ -115,6 +122,7 @@ public sealed class ScrollRedrawTests : IDisposable
         for (var i = 0; i < Frames; i++)
         {
             content.anchoredPosition += new Vector2(0, Step(move, i));
+            if (move.Contains("growing")) box.sizeDelta += new Vector2(0, 3);
             if (move.Contains("footer"))
             {
                 footer.text = $"已读 {i + 1} 条";
