@@ -29,6 +29,7 @@ public sealed class RedrawJourneyTests : IClassFixture<GateStandIn>
     public static TheoryData<string, bool> Journeys => new()
     {
         { "home's four tabs and a scroll", false }, // tabs and the list move most of the screen
+        { "home's own tab scrolled by whole pixels, then flung", true }, // its list's rows copied, not drawn
         { "a chat", true },
         { "a long chat dragged towards its oldest", true }, // moved by whole pixels: its rows are copied, not drawn
         { "a game played by taps", true },
@@ -42,6 +43,7 @@ public sealed class RedrawJourneyTests : IClassFixture<GateStandIn>
         var check = journey switch
         {
             "home's four tabs and a scroll" => Home(),
+            "home's own tab scrolled by whole pixels, then flung" => HomeList(),
             "a chat" => Chat(),
             "a long chat dragged towards its oldest" => LongChat(),
             "a game played by taps" => Game(),
@@ -51,7 +53,7 @@ public sealed class RedrawJourneyTests : IClassFixture<GateStandIn>
         Assert.True(check.Mismatches == 0, $"{check.Mismatches} frames differ from their full redraw; {check.FirstMismatch}");
         Assert.True(check.StillFrames > 0, "no frame was kept: the journey never stood still");
         if (inBands) Assert.True(check.BandFrames > 0, "no frame was redrawn in bands: the journey never changed only a part");
-        if (journey.Contains("long chat")) Assert.True(check.ScrollFrames > 0, "no frame moved the list's pixels: every scrolled frame was drawn again");
+        if (journey.Contains("long chat") || journey.Contains("whole pixels")) Assert.True(check.ScrollFrames > 0, "no frame moved the list's pixels: every scrolled frame was drawn again");
     }
 
     private static RedrawCheck Home()
@@ -74,6 +76,39 @@ public sealed class RedrawJourneyTests : IClassFixture<GateStandIn>
         for (var i = 0; i < 30; i++)
         {
             at += new Vector2(0, 8);
+            scene.Host.Input.Enqueue(new InputEvent.MouseMove(at));
+            scene.Step();
+        }
+        scene.Host.Input.Enqueue(new InputEvent.MouseButton(0, false));
+        scene.StepSeconds(2);
+        return check;
+    }
+
+    // The last tab's list moved 4 px a frame (8 of its units at half scale) down and back, then flung by a drag let go.
+    private static RedrawCheck HomeList()
+    {
+        using var scene = new ScreenScene(render: true);
+        scene.OpenMainPage();
+        var home = NodeManager.OpenNode<MainNode>(false, NodeManager.FrameWorkNodePath)!;
+        scene.StepSeconds(1);
+        scene.Click(home.tabs[^1].gameObject);
+        scene.StepSeconds(1);
+        var check = RedrawCheck.Attach(scene.Host.Runtime);
+        var list = home.tabs[^1].panel!.GetComponentsInChildren<ScrollRect>().Where(r => r.vertical && r.content is not null)
+            .OrderByDescending(r => r.content!.rect.height).First();
+        var start = list.content!.anchoredPosition;
+        for (var i = 0; i < 40; i++)
+        {
+            list.content.anchoredPosition = start + new Vector2(0, 8 * (i < 20 ? i : 40 - i));
+            scene.Step();
+        }
+        var at = new Vector2(270, 300);
+        scene.Host.Input.Enqueue(new InputEvent.MouseMove(at));
+        scene.Host.Input.Enqueue(new InputEvent.MouseButton(0, true));
+        scene.Step();
+        for (var i = 0; i < 6; i++)
+        {
+            at += new Vector2(0, 23);
             scene.Host.Input.Enqueue(new InputEvent.MouseMove(at));
             scene.Step();
         }

@@ -34,11 +34,18 @@ public sealed class ScrollRedrawTests : IDisposable
         under.top = new Color(0.8f, 0.9f, 0.8f);
         under.bottom = new Color(0.9f, 0.8f, 0.9f);
         under.gameObject.SetActive(false);
+        // Under the list, where an opaque row passes over it: hidden in some frames, shown in others.
+        var behind = SceneRects.Place(viewport, "behind", 30, 100, 100, 20).gameObject.AddComponent<Text>();
+        behind.font = new Font("Noto Sans CJK SC");
+        behind.fontSize = 14;
+        behind.color = new Color(0.5f, 0.3f, 0.3f);
+        behind.text = "下面还有";
         content = SceneRects.Place(viewport, "content", 0, -400, W, 640);
         var picture = Picture(4, 4);
         for (var k = 0; k < 16; k++)
         {
             var y = 640 - (k + 1) * 40;
+            if (k == 5) scene.Quad(content, 0, y, W, 40, new Color(0.85f, 0.9f, 0.95f));
             var card = scene.Add<RoundedGradientRect>(content, "card", 5.3f, y + 3.25f, 149, 34, Color.white);
             card.top = new Color(1, 1, 1, 0.9f);
             card.bottom = new Color(0.95f, 0.9f, 0.85f, 0.8f);
