@@ -145,7 +145,7 @@ internal sealed partial class FrameRenderer
     /// True when a clipped item differs from its last drawing only by a move up or down that leaves its
     /// local matrix from its row origin the same, and perhaps its clip; rows: how many surface rows down it moved.
     /// </summary>
-    private static bool MovedByRows(in DrawItem item, in Drawn d, SKMatrix view, out int rows)
+    private bool MovedByRows(in DrawItem item, in Drawn d, SKMatrix view, out int rows)
     {
         rows = 0;
         if (!item.Clipped || !d.Clipped) return false;
@@ -155,19 +155,14 @@ internal sealed partial class FrameRenderer
         var g = item.Graphic;
         if (MaterialEffects.Parse(g.material) != MaterialEffect.None) return false;
         var cache = MeshCache.Of(g.Mesh);
-        if (!MeshDrawer.RowOrigin(cache, SurfaceMatrix(item.World, g, view), out var now, out var nowOrigin)) return false;
-        if (!MeshDrawer.RowOrigin(cache, SurfaceMatrix(d.World, g, view), out var before, out var beforeOrigin)) return false;
+        // As the drawer places it (Same has checked the rect a snapped graphic is snapped by).
+        if (!MeshDrawer.RowOrigin(cache, drawer.SurfaceMatrix(g, item.World, view), out var now, out var nowOrigin)) return false;
+        if (!MeshDrawer.RowOrigin(cache, drawer.SurfaceMatrix(g, d.World, view), out var before, out var beforeOrigin)) return false;
         if (!SameBits(now, before)) return false;
         rows = nowOrigin - beforeOrigin;
         return rows != 0;
     }
 
-    // As the drawer makes it (Same has checked the rect a snapped graphic is snapped by).
-    private static SKMatrix SurfaceMatrix(in System.Numerics.Matrix4x4 world, Graphic g, SKMatrix view)
-    {
-        var m = SKMatrix.Concat(view, MeshDrawer.ToSk(world));
-        return g.snapsToPixels ? MeshDrawer.SnapToPixels(m, world, g.rectTransform.rect) : m;
-    }
 
     private static bool SameBits(in SKMatrix a, in SKMatrix b) =>
         Bits(a.ScaleX) == Bits(b.ScaleX) && Bits(a.SkewX) == Bits(b.SkewX) && Bits(a.TransX) == Bits(b.TransX)
@@ -194,7 +189,7 @@ internal sealed partial class FrameRenderer
         if (vertices.Count != 4) return false;
         for (var v = 1; v < 4; v++)
             if (!vertices[v].color.Equals(vertices[0].color)) return false;
-        return Occlusion.WholePixels(item, view, screen, out var cover)
+        return Occlusion.WholePixels(item, view, screen, false, out var cover)
             && cover.Left <= clip.Left && cover.Top <= clip.Top && cover.Right >= clip.Right && cover.Bottom >= clip.Bottom;
     }
 

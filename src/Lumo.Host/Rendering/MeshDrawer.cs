@@ -209,6 +209,20 @@ internal sealed class MeshDrawer : IDisposable
         var top = MathF.Min(MathF.Min(y0, y1), MathF.Min(y2, y3));
         const float Far = 1 << 24;
         if (!float.IsFinite(top) || MathF.Abs(top) > Far || !float.IsFinite(m.TransY) || MathF.Abs(m.TransY) > Far) return false;
+        // An upright shape whose top lies on the half-pixel grid counts from its top's row, as its kept copy is drawn.
+        if (m.SkewX == 0 && m.SkewY == 0 && cache.Plan.Bounds(out _, out var minY, out _, out var maxY))
+        {
+            var low = m.ScaleY >= 0 ? m.ScaleY * minY : m.ScaleY * maxY;
+            var corner = low + m.TransY;
+            if (float.IsFinite(corner) && MathF.Abs(corner) <= Far && MathF.Round(corner * 2) == corner * 2)
+            {
+                var row = MathF.Floor(corner);
+                // Exact: an offset less a whole number of rows below it.
+                local.TransY = m.TransY - row;
+                origin = (int)row;
+                return true;
+            }
+        }
         var whole = MathF.Floor(m.TransY);
         // A row to spare above the shape: its local rows are never below zero, where the target's clip ends.
         var lift = 1 - (int)MathF.Floor(top);

@@ -159,11 +159,11 @@ internal sealed class Occlusion
             if (mesh.Vertices[v].color.a != 255) return false;
         var texture = g.mainTexture;
         if (texture is not null && !ReferenceEquals(texture, Texture2D.whiteTexture) && TextureImage.Of(texture) is not { Opaque: true }) return false;
-        return WholePixels(item, view, screen, out cover);
+        return WholePixels(item, view, screen, places, out cover);
     }
 
-    /// <summary>The pixels an upright single quad covers wholly, inside its clip and the screen.</summary>
-    internal static bool WholePixels(in DrawItem item, SKMatrix view, PixelClip screen, out PixelClip cover)
+    /// <summary>The pixels an upright single quad covers wholly, inside its clip and the screen (places: where the drawer places pictures).</summary>
+    internal static bool WholePixels(in DrawItem item, SKMatrix view, PixelClip screen, bool places, out PixelClip cover)
     {
         cover = default;
         var mesh = item.Graphic.Mesh;
@@ -171,7 +171,7 @@ internal sealed class Occlusion
         var w = item.World;
         if (w.M12 != 0 || w.M21 != 0 || w.M11 == 0 || w.M22 == 0) return false;
         var m = SKMatrix.Concat(view, MeshDrawer.ToSk(w));
-        if (places) m = MeshDrawer.PlaceSprite(m, g);
+        if (places) m = MeshDrawer.PlaceSprite(m, item.Graphic);
         Span<SKPoint> p = stackalloc SKPoint[4];
         for (var v = 0; v < 4; v++)
         {
