@@ -35,6 +35,11 @@ public sealed class SkiaReference : IDisposable
     private readonly List<(Graphic g, SKRect box, long key)> last = new(), now = new();
     private readonly List<(int index, SKRect rect)> covers = new();
     private readonly List<bool> hidden = new();
+    // The layer of still items under the changes, and those items as they were drawn into it.
+    private SKSurface? layerSurface;
+    private SKImage? layer;
+    private readonly List<(Graphic g, SKRect box, long key)> layerItems = new();
+    private readonly SKPaint copy = new() { BlendMode = SKBlendMode.Src };
 
     public SkiaReference(int width, int height, bool retained = false)
     {
@@ -50,6 +55,10 @@ public sealed class SkiaReference : IDisposable
     /// <summary>Frames left undrawn (nothing changed) and drawn in part, with <see cref="Retained"/>.</summary>
     public int SkippedFrames { get; private set; }
     public int PartFrames { get; private set; }
+
+    /// <summary>Part frames drawn over the kept layer of still items, and layers made.</summary>
+    public int LayerFrames { get; private set; }
+    public int LayersMade { get; private set; }
 
     /// <summary>Items drawn, clip changes and labels drawn from text blobs, over all frames.</summary>
     public long DrawnItems { get; private set; }
@@ -168,16 +177,36 @@ public sealed class SkiaReference : IDisposable
             }
             if (dirty != screen) PartFrames++;
         }
+        // What lies under the first change is kept as a layer: a part frame copies it and draws only what is above.
+        var from = 0;
+        if (Retained && dirty != screen && Still(items.Count) is var still && still > 0)
+        {
+            if (!LayerHolds()) MakeLayer(items, still);
+            from = layerItems.Count;
+        }
         Swap();
         canvas.Save();
         canvas.ClipRect(dirty);
-        if (!screenCovered) canvas.Clear(SKColors.White);
+        if (from > 0)
+        {
+            canvas.DrawImage(layer!, 0, 0, SKSamplingOptions.Default, copy);
+            LayerFrames++;
+        }
+        else if (!screenCovered) canvas.Clear(SKColors.White);
+        DrawRange(canvas, items, from, items.Count, dirty, hidden);
+        canvas.Restore();
+        canvas.Flush();
+    }
+
+    // Items from..to that show inside the box, each under its own clip.
+    private void DrawRange(SKCanvas canvas, List<DrawItem> items, int from, int to, SKRect dirty, List<bool> hide)
+    {
         // Neighbours in a list share their clip: it is set only when it changes.
         SKRect? clip = null;
-        for (var i = 0; i < items.Count; i++)
+        for (var i = from; i < to; i++)
         {
-            var box = last[i].box;
-            if (hidden[i] || !box.IntersectsWith(dirty) || items[i].Alpha <= 0f) continue;
+            var box = now[i].box;
+            if (hide[i] || !box.IntersectsWith(dirty) || items[i].Alpha <= 0f) continue;
             SKRect? want = items[i].Clipped ? view.MapRect(new SKRect(items[i].Clip.xMin, items[i].Clip.yMin, items[i].Clip.xMax, items[i].Clip.yMax)) : null;
             if (want != clip)
             {
@@ -203,8 +232,53 @@ public sealed class SkiaReference : IDisposable
             DrawnItems++;
         }
         if (clip is not null) canvas.Restore();
-        canvas.Restore();
-        canvas.Flush();
+    }
+
+    // How many items from the first are the same as last frame's, in the same places.
+    private int Still(int count)
+    {
+        var n = Math.Min(Math.Min(last.Count, now.Count), count);
+        var i = 0;
+        while (i < n && Same(last[i], now[i])) i++;
+        return i;
+    }
+
+    private static bool Same((Graphic g, SKRect box, long key) a, (Graphic g, SKRect box, long key) b) =>
+        ReferenceEquals(a.g, b.g) && a.key == b.key && a.box == b.box;
+
+    // The kept layer was drawn from items the same as this frame's first ones.
+    private bool LayerHolds()
+    {
+        if (layer is null || layerItems.Count > now.Count) return false;
+        for (var i = 0; i < layerItems.Count; i++)
+            if (!Same(layerItems[i], now[i])) return false;
+        return true;
+    }
+
+    // The first items drawn whole on white into the layer; hidden only under covers among themselves, so the layer
+    // does not depend on what comes after.
+    private void MakeLayer(List<DrawItem> items, int count)
+    {
+        layerSurface ??= SKSurface.Create(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul));
+        var under = new List<bool>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var hide = now[i].box.IsEmpty;
+            for (var c = covers.Count - 1; c >= 0 && !hide; c--)
+                hide = covers[c].index > i && covers[c].index < count && covers[c].rect.Contains(now[i].box);
+            under.Add(hide);
+        }
+        var c0 = layerSurface.Canvas;
+        c0.Save();
+        c0.Clear(SKColors.White);
+        DrawRange(c0, items, 0, count, new SKRect(0, 0, width, height), under);
+        c0.Restore();
+        c0.Flush();
+        layer?.Dispose();
+        layer = layerSurface.Snapshot();
+        layerItems.Clear();
+        layerItems.AddRange(now.Take(count));
+        LayersMade++;
     }
 
     /// <summary>The last frame drawn, as RGBA PNG bytes.</summary>
@@ -830,6 +904,9 @@ public sealed class SkiaReference : IDisposable
         foreach (var f in tints.Values) f.Dispose();
         foreach (var (_, image, shader) in images.Values) { shader.Dispose(); image.Dispose(); }
         paint.Dispose();
+        copy.Dispose();
+        layer?.Dispose();
+        layerSurface?.Dispose();
         white.Dispose();
         surface.Dispose();
     }

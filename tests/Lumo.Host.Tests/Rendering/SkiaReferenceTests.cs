@@ -98,8 +98,15 @@ public sealed class SkiaReferenceTests
         scene.Render.Host.StepFrames(1);
         skia.DrawFrame(scene.Render.Host.Runtime);
         GoldenImage.AssertMatchesPicture(skia.EncodePng(), scene.Host(), "reference-still", Tolerance, Share);
-        if (retained) Assert.Equal((1, 1), (skia.SkippedFrames, skia.PartFrames + (paged ? 1 : 0)));
-        // The label at its size is drawn from its blobs, made once and kept as one picture over the three frames.
-        Assert.Equal((retained || paged ? 1 : 3, 2L, 2L), (skia.BlobTexts, skia.BlobsMade, skia.MasksMade));
+
+        // Moved again, the still items under it come from the layer kept of them (made once, the first part frame).
+        scene.Mover.anchoredPosition += new Vector2(5f, -2.5f);
+        scene.Render.Host.StepFrames(1);
+        skia.DrawFrame(scene.Render.Host.Runtime);
+        GoldenImage.AssertMatchesPicture(skia.EncodePng(), scene.Host(), "reference-layer", Tolerance, Share);
+        if (retained) Assert.Equal((1, paged ? 1 : 2, paged ? 1 : 2, 1), (skia.SkippedFrames, skia.PartFrames, skia.LayerFrames, skia.LayersMade));
+        // The label at its size is drawn from its blobs, made once and kept as one picture over the frames (retained,
+        // once more into the layer).
+        Assert.Equal((retained ? 2 : paged ? 1 : 4, 2L, 2L), (skia.BlobTexts, skia.BlobsMade, skia.MasksMade));
     }
 }
