@@ -33,13 +33,14 @@ public sealed class SkiaReference : IDisposable
     private readonly RichTextMarkup markup = new();
     private CharStyle[] styles = [];
     private readonly List<(Graphic g, SKRect box, long key)> last = new(), now = new();
+    private readonly List<SKMatrix> lastAt = new(), nowAt = new();
     private readonly List<(int index, SKRect rect)> covers = new();
     private readonly List<bool> hidden = new();
     // The layer of still items under the changes, and those items as they were drawn into it.
     private SKSurface? layerSurface;
     private SKImage? layer;
     private readonly List<(Graphic g, SKRect box, long key)> layerItems = new();
-    private readonly SKPaint copy = new() { BlendMode = SKBlendMode.Src };
+    private readonly SKPaint copy = new() { BlendMode = SKBlendMode.Src }, over = new() { BlendMode = SKBlendMode.SrcOver };
 
     public SkiaReference(int width, int height, bool retained = false)
     {
@@ -59,6 +60,10 @@ public sealed class SkiaReference : IDisposable
     /// <summary>Part frames drawn over the kept layer of still items, and layers made.</summary>
     public int LayerFrames { get; private set; }
     public int LayersMade { get; private set; }
+
+    /// <summary>Part frames whose scrolled list came from its kept layer moved, and those layers drawn whole.</summary>
+    public int ScrollFrames { get; private set; }
+    public int ScrollsMade { get; private set; }
 
     /// <summary>Items drawn, clip changes and labels drawn from text blobs, over all frames.</summary>
     public long DrawnItems { get; private set; }
@@ -146,11 +151,13 @@ public sealed class SkiaReference : IDisposable
         var canvas = surface.Canvas;
         var screen = new SKRect(0, 0, width, height);
         now.Clear();
+        nowAt.Clear();
         covers.Clear();
         for (var i = 0; i < items.Count; i++)
         {
             var box = Box(items[i], screen);
             now.Add((items[i].Graphic, box, Key(items[i])));
+            nowAt.Add(Matrix(items[i]));
             if (Cover(items[i], box, out var cover)) covers.Add((i, cover));
         }
         // Items wholly under a later opaque quad show nothing; the clear shows nowhere under one over the screen.
@@ -179,9 +186,20 @@ public sealed class SkiaReference : IDisposable
         }
         // What lies under the first change is kept as a layer: a part frame copies it and draws only what is above.
         var from = 0;
-        if (Retained && dirty != screen && Still(items.Count) is var still && still > 0)
+        var still = Retained && dirty != screen ? Still(items.Count) : 0;
+        // A list whose items all moved by the same whole pixels: its own layer moved, and only the strip it uncovers drawn.
+        (int from, int to, SKRect clip, SKPoint by) group = default;
+        var scrolled = dirty != screen && Scrolled(items, still, out group);
+        if (!scrolled) scroll.Valid = false;
+        else
         {
-            if (!LayerHolds()) MakeLayer(items, still);
+            MoveScroll(items, group);
+            // The still layer holds nothing of the list.
+            still = Math.Min(still, group.from);
+        }
+        if (still > 0)
+        {
+            if (!LayerHolds() || layerItems.Count > still) MakeLayer(items, still);
             from = layerItems.Count;
         }
         Swap();
@@ -193,9 +211,118 @@ public sealed class SkiaReference : IDisposable
             LayerFrames++;
         }
         else if (!screenCovered) canvas.Clear(SKColors.White);
-        DrawRange(canvas, items, from, items.Count, dirty, hidden);
+        if (scrolled)
+        {
+            DrawRange(canvas, items, from, group.from, dirty, hidden);
+            canvas.DrawImage(scroll.Image!, scroll.Box.Left, scroll.Box.Top, SKSamplingOptions.Default, over);
+            DrawRange(canvas, items, group.to, items.Count, dirty, hidden);
+            ScrollFrames++;
+        }
+        else DrawRange(canvas, items, from, items.Count, dirty, hidden);
         canvas.Restore();
         canvas.Flush();
+    }
+
+    /// <summary>A list's items drawn on their own, kept between frames while they move together.</summary>
+    private sealed class ScrollLayer
+    {
+        public bool Valid;
+        public SKRect Clip;
+        public SKRectI Box;
+        public SKSurface? Front, Back;
+        public SKImage? Image;
+        public readonly List<Graphic> Items = new();
+    }
+
+    private readonly ScrollLayer scroll = new();
+    private readonly List<bool> none = new();
+
+    // The run of items under one clip holding the first change, when each of them that shows moved by one whole-pixel
+    // offset with nothing else about it changed, and the run is drawn alone under that clip.
+    private bool Scrolled(List<DrawItem> items, int first, out (int from, int to, SKRect clip, SKPoint by) group)
+    {
+        group = default;
+        if (!Retained || first >= items.Count || last.Count != now.Count || !items[first].Clipped) return false;
+        var clip = ClipOf(items[first]);
+        if (!Whole(clip.Left) || !Whole(clip.Top) || !Whole(clip.Right) || !Whole(clip.Bottom)) return false;
+        int from = first, to = first;
+        while (from > 0 && items[from - 1].Clipped && ClipOf(items[from - 1]) == clip) from--;
+        while (to < items.Count && items[to].Clipped && ClipOf(items[to]) == clip) to++;
+        SKPoint? by = null;
+        for (var i = from; i < to; i++)
+        {
+            if (!ReferenceEquals(last[i].g, now[i].g) || last[i].key != now[i].key) return false;
+            if (last[i].box.IsEmpty && now[i].box.IsEmpty) continue;
+            var (a, b) = (lastAt[i], nowAt[i]);
+            if (a.ScaleX != b.ScaleX || a.ScaleY != b.ScaleY || a.SkewX != b.SkewX || a.SkewY != b.SkewY || a.Persp0 != b.Persp0 || a.Persp1 != b.Persp1) return false;
+            var d = new SKPoint(b.TransX - a.TransX, b.TransY - a.TransY);
+            if (!Whole(d.X) || !Whole(d.Y)) return false;
+            d = new SKPoint(MathF.Round(d.X), MathF.Round(d.Y));
+            if (by is { } o && o != d) return false;
+            by = d;
+        }
+        if (by is not { } move || move == SKPoint.Empty) return false;
+        group = (from, to, clip, move);
+        return true;
+    }
+
+    private SKRect ClipOf(in DrawItem item) => view.MapRect(new SKRect(item.Clip.xMin, item.Clip.yMin, item.Clip.xMax, item.Clip.yMax));
+
+    // The list's layer moved by the offset, the strips it uncovers drawn; drawn whole when it was not kept last frame.
+    private void MoveScroll(List<DrawItem> items, (int from, int to, SKRect clip, SKPoint by) group)
+    {
+        var box = SKRectI.Ceiling(group.clip);
+        var same = scroll.Valid && scroll.Clip == group.clip && scroll.Items.Count == group.to - group.from;
+        for (var i = 0; same && i < scroll.Items.Count; i++) same = ReferenceEquals(scroll.Items[i], items[group.from + i].Graphic);
+        if (none.Count < items.Count) none.AddRange(Enumerable.Repeat(false, items.Count - none.Count));
+        if (!same || scroll.Front is null || scroll.Box.Width != box.Width || scroll.Box.Height != box.Height)
+        {
+            scroll.Front?.Dispose();
+            scroll.Back?.Dispose();
+            var info = new SKImageInfo(box.Width, box.Height, SKColorType.Bgra8888, SKAlphaType.Premul);
+            scroll.Front = SKSurface.Create(info);
+            scroll.Back = SKSurface.Create(info);
+            scroll.Box = box;
+            scroll.Clip = group.clip;
+            scroll.Items.Clear();
+            for (var i = group.from; i < group.to; i++) scroll.Items.Add(items[i].Graphic);
+            var c = scroll.Front.Canvas;
+            c.Clear(SKColors.Transparent);
+            c.Save();
+            c.Translate(-box.Left, -box.Top);
+            DrawRange(c, items, group.from, group.to, group.clip, none);
+            c.Restore();
+            ScrollsMade++;
+        }
+        else
+        {
+            (scroll.Front, scroll.Back) = (scroll.Back!, scroll.Front);
+            var c = scroll.Front.Canvas;
+            c.Clear(SKColors.Transparent);
+            c.DrawImage(scroll.Image!, group.by.X, group.by.Y, SKSamplingOptions.Default, copy);
+            // What the move uncovered: a strip along each side it moved from.
+            var whole = new SKRect(box.Left, box.Top, box.Right, box.Bottom);
+            var (dx, dy) = (group.by.X, group.by.Y);
+            Span<SKRect> strips = [
+                dx > 0 ? new SKRect(whole.Left, whole.Top, whole.Left + dx, whole.Bottom) : dx < 0 ? new SKRect(whole.Right + dx, whole.Top, whole.Right, whole.Bottom) : SKRect.Empty,
+                dy > 0 ? new SKRect(whole.Left, whole.Top, whole.Right, whole.Top + dy) : dy < 0 ? new SKRect(whole.Left, whole.Bottom + dy, whole.Right, whole.Bottom) : SKRect.Empty,
+            ];
+            foreach (var strip in strips)
+            {
+                if (strip.IsEmpty) continue;
+                var r = SKRect.Intersect(strip, whole);
+                if (r.IsEmpty) continue;
+                c.Save();
+                c.Translate(-box.Left, -box.Top);
+                c.ClipRect(r);
+                DrawRange(c, items, group.from, group.to, r, none);
+                c.Restore();
+            }
+        }
+        scroll.Front.Canvas.Flush();
+        scroll.Image?.Dispose();
+        scroll.Image = scroll.Front.Snapshot();
+        scroll.Valid = true;
     }
 
     // Items from..to that show inside the box, each under its own clip.
@@ -293,6 +420,8 @@ public sealed class SkiaReference : IDisposable
     {
         last.Clear();
         last.AddRange(now);
+        lastAt.Clear();
+        lastAt.AddRange(nowAt);
     }
 
     // The box round what changed: items added, gone, moved or redrawn, in the old frame's and the new one's place.
@@ -905,8 +1034,12 @@ public sealed class SkiaReference : IDisposable
         foreach (var (_, image, shader) in images.Values) { shader.Dispose(); image.Dispose(); }
         paint.Dispose();
         copy.Dispose();
+        over.Dispose();
         layer?.Dispose();
         layerSurface?.Dispose();
+        scroll.Image?.Dispose();
+        scroll.Front?.Dispose();
+        scroll.Back?.Dispose();
         white.Dispose();
         surface.Dispose();
     }
