@@ -624,6 +624,11 @@ internal static class ScreenFramesBench
         Console.WriteLine($"    careful Skia, immediate, per frame: {careful.DrawnItems / (double)(Warmup + Frames):F0} items drawn, {careful.ClipChanges / (double)(Warmup + Frames):F1} clip changes, " +
                           $"{careful.BlobTexts / (double)(Warmup + Frames):F0} labels from blobs ({careful.BlobsMade} labels' blobs and {careful.MasksMade} masks made); costliest in warm-up, each flushed: {costs}");
         Console.WriteLine($"    careful Skia's first frame against the host's: {share:P2} of pixels off by more than {SkiaTolerance} ({fine:P2} by more than 2){(share <= SkiaShare ? "" : "  DIFFERENT")}");
+        // The retained drawing's last frame is built from kept layers over all the frames before it.
+        var hostLast = renderer.EncodeLastFramePng();
+        var keptShare = GoldenImage.DifferingShare(hostLast, retained.EncodePng(), SkiaTolerance);
+        Console.WriteLine($"    retained Skia's last frame against the host's: {keptShare:P2} of pixels off by more than {SkiaTolerance} " +
+                          $"({GoldenImage.DifferingShare(hostLast, retained.EncodePng(), 2):P2} by more than 2){(keptShare <= SkiaShare ? "" : "  DIFFERENT")}");
     }
 
     // The window's raster golden's measure (the reference test holds the reference to it).
