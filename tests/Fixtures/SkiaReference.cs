@@ -237,32 +237,35 @@ public sealed class SkiaReference : IDisposable
     private readonly ScrollLayer scroll = new();
     private readonly List<bool> none = new();
 
-    // The run of items under one clip holding the first change, when each of them that shows moved by one whole-pixel
-    // offset with nothing else about it changed, and the run is drawn alone under that clip.
+    // The run of items under one clip round the first change that each moved by one whole-pixel offset with nothing
+    // else about it changed (or show in neither frame); what does not move under that clip is drawn as the rest is.
     private bool Scrolled(List<DrawItem> items, int first, out (int from, int to, SKRect clip, SKPoint by) group)
     {
         group = default;
         if (!Retained || first >= items.Count || last.Count != now.Count || !items[first].Clipped) return false;
         var clip = ClipOf(items[first]);
-        if (!Whole(clip.Left) || !Whole(clip.Top) || !Whole(clip.Right) || !Whole(clip.Bottom)) return false;
-        int from = first, to = first;
-        while (from > 0 && items[from - 1].Clipped && ClipOf(items[from - 1]) == clip) from--;
-        while (to < items.Count && items[to].Clipped && ClipOf(items[to]) == clip) to++;
-        SKPoint? by = null;
-        for (var i = from; i < to; i++)
-        {
-            if (!ReferenceEquals(last[i].g, now[i].g) || last[i].key != now[i].key) return false;
-            if (last[i].box.IsEmpty && now[i].box.IsEmpty) continue;
-            var (a, b) = (lastAt[i], nowAt[i]);
-            if (a.ScaleX != b.ScaleX || a.ScaleY != b.ScaleY || a.SkewX != b.SkewX || a.SkewY != b.SkewY || a.Persp0 != b.Persp0 || a.Persp1 != b.Persp1) return false;
-            var d = new SKPoint(b.TransX - a.TransX, b.TransY - a.TransY);
-            if (!Whole(d.X) || !Whole(d.Y)) return false;
-            d = new SKPoint(MathF.Round(d.X), MathF.Round(d.Y));
-            if (by is { } o && o != d) return false;
-            by = d;
-        }
-        if (by is not { } move || move == SKPoint.Empty) return false;
-        group = (from, to, clip, move);
+        if (!Moved(first, out var by, out var shows) || !shows || by == SKPoint.Empty) return false;
+        bool Joins(int i) => items[i].Clipped && ClipOf(items[i]) == clip && Moved(i, out var d, out var seen) && (!seen || d == by);
+        int from = first, to = first + 1;
+        while (from > 0 && Joins(from - 1)) from--;
+        while (to < items.Count && Joins(to)) to++;
+        group = (from, to, clip, by);
+        return true;
+    }
+
+    // Whether the item moved by whole pixels with nothing else about it changed, by how much, and whether it shows in
+    // either frame.
+    private bool Moved(int i, out SKPoint by, out bool shows)
+    {
+        by = default;
+        shows = !(last[i].box.IsEmpty && now[i].box.IsEmpty);
+        if (!ReferenceEquals(last[i].g, now[i].g) || last[i].key != now[i].key) return false;
+        if (!shows) return true;
+        var (a, b) = (lastAt[i], nowAt[i]);
+        if (a.ScaleX != b.ScaleX || a.ScaleY != b.ScaleY || a.SkewX != b.SkewX || a.SkewY != b.SkewY || a.Persp0 != b.Persp0 || a.Persp1 != b.Persp1) return false;
+        by = new SKPoint(b.TransX - a.TransX, b.TransY - a.TransY);
+        if (!Whole(by.X) || !Whole(by.Y)) return false;
+        by = new SKPoint(MathF.Round(by.X), MathF.Round(by.Y));
         return true;
     }
 

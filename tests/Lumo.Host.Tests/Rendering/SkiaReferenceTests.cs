@@ -62,6 +62,8 @@ public sealed class SkiaReferenceTests
             grown.rectTransform.localScale = new Vector3(1.3f, 1.3f, 1);
             var list = SceneRects.Place(root, "list", 10, 20, 100, 60);
             list.gameObject.AddComponent<RectMask2D>();
+            // Under the list's clip but not scrolled with it: a backing under the rows and a badge over them.
+            Render.Quad(list, 0, 0, 100, 60, new Color(0.9f, 0.95f, 1f, 0.6f));
             Content = SceneRects.Place(list, "content", 0, 0, 100, 60);
             for (var i = 0; i < 5; i++) Render.Quad(Content, 4, -10 + i * 22, 120, 18, new Color(0.2f + i * 0.15f, 0.5f, 0.7f, 0.8f));
             // A row's label and picture, over the rows' translucent fills.
@@ -74,6 +76,7 @@ public sealed class SkiaReferenceTests
             // one can differ from one drawn afresh as much as two drawings differ between pixels.
             var icon = SceneRects.Place(Content, "icon", 70, 36, 24, 22).gameObject.AddComponent<Image>();
             icon.sprite = simple.sprite;
+            Render.Quad(list, 84, 44, 12, 12, new Color(1f, 0.3f, 0.2f, 0.9f));
             Mover = Render.Quad(root, 120, 30, 24, 24, new Color(0.8f, 0.2f, 0.4f)).rectTransform;
             // A page over everything: what is under it shows nowhere.
             Page = SceneRects.Place(root, "page", 0, 0, W, H).gameObject.AddComponent<Image>();
