@@ -10,7 +10,9 @@ namespace Lumo.Fixtures;
 /// line layout (made once per text, drawn once into a picture kept with the label), one-axis gradients as gradient
 /// shaders and shaded shapes kept at their shown size, a clip set only when it changes, and items clipped away or
 /// under an opaque one left out. With <see cref="Retained"/> it also keeps its last frame: an unchanged frame is not
-/// drawn, and a changed one is drawn only inside the box of what changed.
+/// drawn, and a changed one is drawn only inside the box of what changed, over a kept layer of the still items under
+/// the first change; a list whose items all moved by the same whole pixels comes from its own kept layer, shifted, with
+/// only the strip it uncovers drawn.
 /// </summary>
 public sealed class SkiaReference : IDisposable
 {
