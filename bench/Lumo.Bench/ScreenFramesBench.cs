@@ -19,7 +19,8 @@ namespace Lumo.Bench;
 /// full-screen picture one texel per pixel with its pixels changing; the companion chat with 12 bubbles flung, the music player with
 /// its progress ticking, and games 1 and 6 played with seeded input. Beside each, the same frames drawn by a careful
 /// SkiaSharp app (<see cref="SkiaReference"/>): immediate, all of it every frame, and retained, unchanged frames
-/// skipped and only the changed box redrawn. Then the long lists at 1k
+/// skipped and only the changed box redrawn over a kept layer of the still items under it, a list scrolled by whole pixels
+/// moved from its own kept layer with only the strip it uncovers drawn. Then the long lists at 1k
 /// and 10k rows: the community's worry list and the companion chat's restored day, each opened and flung.
 /// </summary>
 internal static class ScreenFramesBench
@@ -583,7 +584,8 @@ internal static class ScreenFramesBench
 
     /// <summary>
     /// The same frames stepped, each drawn by Skia as a careful app would, immediate (all of it every frame)
-    /// and retained (unchanged frames skipped, only the changed box redrawn): only that drawing is timed.
+    /// and retained (unchanged frames skipped, only the changed box redrawn, over a kept layer of what lies under the first
+    /// change, a scrolled list moved rather than redrawn): only that drawing is timed.
     /// The first frame of each is checked against the host's by the measure the window's raster golden uses.
     /// </summary>
     private static void SkiaReport(Action step, HeadlessHost host, FrameRenderer renderer, int w, int h)
@@ -621,10 +623,15 @@ internal static class ScreenFramesBench
             kept.Add(b);
         }
         Console.WriteLine($"    careful Skia, immediate: {Summary(immediate)}");
-        Console.WriteLine($"    careful Skia, retained: {Summary(kept)} ({retained.SkippedFrames} frames skipped, {retained.PartFrames} drawn in part)");
+        Console.WriteLine($"    careful Skia, retained: {Summary(kept)} ({retained.SkippedFrames} frames skipped, {retained.PartFrames} drawn in part, {retained.LayerFrames} of those over a kept layer of the still items under the change, {retained.LayersMade} layers made, {retained.ScrollFrames} with a list moved from its kept layer, {retained.ScrollsMade} such layers drawn whole)");
         Console.WriteLine($"    careful Skia, immediate, per frame: {careful.DrawnItems / (double)(Warmup + Frames):F0} items drawn, {careful.ClipChanges / (double)(Warmup + Frames):F1} clip changes, " +
                           $"{careful.BlobTexts / (double)(Warmup + Frames):F0} labels from blobs ({careful.BlobsMade} labels' blobs and {careful.MasksMade} masks made); costliest in warm-up, each flushed: {costs}");
         Console.WriteLine($"    careful Skia's first frame against the host's: {share:P2} of pixels off by more than {SkiaTolerance} ({fine:P2} by more than 2){(share <= SkiaShare ? "" : "  DIFFERENT")}");
+        // The retained drawing's last frame is built from kept layers over all the frames before it.
+        var hostLast = renderer.EncodeLastFramePng();
+        var keptShare = GoldenImage.DifferingShare(hostLast, retained.EncodePng(), SkiaTolerance);
+        Console.WriteLine($"    retained Skia's last frame against the host's: {keptShare:P2} of pixels off by more than {SkiaTolerance} " +
+                          $"({GoldenImage.DifferingShare(hostLast, retained.EncodePng(), 2):P2} by more than 2){(keptShare <= SkiaShare ? "" : "  DIFFERENT")}");
     }
 
     // The window's raster golden's measure (the reference test holds the reference to it).

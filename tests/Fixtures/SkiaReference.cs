@@ -10,7 +10,9 @@ namespace Lumo.Fixtures;
 /// line layout (made once per text, drawn once into a picture kept with the label), one-axis gradients as gradient
 /// shaders and shaded shapes kept at their shown size, a clip set only when it changes, and items clipped away or
 /// under an opaque one left out. With <see cref="Retained"/> it also keeps its last frame: an unchanged frame is not
-/// drawn, and a changed one is drawn only inside the box of what changed.
+/// drawn, and a changed one is drawn only inside the box of what changed, over a kept layer of the still items under
+/// the first change; a list whose items all moved by the same whole pixels comes from its own kept layer, shifted, with
+/// only the strip it uncovers drawn.
 /// </summary>
 public sealed class SkiaReference : IDisposable
 {
@@ -33,8 +35,14 @@ public sealed class SkiaReference : IDisposable
     private readonly RichTextMarkup markup = new();
     private CharStyle[] styles = [];
     private readonly List<(Graphic g, SKRect box, long key)> last = new(), now = new();
+    private readonly List<SKMatrix> lastAt = new(), nowAt = new();
     private readonly List<(int index, SKRect rect)> covers = new();
     private readonly List<bool> hidden = new();
+    // The layer of still items under the changes, and those items as they were drawn into it.
+    private SKSurface? layerSurface;
+    private SKImage? layer;
+    private readonly List<(Graphic g, SKRect box, long key)> layerItems = new();
+    private readonly SKPaint copy = new() { BlendMode = SKBlendMode.Src }, over = new() { BlendMode = SKBlendMode.SrcOver };
 
     public SkiaReference(int width, int height, bool retained = false)
     {
@@ -50,6 +58,14 @@ public sealed class SkiaReference : IDisposable
     /// <summary>Frames left undrawn (nothing changed) and drawn in part, with <see cref="Retained"/>.</summary>
     public int SkippedFrames { get; private set; }
     public int PartFrames { get; private set; }
+
+    /// <summary>Part frames drawn over the kept layer of still items, and layers made.</summary>
+    public int LayerFrames { get; private set; }
+    public int LayersMade { get; private set; }
+
+    /// <summary>Part frames whose scrolled list came from its kept layer moved, and those layers drawn whole.</summary>
+    public int ScrollFrames { get; private set; }
+    public int ScrollsMade { get; private set; }
 
     /// <summary>Items drawn, clip changes and labels drawn from text blobs, over all frames.</summary>
     public long DrawnItems { get; private set; }
@@ -137,11 +153,13 @@ public sealed class SkiaReference : IDisposable
         var canvas = surface.Canvas;
         var screen = new SKRect(0, 0, width, height);
         now.Clear();
+        nowAt.Clear();
         covers.Clear();
         for (var i = 0; i < items.Count; i++)
         {
             var box = Box(items[i], screen);
             now.Add((items[i].Graphic, box, Key(items[i])));
+            nowAt.Add(Matrix(items[i]));
             if (Cover(items[i], box, out var cover)) covers.Add((i, cover));
         }
         // Items wholly under a later opaque quad show nothing; the clear shows nowhere under one over the screen.
@@ -168,16 +186,159 @@ public sealed class SkiaReference : IDisposable
             }
             if (dirty != screen) PartFrames++;
         }
+        // What lies under the first change is kept as a layer: a part frame copies it and draws only what is above.
+        var from = 0;
+        var still = Retained && dirty != screen ? Still(items.Count) : 0;
+        // A list whose items all moved by the same whole pixels: its own layer moved, and only the strip it uncovers drawn.
+        (int from, int to, SKRect clip, SKPoint by) group = default;
+        var scrolled = dirty != screen && Scrolled(items, still, out group);
+        if (!scrolled) scroll.Valid = false;
+        else
+        {
+            MoveScroll(items, group);
+            // The still layer holds nothing of the list.
+            still = Math.Min(still, group.from);
+        }
+        if (still > 0)
+        {
+            if (!LayerHolds() || layerItems.Count > still) MakeLayer(items, still);
+            from = layerItems.Count;
+        }
         Swap();
         canvas.Save();
         canvas.ClipRect(dirty);
-        if (!screenCovered) canvas.Clear(SKColors.White);
+        if (from > 0)
+        {
+            canvas.DrawImage(layer!, 0, 0, SKSamplingOptions.Default, copy);
+            LayerFrames++;
+        }
+        else if (!screenCovered) canvas.Clear(SKColors.White);
+        if (scrolled)
+        {
+            DrawRange(canvas, items, from, group.from, dirty, hidden);
+            canvas.DrawImage(scroll.Image!, scroll.Box.Left, scroll.Box.Top, SKSamplingOptions.Default, over);
+            DrawRange(canvas, items, group.to, items.Count, dirty, hidden);
+            ScrollFrames++;
+        }
+        else DrawRange(canvas, items, from, items.Count, dirty, hidden);
+        canvas.Restore();
+        canvas.Flush();
+    }
+
+    /// <summary>A list's items drawn on their own, kept between frames while they move together.</summary>
+    private sealed class ScrollLayer
+    {
+        public bool Valid;
+        public SKRect Clip;
+        public SKRectI Box;
+        public SKSurface? Front, Back;
+        public SKImage? Image;
+        public readonly List<Graphic> Items = new();
+    }
+
+    private readonly ScrollLayer scroll = new();
+    private readonly List<bool> none = new();
+
+    // The run of items under one clip round the first change that each moved by one whole-pixel offset with nothing
+    // else about it changed (or show in neither frame); what does not move under that clip is drawn as the rest is.
+    private bool Scrolled(List<DrawItem> items, int first, out (int from, int to, SKRect clip, SKPoint by) group)
+    {
+        group = default;
+        if (!Retained || first >= items.Count || last.Count != now.Count || !items[first].Clipped) return false;
+        var clip = ClipOf(items[first]);
+        if (!Moved(first, out var by, out var shows) || !shows || by == SKPoint.Empty) return false;
+        bool Joins(int i) => items[i].Clipped && ClipOf(items[i]) == clip && Moved(i, out var d, out var seen) && (!seen || d == by);
+        int from = first, to = first + 1;
+        while (from > 0 && Joins(from - 1)) from--;
+        while (to < items.Count && Joins(to)) to++;
+        group = (from, to, clip, by);
+        return true;
+    }
+
+    // Whether the item moved by whole pixels with nothing else about it changed, by how much, and whether it shows in
+    // either frame.
+    private bool Moved(int i, out SKPoint by, out bool shows)
+    {
+        by = default;
+        shows = !(last[i].box.IsEmpty && now[i].box.IsEmpty);
+        if (!ReferenceEquals(last[i].g, now[i].g) || last[i].key != now[i].key) return false;
+        if (!shows) return true;
+        var (a, b) = (lastAt[i], nowAt[i]);
+        if (a.ScaleX != b.ScaleX || a.ScaleY != b.ScaleY || a.SkewX != b.SkewX || a.SkewY != b.SkewY || a.Persp0 != b.Persp0 || a.Persp1 != b.Persp1) return false;
+        by = new SKPoint(b.TransX - a.TransX, b.TransY - a.TransY);
+        if (!Whole(by.X) || !Whole(by.Y)) return false;
+        by = new SKPoint(MathF.Round(by.X), MathF.Round(by.Y));
+        return true;
+    }
+
+    private SKRect ClipOf(in DrawItem item) => view.MapRect(new SKRect(item.Clip.xMin, item.Clip.yMin, item.Clip.xMax, item.Clip.yMax));
+
+    // The list's layer moved by the offset, the strips it uncovers drawn; drawn whole when it was not kept last frame.
+    private void MoveScroll(List<DrawItem> items, (int from, int to, SKRect clip, SKPoint by) group)
+    {
+        var box = SKRectI.Ceiling(group.clip);
+        var same = scroll.Valid && scroll.Clip == group.clip && scroll.Items.Count == group.to - group.from;
+        for (var i = 0; same && i < scroll.Items.Count; i++) same = ReferenceEquals(scroll.Items[i], items[group.from + i].Graphic);
+        if (none.Count < items.Count) none.AddRange(Enumerable.Repeat(false, items.Count - none.Count));
+        if (!same || scroll.Front is null || scroll.Box.Width != box.Width || scroll.Box.Height != box.Height)
+        {
+            scroll.Front?.Dispose();
+            scroll.Back?.Dispose();
+            var info = new SKImageInfo(box.Width, box.Height, SKColorType.Bgra8888, SKAlphaType.Premul);
+            scroll.Front = SKSurface.Create(info);
+            scroll.Back = SKSurface.Create(info);
+            scroll.Box = box;
+            scroll.Clip = group.clip;
+            scroll.Items.Clear();
+            for (var i = group.from; i < group.to; i++) scroll.Items.Add(items[i].Graphic);
+            var c = scroll.Front.Canvas;
+            c.Clear(SKColors.Transparent);
+            c.Save();
+            c.Translate(-box.Left, -box.Top);
+            DrawRange(c, items, group.from, group.to, group.clip, none);
+            c.Restore();
+            ScrollsMade++;
+        }
+        else
+        {
+            (scroll.Front, scroll.Back) = (scroll.Back!, scroll.Front);
+            var c = scroll.Front.Canvas;
+            c.Clear(SKColors.Transparent);
+            c.DrawImage(scroll.Image!, group.by.X, group.by.Y, SKSamplingOptions.Default, copy);
+            // What the move uncovered: a strip along each side it moved from.
+            var whole = new SKRect(box.Left, box.Top, box.Right, box.Bottom);
+            var (dx, dy) = (group.by.X, group.by.Y);
+            Span<SKRect> strips = [
+                dx > 0 ? new SKRect(whole.Left, whole.Top, whole.Left + dx, whole.Bottom) : dx < 0 ? new SKRect(whole.Right + dx, whole.Top, whole.Right, whole.Bottom) : SKRect.Empty,
+                dy > 0 ? new SKRect(whole.Left, whole.Top, whole.Right, whole.Top + dy) : dy < 0 ? new SKRect(whole.Left, whole.Bottom + dy, whole.Right, whole.Bottom) : SKRect.Empty,
+            ];
+            foreach (var strip in strips)
+            {
+                if (strip.IsEmpty) continue;
+                var r = SKRect.Intersect(strip, whole);
+                if (r.IsEmpty) continue;
+                c.Save();
+                c.Translate(-box.Left, -box.Top);
+                c.ClipRect(r);
+                DrawRange(c, items, group.from, group.to, r, none);
+                c.Restore();
+            }
+        }
+        scroll.Front.Canvas.Flush();
+        scroll.Image?.Dispose();
+        scroll.Image = scroll.Front.Snapshot();
+        scroll.Valid = true;
+    }
+
+    // Items from..to that show inside the box, each under its own clip.
+    private void DrawRange(SKCanvas canvas, List<DrawItem> items, int from, int to, SKRect dirty, List<bool> hide)
+    {
         // Neighbours in a list share their clip: it is set only when it changes.
         SKRect? clip = null;
-        for (var i = 0; i < items.Count; i++)
+        for (var i = from; i < to; i++)
         {
-            var box = last[i].box;
-            if (hidden[i] || !box.IntersectsWith(dirty) || items[i].Alpha <= 0f) continue;
+            var box = now[i].box;
+            if (hide[i] || !box.IntersectsWith(dirty) || items[i].Alpha <= 0f) continue;
             SKRect? want = items[i].Clipped ? view.MapRect(new SKRect(items[i].Clip.xMin, items[i].Clip.yMin, items[i].Clip.xMax, items[i].Clip.yMax)) : null;
             if (want != clip)
             {
@@ -203,8 +364,53 @@ public sealed class SkiaReference : IDisposable
             DrawnItems++;
         }
         if (clip is not null) canvas.Restore();
-        canvas.Restore();
-        canvas.Flush();
+    }
+
+    // How many items from the first are the same as last frame's, in the same places.
+    private int Still(int count)
+    {
+        var n = Math.Min(Math.Min(last.Count, now.Count), count);
+        var i = 0;
+        while (i < n && Same(last[i], now[i])) i++;
+        return i;
+    }
+
+    private static bool Same((Graphic g, SKRect box, long key) a, (Graphic g, SKRect box, long key) b) =>
+        ReferenceEquals(a.g, b.g) && a.key == b.key && a.box == b.box;
+
+    // The kept layer was drawn from items the same as this frame's first ones.
+    private bool LayerHolds()
+    {
+        if (layer is null || layerItems.Count > now.Count) return false;
+        for (var i = 0; i < layerItems.Count; i++)
+            if (!Same(layerItems[i], now[i])) return false;
+        return true;
+    }
+
+    // The first items drawn whole on white into the layer; hidden only under covers among themselves, so the layer
+    // does not depend on what comes after.
+    private void MakeLayer(List<DrawItem> items, int count)
+    {
+        layerSurface ??= SKSurface.Create(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul));
+        var under = new List<bool>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var hide = now[i].box.IsEmpty;
+            for (var c = covers.Count - 1; c >= 0 && !hide; c--)
+                hide = covers[c].index > i && covers[c].index < count && covers[c].rect.Contains(now[i].box);
+            under.Add(hide);
+        }
+        var c0 = layerSurface.Canvas;
+        c0.Save();
+        c0.Clear(SKColors.White);
+        DrawRange(c0, items, 0, count, new SKRect(0, 0, width, height), under);
+        c0.Restore();
+        c0.Flush();
+        layer?.Dispose();
+        layer = layerSurface.Snapshot();
+        layerItems.Clear();
+        layerItems.AddRange(now.Take(count));
+        LayersMade++;
     }
 
     /// <summary>The last frame drawn, as RGBA PNG bytes.</summary>
@@ -219,6 +425,8 @@ public sealed class SkiaReference : IDisposable
     {
         last.Clear();
         last.AddRange(now);
+        lastAt.Clear();
+        lastAt.AddRange(nowAt);
     }
 
     // The box round what changed: items added, gone, moved or redrawn, in the old frame's and the new one's place.
@@ -830,6 +1038,13 @@ public sealed class SkiaReference : IDisposable
         foreach (var f in tints.Values) f.Dispose();
         foreach (var (_, image, shader) in images.Values) { shader.Dispose(); image.Dispose(); }
         paint.Dispose();
+        copy.Dispose();
+        over.Dispose();
+        layer?.Dispose();
+        layerSurface?.Dispose();
+        scroll.Image?.Dispose();
+        scroll.Front?.Dispose();
+        scroll.Back?.Dispose();
         white.Dispose();
         surface.Dispose();
     }

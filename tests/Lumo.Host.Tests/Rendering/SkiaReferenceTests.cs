@@ -9,7 +9,7 @@ namespace Lumo.Host.Tests.Rendering;
 /// The Skia drawing the frame benchmark measures the host against draws the picture the host draws
 /// (the goldens' tolerance), so both sides do the same work: sliced, tinted, mirrored and turned sprites
 /// from part of a picture or all of it, text from blobs, a gradient, a clipped list, a page over everything; and, kept
-/// between frames, a frame after a move and an unchanged frame.
+/// between frames, a frame after a move, an unchanged frame, a move over a kept layer of the still items and a list scrolled.
 /// </summary>
 public sealed class SkiaReferenceTests
 {
@@ -21,7 +21,7 @@ public sealed class SkiaReferenceTests
     private sealed class Scene : IDisposable
     {
         public readonly RenderScene Render = new(W, H);
-        public readonly RectTransform Mover;
+        public readonly RectTransform Mover, Content;
         public readonly Image Page;
 
         public Scene()
@@ -62,7 +62,21 @@ public sealed class SkiaReferenceTests
             grown.rectTransform.localScale = new Vector3(1.3f, 1.3f, 1);
             var list = SceneRects.Place(root, "list", 10, 20, 100, 60);
             list.gameObject.AddComponent<RectMask2D>();
-            for (var i = 0; i < 5; i++) Render.Quad(list, 4, -10 + i * 22, 120, 18, new Color(0.2f + i * 0.15f, 0.5f, 0.7f, 0.8f));
+            // Under the list's clip but not scrolled with it: a backing under the rows and a badge over them.
+            Render.Quad(list, 0, 0, 100, 60, new Color(0.9f, 0.95f, 1f, 0.6f));
+            Content = SceneRects.Place(list, "content", 0, 0, 100, 60);
+            for (var i = 0; i < 5; i++) Render.Quad(Content, 4, -10 + i * 22, 120, 18, new Color(0.2f + i * 0.15f, 0.5f, 0.7f, 0.8f));
+            // A row's label and picture, over the rows' translucent fills.
+            var row = SceneRects.Place(Content, "row", 6, 14, 80, 20).gameObject.AddComponent<Text>();
+            row.font = text.font;
+            row.fontSize = 14;
+            row.color = new Color(0.2f, 0.1f, 0.1f);
+            row.text = "慢慢来，别着急。";
+            // At its texels' size: a stretched picture's samples shift with where its draw starts, so a moved copy of
+            // one can differ from one drawn afresh as much as two drawings differ between pixels.
+            var icon = SceneRects.Place(Content, "icon", 70, 36, 24, 22).gameObject.AddComponent<Image>();
+            icon.sprite = simple.sprite;
+            Render.Quad(list, 84, 44, 12, 12, new Color(1f, 0.3f, 0.2f, 0.9f));
             Mover = Render.Quad(root, 120, 30, 24, 24, new Color(0.8f, 0.2f, 0.4f)).rectTransform;
             // A page over everything: what is under it shows nowhere.
             Page = SceneRects.Place(root, "page", 0, 0, W, H).gameObject.AddComponent<Image>();
@@ -98,8 +112,39 @@ public sealed class SkiaReferenceTests
         scene.Render.Host.StepFrames(1);
         skia.DrawFrame(scene.Render.Host.Runtime);
         GoldenImage.AssertMatchesPicture(skia.EncodePng(), scene.Host(), "reference-still", Tolerance, Share);
-        if (retained) Assert.Equal((1, 1), (skia.SkippedFrames, skia.PartFrames + (paged ? 1 : 0)));
-        // The label at its size is drawn from its blobs, made once and kept as one picture over the three frames.
-        Assert.Equal((retained || paged ? 1 : 3, 2L, 2L), (skia.BlobTexts, skia.BlobsMade, skia.MasksMade));
+
+        // Moved again, the still items under it come from the layer kept of them (made once, the first part frame).
+        scene.Mover.anchoredPosition += new Vector2(5f, -2.5f);
+        scene.Render.Host.StepFrames(1);
+        skia.DrawFrame(scene.Render.Host.Runtime);
+        GoldenImage.AssertMatchesPicture(skia.EncodePng(), scene.Host(), "reference-layer", Tolerance, Share);
+        if (retained) Assert.Equal((1, paged ? 1 : 2, paged ? 1 : 2, 1), (skia.SkippedFrames, skia.PartFrames, skia.LayerFrames, skia.LayersMade));
+        // The labels at their size are drawn from their blobs, made once and kept as one picture over the frames
+        // (retained, once more into the layer).
+        Assert.Equal((retained ? 4 : paged ? 2 : 8, 3L, 3L), (skia.BlobTexts, skia.BlobsMade, skia.MasksMade));
+    }
+
+    // A list scrolled by whole pixels is its kept layer moved, with the strip it uncovers drawn; between pixels it is drawn again.
+    [Theory]
+    [InlineData(0f, 8f, true)]
+    [InlineData(0f, -5f, true)]
+    [InlineData(-8f, 0f, true)]
+    [InlineData(3f, 4f, true)]
+    [InlineData(0f, 2.5f, false)]
+    public void AScrolledListIsMovedNotRedrawn(float dx, float dy, bool moved)
+    {
+        using var scene = new Scene();
+        using var skia = new SkiaReference(W, H, retained: true);
+        skia.DrawFrame(scene.Render.Host.Runtime);
+        for (var frame = 0; frame < 3; frame++)
+        {
+            scene.Content.anchoredPosition += new Vector2(dx, dy);
+            // The last frame something else moves as well, above the list.
+            if (frame == 2) scene.Mover.anchoredPosition += new Vector2(-60f, 10f);
+            scene.Render.Host.StepFrames(1);
+            skia.DrawFrame(scene.Render.Host.Runtime);
+            GoldenImage.AssertMatchesPicture(skia.EncodePng(), scene.Host(), $"reference-scrolled-{frame}", Tolerance, Share);
+        }
+        Assert.Equal((3, moved ? 3 : 0, moved ? 1 : 0), (skia.PartFrames, skia.ScrollFrames, skia.ScrollsMade));
     }
 }
