@@ -70,7 +70,7 @@ internal sealed class TextureImage : IDisposable
         if (texture.RendererCache is TextureImage cached && texture.RendererCacheVersion == texture.Version) return cached;
         TextureImage? made = texture switch
         {
-            Texture2D t2 => Premultiplied(t2),
+            Texture2D t2 => Premultiplied(t2, texture.RendererCache as TextureImage),
             RenderTexture rt => new TextureImage(rt.Snapshot()),
             _ => null,
         };
@@ -80,11 +80,17 @@ internal sealed class TextureImage : IDisposable
         return made;
     }
 
-    private static unsafe TextureImage Premultiplied(Texture2D t)
+    /// <summary>
+    /// The texture's pixels premultiplied, written over the replaced copy's buffer when it is the same size:
+    /// a picture changing every frame would otherwise leave a large object to collect each frame. The
+    /// replaced copy is disposed and never drawn again, and the new one is a new <see cref="TexturePixels"/>,
+    /// so nothing kept of the old pixels (the sprite cache's strips) is taken for the new ones.
+    /// </summary>
+    private static unsafe TextureImage Premultiplied(Texture2D t, TextureImage? replaced)
     {
         int w = t.width, h = t.height;
         // Every element is written below: no need to clear a picture's worth of memory first.
-        var data = GC.AllocateUninitializedArray<uint>(w * h);
+        var data = replaced?.pixels is { } old && old.Data.Length == w * h ? old.Data : GC.AllocateUninitializedArray<uint>(w * h);
         bool opaque;
         fixed (uint* p = data) opaque = PixelConvert.ToPremulTopFirst(t.RawPixels, w, h, (byte*)p, w * 4);
         return new TextureImage(new TexturePixels(data, w, h), opaque);

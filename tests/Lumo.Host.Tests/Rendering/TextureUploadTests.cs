@@ -46,3 +46,58 @@ public sealed class TextureUploadTests
             }
     }
 }
+
+/// <summary>A picture whose pixels change frame after frame (its upload reuses the last one's memory) draws as a new picture would.</summary>
+public sealed class ChangingPictureTests
+{
+    private static Color32[] PixelsOf(int frame, int w, int h, bool clearCorner)
+    {
+        var p = new Color32[w * h];
+        for (var i = 0; i < p.Length; i++)
+            p[i] = new Color32((byte)(i * 13 + frame * 40), (byte)(i / w * 9), (byte)(frame * 71), (byte)(clearCorner && i % w < 3 ? 90 : 255));
+        return p;
+    }
+
+    private static Color32[] Draw(Texture2D texture)
+    {
+        using var scene = new RenderScene();
+        var root = scene.Canvas.transform;
+        scene.Quad(root, 0, 0, 96, 96, new Color(0.2f, 0.5f, 0.3f));
+        scene.Quad(root, 4, 4, 24, 24, Color.white).texture = texture;               // one texel a pixel
+        scene.Quad(root, 30, 4, 48, 48, Color.white).texture = texture;              // stretched: drawn through the sprite cache
+        scene.Quad(root, 10, 56, 37, 30, new Color(1f, 0.6f, 0.8f, 0.7f)).texture = texture; // tinted, faded, odd size
+        scene.Frame();
+        var all = new Color32[96 * 96];
+        Assert.True(scene.Renderer.ReadFrame(0, 0, 96, 96, all));
+        return all;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EachNewVersionDrawsAsAFreshTextureOfThosePixels(bool clearCorner)
+    {
+        const int w = 24, h = 24;
+        var changing = new Texture2D(w, h);
+        using var scene = new RenderScene();
+        var root = scene.Canvas.transform;
+        scene.Quad(root, 0, 0, 96, 96, new Color(0.2f, 0.5f, 0.3f));
+        scene.Quad(root, 4, 4, 24, 24, Color.white).texture = changing;
+        scene.Quad(root, 30, 4, 48, 48, Color.white).texture = changing;
+        scene.Quad(root, 10, 56, 37, 30, new Color(1f, 0.6f, 0.8f, 0.7f)).texture = changing;
+        for (var frame = 0; frame < 4; frame++)
+        {
+            var pixels = PixelsOf(frame, w, h, clearCorner && frame % 2 == 1);
+            changing.SetPixels32(pixels);
+            changing.Apply();
+            scene.Frame();
+            var drawn = new Color32[96 * 96];
+            Assert.True(scene.Renderer.ReadFrame(0, 0, 96, 96, drawn));
+
+            var fresh = new Texture2D(w, h);
+            fresh.SetPixels32(pixels);
+            fresh.Apply();
+            Assert.Equal(Draw(fresh), drawn);
+        }
+    }
+}
