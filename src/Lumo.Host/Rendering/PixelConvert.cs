@@ -15,6 +15,8 @@ internal static class PixelConvert
     public static SKImageInfo Premul(int width, int height) => new(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
 
     /// <summary>Copies bottom-first straight pixels into a top-first premultiplied buffer; true when every pixel is opaque.</summary>
+    // Called once per upload, so it would run unoptimised (and a whole picture at a time) until tiering caught up.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static unsafe bool ToPremulTopFirst(Color32[] src, int width, int height, byte* dst, int rowBytes)
     {
         var opaque = true;
