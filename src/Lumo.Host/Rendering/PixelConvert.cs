@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using SkiaSharp;
 
 namespace Lumo.Host;
@@ -13,27 +14,51 @@ internal static class PixelConvert
 
     public static SKImageInfo Premul(int width, int height) => new(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
 
-    /// <summary>Copies bottom-first straight pixels into a top-first premultiplied buffer.</summary>
-    public static unsafe void ToPremulTopFirst(Color32[] src, int width, int height, byte* dst, int rowBytes)
+    /// <summary>Copies bottom-first straight pixels into a top-first premultiplied buffer; true when every pixel is opaque.</summary>
+    // Called once per upload, so it would run unoptimised (and a whole picture at a time) until tiering caught up.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static unsafe bool ToPremulTopFirst(Color32[] src, int width, int height, byte* dst, int rowBytes)
     {
+        var opaque = true;
+        var alpha = Vector256.Create(0xFF000000u);
         fixed (Color32* s0 = src)
         {
             for (var y = 0; y < height; y++)
             {
-                var s = s0 + (height - 1 - y) * width;
+                var s = (uint*)(s0 + (height - 1 - y) * width);
                 var d = (uint*)(dst + y * rowBytes);
-                for (var x = 0; x < width; x++)
+                var x = 0;
+                if (Vector256.IsHardwareAccelerated)
                 {
-                    var c = s[x];
-                    d[x] = c.a switch
+                    // A straight opaque pixel is its own premultiplied form, and a clear one is zero: eight at a time.
+                    for (; x + 8 <= width; x += 8)
                     {
-                        255 => (uint)(c.r | c.g << 8 | c.b << 16 | 0xFF << 24),
-                        0 => 0u,
-                        _ => (uint)(Mul(c.r, c.a) | Mul(c.g, c.a) << 8 | Mul(c.b, c.a) << 16 | c.a << 24),
-                    };
+                        var v = Vector256.Load(s + x);
+                        var a = v & alpha;
+                        if (a == alpha) { v.Store(d + x); continue; }
+                        opaque = false;
+                        if (a == Vector256<uint>.Zero) { Vector256<uint>.Zero.Store(d + x); continue; }
+                        for (var i = x; i < x + 8; i++) d[i] = Premul(s[i]);
+                    }
+                }
+                for (; x < width; x++)
+                {
+                    if (s[x] >> 24 != 255) opaque = false;
+                    d[x] = Premul(s[x]);
                 }
             }
         }
+        return opaque;
+    }
+
+    // Color32 is laid out r, g, b, a: read as a little-endian word it is the RGBA8888 pixel.
+    private static uint Premul(uint c)
+    {
+        var a = c >> 24;
+        if (a == 255) return c;
+        if (a == 0) return 0;
+        var b = (byte)a;
+        return (uint)(Mul((byte)c, b) | Mul((byte)(c >> 8), b) << 8 | Mul((byte)(c >> 16), b) << 16) | a << 24;
     }
 
     private static int Mul(byte v, byte a) => (v * a + 127) / 255;

@@ -15,6 +15,7 @@ internal static unsafe partial class SoftRaster
     /// Blends texels of rows r0/r1 from column c on (weights wx, wy of 0..255 towards column c + 1 and
     /// row r1) into line[x0..x1), tinted unless plain. False when the columns leave the texture.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool UnitRow(uint* line, int x0, int x1, uint* r0, uint* r1, int c, int tw, uint wx, uint wy, Tint tint, bool plain)
     {
         var n = x1 - x0;
@@ -71,6 +72,7 @@ internal static unsafe partial class SoftRaster
     /// Texels onto pixels one for one, untinted: eight opaque texels are copied as they stand, eight
     /// clear ones leave the pixels alone, others are blended (the same sums as <see cref="Blend8"/>).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void CopyRow(uint* line, int x0, int x1, uint* src)
     {
         var x = x0;

@@ -21,8 +21,8 @@ internal readonly record struct PixelClip(int Left, int Top, int Right, int Bott
 }
 
 /// <summary>
-/// A texture's premultiplied pixels, top row first, for sampling on the CPU. Never written once made:
-/// new pixels in the texture are a new copy, which the sprite cache tells from the old one.
+/// A texture's premultiplied pixels, top row first, for sampling on the CPU. Never written while current:
+/// new pixels in the texture are a new one (over the replaced one's memory), which the sprite cache tells from the old one.
 /// </summary>
 internal sealed class TexturePixels(uint[] data, int width, int height)
 {

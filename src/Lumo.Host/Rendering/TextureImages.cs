@@ -13,10 +13,15 @@ internal sealed class TextureImage : IDisposable
     private SKImage? image;
     private SKShader? shader;
     private FilterMode shaderFilter;
-    private bool? opaque;
     private TextureWrapMode shaderWrap;
 
-    private TextureImage(TexturePixels pixels) { this.pixels = pixels; fromPixels = true; Width = pixels.Width; Height = pixels.Height; }
+    private TextureImage(TexturePixels pixels, bool opaque)
+    {
+        this.pixels = pixels;
+        Opaque = opaque;
+        Width = pixels.Width;
+        Height = pixels.Height;
+    }
 
     private TextureImage(SKImage snapshot)
     {
@@ -30,22 +35,8 @@ internal sealed class TextureImage : IDisposable
 
     public TexturePixels Pixels => pixels ??= ReadBack(image!);
 
-    /// <summary>Every texel fully opaque (so is every sample of it); a render texture never counts, to spare reading it back.</summary>
-    public bool Opaque => opaque ??= fromPixels && AllOpaque(pixels!.Data);
-
-    private readonly bool fromPixels;
-
-    private static bool AllOpaque(uint[] data)
-    {
-        var span = data.AsSpan();
-        var blocks = System.Runtime.InteropServices.MemoryMarshal.Cast<uint, System.Runtime.Intrinsics.Vector256<uint>>(span);
-        var all = System.Runtime.Intrinsics.Vector256<uint>.AllBitsSet;
-        foreach (var b in blocks) all &= b;
-        if (all >> 24 != System.Runtime.Intrinsics.Vector256.Create(255u)) return false;
-        foreach (var p in span[(blocks.Length * 8)..])
-            if (p >> 24 != 255) return false;
-        return true;
-    }
+    /// <summary>Every texel fully opaque (so is every sample of it), found while uploading; a render texture never counts, to spare reading it back.</summary>
+    public bool Opaque { get; }
 
     public SKImage Image => image ??= MakeImage(pixels!);
 
@@ -79,7 +70,7 @@ internal sealed class TextureImage : IDisposable
         if (texture.RendererCache is TextureImage cached && texture.RendererCacheVersion == texture.Version) return cached;
         TextureImage? made = texture switch
         {
-            Texture2D t2 => new TextureImage(Premultiplied(t2)),
+            Texture2D t2 => Premultiplied(t2, texture.RendererCache as TextureImage),
             RenderTexture rt => new TextureImage(rt.Snapshot()),
             _ => null,
         };
@@ -89,12 +80,20 @@ internal sealed class TextureImage : IDisposable
         return made;
     }
 
-    private static unsafe TexturePixels Premultiplied(Texture2D t)
+    /// <summary>
+    /// The texture's pixels premultiplied, written over the replaced copy's buffer when it is the same size:
+    /// a picture changing every frame would otherwise leave a large object to collect each frame. The
+    /// replaced copy is disposed and never drawn again, and the new one is a new <see cref="TexturePixels"/>,
+    /// so nothing kept of the old pixels (the sprite cache's strips) is taken for the new ones.
+    /// </summary>
+    private static unsafe TextureImage Premultiplied(Texture2D t, TextureImage? replaced)
     {
         int w = t.width, h = t.height;
-        var data = new uint[w * h];
-        fixed (uint* p = data) PixelConvert.ToPremulTopFirst(t.RawPixels, w, h, (byte*)p, w * 4);
-        return new TexturePixels(data, w, h);
+        // Every element is written below: no need to clear a picture's worth of memory first.
+        var data = replaced?.pixels is { } old && old.Data.Length == w * h ? old.Data : GC.AllocateUninitializedArray<uint>(w * h);
+        bool opaque;
+        fixed (uint* p = data) opaque = PixelConvert.ToPremulTopFirst(t.RawPixels, w, h, (byte*)p, w * 4);
+        return new TextureImage(new TexturePixels(data, w, h), opaque);
     }
 
     private static unsafe SKImage MakeImage(TexturePixels p)
