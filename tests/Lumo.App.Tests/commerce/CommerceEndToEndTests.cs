@@ -145,7 +145,8 @@ public sealed class CommerceEndToEndTests : IClassFixture<GateStandIn>
             + string.Join(",", NodeManager.nodes.Where(n => n && !n.destroyRequested).Select(n => n.name))
             + "; orders " + string.Join(",", standIn.Server.State.Commerce.Orders(user).Select(o => o.SkuId + ":" + o.State))
             + "; connections " + standIn.Server.Socket.ConnectionsOf(user)
-            + "; pending " + standIn.Server.State.Inbox.Alerts(user, pendingOnly: true).Count);
+            + "; pending " + standIn.Server.State.Inbox.Alerts(user, pendingOnly: true).Count
+            + "; log " + string.Join(" | ", s.Screen.Logs.TakeLast(20).Select(l => l.type + ": " + l.message)));
 
         var wallet = standIn.Server.State.Commerce.Wallet(user);
         Assert.Equal((wallet.VipEndMs, false), (UserInfoModel.Data!.vipEndTime, UserInfoModel.Data.lifelongVip));

@@ -28,7 +28,7 @@ public sealed class DamageBandTests : IDisposable
         back.bottom = new Color(0.2f, 0.4f, 0.7f);
         // A 4x4 picture magnified to 50x50 (the stretched path), a texel of it half clear.
         picture = scene.Quad(root, 10, 10, 50, 50, Color.white);
-        picture.texture = Picture(4, 4);
+        picture.texture = RenderScene.RampPicture(4, 4);
         rounded = scene.Add<RoundedGradientRect>(root, "rounded", 80.4f, 20.3f, 60, 40, Color.white);
         text = SceneRects.Place(root, "text", 10, 80, 140, 30).gameObject.AddComponent<Text>();
         text.font = new Font("Noto Sans CJK SC");
@@ -38,7 +38,7 @@ public sealed class DamageBandTests : IDisposable
         clip = SceneRects.Place(root, "clip", 10, 130, 80, 40);
         clip.gameObject.AddComponent<RectClipper>();
         var clipped = scene.Quad(clip, -5, -5, 100, 50, new Color(0.8f, 0.2f, 0.4f, 0.7f));
-        clipped.texture = Picture(8, 3);
+        clipped.texture = RenderScene.RampPicture(8, 3);
         mover = scene.Quad(root, 70, 10, 20, 20, new Color(0.1f, 0.7f, 0.3f, 0.6f));
         edge = scene.Quad(root, 150, 300, 20, 30, new Color(0.6f, 0.1f, 0.8f, 0.8f));
         ramp = scene.Quad(root, 10, 270, 60, 20, Color.white);
@@ -50,16 +50,6 @@ public sealed class DamageBandTests : IDisposable
     }
 
     public void Dispose() => scene.Dispose();
-
-    private static Texture2D Picture(int w, int h)
-    {
-        var t = new Texture2D(w, h);
-        for (var y = 0; y < h; y++)
-            for (var x = 0; x < w; x++)
-                t.SetPixel(x, y, (Color)new Color32((byte)(x * 255 / w), (byte)(y * 255 / h), 120, x == 1 && y == 2 ? (byte)100 : (byte)255));
-        t.Apply();
-        return t;
-    }
 
     /// <summary>Changes that leave most of the screen as it was.</summary>
     public static TheoryData<string> SmallChanges => new()
@@ -99,30 +89,12 @@ public sealed class DamageBandTests : IDisposable
         }
     }
 
-    private Color32[] Pixels()
-    {
-        var pixels = new Color32[W * H];
-        Assert.True(scene.Renderer.ReadFrame(0, 0, W, H, pixels));
-        return pixels;
-    }
-
     private Color32[] Settled()
     {
         scene.Frame();
         scene.Frame();
         Assert.False(scene.Renderer.FrameChanged);
-        return Pixels();
-    }
-
-    /// <summary>The frame as drawn against the same frame drawn whole.</summary>
-    private void AssertSameAsFullRedraw(Color32[] shown, string what)
-    {
-        scene.Renderer.Invalidate();
-        scene.Renderer.DrawFrame();
-        Assert.True(scene.Renderer.ChangedWhole);
-        var full = Pixels();
-        for (var i = 0; i < full.Length; i++)
-            Assert.True(shown[i].Equals(full[i]), $"{what}: pixel {i % W},{i / W} is {shown[i]} in bands, {full[i]} drawn whole");
+        return scene.Pixels();
     }
 
     [Theory]
@@ -138,19 +110,13 @@ public sealed class DamageBandTests : IDisposable
         Assert.True(scene.Renderer.FrameChanged, name);
         Assert.False(scene.Renderer.ChangedWhole, $"{name}: drawn whole");
         Assert.Equal(bands + 1, scene.Renderer.BandFrames);
-        var shown = Pixels();
+        var shown = scene.Pixels();
         Assert.False(before.AsSpan().SequenceEqual(shown), $"{name}: the picture did not change");
         var rects = scene.Renderer.ChangedRects;
         Assert.NotEmpty(rects);
         Assert.True(rects.Sum(r => r.Bottom - r.Top) < H / 2, $"{name}: {rects.Sum(r => r.Bottom - r.Top)} rows");
-        // Rows top first; the changed rects' pixels may differ, no other may.
-        for (var i = 0; i < shown.Length; i++)
-        {
-            int x = i % W, row = H - 1 - i / W;
-            if (rects.Any(r => x >= r.Left && x < r.Right && row >= r.Top && row < r.Bottom)) continue;
-            Assert.True(shown[i].Equals(before[i]), $"{name}: pixel {x},{row} changed outside the changed rects");
-        }
-        AssertSameAsFullRedraw(shown, name);
+        scene.AssertKeptOutside(before, shown, name);
+        scene.AssertSameAsFullRedraw(shown, name);
     }
 
     [Theory]
@@ -164,9 +130,9 @@ public sealed class DamageBandTests : IDisposable
 
         Assert.True(scene.Renderer.FrameChanged, name);
         Assert.True(scene.Renderer.ChangedWhole, $"{name}: drawn in bands");
-        var shown = Pixels();
+        var shown = scene.Pixels();
         Assert.False(before.AsSpan().SequenceEqual(shown), $"{name}: the picture did not change");
-        AssertSameAsFullRedraw(shown, name);
+        scene.AssertSameAsFullRedraw(shown, name);
     }
 
     [Fact]
@@ -180,7 +146,7 @@ public sealed class DamageBandTests : IDisposable
             scene.Frame();
             Assert.False(scene.Renderer.ChangedWhole, $"frame {i} drawn whole");
         }
-        var shown = Pixels();
-        AssertSameAsFullRedraw(shown, "after 24 frames in bands");
+        var shown = scene.Pixels();
+        scene.AssertSameAsFullRedraw(shown, "after 24 frames in bands");
     }
 }

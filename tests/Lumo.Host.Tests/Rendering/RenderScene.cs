@@ -1,6 +1,7 @@
 using Lumo.Fixtures;
 using System.Numerics;
 using Lumo.Host;
+using Xunit;
 
 namespace Lumo.Host.Tests.Rendering;
 
@@ -9,11 +10,15 @@ internal sealed class RenderScene : IDisposable
 {
     public RenderScene(int width = 96, int height = 96)
     {
+        Width = width;
+        Height = height;
         Host = new HeadlessHost(new HostOptions { Width = width, Height = height, InMemoryPreferences = true });
         Renderer = FrameRenderer.Attach(Host.Runtime);
         Canvas = new SceneObject("Canvas").AddComponent<Canvas>();
     }
 
+    public int Width { get; }
+    public int Height { get; }
     public HeadlessHost Host { get; }
     public FrameRenderer Renderer { get; }
     public Canvas Canvas { get; }
@@ -44,6 +49,48 @@ internal sealed class RenderScene : IDisposable
         var one = new Color32[1];
         if (!Renderer.ReadFrame(x, y, 1, 1, one)) throw new InvalidOperationException($"No pixel at {x},{y}.");
         return one[0];
+    }
+
+    /// <summary>The last frame's pixels, rows from the lower left.</summary>
+    public Color32[] Pixels()
+    {
+        var pixels = new Color32[Width * Height];
+        Assert.True(Renderer.ReadFrame(0, 0, Width, Height, pixels));
+        return pixels;
+    }
+
+    /// <summary>The frame as drawn against the same frame drawn whole, byte for byte.</summary>
+    public void AssertSameAsFullRedraw(Color32[] shown, string what)
+    {
+        Renderer.Invalidate();
+        Renderer.DrawFrame();
+        Assert.True(Renderer.ChangedWhole);
+        var full = Pixels();
+        for (var i = 0; i < full.Length; i++)
+            Assert.True(shown[i].Equals(full[i]), $"{what}: pixel {i % Width},{i / Width} is {shown[i]} as drawn, {full[i]} drawn whole");
+    }
+
+    /// <summary>Only the changed rects' pixels may differ from the frame before (all a presenter uploads).</summary>
+    public void AssertKeptOutside(Color32[] before, Color32[] shown, string what)
+    {
+        var rects = Renderer.ChangedRects;
+        for (var i = 0; i < shown.Length; i++)
+        {
+            int x = i % Width, row = Height - 1 - i / Width;
+            if (rects.Any(r => x >= r.Left && x < r.Right && row >= r.Top && row < r.Bottom)) continue;
+            Assert.True(shown[i].Equals(before[i]), $"{what}: pixel {x},{row} changed outside the changed rects");
+        }
+    }
+
+    /// <summary>A small picture of colour ramps with one half-clear texel.</summary>
+    public static Texture2D RampPicture(int w, int h)
+    {
+        var t = new Texture2D(w, h);
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                t.SetPixel(x, y, (Color)new Color32((byte)(x * 255 / w), (byte)(y * 255 / h), 120, x == 1 && y == 2 ? (byte)100 : (byte)255));
+        t.Apply();
+        return t;
     }
 
     public void Dispose()

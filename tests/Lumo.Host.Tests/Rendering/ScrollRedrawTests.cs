@@ -41,7 +41,7 @@ public sealed class ScrollRedrawTests : IDisposable
         behind.color = new Color(0.5f, 0.3f, 0.3f);
         behind.text = "下面还有";
         content = SceneRects.Place(viewport, "content", 0, -400, W, 640);
-        var picture = Picture(4, 4);
+        var picture = RenderScene.RampPicture(4, 4);
         for (var k = 0; k < 16; k++)
         {
             var y = 640 - (k + 1) * 40;
@@ -74,16 +74,6 @@ public sealed class ScrollRedrawTests : IDisposable
     }
 
     public void Dispose() => scene.Dispose();
-
-    private static Texture2D Picture(int w, int h)
-    {
-        var t = new Texture2D(w, h);
-        for (var y = 0; y < h; y++)
-            for (var x = 0; x < w; x++)
-                t.SetPixel(x, y, (Color)new Color32((byte)(x * 255 / w), (byte)(y * 255 / h), 120, x == 1 && y == 2 ? (byte)100 : (byte)255));
-        t.Apply();
-        return t;
-    }
 
     /// <summary>How the list moves each frame, and whether every frame of it is a move of pixels.</summary>
     public static TheoryData<string, bool> Moves => new()
@@ -124,7 +114,7 @@ public sealed class ScrollRedrawTests : IDisposable
         scene.Frame();
         scene.Frame();
         var scrolls = scene.Renderer.ScrollFrames;
-        var before = Pixels();
+        var before = scene.Pixels();
         const int Frames = 30;
         for (var i = 0; i < Frames; i++)
         {
@@ -137,9 +127,9 @@ public sealed class ScrollRedrawTests : IDisposable
             }
             scene.Frame();
             Assert.True(scene.Renderer.FrameChanged, $"{move}: frame {i} unchanged");
-            var shown = Pixels();
-            if (!scene.Renderer.ChangedWhole) AssertKeptOutside(before, shown, $"{move}, frame {i}");
-            AssertSameAsFullRedraw(shown, $"{move}, frame {i}");
+            var shown = scene.Pixels();
+            if (!scene.Renderer.ChangedWhole) scene.AssertKeptOutside(before, shown, $"{move}, frame {i}");
+            scene.AssertSameAsFullRedraw(shown, $"{move}, frame {i}");
             before = shown;
         }
         var moved = scene.Renderer.ScrollFrames - scrolls;
@@ -159,31 +149,4 @@ public sealed class ScrollRedrawTests : IDisposable
         Assert.Equal(0, scene.Renderer.ScrollFrames);
     }
 
-    private Color32[] Pixels()
-    {
-        var pixels = new Color32[W * H];
-        Assert.True(scene.Renderer.ReadFrame(0, 0, W, H, pixels));
-        return pixels;
-    }
-
-    private void AssertKeptOutside(Color32[] before, Color32[] shown, string what)
-    {
-        var rects = scene.Renderer.ChangedRects;
-        for (var i = 0; i < shown.Length; i++)
-        {
-            int x = i % W, row = H - 1 - i / W;
-            if (rects.Any(r => x >= r.Left && x < r.Right && row >= r.Top && row < r.Bottom)) continue;
-            Assert.True(shown[i].Equals(before[i]), $"{what}: pixel {x},{row} changed outside the changed rects");
-        }
-    }
-
-    private void AssertSameAsFullRedraw(Color32[] shown, string what)
-    {
-        scene.Renderer.Invalidate();
-        scene.Renderer.DrawFrame();
-        Assert.True(scene.Renderer.ChangedWhole);
-        var full = Pixels();
-        for (var i = 0; i < full.Length; i++)
-            Assert.True(shown[i].Equals(full[i]), $"{what}: pixel {i % W},{i / W} is {shown[i]} as drawn, {full[i]} drawn whole");
-    }
 }
