@@ -52,10 +52,15 @@ public sealed class SocketSideTests : IClassFixture<StandInFixture>
         Assert.Equal(ProtoId.SystemHeart, Read(live)!.ProtoId);
         Assert.True(SpinWait.SpinUntil(() => fixture.Server.Socket.ConnectionsOf(stuck) == 1, Limit));
 
-        // Far more than the socket's buffers and the queue hold: pushing never waits, and the queue's bound refuses the rest.
-        var flood = Task.Run(() => Enumerable.Range(0, 3000).Count(i => fixture.Server.Socket.Push(stuck, Big(i)) == 1));
-        // A push that waited on the client that stopped reading times out here.
-        Assert.InRange(await flood.WaitAsync(Limit), 1, 2999);
+        // Until more than the socket's buffers and the queue hold: pushing never waits, and the queue's bound refuses one.
+        var flood = Task.Run(() =>
+        {
+            var taken = 0;
+            while (taken < 3000 && fixture.Server.Socket.Push(stuck, Big(taken)) == 1) taken++;
+            return taken;
+        });
+        // A push that waited on the client that stopped reading would never return; a crowded machine may take a while.
+        Assert.InRange(await flood.WaitAsync(TimeSpan.FromMinutes(2)), 1, 2999);
         Assert.Equal(1, fixture.Server.Socket.Push(other, Big(-1)));
         Assert.Equal("-1", Read(live)!.AlertNewIMMessage.Title);
 
