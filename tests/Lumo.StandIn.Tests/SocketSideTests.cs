@@ -73,6 +73,27 @@ public sealed class SocketSideTests : IClassFixture<StandInFixture>
         Assert.Equal(1, fixture.Server.Socket.ConnectionsOf(other));
     }
 
+    [Theory]
+    [InlineData(96, true)]
+    [InlineData(97, false)]
+    public void PushesStillQueuedWhenAConnectionEndsWaitForTheUsersNextOne(long user, bool silent)
+    {
+        var dead = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
+        dead.Connect("127.0.0.1", fixture.Server.Socket.Port);
+        Send(dead, new Msg_C2S { ProtoId = ProtoId.SystemHeart, Token = fixture.Server.State.Accounts.CreateSession(user), Version = "1.0.0" });
+        Assert.True(SpinWait.SpinUntil(() => fixture.Server.Socket.ConnectionsOf(user) == 1, Limit));
+        // More than the sockets' buffers hold, less than the queue's bound: some wait in the queue, and it never stalls.
+        for (var i = 0; i < 200; i++) Assert.Equal(1, fixture.Server.Socket.Push(user, Big(i)));
+        Assert.Empty(fixture.Server.State.Inbox.Alerts(user, pendingOnly: true));
+
+        if (silent) Step(SocketServer.SilentMs);
+        else dead.Close();
+        Assert.True(SpinWait.SpinUntil(() => fixture.Server.Socket.ConnectionsOf(user) == 0, Limit));
+        dead.Dispose();
+        Assert.True(SpinWait.SpinUntil(() => fixture.Server.State.Inbox.Alerts(user, pendingOnly: true).Count > 0, Limit), "the queued pushes are kept");
+        Assert.All(fixture.Server.State.Inbox.Alerts(user, pendingOnly: true), a => Assert.Equal(ProtoId.AlertNewImMessage, a.ProtoId));
+    }
+
     [Fact]
     public void AnAlertNoQueueTookStaysPendingForTheUsersNextConnection()
     {

@@ -147,27 +147,31 @@ public sealed class SocketServer : IDisposable
         finally
         {
             connections.TryRemove(c, out _);
-            c.Close();
+            KeepUnsent(c, c.Close());
         }
     }
 
     /// <summary>
     /// Closes connections silent for <see cref="SilentMs"/> and drops those whose outgoing queue stayed
-    /// full; the pushes still queued for a dropped one wait for the user's next connection.
+    /// full; the pushes still queued for either wait for the user's next connection.
     /// </summary>
     public void Sweep()
     {
         var now = server.Ticks();
         foreach (var c in connections.Keys)
         {
-            var stalled = c.Stalled;
-            if (!stalled && !c.ClosingFor(now, OutgoingQueue.StallMs) && now - c.LastHeardMs < SilentMs) continue;
+            if (!c.Stalled && !c.ClosingFor(now, OutgoingQueue.StallMs) && now - c.LastHeardMs < SilentMs) continue;
             connections.TryRemove(c, out _);
-            var left = c.Close();
-            if (stalled && c.UserId is { } user)
-                foreach (var pushed in left)
-                    if (pushed.Pushed is { } alert) server.State.Inbox.AddPendingAlert(user, alert, server.Days.NowMs);
+            KeepUnsent(c, c.Close());
         }
+    }
+
+    /// <summary>Pushes still queued when a user's connection ends, however it ended, wait for their next connection.</summary>
+    private void KeepUnsent(SocketConnection c, IReadOnlyList<SocketConnection.Outgoing> left)
+    {
+        if (c.UserId is not { } user) return;
+        foreach (var pushed in left)
+            if (pushed.Pushed is { } alert) server.State.Inbox.AddPendingAlert(user, alert, server.Days.NowMs);
     }
 
     private async Task Handle(SocketConnection c, Msg_C2S message, CancellationToken stop)
