@@ -39,8 +39,8 @@ internal static class IdleBench
             string[] appArgs = ["--stand-in", standIn, "--data-dir", data];
             foreach (var (label, render) in new[] { ("raster presenter", "raster"), ("GL (asked for by name)", "gl"), ("the program's own choice", "") })
             {
-                var cores = Measure(xvfbPath, appArgs, render, out var note, out var stats);
-                Console.WriteLine($"  {label}: {cores:F3} CPU s per s{(cores <= AimCoresPerSecond ? "" : "  OVER")}{note}  [{stats}]");
+                var (cores, jit) = Measure(xvfbPath, appArgs, render, out var note, out var stats);
+                Console.WriteLine($"  {label}: {Cores(cores, jit)}{note}  [{stats}]");
             }
             // Home reached along the paths of a first day: every one must go still, and the loop wake only when something is due.
             Console.WriteLine($"home after a first day's paths, raster presenter, from {From:F0} s to {To:F0} s (aim: nothing presented, ≤ {AimCoresPerSecond} per s)");
@@ -48,15 +48,15 @@ internal static class IdleBench
             {
                 var path = Path.Combine(dir, "path.txt");
                 File.WriteAllText(path, journey);
-                var cores = Measure(xvfbPath, [.. appArgs, "--input", path], "raster", out var note, out var stats);
-                Console.WriteLine($"  {label}: {cores:F3} CPU s per s{(cores <= AimCoresPerSecond ? "" : "  OVER")}, {Wakes(stats)}{note}  [{stats}]");
+                var (cores, jit) = Measure(xvfbPath, [.. appArgs, "--input", path], "raster", out var note, out var stats);
+                Console.WriteLine($"  {label}: {Cores(cores, jit)}, {Wakes(stats)}{note}  [{stats}]");
             }
             var drag = Path.Combine(dir, "drag.txt");
             File.WriteAllText(drag, SliderDrag());
             Console.WriteLine($"a little change each frame: the toolkit demo's volume slider dragged 2 px a frame from {From:F0} s to {To:F0} s");
             foreach (var (label, render) in new[] { ("raster presenter", "raster"), ("GL (asked for by name)", "gl") })
             {
-                var cores = Measure(xvfbPath, ["--scene", "toolkit", "--data-dir", Path.Combine(dir, "toolkit"), "--input", drag], render, out var note, out var stats);
+                var (cores, _) = Measure(xvfbPath, ["--scene", "toolkit", "--data-dir", Path.Combine(dir, "toolkit"), "--input", drag], render, out var note, out var stats);
                 Console.WriteLine($"  {label}: {cores:F3} CPU s per s{note}  [{stats}]");
             }
             return 0;
@@ -76,6 +76,15 @@ internal static class IdleBench
         ("初次见面 visited and left", "3 key Escape\n4 click 270 150\n6 click 40 90\n6.8 click 374 574\n"),
         ("a chat visited, then the other tabs and back", "3 key Escape\n4 click 270 250\n5.5 click 40 90\n6.2 click 374 574\n6.8 click 200 930\n7.2 click 335 930\n7.6 click 67 930\n"),
     ];
+
+    // The runtime's tiered JIT goes on compiling, on its own thread, the methods the path just made hot, for some
+    // seconds after it: that work ends by itself, so the aim is held against the rest.
+    private static string Cores(double cores, double jit)
+    {
+        var rest = cores - jit;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{cores:F3} CPU s per s, of them {jit:F3} the runtime's background JIT and {rest:F3} the rest{(rest <= AimCoresPerSecond ? "" : "  OVER")}");
+    }
 
     // Frames the loop ran from the count's start until the window closed (2 s after its end): with nothing presented, each is a wake.
     private static string Wakes(string stats)
@@ -102,7 +111,7 @@ internal static class IdleBench
         return script.ToString();
     }
 
-    private static double Measure(string xvfbPath, string[] appArgs, string render, out string note, out string stats)
+    private static (double cores, double jit) Measure(string xvfbPath, string[] appArgs, string render, out string note, out string stats)
     {
         var xpsi = new ProcessStartInfo(xvfbPath) { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) xpsi.ArgumentList.Add(a);
@@ -128,16 +137,20 @@ internal static class IdleBench
             var stderr = p.StandardError.ReadToEndAsync();
             SleepUntil(start, From);
             var cpu0 = CpuSeconds(p.Id);
+            var jit0 = JitThreads(p.Id);
             var wall0 = Stopwatch.GetElapsedTime(start).TotalSeconds;
             SleepUntil(start, To);
             var cpu1 = CpuSeconds(p.Id);
+            var jit1 = JitThreads(p.Id);
             var wall1 = Stopwatch.GetElapsedTime(start).TotalSeconds;
             if (!p.WaitForExit(TimeSpan.FromSeconds(60))) p.Kill(entireProcessTree: true);
             var err = stderr.GetAwaiter().GetResult();
             var output = stdout.GetAwaiter().GetResult();
             stats = output.Split('\n').FirstOrDefault(l => l.StartsWith("present-stats:", StringComparison.Ordinal))?["present-stats:".Length..].Trim() ?? "no present figures";
             note = err.Contains("software", StringComparison.Ordinal) ? " (software GL found: drawn through the raster path)" : "";
-            return (cpu1 - cpu0) / (wall1 - wall0);
+            // A JIT thread that ended in between is left out of its share (its time counts as the rest).
+            var jit = jit1.Sum(t => t.Value - jit0.GetValueOrDefault(t.Key));
+            return ((cpu1 - cpu0) / (wall1 - wall0), jit / (wall1 - wall0));
         }
         finally
         {
@@ -153,9 +166,27 @@ internal static class IdleBench
     }
 
     // utime + stime of the process, from /proc (clock ticks of 1/100 s).
-    private static double CpuSeconds(int pid)
+    private static double CpuSeconds(int pid) => StatSeconds(File.ReadAllText($"/proc/{pid}/stat"));
+
+    // The same per thread of the runtime's tiered compilation (its name cut to 15 characters by the kernel),
+    // which ends when idle and starts again when there is work.
+    private static Dictionary<string, double> JitThreads(int pid)
     {
-        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var threads = new Dictionary<string, double>();
+        foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+        {
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                if (stat.Contains("(.NET Tiered Com", StringComparison.Ordinal)) threads[Path.GetFileName(task)] = StatSeconds(stat);
+            }
+            catch (IOException) { }
+        }
+        return threads;
+    }
+
+    private static double StatSeconds(string stat)
+    {
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
     }
