@@ -137,19 +137,25 @@ internal static class IdleBench
             var stderr = p.StandardError.ReadToEndAsync();
             SleepUntil(start, From);
             var cpu0 = CpuSeconds(p.Id);
-            var jit0 = JitThreads(p.Id);
+            var jitFrom = JitThreads(p.Id);
             var wall0 = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            // A JIT thread ends when it has been idle a while: its time is read every 0.2 s, the last reading kept.
+            var jitLast = new Dictionary<string, double>(jitFrom);
+            while (Stopwatch.GetElapsedTime(start).TotalSeconds < To - 0.2)
+            {
+                Thread.Sleep(200);
+                foreach (var (tid, seconds) in JitThreads(p.Id)) jitLast[tid] = seconds;
+            }
             SleepUntil(start, To);
             var cpu1 = CpuSeconds(p.Id);
-            var jit1 = JitThreads(p.Id);
+            foreach (var (tid, seconds) in JitThreads(p.Id)) jitLast[tid] = seconds;
             var wall1 = Stopwatch.GetElapsedTime(start).TotalSeconds;
             if (!p.WaitForExit(TimeSpan.FromSeconds(60))) p.Kill(entireProcessTree: true);
             var err = stderr.GetAwaiter().GetResult();
             var output = stdout.GetAwaiter().GetResult();
             stats = output.Split('\n').FirstOrDefault(l => l.StartsWith("present-stats:", StringComparison.Ordinal))?["present-stats:".Length..].Trim() ?? "no present figures";
             note = err.Contains("software", StringComparison.Ordinal) ? " (software GL found: drawn through the raster path)" : "";
-            // A JIT thread that ended in between is left out of its share (its time counts as the rest).
-            var jit = jit1.Sum(t => t.Value - jit0.GetValueOrDefault(t.Key));
+            var jit = jitLast.Sum(t => t.Value - jitFrom.GetValueOrDefault(t.Key));
             return ((cpu1 - cpu0) / (wall1 - wall0), jit / (wall1 - wall0));
         }
         finally
