@@ -611,15 +611,15 @@ internal static class ScreenFramesBench
         var immediate = new List<double>(Frames);
         var kept = new List<double>(Frames);
         double share = double.NaN, fine = double.NaN;
+        // Each draws the host's frame in the host's frame, right after the host drew it: end-of-frame routines change
+        // the scene after that (drawn after the step, a bird taking off showed other wings than the host drew).
+        careful.Follow(host.Runtime);
+        retained.Follow(host.Runtime);
         for (var i = 0; i < Warmup + Frames; i++)
         {
             step();
-            var t = Stopwatch.GetTimestamp();
-            careful.DrawFrame(host.Runtime);
-            var a = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            t = Stopwatch.GetTimestamp();
-            retained.DrawFrame(host.Runtime);
-            var b = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            var a = careful.TakeFollowed().ms;
+            var b = retained.TakeFollowed().ms;
             if (i == 0)
             {
                 var png = renderer.EncodeLastFramePng();

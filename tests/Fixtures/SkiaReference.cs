@@ -148,6 +148,52 @@ public sealed class SkiaReference : IDisposable
         Draw(list.Items);
     }
 
+    /// <summary>
+    /// From now on draws each of the host's frames right after the host draws it, before end-of-frame routines move
+    /// or change anything (a bird taking off turns and changes its wings there): the frame drawn is the one the host drew.
+    /// </summary>
+    public void Follow(HostRuntime runtime)
+    {
+        Unfollow();
+        followed = runtime.GetService(r => new Followers(r));
+        followed.All.Add(this);
+    }
+
+    /// <summary>The time spent drawing followed frames since the last call, and how many were drawn.</summary>
+    public (double ms, int frames) TakeFollowed()
+    {
+        var taken = (followedMs, followedFrames);
+        (followedMs, followedFrames) = (0, 0);
+        return taken;
+    }
+
+    private Followers? followed;
+    private double followedMs;
+    private int followedFrames;
+
+    private void Unfollow()
+    {
+        followed?.All.Remove(this);
+        followed = null;
+    }
+
+    // A host's references that follow its frames, drawn in the order they began following.
+    private sealed class Followers
+    {
+        public readonly List<SkiaReference> All = new();
+
+        public Followers(HostRuntime runtime) => runtime.AddSystem(FramePhase.AfterDraw, () =>
+        {
+            foreach (var reference in All)
+            {
+                var t = System.Diagnostics.Stopwatch.GetTimestamp();
+                reference.DrawFrame(runtime);
+                reference.followedMs += System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                reference.followedFrames++;
+            }
+        }, due: () => double.PositiveInfinity);
+    }
+
     private void Draw(List<DrawItem> items)
     {
         var canvas = surface.Canvas;
@@ -1032,6 +1078,7 @@ public sealed class SkiaReference : IDisposable
 
     public void Dispose()
     {
+        Unfollow();
         foreach (var s in shapes.Values) { s.Vertices?.Dispose(); s.Gradient?.Dispose(); s.Kept?.Dispose(); }
         foreach (var b in texts.Values) Fail(b);
         foreach (var f in fonts.Values) f.Dispose();
