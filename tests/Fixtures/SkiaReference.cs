@@ -730,11 +730,15 @@ public sealed class SkiaReference : IDisposable
                 canvas.ClipRect(inner);
                 Parts(canvas, shape, m, texture, image, alpha, upright, whole, push, several, outerOnly: false);
                 canvas.Restore();
-                canvas.Save();
-                canvas.ClipRect(whole, SKClipOperation.Intersect, true);
-                canvas.ClipRect(inner, SKClipOperation.Difference);
-                Parts(canvas, shape, m, texture, image, alpha, upright, whole, push, several, outerOnly: true);
-                canvas.Restore();
+                if (inner.Width >= 0 && inner.Height >= 0) Fringe(canvas, shape, m, texture, image, alpha, whole, inner, push);
+                else
+                {
+                    canvas.Save();
+                    canvas.ClipRect(whole, SKClipOperation.Intersect, true);
+                    canvas.ClipRect(inner, SKClipOperation.Difference);
+                    Parts(canvas, shape, m, texture, image, alpha, upright, whole, push, several, outerOnly: true);
+                    canvas.Restore();
+                }
             }
             else
             {
@@ -750,6 +754,24 @@ public sealed class SkiaReference : IDisposable
             paint.Shader = null;
             paint.ColorFilter = null;
             if (!upright) canvas.Restore();
+        }
+    }
+
+    // The pixels round the inside each drawn under a hard clip at the share of it the box covers: an antialiased clip
+    // takes its coverage from a quarter-pixel grid up and down (a bubble's lower edge came out a quarter where it is a fifth).
+    private void Fringe(SKCanvas canvas, Shape shape, SKMatrix m, Texture? texture, TextureImage? image, float alpha, SKRect whole, SKRect inner, float push)
+    {
+        Span<(float from, float to, float share)> columns = [(inner.Left - 1, inner.Left, inner.Left - whole.Left), (inner.Left, inner.Right, 1), (inner.Right, inner.Right + 1, whole.Right - inner.Right)];
+        Span<(float from, float to, float share)> rows = [(inner.Top - 1, inner.Top, inner.Top - whole.Top), (inner.Top, inner.Bottom, 1), (inner.Bottom, inner.Bottom + 1, whole.Bottom - inner.Bottom)];
+        for (var y = 0; y < 3; y++)
+        for (var x = 0; x < 3; x++)
+        {
+            var share = columns[x].share * rows[y].share;
+            if (x == 1 && y == 1 || share <= 0 || columns[x].to <= columns[x].from || rows[y].to <= rows[y].from) continue;
+            canvas.Save();
+            canvas.ClipRect(new SKRect(columns[x].from, rows[y].from, columns[x].to, rows[y].to));
+            Parts(canvas, shape, m, texture, image, alpha * share, upright: true, whole, push, several: true, outerOnly: true);
+            canvas.Restore();
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Lumo.Fixtures;
 using Lumo.Host;
@@ -146,5 +147,65 @@ public sealed class SkiaReferenceTests
             GoldenImage.AssertMatchesPicture(skia.EncodePng(), scene.Host(), $"reference-scrolled-{frame}", Tolerance, Share);
         }
         Assert.Equal((3, moved ? 3 : 0, moved ? 1 : 0), (skia.PartFrames, skia.ScrollFrames, skia.ScrollsMade));
+    }
+    // A sliced picture's outer edges between pixels are drawn at the share of each pixel they cover, as the host draws
+    // them (an antialiased clip has coverage only in quarters of a pixel up and down).
+    [Theory]
+    [InlineData(20.125f, 10.875f)]
+    [InlineData(20.375f, 10.625f)]
+    [InlineData(19.625f, 14.125f)]
+    public void ASlicedPicturesSoftEdgesCoverWhatTheyCover(float height, float width)
+    {
+        using var render = new RenderScene(W, H);
+        var root = render.Canvas.transform;
+        render.Quad(root, 0, 0, W, H, Color.white);
+        // One colour, as a chat bubble's body is.
+        var plain = new Texture2D(24, 24);
+        for (var y = 0; y < 24; y++)
+            for (var x = 0; x < 24; x++) plain.SetPixel(x, y, new Color(1f, 0.54f, 0.24f));
+        plain.Apply();
+        var sprite = Sprite.Create(plain, new Rect(0, 0, 24, 24), new Vector2(0.5f, 0.5f), 100, new Vector4(8, 8, 8, 8));
+        for (var i = 0; i < 4; i++)
+        {
+            var bar = SceneRects.Place(root, "bar", 6.5f + i * 0.25f, 10.5f + i * 46f, 140 + width * (i % 2), height + i * 3).gameObject.AddComponent<Image>();
+            bar.sprite = sprite;
+            bar.type = Image.Type.Sliced;
+            bar.color = i % 2 == 0 ? Color.white : new Color(0.3f, 0.2f, 0.6f);
+        }
+        render.Host.StepFrames(2);
+        using var skia = new SkiaReference(W, H);
+        skia.DrawFrame(render.Host.Runtime);
+        GoldenImage.AssertMatchesPicture(skia.EncodePng(), render.Renderer.EncodeLastFramePng(), "reference-soft-edges", Tolerance, Share);
+    }
+
+    private sealed class Flier : Behaviour { }
+
+    // What an end-of-frame routine changes after the host drew (a bird flapping as it takes off) shows in
+    // the next frame: following the host, the reference draws each frame as the host drew it.
+    [Fact]
+    public void AFollowingReferenceDrawsTheFrameTheHostDrew()
+    {
+        using var scene = new Scene();
+        using var skia = new SkiaReference(W, H, retained: true);
+        skia.Follow(scene.Render.Host.Runtime);
+        var picture = SceneRects.Place(scene.Render.Canvas.transform, "flier", 30, 40, 24, 22).gameObject.AddComponent<Image>();
+        picture.sprite = Sprite.Create(SpritePattern.Texture(), new Rect(10, 3, 24, 22), new Vector2(0.5f, 0.5f));
+        var other = Sprite.Create(SpritePattern.Texture(), new Rect(2, 5, 24, 22), new Vector2(0.5f, 0.5f));
+        IEnumerator Fly()
+        {
+            while (true)
+            {
+                yield return new WaitForEndOfFrame();
+                picture.rectTransform.anchoredPosition += new Vector2(9f, 6f);
+                (picture.sprite, other) = (other, picture.sprite!);
+            }
+        }
+        picture.gameObject.AddComponent<Flier>().StartRoutine(Fly());
+        for (var frame = 0; frame < 4; frame++)
+        {
+            scene.Render.Host.StepFrames(1);
+            Assert.Equal(1, skia.TakeFollowed().frames);
+            GoldenImage.AssertMatchesPicture(skia.EncodePng(), scene.Host(), $"reference-followed-{frame}", Tolerance, Share);
+        }
     }
 }
