@@ -636,7 +636,8 @@ internal static class ScreenFramesBench
             kept.Add(b);
         }
         Console.WriteLine($"    careful Skia, immediate: {Summary(immediate)}");
-        Console.WriteLine($"    careful Skia, retained: {Summary(kept)} ({retained.SkippedFrames} frames skipped, {retained.PartFrames} drawn in part, {retained.LayerFrames} of those over a kept layer of the still items under the change, {retained.LayersMade} layers made, {retained.ScrollFrames} with a list moved from its kept layer, {retained.ScrollsMade} such layers drawn whole)");
+        Console.WriteLine($"    careful Skia, retained: {Summary(kept)} ({retained.SkippedFrames} frames skipped, {retained.PartFrames} drawn in part, {retained.LayerFrames} of those over a kept layer of the still items under the change, {retained.LayersMade} layers made, {retained.ScrollFrames} with a list moved from its kept layer, {retained.ScrollsMade} such layers drawn whole; " +
+                          $"{retained.CopiesDrawn / (double)(Warmup + Frames):F1} stretched pictures a frame drawn from a copy at their shown size, {retained.CopiesMade} copies made)");
         Console.WriteLine($"    careful Skia, immediate, per frame: {careful.DrawnItems / (double)(Warmup + Frames):F0} items drawn, {careful.ClipChanges / (double)(Warmup + Frames):F1} clip changes, " +
                           $"{careful.BlobTexts / (double)(Warmup + Frames):F0} labels from blobs ({careful.BlobsMade} labels' blobs and {careful.MasksMade} masks made); costliest in warm-up, each flushed: {costs}");
         Console.WriteLine($"    careful Skia's first frame against the host's: {share:P2} of pixels off by more than {SkiaTolerance} ({fine:P2} by more than 2){(share <= SkiaShare ? "" : "  DIFFERENT")}");

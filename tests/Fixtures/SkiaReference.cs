@@ -49,6 +49,7 @@ public sealed class SkiaReference : IDisposable
         this.width = width;
         this.height = height;
         Retained = retained;
+        KeepsPictures = retained;
         view = MeshDrawer.ScreenView(height);
         surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul));
     }
@@ -113,6 +114,8 @@ public sealed class SkiaReference : IDisposable
         public SKColor[]? Colors;
         public SKMatrix BatchMatrix;
         public float BatchAlpha = -1;
+        // Its parts' content id among the copies' keys (-1 until asked).
+        public int Content = -1;
     }
 
     /// <summary>A label's glyphs as text blobs, one per colour, in the label's pixel space (y down): made once per mesh.</summary>
@@ -196,6 +199,8 @@ public sealed class SkiaReference : IDisposable
 
     private void Draw(List<DrawItem> items)
     {
+        frameNumber++;
+        TrimCopies();
         var canvas = surface.Canvas;
         var screen = new SKRect(0, 0, width, height);
         now.Clear();
@@ -697,82 +702,212 @@ public sealed class SkiaReference : IDisposable
             }
             FillShape(canvas, shape, m, image is null ? null : Native(texture!, image).shader, alpha);
         }
-        else
+        else if (!KeepsPictures || image is null || g is Text || !FromCopy(canvas, shape, m, texture!, image, alpha))
+            DrawPicture(canvas, shape, m, texture, image, alpha);
+    }
+
+    /// <summary>
+    /// Stretched pictures drawn again at the same size come from a copy made at their shown size (see
+    /// <see cref="FromCopy"/>); on with <see cref="Retained"/>.
+    /// </summary>
+    public bool KeepsPictures { get; set; }
+
+    /// <summary>Pictures drawn from a copy at their shown size, and copies made, over all frames.</summary>
+    public long CopiesDrawn { get; private set; }
+    public long CopiesMade { get; private set; }
+
+    private readonly record struct CopyKey(Texture Texture, int Version, int Content, float ScaleX, float ScaleY, float AtX, float AtY);
+
+    private sealed class Copy(SKImage image, SKPointI offset)
+    {
+        public readonly SKImage Image = image;
+        public readonly SKPointI Offset = offset;
+        public long Used;
+    }
+
+    private sealed class CopyKeys : IEqualityComparer<CopyKey>
+    {
+        public bool Equals(CopyKey a, CopyKey b) => ReferenceEquals(a.Texture, b.Texture) && a.Version == b.Version && a.Content == b.Content
+            && a.ScaleX == b.ScaleX && a.ScaleY == b.ScaleY && a.AtX == b.AtX && a.AtY == b.AtY;
+        public int GetHashCode(CopyKey k) => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.Texture), k.Version, k.Content, k.ScaleX, k.ScaleY, k.AtX, k.AtY);
+    }
+
+    private readonly Dictionary<CopyKey, Copy> copies = new(new CopyKeys());
+    private readonly HashSet<CopyKey> seenOnce = new(new CopyKeys());
+    private readonly Dictionary<string, int> contents = new();
+    private long copyBytes, frameNumber;
+    private const long CopyBudget = 24L << 20;
+
+    // An upright or mirrored picture, stretched, up to 512 px a side, its corner where the host puts such pictures
+    // (on the half-pixel grid): drawn from its copy at its shown size, made from the key alone (picture and version, its
+    // parts and their tints, the scale, the place within the pixel) the second time that key is drawn. False when it
+    // is not such a picture or not yet seen twice: it is drawn directly.
+    private bool FromCopy(SKCanvas canvas, Shape shape, SKMatrix m, Texture texture, TextureImage image, float alpha)
+    {
+        if (m.SkewX != 0 || m.SkewY != 0 || m.ScaleX == 0 || m.ScaleY == 0 || m.Persp0 != 0 || m.Persp1 != 0) return false;
+        var r = m.MapRect(shape.Local);
+        if (!(r.Width > 0 && r.Height > 0 && r.Width <= 512 && r.Height <= 512)) return false;
+        float left = MathF.Round(r.Left * 2) / 2, top = MathF.Round(r.Top * 2) / 2;
+        if (MathF.Abs(left - r.Left) > 1e-3f || MathF.Abs(top - r.Top) > 1e-3f) return false;
+        var stretched = false;
+        foreach (var (local, texels, _) in shape.Quads)
         {
-            var upright = m.SkewX == 0 && m.SkewY == 0 && m.ScaleX > 0 && m.ScaleY < 0;
-            if (!upright)
+            var dst = m.MapRect(local);
+            stretched |= MathF.Abs(dst.Width / texels.Width - 1) >= 1e-4f || MathF.Abs(dst.Height / texels.Height - 1) >= 1e-4f;
+        }
+        if (!stretched) return false;
+        int bx = (int)MathF.Floor(left), by = (int)MathF.Floor(top);
+        var key = new CopyKey(texture, texture.Version, ContentOf(shape), m.ScaleX, m.ScaleY, left - bx, top - by);
+        if (!copies.TryGetValue(key, out var copy))
+        {
+            if (seenOnce.Add(key))
             {
-                canvas.Save();
-                canvas.Concat(in m);
+                if (seenOnce.Count > 4096) seenOnce.Clear();
+                return false;
             }
-            // Outer edges between pixels are drawn with their coverage; edges where two parts meet are not (no seam):
-            // one part alone is drawn antialiased, several under an antialiased clip with their outer sides pushed out a pixel.
-            var whole = upright ? m.MapRect(shape.Local) : shape.Local;
-            // Turned or mirrored, edges fall between pixels anyway; the push is then a pixel in local units.
-            var soft = !upright || !(Whole(whole.Left) && Whole(whole.Top) && Whole(whole.Right) && Whole(whole.Bottom));
-            var several = soft && shape.Quads.Count > 1;
-            var push = upright ? 1f : 1.5f / MathF.Sqrt(MathF.Max(1e-6f, MathF.Abs(m.ScaleX * m.ScaleY - m.SkewX * m.SkewY)));
-            paint.IsAntialias = soft && !several;
-            if (upright && !soft && image is not null && shape.Quads.Count > 1 && Batch(shape, m, alpha))
-            {
-                // Parts at one scale on whole pixels (a glyph run): one batched call from the picture.
-                paint.Color = SKColors.White;
-                paint.ColorFilter = null;
-                canvas.DrawAtlas(Native(texture!, image).image, shape.Sprites!, shape.Transforms!, shape.Colors!, SKBlendMode.Modulate, TextureImage.Sampling(texture!.filterMode), paint);
-                return;
-            }
-            if (several && upright)
-            {
-                // The inside under a hard clip, then only the parts on the outer sides under the soft one (a soft clip
-                // over the whole box costs a mask the box's size).
-                var inner = new SKRect(MathF.Ceiling(whole.Left), MathF.Ceiling(whole.Top), MathF.Floor(whole.Right), MathF.Floor(whole.Bottom));
-                canvas.Save();
-                canvas.ClipRect(inner);
-                Parts(canvas, shape, m, texture, image, alpha, upright, whole, push, several, outerOnly: false);
-                canvas.Restore();
-                if (inner.Width >= 0 && inner.Height >= 0) Fringe(canvas, shape, m, texture, image, alpha, whole, inner, push);
-                else
-                {
-                    canvas.Save();
-                    canvas.ClipRect(whole, SKClipOperation.Intersect, true);
-                    canvas.ClipRect(inner, SKClipOperation.Difference);
-                    Parts(canvas, shape, m, texture, image, alpha, upright, whole, push, several, outerOnly: true);
-                    canvas.Restore();
-                }
-            }
-            else
-            {
-                if (several)
-                {
-                    canvas.Save();
-                    canvas.ClipRect(whole, SKClipOperation.Intersect, true);
-                }
-                Parts(canvas, shape, m, texture, image, alpha, upright, whole, push, several, outerOnly: false);
-                if (several) canvas.Restore();
-            }
-            paint.IsAntialias = false;
-            paint.Shader = null;
-            paint.ColorFilter = null;
-            if (!upright) canvas.Restore();
+            copy = MakeCopy(shape, m, r, key, texture, image);
+            if (copy is null) return false;
+            copies[key] = copy;
+        }
+        copy.Used = frameNumber;
+        paint.Color = new SKColor(255, 255, 255, (byte)MathF.Round(alpha * 255f));
+        paint.ColorFilter = null;
+        paint.Shader = null;
+        canvas.DrawImage(copy.Image, bx + copy.Offset.X, by + copy.Offset.Y, SKSamplingOptions.Default, paint);
+        CopiesDrawn++;
+        return true;
+    }
+
+    // The picture drawn at its full alpha onto clear pixels, its corner at the key's place within a pixel a pixel in
+    // from the copy's corner.
+    private Copy? MakeCopy(Shape shape, SKMatrix m, SKRect shown, CopyKey key, Texture texture, TextureImage image)
+    {
+        int w = (int)MathF.Ceiling(key.AtX + shown.Width) + 2, h = (int)MathF.Ceiling(key.AtY + shown.Height) + 2;
+        var local = m;
+        local.TransX = 1 + key.AtX - (shown.Left - m.TransX);
+        local.TransY = 1 + key.AtY - (shown.Top - m.TransY);
+        using var target = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Bgra8888, SKAlphaType.Premul));
+        if (target is null) return null;
+        target.Canvas.Clear(SKColors.Transparent);
+        DrawPicture(target.Canvas, shape, local, texture, image, 1f);
+        var copy = new Copy(target.Snapshot(), new SKPointI(-1, -1));
+        CopiesMade++;
+        copyBytes += (long)w * h * 4;
+        return copy;
+    }
+
+    // The quads' numbers, the same for every mesh drawing the same parts (the birds share theirs).
+    private int ContentOf(Shape shape)
+    {
+        if (shape.Content >= 0) return shape.Content;
+        var text = new System.Text.StringBuilder();
+        foreach (var (local, texels, c) in shape.Quads)
+            text.Append(FormattableString.Invariant($"{local.Left:R},{local.Top:R},{local.Right:R},{local.Bottom:R},{texels.Left:R},{texels.Top:R},{texels.Right:R},{texels.Bottom:R},{c.r},{c.g},{c.b},{c.a};"));
+        var s = text.ToString();
+        if (!contents.TryGetValue(s, out var id)) contents[s] = id = contents.Count;
+        return shape.Content = id;
+    }
+
+    // Over the budget, the copies not drawn this frame go, the longest unused first.
+    private void TrimCopies()
+    {
+        if (copyBytes <= CopyBudget) return;
+        foreach (var (key, copy) in copies.OrderBy(c => c.Value.Used).ToList())
+        {
+            if (copyBytes <= CopyBudget || copy.Used == frameNumber) break;
+            copyBytes -= (long)copy.Image.Width * copy.Image.Height * 4;
+            copy.Image.Dispose();
+            copies.Remove(key);
         }
     }
 
-    // The pixels round the inside each drawn under a hard clip at the share of it the box covers: an antialiased clip
-    // takes its coverage from a quarter-pixel grid up and down (a bubble's lower edge came out a quarter where it is a fifth).
-    private void Fringe(SKCanvas canvas, Shape shape, SKMatrix m, Texture? texture, TextureImage? image, float alpha, SKRect whole, SKRect inner, float push)
+    // Quads of a picture or of colours, as they are.
+    private void DrawPicture(SKCanvas canvas, Shape shape, SKMatrix m, Texture? texture, TextureImage? image, float alpha)
     {
-        Span<(float from, float to, float share)> columns = [(inner.Left - 1, inner.Left, inner.Left - whole.Left), (inner.Left, inner.Right, 1), (inner.Right, inner.Right + 1, whole.Right - inner.Right)];
-        Span<(float from, float to, float share)> rows = [(inner.Top - 1, inner.Top, inner.Top - whole.Top), (inner.Top, inner.Bottom, 1), (inner.Bottom, inner.Bottom + 1, whole.Bottom - inner.Bottom)];
+        var upright = m.SkewX == 0 && m.SkewY == 0 && m.ScaleX > 0 && m.ScaleY < 0;
+        if (shape.Quads.Count > 1 && m.SkewX == 0 && m.SkewY == 0 && (!upright || !WholeBox(m.MapRect(shape.Local)))
+            && Sliced(canvas, shape, m, texture, image, alpha, upright)) return;
+        if (!upright)
+        {
+            canvas.Save();
+            canvas.Concat(in m);
+        }
+        // Outer edges between pixels are drawn with their coverage; edges where two parts meet are not (no seam):
+        // one part alone is drawn antialiased, several with their outer sides pushed out a pixel and the pixels round the
+        // inside drawn at the share they cover.
+        var whole = upright ? m.MapRect(shape.Local) : shape.Local;
+        // Turned or mirrored, edges fall between pixels anyway; the push is then a pixel in local units.
+        var soft = !upright || !(Whole(whole.Left) && Whole(whole.Top) && Whole(whole.Right) && Whole(whole.Bottom));
+        var several = soft && shape.Quads.Count > 1;
+        var push = upright ? 1f : 1.5f / MathF.Sqrt(MathF.Max(1e-6f, MathF.Abs(m.ScaleX * m.ScaleY - m.SkewX * m.SkewY)));
+        paint.IsAntialias = soft && !several;
+        if (upright && !soft && image is not null && shape.Quads.Count > 1 && Batch(shape, m, alpha))
+        {
+            // Parts at one scale on whole pixels (a glyph run): one batched call from the picture.
+            paint.Color = SKColors.White;
+            paint.ColorFilter = null;
+            canvas.DrawAtlas(Native(texture!, image).image, shape.Sprites!, shape.Transforms!, shape.Colors!, SKBlendMode.Modulate, TextureImage.Sampling(texture!.filterMode), paint);
+            return;
+        }
+        if (several && upright)
+        {
+            // The inside under a hard clip, then only the parts on the outer sides under the soft one (a soft clip
+            // over the whole box costs a mask the box's size).
+            var inner = new SKRect(MathF.Ceiling(whole.Left), MathF.Ceiling(whole.Top), MathF.Floor(whole.Right), MathF.Floor(whole.Bottom));
+            canvas.Save();
+            canvas.ClipRect(inner);
+            Parts(canvas, shape, m, texture, image, alpha, upright, whole, push, several, outerOnly: false);
+            canvas.Restore();
+            canvas.Save();
+            canvas.ClipRect(whole, SKClipOperation.Intersect, true);
+            canvas.ClipRect(inner, SKClipOperation.Difference);
+            Parts(canvas, shape, m, texture, image, alpha, upright, whole, push, several, outerOnly: true);
+            canvas.Restore();
+        }
+        else
+        {
+            if (several)
+            {
+                canvas.Save();
+                canvas.ClipRect(whole, SKClipOperation.Intersect, true);
+            }
+            Parts(canvas, shape, m, texture, image, alpha, upright, whole, push, several, outerOnly: false);
+            if (several) canvas.Restore();
+        }
+        paint.IsAntialias = false;
+        paint.Shader = null;
+        paint.ColorFilter = null;
+        if (!upright) canvas.Restore();
+    }
+
+    // Several parts, upright or mirrored: the inside under a hard clip, then each pixel round it under a hard clip at the
+    // share of it the box covers (an antialiased clip takes its coverage from a quarter-pixel grid up and down: a bubble's
+    // lower edge came out a quarter where it is a fifth). False when the box is less than a pixel across.
+    private bool Sliced(SKCanvas canvas, Shape shape, SKMatrix m, Texture? texture, TextureImage? image, float alpha, bool upright)
+    {
+        var shown = m.MapRect(shape.Local);
+        var inner = new SKRect(MathF.Ceiling(shown.Left), MathF.Ceiling(shown.Top), MathF.Floor(shown.Right), MathF.Floor(shown.Bottom));
+        if (inner.Width < 0 || inner.Height < 0) return false;
+        // Mirrored, the parts are drawn in their own space, pushed out a pixel there.
+        var whole = upright ? shown : shape.Local;
+        var push = upright ? 1f : 1.5f / MathF.Sqrt(MathF.Max(1e-6f, MathF.Abs(m.ScaleX * m.ScaleY)));
+        paint.IsAntialias = false;
+        Span<(float from, float to, float share)> columns = [(inner.Left - 1, inner.Left, inner.Left - shown.Left), (inner.Left, inner.Right, 1), (inner.Right, inner.Right + 1, shown.Right - inner.Right)];
+        Span<(float from, float to, float share)> rows = [(inner.Top - 1, inner.Top, inner.Top - shown.Top), (inner.Top, inner.Bottom, 1), (inner.Bottom, inner.Bottom + 1, shown.Bottom - inner.Bottom)];
         for (var y = 0; y < 3; y++)
         for (var x = 0; x < 3; x++)
         {
             var share = columns[x].share * rows[y].share;
-            if (x == 1 && y == 1 || share <= 0 || columns[x].to <= columns[x].from || rows[y].to <= rows[y].from) continue;
+            if (share <= 0 || columns[x].to <= columns[x].from || rows[y].to <= rows[y].from) continue;
             canvas.Save();
             canvas.ClipRect(new SKRect(columns[x].from, rows[y].from, columns[x].to, rows[y].to));
-            Parts(canvas, shape, m, texture, image, alpha * share, upright: true, whole, push, several: true, outerOnly: true);
+            if (!upright) canvas.Concat(in m);
+            Parts(canvas, shape, m, texture, image, alpha * share, upright, whole, push, several: true, outerOnly: x != 1 || y != 1);
             canvas.Restore();
         }
+        paint.Shader = null;
+        paint.ColorFilter = null;
+        return true;
     }
 
     private void Parts(SKCanvas canvas, Shape shape, SKMatrix m, Texture? texture, TextureImage? image, float alpha, bool upright, SKRect whole, float push, bool several, bool outerOnly)
@@ -1040,6 +1175,8 @@ public sealed class SkiaReference : IDisposable
         return true;
     }
 
+    private static bool WholeBox(SKRect r) => Whole(r.Left) && Whole(r.Top) && Whole(r.Right) && Whole(r.Bottom);
+
     private static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < 1e-3f;
 
     private static bool Near(float a, float b) => MathF.Abs(a - b) < 1e-3f;
@@ -1101,6 +1238,7 @@ public sealed class SkiaReference : IDisposable
     public void Dispose()
     {
         Unfollow();
+        foreach (var c in copies.Values) c.Image.Dispose();
         foreach (var s in shapes.Values) { s.Vertices?.Dispose(); s.Gradient?.Dispose(); s.Kept?.Dispose(); }
         foreach (var b in texts.Values) Fail(b);
         foreach (var f in fonts.Values) f.Dispose();

@@ -208,4 +208,57 @@ public sealed class SkiaReferenceTests
             GoldenImage.AssertMatchesPicture(skia.EncodePng(), scene.Host(), $"reference-followed-{frame}", Tolerance, Share);
         }
     }
+    // Stretched pictures moving by parts of a pixel (birds, a flung bubble) are drawn, from their second time at a place
+    // within the pixel, from copies kept at their shown size, and still show the host's picture; the first and the
+    // breathing ones (a new scale every frame) are drawn directly.
+    // (The test pattern, a texel off showing, is drawn by the two a little apart where mirrored or at an odd scale: those
+    // cases take a smooth picture.)
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void AMovedStretchedPictureComesFromItsCopyAtItsShownSize(bool mirrored, bool breathing, bool pattern)
+    {
+        using var render = new RenderScene(W, H);
+        var root = render.Canvas.transform;
+        render.Add<VerticalGradientQuad>(root, "back", 0, 0, W, H, Color.white).top = new Color(0.9f, 0.8f, 0.5f);
+        var picture = pattern ? SpritePattern.Texture() : new Texture2D(40, 28);
+        if (!pattern)
+        {
+            // Colours changing smoothly, the outer ring half clear.
+            for (var y = 0; y < 28; y++)
+                for (var x = 0; x < 40; x++)
+                    picture.SetPixel(x, y, (Color)new Color32((byte)(60 + x * 4), (byte)(200 - y * 5), (byte)(90 + x * y / 8), (byte)(x is 0 or 39 || y is 0 or 27 ? 128 : 255)));
+            picture.Apply();
+        }
+        var bird = SceneRects.Place(root, "bird", 24, 60, 37, 29).gameObject.AddComponent<Image>();
+        bird.sprite = Sprite.Create(picture, new Rect(10, 3, 24, 22), new Vector2(0.5f, 0.5f));
+        bird.color = new Color(1f, 0.8f, 0.6f);
+        var bubble = SceneRects.Place(root, "bubble", 80, 100, 52, 23).gameObject.AddComponent<Image>();
+        bubble.sprite = Sprite.Create(picture, new Rect(4, 2, 30, 24), new Vector2(0.5f, 0.5f), 100, new Vector4(6, 5, 7, 4));
+        bubble.type = Image.Type.Sliced;
+        bubble.color = new Color(1f, 1f, 1f, 0.8f);
+        // Mirrored as a bird flying back (a mirrored sliced picture's inner seams are sampled a little apart by the two).
+        if (mirrored) bird.rectTransform.localScale = new Vector3(-1, 1, 1);
+        render.Host.StepFrames(2);
+        using var skia = new SkiaReference(W, H, retained: true);
+        skia.DrawFrame(render.Host.Runtime);
+        for (var frame = 0; frame < 16; frame++)
+        {
+            bird.rectTransform.anchoredPosition += new Vector2(0.37f, 0.29f);
+            bubble.rectTransform.anchoredPosition += new Vector2(-0.37f, 0.29f);
+            if (breathing) bird.rectTransform.localScale = bubble.rectTransform.localScale = new Vector3(1.002f + frame * 0.003f, 0.997f - frame * 0.002f, 1);
+            render.Host.StepFrames(1);
+            skia.DrawFrame(render.Host.Runtime);
+            GoldenImage.AssertMatchesPicture(skia.EncodePng(), render.Renderer.EncodeLastFramePng(), $"reference-copied-{frame}", Tolerance, Share);
+        }
+        if (breathing) Assert.Equal((0L, 0L), (skia.CopiesMade, skia.CopiesDrawn));
+        else
+        {
+            // At most four places within a pixel each, and all but the first sightings drawn from a copy.
+            Assert.InRange(skia.CopiesMade, 2, 8);
+            Assert.InRange(skia.CopiesDrawn, 16, 30);
+        }
+    }
 }
