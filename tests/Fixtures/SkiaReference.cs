@@ -825,8 +825,7 @@ public sealed class SkiaReference : IDisposable
     private void DrawPicture(SKCanvas canvas, Shape shape, SKMatrix m, Texture? texture, TextureImage? image, float alpha)
     {
         var upright = m.SkewX == 0 && m.SkewY == 0 && m.ScaleX > 0 && m.ScaleY < 0;
-        if (shape.Quads.Count > 1 && m.SkewX == 0 && m.SkewY == 0 && (!upright || !WholeBox(m.MapRect(shape.Local)))
-            && Sliced(canvas, shape, m, texture, image, alpha, upright)) return;
+        if (upright && shape.Quads.Count > 1 && !WholeBox(m.MapRect(shape.Local)) && Sliced(canvas, shape, m, texture, image, alpha)) return;
         if (!upright)
         {
             canvas.Save();
@@ -849,51 +848,31 @@ public sealed class SkiaReference : IDisposable
             canvas.DrawAtlas(Native(texture!, image).image, shape.Sprites!, shape.Transforms!, shape.Colors!, SKBlendMode.Modulate, TextureImage.Sampling(texture!.filterMode), paint);
             return;
         }
-        if (several && upright)
+        // Turned, mirrored, or upright and less than a pixel across: under an antialiased clip.
+        if (several)
         {
-            // The inside under a hard clip, then only the parts on the outer sides under the soft one (a soft clip
-            // over the whole box costs a mask the box's size).
-            var inner = new SKRect(MathF.Ceiling(whole.Left), MathF.Ceiling(whole.Top), MathF.Floor(whole.Right), MathF.Floor(whole.Bottom));
-            canvas.Save();
-            canvas.ClipRect(inner);
-            Parts(canvas, shape, m, texture, image, alpha, upright, whole, push, several, outerOnly: false);
-            canvas.Restore();
             canvas.Save();
             canvas.ClipRect(whole, SKClipOperation.Intersect, true);
-            canvas.ClipRect(inner, SKClipOperation.Difference);
-            Parts(canvas, shape, m, texture, image, alpha, upright, whole, push, several, outerOnly: true);
-            canvas.Restore();
         }
-        else
-        {
-            if (several)
-            {
-                canvas.Save();
-                canvas.ClipRect(whole, SKClipOperation.Intersect, true);
-            }
-            Parts(canvas, shape, m, texture, image, alpha, upright, whole, push, several, outerOnly: false);
-            if (several) canvas.Restore();
-        }
+        Parts(canvas, shape, m, texture, image, alpha, upright, whole, push, several, outerOnly: false);
+        if (several) canvas.Restore();
         paint.IsAntialias = false;
         paint.Shader = null;
         paint.ColorFilter = null;
         if (!upright) canvas.Restore();
     }
 
-    // Several parts, upright or mirrored: the inside under a hard clip, then each pixel round it under a hard clip at the
-    // share of it the box covers (an antialiased clip takes its coverage from a quarter-pixel grid up and down: a bubble's
-    // lower edge came out a quarter where it is a fifth). False when the box is less than a pixel across.
-    private bool Sliced(SKCanvas canvas, Shape shape, SKMatrix m, Texture? texture, TextureImage? image, float alpha, bool upright)
+    // Several upright parts: the inside under a hard clip, then each pixel round it under a hard clip at the share of
+    // it the box covers (an antialiased clip takes its coverage from a quarter-pixel grid up and down: a bubble's lower
+    // edge came out a quarter where it is a fifth). False when the box is less than a pixel across.
+    private bool Sliced(SKCanvas canvas, Shape shape, SKMatrix m, Texture? texture, TextureImage? image, float alpha)
     {
-        var shown = m.MapRect(shape.Local);
-        var inner = new SKRect(MathF.Ceiling(shown.Left), MathF.Ceiling(shown.Top), MathF.Floor(shown.Right), MathF.Floor(shown.Bottom));
+        var whole = m.MapRect(shape.Local);
+        var inner = new SKRect(MathF.Ceiling(whole.Left), MathF.Ceiling(whole.Top), MathF.Floor(whole.Right), MathF.Floor(whole.Bottom));
         if (inner.Width < 0 || inner.Height < 0) return false;
-        // Mirrored, the parts are drawn in their own space, pushed out a pixel there.
-        var whole = upright ? shown : shape.Local;
-        var push = upright ? 1f : 1.5f / MathF.Sqrt(MathF.Max(1e-6f, MathF.Abs(m.ScaleX * m.ScaleY)));
         paint.IsAntialias = false;
-        Span<(float from, float to, float share)> columns = [(inner.Left - 1, inner.Left, inner.Left - shown.Left), (inner.Left, inner.Right, 1), (inner.Right, inner.Right + 1, shown.Right - inner.Right)];
-        Span<(float from, float to, float share)> rows = [(inner.Top - 1, inner.Top, inner.Top - shown.Top), (inner.Top, inner.Bottom, 1), (inner.Bottom, inner.Bottom + 1, shown.Bottom - inner.Bottom)];
+        Span<(float from, float to, float share)> columns = [(inner.Left - 1, inner.Left, inner.Left - whole.Left), (inner.Left, inner.Right, 1), (inner.Right, inner.Right + 1, whole.Right - inner.Right)];
+        Span<(float from, float to, float share)> rows = [(inner.Top - 1, inner.Top, inner.Top - whole.Top), (inner.Top, inner.Bottom, 1), (inner.Bottom, inner.Bottom + 1, whole.Bottom - inner.Bottom)];
         for (var y = 0; y < 3; y++)
         for (var x = 0; x < 3; x++)
         {
@@ -901,8 +880,7 @@ public sealed class SkiaReference : IDisposable
             if (share <= 0 || columns[x].to <= columns[x].from || rows[y].to <= rows[y].from) continue;
             canvas.Save();
             canvas.ClipRect(new SKRect(columns[x].from, rows[y].from, columns[x].to, rows[y].to));
-            if (!upright) canvas.Concat(in m);
-            Parts(canvas, shape, m, texture, image, alpha * share, upright, whole, push, several: true, outerOnly: x != 1 || y != 1);
+            Parts(canvas, shape, m, texture, image, alpha * share, upright: true, whole, push: 1f, several: true, outerOnly: x != 1 || y != 1);
             canvas.Restore();
         }
         paint.Shader = null;
