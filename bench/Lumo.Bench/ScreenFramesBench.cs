@@ -20,7 +20,8 @@ namespace Lumo.Bench;
 /// its progress ticking, and games 1 and 6 played with seeded input. Beside each, the same frames drawn by a careful
 /// SkiaSharp app (<see cref="SkiaReference"/>): immediate, all of it every frame, and retained, unchanged frames
 /// skipped and only the changed box redrawn over a kept layer of the still items under it, a list scrolled by whole pixels
-/// moved from its own kept layer with only the strip it uncovers drawn. Then the long lists at 1k
+/// moved from its own kept layer with only the strip it uncovers drawn, stretched pictures shown again at one size from copies
+/// made at that size; each drawn in the host's frame right after the host drew it. Then the long lists at 1k
 /// and 10k rows: the community's worry list and the companion chat's restored day, each opened and flung.
 /// </summary>
 internal static class ScreenFramesBench

@@ -12,7 +12,8 @@ namespace Lumo.Fixtures;
 /// under an opaque one left out. With <see cref="Retained"/> it also keeps its last frame: an unchanged frame is not
 /// drawn, and a changed one is drawn only inside the box of what changed, over a kept layer of the still items under
 /// the first change; a list whose items all moved by the same whole pixels comes from its own kept layer, shifted, with
-/// only the strip it uncovers drawn.
+/// only the strip it uncovers drawn; and a stretched picture shown again at the same size and place within the pixel
+/// comes from a copy made once at that size. <see cref="Follow"/> draws each of a host's frames as the host draws it.
 /// </summary>
 public sealed class SkiaReference : IDisposable
 {
@@ -836,7 +837,7 @@ public sealed class SkiaReference : IDisposable
         // inside drawn at the share they cover.
         var whole = upright ? m.MapRect(shape.Local) : shape.Local;
         // Turned or mirrored, edges fall between pixels anyway; the push is then a pixel in local units.
-        var soft = !upright || !(Whole(whole.Left) && Whole(whole.Top) && Whole(whole.Right) && Whole(whole.Bottom));
+        var soft = !upright || !WholeBox(whole);
         var several = soft && shape.Quads.Count > 1;
         var push = upright ? 1f : 1.5f / MathF.Sqrt(MathF.Max(1e-6f, MathF.Abs(m.ScaleX * m.ScaleY - m.SkewX * m.SkewY)));
         paint.IsAntialias = soft && !several;
@@ -878,9 +879,10 @@ public sealed class SkiaReference : IDisposable
         {
             var share = columns[x].share * rows[y].share;
             if (share <= 0 || columns[x].to <= columns[x].from || rows[y].to <= rows[y].from) continue;
+            var region = new SKRect(columns[x].from, rows[y].from, columns[x].to, rows[y].to);
             canvas.Save();
-            canvas.ClipRect(new SKRect(columns[x].from, rows[y].from, columns[x].to, rows[y].to));
-            Parts(canvas, shape, m, texture, image, alpha * share, upright: true, whole, push: 1f, several: true, outerOnly: x != 1 || y != 1);
+            canvas.ClipRect(region);
+            Parts(canvas, shape, m, texture, image, alpha * share, upright: true, whole, push: 1f, several: true, outerOnly: x != 1 || y != 1, region);
             canvas.Restore();
         }
         paint.Shader = null;
@@ -888,7 +890,9 @@ public sealed class SkiaReference : IDisposable
         return true;
     }
 
-    private void Parts(SKCanvas canvas, Shape shape, SKMatrix m, Texture? texture, TextureImage? image, float alpha, bool upright, SKRect whole, float push, bool several, bool outerOnly)
+    // Parts drawn, but with a non-empty region (upright, in pixels) only those reaching into it.
+    private void Parts(SKCanvas canvas, Shape shape, SKMatrix m, Texture? texture, TextureImage? image, float alpha, bool upright, SKRect whole, float push, bool several, bool outerOnly,
+        SKRect region = default)
     {
         foreach (var (local, texels, c) in shape.Quads)
         {
@@ -902,6 +906,7 @@ public sealed class SkiaReference : IDisposable
                 if (Near(dst.Right, whole.Right)) draw.Right += push;
                 if (Near(dst.Bottom, whole.Bottom)) draw.Bottom += push;
             }
+            if (!region.IsEmpty && !draw.IntersectsWith(region)) continue;
             if (image is null)
             {
                 paint.ColorFilter = null;

@@ -10,7 +10,8 @@ namespace Lumo.Host.Tests.Rendering;
 /// The Skia drawing the frame benchmark measures the host against draws the picture the host draws
 /// (the goldens' tolerance), so both sides do the same work: sliced, tinted, mirrored and turned sprites
 /// from part of a picture or all of it, text from blobs, a gradient, a clipped list, a page over everything; and, kept
-/// between frames, a frame after a move, an unchanged frame, a move over a kept layer of the still items and a list scrolled.
+/// between frames, a frame after a move, an unchanged frame, a move over a kept layer of the still items, a list scrolled
+/// and stretched pictures moved between pixels from copies at their shown size; and, following the host, the frame it drew.
 /// </summary>
 public sealed class SkiaReferenceTests
 {
