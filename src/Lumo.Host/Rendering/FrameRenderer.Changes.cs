@@ -4,18 +4,20 @@ using SkiaSharp;
 namespace Lumo.Host;
 
 // A frame is compared with the last one drawn before anything is drawn: every input of the picture
-// (each graphic's mesh version, world matrix, group alpha and clip; its texture's pixels version and
+// (each graphic's mesh version, world matrix as the drawer places it, group alpha and clip; its texture's pixels version and
 // sampling; its material's parameters; the clear colour and the frame's size) is kept from the last
 // drawn frame. When none moved, the surface still holds that picture: nothing is drawn or presented.
 // When a few graphics moved, only the pixels they covered before and cover now can differ: those rows
 // are cleared and every graphic crossing them drawn again, and only those rectangles presented.
 internal sealed partial class FrameRenderer
 {
-    private readonly struct Drawn(in DrawItem item, Texture? texture, int materialStamp, Rect rect)
+    private readonly struct Drawn(in DrawItem item, Texture? texture, int materialStamp, Rect rect, SKMatrix placed)
     {
         public readonly Graphic Graphic = item.Graphic;
         public readonly int MeshVersion = item.Graphic.Mesh.Version;
         public readonly Matrix4x4 World = item.World;
+        // Where the drawer put it: a move too small to change this draws the same pixels.
+        public readonly SKMatrix Placed = placed;
         public readonly float Alpha = item.Alpha;
         public readonly bool Clipped = item.Clipped;
         public readonly Rect Clip = item.Clip;
@@ -52,6 +54,7 @@ internal sealed partial class FrameRenderer
     private bool frameBoundsKnown, frameUnbounded;
 
     private readonly List<Drawn> drawn = new();
+    private SKMatrix diffView;
     private Color drawnClear;
     private bool invalid = true;
 
@@ -87,6 +90,7 @@ internal sealed partial class FrameRenderer
     private FrameDiff Diff(List<DrawItem> items, int w, int h, SKMatrix view)
     {
         frameBoundsKnown = false;
+        diffView = view;
         if (invalid || !hasFrame || w != Width || h != Height || ClearColor != drawnClear) return FrameDiff.Whole;
         damage.Clear();
         changedAt.Clear();
@@ -188,11 +192,12 @@ internal sealed partial class FrameRenderer
     }
 
     /// <summary>True when an item draws exactly what it drew in the last frame drawn.</summary>
-    private static bool Same(in DrawItem item, in Drawn d)
+    private bool Same(in DrawItem item, in Drawn d)
     {
         var g = item.Graphic;
         if (g.Mesh.Version != d.MeshVersion || item.Alpha != d.Alpha || item.Clipped != d.Clipped) return false;
-        if (!item.World.Equals(d.World) || (item.Clipped && !item.Clip.Equals(d.Clip))) return false;
+        if (item.Clipped && !item.Clip.Equals(d.Clip)) return false;
+        if (!item.World.Equals(d.World) && !SameBits(drawer.SurfaceMatrix(g, item.World, diffView), d.Placed)) return false;
         var texture = g.mainTexture;
         if (!ReferenceEquals(texture, d.Texture)) return false;
         if (texture is not null && (texture.Version != d.TextureVersion || texture.filterMode != d.Filter || texture.wrapMode != d.Wrap)) return false;
@@ -290,7 +295,8 @@ internal sealed partial class FrameRenderer
         for (var i = 0; i < items.Count; i++)
         {
             var g = items[i].Graphic;
-            drawn.Add(new Drawn(items[i], g.mainTexture, MaterialStampOf(g.material), g.snapsToPixels ? g.rectTransform.rect : default));
+            drawn.Add(new Drawn(items[i], g.mainTexture, MaterialStampOf(g.material), g.snapsToPixels ? g.rectTransform.rect : default,
+                drawer.SurfaceMatrix(g, items[i].World, view)));
             PixelClip b;
             if (boundsKnown) b = frameBounds[i];
             else drawnUnbounded |= !BoundsOf(items[i], view, screen, out b);

@@ -122,6 +122,24 @@ internal sealed class MeshCache : IDisposable
         return minX <= maxX && minY <= maxY;
     }
 
+    private int clear = -1;
+
+    /// <summary>Every vertex fully transparent: the mesh paints nothing, whatever its texture (a hit area, a faded-out flash).</summary>
+    public bool Clear
+    {
+        get
+        {
+            if (clear < 0)
+            {
+                clear = 1;
+                var vertices = mesh!.Vertices;
+                for (var i = 0; i < vertices.Count; i++)
+                    if (vertices[i].color.a != 0) { clear = 0; break; }
+            }
+            return clear == 1;
+        }
+    }
+
     public static MeshCache Of(UIMesh mesh)
     {
         if (mesh.RendererCache is MeshCache cached && mesh.RendererCacheVersion == mesh.Version) return cached;

@@ -134,7 +134,10 @@ internal sealed class Occlusion
     internal static bool Bounds(in DrawItem item, SKMatrix view, PixelClip screen, out PixelClip bounds, int pad = 1)
     {
         bounds = default;
-        if (!MeshCache.Of(item.Graphic.Mesh).LocalBounds(out var l, out var b, out var r, out var t)) return false;
+        var cache = MeshCache.Of(item.Graphic.Mesh);
+        // A mesh in clear vertex colours adds nothing to the pixels under it (an effect may draw beyond its mesh, so it keeps its box).
+        if (cache.Clear && item.Graphic.material is null) return true;
+        if (!cache.LocalBounds(out var l, out var b, out var r, out var t)) return false;
         var m = SKMatrix.Concat(view, MeshDrawer.ToSk(item.World));
         SKPoint p0 = m.MapPoint(l, b), p1 = m.MapPoint(l, t), p2 = m.MapPoint(r, t), p3 = m.MapPoint(r, b);
         float minX = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X)), maxX = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));

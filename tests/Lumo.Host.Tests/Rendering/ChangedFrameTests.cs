@@ -153,4 +153,48 @@ public sealed class ChangedFrameTests : IDisposable
         Assert.False(before.AsSpan().SequenceEqual(Pixels()), $"{name}: the picture did not change");
         AssertSameAsFullRedraw(name);
     }
+    public static TheoryData<string, bool> UnseenChanges => new()
+    {
+        { "clear quad moved", false },
+        { "clear quad recoloured", false },
+        { "picture moved within its half pixel", false },
+        { "picture moved past its half pixel", true },
+        { "label moved within its pixel", false },
+        { "label moved past its pixel", true },
+    };
+
+    // A hit area or a faded-out flash drawn in clear colours, and moves smaller than the step the drawer
+    // places pictures (half pixels) and labels (whole pixels) by, change no pixel: such a frame is not drawn.
+    [Theory]
+    [MemberData(nameof(UnseenChanges))]
+    public void AChangeThatLeavesEveryPixelAsItWasIsNotDrawn(string name, bool shows)
+    {
+        var flash = scene.Quad(scene.Canvas.transform, 0, 0, 96, 96, new Color(1f, 1f, 1f, 0f));
+        var label = SceneRects.Place(scene.Canvas.transform, "label", 8, 60, 60, 24).gameObject.AddComponent<Text>();
+        label.font = new Font("Noto Sans CJK SC");
+        label.fontSize = 14;
+        label.text = "今天也辛苦了";
+        label.color = new Color(0.1f, 0.1f, 0.4f);
+        Frame();
+        Frame();
+        var before = Pixels();
+        var still = scene.Renderer.StillFrames;
+
+        // Binary fractions: the placed corner lands exactly where it did, or exactly on the next step.
+        switch (name)
+        {
+            case "clear quad moved": flash.rectTransform.anchoredPosition += new Vector2(7, -5); break;
+            case "clear quad recoloured": flash.color = new Color(1f, 0f, 0f, 0f); break;
+            case "picture moved within its half pixel": picture.rectTransform.anchoredPosition += new Vector2(0.125f, -0.125f); break;
+            case "picture moved past its half pixel": picture.rectTransform.anchoredPosition += new Vector2(0.375f, 0); break;
+            case "label moved within its pixel": label.rectTransform.anchoredPosition += new Vector2(0.25f, 0.25f); break;
+            case "label moved past its pixel": label.rectTransform.anchoredPosition += new Vector2(0.75f, 0); break;
+        }
+        Frame();
+
+        Assert.Equal(shows, scene.Renderer.FrameChanged);
+        Assert.Equal(shows ? still : still + 1, scene.Renderer.StillFrames);
+        Assert.Equal(shows, !before.AsSpan().SequenceEqual(Pixels()));
+        AssertSameAsFullRedraw(name);
+    }
 }
