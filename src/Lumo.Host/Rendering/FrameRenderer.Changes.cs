@@ -127,8 +127,9 @@ internal sealed partial class FrameRenderer
 
         MergeIntoBands();
         if (bands.Count == 0) return FrameDiff.Same;
-        var rows = 0;
-        foreach (var band in bands) rows += band.Bottom - band.Top;
+        // A band drawn in its own columns costs its share of the rows' width.
+        var rows = 0f;
+        foreach (var band in bands) rows += (band.Bottom - band.Top) * (Windowed(band, w) ? (band.Right - band.Left) / (float)w : 1f);
         var scrolled = false;
         if (rows > h * MaxBandShare)
         {
@@ -256,12 +257,13 @@ internal sealed partial class FrameRenderer
         var clear = ToSk(ClearColor);
         foreach (var band in bands)
         {
+            var windowed = memory is not null && Windowed(band, w);
             // As for a whole frame, only the raster path leaves out a clear the cover hides.
             if (memory is not null && occlusion.ScreenCovered && SkipsCoveredClear) ClearsSkipped++;
             else
             {
                 canvas.Save();
-                canvas.ClipRect(new SKRect(0, band.Top, w, band.Bottom), SKClipOperation.Intersect, false);
+                canvas.ClipRect(windowed ? new SKRect(band.Left, band.Top, band.Right, band.Bottom) : new SKRect(0, band.Top, w, band.Bottom), SKClipOperation.Intersect, false);
                 canvas.Clear(clear);
                 canvas.Restore();
             }
@@ -269,9 +271,10 @@ internal sealed partial class FrameRenderer
             foreach (var item in visibleItems)
             {
                 var b = frameBounds[item.Graphic.depth];
-                if (!b.IsEmpty && b.Top < band.Bottom && b.Bottom > band.Top) bandItems.Add(item);
+                if (!b.IsEmpty && b.Top < band.Bottom && b.Bottom > band.Top && (!windowed || (b.Left < band.Right && b.Right > band.Left))) bandItems.Add(item);
             }
-            if (memory is { } target) drawer.DrawRows(canvas, bandItems, view, target, band.Top, band.Bottom);
+            if (windowed) DrawWindow(view, memory!.Value, band);
+            else if (memory is { } target) drawer.DrawRows(canvas, bandItems, view, target, band.Top, band.Bottom);
             else
             {
                 canvas.Save();
@@ -282,6 +285,46 @@ internal sealed partial class FrameRenderer
         }
         changedRects.Clear();
         changedRects.AddRange(bands);
+    }
+
+    // A band this narrow is drawn in its own columns only; a wider one as whole rows.
+    private const float MaxWindowShare = 0.75f;
+
+    /// <summary>False: bands are drawn as whole rows of the screen (for comparing the two).</summary>
+    internal bool DrawsWindows { get; set; } = true;
+
+    /// <summary>Bands drawn in their own columns (since the renderer was made).</summary>
+    internal long WindowBands { get; private set; }
+
+    private uint[] windowPixels = [];
+
+    private bool Windowed(PixelClip band, int w) => DrawsWindows && !IsGl && band.Right - band.Left <= w * MaxWindowShare;
+
+    /// <summary>
+    /// Draws a band's graphics into rows of their own, where pictures kept at their shown size and flat
+    /// fills are written only about the band's columns and everything else as usual, and copies the
+    /// band's columns back: the frame beside them is left as it was, and inside them each pixel is summed
+    /// as a whole redraw sums it.
+    /// </summary>
+    private unsafe void DrawWindow(SKMatrix view, PixelTarget frame, PixelClip band)
+    {
+        int rows = band.Bottom - band.Top, w = frame.Width;
+        if (windowPixels.Length < rows * w) windowPixels = new uint[Math.Max(rows * w, windowPixels.Length * 2)];
+        var bytes = (band.Right - band.Left) * 4;
+        var pixels = (byte*)frame.Pixels;
+        fixed (uint* own = windowPixels)
+        {
+            var top = (byte*)own;
+            // The band's columns start as the frame's (cleared, or under a cover that paints them all).
+            for (var y = 0; y < rows; y++)
+                Buffer.MemoryCopy(pixels + (long)(band.Top + y) * frame.RowBytes + band.Left * 4, top + (long)y * w * 4 + band.Left * 4, bytes, bytes);
+            // Row band.Top of the frame is the first row of the band's own.
+            var target = new PixelTarget((IntPtr)(top - (long)band.Top * w * 4), w * 4, w, frame.Height);
+            drawer.DrawWindow(bandItems, view, target, band.Top, band.Bottom, band.Left, band.Right);
+            for (var y = 0; y < rows; y++)
+                Buffer.MemoryCopy(top + (long)y * w * 4 + band.Left * 4, pixels + (long)(band.Top + y) * frame.RowBytes + band.Left * 4, bytes, bytes);
+        }
+        WindowBands++;
     }
 
     private void RememberDrawn(List<DrawItem> items, SKMatrix view)

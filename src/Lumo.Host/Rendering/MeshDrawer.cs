@@ -64,6 +64,27 @@ internal sealed class MeshDrawer : IDisposable
         canvas.ResetMatrix();
     }
 
+    /// <summary>
+    /// As <see cref="DrawRows"/> into a raster target, where only the columns from left to right
+    /// (exclusive) need come out as a whole redraw draws them: what lies beside them may be drawn or not.
+    /// </summary>
+    public void DrawWindow(IReadOnlyList<DrawItem> items, SKMatrix view, PixelTarget raster, int top, int bottom, int left, int right)
+    {
+        winLeft = left;
+        winRight = right;
+        try
+        {
+            for (var i = 0; i < items.Count; i++) DrawOne(null!, items[i], view, raster, top, bottom);
+        }
+        finally
+        {
+            winLeft = int.MinValue;
+            winRight = int.MaxValue;
+        }
+    }
+
+    private int winLeft = int.MinValue, winRight = int.MaxValue;
+
     private void DrawOne(SKCanvas canvas, in DrawItem item, SKMatrix view, PixelTarget? raster, int rowTop, int rowBottom)
     {
         if (Profile is not { } profile)
@@ -116,7 +137,7 @@ internal sealed class MeshDrawer : IDisposable
                 matrix = local;
             }
             SoftRaster.Draw(plan, matrix, item.Alpha, image?.Pixels, texture!.filterMode, texture.wrapMode, rows, clip,
-                CachesSprites ? Sprites : null, WalksMirrorsBack, copies: PlacesSprites && !g.snapsToPixels);
+                CachesSprites ? Sprites : null, WalksMirrorsBack, copies: PlacesSprites && !g.snapsToPixels, winLeft, winRight);
             draws++;
             vertices += plan.VertexCount;
             triangles += plan.TriangleCount;

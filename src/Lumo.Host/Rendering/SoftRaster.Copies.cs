@@ -48,7 +48,7 @@ internal static unsafe partial class SoftRaster
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool DrawFromCopy(SpriteCache? cache, MeshPlan plan, in SKMatrix m, float alpha, TexturePixels texture, FilterMode filter,
-        PixelTarget target, PixelClip clip, bool mirrors)
+        PixelTarget target, PixelClip clip, bool mirrors, int wl, int wr)
     {
         if (!Upright(m) || !plan.Bounds(out var minX, out var minY, out var maxX, out var maxY)) return false;
         float sx = m.ScaleX, sy = m.ScaleY;
@@ -82,15 +82,16 @@ internal static unsafe partial class SoftRaster
             if (copy is not null) cache!.Drew(copy, keep ? pixels : null, premultiplied);
         }
         var pixelsOut = (byte*)target.Pixels;
+        if (!Narrow(wl, wr, bx, bx + bw, out var from, out var to)) return true;
         fixed (uint* p = pixels)
         {
             var plain = new Tint(256, 256, 256, 256);
             for (var y = y0; y < y1; y++)
             {
                 var line = (uint*)(pixelsOut + (long)y * target.RowBytes);
-                var src = p + (y - by) * bw;
-                if (premultiplied && Vector256.IsHardwareAccelerated) BlendSampled(line, bx, bx + bw, src, plain, true);
-                else BlendSampledOneByOne(line, bx, bx + bw, src, plain, true);
+                var src = p + (y - by) * bw + (from - bx);
+                if (premultiplied && Vector256.IsHardwareAccelerated) BlendSampled(line, from, to, src, plain, true);
+                else BlendSampledOneByOne(line, from, to, src, plain, true);
             }
         }
         return true;

@@ -16,12 +16,16 @@ internal static unsafe partial class SoftRaster
     /// row r1) into line[x0..x1), tinted unless plain. False when the columns leave the texture.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool UnitRow(uint* line, int x0, int x1, uint* r0, uint* r1, int c, int tw, uint wx, uint wy, Tint tint, bool plain)
+    private static bool UnitRow(uint* line, int x0, int x1, uint* r0, uint* r1, int c, int tw, uint wx, uint wy, Tint tint, bool plain, int wl, int wr)
     {
         var n = x1 - x0;
         // Each pixel's left tap must be inside the row; the right tap of the last column is clamped to
         // it, as the stretched path clamps, so a picture reaching its texture's last column stays here.
         if (c < 0 || c + n > tw) return false;
+        if (!Narrow(wl, wr, x0, x1, out var from, out var to)) return true;
+        c += from - x0;
+        x0 = from;
+        x1 = to;
         var x = x0;
         if (Vector256.IsHardwareAccelerated)
         {

@@ -17,20 +17,22 @@ internal static unsafe partial class SoftRaster
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool CachedStretch(SpriteCache cache, uint* line, int x0, int x1, in SpriteCache.StripKey key,
-        uint* tex, int tw, int r0, int r1, float fu, float du, uint wy, Tint tint, bool plain)
+        uint* tex, int tw, int r0, int r1, float fu, float du, uint wy, Tint tint, bool plain, int wl, int wr)
     {
         var strip = cache.StripOf(key);
         if (!cache.Keeps(strip)) return false;
         var n = x1 - x0;
         var top = cache.RowOf(strip, r0)?.Pixels ?? Across(cache, strip, r0, tex + r0 * tw, tw, fu, du, n);
         var bottom = r1 == r0 ? top : cache.RowOf(strip, r1)?.Pixels ?? Across(cache, strip, r1, tex + r1 * tw, tw, fu, du, n);
+        if (!Narrow(wl, wr, x0, x1, out var from, out var to)) return true;
+        var skip = from - x0;
         fixed (uint* t = top)
         fixed (uint* b = bottom)
         {
             // A weight of none or all between the rows gives one of them as it stands.
-            if (wy == 0 || top == bottom) BlendSampled(line, x0, x1, t, tint, plain);
-            else if (wy >= 256) BlendSampled(line, x0, x1, b, tint, plain);
-            else BlendBetween(line, x0, x1, t, b, wy, tint, plain);
+            if (wy == 0 || top == bottom) BlendSampled(line, from, to, t + skip, tint, plain);
+            else if (wy >= 256) BlendSampled(line, from, to, b + skip, tint, plain);
+            else BlendBetween(line, from, to, t + skip, b + skip, wy, tint, plain);
         }
         return true;
     }
@@ -53,7 +55,7 @@ internal static unsafe partial class SoftRaster
     /// <summary>Draws a point-sampled stretched span from its texels as read and kept; false as for <see cref="CachedStretch"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool CachedNearest(SpriteCache cache, uint* line, int x0, int x1, in SpriteCache.StripKey key,
-        int rowKey, uint* row, int tw, float u, float du, Tint tint, bool plain)
+        int rowKey, uint* row, int tw, float u, float du, Tint tint, bool plain, int wl, int wr)
     {
         var strip = cache.StripOf(key);
         if (!cache.Keeps(strip)) return false;
@@ -75,11 +77,12 @@ internal static unsafe partial class SoftRaster
             }
             cache.Keep(strip, rowKey, samples, premultiplied);
         }
+        if (!Narrow(wl, wr, x0, x1, out var from, out var to)) return true;
         fixed (uint* p = samples)
         {
             // The point-sampled loop goes one by one; where no texel is off the premultiplied range, eight at a time sum the same.
-            if (premultiplied && Vector256.IsHardwareAccelerated) BlendSampled(line, x0, x1, p, tint, plain);
-            else BlendSampledOneByOne(line, x0, x1, p, tint, plain);
+            if (premultiplied && Vector256.IsHardwareAccelerated) BlendSampled(line, from, to, p + (from - x0), tint, plain);
+            else BlendSampledOneByOne(line, from, to, p + (from - x0), tint, plain);
         }
         return true;
     }

@@ -66,19 +66,41 @@ internal static unsafe partial class SoftRaster
         public int TexId;
         /// <summary>Mirrored spans at one texel per pixel may be walked back eight texels at a time (see MirrorRow).</summary>
         public bool Mirrors;
+        /// <summary>The columns the caller keeps (see <see cref="Narrow"/>); what is drawn beside them may be left out.</summary>
+        public int WinLeft, WinRight;
+    }
+
+    /// <summary>
+    /// A span worked in blocks of eight from x0, narrowed to the blocks that meet the columns [wl, wr):
+    /// each pixel left in it gets the sums the whole span gives it. False when none meets them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Narrow(int wl, int wr, int x0, int x1, out int from, out int to)
+    {
+        from = x0;
+        to = x1;
+        if (wl <= x0 && wr >= x1) return true;
+        if (wr <= x0 || wl >= x1) return false;
+        if (wl > x0) from = x0 + (wl - x0) / 8 * 8;
+        if (wr < x1) to = Math.Min(x1, x0 + (wr - x0 + 7) / 8 * 8);
+        return true;
     }
 
     [ThreadStatic] private static DeviceEdge[]? edgeBuffer;
     [ThreadStatic] private static int[]? rowHeads, nextInRow, activeEdges;
 
-    /// <summary>Draws a plan with a local-to-surface matrix, group alpha, optional texture and clip.</summary>
+    /// <summary>
+    /// Draws a plan with a local-to-surface matrix, group alpha, optional texture and clip. Only the
+    /// columns [winLeft, winRight) need be right: pictures kept at their shown size and flat fills are
+    /// written only about them; everything else is drawn as usual (the caller keeps those columns alone).
+    /// </summary>
     public static void Draw(MeshPlan plan, in SKMatrix m, float alpha, TexturePixels? texture, FilterMode filter, TextureWrapMode wrap, PixelTarget target, PixelClip clip,
-        SpriteCache? sprites = null, bool mirrors = true, bool copies = false)
+        SpriteCache? sprites = null, bool mirrors = true, bool copies = false, int winLeft = int.MinValue, int winRight = int.MaxValue)
     {
         clip = new PixelClip(Math.Max(0, clip.Left), Math.Max(0, clip.Top), Math.Min(target.Width, clip.Right), Math.Min(target.Height, clip.Bottom));
         if (clip.IsEmpty || alpha <= 0) return;
         if (copies && texture is not null && wrap != TextureWrapMode.Repeat
-            && DrawFromCopy(sprites, plan, m, alpha, texture, filter, target, clip, mirrors)) return;
+            && DrawFromCopy(sprites, plan, m, alpha, texture, filter, target, clip, mirrors, winLeft, winRight)) return;
         float a = m.ScaleX, b = m.SkewX, c = m.TransX, d = m.SkewY, e = m.ScaleY, f = m.TransY;
         var det = a * e - b * d;
         if (MathF.Abs(det) < 1e-12f) return;
@@ -100,6 +122,8 @@ internal static unsafe partial class SoftRaster
                 TexW = texture?.Width ?? 0,
                 TexH = texture?.Height ?? 0,
                 Mirrors = mirrors,
+                WinLeft = winLeft,
+                WinRight = winRight,
                 // Repeated pictures (tiles) keep the one-pixel loop; so do those the processor cannot gather for.
                 Sprites = texture is null || wrap == TextureWrapMode.Repeat || (filter == FilterMode.Bilinear && !Avx2.IsSupported) ? null : sprites,
             };
@@ -478,8 +502,11 @@ internal static unsafe partial class SoftRaster
             if (s.FlatRows)
             {
                 var color = Pack(s.R.At(xc, yc), s.G.At(xc, yc), s.B.At(xc, yc), s.A.At(xc, yc));
-                if (color >> 24 == 255) new Span<uint>(line + x0, x1 - x0).Fill(color);
-                else if (color >> 24 != 0) for (var x = x0; x < x1; x++) line[x] = Over(color, line[x]);
+                // One colour: each pixel on its own, so only the kept columns are written.
+                int f0 = Math.Max(x0, s.WinLeft), f1 = Math.Min(x1, s.WinRight);
+                if (f1 <= f0) return;
+                if (color >> 24 == 255) new Span<uint>(line + f0, f1 - f0).Fill(color);
+                else if (color >> 24 != 0) for (var x = f0; x < f1; x++) line[x] = Over(color, line[x]);
                 return;
             }
             // Colour changes along the row: step the channels in 16.16 fixed point.
@@ -511,7 +538,7 @@ internal static unsafe partial class SoftRaster
                 Tap(u, s.Bilinear, out var tx, out var wx);
                 Tap(v, s.Bilinear, out var ty, out var wy);
                 uint* row0 = tex + Wrap(ty, th, false) * tw, row1 = tex + Wrap(ty + 1, th, false) * tw;
-                if (UnitRow(line, x0, x1, row0, row1, tx, tw, wx, wy, tint, plain)) return;
+                if (UnitRow(line, x0, x1, row0, row1, tx, tw, wx, wy, tint, plain, s.WinLeft, s.WinRight)) return;
             }
             if (s.Bilinear)
             {
@@ -529,7 +556,7 @@ internal static unsafe partial class SoftRaster
                 if (!repeat && s.Mirrors && MathF.Abs(du + 1f) < 1e-4f && MirrorRow(line, x0, x1, r0, r1, tw, fu, du, wy, tint, plain)) return;
                 if (s.Sprites is { } sprites && x1 - x0 >= SpriteCache.MinSpan
                     && CachedStretch(sprites, line, x0, x1, new SpriteCache.StripKey(s.TexId, true, BitConverter.SingleToInt32Bits(fu), BitConverter.SingleToInt32Bits(du), x1 - x0),
-                        tex, tw, Wrap(iy, th, false), Wrap(iy + 1, th, false), fu, du, wy, tint, plain)) return;
+                        tex, tw, Wrap(iy, th, false), Wrap(iy + 1, th, false), fu, du, wy, tint, plain, s.WinLeft, s.WinRight)) return;
                 if (!repeat && StretchRow(line, x0, x1, r0, r1, tw, fu, du, wy, tint, plain)) return;
                 for (var x = x0; x < x1; x++, fu += du)
                 {
@@ -547,7 +574,7 @@ internal static unsafe partial class SoftRaster
                 var row = tex + texRow * tw;
                 if (s.Sprites is { } sprites && x1 - x0 >= SpriteCache.MinSpan
                     && CachedNearest(sprites, line, x0, x1, new SpriteCache.StripKey(s.TexId, false, BitConverter.SingleToInt32Bits(u), BitConverter.SingleToInt32Bits(du), x1 - x0),
-                        texRow, row, tw, u, du, tint, plain)) return;
+                        texRow, row, tw, u, du, tint, plain, s.WinLeft, s.WinRight)) return;
                 for (var x = x0; x < x1; x++, u += du)
                 {
                     var texel = row[Wrap((int)MathF.Floor(u), tw, repeat)];
