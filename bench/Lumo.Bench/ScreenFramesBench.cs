@@ -593,7 +593,11 @@ internal static class ScreenFramesBench
                           $"{stats.GraphicCount} graphics drawn, {renderer.HiddenGraphics} left out (outside their clip or under opaque ones); " +
                           $"of {Frames} frames {played.Bands} drawn in bands, {played.Whole} whole, {played.Still.Count} left undrawn");
         if (played.Still.Count > 0)
+        {
             Console.WriteLine($"    still frame: mean {played.Still.Average():F3} ms, median {Median(played.Still):F3} ms ({played.Still.Count} frames left undrawn among those)");
+            // The retained reference's figures count its skipped frames too.
+            Console.WriteLine($"    every frame, drawn or kept (the app's step included): {Summary(played.Drawn.Concat(played.Still).ToList())}");
+        }
     }
 
     /// <summary>
