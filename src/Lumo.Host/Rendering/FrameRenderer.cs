@@ -128,6 +128,9 @@ internal sealed partial class FrameRenderer : IDisposable
         var diff = Diff(frameList.Items, w, h, view);
         if (diff == FrameDiff.Same)
         {
+            // What changed shows nowhere (under an opaque graphic): the surface keeps its picture, and
+            // the changed items are taken as drawn so the next frames do not compare them again.
+            if (frameBoundsKnown) RememberDrawn(frameList.Items, view);
             FrameChanged = false;
             StillFrames++;
             return;
