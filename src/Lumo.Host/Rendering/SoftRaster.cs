@@ -478,8 +478,8 @@ internal static unsafe partial class SoftRaster
             if (s.FlatRows)
             {
                 var color = Pack(s.R.At(xc, yc), s.G.At(xc, yc), s.B.At(xc, yc), s.A.At(xc, yc));
-                if (color >> 24 == 255) new Span<uint>(line + x0, x1 - x0).Fill(color);
-                else if (color >> 24 != 0) for (var x = x0; x < x1; x++) line[x] = Over(color, line[x]);
+                // A see-through veil or gradient over the screen blends eight pixels at a time.
+                if (color >> 24 != 0) FillSpan(line, x0, x1, color);
                 return;
             }
             // Colour changes along the row: step the channels in 16.16 fixed point.
@@ -587,6 +587,8 @@ internal static unsafe partial class SoftRaster
         return true;
     }
 
+    // Optimised from its first call: unoptimised vector code is slower than the plain loop.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void FillSpan(uint* line, int x0, int x1, uint color)
     {
         if (color >> 24 == 255)
