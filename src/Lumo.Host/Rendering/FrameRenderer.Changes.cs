@@ -87,7 +87,12 @@ internal sealed partial class FrameRenderer
     private FrameDiff Diff(List<DrawItem> items, int w, int h, SKMatrix view)
     {
         frameBoundsKnown = false;
-        if (invalid || !hasFrame || w != Width || h != Height || ClearColor != drawnClear) return FrameDiff.Whole;
+        firstChange = -1;
+        if (!hasFrame || w != Width || h != Height || ClearColor != drawnClear)
+        {
+            DropLayer();
+            return FrameDiff.Whole;
+        }
         damage.Clear();
         changedAt.Clear();
         var positional = items.Count == drawn.Count && SameGraphics(items);
@@ -96,7 +101,19 @@ internal sealed partial class FrameRenderer
             for (var i = 0; i < items.Count; i++)
                 if (!Same(items[i], drawn[i])) changedAt.Add(i);
             // A still frame stops here, without working out any bounds.
-            if (changedAt.Count == 0) return FrameDiff.Same;
+            if (changedAt.Count == 0 && !invalid) return FrameDiff.Same;
+        }
+        if (invalid)
+        {
+            // Drawn whole; the kept layer holds while its graphics stand.
+            if (!positional) DropLayer();
+            else if (layerCount > 0 && changedAt.Count > 0)
+            {
+                occlusion.Cull(items, visibleItems, view, w, h);
+                culledAhead = true;
+                CheckLayer(items.Count);
+            }
+            return FrameDiff.Whole;
         }
         var screen = new PixelClip(0, 0, w, h);
         frameBounds.Clear();
@@ -122,6 +139,7 @@ internal sealed partial class FrameRenderer
         culledAhead = true;
         if (positional)
         {
+            CheckLayer(items.Count);
             foreach (var i in changedAt)
             {
                 if (occlusion.IsHidden(i) && drawnHidden[i]) continue;
@@ -129,7 +147,12 @@ internal sealed partial class FrameRenderer
                 damage.Add(frameBounds[i]);
             }
         }
-        else if (!MatchByGraphic(items)) return FrameDiff.Whole;
+        else
+        {
+            // Graphics added or removed: the layer's may be among them.
+            DropLayer();
+            if (!MatchByGraphic(items)) return FrameDiff.Whole;
+        }
         // A graphic whose bounds are unknown makes the frame drawn whole.
         if (unbounded || drawnUnbounded) return FrameDiff.Whole;
 
@@ -328,6 +351,7 @@ internal sealed partial class FrameRenderer
         drawn.Clear();
         drawnBounds.Clear();
         drawnHidden.Clear();
+        drawnHiddenBy.Clear();
         var screen = new PixelClip(0, 0, Width, Height);
         drawnUnbounded = false;
         for (var i = 0; i < items.Count; i++)
@@ -339,6 +363,7 @@ internal sealed partial class FrameRenderer
             else drawnUnbounded |= !BoundsOf(items[i], view, screen, out b);
             drawnBounds.Add(b);
             drawnHidden.Add(occlusion.IsHidden(i));
+            drawnHiddenBy.Add(occlusion.HiddenUnder(i));
         }
         if (boundsKnown) drawnUnbounded = frameUnbounded;
         drawnClear = ClearColor;

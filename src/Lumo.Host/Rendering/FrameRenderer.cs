@@ -160,7 +160,8 @@ internal sealed partial class FrameRenderer : IDisposable
         }
         else if (diff == FrameDiff.Bands && (memory is not null || IsGl))
         {
-            DrawBands(canvas, view, memory, w);
+            if (memory is { } target && LayerForBands(view, w, h)) DrawBandsOverLayer(canvas, view, target);
+            else DrawBands(canvas, view, memory, w);
             BandFrames++;
             ChangedWhole = false;
         }
@@ -306,6 +307,7 @@ internal sealed partial class FrameRenderer : IDisposable
         disposed = true;
         hasFrame = false;
         DisposeGl();
+        DisposeLayer();
         raster?.Dispose();
         raster = null;
         drawer.Dispose();
