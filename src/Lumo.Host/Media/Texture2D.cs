@@ -92,6 +92,16 @@ public sealed partial class Texture2D : Texture
         foreach (var r in rects) parts.Add((Version, r.x0, r.y0, r.x1, r.y1));
     }
 
+    /// <summary>The rectangles written since version <paramref name="since"/>, when all changes since were such; false when it is not known.</summary>
+    internal bool PartsSince(int since, List<(int x0, int y0, int x1, int y1)> into)
+    {
+        into.Clear();
+        if (since < partsFrom || since > Version) return false;
+        foreach (var p in parts)
+            if (p.version > since) into.Add((p.x0, p.y0, p.x1, p.y1));
+        return true;
+    }
+
     /// <summary>
     /// True when no texel of the rectangle (x, y from the lower left, exclusive ends) changed since the
     /// pixels were at version <paramref name="since"/>; false when one did or it is not known.
