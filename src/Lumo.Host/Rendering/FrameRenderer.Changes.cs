@@ -84,6 +84,7 @@ internal sealed partial class FrameRenderer
     /// the bands to redraw (whole rows of the surface from top to bottom), each narrowed in its columns
     /// to the damage inside it.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private FrameDiff Diff(List<DrawItem> items, int w, int h, SKMatrix view)
     {
         frameBoundsKnown = false;
@@ -345,6 +346,7 @@ internal sealed partial class FrameRenderer
         changedRects.AddRange(bands);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void RememberDrawn(List<DrawItem> items, SKMatrix view)
     {
         var boundsKnown = frameBoundsKnown;
