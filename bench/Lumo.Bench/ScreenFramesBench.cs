@@ -30,7 +30,7 @@ internal static class ScreenFramesBench
     private static readonly (int w, int h)[] Sizes = [(540, 960), (1080, 1920)];
     private const double SmallAimMs = 2, LargeAimMs = 4, SkiaAim = 2;
 
-    [Benchmark("screen-frames", "the home tabs, a full-screen picture, the chat, the music player and games 1 and 6 at 540x960 and 1080x1920: changing and still frames beside a careful SkiaSharp drawing of the same frames, immediate and retained; the worry list and the companion chat's history at 1k and 10k rows (\"picture\", \"lists\", \"home\", \"chat\", \"player\" or \"games\" runs those parts alone, \"game1\" or \"game6\" one game, \"540\" or \"1080\" one size; \"profile\" runs the home tabs alone, or with \"chat\" or \"games\" those, with their drawing time by kind of graphic)")]
+    [Benchmark("screen-frames", "the home tabs, a full-screen picture, the chat, the music player and games 1 and 6 at 540x960 and 1080x1920: changing and still frames beside a careful SkiaSharp drawing of the same frames, immediate and retained; the worry list and the companion chat's history at 1k and 10k rows (\"picture\", \"lists\", \"home\", \"chat\", \"player\" or \"games\" runs those parts alone, \"game1\" or \"game6\" one game, \"540\" or \"1080\" one size; \"profile\" runs the home tabs alone, or with \"chat\", \"player\" or \"games\" those, with their drawing time by kind of graphic)")]
     public static int Run(string[] args)
     {
         var dir = Directory.CreateTempSubdirectory("lumo-bench-screens-").FullName;
@@ -59,9 +59,9 @@ internal static class ScreenFramesBench
             {
                 if (size is not null && w.ToString(System.Globalization.CultureInfo.InvariantCulture) != size) continue;
                 if (Runs("picture")) Picture(w, h);
-                if (Runs("home") || profile && !asked.Contains("chat") && !asked.Contains("games")) HomeTabs(w, h, standIn, data, profile);
+                if (Runs("home") || profile && !asked.Contains("chat") && !asked.Contains("games") && !asked.Contains("player")) HomeTabs(w, h, standIn, data, profile);
                 if (Runs("chat")) Chat(w, h, standIn, data, profile);
-                if (Runs("player")) Player(w, h, standIn, data);
+                if (Runs("player")) Player(w, h, standIn, data, profile);
                 if (Runs("games")) Games(w, h, profile, game);
             }
             if (!Runs("lists")) return 0;
@@ -320,7 +320,7 @@ internal static class ScreenFramesBench
     }
 
     // The music player opened on the first track of the catalogue, its service answering a 10-minute track whose position follows the clock.
-    private static void Player(int w, int h, string standIn, string data)
+    private static void Player(int w, int h, string standIn, string data, bool profile)
     {
         using var host = new HeadlessHost(new HostOptions { Width = w, Height = h, DataDir = data });
         using var renderer = FrameRenderer.Attach(host.Runtime);
@@ -345,6 +345,7 @@ internal static class ScreenFramesBench
             plugin.Calls.Clear();
         }
         Report("music player, progress ticking", w, h, Play(Tick, renderer), renderer);
+        if (profile) Profile(renderer, () => Play(Tick, renderer));
         SkiaReport(Tick, host, renderer, w, h);
         player.Close();
         host.Step(1.0 / 60);

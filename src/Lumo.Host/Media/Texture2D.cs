@@ -56,10 +56,62 @@ public sealed partial class Texture2D : Texture
         if (data.Length != width * height) throw new ArgumentException("Pixel count does not match the size.", nameof(data));
         w = width; h = height; pixels = data;
         Version++;
+        ForgetParts();
     }
 
     public void Reinitialize(int width, int height) => Replace(width, height, new Color32[width * height]);
 
     /// <summary>Makes pixel changes visible to the renderer.</summary>
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        Version++;
+        ForgetParts();
+    }
+
+    // Applies since partsFrom that each wrote only the texels of known rectangles (the glyph cache's additions),
+    // oldest first: what sampled none of those texels draws as it did before them.
+    private const int MaxParts = 32;
+    private readonly List<(int version, int x0, int y0, int x1, int y1)> parts = new();
+    private int partsFrom;
+
+    private void ForgetParts()
+    {
+        parts.Clear();
+        partsFrom = Version;
+    }
+
+    /// <summary>Makes pixel changes visible that lie wholly inside the given rectangles (x, y from the lower left, exclusive ends).</summary>
+    internal void ApplyParts(IReadOnlyList<(int x0, int y0, int x1, int y1)> rects)
+    {
+        Version++;
+        if (parts.Count + rects.Count > MaxParts)
+        {
+            ForgetParts();
+            return;
+        }
+        foreach (var r in rects) parts.Add((Version, r.x0, r.y0, r.x1, r.y1));
+    }
+
+    /// <summary>The rectangles written since version <paramref name="since"/>, when all changes since were such; false when it is not known.</summary>
+    internal bool PartsSince(int since, List<(int x0, int y0, int x1, int y1)> into)
+    {
+        into.Clear();
+        if (since < partsFrom || since > Version) return false;
+        foreach (var p in parts)
+            if (p.version > since) into.Add((p.x0, p.y0, p.x1, p.y1));
+        return true;
+    }
+
+    /// <summary>
+    /// True when no texel of the rectangle (x, y from the lower left, exclusive ends) changed since the
+    /// pixels were at version <paramref name="since"/>; false when one did or it is not known.
+    /// </summary>
+    internal bool UnchangedSince(int since, int x0, int y0, int x1, int y1)
+    {
+        if (since == Version) return true;
+        if (since < partsFrom || since > Version) return false;
+        foreach (var p in parts)
+            if (p.version > since && p.x0 < x1 && x0 < p.x1 && p.y0 < y1 && y0 < p.y1) return false;
+        return true;
+    }
 }

@@ -87,11 +87,17 @@ internal sealed partial class FrameRenderer
     /// the bands to redraw (whole rows of the surface from top to bottom), each narrowed in its columns
     /// to the damage inside it.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private FrameDiff Diff(List<DrawItem> items, int w, int h, SKMatrix view)
     {
         frameBoundsKnown = false;
         diffView = view;
-        if (invalid || !hasFrame || w != Width || h != Height || ClearColor != drawnClear) return FrameDiff.Whole;
+        firstChange = -1;
+        if (!hasFrame || w != Width || h != Height || ClearColor != drawnClear)
+        {
+            DropLayer();
+            return FrameDiff.Whole;
+        }
         damage.Clear();
         changedAt.Clear();
         var positional = items.Count == drawn.Count && SameGraphics(items);
@@ -100,28 +106,58 @@ internal sealed partial class FrameRenderer
             for (var i = 0; i < items.Count; i++)
                 if (!Same(items[i], drawn[i])) changedAt.Add(i);
             // A still frame stops here, without working out any bounds.
-            if (changedAt.Count == 0) return FrameDiff.Same;
+            if (changedAt.Count == 0 && !invalid) return FrameDiff.Same;
+        }
+        if (invalid)
+        {
+            // Drawn whole; the kept layer holds while its graphics stand.
+            if (!positional) DropLayer();
+            else if (layerCount > 0 && changedAt.Count > 0)
+            {
+                occlusion.Cull(items, visibleItems, view, w, h);
+                culledAhead = true;
+                CheckLayer(items.Count);
+            }
+            return FrameDiff.Whole;
         }
         var screen = new PixelClip(0, 0, w, h);
         frameBounds.Clear();
         var unbounded = false;
+        var next = 0;
         for (var i = 0; i < items.Count; i++)
         {
+            // An item that draws as it did covers what it covered: its bounds are the ones kept.
+            if (positional && !drawnUnbounded && (next >= changedAt.Count || changedAt[next] != i))
+            {
+                frameBounds.Add(drawnBounds[i]);
+                continue;
+            }
+            if (positional) next++;
             unbounded |= !BoundsOf(items[i], view, screen, out var b);
             frameBounds.Add(b);
         }
         frameUnbounded = unbounded;
         frameBoundsKnown = true;
 
+        // What lies under an opaque rectangle in both frames shows in neither: its changes are no damage.
+        occlusion.Cull(items, visibleItems, view, w, h);
+        culledAhead = true;
         if (positional)
         {
+            CheckLayer(items.Count);
             foreach (var i in changedAt)
             {
+                if (occlusion.IsHidden(i) && drawnHidden[i]) continue;
                 damage.Add(drawnBounds[i]);
                 damage.Add(frameBounds[i]);
             }
         }
-        else if (!MatchByGraphic(items)) return FrameDiff.Whole;
+        else
+        {
+            // Graphics added or removed: the layer's may be among them.
+            DropLayer();
+            if (!MatchByGraphic(items)) return FrameDiff.Whole;
+        }
         // A graphic whose bounds are unknown makes the frame drawn whole.
         if (unbounded || drawnUnbounded) return FrameDiff.Whole;
 
@@ -163,8 +199,8 @@ internal sealed partial class FrameRenderer
     }
 
     /// <summary>
-    /// Graphics added, removed or changed between lists that differ: their bounds go to the damage.
-    /// False when the graphics both frames draw are not in the same order (drawn whole then).
+    /// Graphics added, removed or changed between lists that differ: their bounds go to the damage,
+    /// unless hidden under an opaque one in each frame they are in (after the frame's cull). False when the graphics both frames draw are not in the same order (drawn whole then).
     /// </summary>
     private bool MatchByGraphic(List<DrawItem> items)
     {
@@ -177,18 +213,18 @@ internal sealed partial class FrameRenderer
         {
             if (!drawnIndex.TryGetValue(items[i].Graphic, out var j))
             {
-                damage.Add(frameBounds[i]);
+                if (!occlusion.IsHidden(i)) damage.Add(frameBounds[i]);
                 continue;
             }
             if (j < last) return false;
             last = j;
             drawnMatched[j] = true;
-            if (Same(items[i], drawn[j])) continue;
+            if ((occlusion.IsHidden(i) && drawnHidden[j]) || Same(items[i], drawn[j])) continue;
             damage.Add(drawnBounds[j]);
             damage.Add(frameBounds[i]);
         }
         for (var j = 0; j < drawn.Count; j++)
-            if (!drawnMatched[j]) damage.Add(drawnBounds[j]);
+            if (!drawnMatched[j] && !drawnHidden[j]) damage.Add(drawnBounds[j]);
         return true;
     }
 
@@ -201,11 +237,42 @@ internal sealed partial class FrameRenderer
         if (!item.World.Equals(d.World) && !SameBits(drawer.SurfaceMatrix(g, item.World, diffView), d.Placed)) return false;
         var texture = g.mainTexture;
         if (!ReferenceEquals(texture, d.Texture)) return false;
-        if (texture is not null && (texture.Version != d.TextureVersion || texture.filterMode != d.Filter || texture.wrapMode != d.Wrap)) return false;
+        if (texture is not null && (texture.filterMode != d.Filter || texture.wrapMode != d.Wrap)) return false;
         var material = g.material;
         if (!ReferenceEquals(material, d.Material) || MaterialStampOf(material) != d.MaterialStamp) return false;
+        if (texture is not null && texture.Version != d.TextureVersion && !SamplesNoneChanged(g, texture, d.TextureVersion)) return false;
         if (g.snapsToPixels && !g.rectTransform.rect.Equals(d.Rect)) return false;
         return true;
+    }
+
+    /// <summary>
+    /// True when the texels a graphic's triangles sample, a texel to spare for filtering, all kept their
+    /// pixels since the version it was drawn with (a glyph added to a font's atlas leaves the other texts as they were).
+    /// </summary>
+    private static bool SamplesNoneChanged(Graphic g, Texture texture, int since)
+    {
+        if (texture is not Texture2D t || texture.wrapMode != TextureWrapMode.Clamp || MaterialEffects.Parse(g.material) != MaterialEffect.None) return false;
+        var vertices = g.Mesh.Vertices;
+        var indices = g.Mesh.Indices;
+        // Triangle by triangle: a text's glyphs lie all over the atlas, and a new one may land between them.
+        for (var i = 0; i + 2 < indices.Count; i += 3)
+        {
+            var a = vertices[indices[i]];
+            var b = vertices[indices[i + 1]];
+            var c = vertices[indices[i + 2]];
+            // A triangle of no area draws nothing (a text's space keeps its place so); it samples nothing.
+            var ab = b.position - a.position;
+            var ac = c.position - a.position;
+            if (ab.X * ac.Y - ab.Y * ac.X == 0) continue;
+            float u0 = MathF.Min(a.uv0.X, MathF.Min(b.uv0.X, c.uv0.X)), u1 = MathF.Max(a.uv0.X, MathF.Max(b.uv0.X, c.uv0.X));
+            float v0 = MathF.Min(a.uv0.Y, MathF.Min(b.uv0.Y, c.uv0.Y)), v1 = MathF.Max(a.uv0.Y, MathF.Max(b.uv0.Y, c.uv0.Y));
+            if (!float.IsFinite(u0 + u1 + v0 + v1)) return false;
+            // Clamped sampling reads edge texels for coordinates outside the texture: clamping the box keeps them in it.
+            int x0 = (int)MathF.Floor(Math.Clamp(u0, 0f, 1f) * t.width) - 1, x1 = (int)MathF.Ceiling(Math.Clamp(u1, 0f, 1f) * t.width) + 1;
+            int y0 = (int)MathF.Floor(Math.Clamp(v0, 0f, 1f) * t.height) - 1, y1 = (int)MathF.Ceiling(Math.Clamp(v1, 0f, 1f) * t.height) + 1;
+            if (!t.UnchangedSince(since, x0, y0, x1, y1)) return false;
+        }
+        return t.UnchangedSince(since, 0, 0, 0, 0);
     }
 
     /// <summary>
@@ -306,18 +373,20 @@ internal sealed partial class FrameRenderer
     /// band's columns back: the frame beside them is left as it was, and inside them each pixel is summed
     /// as a whole redraw sums it.
     /// </summary>
-    private unsafe void DrawWindow(SKMatrix view, PixelTarget frame, PixelClip band)
+    private unsafe void DrawWindow(SKMatrix view, PixelTarget frame, PixelClip band, PixelTarget? under = null)
     {
         int rows = band.Bottom - band.Top, w = frame.Width;
         if (windowPixels.Length < rows * w) windowPixels = new uint[Math.Max(rows * w, windowPixels.Length * 2)];
         var bytes = (band.Right - band.Left) * 4;
         var pixels = (byte*)frame.Pixels;
+        var start = under ?? frame;
+        var from = (byte*)start.Pixels;
         fixed (uint* own = windowPixels)
         {
             var top = (byte*)own;
-            // The band's columns start as the frame's (cleared, or under a cover that paints them all).
+            // The band's columns start as the frame's (cleared, or under a cover that paints them all), or as the kept layer's.
             for (var y = 0; y < rows; y++)
-                Buffer.MemoryCopy(pixels + (long)(band.Top + y) * frame.RowBytes + band.Left * 4, top + (long)y * w * 4 + band.Left * 4, bytes, bytes);
+                Buffer.MemoryCopy(from + (long)(band.Top + y) * start.RowBytes + band.Left * 4, top + (long)y * w * 4 + band.Left * 4, bytes, bytes);
             // Row band.Top of the frame is the first row of the band's own.
             var target = new PixelTarget((IntPtr)(top - (long)band.Top * w * 4), w * 4, w, frame.Height);
             drawer.DrawWindow(bandItems, view, target, band.Top, band.Bottom, band.Left, band.Right);
@@ -327,12 +396,14 @@ internal sealed partial class FrameRenderer
         WindowBands++;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void RememberDrawn(List<DrawItem> items, SKMatrix view)
     {
         var boundsKnown = frameBoundsKnown;
         drawn.Clear();
         drawnBounds.Clear();
         drawnHidden.Clear();
+        drawnHiddenBy.Clear();
         var screen = new PixelClip(0, 0, Width, Height);
         drawnUnbounded = false;
         for (var i = 0; i < items.Count; i++)
@@ -345,6 +416,7 @@ internal sealed partial class FrameRenderer
             else drawnUnbounded |= !BoundsOf(items[i], view, screen, out b);
             drawnBounds.Add(b);
             drawnHidden.Add(occlusion.IsHidden(i));
+            drawnHiddenBy.Add(occlusion.HiddenUnder(i));
         }
         if (boundsKnown) drawnUnbounded = frameUnbounded;
         drawnClear = ClearColor;

@@ -66,7 +66,7 @@ internal sealed partial class FrameRenderer
         if (s.IsEmpty || Math.Abs(dy) >= s.Bottom - s.Top) return false;
 
         // What lies under an opaque rectangle that stayed put shows in neither frame.
-        occlusion.Cull(items, visibleItems, view, screen.Right, screen.Bottom);
+        if (!culledAhead) occlusion.Cull(items, visibleItems, view, screen.Right, screen.Bottom);
         culledAhead = true;
         damage.Clear();
         // The rows the move uncovers; the rest of the clip is copied from dy rows away.

@@ -128,6 +128,9 @@ internal sealed partial class FrameRenderer : IDisposable
         var diff = Diff(frameList.Items, w, h, view);
         if (diff == FrameDiff.Same)
         {
+            // What changed shows nowhere (under an opaque graphic): the surface keeps its picture, and
+            // the changed items are taken as drawn so the next frames do not compare them again.
+            if (frameBoundsKnown) RememberDrawn(frameList.Items, view);
             FrameChanged = false;
             StillFrames++;
             return;
@@ -157,7 +160,8 @@ internal sealed partial class FrameRenderer : IDisposable
         }
         else if (diff == FrameDiff.Bands && (memory is not null || IsGl))
         {
-            DrawBands(canvas, view, memory, w);
+            if (memory is { } target && LayerForBands(view, w, h)) DrawBandsOverLayer(canvas, view, target);
+            else DrawBands(canvas, view, memory, w);
             BandFrames++;
             ChangedWhole = false;
         }
@@ -303,6 +307,7 @@ internal sealed partial class FrameRenderer : IDisposable
         disposed = true;
         hasFrame = false;
         DisposeGl();
+        DisposeLayer();
         raster?.Dispose();
         raster = null;
         drawer.Dispose();

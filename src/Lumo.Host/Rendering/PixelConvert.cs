@@ -51,6 +51,27 @@ internal static class PixelConvert
         return opaque;
     }
 
+    /// <summary>As <see cref="ToPremulTopFirst"/> for the pixels of one rectangle only (x, y from the lower left, exclusive ends); true when all of them are opaque.</summary>
+    public static unsafe bool ToPremulTopFirst(Color32[] src, int width, int height, byte* dst, int rowBytes, int x0, int y0, int x1, int y1)
+    {
+        x0 = Math.Max(x0, 0); y0 = Math.Max(y0, 0); x1 = Math.Min(x1, width); y1 = Math.Min(y1, height);
+        var opaque = true;
+        fixed (Color32* s0 = src)
+        {
+            for (var y = y0; y < y1; y++)
+            {
+                var s = (uint*)(s0 + y * width);
+                var d = (uint*)(dst + (height - 1 - y) * rowBytes);
+                for (var x = x0; x < x1; x++)
+                {
+                    if (s[x] >> 24 != 255) opaque = false;
+                    d[x] = Premul(s[x]);
+                }
+            }
+        }
+        return opaque;
+    }
+
     // Color32 is laid out r, g, b, a: read as a little-endian word it is the RGBA8888 pixel.
     private static uint Premul(uint c)
     {

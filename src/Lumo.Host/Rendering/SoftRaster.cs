@@ -502,11 +502,10 @@ internal static unsafe partial class SoftRaster
             if (s.FlatRows)
             {
                 var color = Pack(s.R.At(xc, yc), s.G.At(xc, yc), s.B.At(xc, yc), s.A.At(xc, yc));
-                // One colour: each pixel on its own, so only the kept columns are written.
+                // One colour, only the kept columns written; a see-through veil or gradient blends eight pixels at a time.
                 int f0 = Math.Max(x0, s.WinLeft), f1 = Math.Min(x1, s.WinRight);
                 if (f1 <= f0) return;
-                if (color >> 24 == 255) new Span<uint>(line + f0, f1 - f0).Fill(color);
-                else if (color >> 24 != 0) for (var x = f0; x < f1; x++) line[x] = Over(color, line[x]);
+                if (color >> 24 != 0) FillSpan(line, f0, f1, color);
                 return;
             }
             // Colour changes along the row: step the channels in 16.16 fixed point.
@@ -614,6 +613,8 @@ internal static unsafe partial class SoftRaster
         return true;
     }
 
+    // Optimised from its first call: unoptimised vector code is slower than the plain loop.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void FillSpan(uint* line, int x0, int x1, uint color)
     {
         if (color >> 24 == 255)

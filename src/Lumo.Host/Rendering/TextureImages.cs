@@ -70,7 +70,7 @@ internal sealed class TextureImage : IDisposable
         if (texture.RendererCache is TextureImage cached && texture.RendererCacheVersion == texture.Version) return cached;
         TextureImage? made = texture switch
         {
-            Texture2D t2 => Premultiplied(t2, texture.RendererCache as TextureImage),
+            Texture2D t2 => Premultiplied(t2, texture.RendererCache as TextureImage, texture.RendererCacheVersion),
             RenderTexture rt => new TextureImage(rt.Snapshot()),
             _ => null,
         };
@@ -86,9 +86,20 @@ internal sealed class TextureImage : IDisposable
     /// replaced copy is disposed and never drawn again, and the new one is a new <see cref="TexturePixels"/>,
     /// so nothing kept of the old pixels (the sprite cache's strips) is taken for the new ones.
     /// </summary>
-    private static unsafe TextureImage Premultiplied(Texture2D t, TextureImage? replaced)
+    [ThreadStatic] private static List<(int x0, int y0, int x1, int y1)>? parts;
+
+    private static unsafe TextureImage Premultiplied(Texture2D t, TextureImage? replaced, int replacedVersion)
     {
         int w = t.width, h = t.height;
+        // Only some rectangles were written since (a glyph added to an atlas): only those are converted again.
+        if (replaced?.pixels is { } kept && kept.Width == w && kept.Height == h && t.PartsSince(replacedVersion, parts ??= new()))
+        {
+            var partsOpaque = true;
+            fixed (uint* p = kept.Data)
+                foreach (var (x0, y0, x1, y1) in parts)
+                    partsOpaque &= PixelConvert.ToPremulTopFirst(t.RawPixels, w, h, (byte*)p, w * 4, x0, y0, x1, y1);
+            return new TextureImage(new TexturePixels(kept.Data, w, h), replaced.Opaque && partsOpaque);
+        }
         // Every element is written below: no need to clear a picture's worth of memory first.
         var data = replaced?.pixels is { } old && old.Data.Length == w * h ? old.Data : GC.AllocateUninitializedArray<uint>(w * h);
         bool opaque;

@@ -47,6 +47,46 @@ public sealed class TextureUploadTests
     }
 }
 
+/// <summary>An upload after rectangles of a texture were written (a glyph atlas's additions) converts them into the copy kept before.</summary>
+public sealed class PartUploadTests
+{
+    [Fact]
+    public void APartUploadEqualsAFreshUploadAndIsANewPictureOverTheSameMemory()
+    {
+        const int w = 37, h = 21;
+        var random = new Random(7);
+        var t = new Texture2D(w, h);
+        var px = t.RawPixels;
+        for (var i = 0; i < px.Length; i++) px[i] = new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), 255);
+        t.Apply();
+        var first = TextureImage.Of(t)!;
+        Assert.True(first.Opaque);
+
+        // Two rectangles written, one with see-through texels, in two applies.
+        (int x0, int y0, int x1, int y1)[] rects = [(3, 2, 11, 9), (30, 15, 37, 21)];
+        foreach (var r in rects)
+        {
+            for (var y = r.y0; y < r.y1; y++)
+                for (var x = r.x0; x < r.x1; x++)
+                    px[y * w + x] = new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256));
+            t.ApplyParts([r]);
+        }
+        var second = TextureImage.Of(t)!;
+
+        Assert.NotSame(first.Pixels, second.Pixels);
+        Assert.False(second.Opaque);
+        var fresh = new Texture2D(w, h);
+        Array.Copy(px, fresh.RawPixels, px.Length);
+        fresh.Apply();
+        Assert.Equal(TextureImage.Of(fresh)!.Pixels.Data, second.Pixels.Data);
+        // A whole apply after parts converts everything again.
+        px[0] = new Color32(1, 2, 3, 255);
+        t.Apply();
+        Assert.Equal(new Color32(1, 2, 3, 255), (Color32)t.GetPixel(0, 0));
+        Assert.Equal(0xFF030201u, TextureImage.Of(t)!.Pixels.Data[(h - 1) * w]);
+    }
+}
+
 /// <summary>A picture whose pixels change frame after frame (its upload reuses the last one's memory) draws as a new picture would.</summary>
 public sealed class ChangingPictureTests
 {

@@ -38,6 +38,8 @@ internal sealed class GlyphAtlas
     // Glyphs of the current request that found no room: their advances without ink, until the next request.
     private readonly Dictionary<GlyphKey, GlyphEntry> unplaced = new();
     private readonly ShelfPacker packer;
+    // The rectangles glyphs were drawn into by the current request: what other texts sample stays as it was.
+    private readonly List<(int x0, int y0, int x1, int y1)> written = new();
     private readonly int maxSize;
     private long lastClearFrame = long.MinValue;
     private bool warnedFull;
@@ -71,6 +73,7 @@ internal sealed class GlyphAtlas
         var rebuilt = false;
         var clearedNow = false;
         unplaced.Clear();
+        written.Clear();
         for (var i = 0; i < keys.Count; i++)
         {
             var key = keys[i];
@@ -89,7 +92,8 @@ internal sealed class GlyphAtlas
                     break;
             }
         }
-        if (added || rebuilt) Texture.Apply();
+        if (rebuilt) Texture.Apply();
+        else if (added) Texture.ApplyParts(written);
         if (rebuilt)
         {
             Generation++;
@@ -125,7 +129,9 @@ internal sealed class GlyphAtlas
         }
         var grew = false;
         int x, y;
-        while (!packer.TryPack(g.Width, g.Height, out x, out y))
+        // A clear texel to spare right of and above each glyph: filtering at a glyph's edge never reads
+        // another's, so a glyph added later leaves every text drawn before as it was.
+        while (!packer.TryPack(g.Width + 1, g.Height + 1, out x, out y))
         {
             if (!TryGrow()) return AddResult.Full;
             grew = true;
@@ -137,6 +143,7 @@ internal sealed class GlyphAtlas
 
     private void Blit(ReadOnlySpan<byte> coverage, int stride, int w, int h, int x, int y)
     {
+        written.Add((x, y, x + w, y + h));
         var px = Texture.RawPixels;
         var tw = Texture.width;
         for (var row = 0; row < h; row++)
