@@ -621,11 +621,14 @@ internal static class ScreenFramesBench
         // the scene after that (drawn after the step, a bird taking off showed other wings than the host drew).
         careful.Follow(host.Runtime);
         retained.Follow(host.Runtime);
+        var drawTimer = host.Runtime.GetService(r => new DrawPhaseTimer(r));
+        var hostDraw = new List<double>(Frames);
         for (var i = 0; i < Warmup + Frames; i++)
         {
             step();
             var a = careful.TakeFollowed().ms;
             var b = retained.TakeFollowed().ms;
+            var d = drawTimer.LastMs;
             if (i == 0)
             {
                 var png = renderer.EncodeLastFramePng();
@@ -640,10 +643,16 @@ internal static class ScreenFramesBench
             if (i < Warmup) continue;
             immediate.Add(a);
             kept.Add(b);
+            hostDraw.Add(d);
         }
         Console.WriteLine($"    careful Skia, immediate: {Summary(immediate)}");
         Console.WriteLine($"    careful Skia, retained: {Summary(kept)} ({retained.SkippedFrames} frames skipped, {retained.PartFrames} drawn in part, {retained.LayerFrames} of those over a kept layer of the still items under the change, {retained.LayersMade} layers made, {retained.ScrollFrames} with a list moved from its kept layer, {retained.ScrollsMade} such layers drawn whole; " +
                           $"{retained.CopiesDrawn / (double)(Warmup + Frames):F1} stretched pictures a frame drawn from a copy at their shown size, {retained.CopiesMade} copies made)");
+        var hs = hostDraw.Order().ToList();
+        var ks = kept.Order().ToList();
+        Console.WriteLine($"    the host's drawing in these frames (its draw phase: meshes, collection, comparison, drawing; the app's own step left out, as for Skia): {Summary(hostDraw)}; " +
+                          $"host ÷ retained: mean {hostDraw.Average() / kept.Average():F2}, p95 {hs[(int)(hs.Count * 0.95)] / ks[(int)(ks.Count * 0.95)]:F2}" +
+                          $"{(hostDraw.Average() <= kept.Average() && hs[(int)(hs.Count * 0.95)] <= ks[(int)(ks.Count * 0.95)] ? "" : "  OVER")}");
         Console.WriteLine($"    careful Skia, immediate, per frame: {careful.DrawnItems / (double)(Warmup + Frames):F0} items drawn, {careful.ClipChanges / (double)(Warmup + Frames):F1} clip changes, " +
                           $"{careful.BlobTexts / (double)(Warmup + Frames):F0} labels from blobs ({careful.BlobsMade} labels' blobs and {careful.MasksMade} masks made); costliest in warm-up, each flushed: {costs}");
         Console.WriteLine($"    careful Skia's first frame against the host's: {share:P2} of pixels off by more than {SkiaTolerance} ({fine:P2} by more than 2){(share <= SkiaShare ? "" : "  DIFFERENT")}");
@@ -652,6 +661,20 @@ internal static class ScreenFramesBench
         var keptShare = GoldenImage.DifferingShare(hostLast, retained.EncodePng(), SkiaTolerance);
         Console.WriteLine($"    retained Skia's last frame against the host's: {keptShare:P2} of pixels off by more than {SkiaTolerance} " +
                           $"({GoldenImage.DifferingShare(hostLast, retained.EncodePng(), 2):P2} by more than 2){(keptShare <= SkiaShare ? "" : "  DIFFERENT")}");
+    }
+
+    // The host's draw phase of each frame, timed from systems before and after every other one of that phase.
+    private sealed class DrawPhaseTimer
+    {
+        private long start;
+
+        public double LastMs { get; private set; }
+
+        public DrawPhaseTimer(HostRuntime runtime)
+        {
+            runtime.AddSystem(FramePhase.Draw, () => start = Stopwatch.GetTimestamp(), order: int.MinValue, due: () => double.PositiveInfinity);
+            runtime.AddSystem(FramePhase.Draw, () => LastMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds, order: int.MaxValue, due: () => double.PositiveInfinity);
+        }
     }
 
     // The window's raster golden's measure (the reference test holds the reference to it).
