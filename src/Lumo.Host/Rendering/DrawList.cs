@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Lumo.Host;
 
@@ -15,6 +16,7 @@ internal sealed class DrawList
     public List<DrawItem> Items { get; } = new();
 
     /// <summary>The whole frame of a host.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CollectFrame(HostRuntime runtime)
     {
         Items.Clear();
@@ -48,6 +50,7 @@ internal sealed class DrawList
         foreach (var b in batches) Items.AddRange(b.items);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CollectFrom(RectTransform start, List<DrawItem> items, List<Canvas>? nestedOut)
     {
         var parent = start.parent;

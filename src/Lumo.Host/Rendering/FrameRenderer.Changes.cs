@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using SkiaSharp;
 
 namespace Lumo.Host;
@@ -191,6 +192,7 @@ internal sealed partial class FrameRenderer
         return scrolled ? FrameDiff.Scroll : FrameDiff.Bands;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool SameGraphics(List<DrawItem> items)
     {
         for (var i = 0; i < items.Count; i++)
@@ -202,6 +204,7 @@ internal sealed partial class FrameRenderer
     /// Graphics added, removed or changed between lists that differ: their bounds go to the damage,
     /// unless hidden under an opaque one in each frame they are in (after the frame's cull). False when the graphics both frames draw are not in the same order (drawn whole then).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool MatchByGraphic(List<DrawItem> items)
     {
         drawnIndex.Clear();
@@ -229,6 +232,7 @@ internal sealed partial class FrameRenderer
     }
 
     /// <summary>True when an item draws exactly what it drew in the last frame drawn.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Same(in DrawItem item, in Drawn d)
     {
         var g = item.Graphic;
@@ -279,6 +283,7 @@ internal sealed partial class FrameRenderer
     /// Every pixel an item may change, inside its clip and the screen (empty when none): its vertex box
     /// with pixels to spare, and an outline's width beyond it. False when the box is not known.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool BoundsOf(in DrawItem item, SKMatrix view, PixelClip screen, out PixelClip bounds)
     {
         var pad = DamagePad;
@@ -295,6 +300,7 @@ internal sealed partial class FrameRenderer
     }
 
     /// <summary>The damage as bands of whole rows, each with the columns of the damage inside it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MergeIntoBands()
     {
         bands.Clear();
@@ -318,6 +324,7 @@ internal sealed partial class FrameRenderer
 
     /// <summary>Clears the changed bands and draws every visible graphic crossing each, in those rows only.</summary>
     // On the GPU each band is a scissor of the frame the GPU surface keeps: the same draws inside it give the same pixels.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawBands(SKCanvas canvas, SKMatrix view, PixelTarget? memory, int w)
     {
         drawer.StartBands();
@@ -424,6 +431,7 @@ internal sealed partial class FrameRenderer
     }
 
     /// <summary>The parameters of an effect material, as one number (textures by their pixels version too).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int MaterialStampOf(Material? material)
     {
         if (material is null) return 0;

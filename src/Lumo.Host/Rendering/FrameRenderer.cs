@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using SkiaSharp;
 
 namespace Lumo.Host;
@@ -114,6 +115,9 @@ internal sealed partial class FrameRenderer : IDisposable
         set => drawer.Profile = value;
     }
 
+    // The frame's own work is compiled optimised from its first call, as the raster's loops are: a game's first
+    // seconds would otherwise run it unoptimised while the runtime, busy compiling other code, puts off optimising it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawFrameNow()
     {
         if (disposed) return;
@@ -190,6 +194,7 @@ internal sealed partial class FrameRenderer : IDisposable
         if (!hasFrame) DrawFrame();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AssignDepths(List<DrawItem> items)
     {
         foreach (var g in lastDrawn) g.depth = -1;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using SkiaSharp;
 
 namespace Lumo.Host;
@@ -34,6 +35,7 @@ internal sealed class MeshDrawer : IDisposable
     public static SKMatrix ScreenView(float height) => new(1, 0, 0, 0, -1, height, 0, 0, 1);
 
     /// <summary>Draws the items; view maps world space to surface pixels; raster is the surface's memory when it has one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(SKCanvas canvas, IReadOnlyList<DrawItem> items, SKMatrix view, PixelTarget? raster)
     {
         graphics = draws = vertices = triangles = 0;
@@ -58,6 +60,7 @@ internal sealed class MeshDrawer : IDisposable
     /// taken from the whole shape and its own clip, so those rows come out as a whole redraw draws them.
     /// Without a raster target (the GPU) the rows must be whole (0 to int.MaxValue): the caller clips the canvas.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DrawRows(SKCanvas canvas, IReadOnlyList<DrawItem> items, SKMatrix view, PixelTarget? raster, int top, int bottom)
     {
         for (var i = 0; i < items.Count; i++) DrawOne(canvas, items[i], view, raster, top, bottom);
@@ -85,6 +88,7 @@ internal sealed class MeshDrawer : IDisposable
 
     private int winLeft = int.MinValue, winRight = int.MaxValue;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawOne(SKCanvas canvas, in DrawItem item, SKMatrix view, PixelTarget? raster, int rowTop, int rowBottom)
     {
         if (Profile is not { } profile)
@@ -105,6 +109,7 @@ internal sealed class MeshDrawer : IDisposable
         profile.ByGraphic[name] = profile.ByGraphic.GetValueOrDefault(name) + spent;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawGraphic(SKCanvas canvas, in DrawItem item, SKMatrix view, PixelTarget? raster, int rowTop, int rowBottom)
     {
         if (item.Alpha <= 0f) return;
@@ -178,6 +183,7 @@ internal sealed class MeshDrawer : IDisposable
     internal SKPaint CurrentPaint => paint;
 
     /// <summary>Where a graphic with this world matrix is drawn on the surface: snapped or placed as its kind is.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal SKMatrix SurfaceMatrix(Graphic g, in Matrix4x4 world, SKMatrix view)
     {
         var matrix = SKMatrix.Concat(view, ToSk(world));
@@ -192,6 +198,7 @@ internal sealed class MeshDrawer : IDisposable
     /// Moves an upright, unmirrored graphic so its rect's upper-left corner lands on a whole pixel:
     /// glyphs are drawn at screen size, so each texel then covers one pixel. Others are left as they are.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static SKMatrix SnapToPixels(SKMatrix toPixels, in Matrix4x4 world, Rect r)
     {
         if (MathF.Abs(world.M12) > 1e-6f || MathF.Abs(world.M21) > 1e-6f || world.M11 <= 0 || world.M22 <= 0) return toPixels;
@@ -221,6 +228,7 @@ internal sealed class MeshDrawer : IDisposable
     /// vertical offset, so two frames of a graphic moved up or down by whole rows give the same local
     /// matrix and origins apart by that many rows: the rasteriser then works out the same pixels there.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool RowOrigin(MeshCache cache, in SKMatrix m, out SKMatrix local, out int origin)
     {
         local = m;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Lumo.Host;
@@ -111,6 +112,8 @@ internal sealed class MeshPlan
 
     private static bool Same(Field a, Field b) => a.C.Equals(b.C) && a.X.Equals(b.X) && a.Y.Equals(b.Y);
 
+    // Compiled optimised from the first call, as the rest of a frame's work is (see FrameRenderer.DrawFrameNow).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static MeshPlan Build(UIMesh mesh)
     {
         var plan = new MeshPlan();
@@ -157,6 +160,7 @@ internal sealed class MeshPlan
     /// drawn without edge coverage: two half-covered pixels over each other would let the background through.
     /// They meet edge to edge, or along one line with the ends elsewhere (a wide part on several narrow ones).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MarkSharedEdges(List<MeshRegion> regions)
     {
         if (regions.Count < 2) return;
@@ -206,6 +210,7 @@ internal sealed class MeshPlan
     }
 
     /// <summary>Whether the edge is upright or level; its line as a key (which, and where) and its way.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool OnLine(float x0, float y0, float x1, float y1, out long line, out bool forward)
     {
         if (x0 == x1 && y0 != y1) { line = 1L << 32 | BitConverter.SingleToUInt32Bits(x0 + 0f); forward = y1 > y0; return true; }
@@ -402,6 +407,7 @@ internal sealed class MeshPlan
     /// <summary>What a shared edge's end touches, in <see cref="MeshRegion.HardEnds"/> (the start's bits, the end's shifted by two).</summary>
     public const byte HardUprightEnd = 1, HardLevelEnd = 2;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Cross(in UIVertex a, in UIVertex b, in UIVertex c) =>
         (b.position.X - a.position.X) * (c.position.Y - a.position.Y) - (c.position.X - a.position.X) * (b.position.Y - a.position.Y);
 
@@ -417,6 +423,7 @@ internal sealed class MeshPlan
         private readonly List<(float x0, float y0, float x1, float y1)> edges = new();
         private readonly Dictionary<(float, float, float, float), int> open = new();
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private bool Fits(MeshRegion r, in UIVertex v)
         {
             float x = v.position.X, y = v.position.Y;
@@ -435,6 +442,7 @@ internal sealed class MeshPlan
         /// triangle of the region's vertices, so colours rounded to bytes on thin triangles do not
         /// tilt them; a wider anchor is re-checked against every member.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool TryAdd(in UIVertex a, in UIVertex b, in UIVertex c)
         {
             if (region is null || members.Count + 3 > MaxVertices) return false;
@@ -456,10 +464,12 @@ internal sealed class MeshPlan
             return Fits(region, a) && Fits(region, b) && Fits(region, c);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private bool SharesEdge(in UIVertex p, in UIVertex q) =>
             (open.TryGetValue((q.position.X, q.position.Y, p.position.X, p.position.Y), out var n) && n > 0)
             || (open.TryGetValue((p.position.X, p.position.Y, q.position.X, q.position.Y), out var m) && m > 0);
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static void Widen(in UIVertex v, ref UIVertex a, ref UIVertex b, ref UIVertex c, ref float area)
         {
             float withA = MathF.Abs(Cross(v, b, c)), withB = MathF.Abs(Cross(a, v, c)), withC = MathF.Abs(Cross(a, b, v));
@@ -468,6 +478,7 @@ internal sealed class MeshPlan
             else if (withC > area) { c = v; area = withC; }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static bool Fit(in UIVertex a, in UIVertex b, in UIVertex c, out MeshRegion r)
         {
             float x0 = a.position.X, y0 = a.position.Y, x1 = b.position.X, y1 = b.position.Y, x2 = c.position.X, y2 = c.position.Y;
@@ -487,6 +498,7 @@ internal sealed class MeshPlan
             to.R = from.R; to.G = from.G; to.B = from.B; to.A = from.A; to.U = from.U; to.V = from.V;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Start(in UIVertex a, in UIVertex b, in UIVertex c)
         {
             if (!Fit(a, b, c, out var r)) return false;
@@ -497,6 +509,7 @@ internal sealed class MeshPlan
             return true;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void AddTriangle(in UIVertex a, in UIVertex b, in UIVertex c, float det)
         {
             var r = region!;
@@ -512,6 +525,7 @@ internal sealed class MeshPlan
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void Edge(in UIVertex from, in UIVertex to)
         {
             var reverse = (to.position.X, to.position.Y, from.position.X, from.position.Y);
@@ -524,6 +538,7 @@ internal sealed class MeshPlan
             open[key] = open.TryGetValue(key, out var m) ? m + 1 : 1;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Close(List<MeshRegion> into)
         {
             if (region is null) return;

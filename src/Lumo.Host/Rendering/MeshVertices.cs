@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using SkiaSharp;
 
 namespace Lumo.Host;
@@ -33,6 +34,7 @@ internal sealed class MeshVertices : IDisposable
     public void Dispose() => Vertices.Dispose();
 
     /// <summary>The vertices of a mesh for a texture size (0 × 0 for colour only), rebuilt on change.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static MeshVertices? Of(UIMesh mesh, int texWidth, int texHeight)
     {
         var cache = MeshCache.Of(mesh);
@@ -101,6 +103,7 @@ internal sealed class MeshCache : IDisposable
     private float minX, minY, maxX, maxY;
 
     /// <summary>The box of the mesh's vertices in local space; false for an empty mesh.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool LocalBounds(out float left, out float bottom, out float right, out float top)
     {
         if (!boundsKnown)
@@ -140,6 +143,7 @@ internal sealed class MeshCache : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static MeshCache Of(UIMesh mesh)
     {
         if (mesh.RendererCache is MeshCache cached && mesh.RendererCacheVersion == mesh.Version) return cached;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using SkiaSharp;
 
 namespace Lumo.Host;
@@ -87,6 +88,7 @@ internal sealed class Occlusion
     }
 
     // The largest covers found so far.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Keep(PixelClip cover, int item, ref int count)
     {
         if (count < MaxCovers) { coverItems[count] = item; covers[count++] = cover; return; }
@@ -132,6 +134,7 @@ internal sealed class Occlusion
     private static long Area(PixelClip c) => (long)(c.Right - c.Left) * (c.Bottom - c.Top);
 
     /// <summary>Every pixel the item may touch: its vertices' box with pad pixels to spare, inside its clip and the screen (empty when none).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool Bounds(in DrawItem item, SKMatrix view, PixelClip screen, out PixelClip bounds, int pad = 1)
     {
         bounds = default;
@@ -152,6 +155,7 @@ internal sealed class Occlusion
     }
 
     /// <summary>The pixels an item paints wholly opaque, when it is a cover.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool CoverOf(in DrawItem item, SKMatrix view, PixelClip screen, bool places, out PixelClip cover)
     {
         cover = default;
@@ -167,6 +171,7 @@ internal sealed class Occlusion
     }
 
     /// <summary>The pixels an upright single quad covers wholly, inside its clip and the screen (places: where the drawer places pictures).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool WholePixels(in DrawItem item, SKMatrix view, PixelClip screen, bool places, out PixelClip cover)
     {
         cover = default;

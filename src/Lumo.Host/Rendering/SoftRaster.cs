@@ -94,6 +94,7 @@ internal static unsafe partial class SoftRaster
     /// columns [winLeft, winRight) need be right: pictures kept at their shown size and flat fills are
     /// written only about them; everything else is drawn as usual (the caller keeps those columns alone).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Draw(MeshPlan plan, in SKMatrix m, float alpha, TexturePixels? texture, FilterMode filter, TextureWrapMode wrap, PixelTarget target, PixelClip clip,
         SpriteCache? sprites = null, bool mirrors = true, bool copies = false, int winLeft = int.MinValue, int winRight = int.MaxValue)
     {
@@ -150,6 +151,7 @@ internal static unsafe partial class SoftRaster
     private static Field ToSurface(Field l, float ia, float ib, float ic, float id, float ie, float jf, float scale, float offset) => new(
         (l.C + l.X * ic + l.Y * jf) * scale + offset, (l.X * ia + l.Y * id) * scale, (l.X * ib + l.Y * ie) * scale);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void FillRegion(MeshRegion region, float a, float b, float c, float d, float e, float f, PixelTarget target, PixelClip clip, ref Shade shade)
     {
         var n = region.EdgeCount;
@@ -323,6 +325,7 @@ internal static unsafe partial class SoftRaster
     /// direction) leaves to its right: the cells it crosses get their share, the next cell the rest,
     /// so a running sum along the row is each pixel's coverage.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddSegment(ref CoverRow row, float xa, float xb, float d)
     {
         float x0 = MathF.Min(xa, xb), x1 = MathF.Max(xa, xb);
@@ -361,6 +364,7 @@ internal static unsafe partial class SoftRaster
     [ThreadStatic] private static int[]? stepDir;
 
     /// <summary>A row crossed by upright edges on pixel boundaries only: spans between the crossings, by nonzero winding.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void StepRow(uint* line, float yc, DeviceEdge[] edges, int[] active, int activeCount, PixelClip clip, ref Shade shade)
     {
         var xs = stepX is { } sx && sx.Length >= activeCount ? sx : stepX = new float[Math.Max(activeCount, 64)];
@@ -392,6 +396,7 @@ internal static unsafe partial class SoftRaster
     }
 
     /// <summary>Runs the coverage sum along a row: full runs are shaded as spans, partly covered pixels weighted.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SweepRow(uint* line, float yc, ref CoverRow row, PixelClip clip, ref Shade shade)
     {
         var z = row.Zones;
@@ -452,6 +457,7 @@ internal static unsafe partial class SoftRaster
     private const int LongRun = 4;
 
     /// <summary>A long partly covered run: shaded by the span shader into the scratch row, then blended in by its share.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ShadeCoveredRun(uint* line, int x0, int x1, float yc, ref Shade s, uint cover)
     {
         var scratch = s.Scratch;
@@ -467,6 +473,7 @@ internal static unsafe partial class SoftRaster
     }
 
     /// <summary>Pixels an edge covers in part: the shaded colour scaled by the covered share (0..256).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ShadeCovered(uint* line, int x0, int x1, float yc, ref Shade s, uint cover)
     {
         var weight = new Tint(cover, cover, cover, cover);
@@ -494,6 +501,7 @@ internal static unsafe partial class SoftRaster
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ShadeSpan(uint* line, int x0, int x1, float yc, ref Shade s)
     {
         var xc = x0 + 0.5f;
@@ -599,6 +607,7 @@ internal static unsafe partial class SoftRaster
     /// True when every texel a magnified span's bilinear taps can reach (rows r0 and r1, a column
     /// either side to spare for rounding) is the same; then every sample of the span is that texel.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool UniformSpan(uint* r0, uint* r1, int tw, float fu, float du, int n, out uint texel)
     {
         texel = r0[Math.Clamp((int)MathF.Floor(fu), 0, tw - 1)];
@@ -657,6 +666,7 @@ internal static unsafe partial class SoftRaster
     /// <summary>Premultiplied vertex colour (0..255) as four multipliers 0..256 for a premultiplied texel.</summary>
     private readonly record struct Tint(uint R, uint G, uint B, uint A);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Tint TintOf(float r, float g, float b, float a)
     {
         a = Math.Clamp(a, 0f, 255f);

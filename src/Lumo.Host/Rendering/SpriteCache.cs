@@ -70,7 +70,27 @@ internal sealed class SpriteCache
         public override int GetHashCode() => HashCode.Combine(Texture, ScaleX, ScaleY, PhaseX, PhaseY, Alpha, Plan.ShapeHash, Bilinear);
     }
 
-    /// <summary>A picture drawn at its shown size onto clear pixels; Pixels stays null until it is asked for in a second frame.</summary>
+    /// <summary>
+    /// A copy's picture at its shown size, whatever its place within the pixel and its facing: once one
+    /// of these was kept, the picture is known to stay at that size, and its other places and facings
+    /// are kept from their first use.
+    /// </summary>
+    internal readonly struct FamilyKey(in CopyKey key) : IEquatable<FamilyKey>
+    {
+        public readonly int Texture = key.Texture;
+        public readonly MeshPlan Plan = key.Plan;
+        public readonly float ScaleX = MathF.Abs(key.ScaleX), ScaleY = MathF.Abs(key.ScaleY), Alpha = key.Alpha;
+        public readonly bool Bilinear = key.Bilinear;
+
+        public bool Equals(FamilyKey o) => Texture == o.Texture && ScaleX.Equals(o.ScaleX) && ScaleY.Equals(o.ScaleY) && Alpha.Equals(o.Alpha)
+            && Bilinear == o.Bilinear && Plan.SameShape(o.Plan);
+
+        public override bool Equals(object? obj) => obj is FamilyKey k && Equals(k);
+
+        public override int GetHashCode() => HashCode.Combine(Texture, ScaleX, ScaleY, Alpha, Plan.ShapeHash, Bilinear);
+    }
+
+    /// <summary>A picture drawn at its shown size onto clear pixels; Pixels stays null until it is kept (see <see cref="KeepsCopy"/>).</summary>
     internal sealed class Copy(CopyKey key, long frame)
     {
         public readonly CopyKey Key = key;
@@ -83,6 +103,8 @@ internal sealed class SpriteCache
     }
 
     private readonly Dictionary<CopyKey, Copy> copies = new();
+    // Copies kept, by picture at its shown size.
+    private readonly Dictionary<FamilyKey, int> families = new();
     private readonly LinkedList<Copy> copyOrder = new();
 
     /// <summary>Bytes the copies hold (within the same cap as the strips, counted apart).</summary>
@@ -117,8 +139,12 @@ internal sealed class SpriteCache
         return copy;
     }
 
-    /// <summary>A copy is kept from the second frame it is asked for in: one seen once may be changing every frame.</summary>
-    public bool KeepsCopy(Copy copy) => copy.Made < frame && copy.Node is not null;
+    /// <summary>
+    /// A copy is kept from the second frame it is asked for in (one seen once may be changing every frame),
+    /// or from its first when another place or facing of the same picture at the same size is kept: a
+    /// picture moving by parts of a pixel at a steady size comes back to each of them.
+    /// </summary>
+    public bool KeepsCopy(Copy copy) => copy.Node is not null && (copy.Made < frame || families.ContainsKey(new FamilyKey(copy.Key)));
 
     public void Drew(Copy copy, uint[]? kept, bool premultiplied)
     {
@@ -129,6 +155,8 @@ internal sealed class SpriteCache
         if (CopyBytes + bytes > capBytes) return;
         copy.Pixels = kept;
         copy.Premultiplied = premultiplied;
+        var family = new FamilyKey(copy.Key);
+        families[family] = families.GetValueOrDefault(family) + 1;
         CopyBytes += bytes;
         BytesStored += bytes;
     }
@@ -144,6 +172,10 @@ internal sealed class SpriteCache
         copy.Node = null;
         copies.Remove(copy.Key);
         CopyBytes -= copy.Bytes;
+        if (copy.Pixels is null) return;
+        var family = new FamilyKey(copy.Key);
+        if (families.TryGetValue(family, out var n) && n > 1) families[family] = n - 1;
+        else families.Remove(family);
     }
 
     private readonly long capBytes;
@@ -179,6 +211,7 @@ internal sealed class SpriteCache
         .Select(s => $"{(s.Key.Bilinear ? "bilinear" : "point")} {s.Key.Length} px from {BitConverter.Int32BitsToSingle(s.Key.First)} by {BitConverter.Int32BitsToSingle(s.Key.Step)}: {s.Rows.Count} rows, {s.Bytes / 1024} KB");
 
     /// <summary>A new frame: strips unused for the idle time go.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BeginFrame()
     {
         frame++;
@@ -195,6 +228,7 @@ internal sealed class SpriteCache
         Bytes = 0;
         copies.Clear();
         copyOrder.Clear();
+        families.Clear();
         CopyBytes = 0;
     }
 
@@ -202,6 +236,7 @@ internal sealed class SpriteCache
     public int IdOf(TexturePixels pixels) => ids.GetValue(pixels, _ => new StrongBox<int>(++nextId)).Value;
 
     /// <summary>The strip of a span's column sampling, made when new (then it keeps nothing this frame).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Strip StripOf(in StripKey key)
     {
         if (last is { } l && l.Key == key) return Touch(l);
@@ -230,6 +265,7 @@ internal sealed class SpriteCache
     }
 
     /// <summary>The kept row for rowKey (a texture row), or null: then the caller samples one and gives it to <see cref="Keep"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Row? RowOf(Strip strip, int rowKey)
     {
         if (!strip.Rows.TryGetValue(rowKey, out var row)) return null;
@@ -240,6 +276,8 @@ internal sealed class SpriteCache
     /// <summary>A sprite seen first in this frame may be moving or changing: its rows are kept from its second frame on.</summary>
     public bool Keeps(Strip strip) => strip.Made < frame && strip.Node is not null;
 
+    // Compiled optimised from the first call, as the rest of a frame's work is (see FrameRenderer.DrawFrameNow).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Keep(Strip strip, int rowKey, uint[] pixels, bool premultiplied)
     {
         if (strip.Node is null) return;

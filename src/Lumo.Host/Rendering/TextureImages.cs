@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using SkiaSharp;
 
 namespace Lumo.Host;
@@ -65,6 +66,7 @@ internal sealed class TextureImage : IDisposable
     }
 
     /// <summary>The current copy of a texture, uploading it when its version moved on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static TextureImage? Of(Texture texture)
     {
         if (texture.RendererCache is TextureImage cached && texture.RendererCacheVersion == texture.Version) return cached;

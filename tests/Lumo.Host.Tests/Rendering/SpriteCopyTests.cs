@@ -86,6 +86,51 @@ public sealed class SpriteCopyTests
         Assert.Equal(0, sprites.StripsMade);
     }
 
+    [Fact]
+    public void APictureAtASteadySizeKeepsItsOtherPlacesAndFacingsFromTheirFirstUse()
+    {
+        using var scene = new Scene(true, "white", new Vector2(75.2f, 8.1f), new Vector2(40 * 1.5f, 28 * 1.5f));
+        scene.Frame();
+        var rect = scene.Picture.rectTransform;
+        // Round the four places within a pixel, turning to face the other way every second round (a bird in flight).
+        Vector2[] steps = [new(0.5f, 0), new(0, 0.5f), new(-0.5f, 0), new(0, -0.5f)];
+        for (var i = 0; i < 48; i++)
+        {
+            rect.anchoredPosition += steps[i % 4];
+            if (i % 8 == 7) rect.localScale = new Vector3(-rect.localScale.X, 1, 1);
+            scene.Frame();
+            Assert.True(scene.Renderer.FrameChanged, $"frame {i}");
+            if (i % 5 != 0) continue;
+            var shown = scene.Pixels();
+            scene.Renderer.Invalidate();
+            scene.Renderer.DrawFrame();
+            Assert.True(shown.AsSpan().SequenceEqual(scene.Pixels()), $"frame {i} differs from its whole redraw");
+        }
+        var sprites = scene.Renderer.Sprites;
+        // Eight copies (four places, two facings): until one is kept each is drawn on being seen and again to keep,
+        // after that each is kept as first drawn (sixteen draws when each waits for a second frame).
+        Assert.Equal(8, sprites.CopyCount);
+        Assert.InRange(sprites.CopiesDrawn, 8, 10);
+        Assert.True(sprites.CopyHits >= 40, $"{sprites.CopyHits} pictures drawn from a kept copy");
+    }
+
+    [Fact]
+    public void APictureChangingSizeEveryFrameKeepsNoCopy()
+    {
+        using var scene = new Scene(true, "white", new Vector2(10, 8), new Vector2(60, 42));
+        scene.Frame();
+        var rect = scene.Picture.rectTransform;
+        for (var i = 1; i <= 20; i++)
+        {
+            rect.localScale = new Vector3(1 + i * 0.013f, 1 - i * 0.011f, 1);
+            rect.anchoredPosition += new Vector2(i % 2 == 0 ? 0.5f : -0.5f, 0);
+            scene.Frame();
+        }
+        var sprites = scene.Renderer.Sprites;
+        Assert.Equal(0, sprites.BytesStored);
+        Assert.Equal(0, sprites.CopyHits);
+    }
+
     // With its upper-left corner on the half-pixel grid placement moves nothing: the copy gives what sampling the picture there gives.
     public static TheoryData<string, float, float, float, float> OnTheGrid => new()
     {

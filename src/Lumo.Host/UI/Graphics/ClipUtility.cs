@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Lumo.Host;
 
@@ -18,6 +19,7 @@ public static class ClipUtility
     }
 
     /// <summary>Narrows a clip (none yet while <paramref name="clipped"/> is false) by the enabled clippers on one object.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void ApplyClippers(SceneObject go, ref bool clipped, ref Rect clip)
     {
         var components = go.Components;

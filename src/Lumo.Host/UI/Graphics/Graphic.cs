@@ -129,6 +129,7 @@ public abstract partial class Graphic : Behaviour
     public virtual Rect GetPixelAdjustedRect() => rectTransform.rect;
 
     /// <summary>Rebuilds the mesh now: own mesh, then each enabled mesh effect on the object in component order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Rebuild()
     {
         verticesDirty = false;

@@ -26,6 +26,7 @@ public sealed class GraphicRegistry
     internal void MarkDirty(Graphic g) => dirty.Add(g);
 
     /// <summary>Rebuilds every dirty mesh (also callable before an immediate draw).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RebuildDirty()
     {
         for (var i = 0; i < dirty.Count; i++)

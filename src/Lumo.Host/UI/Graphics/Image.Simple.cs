@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Lumo.Host;
 
@@ -22,6 +23,7 @@ public partial class Image
     /// The local rect a simple or filled image covers: its rect, or with preserveAspect the largest
     /// part of it with the sprite's aspect, placed by the pivot. As (xmin, ymin, xmax, ymax).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected Vector4 GetDrawingDimensions(bool keepAspect)
     {
         var r = GetPixelAdjustedRect();
@@ -68,6 +70,8 @@ public partial class Image
         return border;
     }
 
+    // Compiled optimised from the first call, as the rest of a frame's work is (see FrameRenderer.DrawFrameNow).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GenerateSimple(VertexHelper vh, bool keepAspect)
     {
         vh.Clear();

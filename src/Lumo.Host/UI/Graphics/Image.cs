@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Lumo.Host;
 
@@ -161,6 +162,8 @@ public partial class Image : Graphic, ILayoutElement, IRaycastFilter
         SetAllDirty();
     }
 
+    // Compiled optimised from the first call, as the rest of a frame's work is (see FrameRenderer.DrawFrameNow).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         if (activeSprite is null && typeValue != Type.Filled)

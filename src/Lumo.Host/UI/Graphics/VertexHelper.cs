@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Lumo.Host;
 
@@ -61,6 +62,8 @@ public sealed class VertexHelper
         foreach (var i in idx) indices.Add(start + i);
     }
 
+    // Compiled optimised from the first call, as the rest of a frame's work is (see FrameRenderer.DrawFrameNow).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FillMesh(UIMesh mesh)
     {
         mesh.Vertices.Clear(); mesh.Indices.Clear();
