@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Lumo.Host;
@@ -45,6 +46,7 @@ public sealed class InputState
     private readonly List<InputEvent> frameNotices = new();
 
     /// <summary>This frame's focus, pause and quit notices (the list is reused by the next frame).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal List<InputEvent> BeginFrame()
     {
         InputEvent[] batch;

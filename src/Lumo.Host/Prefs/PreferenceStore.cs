@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -102,6 +103,7 @@ public sealed class PreferenceStore
     /// Hands pending changes to the background writer and returns at once; called at the end of each
     /// frame. A write that failed is handed over again.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void WriteBehind()
     {
         if (filePath is null) return;

@@ -209,6 +209,7 @@ internal sealed partial class FrameRenderer : IDisposable
     /// <summary>The surface this frame draws on: the raster one, or the GPU frame when on GL.</summary>
     private readonly SKPixmap framePixmap = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private SKSurface FrameSurface(int w, int h)
     {
         if (IsGl) return GpuFrame(w, h);

@@ -63,6 +63,7 @@ internal sealed class MeshPlan
     private bool hashed;
 
     /// <summary>The box of the regions in local space; false when there are none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Bounds(out float minX, out float minY, out float maxX, out float maxY)
     {
         minX = minY = float.MaxValue;

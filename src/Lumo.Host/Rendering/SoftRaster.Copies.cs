@@ -34,6 +34,7 @@ internal static unsafe partial class SoftRaster
     }
 
     // A quarter turn leaves a cosine of a few 1e-8, not zero; so does a turn back to upright.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Upright(in SKMatrix m) => m.ScaleX != 0 && m.ScaleY != 0
         && MathF.Abs(m.SkewX) <= MathF.Abs(m.ScaleX) * 1e-6f && MathF.Abs(m.SkewY) <= MathF.Abs(m.ScaleY) * 1e-6f
         && m.Persp0 == 0 && m.Persp1 == 0 && m.Persp2 == 1;
@@ -98,6 +99,7 @@ internal static unsafe partial class SoftRaster
     }
 
     // Every region one texel to a pixel each way: its rows are read straight from the texture (see UnitRow), and a copy would only take memory.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool OneTexelPerPixel(MeshPlan plan, float sx, float sy, TexturePixels texture)
     {
         foreach (var r in plan.Regions)

@@ -62,11 +62,14 @@ internal sealed class SpriteCache
         public readonly float ScaleX = scaleX, ScaleY = scaleY, PhaseX = phaseX, PhaseY = phaseY, Alpha = alpha;
         public readonly bool Bilinear = bilinear, Mirrors = mirrors;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Equals(CopyKey o) => Texture == o.Texture && ScaleX.Equals(o.ScaleX) && ScaleY.Equals(o.ScaleY) && PhaseX.Equals(o.PhaseX)
             && PhaseY.Equals(o.PhaseY) && Alpha.Equals(o.Alpha) && Bilinear == o.Bilinear && Mirrors == o.Mirrors && Plan.SameShape(o.Plan);
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override bool Equals(object? obj) => obj is CopyKey k && Equals(k);
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override int GetHashCode() => HashCode.Combine(Texture, ScaleX, ScaleY, PhaseX, PhaseY, Alpha, Plan.ShapeHash, Bilinear);
     }
 
@@ -82,11 +85,14 @@ internal sealed class SpriteCache
         public readonly float ScaleX = MathF.Abs(key.ScaleX), ScaleY = MathF.Abs(key.ScaleY), Alpha = key.Alpha;
         public readonly bool Bilinear = key.Bilinear;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Equals(FamilyKey o) => Texture == o.Texture && ScaleX.Equals(o.ScaleX) && ScaleY.Equals(o.ScaleY) && Alpha.Equals(o.Alpha)
             && Bilinear == o.Bilinear && Plan.SameShape(o.Plan);
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override bool Equals(object? obj) => obj is FamilyKey k && Equals(k);
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override int GetHashCode() => HashCode.Combine(Texture, ScaleX, ScaleY, Alpha, Plan.ShapeHash, Bilinear);
     }
 
@@ -144,8 +150,10 @@ internal sealed class SpriteCache
     /// or from its first when another place or facing of the same picture at the same size is kept: a
     /// picture moving by parts of a pixel at a steady size comes back to each of them.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool KeepsCopy(Copy copy) => copy.Node is not null && (copy.Made < frame || families.ContainsKey(new FamilyKey(copy.Key)));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Drew(Copy copy, uint[]? kept, bool premultiplied)
     {
         CopiesDrawn++;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 
 namespace Lumo.Host;
@@ -56,6 +57,7 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>Phase 6: resume every routine whose wait is over.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void ResumeFramePhase()
     {
         if (active.Count == 0) return;
@@ -87,6 +89,7 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>Phase 11: resume routines waiting for the end of this frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void ResumeEndOfFrame()
     {
         if (active.Count == 0) return;
@@ -132,6 +135,7 @@ public sealed class RoutineScheduler
         return due;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool IsReady(Routine r, HostClock clock) => r.Kind switch
     {
         WaitKind.NextFrame => true,
@@ -144,6 +148,7 @@ public sealed class RoutineScheduler
         _ => true,
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Step(Routine r)
     {
         while (!r.IsFinished && r.Stack.Count > 0)
@@ -166,6 +171,7 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>Records what the routine waits for; false when it continues at once (a nested iterator).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Wait(Routine r, object? value)
     {
         var clock = runtime.Clock;

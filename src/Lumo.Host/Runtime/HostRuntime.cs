@@ -163,6 +163,7 @@ public sealed partial class HostRuntime : IDisposable
     public void RequestQuit() => Input.Enqueue(new InputEvent.Quit());
 
     /// <summary>Runs one frame of the given unscaled length, in the host's fixed order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RunFrame(double unscaledDeltaSeconds)
     {
         Scene.AssertMainThread();
@@ -179,6 +180,7 @@ public sealed partial class HostRuntime : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RunPhases(double unscaledDeltaSeconds)
     {
         // The store was read before anyone could listen to the log: its warning goes out with the first frame.
@@ -252,6 +254,7 @@ public sealed partial class HostRuntime : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { NotePreferenceWrite(e); }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RunSystems(FramePhase phase)
     {
         // A system may add another while it runs (the first layout group made by a click): walk a copy.

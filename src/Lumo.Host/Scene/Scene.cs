@@ -189,6 +189,7 @@ public sealed class Scene
     }
 
     // ---- frame phases ------------------------------------------------------------------
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RunFirstFrames()
     {
         if (firstFrameQueue.Count == 0) return;
@@ -203,6 +204,7 @@ public sealed class Scene
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RunUpdates()
     {
         var count = behaviours.Count;
@@ -214,6 +216,7 @@ public sealed class Scene
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RunLateUpdates()
     {
         var count = behaviours.Count;
@@ -280,6 +283,7 @@ public sealed class Scene
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CompactBehaviours()
     {
         if (behaviourHoles < 64 || behaviourHoles < behaviours.Count / 4) return;
@@ -315,6 +319,7 @@ public sealed class Scene
         if (!destroyQueue.Contains(obj)) destroyQueue.Add(obj);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void ProcessDestroys()
     {
         if (destroyQueue.Count == 0) return;

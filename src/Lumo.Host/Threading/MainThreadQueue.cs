@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Lumo.Host;
 
 /// <summary>
@@ -43,6 +44,7 @@ public sealed class MainThreadQueue
     private readonly List<double> deadlines = new();
 
     /// <summary>Phase 3.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RunDue(double unscaledNow)
     {
         Interlocked.Exchange(ref unscaledBits, BitConverter.DoubleToInt64Bits(unscaledNow));

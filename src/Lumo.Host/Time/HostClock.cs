@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Lumo.Host;
 
 /// <summary>
@@ -49,6 +50,7 @@ public sealed class HostClock
     public void SetZone(TimeZoneInfo zone) => LocalZone = zone ?? throw new ArgumentNullException(nameof(zone));
 
     /// <summary>The frame's clock phase: one step of unscaled time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Advance(double unscaledSeconds)
     {
         if (unscaledSeconds < 0 || double.IsNaN(unscaledSeconds)) unscaledSeconds = 0;

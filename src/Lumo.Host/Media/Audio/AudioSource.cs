@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Lumo.Host;
 
 /// <summary>
@@ -85,6 +86,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Moves the position on by the frame's real time; a clip's end stops it or wraps when looping.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Advance(double seconds)
     {
         if (state != State.Playing) return;

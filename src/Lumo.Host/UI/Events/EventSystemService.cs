@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Lumo.Host;
 
 /// <summary>
@@ -89,6 +90,7 @@ internal sealed class EventSystemService
         return double.PositiveInfinity;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RunInputPhase()
     {
         if (Current is { isFocused: false }) return;

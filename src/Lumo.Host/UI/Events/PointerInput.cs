@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Lumo.Host;
@@ -65,6 +66,7 @@ internal sealed class PointerInput
     }
 
     // ---- mouse -------------------------------------------------------------------------
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ProcessMouse(InputState input, float now)
     {
         // A host that never saw the mouse has no pointer resting at the screen's corner.

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Lumo.Host;
 
 /// <summary>
@@ -67,6 +68,7 @@ public sealed class LayoutRebuilder
     }
 
     /// <summary>The frame's layout pass: every root with marked rects, outer roots first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RebuildPending()
     {
         var rounds = 0;

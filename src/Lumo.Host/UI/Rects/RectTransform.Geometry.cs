@@ -81,6 +81,7 @@ public sealed partial class RectTransform
     /// <summary>The rect in local space: its origin is the lower-left corner relative to the pivot.</summary>
     public Rect rect
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             if (rectCacheValid) return rectCache;
@@ -102,6 +103,7 @@ public sealed partial class RectTransform
     /// <summary>Scale, then rotation, then translation (row vectors: v * S * R * T), built without the two products.</summary>
     public Matrix4x4 localMatrix
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             var m = localRotationValue.IsIdentity ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(localRotationValue);
@@ -117,6 +119,7 @@ public sealed partial class RectTransform
     /// <summary>Local space to world space (screen pixels, origin lower left).</summary>
     public Matrix4x4 localToWorldMatrix
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             if (worldCacheValid) return worldCache;
