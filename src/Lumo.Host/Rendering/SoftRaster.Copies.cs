@@ -14,8 +14,12 @@ namespace Lumo.Host;
 // a game's frames would otherwise pay for their unoptimised first form while the runtime is busy.
 internal static unsafe partial class SoftRaster
 {
-    /// <summary>Pictures larger than this either way on screen are drawn as they are (a full-screen one would take much of the cache).</summary>
-    public const int MaxCopySide = 512;
+    /// <summary>
+    /// Pictures larger than this either way on screen are drawn as they are (a copy would take a sixth of the
+    /// cap or more). A screen-sized background shown at half its size fits: its copy is half what its rows
+    /// kept as strips would hold, and is put in row by row instead of blended between two of them.
+    /// </summary>
+    public const int MaxCopySide = 1024;
 
     /// <summary>
     /// How far an upright picture is moved so the corner of its box (local minX..maxX, minY..maxY)

@@ -115,6 +115,29 @@ public sealed class SpriteCopyTests
     }
 
     [Fact]
+    public void AScreenSizedPictureShownAtHalfItsSizeIsDrawnFromItsKeptCopyUnderAMovingOne()
+    {
+        // A background drawn at half its size (a large layout on a small screen) under a picture moving by parts of a pixel.
+        using var scene = new RenderScene(540, 300);
+        var root = scene.Canvas.transform;
+        var back = scene.Quad(root, 0, 0, 540, 300, Color.white);
+        back.texture = RenderScene.RampPicture(1080, 600);
+        var mover = scene.Quad(root, 40.2f, 30.1f, 60, 42, new Color(1f, 0.6f, 0.4f, 0.8f));
+        mover.texture = SpritePattern.Texture();
+        scene.Frame();
+        for (var i = 0; i < 24; i++)
+        {
+            mover.rectTransform.anchoredPosition += new Vector2(i / 6 % 2 == 0 ? 0.37f : -0.37f, 0.29f);
+            scene.Frame();
+            if (i % 7 == 0) scene.AssertSameAsFullRedraw(scene.Pixels(), $"frame {i}");
+        }
+        var sprites = scene.Renderer.Sprites;
+        // Its rows are not sampled across again and kept as strips of every texture row: the copy is the half-size picture itself.
+        Assert.Equal(0, sprites.StripsMade);
+        Assert.True(sprites.CopyHits >= 40, $"{sprites.CopyHits} pictures drawn from a kept copy");
+    }
+
+    [Fact]
     public void APictureChangingSizeEveryFrameKeepsNoCopy()
     {
         using var scene = new Scene(true, "white", new Vector2(10, 8), new Vector2(60, 42));
