@@ -43,6 +43,7 @@ public sealed class SkiaReference : IDisposable
     private SKSurface? layerSurface;
     private SKImage? layer;
     private readonly List<(Graphic g, SKRect box, long key)> layerItems = new();
+    private readonly List<SKMatrix> layerAt = new();
     private readonly SKPaint copy = new() { BlendMode = SKBlendMode.Src }, over = new() { BlendMode = SKBlendMode.SrcOver };
 
     public SkiaReference(int width, int height, bool retained = false)
@@ -423,7 +424,7 @@ public sealed class SkiaReference : IDisposable
     {
         var n = Math.Min(Math.Min(last.Count, now.Count), count);
         var i = 0;
-        while (i < n && Same(last[i], now[i])) i++;
+        while (i < n && Same(last[i], now[i]) && (now[i].box.IsEmpty || lastAt[i] == nowAt[i])) i++;
         return i;
     }
 
@@ -435,7 +436,7 @@ public sealed class SkiaReference : IDisposable
     {
         if (layer is null || layerItems.Count > now.Count) return false;
         for (var i = 0; i < layerItems.Count; i++)
-            if (!Same(layerItems[i], now[i])) return false;
+            if (!Same(layerItems[i], now[i]) || !now[i].box.IsEmpty && layerAt[i] != nowAt[i]) return false;
         return true;
     }
 
@@ -462,6 +463,8 @@ public sealed class SkiaReference : IDisposable
         layer = layerSurface.Snapshot();
         layerItems.Clear();
         layerItems.AddRange(now.Take(count));
+        layerAt.Clear();
+        layerAt.AddRange(nowAt.Take(count));
         LayersMade++;
     }
 
@@ -493,7 +496,9 @@ public sealed class SkiaReference : IDisposable
         var n = Math.Max(last.Count, now.Count);
         for (var i = 0; i < n; i++)
         {
-            if (i < last.Count && i < now.Count && ReferenceEquals(last[i].g, now[i].g) && last[i].key == now[i].key && last[i].box == now[i].box) continue;
+            // Same graphic, drawing inputs, pixels and place as drawn (a move within its pixels changes its edges), or shown in neither.
+            if (i < last.Count && i < now.Count && ReferenceEquals(last[i].g, now[i].g) && last[i].key == now[i].key && last[i].box == now[i].box
+                && (now[i].box.IsEmpty || lastAt[i] == nowAt[i])) continue;
             if (i < last.Count) Add(last[i].box);
             if (i < now.Count) Add(now[i].box);
         }

@@ -209,6 +209,28 @@ public sealed class SkiaReferenceTests
             GoldenImage.AssertMatchesPicture(skia.EncodePng(), scene.Host(), $"reference-followed-{frame}", Tolerance, Share);
         }
     }
+    // A shape creeping by a quarter pixel a frame stays inside the same whole pixels for frames on end, yet its
+    // soft edges change each frame: the retained reference draws every one of those frames.
+    [Fact]
+    public void AMoveWithinAPixelIsDrawnNotSkipped()
+    {
+        using var render = new RenderScene(W, H);
+        var root = render.Canvas.transform;
+        render.Quad(root, 0, 0, W, H, Color.white);
+        var bar = render.Quad(root, 20.1f, 30, 20, 150, new Color(0.2f, 0.3f, 0.7f));
+        render.Host.StepFrames(2);
+        using var skia = new SkiaReference(W, H, retained: true);
+        skia.DrawFrame(render.Host.Runtime);
+        for (var frame = 0; frame < 3; frame++)
+        {
+            bar.rectTransform.anchoredPosition += new Vector2(0.25f, 0);
+            render.Host.StepFrames(1);
+            skia.DrawFrame(render.Host.Runtime);
+            GoldenImage.AssertMatchesPicture(skia.EncodePng(), render.Renderer.EncodeLastFramePng(), $"reference-creeping-{frame}", Tolerance, Share);
+        }
+        Assert.Equal(0, skia.SkippedFrames);
+    }
+
     // Stretched pictures moving by parts of a pixel (birds, a flung bubble) are drawn, from their second time at a place
     // within the pixel, from copies kept at their shown size, and still show the host's picture; the first and the
     // breathing ones (a new scale every frame) are drawn directly.
