@@ -15,7 +15,15 @@ switch (args.FirstOrDefault())
                 Console.WriteLine($"round {round}");
             }
         }
+    case "first-frames":
+        {
+            // A fresh process: the renderer's code is compiled here for the first time, as a screen's first frames compile it.
+            using var jit = new JitListener();
+            FirstFrames.Draw();
+            foreach (var method in jit.Unoptimised()) Console.WriteLine(method);
+            return 0;
+        }
     default:
-        Console.Error.WriteLine("usage: prefs-writer FILE");
+        Console.Error.WriteLine("usage: prefs-writer FILE | first-frames");
         return 2;
 }

@@ -380,6 +380,7 @@ internal sealed partial class FrameRenderer
     /// band's columns back: the frame beside them is left as it was, and inside them each pixel is summed
     /// as a whole redraw sums it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe void DrawWindow(SKMatrix view, PixelTarget frame, PixelClip band, PixelTarget? under = null)
     {
         int rows = band.Bottom - band.Top, w = frame.Width;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using SkiaSharp;
 
 namespace Lumo.Host;
@@ -32,6 +33,7 @@ internal sealed partial class FrameRenderer
     /// <see cref="scrollRect"/> and <see cref="scrollRows"/> with the copy. positional: the items match
     /// the drawn ones index for index; else <see cref="drawnIndex"/> and <see cref="drawnMatched"/> hold the match.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool TryScroll(List<DrawItem> items, bool positional, SKMatrix view, PixelClip screen, int h)
     {
         if (!MovesScrolled || IsGl) return false;
@@ -109,6 +111,7 @@ internal sealed partial class FrameRenderer
     }
 
     /// <summary>A graphic that shows in neither frame: left out of both, or under an opaque rectangle that stayed put.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool UnderStill(List<DrawItem> items, int i, int j, bool positional)
     {
         if (occlusion.IsHidden(i) && drawnHidden[j]) return true;
@@ -122,6 +125,7 @@ internal sealed partial class FrameRenderer
     /// Whether a graphic's clip, within the scrolled one, moved with it: the same columns, and inside the
     /// copied rows the same rows as before moved by rows (a box of its own in the list, cut by the list's edge).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool ClipMovesWith(Rect now, Rect before, SKMatrix view, PixelClip screen, PixelClip scrolled, int rows)
     {
         var n = PixelClip.Of(view.MapRect(new SKRect(now.xMin, now.yMin, now.xMax, now.yMax)), screen);
@@ -145,6 +149,7 @@ internal sealed partial class FrameRenderer
     /// True when a clipped item differs from its last drawing only by a move up or down that leaves its
     /// local matrix from its row origin the same, and perhaps its clip; rows: how many surface rows down it moved.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool MovedByRows(in DrawItem item, in Drawn d, SKMatrix view, out int rows)
     {
         rows = 0;
@@ -179,6 +184,7 @@ internal sealed partial class FrameRenderer
         Math.Max(box.Left, clip.Left), Math.Max(box.Top + rows, clip.Top), Math.Min(box.Right, clip.Right), Math.Min(box.Bottom + rows, clip.Bottom));
 
     /// <summary>An item that paints every pixel of the clip the same: one flat colour, no picture, no effect, wholly covering it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool FlatOver(in DrawItem item, SKMatrix view, PixelClip screen, PixelClip clip)
     {
         var g = item.Graphic;
@@ -194,6 +200,7 @@ internal sealed partial class FrameRenderer
     }
 
     /// <summary>Copies the scrolled clip's kept rows to where they moved.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static unsafe void MoveRows(PixelTarget target, PixelClip dest, int rows)
     {
         var bytes = (dest.Right - dest.Left) * 4;

@@ -259,6 +259,7 @@ internal sealed partial class FrameRenderer : IDisposable
     /// <summary>A screenshot written to a file once this frame was drawn.</summary>
     internal void RequestScreenshot(string path) => pendingScreenshots.Add(path);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WritePendingScreenshots()
     {
         if (pendingScreenshots.Count == 0) return;

@@ -71,6 +71,7 @@ internal sealed class MeshDrawer : IDisposable
     /// As <see cref="DrawRows"/> into a raster target, where only the columns from left to right
     /// (exclusive) need come out as a whole redraw draws them: what lies beside them may be drawn or not.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DrawWindow(IReadOnlyList<DrawItem> items, SKMatrix view, PixelTarget raster, int top, int bottom, int left, int right)
     {
         winLeft = left;

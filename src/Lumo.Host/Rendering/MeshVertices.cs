@@ -130,6 +130,7 @@ internal sealed class MeshCache : IDisposable
     /// <summary>Every vertex fully transparent: the mesh paints nothing, whatever its texture (a hit area, a faded-out flash).</summary>
     public bool Clear
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             if (clear < 0)

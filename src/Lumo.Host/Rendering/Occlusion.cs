@@ -108,6 +108,7 @@ internal sealed class Occlusion
     /// Keeps only the covers that hide all a frosted glass shows, or lie beyond the pixels its blur reads:
     /// what the others hide may show through the glass.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DropCoversReadBy(in DrawItem item, SKMatrix view, PixelClip screen, ref int count)
     {
         if (count == 0) return;

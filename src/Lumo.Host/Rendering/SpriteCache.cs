@@ -169,6 +169,7 @@ internal sealed class SpriteCache
         BytesStored += bytes;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TrimCopies(long cap, Copy keep)
     {
         while (CopyBytes > cap && copyOrder.Last is { } oldest && !ReferenceEquals(oldest.Value, keep)) RemoveCopy(oldest.Value);
