@@ -212,7 +212,7 @@ internal static unsafe partial class SoftRaster
         var heads = rowHeads is { } h && h.Length >= rows ? h : rowHeads = new int[Math.Max(rows, 256)];
         var next = nextInRow is { } nx && nx.Length >= count ? nx : nextInRow = new int[Math.Max(count, 64)];
         var active = activeEdges is { } ae && ae.Length >= count ? ae : activeEdges = new int[Math.Max(count, 64)];
-        new Span<int>(heads, 0, rows).Fill(-1);
+        fixed (int* first = heads) Fill((uint*)first, rows, uint.MaxValue);
         for (var i = 0; i < count; i++)
         {
             ref var de = ref edges[i];
@@ -628,7 +628,7 @@ internal static unsafe partial class SoftRaster
     {
         if (color >> 24 == 255)
         {
-            new Span<uint>(line + x0, x1 - x0).Fill(color);
+            Fill(line + x0, x1 - x0, color);
             return;
         }
         var x = x0;
@@ -649,6 +649,22 @@ internal static unsafe partial class SoftRaster
             }
         }
         for (; x < x1; x++) line[x] = Over(color, line[x]);
+    }
+
+    /// <summary>
+    /// Sets n values, eight at a time. Span's own fill is library code that runs unoptimised until tiering
+    /// reaches it, which took a full-screen fill from 0.05 to 0.35 ms a frame for the first seconds of a screen.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Fill(uint* p, int n, uint value)
+    {
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var v = Vector256.Create(value);
+            for (; i + 8 <= n; i += 8) v.Store(p + i);
+        }
+        for (; i < n; i++) p[i] = value;
     }
 
     private static int Fixed(float v) => (int)(Math.Clamp(v, -1f, 256f) * 65536f);
