@@ -36,6 +36,8 @@ internal sealed partial class FrameRenderer
 
     // Above this share of the screen's rows a redraw in bands costs about what a whole one does.
     private const float MaxBandShare = 0.5f;
+    // Unless the change is one band, which costs its share of a whole redraw (a pager moved sideways, whose move cannot be copied).
+    private const float MaxOneBandShare = 0.8f;
     // Damage this few rows apart is redrawn as one band.
     private const int BandGap = 8;
     // Spare pixels round a graphic's vertex box: edge coverage and the half pixel text snaps by.
@@ -170,8 +172,15 @@ internal sealed partial class FrameRenderer
         var scrolled = false;
         if (rows > h * MaxBandShare)
         {
-            if (!TryScroll(items, positional, view, screen, h)) return FrameDiff.Whole;
-            scrolled = true;
+            // The scroll's check makes its own bands: the one band is kept to fall back on.
+            var one = bands.Count == 1 && rows <= h * MaxOneBandShare ? bands[0] : default;
+            if (TryScroll(items, positional, view, screen, h)) scrolled = true;
+            else if (one.IsEmpty) return FrameDiff.Whole;
+            else
+            {
+                bands.Clear();
+                bands.Add(one);
+            }
         }
         // An effect draws through Skia layers and filters, which a band of rows would cut; a frosted glass
         // also reads the pixels around it, so one whose reach meets a band would change with it.

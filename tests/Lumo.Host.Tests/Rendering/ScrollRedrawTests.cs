@@ -137,6 +137,28 @@ public sealed class ScrollRedrawTests : IDisposable
         else if (move.Contains("gradient")) Assert.Equal(0, moved);
     }
 
+    // A pager moved sideways: no row moved, but only the list's rows changed; the header and footer rows are kept.
+    [Theory]
+    [InlineData(-4f)]
+    [InlineData(2.5f)]
+    public void AListMovedSidewaysRedrawsOnlyItsRows(float step)
+    {
+        scene.Frame();
+        var before = scene.Pixels();
+        for (var i = 0; i < 12; i++)
+        {
+            content.anchoredPosition += new Vector2(i < 6 ? step : -step, 0);
+            scene.Frame();
+            Assert.True(scene.Renderer.FrameChanged, $"frame {i} unchanged");
+            Assert.False(scene.Renderer.ChangedWhole, $"frame {i} drawn whole");
+            Assert.InRange(scene.Renderer.ChangedRects.Sum(r => r.Bottom - r.Top), 1, H * 0.8);
+            var shown = scene.Pixels();
+            scene.AssertKeptOutside(before, shown, $"sideways by {step}, frame {i}");
+            scene.AssertSameAsFullRedraw(shown, $"sideways by {step}, frame {i}");
+            before = shown;
+        }
+    }
+
     [Fact]
     public void AMoveNotCopiedIsDrawnAsBefore()
     {
@@ -145,8 +167,8 @@ public sealed class ScrollRedrawTests : IDisposable
         scene.Frame();
         content.anchoredPosition += new Vector2(0, 8);
         scene.Frame();
-        Assert.True(scene.Renderer.ChangedWhole);
         Assert.Equal(0, scene.Renderer.ScrollFrames);
+        scene.AssertSameAsFullRedraw(scene.Pixels(), "moved by 8 rows, not copied");
     }
 
 }
