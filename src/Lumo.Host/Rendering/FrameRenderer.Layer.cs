@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using SkiaSharp;
 
 namespace Lumo.Host;
@@ -53,6 +54,7 @@ internal sealed partial class FrameRenderer
     /// After the frame's cull, for a frame matching the one drawn index for index: drops the layer when one of
     /// its graphics changed where it shows, and finds the first change a layer cannot hold.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CheckLayer(int count)
     {
         foreach (var i in changedAt)
@@ -77,6 +79,7 @@ internal sealed partial class FrameRenderer
     }
 
     // Hidden, in the frame drawn and now, under an opaque graphic among the first `count`.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool UnderStill(int i, int count)
     {
         int now = occlusion.HiddenUnder(i), before = drawnHiddenBy[i];
@@ -84,6 +87,7 @@ internal sealed partial class FrameRenderer
     }
 
     /// <summary>Whether this band frame is drawn over a kept layer, made now when the first change held still over two band frames.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool LayerForBands(SKMatrix view, int w, int h)
     {
         var first = firstChange;
@@ -120,6 +124,7 @@ internal sealed partial class FrameRenderer
     }
 
     /// <summary>Each band: the layer's rows copied, then every visible graphic after the layer's crossing it, in those rows only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe void DrawBandsOverLayer(SKCanvas canvas, SKMatrix view, PixelTarget target)
     {
         drawer.StartBands();
