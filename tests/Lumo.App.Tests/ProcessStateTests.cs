@@ -100,6 +100,7 @@ public sealed class ProcessStateTests
         ["Lumo.Host.SystemFonts.gate"] = "the lock of the font tables",
         ["Lumo.Host.SystemFonts.primary"] = "the face of each family and style, filled under its lock; the machine's fonts",
         ["Lumo.Host.Texture2D.white"] = "a 4x4 white texture made once and never written afterwards; what untextured graphics draw with",
+        ["Lumo.Host.TextureImage.parts"] = "[ThreadStatic] scratch list of the rectangles one upload rewrites; capacity only, refilled each use",
         ["Lumo.Host.TransferOutcome.NoHeaders"] = "an empty read-only dictionary",
         ["Lumo.Host.VideoRelay.Http"] = "an HTTP client for the video relay's fetches; requests carry their own state",
         ["Lumo.Platform.Desktop.DesktopPlugin.PictureExtensions"] = "a constant list of picture extensions; never written",

@@ -17,7 +17,13 @@ public sealed class VideoPlayNodeTests(GateStandIn standIn) : IClassFixture<Gate
     {
         var dir = Directory.CreateDirectory(Path.Combine(standIn.Root, "content", Folder)).FullName;
         var name = "c" + frames + ".mp4";
-        File.Copy(VideoClips.Make(frames), Path.Combine(dir, name), overwrite: true);
+        var path = Path.Combine(dir, name);
+        // The same clip every time: copied once, since the stand-in may still be sending it to an earlier test's player.
+        if (!File.Exists(path))
+        {
+            File.Copy(VideoClips.Make(frames), path + ".part", overwrite: true);
+            File.Move(path + ".part", path, overwrite: true);
+        }
         return standIn.Base + "/" + Folder + name;
     }
 
