@@ -23,7 +23,15 @@ switch (args.FirstOrDefault())
             foreach (var method in jit.Unoptimised()) Console.WriteLine(method);
             return 0;
         }
+    case "span-frames":
+        {
+            // A chat's first frames in a fresh process: its text and tinted bubbles compile the span code.
+            using var jit = new JitListener();
+            SpanFrames.Draw();
+            foreach (var method in jit.Unoptimised()) Console.WriteLine(method);
+            return 0;
+        }
     default:
-        Console.Error.WriteLine("usage: prefs-writer FILE | first-frames");
+        Console.Error.WriteLine("usage: prefs-writer FILE | first-frames | span-frames");
         return 2;
 }

@@ -112,6 +112,7 @@ internal static unsafe partial class SoftRaster
     /// steps them, the texels gathered, blended, tinted and put over the pixels with that loop's rounding.
     /// False (nothing drawn) where the processor cannot gather.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool StretchRow(uint* line, int x0, int x1, uint* r0, uint* r1, int tw, float fu, float du, uint wy, Tint tint, bool plain)
     {
         if (!Avx2.IsSupported) return false;
@@ -184,6 +185,7 @@ internal static unsafe partial class SoftRaster
     }
 
     /// <summary>A tint as 16-bit channels for four pixels.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector256<ushort> TintLanes(Tint tint) =>
         Vector256.Create((ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A,
             (ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A, (ushort)tint.R, (ushort)tint.G, (ushort)tint.B, (ushort)tint.A,
@@ -206,6 +208,7 @@ internal static unsafe partial class SoftRaster
     }
 
     /// <summary>Splits a texel coordinate of a pixel centre into its left/top tap and the weight of the next one (0..255).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Tap(float coord, bool bilinear, out int tap, out uint weight)
     {
         if (!bilinear) { tap = (int)MathF.Floor(coord); weight = 0; return; }

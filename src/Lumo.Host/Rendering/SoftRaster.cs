@@ -15,6 +15,7 @@ internal readonly record struct PixelClip(int Left, int Top, int Right, int Bott
     public bool IsEmpty => Right <= Left || Bottom <= Top;
 
     /// <summary>The pixels whose centres lie inside a surface rect.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static PixelClip Of(SKRect r, PixelClip within) => new(
         Math.Max(within.Left, (int)MathF.Ceiling(r.Left - 0.5f)), Math.Max(within.Top, (int)MathF.Ceiling(r.Top - 0.5f)),
         Math.Min(within.Right, (int)MathF.Ceiling(r.Right - 0.5f)), Math.Min(within.Bottom, (int)MathF.Ceiling(r.Bottom - 0.5f)));
@@ -682,7 +683,7 @@ internal static unsafe partial class SoftRaster
     /// <summary>Premultiplied vertex colour (0..255) as four multipliers 0..256 for a premultiplied texel.</summary>
     private readonly record struct Tint(uint R, uint G, uint B, uint A);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static Tint TintOf(float r, float g, float b, float a)
     {
         a = Math.Clamp(a, 0f, 255f);
