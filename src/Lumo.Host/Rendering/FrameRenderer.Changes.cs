@@ -47,6 +47,7 @@ internal sealed partial class FrameRenderer
     private readonly List<PixelClip> frameBounds = new();
     private readonly List<PixelClip> damage = new();
     private readonly List<PixelClip> bands = new();
+    private readonly List<PixelClip> keptBands = new();
     private readonly List<PixelClip> changedRects = new();
     private readonly List<DrawItem> bandItems = new();
     private readonly List<int> changedAt = new();
@@ -172,14 +173,22 @@ internal sealed partial class FrameRenderer
         var scrolled = false;
         if (rows > h * MaxBandShare)
         {
-            // The scroll's check makes its own bands: the one band is kept to fall back on.
-            var one = bands.Count == 1 && rows <= h * MaxOneBandShare ? bands[0] : default;
+            // The scroll's check makes its own bands: the frame's are kept to fall back on, when they are one band of
+            // up to MaxOneBandShare of the rows, or lie over a kept layer of the still graphics under the change (the
+            // layer's rows are copied where a whole frame would draw every graphic under the change again).
+            var layered = LayerServesBands();
+            var fallback = layered || (bands.Count == 1 && rows <= h * MaxOneBandShare);
+            if (fallback)
+            {
+                keptBands.Clear();
+                keptBands.AddRange(bands);
+            }
             if (TryScroll(items, positional, view, screen, h)) scrolled = true;
-            else if (one.IsEmpty) return FrameDiff.Whole;
+            else if (!fallback) return FrameDiff.Whole;
             else
             {
                 bands.Clear();
-                bands.Add(one);
+                bands.AddRange(keptBands);
             }
         }
         // An effect draws through Skia layers and filters, which a band of rows would cut; a frosted glass

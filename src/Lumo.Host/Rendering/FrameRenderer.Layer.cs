@@ -86,6 +86,18 @@ internal sealed partial class FrameRenderer
         return now >= 0 && before >= 0 && now < count && before < count;
     }
 
+    /// <summary>
+    /// Whether a band frame now would be drawn over a kept layer (as <see cref="LayerForBands"/> decides, without
+    /// making one). When not, a frame drawn whole instead still counts its first change, so a second frame changing
+    /// from the same graphic on may make the layer.
+    /// </summary>
+    private bool LayerServesBands()
+    {
+        if (KeepsLayer && !IsGl && firstChange >= MinLayerItems && (layerCount > 0 || lastFirstChange >= firstChange)) return true;
+        lastFirstChange = firstChange;
+        return false;
+    }
+
     /// <summary>Whether this band frame is drawn over a kept layer, made now when the first change held still over two band frames.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool LayerForBands(SKMatrix view, int w, int h)

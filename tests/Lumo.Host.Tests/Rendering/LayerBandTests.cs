@@ -89,6 +89,42 @@ public sealed class LayerBandTests : IDisposable
         Assert.True(scene.Renderer.LayerFrames - over >= 10, $"{scene.Renderer.LayerFrames - over} frames over the layer");
     }
 
+    [Fact]
+    public void AListFlungByPartsOfAPixelOverTheStillBackdropIsDrawnOverTheLayerNotWhole()
+    {
+        // A list over the whole screen, above the player's still backdrop: moved by parts of a pixel, its rows
+        // cannot be copied, and its change spans nearly every row.
+        var viewport = SceneRects.Place(scene.Canvas.transform, "viewport", 0, 0, W, H);
+        viewport.gameObject.AddComponent<RectMask2D>();
+        var content = SceneRects.Place(viewport, "content", 0, 0, W, 700);
+        var font = new Font("Noto Sans CJK SC");
+        for (var row = 0; row < 12; row++)
+        {
+            var y = 650 - row * 54;
+            scene.Quad(content, row % 2 == 0 ? 8 : 40, y, 130.5f, 46, row % 2 == 0 ? new Color(1, 1, 1, 0.92f) : new Color(0.55f, 0.8f, 0.62f, 1f));
+            var line = SceneRects.Place(content, "line", row % 2 == 0 ? 14 : 46, y + 8, 120, 30).gameObject.AddComponent<Text>();
+            line.font = font;
+            line.fontSize = 14;
+            line.color = new Color(0.25f, 0.22f, 0.2f, 1f);
+            line.text = $"第{row + 1}句：出去走一走吧。";
+        }
+        scene.Frame();
+        // The first moving frame is drawn whole; from the second, the first change has held still.
+        content.anchoredPosition += new Vector2(0, 9.7f);
+        scene.Frame();
+        scene.AssertSameAsFullRedraw(scene.Pixels(), "fling frame 0");
+        var over = scene.Renderer.LayerFrames;
+        for (var i = 1; i <= 16; i++)
+        {
+            var before = scene.Pixels();
+            content.anchoredPosition += new Vector2(0, 9.3f - i * 0.45f);
+            scene.Frame();
+            AssertBandFrame(before, $"fling frame {i}");
+        }
+        Assert.Equal(16, scene.Renderer.LayerFrames - over);
+        Assert.Equal(1, scene.Renderer.LayersMade);
+    }
+
     /// <summary>Changes to what the layer holds, or to what covers it, while the bar moves.</summary>
     public static TheoryData<string> LayerChanges => new()
     {
