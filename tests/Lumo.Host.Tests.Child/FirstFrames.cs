@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics.Tracing;
 using System.Numerics;
 using Lumo.Host;
+using static Lumo.Fixtures.SceneRects;
 
 /// <summary>A screen's first frames: a list of texts and pictures scrolled by whole pixels, a picture moving by parts of one, a changing box.</summary>
 internal static class FirstFrames
@@ -44,17 +45,6 @@ internal static class FirstFrames
             host.Step();
         }
         if (!renderer.HasFrame) throw new InvalidOperationException("no frame was drawn");
-    }
-
-    private static RectTransform Place(RectTransform parent, string name, float x, float y, float w, float h)
-    {
-        var t = new SceneObject(name).transform;
-        t.SetParent(parent, false);
-        t.anchorMin = t.anchorMax = Vector2.Zero;
-        t.pivot = Vector2.Zero;
-        t.anchoredPosition = new Vector2(x, y);
-        t.sizeDelta = new Vector2(w, h);
-        return t;
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumo.Host;
+using static Lumo.Fixtures.SceneRects;
 
 /// <summary>A chat's first frames: tinted bubbles and lines of text in a list flung by parts of a pixel, drawn whole each frame.</summary>
 internal static class SpanFrames
@@ -37,16 +38,5 @@ internal static class SpanFrames
             host.Step();
         }
         if (!renderer.HasFrame) throw new InvalidOperationException("no frame was drawn");
-    }
-
-    private static RectTransform Place(RectTransform parent, string name, float x, float y, float w, float h)
-    {
-        var t = new SceneObject(name).transform;
-        t.SetParent(parent, false);
-        t.anchorMin = t.anchorMax = Vector2.Zero;
-        t.pivot = Vector2.Zero;
-        t.anchoredPosition = new Vector2(x, y);
-        t.sizeDelta = new Vector2(w, h);
-        return t;
     }
 }
