@@ -53,6 +53,8 @@ internal sealed partial class FrameRenderer
     private readonly List<int> changedAt = new();
     private readonly Dictionary<Graphic, int> drawnIndex = new(ReferenceEqualityComparer.Instance);
     private bool[] drawnMatched = new bool[256];
+    // For a frame matching the one drawn index for index: which items differ from their drawing (Same, worked out once).
+    private bool[] changedMask = new bool[256];
     private bool drawnUnbounded;
     // The bounds of the collected frame's items were worked out (by the comparison), and whether one was unknown.
     private bool frameBoundsKnown, frameUnbounded;
@@ -107,8 +109,13 @@ internal sealed partial class FrameRenderer
         var positional = items.Count == drawn.Count && SameGraphics(items);
         if (positional)
         {
+            if (changedMask.Length < items.Count) changedMask = new bool[Math.Max(items.Count, changedMask.Length * 2)];
             for (var i = 0; i < items.Count; i++)
-                if (!Same(items[i], drawn[i])) changedAt.Add(i);
+            {
+                var changed = !Same(items[i], drawn[i]);
+                changedMask[i] = changed;
+                if (changed) changedAt.Add(i);
+            }
             // A still frame stops here, without working out any bounds.
             if (changedAt.Count == 0 && !invalid) return FrameDiff.Same;
         }

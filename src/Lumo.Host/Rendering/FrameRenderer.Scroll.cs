@@ -45,7 +45,7 @@ internal sealed partial class FrameRenderer
         {
             var j = MatchOf(items, i, positional);
             var rows = NotMoved;
-            if (j >= 0 && !Same(items[i], drawn[j]) && MovedByRows(items[i], drawn[j], view, out var by))
+            if (j >= 0 && !SameAt(items, i, j, positional) && MovedByRows(items[i], drawn[j], view, out var by))
             {
                 rows = by;
                 // Only graphics clipped as before name a scrolled clip (those in a box of their own within it are matched below).
@@ -78,7 +78,7 @@ internal sealed partial class FrameRenderer
             var j = MatchOf(items, i, positional);
             if (movedRows[i] == dy && ClipMovesWith(items[i].Clip, drawn[j].Clip, view, screen, s, dy)) continue;
             var now = frameBounds[i];
-            if (j >= 0 && Same(items[i], drawn[j]))
+            if (j >= 0 && SameAt(items, i, j, positional))
             {
                 if (!Meets(now, s) || FlatOver(items[i], view, screen, s) || UnderStill(items, i, j, positional)) continue;
                 damage.Add(Within(now, s, 0));
@@ -118,7 +118,7 @@ internal sealed partial class FrameRenderer
         var cover = occlusion.HiddenUnder(i);
         if (cover < 0 || movedRows[cover] != NotMoved) return false;
         var k = MatchOf(items, cover, positional);
-        return k >= 0 && Same(items[cover], drawn[k]);
+        return k >= 0 && SameAt(items, cover, k, positional);
     }
 
     /// <summary>
@@ -141,6 +141,9 @@ internal sealed partial class FrameRenderer
 
     private static bool InsideOf(PixelClip inner, PixelClip outer) =>
         inner.IsEmpty || (inner.Left >= outer.Left && inner.Top >= outer.Top && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom);
+
+    // Matched index for index, the comparison has already told which items changed.
+    private bool SameAt(List<DrawItem> items, int i, int j, bool positional) => positional ? !changedMask[i] : Same(items[i], drawn[j]);
 
     private int MatchOf(List<DrawItem> items, int i, bool positional) =>
         positional ? i : drawnIndex.TryGetValue(items[i].Graphic, out var j) ? j : -1;
