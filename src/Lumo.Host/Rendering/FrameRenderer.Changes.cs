@@ -55,6 +55,8 @@ internal sealed partial class FrameRenderer
     private bool[] drawnMatched = new bool[256];
     // For a frame matching the one drawn index for index: which items differ from their drawing (Same, worked out once).
     private bool[] changedMask = new bool[256];
+    // The mask is this frame's: its items are the drawn ones, index for index.
+    private bool maskValid;
     private bool drawnUnbounded;
     // The bounds of the collected frame's items were worked out (by the comparison), and whether one was unknown.
     private bool frameBoundsKnown, frameUnbounded;
@@ -97,6 +99,7 @@ internal sealed partial class FrameRenderer
     private FrameDiff Diff(List<DrawItem> items, int w, int h, SKMatrix view)
     {
         frameBoundsKnown = false;
+        maskValid = false;
         diffView = view;
         firstChange = -1;
         if (!hasFrame || w != Width || h != Height || ClearColor != drawnClear)
@@ -107,6 +110,7 @@ internal sealed partial class FrameRenderer
         damage.Clear();
         changedAt.Clear();
         var positional = items.Count == drawn.Count && SameGraphics(items);
+        maskValid = positional;
         if (positional)
         {
             if (changedMask.Length < items.Count) changedMask = new bool[Math.Max(items.Count, changedMask.Length * 2)];
@@ -433,7 +437,11 @@ internal sealed partial class FrameRenderer
     private void RememberDrawn(List<DrawItem> items, SKMatrix view)
     {
         var boundsKnown = frameBoundsKnown;
-        drawn.Clear();
+        // An item that compared the same draws what its kept drawing drew: that drawing stays, so the next frame is
+        // compared with what is on the surface.
+        var keep = maskValid && items.Count == drawn.Count;
+        maskValid = false;
+        if (!keep) drawn.Clear();
         drawnBounds.Clear();
         drawnHidden.Clear();
         drawnHiddenBy.Clear();
@@ -442,8 +450,13 @@ internal sealed partial class FrameRenderer
         for (var i = 0; i < items.Count; i++)
         {
             var g = items[i].Graphic;
-            drawn.Add(new Drawn(items[i], g.mainTexture, MaterialStampOf(g.material), g.snapsToPixels ? g.rectTransform.rect : default,
-                drawer.SurfaceMatrix(g, items[i].World, view)));
+            if (!keep || changedMask[i])
+            {
+                var d = new Drawn(items[i], g.mainTexture, MaterialStampOf(g.material), g.snapsToPixels ? g.rectTransform.rect : default,
+                    drawer.SurfaceMatrix(g, items[i].World, view));
+                if (keep) drawn[i] = d;
+                else drawn.Add(d);
+            }
             PixelClip b;
             if (boundsKnown) b = frameBounds[i];
             else drawnUnbounded |= !BoundsOf(items[i], view, screen, out b);
