@@ -85,8 +85,7 @@ internal sealed class GameScene : IDisposable
             ui.Add(row);
             Server.State.Games.ExtraGames[id] = (type, 1500, 3000, 5000);
             var music = Path.Combine(Server.Options.ContentDir, "lumo", "Assets", "Game", "SingleGame", "Game" + id, "Bgms", "bgm1.mp3");
-            Directory.CreateDirectory(Path.GetDirectoryName(music)!);
-            File.Copy(Path.Combine(AppContext.BaseDirectory, "Seed", "lumo", "Assets", "Game", "SingleGame", "Game2", "Bgms", "bgm1.mp3"), music, true);
+            ServedFiles.PutOnce(Path.Combine(AppContext.BaseDirectory, "Seed", "lumo", "Assets", "Game", "SingleGame", "Game2", "Bgms", "bgm1.mp3"), music);
         }
         CommonConfigManager.BaseData["GameConfig"] = config;
         CommonConfigManager.BaseData["GameUIConfig"] = ui;

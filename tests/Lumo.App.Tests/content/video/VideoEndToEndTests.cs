@@ -56,7 +56,7 @@ public sealed class VideoEndToEndTests(GateStandIn standIn) : IClassFixture<Gate
     {
         using var s = new ChatScene(standIn);
         var dir = Directory.CreateDirectory(Path.Combine(standIn.Root, "content", "lumo", "Assets", "Movie", "brief")).FullName;
-        File.Copy(VideoClips.Make(), Path.Combine(dir, "brief.mp4"), overwrite: true);
+        ServedFiles.PutOnce(VideoClips.Make(), Path.Combine(dir, "brief.mp4"));
         ChatEntranceTests.OpenWithEntrances(s, "14");
         var card = ChatEntranceTests.Cards<LumoAIChartEntrance_14>(s)[0];
         card.videoUrl = "Movie/brief/brief.mp4";
@@ -76,7 +76,7 @@ public sealed class VideoEndToEndTests(GateStandIn standIn) : IClassFixture<Gate
         if (member) standIn.Server.State.Commerce.SetVipEnd(s.UserId, DateTimeOffset.UtcNow.AddDays(30).ToUnixTimeMilliseconds());
         // 602 is members only in the packaged catalogue, and so on the stand-in.
         var dir = Directory.CreateDirectory(Path.Combine(standIn.Root, "content", "lumo", "Assets", "Movie", "VideoLibrary")).FullName;
-        File.Copy(VideoClips.Make(300), Path.Combine(dir, "602.mp4"), overwrite: true);
+        ServedFiles.PutOnce(VideoClips.Make(300), Path.Combine(dir, "602.mp4"));
         var token = Lumo.App.Account.LoginManager.Instance.GetLoginData().token;
         Assert.False(string.IsNullOrEmpty(token));
 

@@ -17,13 +17,7 @@ public sealed class VideoPlayNodeTests(GateStandIn standIn) : IClassFixture<Gate
     {
         var dir = Directory.CreateDirectory(Path.Combine(standIn.Root, "content", Folder)).FullName;
         var name = "c" + frames + ".mp4";
-        var path = Path.Combine(dir, name);
-        // The same clip every time: copied once, since the stand-in may still be sending it to an earlier test's player.
-        if (!File.Exists(path))
-        {
-            File.Copy(VideoClips.Make(frames), path + ".part", overwrite: true);
-            File.Move(path + ".part", path, overwrite: true);
-        }
+        ServedFiles.PutOnce(VideoClips.Make(frames), Path.Combine(dir, name));
         return standIn.Base + "/" + Folder + name;
     }
 
