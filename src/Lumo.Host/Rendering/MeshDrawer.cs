@@ -143,7 +143,7 @@ internal sealed class MeshDrawer : IDisposable
                 matrix = local;
             }
             SoftRaster.Draw(plan, matrix, item.Alpha, image?.Pixels, texture!.filterMode, texture.wrapMode, rows, clip,
-                CachesSprites ? Sprites : null, WalksMirrorsBack, copies: PlacesSprites && !g.snapsToPixels, winLeft, winRight);
+                CachesSprites ? Sprites : null, WalksMirrorsBack, copies: PlacesSprites, winLeft, winRight, label: g.snapsToPixels);
             draws++;
             vertices += plan.VertexCount;
             triangles += plan.TriangleCount;

@@ -10,7 +10,9 @@ namespace Lumo.Host;
 // finds its copy again instead of being sampled anew every frame. The copy is the picture drawn by the
 // usual path onto clear pixels at its place within its first pixel; put over the screen's pixels it
 // gives what drawing it there gives, and it is made from its key alone, so any frame drawn with it,
-// in bands or whole, comes out the same. Compiled optimised from the first call, as the row loops are:
+// in bands or whole, comes out the same. Labels of several glyphs are kept so too, at their place within
+// the pixel (to a 256th), one texel per pixel though they are: walking each glyph's triangles row by row
+// costs more than putting the whole label in. Compiled optimised from the first call, as the row loops are:
 // a game's frames would otherwise pay for their unoptimised first form while the runtime is busy.
 internal static unsafe partial class SoftRaster
 {
@@ -53,14 +55,18 @@ internal static unsafe partial class SoftRaster
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool DrawFromCopy(SpriteCache? cache, MeshPlan plan, in SKMatrix m, float alpha, TexturePixels texture, FilterMode filter,
-        PixelTarget target, PixelClip clip, bool mirrors, int wl, int wr)
+        PixelTarget target, PixelClip clip, bool mirrors, int wl, int wr, bool label)
     {
         if (!Upright(m) || !plan.Bounds(out var minX, out var minY, out var maxX, out var maxY)) return false;
         float sx = m.ScaleX, sy = m.ScaleY;
         float w = MathF.Abs(sx) * (maxX - minX), h = MathF.Abs(sy) * (maxY - minY);
-        if (!(w > 0 && h > 0 && w <= MaxCopySide && h <= MaxCopySide) || OneTexelPerPixel(plan, sx, sy, texture)) return false;
-        // The corner on the half-pixel grid (the caller put it there; rounding again takes off float noise).
-        float left = MathF.Round(Corner(sx, minX, maxX, m.TransX) * 2) / 2, top = MathF.Round(Corner(sy, minY, maxY, m.TransY) * 2) / 2;
+        if (!(w > 0 && h > 0 && w <= MaxCopySide && h <= MaxCopySide)) return false;
+        // A label's glyphs each cost a triangle walk a row; its copy is put in row by row, however many it holds.
+        if (label ? plan.Regions.Count < MinLabelGlyphs : OneTexelPerPixel(plan, sx, sy, texture)) return false;
+        // The corner on the half-pixel grid (the caller put it there; rounding again takes off float noise). A label
+        // keeps its place within the pixel, to a 256th: its layout put it there, and float noise is far finer.
+        float left = label ? Phase256(Corner(sx, minX, maxX, m.TransX)) : MathF.Round(Corner(sx, minX, maxX, m.TransX) * 2) / 2;
+        float top = label ? Phase256(Corner(sy, minY, maxY, m.TransY)) : MathF.Round(Corner(sy, minY, maxY, m.TransY) * 2) / 2;
         int bx = (int)MathF.Floor(left), by = (int)MathF.Floor(top);
         float px = left - bx, py = top - by;
         int bw = (int)MathF.Ceiling(px + w), bh = (int)MathF.Ceiling(py + h);
@@ -101,6 +107,11 @@ internal static unsafe partial class SoftRaster
         }
         return true;
     }
+
+    /// <summary>A label of fewer glyphs than this is drawn glyph by glyph: its copy would cost about as much to put in.</summary>
+    public const int MinLabelGlyphs = 4;
+
+    private static float Phase256(float v) => MathF.Round(v * 256) / 256;
 
     // Every region one texel to a pixel each way: its rows are read straight from the texture (see UnitRow), and a copy would only take memory.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -97,12 +97,12 @@ internal static unsafe partial class SoftRaster
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Draw(MeshPlan plan, in SKMatrix m, float alpha, TexturePixels? texture, FilterMode filter, TextureWrapMode wrap, PixelTarget target, PixelClip clip,
-        SpriteCache? sprites = null, bool mirrors = true, bool copies = false, int winLeft = int.MinValue, int winRight = int.MaxValue)
+        SpriteCache? sprites = null, bool mirrors = true, bool copies = false, int winLeft = int.MinValue, int winRight = int.MaxValue, bool label = false)
     {
         clip = new PixelClip(Math.Max(0, clip.Left), Math.Max(0, clip.Top), Math.Min(target.Width, clip.Right), Math.Min(target.Height, clip.Bottom));
         if (clip.IsEmpty || alpha <= 0) return;
         if (copies && texture is not null && wrap != TextureWrapMode.Repeat
-            && DrawFromCopy(sprites, plan, m, alpha, texture, filter, target, clip, mirrors, winLeft, winRight)) return;
+            && DrawFromCopy(sprites, plan, m, alpha, texture, filter, target, clip, mirrors, winLeft, winRight, label)) return;
         float a = m.ScaleX, b = m.SkewX, c = m.TransX, d = m.SkewY, e = m.ScaleY, f = m.TransY;
         var det = a * e - b * d;
         if (MathF.Abs(det) < 1e-12f) return;

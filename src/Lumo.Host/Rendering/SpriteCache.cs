@@ -16,7 +16,8 @@ namespace Lumo.Host;
 /// It also keeps upright pictures whole as drawn at their shown size on clear pixels (a copy), found
 /// by texture, mesh content, scale, place within the first pixel on the half-pixel grid, alpha and
 /// sampling: a picture moving by parts of a pixel takes one of four such places, so it finds its
-/// copies again. Copies are bounded, kept and dropped as rows are, within a cap of their own.
+/// copies again; so are labels of several glyphs, at their own place within the pixel. Copies are
+/// bounded, kept and dropped as rows are, within a cap of their own.
 /// </summary>
 internal sealed class SpriteCache
 {

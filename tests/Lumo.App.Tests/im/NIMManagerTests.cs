@@ -263,7 +263,8 @@ public sealed class NIMManagerTests : IClassFixture<GateStandIn>
         app.Nim.PlayAudio(file, 0);
         Assert.True(app.Pump(() => events.Contains("start 200 note.wav")));
         Assert.NotNull(app.Host.Runtime.Scene.Find("IM.VoicePlayer"));
-        Assert.True(app.Pump(() => events.Contains("end 200 note.wav"), maxFrames: 120));
+        // Its end, too, is told from a worker: on a busy machine that can come well after the half second.
+        Assert.True(app.Pump(() => events.Contains("end 200 note.wav")));
 
         app.Nim.PlayAudio(file, 0);
         // One frame starts it; its start is told from a worker, which on a busy machine can come many frames
