@@ -524,9 +524,31 @@ internal static class ScreenFramesBench
         Console.WriteLine($"    with it again: {Stopwatch.GetElapsedTime(t).TotalMilliseconds / (Warmup + Frames):F2} ms a frame in all");
     }
 
-    private static List<double> Time(Action step)
+    // Rounds of frames after the warm-up, each between pauses, until one compiles nothing new: at most this many.
+    private const int SettleRounds = 8, SettleFrames = 30, SettlePauseMs = 150;
+
+    /// <summary>
+    /// The warm-up frames, then a few more between pauses until the runtime stops compiling: tiered compilation
+    /// starts counting calls a while after the last new code and puts hot code in its optimised form on a
+    /// background thread, so a screen measured alone, first in its process, would otherwise be timed partly in its
+    /// first form (both columns, unevenly). The pauses give it that time without moving the screen on.
+    /// </summary>
+    private static void WarmUp(Action step)
     {
         for (var i = 0; i < Warmup; i++) step();
+        for (var round = 0; round < SettleRounds; round++)
+        {
+            var before = System.Runtime.JitInfo.GetCompiledMethodCount();
+            Thread.Sleep(SettlePauseMs);
+            for (var i = 0; i < SettleFrames; i++) step();
+            Thread.Sleep(SettlePauseMs);
+            if (System.Runtime.JitInfo.GetCompiledMethodCount() == before) break;
+        }
+    }
+
+    private static List<double> Time(Action step)
+    {
+        WarmUp(step);
         var times = new List<double>(Frames);
         for (var i = 0; i < Frames; i++)
         {
@@ -563,7 +585,7 @@ internal static class ScreenFramesBench
 
     private static Played Play(Action step, FrameRenderer renderer)
     {
-        for (var i = 0; i < Warmup; i++) step();
+        WarmUp(step);
         var drawn = new List<double>(Frames);
         var still = new List<double>();
         int bands = 0, whole = 0;
@@ -605,14 +627,12 @@ internal static class ScreenFramesBench
     /// The same frames stepped, each drawn by Skia as a careful app would, immediate (all of it every frame)
     /// and retained (unchanged frames skipped, only the changed box redrawn, over a kept layer of what lies under the first
     /// change, a scrolled list moved rather than redrawn): only that drawing is timed.
-    /// The first frame of each is checked against the host's by the measure the window's raster golden uses.
+    /// The first measured frame of each is checked against the host's by the measure the window's raster golden uses.
     /// </summary>
     private static void SkiaReport(Action step, HeadlessHost host, FrameRenderer renderer, int w, int h)
     {
         using var careful = new SkiaReference(w, h);
         using var retained = new SkiaReference(w, h, retained: true);
-        // The warm-up frames are timed per item (each flushed), the measured ones are not.
-        careful.Costs = new();
         var costs = "";
         var immediate = new List<double>(Frames);
         var kept = new List<double>(Frames);
@@ -622,6 +642,10 @@ internal static class ScreenFramesBench
         careful.Follow(host.Runtime);
         retained.Follow(host.Runtime);
         var drawTimer = host.Runtime.GetService(r => new DrawPhaseTimer(r));
+        // The references' own code settles as the host's did.
+        WarmUp(step);
+        // The warm-up frames below are timed per item (each flushed), the measured ones are not.
+        careful.Costs = new();
         var hostDraw = new List<double>(Frames);
         for (var i = 0; i < Warmup + Frames; i++)
         {
@@ -655,7 +679,7 @@ internal static class ScreenFramesBench
                           $"{(hostDraw.Average() <= kept.Average() && hs[(int)(hs.Count * 0.95)] <= ks[(int)(ks.Count * 0.95)] ? "" : "  OVER")}");
         Console.WriteLine($"    careful Skia, immediate, per frame: {careful.DrawnItems / (double)(Warmup + Frames):F0} items drawn, {careful.ClipChanges / (double)(Warmup + Frames):F1} clip changes, " +
                           $"{careful.BlobTexts / (double)(Warmup + Frames):F0} labels from blobs ({careful.BlobsMade} labels' blobs and {careful.MasksMade} masks made); costliest in warm-up, each flushed: {costs}");
-        Console.WriteLine($"    careful Skia's first frame against the host's: {share:P2} of pixels off by more than {SkiaTolerance} ({fine:P2} by more than 2){(share <= SkiaShare ? "" : "  DIFFERENT")}");
+        Console.WriteLine($"    careful Skia's first measured frame against the host's: {share:P2} of pixels off by more than {SkiaTolerance} ({fine:P2} by more than 2){(share <= SkiaShare ? "" : "  DIFFERENT")}");
         // The retained drawing's last frame is built from kept layers over all the frames before it.
         var hostLast = renderer.EncodeLastFramePng();
         var keptShare = GoldenImage.DifferingShare(hostLast, retained.EncodePng(), SkiaTolerance);

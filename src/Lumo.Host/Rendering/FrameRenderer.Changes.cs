@@ -72,6 +72,9 @@ internal sealed partial class FrameRenderer
     /// <summary>Frames left undrawn because nothing in them changed (since the renderer was made).</summary>
     public long StillFrames { get; private set; }
 
+    /// <summary>Graphics compared by where they land or by the texels they sample, their matrix or texture's version having moved on (since the renderer was made).</summary>
+    internal long LongComparisons { get; private set; }
+
     /// <summary>Frames redrawn only in the bands of rows that changed (since the renderer was made).</summary>
     public long BandFrames { get; private set; }
 
@@ -119,6 +122,10 @@ internal sealed partial class FrameRenderer
                 var changed = !Same(items[i], drawn[i]);
                 changedMask[i] = changed;
                 if (changed) changedAt.Add(i);
+                // The same by what it samples or where it lands, though its texture's version or its matrix moved on: kept
+                // as it was, its drawing would be compared the long way every frame after (still ones too).
+                else if (!items[i].World.Equals(drawn[i].World) || (items[i].Graphic.mainTexture?.Version ?? 0) != drawn[i].TextureVersion)
+                    drawn[i] = DrawnOf(items[i], view);
             }
             // A still frame stops here, without working out any bounds.
             if (changedAt.Count == 0 && !invalid) return FrameDiff.Same;
@@ -267,13 +274,21 @@ internal sealed partial class FrameRenderer
         var g = item.Graphic;
         if (g.Mesh.Version != d.MeshVersion || item.Alpha != d.Alpha || item.Clipped != d.Clipped) return false;
         if (item.Clipped && !item.Clip.Equals(d.Clip)) return false;
-        if (!item.World.Equals(d.World) && !SameBits(drawer.SurfaceMatrix(g, item.World, diffView), d.Placed)) return false;
+        if (!item.World.Equals(d.World))
+        {
+            LongComparisons++;
+            if (!SameBits(drawer.SurfaceMatrix(g, item.World, diffView), d.Placed)) return false;
+        }
         var texture = g.mainTexture;
         if (!ReferenceEquals(texture, d.Texture)) return false;
         if (texture is not null && (texture.filterMode != d.Filter || texture.wrapMode != d.Wrap)) return false;
         var material = g.material;
         if (!ReferenceEquals(material, d.Material) || MaterialStampOf(material) != d.MaterialStamp) return false;
-        if (texture is not null && texture.Version != d.TextureVersion && !SamplesNoneChanged(g, texture, d.TextureVersion)) return false;
+        if (texture is not null && texture.Version != d.TextureVersion)
+        {
+            LongComparisons++;
+            if (!SamplesNoneChanged(g, texture, d.TextureVersion)) return false;
+        }
         if (g.snapsToPixels && !g.rectTransform.rect.Equals(d.Rect)) return false;
         return true;
     }
@@ -452,8 +467,7 @@ internal sealed partial class FrameRenderer
             var g = items[i].Graphic;
             if (!keep || changedMask[i])
             {
-                var d = new Drawn(items[i], g.mainTexture, MaterialStampOf(g.material), g.snapsToPixels ? g.rectTransform.rect : default,
-                    drawer.SurfaceMatrix(g, items[i].World, view));
+                var d = DrawnOf(items[i], view);
                 if (keep) drawn[i] = d;
                 else drawn.Add(d);
             }
@@ -467,6 +481,13 @@ internal sealed partial class FrameRenderer
         if (boundsKnown) drawnUnbounded = frameUnbounded;
         drawnClear = ClearColor;
         invalid = false;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private Drawn DrawnOf(in DrawItem item, SKMatrix view)
+    {
+        var g = item.Graphic;
+        return new Drawn(item, g.mainTexture, MaterialStampOf(g.material), g.snapsToPixels ? g.rectTransform.rect : default, drawer.SurfaceMatrix(g, item.World, view));
     }
 
     /// <summary>The parameters of an effect material, as one number (textures by their pixels version too).</summary>

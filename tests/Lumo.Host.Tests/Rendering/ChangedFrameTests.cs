@@ -197,4 +197,34 @@ public sealed class ChangedFrameTests : IDisposable
         Assert.Equal(shows, !before.AsSpan().SequenceEqual(Pixels()));
         AssertSameAsFullRedraw(name);
     }
+
+    // Found the same only by where it lands or by the texels it samples (a glyph added to the atlas it shares), a
+    // graphic is remembered as it stands: the frames after it compare it the short way, still ones too.
+    [Theory]
+    [InlineData("picture moved within its half pixel")]
+    [InlineData("a glyph added to the label's atlas")]
+    public void AGraphicFoundTheSameTheLongWayIsComparedSoOnce(string name)
+    {
+        var font = new Font("Noto Sans CJK SC");
+        var label = SceneRects.Place(scene.Canvas.transform, "label", 8, 60, 80, 24).gameObject.AddComponent<Text>();
+        label.font = font;
+        label.fontSize = 14;
+        label.text = "今天也辛苦了";
+        var other = SceneRects.Place(scene.Canvas.transform, "other", 8, 80, 80, 16).gameObject.AddComponent<Text>();
+        other.font = font;
+        other.fontSize = 14;
+        other.text = "早";
+        Frame();
+        Frame();
+        if (name.StartsWith("picture", StringComparison.Ordinal)) picture.rectTransform.anchoredPosition += new Vector2(0.125f, -0.125f);
+        else other.text = "晚安"; // glyphs the atlas has not held yet
+        Frame();
+        var compared = scene.Renderer.LongComparisons;
+        Assert.True(compared > 0, name);
+        var still = scene.Renderer.StillFrames;
+        for (var i = 0; i < 5; i++) Frame();
+        Assert.Equal(still + 5, scene.Renderer.StillFrames);
+        Assert.Equal(compared, scene.Renderer.LongComparisons);
+        AssertSameAsFullRedraw(name);
+    }
 }
