@@ -115,9 +115,8 @@ internal static class ScreenFramesBench
             }
             var moved = scroll is null ? "nothing to scroll: redrawn whole" : $"{(scroll.vertical ? "list" : "pager")} {scroll.name} scrolled 8 px a frame";
             var label = $"home tab {t + 1} ({panel?.name ?? "?"}, {moved})";
-            var bands = renderer.BandFrames;
-            var times = Time(() => { Scroll(); host.Step(1.0 / 60); });
-            Report(label, w, h, times, renderer, renderer.BandFrames - bands);
+            var times = Time(() => { Scroll(); host.Step(1.0 / 60); }, renderer, out var bands);
+            Report(label, w, h, times, renderer, bands);
             if (profile) Profile(renderer, () => Time(() => { Scroll(); host.Step(1.0 / 60); }));
             if (scroll is not null) scroll.content!.anchoredPosition = start;
             for (var i = 0; i < 30; i++) host.Step(1.0 / 60);
@@ -387,15 +386,15 @@ internal static class ScreenFramesBench
     }
 
     // The sprite cache's counters and the thread's allocations at the start of a run, printed a frame's share after it.
-    private readonly record struct Cache(long Strips, long Rows, long Copies, long Hits, long Stored, long Allocated)
+    private readonly record struct Cache(long Strips, long Rows, long Copies, long Hits, long Stored, long Allocated, long Stepped)
     {
         public static Cache Of(FrameRenderer r) =>
-            new(r.Sprites.StripsMade, r.Sprites.Hits, r.Sprites.CopiesDrawn, r.Sprites.CopyHits, r.Sprites.BytesStored, GC.GetAllocatedBytesForCurrentThread());
+            new(r.Sprites.StripsMade, r.Sprites.Hits, r.Sprites.CopiesDrawn, r.Sprites.CopyHits, r.Sprites.BytesStored, GC.GetAllocatedBytesForCurrentThread(), stepped);
 
         public void Print(FrameRenderer r)
         {
             var now = Of(r);
-            double n = Warmup + Frames;
+            double n = now.Stepped - Stepped;
             Console.WriteLine($"    sprite cache a frame: {(now.Strips - Strips) / n:F1} strips made, {(now.Rows - Rows) / n:F0} rows drawn from it, " +
                               $"{(now.Copies - Copies) / n:F1} copies drawn, {(now.Hits - Hits) / n:F1} pictures drawn from a kept copy, " +
                               $"{(now.Stored - Stored) / n / 1024:F1} KB stored; {(now.Allocated - Allocated) / n / 1024:F1} KB allocated on the frame's thread (app and drawing); " +
@@ -491,11 +490,11 @@ internal static class ScreenFramesBench
             Change();
             frameTimes.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds - writes[^1]);
         }
-        var bands = renderer.BandFrames;
-        Time(Frame);
-        var times = frameTimes.Skip(Warmup).ToList();
-        Report("a full-screen picture, 1:1, its pixels changing", w, h, times, renderer, renderer.BandFrames - bands);
-        Console.WriteLine($"    the app's pixel writes before each frame (not in the figure above): {Summary(writes.Skip(Warmup).ToList())}");
+        Time(Frame, renderer, out var bands);
+        // The measured frames are the last ones (the warm-up's length varies).
+        var times = frameTimes.TakeLast(Frames).ToList();
+        Report("a full-screen picture, 1:1, its pixels changing", w, h, times, renderer, bands);
+        Console.WriteLine($"    the app's pixel writes before each frame (not in the figure above): {Summary(writes.TakeLast(Frames).ToList())}");
         SkiaReport(Change, host, renderer, w, h);
     }
 
@@ -505,23 +504,25 @@ internal static class ScreenFramesBench
         renderer.Profile = new DrawProfile();
         var made = renderer.Sprites.StripsMade;
         var gcs = GC.CollectionCount(0);
+        var from = stepped;
         frames();
+        double n = stepped - from;
         Console.WriteLine($"    drawing {renderer.Profile}; {GC.CollectionCount(0) - gcs} collections");
         Console.WriteLine($"    costliest: {string.Join("; ", renderer.Profile.Costliest(6))}");
         Console.WriteLine($"    sprite cache: {renderer.Sprites.Bytes / 1048576.0:F1} MB in {renderer.Sprites.StripCount} strips, " +
-                          $"{(renderer.Sprites.StripsMade - made) / (double)(Warmup + Frames):F1} made a frame; largest: {string.Join("; ", renderer.Sprites.Largest(5))}");
+                          $"{(renderer.Sprites.StripsMade - made) / n:F1} made a frame; largest: {string.Join("; ", renderer.Sprites.Largest(5))}");
         renderer.Profile = null;
         // The same frames with stretched pictures sampled afresh, for comparison within the run.
         renderer.CachesSprites = false;
-        var t = Stopwatch.GetTimestamp();
+        var (t, paused) = (Stopwatch.GetTimestamp(), pausedMs);
         renderer.Profile = new DrawProfile();
         frames();
-        Console.WriteLine($"    without the sprite cache: {renderer.Profile}; {Stopwatch.GetElapsedTime(t).TotalMilliseconds / (Warmup + Frames):F2} ms a frame in all");
+        Console.WriteLine($"    without the sprite cache: {renderer.Profile}; {(Stopwatch.GetElapsedTime(t).TotalMilliseconds - (pausedMs - paused)) / n:F2} ms a frame in all");
         renderer.Profile = null;
         renderer.CachesSprites = true;
-        t = Stopwatch.GetTimestamp();
+        (t, paused) = (Stopwatch.GetTimestamp(), pausedMs);
         frames();
-        Console.WriteLine($"    with it again: {Stopwatch.GetElapsedTime(t).TotalMilliseconds / (Warmup + Frames):F2} ms a frame in all");
+        Console.WriteLine($"    with it again: {(Stopwatch.GetElapsedTime(t).TotalMilliseconds - (pausedMs - paused)) / n:F2} ms a frame in all");
     }
 
     // Rounds of frames after the warm-up, each between pauses, until one compiles nothing new: at most this many.
@@ -535,27 +536,50 @@ internal static class ScreenFramesBench
     /// </summary>
     private static void WarmUp(Action step)
     {
-        for (var i = 0; i < Warmup; i++) step();
+        for (var i = 0; i < Warmup; i++) Step(step);
         for (var round = 0; round < SettleRounds; round++)
         {
             var before = System.Runtime.JitInfo.GetCompiledMethodCount();
-            Thread.Sleep(SettlePauseMs);
-            for (var i = 0; i < SettleFrames; i++) step();
-            Thread.Sleep(SettlePauseMs);
+            Pause();
+            for (var i = 0; i < SettleFrames; i++) Step(step);
+            Pause();
             if (System.Runtime.JitInfo.GetCompiledMethodCount() == before) break;
         }
     }
 
-    private static List<double> Time(Action step)
+    // Frames stepped and time spent in the warm-up's pauses since the process began: per-frame counts and times are
+    // taken over the frames a run stepped, its pauses left out.
+    private static long stepped;
+    private static double pausedMs;
+
+    private static void Step(Action step)
+    {
+        step();
+        stepped++;
+    }
+
+    private static void Pause()
+    {
+        var t = Stopwatch.GetTimestamp();
+        Thread.Sleep(SettlePauseMs);
+        pausedMs += Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+    }
+
+    /// <summary>The measured frames' times after the warm-up; bands: how many of them the renderer drew in bands.</summary>
+    private static List<double> Time(Action step, FrameRenderer? renderer = null) => Time(step, renderer, out _);
+
+    private static List<double> Time(Action step, FrameRenderer? renderer, out long bands)
     {
         WarmUp(step);
+        var from = renderer?.BandFrames ?? 0;
         var times = new List<double>(Frames);
         for (var i = 0; i < Frames; i++)
         {
             var t = Stopwatch.GetTimestamp();
-            step();
+            Step(step);
             times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
+        bands = (renderer?.BandFrames ?? 0) - from;
         return times;
     }
 
@@ -571,7 +595,6 @@ internal static class ScreenFramesBench
         return $"mean {times.Average():F2} ms, median {s[s.Count / 2]:F2} ms, p95 {s[(int)(s.Count * 0.95)]:F2} ms";
     }
 
-    // Warm-up frames are counted in the band figure: the picture is invalidated every frame, so it is 0 there either way.
     private static void Report(string what, int w, int h, List<double> times, FrameRenderer renderer, long bands)
     {
         var aim = w <= 540 ? SmallAimMs : LargeAimMs;
@@ -593,7 +616,7 @@ internal static class ScreenFramesBench
         {
             var before = renderer.BandFrames;
             var t = Stopwatch.GetTimestamp();
-            step();
+            Step(step);
             var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             if (!renderer.FrameChanged) still.Add(ms);
             else
@@ -643,13 +666,14 @@ internal static class ScreenFramesBench
         retained.Follow(host.Runtime);
         var drawTimer = host.Runtime.GetService(r => new DrawPhaseTimer(r));
         // The references' own code settles as the host's did.
+        var from = stepped;
         WarmUp(step);
         // The warm-up frames below are timed per item (each flushed), the measured ones are not.
         careful.Costs = new();
         var hostDraw = new List<double>(Frames);
         for (var i = 0; i < Warmup + Frames; i++)
         {
-            step();
+            Step(step);
             var a = careful.TakeFollowed().ms;
             var b = retained.TakeFollowed().ms;
             var d = drawTimer.LastMs;
@@ -669,16 +693,17 @@ internal static class ScreenFramesBench
             kept.Add(b);
             hostDraw.Add(d);
         }
+        double n = stepped - from;
         Console.WriteLine($"    careful Skia, immediate: {Summary(immediate)}");
         Console.WriteLine($"    careful Skia, retained: {Summary(kept)} ({retained.SkippedFrames} frames skipped, {retained.PartFrames} drawn in part, {retained.LayerFrames} of those over a kept layer of the still items under the change, {retained.LayersMade} layers made, {retained.ScrollFrames} with a list moved from its kept layer, {retained.ScrollsMade} such layers drawn whole; " +
-                          $"{retained.CopiesDrawn / (double)(Warmup + Frames):F1} stretched pictures a frame drawn from a copy at their shown size, {retained.CopiesMade} copies made)");
+                          $"{retained.CopiesDrawn / n:F1} stretched pictures a frame drawn from a copy at their shown size, {retained.CopiesMade} copies made)");
         var hs = hostDraw.Order().ToList();
         var ks = kept.Order().ToList();
         Console.WriteLine($"    the host's drawing in these frames (its draw phase: meshes, collection, comparison, drawing; the app's own step left out, as for Skia): {Summary(hostDraw)}; " +
                           $"host ÷ retained: mean {hostDraw.Average() / kept.Average():F2}, p95 {hs[(int)(hs.Count * 0.95)] / ks[(int)(ks.Count * 0.95)]:F2}" +
                           $"{(hostDraw.Average() <= kept.Average() && hs[(int)(hs.Count * 0.95)] <= ks[(int)(ks.Count * 0.95)] ? "" : "  OVER")}");
-        Console.WriteLine($"    careful Skia, immediate, per frame: {careful.DrawnItems / (double)(Warmup + Frames):F0} items drawn, {careful.ClipChanges / (double)(Warmup + Frames):F1} clip changes, " +
-                          $"{careful.BlobTexts / (double)(Warmup + Frames):F0} labels from blobs ({careful.BlobsMade} labels' blobs and {careful.MasksMade} masks made); costliest in warm-up, each flushed: {costs}");
+        Console.WriteLine($"    careful Skia, immediate, per frame: {careful.DrawnItems / n:F0} items drawn, {careful.ClipChanges / n:F1} clip changes, " +
+                          $"{careful.BlobTexts / n:F0} labels from blobs ({careful.BlobsMade} labels' blobs and {careful.MasksMade} masks made); costliest in warm-up, each flushed: {costs}");
         Console.WriteLine($"    careful Skia's first measured frame against the host's: {share:P2} of pixels off by more than {SkiaTolerance} ({fine:P2} by more than 2){(share <= SkiaShare ? "" : "  DIFFERENT")}");
         // The retained drawing's last frame is built from kept layers over all the frames before it.
         var hostLast = renderer.EncodeLastFramePng();
