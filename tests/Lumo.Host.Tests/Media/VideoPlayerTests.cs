@@ -156,7 +156,8 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.True(((IAsyncResult)probe).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(20)), "the probe never gave up");
         var error = Assert.IsType<IOException>(probe.Exception!.InnerException);
         Assert.Equal("The video did not answer in time.", error.Message);
-        Assert.Equal(0, FfmpegChildren("ffprobe"));
+        // Its own probe, by the address it was given: another test's may still be ending.
+        Assert.Equal(0, FfmpegChildren("ffprobe", $"127.0.0.1:{port}/"));
         stop.Cancel();
     }
 
@@ -177,8 +178,8 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => FfmpegChildren() == 0, TimeSpan.FromSeconds(20)), "an ffmpeg process outlived its player");
     }
 
-    /// <summary>ffmpeg processes whose parent is this test process (this is the one class of the assembly that starts any).</summary>
-    private static int FfmpegChildren(string command = "ffmpeg")
+    /// <summary>ffmpeg processes whose parent is this test process (this is the one class of the assembly that starts any), of those reading an address with the given part when one is given.</summary>
+    private static int FfmpegChildren(string command = "ffmpeg", string? reading = null)
     {
         var me = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var n = 0;
@@ -190,7 +191,8 @@ public sealed class VideoPlayerTests : IDisposable
                 var close = stat.LastIndexOf(')');
                 var comm = stat[(stat.IndexOf('(') + 1)..close];
                 var parent = stat[(close + 2)..].Split(' ')[1];
-                if (comm == command && parent == me) n++;
+                if (comm != command || parent != me) continue;
+                if (reading is null || File.ReadAllText(Path.Combine(dir, "cmdline")).Contains(reading, StringComparison.Ordinal)) n++;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
