@@ -60,7 +60,7 @@ internal sealed class DrawList
         Visit(start, alpha, clipped, clip, isStart: true, items, nestedOut);
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Visit(RectTransform t, float alpha, bool clipped, Rect clip, bool isStart, List<DrawItem> items, List<Canvas>? nestedOut)
     {
         var go = t.gameObject;

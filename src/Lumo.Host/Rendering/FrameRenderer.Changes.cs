@@ -98,7 +98,7 @@ internal sealed partial class FrameRenderer
     /// the bands to redraw (whole rows of the surface from top to bottom), each narrowed in its columns
     /// to the damage inside it.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private FrameDiff Diff(List<DrawItem> items, int w, int h, SKMatrix view)
     {
         frameBoundsKnown = false;
@@ -448,7 +448,7 @@ internal sealed partial class FrameRenderer
         WindowBands++;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RememberDrawn(List<DrawItem> items, SKMatrix view)
     {
         var boundsKnown = frameBoundsKnown;
@@ -464,7 +464,6 @@ internal sealed partial class FrameRenderer
         drawnUnbounded = false;
         for (var i = 0; i < items.Count; i++)
         {
-            var g = items[i].Graphic;
             if (!keep || changedMask[i])
             {
                 var d = DrawnOf(items[i], view);

@@ -60,7 +60,7 @@ internal sealed partial class FrameRenderer
         foreach (var i in changedAt)
         {
             if (i >= layerCount) break;
-            if (!UnderStill(i, layerCount)) { layerCount = 0; break; }
+            if (!CoveredAmongFirst(i, layerCount)) { layerCount = 0; break; }
         }
         var first = count;
         for (var again = true; again;)
@@ -69,7 +69,7 @@ internal sealed partial class FrameRenderer
             foreach (var i in changedAt)
             {
                 if (i >= first) break;
-                if (UnderStill(i, first)) continue;
+                if (CoveredAmongFirst(i, first)) continue;
                 first = i;
                 again = true;
                 break;
@@ -80,7 +80,7 @@ internal sealed partial class FrameRenderer
 
     // Hidden, in the frame drawn and now, under an opaque graphic among the first `count`.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool UnderStill(int i, int count)
+    private bool CoveredAmongFirst(int i, int count)
     {
         int now = occlusion.HiddenUnder(i), before = drawnHiddenBy[i];
         return now >= 0 && before >= 0 && now < count && before < count;

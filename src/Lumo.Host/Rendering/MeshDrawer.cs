@@ -212,7 +212,7 @@ internal sealed class MeshDrawer : IDisposable
     /// half-pixel grid: one moving by parts of a pixel is then drawn from a few copies kept at its
     /// shown size (<see cref="SoftRaster.PlacementShift"/>). Others are left as they are.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static SKMatrix PlaceSprite(SKMatrix toPixels, Graphic g)
     {
         var texture = g.mainTexture;

@@ -94,7 +94,7 @@ internal sealed class MeshPlan
     }
 
     /// <summary>True when both draw the same: the same regions with the same fields, outlines and shared edges.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool SameShape(MeshPlan other)
     {
         if (ReferenceEquals(this, other)) return true;

@@ -34,7 +34,7 @@ internal sealed class Occlusion
     public bool ScreenCovered { get; private set; }
 
     /// <summary>The items of a frame without the hidden ones, in their order.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Cull(List<DrawItem> items, List<DrawItem> into, SKMatrix view, int width, int height)
     {
         into.Clear();

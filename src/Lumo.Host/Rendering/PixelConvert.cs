@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using SkiaSharp;
 
@@ -16,7 +17,7 @@ internal static class PixelConvert
 
     /// <summary>Copies bottom-first straight pixels into a top-first premultiplied buffer; true when every pixel is opaque.</summary>
     // Called once per upload, so it would run unoptimised (and a whole picture at a time) until tiering caught up.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static unsafe bool ToPremulTopFirst(Color32[] src, int width, int height, byte* dst, int rowBytes)
     {
         var opaque = true;

@@ -170,11 +170,7 @@ public sealed class ChangedFrameTests : IDisposable
     public void AChangeThatLeavesEveryPixelAsItWasIsNotDrawn(string name, bool shows)
     {
         var flash = scene.Quad(scene.Canvas.transform, 0, 0, 96, 96, new Color(1f, 1f, 1f, 0f));
-        var label = SceneRects.Place(scene.Canvas.transform, "label", 8, 60, 60, 24).gameObject.AddComponent<Text>();
-        label.font = new Font("Noto Sans CJK SC");
-        label.fontSize = 14;
-        label.text = "今天也辛苦了";
-        label.color = new Color(0.1f, 0.1f, 0.4f);
+        var label = RenderScene.Label(scene.Canvas.transform, "label", 8, 60, 60, 24, "今天也辛苦了", 14, new Color(0.1f, 0.1f, 0.4f));
         Frame();
         Frame();
         var before = Pixels();
@@ -206,14 +202,9 @@ public sealed class ChangedFrameTests : IDisposable
     public void AGraphicFoundTheSameTheLongWayIsComparedSoOnce(string name)
     {
         var font = new Font("Noto Sans CJK SC");
-        var label = SceneRects.Place(scene.Canvas.transform, "label", 8, 60, 80, 24).gameObject.AddComponent<Text>();
-        label.font = font;
-        label.fontSize = 14;
-        label.text = "今天也辛苦了";
-        var other = SceneRects.Place(scene.Canvas.transform, "other", 8, 80, 80, 16).gameObject.AddComponent<Text>();
-        other.font = font;
-        other.fontSize = 14;
-        other.text = "早";
+        var ink = new Color(0.1f, 0.1f, 0.4f);
+        RenderScene.Label(scene.Canvas.transform, "label", 8, 60, 80, 24, "今天也辛苦了", 14, ink, font);
+        var other = RenderScene.Label(scene.Canvas.transform, "other", 8, 80, 80, 16, "早", 14, ink, font);
         Frame();
         Frame();
         if (name.StartsWith("picture", StringComparison.Ordinal)) picture.rectTransform.anchoredPosition += new Vector2(0.125f, -0.125f);

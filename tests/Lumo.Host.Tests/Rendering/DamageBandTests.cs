@@ -30,11 +30,7 @@ public sealed class DamageBandTests : IDisposable
         picture = scene.Quad(root, 10, 10, 50, 50, Color.white);
         picture.texture = RenderScene.RampPicture(4, 4);
         rounded = scene.Add<RoundedGradientRect>(root, "rounded", 80.4f, 20.3f, 60, 40, Color.white);
-        text = SceneRects.Place(root, "text", 10, 80, 140, 30).gameObject.AddComponent<Text>();
-        text.font = new Font("Noto Sans CJK SC");
-        text.fontSize = 18;
-        text.color = new Color(0.1f, 0.1f, 0.1f);
-        text.text = "今日心情";
+        text = RenderScene.Label(root, "text", 10, 80, 140, 30, "今日心情", 18, new Color(0.1f, 0.1f, 0.1f));
         clip = SceneRects.Place(root, "clip", 10, 130, 80, 40);
         clip.gameObject.AddComponent<RectClipper>();
         var clipped = scene.Quad(clip, -5, -5, 100, 50, new Color(0.8f, 0.2f, 0.4f, 0.7f));

@@ -31,11 +31,7 @@ public sealed class LabelCopyTests
             viewport.gameObject.AddComponent<RectMask2D>();
             Content = SceneRects.Place(viewport, "content", 0, 0, W, 120);
             Content.gameObject.AddComponent<CanvasGroup>().alpha = alpha;
-            Label = SceneRects.Place(Content, "label", x, y, 180, 60).gameObject.AddComponent<Text>();
-            Label.font = new Font("Noto Sans CJK SC");
-            Label.fontSize = size;
-            Label.color = color;
-            Label.text = text;
+            Label = RenderScene.Label(Content, "label", x, y, 180, 60, text, size, color);
         }
 
         public FrameRenderer Renderer => Render.Renderer;

@@ -24,11 +24,7 @@ public sealed class LayerBandTests : IDisposable
         // and a progress bar whose fill and handle move.
         var font = new Font("Noto Sans CJK SC");
         page = scene.Quad(root, 0, 0, W, H, new Color(0.95f, 0.93f, 0.9f));
-        ticking = SceneRects.Place(root, "clock", 10, 250, 120, 30).gameObject.AddComponent<Text>();
-        ticking.font = font;
-        ticking.fontSize = 18;
-        ticking.color = Color.black;
-        ticking.text = "10:00";
+        ticking = RenderScene.Label(root, "clock", 10, 250, 120, 30, "10:00", 18, Color.black, font);
         var backdrop = scene.Quad(root, 0, 0, W, H, Color.white);
         backdrop.texture = OpaquePicture(6, 9);
         back = scene.Add<VerticalGradientQuad>(root, "veil", 0, 0, W, H, Color.white);
@@ -102,11 +98,7 @@ public sealed class LayerBandTests : IDisposable
         {
             var y = 650 - row * 54;
             scene.Quad(content, row % 2 == 0 ? 8 : 40, y, 130.5f, 46, row % 2 == 0 ? new Color(1, 1, 1, 0.92f) : new Color(0.55f, 0.8f, 0.62f, 1f));
-            var line = SceneRects.Place(content, "line", row % 2 == 0 ? 14 : 46, y + 8, 120, 30).gameObject.AddComponent<Text>();
-            line.font = font;
-            line.fontSize = 14;
-            line.color = new Color(0.25f, 0.22f, 0.2f, 1f);
-            line.text = $"第{row + 1}句：出去走一走吧。";
+            var line = RenderScene.Label(content, "line", row % 2 == 0 ? 14 : 46, y + 8, 120, 30, $"第{row + 1}句：出去走一走吧。", 14, new Color(0.25f, 0.22f, 0.2f, 1f), font);
         }
         scene.Frame();
         // The first moving frame is drawn whole; from the second, the first change has held still.

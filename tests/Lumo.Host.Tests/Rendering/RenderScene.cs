@@ -41,6 +41,17 @@ internal sealed class RenderScene : IDisposable
 
     public QuadGraphic Quad(RectTransform parent, float x, float y, float w, float h, Color color) => Add<QuadGraphic>(parent, "quad", x, y, w, h, color);
 
+    /// <summary>A label in the app's CJK font (its own, or one shared with other labels, and so its glyph atlas).</summary>
+    public static Text Label(RectTransform parent, string name, float x, float y, float w, float h, string text, int size, Color color, Font? font = null)
+    {
+        var label = SceneRects.Place(parent, name, x, y, w, h).gameObject.AddComponent<Text>();
+        label.font = font ?? new Font("Noto Sans CJK SC");
+        label.fontSize = size;
+        label.color = color;
+        label.text = text;
+        return label;
+    }
+
     public void Frame() => Host.Step();
 
     /// <summary>The last frame's pixel at (x, y) counted from the lower left.</summary>

@@ -35,11 +35,7 @@ public sealed class ScrollRedrawTests : IDisposable
         under.bottom = new Color(0.9f, 0.8f, 0.9f);
         under.gameObject.SetActive(false);
         // Under the list, where an opaque row passes over it: hidden in some frames, shown in others.
-        var behind = SceneRects.Place(viewport, "behind", 30, 100, 100, 20).gameObject.AddComponent<Text>();
-        behind.font = new Font("Noto Sans CJK SC");
-        behind.fontSize = 14;
-        behind.color = new Color(0.5f, 0.3f, 0.3f);
-        behind.text = "下面还有";
+        var behind = RenderScene.Label(viewport, "behind", 30, 100, 100, 20, "下面还有", 14, new Color(0.5f, 0.3f, 0.3f));
         content = SceneRects.Place(viewport, "content", 0, -400, W, 640);
         var picture = RenderScene.RampPicture(4, 4);
         for (var k = 0; k < 16; k++)
@@ -52,11 +48,7 @@ public sealed class ScrollRedrawTests : IDisposable
             card.radius = 9;
             var icon = scene.Quad(content, 12, y + 8, 24, 24, Color.white);
             icon.texture = picture;
-            var line = SceneRects.Place(content, "line", 44, y + 8, 108, 24).gameObject.AddComponent<Text>();
-            line.font = new Font("Noto Sans CJK SC");
-            line.fontSize = 15;
-            line.color = new Color(0.2f, 0.2f, 0.25f);
-            line.text = $"第{k + 1}条，今天也要好好的。";
+            var line = RenderScene.Label(content, "line", 44, y + 8, 108, 24, $"第{k + 1}条，今天也要好好的。", 15, new Color(0.2f, 0.2f, 0.25f));
         }
         // A box of its own in the list: its clip moves with the rows and is cut by the list's edge.
         box = SceneRects.Place(content, "box", 20, 420.5f, 120, 30);
@@ -66,11 +58,7 @@ public sealed class ScrollRedrawTests : IDisposable
         boxed.bottom = new Color(0.9f, 0.6f, 0.3f, 0.9f);
         // Over the list: a floating button, half clear.
         button = scene.Quad(root, 118.5f, 60, 30, 30, new Color(0.3f, 0.6f, 0.9f, 0.7f));
-        footer = SceneRects.Place(root, "footer", 8, 8, 140, 24).gameObject.AddComponent<Text>();
-        footer.font = new Font("Noto Sans CJK SC");
-        footer.fontSize = 14;
-        footer.color = new Color(0.3f, 0.3f, 0.3f);
-        footer.text = "已读 0 条";
+        footer = RenderScene.Label(root, "footer", 8, 8, 140, 24, "已读 0 条", 14, new Color(0.3f, 0.3f, 0.3f));
     }
 
     public void Dispose() => scene.Dispose();

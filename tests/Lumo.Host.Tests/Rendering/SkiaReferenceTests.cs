@@ -50,17 +50,9 @@ public sealed class SkiaReferenceTests
             var turned = SceneRects.Place(root, "turned", 130, 90, 20, 16).gameObject.AddComponent<Image>();
             turned.sprite = simple.sprite;
             turned.rectTransform.localEulerAngles = new Vector3(0, 0, 20);
-            var text = SceneRects.Place(root, "text", 8, 90, 140, 26).gameObject.AddComponent<Text>();
-            text.font = new Font("Noto Sans CJK SC");
-            text.fontSize = 18;
-            text.color = new Color(0.1f, 0.1f, 0.2f);
-            text.text = "今天也辛苦了。";
+            var text = RenderScene.Label(root, "text", 8, 90, 140, 26, "今天也辛苦了。", 18, new Color(0.1f, 0.1f, 0.2f));
             // Scaled, a label's glyph pictures are stretched.
-            var grown = SceneRects.Place(root, "grown", 84, 178, 60, 18).gameObject.AddComponent<Text>();
-            grown.font = text.font;
-            grown.fontSize = 11;
-            grown.color = Color.white;
-            grown.text = "早点休息";
+            var grown = RenderScene.Label(root, "grown", 84, 178, 60, 18, "早点休息", 11, Color.white, text.font);
             grown.rectTransform.localScale = new Vector3(1.3f, 1.3f, 1);
             var list = SceneRects.Place(root, "list", 10, 20, 100, 60);
             list.gameObject.AddComponent<RectMask2D>();
@@ -69,11 +61,7 @@ public sealed class SkiaReferenceTests
             Content = SceneRects.Place(list, "content", 0, 0, 100, 60);
             for (var i = 0; i < 5; i++) Render.Quad(Content, 4, -10 + i * 22, 120, 18, new Color(0.2f + i * 0.15f, 0.5f, 0.7f, 0.8f));
             // A row's label and picture, over the rows' translucent fills.
-            var row = SceneRects.Place(Content, "row", 6, 14, 80, 20).gameObject.AddComponent<Text>();
-            row.font = text.font;
-            row.fontSize = 14;
-            row.color = new Color(0.2f, 0.1f, 0.1f);
-            row.text = "慢慢来，别着急。";
+            var row = RenderScene.Label(Content, "row", 6, 14, 80, 20, "慢慢来，别着急。", 14, new Color(0.2f, 0.1f, 0.1f), text.font);
             // At its texels' size: a stretched picture's samples shift with where its draw starts, so a moved copy of
             // one can differ from one drawn afresh as much as two drawings differ between pixels.
             var icon = SceneRects.Place(Content, "icon", 70, 36, 24, 22).gameObject.AddComponent<Image>();

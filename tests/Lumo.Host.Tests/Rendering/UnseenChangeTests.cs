@@ -19,11 +19,7 @@ public sealed class UnseenChangeTests : IDisposable
 
     private Text Label(RectTransform parent, Font font, float y, string text, float scale = 1f)
     {
-        var t = SceneRects.Place(parent, "label", 6, y, 148, 30).gameObject.AddComponent<Text>();
-        t.font = font;
-        t.fontSize = 18;
-        t.color = new Color(0.15f, 0.1f, 0.2f);
-        t.text = text;
+        var t = RenderScene.Label(parent, "label", 6, y, 148, 30, text, 18, new Color(0.15f, 0.1f, 0.2f), font);
         t.rectTransform.localScale = new Vector3(scale, scale, 1);
         return t;
     }

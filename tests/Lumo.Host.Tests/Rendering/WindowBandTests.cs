@@ -24,11 +24,7 @@ public sealed class WindowBandTests : IDisposable
         back.texture = RenderScene.RampPicture(40, 80);
         scene.Quad(root, 0, 100, W, 20, new Color(0.3f, 0.5f, 0.8f));
         scene.Quad(root, 0, 130, W, 12, new Color(1f, 0.9f, 0.6f, 0.5f));
-        var text = SceneRects.Place(root, "text", 4, 60, 152, 24).gameObject.AddComponent<Text>();
-        text.font = new Font("Noto Sans CJK SC");
-        text.fontSize = 16;
-        text.color = new Color(0.2f, 0.1f, 0.1f);
-        text.text = "今天也要好好照顾自己";
+        var text = RenderScene.Label(root, "text", 4, 60, 152, 24, "今天也要好好照顾自己", 16, new Color(0.2f, 0.1f, 0.1f));
         var turned = scene.Quad(root, 6, 160, 148, 26, new Color(1f, 0.8f, 0.8f, 0.9f));
         turned.texture = RenderScene.RampPicture(8, 4);
         turned.rectTransform.localEulerAngles = new Vector3(0, 0, 3);
