@@ -51,6 +51,8 @@ public sealed class SpriteCopyTests
 
         public void Frame() => scene.Frame();
 
+        public void AssertSameAsFullRedraw(string what) => scene.AssertSameAsFullRedraw(Pixels(), what);
+
         public Color32[] Pixels()
         {
             var pixels = new Color32[W * H];
@@ -74,10 +76,7 @@ public sealed class SpriteCopyTests
             scene.Frame();
             Assert.True(scene.Renderer.FrameChanged, $"frame {i}");
             if (i % 9 != 0) continue;
-            var shown = scene.Pixels();
-            scene.Renderer.Invalidate();
-            scene.Renderer.DrawFrame();
-            Assert.True(shown.AsSpan().SequenceEqual(scene.Pixels()), $"frame {i} differs from its whole redraw");
+            scene.AssertSameAsFullRedraw($"frame {i}");
         }
         var sprites = scene.Renderer.Sprites;
         // Four places within a pixel, each drawn once on being seen and once more to keep.
@@ -101,10 +100,7 @@ public sealed class SpriteCopyTests
             scene.Frame();
             Assert.True(scene.Renderer.FrameChanged, $"frame {i}");
             if (i % 5 != 0) continue;
-            var shown = scene.Pixels();
-            scene.Renderer.Invalidate();
-            scene.Renderer.DrawFrame();
-            Assert.True(shown.AsSpan().SequenceEqual(scene.Pixels()), $"frame {i} differs from its whole redraw");
+            scene.AssertSameAsFullRedraw($"frame {i}");
         }
         var sprites = scene.Renderer.Sprites;
         // Eight copies (four places, two facings): until one is kept each is drawn on being seen and again to keep,
